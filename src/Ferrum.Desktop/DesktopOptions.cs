@@ -1,0 +1,50 @@
+using System.Globalization;
+
+namespace Ferrum.Desktop;
+
+/// <summary>The executable's command line.</summary>
+internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath)
+{
+    public const string Usage = "usage: Ferrum.Desktop [--frames N] [--screenshot FILE.png]";
+
+    /// <summary>Parses the arguments; answers null with a reason for anything it does not know.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        int? frames = null;
+        string? screenshot = null;
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames":
+                    if (i + 1 >= args.Count
+                        || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+                        || n <= 0)
+                    {
+                        error = "--frames needs a positive whole number";
+                        return null;
+                    }
+
+                    frames = n;
+                    i++;
+                    break;
+                case "--screenshot":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0)
+                    {
+                        error = "--screenshot needs a file name";
+                        return null;
+                    }
+
+                    screenshot = args[i + 1];
+                    i++;
+                    break;
+                default:
+                    error = $"unknown argument '{args[i]}'";
+                    return null;
+            }
+        }
+
+        return new DesktopOptions(frames, screenshot);
+    }
+}

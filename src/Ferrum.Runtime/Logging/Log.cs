@@ -1,0 +1,123 @@
+using System.Collections.Immutable;
+using System.Diagnostics;
+
+namespace Ferrum.Runtime.Logging;
+
+/// <summary>
+/// The process log. Any thread may log; every sink is called synchronously under one lock,
+/// so sinks need no locking of their own.
+/// </summary>
+/// <remarks>
+/// Besides the process-wide sinks, a scoped sink sees the lines logged from its own asynchronous
+/// flow (and the threads and tasks started from it), which keeps parallel tests apart.
+/// </remarks>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ImmutableArray<ILogSink> sinks = ImmutableArray<ILogSink>.Empty;
+    private static readonly AsyncLocal<ImmutableStack<ILogSink>?> ScopedSinks = new();
+
+    /// <summary>When false, nothing is written to any sink.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    public static void AddSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (Gate)
+        {
+            sinks = sinks.Add(sink);
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            sinks = sinks.Remove(sink);
+        }
+    }
+
+    /// <summary>Adds a sink that sees only the lines of the current asynchronous flow, until disposed.</summary>
+    public static IDisposable PushScopedSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        var before = ScopedSinks.Value;
+        ScopedSinks.Value = (before ?? ImmutableStack<ILogSink>.Empty).Push(sink);
+        return new ScopeRestore(before);
+    }
+
+    public static void Info(string text) => Write(LogKind.Log, text, string.Empty);
+
+    public static void Warning(string text) => Write(LogKind.Warning, text, string.Empty);
+
+    public static void Error(string text) => Write(LogKind.Error, text, string.Empty);
+
+    /// <summary>Logs <paramref name="text"/> at assert level when <paramref name="condition"/> is false.</summary>
+    public static void Assert(bool condition, string text)
+    {
+        if (!condition)
+        {
+            Write(LogKind.Assert, text, StackTrace());
+        }
+    }
+
+    public static void Exception(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogKind.Exception, exception.GetType().FullName + ": " + exception.Message, exception.StackTrace ?? string.Empty);
+    }
+
+    /// <summary>The caller's stack as text, for callers that append it to their own line.</summary>
+    public static string StackTrace() => new StackTrace(1, false).ToString();
+
+    public static void Write(LogKind kind, string text, string trace)
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+
+        var scoped = ScopedSinks.Value;
+        lock (Gate)
+        {
+            foreach (var sink in sinks)
+            {
+                WriteSafely(sink, kind, text, trace);
+            }
+
+            if (scoped is not null)
+            {
+                foreach (var sink in scoped)
+                {
+                    WriteSafely(sink, kind, text, trace);
+                }
+            }
+        }
+    }
+
+    private static void WriteSafely(ILogSink sink, LogKind kind, string text, string trace)
+    {
+        try
+        {
+            sink.Write(kind, text, trace);
+        }
+        catch (Exception)
+        {
+            // A broken sink must not take the logging thread down with it.
+        }
+    }
+
+    private sealed class ScopeRestore(ImmutableStack<ILogSink>? before) : IDisposable
+    {
+        private bool disposed;
+
+        public void Dispose()
+        {
+            if (!disposed)
+            {
+                disposed = true;
+                ScopedSinks.Value = before;
+            }
+        }
+    }
+}

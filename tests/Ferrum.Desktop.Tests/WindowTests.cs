@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Ferrum.Testing;
+
+namespace Ferrum.Desktop.Tests;
+
+public sealed class WindowTests
+{
+    private static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    [SkippableFact]
+    public void Executable_WithFramesAndScreenshot_WritesWindowSizedPicture()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+
+        string exe = Path.Combine(RepoPaths.Root, "src", "Ferrum.Desktop", "bin", RepoPaths.Configuration, "net10.0", "Ferrum.Desktop.dll");
+        Assert.True(File.Exists(exe), "the desktop executable was not built: " + exe);
+        string shot = Path.Combine(Path.GetTempPath(), $"ferrum-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = RunDesktop(exe, "--frames", "5", "--screenshot", shot);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Output}");
+
+            var png = PngImage.Read(shot);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+            Assert.True(png.DistinctColours() > 1, "the picture is a single colour");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "zero")]
+    [InlineData("--bogus")]
+    public void Executable_WithBadArguments_ExitsWithUsage(params string[] args)
+    {
+        string exe = Path.Combine(RepoPaths.Root, "src", "Ferrum.Desktop", "bin", RepoPaths.Configuration, "net10.0", "Ferrum.Desktop.dll");
+        var run = RunDesktop(exe, args);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("usage:", run.Output, StringComparison.Ordinal);
+    }
+
+    private static (int ExitCode, string Output) RunDesktop(string exe, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(exe);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the desktop executable did not quit within 60 s");
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
