@@ -1,0 +1,328 @@
+using System.Collections;
+
+namespace Ferrum.Foundation.Collections;
+
+/// <summary>
+/// A many-to-many relation between keys and values, answered from both ends: a forward map from
+/// each key to the set of its values and a mirrored reverse map from each value to the set of its
+/// keys. No stored set is ever empty. The pair count is cached and recounted only after a change.
+/// </summary>
+/// <remarks>
+/// Main thread only; nothing is locked. Getters whose name ends in <c>_nonAllocated</c> and the
+/// views' enumerations hand out the stored sets, which callers only read and must not hold across
+/// a change; the other getters hand out new sets that the caller owns.
+/// </remarks>
+/// <typeparam name="K">The key type.</typeparam>
+/// <typeparam name="V">The value type.</typeparam>
+public sealed class BiMultiKeyDictionary<K, V>
+    where K : notnull
+    where V : notnull
+{
+    /// <summary>Read access to the forward side.</summary>
+    public readonly AdpDictionaryK forwardKeyDictionary;
+
+    /// <summary>Read access to the reverse side.</summary>
+    public readonly AdpDictionaryV reverseKeyDictionary;
+
+    /// <summary>The number of pairs found by the last recount.</summary>
+    public long _Count;
+
+    /// <summary>True when pairs may have changed since the last recount.</summary>
+    public bool isCountDirty;
+
+    private readonly Dictionary<K, HashSet<V>> _forwardKeyDictionary;
+    private readonly Dictionary<V, HashSet<K>> _reverseKeyDictionary;
+
+    /// <summary>Makes an empty dictionary with its two views.</summary>
+    public BiMultiKeyDictionary()
+    {
+        _forwardKeyDictionary = [];
+        _reverseKeyDictionary = [];
+        forwardKeyDictionary = new AdpDictionaryK(this);
+        reverseKeyDictionary = new AdpDictionaryV(this);
+    }
+
+    /// <summary>The number of pairs, recounted only when something changed since the last read.</summary>
+    public long Count
+    {
+        get
+        {
+            if (!isCountDirty)
+            {
+                return _Count;
+            }
+
+            isCountDirty = false;
+            long total = 0;
+            foreach (var set in _forwardKeyDictionary.Values)
+            {
+                total += set.Count;
+            }
+
+            _Count = total;
+            return total;
+        }
+    }
+
+    /// <summary>The stored set of the key's values, or a new empty set when the key is absent.</summary>
+    public HashSet<V> forwardKeyDictionaryGet_nonAllocated(K key) =>
+        _forwardKeyDictionary.TryGetValue(key, out var set) ? set : [];
+
+    /// <summary>The stored set of the value's keys, or a new empty set when the value is absent.</summary>
+    public HashSet<K> reverseKeyDictionaryGet_nonAllocated(V key) =>
+        _reverseKeyDictionary.TryGetValue(key, out var set) ? set : [];
+
+    /// <summary>A copy of the key's values; empty when the key is absent.</summary>
+    public HashSet<V> forwardKeyDictionaryGet(K key) =>
+        _forwardKeyDictionary.TryGetValue(key, out var set) ? new(set) : [];
+
+    /// <summary>A copy of the value's keys; empty when the value is absent.</summary>
+    public HashSet<K> reverseKeyDictionaryGet(V key) =>
+        _reverseKeyDictionary.TryGetValue(key, out var set) ? new(set) : [];
+
+    /// <summary>The union of the keys of every given value; absent values add nothing.</summary>
+    public HashSet<K> reverseKeyDictionaryGet(HashSet<V> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var union = new HashSet<K>();
+        foreach (var value in keys)
+        {
+            if (_reverseKeyDictionary.TryGetValue(value, out var set))
+            {
+                union.UnionWith(set);
+            }
+        }
+
+        return union;
+    }
+
+    /// <summary>Adds the pair to both sides; a pair already present stays one pair.</summary>
+    public void add(K key, V val)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(val);
+        if (!_forwardKeyDictionary.TryGetValue(key, out var values))
+        {
+            values = [];
+            _forwardKeyDictionary[key] = values;
+        }
+
+        values.Add(val);
+        if (!_reverseKeyDictionary.TryGetValue(val, out var keys))
+        {
+            keys = [];
+            _reverseKeyDictionary[val] = keys;
+        }
+
+        keys.Add(key);
+        isCountDirty = true;
+    }
+
+    /// <summary>Leaves the key with exactly this one value.</summary>
+    public void addUniKey(K key, V val)
+    {
+        removeKey(key);
+        add(key, val);
+    }
+
+    /// <summary>Leaves the value with exactly this one key.</summary>
+    public void addUniValue(K key, V val)
+    {
+        removeValue(val);
+        add(key, val);
+    }
+
+    /// <summary>Adds the key with each value, in list order.</summary>
+    public void addAll(K key, List<V> vals)
+    {
+        ArgumentNullException.ThrowIfNull(vals);
+        foreach (var val in vals)
+        {
+            add(key, val);
+        }
+    }
+
+    /// <summary>Adds each key with the value, in list order.</summary>
+    public void addAll(List<K> keys, V val)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        foreach (var key in keys)
+        {
+            add(key, val);
+        }
+    }
+
+    /// <summary>Adds each pair's key and value, in list order.</summary>
+    public void addAll(List<Pair<K, V>> KVs)
+    {
+        ArgumentNullException.ThrowIfNull(KVs);
+        foreach (var kv in KVs)
+        {
+            add(kv.Key, kv.Value);
+        }
+    }
+
+    /// <summary>Removes one pair from both sides; true when either side held it.</summary>
+    public bool remove(K key, V val)
+    {
+        var removed = false;
+        if (_forwardKeyDictionary.TryGetValue(key, out var values))
+        {
+            removed = values.Remove(val);
+            if (values.Count == 0)
+            {
+                _forwardKeyDictionary.Remove(key);
+            }
+        }
+
+        if (_reverseKeyDictionary.TryGetValue(val, out var keys))
+        {
+            removed = keys.Remove(key) || removed;
+            if (keys.Count == 0)
+            {
+                _reverseKeyDictionary.Remove(val);
+            }
+        }
+
+        if (removed)
+        {
+            isCountDirty = true;
+        }
+
+        return removed;
+    }
+
+    /// <summary>Removes the key with all its pairs; an absent key changes nothing.</summary>
+    public void removeKey(K val)
+    {
+        if (!_forwardKeyDictionary.Remove(val, out var values))
+        {
+            return;
+        }
+
+        foreach (var value in values)
+        {
+            if (_reverseKeyDictionary.TryGetValue(value, out var keys))
+            {
+                keys.Remove(val);
+                if (keys.Count == 0)
+                {
+                    _reverseKeyDictionary.Remove(value);
+                }
+            }
+        }
+
+        isCountDirty = true;
+    }
+
+    /// <summary>Removes the value with all its pairs; true when the value was present.</summary>
+    public bool removeValue(V val)
+    {
+        if (!_reverseKeyDictionary.Remove(val, out var keys))
+        {
+            return false;
+        }
+
+        foreach (var key in keys)
+        {
+            if (_forwardKeyDictionary.TryGetValue(key, out var values))
+            {
+                values.Remove(val);
+                if (values.Count == 0)
+                {
+                    _forwardKeyDictionary.Remove(key);
+                }
+            }
+        }
+
+        isCountDirty = true;
+        return true;
+    }
+
+    /// <summary>Removes every pair; the views stay bound to this dictionary.</summary>
+    public void Clear()
+    {
+        _reverseKeyDictionary.Clear();
+        _forwardKeyDictionary.Clear();
+        isCountDirty = true;
+    }
+
+    /// <summary>A new dictionary with the same pairs in new maps and sets; keys and values are shared.</summary>
+    public BiMultiKeyDictionary<K, V> Clone()
+    {
+        var clone = new BiMultiKeyDictionary<K, V>();
+        foreach (var entry in forwardKeyDictionary)
+        {
+            foreach (var value in entry.Value)
+            {
+                clone.add(entry.Key, value);
+            }
+        }
+
+        return clone;
+    }
+
+    /// <summary>A new set of every key that has at least one value.</summary>
+    public HashSet<K> getKeys() => [.. _forwardKeyDictionary.Keys];
+
+    /// <summary>A new set of every value that belongs to at least one key.</summary>
+    public HashSet<V> getValues() => [.. _reverseKeyDictionary.Keys];
+
+    /// <summary>Read access to the forward side: each key with its stored set of values.</summary>
+    public sealed class AdpDictionaryK : IEnumerable<KeyValuePair<K, HashSet<V>>>
+    {
+        private readonly BiMultiKeyDictionary<K, V> par;
+
+        /// <summary>Binds the view to <paramref name="parDict"/>.</summary>
+        public AdpDictionaryK(BiMultiKeyDictionary<K, V> parDict)
+        {
+            ArgumentNullException.ThrowIfNull(parDict);
+            par = parDict;
+        }
+
+        /// <summary>A copy of the key's values.</summary>
+        public HashSet<V> get(K key) => par.forwardKeyDictionaryGet(key);
+
+        /// <summary>Whether the key has at least one value.</summary>
+        public bool ContainsKey(K key) => par._forwardKeyDictionary.ContainsKey(key);
+
+        /// <summary>Walks the forward map; each entry's set is the stored one, not a copy.</summary>
+        public Dictionary<K, HashSet<V>>.Enumerator GetEnumerator() => par._forwardKeyDictionary.GetEnumerator();
+
+        IEnumerator<KeyValuePair<K, HashSet<V>>> IEnumerable<KeyValuePair<K, HashSet<V>>>.GetEnumerator() => GetEnumerator();
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    /// <summary>Read access to the reverse side: each value with its stored set of keys.</summary>
+    public sealed class AdpDictionaryV : IEnumerable<KeyValuePair<V, HashSet<K>>>
+    {
+        private readonly BiMultiKeyDictionary<K, V> par;
+
+        /// <summary>Binds the view to <paramref name="parDict"/>.</summary>
+        public AdpDictionaryV(BiMultiKeyDictionary<K, V> parDict)
+        {
+            ArgumentNullException.ThrowIfNull(parDict);
+            par = parDict;
+        }
+
+        /// <summary>The reverse map's own key collection: every value present now, following later changes.</summary>
+        public Dictionary<V, HashSet<K>>.KeyCollection getKeys() => par._reverseKeyDictionary.Keys;
+
+        /// <summary>The union of the keys of the given values.</summary>
+        public HashSet<K> get(HashSet<V> key) => par.reverseKeyDictionaryGet(key);
+
+        /// <summary>A copy of the value's keys.</summary>
+        public HashSet<K> get(V key) => par.reverseKeyDictionaryGet(key);
+
+        /// <summary>Whether the value belongs to at least one key.</summary>
+        public bool ContainsKey(V key) => par._reverseKeyDictionary.ContainsKey(key);
+
+        /// <summary>Walks the reverse map; each entry's set is the stored one, not a copy.</summary>
+        public Dictionary<V, HashSet<K>>.Enumerator GetEnumerator() => par._reverseKeyDictionary.GetEnumerator();
+
+        IEnumerator<KeyValuePair<V, HashSet<K>>> IEnumerable<KeyValuePair<V, HashSet<K>>>.GetEnumerator() => GetEnumerator();
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+}
