@@ -46,7 +46,7 @@ internal static class RuntimeComparison
             case nint a: return Sign(a.CompareTo((nint)t2));
             case nuint a: return Sign(a.CompareTo((nuint)t2));
             case string a: return string.Compare(a, (string)t2, StringComparison.CurrentCulture);
-            case Array a: return CompareSequences(a, (Array)t2);
+            case Array { Rank: 1 } a: return CompareSequences(a, (Array)t2);
             case IEnumerable a: return CompareSequences(ToList(a), ToList((IEnumerable)t2));
             default: return IsComparable(t1, type) ? CompareByOwnOperation(type, t1, t2) : 0;
         }

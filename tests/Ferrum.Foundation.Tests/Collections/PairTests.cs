@@ -105,6 +105,8 @@ public sealed class PairTests
         { new Pair<int[], int>([1, 2], 0), new Pair<int[], int>([1, 2, 0], 0), -1 },
         { new Pair<int[], int>([1, 3], 0), new Pair<int[], int>([1, 2], 0), 1 },
         { new Pair<List<int>, int>([4], 0), new Pair<List<int>, int>([5], 0), -1 },
+        { new Pair<int[,], int>(new[,] { { 1, 2 } }, 0), new Pair<int[,], int>(new[,] { { 1, 3 } }, 0), -1 },
+        { new Pair<Version, int>(new Version(1, 10), 0), new Pair<Version, int>(new Version(1, 9), 0), 1 },
         { new Pair<DayOfWeek, int>(DayOfWeek.Friday, 0), new Pair<DayOfWeek, int>(DayOfWeek.Monday, 0), 1 },
         { new Pair<DateTime, int>(new DateTime(2020, 1, 1), 0), new Pair<DateTime, int>(new DateTime(2021, 1, 1), 0), -1 },
         { new Pair<object, int>(new object(), 1), new Pair<object, int>(new object(), 2), -1 },
@@ -117,6 +119,15 @@ public sealed class PairTests
         var compareTo = pair.GetType().GetMethod("CompareTo")!;
         Assert.Equal(expected, compareTo.Invoke(pair, [other]));
     }
+
+    private sealed class BrokenOrder : IComparable
+    {
+        public int CompareTo(object? obj) => throw new FormatException("broken");
+    }
+
+    [Fact]
+    public void CompareTo_PartsOwnFailure_ReachesCallerUnwrapped() =>
+        Assert.Throws<FormatException>(() => new Pair<BrokenOrder, int>(new(), 0).CompareTo(new Pair<BrokenOrder, int>(new(), 0)));
 
     [Fact]
     public void Merge_BuildsNewPairAndLeavesInputs()
