@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Ferrum.Foundation.Util;
 
 /// <summary>
-/// The plain framework readings: a monotonic stopwatch for unscaled time (not held per frame) and
-/// <see cref="DateTime.Now"/> for the wall clock.
+/// The plain framework readings: a monotonic stopwatch for unscaled time, counted from the first use
+/// of <see cref="Instance"/> and not held per frame, and <see cref="DateTime.Now"/> for the wall clock.
 /// </summary>
 public sealed class SystemUtilityClock : IUtilityClock
 {
