@@ -121,10 +121,9 @@ public partial class LinkCallBack<RETTYPE>
             });
         }
 
-        var trigger = mTriggerCBUse;
-        if (trigger is not null && ReadAddTrigger(trigger))
+        if (mTriggerCBUse is not null)
         {
-            StreamTrigger();
+            StreamTrigger(onlyIfTriggered: true);
         }
 
         use.cbSetted = true;
@@ -140,14 +139,6 @@ public partial class LinkCallBack<RETTYPE>
         }
 
         return null!;
-    }
-
-    private static bool ReadAddTrigger(TriggerCBUse trigger)
-    {
-        lock (trigger)
-        {
-            return trigger.addTrigger;
-        }
     }
 
     private void StoreStep(SetCBUse use, Func<RETTYPE, ILinkCallBack?> step, ILinkCallBackTriggerExecutor? executor)

@@ -267,14 +267,15 @@ public partial class LinkCallBack<RETTYPE> : ILinkCallBack, ILinkCallBackTrigger
     }
 
     /// <summary>Delivers the waiting values, unless another thread is delivering them already.</summary>
-    internal void StreamTrigger()
+    /// <param name="onlyIfTriggered">Deliver only when a value was ever kept waiting (the attach's test of addTrigger).</param>
+    internal void StreamTrigger(bool onlyIfTriggered = false)
     {
         var use = mTriggerCBUseInit();
         var me = Environment.CurrentManagedThreadId;
         bool nested;
         lock (use)
         {
-            if (use.drainOwner != 0 && use.drainOwner != me)
+            if ((onlyIfTriggered && !use.addTrigger) || (use.drainOwner != 0 && use.drainOwner != me))
             {
                 return;
             }
@@ -347,7 +348,7 @@ public partial class LinkCallBack<RETTYPE> : ILinkCallBack, ILinkCallBackTrigger
             result.setDebugInfo(DerivedName("/child"));
         }
 
-        result.SetCB_NonGenric<object>(new ResultForwarder(this).Run);
+        result.SetCB_NonGenric(use!.resultForwarder ??= new ResultForwarder(this).Run);
     }
 
     /// <summary>Takes an untyped value as <typeparamref name="RETTYPE"/>: none passes only for reference types.</summary>
@@ -481,6 +482,9 @@ public partial class LinkCallBack<RETTYPE> : ILinkCallBack, ILinkCallBackTrigger
         public volatile ILinkCallBackTriggerExecutor? in_executor;
         public volatile Func<bool>? safePredict;
         public volatile bool NonVaildContinue;
+
+        // One continuation serves every result link of the node: it holds nothing but the node.
+        public Func<object?, LinkCallBack<object>?>? resultForwarder;
     }
 
     /// <summary>The trigger-side record: the waiting values and the pending reactions; the record is the values' lock.</summary>
@@ -491,7 +495,7 @@ public partial class LinkCallBack<RETTYPE> : ILinkCallBack, ILinkCallBackTrigger
         public volatile bool cbTriggered;
         public volatile bool addTrigger;
         public volatile int uppperLimitOfTriggerOBJList = 10000;
-        public readonly ValueRing<RETTYPE> addTriggerOBJList = new();
+        public ValueRing<RETTYPE> addTriggerOBJList;
 
         // The managed id of the thread delivering values at this moment, 0 when none; guarded by the record's lock.
         public int drainOwner;

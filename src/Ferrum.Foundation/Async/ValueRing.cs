@@ -1,28 +1,31 @@
 namespace Ferrum.Foundation.Async;
 
 /// <summary>A growable ring of values, oldest first, that drops from either end in constant time.</summary>
-/// <remarks>Takes no lock: the owning node guards it.</remarks>
-internal sealed class ValueRing<T>
+/// <remarks>
+/// Held inline in its owner's record to save an object per node; never copy it. Takes no lock: the
+/// owning node guards it.
+/// </remarks>
+internal struct ValueRing<T>
 {
-    private T[] items = [];
+    private T[]? items;
     private int head;
 
     public int Count { get; private set; }
 
     public void Add(T value)
     {
-        if (Count == items.Length)
+        if (items is null || Count == items.Length)
         {
             Grow();
         }
 
-        items[(head + Count) % items.Length] = value;
+        items![(head + Count) % items.Length] = value;
         Count++;
     }
 
     public T RemoveFirst()
     {
-        var value = items[head];
+        var value = items![head];
         items[head] = default!;
         head = (head + 1) % items.Length;
         Count--;
@@ -31,7 +34,7 @@ internal sealed class ValueRing<T>
 
     public void RemoveLast()
     {
-        var last = (head + Count - 1) % items.Length;
+        var last = (head + Count - 1) % items!.Length;
         items[last] = default!;
         Count--;
     }
@@ -61,10 +64,11 @@ internal sealed class ValueRing<T>
 
     private void Grow()
     {
-        var bigger = new T[items.Length == 0 ? 2 : items.Length * 2];
+        var old = items ?? [];
+        var bigger = new T[old.Length == 0 ? 2 : old.Length * 2];
         for (var i = 0; i < Count; i++)
         {
-            bigger[i] = items[(head + i) % items.Length];
+            bigger[i] = old[(head + i) % old.Length];
         }
 
         items = bigger;

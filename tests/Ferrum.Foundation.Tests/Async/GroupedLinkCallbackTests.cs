@@ -67,7 +67,7 @@ public sealed class GroupedLinkCallbackTests
 
         Assert.Equal([null, "b"], values);
         var error = Assert.Single(log.Texts(LogKind.Error));
-        Assert.StartsWith(GroupedLinkCallback.RepeatedAnswerText + "   at ", error, StringComparison.Ordinal);
+        Assert.StartsWith("Don't use many trigger LCB in GroupedLinkCallback" + "   at ", error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class GroupedLinkCallbackTests
 
         join.AddCB(late);
 
-        Assert.Equal([GroupedLinkCallback.AddAfterFinishText], log.Texts(LogKind.Error));
+        Assert.Equal(["GroupedLinkCallback add callback after FinishAddCB is not permitted"], log.Texts(LogKind.Error));
         Assert.False(late.SetCBUseInited);
         Assert.Equal(1, final.mTriggerCBUse!.addTriggerOBJList.Count);
     }
@@ -94,7 +94,7 @@ public sealed class GroupedLinkCallbackTests
 
         join.FinishAddCB();
 
-        Assert.Contains(log.Texts(LogKind.Error), t => t.StartsWith(GroupedLinkCallback.OverTriggerText + "   at ", StringComparison.Ordinal));
+        Assert.Contains(log.Texts(LogKind.Error), t => t.StartsWith("GLCB: over trigger:" + "   at ", StringComparison.Ordinal));
     }
 
     [Fact]

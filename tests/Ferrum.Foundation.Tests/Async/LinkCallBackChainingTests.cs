@@ -32,7 +32,7 @@ public sealed class LinkCallBackChainingTests
         Assert.Empty(first);
         Assert.Equal([4], second);
         var error = Assert.Single(log.Texts(LogKind.Error));
-        Assert.StartsWith(LinkCallBack<int>.RepeatedAttachText + StackStart, error, StringComparison.Ordinal);
+        Assert.StartsWith("link call back, SetCB has beed called 2+ times, non time related attr break|" + StackStart, error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public sealed class LinkCallBackChainingTests
 
         Assert.Null(answer);
         Assert.Equal(
-            [LinkCallBack<int>.CastFailText + "LinkCallBack<String>|LinkCallBack<Int32>"],
+            ["mSetCBUse?.nextLinkCB cast fail:" + "LinkCallBack<String>|LinkCallBack<Int32>"],
             log.Texts(LogKind.Error));
     }
 

@@ -63,7 +63,7 @@ public sealed class LinkCallBackReactionTests
 
         Assert.Equal(["1:False", "2:False", "3:False"], order);
         var error = Assert.Single(log.Texts(LogKind.Error));
-        Assert.StartsWith(LinkCallBack<int>.ReactionLimitText + "   at ", error, StringComparison.Ordinal);
+        Assert.StartsWith("LinkCallBack returnTraceableGLCBT reaching upper Limit: all returnTraceableGLCBT Will trigger now" + "   at ", error, StringComparison.Ordinal);
         var seen = new List<int>();
         node.SetCB_End(seen.Add);
         Assert.Equal([1, 2, 3], seen);
@@ -87,7 +87,7 @@ public sealed class LinkCallBackReactionTests
         }
 
         Assert.Equal(10001, falses);
-        Assert.Single(log.Texts(LogKind.Error), t => t.StartsWith(LinkCallBack<int>.ReactionLimitText, StringComparison.Ordinal));
+        Assert.Single(log.Texts(LogKind.Error), t => t.StartsWith("LinkCallBack returnTraceableGLCBT reaching upper Limit: all returnTraceableGLCBT Will trigger now", StringComparison.Ordinal));
         Assert.Empty(node.mTriggerCBUse!.returnTraceableGLCBT!);
         Assert.Equal(10001, unbounded.mTriggerCBUse!.returnTraceableGLCBT!.Count);
     }

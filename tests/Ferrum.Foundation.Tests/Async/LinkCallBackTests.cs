@@ -58,7 +58,7 @@ public sealed class LinkCallBackTests
         Assert.Equal(expected ?? Enumerable.Range(2, 10000).ToArray(), seen);
         var lines = log.Texts(LogKind.Error).ToList();
         Assert.Equal(errors, lines.Count);
-        Assert.All(lines, l => Assert.StartsWith(LinkCallBack<int>.BufferLimitText + StackStart, l, StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.StartsWith("LinkCallBack addTriggerOBJList reaching upper Limit: Data Will Lose" + StackStart, l, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -88,13 +88,13 @@ public sealed class LinkCallBackTests
         var node = new LinkCallBack<int>(true);
         node.Trigger(1);
         node.Trigger(2);
-        Assert.Equal([LinkCallBack<int>.OnceOnlyText], log.Texts(LogKind.Error));
+        Assert.Equal(["triggerOnceOnly cb triggered 2 times"], log.Texts(LogKind.Error));
 
         var seen = new List<int>();
         node.SetCB_End(seen.Add);
 
         Assert.Equal([1], seen);
-        Assert.Equal([LinkCallBack<int>.OnceOnlyText, LinkCallBack<int>.OnceOnlyText], log.Texts(LogKind.Error));
+        Assert.Equal(["triggerOnceOnly cb triggered 2 times", "triggerOnceOnly cb triggered 2 times"], log.Texts(LogKind.Error));
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public sealed class LinkCallBackTests
         node.Trigger(3);
 
         Assert.Equal([1], seen);
-        Assert.Equal([LinkCallBack<int>.OnceOnlyText], log.Texts(LogKind.Error));
+        Assert.Equal(["triggerOnceOnly cb triggered 2 times"], log.Texts(LogKind.Error));
         Assert.Equal(2, node.mTriggerCBUse!.addTriggerOBJList.Count);
     }
 

@@ -86,7 +86,7 @@ public sealed class SelectiveLinkCallbackTests
 
         Assert.Empty(old);
         Assert.Equal(["v"], replacement);
-        Assert.Equal([Router.SameKeyText], log.Texts(LogKind.Error));
+        Assert.Equal(["SelectiveLinkCallback: GetRoute to the same key at 2 times older LCB with be overrided"], log.Texts(LogKind.Error));
     }
 
     [Theory]
@@ -106,7 +106,7 @@ public sealed class SelectiveLinkCallbackTests
 
         Assert.Equal(count, failed);
         Assert.Empty(after);
-        Assert.Contains(Router.LimitText, log.Texts(LogKind.Error));
+        Assert.Contains("SelectiveLinkCallBack: validTriggerLCB has been reach limit,all validTriggerLCB Will trigger now", log.Texts(LogKind.Error));
     }
 
     [Fact]
