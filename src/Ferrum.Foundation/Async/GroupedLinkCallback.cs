@@ -12,6 +12,7 @@ public sealed class GroupedLinkCallback
     internal const string AddAfterFinishText = "GroupedLinkCallback add callback after FinishAddCB is not permitted";
     internal const string RepeatedAnswerText = "Don't use many trigger LCB in GroupedLinkCallback";
     internal const string OverTriggerText = "GLCB: over trigger:";
+    internal const string NoMemberText = "GroupedLinkCallback AddCB without a node is ignored|";
 
     private readonly object gate = new();
     private readonly List<object?> Callbacks_ret_Para = [];
@@ -49,6 +50,13 @@ public sealed class GroupedLinkCallback
     /// <summary>Adds a member and takes its continuation; after <see cref="FinishAddCB"/> logs an error and adds nothing.</summary>
     public GroupedLinkCallback AddCB(ILinkCallBack cb)
     {
+        if (cb is null)
+        {
+            // A member that can never answer would keep the join waiting for ever.
+            Log.Error(NoMemberText + Log.StackTrace());
+            return this;
+        }
+
         int id;
         lock (gate)
         {

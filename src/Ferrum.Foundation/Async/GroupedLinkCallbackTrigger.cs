@@ -1,3 +1,5 @@
+using Ferrum.Runtime.Logging;
+
 namespace Ferrum.Foundation.Async;
 
 /// <summary>
@@ -11,6 +13,8 @@ namespace Ferrum.Foundation.Async;
 /// </remarks>
 public class GroupedLinkCallbackTrigger<RETTYPE> : LinkCallBack<RETTYPE>
 {
+    internal const string NoSubscriberText = "GroupedLinkCallbackTrigger AddCB without a node is ignored|";
+
     private readonly object gate = new();
     private List<LinkCallBack<RETTYPE>>? m_LinkCallbacks;
     private List<LinkCallBack<RETTYPE>>? m_rm_LinkCallbacks;
@@ -104,6 +108,13 @@ public class GroupedLinkCallbackTrigger<RETTYPE> : LinkCallBack<RETTYPE>
     /// </summary>
     public GroupedLinkCallbackTrigger<RETTYPE> AddCB(LinkCallBack<RETTYPE> cb, bool onceOnly = false)
     {
+        if (cb is null)
+        {
+            // Kept out of the lists: it would fail every later trigger half-way.
+            Log.Error(NoSubscriberText + Log.StackTrace());
+            return this;
+        }
+
         RETTYPE last;
         lock (gate)
         {

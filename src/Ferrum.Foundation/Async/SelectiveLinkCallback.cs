@@ -75,8 +75,8 @@ public sealed class SelectiveLinkCallback<T, RETTYPE>
             use.BeforeValidTriggerLCB = new LinkCallBack<Pair<T, bool>>(false);
         }
 
-        returnKeyTraceableGLCBT.AddCB(use.BeforeValidTriggerLCB);
         use.BeforeValidTriggerLCB.SetCB_End(reaction => TriggerAllTriggerLCB((int)TriggerRespond.OK_LCB, reaction.Key));
+        returnKeyTraceableGLCBT.AddCB(use.BeforeValidTriggerLCB);
     }
 
     /// <summary>Sets the bound of pending responses per key: 0 none, otherwise its magnitude.</summary>

@@ -132,4 +132,16 @@ public sealed class GroupedLinkCallbackTests
         Assert.Equal(1, fired);
         Assert.Equal(Enumerable.Range(0, 64).Cast<object?>(), values!);
     }
+
+    [Fact]
+    public void MissingMember_IsLoggedAndNotAwaited()
+    {
+        using var log = new LogCapture();
+        var fired = false;
+
+        new GroupedLinkCallback().AddCB(null!).FinishAddCB().SetCB_End(_ => fired = true);
+
+        Assert.True(fired);
+        Assert.Single(log.Texts(LogKind.Error));
+    }
 }

@@ -1,4 +1,6 @@
 using Ferrum.Foundation.Async;
+using Ferrum.Runtime.Logging;
+using Ferrum.Testing;
 
 namespace Ferrum.Foundation.Tests.Async;
 
@@ -266,5 +268,20 @@ public sealed class GroupedLinkCallbackTriggerTests
 
         Assert.Equal(["a1", "a2", "b2", "b1"], seen);
         Assert.Equal(0, evt.Count);
+    }
+
+    [Fact]
+    public void MissingSubscriber_IsLoggedAndDoesNotBreakLaterTriggers()
+    {
+        using var log = new LogCapture();
+        var evt = new GroupedLinkCallbackTrigger<int>();
+        var seen = new List<int>();
+
+        evt.AddCB(null!);
+        evt.GetCB(false).SetCB_End(seen.Add);
+        evt.Trigger(1);
+
+        Assert.Equal([1], seen);
+        Assert.Single(log.Texts(LogKind.Error));
     }
 }
