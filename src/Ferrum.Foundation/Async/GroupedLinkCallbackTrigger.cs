@@ -11,7 +11,7 @@ namespace Ferrum.Foundation.Async;
 /// subscription share one lock with the trigger's latch and snapshot, so a subscriber is either in
 /// the trigger's snapshot or handed the latched value; no lock is held while nodes are triggered.
 /// </remarks>
-public class GroupedLinkCallbackTrigger<RETTYPE> : LinkCallBack<RETTYPE>
+public sealed class GroupedLinkCallbackTrigger<RETTYPE> : LinkCallBack<RETTYPE>
 {
     internal const string NoSubscriberText = "GroupedLinkCallbackTrigger AddCB without a node is ignored|";
 

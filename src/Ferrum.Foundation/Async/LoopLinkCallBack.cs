@@ -9,7 +9,7 @@ namespace Ferrum.Foundation.Async;
 /// Built and driven on the main thread. Iterations whose nodes have already fired run one after
 /// another in the same frame of the stack, so a run of any length never deepens the stack.
 /// </remarks>
-public class LoopLinkCallBack<RETTYPE> : LinkCallBack<RETTYPE>
+public sealed class LoopLinkCallBack<RETTYPE> : LinkCallBack<RETTYPE>
 {
     private readonly LinkCallBack<RETTYPE> midLinkCallBack = new(false);
     private Func<LoopLinkCallBack<RETTYPE>, RETTYPE, int, LinkCallBack<RETTYPE>?>? loopContent;
