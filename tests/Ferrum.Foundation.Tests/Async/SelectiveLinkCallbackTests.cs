@@ -1,5 +1,5 @@
-using Ferrum.Foundation.Collections;
 using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Collections;
 using Ferrum.Runtime.Logging;
 using Ferrum.Testing;
 using Router = Ferrum.Foundation.Async.SelectiveLinkCallback<int, object?>;
