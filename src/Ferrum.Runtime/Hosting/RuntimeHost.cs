@@ -35,6 +35,7 @@ public sealed class RuntimeHost : IMainThreadQueue, IDisposable
     private readonly SemaphoreSlim workArrived = new(0, int.MaxValue);
     private readonly Dictionary<FramePhase, Action?> hooks = [];
     private readonly double startSeconds;
+    private readonly RuntimeHost? previous;
     private Action<string, string, LogKind>? logReceived;
     private bool inStep;
     private bool disposed;
@@ -47,6 +48,7 @@ public sealed class RuntimeHost : IMainThreadQueue, IDisposable
         ThreadChecks = Options.ThreadChecks;
         Time = new FrameClock(Options.TimeSource);
         startSeconds = Options.TimeSource.MonotonicSeconds;
+        previous = CurrentHost.Value;
         CurrentHost.Value = this;
         if (Options.IsProcessHost)
         {
@@ -275,7 +277,8 @@ public sealed class RuntimeHost : IMainThreadQueue, IDisposable
 
         if (ReferenceEquals(CurrentHost.Value, this))
         {
-            CurrentHost.Value = null;
+            // A host made inside another's flow hands the flow back when it goes.
+            CurrentHost.Value = previous;
         }
 
         Paths.DeleteOwnFolders();
