@@ -31,6 +31,7 @@ public abstract class Component
     internal int registration = -1;
     internal Moments moments;
     internal List<Routine>? routines;
+    internal List<(string Name, Routine Routine)>? laterCalls;
 
     /// <summary>The object this component lives on.</summary>
     public SceneObject Owner => owner ?? throw new InvalidOperationException("the component is not on an object yet");
@@ -197,6 +198,7 @@ public abstract class Component
         copy.destroyed = false;
         copy.registration = -1;
         copy.routines = null;
+        copy.laterCalls = null;
         return copy;
     }
 
