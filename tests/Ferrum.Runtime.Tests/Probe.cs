@@ -16,19 +16,19 @@ internal class Probe : Component
 
     protected virtual string Label => Owner.Name;
 
-    protected internal override void OnCreated() => Recorder.Add(Label + ".created");
+    protected override void OnCreated() => Recorder.Add(Label + ".created");
 
-    protected internal override void OnEnabled() => Recorder.Add(Label + ".enabled");
+    protected override void OnEnabled() => Recorder.Add(Label + ".enabled");
 
-    protected internal override void OnDisabled() => Recorder.Add(Label + ".disabled");
+    protected override void OnDisabled() => Recorder.Add(Label + ".disabled");
 
-    protected internal override void OnFirstFrame() => Recorder.Add(Label + ".first");
+    protected override void OnFirstFrame() => Recorder.Add(Label + ".first");
 
-    protected internal override void OnFrame() => Recorder.Add(Label + ".frame");
+    protected override void OnFrame() => Recorder.Add(Label + ".frame");
 
-    protected internal override void OnLateFrame() => Recorder.Add(Label + ".late");
+    protected override void OnLateFrame() => Recorder.Add(Label + ".late");
 
-    protected internal override void OnDestroyed() => Recorder.Add(Label + ".destroyed");
+    protected override void OnDestroyed() => Recorder.Add(Label + ".destroyed");
 }
 
 /// <summary>A second probe type, to tell two components of one object apart.</summary>

@@ -148,43 +148,74 @@ public abstract class Component
     }
 
     /// <summary>Once, when the object is first active in the hierarchy (or at once, when added to an active object).</summary>
-    protected internal virtual void OnCreated()
+    protected virtual void OnCreated()
     {
     }
 
     /// <summary>On becoming enabled and active in the hierarchy; the first one follows <see cref="OnCreated"/>.</summary>
-    protected internal virtual void OnEnabled()
+    protected virtual void OnEnabled()
     {
     }
 
     /// <summary>On ceasing to be enabled and active in the hierarchy, and before <see cref="OnDestroyed"/>.</summary>
-    protected internal virtual void OnDisabled()
+    protected virtual void OnDisabled()
     {
     }
 
     /// <summary>Once, just before the first <see cref="OnFrame"/>.</summary>
-    protected internal virtual void OnFirstFrame()
+    protected virtual void OnFirstFrame()
     {
     }
 
     /// <summary>Every fixed step (0 or more per frame), before the frame calls.</summary>
-    protected internal virtual void OnFixedStep()
+    protected virtual void OnFixedStep()
     {
     }
 
     /// <summary>Once a frame while enabled and active.</summary>
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
     /// <summary>Once a frame, after every <see cref="OnFrame"/> and the routines.</summary>
-    protected internal virtual void OnLateFrame()
+    protected virtual void OnLateFrame()
     {
     }
 
     /// <summary>When the component or its object is destroyed; only ever after <see cref="OnCreated"/>.</summary>
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
+    }
+
+    internal void Deliver(MomentCall call)
+    {
+        switch (call)
+        {
+            case MomentCall.Created:
+                OnCreated();
+                break;
+            case MomentCall.Enabled:
+                OnEnabled();
+                break;
+            case MomentCall.Disabled:
+                OnDisabled();
+                break;
+            case MomentCall.FirstFrame:
+                OnFirstFrame();
+                break;
+            case MomentCall.FixedStep:
+                OnFixedStep();
+                break;
+            case MomentCall.Frame:
+                OnFrame();
+                break;
+            case MomentCall.LateFrame:
+                OnLateFrame();
+                break;
+            case MomentCall.Destroyed:
+                OnDestroyed();
+                break;
+        }
     }
 
     internal Component CloneFor(SceneObject target)
@@ -233,6 +264,19 @@ public abstract class Component
 
         return null;
     }
+}
+
+/// <summary>One moment the runtime delivers to a component.</summary>
+internal enum MomentCall
+{
+    Created,
+    Enabled,
+    Disabled,
+    FirstFrame,
+    FixedStep,
+    Frame,
+    LateFrame,
+    Destroyed,
 }
 
 /// <summary>Which moments a component type overrides, so that the frame phases skip the rest.</summary>

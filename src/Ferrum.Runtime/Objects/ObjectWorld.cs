@@ -20,18 +20,6 @@ internal sealed class ObjectWorld(RuntimeHost host)
     private int holes;
     private long lastObjectId;
 
-    private enum Call
-    {
-        Created,
-        Enabled,
-        Disabled,
-        FirstFrame,
-        FixedStep,
-        Frame,
-        LateFrame,
-        Destroyed,
-    }
-
     public int LiveComponentCount => all.Count - holes;
 
     public long NextObjectId() => ++lastObjectId;
@@ -129,12 +117,12 @@ internal sealed class ObjectWorld(RuntimeHost host)
         if (on && !c.isOn)
         {
             c.isOn = true;
-            Invoke(c, Call.Enabled);
+            Invoke(c, MomentCall.Enabled);
         }
         else if (!on && c.isOn)
         {
             c.isOn = false;
-            Invoke(c, Call.Disabled);
+            Invoke(c, MomentCall.Disabled);
         }
     }
 
@@ -216,14 +204,14 @@ internal sealed class ObjectWorld(RuntimeHost host)
         if (c.isOn)
         {
             c.isOn = false;
-            Invoke(c, Call.Disabled);
+            Invoke(c, MomentCall.Disabled);
         }
 
         c.StopEveryRoutine();
         c.destroyed = true;
         if (c.created)
         {
-            Invoke(c, Call.Destroyed);
+            Invoke(c, MomentCall.Destroyed);
         }
 
         c.owner!.components.Remove(c);
@@ -286,7 +274,7 @@ internal sealed class ObjectWorld(RuntimeHost host)
     {
         for (int s = 0; s < steps; s++)
         {
-            RunPhase(Call.FixedStep, Moments.FixedStep);
+            RunPhase(MomentCall.FixedStep, Moments.FixedStep);
         }
     }
 
@@ -304,14 +292,14 @@ internal sealed class ObjectWorld(RuntimeHost host)
             c.started = true;
             if ((c.moments & Moments.FirstFrame) != 0)
             {
-                Invoke(c, Call.FirstFrame);
+                Invoke(c, MomentCall.FirstFrame);
             }
         }
     }
 
-    public void RunFrames() => RunPhase(Call.Frame, Moments.Frame);
+    public void RunFrames() => RunPhase(MomentCall.Frame, Moments.Frame);
 
-    public void RunLateFrames() => RunPhase(Call.LateFrame, Moments.LateFrame);
+    public void RunLateFrames() => RunPhase(MomentCall.LateFrame, Moments.LateFrame);
 
     /// <summary>Closes the holes that destroyed components left in the frame list, keeping the order.</summary>
     public void Compact()
@@ -578,7 +566,7 @@ internal sealed class ObjectWorld(RuntimeHost host)
             c.destroyed = true;
             if (c.created)
             {
-                Invoke(c, Call.Destroyed);
+                Invoke(c, MomentCall.Destroyed);
             }
 
             Unregister(c);
@@ -597,13 +585,13 @@ internal sealed class ObjectWorld(RuntimeHost host)
         if (!c.created)
         {
             c.created = true;
-            Invoke(c, Call.Created);
+            Invoke(c, MomentCall.Created);
         }
 
         if (c.Enabled && !c.isOn && !c.destroyed && !c.discarding && c.owner!.activeInTree)
         {
             c.isOn = true;
-            Invoke(c, Call.Enabled);
+            Invoke(c, MomentCall.Enabled);
         }
     }
 
@@ -612,14 +600,14 @@ internal sealed class ObjectWorld(RuntimeHost host)
         if (c.isOn)
         {
             c.isOn = false;
-            Invoke(c, Call.Disabled);
+            Invoke(c, MomentCall.Disabled);
         }
 
         // Routines end for good when their host's object leaves the active hierarchy.
         c.StopEveryRoutine();
     }
 
-    private void RunPhase(Call call, Moments moment)
+    private void RunPhase(MomentCall call, Moments moment)
     {
         int count = all.Count;
         for (int i = 0; i < count; i++)
@@ -649,37 +637,11 @@ internal sealed class ObjectWorld(RuntimeHost host)
         c.registration = -1;
     }
 
-    private static void Invoke(Component c, Call call)
+    private static void Invoke(Component c, MomentCall call)
     {
         try
         {
-            switch (call)
-            {
-                case Call.Created:
-                    c.OnCreated();
-                    break;
-                case Call.Enabled:
-                    c.OnEnabled();
-                    break;
-                case Call.Disabled:
-                    c.OnDisabled();
-                    break;
-                case Call.FirstFrame:
-                    c.OnFirstFrame();
-                    break;
-                case Call.FixedStep:
-                    c.OnFixedStep();
-                    break;
-                case Call.Frame:
-                    c.OnFrame();
-                    break;
-                case Call.LateFrame:
-                    c.OnLateFrame();
-                    break;
-                case Call.Destroyed:
-                    c.OnDestroyed();
-                    break;
-            }
+            c.Deliver(call);
         }
         catch (Exception e)
         {
@@ -690,22 +652,22 @@ internal sealed class ObjectWorld(RuntimeHost host)
     private static Moments MomentsOf(Type type) => MomentsByType.GetOrAdd(type, static t =>
     {
         var moments = Moments.None;
-        if (Overrides(t, nameof(Component.OnFirstFrame)))
+        if (Overrides(t, "OnFirstFrame"))
         {
             moments |= Moments.FirstFrame;
         }
 
-        if (Overrides(t, nameof(Component.OnFrame)))
+        if (Overrides(t, "OnFrame"))
         {
             moments |= Moments.Frame;
         }
 
-        if (Overrides(t, nameof(Component.OnLateFrame)))
+        if (Overrides(t, "OnLateFrame"))
         {
             moments |= Moments.LateFrame;
         }
 
-        if (Overrides(t, nameof(Component.OnFixedStep)))
+        if (Overrides(t, "OnFixedStep"))
         {
             moments |= Moments.FixedStep;
         }

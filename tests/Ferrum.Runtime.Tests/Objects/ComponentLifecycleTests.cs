@@ -271,22 +271,22 @@ public sealed class ComponentLifecycleTests
 
     private sealed class Failing : Component
     {
-        protected internal override void OnCreated() => throw new InvalidOperationException("failing on purpose in OnCreated");
+        protected override void OnCreated() => throw new InvalidOperationException("failing on purpose in OnCreated");
 
-        protected internal override void OnFirstFrame() => throw new InvalidOperationException("failing on purpose in OnFirstFrame");
+        protected override void OnFirstFrame() => throw new InvalidOperationException("failing on purpose in OnFirstFrame");
 
-        protected internal override void OnFrame() => throw new InvalidOperationException("failing on purpose in OnFrame");
+        protected override void OnFrame() => throw new InvalidOperationException("failing on purpose in OnFrame");
 
-        protected internal override void OnLateFrame() => throw new InvalidOperationException("failing on purpose in OnLateFrame");
+        protected override void OnLateFrame() => throw new InvalidOperationException("failing on purpose in OnLateFrame");
     }
 
     private sealed class SelfDestroying : Component
     {
-        protected internal override void OnCreated() => SceneObject.Discard(Owner);
+        protected override void OnCreated() => SceneObject.Discard(Owner);
     }
 
     private sealed class SelfDestroyingNow : Component
     {
-        protected internal override void OnCreated() => SceneObject.DiscardNow(Owner);
+        protected override void OnCreated() => SceneObject.DiscardNow(Owner);
     }
 }

@@ -67,9 +67,9 @@ public sealed class ClockTests
     {
         public int Steps { get; private set; }
 
-        protected internal override void OnFixedStep() => Steps++;
+        protected override void OnFixedStep() => Steps++;
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
         }
     }
