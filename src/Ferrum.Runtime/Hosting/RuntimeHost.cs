@@ -156,7 +156,8 @@ public sealed class RuntimeHost : IMainThreadQueue, IDisposable
         }
 
         inStep = true;
-        using var scope = MakeCurrent();
+        // Only switch flows when needed: setting the flow's host costs an allocation per frame.
+        var scope = ReferenceEquals(CurrentHost.Value, this) ? null : MakeCurrent();
         try
         {
             Phase = FramePhase.Begin;
@@ -206,6 +207,7 @@ public sealed class RuntimeHost : IMainThreadQueue, IDisposable
         {
             Phase = FramePhase.Idle;
             inStep = false;
+            scope?.Dispose();
         }
 
         if (IsQuitRequested)

@@ -30,3 +30,20 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
     /// <summary>Opaque black.</summary>
     public static Rgba Black => new(0f, 0f, 0f);
 }
+
+/// <summary>An axis-aligned box given by its centre and its half sizes.</summary>
+public readonly record struct Box(System.Numerics.Vector3 Center, System.Numerics.Vector3 Extents)
+{
+    /// <summary>The corner with the smallest coordinates.</summary>
+    public System.Numerics.Vector3 Min => Center - Extents;
+
+    /// <summary>The corner with the largest coordinates.</summary>
+    public System.Numerics.Vector3 Max => Center + Extents;
+
+    /// <summary>The full size along each axis.</summary>
+    public System.Numerics.Vector3 Size => Extents * 2f;
+
+    /// <summary>Whether <paramref name="point"/> lies inside or on the box.</summary>
+    public bool Contains(System.Numerics.Vector3 point) =>
+        point.X >= Min.X && point.X <= Max.X && point.Y >= Min.Y && point.Y <= Max.Y && point.Z >= Min.Z && point.Z <= Max.Z;
+}
