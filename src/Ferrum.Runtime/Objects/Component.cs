@@ -64,12 +64,12 @@ public abstract class Component
     }
 
     /// <summary>Whether a routine started on this component now would run: it is alive and its object is active in the hierarchy.</summary>
-    public bool CanStartRoutine() =>
+    public virtual bool CanStartRoutine() =>
         owner is not null && !destroyed && !discarding && !owner.destroyed && owner.IsActiveInTree;
 
     /// <summary>Starts <paramref name="routine"/> on this component; its first step runs inside the call.</summary>
     /// <returns>The routine's handle, or null (with an error logged) when the component cannot start routines now.</returns>
-    public Routine? StartRoutine(IEnumerator routine)
+    public virtual Routine? StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         return StartRoutineNamed(routine, null);
@@ -108,7 +108,7 @@ public abstract class Component
     }
 
     /// <summary>Stops a routine that this component started; nothing happens for null, finished or foreign handles.</summary>
-    public void StopRoutine(Routine? handle)
+    public virtual void StopRoutine(Routine? handle)
     {
         if (handle is not null && ReferenceEquals(handle.Host, this))
         {

@@ -41,8 +41,9 @@ internal sealed class ObjectWorld(RuntimeHost host)
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
-            Log.Exception(e.InnerException);
-            throw e.InnerException;
+            // A constructor that fails leaves no component to return: the caller gets the original error.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
         }
 
         component.owner = obj;
