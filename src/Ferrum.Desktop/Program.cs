@@ -32,7 +32,6 @@ internal static class Program
             PackagePath = AppContext.BaseDirectory,
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), "Ferrum"),
             IsProcessHost = true,
-            ThreadChecks = false,
         });
         Scenes.Register(DemoScene.Name, DemoScene.Build);
         Scenes.Load(DemoScene.Name);

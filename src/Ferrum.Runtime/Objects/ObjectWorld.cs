@@ -11,6 +11,7 @@ namespace Ferrum.Runtime.Objects;
 internal sealed class ObjectWorld(RuntimeHost host)
 {
     private static readonly ConcurrentDictionary<Type, Moments> MomentsByType = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
 
     // Every live component in the order it was added: the frame phases walk this list.
     private readonly List<Component?> all = [];
@@ -333,7 +334,9 @@ internal sealed class ObjectWorld(RuntimeHost host)
             throw new ArgumentException($"'{template.Name}' has been destroyed", nameof(template));
         }
 
-        var copy = CloneTree(template);
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(template, map);
+        RemapReferences(map);
         copy.Name = template.Name + "(Clone)";
         copy.Placement.AttachRaw(parent, parent?.Owner.scene ?? host.SceneSet.TargetScene);
         if (world)
@@ -496,7 +499,7 @@ internal sealed class ObjectWorld(RuntimeHost host)
         }
     }
 
-    private SceneObject CloneTree(SceneObject source)
+    private SceneObject CloneTree(SceneObject source, Dictionary<object, object> map)
     {
         var copy = new SceneObject(host, source.Name, null, attach: false)
         {
@@ -505,11 +508,15 @@ internal sealed class ObjectWorld(RuntimeHost host)
         };
         copy.selfActive = source.selfActive;
         copy.Placement.CopyPoseFrom(source.Placement);
+        map[source] = copy;
+        map[source.Placement] = copy.Placement;
         foreach (var c in source.components)
         {
             if (!c.destroyed)
             {
-                copy.components.Add(c.CloneFor(copy));
+                var cloned = c.CloneFor(copy);
+                map[c] = cloned;
+                copy.components.Add(cloned);
             }
         }
 
@@ -517,12 +524,68 @@ internal sealed class ObjectWorld(RuntimeHost host)
         {
             if (!child.Owner.destroyed)
             {
-                copy.Placement.LinkChildRaw(CloneTree(child.Owner).Placement);
+                copy.Placement.LinkChildRaw(CloneTree(child.Owner, map).Placement);
             }
         }
 
         return copy;
     }
+
+    /// <summary>Points the copies' fields (and arrays) that referred into the template at the matching parts of the copy.</summary>
+    private static void RemapReferences(Dictionary<object, object> map)
+    {
+        foreach (var copy in map.Values)
+        {
+            if (copy is not Component component)
+            {
+                continue;
+            }
+
+            foreach (var field in ReferenceFieldsOf(component.GetType()))
+            {
+                object? value = field.GetValue(component);
+                if (value is null)
+                {
+                    continue;
+                }
+
+                if (map.TryGetValue(value, out var mapped))
+                {
+                    field.SetValue(component, mapped);
+                }
+                else if (value is object?[] array && Array.Exists(array, e => e is not null && map.ContainsKey(e)))
+                {
+                    var remapped = (object?[])array.Clone();
+                    for (int i = 0; i < remapped.Length; i++)
+                    {
+                        if (remapped[i] is { } e && map.TryGetValue(e, out var m))
+                        {
+                            remapped[i] = m;
+                        }
+                    }
+
+                    field.SetValue(component, remapped);
+                }
+            }
+        }
+    }
+
+    private static FieldInfo[] ReferenceFieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var at = t; at is not null && at != typeof(Component); at = at.BaseType)
+        {
+            foreach (var f in at.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.FieldType.IsValueType && !f.IsInitOnly && f.FieldType != typeof(string))
+                {
+                    fields.Add(f);
+                }
+            }
+        }
+
+        return [.. fields];
+    });
 
     private void RegisterTree(SceneObject obj)
     {

@@ -69,28 +69,40 @@ public class Placement
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            Owner.Host.CheckThread();
+            localPosition = value;
+        }
     }
 
     /// <summary>The rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            Owner.Host.CheckThread();
+            localRotation = Quaternion.Normalize(value);
+        }
     }
 
     /// <summary>The scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            Owner.Host.CheckThread();
+            localScale = value;
+        }
     }
 
     /// <summary>The world position.</summary>
     public Vector3 Position
     {
         get => parent is null ? localPosition : parent.LocalToWorld(localPosition);
-        set => localPosition = parent is null ? value : parent.WorldToLocal(value);
+        set => LocalPosition = parent is null ? value : parent.WorldToLocal(value);
     }
 
     /// <summary>The world rotation.</summary>

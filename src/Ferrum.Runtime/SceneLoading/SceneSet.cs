@@ -98,7 +98,12 @@ internal sealed class SceneSet
         return true;
     }
 
-    public void Keep(SceneObject root) => root.Placement.SetScene(Kept);
+    public void Keep(SceneObject root)
+    {
+        root.Placement.SetScene(Kept);
+        // An object of a scene still being built becomes live at once in the kept scene.
+        host.Objects.Refresh(root);
+    }
 
     /// <summary>The scenes that finds search: load order, then the kept scene.</summary>
     public IEnumerable<Scene> FindOrder()
@@ -112,34 +117,27 @@ internal sealed class SceneSet
     }
 
     /// <summary>Advances the loads in order; a load held before activation holds the ones behind it.</summary>
+    /// <remarks>Loads asked for while this runs (by a handler) start in the next frame.</remarks>
     public void Advance()
     {
-        while (ops.Count > 0)
+        var current = ops.ToArray();
+        bool blocked = false;
+        foreach (var op in current)
         {
-            var op = ops[0];
-            if (op.FramesLeft > 0)
+            if (op.FramesLeft > 0 && (!blocked || op.FramesLeft > 1))
             {
                 op.FramesLeft--;
                 op.SetProgress(0.9f * (op.FramesTotal - op.FramesLeft) / op.FramesTotal);
             }
 
-            if (op.FramesLeft > 0 || (!op.IsUnload && !op.MayActivate))
+            if (blocked || op.FramesLeft > 0 || (!op.IsUnload && !op.MayActivate))
             {
                 // Later loads count their frames too, but activate only in order.
-                for (int i = 1; i < ops.Count; i++)
-                {
-                    var later = ops[i];
-                    if (later.FramesLeft > 1)
-                    {
-                        later.FramesLeft--;
-                        later.SetProgress(0.9f * (later.FramesTotal - later.FramesLeft) / later.FramesTotal);
-                    }
-                }
-
-                return;
+                blocked = true;
+                continue;
             }
 
-            ops.RemoveAt(0);
+            ops.Remove(op);
             if (op.IsUnload)
             {
                 Unload(op.Name);

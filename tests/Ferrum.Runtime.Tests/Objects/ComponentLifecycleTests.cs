@@ -104,6 +104,29 @@ public sealed class ComponentLifecycleTests
     }
 
     [Fact]
+    public void Spawn_PointsReferencesIntoTheTemplateAtTheCopy()
+    {
+        using var host = new TestHost();
+        var outside = new SceneObject("outside");
+        var template = new SceneObject("t");
+        var child = new SceneObject("c");
+        child.Placement.Reparent(template.Placement);
+        var target = child.Add<Counter>();
+        var linker = template.Add<Linker>();
+        linker.Target = target;
+        linker.Others = [child, outside];
+        linker.Outside = outside;
+
+        var copy = SceneObject.Spawn(template).Get<Linker>()!;
+
+        var copiedChild = copy.Placement.Child(0).Owner;
+        Assert.Same(copiedChild.Get<Counter>(), copy.Target);
+        Assert.Equal([copiedChild, outside], copy.Others);
+        Assert.Same(outside, copy.Outside);
+        Assert.Same(target, linker.Target);
+    }
+
+    [Fact]
     public void EnableAndDisable_FollowEnabledFlagAndHierarchy_FrameCallsOnlyWhenOn()
     {
         using var host = new TestHost();
@@ -262,6 +285,15 @@ public sealed class ComponentLifecycleTests
     private sealed class Counter : Component
     {
         public int Value { get; set; }
+    }
+
+    private sealed class Linker : Component
+    {
+        public Counter? Target { get; set; }
+
+        public SceneObject[] Others { get; set; } = [];
+
+        public SceneObject? Outside { get; set; }
     }
 
     [RequiresComponent(typeof(Counter))]

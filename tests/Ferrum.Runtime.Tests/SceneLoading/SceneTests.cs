@@ -75,6 +75,36 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void LoadAskedForDuringALoad_HappensInTheNextFrame_KeptBuilderObjectsLive()
+    {
+        using var host = new TestHost();
+        var rec = Probe.Fresh();
+        Scenes.Register("A", _ =>
+        {
+            var manager = new SceneObject("manager");
+            manager.Add<Probe>();
+            SceneObject.KeepAcrossLoads(manager);
+        });
+        Scenes.Register("B", _ => new SceneObject("b"));
+        Scenes.Loaded += (s, _) =>
+        {
+            if (s.Name == "A")
+            {
+                Scenes.Load("B");
+            }
+        };
+
+        Scenes.Load("A");
+        host.Step();
+        Assert.Equal("A", Scenes.Active.Name);
+        host.Step();
+
+        Assert.Equal("B", Scenes.Active.Name);
+        Assert.NotNull(SceneObject.FindObject("manager"));
+        Assert.Equal("manager.created, manager.enabled", string.Join(", ", rec.Events.Take(2)));
+    }
+
+    [Fact]
     public void UnknownScene_AnswersNullAndLogsError()
     {
         using var host = new TestHost();
