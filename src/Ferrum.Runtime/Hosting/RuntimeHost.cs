@@ -60,7 +60,8 @@ public sealed class RuntimeHost : IMainThreadQueue, IDisposable
         SceneSet = new SceneSet(this);
         Paths = new PathSet(Options);
         Random = new RandomSource(Options.RandomSeed);
-        Preferences = new PreferenceSet(Options.PreferenceStore ?? new JsonFilePreferenceStore(Path.Combine(Paths.PersistentData, "preferences.json")));
+        // The store is made on first use, so hosts that never touch preferences make no folder.
+        Preferences = new PreferenceSet(() => Options.PreferenceStore ?? new JsonFilePreferenceStore(Path.Combine(Paths.PersistentData, "preferences.json")));
         Secrets = Options.SecretStore ?? new MemorySecretStore();
         Http = Options.HttpTransport ?? new HttpClientTransport();
         Device = new DeviceState(this);

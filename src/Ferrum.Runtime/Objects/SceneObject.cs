@@ -137,7 +137,7 @@ public sealed class SceneObject
             throw new ArgumentException($"{type.Name} is not a concrete component type", nameof(type));
         }
 
-        if (destroyed)
+        if (destroyed || dying)
         {
             throw new InvalidOperationException($"'{name}' has been destroyed");
         }
@@ -380,7 +380,9 @@ public sealed class SceneObject
         ArgumentNullException.ThrowIfNull(template);
         var source = template.Owner;
         var copy = parent is null && !worldStays ? Spawn(source) : Spawn(source, parent, worldStays);
-        return (T)copy.components[source.components.IndexOf(template)];
+        // Destroyed components are not copied, so count only the live ones before the template.
+        int index = source.components.TakeWhile(c => !ReferenceEquals(c, template)).Count(c => !c.destroyed);
+        return (T)copy.components[index];
     }
 
     /// <summary>The first active <typeparamref name="T"/> (or any, with <paramref name="includeInactive"/>) in scene order, then hierarchy order.</summary>

@@ -110,11 +110,10 @@ public sealed class JsonFilePreferenceStore(string path) : IPreferenceStore
 }
 
 /// <summary>One host's preference values, loaded on first use.</summary>
-internal sealed class PreferenceSet(IPreferenceStore store)
+internal sealed class PreferenceSet(Func<IPreferenceStore> makeStore)
 {
+    private readonly Lazy<IPreferenceStore> store = new(makeStore);
     private Dictionary<string, object>? values;
-
-    public IPreferenceStore Store => store;
 
     private Dictionary<string, object> Values => values ??= LoadValues();
 
@@ -140,7 +139,7 @@ internal sealed class PreferenceSet(IPreferenceStore store)
     {
         if (values is not null)
         {
-            store.Save(values);
+            store.Value.Save(values);
         }
     }
 
@@ -148,7 +147,7 @@ internal sealed class PreferenceSet(IPreferenceStore store)
     {
         try
         {
-            return store.Load();
+            return store.Value.Load();
         }
         catch (InvalidDataException e)
         {

@@ -104,4 +104,41 @@ public sealed class HttpOpTests
         Assert.True(escape.FailedTransport);
         Assert.True(other.FailedTransport);
     }
+
+    [Fact]
+    public void Timeout_FailsTheTransport()
+    {
+        using var server = new LoopbackServer();
+        using var host = new TestHost();
+        using var stall = HttpOp.Get(server.Url("/stall"));
+        stall.TimeoutSeconds = 0.2f;
+
+        stall.Send();
+        host.StepUntil(() => stall.Done, Limit);
+
+        Assert.Equal((true, "Request timeout"), (stall.FailedTransport, stall.Error));
+    }
+
+    [Theory]
+    [InlineData(503, false, true)]
+    [InlineData(-1, true, false)]
+    public void ScriptedTransport_ReportsStatusAndTransportFailures(int status, bool failedTransport, bool failedStatus)
+    {
+        using var host = new TestHost(transport: new ScriptedTransport(status));
+        using var get = HttpOp.Get("https://gateway.invalid/servers");
+
+        get.Send();
+        host.StepUntil(() => get.Done, Limit);
+
+        Assert.Equal((failedTransport, failedStatus), (get.FailedTransport, get.FailedStatus));
+        Assert.NotNull(get.Error);
+    }
+
+    private sealed class ScriptedTransport(int status) : IHttpTransport
+    {
+        public Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel) =>
+            status < 0
+                ? Task.FromException<HttpResponseMessage>(new HttpRequestException("no route to host"))
+                : Task.FromResult(new HttpResponseMessage((System.Net.HttpStatusCode)status) { Content = new StringContent("busy") });
+    }
 }
