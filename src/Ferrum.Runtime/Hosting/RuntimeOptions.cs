@@ -7,7 +7,7 @@ namespace Ferrum.Runtime.Hosting;
 
 /// <summary>Everything a host takes from outside: clocks, seed, screen, locale, folders, transport.</summary>
 /// <remarks>The defaults make a deterministic headless host, except for <see cref="TimeSource"/>.</remarks>
-public sealed class RuntimeOptions
+public sealed record RuntimeOptions
 {
     /// <summary>Date, zone and monotonic time; tests pass a manual clock.</summary>
     public ITimeSource TimeSource { get; init; } = new SystemTimeSource();

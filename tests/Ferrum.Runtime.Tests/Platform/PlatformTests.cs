@@ -1,4 +1,3 @@
-using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Platform;
@@ -37,7 +36,7 @@ public sealed class PlatformTests
         try
         {
             File.WriteAllText(Path.Combine(package, "app.json"), """{ "version": "1.4.2", "buildVersionCode": 142 }""");
-            using var host = new TestHost(o => new RuntimeOptions { TimeSource = o.TimeSource, PackagePath = package, Language = "zh", Region = "TW", ScreenWidth = 800 });
+            using var host = new TestHost(o => o with { PackagePath = package, Language = "zh", Region = "TW", ScreenWidth = 800 });
 
             Assert.Equal(("1.4.2", 142), (PlatformInfo.VersionText, PlatformInfo.BuildVersionCode));
             Assert.Equal(("zh", "TW", 800), (PlatformInfo.Language, PlatformInfo.Region, PlatformInfo.ScreenWidth));
@@ -54,7 +53,7 @@ public sealed class PlatformTests
     public void OpenUrl_OpensOnlyWebAddresses()
     {
         var opened = new List<string>();
-        using var host = new TestHost(o => new RuntimeOptions { TimeSource = o.TimeSource, OpenUrl = opened.Add });
+        using var host = new TestHost(o => o with { OpenUrl = opened.Add });
         using var log = new LogCapture();
 
         AppHost.OpenUrl("https://example.org/page?a=1");

@@ -52,7 +52,7 @@ public sealed class ClockTests
     public void WallClock_ReadsInjectedTimeAndZone_LiveSecondsIsLive()
     {
         var zone = TimeZoneInfo.CreateCustomTimeZone("Test+8", TimeSpan.FromHours(8), "Test+8", "Test+8");
-        using var host = new TestHost(o => new Ferrum.Runtime.Hosting.RuntimeOptions { TimeSource = new ManualClock(new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc), zone) });
+        using var host = new TestHost(o => o with { TimeSource = new ManualClock(new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc), zone) });
         var clock = (ManualClock)host.Host.Options.TimeSource;
 
         Assert.Equal(new DateTime(2026, 3, 1, 18, 0, 0), WallClock.Now);
