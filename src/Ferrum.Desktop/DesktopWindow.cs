@@ -63,7 +63,7 @@ internal sealed class DesktopWindow : IDisposable
         {
             var p = shape.Placement;
             var position = p.Position;
-            float size = shape.Size * p.LossyScale.X;
+            float size = shape.Size * p.WorldScale.X;
             // World y grows upwards; the window's y grows downwards.
             var rect = new Rectangle(position.X, height - position.Y, size, size);
             var c = shape.Colour;

@@ -488,7 +488,7 @@ internal sealed class ObjectWorld(RuntimeHost host)
             return;
         }
 
-        if (obj.CompareTag(tag))
+        if (obj.HasTag(tag))
         {
             found.Add(obj);
         }

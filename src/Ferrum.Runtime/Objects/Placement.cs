@@ -136,21 +136,21 @@ public class Placement
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     /// <summary>The matrix from this placement's space to world space (row vectors).</summary>
-    public Matrix4x4 LocalToWorldMatrix
+    public Matrix4x4 WorldMatrix
     {
         get
         {
             var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            return parent is null ? local : local * parent.LocalToWorldMatrix;
+            return parent is null ? local : local * parent.WorldMatrix;
         }
     }
 
     /// <summary>Turns a point in this placement's space into world space.</summary>
-    public Vector3 LocalToWorld(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
+    public Vector3 LocalToWorld(Vector3 point) => Vector3.Transform(point, WorldMatrix);
 
     /// <summary>Turns a world point into this placement's space.</summary>
     public Vector3 WorldToLocal(Vector3 point) =>
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? Vector3.Transform(point, inverse) : Vector3.Zero;
+        Matrix4x4.Invert(WorldMatrix, out var inverse) ? Vector3.Transform(point, inverse) : Vector3.Zero;
 
     /// <summary>Turns a direction in this placement's space into world space (rotation only).</summary>
     public Vector3 LocalDirToWorld(Vector3 direction) => Vector3.Transform(direction, Rotation);
@@ -197,7 +197,7 @@ public class Placement
             throw new InvalidOperationException("objects of two hosts cannot be joined");
         }
 
-        Vector3 position = Position, scale = LossyScale;
+        Vector3 position = Position, scale = WorldScale;
         Quaternion rotation = Rotation;
         Siblings.Remove(this);
         parent = newParent;
@@ -223,7 +223,7 @@ public class Placement
         {
             Position = position;
             Rotation = rotation;
-            var parentScale = parent?.LossyScale ?? Vector3.One;
+            var parentScale = parent?.WorldScale ?? Vector3.One;
             localScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
         }
 
@@ -306,7 +306,7 @@ public class Placement
     }
 
     /// <summary>The world scale, ignoring shear.</summary>
-    public Vector3 LossyScale => parent is null ? localScale : localScale * parent.LossyScale;
+    public Vector3 WorldScale => parent is null ? localScale : localScale * parent.WorldScale;
 
     internal List<Placement> Siblings => parent?.children ?? Owner.scene.roots;
 

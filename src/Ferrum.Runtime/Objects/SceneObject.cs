@@ -249,7 +249,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Whether the object's tag is <paramref name="value"/>.</summary>
-    public bool CompareTag(string value) => string.Equals(tag, value, StringComparison.Ordinal);
+    public bool HasTag(string value) => string.Equals(tag, value, StringComparison.Ordinal);
 
     /// <summary>Sets the tag of this object and all below it.</summary>
     public void SetTagRecursively(string value)
