@@ -2,6 +2,8 @@ using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Platform;
 using Ferrum.Runtime.SceneLoading;
+using Ferrum.Runtime.Storage;
+using Ferrum.Runtime.Timing;
 
 namespace Ferrum.Desktop;
 
@@ -10,6 +12,8 @@ internal static class Program
 {
     private const int Width = 1280;
     private const int Height = 720;
+    private const string FrameRateKey = "Setting_Frame_Rate";
+    private const int DefaultFrameRate = 60;
 
     private static int Main(string[] args)
     {
@@ -35,7 +39,9 @@ internal static class Program
         });
         Scenes.Register(DemoScene.Name, DemoScene.Build);
         Scenes.Load(DemoScene.Name);
-        using var window = new DesktopWindow(Width, Height, "Ferrum", targetFrameRate: 60);
+        // The player's frame-rate setting; the start-up steps may change it later through the clock.
+        Clock.FrameRateCap = Preferences.GetInt(FrameRateKey, DefaultFrameRate);
+        using var window = new DesktopWindow(Width, Height, "Ferrum", Clock.FrameRateCap);
         return window.Run(host, options);
     }
 }
