@@ -57,29 +57,31 @@ public sealed class TempChangeManageTests
     [Theory]
     [InlineData(7)]
     [InlineData(-1)]
-    [InlineData(0)]
-    public void RemovingAnAbsentId_DoesNothing(long id)
+    public void RemovingAnIdNeverHandedOut_DoesNothing(long id)
     {
         var man = NewManager();
-        if (id == 0)
-        {
-            man.removeTempChange(man.addTempChange(2f));
-            man.addTempChange(3f);
-            man.removeTempChange(0);
-            man.removeTempChange(0);
-            applied.Clear();
-            Assert.Equal(-1, man.nowMaxID);
-            man.removeTempChange(0);
-        }
-        else
-        {
-            man.addTempChange(2f);
-            applied.Clear();
-            man.removeTempChange(id);
-            Assert.Equal(0, man.nowMaxID);
-        }
+        man.addTempChange(2f);
+        applied.Clear();
+
+        man.removeTempChange(id);
 
         Assert.Empty(applied);
+        Assert.Equal(0, man.nowMaxID);
+    }
+
+    [Fact]
+    public void RemovingAnIdTwice_DoesNothingTheSecondTime()
+    {
+        var man = NewManager();
+        man.addTempChange(2f);
+        man.addTempChange(3f);
+        man.removeTempChange(0);
+        applied.Clear();
+
+        man.removeTempChange(0);
+
+        Assert.Empty(applied);
+        Assert.Equal(1, man.nowMaxID);
     }
 
     [Fact]
