@@ -22,7 +22,7 @@ public static class CJSONConvet
 {
     private const int DefaultMaxDepth = 64;
 
-    private static Serializers current = new(DefaultMaxDepth);
+    private static volatile Serializers current = new(DefaultMaxDepth);
 
     /// <summary>The deepest nesting a text may have to be read; deeper texts fail. A setting, 64 by default.</summary>
     public static int MaxDepth

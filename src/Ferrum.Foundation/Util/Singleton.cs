@@ -1,3 +1,4 @@
+using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 
@@ -18,7 +19,7 @@ public abstract class Singleton<T> : Component
     where T : Singleton<T>
 {
     private static readonly object _lock = new();
-    private static readonly HostScoped<Slot> slots = new(static _ => new Slot());
+    private static readonly HostScoped<Slot> slots = new(static host => new Slot(host));
 
     private Slot? registeredIn;
 
@@ -60,7 +61,7 @@ public abstract class Singleton<T> : Component
         }
     }
 
-    private static T LookUpOrCreate(Slot slot)
+    private static T? LookUpOrCreate(Slot slot)
     {
         lock (_lock)
         {
@@ -68,6 +69,19 @@ public abstract class Singleton<T> : Component
             if (live is not null && SceneObject.IsAlive(live))
             {
                 return live;
+            }
+
+            if (slot.Host.HasStopped)
+            {
+                // The host is tearing its objects down: nothing may be looked up or made any more.
+                Log.Warning("[Singleton] Instance '" + typeof(T) + "' already destroyed on application quit. Won't create again - returning null.");
+                return null;
+            }
+
+            if (!slot.Host.IsMainThread)
+            {
+                Log.Error("[Singleton] " + typeof(T) + " must first be asked for on the main thread");
+                return null;
             }
 
             var found = SceneObject.FindAll<T>();
@@ -100,8 +114,9 @@ public abstract class Singleton<T> : Component
         slot._instance = instance;
     }
 
-    private sealed class Slot
+    private sealed class Slot(RuntimeHost host)
     {
+        public readonly RuntimeHost Host = host;
         public volatile T? _instance;
         public volatile bool applicationIsQuitting;
     }

@@ -143,12 +143,51 @@ public sealed class SingletonTests
     }
 
     [Fact]
-    public async Task Instance_OtherThreadAfterCreation_AnswersSameWithoutLock()
+    public void Instance_OtherThreadAfterCreation_AnswersSame()
     {
         using var host = new TestHost();
         var made = Manager.Instance!;
-        var seen = await Task.Run(() => Manager.Instance);
+        Manager? seen = null;
+        var worker = new Thread(() => seen = Manager.Instance);
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
         Assert.Same(made, seen);
+    }
+
+    [Fact]
+    public void Instance_FirstAskedOffMainThread_RefusedWithError()
+    {
+        using var host = new TestHost();
+        using var log = new LogCapture();
+        Manager? seen = null;
+        var worker = new Thread(() => seen = Manager.Instance);
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.Null(seen);
+        Assert.Contains(log.Texts(LogKind.Error), t => t.Contains("main thread", StringComparison.Ordinal));
+        Assert.NotNull(Manager.Instance);
+    }
+
+    [Fact]
+    public void Instance_AskedWhileHostQuits_CreatesNothing()
+    {
+        var host = new TestHost();
+        var probe = new SceneObject("probe").Add<AsksAtDestroy>();
+        host.Dispose();
+        Assert.True(probe.asked);
+        Assert.Null(probe.answer);
+    }
+
+    public sealed class AsksAtDestroy : Component
+    {
+        public bool asked;
+        public Manager? answer;
+
+        protected override void OnDestroyed()
+        {
+            asked = true;
+            answer = Manager.Instance;
+        }
     }
 
     [Fact]
