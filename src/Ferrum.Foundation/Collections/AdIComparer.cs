@@ -1,3 +1,5 @@
+using Ferrum.Foundation.Util;
+
 namespace Ferrum.Foundation.Collections;
 
 /// <summary>Turns a three-way compare function into a comparer object, so a sorted container can be ordered by any function.</summary>
@@ -21,5 +23,5 @@ public sealed class AdIComparer<T> : IComparer<T>
     /// otherwise the run-time comparison (a null orders first).
     /// </summary>
     public int Compare(object? x, object? y) =>
-        x is T tx && y is T ty ? cmpFn(tx, ty) : RuntimeComparison.Compare(x, y);
+        x is T tx && y is T ty ? cmpFn(tx, ty) : ReflectionHelper.Compare(x, y);
 }

@@ -1,3 +1,5 @@
+using Ferrum.Foundation.Util;
+
 namespace Ferrum.Foundation.Collections;
 
 /// <summary>
@@ -77,8 +79,8 @@ public sealed class Pair<T1, T2>
             return 1;
         }
 
-        var byKey = RuntimeComparison.Compare(Key, other.Key);
-        return byKey != 0 ? byKey : RuntimeComparison.Compare(Value, other.Value);
+        var byKey = ReflectionHelper.Compare(Key, other.Key);
+        return byKey != 0 ? byKey : ReflectionHelper.Compare(Value, other.Value);
     }
 
     /// <summary>A new pair made part by part from this pair and <paramref name="t2"/>; neither input changes.</summary>

@@ -1,5 +1,4 @@
 using Ferrum.Runtime.Logging;
-using Newtonsoft.Json;
 
 namespace Ferrum.Foundation.Util;
 
@@ -10,12 +9,6 @@ namespace Ferrum.Foundation.Util;
 /// <remarks>Main thread only; shares no lock.</remarks>
 public static class MultiCodeUseTimeCounter
 {
-    private static readonly JsonSerializerSettings ReportSettings = new()
-    {
-        Formatting = Formatting.Indented,
-        ReferenceLoopHandling = ReferenceLoopHandling.Ignore,
-    };
-
     private static readonly OrderedDictionary<string, SectionTotal> allSectionTimes = new();
 
     /// <summary>Starts a section of <paramref name="key"/> now; end it with <see cref="CodeUseUnit.EP"/>.</summary>
@@ -42,7 +35,7 @@ public static class MultiCodeUseTimeCounter
             records.Add(Tuple.Create(key, total.TotalMs, total.TotalMs / total.Count, total.Count));
         }
 
-        return JsonConvert.SerializeObject(records, ReportSettings);
+        return CJSONConvet.SerializeObject(records);
     }
 
     /// <summary>Logs <see cref="GetUseTimes"/>.</summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Ferrum.Runtime.Logging;
-using Newtonsoft.Json;
 
 namespace Ferrum.Foundation.Util;
 
@@ -17,12 +16,6 @@ public sealed class NProfiler
 {
     private const string Header = "key,avgTime,Calls,TotalTime";
     private const string Separator = " , ";
-
-    private static readonly JsonSerializerSettings StackSettings = new()
-    {
-        Formatting = Formatting.Indented,
-        ReferenceLoopHandling = ReferenceLoopHandling.Ignore,
-    };
 
     private static readonly Dictionary<string, NProfiler> allProfiler = new();
     private static readonly Dictionary<string, int> allProfilerCounter = new();
@@ -150,7 +143,7 @@ public sealed class NProfiler
     {
         if (PunitStack.Count > 0)
         {
-            errorInfoFN("NProfiler err:not finished:" + JsonConvert.SerializeObject(PunitStack, StackSettings));
+            errorInfoFN("NProfiler err:not finished:" + CJSONConvet.SerializeObject(PunitStack));
         }
 
         var report = new StringBuilder();
