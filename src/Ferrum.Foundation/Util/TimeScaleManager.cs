@@ -1,5 +1,4 @@
 using Ferrum.Runtime.Logging;
-using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Timing;
 
 namespace Ferrum.Foundation.Util;
@@ -12,7 +11,7 @@ namespace Ferrum.Foundation.Util;
 /// Nothing is applied until the first change. Temporary changes may be made from any thread of the
 /// host's flow; <see cref="setPermentantChange"/> belongs to the main thread.
 /// </remarks>
-public sealed class TimeScaleManager : Component
+public sealed class TimeScaleManager : Singleton<TimeScaleManager>
 {
     /// <summary>The changes; its applier sets the global time scale, its base value starts at 1.</summary>
     public readonly TempChangeManage<float> changeMan = new(ApplyTimeScale, 1f);

@@ -12,7 +12,7 @@ public sealed class TimeScaleManagerTests
     public void PermanentChange_WaitsForTheLastTemporaryChange()
     {
         using var host = new TestHost();
-        var man = new SceneObject("time").Add<TimeScaleManager>();
+        var man = TimeScaleManager.Instance!;
 
         long id = man.addTempChange(0.25f);
         Assert.Equal(0.25f, Clock.Rate);
@@ -36,7 +36,7 @@ public sealed class TimeScaleManagerTests
     {
         using var host = new TestHost();
         using var log = new LogCapture();
-        var man = new SceneObject("time").Add<TimeScaleManager>();
+        var man = TimeScaleManager.Instance!;
         man.addTempChange(0.5f);
 
         Assert.Equal(-1, man.addTempChange(scale));
