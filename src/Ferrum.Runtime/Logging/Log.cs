@@ -20,6 +20,35 @@ public static class Log
     /// <summary>When false, nothing is written to any sink.</summary>
     public static bool Enabled { get; set; } = true;
 
+    /// <summary>Which kinds of line are kept; the others are dropped before any sink sees them. Process-wide.</summary>
+    public static LogKeep Keep { get; set; } = LogKeep.All;
+
+    /// <summary>
+    /// Raised for every kept line with its text, trace and kind, on the main thread of the current
+    /// runtime host: at once for lines logged on that thread, in the next frame for lines of other threads.
+    /// </summary>
+    /// <remarks>
+    /// Handlers belong to the current host (<see cref="Hosting.RuntimeHost.Current"/>), so parallel tests
+    /// see only their own lines; subscribing without a host throws. Lines logged inside a handler are not
+    /// raised again.
+    /// </remarks>
+    public static event Action<string, string, LogKind> Received
+    {
+        add => Hosting.RuntimeHost.Required.LogReceived += value;
+        remove => Hosting.RuntimeHost.Required.LogReceived -= value;
+    }
+
+    /// <summary>Whether <paramref name="keep"/> lets lines of <paramref name="kind"/> through.</summary>
+    public static bool Keeps(LogKeep keep, LogKind kind) => keep switch
+    {
+        LogKeep.All => true,
+        LogKeep.WarningAndUp => kind != LogKind.Log,
+        LogKeep.ErrorsOnly => kind is LogKind.Error or LogKind.Assert or LogKind.Exception,
+        LogKeep.ExceptionsOnly => kind == LogKind.Exception,
+        _ => true,
+    };
+
+    /// <summary>Adds a process-wide sink.</summary>
     public static void AddSink(ILogSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
@@ -29,6 +58,7 @@ public static class Log
         }
     }
 
+    /// <summary>Removes a process-wide sink.</summary>
     public static void RemoveSink(ILogSink sink)
     {
         lock (Gate)
@@ -46,10 +76,13 @@ public static class Log
         return new ScopeRestore(before);
     }
 
+    /// <summary>Logs an ordinary line.</summary>
     public static void Info(string text) => Write(LogKind.Log, text, string.Empty);
 
+    /// <summary>Logs a warning.</summary>
     public static void Warning(string text) => Write(LogKind.Warning, text, string.Empty);
 
+    /// <summary>Logs an error.</summary>
     public static void Error(string text) => Write(LogKind.Error, text, string.Empty);
 
     /// <summary>Logs <paramref name="text"/> at assert level when <paramref name="condition"/> is false.</summary>
@@ -61,6 +94,7 @@ public static class Log
         }
     }
 
+    /// <summary>Logs an exception with its stack trace.</summary>
     public static void Exception(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
@@ -70,9 +104,10 @@ public static class Log
     /// <summary>The caller's stack as text, for callers that append it to their own line.</summary>
     public static string StackTrace() => new StackTrace(1, false).ToString();
 
+    /// <summary>Logs a line of any kind.</summary>
     public static void Write(LogKind kind, string text, string trace)
     {
-        if (!Enabled)
+        if (!Enabled || !Keeps(Keep, kind))
         {
             return;
         }
@@ -93,6 +128,8 @@ public static class Log
                 }
             }
         }
+
+        Hosting.RuntimeHost.DeliverLogLine(kind, text, trace);
     }
 
     private static void WriteSafely(ILogSink sink, LogKind kind, string text, string trace)

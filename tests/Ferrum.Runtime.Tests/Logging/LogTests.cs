@@ -1,7 +1,7 @@
 using Ferrum.Runtime.Logging;
 using Ferrum.Testing;
 
-namespace Ferrum.Runtime.Tests;
+namespace Ferrum.Runtime.Tests.Logging;
 
 public sealed class LogTests
 {

@@ -1,0 +1,681 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Ferrum.Runtime.Hosting;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.SceneLoading;
+
+namespace Ferrum.Runtime.Objects;
+
+/// <summary>One host's objects and components: their life cycle, the frame calls and destruction.</summary>
+internal sealed class ObjectWorld(RuntimeHost host)
+{
+    private static readonly ConcurrentDictionary<Type, Moments> MomentsByType = new();
+
+    // Every live component in the order it was added: the frame phases walk this list.
+    private readonly List<Component?> all = [];
+    private readonly List<SceneObject> pendingObjects = [];
+    private readonly List<Component> pendingComponents = [];
+    private readonly List<(SceneObject Owner, Component? Component, float Due)> timed = [];
+    private int holes;
+    private long lastObjectId;
+
+    public int LiveComponentCount => all.Count - holes;
+
+    public long NextObjectId() => ++lastObjectId;
+
+    public Component AddComponent(SceneObject obj, Type type)
+    {
+        foreach (var required in type.GetCustomAttributes<RequiresComponentAttribute>(inherit: true))
+        {
+            if (obj.Get(required.Type) is null)
+            {
+                AddComponent(obj, required.Type);
+            }
+        }
+
+        Component component;
+        try
+        {
+            component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            // A constructor that fails leaves no component to return: the caller gets the original error.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+
+        component.owner = obj;
+        component.moments = MomentsOf(type);
+        obj.components.Add(component);
+        Register(component);
+        if (obj.activeInTree && !obj.discarding)
+        {
+            Activate(component);
+        }
+
+        return component;
+    }
+
+    /// <summary>Brings the object's active-in-tree state (and its children's) up to date, delivering the moments.</summary>
+    public void Refresh(SceneObject obj)
+    {
+        var parent = obj.Placement.Parent;
+        bool active = !obj.destroyed && !obj.dying && obj.selfActive
+            && (parent is null ? obj.scene.IsActivated : parent.Owner.activeInTree);
+        if (active == obj.activeInTree)
+        {
+            return;
+        }
+
+        obj.activeInTree = active;
+        var components = obj.components;
+        if (active)
+        {
+            for (int i = 0; i < components.Count; i++)
+            {
+                // A creation call may have switched the object off again or destroyed it.
+                if (!obj.activeInTree)
+                {
+                    return;
+                }
+
+                Activate(components[i]);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < components.Count; i++)
+            {
+                Deactivate(components[i]);
+            }
+        }
+
+        var children = obj.Placement.children;
+        if (children.Count > 0)
+        {
+            foreach (var child in children.ToArray())
+            {
+                if (obj.activeInTree != active)
+                {
+                    return;
+                }
+
+                Refresh(child.Owner);
+            }
+        }
+    }
+
+    public void RefreshEnabled(Component c)
+    {
+        if (c.destroyed || c.discarding)
+        {
+            return;
+        }
+
+        bool on = c.Enabled && c.created && c.owner!.activeInTree;
+        if (on && !c.isOn)
+        {
+            c.isOn = true;
+            Invoke(c, MomentCall.Enabled);
+        }
+        else if (!on && c.isOn)
+        {
+            c.isOn = false;
+            Invoke(c, MomentCall.Disabled);
+        }
+    }
+
+    public void Discard(SceneObject obj)
+    {
+        if (obj.destroyed || obj.dying || obj.discarding)
+        {
+            return;
+        }
+
+        MarkSubtree(obj);
+        pendingObjects.Add(obj);
+    }
+
+    public void Discard(Component c)
+    {
+        if (c.destroyed || c.discarding)
+        {
+            return;
+        }
+
+        c.discarding = true;
+        pendingComponents.Add(c);
+    }
+
+    public void DiscardLater(SceneObject owner, Component? component, float seconds)
+    {
+        if (!(seconds > 0f))
+        {
+            if (component is null)
+            {
+                Discard(owner);
+            }
+            else
+            {
+                Discard(component);
+            }
+
+            return;
+        }
+
+        timed.Add((owner, component, host.Time.GameTime + seconds));
+    }
+
+    public void MarkSubtree(SceneObject obj)
+    {
+        obj.discarding = true;
+        foreach (var c in obj.components)
+        {
+            c.discarding = true;
+        }
+
+        foreach (var child in obj.Placement.children)
+        {
+            MarkSubtree(child.Owner);
+        }
+    }
+
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.destroyed || obj.dying)
+        {
+            return;
+        }
+
+        MarkSubtree(obj);
+        obj.Placement.DetachForDestroy();
+        Teardown(obj);
+    }
+
+    public void DestroyNow(Component c)
+    {
+        if (c.destroyed)
+        {
+            return;
+        }
+
+        c.discarding = true;
+        if (c.isOn)
+        {
+            c.isOn = false;
+            Invoke(c, MomentCall.Disabled);
+        }
+
+        c.StopEveryRoutine();
+        c.destroyed = true;
+        if (c.created)
+        {
+            Invoke(c, MomentCall.Destroyed);
+        }
+
+        c.owner!.components.Remove(c);
+        Unregister(c);
+    }
+
+    /// <summary>Destroys what was discarded, including what the destroyed handlers discard in turn.</summary>
+    public void DestructionPass()
+    {
+        if (timed.Count > 0)
+        {
+            float now = host.Time.GameTime;
+            for (int i = 0; i < timed.Count; i++)
+            {
+                var (owner, component, due) = timed[i];
+                if (due <= now)
+                {
+                    timed.RemoveAt(i--);
+                    if (component is null)
+                    {
+                        Discard(owner);
+                    }
+                    else
+                    {
+                        Discard(component);
+                    }
+                }
+            }
+        }
+
+        // Handlers may discard more; a bounded number of rounds keeps a handler that always does from hanging the frame.
+        for (int round = 0; round < 64 && (pendingObjects.Count > 0 || pendingComponents.Count > 0); round++)
+        {
+            var components = pendingComponents.ToArray();
+            var objects = pendingObjects.ToArray();
+            pendingComponents.Clear();
+            pendingObjects.Clear();
+            foreach (var c in components)
+            {
+                DestroyNow(c);
+            }
+
+            foreach (var o in objects)
+            {
+                DestroyNow(o);
+            }
+        }
+    }
+
+    /// <summary>Destroys every object of <paramref name="scene"/>.</summary>
+    public void DestroyScene(Scene scene)
+    {
+        foreach (var root in scene.roots.ToArray())
+        {
+            DestroyNow(root.Owner);
+        }
+    }
+
+    public void RunFixedSteps(int steps)
+    {
+        for (int s = 0; s < steps; s++)
+        {
+            RunPhase(MomentCall.FixedStep, Moments.FixedStep);
+        }
+    }
+
+    public void RunFirstFrames()
+    {
+        int count = all.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = all[i];
+            if (c is null || !c.isOn || c.started || c.discarding)
+            {
+                continue;
+            }
+
+            c.started = true;
+            if ((c.moments & Moments.FirstFrame) != 0)
+            {
+                Invoke(c, MomentCall.FirstFrame);
+            }
+        }
+    }
+
+    public void RunFrames() => RunPhase(MomentCall.Frame, Moments.Frame);
+
+    public void RunLateFrames() => RunPhase(MomentCall.LateFrame, Moments.LateFrame);
+
+    /// <summary>Closes the holes that destroyed components left in the frame list, keeping the order.</summary>
+    public void Compact()
+    {
+        if (holes == 0 || holes < all.Count / 8)
+        {
+            return;
+        }
+
+        int to = 0;
+        for (int from = 0; from < all.Count; from++)
+        {
+            var c = all[from];
+            if (c is not null)
+            {
+                c.registration = to;
+                all[to++] = c;
+            }
+        }
+
+        all.RemoveRange(to, all.Count - to);
+        holes = 0;
+    }
+
+    public SceneObject Spawn(SceneObject template, Placement? parent, Vector3 position, Quaternion rotation, bool world)
+    {
+        host.CheckThread();
+        if (template.destroyed)
+        {
+            throw new ArgumentException($"'{template.Name}' has been destroyed", nameof(template));
+        }
+
+        var copy = CloneTree(template);
+        copy.Name = template.Name + "(Clone)";
+        copy.Placement.AttachRaw(parent, parent?.Owner.scene ?? host.SceneSet.TargetScene);
+        if (world)
+        {
+            copy.Placement.Position = position;
+            copy.Placement.Rotation = rotation;
+        }
+        else
+        {
+            copy.Placement.LocalPosition = position;
+            copy.Placement.LocalRotation = rotation;
+        }
+
+        RegisterTree(copy);
+        if (parent is not null && parent.Owner.discarding)
+        {
+            MarkSubtree(copy);
+        }
+
+        Refresh(copy);
+        return copy;
+    }
+
+    public IEnumerable<T> EnumerateAll<T>(bool includeInactive)
+        where T : class
+    {
+        foreach (var scene in host.SceneSet.FindOrder())
+        {
+            foreach (var root in scene.roots.ToArray())
+            {
+                foreach (var found in Below<T>(root.Owner, includeInactive))
+                {
+                    yield return found;
+                }
+            }
+        }
+    }
+
+    public SceneObject? FindActiveByName(string name)
+    {
+        foreach (var scene in host.SceneSet.FindOrder())
+        {
+            foreach (var root in scene.roots)
+            {
+                var found = FindActive(root.Owner, name);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public SceneObject? FindActiveByPath(string path)
+    {
+        string trimmed = path.TrimStart('/');
+        int slash = trimmed.IndexOf('/', StringComparison.Ordinal);
+        string first = slash < 0 ? trimmed : trimmed[..slash];
+        foreach (var scene in host.SceneSet.FindOrder())
+        {
+            foreach (var root in scene.roots)
+            {
+                var o = root.Owner;
+                if (o.Name != first || !o.activeInTree || o.discarding)
+                {
+                    continue;
+                }
+
+                var at = slash < 0 ? root : root.FindChild(trimmed[(slash + 1)..]);
+                if (at is not null && at.Owner.activeInTree)
+                {
+                    return at.Owner;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public List<SceneObject> FindActiveWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        foreach (var scene in host.SceneSet.FindOrder())
+        {
+            foreach (var root in scene.roots)
+            {
+                CollectTagged(root.Owner, tag, found);
+            }
+        }
+
+        return found;
+    }
+
+    private static IEnumerable<T> Below<T>(SceneObject obj, bool includeInactive)
+        where T : class
+    {
+        if (obj.discarding || (!includeInactive && !obj.activeInTree))
+        {
+            yield break;
+        }
+
+        foreach (var c in obj.components.ToArray())
+        {
+            if (c is T t && !c.discarding && !c.destroyed)
+            {
+                yield return t;
+            }
+        }
+
+        foreach (var child in obj.Placement.children.ToArray())
+        {
+            foreach (var found in Below<T>(child.Owner, includeInactive))
+            {
+                yield return found;
+            }
+        }
+    }
+
+    private static SceneObject? FindActive(SceneObject obj, string name)
+    {
+        if (obj.discarding || !obj.activeInTree)
+        {
+            return null;
+        }
+
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+
+        foreach (var child in obj.Placement.children)
+        {
+            var found = FindActive(child.Owner, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static void CollectTagged(SceneObject obj, string tag, List<SceneObject> found)
+    {
+        if (obj.discarding || !obj.activeInTree)
+        {
+            return;
+        }
+
+        if (obj.CompareTag(tag))
+        {
+            found.Add(obj);
+        }
+
+        foreach (var child in obj.Placement.children)
+        {
+            CollectTagged(child.Owner, tag, found);
+        }
+    }
+
+    private SceneObject CloneTree(SceneObject source)
+    {
+        var copy = new SceneObject(host, source.Name, null, attach: false)
+        {
+            Tag = source.Tag,
+            Layer = source.Layer,
+        };
+        copy.selfActive = source.selfActive;
+        copy.Placement.CopyPoseFrom(source.Placement);
+        foreach (var c in source.components)
+        {
+            if (!c.destroyed)
+            {
+                copy.components.Add(c.CloneFor(copy));
+            }
+        }
+
+        foreach (var child in source.Placement.children)
+        {
+            if (!child.Owner.destroyed)
+            {
+                copy.Placement.LinkChildRaw(CloneTree(child.Owner).Placement);
+            }
+        }
+
+        return copy;
+    }
+
+    private void RegisterTree(SceneObject obj)
+    {
+        foreach (var c in obj.components)
+        {
+            Register(c);
+        }
+
+        foreach (var child in obj.Placement.children)
+        {
+            RegisterTree(child.Owner);
+        }
+    }
+
+    private void Teardown(SceneObject obj)
+    {
+        if (obj.destroyed || obj.dying)
+        {
+            return;
+        }
+
+        obj.dying = true;
+        obj.activeInTree = false;
+        var components = obj.components.ToArray();
+        foreach (var c in components)
+        {
+            Deactivate(c);
+        }
+
+        foreach (var child in obj.Placement.children.ToArray())
+        {
+            Teardown(child.Owner);
+        }
+
+        foreach (var c in components)
+        {
+            if (c.destroyed)
+            {
+                continue;
+            }
+
+            c.destroyed = true;
+            if (c.created)
+            {
+                Invoke(c, MomentCall.Destroyed);
+            }
+
+            Unregister(c);
+        }
+
+        obj.destroyed = true;
+    }
+
+    private void Activate(Component c)
+    {
+        if (c.destroyed || c.discarding)
+        {
+            return;
+        }
+
+        if (!c.created)
+        {
+            c.created = true;
+            Invoke(c, MomentCall.Created);
+        }
+
+        if (c.Enabled && !c.isOn && !c.destroyed && !c.discarding && c.owner!.activeInTree)
+        {
+            c.isOn = true;
+            Invoke(c, MomentCall.Enabled);
+        }
+    }
+
+    private static void Deactivate(Component c)
+    {
+        if (c.isOn)
+        {
+            c.isOn = false;
+            Invoke(c, MomentCall.Disabled);
+        }
+
+        // Routines end for good when their host's object leaves the active hierarchy.
+        c.StopEveryRoutine();
+    }
+
+    private void RunPhase(MomentCall call, Moments moment)
+    {
+        int count = all.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = all[i];
+            if (c is not null && c.isOn && c.started && !c.discarding && (c.moments & moment) != 0)
+            {
+                Invoke(c, call);
+            }
+        }
+    }
+
+    private void Register(Component c)
+    {
+        c.registration = all.Count;
+        all.Add(c);
+    }
+
+    private void Unregister(Component c)
+    {
+        if (c.registration >= 0 && c.registration < all.Count && ReferenceEquals(all[c.registration], c))
+        {
+            all[c.registration] = null;
+            holes++;
+        }
+
+        c.registration = -1;
+    }
+
+    private static void Invoke(Component c, MomentCall call)
+    {
+        try
+        {
+            c.Deliver(call);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private static Moments MomentsOf(Type type) => MomentsByType.GetOrAdd(type, static t =>
+    {
+        var moments = Moments.None;
+        if (Overrides(t, "OnFirstFrame"))
+        {
+            moments |= Moments.FirstFrame;
+        }
+
+        if (Overrides(t, "OnFrame"))
+        {
+            moments |= Moments.Frame;
+        }
+
+        if (Overrides(t, "OnLateFrame"))
+        {
+            moments |= Moments.LateFrame;
+        }
+
+        if (Overrides(t, "OnFixedStep"))
+        {
+            moments |= Moments.FixedStep;
+        }
+
+        return moments;
+    });
+
+    private static bool Overrides(Type type, string method) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+}

@@ -1,0 +1,100 @@
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Platform;
+using Ferrum.Runtime.Storage;
+using Ferrum.Testing;
+
+namespace Ferrum.Runtime.Tests.Storage;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "ferrum-prefs-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void Values_PersistAcrossTwoHostsOnTheSameFolder()
+    {
+        using (var first = new TestHost(persistentDataPath: folder))
+        {
+            Preferences.SetInt("Setting_Frame_Rate", 30);
+            Preferences.SetFloat("volume", 0.25f);
+            Preferences.SetString("ZADODLoginName", "pilot");
+            Preferences.SetInt("gone", 1);
+            Preferences.Delete("gone");
+        }
+
+        using var second = new TestHost(persistentDataPath: folder);
+        Assert.Equal(30, Preferences.GetInt("Setting_Frame_Rate", 60));
+        Assert.Equal(0.25f, Preferences.GetFloat("volume"));
+        Assert.Equal("pilot", Preferences.GetString("ZADODLoginName"));
+        Assert.False(Preferences.Has("gone"));
+        Assert.Equal(60, Preferences.GetInt("missing", 60));
+    }
+
+    [Fact]
+    public void ValueOfAnotherKind_ReadsAsDefault()
+    {
+        using var host = new TestHost(persistentDataPath: folder);
+        Preferences.SetString("k", "text");
+
+        Assert.Equal(5, Preferences.GetInt("k", 5));
+        Assert.Equal(1.5f, Preferences.GetFloat("k", 1.5f));
+        Assert.True(Preferences.Has("k"));
+    }
+
+    [Fact]
+    public void CorruptFile_LogsErrorAndStartsEmpty()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "preferences.json"), "{ not json");
+        using var host = new TestHost(persistentDataPath: folder);
+        using var log = new LogCapture();
+
+        Assert.False(Preferences.Has("anything"));
+        Preferences.SetInt("a", 1);
+        Preferences.Save();
+
+        Assert.Single(log.Texts(LogKind.Error));
+        Assert.Contains("\"a\": 1", File.ReadAllText(Path.Combine(folder, "preferences.json")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ThrowingStore_SaveThrowsIOException_QuitLogsIt()
+    {
+        using var log = new LogCapture();
+        using (var host = new TestHost(preferences: new ThrowingStore()))
+        {
+            Preferences.SetInt("a", 1);
+            Assert.Throws<IOException>(Preferences.Save);
+        }
+
+        Assert.Contains(log.Texts(LogKind.Error), t => t.StartsWith("could not save the preferences", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DeviceId_IsMadeOnceAndKept()
+    {
+        string id;
+        using (var first = new TestHost(persistentDataPath: folder))
+        {
+            id = PlatformInfo.DeviceId;
+            Assert.True(Guid.TryParse(id, out _));
+        }
+
+        using var second = new TestHost(persistentDataPath: folder);
+        Assert.Equal(id, PlatformInfo.DeviceId);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private sealed class ThrowingStore : IPreferenceStore
+    {
+        public Dictionary<string, object> Load() => [];
+
+        public void Save(IReadOnlyDictionary<string, object> values) => throw new IOException("disk full");
+    }
+}

@@ -1,0 +1,156 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Ferrum.Runtime.Tests.Web;
+
+/// <summary>
+/// A tiny HTTP/1.1 server on 127.0.0.1 for the web tests: "/hello" answers "hello world", "/missing" 404,
+/// "/form" echoes the body, "/stall" sends part of a body and then waits until the client goes away.
+/// </summary>
+internal sealed class LoopbackServer : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new(TimeSpan.FromSeconds(30));
+    private readonly Task loop;
+
+    public LoopbackServer()
+    {
+        listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        loop = Task.Run(AcceptAsync);
+    }
+
+    public int Port { get; }
+
+    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+        try
+        {
+            loop.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+            // The loop ends by cancellation.
+        }
+
+        stop.Dispose();
+    }
+
+    private async Task AcceptAsync()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            _ = Task.Run(() => ServeAsync(client));
+        }
+    }
+
+    private async Task ServeAsync(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var (requestLine, body) = await ReadRequestAsync(stream);
+                string[] parts = requestLine.Split(' ');
+                string verb = parts[0], path = parts[1];
+                switch (path)
+                {
+                    case "/hello":
+                        await RespondAsync(stream, 200, "hello world", verb == "HEAD");
+                        break;
+                    case "/form":
+                        await RespondAsync(stream, 200, body, false);
+                        break;
+                    case "/stall":
+                        byte[] head = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n0123456789");
+                        await stream.WriteAsync(head, stop.Token);
+                        await stream.FlushAsync(stop.Token);
+                        // Wait for the client to hang up (read answers 0) or for the server to stop.
+                        await stream.ReadAtLeastAsync(new byte[16], 1, throwOnEndOfStream: false, stop.Token);
+                        break;
+                    default:
+                        await RespondAsync(stream, 404, "nope", verb == "HEAD");
+                        break;
+                }
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                // The client went away or the server stopped.
+            }
+        }
+    }
+
+    private async Task<(string RequestLine, string Body)> ReadRequestAsync(NetworkStream stream)
+    {
+        var buffer = new List<byte>();
+        var one = new byte[1];
+        while (!EndsWithBlankLine(buffer))
+        {
+            if (await stream.ReadAsync(one, stop.Token) == 0)
+            {
+                throw new IOException("the client closed the connection early");
+            }
+
+            buffer.Add(one[0]);
+        }
+
+        string headers = Encoding.ASCII.GetString([.. buffer]);
+        string[] lines = headers.Split("\r\n");
+        int length = 0;
+        foreach (string line in lines)
+        {
+            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
+            {
+                length = int.Parse(line["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+
+        var body = new byte[length];
+        int got = 0;
+        while (got < length)
+        {
+            int n = await stream.ReadAsync(body.AsMemory(got), stop.Token);
+            if (n == 0)
+            {
+                break;
+            }
+
+            got += n;
+        }
+
+        return (lines[0], Encoding.UTF8.GetString(body, 0, got));
+    }
+
+    private async Task RespondAsync(NetworkStream stream, int status, string body, bool headOnly)
+    {
+        byte[] content = Encoding.UTF8.GetBytes(body);
+        string reason = status == 200 ? "OK" : "Not Found";
+        string head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: text/plain\r\nContent-Length: {content.Length}\r\nX-Test: loopback\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+        if (!headOnly)
+        {
+            await stream.WriteAsync(content, stop.Token);
+        }
+
+        await stream.FlushAsync(stop.Token);
+    }
+
+    private static bool EndsWithBlankLine(List<byte> b) =>
+        b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
+}

@@ -1,0 +1,89 @@
+using Ferrum.Runtime.Hosting;
+using Ferrum.Runtime.Platform;
+using Ferrum.Runtime.Storage;
+using Ferrum.Runtime.Web;
+
+namespace Ferrum.Testing;
+
+/// <summary>
+/// A headless runtime host for tests: a manual clock, a fixed seed, screen and locale, in-memory
+/// secrets, a private temporary folder, stepped frame by frame.
+/// </summary>
+/// <remarks>
+/// Create it inside the test method (it becomes the current host of the test's flow) and dispose it at
+/// the end. Frames never sleep: the clock moves by the step given.
+/// </remarks>
+public sealed class TestHost : IDisposable
+{
+    /// <summary>The default frame length, 60 frames a second.</summary>
+    public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>Creates the host; <paramref name="configure"/> may replace any option.</summary>
+    public TestHost(Func<RuntimeOptions, RuntimeOptions>? configure = null, string? persistentDataPath = null, IHttpTransport? transport = null, IPreferenceStore? preferences = null, int sceneLoadFrames = 1)
+    {
+        Clock = new ManualClock();
+        var options = new RuntimeOptions
+        {
+            TimeSource = Clock,
+            RandomSeed = 12345,
+            Platform = PlatformKind.Headless,
+            ScreenWidth = 1280,
+            ScreenHeight = 720,
+            Language = "en",
+            Region = "US",
+            DeviceId = persistentDataPath is null ? "00000000-0000-0000-0000-000000000001" : null,
+            PersistentDataPath = persistentDataPath,
+            HttpTransport = transport,
+            PreferenceStore = preferences,
+            SceneLoadFrames = sceneLoadFrames,
+            ThreadChecks = true,
+        };
+        Host = new RuntimeHost(configure is null ? options : configure(options));
+    }
+
+    /// <summary>The manual clock the host reads.</summary>
+    public ManualClock Clock { get; }
+
+    /// <summary>The host itself.</summary>
+    public RuntimeHost Host { get; }
+
+    /// <summary>Runs one frame of <paramref name="seconds"/>, moving the clock first.</summary>
+    public void Step(float seconds = FrameSeconds)
+    {
+        Clock.Advance(seconds);
+        Host.Step(seconds);
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames of <paramref name="seconds"/> each.</summary>
+    public void StepFrames(int count, float seconds = FrameSeconds)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Step(seconds);
+        }
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, waiting (without sleeping) for work that other
+    /// threads post between frames; fails after <paramref name="timeout"/> of real time.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, TimeSpan timeout, float seconds = FrameSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var deadline = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero)
+            {
+                throw new TimeoutException($"the condition did not hold within {timeout.TotalSeconds} s");
+            }
+
+            Host.WaitForWork(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
+            Step(seconds);
+        }
+    }
+
+    /// <summary>Disposes the host (running its quit: destroyed calls, preferences saved).</summary>
+    public void Dispose() => Host.Dispose();
+}
