@@ -10,18 +10,19 @@ namespace Ferrum.Foundation.Async;
 /// <remarks>
 /// Main thread only. Add it to an object, or to a child made for the purpose (children are destroyed
 /// with their parent), and continue on <see cref="DestroyedCB"/> to clean up. Exceptions from the slots
-/// go to the runtime's moment dispatch, which logs them.
+/// go to the runtime's moment dispatch, which logs them. A spawned copy has nodes of its own from its
+/// creation on, and empty slots.
 /// </remarks>
 public sealed class DorvaEvent2CallBack : Component
 {
     /// <summary>Fires with the empty value when the component comes to life.</summary>
-    public readonly LinkCallBack<object> CreatedCB = new(true);
+    public LinkCallBack<object> CreatedCB = new(true);
 
     /// <summary>Fires with the empty value just before the component's first frame call.</summary>
-    public readonly LinkCallBack<object> FirstFrameCB = new(true);
+    public LinkCallBack<object> FirstFrameCB = new(true);
 
     /// <summary>Fires with the empty value when the component is destroyed, alone or with its object.</summary>
-    public readonly LinkCallBack<object> DestroyedCB = new(true);
+    public LinkCallBack<object> DestroyedCB = new(true);
 
     /// <summary>Runs once a frame.</summary>
     public Action? FrameCB;
@@ -41,11 +42,33 @@ public sealed class DorvaEvent2CallBack : Component
     /// <summary>Runs when <see cref="OnKeyUp"/> is called.</summary>
     public Action? OnKeyUpCB;
 
+    // The runtime copies a spawned component field by field, without running its constructor; a copy
+    // still points here at its template and takes nodes of its own (and empty slots) at its creation.
+    private DorvaEvent2CallBack madeAs;
+
+    /// <summary>Makes the component with its three unfired nodes and empty slots.</summary>
+    public DorvaEvent2CallBack()
+    {
+        madeAs = this;
+    }
+
     /// <summary>Runs <see cref="OnKeyUpCB"/> when it is set; nothing calls it but its users.</summary>
     public void OnKeyUp() => OnKeyUpCB?.Invoke();
 
     /// <inheritdoc/>
-    protected override void OnCreated() => CreatedCB.Trigger(null!);
+    protected override void OnCreated()
+    {
+        if (!ReferenceEquals(madeAs, this))
+        {
+            madeAs = this;
+            CreatedCB = new LinkCallBack<object>(true);
+            FirstFrameCB = new LinkCallBack<object>(true);
+            DestroyedCB = new LinkCallBack<object>(true);
+            FrameCB = FixedStepCB = LateFrameCB = DisabledCB = EnabledCB = OnKeyUpCB = null;
+        }
+
+        CreatedCB.Trigger(null!);
+    }
 
     /// <inheritdoc/>
     protected override void OnFirstFrame() => FirstFrameCB.Trigger(null!);

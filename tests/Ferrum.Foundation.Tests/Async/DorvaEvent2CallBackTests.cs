@@ -1,4 +1,5 @@
 using Ferrum.Foundation.Async;
+using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Testing;
 
@@ -88,5 +89,30 @@ public sealed class DorvaEvent2CallBackTests
         events.OnKeyUp();
 
         Assert.Equal(1, ups);
+    }
+
+    [Fact]
+    public void SpawnedCopy_HasNodesOfItsOwn()
+    {
+        using var host = new TestHost();
+        using var log = new LogCapture();
+        var template = new SceneObject("template").Add<DorvaEvent2CallBack>();
+        var templateDestroyed = false;
+        template.DestroyedCB.SetCB_End(_ => templateDestroyed = true);
+        template.FrameCB = () => { };
+
+        var copy = SceneObject.Spawn(template);
+        var copyCreated = false;
+        var copyDestroyed = false;
+        copy.CreatedCB.SetCB_End(_ => copyCreated = true);
+        copy.DestroyedCB.SetCB_End(_ => copyDestroyed = true);
+        SceneObject.DiscardNow(template.Owner);
+
+        Assert.NotSame(template.DestroyedCB, copy.DestroyedCB);
+        Assert.Null(copy.FrameCB);
+        Assert.True(copyCreated);
+        Assert.True(templateDestroyed);
+        Assert.False(copyDestroyed);
+        Assert.Empty(log.Texts(LogKind.Error));
     }
 }
