@@ -1,3 +1,4 @@
+using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Platform;
@@ -26,6 +27,8 @@ internal static class Program
         }
 
         Log.AddSink(new ConsoleLogSink());
+        // Callback chains learn the main thread and object liveness from the runtime.
+        ChainPlatform.Current = new RuntimeChainPlatform();
         using var host = new RuntimeHost(new RuntimeOptions
         {
             Platform = OperatingSystem.IsWindows() ? PlatformKind.Windows : OperatingSystem.IsMacOS() ? PlatformKind.Mac : PlatformKind.Linux,

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ferrum.Runtime.Objects;
 
 namespace Ferrum.Foundation.Async;
@@ -43,13 +44,14 @@ public sealed class DorvaEvent2CallBack : Component
     public Action? OnKeyUpCB;
 
     // The runtime copies a spawned component field by field, without running its constructor; a copy
-    // still points here at its template and takes nodes of its own (and empty slots) at its creation.
-    private DorvaEvent2CallBack madeAs;
+    // still shares its template's box and takes nodes of its own (and empty slots) at its creation. A box,
+    // because the copy's direct references into its template are pointed at the copy.
+    private StrongBox<DorvaEvent2CallBack> madeAs;
 
     /// <summary>Makes the component with its three unfired nodes and empty slots.</summary>
     public DorvaEvent2CallBack()
     {
-        madeAs = this;
+        madeAs = new(this);
     }
 
     /// <summary>Runs <see cref="OnKeyUpCB"/> when it is set; nothing calls it but its users.</summary>
@@ -58,9 +60,9 @@ public sealed class DorvaEvent2CallBack : Component
     /// <inheritdoc/>
     protected override void OnCreated()
     {
-        if (!ReferenceEquals(madeAs, this))
+        if (!ReferenceEquals(madeAs.Value, this))
         {
-            madeAs = this;
+            madeAs = new(this);
             CreatedCB = new LinkCallBack<object>(true);
             FirstFrameCB = new LinkCallBack<object>(true);
             DestroyedCB = new LinkCallBack<object>(true);

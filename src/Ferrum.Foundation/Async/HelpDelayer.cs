@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Routines;
@@ -16,7 +17,7 @@ namespace Ferrum.Foundation.Async;
 /// scaled game time unless <c>ignoreTimeScale</c> asks for unscaled real time. An action that throws is
 /// logged at error level and the timer goes on.
 /// </remarks>
-public sealed class HelpDelayer : Component, ICorouteStarter, ILinkCallBackTriggerExecutor
+public sealed class HelpDelayer : Singleton<HelpDelayer>, ICorouteStarter, ILinkCallBackTriggerExecutor
 {
     internal const string StopMissingText = "StopTimeInterval: stopping not exist Interval:";
 
@@ -42,8 +43,6 @@ public sealed class HelpDelayer : Component, ICorouteStarter, ILinkCallBackTrigg
     // How many names link to each id, so that forgetting an id scans the names only when one does.
     private readonly Dictionary<long, int> namesPerID = [];
 
-    /// <summary>The one delayer of the current host, made on first use; null (with a warning) once destroyed.</summary>
-    public static HelpDelayer? Instance => HostSingleton<HelpDelayer>.Instance;
 
     /// <summary>Runs <paramref name="actCB"/> on the next frame.</summary>
     public void InstantCoroutine(Action actCB) => StartRoutine(InstantDos(actCB));
@@ -182,8 +181,6 @@ public sealed class HelpDelayer : Component, ICorouteStarter, ILinkCallBackTrigg
         namedDictCnt = namedDict.Count;
     }
 
-    /// <inheritdoc/>
-    protected override void OnDestroyed() => HostSingleton<HelpDelayer>.Destroyed(this);
 
     private static object Wait(float seconds, bool ignoreTimeScale) =>
         ignoreTimeScale ? new HoldRealtime(seconds) : new HoldScaled(seconds);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Ferrum.Foundation.Collections;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Routines;
 
@@ -13,10 +14,8 @@ namespace Ferrum.Foundation.Async;
 /// Main thread only; the nodes fire on the main thread, in a routine step or inside the call. The
 /// node only says that the wait is over, never how it ended.
 /// </remarks>
-public sealed class YiledWaitToLinkCallBack : Component, ICorouteStarter
+public sealed class YiledWaitToLinkCallBack : Singleton<YiledWaitToLinkCallBack>, ICorouteStarter
 {
-    /// <summary>The one adapter of the current host, made on first use; null (with a warning) once destroyed.</summary>
-    public static YiledWaitToLinkCallBack? Instance => HostSingleton<YiledWaitToLinkCallBack>.Instance;
 
     /// <summary>
     /// Waits for a routine to run to its end. With a host that can run routines now, a watchdog on
@@ -116,8 +115,6 @@ public sealed class YiledWaitToLinkCallBack : Component, ICorouteStarter
         }
     }
 
-    /// <inheritdoc/>
-    protected override void OnDestroyed() => HostSingleton<YiledWaitToLinkCallBack>.Destroyed(this);
 }
 
 /// <summary>Routines that run an action after a wait step.</summary>

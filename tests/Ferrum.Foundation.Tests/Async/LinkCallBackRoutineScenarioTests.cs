@@ -1,10 +1,10 @@
 using System.Collections;
 using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Routines;
 using Ferrum.Testing;
-using Newtonsoft.Json;
 
 namespace Ferrum.Foundation.Tests.Async;
 
@@ -42,7 +42,7 @@ public sealed class LinkCallBackRoutineScenarioTests
         Assert.Equal(4, log.Texts(LogKind.Log).Count());
         host.StepFrames(10);
 
-        Assert.Equal(["a2", "a1", "t1:", "a3", "t2:" + JsonConvert.SerializeObject(new List<bool> { true }, Formatting.Indented)], log.Texts(LogKind.Log));
+        Assert.Equal(["a2", "a1", "t1:", "a3", "t2:[" + Environment.NewLine + "  true" + Environment.NewLine + "]"], log.Texts(LogKind.Log));
     }
 
     private static void RunScenario(IEnumerator body)
@@ -168,7 +168,7 @@ public sealed class LinkCallBackRoutineScenarioTests
             Log.Info("a1");
             evt.GTrigger(null!, true, true)!.SetCB<object>(list =>
             {
-                Log.Info("t2:" + JsonConvert.SerializeObject(list, Formatting.Indented));
+                Log.Info("t2:" + CJSONConvet.SerializeObject(list));
                 return null;
             });
             Log.Info("a3");
