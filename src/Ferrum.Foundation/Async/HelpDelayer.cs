@@ -17,7 +17,7 @@ namespace Ferrum.Foundation.Async;
 /// scaled game time unless <c>ignoreTimeScale</c> asks for unscaled real time. An action that throws is
 /// logged at error level and the timer goes on.
 /// </remarks>
-public sealed class HelpDelayer : Singleton<HelpDelayer>, ICorouteStarter, ILinkCallBackTriggerExecutor
+public sealed class HelpDelayer : Singleton<HelpDelayer>, ILinkCallBackTriggerExecutor
 {
     internal const string StopMissingText = "StopTimeInterval: stopping not exist Interval:";
 

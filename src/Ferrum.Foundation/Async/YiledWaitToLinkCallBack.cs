@@ -14,7 +14,7 @@ namespace Ferrum.Foundation.Async;
 /// Main thread only; the nodes fire on the main thread, in a routine step or inside the call. The
 /// node only says that the wait is over, never how it ended.
 /// </remarks>
-public sealed class YiledWaitToLinkCallBack : Singleton<YiledWaitToLinkCallBack>, ICorouteStarter
+public sealed class YiledWaitToLinkCallBack : Singleton<YiledWaitToLinkCallBack>
 {
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
@@ -15,7 +16,7 @@ namespace Ferrum.Foundation.Util;
 /// The first <see cref="Instance"/> call must come from the main thread; once the instance exists any thread
 /// may read it without a lock. State is kept per runtime host.
 /// </remarks>
-public abstract class Singleton<T> : Component
+public abstract class Singleton<T> : Component, ICoroute
     where T : Singleton<T>
 {
     private static readonly object _lock = new();
