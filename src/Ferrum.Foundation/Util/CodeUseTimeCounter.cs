@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Logging;
 
 namespace Ferrum.Foundation.Util;
@@ -56,4 +57,20 @@ public sealed class CodeUseTimeCounter
 
     private static void Print(string title, float seconds) =>
         Log.Info(title + "|" + seconds.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Starts a stopwatch now and answers the next link of <paramref name="lcb"/>, which receives its
+    /// value unchanged after the time until it arrived was logged as "msg|seconds" (when above 0).
+    /// </summary>
+    /// <remarks>Takes <paramref name="lcb"/>'s one continuation: continue on the answer.</remarks>
+    public static LinkCallBack<T> CheckLCBUse<T>(string msg, LinkCallBack<T> lcb)
+    {
+        ArgumentNullException.ThrowIfNull(lcb);
+        var counter = new CodeUseTimeCounter();
+        return lcb.Select(v =>
+        {
+            counter.printIfTimeNot0(msg);
+            return v;
+        });
+    }
 }

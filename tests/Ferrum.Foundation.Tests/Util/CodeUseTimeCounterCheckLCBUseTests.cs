@@ -5,7 +5,7 @@ using Ferrum.Testing;
 
 namespace Ferrum.Foundation.Tests.Util;
 
-public sealed class LinkCallBackTimingTests
+public sealed class CodeUseTimeCounterCheckLCBUseTests
 {
     [Fact]
     public void CheckLCBUse_PassesTheValueOnUnchanged_AndLogsOnlyInItsOwnForm()
@@ -14,7 +14,7 @@ public sealed class LinkCallBackTimingTests
         var head = new LinkCallBack<int>(false);
         var seen = new List<int>();
 
-        LinkCallBackTiming.CheckLCBUse("load", head).SetCB_End(seen.Add);
+        CodeUseTimeCounter.CheckLCBUse("load", head).SetCB_End(seen.Add);
         Assert.Empty(log.Lines);
         head.Trigger(5);
         head.Trigger(6);
