@@ -459,7 +459,7 @@ public sealed class GeneralUseOrderedRemoveCacher<K, V, SK>
             holded = true;
             this.path = path;
             this.par = par;
-            mainThread = MainThreadQueueOrNone();
+            mainThread = MainThreadHandOff.QueueOrNone();
         }
 
         /// <summary>The handle's key.</summary>
@@ -497,18 +497,6 @@ public sealed class GeneralUseOrderedRemoveCacher<K, V, SK>
             {
                 // Nothing may escape a finaliser; the cache is gone with its host anyway.
                 Log.Warning("SpecHolderHandle: release not handed to the main thread: " + e.Message);
-            }
-        }
-
-        internal static IMainThreadQueue? MainThreadQueueOrNone()
-        {
-            try
-            {
-                return MainThread.Queue;
-            }
-            catch (InvalidOperationException)
-            {
-                return null;
             }
         }
     }
