@@ -93,7 +93,7 @@ public sealed class GeneralCacher<K, V>
         if (requestList.TryGetValue(mapKey, out var inFlight))
         {
             var joined = new LinkCallBack<Pair<V, bool>>(true);
-            inFlight.AddResourcesLCB.AddCB(joined, true);
+            inFlight.Joiners.AddCB(joined, true);
             joined.SetCB_End(p =>
             {
                 if (p.Value)
@@ -101,13 +101,13 @@ public sealed class GeneralCacher<K, V>
                     addResouceToMap(tagged, mapKey, p.Key, null);
                 }
             });
-            return inFlight.triggerCBLCB.GetCB(true);
+            return inFlight.Answers.GetCB(true);
         }
 
         var started = new requestListLCBTuple();
         requestList[mapKey] = started;
         Sub_PrepareResource(mapKey).SetCB_End(p => LoadEnded(tagged, mapKey, started, p));
-        return started.triggerCBLCB.GetCB(true);
+        return started.starterAnswer;
     }
 
     /// <summary>
@@ -143,7 +143,7 @@ public sealed class GeneralCacher<K, V>
         var join = new GroupedLinkCallback();
         foreach (var tuple in requestList.Values)
         {
-            join.AddCB(tuple.triggerCBLCB.GetCB(true));
+            join.AddCB(tuple.Answers.GetCB(true));
         }
 
         return join.FinishAddCB().Select(static _ => true);
@@ -158,7 +158,7 @@ public sealed class GeneralCacher<K, V>
             return LinkCallBack<bool>.DirectExec(false);
         }
 
-        return tuple.triggerCBLCB.GetCB(true).Select(static _ => true);
+        return tuple.Answers.GetCB(true).Select(static _ => true);
     }
 
     /// <summary>Removes the key's entry when no tag uses it; an entry in use or an uncached key is left alone.</summary>
@@ -358,9 +358,12 @@ public sealed class GeneralCacher<K, V>
             addResouceToMap(tagged, mapKey, result.Key, null);
         }
 
-        tuple.AddResourcesLCB.Trigger(result);
+        tuple.AddResourcesLCB?.Trigger(result);
         ForgetAccessIfGone(mapKey);
-        tuple.triggerCBLCB.Trigger(result);
+
+        // The starter subscribed first, so its answer fires first.
+        tuple.starterAnswer.Trigger(result);
+        tuple.triggerCBLCB?.Trigger(result);
     }
 
     private void addResouceToMap(GeneralCacherResKey<K> tagged, GeneralCacherResKey<K> mapKey, V value, ResValue? found)
@@ -453,13 +456,22 @@ public sealed class GeneralCacher<K, V>
         public string PrintStatus() => "{" + CacheDebug.Json(useMap) + "}";
     }
 
-    /// <summary>One load in flight: the joiners' event fires first, the requesters' answers second.</summary>
+    /// <summary>
+    /// One load in flight: the joiners' event fires first, the requesters' answers second. The events
+    /// are made when the first joiner or waiter comes; a load that nobody joins needs neither.
+    /// </summary>
     public sealed class requestListLCBTuple
     {
-        /// <summary>Fires first when the load ends; the requests that joined the load are subscribed to it.</summary>
-        public GroupedLinkCallbackTrigger<Pair<V, bool>> AddResourcesLCB = new(true, true);
+        /// <summary>Fires first when the load ends; the requests that joined the load are subscribed to it. Absent until one joins.</summary>
+        public GroupedLinkCallbackTrigger<Pair<V, bool>>? AddResourcesLCB;
 
-        /// <summary>Fires second; the answer chain of every requester is subscribed to it.</summary>
-        public GroupedLinkCallbackTrigger<Pair<V, bool>> triggerCBLCB = new(true, true);
+        /// <summary>Fires second, after the starter's answer; the answer chains of the other requesters and waiters are subscribed to it. Absent until one comes.</summary>
+        public GroupedLinkCallbackTrigger<Pair<V, bool>>? triggerCBLCB;
+
+        internal readonly LinkCallBack<Pair<V, bool>> starterAnswer = new(true);
+
+        internal GroupedLinkCallbackTrigger<Pair<V, bool>> Joiners => AddResourcesLCB ??= new(true, true);
+
+        internal GroupedLinkCallbackTrigger<Pair<V, bool>> Answers => triggerCBLCB ??= new(true, true);
     }
 }

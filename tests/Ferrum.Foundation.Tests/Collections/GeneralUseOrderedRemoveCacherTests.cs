@@ -303,6 +303,7 @@ public sealed class GeneralUseOrderedRemoveCacherTests
             cache.getCache("k", "t");
             open["k"].Dequeue().Trigger(new Result("vk", true));
             cache.getCache("f", "t");
+            cache.getCache("f", "u");
             using var log = new LogCapture();
             cache.UpdateInfo();
             Assert.Empty(log.Lines);
@@ -316,7 +317,7 @@ public sealed class GeneralUseOrderedRemoveCacherTests
             Assert.StartsWith("using:", lines[0], StringComparison.Ordinal);
             Assert.Contains("k\\\"|tag:|{", lines[0], StringComparison.Ordinal);
             Assert.StartsWith("\nholdingMap:", lines[3], StringComparison.Ordinal);
-            Assert.Contains("|arlcb:0|trLCB1", lines[4], StringComparison.Ordinal);
+            Assert.Contains("|arlcb:1|trLCB1", lines[4], StringComparison.Ordinal);
             Assert.Equal(lines[0]["using:".Length..], File.ReadAllText(file));
         }
         finally
