@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Ferrum.Foundation.Collections;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
@@ -17,7 +18,7 @@ namespace Ferrum.Foundation.Async;
 /// scaled game time unless <c>ignoreTimeScale</c> asks for unscaled real time. An action that throws is
 /// logged at error level and the timer goes on.
 /// </remarks>
-public sealed class HelpDelayer : Singleton<HelpDelayer>, ILinkCallBackTriggerExecutor
+public sealed class HelpDelayer : Singleton<HelpDelayer>, ILinkCallBackTriggerExecutor, IIntervalTimer
 {
     internal const string StopMissingText = "StopTimeInterval: stopping not exist Interval:";
 
@@ -107,6 +108,9 @@ public sealed class HelpDelayer : Singleton<HelpDelayer>, ILinkCallBackTriggerEx
         StartRoutine(SafeVariantIntervalDos(tempid, go, actCB, ignoreTimeScale));
         return tempid;
     }
+
+    long IIntervalTimer.SetTimeInterval_Safe(float times, SceneObject owner, Action action, bool ignoreTimeScale) =>
+        SetTimeInterval_Safe(times, owner, action, ignoreTimeScale);
 
     /// <summary>Asks a running guarded timer to stop at its next pass; silent for ids that are not running.</summary>
     public void StopDelayDo(long id)

@@ -1,4 +1,5 @@
 using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 
 namespace Ferrum.Foundation.Collections;
@@ -44,7 +45,7 @@ public sealed class CriticalSectionByKey<K>
     {
         if (showLog)
         {
-            Log.Info(showLogMsg + "|ExecThis:" + CacheDebug.Json(key));
+            Log.Info(showLogMsg + "|ExecThis:" + CJSONConvet.SerializeObject(key));
         }
 
         var answer = new LinkCallBack<T>(true);
@@ -65,7 +66,7 @@ public sealed class CriticalSectionByKey<K>
         keyWaitingCounter.addCount();
         if (showLog)
         {
-            Log.Info(showLogMsg + "|DirectFire:" + CacheDebug.Json(key));
+            Log.Info(showLogMsg + "|DirectFire:" + CJSONConvet.SerializeObject(key));
         }
 
         return CriticalSectionActions.doPassKeyFuncInvoke(action).Select(value =>
@@ -110,7 +111,7 @@ public sealed class CriticalSectionByKey<K>
         var records = waitingActions.forwardKeyDictionaryGet(key);
         if (showLog)
         {
-            Log.Info(showLogMsg + "|keySwitchOn|" + records.Count + ":" + CacheDebug.Json(key));
+            Log.Info(showLogMsg + "|keySwitchOn|" + records.Count + ":" + CJSONConvet.SerializeObject(key));
         }
 
         waitingActions.removeKey(key);

@@ -1,4 +1,5 @@
 using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Timing;
 
@@ -368,9 +369,9 @@ public sealed class GeneralCacher<K, V>
 
     private void addResouceToMap(GeneralCacherResKey<K> tagged, GeneralCacherResKey<K> mapKey, V value, ResValue? found)
     {
-        if (CacheDebug.showCacheLog)
+        if (BaseCommon.showCacheLog)
         {
-            Log.Info("addResouceToMap:" + CacheDebug.Json(tagged));
+            Log.Info("addResouceToMap:" + CJSONConvet.SerializeObject(tagged));
         }
 
         if (removedKeyDuringLoading.Remove(mapKey))
@@ -453,7 +454,7 @@ public sealed class GeneralCacher<K, V>
         }
 
         /// <summary>"{", the JSON of the use map, "}".</summary>
-        public string PrintStatus() => "{" + CacheDebug.Json(useMap) + "}";
+        public string PrintStatus() => "{" + CJSONConvet.SerializeObject(useMap) + "}";
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Objects;
 
 namespace Ferrum.Foundation.Collections;
@@ -64,7 +65,7 @@ public sealed class GeneralCacherResKey<K>
     /// <summary>The key's text, "|tag:" and the tag, for status dumps.</summary>
     public string PrintStatus()
     {
-        var text = key is SceneObject sceneObject ? sceneObject.ToString() : CacheDebug.Json(key);
+        var text = key is SceneObject sceneObject ? sceneObject.ToString() : CJSONConvet.SerializeObject(key);
         return text + "|tag:" + Tag;
     }
 }

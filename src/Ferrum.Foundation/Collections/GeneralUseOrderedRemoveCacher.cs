@@ -1,4 +1,5 @@
 using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Threading;
 
@@ -312,13 +313,13 @@ public sealed class GeneralUseOrderedRemoveCacher<K, V, SK>
 
         printStatus = false;
         var usingLines = usingCache.GetAll().Select(static e => e.Key.PrintStatus() + "|" + e.Value.PrintStatus()).ToList();
-        var usingJson = CacheDebug.Json(usingLines);
+        var usingJson = CJSONConvet.SerializeObject(usingLines);
         Log.Error("using:" + usingJson);
         WriteStatusFile(usingJson);
-        Log.Error("\ndeleting:" + CacheDebug.Json(deletedCache.GetAll().Keys.Select(static k => CacheDebug.Json(k)).ToList()));
-        Log.Error("\nspec:" + CacheDebug.Json(specialHoldingResMap.Keys.Select(static k => CacheDebug.Json(k)).ToList()));
-        Log.Error("\nholdingMap:" + CacheDebug.Json(specialHoldingMap.getKeys().ToList()));
-        Log.Error("\nreqList:" + CacheDebug.Json(usingCache.getReqList().Select(static e =>
+        Log.Error("\ndeleting:" + CJSONConvet.SerializeObject(deletedCache.GetAll().Keys.Select(static k => CJSONConvet.SerializeObject(k)).ToList()));
+        Log.Error("\nspec:" + CJSONConvet.SerializeObject(specialHoldingResMap.Keys.Select(static k => CJSONConvet.SerializeObject(k)).ToList()));
+        Log.Error("\nholdingMap:" + CJSONConvet.SerializeObject(specialHoldingMap.getKeys().ToList()));
+        Log.Error("\nreqList:" + CJSONConvet.SerializeObject(usingCache.getReqList().Select(static e =>
             e.Key.PrintStatus() + "|arlcb:" + e.Value.AddResourcesLCB?.Count + "|trLCB" + e.Value.triggerCBLCB?.Count).ToList()));
     }
 
@@ -373,7 +374,7 @@ public sealed class GeneralUseOrderedRemoveCacher<K, V, SK>
         var chain = cacheGeter(key, Forward, userData);
         if (chain is null)
         {
-            Log.Error(NoResultText + CacheDebug.Json(key));
+            Log.Error(NoResultText + CJSONConvet.SerializeObject(key));
             return null;
         }
 
@@ -382,7 +383,7 @@ public sealed class GeneralUseOrderedRemoveCacher<K, V, SK>
             if (result is null)
             {
                 // An empty answer is a failed load, so the key leaves the loads in flight and loads again next time.
-                Log.Error(NoResultText + CacheDebug.Json(key));
+                Log.Error(NoResultText + CJSONConvet.SerializeObject(key));
                 return new Pair<V, bool>(null!, false);
             }
 
@@ -407,11 +408,11 @@ public sealed class GeneralUseOrderedRemoveCacher<K, V, SK>
         }
 
         deletedCache.addCache(orderKeyGeter(key, value), value, key);
-        if (CacheDebug.showCacheLog)
+        if (BaseCommon.showCacheLog)
         {
-            Log.Info("onRemoveUsing:" + CacheDebug.Json(key));
-            Log.Info("deletedCache:" + CacheDebug.Json(deletedCache.GetAll().Keys.ToList()));
-            Log.Info("usingCache:" + CacheDebug.Json(usingCache.GetAll().Keys.ToList()));
+            Log.Info("onRemoveUsing:" + CJSONConvet.SerializeObject(key));
+            Log.Info("deletedCache:" + CJSONConvet.SerializeObject(deletedCache.GetAll().Keys.ToList()));
+            Log.Info("usingCache:" + CJSONConvet.SerializeObject(usingCache.GetAll().Keys.ToList()));
         }
 
         if (waiters.Count > 0)

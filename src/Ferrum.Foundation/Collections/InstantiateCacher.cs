@@ -29,7 +29,6 @@ public sealed class InstantiateCacher : Component
 
     private long on1secInvID = -1;
     private IIntervalTimer? timer;
-    private bool ownTimer;
 
     /// <summary>
     /// Answers a clone of <paramref name="res"/>: the one in use, a released one not yet destroyed, or
@@ -53,13 +52,12 @@ public sealed class InstantiateCacher : Component
         return _iCache.getCache(res!, tag, progressCB, null).Select(static p => (SceneObject?)p.Key?.value);
     }
 
-    /// <summary>Moves the one-second sweep onto <paramref name="intervals"/>; by default it runs on this component's routines.</summary>
+    /// <summary>Moves the one-second sweep onto <paramref name="intervals"/>; by default it runs on the delayer.</summary>
     public void UseIntervalTimer(IIntervalTimer intervals)
     {
         ArgumentNullException.ThrowIfNull(intervals);
         StopSweep();
         timer = intervals;
-        ownTimer = false;
         if (_iCache is not null)
         {
             StartSweep();
@@ -84,22 +82,15 @@ public sealed class InstantiateCacher : Component
     /// <inheritdoc/>
     protected override void OnDestroyed()
     {
-        // The default sweep runs on this component's routines and has ended with it.
-        if (ownTimer)
-        {
-            on1secInvID = -1;
-            return;
-        }
-
         StopSweep();
     }
 
     private void StartSweep()
     {
+        timer ??= HelpDelayer.Instance;
         if (timer is null)
         {
-            timer = new RoutineIntervalTimer(this);
-            ownTimer = true;
+            return;
         }
 
         on1secInvID = timer.SetTimeInterval_Safe(1f, Owner, Sweep, ignoreTimeScale: true);

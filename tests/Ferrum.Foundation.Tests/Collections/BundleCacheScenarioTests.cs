@@ -11,14 +11,12 @@ namespace Ferrum.Foundation.Tests.Collections;
 /// <summary>The two-tier cache set up as the bundle loader sets it up: limit 20, chunked release stamps, a sweep each second of what waited 10 s, holds.</summary>
 public sealed class BundleCacheScenarioTests
 {
-    private sealed class SweepHost : Component;
-
     [Fact]
     public void BundleLoaderConfiguration_TrimsRevivesHoldsAndSweeps()
     {
         using var test = new TestHost();
         var owner = new SceneObject("bundle loader");
-        var timer = new RoutineIntervalTimer(owner.Add<SweepHost>());
+        IIntervalTimer timer = HelpDelayer.Instance!;
         var stamps = new ChunkedTimeLimit(1, 1000);
         var loads = new List<string>();
         var unloaded = new List<string>();
@@ -89,16 +87,15 @@ public sealed class BundleCacheScenarioTests
         Assert.Equal(23, sweeps);
         using var log = new LogCapture();
         timer.StopTimeInterval(interval);
-        Assert.Contains(RoutineIntervalTimer.StopUnknownText + interval, log.Texts(LogKind.Log));
+        Assert.Contains(HelpDelayer.StopMissingText + interval, log.Texts(LogKind.Log));
     }
 
     [Fact]
     public void Interval_GoesOnAfterAFailingAction_AndEndsWithItsOwner()
     {
         using var test = new TestHost();
-        var host = new SceneObject("host").Add<SweepHost>();
         var owner = new SceneObject("owner");
-        var timer = new RoutineIntervalTimer(host);
+        IIntervalTimer timer = HelpDelayer.Instance!;
         var runs = 0;
         using var log = new LogCapture();
         timer.SetTimeInterval_Safe(0.5f, owner, () =>
