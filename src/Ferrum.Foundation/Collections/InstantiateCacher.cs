@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Timing;
 
@@ -14,7 +15,7 @@ namespace Ferrum.Foundation.Collections;
 /// Main thread only. Clones are made under <see cref="cacheRoot"/>, an inactive child of this
 /// component's object, and are handed out there; placing and activating them is the requester's affair.
 /// </remarks>
-public sealed class InstantiateCacher : Component
+public sealed class InstantiateCacher : Singleton<InstantiateCacher>
 {
     /// <summary>The inactive parent of every clone, made when the service is created.</summary>
     public SceneObject cacheRoot = null!;

@@ -13,7 +13,7 @@ public sealed class InstantiateCacherTests : IDisposable
 
     public InstantiateCacherTests()
     {
-        cacher = new SceneObject("instantiate cacher").Add<InstantiateCacher>();
+        cacher = InstantiateCacher.Instance!;
     }
 
     public void Dispose() => test.Dispose();
