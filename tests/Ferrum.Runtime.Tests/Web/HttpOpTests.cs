@@ -134,6 +134,57 @@ public sealed class HttpOpTests
         Assert.NotNull(get.Error);
     }
 
+    [Fact]
+    public void Pack_OverFileJarAndLoopback_WrapsTheBytesWithNameAndVersion()
+    {
+        using var server = new LoopbackServer();
+        using var host = new TestHost();
+        string streaming = Ferrum.Runtime.Platform.AppPaths.Streaming;
+        File.WriteAllBytes(Path.Combine(streaming, "ui_0a.pack"), [1, 2, 3]);
+        var version = UInt128.Parse("0a", System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+        using var file = HttpOp.Pack(new Uri(Path.Combine(streaming, "ui_0a.pack")).AbsoluteUri, "ui", version);
+        using var jar = HttpOp.Pack("jar:file:///data/app/base.apk!/assets/ui_0a.pack", "ui", version);
+        using var web = HttpOp.Pack(server.Url("/hello"), "hello", UInt128.MaxValue);
+        web.Chunked = true;
+
+        file.Send();
+        jar.Send();
+        web.Send();
+        host.StepUntil(() => file.Done && jar.Done && web.Done, Limit);
+
+        var fromFile = file.TakePack();
+        Assert.Equal(("ui", "0000000000000000000000000000000a"), (fromFile.Name, fromFile.VersionText));
+        Assert.Equal([1, 2, 3], fromFile.Bytes.ToArray());
+        Assert.Same(fromFile, file.TakePack());
+        Assert.Equal([1, 2, 3], jar.TakePack().Bytes.ToArray());
+        var fromWeb = web.TakePack();
+        Assert.Equal(("hello_ffffffffffffffffffffffffffffffff", 11), (fromWeb.ToString(), fromWeb.Length));
+        using var reader = new StreamReader(fromWeb.OpenRead());
+        Assert.Equal("hello world", reader.ReadToEnd());
+    }
+
+    [Fact]
+    public void TakePack_Throws_BeforeTheEnd_OnFailure_AndForOtherRequests()
+    {
+        using var server = new LoopbackServer();
+        using var host = new TestHost();
+        using var missing = HttpOp.Pack(server.Url("/missing"), "gone", UInt128.Zero);
+        using var absent = HttpOp.Pack(new Uri(Path.Combine(Ferrum.Runtime.Platform.AppPaths.Streaming, "absent.pack")).AbsoluteUri, "absent", UInt128.One);
+        using var plain = HttpOp.Get(server.Url("/hello"));
+
+        missing.Send();
+        absent.Send();
+        plain.Send();
+        var early = Assert.Throws<InvalidOperationException>(missing.TakePack);
+        host.StepUntil(() => missing.Done && absent.Done && plain.Done, Limit);
+
+        Assert.Contains("has not arrived yet", early.Message, StringComparison.Ordinal);
+        Assert.EndsWith("failed: HTTP status 404", Assert.Throws<InvalidOperationException>(missing.TakePack).Message, StringComparison.Ordinal);
+        Assert.True(absent.FailedTransport);
+        Assert.Throws<InvalidOperationException>(absent.TakePack);
+        Assert.Contains("was not asked for as a pack", Assert.Throws<InvalidOperationException>(plain.TakePack).Message, StringComparison.Ordinal);
+    }
+
     private sealed class ScriptedTransport(int status) : IHttpTransport
     {
         public Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel) =>
