@@ -12,8 +12,8 @@ public sealed class ScenePackProviderTests
     {
         using var host = new TestHost();
         var rec = Probe.Fresh();
-        var older = new FakePacks("Duel", """{ "objects": [ { "name": "old duel" } ] }""");
-        var newer = new FakePacks("Duel", """{ "objects": [ { "name": "stage", "components": [ { "type": "Probe" } ] } ] }""");
+        var older = new FakeScenePacks().Add("Duel", """{ "objects": [ { "name": "old duel" } ] }""");
+        var newer = new FakeScenePacks().Add("Duel", """{ "objects": [ { "name": "stage", "components": [ { "type": "Probe" } ] } ] }""");
         Scenes.AddPackProvider(older);
         Scenes.AddPackProvider(newer);
 
@@ -35,37 +35,21 @@ public sealed class ScenePackProviderTests
     {
         using var host = new TestHost();
         using var log = new LogCapture();
-        var packs = new FakePacks("Duel", """{ "objects": [ { "name": "stage" } ] }""");
+        var packs = new FakeScenePacks().Add("Duel", """{ "objects": [ { "name": "stage", "active": 1 } ] }""").Add("Gone", "{}");
         Scenes.AddPackProvider(packs);
         var old = new SceneObject("old");
 
         var op = Scenes.LoadAsync("Duel")!;
-        // The pack goes away between the request and the activation.
-        packs.Broken = true;
+        var gone = Scenes.LoadAsync("Gone", LoadMode.Additive)!;
+        // A pack unloaded between the request and the activation takes its scenes with it.
+        packs.Remove("Gone");
         host.Step();
 
         Assert.True(op.Done);
         Assert.Null(op.Scene);
         Assert.Equal("scene 'Duel' could not be read from its pack", op.Error);
-        Assert.Equal(["the pack of 'Duel' is gone", op.Error], log.Texts(LogKind.Error));
+        Assert.Equal("scene 'Gone' is not registered", gone.Error);
+        Assert.Equal(["pack:Duel: objects[0].active (line 1): expected true or false", op.Error, gone.Error], log.Texts(LogKind.Error));
         Assert.True(SceneObject.IsAlive(old));
-    }
-
-    private sealed class FakePacks(string name, string text) : IScenePackProvider
-    {
-        public bool Broken { get; set; }
-
-        public bool HasScene(string scene) => scene == name;
-
-        public Action<Scene>? PrepareScene(string scene)
-        {
-            if (Broken)
-            {
-                Log.Error($"the pack of '{scene}' is gone");
-                return null;
-            }
-
-            return SceneFile.Parse(text, "pack:" + scene).Build;
-        }
     }
 }

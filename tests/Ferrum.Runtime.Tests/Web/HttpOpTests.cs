@@ -12,7 +12,7 @@ public sealed class HttpOpTests
     [Fact]
     public void LoopbackGetAndHead_Complete_OnTheMainThread()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttpServer();
         using var host = new TestHost();
         using var get = HttpOp.Get(server.Url("/hello"));
         using var head = HttpOp.Head(server.Url("/hello"));
@@ -34,7 +34,7 @@ public sealed class HttpOpTests
     [Fact]
     public void StatusAbove400_SetsFailedStatus_FormPostIsEncodedInOrder()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttpServer();
         using var host = new TestHost();
         using var missing = HttpOp.Get(server.Url("/missing"));
         using var post = HttpOp.PostForm(server.Url("/form"), [new("b", "2 & 3"), new("a", "é")]);
@@ -50,7 +50,7 @@ public sealed class HttpOpTests
     [Fact]
     public void Abort_SetsTheTransportErrorFlags()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttpServer();
         using var host = new TestHost();
         using var stall = HttpOp.Get(server.Url("/stall"));
 
@@ -68,7 +68,7 @@ public sealed class HttpOpTests
     [Fact]
     public void RoutineWaitingOnSend_ResumesInTheCompletionFrame()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttpServer();
         using var host = new TestHost();
         var owner = new SceneObject("a").Add<RoutineHost>();
         using var get = HttpOp.Get(server.Url("/hello"));
@@ -108,7 +108,7 @@ public sealed class HttpOpTests
     [Fact]
     public void Timeout_FailsTheTransport()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttpServer();
         using var host = new TestHost();
         using var stall = HttpOp.Get(server.Url("/stall"));
         stall.TimeoutSeconds = 0.2f;
@@ -124,7 +124,8 @@ public sealed class HttpOpTests
     [InlineData(-1, true, false)]
     public void ScriptedTransport_ReportsStatusAndTransportFailures(int status, bool failedTransport, bool failedStatus)
     {
-        using var host = new TestHost(transport: new ScriptedTransport(status));
+        var transport = status < 0 ? ScriptedHttpTransport.Unreachable() : ScriptedHttpTransport.Always(status, "busy");
+        using var host = new TestHost(transport: transport);
         using var get = HttpOp.Get("https://gateway.invalid/servers");
 
         get.Send();
@@ -132,12 +133,13 @@ public sealed class HttpOpTests
 
         Assert.Equal((failedTransport, failedStatus), (get.FailedTransport, get.FailedStatus));
         Assert.NotNull(get.Error);
+        Assert.Equal(["GET https://gateway.invalid/servers"], transport.Asked);
     }
 
     [Fact]
     public void Pack_OverFileJarAndLoopback_WrapsTheBytesWithNameAndVersion()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttpServer();
         using var host = new TestHost();
         string streaming = Ferrum.Runtime.Platform.AppPaths.Streaming;
         File.WriteAllBytes(Path.Combine(streaming, "ui_0a.pack"), [1, 2, 3]);
@@ -166,7 +168,7 @@ public sealed class HttpOpTests
     [Fact]
     public void TakePack_Throws_BeforeTheEnd_OnFailure_AndForOtherRequests()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttpServer();
         using var host = new TestHost();
         using var missing = HttpOp.Pack(server.Url("/missing"), "gone", UInt128.Zero);
         using var absent = HttpOp.Pack(new Uri(Path.Combine(Ferrum.Runtime.Platform.AppPaths.Streaming, "absent.pack")).AbsoluteUri, "absent", UInt128.One);
@@ -183,13 +185,5 @@ public sealed class HttpOpTests
         Assert.True(absent.FailedTransport);
         Assert.Throws<InvalidOperationException>(absent.TakePack);
         Assert.Contains("was not asked for as a pack", Assert.Throws<InvalidOperationException>(plain.TakePack).Message, StringComparison.Ordinal);
-    }
-
-    private sealed class ScriptedTransport(int status) : IHttpTransport
-    {
-        public Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel) =>
-            status < 0
-                ? Task.FromException<HttpResponseMessage>(new HttpRequestException("no route to host"))
-                : Task.FromResult(new HttpResponseMessage((System.Net.HttpStatusCode)status) { Content = new StringContent("busy") });
     }
 }
