@@ -80,6 +80,7 @@ public static class Callbacks
     public static bool StateEntered(IStateHooks hooks, Component controller, StateInfo state, int layer)
     {
         ArgumentNullException.ThrowIfNull(controller);
+        controller.owner?.Host.CheckThread();
         return Run(hooks, h => h.OnStateEntered(controller, state, layer));
     }
 
@@ -87,6 +88,7 @@ public static class Callbacks
     public static bool StateUpdated(IStateHooks hooks, Component controller, StateInfo state, int layer)
     {
         ArgumentNullException.ThrowIfNull(controller);
+        controller.owner?.Host.CheckThread();
         return Run(hooks, h => h.OnStateUpdated(controller, state, layer));
     }
 
@@ -94,6 +96,7 @@ public static class Callbacks
     public static bool StateExited(IStateHooks hooks, Component controller, StateInfo state, int layer)
     {
         ArgumentNullException.ThrowIfNull(controller);
+        controller.owner?.Host.CheckThread();
         return Run(hooks, h => h.OnStateExited(controller, state, layer));
     }
 

@@ -243,7 +243,7 @@ public sealed class SceneFile
                 }
             }
 
-            if (top["format"] is { } format && !(format.Type == JTokenType.Integer && format.Value<long>() == 1))
+            if (top["format"] is { } format && !(format is JValue { Value: long version } && version == 1))
             {
                 throw Fail(format, "only format 1 is known");
             }
@@ -511,9 +511,17 @@ public sealed class SceneFile
                 throw Fail(token, $"expected a whole number ({type.Name})");
             }
 
+            object? raw = ((JValue)token).Value;
+            // Numbers beyond 64 bits come as big integers, which fit none of the number types.
+            if (raw is not (long or double) || raw is double d && !double.IsFinite(d))
+            {
+                throw Fail(token, $"{token} does not fit {type.Name}");
+            }
+
             try
             {
-                return System.Convert.ChangeType(((JValue)token).Value!, type, CultureInfo.InvariantCulture);
+                object value = System.Convert.ChangeType(raw, type, CultureInfo.InvariantCulture);
+                return value is float f && !float.IsFinite(f) ? throw Fail(token, $"{token} does not fit {type.Name}") : value;
             }
             catch (OverflowException)
             {
@@ -537,7 +545,7 @@ public sealed class SceneFile
             var numbers = new float[array.Count];
             for (int i = 0; i < numbers.Length; i++)
             {
-                numbers[i] = (float)(double)Number(array[i], typeof(double));
+                numbers[i] = (float)Number(array[i], typeof(float));
             }
 
             return numbers;

@@ -282,6 +282,12 @@ internal sealed class SceneSet
         {
             error = $"scene '{name}' could not be loaded: {origin}: {e.Message}";
         }
+        catch (Exception e)
+        {
+            // Whatever else a file does to the reader, it fails this load and not the frame.
+            Log.Exception(e);
+            error = $"scene '{name}' could not be loaded: {origin}: {e.Message}";
+        }
 
         return null;
     }

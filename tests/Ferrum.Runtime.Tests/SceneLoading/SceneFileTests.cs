@@ -105,6 +105,8 @@ public sealed class SceneFileTests
     [InlineData("""{ "objects": [ { "components": [ { "type": "Turret", "values": { "Aim": "Nowhere" } } ] } ] }""", "could not be loaded: scenes/Bad.scene.json: objects[0].components[0].values.Aim (line 1): no object at the path 'Nowhere' in this file")]
     [InlineData("""{ "objects": [ { "components": [ { "type": "Turret", "values": { "Kind": "System.IO.File" } } ] } ] }""", "a value of type Type cannot be given in a scene file")]
     [InlineData("""{ "objects": [ { "layer": "Nope" } ] }""", "no layer is named 'Nope'")]
+    [InlineData("""{ "objects": [ { "layer": 123456789012345678901234567890 } ] }""", "123456789012345678901234567890 does not fit Int32")]
+    [InlineData("""{ "objects": [ { "position": [1e300, 0, 0] } ] }""", "1E+300 does not fit Single")]
     [InlineData("""{ "format": 2, "objects": [] }""", "only format 1 is known")]
     public void BadSceneFile_FailsTheLoadWithAClearError_AndLosesNothing(string text, string fragment)
     {
