@@ -145,7 +145,7 @@ public sealed class SceneFile
             {
                 if (value.Target is null)
                 {
-                    Set(component, value.Member, value.Value);
+                    Set(component, value.Member, Fresh(value.Value));
                 }
                 else
                 {
@@ -191,6 +191,32 @@ public sealed class SceneFile
         catch (TargetInvocationException e)
         {
             Log.Exception(e.InnerException ?? e);
+        }
+    }
+
+    /// <summary>A copy of an array or list value, so that two builds of one file never share one.</summary>
+    private static object? Fresh(object? value)
+    {
+        switch (value)
+        {
+            case Array array:
+                var copy = System.Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                for (int i = 0; i < array.Length; i++)
+                {
+                    copy.SetValue(Fresh(array.GetValue(i)), i);
+                }
+
+                return copy;
+            case IList list:
+                var fresh = (IList)Activator.CreateInstance(list.GetType())!;
+                foreach (object? item in list)
+                {
+                    fresh.Add(Fresh(item));
+                }
+
+                return fresh;
+            default:
+                return value;
         }
     }
 

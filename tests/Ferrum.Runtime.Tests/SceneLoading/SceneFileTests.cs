@@ -158,13 +158,23 @@ public sealed class SceneFileTests
     }
 
     [Fact]
-    public void BuildOutsideALoad_IsRefused()
+    public void OneParsedFile_BuildsFreshValuesAtEachLoad_ButNothingOutsideALoad()
     {
         using var host = new TestHost();
-        var file = SceneFile.Parse("""{ "objects": [ { "name": "x" } ] }""", "inline");
+        var file = SceneFile.Parse("""{ "objects": [ { "name": "x", "components": [ { "type": "Turret", "values": { "Counts": [4] } } ] } ] }""", "inline");
+        Scenes.Register("Copy", file.Build);
 
         Assert.Throws<InvalidOperationException>(() => file.Build(Scenes.Active));
         Assert.Null(SceneObject.FindObject("x"));
+
+        Scenes.LoadAsync("Copy", LoadMode.Additive);
+        Scenes.LoadAsync("Copy", LoadMode.Additive);
+        host.Step();
+        var turrets = SceneObject.FindAll<Turret>();
+
+        Assert.Equal(2, turrets.Count);
+        Assert.Equal(turrets[0].Counts, turrets[1].Counts);
+        Assert.NotSame(turrets[0].Counts, turrets[1].Counts);
     }
 
     private static void WriteScene(string name, string text)

@@ -25,6 +25,12 @@ public sealed class ScenePackProviderTests
         Assert.Null(SceneObject.FindObject("old duel"));
         Assert.StartsWith("stage.created, stage.enabled", rec.ToString(), StringComparison.Ordinal);
 
+        // A pack's scene loads again as a fresh copy.
+        var again = Scenes.LoadAsync("Duel", LoadMode.Additive)!;
+        host.Step();
+        Assert.NotSame(op.Scene, again.Scene);
+        Assert.Equal(2, SceneObject.FindAll<Probe>().Count);
+
         Assert.True(Scenes.RemovePackProvider(newer));
         Assert.True(Scenes.RemovePackProvider(older));
         Assert.False(Scenes.IsRegistered("Duel"));
