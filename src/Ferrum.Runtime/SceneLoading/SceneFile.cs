@@ -38,9 +38,9 @@ public sealed class SceneFile
     private static readonly string[] ObjectKeys = ["name", "active", "tag", "layer", "position", "rotation", "scale", "components", "children"];
     private static readonly string[] ComponentKeys = ["type", "enabled", "values"];
 
-    private readonly List<ObjectSpec> roots;
+    private readonly List<ObjectEntry> roots;
 
-    private SceneFile(string origin, List<ObjectSpec> roots)
+    private SceneFile(string origin, List<ObjectEntry> roots)
     {
         Origin = origin;
         this.roots = roots;
@@ -70,11 +70,11 @@ public sealed class SceneFile
             throw new InvalidOperationException($"a scene file builds only into the scene being loaded, not into '{scene.Name}'");
         }
 
-        var made = new Dictionary<ObjectSpec, SceneObject>();
-        var references = new List<(Component Component, ValueSpec Value)>();
-        foreach (var spec in roots)
+        var made = new Dictionary<ObjectEntry, SceneObject>();
+        var references = new List<(Component Component, ValueEntry Value)>();
+        foreach (var entry in roots)
         {
-            Make(spec, null, made, references);
+            Make(entry, null, made, references);
         }
 
         // References are set once every object exists, so they may point forwards in the file.
@@ -107,31 +107,31 @@ public sealed class SceneFile
         return new SceneFile(origin, parser.ParseTop(top));
     }
 
-    private static void Make(ObjectSpec spec, SceneObject? parent, Dictionary<ObjectSpec, SceneObject> made, List<(Component, ValueSpec)> references)
+    private static void Make(ObjectEntry entry, SceneObject? parent, Dictionary<ObjectEntry, SceneObject> made, List<(Component, ValueEntry)> references)
     {
-        var obj = new SceneObject(spec.Name);
-        made[spec] = obj;
+        var obj = new SceneObject(entry.Name);
+        made[entry] = obj;
         if (parent is not null)
         {
             obj.Placement.Reparent(parent.Placement, keepWorld: false);
         }
 
-        obj.Tag = spec.Tag;
-        obj.Layer = spec.Layer;
-        obj.Placement.LocalPosition = spec.Position;
-        obj.Placement.LocalRotation = spec.Rotation;
-        obj.Placement.LocalScale = spec.Scale;
-        if (!spec.Active)
+        obj.Tag = entry.Tag;
+        obj.Layer = entry.Layer;
+        obj.Placement.LocalPosition = entry.Position;
+        obj.Placement.LocalRotation = entry.Rotation;
+        obj.Placement.LocalScale = entry.Scale;
+        if (!entry.Active)
         {
             obj.SetSelfActive(false);
         }
 
-        foreach (var cs in spec.Components)
+        foreach (var ce in entry.Components)
         {
             Component component;
             try
             {
-                component = obj.Add(cs.Type);
+                component = obj.Add(ce.Type);
             }
             catch (Exception e)
             {
@@ -140,8 +140,8 @@ public sealed class SceneFile
                 continue;
             }
 
-            component.Enabled = cs.Enabled;
-            foreach (var value in cs.Values)
+            component.Enabled = ce.Enabled;
+            foreach (var value in ce.Values)
             {
                 if (value.Target is null)
                 {
@@ -154,13 +154,13 @@ public sealed class SceneFile
             }
         }
 
-        foreach (var child in spec.Children)
+        foreach (var child in entry.Children)
         {
             Make(child, obj, made, references);
         }
     }
 
-    private static void SetReference(Component component, ValueSpec value, SceneObject target)
+    private static void SetReference(Component component, ValueEntry value, SceneObject target)
     {
         var type = MemberType(value.Member);
         object? resolved = type == typeof(SceneObject) ? target
@@ -225,7 +225,7 @@ public sealed class SceneFile
     private static bool IsReferenceType(Type t) =>
         t == typeof(SceneObject) || typeof(Placement).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
 
-    private sealed class ObjectSpec
+    private sealed class ObjectEntry
     {
         public string Name = "Object";
         public bool Active = true;
@@ -234,32 +234,32 @@ public sealed class SceneFile
         public Vector3 Position;
         public Quaternion Rotation = Quaternion.Identity;
         public Vector3 Scale = Vector3.One;
-        public readonly List<ComponentSpec> Components = [];
-        public readonly List<ObjectSpec> Children = [];
+        public readonly List<ComponentEntry> Components = [];
+        public readonly List<ObjectEntry> Children = [];
     }
 
-    private sealed class ComponentSpec(Type type)
+    private sealed class ComponentEntry(Type type)
     {
         public readonly Type Type = type;
-        public readonly List<ValueSpec> Values = [];
+        public readonly List<ValueEntry> Values = [];
         public bool Enabled = true;
     }
 
-    private sealed class ValueSpec(MemberInfo member, object? value, string where)
+    private sealed class ValueEntry(MemberInfo member, object? value, string where)
     {
         public readonly MemberInfo Member = member;
         public readonly object? Value = value;
         public readonly string Where = where;
         public string? Path;
-        public ObjectSpec? Target;
+        public ObjectEntry? Target;
     }
 
     private sealed class Parser(string origin, ComponentTypes types)
     {
-        private readonly Dictionary<string, ObjectSpec> byPath = new(StringComparer.Ordinal);
-        private readonly List<ValueSpec> references = [];
+        private readonly Dictionary<string, ObjectEntry> byPath = new(StringComparer.Ordinal);
+        private readonly List<ValueEntry> references = [];
 
-        public List<ObjectSpec> ParseTop(JObject top)
+        public List<ObjectEntry> ParseTop(JObject top)
         {
             foreach (var property in top.Properties())
             {
@@ -274,7 +274,7 @@ public sealed class SceneFile
                 throw Fail(format, "only format 1 is known");
             }
 
-            var roots = new List<ObjectSpec>();
+            var roots = new List<ObjectEntry>();
             if (top["objects"] is { } objects)
             {
                 foreach (var item in Array(objects, "objects"))
@@ -296,54 +296,54 @@ public sealed class SceneFile
             return roots;
         }
 
-        private ObjectSpec ParseObject(JToken token, string? parentPath)
+        private ObjectEntry ParseObject(JToken token, string? parentPath)
         {
             var o = Object(token, "an object");
             CheckKeys(o, ObjectKeys);
-            var spec = new ObjectSpec();
+            var entry = new ObjectEntry();
             if (o["name"] is { } name)
             {
-                spec.Name = String(name);
+                entry.Name = String(name);
             }
 
-            string path = parentPath is null ? spec.Name : parentPath + "/" + spec.Name;
+            string path = parentPath is null ? entry.Name : parentPath + "/" + entry.Name;
             // The first object of a path is the one a path finds, as in the hierarchy's own look-ups.
-            byPath.TryAdd(path, spec);
+            byPath.TryAdd(path, entry);
             if (o["active"] is { } active)
             {
-                spec.Active = Bool(active);
+                entry.Active = Bool(active);
             }
 
             if (o["tag"] is { } tag)
             {
-                spec.Tag = String(tag);
+                entry.Tag = String(tag);
             }
 
             if (o["layer"] is { } layer)
             {
-                spec.Layer = Layer(layer);
+                entry.Layer = Layer(layer);
             }
 
             if (o["position"] is { } position)
             {
-                spec.Position = Vector3Of(position);
+                entry.Position = Vector3Of(position);
             }
 
             if (o["rotation"] is { } rotation)
             {
-                spec.Rotation = Rotations.FromEuler(Vector3Of(rotation));
+                entry.Rotation = Rotations.FromEuler(Vector3Of(rotation));
             }
 
             if (o["scale"] is { } scale)
             {
-                spec.Scale = Vector3Of(scale);
+                entry.Scale = Vector3Of(scale);
             }
 
             if (o["components"] is { } components)
             {
                 foreach (var item in Array(components, "components"))
                 {
-                    spec.Components.Add(ParseComponent(item));
+                    entry.Components.Add(ParseComponent(item));
                 }
             }
 
@@ -351,24 +351,24 @@ public sealed class SceneFile
             {
                 foreach (var item in Array(children, "children"))
                 {
-                    spec.Children.Add(ParseObject(item, path));
+                    entry.Children.Add(ParseObject(item, path));
                 }
             }
 
-            return spec;
+            return entry;
         }
 
-        private ComponentSpec ParseComponent(JToken token)
+        private ComponentEntry ParseComponent(JToken token)
         {
             var o = Object(token, "a component");
             CheckKeys(o, ComponentKeys);
             var typeToken = o["type"] ?? throw Fail(o, "a component needs a \"type\"");
             string typeName = String(typeToken);
             var type = types.Find(typeName, out string? problem) ?? throw Fail(typeToken, problem!);
-            var spec = new ComponentSpec(type);
+            var entry = new ComponentEntry(type);
             if (o["enabled"] is { } enabled)
             {
-                spec.Enabled = Bool(enabled);
+                entry.Enabled = Bool(enabled);
             }
 
             if (o["values"] is { } values)
@@ -380,23 +380,23 @@ public sealed class SceneFile
                     string where = Where(property.Value);
                     if (IsReferenceType(memberType))
                     {
-                        var value = new ValueSpec(member, null, where);
+                        var value = new ValueEntry(member, null, where);
                         if (property.Value.Type != JTokenType.Null)
                         {
                             value.Path = String(property.Value);
                             references.Add(value);
                         }
 
-                        spec.Values.Add(value);
+                        entry.Values.Add(value);
                     }
                     else
                     {
-                        spec.Values.Add(new ValueSpec(member, Convert(property.Value, memberType), where));
+                        entry.Values.Add(new ValueEntry(member, Convert(property.Value, memberType), where));
                     }
                 }
             }
 
-            return spec;
+            return entry;
         }
 
         private static MemberInfo? FindMember(Type type, string name)
