@@ -78,4 +78,28 @@ public static class Scalar
 
     /// <summary>Rounds to the nearest whole number, halves to even.</summary>
     public static float Round(float value) => MathF.Round(value, MidpointRounding.ToEven);
+
+    /// <summary>Rounds to the nearest whole number, halves to even, as an int.</summary>
+    public static int RoundToInt(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+
+    /// <summary>The largest whole number not above <paramref name="value"/> (towards minus infinity).</summary>
+    public static float Floor(float value) => MathF.Floor(value);
+
+    /// <summary>The largest whole number not above <paramref name="value"/>, as an int.</summary>
+    public static int FloorToInt(float value) => (int)MathF.Floor(value);
+
+    /// <summary>The smallest whole number not below <paramref name="value"/>.</summary>
+    public static float Ceil(float value) => MathF.Ceiling(value);
+
+    /// <summary>The smallest whole number not below <paramref name="value"/>, as an int.</summary>
+    public static int CeilToInt(float value) => (int)MathF.Ceiling(value);
+
+    /// <summary>The angle in radians of the point (<paramref name="x"/>, <paramref name="y"/>) from the +x axis, in (−π, π].</summary>
+    public static float Atan2(float y, float x) => MathF.Atan2(y, x);
+
+    /// <summary>The arc tangent in radians.</summary>
+    public static float Atan(float value) => MathF.Atan(value);
+
+    /// <summary>The tangent of an angle in radians.</summary>
+    public static float Tan(float radians) => MathF.Tan(radians);
 }

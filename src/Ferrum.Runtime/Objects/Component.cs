@@ -63,6 +63,9 @@ public abstract class Component
         }
     }
 
+    /// <summary>Whether the component takes part in an immediate-mode GUI layout pass. Kept for callers that switch it off; there is no such pass, so it changes nothing.</summary>
+    public bool UsesGuiLayout { get; set; } = true;
+
     /// <summary>Whether a routine started on this component now would run: it is alive and its object is active in the hierarchy.</summary>
     public virtual bool CanStartRoutine() =>
         owner is not null && !destroyed && !discarding && !owner.destroyed && owner.IsActiveInTree;

@@ -33,6 +33,9 @@ public sealed class SceneOp : AsyncOp
     /// <summary>The loaded scene, once done (null for unloads and failures).</summary>
     public Scene? Scene { get; internal set; }
 
+    /// <summary>Why the load failed (the scene could not be found or read), or null; the same text is logged as an error.</summary>
+    public string? Error { get; internal set; }
+
     internal bool IsUnload { get; }
 
     internal int FramesTotal { get; }

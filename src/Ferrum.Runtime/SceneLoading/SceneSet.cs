@@ -9,11 +9,14 @@ internal sealed class SceneSet
 {
     public const string StartSceneName = "Untitled";
     public const string KeptSceneName = "Kept";
+    public const string SceneFolder = "scenes";
+    public const string SceneFileSuffix = ".scene.json";
 
     private readonly RuntimeHost host;
     private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
     private readonly List<Scene> loaded = [];
     private readonly List<SceneOp> ops = [];
+    private readonly List<IScenePackProvider> packs = [];
     private Scene? building;
     private int lastHandle;
 
@@ -42,6 +45,8 @@ internal sealed class SceneSet
 
     public bool HasPending => ops.Count > 0;
 
+    public ComponentTypes ComponentTypes { get; } = new();
+
     public void Register(string name, Action<Scene> builder)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -49,12 +54,27 @@ internal sealed class SceneSet
         builders[name] = builder;
     }
 
-    public bool IsRegistered(string name) => builders.ContainsKey(name);
+    /// <summary>Whether <paramref name="name"/> can be loaded: a code builder, a loaded pack's scene or a package scene file.</summary>
+    public bool IsRegistered(string name) =>
+        builders.ContainsKey(name) || PackHolding(name) is not null || File.Exists(PackageFile(name) ?? string.Empty);
+
+    public bool IsBuilding(Scene scene) => ReferenceEquals(building, scene);
+
+    public void AddPackProvider(IScenePackProvider provider)
+    {
+        ArgumentNullException.ThrowIfNull(provider);
+        if (!packs.Contains(provider))
+        {
+            packs.Add(provider);
+        }
+    }
+
+    public bool RemovePackProvider(IScenePackProvider provider) => packs.Remove(provider);
 
     public SceneOp? LoadAsync(string name, LoadMode mode, int frames)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!builders.ContainsKey(name))
+        if (!IsRegistered(name))
         {
             Log.Error($"scene '{name}' is not registered");
             return null;
@@ -144,7 +164,8 @@ internal sealed class SceneSet
             }
             else
             {
-                op.Scene = Activate(op.Name, op.Mode);
+                op.Scene = Activate(op.Name, op.Mode, out string? error);
+                op.Error = error;
             }
 
             op.Complete();
@@ -162,11 +183,13 @@ internal sealed class SceneSet
         host.Objects.DestroyScene(Kept);
     }
 
-    private Scene? Activate(string name, LoadMode mode)
+    private Scene? Activate(string name, LoadMode mode, out string? error)
     {
-        if (!builders.TryGetValue(name, out var builder))
+        // The scene is read before anything is unloaded, so a scene that cannot be read loses nothing.
+        var builder = Prepare(name, out error);
+        if (builder is null)
         {
-            Log.Error($"scene '{name}' is not registered");
+            Log.Error(error!);
             return null;
         }
 
@@ -213,6 +236,97 @@ internal sealed class SceneSet
 
         Handlers.Raise(Loaded, scene, mode);
         return scene;
+    }
+
+    /// <summary>The builder of <paramref name="name"/>: a code builder first, then a loaded pack's scene, then the package scene file.</summary>
+    private Action<Scene>? Prepare(string name, out string? error)
+    {
+        error = null;
+        if (builders.TryGetValue(name, out var builder))
+        {
+            return builder;
+        }
+
+        if (PackHolding(name) is { } pack)
+        {
+            try
+            {
+                builder = pack.PrepareScene(name);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+
+            error = builder is null ? $"scene '{name}' could not be read from its pack" : null;
+            return builder;
+        }
+
+        string? file = PackageFile(name);
+        if (file is null || !File.Exists(file))
+        {
+            error = $"scene '{name}' is not registered";
+            return null;
+        }
+
+        string origin = SceneFolder + "/" + name + SceneFileSuffix;
+        try
+        {
+            return SceneFile.Parse(File.ReadAllText(file), origin, ComponentTypes).Build;
+        }
+        catch (SceneFileException e)
+        {
+            error = $"scene '{name}' could not be loaded: {e.Message}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"scene '{name}' could not be loaded: {origin}: {e.Message}";
+        }
+        catch (Exception e)
+        {
+            // Whatever else a file does to the reader, it fails this load and not the frame.
+            Log.Exception(e);
+            error = $"scene '{name}' could not be loaded: {origin}: {e.Message}";
+        }
+
+        return null;
+    }
+
+    private IScenePackProvider? PackHolding(string name)
+    {
+        // The pack added last wins, so a newer pack can replace a scene of an older one.
+        for (int i = packs.Count - 1; i >= 0; i--)
+        {
+            bool has;
+            try
+            {
+                has = packs[i].HasScene(name);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                has = false;
+            }
+
+            if (has)
+            {
+                return packs[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The package scene file of <paramref name="name"/>; null for names that are not a plain file name.</summary>
+    private string? PackageFile(string name)
+    {
+        // A name must not reach outside the scenes folder.
+        if (name.Length == 0 || name is "." or ".." || name.IndexOfAny(['/', '\\', ':']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
+            return null;
+        }
+
+        return Path.Combine(host.Paths.Package, SceneFolder, name + SceneFileSuffix);
     }
 
     private void Unload(string name)

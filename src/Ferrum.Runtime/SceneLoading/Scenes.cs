@@ -1,4 +1,5 @@
 using Ferrum.Runtime.Hosting;
+using Ferrum.Runtime.Objects;
 
 namespace Ferrum.Runtime.SceneLoading;
 
@@ -49,8 +50,27 @@ public static class Scenes
     /// <summary>Registers the code that builds scene <paramref name="name"/>; it runs at each load, before activation.</summary>
     public static void Register(string name, Action<Scene> builder) => Set.Register(name, builder);
 
-    /// <summary>Whether a scene of that name can be loaded.</summary>
-    public static bool IsRegistered(string name) => Set.IsRegistered(name);
+    /// <summary>Whether a scene of that name can be loaded: a registered builder, a scene of a loaded pack, or the package file "scenes/&lt;name&gt;.scene.json".</summary>
+    public static bool IsRegistered(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return Set.IsRegistered(name);
+    }
+
+    /// <summary>Lets scene files name the component type <typeparamref name="T"/> as <paramref name="name"/> (its short name when null).</summary>
+    /// <remarks>Registered names are looked up before the component types of the loaded assemblies.</remarks>
+    public static void RegisterComponent<T>(string? name = null)
+        where T : Component => Set.ComponentTypes.Register(name ?? typeof(T).Name, typeof(T));
+
+    /// <summary>Lets scene files name the component type <paramref name="type"/> as <paramref name="name"/>.</summary>
+    public static void RegisterComponent(string name, Type type) => Set.ComponentTypes.Register(name, type);
+
+    /// <summary>Adds the scenes of loaded packs to the names that load; a provider added later is asked first.</summary>
+    /// <remarks>Registered builders come before pack scenes, and pack scenes before package scene files.</remarks>
+    public static void AddPackProvider(IScenePackProvider provider) => Set.AddPackProvider(provider);
+
+    /// <summary>Takes a pack provider away; false when it was not added.</summary>
+    public static bool RemovePackProvider(IScenePackProvider provider) => Set.RemovePackProvider(provider);
 
     /// <summary>Loads <paramref name="name"/> alone, in the completion phase of the next frame.</summary>
     /// <remarks>Every object not kept across loads is destroyed. An unknown name logs an error.</remarks>

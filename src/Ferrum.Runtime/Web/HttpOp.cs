@@ -6,7 +6,7 @@ using Ferrum.Runtime.Routines;
 namespace Ferrum.Runtime.Web;
 
 /// <summary>
-/// One web request: made with <see cref="Get"/>, <see cref="Head"/> or <see cref="PostForm"/>, started with
+/// One web request: made with <see cref="Get"/>, <see cref="Head"/>, <see cref="PostForm"/> or <see cref="Pack"/>, started with
 /// <see cref="Send"/>, and finished on the main thread in a frame's completion phase.
 /// </summary>
 /// <remarks>
@@ -25,6 +25,8 @@ public sealed class HttpOp : IDisposable
     private readonly IReadOnlyList<KeyValuePair<string, string>>? form;
     private readonly List<KeyValuePair<string, string>> requestHeaders = [];
     private readonly CancellationTokenSource cancel = new();
+    private readonly (string Name, UInt128 Version)? packWanted;
+    private PackHandle? pack;
     private RuntimeHost? host;
     private Completion? completion;
     private HttpResponseHeaders? responseHeaders;
@@ -34,11 +36,12 @@ public sealed class HttpOp : IDisposable
     private bool cancelled;
     private bool disposed;
 
-    private HttpOp(string url, HttpMethod method, IReadOnlyList<KeyValuePair<string, string>>? form)
+    private HttpOp(string url, HttpMethod method, IReadOnlyList<KeyValuePair<string, string>>? form, (string, UInt128)? packWanted = null)
     {
         Url = url ?? throw new ArgumentNullException(nameof(url));
         this.method = method;
         this.form = form;
+        this.packWanted = packWanted;
     }
 
     /// <summary>The address asked for.</summary>
@@ -97,6 +100,36 @@ public sealed class HttpOp : IDisposable
 
     /// <summary>A HEAD request: the status and headers without a body.</summary>
     public static HttpOp Head(string url) => new(url, HttpMethod.Head, null);
+
+    /// <summary>A GET of the pack <paramref name="name"/> at <paramref name="version"/>; once done, <see cref="TakePack"/> hands it out.</summary>
+    /// <remarks>Works over http(s), file:// and "jar:file://…!/assets/X" like <see cref="Get"/>.</remarks>
+    public static HttpOp Pack(string url, string name, UInt128 version)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return new HttpOp(url, HttpMethod.Get, null, (name, version));
+    }
+
+    /// <summary>The pack a <see cref="Pack"/> request brought.</summary>
+    /// <exception cref="InvalidOperationException">The request is not a pack request, is not done, or failed (the message holds <see cref="Error"/>).</exception>
+    public PackHandle TakePack()
+    {
+        if (packWanted is not { } wanted)
+        {
+            throw new InvalidOperationException($"{Url} was not asked for as a pack");
+        }
+
+        if (!Done)
+        {
+            throw new InvalidOperationException($"the pack {wanted.Name} from {Url} has not arrived yet");
+        }
+
+        if (FailedTransport || FailedStatus)
+        {
+            throw new InvalidOperationException($"the pack {wanted.Name} from {Url} failed: {Error}");
+        }
+
+        return pack ??= new PackHandle(wanted.Name, wanted.Version, Url, Bytes);
+    }
 
     /// <summary>A POST of URL-encoded form fields, in the order given.</summary>
     public static HttpOp PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)

@@ -60,7 +60,7 @@ public sealed class PreferencesTests : IDisposable
     public void ThrowingStore_SaveThrowsIOException_QuitLogsIt()
     {
         using var log = new LogCapture();
-        using (var host = new TestHost(preferences: new ThrowingStore()))
+        using (var host = new TestHost(preferences: new MemoryPreferenceStore { FailSaves = true }))
         {
             Preferences.SetInt("a", 1);
             Assert.Throws<IOException>(Preferences.Save);
@@ -89,12 +89,5 @@ public sealed class PreferencesTests : IDisposable
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    private sealed class ThrowingStore : IPreferenceStore
-    {
-        public Dictionary<string, object> Load() => [];
-
-        public void Save(IReadOnlyDictionary<string, object> values) => throw new IOException("disk full");
     }
 }

@@ -12,7 +12,7 @@ public sealed class HttpOpTests
     [Fact]
     public void LoopbackGetAndHead_Complete_OnTheMainThread()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttpServer();
         using var host = new TestHost();
         using var get = HttpOp.Get(server.Url("/hello"));
         using var head = HttpOp.Head(server.Url("/hello"));
@@ -34,7 +34,7 @@ public sealed class HttpOpTests
     [Fact]
     public void StatusAbove400_SetsFailedStatus_FormPostIsEncodedInOrder()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttpServer();
         using var host = new TestHost();
         using var missing = HttpOp.Get(server.Url("/missing"));
         using var post = HttpOp.PostForm(server.Url("/form"), [new("b", "2 & 3"), new("a", "é")]);
@@ -50,7 +50,7 @@ public sealed class HttpOpTests
     [Fact]
     public void Abort_SetsTheTransportErrorFlags()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttpServer();
         using var host = new TestHost();
         using var stall = HttpOp.Get(server.Url("/stall"));
 
@@ -68,7 +68,7 @@ public sealed class HttpOpTests
     [Fact]
     public void RoutineWaitingOnSend_ResumesInTheCompletionFrame()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttpServer();
         using var host = new TestHost();
         var owner = new SceneObject("a").Add<RoutineHost>();
         using var get = HttpOp.Get(server.Url("/hello"));
@@ -108,7 +108,7 @@ public sealed class HttpOpTests
     [Fact]
     public void Timeout_FailsTheTransport()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttpServer();
         using var host = new TestHost();
         using var stall = HttpOp.Get(server.Url("/stall"));
         stall.TimeoutSeconds = 0.2f;
@@ -124,7 +124,8 @@ public sealed class HttpOpTests
     [InlineData(-1, true, false)]
     public void ScriptedTransport_ReportsStatusAndTransportFailures(int status, bool failedTransport, bool failedStatus)
     {
-        using var host = new TestHost(transport: new ScriptedTransport(status));
+        var transport = status < 0 ? ScriptedHttpTransport.Unreachable() : ScriptedHttpTransport.Always(status, "busy");
+        using var host = new TestHost(transport: transport);
         using var get = HttpOp.Get("https://gateway.invalid/servers");
 
         get.Send();
@@ -132,13 +133,57 @@ public sealed class HttpOpTests
 
         Assert.Equal((failedTransport, failedStatus), (get.FailedTransport, get.FailedStatus));
         Assert.NotNull(get.Error);
+        Assert.Equal(["GET https://gateway.invalid/servers"], transport.Asked);
     }
 
-    private sealed class ScriptedTransport(int status) : IHttpTransport
+    [Fact]
+    public void Pack_OverFileJarAndLoopback_WrapsTheBytesWithNameAndVersion()
     {
-        public Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel) =>
-            status < 0
-                ? Task.FromException<HttpResponseMessage>(new HttpRequestException("no route to host"))
-                : Task.FromResult(new HttpResponseMessage((System.Net.HttpStatusCode)status) { Content = new StringContent("busy") });
+        using var server = new LoopbackHttpServer();
+        using var host = new TestHost();
+        string streaming = Ferrum.Runtime.Platform.AppPaths.Streaming;
+        File.WriteAllBytes(Path.Combine(streaming, "ui_0a.pack"), [1, 2, 3]);
+        var version = UInt128.Parse("0a", System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+        using var file = HttpOp.Pack(new Uri(Path.Combine(streaming, "ui_0a.pack")).AbsoluteUri, "ui", version);
+        using var jar = HttpOp.Pack("jar:file:///data/app/base.apk!/assets/ui_0a.pack", "ui", version);
+        using var web = HttpOp.Pack(server.Url("/hello"), "hello", UInt128.MaxValue);
+        web.Chunked = true;
+
+        file.Send();
+        jar.Send();
+        web.Send();
+        host.StepUntil(() => file.Done && jar.Done && web.Done, Limit);
+
+        var fromFile = file.TakePack();
+        Assert.Equal(("ui", "0000000000000000000000000000000a"), (fromFile.Name, fromFile.VersionText));
+        Assert.Equal([1, 2, 3], fromFile.Bytes.ToArray());
+        Assert.Same(fromFile, file.TakePack());
+        Assert.Equal([1, 2, 3], jar.TakePack().Bytes.ToArray());
+        var fromWeb = web.TakePack();
+        Assert.Equal(("hello_ffffffffffffffffffffffffffffffff", 11), (fromWeb.ToString(), fromWeb.Length));
+        using var reader = new StreamReader(fromWeb.OpenRead());
+        Assert.Equal("hello world", reader.ReadToEnd());
+    }
+
+    [Fact]
+    public void TakePack_Throws_BeforeTheEnd_OnFailure_AndForOtherRequests()
+    {
+        using var server = new LoopbackHttpServer();
+        using var host = new TestHost();
+        using var missing = HttpOp.Pack(server.Url("/missing"), "gone", UInt128.Zero);
+        using var absent = HttpOp.Pack(new Uri(Path.Combine(Ferrum.Runtime.Platform.AppPaths.Streaming, "absent.pack")).AbsoluteUri, "absent", UInt128.One);
+        using var plain = HttpOp.Get(server.Url("/hello"));
+
+        missing.Send();
+        absent.Send();
+        plain.Send();
+        var early = Assert.Throws<InvalidOperationException>(missing.TakePack);
+        host.StepUntil(() => missing.Done && absent.Done && plain.Done, Limit);
+
+        Assert.Contains("has not arrived yet", early.Message, StringComparison.Ordinal);
+        Assert.EndsWith("failed: HTTP status 404", Assert.Throws<InvalidOperationException>(missing.TakePack).Message, StringComparison.Ordinal);
+        Assert.True(absent.FailedTransport);
+        Assert.Throws<InvalidOperationException>(absent.TakePack);
+        Assert.Contains("was not asked for as a pack", Assert.Throws<InvalidOperationException>(plain.TakePack).Message, StringComparison.Ordinal);
     }
 }

@@ -1,30 +1,48 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Ferrum.Runtime.Tests.Web;
+namespace Ferrum.Testing;
 
 /// <summary>
-/// A tiny HTTP/1.1 server on 127.0.0.1 for the web tests: "/hello" answers "hello world", "/missing" 404,
-/// "/form" echoes the body, "/stall" sends part of a body and then waits until the client goes away.
+/// A tiny HTTP/1.1 server on 127.0.0.1 for web tests: "/hello" answers "hello world", "/form" echoes the
+/// body, "/stall" sends part of a body and then waits until the client goes away, paths given to
+/// <see cref="Map"/> answer what was mapped, and every other path answers 404. It stops by itself after
+/// 30 s, so a forgotten server never hangs a run.
 /// </summary>
-internal sealed class LoopbackServer : IDisposable
+public sealed class LoopbackHttpServer : IDisposable
 {
+    private readonly ConcurrentDictionary<string, (int Status, byte[] Body)> routes = new(StringComparer.Ordinal);
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new(TimeSpan.FromSeconds(30));
     private readonly Task loop;
+    private int requestCount;
 
-    public LoopbackServer()
+    /// <summary>Starts listening on a free port.</summary>
+    public LoopbackHttpServer()
     {
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         loop = Task.Run(AcceptAsync);
     }
 
+    /// <summary>The port the server listens on.</summary>
     public int Port { get; }
 
+    /// <summary>How many requests have arrived.</summary>
+    public int RequestCount => requestCount;
+
+    /// <summary>The address of <paramref name="path"/> on this server.</summary>
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
+    /// <summary>Makes <paramref name="path"/> answer <paramref name="status"/> with <paramref name="body"/>.</summary>
+    public void Map(string path, int status, byte[] body) => routes[path] = (status, body);
+
+    /// <summary>Makes <paramref name="path"/> answer <paramref name="status"/> with <paramref name="body"/> as UTF-8 text.</summary>
+    public void Map(string path, int status, string body) => Map(path, status, Encoding.UTF8.GetBytes(body));
+
+    /// <summary>Stops the server.</summary>
     public void Dispose()
     {
         stop.Cancel();
@@ -67,8 +85,15 @@ internal sealed class LoopbackServer : IDisposable
             {
                 var stream = client.GetStream();
                 var (requestLine, body) = await ReadRequestAsync(stream);
+                Interlocked.Increment(ref requestCount);
                 string[] parts = requestLine.Split(' ');
                 string verb = parts[0], path = parts[1];
+                if (routes.TryGetValue(path, out var route))
+                {
+                    await RespondAsync(stream, route.Status, route.Body, verb == "HEAD");
+                    return;
+                }
+
                 switch (path)
                 {
                     case "/hello":
@@ -137,10 +162,18 @@ internal sealed class LoopbackServer : IDisposable
         return (lines[0], Encoding.UTF8.GetString(body, 0, got));
     }
 
-    private async Task RespondAsync(NetworkStream stream, int status, string body, bool headOnly)
+    private Task RespondAsync(NetworkStream stream, int status, string body, bool headOnly) =>
+        RespondAsync(stream, status, Encoding.UTF8.GetBytes(body), headOnly);
+
+    private async Task RespondAsync(NetworkStream stream, int status, byte[] content, bool headOnly)
     {
-        byte[] content = Encoding.UTF8.GetBytes(body);
-        string reason = status == 200 ? "OK" : "Not Found";
+        string reason = status switch
+        {
+            < 300 => "OK",
+            404 => "Not Found",
+            < 500 => "Client Error",
+            _ => "Server Error",
+        };
         string head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: text/plain\r\nContent-Length: {content.Length}\r\nX-Test: loopback\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
         if (!headOnly)
