@@ -12,6 +12,7 @@ public sealed class ArmyDS
     public int ATKUP;
     public int DEFUP;
     public int HPUP;
+    public int MoveSpeed;
     public int AttackSpeed;
     public int AttackRange;
     public int AdditionAtkDelay;

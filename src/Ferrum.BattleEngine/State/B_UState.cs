@@ -4,7 +4,7 @@ using Ferrum.BattleEngine.Data;
 namespace Ferrum.BattleEngine.State;
 
 /// <summary>One unit's state: life, energy, position, running activities and statuses.</summary>
-public sealed class B_UState
+public sealed partial class B_UState
 {
     /// <summary>The unit's UID, equal to its key in the battle's unit map.</summary>
     public int UID;

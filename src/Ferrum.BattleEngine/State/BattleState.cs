@@ -7,7 +7,7 @@ namespace Ferrum.BattleEngine.State;
 /// The complete state of a battle at one instant. The engine never changes a state it is given:
 /// each computation works on a copy (<see cref="CLS_BattleState.BattleState_Clone"/>).
 /// </summary>
-public sealed class BattleState
+public sealed partial class BattleState
 {
     /// <summary>Every unit by UID: normal units, the event-skill launchers and the duel launcher.</summary>
     public OrderedMap<int, B_UState> UnitStates = new();
