@@ -13,6 +13,12 @@ public static class BC_Formula
     public static float GetCharacterFinalStrIntCom(float charbase, float skillAff, float skillAffPercent) =>
         CLS_BC_Formula.BC_Formula_GetCharacterFinalStrIntCom(charbase, skillAff, skillAffPercent);
 
+    /// <summary>(armyAtk + armyAtk) / (armyAtk + armyDef).</summary>
+    public static float GetArmyMod(float armyAtk, float armyDef) => CLS_BC_Formula.BC_Formula_GetArmyMod(armyAtk, armyDef);
+
+    /// <summary>The damage factor of a unit's remaining soldiers.</summary>
+    public static float GetAtkHpPercentageMod(float armyCnt) => CLS_BC_Formula.BC_Formula_GetAtkHpPercentageMod(armyCnt);
+
     /// <summary>Variable / 100 × final strength × 0.2.</summary>
     public static float GetCharacterAtkBase(CharacterDS row, float characterFinalStr) =>
         CLS_BC_Formula.BC_Formula_GetCharacterAtkBase(row, characterFinalStr);
@@ -50,6 +56,12 @@ public static partial class CLS_BC_Formula
         ArgumentNullException.ThrowIfNull(row);
         return (float)row.Variable / 100f * characterFinalCom * 0.2f;
     }
+
+    /// <summary>The army factor of an attack: (armyAtk + armyAtk) / (armyAtk + armyDef).</summary>
+    public static float BC_Formula_GetArmyMod(float armyAtk, float armyDef) => (armyAtk + armyAtk) / (armyAtk + armyDef);
+
+    /// <summary>The damage factor of a unit's remaining soldiers, from the army-count table.</summary>
+    public static float BC_Formula_GetAtkHpPercentageMod(float armyCnt) => B_AtkHpPModMap.GetMod(armyCnt);
 
     /// <summary>A unit's final attack: max(1, GetSkillMod(...)).</summary>
     public static float BC_GetUnitAtk(float characterAtkBase, float skillAff, float skillAffPercent) =>

@@ -104,6 +104,16 @@ public class B_UStateController : B_UStateController_DataBase, IGetAttrMap
     /// <summary>The unit's army row, or none.</summary>
     public virtual ArmyDS? getArmsDS() => CLS_B_UStateController_FC.B_UStateController_FC_getArmsDS(this);
 
+    /// <summary>The army factor of this unit's attack on <paramref name="target"/>.</summary>
+    public virtual float GetArmyMod(B_UStateController target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Rules.BC_Formula.GetArmyMod(attrCache.ArmyAtk.Value(), target.attrCache.ArmyDef.Value());
+    }
+
+    /// <summary>The damage factor of this unit's remaining soldiers.</summary>
+    public virtual float GetAtkHpPercentageMod() => Rules.BC_Formula.GetAtkHpPercentageMod(attrCache.ArmyCount.Value());
+
     /// <summary>Installs the getters of the cached values.</summary>
     public virtual void SetupCacheGetter() => CLS_B_UStateController.B_UStateController_SetupCacheGetter(this);
 
