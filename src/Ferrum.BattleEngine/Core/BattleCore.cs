@@ -24,7 +24,7 @@ public sealed class BattleCore
 }
 
 /// <summary>Operations of <see cref="BattleCore"/>.</summary>
-public static class CLS_BattleCore
+public static partial class CLS_BattleCore
 {
     /// <summary>A new state controller over the state.</summary>
     public static B_StateController BattleCore_GetControllerFromState(BattleCore core, BattleState state) => new(state, core);

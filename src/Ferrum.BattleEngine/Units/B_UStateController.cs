@@ -114,6 +114,13 @@ public class B_UStateController : B_UStateController_DataBase, IGetAttrMap
     /// <summary>The damage factor of this unit's remaining soldiers.</summary>
     public virtual float GetAtkHpPercentageMod() => Rules.BC_Formula.GetAtkHpPercentageMod(attrCache.ArmyCount.Value());
 
+    /// <summary>A plan to move toward the unit's target, or none.</summary>
+    public virtual NeedMoveResult? NeedMove(long nowTime) => CLS_B_UStateController.B_UStateController_NeedMove(this, nowTime);
+
+    /// <summary>Plans and starts a move when needed; the events and whether a move started.</summary>
+    public virtual JCSPair<Events.BattleEventResult?, bool> MoveIfNeed(long nowTime, AutoIncreaser inTimeOrder) =>
+        CLS_B_UStateController.B_UStateController_MoveIfNeed(this, nowTime, inTimeOrder);
+
     /// <summary>Installs the getters of the cached values.</summary>
     public virtual void SetupCacheGetter() => CLS_B_UStateController.B_UStateController_SetupCacheGetter(this);
 
