@@ -90,6 +90,52 @@ public static class CLS_B_StateController
         self.aliveBySide.SetGetter(_ => B_StateController_getAliveNonCache(self));
     }
 
+    /// <summary>
+    /// Timeout once the time limit is reached; otherwise a side with nothing left to fight wins
+    /// (the highest such side), and the result is WaveContinue when a beaten side has a later wave.
+    /// </summary>
+    public static IsBattleEndResult B_StateController_IsBattleEnd(B_StateController self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var meta = self.meta;
+        if (meta is not null && meta.timeLimit >= 1 && self.model.Time >= meta.timeLimit)
+            return new IsBattleEndResult { isEnd = true, BattleResultType = (int)BattleResultType.Timeout, teamWin = meta.timeLimitWinTeam ?? [] };
+        var waveMax = self.waveMax.Value() ?? new OrderedMap<int, int>();
+        var alive = new OrderedMap<int, int>();
+        foreach (var (side, _) in waveMax)
+            alive.Add(side, B_StateController_getSideAlive(self, side).Count);
+        var winners = new List<int>();
+        var beaten = new OrderedMap<int, int>();
+        foreach (var (side, _) in waveMax)
+        {
+            var foes = BC_getAttackableTeamsHTB.getAttackableTeamsHTB(side);
+            var sum = 0;
+            foreach (var (foe, _) in foes)
+            {
+                if (alive.TryGetValue(foe, out var count))
+                    sum += count;
+            }
+            if (sum != 0)
+                continue;
+            winners.Add(side);
+            foreach (var (foe, _) in foes)
+                beaten[foe] = 1;
+        }
+        if (winners.Count == 0)
+            return new IsBattleEndResult { isEnd = false, BattleResultType = (int)BattleResultType.None, teamWin = [] };
+        ListSort.Sort(winners, static (a, b) => a.CompareTo(b));
+        var type = BattleResultType.Finish;
+        foreach (var (side, maxWave) in waveMax)
+        {
+            if (beaten.ContainsKey(side) && maxWave > self.model.wave)
+            {
+                type = BattleResultType.WaveContinue;
+                break;
+            }
+        }
+        return new IsBattleEndResult { isEnd = true, BattleResultType = (int)type, teamWin = [winners[^1]] };
+    }
+
     /// <summary>Every alive normal unit in unit order, appended to the list of its side.</summary>
     public static OrderedMap<int, List<B_UStateController>> B_StateController_getAliveNonCache(B_StateController self)
     {

@@ -8,6 +8,12 @@ public static class BattleCommon
     /// <summary>A skill step in a status path: "Skill/" and its digits, captured.</summary>
     public static readonly JCSRegex skillRegex = new(@"Skill/([\d]+)");
 
+    /// <summary>Per side, the sides it may attack; built for every side before any computation.</summary>
+    public static readonly Collections.OrderedMap<int, Collections.OrderedMap<int, string>> _cachedAttackableTeamsHTB = TeamMaps.BuildAll(mine: false);
+
+    /// <summary>Per side, its own team; built for every side before any computation.</summary>
+    public static readonly Collections.OrderedMap<int, Collections.OrderedMap<int, string>> _cachedMyTeamsHTB = TeamMaps.BuildAll(mine: true);
+
     private static volatile ILoger? _log;
 
     /// <summary>Receives every log line of the engine; set by the host (the last one set wins).</summary>

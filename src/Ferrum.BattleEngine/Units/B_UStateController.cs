@@ -114,6 +114,18 @@ public class B_UStateController : B_UStateController_DataBase, IGetAttrMap
     /// <summary>The damage factor of this unit's remaining soldiers.</summary>
     public virtual float GetAtkHpPercentageMod() => Rules.BC_Formula.GetAtkHpPercentageMod(attrCache.ArmyCount.Value());
 
+    /// <summary>Turns on a non-archer attacker after a hit.</summary>
+    public virtual Events.BattleEventResult? postBeingAttack(B_UStateController attacker, long nowTime, AutoIncreaser inTimeOrder) =>
+        CLS_B_UStateController.B_UStateController_postBeingAttack(this, attacker, nowTime, inTimeOrder);
+
+    /// <summary>Drops a lost target and picks a new one when the unit has none.</summary>
+    public virtual Events.BattleEventResult? ResetTargetIfNeed(long nowTime, AutoIncreaser inTimeOrder) =>
+        CLS_B_UStateController.B_UStateController_ResetTargetIfNeed(this, nowTime, inTimeOrder);
+
+    /// <summary>Keeps or drops the target; the flag tells whether the unit is now without one.</summary>
+    public virtual JCSPair<Events.BattleEventResult?, bool> resetTargetIfLost(long nowTime, AutoIncreaser inTimeOrder) =>
+        CLS_B_UStateController.B_UStateController_resetTargetIfLost(this, nowTime, inTimeOrder);
+
     /// <summary>A plan to move toward the unit's target, or none.</summary>
     public virtual NeedMoveResult? NeedMove(long nowTime) => CLS_B_UStateController.B_UStateController_NeedMove(this, nowTime);
 
