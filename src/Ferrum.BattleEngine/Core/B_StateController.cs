@@ -47,7 +47,7 @@ public sealed class B_StateController
 }
 
 /// <summary>Operations of <see cref="B_StateController"/>.</summary>
-public static class CLS_B_StateController
+public static partial class CLS_B_StateController
 {
     /// <summary>
     /// Binds the state and the engine, clears the random flag and builds one unit controller per

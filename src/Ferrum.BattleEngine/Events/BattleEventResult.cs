@@ -73,6 +73,9 @@ public sealed class BattleEventResult
     /// <summary>Appends a unit joining.</summary>
     public void add_B_AddUEvt(B_AddUEvt e) => (addUEvents ??= []).Add(e);
 
+    /// <summary>Replaces the statistics events by an empty list.</summary>
+    public void KillStatisticInfo() => logEvents = [];
+
     /// <summary>
     /// Appends every event of <paramref name="other"/> and takes its final state; with
     /// <paramref name="needRes"/>, answers per list whether other brought at least one event.

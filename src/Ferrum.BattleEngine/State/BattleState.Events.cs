@@ -19,4 +19,7 @@ public sealed partial class BattleState
     /// <summary>Records a duel event in the result.</summary>
     public B_DuelEvt AddAndApplyDuelEvent(BattleEventResult result, B_DuelEvt evt) =>
         BattleState_FC_DuelEvent.AddAndApplyDuelEvent(this, result, evt);
+
+    /// <summary>Drops the statistics; the next statistic applied makes them anew.</summary>
+    public void KillStatisticInfo() => statistics = null!;
 }

@@ -126,6 +126,26 @@ public class B_UStateController : B_UStateController_DataBase, IGetAttrMap
     public virtual JCSPair<Events.BattleEventResult?, bool> resetTargetIfLost(long nowTime, AutoIncreaser inTimeOrder) =>
         CLS_B_UStateController.B_UStateController_resetTargetIfLost(this, nowTime, inTimeOrder);
 
+    /// <summary>Records the unit's army losses and identity at the end of a battle or wave.</summary>
+    public virtual void DoLogArmyCount(Events.BattleEventResult result, long nowTime, AutoIncreaser inTimeOrder) =>
+        CLS_B_UStateController.B_UStateController_DoLogArmyCount(this, result, nowTime, inTimeOrder);
+
+    /// <summary>Records a heal that this unit received from <paramref name="dealerUID"/>.</summary>
+    public virtual void DoRecvHealLog(Events.BattleEventResult result, int dealerUID, float hpchg, long nowTime, AutoIncreaser inTimeOrder) =>
+        CLS_B_UStateController.B_UStateController_DoRecvHealLog(this, result, dealerUID, hpchg, nowTime, inTimeOrder);
+
+    /// <summary>Records damage that this unit received from <paramref name="dealerUID"/>.</summary>
+    public virtual void DoRecvDamageLog(Events.BattleEventResult result, bool isSkill, int dealerUID, float hpchg, long nowTime, AutoIncreaser inTimeOrder) =>
+        CLS_B_UStateController.B_UStateController_DoRecvDamageLog(this, result, isSkill, dealerUID, hpchg, nowTime, inTimeOrder);
+
+    /// <summary>A statistic event of this unit: its total of the key plus the difference.</summary>
+    public virtual Events.B_LogEvt? getLogEventDiff(string statKey, long diffVal, long nowTime, AutoIncreaser inTimeOrder) =>
+        CLS_B_UStateController.B_UStateController_getLogEventDiff(this, statKey, diffVal, nowTime, inTimeOrder);
+
+    /// <summary>Attacks or launches the active skill when the unit decides.</summary>
+    public virtual ATKSkillPhaseResult ATKSkillPhase(List<BattleAction>? myActions, List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder, bool moved) =>
+        CLS_B_UStateController.B_UStateController_ATKSkillPhase(this, myActions, actionList, nowTime, inTimeOrder, moved);
+
     /// <summary>A plan to move toward the unit's target, or none.</summary>
     public virtual NeedMoveResult? NeedMove(long nowTime) => CLS_B_UStateController.B_UStateController_NeedMove(this, nowTime);
 
