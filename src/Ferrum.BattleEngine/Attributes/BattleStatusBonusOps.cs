@@ -87,9 +87,42 @@ public static class CLS_BattleStatusBonus
     }
 }
 
-/// <summary>The skill calculations over a unit's statuses.</summary>
+/// <summary>The skill calculations over a unit's statuses and the amounts of status rows.</summary>
 public static class CLS_SkillCalc
 {
+    private static int LevelSteps(int skillLv) => Math.Max(skillLv, 1) - 1;
+
+    /// <summary>
+    /// The row's base amount: an attribute of the caster when the row names one (1 Str, 2 Int,
+    /// 3 Com), else its effect number (scaled by the read table) plus its growth per level.
+    /// </summary>
+    public static float SkillCalc_GetStatusBaseValOnly(Data.SkillStatusDS row, int skillLv, OrderedMap<int, float> attrMap)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        ArgumentNullException.ThrowIfNull(attrMap);
+        var x = (float)row.EffectNum;
+        if (B_StatusEffectNumReadMod.value.TryGetValue(row.EffectType, out var byValue) && byValue.TryGetValue(row.EffectValue, out var factor))
+            x *= factor;
+        if (row.BasicValue is >= 1 and <= 3)
+            return attrMap.GetValueOrDef(row.BasicValue, 0f);
+        return x + ((float)row.EffectNumUp * 0.01f * (float)LevelSteps(skillLv));
+    }
+
+    /// <summary>EffectPer + EffectPerUp × level steps, in integers, as a float.</summary>
+    public static float SkillCalc_GetStatusPerVal(Data.SkillStatusDS row, int skillLv)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        return row.EffectPer + (row.EffectPerUp * LevelSteps(skillLv));
+    }
+
+    /// <summary>The base amount, scaled by per × 0.01 / 100 when the row has a percentage.</summary>
+    public static float SkillCalc_GetStatusVal(Data.SkillStatusDS row, int skillLv, OrderedMap<int, float> attrMap)
+    {
+        var baseValue = SkillCalc_GetStatusBaseValOnly(row, skillLv, attrMap);
+        var per = SkillCalc_GetStatusPerVal(row, skillLv);
+        return per == 0f ? baseValue : baseValue * (per * 0.01f / 100f);
+    }
+
     /// <summary>
     /// A new bonus record with the summed (flat, percent) of every stack with a bonus key, in
     /// status, group and stack order; keys no stack names stay none.

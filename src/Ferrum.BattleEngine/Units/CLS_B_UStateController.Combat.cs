@@ -275,6 +275,74 @@ public static partial class CLS_B_UStateController
         return result;
     }
 
+    /// <summary>A status row's amount for this caster, from its strength, intelligence and command.</summary>
+    public static float B_UStateController_GetStatusVal(B_UStateController self, Data.SkillStatusDS row, int skillLv)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var attrs = new OrderedMap<int, float>
+        {
+            { 1, self.attrCache.Str.Value() },
+            { 2, self.attrCache.Intelligent.Value() },
+            { 3, self.attrCache.Com.Value() },
+        };
+        return Attributes.CLS_SkillCalc.SkillCalc_GetStatusVal(row, skillLv, attrs);
+    }
+
+    /// <summary>
+    /// A damage status's damage on <paramref name="target"/> by its damage type, at least 0; the
+    /// flat part of the target's damage reduction counts only with <paramref name="applyDamageReduceNum"/>.
+    /// </summary>
+    public static float B_UStateController_GetSkillDamage(B_UStateController self, B_UStateController target, Data.SkillStatusDS row, int skillLv, bool applyDamageReduceNum)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(row);
+        var baseValue = B_UStateController_GetStatusVal(self, row, skillLv);
+        var armyMod = self.GetArmyMod(target);
+        var atkHpMod = self.GetAtkHpPercentageMod();
+        var adr = B_UStateController_GetADR(self, self.getArmsDS()?.GroupID ?? 0, target.getArmsDS()?.GroupID ?? 0);
+        var a = self.attrCache;
+        var t = target.attrCache;
+        var damage = (B_Status_Type_None_EffectValue)row.EffectValue switch
+        {
+            B_Status_Type_None_EffectValue.NormalDamage => CLS_BC_Formula.BC_GetSkillNormalAtkDamage(baseValue, a.FinalAtk.Value(), t.FinalDef.Value(), armyMod, atkHpMod,
+                Flat(self.bonusCache.NormalDamage), Pct(self.bonusCache.NormalDamage),
+                applyDamageReduceNum ? Flat(target.bonusCache.DamageReduce) : 0f, Pct(target.bonusCache.DamageReduce), adr),
+            B_Status_Type_None_EffectValue.MagicDamage => CLS_BC_Formula.BC_GetSkillMagicAtkDamage(baseValue, a.Intelligent.Value(), t.Intelligent.Value(), armyMod, atkHpMod,
+                Flat(self.bonusCache.SkillMagicDamage), Pct(self.bonusCache.SkillMagicDamage),
+                applyDamageReduceNum ? Flat(target.bonusCache.MagicDamageReduce) : 0f, Pct(target.bonusCache.MagicDamageReduce), adr),
+            B_Status_Type_None_EffectValue.RealDamage => CLS_BC_Formula.BC_GetSkillRealAtkDamage(baseValue, armyMod, atkHpMod, adr),
+            B_Status_Type_None_EffectValue.ReallyRealDamage => baseValue,
+            _ => 0f,
+        };
+        return Math.Max(damage, 0f);
+    }
+
+    /// <summary>A damage status's damage with its critical roll (one draw after the damage is computed).</summary>
+    public static JCSPair<float, bool> B_UStateController_GetCriSkillDamage(B_UStateController self, B_UStateController target, Data.SkillStatusDS row, int skillLv)
+    {
+        var damage = B_UStateController_GetSkillDamage(self, target, row, skillLv, true);
+        var isCri = B_UStateController_CriCheck(self, target);
+        if (isCri)
+            damage = CLS_BC_Formula.BC_Formula_GetCriDam(damage, self.attrCache.CriDam.Value());
+        return new(Math.Max(damage, 0f), isCri);
+    }
+
+    /// <summary>A healing status's heal on <paramref name="target"/>, at least 0; none under BanHeal.</summary>
+    public static float B_UStateController_GetSkillHealDamage(B_UStateController self, B_UStateController target, Data.SkillStatusDS row, int skillLv)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(target);
+        var functions = target.statusFunctionTypeHashSetCache.Value();
+        if (functions is not null && functions.ContainsKey((int)B_Status_Type_FunctionEffect_EffectValue.BanHeal))
+            return 0f;
+        var heal = CLS_BC_Formula.BC_GetSkillHealDamage(B_UStateController_GetStatusVal(self, row, skillLv),
+            CLS_BC_Formula.BC_Formula_GetAtkHpPercentageMod(self.attrCache.ArmyCount.Value()),
+            Flat(self.bonusCache.SkillHeal), Pct(self.bonusCache.SkillHeal),
+            Flat(target.bonusCache.SkillHealDef), Pct(target.bonusCache.SkillHealDef));
+        return Math.Max(heal, 0f);
+    }
+
     /// <summary>Lets an active shield of the damage type absorb what its capacity allows; answers the damage left.</summary>
     public static JCSPair<BattleEventResult?, float> B_UStateController_DoShield(B_UStateController self, int damageType, float dam, long nowTime, AutoIncreaser inTimeOrder)
     {

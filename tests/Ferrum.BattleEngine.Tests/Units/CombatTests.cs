@@ -278,4 +278,39 @@ public sealed class CombatTests
         Assert.Equal("", CLS_B_UStateController.B_UStateController_TagTB2TagString(con, null));
         Assert.Equal(100f, CLS_B_UStateController.B_UStateController_GetADR(con, 1, 2));
     }
+
+    [Fact]
+    public void StatusAmounts_FromTheRowOrTheCasterAttribute()
+    {
+        var map = new OrderedMap<int, float> { [1] = 55f };
+        var plain = new SkillStatusDS { EffectNum = 200, EffectNumUp = 50, EffectPer = 0 };
+        Assert.Equal(200f + (50f * 0.01f * 2f), Ferrum.BattleEngine.Attributes.CLS_SkillCalc.SkillCalc_GetStatusVal(plain, 3, map));
+        var scaled = new SkillStatusDS { EffectType = (int)B_StatusEffectType.Base1, EffectValue = 4, EffectNum = 200 };
+        Assert.Equal(2f, Ferrum.BattleEngine.Attributes.CLS_SkillCalc.SkillCalc_GetStatusVal(scaled, 0, map));
+        var byStr = new SkillStatusDS { BasicValue = 1, EffectNum = 999, EffectPer = 150, EffectPerUp = 10 };
+        Assert.Equal(55f * (170f * 0.01f / 100f), Ferrum.BattleEngine.Attributes.CLS_SkillCalc.SkillCalc_GetStatusVal(byStr, 3, map));
+        Assert.Equal(0f, Ferrum.BattleEngine.Attributes.CLS_SkillCalc.SkillCalc_GetStatusVal(new SkillStatusDS { BasicValue = 2 }, 1, map));
+    }
+
+    [Fact]
+    public void SkillDamage_ByType_CriticalIsOneDraw_BanHealBlocksHeals()
+    {
+        var (f, _, t) = Duel();
+        var con = f.Controller();
+        var me = con.allUnitCons[1];
+        var foe = con.allUnitCons[2];
+        var real = new SkillStatusDS { EffectValue = 3, EffectNum = 120 };
+        Assert.Equal(120f, CLS_B_UStateController.B_UStateController_GetSkillDamage(me, foe, real, 1, true));
+        Assert.Equal(0f, CLS_B_UStateController.B_UStateController_GetSkillDamage(me, foe, new SkillStatusDS { EffectValue = 9, EffectNum = 120 }, 1, true));
+        Assert.True(CLS_B_UStateController.B_UStateController_GetSkillDamage(me, foe, new SkillStatusDS { EffectValue = 0, EffectNum = 120 }, 1, true) >= 1f);
+
+        var before = new SyncRandom { m_w = f.State.randomizer.m_w, m_z = f.State.randomizer.m_z };
+        CLS_B_UStateController.B_UStateController_GetCriSkillDamage(me, foe, real, 1);
+        Assert.Equal(1, Draws(before, f.State));
+
+        var heal = new SkillStatusDS { EffectNum = 100 };
+        Assert.Equal(100f * 4f, CLS_B_UStateController.B_UStateController_GetSkillHealDamage(me, foe, heal, 1));
+        AddStatus(f, t, 80, (int)B_Status_Type_FunctionEffect_EffectValue.BanHeal, -1);
+        Assert.Equal(0f, CLS_B_UStateController.B_UStateController_GetSkillHealDamage(me, f.Controller().allUnitCons[2], heal, 1));
+    }
 }
