@@ -10,31 +10,57 @@ namespace Ferrum.BattleEngine.Attributes;
 /// </summary>
 public sealed class BattleStatusBonusCache
 {
+    /// <summary>The summed Str bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> Str = new();
+    /// <summary>The summed Intelligent bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> Intelligent = new();
+    /// <summary>The summed Com bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> Com = new();
+    /// <summary>The summed NormalDamage bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> NormalDamage = new();
+    /// <summary>The summed ArmyCount bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> ArmyCount = new();
+    /// <summary>The summed Miss bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> Miss = new();
+    /// <summary>The summed Hit bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> Hit = new();
+    /// <summary>The summed Cri bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> Cri = new();
+    /// <summary>The summed CriDamage bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> CriDamage = new();
+    /// <summary>The summed SkillMagicDamage bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> SkillMagicDamage = new();
+    /// <summary>The summed SkillHeal bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> SkillHeal = new();
+    /// <summary>The summed SkillHealDef bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> SkillHealDef = new();
+    /// <summary>The summed AntiCri bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> AntiCri = new();
+    /// <summary>The summed AttackSpeed bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> AttackSpeed = new();
+    /// <summary>The summed Atk bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> Atk = new();
+    /// <summary>The summed Def bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> Def = new();
+    /// <summary>The summed MpUp bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> MpUp = new();
+    /// <summary>The summed SkillDef bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> SkillDef = new();
+    /// <summary>The summed DamageReduce bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> DamageReduce = new();
+    /// <summary>The summed MagicDamageReduce bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> MagicDamageReduce = new();
+    /// <summary>The summed ArmyAtk bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> ArmyAtk = new();
+    /// <summary>The summed ArmyDef bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> ArmyDef = new();
+    /// <summary>The summed ArmyHp bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> ArmyHp = new();
+    /// <summary>The summed ShieldHp bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> ShieldHp = new();
+    /// <summary>The summed MagicShieldHp bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> MagicShieldHp = new();
+    /// <summary>The summed AdditionHp bonus (flat, percent).</summary>
     public readonly DirtyGetValue<JCSPair<float, float>?> AdditionHp = new();
 
     /// <summary>Bonus key → cell, in the order every loop over the keys runs.</summary>
@@ -107,23 +133,42 @@ public static class CLS_BattleStatusBonusCache
 /// <summary>The 19 derived attributes of a unit, each a lazily recomputed cell.</summary>
 public sealed class BattleUnitAttributesCache
 {
+    /// <summary>The Str attribute.</summary>
     public readonly DirtyGetValue<float> Str = new();
+    /// <summary>The Intelligent attribute.</summary>
     public readonly DirtyGetValue<float> Intelligent = new();
+    /// <summary>The Com attribute.</summary>
     public readonly DirtyGetValue<float> Com = new();
+    /// <summary>The ArmyCount attribute.</summary>
     public readonly DirtyGetValue<float> ArmyCount = new();
+    /// <summary>The Hit attribute.</summary>
     public readonly DirtyGetValue<float> Hit = new();
+    /// <summary>The Miss attribute.</summary>
     public readonly DirtyGetValue<float> Miss = new();
+    /// <summary>The Cri attribute.</summary>
     public readonly DirtyGetValue<float> Cri = new();
+    /// <summary>The AntiCri attribute.</summary>
     public readonly DirtyGetValue<float> AntiCri = new();
+    /// <summary>The AttackSpeed attribute.</summary>
     public readonly DirtyGetValue<float> AttackSpeed = new();
+    /// <summary>The Atk attribute.</summary>
     public readonly DirtyGetValue<float> Atk = new();
+    /// <summary>The Def attribute.</summary>
     public readonly DirtyGetValue<float> Def = new();
+    /// <summary>The FinalAtk attribute.</summary>
     public readonly DirtyGetValue<float> FinalAtk = new();
+    /// <summary>The FinalDef attribute.</summary>
     public readonly DirtyGetValue<float> FinalDef = new();
+    /// <summary>The AtkMpUp attribute.</summary>
     public readonly DirtyGetValue<float> AtkMpUp = new();
+    /// <summary>The DefMpUp attribute.</summary>
     public readonly DirtyGetValue<float> DefMpUp = new();
+    /// <summary>The CriDam attribute.</summary>
     public readonly DirtyGetValue<float> CriDam = new();
+    /// <summary>The hp attribute.</summary>
     public readonly DirtyGetValue<float> hp = new();
+    /// <summary>The ArmyAtk attribute.</summary>
     public readonly DirtyGetValue<float> ArmyAtk = new();
+    /// <summary>The ArmyDef attribute.</summary>
     public readonly DirtyGetValue<float> ArmyDef = new();
 }

@@ -120,22 +120,31 @@ public static class CLS_B_UStateController_FC2
 /// <summary>The attribute readers of skill conditions.</summary>
 public static class CLS_B_UStateController_AttrGet
 {
+    /// <summary>The Com attribute.</summary>
     public static float B_UStateController_AttrGet_GetCom(B_UStateController self) => self.attrCache.Com.Value();
 
+    /// <summary>The Str attribute.</summary>
     public static float B_UStateController_AttrGet_GetStr(B_UStateController self) => self.attrCache.Str.Value();
 
+    /// <summary>The Intelligent attribute.</summary>
     public static float B_UStateController_AttrGet_GetInt(B_UStateController self) => self.attrCache.Intelligent.Value();
 
+    /// <summary>The Miss attribute.</summary>
     public static float B_UStateController_AttrGet_GetMiss(B_UStateController self) => self.attrCache.Miss.Value();
 
+    /// <summary>The Hit attribute.</summary>
     public static float B_UStateController_AttrGet_GetHit(B_UStateController self) => self.attrCache.Hit.Value();
 
+    /// <summary>The Cri attribute.</summary>
     public static float B_UStateController_AttrGet_GetCri(B_UStateController self) => self.attrCache.Cri.Value();
 
+    /// <summary>The AttackSpeed attribute.</summary>
     public static float B_UStateController_AttrGet_GetAtkSpeed(B_UStateController self) => self.attrCache.AttackSpeed.Value();
 
+    /// <summary>The hp attribute.</summary>
     public static float B_UStateController_AttrGet_GetHp(B_UStateController self) => self.attrCache.hp.Value();
 
+    /// <summary>The AntiCri attribute.</summary>
     public static float B_UStateController_AttrGet_GetAntiCri(B_UStateController self) => self.attrCache.AntiCri.Value();
 
     /// <summary>The character's base defence, not the final one.</summary>
