@@ -1,5 +1,7 @@
 using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Data;
+using Ferrum.BattleEngine.Input;
+using Ferrum.BattleEngine.Setup;
 
 namespace Ferrum.BattleEngine.State;
 
@@ -76,6 +78,10 @@ public sealed partial class B_UState
 /// <summary>Building and copying unit states.</summary>
 public static class B_UState_FC
 {
+    /// <summary>Fills a unit state from its input unit and derived unit (hit points and energy rounded down).</summary>
+    public static void FromUnit(B_UState state, BattleUnit unit, BattleMetaData meta, IBattlePostUnit postUnit) =>
+        CLS_B_UState_FC.B_UState_FC_FromUnit(state, unit, meta, postUnit);
+
     /// <summary>Brings a unit to life at the start of a wave (or dead when it has no hit points).</summary>
     public static void Alive(B_UState state, ArmyDS? army) => CLS_B_UState_FC.B_UState_FC_Alive(state, army);
 }
@@ -83,6 +89,29 @@ public static class B_UState_FC
 /// <summary>Operations of <see cref="B_UState_FC"/>.</summary>
 public static class CLS_B_UState_FC
 {
+    /// <summary>
+    /// UID, hit points (the derived maximum rounded down), energy (the derived start energy
+    /// rounded down) and start position from the unit; a missing character or army row is logged.
+    /// </summary>
+    public static void B_UState_FC_FromUnit(B_UState state, BattleUnit unit, BattleMetaData meta, IBattlePostUnit postUnit)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(unit);
+        ArgumentNullException.ThrowIfNull(meta);
+        ArgumentNullException.ThrowIfNull(postUnit);
+        state.UID = unit.UID;
+        var charId = unit.charIns?.CharID ?? 0;
+        if (meta.CharDSs is null || !meta.CharDSs.ContainsKey(charId))
+            Rules.BattleCommon.LogError("B_UState:FromUnit: CharDS is null:" + charId);
+        var armyId = unit.charIns?.ArmyID ?? 0;
+        if (meta.ArmsDSs is null || !meta.ArmsDSs.ContainsKey(armyId))
+            Rules.BattleCommon.LogError("B_UState:FromUnit: ArmDS is null:" + armyId);
+        state.hp = (long)MathF.Floor(postUnit.P_hpMax);
+        state.mp = MathF.Floor(postUnit.P_startMP);
+        state.position = new Vector2(unit.positionX, unit.positionY);
+        state.utype = (int)Rules.B_UState_UType.Normal;
+    }
+
     /// <summary>
     /// Alive when hp is above 0, else Dead; no target, not locked, rushing when the army is a
     /// rider army, no rushing phase, no last activity.

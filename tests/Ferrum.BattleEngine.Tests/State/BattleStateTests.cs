@@ -169,4 +169,17 @@ public sealed class BattleStateTests
         B_UState_FC.Alive(unit, armyGroup is null ? null : new ArmyDS { GroupID = armyGroup.Value });
         Assert.Equal((state, -1, 0, rushing, 0, 0), (unit.state, unit.target, unit.targetLocked, unit.isRushing, unit.rushingPhase, unit.lastActionPhase));
     }
+
+    [Fact]
+    public void FromUnit_RoundsDownHpAndMp_AndLogsMissingRows()
+    {
+        using var log = new EngineLogCapture();
+        var unit = new Ferrum.BattleEngine.Input.BattleUnit { UID = 12, positionX = -30, positionY = 45, charIns = new CharacterInstance { CharID = 7, ArmyID = 8 } };
+        var meta = new Ferrum.BattleEngine.Input.BattleMetaData { CharDSs = new() { [7] = new CharacterDS() }, ArmsDSs = new() };
+        var post = new Ferrum.BattleEngine.Setup.BattlePostUnit { P_hpMax = 1234.9f, P_startMP = 37.8f };
+        var state = new B_UState { utype = 3 };
+        B_UState_FC.FromUnit(state, unit, meta, post);
+        Assert.Equal((12, 1234f, 37.0, -30f, 45f, 0), (state.UID, state.hp, state.mp, state.position.x, state.position.y, state.utype));
+        Assert.Equal(["B_UState:FromUnit: ArmDS is null:8"], log.Errors);
+    }
 }
