@@ -1,0 +1,267 @@
+using Ferrum.BattleEngine.Collections;
+using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.Input;
+using Ferrum.BattleEngine.Randomness;
+using Ferrum.BattleEngine.Rules;
+using Ferrum.BattleEngine.State;
+using Ferrum.BattleEngine.Units;
+
+namespace Ferrum.BattleEngine.Core;
+
+/// <summary>The controller of one battle state during one computation; it lives and dies with it.</summary>
+public sealed class B_StateController
+{
+    /// <summary>The state being computed.</summary>
+    public BattleState model;
+
+    /// <summary>The engine.</summary>
+    public BattleCore parent;
+
+    /// <summary>One controller per unit by UID, in the state's unit order; every loop over units follows it.</summary>
+    public OrderedMap<int, B_UStateController> allUnitCons = new();
+
+    /// <summary>The engine's input.</summary>
+    public BattleMetaData? meta;
+
+    /// <summary>Set by every draw of the current instant; cleared when its random event is made.</summary>
+    public bool isRandomUsed;
+
+    /// <summary>Per side, the highest wave among the input's units of that side.</summary>
+    public DirtyGetValue<OrderedMap<int, int>> waveMax = new();
+
+    /// <summary>Per side, the alive normal units in unit order; stale after a death.</summary>
+    public DirtyGetValue<OrderedMap<int, List<B_UStateController>>> aliveBySide = new();
+
+    /// <summary>A controller over <paramref name="state"/>, with one unit controller per normal unit.</summary>
+    public B_StateController(BattleState state, BattleCore core)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(core);
+        model = state;
+        parent = core;
+        CLS_B_StateController.B_StateController_init(this, state, core);
+    }
+
+    /// <summary>Notes that the generator moved in this instant.</summary>
+    public void MarkRandomAsChange() => CLS_B_StateController.B_StateController_MarkRandomAsChange(this);
+}
+
+/// <summary>Operations of <see cref="B_StateController"/>.</summary>
+public static partial class CLS_B_StateController
+{
+    /// <summary>
+    /// Binds the state and the engine, clears the random flag and builds one unit controller per
+    /// normal unit in the state's order, then installs the cached values' getters.
+    /// </summary>
+    public static void B_StateController_init(B_StateController self, BattleState state, BattleCore core)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        self.model = state;
+        self.parent = core;
+        self.meta = core.metaData;
+        self.isRandomUsed = false;
+        self.allUnitCons = new OrderedMap<int, B_UStateController>();
+        self.waveMax = new DirtyGetValue<OrderedMap<int, int>>();
+        self.aliveBySide = new DirtyGetValue<OrderedMap<int, List<B_UStateController>>>();
+        foreach (var (uid, unit) in state.UnitStates)
+        {
+            if (unit.utype == (int)B_UState_UType.Normal)
+                self.allUnitCons.Add(uid, new B_UStateController(unit, self));
+        }
+        B_StateController_SetupCacheGetter(self);
+    }
+
+    /// <summary>Installs the getters of <c>waveMax</c> and <c>aliveBySide</c>.</summary>
+    public static void B_StateController_SetupCacheGetter(B_StateController self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        self.waveMax.SetGetter(_ =>
+        {
+            var max = new OrderedMap<int, int>();
+            if (self.meta?.Units is null)
+                return max;
+            foreach (var (_, unit) in self.meta.Units)
+            {
+                var current = max.GetValueOrDef(unit.side, 0);
+                max[unit.side] = Math.Max(current, unit.wave);
+            }
+            return max;
+        });
+        self.aliveBySide.SetGetter(_ => B_StateController_getAliveNonCache(self));
+    }
+
+    /// <summary>
+    /// Timeout once the time limit is reached; otherwise a side with nothing left to fight wins
+    /// (the highest such side), and the result is WaveContinue when a beaten side has a later wave.
+    /// </summary>
+    public static IsBattleEndResult B_StateController_IsBattleEnd(B_StateController self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var meta = self.meta;
+        if (meta is not null && meta.timeLimit >= 1 && self.model.Time >= meta.timeLimit)
+            return new IsBattleEndResult { isEnd = true, BattleResultType = (int)BattleResultType.Timeout, teamWin = meta.timeLimitWinTeam ?? [] };
+        var waveMax = self.waveMax.Value() ?? new OrderedMap<int, int>();
+        var alive = new OrderedMap<int, int>();
+        foreach (var (side, _) in waveMax)
+            alive.Add(side, B_StateController_getSideAlive(self, side).Count);
+        var winners = new List<int>();
+        var beaten = new OrderedMap<int, int>();
+        foreach (var (side, _) in waveMax)
+        {
+            var foes = BC_getAttackableTeamsHTB.getAttackableTeamsHTB(side);
+            var sum = 0;
+            foreach (var (foe, _) in foes)
+            {
+                if (alive.TryGetValue(foe, out var count))
+                    sum += count;
+            }
+            if (sum != 0)
+                continue;
+            winners.Add(side);
+            foreach (var (foe, _) in foes)
+                beaten[foe] = 1;
+        }
+        if (winners.Count == 0)
+            return new IsBattleEndResult { isEnd = false, BattleResultType = (int)BattleResultType.None, teamWin = [] };
+        ListSort.Sort(winners, static (a, b) => a.CompareTo(b));
+        var type = BattleResultType.Finish;
+        foreach (var (side, maxWave) in waveMax)
+        {
+            if (beaten.ContainsKey(side) && maxWave > self.model.wave)
+            {
+                type = BattleResultType.WaveContinue;
+                break;
+            }
+        }
+        return new IsBattleEndResult { isEnd = true, BattleResultType = (int)type, teamWin = [winners[^1]] };
+    }
+
+    /// <summary>Every alive normal unit in unit order, appended to the list of its side.</summary>
+    public static OrderedMap<int, List<B_UStateController>> B_StateController_getAliveNonCache(B_StateController self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var bySide = new OrderedMap<int, List<B_UStateController>>();
+        foreach (var (_, con) in self.allUnitCons)
+        {
+            if (con.model.utype != (int)B_UState_UType.Normal || con.model.state != (int)B_UStateStateType.Alive)
+                continue;
+            var side = con.getSide();
+            if (!bySide.TryGetValue(side, out var list))
+            {
+                list = [];
+                bySide.Add(side, list);
+            }
+            list.Add(con);
+        }
+        return bySide;
+    }
+
+    /// <summary>The side's alive normal units, or a new empty list.</summary>
+    public static List<B_UStateController> B_StateController_getSideAlive(B_StateController self, int side)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        return self.aliveBySide.Value().TryGetValue(side, out var list) ? list : [];
+    }
+
+    /// <summary>The first alive normal unit of the side in unit order, or none.</summary>
+    public static B_UStateController? B_StateController_GetSomeOneNotDead(B_StateController self, int side)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        foreach (var (_, con) in self.allUnitCons)
+        {
+            if (con.model.utype == (int)B_UState_UType.Normal && con.getSide() == side && con.model.state == (int)B_UStateStateType.Alive)
+                return con;
+        }
+        return null;
+    }
+
+    /// <summary>The battle time at which the current wave starts: 1, or the previous wave's finish mark + 1.</summary>
+    public static long B_StateController_GetWaveStartTime(B_StateController self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var state = self.model;
+        state.waveFinishTime ??= [];
+        if (state.wave == 1 || state.wave - 2 >= state.waveFinishTime.Count || state.wave - 2 < 0)
+            return 1;
+        return state.waveFinishTime[state.wave - 2] + 1;
+    }
+
+    /// <summary>The unit's statistic of <paramref name="statKey"/>, 0 when missing.</summary>
+    public static long B_StateController_getStatVal(B_StateController self, int unitID, string statKey)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var stats = self.model.statistics;
+        if (stats is null || !stats.TryGetValue(unitID, out var unit) || unit is null)
+            return 0;
+        return unit.GetValueOrDef(statKey, 0);
+    }
+
+    /// <summary>A number in [lo, hi) drawn from the state's generator; notes the draw even when the bounds are equal.</summary>
+    public static int B_StateController_RandomGetRange(B_StateController self, int min, int max)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        self.isRandomUsed = true;
+        return self.model.randomizer.GetRange(min, max);
+    }
+
+    /// <summary>A number in [lo, hi] drawn from the state's generator; notes the draw in every case.</summary>
+    public static float B_StateController_RandomGetRangeFloat(B_StateController self, float min, float max)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        self.isRandomUsed = true;
+        return self.model.randomizer.GetRangeFloat(min, max);
+    }
+
+    /// <summary>Notes that the generator moved in this instant.</summary>
+    public static void B_StateController_MarkRandomAsChange(B_StateController self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        self.isRandomUsed = true;
+    }
+
+    /// <summary>
+    /// None when nothing was drawn in the instant; otherwise a result holding one random update
+    /// with the generator's words, the instant's next index, target 0 and an empty tag.
+    /// </summary>
+    public static BattleEventResult? B_StateController_RaiseRandomEvent(B_StateController self, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(inTimeOrder);
+        if (!self.isRandomUsed)
+            return null;
+        var rnd = self.model.randomizer;
+        var result = new BattleEventResult();
+        result.add_B_RndUpdEvt(new B_RndUpdEvt(rnd.m_w, rnd.m_z, new B_EvtBase(nowTime, inTimeOrder.getNextUID(), 0, "")));
+        self.isRandomUsed = false;
+        return result;
+    }
+
+    /// <summary>
+    /// The distance from <paramref name="nowTime"/> to the battle's next instant, at least 1: the
+    /// nearest action (replacing the cap), each unit's interval, and the duel check of the wave.
+    /// </summary>
+    public static long B_StateController_DetermineMinNextEventHappenTiming(B_StateController self, long nowTime, long maxTimePassed, List<BattleAction>? actions)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var m = maxTimePassed;
+        if (actions is { Count: > 0 })
+        {
+            m = -99999999;
+            foreach (var action in actions)
+            {
+                var d = action.Time - nowTime;
+                if (m == -99999999 || d < m)
+                    m = d;
+            }
+        }
+        if (!self.model.battleStarted)
+            return m;
+        foreach (var (_, con) in self.allUnitCons)
+            m = Math.Min(m, con.DetermineMinNextEventHappenTiming(nowTime, maxTimePassed, actions));
+        var w = B_StateController_GetWaveStartTime(self) + BattleCommon.DuelStartTime;
+        if (w > nowTime && w < nowTime + m)
+            m = w - nowTime;
+        return Math.Max(m, 1);
+    }
+}
+

@@ -1,0 +1,115 @@
+using Ferrum.BattleEngine.Collections;
+using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.Rules;
+using Ferrum.BattleEngine.Units;
+
+namespace Ferrum.BattleEngine.Core;
+
+public static partial class CLS_BattleCore
+{
+    private const int FixMovePhraseDepthLimit = 100;
+
+    /// <summary>
+    /// The normal units of <paramref name="alive"/> with a flag "moves now" (due and planning a
+    /// move, or approaching when any unit moves), in moving order, and the units due to move (UID → 1).
+    /// </summary>
+    public static JCSPair<List<JCSPair<B_UStateController, bool>>, OrderedMap<int, int>> BattleCore_GetSortedNeedMoveUnit(
+        BattleCore core, List<B_UStateController> alive, long nowTime, B_StateController controller)
+    {
+        ArgumentNullException.ThrowIfNull(alive);
+        var list = new List<JCSPair<B_UStateController, bool>>();
+        var due = new OrderedMap<int, int>();
+        var any = false;
+        foreach (var con in alive)
+        {
+            if (con.model.utype != (int)B_UState_UType.Normal)
+                continue;
+            var needs = nowTime >= con.model.nxt_ActDTime && con.NeedMove(nowTime) is not null;
+            if (needs)
+            {
+                due[con.model.UID] = 1;
+                any = true;
+            }
+            list.Add(new JCSPair<B_UStateController, bool>(con, needs));
+        }
+        if (!any)
+            return new([], due);
+        foreach (var entry in list)
+        {
+            if (entry.Key.model.targetLocked == (int)B_UState_TargetingPhrase.Approaching)
+                entry.Value = true;
+        }
+        BattleCore_GetSortedMoveUnit(core, list, nowTime, controller);
+        return new(list, due);
+    }
+
+    /// <summary>Sorts approaching-before-reached by targeting phase, then by distance to the target (each computed once).</summary>
+    public static List<JCSPair<B_UStateController, bool>> BattleCore_GetSortedMoveUnit(
+        BattleCore core, List<JCSPair<B_UStateController, bool>> list, long nowTime, B_StateController controller)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(controller);
+        var distances = new OrderedMap<int, float>();
+        var f = (float)nowTime;
+        float Distance(B_UStateController con)
+        {
+            if (distances.TryGetValue(con.model.UID, out var d))
+                return d;
+            d = controller.allUnitCons.TryGetValue(con.model.target, out var target)
+                ? (CLS_B_UStateController.B_UStateController_getPosition(target, f) - CLS_B_UStateController.B_UStateController_getPosition(con, f)).magnitude
+                : 0f;
+            distances.Add(con.model.UID, d);
+            return d;
+        }
+        ListSort.Sort(list, (a, b) =>
+        {
+            var la = a.Key.model.targetLocked;
+            var lb = b.Key.model.targetLocked;
+            if (la != lb)
+                return la < lb ? -1 : 1;
+            var da = Distance(a.Key);
+            var db = Distance(b.Key);
+            return da < db ? -1 : da > db ? 1 : 0;
+        });
+        return list;
+    }
+
+    /// <summary>The unit plans and moves through its virtual slot; answers (anything happened so far, it started a move).</summary>
+    public static JCSPair<bool, bool> BattleCore_SubMovePhrase(BattleCore core, B_UStateController unit, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result, bool changed)
+    {
+        ArgumentNullException.ThrowIfNull(unit);
+        ArgumentNullException.ThrowIfNull(result);
+        var moved = unit.MoveIfNeed(nowTime, inTimeOrder);
+        result.Merge(moved.Key, false);
+        return new(changed || moved.Key is not null, moved.Value);
+    }
+
+    /// <summary>
+    /// After the unit at <paramref name="index"/> started a move, the units placed before it that
+    /// must re-plan do so, recursively, to depth 100; answers (anything happened, some unit re-planned).
+    /// </summary>
+    public static JCSPair<bool, bool> BattleCore_FixMovePhrase(BattleCore core, List<JCSPair<B_UStateController, bool>> list, int index, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result, bool changed, int depth)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (depth > FixMovePhraseDepthLimit)
+        {
+            BattleCommon.LogError("FixMovePhrase stack over 100");
+            return new(changed, false);
+        }
+        var replanned = false;
+        for (var j = 0; j < index; j++)
+        {
+            var unit = list[j].Key;
+            if (!unit.needUpdateMoveInTime)
+                continue;
+            var sub = BattleCore_SubMovePhrase(core, unit, nowTime, inTimeOrder, result, changed);
+            changed = sub.Key;
+            if (sub.Value)
+            {
+                changed = BattleCore_FixMovePhrase(core, list, j, nowTime, inTimeOrder, result, changed, depth + 1).Key;
+                replanned = true;
+            }
+        }
+        return new(changed, replanned);
+    }
+}

@@ -1,0 +1,95 @@
+using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.Input;
+using Ferrum.BattleEngine.Profiling;
+using Ferrum.BattleEngine.Setup;
+using Ferrum.BattleEngine.State;
+using Ferrum.BattleEngine.Units;
+
+namespace Ferrum.BattleEngine.Core;
+
+/// <summary>
+/// The engine's entrance for one battle: its input and the values derived from it once. Every
+/// computation works on its own copy of the caller's state.
+/// </summary>
+public sealed class BattleCore
+{
+    /// <summary>The battle's input.</summary>
+    public BattleMetaData? metaData;
+
+    /// <summary>Values derived from the input once.</summary>
+    public BattlePostMetaData? postMeta;
+
+    /// <summary>The battle profiler, present only when asked for.</summary>
+    public BattlePofileManager? BP;
+}
+
+/// <summary>Operations of <see cref="BattleCore"/>.</summary>
+public static partial class CLS_BattleCore
+{
+    /// <summary>A new state controller over the state.</summary>
+    public static B_StateController BattleCore_GetControllerFromState(BattleCore core, BattleState state) => new(state, core);
+
+    /// <summary>
+    /// Replays the events up to the state's time plus <paramref name="timePassed"/> on the
+    /// state, in total order, and sets its time to that end; answers the same, changed state.
+    /// </summary>
+    public static BattleState BattleCore_ProcessStateWithEvent(
+        BattleCore core, BattleState state, long timePassed, BattleEventResult events, BattlePofileManager? profiler)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(events);
+        var end = state.Time + timePassed;
+        var taken = CLS_BattleEventResult.BattleEventResult_Filter_BaseEvent(events, b => b.time <= end);
+        var ordered = CLS_BattleEventResult.BattleEventResult_GetSortedByTimeList(taken);
+        if (profiler is not null)
+            CLS_BattlePofileManager.BattlePofileManager_AddEvent(profiler, taken);
+        foreach (var evt in ordered)
+            ReplayOne(state, evt);
+        state.Time = end;
+        return state;
+    }
+
+    private static void ReplayOne(BattleState state, I_BEvt evt)
+    {
+        switch (evt)
+        {
+            case B_StateChgEvt e:
+                BattleState_FC_B_StateChgEvt.ApplyB_StateChgEvt(state, e);
+                return;
+            case B_RndUpdEvt e:
+                BattleState_FC_RandomEvent.ApplyRandomEvent(state, e);
+                return;
+            case B_LogEvt e:
+                BattleState_FC_LogEvent.ApplyLogEvent(state, e);
+                return;
+            case B_DuelEvt:
+                return;
+            case B_AddUEvt e:
+                BattleState_FC_AddUEvt.ApplyAddUEvt(state, e);
+                return;
+        }
+        if (evt is B_ActionEvt or B_UStateChgEvt or B_StatusChgEvt or B_SkillEvt or B_UDHEvt)
+        {
+            // Unit events for a unit the state lacks are skipped silently.
+            if (!state.UnitStates.TryGetValue(evt.b_data.tar, out var unit))
+                return;
+            switch (evt)
+            {
+                case B_ActionEvt e:
+                    B_UState_FC_ActionEvent.ApplyActionEvent(unit, e);
+                    break;
+                case B_UStateChgEvt e:
+                    B_UState_FC_UnitChangeEvent.ApplyUnitChangeEvent(unit, e);
+                    break;
+                case B_StatusChgEvt e:
+                    B_UState_FC_StatusChangeEvent.ApplyStatusChangeEvent(unit, e);
+                    break;
+                case B_UDHEvt e:
+                    B_UState_FC_B_UDHEvt.ApplyB_UDHEvt(unit, e);
+                    break;
+            }
+            return;
+        }
+        Rules.BattleCommon.LogError("unkonw event  Type." + evt.GetType().Name + "|" + JCSJSON.SerializeObject(evt));
+    }
+}

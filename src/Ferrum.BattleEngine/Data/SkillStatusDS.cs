@@ -1,0 +1,20 @@
+namespace Ferrum.BattleEngine.Data;
+
+/// <summary>A status row.</summary>
+/// <remarks>Holds the fields the battle engine reads; the data layer shares this type.</remarks>
+public sealed class SkillStatusDS
+{
+    public int ID;
+    public int Form;
+    public int Type;
+    public int TimeType;
+    public int TimeValue;
+    public int TimeValueUp;
+    public int BasicValue;
+    public int EffectType;
+    public int EffectValue;
+    public int EffectNum;
+    public int EffectNumUp;
+    public int EffectPer;
+    public int EffectPerUp;
+}

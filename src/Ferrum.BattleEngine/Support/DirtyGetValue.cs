@@ -1,0 +1,103 @@
+using Ferrum.BattleEngine.Collections;
+
+namespace Ferrum.BattleEngine.Support;
+
+/// <summary>Anything that can be marked stale.</summary>
+public interface IDirtyGetValue
+{
+    /// <summary>
+    /// Marks this value (and, when <paramref name="flag"/> is true, its dependents) with the flag;
+    /// <paramref name="recursiveDef"/> holds the values already visited in one propagation.
+    /// </summary>
+    void SetDirty(bool flag, OrderedMap<IDirtyGetValue, int>? recursiveDef);
+}
+
+/// <summary>
+/// A lazily recomputed value: the getter runs on a read only when the value was marked stale,
+/// and marking it stale also marks every registered dependent, each at most once per propagation.
+/// </summary>
+public class DirtyGetValue<T> : IDirtyGetValue
+{
+    /// <summary>The cached value.</summary>
+    public T val = default!;
+
+    /// <summary>True when <see cref="val"/> must be recomputed before it is read.</summary>
+    public bool isDirty = true;
+
+    /// <summary>The dependents, in order of registration; every entry's number is 1.</summary>
+    public OrderedMap<IDirtyGetValue, int> subDirty = new(ReferenceComparer.Instance);
+
+    /// <summary>The recomputation; none until <see cref="SetGetter"/>.</summary>
+    public Func<object?, T>? getterCB;
+
+    /// <summary>The value, recomputed first when stale and a getter is set.</summary>
+    public T Value() => Value(null);
+
+    /// <summary>The value, recomputed with <paramref name="arg"/> passed to the getter when stale.</summary>
+    public T Value(object? arg)
+    {
+        if (!isDirty || getterCB is null)
+            return val;
+        val = getterCB(arg);
+        isDirty = false;
+        return val;
+    }
+
+    /// <summary>The stored value, never recomputed.</summary>
+    public T __in__value() => val;
+
+    /// <summary>Sets the getter without touching the staleness.</summary>
+    public DirtyGetValue<T> SetGetter(Func<object?, T> getter)
+    {
+        getterCB = getter;
+        return this;
+    }
+
+    /// <summary>Stores the value, clears the staleness and marks every dependent stale.</summary>
+    public DirtyGetValue<T> SetValue(T value)
+    {
+        val = value;
+        isDirty = false;
+        foreach (var sub in subDirty)
+            sub.Key.SetDirty(true, null);
+        return this;
+    }
+
+    /// <summary>Registers dependents; one registered twice keeps one entry.</summary>
+    public DirtyGetValue<T> AddSubDirty(params IDirtyGetValue[] subs)
+    {
+        ArgumentNullException.ThrowIfNull(subs);
+        foreach (var sub in subs)
+            subDirty[sub] = 1;
+        return this;
+    }
+
+    /// <inheritdoc/>
+    public virtual void SetDirty(bool flag, OrderedMap<IDirtyGetValue, int>? recursiveDef)
+    {
+        recursiveDef ??= new OrderedMap<IDirtyGetValue, int>(ReferenceComparer.Instance);
+        if (recursiveDef.ContainsKey(this))
+            return;
+        recursiveDef.Add(this, 1);
+        isDirty = flag;
+        if (flag)
+            notifySubDirty(recursiveDef);
+    }
+
+    /// <summary>Passes a stale mark on to every dependent, in registration order.</summary>
+    protected void notifySubDirty(OrderedMap<IDirtyGetValue, int> recursiveDef)
+    {
+        foreach (var sub in subDirty)
+            sub.Key.SetDirty(true, recursiveDef);
+    }
+
+    /// <summary>Dependents are told apart by identity, whatever their own equality says.</summary>
+    private sealed class ReferenceComparer : IEqualityComparer<IDirtyGetValue>
+    {
+        public static readonly ReferenceComparer Instance = new();
+
+        public bool Equals(IDirtyGetValue? x, IDirtyGetValue? y) => ReferenceEquals(x, y);
+
+        public int GetHashCode(IDirtyGetValue obj) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj);
+    }
+}

@@ -1,0 +1,247 @@
+namespace Ferrum.BattleEngine.Support;
+
+/// <summary>A point's signed chord distance and the escape section holding it.</summary>
+public sealed class PSSRES
+{
+    /// <summary>The signed distance from the reference point.</summary>
+    public float pDist;
+
+    /// <summary>The first section holding the distance, or none.</summary>
+    public PointEscSection? inSec;
+
+    /// <summary>That section's index, -1 without one.</summary>
+    public int inSecIdx = -1;
+}
+
+/// <summary>A covered stretch of the escape circle, from <see cref="lo"/> to <see cref="hi"/>, with its end points.</summary>
+public sealed class PointEscSection
+{
+    /// <summary>The lower signed distance.</summary>
+    public float lo;
+
+    /// <summary>The upper signed distance.</summary>
+    public float hi;
+
+    /// <summary>The point at <see cref="lo"/>.</summary>
+    public Vector2 loEnd = new();
+
+    /// <summary>The point at <see cref="hi"/>.</summary>
+    public Vector2 hiEnd = new();
+}
+
+/// <summary>The battlefield geometry; float unless double is written, in the order written.</summary>
+public static partial class CLS_MathCommon
+{
+    /// <summary>
+    /// The intersections of two circles and a code: 0 found (the second point is none when the
+    /// circles touch), 1 apart, 2 one inside the other, 3 the same circle.
+    /// </summary>
+    public static JCSPair<JCSPair<Vector2, Vector2?>?, int> MathCommon_FindCircleCircleIntersections(Vector2 c0, float r0, Vector2 c1, float r1)
+    {
+        ArgumentNullException.ThrowIfNull(c0);
+        ArgumentNullException.ThrowIfNull(c1);
+        var d = (c0 - c1).magnitude;
+        if (d > r0 + r1)
+            return new(null, 1);
+        if (d < Math.Abs(r0 - r1))
+            return new(null, 2);
+        if (r0 == r1 && d == 0f)
+            return new(null, 3);
+        var l = ((r0 * r0) - (r1 * r1) + (d * d)) / (d + d);
+        var h = Math.Sqrt((double)((r0 * r0) - (l * l)));
+        var m = c0 + ((c1 - c0) * l / d);
+        var dy = (double)(c1.y - c0.y);
+        var dx = (double)(c1.x - c0.x);
+        var first = new Vector2((float)((h * dy / d) + m.x), (float)(m.y - (h * dx / d)));
+        Vector2? second = d != r0 + r1 ? new Vector2((float)(m.x - (h * dy / d)), (float)((h * dx / d) + m.y)) : null;
+        return new(new JCSPair<Vector2, Vector2?>(first, second), 0);
+    }
+
+    /// <summary>
+    /// The point nearest <paramref name="refPoint"/> on the circle around <paramref name="c0"/>
+    /// through it that lies outside every circle, or the point itself when it is free.
+    /// </summary>
+    public static Vector2 MathCommon_CirclePointEsc(Vector2 c0, Vector2 refPoint, List<JCSPair<Vector2, float>> cirs)
+    {
+        ArgumentNullException.ThrowIfNull(cirs);
+        var a = (refPoint - c0).magnitude;
+        var kept = new List<JCSPair<Vector2, Vector2?>>();
+        foreach (var cir in cirs)
+        {
+            var hit = MathCommon_FindCircleCircleIntersections(c0, a, cir.Key, cir.Value);
+            if (hit.Key is not null)
+                kept.Add(hit.Key);
+        }
+        return MathCommon_PointEsc(c0, refPoint, kept);
+    }
+
+    /// <summary>Joins the covered stretches of the circle and answers the nearer free end of the one holding the point.</summary>
+    public static Vector2 MathCommon_PointEsc(Vector2 c0, Vector2 refPoint, List<JCSPair<Vector2, Vector2?>> pairs)
+    {
+        ArgumentNullException.ThrowIfNull(c0);
+        ArgumentNullException.ThrowIfNull(refPoint);
+        ArgumentNullException.ThrowIfNull(pairs);
+        var pn = c0 - refPoint;
+        var sections = new List<PointEscSection>();
+        foreach (var pair in pairs)
+        {
+            var p1 = pair.Key;
+            var p2 = pair.Value;
+            var r1 = MathCommon_PointEsc_subPDistMod(p1, refPoint, pn, sections)!;
+            var r2 = MathCommon_PointEsc_subPDistMod(p2, refPoint, pn, sections);
+            var k1 = r1.pDist;
+            var k2 = r2?.pDist ?? 0f;
+            var s1 = r1.inSec;
+            var s2 = r2?.inSec;
+            if (s1 is null && s2 is null)
+            {
+                if (p2 is null)
+                    sections.Add(new PointEscSection { lo = k1, hi = k1, loEnd = p1, hiEnd = p1 });
+                else if (k1 <= k2)
+                    sections.Add(new PointEscSection { lo = k1, hi = k2, loEnd = p1, hiEnd = p2 });
+                else
+                    sections.Add(new PointEscSection { lo = k2, hi = k1, loEnd = p2, hiEnd = p1 });
+            }
+            else if (s1 is null)
+            {
+                Widen(s2!, k1, p1);
+            }
+            else if (s2 is null)
+            {
+                if (p2 is not null)
+                    Widen(s1, k2, p2);
+            }
+            else if (!ReferenceEquals(s1, s2))
+            {
+                sections.Remove(s2);
+                if (s2.lo < s1.lo)
+                {
+                    s1.lo = s2.lo;
+                    s1.loEnd = s2.loEnd;
+                }
+                if (s2.hi > s1.hi)
+                {
+                    s1.hi = s2.hi;
+                    s1.hiEnd = s2.hiEnd;
+                }
+            }
+        }
+        foreach (var s in sections)
+        {
+            if (s.lo <= 0f && 0f <= s.hi)
+                return s.hi < -s.lo ? s.hiEnd : s.loEnd;
+        }
+        return refPoint;
+    }
+
+    private static void Widen(PointEscSection s, float k, Vector2 p)
+    {
+        if (k < s.lo)
+        {
+            s.lo = k;
+            s.loEnd = p;
+        }
+        else if (k > s.hi)
+        {
+            s.hi = k;
+            s.hiEnd = p;
+        }
+    }
+
+    /// <summary>
+    /// The point's signed chord distance (negative when it lies on the far side of the
+    /// direction) and the first section holding it; none for no point.
+    /// </summary>
+    public static PSSRES? MathCommon_PointEsc_subPDistMod(Vector2? point, Vector2 refPoint, Vector2 direction, List<PointEscSection> sections)
+    {
+        ArgumentNullException.ThrowIfNull(sections);
+        if (point is null)
+            return null;
+        var off = point - refPoint;
+        var dist = off.magnitude;
+        if (direction.cross(off) < 0f)
+            dist = -dist;
+        var res = new PSSRES { pDist = dist };
+        for (var i = 0; i < sections.Count; i++)
+        {
+            if (sections[i].lo <= dist && dist <= sections[i].hi)
+            {
+                res.inSec = sections[i];
+                res.inSecIdx = i;
+                break;
+            }
+        }
+        return res;
+    }
+
+    /// <summary>
+    /// The earliest time a mover leaving <paramref name="ps1"/> at speed <paramref name="v1"/>
+    /// comes within <paramref name="r"/> of a unit leaving <paramref name="ps2"/> toward
+    /// <paramref name="pe2"/> at speed <paramref name="v2"/>; false with a negative code when none.
+    /// </summary>
+    public static JCSPair<bool, float> MathCommon_findSpeedLineProjectionHitTime(Vector2 ps1, Vector2 ps2, Vector2 pe2, float v1, float v2, float r)
+    {
+        var d = (ps2 - ps1).magnitude;
+        var u = pe2 - ps2;
+        var rel = ps1 - ps2;
+        var theta = Vector2.AngleRad(rel, u);
+        var k = rel.dot(u);
+        var cos = MathCommon.Cos(theta);
+        float a;
+        if (theta == 0f)
+        {
+            if (k > 0f)
+            {
+                a = (d - r) / (v1 + v2);
+            }
+            else
+            {
+                if (v1 == v2)
+                    return new(false, -7f);
+                a = (d - r) / Math.Abs(v2 - v1);
+                if (a * v2 > u.magnitude)
+                    return new(false, -8f);
+            }
+        }
+        else if (v1 * v1 == v2 * v2)
+        {
+            if (v1 == v2 && (cos * (double)(d * v1)) + (double)(v1 * r) != 0.0)
+                a = (float)((double)((d * d) - (r * r)) / (((cos * (double)d) + (double)r) * (double)(v1 + v1)));
+            else if (-v2 == v1 && (cos * (double)(d * v1)) - (double)(v1 * r) != 0.0)
+                a = (float)((double)((r * r) - (d * d)) / (((double)r - (cos * (double)d)) * (double)(-2f * v1)));
+            else
+                return new(false, -2f);
+        }
+        else
+        {
+            var p1 = (d + d) * r * v1 * v2;
+            var p2 = d * d * v2 * v2;
+            var p3 = d * d * v1 * v1;
+            var p4 = r * r * v2 * v2;
+            var disc = (cos * (double)p1) + ((cos * (double)p2 * cos) - (double)p2 + (double)p3) + (double)p4;
+            if (disc < 0.0)
+                return new(false, -1f);
+            var s = (double)(float)Math.Sqrt(disc);
+            var b = (cos * (double)(d * v2)) + (double)(v1 * r);
+            var m = (double)((v2 * v2) - (v1 * v1));
+            var x1 = (float)((b - s) / m);
+            var x2 = (float)((b + s) / m);
+            if (x1 >= 0f)
+                a = x2 >= 0f ? Math.Min(x1, x2) : x1;
+            else if (x2 >= 0f)
+                a = x2;
+            else
+                return new(false, -4f);
+        }
+        return new(true, MathCommon_fixSpeedLineProjectionOverRun(ps1, ps2, pe2, v1, v2, r, u, a));
+    }
+
+    /// <summary>When the target would have passed its destination by <paramref name="finalTime"/>, the time to reach range of the destination instead.</summary>
+    public static float MathCommon_fixSpeedLineProjectionOverRun(Vector2 ps1, Vector2 ps2, Vector2 pe2, float v1, float v2, float r, Vector2 p2Vec, float finalTime)
+    {
+        var w = (ps2 + (p2Vec.Normalized() * finalTime * v2) - ps2).magnitude;
+        if (w - p2Vec.magnitude > 0f)
+            return ((pe2 - ps1).magnitude - r) / v1;
+        return finalTime;
+    }
+}

@@ -1,0 +1,145 @@
+namespace Ferrum.BattleEngine.Support;
+
+/// <summary>
+/// A point or direction on the battle plane, two single-precision floats. Every operation
+/// answers a new vector except <see cref="Normalize"/>, which changes the vector in place.
+/// </summary>
+public sealed class Vector2
+{
+    /// <summary>The vector (0, 0), made once for the process; never change it.</summary>
+    public static readonly Vector2 zero = new();
+
+    /// <summary>The x component.</summary>
+    public float x;
+
+    /// <summary>The y component.</summary>
+    public float y;
+
+    /// <summary>The vector (0, 0).</summary>
+    public Vector2()
+    {
+    }
+
+    /// <summary>The vector (x, y).</summary>
+    public Vector2(float x, float y)
+    {
+        this.x = x;
+        this.y = y;
+    }
+
+    /// <summary>The square root of x·x + y·y, all in single precision.</summary>
+    public float magnitude => CLS_Vector2.Vector2_magnitude(this);
+
+    /// <summary>x·x + y·y.</summary>
+    public float sqrMagnitude => CLS_Vector2.Vector2_sqrMagnitude(this);
+
+    /// <summary>Component-wise sum.</summary>
+    public static Vector2 operator +(Vector2 a, Vector2 b) => CLS_Vector2.Vector2_op_Addition(a, b);
+
+    /// <summary>Component-wise difference.</summary>
+    public static Vector2 operator -(Vector2 a, Vector2 b) => CLS_Vector2.Vector2_op_Subtraction(a, b);
+
+    /// <summary>Each component times f.</summary>
+    public static Vector2 operator *(Vector2 a, float f) => CLS_Vector2.Vector2_op_Multiply(a, f);
+
+    /// <summary>Each component divided by f.</summary>
+    public static Vector2 operator /(Vector2 a, float f) => CLS_Vector2.Vector2_op_Division(a, f);
+
+    /// <summary>The angle between two vectors in radians (0 when either is too short).</summary>
+    public static float AngleRad(Vector2 from, Vector2 to) => CLS_Vector2.Vector2_AngleRad(from, to);
+
+    /// <summary>The angle between two vectors in degrees.</summary>
+    public static float Angle(Vector2 from, Vector2 to) => CLS_Vector2.Vector2_Angle(from, to);
+
+    /// <summary>A new vector with the same components.</summary>
+    public Vector2 Clone() => new(x, y);
+
+    /// <summary>x·b.x + y·b.y.</summary>
+    public float dot(Vector2 b) => CLS_Vector2.Vector2_dot(this, b);
+
+    /// <summary>x·b.y − y·b.x.</summary>
+    public float cross(Vector2 b) => CLS_Vector2.Vector2_cross(this, b);
+
+    /// <summary>Scales this vector to length 1 in place, or to (0, 0) when it is too short; answers it.</summary>
+    public Vector2 Normalize() => CLS_Vector2.Vector2_Normalize(this);
+
+    /// <summary>A normalised copy.</summary>
+    public Vector2 Normalized() => CLS_Vector2.Vector2_Normalized(this);
+
+    /// <inheritdoc/>
+    public override string ToString() => FormattableString.Invariant($"({x}, {y})");
+}
+
+/// <summary>Operations of <see cref="Vector2"/>.</summary>
+public static class CLS_Vector2
+{
+    // The float nearest 1e-5, widened to double exactly (9.99999974737875e-06 to 15 digits).
+    private const double NormalizeEpsilon = (double)1e-5f;
+
+    // The float nearest 1e-15, widened to double exactly (1.00000000362749e-15 to 15 digits).
+    private const double AngleEpsilon = (double)1e-15f;
+
+    private const float Rad2Deg = 57.29578f;
+
+    /// <summary>Component-wise sum.</summary>
+    public static Vector2 Vector2_op_Addition(Vector2 a, Vector2 b) => new(a.x + b.x, a.y + b.y);
+
+    /// <summary>Component-wise difference.</summary>
+    public static Vector2 Vector2_op_Subtraction(Vector2 a, Vector2 b) => new(a.x - b.x, a.y - b.y);
+
+    /// <summary>Each component times f.</summary>
+    public static Vector2 Vector2_op_Multiply(Vector2 a, float f) => new(a.x * f, a.y * f);
+
+    /// <summary>Each component divided by f.</summary>
+    public static Vector2 Vector2_op_Division(Vector2 a, float f) => new(a.x / f, a.y / f);
+
+    /// <summary>The square root of x·x + y·y, all in single precision.</summary>
+    public static float Vector2_magnitude(Vector2 v) => MathF.Sqrt((v.x * v.x) + (v.y * v.y));
+
+    /// <summary>x·x + y·y.</summary>
+    public static float Vector2_sqrMagnitude(Vector2 v) => (v.x * v.x) + (v.y * v.y);
+
+    /// <summary>x·b.x + y·b.y.</summary>
+    public static float Vector2_dot(Vector2 a, Vector2 b) => (a.x * b.x) + (a.y * b.y);
+
+    /// <summary>x·b.y − y·b.x.</summary>
+    public static float Vector2_cross(Vector2 a, Vector2 b) => (a.x * b.y) - (a.y * b.x);
+
+    /// <summary>Scales the vector to length 1 in place, or to (0, 0) when it is too short; answers it.</summary>
+    public static Vector2 Vector2_Normalize(Vector2 v)
+    {
+        var m = Vector2_magnitude(v);
+        if ((double)m > NormalizeEpsilon)
+        {
+            v.x /= m;
+            v.y /= m;
+        }
+        else
+        {
+            v.x = 0f;
+            v.y = 0f;
+        }
+        return v;
+    }
+
+    /// <summary>A normalised copy.</summary>
+    public static Vector2 Vector2_Normalized(Vector2 v) => Vector2_Normalize(v.Clone());
+
+    /// <summary>
+    /// The angle between two vectors in radians: the arc cosine, in double precision, of their
+    /// cosine clamped to [−1, 1]; 0 when either vector is too short.
+    /// </summary>
+    public static float Vector2_AngleRad(Vector2 from, Vector2 to)
+    {
+        var e = ((from.x * from.x) + (from.y * from.y)) * ((to.x * to.x) + (to.y * to.y));
+        var s = Math.Sqrt(e);
+        if (s < AngleEpsilon)
+            return 0f;
+        var c = (float)(Vector2_dot(from, to) / s);
+        c = CLS_MathCommon.MathCommon_clamp(c, -1f, 1f);
+        return (float)MathCommon.Acos(c);
+    }
+
+    /// <summary>The angle between two vectors in degrees.</summary>
+    public static float Vector2_Angle(Vector2 from, Vector2 to) => Vector2_AngleRad(from, to) * Rad2Deg;
+}

@@ -1,0 +1,161 @@
+using Ferrum.BattleEngine.Attributes;
+using Ferrum.BattleEngine.Collections;
+using Ferrum.BattleEngine.Input;
+using Ferrum.BattleEngine.Rules;
+using Ferrum.BattleEngine.State;
+
+namespace Ferrum.BattleEngine.Units;
+
+public static partial class CLS_B_UStateController
+{
+    /// <summary>Installs the automatic-action list, the input record and the status indexes, then the attributes.</summary>
+    public static void B_UStateController_SetupCacheGetter(B_UStateController self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        B_UStateController_SetupAutoActionTSortedList(self);
+        self.MyMetaCache.SetGetter(_ => CLS_B_UStateController_FC2.B_UStateController_FC2_GetMeta(self.parent, self.model.UID));
+        self.statusTypeHashSetCache.SetGetter(_ => StatusIndex(self, row => row.Type));
+        self.statusFunctionTypeHashSetCache.SetGetter(_ => StatusIndex(self, row =>
+            row.EffectType == (int)B_StatusEffectType.FunctionEffect ? row.EffectValue : null));
+        self.statusImmunizeFunStatusHashSetCache.SetGetter(_ => StatusIndex(self, row =>
+            row.EffectType == (int)B_StatusEffectType.ImmunizeFunStatus ? row.EffectValue : null));
+        self.statusImmunizeStatusTypeHashSetCache.SetGetter(_ => StatusIndex(self, row => (B_StatusEffectType)row.EffectType switch
+        {
+            B_StatusEffectType.ImmunizeBuff => (int)B_StatusType.Buff,
+            B_StatusEffectType.ImmunizeDebuff => (int)B_StatusType.Debuff,
+            B_StatusEffectType.ImmunizeControl => (int)B_StatusType.Control,
+            _ => null,
+        }));
+        B_UStateController_SetupCacheGetter_2(self);
+    }
+
+    // The unit's statuses with a row, grouped by the key the row gives (none leaves it out).
+    private static OrderedMap<int, List<B_StatusState>> StatusIndex(B_UStateController self, Func<Data.SkillStatusDS, int?> group)
+    {
+        var index = new OrderedMap<int, List<B_StatusState>>();
+        var rows = self.parent.meta?.SkillStatusDSs;
+        if (rows is null)
+            return index;
+        foreach (var (id, status) in self.model.statusState)
+        {
+            if (!rows.TryGetValue(id, out var row) || row is null || group(row) is not { } key)
+                continue;
+            if (!index.TryGetValue(key, out var list))
+            {
+                list = [];
+                index.Add(key, list);
+            }
+            list.Add(status);
+        }
+        return index;
+    }
+
+    /// <summary>Installs the attribute and bonus getters and registers the dependencies between them.</summary>
+    public static void B_UStateController_SetupCacheGetter_2(B_UStateController self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var a = self.attrCache;
+        var b = self.bonusCache;
+
+        a.hp.SetGetter(_ => self.model.hp + Flat(b.AdditionHp));
+        a.Str.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetCharacterFinalStrIntCom(Post(self)?.P_CharStr ?? 0f, Flat(b.Str), Pct(b.Str)));
+        a.Intelligent.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetCharacterFinalStrIntCom(Post(self)?.P_CharInt ?? 0f, Flat(b.Intelligent), Pct(b.Intelligent)));
+        a.Com.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetCharacterFinalStrIntCom(Post(self)?.P_CharCom ?? 0f, Flat(b.Com), Pct(b.Com)));
+        a.ArmyCount.SetGetter(_ => self.model.hp / (Post(self)?.P_ArmyHp ?? 0f));
+        a.Hit.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(100f, Flat(b.Hit), Pct(b.Hit)));
+        a.Miss.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(0f, Flat(b.Miss), Pct(b.Miss)));
+        a.Cri.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(0f, Flat(b.Cri), Pct(b.Cri)));
+        a.AntiCri.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(0f, Flat(b.AntiCri), Pct(b.AntiCri)));
+        a.AttackSpeed.SetGetter(_ =>
+        {
+            var p = Pct(b.AttackSpeed);
+            // A percentage turns into a factor on the interval; at -100 % or below the unit all but stops.
+            var q = p > -100f ? (10000f / (p + 100f)) - 100f : 10005396.0f;
+            var interval = (float)(self.getArmsDS()?.AttackSpeed ?? 0);
+            return Math.Max(1f, CLS_BC_Formula.BC_Formula_GetSkillMod(interval, -Flat(b.AttackSpeed), q));
+        });
+        a.Atk.SetGetter(_ => CharRow(self) is { } row ? CLS_BC_Formula.BC_Formula_GetCharacterAtkBase(row, a.Str.Value()) : 0f);
+        a.Def.SetGetter(_ => CharRow(self) is { } row ? CLS_BC_Formula.BC_Formula_GetCharacterDefBase(row, a.Com.Value()) : 0f);
+        a.FinalAtk.SetGetter(_ => CLS_BC_Formula.BC_GetUnitAtk(a.Atk.Value(), Flat(b.Atk), Pct(b.Atk)));
+        a.FinalDef.SetGetter(_ => CLS_BC_Formula.BC_GetUnitDef(a.Def.Value(), Flat(b.Def), Pct(b.Def)));
+        a.AtkMpUp.SetGetter(_ => Math.Max(0f, CLS_BC_Formula.BC_Formula_GetSkillMod((float)(CharRow(self)?.AttMPUP ?? 0) * 0.01f, Flat(b.MpUp), Pct(b.MpUp))));
+        a.DefMpUp.SetGetter(_ => Math.Max(0f, CLS_BC_Formula.BC_Formula_GetSkillMod((float)(CharRow(self)?.DefMPUP ?? 0) * 0.01f, Flat(b.MpUp), Pct(b.MpUp))));
+        a.CriDam.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(130f, Flat(b.CriDamage), Pct(b.CriDamage)));
+        a.ArmyAtk.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(Post(self)?.P_ArmyAtk ?? 0f, Flat(b.ArmyAtk), Pct(b.ArmyAtk)));
+        a.ArmyDef.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(Post(self)?.P_ArmyDef ?? 0f, Flat(b.ArmyDef), Pct(b.ArmyDef)));
+
+        foreach (var (_, cell) in b.keyMap)
+        {
+            var c = cell;
+            c.SetGetter(_ =>
+            {
+                B_UStateController_UpdateStatusBuff(self);
+                return c.__in__value();
+            });
+        }
+
+        b.AdditionHp.AddSubDirty(a.hp);
+        b.Str.AddSubDirty(a.Str, a.Atk);
+        b.Intelligent.AddSubDirty(a.Intelligent);
+        b.Com.AddSubDirty(a.Com, a.Def);
+        b.Hit.AddSubDirty(a.Hit);
+        b.Miss.AddSubDirty(a.Miss);
+        b.Cri.AddSubDirty(a.Cri);
+        b.AntiCri.AddSubDirty(a.AntiCri);
+        b.AttackSpeed.AddSubDirty(a.AttackSpeed);
+        a.Atk.AddSubDirty(a.FinalAtk);
+        b.Atk.AddSubDirty(a.FinalAtk);
+        a.Def.AddSubDirty(a.FinalDef);
+        b.Def.AddSubDirty(a.FinalDef);
+        b.MpUp.AddSubDirty(a.AtkMpUp, a.DefMpUp);
+        b.CriDamage.AddSubDirty(a.CriDam);
+        a.hp.AddSubDirty(a.ArmyCount);
+    }
+
+    private static float Flat(DirtyGetValue<JCSPair<float, float>?> cell) => cell.Value()?.Key ?? 0f;
+
+    private static float Pct(DirtyGetValue<JCSPair<float, float>?> cell) => cell.Value()?.Value ?? 0f;
+
+    private static Setup.IBattlePostUnit? Post(B_UStateController self) => CLS_B_UStateController_FC.B_UStateController_FC_GetMyPostMeta(self);
+
+    private static Data.CharacterDS? CharRow(B_UStateController self) => CLS_B_UStateController_FC.B_UStateController_FC_getCharDS(self);
+
+    /// <summary>Takes the bonus record of the virtual slot into the unit's bonus cache.</summary>
+    public static void B_UStateController_UpdateStatusBuff(B_UStateController self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        self.bonusCache.fromDataSetOnlyWhenDiff(self.GetBattleStatusBonusWithInitBuff());
+    }
+
+    /// <summary>
+    /// The status bonuses plus, for every bonus key in ascending order, the unit's input bonus and
+    /// its pre-battle bonus; every bonus key then holds at least two numbers.
+    /// </summary>
+    public static BattleStatusBonus B_UStateController_GetBattleStatusBonusWithInitBuff(B_UStateController self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var s = CLS_SkillCalc.SkillCalc_GetBattleStatusBonus(self.model.statusState);
+        var m = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)?.attriBonus;
+        var p = Post(self)?.PreBattleBonus;
+        for (var key = 1; key <= (int)B_AffectKey.ContinuousValue_Mp; key++)
+        {
+            if (B_NonAffectBonusKey.value.ContainsKey(key))
+                continue;
+            var v = CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(s, key, false);
+            if (v is null || v.Count < 2)
+                v = [0f, 0f];
+            AddPair(v, m is null ? null : CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(m, key, false));
+            AddPair(v, p is null ? null : CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(p, key, false));
+            CLS_BattleStatusBonus.BattleStatusBonus_AttrSet(s, key, v, false);
+        }
+        return s;
+    }
+
+    private static void AddPair(List<float> v, List<float>? add)
+    {
+        if (add is null || add.Count < 2)
+            return;
+        v[0] += add[0];
+        v[1] += add[1];
+    }
+}

@@ -1,0 +1,496 @@
+using Ferrum.BattleEngine.Collections;
+using Ferrum.BattleEngine.Core;
+using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.Input;
+using Ferrum.BattleEngine.Rules;
+using Ferrum.BattleEngine.Skills;
+using Ferrum.BattleEngine.State;
+
+namespace Ferrum.BattleEngine.Units;
+
+public static partial class CLS_B_UStateController
+{
+    private const float NeutralRelation = 80f;
+
+    // Busy time of a unit banned from acting by an endless status, when the battle has no time limit.
+    private const long BanWithoutTimeLimit = 1000000;
+
+    /// <summary>The share of a hit-point loss that is lost for good.</summary>
+    public static float B_UStateController_GetInjuryDeadPercentage(B_UStateController self) => 0.25f;
+
+    /// <summary>True when the attack misses: one draw r in [0, 100], then hit chance &lt; r.</summary>
+    public static bool B_UStateController_HitCheck(B_UStateController self, B_UStateController target)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(target);
+        var r = CLS_B_StateController.B_StateController_RandomGetRangeFloat(self.parent, 0f, 100f);
+        return CLS_BC_Formula.BC_Formula_GetHit(self.attrCache.Hit.Value(), target.attrCache.Miss.Value()) < r;
+    }
+
+    /// <summary>True on a critical: one draw r in [0, 100], then r &lt; critical chance.</summary>
+    public static bool B_UStateController_CriCheck(B_UStateController self, B_UStateController target)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(target);
+        var r = CLS_B_StateController.B_StateController_RandomGetRangeFloat(self.parent, 0f, 100f);
+        return r < CLS_BC_Formula.BC_Formula_GetCri(self.attrCache.Cri.Value(), target.attrCache.AntiCri.Value());
+    }
+
+    /// <summary>The tag table (a new one for none) with the critical, miss and damage-type tags added.</summary>
+    public static OrderedMap<string, int> B_UStateController_GetHitTag(B_UStateController self, OrderedMap<string, int>? tagTB, bool isCri, bool isMiss, int damageType)
+    {
+        tagTB ??= new OrderedMap<string, int>();
+        if (isCri)
+            tagTB[Tag(BattleCommon_HitTags.Cri)] = 1;
+        if (isMiss)
+            tagTB[Tag(BattleCommon_HitTags.Miss)] = 1;
+        switch ((B_Status_Type_None_EffectValue)damageType)
+        {
+            case B_Status_Type_None_EffectValue.MagicDamage:
+                tagTB[Tag(BattleCommon_HitTags.MagicDamage)] = 1;
+                break;
+            case B_Status_Type_None_EffectValue.RealDamage:
+                tagTB[Tag(BattleCommon_HitTags.RealDamage)] = 1;
+                break;
+            case B_Status_Type_None_EffectValue.ReallyRealDamage:
+                tagTB[Tag(BattleCommon_HitTags.ReallyRealDamage)] = 1;
+                break;
+        }
+        return tagTB;
+    }
+
+    private static string Tag(BattleCommon_HitTags tag) => ((int)tag).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The tag table's keys in order; empty for none.</summary>
+    public static List<string> B_UStateController_TagTB2Tag(B_UStateController self, OrderedMap<string, int>? tagTB) =>
+        tagTB is null ? [] : [.. tagTB.Keys];
+
+    /// <summary>"|" and each key of the tag table in order; "" for none.</summary>
+    public static string B_UStateController_TagTB2TagString(B_UStateController self, OrderedMap<string, int>? tagTB) =>
+        tagTB is null ? "" : string.Concat(tagTB.Keys.Select(k => "|" + k));
+
+    /// <summary>The damage rate of an attacking army group on a defending one, 100 when not listed.</summary>
+    public static float B_UStateController_GetADR(B_UStateController self, int aArmy, int dArmy)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var map = self.parent.parent.postMeta?.ArmyDamageRelationMap;
+        return map is not null && map.TryGetValue(aArmy, out var inner) && inner.TryGetValue(dArmy, out var rate) ? rate : 100f;
+    }
+
+    /// <summary>Milliseconds from an attack's start to its hit: 500 plus the army's extra delay; 0, logged, without an army row.</summary>
+    public static float B_UStateController_getATKHitTime(B_UStateController self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var army = self.getArmsDS();
+        if (army is null)
+        {
+            BattleCommon.LogError(self.model.UID + "getDef.ArmsDS is null");
+            return 0f;
+        }
+        return BattleCommon.CommonATKHitTime + army.AdditionAtkDelay;
+    }
+
+    /// <summary>False while the unit holds a Chaos or BanSkill status.</summary>
+    public static bool B_UStateController_CanSkill(B_UStateController self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var functions = self.statusFunctionTypeHashSetCache.Value();
+        return functions is null
+            || (!functions.ContainsKey((int)B_Status_Type_FunctionEffect_EffectValue.Chaos_CannotAttack_UseSkill)
+                && !functions.ContainsKey((int)B_Status_Type_FunctionEffect_EffectValue.BanSkill_CannotUseSkill));
+    }
+
+    /// <summary>The latest end among the statuses (by the end-time comparison); -1 for none.</summary>
+    public static long B_UStateController_GetMaxStatussEnd(B_UStateController self, List<B_StatusState>? statuses)
+    {
+        if (statuses is null)
+            return -1;
+        var current = BattleLogicConfig.instance.InstantStatusEndTime;
+        foreach (var status in statuses)
+        {
+            var end = status.GetMaxEndTime_G0();
+            if (B_StatusState.CompareEndTime(end, current) > 0f)
+                current = end;
+        }
+        return current;
+    }
+
+    /// <summary>
+    /// Launches the active skill when the player asked for it and the unit can, and attacks when
+    /// it can and is not moving; a unit that can do neither decides again when its first ban ends.
+    /// </summary>
+    public static ATKSkillPhaseResult B_UStateController_ATKSkillPhase(B_UStateController self, List<BattleAction>? myActions, List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder, bool moved)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var answer = new ATKSkillPhaseResult();
+        if (!self.parent.allUnitCons.TryGetValue(self.model.target, out var target))
+            return answer;
+        var functions = self.statusFunctionTypeHashSetCache.Value() ?? new OrderedMap<int, List<B_StatusState>>();
+        bool Has(B_Status_Type_FunctionEffect_EffectValue v) => functions.ContainsKey((int)v);
+        var canSkill = !Has(B_Status_Type_FunctionEffect_EffectValue.BanSkill_CannotUseSkill) && !Has(B_Status_Type_FunctionEffect_EffectValue.Chaos_CannotAttack_UseSkill);
+        var canAttack = !Has(B_Status_Type_FunctionEffect_EffectValue.Shake_CannotAttack) && !Has(B_Status_Type_FunctionEffect_EffectValue.Chaos_CannotAttack_UseSkill);
+        myActions ??= self.GetActionInTime(actionList, nowTime);
+        var unit = self.model;
+        var active = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)?.activeSkill;
+        if (myActions.Count > 0 && myActions[0].skillID >= 1 && unit.mp >= BattleCommon.MPMax && active is not null && myActions[0].skillID == active.id && canSkill)
+        {
+            answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_UpdateActDTimeAsCDTimeIfNeed(self, nowTime, inTimeOrder));
+            answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_ChangeMp(self, -100f, "ASkill", nowTime, inTimeOrder));
+            var option = new SkillLaunchOption(myActions[0].skillID, active.lv, [target.model.UID], [], false, true, false);
+            answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_ApplySkill(self, option, nowTime, inTimeOrder, 0, null));
+            answer.skilled = true;
+        }
+        var moveDone = unit.moveActionState?.baseAction is not { } move || move.EndTime() <= nowTime;
+        if (canAttack && !moved && moveDone)
+        {
+            answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_Attack(self, target, nowTime, inTimeOrder));
+            answer.attacked = true;
+        }
+        if (!canAttack && !canSkill)
+        {
+            var d = long.MaxValue;
+            foreach (var ban in new[] { B_Status_Type_FunctionEffect_EffectValue.Shake_CannotAttack, B_Status_Type_FunctionEffect_EffectValue.Chaos_CannotAttack_UseSkill, B_Status_Type_FunctionEffect_EffectValue.BanSkill_CannotUseSkill })
+            {
+                var end = B_UStateController_GetMaxStatussEnd(self, functions.GetValueOrDef((int)ban, null!));
+                if (end == BattleCommon.EndlessEndTime)
+                    end = self.parent.meta?.timeLimit is > 0 and var limit ? limit : BanWithoutTimeLimit;
+                else if (end == BattleLogicConfig.instance.InstantStatusEndTime)
+                    end = nowTime + 1;
+                d = Math.Min(d, end);
+            }
+            if (d <= nowTime)
+                d = nowTime + 1;
+            answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_changenxt_ActDTimeIfNeed(self, d, nowTime, inTimeOrder));
+        }
+        return answer;
+    }
+
+    /// <summary>
+    /// Starts an attack unless the cooldown runs: the cooldown, the busy time, the attack itself
+    /// with its hit entry, then the attack's MP, in that event order.
+    /// </summary>
+    public static BattleEventResult? B_UStateController_Attack(B_UStateController self, B_UStateController target, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(target);
+        var cd = CLS_B_UStateController_FC.B_UStateController_FC_getAttackCDState(self);
+        if (cd is not null && cd.EndTime() > nowTime)
+            return B_UStateController_UpdateActDTimeAsCDTimeIfNeed(self, nowTime, inTimeOrder);
+        var unit = self.model;
+        var result = new BattleEventResult();
+        var dur = self.attrCache.AttackSpeed.Value();
+        unit.AddAndApplyActionEvent(result, new B_ActionEvt(true, -1, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder))
+            .SetSimple(new B_ActState { uid = 0, type = (int)B_ActState.B_ActStateType.AttackCD, startTime = nowTime, duration = dur }));
+        result.Merge(B_UStateController_changenxt_ActDTimeIfNeed(self, (long)((float)nowTime + dur), nowTime, inTimeOrder), false);
+        var hit = B_UStateController_getATKHitTime(self);
+        var uid = unit.actionStateUIDAI.getNextUID();
+        var atk = new B_AtkState
+        {
+            baseAction = new B_ActState { uid = 0, type = (int)B_AtkState.B_AtkStateType.Attack, startTime = nowTime, duration = hit },
+            target = new BattleTarget { hitType = (int)BattleTarget.BattleTargetHitType.Targets }.setUnit(target.model.UID),
+        };
+        unit.AddAndApplyActionEvent(result, new B_ActionEvt(true, uid, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)).SetAttack(atk));
+        B_UStateController_AddNextAutoEvent(self, nowTime, (long)((float)nowTime + hit), (int)B_UStateController_AutoActionType.atkAction, uid, null, atk);
+        result.Merge(B_UStateController_ChangeMp(self, self.attrCache.AtkMpUp.Value(), "Atk", nowTime, inTimeOrder), false);
+        return result;
+    }
+
+    /// <summary>
+    /// Lands an attack on its targets: the pre-attack and pre-defence triggers, each hit, the
+    /// post triggers, the removal of instant statuses, then every hit unit turns on the attacker.
+    /// </summary>
+    public static BattleEventResult B_UStateController_AttackHit(B_UStateController self, BattleTarget? targets, long nowTime, AutoIncreaser inTimeOrder, int lastAction)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var result = new BattleEventResult();
+        var hitUnits = targets is null ? [] : B_UStateController_getHitTarget(self, targets);
+        var uids = hitUnits.Select(u => u.model.UID).ToList();
+        LaunchTriggers(self, hitUnits, uids, B_SkillLaunchTiming.PreAttack, B_SkillLaunchTiming.PreDefence, nowTime, inTimeOrder, result);
+        foreach (var unit in hitUnits)
+            result.Merge(B_UStateController_SingleAttackHit(self, unit, nowTime, inTimeOrder, lastAction), false);
+        LaunchTriggers(self, hitUnits, uids, B_SkillLaunchTiming.PostAttack, B_SkillLaunchTiming.PostDefence, nowTime, inTimeOrder, result);
+        result.Merge(CLS_B_StateController.B_StateController_RemoveInstantStatus(self.parent, nowTime, inTimeOrder), false);
+        foreach (var unit in hitUnits)
+            result.Merge(unit.postBeingAttack(self, nowTime, inTimeOrder), false);
+        return result;
+    }
+
+    private static void LaunchTriggers(B_UStateController self, List<B_UStateController> hitUnits, List<int> uids, B_SkillLaunchTiming attack, B_SkillLaunchTiming defence, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
+    {
+        var skills = B_UStateController_getTriggerSkill(self, (int)attack, (int)SkillLaunchOrderDeterminer_AtkDefSideType.Attack, uids);
+        foreach (var unit in hitUnits)
+            skills.AddRange(B_UStateController_getTriggerSkill(unit, (int)defence, (int)SkillLaunchOrderDeterminer_AtkDefSideType.Defense, [self.model.UID]));
+        result.Merge(CLS_B_StateController.B_StateController_LaunchSkillsWithOrder(self.parent, skills, nowTime, inTimeOrder), false);
+    }
+
+    /// <summary>
+    /// One hit: the hit roll, then on a hit the damage and the critical roll; a charge against a
+    /// countered army doubles it; the target takes the damage (0 on a miss) and records it.
+    /// </summary>
+    public static BattleEventResult? B_UStateController_SingleAttackHit(B_UStateController self, B_UStateController? target, long nowTime, AutoIncreaser inTimeOrder, int lastAction)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        if (target is null)
+        {
+            BattleCommon.LogError("targetUnitCon is null");
+            return null;
+        }
+        var isMiss = B_UStateController_HitCheck(self, target);
+        var isCri = false;
+        float damage, adr, reverseAdr;
+        if (isMiss)
+        {
+            damage = 0f;
+            adr = NeutralRelation;
+            reverseAdr = NeutralRelation;
+        }
+        else
+        {
+            var ownGroup = self.getArmsDS()?.GroupID ?? 0;
+            var theirGroup = target.getArmsDS()?.GroupID ?? 0;
+            adr = B_UStateController_GetADR(self, ownGroup, theirGroup);
+            reverseAdr = B_UStateController_GetADR(self, theirGroup, ownGroup);
+            var a = self.attrCache;
+            var t = target.attrCache;
+            damage = CLS_BC_Formula.BC_GetNormalAtkDamage(a.FinalAtk.Value(), t.FinalDef.Value(),
+                CLS_BC_Formula.BC_Formula_GetArmyMod(a.ArmyAtk.Value(), t.ArmyDef.Value()),
+                CLS_BC_Formula.BC_Formula_GetAtkHpPercentageMod(a.ArmyCount.Value()),
+                Flat(self.bonusCache.NormalDamage), Pct(self.bonusCache.NormalDamage),
+                Flat(target.bonusCache.DamageReduce), Pct(target.bonusCache.DamageReduce), adr);
+            isCri = B_UStateController_CriCheck(self, target);
+            if (isCri)
+                damage = CLS_BC_Formula.BC_Formula_GetCriDam(damage, a.CriDam.Value());
+        }
+        damage = Math.Max(damage, 0f);
+        var tags = new OrderedMap<string, int>();
+        if (lastAction == (int)B_UState_ActionPhrase.Run && (reverseAdr < NeutralRelation || adr > NeutralRelation))
+        {
+            tags[Tag(BattleCommon_HitTags.MoveAfterHit)] = 1;
+            damage *= 2f;
+        }
+        var hit = B_UStateController_DoDamage(target, (int)B_Status_Type_None_EffectValue.NormalDamage, damage, B_UStateController_GetHitTag(self, tags, isCri, isMiss, 0), nowTime, inTimeOrder);
+        target.DoRecvDamageLog(hit.Key, false, self.model.UID, hit.Value, nowTime, inTimeOrder);
+        var result = new BattleEventResult();
+        result.Merge(hit.Key, false);
+        return result;
+    }
+
+    /// <summary>A status row's amount for this caster, from its strength, intelligence and command.</summary>
+    public static float B_UStateController_GetStatusVal(B_UStateController self, Data.SkillStatusDS row, int skillLv)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var attrs = new OrderedMap<int, float>
+        {
+            { 1, self.attrCache.Str.Value() },
+            { 2, self.attrCache.Intelligent.Value() },
+            { 3, self.attrCache.Com.Value() },
+        };
+        return Attributes.CLS_SkillCalc.SkillCalc_GetStatusVal(row, skillLv, attrs);
+    }
+
+    /// <summary>
+    /// A damage status's damage on <paramref name="target"/> by its damage type, at least 0; the
+    /// flat part of the target's damage reduction counts only with <paramref name="applyDamageReduceNum"/>.
+    /// </summary>
+    public static float B_UStateController_GetSkillDamage(B_UStateController self, B_UStateController target, Data.SkillStatusDS row, int skillLv, bool applyDamageReduceNum)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(row);
+        var baseValue = B_UStateController_GetStatusVal(self, row, skillLv);
+        var armyMod = self.GetArmyMod(target);
+        var atkHpMod = self.GetAtkHpPercentageMod();
+        var adr = B_UStateController_GetADR(self, self.getArmsDS()?.GroupID ?? 0, target.getArmsDS()?.GroupID ?? 0);
+        var a = self.attrCache;
+        var t = target.attrCache;
+        var damage = (B_Status_Type_None_EffectValue)row.EffectValue switch
+        {
+            B_Status_Type_None_EffectValue.NormalDamage => CLS_BC_Formula.BC_GetSkillNormalAtkDamage(baseValue, a.FinalAtk.Value(), t.FinalDef.Value(), armyMod, atkHpMod,
+                Flat(self.bonusCache.NormalDamage), Pct(self.bonusCache.NormalDamage),
+                applyDamageReduceNum ? Flat(target.bonusCache.DamageReduce) : 0f, Pct(target.bonusCache.DamageReduce), adr),
+            B_Status_Type_None_EffectValue.MagicDamage => CLS_BC_Formula.BC_GetSkillMagicAtkDamage(baseValue, a.Intelligent.Value(), t.Intelligent.Value(), armyMod, atkHpMod,
+                Flat(self.bonusCache.SkillMagicDamage), Pct(self.bonusCache.SkillMagicDamage),
+                applyDamageReduceNum ? Flat(target.bonusCache.MagicDamageReduce) : 0f, Pct(target.bonusCache.MagicDamageReduce), adr),
+            B_Status_Type_None_EffectValue.RealDamage => CLS_BC_Formula.BC_GetSkillRealAtkDamage(baseValue, armyMod, atkHpMod, adr),
+            B_Status_Type_None_EffectValue.ReallyRealDamage => baseValue,
+            _ => 0f,
+        };
+        return Math.Max(damage, 0f);
+    }
+
+    /// <summary>A damage status's damage with its critical roll (one draw after the damage is computed).</summary>
+    public static JCSPair<float, bool> B_UStateController_GetCriSkillDamage(B_UStateController self, B_UStateController target, Data.SkillStatusDS row, int skillLv)
+    {
+        var damage = B_UStateController_GetSkillDamage(self, target, row, skillLv, true);
+        var isCri = B_UStateController_CriCheck(self, target);
+        if (isCri)
+            damage = CLS_BC_Formula.BC_Formula_GetCriDam(damage, self.attrCache.CriDam.Value());
+        return new(Math.Max(damage, 0f), isCri);
+    }
+
+    /// <summary>A healing status's heal on <paramref name="target"/>, at least 0; none under BanHeal.</summary>
+    public static float B_UStateController_GetSkillHealDamage(B_UStateController self, B_UStateController target, Data.SkillStatusDS row, int skillLv)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(target);
+        var functions = target.statusFunctionTypeHashSetCache.Value();
+        if (functions is not null && functions.ContainsKey((int)B_Status_Type_FunctionEffect_EffectValue.BanHeal))
+            return 0f;
+        var heal = CLS_BC_Formula.BC_GetSkillHealDamage(B_UStateController_GetStatusVal(self, row, skillLv),
+            CLS_BC_Formula.BC_Formula_GetAtkHpPercentageMod(self.attrCache.ArmyCount.Value()),
+            Flat(self.bonusCache.SkillHeal), Pct(self.bonusCache.SkillHeal),
+            Flat(target.bonusCache.SkillHealDef), Pct(target.bonusCache.SkillHealDef));
+        return Math.Max(heal, 0f);
+    }
+
+    /// <summary>Lets an active shield of the damage type absorb what its capacity allows; answers the damage left.</summary>
+    public static JCSPair<BattleEventResult?, float> B_UStateController_DoShield(B_UStateController self, int damageType, float dam, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var v = MathF.Floor(dam);
+        var (cell, key) = (B_Status_Type_None_EffectValue)damageType switch
+        {
+            B_Status_Type_None_EffectValue.MagicDamage => (self.bonusCache.MagicShieldHp, (int)B_AffectKey.MagicShieldHp),
+            B_Status_Type_None_EffectValue.NormalDamage => (self.bonusCache.ShieldHp, (int)B_AffectKey.ShieldHp),
+            _ => (null, 0),
+        };
+        if (cell is null || !(Pct(cell) > 0f))
+            return new(null, v);
+        var absorbed = Math.Min(v, Flat(cell));
+        v -= absorbed;
+        return new(B_UStateController_ReduceStatusEffectWithDurability(self, key, absorbed, nowTime, inTimeOrder), v);
+    }
+
+    /// <summary>Damage through the shield, then through the additional hit points into hit points; answers the change.</summary>
+    public static JCSPair<BattleEventResult, float> B_UStateController_DoDamage(B_UStateController self, int damageType, float dam, OrderedMap<string, int>? hitTagTB, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var result = new BattleEventResult();
+        var shield = B_UStateController_DoShield(self, damageType, dam, nowTime, inTimeOrder);
+        result.Merge(shield.Key, false);
+        var change = B_UStateController_ChangeHpWithAdditionalHp(self, -shield.Value, hitTagTB, nowTime, inTimeOrder);
+        result.Merge(change.Key, false);
+        return new(result, change.Value);
+    }
+
+    /// <summary>A loss takes the additional hit points first, then hit points; answers the total change.</summary>
+    public static JCSPair<BattleEventResult?, float> B_UStateController_ChangeHpWithAdditionalHp(B_UStateController self, float val, OrderedMap<string, int>? tagTB, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(inTimeOrder);
+        var v = MathF.Floor(val);
+        if (v >= 0f)
+            return B_UStateController_ChangeHp(self, v, tagTB, nowTime, inTimeOrder, -1);
+        var extra = Flat(self.bonusCache.AdditionHp);
+        if (!(extra > 0f))
+            return B_UStateController_ChangeHp(self, v, tagTB, nowTime, inTimeOrder, 0);
+        var d = Math.Min(extra, -v);
+        var reduced = B_UStateController_ReduceStatusEffectWithDurability(self, (int)B_AffectKey.AdditionalHp, d, nowTime, inTimeOrder);
+        var last = reduced?.statusChangeChangeEvents is { Count: > 0 } list ? list[^1].b_data : null;
+        var gp = last is null || (last.time == nowTime && last.TIdx == inTimeOrder.val && last.tar == self.model.UID) ? 0 : inTimeOrder.val;
+        var change = B_UStateController_ChangeHp(self, v + d, tagTB, nowTime, inTimeOrder, gp);
+        return new(CLS_BattleEventResult.BattleEventResult_lazyMerge(reduced, change.Key), change.Value - d);
+    }
+
+    /// <summary>
+    /// Changes hit points (rounded down): a loss is clamped to the hit points left and a quarter
+    /// of it is lost for good; a heal is clamped to the maximum less that; death comes first and
+    /// stops the unit; a survivor gains its defence MP (heals aside). Answers the applied change.
+    /// </summary>
+    public static JCSPair<BattleEventResult?, float> B_UStateController_ChangeHp(B_UStateController self, float val, OrderedMap<string, int>? tagTB, long nowTime, AutoIncreaser inTimeOrder, int gpID)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var unit = self.model;
+        if (unit.state == (int)B_UStateStateType.Dead)
+            return new(null, 0f);
+        var result = new BattleEventResult();
+        var a = MathF.Floor(val);
+        var evt = new B_UDHEvt
+        {
+            hp = (long)unit.hp,
+            deadHp = (long)unit.deadHp,
+            mp = unit.mp,
+            damHealVal = (long)a,
+            mpChgVal = 0,
+            chgTag = B_UStateController_TagTB2Tag(self, tagTB),
+            group = gpID,
+            b_data = CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder),
+        };
+        var hpMax = CLS_B_UStateController_FC.B_UStateController_FC_GetMyPostMeta(self)?.P_hpMax ?? 0f;
+        if (a < 0f)
+        {
+            if (unit.hp < -a)
+                a = -unit.hp;
+            evt.deadHp = (long)(MathF.Floor(a * -B_UStateController_GetInjuryDeadPercentage(self)) + unit.deadHp);
+        }
+        else if (unit.hp + a > hpMax - unit.deadHp)
+        {
+            a = hpMax - unit.deadHp - unit.hp;
+        }
+        var newHp = a + unit.hp;
+        evt.hp = (long)newHp;
+        if (a > 0f)
+        {
+            var withExtra = self.attrCache.hp.Value();
+            if (withExtra > hpMax)
+            {
+                if (Flat(self.bonusCache.AdditionHp) > 0f)
+                    result.Merge(B_UStateController_ReduceStatusEffectWithDurability(self, (int)B_AffectKey.AdditionalHp, withExtra - hpMax, nowTime, inTimeOrder), false);
+                else
+                    BattleCommon.LogError(unit.UID + "|hp > hpMax" + unit.hp.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+        if (newHp <= 0f)
+        {
+            unit.AddAndApplyUnitChangeEvent(result, new B_UStateChgEvt((int)B_UStateChgEvt_Key.state, 0, (long)B_UStateStateType.Dead,
+                CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)));
+            self.parent.aliveBySide.SetDirty(true, null);
+            foreach (var (_, other) in self.parent.allUnitCons)
+            {
+                if (other.model.utype == (int)B_UState_UType.Normal && other.model.target == unit.UID)
+                    result.Merge(B_UStateController_changenxt_ActDTimeIfNeed(other, nowTime + 1, nowTime, inTimeOrder), false);
+            }
+        }
+        else if (tagTB is null || !tagTB.ContainsKey(Tag(BattleCommon_HitTags.Heal)))
+        {
+            var mp = B_UStateController_ChangeMp_NoMpChgEvt(self, self.attrCache.DefMpUp.Value(), nowTime, inTimeOrder);
+            result.Merge(mp.Key, false);
+            evt.mp = mp.Value;
+            evt.mpChgVal = mp.Value - unit.mp;
+        }
+        unit.AddAndApplyB_UDHEvt(result, evt);
+        self.attrCache.hp.SetDirty(true, null);
+        return new(result, a);
+    }
+
+    /// <summary>
+    /// The MP after a change, within [0, 100] (no gain while the unit may not use skills); a full
+    /// automatic unit with an active skill decides again next ms. Changes no MP itself.
+    /// </summary>
+    public static JCSPair<BattleEventResult?, float> B_UStateController_ChangeMp_NoMpChgEvt(B_UStateController self, float val, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var current = self.model.mp;
+        if (val > 0f && !B_UStateController_CanSkill(self))
+            return new(null, (float)current);
+        var next = Math.Max(0.0, Math.Min(BattleCommon.MPMax, current + val));
+        BattleEventResult? result = null;
+        var active = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)?.activeSkill;
+        if (next != current && next >= BattleCommon.MPMax && active is not null && active.id != 0 && self.IsAutoUnit())
+            result = B_UStateController_changenxt_ActDTimeIfNeed(self, nowTime + 1, nowTime, inTimeOrder);
+        return new(result, (float)next);
+    }
+
+    /// <summary>Changes the unit's MP with a tagged MP event; none when it stays the same.</summary>
+    public static BattleEventResult? B_UStateController_ChangeMp(B_UStateController self, float val, string tag, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var m = B_UStateController_ChangeMp_NoMpChgEvt(self, val, nowTime, inTimeOrder);
+        if (self.model.mp == m.Value)
+            return null;
+        var result = m.Key ?? new BattleEventResult();
+        self.model.AddAndApplyUnitChangeEvent(result, new B_UStateChgEvt((int)B_UStateChgEvt_Key.mp, 0, m.Value,
+            CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)).SetTag(tag));
+        return result;
+    }
+}

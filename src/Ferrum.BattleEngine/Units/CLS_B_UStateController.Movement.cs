@@ -1,0 +1,267 @@
+using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.Rules;
+using Ferrum.BattleEngine.State;
+
+namespace Ferrum.BattleEngine.Units;
+
+public static partial class CLS_B_UStateController
+{
+    // Busy time of a unit that cannot move, when the battle has no time limit.
+    private const long FreezeWithoutTimeLimit = 1000000;
+
+    private const float ReplanDistance = 5.0f;
+
+    private const float CrowdMargin = 5f;
+
+    private static float MovingTime(B_UStateController con) => CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(con);
+
+    /// <summary>The destination of the running move, or the stored position.</summary>
+    public static Vector2 B_UStateController_getTargetPosition(B_UStateController self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        return self.model.moveActionState?.tarPos ?? self.model.position;
+    }
+
+    /// <summary>max(0, −40 + the army's attack range); 0, logged, without an army row.</summary>
+    public static float B_UStateController_getAttackRange(B_UStateController self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var army = self.getArmsDS();
+        if (army is null)
+        {
+            BattleCommon.LogError(self.model.UID + "getDef.ArmsDS is null");
+            return 0f;
+        }
+        return Math.Max(0f, BattleCommon.ExtentedAttackRange + army.AttackRange);
+    }
+
+    /// <summary>The point at attack range from <paramref name="targetPos"/> toward the unit, or the unit's point when already in range.</summary>
+    public static Vector2 B_UStateController_getDisPosByAttackRangeMod(B_UStateController self, Vector2 targetPos, Vector2 nowMyPos)
+    {
+        var range = B_UStateController_getAttackRange(self);
+        if ((nowMyPos - targetPos).magnitude >= range)
+            return targetPos + ((nowMyPos - targetPos).Normalized() * range);
+        return nowMyPos;
+    }
+
+    /// <summary>Where this unit should go to reach attack range of <paramref name="target"/>, and when.</summary>
+    public static CollisionPositionTimeResult B_UStateController_getCollisionPositionTime(B_UStateController self, B_UStateController target, long nowTime)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(target);
+        var f = (float)nowTime;
+        var mv = CLS_B_UStateController_FC.B_UStateController_FC_getMoveVector(target);
+        var me = B_UStateController_getPosition(self, f);
+        var tEnd = target.model.position + mv;
+        var tNow = B_UStateController_getPosition(target, f);
+        var own = MovingTime(self);
+        if ((double)mv.magnitude <= 1e-9)
+        {
+            var p = B_UStateController_getDisPosByAttackRangeMod(self, tEnd, me);
+            return new() { hitTime = (p - me).magnitude * own, targetPosition = p, targetTpos = tEnd };
+        }
+        if (own == 0f)
+            return new() { hitTime = 0f, targetPosition = me, targetTpos = tEnd };
+        var theirs = MovingTime(target);
+        if (theirs == 0f)
+            return new() { hitTime = 1.0f, targetPosition = B_UStateController_getDisPosByAttackRangeMod(self, tNow, me), targetTpos = tNow };
+        var hit = CLS_MathCommon.MathCommon_findSpeedLineProjectionHitTime(me, tNow, tEnd, 1f / own, 1f / theirs, B_UStateController_getAttackRange(self));
+        if (!hit.Key)
+        {
+            var p = B_UStateController_getDisPosByAttackRangeMod(self, tEnd, me);
+            return new() { hitTime = Math.Max((p - me).magnitude, 0f) * own, targetPosition = p, targetTpos = tEnd };
+        }
+        var h = hit.Value;
+        if (h < 0f)
+            return new() { hitTime = 0f, targetPosition = me, targetTpos = tEnd };
+        var q = B_UStateController_getPosition(target, h + f);
+        return new() { hitTime = h, targetPosition = me + ((q - me).Normalized() * (h / own)), targetTpos = q };
+    }
+
+    /// <summary>
+    /// Moves a planned spot that lies well inside the circle of an ally of the same side to the
+    /// nearer free point of the circle around the target's point.
+    /// </summary>
+    public static JCSPair<Vector2, float> B_UStateController_fixMoveDestIftooNear(B_UStateController self, Vector2 nowMyPos, float myspeed, B_UStateController target, Vector2 tarPosOrg, Vector2 tarPos, float tarTime)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var side = self.getSide();
+        var circles = new List<JCSPair<Vector2, float>>();
+        var crowded = false;
+        foreach (var (_, other) in self.parent.allUnitCons)
+        {
+            if (ReferenceEquals(other, self) || ReferenceEquals(other, target) || other.model.utype != (int)B_UState_UType.Normal
+                || other.model.state == (int)B_UStateStateType.Dead || other.getSide() != side)
+                continue;
+            var c = B_UStateController_getTargetPosition(other);
+            var radius = Math.Min((c - tarPosOrg).magnitude, BattleCommon.UnitNearestDist);
+            circles.Add(new JCSPair<Vector2, float>(c, radius));
+            if ((c - tarPos).magnitude < radius - CrowdMargin)
+                crowded = true;
+        }
+        if (!crowded)
+            return new(tarPos, tarTime);
+        var v = CLS_MathCommon.MathCommon_CirclePointEsc(tarPosOrg, tarPos, circles);
+        if (v.x == tarPos.x && v.y == tarPos.y)
+            BattleCommon.LogError("fixMoveDestIftooNear fail." + self.model.UID + "|" + F(v.x) + "," + F(v.y) + "<-" + F(tarPos.x) + "," + F(tarPos.y));
+        return new(v, (v - nowMyPos).magnitude * myspeed);
+    }
+
+    private static string F(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The planned destination and duration of a move toward <paramref name="target"/>.</summary>
+    public static JCSPair<Vector2, float> B_UStateController_getTargetMovePosition(B_UStateController self, long nowTime, Vector2 nowMyPos, B_UStateController target, long myspeed)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        if (myspeed == 0)
+            return new(nowMyPos, 0f);
+        var r = B_UStateController_getCollisionPositionTime(self, target, nowTime);
+        if (r.hitTime < 0f)
+            BattleCommon.LogError("targetTime<0|" + nowTime);
+        var fixedDest = B_UStateController_fixMoveDestIftooNear(self, nowMyPos, (float)myspeed, target, r.targetTpos, r.targetPosition, r.hitTime);
+        if (fixedDest.Value < 0f)
+            BattleCommon.LogError("targetTime<0|" + nowTime);
+        return fixedDest;
+    }
+
+    /// <summary>
+    /// A plan to move toward the unit's target when it has one, can move, something changed since
+    /// the last plan, and the planned end lies more than 5 from where the current move ends.
+    /// </summary>
+    public static NeedMoveResult? B_UStateController_NeedMove(B_UStateController self, long nowTime)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        if (!self.parent.allUnitCons.TryGetValue(self.model.target, out var target))
+            return null;
+        var m = CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(self);
+        if (m == 0)
+            return null;
+        var standsWhileTargetMoves = self.model.moveActionState is null && target.model.moveActionState is not null;
+        if (self.moveVer == self.preMoveMyMoveVer && target.moveVer == self.preMoveTarMoveVer && !standsWhileTargetMoves)
+            return null;
+        var cur = B_UStateController_getPosition(self, nowTime);
+        var fin = CLS_B_UStateController_FC.B_UStateController_FC_getMoveFinishTime(self, nowTime);
+        var plan = B_UStateController_getTargetMovePosition(self, nowTime, cur, target, m);
+        var e = B_UStateController_getPosition(self, fin);
+        var dx = e.x - plan.Key.x;
+        var dy = e.y - plan.Key.y;
+        var dist = Math.Sqrt((double)((dx * dx) + (dy * dy)));
+        if (plan.Value > 0f && dist > ReplanDistance)
+            return new NeedMoveResult { targetUnit = target, preCalcedPosition = plan.Key, preCalcedTime = plan.Value };
+        CLS_B_UStateController_FC.B_UStateController_FC_setMoveMemo(self, target);
+        return null;
+    }
+
+    /// <summary>Plans through the virtual slot and starts the planned move; answers the events and whether a move started.</summary>
+    public static JCSPair<BattleEventResult?, bool> B_UStateController_MoveIfNeed(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var plan = self.NeedMove(nowTime);
+        if (plan?.targetUnit is null)
+        {
+            self.needUpdateMoveInTime = false;
+            return new(null, false);
+        }
+        var res = B_UStateController_moveToTarget(self, plan.targetUnit, nowTime, inTimeOrder, new JCSPair<Vector2, float>(plan.preCalcedPosition, plan.preCalcedTime));
+        if (res.Value)
+            self.moveVer++;
+        CLS_B_UStateController_FC.B_UStateController_FC_setMoveMemo(self, plan.targetUnit);
+        return res;
+    }
+
+    private static long FreezeSpan(B_UStateController self)
+    {
+        var limit = self.parent.meta?.timeLimit ?? 0;
+        return limit != 0 ? limit : FreezeWithoutTimeLimit;
+    }
+
+    private static JCSPair<BattleEventResult?, bool> Freeze(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        BattleCommon.LogError("unit can't move but need move to attack someone, freeze it  as ! included in case");
+        return new(B_UStateController_changenxt_ActDTimeIfNeed(self, nowTime + FreezeSpan(self), nowTime, inTimeOrder), false);
+    }
+
+    /// <summary>Starts a move toward <paramref name="target"/>, planning it unless a plan is given.</summary>
+    public static JCSPair<BattleEventResult?, bool> B_UStateController_moveToTarget(B_UStateController self, B_UStateController? target, long nowTime, AutoIncreaser inTimeOrder, JCSPair<Vector2, float>? plan)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        self.needUpdateMoveInTime = false;
+        if (target is null)
+        {
+            BattleCommon.LogError(self.model.UID + "|targetTime is null |" + nowTime);
+            return new(null, false);
+        }
+        var m = CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(self);
+        if (m == 0)
+            return Freeze(self, nowTime, inTimeOrder);
+        plan ??= B_UStateController_getTargetMovePosition(self, nowTime, B_UStateController_getPosition(self, nowTime), target, m);
+        return B_UStateController_moveToPosition(self, nowTime, inTimeOrder, plan.Key, (long)plan.Value, target.model.UID);
+    }
+
+    /// <summary>
+    /// Starts a move to <paramref name="tarPos"/> (duration from the distance when
+    /// <paramref name="targetTime"/> is -1), ending a running one first; the unit is busy until
+    /// the move ends, and units targeting it re-plan.
+    /// </summary>
+    public static JCSPair<BattleEventResult?, bool> B_UStateController_moveToPosition(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, Vector2 tarPos, long targetTime, long targetUID)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(tarPos);
+        var m = CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(self);
+        if (m == 0)
+            return Freeze(self, nowTime, inTimeOrder);
+        var unit = self.model;
+        var cur = B_UStateController_getPosition(self, nowTime);
+        if (targetTime == -1)
+            targetTime = (long)((tarPos - cur).magnitude * (float)m);
+        if (targetTime < 0)
+            BattleCommon.LogError(unit.UID + "|targetTime<0 " + targetTime + "|" + nowTime);
+        var dur = targetTime == 0 ? 1 : targetTime;
+        var running = unit.moveActionState;
+        if ((double)(tarPos - cur).magnitude < 1e-5)
+        {
+            if (running is not null)
+                BattleCommon.Log(unit.UID + "|too near no need to move." + tarPos + "|" + cur);
+            return new(null, true);
+        }
+        if (running?.tarPos is not null && (double)(running.tarPos - tarPos).magnitude < 1e-5)
+            return new(B_UStateController_changenxt_ActDTimeIfNeed(self, running.baseAction?.EndTime() ?? nowTime, nowTime, inTimeOrder), true);
+        var result = new BattleEventResult();
+        if (running is not null)
+        {
+            result.Merge(B_UStateController_UpdatePositionAsMoveState(self, nowTime, inTimeOrder), false);
+            unit.AddAndApplyActionEvent(result, new B_ActionEvt(false, running.baseAction?.uid ?? 0,
+                CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)));
+        }
+        var uid = unit.actionStateUIDAI.getNextUID();
+        var move = new B_MovState
+        {
+            tarUID = targetUID,
+            tarPos = tarPos,
+            baseAction = new B_ActState { uid = 0, type = (int)B_MovState.B_MovStateType.Move, startTime = nowTime, duration = dur },
+        };
+        unit.AddAndApplyActionEvent(result, new B_ActionEvt(true, uid, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)).SetMove(move));
+        result.Merge(B_UStateController_changenxt_ActDTimeIfNeed(self, nowTime + dur, nowTime, inTimeOrder), false);
+        B_UStateController_AddNextAutoEvent(self, nowTime, nowTime + dur, (int)B_UStateController_AutoActionType.moving, 0, "", 0);
+        foreach (var (_, other) in self.parent.allUnitCons)
+        {
+            if (other.model.utype == (int)B_UState_UType.Normal && other.model.target == unit.UID)
+                other.needUpdateMoveInTime = true;
+        }
+        return new(result, true);
+    }
+
+    /// <summary>Ends the running move where the unit stands now; none when it does not move.</summary>
+    public static BattleEventResult? B_UStateController_StopMove(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var move = self.model.moveActionState;
+        if (move is null)
+            return null;
+        var result = new BattleEventResult();
+        result.Merge(B_UStateController_UpdatePositionAsMoveState(self, nowTime, inTimeOrder), false);
+        self.model.AddAndApplyActionEvent(result, new B_ActionEvt(false, move.baseAction?.uid ?? 0,
+            CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)));
+        return result;
+    }
+}

@@ -1,0 +1,63 @@
+using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.Rules;
+
+namespace Ferrum.BattleEngine.Units;
+
+public static partial class CLS_B_UStateController
+{
+    /// <summary>
+    /// Where the unit is at instant <paramref name="t"/>: its stored position before or without a
+    /// move, the destination once the move has ended, else along the move at its moving time.
+    /// </summary>
+    public static Vector2 B_UStateController_getPosition(B_UStateController self, float t)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var unit = self.model;
+        var move = unit.moveActionState;
+        if (move?.baseAction is null || (float)move.baseAction.startTime > t)
+            return unit.position.Clone();
+        var tarPos = move.tarPos ?? unit.position;
+        if (move.baseAction.duration == 0f || (float)move.baseAction.EndTime() < t)
+            return tarPos.Clone();
+        var m = CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(self);
+        if (m == 0)
+            return unit.position.Clone();
+        var dir = (tarPos - unit.position).Normalized();
+        return unit.position + (dir * ((t - (float)move.baseAction.startTime) / (float)m));
+    }
+
+    /// <summary>Writes the unit's position at <paramref name="nowTime"/> into its state; none when not moving or at the move's start.</summary>
+    public static BattleEventResult? B_UStateController_UpdatePositionAsMoveState(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var move = self.model.moveActionState?.baseAction;
+        if (move is null || nowTime == move.startTime)
+            return null;
+        var result = new BattleEventResult();
+        var evt = new B_UStateChgEvt((int)B_UStateChgEvt_Key.position, 0, B_UStateController_getPosition(self, nowTime),
+            CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder));
+        self.model.AddAndApplyUnitChangeEvent(result, evt);
+        return result;
+    }
+
+    /// <summary>
+    /// A new list in random order: each step draws an index over what is left and moves that
+    /// element to the answer; n ≥ 2 elements consume n draws, fewer consume none.
+    /// </summary>
+    public static List<T> B_UStateController_shuffle<T>(B_UStateController self, List<T> list)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(list);
+        if (list.Count < 2)
+            return [.. list];
+        var rest = new List<T>(list);
+        var answer = new List<T>(list.Count);
+        while (rest.Count > 0)
+        {
+            var i = Core.CLS_B_StateController.B_StateController_RandomGetRange(self.parent, 0, rest.Count);
+            answer.Add(rest[i]);
+            rest.RemoveAt(i);
+        }
+        return answer;
+    }
+}
