@@ -68,6 +68,7 @@ public sealed class StateControllerTests
 
     [Theory]
     [InlineData(1, new long[] { }, 1L)]
+    [InlineData(0, new long[] { 700 }, 1L)]
     [InlineData(2, new long[] { 800 }, 801L)]
     [InlineData(3, new long[] { 800 }, 1L)]
     [InlineData(3, new long[] { 0, 900 }, 901L)]
