@@ -35,35 +35,23 @@ public sealed class HoldRealtime(float seconds) : IEnumerator
 }
 
 /// <summary>A nested routine that ends once its condition holds; checked once a frame, from the next frame on.</summary>
-public sealed class HoldUntil(Func<bool> condition) : IEnumerator
-{
-    private readonly Func<bool> condition = condition ?? throw new ArgumentNullException(nameof(condition));
-    private bool first = true;
-
-    /// <inheritdoc/>
-    public object? Current => null;
-
-    /// <inheritdoc/>
-    public bool MoveNext()
-    {
-        if (first)
-        {
-            first = false;
-            return true;
-        }
-
-        return !condition();
-    }
-
-    /// <summary>Starts the wait over.</summary>
-    public void Reset() => first = true;
-}
+public sealed class HoldUntil(Func<bool> condition) : ConditionHold(condition, whileTrue: false);
 
 /// <summary>A nested routine that runs while its condition holds; checked once a frame, from the next frame on.</summary>
-public sealed class HoldWhile(Func<bool> condition) : IEnumerator
+public sealed class HoldWhile(Func<bool> condition) : ConditionHold(condition, whileTrue: true);
+
+/// <summary>The shared step of <see cref="HoldUntil"/> and <see cref="HoldWhile"/>: the first step always waits a frame.</summary>
+public abstract class ConditionHold : IEnumerator
 {
-    private readonly Func<bool> condition = condition ?? throw new ArgumentNullException(nameof(condition));
+    private readonly Func<bool> condition;
+    private readonly bool whileTrue;
     private bool first = true;
+
+    private protected ConditionHold(Func<bool> condition, bool whileTrue)
+    {
+        this.condition = condition ?? throw new ArgumentNullException(nameof(condition));
+        this.whileTrue = whileTrue;
+    }
 
     /// <inheritdoc/>
     public object? Current => null;
@@ -77,7 +65,7 @@ public sealed class HoldWhile(Func<bool> condition) : IEnumerator
             return true;
         }
 
-        return condition();
+        return condition() == whileTrue;
     }
 
     /// <summary>Starts the wait over.</summary>
