@@ -108,6 +108,11 @@ public sealed class DebounceThrottlingDispatcher : Singleton<DebounceThrottlingD
             return;
         }
 
+        // A unit's own test may have thrown during an earlier scan: start from empty buffers.
+        toFire.Clear();
+        toFireSet.Clear();
+        debounceKeys.Clear();
+        throttlingKeys.Clear();
         foreach (var (key, unit) in allDebounceUnit)
         {
             if (unit.shouldFire(nt))

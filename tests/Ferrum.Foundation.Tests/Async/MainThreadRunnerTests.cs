@@ -44,7 +44,7 @@ public sealed class MainThreadRunnerTests
     }
 
     [Fact]
-    public void TaskThatAddsATask_RunsItInTheNextFrame_AndEmptyTasksAreSkipped()
+    public void TasksAddedWhileTheFramesTasksRun_FromThemOrFromAnotherThread_RunInTheNextFrame()
     {
         using var host = new TestHost();
         var runner = MainThreadRunner.Instance!;
@@ -54,13 +54,16 @@ public sealed class MainThreadRunnerTests
         {
             ran.Add("outer");
             runner.AddTask(() => ran.Add("inner"));
+            var other = new Thread(() => runner.AddTask(() => ran.Add("other thread")));
+            other.Start();
+            other.Join();
         });
 
         host.Step();
         Assert.Equal(["outer"], ran);
 
         host.Step();
-        Assert.Equal(["outer", "inner"], ran);
+        Assert.Equal(["outer", "inner", "other thread"], ran);
     }
 
     [Fact]
