@@ -29,6 +29,7 @@ public class DebounceBaseUnit
     public long intervalMS { get; protected set; } = 1;
 
     /// <summary>Whether a request is pending and <paramref name="nt"/> is at or after its due time.</summary>
+    /// <remarks>The dispatcher skips its check while no watched unit's <see cref="fireTime"/> has come, so an override can fire later, never earlier.</remarks>
     public virtual bool shouldFire(long nt) => pendingFire && nt >= fireTime;
 
     /// <summary>Ends the pending request, then runs the action when there is one.</summary>
