@@ -339,7 +339,7 @@ public sealed class LinkCallBackTests
     {
         var before = ChainPlatform.Current;
         var mainThread = Environment.CurrentManagedThreadId;
-        ChainPlatform.Current = new ToolingPlatform(mainThread);
+        ChainPlatform.Current = new ToolingPlatform(mainThread, before);
         try
         {
             var executor = new QueueExecutor();
@@ -367,15 +367,14 @@ public sealed class LinkCallBackTests
 
     internal readonly record struct RealNameAnswer(int result, int age, bool isAuth);
 
-    // Installed process-wide for one test: it differs from the headless answers only on that test's thread.
-    private sealed class ToolingPlatform(int mainThread) : IChainPlatform
+    // Installed process-wide for one test: it differs from the installed answers only on that test's thread.
+    private sealed class ToolingPlatform(int mainThread, IChainPlatform installed) : IChainPlatform
     {
-        private readonly HeadlessChainPlatform headless = new();
 
         public bool IsPlaying => Environment.CurrentManagedThreadId != mainThread;
 
         public bool IsMainThread => Environment.CurrentManagedThreadId == mainThread;
 
-        public bool IsAlive(object? sceneObject) => headless.IsAlive(sceneObject);
+        public bool IsAlive(object? sceneObject) => installed.IsAlive(sceneObject);
     }
 }

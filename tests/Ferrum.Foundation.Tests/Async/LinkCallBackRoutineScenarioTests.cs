@@ -1,0 +1,177 @@
+using System.Collections;
+using Ferrum.Foundation.Async;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Routines;
+using Ferrum.Testing;
+using Newtonsoft.Json;
+
+namespace Ferrum.Foundation.Tests.Async;
+
+/// <summary>
+/// The shipped routine scenarios, run as routines on a headless host stepped frame by frame; their
+/// real-time waits are real waits on the host's manual clock.
+/// </summary>
+public sealed class LinkCallBackRoutineScenarioTests
+{
+    [Fact]
+    public void SamepleCB_Reaction_null() => RunScenario(SamepleCB_Reaction_nullBody());
+
+    [Fact]
+    public void SamepleCB_Reaction_1S() => RunScenario(SamepleCB_Reaction_1SBody());
+
+    [Fact]
+    public void GLCBT_Post_SamepleCB() => RunScenario(GLCBT_SamepleCBBody(triggerFirst: false));
+
+    [Fact]
+    public void GLCBT_Pre_SamepleCB() => RunScenario(GLCBT_SamepleCBBody(triggerFirst: true));
+
+    [Fact]
+    public void GLCBT_Reaction_1S() => RunScenario(GLCBT_Reaction_1SBody());
+
+    [Fact]
+    public void LinkCallBackTest_LogsA2A1T1A3_ThenT2WithOneTrueAboutThreeSecondsLater()
+    {
+        using var host = new TestHost();
+        using var log = new LogCapture();
+        new SceneObject("LinkCallBackTest").Add<LinkCallBackTest>();
+
+        host.Step();
+        Assert.Equal(["a2", "a1", "t1:", "a3"], log.Texts(LogKind.Log));
+        host.StepFrames(175);
+        Assert.Equal(4, log.Texts(LogKind.Log).Count());
+        host.StepFrames(10);
+
+        Assert.Equal(["a2", "a1", "t1:", "a3", "t2:" + JsonConvert.SerializeObject(new List<bool> { true }, Formatting.Indented)], log.Texts(LogKind.Log));
+    }
+
+    private static void RunScenario(IEnumerator body)
+    {
+        using var host = new TestHost();
+        using var log = new LogCapture();
+        var finished = false;
+        var routine = RoutineTestObjects.NewHost("LinkCallBackUTest").StartRoutine(Completing(body, () => finished = true))!;
+
+        for (var frame = 0; frame < 1000 && !routine.Ended; frame++)
+        {
+            host.Step();
+        }
+
+        // A failed check inside a routine step is logged by the host and ends the routine there.
+        Assert.Empty(log.Texts(LogKind.Exception));
+        Assert.True(finished);
+    }
+
+    private static IEnumerator Completing(IEnumerator body, Action done)
+    {
+        yield return body;
+        done();
+    }
+
+    private static IEnumerator SamepleCB_Reaction_nullBody()
+    {
+        var called = 0;
+        var node = new LinkCallBack<int>(false);
+        node.SetCB<object>(v =>
+        {
+            called = v;
+            return null;
+        });
+
+        node.Trigger_WithReaction(123).SetCB_End(_ => called = 456);
+
+        Assert.Equal(456, called);
+        yield return null;
+    }
+
+    private static IEnumerator SamepleCB_Reaction_1SBody()
+    {
+        var called = 0;
+        var node = new LinkCallBack<int>(false);
+        node.SetCB(v =>
+        {
+            called = v;
+            return LinkCallBack<object>.FromYield(new HoldRealtime(1), null);
+        });
+
+        node.Trigger_WithReaction(123).SetCB_End(_ => called = 456);
+        Assert.Equal(123, called);
+        yield return new HoldRealtime(1.1f);
+
+        Assert.Equal(456, called);
+    }
+
+    private static IEnumerator GLCBT_SamepleCBBody(bool triggerFirst)
+    {
+        int called = 0, called2 = 0;
+        var evt = new GroupedLinkCallbackTrigger<int>();
+        if (triggerFirst)
+        {
+            evt.Trigger(123);
+        }
+
+        evt.GetCB(true).SetCB(v =>
+        {
+            called = v;
+            return LinkCallBack<object>.FromYield(new HoldRealtime(1), null);
+        });
+        evt.GetCB(true).SetCB(v =>
+        {
+            called2 = v;
+            return LinkCallBack<object>.FromYield(new HoldRealtime(2), null);
+        });
+        if (!triggerFirst)
+        {
+            evt.Trigger(123);
+        }
+
+        Assert.Equal((123, 123), (called, called2));
+        yield return null;
+    }
+
+    private static IEnumerator GLCBT_Reaction_1SBody()
+    {
+        var called = 0;
+        var evt = new GroupedLinkCallbackTrigger<int>();
+        evt.GetCB(true).SetCB(v =>
+        {
+            called = v;
+            return LinkCallBack<object>.FromYield(new HoldRealtime(1), null);
+        });
+        evt.GetCB(true).SetCB(v =>
+        {
+            called = v;
+            return LinkCallBack<object>.FromYield(new HoldRealtime(2), null);
+        });
+
+        evt.GTrigger(123, true, true)!.SetCB_End(_ => called = 456);
+        Assert.Equal(123, called);
+        yield return new HoldRealtime(1.1f);
+        Assert.Equal(123, called);
+        yield return new HoldRealtime(1.1f);
+
+        Assert.Equal(456, called);
+    }
+
+    /// <summary>The verification scene's component: one event with a gathered reaction, reported through the log.</summary>
+    private sealed class LinkCallBackTest : Component, ICorouteStarter
+    {
+        protected override void OnFirstFrame()
+        {
+            var evt = new GroupedLinkCallbackTrigger<object>();
+            Log.Info("a2");
+            evt.AddCB(LinkCallBack<object>.GetLCB(v =>
+            {
+                Log.Info("t1:" + v);
+                return LinkCallBack<object>.FromYield(new HoldRealtime(3), this);
+            }), false);
+            Log.Info("a1");
+            evt.GTrigger(null!, true, true)!.SetCB<object>(list =>
+            {
+                Log.Info("t2:" + JsonConvert.SerializeObject(list, Formatting.Indented));
+                return null;
+            });
+            Log.Info("a3");
+        }
+    }
+}
