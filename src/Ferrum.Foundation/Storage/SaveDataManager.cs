@@ -1,5 +1,6 @@
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Objects;
 
 namespace Ferrum.Foundation.Storage;
@@ -24,7 +25,7 @@ public sealed record SaveDataOptions
 /// </remarks>
 public sealed class SaveDataManager : Component
 {
-    private static readonly HostScoped<Slot> slots = new(static _ => new Slot());
+    private static readonly HostScoped<Slot> slots = new(static host => new Slot(host));
 
     /// <summary>The script cache store; null when <see cref="SaveDataOptions.MakeLuaSaveWork"/> gives none.</summary>
     public ProtoBufSaveWorkBase? luaSaveWork;
@@ -48,7 +49,8 @@ public sealed class SaveDataManager : Component
         get
         {
             var slot = Current;
-            if (slot._instance is null && !slot.applicationIsQuitting)
+            // A host that is tearing its objects down makes no new ones.
+            if (slot._instance is null && !slot.applicationIsQuitting && !slot.Host.HasStopped)
             {
                 var obj = new SceneObject("SaveDataManager");
                 obj.Add<SaveDataManager>();
@@ -111,8 +113,9 @@ public sealed class SaveDataManager : Component
         }
     }
 
-    private sealed class Slot
+    private sealed class Slot(RuntimeHost host)
     {
+        public readonly RuntimeHost Host = host;
         public SaveDataManager? _instance;
         public bool applicationIsQuitting;
         public SaveDataOptions options = new();
