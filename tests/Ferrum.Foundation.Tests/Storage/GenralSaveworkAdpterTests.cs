@@ -69,6 +69,19 @@ public sealed class GenralSaveworkAdpterTests
     }
 
     [Fact]
+    public void ByteArrayStore_WithAKeyWord_OpensWhatItsEncryptWrote()
+    {
+        using var host = new TestHost();
+        var store = new GenralSaveworkAdpter<byte[]>("never used") { customkey = "patch" };
+        byte[] entry = [1, 2, 3, 250];
+
+        var sealedEntry = store.Encrypt(entry);
+
+        Assert.Equal(entry, store.Decode(sealedEntry, false));
+        Assert.Null(new GenralSaveworkAdpter<byte[]>("never used").Decode(sealedEntry, false));
+    }
+
+    [Fact]
     public void ConvertList_MakesAListOfTheElementType()
     {
         var store = new GenralSaveworkAdpter<object>("unused");

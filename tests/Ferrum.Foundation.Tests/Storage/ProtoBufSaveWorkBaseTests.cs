@@ -109,6 +109,22 @@ public sealed class ProtoBufSaveWorkBaseTests
     }
 
     [Fact]
+    public void RecordThatFailsToEncode_AnswersFalse_AndThePreviousFileStaysReadable()
+    {
+        using var dir = new TempFolder();
+        using var host = StorageHosts.On(dir.Path);
+        using var log = new LogCapture();
+        string path = dir.File("r.dat");
+        new RecordTestStore(path)._Save(new BreakingRecord { Name = "before" }, "");
+
+        Assert.False(new RecordTestStore(path)._Save(new BreakingRecord { Name = "after", Break = true }, ""));
+
+        Assert.Equal("before", new RecordTestStore(path)._Load<BreakingRecord>("", null)!.Name);
+        Assert.NotEmpty(log.Texts(LogKind.Exception));
+        Assert.Single(Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
     public void CreateRequestBody_IsAlwaysCompressedAndOpensToTheSameBytes()
     {
         using var dir = new TempFolder();
@@ -139,5 +155,21 @@ public sealed class ProtoBufSaveWorkBaseTests
 
         Assert.False(File.Exists(path));
         Assert.Empty(log.Texts(LogKind.Error));
+    }
+
+    [ProtoBuf.ProtoContract]
+    public sealed class BreakingRecord
+    {
+        [ProtoBuf.ProtoMember(1)]
+        public string Name { get; set; } = string.Empty;
+
+        public bool Break { get; set; }
+
+        [ProtoBuf.ProtoMember(2)]
+        public int Late
+        {
+            get => Break ? throw new InvalidOperationException("the encoder dies half way") : 0;
+            set { }
+        }
     }
 }

@@ -1,5 +1,6 @@
 using Ferrum.Foundation.Storage;
 using Ferrum.Foundation.Util;
+using Ferrum.Testing;
 
 namespace Ferrum.Foundation.Tests.Storage;
 
@@ -29,5 +30,30 @@ public sealed class SaveKeysTests
             k => k == "FERRUM_SAVE_DATA_CRYPT_KEY" ? other : null);
 
         Assert.Equal(other, SaveKeys.Checked(settings, SaveKeys.SaveDataCryptKeySetting));
+    }
+
+    [Fact]
+    public void FailedReadsAndWrites_LogNoKeyMaterial()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("bound.dat");
+        using (var a = StorageHosts.On(dir.Path, "device-a"))
+        {
+            new RecordTestStore(path)._Save(new TestRecord { Name = "x" }, "");
+        }
+
+        using var b = StorageHosts.On(dir.Path, "device-b");
+        using var log = new LogCapture();
+        var store = new RecordTestStore(path);
+        Assert.Null(store._Load<TestRecord>("", null));
+        File.WriteAllBytes(path, store.CreateRequestBody([1, 2, 3]));
+        Assert.Null(store._Load<TestRecord>("", null));
+        Directory.CreateDirectory(dir.File("blocked"));
+        Assert.False(new RecordTestStore(dir.File("blocked"))._Save(new TestRecord(), ""));
+        new JsonTestStore(dir.File("j.sav"))._Load<JsonRecord>("", null);
+
+        string[] secrets = [SaveKeys.SaveDataCryptKey, SaveKeys.DataPreCryptKey, SaveKeys.SaveDataCryptKey[..12], SaveKeys.DataPreCryptKey[6..]];
+        Assert.NotEmpty(log.Lines);
+        Assert.DoesNotContain(log.Lines, l => secrets.Any(s => l.Text.Contains(s, StringComparison.OrdinalIgnoreCase) || l.Trace.Contains(s, StringComparison.OrdinalIgnoreCase)));
     }
 }
