@@ -139,7 +139,13 @@ public sealed class FerrumSettings
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            if (JToken.Parse(json) is not JObject root)
+            // Texts stay as written: no date or float conversion of values.
+            using var reader = new JsonTextReader(new StringReader(json))
+            {
+                DateParseHandling = DateParseHandling.None,
+                FloatParseHandling = FloatParseHandling.Decimal,
+            };
+            if (JToken.ReadFrom(reader) is not JObject root)
             {
                 Log.Error($"settings: {source} does not hold a JSON object");
                 return values;
@@ -147,7 +153,7 @@ public sealed class FerrumSettings
 
             foreach (var member in root.Properties())
             {
-                if (member.Value is JValue { Value: not null } plain && plain.Type != JTokenType.Bytes)
+                if (member.Value is JValue { Value: not null } plain)
                 {
                     values[member.Name] = Convert.ToString(plain.Value, CultureInfo.InvariantCulture)!;
                 }

@@ -21,7 +21,7 @@ public sealed class FerrumSettingsTests
         using var dir = new TempFolder();
         string shipped = dir.File("ferrum.settings.json");
         string named = dir.File("mine.json");
-        File.WriteAllText(shipped, """{ "a": "shipped", "b": "shipped", "c": "shipped", "n": 42, "on": true }""");
+        File.WriteAllText(shipped, """{ "a": "shipped", "b": "shipped", "c": "shipped", "n": 42, "on": true, "when": "2026-01-01T00:00:00", "f": 1.10 }""");
         File.WriteAllText(named, """{ "b": "named", "c": "named" }""");
         var env = new Dictionary<string, string> { ["FERRUM_SETTINGS"] = named, ["FERRUM_C"] = "env" };
 
@@ -32,6 +32,7 @@ public sealed class FerrumSettingsTests
         Assert.Equal(42, settings.GetInt("n", 0));
         Assert.True(settings.GetBool("on", false));
         Assert.Equal(7, settings.GetInt("a", 7));
+        Assert.Equal(("2026-01-01T00:00:00", "1.10"), (settings.Get("when"), settings.Get("f")));
     }
 
     [Fact]
