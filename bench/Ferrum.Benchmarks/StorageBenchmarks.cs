@@ -12,7 +12,8 @@ namespace Ferrum.Benchmarks;
 [MemoryDiagnoser]
 public class StorageBenchmarks
 {
-    private const int RecordBytes = 10 * 1024 * 1024;
+    // About 32 bytes a row encoded: 324,000 rows make a record of about 10.5 MB (4.4 MB gzipped).
+    private const int RowCount = 324_000;
 
     private RuntimeHost? host;
     private string folder = string.Empty;
@@ -63,10 +64,9 @@ public class StorageBenchmarks
     // Table-like rows: repeated names with varying numbers, which compress about as well as real tables.
     private static List<BenchRow> MakeRows()
     {
-        var rows = new List<BenchRow>();
+        var rows = new List<BenchRow>(RowCount);
         var random = new Random(7);
-        long size = 0;
-        for (int id = 1; size < RecordBytes; id++)
+        for (int id = 1; id <= RowCount; id++)
         {
             var row = new BenchRow
             {
@@ -75,7 +75,6 @@ public class StorageBenchmarks
                 Values = [random.Next(0, 1000), random.Next(0, 100000), id % 7, random.Next()],
             };
             rows.Add(row);
-            size += row.Name.Length + 30;
         }
 
         return rows;
