@@ -1,0 +1,211 @@
+using System.Security.Cryptography;
+using System.Text;
+using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Logging;
+
+namespace Ferrum.Foundation.Storage;
+
+/// <summary>
+/// The save envelope of a protobuf record: the record's encoding, always gzip-compressed, enciphered with the
+/// store's AES cipher, and stored with the SHA-512 of the encoding inserted at a random split of the cipher text.
+/// A file is accepted only when the digest matches.
+/// </summary>
+/// <remarks>
+/// The twin of <see cref="SaveWorkBase"/> for records. A concrete store supplies the file of a partition and its
+/// cipher (usually <see cref="CreateDeviceCrypt"/>). Writes replace the file atomically, so a write that fails half
+/// way leaves the previous file. Main thread only.
+/// </remarks>
+public abstract class ProtoBufSaveWorkBase
+{
+    /// <summary>The length of the digest in a file, in bytes.</summary>
+    public static readonly int HashSize = SaveEnvelope.DigestSize;
+
+    /// <summary>The store's cipher, made on first use by <see cref="GetCrypt"/> and kept for the store's life.</summary>
+    protected AESCrypt? _aesCrypt;
+
+#if DEBUG
+    /// <summary>Debug builds only: files are written and read as the bare record encoding, without envelope.</summary>
+    protected bool _debugNotEncrypt;
+#endif
+
+    /// <summary>Fixed key material from the client's settings: 40 lower-case hexadecimal digits.</summary>
+    protected static string SAVE_DATA_CRYPT_KEY => SaveKeys.SaveDataCryptKey;
+
+    /// <summary>Fixed key material from the client's settings: six capital letters and fourteen digits.</summary>
+    protected static string DATA_PRE_CRYPT_KEY => SaveKeys.DataPreCryptKey;
+
+    /// <summary>The two halves of <paramref name="cryptKeyPrefix"/> + <paramref name="key"/> swapped.</summary>
+    public static string MakeCryptKey(string cryptKeyPrefix, string key) => SaveEnvelope.MakeCryptKey(cryptKeyPrefix, key);
+
+    /// <summary>AES-128-CBC, PKCS#7, whose key is the MD5 of <see cref="MakeCryptKey"/> and whose vector is a copy of the key.</summary>
+    public static AESCrypt CreateCrypt(string cryptKeyPrefix, string key) => SaveEnvelope.CreateCrypt(cryptKeyPrefix, key);
+
+    /// <summary>
+    /// The cipher bound to this device: the prefix is the MD5 text of the fixed prefix followed by the MD5 text of the
+    /// device id, so a file copied from another device does not open.
+    /// </summary>
+    public static AESCrypt CreateDeviceCrypt() => SaveEnvelope.CreateDeviceCrypt();
+
+    /// <summary>A store's own set-up; nothing calls it.</summary>
+    public abstract void Setup();
+
+    /// <summary>The full path of the file that holds <paramref name="partition"/>.</summary>
+    public abstract string GetFilePath(string partition);
+
+    /// <summary>The store's cipher.</summary>
+    public abstract AESCrypt GetCrypt();
+
+    /// <summary>The envelope of the UTF-8 bytes of <paramref name="json"/>.</summary>
+    public virtual byte[] CreateRequestBody(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        return CreateRequestBody(Encoding.UTF8.GetBytes(json));
+    }
+
+    /// <summary>The envelope of <paramref name="data"/>, compressed and split at random.</summary>
+    public virtual byte[] CreateRequestBody(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        byte[] digest = SaveEnvelope.Digest(data);
+        byte[] cipher = Encrypt(Compress(data))!;
+        return SaveEnvelope.Layout(digest, cipher, SaveEnvelope.SplitIndex(cipher.Length));
+    }
+
+    /// <summary>The opened payload; null when any check fails or the payload is empty.</summary>
+    public virtual byte[]? ResponseBodyToString(byte[]? bytes)
+    {
+        byte[]? payload = ResponseBodyToBinary(bytes);
+        return payload is null || payload.Length == 0 ? null : payload;
+    }
+
+    /// <summary>The opened payload; null when the file is malformed, does not decrypt or fails the digest.</summary>
+    public virtual byte[]? ResponseBodyToBinary(byte[]? bytes)
+    {
+        if (!SaveEnvelope.TrySplit(bytes, HashSize, out byte[] digest, out byte[] cipher))
+        {
+            return null;
+        }
+
+        byte[] payload;
+        try
+        {
+            payload = Decrypt(cipher)!;
+        }
+        catch (CryptographicException)
+        {
+            return null;
+        }
+
+        payload = SaveEnvelope.Inflate(payload);
+        return SaveEnvelope.Matches(payload, digest) ? payload : null;
+    }
+
+    /// <summary>Writes <paramref name="saveData"/> to the file of <paramref name="partition"/>.</summary>
+    /// <returns>True when written; false after any error, which is logged.</returns>
+    public bool _Save<T>(T saveData, string partition)
+    {
+        string path;
+        try
+        {
+            path = GetFilePath(partition);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return false;
+        }
+
+        return _SaveToPath(saveData, path);
+    }
+
+    /// <summary>Writes <paramref name="saveData"/> to <paramref name="path"/>, replacing the file as a whole.</summary>
+    /// <returns>True when written; false after any error (encoding, cipher, file system), which is logged.</returns>
+    public bool _SaveToPath<T>(T saveData, string path)
+    {
+        try
+        {
+            string dir = FileHelper.getDirPath(path, "/");
+            if (dir.Length > 0)
+            {
+                FileHelper.createDirIfNotExist(dir);
+            }
+
+            byte[] payload = ProtoCodec.Serialize(saveData);
+#if DEBUG
+            byte[] body = _debugNotEncrypt ? payload : CreateRequestBody(payload);
+#else
+            byte[] body = CreateRequestBody(payload);
+#endif
+            AtomicFile.Write(path, body);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Log.Error("filePath:" + path);
+            return false;
+        }
+    }
+
+    /// <summary>The record in the file of <paramref name="partition"/>; null when absent, damaged, foreign or undecodable.</summary>
+    /// <remarks>The record is decoded as <typeparamref name="T"/>; <paramref name="type"/> is what the caller expects.</remarks>
+    public T? _Load<T>(string partition, Type? type)
+        where T : class
+    {
+        string path = GetFilePath(partition);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        byte[]? bytes = FileUtils.ReadBytes(path);
+        if (bytes is null || bytes.Length == 0)
+        {
+            return null;
+        }
+
+#if DEBUG
+        byte[]? payload = _debugNotEncrypt ? bytes : ResponseBodyToString(bytes);
+#else
+        byte[]? payload = ResponseBodyToString(bytes);
+#endif
+        if (payload is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return ProtoCodec.Deserialize<T>(payload);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (!BaseCommon.isTesting)
+            {
+                Log.Error("Load ds error:" + e.Message);
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>The gzip stream of <paramref name="data"/>; null or empty input unchanged.</summary>
+    public byte[]? Compress(byte[]? data) => data is null || data.Length == 0 ? data : GZipUtil.Compress(data);
+
+    /// <summary>The inflated bytes of <paramref name="data"/>; null or empty input unchanged.</summary>
+    /// <exception cref="InvalidDataException">Not a gzip stream.</exception>
+    public byte[]? Decompress(byte[]? data) => data is null || data.Length == 0 ? data : GZipUtil.Decompress(data);
+
+    /// <summary>The cipher text of <paramref name="data"/> under the store's cipher; null or empty input unchanged.</summary>
+    public byte[]? Encrypt(byte[]? data) => data is null || data.Length == 0 ? data : GetCrypt().Encrypt(data);
+
+    /// <summary>The plain text of <paramref name="data"/> under the store's cipher; null or empty input unchanged.</summary>
+    /// <exception cref="CryptographicException">The data does not decrypt.</exception>
+    public byte[]? Decrypt(byte[]? data) => data is null || data.Length == 0 ? data : GetCrypt().Decrypt(data);
+
+    /// <summary>Deletes the file of the empty partition when it exists.</summary>
+    public virtual void Remove() => RemoveFile(GetFilePath(string.Empty));
+
+    /// <summary>Deletes <paramref name="path"/> when it exists; a failure is logged.</summary>
+    public void RemoveFile(string path) => StoreFiles.Delete(path);
+}
