@@ -1,4 +1,5 @@
 using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Storage;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Platform;
@@ -29,13 +30,15 @@ internal static class Program
         Log.AddSink(new ConsoleLogSink());
         // Callback chains learn the main thread and object liveness from the runtime.
         ChainPlatform.Current = new RuntimeChainPlatform();
+        string persistentData = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ferrum");
         using var host = new RuntimeHost(new RuntimeOptions
         {
             Platform = OperatingSystem.IsWindows() ? PlatformKind.Windows : OperatingSystem.IsMacOS() ? PlatformKind.Mac : PlatformKind.Linux,
             RandomSeed = Environment.TickCount,
             ScreenWidth = Width,
             ScreenHeight = Height,
-            PersistentDataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ferrum"),
+            PersistentDataPath = persistentData,
+            SecretStore = new EnvelopeSecretStore(Path.Combine(persistentData, "secrets.dat")),
             PackagePath = AppContext.BaseDirectory,
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), "Ferrum"),
             IsProcessHost = true,
