@@ -295,7 +295,8 @@ public static partial class CLS_B_UStateController
         }
     }
 
-    // Only the first stack of the first source is compared and replaced; its registered times stay.
+    // Only the first stack, in source order, is compared and replaced; its registered times stay.
+    // A source emptied by an earlier refresh is passed over, so the status never holds two stacks.
     private static BattleEventResult? RefreshStatus(B_UStateController self, B_StatusState status, int statusID, int skillLv, string source, B_UStateController caster, long nowTime, AutoIncreaser inTimeOrder, SkillStatusDS row)
     {
         if (Profiler(self) is { } bp)
@@ -311,7 +312,8 @@ public static partial class CLS_B_UStateController
                 (old, oldSource, oldIdx) = (s, src, i);
                 break;
             }
-            break;
+            if (old is not null)
+                break;
         }
         BattleEventResult? result = null;
         if (old is not null)
