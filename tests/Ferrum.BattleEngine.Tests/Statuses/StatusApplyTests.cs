@@ -297,4 +297,25 @@ public sealed class StatusApplyTests
         Assert.Equal("", CLS_B_UStateController.B_UStateController_TagTB2TagString(s.Holder, null));
         Assert.Equal(["8", "S12"], CLS_B_UStateController.B_UStateController_TagTB2Tag(s.Holder, tags));
     }
+
+    [Fact]
+    public void Profiler_GetsTheStatusReports_InOrder()
+    {
+        var s = new StatusFixture();
+        s.F.Core.BP = new Profiling.BattlePofileManager();
+        s.Define(10, B_StatusEffectType.Base2, Atk, form: B_StatusForm.Stack_NoRefreshTime_Removable, num: 30, per: 50);
+        s.Define(11, B_StatusEffectType.RemoveBuff, 0);
+        var order = new AutoIncreaser();
+        s.Apply(10, 100, order: order);
+        s.Apply(10, 100, order: order);
+        s.Apply(11, 100, order: order);
+        var bp = s.F.Core.BP;
+
+        var added = bp.bpevt[new JCSPair<int, string>(2, "狀態增減")];
+        Assert.Equal(["影響屬性.11,數值.30,百份比.0.5|" + Source + "/10", "移除.10|由.Fun"], added.Select(e => e.msg));
+        Assert.Equal("影響屬性.11,數值.30,百份比.0.5|" + Source + "/10|stc.1", Assert.Single(bp.bpevt[new JCSPair<int, string>(2, "狀態疊加")]).msg);
+        var removal = Assert.Single(bp.bpevt[new JCSPair<int, string>(1, "技能攻擊")]);
+        Assert.Equal(("移除Buff狀態| 目標.2|" + Source + "/11|EffectValue.0", 100L, 2L, 3L), (removal.msg, removal.time, removal.TIdx, removal.evtUID));
+        Assert.Equal([1L, 4L], added.Select(e => e.evtUID));
+    }
 }
