@@ -79,6 +79,17 @@ public static partial class CLS_B_UStateController
             BattleCommon.LogError("no such skillStatus." + statusID);
             return null;
         }
+        var bp = Profiler(self);
+        if (bp is not null)
+            CLS_BattlePofileManager.BattlePofileManager_CapAllUnit(bp, self.parent, nowTime, inTimeOrder.val, "增減狀態前." + statusID, source + "/" + statusID);
+        var result = ApplyStatusRow(self, target, row, statusID, skillLv, source, nowTime, inTimeOrder, damTagTB);
+        if (bp is not null)
+            CLS_BattlePofileManager.BattlePofileManager_CapAllUnit(bp, self.parent, nowTime, inTimeOrder.val, "增減狀態後." + statusID, source + "/" + statusID);
+        return result;
+    }
+
+    private static BattleEventResult? ApplyStatusRow(B_UStateController self, B_UStateController target, SkillStatusDS row, int statusID, int skillLv, string source, long nowTime, AutoIncreaser inTimeOrder, OrderedMap<string, int>? damTagTB)
+    {
         if (CLS_SkillCalc.SkillCalc_isStatusGenerateBuff(row))
             return B_UStateController_addStatus(target, statusID, skillLv, source, self, nowTime, inTimeOrder);
         var effect = (B_StatusEffectType)row.EffectType;

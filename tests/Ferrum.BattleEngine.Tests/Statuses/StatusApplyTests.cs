@@ -317,5 +317,12 @@ public sealed class StatusApplyTests
         var removal = Assert.Single(bp.bpevt[new JCSPair<int, string>(1, "技能攻擊")]);
         Assert.Equal(("移除Buff狀態| 目標.2|" + Source + "/11|EffectValue.0", 100L, 2L, 3L), (removal.msg, removal.time, removal.TIdx, removal.evtUID));
         Assert.Equal([1L, 4L], added.Select(e => e.evtUID));
+        // Each application snapshots every unit before and after.
+        var shots = bp.bpInfos[100];
+        Assert.Equal(12, shots.Count);
+        Assert.Equal(("增減狀態前.10", Source + "/10", 1), (shots[0].STIdxTag, shots[0].tTagLong, shots[0].UnitID));
+        Assert.Equal(("增減狀態後.10", 2, 30f), (shots[3].STIdxTag, shots[3].UnitID, shots[3].Bonus.Atk![0]));
+        Assert.True(shots[3].status.ContainsKey(10));
+        Assert.False(shots[1].status.ContainsKey(10));
     }
 }

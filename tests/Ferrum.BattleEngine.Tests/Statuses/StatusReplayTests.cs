@@ -10,9 +10,11 @@ public sealed class StatusReplayTests
 {
     // Six seconds of two units under shields, stacks, damage and healing over time, hits, a random
     // removal and an instant sweep, computed instant by instant on a copy of the start state.
-    private static (BattleCore Core, BattleState Start, BattleEventResult Result) Run()
+    private static (BattleCore Core, BattleState Start, BattleEventResult Result) Run(bool profiled = false)
     {
         var s = new StatusFixture();
+        if (profiled)
+            s.F.Core.BP = new Profiling.BattlePofileManager();
         s.F.State.randomizer.SetSeed(42);
         const int magic = (int)B_Status_Type_None_EffectValue.MagicDamage;
         s.Define(100, B_StatusEffectType.Damage, magic, type: B_StatusType.Damage_Heal_None, time: B_StatusTimeType.TimeLimited, timeValue: 3500, num: 30);
@@ -100,6 +102,8 @@ public sealed class StatusReplayTests
         var first = Stream(Run().Result);
         var second = Stream(Run().Result);
         Assert.Equal(first, second);
+        // The profiler only watches.
+        Assert.Equal(first, Stream(Run(profiled: true).Result));
     }
 
     private static string Stream(BattleEventResult result) =>
