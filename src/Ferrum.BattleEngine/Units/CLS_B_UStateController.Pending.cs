@@ -1,6 +1,5 @@
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Skills;
-using Ferrum.BattleEngine.State;
 
 namespace Ferrum.BattleEngine.Units;
 
