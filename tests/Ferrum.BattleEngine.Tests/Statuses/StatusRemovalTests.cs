@@ -114,6 +114,18 @@ public sealed class StatusRemovalTests
     }
 
     [Fact]
+    public void RemoveBuff_WithANegativeCount_RemovesNothing()
+    {
+        var s = new StatusFixture();
+        s.Define(70, B_StatusEffectType.Base2, Atk);
+        s.Define(71, B_StatusEffectType.Base2, Atk);
+        s.Apply(70, 100);
+        s.Apply(71, 100);
+        Assert.Null(CLS_B_UStateController.B_UStateController_RemoveTypeStatus(s.Holder, (int)B_StatusType.Buff, -3, 200, new AutoIncreaser()));
+        Assert.Equal(2, s.HolderState.statusState.Count);
+    }
+
+    [Fact]
     public void RemoveBuff_AForm1StatusDrawnStays_AndUsesUpItsTurn()
     {
         var s = new StatusFixture();
