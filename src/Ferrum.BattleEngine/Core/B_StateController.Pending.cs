@@ -14,12 +14,4 @@ public static partial class CLS_B_StateController
         _ = (nowTime, inTimeOrder);
         return null;
     }
-
-    /// <summary>Removes the instant statuses of every unit; produces no events until the status rules are built.</summary>
-    public static BattleEventResult? B_StateController_RemoveInstantStatus(B_StateController self, long nowTime, AutoIncreaser inTimeOrder)
-    {
-        ArgumentNullException.ThrowIfNull(self);
-        _ = (nowTime, inTimeOrder);
-        return null;
-    }
 }

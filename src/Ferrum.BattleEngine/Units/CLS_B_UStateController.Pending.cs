@@ -1,6 +1,5 @@
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Skills;
-using Ferrum.BattleEngine.State;
 
 namespace Ferrum.BattleEngine.Units;
 
@@ -8,22 +7,6 @@ namespace Ferrum.BattleEngine.Units;
 // built they produce no events; their call sites, arguments and merges are final.
 public static partial class CLS_B_UStateController
 {
-    /// <summary>One tick of a continuous status stack; produces no events until the status rules are built.</summary>
-    public static BattleEventResult? B_UStateController_ExecStatusDamage(B_UStateController self, int statusID, B_StatusStack stack, long nowTime, AutoIncreaser inTimeOrder)
-    {
-        ArgumentNullException.ThrowIfNull(self);
-        _ = (statusID, stack, nowTime, inTimeOrder);
-        return null;
-    }
-
-    /// <summary>Removes a status's expired stacks; produces no events until the status rules are built.</summary>
-    public static BattleEventResult? B_UStateController_removeStatusAllExpired(B_UStateController self, int statusID, long nowTime, AutoIncreaser inTimeOrder)
-    {
-        ArgumentNullException.ThrowIfNull(self);
-        _ = (statusID, nowTime, inTimeOrder);
-        return null;
-    }
-
     /// <summary>Launches a skill; launches nothing until the skill rules are built.</summary>
     public static JCSPair<BattleEventResult?, bool> B_UStateController_LaunchSkill(B_UStateController self, SkillLaunchOption option, long nowTime, AutoIncreaser inTimeOrder, int skillLaunchStackCount)
     {
@@ -36,14 +19,6 @@ public static partial class CLS_B_UStateController
 
 public static partial class CLS_B_UStateController
 {
-    /// <summary>Uses up status capacity of an affect key (shields, additional hit points); produces no events until the status rules are built.</summary>
-    public static BattleEventResult? B_UStateController_ReduceStatusEffectWithDurability(B_UStateController self, int affectKey, float value, long nowTime, AutoIncreaser inTimeOrder)
-    {
-        ArgumentNullException.ThrowIfNull(self);
-        _ = (affectKey, value, nowTime, inTimeOrder);
-        return null;
-    }
-
     /// <summary>Applies a launched skill; produces no events until the skill rules are built.</summary>
     public static BattleEventResult? B_UStateController_ApplySkill(B_UStateController self, SkillLaunchOption option, long nowTime, AutoIncreaser inTimeOrder, int skillLaunchStackCount, string? preSkillPath)
     {
