@@ -88,7 +88,7 @@ public static class CLS_BattleStatusBonus
 }
 
 /// <summary>The skill calculations over a unit's statuses and the amounts of status rows.</summary>
-public static class CLS_SkillCalc
+public static partial class CLS_SkillCalc
 {
     private static int LevelSteps(int skillLv) => Math.Max(skillLv, 1) - 1;
 

@@ -1,5 +1,5 @@
+using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Events;
-using Ferrum.BattleEngine.Skills;
 using Ferrum.BattleEngine.State;
 
 namespace Ferrum.BattleEngine.Units;
@@ -23,15 +23,6 @@ public static partial class CLS_B_UStateController
         _ = (statusID, nowTime, inTimeOrder);
         return null;
     }
-
-    /// <summary>Launches a skill; launches nothing until the skill rules are built.</summary>
-    public static JCSPair<BattleEventResult?, bool> B_UStateController_LaunchSkill(B_UStateController self, SkillLaunchOption option, long nowTime, AutoIncreaser inTimeOrder, int skillLaunchStackCount)
-    {
-        ArgumentNullException.ThrowIfNull(self);
-        ArgumentNullException.ThrowIfNull(option);
-        _ = (nowTime, inTimeOrder, skillLaunchStackCount);
-        return new JCSPair<BattleEventResult?, bool>(null, false);
-    }
 }
 
 public static partial class CLS_B_UStateController
@@ -44,20 +35,12 @@ public static partial class CLS_B_UStateController
         return null;
     }
 
-    /// <summary>Applies a launched skill; produces no events until the skill rules are built.</summary>
-    public static BattleEventResult? B_UStateController_ApplySkill(B_UStateController self, SkillLaunchOption option, long nowTime, AutoIncreaser inTimeOrder, int skillLaunchStackCount, string? preSkillPath)
+    /// <summary>Applies one status of a skill to one target; produces no events until the status rules are built.</summary>
+    public static BattleEventResult? B_UStateController_SingleApplyStatus(B_UStateController self, B_UStateController target, int statusID, int skillLv, string source, long nowTime, AutoIncreaser inTimeOrder, OrderedMap<string, int>? damTagTB)
     {
         ArgumentNullException.ThrowIfNull(self);
-        ArgumentNullException.ThrowIfNull(option);
-        _ = (nowTime, inTimeOrder, skillLaunchStackCount, preSkillPath);
+        ArgumentNullException.ThrowIfNull(target);
+        _ = (statusID, skillLv, source, nowTime, inTimeOrder, damTagTB);
         return null;
-    }
-
-    /// <summary>The unit's trigger skills of a timing against targets; none until the skill rules are built.</summary>
-    public static List<SkillLaunchOrderDeterminer> B_UStateController_getTriggerSkill(B_UStateController self, int launchTiming, int atkDefSide, List<int> targets)
-    {
-        ArgumentNullException.ThrowIfNull(self);
-        _ = (launchTiming, atkDefSide, targets);
-        return [];
     }
 }
