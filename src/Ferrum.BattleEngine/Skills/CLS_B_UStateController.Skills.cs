@@ -1,7 +1,6 @@
 using Ferrum.BattleEngine.Attributes;
 using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Core;
-using Ferrum.BattleEngine.Data;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.Rules;

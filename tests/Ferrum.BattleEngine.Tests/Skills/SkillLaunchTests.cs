@@ -187,14 +187,14 @@ public sealed class SkillLaunchTests
     }
 
     [Theory]
-    [InlineData(1, 14, "FindSkillTagertsWithSort in vaild sortType.14")]
-    [InlineData(1, -1, "FindSkillTagertsWithSort in vaild sortType.-1")]
+    [InlineData(3, 14, "FindSkillTagertsWithSort in vaild sortType.14")]
+    [InlineData(3, -1, "FindSkillTagertsWithSort in vaild sortType.-1")]
     [InlineData(4, 14, "FindSkillTagertsWithSort in vaild sortType.14")]
     [InlineData(6, 2, "invaild target type.6")]
     public void UnknownTypes_FindNobody_AndAreLogged(int type, int sort, string error)
     {
         using var log = new EngineLogCapture();
-        var targets = CLS_B_UStateController.B_UStateController_FindSkillTagerts(Allies().Unit(1), 10, 9, type == 1 ? 3 : type, sort, 0, 0, [], []);
+        var targets = CLS_B_UStateController.B_UStateController_FindSkillTagerts(Allies().Unit(1), 10, 9, type, sort, 0, 0, [], []);
         Assert.Empty(targets);
         Assert.Equal([error], log.Errors);
     }
@@ -311,6 +311,12 @@ public sealed class SkillLaunchTests
         Assert.Equal(["B_ActionEvt", "n:1:800", "+800", "-800"], SkillFixture.Describe(due));
         Assert.Equal([3], due!.skillEvents![0].target![0].tarUUIDs!);
         Assert.Empty(f.State.UnitStates[1].dSkillActionState);
+
+        // Without a target the skill is handed [-1], which names no unit.
+        f.State.UnitStates[1].target = -1;
+        CLS_B_UStateController.B_UStateController_addDelayLaunchSkill(con, new BattleSkillDefine { id = 800, lv = 2, launchDelay = 0 }, 3000, new AutoIncreaser());
+        var late = CLS_B_UStateController.B_UStateController_GetNowAutoEvents(con, 3000, new AutoIncreaser());
+        Assert.Equal([-1], late!.skillEvents![0].target![0].tarUUIDs!);
     }
 
     [Fact]
