@@ -350,6 +350,23 @@ public sealed class SkillLaunchTests
     }
 
     [Fact]
+    public void PlayersSkillAction_LaunchesTheActiveSkillAtItsTime()
+    {
+        var f = TwoSides();
+        f.Core.metaData!.Units![1].activeSkill = new BattleSkillDefine { id = 500, lv = 1 };
+        f.Skill(500, B_SkillTimeType.ActiveSkill, B_SkillStatusTargetType.BattleTarget);
+        f.State.UnitStates[1].mp = 100f;
+        List<BattleAction> actions = [new BattleAction(30, (int)BattleActionType.Skill, 1, 500)];
+        var con = f.Unit(1);
+        Assert.False(con.MaySkillAction(actions, 29, new AutoIncreaser()).Key);
+        var may = con.MaySkillAction(actions, 30, new AutoIncreaser());
+        var phase = con.ATKSkillPhase(may.Value, actions, 30, new AutoIncreaser(), false);
+        Assert.True(phase.skilled);
+        Assert.Equal(["n:1:500", "+500", "-500"], SkillFixture.Describe(phase.retresult).Where(t => t.Contains("500", StringComparison.Ordinal)));
+        Assert.Equal([2], phase.retresult!.skillEvents![0].target![0].tarUUIDs!);
+    }
+
+    [Fact]
     public void ReplaceIfExist_TakesOverAnUnassignedAction_ElseAppends()
     {
         var f = TwoSides();
