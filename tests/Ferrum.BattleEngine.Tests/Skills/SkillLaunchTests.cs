@@ -134,8 +134,8 @@ public sealed class SkillLaunchTests
     private static BattleFixture Allies()
     {
         var f = new BattleFixture();
-        var spec = new (int Uid, float Str, float Mp, float Hp, float X)[] { (1, 50f, 0f, 1000f, 0f), (2, 70f, 50f, 200f, 30f), (3, 60f, 10f, 900f, 10f), (4, 40f, 30f, 500f, 20f) };
-        foreach (var (uid, str, mp, hp, x) in spec)
+        var rows = new (int Uid, float Str, float Mp, float Hp, float X)[] { (1, 50f, 0f, 1000f, 0f), (2, 70f, 50f, 200f, 30f), (3, 60f, 10f, 900f, 10f), (4, 40f, 30f, 500f, 20f) };
+        foreach (var (uid, str, mp, hp, x) in rows)
         {
             var u = f.AddUnit(uid, 1, hp: 1000f, str: str);
             (u.mp, u.hp, u.position) = (mp, hp, new Vector2(x, 0f));
