@@ -32,6 +32,9 @@ public sealed class B_StateController
     /// <summary>Per side, the alive normal units in unit order; stale after a death.</summary>
     public DirtyGetValue<OrderedMap<int, List<B_UStateController>>> aliveBySide = new();
 
+    /// <summary>The calculator that orders launches, made on first use.</summary>
+    public DirtyGetValue<Skills.SkillCalc?> skillCalc = new();
+
     /// <summary>A controller over <paramref name="state"/>, with one unit controller per normal unit.</summary>
     public B_StateController(BattleState state, BattleCore core)
     {

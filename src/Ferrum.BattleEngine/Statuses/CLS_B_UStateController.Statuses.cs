@@ -5,6 +5,7 @@ using Ferrum.BattleEngine.Data;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Profiling;
 using Ferrum.BattleEngine.Rules;
+using Ferrum.BattleEngine.Skills;
 using Ferrum.BattleEngine.State;
 
 namespace Ferrum.BattleEngine.Units;
@@ -405,7 +406,7 @@ public static partial class CLS_B_UStateController
         ArgumentNullException.ThrowIfNull(stack);
         var result = new BattleEventResult();
         var key = stack.affectKey;
-        var dealer = CLS_BC_Formula.BC_GetRootLauncherByPath(stack.source);
+        var dealer = CLS_BC.BC_GetRootLauncherByPath(stack.source);
         switch ((B_AffectKey)key)
         {
             case B_AffectKey.ContinuousValue_NormalDamage:

@@ -62,6 +62,9 @@ public class B_UStateController_DataBase
     /// <summary>True while the unit holds an instant status.</summary>
     public bool hasInstantStatus;
 
+    /// <summary>The unit's skill calculator, made on first use.</summary>
+    public DirtyGetValue<Skills.SkillCalc?> skillCalc = new();
+
     /// <summary>The number of moves started in this controller's life.</summary>
     public int moveVer;
 
@@ -172,6 +175,10 @@ public class B_UStateController : B_UStateController_DataBase, IGetAttrMap
     /// <summary>The status bonuses plus the unit's input and pre-battle bonuses.</summary>
     public virtual BattleStatusBonus GetBattleStatusBonusWithInitBuff() =>
         CLS_B_UStateController.B_UStateController_GetBattleStatusBonusWithInitBuff(this);
+
+    /// <summary>Whether the unit may take its active skill now, and its skill actions at this instant.</summary>
+    public virtual JCSPair<bool, List<BattleAction>?> MaySkillAction(List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder) =>
+        CLS_B_UStateController.B_UStateController_MaySkillAction(this, actionList, nowTime);
 
     /// <summary>The unit's interval to its next instant.</summary>
     public virtual long DetermineMinNextEventHappenTiming(long nowTime, long maxTimePassed, List<BattleAction>? actions) =>

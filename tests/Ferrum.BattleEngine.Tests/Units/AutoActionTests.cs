@@ -1,3 +1,4 @@
+using Ferrum.BattleEngine.Data;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Rules;
 using Ferrum.BattleEngine.State;
@@ -160,6 +161,7 @@ public sealed class AutoActionTests
     {
         using var log = new EngineLogCapture();
         var f = new BattleFixture();
+        f.Core.metaData!.SkillDetailDSs = new() { [3001] = new SkillDetailDS { ID = 3001 } };
         var u = f.AddUnit(7, 1);
         u.dSkillActionState[3] = new B_DSkillState { id = 3001, baseAction = new B_ActState { uid = 3, startTime = 0, duration = 100 } };
         var result = CLS_B_UStateController.B_UStateController_GetNowAutoEvents(f.Unit(7), 250, new AutoIncreaser())!;
