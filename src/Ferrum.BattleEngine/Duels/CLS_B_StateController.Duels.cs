@@ -3,7 +3,6 @@ using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Duels;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Rules;
-using Ferrum.BattleEngine.State;
 using Ferrum.BattleEngine.Units;
 
 namespace Ferrum.BattleEngine.Core;

@@ -4,7 +4,6 @@ using Ferrum.BattleEngine.Data;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Rules;
 using Ferrum.BattleEngine.State;
-using Ferrum.BattleEngine.Units;
 
 namespace Ferrum.BattleEngine.Tests.Duels;
 
