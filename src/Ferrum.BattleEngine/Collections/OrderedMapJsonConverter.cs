@@ -55,7 +55,7 @@ public sealed class OrderedMapJsonConverter<TKey, TValue> : JsonConverter<Ordere
             }
             return map;
         }
-        if (reader.TokenType == JsonTokenType.StartArray)
+        if (reader.TokenType == JsonTokenType.StartArray && !TextKeys)
         {
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
