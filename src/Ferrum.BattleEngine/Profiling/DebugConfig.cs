@@ -1,8 +1,11 @@
 namespace Ferrum.BattleEngine.Profiling;
 
-/// <summary>Debug switches of the engine; the engine itself never sets them.</summary>
+/// <summary>Debugging switches of the engine; none of them changes a battle.</summary>
 public static class DebugConfig
 {
-    /// <summary>Adds log lines to some status and skill operations; false at start.</summary>
-    public static volatile bool skillDebugPrint;
+    /// <summary>
+    /// When set, skill launches, condition checks and status changes write extra log lines.
+    /// Off at start; the engine never sets it.
+    /// </summary>
+    public static bool skillDebugPrint;
 }

@@ -26,7 +26,7 @@ public sealed class B_StatusState
 }
 
 /// <summary>Operations of <see cref="B_StatusState"/>.</summary>
-public static class CLS_B_StatusState
+public static partial class CLS_B_StatusState
 {
     /// <summary>
     /// 0 when equal; -1 when a is instant; 1 when a is endless; 1 when b is instant; -1 when b is

@@ -235,6 +235,9 @@ public static partial class CLS_B_UStateController
             BattleCommon.LogError("targetUnitCon is null");
             return null;
         }
+        var profiler = self.parent.parent.BP;
+        if (profiler is not null)
+            Profiling.CLS_BattlePofileManager.BattlePofileManager_CapAllUnit(profiler, self.parent, nowTime, inTimeOrder.val, "攻擊命中前", "");
         var isMiss = B_UStateController_HitCheck(self, target);
         var isCri = false;
         float damage, adr, reverseAdr;
@@ -262,6 +265,11 @@ public static partial class CLS_B_UStateController
                 damage = CLS_BC_Formula.BC_Formula_GetCriDam(damage, a.CriDam.Value());
         }
         damage = Math.Max(damage, 0f);
+        if (profiler is not null)
+        {
+            profiler.reportEvt("攻擊", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"目標.{target.model.UID}|傷害.{damage}|暴擊.{isCri}|閃避.{isMiss}|相克:{adr}"),
+                self.model.UID, nowTime, inTimeOrder.val);
+        }
         var tags = new OrderedMap<string, int>();
         if (lastAction == (int)B_UState_ActionPhrase.Run && (reverseAdr < NeutralRelation || adr > NeutralRelation))
         {

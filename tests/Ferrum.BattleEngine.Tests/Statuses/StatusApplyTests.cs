@@ -302,7 +302,7 @@ public sealed class StatusApplyTests
     public void Profiler_GetsTheStatusReports_InOrder()
     {
         var s = new StatusFixture();
-        s.F.Core.BP = new Profiling.BattlePofileManager();
+        s.F.Core.BP = new Ferrum.BattleEngine.Profiling.BattlePofileManager();
         s.Define(10, B_StatusEffectType.Base2, Atk, form: B_StatusForm.Stack_NoRefreshTime_Removable, num: 30, per: 50);
         s.Define(11, B_StatusEffectType.RemoveBuff, 0);
         var order = new AutoIncreaser();

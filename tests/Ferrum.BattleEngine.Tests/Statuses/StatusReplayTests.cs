@@ -14,7 +14,7 @@ public sealed class StatusReplayTests
     {
         var s = new StatusFixture();
         if (profiled)
-            s.F.Core.BP = new Profiling.BattlePofileManager();
+            s.F.Core.BP = new Ferrum.BattleEngine.Profiling.BattlePofileManager();
         s.F.State.randomizer.SetSeed(42);
         const int magic = (int)B_Status_Type_None_EffectValue.MagicDamage;
         s.Define(100, B_StatusEffectType.Damage, magic, type: B_StatusType.Damage_Heal_None, time: B_StatusTimeType.TimeLimited, timeValue: 3500, num: 30);
