@@ -1,4 +1,5 @@
 using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.Skills;
 
 namespace Ferrum.BattleEngine.Core;
@@ -21,5 +22,38 @@ public static partial class CLS_B_StateController
         ArgumentNullException.ThrowIfNull(self);
         _ = (nowTime, inTimeOrder);
         return null;
+    }
+}
+
+// The step loop calls these skill and duel rules at the start of a wave and at the duel check;
+// until those rules are built they produce nothing.
+public static partial class CLS_B_StateController
+{
+    /// <summary>Every normal unit's trigger skills of a timing, in unit order; none until the skill rules are built.</summary>
+    public static List<SkillLaunchOrderDeterminer> B_StateController_getTriggerSkill(B_StateController self, int timing, int adSide, List<int> targets)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(targets);
+        _ = (timing, adSide);
+        return [];
+    }
+
+    /// <summary>Launches the teams' formation skills at the start of a wave; launches nothing until the skill rules are built.</summary>
+    public static BattleEventResult? B_StateController_LaunchTeamFormationSkill(B_StateController self, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        _ = (nowTime, inTimeOrder);
+        return null;
+    }
+}
+
+public static partial class CLS_BattleCore
+{
+    /// <summary>The duel check of a wave, 6000 ms after its start; adds nothing until the duel rules are built.</summary>
+    public static void BattleCore_GetNowEvents_Duel(BattleCore core, B_StateController controller, List<BattleAction>? actions, long nowTime, AutoIncreaser inTimeOrder, int wave, BattleEventResult result)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        ArgumentNullException.ThrowIfNull(result);
+        _ = (core, actions, nowTime, inTimeOrder, wave);
     }
 }

@@ -12,6 +12,14 @@ public sealed class BattlePofileManager
 /// <summary>Operations of <see cref="BattlePofileManager"/>.</summary>
 public static class CLS_BattlePofileManager
 {
+    /// <summary>Starts the profile of a battle being set up: no events yet.</summary>
+    public static void BattlePofileManager_InitFromInitFineBattleCore(BattlePofileManager self, Core.BattleCore core)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(core);
+        self.events = new BattleEventResult();
+    }
+
     /// <summary>Merges the result into the profiler's events.</summary>
     public static void BattlePofileManager_AddEvent(BattlePofileManager self, BattleEventResult result)
     {

@@ -160,6 +160,10 @@ public class B_UStateController : B_UStateController_DataBase, IGetAttrMap
     public virtual List<BattleAction> GetActionInTime(List<BattleAction>? actions, long nowTime) =>
         CLS_B_UStateController.B_UStateController_GetActionInTime(this, actions, nowTime);
 
+    /// <summary>Whether the unit may launch a skill at this instant, and its actions.</summary>
+    public virtual JCSPair<bool, List<BattleAction>?> MaySkillAction(List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder) =>
+        CLS_B_UStateController.B_UStateController_MaySkillAction(this, actionList, nowTime);
+
     /// <summary>The instant of the first automatic action, -1 when none.</summary>
     public virtual long GetNextAutoTime(long nowTime) => CLS_B_UStateController.B_UStateController_GetNextAutoTime(this, nowTime);
 

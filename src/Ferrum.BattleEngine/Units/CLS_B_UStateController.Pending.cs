@@ -1,4 +1,5 @@
 using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.Skills;
 using Ferrum.BattleEngine.State;
 
@@ -59,5 +60,44 @@ public static partial class CLS_B_UStateController
         ArgumentNullException.ThrowIfNull(self);
         _ = (launchTiming, atkDefSide, targets);
         return [];
+    }
+}
+
+// The step loop and the wave change call these rules of skills, statuses and launchers; until
+// those rules are built they produce nothing.
+public static partial class CLS_B_UStateController
+{
+    /// <summary>Whether the unit may launch a skill now, with its actions; (false, none) until the skill rules are built.</summary>
+    public static JCSPair<bool, List<BattleAction>?> B_UStateController_MaySkillAction(B_UStateController self, List<BattleAction>? actionList, long nowTime)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        _ = (actionList, nowTime);
+        return new JCSPair<bool, List<BattleAction>?>(false, null);
+    }
+
+    /// <summary>Schedules a delayed start-of-battle skill; schedules nothing until the skill rules are built.</summary>
+    public static BattleEventResult? B_UStateController_addDelayLaunchSkill(B_UStateController self, SkillLaunchOrderDeterminer skilldef, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(skilldef);
+        _ = (nowTime, inTimeOrder);
+        return null;
+    }
+
+    /// <summary>Removes the stacks of one status that the predicate picks; removes nothing until the status rules are built.</summary>
+    public static BattleEventResult? B_UStateController_removeStatusAllPredict(B_UStateController self, int statusID, Func<B_StatusStack, bool> shouldRemove, long nowTime, AutoIncreaser inTimeOrder, bool isForce, string mReason)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(shouldRemove);
+        _ = (statusID, nowTime, inTimeOrder, isForce, mReason);
+        return null;
+    }
+
+    /// <summary>Wakes an automatic event-skill launcher early; changes nothing until the launcher rules are built.</summary>
+    public static BattleEventResult? B_UStateController_EL_ModifyNextActTimeIfEvtSkillCanLaunch(B_UStateController launcher, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(launcher);
+        _ = (nowTime, inTimeOrder);
+        return null;
     }
 }
