@@ -109,20 +109,53 @@ public sealed class BattleCoreStepLoopTests
         var init = core.GetInitState();
         var whole = core.GetEvents_AutoContinue_Wave(init, 180000, null, null);
 
+        var cut = InSpans(core, init, 250);
+        Assert.Equal(SmallBattle.Snapshot(whole.finalState!), SmallBattle.Snapshot(cut.finalState!));
+        Assert.Equal(Stream(whole), Stream(cut));
+    }
+
+    private static BattleEventResult InSpans(BattleCore core, BattleState init, long span)
+    {
         var cut = new BattleEventResult();
         var state = init;
-        for (var i = 0; i < 1000 && state.battleResultNumber is 0 or 3; i++)
+        for (var i = 0; i < 10000 && state.battleResultNumber is 0 or 3; i++)
         {
             if (state.battleResultNumber == 3)
             {
                 cut.Merge(CLS_BattleCore.BattleCore_GetProcessNextWave(core, state), false);
                 state = cut.finalState!;
             }
-            cut.Merge(CLS_BattleCore.BattleCore_GetEvents(core, state, 250, null, null), false);
+            cut.Merge(CLS_BattleCore.BattleCore_GetEvents(core, state, span, null, null), false);
             state = cut.finalState!;
         }
-        Assert.Equal(SmallBattle.Snapshot(whole.finalState!), SmallBattle.Snapshot(state));
-        Assert.Equal(Stream(whole), Stream(cut));
+        return cut;
+    }
+
+    [Fact]
+    public void ABusierBattleCutIntoSpans_FirstDiffersWhereASpanBegins_ByAReplannedMove()
+    {
+        using var _ = new EngineLogCapture();
+        var meta = SmallBattle.Meta(attackers: 5, perWave: 3);
+        foreach (var (_, u) in meta.Units!)
+        {
+            u.positionY = 100 + (u.UID % 7 * 45);
+            u.positionX += u.UID % 3 * 40;
+        }
+        var core = SmallBattle.Core(meta);
+        var init = core.GetInitState();
+        var whole = CLS_BattleEventResult.BattleEventResult_GetSortedByTimeList(core.GetEvents_AutoContinue_Wave(init, 180000, null, null));
+        var cutResult = InSpans(core, init, 100);
+        var cut = CLS_BattleEventResult.BattleEventResult_GetSortedByTimeList(cutResult);
+
+        var first = Enumerable.Range(0, Math.Min(whole.Count, cut.Count)).First(i => JCSJSON.SerializeObject(whole[i]) != JCSJSON.SerializeObject(cut[i]));
+        // Each computation builds fresh unit controllers, so their move memo starts empty: at a
+        // computation's first instant a unit whose busy time has passed re-plans a move that one
+        // long computation keeps, stopping it where it stands.
+        var diverging = Assert.IsType<B_UStateChgEvt>(cut[first]);
+        Assert.Equal((int)B_UStateChgEvt_Key.position, diverging.chgKeyType);
+        Assert.Equal(1, diverging.b_data.time % 101);
+        Assert.True(whole[first].b_data.time > diverging.b_data.time);
+        Assert.Equal((int)BattleResultType.Finish, cutResult.finalState!.battleResultNumber);
     }
 
     [Fact]
