@@ -25,8 +25,8 @@ public static partial class CLS_B_StateController
     }
 }
 
-// The step loop calls these skill and duel rules at the start of a wave and at the duel check;
-// until those rules are built they produce nothing.
+// The step loop calls these skill rules at the start of a wave; until those rules are built they
+// produce nothing.
 public static partial class CLS_B_StateController
 {
     /// <summary>Every normal unit's trigger skills of a timing, in unit order; none until the skill rules are built.</summary>
@@ -44,16 +44,5 @@ public static partial class CLS_B_StateController
         ArgumentNullException.ThrowIfNull(self);
         _ = (nowTime, inTimeOrder);
         return null;
-    }
-}
-
-public static partial class CLS_BattleCore
-{
-    /// <summary>The duel check of a wave, 6000 ms after its start; adds nothing until the duel rules are built.</summary>
-    public static void BattleCore_GetNowEvents_Duel(BattleCore core, B_StateController controller, List<BattleAction>? actions, long nowTime, AutoIncreaser inTimeOrder, int wave, BattleEventResult result)
-    {
-        ArgumentNullException.ThrowIfNull(controller);
-        ArgumentNullException.ThrowIfNull(result);
-        _ = (core, actions, nowTime, inTimeOrder, wave);
     }
 }

@@ -114,6 +114,24 @@ public sealed class B_DuelEvt : I_BEvt
     /// <summary>The second duellist's final power.</summary>
     public float finPow2;
 
+    /// <summary>An event with every field at its default.</summary>
+    public B_DuelEvt()
+    {
+    }
+
+    /// <summary>An event of the eight values.</summary>
+    public B_DuelEvt(bool isSt, int duelTar, int result, float pow1, float pow2, float finPow1, float finPow2, B_EvtBase b)
+    {
+        this.isSt = isSt;
+        this.duelTar = duelTar;
+        this.result = result;
+        this.pow1 = pow1;
+        this.pow2 = pow2;
+        this.finPow1 = finPow1;
+        this.finPow2 = finPow2;
+        b_data = b;
+    }
+
     /// <inheritdoc/>
     public B_EvtBase b_data { get; set; } = new();
 }

@@ -101,3 +101,16 @@ public static partial class CLS_B_UStateController
         return null;
     }
 }
+
+// Duels give their statuses through this rule of statuses; until it is built no status is given.
+public static partial class CLS_B_UStateController
+{
+    /// <summary>Applies one status of a skill or duel to one target; gives nothing until the status rules are built.</summary>
+    public static BattleEventResult? B_UStateController_SingleApplyStatus(B_UStateController caster, B_UStateController target, int statusID, int skillLv, string source, long nowTime, AutoIncreaser inTimeOrder, Collections.OrderedMap<string, int>? damTagTB)
+    {
+        ArgumentNullException.ThrowIfNull(caster);
+        ArgumentNullException.ThrowIfNull(target);
+        _ = (statusID, skillLv, source, nowTime, inTimeOrder, damTagTB);
+        return null;
+    }
+}

@@ -98,7 +98,7 @@ public sealed class BattleCoreStepLoopTests
         Assert.Equal(PinnedHash, Hash(first));
     }
 
-    private const string PinnedHash = "5C14F3970E190757B5D26DF2FF42CC068DADBEBA4D78CBB676BE6154C8933533";
+    private const string PinnedHash = "9EC6F0AAA17A3D748BB04644D72115B10EC25BE46878ED85613C892FF942B644";
 
     [Fact]
     public void ABattleCutIntoShortSpans_EndsLikeOneComputedInOneSpan()
