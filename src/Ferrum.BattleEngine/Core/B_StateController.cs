@@ -69,8 +69,11 @@ public static partial class CLS_B_StateController
         self.evtSkillLauncherMap = new OrderedMap<int, B_UStateController>();
         foreach (var (uid, unit) in state.UnitStates)
         {
-            if (unit.utype == (int)B_UState_UType.Normal)
-                self.allUnitCons.Add(uid, new B_UStateController(unit, self));
+            if (unit.utype != (int)B_UState_UType.Normal)
+                continue;
+            var input = self.meta?.Units?.GetValueOrDef(uid, null!);
+            var army = input?.charIns is { } ins ? self.meta?.ArmsDSs?.GetValueOrDef(ins.ArmyID, null!) : null;
+            self.allUnitCons.Add(uid, army?.GroupID == (int)SC_ArmyType.Rider ? new B_UStateController_Rider(unit, self) : new B_UStateController(unit, self));
         }
         B_StateController_SetupCacheGetter(self);
     }
