@@ -249,7 +249,7 @@ public static partial class CLS_BattleCore
         foreach (var (_, launcher) in controller.evtSkillLauncherMap)
         {
             if (launcher.IsAutoUnit())
-                result.Merge(CLS_B_UStateController.B_UStateController_EL_ModifyNextActTimeIfEvtSkillCanLaunch(launcher, nowTime, inTimeOrder), false);
+                result.Merge(CLS_B_UStateController_EL.B_UStateController_EL_ModifyNextActTimeIfEvtSkillCanLaunch(launcher, nowTime, inTimeOrder), false);
         }
         result.Merge(BattleCore_AfterEventResolve(core, controller, nowTime, inTimeOrder), false);
     }

@@ -1,3 +1,4 @@
+using Ferrum.BattleEngine.Data;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.Skills;
@@ -63,8 +64,8 @@ public static partial class CLS_B_UStateController
     }
 }
 
-// The step loop and the wave change call these rules of skills, statuses and launchers; until
-// those rules are built they produce nothing.
+// The step loop and the wave change call these rules of skills and statuses; until those rules
+// are built they produce nothing.
 public static partial class CLS_B_UStateController
 {
     /// <summary>Whether the unit may launch a skill now, with its actions; (false, none) until the skill rules are built.</summary>
@@ -92,14 +93,6 @@ public static partial class CLS_B_UStateController
         _ = (statusID, nowTime, inTimeOrder, isForce, mReason);
         return null;
     }
-
-    /// <summary>Wakes an automatic event-skill launcher early; changes nothing until the launcher rules are built.</summary>
-    public static BattleEventResult? B_UStateController_EL_ModifyNextActTimeIfEvtSkillCanLaunch(B_UStateController launcher, long nowTime, AutoIncreaser inTimeOrder)
-    {
-        ArgumentNullException.ThrowIfNull(launcher);
-        _ = (nowTime, inTimeOrder);
-        return null;
-    }
 }
 
 // Duels give their statuses through this rule of statuses; until it is built no status is given.
@@ -112,5 +105,39 @@ public static partial class CLS_B_UStateController
         ArgumentNullException.ThrowIfNull(target);
         _ = (statusID, skillLv, source, nowTime, inTimeOrder, damTagTB);
         return null;
+    }
+}
+
+// The event-skill launcher checks and requests its skills through these rules of skills; until
+// they are built no condition holds and no request is added.
+public static partial class CLS_B_UStateController
+{
+    /// <summary>The UIDs a skill condition of the target type looks at for this unit; none until the skill rules are built.</summary>
+    public static List<int> B_UStateController_GetSkillConditionTarget(B_UStateController self, int targetType, List<int> preSkillTarget, List<int> preConditionTarget)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        _ = (targetType, preSkillTarget, preConditionTarget);
+        return [];
+    }
+
+    /// <summary>
+    /// One condition checked over the targets on the unit's skill calculator (with the battle's
+    /// profiler and the unit as launcher): the targets that passed and whether it holds; (none, false)
+    /// until the skill rules are built.
+    /// </summary>
+    public static JCSPair<List<int>, bool> B_UStateController_ConditionCheck(B_UStateController self, List<int> targets, SkillConditionDS conditionDS, int requireCnt, int skillLv, int skillID, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(conditionDS);
+        _ = (targets, requireCnt, skillLv, skillID, nowTime, inTimeOrder);
+        return new JCSPair<List<int>, bool>([], false);
+    }
+
+    /// <summary>Takes over or appends the unit's launch request for the skill; adds nothing until the skill rules are built.</summary>
+    public static void B_UStateController_AddSkillLaunch_ReplaceIfExist(B_UStateController self, List<BattleAction> myActions, int skillID, long nowTime)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(myActions);
+        _ = (skillID, nowTime);
     }
 }
