@@ -124,6 +124,12 @@ public static partial class CLS_BattlePostUnit
     {
         ArgumentNullException.ThrowIfNull(self);
         var preBattle = self.passiveSkillMapByLaunchTiming?.GetValueOrDef((int)B_SkillLaunchTiming.PreBattle, null!) ?? [];
+        var uid = self.myMeta?.UID ?? 0;
+        if (profiler is not null)
+        {
+            foreach (var skill in preBattle)
+                profiler.reportEvt("技能發動前", "技ID." + skill.id, uid, 0, 0);
+        }
         var statuses = BattlePostUnit_LaunchPreBattleSkills(self, preBattle, profiler);
         var ids = new List<int>(statuses.Count);
         var lvs = new List<int>(statuses.Count);

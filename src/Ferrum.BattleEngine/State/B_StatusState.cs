@@ -23,11 +23,27 @@ public sealed class B_StatusState
 
     /// <summary>The latest end of the stacks, -777 without stacks.</summary>
     public long GetMaxEndTime_G0() => CLS_B_StatusState.B_StatusState_GetMaxEndTime_G0(this);
+
+    /// <summary>Each stack source followed by a line break, for the profiler.</summary>
+    public string printDebugInfo() => CLS_B_StatusState.B_StatusState_printDebugInfo(this);
 }
 
 /// <summary>Operations of <see cref="B_StatusState"/>.</summary>
 public static class CLS_B_StatusState
 {
+    /// <summary>Each source key of the stacks followed by a line break, in map order; empty without any.</summary>
+    public static string B_StatusState_printDebugInfo(B_StatusState self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var text = new System.Text.StringBuilder();
+        if (self.stackInfo is not null)
+        {
+            foreach (var (source, _) in self.stackInfo)
+                text.Append(source).Append('\n');
+        }
+        return text.ToString();
+    }
+
     /// <summary>
     /// 0 when equal; -1 when a is instant; 1 when a is endless; 1 when b is instant; -1 when b is
     /// endless; otherwise -1 when a is below b, else 1.
