@@ -7,7 +7,7 @@ using Ferrum.BattleEngine.State;
 namespace Ferrum.Benchmarks;
 
 /// <summary>
-/// Whole battles of ordinary attacks through the chained computation: side 1 brings the given
+/// Whole battles of ordinary attacks and duels through the chained computation: side 1 brings the given
 /// number of units, side 2 as many in each of three waves, over 180000 ms of battle time.
 /// </summary>
 [MemoryDiagnoser]
@@ -46,8 +46,8 @@ public class BattleComputationBenchmarks
             Units = new(),
             CharDSs = new()
             {
-                [10] = new CharacterDS { ID = 10, STR = 80, intelligent = 40, COM = 60, STRUP = 100, INTUP = 50, COMUP = 80, Variable = 150, AttMPUP = 250, DefMPUP = 120 },
-                [11] = new CharacterDS { ID = 11, STR = 50, intelligent = 30, COM = 40, Variable = 120, AttMPUP = 200, DefMPUP = 100 },
+                [10] = new CharacterDS { ID = 10, Class1 = 2, STR = 80, intelligent = 40, COM = 60, STRUP = 100, INTUP = 50, COMUP = 80, Variable = 150, AttMPUP = 250, DefMPUP = 120 },
+                [11] = new CharacterDS { ID = 11, Class1 = 4, STR = 50, intelligent = 30, COM = 40, Variable = 120, AttMPUP = 200, DefMPUP = 100 },
             },
             ArmsDSs = new()
             {
