@@ -248,7 +248,7 @@ public static partial class CLS_BattlePostUnit
     /// The unit's value before the battle for a condition type and value; an unknown pair is
     /// logged and answers 0.
     /// </summary>
-    public static float BattlePostUnit_GetMetaVal(BattlePostUnit self, int conditionType, int conditionValue)
+    public static float BattlePostUnit_GetMetaVal(IBattlePostUnit self, int conditionType, int conditionValue)
     {
         ArgumentNullException.ThrowIfNull(self);
         switch ((B_SkillCondition_ConditionType)conditionType)
