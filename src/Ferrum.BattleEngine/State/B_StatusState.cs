@@ -23,6 +23,9 @@ public sealed class B_StatusState
 
     /// <summary>The latest end of the stacks, -777 without stacks.</summary>
     public long GetMaxEndTime_G0() => CLS_B_StatusState.B_StatusState_GetMaxEndTime_G0(this);
+
+    /// <summary>Each stack source followed by a line break, for the profiler.</summary>
+    public string printDebugInfo() => CLS_B_StatusState.B_StatusState_printDebugInfo(this);
 }
 
 /// <summary>Operations of <see cref="B_StatusState"/>.</summary>

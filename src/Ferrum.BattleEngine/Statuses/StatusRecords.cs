@@ -2,19 +2,6 @@ using Ferrum.BattleEngine.Input;
 
 namespace Ferrum.BattleEngine.Statuses;
 
-/// <summary>One status that a skill applies outside a battle.</summary>
-public sealed class BattleStatusResult
-{
-    /// <summary>The status.</summary>
-    public int statusID;
-
-    /// <summary>The skill path of the application.</summary>
-    public string srcPath = "";
-
-    /// <summary>The skill's level.</summary>
-    public int lv;
-}
-
 /// <summary>The summed effect of the statuses given before a battle.</summary>
 public sealed class B_F_StatusEffect
 {

@@ -58,7 +58,9 @@ public sealed class StateControllerTests
         f.Core.metaData!.Units![3].wave = 3;
         f.State.AddUnitState(new Ferrum.BattleEngine.State.B_UState { UID = 89641, utype = 1 });
         var con = f.Controller();
-        Assert.Equal([5, 3, 9], con.allUnitCons.Keys);
+        Assert.Equal([5, 3, 9, 89641], con.allUnitCons.Keys);
+        Assert.IsType<Ferrum.BattleEngine.Units.B_UStateController_EL>(con.allUnitCons[89641]);
+        Assert.Same(con.allUnitCons[89641], Assert.Single(con.evtSkillLauncherMap).Value);
         Assert.Equal([2, 1], con.aliveBySide.Value().Keys);
         Assert.Equal([5], CLS_B_StateController.B_StateController_getSideAlive(con, 2).Select(c => c.model.UID));
         Assert.Empty(CLS_B_StateController.B_StateController_getSideAlive(con, 7));
