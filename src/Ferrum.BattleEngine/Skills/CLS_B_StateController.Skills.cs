@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.Rules;
@@ -74,7 +75,10 @@ public static partial class CLS_B_StateController
             if (team.formationID == 0 || !post.FromationIDLVMap.TryGetValue(new JCSPair<int, int>(team.formationID, team.formationLV), out var row) || row is null)
                 continue;
             if (B_StateController_GetGlobalSkillLaunchOption(self, row.TeamSkill, team.formationLV, team.side) is { } d)
+            {
                 teamSkills.Add(d);
+                ReportFormationSkill(self, "", d, team.side, nowTime, inTimeOrder);
+            }
         }
         var result = new BattleEventResult();
         result.Merge(B_StateController_LaunchSkillsWithOrder(self, teamSkills, nowTime, inTimeOrder), false);
@@ -86,13 +90,26 @@ public static partial class CLS_B_StateController
                 if (a == d)
                     continue;
                 if (B_StateController_GetFormationRestraintMap(self, teams[a], teams[d], post.FromationStrongRestraintMap) is { } strong)
+                {
                     restraints.Add(strong);
+                    ReportFormationSkill(self, "SR.", strong, teams[a].side, nowTime, inTimeOrder);
+                }
                 if (B_StateController_GetFormationRestraintMap(self, teams[a], teams[d], post.FromationWeakRestraintMap) is { } weak)
+                {
                     restraints.Add(weak);
+                    ReportFormationSkill(self, "WR.", weak, teams[a].side, nowTime, inTimeOrder);
+                }
             }
         }
         result.Merge(B_StateController_LaunchSkillsWithOrder(self, restraints, nowTime, inTimeOrder), false);
         return result;
+    }
+
+    // Filed under the side number, which the printed reports leave out.
+    private static void ReportFormationSkill(B_StateController self, string kind, SkillLaunchOrderDeterminer d, int side, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        if (self.parent.BP is { } bp)
+            bp.reportEvt("陣營技能", kind + (d.skillDS?.ID ?? 0).ToString(CultureInfo.InvariantCulture), side, nowTime, inTimeOrder.val);
     }
 
     /// <summary>A launch of a team-wide skill by the side's first living unit; none when the skill or the unit is missing.</summary>

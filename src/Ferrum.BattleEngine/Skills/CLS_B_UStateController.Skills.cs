@@ -1,11 +1,14 @@
+using System.Globalization;
 using Ferrum.BattleEngine.Attributes;
 using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Core;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Input;
+using Ferrum.BattleEngine.Profiling;
 using Ferrum.BattleEngine.Rules;
 using Ferrum.BattleEngine.Skills;
 using Ferrum.BattleEngine.State;
+using Ferrum.BattleEngine.Support;
 
 namespace Ferrum.BattleEngine.Units;
 
@@ -25,17 +28,31 @@ public static partial class CLS_B_UStateController
             BattleCommon.LogError("skill stack overflow WWWWW." + option.skillid);
             return new(null, false);
         }
-        if (!CheckConditions(self, option, nowTime, inTimeOrder))
-            return new(null, false);
-        return new(B_UStateController_ApplySkill(self, option, nowTime, inTimeOrder, skillLaunchStackCount, null), true);
+        if (Profiler(self) is { } bp)
+        {
+            CLS_BattlePofileManager.BattlePofileManager_CapAllUnit(bp, self.parent, nowTime, inTimeOrder.val, "條件檢查前." + option.skillid.ToString(CultureInfo.InvariantCulture), "");
+            Report(bp, "技能發動前", self, "技ID." + option.skillid.ToString(CultureInfo.InvariantCulture), nowTime, inTimeOrder);
+        }
+        var passed = CheckConditions(self, option, nowTime, inTimeOrder);
+        var events = passed ? B_UStateController_ApplySkill(self, option, nowTime, inTimeOrder, skillLaunchStackCount, null) : null;
+        if (DebugConfig.skillDebugPrint)
+            LogLaunch(self, option, nowTime, passed ? "|skill launch success." : "|skill launch fail.");
+        return new(events, passed);
     }
+
+    private static void LogLaunch(B_UStateController self, SkillLaunchOption option, long nowTime, string outcome) =>
+        BattleCommon.Log(FormattableString.Invariant($"{nowTime}|{self.model.UID}") + outcome + option.skillid.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Whether the skill's conditions pass now for this unit, without launching it.</summary>
     public static bool B_UStateController_CheckCanLaunchSkill(B_UStateController self, SkillLaunchOption skillLaunchOption, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(skillLaunchOption);
-        return CheckConditions(self, skillLaunchOption.fix(), nowTime, inTimeOrder);
+        var option = skillLaunchOption.fix();
+        var passed = CheckConditions(self, option, nowTime, inTimeOrder);
+        if (DebugConfig.skillDebugPrint)
+            LogLaunch(self, option, nowTime, passed ? "|skill chklaunch success." : "|skill chklaunch fail.");
+        return passed;
     }
 
     private static bool CheckConditions(B_UStateController self, SkillLaunchOption option, long nowTime, AutoIncreaser inTimeOrder) =>
@@ -86,6 +103,11 @@ public static partial class CLS_B_UStateController
             unit.AddAndApplySkillChangeEvent(result, new B_SkillEvt { isSt = true, skillID = ds.ID, target = groups, isFUP = option.isFollowUpSkill, b_data = Header(self, nowTime, inTimeOrder) });
         if (!option.noTrigger)
             B_UStateController_ApplySkill_Pre(self, targets, result, nowTime, inTimeOrder);
+        if (DebugConfig.skillDebugPrint)
+        {
+            BattleCommon.Log(ds.ID.ToString(CultureInfo.InvariantCulture) + " Skill apply to.|skillTargets." + JCSJSON.SerializeObject(targets)
+                + "|target." + JCSJSON.SerializeObject(option.target) + "|preSkillTarget." + JCSJSON.SerializeObject(option.preSkillTarget));
+        }
 
         if (ds.Status01TargetType != 0 && ds.Status01ID != 0)
             ApplyStatusToEach(self, targets, ds.Status01ID, option, CLS_BC.BC_GetSkillStatusPath(unit.UID, option.preSkillPath, ds.ID, 1), nowTime, inTimeOrder, damTagTB, result);

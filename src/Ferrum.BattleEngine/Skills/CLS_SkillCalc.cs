@@ -1,8 +1,10 @@
+using System.Globalization;
 using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Data;
 using Ferrum.BattleEngine.Profiling;
 using Ferrum.BattleEngine.Rules;
 using Ferrum.BattleEngine.Skills;
+using Ferrum.BattleEngine.Support;
 
 // The calculator's operations share one owner class with the status amounts.
 namespace Ferrum.BattleEngine.Attributes;
@@ -149,6 +151,8 @@ public static partial class CLS_SkillCalc
         if (values[0] is not { Count: > 0 } first || values[1] is not { Count: > 0 } second)
             return true;
         var greater = skillDS.ConditionRelation == (int)B_Skill_ConditionRelation.Con1GCon2;
+        if (DebugConfig.skillDebugPrint)
+            BattleCommon.Log("Con1GCon2/Con1LCon2 value compare ." + ComparedValues(first, second, skillDS));
         foreach (var a in first)
         {
             foreach (var b in second)
@@ -157,8 +161,18 @@ public static partial class CLS_SkillCalc
                     return true;
             }
         }
+        if (bpp is not null)
+        {
+            SkillConditionReport.Report(bpp, "技ID." + skillid.ToString(CultureInfo.InvariantCulture) + "數值比對失敗." + JCSJSON.SerializeObject(new[] { first, second })
+                + "|關係." + skillDS.ConditionRelation.ToString(CultureInfo.InvariantCulture), launcherUid, nowTime, inTimeOrder);
+        }
+        if (DebugConfig.skillDebugPrint)
+            BattleCommon.Log("CheckSkillConidtion value compare fail." + ComparedValues(first, second, skillDS));
         return false;
     }
+
+    private static string ComparedValues(List<float> first, List<float> second, SkillDetailDS skillDS) =>
+        JCSJSON.SerializeObject(new[] { first, second }) + "|ConditionRelation." + skillDS.ConditionRelation.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The units one condition looks at; the caller's lists themselves, except All (a new list) and the empty cases.</summary>
     public static List<int> SkillCalc_GetSkillConditionTarget(int conditionTargetType, List<int>? target, List<int>? preSkillTarget, int launcherUid, List<int> myTeam, List<int> EnemyTeam, List<int> preConditionTarget)

@@ -11,7 +11,7 @@ public sealed class SkillBattleTests
 {
     // Unit 1 launches its active skill by itself and has a chance-bound PreAttack skill; unit 2
     // answers hits with a PostDefence skill at most twice.
-    private static BattleFixture Battle()
+    internal static BattleFixture Battle()
     {
         var f = new BattleFixture();
         var a = f.AddUnit(1, 1, hp: 30000f);
@@ -38,7 +38,7 @@ public sealed class SkillBattleTests
 
     // Instants computed by hand in the order of the sources of an instant: automatic actions,
     // decisions (a unit that may launch its skill hands its actions to the attack phase), then the random update.
-    private static BattleEventResult Fight(BattleFixture f, BattleState computing)
+    internal static BattleEventResult Fight(BattleFixture f, BattleState computing)
     {
         var result = new BattleEventResult();
         var con = CLS_BattleCore.BattleCore_GetControllerFromState(f.Core, computing);
