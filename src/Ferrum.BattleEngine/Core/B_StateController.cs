@@ -29,6 +29,9 @@ public sealed class B_StateController
     /// <summary>Per side, the highest wave among the input's units of that side.</summary>
     public DirtyGetValue<OrderedMap<int, int>> waveMax = new();
 
+    /// <summary>The event-skill launcher of each side.</summary>
+    public OrderedMap<int, B_UStateController> evtSkillLauncherMap = new();
+
     /// <summary>Per side, the alive normal units in unit order; stale after a death.</summary>
     public DirtyGetValue<OrderedMap<int, List<B_UStateController>>> aliveBySide = new();
 
@@ -66,10 +69,14 @@ public static partial class CLS_B_StateController
         self.allUnitCons = new OrderedMap<int, B_UStateController>();
         self.waveMax = new DirtyGetValue<OrderedMap<int, int>>();
         self.aliveBySide = new DirtyGetValue<OrderedMap<int, List<B_UStateController>>>();
+        self.evtSkillLauncherMap = new OrderedMap<int, B_UStateController>();
         foreach (var (uid, unit) in state.UnitStates)
         {
-            if (unit.utype == (int)B_UState_UType.Normal)
-                self.allUnitCons.Add(uid, new B_UStateController(unit, self));
+            if (unit.utype != (int)B_UState_UType.Normal)
+                continue;
+            var input = self.meta?.Units?.GetValueOrDef(uid, null!);
+            var army = input?.charIns is { } ins ? self.meta?.ArmsDSs?.GetValueOrDef(ins.ArmyID, null!) : null;
+            self.allUnitCons.Add(uid, army?.GroupID == (int)SC_ArmyType.Rider ? new B_UStateController_Rider(unit, self) : new B_UStateController(unit, self));
         }
         B_StateController_SetupCacheGetter(self);
     }

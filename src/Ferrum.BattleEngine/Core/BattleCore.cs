@@ -21,6 +21,19 @@ public sealed class BattleCore
 
     /// <summary>The battle profiler, present only when asked for.</summary>
     public BattlePofileManager? BP;
+
+    /// <summary>Stores the input and derives the post meta data from it.</summary>
+    public void setup(BattleMetaData meta) => CLS_BattleCore.BattleCore_Setup(this, meta);
+
+    /// <summary>Attaches a new profiler and answers it; one attached before set-up takes part in it.</summary>
+    public BattlePofileManager UseBattlePofiler() => CLS_BattleCore.BattleCore_UseBattlePofiler(this);
+
+    /// <summary>The battle's initial state.</summary>
+    public BattleState GetInitState() => CLS_BattleCore.BattleCore_GetInitState(this);
+
+    /// <summary>Computations chained across wave changes.</summary>
+    public BattleEventResult GetEvents_AutoContinue_Wave(BattleState state, long timePassed, List<BattleAction>? actions, Func<BattleEventResult, bool>? stopper) =>
+        CLS_BattleCore.BattleCore_GetEvents_AutoContinue_Wave(this, state, timePassed, actions, stopper);
 }
 
 /// <summary>Operations of <see cref="BattleCore"/>.</summary>

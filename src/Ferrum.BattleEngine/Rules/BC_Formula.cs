@@ -72,20 +72,19 @@ public static partial class CLS_BC_Formula
     /// <summary>finalDamage × criDamMultiplier × 0.01.</summary>
     public static float BC_Formula_GetCriDam(float finalDamage, float criDamMultiplier) => finalDamage * criDamMultiplier * 0.01f;
 
-    /// <summary>STR + (STRUP × (LV − 1)) × 0.01 with LV at least 1, which is written back to the instance.</summary>
+    /// <summary>STR + (STRUP × (LV − 1)) × 0.01 with LV at least 1; the instance, shared with the game's data, is not changed.</summary>
     public static float BC_Formula_GetCharacterStrBase(CharacterDS row, CharacterInstance ins) => LevelBase(ins, row.STR, row.STRUP);
 
-    /// <summary>intelligent + (INTUP × (LV − 1)) × 0.01 with LV at least 1, which is written back to the instance.</summary>
+    /// <summary>intelligent + (INTUP × (LV − 1)) × 0.01 with LV at least 1; the instance, shared with the game's data, is not changed.</summary>
     public static float BC_Formula_GetCharacterIntBase(CharacterDS row, CharacterInstance ins) => LevelBase(ins, row.intelligent, row.INTUP);
 
-    /// <summary>COM + (COMUP × (LV − 1)) × 0.01 with LV at least 1, which is written back to the instance.</summary>
+    /// <summary>COM + (COMUP × (LV − 1)) × 0.01 with LV at least 1; the instance, shared with the game's data, is not changed.</summary>
     public static float BC_Formula_GetCharacterComBase(CharacterDS row, CharacterInstance ins) => LevelBase(ins, row.COM, row.COMUP);
 
     private static float LevelBase(CharacterInstance ins, int baseValue, int up)
     {
         ArgumentNullException.ThrowIfNull(ins);
         var lv = Math.Max(1, ins.LV);
-        ins.LV = lv;
         return (float)baseValue + ((float)(up * (lv - 1)) * 0.01f);
     }
 

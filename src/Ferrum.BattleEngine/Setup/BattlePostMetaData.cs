@@ -106,6 +106,9 @@ public interface IBattlePostUnit
 
     /// <summary>The unit's character row, or none.</summary>
     CharacterDS? getCharDS();
+
+    /// <summary>A new map of the unit's strength (1), intelligence (2) and command (3).</summary>
+    OrderedMap<int, float> getAttrMap();
 }
 
 /// <summary>The base values of a derived unit.</summary>
@@ -179,6 +182,15 @@ public class BattlePostUnit_Data : BattlePostUnit_Data2
 /// <summary>The derived record of an ordinary input unit.</summary>
 public class BattlePostUnit : BattlePostUnit_Data, IBattlePostUnit
 {
+    /// <summary>Stores the input, the input unit and the derived input.</summary>
+    public void setup(BattleMetaData meta, BattleUnit unit, BattlePostMetaData pmeta) => CLS_BattlePostUnit.BattlePostUnit_setup(this, meta, unit, pmeta);
+
+    /// <summary>Computes the base values from the character and army rows.</summary>
+    public void PreCalc() => CLS_BattlePostUnit.BattlePostUnit_PreCalc(this);
+
+    /// <summary>A new map of strength (1), intelligence (2) and command (3) before the battle.</summary>
+    public virtual OrderedMap<int, float> getAttrMap() => CLS_BattlePostUnit.BattlePostUnit_getAttrMap(this);
+
     /// <summary>The unit's character.</summary>
     public CharacterInstance? getCharIns() => myMeta?.charIns;
 

@@ -163,6 +163,10 @@ public class B_UStateController : B_UStateController_DataBase, IGetAttrMap
     public virtual List<BattleAction> GetActionInTime(List<BattleAction>? actions, long nowTime) =>
         CLS_B_UStateController.B_UStateController_GetActionInTime(this, actions, nowTime);
 
+    /// <summary>Whether the unit may launch a skill at this instant, and its actions.</summary>
+    public virtual JCSPair<bool, List<BattleAction>?> MaySkillAction(List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder) =>
+        CLS_B_UStateController.B_UStateController_MaySkillAction(this, actionList, nowTime);
+
     /// <summary>The instant of the first automatic action, -1 when none.</summary>
     public virtual long GetNextAutoTime(long nowTime) => CLS_B_UStateController.B_UStateController_GetNextAutoTime(this, nowTime);
 
@@ -175,10 +179,6 @@ public class B_UStateController : B_UStateController_DataBase, IGetAttrMap
     /// <summary>The status bonuses plus the unit's input and pre-battle bonuses.</summary>
     public virtual BattleStatusBonus GetBattleStatusBonusWithInitBuff() =>
         CLS_B_UStateController.B_UStateController_GetBattleStatusBonusWithInitBuff(this);
-
-    /// <summary>Whether the unit may take its active skill now, and its skill actions at this instant.</summary>
-    public virtual JCSPair<bool, List<BattleAction>?> MaySkillAction(List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder) =>
-        CLS_B_UStateController.B_UStateController_MaySkillAction(this, actionList, nowTime);
 
     /// <summary>The unit's interval to its next instant.</summary>
     public virtual long DetermineMinNextEventHappenTiming(long nowTime, long maxTimePassed, List<BattleAction>? actions) =>

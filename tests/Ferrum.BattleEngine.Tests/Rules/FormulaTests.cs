@@ -20,12 +20,12 @@ public sealed class FormulaTests
     public void AtkHpPercentageMod(float count, float expected) => Assert.Equal(expected, BC_Formula.GetAtkHpPercentageMod(count));
 
     [Fact]
-    public void CharacterBases_RaiseTheLevelToOne_AndWriteItBack()
+    public void CharacterBases_CountALevelBelowOneAsOne_AndLeaveTheSharedInstanceAlone()
     {
         var row = new CharacterDS { STR = 50, STRUP = 150, intelligent = 30, INTUP = 0, COM = 40, COMUP = 25 };
         var ins = new CharacterInstance { LV = 0 };
         Assert.Equal(50f, CLS_BC_Formula.BC_Formula_GetCharacterStrBase(row, ins));
-        Assert.Equal(1, ins.LV);
+        Assert.Equal(0, ins.LV);
         ins.LV = 11;
         Assert.Equal(50f + (1500f * 0.01f), CLS_BC_Formula.BC_Formula_GetCharacterStrBase(row, ins));
         Assert.Equal(40f + (250f * 0.01f), CLS_BC_Formula.BC_Formula_GetCharacterComBase(row, ins));

@@ -1,0 +1,284 @@
+using Ferrum.BattleEngine.Collections;
+using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.Input;
+using Ferrum.BattleEngine.Profiling;
+using Ferrum.BattleEngine.Rules;
+using Ferrum.BattleEngine.Setup;
+using Ferrum.BattleEngine.State;
+using Ferrum.BattleEngine.Units;
+
+namespace Ferrum.BattleEngine.Core;
+
+public static partial class CLS_BattleCore
+{
+    /// <summary>The instants one computation may visit at most, beyond the first.</summary>
+    public const int StepBudgetMax = 36000;
+
+    /// <summary>The wall-clock milliseconds after which a computation stops.</summary>
+    public const long ComputeTimeLimitMs = 100001;
+
+    /// <summary>Above this share of instants visited per millisecond, a computation is reported.</summary>
+    public const float ComputeRatioWarning = 0.7f;
+
+    /// <summary>Stores the input and derives the post meta data from it, with the profiler when one is attached.</summary>
+    public static void BattleCore_Setup(BattleCore core, BattleMetaData meta)
+    {
+        ArgumentNullException.ThrowIfNull(core);
+        ArgumentNullException.ThrowIfNull(meta);
+        core.metaData = meta;
+        core.postMeta = new BattlePostMetaData();
+        if (core.BP is not null)
+            CLS_BattlePofileManager.BattlePofileManager_InitFromInitFineBattleCore(core.BP, core);
+        CLS_BattlePostMetaData.BattlePostMetaData_FC_setupWithMeta(core.postMeta, meta, core.BP);
+    }
+
+    /// <summary>Attaches a new profiler and answers it.</summary>
+    public static BattlePofileManager BattleCore_UseBattlePofiler(BattleCore core)
+    {
+        ArgumentNullException.ThrowIfNull(core);
+        core.BP = new BattlePofileManager();
+        return core.BP;
+    }
+
+    /// <summary>Puts a side under automatic control from the next computation on; a side already automatic is left alone.</summary>
+    public static void BattleCore_SetTeamAuto(BattleCore core, int side)
+    {
+        ArgumentNullException.ThrowIfNull(core);
+        var meta = core.metaData ?? throw new InvalidOperationException("BattleCore.SetTeamAuto before setup.");
+        meta.autoTeams ??= [];
+        if (meta.autoTeams.Contains(side))
+            return;
+        meta.autoTeams.Add(side);
+        core.postMeta?.AutoTeamMap.SetDirty(true, null);
+    }
+
+    /// <summary>
+    /// One computation on a copy of the state: every instant after its time up to and including
+    /// its time + 1 + <paramref name="timePassed"/> at which something can happen, then the end
+    /// of the battle or wave when it is decided. The caller's state and actions are not changed.
+    /// </summary>
+    public static BattleEventResult BattleCore_GetEvents(BattleCore core, BattleState state, long timePassed, List<BattleAction>? actions, Func<BattleEventResult, bool>? stopper)
+    {
+        ArgumentNullException.ThrowIfNull(core);
+        ArgumentNullException.ThrowIfNull(state);
+        var result = new BattleEventResult();
+        var copy = CLS_BattleState.BattleState_Clone(state);
+        // The caller's actions belong to the battle flow's thread: the computation works on its own copies.
+        var pending = CloneActions(actions);
+        var t0 = copy.Time;
+        var t = t0 + 1;
+        var last = t0 + 1 + timePassed;
+        var controller = BattleCore_GetControllerFromState(core, copy);
+        var budgetStart = (float)Math.Min(StepBudgetMax, timePassed);
+        var budget = budgetStart;
+        var wallStart = JCSDataTime.getNowMS();
+        var end = CLS_B_StateController.B_StateController_IsBattleEnd(controller);
+        var timeLimit = core.metaData?.timeLimit ?? 0;
+        while (t <= last && !end.isEnd)
+        {
+            var events = BattleCore_GetNowEvents(core, controller, pending, t);
+            result.Merge(events, false);
+            copy.Time = t;
+            pending = DropDue(pending, t);
+            if (stopper is not null && stopper(events))
+                break;
+            t += CLS_B_StateController.B_StateController_DetermineMinNextEventHappenTiming(controller, t, Math.Max(1, last - t), pending);
+            if (timeLimit != 0 && t >= timeLimit)
+                t = timeLimit;
+            end = CLS_B_StateController.B_StateController_IsBattleEnd(controller);
+            budget -= 1f;
+            if (budget < 0f)
+            {
+                // A window whose every instant was visited also runs the budget out: only a cut one is reported.
+                if (t <= last && !end.isEnd)
+                    BattleCommon.LogError("GetEvents.over compute limit." + timeLimit + "|" + t);
+                break;
+            }
+            if (JCSDataTime.getNowMS() - wallStart >= ComputeTimeLimitMs)
+            {
+                BattleCommon.LogError("GetEvents.over compute time limit");
+                break;
+            }
+        }
+        var used = budgetStart - budget;
+        BattleCommon.Log("compute times." + used);
+        if (end.isEnd && copy.battleResultNumber == 0)
+            AddEndEvents(controller, result, end);
+        BattleCommon.Log("end time." + copy.Time);
+        var span = Math.Min(timePassed, copy.Time);
+        if (span > 0)
+        {
+            var ratio = used / (float)span;
+            if (ratio > ComputeRatioWarning)
+                BattleCommon.LogError("Battle computing times ratio greater than 0.7 something wrong." + ratio);
+        }
+        result.finalState = copy;
+        return result;
+    }
+
+    private static List<BattleAction> CloneActions(List<BattleAction>? actions)
+    {
+        var copies = new List<BattleAction>(actions?.Count ?? 0);
+        if (actions is null)
+            return copies;
+        foreach (var a in actions)
+        {
+            if (a is not null)
+                copies.Add(new BattleAction(a.Time, a.mType, a.id, a.skillID));
+        }
+        return copies;
+    }
+
+    // The actions due by t were offered to that instant.
+    private static List<BattleAction> DropDue(List<BattleAction> actions, long t)
+    {
+        var later = new List<BattleAction>(actions.Count);
+        foreach (var a in actions)
+        {
+            if (a.Time > t)
+                later.Add(a);
+        }
+        return later;
+    }
+
+    // The battle or wave ends one instant after its deciding instant, with the army counts first.
+    private static void AddEndEvents(B_StateController controller, BattleEventResult result, IsBattleEndResult end)
+    {
+        var state = controller.model;
+        state.Time += 1;
+        var e = state.Time;
+        var counter = new AutoIncreaser();
+        foreach (var (_, con) in controller.allUnitCons)
+            con.DoLogArmyCount(result, e, counter);
+        state.AddAndApplyB_StateChgEvt(result, new B_StateChgEvt((int)B_StateChgEvt_Key.battleResultNumber, 0, end.BattleResultType, new B_EvtBase(e, counter.getNextUID(), 0, "")));
+        state.AddAndApplyB_StateChgEvt(result, new B_StateChgEvt((int)B_StateChgEvt_Key.battleWinSides, 0, end.teamWin, new B_EvtBase(e, counter.getNextUID(), 0, "")));
+        state.AddAndApplyB_StateChgEvt(result, new B_StateChgEvt((int)B_StateChgEvt_Key.waveFinishTime, state.waveFinishTime.Count, e + 1, new B_EvtBase(e, counter.getNextUID(), 0, "waveEnd")));
+    }
+
+    /// <summary>
+    /// The events of one instant in the fixed order of sources: wave start, duel check,
+    /// automatic actions, decisions (while the battle runs), and the random update.
+    /// </summary>
+    public static BattleEventResult BattleCore_GetNowEvents(BattleCore core, B_StateController controller, List<BattleAction> actions, long nowTime)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        var r = new BattleEventResult { finalState = controller.model };
+        var counter = new AutoIncreaser();
+        var waveStart = CLS_B_StateController.B_StateController_GetWaveStartTime(controller);
+        var wave = controller.model.wave;
+        if (nowTime == waveStart)
+            BattleCore_GetNowEvents_Start(core, controller, actions, nowTime, counter, wave, r);
+        if (nowTime == waveStart + BattleCommon.DuelStartTime)
+            BattleCore_GetNowEvents_Duel(core, controller, actions, nowTime, counter, wave, r);
+        foreach (var (_, con) in controller.allUnitCons)
+        {
+            var due = con.GetNextAutoTime(nowTime);
+            if (due > 0 && nowTime >= due)
+                r.Merge(CLS_B_UStateController.B_UStateController_GetNowAutoEvents(con, nowTime, counter), false);
+        }
+        if (!CLS_B_StateController.B_StateController_IsBattleEnd(controller).isEnd)
+            BattleCore_GetNowEvents_UserAction(core, controller, actions, nowTime, counter, wave, r);
+        r.Merge(CLS_B_StateController.B_StateController_RaiseRandomEvent(controller, nowTime, counter), false);
+        r.finalState = controller.model;
+        return r;
+    }
+
+    /// <summary>
+    /// The decisions of one instant: the deciding units re-check their targets, the due units
+    /// move in moving order, the deciding units attack or launch; when anything happened the
+    /// automatic launchers get their chance and lost targets are resolved.
+    /// </summary>
+    public static void BattleCore_GetNowEvents_UserAction(BattleCore core, B_StateController controller, List<BattleAction> actions, long nowTime, AutoIncreaser inTimeOrder, int wave, BattleEventResult result)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        ArgumentNullException.ThrowIfNull(actions);
+        ArgumentNullException.ThrowIfNull(result);
+        _ = wave;
+        List<BattleAction>? due = null;
+        foreach (var a in actions)
+        {
+            if (a.Time <= nowTime)
+                (due ??= []).Add(a);
+        }
+        var deciding = new List<B_UStateController>();
+        var decisions = new List<JCSPair<bool, List<BattleAction>?>>();
+        var alive = new List<B_UStateController>();
+        foreach (var (_, con) in controller.allUnitCons)
+        {
+            if (con.model.state != (int)B_UStateStateType.Alive)
+                continue;
+            var p = con.MaySkillAction(due, nowTime, inTimeOrder);
+            if (nowTime >= con.model.nxt_ActDTime || p.Key)
+            {
+                deciding.Add(con);
+                decisions.Add(p);
+            }
+            alive.Add(con);
+        }
+        var changed = false;
+        foreach (var con in deciding)
+        {
+            var reset = con.ResetTargetIfNeed(nowTime, inTimeOrder);
+            result.Merge(reset, false);
+            changed |= reset is not null;
+        }
+        var moving = BattleCore_GetSortedNeedMoveUnit(core, alive, nowTime, controller);
+        var moveMap = moving.Value;
+        for (var i = 0; i < moving.Key.Count; i++)
+        {
+            var entry = moving.Key[i];
+            if (!entry.Value)
+                continue;
+            var sub = BattleCore_SubMovePhrase(core, entry.Key, nowTime, inTimeOrder, result, changed);
+            changed = sub.Key;
+            if (sub.Value)
+                changed = BattleCore_FixMovePhrase(core, moving.Key, i, nowTime, inTimeOrder, result, changed, 0).Key;
+        }
+        for (var i = 0; i < deciding.Count; i++)
+        {
+            var con = deciding[i];
+            var uid = con.model.UID;
+            var phase = con.ATKSkillPhase(decisions[i].Value, due, nowTime, inTimeOrder, moveMap.GetValueOrDef(uid, 0) == 1);
+            result.Merge(phase.retresult, false);
+            changed |= phase.retresult is not null;
+            if (phase.attacked)
+                moveMap[uid] = 2;
+        }
+        if (!changed)
+            return;
+        foreach (var (_, launcher) in controller.evtSkillLauncherMap)
+        {
+            if (launcher.IsAutoUnit())
+                result.Merge(CLS_B_UStateController.B_UStateController_EL_ModifyNextActTimeIfEvtSkillCanLaunch(launcher, nowTime, inTimeOrder), false);
+        }
+        result.Merge(BattleCore_AfterEventResolve(core, controller, nowTime, inTimeOrder), false);
+    }
+
+    /// <summary>
+    /// Computations chained across wave changes until the battle ends, each span given the full
+    /// <paramref name="timePassed"/> and the same actions; a span that leaves the battle running is reported.
+    /// </summary>
+    public static BattleEventResult BattleCore_GetEvents_AutoContinue_Wave(BattleCore core, BattleState state, long timePassed, List<BattleAction>? actions, Func<BattleEventResult, bool>? stopper)
+    {
+        ArgumentNullException.ThrowIfNull(core);
+        ArgumentNullException.ThrowIfNull(state);
+        var total = new BattleEventResult();
+        var current = CLS_BattleState.BattleState_Clone(state);
+        do
+        {
+            if (current.battleResultNumber != (int)BattleResultType.None && current.battleResultNumber != (int)BattleResultType.WaveContinue)
+            {
+                total.finalState = current;
+                return total;
+            }
+            if (current.battleResultNumber == (int)BattleResultType.WaveContinue)
+                total.Merge(BattleCore_ProcessNextWave(core, current), false);
+            total.Merge(BattleCore_GetEvents(core, current, timePassed, actions, stopper), false);
+            current = total.finalState!;
+        }
+        while (current.battleResultNumber != (int)BattleResultType.None);
+        BattleCommon.LogError("unfinished Battle!!");
+        total.finalState = current;
+        return total;
+    }
+}
