@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Rules;
 
 namespace Ferrum.BattleEngine.Tests.Cases;
@@ -102,6 +103,9 @@ public sealed class BattleCaseRunTests
         Assert.Contains(results, r => r.statusChangeChangeEvents?.Any(e => e.type == (int)BattleStausChangeType.remove) == true);
         Assert.Contains(results, r => r.duelEvents is { Count: > 0 });
         Assert.Contains(results, r => r.unitStateChangeEvents?.Any(e => e.chgKeyType == (int)B_UStateChgEvt_Key.rushingPhase) == true);
+        var resumed = Assert.Single(Runs.Value.Values, v => v.Run.Case.StartState is not null).Run;
+        Assert.True(resumed.Start.Time > 0);
+        Assert.All(CLS_BattleEventResult.BattleEventResult_GetSortedByTimeList(resumed.Result), e => Assert.True(e.b_data.time > resumed.Start.Time));
         var withActions = Assert.Single(Runs.Value.Values, v => v.Run.Case.Actions is { Count: > 0 }).Run;
         // Side 1 of that case is not automatic: its skills launch only by the player's orders.
         Assert.DoesNotContain(1, withActions.Case.Meta.autoTeams!);
