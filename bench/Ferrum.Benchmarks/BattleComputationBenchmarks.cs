@@ -1,5 +1,8 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
+using Ferrum.BattleEngine.Cases;
 using Ferrum.BattleEngine.Core;
+using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Data;
 using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.State;
@@ -87,4 +90,39 @@ public class BattleComputationBenchmarks
             autoSkill = true,
             TSPosition = uid % 9,
         });
+}
+
+/// <summary>
+/// Whole battles of the authored case files of the engine tests, which bring skills, statuses,
+/// duels and riders: one chained computation from the initial state to the end, with the case's
+/// own actions.
+/// </summary>
+[MemoryDiagnoser]
+public class BattleCaseBenchmarks
+{
+    private BattleCore _core = new();
+    private BattleState _init = new();
+    private List<BattleAction>? _actions;
+
+    [Params("duels_three_waves", "skills_statuses_two_waves", "riders_lanes", "player_actions", "timeout_mixed")]
+    public string Case { get; set; } = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var battleCase = BattleCaseFile.Load(Path.Combine(CaseDirectory(), Case + ".json"));
+        _core = new BattleCore();
+        _core.setup(battleCase.Meta);
+        _init = battleCase.StartState ?? _core.GetInitState();
+        _actions = battleCase.Actions;
+        var result = _core.GetEvents_AutoContinue_Wave(_init, 180000, _actions, null);
+        Console.WriteLine($"// {Case}: result {result.finalState!.battleResultNumber} at {result.finalState.Time} ms, {CLS_BattleEventResult.BattleEventResult_GetSortedByTimeList(result).Count} events");
+    }
+
+    [Benchmark]
+    public long FullBattle() => _core.GetEvents_AutoContinue_Wave(_init, 180000, _actions, null).finalState!.Time;
+
+    // The cases live with the engine tests; the benchmark runs from a generated folder, so it finds them from this source file.
+    private static string CaseDirectory([CallerFilePath] string thisFile = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(thisFile)!, "..", "..", "tests", "Ferrum.BattleEngine.Tests", "Cases"));
 }
