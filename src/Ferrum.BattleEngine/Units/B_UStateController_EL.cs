@@ -166,19 +166,8 @@ public static class CLS_B_UStateController_EL
     }
 
     /// <summary>A new list of the launcher's skill actions due by <paramref name="nowTime"/>, in list order.</summary>
-    public static List<BattleAction> B_UStateController_EL_GetActionInTime(B_UStateController self, List<BattleAction>? actions, long nowTime)
-    {
-        ArgumentNullException.ThrowIfNull(self);
-        var mine = new List<BattleAction>();
-        if (actions is null)
-            return mine;
-        foreach (var a in actions)
-        {
-            if (a.id == self.model.UID && a.Time <= nowTime && a.mType == (int)BattleActionType.Skill)
-                mine.Add(a);
-        }
-        return mine;
-    }
+    public static List<BattleAction> B_UStateController_EL_GetActionInTime(B_UStateController self, List<BattleAction>? actions, long nowTime) =>
+        CLS_B_UStateController.B_UStateController_GetActionInTime(self, actions, nowTime);
 
     /// <summary>
     /// Whether one event skill may launch now: an event skill not yet launched by this launcher

@@ -156,24 +156,4 @@ public abstract class ProtoBufSaveWorkBase : SaveEnvelopeWork
             return null;
         }
     }
-
-    /// <summary>The gzip stream of <paramref name="data"/>; null or empty input unchanged.</summary>
-    public byte[]? Compress(byte[]? data) => data is null || data.Length == 0 ? data : GZipUtil.Compress(data);
-
-    /// <summary>The inflated bytes of <paramref name="data"/>; null or empty input unchanged.</summary>
-    /// <exception cref="InvalidDataException">Not a gzip stream.</exception>
-    public byte[]? Decompress(byte[]? data) => data is null || data.Length == 0 ? data : GZipUtil.Decompress(data);
-
-    /// <summary>The cipher text of <paramref name="data"/> under the store's cipher; null or empty input unchanged.</summary>
-    public byte[]? Encrypt(byte[]? data) => data is null || data.Length == 0 ? data : GetCrypt().Encrypt(data);
-
-    /// <summary>The plain text of <paramref name="data"/> under the store's cipher; null or empty input unchanged.</summary>
-    /// <exception cref="CryptographicException">The data does not decrypt.</exception>
-    public byte[]? Decrypt(byte[]? data) => data is null || data.Length == 0 ? data : GetCrypt().Decrypt(data);
-
-    /// <summary>Deletes the file of the empty partition when it exists.</summary>
-    public virtual void Remove() => RemoveFile(GetFilePath(string.Empty));
-
-    /// <summary>Deletes <paramref name="path"/> when it exists; a failure is logged.</summary>
-    public void RemoveFile(string path) => StoreFiles.Delete(path);
 }
