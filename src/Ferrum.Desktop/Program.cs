@@ -1,5 +1,6 @@
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Storage;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Platform;
@@ -30,6 +31,7 @@ internal static class Program
         Log.AddSink(new ConsoleLogSink());
         // Callback chains learn the main thread and object liveness from the runtime.
         ChainPlatform.Current = new RuntimeChainPlatform();
+        UtilityClock.Current = new RuntimeUtilityClock();
         string persistentData = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ferrum");
         using var host = new RuntimeHost(new RuntimeOptions
         {

@@ -1,3 +1,6 @@
+using Ferrum.Runtime.Hosting;
+using Ferrum.Runtime.Timing;
+
 namespace Ferrum.Foundation.Collections;
 
 /// <summary>
@@ -68,5 +71,6 @@ public sealed class ChunkedTimeLimit
     /// <summary>The order time for the clock's reading now.</summary>
     public long getNowTime() => getNowTime(nowTicks());
 
-    private static long LocalNowTicks() => DateTime.Now.Ticks;
+    // The host's injectable wall clock when there is one, so tests and the game read the same time.
+    private static long LocalNowTicks() => RuntimeHost.Current is null ? DateTime.Now.Ticks : WallClock.Ticks;
 }
