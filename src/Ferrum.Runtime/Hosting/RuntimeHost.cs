@@ -34,6 +34,7 @@ public sealed class RuntimeHost : IMainThreadQueue, IDisposable
     private readonly ConcurrentQueue<Action> completions = new();
     private readonly SemaphoreSlim workArrived = new(0, int.MaxValue);
     private readonly Dictionary<FramePhase, Action?> hooks = [];
+    private readonly ConcurrentDictionary<Type, object> services = new();
     private readonly double startSeconds;
     private readonly RuntimeHost? previous;
     private Action<string, string, LogKind>? logReceived;
@@ -123,6 +124,10 @@ public sealed class RuntimeHost : IMainThreadQueue, IDisposable
         add => logReceived += value;
         remove => logReceived -= value;
     }
+
+    /// <summary>The host's one <typeparamref name="T"/>, made by <paramref name="make"/> on first use (for the layers above the core).</summary>
+    internal T Service<T>(Func<RuntimeHost, T> make)
+        where T : class => (T)services.GetOrAdd(typeof(T), static (_, state) => state.make(state.host), (make, host: this));
 
     /// <summary>Makes this host current for the calling flow until the result is disposed.</summary>
     public IDisposable MakeCurrent()

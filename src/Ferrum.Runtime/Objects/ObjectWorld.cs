@@ -11,7 +11,6 @@ namespace Ferrum.Runtime.Objects;
 internal sealed class ObjectWorld(RuntimeHost host)
 {
     private static readonly ConcurrentDictionary<Type, Moments> MomentsByType = new();
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
 
     // Every live component in the order it was added: the frame phases walk this list.
     private readonly List<Component?> all = [];
@@ -334,9 +333,7 @@ internal sealed class ObjectWorld(RuntimeHost host)
             throw new ArgumentException($"'{template.Name}' has been destroyed", nameof(template));
         }
 
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(template, map);
-        RemapReferences(map);
+        var copy = CopyTree(template);
         copy.Name = template.Name + "(Clone)";
         copy.Placement.AttachRaw(parent, parent?.Owner.scene ?? host.SceneSet.TargetScene);
         if (world)
@@ -499,15 +496,40 @@ internal sealed class ObjectWorld(RuntimeHost host)
         }
     }
 
+    /// <summary>Copies <paramref name="source"/> and its children into the object templates' holder, keeping its name; the copy gets no calls.</summary>
+    public SceneObject CopyToTemplates(SceneObject source)
+    {
+        host.CheckThread();
+        if (source.destroyed)
+        {
+            throw new ArgumentException($"'{source.Name}' has been destroyed", nameof(source));
+        }
+
+        var copy = CopyTree(source);
+        copy.Placement.AttachRaw(null, host.SceneSet.Templates);
+        RegisterTree(copy);
+        return copy;
+    }
+
+    /// <summary>A detached copy of a tree whose fields point into the copy, with lists, arrays and records of its own.</summary>
+    private SceneObject CopyTree(SceneObject source)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(source, map);
+        TreeCopy.Complete(map);
+        return copy;
+    }
+
     private SceneObject CloneTree(SceneObject source, Dictionary<object, object> map)
     {
-        var copy = new SceneObject(host, source.Name, null, attach: false)
+        var kind = source.Placement;
+        var copy = new SceneObject(host, source.Name, kind.GetType() == typeof(Placement) ? null : kind.NewOfKindFor, attach: false)
         {
             Tag = source.Tag,
             Layer = source.Layer,
         };
         copy.selfActive = source.selfActive;
-        copy.Placement.CopyPoseFrom(source.Placement);
+        copy.Placement.CopyFrom(source.Placement);
         map[source] = copy;
         map[source.Placement] = copy.Placement;
         foreach (var c in source.components)
@@ -530,62 +552,6 @@ internal sealed class ObjectWorld(RuntimeHost host)
 
         return copy;
     }
-
-    /// <summary>Points the copies' fields (and arrays) that referred into the template at the matching parts of the copy.</summary>
-    private static void RemapReferences(Dictionary<object, object> map)
-    {
-        foreach (var copy in map.Values)
-        {
-            if (copy is not Component component)
-            {
-                continue;
-            }
-
-            foreach (var field in ReferenceFieldsOf(component.GetType()))
-            {
-                object? value = field.GetValue(component);
-                if (value is null)
-                {
-                    continue;
-                }
-
-                if (map.TryGetValue(value, out var mapped))
-                {
-                    field.SetValue(component, mapped);
-                }
-                else if (value is object?[] array && Array.Exists(array, e => e is not null && map.ContainsKey(e)))
-                {
-                    var remapped = (object?[])array.Clone();
-                    for (int i = 0; i < remapped.Length; i++)
-                    {
-                        if (remapped[i] is { } e && map.TryGetValue(e, out var m))
-                        {
-                            remapped[i] = m;
-                        }
-                    }
-
-                    field.SetValue(component, remapped);
-                }
-            }
-        }
-    }
-
-    private static FieldInfo[] ReferenceFieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
-    {
-        var fields = new List<FieldInfo>();
-        for (var at = t; at is not null && at != typeof(Component); at = at.BaseType)
-        {
-            foreach (var f in at.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (!f.FieldType.IsValueType && !f.IsInitOnly && f.FieldType != typeof(string))
-                {
-                    fields.Add(f);
-                }
-            }
-        }
-
-        return [.. fields];
-    });
 
     private void RegisterTree(SceneObject obj)
     {

@@ -13,6 +13,8 @@ namespace Ferrum.Runtime.Objects;
 /// </remarks>
 public class Placement
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.ConstructorInfo?> KindConstructors = new();
+
     internal readonly List<Placement> children = [];
     private Placement? parent;
     private Vector3 localPosition;
@@ -331,8 +333,31 @@ public class Placement
         children.Add(child);
     }
 
-    internal void CopyPoseFrom(Placement source)
+    /// <summary>A new placement of this one's kind for <paramref name="owner"/>, made through the kind's constructor taking the owner.</summary>
+    internal Placement NewOfKindFor(SceneObject owner)
     {
+        var type = GetType();
+        if (type == typeof(Placement))
+        {
+            return new Placement(owner);
+        }
+
+        var ctor = KindConstructors.GetOrAdd(type, static t => t.GetConstructor(
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [typeof(SceneObject)]));
+        return ctor is null
+            ? throw new InvalidOperationException($"{type.Name} cannot be copied: it needs a constructor taking its owner")
+            : (Placement)ctor.Invoke([owner]);
+    }
+
+    internal void CopyFrom(Placement source) => CopyStateFrom(source);
+
+    /// <summary>
+    /// Takes the state of <paramref name="source"/> (a placement of the same kind) onto this one when an
+    /// object is copied: the local pose here; derived kinds copy their own state after calling the base.
+    /// </summary>
+    protected virtual void CopyStateFrom(Placement source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
         localPosition = source.localPosition;
         localRotation = source.localRotation;
         localScale = source.localScale;

@@ -14,9 +14,7 @@ namespace Ferrum.Runtime.SceneLoading;
 /// </remarks>
 internal sealed class ComponentTypes
 {
-    private static readonly object IndexGate = new();
-    private static Dictionary<string, List<Type>>? index;
-    private static int indexedAssemblies;
+    private static readonly LoadedTypes Loaded = new(IsUsable);
 
     private readonly Dictionary<string, Type> registered = new(StringComparer.Ordinal);
 
@@ -41,79 +39,7 @@ internal sealed class ComponentTypes
             return type;
         }
 
-        var candidates = Candidates(name);
-        if (candidates.Count == 1)
-        {
-            return candidates[0];
-        }
-
-        problem = candidates.Count == 0
-            ? $"no component type named '{name}'"
-            : $"'{name}' names {candidates.Count} component types ({string.Join(", ", candidates.Select(t => t.FullName))}); use the full name";
-        return null;
-    }
-
-    private static List<Type> Candidates(string name)
-    {
-        lock (IndexGate)
-        {
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-            if (index is null || assemblies.Length != indexedAssemblies)
-            {
-                index = BuildIndex(assemblies);
-                indexedAssemblies = assemblies.Length;
-            }
-
-            return index.TryGetValue(name, out var found) ? found : [];
-        }
-    }
-
-    private static Dictionary<string, List<Type>> BuildIndex(Assembly[] assemblies)
-    {
-        var byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        foreach (var assembly in assemblies)
-        {
-            if (assembly.IsDynamic)
-            {
-                continue;
-            }
-
-            Type?[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types;
-            }
-
-            foreach (var t in types)
-            {
-                if (t is null || !IsUsable(t))
-                {
-                    continue;
-                }
-
-                Add(byName, t.Name, t);
-                if (t.FullName is { } full && full != t.Name)
-                {
-                    Add(byName, full, t);
-                }
-            }
-        }
-
-        return byName;
-    }
-
-    private static void Add(Dictionary<string, List<Type>> byName, string key, Type type)
-    {
-        if (!byName.TryGetValue(key, out var list))
-        {
-            byName[key] = list = [];
-        }
-
-        list.Add(type);
+        return Loaded.Find(name, "component", out problem);
     }
 
     private static bool IsUsable(Type t) =>

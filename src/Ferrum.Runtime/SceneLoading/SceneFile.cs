@@ -2,10 +2,12 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Ferrum.Runtime.Assets;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Templates;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -26,9 +28,14 @@ namespace Ferrum.Runtime.SceneLoading;
 /// true) and <c>values</c>: public fields and settable public properties of the component's own type,
 /// by exact name. Values may be booleans, numbers, strings, enums (by name or number), vectors,
 /// quaternions (three Euler degrees or four numbers), colours and rectangles (arrays of numbers),
-/// arrays and lists of those, and references to objects of the same file: a path of names from a top
+/// arrays and lists of any value, and references to objects of the same file: a path of names from a top
 /// object ("Hub/Panel") for a field of type <see cref="SceneObject"/>, a placement type or a component
-/// type (the object's first component of that type).</para>
+/// type (the object's first component of that type). Records (<see cref="TemplateRecordAttribute"/>
+/// classes) are objects of their public fields and settable public properties. A member whose type is an
+/// asset (<see cref="IAsset"/>) takes a reference text ("res:UI/Frame"), resolved through
+/// <see cref="AssetReferences"/>. A member typed <c>object</c> or an interface takes a tagged form:
+/// <c>{"path": "Hub/Panel"}</c>, <c>{"path": "Hub/Panel", "component": "Button"}</c> or
+/// <c>{"asset": "res:UI/Frame", "type": "ImageTexture"}</c>.</para>
 /// <para>Unknown keys, types or members, and values that do not fit, make the whole file invalid: a
 /// <see cref="SceneFileException"/> names the place, and nothing is built.</para>
 /// </remarks>
@@ -37,6 +44,8 @@ public sealed class SceneFile
     private const BindingFlags MemberFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
     private static readonly string[] ObjectKeys = ["name", "active", "tag", "layer", "position", "rotation", "scale", "components", "children"];
     private static readonly string[] ComponentKeys = ["type", "enabled", "values"];
+    private static readonly string[] TaggedKeys = ["path", "component", "asset", "type"];
+    private static readonly LoadedTypes AssetTypes = new(static t => typeof(IAsset).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && !t.IsGenericTypeDefinition);
 
     private readonly List<ObjectEntry> roots;
 
@@ -55,7 +64,7 @@ public sealed class SceneFile
     {
         var host = RuntimeHost.Required;
         host.CheckThread();
-        return Parse(text, origin, host.SceneSet.ComponentTypes);
+        return Parse(text, origin, host, template: false);
     }
 
     /// <summary>Builds the described objects into <paramref name="scene"/>, which must be the scene now being loaded.</summary>
@@ -70,21 +79,40 @@ public sealed class SceneFile
             throw new InvalidOperationException($"a scene file builds only into the scene being loaded, not into '{scene.Name}'");
         }
 
-        var made = new Dictionary<ObjectEntry, SceneObject>();
-        var references = new List<(Component Component, ValueEntry Value)>();
-        foreach (var entry in roots)
-        {
-            Make(entry, null, made, references);
-        }
-
-        // References are set once every object exists, so they may point forwards in the file.
-        foreach (var (component, value) in references)
-        {
-            SetReference(component, value, made[value.Target!]);
-        }
+        BuildInto(host, scene);
     }
 
-    internal static SceneFile Parse(string text, string origin, ComponentTypes types)
+    /// <summary>Builds the described objects at the top of <paramref name="target"/> and answers the top objects.</summary>
+    /// <remarks>Values are set once every object exists, so references may point forwards in the file.</remarks>
+    internal List<SceneObject> BuildInto(RuntimeHost host, Scene target)
+    {
+        var made = new Dictionary<ObjectEntry, SceneObject>();
+        var components = new List<(Component Component, ComponentEntry Entry)>();
+        var tops = new List<SceneObject>(roots.Count);
+        foreach (var entry in roots)
+        {
+            tops.Add(Make(host, target, entry, null, made, components));
+        }
+
+        var context = new BuildContext(made, AssetReferences.For(host));
+        foreach (var (component, entry) in components)
+        {
+            foreach (var (member, node) in entry.Values)
+            {
+                object? value = node.Make(context);
+                // A reference that cannot be followed leaves the member as the component made it.
+                if (value is not null || node is not ReferenceNode)
+                {
+                    Set(component, member, value);
+                }
+            }
+        }
+
+        return tops;
+    }
+
+    /// <summary>Parses a scene file, or a template file (exactly one top object) when <paramref name="template"/>.</summary>
+    internal static SceneFile Parse(string text, string origin, RuntimeHost host, bool template)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(origin);
@@ -103,19 +131,21 @@ public sealed class SceneFile
             throw new SceneFileException(origin, e.Message);
         }
 
-        var parser = new Parser(origin, types);
-        return new SceneFile(origin, parser.ParseTop(top));
-    }
-
-    private static void Make(ObjectEntry entry, SceneObject? parent, Dictionary<ObjectEntry, SceneObject> made, List<(Component, ValueEntry)> references)
-    {
-        var obj = new SceneObject(entry.Name);
-        made[entry] = obj;
-        if (parent is not null)
+        var parser = new Parser(origin, host.SceneSet.ComponentTypes, AssetReferences.For(host));
+        var roots = parser.ParseTop(top);
+        if (template && roots.Count != 1)
         {
-            obj.Placement.Reparent(parent.Placement, keepWorld: false);
+            throw new SceneFileException(origin, $"a template file has exactly one top object, not {roots.Count}");
         }
 
+        return new SceneFile(origin, roots);
+    }
+
+    private static SceneObject Make(RuntimeHost host, Scene target, ObjectEntry entry, SceneObject? parent, Dictionary<ObjectEntry, SceneObject> made, List<(Component, ComponentEntry)> components)
+    {
+        var obj = new SceneObject(host, entry.Name, null, attach: false);
+        obj.Placement.AttachRaw(parent?.Placement, target);
+        made[entry] = obj;
         obj.Tag = entry.Tag;
         obj.Layer = entry.Layer;
         obj.Placement.LocalPosition = entry.Position;
@@ -141,51 +171,28 @@ public sealed class SceneFile
             }
 
             component.Enabled = ce.Enabled;
-            foreach (var value in ce.Values)
-            {
-                if (value.Target is null)
-                {
-                    Set(component, value.Member, Fresh(value.Value));
-                }
-                else
-                {
-                    references.Add((component, value));
-                }
-            }
+            components.Add((component, ce));
         }
 
         foreach (var child in entry.Children)
         {
-            Make(child, obj, made, references);
-        }
-    }
-
-    private static void SetReference(Component component, ValueEntry value, SceneObject target)
-    {
-        var type = MemberType(value.Member);
-        object? resolved = type == typeof(SceneObject) ? target
-            : typeof(Placement).IsAssignableFrom(type) ? (type.IsInstanceOfType(target.Placement) ? target.Placement : null)
-            : target.Get(type);
-        if (resolved is null)
-        {
-            Log.Error($"{value.Where}: '{target.Name}' has no {type.Name}");
-            return;
+            Make(host, target, child, obj, made, components);
         }
 
-        Set(component, value.Member, resolved);
+        return obj;
     }
 
-    private static void Set(Component component, MemberInfo member, object? value)
+    private static void Set(object target, MemberInfo member, object? value)
     {
         try
         {
             if (member is FieldInfo field)
             {
-                field.SetValue(component, value);
+                field.SetValue(target, value);
             }
             else
             {
-                ((PropertyInfo)member).SetValue(component, value);
+                ((PropertyInfo)member).SetValue(target, value);
             }
         }
         catch (TargetInvocationException e)
@@ -241,23 +248,108 @@ public sealed class SceneFile
     private sealed class ComponentEntry(Type type)
     {
         public readonly Type Type = type;
-        public readonly List<ValueEntry> Values = [];
+        public readonly List<(MemberInfo Member, ValueNode Node)> Values = [];
         public bool Enabled = true;
     }
 
-    private sealed class ValueEntry(MemberInfo member, object? value, string where)
+    private sealed record BuildContext(Dictionary<ObjectEntry, SceneObject> Made, AssetReferenceSet Assets);
+
+    /// <summary>One parsed value, made anew at every build so that two builds never share a list or a record.</summary>
+    private abstract class ValueNode
     {
-        public readonly MemberInfo Member = member;
-        public readonly object? Value = value;
-        public readonly string Where = where;
-        public string? Path;
-        public ObjectEntry? Target;
+        public abstract object? Make(BuildContext context);
     }
 
-    private sealed class Parser(string origin, ComponentTypes types)
+    private sealed class ConstantNode(object? value) : ValueNode
+    {
+        public readonly object? Value = value;
+
+        public override object? Make(BuildContext context) => Fresh(Value);
+    }
+
+    /// <summary>An object of the same file (or its placement, or its first component of a type), by path.</summary>
+    private sealed class ReferenceNode(string path, Type type, string where) : ValueNode
+    {
+        public readonly string Path = path;
+        public readonly string Where = where;
+        public ObjectEntry? Target;
+
+        public override object? Make(BuildContext context)
+        {
+            var target = context.Made[Target!];
+            object? resolved = type == typeof(SceneObject) ? target
+                : typeof(Placement).IsAssignableFrom(type) ? (type.IsInstanceOfType(target.Placement) ? target.Placement : null)
+                : target.Get(type);
+            if (resolved is null)
+            {
+                Log.Error($"{Where}: '{target.Name}' has no {type.Name}");
+            }
+
+            return resolved;
+        }
+    }
+
+    private sealed class AssetNode(string reference, Type type, string where) : ValueNode
+    {
+        public override object? Make(BuildContext context) => context.Assets.Resolve(reference, type, where);
+    }
+
+    private sealed class RecordNode(Type type, List<(MemberInfo Member, ValueNode Node)> members) : ValueNode
+    {
+        public override object? Make(BuildContext context)
+        {
+            object record;
+            try
+            {
+                record = Activator.CreateInstance(type, nonPublic: true)!;
+            }
+            catch (TargetInvocationException e)
+            {
+                Log.Exception(e.InnerException ?? e);
+                return null;
+            }
+
+            foreach (var (member, node) in members)
+            {
+                Set(record, member, node.Make(context));
+            }
+
+            return record;
+        }
+    }
+
+    private sealed class ArrayNode(Type element, ValueNode[] items) : ValueNode
+    {
+        public override object? Make(BuildContext context)
+        {
+            var array = System.Array.CreateInstance(element, items.Length);
+            for (int i = 0; i < items.Length; i++)
+            {
+                array.SetValue(items[i].Make(context), i);
+            }
+
+            return array;
+        }
+    }
+
+    private sealed class ListNode(Type listType, ValueNode[] items) : ValueNode
+    {
+        public override object? Make(BuildContext context)
+        {
+            var list = (IList)Activator.CreateInstance(listType, items.Length)!;
+            foreach (var item in items)
+            {
+                list.Add(item.Make(context));
+            }
+
+            return list;
+        }
+    }
+
+    private sealed class Parser(string origin, ComponentTypes types, AssetReferenceSet assets)
     {
         private readonly Dictionary<string, ObjectEntry> byPath = new(StringComparer.Ordinal);
-        private readonly List<ValueEntry> references = [];
+        private readonly List<ReferenceNode> references = [];
 
         public List<ObjectEntry> ParseTop(JObject top)
         {
@@ -285,7 +377,7 @@ public sealed class SceneFile
 
             foreach (var r in references)
             {
-                if (!byPath.TryGetValue(r.Path!, out var target))
+                if (!byPath.TryGetValue(r.Path, out var target))
                 {
                     throw new SceneFileException(r.Where, $"no object at the path '{r.Path}' in this file");
                 }
@@ -375,34 +467,18 @@ public sealed class SceneFile
             {
                 foreach (var property in Object(values, "an object of values").Properties())
                 {
-                    var member = FindMember(type, property.Name) ?? throw Fail(property, $"{type.Name} has no settable public field or property '{property.Name}'");
-                    var memberType = MemberType(member);
-                    string where = Where(property.Value);
-                    if (IsReferenceType(memberType))
-                    {
-                        var value = new ValueEntry(member, null, where);
-                        if (property.Value.Type != JTokenType.Null)
-                        {
-                            value.Path = String(property.Value);
-                            references.Add(value);
-                        }
-
-                        entry.Values.Add(value);
-                    }
-                    else
-                    {
-                        entry.Values.Add(new ValueEntry(member, Convert(property.Value, memberType), where));
-                    }
+                    var member = FindMember(type, property.Name, typeof(Component)) ?? throw Fail(property, $"{type.Name} has no settable public field or property '{property.Name}'");
+                    entry.Values.Add((member, Plan(property.Value, MemberType(member))));
                 }
             }
 
             return entry;
         }
 
-        private static MemberInfo? FindMember(Type type, string name)
+        private static MemberInfo? FindMember(Type type, string name, Type stop)
         {
-            // The component's own members only: the base's switches (such as Enabled) have keys of their own.
-            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            // A component's own members only: the base's switches (such as Enabled) have keys of their own.
+            for (var t = type; t is not null && t != stop; t = t.BaseType)
             {
                 if (t.GetField(name, MemberFlags) is { IsInitOnly: false, IsLiteral: false } field)
                 {
@@ -416,6 +492,149 @@ public sealed class SceneFile
             }
 
             return null;
+        }
+
+        /// <summary>The plan of a value of <paramref name="type"/>: a constant, or the references, assets and records to make at build.</summary>
+        private ValueNode Plan(JToken token, Type type)
+        {
+            if (token.Type == JTokenType.Null)
+            {
+                return new ConstantNode(Convert(token, type));
+            }
+
+            if (IsReferenceType(type))
+            {
+                return Reference(String(token), type, token);
+            }
+
+            if (type == typeof(object) || type.IsInterface)
+            {
+                return Tagged(token, type);
+            }
+
+            if (typeof(IAsset).IsAssignableFrom(type))
+            {
+                return Asset(token, type);
+            }
+
+            if (type.IsDefined(typeof(TemplateRecordAttribute), inherit: true) && !type.IsAbstract)
+            {
+                return Record(token, type);
+            }
+
+            bool isArray = type.IsArray && type.GetArrayRank() == 1;
+            bool isList = type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+            if (isArray || isList)
+            {
+                var element = isArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+                var tokens = Array(token, "an array");
+                var items = new ValueNode[tokens.Count];
+                bool constant = true;
+                for (int i = 0; i < items.Length; i++)
+                {
+                    items[i] = Plan(tokens[i], element);
+                    constant &= items[i] is ConstantNode;
+                }
+
+                if (!constant)
+                {
+                    return isArray ? new ArrayNode(element, items) : new ListNode(type, items);
+                }
+
+                // Plain values are made once here; each build takes a fresh copy.
+                IList made = isArray ? System.Array.CreateInstance(element, items.Length) : (IList)Activator.CreateInstance(type, items.Length)!;
+                for (int i = 0; i < items.Length; i++)
+                {
+                    object? value = ((ConstantNode)items[i]).Value;
+                    if (isArray)
+                    {
+                        made[i] = value;
+                    }
+                    else
+                    {
+                        made.Add(value);
+                    }
+                }
+
+                return new ConstantNode(made);
+            }
+
+            if (token is JObject && type.IsClass && type != typeof(string))
+            {
+                throw Fail(token, $"{type.Name} is not a [TemplateRecord] class, so a file cannot describe one");
+            }
+
+            return new ConstantNode(Convert(token, type));
+        }
+
+        private ReferenceNode Reference(string path, Type type, JToken token)
+        {
+            var node = new ReferenceNode(path, type, Where(token));
+            references.Add(node);
+            return node;
+        }
+
+        private AssetNode Asset(JToken token, Type type)
+        {
+            string reference = String(token);
+            if (!AssetReferenceSet.Split(reference, out string scheme, out _))
+            {
+                throw Fail(token, $"'{reference}' is not an asset reference (\"scheme:name\")");
+            }
+
+            return assets.Has(scheme) ? new AssetNode(reference, type, Where(token)) : throw Fail(token, $"no asset scheme '{scheme}' is known (in '{reference}')");
+        }
+
+        private RecordNode Record(JToken token, Type type)
+        {
+            if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+            {
+                throw Fail(token, $"the record {type.Name} has no parameterless constructor");
+            }
+
+            var members = new List<(MemberInfo, ValueNode)>();
+            foreach (var property in Object(token, "an object of " + type.Name).Properties())
+            {
+                var member = FindMember(type, property.Name, typeof(object)) ?? throw Fail(property, $"the record {type.Name} has no settable public field or property '{property.Name}'");
+                members.Add((member, Plan(property.Value, MemberType(member))));
+            }
+
+            return new RecordNode(type, members);
+        }
+
+        /// <summary>An <c>object</c> or interface slot: {"path"[, "component"]} or {"asset", "type"}.</summary>
+        private ValueNode Tagged(JToken token, Type slot)
+        {
+            var o = Object(token, "{\"path\": ...} or {\"asset\": ..., \"type\": ...}");
+            CheckKeys(o, TaggedKeys);
+            if (o["path"] is { } path)
+            {
+                if (o["asset"] is { } stray)
+                {
+                    throw Fail(stray, "a slot holds a \"path\" or an \"asset\", not both");
+                }
+
+                var target = typeof(SceneObject);
+                if (o["component"] is { } component)
+                {
+                    target = types.Find(String(component), out string? problem) ?? throw Fail(component, problem!);
+                }
+                else if (o["type"] is { } type)
+                {
+                    throw Fail(type, "\"type\" names an asset's type; use \"component\" with a \"path\"");
+                }
+
+                return slot.IsAssignableFrom(target) ? Reference(String(path), target, path) : throw Fail(o, $"a {target.Name} does not fit a slot of {slot.Name}");
+            }
+
+            if (o["asset"] is { } asset)
+            {
+                var typeToken = o["type"] ?? throw Fail(o, "an asset slot needs the asset's \"type\"");
+                var type = AssetTypes.Find(String(typeToken), "asset", out string? problem) ?? throw Fail(typeToken, problem!);
+                return slot.IsAssignableFrom(type) ? Asset(asset, type) : throw Fail(o, $"a {type.Name} does not fit a slot of {slot.Name}");
+            }
+
+            throw Fail(o, "an object slot needs a \"path\" or an \"asset\"");
         }
 
         private object? Convert(JToken token, Type type)
@@ -480,29 +699,6 @@ public sealed class SceneFile
             {
                 var n = Numbers(token, 4);
                 return new Rect(n[0], n[1], n[2], n[3]);
-            }
-
-            if (t.IsArray && t.GetArrayRank() == 1 && t.GetElementType() is { } element && !IsReferenceType(element))
-            {
-                var items = Array(token, "an array");
-                var array = System.Array.CreateInstance(element, items.Count);
-                for (int i = 0; i < items.Count; i++)
-                {
-                    array.SetValue(Convert(items[i], element), i);
-                }
-
-                return array;
-            }
-
-            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && t.GetGenericArguments()[0] is var item && !IsReferenceType(item))
-            {
-                var list = (IList)Activator.CreateInstance(t)!;
-                foreach (var entry in Array(token, "an array"))
-                {
-                    list.Add(Convert(entry, item));
-                }
-
-                return list;
             }
 
             throw Fail(token, $"a value of type {t.Name} cannot be given in a scene file");

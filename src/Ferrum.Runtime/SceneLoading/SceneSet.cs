@@ -9,6 +9,7 @@ internal sealed class SceneSet
 {
     public const string StartSceneName = "Untitled";
     public const string KeptSceneName = "Kept";
+    public const string TemplateSceneName = "Templates";
     public const string SceneFolder = "scenes";
     public const string SceneFileSuffix = ".scene.json";
 
@@ -26,6 +27,8 @@ internal sealed class SceneSet
         Kept = new Scene(KeptSceneName, ++lastHandle, kept: true) { IsLoaded = true, IsActivated = true };
         Active = new Scene(StartSceneName, ++lastHandle, kept: false) { IsLoaded = true, IsActivated = true };
         loaded.Add(Active);
+        // Never activated and never searched: what lives here gets no calls.
+        Templates = new Scene(TemplateSceneName, ++lastHandle, kept: false);
     }
 
     public event Action<Scene, LoadMode>? Loaded;
@@ -35,6 +38,9 @@ internal sealed class SceneSet
     public event Action<Scene, Scene>? ActiveChanged;
 
     public Scene Kept { get; }
+
+    /// <summary>The holder of object templates: not loaded, not activated, not in <see cref="LoadedScenes"/>.</summary>
+    public Scene Templates { get; }
 
     public Scene Active { get; private set; }
 
@@ -181,6 +187,7 @@ internal sealed class SceneSet
         }
 
         host.Objects.DestroyScene(Kept);
+        host.Objects.DestroyScene(Templates);
     }
 
     private Scene? Activate(string name, LoadMode mode, out string? error)
@@ -272,7 +279,7 @@ internal sealed class SceneSet
         string origin = SceneFolder + "/" + name + SceneFileSuffix;
         try
         {
-            return SceneFile.Parse(File.ReadAllText(file), origin, ComponentTypes).Build;
+            return SceneFile.Parse(File.ReadAllText(file), origin, host, template: false).Build;
         }
         catch (SceneFileException e)
         {

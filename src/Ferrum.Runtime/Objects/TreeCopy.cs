@@ -1,0 +1,164 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using Ferrum.Runtime.Templates;
+
+namespace Ferrum.Runtime.Objects;
+
+/// <summary>
+/// Completes the copy of an object tree: the lists, arrays and records held by the copied components are
+/// copied at every depth, and what in them pointed into the tree points at the copy.
+/// </summary>
+/// <remarks>
+/// One identity map serves the tree and the containers, so a record reached twice is copied once and
+/// cycles come out as they went in. Everything else (assets, objects outside the tree, dictionaries,
+/// delegates) is kept as it is.
+/// </remarks>
+internal static class TreeCopy
+{
+    private const BindingFlags FieldFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ComponentFields = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFields = new();
+    private static readonly ConcurrentDictionary<Type, Kind> Kinds = new();
+    private static readonly Func<object, object> ShallowClone = (Func<object, object>)Delegate.CreateDelegate(
+        typeof(Func<object, object>), typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
+
+    private enum Kind
+    {
+        Kept,
+        Array,
+        List,
+        Record,
+    }
+
+    /// <summary>Rewrites the fields of the copied components in <paramref name="map"/> (source → copy).</summary>
+    public static void Complete(Dictionary<object, object> map)
+    {
+        var components = new List<Component>();
+        foreach (var copy in map.Values)
+        {
+            if (copy is Component component)
+            {
+                components.Add(component);
+            }
+        }
+
+        foreach (var component in components)
+        {
+            foreach (var field in ComponentFieldsOf(component.GetType()))
+            {
+                object? value = field.GetValue(component);
+                if (value is not null)
+                {
+                    object? copied = Copy(value, map);
+                    if (!ReferenceEquals(copied, value))
+                    {
+                        field.SetValue(component, copied);
+                    }
+                }
+            }
+        }
+    }
+
+    private static object? Copy(object? value, Dictionary<object, object> map)
+    {
+        if (value is null)
+        {
+            return null;
+        }
+
+        if (map.TryGetValue(value, out var mapped))
+        {
+            return mapped;
+        }
+
+        var type = value.GetType();
+        switch (KindOf(type))
+        {
+            case Kind.Array:
+                return CopyArray((Array)value, map);
+            case Kind.List:
+                return CopyList((IList)value, type, map);
+            case Kind.Record:
+                var record = ShallowClone(value);
+                map[value] = record;
+                foreach (var field in RecordFieldsOf(type))
+                {
+                    object? inner = field.GetValue(record);
+                    object? copied = Copy(inner, map);
+                    if (!ReferenceEquals(copied, inner))
+                    {
+                        field.SetValue(record, copied);
+                    }
+                }
+
+                return record;
+            default:
+                return value;
+        }
+    }
+
+    private static Array CopyArray(Array array, Dictionary<object, object> map)
+    {
+        var copy = (Array)array.Clone();
+        map[array] = copy;
+        // Arrays of plain values are done by the clone; arrays of references copy their items.
+        if (copy is object?[] items)
+        {
+            for (int i = 0; i < items.Length; i++)
+            {
+                items[i] = Copy(items[i], map);
+            }
+        }
+
+        return copy;
+    }
+
+    private static IList CopyList(IList list, Type type, Dictionary<object, object> map)
+    {
+        var item = type.GetGenericArguments()[0];
+        if (item.IsValueType)
+        {
+            var plain = (IList)Activator.CreateInstance(type, list)!;
+            map[list] = plain;
+            return plain;
+        }
+
+        var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+        map[list] = copy;
+        foreach (object? entry in list)
+        {
+            copy.Add(Copy(entry, map));
+        }
+
+        return copy;
+    }
+
+    private static Kind KindOf(Type type) => Kinds.GetOrAdd(type, static t =>
+        t.IsArray ? Kind.Array
+        : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? Kind.List
+        : t.IsDefined(typeof(TemplateRecordAttribute), inherit: true) ? Kind.Record
+        : Kind.Kept);
+
+    private static FieldInfo[] ComponentFieldsOf(Type type) => ComponentFields.GetOrAdd(type, static t => ReferenceFields(t, typeof(Component)));
+
+    private static FieldInfo[] RecordFieldsOf(Type type) => RecordFields.GetOrAdd(type, static t => ReferenceFields(t, typeof(object)));
+
+    private static FieldInfo[] ReferenceFields(Type type, Type stop)
+    {
+        var fields = new List<FieldInfo>();
+        for (var at = type; at is not null && at != stop; at = at.BaseType)
+        {
+            foreach (var f in at.GetFields(FieldFlags))
+            {
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !f.FieldType.IsPointer)
+                {
+                    fields.Add(f);
+                }
+            }
+        }
+
+        return [.. fields];
+    }
+}
