@@ -48,7 +48,8 @@ public class TemplateBenchmarks
         for (int i = 1; i < 2000; i++)
         {
             text.Append(i > 1 ? "," : string.Empty)
-                .Append("""{ "name": "o""").Append(i).Append("""", "position": [1, 2, 3], "components": [ { "type": "BenchLabel", "values": { "text": "hello", "size": 12 } } ] }""");
+                .Append("{ \"name\": \"o").Append(i)
+                .Append("\", \"position\": [1, 2, 3], \"components\": [ { \"type\": \"BenchLabel\", \"values\": { \"text\": \"hello\", \"size\": 12 } } ] }");
         }
 
         bigFile = text.Append("] } ] }").ToString();
