@@ -91,6 +91,7 @@ public sealed class FieldDef
 {
     /// <summary>The protobuf tag; 0 for the fields of a plain record.</summary>
     [JsonPropertyName("tag")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.Never)]
     public int Tag { get; set; }
 
     [JsonPropertyName("name")]
