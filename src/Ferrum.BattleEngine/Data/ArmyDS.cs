@@ -1,7 +1,7 @@
 namespace Ferrum.BattleEngine.Data;
 
 /// <summary>An army row; the event-skill launcher makes one of its own with every field 0.</summary>
-/// <remarks>Holds the fields the battle engine reads; the data layer shares this type.</remarks>
+/// <remarks>The data layer shares the whole record, every field of its table; the battle engine reads only some of them.</remarks>
 public sealed class ArmyDS
 {
     public int ID;
@@ -16,4 +16,17 @@ public sealed class ArmyDS
     public int AttackSpeed;
     public int AttackRange;
     public int AdditionAtkDelay;
+    public string? NameID;
+    public int Load;
+    public int LoadUP;
+    public string? Soldier3DID;
+    public string? Horse3DID;
+    public string? SkillList;
+    public string? PositionCanPlace;
+    public string? SoilderPicName;
+    public int Rare;
+    public int CharacterLV;
+    public int StackItemID;
+    public int StackItemValue;
+    public string? IconName;
 }

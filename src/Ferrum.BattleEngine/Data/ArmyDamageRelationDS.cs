@@ -1,7 +1,7 @@
 namespace Ferrum.BattleEngine.Data;
 
 /// <summary>The damage rate of one attacking and defending army group.</summary>
-/// <remarks>Holds the fields the battle engine reads; the data layer shares this type.</remarks>
+/// <remarks>The data layer shares the whole record, every field of its table; the battle engine reads only some of them.</remarks>
 public sealed class ArmyDamageRelationDS
 {
     public int ID;

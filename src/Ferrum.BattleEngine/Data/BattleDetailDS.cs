@@ -1,9 +1,16 @@
 namespace Ferrum.BattleEngine.Data;
 
 /// <summary>The battle's detail row.</summary>
-/// <remarks>Holds the fields the battle engine reads; the data layer shares this type.</remarks>
+/// <remarks>The data layer shares the whole record, every field of its table; the battle engine reads only some of them.</remarks>
 public sealed class BattleDetailDS
 {
     public byte WeatherID;
     public byte TerrianID;
+    public int ID;
+    public string? EnemyTeamSlotGroup;
+    public int SkillID;
+    public string? BGM;
+    public string? BG3DID;
+    public string? NameID;
+    public string? CastleDoor;
 }

@@ -1,7 +1,7 @@
 namespace Ferrum.BattleEngine.Data;
 
 /// <summary>A character row.</summary>
-/// <remarks>Holds the fields the battle engine reads; the data layer shares this type.</remarks>
+/// <remarks>The data layer shares the whole record, every field of its table; the battle engine reads only some of them.</remarks>
 public sealed class CharacterDS
 {
     public int ID;
@@ -19,4 +19,18 @@ public sealed class CharacterDS
     public int Variable;
     public int AttMPUP;
     public int DefMPUP;
+    public int List;
+    public string? DisplayID;
+    public string? NameID;
+    public int Rare;
+    public string? ArmsListID;
+    public int KeyValue;
+    public int UpstageListID;
+    public string? PinName;
+    public string? ModuleName;
+    public string? HorseModuleName;
+    public int CharacterDebrisID;
+    public int CharacterDebrisValue;
+    public string? WeaponModuleName;
+    public int DebrisTranValue;
 }

@@ -1,7 +1,7 @@
 namespace Ferrum.BattleEngine.Data;
 
 /// <summary>An equipment row.</summary>
-/// <remarks>Holds the fields the battle engine reads; the data layer shares this type.</remarks>
+/// <remarks>The data layer shares the whole record, every field of its table; the battle engine reads only some of them.</remarks>
 public sealed class EquipmentDS
 {
     public int Attack;
@@ -14,4 +14,21 @@ public sealed class EquipmentDS
     public int STRUP;
     public int INTUP;
     public int COMUP;
+    public int ID;
+    public string? Name;
+    public int DisplayID;
+    public int List;
+    public int Type;
+    public int Rare;
+    public int GroupID;
+    public int OriginID;
+    public int Skill01ID;
+    public int Skill02ID;
+    public int UpRankID;
+    public int GetItemID;
+    public int GetItemValue;
+    public int NeedItemID;
+    public string? DescriptionID;
+    public string? IconID;
+    public int NeedItemValue;
 }

@@ -1,9 +1,13 @@
 namespace Ferrum.BattleEngine.Data;
 
 /// <summary>One piece of a unit's equipment.</summary>
-/// <remarks>Holds the fields the battle engine reads; the data layer shares this type.</remarks>
+/// <remarks>The data layer shares the whole record, every field of its table; the battle engine reads only some of them.</remarks>
 public sealed class EquipmentInstance
 {
     public int EquipmentID;
     public int LV;
+    public long UID;
+    public long ownerUID;
+    public long ChaUid;
+    public int locking;
 }

@@ -1,7 +1,7 @@
 namespace Ferrum.BattleEngine.Data;
 
 /// <summary>A formation row.</summary>
-/// <remarks>Holds the fields the battle engine reads; the data layer shares this type.</remarks>
+/// <remarks>The data layer shares the whole record, every field of its table; the battle engine reads only some of them.</remarks>
 public sealed class FormationDS
 {
     public int UID;
@@ -12,4 +12,15 @@ public sealed class FormationDS
     public int RestraintStrongSkillID;
     public string? RestraintWeakCondition;
     public int RestraintWeakSkillID;
+    public string? Name;
+    public string? Position;
+    public int ShieldSkill;
+    public int LancerSkill;
+    public int RiderSkill;
+    public int ArcherSkill;
+    public int AnotherSkill;
+    public int SynchSkill;
+    public int ConditionExpendID;
+    public string? EffectName;
+    public string? Remark;
 }

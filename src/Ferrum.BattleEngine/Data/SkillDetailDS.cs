@@ -1,7 +1,7 @@
 namespace Ferrum.BattleEngine.Data;
 
 /// <summary>A skill row. The engine stores a missing ActiveMoment back as empty text.</summary>
-/// <remarks>Holds the fields the battle engine reads; the data layer shares this type.</remarks>
+/// <remarks>The data layer shares the whole record, every field of its table; the battle engine reads only some of them.</remarks>
 public sealed class SkillDetailDS
 {
     public int ID;
@@ -27,4 +27,9 @@ public sealed class SkillDetailDS
     public int TimeDelay;
     public int Status01TargetValue2;
     public int Status01TargetValue2ID;
+    public string? NameID;
+    public int Form;
+    public string? DescriptionID;
+    public string? IconID;
+    public int EffectActionID;
 }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
+using ProtoBuf.Meta;
 
 namespace Ferrum.Foundation.Storage;
 
@@ -22,6 +23,19 @@ public abstract class ProtoBufSaveWorkBase : SaveEnvelopeWork
     /// device id, so a file copied from another device does not open.
     /// </summary>
     public static AESCrypt CreateDeviceCrypt() => SaveEnvelope.CreateDeviceCrypt();
+
+    /// <summary>
+    /// The protobuf type model that encodes and decodes the records of this store; the library's default model unless
+    /// set. Records that the default model cannot encode (rows without protobuf attributes) need the model that
+    /// registers them.
+    /// </summary>
+    public TypeModel Model
+    {
+        get => model;
+        set => model = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private TypeModel model = RuntimeTypeModel.Default;
 
     /// <summary>The envelope of the UTF-8 bytes of <paramref name="json"/>.</summary>
     public virtual byte[] CreateRequestBody(string json)
@@ -98,7 +112,7 @@ public abstract class ProtoBufSaveWorkBase : SaveEnvelopeWork
                 FileHelper.createDirIfNotExist(dir);
             }
 
-            byte[] payload = ProtoCodec.Serialize(saveData);
+            byte[] payload = ProtoCodec.Serialize(model, saveData);
 #if DEBUG
             byte[] body = _debugNotEncrypt ? payload : CreateRequestBody(payload);
 #else
@@ -144,7 +158,7 @@ public abstract class ProtoBufSaveWorkBase : SaveEnvelopeWork
 
         try
         {
-            return ProtoCodec.Deserialize<T>(payload);
+            return ProtoCodec.Deserialize<T>(model, payload);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -1,16 +1,16 @@
-using ProtoBuf;
+using ProtoBuf.Meta;
 
 namespace Ferrum.Foundation.Storage;
 
-/// <summary>The protobuf encoding of the stores' records; errors reach the caller.</summary>
+/// <summary>The protobuf encoding of the stores' records through a given type model; errors reach the caller.</summary>
 internal static class ProtoCodec
 {
-    public static byte[] Serialize<T>(T record)
+    public static byte[] Serialize<T>(TypeModel model, T record)
     {
         using var output = new MemoryStream();
-        Serializer.Serialize(output, record);
+        model.Serialize(output, record);
         return output.ToArray();
     }
 
-    public static T Deserialize<T>(byte[] bytes) => Serializer.Deserialize<T>((ReadOnlySpan<byte>)bytes);
+    public static T Deserialize<T>(TypeModel model, byte[] bytes) => model.Deserialize<T>((ReadOnlySpan<byte>)bytes);
 }

@@ -2,10 +2,11 @@ using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Objects;
+using ProtoBuf.Meta;
 
 namespace Ferrum.Foundation.Storage;
 
-/// <summary>What the device stores take from the game: the server group of the table cache and the script cache store.</summary>
+/// <summary>What the device stores take from the game: the server group of the table cache, the script cache store and the protobuf type model.</summary>
 public sealed record SaveDataOptions
 {
     /// <summary>The chosen game-server group, read at every file-name look-up; 1 by default.</summary>
@@ -13,6 +14,9 @@ public sealed record SaveDataOptions
 
     /// <summary>Makes the script cache store that <see cref="SaveDataManager.luaSaveWork"/> holds; none by default.</summary>
     public Func<ProtoBufSaveWorkBase>? MakeLuaSaveWork { get; init; }
+
+    /// <summary>The protobuf type model handed to every store the manager makes; the library's default model by default.</summary>
+    public TypeModel Model { get; init; } = RuntimeTypeModel.Default;
 }
 
 /// <summary>
@@ -95,8 +99,12 @@ public sealed class SaveDataManager : Component
         }
 
         slot._instance = this;
-        _stuffSaveWork = new ProtoBuffStuffSaveWork(slot.options.ServerGroupID);
+        _stuffSaveWork = new ProtoBuffStuffSaveWork(slot.options.ServerGroupID) { Model = slot.options.Model };
         luaSaveWork = slot.options.MakeLuaSaveWork?.Invoke();
+        if (luaSaveWork is not null)
+        {
+            luaSaveWork.Model = slot.options.Model;
+        }
         SceneObject.KeepAcrossLoads(Owner);
         _awake = true;
     }

@@ -1,0 +1,4 @@
+namespace Ferrum.Protocol.Tests.Duplicate;
+
+/// <summary>A second type with a record's short name.</summary>
+internal sealed class LoginRequest;

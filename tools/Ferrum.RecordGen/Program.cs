@@ -1,0 +1,3 @@
+using Ferrum.RecordGen;
+
+return RecordGenCommand.Run(args, Console.Out, Console.Error);
