@@ -132,15 +132,81 @@ public static class BattleCaseFile
         catch (JsonException e)
         {
             BattleCommon.LogError("JSON DeserializeObject ERR:" + e.Message);
-            var where = e.LineNumber is { } line ? $" at line {line + 1}, byte {e.BytePositionInLine + 1} ({e.Path})" : "";
-            // The reader's own messages end in a zero-based place; the one-based place above replaces it.
+            // The reader's own messages end in a zero-based place; the one-based place replaces it.
             var problem = e.Message;
             var tail = problem.IndexOf(" Path: ", StringComparison.Ordinal);
-            if (tail >= 0 && where.Length > 0)
+            if (tail >= 0 && e.LineNumber is not null)
                 problem = problem[..tail];
-            throw new BattleCaseFileException($"{source}{where}: {problem}", e);
+            throw new BattleCaseFileException(Where(source, json, e) + ": " + problem, e);
         }
-        return value ?? throw new BattleCaseFileException($"{source}: the file holds null, not a {typeof(T).Name}");
+        return value ?? throw new BattleCaseFileException($"{source} at line 1 ($): the file holds null, not a {typeof(T).Name}");
+    }
+
+    // The file, line, byte and path of a refusal. The reader's own path stops at a map, whose
+    // entries it reads as separate values, so the path is found again from the place in the text.
+    private static string Where(string source, string json, JsonException e)
+    {
+        if (e.LineNumber is not { } line || e.BytePositionInLine is not { } inLine)
+            return source;
+        var bytes = Encoding.UTF8.GetBytes(json);
+        var offset = 0;
+        for (var l = 0L; l < line && offset >= 0; l++)
+            offset = Array.IndexOf(bytes, (byte)'\n', offset) is var n and >= 0 ? n + 1 : -1;
+        var path = offset >= 0 ? PathBefore(bytes, offset + inLine) ?? e.Path : e.Path;
+        return $"{source} at line {line + 1}, byte {inLine + 1} ({path ?? "$"})";
+    }
+
+    // The JSON path of the last token that starts before the offset; null before the first token.
+    private static string? PathBefore(byte[] bytes, long offset)
+    {
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = RecordJson.Files.MaxDepth });
+        // Each open container: its member name, or its element index in an array.
+        var frames = new List<(bool Array, string Name, int Index)>();
+        string? path = null;
+        try
+        {
+            while (reader.Read() && reader.TokenStartIndex < offset)
+            {
+                var token = reader.TokenType;
+                if (token is JsonTokenType.EndObject or JsonTokenType.EndArray)
+                {
+                    frames.RemoveAt(frames.Count - 1);
+                    path = PathOf(frames);
+                    continue;
+                }
+                if (token == JsonTokenType.PropertyName)
+                {
+                    frames[^1] = (false, reader.GetString() ?? "", 0);
+                    path = PathOf(frames);
+                    continue;
+                }
+                if (frames.Count > 0 && frames[^1].Array)
+                    frames[^1] = (true, "", frames[^1].Index + 1);
+                path = PathOf(frames);
+                if (token is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                    frames.Add((token == JsonTokenType.StartArray, "", -1));
+            }
+        }
+        catch (JsonException)
+        {
+            // The text breaks off at the refusal itself: the path so far is the answer.
+        }
+        return path;
+    }
+
+    private static string PathOf(List<(bool Array, string Name, int Index)> frames)
+    {
+        var text = new StringBuilder("$");
+        foreach (var (array, name, index) in frames)
+        {
+            if (array)
+                text.Append('[').Append(index.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(']');
+            else if (name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+                text.Append('.').Append(name);
+            else if (name.Length > 0)
+                text.Append("['").Append(name.Replace("'", "\\'", StringComparison.Ordinal)).Append("']");
+        }
+        return text.ToString();
     }
 
     private static string Write<T>(T value)

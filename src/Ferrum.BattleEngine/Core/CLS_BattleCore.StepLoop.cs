@@ -20,11 +20,16 @@ public static partial class CLS_BattleCore
     /// <summary>Above this share of instants visited per millisecond, a computation is reported.</summary>
     public const float ComputeRatioWarning = 0.7f;
 
-    /// <summary>Stores the input and derives the post meta data from it, with the profiler when one is attached.</summary>
+    /// <summary>
+    /// Stores the input and derives the post meta data from it, with the profiler when one is
+    /// attached; unit entries that are null or keyed apart from their UID are logged and left out.
+    /// </summary>
     public static void BattleCore_Setup(BattleCore core, BattleMetaData meta)
     {
         ArgumentNullException.ThrowIfNull(core);
         ArgumentNullException.ThrowIfNull(meta);
+        // Set-up logs and skips broken unit entries; the rest of the engine never sees them.
+        meta = CLS_BattlePostMetaData.WithoutBrokenUnits(meta);
         core.metaData = meta;
         core.postMeta = new BattlePostMetaData();
         if (core.BP is not null)

@@ -13,9 +13,45 @@ public static class CLS_BattlePostMetaData
     /// <summary>The first key of the sides' event-skill launchers; a side's launcher is this plus the side.</summary>
     public const int EvtSkillLauncherUIDBase = 89640;
 
+    /// <summary>What is wrong with one entry of the input's units, keyed by the UID; null when it is sound.</summary>
+    public static string? BrokenUnitEntry(int uid, BattleUnit? unit) =>
+        unit is null ? "Units entry " + uid + " is null"
+        : unit.UID != uid ? "Units entry " + uid + " holds UID " + unit.UID
+        : null;
+
+    /// <summary>
+    /// The input without the units that set-up skips (see <see cref="BrokenUnitEntry"/>), each
+    /// logged: the input itself when every entry is sound, else a copy whose unit map leaves them out.
+    /// </summary>
+    public static BattleMetaData WithoutBrokenUnits(BattleMetaData meta)
+    {
+        ArgumentNullException.ThrowIfNull(meta);
+        if (meta.Units is null)
+            return meta;
+        BattleMetaData? copy = null;
+        foreach (var (uid, unit) in meta.Units)
+        {
+            if (BrokenUnitEntry(uid, unit) is not { } problem)
+                continue;
+            BattleCommon.LogError("BattlePostMetaData: " + problem + ", unit skipped.");
+            if (copy is null)
+            {
+                copy = meta.ShallowCopy();
+                copy.Units = new OrderedMap<int, BattleUnit>();
+                foreach (var (u, kept) in meta.Units)
+                {
+                    if (BrokenUnitEntry(u, kept) is null)
+                        copy.Units.Add(u, kept);
+                }
+            }
+        }
+        return copy ?? meta;
+    }
+
     /// <summary>
     /// Derives the units, the launchers, the pre-battle results, the teams of every side and wave
-    /// (carried forward where asked), and the second half's maps.
+    /// (carried forward where asked), and the second half's maps. A unit entry that is null or
+    /// keyed apart from its UID is logged and skipped.
     /// </summary>
     public static void BattlePostMetaData_FC_setupWithMeta(BattlePostMetaData self, BattleMetaData meta, BattlePofileManager? profiler)
     {
@@ -40,6 +76,11 @@ public static class CLS_BattlePostMetaData
         {
             foreach (var (uid, unit) in meta.Units)
             {
+                if (BrokenUnitEntry(uid, unit) is { } problem)
+                {
+                    BattleCommon.LogError("BattlePostMetaData: " + problem + ", unit skipped.");
+                    continue;
+                }
                 var post = new BattlePostUnit { utype = (int)B_UState_UType.Normal, side = unit.side };
                 self.Units[uid] = post;
                 post.setup(meta, unit, self);

@@ -1,9 +1,11 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Ferrum.BattleEngine.Collections;
+using Ferrum.BattleEngine.Input;
 
 namespace Ferrum.BattleEngine.Support;
 
@@ -16,7 +18,12 @@ namespace Ferrum.BattleEngine.Support;
 /// </summary>
 internal static class RecordJson
 {
-    /// <summary>Files written and read by people: indented, declaration order, comments and trailing commas allowed.</summary>
+    /// <summary>
+    /// Files written and read by people: indented, declaration order, comments and trailing commas
+    /// allowed. A battle input never needs a non-finite number, so reading refuses NaN, the
+    /// infinities and floats beyond their range, and map entries that are null or, for units,
+    /// keyed apart from their own id.
+    /// </summary>
     public static readonly JsonSerializerOptions Files = Make(canonical: false);
 
     /// <summary>The canonical form: no whitespace, members by ordinal name, ASCII only, strict reading.</summary>
@@ -38,12 +45,20 @@ internal static class RecordJson
             AllowTrailingCommas = !canonical,
             MaxDepth = 128,
         };
-        options.Converters.Add(new OrderedMapJsonConverterFactory());
-        options.Converters.Add(new SingleConverter());
-        options.Converters.Add(new DoubleConverter());
+        options.Converters.Add(canonical ? new OrderedMapJsonConverterFactory() : new OrderedMapJsonConverterFactory(FileEntryProblem));
+        options.Converters.Add(new SingleConverter(finiteOnly: !canonical));
+        options.Converters.Add(new DoubleConverter(finiteOnly: !canonical));
         options.MakeReadOnly();
         return options;
     }
+
+    // Maps of records are keyed by the id; set-up reads a unit by its key and by its UID alike.
+    private static string? FileEntryProblem(object key, object? value) => value switch
+    {
+        null => $"map entry \"{key}\" is null",
+        BattleUnit unit when key is int uid && unit.UID != uid => $"map entry \"{key}\" holds the unit of UID {unit.UID}",
+        _ => null,
+    };
 
     // Derived read-only properties (a vector's length) are not part of a record.
     private static void SettableMembers(JsonTypeInfo info)
@@ -68,12 +83,14 @@ internal static class RecordJson
             members[i].Order = i;
     }
 
-    private sealed class SingleConverter : JsonConverter<float>
+    private sealed class SingleConverter(bool finiteOnly) : JsonConverter<float>
     {
         public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             if (reader.TokenType == JsonTokenType.String)
             {
+                if (finiteOnly)
+                    throw new JsonException($"\"{reader.GetString()}\" is not a finite number");
                 return reader.GetString() switch
                 {
                     "NaN" => float.NaN,
@@ -82,7 +99,11 @@ internal static class RecordJson
                     var s => throw new JsonException($"\"{s}\" is not a number"),
                 };
             }
-            return reader.GetSingle();
+            var value = reader.GetSingle();
+            // The reader answers an infinity for a literal beyond the type's range.
+            if (finiteOnly && !float.IsFinite(value))
+                throw new JsonException($"{Encoding.UTF8.GetString(reader.ValueSpan)} is beyond the range of a float");
+            return value;
         }
 
         public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
@@ -94,12 +115,14 @@ internal static class RecordJson
         }
     }
 
-    private sealed class DoubleConverter : JsonConverter<double>
+    private sealed class DoubleConverter(bool finiteOnly) : JsonConverter<double>
     {
         public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             if (reader.TokenType == JsonTokenType.String)
             {
+                if (finiteOnly)
+                    throw new JsonException($"\"{reader.GetString()}\" is not a finite number");
                 return reader.GetString() switch
                 {
                     "NaN" => double.NaN,
@@ -108,7 +131,11 @@ internal static class RecordJson
                     var s => throw new JsonException($"\"{s}\" is not a number"),
                 };
             }
-            return reader.GetDouble();
+            var value = reader.GetDouble();
+            // The reader answers an infinity for a literal beyond the type's range.
+            if (finiteOnly && !double.IsFinite(value))
+                throw new JsonException($"{Encoding.UTF8.GetString(reader.ValueSpan)} is beyond the range of a double");
+            return value;
         }
 
         public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options)

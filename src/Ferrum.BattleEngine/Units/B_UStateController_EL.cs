@@ -82,7 +82,7 @@ public class B_UStateController_EL : B_UStateController
     public override JCSPair<bool, List<BattleAction>?> MaySkillAction(List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder) =>
         CLS_B_UStateController_EL.B_UStateController_EL_MaySkillAction(this, actionList, nowTime, inTimeOrder);
 
-    /// <summary>The ordinary interval computation; in a battle without a time limit, a launcher asleep is due only at its requests.</summary>
+    /// <summary>The ordinary interval computation; a launcher due with nothing launched sleeps until the time limit or its next request.</summary>
     public override long DetermineMinNextEventHappenTiming(long nowTime, long maxTimePassed, List<BattleAction>? actions) =>
         CLS_B_UStateController_EL.B_UStateController_EL_DetermineMinNextEventHappenTiming(this, nowTime, maxTimePassed, actions);
 }
@@ -143,16 +143,18 @@ public static class CLS_B_UStateController_EL
     }
 
     /// <summary>
-    /// The ordinary interval computation. A launcher sleeps until the time limit; a battle without
-    /// one (0) would leave it due at 0, and the ordinary computation would then make every
-    /// millisecond an instant: there it is due only at its requests.
+    /// The ordinary interval computation while the launcher's wake-up is ahead. A launcher that is
+    /// due and launched nothing (its skill's team may have left with its wave, or a battle without
+    /// a time limit left it due at 0) sleeps until the time limit or its next request: the ordinary
+    /// computation would make every millisecond an instant until the compute budget runs out.
     /// </summary>
     public static long B_UStateController_EL_DetermineMinNextEventHappenTiming(B_UStateController self, long nowTime, long maxTimePassed, List<BattleAction>? actions)
     {
         ArgumentNullException.ThrowIfNull(self);
-        if (self.parent.meta?.timeLimit is not 0 || self.model.nxt_ActDTime > 0)
+        if (self.model.nxt_ActDTime > nowTime)
             return CLS_B_UStateController.B_UStateController_DetermineMinNextEventHappenTiming(self, nowTime, maxTimePassed, actions);
-        var a = maxTimePassed;
+        var limit = self.parent.meta?.timeLimit ?? 0;
+        var a = limit > nowTime ? Math.Min(maxTimePassed, limit - nowTime) : maxTimePassed;
         if (actions is not null)
         {
             foreach (var action in actions)

@@ -251,13 +251,17 @@ public static partial class CLS_B_UStateController
         return new(result, true);
     }
 
-    /// <summary>Ends the running move where the unit stands now; none when it does not move.</summary>
+    /// <summary>
+    /// Ends the running move where the unit stands now; none when it does not move. A stopped move
+    /// is a change of move like any other, so units that planned against it plan again.
+    /// </summary>
     public static BattleEventResult? B_UStateController_StopMove(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
         var move = self.model.moveActionState;
         if (move is null)
             return null;
+        self.moveVer++;
         var result = new BattleEventResult();
         result.Merge(B_UStateController_UpdatePositionAsMoveState(self, nowTime, inTimeOrder), false);
         self.model.AddAndApplyActionEvent(result, new B_ActionEvt(false, move.baseAction?.uid ?? 0,

@@ -1,4 +1,5 @@
 using Ferrum.BattleEngine.Cases;
+using Ferrum.BattleEngine.Data;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Input;
 
@@ -79,10 +80,10 @@ public sealed class BattleCaseFileTests : IDisposable
     [Theory]
     [InlineData("{\"timeLimit\": \"soon\"}", "$.timeLimit")]
     [InlineData("{\"Units\": {\"one\": {}}}", "\"one\"")]
-    [InlineData("{\"Units\": {\"1\": {}, \"1\": {}}}", "twice")]
+    [InlineData("{\"Units\": {\"1\": {\"UID\": 1}, \"1\": {\"UID\": 1}}}", "twice")]
     [InlineData("{\"Units\": [1, 2]}", "$.Units")]
     [InlineData("{\"randomSeed\": 1", "line 1")]
-    [InlineData("null", "null")]
+    [InlineData("null", "at line 1 ($): the file holds null")]
     public void Read_BadInput_FailsWithTheSourceAndThePlace(string json, string expected)
     {
         using var log = new EngineLogCapture();
@@ -91,6 +92,82 @@ public sealed class BattleCaseFileTests : IDisposable
 
         Assert.StartsWith("cases/bad.json", e.Message, StringComparison.Ordinal);
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    // Each malformed file is refused with its name, the one-based line and the JSON path, however
+    // deep the fault sits; the reader's own path would stop at the first map.
+    [Theory]
+    [InlineData("", "{\n  \"randomSeed\": 1,\n  \"Units\": {\"1\": {\"UID\": 1,", 3, "$.Units.1.UID")]
+    [InlineData("", "{\n  \"Units\": {\n    \"1\": {\"UID\": 1, \"side\": \"one\"}\n  }\n}", 3, "$.Units.1.side")]
+    [InlineData("", "{\"Units\": {\"1\": {\"UID\": 4294967296}}}", 1, "$.Units.1.UID")]
+    [InlineData("", "{\"timeLimit\": 1e30}", 1, "$.timeLimit")]
+    [InlineData("", "{\"Units\": {\"1\": {\"UID\": 1, \"attriBonus\": {\"Cri\": [0.5, \"NaN\"]}}}}", 1, "$.Units.1.attriBonus.Cri[1]")]
+    [InlineData("", "{\"Units\": {\"1\": {\"UID\": 1, \"attriBonus\": {\"Hit\": [\"Infinity\"]}}}}", 1, "$.Units.1.attriBonus.Hit[0]")]
+    [InlineData("", "{\"Units\": {\"1\": {\"UID\": 1, \"attriBonus\": {\"Miss\": [\"-Infinity\"]}}}}", 1, "$.Units.1.attriBonus.Miss[0]")]
+    [InlineData("", "{\"Units\": {\"1\": {\"UID\": 1, \"attriBonus\": {\"Cri\": [1e39]}}}}", 1, "$.Units.1.attriBonus.Cri[0]")]
+    [InlineData("", "{\"Units\": {\"1\": {\"UID\": 1}, \"2\": null}}", 1, "$.Units.2")]
+    [InlineData("", "{\"CharDSs\": {\n  \"10\": null}}", 2, "$.CharDSs.10")]
+    [InlineData("", "{\"Units\": {\"1\": {\"UID\": 1}, \"5\": {\"UID\": 6, \"side\": 2}}}", 1, "$.Units.5")]
+    [InlineData("", "{\"teams\": [{\"side\": 1}, {\"side\": 1, \"name\": 7}]}", 1, "$.teams[1].name")]
+    [InlineData("_ic", "{\"UnitStates\": {\"1\": {\"UID\": 1,\n \"hp\": \"NaN\"}}}", 2, "$.UnitStates.1.hp")]
+    [InlineData("_ic", "{\"UnitStates\": {\"1\": {\"UID\": 1, \"mp\": 1e309}}}", 1, "$.UnitStates.1.mp")]
+    [InlineData("_baction", "[{\"Time\": 1}, {\"Time\": \"x\"}]", 1, "$[1].Time")]
+    [InlineData("_baction", "{\"Time\": 1}", 1, "$")]
+    public void Load_AMalformedFile_IsRefusedWithTheFileThePathAndTheLine(string suffix, string text, int line, string path)
+    {
+        var casePath = Path.Combine(_dir, "bad.json");
+        BattleCaseFile.Save(casePath, new BattleCase { Meta = SampleRecords.Meta() });
+        var file = suffix.Length == 0 ? casePath : Path.Combine(_dir, "bad" + suffix + ".json");
+        File.WriteAllText(file, text);
+        using var log = new EngineLogCapture();
+
+        var e = Assert.Throws<BattleCaseFileException>(() => BattleCaseFile.Load(casePath));
+
+        Assert.StartsWith($"{file} at line {line}, byte ", e.Message, StringComparison.Ordinal);
+        Assert.True(e.Message.Contains($"({path}): ", StringComparison.Ordinal), e.Message);
+    }
+
+    [Fact]
+    public void Load_NestingBeyondTheReadersDepth_IsRefusedWithThePlace()
+    {
+        var path = Path.Combine(_dir, "deep.json");
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(path, "{\"skipped\": " + new string('[', 200) + new string(']', 200) + "}");
+        using var log = new EngineLogCapture();
+
+        var e = Assert.Throws<BattleCaseFileException>(() => BattleCaseFile.Load(path));
+
+        Assert.StartsWith(path + " at line 1, byte ", e.Message, StringComparison.Ordinal);
+        Assert.Contains("($.skipped[0][0]", e.Message, StringComparison.Ordinal);
+        Assert.Contains("depth", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Load_OddButReadableFiles_ReadAndRunCleanly()
+    {
+        var small = SmallBattle.Meta(waves: 1);
+        small.SkillStatusDSs![1] = new SkillStatusDS { ID = 1, Type = 1, TimeType = 3, EffectType = 5, EffectNum = 15 };
+        small.SkillStatusDSs[2] = new SkillStatusDS { ID = 2, Form = 2, Type = 3, TimeType = 2, TimeValue = 3000, EffectType = 6, EffectValue = 1 };
+        var meta = BattleCaseFile.WriteMetaData(small);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(meta);
+        var at = Array.IndexOf(bytes, (byte)'f', Array.IndexOf(bytes, (byte)'"', meta.IndexOf("\"foe1\"", StringComparison.Ordinal)));
+        var odd = Path.Combine(_dir, "bytes.json");
+        Directory.CreateDirectory(_dir);
+        // A name holding bytes that are no UTF-8 reads with replacement characters.
+        File.WriteAllBytes(odd, [.. bytes[..at], 0xFF, 0xFE, .. bytes[at..]]);
+        // 50 MB of a member no record has is skipped.
+        var big = Path.Combine(_dir, "big.json");
+        File.WriteAllText(big, "{\"padding\": \"" + new string('x', 50 * 1024 * 1024) + "\"," + meta.TrimStart()[1..]);
+
+        foreach (var path in new[] { odd, big })
+        {
+            using var log = new EngineLogCapture();
+            var loaded = BattleCaseFile.Load(path);
+            var core = SmallBattle.Core(loaded.Meta);
+            var result = core.GetEvents_AutoContinue_Wave(core.GetInitState(), 180000, null, null);
+            Assert.Equal((int)Ferrum.BattleEngine.Rules.BattleResultType.Finish, result.finalState!.battleResultNumber);
+            Assert.True(log.Errors.Count == 0, string.Join("\n", log.Errors));
+        }
     }
 
     [Fact]

@@ -148,9 +148,10 @@ public sealed class BattleCoreStepLoopTests
         var cut = CLS_BattleEventResult.BattleEventResult_GetSortedByTimeList(cutResult);
 
         var first = Enumerable.Range(0, Math.Min(whole.Count, cut.Count)).First(i => JCSJSON.SerializeObject(whole[i]) != JCSJSON.SerializeObject(cut[i]));
-        // Each computation builds fresh unit controllers, so their move memo starts empty: at a
-        // computation's first instant a unit whose busy time has passed re-plans a move that one
-        // long computation keeps, stopping it where it stands.
+        // Each computation builds fresh unit controllers, so their move memo starts empty: a unit
+        // re-plans a move that one long computation keeps, stopping it where it stands. Here that
+        // falls at a computation's first instant; in most busy battles the first difference comes
+        // later, at a unit's first decision after a span's start.
         var diverging = Assert.IsType<B_UStateChgEvt>(cut[first]);
         Assert.Equal((int)B_UStateChgEvt_Key.position, diverging.chgKeyType);
         Assert.Equal(1, diverging.b_data.time % 101);

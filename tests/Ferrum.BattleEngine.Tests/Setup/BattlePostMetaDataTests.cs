@@ -106,4 +106,24 @@ public sealed class BattlePostMetaDataTests
     [Fact]
     public void PreciousValue_OfTheWorkedExample_IsThirteen() =>
         Assert.Equal(13f, CLS_BattlePostMetaData.SC_GetPreciousValue(CLS_BattlePostMetaData.SC_GetPreciousModedValueMin(4, 500f), 20f, 2), 5);
+
+    [Fact]
+    public void BrokenUnitEntries_AreLoggedOnceEachAndSkipped_AndTheBattleRuns()
+    {
+        var meta = SmallBattle.Meta(attackers: 2, waves: 1);
+        meta.Units![7] = null!;
+        SmallBattle.Add(meta, 8, side: 1, wave: 1, charId: 10, armyId: 20, x: 100, y: 260, count: 300).UID = 9;
+        using var log = new EngineLogCapture();
+
+        var core = SmallBattle.Core(meta);
+        var result = core.GetEvents_AutoContinue_Wave(core.GetInitState(), 180000, null, null);
+
+        Assert.Equal(["BattlePostMetaData: Units entry 7 is null, unit skipped.", "BattlePostMetaData: Units entry 8 holds UID 9, unit skipped."], log.Errors.Where(e => e.StartsWith("BattlePostMetaData", StringComparison.Ordinal)));
+        Assert.Equal([1, 2, 3], core.metaData!.Units!.Keys);
+        Assert.Equal(5, meta.Units.Count);
+        Assert.DoesNotContain(7, result.finalState!.UnitStates.Keys);
+        Assert.Equal((int)Ferrum.BattleEngine.Rules.BattleResultType.Finish, result.finalState.battleResultNumber);
+        // Set-up called alone skips them too.
+        Assert.Equal([1, 2, 3], SetUp(meta).Units.Keys.Where(k => k < 10));
+    }
 }

@@ -94,6 +94,19 @@ public sealed class EventSkillLauncherTests
     }
 
     [Fact]
+    public void ALauncherDue_WithNothingLaunched_SleepsUntilTheTimeLimitOrItsNextRequest()
+    {
+        var (_, state, _, launcher) = Battle(auto: true);
+        state.UnitStates[89641].nxt_ActDTime = 5000;
+
+        Assert.Equal(84000, launcher.DetermineMinNextEventHappenTiming(6000, 100000, null));
+        Assert.Equal(300, launcher.DetermineMinNextEventHappenTiming(6000, 300, null));
+        Assert.Equal(500, launcher.DetermineMinNextEventHappenTiming(6000, 100000, [new(6500, (int)BattleActionType.Skill, 89641, 50), new(6100, (int)BattleActionType.Skill, 3, 50)]));
+        state.UnitStates[89641].nxt_ActDTime = 7000;
+        Assert.Equal(1000, launcher.DetermineMinNextEventHappenTiming(6000, 100000, null));
+    }
+
+    [Fact]
     public void ABattleWithoutATimeLimit_DoesNotStepItsLaunchersEveryMillisecond()
     {
         using var log = new EngineLogCapture();
