@@ -85,6 +85,15 @@ internal static class BattleCaseRun
     public static SortedDictionary<string, string> ReadHashes(string json) =>
         new(JsonSerializer.Deserialize<Dictionary<string, string>>(json) ?? [], StringComparer.Ordinal);
 
+    /// <summary>The pinned hashes, from the pinned file beside the cases.</summary>
+    public static SortedDictionary<string, string> PinnedHashes() => ReadHashes(File.ReadAllText(Path.Combine(CaseDirectory, PinnedFileName)));
+
+    /// <summary>One line for each case whose hash differs between two sets of hashes, or that only one set has; ordinal order.</summary>
+    public static List<string> Differences(string expectedName, IReadOnlyDictionary<string, string> expected, string actualName, IReadOnlyDictionary<string, string> actual) =>
+        [.. expected.Keys.Union(actual.Keys).Order(StringComparer.Ordinal)
+            .Where(n => expected.GetValueOrDefault(n) != actual.GetValueOrDefault(n))
+            .Select(n => $"{n}: {expectedName} {expected.GetValueOrDefault(n) ?? "nothing"}, {actualName} {actual.GetValueOrDefault(n) ?? "nothing"}")];
+
     /// <summary>
     /// The battle ended: not running, and unless the time limit ended it, no Normal unit of the
     /// beaten side stands (side 1 counts as the winner when both are listed).

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Rules;
 
@@ -54,39 +53,16 @@ public sealed class BattleCaseRunTests
             File.WriteAllText(Path.Combine(source, BattleCaseRun.PinnedFileName), BattleCaseRun.WriteHashes(current));
             return;
         }
-        var pinned = BattleCaseRun.ReadHashes(File.ReadAllText(Path.Combine(BattleCaseRun.CaseDirectory, BattleCaseRun.PinnedFileName)));
-
-        var differing = current.Keys.Union(pinned.Keys).Order(StringComparer.Ordinal)
-            .Where(n => current.GetValueOrDefault(n) != pinned.GetValueOrDefault(n))
-            .Select(n => $"{n}: pinned {pinned.GetValueOrDefault(n) ?? "nothing"}, now {current.GetValueOrDefault(n) ?? "no case"}");
-        Assert.Empty(differing);
+        Assert.Empty(BattleCaseRun.Differences("pinned", BattleCaseRun.PinnedHashes(), "now", current));
     }
 
     [Fact]
     public async Task ASecondProcess_GivesTheSameHashes()
     {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path && File.Exists(path) ? path : "dotnet";
-        var assembly = typeof(BattleCaseRunTests).Assembly.Location;
-        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "exec", assembly, "case-hashes", BattleCaseRun.CaseDirectory })
-            start.ArgumentList.Add(arg);
+        var run = await CaseHashProcess.OnThisMachine();
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the second process did not end within 60 s");
-        }
-
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await error}");
-        Assert.Equal(BattleCaseRun.WriteHashes(CurrentHashes()), await output);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Error}");
+        Assert.Equal(BattleCaseRun.WriteHashes(CurrentHashes()), run.Output);
     }
 
     [Fact]
