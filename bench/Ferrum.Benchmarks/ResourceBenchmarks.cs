@@ -37,8 +37,8 @@ public class ResourceBenchmarks
     public void Cleanup() => host.Dispose();
 
     [Benchmark]
-    public ImageTexture Decode_1024x1024Png() => ImageTexture.Decode(png);
+    public int Decode_1024x1024Png() => ImageTexture.Decode(png).Width;
 
     [Benchmark]
-    public ImageTexture? Load_WarmHit() => BuiltIn.Load<ImageTexture>("ui/frame");
+    public bool Load_WarmHit() => BuiltIn.Load<ImageTexture>("ui/frame") is not null;
 }

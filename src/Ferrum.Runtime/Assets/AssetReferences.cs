@@ -41,6 +41,8 @@ internal sealed class AssetReferenceSet
     public AssetReferenceSet(RuntimeHost host)
     {
         resolvers["res"] = new BuiltInResolver(host);
+        resolvers["pack"] = new Packs.PackResolver(host);
+        resolvers["atlas"] = new Packs.AtlasResolver(host);
     }
 
     public void Register(string scheme, IAssetResolver resolver)

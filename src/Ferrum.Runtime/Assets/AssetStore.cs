@@ -141,6 +141,18 @@ internal abstract class AssetStore(AssetKindSet kinds)
         return found;
     }
 
+    /// <summary>The assets held now.</summary>
+    protected IEnumerable<IAsset> Loaded()
+    {
+        foreach (var entry in cache.Values.ToArray())
+        {
+            if (entry.Weak.TryGetTarget(out var asset))
+            {
+                yield return asset;
+            }
+        }
+    }
+
     /// <summary>Forgets everything.</summary>
     public void Clear() => cache.Clear();
 
