@@ -14,6 +14,7 @@ namespace Ferrum.Testing;
 public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly ConcurrentDictionary<string, (int Status, byte[] Body)> routes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte[]> unsized = new(StringComparer.Ordinal);
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new(TimeSpan.FromSeconds(30));
     private readonly Task loop;
@@ -38,6 +39,9 @@ public sealed class LoopbackHttpServer : IDisposable
 
     /// <summary>Makes <paramref name="path"/> answer <paramref name="status"/> with <paramref name="body"/>.</summary>
     public void Map(string path, int status, byte[] body) => routes[path] = (status, body);
+
+    /// <summary>Makes <paramref name="path"/> answer 200 with <paramref name="body"/> and no Content-Length, ending the body by closing.</summary>
+    public void MapUnsized(string path, byte[] body) => unsized[path] = body;
 
     /// <summary>Makes <paramref name="path"/> answer <paramref name="status"/> with <paramref name="body"/> as UTF-8 text.</summary>
     public void Map(string path, int status, string body) => Map(path, status, Encoding.UTF8.GetBytes(body));
@@ -88,6 +92,14 @@ public sealed class LoopbackHttpServer : IDisposable
                 Interlocked.Increment(ref requestCount);
                 string[] parts = requestLine.Split(' ');
                 string verb = parts[0], path = parts[1];
+                if (unsized.TryGetValue(path, out var open))
+                {
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"), stop.Token);
+                    await stream.WriteAsync(open, stop.Token);
+                    await stream.FlushAsync(stop.Token);
+                    return;
+                }
+
                 if (routes.TryGetValue(path, out var route))
                 {
                     await RespondAsync(stream, route.Status, route.Body, verb == "HEAD");

@@ -29,7 +29,7 @@ public static class AssetReferences
     internal static AssetReferenceSet For(RuntimeHost host)
     {
         host.CheckThread();
-        return host.Service(static _ => new AssetReferenceSet());
+        return host.Service(static h => new AssetReferenceSet(h));
     }
 }
 
@@ -37,6 +37,13 @@ public static class AssetReferences
 internal sealed class AssetReferenceSet
 {
     private readonly Dictionary<string, IAssetResolver> resolvers = new(StringComparer.Ordinal);
+
+    public AssetReferenceSet(RuntimeHost host)
+    {
+        resolvers["res"] = new BuiltInResolver(host);
+        resolvers["pack"] = new Packs.PackResolver(host);
+        resolvers["atlas"] = new Packs.AtlasResolver(host);
+    }
 
     public void Register(string scheme, IAssetResolver resolver)
     {

@@ -65,6 +65,9 @@ public sealed record RuntimeOptions
     /// <summary>Whether this host serves flows that have none of their own (finalizers, foreign threads). The desktop host is one; tests leave it off.</summary>
     public bool IsProcessHost { get; init; }
 
+    /// <summary>The caps every pack is checked against; the desktop sets them from the client's settings.</summary>
+    public Packs.PackLimits PackLimits { get; init; } = Packs.PackLimits.Default;
+
     /// <summary>Opens a URL; null logs the request instead.</summary>
     public Action<string>? OpenUrl { get; init; }
 }

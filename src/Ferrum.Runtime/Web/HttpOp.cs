@@ -15,7 +15,7 @@ namespace Ferrum.Runtime.Web;
 /// <see cref="Status"/>, <see cref="Text"/>...) change only on the main thread; <see cref="Progress"/>
 /// may be read at any time and never throws.
 /// </remarks>
-public sealed class HttpOp : IDisposable
+public sealed partial class HttpOp : IDisposable
 {
     private const string JarPrefix = "jar:file://";
     private const string JarAssets = "!/assets/";
@@ -180,6 +180,11 @@ public sealed class HttpOp : IDisposable
             cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         }
 
+        if (packWanted is { } wanted && ServeFromCache(host, wanted))
+        {
+            return completion;
+        }
+
         var transport = host.Http;
         string? streaming = Url.StartsWith(JarPrefix, StringComparison.OrdinalIgnoreCase) ? host.Paths.Package : null;
         _ = Task.Run(() => RunAsync(transport, streaming));
@@ -217,7 +222,9 @@ public sealed class HttpOp : IDisposable
         Result result;
         try
         {
-            result = await FetchAsync(transport, streaming, cancel.Token).ConfigureAwait(false);
+            result = packWanted is { } wanted
+                ? await FetchPackAsync(transport, streaming, wanted, cancel.Token).ConfigureAwait(false)
+                : await FetchAsync(transport, streaming, cancel.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -245,6 +252,25 @@ public sealed class HttpOp : IDisposable
 
     private async Task<Result> FetchAsync(IHttpTransport transport, string? streaming, CancellationToken token)
     {
+        if (LocalFile(streaming) is { } local)
+        {
+            return await ReadFileAsync(local, token).ConfigureAwait(false);
+        }
+
+        using var response = await SendRequestAsync(transport, token).ConfigureAwait(false);
+        byte[] body = [];
+        if (method != HttpMethod.Head)
+        {
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            body = await ReadAllAsync(stream, token).ConfigureAwait(false);
+        }
+
+        return new Result((int)response.StatusCode, body, null);
+    }
+
+    /// <summary>The file a file:// or jar:file:// address reads, or null for web addresses.</summary>
+    private string? LocalFile(string? streaming)
+    {
         if (streaming is not null)
         {
             int at = Url.IndexOf(JarAssets, StringComparison.Ordinal);
@@ -254,15 +280,17 @@ public sealed class HttpOp : IDisposable
             }
 
             string relative = Uri.UnescapeDataString(Url[(at + JarAssets.Length)..]);
-            return await ReadFileAsync(SafeCombine(streaming, relative), token).ConfigureAwait(false);
+            return SafeCombine(streaming, relative);
         }
 
         var uri = new Uri(Url, UriKind.Absolute);
-        if (uri.IsFile)
-        {
-            return await ReadFileAsync(uri.LocalPath, token).ConfigureAwait(false);
-        }
+        return uri.IsFile ? uri.LocalPath : null;
+    }
 
+    /// <summary>Sends the request over the transport; the answer's headers are kept and its length noted for progress.</summary>
+    private async Task<HttpResponseMessage> SendRequestAsync(IHttpTransport transport, CancellationToken token)
+    {
+        var uri = new Uri(Url, UriKind.Absolute);
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
         {
             throw new NotSupportedException($"the scheme of {Url} is not supported");
@@ -282,18 +310,11 @@ public sealed class HttpOp : IDisposable
             }
         }
 
-        using var response = await transport.SendAsync(request, token).ConfigureAwait(false);
+        var response = await transport.SendAsync(request, token).ConfigureAwait(false);
         responseHeaders = response.Headers;
         contentHeaders = response.Content.Headers;
         Interlocked.Exchange(ref expected, response.Content.Headers.ContentLength ?? -1);
-        byte[] body = [];
-        if (method != HttpMethod.Head)
-        {
-            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            body = await ReadAllAsync(stream, token).ConfigureAwait(false);
-        }
-
-        return new Result((int)response.StatusCode, body, null);
+        return response;
     }
 
     private async Task<Result> ReadFileAsync(string path, CancellationToken token)
@@ -333,6 +354,7 @@ public sealed class HttpOp : IDisposable
 
     private void Apply(Result result)
     {
+        pack = result.Pack;
         Status = result.Status;
         Bytes = result.Body;
         Error = result.Error;
@@ -352,7 +374,7 @@ public sealed class HttpOp : IDisposable
         completion!.End();
     }
 
-    private sealed record Result(int Status, byte[] Body, string? Error)
+    private sealed record Result(int Status, byte[] Body, string? Error, PackHandle? Pack = null)
     {
         public static Result Failed(string error) => new(0, [], error);
     }

@@ -137,16 +137,17 @@ public sealed class HttpOpTests
     }
 
     [Fact]
-    public void Pack_OverFileJarAndLoopback_WrapsTheBytesWithNameAndVersion()
+    public void Pack_OverFileJarAndLoopback_HandsOutTheCheckedPackWithNameAndVersion()
     {
         using var server = new LoopbackHttpServer();
         using var host = new TestHost();
         string streaming = Ferrum.Runtime.Platform.AppPaths.Streaming;
-        File.WriteAllBytes(Path.Combine(streaming, "ui_0a.pack"), [1, 2, 3]);
-        var version = UInt128.Parse("0a", System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+        var (version, bytes) = Packs.PackCacheTests.Pack("ui", 0x0a);
+        File.WriteAllBytes(Path.Combine(streaming, "ui_0a.pack"), bytes);
+        server.Map("/ui", 200, bytes);
         using var file = HttpOp.Pack(new Uri(Path.Combine(streaming, "ui_0a.pack")).AbsoluteUri, "ui", version);
         using var jar = HttpOp.Pack("jar:file:///data/app/base.apk!/assets/ui_0a.pack", "ui", version);
-        using var web = HttpOp.Pack(server.Url("/hello"), "hello", UInt128.MaxValue);
+        using var web = HttpOp.Pack(server.Url("/ui"), "ui", version);
         web.Chunked = true;
 
         file.Send();
@@ -156,13 +157,13 @@ public sealed class HttpOpTests
 
         var fromFile = file.TakePack();
         Assert.Equal(("ui", "0000000000000000000000000000000a"), (fromFile.Name, fromFile.VersionText));
-        Assert.Equal([1, 2, 3], fromFile.Bytes.ToArray());
+        Assert.Equal(bytes, fromFile.Bytes.ToArray());
         Assert.Same(fromFile, file.TakePack());
-        Assert.Equal([1, 2, 3], jar.TakePack().Bytes.ToArray());
+        // Local packs are read in place; only the download goes into the cache.
+        Assert.Equal(Path.Combine(streaming, "ui_0a.pack"), jar.TakePack().FilePath);
         var fromWeb = web.TakePack();
-        Assert.Equal(("hello_ffffffffffffffffffffffffffffffff", 11), (fromWeb.ToString(), fromWeb.Length));
-        using var reader = new StreamReader(fromWeb.OpenRead());
-        Assert.Equal("hello world", reader.ReadToEnd());
+        Assert.Equal(("ui_0000000000000000000000000000000a", bytes.Length), (fromWeb.ToString(), fromWeb.Length));
+        Assert.Equal(Ferrum.Runtime.Packs.PackCache.For(host.Host).EntryPath("ui", version), fromWeb.FilePath);
     }
 
     [Fact]

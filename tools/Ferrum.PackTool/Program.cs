@@ -1,0 +1,74 @@
+using Ferrum.Runtime.Packs;
+
+namespace Ferrum.PackTool;
+
+/// <summary>
+/// Builds asset packs from folders of sources:
+/// <c>build &lt;source folder&gt; --name N [--version V] --out DIR</c> writes DIR/N_&lt;version&gt;.
+/// </summary>
+internal static class Program
+{
+    private const string Usage = "usage: build <source folder> --name N [--version V] --out DIR";
+
+    private static int Main(string[] args)
+    {
+        if (args.Length < 2 || args[0] != "build")
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        string source = args[1];
+        string? name = null, versionText = null, output = null;
+        for (int i = 2; i < args.Length; i++)
+        {
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--name" when value is not null:
+                    name = value;
+                    break;
+                case "--version" when value is not null:
+                    versionText = value;
+                    break;
+                case "--out" when value is not null:
+                    output = value;
+                    break;
+                default:
+                    Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'\n{Usage}");
+                    return 2;
+            }
+
+            i++;
+        }
+
+        if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(output))
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        UInt128? version = null;
+        if (versionText is not null)
+        {
+            if (!PackVersion.TryParse(versionText, out var parsed))
+            {
+                Console.Error.WriteLine($"'{versionText}' is not a version of up to 32 hexadecimal digits");
+                return 2;
+            }
+
+            version = parsed;
+        }
+
+        try
+        {
+            Console.WriteLine(PackWriter.BuildTo(source, name, output, version));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+}
