@@ -161,13 +161,13 @@ public sealed class AssetPack
     }
 
     /// <summary>Loads the asset in the next frame's completion phase.</summary>
-    public PackAssetLoad LoadAssetAsync(string name, Type type)
+    public AssetLoad LoadAssetAsync(string name, Type type)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(type);
         host.CheckThread();
-        var op = new PackAssetLoad(name);
-        host.QueueCompletion(() => op.End(LoadAsset(name, type)));
+        var op = new AssetLoad(name);
+        host.QueueCompletion(() => op.End(LoadAsset(name, type), null));
         return op;
     }
 
@@ -391,27 +391,6 @@ public sealed class PackOpen : AsyncOp
             Log.Error(error);
         }
 
-        Finish();
-    }
-}
-
-/// <summary>An asynchronous load from a pack; <see cref="Asset"/> is set when it is done.</summary>
-public sealed class PackAssetLoad : AsyncOp
-{
-    internal PackAssetLoad(string name)
-    {
-        Name = name;
-    }
-
-    /// <summary>The asset name asked for.</summary>
-    public string Name { get; }
-
-    /// <summary>The asset, or null (before the end, and when missing or failed).</summary>
-    public IAsset? Asset { get; private set; }
-
-    internal void End(IAsset? asset)
-    {
-        Asset = asset;
         Finish();
     }
 }
