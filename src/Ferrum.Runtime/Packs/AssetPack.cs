@@ -24,9 +24,11 @@ public sealed class AssetPack
     private readonly Dictionary<string, PackAssetEntry> byName;
     private readonly PackStore store;
     private readonly ScenePack? scenes;
+    private readonly string? cacheFile;
 
-    private AssetPack(RuntimeHost host, PackArchive archive, string source)
+    private AssetPack(RuntimeHost host, PackArchive archive, string source, string? cacheFile = null)
     {
+        this.cacheFile = cacheFile;
         this.host = host;
         this.archive = archive;
         Source = source;
@@ -95,7 +97,8 @@ public sealed class AssetPack
             throw;
         }
 
-        return set.Add(new AssetPack(host, archive, handle.Source));
+        string? cached = handle.FilePath is { } path && PackCache.For(host).IsEntry(path) ? path : null;
+        return set.Add(new AssetPack(host, archive, handle.Source, cached));
     }
 
     /// <summary>Opens the pack file at <paramref name="path"/>, named "&lt;name&gt;_&lt;version&gt;"; read and checked on a pool thread.</summary>
@@ -315,7 +318,19 @@ public sealed class AssetPack
 
         public override string Describe(string file) => $"pack {pack.Name}: {file}";
 
-        public override byte[]? Read(string file) => pack.archive.Read(file);
+        public override byte[]? Read(string file)
+        {
+            try
+            {
+                return pack.archive.Read(file);
+            }
+            catch (PackRefusedException) when (pack.cacheFile is not null)
+            {
+                // A cache entry damaged inside an entry goes, so the next request downloads the pack again.
+                PackCache.For(pack.host).Drop(pack.cacheFile);
+                throw;
+            }
+        }
 
         public void DiscardLoaded()
         {
