@@ -44,6 +44,7 @@ internal static class Program
             PackagePath = AppContext.BaseDirectory,
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), "Ferrum"),
             IsProcessHost = true,
+            PackLimits = PackLimitSettings.Read(FerrumSettings.Current),
         });
         Scenes.Register(DemoScene.Name, DemoScene.Build);
         Scenes.Load(DemoScene.Name);

@@ -29,8 +29,8 @@ public static class BuiltIn
     /// <summary>Every sprite of the image at <paramref name="path"/> (those its "*.tex.json" describes, else one over the whole image).</summary>
     public static IReadOnlyList<SpriteFrame> LoadSprites(string path) => Set.LoadSprites(path);
 
-    /// <summary>Loads in the next frame's completion phase; the operation's <see cref="BuiltInLoad.Asset"/> is null when nothing was found.</summary>
-    public static BuiltInLoad LoadAsync(string path, Type type) => Set.LoadAsync(path, type);
+    /// <summary>Loads in the next frame's completion phase; the operation's <see cref="AssetLoad.Asset"/> is null when nothing was found.</summary>
+    public static AssetLoad LoadAsync(string path, Type type) => Set.LoadAsync(path, type);
 
     /// <summary>Forgets <paramref name="asset"/>, so the next load of its path makes a new one.</summary>
     public static bool Release(IAsset asset)
@@ -64,21 +64,21 @@ public static class BuiltIn
     }
 }
 
-/// <summary>A load of a built-in resource; <see cref="Asset"/> is set when it is done.</summary>
-public sealed class BuiltInLoad : AsyncOp
+/// <summary>An asset load that completes later (built-in resources, packs); <see cref="Asset"/> is set when it is done.</summary>
+public sealed class AssetLoad : AsyncOp
 {
-    internal BuiltInLoad(string path)
+    internal AssetLoad(string name)
     {
-        Path = path;
+        Name = name;
     }
 
-    /// <summary>The path asked for.</summary>
-    public string Path { get; }
+    /// <summary>The path or asset name asked for.</summary>
+    public string Name { get; }
 
     /// <summary>The asset; null before the end, and when it was missing or failed.</summary>
     public IAsset? Asset { get; private set; }
 
-    /// <summary>Why the load failed, or null (a missing path is no error).</summary>
+    /// <summary>Why the load failed, or null (a missing asset is no error).</summary>
     public string? Error { get; private set; }
 
     internal void End(IAsset? asset, string? error)
@@ -160,11 +160,11 @@ internal sealed class BuiltInSet
         }
     }
 
-    public BuiltInLoad LoadAsync(string path, Type type)
+    public AssetLoad LoadAsync(string path, Type type)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(type);
-        var op = new BuiltInLoad(path);
+        var op = new AssetLoad(path);
         host.QueueCompletion(() =>
         {
             var asset = Load(path, type, out string? error);

@@ -24,9 +24,11 @@ public sealed class AssetPack
     private readonly Dictionary<string, PackAssetEntry> byName;
     private readonly PackStore store;
     private readonly ScenePack? scenes;
+    private readonly string? cacheFile;
 
-    private AssetPack(RuntimeHost host, PackArchive archive, string source)
+    private AssetPack(RuntimeHost host, PackArchive archive, string source, string? cacheFile = null)
     {
+        this.cacheFile = cacheFile;
         this.host = host;
         this.archive = archive;
         Source = source;
@@ -95,7 +97,8 @@ public sealed class AssetPack
             throw;
         }
 
-        return set.Add(new AssetPack(host, archive, handle.Source));
+        string? cached = handle.FilePath is { } path && PackCache.For(host).IsEntry(path) ? path : null;
+        return set.Add(new AssetPack(host, archive, handle.Source, cached));
     }
 
     /// <summary>Opens the pack file at <paramref name="path"/>, named "&lt;name&gt;_&lt;version&gt;"; read and checked on a pool thread.</summary>
@@ -161,13 +164,13 @@ public sealed class AssetPack
     }
 
     /// <summary>Loads the asset in the next frame's completion phase.</summary>
-    public PackAssetLoad LoadAssetAsync(string name, Type type)
+    public AssetLoad LoadAssetAsync(string name, Type type)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(type);
         host.CheckThread();
-        var op = new PackAssetLoad(name);
-        host.QueueCompletion(() => op.End(LoadAsset(name, type)));
+        var op = new AssetLoad(name);
+        host.QueueCompletion(() => op.End(LoadAsset(name, type), null));
         return op;
     }
 
@@ -315,7 +318,19 @@ public sealed class AssetPack
 
         public override string Describe(string file) => $"pack {pack.Name}: {file}";
 
-        public override byte[]? Read(string file) => pack.archive.Read(file);
+        public override byte[]? Read(string file)
+        {
+            try
+            {
+                return pack.archive.Read(file);
+            }
+            catch (PackRefusedException) when (pack.cacheFile is not null)
+            {
+                // A cache entry damaged inside an entry goes, so the next request downloads the pack again.
+                PackCache.For(pack.host).Drop(pack.cacheFile);
+                throw;
+            }
+        }
 
         public void DiscardLoaded()
         {
@@ -391,27 +406,6 @@ public sealed class PackOpen : AsyncOp
             Log.Error(error);
         }
 
-        Finish();
-    }
-}
-
-/// <summary>An asynchronous load from a pack; <see cref="Asset"/> is set when it is done.</summary>
-public sealed class PackAssetLoad : AsyncOp
-{
-    internal PackAssetLoad(string name)
-    {
-        Name = name;
-    }
-
-    /// <summary>The asset name asked for.</summary>
-    public string Name { get; }
-
-    /// <summary>The asset, or null (before the end, and when missing or failed).</summary>
-    public IAsset? Asset { get; private set; }
-
-    internal void End(IAsset? asset)
-    {
-        Asset = asset;
         Finish();
     }
 }

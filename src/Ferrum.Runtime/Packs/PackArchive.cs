@@ -272,7 +272,8 @@ internal sealed class PackArchive : IDisposable
         long declared = entry.Length;
         long byRatio = Math.Max(entry.CompressedLength, 1) * limits.MaxRatio;
         var kept = discardInto is null ? new MemoryStream((int)Math.Min(declared, limits.MaxEntryBytes)) : null;
-        var buffer = discardInto ?? new byte[81920];
+        // Small entries get a small buffer; one byte past the declared size is enough to see an overflow.
+        var buffer = discardInto ?? new byte[(int)Math.Clamp(declared + 1, 1, 81920)];
         long total = 0;
         uint crc = Crc32.Start;
         try

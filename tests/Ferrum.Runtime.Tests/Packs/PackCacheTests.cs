@@ -110,6 +110,27 @@ public sealed class PackCacheTests
         Assert.Equal("pk", AssetPack.Open(again.TakePack()).Name);
     }
 
+    [Fact]
+    public void AnEntryDamagedInside_FailsItsLoad_AndDropsTheCacheEntry()
+    {
+        var (version, bytes) = Pack("pk", 1, text: new string('q', 5000));
+        using var test = new TestHost(transport: new ScriptedHttpTransport(_ => Answer(bytes)));
+        using var log = new Ferrum.Testing.LogCapture();
+        PackCache.CompressNewEntries = false;
+        using var op = Fetch(test, Url, "pk", version);
+        string entry = op.TakePack().FilePath!;
+        var stored = File.ReadAllBytes(entry);
+        int at = Encoding.ASCII.GetString(stored).IndexOf("qqqq", StringComparison.Ordinal);
+        stored[at] = (byte)'r';
+        File.WriteAllBytes(entry, stored);
+
+        var pack = AssetPack.Open(op.TakePack());
+
+        Assert.Null(pack.LoadAsset("assets/a.txt", typeof(Ferrum.Runtime.Assets.TextContent)));
+        Assert.Contains("does not inflate to its declared size and checksum", Assert.Single(log.Texts(Ferrum.Runtime.Logging.LogKind.Error)), StringComparison.Ordinal);
+        Assert.False(PackCache.IsCached("pk", version));
+    }
+
     [Theory]
     [InlineData("..")]
     [InlineData("../x")]
