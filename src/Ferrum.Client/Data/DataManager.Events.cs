@@ -468,7 +468,7 @@ public sealed partial class DataManager
     }
 
     /// <summary>Makes the five throttling units; their actions do nothing once this instance has been destroyed.</summary>
-    private void setupDebounce()
+    private void setupDebounce(ClassState state)
     {
         ItemInsUpdateEvent_D = new ThrottlingUnit(eventThrottlingInterval, () =>
         {
@@ -493,7 +493,7 @@ public sealed partial class DataManager
         {
             if (_awake)
             {
-                Raise(Statics.ClanMissionInsListUpdateEvent);
+                Raise(state.ClanMissionInsListUpdateEvent);
             }
         });
         TeamInsUpdateEvent_D = new ThrottlingUnit(eventThrottlingInterval, () =>

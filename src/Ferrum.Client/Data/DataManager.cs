@@ -26,6 +26,9 @@ public sealed partial class DataManager : Component, ICorouteStarter
 
     private bool _awake;
 
+    // The host state this instance registered in; its destroy step and throttled events use it.
+    private ClassState? registeredIn;
+
     static DataManager()
     {
         // The date texts of the utilities read the server-adjusted clock from here on.
@@ -153,8 +156,8 @@ public sealed partial class DataManager : Component, ICorouteStarter
     /// </summary>
     protected override void OnDestroyed()
     {
-        var state = Statics;
-        if (!ReferenceEquals(state._instance, this))
+        var state = registeredIn;
+        if (state is null || !ReferenceEquals(state._instance, this))
         {
             return;
         }
@@ -201,7 +204,8 @@ public sealed partial class DataManager : Component, ICorouteStarter
         }
 
         state._instance = this;
-        setupDebounce();
+        registeredIn = state;
+        setupDebounce(state);
         SceneObject.KeepAcrossLoads(Owner);
     }
 
