@@ -18,10 +18,10 @@ public sealed partial class DataManager
     private static readonly DateTime EpochUtc = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
-    /// <summary>The server's clock minus the device's, exact to 100 ns; zero until a login reply sets it.</summary>
+    /// <summary>The server's clock minus the device's, exact to 100 ns; zero until a login reply sets it (and for a flow without a runtime host).</summary>
     public static TimeSpan serverTimeDiff
     {
-        get => Statics.serverTimeDiff;
+        get => StaticsOrNone?.serverTimeDiff ?? TimeSpan.Zero;
         set => Statics.serverTimeDiff = value;
     }
 

@@ -113,6 +113,9 @@ public sealed partial class DataManager : Component, ICorouteStarter
 
     private readonly AntiIndulgedManager _antiIndulgedData = new();
 
+    /// <summary>The per-host class-level state of the calling flow; none for a flow without a host.</summary>
+    internal static ClassState? StaticsOrNone => classStates.Current;
+
     /// <summary>The per-host class-level state of the calling flow.</summary>
     /// <exception cref="InvalidOperationException">The flow has no runtime host.</exception>
     internal static ClassState Statics =>
@@ -122,9 +125,6 @@ public sealed partial class DataManager : Component, ICorouteStarter
     /// <exception cref="InvalidOperationException">The registered instance has been destroyed.</exception>
     private static DataManager Live =>
         instance ?? throw new InvalidOperationException("DataManager has been destroyed: its accessors answer nothing any more");
-
-    /// <summary>Whether a routine started on the data manager now would run: its object is alive and active in the hierarchy.</summary>
-    public override bool CanStartRoutine() => base.CanStartRoutine();
 
     /// <summary>Stores the login reply's client settings, logging them as "GlobalSettingsClient:" and the JSON.</summary>
     public void UpdateGlobalSettingsClient(GlobalSettingsClient gsc)
@@ -166,6 +166,7 @@ public sealed partial class DataManager : Component, ICorouteStarter
         state.applicationIsQuitting = true;
         state.isAbilityCalInit = false;
         _awake = false;
+        classStates.Forget(state);
     }
 
     private static DataManager? Create(ClassState state)

@@ -204,6 +204,14 @@ public sealed class ServerClockTests
     }
 
     [Fact]
+    public void AFlowWithoutAHost_ReadsTheMachineClockWithoutAnOffset()
+    {
+        Assert.Equal(TimeSpan.Zero, DataManager.serverTimeDiff);
+        Assert.InRange(DataManager.GetUTCNow() - DateTimeOffset.UtcNow.ToUnixTimeSeconds(), -2, 2);
+        Assert.Throws<InvalidOperationException>(() => DataManager.SetServerTime(0));
+    }
+
+    [Fact]
     public void UpdateServerVersion_LogsTheNumber()
     {
         using var t = new TestHost();
