@@ -8,20 +8,21 @@ namespace Ferrum.Client.Tests.Data;
 public sealed class ServerClockTests
 {
     // UTC+1, with daylight saving (+2) from the last Sunday of March 02:00 to the last Sunday of October 03:00.
-    private static readonly TimeZoneInfo Zone = TimeZoneInfo.CreateCustomTimeZone(
+    // UTC+1, with daylight saving (+2) from the last Sunday of March 02:00 to the last Sunday of October 03:00.
+    private static readonly TimeZoneInfo Zone = SavingZone(
         "Test/Saving",
-        TimeSpan.FromHours(1),
-        "Test Saving",
-        "Test Standard",
-        "Test Summer",
-        [
-            TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(
-                DateTime.MinValue.Date,
-                DateTime.MaxValue.Date,
-                TimeSpan.FromHours(1),
-                TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 5, DayOfWeek.Sunday),
-                TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday)),
-        ]);
+        1,
+        TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 5, DayOfWeek.Sunday),
+        TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday));
+
+    private static TimeZoneInfo SavingZone(string id, int hours, TimeZoneInfo.TransitionTime start, TimeZoneInfo.TransitionTime end) =>
+        TimeZoneInfo.CreateCustomTimeZone(
+            id,
+            TimeSpan.FromHours(hours),
+            id,
+            id + " standard",
+            id + " summer",
+            [TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1), start, end)]);
 
     private static TestHost HostAt(DateTime utc)
     {
@@ -153,20 +154,11 @@ public sealed class ServerClockTests
     public void AMidnightSkippedByTheClockChange_StartsTheDayAtTheChange()
     {
         // A zone whose summer time starts at midnight: local 00:00 to 00:59 does not exist that day.
-        var zone = TimeZoneInfo.CreateCustomTimeZone(
+        var zone = SavingZone(
             "Test/Midnight",
-            TimeSpan.FromHours(-3),
-            "Test Midnight",
-            "Test Standard",
-            "Test Summer",
-            [
-                TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(
-                    DateTime.MinValue.Date,
-                    DateTime.MaxValue.Date,
-                    TimeSpan.FromHours(1),
-                    TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 0, 0, 0), 10, 18),
-                    TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 0, 0, 0), 2, 20)),
-            ]);
+            -3,
+            TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 0, 0, 0), 10, 18),
+            TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 0, 0, 0), 2, 20));
         using var t = new TestHost();
         t.Clock.LocalZone = zone;
         t.Clock.SetUtc(new DateTime(2026, 10, 18, 15, 0, 0, DateTimeKind.Utc));
