@@ -9,7 +9,7 @@ namespace Ferrum.Foundation.Util;
 /// starts clean. The last host asked is remembered, so asking again from the same host takes no lock.
 /// </summary>
 /// <remarks>Safe from any thread. The value of a flow without a host of its own is the process host's.</remarks>
-internal sealed class HostScoped<TSlot>(Func<RuntimeHost, TSlot> make)
+public sealed class HostScoped<TSlot>(Func<RuntimeHost, TSlot> make)
     where TSlot : class
 {
     private readonly ConditionalWeakTable<RuntimeHost, TSlot> slots = new();
