@@ -74,24 +74,12 @@ public sealed class GameConnection : IAsyncDisposable
     }
 
     /// <summary>Closes the connection with a reset (TCP RST) instead of an orderly close.</summary>
-    public void Reset()
-    {
-        try
-        {
-            client.Client.LingerState = new LingerOption(true, 0);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            // Already gone; closing below is all that is left.
-        }
-
-        Close("reset");
-    }
+    public void Reset() => Close("reset", abort: true);
 
     /// <inheritdoc/>
     public async ValueTask DisposeAsync()
     {
-        Close("closed by the server");
+        Close("closed by the server", abort: false);
         await Closed.ConfigureAwait(false);
     }
 
@@ -137,7 +125,7 @@ public sealed class GameConnection : IAsyncDisposable
         }
         finally
         {
-            Close(null);
+            Close(null, abort: false);
         }
     }
 
@@ -282,7 +270,7 @@ public sealed class GameConnection : IAsyncDisposable
         }
     }
 
-    private void Close(string? why)
+    private void Close(string? why, bool abort)
     {
         if (Interlocked.Exchange(ref closed, 1) != 0)
         {
@@ -291,6 +279,20 @@ public sealed class GameConnection : IAsyncDisposable
 
         log.Write("connection #" + Id + " " + (why ?? "closed"));
         stop.Cancel();
+        if (abort)
+        {
+            // A zero linger makes the close send a reset; the stream's own close would shut down with a FIN first.
+            try
+            {
+                client.Client.LingerState = new LingerOption(true, 0);
+                client.Client.Close(0);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Already gone.
+            }
+        }
+
         client.Dispose();
         host.Forget(this);
         closedSource.TrySetResult();
