@@ -117,7 +117,7 @@ public sealed class BadInputTests : IAsyncLifetime
 
         await bystander.SendAsync(new RequestHeartbeat());
         Assert.True((await bystander.ReadAsync()).Name == "ResponseHeartbeat", "seed " + seed);
-        await Until(() => server.OpenConnectionCount == 1, "seed " + seed + ": bad connections stay open");
+        await Poll.Until(() => server.OpenConnectionCount == 1, "seed " + seed + ": bad connections stay open");
     }
 
     private static byte[] Stream(Random random, int index, byte[] good)
@@ -153,16 +153,6 @@ public sealed class BadInputTests : IAsyncLifetime
         var bytes = new byte[count];
         random.NextBytes(bytes);
         return bytes;
-    }
-
-    private static async Task Until(Func<bool> condition, string failure)
-    {
-        using var limit = new CancellationTokenSource(TestGameClient.Patience);
-        while (!condition())
-        {
-            Assert.False(limit.IsCancellationRequested, failure);
-            await Task.Delay(10);
-        }
     }
 
     private string[] Lines()

@@ -38,7 +38,7 @@ public sealed class HookTests : IAsyncLifetime
         await Task.Delay(200);
         Assert.Equal(0, client.Socket.Available);
         await client.SendAsync(new RequestArenaEnemy { pvpMode = 1 });
-        await Until(() => client.Socket.Available > 0);
+        await Poll.Until(() => client.Socket.Available > 0);
         await Task.Delay(50);
 
         var all = new byte[client.Socket.Available];
@@ -134,15 +134,5 @@ public sealed class HookTests : IAsyncLifetime
         var quest = Assert.IsType<RequestStartQuest>(recorded.Record);
         Assert.Equal((102, 3), (quest.quest_id, quest.team_id));
         Assert.Equal(1, recorded.Connection);
-    }
-
-    private static async Task Until(Func<bool> condition)
-    {
-        using var limit = new CancellationTokenSource(TestGameClient.Patience);
-        while (!condition())
-        {
-            Assert.False(limit.IsCancellationRequested, "the condition never held");
-            await Task.Delay(10);
-        }
     }
 }

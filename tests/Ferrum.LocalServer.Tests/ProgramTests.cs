@@ -45,7 +45,7 @@ public sealed partial class ProgramTests
         Assert.False(run.IsCompleted);
 
         await client.DisposeAsync();
-        await Until(() => { lock (log) { return log.Any(l => l.EndsWith(" closed", StringComparison.Ordinal)); } });
+        await Poll.Until(() => { lock (log) { return log.Any(l => l.EndsWith(" closed", StringComparison.Ordinal)); } });
         await Tick(clock, TimeSpan.FromSeconds(599));
         Assert.False(run.IsCompleted);
 
@@ -110,19 +110,9 @@ public sealed partial class ProgramTests
     // Advances the clock, then waits until the idle loop has looked and gone back to sleep.
     private static async Task Tick(ManualServerClock clock, TimeSpan by)
     {
-        await Until(() => clock.Sleepers > 0);
+        await Poll.Until(() => clock.Sleepers > 0);
         clock.Advance(by);
-        await Until(() => clock.Sleepers > 0);
-    }
-
-    private static async Task Until(Func<bool> condition)
-    {
-        using var limit = new CancellationTokenSource(TestGameClient.Patience);
-        while (!condition())
-        {
-            Assert.False(limit.IsCancellationRequested, "the condition never held");
-            await Task.Delay(10);
-        }
+        await Poll.Until(() => clock.Sleepers > 0);
     }
 
     [GeneratedRegex(@"^listening game=127\.0\.0\.1:(\d+) http=127\.0\.0\.1:(\d+)$")]

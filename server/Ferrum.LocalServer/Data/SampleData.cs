@@ -214,9 +214,17 @@ internal sealed class SampleAccount
         return new SampleAccount(loginName, password, uid, lists);
     }
 
-    /// <summary>The account's current lists, with <paramref name="replace"/> in place of the record of its type.</summary>
-    public SampleAccount With(object replace) =>
-        new(LoginName, Password, Uid, Lists.Select(r => r.GetType() == replace.GetType() ? replace : r).ToList());
+    /// <summary>The account's lists with <paramref name="replace"/> in place of the record of its type, or after them when none is of it.</summary>
+    public SampleAccount With(object replace)
+    {
+        var lists = Lists.Select(r => r.GetType() == replace.GetType() ? replace : r).ToList();
+        if (!lists.Contains(replace))
+        {
+            lists.Add(replace);
+        }
+
+        return new SampleAccount(LoginName, Password, Uid, lists);
+    }
 
     private static void Rebind(object record, long from, long to, int depth)
     {
