@@ -1,0 +1,86 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Ferrum.LocalServer.Data;
+
+/// <summary>The accounts of one server run: the sample's, and those made from the template at login.</summary>
+/// <remarks>Safe from any thread.</remarks>
+internal sealed class AccountBook
+{
+    private readonly object gate = new();
+    private readonly Dictionary<string, SampleAccount> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<long, SampleAccount> byUid = [];
+    private readonly SampleAccount template;
+    private readonly string developmentPassword;
+    private long nextUid;
+
+    public AccountBook(SampleData sample)
+    {
+        template = sample.Template;
+        developmentPassword = sample.DevelopmentPassword;
+        foreach (var account in sample.Accounts)
+        {
+            byName.Add(account.LoginName, account);
+            byUid.Add(account.Uid, account);
+        }
+
+        nextUid = Math.Max(template.Uid, byUid.Keys.DefaultIfEmpty(0).Max()) + 1;
+    }
+
+    /// <summary>
+    /// The account that <paramref name="name"/> and <paramref name="password"/> open: a known account with its own
+    /// password, or a new one made from the template when the name is unknown and the password is the sample's
+    /// development password. None for any other pair.
+    /// </summary>
+    public SampleAccount? Login(string? name, string? password, out bool created)
+    {
+        created = false;
+        if (string.IsNullOrEmpty(name) || password is null)
+        {
+            return null;
+        }
+
+        lock (gate)
+        {
+            if (byName.TryGetValue(name, out var known))
+            {
+                return SameText(known.Password, password) ? known : null;
+            }
+
+            if (!SameText(developmentPassword, password))
+            {
+                return null;
+            }
+
+            var made = template.CopyAs(name, password, nextUid++);
+            byName.Add(name, made);
+            byUid.Add(made.Uid, made);
+            created = true;
+            return made;
+        }
+    }
+
+    /// <summary>The current state of the account <paramref name="uid"/>.</summary>
+    public SampleAccount Get(long uid)
+    {
+        lock (gate)
+        {
+            return byUid[uid];
+        }
+    }
+
+    /// <summary>Replaces the record of <paramref name="record"/>'s type in the lists of account <paramref name="uid"/>.</summary>
+    public void Update(long uid, object record)
+    {
+        lock (gate)
+        {
+            var updated = byUid[uid].With(record);
+            byUid[uid] = updated;
+            byName[updated.LoginName] = updated;
+        }
+    }
+
+    // Compares in constant time, as a real server would.
+    private static bool SameText(string expected, string given) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(given));
+}

@@ -1,0 +1,263 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Ferrum.Protocol;
+
+namespace Ferrum.LocalServer.Data;
+
+/// <summary>
+/// The sample content of the server, read once from its folder: accounts with their player lists, the table
+/// bundle (with the description rows of "Text/DescriptionDS.csv"), the quest battles, and the HTTP documents.
+/// </summary>
+/// <remarks>Immutable once read; accounts made at run time live in <see cref="AccountBook"/>.</remarks>
+internal sealed class SampleData
+{
+    /// <summary>The JSON reader of the sample: public fields by exact name, unknown keys refused.</summary>
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        IncludeFields = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private SampleData()
+    {
+    }
+
+    /// <summary>The login reply's <c>versionNumber</c>.</summary>
+    public int VersionNumber { get; private init; }
+
+    /// <summary>The password with which an unknown name becomes a new account.</summary>
+    public string DevelopmentPassword { get; private init; } = "";
+
+    /// <summary>The login reply's <c>setting</c>.</summary>
+    public GlobalSettingsClient Setting { get; private init; } = new();
+
+    /// <summary>The sample accounts.</summary>
+    public IReadOnlyList<SampleAccount> Accounts { get; private init; } = [];
+
+    /// <summary>The account that new names are made from.</summary>
+    public SampleAccount Template { get; private init; } = null!;
+
+    /// <summary>The table bundle, description rows included.</summary>
+    public DSStuff Bundle { get; private init; } = new();
+
+    /// <summary>The start of each sample quest battle, by quest id.</summary>
+    public IReadOnlyDictionary<int, ResponseStartQuest> Quests { get; private init; } = new Dictionary<int, ResponseStartQuest>();
+
+    /// <summary>The gateway document; its server entries get the bound address and port when served.</summary>
+    public JsonObject Gateway { get; private init; } = [];
+
+    /// <summary>The start-control document.</summary>
+    public string StartControl { get; private init; } = "{}";
+
+    /// <summary>The announcement list.</summary>
+    public string Announcements { get; private init; } = "[]";
+
+    /// <summary>The "SampleData" folder beside the program.</summary>
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "SampleData");
+
+    /// <summary>Reads the sample of <paramref name="folder"/>.</summary>
+    /// <exception cref="InvalidDataException">A file is missing or malformed; the message names it.</exception>
+    public static SampleData Load(string folder)
+    {
+        var accounts = Read<AccountsFile>(folder, "accounts.json");
+        var bundle = Read<DSStuff>(folder, "bundle.json");
+        if (bundle.descriptionDSList is not null)
+        {
+            throw new InvalidDataException(Path.Combine(folder, "bundle.json") + ": description rows come from Text/DescriptionDS.csv only");
+        }
+
+        var csv = Path.Combine(folder, "Text", "DescriptionDS.csv");
+        bundle.descriptionDSList = DescriptionCsv.Parse(ReadText(csv), csv);
+
+        var quests = new Dictionary<int, ResponseStartQuest>();
+        foreach (var quest in Read<List<ResponseStartQuest>>(folder, "quests.json"))
+        {
+            if (!quests.TryAdd(quest.quest_ID, quest))
+            {
+                throw new InvalidDataException(Path.Combine(folder, "quests.json") + ": quest " + quest.quest_ID + " is listed twice");
+            }
+        }
+
+        var gateway = JsonNode.Parse(ReadText(Path.Combine(folder, "gateway.json"))) as JsonObject
+            ?? throw new InvalidDataException(Path.Combine(folder, "gateway.json") + ": not a JSON object");
+
+        // Read once as their records so that a broken document fails at start, not at the client.
+        var startControl = ReadText(Path.Combine(folder, "startcontrol.json"));
+        JsonNode.Parse(startControl);
+        var announcements = ReadText(Path.Combine(folder, "announcements.json"));
+        Parse<List<AnnouncementDS>>(announcements, Path.Combine(folder, "announcements.json"));
+
+        var origin = Path.Combine(folder, "accounts.json");
+        return new SampleData
+        {
+            VersionNumber = accounts.versionNumber,
+            DevelopmentPassword = accounts.developmentPassword ?? throw new InvalidDataException(origin + ": no developmentPassword"),
+            Setting = accounts.setting ?? new GlobalSettingsClient(),
+            Accounts = accounts.accounts.Select(a => SampleAccount.From(a, origin)).ToList(),
+            Template = SampleAccount.From(accounts.template ?? throw new InvalidDataException(origin + ": no template"), origin),
+            Bundle = bundle,
+            Quests = quests,
+            Gateway = gateway,
+            StartControl = startControl,
+            Announcements = announcements,
+        };
+    }
+
+    private static T Read<T>(string folder, string name)
+    {
+        var path = Path.Combine(folder, name);
+        return Parse<T>(ReadText(path), path);
+    }
+
+    private static T Parse<T>(string text, string origin)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, Json) ?? throw new InvalidDataException(origin + ": the file holds null");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException(origin + ": " + e.Message, e);
+        }
+    }
+
+    private static string ReadText(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException(path + ": " + e.Message, e);
+        }
+    }
+
+    private sealed class AccountsFile
+    {
+        public int versionNumber { get; init; }
+
+        public string? developmentPassword { get; init; }
+
+        public GlobalSettingsClient? setting { get; init; }
+
+        public List<AccountFile> accounts { get; init; } = [];
+
+        public AccountFile? template { get; init; }
+    }
+
+    internal sealed class AccountFile
+    {
+        public string? loginName { get; init; }
+
+        public string? password { get; init; }
+
+        public JsonObject lists { get; init; } = [];
+    }
+}
+
+/// <summary>An account of the sample: its login and its player lists in the order they are sent.</summary>
+internal sealed class SampleAccount
+{
+    private SampleAccount(string loginName, string password, long uid, IReadOnlyList<object> lists)
+    {
+        LoginName = loginName;
+        Password = password;
+        Uid = uid;
+        Lists = lists;
+    }
+
+    public string LoginName { get; }
+
+    public string Password { get; }
+
+    public long Uid { get; }
+
+    /// <summary>The player-list records, sent after the login reply under their record names.</summary>
+    public IReadOnlyList<object> Lists { get; }
+
+    public static SampleAccount From(SampleData.AccountFile file, string origin)
+    {
+        var lists = new List<object>();
+        foreach (var (name, node) in file.lists)
+        {
+            var type = RecordRegistry.Shared.TypeOf(name) ?? throw new InvalidDataException(origin + ": no record is named " + name);
+            try
+            {
+                lists.Add(node.Deserialize(type, SampleData.Json) ?? throw new InvalidDataException(origin + ": " + name + " is null"));
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException(origin + ": " + name + ": " + e.Message, e);
+            }
+        }
+
+        var account = lists.OfType<AccountData>().FirstOrDefault()
+            ?? throw new InvalidDataException(origin + ": an account without AccountData");
+        return new SampleAccount(file.loginName ?? "", file.password ?? "", account.UID, lists);
+    }
+
+    /// <summary>A copy of this account for <paramref name="loginName"/>, every value equal to the UID moved to <paramref name="uid"/>.</summary>
+    public SampleAccount CopyAs(string loginName, string password, long uid)
+    {
+        var lists = Lists.Select(record => RecordCodec.Decode(record.GetType(), RecordCodec.Encode(record))).ToList();
+        foreach (var record in lists)
+        {
+            Rebind(record, Uid, uid, 0);
+        }
+
+        var account = lists.OfType<AccountData>().First();
+        account.LoginName = loginName;
+        return new SampleAccount(loginName, password, uid, lists);
+    }
+
+    /// <summary>The account's lists with <paramref name="replace"/> in place of the record of its type, or after them when none is of it.</summary>
+    public SampleAccount With(object replace)
+    {
+        var lists = Lists.Select(r => r.GetType() == replace.GetType() ? replace : r).ToList();
+        if (!lists.Contains(replace))
+        {
+            lists.Add(replace);
+        }
+
+        return new SampleAccount(LoginName, Password, Uid, lists);
+    }
+
+    private static void Rebind(object record, long from, long to, int depth)
+    {
+        if (depth > RecordCodec.MaxDepth)
+        {
+            return;
+        }
+
+        foreach (var field in record.GetType().GetFields())
+        {
+            var value = field.GetValue(record);
+            if (field.FieldType == typeof(long) && value is long id && id == from)
+            {
+                field.SetValue(record, to);
+            }
+            else if (value is System.Collections.IList list && value is not byte[])
+            {
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (list[i] is long item && item == from)
+                    {
+                        list[i] = to;
+                    }
+                    else if (list[i] is { } child && !child.GetType().IsPrimitive && child is not string)
+                    {
+                        Rebind(child, from, to, depth + 1);
+                    }
+                }
+            }
+            else if (value is not null && value is not string && !field.FieldType.IsPrimitive)
+            {
+                Rebind(value, from, to, depth + 1);
+            }
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using Ferrum.LocalServer.Data;
+using Ferrum.Protocol;
+
+namespace Ferrum.LocalServer.Game;
+
+/// <summary>One message the server sends: a record under a name (its type name, or a push name).</summary>
+internal readonly record struct Reply(string Name, object Record)
+{
+    public static Reply Of(object record) => new(RecordRegistry.NameOf(record.GetType()), record);
+}
+
+/// <summary>The server's answers to the client's requests, from the sample data.</summary>
+/// <remarks>Safe from any thread; the state of one connection is its <see cref="Session"/>.</remarks>
+internal sealed class GameAnswers
+{
+    /// <summary>The error codes the server answers with; code 1 would log the player out, so none is 1.</summary>
+    public const int WrongPassword = 2, NotLoggedIn = 3, UnknownQuest = 4, UnknownRequest = 5;
+
+    private readonly SampleData sample;
+    private readonly AccountBook accounts;
+    private readonly ServerHooks hooks;
+    private readonly LocalServerOptions options;
+    private readonly ServerLog log;
+
+    public GameAnswers(SampleData sample, AccountBook accounts, ServerHooks hooks, LocalServerOptions options, ServerLog log)
+    {
+        this.sample = sample;
+        this.accounts = accounts;
+        this.hooks = hooks;
+        this.options = options;
+        this.log = log;
+    }
+
+    /// <summary>What one connection has done so far.</summary>
+    public sealed class Session
+    {
+        public long? AccountUid { get; set; }
+    }
+
+    /// <summary>The replies to the request <paramref name="record"/> named <paramref name="name"/>, in order.</summary>
+    public IReadOnlyList<Reply> Answer(Session session, string name, object record) => record switch
+    {
+        LoginRequest r => Login(session, r.loginName, r.password),
+        RequestCHSNOSDKLogin r => Login(session, r.user_id, r.token),
+        UpdateDSDataRequest r => [new Reply("DSStuff", BundleSince(r.lastUpdateTime))],
+        RequestHeartbeat => [Reply.Of(new ResponseHeartbeat())],
+        RequestMyAssets => WithAccount(session, account => account.Lists.Select(Reply.Of).ToList()),
+        RequestArenaEnemy r => [Reply.Of(new ResponseArenaEnemy { arenaMode = r.pvpMode, enemies = [] })],
+        RequestCheckBattleWhenLogin => [],
+        RequestStartQuest r => WithAccount(session, _ => StartQuest(r)),
+        RequestEndQuest r => WithAccount(session, account => EndQuest(account, r)),
+        _ => Unknown(name),
+    };
+
+    private IReadOnlyList<Reply> Login(Session session, string? name, string? password)
+    {
+        var account = accounts.Login(name, password, out bool created);
+        if (account is null)
+        {
+            log.Write("login refused");
+            return [Error(WrongPassword, "SYS_Login_Err_Password")];
+        }
+
+        session.AccountUid = account.Uid;
+        log.Write((created ? "login created account UID " : "login accepted for account UID ") + account.Uid);
+        var replies = new List<Reply>
+        {
+            new("CB_LoginSuccess", new LoginResponse
+            {
+                server_time = (options.Clock.UtcNow + options.ServerTimeSkew).ToUnixTimeSeconds(),
+                versionNumber = sample.VersionNumber,
+                setting = sample.Setting,
+            }),
+        };
+        replies.AddRange(account.Lists.Select(Reply.Of));
+        replies.Add(new Reply("CB_FinishAssetsSync", new ReturnCode { code = 0 }));
+        return replies;
+    }
+
+    private DSStuff BundleSince(long lastUpdateTime)
+    {
+        var bundle = hooks.Bundle ?? sample.Bundle;
+        return lastUpdateTime < bundle.server_cur_time ? bundle : new DSStuff { server_cur_time = bundle.server_cur_time };
+    }
+
+    private IReadOnlyList<Reply> StartQuest(RequestStartQuest request) =>
+        sample.Quests.TryGetValue(request.quest_id, out var start)
+            ? [Reply.Of(start)]
+            : [Error(UnknownQuest, "SYS_Quest_Not_Found")];
+
+    private IReadOnlyList<Reply> EndQuest(SampleAccount account, RequestEndQuest request)
+    {
+        var quest = (hooks.Bundle ?? sample.Bundle).questList?.FirstOrDefault(q => q.ID == request.quest_id);
+        if (quest is null || !sample.Quests.ContainsKey(request.quest_id))
+        {
+            return [Error(UnknownQuest, "SYS_Quest_Not_Found")];
+        }
+
+        var histories = account.Lists.OfType<QuestHistoryList>().FirstOrDefault() ?? new QuestHistoryList { ownerUID = account.Uid };
+        var all = histories.questHistoryList ?? [];
+        var old = all.FirstOrDefault(h => h.questID == request.quest_id);
+        var history = new QuestHistory
+        {
+            UID = old?.UID ?? all.Select(h => h.UID).DefaultIfEmpty(account.Uid * 1000).Max() + 1,
+            questID = request.quest_id,
+            ownerUID = account.Uid,
+            rewardFlag = old?.rewardFlag ?? 0,
+            completeCount = (old?.completeCount ?? 0) + 1,
+            lastBattleTime = options.Clock.UtcNow.ToUnixTimeSeconds(),
+            resetCount = old?.resetCount ?? 0,
+        };
+        accounts.Update(account.Uid, new QuestHistoryList
+        {
+            ownerUID = account.Uid,
+            questHistoryList = all.Where(h => h.questID != request.quest_id).Append(history).ToList(),
+            deletedList = histories.deletedList,
+        });
+
+        var end = new ResponseEndQuest
+        {
+            accountExp = quest.PlayerEXP,
+            basicMoney = quest.BasicMoney,
+            questType = request.questType,
+            resultHistory = history,
+            end_story_ID = quest.EndStoryID,
+            winLose = 1,
+            originalStars = old is null ? 0 : 3,
+            finalStars = 3,
+        };
+        return [Reply.Of(end), Reply.Of(new QuestHistoryList { ownerUID = account.Uid, questHistoryList = [history] })];
+    }
+
+    private IReadOnlyList<Reply> WithAccount(Session session, Func<SampleAccount, IReadOnlyList<Reply>> answer) =>
+        session.AccountUid is { } uid ? answer(accounts.Get(uid)) : [Error(NotLoggedIn, "SYS_Not_Logged_In")];
+
+    private IReadOnlyList<Reply> Unknown(string name)
+    {
+        log.Write("no answer for " + name);
+        return options.AnswerUnknownWithError ? [Error(UnknownRequest, "SYS_Unknown_Request")] : [];
+    }
+
+    private static Reply Error(int code, string description) => Reply.Of(new ErrorCodeData { code = code, description = description });
+}

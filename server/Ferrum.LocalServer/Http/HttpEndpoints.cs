@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Net;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Unicode;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Ferrum.LocalServer.Http;
+
+/// <summary>
+/// The HTTP side, on the framework's own web server bound to 127.0.0.1: the gateway list, the start-control record
+/// and the announcements. Every other path is 404. HEAD is answered like GET, without the body.
+/// </summary>
+internal sealed class HttpEndpoints : IAsyncDisposable
+{
+    public const string GatewayPath = "/Zor3D/GW/gateway_v5.php";
+    public const string StartControlPath = "/Zor3D/GW/stcv2.php";
+    public const string AnnouncementPath = "/Zor3D/zor3dNotice.php";
+
+    // Player texts go out as UTF-8, not as escapes.
+    private static readonly JsonSerializerOptions GatewayJson = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
+
+    private readonly WebApplication app;
+
+    private HttpEndpoints(WebApplication app, int port)
+    {
+        this.app = app;
+        Port = port;
+    }
+
+    public int Port { get; }
+
+    public static async Task<HttpEndpoints> StartAsync(LocalServerHost host, int port)
+    {
+        // The empty builder reads no configuration, environment or arguments: nothing can move the binding.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, port);
+            kestrel.AddServerHeader = false;
+        });
+        var app = builder.Build();
+        app.Run(context => Serve(host, context));
+        await app.StartAsync().ConfigureAwait(false);
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.Single()
+            ?? throw new InvalidOperationException("the web server reports no address");
+        return new HttpEndpoints(app, new Uri(address).Port);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static async Task Serve(LocalServerHost host, HttpContext context)
+    {
+        host.Touch();
+        var request = context.Request;
+        var response = context.Response;
+        host.Log.Write("http " + request.Method + " " + request.Path);
+        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+        {
+            response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+
+        string? body = request.Path.Value switch
+        {
+            GatewayPath => Gateway(host, request),
+            StartControlPath => host.Sample.StartControl,
+            AnnouncementPath => host.Sample.Announcements,
+            _ => null,
+        };
+        if (body is null)
+        {
+            response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+        response.ContentType = "application/json; charset=utf-8";
+        response.ContentLength = bytes.Length;
+        if (HttpMethods.IsGet(request.Method))
+        {
+            await response.Body.WriteAsync(bytes).ConfigureAwait(false);
+        }
+    }
+
+    private static string Gateway(LocalServerHost host, HttpRequest request)
+    {
+        host.RecordGatewayQuery(request.Query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal));
+        var gateway = host.Sample.Gateway.DeepClone().AsObject();
+        if (gateway["serverList"] is JsonArray servers)
+        {
+            foreach (var server in servers.OfType<JsonObject>())
+            {
+                server["server_ip"] = IPAddress.Loopback.ToString();
+                server["server_port"] = host.GamePort.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+
+        return gateway.ToJsonString(GatewayJson);
+    }
+}

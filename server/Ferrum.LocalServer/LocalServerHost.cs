@@ -1,0 +1,264 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Ferrum.LocalServer.Data;
+using Ferrum.LocalServer.Game;
+using Ferrum.LocalServer.Http;
+using Ferrum.Protocol;
+
+namespace Ferrum.LocalServer;
+
+/// <summary>One request as the server decoded it.</summary>
+/// <param name="Connection">The <see cref="GameConnection.Id"/> it came on.</param>
+/// <param name="Name">The record name of the frame.</param>
+/// <param name="Record">The decoded record, or an <see cref="UnknownRequest"/>.</param>
+public sealed record RecordedRequest(int Connection, string Name, object Record);
+
+/// <summary>
+/// The loopback game server, running in this process: the game protocol on one port and HTTP on another, both on
+/// 127.0.0.1. Start it with <see cref="StartAsync"/>, read the bound ports, and dispose it to stop it, which closes
+/// every connection. It never stops by itself.
+/// </summary>
+/// <remarks>Safe from any thread; connections are served on pool tasks.</remarks>
+public sealed class LocalServerHost : IAsyncDisposable
+{
+    private readonly TcpListener listener;
+    private readonly ConcurrentDictionary<int, GameConnection> connections = new();
+    private readonly List<RecordedRequest> requests = [];
+    private readonly List<IReadOnlyDictionary<string, string>> gatewayQueries = [];
+    private readonly CancellationTokenSource stop = new();
+    private HttpEndpoints? http;
+    private Task acceptLoop = Task.CompletedTask;
+    private int nextId;
+    private long lastActivityTicks;
+    private event Action<RecordedRequest>? Recorded;
+
+    private LocalServerHost(LocalServerOptions options, SampleData sample)
+    {
+        Options = options;
+        Sample = sample;
+        Log = new ServerLog(options.Log);
+        Hooks = new ServerHooks(options.SessionKey);
+        Answers = new GameAnswers(sample, new AccountBook(sample), Hooks, options, Log);
+        listener = new TcpListener(IPAddress.Loopback, options.GamePort);
+        Touch();
+    }
+
+    /// <summary>The bound game port.</summary>
+    public int GamePort { get; private set; }
+
+    /// <summary>The bound HTTP port.</summary>
+    public int HttpPort => http?.Port ?? 0;
+
+    /// <summary>The switches that make the server misbehave for tests.</summary>
+    public ServerHooks Hooks { get; }
+
+    /// <summary>The open game connections, in the order they were accepted.</summary>
+    public IReadOnlyList<GameConnection> Connections => connections.Values.OrderBy(c => c.Id).ToList();
+
+    /// <summary>The number of open game connections.</summary>
+    public int OpenConnectionCount => connections.Count;
+
+    /// <summary>Every request decoded so far, in order of arrival.</summary>
+    public IReadOnlyList<RecordedRequest> Requests
+    {
+        get
+        {
+            lock (requests)
+            {
+                return requests.ToList();
+            }
+        }
+    }
+
+    /// <summary>The query of every gateway request so far, key to value.</summary>
+    public IReadOnlyList<IReadOnlyDictionary<string, string>> GatewayQueries
+    {
+        get
+        {
+            lock (gatewayQueries)
+            {
+                return gatewayQueries.ToList();
+            }
+        }
+    }
+
+    /// <summary>The time of the last HTTP request or connection change, on the options' clock.</summary>
+    public DateTimeOffset LastActivity => new(Interlocked.Read(ref lastActivityTicks), TimeSpan.Zero);
+
+    internal LocalServerOptions Options { get; }
+
+    internal SampleData Sample { get; }
+
+    internal GameAnswers Answers { get; }
+
+    internal ServerLog Log { get; }
+
+    /// <summary>Reads the sample data, binds both listeners on 127.0.0.1 and starts serving.</summary>
+    /// <exception cref="InvalidDataException">The sample data cannot be read.</exception>
+    /// <exception cref="SocketException">A port is taken.</exception>
+    public static async Task<LocalServerHost> StartAsync(LocalServerOptions? options = null)
+    {
+        options ??= new LocalServerOptions();
+        var host = new LocalServerHost(options, SampleData.Load(options.DataFolder ?? SampleData.DefaultFolder));
+        try
+        {
+            host.listener.Start();
+            host.GamePort = ((IPEndPoint)host.listener.LocalEndpoint).Port;
+            host.http = await HttpEndpoints.StartAsync(host, options.HttpPort).ConfigureAwait(false);
+            host.acceptLoop = host.AcceptAsync();
+            return host;
+        }
+        catch
+        {
+            await host.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Completes with the first connection with an id of at least <paramref name="id"/>.</summary>
+    /// <exception cref="TimeoutException">None arrived within <paramref name="timeout"/>.</exception>
+    public async Task<GameConnection> WaitForConnectionAsync(int id, TimeSpan timeout)
+    {
+        using var limit = new CancellationTokenSource(timeout);
+        while (true)
+        {
+            var found = connections.Values.Where(c => c.Id >= id).OrderBy(c => c.Id).FirstOrDefault();
+            if (found is not null)
+            {
+                return found;
+            }
+
+            try
+            {
+                await Task.Delay(10, limit.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException("no connection #" + id + " within " + timeout);
+            }
+        }
+    }
+
+    /// <summary>Completes with the first request named <paramref name="name"/> that arrives after <paramref name="after"/> requests.</summary>
+    /// <exception cref="TimeoutException">None arrived within <paramref name="timeout"/>.</exception>
+    public async Task<RecordedRequest> WaitForRequestAsync(string name, TimeSpan timeout, int after = 0)
+    {
+        var found = new TaskCompletionSource<RecordedRequest>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Look(RecordedRequest r)
+        {
+            if (r.Name == name)
+            {
+                found.TrySetResult(r);
+            }
+        }
+
+        lock (requests)
+        {
+            var early = requests.Skip(after).FirstOrDefault(r => r.Name == name);
+            if (early is not null)
+            {
+                return early;
+            }
+
+            Recorded += Look;
+        }
+
+        try
+        {
+            return await found.Task.WaitAsync(timeout).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException("no " + name + " request within " + timeout);
+        }
+        finally
+        {
+            lock (requests)
+            {
+                Recorded -= Look;
+            }
+        }
+    }
+
+    /// <summary>Pushes <paramref name="record"/> under <paramref name="name"/> on every open connection.</summary>
+    public async Task PushAsync(string name, object record)
+    {
+        foreach (var connection in Connections)
+        {
+            await connection.PushAsync(name, record).ConfigureAwait(false);
+        }
+    }
+
+    /// <inheritdoc/>
+    public async ValueTask DisposeAsync()
+    {
+        if (stop.IsCancellationRequested)
+        {
+            return;
+        }
+
+        stop.Cancel();
+        listener.Stop();
+        await acceptLoop.ConfigureAwait(false);
+        foreach (var connection in connections.Values)
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+        }
+
+        if (http is not null)
+        {
+            await http.DisposeAsync().ConfigureAwait(false);
+        }
+
+        stop.Dispose();
+    }
+
+    internal void Record(int connection, string name, object record)
+    {
+        var recorded = new RecordedRequest(connection, name, record);
+        lock (requests)
+        {
+            requests.Add(recorded);
+            Recorded?.Invoke(recorded);
+        }
+    }
+
+    internal void RecordGatewayQuery(IReadOnlyDictionary<string, string> query)
+    {
+        lock (gatewayQueries)
+        {
+            gatewayQueries.Add(query);
+        }
+    }
+
+    internal void Forget(GameConnection connection)
+    {
+        connections.TryRemove(connection.Id, out _);
+        Touch();
+    }
+
+    internal void Touch() => Interlocked.Exchange(ref lastActivityTicks, Options.Clock.UtcNow.UtcTicks);
+
+    private async Task AcceptAsync()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                return;
+            }
+
+            var connection = new GameConnection(Interlocked.Increment(ref nextId), client, this, Log);
+            connections[connection.Id] = connection;
+            Touch();
+            Log.Write("connection #" + connection.Id + " opened");
+            _ = Task.Run(connection.RunAsync);
+        }
+    }
+}

@@ -1,0 +1,44 @@
+namespace Ferrum.LocalServer;
+
+/// <summary>What a <see cref="LocalServerHost"/> is started with. Both listeners always bind 127.0.0.1.</summary>
+public sealed class LocalServerOptions
+{
+    /// <summary>The default game port of the standalone program, the client's default game port.</summary>
+    public const int DefaultGamePort = 9011;
+
+    /// <summary>The default HTTP port of the standalone program.</summary>
+    public const int DefaultHttpPort = 9080;
+
+    /// <summary>The largest cipher length of a client frame that the server reads.</summary>
+    public const int MaxFrameBytes = 16 * 1024 * 1024;
+
+    /// <summary>The game port; 0 picks a free port (read it from <see cref="LocalServerHost.GamePort"/>).</summary>
+    public int GamePort { get; init; }
+
+    /// <summary>The HTTP port; 0 picks a free port (read it from <see cref="LocalServerHost.HttpPort"/>).</summary>
+    public int HttpPort { get; init; }
+
+    /// <summary>The sample-data folder; none means the "SampleData" folder beside the program.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>
+    /// The session key sent to every connection; none means a fresh random key of 16 printable characters per
+    /// connection. May be empty or of any length, to test the client's key handling.
+    /// </summary>
+    public string? SessionKey { get; init; }
+
+    /// <summary>Reply bodies longer than this are sent zlib-compressed with flag 1.</summary>
+    public int CompressAbove { get; init; } = 1024;
+
+    /// <summary>Added to the server's Unix time in the login reply.</summary>
+    public TimeSpan ServerTimeSkew { get; init; }
+
+    /// <summary>Requests of names the server does not answer get an <c>ErrorCodeData</c> instead of being ignored.</summary>
+    public bool AnswerUnknownWithError { get; init; }
+
+    /// <summary>The clock of the login reply's server time, the recorded times and the idle limit.</summary>
+    public IServerClock Clock { get; init; } = SystemServerClock.Instance;
+
+    /// <summary>Receives every log line; none writes them to the standard error stream.</summary>
+    public Action<string>? Log { get; init; }
+}

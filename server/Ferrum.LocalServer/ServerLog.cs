@@ -1,0 +1,25 @@
+namespace Ferrum.LocalServer;
+
+/// <summary>
+/// The server's log: request and reply names and sizes, connections and failures. No line carries a field's value,
+/// so secrets never reach it.
+/// </summary>
+/// <remarks>Safe from any thread; lines reach the sink one at a time.</remarks>
+internal sealed class ServerLog
+{
+    private readonly object gate = new();
+    private readonly Action<string> sink;
+
+    public ServerLog(Action<string>? sink)
+    {
+        this.sink = sink ?? Console.Error.WriteLine;
+    }
+
+    public void Write(string line)
+    {
+        lock (gate)
+        {
+            sink(line);
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using Ferrum.LocalServer;
+
+namespace Ferrum.Client.Tests.Net;
+
+/// <summary>
+/// The loopback game server for one client test: started on free ports of 127.0.0.1, its log kept for assertions,
+/// stopped (closing every connection) when disposed.
+/// </summary>
+public sealed class LocalServerFixture : IAsyncDisposable
+{
+    private readonly List<string> log = [];
+
+    private LocalServerFixture()
+    {
+    }
+
+    /// <summary>The running server, with its hooks and recorded requests.</summary>
+    public LocalServerHost Server { get; private set; } = null!;
+
+    /// <summary>The host and port the client connects its game connection to.</summary>
+    public (string Host, int Port) Game => ("127.0.0.1", Server.GamePort);
+
+    /// <summary>The base of the HTTP side, without a trailing slash.</summary>
+    public string HttpBase => "http://127.0.0.1:" + Server.HttpPort;
+
+    /// <summary>The server's log lines so far.</summary>
+    public IReadOnlyList<string> Log
+    {
+        get
+        {
+            lock (log)
+            {
+                return log.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Starts a server; <paramref name="sessionKey"/> fixes the session key (none: random per connection).</summary>
+    public static async Task<LocalServerFixture> StartAsync(string? sessionKey = null)
+    {
+        var fixture = new LocalServerFixture();
+        fixture.Server = await LocalServerHost.StartAsync(new LocalServerOptions
+        {
+            SessionKey = sessionKey,
+            Log = line =>
+            {
+                lock (fixture.log)
+                {
+                    fixture.log.Add(line);
+                }
+            },
+        });
+        return fixture;
+    }
+
+    /// <inheritdoc/>
+    public ValueTask DisposeAsync() => Server.DisposeAsync();
+}

@@ -1,0 +1,271 @@
+using Ferrum.LocalServer.Data;
+using Ferrum.LocalServer.Game;
+using Ferrum.Protocol;
+
+namespace Ferrum.LocalServer.Tests;
+
+public sealed class GameAnswerTests : IAsyncLifetime
+{
+    private static readonly string[] PlayerLists =
+        ["AccountData", "AccountCalcAttri", "CharacterInsList", "ItemInsList", "EquipmentInsList", "TeamList", "QuestHistoryList"];
+
+    private LocalServerHost server = null!;
+
+    public async Task InitializeAsync() => server = await Servers.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Theory]
+    [InlineData(null, 16)]
+    [InlineData("", 0)]
+    [InlineData("k", 1)]
+    [InlineData("a key that is much longer than sixteen bytes", 44)]
+    public async Task Hello_IsAnsweredWithTheChosenKey(string? key, int length)
+    {
+        server.Hooks.SessionKey = key;
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+
+        Assert.Equal(length, client.Key.Length);
+        if (key is null)
+        {
+            Assert.Matches("^[A-Za-z0-9]{16}$", client.Key);
+        }
+        else
+        {
+            Assert.Equal(key, client.Key);
+        }
+
+        await client.SendAsync(new RequestHeartbeat());
+        Assert.Equal("ResponseHeartbeat", (await client.ReadAsync()).Name);
+    }
+
+    [Fact]
+    public async Task Hello_WrongBytes_CloseTheConnection()
+    {
+        await using var client = await TestGameClient.ConnectRawAsync(server.GamePort);
+        await client.Stream.WriteAsync(new byte[] { 0, 0, 0, 1, 0xFE });
+
+        Assert.True(await client.ClosesAsync());
+    }
+
+    [Fact]
+    public async Task Login_SendsSuccessTheListsAndTheEndOfSync_InOrder()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+        var messages = await client.LoginAsync("pilot.alpha", "alpha-7731");
+
+        Assert.Equal(["CB_LoginSuccess", .. PlayerLists, "CB_FinishAssetsSync"], messages.Select(m => m.Name));
+        var login = messages[0].Decode<LoginResponse>();
+        Assert.InRange(login.server_time, before, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        Assert.Equal(148, login.versionNumber);
+        Assert.NotNull(login.setting);
+        var account = messages[1].Decode<AccountData>();
+        Assert.Equal(1001, account.UID);
+        Assert.True(account.newbieStep >= 6);
+        Assert.Equal(0, messages[^1].Decode<ReturnCode>().code);
+        Assert.Empty(messages[^1].Body);
+    }
+
+    [Fact]
+    public async Task Login_ServerTime_CarriesTheSkew()
+    {
+        await using var skewed = await Servers.StartAsync(new LocalServerOptions { ServerTimeSkew = TimeSpan.FromHours(-2), Log = _ => { } });
+        await using var client = await TestGameClient.ConnectAsync(skewed.GamePort);
+
+        var login = (await client.LoginAsync("pilot.bravo", "bravo-2048"))[0].Decode<LoginResponse>();
+
+        Assert.InRange(DateTimeOffset.UtcNow.ToUnixTimeSeconds() - login.server_time, 7190, 7210);
+    }
+
+    [Theory]
+    [InlineData("pilot.alpha", "bravo-2048")]
+    [InlineData("pilot.alpha", "")]
+    [InlineData("nobody.yet", "not-the-development-password")]
+    [InlineData("", "1357")]
+    public async Task Login_Refused_GetsAnErrorThatDoesNotLogOut(string name, string password)
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+
+        var messages = await client.LoginAsync(name, password);
+
+        var error = Assert.Single(messages).Decode<ErrorCodeData>();
+        Assert.NotEqual(1, error.code);
+        Assert.Contains(error.description, DescriptionRows().Select(r => r.ID));
+    }
+
+    [Fact]
+    public async Task Login_NewNameWithTheDevelopmentPassword_MakesAnAccountFromTheTemplate()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+
+        var messages = await client.LoginAsync("new.pilot", "1357");
+
+        Assert.Equal(["CB_LoginSuccess", .. PlayerLists, "CB_FinishAssetsSync"], messages.Select(m => m.Name));
+        var account = messages[1].Decode<AccountData>();
+        Assert.Equal("new.pilot", account.LoginName);
+        Assert.NotEqual(1900, account.UID);
+        Assert.Equal(account.UID, messages[3].Decode<CharacterInsList>().charInsList!.Single().ownerUID);
+
+        // The account now exists and opens with the password it was made with.
+        await using var again = await TestGameClient.ConnectAsync(server.GamePort);
+        var second = await again.LoginAsync("new.pilot", "1357");
+        Assert.Equal(account.UID, second[1].Decode<AccountData>().UID);
+    }
+
+    [Fact]
+    public async Task SdkLessLogin_UsesUserIdAndToken()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+
+        await client.SendAsync(new RequestCHSNOSDKLogin { user_id = "pilot.bravo", token = "bravo-2048", platform = "AN" });
+        var messages = await client.ReadThroughAsync("CB_FinishAssetsSync");
+
+        Assert.Equal(1002, messages[1].Decode<AccountData>().UID);
+    }
+
+    [Fact]
+    public async Task TableBundle_FromZero_IsTheCompressedSampleBundle()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        var sample = SampleData.Load(SampleData.DefaultFolder).Bundle;
+
+        await client.SendAsync(new UpdateDSDataRequest { lastUpdateTime = 0 });
+        var reply = await client.ReadAsync();
+
+        Assert.Equal("DSStuff", reply.Name);
+        Assert.NotEqual(0, reply.Flag);
+        Assert.True(reply.Body.Length > 1024);
+        Assert.Equal(RecordCodec.Encode(sample), reply.Body);
+        var bundle = reply.Decode<DSStuff>();
+        Assert.Equal(sample.server_cur_time, bundle.server_cur_time);
+        Assert.NotEmpty(bundle.characterDSList!);
+        Assert.NotEmpty(bundle.questList!);
+    }
+
+    [Fact]
+    public async Task TableBundle_AtItsOwnTime_HoldsOnlyTheTime()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        long time = SampleData.Load(SampleData.DefaultFolder).Bundle.server_cur_time;
+
+        await client.SendAsync(new UpdateDSDataRequest { lastUpdateTime = time });
+        var reply = await client.ReadAsync();
+
+        Assert.Equal(0, reply.Flag);
+        Assert.Equal(RecordCodec.Encode(new DSStuff { server_cur_time = time }), reply.Body);
+    }
+
+    [Fact]
+    public async Task TableBundle_OfTheTest_ReplacesTheSample()
+    {
+        server.Hooks.Bundle = new DSStuff
+        {
+            server_cur_time = 5,
+            stackItemDSList = [new StackItemDS { ID = 77 }],
+            questChapterList = [new QuestChapterDSData { ID = 3 }],
+            descriptionDSList = [new DescriptionDS { ID = "SYS_Patch", Lang_HK = "補丁" }],
+        };
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+
+        await client.SendAsync(new UpdateDSDataRequest { lastUpdateTime = 4 });
+        var bundle = (await client.ReadAsync()).Decode<DSStuff>();
+
+        Assert.Equal(77, bundle.stackItemDSList!.Single().ID);
+        Assert.Equal("補丁", bundle.descriptionDSList!.Single().Lang_HK);
+        Assert.Null(bundle.characterDSList);
+    }
+
+    [Fact]
+    public async Task Heartbeat_HasAnEmptyBody()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+
+        await client.SendAsync(new RequestHeartbeat());
+        var reply = await client.ReadAsync();
+
+        Assert.Equal(("ResponseHeartbeat", 0), (reply.Name, reply.SentBody.Length));
+    }
+
+    [Fact]
+    public async Task Quest_StartAndEnd_RoundTrip()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        await client.LoginAsync("pilot.bravo", "bravo-2048");
+
+        await client.SendAsync(new RequestStartQuest { quest_id = 101, team_id = 1, questType = 1 });
+        var start = (await client.ReadAsync()).Decode<ResponseStartQuest>();
+        await client.SendAsync(new RequestEndQuest { quest_id = 101, team_id = 1, questType = 1 });
+        var end = await client.ReadAsync();
+        var history = await client.ReadAsync();
+
+        Assert.Equal(101, start.quest_ID);
+        Assert.NotEmpty(start.metaData!.units!);
+        Assert.Equal(("ResponseEndQuest", "QuestHistoryList"), (end.Name, history.Name));
+        var ended = end.Decode<ResponseEndQuest>();
+        Assert.Equal((50, 300, 1), (ended.accountExp, ended.basicMoney, ended.winLose));
+        var row = history.Decode<QuestHistoryList>().questHistoryList!.Single();
+        Assert.Equal((101, 1002L, 1), (row.questID, row.ownerUID, row.completeCount));
+
+        // A second end counts on, and the player lists carry the history.
+        await client.SendAsync(new RequestEndQuest { quest_id = 101, questType = 1 });
+        await client.ReadAsync();
+        Assert.Equal(2, (await client.ReadAsync()).Decode<QuestHistoryList>().questHistoryList!.Single().completeCount);
+        await client.SendAsync(new RequestMyAssets { ownerUID = 1002 });
+        var lists = await client.ReadThroughAsync("QuestHistoryList");
+        Assert.Equal(PlayerLists, lists.Select(m => m.Name));
+        Assert.Equal(2, lists[^1].Decode<QuestHistoryList>().questHistoryList!.Single(h => h.questID == 101).completeCount);
+    }
+
+    [Theory]
+    [InlineData(999, true)]
+    [InlineData(101, false)]
+    public async Task Quest_UnknownOrBeforeLogin_GetsAnError(int quest, bool login)
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        if (login)
+        {
+            await client.LoginAsync("pilot.alpha", "alpha-7731");
+        }
+
+        await client.SendAsync(new RequestStartQuest { quest_id = quest });
+        var error = (await client.ReadAsync()).Decode<ErrorCodeData>();
+
+        Assert.NotEqual(1, error.code);
+        Assert.Contains(error.description, DescriptionRows().Select(r => r.ID));
+    }
+
+    [Fact]
+    public async Task LoginChecks_ArenaIsEmpty_BattleCheckIsAcceptedSilently()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+
+        await client.SendAsync(new RequestCheckBattleWhenLogin());
+        await client.SendAsync(new RequestArenaEnemy { pvpMode = 2, getCurrentEnemy = true });
+        var reply = await client.ReadAsync();
+
+        Assert.Equal("ResponseArenaEnemy", reply.Name);
+        var arena = reply.Decode<ResponseArenaEnemy>();
+        Assert.Equal(2, arena.arenaMode);
+        Assert.True(arena.enemies is null or { Count: 0 });
+    }
+
+    [Fact]
+    public async Task OtherNames_AreIgnored_OrAnsweredWithAnErrorByOption()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        await client.SendAsync(new RequestCheat { cheatNo = 3 });
+        await client.SendAsync("NoSuchRecord", [1, 2, 3]);
+        await client.SendAsync(new RequestHeartbeat());
+        Assert.Equal("ResponseHeartbeat", (await client.ReadAsync()).Name);
+        Assert.Contains(server.Requests, r => r.Record is UnknownRequest { Name: "NoSuchRecord" });
+
+        await using var strict = await Servers.StartAsync(new LocalServerOptions { AnswerUnknownWithError = true, Log = _ => { } });
+        await using var second = await TestGameClient.ConnectAsync(strict.GamePort);
+        await second.SendAsync(new RequestCheat { cheatNo = 3 });
+        Assert.NotEqual(1, (await second.ReadAsync()).Decode<ErrorCodeData>().code);
+    }
+
+    internal static List<DescriptionDS> DescriptionRows() => SampleData.Load(SampleData.DefaultFolder).Bundle.descriptionDSList!;
+}
