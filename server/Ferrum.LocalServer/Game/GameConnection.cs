@@ -21,6 +21,7 @@ public sealed class GameConnection : IAsyncDisposable
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly CancellationTokenSource stop = new();
     private readonly GameAnswers.Session session = new();
+    private readonly TaskCompletionSource closedSource = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private byte[] key = new byte[FrameCipher.KeySize];
     private byte[]? heldFrame;
     private int framesWritten;
@@ -47,8 +48,6 @@ public sealed class GameConnection : IAsyncDisposable
 
     /// <summary>True once the connection has closed.</summary>
     public bool IsClosed => Volatile.Read(ref closed) != 0;
-
-    private readonly TaskCompletionSource closedSource = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Sends <paramref name="record"/> under <paramref name="name"/>, as the server sends its pushes.</summary>
     public Task PushAsync(string name, object record)
@@ -277,7 +276,6 @@ public sealed class GameConnection : IAsyncDisposable
             return;
         }
 
-        log.Write("connection #" + Id + " " + (why ?? "closed"));
         stop.Cancel();
         if (abort)
         {
@@ -295,6 +293,7 @@ public sealed class GameConnection : IAsyncDisposable
 
         client.Dispose();
         host.Forget(this);
+        log.Write("connection #" + Id + " " + (why ?? "closed"));
         closedSource.TrySetResult();
     }
 
