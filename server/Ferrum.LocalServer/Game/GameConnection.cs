@@ -57,6 +57,17 @@ public sealed class GameConnection : IAsyncDisposable
         return SendAsync(new Reply(name, record));
     }
 
+    /// <summary>
+    /// Writes one well-formed frame whose body and flag are given as they go on the wire: a flag of 1 with bytes that
+    /// are no zlib stream, or a small stream that inflates hugely, tests the client's inflation.
+    /// </summary>
+    public async Task SendFrameAsync(string name, byte flag, byte[] body)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(body);
+        await SendRawAsync(WireFormat.Frame(WireFormat.ServerPlaintext(name, flag, body), key)).ConfigureAwait(false);
+    }
+
     /// <summary>Writes <paramref name="bytes"/> as they are, in one write, outside the framing.</summary>
     public async Task SendRawAsync(byte[] bytes)
     {
@@ -165,7 +176,7 @@ public sealed class GameConnection : IAsyncDisposable
             throw new BadFrameException(error);
         }
 
-        log.Write("recv " + name + " " + body.Length + " bytes on #" + Id);
+        log.Write("recv " + ServerLog.Printable(name) + " " + body.Length + " bytes on #" + Id);
         if (!RecordRegistry.Shared.TryGetType(name, out var type))
         {
             return (name, new UnknownRequest(name, body.ToArray()));
