@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Ferrum.LocalServer;
 
 /// <summary>
@@ -22,4 +24,10 @@ internal sealed class ServerLog
             sink(line);
         }
     }
+
+    /// <summary>A name from the wire, which may hold anything, with its control characters as escapes.</summary>
+    public static string Printable(string name) =>
+        name.Any(char.IsControl)
+            ? string.Concat(name.Select(c => char.IsControl(c) ? "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture) : c.ToString()))
+            : name;
 }

@@ -66,6 +66,19 @@ public sealed class HookTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task SendFrame_KeepsTheGivenFlagAndBody()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        var connection = await server.WaitForConnectionAsync(1, TestGameClient.Patience);
+
+        await connection.SendFrameAsync("DSStuff", 7, [1, 2, 3]);
+        var length = BinaryPrimitives.ReadInt32BigEndian(await client.ReadExactAsync(4));
+        var plain = FrameCipher.Decrypt(await client.ReadExactAsync(length), client.Key);
+
+        Assert.Equal([0, 0, 0, 7, .. "DSStuff"u8, 7, 0, 0, 0, 3, 1, 2, 3], plain);
+    }
+
+    [Fact]
     public async Task Withhold_DropsTheNamedReplies()
     {
         server.Hooks.Withhold("ResponseHeartbeat");

@@ -28,4 +28,21 @@ public sealed class LogTests
         Assert.Contains(log, l => l.StartsWith("send CB_LoginSuccess ", StringComparison.Ordinal));
         Assert.Contains(log, l => l.StartsWith("send ErrorCodeData ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task NameFromTheWire_IsLoggedOnOneLine()
+    {
+        var log = new List<string>();
+        await using var server = await LocalServerHost.StartAsync(new LocalServerOptions { Log = line => { lock (log) { log.Add(line); } } });
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+
+        await client.SendAsync("Fake\nsend CB_LoginSuccess", []);
+        await server.WaitForRequestAsync("Fake\nsend CB_LoginSuccess", TestGameClient.Patience);
+
+        lock (log)
+        {
+            Assert.Contains("recv Fake\\u000asend CB_LoginSuccess 0 bytes on #1", log);
+            Assert.DoesNotContain(log, l => l.Contains('\n', StringComparison.Ordinal));
+        }
+    }
 }

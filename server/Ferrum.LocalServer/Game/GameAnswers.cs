@@ -135,7 +135,7 @@ internal sealed class GameAnswers
 
     private IReadOnlyList<Reply> Unknown(string name)
     {
-        log.Write("no answer for " + name);
+        log.Write("no answer for " + ServerLog.Printable(name));
         return options.AnswerUnknownWithError ? [Error(UnknownRequest, "SYS_Unknown_Request")] : [];
     }
 

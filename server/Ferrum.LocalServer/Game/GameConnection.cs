@@ -21,6 +21,7 @@ public sealed class GameConnection : IAsyncDisposable
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly CancellationTokenSource stop = new();
     private readonly GameAnswers.Session session = new();
+    private readonly TaskCompletionSource closedSource = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private byte[] key = new byte[FrameCipher.KeySize];
     private byte[]? heldFrame;
     private int framesWritten;
@@ -48,14 +49,23 @@ public sealed class GameConnection : IAsyncDisposable
     /// <summary>True once the connection has closed.</summary>
     public bool IsClosed => Volatile.Read(ref closed) != 0;
 
-    private readonly TaskCompletionSource closedSource = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
     /// <summary>Sends <paramref name="record"/> under <paramref name="name"/>, as the server sends its pushes.</summary>
     public Task PushAsync(string name, object record)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(record);
         return SendAsync(new Reply(name, record));
+    }
+
+    /// <summary>
+    /// Writes one well-formed frame whose body and flag are given as they go on the wire: a flag of 1 with bytes that
+    /// are no zlib stream, or a small stream that inflates hugely, tests the client's inflation.
+    /// </summary>
+    public async Task SendFrameAsync(string name, byte flag, byte[] body)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(body);
+        await SendRawAsync(WireFormat.Frame(WireFormat.ServerPlaintext(name, flag, body), key)).ConfigureAwait(false);
     }
 
     /// <summary>Writes <paramref name="bytes"/> as they are, in one write, outside the framing.</summary>
@@ -166,7 +176,7 @@ public sealed class GameConnection : IAsyncDisposable
             throw new BadFrameException(error);
         }
 
-        log.Write("recv " + name + " " + body.Length + " bytes on #" + Id);
+        log.Write("recv " + ServerLog.Printable(name) + " " + body.Length + " bytes on #" + Id);
         if (!RecordRegistry.Shared.TryGetType(name, out var type))
         {
             return (name, new UnknownRequest(name, body.ToArray()));
@@ -277,7 +287,6 @@ public sealed class GameConnection : IAsyncDisposable
             return;
         }
 
-        log.Write("connection #" + Id + " " + (why ?? "closed"));
         stop.Cancel();
         if (abort)
         {
@@ -295,6 +304,7 @@ public sealed class GameConnection : IAsyncDisposable
 
         client.Dispose();
         host.Forget(this);
+        log.Write("connection #" + Id + " " + (why ?? "closed"));
         closedSource.TrySetResult();
     }
 

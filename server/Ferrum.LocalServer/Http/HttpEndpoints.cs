@@ -66,7 +66,7 @@ internal sealed class HttpEndpoints : IAsyncDisposable
         host.Touch();
         var request = context.Request;
         var response = context.Response;
-        host.Log.Write("http " + request.Method + " " + request.Path);
+        host.Log.Write("http " + ServerLog.Printable(request.Method) + " " + ServerLog.Printable(request.Path.ToString()));
         if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
         {
             response.StatusCode = StatusCodes.Status405MethodNotAllowed;
