@@ -44,6 +44,7 @@ internal static class Program
             PackagePath = AppContext.BaseDirectory,
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), "Ferrum"),
             IsProcessHost = true,
+            CurveKeyCap = FerrumSettings.Current.GetInt("curve_key_cap", 4096),
         });
         Scenes.Register(DemoScene.Name, DemoScene.Build);
         Scenes.Load(DemoScene.Name);
