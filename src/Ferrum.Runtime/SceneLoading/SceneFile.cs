@@ -36,7 +36,8 @@ namespace Ferrum.Runtime.SceneLoading;
 /// asset (<see cref="IAsset"/>) takes a reference text ("res:UI/Frame"), resolved through
 /// <see cref="AssetReferences"/>. A member typed <c>object</c> or an interface takes a tagged form:
 /// <c>{"path": "Hub/Panel"}</c>, <c>{"path": "Hub/Panel", "component": "Button"}</c> or
-/// <c>{"asset": "res:UI/Frame", "type": "ImageTexture"}</c>.</para>
+/// <c>{"asset": "res:UI/Frame", "type": "ImageTexture"}</c>. A <see cref="Curve"/> member takes
+/// <c>{"keys": [[time, value, in, out], ...]}</c>, a tangent being a number, "inf" or "-inf".</para>
 /// <para>Unknown keys, types or members, and values that do not fit, make the whole file invalid: a
 /// <see cref="SceneFileException"/> names the place, and nothing is built.</para>
 /// </remarks>

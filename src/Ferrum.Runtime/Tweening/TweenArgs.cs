@@ -185,91 +185,37 @@ internal sealed class TweenArgs
         }
     }
 
-    private bool Number(Key key, bool required, Action<float> set)
+    private bool Number(Key key, bool required, Action<float> set) =>
+        Take(key, required, "a finite number", static v => AsFloat(v) is { } f && float.IsFinite(f) ? f : null, set);
+
+    private bool Vector(Key key, bool required) =>
+        Take<Vector3>(key, required, "a 3-vector", static v => AsVector(v) is { } n && float.IsFinite(n.X) && float.IsFinite(n.Y) && float.IsFinite(n.Z) ? n : null, v => End = v);
+
+    private bool Bool(Key key, Action<bool> set) =>
+        Take(key, required: false, "true or false", static v => v is bool b ? b : null, set);
+
+    private bool Text(Key key, Action<string> set) =>
+        Take(key, required: false, "a text", static v => v as string, set);
+
+    // A component stands for its object, as scripts often hold the handler rather than its object.
+    private bool Target(Key key, Action<SceneObject> set) =>
+        Take(key, required: false, "a scene object", static v => v as SceneObject ?? (v as Component)?.Owner, set);
+
+    /// <summary>Hands the value of <paramref name="key"/> to <paramref name="set"/> when given and of the right kind; false (with one error) when it is not, or when it is required and missing.</summary>
+    private bool Take<T>(Key key, bool required, string expected, Func<object, object?> convert, Action<T> set)
     {
         if (!given.TryGetValue(key, out var entry))
         {
             return !required || Missing(key);
         }
 
-        if (AsFloat(entry.Value) is { } f && float.IsFinite(f))
+        if (convert(entry.Value) is not T value)
         {
-            set(f);
-            return true;
+            return Wrong(entry, expected);
         }
 
-        return Wrong(entry, "a finite number");
-    }
-
-    private bool Vector(Key key, bool required)
-    {
-        if (!given.TryGetValue(key, out var entry))
-        {
-            return !required || Missing(key);
-        }
-
-        if (AsVector(entry.Value) is { } v && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z))
-        {
-            End = v;
-            return true;
-        }
-
-        return Wrong(entry, "a 3-vector");
-    }
-
-    private bool Bool(Key key, Action<bool> set)
-    {
-        if (!given.TryGetValue(key, out var entry))
-        {
-            return true;
-        }
-
-        if (entry.Value is bool b)
-        {
-            set(b);
-            return true;
-        }
-
-        return Wrong(entry, "true or false");
-    }
-
-    private bool Text(Key key, Action<string> set)
-    {
-        if (!given.TryGetValue(key, out var entry))
-        {
-            return true;
-        }
-
-        if (entry.Value is string s)
-        {
-            set(s);
-            return true;
-        }
-
-        return Wrong(entry, "a text");
-    }
-
-    private bool Target(Key key, Action<SceneObject> set)
-    {
-        if (!given.TryGetValue(key, out var entry))
-        {
-            return true;
-        }
-
-        // A component stands for its object, as scripts often hold the handler rather than its object.
-        var target = entry.Value switch
-        {
-            SceneObject o => o,
-            Component c => c.Owner,
-            _ => null,
-        };
-        if (target is not null)
-        {
-            set(target);
-            return true;
-        }
-
-        return Wrong(entry, "a scene object");
+        set(value);
+        return true;
     }
 
     private static float? AsFloat(object value) => value switch

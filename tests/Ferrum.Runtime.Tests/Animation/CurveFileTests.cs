@@ -1,9 +1,9 @@
 using System.Globalization;
 using Ferrum.Runtime.Animation;
 using Ferrum.Runtime.Objects;
-using Ferrum.Runtime.Platform;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Templates;
+using Ferrum.Runtime.Tests.SceneLoading;
 using Ferrum.Testing;
 
 namespace Ferrum.Runtime.Tests.Animation;
@@ -21,7 +21,7 @@ public sealed class CurveFileTests
     public void SceneFile_CurveMembers_LoadWithTheirKeysAsWritten()
     {
         using var host = new TestHost();
-        WriteScene("Map", $$"""{ "objects": [ { "name": "Cam", "components": [ { "type": "CurveRig", {{RigValues}} } ] } ] }""");
+        SceneFileTests.WriteScene("Map", $$"""{ "objects": [ { "name": "Cam", "components": [ { "type": "CurveRig", {{RigValues}} } ] } ] }""");
 
         Scenes.Load("Map");
         host.Step();
@@ -81,7 +81,7 @@ public sealed class CurveFileTests
         using var host = new TestHost();
         using var log = new LogCapture();
         string keys = string.Join(", ", Enumerable.Range(0, 4097).Select(i => string.Create(CultureInfo.InvariantCulture, $"[{i}, 0]")));
-        WriteScene("Huge", $$"""{ "objects": [ { "name": "Cam", "components": [ { "type": "CurveRig", "values": { "Drag": { "keys": [ {{keys}} ] } } } ] } ] }""");
+        SceneFileTests.WriteScene("Huge", $$"""{ "objects": [ { "name": "Cam", "components": [ { "type": "CurveRig", "values": { "Drag": { "keys": [ {{keys}} ] } } } ] } ] }""");
         var old = new SceneObject("old");
 
         var op = Scenes.LoadAsync("Huge")!;
@@ -91,13 +91,6 @@ public sealed class CurveFileTests
         Assert.Contains("scenes/Huge.scene.json: objects[0].components[0].values.Drag.keys (line 1): a curve has at most 4096 keys, not 4097", op.Error, StringComparison.Ordinal);
         Assert.True(SceneObject.IsAlive(old));
         Assert.Null(SceneObject.FindObject("Cam"));
-    }
-
-    private static void WriteScene(string name, string text)
-    {
-        string folder = Path.Combine(AppPaths.Package, "scenes");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, name + ".scene.json"), text);
     }
 }
 
