@@ -165,6 +165,20 @@ public sealed class TweenKitTests
     }
 
     [Fact]
+    public void TweensStep_AfterTheFrameCalls_AndBeforeTheLateCalls()
+    {
+        using var host = new TestHost();
+        var watcher = new SceneObject("watched").Add<PoseWatcher>();
+        host.Step();
+
+        TweenKit.Current.MoveTo(watcher.Owner, Args(("position", new Vector3(8f, 0f, 0f)), ("duration", 0.5), ("ease", "linear")));
+        host.StepFrames(3, 0.125f);
+
+        Assert.Equal([0f, 0f, 0f, 2f], watcher.SeenInFrame.Select(p => p.X));
+        Assert.Equal([0f, 0f, 2f, 4f], watcher.SeenLate.Select(p => p.X));
+    }
+
+    [Fact]
     public void UnknownKey_WarnsOnce_AndTheTweenRuns()
     {
         using var host = new TestHost();
@@ -316,4 +330,16 @@ public sealed class TweenReceiver : Component
         Events.Add("chain");
         TweenKit.Current.ValueTo(Owner, new Dictionary<string, object?> { ["from"] = 5, ["to"] = 6, ["duration"] = 0.05, ["onUpdate"] = "Got", ["onComplete"] = "Done" });
     }
+}
+
+/// <summary>Notes the position its object has in each frame call and each late call.</summary>
+public sealed class PoseWatcher : Component
+{
+    public List<Vector3> SeenInFrame { get; } = [];
+
+    public List<Vector3> SeenLate { get; } = [];
+
+    protected override void OnFrame() => SeenInFrame.Add(Placement.Position);
+
+    protected override void OnLateFrame() => SeenLate.Add(Placement.Position);
 }
