@@ -45,6 +45,7 @@ internal static class Program
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), "Ferrum"),
             IsProcessHost = true,
             PackLimits = PackLimitSettings.Read(FerrumSettings.Current),
+            CurveKeyCap = FerrumSettings.Current.GetInt("curve_key_cap", 4096),
         });
         Scenes.Register(DemoScene.Name, DemoScene.Build);
         Scenes.Load(DemoScene.Name);

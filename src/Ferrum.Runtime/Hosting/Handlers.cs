@@ -12,11 +12,12 @@ internal static class Handlers
             return;
         }
 
-        foreach (var d in handlers.GetInvocationList())
+        // Enumerated without an array: the frame hooks run through here every frame.
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((Action)d)();
+                d();
             }
             catch (Exception e)
             {

@@ -188,6 +188,7 @@ public sealed class RuntimeHost : IMainThreadQueue, IDisposable
 
             Phase = FramePhase.Frame;
             Objects.RunFrames();
+            RunHooks(FramePhase.Frame);
 
             Phase = FramePhase.Routines;
             Routines.RunFrame();

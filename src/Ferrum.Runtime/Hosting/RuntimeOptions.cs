@@ -54,6 +54,9 @@ public sealed record RuntimeOptions
     /// <summary>How many frames a headless asynchronous scene load takes (at least 1).</summary>
     public int SceneLoadFrames { get; init; } = 1;
 
+    /// <summary>The most keys a curve in a scene or template file may have (the setting "curve_key_cap").</summary>
+    public int CurveKeyCap { get; init; } = 4096;
+
     /// <summary>Whether main-thread-only members throw <see cref="Threading.WrongThreadException"/> off the main thread.</summary>
     public bool ThreadChecks { get; init; } =
 #if DEBUG

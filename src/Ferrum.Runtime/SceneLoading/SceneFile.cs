@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Ferrum.Runtime.Animation;
 using Ferrum.Runtime.Assets;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Logging;
@@ -35,7 +36,8 @@ namespace Ferrum.Runtime.SceneLoading;
 /// asset (<see cref="IAsset"/>) takes a reference text ("res:UI/Frame"), resolved through
 /// <see cref="AssetReferences"/>. A member typed <c>object</c> or an interface takes a tagged form:
 /// <c>{"path": "Hub/Panel"}</c>, <c>{"path": "Hub/Panel", "component": "Button"}</c> or
-/// <c>{"asset": "res:UI/Frame", "type": "ImageTexture"}</c>.</para>
+/// <c>{"asset": "res:UI/Frame", "type": "ImageTexture"}</c>. A <see cref="Curve"/> member takes
+/// <c>{"keys": [[time, value, in, out], ...]}</c>, a tangent being a number, "inf" or "-inf".</para>
 /// <para>Unknown keys, types or members, and values that do not fit, make the whole file invalid: a
 /// <see cref="SceneFileException"/> names the place, and nothing is built.</para>
 /// </remarks>
@@ -45,6 +47,7 @@ public sealed class SceneFile
     private static readonly string[] ObjectKeys = ["name", "active", "tag", "layer", "position", "rotation", "scale", "components", "children"];
     private static readonly string[] ComponentKeys = ["type", "enabled", "values"];
     private static readonly string[] TaggedKeys = ["path", "component", "asset", "type"];
+    private static readonly string[] CurveKeys = ["keys"];
     private static readonly LoadedTypes AssetTypes = new(static t => typeof(IAsset).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && !t.IsGenericTypeDefinition);
 
     private readonly List<ObjectEntry> roots;
@@ -131,7 +134,7 @@ public sealed class SceneFile
             throw new SceneFileException(origin, e.Message);
         }
 
-        var parser = new Parser(origin, host.SceneSet.ComponentTypes, AssetReferences.For(host));
+        var parser = new Parser(origin, host.SceneSet.ComponentTypes, AssetReferences.For(host), host.Options.CurveKeyCap);
         var roots = parser.ParseTop(top);
         if (template && roots.Count != 1)
         {
@@ -346,7 +349,7 @@ public sealed class SceneFile
         }
     }
 
-    private sealed class Parser(string origin, ComponentTypes types, AssetReferenceSet assets)
+    private sealed class Parser(string origin, ComponentTypes types, AssetReferenceSet assets, int curveKeyCap)
     {
         private readonly Dictionary<string, ObjectEntry> byPath = new(StringComparer.Ordinal);
         private readonly List<ReferenceNode> references = [];
@@ -522,6 +525,12 @@ public sealed class SceneFile
                 return Record(token, type);
             }
 
+            if (type == typeof(Curve))
+            {
+                // Curves are immutable, so every build shares the one made here.
+                return new ConstantNode(CurveOf(token));
+            }
+
             bool isArray = type.IsArray && type.GetArrayRank() == 1;
             bool isList = type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
             if (isArray || isList)
@@ -566,6 +575,63 @@ public sealed class SceneFile
 
             return new ConstantNode(Convert(token, type));
         }
+
+        /// <summary>A curve: <c>{"keys": [[time, value, in, out], ...]}</c>; a tangent may be "inf" or "-inf" (a stepped key).</summary>
+        private Curve CurveOf(JToken token)
+        {
+            var o = Object(token, "a curve ({\"keys\": [[time, value, in, out], ...]})");
+            CheckKeys(o, CurveKeys);
+            var list = o["keys"] is { } k ? Array(k, "keys") : throw Fail(o, "a curve needs \"keys\"");
+            if (list.Count > curveKeyCap)
+            {
+                throw Fail(list, $"a curve has at most {curveKeyCap} keys, not {list.Count}");
+            }
+
+            var keys = new CurveKey[list.Count];
+            for (int i = 0; i < keys.Length; i++)
+            {
+                if (list[i] is not JArray key || (key.Count != 4 && key.Count != 2))
+                {
+                    throw Fail(list[i], "a key is [time, value] or [time, value, in tangent, out tangent]");
+                }
+
+                float time = KeyNumber(key[0], "time");
+                float value = KeyNumber(key[1], "value");
+                if (i > 0 && time < keys[i - 1].Time)
+                {
+                    throw Fail(key[0], $"key times must not fall ({time} after {keys[i - 1].Time})");
+                }
+
+                keys[i] = key.Count == 2 ? new CurveKey(time, value) : new CurveKey(time, value, Tangent(key[2]), Tangent(key[3]));
+            }
+
+            return new Curve(keys);
+        }
+
+        private float KeyNumber(JToken token, string what)
+        {
+            float? number = RawFloat(token);
+            if (number is not { } n)
+            {
+                throw Fail(token, $"a key's {what} must be a number");
+            }
+
+            return float.IsFinite(n) ? n : throw Fail(token, $"a key's {what} must be finite, not {token}");
+        }
+
+        private float Tangent(JToken token) =>
+            token.Type == JTokenType.String && token.Value<string>() is "inf" ? float.PositiveInfinity
+            : token.Type == JTokenType.String && token.Value<string>() is "-inf" ? float.NegativeInfinity
+            : RawFloat(token) ?? throw Fail(token, "a tangent is a number, \"inf\" or \"-inf\"");
+
+        /// <summary>A number token as a float (numbers beyond 64 bits and beyond a float's range become infinite); null for other tokens.</summary>
+        private static float? RawFloat(JToken token) => (token as JValue)?.Value switch
+        {
+            long l => l,
+            double d => (float)d,
+            BigInteger b => (float)b,
+            _ => null,
+        };
 
         private ReferenceNode Reference(string path, Type type, JToken token)
         {

@@ -177,7 +177,7 @@ public sealed class SceneFileTests
         Assert.NotSame(turrets[0].Counts, turrets[1].Counts);
     }
 
-    private static void WriteScene(string name, string text)
+    internal static void WriteScene(string name, string text)
     {
         string folder = Path.Combine(AppPaths.Package, "scenes");
         Directory.CreateDirectory(folder);
