@@ -26,16 +26,25 @@ public sealed class LuaResults : IReadOnlyList<object?>
 
     /// <summary>The first value converted to <typeparamref name="T"/>.</summary>
     /// <exception cref="ScriptError">There is no value, or it does not fit.</exception>
-    public T First<T>()
+    public T First<T>() => (T)FirstAs(typeof(T))!;
+
+    /// <summary>The first value converted to <paramref name="type"/>: tables convert to objects, functions to delegates.</summary>
+    internal object? FirstAs(Type type)
     {
         if (values.Length == 0)
         {
-            throw new ScriptError("no value returned, expected " + LuaConvert.ExpectedText(typeof(T)));
+            throw new ScriptError("no value returned, expected " + LuaConvert.ExpectedText(type));
         }
 
-        return LuaConvert.TryTo(values[0], typeof(T), out var result)
-            ? (T)result!
-            : throw new ScriptError("result 1: " + LuaConvert.Mismatch(typeof(T), values[0]));
+        var first = values[0];
+        if (first is LuaHandle handle && !type.IsInstanceOfType(first))
+        {
+            return handle.Vm.ConvertHandle(handle, type, "result 1");
+        }
+
+        return LuaConvert.TryTo(first, type, out var result)
+            ? result
+            : throw new ScriptError("result 1: " + LuaConvert.Mismatch(type, first));
     }
 
     /// <inheritdoc/>

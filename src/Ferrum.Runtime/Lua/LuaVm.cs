@@ -67,6 +67,7 @@ public sealed partial class LuaVm : IDisposable
 
         state.PushGlobalTable();
         globals = new LuaTableHandle(this, state.Ref(LuaRegistry.Index));
+        CreateClrHandlers();
         InitObjects();
 
 #if DEBUG
@@ -79,6 +80,7 @@ public sealed partial class LuaVm : IDisposable
             PushWrapped(L, onSearch, 0);
             L.PushBoolean(keepStandard);
         });
+        InitClr();
     }
 
     /// <summary>The name given in the options.</summary>
@@ -354,6 +356,24 @@ public sealed partial class LuaVm : IDisposable
           return i.short_src, i.linedefined
         end
         return wrap, getpath, get, set, info
+        """;
+
+    // Namespace tables are made when first indexed and keep what they resolved.
+    private const string CsChunk = """
+        local resolve, generic = ...
+        local setmetatable, rawset, error = setmetatable, rawset, error
+        local function namespace(path)
+          return setmetatable({}, { __name = "CS namespace", __index = function(t, k)
+            local value, isNamespace, problem = resolve(path, k)
+            if problem then error(problem, 2) end
+            if isNamespace then value = namespace(value) end
+            rawset(t, k, value)
+            return value
+          end })
+        end
+        local CS = namespace("")
+        rawset(CS, "generic", generic)
+        return CS
         """;
 
     private const string SearchersChunk = """
