@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
@@ -7,7 +8,9 @@ namespace Ferrum.Runtime.Lua;
 public sealed partial class LuaVm
 {
     private readonly Dictionary<Type, LuaTypeRef> typeRefs = [];
-    private readonly Dictionary<(object? Target, EventInfo Event, IntPtr Function), Stack<(Delegate Handler, LuaFunctionHandle Function)>> handlers = [];
+    // Handlers by event source, so a source that nothing else holds is not kept alive by its handlers.
+    private readonly ConditionalWeakTable<object, Dictionary<(EventInfo Event, IntPtr Function), Stack<(Delegate Handler, LuaFunctionHandle Function)>>> handlers = new();
+    private readonly Dictionary<(EventInfo Event, IntPtr Function), Stack<(Delegate Handler, LuaFunctionHandle Function)>> staticHandlers = [];
     private LuaFunction onIndex = null!;
     private LuaFunction onNewIndex = null!;
     private LuaFunction onEquals = null!;
@@ -66,34 +69,39 @@ public sealed partial class LuaVm
         Enter();
         var handler = LuaDelegates.Create(function, info.EventHandlerType!);
         info.AddEventHandler(target, handler);
-        var key = (target, info, FunctionIdentity(function));
-        if (!handlers.TryGetValue(key, out var added))
+        var added = HandlersOf(target);
+        var key = (info, FunctionIdentity(function));
+        if (!added.TryGetValue(key, out var stack))
         {
-            handlers[key] = added = new Stack<(Delegate, LuaFunctionHandle)>();
+            added[key] = stack = new Stack<(Delegate, LuaFunctionHandle)>();
         }
 
-        added.Push((handler, function));
+        stack.Push((handler, function));
     }
 
     internal void RemoveHandler(object? target, EventInfo info, LuaFunctionHandle function)
     {
         Enter();
-        var key = (target, info, FunctionIdentity(function));
+        var added = HandlersOf(target);
+        var key = (info, FunctionIdentity(function));
         function.Dispose();
-        if (!handlers.TryGetValue(key, out var added) || added.Count == 0)
+        if (!added.TryGetValue(key, out var stack) || stack.Count == 0)
         {
             return;
         }
 
-        var (handler, held) = added.Pop();
-        if (added.Count == 0)
+        var (handler, held) = stack.Pop();
+        if (stack.Count == 0)
         {
-            handlers.Remove(key);
+            added.Remove(key);
         }
 
         info.RemoveEventHandler(target, handler);
         held.Dispose();
     }
+
+    private Dictionary<(EventInfo Event, IntPtr Function), Stack<(Delegate Handler, LuaFunctionHandle Function)>> HandlersOf(object? target) =>
+        target is null ? staticHandlers : handlers.GetValue(target, static _ => []);
 
     private void CreateClrHandlers()
     {
@@ -155,21 +163,10 @@ public sealed partial class LuaVm
         var L = LuaState.FromIntPtr(statePointer);
         try
         {
-            var target = ObjectAt(L, 1) ?? throw new ScriptError("index of a released object");
-            var type = target.GetType();
-            var members = ClrMembers.Of(type);
-            if (L.Type(2) == LuaType.String && ReadText(L, 2) is string name)
+            var (target, members, member) = MemberAt(L, reading: true);
+            if (member is not null)
             {
-                if (members.Instance.TryGetValue(name, out var member))
-                {
-                    GuardReflection(type, name);
-                    return PushMember(L, target, member);
-                }
-
-                if (members.IndexGet is null)
-                {
-                    throw new ScriptError(type.Name + " has no member '" + name + "'");
-                }
+                return PushMember(L, target, member);
             }
 
             if (target is Array array)
@@ -180,7 +177,7 @@ public sealed partial class LuaVm
 
             return members.IndexGet is { } indexer
                 ? CallGroup(L, indexer, target, 2)
-                : throw new ScriptError(type.Name + " cannot be indexed by " + L.TypeName(L.Type(2)));
+                : throw new ScriptError(target.GetType().Name + " cannot be indexed by " + L.TypeName(L.Type(2)));
         }
         catch (Exception exception)
         {
@@ -193,22 +190,12 @@ public sealed partial class LuaVm
         var L = LuaState.FromIntPtr(statePointer);
         try
         {
-            var target = ObjectAt(L, 1) ?? throw new ScriptError("index of a released object");
+            var (target, members, member) = MemberAt(L, reading: false);
             var type = target.GetType();
-            var members = ClrMembers.Of(type);
-            if (L.Type(2) == LuaType.String && ReadText(L, 2) is string name)
+            if (member is not null)
             {
-                if (members.Instance.TryGetValue(name, out var member))
-                {
-                    GuardReflection(type, name);
-                    SetMember(L, target, type.Name, member);
-                    return 0;
-                }
-
-                if (members.IndexSet is null)
-                {
-                    throw new ScriptError(type.Name + " has no member '" + name + "'");
-                }
+                SetMember(L, target, type.Name, member);
+                return 0;
             }
 
             if (target is Array array)
@@ -230,6 +217,29 @@ public sealed partial class LuaVm
         {
             return RaiseError(L, MessageOf(exception));
         }
+    }
+
+    // The object at 1 and, for a string key at 2, its instance member of that name; a name that is
+    // no member is an error unless an indexer may take it.
+    private (object Target, ClrMembers Members, ClrMember? Member) MemberAt(LuaState L, bool reading)
+    {
+        var target = ObjectAt(L, 1) ?? throw new ScriptError("index of a released object");
+        var type = target.GetType();
+        var members = ClrMembers.Of(type);
+        if (L.Type(2) != LuaType.String || ReadText(L, 2) is not string name)
+        {
+            return (target, members, null);
+        }
+
+        if (members.Instance.TryGetValue(name, out var member))
+        {
+            GuardReflection(type, name);
+            return (target, members, member);
+        }
+
+        return (reading ? members.IndexGet : members.IndexSet) is null
+            ? throw new ScriptError(type.Name + " has no member '" + name + "'")
+            : (target, members, null);
     }
 
     private int OnEquals(IntPtr statePointer)
