@@ -59,10 +59,10 @@ public class LuaExposureBenchmarks
     public MirrorResult ConvertBattleTable() => battle.ToObject<MirrorResult>();
 
     [Benchmark(OperationsPerInvoke = CrossingsPerLoop)]
-    public LuaResults MemberGet() => readLoop.Call(CrossingsPerLoop);
+    public int MemberGet() => readLoop.Call(CrossingsPerLoop).Count;
 
     [Benchmark(OperationsPerInvoke = CrossingsPerLoop)]
-    public LuaResults MemberSet() => writeLoop.Call(CrossingsPerLoop);
+    public int MemberSet() => writeLoop.Call(CrossingsPerLoop).Count;
 
     [Benchmark]
     public int CompiledCallsScriptDelegate() => fromScript(41);

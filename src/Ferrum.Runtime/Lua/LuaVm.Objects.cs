@@ -201,7 +201,7 @@ public sealed partial class LuaVm
             if (target is Array array)
             {
                 var element = type.GetElementType()!;
-                array.SetValue(ReadOrThrow(L, 3, element, type.Name + "[]"), ArrayIndex(L, array));
+                array.SetValue(ReadOrThrow(L, 3, element, new ValuePlace(type.Name, "[]", 0)), ArrayIndex(L, array));
                 return 0;
             }
 
@@ -533,18 +533,19 @@ public sealed partial class LuaVm
         }
 
         // The value is complete before the member changes.
-        set(target, ReadOrThrow(L, 3, value.ValueType, owner + "." + member.Name));
+        set(target, ReadOrThrow(L, 3, value.ValueType, new ValuePlace(owner, member.Name, 0)));
     }
 
-    private object? ReadOrThrow(LuaState L, int index, Type type, string what)
+    // The place is put into words only when the value does not fit.
+    internal object? ReadOrThrow(LuaState L, int index, Type type, ValuePlace place)
     {
         try
         {
-            return TryReadAs(L, index, type, out var value) ? value : throw new ScriptError(what + ": " + MismatchAt(L, index, type));
+            return TryReadAs(L, index, type, out var value) ? value : throw new ScriptError(place + ": " + MismatchAt(L, index, type));
         }
-        catch (ScriptError e) when (!e.Message.StartsWith(what, StringComparison.Ordinal))
+        catch (ScriptError e) when (!e.Message.StartsWith(place.ToString(), StringComparison.Ordinal))
         {
-            throw new ScriptError(what + ": " + e.Message);
+            throw new ScriptError(place + ": " + e.Message);
         }
     }
 
@@ -563,8 +564,7 @@ public sealed partial class LuaVm
 
     private int CallGroup(LuaState L, MethodGroup group, object? target, int first)
     {
-        var method = group.Resolve(this, L, first);
-        var invoker = ClrInvoker.ForMethod(method);
+        var invoker = group.Resolve(this, L, first);
         var args = ReadArguments(L, first, invoker.Parameters, group.FullName);
         var result = invoker.Invoke(target, args);
         if (!invoker.HasResult)
@@ -735,4 +735,12 @@ public sealed partial class LuaVm
 
         return TryReadAs(L, top, type, out var value) ? value : throw new TablePathException(MismatchAt(L, top, type));
     }
+}
+
+/// <summary>Where a script value goes: a member ("StubPanel.Count") or an argument ("StubPanel.Sum: argument 1 (result)").</summary>
+internal readonly record struct ValuePlace(string Owner, string Member, int Argument)
+{
+    public override string ToString() => Argument > 0
+        ? Owner + ": argument " + Argument.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + Member + ")"
+        : Member == "[]" ? Owner + Member : Owner + "." + Member;
 }

@@ -388,7 +388,7 @@ public sealed partial class LuaVm
                 continue;
             }
 
-            args[i] = ReadOrThrow(L, first + i, parameter.ParameterType, member + ": argument " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + parameter.Name + ")");
+            args[i] = ReadOrThrow(L, first + i, parameter.ParameterType, new ValuePlace(member, parameter.Name ?? "?", i + 1));
         }
 
         return args;

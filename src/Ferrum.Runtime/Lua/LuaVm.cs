@@ -334,17 +334,17 @@ public sealed partial class LuaVm : IDisposable
 
     private const string BootstrapChunk = """
         local marker = ...
-        local error, type, gmatch, getinfo = error, type, string.gmatch, debug.getinfo
+        local error, type, select, getinfo = error, type, select, debug.getinfo
         local function check(first, ...)
           if first == marker then error((...), 2) end
           return first, ...
         end
         local function wrap(f) return function(...) return check(f(...)) end end
-        local function getpath(t, path)
-          for segment in gmatch(path, "[^.]+") do
+        local function getpath(t, ...)
+          for i = 1, select("#", ...) do
             local kind = type(t)
             if kind ~= "table" and kind ~= "userdata" then return nil end
-            t = t[segment]
+            t = t[(select(i, ...))]
             if t == nil then return nil end
           end
           return t

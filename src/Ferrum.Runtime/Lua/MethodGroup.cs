@@ -14,6 +14,9 @@ namespace Ferrum.Runtime.Lua;
 internal sealed class MethodGroup : ClrMember
 {
     private readonly ConcurrentDictionary<string, MethodGroup> closed = new(StringComparer.Ordinal);
+    private readonly ParameterInfo[][] parameters;
+    private readonly int[] required;
+    private readonly ClrInvoker?[] invokers;
 
     internal MethodGroup(Type declaringType, string name, bool isStatic, MethodBase[] methods)
         : base(name)
@@ -22,6 +25,9 @@ internal sealed class MethodGroup : ClrMember
         IsStatic = isStatic;
         Methods = methods;
         Callable = methods.Where(m => !m.ContainsGenericParameters).ToArray();
+        parameters = Callable.Select(m => m.GetParameters()).ToArray();
+        required = parameters.Select(ps => ps.Count(p => !p.HasDefaultValue)).ToArray();
+        invokers = new ClrInvoker?[Callable.Length];
     }
 
     /// <summary>The type whose members these are.</summary>
@@ -62,24 +68,24 @@ internal sealed class MethodGroup : ClrMember
         });
     }
 
-    /// <summary>Picks the overload for the Lua values from <paramref name="first"/> to the top.</summary>
-    internal MethodBase Resolve(LuaVm vm, LuaState L, int first)
+    /// <summary>Picks the overload for the Lua values from <paramref name="first"/> to the top; answers its compiled call.</summary>
+    internal ClrInvoker Resolve(LuaVm vm, LuaState L, int first)
     {
         var count = L.GetTop() - first + 1;
-        MethodBase? only = null;
+        var only = -1;
         var fitting = 0;
-        foreach (var method in Callable)
+        for (var i = 0; i < Callable.Length; i++)
         {
-            if (Takes(method, count))
+            if (Takes(i, count))
             {
-                only = method;
+                only = i;
                 fitting++;
             }
         }
 
         if (fitting == 1)
         {
-            return only!;
+            return InvokerOf(only);
         }
 
         if (fitting == 0)
@@ -87,33 +93,33 @@ internal sealed class MethodGroup : ClrMember
             throw new ScriptError(FullName + ": no overload takes " + count.ToString(CultureInfo.InvariantCulture) + " argument(s); candidates: " + Candidates(Callable));
         }
 
-        MethodBase? best = null;
+        var best = -1;
         var bestScore = 0;
         var tied = new List<MethodBase>();
-        foreach (var method in Callable)
+        for (var i = 0; i < Callable.Length; i++)
         {
-            if (!Takes(method, count))
+            if (!Takes(i, count))
             {
                 continue;
             }
 
-            var score = Score(vm, L, first, count, method.GetParameters());
+            var score = Score(vm, L, first, count, parameters[i]);
             if (score > bestScore)
             {
-                best = method;
+                best = i;
                 bestScore = score;
                 tied.Clear();
-                tied.Add(method);
+                tied.Add(Callable[i]);
             }
             else if (score == bestScore && score > 0)
             {
-                tied.Add(method);
+                tied.Add(Callable[i]);
             }
         }
 
-        if (best is null)
+        if (best < 0)
         {
-            throw new ScriptError(FullName + ": no overload fits (" + Kinds(L, first, count) + "); candidates: " + Candidates(Callable.Where(m => Takes(m, count))));
+            throw new ScriptError(FullName + ": no overload fits (" + Kinds(L, first, count) + "); candidates: " + Candidates(Callable.Where((_, i) => Takes(i, count))));
         }
 
         if (tied.Count > 1)
@@ -121,15 +127,12 @@ internal sealed class MethodGroup : ClrMember
             throw new ScriptError(FullName + ": ambiguous call (" + Kinds(L, first, count) + "); candidates: " + Candidates(tied));
         }
 
-        return best;
+        return InvokerOf(best);
     }
 
-    private static bool Takes(MethodBase method, int count)
-    {
-        var parameters = method.GetParameters();
-        var required = parameters.Count(p => !p.HasDefaultValue);
-        return count >= required && count <= parameters.Length;
-    }
+    private bool Takes(int method, int count) => count >= required[method] && count <= parameters[method].Length;
+
+    private ClrInvoker InvokerOf(int method) => invokers[method] ??= ClrInvoker.ForMethod(Callable[method]);
 
     // Sum of per-argument fits; 0 when any argument cannot fit.
     private static int Score(LuaVm vm, LuaState L, int first, int count, ParameterInfo[] parameters)
