@@ -22,6 +22,7 @@ public sealed partial class LuaVm
     private LuaFunction onResolve = null!;
     private LuaFunction onTypeof = null!;
     private LuaFunction onGeneric = null!;
+    private const int MaxTableDepth = 200;
     private int typeMetatableRef;
     private int groupMetatableRef;
     private Dictionary<string, Type>? typesByName;
@@ -226,20 +227,38 @@ public sealed partial class LuaVm
         var target = ObjectAt(L, 1) ?? throw new ScriptError("index of a released object");
         var type = target.GetType();
         var members = ClrMembers.Of(type);
-        if (L.Type(2) != LuaType.String || ReadText(L, 2) is not string name)
+        if (L.Type(2) != LuaType.String)
         {
             return (target, members, null);
         }
 
-        if (members.Instance.TryGetValue(name, out var member))
+        if (FindMember(L, 2, members.Instance) is { } member)
         {
-            GuardReflection(type, name);
+            GuardReflection(type, member.Name);
             return (target, members, member);
         }
 
         return (reading ? members.IndexGet : members.IndexSet) is null
-            ? throw new ScriptError(type.Name + " has no member '" + name + "'")
+            ? throw new ScriptError(type.Name + " has no member '" + ReadText(L, 2) + "'")
             : (target, members, null);
+    }
+
+    // Member names are looked up from the Lua text in place, without making a string per crossing.
+    private static unsafe ClrMember? FindMember(LuaState L, int index, Dictionary<string, ClrMember> members)
+    {
+        var text = LuaNative.ToLString(L.Handle, index, out var length);
+        if (length > 256)
+        {
+            return null;
+        }
+
+        Span<char> name = stackalloc char[(int)length];
+        if (!System.Text.Encoding.UTF8.TryGetChars(new ReadOnlySpan<byte>(text, (int)length), name, out var written))
+        {
+            return null;
+        }
+
+        return members.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name[..written], out var member) ? member : null;
     }
 
     private int OnEquals(IntPtr statePointer)
@@ -275,13 +294,12 @@ public sealed partial class LuaVm
         try
         {
             var typeRef = (LuaTypeRef)ObjectAt(L, 1)!;
-            var name = L.Type(2) == LuaType.String ? ReadText(L, 2) as string : null;
-            if (name is not null && ClrMembers.Of(typeRef.Type).Static.TryGetValue(name, out var member))
+            if (L.Type(2) == LuaType.String && FindMember(L, 2, ClrMembers.Of(typeRef.Type).Static) is { } member)
             {
                 return PushMember(L, null, member);
             }
 
-            throw new ScriptError(typeRef + " has no static member '" + name + "'");
+            throw new ScriptError(typeRef + " has no static member '" + ReadText(L, 2) + "'");
         }
         catch (Exception exception)
         {
@@ -295,10 +313,10 @@ public sealed partial class LuaVm
         try
         {
             var typeRef = (LuaTypeRef)ObjectAt(L, 1)!;
-            var name = L.Type(2) == LuaType.String ? ReadText(L, 2) as string : null;
-            if (name is null || !ClrMembers.Of(typeRef.Type).Static.TryGetValue(name, out var member))
+            var member = L.Type(2) == LuaType.String ? FindMember(L, 2, ClrMembers.Of(typeRef.Type).Static) : null;
+            if (member is null)
             {
-                throw new ScriptError(typeRef + " has no static member '" + name + "'");
+                throw new ScriptError(typeRef + " has no static member '" + ReadText(L, 2) + "'");
             }
 
             SetMember(L, null, typeRef.ToString(), member);
@@ -607,11 +625,12 @@ public sealed partial class LuaVm
         return true;
     }
 
-    private object ConvertTable(LuaState L, int index, TableConverter converter)
+    private object ConvertTable(LuaState L, int index, TableConverter converter, int depth = 0)
     {
-        if (!L.CheckStack(4))
+        // A table that contains itself would otherwise recurse until the process dies.
+        if (depth > MaxTableDepth || !L.CheckStack(4))
         {
-            throw new TablePathException("table nested too deeply");
+            throw new TablePathException("tables nested deeper than " + MaxTableDepth.ToString(System.Globalization.CultureInfo.InvariantCulture) + " levels");
         }
 
         switch (converter.Shape)
@@ -629,7 +648,7 @@ public sealed partial class LuaVm
 
                     try
                     {
-                        field.Set(record, ReadEntry(L, field.Type));
+                        field.Set(record, ReadEntry(L, field.Type, depth));
                     }
                     catch (TablePathException e)
                     {
@@ -651,7 +670,7 @@ public sealed partial class LuaVm
                     object? item;
                     try
                     {
-                        item = ReadEntry(L, converter.Element);
+                        item = ReadEntry(L, converter.Element, depth);
                     }
                     catch (TablePathException e)
                     {
@@ -680,7 +699,7 @@ public sealed partial class LuaVm
                     object? key;
                     try
                     {
-                        key = ReadEntry(L, converter.Key) ?? throw new TablePathException("a key cannot be nil");
+                        key = ReadEntry(L, converter.Key, depth) ?? throw new TablePathException("a key cannot be nil");
                     }
                     catch (TablePathException e)
                     {
@@ -690,7 +709,7 @@ public sealed partial class LuaVm
                     L.Pop(1);
                     try
                     {
-                        map[key] = ReadEntry(L, converter.Element);
+                        map[key] = ReadEntry(L, converter.Element, depth);
                     }
                     catch (TablePathException e)
                     {
@@ -705,13 +724,13 @@ public sealed partial class LuaVm
     }
 
     // Reads the value on top of the stack (leaving it there) as an entry of the given type.
-    private object? ReadEntry(LuaState L, Type type)
+    private object? ReadEntry(LuaState L, Type type, int depth)
     {
         var top = L.GetTop();
         var kind = L.Type(top);
         if (kind == LuaType.Table && TableConverter.For(type) is { } nested)
         {
-            return ConvertTable(L, top, nested);
+            return ConvertTable(L, top, nested, depth + 1);
         }
 
         // The common record fields read without an intermediate value.

@@ -59,6 +59,11 @@ public sealed class BattleEvent
     public long[] targets = [];
 }
 
+public sealed class ChainLink
+{
+    public ChainLink? next;
+}
+
 public sealed class EventData
 {
     public int time;

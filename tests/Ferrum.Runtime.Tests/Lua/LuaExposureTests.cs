@@ -138,6 +138,16 @@ public sealed class LuaExposureTests
     }
 
     [Fact]
+    public void TableThatContainsItself_FailsInsteadOfRecursingForever()
+    {
+        using var vm = NewVm();
+
+        var error = Assert.Throws<ScriptError>(() => vm.DoString("local t = {} t.next = t return t", "cycle").First<ChainLink>());
+
+        Assert.EndsWith("next.next: tables nested deeper than 200 levels", error.Message);
+    }
+
+    [Fact]
     public void ReleaseForm_RefusesNamesOutsideTheAllowList()
     {
         using var vm = NewVm();
