@@ -582,8 +582,8 @@ public sealed partial class LuaVm
 
     private int CallGroup(LuaState L, MethodGroup group, object? target, int first)
     {
-        var invoker = group.Resolve(this, L, first);
-        var args = ReadArguments(L, first, invoker.Parameters, group.FullName);
+        var (invoker, spread) = group.Resolve(this, L, first);
+        var args = ReadArguments(L, first, invoker.Parameters, group.FullName, spread);
         var result = invoker.Invoke(target, args);
         if (!invoker.HasResult)
         {

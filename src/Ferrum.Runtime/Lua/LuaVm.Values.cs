@@ -370,7 +370,8 @@ public sealed partial class LuaVm
     }
 
     /// <summary>Converts the arguments from <paramref name="first"/> on to the parameter types; a missing one takes its default.</summary>
-    internal object?[] ReadArguments(LuaState L, int first, System.Reflection.ParameterInfo[] parameters, string member)
+    /// <remarks>With <paramref name="spread"/>, the last parameter is a params array that takes every remaining value.</remarks>
+    internal object?[] ReadArguments(LuaState L, int first, System.Reflection.ParameterInfo[] parameters, string member, bool spread = false)
     {
         if (parameters.Length == 0)
         {
@@ -379,7 +380,21 @@ public sealed partial class LuaVm
 
         var given = L.GetTop() - first + 1;
         var args = new object?[parameters.Length];
-        for (var i = 0; i < parameters.Length; i++)
+        var fixedCount = spread ? parameters.Length - 1 : parameters.Length;
+        if (spread)
+        {
+            var last = parameters[^1];
+            var element = last.ParameterType.GetElementType()!;
+            var rest = Array.CreateInstance(element, Math.Max(0, given - fixedCount));
+            for (var i = 0; i < rest.Length; i++)
+            {
+                rest.SetValue(ReadOrThrow(L, first + fixedCount + i, element, new ValuePlace(member, last.Name ?? "?", fixedCount + i + 1)), i);
+            }
+
+            args[^1] = rest;
+        }
+
+        for (var i = 0; i < fixedCount; i++)
         {
             var parameter = parameters[i];
             if (i >= given && parameter.HasDefaultValue)

@@ -16,6 +16,7 @@ internal sealed class MethodGroup : ClrMember
     private readonly ConcurrentDictionary<string, MethodGroup> closed = new(StringComparer.Ordinal);
     private readonly ParameterInfo[][] parameters;
     private readonly int[] required;
+    private readonly bool[] spreads;
     private readonly ClrInvoker?[] invokers;
 
     internal MethodGroup(Type declaringType, string name, bool isStatic, MethodBase[] methods)
@@ -24,9 +25,10 @@ internal sealed class MethodGroup : ClrMember
         DeclaringType = declaringType;
         IsStatic = isStatic;
         Methods = methods;
-        Callable = methods.Where(m => !m.ContainsGenericParameters).ToArray();
+        Callable = methods.Where(m => !m.ContainsGenericParameters && Reachable(m)).ToArray();
         parameters = Callable.Select(m => m.GetParameters()).ToArray();
-        required = parameters.Select(ps => ps.Count(p => !p.HasDefaultValue)).ToArray();
+        spreads = parameters.Select(ps => ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute), false)).ToArray();
+        required = parameters.Select((ps, i) => ps.Count(p => !p.HasDefaultValue) - (spreads[i] ? 1 : 0)).ToArray();
         invokers = new ClrInvoker?[Callable.Length];
     }
 
@@ -68,8 +70,8 @@ internal sealed class MethodGroup : ClrMember
         });
     }
 
-    /// <summary>Picks the overload for the Lua values from <paramref name="first"/> to the top; answers its compiled call.</summary>
-    internal ClrInvoker Resolve(LuaVm vm, LuaState L, int first)
+    /// <summary>Picks the overload for the Lua values from <paramref name="first"/> to the top; answers its compiled call and whether it takes a params array.</summary>
+    internal (ClrInvoker Invoker, bool Spread) Resolve(LuaVm vm, LuaState L, int first)
     {
         var count = L.GetTop() - first + 1;
         var only = -1;
@@ -85,7 +87,7 @@ internal sealed class MethodGroup : ClrMember
 
         if (fitting == 1)
         {
-            return InvokerOf(only);
+            return (InvokerOf(only), spreads[only]);
         }
 
         if (fitting == 0)
@@ -103,7 +105,7 @@ internal sealed class MethodGroup : ClrMember
                 continue;
             }
 
-            var score = Score(vm, L, first, count, parameters[i]);
+            var score = Score(vm, L, first, count, parameters[i], spreads[i]);
             if (score > bestScore)
             {
                 best = i;
@@ -127,26 +129,34 @@ internal sealed class MethodGroup : ClrMember
             throw new ScriptError(FullName + ": ambiguous call (" + Kinds(L, first, count) + "); candidates: " + Candidates(tied));
         }
 
-        return InvokerOf(best);
+        return (InvokerOf(best), spreads[best]);
     }
 
-    private bool Takes(int method, int count) => count >= required[method] && count <= parameters[method].Length;
+    // Values by reference and stack-only types cannot cross from a script.
+    private static bool Reachable(MethodBase method) =>
+        (method is not MethodInfo info || !info.ReturnType.IsByRef && !info.ReturnType.IsByRefLike && !info.ReturnType.IsPointer)
+        && method.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer);
+
+    private bool Takes(int method, int count) => count >= required[method] && (spreads[method] || count <= parameters[method].Length);
 
     private ClrInvoker InvokerOf(int method) => invokers[method] ??= ClrInvoker.ForMethod(Callable[method]);
 
     // Sum of per-argument fits; 0 when any argument cannot fit.
-    private static int Score(LuaVm vm, LuaState L, int first, int count, ParameterInfo[] parameters)
+    // A params form scores below the same call to a fixed form.
+    private static int Score(LuaVm vm, LuaState L, int first, int count, ParameterInfo[] parameters, bool spread)
     {
-        var total = 0;
+        var total = spread ? 0 : 1;
+        var fixedCount = spread ? parameters.Length - 1 : parameters.Length;
         for (var i = 0; i < count; i++)
         {
-            var fit = Fit(vm, L, first + i, parameters[i].ParameterType);
+            var type = i < fixedCount ? parameters[i].ParameterType : parameters[^1].ParameterType.GetElementType()!;
+            var fit = Fit(vm, L, first + i, type);
             if (fit == 0)
             {
                 return 0;
             }
 
-            total += fit;
+            total += fit * 2;
         }
 
         return total + 1;

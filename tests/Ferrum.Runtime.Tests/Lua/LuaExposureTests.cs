@@ -158,6 +158,7 @@ public sealed class LuaExposureTests
         Assert.Equal("escape:1: CS: not allowed: System.IO.File", file.Message);
         Assert.Contains("CS: not allowed: System.RuntimeType.Assembly", reflection.Message);
         Assert.Equal("3", vm.DoString("return CS.System.String.Format('{0}', 3)", "allowed")[0]);
+        Assert.Equal("1-2.5-x-true", vm.DoString("return CS.System.String.Format('{0}-{1}-{2}-{3}', 1, 2.5, 'x', true):lower()", "params")[0]);
     }
 
     public static TheoryData<string, string> OverloadCases => new()
