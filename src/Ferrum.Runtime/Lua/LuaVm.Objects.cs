@@ -59,7 +59,14 @@ public sealed partial class LuaVm
 
         if (handle is LuaTableHandle table && TableConverter.CanConvert(type))
         {
-            return ToObject(table, type);
+            try
+            {
+                return ToObject(table, type);
+            }
+            catch (ScriptError e)
+            {
+                throw new ScriptError(where + ": " + e.Message);
+            }
         }
 
         throw new ScriptError(where + ": " + LuaConvert.Mismatch(type, handle));

@@ -184,18 +184,26 @@ public sealed partial class LuaVm : IDisposable
         var L = state;
         foreach (var (reference, holder) in heldFunctions)
         {
-            var top = L.GetTop();
-            L.RawGetInteger(LuaRegistry.Index, infoRef);
-            L.RawGetInteger(LuaRegistry.Index, reference);
-            var where = L.PCall(1, 2, 0) == LuaStatus.OK
-                ? ReadText(L, -2) + ":" + L.ToInteger(-1).ToString(CultureInfo.InvariantCulture)
-                : "?";
-            L.SetTop(top);
+            var where = WhereDefined(reference);
             lines.Add(holder is null ? where : where + " (held by " + holder + ")");
         }
 
         lines.Sort(StringComparer.Ordinal);
         return lines;
+    }
+
+    // "chunk:line" of the function behind a registry reference, from the debug library.
+    internal string WhereDefined(int reference)
+    {
+        var L = state;
+        var top = L.GetTop();
+        L.RawGetInteger(LuaRegistry.Index, infoRef);
+        L.RawGetInteger(LuaRegistry.Index, reference);
+        var where = L.PCall(1, 2, 0) == LuaStatus.OK
+            ? ReadText(L, -2) + ":" + L.ToInteger(-1).ToString(CultureInfo.InvariantCulture)
+            : "?";
+        L.SetTop(top);
+        return where;
     }
 
     /// <summary>

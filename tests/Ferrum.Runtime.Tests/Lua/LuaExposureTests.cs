@@ -132,7 +132,7 @@ public sealed class LuaExposureTests
         var fromCompiled = Assert.Throws<ScriptError>(() => vm.DoString("return " + Table, "bad").First<BattleResult>());
         var fromScript = vm.DoString("return pcall(function() local s = panel:Sum(" + Table + ") return s end)", "bad");
 
-        Assert.Equal("result 1: events[3].b_data.time: expected integer, got string", "result 1: " + fromCompiled.Message);
+        Assert.Equal("bad: result 1: events[3].b_data.time: expected integer, got string", fromCompiled.Message);
         Assert.Equal(false, fromScript[0]);
         Assert.Equal("bad:1: StubPanel.Sum: argument 1 (result): events[3].b_data.time: expected integer, got string", fromScript[1]);
     }
