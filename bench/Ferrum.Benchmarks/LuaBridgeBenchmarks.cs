@@ -59,17 +59,17 @@ public class LuaBridgeBenchmarks
     }
 
     [Benchmark]
-    public LuaResults CallNoArguments() => none.Call();
+    public int CallNoArguments() => none.Call().Count;
 
     [Benchmark]
-    public LuaResults CallOneArgument() => one.Call(7);
+    public int CallOneArgument() => one.Call(7).Count;
 
     [Benchmark]
-    public LuaResults CallThreeArguments() => three.Call(7, "text", 2.5);
+    public int CallThreeArguments() => three.Call(7, "text", 2.5).Count;
 
     /// <summary>A script calling a compiled static function; reported per call.</summary>
     [Benchmark(OperationsPerInvoke = CallsPerLoop)]
-    public LuaResults ScriptCallsCompiled() => loop.Call(CallsPerLoop);
+    public int ScriptCallsCompiled() => loop.Call(CallsPerLoop).Count;
 
     [Benchmark]
     public object? TableGetByKey() => table["score"];

@@ -83,6 +83,13 @@ public static class LuaConvert
             return true;
         }
 
+        // A type reached through CS serves where a type descriptor is expected.
+        if (value is LuaTypeRef typeRef && underlying.IsAssignableFrom(typeof(Type)))
+        {
+            result = typeRef.Type;
+            return true;
+        }
+
         result = null;
         return false;
     }

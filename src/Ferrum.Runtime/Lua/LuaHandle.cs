@@ -83,6 +83,14 @@ public sealed class LuaTableHandle : LuaHandle
     /// <exception cref="ScriptError">The value found does not fit <typeparamref name="T"/>, or an index metamethod failed.</exception>
     public bool TryGetPath<T>(string path, out T value) => Vm.TryGetPath(this, path, out value);
 
+    /// <summary>
+    /// A new <typeparamref name="T"/> made from the table by public field names: nested records, lists,
+    /// arrays, dictionaries (integer and string keys) and enums convert; missing entries keep the
+    /// field's default and extra entries are ignored.
+    /// </summary>
+    /// <exception cref="ScriptError">An entry does not fit; the message names its path ("events[3].b_data.time: expected integer, got string").</exception>
+    public T ToObject<T>() => (T)Vm.ToObject(this, typeof(T))!;
+
     /// <summary>The metatable, or none.</summary>
     public LuaTableHandle? GetMetatable() => Vm.GetMetatable(this);
 

@@ -6,14 +6,21 @@ namespace Ferrum.Runtime.Lua;
 public sealed class LuaResults : IReadOnlyList<object?>
 {
     private readonly object?[] values;
+    private readonly string? chunkName;
+    private readonly LuaFunctionHandle? function;
 
-    internal LuaResults(object?[] values)
+    internal LuaResults(object?[] values, string? chunkName = null, LuaFunctionHandle? function = null)
     {
         this.values = values;
+        this.chunkName = chunkName;
+        this.function = function;
     }
 
     /// <summary>No values at all.</summary>
     public static LuaResults None { get; } = new([]);
+
+    // Where the values came from, for conversion errors: the chunk's name, or where the function was defined.
+    private string Origin => chunkName ?? (function is { IsDisposed: false } f ? f.Vm.WhereDefined(f.Reference) : "?");
 
     /// <summary>How many values were returned; 0 for none, 1 for a single nil.</summary>
     public int Count => values.Length;
@@ -26,16 +33,25 @@ public sealed class LuaResults : IReadOnlyList<object?>
 
     /// <summary>The first value converted to <typeparamref name="T"/>.</summary>
     /// <exception cref="ScriptError">There is no value, or it does not fit.</exception>
-    public T First<T>()
+    public T First<T>() => (T)FirstAs(typeof(T))!;
+
+    /// <summary>The first value converted to <paramref name="type"/>: tables convert to objects, functions to delegates.</summary>
+    internal object? FirstAs(Type type)
     {
         if (values.Length == 0)
         {
-            throw new ScriptError("no value returned, expected " + LuaConvert.ExpectedText(typeof(T)));
+            throw new ScriptError("no value returned, expected " + LuaConvert.ExpectedText(type));
         }
 
-        return LuaConvert.TryTo(values[0], typeof(T), out var result)
-            ? (T)result!
-            : throw new ScriptError("result 1: " + LuaConvert.Mismatch(typeof(T), values[0]));
+        var first = values[0];
+        if (first is LuaHandle handle && !type.IsInstanceOfType(first))
+        {
+            return handle.Vm.ConvertHandle(handle, type, Origin + ": result 1");
+        }
+
+        return LuaConvert.TryTo(first, type, out var result)
+            ? result
+            : throw new ScriptError(Origin + ": result 1: " + LuaConvert.Mismatch(type, first));
     }
 
     /// <inheritdoc/>

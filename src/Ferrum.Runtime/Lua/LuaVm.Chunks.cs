@@ -28,7 +28,7 @@ public sealed partial class LuaVm
         {
             L.PushCFunction(onError);
             LoadChunk(L, bytes, chunkName, environment);
-            return CallAt(L, top, 0);
+            return CallAt(L, top, 0, chunkName, null);
         }
         finally
         {
@@ -69,7 +69,7 @@ public sealed partial class LuaVm
                 Push(L, arg);
             }
 
-            return CallAt(L, top, args.Length);
+            return CallAt(L, top, args.Length, null, function);
         }
         finally
         {
@@ -99,7 +99,7 @@ public sealed partial class LuaVm
     }
 
     // The error handler sits at top + 1, the function above it, then its arguments.
-    private LuaResults CallAt(LuaState L, int top, int argumentCount)
+    private LuaResults CallAt(LuaState L, int top, int argumentCount, string? chunkName, LuaFunctionHandle? function)
     {
         lastTraceback = null;
         if (L.PCall(argumentCount, MultipleResults, top + 1) != LuaStatus.OK)
@@ -119,7 +119,7 @@ public sealed partial class LuaVm
             values[i] = ToValue(L, top + 2 + i);
         }
 
-        return new LuaResults(values);
+        return new LuaResults(values, chunkName, function);
     }
 
     private static string ErrorText(LuaState L, int index) => L.Type(index) switch

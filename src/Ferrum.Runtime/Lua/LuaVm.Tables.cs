@@ -5,6 +5,9 @@ namespace Ferrum.Runtime.Lua;
 
 public sealed partial class LuaVm
 {
+    private const int MaxCachedPaths = 1024;
+    private readonly Dictionary<string, string[]> pathSegments = new(StringComparer.Ordinal);
+
     /// <summary>A new empty table.</summary>
     public LuaTableHandle NewTable()
     {
@@ -122,8 +125,14 @@ public sealed partial class LuaVm
             L.PushCFunction(onError);
             L.RawGetInteger(LuaRegistry.Index, getPathRef);
             Push(L, table);
-            PushText(L, path);
-            ProtectedCall(L, top, 2, 1);
+            var segments = SegmentsOf(path);
+            L.CheckStack(segments.Length + 4);
+            foreach (var segment in segments)
+            {
+                PushText(L, segment);
+            }
+
+            ProtectedCall(L, top, segments.Length + 1, 1);
             if (L.IsNil(-1))
             {
                 value = default!;
@@ -142,6 +151,22 @@ public sealed partial class LuaVm
         {
             L.SetTop(top);
         }
+    }
+
+    // Paths repeat (the same screens look up the same functions), so their segments are kept.
+    private string[] SegmentsOf(string path)
+    {
+        if (pathSegments.TryGetValue(path, out var segments))
+        {
+            return segments;
+        }
+
+        if (pathSegments.Count >= MaxCachedPaths)
+        {
+            pathSegments.Clear();
+        }
+
+        return pathSegments[path] = path.Split('.', StringSplitOptions.RemoveEmptyEntries);
     }
 
     internal LuaTableHandle? GetMetatable(LuaTableHandle table)

@@ -250,11 +250,13 @@ public sealed partial class LuaVm
         L.SetField(-2, "__mode");
         L.SetMetaTable(-2);
         userdataCacheRef = L.Ref(LuaRegistry.Index);
-        objectMetatableRef = NewObjectMetatable(L, "clr object");
+        objectMetatableRef = NewObjectMetatable(L, "clr object", ("__index", onIndex), ("__newindex", onNewIndex), ("__eq", onEquals), ("__tostring", onToString));
+        typeMetatableRef = NewObjectMetatable(L, "clr type", ("__index", onTypeIndex), ("__newindex", onTypeNewIndex), ("__call", onTypeCall), ("__tostring", onToString));
+        groupMetatableRef = NewObjectMetatable(L, "clr method", ("__call", onGroupCall), ("__tostring", onToString));
     }
 
     // Leaves nothing on the stack; answers the registry reference of a new metatable for objects.
-    private int NewObjectMetatable(LuaState L, string name)
+    private int NewObjectMetatable(LuaState L, string name, params (string Event, LuaFunction Handler)[] handlers)
     {
         L.NewTable();
         L.PushCFunction(onCollect);
@@ -263,6 +265,12 @@ public sealed partial class LuaVm
         L.SetField(-2, "__name");
         L.PushBoolean(false);
         L.SetField(-2, "__metatable");
+        foreach (var (name2, handler) in handlers)
+        {
+            PushWrapped(L, handler, 0);
+            L.SetField(-2, name2);
+        }
+
         ownMetatables.Add(L.ToPointer(-1));
         return L.Ref(LuaRegistry.Index);
     }
@@ -362,7 +370,8 @@ public sealed partial class LuaVm
     }
 
     /// <summary>Converts the arguments from <paramref name="first"/> on to the parameter types; a missing one takes its default.</summary>
-    internal object?[] ReadArguments(LuaState L, int first, System.Reflection.ParameterInfo[] parameters, string member)
+    /// <remarks>With <paramref name="spread"/>, the last parameter is a params array that takes every remaining value.</remarks>
+    internal object?[] ReadArguments(LuaState L, int first, System.Reflection.ParameterInfo[] parameters, string member, bool spread = false)
     {
         if (parameters.Length == 0)
         {
@@ -371,7 +380,21 @@ public sealed partial class LuaVm
 
         var given = L.GetTop() - first + 1;
         var args = new object?[parameters.Length];
-        for (var i = 0; i < parameters.Length; i++)
+        var fixedCount = spread ? parameters.Length - 1 : parameters.Length;
+        if (spread)
+        {
+            var last = parameters[^1];
+            var element = last.ParameterType.GetElementType()!;
+            var rest = Array.CreateInstance(element, Math.Max(0, given - fixedCount));
+            for (var i = 0; i < rest.Length; i++)
+            {
+                rest.SetValue(ReadOrThrow(L, first + fixedCount + i, element, new ValuePlace(member, last.Name ?? "?", fixedCount + i + 1)), i);
+            }
+
+            args[^1] = rest;
+        }
+
+        for (var i = 0; i < fixedCount; i++)
         {
             var parameter = parameters[i];
             if (i >= given && parameter.HasDefaultValue)
@@ -380,26 +403,9 @@ public sealed partial class LuaVm
                 continue;
             }
 
-            if (!TryReadAs(L, first + i, parameter.ParameterType, out args[i]))
-            {
-                throw new ScriptError(member + ": argument " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + parameter.Name + "): " + MismatchAt(L, first + i, parameter.ParameterType));
-            }
+            args[i] = ReadOrThrow(L, first + i, parameter.ParameterType, new ValuePlace(member, parameter.Name ?? "?", i + 1));
         }
 
         return args;
-    }
-
-    private int MetatableRefFor(Type type) => objectMetatableRef;
-
-    private bool TryReadTableAs(LuaState L, int index, Type target, out object? value)
-    {
-        value = null;
-        return false;
-    }
-
-    private bool TryReadFunctionAs(LuaState L, int index, Type target, out object? value)
-    {
-        value = null;
-        return false;
     }
 }

@@ -67,6 +67,7 @@ public sealed partial class LuaVm : IDisposable
 
         state.PushGlobalTable();
         globals = new LuaTableHandle(this, state.Ref(LuaRegistry.Index));
+        CreateClrHandlers();
         InitObjects();
 
 #if DEBUG
@@ -79,6 +80,7 @@ public sealed partial class LuaVm : IDisposable
             PushWrapped(L, onSearch, 0);
             L.PushBoolean(keepStandard);
         });
+        InitClr();
     }
 
     /// <summary>The name given in the options.</summary>
@@ -182,18 +184,26 @@ public sealed partial class LuaVm : IDisposable
         var L = state;
         foreach (var (reference, holder) in heldFunctions)
         {
-            var top = L.GetTop();
-            L.RawGetInteger(LuaRegistry.Index, infoRef);
-            L.RawGetInteger(LuaRegistry.Index, reference);
-            var where = L.PCall(1, 2, 0) == LuaStatus.OK
-                ? ReadText(L, -2) + ":" + L.ToInteger(-1).ToString(CultureInfo.InvariantCulture)
-                : "?";
-            L.SetTop(top);
+            var where = WhereDefined(reference);
             lines.Add(holder is null ? where : where + " (held by " + holder + ")");
         }
 
         lines.Sort(StringComparer.Ordinal);
         return lines;
+    }
+
+    // "chunk:line" of the function behind a registry reference, from the debug library.
+    internal string WhereDefined(int reference)
+    {
+        var L = state;
+        var top = L.GetTop();
+        L.RawGetInteger(LuaRegistry.Index, infoRef);
+        L.RawGetInteger(LuaRegistry.Index, reference);
+        var where = L.PCall(1, 2, 0) == LuaStatus.OK
+            ? ReadText(L, -2) + ":" + L.ToInteger(-1).ToString(CultureInfo.InvariantCulture)
+            : "?";
+        L.SetTop(top);
+        return where;
     }
 
     /// <summary>
@@ -332,17 +342,17 @@ public sealed partial class LuaVm : IDisposable
 
     private const string BootstrapChunk = """
         local marker = ...
-        local error, type, gmatch, getinfo = error, type, string.gmatch, debug.getinfo
+        local error, type, select, getinfo = error, type, select, debug.getinfo
         local function check(first, ...)
           if first == marker then error((...), 2) end
           return first, ...
         end
         local function wrap(f) return function(...) return check(f(...)) end end
-        local function getpath(t, path)
-          for segment in gmatch(path, "[^.]+") do
+        local function getpath(t, ...)
+          for i = 1, select("#", ...) do
             local kind = type(t)
             if kind ~= "table" and kind ~= "userdata" then return nil end
-            t = t[segment]
+            t = t[(select(i, ...))]
             if t == nil then return nil end
           end
           return t
@@ -354,6 +364,24 @@ public sealed partial class LuaVm : IDisposable
           return i.short_src, i.linedefined
         end
         return wrap, getpath, get, set, info
+        """;
+
+    // Namespace tables are made when first indexed and keep what they resolved.
+    private const string CsChunk = """
+        local resolve, generic = ...
+        local setmetatable, rawset, error = setmetatable, rawset, error
+        local function namespace(path)
+          return setmetatable({}, { __name = "CS namespace", __index = function(t, k)
+            local value, isNamespace, problem = resolve(path, k)
+            if problem then error(problem, 2) end
+            if isNamespace then value = namespace(value) end
+            rawset(t, k, value)
+            return value
+          end })
+        end
+        local CS = namespace("")
+        rawset(CS, "generic", generic)
+        return CS
         """;
 
     private const string SearchersChunk = """

@@ -197,6 +197,23 @@ public sealed class LinkCallBackLuaTests
         ReleaseSteps(node);
     }
 
+    [Fact]
+    public void ScriptCallsSetCB_LuaOnTheNode_WithATypeDescriptorFromCS()
+    {
+        using var vm = new LuaVm(new LuaVmOptions { Name = "chains", ThreadChecks = true, CsAllowList = ["System.Int32"] });
+        var node = new LinkCallBack<long>(false);
+        vm.SetGlobal("node", node);
+        vm.SetGlobal("finishedInt", new Func<int, LinkCallBack<int>>(LinkCallBack<int>.DirectExec));
+
+        var next = vm.DoString("return node:SetCB_Lua(typeof(CS.System.Int32), function(x) return finishedInt(x + 1) end)", "cs").First<ILinkCallBack>();
+        var received = new List<int>();
+        ((LinkCallBack<int>)next).SetCB_End(received.Add);
+        node.Trigger(1L);
+
+        Assert.Equal([2], received);
+        ReleaseSteps(node);
+    }
+
     private static LuaVm NewVm()
     {
         var vm = new LuaVm(new LuaVmOptions { Name = "chains", ThreadChecks = true });

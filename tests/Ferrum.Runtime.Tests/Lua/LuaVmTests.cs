@@ -18,6 +18,8 @@ public sealed class LuaVmTests
         Assert.True(nothing.IsEmpty);
         Assert.Null(Assert.Single(nil));
         Assert.Equal([1L, 2.5, "中文", true], mixed.ToArray());
+        using var f = vm.DoString("local x\nreturn function() return 'x' end", "ui/f").First<LuaFunctionHandle>();
+        Assert.Equal("ui/f:2: result 1: expected integer, got string", Assert.Throws<ScriptError>(() => f.Call().First<int>()).Message);
     }
 
     public static TheoryData<string, Type, object?> NumberCases => new()
@@ -49,7 +51,7 @@ public sealed class LuaVmTests
         if (expected is null)
         {
             var error = Assert.IsType<ScriptError>(Assert.ThrowsAny<Exception>(() => Invoke(first, results)));
-            Assert.StartsWith("result 1: expected " + LuaConvert.ExpectedText(target) + ", got ", error.Message);
+            Assert.StartsWith("numbers: result 1: expected " + LuaConvert.ExpectedText(target) + ", got ", error.Message);
         }
         else
         {
