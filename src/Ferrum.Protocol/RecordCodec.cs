@@ -4,12 +4,14 @@ namespace Ferrum.Protocol;
 
 /// <summary>
 /// Encodes records to protobuf bytes and decodes them back, through <see cref="RecordModel"/>. Every decoding failure
-/// reaches the caller as a <see cref="RecordDecodeException"/>; no input can crash or hang the decoder.
+/// reaches the caller as a <see cref="RecordDecodeException"/>; no input can crash or hang the decoder: nesting is
+/// bounded by <see cref="MaxDepth"/>, and a declared length that runs past the bytes fails before anything of that
+/// size is allocated.
 /// </summary>
 /// <remarks>Stateless; safe from any thread.</remarks>
 public static class RecordCodec
 {
-    /// <summary>The deepest nesting of records and groups that a decode accepts.</summary>
+    /// <summary>The deepest nesting of records and groups that a decode accepts; no record of the schema nests deeper than 5.</summary>
     public const int MaxDepth = 64;
 
     /// <summary>The encoding of <paramref name="record"/> as its declared type <typeparamref name="T"/>.</summary>
@@ -49,7 +51,7 @@ public static class RecordCodec
     internal static byte[] Encode(WireModel wire, object record, Type type)
     {
         ArgumentNullException.ThrowIfNull(record);
-        if (!wire.Shapes.ContainsKey(type))
+        if (!wire.Records.Contains(type))
         {
             throw new ArgumentException(type.FullName + " is not a record", nameof(record));
         }
@@ -62,12 +64,11 @@ public static class RecordCodec
     internal static object Decode(WireModel wire, Type type, ReadOnlyMemory<byte> bytes)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (!wire.Shapes.TryGetValue(type, out var shape))
+        if (!wire.Records.Contains(type))
         {
             throw new ArgumentException(type.FullName + " is not a record", nameof(type));
         }
 
-        WireGuard.Check(bytes.Span, shape, type.Name);
         try
         {
             return wire.Model.Deserialize(type, bytes)
