@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Ferrum.Protocol;
 
 /// <summary>
@@ -14,10 +12,10 @@ public static class RecordCodec
     /// <summary>The deepest nesting of records and groups that a decode accepts; no record of the schema nests deeper than 5.</summary>
     public const int MaxDepth = 64;
 
-    /// <summary>The encoding of <paramref name="record"/> as its declared type <typeparamref name="T"/>.</summary>
-    /// <exception cref="ArgumentException"><typeparamref name="T"/> is not a record of the model.</exception>
+    /// <summary>The encoding of <paramref name="record"/>, as its run-time type (a record held as object encodes as itself).</summary>
+    /// <exception cref="ArgumentException">The record's type is not a record of the model.</exception>
     public static byte[] Encode<T>(T record)
-        where T : class => Encode(RecordModel.Shared, record, typeof(T));
+        where T : class => Encode((object)record);
 
     /// <summary>The encoding of <paramref name="record"/> as its run-time type.</summary>
     /// <exception cref="ArgumentException">The record's type is not a record of the model.</exception>
@@ -30,7 +28,22 @@ public static class RecordCodec
     /// <summary>A new <typeparamref name="T"/> decoded from all of <paramref name="bytes"/>.</summary>
     /// <exception cref="RecordDecodeException">The bytes are not an encoding of <typeparamref name="T"/>.</exception>
     public static T Decode<T>(ReadOnlyMemory<byte> bytes)
-        where T : class => (T)Decode(RecordModel.Shared, typeof(T), bytes);
+        where T : class
+    {
+        if (!Known<T>.IsRecord)
+        {
+            throw new ArgumentException(typeof(T).FullName + " is not a record", nameof(T));
+        }
+
+        try
+        {
+            return RecordModel.Shared.Model.Deserialize<T>(bytes) ?? throw new RecordDecodeException(typeof(T).Name, "the decoder made no record");
+        }
+        catch (Exception e) when (e is not RecordDecodeException)
+        {
+            throw new RecordDecodeException(typeof(T).Name, e.Message, e);
+        }
+    }
 
     /// <summary>A new <typeparamref name="T"/> decoded from all of <paramref name="bytes"/>.</summary>
     /// <exception cref="RecordDecodeException">The bytes are not an encoding of <typeparamref name="T"/>.</exception>
@@ -56,9 +69,9 @@ public static class RecordCodec
             throw new ArgumentException(type.FullName + " is not a record", nameof(record));
         }
 
-        var buffer = new ArrayBufferWriter<byte>();
-        wire.Model.Serialize(buffer, record);
-        return buffer.WrittenSpan.ToArray();
+        using var output = new MemoryStream();
+        wire.Model.Serialize(output, record);
+        return output.ToArray();
     }
 
     internal static object Decode(WireModel wire, Type type, ReadOnlyMemory<byte> bytes)
@@ -74,13 +87,15 @@ public static class RecordCodec
             return wire.Model.Deserialize(type, bytes)
                 ?? throw new RecordDecodeException(type.Name, "the decoder made no record");
         }
-        catch (RecordDecodeException)
-        {
-            throw;
-        }
-        catch (Exception e)
+        catch (Exception e) when (e is not RecordDecodeException)
         {
             throw new RecordDecodeException(type.Name, e.Message, e);
         }
+    }
+
+    // Whether T is a record of the shared model, looked up once per type.
+    private static class Known<T>
+    {
+        public static readonly bool IsRecord = RecordModel.IsRecord(typeof(T));
     }
 }

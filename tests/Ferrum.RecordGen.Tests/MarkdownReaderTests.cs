@@ -5,7 +5,7 @@ public sealed class MarkdownReaderTests
     private const string Sections = """{ "sections": { "Rows": "TableRows", "Asks": "Requests", "Engine": "BattleFlow" } }""";
 
     private const string Fixture = """
-        # Part 1.1: Rows
+        # Section 1.1: Rows
 
         **`Pair`** -- two numbers.
 
@@ -31,7 +31,7 @@ public sealed class MarkdownReaderTests
         |---|---|---|---|
         | - | `text` | string | in memory only |
 
-        # Part 1.2: Asks
+        # Section 1.2: Asks
 
         Secret fields: `Login.password` and the `token` fields of `Sdk` and `OtherSdk` carry secrets.
 
@@ -60,7 +60,7 @@ public sealed class MarkdownReaderTests
         | 1 | `token` | string |  |
         | 2 | `ids` | list of int64 |  |
 
-        # Part 0.1: Engine
+        # Engine
 
         - `Skill`: a skill; protobuf tags: 1 `id` int32; 2 `lv` int32.
         - `Bonus`: bonus lists; protobuf tags, every field a list of float: 1 `Str`; 2 `Com`.
@@ -133,14 +133,14 @@ public sealed class MarkdownReaderTests
     [MemberData(nameof(Faults))]
     public void Faults_FailNamingTheRecord(string name, string body, string message)
     {
-        var e = Assert.Throws<RecordGenException>(() => Build("# Part 1.1: Rows\n\n" + body));
+        var e = Assert.Throws<RecordGenException>(() => Build("# Section 1.1: Rows\n\n" + body));
         Assert.True(message == e.Message, name + ": " + e.Message);
     }
 
     [Fact]
     public void EngineRecord_NestingARecordTheEngineDoesNotOwn_Fails()
     {
-        string markdown = "# Part 1.1: Rows\n\n" + Table("Unit", "| 1 | `skill` | `Skill` |  |") + "\n" + Table("Skill", "| 1 | `id` | int32 |  |");
+        string markdown = "# Section 1.1: Rows\n\n" + Table("Unit", "| 1 | `skill` | `Skill` |  |") + "\n" + Table("Skill", "| 1 | `id` | int32 |  |");
         var e = Assert.Throws<RecordGenException>(() => Build(markdown, """{ "sections": { "Rows": "TableRows" }, "engine": { "Unit": "E.Unit" } }"""));
         Assert.StartsWith("record Skill: nested in the engine-owned Unit", e.Message, StringComparison.Ordinal);
     }
@@ -148,7 +148,7 @@ public sealed class MarkdownReaderTests
     [Fact]
     public void UnknownSection_FailsNamingTheRecord()
     {
-        var e = Assert.Throws<RecordGenException>(() => Build("# Part 9.9: Elsewhere\n\n" + Table("Lost", "| 1 | `a` | int32 |  |")));
+        var e = Assert.Throws<RecordGenException>(() => Build("# Section 9.9: Elsewhere\n\n" + Table("Lost", "| 1 | `a` | int32 |  |")));
         Assert.Equal("record Lost: its section 'Elsewhere' has no group", e.Message);
     }
 
