@@ -28,22 +28,7 @@ public static class RecordCodec
     /// <summary>A new <typeparamref name="T"/> decoded from all of <paramref name="bytes"/>.</summary>
     /// <exception cref="RecordDecodeException">The bytes are not an encoding of <typeparamref name="T"/>.</exception>
     public static T Decode<T>(ReadOnlyMemory<byte> bytes)
-        where T : class
-    {
-        if (!Known<T>.IsRecord)
-        {
-            throw new ArgumentException(typeof(T).FullName + " is not a record", nameof(T));
-        }
-
-        try
-        {
-            return RecordModel.Shared.Model.Deserialize<T>(bytes) ?? throw new RecordDecodeException(typeof(T).Name, "the decoder made no record");
-        }
-        catch (Exception e) when (e is not RecordDecodeException)
-        {
-            throw new RecordDecodeException(typeof(T).Name, e.Message, e);
-        }
-    }
+        where T : class => (T)Decode(RecordModel.Shared, typeof(T), bytes);
 
     /// <summary>A new <typeparamref name="T"/> decoded from all of <paramref name="bytes"/>.</summary>
     /// <exception cref="RecordDecodeException">The bytes are not an encoding of <typeparamref name="T"/>.</exception>
@@ -91,11 +76,5 @@ public static class RecordCodec
         {
             throw new RecordDecodeException(type.Name, e.Message, e);
         }
-    }
-
-    // Whether T is a record of the shared model, looked up once per type.
-    private static class Known<T>
-    {
-        public static readonly bool IsRecord = RecordModel.IsRecord(typeof(T));
     }
 }
