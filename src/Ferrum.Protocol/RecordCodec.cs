@@ -1,21 +1,21 @@
-using System.Buffers;
-
 namespace Ferrum.Protocol;
 
 /// <summary>
 /// Encodes records to protobuf bytes and decodes them back, through <see cref="RecordModel"/>. Every decoding failure
-/// reaches the caller as a <see cref="RecordDecodeException"/>; no input can crash or hang the decoder.
+/// reaches the caller as a <see cref="RecordDecodeException"/>; no input can crash or hang the decoder: nesting is
+/// bounded by <see cref="MaxDepth"/>, and a declared length that runs past the bytes fails before anything of that
+/// size is allocated.
 /// </summary>
 /// <remarks>Stateless; safe from any thread.</remarks>
 public static class RecordCodec
 {
-    /// <summary>The deepest nesting of records and groups that a decode accepts.</summary>
+    /// <summary>The deepest nesting of records and groups that a decode accepts; no record of the schema nests deeper than 5.</summary>
     public const int MaxDepth = 64;
 
-    /// <summary>The encoding of <paramref name="record"/> as its declared type <typeparamref name="T"/>.</summary>
-    /// <exception cref="ArgumentException"><typeparamref name="T"/> is not a record of the model.</exception>
+    /// <summary>The encoding of <paramref name="record"/>, as its run-time type (a record held as object encodes as itself).</summary>
+    /// <exception cref="ArgumentException">The record's type is not a record of the model.</exception>
     public static byte[] Encode<T>(T record)
-        where T : class => Encode(RecordModel.Shared, record, typeof(T));
+        where T : class => Encode((object)record);
 
     /// <summary>The encoding of <paramref name="record"/> as its run-time type.</summary>
     /// <exception cref="ArgumentException">The record's type is not a record of the model.</exception>
@@ -49,35 +49,30 @@ public static class RecordCodec
     internal static byte[] Encode(WireModel wire, object record, Type type)
     {
         ArgumentNullException.ThrowIfNull(record);
-        if (!wire.Shapes.ContainsKey(type))
+        if (!wire.Records.Contains(type))
         {
             throw new ArgumentException(type.FullName + " is not a record", nameof(record));
         }
 
-        var buffer = new ArrayBufferWriter<byte>();
-        wire.Model.Serialize(buffer, record);
-        return buffer.WrittenSpan.ToArray();
+        using var output = new MemoryStream();
+        wire.Model.Serialize(output, record);
+        return output.ToArray();
     }
 
     internal static object Decode(WireModel wire, Type type, ReadOnlyMemory<byte> bytes)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (!wire.Shapes.TryGetValue(type, out var shape))
+        if (!wire.Records.Contains(type))
         {
             throw new ArgumentException(type.FullName + " is not a record", nameof(type));
         }
 
-        WireGuard.Check(bytes.Span, shape, type.Name);
         try
         {
             return wire.Model.Deserialize(type, bytes)
                 ?? throw new RecordDecodeException(type.Name, "the decoder made no record");
         }
-        catch (RecordDecodeException)
-        {
-            throw;
-        }
-        catch (Exception e)
+        catch (Exception e) when (e is not RecordDecodeException)
         {
             throw new RecordDecodeException(type.Name, e.Message, e);
         }

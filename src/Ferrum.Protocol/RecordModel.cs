@@ -20,23 +20,23 @@ public static class RecordModel
     public static TypeModel Model => shared.Value.Model;
 
     /// <summary>True when <paramref name="type"/> is a record of the model.</summary>
-    public static bool IsRecord(Type type) => shared.Value.Shapes.ContainsKey(type);
+    public static bool IsRecord(Type type) => shared.Value.Records.Contains(type);
 
     internal static WireModel Shared => shared.Value;
 }
 
-/// <summary>A frozen type model with, per record type, the nesting of its record fields for the decoder's guard.</summary>
+/// <summary>A frozen type model and the record types it holds.</summary>
 internal sealed class WireModel
 {
-    private WireModel(RuntimeTypeModel model, Dictionary<Type, WireShape> shapes)
+    private WireModel(RuntimeTypeModel model, HashSet<Type> records)
     {
         Model = model;
-        Shapes = shapes;
+        Records = records;
     }
 
     public RuntimeTypeModel Model { get; }
 
-    public IReadOnlyDictionary<Type, WireShape> Shapes { get; }
+    public IReadOnlySet<Type> Records { get; }
 
     /// <summary>A model of <paramref name="contracts"/> (by their attributes) and <paramref name="engine"/> (by field name).</summary>
     public static WireModel Build(IEnumerable<Type> contracts, IEnumerable<EngineRecord> engine)
@@ -63,53 +63,9 @@ internal sealed class WireModel
             model.Add(type, applyDefaultBehaviour: true);
         }
 
-        var shapes = new Dictionary<Type, WireShape>();
-        foreach (MetaType meta in model.GetTypes())
-        {
-            shapes[meta.Type] = new WireShape();
-        }
-
-        foreach (MetaType meta in model.GetTypes())
-        {
-            var shape = shapes[meta.Type];
-            foreach (ValueMember member in meta.GetFields())
-            {
-                var child = ChildShape(member, shapes);
-                if (child is not null)
-                {
-                    shape.Children[member.FieldNumber] = child;
-                }
-            }
-        }
-
+        // Nested records and groups (unknown ones included) deeper than this fail the decode instead of the stack.
+        model.MaxDepth = RecordCodec.MaxDepth;
         model.Freeze();
-        return new WireModel(model, shapes);
+        return new WireModel(model, model.GetTypes().Cast<MetaType>().Select(m => m.Type).ToHashSet());
     }
-
-    private static WireShape? ChildShape(ValueMember member, Dictionary<Type, WireShape> shapes)
-    {
-        Type memberType = member.MemberType;
-        if (memberType.IsGenericType && memberType.GetGenericTypeDefinition() == typeof(Dictionary<,>))
-        {
-            // A map entry is a message of its own: key 1, value 2.
-            var entry = new WireShape();
-            if (shapes.TryGetValue(memberType.GetGenericArguments()[1], out var value))
-            {
-                entry.Children[2] = value;
-            }
-
-            return entry;
-        }
-
-        Type element = member.ItemType ?? memberType;
-        return shapes.GetValueOrDefault(element);
-    }
-}
-
-/// <summary>Which tags of a record hold a nested record, and that record's own shape.</summary>
-internal sealed class WireShape
-{
-    public Dictionary<int, WireShape> Children { get; } = [];
-
-    public WireShape? Child(int tag) => Children.GetValueOrDefault(tag);
 }

@@ -3,7 +3,7 @@ namespace Ferrum.Protocol.Tests;
 /// <summary>Hex text of bytes and back, in the "0A 00" form of the wire tables.</summary>
 internal static class Hex
 {
-    public static string Of(byte[] bytes) => Convert.ToHexString(bytes).Chunk(2).Aggregate("", (s, c) => s.Length == 0 ? new string(c) : s + " " + new string(c));
+    public static string Of(byte[] bytes) => string.Join(' ', Convert.ToHexString(bytes).Chunk(2).Select(c => new string(c)));
 
     public static byte[] Parse(string text) => Convert.FromHexString(text.Replace(" ", "", StringComparison.Ordinal));
 }

@@ -151,6 +151,17 @@ public sealed class RecordCodecTests
     }
 
     [Fact]
+    public void EveryRecord_FilledAtRandom_ReencodesToTheSameBytes()
+    {
+        var random = new Random(7);
+        foreach (Type type in RecordRegistry.Shared.Types)
+        {
+            byte[] bytes = RecordCodec.Encode(new RecordFiller(random).Fill(type));
+            Assert.True(bytes.AsSpan().SequenceEqual(RecordCodec.Encode(RecordCodec.Decode(type, bytes))), type.Name);
+        }
+    }
+
+    [Fact]
     public void NonRecords_AreRefused()
     {
         Assert.Throws<ArgumentException>(() => RecordCodec.Encode(new NetworkErrorData()));
