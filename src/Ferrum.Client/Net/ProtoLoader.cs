@@ -1,5 +1,6 @@
 using Ferrum.Foundation.Util;
 using Ferrum.Protocol;
+using Ferrum.Runtime.Assets;
 
 namespace Ferrum.Client.Net;
 
@@ -40,6 +41,17 @@ public static class ProtoLoader
         }
 
         return RecordCodec.Decode<T>(bytes);
+    }
+
+    /// <summary>The record decoded from the built-in text asset at <paramref name="path"/>; none when there is no such asset.</summary>
+    /// <remarks>Main thread: built-in resources belong to the running host.</remarks>
+    /// <exception cref="RecordDecodeException">The asset does not hold an encoding of <typeparamref name="T"/>.</exception>
+    public static T? loadObjectFromResources<T>(string path)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var asset = BuiltIn.Load<TextContent>(path);
+        return asset is null ? null : RecordCodec.Decode<T>(asset.ToArray());
     }
 
     /// <summary>

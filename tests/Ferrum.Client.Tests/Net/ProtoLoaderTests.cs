@@ -1,5 +1,7 @@
 using Ferrum.Client.Net;
 using Ferrum.Protocol;
+using Ferrum.Runtime.Assets;
+using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Net;
 
@@ -53,5 +55,16 @@ public sealed class ProtoLoaderTests : IDisposable
         Assert.Equal(-1, ProtoLoader.deserializeProtoObject<RequestPvpRankInfo>(bytes).type);
         Assert.Equal(-1, Assert.IsType<RequestPvpRankInfo>(ProtoLoader.deserializeProtoObject(bytes, typeof(RequestPvpRankInfo))).type);
         Assert.Throws<RecordDecodeException>(() => ProtoLoader.deserializeProtoObject<RequestPvpRankInfo>([0x08]));
+    }
+
+    [Fact]
+    public void BuiltInResource_DecodesItsBytes_AndAMissingOneAnswersNone()
+    {
+        using var host = new TestHost();
+        byte[] bytes = ProtoLoader.serializeProtoObject(new RequestPvpRankInfo { type = 7 });
+        PackageFiles.Init(PackageSource.Memory(new Dictionary<string, byte[]> { ["resources/Data/rank.bytes"] = bytes }));
+
+        Assert.Equal(7, ProtoLoader.loadObjectFromResources<RequestPvpRankInfo>("Data/rank")!.type);
+        Assert.Null(ProtoLoader.loadObjectFromResources<RequestPvpRankInfo>("Data/absent"));
     }
 }
