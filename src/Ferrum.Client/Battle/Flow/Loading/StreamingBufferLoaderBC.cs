@@ -30,6 +30,9 @@ public sealed class StreamingBufferLoaderBC<StateClass, EventClass, BattleAction
     private readonly object aLock = new();
     private Thread? bufferGetThread;
 
+    // Kept past stop, which forgets bufferGetThread, so StopAndJoin can still wait for it.
+    private Thread? joinableThread;
+
     /// <summary>How long <see cref="StopAndJoin()"/> waits, from the settings.</summary>
     public static TimeSpan JoinTimeout => TimeSpan.FromMilliseconds(Math.Max(0, FerrumSettings.Current.GetInt(JoinSetting, DefaultJoinMs)));
 
@@ -45,6 +48,7 @@ public sealed class StreamingBufferLoaderBC<StateClass, EventClass, BattleAction
         StopAsked = false;
         var thread = new Thread(GetBufferLoop) { Name = "battle look-ahead", IsBackground = true };
         bufferGetThread = thread;
+        joinableThread = thread;
         thread.Start();
     }
 
@@ -63,9 +67,8 @@ public sealed class StreamingBufferLoaderBC<StateClass, EventClass, BattleAction
     /// <summary><see cref="stop"/>, then waits up to <paramref name="timeout"/> for the worker to end; answers whether it ended.</summary>
     public bool StopAndJoin(TimeSpan timeout)
     {
-        var thread = bufferGetThread;
         stop();
-        return thread is null || thread.Join(timeout);
+        return joinableThread is not { } thread || thread.Join(timeout);
     }
 
     /// <inheritdoc/>
