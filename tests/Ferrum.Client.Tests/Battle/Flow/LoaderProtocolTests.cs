@@ -72,9 +72,11 @@ public sealed class LoaderProtocolTests
         rig.Settle();
         Assert.NotNull(rig.Loader.getNowEvent(out _, out _));
 
+        rig.Hold();
         rig.Loader.raiseGetBuffEvt(State(2000), 2000, 6000, null, true, false);
         Assert.Null(rig.Loader.getNowEvent(out _, out _));
         Assert.True(rig.Loader.isCalcing());
+        rig.Release();
         rig.Settle();
         Assert.Equal(1L, rig.Loader.getNowEvent(out _, out var para) is not null ? para!.reqVersion : -1);
         Assert.Equal(1, rig.Loader.vaildReqVersion);

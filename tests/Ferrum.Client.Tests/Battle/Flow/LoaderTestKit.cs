@@ -77,6 +77,16 @@ internal abstract class LoaderRig : IDisposable
     /// <summary>Lets the loader run until the condition holds.</summary>
     public abstract void RunUntil(Func<bool> condition);
 
+    /// <summary>Keeps the next computations from finishing until <see cref="Release"/>; a frame loader computes only in frames anyway.</summary>
+    public virtual void Hold()
+    {
+    }
+
+    /// <summary>Lets held computations finish.</summary>
+    public virtual void Release()
+    {
+    }
+
     public void Start()
     {
         Loader.onCalcFinish = () => Interlocked.Increment(ref Finished);
@@ -95,14 +105,21 @@ internal sealed class WorkerRig : LoaderRig
 
     public override StreamingBufferBase<BattleState, BattleEventResult, BattleAction, BattleMetaData, BattlePofileManager> Loader => Worker;
 
+    public override void Hold() => Core.Blocking = true;
+
+    public override void Release()
+    {
+        Core.Blocking = false;
+        Core.Open(16);
+    }
+
     public override void Settle() => RunUntil(() => !Loader.isCalcing());
 
     public override void RunUntil(Func<bool> condition) => Assert.True(SpinWait.SpinUntil(condition, Fixtures.Bound), "the worker did not get there in time");
 
     public override void Dispose()
     {
-        Core.Blocking = false;
-        Core.Open(16);
+        Release();
         Assert.True(Worker.StopAndJoin(Fixtures.Bound));
         base.Dispose();
     }
