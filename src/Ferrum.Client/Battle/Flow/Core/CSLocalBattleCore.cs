@@ -292,7 +292,6 @@ public class CSLocalBattleCore : BattleCoreBase, IBattleCore<BattleState, Battle
         coreObj = null;
         if (ReferenceEquals(BattleCommon.log, this))
             BattleCommon.log = null;
-        GC.SuppressFinalize(this);
     }
 
     /// <summary>Writes an engine line to the runtime log at the log level; any thread.</summary>
