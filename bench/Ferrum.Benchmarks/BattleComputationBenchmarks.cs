@@ -138,6 +138,9 @@ public class BattleComputationBenchmarks
             }
             if (unit.activeSkill is not null)
                 unit.startMp = 8000;
+            // Stronger waves keep the battle going past a minute, so states late in it can be taken.
+            if (unit.side == 2)
+                unit.armyCount = 300;
         }
         return meta;
     }

@@ -151,36 +151,19 @@ public class BattleFlowMainThreadBenchmarks
 
         var all = _facade.GetEvents_AutoContinue_WaveLT(_facade.GetInitState(), 180000, null);
         var sorted = CLS_BattleEventResult.BattleEventResult_GetSortedByTimeList(all);
-        _events = new BattleEventResult { finalState = all.finalState };
-        foreach (var e in sorted.Take(EventCount))
-            Add(_events, e);
-        Console.WriteLine("// debug text: " + Math.Min(EventCount, sorted.Count) + " of " + sorted.Count + " events");
+        // Up to the time of the 10000th event, so the instant it falls in stays whole.
+        _events = CLS_BattleEventResult.BattleEventResult_getEventLessOrEqTime(all, sorted[Math.Min(EventCount, sorted.Count) - 1].b_data.time);
+        var taken = CLS_BattleEventResult.BattleEventResult_GetSortedByTimeList(_events).Count;
+        Console.WriteLine("// debug text: " + taken + " of " + sorted.Count + " events");
     }
 
     [GlobalCleanup]
     public void Cleanup() => _facade.Dispose();
 
+    // The generated runner does not see the engine's types, so the copy is answered as an object.
     [Benchmark]
-    public BattleState CopyBattleState() => _facade.CopyBattleState(_state);
+    public object CopyBattleState() => _facade.CopyBattleState(_state);
 
     [Benchmark]
     public int DebugText() => BattleCommon_BC.BattleEventResult_PrintByTime(_events).Length;
-
-    private static void Add(BattleEventResult r, I_BEvt evt)
-    {
-        switch (evt)
-        {
-            case B_StateChgEvt e: r.add_B_StateChgEvt(e); break;
-            case B_ActionEvt e: r.add_actionEvents(e); break;
-            case B_DuelEvt e: r.add_B_DuelEvt(e); break;
-            case B_LogEvt e: r.add_B_LogEvt(e); break;
-            case B_RndUpdEvt e: r.add_B_RndUpdEvt(e); break;
-            case B_SkillEvt e: r.add_B_SkillEvt(e); break;
-            case B_AddUEvt e: r.add_B_AddUEvt(e); break;
-            case B_StatusChgEvt e: r.add_B_StatusChgEvt(e); break;
-            case B_UDHEvt e: r.add_B_UDHEvt(e); break;
-            case B_UStateChgEvt e: r.add_UnitChangeEvent(e); break;
-            default: throw new ArgumentException("an event of no known kind: " + evt.GetType().Name, nameof(evt));
-        }
-    }
 }

@@ -151,9 +151,10 @@ public sealed class StreamingBufferLoaderBC<StateClass, EventClass, BattleAction
 
     private bool Publish(CalcPara<StateClass, BattleActionClass> request, EventClass result)
     {
+        var published = false;
+        long? newerTarget = null;
         lock (aLock)
         {
-            var published = false;
             if (request.reqVersion >= vaildReqVersion)
             {
                 // Read before any field changes, so a failure here publishes nothing.
@@ -163,14 +164,17 @@ public sealed class StreamingBufferLoaderBC<StateClass, EventClass, BattleAction
                 if (lastCalcPara is null)
                     targetCalcTime = finalTime;
                 else
-                    Log.Info("new req is coming:" + Text(targetCalcTime));
+                    newerTarget = targetCalcTime;
                 currentEventsLT = result;
                 published = true;
             }
             if (lastCalcPara is null)
                 calcing = false;
-            return published;
         }
+        // Logged after the lock, which guards nothing but the loader's own fields.
+        if (newerTarget is { } target)
+            Log.Info("new req is coming:" + Text(target));
+        return published;
     }
 
     private void Fail(Exception e)
