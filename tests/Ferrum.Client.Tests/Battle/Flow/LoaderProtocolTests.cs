@@ -42,7 +42,7 @@ public sealed class LoaderProtocolTests
         Assert.Equal(6000, target);
         Assert.NotSame(state, para!.currentStateLT);
         Assert.Equal((5000L, 6000L, 0L), (para.timepass, para.targetCalcTime, para.reqVersion));
-        Assert.Equal(1, rig.Finished);
+        rig.WaitFinished(1);
         Assert.True(rig.Log.Contains(LogKind.Log, "raiseGetBuffEvt:1000->6000"));
 
         rig.Loader.SetEvent(null, -1, null);

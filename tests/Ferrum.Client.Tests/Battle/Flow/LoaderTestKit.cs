@@ -87,6 +87,13 @@ internal abstract class LoaderRig : IDisposable
     {
     }
 
+    /// <summary>Waits for the handler's count, which the worker raises just after its publish section.</summary>
+    public void WaitFinished(int count)
+    {
+        RunUntil(() => Volatile.Read(ref Finished) >= count);
+        Assert.Equal(count, Volatile.Read(ref Finished));
+    }
+
     public void Start()
     {
         Loader.onCalcFinish = () => Interlocked.Increment(ref Finished);

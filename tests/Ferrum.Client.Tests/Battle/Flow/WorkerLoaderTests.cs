@@ -35,7 +35,7 @@ public sealed class WorkerLoaderTests
         using var rig = new WorkerRig();
         rig.Worker.raiseGetBuffEvt(State(0), 0, 1000, null, false, false);
         rig.Settle();
-        Assert.Equal(1, rig.Finished);
+        rig.WaitFinished(1);
 
         rig.Core.Blocking = true;
         rig.Worker.raiseGetBuffEvt(State(1000), 1000, 5000, null, false, false);
@@ -56,7 +56,7 @@ public sealed class WorkerLoaderTests
         rig.Settle();
         Assert.Equal(4000, rig.Worker.getNowEvent(out _, out var para)!.finalState!.Time);
         Assert.Equal(2, para!.reqVersion);
-        Assert.Equal(2, rig.Finished);
+        rig.WaitFinished(2);
     }
 
     [Fact]
@@ -144,17 +144,25 @@ public sealed class WorkerLoaderTests
         };
         rig.Core.ThrowNext = true;
         rig.Worker.raiseGetBuffEvt(State(0), 0, 5000, null, false, false);
-        rig.RunUntil(() => rig.Log.Contains(LogKind.Exception, "look-ahead request failed: engine fault"));
+        // The failure handler runs just after the line is logged.
+        rig.RunUntil(() =>
+        {
+            lock (failures)
+                return failures.Count == 1;
+        });
+        Assert.True(rig.Log.Contains(LogKind.Exception, "look-ahead request failed: engine fault"));
         rig.Settle();
         Assert.Null(rig.Worker.getNowEvent(out _, out _));
         Assert.Equal(0, rig.Finished);
-        Assert.Equal(["engine fault"], failures);
+        lock (failures)
+            Assert.Equal(["engine fault"], failures);
 
         rig.Worker.raiseGetBuffEvt(State(0), 0, 4000, null, false, false);
         rig.Settle();
         Assert.Equal(4000, rig.Worker.getNowEvent(out _, out _)!.finalState!.Time);
-        Assert.Equal(1, rig.Finished);
-        Assert.Single(failures);
+        rig.WaitFinished(1);
+        lock (failures)
+            Assert.Single(failures);
     }
 
     [Fact]
