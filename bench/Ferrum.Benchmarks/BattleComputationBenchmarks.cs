@@ -75,6 +75,76 @@ public class BattleComputationBenchmarks
         return meta;
     }
 
+    /// <summary>
+    /// The same battle with skills and statuses: active skills with follow-ups, passive, conditional and
+    /// timed skills, and the statuses they add, on every unit by its place in the line.
+    /// </summary>
+    internal static BattleMetaData MetaWithSkillsAndStatuses(int perSide)
+    {
+        var meta = Meta(perSide);
+        meta.SkillDetailDSs = new()
+        {
+            [500] = new SkillDetailDS { ID = 500, TimeType = 3, Status01TargetType = 2, Status01ID = 100, Status02Target = 1, Status02ID = 101, FollowUpSkillID = 501 },
+            [501] = new SkillDetailDS { ID = 501, TimeType = 2, Status01TargetType = 4, Status01TargetValue = 12, Status01TargetNum = 2, Status01ID = 102 },
+            [510] = new SkillDetailDS { ID = 510, TimeType = 2, Status01TargetType = 3, Status01TargetNum = 3, Status01ID = 103 },
+            [520] = new SkillDetailDS { ID = 520, TimeType = 5, ActiveMoment = "1", ConditionRelation = 1, Condition01Target = 1, Condition01ID = 1, Status01TargetType = 2, Status01ID = 104 },
+            [530] = new SkillDetailDS { ID = 530, TimeType = 5, ActiveMoment = "4", ConditionRelation = 1, Condition01Target = 1, Condition01ID = 2, Status01TargetType = 1, Status01ID = 105 },
+            [540] = new SkillDetailDS { ID = 540, TimeType = 5, ActiveMoment = "10", Status01TargetType = 1, Status01ID = 106 },
+            [550] = new SkillDetailDS { ID = 550, TimeType = 3, Status01TargetType = 4, Status01TargetValue = 12, Status01TargetNum = 3, Status01ID = 107, Status02Target = 2, Status02ID = 108 },
+        };
+        meta.SkillConditionDSs = new()
+        {
+            [1] = new SkillConditionDS { ID = 1, ConditionType = 3, ConditionValue = 0, ConditionNum = 3000 },
+            [2] = new SkillConditionDS { ID = 2, ConditionType = 15, ConditionValue = 530, ConditionNum = 3 },
+        };
+        meta.SkillStatusDSs = new()
+        {
+            [100] = new SkillStatusDS { ID = 100, EffectType = 1, EffectNum = 600 },
+            [101] = new SkillStatusDS { ID = 101, Form = 3, Type = 1, TimeType = 2, TimeValue = 6000, EffectType = 5, EffectPer = 20 },
+            [102] = new SkillStatusDS { ID = 102, Form = 2, Type = 3, TimeType = 2, TimeValue = 1500, EffectType = 6, EffectValue = 1 },
+            [103] = new SkillStatusDS { ID = 103, Type = 1, TimeType = 1, EffectType = 5, EffectValue = 1, EffectNum = 8 },
+            [104] = new SkillStatusDS { ID = 104, Form = 1, TimeType = 2, TimeValue = 3000, EffectType = 1, EffectValue = 1, EffectNum = 45 },
+            [105] = new SkillStatusDS { ID = 105, EffectType = 2, EffectNum = 250 },
+            [106] = new SkillStatusDS { ID = 106, EffectType = 3, EffectNum = 40 },
+            [107] = new SkillStatusDS { ID = 107, Type = 2, TimeType = 3, EffectType = 5, EffectPer = -15 },
+            [108] = new SkillStatusDS { ID = 108, Form = 2, Type = 3, TimeType = 2, TimeValue = 2000, EffectType = 6, EffectValue = 2 },
+        };
+        foreach (var (_, unit) in meta.Units!)
+        {
+            var place = (unit.UID - 1) % perSide % 3;
+            if (unit.side == 1)
+            {
+                if (place == 0)
+                {
+                    unit.activeSkill = new BattleSkillDefine { id = 500, lv = 2 };
+                    unit.passiveSkills = [new BattleSkillDefine { id = 510, lv = 1 }, new BattleSkillDefine { id = 540, lv = 1 }];
+                }
+                else if (place == 1)
+                {
+                    unit.passiveSkills = [new BattleSkillDefine { id = 520, lv = 1 }];
+                }
+                else
+                {
+                    unit.activeSkill = new BattleSkillDefine { id = 550, lv = 1 };
+                }
+            }
+            else if (place == 0)
+            {
+                unit.passiveSkills = [new BattleSkillDefine { id = 530, lv = 1 }];
+            }
+            else if (place == 1)
+            {
+                unit.activeSkill = new BattleSkillDefine { id = 550, lv = 2 };
+            }
+            if (unit.activeSkill is not null)
+                unit.startMp = 8000;
+            // Stronger waves keep the battle going past a minute, so states late in it can be taken.
+            if (unit.side == 2)
+                unit.armyCount = 300;
+        }
+        return meta;
+    }
+
     private static void Add(BattleMetaData meta, int uid, int side, int wave, int charId, int armyId, int x, int y, int count) =>
         meta.Units!.Add(uid, new BattleUnit
         {
@@ -123,6 +193,6 @@ public class BattleCaseBenchmarks
     public long FullBattle() => _core.GetEvents_AutoContinue_Wave(_init, 180000, _actions, null).finalState!.Time;
 
     // The cases live with the engine tests; the benchmark runs from a generated folder, so it finds them from this source file.
-    private static string CaseDirectory([CallerFilePath] string thisFile = "") =>
+    internal static string CaseDirectory([CallerFilePath] string thisFile = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(thisFile)!, "..", "..", "tests", "Ferrum.BattleEngine.Tests", "Cases"));
 }
