@@ -137,6 +137,11 @@ public static partial class CLS_BattleCore
     // The actions due by t were offered to that instant.
     private static List<BattleAction> DropDue(List<BattleAction> actions, long t)
     {
+        var anyDue = false;
+        foreach (var a in actions)
+            anyDue |= a.Time <= t;
+        if (!anyDue)
+            return actions;
         var later = new List<BattleAction>(actions.Count);
         foreach (var a in actions)
         {

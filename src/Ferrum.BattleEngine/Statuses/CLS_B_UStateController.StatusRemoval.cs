@@ -128,7 +128,11 @@ public static partial class CLS_B_UStateController
     public static BattleEventResult? B_UStateController_removeAllInstantStatus(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
-        var ids = new List<int>(self.model.statusState.Keys);
+        if (self.model.statusState.Count == 0)
+            return null;
+        var ids = new List<int>(self.model.statusState.Count);
+        foreach (var (id, _) in self.model.statusState)
+            ids.Add(id);
         BattleEventResult? result = null;
         foreach (var id in ids)
         {

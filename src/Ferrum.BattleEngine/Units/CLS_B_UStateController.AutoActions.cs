@@ -120,7 +120,9 @@ public static partial class CLS_B_UStateController
         if (endTime <= 0)
             return false;
         var wasDirty = self.AutoActionTSortedList.isDirty;
-        var list = self.AutoActionTSortedList.Value(nowTime);
+        // The time is passed to the getter only when it runs: boxing it on every read would cost an allocation.
+        var cache = self.AutoActionTSortedList;
+        var list = cache.isDirty && cache.getterCB is not null ? cache.Value(nowTime) : cache.val;
         if (wasDirty)
             return true;
         list.Add(CLS_B_UStateController_FC.B_UStateController_FC_GetNextAutoEvent(endTime, tp, key, key2, obj));
@@ -132,7 +134,9 @@ public static partial class CLS_B_UStateController
     public static void B_UStateController_RemoveAutoEvent(B_UStateController self, long nowTime, object obj)
     {
         ArgumentNullException.ThrowIfNull(self);
-        var list = self.AutoActionTSortedList.Value(nowTime);
+        // The time is passed to the getter only when it runs: boxing it on every read would cost an allocation.
+        var cache = self.AutoActionTSortedList;
+        var list = cache.isDirty && cache.getterCB is not null ? cache.Value(nowTime) : cache.val;
         list.RemoveAll(e => ReferenceEquals(e.targetInfo, obj));
         self.needSortAutoActionTSortedList = true;
     }
@@ -147,7 +151,9 @@ public static partial class CLS_B_UStateController
 
     private static List<NextAutoEvent> SortedAutoList(B_UStateController self, long nowTime)
     {
-        var list = self.AutoActionTSortedList.Value(nowTime);
+        // The time is passed to the getter only when it runs: boxing it on every read would cost an allocation.
+        var cache = self.AutoActionTSortedList;
+        var list = cache.isDirty && cache.getterCB is not null ? cache.Value(nowTime) : cache.val;
         if (self.needSortAutoActionTSortedList)
         {
             ListSort.Sort(list, B_UStateController_AutoActionSorter);
