@@ -96,6 +96,16 @@ public static class CLS_Vector2
     /// <summary>The square root of x·x + y·y, all in single precision.</summary>
     public static float Vector2_magnitude(Vector2 v) => MathF.Sqrt((v.x * v.x) + (v.y * v.y));
 
+    /// <summary>(a − b).magnitude, the same operations in the same order, without a new vector.</summary>
+    public static float Vector2_Distance(Vector2 a, Vector2 b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        var x = a.x - b.x;
+        var y = a.y - b.y;
+        return MathF.Sqrt((x * x) + (y * y));
+    }
+
     /// <summary>x·x + y·y.</summary>
     public static float Vector2_sqrMagnitude(Vector2 v) => (v.x * v.x) + (v.y * v.y);
 

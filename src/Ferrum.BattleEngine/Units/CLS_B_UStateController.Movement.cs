@@ -86,21 +86,33 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         var side = self.getSide();
-        var circles = new List<JCSPair<Vector2, float>>();
+        bool Circle(B_UStateController other) =>
+            !ReferenceEquals(other, self) && !ReferenceEquals(other, target) && other.model.utype == (int)B_UState_UType.Normal
+            && other.model.state != (int)B_UStateStateType.Dead && other.getSide() == side;
+        // Most plans are not crowded: the circles are only gathered for those that are.
         var crowded = false;
         foreach (var (_, other) in self.parent.allUnitCons)
         {
-            if (ReferenceEquals(other, self) || ReferenceEquals(other, target) || other.model.utype != (int)B_UState_UType.Normal
-                || other.model.state == (int)B_UStateStateType.Dead || other.getSide() != side)
+            if (!Circle(other))
                 continue;
             var c = B_UStateController_getTargetPosition(other);
-            var radius = Math.Min((c - tarPosOrg).magnitude, BattleCommon.UnitNearestDist);
-            circles.Add(new JCSPair<Vector2, float>(c, radius));
-            if ((c - tarPos).magnitude < radius - CrowdMargin)
+            var radius = Math.Min(CLS_Vector2.Vector2_Distance(c, tarPosOrg), BattleCommon.UnitNearestDist);
+            if (CLS_Vector2.Vector2_Distance(c, tarPos) < radius - CrowdMargin)
+            {
                 crowded = true;
+                break;
+            }
         }
         if (!crowded)
             return new(tarPos, tarTime);
+        var circles = new List<JCSPair<Vector2, float>>();
+        foreach (var (_, other) in self.parent.allUnitCons)
+        {
+            if (!Circle(other))
+                continue;
+            var c = B_UStateController_getTargetPosition(other);
+            circles.Add(new JCSPair<Vector2, float>(c, Math.Min(CLS_Vector2.Vector2_Distance(c, tarPosOrg), BattleCommon.UnitNearestDist)));
+        }
         var v = CLS_MathCommon.MathCommon_CirclePointEsc(tarPosOrg, tarPos, circles);
         if (v.x == tarPos.x && v.y == tarPos.y)
             BattleCommon.LogError("fixMoveDestIftooNear fail." + self.model.UID + "|" + F(v.x) + "," + F(v.y) + "<-" + F(tarPos.x) + "," + F(tarPos.y));
