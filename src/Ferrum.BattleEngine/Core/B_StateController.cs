@@ -42,6 +42,7 @@ public sealed class B_StateController
     internal readonly List<B_UStateController> decidingBuffer = [];
     internal readonly List<JCSPair<bool, List<BattleAction>?>> decisionBuffer = [];
     internal readonly List<B_UStateController> aliveBuffer = [];
+    internal readonly List<bool> needsBuffer = [];
 
     /// <summary>A controller over <paramref name="state"/>, with one unit controller per normal unit.</summary>
     public B_StateController(BattleState state, BattleCore core)

@@ -168,8 +168,28 @@ public static partial class CLS_B_UStateController
     }
 
     /// <summary>Nearest first (lower UID on a tie), sorted in place.</summary>
-    public static List<B_UStateController> B_UStateController_getNearestTargetsFT(B_UStateController self, long nowTime, List<B_UStateController> candidates) =>
-        B_UStateController_getLowestTargetsFT(self, candidates, CLS_B_UStateController_CmpFN.B_UStateController_CmpFN_Nearest_cmpFn(self, nowTime));
+    /// <remarks>
+    /// Each candidate's distance is computed once before the sort, with the nearest comparison's
+    /// own operations, so every comparison answers what that comparison answers.
+    /// </remarks>
+    public static List<B_UStateController> B_UStateController_getNearestTargetsFT(B_UStateController self, long nowTime, List<B_UStateController> candidates)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(candidates);
+        if (candidates.Count < 2)
+            return B_UStateController_getLowestTargetsFT(self, candidates, CLS_B_UStateController_CmpFN.B_UStateController_CmpFN_Nearest_cmpFn(self, nowTime));
+        var distances = new OrderedMap<int, float>(candidates.Count);
+        foreach (var c in candidates)
+            distances[c.model.UID] = CLS_Vector2.Vector2_Distance(B_UStateController_getPosition(c, nowTime), self.model.position);
+        return B_UStateController_getLowestTargetsFT(self, candidates, (a, b) =>
+        {
+            var da = distances[a.model.UID];
+            var db = distances[b.model.UID];
+            if (da != db)
+                return da < db ? -1 : 1;
+            return a.model.UID.CompareTo(b.model.UID);
+        });
+    }
 
     /// <summary>Highest strength first, sorted in place.</summary>
     public static List<B_UStateController> B_UStateController_getHightestStrTargetsFT(B_UStateController self, List<B_UStateController> candidates) =>
