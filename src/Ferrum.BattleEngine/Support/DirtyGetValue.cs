@@ -76,7 +76,7 @@ public class DirtyGetValue<T> : IDirtyGetValue
     {
         ArgumentNullException.ThrowIfNull(subs);
         if (ReferenceEquals(subDirty, NoDependents) && subs.Length > 0)
-            subDirty = new OrderedMap<IDirtyGetValue, int>(ReferenceComparer.Instance);
+            subDirty = new OrderedMap<IDirtyGetValue, int>(subs.Length, ReferenceComparer.Instance);
         foreach (var sub in subs)
             subDirty[sub] = 1;
         return this;
