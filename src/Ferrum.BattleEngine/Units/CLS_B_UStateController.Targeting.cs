@@ -52,16 +52,26 @@ public static class CLS_B_UStateController_CmpFN
 
 public static partial class CLS_B_UStateController
 {
+    // Answers of resetTargetIfLost that carry no events; asked by every unit at many instants.
+    private static readonly JCSPair<BattleEventResult?, bool> NoTarget = new(null, true);
+    private static readonly JCSPair<BattleEventResult?, bool> TargetKept = new(null, false);
+
     /// <summary>The unit's own side while it is under infighting (flag true), else the sides it fights.</summary>
     public static JCSPair<OrderedMap<int, string>, bool> B_UStateController_getNowAttackableSidHTB(B_UStateController self)
     {
         ArgumentNullException.ThrowIfNull(self);
-        var side = self.getSide();
-        var functions = self.statusFunctionTypeHashSetCache.Value();
-        if (functions is not null && functions.ContainsKey((int)B_Status_Type_FunctionEffect_EffectValue.Infighting_AttackTargetBeMyTeam))
-            return new(BC_getMyTeamsHTB.getMyTeamsHTB(side), true);
-        return new(BC_getAttackableTeamsHTB.getAttackableTeamsHTB(side), false);
+        var infighting = Infighting(self);
+        return new(AttackableSides(self, infighting), infighting);
     }
+
+    private static bool Infighting(B_UStateController self)
+    {
+        var functions = self.statusFunctionTypeHashSetCache.Value();
+        return functions is not null && functions.ContainsKey((int)B_Status_Type_FunctionEffect_EffectValue.Infighting_AttackTargetBeMyTeam);
+    }
+
+    private static OrderedMap<int, string> AttackableSides(B_UStateController self, bool infighting) =>
+        infighting ? BC_getMyTeamsHTB.getMyTeamsHTB(self.getSide()) : BC_getAttackableTeamsHTB.getAttackableTeamsHTB(self.getSide());
 
     /// <summary>Every alive normal unit, in unit order, whose side is in <paramref name="teams"/>.</summary>
     public static List<B_UStateController> B_UStateController_getAvailableTarget(B_UStateController self, OrderedMap<int, string> teams)
@@ -101,14 +111,15 @@ public static partial class CLS_B_UStateController
     /// Keeps a target that lives and is still fought (none, false); drops any other (a result,
     /// true); no target at all gives (none, true). The flag: the unit is without a target.
     /// </summary>
+    /// <remarks>The answers without events are shared: callers read them and never change them.</remarks>
     public static JCSPair<BattleEventResult?, bool> B_UStateController_resetTargetIfLost(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
         if (self.model.target < 0)
-            return new(null, true);
+            return NoTarget;
         if (self.parent.allUnitCons.TryGetValue(self.model.target, out var target) && target.model.state == (int)B_UStateStateType.Alive
-            && B_UStateController_getNowAttackableSidHTB(self).Key.ContainsKey(target.getSide()))
-            return new(null, false);
+            && AttackableSides(self, Infighting(self)).ContainsKey(target.getSide()))
+            return TargetKept;
         var result = new BattleEventResult();
         B_UStateController_ChangeTarget(self, result, -1, nowTime, inTimeOrder);
         return new(result, true);
