@@ -43,7 +43,7 @@ public static partial class CLS_B_UStateController
         MarkStatusIndexesStale(self, row);
         // A unit freed from a control status acts again from the next millisecond.
         if (row.EffectType == (int)B_StatusEffectType.FunctionEffect)
-            result.Merge(B_UStateController_changenxt_ActDTimeIfNeed(self, nowTime + 1, nowTime, inTimeOrder), false);
+            B_UStateController_changenxt_ActDTimeIfNeedInto(result, self, nowTime + 1, nowTime, inTimeOrder);
         if (Profiler(self) is { } bp)
             Report(bp, "狀態增減", self, "移除." + statusID + "|由." + rmReason, nowTime, inTimeOrder);
         return result;

@@ -253,7 +253,7 @@ public static partial class CLS_B_UStateController
             baseAction = new B_ActState { uid = 0, type = (int)B_MovState.B_MovStateType.Move, startTime = nowTime, duration = dur },
         };
         unit.AddAndApplyActionEvent(result, new B_ActionEvt(true, uid, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)).SetMove(move));
-        result.Merge(B_UStateController_changenxt_ActDTimeIfNeed(self, nowTime + dur, nowTime, inTimeOrder), false);
+        B_UStateController_changenxt_ActDTimeIfNeedInto(result, self, nowTime + dur, nowTime, inTimeOrder);
         B_UStateController_AddNextAutoEvent(self, nowTime, nowTime + dur, (int)B_UStateController_AutoActionType.moving, 0, "", 0);
         foreach (var (_, other) in self.parent.allUnitCons)
         {

@@ -164,7 +164,7 @@ public static partial class CLS_B_UStateController
             self.model.AddAndApplyUnitChangeEvent(result, new B_UStateChgEvt((int)B_UStateChgEvt_Key.isRushing, 0, 0L, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)));
         B_UStateController_ChangeTarget(self, result, attacker.model.UID, nowTime, inTimeOrder);
         result.Merge(B_UStateController_StopMove(self, nowTime, inTimeOrder), false);
-        result.Merge(B_UStateController_changenxt_ActDTimeIfNeed(self, nowTime + 1, nowTime, inTimeOrder), false);
+        B_UStateController_changenxt_ActDTimeIfNeedInto(result, self, nowTime + 1, nowTime, inTimeOrder);
         return result;
     }
 
