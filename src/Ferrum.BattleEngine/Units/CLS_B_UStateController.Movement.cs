@@ -39,8 +39,8 @@ public static partial class CLS_B_UStateController
     public static Vector2 B_UStateController_getDisPosByAttackRangeMod(B_UStateController self, Vector2 targetPos, Vector2 nowMyPos)
     {
         var range = B_UStateController_getAttackRange(self);
-        if ((nowMyPos - targetPos).magnitude >= range)
-            return targetPos + ((nowMyPos - targetPos).Normalized() * range);
+        if (CLS_Vector2.Vector2_Distance(nowMyPos, targetPos) >= range)
+            return CLS_Vector2.Vector2_TowardBy(targetPos, nowMyPos, range);
         return nowMyPos;
     }
 
@@ -75,7 +75,7 @@ public static partial class CLS_B_UStateController
         if (h < 0f)
             return new() { hitTime = 0f, targetPosition = me, targetTpos = tEnd };
         var q = B_UStateController_getPosition(target, h + f);
-        return new() { hitTime = h, targetPosition = me + ((q - me).Normalized() * (h / own)), targetTpos = q };
+        return new() { hitTime = h, targetPosition = CLS_Vector2.Vector2_TowardBy(me, q, h / own), targetTpos = q };
     }
 
     /// <summary>
