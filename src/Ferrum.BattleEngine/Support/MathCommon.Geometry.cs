@@ -40,7 +40,7 @@ public static partial class CLS_MathCommon
     {
         ArgumentNullException.ThrowIfNull(c0);
         ArgumentNullException.ThrowIfNull(c1);
-        var d = (c0 - c1).magnitude;
+        var d = CLS_Vector2.Vector2_Distance(c0, c1);
         if (d > r0 + r1)
             return new(null, 1);
         if (d < Math.Abs(r0 - r1))
@@ -49,11 +49,13 @@ public static partial class CLS_MathCommon
             return new(null, 3);
         var l = ((r0 * r0) - (r1 * r1) + (d * d)) / (d + d);
         var h = Math.Sqrt((double)((r0 * r0) - (l * l)));
-        var m = c0 + ((c1 - c0) * l / d);
+        // c0 + (c1 − c0) · l / d, component by component.
+        var mx = c0.x + ((c1.x - c0.x) * l / d);
+        var my = c0.y + ((c1.y - c0.y) * l / d);
         var dy = (double)(c1.y - c0.y);
         var dx = (double)(c1.x - c0.x);
-        var first = new Vector2((float)((h * dy / d) + m.x), (float)(m.y - (h * dx / d)));
-        Vector2? second = d != r0 + r1 ? new Vector2((float)(m.x - (h * dy / d)), (float)((h * dx / d) + m.y)) : null;
+        var first = new Vector2((float)((h * dy / d) + mx), (float)(my - (h * dx / d)));
+        Vector2? second = d != r0 + r1 ? new Vector2((float)(mx - (h * dy / d)), (float)((h * dx / d) + my)) : null;
         return new(new JCSPair<Vector2, Vector2?>(first, second), 0);
     }
 
@@ -157,9 +159,11 @@ public static partial class CLS_MathCommon
         ArgumentNullException.ThrowIfNull(sections);
         if (point is null)
             return null;
-        var off = point - refPoint;
-        var dist = off.magnitude;
-        if (direction.cross(off) < 0f)
+        // off = point − refPoint; its length, and direction × off.
+        var ox = point.x - refPoint.x;
+        var oy = point.y - refPoint.y;
+        var dist = MathF.Sqrt((ox * ox) + (oy * oy));
+        if ((direction.x * oy) - (direction.y * ox) < 0f)
             dist = -dist;
         var res = new PSSRES { pDist = dist };
         for (var i = 0; i < sections.Count; i++)
