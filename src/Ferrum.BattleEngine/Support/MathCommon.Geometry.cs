@@ -38,15 +38,23 @@ public static partial class CLS_MathCommon
     /// </summary>
     public static JCSPair<JCSPair<Vector2, Vector2?>?, int> MathCommon_FindCircleCircleIntersections(Vector2 c0, float r0, Vector2 c1, float r1)
     {
+        var code = CircleCircleIntersections(c0, r0, c1, r1, out var points);
+        return new(points, code);
+    }
+
+    // The code of MathCommon_FindCircleCircleIntersections, with its points (none unless the code is 0).
+    private static int CircleCircleIntersections(Vector2 c0, float r0, Vector2 c1, float r1, out JCSPair<Vector2, Vector2?>? points)
+    {
         ArgumentNullException.ThrowIfNull(c0);
         ArgumentNullException.ThrowIfNull(c1);
+        points = null;
         var d = CLS_Vector2.Vector2_Distance(c0, c1);
         if (d > r0 + r1)
-            return new(null, 1);
+            return 1;
         if (d < Math.Abs(r0 - r1))
-            return new(null, 2);
+            return 2;
         if (r0 == r1 && d == 0f)
-            return new(null, 3);
+            return 3;
         var l = ((r0 * r0) - (r1 * r1) + (d * d)) / (d + d);
         var h = Math.Sqrt((double)((r0 * r0) - (l * l)));
         // c0 + (c1 − c0) · l / d, component by component.
@@ -56,7 +64,8 @@ public static partial class CLS_MathCommon
         var dx = (double)(c1.x - c0.x);
         var first = new Vector2((float)((h * dy / d) + mx), (float)(my - (h * dx / d)));
         Vector2? second = d != r0 + r1 ? new Vector2((float)(mx - (h * dy / d)), (float)((h * dx / d) + my)) : null;
-        return new(new JCSPair<Vector2, Vector2?>(first, second), 0);
+        points = new JCSPair<Vector2, Vector2?>(first, second);
+        return 0;
     }
 
     /// <summary>
@@ -70,9 +79,8 @@ public static partial class CLS_MathCommon
         var kept = new List<JCSPair<Vector2, Vector2?>>();
         foreach (var cir in cirs)
         {
-            var hit = MathCommon_FindCircleCircleIntersections(c0, a, cir.Key, cir.Value);
-            if (hit.Key is not null)
-                kept.Add(hit.Key);
+            if (CircleCircleIntersections(c0, a, cir.Key, cir.Value, out var points) == 0)
+                kept.Add(points!);
         }
         return MathCommon_PointEsc(c0, refPoint, kept);
     }
