@@ -97,7 +97,7 @@ public static class CLS_Vector2
     public static float Vector2_magnitude(Vector2 v) => MathF.Sqrt((v.x * v.x) + (v.y * v.y));
 
     /// <summary>(a − b).magnitude, the same operations in the same order, without a new vector.</summary>
-    public static float Vector2_Distance(Vector2 a, Vector2 b)
+    internal static float Vector2_Distance(Vector2 a, Vector2 b)
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
@@ -110,7 +110,7 @@ public static class CLS_Vector2
     /// from + (to − from).Normalized() · k, the same operations in the same order, as one new
     /// vector instead of four.
     /// </summary>
-    public static Vector2 Vector2_TowardBy(Vector2 from, Vector2 to, float k)
+    internal static Vector2 Vector2_TowardBy(Vector2 from, Vector2 to, float k)
     {
         ArgumentNullException.ThrowIfNull(from);
         ArgumentNullException.ThrowIfNull(to);
