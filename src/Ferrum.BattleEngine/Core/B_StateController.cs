@@ -44,6 +44,10 @@ public sealed class B_StateController
     internal readonly List<B_UStateController> aliveBuffer = [];
     internal readonly List<bool> needsBuffer = [];
 
+    // Distances by UID for one sort at a time: nearest targets, moving order.
+    internal readonly OrderedMap<int, float> nearestDistances = new();
+    internal readonly OrderedMap<int, float> moveOrderDistances = new();
+
     /// <summary>A controller over <paramref name="state"/>, with one unit controller per normal unit.</summary>
     public B_StateController(BattleState state, BattleCore core)
     {

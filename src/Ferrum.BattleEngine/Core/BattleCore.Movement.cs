@@ -55,7 +55,8 @@ public static partial class CLS_BattleCore
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(controller);
-        var distances = new OrderedMap<int, float>();
+        var distances = controller.moveOrderDistances;
+        distances.Clear();
         var f = (float)nowTime;
         float Distance(B_UStateController con)
         {

@@ -189,7 +189,8 @@ public static partial class CLS_B_UStateController
         ArgumentNullException.ThrowIfNull(candidates);
         if (candidates.Count < 2)
             return B_UStateController_getLowestTargetsFT(self, candidates, CLS_B_UStateController_CmpFN.B_UStateController_CmpFN_Nearest_cmpFn(self, nowTime));
-        var distances = new OrderedMap<int, float>(candidates.Count);
+        var distances = self.parent.nearestDistances;
+        distances.Clear();
         foreach (var c in candidates)
             distances[c.model.UID] = CLS_Vector2.Vector2_Distance(B_UStateController_getPosition(c, nowTime), self.model.position);
         return B_UStateController_getLowestTargetsFT(self, candidates, (a, b) =>
