@@ -1,5 +1,10 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
 using Ferrum.BattleEngine.Cases;
 using Ferrum.BattleEngine.Core;
 using Ferrum.BattleEngine.Events;
@@ -14,6 +19,7 @@ namespace Ferrum.Benchmarks;
 /// number of units, side 2 as many in each of three waves, over 180000 ms of battle time.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(BattleTimeColumns))]
 public class BattleComputationBenchmarks
 {
     private BattleCore _core = new();
@@ -41,7 +47,15 @@ public class BattleComputationBenchmarks
     [Benchmark]
     public long FullBattle() => _core.GetEvents_AutoContinue_Wave(_init, 180000, null, null).finalState!.Time;
 
-    private static BattleMetaData Meta(int perSide)
+    /// <summary>The battle time, in ms, of the whole battle with the given units a side.</summary>
+    public static long BattleTime(int perSide)
+    {
+        var core = new BattleCore();
+        core.setup(Meta(perSide));
+        return core.GetEvents_AutoContinue_Wave(core.GetInitState(), 180000, null, null).finalState!.Time;
+    }
+
+    internal static BattleMetaData Meta(int perSide)
     {
         var meta = new BattleMetaData
         {
@@ -168,13 +182,14 @@ public class BattleComputationBenchmarks
 /// own actions.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(BattleTimeColumns))]
 public class BattleCaseBenchmarks
 {
     private BattleCore _core = new();
     private BattleState _init = new();
     private List<BattleAction>? _actions;
 
-    [Params("duels_three_waves", "skills_statuses_two_waves", "riders_lanes", "player_actions", "timeout_mixed")]
+    [Params("duels_three_waves", "skills_statuses_two_waves", "riders_lanes", "player_actions", "timeout_mixed", "resumed_midbattle", "launcher_after_wave", "stopped_target_range")]
     public string Case { get; set; } = "";
 
     [GlobalSetup]
@@ -192,7 +207,165 @@ public class BattleCaseBenchmarks
     [Benchmark]
     public long FullBattle() => _core.GetEvents_AutoContinue_Wave(_init, 180000, _actions, null).finalState!.Time;
 
+    /// <summary>The battle time, in ms, that the case's run covers (from its start state to its end).</summary>
+    public static long BattleTime(string name)
+    {
+        var battleCase = BattleCaseFile.Load(Path.Combine(CaseDirectory(), name + ".json"));
+        var core = new BattleCore();
+        core.setup(battleCase.Meta);
+        var init = battleCase.StartState ?? core.GetInitState();
+        return core.GetEvents_AutoContinue_Wave(init, 180000, battleCase.Actions, null).finalState!.Time - init.Time;
+    }
+
     // The cases live with the engine tests; the benchmark runs from a generated folder, so it finds them from this source file.
     internal static string CaseDirectory([CallerFilePath] string thisFile = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(thisFile)!, "..", "..", "tests", "Ferrum.BattleEngine.Tests", "Cases"));
+}
+
+/// <summary>
+/// Two columns beside the mean: the battle time the run covers and the battle milliseconds computed
+/// per compute millisecond (times real time). The battle time is found again in the host process.
+/// </summary>
+public sealed class BattleTimeColumns : ManualConfig
+{
+    /// <summary>The configuration with both columns.</summary>
+    public BattleTimeColumns()
+    {
+        AddColumn(new BattleColumn("Battle ms", realTime: false), new BattleColumn("x real time", realTime: true));
+    }
+
+    private sealed class BattleColumn(string name, bool realTime) : IColumn
+    {
+        private readonly Dictionary<string, long> _times = new(StringComparer.Ordinal);
+
+        public string Id => nameof(BattleColumn) + name;
+
+        public string ColumnName => name;
+
+        public bool AlwaysShow => true;
+
+        public ColumnCategory Category => ColumnCategory.Custom;
+
+        public int PriorityInCategory => realTime ? 1 : 0;
+
+        public bool IsNumeric => true;
+
+        public UnitType UnitType => UnitType.Dimensionless;
+
+        public string Legend => realTime ? "Battle milliseconds computed per compute millisecond" : "Battle time the run covers, in ms";
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var battle = BattleTimeOf(benchmarkCase);
+            if (battle < 0)
+                return "-";
+            if (!realTime)
+                return battle.ToString(CultureInfo.InvariantCulture);
+            var mean = summary[benchmarkCase]?.ResultStatistics?.Mean;
+            return mean is > 0 ? (battle / (mean.Value / 1e6)).ToString("F0", CultureInfo.InvariantCulture) : "-";
+        }
+
+        private long BattleTimeOf(BenchmarkCase benchmarkCase)
+        {
+            var key = benchmarkCase.Descriptor.Type.Name + "|" + benchmarkCase.Parameters.DisplayInfo;
+            if (_times.TryGetValue(key, out var known))
+                return known;
+            var time = -1L;
+            foreach (var p in benchmarkCase.Parameters.Items)
+            {
+                time = p.Value switch
+                {
+                    int perSide when p.Name == nameof(BattleComputationBenchmarks.UnitsPerSide) => BattleComputationBenchmarks.BattleTime(perSide),
+                    string name when p.Name == nameof(BattleCaseBenchmarks.Case) => BattleCaseBenchmarks.BattleTime(name),
+                    long span when p.Name == nameof(BattleLookAheadBenchmarks.Span) => span,
+                    _ => time,
+                };
+            }
+            _times[key] = time;
+            return time;
+        }
+
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+        public bool IsAvailable(Summary summary) => true;
+    }
+}
+
+/// <summary>
+/// The battle flow's request: <see cref="Span"/> ms of battle ahead from the middle of a 15 against
+/// 15 battle with active, passive and event-moment skills and their statuses (the rows of the
+/// skills case), one computation from that state.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(BattleTimeColumns))]
+public class BattleLookAheadBenchmarks
+{
+    private const long Middle = 12000;
+
+    private BattleCore _core = new();
+    private BattleState _middle = new();
+
+    [Params(5000L)]
+    public long Span { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _core = new BattleCore();
+        _core.setup(Meta());
+        _middle = CLS_BattleCore.BattleCore_GetEvents(_core, _core.GetInitState(), Middle, null, null).finalState!;
+        var ahead = CLS_BattleCore.BattleCore_GetEvents(_core, _middle, Span, null, null);
+        Console.WriteLine($"// look-ahead from {_middle.Time} ms (result {_middle.battleResultNumber}): to {ahead.finalState!.Time} ms, {CLS_BattleEventResult.BattleEventResult_GetSortedByTimeList(ahead).Count} events");
+    }
+
+    [Benchmark]
+    public long LookAhead() => CLS_BattleCore.BattleCore_GetEvents(_core, _middle, Span, null, null).finalState!.Time;
+
+    // The skills case's rows, and 15 units a side cycled from its units' characters, armies and skills.
+    private static BattleMetaData Meta()
+    {
+        var rows = BattleCaseFile.Load(Path.Combine(BattleCaseBenchmarks.CaseDirectory(), "skills_statuses_two_waves.json")).Meta;
+        var templates = rows.Units!.Values.ToList();
+        var meta = new BattleMetaData
+        {
+            randomSeed = 515,
+            Units = new(),
+            CharDSs = rows.CharDSs,
+            ArmsDSs = rows.ArmsDSs,
+            SkillDetailDSs = rows.SkillDetailDSs,
+            SkillConditionDSs = rows.SkillConditionDSs,
+            SkillStatusDSs = rows.SkillStatusDSs,
+            autoTeams = [1, 2],
+            teams = [new BattleTeamMeta { side = 1, wave = 1, autoPassing = true, formationLV = 1 }, new BattleTeamMeta { side = 2, wave = 1, formationLV = 1 }],
+        };
+        var uid = 1;
+        for (var side = 1; side <= 2; side++)
+        {
+            var mine = templates.Where(u => u.side == side).ToList();
+            for (var i = 0; i < 15; i++)
+            {
+                var t = mine[i % mine.Count];
+                meta.Units.Add(uid, new BattleUnit
+                {
+                    UID = uid,
+                    side = side,
+                    wave = 1,
+                    charIns = new CharacterInstance { UID = 1000 + uid, CharID = t.charIns!.CharID, ArmyID = t.charIns.ArmyID, LV = t.charIns.LV },
+                    positionX = (side == 1 ? 100 : 800) + (i % 3 * 60),
+                    positionY = 100 + (i * 60),
+                    armyCount = t.armyCount,
+                    armyLV = t.armyLV,
+                    startMp = t.startMp,
+                    autoSkill = true,
+                    TSPosition = i % 9,
+                    activeSkill = t.activeSkill,
+                    passiveSkills = t.passiveSkills,
+                });
+                uid++;
+            }
+        }
+        return meta;
+    }
 }

@@ -66,10 +66,12 @@ public sealed class BattleStatusBonusCache
     /// <summary>Bonus key → cell, in the order every loop over the keys runs.</summary>
     public readonly OrderedMap<int, DirtyGetValue<JCSPair<float, float>?>> keyMap;
 
+    private const int KeyCount = 26;
+
     /// <summary>Every cell stale and empty, without a getter.</summary>
     public BattleStatusBonusCache()
     {
-        keyMap = new OrderedMap<int, DirtyGetValue<JCSPair<float, float>?>>
+        keyMap = new OrderedMap<int, DirtyGetValue<JCSPair<float, float>?>>(KeyCount)
         {
             { (int)B_AffectKey.Str, Str },
             { (int)B_AffectKey.Intelligent, Intelligent },

@@ -22,7 +22,7 @@ public sealed class OrderedMapJsonConverterFactory : JsonConverterFactory
     /// A factory whose maps pass each entry read to <paramref name="entryCheck"/> (key, value),
     /// which answers the problem with the entry, or null when the entry is sound.
     /// </summary>
-    public OrderedMapJsonConverterFactory(Func<object, object?, string?> entryCheck)
+    internal OrderedMapJsonConverterFactory(Func<object, object?, string?> entryCheck)
     {
         _entryCheck = entryCheck ?? throw new ArgumentNullException(nameof(entryCheck));
     }

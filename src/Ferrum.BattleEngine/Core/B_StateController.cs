@@ -38,6 +38,16 @@ public sealed class B_StateController
     /// <summary>The calculator that orders launches, made on first use.</summary>
     public DirtyGetValue<Skills.SkillCalc?> skillCalc = new();
 
+    // Buffers of one instant's decisions, reused from instant to instant of the computation.
+    internal readonly List<B_UStateController> decidingBuffer = [];
+    internal readonly List<JCSPair<bool, List<BattleAction>?>> decisionBuffer = [];
+    internal readonly List<B_UStateController> aliveBuffer = [];
+    internal readonly List<bool> needsBuffer = [];
+
+    // Distances by UID for one sort at a time: nearest targets, moving order.
+    internal readonly OrderedMap<int, float> nearestDistances = new();
+    internal readonly OrderedMap<int, float> moveOrderDistances = new();
+
     /// <summary>A controller over <paramref name="state"/>, with one unit controller per normal unit.</summary>
     public B_StateController(BattleState state, BattleCore core)
     {
@@ -117,40 +127,53 @@ public static partial class CLS_B_StateController
         var meta = self.meta;
         if (meta is not null && meta.timeLimit >= 1 && self.model.Time >= meta.timeLimit)
             return new IsBattleEndResult { isEnd = true, BattleResultType = (int)BattleResultType.Timeout, teamWin = meta.timeLimitWinTeam ?? [] };
-        var waveMax = self.waveMax.Value() ?? new OrderedMap<int, int>();
-        var alive = new OrderedMap<int, int>();
-        foreach (var (side, _) in waveMax)
-            alive.Add(side, B_StateController_getSideAlive(self, side).Count);
-        var winners = new List<int>();
-        var beaten = new OrderedMap<int, int>();
+        var waveMax = self.waveMax.Value();
+        if (waveMax is null)
+            return new IsBattleEndResult { isEnd = false, BattleResultType = (int)BattleResultType.None, teamWin = [] };
+        // A side wins when no foe of it that has units in the battle stands; the highest winner is named.
+        var winner = 0;
+        var anyWinner = false;
         foreach (var (side, _) in waveMax)
         {
-            var foes = BC_getAttackableTeamsHTB.getAttackableTeamsHTB(side);
-            var sum = 0;
-            foreach (var (foe, _) in foes)
-            {
-                if (alive.TryGetValue(foe, out var count))
-                    sum += count;
-            }
-            if (sum != 0)
+            if (FoesStanding(self, waveMax, side) != 0)
                 continue;
-            winners.Add(side);
-            foreach (var (foe, _) in foes)
-                beaten[foe] = 1;
+            winner = anyWinner ? Math.Max(winner, side) : side;
+            anyWinner = true;
         }
-        if (winners.Count == 0)
+        if (!anyWinner)
             return new IsBattleEndResult { isEnd = false, BattleResultType = (int)BattleResultType.None, teamWin = [] };
-        ListSort.Sort(winners, static (a, b) => a.CompareTo(b));
         var type = BattleResultType.Finish;
         foreach (var (side, maxWave) in waveMax)
         {
-            if (beaten.ContainsKey(side) && maxWave > self.model.wave)
+            if (maxWave > self.model.wave && BeatenByAWinner(self, waveMax, side))
             {
                 type = BattleResultType.WaveContinue;
                 break;
             }
         }
-        return new IsBattleEndResult { isEnd = true, BattleResultType = (int)type, teamWin = [winners[^1]] };
+        return new IsBattleEndResult { isEnd = true, BattleResultType = (int)type, teamWin = [winner] };
+    }
+
+    private static int FoesStanding(B_StateController self, OrderedMap<int, int> waveMax, int side)
+    {
+        var sum = 0;
+        foreach (var (foe, _) in BC_getAttackableTeamsHTB.getAttackableTeamsHTB(side))
+        {
+            if (waveMax.ContainsKey(foe))
+                sum += B_StateController_getSideAlive(self, foe).Count;
+        }
+        return sum;
+    }
+
+    // The side is a foe of some side that has no foe standing.
+    private static bool BeatenByAWinner(B_StateController self, OrderedMap<int, int> waveMax, int side)
+    {
+        foreach (var (other, _) in waveMax)
+        {
+            if (BC_getAttackableTeamsHTB.getAttackableTeamsHTB(other).ContainsKey(side) && FoesStanding(self, waveMax, other) == 0)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Every alive normal unit in unit order, appended to the list of its side.</summary>

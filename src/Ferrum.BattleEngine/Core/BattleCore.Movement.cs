@@ -17,8 +17,11 @@ public static partial class CLS_BattleCore
         BattleCore core, List<B_UStateController> alive, long nowTime, B_StateController controller)
     {
         ArgumentNullException.ThrowIfNull(alive);
-        var list = new List<JCSPair<B_UStateController, bool>>();
+        ArgumentNullException.ThrowIfNull(controller);
         var due = new OrderedMap<int, int>();
+        // Most instants move nobody: the pairs are only made once some unit is due to move.
+        var needsAt = controller.needsBuffer;
+        needsAt.Clear();
         var any = false;
         foreach (var con in alive)
         {
@@ -30,14 +33,17 @@ public static partial class CLS_BattleCore
                 due[con.model.UID] = 1;
                 any = true;
             }
-            list.Add(new JCSPair<B_UStateController, bool>(con, needs));
+            needsAt.Add(needs);
         }
         if (!any)
             return new([], due);
-        foreach (var entry in list)
+        var list = new List<JCSPair<B_UStateController, bool>>(needsAt.Count);
+        var n = 0;
+        foreach (var con in alive)
         {
-            if (entry.Key.model.targetLocked == (int)B_UState_TargetingPhrase.Approaching)
-                entry.Value = true;
+            if (con.model.utype != (int)B_UState_UType.Normal)
+                continue;
+            list.Add(new JCSPair<B_UStateController, bool>(con, needsAt[n++] || con.model.targetLocked == (int)B_UState_TargetingPhrase.Approaching));
         }
         BattleCore_GetSortedMoveUnit(core, list, nowTime, controller);
         return new(list, due);
@@ -49,14 +55,15 @@ public static partial class CLS_BattleCore
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(controller);
-        var distances = new OrderedMap<int, float>();
+        var distances = controller.moveOrderDistances;
+        distances.Clear();
         var f = (float)nowTime;
         float Distance(B_UStateController con)
         {
             if (distances.TryGetValue(con.model.UID, out var d))
                 return d;
             d = controller.allUnitCons.TryGetValue(con.model.target, out var target)
-                ? (CLS_B_UStateController.B_UStateController_getPosition(target, f) - CLS_B_UStateController.B_UStateController_getPosition(con, f)).magnitude
+                ? CLS_Vector2.Vector2_Distance(CLS_B_UStateController.B_UStateController_getPosition(target, f), CLS_B_UStateController.B_UStateController_getPosition(con, f))
                 : 0f;
             distances.Add(con.model.UID, d);
             return d;

@@ -137,6 +137,11 @@ public static partial class CLS_BattleCore
     // The actions due by t were offered to that instant.
     private static List<BattleAction> DropDue(List<BattleAction> actions, long t)
     {
+        var anyDue = false;
+        foreach (var a in actions)
+            anyDue |= a.Time <= t;
+        if (!anyDue)
+            return actions;
         var later = new List<BattleAction>(actions.Count);
         foreach (var a in actions)
         {
@@ -205,9 +210,12 @@ public static partial class CLS_BattleCore
             if (a.Time <= nowTime)
                 (due ??= []).Add(a);
         }
-        var deciding = new List<B_UStateController>();
-        var decisions = new List<JCSPair<bool, List<BattleAction>?>>();
-        var alive = new List<B_UStateController>();
+        var deciding = controller.decidingBuffer;
+        var decisions = controller.decisionBuffer;
+        var alive = controller.aliveBuffer;
+        deciding.Clear();
+        decisions.Clear();
+        alive.Clear();
         foreach (var (_, con) in controller.allUnitCons)
         {
             if (con.model.state != (int)B_UStateStateType.Alive)

@@ -10,7 +10,7 @@ namespace Ferrum.BattleEngine.Input;
 public sealed class BattleMetaData
 {
     /// <summary>A copy that shares every field's value with this input.</summary>
-    public BattleMetaData ShallowCopy() => (BattleMetaData)MemberwiseClone();
+    internal BattleMetaData ShallowCopy() => (BattleMetaData)MemberwiseClone();
 
     /// <summary>The seed of the battle's random numbers, applied once to the initial state.</summary>
     public long randomSeed;

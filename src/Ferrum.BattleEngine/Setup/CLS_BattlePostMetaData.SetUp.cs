@@ -14,7 +14,7 @@ public static class CLS_BattlePostMetaData
     public const int EvtSkillLauncherUIDBase = 89640;
 
     /// <summary>What is wrong with one entry of the input's units, keyed by the UID; null when it is sound.</summary>
-    public static string? BrokenUnitEntry(int uid, BattleUnit? unit) =>
+    internal static string? BrokenUnitEntry(int uid, BattleUnit? unit) =>
         unit is null ? "Units entry " + uid + " is null"
         : unit.UID != uid ? "Units entry " + uid + " holds UID " + unit.UID
         : null;
@@ -23,7 +23,7 @@ public static class CLS_BattlePostMetaData
     /// The input without the units that set-up skips (see <see cref="BrokenUnitEntry"/>), each
     /// logged: the input itself when every entry is sound, else a copy whose unit map leaves them out.
     /// </summary>
-    public static BattleMetaData WithoutBrokenUnits(BattleMetaData meta)
+    internal static BattleMetaData WithoutBrokenUnits(BattleMetaData meta)
     {
         ArgumentNullException.ThrowIfNull(meta);
         if (meta.Units is null)

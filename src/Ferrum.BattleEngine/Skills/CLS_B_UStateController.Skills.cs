@@ -345,17 +345,21 @@ public static partial class CLS_B_UStateController
         return self.model.mp >= BattleCommon.MPMax && CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)?.activeSkill is { id: not 0 };
     }
 
+    // The answer of most units at most instants.
+    private static readonly JCSPair<bool, List<BattleAction>?> NoSkillAction = new(false, null);
+
     /// <summary>
     /// An automatic unit that can launch gets a skill action for its active skill (true, its
     /// actions); any other unit may when it has actions at this instant and full MP.
     /// </summary>
+    /// <remarks>The answer (false, none) is shared: callers read it and never change it.</remarks>
     public static JCSPair<bool, List<BattleAction>?> B_UStateController_MaySkillAction(B_UStateController self, List<BattleAction>? actionList, long nowTime)
     {
         ArgumentNullException.ThrowIfNull(self);
         if (self.IsAutoUnit())
         {
             if (!B_UStateController_CanActiveSkillLaunch(self))
-                return new(false, null);
+                return NoSkillAction;
             var mine = self.GetActionInTime(actionList, nowTime);
             B_UStateController_AddSkillLaunch_ReplaceIfExist(self, mine, CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)!.activeSkill!.id, nowTime);
             return new(true, mine);

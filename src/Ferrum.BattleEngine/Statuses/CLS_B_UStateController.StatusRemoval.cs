@@ -43,7 +43,7 @@ public static partial class CLS_B_UStateController
         MarkStatusIndexesStale(self, row);
         // A unit freed from a control status acts again from the next millisecond.
         if (row.EffectType == (int)B_StatusEffectType.FunctionEffect)
-            result.Merge(B_UStateController_changenxt_ActDTimeIfNeed(self, nowTime + 1, nowTime, inTimeOrder), false);
+            B_UStateController_changenxt_ActDTimeIfNeedInto(result, self, nowTime + 1, nowTime, inTimeOrder);
         if (Profiler(self) is { } bp)
             Report(bp, "狀態增減", self, "移除." + statusID + "|由." + rmReason, nowTime, inTimeOrder);
         return result;
@@ -128,7 +128,11 @@ public static partial class CLS_B_UStateController
     public static BattleEventResult? B_UStateController_removeAllInstantStatus(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
-        var ids = new List<int>(self.model.statusState.Keys);
+        if (self.model.statusState.Count == 0)
+            return null;
+        var ids = new List<int>(self.model.statusState.Count);
+        foreach (var (id, _) in self.model.statusState)
+            ids.Add(id);
         BattleEventResult? result = null;
         foreach (var id in ids)
         {

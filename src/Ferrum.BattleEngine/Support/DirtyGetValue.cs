@@ -25,7 +25,15 @@ public class DirtyGetValue<T> : IDirtyGetValue
     public bool isDirty = true;
 
     /// <summary>The dependents, in order of registration; every entry's number is 1.</summary>
-    public OrderedMap<IDirtyGetValue, int> subDirty = new(ReferenceComparer.Instance);
+    /// <remarks>Most values have none: they share one frozen empty map until the first registration.</remarks>
+    public OrderedMap<IDirtyGetValue, int> subDirty = NoDependents;
+
+    private static readonly OrderedMap<IDirtyGetValue, int> NoDependents = new OrderedMap<IDirtyGetValue, int>(ReferenceComparer.Instance).Freeze();
+
+    // One propagation's visited set, kept per thread and reused; a propagation started while one
+    // runs on the same thread takes a new set.
+    [ThreadStatic]
+    private static OrderedMap<IDirtyGetValue, int>? _spareVisited;
 
     /// <summary>The recomputation; none until <see cref="SetGetter"/>.</summary>
     public Func<object?, T>? getterCB;
@@ -67,6 +75,8 @@ public class DirtyGetValue<T> : IDirtyGetValue
     public DirtyGetValue<T> AddSubDirty(params IDirtyGetValue[] subs)
     {
         ArgumentNullException.ThrowIfNull(subs);
+        if (ReferenceEquals(subDirty, NoDependents) && subs.Length > 0)
+            subDirty = new OrderedMap<IDirtyGetValue, int>(subs.Length, ReferenceComparer.Instance);
         foreach (var sub in subs)
             subDirty[sub] = 1;
         return this;
@@ -75,13 +85,26 @@ public class DirtyGetValue<T> : IDirtyGetValue
     /// <inheritdoc/>
     public virtual void SetDirty(bool flag, OrderedMap<IDirtyGetValue, int>? recursiveDef)
     {
-        recursiveDef ??= new OrderedMap<IDirtyGetValue, int>(ReferenceComparer.Instance);
-        if (recursiveDef.ContainsKey(this))
+        if (recursiveDef is not null)
+        {
+            if (recursiveDef.ContainsKey(this))
+                return;
+            recursiveDef.Add(this, 1);
+            isDirty = flag;
+            if (flag)
+                notifySubDirty(recursiveDef);
             return;
-        recursiveDef.Add(this, 1);
+        }
         isDirty = flag;
-        if (flag)
-            notifySubDirty(recursiveDef);
+        // Without dependents the propagation ends here: no visited set is needed.
+        if (!flag || subDirty.Count == 0)
+            return;
+        var visited = _spareVisited ?? new OrderedMap<IDirtyGetValue, int>(ReferenceComparer.Instance);
+        _spareVisited = null;
+        visited.Add(this, 1);
+        notifySubDirty(visited);
+        visited.Clear();
+        _spareVisited = visited;
     }
 
     /// <summary>Passes a stale mark on to every dependent, in registration order.</summary>

@@ -38,23 +38,34 @@ public static partial class CLS_MathCommon
     /// </summary>
     public static JCSPair<JCSPair<Vector2, Vector2?>?, int> MathCommon_FindCircleCircleIntersections(Vector2 c0, float r0, Vector2 c1, float r1)
     {
+        var code = CircleCircleIntersections(c0, r0, c1, r1, out var points);
+        return new(points, code);
+    }
+
+    // The code of MathCommon_FindCircleCircleIntersections, with its points (none unless the code is 0).
+    private static int CircleCircleIntersections(Vector2 c0, float r0, Vector2 c1, float r1, out JCSPair<Vector2, Vector2?>? points)
+    {
         ArgumentNullException.ThrowIfNull(c0);
         ArgumentNullException.ThrowIfNull(c1);
-        var d = (c0 - c1).magnitude;
+        points = null;
+        var d = CLS_Vector2.Vector2_Distance(c0, c1);
         if (d > r0 + r1)
-            return new(null, 1);
+            return 1;
         if (d < Math.Abs(r0 - r1))
-            return new(null, 2);
+            return 2;
         if (r0 == r1 && d == 0f)
-            return new(null, 3);
+            return 3;
         var l = ((r0 * r0) - (r1 * r1) + (d * d)) / (d + d);
         var h = Math.Sqrt((double)((r0 * r0) - (l * l)));
-        var m = c0 + ((c1 - c0) * l / d);
+        // c0 + (c1 − c0) · l / d, component by component.
+        var mx = c0.x + ((c1.x - c0.x) * l / d);
+        var my = c0.y + ((c1.y - c0.y) * l / d);
         var dy = (double)(c1.y - c0.y);
         var dx = (double)(c1.x - c0.x);
-        var first = new Vector2((float)((h * dy / d) + m.x), (float)(m.y - (h * dx / d)));
-        Vector2? second = d != r0 + r1 ? new Vector2((float)(m.x - (h * dy / d)), (float)((h * dx / d) + m.y)) : null;
-        return new(new JCSPair<Vector2, Vector2?>(first, second), 0);
+        var first = new Vector2((float)((h * dy / d) + mx), (float)(my - (h * dx / d)));
+        Vector2? second = d != r0 + r1 ? new Vector2((float)(mx - (h * dy / d)), (float)((h * dx / d) + my)) : null;
+        points = new JCSPair<Vector2, Vector2?>(first, second);
+        return 0;
     }
 
     /// <summary>
@@ -68,9 +79,8 @@ public static partial class CLS_MathCommon
         var kept = new List<JCSPair<Vector2, Vector2?>>();
         foreach (var cir in cirs)
         {
-            var hit = MathCommon_FindCircleCircleIntersections(c0, a, cir.Key, cir.Value);
-            if (hit.Key is not null)
-                kept.Add(hit.Key);
+            if (CircleCircleIntersections(c0, a, cir.Key, cir.Value, out var points) == 0)
+                kept.Add(points!);
         }
         return MathCommon_PointEsc(c0, refPoint, kept);
     }
@@ -157,9 +167,11 @@ public static partial class CLS_MathCommon
         ArgumentNullException.ThrowIfNull(sections);
         if (point is null)
             return null;
-        var off = point - refPoint;
-        var dist = off.magnitude;
-        if (direction.cross(off) < 0f)
+        // off = point − refPoint; its length, and direction × off.
+        var ox = point.x - refPoint.x;
+        var oy = point.y - refPoint.y;
+        var dist = MathF.Sqrt((ox * ox) + (oy * oy));
+        if ((direction.x * oy) - (direction.y * ox) < 0f)
             dist = -dist;
         var res = new PSSRES { pDist = dist };
         for (var i = 0; i < sections.Count; i++)

@@ -96,6 +96,40 @@ public static class CLS_Vector2
     /// <summary>The square root of x·x + y·y, all in single precision.</summary>
     public static float Vector2_magnitude(Vector2 v) => MathF.Sqrt((v.x * v.x) + (v.y * v.y));
 
+    /// <summary>(a − b).magnitude, the same operations in the same order, without a new vector.</summary>
+    internal static float Vector2_Distance(Vector2 a, Vector2 b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        var x = a.x - b.x;
+        var y = a.y - b.y;
+        return MathF.Sqrt((x * x) + (y * y));
+    }
+
+    /// <summary>
+    /// from + (to − from).Normalized() · k, the same operations in the same order, as one new
+    /// vector instead of four.
+    /// </summary>
+    internal static Vector2 Vector2_TowardBy(Vector2 from, Vector2 to, float k)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        var x = to.x - from.x;
+        var y = to.y - from.y;
+        var m = MathF.Sqrt((x * x) + (y * y));
+        if ((double)m > NormalizeEpsilon)
+        {
+            x /= m;
+            y /= m;
+        }
+        else
+        {
+            x = 0f;
+            y = 0f;
+        }
+        return new Vector2(from.x + (x * k), from.y + (y * k));
+    }
+
     /// <summary>x·x + y·y.</summary>
     public static float Vector2_sqrMagnitude(Vector2 v) => (v.x * v.x) + (v.y * v.y);
 

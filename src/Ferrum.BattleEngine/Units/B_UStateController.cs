@@ -26,11 +26,13 @@ public class B_UStateController_DataBase
     /// <summary>Set when a unit targeting this one must re-plan its move in the current instant.</summary>
     public bool needUpdateMoveInTime;
 
+    // The caches below are made by the controller's initialisation, which every controller runs.
+
     /// <summary>The lazily recomputed attributes.</summary>
-    public BattleUnitAttributesCache attrCache = new();
+    public BattleUnitAttributesCache attrCache = null!;
 
     /// <summary>The lazily refreshed bonuses.</summary>
-    public BattleStatusBonusCache bonusCache = new();
+    public BattleStatusBonusCache bonusCache = null!;
 
     /// <summary>The interval this unit last reported to the step computation.</summary>
     public long preInterval = 1;
@@ -39,25 +41,25 @@ public class B_UStateController_DataBase
     public long preInterval1Cnt;
 
     /// <summary>Statuses grouped by status type.</summary>
-    public DirtyGetValue<OrderedMap<int, List<B_StatusState>>> statusTypeHashSetCache = new();
+    public DirtyGetValue<OrderedMap<int, List<B_StatusState>>> statusTypeHashSetCache = null!;
 
     /// <summary>Statuses grouped by the status type they ward off.</summary>
-    public DirtyGetValue<OrderedMap<int, List<B_StatusState>>> statusImmunizeStatusTypeHashSetCache = new();
+    public DirtyGetValue<OrderedMap<int, List<B_StatusState>>> statusImmunizeStatusTypeHashSetCache = null!;
 
     /// <summary>Function-effect statuses grouped by function.</summary>
-    public DirtyGetValue<OrderedMap<int, List<B_StatusState>>> statusFunctionTypeHashSetCache = new();
+    public DirtyGetValue<OrderedMap<int, List<B_StatusState>>> statusFunctionTypeHashSetCache = null!;
 
     /// <summary>Statuses grouped by the function effect they ward off.</summary>
-    public DirtyGetValue<OrderedMap<int, List<B_StatusState>>> statusImmunizeFunStatusHashSetCache = new();
+    public DirtyGetValue<OrderedMap<int, List<B_StatusState>>> statusImmunizeFunStatusHashSetCache = null!;
 
     /// <summary>The automatic-action list.</summary>
-    public DirtyGetValue<List<NextAutoEvent>> AutoActionTSortedList = new();
+    public DirtyGetValue<List<NextAutoEvent>> AutoActionTSortedList = null!;
 
     /// <summary>True when entries were added or removed since the list was last sorted.</summary>
     public bool needSortAutoActionTSortedList;
 
     /// <summary>The unit's input record.</summary>
-    public DirtyGetValue<BattleUnit?> MyMetaCache = new();
+    public DirtyGetValue<BattleUnit?> MyMetaCache = null!;
 
     /// <summary>True while the unit holds an instant status.</summary>
     public bool hasInstantStatus;

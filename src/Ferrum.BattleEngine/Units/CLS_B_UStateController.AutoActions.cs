@@ -120,7 +120,7 @@ public static partial class CLS_B_UStateController
         if (endTime <= 0)
             return false;
         var wasDirty = self.AutoActionTSortedList.isDirty;
-        var list = self.AutoActionTSortedList.Value(nowTime);
+        var list = AutoList(self, nowTime);
         if (wasDirty)
             return true;
         list.Add(CLS_B_UStateController_FC.B_UStateController_FC_GetNextAutoEvent(endTime, tp, key, key2, obj));
@@ -132,7 +132,7 @@ public static partial class CLS_B_UStateController
     public static void B_UStateController_RemoveAutoEvent(B_UStateController self, long nowTime, object obj)
     {
         ArgumentNullException.ThrowIfNull(self);
-        var list = self.AutoActionTSortedList.Value(nowTime);
+        var list = AutoList(self, nowTime);
         list.RemoveAll(e => ReferenceEquals(e.targetInfo, obj));
         self.needSortAutoActionTSortedList = true;
     }
@@ -145,9 +145,17 @@ public static partial class CLS_B_UStateController
         return list.Count > 0 ? list[0].t : -1;
     }
 
+    // The automatic-action list. The time is passed to its getter only when the getter runs:
+    // boxing it on every read would cost an allocation.
+    private static List<NextAutoEvent> AutoList(B_UStateController self, long nowTime)
+    {
+        var cache = self.AutoActionTSortedList;
+        return cache.isDirty && cache.getterCB is not null ? cache.Value(nowTime) : cache.val;
+    }
+
     private static List<NextAutoEvent> SortedAutoList(B_UStateController self, long nowTime)
     {
-        var list = self.AutoActionTSortedList.Value(nowTime);
+        var list = AutoList(self, nowTime);
         if (self.needSortAutoActionTSortedList)
         {
             ListSort.Sort(list, B_UStateController_AutoActionSorter);

@@ -16,21 +16,37 @@ public static partial class CLS_B_UStateController
     public static BattleEventResult? B_UStateController_changenxt_ActDTimeIfNeed(B_UStateController self, long chgVal, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
+        if (!BusyTimeChangeDue(self, ref chgVal, nowTime))
+            return null;
+        var result = new BattleEventResult();
+        AddBusyTimeChange(result, self, chgVal, nowTime, inTimeOrder);
+        return result;
+    }
+
+    // The same change written straight into the caller's result, where merging the answer above
+    // would append it.
+    internal static void B_UStateController_changenxt_ActDTimeIfNeedInto(BattleEventResult into, B_UStateController self, long chgVal, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        if (BusyTimeChangeDue(self, ref chgVal, nowTime))
+            AddBusyTimeChange(into, self, chgVal, nowTime, inTimeOrder);
+    }
+
+    private static bool BusyTimeChangeDue(B_UStateController self, ref long chgVal, long nowTime)
+    {
         var unit = self.model;
         if (unit.state == (int)B_UStateStateType.Dead)
-            return null;
+            return false;
         if (chgVal <= nowTime)
         {
             BattleCommon.LogError(CLS_B_UStateController_FC.B_UStateController_FC_getID(self) + "|changenxt_ActDTimeIfNeed.invaild time." + chgVal + "|now." + nowTime);
             chgVal = nowTime + 1;
         }
-        if (unit.nxt_ActDTime > nowTime && unit.nxt_ActDTime <= chgVal)
-            return null;
-        var result = new BattleEventResult();
-        var evt = new B_UStateChgEvt((int)B_UStateChgEvt_Key.nxt_ActDTime, 0, chgVal, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder));
-        unit.AddAndApplyUnitChangeEvent(result, evt);
-        return result;
+        return !(unit.nxt_ActDTime > nowTime && unit.nxt_ActDTime <= chgVal);
     }
+
+    private static void AddBusyTimeChange(BattleEventResult into, B_UStateController self, long chgVal, long nowTime, AutoIncreaser inTimeOrder) =>
+        self.model.AddAndApplyUnitChangeEvent(into, new B_UStateChgEvt((int)B_UStateChgEvt_Key.nxt_ActDTime, 0, chgVal, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)));
 
     /// <summary>Brings the busy time to the attack cooldown's end while the cooldown runs.</summary>
     public static BattleEventResult? B_UStateController_UpdateActDTimeAsCDTimeIfNeed(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
@@ -69,7 +85,7 @@ public static partial class CLS_B_UStateController
         var evt = new B_ActionEvt(true, -1, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder))
             .SetSimple(new B_ActState { uid = 0, type = (int)B_ActState.B_ActStateType.AttackCD, startTime = (long)s, duration = d });
         self.model.AddAndApplyActionEvent(result, evt);
-        result.Merge(B_UStateController_changenxt_ActDTimeIfNeed(self, (long)e, nowTime, inTimeOrder), false);
+        B_UStateController_changenxt_ActDTimeIfNeedInto(result, self, (long)e, nowTime, inTimeOrder);
         return result;
     }
 
@@ -96,7 +112,7 @@ public static partial class CLS_B_UStateController
             var evt = new B_ActionEvt(true, -1, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder))
                 .SetSimple(new B_ActState { uid = 0, type = (int)B_ActState.B_ActStateType.AttackCD, startTime = nowTime, duration = 1f });
             self.model.AddAndApplyActionEvent(result, evt);
-            result.Merge(B_UStateController_changenxt_ActDTimeIfNeed(self, nowTime + 1, nowTime, inTimeOrder), false);
+            B_UStateController_changenxt_ActDTimeIfNeedInto(result, self, nowTime + 1, nowTime, inTimeOrder);
         }
         return result;
     }

@@ -181,7 +181,7 @@ public static partial class CLS_B_UStateController
         var dur = self.attrCache.AttackSpeed.Value();
         unit.AddAndApplyActionEvent(result, new B_ActionEvt(true, -1, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder))
             .SetSimple(new B_ActState { uid = 0, type = (int)B_ActState.B_ActStateType.AttackCD, startTime = nowTime, duration = dur }));
-        result.Merge(B_UStateController_changenxt_ActDTimeIfNeed(self, (long)((float)nowTime + dur), nowTime, inTimeOrder), false);
+        B_UStateController_changenxt_ActDTimeIfNeedInto(result, self, (long)((float)nowTime + dur), nowTime, inTimeOrder);
         var hit = B_UStateController_getATKHitTime(self);
         var uid = unit.actionStateUIDAI.getNextUID();
         var atk = new B_AtkState
@@ -456,7 +456,7 @@ public static partial class CLS_B_UStateController
             foreach (var (_, other) in self.parent.allUnitCons)
             {
                 if (other.model.utype == (int)B_UState_UType.Normal && other.model.target == unit.UID)
-                    result.Merge(B_UStateController_changenxt_ActDTimeIfNeed(other, nowTime + 1, nowTime, inTimeOrder), false);
+                    B_UStateController_changenxt_ActDTimeIfNeedInto(result, other, nowTime + 1, nowTime, inTimeOrder);
             }
         }
         else if (tagTB is null || !tagTB.ContainsKey(Tag(BattleCommon_HitTags.Heal)))

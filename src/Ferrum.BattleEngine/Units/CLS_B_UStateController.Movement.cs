@@ -39,8 +39,8 @@ public static partial class CLS_B_UStateController
     public static Vector2 B_UStateController_getDisPosByAttackRangeMod(B_UStateController self, Vector2 targetPos, Vector2 nowMyPos)
     {
         var range = B_UStateController_getAttackRange(self);
-        if ((nowMyPos - targetPos).magnitude >= range)
-            return targetPos + ((nowMyPos - targetPos).Normalized() * range);
+        if (CLS_Vector2.Vector2_Distance(nowMyPos, targetPos) >= range)
+            return CLS_Vector2.Vector2_TowardBy(targetPos, nowMyPos, range);
         return nowMyPos;
     }
 
@@ -75,7 +75,7 @@ public static partial class CLS_B_UStateController
         if (h < 0f)
             return new() { hitTime = 0f, targetPosition = me, targetTpos = tEnd };
         var q = B_UStateController_getPosition(target, h + f);
-        return new() { hitTime = h, targetPosition = me + ((q - me).Normalized() * (h / own)), targetTpos = q };
+        return new() { hitTime = h, targetPosition = CLS_Vector2.Vector2_TowardBy(me, q, h / own), targetTpos = q };
     }
 
     /// <summary>
@@ -86,21 +86,33 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         var side = self.getSide();
-        var circles = new List<JCSPair<Vector2, float>>();
+        bool Circle(B_UStateController other) =>
+            !ReferenceEquals(other, self) && !ReferenceEquals(other, target) && other.model.utype == (int)B_UState_UType.Normal
+            && other.model.state != (int)B_UStateStateType.Dead && other.getSide() == side;
+        // Most plans are not crowded: the circles are only gathered for those that are.
         var crowded = false;
         foreach (var (_, other) in self.parent.allUnitCons)
         {
-            if (ReferenceEquals(other, self) || ReferenceEquals(other, target) || other.model.utype != (int)B_UState_UType.Normal
-                || other.model.state == (int)B_UStateStateType.Dead || other.getSide() != side)
+            if (!Circle(other))
                 continue;
             var c = B_UStateController_getTargetPosition(other);
-            var radius = Math.Min((c - tarPosOrg).magnitude, BattleCommon.UnitNearestDist);
-            circles.Add(new JCSPair<Vector2, float>(c, radius));
-            if ((c - tarPos).magnitude < radius - CrowdMargin)
+            var radius = Math.Min(CLS_Vector2.Vector2_Distance(c, tarPosOrg), BattleCommon.UnitNearestDist);
+            if (CLS_Vector2.Vector2_Distance(c, tarPos) < radius - CrowdMargin)
+            {
                 crowded = true;
+                break;
+            }
         }
         if (!crowded)
             return new(tarPos, tarTime);
+        var circles = new List<JCSPair<Vector2, float>>();
+        foreach (var (_, other) in self.parent.allUnitCons)
+        {
+            if (!Circle(other))
+                continue;
+            var c = B_UStateController_getTargetPosition(other);
+            circles.Add(new JCSPair<Vector2, float>(c, Math.Min(CLS_Vector2.Vector2_Distance(c, tarPosOrg), BattleCommon.UnitNearestDist)));
+        }
         var v = CLS_MathCommon.MathCommon_CirclePointEsc(tarPosOrg, tarPos, circles);
         if (v.x == tarPos.x && v.y == tarPos.y)
             BattleCommon.LogError("fixMoveDestIftooNear fail." + self.model.UID + "|" + F(v.x) + "," + F(v.y) + "<-" + F(tarPos.x) + "," + F(tarPos.y));
@@ -241,7 +253,7 @@ public static partial class CLS_B_UStateController
             baseAction = new B_ActState { uid = 0, type = (int)B_MovState.B_MovStateType.Move, startTime = nowTime, duration = dur },
         };
         unit.AddAndApplyActionEvent(result, new B_ActionEvt(true, uid, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)).SetMove(move));
-        result.Merge(B_UStateController_changenxt_ActDTimeIfNeed(self, nowTime + dur, nowTime, inTimeOrder), false);
+        B_UStateController_changenxt_ActDTimeIfNeedInto(result, self, nowTime + dur, nowTime, inTimeOrder);
         B_UStateController_AddNextAutoEvent(self, nowTime, nowTime + dur, (int)B_UStateController_AutoActionType.moving, 0, "", 0);
         foreach (var (_, other) in self.parent.allUnitCons)
         {

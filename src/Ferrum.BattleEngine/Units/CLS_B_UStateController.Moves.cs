@@ -22,8 +22,7 @@ public static partial class CLS_B_UStateController
         var m = CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(self);
         if (m == 0)
             return unit.position.Clone();
-        var dir = (tarPos - unit.position).Normalized();
-        return unit.position + (dir * ((t - (float)move.baseAction.startTime) / (float)m));
+        return CLS_Vector2.Vector2_TowardBy(unit.position, tarPos, (t - (float)move.baseAction.startTime) / (float)m);
     }
 
     /// <summary>Writes the unit's position at <paramref name="nowTime"/> into its state; none when not moving or at the move's start.</summary>

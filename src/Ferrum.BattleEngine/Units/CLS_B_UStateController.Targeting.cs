@@ -52,16 +52,26 @@ public static class CLS_B_UStateController_CmpFN
 
 public static partial class CLS_B_UStateController
 {
+    // Answers of resetTargetIfLost that carry no events; asked by every unit at many instants.
+    private static readonly JCSPair<BattleEventResult?, bool> NoTarget = new(null, true);
+    private static readonly JCSPair<BattleEventResult?, bool> TargetKept = new(null, false);
+
     /// <summary>The unit's own side while it is under infighting (flag true), else the sides it fights.</summary>
     public static JCSPair<OrderedMap<int, string>, bool> B_UStateController_getNowAttackableSidHTB(B_UStateController self)
     {
         ArgumentNullException.ThrowIfNull(self);
-        var side = self.getSide();
-        var functions = self.statusFunctionTypeHashSetCache.Value();
-        if (functions is not null && functions.ContainsKey((int)B_Status_Type_FunctionEffect_EffectValue.Infighting_AttackTargetBeMyTeam))
-            return new(BC_getMyTeamsHTB.getMyTeamsHTB(side), true);
-        return new(BC_getAttackableTeamsHTB.getAttackableTeamsHTB(side), false);
+        var infighting = Infighting(self);
+        return new(AttackableSides(self, infighting), infighting);
     }
+
+    private static bool Infighting(B_UStateController self)
+    {
+        var functions = self.statusFunctionTypeHashSetCache.Value();
+        return functions is not null && functions.ContainsKey((int)B_Status_Type_FunctionEffect_EffectValue.Infighting_AttackTargetBeMyTeam);
+    }
+
+    private static OrderedMap<int, string> AttackableSides(B_UStateController self, bool infighting) =>
+        infighting ? BC_getMyTeamsHTB.getMyTeamsHTB(self.getSide()) : BC_getAttackableTeamsHTB.getAttackableTeamsHTB(self.getSide());
 
     /// <summary>Every alive normal unit, in unit order, whose side is in <paramref name="teams"/>.</summary>
     public static List<B_UStateController> B_UStateController_getAvailableTarget(B_UStateController self, OrderedMap<int, string> teams)
@@ -101,14 +111,15 @@ public static partial class CLS_B_UStateController
     /// Keeps a target that lives and is still fought (none, false); drops any other (a result,
     /// true); no target at all gives (none, true). The flag: the unit is without a target.
     /// </summary>
+    /// <remarks>The answers without events are shared: callers read them and never change them.</remarks>
     public static JCSPair<BattleEventResult?, bool> B_UStateController_resetTargetIfLost(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
         if (self.model.target < 0)
-            return new(null, true);
+            return NoTarget;
         if (self.parent.allUnitCons.TryGetValue(self.model.target, out var target) && target.model.state == (int)B_UStateStateType.Alive
-            && B_UStateController_getNowAttackableSidHTB(self).Key.ContainsKey(target.getSide()))
-            return new(null, false);
+            && AttackableSides(self, Infighting(self)).ContainsKey(target.getSide()))
+            return TargetKept;
         var result = new BattleEventResult();
         B_UStateController_ChangeTarget(self, result, -1, nowTime, inTimeOrder);
         return new(result, true);
@@ -153,7 +164,7 @@ public static partial class CLS_B_UStateController
             self.model.AddAndApplyUnitChangeEvent(result, new B_UStateChgEvt((int)B_UStateChgEvt_Key.isRushing, 0, 0L, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)));
         B_UStateController_ChangeTarget(self, result, attacker.model.UID, nowTime, inTimeOrder);
         result.Merge(B_UStateController_StopMove(self, nowTime, inTimeOrder), false);
-        result.Merge(B_UStateController_changenxt_ActDTimeIfNeed(self, nowTime + 1, nowTime, inTimeOrder), false);
+        B_UStateController_changenxt_ActDTimeIfNeedInto(result, self, nowTime + 1, nowTime, inTimeOrder);
         return result;
     }
 
@@ -168,8 +179,29 @@ public static partial class CLS_B_UStateController
     }
 
     /// <summary>Nearest first (lower UID on a tie), sorted in place.</summary>
-    public static List<B_UStateController> B_UStateController_getNearestTargetsFT(B_UStateController self, long nowTime, List<B_UStateController> candidates) =>
-        B_UStateController_getLowestTargetsFT(self, candidates, CLS_B_UStateController_CmpFN.B_UStateController_CmpFN_Nearest_cmpFn(self, nowTime));
+    /// <remarks>
+    /// Each candidate's distance is computed once before the sort, with the nearest comparison's
+    /// own operations, so every comparison answers what that comparison answers.
+    /// </remarks>
+    public static List<B_UStateController> B_UStateController_getNearestTargetsFT(B_UStateController self, long nowTime, List<B_UStateController> candidates)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(candidates);
+        if (candidates.Count < 2)
+            return B_UStateController_getLowestTargetsFT(self, candidates, CLS_B_UStateController_CmpFN.B_UStateController_CmpFN_Nearest_cmpFn(self, nowTime));
+        var distances = self.parent.nearestDistances;
+        distances.Clear();
+        foreach (var c in candidates)
+            distances[c.model.UID] = CLS_Vector2.Vector2_Distance(B_UStateController_getPosition(c, nowTime), self.model.position);
+        return B_UStateController_getLowestTargetsFT(self, candidates, (a, b) =>
+        {
+            var da = distances[a.model.UID];
+            var db = distances[b.model.UID];
+            if (da != db)
+                return da < db ? -1 : 1;
+            return a.model.UID.CompareTo(b.model.UID);
+        });
+    }
 
     /// <summary>Highest strength first, sorted in place.</summary>
     public static List<B_UStateController> B_UStateController_getHightestStrTargetsFT(B_UStateController self, List<B_UStateController> candidates) =>
