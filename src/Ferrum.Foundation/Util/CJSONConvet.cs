@@ -1,9 +1,11 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using Ferrum.Foundation.Collections;
 using Ferrum.Runtime.Logging;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Newtonsoft.Json.Serialization;
 
 namespace Ferrum.Foundation.Util;
 
@@ -23,6 +25,7 @@ public static class CJSONConvet
     private const int DefaultMaxDepth = 64;
 
     private static volatile Serializers current = new(DefaultMaxDepth);
+    private static volatile LogMask? logMask;
 
     /// <summary>The deepest nesting a text may have to be read; deeper texts fail. A setting, 64 by default.</summary>
     public static int MaxDepth
@@ -37,6 +40,41 @@ public static class CJSONConvet
 
     /// <summary>Indented JSON text of <paramref name="val"/>; "" with an error logged on failure.</summary>
     public static string SerializeObject(object? val) => SerializeSafe(val, current.Indented);
+
+    /// <summary>
+    /// Indented JSON text of <paramref name="val"/> for a log line: as <see cref="SerializeObject"/>, with the value of
+    /// every member that the installed predicate marks replaced by the mask text, in nested objects and lists too.
+    /// "" with an error logged on failure.
+    /// </summary>
+    /// <remarks>Before <see cref="InstallLogMask"/> nothing is masked. Data-carrying writers never mask.</remarks>
+    public static string SerializeForLog(object? val)
+    {
+        var mask = logMask;
+        if (mask is null)
+        {
+            return SerializeObject(val);
+        }
+
+        if (!ReferenceEquals(mask.Depth, current))
+        {
+            // The depth limit changed since the masked writer was made: make it again on the new limit.
+            mask = new LogMask(mask.IsSecret, mask.MaskText, current);
+            logMask = mask;
+        }
+
+        return SerializeSafe(val, mask.Writer);
+    }
+
+    /// <summary>
+    /// Installs the members whose values <see cref="SerializeForLog"/> masks, and the text written in their place;
+    /// a later call replaces both.
+    /// </summary>
+    public static void InstallLogMask(Func<MemberInfo, bool> isSecret, string maskText)
+    {
+        ArgumentNullException.ThrowIfNull(isSecret);
+        ArgumentNullException.ThrowIfNull(maskText);
+        logMask = new LogMask(isSecret, maskText, current);
+    }
 
     /// <summary>JSON text of <paramref name="val"/> on one line; "" with an error logged on failure.</summary>
     public static string SerializeObject_Row(object? val) => SerializeSafe(val, current.Row);
@@ -163,6 +201,53 @@ public static class CJSONConvet
         return text.ToString();
     }
 
+    /// <summary>The masked log writer, made for one predicate, one mask text and one depth limit.</summary>
+    private sealed class LogMask
+    {
+        public LogMask(Func<MemberInfo, bool> isSecret, string maskText, Serializers depth)
+        {
+            IsSecret = isSecret;
+            MaskText = maskText;
+            Depth = depth;
+            var settings = Serializers.WriterSettings(Formatting.Indented, depth.MaxDepth);
+            settings.ContractResolver = new MaskingResolver(isSecret, maskText);
+            Writer = JsonSerializer.Create(settings);
+        }
+
+        public Func<MemberInfo, bool> IsSecret { get; }
+
+        public string MaskText { get; }
+
+        public Serializers Depth { get; }
+
+        public JsonSerializer Writer { get; }
+    }
+
+    /// <summary>Writes the mask text in place of every marked member's value, whatever that value is.</summary>
+    private sealed class MaskingResolver(Func<MemberInfo, bool> isSecret, string maskText) : DefaultContractResolver
+    {
+        protected override JsonProperty CreateProperty(MemberInfo member, MemberSerialization memberSerialization)
+        {
+            var property = base.CreateProperty(member, memberSerialization);
+            if (isSecret(member))
+            {
+                property.PropertyType = typeof(string);
+                property.ValueProvider = new MaskValue(maskText);
+                property.Converter = null;
+                property.ShouldSerialize = null;
+            }
+
+            return property;
+        }
+
+        private sealed class MaskValue(string text) : IValueProvider
+        {
+            public object? GetValue(object target) => text;
+
+            public void SetValue(object target, object? value) => throw new NotSupportedException("a masked member is write-only in logs");
+        }
+    }
+
     /// <summary>One immutable set of serializers for one depth limit, swapped as a whole when the limit changes.</summary>
     private sealed class Serializers
     {
@@ -187,7 +272,7 @@ public static class CJSONConvet
 
         public JsonSerializer Reader { get; }
 
-        private static JsonSerializerSettings WriterSettings(Formatting formatting, int maxDepth) => new()
+        public static JsonSerializerSettings WriterSettings(Formatting formatting, int maxDepth) => new()
         {
             Formatting = formatting,
             ReferenceLoopHandling = ReferenceLoopHandling.Ignore,

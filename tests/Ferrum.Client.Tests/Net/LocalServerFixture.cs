@@ -36,12 +36,16 @@ public sealed class LocalServerFixture : IAsyncDisposable
     }
 
     /// <summary>Starts a server; <paramref name="sessionKey"/> fixes the session key (none: random per connection).</summary>
-    public static async Task<LocalServerFixture> StartAsync(string? sessionKey = null)
+    public static Task<LocalServerFixture> StartAsync(string? sessionKey = null) => StartAsync(sessionKey, 1024);
+
+    /// <summary>Starts a server whose reply bodies longer than <paramref name="compressAbove"/> bytes go zlib-compressed.</summary>
+    public static async Task<LocalServerFixture> StartAsync(string? sessionKey, int compressAbove)
     {
         var fixture = new LocalServerFixture();
         fixture.Server = await LocalServerHost.StartAsync(new LocalServerOptions
         {
             SessionKey = sessionKey,
+            CompressAbove = compressAbove,
             Log = line =>
             {
                 lock (fixture.log)

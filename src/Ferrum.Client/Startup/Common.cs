@@ -1,0 +1,121 @@
+using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Platform;
+
+/// <summary>
+/// The client's process-wide configuration: the game server's address, port and ids, the text language, the world
+/// map's size, and the enumerations that many subsystems share. Everything is class-level; the start steps and the
+/// server choice change the values, everything else reads them.
+/// </summary>
+/// <remarks>Main thread only.</remarks>
+public class Common : BaseCommon
+{
+    /// <summary>The game server's host name or address; the setting "server_ip" (the local test server by default).</summary>
+    public static string serverIP = FerrumSettings.Current.Get("server_ip") ?? "127.0.0.1";
+
+    /// <summary>The game server's port; 9011 until a server is chosen.</summary>
+    public static int serverPort = 9011;
+
+    /// <summary>The chosen game server's id, sent in every login record; 1 until a server is chosen.</summary>
+    public static int serverID = 1;
+
+    /// <summary>The chosen server's group; part of the per-group save files' names. 1 until a server is chosen.</summary>
+    public static int serverGroupID = 1;
+
+    /// <summary>The default text language.</summary>
+    public static Language DefLang = Language.Lang_HK;
+
+    /// <summary>The text language in use.</summary>
+    public static Language Current_Lang = DefLang;
+
+    /// <summary>The name of the world-setting text asset.</summary>
+    public static string worldDSMapBundle_Name = "WorldDSMap";
+
+    /// <summary>Cells per row and per column of the world map.</summary>
+    public static int MapSizeLimit = 700;
+
+    /// <summary>Only the start-up subsystem makes an instance (the scripts' holder).</summary>
+    protected Common()
+    {
+    }
+
+    /// <summary>The application package's version code, from the platform; sent as the version of every login record.</summary>
+    public static int buildVersion => PlatformInfo.BuildVersionCode;
+
+    /// <summary>The text languages.</summary>
+    public enum Language
+    {
+        /// <summary>None.</summary>
+        None = 0,
+
+        /// <summary>Traditional Chinese.</summary>
+        Lang_HK = 1,
+
+        /// <summary>Simplified Chinese.</summary>
+        Lang_CN = 2,
+
+        /// <summary>English.</summary>
+        Lang_EN = 3,
+
+        /// <summary>Japanese.</summary>
+        Lang_JP = 4,
+
+        /// <summary>Korean.</summary>
+        Lang_KO = 5,
+
+        /// <summary>Malay.</summary>
+        Lang_MA = 6,
+    }
+
+    /// <summary>The scenes; a scene is loaded by its member's name.</summary>
+    public enum Scene
+    {
+        /// <summary>None.</summary>
+        None = 0,
+
+        /// <summary>The title scene.</summary>
+        LoginScene = 1,
+
+        /// <summary>The main game scene.</summary>
+        MainGameScene = 2,
+
+        /// <summary>The battle environment.</summary>
+        Battle_env = 3,
+
+        /// <summary>The empty battle environment.</summary>
+        Battle_env_empty = 4,
+
+        /// <summary>The battle scene.</summary>
+        BattleScene = 5,
+
+        /// <summary>The empty scene.</summary>
+        NullScene = 6,
+
+        /// <summary>The battlefield environment.</summary>
+        battlefield_env01 = 7,
+
+        /// <summary>The world map.</summary>
+        BigMapScene = 8,
+    }
+
+    /// <summary>The kinds of world-map reply.</summary>
+    public enum MapObjectResponseType
+    {
+        /// <summary>None.</summary>
+        None = 0,
+
+        /// <summary>The objects of the viewed area.</summary>
+        Normal_Map_Obj_Get = 1,
+
+        /// <summary>The nearest monster.</summary>
+        Search_Nearest_Monster = 2,
+
+        /// <summary>A zone changed.</summary>
+        MAP_ZONE_UPDATE = 3,
+
+        /// <summary>An attack effect.</summary>
+        ATK_Effect = 4,
+
+        /// <summary>A city moved to a random place.</summary>
+        Random_Relocation = 5,
+    }
+}
