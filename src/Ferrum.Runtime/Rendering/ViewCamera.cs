@@ -52,7 +52,8 @@ public sealed class ViewCamera : Component
     private float aspect = float.NaN;
     private float near = 0.3f;
     private float far = 1000f;
-    private Rect viewport = new(0f, 0f, 1f, 1f);
+    // Kept in double precision, so a pixel area set in whole pixels reads back exactly.
+    private (double X, double Y, double Width, double Height) viewport = (0.0, 0.0, 1.0, 1.0);
 
     /// <summary>Every enabled camera on an active object, in render order (by <see cref="Order"/>, ties in the order they were enabled).</summary>
     public static IReadOnlyList<ViewCamera> All => RenderWorld.Current.InRenderOrder();
@@ -185,7 +186,7 @@ public sealed class ViewCamera : Component
     /// <summary>The part of the target the camera draws, as fractions of its size; (0, 0, 1, 1) by default.</summary>
     public Rect ViewportArea
     {
-        get => viewport;
+        get => new((float)viewport.X, (float)viewport.Y, (float)viewport.Width, (float)viewport.Height);
         set
         {
             if (Refuse(IsArea(value), nameof(ViewportArea), value))
@@ -193,7 +194,7 @@ public sealed class ViewCamera : Component
                 return;
             }
 
-            viewport = value;
+            viewport = (value.X, value.Y, value.Width, value.Height);
         }
     }
 
@@ -203,7 +204,7 @@ public sealed class ViewCamera : Component
         get
         {
             var (w, h) = TargetSize;
-            return new Rect(viewport.X * w, viewport.Y * h, viewport.Width * w, viewport.Height * h);
+            return new Rect((float)(viewport.X * w), (float)(viewport.Y * h), (float)(viewport.Width * w), (float)(viewport.Height * h));
         }
 
         set
@@ -214,7 +215,7 @@ public sealed class ViewCamera : Component
             }
 
             var (w, h) = TargetSize;
-            viewport = new Rect(value.X / w, value.Y / h, value.Width / w, value.Height / h);
+            viewport = ((double)value.X / w, (double)value.Y / h, (double)value.Width / w, (double)value.Height / h);
         }
     }
 
