@@ -47,6 +47,7 @@ public sealed class ViewCamera : Component
     /// <summary>The tag of the object whose camera is <see cref="Main"/>.</summary>
     public const string MainTag = "MainCamera";
 
+    private RenderWorld? world;
     private float verticalFov = 60f;
     private float orthoSize = 5f;
     private float aspect = float.NaN;
@@ -63,10 +64,10 @@ public sealed class ViewCamera : Component
     {
         get
         {
-            var world = RenderWorld.Current;
+            var render = RenderWorld.Current;
             ViewCamera? only = null;
             int count = 0;
-            foreach (var c in world.Cameras)
+            foreach (var c in render.Cameras)
             {
                 if (c.Owner.HasTag(MainTag))
                 {
@@ -84,7 +85,7 @@ public sealed class ViewCamera : Component
             {
                 foreach (var c in obj.Components)
                 {
-                    if (c is ViewCamera camera && world.Cameras.Contains(camera))
+                    if (c is ViewCamera camera && render.Cameras.Contains(camera))
                     {
                         return camera;
                     }
@@ -250,8 +251,8 @@ public sealed class ViewCamera : Component
                 return (t.Width, t.Height);
             }
 
-            var world = RenderWorld.Current;
-            return (world.ScreenWidth, world.ScreenHeight);
+            var w = World;
+            return (w.ScreenWidth, w.ScreenHeight);
         }
     }
 
@@ -259,14 +260,14 @@ public sealed class ViewCamera : Component
     public void ResetAspect() => aspect = float.NaN;
 
     /// <summary>Renders now, whether or not the camera is enabled: clears its area and runs its object's image hooks.</summary>
-    public void Render() => RenderWorld.For(Owner.Host).Render(this, null, string.Empty);
+    public void Render() => World.Render(this, null, string.Empty);
 
     /// <summary>Renders now with every object drawn by <paramref name="shader"/> (those whose shader has <paramref name="replacementTag"/>, or all for "").</summary>
     public void RenderWithOverrideShader(Shader shader, string replacementTag)
     {
         ArgumentNullException.ThrowIfNull(shader);
         ArgumentNullException.ThrowIfNull(replacementTag);
-        RenderWorld.For(Owner.Host).Render(this, shader, replacementTag);
+        World.Render(this, shader, replacementTag);
     }
 
     /// <summary>Takes every setting of <paramref name="other"/>, and its object's world pose, so both see the same view.</summary>
@@ -350,10 +351,13 @@ public sealed class ViewCamera : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnEnabled() => RenderWorld.For(Owner.Host).Enlist(this);
+    protected override void OnEnabled() => World.Enlist(this);
 
     /// <inheritdoc/>
-    protected override void OnDisabled() => RenderWorld.For(Owner.Host).Remove(this);
+    protected override void OnDisabled() => World.Remove(this);
+
+    // A spawned copy of a camera lives on the same host, so the cached world stays right.
+    private RenderWorld World => world ??= RenderWorld.For(Owner.Host);
 
     private static bool IsArea(Rect r) =>
         r.Width > 0f && r.Height > 0f && float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Width) && float.IsFinite(r.Height);
