@@ -43,23 +43,13 @@ internal readonly struct CameraProjection
 
     public Vector3 WorldToViewport(Vector3 world)
     {
-        double dx = world.X - px, dy = world.Y - py, dz = world.Z - pz;
-        double x = (dx * rx) + (dy * ry) + (dz * rz);
-        double y = (dx * ux) + (dy * uy) + (dz * uz);
-        double z = (dx * fx) + (dy * fy) + (dz * fz);
-        double scale = orthographic ? 1.0 : z;
-        return new Vector3((float)(0.5 + (0.5 * x / (halfWidth * scale))), (float)(0.5 + (0.5 * y / (halfHeight * scale))), (float)z);
+        var (vx, vy, z) = View(world);
+        return new Vector3((float)vx, (float)vy, (float)z);
     }
 
     public Vector3 WorldToScreen(Vector3 world)
     {
-        double dx = world.X - px, dy = world.Y - py, dz = world.Z - pz;
-        double x = (dx * rx) + (dy * ry) + (dz * rz);
-        double y = (dx * ux) + (dy * uy) + (dz * uz);
-        double z = (dx * fx) + (dy * fy) + (dz * fz);
-        double scale = orthographic ? 1.0 : z;
-        double vx = 0.5 + (0.5 * x / (halfWidth * scale));
-        double vy = 0.5 + (0.5 * y / (halfHeight * scale));
+        var (vx, vy, z) = View(world);
         return new Vector3((float)(areaX + (vx * areaW)), (float)(areaY + (vy * areaH)), (float)z);
     }
 
@@ -93,6 +83,17 @@ internal readonly struct CameraProjection
         double dy = ((x * ry) + (y * uy) + fy) / length;
         double dz = ((x * rz) + (y * uz) + fz) / length;
         return new Ray(At(x * near, y * near, near), new Vector3((float)dx, (float)dy, (float)dz));
+    }
+
+    /// <summary>The viewport point of <paramref name="world"/>, and its distance along forward.</summary>
+    private (double X, double Y, double Z) View(Vector3 world)
+    {
+        double dx = world.X - px, dy = world.Y - py, dz = world.Z - pz;
+        double x = (dx * rx) + (dy * ry) + (dz * rz);
+        double y = (dx * ux) + (dy * uy) + (dz * uz);
+        double z = (dx * fx) + (dy * fy) + (dz * fz);
+        double scale = orthographic ? 1.0 : z;
+        return (0.5 + (0.5 * x / (halfWidth * scale)), 0.5 + (0.5 * y / (halfHeight * scale)), z);
     }
 
     private Vector3 At(double x, double y, double z) =>

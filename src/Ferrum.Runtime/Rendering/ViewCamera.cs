@@ -100,15 +100,7 @@ public sealed class ViewCamera : Component
     public float VerticalFov
     {
         get => verticalFov;
-        set
-        {
-            if (Refuse(value is > 0f and < 180f, nameof(VerticalFov), value))
-            {
-                return;
-            }
-
-            verticalFov = value;
-        }
+        set => Accept(ref verticalFov, value, value is > 0f and < 180f, nameof(VerticalFov));
     }
 
     /// <summary>Whether the camera projects orthographically instead of in perspective.</summary>
@@ -118,15 +110,7 @@ public sealed class ViewCamera : Component
     public float OrthoSize
     {
         get => orthoSize;
-        set
-        {
-            if (Refuse(value > 0f && float.IsFinite(value), nameof(OrthoSize), value))
-            {
-                return;
-            }
-
-            orthoSize = value;
-        }
+        set => Accept(ref orthoSize, value, value > 0f && float.IsFinite(value), nameof(OrthoSize));
     }
 
     /// <summary>Width over height of the view: set, or else the pixel area's (<see cref="ResetAspect"/> goes back to that).</summary>
@@ -143,45 +127,21 @@ public sealed class ViewCamera : Component
             return area.Width / area.Height;
         }
 
-        set
-        {
-            if (Refuse(value > 0f && float.IsFinite(value), nameof(Aspect), value))
-            {
-                return;
-            }
-
-            aspect = value;
-        }
+        set => Accept(ref aspect, value, value > 0f && float.IsFinite(value), nameof(Aspect));
     }
 
     /// <summary>The distance of the near plane, where rays start; 0.3 by default.</summary>
     public float Near
     {
         get => near;
-        set
-        {
-            if (Refuse(float.IsFinite(value), nameof(Near), value))
-            {
-                return;
-            }
-
-            near = value;
-        }
+        set => Accept(ref near, value, float.IsFinite(value), nameof(Near));
     }
 
     /// <summary>The distance of the far plane; 1000 by default.</summary>
     public float Far
     {
         get => far;
-        set
-        {
-            if (Refuse(float.IsFinite(value), nameof(Far), value))
-            {
-                return;
-            }
-
-            far = value;
-        }
+        set => Accept(ref far, value, float.IsFinite(value), nameof(Far));
     }
 
     /// <summary>The part of the target the camera draws, as fractions of its size; (0, 0, 1, 1) by default.</summary>
@@ -361,6 +321,14 @@ public sealed class ViewCamera : Component
 
     private static bool IsArea(Rect r) =>
         r.Width > 0f && r.Height > 0f && float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Width) && float.IsFinite(r.Height);
+
+    private void Accept(ref float setting, float value, bool good, string name)
+    {
+        if (!Refuse(good, name, value))
+        {
+            setting = value;
+        }
+    }
 
     private bool Refuse(bool good, string setting, object value)
     {
