@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Logging;
 
 namespace Ferrum.Foundation.Util;
@@ -25,6 +26,52 @@ public sealed class DHashImageMatcher<T>
         }
 
         allHash.Add((ImageHashing.dHash(img), userdata));
+    }
+
+    /// <summary>Adds the difference hash of the texture <paramref name="img"/> with <paramref name="userdata"/>.</summary>
+    public void addImg(ImageTexture img, T userdata)
+    {
+        var picture = img is null ? null : ImageCommon.ToPixelImage(img);
+        if (picture is null)
+        {
+            Log.Error("DHashImageMatcher.addImg: no texture");
+            return;
+        }
+
+        addImg(picture, userdata);
+    }
+
+    /// <summary>As <see cref="match(PixelImage)"/>, for the texture <paramref name="img"/>.</summary>
+    public T? match(ImageTexture img)
+    {
+        var picture = img is null ? null : ImageCommon.ToPixelImage(img);
+        if (picture is null)
+        {
+            Log.Error("DHashImageMatcher.match: no texture");
+            return default;
+        }
+
+        return match(picture);
+    }
+
+    /// <summary>As <see cref="match(PixelImage)"/>, for the pixels of the sprite <paramref name="img"/> (its copy is destroyed afterwards).</summary>
+    public T? match(SpriteFrame img)
+    {
+        var copy = ImageCommon.getSpriteTextureCopy(img);
+        if (copy is null)
+        {
+            Log.Error("DHashImageMatcher.match: no sprite pixels");
+            return default;
+        }
+
+        try
+        {
+            return match(copy);
+        }
+        finally
+        {
+            ImageCommon.Destroy(copy);
+        }
     }
 
     /// <summary>

@@ -1,4 +1,9 @@
+using System.Numerics;
 using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Imaging;
+using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Rendering;
+using Ferrum.Testing;
 
 namespace Ferrum.Foundation.Tests.Util;
 
@@ -42,8 +47,49 @@ public sealed class DHashImageMatcherTests
     {
         var matcher = new DHashImageMatcher<string>();
 
-        matcher.addImg(null!, "x");
+        matcher.addImg((PixelImage)null!, "x");
 
         Assert.Equal(0, matcher.Count);
+    }
+}
+
+public sealed class DHashImageMatcherTextureTests
+{
+    [Fact]
+    public void match_OfASprite_FindsThePictureOfItsRect_AndLeavesTheTextureAlone()
+    {
+        using var host = new TestHost();
+        // An atlas: a rising picture on the left, a falling one on the right.
+        var atlas = new ImageTexture(40, 16);
+        var rising = ImageCommonTests.Texture(ImageHashingTests.Picture("brighter to the right", 20, 16));
+        var falling = ImageCommonTests.Texture(ImageHashingTests.Picture("brighter to the left", 20, 16));
+        for (int y = 0; y < 16; y++)
+        {
+            for (int x = 0; x < 20; x++)
+            {
+                atlas.SetPixel(x, y, rising.Pixel(x, y));
+                atlas.SetPixel(20 + x, y, falling.Pixel(x, y));
+            }
+        }
+
+        var right = SpriteFrame.Create(atlas, new Rect(20, 0, 20, 16), new Vector2(0.5f, 0.5f), 100f, Vector4.Zero, "right");
+        var matcher = new DHashImageMatcher<string>();
+        matcher.addImg(rising, "rising");
+        matcher.addImg(falling, "falling");
+
+        Assert.Equal("falling", matcher.match(right));
+        Assert.Equal("rising", matcher.match(rising));
+        Assert.False(atlas.IsDiscarded);
+        Assert.Null(RenderTarget.Current);
+    }
+
+    [Fact]
+    public void match_Empty_AnswersDefault_ForTexturesAndSprites()
+    {
+        using var host = new TestHost();
+        var texture = ImageCommonTests.Texture(ImageHashingTests.Picture("flat", 9, 8));
+
+        Assert.Null(new DHashImageMatcher<string>().match(texture));
+        Assert.Null(new DHashImageMatcher<string>().match(SpriteFrame.Whole(texture)));
     }
 }

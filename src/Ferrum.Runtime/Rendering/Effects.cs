@@ -1,0 +1,165 @@
+using Ferrum.Runtime.Imaging;
+using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Objects;
+
+namespace Ferrum.Runtime.Rendering;
+
+/// <summary>Emits particles: state only (the backend simulates and draws them).</summary>
+/// <remarks>Main thread only.</remarks>
+public sealed class ParticleSource : Component
+{
+    /// <summary>Whether it plays when its object first becomes active.</summary>
+    public bool PlaysOnCreation { get; set; } = true;
+
+    /// <summary>Whether it is playing.</summary>
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Particles emitted per second.</summary>
+    public float Rate { get; set; } = 10f;
+
+    /// <summary>The simulation speed, 1 for normal time.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>The row of the sheet animation that particles show.</summary>
+    public int SheetRow { get; set; }
+
+    /// <summary>The surface particles are drawn with.</summary>
+    public Surface? Surface { get; set; }
+
+    /// <summary>How many times <see cref="Play"/> has started it.</summary>
+    public int PlayCount { get; private set; }
+
+    /// <summary>Starts emitting (again from the start when stopped).</summary>
+    public void Play()
+    {
+        if (!IsPlaying)
+        {
+            PlayCount++;
+        }
+
+        IsPlaying = true;
+    }
+
+    /// <summary>Stops emitting.</summary>
+    public void Stop() => IsPlaying = false;
+
+    /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        if (PlaysOnCreation)
+        {
+            Play();
+        }
+    }
+}
+
+/// <summary>A light: state only.</summary>
+public sealed class LightSource : Component
+{
+    /// <summary>The brightness; 1 by default.</summary>
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>The colour; white by default.</summary>
+    public Rgba Colour { get; set; } = Rgba.White;
+
+    /// <summary>How far a point or spot light reaches.</summary>
+    public float Range { get; set; } = 10f;
+}
+
+/// <summary>The current host's sky: the surface drawn behind everything.</summary>
+/// <remarks>Main thread only.</remarks>
+public static class Sky
+{
+    /// <summary>The sky's surface, or null for none.</summary>
+    public static Surface? Surface
+    {
+        get => RenderWorld.Current.Sky;
+        set => RenderWorld.Current.Sky = value;
+    }
+}
+
+/// <summary>A volume of post-processing settings whose effects weigh in by <see cref="Weight"/>.</summary>
+public sealed class PostVolume : Component
+{
+    /// <summary>How much the volume's effects count, 0 to 1; 1 by default.</summary>
+    public float Weight { get; set; } = 1f;
+
+    /// <summary>Whether the volume counts everywhere, not only inside its shape.</summary>
+    public bool IsGlobal { get; set; } = true;
+
+    /// <summary>Which volume wins where several overlap (higher first).</summary>
+    public float Priority { get; set; }
+
+    /// <summary>The effect settings of the volume, by the effect's name.</summary>
+    public Dictionary<string, object> Effects { get; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>A camera's post-processing layer: which volumes it reads, from where. Field holder.</summary>
+public sealed class PostLayer : Component
+{
+    /// <summary>The object whose position chooses the volumes; the camera's own when null.</summary>
+    public Placement? VolumeTrigger { get; set; }
+
+    /// <summary>The layers whose volumes count (a bit per layer).</summary>
+    public int VolumeLayer { get; set; }
+
+    /// <summary>The resources the layer was set up with, or null before <see cref="Init"/>.</summary>
+    public object? Resources { get; private set; }
+
+    /// <summary>Whether <see cref="Init"/> has run.</summary>
+    public bool IsInitialised { get; private set; }
+
+    /// <summary>Sets the layer up with its shader resources.</summary>
+    public void Init(object? resources)
+    {
+        Resources = resources;
+        IsInitialised = true;
+    }
+}
+
+/// <summary>How a lens flare and bloom effect combines its passes.</summary>
+public enum FlareKind
+{
+    /// <summary>A plain bloom.</summary>
+    Bloom,
+
+    /// <summary>A bloom with streaks.</summary>
+    Anamorphic,
+
+    /// <summary>A bloom with ghosts.</summary>
+    Ghosting,
+}
+
+/// <summary>A lens flare and bloom effect on a camera. Field holder.</summary>
+public sealed class FlareEffect : Component
+{
+    /// <summary>The kind of flare.</summary>
+    public FlareKind Kind { get; set; }
+
+    /// <summary>The colour saturation of the flare.</summary>
+    public float Saturation { get; set; } = 0.75f;
+
+    /// <summary>The brightness above which pixels bloom.</summary>
+    public float Threshold { get; set; } = 0.5f;
+
+    /// <summary>The strength of the flare.</summary>
+    public float FlareIntensity { get; set; } = 1f;
+
+    /// <summary>The strength of the bloom.</summary>
+    public float BloomIntensity { get; set; } = 1f;
+
+    /// <summary>How many blur passes run.</summary>
+    public int Iterations { get; set; } = 2;
+
+    /// <summary>How far each blur pass spreads.</summary>
+    public float BlurSpread { get; set; } = 0.6f;
+
+    /// <summary>The factor by which the image is made smaller before blurring.</summary>
+    public int Downsampling { get; set; } = 2;
+
+    /// <summary>Whether the lens-dirt texture is laid over the flare.</summary>
+    public bool UsesDirt { get; set; }
+
+    /// <summary>The lens-dirt texture.</summary>
+    public ImageTexture? DirtTexture { get; set; }
+}

@@ -1,0 +1,185 @@
+using Ferrum.Runtime.Hosting;
+using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Objects;
+
+namespace Ferrum.Runtime.Rendering;
+
+/// <summary>One host's render state: its cameras, the active target, the screen image, the temporary pool, the shaders and the sky.</summary>
+/// <remarks>Made on first use; it renders every enabled camera in the render phase.</remarks>
+internal sealed class RenderWorld
+{
+    private readonly RuntimeHost host;
+    private readonly List<ViewCamera> cameras = [];
+    private readonly List<ViewCamera> renderOrder = [];
+    private RenderTarget? screen;
+
+    private RenderWorld(RuntimeHost host)
+    {
+        this.host = host;
+        Pool = new TargetPool(host);
+        Shaders = new ShaderSet();
+        host.Hook(FramePhase.Render, RenderFrame);
+    }
+
+    public static RenderWorld Current => For(RuntimeHost.Required);
+
+    public RenderTarget? Active { get; set; }
+
+    public TargetPool Pool { get; }
+
+    public ShaderSet Shaders { get; }
+
+    public Surface? Sky { get; set; }
+
+    public IReadOnlyList<ViewCamera> Cameras => cameras;
+
+    public RenderTarget Screen
+    {
+        get
+        {
+            int w = Math.Max(1, host.Device.ScreenWidth), h = Math.Max(1, host.Device.ScreenHeight);
+            if (screen is null || screen.Width != w || screen.Height != h)
+            {
+                screen?.Release();
+                screen = new RenderTarget(w, h, 24, TargetFormat.Default, "screen");
+            }
+
+            return screen;
+        }
+    }
+
+    public int ScreenWidth => Math.Max(1, host.Device.ScreenWidth);
+
+    public int ScreenHeight => Math.Max(1, host.Device.ScreenHeight);
+
+    public static RenderWorld For(RuntimeHost host)
+    {
+        host.CheckThread();
+        return host.Service(static h => new RenderWorld(h));
+    }
+
+    public void Enlist(ViewCamera camera)
+    {
+        if (!cameras.Contains(camera))
+        {
+            cameras.Add(camera);
+        }
+    }
+
+    public void Remove(ViewCamera camera) => cameras.Remove(camera);
+
+    /// <summary>The enabled cameras by <see cref="ViewCamera.Order"/>, ties in the order they were enabled.</summary>
+    public List<ViewCamera> InRenderOrder()
+    {
+        var sorted = new List<ViewCamera>(cameras);
+        // A stable sort: List.Sort is not.
+        return [.. sorted.OrderBy(static c => c.Order)];
+    }
+
+    /// <summary>Renders <paramref name="camera"/> headless: clears its area of its target, then runs its object's image hooks.</summary>
+    public void Render(ViewCamera camera, Shader? overrideShader, string replacementTag)
+    {
+        var target = camera.Target is { IsReleased: false } own ? own : Screen;
+        var area = camera.PixelArea;
+        if (camera.Clear is ClearKind.Colour or ClearKind.Sky)
+        {
+            target.FillArea(area, camera.ClearColour);
+        }
+
+        RunHooks(camera, target);
+        camera.NoteRendered(host.Time.Frame, overrideShader, replacementTag);
+    }
+
+    private void RenderFrame()
+    {
+        if (cameras.Count > 0)
+        {
+            renderOrder.Clear();
+            renderOrder.AddRange(InRenderOrder());
+            foreach (var camera in renderOrder)
+            {
+                if (SceneObject.IsAlive(camera) && camera.Enabled && camera.Owner.IsActiveInTree)
+                {
+                    Handlers.Run(() => Render(camera, null, string.Empty));
+                }
+            }
+        }
+
+        Pool.Expire(host.Time.Frame);
+    }
+
+    /// <summary>Chains the hooks: each destination is the next source; a failed hook's source is copied on in its place.</summary>
+    private void RunHooks(ViewCamera camera, RenderTarget target)
+    {
+        var hooks = Callbacks.ImageHooks(camera.Owner);
+        if (hooks.Count == 0)
+        {
+            return;
+        }
+
+        var source = Pool.Take(target.Width, target.Height, 0, target.Format);
+        RenderTarget.Copy(target, source);
+        for (int i = 0; i < hooks.Count; i++)
+        {
+            bool last = i == hooks.Count - 1;
+            var destination = last ? target : Pool.Take(target.Width, target.Height, 0, target.Format);
+            if (!Callbacks.RunImageHook(hooks[i], source, destination))
+            {
+                RenderTarget.Copy(source, destination);
+            }
+
+            Pool.Give(source);
+            source = destination;
+        }
+    }
+}
+
+/// <summary>The pool of temporary targets: a released target is handed out again for the same size, depth and format.</summary>
+internal sealed class TargetPool(RuntimeHost host)
+{
+    /// <summary>Frames a free target waits to be reused before it is freed.</summary>
+    public const int KeepFrames = 60;
+
+    private readonly List<(RenderTarget Target, long FreedAt)> free = [];
+
+    public int FreeCount => free.Count;
+
+    public RenderTarget Take(int width, int height, int depthBits, TargetFormat format)
+    {
+        for (int i = free.Count - 1; i >= 0; i--)
+        {
+            var t = free[i].Target;
+            if (t.Width == width && t.Height == height && t.DepthBits == depthBits && t.Format == format)
+            {
+                free.RemoveAt(i);
+                t.IsPooled = false;
+                return t;
+            }
+        }
+
+        return new RenderTarget(width, height, depthBits, format, "temporary") { IsTemporary = true };
+    }
+
+    public void Give(RenderTarget target)
+    {
+        if (!target.IsTemporary || target.IsPooled || target.IsReleased)
+        {
+            return;
+        }
+
+        target.IsPooled = true;
+        free.Add((target, host.Time.Frame));
+    }
+
+    public void Expire(long frame)
+    {
+        for (int i = free.Count - 1; i >= 0; i--)
+        {
+            if (frame - free[i].FreedAt > KeepFrames)
+            {
+                free[i].Target.Release();
+                free.RemoveAt(i);
+            }
+        }
+    }
+}
