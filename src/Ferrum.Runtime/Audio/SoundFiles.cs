@@ -151,6 +151,12 @@ internal static class SoundFiles
     {
         int width = bits / 8;
         var samples = new short[data.Length / width];
+        if (format == FormatPcm && bits == 16 && BitConverter.IsLittleEndian)
+        {
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(data).CopyTo(samples);
+            return samples;
+        }
+
         for (int i = 0; i < samples.Length; i++)
         {
             var s = data.Slice(i * width, width);
