@@ -30,24 +30,22 @@ internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath, strin
                     frames = n;
                     i++;
                     break;
-                case "--screenshot":
+                case "--screenshot" or "--audio-out":
                     if (i + 1 >= args.Count || args[i + 1].Length == 0)
                     {
-                        error = "--screenshot needs a file name";
+                        error = args[i] + " needs a file name";
                         return null;
                     }
 
-                    screenshot = args[i + 1];
-                    i++;
-                    break;
-                case "--audio-out":
-                    if (i + 1 >= args.Count || args[i + 1].Length == 0)
+                    if (args[i] == "--screenshot")
                     {
-                        error = "--audio-out needs a file name";
-                        return null;
+                        screenshot = args[i + 1];
+                    }
+                    else
+                    {
+                        audioOut = args[i + 1];
                     }
 
-                    audioOut = args[i + 1];
                     i++;
                     break;
                 default:

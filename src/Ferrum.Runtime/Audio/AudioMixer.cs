@@ -22,6 +22,7 @@ internal sealed class AudioMixer
     private readonly List<SoundSource> playing = [];
     private readonly float[] mix = new float[ChunkFrames * AudioOut.Channels];
     private readonly short[] output = new short[ChunkFrames * AudioOut.Channels];
+    private readonly short[] silence = new short[ChunkFrames * AudioOut.Channels];
     private readonly IAudioSink sink;
     private double carry;
     private float masterVolume = 1f;
@@ -86,17 +87,22 @@ internal sealed class AudioMixer
 
         float masterFrom = appliedMaster;
         appliedMaster = masterVolume;
+        // Nothing heard is written straight from a block of zeros: long headless steps stay cheap.
+        bool silent = !heard || playing.Count == 0;
         for (long done = 0; done < frames; done += ChunkFrames)
         {
             int count = (int)Math.Min(ChunkFrames, frames - done);
+            if (silent)
+            {
+                sink.Write(silence.AsSpan(0, count * AudioOut.Channels));
+                continue;
+            }
+
             var buffer = mix.AsSpan(0, count * AudioOut.Channels);
             buffer.Clear();
-            if (heard)
+            foreach (var source in playing)
             {
-                foreach (var source in playing)
-                {
-                    source.MixInto(buffer, done, frames);
-                }
+                source.MixInto(buffer, done, frames);
             }
 
             Finish(buffer, output.AsSpan(0, buffer.Length), masterFrom, appliedMaster, done, frames);

@@ -72,6 +72,7 @@ public sealed class SoundSource : Component
     /// <summary>Starts (or goes on) playing from the current <see cref="Time"/>.</summary>
     public void Play()
     {
+        Owner.Host.CheckThread();
         if (state == SoundState.Playing)
         {
             return;
@@ -113,6 +114,7 @@ public sealed class SoundSource : Component
     /// <summary>Holds the play, keeping <see cref="Time"/>.</summary>
     public void Pause()
     {
+        Owner.Host.CheckThread();
         if (state == SoundState.Playing)
         {
             AudioMixer.For(Owner.Host).Remove(this);
@@ -127,6 +129,14 @@ public sealed class SoundSource : Component
         {
             Play();
         }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnEnabled()
+    {
+        // A copy of a playing source is not in the mix: it starts stopped.
+        state = SoundState.Stopped;
+        position = 0;
     }
 
     /// <inheritdoc/>
