@@ -134,9 +134,11 @@ public sealed class SoundSource : Component
     /// <inheritdoc/>
     protected override void OnEnabled()
     {
-        // A copy of a playing source is not in the mix: it starts stopped.
-        state = SoundState.Stopped;
-        position = 0;
+        // A copy of a playing source is not in the mix: it starts stopped, keeping its time.
+        if (state == SoundState.Playing)
+        {
+            state = SoundState.Stopped;
+        }
     }
 
     /// <inheritdoc/>

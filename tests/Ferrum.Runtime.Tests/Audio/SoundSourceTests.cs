@@ -108,6 +108,23 @@ public sealed class SoundSourceTests
     }
 
     [Fact]
+    public void ACopyOfAPlayingSource_StartsStopped_AndPlaysOnItsOwn()
+    {
+        using var test = new TestHost();
+        Mixing.Heard();
+        var source = Mixing.Playing(Sounds.Tone(440, 2));
+        test.StepFrames(30);
+
+        var copy = SceneObject.Spawn(source.Owner).Get<SoundSource>()!;
+        Assert.Equal((false, 0.5f), (copy.IsPlaying, copy.Time));
+
+        copy.Play();
+        test.StepFrames(6);
+        Assert.Equal((0.6f, 0.6f), (source.Time, copy.Time));
+        Assert.Equal(2, AudioOut.PlayingSources);
+    }
+
+    [Fact]
     public void Time_PastTheEnd_ClampsToTheEnd_AndThePlayEndsInTheNextFrame()
     {
         using var test = new TestHost();
