@@ -3,15 +3,16 @@ using System.Globalization;
 namespace Ferrum.Desktop;
 
 /// <summary>The executable's command line.</summary>
-internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath)
+internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath, string? AudioOutPath = null)
 {
-    public const string Usage = "usage: Ferrum.Desktop [--frames N] [--screenshot FILE.png]";
+    public const string Usage = "usage: Ferrum.Desktop [--frames N] [--screenshot FILE.png] [--audio-out FILE.wav]";
 
     /// <summary>Parses the arguments; answers null with a reason for anything it does not know.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         int? frames = null;
         string? screenshot = null;
+        string? audioOut = null;
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -29,14 +30,22 @@ internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath)
                     frames = n;
                     i++;
                     break;
-                case "--screenshot":
+                case "--screenshot" or "--audio-out":
                     if (i + 1 >= args.Count || args[i + 1].Length == 0)
                     {
-                        error = "--screenshot needs a file name";
+                        error = args[i] + " needs a file name";
                         return null;
                     }
 
-                    screenshot = args[i + 1];
+                    if (args[i] == "--screenshot")
+                    {
+                        screenshot = args[i + 1];
+                    }
+                    else
+                    {
+                        audioOut = args[i + 1];
+                    }
+
                     i++;
                     break;
                 default:
@@ -45,6 +54,6 @@ internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath)
             }
         }
 
-        return new DesktopOptions(frames, screenshot);
+        return new DesktopOptions(frames, screenshot, audioOut);
     }
 }

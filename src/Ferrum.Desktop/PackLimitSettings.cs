@@ -20,7 +20,7 @@ internal static class PackLimitSettings
             Long(settings, "pack_max_ratio", d.MaxRatio));
     }
 
-    private static long Long(FerrumSettings settings, string key, long fallback)
+    internal static long Long(FerrumSettings settings, string key, long fallback)
     {
         string? text = settings.Get(key);
         if (text is null)

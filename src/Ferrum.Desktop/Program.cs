@@ -1,3 +1,4 @@
+using Ferrum.Desktop.Audio;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Storage;
 using Ferrum.Foundation.Util;
@@ -32,6 +33,18 @@ internal static class Program
         // Callback chains learn the main thread and object liveness from the runtime.
         ChainPlatform.Current = new RuntimeChainPlatform();
         UtilityClock.Current = new RuntimeUtilityClock();
+        DesktopAudio audio;
+        try
+        {
+            audio = DesktopAudio.Open(options.AudioOutPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"could not write the audio file: {e.Message}");
+            return 1;
+        }
+
+        using var audioOut = audio;
         string persistentData = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ferrum");
         using var host = new RuntimeHost(new RuntimeOptions
         {
@@ -46,6 +59,8 @@ internal static class Program
             IsProcessHost = true,
             PackLimits = PackLimitSettings.Read(FerrumSettings.Current),
             CurveKeyCap = FerrumSettings.Current.GetInt("curve_key_cap", 4096),
+            AudioSink = audio.Sink,
+            SoundLimits = DesktopAudio.Limits(FerrumSettings.Current),
         });
         Scenes.Register(DemoScene.Name, DemoScene.Build);
         Scenes.Load(DemoScene.Name);

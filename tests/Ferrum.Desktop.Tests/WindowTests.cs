@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ferrum.Runtime.Audio;
 using Ferrum.Testing;
 
 namespace Ferrum.Desktop.Tests;
@@ -32,7 +33,33 @@ public sealed class WindowTests
         }
     }
 
+    [SkippableFact]
+    public void Executable_WithAudioOut_WritesTheMixOfItsFrames_WithOrWithoutADevice()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+
+        string exe = Path.Combine(RepoPaths.Root, "src", "Ferrum.Desktop", "bin", RepoPaths.Configuration, "net10.0", "Ferrum.Desktop.dll");
+        string mix = Path.Combine(Path.GetTempPath(), $"ferrum-mix-{Guid.NewGuid():N}.wav");
+        try
+        {
+            var run = RunDesktop(exe, "--frames", "120", "--audio-out", mix);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Output}");
+
+            var clip = SoundClip.TryRead(File.ReadAllBytes(mix), "mix.wav", SoundLimits.Default, out string? error);
+            Assert.True(clip is not null, error);
+            Assert.Equal((48000, 2), (clip.Frequency, clip.Channels));
+            // 119 measured frames at the 60 a second the loop aims for; a slow software renderer takes longer.
+            Assert.InRange(clip.Length, 1.5f, 6f);
+            Assert.True(run.Output.Split('\n').Count(l => l.Contains("audio device", StringComparison.Ordinal)) <= 1, run.Output);
+        }
+        finally
+        {
+            File.Delete(mix);
+        }
+    }
+
     [Theory]
+    [InlineData("--audio-out")]
     [InlineData("--frames")]
     [InlineData("--frames", "zero")]
     [InlineData("--bogus")]

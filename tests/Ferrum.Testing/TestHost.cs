@@ -1,3 +1,4 @@
+using Ferrum.Runtime.Audio;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Platform;
 using Ferrum.Runtime.Storage;
@@ -37,6 +38,7 @@ public sealed class TestHost : IDisposable
             PreferenceStore = preferences,
             SceneLoadFrames = sceneLoadFrames,
             ThreadChecks = true,
+            AudioSink = new CaptureAudioSink(),
         };
         Host = new RuntimeHost(configure is null ? options : configure(options));
     }
@@ -46,6 +48,9 @@ public sealed class TestHost : IDisposable
 
     /// <summary>The host itself.</summary>
     public RuntimeHost Host { get; }
+
+    /// <summary>The mix, when the host's sink is the default capture (or another capture given).</summary>
+    public CaptureAudioSink? Audio => Host.Options.AudioSink as CaptureAudioSink;
 
     /// <summary>Runs one frame of <paramref name="seconds"/>, moving the clock first.</summary>
     public void Step(float seconds = FrameSeconds)

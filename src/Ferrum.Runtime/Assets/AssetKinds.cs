@@ -12,7 +12,7 @@ namespace Ferrum.Runtime.Assets;
 public sealed record AssetKind(string Name, Type Type, IReadOnlyList<string> Suffixes, Func<AssetSource, IAsset>? Loader);
 
 /// <summary>
-/// The current host's asset kinds: template, text, texture, sprite, atlas and font here; sound, video,
+/// The current host's asset kinds: template, text, texture, sprite, atlas, font and sound here; video,
 /// clip, graph, material and model are known by suffix and fail with "asset kind not supported yet: "
 /// + the kind until their layers register a loader.
 /// </summary>
@@ -60,7 +60,7 @@ internal sealed class AssetKindSet
         Register(new AssetKind("atlas", typeof(SpriteSheet), [".atlas.json"], SpriteFiles.ReadAtlas));
         Register(new AssetKind("font", typeof(FontFace), [".ttf", ".ttc", ".otf"], static s => FontFace.Read(s.Bytes, s.Name)));
         Register(new AssetKind(AssetKinds.Text, typeof(TextContent), [], static s => new TextContent(s.Bytes, s.Name)));
-        Register(new AssetKind("sound", typeof(IAsset), [".wav", ".ogg"], null));
+        Register(new AssetKind("sound", typeof(Audio.SoundClip), [".wav", ".ogg"], Audio.SoundClip.LoadAsset));
         Register(new AssetKind("video", typeof(IAsset), [".mp4", ".webm", ".ogv"], null));
         Register(new AssetKind("clip", typeof(IAsset), [".clip.json"], null));
         Register(new AssetKind("graph", typeof(IAsset), [".graph.json"], null));

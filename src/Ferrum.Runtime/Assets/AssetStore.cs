@@ -90,7 +90,7 @@ internal abstract class AssetStore(AssetKindSet kinds)
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            error = e.Message.StartsWith(Describe(file), StringComparison.Ordinal) ? e.Message : $"{Describe(file)}: {e.Message}";
+            error = e is AssetRefusedException || e.Message.StartsWith(Describe(file), StringComparison.Ordinal) ? e.Message : $"{Describe(file)}: {e.Message}";
             return null;
         }
     }

@@ -66,6 +66,8 @@ public sealed class RuntimeHost : IMainThreadQueue, IDisposable
         Secrets = Options.SecretStore ?? new MemorySecretStore();
         Http = Options.HttpTransport ?? new HttpClientTransport();
         Device = new DeviceState(this);
+        // The mix runs from the first frame, so the sinks hear the host's whole real time.
+        Audio.AudioMixer.For(this);
     }
 
     /// <summary>The host of the calling flow, or null.</summary>

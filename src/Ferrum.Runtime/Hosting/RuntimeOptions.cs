@@ -71,6 +71,12 @@ public sealed record RuntimeOptions
     /// <summary>The caps every pack is checked against; the desktop sets them from the client's settings.</summary>
     public Packs.PackLimits PackLimits { get; init; } = Packs.PackLimits.Default;
 
+    /// <summary>Where the mix goes; null counts its frames and drops them. The host does not dispose it.</summary>
+    public Audio.IAudioSink? AudioSink { get; init; }
+
+    /// <summary>The caps every sound file is checked against (the desktop reads them from the settings).</summary>
+    public Audio.SoundLimits SoundLimits { get; init; } = Audio.SoundLimits.Default;
+
     /// <summary>Opens a URL; null logs the request instead.</summary>
     public Action<string>? OpenUrl { get; init; }
 }

@@ -63,13 +63,13 @@ public sealed class BuiltInTests
     {
         using var test = new TestHost();
         using var log = new LogCapture();
-        Package(("resources/Sound/hit.wav", [1, 2, 3]));
+        Package(("resources/Video/intro.mp4", [1, 2, 3]));
 
-        var op = BuiltIn.LoadAsync("Sound/hit", typeof(IAsset));
+        var op = BuiltIn.LoadAsync("Video/intro", typeof(IAsset));
         test.Step();
 
         Assert.Null(op.Asset);
-        Assert.Equal("resources/Sound/hit.wav: asset kind not supported yet: sound", op.Error);
+        Assert.Equal("resources/Video/intro.mp4: asset kind not supported yet: video", op.Error);
         Assert.Equal([op.Error], log.Texts(LogKind.Error));
     }
 
