@@ -31,8 +31,8 @@ public sealed partial class NetClient
     // The asynchronous connect whose outcome this client still waits for; an older one is stale.
     private AsynConectC? pendingConnect;
 
-    /// <summary>A client on real sockets, with the caps of the settings.</summary>
-    public NetClient()
+    // One client per host: only the host slot makes it.
+    private NetClient()
         : this(null, null, NetLimits.FromSettings(FerrumSettings.Current))
     {
     }
