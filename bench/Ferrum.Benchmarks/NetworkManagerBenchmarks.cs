@@ -9,6 +9,7 @@ namespace Ferrum.Benchmarks;
 public class NetworkManagerBenchmarks
 {
     private RuntimeHost host = null!;
+    private NetworkManager manager = null!;
     private object record = null!;
 
     /// <summary>The waits registered on the name before the reply.</summary>
@@ -19,7 +20,7 @@ public class NetworkManagerBenchmarks
     public void Setup()
     {
         host = new RuntimeHost(new RuntimeOptions { DeviceId = "bench-device" });
-        _ = NetworkManager.instance;
+        manager = NetworkManager.instance!;
         record = new Ferrum.Protocol.ReturnCode { code = 1 };
         host.Step(1f / 60f);
     }
@@ -39,7 +40,7 @@ public class NetworkManagerBenchmarks
         NetworkManager.GRespondTrigger("BenchReply", record);
     }
 
-    /// <summary>One host frame with the manager's update (not connected, nothing queued).</summary>
+    /// <summary>The manager's per-frame update with nothing queued and the client not connected.</summary>
     [Benchmark]
-    public void UpdateFrame() => host.Step(1f / 60f);
+    public void UpdateFrame() => manager.Update();
 }

@@ -196,7 +196,9 @@ public sealed partial class NetworkManager : Component, INetClientLinks
     protected override void OnCreated() => Awake();
 
     /// <summary>The per-frame update: heartbeat timer, stream time-out, the queue and the parked requests while ready, then one read.</summary>
-    protected override void OnFrame()
+    protected override void OnFrame() => Update();
+
+    internal void Update()
     {
         var client = NetClient.instance;
         if (client.isReady)
