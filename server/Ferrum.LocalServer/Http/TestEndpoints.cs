@@ -131,11 +131,6 @@ internal static class TestEndpoints
         {
             context.Response.ContentLength = declared;
         }
-        else
-        {
-            // Without a length of its own the answer would be chunked or of length 0; HEAD keeps it open-ended.
-            context.Response.Headers.TransferEncoding = "chunked";
-        }
     }
 
     private static int Number(HttpContext context, string name, int fallback) =>
