@@ -38,11 +38,12 @@ public class HttpWaitBenchmarks
         emptyHost.Dispose();
     }
 
+    // Frames of no length: millions of 1/60 s frames would carry the float clocks past the range where a frame still moves them.
     [Benchmark(Baseline = true)]
-    public void Step_NoRequests() => emptyHost.Step(1f / 60f);
+    public void Step_NoRequests() => emptyHost.Step(0f);
 
     [Benchmark]
-    public void Step_100RunningRequests() => waitsHost.Step(1f / 60f);
+    public void Step_100RunningRequests() => waitsHost.Step(0f);
 
     /// <summary>A transport whose answers never come, so every request stays running.</summary>
     private sealed class SilentTransport : IHttpTransport

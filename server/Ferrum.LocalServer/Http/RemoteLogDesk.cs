@@ -13,13 +13,14 @@ public sealed record RemoteLogForm(string Path, IReadOnlyList<KeyValuePair<strin
 
 /// <summary>
 /// The remote-log endpoints' state: every form received, the level "GetTrackingLevel.php" answers, and how many of
-/// its next answers are a body that is not JSON. In-process only.
+/// its next answers are another body (one that is not JSON, or JSON without the level). In-process only.
 /// </summary>
 /// <remarks>Safe from any thread.</remarks>
 public sealed class RemoteLogDesk
 {
     private ImmutableList<RemoteLogForm> forms = ImmutableList<RemoteLogForm>.Empty;
-    private int notJsonReplies;
+    private int oddReplies;
+    private string oddBody = string.Empty;
 
     /// <summary>The level answered as <c>content.trackingLevel</c>.</summary>
     public int TrackingLevel { get; set; }
@@ -27,24 +28,30 @@ public sealed class RemoteLogDesk
     /// <summary>Every form received, in order of arrival.</summary>
     public IReadOnlyList<RemoteLogForm> Forms => Volatile.Read(ref forms);
 
-    /// <summary>The next <paramref name="count"/> level answers are a body that is not JSON.</summary>
-    public void AnswerNotJson(int count) => Interlocked.Exchange(ref notJsonReplies, count);
+    /// <summary>The next <paramref name="count"/> level answers are <paramref name="body"/> instead of the level.</summary>
+    public void AnswerInstead(string body, int count)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        Volatile.Write(ref oddBody, body);
+        Interlocked.Exchange(ref oddReplies, count);
+    }
 
     internal void Record(RemoteLogForm form) => ImmutableInterlocked.Update(ref forms, list => list.Add(form));
 
-    internal bool TakeNotJson()
+    /// <summary>The body to answer instead of the level, or null when the level is answered.</summary>
+    internal string? TakeOddBody()
     {
         int left;
         do
         {
-            left = Volatile.Read(ref notJsonReplies);
+            left = Volatile.Read(ref oddReplies);
             if (left <= 0)
             {
-                return false;
+                return null;
             }
         }
-        while (Interlocked.CompareExchange(ref notJsonReplies, left - 1, left) != left);
+        while (Interlocked.CompareExchange(ref oddReplies, left - 1, left) != left);
 
-        return true;
+        return Volatile.Read(ref oddBody);
     }
 }

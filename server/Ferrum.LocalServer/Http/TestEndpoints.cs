@@ -69,9 +69,8 @@ internal static class TestEndpoints
         desk.Record(new RemoteLogForm(path[RemoteLogBase.Length..], ParseForm(Encoding.ASCII.GetString(body, 0, length))));
         string answer = path == AddLogPath
             ? "{\"result\":\"ok\",\"msg\":\"\"}"
-            : desk.TakeNotJson()
-                ? "<html>busy</html>"
-                : "{\"result\":\"ok\",\"msg\":\"\",\"content\":{\"trackingLevel\":" + desk.TrackingLevel.ToString(CultureInfo.InvariantCulture) + "}}";
+            : desk.TakeOddBody()
+                ?? "{\"result\":\"ok\",\"msg\":\"\",\"content\":{\"trackingLevel\":" + desk.TrackingLevel.ToString(CultureInfo.InvariantCulture) + "}}";
         await WriteAsync(context, Encoding.UTF8.GetBytes(answer)).ConfigureAwait(false);
     }
 

@@ -141,7 +141,7 @@ public static class HttpCommon
         if (target is null)
         {
             Log.Error(SizeError + "refused " + refusal + "|" + url);
-            return retry < 1 ? LinkCallBack<long>.DirectExec(-1) : Retry(retry, starter, () => getSizeByLoadHeader(url, timeout, retry - 1, starter), -1L);
+            return Retry(retry, starter, () => getSizeByLoadHeader(url, timeout, retry - 1, starter), -1L);
         }
 
         return DoWebRequestWithTimeout(HttpOp.Head(target), timeout, starter, null, null, 1).SetCB(result =>
@@ -162,7 +162,7 @@ public static class HttpCommon
 
             Log.Error(SizeError + ErrorText(result) + "|" + target);
             req.Dispose();
-            return retry < 1 ? LinkCallBack<long>.DirectExec(-1) : Retry(retry, starter, () => getSizeByLoadHeader(target, timeout, retry - 1, starter), -1L);
+            return Retry(retry, starter, () => getSizeByLoadHeader(target, timeout, retry - 1, starter), -1L);
         });
     }
 

@@ -101,18 +101,20 @@ public sealed class RemoteLogManagerTests : IDisposable
         Assert.Equal(level != 0, RemoteLogManager.needToLog((ReportLevel)(level & -level)));
     }
 
-    [Fact]
-    public async Task AReplyThatIsNotJson_IsLogged_AndAskedAgainFiveSecondsLater()
+    [Theory]
+    [InlineData("<html>busy</html>")]
+    [InlineData("{\"result\":\"ok\",\"msg\":\"\"}")]
+    public async Task AReplyWithoutALevel_IsLogged_AndAskedAgainFiveSecondsLater(string body)
     {
         await using var server = await LocalServerFixture.StartAsync();
         using var test = new TestHost();
         var desk = server.Server.RemoteLog;
         desk.TrackingLevel = 2;
-        desk.AnswerNotJson(1);
+        desk.AnswerInstead(body, 1);
         float? refusedAt = null;
         Log.Received += (text, _, kind) =>
         {
-            if (kind == LogKind.Error && text == "<html>busy</html>")
+            if (kind == LogKind.Error && text.EndsWith(body, StringComparison.Ordinal))
             {
                 refusedAt ??= Clock.RealTime;
             }
