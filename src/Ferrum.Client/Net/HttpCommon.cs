@@ -47,6 +47,7 @@ public static class HttpCommon
     /// or, after aborting it, once its progress has not moved for more than <paramref name="timeout"/> seconds of
     /// real time (<see cref="WebReqResult.isTimeout"/> true). Whichever comes first wins; the other is ignored.
     /// </summary>
+    /// <remarks>The request's URL is not judged here: a caller that makes its own request passes the URL through <see cref="HttpUrlRules.Resolve(string?, out string)"/> first.</remarks>
     /// <param name="webreq">A request not sent yet; its own overall limit is switched off, the stall test ends it instead.</param>
     /// <param name="timeout">The stall limit in seconds.</param>
     /// <param name="starter">The host of the polling routine; none: the chains' own host.</param>
