@@ -63,8 +63,16 @@ internal sealed class FrameClock(ITimeSource source)
         {
             while (FixedTime + FixedStep <= GameTime)
             {
-                FixedTime += FixedStep;
+                float next = FixedTime + FixedStep;
                 steps++;
+                if (next == FixedTime)
+                {
+                    // Far into a long run one step no longer moves a float: catch up at once instead of spinning.
+                    FixedTime = GameTime;
+                    break;
+                }
+
+                FixedTime = next;
             }
         }
 

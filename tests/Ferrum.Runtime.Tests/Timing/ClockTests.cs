@@ -41,6 +41,18 @@ public sealed class ClockTests
     }
 
     [Fact]
+    public void FixedSteps_EndAFrame_WhenGameTimeIsTooLargeForAStepToShow()
+    {
+        var clock = new FrameClock(new ManualClock()) { StepCap = float.MaxValue };
+        clock.Advance(1 << 20);
+
+        int steps = clock.Advance(0.25f);
+
+        Assert.InRange(steps, 1, 20);
+        Assert.Equal(clock.GameTime, clock.FixedTime);
+    }
+
+    [Fact]
     public void RateBelowZero_IsRefused()
     {
         using var host = new TestHost();
