@@ -30,6 +30,12 @@ public sealed class AnimGraphOverride : IAnimGraphSource
     /// <inheritdoc/>
     public int Version { get; private set; }
 
+    /// <summary>The reference the base graph was read from, kept for writing.</summary>
+    internal string? BaseReference { get; init; }
+
+    /// <summary>The references override clips were read from, kept for writing.</summary>
+    internal Dictionary<AnimClip, string> ClipReferences { get; } = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>The number of pairs: the distinct clips of the base graph.</summary>
     public int Count => pending.Length;
 
@@ -109,7 +115,7 @@ public sealed class AnimGraphOverride : IAnimGraphSource
         return -1;
     }
 
-    private int IndexOf(string name)
+    internal int IndexOf(string name)
     {
         for (int i = 0; i < pending.Length; i++)
         {

@@ -1,3 +1,4 @@
+using Ferrum.Runtime.Animation;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Templates;
@@ -12,8 +13,8 @@ namespace Ferrum.Runtime.Assets;
 public sealed record AssetKind(string Name, Type Type, IReadOnlyList<string> Suffixes, Func<AssetSource, IAsset>? Loader);
 
 /// <summary>
-/// The current host's asset kinds: template, text, texture, sprite, atlas and font here; sound, video,
-/// clip, graph, material and model are known by suffix and fail with "asset kind not supported yet: "
+/// The current host's asset kinds: template, text, texture, sprite, atlas, font, clip, graph and override here;
+/// sound, video, material and model are known by suffix and fail with "asset kind not supported yet: "
 /// + the kind until their layers register a loader.
 /// </summary>
 /// <remarks>A file whose suffix no kind names is a text asset. Main thread only.</remarks>
@@ -62,8 +63,10 @@ internal sealed class AssetKindSet
         Register(new AssetKind(AssetKinds.Text, typeof(TextContent), [], static s => new TextContent(s.Bytes, s.Name)));
         Register(new AssetKind("sound", typeof(IAsset), [".wav", ".ogg"], null));
         Register(new AssetKind("video", typeof(IAsset), [".mp4", ".webm", ".ogv"], null));
-        Register(new AssetKind("clip", typeof(IAsset), [".clip.json"], null));
-        Register(new AssetKind("graph", typeof(IAsset), [".graph.json"], null));
+        Register(new AssetKind("clip", typeof(AnimClip), [".clip.json"], static s => AnimFiles.ReadClip(s.Text, s.Name)));
+        Register(new AssetKind("graph", typeof(AnimGraph), [".graph.json"], static s => AnimFiles.ReadGraph(s.Text, s.Name, r => s.Neighbour<AnimClip>(r))));
+        Register(new AssetKind("override", typeof(AnimGraphOverride), [".override.json"], static s =>
+            AnimFiles.ReadOverride(s.Text, s.Name, r => s.Neighbour<AnimGraph>(r), r => s.Neighbour<AnimClip>(r))));
         Register(new AssetKind("material", typeof(IAsset), [".mat.json"], null));
         Register(new AssetKind("model", typeof(IAsset), [".glb", ".gltf"], null));
     }
