@@ -55,7 +55,7 @@ public static class AnimFiles
     {
         var r = new Reader(file);
         var o = r.Top(text, ["format", "name", "length", "frameRate", "wrap", "events", "transforms", "properties"]);
-        string name = r.Text(o, "name") ?? Path.GetFileName(file).Split('.')[0];
+        string name = r.Text(o, "name") ?? Stem(file);
         float length = r.Number(o, "length") ?? 0f;
         if (length < 0f || length > MaxLength)
         {
@@ -82,7 +82,7 @@ public static class AnimFiles
         ArgumentNullException.ThrowIfNull(clips);
         var r = new Reader(file);
         var o = r.Top(text, ["format", "name", "parameters", "layers"]);
-        string name = r.Text(o, "name") ?? Path.GetFileName(file).Split('.')[0];
+        string name = r.Text(o, "name") ?? Stem(file);
         var parameters = r.Items(o, "parameters", MaxParameters).Select(p => r.Parameter(p)).ToList();
         int states = 0;
         var layers = r.Items(o, "layers", MaxStates).Select(l => r.Layer(l, clips, ref states)).ToList();
@@ -105,8 +105,8 @@ public static class AnimFiles
         var r = new Reader(file);
         var o = r.Top(text, ["format", "name", "base", "pairs"]);
         string baseRef = r.Text(o, "base") ?? throw r.Fail(o, "an override needs its \"base\" graph");
-        var baseGraph = graphs(baseRef) ?? throw r.Fail(o["base"]!, $"the base graph '{baseRef}' cannot be loaded");
-        var made = new AnimGraphOverride(baseGraph, r.Text(o, "name")) { BaseReference = baseRef };
+        var baseGraph = r.Load(graphs, baseRef, o["base"]!, "base graph");
+        var made = new AnimGraphOverride(baseGraph, r.Text(o, "name") ?? Stem(file)) { BaseReference = baseRef };
         foreach (var p in r.Items(o, "pairs", MaxStates))
         {
             var po = r.Object(p, ["base", "clip"]);
@@ -118,7 +118,7 @@ public static class AnimFiles
 
             if (r.Text(po, "clip") is { } reference)
             {
-                var clip = clips(reference) ?? throw r.Fail(po["clip"]!, $"the clip '{reference}' cannot be loaded");
+                var clip = r.Load(clips, reference, po["clip"]!, "clip");
                 made[baseClip] = clip;
                 made.ClipReferences[clip] = reference;
             }
@@ -262,6 +262,8 @@ public static class AnimFiles
         });
     }
 
+    private static string Stem(string file) => Path.GetFileName(file).Split('.')[0];
+
     private static string Name<T>(T value)
         where T : struct, Enum
     {
@@ -276,6 +278,20 @@ public static class AnimFiles
 
         public AnimFileException Fail(JToken at, string problem) =>
             new(file, at.Path.Length == 0 ? problem : $"{at.Path}: {problem}");
+
+        /// <summary>The asset <paramref name="reference"/> names, through <paramref name="load"/>; a miss or a failure refuses the file.</summary>
+        public T Load<T>(Func<string, T?> load, string reference, JToken at, string what)
+            where T : class
+        {
+            try
+            {
+                return load(reference) ?? throw Fail(at, $"the {what} '{reference}' cannot be loaded");
+            }
+            catch (InvalidDataException e)
+            {
+                throw Fail(at, $"the {what} '{reference}' cannot be loaded: {e.Message}");
+            }
+        }
 
         public JObject Top(string text, string[] allowed)
         {
@@ -508,7 +524,7 @@ public static class AnimFiles
             AnimClip? clip = null;
             if (reference is not null)
             {
-                clip = clips(reference) ?? throw Fail(o["clip"]!, $"the clip '{reference}' cannot be loaded");
+                clip = Load(clips, reference, o["clip"]!, "clip");
             }
 
             var hooks = Items(o, "hooks", 16).Select(h => h.Type == JTokenType.String ? h.Value<string>()! : throw Fail(h, "a hook is a type name")).ToArray();
