@@ -235,6 +235,11 @@ public sealed partial class AnimGraphPlayer : Component, IPlaybackRate
         // A copy of a player shares the original's fields; it builds its own run.
         if (run is null || !ReferenceEquals(run.Player, this))
         {
+            if (run is not null)
+            {
+                warned = null;
+            }
+
             run = new Run(this, graph);
         }
 
