@@ -428,7 +428,7 @@ public sealed partial class AnimGraphPlayer
                 {
                     slots.Rest(scratch);
                     next.Evaluate(nextState.Clip!.LocalTime(l.NextNorm * nextState.Length), scratch, l.Touched);
-                    slots.Blend(l.Values, scratch, l.Blend, null);
+                    slots.Blend(l.Values, scratch, l.Blend, l.Touched);
                 }
             }
 
