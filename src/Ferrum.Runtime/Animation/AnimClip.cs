@@ -73,7 +73,7 @@ public sealed record PropertyTrack(string Path, string Member, Curve[] Curves);
 /// An animation clip: a length, a frame rate, a wrap mode, events, and tracks that move objects and
 /// members below an animated root. A clip with no track is an empty clip, used for its timing only.
 /// </summary>
-/// <remarks>Immutable once made; players share clips. Main thread only for <see cref="Sample"/>.</remarks>
+/// <remarks>Immutable once made but for <see cref="Wrap"/>; players share clips. Main thread only for <see cref="Sample"/>.</remarks>
 public sealed class AnimClip : IAsset
 {
     /// <summary>Makes a clip.</summary>
@@ -111,8 +111,8 @@ public sealed class AnimClip : IAsset
     /// <summary>Frames per second the clip was authored at.</summary>
     public float FrameRate { get; }
 
-    /// <summary>How time runs past the end.</summary>
-    public ClipWrap Wrap { get; }
+    /// <summary>How time runs past the end; callers may switch a shared clip to <see cref="ClipWrap.Hold"/> (main thread only).</summary>
+    public ClipWrap Wrap { get; set; }
 
     /// <summary>Whether the clip loops.</summary>
     public bool IsLooping => Wrap == ClipWrap.Loop;

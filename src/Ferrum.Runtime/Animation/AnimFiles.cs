@@ -69,7 +69,7 @@ public static class AnimFiles
         }
 
         var wrap = r.Enum<ClipWrap>(o, "wrap") ?? ClipWrap.Once;
-        var events = r.Items(o, "events", int.MaxValue).Select(e => r.Event(e)).ToList();
+        var events = r.Items(o, "events", MaxKeys).Select(e => r.Event(e)).ToList();
         var transforms = r.Items(o, "transforms", MaxTracks).Select(t => r.Transform(t)).ToList();
         var properties = r.Items(o, "properties", MaxTracks - transforms.Count).Select(p => r.Property(p)).ToList();
         return new AnimClip(name, length, rate, wrap, events, transforms, properties);
