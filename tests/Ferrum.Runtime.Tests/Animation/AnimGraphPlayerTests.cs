@@ -163,6 +163,29 @@ public sealed class AnimGraphPlayerTests
     }
 
     [Fact]
+    public void TransitionInProgress_IsNotInterrupted_AndANormalizedDurationFollowsTheSourceLength()
+    {
+        using var host = new TestHost();
+        var graph = new AnimGraph("i", [new AnimParam("go", AnimParamKind.Bool), new AnimParam("skill", AnimParamKind.Trigger)],
+            [new AnimLayer("Base Layer", [new AnimState("A", new AnimClip("a", 2f, wrap: ClipWrap.Loop)), new AnimState("B", null), new AnimState("C", null)],
+                [
+                    new AnimTransition("A", "B") { Conditions = [new AnimCondition("go", AnimConditionMode.If)], Duration = 0.25f, FixedDuration = false },
+                    new AnimTransition(null, "C") { Conditions = [new AnimCondition("skill", AnimConditionMode.If)] },
+                ], "A")]);
+        var player = PlayerOn(new SceneObject("m"), graph);
+        player.SetBool("go", true);
+        host.Step(0.25f);
+        player.Fire("skill");
+
+        host.Step(0.25f);
+        Assert.Equal((AnimHash.Of("B"), true, true), (player.NextState(0).ShortNameHash, player.InTransition(0), player.IsFired("skill")));
+        host.Step(0.25f);
+
+        Assert.Equal(AnimHash.Of("C"), player.CurrentState(0).ShortNameHash);
+        Assert.False(player.IsFired("skill"));
+    }
+
+    [Fact]
     public void ExitTime_OnALoopingState_IsReachedAtThatFractionOfEveryLoop()
     {
         using var host = new TestHost();
