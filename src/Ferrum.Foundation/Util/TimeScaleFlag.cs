@@ -1,3 +1,4 @@
+using Ferrum.Runtime.Animation;
 using Ferrum.Runtime.Objects;
 
 namespace Ferrum.Foundation.Util;
@@ -76,8 +77,15 @@ public sealed class TimeScaleFlag : Component
     {
         timeScaleSeted = true;
         orgTimeScale = new Dictionary<ITimeScaleElement, float>(ReferenceEqualityComparer.Instance);
-        foreach (var element in Owner.GetAll<ITimeScaleElement>())
+        foreach (var component in Owner.GetAll<Component>())
         {
+            // Runtime players cannot see this interface; they show their rate through the runtime's own.
+            var element = component as ITimeScaleElement ?? (component is IPlaybackRate rate ? new PlaybackRateElement(rate) : null);
+            if (element is null)
+            {
+                continue;
+            }
+
             if (!Enum.IsDefined(element.TimeScaleKind))
             {
                 continue;
@@ -116,10 +124,25 @@ public sealed class TimeScaleFlag : Component
 
     private void Apply(ITimeScaleElement? element, float chgTimeScale)
     {
-        if (element is Component component && SceneObject.IsAlive(component)
+        var component = element is PlaybackRateElement wrapped ? wrapped.Rate as Component : element as Component;
+        if (element is not null && SceneObject.IsAlive(component)
             && orgTimeScale is not null && orgTimeScale.TryGetValue(element, out var original))
         {
             element.TimeScaleSpeed = original * chgTimeScale;
+        }
+    }
+
+    /// <summary>A runtime component's playback rate, driven as an element of the same kind.</summary>
+    private sealed class PlaybackRateElement(IPlaybackRate rate) : ITimeScaleElement
+    {
+        public IPlaybackRate Rate { get; } = rate;
+
+        public TimeScaleElementKind TimeScaleKind => (TimeScaleElementKind)(int)Rate.PlaybackKind;
+
+        public float TimeScaleSpeed
+        {
+            get => Rate.PlaybackRate;
+            set => Rate.PlaybackRate = value;
         }
     }
 }

@@ -54,11 +54,11 @@ public sealed class TimeScaleFlagParent : Component
     {
         var objects = new List<SceneObject>();
         var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
-        foreach (var element in Owner.FindAllInChildren<ITimeScaleElement>(includeInactive: true))
+        foreach (var element in Owner.FindAllInChildren<Component>(includeInactive: true))
         {
-            if (element is Component { Owner: var obj } && seen.Add(obj))
+            if (element is ITimeScaleElement or Ferrum.Runtime.Animation.IPlaybackRate && seen.Add(element.Owner))
             {
-                objects.Add(obj);
+                objects.Add(element.Owner);
             }
         }
 

@@ -41,6 +41,38 @@ public sealed class AssetSource
     /// <summary>The sprites of this image: those of the "*.tex.json" beside it, else one over the whole texture.</summary>
     public IReadOnlyList<SpriteFrame> OwnSprites() => store.Sprites(File);
 
+    /// <summary>
+    /// The asset that <paramref name="reference"/> names as a <paramref name="type"/>: a "scheme:" reference, or a
+    /// file beside this one loaded from the same store; null (with the reason in <paramref name="error"/>) when none.
+    /// </summary>
+    public IAsset? Neighbour(string reference, Type type, out string? error)
+    {
+        error = null;
+        if (AssetReferenceSet.Split(reference, out _, out _))
+        {
+            return AssetReferences.Resolve(reference, type);
+        }
+
+        string file = Beside(reference);
+        var kind = store.KindsFor(file).Find(k => type.IsAssignableFrom(k.Type));
+        if (kind is null)
+        {
+            error = $"{reference} is no {type.Name}";
+            return null;
+        }
+
+        return store.Load(file, kind, out error);
+    }
+
+    /// <summary>The <typeparamref name="T"/> that <paramref name="reference"/> names (see <see cref="Neighbour(string, Type, out string?)"/>); null when missing.</summary>
+    /// <exception cref="InvalidDataException">The neighbour exists but fails to load.</exception>
+    public T? Neighbour<T>(string reference)
+        where T : class, IAsset
+    {
+        var asset = Neighbour(reference, typeof(T), out string? error);
+        return error is not null ? throw new InvalidDataException(error) : asset as T;
+    }
+
     private string Beside(string relative)
     {
         int slash = File.LastIndexOf('/');
@@ -58,6 +90,9 @@ internal abstract class AssetStore(AssetKindSet kinds)
     private readonly Dictionary<(string File, string Kind), Entry> cache = [];
 
     protected AssetKindSet Kinds => kinds;
+
+    /// <summary>The kinds that read <paramref name="file"/>.</summary>
+    public List<AssetKind> KindsFor(string file) => kinds.ForFile(file, out _);
 
     /// <summary>The file as named in messages.</summary>
     public abstract string Describe(string file);

@@ -24,7 +24,10 @@ public enum FramePhase
     /// <summary>Routines resume.</summary>
     Routines,
 
-    /// <summary>Late calls, then the animation step.</summary>
+    /// <summary>Animation graph players step and write their pose.</summary>
+    Animation,
+
+    /// <summary>Late calls.</summary>
     Late,
 
     /// <summary>The first destruction pass.</summary>

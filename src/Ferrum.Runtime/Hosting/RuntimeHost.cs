@@ -195,6 +195,9 @@ public sealed class RuntimeHost : IMainThreadQueue, IDisposable
             Phase = FramePhase.Routines;
             Routines.RunFrame();
 
+            Phase = FramePhase.Animation;
+            RunHooks(FramePhase.Animation);
+
             Phase = FramePhase.Late;
             Objects.RunLateFrames();
             RunHooks(FramePhase.Late);

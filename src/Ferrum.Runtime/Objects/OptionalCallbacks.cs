@@ -81,6 +81,15 @@ public readonly record struct StateInfo
 
     /// <summary>The state's playback speed.</summary>
     public float Speed { get; init; }
+
+    /// <summary>The factor a speed parameter multiplies the state's speed by (1 without one).</summary>
+    public float SpeedMultiplier { get; init; }
+
+    /// <summary>The hash of the state's tag.</summary>
+    public int TagHash { get; init; }
+
+    /// <summary>Whether the state's clip loops.</summary>
+    public bool IsLooping { get; init; }
 }
 
 /// <summary>One meeting of two objects, as the physics layer reports it.</summary>

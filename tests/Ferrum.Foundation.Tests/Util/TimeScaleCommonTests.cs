@@ -1,4 +1,5 @@
 using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Animation;
 using Ferrum.Runtime.Objects;
 using Ferrum.Testing;
 
@@ -58,6 +59,23 @@ public sealed class TimeScaleCommonTests
         TimeScaleCommon.SetDorvaElementSpeed(root, 1f);
         Assert.Equal(0.8f, animator.TimeScaleSpeed);
         Assert.Equal(1f, root.Get<TimeScaleFlag>()!.lastTimeScale);
+    }
+
+    [Fact]
+    public void SetDorvaElementSpeed_HalfTwice_LeavesAGraphPlayerAtHalfItsFirstSpeed()
+    {
+        using var host = new TestHost();
+        var root = new SceneObject("root");
+        var model = new SceneObject("model");
+        model.Placement.Reparent(root.Placement);
+        var player = model.Add<AnimGraphPlayer>();
+        player.Speed = 1.5f;
+
+        TimeScaleCommon.SetDorvaElementSpeed(root, 0.5f);
+        TimeScaleCommon.SetDorvaElementSpeed(root, 0.5f);
+
+        Assert.Equal(0.75f, player.Speed);
+        Assert.NotNull(model.Get<TimeScaleFlag>()!.animator);
     }
 
     [Fact]
