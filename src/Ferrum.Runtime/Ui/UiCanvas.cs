@@ -168,6 +168,22 @@ public sealed class UiCanvas : Component
         }
     }
 
+    /// <summary>What the canvas draws now, in draw order: its graphics depth first, later siblings on top, with groups and clips applied.</summary>
+    public UiDrawList BuildDrawList()
+    {
+        Refresh();
+        var visuals = new List<UiVisual>();
+        UiTree.Collect(this, visuals);
+        var quads = new List<UiQuad>(visuals.Count);
+        var sink = new UiQuadSink(quads);
+        foreach (var visual in visuals)
+        {
+            Handlers.Run(() => sink.Draw(visual));
+        }
+
+        return new UiDrawList(quads);
+    }
+
     /// <summary>Lays the canvas's rect out for its mode now.</summary>
     public void Refresh()
     {
