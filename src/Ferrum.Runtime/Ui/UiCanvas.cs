@@ -248,6 +248,8 @@ internal sealed class UiWorld
 
     public IReadOnlyList<UiCanvas> Canvases => canvases;
 
+    public List<string> SortLayers { get; } = ["Default"];
+
     public static UiWorld For(RuntimeHost host)
     {
         host.CheckThread();
