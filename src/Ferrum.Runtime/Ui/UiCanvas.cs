@@ -250,6 +250,8 @@ internal sealed class UiWorld
 
     public List<string> SortLayers { get; } = ["Default"];
 
+    public IGlyphSource Glyphs { get; set; } = new FixedGlyphSource();
+
     public static UiWorld For(RuntimeHost host)
     {
         host.CheckThread();

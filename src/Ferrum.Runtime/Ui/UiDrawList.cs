@@ -20,7 +20,11 @@ namespace Ferrum.Runtime.Ui;
 /// <param name="Clip">The clip rect, or null.</param>
 /// <param name="Source">The graphic that made the quad.</param>
 /// <param name="IsGlyph">Whether the quad is a glyph of a label.</param>
-public readonly record struct UiQuad(object? Texture, Rect Uv, Rgba Colour, Vector2 LowerLeft, Vector2 UpperLeft, Vector2 UpperRight, Vector2 LowerRight, Rect? Clip, UiGraphic Source, bool IsGlyph);
+public readonly record struct UiQuad(object? Texture, Rect Uv, Rgba Colour, Vector2 LowerLeft, Vector2 UpperLeft, Vector2 UpperRight, Vector2 LowerRight, Rect? Clip, UiGraphic Source, bool IsGlyph)
+{
+    /// <summary>The label a glyph quad belongs to, or null for other quads.</summary>
+    public UiLabel? Label => IsGlyph ? Source as UiLabel : null;
+}
 
 /// <summary>What a canvas draws, in draw order (later quads on top).</summary>
 public sealed class UiDrawList
