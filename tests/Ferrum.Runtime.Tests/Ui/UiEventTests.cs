@@ -113,6 +113,9 @@ public sealed class UiEventTests
         host.Step();
         Assert.Equal(UiControlState.Disabled, button.State);
         Assert.Equal("disabled", SpriteOf(canvas, button));
+
+        button.Owner.Add<UiGroup>().IgnoreOuterGroups = true;
+        Assert.True(button.IsInteractable);
     }
 
     [Fact]
