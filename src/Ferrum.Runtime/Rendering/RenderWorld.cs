@@ -79,7 +79,13 @@ internal sealed class RenderWorld
     /// <summary>Renders <paramref name="camera"/> headless: clears its area of its target, then runs its object's image hooks.</summary>
     public void Render(ViewCamera camera, Shader? overrideShader, string replacementTag)
     {
-        var target = camera.Target is { IsReleased: false } own ? own : Screen;
+        if (camera.Target is { IsReleased: true })
+        {
+            // A camera meant for a target that is gone draws nowhere, not over the screen.
+            return;
+        }
+
+        var target = camera.Target ?? Screen;
         var area = camera.PixelArea;
         if (camera.Clear is ClearKind.Colour or ClearKind.Sky)
         {

@@ -100,6 +100,12 @@ public sealed class RenderTargetTests
         Assert.Equal(new CameraRender(1, null, ""), camera.LastRender);
         Assert.Equal(new CameraRender(1, shader, ""), off.LastRender);
         Assert.Equal(Rgba.Black, RenderTarget.Screen.Pixel(0, 0));
+
+        RenderTarget.Screen.Fill(Rgba.White);
+        target.Release();
+        host.Step();
+        Assert.Equal(Rgba.White, RenderTarget.Screen.Pixel(0, 0));
+        Assert.Equal(1, camera.RenderCount);
     }
 
     [Fact]
