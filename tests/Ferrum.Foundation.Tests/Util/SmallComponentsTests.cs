@@ -3,6 +3,7 @@ using System.Numerics;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Physics;
 using Ferrum.Testing;
 
 namespace Ferrum.Foundation.Tests.Util;
