@@ -33,7 +33,7 @@ internal sealed class PhysicsWorld
     private PhysicsWorld(RuntimeHost host)
     {
         this.host = host;
-        host.Hook(FramePhase.Fixed, FixedStep);
+        host.Hook(FramePhase.Fixed, RunFixedStep);
     }
 
     public bool QueriesHitTriggers { get; set; } = true;
@@ -256,7 +256,7 @@ internal sealed class PhysicsWorld
     }
 
     /// <summary>One fixed step: bodies move, then the contacts are worked out and their notices delivered.</summary>
-    private void FixedStep()
+    internal void RunFixedStep()
     {
         float seconds = host.Time.FixedStep;
         for (int i = 0; i < bodies.Count; i++)
