@@ -42,40 +42,39 @@ public static class Boxes
         float near = 0f, far = float.PositiveInfinity;
         axis = -1;
         distance = 0f;
-        for (int i = 0; i < 3; i++)
+        // Unrolled: this runs once per shape in every ray query.
+        if (!Slab(origin.X, direction.X, min.X, max.X, 0, ref near, ref far, ref axis)
+            || !Slab(origin.Y, direction.Y, min.Y, max.Y, 1, ref near, ref far, ref axis)
+            || !Slab(origin.Z, direction.Z, min.Z, max.Z, 2, ref near, ref far, ref axis))
         {
-            float o = origin[i], d = direction[i], lo = min[i], hi = max[i];
-            if (d == 0f)
-            {
-                if (o < lo || o > hi)
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            float inv = 1f / d;
-            float t0 = (lo - o) * inv, t1 = (hi - o) * inv;
-            if (t0 > t1)
-            {
-                (t0, t1) = (t1, t0);
-            }
-
-            if (t0 > near)
-            {
-                near = t0;
-                axis = i;
-            }
-
-            far = MathF.Min(far, t1);
-            if (near > far)
-            {
-                return false;
-            }
+            return false;
         }
 
         distance = near;
         return true;
+    }
+
+    private static bool Slab(float o, float d, float lo, float hi, int index, ref float near, ref float far, ref int axis)
+    {
+        if (d == 0f)
+        {
+            return o >= lo && o <= hi;
+        }
+
+        float inv = 1f / d;
+        float t0 = (lo - o) * inv, t1 = (hi - o) * inv;
+        if (t0 > t1)
+        {
+            (t0, t1) = (t1, t0);
+        }
+
+        if (t0 > near)
+        {
+            near = t0;
+            axis = index;
+        }
+
+        far = MathF.Min(far, t1);
+        return near <= far;
     }
 }

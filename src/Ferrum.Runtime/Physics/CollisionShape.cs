@@ -156,20 +156,25 @@ public abstract class CollisionShape : Component
     /// <summary>The local pose of every placement from a shape's object up, as seen at its last update.</summary>
     private sealed class PoseWatch(CollisionShape shape)
     {
-        private Placement?[] chain = new Placement?[4];
-        private Vector3[] positions = new Vector3[4];
-        private Quaternion[] rotations = new Quaternion[4];
-        private Vector3[] scales = new Vector3[4];
+        // One array of entries: this is read for every shape in every query, so it stays compact.
+        private Entry[] entries = new Entry[4];
         private int depth = -1;
 
         public CollisionShape Shape { get; } = shape;
 
         public bool Changed(Placement placement)
         {
+            var seen = entries;
             int i = 0;
             for (var p = placement; p is not null; p = p.Parent, i++)
             {
-                if (i >= depth || !ReferenceEquals(chain[i], p) || p.LocalPosition != positions[i] || p.LocalRotation != rotations[i] || p.LocalScale != scales[i])
+                if ((uint)i >= (uint)depth || (uint)i >= (uint)seen.Length)
+                {
+                    return true;
+                }
+
+                ref readonly var e = ref seen[i];
+                if (!ReferenceEquals(e.Placement, p) || p.LocalPosition != e.Position || p.LocalRotation != e.Rotation || p.LocalScale != e.Scale)
                 {
                     return true;
                 }
@@ -183,23 +188,19 @@ public abstract class CollisionShape : Component
             int i = 0;
             for (var p = placement; p is not null; p = p.Parent, i++)
             {
-                if (i == chain.Length)
+                if (i == entries.Length)
                 {
-                    Array.Resize(ref chain, i * 2);
-                    Array.Resize(ref positions, i * 2);
-                    Array.Resize(ref rotations, i * 2);
-                    Array.Resize(ref scales, i * 2);
+                    Array.Resize(ref entries, i * 2);
                 }
 
-                chain[i] = p;
-                positions[i] = p.LocalPosition;
-                rotations[i] = p.LocalRotation;
-                scales[i] = p.LocalScale;
+                entries[i] = new Entry(p, p.LocalPosition, p.LocalRotation, p.LocalScale);
             }
 
-            Array.Clear(chain, i, chain.Length - i);
+            Array.Clear(entries, i, entries.Length - i);
             depth = i;
         }
+
+        private readonly record struct Entry(Placement? Placement, Vector3 Position, Quaternion Rotation, Vector3 Scale);
     }
 }
 
