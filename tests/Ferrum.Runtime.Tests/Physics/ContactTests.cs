@@ -56,7 +56,7 @@ public sealed class ContactTests
         var rec = new Recorder();
         var a = Solid("a", Vector3.Zero, rec, body: true);
         var b = Solid("b", new Vector3(0.5f, 0, 0), rec, body: false);
-        a.Add<Faulty>();
+        a.Add<FaultyContactHandler>();
 
         host.StepFrames(3, Step);
         Assert.Equal("a began b, b began a", rec.ToString());
@@ -76,7 +76,7 @@ public sealed class ContactTests
         var a = new SceneObject("a");
         a.Add<BoxShape>();
         a.Add<PhysicsBody>().Velocity = new Vector3(0.01f, 0, 0);
-        a.Add<Probe>().Seen = seen;
+        a.Add<ContactProbe>().Seen = seen;
         var b = new SceneObject("b");
         b.Placement.Position = new Vector3(0.9f, 0, 0);
         var bShape = b.Add<BoxShape>();
@@ -198,7 +198,7 @@ public sealed class ContactTests
         Solid("a", Vector3.Zero, rec, body: true);
         var late = new SceneObject("late");
         late.SetSelfActive(false);
-        late.Add<Listener>().Rec = rec;
+        late.Add<ContactListener>().Rec = rec;
         late.Add<BoxShape>();
         host.StepFrames(2, Step);
         Assert.Empty(rec.Events);
@@ -250,7 +250,7 @@ public sealed class ContactTests
             _ => (Shape<SphereShape>(Vector3.Zero, Vector3.Zero), Shape<SphereShape>(new Vector3(0.99f, 0, 0), Vector3.Zero)),
         };
         a.Owner.Add<PhysicsBody>();
-        a.Owner.Add<Listener>().Rec = rec;
+        a.Owner.Add<ContactListener>().Rec = rec;
         Assert.True(a.Bounds.Intersects(b.Bounds), "the world boxes overlap, so the exact test decides");
 
         host.Step(Step);
@@ -291,11 +291,11 @@ public sealed class ContactTests
             obj.Add<PhysicsBody>();
         }
 
-        obj.Add<Listener>().Rec = rec;
+        obj.Add<ContactListener>().Rec = rec;
         return obj;
     }
 
-    private sealed class Listener : Component, ICollisionHandler, ITriggerHandler
+    private sealed class ContactListener : Component, ICollisionHandler, ITriggerHandler
     {
         public Recorder Rec { get; set; } = new();
 
@@ -308,7 +308,7 @@ public sealed class ContactTests
         public void OnTriggerExited(Contact contact) => Rec.Add($"{Owner.Name} exited {contact.Other.Name}");
     }
 
-    private sealed class Probe : Component, ICollisionHandler
+    private sealed class ContactProbe : Component, ICollisionHandler
     {
         public List<Contact> Seen { get; set; } = [];
 
@@ -317,7 +317,7 @@ public sealed class ContactTests
         public void OnCollisionEnded(Contact contact) => Seen.Add(contact);
     }
 
-    private sealed class Faulty : Component, ICollisionHandler
+    private sealed class FaultyContactHandler : Component, ICollisionHandler
     {
         public void OnCollisionBegan(Contact contact) => throw new InvalidOperationException("handler fault");
 
