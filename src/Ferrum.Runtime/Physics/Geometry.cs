@@ -91,6 +91,11 @@ internal static class Geometry
             axis = MathF.Abs(MathF.Abs(o.X) - h.X) <= MathF.Abs(MathF.Abs(o.Y) - h.Y)
                 ? (MathF.Abs(MathF.Abs(o.X) - h.X) <= MathF.Abs(MathF.Abs(o.Z) - h.Z) ? 0 : 2)
                 : (MathF.Abs(MathF.Abs(o.Y) - h.Y) <= MathF.Abs(MathF.Abs(o.Z) - h.Z) ? 1 : 2);
+            if (o[axis] * d[axis] > 0f)
+            {
+                // Leaving through that face: nothing ahead is this box.
+                return false;
+            }
         }
 
         var local = Vector3.Zero;

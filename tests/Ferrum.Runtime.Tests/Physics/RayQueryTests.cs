@@ -147,6 +147,23 @@ public sealed class RayQueryTests
         Assert.Equal([far], Ferrum.Runtime.Physics.Physics.CastRayAll(new Ray(new Vector3(0, 1, -10), Vector3.UnitZ)).Select(h => h.Object));
     }
 
+    [Fact]
+    public void CastRay_FromTheSurface_HitsGoingInAtZero_MissesGoingOut()
+    {
+        using var host = new TestHost();
+        var box = BoxAt("box", Vector3.Zero);
+        var sphere = new SceneObject("ball").Add<SphereShape>();
+        sphere.Placement.Position = new Vector3(5, 0, 0);
+
+        Assert.True(box.CastRay(new Ray(new Vector3(0.5f, 0, 0), -Vector3.UnitX), 1f, out var inward));
+        Assert.Equal(0f, inward.Distance);
+        Assert.Equal(Vector3.UnitX, inward.Normal);
+        Assert.False(box.CastRay(new Ray(new Vector3(0.5f, 0, 0), Vector3.UnitX), 1f, out _));
+        Assert.True(sphere.CastRay(new Ray(new Vector3(4.5f, 0, 0), Vector3.UnitX), 1f, out var ball));
+        Assert.Equal(0f, ball.Distance);
+        Assert.False(sphere.CastRay(new Ray(new Vector3(4.5f, 0, 0), -Vector3.UnitX), 1f, out _));
+    }
+
     public static TheoryData<Kind, Vector3, Vector3> Nearest => new()
     {
         // A unit box scaled (2, 1, 1) at (0, 0, 10), yawed 90: it spans x ±0.5, y ±0.5, z 9..11.
