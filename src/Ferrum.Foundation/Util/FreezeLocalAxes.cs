@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Physics;
 
 namespace Ferrum.Foundation.Util;
 
@@ -7,6 +8,9 @@ namespace Ferrum.Foundation.Util;
 /// <remarks>Main thread only.</remarks>
 public sealed class FreezeLocalAxes : Component
 {
+    /// <summary>The body on this object, taken at start (null when it has none).</summary>
+    public PhysicsBody? _rigidbody;
+
     /// <summary>The local x seen last frame (0 when frozen).</summary>
     public float _localX;
 
@@ -24,6 +28,9 @@ public sealed class FreezeLocalAxes : Component
 
     /// <summary>Keep local z at 0.</summary>
     public bool _freezeAlongZ;
+
+    /// <inheritdoc/>
+    protected override void OnFirstFrame() => _rigidbody = Owner.Get<PhysicsBody>();
 
     /// <inheritdoc/>
     protected override void OnFrame()

@@ -3,6 +3,7 @@ using System.Numerics;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Physics;
 using Ferrum.Testing;
 
 namespace Ferrum.Foundation.Tests.Util;
@@ -56,11 +57,13 @@ public sealed class SmallComponentsTests
     {
         using var host = new TestHost();
         var obj = new SceneObject("frozen");
+        var body = obj.Add<PhysicsBody>();
         var freeze = obj.Add<FreezeLocalAxes>();
         freeze._freezeAlongZ = true;
         obj.Placement.LocalPosition = new Vector3(1, 2, 3);
         host.Step();
         Assert.Equal(new Vector3(1, 2, 0), obj.Placement.LocalPosition);
+        Assert.Same(body, freeze._rigidbody);
         obj.Placement.LocalPosition = new Vector3(4, 5, 6);
         host.Step();
         Assert.Equal(new Vector3(4, 5, 0), obj.Placement.LocalPosition);

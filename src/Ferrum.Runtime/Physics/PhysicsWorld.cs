@@ -1,0 +1,474 @@
+using System.Numerics;
+using Ferrum.Runtime.Hosting;
+using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Objects;
+
+namespace Ferrum.Runtime.Physics;
+
+/// <summary>
+/// One host's physics: the shapes and bodies that count, the ignore rules, the ray queries and the contact
+/// pass of each fixed step.
+/// </summary>
+/// <remarks>
+/// Main thread only. Shapes are kept in registration order (a shape registers when it starts to count), which
+/// breaks ties between hits at equal distances and orders the contact notices, so every run answers the same.
+/// </remarks>
+internal sealed class PhysicsWorld
+{
+    private readonly RuntimeHost host;
+    private readonly List<CollisionShape> shapes = [];
+    private readonly List<PhysicsBody> bodies = [];
+    private readonly uint[] ignoredLayers = new uint[Layers.Count];
+    private readonly Dictionary<CollisionShape, HashSet<CollisionShape>> ignoredPairs = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<long, ContactPair> touching = [];
+    private readonly List<ContactPair> touchingOrder = [];
+    private readonly List<ContactPair> began = [];
+    private readonly List<ContactPair> ended = [];
+    private readonly List<RayHit> castScratch = [];
+    private CollisionShape[] sweep = new CollisionShape[64];
+    private int sweepCount;
+    private int nextSequence;
+    private int stamp;
+
+    private PhysicsWorld(RuntimeHost host)
+    {
+        this.host = host;
+        host.Hook(FramePhase.Fixed, RunFixedStep);
+    }
+
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    public int ShapeCount => shapes.Count;
+
+    public static PhysicsWorld For(RuntimeHost host)
+    {
+        host.CheckThread();
+        return host.Service(static h => new PhysicsWorld(h));
+    }
+
+    /// <summary>Whether a ray and a length can hit anything: a unit direction, a finite origin and a length above 0 (infinity is no limit).</summary>
+    public static bool ValidRay(Ray ray, float maxDistance) =>
+        maxDistance > 0f && !float.IsNaN(maxDistance) && ray.Direction != Vector3.Zero
+        && float.IsFinite(ray.Origin.X) && float.IsFinite(ray.Origin.Y) && float.IsFinite(ray.Origin.Z)
+        && float.IsFinite(ray.Direction.X) && float.IsFinite(ray.Direction.Y) && float.IsFinite(ray.Direction.Z);
+
+    /// <summary>Whether a hit distance is within the length; a hit at the length itself counts.</summary>
+    public static bool Within(float distance, float maxDistance) => distance <= maxDistance + (Geometry.Epsilon * MathF.Max(1f, maxDistance));
+
+    public void Add(CollisionShape shape)
+    {
+        shape.world = this;
+        shape.sequence = nextSequence++;
+        shapes.Add(shape);
+        if (!shape.inSweep)
+        {
+            shape.inSweep = true;
+            if (sweepCount == sweep.Length)
+            {
+                Array.Resize(ref sweep, sweepCount * 2);
+            }
+
+            sweep[sweepCount++] = shape;
+        }
+    }
+
+    public void Remove(CollisionShape shape)
+    {
+        if (shape.sequence < 0)
+        {
+            return;
+        }
+
+        shape.sequence = -1;
+        shapes.Remove(shape);
+    }
+
+    /// <summary>Drops the ignore rules of a destroyed shape.</summary>
+    public void Forget(CollisionShape shape)
+    {
+        if (ignoredPairs.Remove(shape, out var others))
+        {
+            foreach (var other in others)
+            {
+                if (ignoredPairs.TryGetValue(other, out var back))
+                {
+                    back.Remove(shape);
+                    if (back.Count == 0)
+                    {
+                        ignoredPairs.Remove(other);
+                    }
+                }
+            }
+        }
+    }
+
+    public void AddBody(PhysicsBody body)
+    {
+        if (!body.listed)
+        {
+            body.listed = true;
+            bodies.Add(body);
+        }
+    }
+
+    public void RemoveBody(PhysicsBody body)
+    {
+        if (body.listed)
+        {
+            body.listed = false;
+            bodies.Remove(body);
+        }
+    }
+
+    public void IgnorePair(CollisionShape a, CollisionShape b, bool ignore)
+    {
+        if (ignore)
+        {
+            Set(a, b);
+            Set(b, a);
+        }
+        else
+        {
+            Unset(a, b);
+            Unset(b, a);
+        }
+
+        void Set(CollisionShape from, CollisionShape to)
+        {
+            if (!ignoredPairs.TryGetValue(from, out var set))
+            {
+                set = new HashSet<CollisionShape>(ReferenceEqualityComparer.Instance);
+                ignoredPairs[from] = set;
+            }
+
+            set.Add(to);
+        }
+
+        void Unset(CollisionShape from, CollisionShape to)
+        {
+            if (ignoredPairs.TryGetValue(from, out var set) && set.Remove(to) && set.Count == 0)
+            {
+                ignoredPairs.Remove(from);
+            }
+        }
+    }
+
+    public bool IsPairIgnored(CollisionShape a, CollisionShape b) => ignoredPairs.TryGetValue(a, out var set) && set.Contains(b);
+
+    public void IgnoreLayers(int a, int b, bool ignore)
+    {
+        if (ignore)
+        {
+            ignoredLayers[a] |= 1u << b;
+            ignoredLayers[b] |= 1u << a;
+        }
+        else
+        {
+            ignoredLayers[a] &= ~(1u << b);
+            ignoredLayers[b] &= ~(1u << a);
+        }
+    }
+
+    public bool AreLayersIgnored(int a, int b) => (ignoredLayers[a] & (1u << b)) != 0;
+
+    public bool CastRay(Ray ray, float maxDistance, int layerMask, out RayHit hit)
+    {
+        hit = default;
+        if (!ValidRay(ray, maxDistance))
+        {
+            return false;
+        }
+
+        float limit = maxDistance;
+        CollisionShape? best = null;
+        float bestDistance = 0f;
+        var bestNormal = Vector3.Zero;
+        foreach (var shape in shapes)
+        {
+            if (Skips(shape, layerMask) || !Meets(shape, ray, limit, out float distance, out var normal))
+            {
+                continue;
+            }
+
+            // Strictly nearer only: at equal distances the shape registered first keeps the hit.
+            if (best is null || distance < bestDistance)
+            {
+                best = shape;
+                bestDistance = distance;
+                bestNormal = normal;
+                limit = distance;
+            }
+        }
+
+        if (best is null)
+        {
+            return false;
+        }
+
+        hit = new RayHit(ray.GetPoint(bestDistance), bestNormal, bestDistance, best);
+        return true;
+    }
+
+    public int CastRayAll(Ray ray, float maxDistance, int layerMask, List<RayHit> into)
+    {
+        int before = into.Count;
+        if (!ValidRay(ray, maxDistance))
+        {
+            return 0;
+        }
+
+        castScratch.Clear();
+        foreach (var shape in shapes)
+        {
+            if (!Skips(shape, layerMask) && Meets(shape, ray, maxDistance, out float distance, out var normal))
+            {
+                castScratch.Add(new RayHit(ray.GetPoint(distance), normal, distance, shape));
+            }
+        }
+
+        castScratch.Sort(NearestFirst);
+        into.AddRange(castScratch);
+        castScratch.Clear();
+        return into.Count - before;
+    }
+
+    private static readonly Comparison<RayHit> NearestFirst = static (x, y) =>
+    {
+        int byDistance = x.Distance.CompareTo(y.Distance);
+        return byDistance != 0 ? byDistance : x.Shape.sequence.CompareTo(y.Shape.sequence);
+    };
+
+    private bool Skips(CollisionShape shape, int layerMask) =>
+        !Layers.InMask(layerMask, shape.Owner.Layer) || (shape.IsTrigger && !QueriesHitTriggers);
+
+    private static bool Meets(CollisionShape shape, Ray ray, float limit, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = default;
+        shape.Sync();
+        var box = shape.bounds;
+        return Boxes.Slabs(ray.Origin, ray.Direction, box.Min, box.Max, out float entry, out _)
+            && Within(entry, limit)
+            && Geometry.Ray(shape, ray.Origin, ray.Direction, out distance, out normal)
+            && Within(distance, limit);
+    }
+
+    /// <summary>One fixed step: bodies move, then the contacts are worked out and their notices delivered.</summary>
+    internal void RunFixedStep()
+    {
+        float seconds = host.Time.FixedStep;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].Advance(seconds, Gravity);
+        }
+
+        FindContacts();
+        Deliver();
+    }
+
+    private void FindContacts()
+    {
+        stamp++;
+        PrepareSweep();
+        for (int i = 0; i < sweepCount; i++)
+        {
+            var a = sweep[i];
+            float maxX = a.bounds.Max.X;
+            for (int j = i + 1; j < sweepCount; j++)
+            {
+                var b = sweep[j];
+                if (b.bounds.Min.X > maxX)
+                {
+                    break;
+                }
+
+                if (a.bounds.Intersects(b.bounds))
+                {
+                    Consider(a, b);
+                }
+            }
+        }
+
+        began.Clear();
+        ended.Clear();
+        int kept = 0;
+        for (int i = 0; i < touchingOrder.Count; i++)
+        {
+            var pair = touchingOrder[i];
+            if (pair.Stamp == stamp)
+            {
+                touchingOrder[kept++] = pair;
+            }
+            else
+            {
+                touching.Remove(pair.Key);
+                ended.Add(pair);
+            }
+        }
+
+        touchingOrder.RemoveRange(kept, touchingOrder.Count - kept);
+        foreach (var pair in pending)
+        {
+            touching[pair.Key] = pair;
+            touchingOrder.Add(pair);
+            began.Add(pair);
+        }
+
+        pending.Clear();
+    }
+
+    private readonly List<ContactPair> pending = [];
+
+    /// <summary>Drops shapes that no longer count from the sweep list, updates the rest and sorts them by their least x.</summary>
+    private void PrepareSweep()
+    {
+        int kept = 0;
+        for (int i = 0; i < sweepCount; i++)
+        {
+            var s = sweep[i];
+            if (s.Counts)
+            {
+                s.Sync();
+                s.stepBody = s.Owner.FindInParents<PhysicsBody>();
+                sweep[kept++] = s;
+            }
+            else
+            {
+                s.inSweep = false;
+            }
+        }
+
+        Array.Clear(sweep, kept, sweepCount - kept);
+        sweepCount = kept;
+        // Insertion sort: the order changes little from one step to the next.
+        for (int i = 1; i < sweepCount; i++)
+        {
+            var s = sweep[i];
+            int j = i - 1;
+            while (j >= 0 && SweepsAfter(sweep[j], s))
+            {
+                sweep[j + 1] = sweep[j];
+                j--;
+            }
+
+            sweep[j + 1] = s;
+        }
+    }
+
+    private static bool SweepsAfter(CollisionShape x, CollisionShape y)
+    {
+        float a = x.bounds.Min.X, b = y.bounds.Min.X;
+        return a > b || (a == b && x.sequence > y.sequence);
+    }
+
+    private void Consider(CollisionShape a, CollisionShape b)
+    {
+        SceneObject oa = a.Owner, ob = b.Owner;
+        PhysicsBody? ba = a.stepBody, bb = b.stepBody;
+        if (ReferenceEquals(oa, ob) || (ba is null && bb is null) || ReferenceEquals(ba, bb)
+            || AreLayersIgnored(oa.Layer, ob.Layer) || IsPairIgnored(a, b))
+        {
+            return;
+        }
+
+        bool trigger = a.IsTrigger || b.IsTrigger;
+        if (!trigger && (ba is null || ba.Kinematic) && (bb is null || bb.Kinematic))
+        {
+            return;
+        }
+
+        // The pair is keyed and told in registration order, whatever the sweep's order.
+        if (a.sequence > b.sequence)
+        {
+            (a, b) = (b, a);
+        }
+
+        if (!Geometry.Touch(a, b, out var point, out var normal))
+        {
+            return;
+        }
+
+        long key = ((long)a.sequence << 32) | (uint)b.sequence;
+        if (touching.TryGetValue(key, out var pair) && pair.Trigger == trigger)
+        {
+            pair.Stamp = stamp;
+            pair.Point = point;
+            pair.Normal = normal;
+            return;
+        }
+
+        pending.Add(new ContactPair(key, a, b, trigger) { Point = point, Normal = normal });
+    }
+
+    private void Deliver()
+    {
+        foreach (var pair in ended)
+        {
+            Tell(pair, begin: false);
+        }
+
+        foreach (var pair in began)
+        {
+            Tell(pair, begin: true);
+        }
+
+        ended.Clear();
+        began.Clear();
+    }
+
+    private static void Tell(ContactPair pair, bool begin)
+    {
+        SceneObject oa = pair.A.Owner, ob = pair.B.Owner;
+        if (pair.Trigger)
+        {
+            var forA = new Contact(ob) { OtherShape = pair.B };
+            var forB = new Contact(oa) { OtherShape = pair.A };
+            if (begin)
+            {
+                Callbacks.TriggerEntered(oa, forA);
+                Callbacks.TriggerEntered(ob, forB);
+            }
+            else
+            {
+                Callbacks.TriggerExited(oa, forA);
+                Callbacks.TriggerExited(ob, forB);
+            }
+
+            return;
+        }
+
+        var relative = (pair.A.stepBody?.Velocity ?? Vector3.Zero) - (pair.B.stepBody?.Velocity ?? Vector3.Zero);
+        var contactA = new Contact(ob) { OtherShape = pair.B, Point = pair.Point, Normal = pair.Normal, RelativeVelocity = relative };
+        var contactB = new Contact(oa) { OtherShape = pair.A, Point = pair.Point, Normal = -pair.Normal, RelativeVelocity = -relative };
+        if (begin)
+        {
+            Callbacks.CollisionBegan(oa, contactA);
+            Callbacks.CollisionBegan(ob, contactB);
+        }
+        else
+        {
+            Callbacks.CollisionEnded(oa, contactA);
+            Callbacks.CollisionEnded(ob, contactB);
+        }
+    }
+
+    /// <summary>Two shapes that touched at the last fixed step, in registration order.</summary>
+    private sealed class ContactPair(long key, CollisionShape a, CollisionShape b, bool trigger)
+    {
+        public long Key { get; } = key;
+
+        public CollisionShape A { get; } = a;
+
+        public CollisionShape B { get; } = b;
+
+        public bool Trigger { get; } = trigger;
+
+        public int Stamp { get; set; }
+
+        public Vector3 Point { get; set; }
+
+        public Vector3 Normal { get; set; }
+    }
+}
