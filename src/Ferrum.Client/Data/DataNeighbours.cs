@@ -19,8 +19,21 @@ public interface ILoginState
     bool IsLogined { get; }
 }
 
+/// <summary>The minors' play-time checks that the ticker applies once a second.</summary>
+public interface IPlayTimeChecks
+{
+    /// <summary>Whether the login process has initialised the play-time rules.</summary>
+    bool IsInited { get; }
+
+    /// <summary>Whether play may go on; otherwise calls <paramref name="notValidCB"/> with the reason.</summary>
+    AntiIndulgedManager.ValidToPlayFlag CheckValidToPlayFlag(Action<AntiIndulgedManager.ValidToPlayFlag>? notValidCB);
+
+    /// <summary>Counts one more second of play.</summary>
+    void UpdateTotalPlayTime();
+}
+
 /// <summary>
-/// The neighbours the data model calls: the world map's effects, the analytics facade and the login state.
+/// The neighbours the data model calls: the world map's effects, the analytics facade, the login state and the play-time checks.
 /// Their subsystems install their own; until then the world map and analytics do nothing and nobody is logged in.
 /// </summary>
 public sealed class DataNeighbours
@@ -33,6 +46,9 @@ public sealed class DataNeighbours
 
     /// <summary>The login state.</summary>
     public ILoginState Login { get; set; } = Inert.Instance;
+
+    /// <summary>The play-time checks; none means the data manager's own play-time manager.</summary>
+    public IPlayTimeChecks? PlayTime { get; set; }
 
     private sealed class Inert : IWorldMapEffects, ILoginAnalytics, ILoginState
     {
