@@ -54,6 +54,20 @@ public sealed class WorldMapDataTests
     }
 
     [Fact]
+    public void MapObjList_FollowsInsertionOrder_AfterZoneDeletions()
+    {
+        using var t = new TestHost();
+        var dm = Model();
+        Window(dm, [Obj(1), Obj(2), Obj(3)]);
+        dm.UpdateMapObjList([Obj(4)], null, null, Zone, 0, 0, 0, 0, [2], null);
+        dm.UpdateMapObjList([Obj(2), Obj(1)], null, null, Zone, 0, 0, 0, 0, null, null);
+        t.StepFrames(30, Tick);
+
+        Assert.Equal([1L, 3L, 4L, 2L], DataManager.GetMapObjList().Select(o => o.mapObjInstance!.UID));
+        Assert.Equal([2L], DataManager.GetMapObjDelList());
+    }
+
+    [Fact]
     public void BoundsOfMinusOne_KeepTheStoredBound()
     {
         using var t = new TestHost();
