@@ -1,5 +1,5 @@
 /// <summary>The real-name verification of the login flow; the data manager keeps its record.</summary>
-public static partial class RealNameValidationManager
+public sealed partial class RealNameValidationManager
 {
     /// <summary>The player's real-name record.</summary>
     public struct RealNameSaveType
