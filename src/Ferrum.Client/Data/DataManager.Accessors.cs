@@ -277,7 +277,7 @@ public sealed partial class DataManager
     }
 
     /// <summary>The map objects of the window by UID (the stored map).</summary>
-    public static Dictionary<long, WorldMapObject> GetMapObjDic() => Live._MapObjDic;
+    public static OrderedDictionary<long, WorldMapObject> GetMapObjDic() => Live._MapObjDic;
 
     /// <summary>The other players' teams in the window by UID (the stored map).</summary>
     public static Dictionary<long, WorldMapTeamInstance> GetMapTeamList() => Live._MapTeamList;

@@ -101,7 +101,7 @@ public sealed partial class DataManager
     private List<WorldMapObject> _selfMapObjList = [];
     private Dictionary<long, WorldMapTeamInstance> _selfMapTeamList = [];
     private Dictionary<long, WorldMapTeamInstance> _MapTeamList = [];
-    private Dictionary<long, WorldMapObject> _MapObjDic = [];
+    private OrderedDictionary<long, WorldMapObject> _MapObjDic = [];
     private List<WorldMapObject> _MapObjList = [];
     private List<WorldMapObject> _SearchMapObjList = [];
     private List<long> _TeamDelList = [];

@@ -152,7 +152,7 @@ public sealed partial class DataManager : Component, ICorouteStarter
 
     /// <summary>
     /// The destroy step of the registered instance: unregisters it, stops further creation, cancels its pending
-    /// throttled events and clears the ability calculator's flag. A destroyed duplicate changes nothing.
+    /// throttled events and clears the ability calculator's flags. A destroyed duplicate changes nothing.
     /// </summary>
     protected override void OnDestroyed()
     {
@@ -165,6 +165,7 @@ public sealed partial class DataManager : Component, ICorouteStarter
         state._instance = null;
         state.applicationIsQuitting = true;
         state.isAbilityCalInit = false;
+        state.calCharAbilityInit = false;
         _awake = false;
         classStates.Forget(state);
     }

@@ -131,7 +131,7 @@ public sealed class DataManagerSurfaceTests
 
         Assert.Same(DataManagerLifeTests.Field<List<CharacterInstance>>(dm, "_charInsList"), DataManager.GetCharInsList());
         Assert.Same(DataManagerLifeTests.Field<List<long>>(dm, "_MabObjDelList_2"), DataManager.GetMapObjDelList());
-        Assert.Same(DataManagerLifeTests.Field<Dictionary<long, WorldMapObject>>(dm, "_MapObjDic"), DataManager.GetMapObjDic());
+        Assert.Same(DataManagerLifeTests.Field<OrderedDictionary<long, WorldMapObject>>(dm, "_MapObjDic"), DataManager.GetMapObjDic());
         DataManager.GetMailList().Add(new MailBox());
         Assert.Single(DataManager.GetMailList());
 
