@@ -95,7 +95,7 @@ public class NetFrameBenchmarks
 
     /// <summary>The raw protobuf-net decoding of the body.</summary>
     [Benchmark]
-    public BattleReplayBuffer RawProtobufDecode() => RecordCodec.Decode<BattleReplayBuffer>(body);
+    public object RawProtobufDecode() => RecordCodec.Decode<BattleReplayBuffer>(body);
 
     /// <summary>One record encoded, framed, enciphered and written (the 1 KB case is the send figure).</summary>
     [Benchmark]

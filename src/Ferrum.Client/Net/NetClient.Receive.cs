@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
@@ -214,16 +215,23 @@ public sealed partial class NetClient
         using var input = new MemoryStream(plain, start, count, writable: false);
         using var inflater = new ZLibStream(input, CompressionMode.Decompress);
         using var output = new MemoryStream((int)Math.Min(cap, Math.Max(256, count * 4L)));
-        var chunk = new byte[Math.Min(cap + 1, 81920)];
-        int read;
-        while ((read = InflateSome(inflater, chunk)) > 0)
+        var chunk = ArrayPool<byte>.Shared.Rent(Math.Min(cap + 1, 81920));
+        try
         {
-            if (output.Length + read > cap)
+            int read;
+            while ((read = InflateSome(inflater, chunk)) > 0)
             {
-                throw new FrameFormatException("the inflated body passes " + cap + " bytes");
-            }
+                if (output.Length + read > cap)
+                {
+                    throw new FrameFormatException("the inflated body passes " + cap + " bytes");
+                }
 
-            output.Write(chunk, 0, read);
+                output.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
         }
 
         return output.ToArray();

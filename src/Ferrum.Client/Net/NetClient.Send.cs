@@ -18,6 +18,14 @@ public sealed partial class NetClient
     {
         ArgumentNullException.ThrowIfNull(record);
         string name = record.GetType().Name;
+#if !DEBUG
+        if (record is RequestCheat)
+        {
+            // Scripts can build any record: a release build sends no cheat.
+            Log.Error("SendMsg: RequestCheat is refused in a release build");
+            return;
+        }
+#endif
         if (name is not (HeartbeatName or "RequestBattleList"))
         {
             Log.Info("Send Msg:" + name + CJSONConvet.SerializeForLog(record));

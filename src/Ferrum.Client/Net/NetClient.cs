@@ -24,15 +24,15 @@ public sealed partial class NetClient
 
     private static readonly HostScoped<NetClient> instances = new(static _ => new NetClient());
 
-    private readonly INetSocketFactory sockets;
+    private INetSocketFactory sockets;
     private readonly NetLimits limits;
     private INetClientLinks? linksOverride;
 
     // The asynchronous connect whose outcome this client still waits for; an older one is stale.
     private AsynConectC? pendingConnect;
 
-    /// <summary>A client on real sockets, with the caps of the settings.</summary>
-    public NetClient()
+    // One client per host: only the host slot makes it.
+    private NetClient()
         : this(null, null, NetLimits.FromSettings(FerrumSettings.Current))
     {
     }
@@ -122,7 +122,11 @@ public sealed partial class NetClient
     /// <summary>Where to connect instead of <see cref="Common"/>'s address (tests run several servers at once).</summary>
     internal Func<(string Host, int Port)>? endpoint;
 
-    internal INetClientLinks links => linksOverride ?? NetClientLinks.Default;
+    internal INetClientLinks links =>
+        linksOverride ?? (NetworkManager.StaticsOrNone is null ? null : NetworkManager.instance) ?? (INetClientLinks)NetClientLinks.Default;
+
+    /// <summary>Connects through <paramref name="factory"/> from now on (tests).</summary>
+    internal void UseSockets(INetSocketFactory factory) => sockets = factory;
 
     /// <summary>Puts other links in place of the network manager's (tests); none restores the manager's.</summary>
     internal void UseLinks(INetClientLinks? links) => linksOverride = links;
