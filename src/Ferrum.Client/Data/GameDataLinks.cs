@@ -63,6 +63,38 @@ public sealed class GameDataLinks
     /// <summary>The scripting host's save; none until the scripting host installs it.</summary>
     public ILuaSaveLink? LuaSave { get; set; }
 
-    /// <summary>The network manager's table request; none until the network layer installs it.</summary>
-    public ITableRequests? Requests { get; set; }
+    /// <summary>The network manager's table request; the live network manager unless replaced.</summary>
+    public ITableRequests? Requests { get; set; } = NetworkTableRequests.Instance;
+}
+
+/// <summary>The table request through the live <see cref="NetworkManager"/>.</summary>
+internal sealed class NetworkTableRequests : ITableRequests
+{
+    public static readonly NetworkTableRequests Instance = new();
+
+    public void RequestData(long lastUpdateTime) => NetworkManager.RequestData(lastUpdateTime);
+
+    public void RequestDataReply(Action<long> handler, bool subscribe)
+    {
+        if (subscribe)
+        {
+            NetworkManager.requestDataReplyEvent += handler;
+        }
+        else
+        {
+            NetworkManager.requestDataReplyEvent -= handler;
+        }
+    }
+
+    public void SyncFinished(Action<long> handler, bool subscribe)
+    {
+        if (subscribe)
+        {
+            NetworkManager.syncFinishedEvent += handler;
+        }
+        else
+        {
+            NetworkManager.syncFinishedEvent -= handler;
+        }
+    }
 }
