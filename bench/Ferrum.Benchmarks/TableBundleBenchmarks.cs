@@ -73,23 +73,31 @@ public class TableBundleBenchmarks
         return handler.GetList().Count;
     }
 
+    // The median of 21 timed rebuilds per step, so one collection pause does not stand for the step.
     private void PrintSlowestStep()
     {
-        var slowest = new double[85];
-        for (int round = 0; round < 20; round++)
+        const int rounds = 21;
+        var samples = new double[85][];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            samples[i] = new double[rounds];
+        }
+
+        RebuildAllSteps();
+        for (int round = 0; round < rounds; round++)
         {
             var rebuild = dm.UpdateDSMap();
             int step = 0;
             var watch = Stopwatch.StartNew();
             while (rebuild.MoveNext())
             {
-                slowest[step] = Math.Max(round == 0 ? 0 : slowest[step], round == 0 ? 0 : watch.Elapsed.TotalMilliseconds);
-                step++;
+                samples[step++][round] = watch.Elapsed.TotalMilliseconds;
                 watch.Restart();
             }
         }
 
-        int worst = Array.IndexOf(slowest, slowest.Max());
-        Console.WriteLine("// slowest rebuild step: " + worst + " at " + slowest[worst].ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + " ms (frame 16 ms)");
+        var medians = samples.Select(static s => s.Order().ElementAt(rounds / 2)).ToArray();
+        int worst = Array.IndexOf(medians, medians.Max());
+        Console.WriteLine("// slowest rebuild step (median): " + worst + " at " + medians[worst].ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + " ms (frame 16 ms)");
     }
 }
