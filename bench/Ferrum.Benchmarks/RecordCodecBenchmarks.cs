@@ -74,7 +74,7 @@ public class RecordCodecBenchmarks
         return stream.ToArray();
     }
 
-    private static DSStuff MakeStuff()
+    internal static DSStuff MakeStuff()
     {
         var stuff = new DSStuff { server_cur_time = 1_766_800_000 };
         foreach (var field in typeof(DSStuff).GetFields().Where(f => f.FieldType.IsGenericType))

@@ -296,22 +296,4 @@ public sealed partial class DataManager
 
     /// <summary>The stronghold chat, each message with its flag (the live list).</summary>
     public List<Pair<bool, ChatMsg>> GetStrongholdChatMsgList() => DataCommon.getNonNullList(_StrongholdMsgList);
-
-    /// <summary>The bundle's script functions; a new empty list while no bundle is loaded.</summary>
-    public static List<CommonLuaFunction> GetLuaFunctionList() => DataCommon.getNonNullList(Live._stuffData?.luaFunctionList);
-
-    /// <summary>The bundle's effect actions; a new empty list while no bundle is loaded.</summary>
-    public static List<EffectActionDS> GetEffectActionList() => DataCommon.getNonNullList(Live._stuffData?.effectActionList);
-
-    /// <summary>The bundle's quests; a new empty list while no bundle is loaded.</summary>
-    public static List<QuestDSClientData> GetQuestList() => DataCommon.getNonNullList(Live._stuffData?.questList);
-
-    /// <summary>The bundle's quest chapters; a new empty list while no bundle is loaded.</summary>
-    public static List<QuestChapterDSData> GetQuestChapterList() => DataCommon.getNonNullList(Live._stuffData?.questChapterList);
-
-    /// <summary>The bundle's battle details; a new empty list while no bundle is loaded.</summary>
-    public static List<BattleDetailDS> GetBattleDetailList() => DataCommon.getNonNullList(Live._stuffData?.battleDetailDSList);
-
-    /// <summary>The bundle's instructions; a new empty list while no bundle is loaded.</summary>
-    public static List<InstructionsDS> GetInstructionsDSList() => DataCommon.getNonNullList(Live._stuffData?.instructionsDSList);
 }

@@ -207,6 +207,7 @@ public sealed partial class DataManager : Component, ICorouteStarter
 
         state._instance = this;
         registeredIn = state;
+        ConfigureSaveData();
         setupDebounce(state);
         SceneObject.KeepAcrossLoads(Owner);
     }

@@ -183,6 +183,7 @@ public sealed partial class NetworkManager : Component, INetClientLinks
             if (name == "DSStuff")
             {
                 loadingManager?.ShowError("error in " + name, ErrorShortText(e.Message));
+                DataManager.instance?.FailPendingPatches();
             }
 
             Log.Exception(e);

@@ -114,7 +114,7 @@ public sealed class DataManagerSurfaceTests
         Assert.All(containers, f => Assert.True(f.GetValue(dm) is not null, f.Name));
         Assert.All(properties, p => Assert.True(p.GetValue(dm) is IList { Count: 0 }, p.Name));
         Assert.Equal(88, containers.Count(f => f.IsPublic && f.FieldType.GetGenericTypeDefinition() == typeof(Dictionary<,>)));
-        Assert.Equal(88 + 94 + 6, containers.Count); // maps, model containers, the clan lists behind their properties
+        Assert.Equal(88 + 94 + 6 + 1, containers.Count); // maps, model containers, the clan lists behind their properties, the pending patches
         Assert.Equal(typeof(Dictionary<(long, long), SkillListDS>), typeof(DataManager).GetField("SkillListDSMap")!.FieldType);
         Assert.Equal(typeof(Dictionary<long, EffectActionDS>), typeof(DataManager).GetField("EffectActionDSMap")!.FieldType);
         Assert.Equal(typeof(Dictionary<int, Dictionary<int, EventSkillDS>>), typeof(DataManager).GetField("EventSkillDSSkillIDLVMap")!.FieldType);
