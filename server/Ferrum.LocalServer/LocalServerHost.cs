@@ -53,6 +53,9 @@ public sealed class LocalServerHost : IAsyncDisposable
     /// <summary>The switches that make the server misbehave for tests.</summary>
     public ServerHooks Hooks { get; }
 
+    /// <summary>The remote-log endpoints: the forms they received and the level they answer.</summary>
+    public RemoteLogDesk RemoteLog { get; } = new();
+
     /// <summary>The open game connections, in the order they were accepted.</summary>
     public IReadOnlyList<GameConnection> Connections => connections.Values.OrderBy(c => c.Id).ToList();
 

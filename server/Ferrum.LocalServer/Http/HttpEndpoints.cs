@@ -67,6 +67,11 @@ internal sealed class HttpEndpoints : IAsyncDisposable
         var request = context.Request;
         var response = context.Response;
         host.Log.Write("http " + ServerLog.Printable(request.Method) + " " + ServerLog.Printable(request.Path.ToString()));
+        if (await TestEndpoints.TryServeAsync(host, context).ConfigureAwait(false))
+        {
+            return;
+        }
+
         if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
         {
             response.StatusCode = StatusCodes.Status405MethodNotAllowed;
