@@ -167,7 +167,7 @@ public partial class AssetBundleDNS
             Log.Error("server list entry refused:" + entry.bundle_name + "|" + entry.bundle_path);
             return true;
         });
-        return CatalogueCodec.Encode(list);
+        return list.ToBytes();
     }
 
     /// <summary>The storage key of a hash URL: the MD5 of its UTF-8 bytes, lower-case hexadecimal.</summary>
@@ -180,9 +180,9 @@ public partial class AssetBundleDNS
     {
         try
         {
-            return CatalogueCodec.Decode<BuiltAssetBundleList>(bytes);
+            return BuiltAssetBundleList.FromBytes(bytes);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (InvalidDataException e)
         {
             Log.Exception(e);
             return null;

@@ -139,6 +139,24 @@ public sealed class BuiltAssetBundleList
     /// <summary>The entries, in list order.</summary>
     [ProtoMember(1)]
     public List<BuiltAssetBundle> namePathList = [];
+
+    /// <summary>The protobuf encoding of the list.</summary>
+    public byte[] ToBytes() => CatalogueCodec.Encode(this);
+
+    /// <summary>The list encoded in <paramref name="bytes"/>.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a list.</exception>
+    public static BuiltAssetBundleList FromBytes(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        try
+        {
+            return CatalogueCodec.Decode<BuiltAssetBundleList>(bytes);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException and not InvalidDataException)
+        {
+            throw new InvalidDataException("not a bundle list: " + e.Message, e);
+        }
+    }
 }
 
 /// <summary>One category definition of the package's "BundleConfig" files.</summary>
