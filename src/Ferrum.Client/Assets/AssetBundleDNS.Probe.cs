@@ -57,9 +57,11 @@ public partial class AssetBundleDNS
     {
         ArgumentNullException.ThrowIfNull(sequence);
         long code = 0;
-        foreach (var method in sequence)
+
+        // By index: the hot path must not box an enumerator.
+        for (int i = 0; i < sequence.Count; i++)
         {
-            code |= 1L << ((int)method & 31);
+            code |= 1L << ((int)sequence[i] & 31);
         }
 
         return code;
