@@ -56,6 +56,9 @@ public sealed class LocalServerHost : IAsyncDisposable
     /// <summary>The remote-log endpoints: the forms they received and the level they answer.</summary>
     public RemoteLogDesk RemoteLog { get; } = new();
 
+    /// <summary>The online bundle lists of the server groups.</summary>
+    public BundleListDesk BundleLists { get; } = new();
+
     /// <summary>The open game connections, in the order they were accepted.</summary>
     public IReadOnlyList<GameConnection> Connections => connections.Values.OrderBy(c => c.Id).ToList();
 

@@ -4,14 +4,20 @@ namespace Ferrum.PackTool;
 
 /// <summary>
 /// Builds asset packs from folders of sources:
-/// <c>build &lt;source folder&gt; --name N [--version V] --out DIR</c> writes DIR/N_&lt;version&gt;.
+/// <c>build &lt;source folder&gt; --name N [--version V] --out DIR</c> writes DIR/N_&lt;version&gt;;
+/// <c>catalogue &lt;packs folder&gt; [--out FILE]</c> writes the package's bundle list of the packs in the folder.
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: build <source folder> --name N [--version V] --out DIR";
+    private const string Usage = "usage: build <source folder> --name N [--version V] --out DIR | catalogue <packs folder> [--out FILE]";
 
     private static int Main(string[] args)
     {
+        if (args.Length >= 2 && args[0] == "catalogue")
+        {
+            return WriteCatalogue(args);
+        }
+
         if (args.Length < 2 || args[0] != "build")
         {
             Console.Error.WriteLine(Usage);
@@ -66,6 +72,31 @@ internal static class Program
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    private static int WriteCatalogue(string[] args)
+    {
+        string? output = null;
+        if (args.Length == 4 && args[2] == "--out")
+        {
+            output = args[3];
+        }
+        else if (args.Length != 2)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        try
+        {
+            Console.WriteLine(Catalogue.WriteTo(args[1], output));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;

@@ -72,6 +72,11 @@ internal sealed class HttpEndpoints : IAsyncDisposable
             return;
         }
 
+        if (await host.BundleLists.TryServeAsync(context).ConfigureAwait(false))
+        {
+            return;
+        }
+
         if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
         {
             response.StatusCode = StatusCodes.Status405MethodNotAllowed;
@@ -110,6 +115,10 @@ internal sealed class HttpEndpoints : IAsyncDisposable
             {
                 server["server_ip"] = IPAddress.Loopback.ToString();
                 server["server_port"] = host.GamePort.ToString(CultureInfo.InvariantCulture);
+                if (server["compressed_bundle_path"] is JsonValue bundlePath && bundlePath.ToString().StartsWith('/'))
+                {
+                    server["compressed_bundle_path"] = "http://" + IPAddress.Loopback + ":" + host.HttpPort.ToString(CultureInfo.InvariantCulture) + bundlePath;
+                }
             }
         }
 

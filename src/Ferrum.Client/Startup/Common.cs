@@ -27,6 +27,18 @@ public class Common : BaseCommon
     /// <summary>The text language in use.</summary>
     public static Language Current_Lang = DefLang;
 
+    /// <summary>The voice language in use; Lang_TW until the start steps choose.</summary>
+    public static Speech_Language Current_Speech_Language = Speech_Language.Lang_TW;
+
+    /// <summary>Text language to the folder suffix of localised assets.</summary>
+    public static Dictionary<int, string> language2subfixMap = new() { [1] = "hk", [2] = "sc" };
+
+    /// <summary>Voice language to the folder suffix of localised assets.</summary>
+    public static Dictionary<int, string> speech_language2subfixMap = new() { [1] = "hk", [2] = "tw", [3] = "chi" };
+
+    /// <summary>The server chosen last; none until a server is chosen.</summary>
+    public static GameGatewayServerInstance? lastSelectedServerInstance;
+
     /// <summary>The name of the world-setting text asset.</summary>
     public static string worldDSMapBundle_Name = "WorldDSMap";
 
@@ -64,6 +76,31 @@ public class Common : BaseCommon
 
         /// <summary>Malay.</summary>
         Lang_MA = 6,
+    }
+
+    /// <summary>The voice languages.</summary>
+    public enum Speech_Language
+    {
+        /// <summary>None.</summary>
+        None = 0,
+
+        /// <summary>Cantonese.</summary>
+        Lang_HK = 1,
+
+        /// <summary>Taiwanese Mandarin.</summary>
+        Lang_TW = 2,
+
+        /// <summary>Mainland Mandarin.</summary>
+        Lang_CHI = 3,
+
+        /// <summary>English.</summary>
+        Lang_EN = 4,
+
+        /// <summary>Japanese.</summary>
+        Lang_JP = 5,
+
+        /// <summary>Korean.</summary>
+        Lang_KO = 6,
     }
 
     /// <summary>The scenes; a scene is loaded by its member's name.</summary>

@@ -1,0 +1,483 @@
+using System.Text.RegularExpressions;
+using Ferrum.Foundation.Collections;
+using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Assets;
+using Ferrum.Runtime.Logging;
+
+namespace Ferrum.Client.Assets;
+
+/// <summary>What the loaders ask of the catalogue.</summary>
+public interface IAssetBundleDNS
+{
+    /// <summary>The first (shortest) category of the name, or "".</summary>
+    string BundleName2Cat(string bundleName);
+
+    /// <summary>The project folder of the name's category, or "".</summary>
+    string BundleName2OrgPath(string bundleName);
+
+    /// <summary>The project folders of the category's definitions.</summary>
+    HashSet<string> BundleCat2BundleProjectPreDirs(string cat);
+
+    /// <summary>The name within its category, lower case, or "".</summary>
+    string BundleName2Name(string bundleName);
+
+    /// <summary>The name within <paramref name="cat"/>, lower case, or "".</summary>
+    string BundleName2Name(string bundleName, string cat);
+
+    /// <summary>The candidates of one asset; memoised, the caller must not change the list.</summary>
+    List<ProbeEntry> get_probe_List(string cat, string? name, IReadOnlyList<LoadMethod> sequence);
+
+    /// <summary>Methods whose failures are always logged as errors.</summary>
+    HashSet<LoadMethod> mustPopErrLoadMethod { get; }
+
+    /// <summary>The number of category definitions held.</summary>
+    int CatCount { get; }
+
+    /// <summary>The size of the entry at <paramref name="path"/>; 0 for package bundles when only downloads count.</summary>
+    long getBundleSize(string path, bool downloadOnly);
+
+    /// <summary>The language copy of <paramref name="path"/> joined with <paramref name="name"/>, or "".</summary>
+    string getLangedPath(string cat, string name, string path);
+}
+
+/// <summary>
+/// The bundle catalogue: every bundle, file and built-in resource the game can load, by name, category and path,
+/// and the ordered candidate list of one asset for a sequence of load methods.
+/// </summary>
+/// <remarks>
+/// Main thread only. Names, categories and paths compare without regard to case. Caches and the probe memo are
+/// built on first use and kept until <see cref="ResetDef"/>, so entries merged later are missed by them until then.
+/// </remarks>
+public partial class AssetBundleDNS : IAssetBundleDNS
+{
+    /// <summary>A bundle file inside the package or on the device.</summary>
+    public const string PathHead_FileBundle = "FileBundle://";
+
+    /// <summary>A file URL.</summary>
+    public const string PathHead_File = "file://";
+
+    /// <summary>A file inside an Android package.</summary>
+    public const string PathHead_JarFile = "jar:file://";
+
+    /// <summary>A plain file read directly.</summary>
+    public const string PathHead_DirectFile = "DirectFile://";
+
+    /// <summary>An asset among the built-in resources.</summary>
+    public const string PathHead_Resources = "Resources://";
+
+    /// <summary>Download only.</summary>
+    public static readonly IReadOnlyList<LoadMethod> Load_Method_DLo = [LoadMethod.Download];
+
+    /// <summary>The packaged copy of the online version, then download.</summary>
+    public static readonly IReadOnlyList<LoadMethod> Load_Method_DLo_LLSA = [LoadMethod.LoadLocalSAIfDownloadHasTheSameHash, LoadMethod.Download];
+
+    /// <summary>The game's default while online bundles may be used.</summary>
+    public static readonly IReadOnlyList<LoadMethod> Load_Method_DLoL_LLSA_LLR =
+        [LoadMethod.LoadLocalSAIfDownloadHasTheSameHash, LoadMethod.Download, LoadMethod.LoadLocalSA, LoadMethod.LoadLocalResources];
+
+    /// <summary>Built-in resources, then download.</summary>
+    public static readonly IReadOnlyList<LoadMethod> Load_Method_LLR_DLoL = [LoadMethod.LoadLocalResources, LoadMethod.Download];
+
+    /// <summary>The game's default offline.</summary>
+    public static readonly IReadOnlyList<LoadMethod> Load_Method_LoL_LLSA_LLR =
+        [LoadMethod.LoadLocalSAIfDownloadHasTheSameHash, LoadMethod.LoadCache, LoadMethod.LoadLocalSA, LoadMethod.LoadLocalResources];
+
+    /// <summary>Plain package files only.</summary>
+    public static readonly IReadOnlyList<LoadMethod> Load_Method_LLSAFile = [LoadMethod.LoadLocalSAFile];
+
+    /// <summary>Package files and bundles, then built-in resources.</summary>
+    public static readonly IReadOnlyList<LoadMethod> Load_Method_LLSA_LLR = [LoadMethod.LoadLocalSA, LoadMethod.LoadLocalResources];
+
+    /// <summary>Built-in resources only.</summary>
+    public static readonly IReadOnlyList<LoadMethod> Load_Method_LLR = [LoadMethod.LoadLocalResources];
+
+    /// <summary>Language rules of project folders: (pattern, replacement with "{0}" for the suffix).</summary>
+    public static readonly IReadOnlyList<(Regex Pattern, string Replacement)> validPathReplaceRegex =
+    [
+        (new Regex(@"^(Resources/ResBundle)(/[\S\s]+)$", RegexOptions.CultureInvariant), "$1_{0}$2"),
+        (new Regex(@"^(Resources/UI)$", RegexOptions.CultureInvariant), "$1_{0}"),
+    ];
+
+    /// <summary>Language rules of built-in resource folders.</summary>
+    public static readonly IReadOnlyList<(Regex Pattern, string Replacement)> validResPathReplaceRegex =
+    [
+        (new Regex(@"^(ResBundle)(/[\S\s]+)$", RegexOptions.CultureInvariant), "$1_{0}$2"),
+        (new Regex(@"^(UI)$", RegexOptions.CultureInvariant), "$1_{0}"),
+    ];
+
+    private static readonly HashSet<LoadMethod> MustPopErr = [LoadMethod.Download, LoadMethod.LoadLocalSAIfDownloadHasTheSameHash, LoadMethod.LoadLocalSA];
+    private static readonly HashSet<LoadMethod> MustPopMsg = [LoadMethod.LoadCache];
+    private static readonly HashSet<LoadMethod> SuccessPopMsg = [];
+
+    /// <summary>Every entry by lower-case bundle name.</summary>
+    public readonly BiMultiKeyDictionary<string, BuiltAssetBundle> mainDefMap = new();
+
+    /// <summary>The category definitions by lower-case short name.</summary>
+    public readonly BiMultiKeyDictionary<string, BundleCatDefClient> mainCatDefMap = new();
+
+    /// <summary>Entries taken from lists, by lower-case formatted path.</summary>
+    public readonly BiMultiKeyDictionary<string, BuiltAssetBundle> pathIndexMap = new();
+
+    /// <summary>Lower-case short name to its (last) definition: the category test of name prefixes.</summary>
+    public readonly Dictionary<string, BundleCatDefClient> shortNameStartWithMap = new(StringComparer.Ordinal);
+
+    /// <summary>The constants bound into every entry taken.</summary>
+    public readonly IAssetBundleConst m_iconst;
+
+    /// <summary>The languages; none: every entry matches.</summary>
+    public readonly IABDNSLangProvider? m_lang;
+
+    /// <summary>The saved-list store; none: nothing is saved.</summary>
+    public readonly IAssetLinksSaveWork? m_saveWork;
+
+    private readonly Dictionary<(string Cat, string? Name, long Methods), List<ProbeEntry>> get_probe_ListMemo = [];
+    private Dictionary<string, HashSet<string>>? bundleName2CatsCache;
+    private Dictionary<string, HashSet<BuiltAssetBundle>>? allDefByCatCache;
+    private Dictionary<string, HashSet<string>>? allBundleNameByCatCache;
+    private Dictionary<string, HashSet<string>>? allNameByCatCache;
+
+    /// <summary>An empty catalogue.</summary>
+    public AssetBundleDNS(IAssetBundleConst iconst, IABDNSLangProvider? langProvider, IAssetLinksSaveWork? saveWork)
+    {
+        ArgumentNullException.ThrowIfNull(iconst);
+        m_iconst = iconst;
+        m_lang = langProvider;
+        m_saveWork = saveWork;
+    }
+
+    /// <inheritdoc/>
+    public HashSet<LoadMethod> mustPopErrLoadMethod => MustPopErr;
+
+    /// <summary>Methods whose failures are logged as messages.</summary>
+    public virtual HashSet<LoadMethod> mustPopMsgLoadMethod => MustPopMsg;
+
+    /// <summary>Methods whose successes are logged.</summary>
+    public virtual HashSet<LoadMethod> successPopMsgLoadMethod => SuccessPopMsg;
+
+    /// <inheritdoc/>
+    public int CatCount => (int)mainCatDefMap.Count;
+
+    /// <summary>Prepares the package reader and reads the category definitions.</summary>
+    public void Init()
+    {
+        _ = PackageFiles.Exists("BundleConfig");
+        LoadLocalCatDef();
+    }
+
+    /// <summary>Reads every "BundleConfig/*.json" (top level only); a file that is not an array of definitions is skipped.</summary>
+    public void LoadLocalCatDef()
+    {
+        foreach (string file in PackageFiles.List("BundleConfig/*.json"))
+        {
+            var defs = CJSONConvet.DeserializeObject<List<BundleCatDefClient>>(PackageFiles.ReadText(file));
+            if (defs is null)
+            {
+                continue;
+            }
+
+            foreach (var def in defs)
+            {
+                if (def?.shortName is not null)
+                {
+                    mainCatDefMap.add(def.shortName.ToLowerInvariant(), def);
+                }
+            }
+        }
+
+        shortNameStartWithMap.Clear();
+        foreach (var (shortName, defs) in mainCatDefMap.forwardKeyDictionary)
+        {
+            foreach (var def in defs)
+            {
+                shortNameStartWithMap[shortName] = def;
+            }
+        }
+
+        Log.Info("DNS:LoadLocalCatDef**********************|" + CatCount);
+    }
+
+    /// <summary>Starts over: with <paramref name="holdDef"/> only the memo and caches go, else every entry and definition too.</summary>
+    public void ResetDef(bool holdDef)
+    {
+        Log.Info("DNS:ResetDef**********************|" + (holdDef ? "True" : "False"));
+        get_probe_ListMemo.Clear();
+        if (!holdDef)
+        {
+            mainDefMap.Clear();
+            mainCatDefMap.Clear();
+            shortNameStartWithMap.Clear();
+            pathIndexMap.Clear();
+        }
+
+        bundleName2CatsCache = null;
+        allDefByCatCache = null;
+        allBundleNameByCatCache = null;
+        allNameByCatCache = null;
+        LoadLocalCatDef();
+    }
+
+    /// <summary>
+    /// Merges <paramref name="entries"/> (or replaces every entry when not <paramref name="merge"/>), one entry per
+    /// name chosen by language, each path prefixed with <paramref name="pathPrefix"/>.
+    /// </summary>
+    public bool LoadDef(List<BuiltAssetBundle>? entries, bool merge, string? pathPrefix)
+    {
+        if (!merge)
+        {
+            mainDefMap.Clear();
+            pathIndexMap.Clear();
+        }
+
+        if (entries is null)
+        {
+            return false;
+        }
+
+        int text = CurLang;
+        int speech = CurSpeechLang;
+        foreach (var chosen in ChooseByLanguage(entries))
+        {
+            chosen.m_iconst = m_iconst;
+            chosen.bundle_path = pathPrefix + chosen.bundle_path;
+            chosen.TypeSetup();
+            string key = chosen.bundle_name!.ToLowerInvariant();
+            if (!mainDefMap.forwardKeyDictionary.ContainsKey(key))
+            {
+                AddResourceEntries(chosen.bundle_name!, key, text, speech);
+            }
+
+            mainDefMap.add(key, chosen);
+            pathIndexMap.add(chosen.formatedPath.ToLowerInvariant(), chosen);
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="langID"/> is the current text language (upper half) or the current speech language.</summary>
+    public virtual bool isLangIDMatchCurLang(int langID) =>
+        m_lang is null || langID == m_lang.getCurLang() << 16 || langID == m_lang.getCurSpeechLang();
+
+    /// <summary>The categories whose short name is a "/"-boundary prefix of the name, shortest first.</summary>
+    public HashSet<string> BundleName2CatsNonCache(string bundleName)
+    {
+        var cats = new HashSet<string>(StringComparer.Ordinal);
+        if (string.IsNullOrEmpty(bundleName))
+        {
+            return cats;
+        }
+
+        string lower = bundleName.ToLowerInvariant();
+        int at = -1;
+        do
+        {
+            at = lower.IndexOf('/', at + 1);
+            string prefix = at < 0 ? lower : lower[..at];
+            if (shortNameStartWithMap.ContainsKey(prefix))
+            {
+                cats.Add(prefix);
+            }
+        }
+        while (at >= 0);
+        return cats;
+    }
+
+    /// <summary>The categories of a name in the catalogue; empty for a name it does not hold.</summary>
+    public HashSet<string> BundleName2Cats(string bundleName)
+    {
+        BuildCaches();
+        return bundleName2CatsCache!.TryGetValue(bundleName?.ToLowerInvariant() ?? string.Empty, out var cats) ? cats : [];
+    }
+
+    /// <inheritdoc/>
+    public string BundleName2Cat(string bundleName)
+    {
+        foreach (string cat in BundleName2Cats(bundleName))
+        {
+            return cat;
+        }
+
+        return string.Empty;
+    }
+
+    /// <inheritdoc/>
+    public string BundleName2OrgPath(string bundleName)
+    {
+        string cat = BundleName2Cat(bundleName);
+        foreach (var def in mainCatDefMap.forwardKeyDictionaryGet_nonAllocated(cat))
+        {
+            return def.path;
+        }
+
+        return string.Empty;
+    }
+
+    /// <inheritdoc/>
+    public string BundleName2Name(string bundleName) => BundleName2Name(bundleName, BundleName2Cat(bundleName));
+
+    /// <inheritdoc/>
+    public string BundleName2Name(string bundleName, string cat)
+    {
+        if (string.IsNullOrEmpty(bundleName) || cat is null)
+        {
+            return string.Empty;
+        }
+
+        string lower = bundleName.ToLowerInvariant();
+        string head = cat.ToLowerInvariant() + "/";
+        return lower.StartsWith(head, StringComparison.Ordinal) ? lower[head.Length..] : string.Empty;
+    }
+
+    /// <inheritdoc/>
+    public HashSet<string> BundleCat2BundleProjectPreDirs(string cat) =>
+        [.. mainCatDefMap.forwardKeyDictionaryGet_nonAllocated(cat?.ToLowerInvariant() ?? string.Empty).Select(d => d.path)];
+
+    /// <summary>Every lower-case bundle name (a copy).</summary>
+    public HashSet<string> getAllBundleName() => mainDefMap.getKeys();
+
+    /// <summary>The category's bundle names as the entries write them (shared).</summary>
+    public HashSet<string> getAllBundleNameByCat(string cat) => FromCache(ref allBundleNameByCatCache, cat);
+
+    /// <summary>The category's names within it, lower case (shared).</summary>
+    public HashSet<string> getAllNameByCat(string cat) => FromCache(ref allNameByCatCache, cat);
+
+    /// <summary>The category's entries (shared).</summary>
+    public HashSet<BuiltAssetBundle> getAllInfoByCat(string cat)
+    {
+        BuildCaches();
+        return allDefByCatCache!.TryGetValue(cat?.ToLowerInvariant() ?? string.Empty, out var set) ? set : [];
+    }
+
+    /// <summary>(lower-case category, name) of every name of the category.</summary>
+    public List<(string Cat, string Name)> getAllCatNamePairByCat(string cat)
+    {
+        string lower = cat?.ToLowerInvariant() ?? string.Empty;
+        return [.. getAllNameByCat(cat!).Select(name => (lower, name))];
+    }
+
+    /// <summary>Every entry (a copy).</summary>
+    public HashSet<BuiltAssetBundle> getAllInfo() => mainDefMap.getValues();
+
+    /// <summary>The name's entries (a copy).</summary>
+    public HashSet<BuiltAssetBundle> getInfoByCatName(string bundleName) => mainDefMap.forwardKeyDictionaryGet(bundleName?.ToLowerInvariant() ?? string.Empty);
+
+    /// <summary>The entries of <paramref name="cat"/> and <paramref name="name"/> joined (a copy).</summary>
+    public HashSet<BuiltAssetBundle> getInfoByCatName(string cat, string name) => getInfoByCatName(FileHelper.pathMerge(cat, name));
+
+    /// <inheritdoc/>
+    public long getBundleSize(string path, bool downloadOnly)
+    {
+        if (string.IsNullOrEmpty(path) || (downloadOnly && path.StartsWith(PathHead_FileBundle, StringComparison.Ordinal)))
+        {
+            return 0;
+        }
+
+        foreach (var entry in pathIndexMap.forwardKeyDictionaryGet_nonAllocated(path.ToLowerInvariant()))
+        {
+            return entry.bundle_size_loc;
+        }
+
+        return 0;
+    }
+
+    private int CurLang => m_lang?.getCurLang() ?? 0;
+
+    private int CurSpeechLang => m_lang?.getCurSpeechLang() ?? 0;
+
+    private List<BuiltAssetBundle> ChooseByLanguage(List<BuiltAssetBundle> entries)
+    {
+        var groups = new Dictionary<string, List<BuiltAssetBundle>>(StringComparer.Ordinal);
+        var order = new List<List<BuiltAssetBundle>>();
+        foreach (var entry in entries)
+        {
+            if (entry?.bundle_name is null)
+            {
+                continue;
+            }
+
+            if (!groups.TryGetValue(entry.bundle_name, out var group))
+            {
+                groups[entry.bundle_name] = group = [];
+                order.Add(group);
+            }
+
+            group.Add(entry);
+        }
+
+        var chosen = new List<BuiltAssetBundle>(order.Count);
+        foreach (var group in order)
+        {
+            var match = group.Find(e => isLangIDMatchCurLang(e.langID));
+            if (match is not null)
+            {
+                chosen.Add(match);
+            }
+            else if (group[0].langID == 0)
+            {
+                chosen.Add(group[0]);
+            }
+        }
+
+        return chosen;
+    }
+
+    private void AddResourceEntries(string bundleName, string key, int text, int speech)
+    {
+        foreach (string cat in BundleName2CatsNonCache(bundleName))
+        {
+            foreach (var def in mainCatDefMap.forwardKeyDictionaryGet_nonAllocated(cat))
+            {
+                string rest = bundleName.Length > def.shortName.Length ? bundleName[def.shortName.Length..] : string.Empty;
+                string langed = getLangedResPath(def, rest, text, speech);
+                if (langed.Length > 0)
+                {
+                    mainDefMap.add(key, new BuiltAssetBundle(m_iconst) { bundle_name = bundleName, bundle_path = langed, langID = (text << 16) | speech });
+                }
+
+                mainDefMap.add(key, new BuiltAssetBundle(m_iconst) { bundle_name = bundleName, bundle_path = PathHead_Resources + FileHelper.pathMerge(def.ResBundlePath ?? string.Empty, rest) });
+            }
+        }
+    }
+
+    private HashSet<string> FromCache(ref Dictionary<string, HashSet<string>>? cache, string cat)
+    {
+        BuildCaches();
+        return cache!.TryGetValue(cat?.ToLowerInvariant() ?? string.Empty, out var set) ? set : [];
+    }
+
+    private void BuildCaches()
+    {
+        if (bundleName2CatsCache is { Count: > 0 } && allDefByCatCache is { Count: > 0 })
+        {
+            return;
+        }
+
+        bundleName2CatsCache = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        allDefByCatCache = new Dictionary<string, HashSet<BuiltAssetBundle>>(StringComparer.Ordinal);
+        allBundleNameByCatCache = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        allNameByCatCache = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        foreach (var (key, entries) in mainDefMap.forwardKeyDictionary)
+        {
+            var cats = BundleName2CatsNonCache(key);
+            bundleName2CatsCache[key] = cats;
+            foreach (string cat in cats)
+            {
+                foreach (var entry in entries)
+                {
+                    Slot(allDefByCatCache, cat).Add(entry);
+                    Slot(allBundleNameByCatCache, cat).Add(entry.bundle_name!);
+                    Slot(allNameByCatCache, cat).Add(BundleName2Name(entry.bundle_name!, cat));
+                }
+            }
+        }
+    }
+
+    private static HashSet<T> Slot<T>(Dictionary<string, HashSet<T>> map, string key)
+    {
+        if (!map.TryGetValue(key, out var set))
+        {
+            map[key] = set = [];
+        }
+
+        return set;
+    }
+}

@@ -1,0 +1,193 @@
+using Ferrum.Client.Assets;
+using Ferrum.Client.Tests.Net;
+using Ferrum.Foundation.Async;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Platform;
+using Ferrum.Runtime.Timing;
+using Ferrum.Testing;
+
+namespace Ferrum.Client.Tests.Assets;
+
+[Collection(nameof(Common))]
+public sealed class OnlineCatalogueTests : IAsyncLifetime
+{
+    private const int Group = 2;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private readonly int savedGroup = Common.serverGroupID;
+    private readonly GameGatewayServerInstance? savedServer = Common.lastSelectedServerInstance;
+    private LocalServerFixture server = null!;
+
+    private Ferrum.LocalServer.Http.BundleListDesk Desk => server.Server.BundleLists;
+
+    public async Task InitializeAsync()
+    {
+        server = await LocalServerFixture.StartAsync();
+        Common.serverGroupID = Group;
+        Common.lastSelectedServerInstance = new GameGatewayServerInstance
+        {
+            server_Group_ID = Group,
+            compressed_bundle_path = Ferrum.LocalServer.Http.BundleListDesk.HashUrlTemplate(server.HttpBase, Group),
+        };
+    }
+
+    public async Task DisposeAsync()
+    {
+        Common.serverGroupID = savedGroup;
+        Common.lastSelectedServerInstance = savedServer;
+        await server.DisposeAsync();
+    }
+
+    [Fact]
+    public void NewHash_DownloadsOnlyWebEntries_SavesThePair_AndAnEqualHashThenAsksForNoList()
+    {
+        using var test = new TestHost();
+        using var log = new LogCapture();
+        var (hashUrl, folder) = OnlineCatalogueUrls.getPhpUrl();
+        Assert.EndsWith("/" + Group + "/windows/bundle_hash.php", hashUrl);
+        Desk.SetHash(Group, "h_2");
+        Desk.SetList(Group, "h_2", MixedList().ToBytes());
+        string older = Path.Combine(AppPaths.PersistentData, "abl", "1abl.dat");
+        Directory.CreateDirectory(Path.GetDirectoryName(older)!);
+        File.WriteAllBytes(older, [1]);
+        var dns = new AssetBundleDNS(new FixedConst(), new FixedLang(), new AssetListSaveWork());
+
+        byte[] answer = Run(test, dns.getDefJSONByHashCompressedURL(hashUrl, OnlineCatalogueUrls.ListUrl(folder), false))!;
+
+        Assert.Equal(["https://cdn/a", "HTTP://cdn/b"], BuiltAssetBundleList.FromBytes(answer).namePathList.Select(e => e.bundle_path));
+        AssertRefusedLines(log);
+        Assert.Contains(log.Texts(LogKind.Error), t => t == "-----------:" + folder + "C_asset_bundleh_2.gzip");
+        Assert.Equal(answer, dns.lastSavableAssetPaths!.Value.Bytes);
+
+        dns.saveLastAssetPaths();
+        string key = AssetBundleDNS.StorageKey(hashUrl);
+        Assert.Equal(["2abl.dat", "2abl" + key + ".dat"], Directory.GetFiles(Path.Combine(AppPaths.PersistentData, "abl")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+
+        var again = new AssetBundleDNS(new FixedConst(), new FixedLang(), new AssetListSaveWork());
+        int lists = Desk.ListRequests(Group);
+        Assert.Equal(answer, Run(test, again.getDefJSONByHashCompressedURL(hashUrl, OnlineCatalogueUrls.ListUrl(folder), false)));
+        Assert.Equal(lists, Desk.ListRequests(Group));
+        Assert.Null(again.lastSavableAssetPaths);
+        Assert.Equal(answer, again.getDefJSONByCache());
+    }
+
+    [Fact]
+    public void SavedList_IsFilteredWhenReadBack()
+    {
+        using var test = new TestHost();
+        using var log = new LogCapture();
+        var dns = new AssetBundleDNS(new FixedConst(), new FixedLang(), new AssetListSaveWork());
+
+        dns.SaveAssetPaths("https://h/x", "h1", MixedList().ToBytes());
+
+        Assert.Equal(2, BuiltAssetBundleList.FromBytes(dns.LoadAssetPathsCache()).namePathList.Count);
+        Assert.Equal(2, BuiltAssetBundleList.FromBytes(dns.LoadAssetPaths("https://h/x", "h1")).namePathList.Count);
+        Assert.Empty(dns.LoadAssetPaths("https://h/x", "h2"));
+        Assert.Empty(dns.LoadAssetPaths("https://h/y", "h1"));
+        AssertRefusedLines(log);
+        Common.serverGroupID = 3;
+        Assert.Empty(dns.getDefJSONByCache());
+    }
+
+    [Theory]
+    [InlineData("<html>busy</html>", null)]
+    [InlineData("""{"hash":"../x"}""", "bundle list hash refused:\"../x\"")]
+    [InlineData("""{"hash":"a/b"}""", "bundle list hash refused:\"a/b\"")]
+    public void UnusableHashDocument_IsAskedForAgainAfterThreeSeconds_AndNeverReachesAListUrl(string body, string? line)
+    {
+        using var test = new TestHost();
+        using var log = new LogCapture();
+        Desk.SetHashBody(Group, body);
+        var (hashUrl, folder) = OnlineCatalogueUrls.getPhpUrl();
+        var dns = new AssetBundleDNS(new FixedConst(), new FixedLang(), null);
+        var answer = Answers(dns.getDefJSONByHashCompressedURL(hashUrl, OnlineCatalogueUrls.ListUrl(folder), false));
+
+        var times = new List<float>();
+        test.StepUntil(
+            () =>
+            {
+                if (Desk.HashRequests(Group) > times.Count)
+                {
+                    times.Add(Clock.RealTime);
+                }
+
+                return times.Count >= 2;
+            },
+            Patience,
+            0.05f);
+
+        Assert.InRange(times[1] - times[0], 3.0f, 3.6f);
+        Assert.Empty(answer);
+        Assert.Equal(0, Desk.ListRequests(Group));
+        if (line is not null)
+        {
+            Assert.Contains(log.Texts(LogKind.Error), t => t == line);
+        }
+
+        Desk.SetHash(Group, "0");
+        test.StepUntil(() => answer.Count > 0, Patience, 0.25f);
+        Assert.Empty(BuiltAssetBundleList.FromBytes(answer[0]!).namePathList);
+    }
+
+    [Fact]
+    public void ListThatDoesNotInflate_EndsAfterFiveRounds_InAnEmptyAnswer()
+    {
+        using var test = new TestHost();
+        using var log = new LogCapture();
+        Desk.SetHash(Group, "bad");
+        Desk.SetRawList(Group, "bad", [1, 2, 3, 4]);
+        var (hashUrl, folder) = OnlineCatalogueUrls.getPhpUrl();
+        var dns = new AssetBundleDNS(new FixedConst(), new FixedLang(), null);
+
+        byte[]? answer = Run(test, dns.getDefJSONByHashCompressedURL(hashUrl, OnlineCatalogueUrls.ListUrl(folder), true));
+
+        Assert.Empty(answer!);
+        Assert.Equal(5, Desk.ListRequests(Group));
+        Assert.Equal(5, Desk.HashRequests(Group));
+        Assert.Null(dns.lastSavableAssetPaths);
+        Assert.Contains(log.Texts(LogKind.Error), t => t == "online bundle list unusable, keeping the saved list");
+    }
+
+    [Fact]
+    public void PhpUrl_WithoutASlash_IsRefused()
+    {
+        using var test = new TestHost();
+        Common.lastSelectedServerInstance = new GameGatewayServerInstance { compressed_bundle_path = "hash{0}.php" };
+
+        var error = Assert.Throws<InvalidOperationException>(() => OnlineCatalogueUrls.getPhpUrl());
+
+        Assert.Equal("phpUrl not match:hashwindows.php", error.Message);
+    }
+
+    private static BuiltAssetBundleList MixedList() => new()
+    {
+        namePathList =
+        {
+            Catalogues.Entry("ui/a", "https://cdn/a"),
+            Catalogues.Entry("ui/d", "DirectFile:///etc/passwd"),
+            Catalogues.Entry("ui/r", "$root_path/x"),
+            Catalogues.Entry("ui/b", "HTTP://cdn/b"),
+        },
+    };
+
+    private static void AssertRefusedLines(LogCapture log)
+    {
+        var errors = log.Texts(LogKind.Error).ToList();
+        Assert.Contains("server list entry refused:ui/d|DirectFile:///etc/passwd", errors);
+        Assert.Contains("server list entry refused:ui/r|$root_path/x", errors);
+    }
+
+    private static T Run<T>(TestHost test, LinkCallBack<T> chain)
+    {
+        var answer = Answers(chain);
+        test.StepUntil(() => answer.Count > 0, Patience, 0.25f);
+        return answer[0];
+    }
+
+    private static List<T> Answers<T>(LinkCallBack<T> chain)
+    {
+        var seen = new List<T>();
+        chain.SetCB_End(seen.Add);
+        return seen;
+    }
+}

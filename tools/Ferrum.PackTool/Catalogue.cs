@@ -1,0 +1,50 @@
+using Ferrum.Client.Assets;
+using Ferrum.Runtime.Packs;
+
+namespace Ferrum.PackTool;
+
+/// <summary>
+/// The package's bundle list of a folder of built packs: every file "&lt;name&gt;_&lt;version&gt;" under the folder
+/// becomes the entry of the bundle name "&lt;sub folders&gt;/&lt;name&gt;" at "$root_path/&lt;relative path&gt;", with its size.
+/// </summary>
+internal static class Catalogue
+{
+    /// <summary>The list's file name in the local bundle root.</summary>
+    public const string FileName = "asset_bundle_all.php.proto";
+
+    /// <summary>The entries of the packs under <paramref name="root"/>, in ordinal order of their paths.</summary>
+    public static BuiltAssetBundleList Of(string root)
+    {
+        var list = new BuiltAssetBundleList();
+        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal);
+        foreach (string relative in files)
+        {
+            string file = relative[(relative.LastIndexOf('/') + 1)..];
+            int cut = file.LastIndexOf('_');
+            if (cut <= 0 || !PackVersion.TryParse(file[(cut + 1)..], out _))
+            {
+                continue;
+            }
+
+            string folder = relative.Length > file.Length ? relative[..(relative.Length - file.Length)] : string.Empty;
+            list.namePathList.Add(new BuiltAssetBundle
+            {
+                bundle_name = folder + file[..cut],
+                bundle_path = BuiltAssetBundle.RootPathToken + "/" + relative,
+                bundle_size_loc = new FileInfo(Path.Combine(root, relative)).Length,
+            });
+        }
+
+        return list;
+    }
+
+    /// <summary>Writes the list of <paramref name="root"/> to <paramref name="output"/> (default: the root's own list file); answers its path.</summary>
+    public static string WriteTo(string root, string? output)
+    {
+        string path = output ?? Path.Combine(root, FileName);
+        File.WriteAllBytes(path, Of(root).ToBytes());
+        return path;
+    }
+}
