@@ -44,7 +44,8 @@ namespace Ferrum.Runtime.SceneLoading;
 public sealed class SceneFile
 {
     private const BindingFlags MemberFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
-    private static readonly string[] ObjectKeys = ["name", "active", "tag", "layer", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] ObjectKeys = ["name", "active", "tag", "layer", "position", "rect", "rotation", "scale", "components", "children"];
+    private static readonly string[] RectKeys = ["anchorLo", "anchorHi", "pivot", "offsetFromAnchors", "sizeBeyondAnchors"];
     private static readonly string[] ComponentKeys = ["type", "enabled", "values"];
     private static readonly string[] TaggedKeys = ["path", "component", "asset", "type"];
     private static readonly string[] CurveKeys = ["keys"];
@@ -146,7 +147,7 @@ public sealed class SceneFile
 
     private static SceneObject Make(RuntimeHost host, Scene target, ObjectEntry entry, SceneObject? parent, Dictionary<ObjectEntry, SceneObject> made, List<(Component, ComponentEntry)> components)
     {
-        var obj = new SceneObject(host, entry.Name, null, attach: false);
+        var obj = new SceneObject(host, entry.Name, entry.Rect is null ? null : static owner => new Ui.UiRect(owner), attach: false);
         obj.Placement.AttachRaw(parent?.Placement, target);
         made[entry] = obj;
         obj.Tag = entry.Tag;
@@ -154,6 +155,15 @@ public sealed class SceneFile
         obj.Placement.LocalPosition = entry.Position;
         obj.Placement.LocalRotation = entry.Rotation;
         obj.Placement.LocalScale = entry.Scale;
+        if (entry.Rect is { } layout && obj.Placement is Ui.UiRect rect)
+        {
+            // The position follows from the layout, laid out against the parent made just before.
+            rect.AnchorLo = layout.AnchorLo ?? rect.AnchorLo;
+            rect.AnchorHi = layout.AnchorHi ?? rect.AnchorHi;
+            rect.Pivot = layout.Pivot ?? rect.Pivot;
+            rect.SizeBeyondAnchors = layout.SizeBeyondAnchors ?? rect.SizeBeyondAnchors;
+            rect.OffsetFromAnchors = layout.OffsetFromAnchors ?? Vector2.Zero;
+        }
         if (!entry.Active)
         {
             obj.SetSelfActive(false);
@@ -244,9 +254,12 @@ public sealed class SceneFile
         public Vector3 Position;
         public Quaternion Rotation = Quaternion.Identity;
         public Vector3 Scale = Vector3.One;
+        public RectEntry? Rect;
         public readonly List<ComponentEntry> Components = [];
         public readonly List<ObjectEntry> Children = [];
     }
+
+    private sealed record RectEntry(Vector2? AnchorLo, Vector2? AnchorHi, Vector2? Pivot, Vector2? OffsetFromAnchors, Vector2? SizeBeyondAnchors);
 
     private sealed class ComponentEntry(Type type)
     {
@@ -422,6 +435,19 @@ public sealed class SceneFile
             if (o["position"] is { } position)
             {
                 entry.Position = Vector3Of(position);
+            }
+
+            if (o["rect"] is { } rect)
+            {
+                if (o["position"] is not null)
+                {
+                    throw Fail(rect, "an object has a \"position\" or a \"rect\", not both");
+                }
+
+                var r = Object(rect, "a rect");
+                CheckKeys(r, RectKeys);
+                Vector2? Pair(string key) => r[key] is { } v ? Vector2Of(v) : null;
+                entry.Rect = new RectEntry(Pair("anchorLo"), Pair("anchorHi"), Pair("pivot"), Pair("offsetFromAnchors"), Pair("sizeBeyondAnchors"));
             }
 
             if (o["rotation"] is { } rotation)
@@ -815,6 +841,12 @@ public sealed class SceneFile
             {
                 throw Fail(token, $"{token} does not fit {type.Name}");
             }
+        }
+
+        private Vector2 Vector2Of(JToken token)
+        {
+            var n = Numbers(token, 2);
+            return new Vector2(n[0], n[1]);
         }
 
         private Vector3 Vector3Of(JToken token)

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Ferrum.Runtime.Imaging;
+using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Ui;
+using Ferrum.Testing;
+
+namespace Ferrum.Runtime.Tests.Ui;
+
+public sealed class UiDrawListTests
+{
+    [Fact]
+    public void Quads_ComeDepthFirst_LaterSiblingsOnTop_InScreenPixels()
+    {
+        using var host = new TestHost();
+        var canvas = UiCanvasTests.Canvas("UI");
+        var back = Image(canvas.Rect, "back", new Vector2(200f, 100f));
+        var inner = Image(back.Rect, "inner", new Vector2(20f, 10f));
+        var front = Image(canvas.Rect, "front", new Vector2(50f, 50f));
+        front.Rect.OffsetFromAnchors = new Vector2(100f, 0f);
+
+        var quads = canvas.BuildDrawList().Quads;
+
+        Assert.Equal([back, inner, front], quads.Select(q => q.Source));
+        Assert.Equal(new Vector2(540f, 310f), quads[0].LowerLeft);
+        Assert.Equal(new Vector2(740f, 410f), quads[0].UpperRight);
+        Assert.Equal(new Vector2(715f, 335f), quads[2].LowerLeft);
+        Assert.Equal(new Vector2(715f, 385f), quads[2].UpperLeft);
+    }
+
+    [Fact]
+    public void NestedClips_Intersect_AndGroupsMultiplyAlpha()
+    {
+        using var host = new TestHost();
+        var canvas = UiCanvasTests.Canvas("UI");
+        var outer = Image(canvas.Rect, "outer", new Vector2(200f, 200f));
+        outer.Owner.Add<UiRectClip>();
+        outer.Owner.Add<UiGroup>().Alpha = 0.5f;
+        var inner = Image(outer.Rect, "inner", new Vector2(100f, 400f));
+        inner.Rect.OffsetFromAnchors = new Vector2(100f, 0f);
+        inner.Owner.Add<UiClip>();
+        var leaf = Image(inner.Rect, "leaf", new Vector2(10f, 10f));
+        var alone = Image(leaf.Rect, "alone", new Vector2(10f, 10f));
+        var loose = alone.Owner.Add<UiGroup>();
+        loose.Alpha = 0.8f;
+        loose.IgnoreOuterGroups = true;
+
+        var quads = canvas.BuildDrawList().Quads;
+
+        Assert.Equal(new Rect(540f, 260f, 200f, 200f), quads[0].Clip);
+        Assert.Equal(new Rect(690f, 260f, 50f, 200f), quads[2].Clip);
+        Assert.Equal(0.5f, quads[2].Colour.A);
+        Assert.Equal(0.8f, quads[3].Colour.A);
+    }
+
+    [Fact]
+    public void Images_SliceByTheSpriteBorders_AndFillByTheAmount()
+    {
+        using var host = new TestHost();
+        var canvas = UiCanvasTests.Canvas("UI");
+        var texture = new ImageTexture(64, 32);
+        var frame = SpriteFrame.Create(texture, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100f, new Vector4(8f, 8f, 8f, 8f), "frame");
+        var sliced = Image(canvas.Rect, "sliced", new Vector2(300f, 100f));
+        sliced.Sprite = frame;
+        sliced.Kind = UiImageKind.Sliced;
+        var bar = Image(canvas.Rect, "bar", new Vector2(200f, 20f));
+        bar.Sprite = frame;
+        bar.Kind = UiImageKind.FilledHorizontal;
+        bar.FillAmount = 0.25f;
+
+        var quads = canvas.BuildDrawList().Quads;
+
+        Assert.Equal(10, quads.Count);
+        Assert.Equal(new Vector2(498f, 318f), quads[0].UpperRight);
+        Assert.Equal(new Rect(0f, 0f, 0.125f, 0.25f), quads[0].Uv);
+        Assert.Equal(new Vector2(490f, 310f), quads[0].LowerLeft);
+        Assert.Equal(new Vector2(590f, 370f), quads[9].UpperRight);
+        Assert.Equal(new Rect(0f, 0f, 0.125f, 1f), quads[9].Uv);
+    }
+
+    internal static UiImage Image(UiRect parent, string name, Vector2 size)
+    {
+        var rect = UiCanvasTests.Child(parent, name);
+        rect.SizeBeyondAnchors = size;
+        rect.OffsetFromAnchors = Vector2.Zero;
+        return rect.Owner.Add<UiImage>();
+    }
+}
