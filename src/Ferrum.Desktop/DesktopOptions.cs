@@ -3,9 +3,9 @@ using System.Globalization;
 namespace Ferrum.Desktop;
 
 /// <summary>The executable's command line.</summary>
-internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath, string? AudioOutPath = null)
+internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath, string? AudioOutPath = null, string? Scene = null, bool Control = false)
 {
-    public const string Usage = "usage: Ferrum.Desktop [--frames N] [--screenshot FILE.png] [--audio-out FILE.wav]";
+    public const string Usage = "usage: Ferrum.Desktop [--frames N] [--screenshot FILE.png] [--audio-out FILE.wav] [--scene NAME] [--control]";
 
     /// <summary>Parses the arguments; answers null with a reason for anything it does not know.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -13,6 +13,8 @@ internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath, strin
         int? frames = null;
         string? screenshot = null;
         string? audioOut = null;
+        string? scene = null;
+        bool control = false;
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -29,6 +31,18 @@ internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath, strin
 
                     frames = n;
                     i++;
+                    break;
+                case "--control":
+                    control = true;
+                    break;
+                case "--scene":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0)
+                    {
+                        error = "--scene needs a scene name";
+                        return null;
+                    }
+
+                    scene = args[++i];
                     break;
                 case "--screenshot" or "--audio-out":
                     if (i + 1 >= args.Count || args[i + 1].Length == 0)
@@ -54,6 +68,6 @@ internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath, strin
             }
         }
 
-        return new DesktopOptions(frames, screenshot, audioOut);
+        return new DesktopOptions(frames, screenshot, audioOut, scene, control);
     }
 }

@@ -1,39 +1,50 @@
+using Ferrum.Desktop.Input;
+using Ferrum.Desktop.Rendering;
 using Ferrum.Runtime.Hosting;
+using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Logging;
-using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Timing;
+using Ferrum.Runtime.Ui;
 using Raylib_cs;
 
 namespace Ferrum.Desktop;
 
 /// <summary>The native window and its frame loop. The only place that talks to Raylib.</summary>
-/// <remarks>The loop drives the runtime host's frame; drawing happens in the host's render phase.</remarks>
+/// <remarks>The loop feeds the input, then drives the runtime host's frame; drawing happens in the host's render phase.</remarks>
 internal sealed class DesktopWindow : IDisposable
 {
     private static readonly Color Background = new(18, 24, 38, 255);
-    private readonly int height;
+    private readonly RaylibUiRenderer renderer;
+    private readonly RaylibInput input;
+    private TtfGlyphSource? glyphs;
     private bool open;
 
-    public DesktopWindow(int width, int height, string title, int targetFrameRate)
+    public DesktopWindow(int width, int height, string title, int targetFrameRate, DesktopInputOptions inputOptions)
     {
-        this.height = height;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
         // The window quits only through its close button (or the frame limit), not through a key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(targetFrameRate);
+        renderer = new RaylibUiRenderer(height);
+        input = new RaylibInput(height, inputOptions);
         open = true;
     }
 
-    public int Run(RuntimeHost host, DesktopOptions options)
+    public int Run(RuntimeHost host, DesktopOptions options, TtfGlyphSource? glyphSource)
     {
+        glyphs = glyphSource;
         host.Hook(FramePhase.Render, Draw);
+        var control = options.Control
+            ? new ControlChannel(host, Console.In, Console.Out, Raylib.GetScreenHeight(), Shot, Stats)
+            : null;
         int cap = Clock.FrameRateCap;
         long frame = 0;
         while (!Raylib.WindowShouldClose() && !host.HasStopped)
         {
             frame++;
+            input.Feed();
             host.Step(frame == 1 ? 0f : Raylib.GetFrameTime());
             if (Clock.FrameRateCap != cap)
             {
@@ -41,6 +52,7 @@ internal sealed class DesktopWindow : IDisposable
                 Raylib.SetTargetFPS(cap > 0 ? cap : 0);
             }
 
+            control?.Pump();
             if (options.Frames is int limit && frame >= limit)
             {
                 break;
@@ -59,21 +71,14 @@ internal sealed class DesktopWindow : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background);
-        foreach (var shape in SceneObject.FindAll<Shape>())
-        {
-            var p = shape.Placement;
-            var position = p.Position;
-            float size = shape.Size * p.WorldScale.X;
-            // World y grows upwards; the window's y grows downwards.
-            var rect = new Rectangle(position.X, height - position.Y, size, size);
-            var c = shape.Colour;
-            var colour = new Color((byte)(c.R * 255f), (byte)(c.G * 255f), (byte)(c.B * 255f), (byte)(c.A * 255f));
-            Raylib.DrawRectanglePro(rect, new System.Numerics.Vector2(size / 2f, size / 2f), -p.EulerDegrees.Z, colour);
-        }
-
-        Raylib.DrawText($"frame {Clock.Frame}", 12, 12, 20, Color.RayWhite);
+        renderer.Draw(glyphs);
         Raylib.EndDrawing();
     }
+
+    private string Shot(string path) => WriteScreenshot(path) ? "ok" : "error could not write " + path;
+
+    private string Stats() =>
+        $"stats pages {glyphs?.Pages.PageCount ?? 0} glyphs {glyphs?.Pages.GlyphCount ?? 0} textures {renderer.TextureCount}";
 
     private static bool WriteScreenshot(string path)
     {

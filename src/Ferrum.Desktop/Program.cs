@@ -1,4 +1,5 @@
 using Ferrum.Desktop.Audio;
+using Ferrum.Desktop.Input;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Storage;
 using Ferrum.Foundation.Util;
@@ -8,6 +9,7 @@ using Ferrum.Runtime.Platform;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Storage;
 using Ferrum.Runtime.Timing;
+using Ferrum.Runtime.Ui;
 
 namespace Ferrum.Desktop;
 
@@ -62,11 +64,28 @@ internal static class Program
             AudioSink = audio.Sink,
             SoundLimits = DesktopAudio.Limits(FerrumSettings.Current),
         });
-        Scenes.Register(DemoScene.Name, DemoScene.Build);
-        Scenes.Load(DemoScene.Name);
+        Scenes.Register(DesktopCheck.Name, DesktopCheck.Build);
+        string first = options.Scene ?? DesktopCheck.Name;
+        if (!Scenes.IsRegistered(first))
+        {
+            Console.Error.WriteLine("unknown scene: " + first);
+            return 2;
+        }
+
+        var glyphs = TtfGlyphSource.Discover(FerrumSettings.Current.Get(FontDiscovery.SettingKey));
+        if (glyphs is null)
+        {
+            Log.Error($"no font was found: text is drawn as boxes; install fonts-dejavu-core and fonts-droid-fallback, or name the files in the setting '{FontDiscovery.SettingKey}'");
+        }
+        else
+        {
+            GlyphSources.Default = glyphs;
+        }
+
+        Scenes.Load(first);
         // The player's frame-rate setting; the start-up steps may change it later through the clock.
         Clock.FrameRateCap = Preferences.GetInt(FrameRateKey, DefaultFrameRate);
-        using var window = new DesktopWindow(Width, Height, "Ferrum", Clock.FrameRateCap);
-        return window.Run(host, options);
+        using var window = new DesktopWindow(Width, Height, "Ferrum", Clock.FrameRateCap, RaylibInput.Options(FerrumSettings.Current));
+        return window.Run(host, options, glyphs);
     }
 }

@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Ferrum.Runtime.Hosting;
+using Ferrum.Runtime.Input;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Platform;
+using Ferrum.Runtime.Rendering;
+using Ferrum.Runtime.Ui;
+
+namespace Ferrum.Desktop;
+
+/// <summary>
+/// The "--control" channel for automated checks: commands from standard input, one a line, each answered by
+/// exactly one line on standard output. The end of the input quits the game.
+/// </summary>
+/// <remarks>
+/// A background thread reads the lines and posts them to the main thread; <see cref="Pump"/> carries them out
+/// there between frames, in order, a "wait" holding back the commands after it.
+/// </remarks>
+internal sealed class ControlChannel
+{
+    private readonly Queue<string> commands = new();
+    private readonly List<string> events = [];
+    private readonly ConditionalWeakTable<UiButton, object> watched = [];
+    private readonly TextWriter output;
+    private readonly int windowHeight;
+    private readonly Func<string, string> screenshot;
+    private readonly Func<string> stats;
+    private int waitFrames;
+
+    public ControlChannel(RuntimeHost host, TextReader input, TextWriter output, int windowHeight, Func<string, string> screenshot, Func<string> stats)
+    {
+        this.output = output;
+        this.windowHeight = windowHeight;
+        this.screenshot = screenshot;
+        this.stats = stats;
+        host.Hook(FramePhase.Late, Watch);
+        var reader = new Thread(() =>
+        {
+            while (input.ReadLine() is { } line)
+            {
+                host.Post(() => commands.Enqueue(line));
+            }
+
+            host.Post(() => commands.Enqueue("quit"));
+        })
+        {
+            IsBackground = true,
+            Name = "control channel",
+        };
+        reader.Start();
+    }
+
+    /// <summary>Runs the commands that may run now; called on the main thread after each frame.</summary>
+    public void Pump()
+    {
+        if (waitFrames > 0 && --waitFrames == 0)
+        {
+            Answer("ok");
+        }
+
+        while (waitFrames == 0 && commands.Count > 0)
+        {
+            Answer(Run(commands.Dequeue().Trim()));
+        }
+    }
+
+    private string? Run(string line)
+    {
+        int space = line.IndexOf(' ');
+        string verb = space < 0 ? line : line[..space];
+        string argument = space < 0 ? string.Empty : line[(space + 1)..].Trim();
+        switch (verb)
+        {
+            case "wait" when int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out int n):
+                if (n == 0)
+                {
+                    return "ok";
+                }
+
+                waitFrames = n;
+                return null;
+            case "shot" when argument.Length > 0:
+                return screenshot(argument);
+            case "where" when argument.Length > 0:
+                return Where(argument);
+            case "events":
+                string answer = events.Count == 0 ? "events" : "events " + string.Join(' ', events);
+                events.Clear();
+                return answer;
+            case "stats":
+                return stats();
+            case "quit":
+                AppHost.Quit();
+                return "ok";
+            default:
+                return "error unknown command: " + line;
+        }
+    }
+
+    private string Where(string path)
+    {
+        if (SceneObject.FindByPath(path) is not { Placement: UiRect rect })
+        {
+            return "none";
+        }
+
+        var canvas = rect.Owner.FindInParents<UiCanvas>();
+        var camera = canvas is null || canvas.Mode == CanvasMode.Overlay ? null : canvas.Camera ?? ViewCamera.Main;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in rect.WorldCorners())
+        {
+            var p = camera is null ? corner : camera.WorldToScreen(corner);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+
+        // Window pixels from the top-left.
+        return string.Create(CultureInfo.InvariantCulture, $"rect {min.X:0.##} {windowHeight - max.Y:0.##} {max.X - min.X:0.##} {max.Y - min.Y:0.##}");
+    }
+
+    private void Watch()
+    {
+        foreach (var button in SceneObject.FindAll<UiButton>(includeInactive: true))
+        {
+            if (!watched.TryGetValue(button, out _))
+            {
+                watched.Add(button, button);
+                string path = PathOf(button.Owner);
+                button.Clicked.Add(() => events.Add("click:" + path));
+            }
+        }
+
+        if (Keys.Back)
+        {
+            events.Add("back");
+        }
+    }
+
+    private static string PathOf(SceneObject obj)
+    {
+        var names = new List<string>();
+        for (var p = obj.Placement; p is not null; p = p.Parent)
+        {
+            names.Add(p.Owner.Name);
+        }
+
+        names.Reverse();
+        return string.Join('/', names);
+    }
+
+    private void Answer(string? line)
+    {
+        if (line is not null)
+        {
+            output.WriteLine(line);
+            output.Flush();
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Input;
+using Raylib_cs;
+
+namespace Ferrum.Desktop.Input;
+
+/// <summary>Reads Raylib's mouse and keys into the desktop mapping and hands the frame to the runtime's input, before each step.</summary>
+internal sealed class RaylibInput
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyTable = BuildKeyTable();
+    private readonly DesktopDeviceState device = new();
+    private readonly DesktopInputMapping mapping;
+    private readonly int windowHeight;
+
+    public RaylibInput(int windowHeight, DesktopInputOptions options)
+    {
+        this.windowHeight = windowHeight;
+        mapping = new DesktopInputMapping(options);
+    }
+
+    /// <summary>The mapping's choices from the client's settings: "pinch_modifier" (control, shift or alt) and "wheel_pinch_step" (pixels).</summary>
+    public static DesktopInputOptions Options(FerrumSettings settings)
+    {
+        var d = new DesktopInputOptions();
+        var modifier = settings.Get("pinch_modifier")?.Trim().ToLowerInvariant() switch
+        {
+            "shift" => ModifierKey.Shift,
+            "alt" => ModifierKey.Alt,
+            _ => d.PinchModifier,
+        };
+        float step = float.TryParse(settings.Get("wheel_pinch_step"), System.Globalization.CultureInfo.InvariantCulture, out float s) && s > 0f ? s : d.WheelPinchStep;
+        return d with { PinchModifier = modifier, WheelPinchStep = step };
+    }
+
+    /// <summary>Polls the devices and puts the mapped frame into the runtime's next input.</summary>
+    public void Feed()
+    {
+        var mouse = Raylib.GetMousePosition();
+        // The window's origin is its top-left; the runtime's is the bottom-left.
+        device.MousePosition = new Vector2(mouse.X, windowHeight - mouse.Y);
+        var buttons = PointerButtons.None;
+        if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            buttons |= PointerButtons.Primary;
+        }
+
+        if (Raylib.IsMouseButtonDown(MouseButton.Right))
+        {
+            buttons |= PointerButtons.Secondary;
+        }
+
+        if (Raylib.IsMouseButtonDown(MouseButton.Middle))
+        {
+            buttons |= PointerButtons.Middle;
+        }
+
+        device.Buttons = buttons;
+        device.Wheel = Raylib.GetMouseWheelMove();
+        foreach (var (key, raylib) in KeyTable)
+        {
+            device.SetKey(key, Raylib.IsKeyDown(raylib));
+        }
+
+        InputInjector.Apply(mapping.Map(device));
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyTable()
+    {
+        var table = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
+            (Key.Insert, KeyboardKey.Insert), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.Left, KeyboardKey.Left),
+            (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        };
+        for (int i = 0; i < 10; i++)
+        {
+            table.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        }
+
+        for (int i = 0; i < 26; i++)
+        {
+            table.Add((Key.A + i, KeyboardKey.A + i));
+        }
+
+        for (int i = 0; i < 12; i++)
+        {
+            table.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        }
+
+        return [.. table];
+    }
+}

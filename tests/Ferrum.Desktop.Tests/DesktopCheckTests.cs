@@ -1,0 +1,297 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Ui;
+using Ferrum.Testing;
+
+// Windows share one virtual display: a second window over the first would take its clicks.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Ferrum.Desktop.Tests;
+
+/// <summary>The check scene in the real window under the virtual display, driven by real X input through xdotool.</summary>
+public sealed class DesktopCheckTests
+{
+    private const string FirstTitle = "Ferrum 123 鋼鐵戰記";
+    private static readonly Rgba PanelFill = new(0.2f, 0.26f, 0.4f);
+
+    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    private static string Exe => Path.Combine(RepoPaths.Root, "src", "Ferrum.Desktop", "bin", RepoPaths.Configuration, "net10.0", "Ferrum.Desktop.dll");
+
+    [SkippableFact]
+    public void Title_MatchesTheHeadlessRendering_ANextClickShowsPressedThenNewGlyphs_AndTheClipCuts()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
+        using var desktop = new ControlledDesktop(Exe);
+        Assert.Equal("ok", desktop.Ask("wait 10"));
+        string shot1 = desktop.TempPng("shot1");
+        Assert.Equal("ok", desktop.Ask("shot " + shot1));
+        var title = desktop.Where("Canvas/Title");
+        var window = Rgb(PngImage.Read(shot1));
+
+        var real = Headless(SystemFonts.Source()!);
+        var boxes = Headless(new FixedGlyphSource());
+        var (x, y, w, h) = title;
+        double matching = UiRaster.MeanDifference(window, real, 1280, x, y, w, h);
+        double againstBoxes = UiRaster.MeanDifference(window, boxes, 1280, x, y, w, h);
+        Assert.True(matching <= 8.0, $"the title differs from its headless rendering by {matching:0.00}/255 ({shot1})");
+        Assert.True(againstBoxes > 3 * Math.Max(matching, 1.0), $"the title looks like missing-glyph boxes ({againstBoxes:0.00}/255)");
+
+        // The clip is 200 wide at the canvas centre; its label runs on to the right and must stop at the edge.
+        var clip = desktop.Where("Canvas/Clip");
+        Assert.True(Changes(window, clip.X + 2, clip.X + clip.W - 2, clip.Y, clip.Y + clip.H), "the clipped label is not drawn inside its clip");
+        Assert.False(Changes(window, clip.X + clip.W + 1, clip.X + clip.W + 200, clip.Y, clip.Y + clip.H), "the clipped label shows past its clip");
+
+        var stats = desktop.Ask("stats");
+        var next = desktop.Where("Canvas/ButtonNext");
+        desktop.Xdo("mousemove", "--window", desktop.Window, Num(next.X + 20), Num(next.Y + (next.H / 2)));
+        Assert.Equal("ok", desktop.Ask("wait 3"));
+        desktop.Xdo("mousedown", "1");
+        Assert.Equal("ok", desktop.Ask("wait 3"));
+        string shot2 = desktop.TempPng("shot2");
+        Assert.Equal("ok", desktop.Ask("shot " + shot2));
+        var pressed = Rgb(PngImage.Read(shot2));
+        // The pressed sprite is orange; the normal one blue.
+        var (r, _, b) = Pixel(pressed, next.X + 12, next.Y + (next.H / 2));
+        Assert.True(r > 200 && b < 80, $"ButtonNext does not show its pressed sprite ({shot2})");
+        desktop.Xdo("mouseup", "1");
+        Assert.Equal("ok", desktop.Ask("wait 3"));
+        Assert.Equal("events click:Canvas/ButtonNext", desktop.Ask("events"));
+        Assert.True(Glyphs(desktop.Ask("stats")) > Glyphs(stats), "no new glyphs were made for the second title");
+        string shot3 = desktop.TempPng("shot3");
+        Assert.Equal("ok", desktop.Ask("shot " + shot3));
+        Assert.True(UiRaster.MeanDifference(window, Rgb(PngImage.Read(shot3)), 1280, x, y, w, h) > 8.0, "the title did not change");
+        Assert.Equal("ok", desktop.Ask("quit"));
+        desktop.WaitForExit(0);
+    }
+
+    [SkippableFact]
+    public void Overlay_BlocksClicksBehindIt_AndEscapeGivesOneBackAndHidesIt()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        using var desktop = new ControlledDesktop(Exe);
+        Assert.Equal("ok", desktop.Ask("wait 5"));
+        Assert.Equal("none", desktop.Ask("where Canvas/Overlay"));
+        Assert.StartsWith("error unknown command: bogus", desktop.Ask("bogus"), StringComparison.Ordinal);
+        desktop.Click(desktop.Where("Canvas/ButtonOpen"));
+        Assert.Equal("events click:Canvas/ButtonOpen", desktop.Ask("events"));
+        Assert.StartsWith("rect 0 0 1280 720", desktop.Ask("where Canvas/Overlay"), StringComparison.Ordinal);
+
+        desktop.Click(desktop.Where("Canvas/ButtonNext"));
+        Assert.Equal("events", desktop.Ask("events"));
+
+        desktop.Xdo("keydown", "--window", desktop.Window, "Escape");
+        Assert.Equal("ok", desktop.Ask("wait 3"));
+        desktop.Xdo("keyup", "--window", desktop.Window, "Escape");
+        Assert.Equal("ok", desktop.Ask("wait 3"));
+        Assert.Equal("events back", desktop.Ask("events"));
+        Assert.Equal("none", desktop.Ask("where Canvas/Overlay"));
+        Assert.Equal("ok", desktop.Ask("quit"));
+        desktop.WaitForExit(0);
+    }
+
+    [SkippableFact]
+    public void UnknownScene_ExitsWithCodeTwoAndItsName()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Exe);
+        start.ArgumentList.Add("--scene");
+        start.ArgumentList.Add("nope");
+        using var process = Process.Start(start)!;
+        var err = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the desktop did not exit");
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("unknown scene: nope", err.Result, StringComparison.Ordinal);
+    }
+
+    /// <summary>The title over the panel's fill, as the window draws it, through <paramref name="glyphs"/>.</summary>
+    private static byte[] Headless(IGlyphSource glyphs)
+    {
+        using var host = new TestHost();
+        GlyphSources.Default = glyphs;
+        var canvas = new SceneObject("Canvas", owner => new UiRect(owner)).Add<UiCanvas>();
+        canvas.ReferenceSize = new Vector2(1280f, 720f);
+        var rect = (UiRect)new SceneObject("Title", owner => new UiRect(owner)).Placement;
+        rect.Reparent(canvas.Rect, keepWorld: false);
+        rect.SizeBeyondAnchors = new Vector2(700f, 60f);
+        rect.OffsetFromAnchors = new Vector2(0f, 220f);
+        var label = rect.Owner.Add<UiLabel>();
+        label.Text = FirstTitle;
+        label.FontSize = 40;
+        label.Alignment = UiTextAlign.MiddleCentre;
+        label.Wrap = false;
+        host.Step();
+        var batches = new UiBatches();
+        batches.AddCanvases(720f);
+        (glyphs as TtfGlyphSource)?.Pages.Flush();
+        return UiRaster.Render(batches, 1280, 720, PanelFill);
+    }
+
+    private static byte[] Rgb(PngImage png)
+    {
+        var rgb = new byte[png.Width * png.Height * 3];
+        for (int i = 0, j = 0; i < rgb.Length; i += 3, j += png.Channels)
+        {
+            (rgb[i], rgb[i + 1], rgb[i + 2]) = (png.Pixels[j], png.Pixels[j + 1], png.Pixels[j + 2]);
+        }
+
+        return rgb;
+    }
+
+    private static (int R, int G, int B) Pixel(byte[] rgb, int x, int y)
+    {
+        int at = ((y * 1280) + x) * 3;
+        return (rgb[at], rgb[at + 1], rgb[at + 2]);
+    }
+
+    private static bool Changes(byte[] rgb, int x0, int x1, int y0, int y1)
+    {
+        var first = Pixel(rgb, x0, y0);
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                if (Pixel(rgb, x, y) != first)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static int Glyphs(string stats) => int.Parse(stats.Split(' ')[4], CultureInfo.InvariantCulture);
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The desktop started with "--control", bounded to 60 s and killed after.</summary>
+    private sealed class ControlledDesktop : IDisposable
+    {
+        private readonly Process process;
+        private readonly DateTime deadline = DateTime.UtcNow.AddSeconds(60);
+        private readonly List<string> files = [];
+        private readonly Task<string> errors;
+
+        public ControlledDesktop(string exe)
+        {
+            Assert.True(File.Exists(exe), "the desktop executable was not built: " + exe);
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            start.ArgumentList.Add(exe);
+            start.ArgumentList.Add("--control");
+            process = Process.Start(start)!;
+            errors = process.StandardError.ReadToEndAsync();
+            Assert.Equal("ok", Ask("wait 2"));
+            Window = FindWindow();
+        }
+
+        public string Window { get; }
+
+        public string Ask(string command)
+        {
+            process.StandardInput.WriteLine(command);
+            process.StandardInput.Flush();
+            var line = process.StandardOutput.ReadLineAsync();
+            if (!line.Wait(Remaining()) || line.Result is null)
+            {
+                throw new TimeoutException($"no answer to '{command}': {Errors()}");
+            }
+
+            return line.Result;
+        }
+
+        public (int X, int Y, int W, int H) Where(string path)
+        {
+            string answer = Ask("where " + path);
+            var parts = answer.Split(' ');
+            Assert.True(parts.Length == 5 && parts[0] == "rect", $"where {path}: {answer}");
+            int At(int i) => (int)MathF.Round(float.Parse(parts[i], CultureInfo.InvariantCulture));
+            return (At(1), At(2), At(3), At(4));
+        }
+
+        /// <summary>Moves the pointer to the centre of <paramref name="rect"/> and clicks, the press held a few frames.</summary>
+        public void Click((int X, int Y, int W, int H) rect)
+        {
+            Xdo("mousemove", "--window", Window, Num(rect.X + (rect.W / 2)), Num(rect.Y + (rect.H / 2)));
+            Assert.Equal("ok", Ask("wait 3"));
+            Xdo("mousedown", "1");
+            Assert.Equal("ok", Ask("wait 3"));
+            Xdo("mouseup", "1");
+            Assert.Equal("ok", Ask("wait 3"));
+        }
+
+        public string Xdo(params string[] args)
+        {
+            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string a in args)
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            using var xdo = Process.Start(start) ?? throw new InvalidOperationException("xdotool could not be started");
+            var output = xdo.StandardOutput.ReadToEndAsync();
+            _ = xdo.StandardError.ReadToEndAsync();
+            if (!xdo.WaitForExit(Remaining()))
+            {
+                xdo.Kill();
+                throw new TimeoutException("xdotool " + string.Join(' ', args));
+            }
+
+            return output.Result.Trim();
+        }
+
+        public string TempPng(string name)
+        {
+            string path = Path.Combine(Path.GetTempPath(), $"ferrum-{name}-{Guid.NewGuid():N}.png");
+            files.Add(path);
+            return path;
+        }
+
+        public void WaitForExit(int code)
+        {
+            Assert.True(process.WaitForExit(Remaining()), "the desktop did not quit");
+            Assert.Equal(code, process.ExitCode);
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+
+            process.Dispose();
+            foreach (string f in files)
+            {
+                File.Delete(f);
+            }
+        }
+
+        private string FindWindow()
+        {
+            // The window is the one that belongs to this process.
+            string found = Xdo("search", "--pid", Num(process.Id), "--name", "Ferrum");
+            Assert.False(found.Length == 0, "the desktop's window was not found");
+            return found.Split('\n')[0];
+        }
+
+        private TimeSpan Remaining()
+        {
+            var left = deadline - DateTime.UtcNow;
+            return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+        }
+
+        private string Errors() => errors.IsCompleted ? errors.Result : "(still running)";
+    }
+}
