@@ -42,6 +42,13 @@ public sealed class HttpCommonTests
         {
             // Each frame lasts longer than the time-out, but the body has moved between every two polls.
             float before = req.Progress;
+            if (before >= 1f)
+            {
+                // Every byte is in: frames of no length until the finish is handed over, so no stall is counted.
+                test.StepUntil(() => answer.Count > 0, Patience, 0f);
+                break;
+            }
+
             WaitReal(() => req.Progress != before || req.Done);
             test.Step(2f);
             Assert.True(Clock.RealTime < 400f, "the download did not end");
