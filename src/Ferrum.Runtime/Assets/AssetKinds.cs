@@ -69,6 +69,8 @@ internal sealed class AssetKindSet
             AnimFiles.ReadOverride(s.Text, s.Name, r => s.Neighbour<AnimGraph>(r), r => s.Neighbour<AnimClip>(r))));
         Register(new AssetKind("sequence", typeof(Sequencing.Sequence), [".seq.json"], static s =>
             Sequencing.SequenceFiles.Read(s.Text, s.Name, r => s.Neighbour<AnimClip>(r), r => s.Neighbour<Audio.SoundClip>(r))));
+        Register(new AssetKind("skeleton", typeof(Skeletons.Skeleton), [".skel.json"], static s =>
+            Skeletons.SkeletonFiles.Read(s.Text, s.Name, r => s.Neighbour<SpriteFrame>(r))));
         Register(new AssetKind("material", typeof(IAsset), [".mat.json"], null));
         Register(new AssetKind("model", typeof(IAsset), [".glb", ".gltf"], null));
     }

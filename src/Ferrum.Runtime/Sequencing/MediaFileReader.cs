@@ -181,8 +181,9 @@ internal sealed class MediaFileReader(string file)
     public string Reference(JObject o, string key, string what)
     {
         string r = Required(o, key, what);
+        // Pack and atlas references nest names after colons; none may climb.
         string path = r.Contains(':', StringComparison.Ordinal) ? r[(r.IndexOf(':', StringComparison.Ordinal) + 1)..] : r;
-        if (path.StartsWith('/') || path.Split('/', '\\').Any(static p => p == ".."))
+        if (path.StartsWith('/') || r.Split('/', '\\', ':').Any(static p => p == ".."))
         {
             throw Fail(o[key]!, $"the asset path '{r}' leaves its folder");
         }
