@@ -7,7 +7,7 @@ namespace Ferrum.Runtime.Sequencing;
 /// <summary>The play state of one clip of a <see cref="ClipPlayer"/>: its speed and time.</summary>
 public sealed class ClipState
 {
-    internal ClipBinding? binding;
+    internal ClipWriter? writer;
 
     internal ClipState(AnimClip clip)
     {
@@ -147,8 +147,8 @@ public sealed class ClipPlayer : Component, IPlaybackRate
 
     private void Write(ClipState state)
     {
-        state.binding ??= ClipBinding.Bind(state.Clip, Owner, null);
-        state.binding.Write(state.Clip.LocalTime(state.Time));
+        state.writer ??= new ClipWriter(state.Clip, Owner);
+        state.writer.Write(state.Time);
     }
 
     private bool Warn(string problem)

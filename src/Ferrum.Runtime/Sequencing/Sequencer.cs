@@ -375,8 +375,8 @@ public sealed class Sequencer : Component
 
                     break;
                 case ClipTrack clip when b.Target is { } target && at >= clip.Start:
-                    b.Clip ??= ClipBinding.Bind(clip.Clip, target, null);
-                    b.Clip.Write(clip.Clip.LocalTime((at - clip.Start) * clip.Speed));
+                    b.Clip ??= new ClipWriter(clip.Clip, target);
+                    b.Clip.Write((at - clip.Start) * clip.Speed);
                     break;
             }
         }
@@ -434,7 +434,7 @@ public sealed class Sequencer : Component
 
         public SoundSource? Source { get; set; }
 
-        public ClipBinding? Clip { get; set; }
+        public ClipWriter? Clip { get; set; }
 
         public int Next { get; set; }
     }
