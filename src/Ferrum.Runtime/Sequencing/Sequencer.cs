@@ -363,9 +363,10 @@ public sealed class Sequencer : Component
             {
                 case ActiveTrack active when b.Target is { } target:
                     bool on = false;
-                    foreach (var span in active.Spans)
+                    // Indexed: a foreach over the list interface would allocate every frame.
+                    for (int i = 0; i < active.Spans.Count; i++)
                     {
-                        on |= span.Contains(at);
+                        on |= active.Spans[i].Contains(at);
                     }
 
                     if (target.IsSelfActive != on)

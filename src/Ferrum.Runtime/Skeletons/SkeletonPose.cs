@@ -60,8 +60,10 @@ public sealed class SkeletonPose
         if (animation is not null)
         {
             time = Math.Clamp(time, 0f, animation.Length);
-            foreach (var t in animation.Bones)
+            // Indexed: a foreach over the list interface would allocate every frame.
+            for (int n = 0; n < animation.Bones.Count; n++)
             {
+                var t = animation.Bones[n];
                 ref var l = ref local[t.Bone];
                 if (t.Rotate is { Length: > 0 } r)
                 {
@@ -83,8 +85,9 @@ public sealed class SkeletonPose
                 }
             }
 
-            foreach (var t in animation.Slots)
+            for (int n = 0; n < animation.Slots.Count; n++)
             {
+                var t = animation.Slots[n];
                 if (t.Sprite is { Length: > 0 } sp && Step(sp, time) is int at)
                 {
                     sprites[t.Slot] = sp[at].Sprite;

@@ -110,8 +110,9 @@ public sealed class SkeletonView : UiGraphic, IPlaybackRate
             return;
         }
 
-        foreach (int i in skeleton.DrawOrder)
+        for (int n = 0; n < skeleton.DrawOrder.Count; n++)
         {
+            int i = skeleton.DrawOrder[n];
             var slot = skeleton.Slots[i];
             var sprite = pose.Sprite(i);
             var colour = pose.Colour(i);
