@@ -67,6 +67,10 @@ internal sealed class AssetKindSet
         Register(new AssetKind("graph", typeof(AnimGraph), [".graph.json"], static s => AnimFiles.ReadGraph(s.Text, s.Name, r => s.Neighbour<AnimClip>(r))));
         Register(new AssetKind("override", typeof(AnimGraphOverride), [".override.json"], static s =>
             AnimFiles.ReadOverride(s.Text, s.Name, r => s.Neighbour<AnimGraph>(r), r => s.Neighbour<AnimClip>(r))));
+        Register(new AssetKind("sequence", typeof(Sequencing.Sequence), [".seq.json"], static s =>
+            Sequencing.SequenceFiles.Read(s.Text, s.Name, r => s.Neighbour<AnimClip>(r), r => s.Neighbour<Audio.SoundClip>(r))));
+        Register(new AssetKind("skeleton", typeof(Skeletons.Skeleton), [".skel.json"], static s =>
+            Skeletons.SkeletonFiles.Read(s.Text, s.Name, r => s.Neighbour<SpriteFrame>(r))));
         Register(new AssetKind("material", typeof(IAsset), [".mat.json"], null));
         Register(new AssetKind("model", typeof(IAsset), [".glb", ".gltf"], null));
     }

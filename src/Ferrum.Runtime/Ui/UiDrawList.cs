@@ -70,6 +70,23 @@ public sealed class UiQuadSink
             isGlyph));
     }
 
+    /// <summary>Adds a quad by its four corners in the rect's space (lower-left, upper-left, upper-right, lower-right), for rotated quads.</summary>
+    public void AddCorners(object? texture, Rect uv, Rgba colour, Vector2 lowerLeft, Vector2 upperLeft, Vector2 upperRight, Vector2 lowerRight)
+    {
+        var matrix = current.Graphic.Rect.WorldMatrix;
+        quads.Add(new UiQuad(
+            texture,
+            uv,
+            colour with { A = colour.A * current.Alpha },
+            current.ToScreen(Vector3.Transform(new Vector3(lowerLeft, 0f), matrix)),
+            current.ToScreen(Vector3.Transform(new Vector3(upperLeft, 0f), matrix)),
+            current.ToScreen(Vector3.Transform(new Vector3(upperRight, 0f), matrix)),
+            current.ToScreen(Vector3.Transform(new Vector3(lowerRight, 0f), matrix)),
+            current.Clip,
+            current.Graphic,
+            false));
+    }
+
     internal void Draw(UiVisual visual)
     {
         current = visual;
