@@ -273,6 +273,12 @@ public sealed class VideoPlayerNode : Component
             return;
         }
 
+        if (ring[at].Error is { } error)
+        {
+            Fail("video frame cannot be played: " + error);
+            return;
+        }
+
         Image ??= new ImageTexture(clip!.Width, clip.Height, clip.Name);
         Image.WriteRawPixels(ring[at].Pixels);
         Image.Upload();
@@ -368,7 +374,7 @@ public sealed class VideoPlayerNode : Component
             }
 
             ring[free].Pixels ??= new byte[clip.Width * clip.Height * 4];
-            ring[free] = ring[free] with { Frame = frame, Generation = generation, Busy = true, Ready = false };
+            ring[free] = ring[free] with { Frame = frame, Generation = generation, Busy = true, Ready = false, Error = null };
             work.Add((frame, free));
         }
 
@@ -400,10 +406,6 @@ public sealed class VideoPlayerNode : Component
                 }
 
                 host.Post(() => Decoded(video, gen, slot, frame, error));
-                if (error is not null)
-                {
-                    break;
-                }
             }
         });
     }
@@ -422,12 +424,8 @@ public sealed class VideoPlayerNode : Component
             return;
         }
 
-        if (error is not null)
-        {
-            Fail("video frame cannot be played: " + error);
-            return;
-        }
-
+        // A broken frame fails when it comes due, not when the decoder reaches it ahead of time.
+        ring[slot].Error = error;
         ring[slot].Ready = true;
     }
 
@@ -511,6 +509,7 @@ public sealed class VideoPlayerNode : Component
         public int Generation;
         public bool Busy;
         public bool Ready;
+        public string? Error;
         public byte[]? Pixels;
     }
 }
