@@ -450,6 +450,8 @@ public sealed class VideoPlayerNode : Component
             return false;
         }
 
+        // Made up front, so views can show the picture before the first frame arrives.
+        Image ??= new ImageTexture(clip.Width, clip.Height, clip.Name);
         return !failed;
     }
 
