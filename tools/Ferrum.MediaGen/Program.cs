@@ -6,7 +6,7 @@ namespace Ferrum.MediaGen;
 /// </summary>
 internal static class Program
 {
-    internal const string Usage = "usage: sounds <recipe.json> --out DIR";
+    internal const string Usage = "usage: sounds <recipe.json> --out DIR | video <recipe.json> --out DIR";
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -22,6 +22,7 @@ internal static class Program
         Func<string, string, IReadOnlyList<string>>? command = args[0] switch
         {
             "sounds" => SoundCommand.Run,
+            "video" => VideoCommand.Run,
             _ => null,
         };
         if (command is null)
