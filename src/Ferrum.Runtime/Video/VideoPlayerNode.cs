@@ -22,6 +22,8 @@ public sealed class VideoPlayerNode : Component
 {
     private const int RingSize = 4;
 
+    private static readonly float[] ByteUnits = [.. Enumerable.Range(0, 256).Select(static b => b / 255f)];
+
     private readonly Slot[] ring = new Slot[RingSize];
     private VideoClip? clip;
     private double time;
@@ -34,6 +36,7 @@ public sealed class VideoPlayerNode : Component
     private Task? decoding;
     private SoundSource? track;
     private Rgba[]? scaled;
+    private int[]? columns;
 
     private enum State
     {
@@ -279,10 +282,7 @@ public sealed class VideoPlayerNode : Component
             return;
         }
 
-        Image ??= new ImageTexture(clip!.Width, clip.Height, clip.Name);
-        Image.WriteRawPixels(ring[at].Pixels);
-        Image.Upload();
-        CopyToTarget();
+        Present(ring[at].Pixels!);
         shownFrame = due;
         // Frames before the shown one will not be due again until a seek or a wrap drops the ring.
         for (int i = 0; i < RingSize; i++)
@@ -310,6 +310,15 @@ public sealed class VideoPlayerNode : Component
         }
     }
 
+    /// <summary>Shows decoded <paramref name="pixels"/> in <see cref="Image"/> and <see cref="Target"/>.</summary>
+    internal void Present(byte[] pixels)
+    {
+        Image ??= new ImageTexture(clip!.Width, clip.Height, clip.Name);
+        Image.WriteRawPixels(pixels);
+        Image.Upload();
+        CopyToTarget();
+    }
+
     private static bool Behind(int frame, int due) => frame < due;
 
     private void CopyToTarget()
@@ -324,16 +333,24 @@ public sealed class VideoPlayerNode : Component
         if (scaled is null || scaled.Length != tw * th)
         {
             scaled = new Rgba[tw * th];
+            columns = new int[tw];
         }
 
+        // Nearest neighbour at pixel centres; the same size maps every pixel to itself.
+        for (int x = 0; x < tw; x++)
+        {
+            columns![x] = (int)(((x + 0.5) * sw) / tw) * 4;
+        }
+
+        var unit = ByteUnits;
         for (int y = 0; y < th; y++)
         {
-            int sy = sw == tw && sh == th ? y : (int)(((y + 0.5) * sh) / th);
-            for (int x = 0; x < tw; x++)
+            var row = raw.Slice((int)(((y + 0.5) * sh) / th) * sw * 4, sw * 4);
+            var into = scaled.AsSpan(y * tw, tw);
+            for (int x = 0; x < into.Length; x++)
             {
-                int sx = sw == tw ? x : (int)(((x + 0.5) * sw) / tw);
-                int s = ((sy * sw) + sx) * 4;
-                scaled[(y * tw) + x] = new Rgba(raw[s] / 255f, raw[s + 1] / 255f, raw[s + 2] / 255f, raw[s + 3] / 255f);
+                int s = columns![x];
+                into[x] = new Rgba(unit[row[s]], unit[row[s + 1]], unit[row[s + 2]], unit[row[s + 3]]);
             }
         }
 
