@@ -96,7 +96,7 @@ public sealed class VideoPlayerNode : Component
         {
             double length = clip?.Length ?? 0;
             time = float.IsFinite(value) ? Math.Clamp(value, 0, length) : 0;
-            Dropring();
+            DropRing();
             if (track is { Clip: not null })
             {
                 track.Time = (float)time;
@@ -182,7 +182,7 @@ public sealed class VideoPlayerNode : Component
         playWhenReady = false;
         state = State.Stopped;
         time = 0;
-        Dropring();
+        DropRing();
         track?.Stop();
     }
 
@@ -237,8 +237,8 @@ public sealed class VideoPlayerNode : Component
 
         if (Looping)
         {
+            // The ring already holds the first frames: the decoder reads ahead across the loop point.
             time %= length;
-            Dropring();
             if (track is { Clip: not null })
             {
                 track.Time = (float)time;
@@ -267,7 +267,7 @@ public sealed class VideoPlayerNode : Component
         int at = Array.FindIndex(ring, s => s.Ready && s.Frame == due && s.Generation == generation);
         if (at < 0)
         {
-            if (IsReady && lateCounted != due && state == State.Playing)
+            if (IsReady && shownFrame >= 0 && lateCounted != due && state == State.Playing)
             {
                 lateCounted = due;
                 LateFrames++;
@@ -287,7 +287,7 @@ public sealed class VideoPlayerNode : Component
         // Frames before the shown one will not be due again until a seek or a wrap drops the ring.
         for (int i = 0; i < RingSize; i++)
         {
-            if (ring[i].Ready && (ring[i].Frame == due || ring[i].Generation != generation || Behind(ring[i].Frame, due)))
+            if (ring[i].Ready && (ring[i].Frame == due || ring[i].Generation != generation || !Ahead(ring[i].Frame, due)))
             {
                 ring[i].Ready = false;
                 ring[i].Frame = -1;
@@ -319,7 +319,17 @@ public sealed class VideoPlayerNode : Component
         CopyToTarget();
     }
 
-    private static bool Behind(int frame, int due) => frame < due;
+    /// <summary>Whether <paramref name="frame"/> is among the frames the ring reads ahead of <paramref name="due"/>, across the loop point when looping.</summary>
+    private bool Ahead(int frame, int due)
+    {
+        int forward = frame - due;
+        if (forward < 0 && Looping)
+        {
+            forward += clip!.FrameCount;
+        }
+
+        return forward is > 0 and < RingSize;
+    }
 
     private void CopyToTarget()
     {
@@ -472,7 +482,7 @@ public sealed class VideoPlayerNode : Component
         return !failed;
     }
 
-    private void Dropring()
+    private void DropRing()
     {
         generation++;
         lateCounted = -1;

@@ -63,6 +63,8 @@ public sealed class VideoPlayerNodeTests
             Assert.InRange(node.Time, 0f, 0.05f);
             test.Run(node, 120);
             Assert.Equal(2, ends);
+            // The decoder reads ahead across the loop point, so the wrap is on time.
+            Assert.Equal(0, node.LateFrames);
         }
         else
         {
