@@ -13,8 +13,8 @@ namespace Ferrum.Runtime.Assets;
 public sealed record AssetKind(string Name, Type Type, IReadOnlyList<string> Suffixes, Func<AssetSource, IAsset>? Loader);
 
 /// <summary>
-/// The current host's asset kinds: template, text, texture, sprite, atlas, font, sound, clip, graph and
-/// override here; video, material and model are known by suffix and fail with "asset kind not supported yet: "
+/// The current host's asset kinds: template, text, texture, sprite, atlas, font, sound, video, clip, graph and
+/// override here; material and model are known by suffix and fail with "asset kind not supported yet: "
 /// + the kind until their layers register a loader.
 /// </summary>
 /// <remarks>A file whose suffix no kind names is a text asset. Main thread only.</remarks>
@@ -62,7 +62,7 @@ internal sealed class AssetKindSet
         Register(new AssetKind("font", typeof(FontFace), [".ttf", ".ttc", ".otf"], static s => FontFace.Read(s.Bytes, s.Name)));
         Register(new AssetKind(AssetKinds.Text, typeof(TextContent), [], static s => new TextContent(s.Bytes, s.Name)));
         Register(new AssetKind("sound", typeof(Audio.SoundClip), [".wav", ".ogg"], Audio.SoundClip.LoadAsset));
-        Register(new AssetKind("video", typeof(IAsset), [".mp4", ".webm", ".ogv"], null));
+        Register(new AssetKind("video", typeof(Video.VideoClip), [Video.VideoClip.Suffix], Video.VideoClip.LoadAsset));
         Register(new AssetKind("clip", typeof(AnimClip), [".clip.json"], static s => AnimFiles.ReadClip(s.Text, s.Name)));
         Register(new AssetKind("graph", typeof(AnimGraph), [".graph.json"], static s => AnimFiles.ReadGraph(s.Text, s.Name, r => s.Neighbour<AnimClip>(r))));
         Register(new AssetKind("override", typeof(AnimGraphOverride), [".override.json"], static s =>

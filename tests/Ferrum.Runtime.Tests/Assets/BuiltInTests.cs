@@ -63,13 +63,14 @@ public sealed class BuiltInTests
     {
         using var test = new TestHost();
         using var log = new LogCapture();
-        Package(("resources/Video/intro.mp4", [1, 2, 3]));
+        AssetKinds.Register(new AssetKind("probe", typeof(IAsset), [".probe"], null));
+        Package(("resources/Probe/intro.probe", [1, 2, 3]));
 
-        var op = BuiltIn.LoadAsync("Video/intro", typeof(IAsset));
+        var op = BuiltIn.LoadAsync("Probe/intro", typeof(IAsset));
         test.Step();
 
         Assert.Null(op.Asset);
-        Assert.Equal("resources/Video/intro.mp4: asset kind not supported yet: video", op.Error);
+        Assert.Equal("resources/Probe/intro.probe: asset kind not supported yet: probe", op.Error);
         Assert.Equal([op.Error], log.Texts(LogKind.Error));
     }
 
