@@ -67,7 +67,7 @@ internal sealed class AssetKindSet
         Register(new AssetKind("graph", typeof(AnimGraph), [".graph.json"], static s => AnimFiles.ReadGraph(s.Text, s.Name, r => s.Neighbour<AnimClip>(r))));
         Register(new AssetKind("override", typeof(AnimGraphOverride), [".override.json"], static s =>
             AnimFiles.ReadOverride(s.Text, s.Name, r => s.Neighbour<AnimGraph>(r), r => s.Neighbour<AnimClip>(r))));
-        Register(new AssetKind("material", typeof(IAsset), [".mat.json"], null));
+        Register(Rendering.MaterialFile.Kind);
         Register(new AssetKind("model", typeof(IAsset), [".glb", ".gltf"], null));
     }
 
