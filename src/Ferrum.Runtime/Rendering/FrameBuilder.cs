@@ -221,14 +221,17 @@ internal static class FrameBuilder
         var e = box.Extents;
         for (int i = 0; i < 8; i++)
         {
-            var corner = c + new Vector3((i & 1) == 0 ? -e.X : e.X, (i & 2) == 0 ? -e.Y : e.Y, (i & 4) == 0 ? -e.Z : e.Z);
-            var p = proj.WorldToScreen(corner);
+            var p = proj.WorldToScreen(Corner(c, e, i));
             min = Vector2.Min(min, new Vector2(p.X, p.Y));
             max = Vector2.Max(max, new Vector2(p.X, p.Y));
         }
 
         return Rect.FromMinMax(min, max);
     }
+
+    /// <summary>Corner <paramref name="i"/> (0 to 7) of the box around <paramref name="c"/> with extents <paramref name="e"/>.</summary>
+    private static Vector3 Corner(Vector3 c, Vector3 e, int i) =>
+        c + new Vector3((i & 1) == 0 ? -e.X : e.X, (i & 2) == 0 ? -e.Y : e.Y, (i & 4) == 0 ? -e.Z : e.Z);
 
     /// <summary>A camera's view volume in its own space: each box corner goes through the view matrix and meets the six planes.</summary>
     private readonly struct ViewVolume
@@ -257,8 +260,7 @@ internal static class FrameBuilder
             int left = 0, right = 0, bottom = 0, top = 0, front = 0, back = 0;
             for (int i = 0; i < 8; i++)
             {
-                var corner = c + new Vector3((i & 1) == 0 ? -e.X : e.X, (i & 2) == 0 ? -e.Y : e.Y, (i & 4) == 0 ? -e.Z : e.Z);
-                var v = Vector3.Transform(corner, view);
+                var v = Vector3.Transform(Corner(c, e, i), view);
                 float w = orthographic ? halfWidth : halfWidth * v.Z;
                 float h = orthographic ? halfHeight : halfHeight * v.Z;
                 left += v.X < -w ? 1 : 0;
