@@ -68,7 +68,7 @@ internal sealed class AssetKindSet
         Register(new AssetKind("override", typeof(AnimGraphOverride), [".override.json"], static s =>
             AnimFiles.ReadOverride(s.Text, s.Name, r => s.Neighbour<AnimGraph>(r), r => s.Neighbour<AnimClip>(r))));
         Register(Rendering.MaterialFile.Kind);
-        Register(new AssetKind("model", typeof(IAsset), [".glb", ".gltf"], null));
+        Register(Models.GltfImport.Kind);
     }
 
     public void Register(AssetKind kind)
