@@ -91,6 +91,12 @@ public abstract class DrawComponent : Component
     /// <summary>The box around the drawing in world space.</summary>
     public virtual Box Bounds => new(Placement.Position, Vector3.Zero);
 
+    /// <summary>How many surface slots there are.</summary>
+    internal int SlotCount => surfaces.Length;
+
+    /// <summary>The surface of <paramref name="slot"/> as held, without copying the slots.</summary>
+    internal Surface? SlotSurface(int slot) => surfaces[slot];
+
     /// <summary>Whether <paramref name="slot"/> holds an instance of this renderer's own.</summary>
     public bool OwnsSurface(int slot) => slot >= 0 && slot < owned.Length && owned[slot];
 
@@ -232,6 +238,9 @@ public sealed class SpriteDraw : DrawComponent
 
     /// <summary>Whether the sprite is mirrored top to bottom.</summary>
     public bool FlipY { get; set; }
+
+    /// <summary>The sprite's rectangle around the object, placed by its world matrix.</summary>
+    public override Box Bounds => Mesh.Transform(new Box(Vector3.Zero, new Vector3(Size * 0.5f, 0f)), Placement.WorldMatrix);
 
     /// <summary>Goes back to the sprite's own size.</summary>
     public void ResetSize() => size = null;

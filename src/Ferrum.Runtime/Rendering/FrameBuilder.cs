@@ -185,10 +185,10 @@ internal static class FrameBuilder
             return;
         }
 
-        var surfaces = draw.Surfaces;
+        int count = draw.SlotCount;
         for (int s = 0; s < slots; s++)
         {
-            var surface = surfaces.Length == 0 ? null : surfaces[Math.Min(s, surfaces.Length - 1)];
+            var surface = count == 0 ? null : draw.SlotSurface(Math.Min(s, count - 1));
             if (surface is { IsDiscarded: true })
             {
                 continue;

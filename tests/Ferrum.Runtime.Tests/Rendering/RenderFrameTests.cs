@@ -151,6 +151,21 @@ public sealed class RenderFrameTests
         Assert.True(item.IsTransparent);
     }
 
+    [Fact]
+    public void Sprite_IsKeptWithItsSizeAsBounds()
+    {
+        using var host = new TestHost();
+        Camera("Main");
+        var sprite = new SceneObject("Flag").Add<SpriteDraw>();
+        sprite.Size = new Vector2(2, 1);
+        sprite.Placement.Position = new Vector3(0, 0, 5);
+
+        host.Step();
+
+        var item = RenderFrame.Last!.Cameras[0].Items.Single();
+        Assert.Equal((FrameItemKind.Sprite, new Box(new Vector3(0, 0, 5), new Vector3(1, 0.5f, 0))), (item.Kind, item.Bounds));
+    }
+
     private static ViewCamera Camera(string name)
     {
         var camera = new SceneObject(name).Add<ViewCamera>();
