@@ -13,9 +13,9 @@ namespace Ferrum.Runtime.Assets;
 public sealed record AssetKind(string Name, Type Type, IReadOnlyList<string> Suffixes, Func<AssetSource, IAsset>? Loader);
 
 /// <summary>
-/// The current host's asset kinds: template, text, texture, sprite, atlas, font, sound, video, clip, graph and
-/// override here; material and model are known by suffix and fail with "asset kind not supported yet: "
-/// + the kind until their layers register a loader.
+/// The current host's asset kinds: template, text, texture, sprite, atlas, font, sound, video, clip, graph,
+/// override, sequence, skeleton, material and model. A kind registered without a loader fails with
+/// "asset kind not supported yet: " + the kind until its layer registers one.
 /// </summary>
 /// <remarks>A file whose suffix no kind names is a text asset. Main thread only.</remarks>
 public static class AssetKinds
@@ -71,8 +71,8 @@ internal sealed class AssetKindSet
             Sequencing.SequenceFiles.Read(s.Text, s.Name, r => s.Neighbour<AnimClip>(r), r => s.Neighbour<Audio.SoundClip>(r))));
         Register(new AssetKind("skeleton", typeof(Skeletons.Skeleton), [".skel.json"], static s =>
             Skeletons.SkeletonFiles.Read(s.Text, s.Name, r => s.Neighbour<SpriteFrame>(r))));
-        Register(new AssetKind("material", typeof(IAsset), [".mat.json"], null));
-        Register(new AssetKind("model", typeof(IAsset), [".glb", ".gltf"], null));
+        Register(Rendering.MaterialFile.Kind);
+        Register(Models.GltfImport.Kind);
     }
 
     public void Register(AssetKind kind)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ferrum.Runtime.Assets;
 using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Models;
 using Ferrum.Runtime.Objects;
 
 namespace Ferrum.Runtime.Rendering;
@@ -87,8 +88,23 @@ public abstract class DrawComponent : Component
         owned[slot] = false;
     }
 
+    /// <summary>The box around the drawing in world space.</summary>
+    public virtual Box Bounds => new(Placement.Position, Vector3.Zero);
+
+    /// <summary>How many surface slots there are.</summary>
+    internal int SlotCount => surfaces.Length;
+
+    /// <summary>The surface of <paramref name="slot"/> as held, without copying the slots.</summary>
+    internal Surface? SlotSurface(int slot) => surfaces[slot];
+
     /// <summary>Whether <paramref name="slot"/> holds an instance of this renderer's own.</summary>
     public bool OwnsSurface(int slot) => slot >= 0 && slot < owned.Length && owned[slot];
+
+    /// <inheritdoc/>
+    protected override void OnEnabled() => RenderWorld.For(Owner.Host).Enlist(this);
+
+    /// <inheritdoc/>
+    protected override void OnDisabled() => RenderWorld.For(Owner.Host).Remove(this);
 
     private Surface? Own(int slot)
     {
@@ -108,6 +124,12 @@ public sealed class MeshDraw : DrawComponent
 {
     /// <summary>The model drawn (a model asset, when the model layer provides them).</summary>
     public object? Model { get; set; }
+
+    /// <summary>The mesh drawn, or null for nothing.</summary>
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The mesh's bounds placed by the object's world matrix (a point at the object without a mesh).</summary>
+    public override Box Bounds => Mesh is { } m ? Mesh.Transform(m.Bounds, Placement.WorldMatrix) : base.Bounds;
 }
 
 /// <summary>Draws a mesh bent by a skeleton; its main texture is its surface's "_MainTex".</summary>
@@ -118,6 +140,79 @@ public sealed class SkinnedMeshDraw : DrawComponent
 
     /// <summary>Whether the skeleton is updated while off screen.</summary>
     public bool UpdateOffscreen { get; set; }
+
+    /// <summary>The mesh bent, or null for nothing.</summary>
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The placements of the joints, in the order of the mesh's joint indices.</summary>
+    public Placement[] Bones { get; set; } = [];
+
+    /// <summary>Per bone, the inverse of its world matrix when the mesh was bound (mesh space to bone space).</summary>
+    public Matrix4x4[] BindPoses { get; set; } = [];
+
+    /// <summary>The top of the skeleton, or null (the object itself then stands for it).</summary>
+    public Placement? RootBone { get; set; }
+
+    /// <summary>The world positions of the last skinning, or empty before the first.</summary>
+    public ReadOnlyMemory<Vector3> Skinned => skinned.AsMemory(0, skinnedCount);
+
+    /// <summary>The frame of the last skinning, −1 before the first.</summary>
+    public long SkinnedFrame { get; private set; } = -1;
+
+    /// <summary>
+    /// The world box: that of the last skinning, or before any the mesh's bounds placed by the root bone.
+    /// </summary>
+    public override Box Bounds =>
+        SkinnedFrame >= 0 ? skinnedBounds
+        : Mesh is { } m ? Mesh.Transform(m.Bounds, (RootBone ?? Placement).WorldMatrix) : base.Bounds;
+
+    private Vector3[] skinned = [];
+    private Matrix4x4[] jointMatrices = [];
+    private int skinnedCount;
+    private Box skinnedBounds;
+
+    /// <summary>Bends the mesh by the bones' current world matrices into <see cref="Skinned"/>; answers the new bounds.</summary>
+    public Box Skin(long frame = 0)
+    {
+        if (Mesh is not { } mesh)
+        {
+            return base.Bounds;
+        }
+
+        int n = Math.Min(Bones.Length, BindPoses.Length);
+        if (jointMatrices.Length != n)
+        {
+            jointMatrices = new Matrix4x4[n];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            jointMatrices[i] = BindPoses[i] * (Bones[i] ?? Placement).WorldMatrix;
+        }
+
+        if (skinned.Length < mesh.Positions.Length)
+        {
+            skinned = new Vector3[mesh.Positions.Length];
+        }
+
+        skinnedCount = mesh.Positions.Length;
+        skinnedBounds = mesh.IsSkinnable
+            ? Skinning.Skin(mesh, jointMatrices, skinned)
+            : RigidSkin(mesh);
+        SkinnedFrame = frame;
+        return skinnedBounds;
+    }
+
+    private Box RigidSkin(Mesh mesh)
+    {
+        var world = Placement.WorldMatrix;
+        for (int i = 0; i < mesh.Positions.Length; i++)
+        {
+            skinned[i] = Vector3.Transform(mesh.Positions[i], world);
+        }
+
+        return Mesh.BoxOf(skinned.AsSpan(0, skinnedCount));
+    }
 }
 
 /// <summary>Draws a sprite in the world, tinted, at a size.</summary>
@@ -143,6 +238,9 @@ public sealed class SpriteDraw : DrawComponent
 
     /// <summary>Whether the sprite is mirrored top to bottom.</summary>
     public bool FlipY { get; set; }
+
+    /// <summary>The sprite's rectangle around the object, placed by its world matrix.</summary>
+    public override Box Bounds => Mesh.Transform(new Box(Vector3.Zero, new Vector3(Size * 0.5f, 0f)), Placement.WorldMatrix);
 
     /// <summary>Goes back to the sprite's own size.</summary>
     public void ResetSize() => size = null;

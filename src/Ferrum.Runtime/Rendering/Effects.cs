@@ -4,9 +4,9 @@ using Ferrum.Runtime.Objects;
 
 namespace Ferrum.Runtime.Rendering;
 
-/// <summary>Emits particles: state only (the backend simulates and draws them).</summary>
+/// <summary>Emits particles, simulated headless; the backend draws them as camera-facing quads with <see cref="Surface"/>.</summary>
 /// <remarks>Main thread only.</remarks>
-public sealed class ParticleSource : Component
+public sealed partial class ParticleSource : Component
 {
     /// <summary>Whether it plays when its object first becomes active.</summary>
     public bool PlaysOnCreation { get; set; } = true;
@@ -35,6 +35,7 @@ public sealed class ParticleSource : Component
         if (!IsPlaying)
         {
             PlayCount++;
+            Restart();
         }
 
         IsPlaying = true;
@@ -53,9 +54,25 @@ public sealed class ParticleSource : Component
     }
 }
 
-/// <summary>A light: state only.</summary>
+/// <summary>What shape of light a light source gives.</summary>
+public enum LightKind
+{
+    /// <summary>Parallel rays along the object's forward, like the sun.</summary>
+    Directional,
+
+    /// <summary>From the object's position in every direction.</summary>
+    Point,
+
+    /// <summary>A cone along the object's forward.</summary>
+    Spot,
+}
+
+/// <summary>A light: the first enabled directional one lights the frame.</summary>
 public sealed class LightSource : Component
 {
+    /// <summary>The shape of light; directional by default.</summary>
+    public LightKind Kind { get; set; }
+
     /// <summary>The brightness; 1 by default.</summary>
     public float Intensity { get; set; } = 1f;
 
@@ -64,6 +81,24 @@ public sealed class LightSource : Component
 
     /// <summary>How far a point or spot light reaches.</summary>
     public float Range { get; set; } = 10f;
+
+    /// <inheritdoc/>
+    protected override void OnEnabled() => RenderWorld.For(Owner.Host).Enlist(this);
+
+    /// <inheritdoc/>
+    protected override void OnDisabled() => RenderWorld.For(Owner.Host).Remove(this);
+}
+
+/// <summary>The current host's scene lighting besides its light sources.</summary>
+/// <remarks>Main thread only.</remarks>
+public static class Lighting
+{
+    /// <summary>The ambient colour every lit surface gets; a dim grey by default.</summary>
+    public static Rgba Ambient
+    {
+        get => RenderWorld.Current.Ambient;
+        set => RenderWorld.Current.Ambient = value;
+    }
 }
 
 /// <summary>The current host's sky: the surface drawn behind everything.</summary>

@@ -11,6 +11,9 @@ internal sealed class RenderWorld
     private readonly RuntimeHost host;
     private readonly List<ViewCamera> cameras = [];
     private readonly List<ViewCamera> renderOrder = [];
+    private readonly List<DrawComponent> draws = [];
+    private readonly List<ParticleSource> emitters = [];
+    private readonly List<LightSource> lights = [];
     private RenderTarget? screen;
 
     private RenderWorld(RuntimeHost host)
@@ -30,6 +33,16 @@ internal sealed class RenderWorld
     public ShaderSet Shaders { get; }
 
     public Surface? Sky { get; set; }
+
+    public Rgba Ambient { get; set; } = new(0.2f, 0.2f, 0.2f);
+
+    public RenderFrame? LastFrame { get; private set; }
+
+    public IReadOnlyList<DrawComponent> Draws => draws;
+
+    public IReadOnlyList<ParticleSource> Emitters => emitters;
+
+    public IReadOnlyList<LightSource> Lights => lights;
 
     public IReadOnlyList<ViewCamera> Cameras => cameras;
 
@@ -68,6 +81,25 @@ internal sealed class RenderWorld
 
     public void Remove(ViewCamera camera) => cameras.Remove(camera);
 
+    public void Enlist(DrawComponent draw) => draws.Add(draw);
+
+    public void Remove(DrawComponent draw) => draws.Remove(draw);
+
+    public void Enlist(ParticleSource emitter) => emitters.Add(emitter);
+
+    public void Remove(ParticleSource emitter) => emitters.Remove(emitter);
+
+    public void Enlist(LightSource light) => lights.Add(light);
+
+    public void Remove(LightSource light) => lights.Remove(light);
+
+    /// <summary>Builds the frame list now (the render phase does so before drawing).</summary>
+    public RenderFrame BuildFrame()
+    {
+        LastFrame = FrameBuilder.Build(this, host.Time.Frame, InRenderOrder(), Ui.UiWorld.For(host).Canvases);
+        return LastFrame;
+    }
+
     /// <summary>The enabled cameras by <see cref="ViewCamera.Order"/>, ties in the order they were enabled.</summary>
     public List<ViewCamera> InRenderOrder()
     {
@@ -98,6 +130,7 @@ internal sealed class RenderWorld
 
     private void RenderFrame()
     {
+        Handlers.Run(() => BuildFrame());
         if (cameras.Count > 0)
         {
             renderOrder.Clear();

@@ -33,6 +33,18 @@ public static class Shaders
     /// <summary>The name of the standard lit shader, the default of new surfaces.</summary>
     public const string Standard = "Standard";
 
+    /// <summary>The built-in lit shader of models.</summary>
+    public const string Lit = "lit";
+
+    /// <summary>The built-in unlit shader, the stand-in for shaders no one registered.</summary>
+    public const string Unlit = "unlit";
+
+    /// <summary>The built-in additive shader of glows.</summary>
+    public const string Additive = "additive";
+
+    /// <summary>The built-in sprite shader.</summary>
+    public const string Sprite = "sprite";
+
     /// <summary>The shader <paramref name="name"/>, or null (with a warning) when no shader has that name.</summary>
     public static Shader? Find(string name)
     {
@@ -60,6 +72,10 @@ internal sealed class ShaderSet
     private static readonly (string Name, int Queue)[] Known =
     [
         (Shaders.Standard, 2000),
+        (Shaders.Lit, 2000),
+        (Shaders.Unlit, 2000),
+        (Shaders.Additive, 3000),
+        (Shaders.Sprite, 3000),
         ("Unlit/Texture", 2000),
         ("Unlit/Color", 2000),
         ("Unlit/Transparent", 3000),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ferrum.Runtime.Assets;
 using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Maths;
 
@@ -43,7 +44,7 @@ public enum BlendFactor
 /// their offset and scale), shader keywords, the draw queue, the blend and depth writing.
 /// </summary>
 /// <remarks>Main thread only. A copy owns its own values: changing it never changes the source.</remarks>
-public sealed class Surface
+public sealed class Surface : IAsset
 {
     /// <summary>The colour value most shaders tint with.</summary>
     public const string ColourName = "_Color";

@@ -340,6 +340,6 @@ public sealed class ViewCamera : Component
         return !good;
     }
 
-    private CameraProjection Projection() =>
+    internal CameraProjection Projection() =>
         new(Placement.Position, Placement.Rotation, PixelArea, Aspect, Orthographic, verticalFov, orthoSize, near);
 }

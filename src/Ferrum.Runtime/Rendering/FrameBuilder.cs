@@ -1,0 +1,277 @@
+using System.Numerics;
+using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Models;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Ui;
+
+namespace Ferrum.Runtime.Rendering;
+
+/// <summary>Builds a host's <see cref="RenderFrame"/>: culls each camera's renderers against its view volume and sorts what it keeps.</summary>
+internal static class FrameBuilder
+{
+    private static readonly Comparison<FrameItem> DrawOrder = static (a, b) =>
+    {
+        bool at = a.IsTransparent, bt = b.IsTransparent;
+        if (at != bt)
+        {
+            return at ? 1 : -1;
+        }
+
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        if (at)
+        {
+            c = a.SortOrder.CompareTo(b.SortOrder);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = b.Depth.CompareTo(a.Depth);
+        }
+        else
+        {
+            c = a.Depth.CompareTo(b.Depth);
+        }
+
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
+
+    public static RenderFrame Build(RenderWorld world, long frame, IReadOnlyList<ViewCamera> ordered, IReadOnlyList<UiCanvas> canvases)
+    {
+        var light = world.Lights.FirstOrDefault(static l => l.Enabled && l.Owner.IsActiveInTree && l.Kind == LightKind.Directional);
+        var result = new RenderFrame(frame)
+        {
+            Light = light,
+            LightDirection = light?.Placement.Forward ?? Vector3.Zero,
+            Ambient = world.Ambient,
+        };
+
+        // Cameras drawing into a target come first, so the screen cameras can show what they drew.
+        foreach (var camera in ordered.Where(static c => c.Target is not null).Concat(ordered.Where(static c => c.Target is null)))
+        {
+            if (!SceneObject.IsAlive(camera) || !camera.Enabled || !camera.Owner.IsActiveInTree || camera.Target is { IsReleased: true })
+            {
+                continue;
+            }
+
+            var cf = ForCamera(world, camera, frame);
+            foreach (var canvas in canvases)
+            {
+                if (canvas.Mode != CanvasMode.Overlay && canvas.Outer is null && Usable(canvas) && (canvas.Camera ?? ViewCamera.Main) == camera)
+                {
+                    cf.Items.Add(CanvasItem(canvas, cf.Viewport));
+                }
+            }
+
+            result.Cameras.Add(cf);
+        }
+
+        foreach (var canvas in canvases)
+        {
+            if (canvas.Mode == CanvasMode.Overlay && canvas.Outer is null && Usable(canvas))
+            {
+                var (w, h) = (world.ScreenWidth, world.ScreenHeight);
+                result.Overlay.Add(CanvasItem(canvas, new Rect(0, 0, w, h)));
+            }
+        }
+
+        return result;
+    }
+
+    private static bool Usable(Component c) => SceneObject.IsAlive(c) && c.Enabled && c.Owner.IsActiveInTree;
+
+    private static FrameItem CanvasItem(UiCanvas canvas, Rect screen) =>
+        new(canvas.Owner, FrameItemKind.Canvas) { Canvas = canvas.BuildDrawList(), Screen = screen, Layer = canvas.Owner.Layer, Queue = int.MaxValue };
+
+    private static CameraFrame ForCamera(RenderWorld world, ViewCamera camera, long frame)
+    {
+        var position = camera.Placement.Position;
+        var rotation = camera.Placement.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var view = Matrix4x4.CreateLookToLeftHanded(position, forward, up);
+        var projection = camera.Orthographic
+            ? Matrix4x4.CreateOrthographicLeftHanded(2f * camera.OrthoSize * camera.Aspect, 2f * camera.OrthoSize, camera.Near, camera.Far)
+            : Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(camera.VerticalFov * MathF.PI / 180f, camera.Aspect, camera.Near, camera.Far);
+        var cf = new CameraFrame(camera)
+        {
+            View = view,
+            Projection = projection,
+            Viewport = camera.PixelArea,
+            Clear = camera.Clear,
+            ClearColour = camera.ClearColour,
+            Target = camera.Target,
+        };
+        var volume = new ViewVolume(view, camera);
+        var proj = camera.Projection();
+        int mask = camera.LayerMask;
+        var draws = world.Draws;
+        for (int i = 0; i < draws.Count; i++)
+        {
+            var draw = draws[i];
+            if (!Keeps(draw, mask))
+            {
+                continue;
+            }
+
+            var bounds = draw.Bounds;
+            if (!volume.Meets(bounds))
+            {
+                continue;
+            }
+
+            if (draw is SkinnedMeshDraw skinned && skinned.Mesh is not null && skinned.SkinnedFrame != frame)
+            {
+                bounds = skinned.Skin(frame);
+            }
+
+            AddDraw(cf.Items, draw, bounds, i, volume, proj);
+        }
+
+        var emitters = world.Emitters;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var emitter = emitters[i];
+            if (!Keeps(emitter, mask) || emitter.LiveCount == 0)
+            {
+                continue;
+            }
+
+            var bounds = emitter.Bounds;
+            if (volume.Meets(bounds))
+            {
+                var surface = emitter.Surface;
+                cf.Items.Add(new FrameItem(emitter.Owner, FrameItemKind.Particles)
+                {
+                    Particles = emitter,
+                    Surface = surface,
+                    Layer = emitter.Owner.Layer,
+                    Bounds = bounds,
+                    Screen = ScreenRect(bounds, proj),
+                    Depth = volume.Depth(bounds.Center),
+                    Queue = surface?.Queue ?? 3000,
+                    Sequence = draws.Count + i,
+                });
+            }
+        }
+
+        cf.Items.Sort(DrawOrder);
+        return cf;
+    }
+
+    private static bool Keeps(Component c, int mask) =>
+        SceneObject.IsAlive(c) && c.Enabled && c.Owner.IsActiveInTree && (mask & (1 << c.Owner.Layer)) != 0;
+
+    private static void AddDraw(List<FrameItem> items, DrawComponent draw, Box bounds, int sequence, in ViewVolume volume, in CameraProjection proj)
+    {
+        var owner = draw.Owner;
+        var screen = ScreenRect(bounds, proj);
+        float depth = volume.Depth(bounds.Center);
+        var (kind, mesh, world) = draw switch
+        {
+            MeshDraw m => (FrameItemKind.Mesh, m.Mesh, owner.Placement.WorldMatrix),
+            SkinnedMeshDraw s => (FrameItemKind.SkinnedMesh, s.Mesh, Matrix4x4.Identity),
+            SpriteDraw => (FrameItemKind.Sprite, null, owner.Placement.WorldMatrix),
+            _ => (FrameItemKind.Text, (Mesh?)null, owner.Placement.WorldMatrix),
+        };
+        int slots = mesh?.Submeshes.Length ?? 1;
+        if (mesh is null && kind is FrameItemKind.Mesh or FrameItemKind.SkinnedMesh)
+        {
+            return;
+        }
+
+        int count = draw.SlotCount;
+        for (int s = 0; s < slots; s++)
+        {
+            var surface = count == 0 ? null : draw.SlotSurface(Math.Min(s, count - 1));
+            if (surface is { IsDiscarded: true })
+            {
+                continue;
+            }
+
+            int queue = surface?.Queue ?? (kind is FrameItemKind.Sprite or FrameItemKind.Text ? 3000 : 2000);
+            items.Add(new FrameItem(owner, kind)
+            {
+                World = world,
+                Mesh = mesh,
+                Submesh = s,
+                Surface = surface,
+                Layer = owner.Layer,
+                Bounds = bounds,
+                Screen = screen,
+                Depth = depth,
+                Draw = draw,
+                Queue = queue,
+                Sequence = sequence,
+                SortOrder = draw.SortOrder,
+            });
+        }
+    }
+
+    /// <summary>The rectangle around the eight corners of <paramref name="box"/> on the camera's target.</summary>
+    internal static Rect ScreenRect(Box box, in CameraProjection proj)
+    {
+        Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        var c = box.Center;
+        var e = box.Extents;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = proj.WorldToScreen(Corner(c, e, i));
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+
+        return Rect.FromMinMax(min, max);
+    }
+
+    /// <summary>Corner <paramref name="i"/> (0 to 7) of the box around <paramref name="c"/> with extents <paramref name="e"/>.</summary>
+    private static Vector3 Corner(Vector3 c, Vector3 e, int i) =>
+        c + new Vector3((i & 1) == 0 ? -e.X : e.X, (i & 2) == 0 ? -e.Y : e.Y, (i & 4) == 0 ? -e.Z : e.Z);
+
+    /// <summary>A camera's view volume in its own space: each box corner goes through the view matrix and meets the six planes.</summary>
+    private readonly struct ViewVolume
+    {
+        private readonly Matrix4x4 view;
+        private readonly float halfWidth, halfHeight, near, far;
+        private readonly bool orthographic;
+
+        public ViewVolume(Matrix4x4 view, ViewCamera camera)
+        {
+            this.view = view;
+            orthographic = camera.Orthographic;
+            halfHeight = orthographic ? camera.OrthoSize : MathF.Tan(camera.VerticalFov * MathF.PI / 360f);
+            halfWidth = halfHeight * camera.Aspect;
+            near = camera.Near;
+            far = camera.Far;
+        }
+
+        public float Depth(Vector3 point) => Vector3.Transform(point, view).Z;
+
+        /// <summary>False only when every corner lies outside one plane.</summary>
+        public bool Meets(Box box)
+        {
+            var c = box.Center;
+            var e = box.Extents;
+            int left = 0, right = 0, bottom = 0, top = 0, front = 0, back = 0;
+            for (int i = 0; i < 8; i++)
+            {
+                var v = Vector3.Transform(Corner(c, e, i), view);
+                float w = orthographic ? halfWidth : halfWidth * v.Z;
+                float h = orthographic ? halfHeight : halfHeight * v.Z;
+                left += v.X < -w ? 1 : 0;
+                right += v.X > w ? 1 : 0;
+                bottom += v.Y < -h ? 1 : 0;
+                top += v.Y > h ? 1 : 0;
+                front += v.Z < near ? 1 : 0;
+                back += v.Z > far ? 1 : 0;
+            }
+
+            return left < 8 && right < 8 && bottom < 8 && top < 8 && front < 8 && back < 8;
+        }
+    }
+}

@@ -1,0 +1,210 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Models;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Ui;
+
+namespace Ferrum.Runtime.Rendering;
+
+/// <summary>What a frame item draws.</summary>
+public enum FrameItemKind
+{
+    /// <summary>A fixed mesh (one submesh).</summary>
+    Mesh,
+
+    /// <summary>A mesh bent by a skeleton (one submesh).</summary>
+    SkinnedMesh,
+
+    /// <summary>A sprite in the world.</summary>
+    Sprite,
+
+    /// <summary>An emitter's particles, as camera-facing quads.</summary>
+    Particles,
+
+    /// <summary>A text in the world.</summary>
+    Text,
+
+    /// <summary>A canvas's draw list.</summary>
+    Canvas,
+}
+
+/// <summary>One thing a camera draws: which object, what, where, with which surface.</summary>
+public sealed class FrameItem
+{
+    internal FrameItem(SceneObject owner, FrameItemKind kind)
+    {
+        Object = owner;
+        Kind = kind;
+    }
+
+    /// <summary>The object drawn.</summary>
+    public SceneObject Object { get; }
+
+    /// <summary>What is drawn.</summary>
+    public FrameItemKind Kind { get; }
+
+    /// <summary>The object's world matrix (identity for skinned meshes, whose vertices are already in world space).</summary>
+    public Matrix4x4 World { get; internal init; } = Matrix4x4.Identity;
+
+    /// <summary>The mesh, for mesh items.</summary>
+    public Mesh? Mesh { get; internal init; }
+
+    /// <summary>Which submesh of <see cref="Mesh"/>.</summary>
+    public int Submesh { get; internal init; }
+
+    /// <summary>The surface drawn with, or null for the backend's default.</summary>
+    public Surface? Surface { get; internal init; }
+
+    /// <summary>The object's layer.</summary>
+    public int Layer { get; internal init; }
+
+    /// <summary>The box around the drawing in world space.</summary>
+    public Box Bounds { get; internal set; }
+
+    /// <summary>The box's projection on the camera's target, in pixels (canvas items: the screen or viewport).</summary>
+    public Rect Screen { get; internal set; }
+
+    /// <summary>The renderer (mesh, skinned mesh, sprite or text), or null.</summary>
+    public DrawComponent? Draw { get; internal init; }
+
+    /// <summary>The emitter, for particle items.</summary>
+    public ParticleSource? Particles { get; internal init; }
+
+    /// <summary>The canvas and its draw list, for canvas items.</summary>
+    public UiDrawList? Canvas { get; internal init; }
+
+    /// <summary>The distance of the bounds' centre along the camera's forward.</summary>
+    public float Depth { get; internal set; }
+
+    internal int Queue { get; init; }
+
+    internal int Sequence { get; init; }
+
+    internal int SortOrder { get; init; }
+
+    /// <summary>Whether the item sorts with the blended ones (its queue is past the opaque and cutout queues).</summary>
+    public bool IsTransparent => Queue > RenderFrame.LastOpaqueQueue;
+}
+
+/// <summary>One camera's part of the frame: its matrices, viewport, clear, target and items in draw order.</summary>
+public sealed class CameraFrame
+{
+    internal CameraFrame(ViewCamera camera) => Camera = camera;
+
+    /// <summary>The camera.</summary>
+    public ViewCamera Camera { get; }
+
+    /// <summary>World to camera space (left-handed, +Z forward).</summary>
+    public Matrix4x4 View { get; internal init; }
+
+    /// <summary>Camera space to clip space.</summary>
+    public Matrix4x4 Projection { get; internal init; }
+
+    /// <summary>The part of the target drawn, in pixels from its bottom-left.</summary>
+    public Rect Viewport { get; internal init; }
+
+    /// <summary>What is cleared first.</summary>
+    public ClearKind Clear { get; internal init; }
+
+    /// <summary>The clear colour.</summary>
+    public Rgba ClearColour { get; internal init; }
+
+    /// <summary>The target, or null for the screen.</summary>
+    public RenderTarget? Target { get; internal init; }
+
+    /// <summary>The items in draw order: opaque, transparent, then world and camera canvases.</summary>
+    public List<FrameItem> Items { get; } = [];
+}
+
+/// <summary>
+/// Everything a frame draws, decided headless once per frame in the render phase: cameras in order (those with a
+/// target first), each with the items it keeps in draw order, then the overlay canvases, and the scene's light.
+/// </summary>
+/// <remarks>
+/// Opaque and cutout items go by queue, then front to back; transparent ones by queue, then sort order, then back
+/// to front; equal keys keep creation order. Main thread only.
+/// </remarks>
+public sealed class RenderFrame
+{
+    /// <summary>The last queue that sorts as opaque or cutout.</summary>
+    public const int LastOpaqueQueue = 2500;
+
+    internal RenderFrame(long frame) => Frame = frame;
+
+    /// <summary>The last frame list built by the current host, or null before the first render phase.</summary>
+    public static RenderFrame? Last => RenderWorld.Current.LastFrame;
+
+    /// <summary>The frame number.</summary>
+    public long Frame { get; }
+
+    /// <summary>The cameras in draw order.</summary>
+    public List<CameraFrame> Cameras { get; } = [];
+
+    /// <summary>The overlay canvases, drawn after every camera.</summary>
+    public List<FrameItem> Overlay { get; } = [];
+
+    /// <summary>The directional light, or null for none.</summary>
+    public LightSource? Light { get; internal init; }
+
+    /// <summary>The world direction the light shines in.</summary>
+    public Vector3 LightDirection { get; internal init; }
+
+    /// <summary>The ambient colour.</summary>
+    public Rgba Ambient { get; internal init; }
+
+    /// <summary>Every item, camera by camera and then the overlay.</summary>
+    public IEnumerable<FrameItem> AllItems => Cameras.SelectMany(static c => c.Items).Concat(Overlay);
+
+    /// <summary>One line per camera and per item: object path, kind and screen rectangle.</summary>
+    public string Dump()
+    {
+        var sb = new StringBuilder();
+        foreach (var camera in Cameras)
+        {
+            sb.Append("camera ").Append(PathOf(camera.Camera.Owner)).Append('\n');
+            foreach (var item in camera.Items)
+            {
+                Line(sb, item);
+            }
+        }
+
+        if (Overlay.Count > 0)
+        {
+            sb.Append("overlay\n");
+            foreach (var item in Overlay)
+            {
+                Line(sb, item);
+            }
+        }
+
+        return sb.ToString();
+    }
+
+    /// <summary>The object's path from its root, names joined by '/'.</summary>
+    public static string PathOf(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var names = new List<string>();
+        for (var p = obj.Placement; p is not null; p = p.Parent)
+        {
+            names.Add(p.Owner.Name);
+        }
+
+        names.Reverse();
+        return string.Join('/', names);
+    }
+
+    private static void Line(StringBuilder sb, FrameItem item)
+    {
+        var r = item.Screen;
+        sb.Append("  ").Append(PathOf(item.Object)).Append(' ').Append(item.Kind.ToString().ToLowerInvariant());
+        if (item.Mesh is not null && item.Mesh.Submeshes.Length > 1)
+        {
+            sb.Append('#').Append(item.Submesh.ToString(CultureInfo.InvariantCulture));
+        }
+
+        sb.Append(CultureInfo.InvariantCulture, $" {r.X:0.#},{r.Y:0.#} {r.Width:0.#}x{r.Height:0.#}\n");
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Models;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Rendering;
+using Ferrum.Runtime.Tests.Models;
+using Ferrum.Runtime.Tests.Ui;
+using Ferrum.Runtime.Ui;
+using Ferrum.Testing;
+
+namespace Ferrum.Runtime.Tests.Rendering;
+
+public sealed class RenderFrameTests
+{
+    [Fact]
+    public void Culling_LeavesOutWhatIsOutsideTheView_OffTheMask_Inactive_OrDisabled()
+    {
+        using var host = new TestHost();
+        var camera = Camera("Main");
+        camera.LayerMask = 1 << 0;
+        Box("Seen", new Vector3(0, 0, 5));
+        Box("Behind", new Vector3(0, 0, -5));
+        Box("Aside", new Vector3(50, 0, 5));
+        Box("Far", new Vector3(0, 0, 5000));
+        Box("OtherLayer", new Vector3(0, 0, 5)).Owner.Layer = 3;
+        Box("Inactive", new Vector3(0, 0, 5)).Owner.SetSelfActive(false);
+        Box("Disabled", new Vector3(0, 0, 5)).Enabled = false;
+
+        host.Step();
+
+        Assert.Equal(["Seen"], Names(RenderFrame.Last!.Cameras.Single()));
+    }
+
+    [Fact]
+    public void Order_OpaqueFrontToBack_TransparentBackToFront_TargetCamerasFirst()
+    {
+        using var host = new TestHost();
+        var main = Camera("Main");
+        var mirror = Camera("Mirror");
+        mirror.Order = 5;
+        mirror.Target = new RenderTarget(64, 64);
+        var fade = new Surface(Shaders.Find("Unlit/Transparent")!, "fade");
+        Box("O-mid", new Vector3(0, 0, 6));
+        Box("T-near", new Vector3(0, 0, 4), fade);
+        Box("O-far", new Vector3(0, 0, 8));
+        Box("T-far", new Vector3(0, 0, 8), fade);
+        Box("O-near", new Vector3(0, 0, 4));
+        Box("T-mid", new Vector3(0, 0, 6), fade);
+
+        host.Step();
+
+        var frame = RenderFrame.Last!;
+        Assert.Equal([mirror, main], frame.Cameras.Select(c => c.Camera));
+        Assert.Equal(["O-near", "O-mid", "O-far", "T-far", "T-mid", "T-near"], Names(frame.Cameras[1]));
+    }
+
+    [Fact]
+    public void ScreenRectangle_IsTheProjectionOfTheWorldBounds()
+    {
+        using var host = new TestHost();
+        var camera = Camera("Main");
+        camera.Placement.Rotation = Quaternion.CreateFromYawPitchRoll(0.2f, 0.1f, 0f);
+        var box = Box("Box", new Vector3(1, 0.5f, 7));
+        box.Placement.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+
+        host.Step();
+
+        var item = RenderFrame.Last!.Cameras[0].Items.Single();
+        var b = box.Bounds;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var x in new[] { b.Min.X, b.Max.X })
+        {
+            foreach (var y in new[] { b.Min.Y, b.Max.Y })
+            {
+                foreach (var z in new[] { b.Min.Z, b.Max.Z })
+                {
+                    var s = camera.WorldToScreen(new Vector3(x, y, z));
+                    min = Vector2.Min(min, new Vector2(s.X, s.Y));
+                    max = Vector2.Max(max, new Vector2(s.X, s.Y));
+                }
+            }
+        }
+
+        Assert.Equal(b, item.Bounds);
+        Assert.Equal(Rect.FromMinMax(min, max), item.Screen);
+        Assert.Equal(FrameItemKind.Mesh, item.Kind);
+        Assert.Equal(box.Placement.WorldMatrix, item.World);
+    }
+
+    [Fact]
+    public void Canvases_WorldCanvasFollowsItsCamerasItems_OverlayComesLast()
+    {
+        using var host = new TestHost();
+        var camera = Camera("Main");
+        Box("Box", new Vector3(0, 0, 5), new Surface(Shaders.Find("Unlit/Transparent")!, "fade"));
+        var world = UiCanvasTests.Canvas("WorldUi");
+        world.Mode = CanvasMode.World;
+        world.Camera = camera;
+        UiCanvasTests.Canvas("Hud");
+
+        host.Step();
+
+        var frame = RenderFrame.Last!;
+        Assert.Equal(["Box", "WorldUi"], Names(frame.Cameras[0]));
+        Assert.Equal("Hud", frame.Overlay.Single().Object.Name);
+        Assert.NotNull(frame.Overlay[0].Canvas);
+        var box = frame.Cameras[0].Items[0].Screen;
+        var lines = frame.Dump().Split('\n');
+        Assert.Equal("camera Main", lines[0]);
+        Assert.Equal(FormattableString.Invariant($"  Box mesh {box.X:0.#},{box.Y:0.#} {box.Width:0.#}x{box.Height:0.#}"), lines[1]);
+        Assert.StartsWith("  WorldUi canvas ", lines[2], StringComparison.Ordinal);
+        Assert.Equal("overlay", lines[3]);
+    }
+
+    [Fact]
+    public void SkinnedDraws_AreSkinnedOnlyWhenKept_AndLightAndAmbientComeFromTheScene()
+    {
+        using var host = new TestHost();
+        Camera("Main");
+        var sun = new SceneObject("Sun").Add<LightSource>();
+        sun.Placement.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        Lighting.Ambient = new Rgba(0.1f, 0.2f, 0.3f);
+        var seen = Skinned("Seen", new Vector3(0, 0, 5));
+        var hidden = Skinned("Hidden", new Vector3(0, 0, -5));
+
+        host.Step();
+
+        var frame = RenderFrame.Last!;
+        Assert.Equal(frame.Frame, seen.SkinnedFrame);
+        Assert.Equal(-1, hidden.SkinnedFrame);
+        Assert.Equal(FrameItemKind.SkinnedMesh, frame.Cameras[0].Items.Single().Kind);
+        Assert.Same(sun, frame.Light);
+        MeshTests.AssertNear(new Vector3(0, -1, 0), frame.LightDirection);
+        Assert.Equal(new Rgba(0.1f, 0.2f, 0.3f), frame.Ambient);
+    }
+
+    [Fact]
+    public void LiveParticles_AreOneItemWithTheEmittersSurface()
+    {
+        using var host = new TestHost();
+        Camera("Main");
+        var e = new SceneObject("Sparks").Add<ParticleSource>();
+        e.Placement.Position = new Vector3(0, 0, 5);
+        e.Surface = new Surface(Shaders.Find("Particles/Standard Unlit")!, "spark");
+
+        host.StepFrames(3, 0.2f);
+
+        var item = RenderFrame.Last!.Cameras[0].Items.Single();
+        Assert.Equal(FrameItemKind.Particles, item.Kind);
+        Assert.Same(e.Surface, item.Surface);
+        Assert.True(item.IsTransparent);
+    }
+
+    [Fact]
+    public void Sprite_IsKeptWithItsSizeAsBounds()
+    {
+        using var host = new TestHost();
+        Camera("Main");
+        var sprite = new SceneObject("Flag").Add<SpriteDraw>();
+        sprite.Size = new Vector2(2, 1);
+        sprite.Placement.Position = new Vector3(0, 0, 5);
+
+        host.Step();
+
+        var item = RenderFrame.Last!.Cameras[0].Items.Single();
+        Assert.Equal((FrameItemKind.Sprite, new Box(new Vector3(0, 0, 5), new Vector3(1, 0.5f, 0))), (item.Kind, item.Bounds));
+    }
+
+    private static ViewCamera Camera(string name)
+    {
+        var camera = new SceneObject(name).Add<ViewCamera>();
+        camera.Owner.Tag = ViewCamera.MainTag;
+        return camera;
+    }
+
+    private static MeshDraw Box(string name, Vector3 at, Surface? surface = null)
+    {
+        var draw = new SceneObject(name).Add<MeshDraw>();
+        draw.Mesh = MeshTests.Cube();
+        draw.Placement.Position = at;
+        draw.Surface = surface;
+        return draw;
+    }
+
+    private static SkinnedMeshDraw Skinned(string name, Vector3 at)
+    {
+        var draw = new SceneObject(name).Add<SkinnedMeshDraw>();
+        var cube = MeshTests.Cube();
+        draw.Mesh = new Mesh(name, cube.Positions, cube.Indices)
+        {
+            Joints = new Joints4[8],
+            Weights = Enumerable.Repeat(Vector4.UnitX, 8).ToArray(),
+        };
+        draw.Placement.Position = at;
+        draw.Bones = [draw.Placement];
+        draw.BindPoses = [Matrix4x4.Identity];
+        return draw;
+    }
+
+    private static string[] Names(CameraFrame frame) => [.. frame.Items.Select(i => i.Object.Name)];
+}
