@@ -291,6 +291,8 @@ public sealed partial class NetworkManager : Component, INetClientLinks
     {
         NetClient.instance.onRecMsg = OnRecMsg;
         state.packetCallBackMap = new Dictionary<string, CBHandleBase>(StringComparer.Ordinal);
+        FillHandlerTable(state.packetCallBackMap);
+        _ = DisconnectHandler.instance;
         _ = MainThreadRunner.Instance;
     }
 
