@@ -1,3 +1,4 @@
+using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 
 namespace Ferrum.Client.Net;
@@ -15,8 +16,12 @@ public interface INetSessionHooks
     /// <summary>Logs out now.</summary>
     void Logout();
 
-    /// <summary>Logs in again on a new connection, silently.</summary>
-    void reLogin();
+    /// <summary>
+    /// Reconnects and logs in again with the saved login; answers the login reply's code (0: logged in) once the login
+    /// reply and the end of the asset synchronisation have arrived. Without a saved login it goes back to the title
+    /// instead and never answers.
+    /// </summary>
+    LinkCallBack<long> reLogin();
 
     /// <summary>The platform's related-account request stops listening for the error reply and the disconnection.</summary>
     void cancelErrorEvent();

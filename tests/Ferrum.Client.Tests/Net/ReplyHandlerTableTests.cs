@@ -172,7 +172,7 @@ public sealed class ReplyHandlerTableTests
         _ = NetworkManager.instance;
         var boxes = new FakeBoxes();
         MessageBoxManager.Boxes = boxes;
-        var hooks = new FakeHooks();
+        var hooks = new PolicyFakes.Hooks();
         Ferrum.Client.Net.NetSessionHooks.Current = hooks;
         var order = new List<string>();
         NetworkManager.errorReplyEvent += (c, d) => order.Add("event " + c + " " + d);
@@ -289,25 +289,6 @@ public sealed class ReplyHandlerTableTests
             Paras[i] = null!;
             Answers[i].Trigger(false);
             return true;
-        }
-    }
-
-    internal sealed class FakeHooks : Ferrum.Client.Net.INetSessionHooks
-    {
-        public int DelayLogouts { get; private set; }
-
-        public int Logouts { get; private set; }
-
-        public int ReLogins { get; private set; }
-
-        public void DelayLogout() => DelayLogouts++;
-
-        public void Logout() => Logouts++;
-
-        public void reLogin() => ReLogins++;
-
-        public void cancelErrorEvent()
-        {
         }
     }
 }
