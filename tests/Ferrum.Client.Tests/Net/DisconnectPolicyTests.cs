@@ -175,3 +175,50 @@ public sealed class DisconnectPolicyTests
         Assert.False(NetClient.instance.isFinishSyncAsset);
     }
 }
+
+public sealed class GameDisconnectHandleTests
+{
+    [Fact]
+    public void AMessageWhileTheTimeoutBoxShows_ClosesIt_ArmsAHeartbeat_AndRetriesNothing()
+    {
+        using var host = new TestHost();
+        var manager = NetworkManager.instance!;
+        var boxes = new ReplyHandlerTableTests.FakeBoxes();
+        Ferrum.Client.Ui.MessageBoxManager.Boxes = boxes;
+        var handler = DisconnectHandler.instance!;
+        var executor = new GameDisconnectHandle();
+        handler.DActExecutor = executor;
+        var hooks = new PolicyFakes.Hooks();
+        Ferrum.Client.Net.NetSessionHooks.Current = hooks;
+        host.Step();
+
+        NetworkManager.DisconnectHandle(DISCONNECTION_TYPE.SEND_TimeOut_FAIL, GameDisconnectHandle.HeartbeatTimeoutCode);
+        var para = Assert.Single(boxes.Paras);
+        Assert.True(para.isConfirm && para.isCancel);
+        Assert.Single(executor.allMsgPara);
+
+        HeartBeatHeart.Instance!.StopNextBeat();
+        manager.OnRecMsg_Real(RecordCodec.Encode(new ResponseHeartbeat()), "ResponseHeartbeat");
+        Assert.Empty(executor.allMsgPara);
+        Assert.True(HeartBeatHeart.Instance!.needToBeat);
+        host.StepFrames(40, 0.05f);
+        Assert.Empty(hooks.ReLogins);
+    }
+
+    [Fact]
+    public void RetryButton_AnswersTrue_AndTheOtherBoxHasNoCancel()
+    {
+        using var host = new TestHost();
+        var boxes = new ReplyHandlerTableTests.FakeBoxes();
+        Ferrum.Client.Ui.MessageBoxManager.Boxes = boxes;
+        var executor = new GameDisconnectHandle();
+        bool? answer = null;
+        executor.showDisconnectMsg(-1).SetCB_End(a => answer = a);
+        var para = Assert.Single(boxes.Paras);
+        Assert.False(para.isCancel);
+        para.confirmAction!();
+        boxes.Answers[0].Trigger(true);
+        Assert.True(answer);
+        Assert.Empty(executor.allMsgPara);
+    }
+}
