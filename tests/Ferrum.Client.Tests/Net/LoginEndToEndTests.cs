@@ -35,17 +35,8 @@ public sealed class LoginEndToEndTests
         manager.SendAfterSyncAsset(new RequestMyAssets());
         Assert.Single(manager.PostSyncAssetRequests);
         NetworkManager.Login("pilot-e2e", "1357");
-        using (var log = new LogCapture())
-        {
-            try
-            {
-                host.StepUntil(() => events.Count == 2, Limit);
-            }
-            catch (TimeoutException)
-            {
-                Assert.Fail(string.Join("\n", events.Concat(log.Lines.Select(l => l.Kind + " " + l.Text)).Concat(fixture.Log).TakeLast(40)));
-            }
-        }
+        using var log = new LogCapture();
+        host.StepUntil(() => events.Count == 2, Limit);
 
         Assert.Equal(["login 0", "sync 0 gate True"], events);
 
@@ -56,5 +47,10 @@ public sealed class LoginEndToEndTests
 
         host.StepUntil(() => fixture.Server.Requests.Any(r => r.Name == "RequestMyAssets"), Limit);
         Assert.Empty(manager.PostSyncAssetRequests);
+
+        // Neither side logs the account name or the password in the clear.
+        var lines = log.Lines.Select(l => l.Text + l.Trace).Concat(fixture.Log).ToList();
+        Assert.Contains(lines, l => l.Contains("LoginRequest", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("pilot-e2e", StringComparison.Ordinal) || l.Contains("\"1357\"", StringComparison.Ordinal));
     }
 }
