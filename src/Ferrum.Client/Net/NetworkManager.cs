@@ -164,6 +164,7 @@ public sealed partial class NetworkManager : Component, INetClientLinks
             return;
         }
 
+        DisconnectHandler.instance?.HideAllDisconnectMsgbox();
         if (!packetCallBackMap.TryGetValue(name, out var handler))
         {
             return;
@@ -291,6 +292,9 @@ public sealed partial class NetworkManager : Component, INetClientLinks
     {
         NetClient.instance.onRecMsg = OnRecMsg;
         state.packetCallBackMap = new Dictionary<string, CBHandleBase>(StringComparer.Ordinal);
+        FillHandlerTable(state.packetCallBackMap);
+        _ = DisconnectHandler.instance;
+        _ = HeartBeatHeart.Instance;
         _ = MainThreadRunner.Instance;
     }
 
@@ -328,17 +332,11 @@ public sealed partial class NetworkManager : Component, INetClientLinks
 
     void INetClientLinks.OnDisconnect() => DropSession("Disconnect");
 
-    void INetClientLinks.pushNextBeat()
-    {
-    }
+    void INetClientLinks.pushNextBeat() => HeartBeatHeart.Instance?.pushNextBeat();
 
-    void INetClientLinks.updateLastSendHeartBeatTime()
-    {
-    }
+    void INetClientLinks.updateLastSendHeartBeatTime() => DisconnectHandler.instance?.updateLastSendHeartBeatTime();
 
-    void INetClientLinks.updateLastNonSendActionTime()
-    {
-    }
+    void INetClientLinks.updateLastNonSendActionTime() => DisconnectHandler.instance?.updateLastNonSendActionTime();
 
     /// <summary>The class-level state of one runtime host.</summary>
     internal sealed partial class ClassState(RuntimeHost host)

@@ -1,3 +1,5 @@
+using Ferrum.Client.Ui;
+using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Platform;
 
@@ -48,6 +50,17 @@ public class Common : BaseCommon
     /// <summary>Only the start-up subsystem makes an instance (the scripts' holder).</summary>
     protected Common()
     {
+    }
+
+    /// <summary>
+    /// Queues the error box: "SYS_1_Client_Error_CBError" filled with <paramref name="code"/> and the description
+    /// looked up under <paramref name="desc"/>. Answers true once the player closed it, false when the program removed
+    /// it (or no box display is installed).
+    /// </summary>
+    public static LinkCallBack<bool> ShowErrorBox(long code, string desc)
+    {
+        var text = DataManager.getDescription("SYS_1_Client_Error_CBError", code, DataManager.getDescription(desc));
+        return MessageBoxManager.Boxes?.ShowMsgbox(text) ?? LinkCallBack<bool>.DirectExec(false);
     }
 
     /// <summary>The application package's version code, from the platform; sent as the version of every login record.</summary>

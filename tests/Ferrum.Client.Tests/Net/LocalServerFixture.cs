@@ -39,13 +39,17 @@ public sealed class LocalServerFixture : IAsyncDisposable
     public static Task<LocalServerFixture> StartAsync(string? sessionKey = null) => StartAsync(sessionKey, 1024);
 
     /// <summary>Starts a server whose reply bodies longer than <paramref name="compressAbove"/> bytes go zlib-compressed.</summary>
-    public static async Task<LocalServerFixture> StartAsync(string? sessionKey, int compressAbove)
+    public static Task<LocalServerFixture> StartAsync(string? sessionKey, int compressAbove) => StartAsync(sessionKey, compressAbove, TimeSpan.Zero);
+
+    /// <summary>Starts a server whose clock runs <paramref name="serverTimeSkew"/> ahead of the real one.</summary>
+    public static async Task<LocalServerFixture> StartAsync(string? sessionKey, int compressAbove, TimeSpan serverTimeSkew)
     {
         var fixture = new LocalServerFixture();
         fixture.Server = await LocalServerHost.StartAsync(new LocalServerOptions
         {
             SessionKey = sessionKey,
             CompressAbove = compressAbove,
+            ServerTimeSkew = serverTimeSkew,
             Log = line =>
             {
                 lock (fixture.log)

@@ -132,6 +132,9 @@ public sealed class NetworkManagerTests
         NetClient.instance.SendMsg_Byte([1], "RequestMyAssets");
         Assert.Equal([-993L], reports);
         NetworkManager.DisconnectEvent -= listener;
+
+        // The disconnect policy listens from its first frame on.
+        NetworkManager.DisconnectEvent -= DisconnectHandler.instance!.DisconnectHandle;
         Assert.False(NetworkManager.DisconnectHandle(DISCONNECTION_TYPE.SEND_FAIL, 1));
     }
 

@@ -156,6 +156,9 @@ public sealed class ResponseWaitTests
         var client = NetClient.instance;
         client.endpoint = () => fixture.Game;
         NetworkManager.packetCallBackMap["CB_FinishAssetsSync"] = new CBHandleAction<ReturnCode>(_ => NetClient.instance.isFinishSyncAsset = true);
+
+        // The table's own entry for this reply feeds its event only; the wait brings its waker.
+        NetworkManager.packetCallBackMap.Remove("ResponseArenaEnemy");
         bool? connected = null;
         NetworkManager.StartConnection(ok => connected = ok);
         host.StepUntil(() => client.isReady, Limit);

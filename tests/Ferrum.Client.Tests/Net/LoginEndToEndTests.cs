@@ -1,0 +1,56 @@
+using Ferrum.Protocol;
+using Ferrum.Testing;
+
+namespace Ferrum.Client.Tests.Net;
+
+public sealed class LoginEndToEndTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    [Fact]
+    public async Task Login_SetsClockAndVersion_FillsTheLists_OpensTheGate_AndAParkedRequestGoesOut()
+    {
+        await using var fixture = await LocalServerFixture.StartAsync("login-key-16char", 1024, TimeSpan.FromSeconds(120));
+        await Task.Run(() => Run(fixture));
+    }
+
+    private static void Run(LocalServerFixture fixture)
+    {
+        using var host = new TestHost();
+        var manager = NetworkManager.instance!;
+
+        // The data model starts before any login, as at start-up.
+        _ = DataManager.instance;
+        host.Step();
+        var client = NetClient.instance;
+        client.endpoint = () => fixture.Game;
+        var events = new List<string>();
+        NetworkManager.loginReplyEvent += c => events.Add("login " + c);
+        NetworkManager.syncFinishedEvent += c => events.Add("sync " + c + " gate " + NetClient.instance.isFinishSyncAsset);
+        bool? connected = null;
+        NetworkManager.StartConnection(ok => connected = ok);
+        host.StepUntil(() => client.isReady, Limit);
+        Assert.True(connected);
+
+        manager.SendAfterSyncAsset(new RequestMyAssets());
+        Assert.Single(manager.PostSyncAssetRequests);
+        NetworkManager.Login("pilot-e2e", "1357");
+        using var log = new LogCapture();
+        host.StepUntil(() => events.Count == 2, Limit);
+
+        Assert.Equal(["login 0", "sync 0 gate True"], events);
+
+        var expectedOffset = DateTime.UtcNow + TimeSpan.FromSeconds(120) - host.Clock.UtcNow;
+        Assert.InRange((DataManager.serverTimeOffset - expectedOffset).Duration().TotalSeconds, 0, 5);
+        Assert.Equal(148, DataManager.instance!.serverVersion);
+        Assert.NotEmpty(DataManager.GetCharInsList());
+
+        host.StepUntil(() => fixture.Server.Requests.Any(r => r.Name == "RequestMyAssets"), Limit);
+        Assert.Empty(manager.PostSyncAssetRequests);
+
+        // Neither side logs the account name or the password in the clear.
+        var lines = log.Lines.Select(l => l.Text + l.Trace).Concat(fixture.Log).ToList();
+        Assert.Contains(lines, l => l.Contains("LoginRequest", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("pilot-e2e", StringComparison.Ordinal) || l.Contains("\"1357\"", StringComparison.Ordinal));
+    }
+}
