@@ -8,9 +8,9 @@ internal static class TweenTargets
     public static T? First<T>(SceneObject go)
         where T : class
     {
-        if (typeof(T) == typeof(Placement))
+        if (go.Placement is T placement)
         {
-            return go.Placement as T;
+            return placement;
         }
 
         foreach (var c in go.Components)
