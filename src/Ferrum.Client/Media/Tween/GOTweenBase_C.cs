@@ -92,19 +92,28 @@ public abstract class GOTweenBase_C
     private LinkCallBack<bool> Cycle(bool forward, float from, float to, bool flip)
     {
         var loopLink = new LinkCallBack<bool>(false);
-        void Finish() => loopLink.Trigger(true);
-        void Next(bool fw, float f, float t) =>
+        void Next(bool fw, float f, float t)
+        {
+            bool starting = true;
             Play(fw, f, t).SetCB_End(stopped =>
             {
                 if (stopped)
                 {
-                    Finish();
+                    loopLink.Trigger(true);
+                }
+                else if (starting)
+                {
+                    // A cycle that could not run at all would restart for ever; the loop ends as its Play does.
+                    loopLink.Trigger(false);
                 }
                 else
                 {
                     Next(flip ? !fw : fw, 0f, 1f);
                 }
             });
+            starting = false;
+        }
+
         Next(forward, from, to);
         return loopLink;
     }

@@ -156,6 +156,10 @@ public sealed class TweenCoreTests
         }
 
         Assert.Equal([true, false, true, false], directions.Take(4));
+
+        // A loop that cannot run ends like its Play instead of restarting for ever.
+        var (_, still, _) = Weight(t => t.speed = 0f);
+        Assert.Equal([false], new Fired(still.Loop(true, 0f, 1f)).Values);
     }
 
     [Fact]
