@@ -254,17 +254,34 @@ public sealed class StoryEngine : Component
                 }
 
                 var started = current;
-                if (!Guard(() => started.DoCommand(this)) || !running || current != started)
+                try
+                {
+                    started.DoCommand(this);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    current = null;
+                    continue;
+                }
+
+                if (!running || current != started)
                 {
                     current = null;
                     continue;
                 }
             }
 
+            // Plain try blocks here rather than a guard lambda: this loop runs for every row of a skip.
             var waiting = current;
-            var wait = false;
-            if (!Guard(() => wait = waiting.Wait(this)))
+            bool wait;
+            try
             {
+                wait = waiting.Wait(this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
                 wait = false;
             }
 
