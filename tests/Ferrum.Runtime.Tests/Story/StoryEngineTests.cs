@@ -189,3 +189,23 @@ public sealed class StoryEngineTests
         public override void DoCommand(StoryEngine engine) => throw new InvalidOperationException("boom");
     }
 }
+
+public sealed class StoryTextTests
+{
+    [Fact]
+    public void StoryText_ShowsTheTypedPagePlain_ThroughItsLabel()
+    {
+        using var test = new TestHost();
+        var engine = Started([Page("<b>粗</b>")]);
+        var text = new SceneObject("text", o => new Ferrum.Runtime.Ui.UiRect(o)).Add<StoryText>();
+        text.FontSize = 22;
+
+        test.Step();
+        engine.Advance();
+        test.Step();
+        text.Show(engine.Stage);
+
+        var label = text.Owner.Get<Ferrum.Runtime.Ui.UiLabel>()!;
+        Assert.Equal(("<b>粗</b>", false, 22), (label.Text, label.RichText, label.FontSize));
+    }
+}
