@@ -28,11 +28,15 @@ public sealed class AssetErrorCollector : Component
     /// <summary>Jobs registered and not yet ended.</summary>
     public int loadingCnt;
 
+    /// <summary>Jobs registered since creation (diagnostics).</summary>
+    public long registeredTotal;
+
     /// <summary>Registers a loading job for <paramref name="path"/>.</summary>
     public LoadingJob registerCount(string path, Action<int> retry)
     {
         var job = new LoadingJob(path, retry, this);
         loadingCnt++;
+        registeredTotal++;
         SessionedJob.Add(job);
         return job;
     }
