@@ -263,6 +263,7 @@ public sealed partial class DorvaAssetBundleLoader : Singleton<DorvaAssetBundleL
     {
         _ = Cacher;
         _ = ErrorCollector;
+        _ = LiveDownloadProgress.Instance;
         var timer = HelpDelayer.Instance;
         if (timer is not null)
         {

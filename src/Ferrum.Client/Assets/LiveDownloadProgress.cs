@@ -135,6 +135,7 @@ public sealed class LiveDownloadProgress : Singleton<LiveDownloadProgress>, ILiv
     /// <inheritdoc/>
     protected override void OnCreated()
     {
+        HttpCommon.LiveProgress = this;
         on1secInvID = HelpDelayer.Instance?.SetTimeInterval_Safe(1f, Owner, Tick, ignoreTimeScale: true) ?? -1;
     }
 
@@ -145,6 +146,11 @@ public sealed class LiveDownloadProgress : Singleton<LiveDownloadProgress>, ILiv
         {
             HelpDelayer.Instance?.StopTimeInterval(on1secInvID);
             on1secInvID = -1;
+        }
+
+        if (ReferenceEquals(HttpCommon.LiveProgress, this))
+        {
+            HttpCommon.LiveProgress = null;
         }
 
         base.OnDestroyed();

@@ -1,8 +1,8 @@
 using Ferrum.Client.Assets;
-using Ferrum.Foundation.Async;
 using Ferrum.LocalServer;
 using Ferrum.Runtime.Packs;
 using Ferrum.Testing;
+using static Ferrum.Client.Tests.Assets.BundleFixtures;
 
 namespace Ferrum.Client.Tests.Assets;
 
@@ -70,16 +70,5 @@ public sealed class BundleEndToEndTests
         {
             Directory.Delete(work, recursive: true);
         }
-    }
-
-    private static List<T> Answer<T>(LinkCallBack<T> chain)
-    {
-        var got = new List<T>();
-        chain.SetCB<object>(v =>
-        {
-            got.Add(v);
-            return null;
-        });
-        return got;
     }
 }

@@ -1,16 +1,12 @@
-using System.Net;
-using System.Text;
 using Ferrum.Client.Assets;
-using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Logging;
-using Ferrum.Runtime.Packs;
 using Ferrum.Testing;
+using static Ferrum.Client.Tests.Assets.BundleFixtures;
 
 namespace Ferrum.Client.Tests.Assets;
 
 public sealed class BundleLoaderLifecycleTests
 {
-    private const string Cdn = "https://cdn.invalid/packs/";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     [Theory]
@@ -115,9 +111,12 @@ public sealed class BundleLoaderLifecycleTests
             var first = new ScriptedHttpTransport(_ => Ok(bytes));
             using (var test = new TestHost(persistentDataPath: folder, transport: first))
             {
-                var a = Answer(DorvaAssetBundleLoader.Instance!.LoadBundleAsync(path, null, 0, "t", default));
+                var calls = new List<(float, float)>();
+                var a = Answer(DorvaAssetBundleLoader.Instance!.LoadBundleAsync(path, (p, t) => calls.Add((p, t)), 0, "t", default));
                 test.StepUntil(() => a.Count > 0, Patience);
                 Assert.True(a[0].isSuccess, a[0].err);
+                Assert.Equal((1f, 1f), calls[^1]);
+                Assert.Equal(1, LiveDownloadProgress.Instance!.EntryCount);
             }
 
             var second = new ScriptedHttpTransport(_ => Ok(bytes[..(bytes.Length / 2)]));
@@ -128,6 +127,7 @@ public sealed class BundleLoaderLifecycleTests
                 test.StepUntil(() => a.Count > 0, Patience);
                 Assert.True(a[0].isSuccess, a[0].err);
                 Assert.Empty(second.Asked);
+                Assert.Equal(0, LiveDownloadProgress.Instance!.EntryCount);
 
                 var (cut, _) = Pack("cut", 3);
                 var b = Answer(loader.LoadBundleAsync(cut, null, (int)BundleLoadingOption.NoRetry, "t", default));
@@ -149,25 +149,5 @@ public sealed class BundleLoaderLifecycleTests
         {
             test.Step(frame);
         }
-    }
-
-    private static (string Path, byte[] Bytes) Pack(string name, ulong version)
-    {
-        var v = new UInt128(0, version);
-        var manifest = new PackManifest(name, v, [], [], [new PackAssetEntry("assets/a.txt", "text", "assets/a.txt")]);
-        return (Cdn + name + "_" + PackVersion.ToText(v), PackWriter.Write(manifest, [("assets/a.txt", Encoding.UTF8.GetBytes("hello"))]));
-    }
-
-    private static HttpResponseMessage Ok(byte[] body) => new(HttpStatusCode.OK) { Content = new ByteArrayContent(body) };
-
-    private static List<T> Answer<T>(LinkCallBack<T> chain)
-    {
-        var got = new List<T>();
-        chain.SetCB<object>(v =>
-        {
-            got.Add(v);
-            return null;
-        });
-        return got;
     }
 }

@@ -1,17 +1,13 @@
-using System.Net;
-using System.Text;
 using Ferrum.Client.Assets;
-using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Assets;
 using Ferrum.Runtime.Packs;
-using Ferrum.Runtime.Platform;
 using Ferrum.Testing;
+using static Ferrum.Client.Tests.Assets.BundleFixtures;
 
 namespace Ferrum.Client.Tests.Assets;
 
 public sealed class BundleLoaderTests
 {
-    private const string Cdn = "https://cdn.invalid/packs/";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     [Fact]
@@ -193,25 +189,5 @@ public sealed class BundleLoaderTests
         {
             test.Step(frame);
         }
-    }
-
-    private static (string Path, byte[] Bytes) Pack(string name, ulong version)
-    {
-        var v = new UInt128(0, version);
-        var manifest = new PackManifest(name, v, [], [], [new PackAssetEntry("assets/a.txt", "text", "assets/a.txt")]);
-        return (Cdn + name + "_" + PackVersion.ToText(v), PackWriter.Write(manifest, [("assets/a.txt", Encoding.UTF8.GetBytes("hello"))]));
-    }
-
-    private static HttpResponseMessage Ok(byte[] body) => new(HttpStatusCode.OK) { Content = new ByteArrayContent(body) };
-
-    private static List<T> Answer<T>(LinkCallBack<T> chain)
-    {
-        var got = new List<T>();
-        chain.SetCB<object>(v =>
-        {
-            got.Add(v);
-            return null;
-        });
-        return got;
     }
 }
