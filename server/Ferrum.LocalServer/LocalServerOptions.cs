@@ -21,6 +21,9 @@ public sealed class LocalServerOptions
     /// <summary>The sample-data folder; none means the "SampleData" folder beside the program.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>The folder whose "&lt;name&gt;_&lt;version&gt;" files "/Packs/" serves; none: no pack downloads.</summary>
+    public string? PackFolder { get; init; }
+
     /// <summary>
     /// The session key sent to every connection; none means a fresh random key of 16 printable characters per
     /// connection. May be empty or of any length, to test the client's key handling.

@@ -72,6 +72,11 @@ internal sealed class HttpEndpoints : IAsyncDisposable
             return;
         }
 
+        if (await PackEndpoints.TryServeAsync(host, context).ConfigureAwait(false))
+        {
+            return;
+        }
+
         if (await host.BundleLists.TryServeAsync(context).ConfigureAwait(false))
         {
             return;
