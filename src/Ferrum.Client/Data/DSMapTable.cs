@@ -16,9 +16,9 @@ public enum DSMapKind
 }
 
 /// <summary>One keyed map over a bundle table: its field, source list, key columns, kind and rebuild step.</summary>
-public sealed class DSMapSpec
+public sealed class DSMapEntry
 {
-    internal DSMapSpec(int step, string field, string list, string key, DSMapKind kind, Action<DataManager> build, Action<DataManager> reset)
+    internal DSMapEntry(int step, string field, string list, string key, DSMapKind kind, Action<DataManager> build, Action<DataManager> reset)
     {
         Step = step;
         Field = field;
@@ -56,7 +56,7 @@ public static class DSMapTable
     public const int LastBuildStep = 80;
 
     /// <summary>Every map, in rebuild order.</summary>
-    public static IReadOnlyList<DSMapSpec> Maps { get; } =
+    public static IReadOnlyList<DSMapEntry> Maps { get; } =
     [
         U(0, nameof(DataManager.CharacterDSMap), nameof(DSStuff.characterDSList), "ID", s => s.characterDSList, r => r.ID, (d, m) => d.CharacterDSMap = m),
         U(1, nameof(DataManager.SkillDetailDSMap), nameof(DSStuff.skillDetailDSList), "ID", s => s.skillDetailDSList, r => r.ID, (d, m) => d.SkillDetailDSMap = m),
@@ -147,11 +147,11 @@ public static class DSMapTable
     ];
 
     /// <summary>The maps of each step 0 to <see cref="LastBuildStep"/>, in table order.</summary>
-    internal static DSMapSpec[][] ByStep { get; } = GroupByStep();
+    internal static DSMapEntry[][] ByStep { get; } = GroupByStep();
 
-    private static DSMapSpec[][] GroupByStep()
+    private static DSMapEntry[][] GroupByStep()
     {
-        var steps = new DSMapSpec[LastBuildStep + 1][];
+        var steps = new DSMapEntry[LastBuildStep + 1][];
         for (int step = 0; step <= LastBuildStep; step++)
         {
             steps[step] = Maps.Where(m => m.Step == step).ToArray();
@@ -163,21 +163,21 @@ public static class DSMapTable
     private static List<TRow> Rows<TRow>(DataManager dm, Func<DSStuff, List<TRow>?> list) =>
         dm.CurrentStuff is { } stuff ? DataCommon.getNonNullList(list(stuff)) : [];
 
-    private static DSMapSpec U<TRow, TKey>(int step, string field, string list, string key, Func<DSStuff, List<TRow>?> rows, Func<TRow, TKey> keyOf, Action<DataManager, Dictionary<TKey, TRow>> store)
+    private static DSMapEntry U<TRow, TKey>(int step, string field, string list, string key, Func<DSStuff, List<TRow>?> rows, Func<TRow, TKey> keyOf, Action<DataManager, Dictionary<TKey, TRow>> store)
         where TKey : notnull =>
         new(step, field, list, key, DSMapKind.Unique, dm => store(dm, Rows(dm, rows).ToDictionarySafe(keyOf)), dm => store(dm, []));
 
-    private static DSMapSpec M<TRow, TKey>(int step, string field, string list, string key, Func<DSStuff, List<TRow>?> rows, Func<TRow, TKey> keyOf, Action<DataManager, Dictionary<TKey, List<TRow>>> store)
+    private static DSMapEntry M<TRow, TKey>(int step, string field, string list, string key, Func<DSStuff, List<TRow>?> rows, Func<TRow, TKey> keyOf, Action<DataManager, Dictionary<TKey, List<TRow>>> store)
         where TKey : notnull =>
         new(step, field, list, key, DSMapKind.Many, dm => store(dm, Rows(dm, rows).ToDictionaryManySafe(keyOf)), dm => store(dm, []));
 
-    private static DSMapSpec L2<TRow, TKey1, TKey2>(int step, string field, string list, string key, Func<DSStuff, List<TRow>?> rows, Func<TRow, TKey1> first, Func<TRow, TKey2> second, Action<DataManager, Dictionary<TKey1, Dictionary<TKey2, TRow>>> store)
+    private static DSMapEntry L2<TRow, TKey1, TKey2>(int step, string field, string list, string key, Func<DSStuff, List<TRow>?> rows, Func<TRow, TKey1> first, Func<TRow, TKey2> second, Action<DataManager, Dictionary<TKey1, Dictionary<TKey2, TRow>>> store)
         where TKey1 : notnull
         where TKey2 : notnull =>
         new(step, field, list, key, DSMapKind.TwoLevel, dm => store(dm, Rows(dm, rows).ToDictionarySafeLevel2(first, second, static r => r)), dm => store(dm, []));
 
     // A text row without an ID cannot be keyed; it is skipped and counted, and the rest is keyed as usual.
-    private static DSMapSpec Descriptions(int step) =>
+    private static DSMapEntry Descriptions(int step) =>
         new(step, nameof(DataManager.DescriptionDataMap), nameof(DSStuff.descriptionDSList), "ID", DSMapKind.Unique, static dm =>
         {
             var map = new Dictionary<string, DescriptionDS>(StringComparer.Ordinal);

@@ -8,8 +8,8 @@ namespace Ferrum.Client.Tests.Data;
 
 public sealed class DSMapTableTests
 {
-    private static IDictionary MapOf(DataManager dm, DSMapSpec spec) =>
-        (IDictionary)typeof(DataManager).GetField(spec.Field)!.GetValue(dm)!;
+    private static IDictionary MapOf(DataManager dm, DSMapEntry mapEntry) =>
+        (IDictionary)typeof(DataManager).GetField(mapEntry.Field)!.GetValue(dm)!;
 
     // One row per table with every int field 1 (two rows, so the duplicate rule shows) and text IDs "k".
     private static DSStuff Filled()
@@ -56,14 +56,14 @@ public sealed class DSMapTableTests
         Assert.Equal(Enumerable.Range(0, 81), maps.Select(m => m.Step).Distinct());
         Assert.True(maps.Zip(maps.Skip(1)).All(p => p.First.Step <= p.Second.Step));
         Assert.Equal(43, maps.Select(m => m.List).Distinct().Count());
-        foreach (var spec in maps)
+        foreach (var mapEntry in maps)
         {
-            var type = typeof(DataManager).GetField(spec.Field)!.FieldType;
+            var type = typeof(DataManager).GetField(mapEntry.Field)!.FieldType;
             var value = type.GetGenericArguments()[1];
             bool inner = value.IsGenericType;
             var kind = !inner ? DSMapKind.Unique : value.GetGenericTypeDefinition() == typeof(List<>) ? DSMapKind.Many : DSMapKind.TwoLevel;
-            Assert.True(kind == spec.Kind, spec.Field);
-            Assert.NotNull(typeof(DSStuff).GetField(spec.List));
+            Assert.True(kind == mapEntry.Kind, mapEntry.Field);
+            Assert.NotNull(typeof(DSStuff).GetField(mapEntry.List));
         }
     }
 
@@ -118,12 +118,12 @@ public sealed class DSMapTableTests
         {
         }
 
-        foreach (var spec in DSMapTable.Maps)
+        foreach (var mapEntry in DSMapTable.Maps)
         {
-            var map = MapOf(dm, spec);
-            var rows = (IList)typeof(DSStuff).GetField(spec.List)!.GetValue(dm.getStuff())!;
+            var map = MapOf(dm, mapEntry);
+            var rows = (IList)typeof(DSStuff).GetField(mapEntry.List)!.GetValue(dm.getStuff())!;
             var entry = Assert.Single(map.Values.Cast<object>());
-            switch (spec.Kind)
+            switch (mapEntry.Kind)
             {
                 case DSMapKind.Unique:
                     Assert.Same(rows[1], entry);
