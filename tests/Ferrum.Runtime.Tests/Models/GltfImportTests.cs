@@ -135,7 +135,7 @@ public sealed class GltfImportTests
         Assert.StartsWith("resources/m/junk.glb: not a readable binary glTF model", Assert.Single(log.Texts(LogKind.Error)), StringComparison.Ordinal);
     }
 
-    private static byte[] Write(Action<G.ModelRoot> build)
+    internal static byte[] Write(Action<G.ModelRoot> build)
     {
         var model = G.ModelRoot.CreateModel();
         model.UseScene("scene");
@@ -143,7 +143,7 @@ public sealed class GltfImportTests
         return model.WriteGLB().ToArray();
     }
 
-    private static G.Material Material(G.ModelRoot model, string name, Action<G.Material> set)
+    internal static G.Material Material(G.ModelRoot model, string name, Action<G.Material> set)
     {
         var m = model.CreateMaterial(name);
         m.InitializePBRMetallicRoughness();
@@ -151,13 +151,13 @@ public sealed class GltfImportTests
         return m;
     }
 
-    private static void Colour(G.Material m, Vector4 colour)
+    internal static void Colour(G.Material m, Vector4 colour)
     {
         var channel = m.FindChannel("BaseColor")!.Value;
         channel.Color = colour;
     }
 
-    private static G.Mesh CubeMesh(G.ModelRoot model, G.Material material)
+    internal static G.Mesh CubeMesh(G.ModelRoot model, G.Material material)
     {
         var cube = MeshTests.Cube();
         var mesh = model.CreateMesh("cube");
