@@ -135,6 +135,19 @@ public sealed class GltfImportTests
         Assert.StartsWith("resources/m/junk.glb: not a readable binary glTF model", Assert.Single(log.Texts(LogKind.Error)), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void ModelLoads_TakeTheCapsOfTheHostsOptions()
+    {
+        using var host = new TestHost(o => o with { ModelLimits = new ModelLimits { Nodes = 1 } });
+        using var log = new LogCapture();
+        var glb = Write(model => model.UseScene(0).CreateNode("Box").CreateNode("Lid"));
+        PackageFiles.Init(PackageSource.Memory(new Dictionary<string, byte[]> { ["resources/m/two.glb"] = glb }));
+
+        Assert.Null(BuiltIn.Load<ModelAsset>("m/two"));
+        Assert.StartsWith("resources/m/two.glb: ", Assert.Single(log.Texts(LogKind.Error)), StringComparison.Ordinal);
+        Assert.NotNull(GltfImport.Read(glb, "m/two.glb"));
+    }
+
     internal static byte[] Write(Action<G.ModelRoot> build)
     {
         var model = G.ModelRoot.CreateModel();
