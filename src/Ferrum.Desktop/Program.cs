@@ -63,6 +63,7 @@ internal static class Program
             CurveKeyCap = FerrumSettings.Current.GetInt("curve_key_cap", 4096),
             AudioSink = audio.Sink,
             SoundLimits = DesktopAudio.Limits(FerrumSettings.Current),
+            ModelLimits = ModelLimitSettings.Read(FerrumSettings.Current),
         });
         Scenes.Register(DesktopCheck.Name, DesktopCheck.Build);
         string first = options.Scene ?? DesktopCheck.Name;

@@ -77,6 +77,9 @@ public sealed record RuntimeOptions
     /// <summary>The caps every sound file is checked against (the desktop reads them from the settings).</summary>
     public Audio.SoundLimits SoundLimits { get; init; } = Audio.SoundLimits.Default;
 
+    /// <summary>The caps every model file is checked against (the desktop reads them from the "model_max_*" settings).</summary>
+    public Models.ModelLimits ModelLimits { get; init; } = new();
+
     /// <summary>Opens a URL; null logs the request instead.</summary>
     public Action<string>? OpenUrl { get; init; }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrum.Runtime.Animation;
 using Ferrum.Runtime.Assets;
+using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Maths;
@@ -37,7 +38,7 @@ public static class GltfImport
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
-    internal static AssetKind Kind => new("model", typeof(ModelAsset), [".glb"], static s => Read(s.Bytes, s.Name));
+    internal static AssetKind Kind => new("model", typeof(ModelAsset), [".glb"], static s => Read(s.Bytes, s.Name, RuntimeHost.Required.Options.ModelLimits));
 
     /// <summary>The model in <paramref name="glb"/>.</summary>
     /// <exception cref="AssetRefusedException">The file is malformed or over <paramref name="limits"/>; the message names <paramref name="file"/> and the reason.</exception>

@@ -206,6 +206,8 @@ internal static class FrameBuilder
                 Screen = screen,
                 Depth = depth,
                 Draw = draw,
+                CastsShadows = draw.CastsShadows,
+                ReceivesShadows = draw.ReceivesShadows,
                 Queue = queue,
                 Sequence = sequence,
                 SortOrder = draw.SortOrder,

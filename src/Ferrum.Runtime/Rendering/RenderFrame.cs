@@ -75,6 +75,12 @@ public sealed class FrameItem
     /// <summary>The canvas and its draw list, for canvas items.</summary>
     public UiDrawList? Canvas { get; internal init; }
 
+    /// <summary>Whether the item casts shadows: its renderer's <see cref="DrawComponent.CastsShadows"/> (false for particles and canvases).</summary>
+    public bool CastsShadows { get; internal init; }
+
+    /// <summary>Whether shadows fall on the item: its renderer's <see cref="DrawComponent.ReceivesShadows"/> (false for particles and canvases).</summary>
+    public bool ReceivesShadows { get; internal init; }
+
     /// <summary>The distance of the bounds' centre along the camera's forward.</summary>
     public float Depth { get; internal set; }
 

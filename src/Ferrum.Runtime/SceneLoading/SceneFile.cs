@@ -38,13 +38,19 @@ namespace Ferrum.Runtime.SceneLoading;
 /// <c>{"path": "Hub/Panel"}</c>, <c>{"path": "Hub/Panel", "component": "Button"}</c> or
 /// <c>{"asset": "res:UI/Frame", "type": "ImageTexture"}</c>. A <see cref="Curve"/> member takes
 /// <c>{"keys": [[time, value, in, out], ...]}</c>, a tangent being a number, "inf" or "-inf".</para>
+/// <para>An object may give <c>model</c>: <c>{"asset": "pack:Units/Mech"}</c>, a <see cref="Models.ModelAsset"/>
+/// whose node tree is built under the object (after the file's own children) through
+/// <see cref="Models.ModelAsset.Instantiate"/>. Paths reach into it past the object ("Mech/Body"); a
+/// path the model does not have is logged as one error naming the file and the place, and leaves
+/// the member as the component made it.</para>
 /// <para>Unknown keys, types or members, and values that do not fit, make the whole file invalid: a
 /// <see cref="SceneFileException"/> names the place, and nothing is built.</para>
 /// </remarks>
 public sealed class SceneFile
 {
     private const BindingFlags MemberFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
-    private static readonly string[] ObjectKeys = ["name", "active", "tag", "layer", "position", "rect", "rotation", "scale", "components", "children"];
+    private static readonly string[] ObjectKeys = ["name", "active", "tag", "layer", "position", "rect", "rotation", "scale", "model", "components", "children"];
+    private static readonly string[] ModelKeys = ["asset"];
     private static readonly string[] RectKeys = ["anchorLo", "anchorHi", "pivot", "offsetFromAnchors", "sizeBeyondAnchors"];
     private static readonly string[] ComponentKeys = ["type", "enabled", "values"];
     private static readonly string[] TaggedKeys = ["path", "component", "asset", "type"];
@@ -98,7 +104,15 @@ public sealed class SceneFile
             tops.Add(Make(host, target, entry, null, made, components));
         }
 
-        var context = new BuildContext(made, AssetReferences.For(host));
+        var context = new BuildContext(made, AssetReferences.For(host), []);
+        foreach (var (entry, obj) in made)
+        {
+            if (entry.Model is { } model && context.Assets.Resolve(model.Reference, typeof(Models.ModelAsset), model.Where) is Models.ModelAsset asset)
+            {
+                asset.Instantiate(obj.Placement);
+                context.Models[entry] = asset;
+            }
+        }
         foreach (var (component, entry) in components)
         {
             foreach (var (member, node) in entry.Values)
@@ -255,11 +269,14 @@ public sealed class SceneFile
         public Quaternion Rotation = Quaternion.Identity;
         public Vector3 Scale = Vector3.One;
         public RectEntry? Rect;
+        public ModelEntry? Model;
         public readonly List<ComponentEntry> Components = [];
         public readonly List<ObjectEntry> Children = [];
     }
 
     private sealed record RectEntry(Vector2? AnchorLo, Vector2? AnchorHi, Vector2? Pivot, Vector2? OffsetFromAnchors, Vector2? SizeBeyondAnchors);
+
+    private sealed record ModelEntry(string Reference, string Where);
 
     private sealed class ComponentEntry(Type type)
     {
@@ -268,7 +285,7 @@ public sealed class SceneFile
         public bool Enabled = true;
     }
 
-    private sealed record BuildContext(Dictionary<ObjectEntry, SceneObject> Made, AssetReferenceSet Assets);
+    private sealed record BuildContext(Dictionary<ObjectEntry, SceneObject> Made, AssetReferenceSet Assets, Dictionary<ObjectEntry, Models.ModelAsset> Models);
 
     /// <summary>One parsed value, made anew at every build so that two builds never share a list or a record.</summary>
     private abstract class ValueNode
@@ -290,9 +307,29 @@ public sealed class SceneFile
         public readonly string Where = where;
         public ObjectEntry? Target;
 
+        /// <summary>The rest of the path inside the model built under <see cref="Target"/>, or null.</summary>
+        public string? InModel;
+
         public override object? Make(BuildContext context)
         {
             var target = context.Made[Target!];
+            if (InModel is not null)
+            {
+                // A model that did not load has had its own warning; its paths stay quiet.
+                if (!context.Models.TryGetValue(Target!, out var model))
+                {
+                    return null;
+                }
+
+                if (target.Placement.FindChild(InModel) is not { } inside)
+                {
+                    Log.Error(new SceneFileException(Where, $"no object at the path '{Path}' (the model '{model.Name}' has no '{InModel}')").Message);
+                    return null;
+                }
+
+                target = inside.Owner;
+            }
+
             object? resolved = type == typeof(SceneObject) ? target
                 : typeof(Placement).IsAssignableFrom(type) ? (type.IsInstanceOfType(target.Placement) ? target.Placement : null)
                 : target.Get(type);
@@ -365,6 +402,7 @@ public sealed class SceneFile
     private sealed class Parser(string origin, ComponentTypes types, AssetReferenceSet assets, int curveKeyCap)
     {
         private readonly Dictionary<string, ObjectEntry> byPath = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, ObjectEntry> modelPaths = new(StringComparer.Ordinal);
         private readonly List<ReferenceNode> references = [];
 
         public List<ObjectEntry> ParseTop(JObject top)
@@ -393,12 +431,26 @@ public sealed class SceneFile
 
             foreach (var r in references)
             {
-                if (!byPath.TryGetValue(r.Path, out var target))
+                if (byPath.TryGetValue(r.Path, out var target))
+                {
+                    r.Target = target;
+                    continue;
+                }
+
+                // A path past an object with a model reaches into the model, checked when it is built.
+                for (int cut = r.Path.LastIndexOf('/'); cut > 0; cut = r.Path.LastIndexOf('/', cut - 1))
+                {
+                    if (modelPaths.TryGetValue(r.Path[..cut], out target))
+                    {
+                        (r.Target, r.InModel) = (target, r.Path[(cut + 1)..]);
+                        break;
+                    }
+                }
+
+                if (r.Target is null)
                 {
                     throw new SceneFileException(r.Where, $"no object at the path '{r.Path}' in this file");
                 }
-
-                r.Target = target;
             }
 
             return roots;
@@ -458,6 +510,16 @@ public sealed class SceneFile
             if (o["scale"] is { } scale)
             {
                 entry.Scale = Vector3Of(scale);
+            }
+
+            if (o["model"] is { } model)
+            {
+                var m = Object(model, "a model ({\"asset\": \"scheme:name\"})");
+                CheckKeys(m, ModelKeys);
+                var asset = m["asset"] ?? throw Fail(m, "a model needs an \"asset\"");
+                Asset(asset, typeof(Models.ModelAsset));
+                entry.Model = new ModelEntry(String(asset), Where(asset));
+                modelPaths.TryAdd(path, entry);
             }
 
             if (o["components"] is { } components)

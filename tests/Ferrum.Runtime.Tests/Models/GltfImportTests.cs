@@ -135,7 +135,20 @@ public sealed class GltfImportTests
         Assert.StartsWith("resources/m/junk.glb: not a readable binary glTF model", Assert.Single(log.Texts(LogKind.Error)), StringComparison.Ordinal);
     }
 
-    private static byte[] Write(Action<G.ModelRoot> build)
+    [Fact]
+    public void ModelLoads_TakeTheCapsOfTheHostsOptions()
+    {
+        using var host = new TestHost(o => o with { ModelLimits = new ModelLimits { Nodes = 1 } });
+        using var log = new LogCapture();
+        var glb = Write(model => model.UseScene(0).CreateNode("Box").CreateNode("Lid"));
+        PackageFiles.Init(PackageSource.Memory(new Dictionary<string, byte[]> { ["resources/m/two.glb"] = glb }));
+
+        Assert.Null(BuiltIn.Load<ModelAsset>("m/two"));
+        Assert.StartsWith("resources/m/two.glb: ", Assert.Single(log.Texts(LogKind.Error)), StringComparison.Ordinal);
+        Assert.NotNull(GltfImport.Read(glb, "m/two.glb"));
+    }
+
+    internal static byte[] Write(Action<G.ModelRoot> build)
     {
         var model = G.ModelRoot.CreateModel();
         model.UseScene("scene");
@@ -143,7 +156,7 @@ public sealed class GltfImportTests
         return model.WriteGLB().ToArray();
     }
 
-    private static G.Material Material(G.ModelRoot model, string name, Action<G.Material> set)
+    internal static G.Material Material(G.ModelRoot model, string name, Action<G.Material> set)
     {
         var m = model.CreateMaterial(name);
         m.InitializePBRMetallicRoughness();
@@ -151,13 +164,13 @@ public sealed class GltfImportTests
         return m;
     }
 
-    private static void Colour(G.Material m, Vector4 colour)
+    internal static void Colour(G.Material m, Vector4 colour)
     {
         var channel = m.FindChannel("BaseColor")!.Value;
         channel.Color = colour;
     }
 
-    private static G.Mesh CubeMesh(G.ModelRoot model, G.Material material)
+    internal static G.Mesh CubeMesh(G.ModelRoot model, G.Material material)
     {
         var cube = MeshTests.Cube();
         var mesh = model.CreateMesh("cube");

@@ -54,6 +54,25 @@ public sealed class RenderFrameTests
         Assert.Equal(["O-near", "O-mid", "O-far", "T-far", "T-mid", "T-near"], Names(frame.Cameras[1]));
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void Items_CarryTheirRenderersShadowSwitches(bool casts, bool receives)
+    {
+        using var host = new TestHost();
+        Camera("Main");
+        var box = Box("Box", new Vector3(0, 0, 5));
+        box.CastsShadows = casts;
+        box.ReceivesShadows = receives;
+
+        host.Step();
+
+        var item = RenderFrame.Last!.Cameras.Single().Items.Single();
+        Assert.Equal((casts, receives), (item.CastsShadows, item.ReceivesShadows));
+    }
+
     [Fact]
     public void ScreenRectangle_IsTheProjectionOfTheWorldBounds()
     {
