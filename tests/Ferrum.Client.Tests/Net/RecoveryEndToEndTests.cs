@@ -1,0 +1,175 @@
+using System.Net.Sockets;
+using System.Reflection;
+using Ferrum.Client.Net;
+using Ferrum.Foundation.Async;
+using Ferrum.Protocol;
+using Ferrum.Testing;
+
+namespace Ferrum.Client.Tests.Net;
+
+/// <summary>The disconnect policy's recoveries against the local test server.</summary>
+public sealed class RecoveryEndToEndTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    private const string Account = "pilot-recovery";
+    private const string Password = "1357";
+
+    [Fact]
+    public async Task SendFailure_ShowsNoBox_LogsInAgainTwoSecondsLater_AndResendsTheFailedRequestsInOrder_ButNoLogin()
+    {
+        await using var fixture = await LocalServerFixture.StartAsync("recover-key-16ch");
+        await Task.Run(() => RunSendFailure(fixture));
+    }
+
+    private static void RunSendFailure(LocalServerFixture fixture)
+    {
+        using var host = new TestHost();
+        var session = Session.LogIn(host, fixture);
+        int firstConnection = fixture.Server.Connections[^1].Id;
+
+        // The server resets the connection; the client learns of it on its next write.
+        var served = fixture.Server.Connections[^1];
+        served.Reset();
+        Assert.True(served.Closed.Wait(Limit));
+        session.Sockets.WaitUntilTheLastSeesTheReset(Limit);
+
+        var client = NetClient.instance;
+        client.SendMsg(new RequestMyAssets { ownerUID = 1 });
+        client.SendMsg(new LoginRequest { loginName = Account, password = Password });
+        client.SendMsg(new RequestMyAssets { ownerUID = 2 });
+        Assert.Equal(["RequestMyAssets", "LoginRequest", "RequestMyAssets"], client.failSentPacket.Select(p => p.Value));
+
+        // No box; the silent re-login waits 2.0 s of scaled time (the delay starts counting on the next frame).
+        host.StepFrames(18, 0.1f);
+        Assert.Empty(session.Executor.Shown);
+        Assert.Empty(session.Hooks.ReLogins);
+        host.StepFrames(3, 0.1f);
+        Assert.Single(session.Hooks.ReLogins);
+
+        host.StepUntil(() => Resent(fixture, firstConnection).Count == 2, Limit);
+        Assert.Equal([1L, 2L], Resent(fixture, firstConnection));
+        Assert.Empty(client.failSentPacket);
+        Assert.Empty(session.Executor.Shown);
+        Assert.Single(fixture.Server.Requests, r => r.Connection > firstConnection && r.Name == "LoginRequest");
+    }
+
+    private static List<long> Resent(LocalServerFixture fixture, int before) =>
+        fixture.Server.Requests.Where(r => r.Connection > before && r.Record is RequestMyAssets)
+            .Select(r => ((RequestMyAssets)r.Record).ownerUID).ToList();
+
+    /// <summary>A logged-in client with the policy's fakes and a re-login that reconnects and sends the saved login.</summary>
+    private sealed class Session
+    {
+        private Session(TestHost host, LocalServerFixture fixture)
+        {
+            Host = host;
+            Fixture = fixture;
+        }
+
+        public TestHost Host { get; }
+
+        public LocalServerFixture Fixture { get; }
+
+        public WatchedSockets Sockets { get; } = new();
+
+        public PolicyFakes.Executor Executor { get; } = new();
+
+        public ReconnectingHooks Hooks { get; private set; } = null!;
+
+        public static Session LogIn(TestHost host, LocalServerFixture fixture)
+        {
+            var session = new Session(host, fixture);
+            _ = NetworkManager.instance;
+            _ = DataManager.instance;
+            var handler = DisconnectHandler.instance!;
+            handler.DActExecutor = session.Executor;
+            host.Step();
+            var client = NetClient.instance;
+            client.UseSockets(session.Sockets);
+            client.endpoint = () => fixture.Game;
+            session.Hooks = new ReconnectingHooks();
+            NetSessionHooks.Current = session.Hooks;
+
+            var done = session.Hooks.reLogin();
+            long? code = null;
+            done.SetCB_End(c => code = c);
+            host.StepUntil(() => code is not null, Limit);
+            Assert.Equal(0L, code);
+            session.Hooks.ReLogins.Clear();
+            return session;
+        }
+    }
+
+    /// <summary>Session hooks whose re-login reconnects and sends the saved login, answering the login reply's code after the sync.</summary>
+    private sealed class ReconnectingHooks : INetSessionHooks
+    {
+        public List<LinkCallBack<long>> ReLogins { get; } = [];
+
+        public void DelayLogout()
+        {
+        }
+
+        public void Logout()
+        {
+        }
+
+        public LinkCallBack<long> reLogin()
+        {
+            var answer = new LinkCallBack<long>(true);
+            ReLogins.Add(answer);
+            long login = -1;
+            Action<long>? onLogin = null;
+            Action<long>? onSync = null;
+            onLogin = c => login = c;
+            onSync = _ =>
+            {
+                NetworkManager.loginReplyEvent -= onLogin;
+                NetworkManager.syncFinishedEvent -= onSync;
+                answer.Trigger(login);
+            };
+            NetworkManager.loginReplyEvent += onLogin;
+            NetworkManager.syncFinishedEvent += onSync;
+            NetworkManager.StartConnection(ok =>
+            {
+                if (ok)
+                {
+                    NetworkManager.Login(Account, Password);
+                }
+            });
+            return answer;
+        }
+
+        public void cancelErrorEvent()
+        {
+        }
+    }
+
+    /// <summary>The real sockets, each kept so that a test can wait until the client's side has taken a reset in.</summary>
+    private sealed class WatchedSockets : INetSocketFactory
+    {
+        private static readonly FieldInfo SocketField = typeof(TcpNetSocket).GetField("socket", BindingFlags.NonPublic | BindingFlags.Instance)!;
+
+        private readonly TcpNetSocketFactory inner = new(10, NetClient.MAX_BUFFER);
+        private INetSocket? last;
+
+        public INetSocket Connect(string host, int port) => Keep(inner.Connect(host, port));
+
+        public async Task<INetSocket> ConnectAsync(string host, int port) => Keep(await inner.ConnectAsync(host, port).ConfigureAwait(false));
+
+        /// <summary>Waits until the kernel has the reset of the newest connection, so that the next write fails.</summary>
+        public void WaitUntilTheLastSeesTheReset(TimeSpan timeout)
+        {
+            var socket = (Socket)SocketField.GetValue(Volatile.Read(ref last))!;
+
+            // Poll blocks for at most the time-out: a reset makes the socket readable with nothing to read.
+            Assert.True(socket.Poll((int)timeout.TotalMicroseconds, SelectMode.SelectRead), "the reset did not arrive");
+        }
+
+        private INetSocket Keep(INetSocket socket)
+        {
+            Volatile.Write(ref last, socket);
+            return socket;
+        }
+    }
+}
