@@ -54,6 +54,89 @@ public sealed class RecoveryEndToEndTests
         Assert.Single(fixture.Server.Requests, r => r.Connection > firstConnection && r.Name == "LoginRequest");
     }
 
+    [Fact]
+    public async Task ReceiveFailure_Retry_FailsTheNetworkErrorWaits_AndHoldsRequestsBackUntilTheNextSync()
+    {
+        await using var fixture = await LocalServerFixture.StartAsync("recover-key-16ch");
+        await Task.Run(() => RunReceiveFailure(fixture));
+    }
+
+    private static void RunReceiveFailure(LocalServerFixture fixture)
+    {
+        using var host = new TestHost();
+        var session = Session.LogIn(host, fixture);
+        int firstConnection = fixture.Server.Connections[^1].Id;
+        var errors = new List<NetworkErrorData.ErrorType>();
+        NetworkManager.GetOneTimeRespondLCB_WithName_Type_WithNErrorHandle("ResponseArenaEnemy", typeof(ResponseArenaEnemy), e =>
+        {
+            errors.Add(e.error);
+            return null;
+        });
+
+        // A frame length far above the cap: the client's reader fails.
+        fixture.Server.Connections[^1].SendRawAsync([0x7F, 0xFF, 0xFF, 0xFF]).Wait(Limit);
+        host.StepUntil(() => session.Executor.Shown.Count == 1, Limit);
+        Assert.Empty(errors);
+        Assert.Empty(session.Hooks.ReLogins);
+
+        // The next sync is held back by the server until the test lets it go.
+        fixture.Server.Hooks.Withhold("CB_FinishAssetsSync");
+        session.Executor.Answers[0].Trigger(true);
+        host.StepUntil(() => session.Hooks.ReLogins.Count == 1, Limit, 0.1f);
+        Assert.Equal([NetworkErrorData.ErrorType.Disconnect], errors);
+        Assert.False(NetClient.instance.isFinishSyncAsset);
+
+        NetClient.instance.SendMsg(new RequestMyAssets { ownerUID = 7 });
+        Assert.Single(NetworkManager.instance!.PostSyncAssetRequests);
+        host.StepUntil(() => fixture.Server.Requests.Any(r => r.Connection > firstConnection && r.Name == "LoginRequest"), Limit);
+        var connection = fixture.Server.Connections[^1];
+        host.StepFrames(30);
+        Assert.Empty(Resent(fixture, firstConnection));
+        Assert.Single(NetworkManager.instance!.PostSyncAssetRequests);
+
+        fixture.Server.Hooks.WithholdNothing();
+        connection.PushAsync("CB_FinishAssetsSync", new ReturnCode { code = 0 }).Wait(Limit);
+        host.StepUntil(() => Resent(fixture, firstConnection).Count == 1, Limit);
+        Assert.Equal([7L], Resent(fixture, firstConnection));
+        Assert.Empty(NetworkManager.instance!.PostSyncAssetRequests);
+        Assert.Single(errors);
+    }
+
+    [Fact]
+    public async Task EndQuest_WithAReSendWait_CompletesExactlyOnce_AfterAReconnect()
+    {
+        await using var fixture = await LocalServerFixture.StartAsync("recover-key-16ch");
+        await Task.Run(() => RunEndQuest(fixture));
+    }
+
+    private static void RunEndQuest(LocalServerFixture fixture)
+    {
+        using var host = new TestHost();
+        var session = Session.LogIn(host, fixture);
+        int firstConnection = fixture.Server.Connections[^1].Id;
+
+        // The first answer never comes: the server withholds it, then the link breaks.
+        fixture.Server.Hooks.Withhold("ResponseEndQuest");
+        var request = new RequestEndQuest { quest_id = 101, team_id = 1, questType = 1 };
+        var answers = new List<ResponseEndQuest>();
+        NetworkManager.GetOneTimeRespondLCB_WithReSend<RequestEndQuest, ResponseEndQuest>(request).SetCB_End(answers.Add);
+        NetClient.instance.SendMsg(request);
+        host.StepUntil(() => fixture.Server.Requests.Any(r => r.Name == "RequestEndQuest"), Limit);
+        fixture.Server.Hooks.WithholdNothing();
+        fixture.Server.Connections[^1].SendRawAsync([0x7F, 0xFF, 0xFF, 0xFF]).Wait(Limit);
+        host.StepUntil(() => session.Executor.Shown.Count == 1, Limit);
+        session.Executor.Answers[0].Trigger(true);
+
+        host.StepUntil(() => answers.Count == 1, Limit);
+        Assert.Equal(101, answers[0].resultHistory!.questID);
+        Assert.Single(fixture.Server.Requests, r => r.Connection > firstConnection && r.Name == "RequestEndQuest");
+
+        // Nothing stays registered to answer it again.
+        host.StepFrames(30);
+        Assert.Single(answers);
+        Assert.DoesNotContain(NetworkManager.instance!.gResponseCallBackMap.forwardKeyDictionary, e => e.Key == "ResponseEndQuest" && e.Value.Count > 0);
+    }
+
     private static List<long> Resent(LocalServerFixture fixture, int before) =>
         fixture.Server.Requests.Where(r => r.Connection > before && r.Record is RequestMyAssets)
             .Select(r => ((RequestMyAssets)r.Record).ownerUID).ToList();
