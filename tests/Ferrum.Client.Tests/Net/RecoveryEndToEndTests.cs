@@ -15,14 +15,18 @@ public sealed class RecoveryEndToEndTests
     private const string Account = "pilot-recovery";
     private const string Password = "1357";
 
-    [Fact]
-    public async Task SendFailure_ShowsNoBox_LogsInAgainTwoSecondsLater_AndResendsTheFailedRequestsInOrder_ButNoLogin()
+    /// <summary>How many of the re-logins' connects are refused before one goes through.</summary>
+    public static TheoryData<int> RefusedConnects => [0, 1, 2];
+
+    [Theory]
+    [MemberData(nameof(RefusedConnects))]
+    public async Task SendFailure_ShowsNoBox_LogsInAgainTwoSecondsLater_AfterEachFailedConnect_AndResendsTheFailedRequestsInOrder_ButNoLogin(int refused)
     {
         await using var fixture = await LocalServerFixture.StartAsync("recover-key-16ch");
-        await Task.Run(() => RunSendFailure(fixture));
+        await Task.Run(() => RunSendFailure(fixture, refused));
     }
 
-    private static void RunSendFailure(LocalServerFixture fixture)
+    private static void RunSendFailure(LocalServerFixture fixture, int refused)
     {
         using var host = new TestHost();
         var session = Session.LogIn(host, fixture);
@@ -35,23 +39,49 @@ public sealed class RecoveryEndToEndTests
         session.Sockets.WaitUntilTheLastSeesTheReset(Limit);
 
         var client = NetClient.instance;
+        int closedPort = ClosedPort();
+        int refusals = refused;
+        client.endpoint = () => refusals-- > 0 ? ("127.0.0.1", closedPort) : fixture.Game;
+        var handler = DisconnectHandler.instance!;
         client.SendMsg(new RequestMyAssets { ownerUID = 1 });
         client.SendMsg(new LoginRequest { loginName = Account, password = Password });
         client.SendMsg(new RequestMyAssets { ownerUID = 2 });
         Assert.Equal(["RequestMyAssets", "LoginRequest", "RequestMyAssets"], client.failSentPacket.Select(p => p.Value));
 
-        // No box; the silent re-login waits 2.0 s of scaled time (the delay starts counting on the next frame).
-        host.StepFrames(18, 0.1f);
-        Assert.Empty(session.Executor.Shown);
-        Assert.Empty(session.Hooks.ReLogins);
-        host.StepFrames(3, 0.1f);
-        Assert.Single(session.Hooks.ReLogins);
+        Assert.Equal(1, handler.sendDisconnectCnt);
+
+        // No box; each silent re-login waits 2.0 s of scaled time (the delay starts counting on the next frame), and a
+        // refused connect during the recovery counts as the send failure again.
+        for (int attempt = 0; attempt <= refused; attempt++)
+        {
+            if (attempt > 0)
+            {
+                host.StepUntil(() => handler.sendDisconnectCnt == attempt + 1, Limit);
+            }
+
+            host.StepFrames(18, 0.1f);
+            Assert.Empty(session.Executor.Shown);
+            Assert.Equal(attempt, session.Hooks.ReLogins.Count);
+            host.StepFrames(3, 0.1f);
+            Assert.Equal(attempt + 1, session.Hooks.ReLogins.Count);
+        }
 
         host.StepUntil(() => Resent(fixture, firstConnection).Count == 2, Limit);
         Assert.Equal([1L, 2L], Resent(fixture, firstConnection));
         Assert.Empty(client.failSentPacket);
         Assert.Empty(session.Executor.Shown);
         Assert.Single(fixture.Server.Requests, r => r.Connection > firstConnection && r.Name == "LoginRequest");
+        Assert.Equal(refused + 1, handler.sendDisconnectCnt);
+    }
+
+    // A loopback port that nothing listens on: a connect to it is refused at once.
+    private static int ClosedPort()
+    {
+        using var probe = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     [Fact]
