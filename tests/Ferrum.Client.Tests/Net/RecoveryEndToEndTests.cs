@@ -167,6 +167,62 @@ public sealed class RecoveryEndToEndTests
         Assert.DoesNotContain(NetworkManager.instance!.gResponseCallBackMap.forwardKeyDictionary, e => e.Key == "ResponseEndQuest" && e.Value.Count > 0);
     }
 
+    [Fact]
+    public async Task NoLogLineOfClientOrServer_HoldsTheAccountPasswordTokensOrSerialCodes_OverLoginAndBothRecoveries()
+    {
+        await using var fixture = await LocalServerFixture.StartAsync("recover-key-16ch");
+        await Task.Run(() => RunSecrets(fixture));
+    }
+
+    private static void RunSecrets(LocalServerFixture fixture)
+    {
+        using var host = new TestHost();
+        using var log = new LogCapture();
+        var session = Session.LogIn(host, fixture);
+        var client = NetClient.instance;
+        var secrets = new List<string> { Account, "\"" + Password + "\"" };
+
+        void SendSecrets(string phase)
+        {
+            string token = "tok-" + phase + "-5f2b9c";
+            string serial = "SER-" + phase + "-7Q4W";
+            secrets.Add(token);
+            secrets.Add(serial);
+            client.SendMsg(new RequestSerialCode { serial_code = serial });
+            client.SendMsg(new RequestVTSDKRelatedAcc { token = token });
+        }
+
+        SendSecrets("login");
+        host.StepUntil(() => fixture.Server.Requests.Count(r => r.Name == "RequestSerialCode") == 1, Limit);
+
+        // A send failure: the secrets are kept, resent after the silent re-login, and the login is written again.
+        var served = fixture.Server.Connections[^1];
+        served.Reset();
+        Assert.True(served.Closed.Wait(Limit));
+        session.Sockets.WaitUntilTheLastSeesTheReset(Limit);
+        SendSecrets("send");
+        client.SendMsg(new LoginRequest { loginName = Account, password = Password });
+        host.StepUntil(() => fixture.Server.Requests.Count(r => r.Name == "RequestSerialCode") == 2, Limit, 0.1f);
+
+        // A receive failure and its retry.
+        fixture.Server.Connections[^1].SendRawAsync([0x7F, 0xFF, 0xFF, 0xFF]).Wait(Limit);
+        host.StepUntil(() => session.Executor.Shown.Count == 1, Limit);
+        session.Executor.Answers[0].Trigger(true);
+        host.StepUntil(() => session.Hooks.ReLogins.Count == 2 && client.isFinishSyncAsset, Limit, 0.1f);
+        SendSecrets("receive");
+        host.StepUntil(() => fixture.Server.Requests.Count(r => r.Name == "RequestSerialCode") == 3, Limit);
+
+        var lines = log.Lines.Select(l => l.Text + "\n" + l.Trace).Concat(fixture.Log).ToList();
+        Assert.Contains(lines, l => l.Contains("auto reconnect:", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("RE-SEND:PACKAGE:++++RequestSerialCode", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("RetryLoginAndKillAllBlocking: re-login", StringComparison.Ordinal));
+        Assert.Equal(3, lines.Count(l => l.Contains("Send Msg:RequestSerialCode", StringComparison.Ordinal)));
+        foreach (var secret in secrets)
+        {
+            Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal));
+        }
+    }
+
     private static List<long> Resent(LocalServerFixture fixture, int before) =>
         fixture.Server.Requests.Where(r => r.Connection > before && r.Record is RequestMyAssets)
             .Select(r => ((RequestMyAssets)r.Record).ownerUID).ToList();
