@@ -223,6 +223,53 @@ public sealed class RecoveryEndToEndTests
         }
     }
 
+    [Theory]
+    [InlineData("LoginScene", true, false)]
+    [InlineData("MainScene", true, true)]
+    [InlineData("LoginScene", false, true)]
+    public async Task TheRetryButtonLogsInAgain_ExceptOnTheLoginScene_AndTheExecutorWithoutUiRetriesAtOnce(string scene, bool gameBoxes, bool retries)
+    {
+        await using var fixture = await LocalServerFixture.StartAsync("recover-key-16ch");
+        await Task.Run(() => RunRetryButton(fixture, scene, gameBoxes, retries));
+    }
+
+    private static void RunRetryButton(LocalServerFixture fixture, string scene, bool gameBoxes, bool retries)
+    {
+        using var host = new TestHost();
+        var session = Session.LogIn(host, fixture);
+        Ferrum.Runtime.SceneLoading.Scenes.Register(scene, _ => { });
+        Ferrum.Runtime.SceneLoading.Scenes.Load(scene);
+        host.StepUntil(() => Ferrum.Runtime.SceneLoading.Scenes.Active.Name == scene, Limit);
+        var boxes = new ReplyHandlerTableTests.FakeBoxes();
+        Ferrum.Client.Ui.MessageBoxManager.Boxes = boxes;
+        var executor = new GameDisconnectHandle();
+        DisconnectHandler.instance!.DActExecutor = gameBoxes ? executor : new DisconnectionActionExecutor_Empty();
+        int firstConnection = fixture.Server.Connections[^1].Id;
+
+        fixture.Server.Connections[^1].SendRawAsync([0x7F, 0xFF, 0xFF, 0xFF]).Wait(Limit);
+        if (gameBoxes)
+        {
+            host.StepUntil(() => boxes.Paras.Count == 1, Limit);
+            boxes.Paras[0].confirmAction!();
+            boxes.Answers[0].Trigger(true);
+            Assert.Empty(executor.allMsgPara);
+        }
+
+        if (retries)
+        {
+            host.StepUntil(() => fixture.Server.Requests.Any(r => r.Connection > firstConnection && r.Name == "LoginRequest"), Limit, 0.1f);
+            Assert.Single(session.Hooks.ReLogins);
+        }
+        else
+        {
+            host.StepFrames(60, 0.1f);
+            Assert.Empty(session.Hooks.ReLogins);
+            Assert.DoesNotContain(fixture.Server.Requests, r => r.Connection > firstConnection);
+        }
+
+        Assert.Equal(gameBoxes ? 1 : 0, boxes.Paras.Count);
+    }
+
     private static List<long> Resent(LocalServerFixture fixture, int before) =>
         fixture.Server.Requests.Where(r => r.Connection > before && r.Record is RequestMyAssets)
             .Select(r => ((RequestMyAssets)r.Record).ownerUID).ToList();
