@@ -119,6 +119,50 @@ public sealed partial class DorvaAssetBundleLoader
         return SendPack(path, BundleSources.getHashFromURL(path), options, progress, web: true, live: isCached ? null : RegisterLive(path));
     }
 
+    /// <summary>
+    /// A load of a pack shipped in the program's package: a path under the package folder, or a
+    /// "jar:file://…!/assets/X" address, is read through the package reader (checked against leaving
+    /// the package); any other "jar:file://" path is opened as a file. No storage-mode gate, no stall time-out.
+    /// </summary>
+    public LinkCallBack<BundleResult> LoadBundleAsync_Local_Jar(string path, Action<float, float>? progress)
+    {
+        path = BundleSources.removePathFunctionHead(path);
+        var trace = new CodeUseTimeCounter();
+        PackOpen op;
+        try
+        {
+            op = BundleSources.PackageRelative(path) is { } inPackage
+                ? AssetPack.OpenPackageAsync(inPackage)
+                : AssetPack.OpenFileAsync(BundleSources.CutJarHead(path));
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or IOException)
+        {
+            Log.Error("LoadBundleAsync_Local_Jar refused:" + path + ":" + e.Message);
+            progress?.Invoke(1f, 1f);
+            return LinkCallBack<BundleResult>.DirectExec(new BundleResult(false, null, path, e.Message, false));
+        }
+
+        if (progress is not null)
+        {
+            progressCBMap[progress] = () => op.Progress;
+        }
+
+        var answer = new LinkCallBack<BundleResult>(true);
+        op.Completed += _ =>
+        {
+            if (progress is not null)
+            {
+                progressCBMap.Remove(progress);
+            }
+
+            progress?.Invoke(1f, 1f);
+            trace.printIfTimeNot0("LoadBundleAsync_Local st:" + path);
+            string error = !op.Done ? "not isDone" : op.Pack is null ? op.Error ?? "not isDone" : string.Empty;
+            answer.Trigger(new BundleResult(op.Pack is not null, op.Pack, path, error, false));
+        };
+        return answer;
+    }
+
     private ILiveDownloadUnit? RegisterLive(string path)
     {
         if (Ferrum.Runtime.Hosting.RuntimeHost.Current is null)
