@@ -44,4 +44,26 @@ public sealed class BundleLoaderEdgeTests
         Assert.True(at[0] < at[1] && at[1] < at[2]);
         Assert.Contains("LoadBundleAsync_Direct(download:True|noDL:False):" + path, lines);
     }
+
+    [Fact]
+    public async Task AWebLoad_ThatStalls_AnswersITimeout_AndCompletesItsLiveEntry()
+    {
+        await using var server = await Ferrum.Client.Tests.Net.LocalServerFixture.StartAsync();
+        using var test = new TestHost();
+        var loader = DorvaAssetBundleLoader.Instance!;
+        var live = LiveDownloadProgress.Instance!;
+        string path = server.HttpBase + "/Test/Stall?bytes=100";
+        var calls = new List<(float, float)>();
+
+        var answer = Answer(loader.LoadBundleAsync_Direct_Web(path, (p, t) => calls.Add((p, t)), 0));
+        test.StepUntil(() => answer.Count > 0, TimeSpan.FromSeconds(60), 0.5f);
+
+        Assert.False(answer[0].isSuccess);
+        Assert.Equal("ITimeout", answer[0].err);
+        Assert.False(answer[0].nonRetryable);
+        Assert.Null(answer[0].bundle);
+        Assert.DoesNotContain((1f, 1f), calls);
+        Assert.Equal(live.nowDownloadTotal, live.nowDownloaded);
+        Assert.Equal(0, loader.ActiveCount(CacheCompressionMode.Compressed));
+    }
 }
