@@ -66,4 +66,92 @@ public sealed class BundleLoaderEdgeTests
         Assert.Equal(live.nowDownloadTotal, live.nowDownloaded);
         Assert.Equal(0, loader.ActiveCount(CacheCompressionMode.Compressed));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reset_WaitsForRunningLoads_AndKeepsTheHoldsOnlyWhenAsked(bool keepHoldingMap)
+    {
+        var (running, rb) = Pack("running", 1);
+        var (held, hb) = Pack("held", 2);
+        using var gate = new ManualResetEventSlim(false);
+        var transport = new ScriptedHttpTransport(r =>
+        {
+            if (r.RequestUri!.AbsolutePath.Contains("running", StringComparison.Ordinal))
+            {
+                gate.Wait(Patience);
+                return Ok(rb);
+            }
+
+            return Ok(hb);
+        });
+        using var test = new TestHost(transport: transport);
+        var loader = DorvaAssetBundleLoader.Instance!;
+        int resets = 0;
+        loader.OnResetEvent += () => resets++;
+        loader.HoldASpecialAsset(held);
+        var load = Answer(loader.LoadBundleAsync(running, null, 0, "t", default));
+        test.StepUntil(() => transport.Asked.Count > 0, Patience);
+
+        var done = Answer(loader.Reset(keepHoldingMap));
+        test.StepFrames(5, 0.1f);
+        Assert.Empty(done);
+        Assert.Equal(0, resets);
+
+        gate.Set();
+        test.StepUntil(() => done.Count > 0, Patience);
+        Assert.Single(load);
+        Assert.Equal(1, resets);
+
+        var h = Answer(loader.LoadBundleAsync(held, null, 0, "u", default));
+        test.StepUntil(() => h.Count > 0, Patience);
+        Assert.True(h[0].isSuccess, h[0].err);
+        loader.ReleaseUseofBundle("u");
+        for (int i = 0; i < 48; i++)
+        {
+            test.Step(0.25f);
+        }
+
+        Assert.Equal(keepHoldingMap, h[0].bundle!.IsOpen);
+    }
+
+    [Fact]
+    public void OneProgressCallback_SharedByTwoRunningAttempts_ReportsOnlyTheLaterOne_UntilEitherEnds()
+    {
+        var (first, fb) = Pack("first", 1);
+        var (second, sb) = Pack("second", 1);
+        using var gateFirst = new ManualResetEventSlim(false);
+        using var gateSecond = new ManualResetEventSlim(false);
+        var transport = new ScriptedHttpTransport(r =>
+        {
+            bool isFirst = r.RequestUri!.AbsolutePath.Contains("first", StringComparison.Ordinal);
+            (isFirst ? gateFirst : gateSecond).Wait(Patience);
+            return Ok(isFirst ? fb : sb);
+        });
+        using var test = new TestHost(transport: transport);
+        var loader = DorvaAssetBundleLoader.Instance!;
+        var calls = new List<(float, float)>();
+        void Shared(float p, float t) => calls.Add((p, t));
+        Action<float, float> callback = Shared;
+
+        var a = Answer(loader.LoadBundleAsync_Direct(first, callback, 0));
+        var b = Answer(loader.LoadBundleAsync_Direct(second, callback, 0));
+        test.StepUntil(() => transport.Asked.Count == 2, Patience);
+        test.StepFrames(5, 0.1f);
+        Assert.NotEmpty(calls);
+        Assert.All(calls, c => Assert.Equal(1f, c.Item2));
+
+        gateFirst.Set();
+        test.StepUntil(() => a.Count > 0, Patience);
+        Assert.Equal((1f, 1f), calls[^1]);
+        int after = calls.Count;
+        test.StepFrames(10, 0.1f);
+        Assert.Equal(after, calls.Count);
+
+        gateSecond.Set();
+        test.StepUntil(() => b.Count > 0, Patience);
+        Assert.True(a[0].isSuccess && b[0].isSuccess);
+        Assert.Equal(after + 1, calls.Count);
+        Assert.Equal((1f, 1f), calls[^1]);
+    }
 }
