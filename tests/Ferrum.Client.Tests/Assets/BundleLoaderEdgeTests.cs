@@ -154,4 +154,36 @@ public sealed class BundleLoaderEdgeTests
         Assert.Equal(after + 1, calls.Count);
         Assert.Equal((1f, 1f), calls[^1]);
     }
+
+    [Fact]
+    public void ModeGate_CompressedRequestsAfterUncompressedOnes_WaitForTheLastOne_ThenAllStartWithCompressionOn()
+    {
+        using var test = new TestHost(transport: ScriptedHttpTransport.Always(500, "no"));
+        var loader = DorvaAssetBundleLoader.Instance!;
+        var entry = ("m", UInt128.One);
+        int nonCompressed = (int)BundleLoadingOption.NonCompressed;
+
+        var u1 = Answer(loader.CachedReq_GetAssetBundle(Cdn + "m_1", entry, nonCompressed));
+        var u2 = Answer(loader.CachedReq_GetAssetBundle(Cdn + "m_1", entry, nonCompressed));
+        Assert.Equal(CacheCompressionMode.NonCompressed, loader.nowMode_Type);
+        Assert.False(PackCache.CompressNewEntries);
+        Assert.Equal(2, loader.ActiveCount(CacheCompressionMode.NonCompressed));
+
+        var c = Enumerable.Range(0, 3).Select(_ => Answer(loader.CachedReq_GetAssetBundle(Cdn + "m_1", entry, 0))).ToList();
+        var u3 = Answer(loader.CachedReq_GetAssetBundle(Cdn + "m_1", entry, nonCompressed));
+        Assert.All(c, Assert.Empty);
+        Assert.Single(u3);
+
+        u1[0].Value.Trigger(null!);
+        u2[0].Value.Trigger(null!);
+        Assert.All(c, Assert.Empty);
+        Assert.False(PackCache.CompressNewEntries);
+
+        u3[0].Value.Trigger(null!);
+        Assert.All(c, a => Assert.Single(a));
+        Assert.Equal(CacheCompressionMode.Compressed, loader.nowMode_Type);
+        Assert.True(PackCache.CompressNewEntries);
+        Assert.Equal(3, loader.ActiveCount(CacheCompressionMode.Compressed));
+        Assert.Equal(0, loader.ActiveCount(CacheCompressionMode.NonCompressed));
+    }
 }
