@@ -74,6 +74,32 @@ public static partial class BundleSources
         return PackCache.IsCached(name, version);
     }
 
+    /// <summary>The package-relative path of a package address: under the package folder, or after "!/assets/" of a "jar:file://" address; null otherwise.</summary>
+    public static string? PackageRelative(string path)
+    {
+        string root = Ferrum.Runtime.Platform.AppPaths.Streaming.Replace('\\', '/').TrimEnd('/') + "/";
+        string plain = path.Replace('\\', '/');
+        if (plain.StartsWith(root, StringComparison.Ordinal))
+        {
+            return plain[root.Length..];
+        }
+
+        if (plain.StartsWith("jar:file://", StringComparison.Ordinal))
+        {
+            int inner = plain.IndexOf("!/assets/", StringComparison.Ordinal);
+            if (inner >= 0)
+            {
+                return plain[(inner + "!/assets/".Length)..];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Removes a leading "jar:file://" and nothing else.</summary>
+    public static string CutJarHead(string path) =>
+        path.StartsWith("jar:file://", StringComparison.Ordinal) ? path["jar:file://".Length..] : path;
+
     /// <summary>True for paths whose retry limit is the local one.</summary>
     public static bool IsLocalForRetry(string orgPath) =>
         !HasScheme(orgPath)

@@ -116,7 +116,52 @@ public sealed partial class DorvaAssetBundleLoader
             return LinkCallBack<BundleResult>.DirectExec(new BundleResult(false, null, path, "download with web but blocked by canDownload", true));
         }
 
-        return SendPack(path, BundleSources.getHashFromURL(path), options, progress, web: true, live: isCached ? null : RegisterLive(path));
+        string tracePrefix = "LoadBundleAsync_Direct(download:" + (!isCached) + ")";
+        return SendPack(path, BundleSources.getHashFromURL(path), options, progress, web: true, live: isCached ? null : RegisterLive(path), tracePrefix);
+    }
+
+    /// <summary>
+    /// A load of a pack shipped in the program's package: a path under the package folder, or a
+    /// "jar:file://…!/assets/X" address, is read through the package reader (checked against leaving
+    /// the package); any other "jar:file://" path is opened as a file. No storage-mode gate, no stall time-out.
+    /// </summary>
+    public LinkCallBack<BundleResult> LoadBundleAsync_Local_Jar(string path, Action<float, float>? progress)
+    {
+        path = BundleSources.removePathFunctionHead(path);
+        var trace = new CodeUseTimeCounter();
+        PackOpen op;
+        try
+        {
+            op = BundleSources.PackageRelative(path) is { } inPackage
+                ? AssetPack.OpenPackageAsync(inPackage)
+                : AssetPack.OpenFileAsync(BundleSources.CutJarHead(path));
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or IOException)
+        {
+            Log.Error("LoadBundleAsync_Local_Jar refused:" + path + ":" + e.Message);
+            progress?.Invoke(1f, 1f);
+            return LinkCallBack<BundleResult>.DirectExec(new BundleResult(false, null, path, e.Message, false));
+        }
+
+        if (progress is not null)
+        {
+            progressCBMap[progress] = () => op.Progress;
+        }
+
+        var answer = new LinkCallBack<BundleResult>(true);
+        op.Completed += _ =>
+        {
+            if (progress is not null)
+            {
+                progressCBMap.Remove(progress);
+            }
+
+            progress?.Invoke(1f, 1f);
+            trace.printIfTimeNot0("LoadBundleAsync_Local st:" + path);
+            string error = !op.Done ? "not isDone" : op.Pack is null ? op.Error ?? "not isDone" : string.Empty;
+            answer.Trigger(new BundleResult(op.Pack is not null, op.Pack, path, error, false));
+        };
+        return answer;
     }
 
     private ILiveDownloadUnit? RegisterLive(string path)
@@ -131,7 +176,7 @@ public sealed partial class DorvaAssetBundleLoader
         return LiveDownloadProgress.Instance?.AddData(0, size, slash < 0 ? path : path[(slash + 1)..]);
     }
 
-    private LinkCallBack<BundleResult> SendPack(string path, (string Name, UInt128 Version) entry, int options, Action<float, float>? progress, bool web, ILiveDownloadUnit? live = null)
+    private LinkCallBack<BundleResult> SendPack(string path, (string Name, UInt128 Version) entry, int options, Action<float, float>? progress, bool web, ILiveDownloadUnit? live = null, string? tracePrefix = null)
     {
         var answer = new LinkCallBack<BundleResult>(true);
         if (web && HttpUrlRules.Resolve(path, out string refusal) is null)
@@ -142,9 +187,18 @@ public sealed partial class DorvaAssetBundleLoader
         }
 
         var trace = new CodeUseTimeCounter();
-        string label = web ? "LoadBundleAsync_Direct(download:" + (live is not null) + ") st:" + path : "LoadBundleAsync_Local st:" + path;
+        string label = web ? tracePrefix + " st:" + path : "LoadBundleAsync_Local st:" + path;
+        void Step(string mark)
+        {
+            if (web && BaseCommon.showBundleLog)
+            {
+                trace.printIfTimeNot0(tracePrefix + " " + mark + ":" + path);
+            }
+        }
+
         CachedReq_GetAssetBundle(path, entry, options).SetCB<object>(pair =>
         {
+            Step("1");
             var request = pair.Key;
             var finish = pair.Value;
             request.Chunked = web;
@@ -166,8 +220,10 @@ public sealed partial class DorvaAssetBundleLoader
                     progressCBMap.Remove(progress);
                 }
 
+                Step("2");
                 trace.printIfTimeNot0(label);
-                answer.Trigger(web ? WebAnswer(path, request, wait.isTimeout, progress, live) : LocalAnswer(path, request, progress));
+
+                answer.Trigger(web ? WebAnswer(path, request, wait.isTimeout, progress, live, () => Step("3")) : LocalAnswer(path, request, progress));
                 return null;
             });
             return null;
@@ -194,7 +250,7 @@ public sealed partial class DorvaAssetBundleLoader
         return new BundleResult(bundle is not null, bundle, path, request.Error, false);
     }
 
-    private static BundleResult WebAnswer(string path, HttpOp request, bool timedOut, Action<float, float>? progress, ILiveDownloadUnit? live)
+    private static BundleResult WebAnswer(string path, HttpOp request, bool timedOut, Action<float, float>? progress, ILiveDownloadUnit? live, Action taken)
     {
         live?.UpdateDataByPercent01(1f);
         string error = (request.Error ?? string.Empty).Replace(path, string.Empty, StringComparison.Ordinal);
@@ -216,6 +272,7 @@ public sealed partial class DorvaAssetBundleLoader
                 error = e.Message;
             }
 
+            taken();
             request.Dispose();
             if (bundle is null && error.Length == 0)
             {

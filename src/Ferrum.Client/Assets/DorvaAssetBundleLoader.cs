@@ -144,11 +144,24 @@ public sealed partial class DorvaAssetBundleLoader : Singleton<DorvaAssetBundleL
         return Cacher.waitIfLoading().Select(_ =>
         {
             bundleHashMap = [];
-            var holds = keepHoldingMap ? Cacher.specialHoldingMap : null;
+            // The cacher's reset empties its holder map in place, so the kept holds are copied first.
+            List<Pair<DorvaAssetBundleKey, GeneralUseOrderedRemoveCacher<DorvaAssetBundleKey, BundleResult, long>.SpecHolderHandle>>? holds = null;
+            if (keepHoldingMap)
+            {
+                holds = [];
+                foreach (var (key, handles) in Cacher.specialHoldingMap.forwardKeyDictionary)
+                {
+                    foreach (var handle in handles)
+                    {
+                        holds.Add(new(key, handle));
+                    }
+                }
+            }
+
             Cacher.Reset();
             if (holds is not null)
             {
-                Cacher.specialHoldingMap = holds;
+                Cacher.specialHoldingMap.addAll(holds);
             }
 
             progressCBMap.Clear();
