@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Ferrum.Runtime.Assets;
 using Ferrum.Runtime.Hosting;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -293,55 +294,10 @@ public static class AnimFiles
             }
         }
 
-        public JObject Top(string text, string[] allowed)
-        {
-            ArgumentNullException.ThrowIfNull(text);
-            JToken top;
-            try
-            {
-                using var reader = new JsonTextReader(new StringReader(text))
-                {
-                    MaxDepth = MaxDepth,
-                    DateParseHandling = DateParseHandling.None,
-                    FloatParseHandling = FloatParseHandling.Double,
-                };
-                top = JToken.Load(reader, new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error });
-                if (reader.Read() && reader.TokenType != JsonToken.Comment)
-                {
-                    throw new AnimFileException(file, "text after the top object");
-                }
-            }
-            catch (JsonException e)
-            {
-                throw new AnimFileException(file, e.Message);
-            }
+        public JObject Top(string text, string[] allowed) =>
+            StrictJson.Top(text, MaxDepth, allowed, problem => new AnimFileException(file, problem), Fail);
 
-            var o = Object(top, allowed);
-            if (o["format"] is { } f && (f.Type != JTokenType.Integer || f.Value<long>() != 1))
-            {
-                throw Fail(f, "the format must be 1");
-            }
-
-            return o;
-        }
-
-        public JObject Object(JToken token, string[] allowed)
-        {
-            if (token is not JObject o)
-            {
-                throw Fail(token, "an object is expected");
-            }
-
-            foreach (var p in o.Properties())
-            {
-                if (!allowed.Contains(p.Name))
-                {
-                    throw Fail(p, $"unknown key '{p.Name}'");
-                }
-            }
-
-            return o;
-        }
+        public JObject Object(JToken token, string[] allowed) => StrictJson.Object(token, allowed, Fail);
 
         public IEnumerable<JToken> Items(JObject o, string key, int cap)
         {

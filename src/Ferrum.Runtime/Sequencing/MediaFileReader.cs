@@ -1,3 +1,4 @@
+using Ferrum.Runtime.Assets;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -30,55 +31,10 @@ internal sealed class MediaFileReader(string file)
     public MediaFileException Fail(JToken at, string problem) =>
         new(file, at.Path.Length == 0 ? problem : $"{at.Path}: {problem}");
 
-    public JObject Top(string text, string[] allowed)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        JToken top;
-        try
-        {
-            using var reader = new JsonTextReader(new StringReader(text))
-            {
-                MaxDepth = MaxDepth,
-                DateParseHandling = DateParseHandling.None,
-                FloatParseHandling = FloatParseHandling.Double,
-            };
-            top = JToken.Load(reader, new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error });
-            if (reader.Read() && reader.TokenType != JsonToken.Comment)
-            {
-                throw new MediaFileException(file, "text after the top object");
-            }
-        }
-        catch (JsonException e)
-        {
-            throw new MediaFileException(file, e.Message);
-        }
+    public JObject Top(string text, string[] allowed) =>
+        StrictJson.Top(text, MaxDepth, allowed, problem => new MediaFileException(file, problem), Fail);
 
-        var o = Object(top, allowed);
-        if (o["format"] is { } f && (f.Type != JTokenType.Integer || f.Value<long>() != 1))
-        {
-            throw Fail(f, "the format must be 1");
-        }
-
-        return o;
-    }
-
-    public JObject Object(JToken token, string[] allowed)
-    {
-        if (token is not JObject o)
-        {
-            throw Fail(token, "an object is expected");
-        }
-
-        foreach (var p in o.Properties())
-        {
-            if (Array.IndexOf(allowed, p.Name) < 0)
-            {
-                throw Fail(p, $"unknown key '{p.Name}'");
-            }
-        }
-
-        return o;
-    }
+    public JObject Object(JToken token, string[] allowed) => StrictJson.Object(token, allowed, Fail);
 
     public JArray Items(JObject o, string key, int cap)
     {
