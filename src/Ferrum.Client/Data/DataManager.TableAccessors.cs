@@ -34,8 +34,33 @@ public sealed partial class DataManager
     /// <summary>The bundle's <c>skillConditionDSList</c> itself; a new empty list without a data manager or that list.</summary>
     public static List<SkillConditionDS> GetSkillConditionDataList() => DataCommon.getNonNullList(instance?._stuffData?.skillConditionDSList);
 
-    /// <summary>The bundle's <c>luaFunctionList</c> itself; a new empty list without a data manager or that list.</summary>
-    public static List<CommonLuaFunction> GetLuaFunctionList() => DataCommon.getNonNullList(instance?._stuffData?.luaFunctionList);
+    /// <summary>
+    /// The bundle's <c>luaFunctionList</c>; once the scripting host is set up, a new list of only the rows whose
+    /// module verifies, each other row left out with one error line. A new empty list without a data manager or that list.
+    /// </summary>
+    public static List<CommonLuaFunction> GetLuaFunctionList()
+    {
+        var rows = DataCommon.getNonNullList(instance?._stuffData?.luaFunctionList);
+        if (rows.Count == 0 || Links.LuaSave is not { } filter)
+        {
+            return rows;
+        }
+
+        var accepted = new List<CommonLuaFunction>(rows.Count);
+        foreach (var row in rows)
+        {
+            if (filter.AcceptScriptRow(row))
+            {
+                accepted.Add(row);
+            }
+            else
+            {
+                Ferrum.Runtime.Logging.Log.Error("script row refused:" + row.LuaID);
+            }
+        }
+
+        return accepted;
+    }
 
     /// <summary>The bundle's <c>armyList</c> itself; a new empty list without a data manager or that list.</summary>
     public static List<ArmyDS> GetArmyDataList() => DataCommon.getNonNullList(instance?._stuffData?.armyList);

@@ -1,5 +1,6 @@
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
+using Ferrum.Protocol;
 using Ferrum.Runtime.Assets;
 
 /// <summary>A releaser of the asset layer: returns every use taken under it.</summary>
@@ -30,6 +31,9 @@ public interface ILuaSaveLink
 
     /// <summary>Stores <paramref name="bytes"/> under <paramref name="key"/> in the fast script cache.</summary>
     void changeFastEncryptedLuaCache(string key, byte[] bytes);
+
+    /// <summary>Whether the script row's <c>LusFunctionBinary</c> is a module whose signature verifies; the row filter of <see cref="DataManager.GetLuaFunctionList"/>.</summary>
+    bool AcceptScriptRow(CommonLuaFunction row);
 }
 
 /// <summary>The network manager's table request and its two completion events, as the table bundle uses them.</summary>

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Ferrum.Foundation.Storage;
 using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Logging;
 
 namespace Ferrum.Client.Lua;
 
@@ -18,6 +19,24 @@ public static partial class LuaCommon
     /// </summary>
     /// <exception cref="InvalidOperationException">The key word setting is missing or not three capital letters.</exception>
     public static GenralSaveworkAdpter<byte[]> encoder => codec.Value;
+
+    /// <summary>
+    /// The content of a script container; none when it does not decode. A damaged container makes the codec throw:
+    /// that is logged and answered as none too.
+    /// </summary>
+    public static byte[]? TryDecode(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        try
+        {
+            return encoder.Decode(bytes, false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("script container unreadable: " + e.GetType().Name);
+            return null;
+        }
+    }
 
     /// <summary>Does nothing.</summary>
     public static void WriteDebugInfoOfButton()

@@ -41,6 +41,15 @@ public class Common : BaseCommon
     /// <summary>The server chosen last; none until a server is chosen.</summary>
     public static GameGatewayServerInstance? lastSelectedServerInstance;
 
+    /// <summary>The gateway's last answer; none until the gateway answered.</summary>
+    public static GameGateway? lastGatewayData;
+
+    /// <summary>The last start-control record; none until it was read.</summary>
+    public static Script.Login.StartControlData? lastStartControlData;
+
+    /// <summary>Scripts and script patches may come from downloads; false keeps the scripts of the application package.</summary>
+    public static bool useOnlineScript = true;
+
     /// <summary>The name of the world-setting text asset.</summary>
     public static string worldDSMapBundle_Name = "WorldDSMap";
 

@@ -78,4 +78,6 @@ internal sealed class FakeLuaSave(IReadOnlyList<KeyValuePair<string, byte[]>>? s
     public IReadOnlyList<KeyValuePair<string, byte[]>>? LoadSavedScripts() => saved;
 
     public void changeFastEncryptedLuaCache(string key, byte[] bytes) => Cached.Add(key);
+
+    public bool AcceptScriptRow(Ferrum.Protocol.CommonLuaFunction row) => true;
 }
