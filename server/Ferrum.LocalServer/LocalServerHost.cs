@@ -59,6 +59,9 @@ public sealed class LocalServerHost : IAsyncDisposable
     /// <summary>The online bundle lists of the server groups.</summary>
     public BundleListDesk BundleLists { get; } = new();
 
+    /// <summary>The groups' script hash documents and patch packages.</summary>
+    public ScriptPatchDesk ScriptPatches { get; } = new();
+
     /// <summary>The open game connections, in the order they were accepted.</summary>
     public IReadOnlyList<GameConnection> Connections => connections.Values.OrderBy(c => c.Id).ToList();
 

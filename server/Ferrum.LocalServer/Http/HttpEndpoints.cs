@@ -82,6 +82,11 @@ internal sealed class HttpEndpoints : IAsyncDisposable
             return;
         }
 
+        if (await host.ScriptPatches.TryServeAsync(context).ConfigureAwait(false))
+        {
+            return;
+        }
+
         if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
         {
             response.StatusCode = StatusCodes.Status405MethodNotAllowed;
@@ -114,19 +119,29 @@ internal sealed class HttpEndpoints : IAsyncDisposable
     {
         host.RecordGatewayQuery(request.Query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal));
         var gateway = host.Sample.Gateway.DeepClone().AsObject();
+        Absolute(host, gateway, "luaHashPath");
+        Absolute(host, gateway, "luaPath");
         if (gateway["serverList"] is JsonArray servers)
         {
             foreach (var server in servers.OfType<JsonObject>())
             {
                 server["server_ip"] = IPAddress.Loopback.ToString();
                 server["server_port"] = host.GamePort.ToString(CultureInfo.InvariantCulture);
-                if (server["compressed_bundle_path"] is JsonValue bundlePath && bundlePath.ToString().StartsWith('/'))
-                {
-                    server["compressed_bundle_path"] = "http://" + IPAddress.Loopback + ":" + host.HttpPort.ToString(CultureInfo.InvariantCulture) + bundlePath;
-                }
+                Absolute(host, server, "compressed_bundle_path");
+                Absolute(host, server, "luaHashPath");
+                Absolute(host, server, "luaPath");
             }
         }
 
         return gateway.ToJsonString(GatewayJson);
+    }
+
+    // A path of this server ("/...") becomes its loopback URL.
+    private static void Absolute(LocalServerHost host, JsonObject entry, string field)
+    {
+        if (entry[field] is JsonValue value && value.ToString().StartsWith('/'))
+        {
+            entry[field] = "http://" + IPAddress.Loopback + ":" + host.HttpPort.ToString(CultureInfo.InvariantCulture) + value;
+        }
     }
 }
