@@ -358,7 +358,7 @@ public sealed partial class LuaExecuter : Singleton<LuaExecuter>
         catch (LuaVmInUseException e)
         {
             Log.Error(e.Message);
-            Log.Error("In use Lua BH FUNC:" + CJSONConvet.SerializeObject(host?.BehaviourFunctions?.Invoke() ?? new Dictionary<string, IReadOnlyList<string>>()));
+            Log.Error("In use Lua BH FUNC:" + CJSONConvet.SerializeObject_Row(host?.BehaviourFunctions?.Invoke() ?? new Dictionary<string, IReadOnlyList<string>>()));
             var delayer = HelpDelayer.Instance;
             if (delayer is null)
             {
