@@ -359,8 +359,7 @@ public static partial class LuaPatcher
         string? problem = PatchManifest.Check(package, hash, serverGroupID, LastSerial(serverGroupID), host.VerifySignedModule, out var modules, out long serial);
         if (problem is not null)
         {
-            Log.Error("patch refused:" + problem);
-            return LinkCallBack<string?>.DirectExec(problem);
+            return Refused(problem);
         }
 
         if (Common.useOnlineScript)
@@ -404,7 +403,11 @@ public static partial class LuaPatcher
         return LinkCallBack<string?>.DirectExec(null);
     }
 
-    private static LinkCallBack<string?> Refused(string reason) => LinkCallBack<string?>.DirectExec(reason);
+    private static LinkCallBack<string?> Refused(string reason)
+    {
+        Log.Error("patch refused:" + reason);
+        return LinkCallBack<string?>.DirectExec(reason);
+    }
 
     // The hash reaches URLs and paths only when it passes both patterns.
     private static string? HashRefusal(string hash)
