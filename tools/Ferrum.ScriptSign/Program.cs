@@ -100,7 +100,7 @@ public static class ScriptSignProgram
 
         root[key] = value;
         string staging = path + ".tmp-" + Guid.NewGuid().ToString("N");
-        File.WriteAllText(staging, root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(staging, root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
         File.Move(staging, path, overwrite: true);
     }
 
