@@ -83,10 +83,17 @@ public sealed class BundleListDesk
             group.Lists.TryGetValue(parts[2]["C_asset_bundle".Length..^".gzip".Length], out body);
         }
 
+        await AnswerAsync(context, body).ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>Answers <paramref name="body"/> (its length, and the bytes for a GET), or 404 when there is none.</summary>
+    internal static async Task AnswerAsync(HttpContext context, byte[]? body)
+    {
         if (body is null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return true;
+            return;
         }
 
         context.Response.ContentLength = body.Length;
@@ -94,8 +101,6 @@ public sealed class BundleListDesk
         {
             await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
         }
-
-        return true;
     }
 
     private Group For(int group) => groups.GetOrAdd(group, static _ => new Group());

@@ -69,18 +69,7 @@ public sealed class ScriptPatchDesk
             packages.TryGetValue(hash, out body);
         }
 
-        if (body is null)
-        {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return true;
-        }
-
-        context.Response.ContentLength = body.Length;
-        if (HttpMethods.IsGet(context.Request.Method))
-        {
-            await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
-        }
-
+        await BundleListDesk.AnswerAsync(context, body).ConfigureAwait(false);
         return true;
     }
 }

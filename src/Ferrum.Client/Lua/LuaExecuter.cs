@@ -2,6 +2,7 @@ using System.Text;
 using Ferrum.Client.Assets;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Collections;
+using Ferrum.Foundation.Storage;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Assets;
 using Ferrum.Runtime.Logging;
@@ -91,8 +92,8 @@ public sealed partial class LuaExecuter : Singleton<LuaExecuter>
     /// <summary>The rebuild of the UI layers' ray casters, run by <see cref="DisposeLuaEnv"/>; none until the UI installs it.</summary>
     public Action? ResetRaycaster { get; set; }
 
-    /// <summary>Per class path of the Lua behaviours' binding cache, the names of its functions; none: nothing is reported.</summary>
-    public Func<IReadOnlyDictionary<string, IReadOnlyList<string>>>? BehaviourFunctions { get; set; }
+    /// <summary>Per class path of the Lua behaviours' binding cache, the names of its functions; none: an empty list is reported.</summary>
+    public Func<IReadOnlyList<IReadOnlyList<string>>>? BehaviourFunctions { get; set; }
 
     /// <summary>The main VM, made on first read.</summary>
     public LuaVm mainluaEnv => _mainluaEnv ?? MakeMainEnv();
@@ -124,6 +125,10 @@ public sealed partial class LuaExecuter : Singleton<LuaExecuter>
         this.useOnlineScript = useOnlineScript;
         this.onLoadLuaError = onLoadLuaError;
         GameDataLinks.Current.LuaSave = new LuaSaveLink(this);
+        if (SaveDataManager.Options.MakeLuaSaveWork is null)
+        {
+            LuaSaveWork.Configure();
+        }
     }
 
     /// <summary>Stores the Lua asset constants.</summary>
@@ -358,7 +363,7 @@ public sealed partial class LuaExecuter : Singleton<LuaExecuter>
         catch (LuaVmInUseException e)
         {
             Log.Error(e.Message);
-            Log.Error("In use Lua BH FUNC:" + CJSONConvet.SerializeObject_Row(host?.BehaviourFunctions?.Invoke() ?? new Dictionary<string, IReadOnlyList<string>>()));
+            Log.Error("In use Lua BH FUNC:" + CJSONConvet.SerializeObject_Row(host?.BehaviourFunctions?.Invoke() ?? []));
             var delayer = HelpDelayer.Instance;
             if (delayer is null)
             {

@@ -198,7 +198,7 @@ public sealed class LuaExecuterTests
         var held = vm.DoString("return function() end", "held").First<LuaFunctionHandle>();
         var attempts = new List<double>();
         lua.Host.FullGC = () => attempts.Add(test.Clock.MonotonicSeconds);
-        lua.Host.BehaviourFunctions = () => new Dictionary<string, IReadOnlyList<string>> { ["ui/panel"] = ["OnShow"] };
+        lua.Host.BehaviourFunctions = () => [["OnShow", "OnHide"]];
         using var log = new LogCapture();
 
         var answer = Chains.Answers(LuaExecuter.DisposeLuaEnv(vm, 0));
@@ -213,7 +213,7 @@ public sealed class LuaExecuterTests
         Assert.All(attempts.Zip(attempts.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 4.99, 5.6));
         Assert.InRange(test.Clock.MonotonicSeconds - last, 4.99, 5.6);
         Assert.Contains("DisposeLuaEnv: max retry...", log.Texts(LogKind.Error));
-        Assert.Contains("In use Lua BH FUNC:{\"ui/panel\":[\"OnShow\"]}", log.Texts(LogKind.Error));
+        Assert.Contains("In use Lua BH FUNC:[[\"OnShow\",\"OnHide\"]]", log.Texts(LogKind.Error));
         Assert.False(vm.IsDisposed);
         held.Dispose();
         vm.Dispose();

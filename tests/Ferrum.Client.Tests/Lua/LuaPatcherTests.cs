@@ -75,7 +75,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [Fact]
     public void StateMachine_NoneAppliesThenCurrentDownloadsNothing_ThenBrokenAndStaleApplyAgain()
     {
-        using var test = new TestHost();
+        using var test = new TestHost(preferences: new MemoryPreferenceStore());
         var lua = new LuaHostScope();
         var (hash, modules) = PublishGood();
 
@@ -117,7 +117,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [Fact]
     public void HashWithoutLlc_ComparesTheDocumentsLluHash()
     {
-        using var test = new TestHost();
+        using var test = new TestHost(preferences: new MemoryPreferenceStore());
         var lua = new LuaHostScope();
         var modules = Modules();
         const string hash = "plain_ec_3";
@@ -136,7 +136,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [Fact]
     public void PackedCopy_AvoidsTheDownload_AndCountsAsNothingToDownload()
     {
-        using var test = new TestHost();
+        using var test = new TestHost(preferences: new MemoryPreferenceStore());
         var lua = new LuaHostScope();
         var (hash, modules) = PublishGood(4);
         PackageFiles.Init(PackageSource.Memory(new Dictionary<string, byte[]> { ["LocalLuaPacked/" + hash + ".gzip"] = TestKeys.Patch(modules, Group, 4, hash) }));
@@ -174,7 +174,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [MemberData(nameof(BadPackages))]
     public void BadPackage_IsRefusedWithItsReason_LeavesEverythingUnchanged_AndPatchByHashGivesUpAfter3(string kind, string reason)
     {
-        using var test = new TestHost();
+        using var test = new TestHost(preferences: new MemoryPreferenceStore());
         var lua = new LuaHostScope();
         PublishGood(5);
         Assert.True(Chains.Run(test, LuaPatcher.patchByHash(Group, 30, null, true)));
@@ -197,7 +197,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [Fact]
     public void SeededFuzzOfAValidPackage_IsRefusedThroughout()
     {
-        using var test = new TestHost();
+        using var test = new TestHost(preferences: new MemoryPreferenceStore());
         var lua = new LuaHostScope();
         PublishGood(5);
         Assert.True(Chains.Run(test, LuaPatcher.patchByHash(Group, 30, null, true)));
@@ -253,7 +253,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [InlineData(null, "wtf: d lu ar ng lun gin sai...!!!!")]
     public void LastLuaUploadThatFailsOrIsMissing_AnswersFalse_ClearsThePreferences_AndIsTried3Times(string? chunk, string line)
     {
-        using var test = new TestHost();
+        using var test = new TestHost(preferences: new MemoryPreferenceStore());
         var lua = new LuaHostScope();
         var modules = Modules();
         modules.RemoveAt(0);
@@ -276,7 +276,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [Fact]
     public void SaveFailure_ShowsTheNoSpaceBox_ThenAnswersFalse_WithoutRecordingThePatch()
     {
-        using var test = new TestHost();
+        using var test = new TestHost(preferences: new MemoryPreferenceStore());
         var lua = new LuaHostScope();
         var boxes = new ReplyHandlerTableTests.FakeBoxes();
         Ferrum.Client.Ui.MessageBoxManager.Boxes = boxes;

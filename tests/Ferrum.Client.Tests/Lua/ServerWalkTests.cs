@@ -45,7 +45,7 @@ public sealed class ServerWalkTests : IAsyncLifetime
     [Fact]
     public void Walk_SkipsATooNewGroupAndAnOldServer_AndEndsOnC_AskingEachGroupOnce()
     {
-        using var test = new TestHost();
+        using var test = new TestHost(preferences: new MemoryPreferenceStore());
         var chosen = Walk(test, [A, B, B2, C], A, out var boxes);
 
         Assert.Equal([C], chosen);
@@ -58,7 +58,7 @@ public sealed class ServerWalkTests : IAsyncLifetime
     [Fact]
     public void Walk_WithNoFittingGroup_ShowsTheBox_ReturnsToA_AndQuitsWhenTheBoxCloses()
     {
-        using var test = new TestHost();
+        using var test = new TestHost(preferences: new MemoryPreferenceStore());
         Desk.SetHashDocument(13, ScriptSigner.HashDocument("c_ec_1", null, 147));
 
         using var log = new LogCapture();
@@ -78,7 +78,7 @@ public sealed class ServerWalkTests : IAsyncLifetime
     [InlineData(false)]
     public void Walk_FromASelectionOutsideTheList_OrOverAnEmptyList_EndsInTheFailureSteps(bool emptyList)
     {
-        using var test = new TestHost();
+        using var test = new TestHost(preferences: new MemoryPreferenceStore());
         Desk.SetHashDocument(13, ScriptSigner.HashDocument("c_ec_1", null, 147));
         var outsider = Server(99, 12);
 
