@@ -62,7 +62,10 @@ public class LuaHostBenchmarks
     public void Cleanup()
     {
         host.Dispose();
-        Directory.Delete(folder, recursive: true);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Benchmark]
