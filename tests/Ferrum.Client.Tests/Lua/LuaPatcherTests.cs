@@ -265,12 +265,56 @@ public sealed class LuaPatcherTests : IAsyncLifetime
         const string hash = "fails_ec_2";
         Publish(hash, TestKeys.Patch(modules, Group, 2, hash));
         using var log = new LogCapture();
+        var requestTimes = new List<double>();
+        var answer = Chains.Answers(LuaPatcher.patchByHash(Group, 30, null, true));
+        test.StepUntil(
+            () =>
+            {
+                while (requestTimes.Count < Desk.PackageRequestsFor(hash))
+                {
+                    requestTimes.Add(test.Clock.MonotonicSeconds);
+                }
 
-        Assert.False(Chains.Run(test, LuaPatcher.patchByHash(Group, 30, null, true)));
+                return answer.Count > 0;
+            },
+            Chains.Patience,
+            0.05f);
 
+        Assert.False(answer[0]);
         Assert.Equal(3, Desk.PackageRequestsFor(hash));
+        Assert.True(requestTimes[1] - requestTimes[0] >= 3 && requestTimes[2] - requestTimes[1] >= 6, string.Join(", ", requestTimes));
         Assert.Contains(log.Texts(LogKind.Error), t => t.StartsWith(line, StringComparison.Ordinal));
         Assert.Equal((string.Empty, string.Empty), (Preferences.GetString(LuaPatcher.LastHashKey), Preferences.GetString(LuaPatcher.LastLlhKey)));
+    }
+
+    [Fact]
+    public void HashDocumentThatIsNotJson_IsAskedAgainEvery3s_UntilItIs()
+    {
+        using var test = new TestHost(preferences: new MemoryPreferenceStore());
+        Desk.SetHashDocument(Group, "<html>maintenance</html>");
+        var answer = Chains.Answers(LuaPatcher.getLuaHash(Common.lastGatewayData!.luaHashPath!, Group, 30));
+        test.StepUntil(() => Desk.HashRequests >= 2, Chains.Patience, 0.25f);
+        Assert.Empty(answer);
+
+        Desk.SetHashDocument(Group, ScriptSigner.HashDocument("h_ec_1", "m", 150));
+        test.StepUntil(() => answer.Count > 0, Chains.Patience, 0.25f);
+
+        Assert.Equal(("h_ec_1", "m", 150), (answer[0].hash, answer[0].LLUhash, answer[0].LLCV));
+    }
+
+    [Fact]
+    public void AddLuaToCache_DecodesAContainer_AndRefusesBytesThatAreNone()
+    {
+        using var test = new TestHost(preferences: new MemoryPreferenceStore());
+        var lua = new LuaHostScope();
+        using var log = new LogCapture();
+
+        Assert.True(LuaPatcher.AddLuaToCache("UI/Packed", ScriptSigner.Container([1, 2, 3])));
+        Assert.False(LuaPatcher.AddLuaToCache("UI/Broken", [1, 2, 3]));
+
+        Assert.Equal([1, 2, 3], lua.Host.GetPlain("ui/packed"));
+        Assert.False(lua.Host.fastEncryptedLuaCache.ContainsKey("ui/broken"));
+        Assert.Contains("LSL ERROR: DD is Null:UI/Broken", log.Texts(LogKind.Error));
     }
 
     [Fact]
