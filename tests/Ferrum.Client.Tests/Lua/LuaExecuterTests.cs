@@ -164,6 +164,21 @@ public sealed class LuaExecuterTests
     }
 
     [Fact]
+    public void NewTableDoString_ReadsGlobalsThroughItsTable_AndKeepsItsWritesThere()
+    {
+        using var test = new TestHost();
+        var lua = new LuaHostScope().With("lib/class", LuaHostScope.ClassModule);
+        lua.Host.mainluaEnv.SetGlobal("base", 40L);
+
+        var results = lua.Host.NewTableDoStringWithGlobalVar("x = base + y return x", new Dictionary<string, object?> { ["y"] = 2L }, "env", out var env);
+
+        Assert.Equal(42L, results.First<long>());
+        Assert.Equal(42L, env["x"]);
+        Assert.Null(lua.Host.mainluaEnv.GetGlobal("x"));
+        Assert.Equal(1L, lua.Host.NewTableDoString("return CLASS_LOADS", "env", out _).First<long>());
+    }
+
+    [Fact]
     public void ResetEnv_CleansTheBehaviours_RaisesEnvDroppedOnce_AndTheNextVmStartsAgain()
     {
         using var test = new TestHost();
