@@ -98,10 +98,9 @@ public sealed class AnimatorInterface : Component
         {
             controller.SetBool(key, value);
         }
-        else if (InAnimator is not null)
+        else
         {
-            pendingBoolPara[key] = value;
-            Kept(key);
+            Keep(pendingBoolPara, key, value);
         }
     }
 
@@ -112,10 +111,9 @@ public sealed class AnimatorInterface : Component
         {
             controller.SetFloat(key, value);
         }
-        else if (InAnimator is not null)
+        else
         {
-            pendingFloatPara[key] = value;
-            Kept(key);
+            Keep(pendingFloatPara, key, value);
         }
     }
 
@@ -149,6 +147,15 @@ public sealed class AnimatorInterface : Component
         }
 
         return InAnimator;
+    }
+
+    private void Keep<T>(Dictionary<string, T> pending, string key, T value)
+    {
+        if (InAnimator is not null)
+        {
+            pending[key] = value;
+            Kept(key);
+        }
     }
 
     private void Kept(string key)

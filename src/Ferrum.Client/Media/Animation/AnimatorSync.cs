@@ -63,48 +63,10 @@ public sealed class AnimatorSync_C : IAnimatorSyncGetter
     }
 
     /// <summary>Sets the float <paramref name="key"/> on every controller of the group and of its sub-groups.</summary>
-    public void SetFloat(string key, float value, HashSet<AnimatorSync_C>? loopAvoid = null)
-    {
-        if ((loopAvoid = DataCommon.recursiveLoopAvoid(loopAvoid, this)) is null)
-        {
-            return;
-        }
-
-        foreach (var animator in animatorProxy.Animators)
-        {
-            if (SceneObject.IsAlive(animator))
-            {
-                animator.SetFloat(key, value);
-            }
-        }
-
-        foreach (var sub in animatorProxy.SubAnimatorSync)
-        {
-            sub?.SetFloat(key, value, loopAvoid);
-        }
-    }
+    public void SetFloat(string key, float value, HashSet<AnimatorSync_C>? loopAvoid = null) => Drive(p => p.SetFloat(key, value), loopAvoid);
 
     /// <summary>Sets the bool <paramref name="key"/> on every controller of the group and of its sub-groups.</summary>
-    public void SetBool(string key, bool value, HashSet<AnimatorSync_C>? loopAvoid = null)
-    {
-        if ((loopAvoid = DataCommon.recursiveLoopAvoid(loopAvoid, this)) is null)
-        {
-            return;
-        }
-
-        foreach (var animator in animatorProxy.Animators)
-        {
-            if (SceneObject.IsAlive(animator))
-            {
-                animator.SetBool(key, value);
-            }
-        }
-
-        foreach (var sub in animatorProxy.SubAnimatorSync)
-        {
-            sub?.SetBool(key, value, loopAvoid);
-        }
-    }
+    public void SetBool(string key, bool value, HashSet<AnimatorSync_C>? loopAvoid = null) => Drive(p => p.SetBool(key, value), loopAvoid);
 
     /// <summary>
     /// Runs everything that animates under each controller's object, sub-groups first, at <paramref name="factor"/>
@@ -139,6 +101,27 @@ public sealed class AnimatorSync_C : IAnimatorSyncGetter
         var all = new HashSet<AnimGraphPlayer>(ReferenceEqualityComparer.Instance);
         Gather(all, loopAvoid);
         return all;
+    }
+
+    private void Drive(Action<AnimGraphPlayer> set, HashSet<AnimatorSync_C>? loopAvoid)
+    {
+        if ((loopAvoid = DataCommon.recursiveLoopAvoid(loopAvoid, this)) is null)
+        {
+            return;
+        }
+
+        foreach (var animator in animatorProxy.Animators)
+        {
+            if (SceneObject.IsAlive(animator))
+            {
+                set(animator);
+            }
+        }
+
+        foreach (var sub in animatorProxy.SubAnimatorSync)
+        {
+            sub?.Drive(set, loopAvoid);
+        }
     }
 
     private void Gather(HashSet<AnimGraphPlayer> all, HashSet<AnimatorSync_C>? loopAvoid)
