@@ -31,27 +31,6 @@ public class AnimationHelperBenchmarks
     [GlobalSetup(Target = nameof(Frame_100Controllers_NoWatches))]
     public void SetupNoWatches() => Controllers(withWatches: false);
 
-    private void Controllers(bool withWatches)
-    {
-        Start();
-        var graph = Graph();
-        var guard = new SceneObject("guard");
-        for (int i = 0; i < 100; i++)
-        {
-            var player = Player("p" + i, graph);
-            if (withWatches)
-            {
-                for (int w = 0; w < 10; w++)
-                {
-                    // "Run" is never entered: every watch polls every frame.
-                    AnimateCommon.AddAnimationAllTrigger(guard, player, "Run", 0.5f, true).finishSetRoute(false);
-                }
-            }
-        }
-
-        host!.StepFrames(3, Frame);
-    }
-
     [GlobalSetup(Target = nameof(Frame_500ViewDirectionSheets))]
     public void SetupSheets()
     {
@@ -143,6 +122,27 @@ public class AnimationHelperBenchmarks
                 new AnimTransition("Idle", "Attack") { Conditions = [new AnimCondition("attack", AnimConditionMode.If)], Duration = 0.1f },
                 new AnimTransition("Attack", "Idle") { ExitTime = 1f, Duration = 0.1f }],
             "Idle")]);
+
+    private void Controllers(bool withWatches)
+    {
+        Start();
+        var graph = Graph();
+        var guard = new SceneObject("guard");
+        for (int i = 0; i < 100; i++)
+        {
+            var player = Player("p" + i, graph);
+            if (withWatches)
+            {
+                for (int w = 0; w < 10; w++)
+                {
+                    // "Run" is never entered: every watch polls every frame.
+                    AnimateCommon.AddAnimationAllTrigger(guard, player, "Run", 0.5f, true).finishSetRoute(false);
+                }
+            }
+        }
+
+        host!.StepFrames(3, Frame);
+    }
 
     private void Start()
     {

@@ -245,8 +245,8 @@ public static partial class AnimateCommon
         return isBool;
     }
 
-    /// <summary>A link fired with null once <paramref name="anim"/> no longer plays, tested once a frame on <paramref name="host"/>.</summary>
-    public static LinkCallBack<object> getOnAnimationFinish(ClipPlayer? anim, ICorouteStarter host) =>
+    /// <summary>A link fired with null once <paramref name="anim"/> no longer plays, tested once a frame on <paramref name="host"/> (the wait adapter for none).</summary>
+    public static LinkCallBack<object> getOnAnimationFinish(ClipPlayer? anim, ICorouteStarter? host) =>
         LinkCallBack<object>.FromYield(WhilePlaying(anim), host);
 
     private static IEnumerator WhilePlaying(ClipPlayer? anim)

@@ -119,6 +119,31 @@ public sealed class StateWatcherTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void CheckerWatchTimeout_GivesUpAtTheFirstPollPastIt_WithOneErrorLine_AndEnds(bool exit)
+    {
+        using var rig = new Rig(checker: true);
+        rig.Run(true);
+        rig.Run(false);
+        using var log = new LogCapture();
+        var checker = getStateChecker(rig.Player, AnimHash.Of("Run"))!;
+        var run = rig.Watch("Run", 0.5f, exit, timeout: 1.5f);
+        Assert.Single(checker.OnEnter);
+
+        rig.Host.StepFrames(5, 0.25f);
+        Assert.Empty(run.Events);
+        rig.Host.StepFrames(5, 0.25f);
+        Assert.Equal(exit ? [animateCEvtType.In, animateCEvtType.Out] : [animateCEvtType.In], run.Events);
+        rig.Host.StepFrames(20, 0.25f);
+        rig.Run(true, 10);
+
+        Assert.Single(log.Texts(LogKind.Error));
+        Assert.Equal(exit ? 2 : 1, run.Events.Count);
+        Assert.Equal(0, checker.OnEnter[0].Count);
+    }
+
+    [Theory]
     [InlineData(AnimUpdateMode.GameTime, false)]
     [InlineData(AnimUpdateMode.RealTime, true)]
     public void Timeout_CountsTheClockOfTheControllersUpdateMode(AnimUpdateMode mode, bool givesUp)
