@@ -177,20 +177,22 @@ public sealed class StateWatcherTests
     }
 
     [Fact]
-    public void AnimationTrigger_FiresOnceAtTheFirstOfTimeReachAndOut()
+    public void AnimationTrigger_FiresOnceAtTheFirstOfTimeReachAndOut_AndTheExitTriggerAtTheExit()
     {
         using var rig = new Rig();
-        int atTime = 0, atExit = 0;
+        int atTime = 0, atExit = 0, exits = 0;
         AddAnimationTrigger(rig.Guard, rig.Player, "Run", 0.5f, false).SetCB_End(_ => atTime++);
         AddAnimationTrigger(rig.Guard, rig.Player, "Run", 5f, true).SetCB_End(_ => atExit++);
+        AddAnimationExitTrigger(rig.Guard, rig.Player, "Run").SetCB_End(_ => exits++);
 
         rig.Run(true, 3);
-        Assert.Equal((0, 0), (atTime, atExit));
+        Assert.Equal((0, 0, 0), (atTime, atExit, exits));
         rig.Run(true, 30);
-        Assert.Equal((1, 0), (atTime, atExit));
+        Assert.Equal((1, 0, 0), (atTime, atExit, exits));
         rig.Run(false);
         rig.Run(true, 30);
-        Assert.Equal((1, 1), (atTime, atExit));
+        rig.Run(false);
+        Assert.Equal((1, 1, 1), (atTime, atExit, exits));
     }
 
     [Fact]
