@@ -73,7 +73,7 @@ public static partial class AnimateCommon
                 return;
             }
 
-            // The first poll runs inside this call, before the id is known; a watch that ended in it stops its timer at the next poll.
+            // The first poll runs inside this call, before the id is known; a watch that ended in it stops its timer at once.
             if (HelpDelayer.Instance is { } delayer)
             {
                 long id = delayer.SetTimeVariantInterval_Safe(safe, pollEveryFrame, true);
@@ -94,6 +94,12 @@ public static partial class AnimateCommon
                 needStop = true;
                 StopAll();
             });
+            if (router is null)
+            {
+                // The stop link had fired already.
+                return;
+            }
+
             enterFollower = checker.getOnEnterCB(layer);
             enterFollower.SafeSetCBEnd(safe, _ =>
             {
