@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ferrum.Runtime.Animation;
-using Ferrum.Runtime.Assets;
+using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Models;
 using G = SharpGLTF.Schema2;
@@ -41,6 +41,8 @@ internal static class ModelCommand
             throw new InvalidDataException($"{recipeFolder}: no \"*.model.json\" recipe");
         }
 
+        // The importer that reads the written files back needs a host: a headless one of its own when none runs.
+        using var host = RuntimeHost.Current is null ? new RuntimeHost(new RuntimeOptions()) : null;
         var outputs = Build(recipes);
         string root = Path.GetFullPath(outDir);
         var written = new List<string>();
