@@ -22,6 +22,10 @@ internal static class Showroom
 
     private const float Spacing = 2.2f;
     private const float RowGap = 3f;
+    private const int RowLength = 8;
+
+    // Small models in front, large effects at the back, so every row shows.
+    private static readonly string[] RowOrder = ["weaponBundle", "arms", "charactor", "battleeffect"];
 
     /// <summary>One model shown: its recipe, its glb and its clip files (output paths).</summary>
     public sealed record Entry(ModelRecipe Recipe, string Model, IReadOnlyList<string> Clips);
@@ -32,8 +36,9 @@ internal static class Showroom
     /// <summary>The scene, its graphs, its ground and its emitter's material, by output path.</summary>
     public static IEnumerable<(string Path, byte[] Bytes)> Files(IReadOnlyList<Entry> entries, byte[] glow)
     {
-        var rows = entries.GroupBy(e => e.Recipe.Category).ToList();
-        float depth = (rows.Count * RowGap) + 4f, width = (rows.Max(r => r.Count()) * Spacing) + 4f;
+        var rows = entries.OrderBy(e => Array.IndexOf(RowOrder, e.Recipe.Category)).GroupBy(e => e.Recipe.Category)
+            .SelectMany(g => g.Chunk(RowLength)).ToList();
+        float depth = (rows.Count * RowGap) + 4f, width = (rows.Max(r => r.Length) * Spacing) + 4f;
         yield return (Folder + "/ground.glb", ModelCommand.Ground(new Vector3(width, 0.1f, depth), new Vector4(0.32f, 0.36f, 0.3f, 1f)));
         yield return (Folder + "/glow.png", glow);
         yield return (Folder + "/emitter.mat.json", Encoding.UTF8.GetBytes(
@@ -47,7 +52,7 @@ internal static class Showroom
         json.WritePropertyName("objects");
         json.WriteStartArray();
         float middle = (rows.Count - 1) * RowGap / 2f;
-        Object(json, "Camera", new Vector3(0f, 11f, middle - 14f), new Vector3(35f, 0f, 0f), "MainCamera", null,
+        Object(json, "Camera", new Vector3(0f, 9f, middle - 13f), new Vector3(33f, 0f, 0f), "MainCamera", null,
             ("ViewCamera", [("VerticalFov", 50f), ("Near", 0.3f), ("Far", 200f), ("ClearColour", new[] { 0.12f, 0.14f, 0.2f, 1f })]));
         Object(json, "Sun", new Vector3(0f, 10f, 0f), new Vector3(50f, -30f, 0f), null, null,
             ("LightSource", [("Kind", "Directional"), ("Intensity", 1.1f)]));
@@ -58,8 +63,8 @@ internal static class Showroom
         var graphs = new List<(string, byte[])>();
         for (int row = 0; row < rows.Count; row++)
         {
-            var list = rows[row].ToList();
-            for (int column = 0; column < list.Count; column++)
+            var list = rows[row];
+            for (int column = 0; column < list.Length; column++)
             {
                 var e = list[column];
                 var components = new List<(string, (string, object)[])>();
@@ -71,7 +76,7 @@ internal static class Showroom
                 }
 
                 // Models face +Z; turned round, they face the camera.
-                Object(json, e.Recipe.Name, Place(row, column, list.Count), new Vector3(0f, 180f, 0f), null, ModelCommand.Resource(e.Model), [.. components]);
+                Object(json, e.Recipe.Name, Place(row, column, list.Length), new Vector3(0f, 180f, 0f), null, ModelCommand.Resource(e.Model), [.. components]);
             }
         }
 
@@ -86,7 +91,7 @@ internal static class Showroom
         yield return (ScenePath, Encoding.UTF8.GetBytes(text.Append('\n').ToString()));
     }
 
-    /// <summary>A graph of one layer whose states play the model's clips in turn, each to its end, for ever.</summary>
+    /// <summary>A graph of one layer whose states play the model's clips in turn, each to its end, for ever (one clip follows itself).</summary>
     private static byte[] Graph(Entry e)
     {
         var text = new StringBuilder();
@@ -110,7 +115,7 @@ internal static class Showroom
         json.WriteEndArray();
         json.WritePropertyName("transitions");
         json.WriteStartArray();
-        for (int i = 0; i < e.Clips.Count && e.Clips.Count > 1; i++)
+        for (int i = 0; i < e.Clips.Count; i++)
         {
             json.WriteStartObject();
             Prop(json, "from", "s" + i);
