@@ -4,7 +4,6 @@ using Ferrum.Runtime.Animation;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Models;
-using G = SharpGLTF.Schema2;
 
 namespace Ferrum.MediaGen.Models;
 
@@ -169,7 +168,4 @@ internal static class ModelCommand
             [new MaterialSpec("ground", colour, null, null, false, false, false)], [], null);
         return GlbWriter.Write(recipe, _ => []);
     }
-
-    /// <summary>Whether <paramref name="glb"/> reads as a model with SharpGLTF's own checks.</summary>
-    internal static G.ModelRoot Parse(byte[] glb) => G.ModelRoot.ParseGLB(glb);
 }

@@ -191,7 +191,7 @@ internal static partial class ModelRecipes
             throw r.Fail(top, $"the animation key '{twice.Key}' is given twice");
         }
 
-        if (recipe.Parts.Any(p => p.Skinned) && recipe.Parts.Any(p => p.Skinned && p.Shape == Shape.Quad))
+        if (recipe.Parts.Any(p => p.Skinned && p.Shape == Shape.Quad))
         {
             throw r.Fail(top, "a quad cannot be skinned");
         }

@@ -70,8 +70,8 @@ internal static class Textures
             }
 
             // The arm: a bar from the body towards the facing side, longer during an attack.
-            float along = (cx * fx) + (by * fy * 0.5f), across = MathF.Abs((cx * fy) - (by * fx * 0.5f));
-            return along > 8f && along < 13f + reach && across < 2f ? dark : new Rgba(0f, 0f, 0f, 0f);
+            float along = (cx * fx) + (by * fy), across = MathF.Abs((cx * fy) - (by * fx));
+            return along > 9f && along < 12f + reach && across < 2f ? dark : new Rgba(0f, 0f, 0f, 0f);
         });
     }
 
@@ -89,7 +89,8 @@ internal static class Textures
         {
             for (int x = 0; x < width; x++)
             {
-                pixels[(y * width) + x] = colour(x, y);
+                // Images keep row 0 at the bottom; the drawing's y runs down from the top.
+                pixels[((height - 1 - y) * width) + x] = colour(x, y);
             }
         }
 
