@@ -202,13 +202,7 @@ public sealed class ModelCommandTests(GeneratedModels set) : IClassFixture<Gener
     {
         using var host = new TestHost();
         string packs = Path.Combine(set.Root, "packs");
-        foreach (string category in Directory.GetDirectories(set.Output).Select(d => Path.GetFileName(d)).Where(c => ModelRecipe_Categories.Contains(c)))
-        {
-            foreach (string bundle in Directory.GetDirectories(Path.Combine(set.Output, category)))
-            {
-                PackWriter.BuildTo(bundle, Path.GetFileName(bundle), Path.Combine(packs, category));
-            }
-        }
+        Assert.Equal(0, Program.Run(["packs", set.Output, "--out", packs], TextWriter.Null, TextWriter.Null));
 
         string lancer = Directory.GetFiles(Path.Combine(packs, "arms"), "soldier_lancer_*").Single();
         var pack = AssetPack.Open(new PackHandle("soldier_lancer", PackVersion.Parse(lancer[(lancer.LastIndexOf('_') + 1)..]), "test", File.ReadAllBytes(lancer)));
@@ -220,10 +214,10 @@ public sealed class ModelCommandTests(GeneratedModels set) : IClassFixture<Gener
         string idle = Directory.GetFiles(Path.Combine(packs, "animation"), "soldier_lancer_idle_*").Single();
         var clips = AssetPack.Open(new PackHandle("soldier_lancer_idle", PackVersion.Parse(idle[(idle.LastIndexOf('_') + 1)..]), "test", File.ReadAllBytes(idle)));
         Assert.Equal("soldier_lancer_idle", Assert.IsType<AnimClip>(clips.LoadAsset("assets/animation/soldier_lancer_idle.clip.json", typeof(AnimClip))).Name);
-        Assert.Equal(6, Directory.GetDirectories(packs).Length);
+        Assert.Equal(ModelRecipe.Categories.Order(), Directory.GetDirectories(packs).Select(d => Path.GetFileName(d)).Order());
+        Assert.Equal(Directory.GetDirectories(set.Output, "*", SearchOption.TopDirectoryOnly).Where(d => Path.GetFileName(d) != Showroom.Folder)
+            .Sum(d => Directory.GetDirectories(d).Length), Directory.GetFiles(packs, "*", SearchOption.AllDirectories).Length);
     }
-
-    private static readonly string[] ModelRecipe_Categories = ["arms", "charactor", "weaponBundle", "animation", "battleeffect", "empty_animation"];
 
     private static ModelAsset Model(string file) => GltfImport.Read(File.ReadAllBytes(file), Path.GetFileName(file));
 
