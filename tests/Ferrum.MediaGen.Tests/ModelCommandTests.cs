@@ -63,7 +63,7 @@ public sealed class ModelCommandTests(GeneratedModels set) : IClassFixture<Gener
         Assert.Subset(set.Files("animation", ".clip.json").Keys.ToHashSet(), new HashSet<string> { "attack_slash", "attack_thrust", "attack_shoot", "soldier_rider_attack_h", "mech_knight_run_h", "horse0001_run" });
         using var host = new TestHost();
         var soldierVertices = Soldiers.Select(s => Model(set.Files("arms", ".glb")[s]).Roots.Sum(Vertices)).ToList();
-        Assert.All(soldierVertices, v => Assert.InRange(v, 200, 420));
+        Assert.All(soldierVertices, v => Assert.InRange(v, 200, 400));
     }
 
     [Theory]
