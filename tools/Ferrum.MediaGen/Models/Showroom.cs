@@ -186,6 +186,8 @@ internal static class Showroom
         switch (value)
         {
             case float[] numbers:
+                // Vectors stay on one line.
+                json.Formatting = Formatting.None;
                 json.WriteStartArray();
                 foreach (float f in numbers)
                 {
@@ -193,6 +195,7 @@ internal static class Showroom
                 }
 
                 json.WriteEndArray();
+                json.Formatting = Formatting.Indented;
                 break;
             case float f:
                 json.WriteRawValue(ModelCommand.Num(f));
