@@ -97,6 +97,8 @@ public sealed class ModelCommandTests(GeneratedModels set) : IClassFixture<Gener
         {
             var obj = Place(models[robot]);
             Assert.All(Rig, path => Assert.True(obj.Placement.FindChild(path) is not null, $"{robot}: {path}"));
+            // The left arm stays on the model's left through the glTF axes and back.
+            Assert.True(obj.Placement.FindChild(Rig[3])!.LocalPosition.X < 0f, robot);
         }
 
         foreach (string leader in Leaders)
@@ -111,6 +113,16 @@ public sealed class ModelCommandTests(GeneratedModels set) : IClassFixture<Gener
             Assert.NotNull(obj.Placement.FindChild("HorseRoot/Body/target_box")!.Owner.Get<MeshDraw>());
             var skin = models[horse].Roots.Single(r => r.Skin is not null).Skin!;
             Assert.Subset(skin.JointPaths.ToHashSet(), new HashSet<string> { "HorseRoot/Body/LegFL", "HorseRoot/Body/LegFR", "HorseRoot/Body/LegBL", "HorseRoot/Body/LegBR" });
+
+            // At rest the skin gives back the mesh as authored; a bent leg moves only its own vertices.
+            var draw = obj.Placement.FindChild(GlbWriter.SkinNode)!.Owner.Get<SkinnedMeshDraw>()!;
+            draw.Skin();
+            var rest = draw.Skinned.ToArray();
+            Assert.All(rest.Zip(draw.Mesh!.Positions), p => Assert.True(Vector3.Distance(p.First, p.Second) < 1e-4f, horse));
+            obj.Placement.FindChild("HorseRoot/Body/LegFL")!.LocalRotation = Ferrum.Runtime.Maths.Rotations.FromEuler(-40f, 0f, 0f);
+            draw.Skin();
+            int moved = rest.Zip(draw.Skinned.ToArray()).Count(p => Vector3.Distance(p.First, p.Second) > 0.01f);
+            Assert.InRange(moved, 1, rest.Length / 4);
         }
 
         foreach (var (name, model) in models.Where(m => m.Key.StartsWith("wpn_", StringComparison.Ordinal)))

@@ -72,7 +72,9 @@ internal static class GlbWriter
             var holder = scene.CreateNode(SkinNode);
             holder.Mesh = mesh;
             var skin = model.CreateSkin(recipe.Name + "_skin");
-            skin.BindJoints([.. bones.Select(b => nodes[b])]);
+            // Inverse bind matrices from the rest pose, in glTF's axes: the mirror on both sides of our world matrix.
+            var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+            skin.BindJoints([.. bones.Select(b => (nodes[b], Invert(mirror * worlds[b] * mirror)))]);
             holder.Skin = skin;
         }
 
@@ -101,6 +103,9 @@ internal static class GlbWriter
 
         return model.WriteGLB(new G.WriteSettings { MergeBuffers = true, Validation = SharpGLTF.Validation.ValidationMode.Strict }).ToArray();
     }
+
+    private static Matrix4x4 Invert(Matrix4x4 m) =>
+        Matrix4x4.Invert(m, out var inverse) ? inverse : throw new InvalidDataException("a bone's rest pose cannot be inverted (a scale of 0)");
 
     private static SortedDictionary<float, T> Keys<TIn, T>(IReadOnlyList<(float Time, TIn Value)> keys, Func<TIn, T> convert) =>
         new(keys.ToDictionary(k => k.Time, k => convert(k.Value)));
