@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Numerics;
+using Ferrum.Runtime.Animation;
+using Ferrum.Runtime.Hosting;
+using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Models;
+
+namespace Ferrum.MediaGen.Models;
+
+/// <summary>
+/// The <c>models</c> command: every "*.model.json" of a folder as binary glTF with its animations, the same animations
+/// as clip files, side-skin material files, the 2D view sheets, and the development showroom scene.
+/// </summary>
+/// <remarks>
+/// Each bundle is a folder "&lt;category&gt;/&lt;bundle&gt;/" holding "&lt;category&gt;/&lt;files&gt;", so that a pack built
+/// from it names its assets "assets/&lt;category&gt;/&lt;file&gt;". Everything is made in memory first: a bad recipe writes nothing.
+/// </remarks>
+internal static class ModelCommand
+{
+    /// <summary>The folder under the package's built-in resources where the showroom expects the output.</summary>
+    public const string ResourceRoot = "SampleModels";
+
+    /// <summary>The category of clips made from a model's animations.</summary>
+    public const string ClipCategory = "animation";
+
+    /// <summary>The frame rate written in clip files.</summary>
+    public const float ClipFrameRate = 30f;
+
+    /// <summary>Writes everything under <paramref name="outDir"/>; answers the files written.</summary>
+    public static IReadOnlyList<string> Run(string recipeFolder, string outDir)
+    {
+        if (!Directory.Exists(recipeFolder))
+        {
+            throw new IOException($"no recipe folder {recipeFolder}");
+        }
+
+        var recipes = Directory.GetFiles(recipeFolder, "*.model.json").Order(StringComparer.Ordinal).Select(ModelRecipes.Read).ToList();
+        if (recipes.Count == 0)
+        {
+            throw new InvalidDataException($"{recipeFolder}: no \"*.model.json\" recipe");
+        }
+
+        // The importer that reads the written files back needs a host: a headless one of its own when none runs.
+        using var host = RuntimeHost.Current is null ? new RuntimeHost(new RuntimeOptions()) : null;
+        var outputs = Build(recipes);
+        string root = Path.GetFullPath(outDir);
+        var written = new List<string>();
+        foreach (var (relative, bytes) in outputs)
+        {
+            string path = Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar));
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+            written.Add(path);
+        }
+
+        return written;
+    }
+
+    /// <summary>The files of <paramref name="recipes"/> by path relative to the output folder, in ordinal order.</summary>
+    internal static SortedDictionary<string, byte[]> Build(IReadOnlyList<ModelRecipe> recipes)
+    {
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var r in recipes)
+        {
+            if (!names.Add(r.Name))
+            {
+                throw new InvalidDataException($"{r.File}: the name '{r.Name}' is another recipe's too");
+            }
+        }
+
+        var outputs = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var shown = new List<Showroom.Entry>();
+        byte[] panel = Textures.Panel(), glow = Textures.Glow(), spark = Textures.Spark();
+        foreach (var recipe in recipes)
+        {
+            var sheets = recipe.Sheet is null ? [] : Textures.Sheets.ToDictionary(s => s.Key, s => Textures.Sheet(s.Key, s.Frames, SheetColour(recipe)));
+            byte[] Image(string texture) => texture switch
+            {
+                "panel" => panel,
+                "glow" => glow,
+                "spark" => spark,
+                _ => sheets.Count > 0 ? sheets["idle"] : throw new InvalidDataException($"{recipe.File}: a material uses the sheet texture, but the recipe has no \"sheet\""),
+            };
+
+            IReadOnlyList<AnimClip> imported = [];
+            string? modelPath = null;
+            if (recipe.Nodes.Count > 0)
+            {
+                byte[] glb = GlbWriter.Write(recipe, Image);
+                // The clips are read back from the file itself, so both forms of an animation are the same data.
+                imported = GltfImport.Read(glb, recipe.Name + ".glb").Clips;
+                if (!recipe.ClipsOnly)
+                {
+                    modelPath = Bundle(recipe.Category, recipe.Name, recipe.Name + ".glb");
+                    outputs.Add(modelPath, glb);
+                    foreach (var m in recipe.Materials.Where(m => m.Colour2 is not null))
+                    {
+                        var colours = new[] { m.Colour, m.Colour2!.Value };
+                        var matNames = GlbWriter.MaterialNames(recipe, m).ToList();
+                        for (int i = 0; i < 2; i++)
+                        {
+                            outputs.Add(Bundle(recipe.Category, recipe.Name, matNames[i] + ".mat.json"), MaterialJson(colours[i], m.Unlit));
+                        }
+                    }
+
+                    foreach (var (key, png) in sheets)
+                    {
+                        outputs.Add(Bundle(recipe.Category, recipe.Name, recipe.Name + "_" + key + ".png"), png);
+                    }
+                }
+            }
+
+            var clips = new List<string>();
+            foreach (var a in recipe.Animations)
+            {
+                string name = recipe.ClipName(a.Key);
+                var tracks = imported.FirstOrDefault(c => c.Name == a.Key)?.Transforms ?? (IEnumerable<TransformTrack>)[];
+                var clip = new AnimClip(name, a.Length, ClipFrameRate, a.Wrap, transforms: tracks);
+                string category = recipe.ClipsOnly ? recipe.Category : ClipCategory;
+                string path = Bundle(category, name, name + ".clip.json");
+                if (!outputs.TryAdd(path, System.Text.Encoding.UTF8.GetBytes(AnimFiles.Write(clip))))
+                {
+                    throw new InvalidDataException($"{recipe.File}: the clip '{name}' is made by another recipe too");
+                }
+
+                clips.Add(path);
+            }
+
+            if (modelPath is not null)
+            {
+                shown.Add(new Showroom.Entry(recipe, modelPath, clips));
+            }
+        }
+
+        foreach (var (path, bytes) in Showroom.Files(shown, glow))
+        {
+            outputs.Add(path, bytes);
+        }
+
+        return outputs;
+    }
+
+    /// <summary>The path of a bundle's file: "&lt;category&gt;/&lt;bundle&gt;/&lt;category&gt;/&lt;file&gt;".</summary>
+    public static string Bundle(string category, string bundle, string file) => $"{category}/{bundle}/{category}/{file}";
+
+    /// <summary>The "res:" reference of an output file (its path under <see cref="ResourceRoot"/> without the suffix).</summary>
+    public static string Resource(string path)
+    {
+        string file = path[(path.LastIndexOf('/') + 1)..];
+        int dot = file.IndexOf('.', StringComparison.Ordinal);
+        return "res:" + ResourceRoot + "/" + path[..(path.Length - file.Length)] + (dot > 0 ? file[..dot] : file);
+    }
+
+    /// <summary>A number as written in generated JSON: invariant, shortest round-trip form.</summary>
+    public static string Num(float f) => f.ToString("R", CultureInfo.InvariantCulture);
+
+    private static Rgba SheetColour(ModelRecipe recipe) =>
+        recipe.Materials.FirstOrDefault(m => m.Colour2 is not null) is { } side ? new Rgba(side.Colour.X, side.Colour.Y, side.Colour.Z) : new Rgba(0.7f, 0.7f, 0.7f);
+
+    private static byte[] MaterialJson(Vector4 c, bool unlit) => System.Text.Encoding.UTF8.GetBytes(
+        $"{{\"shader\": \"{(unlit ? "unlit" : "lit")}\", \"colour\": [{Num(c.X)}, {Num(c.Y)}, {Num(c.Z)}, {Num(c.W)}]}}\n");
+
+    /// <summary>A box of <paramref name="size"/> with its top at height 0, in one colour: the showroom's ground.</summary>
+    internal static byte[] Ground(Vector3 size, Vector4 colour)
+    {
+        var recipe = new ModelRecipe("showroom_ground", "arms", "showroom", [new NodeSpec("Ground", null, Vector3.Zero, Quaternion.Identity, Vector3.One)],
+            [new PartSpec("Ground", false, Shape.Box, size, new Vector3(0f, -size.Y / 2f, 0f), Quaternion.Identity, "ground", 8, new Vector4(0f, 0f, 1f, 1f))],
+            [new MaterialSpec("ground", colour, null, null, false, false, false)], [], null);
+        return GlbWriter.Write(recipe, _ => []);
+    }
+}
