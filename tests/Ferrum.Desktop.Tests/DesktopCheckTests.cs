@@ -308,7 +308,9 @@ public sealed class DesktopCheckTests
             return left > TimeSpan.Zero ? left : TimeSpan.Zero;
         }
 
-        /// <summary>What the desktop wrote to standard error, once it has quit.</summary>
-        public string Errors() => errors.IsCompleted ? errors.Result : "(still running)";
+        /// <summary>What the desktop wrote to standard error, read to its end after it quit.</summary>
+        public string ErrorsAfterExit() => errors.Wait(Remaining()) ? errors.Result : "(still running)";
+
+        private string Errors() => errors.IsCompleted ? errors.Result : "(still running)";
     }
 }

@@ -21,6 +21,9 @@ internal static class DesktopCheck3D
 {
     public const string Name = "DesktopCheck3D";
 
+    /// <summary>A scene of 1000 lit cubes in view, for the frame time that "stats" reports.</summary>
+    public const string CrowdName = "DesktopCheck3DCrowd";
+
     /// <summary>Where the perspective camera stands; it looks along +Z.</summary>
     public static readonly Vector3 CameraPosition = new(0f, 1.2f, -7f);
 
@@ -64,6 +67,30 @@ internal static class DesktopCheck3D
         Part(null, "TargetBottom", new Vector3(-100f, -0.45f, 0f), new Vector3(0.8f, 0.6f, 0.6f), new Rgba(0.2f, 0.3f, 0.9f));
 
         Overlay(target);
+    }
+
+    /// <summary>A 10 × 10 × 10 block of cubes sharing one mesh and one surface, all in the camera's view, turning slowly.</summary>
+    public static void BuildCrowd(Scene scene)
+    {
+        var sun = new SceneObject("Sun").Add<LightSource>();
+        sun.Kind = LightKind.Directional;
+        sun.Placement.EulerDegrees = new Vector3(35f, 25f, 0f);
+        var camera = Camera("Perspective", new Vector3(0f, 0f, -16f), null, new Rgba(0.3f, 0.34f, 0.3f));
+        camera.VerticalFov = 50f;
+        camera.Owner.Tag = ViewCamera.MainTag;
+        var mesh = CheckMeshes.Box("crowd", Vector3.Zero, new Vector3(0.5f), 0);
+        var surface = Lit(new Rgba(0.7f, 0.6f, 0.4f));
+        var root = new SceneObject("Crowd");
+        root.Add<Spin>();
+        for (int i = 0; i < 1000; i++)
+        {
+            var cube = new SceneObject("Cube" + i);
+            cube.Placement.Reparent(root.Placement, keepWorld: false);
+            cube.Placement.LocalPosition = new Vector3((i % 10) - 4.5f, (i / 10 % 10) - 4.5f, (i / 100) - 4.5f) * 0.9f;
+            var draw = cube.Add<MeshDraw>();
+            draw.Mesh = mesh;
+            draw.Surface = surface;
+        }
     }
 
     private static ViewCamera Camera(string name, Vector3 position, Rect? area, Rgba clear)
@@ -243,6 +270,12 @@ internal sealed class LegSwing : Component
             back.EulerDegrees = new Vector3(-angle, 0f, 0f);
         }
     }
+}
+
+/// <summary>Turns its object about Y, 20 degrees a second.</summary>
+internal sealed class Spin : Component
+{
+    protected override void OnFrame() => Placement.EulerDegrees = new Vector3(0f, Clock.GameTime * 20f, 0f);
 }
 
 /// <summary>Reads the render target back into a texture each frame and shows it.</summary>

@@ -158,10 +158,23 @@ internal sealed unsafe partial class FrameRenderer : IDisposable
             RunHooks(chain, cf, target, width, height);
         }
 
-        if (target is not null && gpu is not null && !drawnTargets.Exists(t => ReferenceEquals(t.Target, target)))
+        if (target is not null && gpu is not null && !Drawn(target))
         {
             drawnTargets.Add((target, gpu));
         }
+    }
+
+    private bool Drawn(RenderTarget target)
+    {
+        foreach (var (t, _) in drawnTargets)
+        {
+            if (ReferenceEquals(t, target))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Bind(GpuTarget? target)
@@ -506,20 +519,21 @@ internal sealed unsafe partial class FrameRenderer : IDisposable
         }
     }
 
-    private void SweepEmitters() =>
-        emitterList.RemoveAll(e =>
+    private void SweepEmitters()
+    {
+        for (int i = emitterList.Count - 1; i >= 0; i--)
         {
-            if (e.Emitter.TryGetTarget(out var emitter) && SceneObject.IsAlive(emitter))
+            bool held = emitterList[i].Emitter.TryGetTarget(out var emitter);
+            if (!held || !SceneObject.IsAlive(emitter))
             {
-                return false;
-            }
+                if (emitter is not null)
+                {
+                    emitterQuads.Remove(emitter);
+                }
 
-            if (emitter is not null)
-            {
-                emitterQuads.Remove(emitter);
+                emitterList[i].Quads.Dispose();
+                emitterList.RemoveAt(i);
             }
-
-            e.Quads.Dispose();
-            return true;
-        });
+        }
+    }
 }

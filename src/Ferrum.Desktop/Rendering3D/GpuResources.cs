@@ -91,41 +91,44 @@ internal sealed class GpuResources : IDisposable
     /// <summary>Frees what belongs to assets that are gone.</summary>
     public void Sweep()
     {
-        meshList.RemoveAll(static e =>
+        for (int i = meshList.Count - 1; i >= 0; i--)
         {
-            if (e.Asset.TryGetTarget(out _))
+            if (!meshList[i].Asset.TryGetTarget(out _))
             {
-                return false;
+                meshList[i].Gpu.Dispose();
+                meshList.RemoveAt(i);
             }
+        }
 
-            e.Gpu.Dispose();
-            return true;
-        });
-        skinList.RemoveAll(static e =>
+        for (int i = skinList.Count - 1; i >= 0; i--)
         {
-            if (e.Asset.TryGetTarget(out var draw) && SceneObject.IsAlive(draw))
+            bool held = skinList[i].Asset.TryGetTarget(out var draw);
+            if (!held || !SceneObject.IsAlive(draw))
             {
-                return false;
-            }
+                if (draw is not null)
+                {
+                    skins.Remove(draw);
+                }
 
-            e.Gpu.Dispose();
-            return true;
-        });
-        targetList.RemoveAll(e =>
+                skinList[i].Gpu.Dispose();
+                skinList.RemoveAt(i);
+            }
+        }
+
+        for (int i = targetList.Count - 1; i >= 0; i--)
         {
-            if (e.Asset.TryGetTarget(out var target) && !target.IsReleased)
+            bool held = targetList[i].Asset.TryGetTarget(out var target);
+            if (!held || target!.IsReleased)
             {
-                return false;
-            }
+                if (target is not null)
+                {
+                    targets.Remove(target);
+                }
 
-            if (target is not null)
-            {
-                targets.Remove(target);
+                Raylib.UnloadRenderTexture(targetList[i].Gpu.Texture);
+                targetList.RemoveAt(i);
             }
-
-            Raylib.UnloadRenderTexture(e.Gpu.Texture);
-            return true;
-        });
+        }
     }
 
     public void Dispose()

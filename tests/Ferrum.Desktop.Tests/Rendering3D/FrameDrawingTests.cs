@@ -142,7 +142,7 @@ public sealed class FrameDrawingTests
             AssertColour(Rgb(PngImage.Read(file)), FrontFace(draws.Item("Fixture/Body")), static c => Near(c, (153, 153, 153), 2), "unlit body", file);
             Assert.Equal("ok", desktop.Ask("quit"));
             desktop.WaitForExit(0);
-            string errors = desktop.Errors();
+            string errors = desktop.ErrorsAfterExit();
             Assert.Equal(1, errors.Split('\n').Count(static l => l.Contains("shader 'lit' did not compile", StringComparison.Ordinal)));
             Assert.Contains("error", errors[errors.IndexOf("shader 'lit'", StringComparison.Ordinal)..], StringComparison.Ordinal);
         }
