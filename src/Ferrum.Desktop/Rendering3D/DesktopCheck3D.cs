@@ -199,9 +199,9 @@ internal static class DesktopCheck3D
         rect.Position = HeadPosition;
         rect.LocalScale = new Vector3(0.01f);
         rect.SizeBeyondAnchors = new Vector2(120f, 44f);
-        var tag = Stretch(UiChild(rect, "Tag")).Owner.Add<UiImage>();
+        var tag = DesktopCheck.Stretch(DesktopCheck.Child(rect, "Tag")).Owner.Add<UiImage>();
         tag.Colour = new Rgba(1f, 0.9f, 0.2f);
-        var label = Stretch(UiChild(rect, "Label")).Owner.Add<UiLabel>();
+        var label = DesktopCheck.Stretch(DesktopCheck.Child(rect, "Label")).Owner.Add<UiLabel>();
         label.Text = "HEAD 頭";
         label.FontSize = 26;
         label.Colour = new Rgba(0.05f, 0.05f, 0.1f);
@@ -213,29 +213,13 @@ internal static class DesktopCheck3D
     {
         var canvasObject = new SceneObject("Overlay3D", owner => new UiRect(owner));
         var canvas = canvasObject.Add<UiCanvas>();
-        var title = Corner(UiChild(canvas.Rect, "Title"), new Vector2(20f, 650f), new Vector2(520f, 50f)).Owner.Add<UiLabel>();
+        var title = Corner(DesktopCheck.Child(canvas.Rect, "Title"), new Vector2(20f, 650f), new Vector2(520f, 50f)).Owner.Add<UiLabel>();
         title.Text = "3D check 立體檢查";
         title.FontSize = 36;
         title.Alignment = UiTextAlign.MiddleLeft;
         title.Wrap = false;
-        var view = Corner(UiChild(canvas.Rect, "TargetView"), new Vector2(1046f, 60f), new Vector2(224f, 224f)).Owner.Add<UiTextureView>();
+        var view = Corner(DesktopCheck.Child(canvas.Rect, "TargetView"), new Vector2(1046f, 60f), new Vector2(224f, 224f)).Owner.Add<UiTextureView>();
         view.Owner.Add<TargetReadback>().Target = target;
-    }
-
-    private static UiRect UiChild(UiRect parent, string name)
-    {
-        var rect = (UiRect)new SceneObject(name, owner => new UiRect(owner)).Placement;
-        rect.Reparent(parent, keepWorld: false);
-        return rect;
-    }
-
-    private static UiRect Stretch(UiRect rect)
-    {
-        rect.AnchorLo = Vector2.Zero;
-        rect.AnchorHi = Vector2.One;
-        rect.SizeBeyondAnchors = Vector2.Zero;
-        rect.OffsetFromAnchors = Vector2.Zero;
-        return rect;
     }
 
     /// <summary>Places <paramref name="rect"/> by its lower-left corner, in pixels from the screen's lower-left.</summary>
