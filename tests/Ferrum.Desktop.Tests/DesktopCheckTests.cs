@@ -195,6 +195,8 @@ public sealed class DesktopCheckTests
                 start.ArgumentList.Add(a);
             }
 
+            // The software renderer takes every core by default; two leave room for the test projects running beside it.
+            start.Environment["LP_NUM_THREADS"] = "2";
             foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             {
                 start.Environment[key] = value;

@@ -45,6 +45,7 @@ internal sealed unsafe partial class FrameRenderer : IDisposable
     private readonly List<(UiDrawList List, int Layer, int Order, int Index)> overlays = [];
     private readonly List<(RenderTarget Target, GpuTarget Gpu)> drawnTargets = [];
     private Rgba[] readback = [];
+    private Vector3[] skinnedNormals = [];
     private RenderFrame? frame;
     private CameraFrame? camera;
 
@@ -246,6 +247,7 @@ internal sealed unsafe partial class FrameRenderer : IDisposable
                     if (skin.PositionsFrame != skinned.SkinnedFrame)
                     {
                         skin.UpdatePositions(skinned.Skinned.Span);
+                        UpdateNormals(skin, skinned, mesh);
                         skin.PositionsFrame = skinned.SkinnedFrame;
                     }
 
@@ -269,6 +271,24 @@ internal sealed unsafe partial class FrameRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>Gives a skinned copy the normals bent by this frame's bones, so its lighting follows the pose.</summary>
+    private void UpdateNormals(GpuMesh skin, SkinnedMeshDraw skinned, Ferrum.Runtime.Models.Mesh mesh)
+    {
+        int n = mesh.Normals.Length;
+        if (n == 0 || n != mesh.Positions.Length)
+        {
+            return;
+        }
+
+        if (skinnedNormals.Length < n)
+        {
+            skinnedNormals = new Vector3[Math.Max(n, skinnedNormals.Length * 2)];
+        }
+
+        skinned.SkinNormals(skinnedNormals);
+        skin.UpdateNormals(skinnedNormals.AsSpan(0, n));
     }
 
     private void Count(int triangles)

@@ -9,7 +9,7 @@ namespace Ferrum.Desktop.Rendering3D;
 /// <summary>
 /// A mesh on the GPU: one vertex array with position, uv, normal and colour buffers (the attribute places the
 /// window's shader linker binds), and 16-bit indices. A mesh with more vertices than 16 bits reach is drawn
-/// unindexed, its corners written out triangle by triangle. Skinned meshes keep a dynamic position buffer.
+/// unindexed, its corners written out triangle by triangle. Skinned meshes keep dynamic position and normal buffers.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
 internal sealed unsafe class GpuMesh : IDisposable
@@ -43,7 +43,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.EnableVertexArray(vao);
         positions = Buffer(Expand(mesh.Positions, Vector3.Zero), PositionSlot, 3, dynamicPositions);
         uvs = Buffer(Expand(mesh.Uvs, Vector2.Zero), UvSlot, 2, false);
-        normals = Buffer(Expand(mesh.Normals, Vector3.Zero), NormalSlot, 3, false);
+        normals = Buffer(Expand(mesh.Normals, Vector3.Zero), NormalSlot, 3, dynamicPositions);
         colours = Buffer(Expand(mesh.Colours, Rgba.White), ColourSlot, 4, false);
         if (Indexed)
         {
@@ -80,7 +80,12 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int TrianglesOf(int index) => (uint)index < (uint)submeshes.Length ? submeshes[index].Count / 3 : 0;
 
     /// <summary>Replaces the positions (a skinned mesh's world positions, one per mesh vertex).</summary>
-    public void UpdatePositions(ReadOnlySpan<Vector3> world)
+    public void UpdatePositions(ReadOnlySpan<Vector3> world) => Update(positions, world);
+
+    /// <summary>Replaces the normals (a skinned mesh's world normals, one per mesh vertex).</summary>
+    public void UpdateNormals(ReadOnlySpan<Vector3> world) => Update(normals, world);
+
+    private void Update(uint buffer, ReadOnlySpan<Vector3> world)
     {
         var data = world;
         if (corners is not null)
@@ -101,7 +106,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         int count = Math.Min(data.Length, VertexCount);
         fixed (Vector3* p = data)
         {
-            Rlgl.UpdateVertexBuffer(positions, p, count * sizeof(Vector3), 0);
+            Rlgl.UpdateVertexBuffer(buffer, p, count * sizeof(Vector3), 0);
         }
     }
 

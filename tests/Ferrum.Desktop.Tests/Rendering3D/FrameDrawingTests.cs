@@ -152,6 +152,40 @@ public sealed class FrameDrawingTests
         }
     }
 
+    [SkippableFact]
+    public void Showroom_EveryModelShowsInsideItsItems_AndTheOverlayDrawsOverThem()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        Skip.IfNot(SceneIsKnown("ModelShowroom"), "the ModelShowroom scene is not in this build");
+
+        using var desktop = new ControlledDesktop(Exe, ["--scene", "ModelShowroom"]);
+        Assert.Equal("ok", desktop.Ask("wait 30"));
+        var draws = Draws(desktop);
+        string file = desktop.TempPng("showroom");
+        Assert.Equal("ok", desktop.Ask("shot " + file));
+        var shot = Rgb(PngImage.Read(file));
+        var models = draws.Items.Where(static i => i.Kind is "mesh" or "skinnedmesh" && i.Rect.W >= 4 && i.Rect.H >= 4).GroupBy(static i => i.Path.Split('/')[0]).ToList();
+        Assert.NotEmpty(models);
+        foreach (var model in models)
+        {
+            // A sample of each model's items: the picture inside is not one colour (the ground's alone).
+            foreach (var item in model.Take(3))
+            {
+                var (x, y) = (Math.Clamp(I(item.Rect.X), 0, Width - 1), Math.Clamp(I(item.Rect.Y), 0, 719));
+                Assert.True(NotAll(shot, item.Rect, Pixel(shot, x, y)), $"{item.Path} is not drawn inside {item.Rect} ({file})");
+            }
+        }
+
+        foreach (var text in draws.Texts)
+        {
+            var (x, y) = (Math.Clamp(I(text.Rect.X), 0, Width - 1), Math.Clamp(I(text.Rect.Y), 0, 719));
+            Assert.True(NotAll(shot, text.Rect, Pixel(shot, x, y)), $"the text of {text.Path} is not drawn over the models ({file})");
+        }
+
+        Assert.Equal("ok", desktop.Ask("quit"));
+        desktop.WaitForExit(0);
+    }
+
     /// <summary>Where the check camera projects the mount's head, in window pixels from the top-left, figured headless.</summary>
     private static Vector2 HeadOnScreen()
     {
@@ -248,6 +282,22 @@ public sealed class FrameDrawingTests
         }
 
         return into;
+    }
+
+    /// <summary>Starts the desktop on <paramref name="scene"/> for one frame: an unknown scene exits with code 2 and says so.</summary>
+    private static bool SceneIsKnown(string scene)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in (string[])[Exe, "--scene", scene, "--frames", "1"])
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the desktop did not exit");
+        return !(process.ExitCode == 2 && errors.Result.Contains("unknown scene", StringComparison.Ordinal));
     }
 
     private sealed record DrawnItem(string Camera, string Path, string Kind, (float X, float Y, float W, float H) Rect);
