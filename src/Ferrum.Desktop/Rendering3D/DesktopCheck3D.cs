@@ -21,7 +21,7 @@ internal static class DesktopCheck3D
 {
     public const string Name = "DesktopCheck3D";
 
-    /// <summary>A scene of 1000 lit cubes in view, for the frame time that "stats" reports.</summary>
+    /// <summary>A scene of 1000 objects in view, for the frame time that "stats" reports.</summary>
     public const string CrowdName = "DesktopCheck3DCrowd";
 
     /// <summary>Where the perspective camera stands; it looks along +Z.</summary>
@@ -69,7 +69,10 @@ internal static class DesktopCheck3D
         Overlay(target);
     }
 
-    /// <summary>A 10 × 10 × 10 block of cubes sharing one mesh and one surface, all in the camera's view, turning slowly.</summary>
+    /// <summary>
+    /// A 10 × 10 × 10 block in the camera's view, turning slowly, in the frame-list benchmark's mix: 700 cubes
+    /// sharing one mesh and surface, 200 small skinned mounts with swinging legs, 100 emitters of about 50 particles.
+    /// </summary>
     public static void BuildCrowd(Scene scene)
     {
         var sun = new SceneObject("Sun").Add<LightSource>();
@@ -84,12 +87,31 @@ internal static class DesktopCheck3D
         root.Add<Spin>();
         for (int i = 0; i < 1000; i++)
         {
-            var cube = new SceneObject("Cube" + i);
-            cube.Placement.Reparent(root.Placement, keepWorld: false);
-            cube.Placement.LocalPosition = new Vector3((i % 10) - 4.5f, (i / 10 % 10) - 4.5f, (i / 100) - 4.5f) * 0.9f;
-            var draw = cube.Add<MeshDraw>();
-            draw.Mesh = mesh;
-            draw.Surface = surface;
+            var at = new Vector3((i % 10) - 4.5f, (i / 10 % 10) - 4.5f, (i / 100) - 4.5f) * 0.9f;
+            SceneObject member;
+            if (i % 10 < 7)
+            {
+                member = new SceneObject("Cube" + i);
+                var draw = member.Add<MeshDraw>();
+                draw.Mesh = mesh;
+                draw.Surface = surface;
+            }
+            else if (i % 10 < 9)
+            {
+                member = Mount(Vector3.Zero);
+                member.Placement.LocalScale = new Vector3(0.3f);
+            }
+            else
+            {
+                member = Sparks(Vector3.Zero);
+                var sparks = member.Get<ParticleSource>()!;
+                sparks.Rate = 50f;
+                sparks.StartSpeed = 0.3f;
+                sparks.StartSize = 0.1f;
+            }
+
+            member.Placement.Reparent(root.Placement, keepWorld: false);
+            member.Placement.LocalPosition = at;
         }
     }
 
@@ -136,7 +158,7 @@ internal static class DesktopCheck3D
     private static Surface Lit(Rgba colour) => new(Shaders.Find(Shaders.Lit)!, "check") { Colour = colour };
 
     /// <summary>A skinned mount: a body and head on the hip bone, two legs on bones of their own that swing.</summary>
-    private static void Mount(Vector3 position)
+    private static SceneObject Mount(Vector3 position)
     {
         var root = new SceneObject("Mount");
         root.Placement.Position = position;
@@ -158,6 +180,7 @@ internal static class DesktopCheck3D
         draw.RootBone = hip;
         draw.Surface = Lit(new Rgba(0.55f, 0.35f, 0.2f));
         root.Add<LegSwing>();
+        return root;
     }
 
     private static Placement Child(Placement parent, string name, Vector3 position)
@@ -168,7 +191,7 @@ internal static class DesktopCheck3D
         return obj.Placement;
     }
 
-    private static void Sparks(Vector3 position)
+    private static SceneObject Sparks(Vector3 position)
     {
         var obj = new SceneObject("Sparks");
         obj.Placement.Position = position;
@@ -186,6 +209,7 @@ internal static class DesktopCheck3D
         var surface = new Surface(Shaders.Find("Particles/Standard Unlit")!, "sparks");
         MaterialFile.ApplyAlphaMode(surface, AlphaMode.Fade);
         sparks.Surface = surface;
+        return obj;
     }
 
     /// <summary>A world canvas standing inside the mount's head: drawn over it all the same, since world canvases draw without depth test.</summary>
