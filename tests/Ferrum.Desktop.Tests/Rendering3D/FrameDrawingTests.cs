@@ -22,10 +22,7 @@ public sealed class FrameDrawingTests
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
         using var desktop = new ControlledDesktop(Exe, ["--scene", "DesktopCheck3D"]);
         Assert.Equal("ok", desktop.Ask("wait 10"));
-        var draws = Draws(desktop);
-        string file = desktop.TempPng("3d");
-        Assert.Equal("ok", desktop.Ask("shot " + file));
-        var shot = Rgb(PngImage.Read(file));
+        var (draws, shot, file) = DrawsAndShot(desktop, "3d");
 
         // Every model the perspective camera keeps shows inside its rectangle.
         foreach (var item in draws.Items.Where(static i => i.Camera == "Perspective" && i.Kind is "mesh" or "skinnedmesh"))
@@ -93,16 +90,11 @@ public sealed class FrameDrawingTests
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
         using var desktop = new ControlledDesktop(Exe, ["--scene", "DesktopCheck3D"]);
         Assert.Equal("ok", desktop.Ask("wait 10"));
-        var draws = Draws(desktop);
-        string first = desktop.TempPng("move1");
-        Assert.Equal("ok", desktop.Ask("shot " + first));
+        var (draws, a, first) = DrawsAndShot(desktop, "move1");
         // Shots are real time apart: the mount's legs swing with the game clock.
         Thread.Sleep(300);
         Assert.Equal("ok", desktop.Ask("wait 1"));
-        string second = desktop.TempPng("move2");
-        Assert.Equal("ok", desktop.Ask("shot " + second));
-        var a = Rgb(PngImage.Read(first));
-        var b = Rgb(PngImage.Read(second));
+        var (_, b, second) = DrawsAndShot(desktop, "move2");
 
         var mount = draws.Item("Mount/Skin").Rect;
         var legs = (mount.X, mount.Y + (mount.H * 0.6f), mount.W, mount.H * 0.4f);
@@ -134,12 +126,10 @@ public sealed class FrameDrawingTests
             var env = new Dictionary<string, string> { ["FERRUM_SHADER_FOLDER"] = folder };
             using var desktop = new ControlledDesktop(Exe, ["--scene", "DesktopCheck3D"], env);
             Assert.Equal("ok", desktop.Ask("wait 5"));
-            var draws = Draws(desktop);
-            string file = desktop.TempPng("unlit");
-            Assert.Equal("ok", desktop.Ask("shot " + file));
+            var (draws, shot, file) = DrawsAndShot(desktop, "unlit");
             Assert.Equal(4, Figure(desktop.Ask("stats").Split(' '), "programs"));
             // Unlit, the body shows its own colour (0.6 grey) whatever the light.
-            AssertColour(Rgb(PngImage.Read(file)), FrontFace(draws.Item("Fixture/Body")), static c => Near(c, (153, 153, 153), 2), "unlit body", file);
+            AssertColour(shot, FrontFace(draws.Item("Fixture/Body")), static c => Near(c, (153, 153, 153), 2), "unlit body", file);
             Assert.Equal("ok", desktop.Ask("quit"));
             desktop.WaitForExit(0);
             string errors = desktop.ErrorsAfterExit();
@@ -160,10 +150,7 @@ public sealed class FrameDrawingTests
 
         using var desktop = new ControlledDesktop(Exe, ["--scene", "ModelShowroom"]);
         Assert.Equal("ok", desktop.Ask("wait 30"));
-        var draws = Draws(desktop);
-        string file = desktop.TempPng("showroom");
-        Assert.Equal("ok", desktop.Ask("shot " + file));
-        var shot = Rgb(PngImage.Read(file));
+        var (draws, shot, file) = DrawsAndShot(desktop, "showroom");
         var models = draws.Items.Where(static i => i.Kind is "mesh" or "skinnedmesh" && i.Rect.W >= 4 && i.Rect.H >= 4).GroupBy(static i => i.Path.Split('/')[0]).ToList();
         Assert.NotEmpty(models);
         foreach (var model in models)
@@ -196,6 +183,15 @@ public sealed class FrameDrawingTests
         camera.VerticalFov = 45f;
         var p = camera.WorldToScreen(new Vector3(2.2f, 1.7f, 0f));
         return new Vector2(p.X, 720f - p.Y);
+    }
+
+    /// <summary>The last frame's draws, then a shot of it (file and pixels).</summary>
+    private static (DrawList Draws, byte[] Shot, string File) DrawsAndShot(ControlledDesktop desktop, string name)
+    {
+        var draws = Draws(desktop);
+        string file = desktop.TempPng(name);
+        Assert.Equal("ok", desktop.Ask("shot " + file));
+        return (draws, Rgb(PngImage.Read(file)), file);
     }
 
     private static DrawList Draws(ControlledDesktop desktop)
