@@ -27,10 +27,12 @@ internal sealed class ControlChannel
     private readonly int windowHeight;
     private readonly Func<string, string> screenshot;
     private readonly Func<string> stats;
+    private readonly Func<string>? draws;
     private int waitFrames;
 
-    public ControlChannel(RuntimeHost host, TextReader input, TextWriter output, int windowHeight, Func<string, string> screenshot, Func<string> stats)
+    public ControlChannel(RuntimeHost host, TextReader input, TextWriter output, int windowHeight, Func<string, string> screenshot, Func<string> stats, Func<string>? draws = null)
     {
+        this.draws = draws;
         this.output = output;
         this.windowHeight = windowHeight;
         this.screenshot = screenshot;
@@ -91,6 +93,8 @@ internal sealed class ControlChannel
                 return answer;
             case "stats":
                 return stats();
+            case "draws" when draws is not null:
+                return draws();
             case "quit":
                 AppHost.Quit();
                 return "ok";

@@ -73,14 +73,14 @@ internal static class DesktopCheck
         canvasObject.Add<DesktopCheckPanel>();
     }
 
-    private static UiRect Child(UiRect parent, string name)
+    internal static UiRect Child(UiRect parent, string name)
     {
         var rect = (UiRect)new SceneObject(name, owner => new UiRect(owner)).Placement;
         rect.Reparent(parent, keepWorld: false);
         return rect;
     }
 
-    private static UiRect Stretch(UiRect rect)
+    internal static UiRect Stretch(UiRect rect)
     {
         rect.AnchorLo = Vector2.Zero;
         rect.AnchorHi = Vector2.One;

@@ -1,8 +1,12 @@
+using System.Diagnostics;
+using System.Globalization;
 using Ferrum.Desktop.Input;
 using Ferrum.Desktop.Rendering;
+using Ferrum.Desktop.Rendering3D;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Rendering;
 using Ferrum.Runtime.Timing;
 using Ferrum.Runtime.Ui;
 using Raylib_cs;
@@ -16,6 +20,12 @@ internal sealed class DesktopWindow : IDisposable
     private static readonly Color Background = new(18, 24, 38, 255);
     private readonly RaylibUiRenderer renderer;
     private readonly RaylibInput input;
+    private readonly GpuResources gpu = new();
+    private readonly double[] frameMs = new double[60];
+    private readonly Stopwatch frameWatch = new();
+    private ShaderPrograms? programs;
+    private FrameRenderer? frames;
+    private long framesTimed;
     private TtfGlyphSource? glyphs;
     private bool open;
 
@@ -27,23 +37,28 @@ internal sealed class DesktopWindow : IDisposable
         // The window quits only through its close button (or the frame limit), not through a key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(targetFrameRate);
-        renderer = new RaylibUiRenderer(height);
+        renderer = new RaylibUiRenderer();
         input = new RaylibInput(height, inputOptions);
         open = true;
     }
 
-    public int Run(RuntimeHost host, DesktopOptions options, TtfGlyphSource? glyphSource)
+    public int Run(RuntimeHost host, DesktopOptions options, TtfGlyphSource? glyphSource, string? shaderFolder)
     {
         glyphs = glyphSource;
+        programs = ShaderPrograms.Load(shaderFolder);
+        frames = new FrameRenderer(gpu, programs, renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The runtime's render phase builds the frame list; touching it first puts that work ahead of the drawing.
+        _ = RenderFrame.Last;
         host.Hook(FramePhase.Render, Draw);
         var control = options.Control
-            ? new ControlChannel(host, Console.In, Console.Out, Raylib.GetScreenHeight(), Shot, Stats)
+            ? new ControlChannel(host, Console.In, Console.Out, Raylib.GetScreenHeight(), Shot, Stats, Draws)
             : null;
         int cap = Clock.FrameRateCap;
         long frame = 0;
         while (!Raylib.WindowShouldClose() && !host.HasStopped)
         {
             frame++;
+            frameWatch.Restart();
             input.Feed();
             host.Step(frame == 1 ? 0f : Raylib.GetFrameTime());
             if (Clock.FrameRateCap != cap)
@@ -71,14 +86,25 @@ internal sealed class DesktopWindow : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background);
-        renderer.Draw(glyphs);
+        frames!.Draw(RenderFrame.Last, glyphs);
+        // The frame's own work, without the wait for the frame-rate cap that ends the drawing.
+        frameMs[framesTimed++ % frameMs.Length] = frameWatch.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
     }
 
     private string Shot(string path) => WriteScreenshot(path) ? "ok" : "error could not write " + path;
 
     private string Stats() =>
-        $"stats pages {glyphs?.Pages.PageCount ?? 0} glyphs {glyphs?.Pages.GlyphCount ?? 0} textures {renderer.TextureCount}";
+        string.Create(CultureInfo.InvariantCulture, $"stats pages {glyphs?.Pages.PageCount ?? 0} glyphs {glyphs?.Pages.GlyphCount ?? 0} textures {renderer.TextureCount}")
+        + string.Create(CultureInfo.InvariantCulture, $" meshes {gpu.MeshCount} programs {programs?.Count ?? 0} targets {gpu.TargetCount} items {frames?.Items ?? 0} triangles {frames?.Triangles ?? 0} frame_ms {MeanFrameMs():0.00}");
+
+    private string Draws() => DrawReport.For(RenderFrame.Last, Raylib.GetScreenHeight());
+
+    private double MeanFrameMs()
+    {
+        int n = (int)Math.Min(framesTimed, frameMs.Length);
+        return n == 0 ? 0 : frameMs.AsSpan(0, n).ToArray().Average();
+    }
 
     private static bool WriteScreenshot(string path)
     {
@@ -107,6 +133,9 @@ internal sealed class DesktopWindow : IDisposable
         if (open)
         {
             open = false;
+            frames?.Dispose();
+            gpu.Dispose();
+            programs?.Dispose();
             Raylib.CloseWindow();
         }
     }

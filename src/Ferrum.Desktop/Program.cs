@@ -1,5 +1,6 @@
 using Ferrum.Desktop.Audio;
 using Ferrum.Desktop.Input;
+using Ferrum.Desktop.Rendering3D;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Storage;
 using Ferrum.Foundation.Util;
@@ -64,8 +65,11 @@ internal static class Program
             AudioSink = audio.Sink,
             SoundLimits = DesktopAudio.Limits(FerrumSettings.Current),
             ModelLimits = ModelLimitSettings.Read(FerrumSettings.Current),
+            BackendRunsImageHooks = true,
         });
         Scenes.Register(DesktopCheck.Name, DesktopCheck.Build);
+        Scenes.Register(DesktopCheck3D.Name, DesktopCheck3D.Build);
+        Scenes.Register(DesktopCheck3D.CrowdName, DesktopCheck3D.BuildCrowd);
         string first = options.Scene ?? DesktopCheck.Name;
         if (!Scenes.IsRegistered(first))
         {
@@ -87,6 +91,8 @@ internal static class Program
         // The player's frame-rate setting; the start-up steps may change it later through the clock.
         Clock.FrameRateCap = Preferences.GetInt(FrameRateKey, DefaultFrameRate);
         using var window = new DesktopWindow(Width, Height, "Ferrum", Clock.FrameRateCap, RaylibInput.Options(FerrumSettings.Current));
-        return window.Run(host, options, glyphs);
+        // A development aid: another folder of shader pairs ("name.vs", "name.fs") instead of the package's.
+        string? shaderFolder = FerrumSettings.Current.Get("shader_folder") is { Length: > 0 } folder ? folder : null;
+        return window.Run(host, options, glyphs, shaderFolder);
     }
 }

@@ -17,9 +17,9 @@ public sealed class DesktopCheckTests
     private const string FirstTitle = "Ferrum 123 鋼鐵戰記";
     private static readonly Rgba PanelFill = new(0.2f, 0.26f, 0.4f);
 
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    internal static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    private static string Exe => Path.Combine(RepoPaths.Root, "src", "Ferrum.Desktop", "bin", RepoPaths.Configuration, "net10.0", "Ferrum.Desktop.dll");
+    internal static string Exe => Path.Combine(RepoPaths.Root, "src", "Ferrum.Desktop", "bin", RepoPaths.Configuration, "net10.0", "Ferrum.Desktop.dll");
 
     [SkippableFact]
     public void Title_MatchesTheHeadlessRendering_ANextClickShowsPressedThenNewGlyphs_AndTheClipCuts()
@@ -133,7 +133,7 @@ public sealed class DesktopCheckTests
         return UiRaster.Render(batches, 1280, 720, PanelFill);
     }
 
-    private static byte[] Rgb(PngImage png)
+    internal static byte[] Rgb(PngImage png)
     {
         var rgb = new byte[png.Width * png.Height * 3];
         for (int i = 0, j = 0; i < rgb.Length; i += 3, j += png.Channels)
@@ -144,7 +144,7 @@ public sealed class DesktopCheckTests
         return rgb;
     }
 
-    private static (int R, int G, int B) Pixel(byte[] rgb, int x, int y)
+    internal static (int R, int G, int B) Pixel(byte[] rgb, int x, int y)
     {
         int at = ((y * 1280) + x) * 3;
         return (rgb[at], rgb[at + 1], rgb[at + 2]);
@@ -171,15 +171,15 @@ public sealed class DesktopCheckTests
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The desktop started with "--control", bounded to 60 s and killed after.</summary>
-    private sealed class ControlledDesktop : IDisposable
+    /// <summary>The desktop started with "--control" (and <c>args</c>, with <c>environment</c> set), bounded to 60 s and killed after.</summary>
+    internal sealed class ControlledDesktop : IDisposable
     {
         private readonly Process process;
         private readonly DateTime deadline = DateTime.UtcNow.AddSeconds(60);
         private readonly List<string> files = [];
         private readonly Task<string> errors;
 
-        public ControlledDesktop(string exe)
+        public ControlledDesktop(string exe, string[]? args = null, IReadOnlyDictionary<string, string>? environment = null)
         {
             Assert.True(File.Exists(exe), "the desktop executable was not built: " + exe);
             var start = new ProcessStartInfo("dotnet")
@@ -190,6 +190,18 @@ public sealed class DesktopCheckTests
             };
             start.ArgumentList.Add(exe);
             start.ArgumentList.Add("--control");
+            foreach (string a in args ?? [])
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            // The software renderer takes every core by default; two leave room for the test projects running beside it.
+            start.Environment["LP_NUM_THREADS"] = "2";
+            foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+            {
+                start.Environment[key] = value;
+            }
+
             process = Process.Start(start)!;
             errors = process.StandardError.ReadToEndAsync();
             Assert.Equal("ok", Ask("wait 2"));
@@ -202,6 +214,12 @@ public sealed class DesktopCheckTests
         {
             process.StandardInput.WriteLine(command);
             process.StandardInput.Flush();
+            return NextLine(command);
+        }
+
+        /// <summary>The next line of an answer of several lines.</summary>
+        public string NextLine(string command)
+        {
             var line = process.StandardOutput.ReadLineAsync();
             if (!line.Wait(Remaining()) || line.Result is null)
             {
@@ -291,6 +309,9 @@ public sealed class DesktopCheckTests
             var left = deadline - DateTime.UtcNow;
             return left > TimeSpan.Zero ? left : TimeSpan.Zero;
         }
+
+        /// <summary>What the desktop wrote to standard error, read to its end after it quit.</summary>
+        public string ErrorsAfterExit() => errors.Wait(Remaining()) ? errors.Result : "(still running)";
 
         private string Errors() => errors.IsCompleted ? errors.Result : "(still running)";
     }

@@ -1,33 +1,40 @@
 using Ferrum.Runtime.Imaging;
+using Ferrum.Runtime.Rendering;
 using Ferrum.Runtime.Ui;
 using Raylib_cs;
 
 namespace Ferrum.Desktop.Rendering;
 
-/// <summary>Draws the UI canvases' batches in 2D: textures uploaded on first draw and when their version changes, clips as scissor.</summary>
+/// <summary>Draws UI draw lists in 2D: textures uploaded on first draw and when their version changes, clips as scissor.</summary>
 /// <remarks>Main thread only, inside the render phase. Releases that collected textures post are carried out at the next draw.</remarks>
 internal sealed unsafe class RaylibUiRenderer
 {
     private readonly UiBatches batches = new();
     private readonly List<uint> pendingFrees = [];
-    private readonly int windowHeight;
-
-    public RaylibUiRenderer(int windowHeight)
-    {
-        this.windowHeight = windowHeight;
-    }
 
     /// <summary>How many textures the backend holds.</summary>
     public int TextureCount { get; private set; }
 
-    /// <summary>Draws every canvas in draw order, after the pages of <paramref name="glyphs"/> took this frame's new glyphs.</summary>
-    public void Draw(TtfGlyphSource? glyphs)
+    /// <summary>Where a render target's colour texture is found on the GPU (the 3D backend's), or null for none.</summary>
+    public Func<RenderTarget, uint>? TargetTexture { get; set; }
+
+    /// <summary>Frees the textures whose images went away and uploads the glyph pages that took this frame's new glyphs.</summary>
+    /// <remarks>Labels rasterise their new glyphs while the frame's draw lists are built, so this runs before anything draws.</remarks>
+    public void BeginFrame(TtfGlyphSource? glyphs)
     {
         FreePending();
-        batches.Clear();
-        batches.AddCanvases(windowHeight);
-        // Labels rasterised their new glyphs while the draw lists were built; the changed pages upload once.
         glyphs?.Pages.Flush();
+    }
+
+    /// <summary>Draws <paramref name="lists"/> in order on a target <paramref name="height"/> pixels high, under the 2D matrices set now.</summary>
+    public void Draw(IEnumerable<UiDrawList> lists, float height)
+    {
+        batches.Clear();
+        foreach (var list in lists)
+        {
+            batches.Add(list, height);
+        }
+
         var vertices = batches.Vertices;
         foreach (var batch in batches.Batches)
         {
@@ -60,9 +67,14 @@ internal sealed unsafe class RaylibUiRenderer
 
     private static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f) * 255f);
 
-    private uint TextureId(object? texture)
+    /// <summary>The GPU texture of an image texture (uploaded on first use and when its version changed) or of a render target.</summary>
+    public uint TextureId(object? texture)
     {
-        // Render targets are drawn by the 3D backend; until then their quads show as plain colour.
+        if (texture is RenderTarget { IsReleased: false } target && TargetTexture is { } find)
+        {
+            return find(target);
+        }
+
         if (texture is not ImageTexture { IsDiscarded: false } image)
         {
             return Rlgl.GetTextureIdDefault();

@@ -80,6 +80,9 @@ public sealed record RuntimeOptions
     /// <summary>The caps every model file is checked against (the desktop reads them from the "model_max_*" settings).</summary>
     public Models.ModelLimits ModelLimits { get; init; } = new();
 
+    /// <summary>Whether a drawing backend runs the cameras' image hooks on its own images; the headless render then leaves them out, so each runs once a frame.</summary>
+    public bool BackendRunsImageHooks { get; init; }
+
     /// <summary>Opens a URL; null logs the request instead.</summary>
     public Action<string>? OpenUrl { get; init; }
 }

@@ -203,6 +203,28 @@ public sealed class SkinnedMeshDraw : DrawComponent
         return skinnedBounds;
     }
 
+    /// <summary>The mesh's normals bent by the bones of the last <see cref="Skin"/> (world space), for lighting; costs one pass over the normals.</summary>
+    /// <exception cref="ArgumentException"><paramref name="output"/> is shorter than the mesh's normals.</exception>
+    public void SkinNormals(Span<Vector3> output)
+    {
+        if (Mesh is not { } mesh)
+        {
+            return;
+        }
+
+        if (mesh.IsSkinnable)
+        {
+            Skinning.SkinNormals(mesh, jointMatrices, output);
+            return;
+        }
+
+        var world = Placement.WorldMatrix;
+        for (int i = 0; i < mesh.Normals.Length; i++)
+        {
+            output[i] = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], world));
+        }
+    }
+
     private Box RigidSkin(Mesh mesh)
     {
         var world = Placement.WorldMatrix;

@@ -124,7 +124,11 @@ internal sealed class RenderWorld
             target.FillArea(area, camera.ClearColour);
         }
 
-        RunHooks(camera, target);
+        if (!host.Options.BackendRunsImageHooks)
+        {
+            RunHooks(camera, target);
+        }
+
         camera.NoteRendered(host.Time.Frame, overrideShader, replacementTag);
     }
 

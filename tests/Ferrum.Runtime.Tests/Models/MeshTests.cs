@@ -38,7 +38,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void TwoBoneStrip_BendingTheSecondJoint_MovesTheTipWhereComputedByHand()
+    public void TwoBoneStrip_BendingTheSecondJoint_MovesTheTipAndTurnsItsNormalWhereComputedByHand()
     {
         using var host = new TestHost();
         // A strip along +Y: the root bone at 0 holds the vertices at y 0 and 1, the second bone at 1 holds the tip at y 2.
@@ -47,6 +47,7 @@ public sealed class MeshTests
         {
             Joints = [new Joints4(0, 0, 0, 0), new Joints4(0, 1, 0, 0), new Joints4(1, 0, 0, 0)],
             Weights = [new Vector4(1, 0, 0, 0), new Vector4(0.5f, 0.5f, 0, 0), new Vector4(1, 0, 0, 0)],
+            Normals = [Vector3.UnitX, Vector3.UnitX, Vector3.UnitX],
         };
         var root = new SceneObject("Root").Placement;
         var second = new SceneObject("Second").Placement;
@@ -71,6 +72,13 @@ public sealed class MeshTests
         Assert.Equal(bounds, draw.Bounds);
         AssertNear(new Vector3(4, 0, 0), bounds.Min);
         AssertNear(new Vector3(5, 1, 0), bounds.Max);
+
+        // Normals turn with their bones (the translation left out) and are renormalised where bones blend.
+        var normals = new Vector3[3];
+        draw.SkinNormals(normals);
+        AssertNear(Vector3.UnitX, normals[0]);
+        AssertNear(Vector3.Normalize(new Vector3(1, 1, 0)), normals[1]);
+        AssertNear(Vector3.UnitY, normals[2]);
     }
 
     [Fact]

@@ -134,6 +134,20 @@ public sealed class RenderTargetTests
         Assert.Equal(2, log.Texts(LogKind.Exception).Count(t => t.Contains("no effect today", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void ImageHooks_WhenABackendRunsThem_AreLeftOutOfTheHeadlessRender()
+    {
+        using var host = new TestHost(o => o with { BackendRunsImageHooks = true });
+        var camera = ViewCameraTests.Camera(Vector3.Zero, Quaternion.Identity);
+        camera.ClearColour = new Rgba(0.25f, 0.5f, 0.125f);
+        var hook = camera.Owner.Add<InvertHook>();
+
+        host.Step();
+        Assert.Equal(default, hook.Seen);
+        Assert.Equal(1, camera.RenderCount);
+        Assert.Equal(new Rgba(0.25f, 0.5f, 0.125f), RenderTarget.Screen.Pixel(0, 0));
+    }
+
     private static Rgba Average(params Rgba[] colours) =>
         new(colours.Average(c => c.R), colours.Average(c => c.G), colours.Average(c => c.B), colours.Average(c => c.A));
 

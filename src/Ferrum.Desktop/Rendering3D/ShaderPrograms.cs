@@ -1,0 +1,246 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Ferrum.Runtime.Assets;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Rendering;
+using Raylib_cs;
+using Shader = Ferrum.Runtime.Rendering.Shader;
+
+namespace Ferrum.Desktop.Rendering3D;
+
+/// <summary>One linked GLSL program and the places of the values it reads.</summary>
+internal sealed unsafe class ShaderProgram
+{
+    public ShaderProgram(string name, uint id)
+    {
+        Name = name;
+        Id = id;
+        Model = Location("u_model");
+        View = Location("u_view");
+        Projection = Location("u_projection");
+        Colour = Location("u_colour");
+        MainTexture = Location("u_mainTex");
+        TexturePlacement = Location("u_texPlacement");
+        LightDirection = Location("u_lightDir");
+        LightColour = Location("u_lightColour");
+        LightIntensity = Location("u_lightIntensity");
+        Ambient = Location("u_ambient");
+        Cutoff = Location("u_cutoff");
+    }
+
+    public string Name { get; }
+
+    public uint Id { get; }
+
+    public int Model { get; }
+
+    public int View { get; }
+
+    public int Projection { get; }
+
+    public int Colour { get; }
+
+    public int MainTexture { get; }
+
+    public int TexturePlacement { get; }
+
+    public int LightDirection { get; }
+
+    public int LightColour { get; }
+
+    public int LightIntensity { get; }
+
+    public int Ambient { get; }
+
+    public int Cutoff { get; }
+
+    private int Location(string uniform)
+    {
+        byte[] bytes = Encoding.ASCII.GetBytes(uniform + "\0");
+        fixed (byte* p = bytes)
+        {
+            return Rlgl.GetLocationUniform(Id, (sbyte*)p);
+        }
+    }
+}
+
+/// <summary>
+/// The GLSL 330 pairs of the package's "shaders/" folder ("name.vs" and "name.fs"), compiled at start, and which of
+/// them draws each shader name of the registry. A pair that fails to compile logs the driver's message once and its
+/// names draw with the unlit program; the registry then answers <see cref="Shader.IsSupported"/> false for them.
+/// </summary>
+/// <remarks>Main thread only, with the window open.</remarks>
+internal sealed unsafe class ShaderPrograms : IDisposable
+{
+    public const string Lit = "lit";
+    public const string Unlit = "unlit";
+    public const string Additive = "additive";
+    public const string Sprite = "sprite";
+    public const string Particle = "particle";
+
+    private const int VertexShader = 0x8B31;
+    private const int FragmentShader = 0x8B30;
+
+    /// <summary>The registry names each pair draws; a name not listed draws unlit.</summary>
+    private static readonly (string Program, string[] Names)[] Pairs =
+    [
+        (Lit, [Shaders.Lit, Shaders.Standard]),
+        (Unlit, [Shaders.Unlit, "Unlit/Texture", "Unlit/Color", "Unlit/Transparent"]),
+        (Additive, [Shaders.Additive]),
+        (Sprite, [Shaders.Sprite, "Sprites/Default", "UI/Default"]),
+        (Particle, ["Particles/Standard Unlit"]),
+    ];
+
+    private static readonly List<string> Captured = [];
+    private static int captureThread;
+
+    private readonly Dictionary<string, ShaderProgram> programs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderProgram> byShaderName = new(StringComparer.Ordinal);
+    private readonly ShaderProgram fallback;
+
+    private ShaderPrograms(ShaderProgram fallback) => this.fallback = fallback;
+
+    /// <summary>How many programs were linked.</summary>
+    public int Count => programs.Count;
+
+    /// <summary>The unlit program (or, when even that failed, the window's default one).</summary>
+    public ShaderProgram Fallback => fallback;
+
+    /// <summary>Compiles every pair from <paramref name="folder"/> (a folder on disk), or from the package's "shaders/" when null.</summary>
+    public static ShaderPrograms Load(string? folder)
+    {
+        var made = new Dictionary<string, ShaderProgram>(StringComparer.Ordinal);
+        foreach (var (name, _) in Pairs)
+        {
+            if (Compile(name, Read(folder, name + ".vs"), Read(folder, name + ".fs")) is { } program)
+            {
+                made[name] = program;
+            }
+        }
+
+        var fallback = made.GetValueOrDefault(Unlit) ?? new ShaderProgram("default", Rlgl.GetShaderIdDefault());
+        var set = new ShaderPrograms(fallback);
+        foreach (var (name, names) in Pairs)
+        {
+            if (made.TryGetValue(name, out var program))
+            {
+                set.programs[name] = program;
+            }
+
+            foreach (string shader in names)
+            {
+                set.byShaderName[shader] = program ?? fallback;
+                if (program is null)
+                {
+                    Shaders.Register(shader, isSupported: false);
+                }
+            }
+        }
+
+        return set;
+    }
+
+    /// <summary>The program that draws <paramref name="shader"/> (unlit for names without a pair of their own).</summary>
+    public ShaderProgram For(Shader? shader) =>
+        shader is not null && byShaderName.TryGetValue(shader.Name, out var program) ? program : fallback;
+
+    /// <summary>The program named <paramref name="name"/>, or the fallback when it did not compile.</summary>
+    public ShaderProgram Named(string name) => programs.GetValueOrDefault(name) ?? fallback;
+
+    public void Dispose()
+    {
+        foreach (var program in programs.Values)
+        {
+            Rlgl.UnloadShaderProgram(program.Id);
+        }
+
+        programs.Clear();
+    }
+
+    private static string? Read(string? folder, string file)
+    {
+        if (folder is null)
+        {
+            return PackageFiles.ReadText("shaders/" + file);
+        }
+
+        string path = Path.Combine(folder, file);
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
+    private static ShaderProgram? Compile(string name, string? vertex, string? fragment)
+    {
+        if (vertex is null || fragment is null)
+        {
+            Log.Error($"shader '{name}': the pair shaders/{name}.vs and .fs is missing; its items draw unlit");
+            return null;
+        }
+
+        lock (Captured)
+        {
+            Captured.Clear();
+            captureThread = Environment.CurrentManagedThreadId;
+        }
+
+        Raylib.SetTraceLogCallback(&Capture);
+        uint vs = 0, fs = 0, id = 0;
+        try
+        {
+            vs = CompileOne(vertex, VertexShader);
+            fs = vs == 0 ? 0 : CompileOne(fragment, FragmentShader);
+            id = fs == 0 ? 0 : Rlgl.LoadShaderProgram(vs, fs);
+        }
+        finally
+        {
+            Raylib.SetTraceLogCallback((delegate* unmanaged[Cdecl]<int, sbyte*, sbyte*, void>)null);
+        }
+
+        string[] lines;
+        lock (Captured)
+        {
+            lines = [.. Captured];
+            Captured.Clear();
+            captureThread = 0;
+        }
+
+        if (id != 0)
+        {
+            return new ShaderProgram(name, id);
+        }
+
+        // The driver's own words, once: what it said while this pair compiled and linked.
+        string message = string.Join(" | ", lines.Where(static l => !l.Contains("Failed to", StringComparison.Ordinal)).DefaultIfEmpty("no message"));
+        Log.Error($"shader '{name}' did not compile; its items draw unlit: {message}");
+        return null;
+    }
+
+    private static uint CompileOne(string code, int type)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(code + "\0");
+        fixed (byte* p = bytes)
+        {
+            return Rlgl.CompileShader((sbyte*)p, type);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Capture(int level, sbyte* text, sbyte* args)
+    {
+        string line = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+        lock (Captured)
+        {
+            if (Environment.CurrentManagedThreadId == captureThread)
+            {
+                Captured.Add(line);
+                return;
+            }
+        }
+
+        // Another thread's line while the callback was ours goes where the window's lines go.
+        if (level >= (int)TraceLogLevel.Warning)
+        {
+            Log.Warning(line);
+        }
+    }
+}
