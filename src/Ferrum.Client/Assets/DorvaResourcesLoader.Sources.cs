@@ -94,7 +94,26 @@ public sealed partial class DorvaResourcesLoader
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (string stored in pack.AssetNames)
         {
-            map.TryAdd(FileHelper.removeExtension(stored.ToLowerInvariant()) ?? stored, stored);
+            string lower = stored.ToLowerInvariant();
+            map.TryAdd(FileHelper.removeExtension(lower) ?? lower, stored);
+
+            // Kinds with two-part suffixes (".tree.json", ".atlas.json") are also found without the whole suffix.
+            string longest = string.Empty;
+            foreach (var kind in AssetKinds.ForFile(lower))
+            {
+                foreach (string suffix in kind.Suffixes)
+                {
+                    if (suffix.Length > longest.Length && lower.EndsWith(suffix, StringComparison.Ordinal))
+                    {
+                        longest = suffix;
+                    }
+                }
+            }
+
+            if (longest.Length > 0)
+            {
+                map.TryAdd(lower[..^longest.Length], stored);
+            }
         }
 
         return map;
