@@ -25,10 +25,10 @@ internal sealed class AssetWorld : IDisposable
         """;
 
     /// <summary>A template whose integrity marker points at itself.</summary>
-    public const string GoodTemplate = """{ "objects": [ { "name": "Root", "components": [ { "type": "ABSerializationINTChk", "values": { "SelfObj": "Root" } } ] }, { "name": "Child", "parent": "Root" } ] }""";
+    public const string GoodTemplate = """{ "objects": [ { "name": "Root", "components": [ { "type": "ABSerializationINTChk", "values": { "SelfObj": "Root" } } ], "children": [ { "name": "Child" } ] } ] }""";
 
     /// <summary>A template whose integrity marker lost its reference to itself.</summary>
-    public const string BrokenTemplate = """{ "objects": [ { "name": "Root", "components": [ { "type": "ABSerializationINTChk", "values": { "SelfObj": "Child" } } ] }, { "name": "Child", "parent": "Root", "components": [ { "type": "ABSerializationINTChk" } ] } ] }""";
+    public const string BrokenTemplate = """{ "objects": [ { "name": "Root", "components": [ { "type": "ABSerializationINTChk" } ] } ] }""";
 
     private readonly List<BuiltAssetBundle> entries = [];
 
