@@ -12,6 +12,9 @@ internal sealed class RecordingLoaders : IResourcesLoader, IAssetBundleLoader
     /// <summary>The answer of a resource load per path; by default a failure with the text "no".</summary>
     public Func<string, IResourcesResult> Resource { get; set; } = path => Failed(path, "no");
 
+    /// <summary>When set, the answer of a resource load per path and wanted type, in place of <see cref="Resource"/>.</summary>
+    public Func<string, Type, IResourcesResult>? ResourceOfType { get; set; }
+
     /// <summary>The answer of a bundle load per path; by default a failure.</summary>
     public Func<string, BundleResult> Bundle { get; set; } = path => new BundleResult(false, null, path, "no", false);
 
@@ -49,7 +52,7 @@ internal sealed class RecordingLoaders : IResourcesLoader, IAssetBundleLoader
     {
         Calls.Add("res:" + path + "|" + options + "|" + UsageKey + "|" + loadType.Name);
         progress?.Invoke(1, 1);
-        return LinkCallBack<IResourcesResult>.DirectExec(Resource(path));
+        return LinkCallBack<IResourcesResult>.DirectExec(ResourceOfType is { } typed ? typed(path, loadType) : Resource(path));
     }
 
     public LinkCallBack<BundleResult> LoadBundleAsync(string path, Action<float, float>? progress, int options, string? UsageKey, (string, string) callerInfo)
