@@ -1,12 +1,9 @@
-using System.Net;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Ferrum.Client.Assets;
-using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Assets;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Packs;
-using Ferrum.Runtime.Web;
 
 namespace Ferrum.Benchmarks;
 
@@ -171,11 +168,5 @@ public class ResourceLoaderBenchmarks
         public string UIBundleCatName => "ui";
 
         public HashSet<string> EditorLocalFirstCat { get; } = [];
-    }
-
-    private sealed class MapTransport(Dictionary<string, byte[]> bytes) : IHttpTransport
-    {
-        public Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel) =>
-            Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(bytes[request.RequestUri!.AbsolutePath]) });
     }
 }

@@ -174,12 +174,7 @@ public sealed partial class DorvaResourcesLoader : Singleton<DorvaResourcesLoade
         _ = Cacher;
         _ = ErrorCollector;
         mainLoader ??= DorvaAssetBundleLoader.Instance;
-        var timer = HelpDelayer.Instance;
-        if (timer is not null)
-        {
-            on1secInvID = timer.SetTimeInterval_Safe(1f, Owner, Sweep, ignoreTimeScale: true);
-            on100msInvID = timer.SetTimeInterval_Safe(0.1f, Owner, PollProgress, ignoreTimeScale: true);
-        }
+        (on1secInvID, on100msInvID) = LoaderClock.StartTicks(Owner, Sweep, PollProgress);
     }
 
     /// <inheritdoc/>
@@ -201,14 +196,7 @@ public sealed partial class DorvaResourcesLoader : Singleton<DorvaResourcesLoade
     /// <inheritdoc/>
     protected override void OnDestroyed()
     {
-        var timer = HelpDelayer.Instance;
-        if (timer is not null)
-        {
-            timer.StopTimeInterval(on1secInvID);
-            timer.StopTimeInterval(on100msInvID);
-        }
-
-        on1secInvID = on100msInvID = -1;
+        LoaderClock.StopTicks(ref on1secInvID, ref on100msInvID);
         base.OnDestroyed();
     }
 
