@@ -9,6 +9,11 @@ internal sealed class RecordingLoaders : IResourcesLoader, IAssetBundleLoader
 {
     public List<string> Calls { get; } = [];
 
+    /// <summary>When set, resource loads answer only when the test runs their entry of <see cref="Pending"/>.</summary>
+    public bool Defer { get; set; }
+
+    public List<Action> Pending { get; } = [];
+
     /// <summary>The answer of a resource load per path; by default a failure with the text "no".</summary>
     public Func<string, IResourcesResult> Resource { get; set; } = path => Failed(path, "no");
 
@@ -52,7 +57,15 @@ internal sealed class RecordingLoaders : IResourcesLoader, IAssetBundleLoader
     {
         Calls.Add("res:" + path + "|" + options + "|" + UsageKey + "|" + loadType.Name);
         progress?.Invoke(1, 1);
-        return LinkCallBack<IResourcesResult>.DirectExec(ResourceOfType is { } typed ? typed(path, loadType) : Resource(path));
+        var result = ResourceOfType is { } typed ? typed(path, loadType) : Resource(path);
+        if (!Defer)
+        {
+            return LinkCallBack<IResourcesResult>.DirectExec(result);
+        }
+
+        var later = new LinkCallBack<IResourcesResult>(true);
+        Pending.Add(() => later.Trigger(result));
+        return later;
     }
 
     public LinkCallBack<BundleResult> LoadBundleAsync(string path, Action<float, float>? progress, int options, string? UsageKey, (string, string) callerInfo)
