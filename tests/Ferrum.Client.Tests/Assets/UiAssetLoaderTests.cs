@@ -5,6 +5,7 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Assets;
 
+[Collection(nameof(Common))]
 public sealed class UiAssetLoaderTests : IDisposable
 {
     private const string MapText = """

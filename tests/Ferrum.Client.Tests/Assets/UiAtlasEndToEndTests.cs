@@ -7,6 +7,7 @@ using static Ferrum.Client.Tests.Assets.AssetWorld;
 
 namespace Ferrum.Client.Tests.Assets;
 
+[Collection(nameof(Common))]
 public sealed class UiAtlasEndToEndTests
 {
     private const string Template = """
