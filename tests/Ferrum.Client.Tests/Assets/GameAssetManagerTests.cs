@@ -132,6 +132,24 @@ public sealed class GameAssetManagerTests : IDisposable
         Assert.Equal(4, loaders.Calls.Count(c => c == "clearPending"));
     }
 
+    [Fact]
+    public void GCIfNeed_RunsTheCleanUpOncePerRequest_AndSaysSoWhenNoneIsInstalled()
+    {
+        var manager = Start(withList: false);
+        using var log = new LogCapture();
+        manager.ReqGC();
+        manager.GCIfNeed();
+        Assert.Contains("GCIfNeed: no clean-up installed", log.Texts(LogKind.Error));
+
+        int runs = 0;
+        manager.fullGC = () => runs++;
+        manager.GCIfNeed();
+        manager.ReqGC();
+        manager.GCIfNeed();
+        manager.GCIfNeed();
+        Assert.Equal(1, runs);
+    }
+
     private GameAssetBundleManager Start(bool withList)
     {
         Directory.CreateDirectory(Path.Combine(package, "BundleConfig"));

@@ -11,8 +11,7 @@ namespace Ferrum.Client.Tests.Assets;
 public sealed class GameAssetOnlineTests : IAsyncLifetime
 {
     private const int Group = 3;
-    private readonly int savedGroup = Common.serverGroupID;
-    private readonly GameGatewayServerInstance? savedServer = Common.lastSelectedServerInstance;
+    private ServerGroupChoice choice = null!;
     private readonly string package = Path.Combine(Path.GetTempPath(), "ferrum-gabm-online-" + Guid.NewGuid().ToString("N"));
     private LocalServerFixture server = null!;
 
@@ -21,12 +20,7 @@ public sealed class GameAssetOnlineTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await LocalServerFixture.StartAsync();
-        Common.serverGroupID = Group;
-        Common.lastSelectedServerInstance = new GameGatewayServerInstance
-        {
-            server_Group_ID = Group,
-            compressed_bundle_path = Ferrum.LocalServer.Http.BundleListDesk.HashUrlTemplate(server.HttpBase, Group),
-        };
+        choice = new ServerGroupChoice(server, Group);
         string root = Path.Combine(package, "asset_bundle", "windows");
         Directory.CreateDirectory(root);
         var local = new BuiltAssetBundleList { namePathList = [new BuiltAssetBundle { bundle_name = "ui/panel", bundle_path = "$root_path/ui_panel_01" }] };
@@ -35,8 +29,7 @@ public sealed class GameAssetOnlineTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        Common.serverGroupID = savedGroup;
-        Common.lastSelectedServerInstance = savedServer;
+        choice.Dispose();
         await server.DisposeAsync();
         Directory.Delete(package, recursive: true);
     }
