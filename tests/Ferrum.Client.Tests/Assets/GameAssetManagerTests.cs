@@ -52,6 +52,36 @@ public sealed class GameAssetManagerTests : IDisposable
         Assert.Same(AssetBundleDNS.Load_Method_DLoL_LLSA_LLR, manager.defLoadingMethod);
     }
 
+    [Fact]
+    public void UiJobs_RunOnTheirOwnTenRoutines_AndOtherCategoriesOnTheOtherExecutor()
+    {
+        var manager = Start(withList: false);
+        var scheduler = manager.DownloadScheduler!;
+        var ran = new List<string>();
+        Func<ILinkCallBack?> Job(string name) => () =>
+        {
+            ran.Add(name);
+            return new LinkCallBack<object>(true);
+        };
+
+        for (int i = 0; i < 10; i++)
+        {
+            scheduler.addJob(new Ferrum.Foundation.Collections.Pair<Func<ILinkCallBack?>, (string, string)>(Job("ui" + i), ("ui", "x" + i)));
+        }
+
+        scheduler.addJob(new Ferrum.Foundation.Collections.Pair<Func<ILinkCallBack?>, (string, string)>(Job("ui-waiting"), ("ui", "late")));
+        scheduler.addJob(new Ferrum.Foundation.Collections.Pair<Func<ILinkCallBack?>, (string, string)>(Job("UI"), ("UI", "x")));
+        scheduler.addJob(new Ferrum.Foundation.Collections.Pair<Func<ILinkCallBack?>, (string, string)>(Job("eqicon"), ("textureBundle/eqicon", "x")));
+        test!.StepFrames(3);
+
+        Assert.Contains("UI", ran);
+        Assert.Contains("eqicon", ran);
+        Assert.DoesNotContain("ui-waiting", ran);
+        Assert.Equal(10, ran.Count(r => r.StartsWith("ui", StringComparison.Ordinal)));
+        Assert.True(scheduler.hasNextJob(manager.mainABExecs[0]));
+        Assert.False(scheduler.hasNextJob(manager.mainABExecs[1]));
+    }
+
     [Theory]
     [InlineData("ui", GameAssetBundleManager.UiQueue)]
     [InlineData("atlasbundle/ui", GameAssetBundleManager.UiQueue)]
