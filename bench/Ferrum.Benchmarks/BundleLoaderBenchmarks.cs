@@ -1,10 +1,8 @@
-using System.Net;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Ferrum.Client.Assets;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Packs;
-using Ferrum.Runtime.Web;
 
 namespace Ferrum.Benchmarks;
 
@@ -118,11 +116,5 @@ public class BundleLoaderBenchmarks
         }
 
         return switches;
-    }
-
-    private sealed class MapTransport(Dictionary<string, byte[]> bytes) : IHttpTransport
-    {
-        public Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel) =>
-            Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(bytes[request.RequestUri!.AbsolutePath]) });
     }
 }

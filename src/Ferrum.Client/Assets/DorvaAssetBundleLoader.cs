@@ -277,12 +277,7 @@ public sealed partial class DorvaAssetBundleLoader : Singleton<DorvaAssetBundleL
         _ = Cacher;
         _ = ErrorCollector;
         _ = LiveDownloadProgress.Instance;
-        var timer = HelpDelayer.Instance;
-        if (timer is not null)
-        {
-            on1secInvID = timer.SetTimeInterval_Safe(1f, Owner, Sweep, ignoreTimeScale: true);
-            on100msInvID = timer.SetTimeInterval_Safe(0.1f, Owner, PollProgress, ignoreTimeScale: true);
-        }
+        (on1secInvID, on100msInvID) = LoaderClock.StartTicks(Owner, Sweep, PollProgress);
     }
 
     /// <inheritdoc/>
@@ -298,14 +293,7 @@ public sealed partial class DorvaAssetBundleLoader : Singleton<DorvaAssetBundleL
     /// <inheritdoc/>
     protected override void OnDestroyed()
     {
-        var timer = HelpDelayer.Instance;
-        if (timer is not null)
-        {
-            timer.StopTimeInterval(on1secInvID);
-            timer.StopTimeInterval(on100msInvID);
-        }
-
-        on1secInvID = on100msInvID = -1;
+        LoaderClock.StopTicks(ref on1secInvID, ref on100msInvID);
         AssetPack.CloseAll(dropObjects: true);
         base.OnDestroyed();
     }
@@ -402,4 +390,27 @@ public static class LoaderClock
     /// <summary>The monotonic now, in ticks.</summary>
     public static long MonotonicTicks() =>
         (long)(Ferrum.Runtime.Hosting.RuntimeHost.Current!.Options.TimeSource.MonotonicSeconds * TimeSpan.TicksPerSecond);
+
+    /// <summary>Starts a loader's 1 s housekeeping and 0.1 s progress ticks on unscaled time, bound to <paramref name="owner"/>; -1 ids without a delayer.</summary>
+    public static (long Second, long Tenth) StartTicks(SceneObject owner, Action everySecond, Action everyTenth)
+    {
+        if (HelpDelayer.Instance is not { } timer)
+        {
+            return (-1, -1);
+        }
+
+        return (timer.SetTimeInterval_Safe(1f, owner, everySecond, ignoreTimeScale: true), timer.SetTimeInterval_Safe(0.1f, owner, everyTenth, ignoreTimeScale: true));
+    }
+
+    /// <summary>Stops both ticks (when the delayer still exists) and sets their ids to -1.</summary>
+    public static void StopTicks(ref long second, ref long tenth)
+    {
+        if (HelpDelayer.Instance is { } timer)
+        {
+            timer.StopTimeInterval(second);
+            timer.StopTimeInterval(tenth);
+        }
+
+        second = tenth = -1;
+    }
 }

@@ -38,6 +38,12 @@ public class Common : BaseCommon
     /// <summary>Voice language to the folder suffix of localised assets.</summary>
     public static Dictionary<int, string> speech_language2subfixMap = new() { [1] = "hk", [2] = "tw", [3] = "chi" };
 
+    /// <summary>UI templates may come from downloaded bundles.</summary>
+    public static bool useOnlineUI = true;
+
+    /// <summary>UI templates come from the built-in resources even when <see cref="useOnlineUI"/> is on.</summary>
+    public static bool keepUseLocalUI;
+
     /// <summary>The server chosen last; none until a server is chosen.</summary>
     public static GameGatewayServerInstance? lastSelectedServerInstance;
 

@@ -35,6 +35,9 @@ public sealed class GeneralCacher<K, V>
     private readonly Dictionary<GeneralCacherResKey<K>, requestListLCBTuple> requestList = [];
     private readonly HashSet<GeneralCacherResKey<K>> removedKeyDuringLoading = [];
 
+    // Tag to the keys whose use maps hold it, so that dropping a tag costs the keys it holds.
+    private readonly Dictionary<string, HashSet<GeneralCacherResKey<K>>> keysByTag = new(StringComparer.Ordinal);
+
     /// <summary>The loader: called with the map key (never a tag), it answers a chain of one (value, success) pair.</summary>
     public Func<GeneralCacherResKey<K>, LinkCallBack<Pair<V, bool>>?>? ResGetter;
 
@@ -174,7 +177,7 @@ public sealed class GeneralCacher<K, V>
             return false;
         }
 
-        entry.useMap.Clear();
+        ClearUses(mapKey, entry);
         RemoveUnused(mapKey);
         return true;
     }
@@ -188,9 +191,9 @@ public sealed class GeneralCacher<K, V>
             return false;
         }
 
-        if (UseTag(tag) is { } counted)
+        if (UseTag(tag) is { } counted && entry.useMap.Remove(counted))
         {
-            entry.useMap.Remove(counted);
+            ForgetTagOf(counted, mapKey);
         }
 
         RemoveUnused(mapKey);
@@ -206,9 +209,14 @@ public sealed class GeneralCacher<K, V>
             return held;
         }
 
-        foreach (var (mapKey, entry) in resourceMap)
+        if (!keysByTag.Remove(counted, out var indexed))
         {
-            if (entry.useMap.Remove(counted))
+            return held;
+        }
+
+        foreach (var mapKey in indexed)
+        {
+            if (resourceMap.TryGetValue(mapKey, out var entry) && entry.useMap.Remove(counted))
             {
                 held.Add(mapKey);
             }
@@ -231,6 +239,8 @@ public sealed class GeneralCacher<K, V>
             entry.useMap.Clear();
             keys.Add(mapKey);
         }
+
+        keysByTag.Clear();
 
         foreach (var mapKey in keys)
         {
@@ -256,6 +266,7 @@ public sealed class GeneralCacher<K, V>
         }
 
         resourceMap.Clear();
+        keysByTag.Clear();
         foreach (var (mapKey, entry) in removed)
         {
             ForgetAccessIfGone(mapKey);
@@ -284,7 +295,7 @@ public sealed class GeneralCacher<K, V>
             if (resourceMap.TryGetValue(mapKey, out var entry))
             {
                 Log.Warning(EvictText + mapKey.PrintStatus());
-                entry.useMap.Clear();
+                ClearUses(mapKey, entry);
                 collected.Add(mapKey);
             }
             else
@@ -307,6 +318,9 @@ public sealed class GeneralCacher<K, V>
 
     /// <summary>The number of access records; for diagnostics and tests.</summary>
     internal int AccessRecordCount => resourceLastAccessTime.Count;
+
+    /// <summary>The number of keys the tag index lists for <paramref name="tag"/>; for tests.</summary>
+    internal int IndexedKeys(string tag) => keysByTag.TryGetValue(tag, out var keys) ? keys.Count : 0;
 
     private static DateTime LocalNow() => WallClock.Now;
 
@@ -389,6 +403,7 @@ public sealed class GeneralCacher<K, V>
             if (tag is not null)
             {
                 entry.useMap[tag] = 1;
+                IndexTag(tag, mapKey);
             }
 
             resourceMap[mapKey] = entry;
@@ -397,8 +412,41 @@ public sealed class GeneralCacher<K, V>
 
         if (tag is not null)
         {
-            entry.useMap[tag] = entry.useMap.GetValueOrDefault(tag) + 1;
+            int uses = entry.useMap.GetValueOrDefault(tag);
+            entry.useMap[tag] = uses + 1;
+            if (uses == 0)
+            {
+                IndexTag(tag, mapKey);
+            }
         }
+    }
+
+    private void IndexTag(string tag, GeneralCacherResKey<K> mapKey)
+    {
+        if (!keysByTag.TryGetValue(tag, out var keys))
+        {
+            keysByTag[tag] = keys = [];
+        }
+
+        keys.Add(mapKey);
+    }
+
+    private void ForgetTagOf(string tag, GeneralCacherResKey<K> mapKey)
+    {
+        if (keysByTag.TryGetValue(tag, out var keys) && keys.Remove(mapKey) && keys.Count == 0)
+        {
+            keysByTag.Remove(tag);
+        }
+    }
+
+    private void ClearUses(GeneralCacherResKey<K> mapKey, ResValue entry)
+    {
+        foreach (var tag in entry.useMap.Keys)
+        {
+            ForgetTagOf(tag, mapKey);
+        }
+
+        entry.useMap.Clear();
     }
 
     private void RemoveUnused(GeneralCacherResKey<K> mapKey)

@@ -14,8 +14,7 @@ public sealed class OnlineCatalogueTests : IAsyncLifetime
     private const int Group = 2;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    private readonly int savedGroup = Common.serverGroupID;
-    private readonly GameGatewayServerInstance? savedServer = Common.lastSelectedServerInstance;
+    private ServerGroupChoice choice = null!;
     private LocalServerFixture server = null!;
 
     private Ferrum.LocalServer.Http.BundleListDesk Desk => server.Server.BundleLists;
@@ -23,18 +22,12 @@ public sealed class OnlineCatalogueTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await LocalServerFixture.StartAsync();
-        Common.serverGroupID = Group;
-        Common.lastSelectedServerInstance = new GameGatewayServerInstance
-        {
-            server_Group_ID = Group,
-            compressed_bundle_path = Ferrum.LocalServer.Http.BundleListDesk.HashUrlTemplate(server.HttpBase, Group),
-        };
+        choice = new ServerGroupChoice(server, Group);
     }
 
     public async Task DisposeAsync()
     {
-        Common.serverGroupID = savedGroup;
-        Common.lastSelectedServerInstance = savedServer;
+        choice.Dispose();
         await server.DisposeAsync();
     }
 

@@ -225,6 +225,37 @@ public sealed class GeneralCacherTests
     }
 
     [Fact]
+    public void ResetByTag_TouchesOnlyTheKeysTheTagHolds_AndTheIndexFollowsEveryWayAUseEnds()
+    {
+        var cache = new GeneralCacher<int, string>(k => new Pair<string, bool>("v" + k.key, true));
+        for (int i = 0; i < 5000; i++)
+        {
+            cache.Add(i, "v", "bulk");
+        }
+
+        foreach (int key in new[] { 7, 4242, 99 })
+        {
+            cache.Add(key, "v", "few");
+            cache.Add(key, "v", "few");
+        }
+
+        Assert.Equal(3, cache.IndexedKeys("few"));
+        Assert.Equal([7, 99, 4242], cache.Reset("few").Select(k => k.key).Order());
+        Assert.Equal(0, cache.IndexedKeys("few"));
+        Assert.Equal(5000, cache.Count);
+
+        cache.Add(1, "v", "other");
+        Assert.True(cache.Reset(1, "other"));
+        Assert.Equal(0, cache.IndexedKeys("other"));
+        cache.Add(2, "v", "other");
+        Assert.True(cache.Reset_Key(2));
+        Assert.Equal(0, cache.IndexedKeys("other"));
+        Assert.Empty(cache.Reset("other"));
+        Assert.Equal(4999, cache.Reset("bulk").Count);
+        Assert.Equal(0, cache.Count);
+    }
+
+    [Fact]
     public void ResetSoftAndResetKey_RemoveEntriesWhateverTheirUses()
     {
         var cache = Make();

@@ -131,6 +131,16 @@ public sealed class InstantiateCacherTests : IDisposable
 
         public int Handed => nodes.Count;
 
+        public string? tag { get; private set; }
+
+        public bool released { get; private set; }
+
+        public void addSubRelease(IResourceReleaser? releaser)
+        {
+        }
+
+        public void setTag(string? tag) => this.tag = tag;
+
         public LinkCallBack<object> GetOnReleaseCB()
         {
             var node = new LinkCallBack<object>(false);
@@ -140,6 +150,7 @@ public sealed class InstantiateCacherTests : IDisposable
 
         public void Release()
         {
+            released = true;
             foreach (var node in nodes)
             {
                 node.Trigger(null!);
