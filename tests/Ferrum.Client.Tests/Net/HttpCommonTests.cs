@@ -31,7 +31,7 @@ public sealed class HttpCommonTests
     {
         await using var server = await LocalServerFixture.StartAsync();
         using var test = new TestHost();
-        var req = HttpOp.Get(server.HttpBase + "/Test/Slow?bytes=40&chunk=1&pauseMs=5");
+        var req = HttpOp.Get(server.HttpBase + "/Test/Slow?bytes=40&chunk=1&pauseMs=10");
         var progress = new List<float>();
         var (starter, executor) = Pollers(poller);
 
@@ -50,7 +50,9 @@ public sealed class HttpCommonTests
             }
 
             WaitReal(() => req.Progress != before || req.Done);
-            test.Step(2f);
+            // Long frames: a busy machine may hand over several bytes between two polls, and a dozen frames
+            // still outlast the runtime's limit.
+            test.Step(5f);
             Assert.True(Clock.RealTime < 400f, "the download did not end");
         }
 
@@ -215,15 +217,16 @@ public sealed class HttpCommonTests
         var display = new FakeLiveProgress();
         HttpCommon.LiveProgress = display;
 
-        var answer = Answers(HttpCommon.getDataFromWebReq(server.HttpBase + "/Test/Slow?bytes=30&chunk=10&pauseMs=120", 0, 5f));
+        // Six chunks: a busy machine still polls at least once between the first and the last.
+        var answer = Answers(HttpCommon.getDataFromWebReq(server.HttpBase + "/Test/Slow?bytes=60&chunk=10&pauseMs=150", 0, 5f));
         test.StepUntil(() => answer.Count > 0, Patience);
 
-        Assert.Equal(30, answer[0]!.Length);
+        Assert.Equal(60, answer[0]!.Length);
         var added = Assert.Single(display.Added);
-        Assert.Equal(30, added.Total);
-        Assert.EndsWith("/Test/Slow?bytes=30&chunk=10&pauseMs=120", added.Label, StringComparison.Ordinal);
+        Assert.Equal(60, added.Total);
+        Assert.EndsWith("/Test/Slow?bytes=60&chunk=10&pauseMs=150", added.Label, StringComparison.Ordinal);
         Assert.NotEmpty(display.Updates);
-        Assert.All(display.Updates, f => Assert.InRange(f, added.Done / 30f, 1f));
+        Assert.All(display.Updates, f => Assert.InRange(f, added.Done / 60f, 1f));
     }
 
     internal static List<T> Answers<T>(LinkCallBack<T> node)
