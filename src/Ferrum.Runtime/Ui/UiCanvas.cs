@@ -153,6 +153,21 @@ public sealed class UiCanvas : Component
     /// <summary>The nearest canvas above this one, or null.</summary>
     public UiCanvas? Outer => Owner.Placement.Parent?.Owner.FindInParents<UiCanvas>();
 
+    /// <summary>The outermost canvas of this one's tree (this one when it has none above): it gives the mode and the camera.</summary>
+    public UiCanvas Outermost
+    {
+        get
+        {
+            var c = this;
+            while (c.Outer is { } outer)
+            {
+                c = outer;
+            }
+
+            return c;
+        }
+    }
+
     /// <summary>The size the canvas draws into, in pixels: its camera's pixel area, or the screen.</summary>
     public (float Width, float Height) ScreenSize
     {
@@ -187,7 +202,8 @@ public sealed class UiCanvas : Component
     /// <summary>Lays the canvas's rect out for its mode now.</summary>
     public void Refresh()
     {
-        if (owner is null || !IsSortRoot || mode == CanvasMode.World || Owner.Placement is not UiRect rect)
+        // A canvas below another keeps the rect its parent lays out, sorting on its own or not.
+        if (owner is null || Outer is not null || mode == CanvasMode.World || Owner.Placement is not UiRect rect)
         {
             return;
         }

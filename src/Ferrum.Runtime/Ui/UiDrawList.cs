@@ -109,7 +109,8 @@ internal static class UiTree
     public static void Collect(UiCanvas canvas, List<UiVisual> into)
     {
         into.Clear();
-        var camera = canvas.Mode == CanvasMode.Overlay ? null : canvas.Camera ?? ViewCamera.Main;
+        var basis = canvas.Outermost;
+        var camera = basis.Mode == CanvasMode.Overlay ? null : basis.Camera ?? ViewCamera.Main;
         Walk(canvas.Owner, canvas, new State(1f, true, true, null), camera, into);
     }
 
@@ -135,6 +136,15 @@ internal static class UiTree
                 state = group.IgnoreOuterGroups
                     ? new State(group.Alpha, group.BlocksHits, group.AcceptsInput, state.Clip)
                     : new State(state.Alpha * group.Alpha, state.BlocksHits && group.BlocksHits, state.AcceptsInput && group.AcceptsInput, state.Clip);
+            }
+        }
+
+        foreach (var c in obj.Components)
+        {
+            // Layouts resolve before what is below them is drawn or hit.
+            if (c is UiLayoutGroup { Enabled: true } layout)
+            {
+                layout.Apply();
             }
         }
 
