@@ -160,11 +160,11 @@ public sealed class UiScrollArea : Component, IUiBeginDrag, IUiDrag, IUiEndDrag
     /// <summary>Moves the content back within the edges (after the content or the viewport changed size).</summary>
     public void Clamp() => MoveTo(ContentOffset);
 
-    /// <summary>A drag began: the content follows the pointer from here.</summary>
+    /// <summary>A drag began: the content follows the pointer from the press on.</summary>
     public void OnBeginDrag(UiPointerData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (!Enabled || Viewport is not { } view || !Local(view, data, out pointerStart))
+        if (!Enabled || Viewport is not { } view || !UiRect.ScreenToLocal(view, data.PressPosition, CameraOf(view), out pointerStart))
         {
             return;
         }
@@ -459,11 +459,11 @@ public sealed class UiScrollbar : Component, IUiBeginDrag, IUiDrag
 
     private bool Reversed => direction is UiScrollDirection.RightToLeft or UiScrollDirection.TopToBottom;
 
-    /// <summary>A drag on the bar began: the handle follows the pointer from here.</summary>
+    /// <summary>A drag on the bar began: the handle follows the pointer from the press on.</summary>
     public void OnBeginDrag(UiPointerData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        dragging = Handle?.Parent is UiRect track && UiRect.ScreenToLocal(track, data.Position, UiScrollArea.CameraOf(track), out pointerStart);
+        dragging = Handle?.Parent is UiRect track && UiRect.ScreenToLocal(track, data.PressPosition, UiScrollArea.CameraOf(track), out pointerStart);
         valueStart = value;
     }
 

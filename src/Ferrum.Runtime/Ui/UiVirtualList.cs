@@ -179,7 +179,13 @@ public sealed class UiVirtualList : Component, IUiInfiniteList
     protected override void OnLateFrame() => Update();
 
     /// <inheritdoc/>
-    protected override void OnDestroyed() => spare.Clear();
+    protected override void OnDestroyed()
+    {
+        // Handlers may be script functions: letting go of them lets their VM close.
+        fills.Clear();
+        heights.Clear();
+        spare.Clear();
+    }
 
     private UiScrollArea? Scroll => Owner.Get<UiScrollArea>();
 
