@@ -221,7 +221,7 @@ public sealed class UiDropDown : UiButton
                 rect.OffsetFromAnchors -= new Vector2(0f, i * step);
             }
 
-            if (made.FindInChildren<UiLabel>() is { } label)
+            if (made.FindInChildren<UiLabel>(includeInactive: true) is { } label)
             {
                 label.Text = Options[i].Text;
             }
