@@ -37,7 +37,7 @@ internal sealed class DesktopWindow : IDisposable
         glyphs = glyphSource;
         host.Hook(FramePhase.Render, Draw);
         var control = options.Control
-            ? new ControlChannel(host, Console.In, Console.Out, Raylib.GetScreenHeight(), Shot, Stats)
+            ? new ControlChannel(host, Console.In, Console.Out, Raylib.GetScreenHeight(), Shot, Stats, () => renderer.DrawnLabels)
             : null;
         int cap = Clock.FrameRateCap;
         long frame = 0;

@@ -20,6 +20,9 @@ internal sealed unsafe class RaylibUiRenderer
     /// <summary>How many textures the backend holds.</summary>
     public int TextureCount { get; private set; }
 
+    /// <summary>The labels whose glyphs the last frame drew, in draw order.</summary>
+    public IReadOnlyList<UiLabel> DrawnLabels => batches.DrawnLabels;
+
     /// <summary>Draws every canvas in draw order, after the pages of <paramref name="glyphs"/> took this frame's new glyphs.</summary>
     public void Draw(TtfGlyphSource? glyphs)
     {
