@@ -33,6 +33,7 @@ public enum CanvasMode
 /// </remarks>
 public sealed class UiCanvas : Component
 {
+    private readonly List<UiVisual> visuals = [];
     private CanvasMode mode;
     private ViewCamera? camera;
     private float planeDistance = 100f;
@@ -186,17 +187,31 @@ public sealed class UiCanvas : Component
     /// <summary>What the canvas draws now, in draw order: its graphics depth first, later siblings on top, with groups and clips applied.</summary>
     public UiDrawList BuildDrawList()
     {
+        var list = new UiDrawList();
+        BuildDrawList(list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (emptied first) with what the canvas draws now; a list kept from frame to frame makes no garbage.</summary>
+    public void BuildDrawList(UiDrawList into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
         Refresh();
-        var visuals = new List<UiVisual>();
         UiTree.Collect(this, visuals);
-        var quads = new List<UiQuad>(visuals.Count);
-        var sink = new UiQuadSink(quads);
+        into.Clear();
+        var sink = into.Sink;
         foreach (var visual in visuals)
         {
-            Handlers.Run(() => sink.Draw(visual));
+            // Caught here without a closure: this runs for every graphic of every frame.
+            try
+            {
+                sink.Draw(visual);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
-
-        return new UiDrawList(quads);
     }
 
     /// <summary>Lays the canvas's rect out for its mode now.</summary>

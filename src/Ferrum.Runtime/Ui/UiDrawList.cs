@@ -29,13 +29,20 @@ public readonly record struct UiQuad(object? Texture, Rect Uv, Rgba Colour, Vect
 /// <summary>What a canvas draws, in draw order (later quads on top).</summary>
 public sealed class UiDrawList
 {
-    internal UiDrawList(List<UiQuad> quads)
+    private readonly List<UiQuad> quads = [];
+
+    /// <summary>An empty list, for <see cref="UiCanvas.BuildDrawList(UiDrawList)"/> to fill.</summary>
+    public UiDrawList()
     {
-        Quads = quads;
+        Sink = new UiQuadSink(quads);
     }
 
     /// <summary>The quads in draw order.</summary>
-    public IReadOnlyList<UiQuad> Quads { get; }
+    public IReadOnlyList<UiQuad> Quads => quads;
+
+    internal UiQuadSink Sink { get; }
+
+    internal void Clear() => quads.Clear();
 
     /// <summary>How many quads are glyphs.</summary>
     public int GlyphCount => Quads.Count(static q => q.IsGlyph);

@@ -61,6 +61,10 @@ public sealed class UiRichLabel : UiLabel, IUiPointerClick
     private protected override void BeginParse() => links.Clear();
 
     /// <inheritdoc/>
+    /// <remarks>The sprite set may change in place, so a rich label lays out on every read.</remarks>
+    private protected override bool CachesLayout => false;
+
+    /// <inheritdoc/>
     internal override bool OpenTag(string key, string attributes, UiTextStyle style, out UiTextStyle next, out int letter)
     {
         next = style;

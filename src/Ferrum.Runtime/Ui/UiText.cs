@@ -119,6 +119,9 @@ public readonly record struct UiGlyph(int Codepoint, Rect Box, UiTextStyle Style
 /// <remarks>A base for labels with more tags (<see cref="UiRichLabel"/>).</remarks>
 public class UiLabel : UiGraphic
 {
+    private List<UiGlyph>? laidOut;
+    private LayoutKey laidOutKey;
+
     /// <summary>The text.</summary>
     public string Text { get; set; } = string.Empty;
 
@@ -144,10 +147,27 @@ public class UiLabel : UiGraphic
     public IGlyphSource? Glyphs { get; set; }
 
     /// <summary>The laid-out glyphs (spaces take room but make none), each with its box in the rect's space.</summary>
-    public List<UiGlyph> Layout()
+    /// <remarks>Kept until the text, a setting, the colour, the glyph source or the rect changes, so an unchanged label lays out once.</remarks>
+    public IReadOnlyList<UiGlyph> Layout()
     {
         var source = Glyphs ?? GlyphSources.Default;
         var rect = Rect.Rect;
+        var key = new LayoutKey(Text, FontSize, Alignment, Wrap, VerticalOverflow, RichText, LetterSpacing, Colour, source, rect);
+        if (laidOut is not null && CachesLayout && key == laidOutKey)
+        {
+            return laidOut;
+        }
+
+        laidOut = LayoutNow(source, rect);
+        laidOutKey = key;
+        return laidOut;
+    }
+
+    /// <summary>Whether <see cref="Layout"/> may keep its glyphs while nothing it reads changed.</summary>
+    private protected virtual bool CachesLayout => true;
+
+    private List<UiGlyph> LayoutNow(IGlyphSource source, Rect rect)
+    {
         BeginParse();
         var letters = RichTextParser.Parse(Text ?? string.Empty, RichText, new UiTextStyle(FontSize, Colour, false, false), this);
         var lines = BreakLines(letters, source, rect.Width);
@@ -271,6 +291,8 @@ public class UiLabel : UiGraphic
 
         return lines;
     }
+
+    private readonly record struct LayoutKey(string Text, int Size, UiTextAlign Alignment, bool Wrap, bool Overflow, bool Rich, float Spacing, Rgba Colour, IGlyphSource Source, Rect Rect);
 
     private sealed class Line(UiLabel label, IGlyphSource source, float spacing)
     {
