@@ -241,10 +241,7 @@ public sealed class UiCanvas : Component
         if (mode == CanvasMode.Overlay)
         {
             var area = new Vector2(w, h);
-            rect.Pivot = new Vector2(0.5f, 0.5f);
-            rect.Position = new Vector3(area / 2f, 0f);
-            rect.Rotation = Quaternion.Identity;
-            rect.LocalScale = new Vector3(scale, scale, scale);
+            Place(rect, new Vector3(area / 2f, 0f), Quaternion.Identity, new Vector3(scale, scale, scale));
             return;
         }
 
@@ -253,10 +250,32 @@ public sealed class UiCanvas : Component
         float worldHeight = camera.Orthographic ? 2f * camera.OrthoSize : 2f * planeDistance * MathF.Tan(camera.VerticalFov * MathF.PI / 360f);
         float unit = worldHeight / size.Y;
         var centre = camera.ViewportToWorld(new Vector3(0.5f, 0.5f, planeDistance));
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.Position = centre;
-        rect.Rotation = view.Rotation;
-        rect.LocalScale = new Vector3(unit, unit, unit);
+        Place(rect, centre, view.Rotation, new Vector3(unit, unit, unit));
+    }
+
+    /// <summary>Writes only what differs: every write lays out the whole tree below, and this runs before each draw and hit.</summary>
+    private static void Place(UiRect rect, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        if (rect.Pivot != centre)
+        {
+            rect.Pivot = centre;
+        }
+
+        if (rect.Position != position)
+        {
+            rect.Position = position;
+        }
+
+        if (rect.Rotation != rotation)
+        {
+            rect.Rotation = rotation;
+        }
+
+        if (rect.LocalScale != scale)
+        {
+            rect.LocalScale = scale;
+        }
     }
 
     /// <inheritdoc/>

@@ -414,11 +414,12 @@ public sealed class UiEventHub : Component
     {
         for (var p = from?.Placement; p is not null; p = p.Parent)
         {
-            foreach (var c in p.Owner.Components)
+            var components = p.Owner.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c.Enabled && handles(c))
+                if (components[i].Enabled && handles(components[i]))
                 {
-                    return c;
+                    return components[i];
                 }
             }
         }

@@ -92,9 +92,10 @@ public abstract class UiLayoutGroup : Component
     protected static void ActiveChildren(UiRect rect, List<UiRect> into)
     {
         into.Clear();
-        foreach (var child in rect.Children)
+        var all = rect.Children;
+        for (int i = 0; i < all.Count; i++)
         {
-            if (child is UiRect r && r.Owner.IsSelfActive)
+            if (all[i] is UiRect r && r.Owner.IsSelfActive)
             {
                 into.Add(r);
             }
@@ -205,9 +206,9 @@ public abstract class UiLineLayout : UiLayoutGroup
         var room = rect.Size - new Vector2(pad.X + pad.Y, pad.Z + pad.W);
         var before = new Vector2(pad.X, pad.Z);
         float length = (children.Count - 1) * spacing;
-        foreach (var child in children)
+        for (int i = 0; i < children.Count; i++)
         {
-            length += child.Size[a];
+            length += children[i].Size[a];
         }
 
         var share = AlignmentShare;

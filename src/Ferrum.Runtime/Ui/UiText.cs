@@ -215,8 +215,10 @@ public class UiLabel : UiGraphic
     protected internal override void AddQuads(UiQuadSink sink)
     {
         var source = Glyphs ?? GlyphSources.Default;
-        foreach (var glyph in Layout())
+        var glyphs = Layout();
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var glyph = glyphs[i];
             if (glyph.Codepoint < 0)
             {
                 AddInline(sink, glyph);
