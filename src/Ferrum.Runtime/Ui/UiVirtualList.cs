@@ -402,12 +402,17 @@ public sealed class UiVirtualList : Component, IUiInfiniteList
     {
         foreach (var row in rows)
         {
-            SceneObject.Discard(row.Row);
+            spare.Add(row.Row);
         }
 
+        // Hidden now, as the destruction waits for the frame's end.
         foreach (var obj in spare)
         {
-            SceneObject.Discard(obj);
+            if (SceneObject.IsAlive(obj))
+            {
+                obj.SetSelfActive(false);
+                SceneObject.Discard(obj);
+            }
         }
 
         rows.Clear();
