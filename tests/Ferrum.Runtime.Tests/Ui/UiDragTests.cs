@@ -92,6 +92,27 @@ public sealed class UiDragTests
     }
 
     [Fact]
+    public void ACancelledTouch_EndsItsDrag_WithoutADropOrAClick()
+    {
+        using var host = new TestHost();
+        var log = new List<string>();
+        var canvas = HitCanvas();
+        Slot(canvas, "A", new Vector2(-200f, 0f), log);
+        var card = Card(canvas, "card", new Vector2(-200f, 0f), log);
+        card.OpensOnBegin = true;
+
+        InputInjector.Touch(3, new Vector2(440f, 360f));
+        host.Step();
+        InputInjector.Touch(3, new Vector2(460f, 360f));
+        host.Step();
+        InputInjector.CancelTouches();
+        host.Step();
+        host.Step();
+
+        Assert.Equal(["begin card", "drag card", "end card"], log);
+    }
+
+    [Fact]
     public void ForwardedDrags_ScrollAScrollArea_AndItsGlideStopsAtTheEdge()
     {
         using var host = new TestHost();

@@ -105,6 +105,24 @@ public sealed class UiWidgetTests
     }
 
     [Fact]
+    public void TextField_APressElsewhereEndsTheEdit_AndTypingThenGoesNowhere()
+    {
+        using var host = new TestHost();
+        var canvas = UiDragTests.HitCanvas();
+        var field = Field(canvas);
+        var ended = new List<string>();
+        field.EditEnded.Add(ended.Add);
+        Click(host, new Vector2(640f, 360f));
+        Type(host, "ok");
+
+        Click(host, new Vector2(100f, 100f));
+        Type(host, "lost");
+
+        Assert.Equal(("ok", false), (field.Text, field.IsFocused));
+        Assert.Equal(["ok"], ended);
+    }
+
+    [Fact]
     public void TextField_PasswordDrawsStars_WhileTheTextKeepsTheLetters()
     {
         using var host = new TestHost();
