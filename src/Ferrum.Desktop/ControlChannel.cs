@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Text.Json;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Objects;
@@ -12,7 +13,9 @@ namespace Ferrum.Desktop;
 
 /// <summary>
 /// The "--control" channel for automated checks: commands from standard input, one a line, each answered by
-/// exactly one line on standard output. The end of the input quits the game.
+/// exactly one line on standard output. The end of the input quits the game. <c>events</c> lists button clicks
+/// ("click:PATH"), drops ("drop:TARGET:DRAGGED"), drop-down values ("value:PATH:VALUE") and Back presses;
+/// <c>text PATH</c> answers a label's text and <c>texts</c> the texts of the labels drawn in the last frame.
 /// </summary>
 /// <remarks>
 /// A background thread reads the lines and posts them to the main thread; <see cref="Pump"/> carries them out
@@ -23,6 +26,8 @@ internal sealed class ControlChannel
     private readonly Queue<string> commands = new();
     private readonly List<string> events = [];
     private readonly ConditionalWeakTable<UiButton, object> watched = [];
+    private readonly Func<IReadOnlyList<UiLabel>> drawnLabels;
+    private UiEventHub? watchedHub;
     private readonly TextWriter output;
     private readonly int windowHeight;
     private readonly Func<string, string> screenshot;
@@ -30,10 +35,11 @@ internal sealed class ControlChannel
     private readonly Func<string>? draws;
     private int waitFrames;
 
-    public ControlChannel(RuntimeHost host, TextReader input, TextWriter output, int windowHeight, Func<string, string> screenshot, Func<string> stats, Func<string>? draws = null)
+    public ControlChannel(RuntimeHost host, TextReader input, TextWriter output, int windowHeight, Func<string, string> screenshot, Func<string> stats, Func<IReadOnlyList<UiLabel>> drawnLabels, Func<string>? draws = null)
     {
         this.draws = draws;
         this.output = output;
+        this.drawnLabels = drawnLabels;
         this.windowHeight = windowHeight;
         this.screenshot = screenshot;
         this.stats = stats;
@@ -95,6 +101,10 @@ internal sealed class ControlChannel
                 return stats();
             case "draws" when draws is not null:
                 return draws();
+            case "text" when argument.Length > 0:
+                return SceneObject.FindByPath(argument)?.Get<UiLabel>() is { } label ? "text " + label.Text : "none";
+            case "texts":
+                return "texts " + JsonSerializer.Serialize(drawnLabels().Select(static l => l.Text));
             case "quit":
                 AppHost.Quit();
                 return "ok";
@@ -134,7 +144,17 @@ internal sealed class ControlChannel
                 watched.Add(button, button);
                 string path = PathOf(button.Owner);
                 button.Clicked.Add(() => events.Add("click:" + path));
+                if (button is UiDropDown dropDown)
+                {
+                    dropDown.ValueChanged.Add(v => events.Add(string.Create(CultureInfo.InvariantCulture, $"value:{path}:{v}")));
+                }
             }
+        }
+
+        if (UiEventHub.Current is { } hub && !ReferenceEquals(hub, watchedHub))
+        {
+            watchedHub = hub;
+            hub.Dropped.Add(d => events.Add($"drop:{PathOf(d.Target)}:{PathOf(d.Dragged)}"));
         }
 
         if (Keys.Back)

@@ -95,6 +95,36 @@ public sealed class DesktopCheckTests
     }
 
     [SkippableFact]
+    public void DragListFieldAndChoice_AnswerRealInput()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        using var desktop = new ControlledDesktop(Exe, ["--scene", "DesktopCheck"]);
+        Assert.Equal("ok", desktop.Ask("wait 5"));
+
+        desktop.Drag(Centre(desktop.Where("Canvas/Drag")), Centre(desktop.Where("Canvas/TargetB")));
+        Assert.Contains("drop:Canvas/TargetB:Canvas/Drag", desktop.Ask("events").Split(' '));
+
+        Assert.True(LastRow(desktop.Ask("texts")) < 13, "more rows than fit are drawn before the list moves");
+        var list = desktop.Where("Canvas/List");
+        desktop.Drag((list.X + (list.W / 2), list.Y + list.H - 30), (list.X + (list.W / 2), list.Y + 30));
+        Assert.Equal("ok", desktop.Ask("wait 20"));
+        int last = LastRow(desktop.Ask("texts"));
+        Assert.True(last >= 13, $"the list shows rows up to {last} after the drag");
+
+        desktop.Click(desktop.Where("Canvas/Field"));
+        desktop.Xdo("type", "--window", desktop.Window, "--delay", "40", "abc123");
+        Assert.Equal("ok", desktop.Ask("wait 5"));
+        Assert.Equal("text abc123", desktop.Ask("text Canvas/Field/Text"));
+
+        desktop.Click(desktop.Where("Canvas/Choice"));
+        desktop.Click(desktop.Where("Canvas/Choice/List (open)/Item 2: Gamma"));
+        Assert.Contains("value:Canvas/Choice:2", desktop.Ask("events").Split(' '));
+        Assert.Equal("text Gamma", desktop.Ask("text Canvas/Choice/Text"));
+        Assert.Equal("ok", desktop.Ask("quit"));
+        desktop.WaitForExit(0);
+    }
+
+    [SkippableFact]
     public void UnknownScene_ExitsWithCodeTwoAndItsName()
     {
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
@@ -165,6 +195,16 @@ public sealed class DesktopCheckTests
         }
 
         return false;
+    }
+
+    private static (int X, int Y) Centre((int X, int Y, int W, int H) r) => (r.X + (r.W / 2), r.Y + (r.H / 2));
+
+    /// <summary>The highest row index among the drawn "Row N" labels of a <c>texts</c> answer.</summary>
+    private static int LastRow(string answer)
+    {
+        Assert.StartsWith("texts ", answer, StringComparison.Ordinal);
+        var texts = System.Text.Json.JsonSerializer.Deserialize<string[]>(answer["texts ".Length..])!;
+        return texts.Where(t => t.StartsWith("Row ", StringComparison.Ordinal)).Select(t => int.Parse(t[4..], CultureInfo.InvariantCulture)).DefaultIfEmpty(-1).Max();
     }
 
     private static int Glyphs(string stats) => int.Parse(stats.Split(' ')[4], CultureInfo.InvariantCulture);
@@ -245,6 +285,23 @@ public sealed class DesktopCheckTests
             Assert.Equal("ok", Ask("wait 3"));
             Xdo("mousedown", "1");
             Assert.Equal("ok", Ask("wait 3"));
+            Xdo("mouseup", "1");
+            Assert.Equal("ok", Ask("wait 3"));
+        }
+
+        /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in eight steps a few frames apart, and releases.</summary>
+        public void Drag((int X, int Y) from, (int X, int Y) to)
+        {
+            Xdo("mousemove", "--window", Window, Num(from.X), Num(from.Y));
+            Assert.Equal("ok", Ask("wait 3"));
+            Xdo("mousedown", "1");
+            Assert.Equal("ok", Ask("wait 3"));
+            for (int i = 1; i <= 8; i++)
+            {
+                Xdo("mousemove", "--window", Window, Num(from.X + ((to.X - from.X) * i / 8)), Num(from.Y + ((to.Y - from.Y) * i / 8)));
+                Assert.Equal("ok", Ask("wait 2"));
+            }
+
             Xdo("mouseup", "1");
             Assert.Equal("ok", Ask("wait 3"));
         }

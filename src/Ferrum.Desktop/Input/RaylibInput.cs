@@ -10,6 +10,7 @@ internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyTable = BuildKeyTable();
     private readonly DesktopDeviceState device = new();
+    private readonly System.Text.StringBuilder typed = new();
     private readonly DesktopInputMapping mapping;
     private readonly int windowHeight;
 
@@ -62,7 +63,33 @@ internal sealed class RaylibInput
             device.SetKey(key, Raylib.IsKeyDown(raylib));
         }
 
+        device.Typed = ReadTyped();
         InputInjector.Apply(mapping.Map(device));
+    }
+
+    /// <summary>The frame's characters from Raylib's queue, with Backspace and Delete (and their repeats) as control characters.</summary>
+    private string ReadTyped()
+    {
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            if (c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF)
+            {
+                typed.Append(char.ConvertFromUtf32(c));
+            }
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            typed.Append('\b');
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Delete) || Raylib.IsKeyPressedRepeat(KeyboardKey.Delete))
+        {
+            typed.Append('\u007f');
+        }
+
+        return typed.Length == 0 ? string.Empty : typed.ToString();
     }
 
     private static (Key, KeyboardKey)[] BuildKeyTable()

@@ -11,6 +11,8 @@ internal sealed unsafe class RaylibUiRenderer
 {
     private readonly UiBatches batches = new();
     private readonly List<uint> pendingFrees = [];
+    private readonly List<UiLabel> drawnLabels = [];
+    private readonly HashSet<UiLabel> seenLabels = [];
 
     /// <summary>How many textures the backend holds.</summary>
     public int TextureCount { get; private set; }
@@ -18,12 +20,17 @@ internal sealed unsafe class RaylibUiRenderer
     /// <summary>Where a render target's colour texture is found on the GPU (the 3D backend's), or null for none.</summary>
     public Func<RenderTarget, uint>? TargetTexture { get; set; }
 
+    /// <summary>The labels whose glyphs the last frame drew, in draw order, over every camera and overlay.</summary>
+    public IReadOnlyList<UiLabel> DrawnLabels => drawnLabels;
+
     /// <summary>Frees the textures whose images went away and uploads the glyph pages that took this frame's new glyphs.</summary>
     /// <remarks>Labels rasterise their new glyphs while the frame's draw lists are built, so this runs before anything draws.</remarks>
     public void BeginFrame(TtfGlyphSource? glyphs)
     {
         FreePending();
         glyphs?.Pages.Flush();
+        drawnLabels.Clear();
+        seenLabels.Clear();
     }
 
     /// <summary>Draws <paramref name="lists"/> in order on a target <paramref name="height"/> pixels high, under the 2D matrices set now.</summary>
@@ -33,6 +40,15 @@ internal sealed unsafe class RaylibUiRenderer
         foreach (var list in lists)
         {
             batches.Add(list, height);
+        }
+
+        // A frame draws once per camera and once for the overlays; the labels add up over all of them.
+        foreach (var label in batches.DrawnLabels)
+        {
+            if (seenLabels.Add(label))
+            {
+                drawnLabels.Add(label);
+            }
         }
 
         var vertices = batches.Vertices;

@@ -43,6 +43,9 @@ public sealed class DesktopDeviceState
     /// <summary>The wheel notches turned since the last poll, positive away from the user.</summary>
     public float Wheel { get; set; }
 
+    /// <summary>The characters typed since the last poll, as <see cref="InputFrame.Typed"/> holds them.</summary>
+    public string Typed { get; set; } = string.Empty;
+
     internal KeyBits KeyBits => keys;
 
     /// <summary>Holds or lets go of <paramref name="key"/>.</summary>
@@ -59,7 +62,7 @@ public sealed class DesktopDeviceState
 /// button is held, is one pinch step of two fingers of their own (<see cref="WheelFingerA"/> and
 /// <see cref="WheelFingerB"/>) that start <see cref="DesktopInputOptions.WheelPinchSpan"/> apart about the
 /// mouse, move apart (away from the user) or together by the step, and lift the frame after the last notch.
-/// Keys pass through.
+/// Keys and typed characters pass through.
 /// </summary>
 /// <remarks>Pure code, one per window; <see cref="Map"/> is called once per frame before the step. Not thread-safe.</remarks>
 public sealed class DesktopInputMapping
@@ -104,6 +107,7 @@ public sealed class DesktopInputMapping
         frame.PointerPosition = mouse;
         frame.Buttons = device.Buttons;
         frame.Wheel = device.Wheel;
+        frame.Typed = device.Typed;
         frame.CancelTouches = false;
         frame.Fingers.Clear();
         frame.KeyBits = device.KeyBits;

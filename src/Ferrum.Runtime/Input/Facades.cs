@@ -72,6 +72,9 @@ public static class Keys
     /// <summary>Whether the player asked to go back: Escape was released this frame (true for exactly that frame).</summary>
     public static bool Back => WentUp(Key.Escape);
 
+    /// <summary>The characters typed in this frame ('\b' for Backspace and '\u007f' for Delete, with their repeats); empty when none.</summary>
+    public static string Typed => InputState.Current.Snapshot.Typed;
+
     /// <summary>Whether <paramref name="key"/> is held.</summary>
     public static bool IsDown(Key key) => InputState.Current.Snapshot.KeysDown.Has(key);
 
@@ -122,6 +125,9 @@ public static class InputInjector
 
     /// <summary>Holds or lets go of a key.</summary>
     public static void SetKey(Key key, bool down) => Next.SetKey(key, down);
+
+    /// <summary>Types <paramref name="text"/> in the next frame, after what was typed for it already ('\b' is Backspace, '\u007f' Delete).</summary>
+    public static void Type(string text) => Next.Typed += text ?? throw new ArgumentNullException(nameof(text));
 
     /// <summary>Replaces the whole state for the next frame (what the desktop mapping gives).</summary>
     public static void Apply(InputFrame frame) => Next.CopyFrom(frame);

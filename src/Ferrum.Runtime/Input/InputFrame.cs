@@ -47,6 +47,12 @@ public sealed class InputFrame
     /// <summary>Whether the touches were taken away (the window lost focus): every finger down reads as cancelled.</summary>
     public bool CancelTouches { get; set; }
 
+    /// <summary>
+    /// The characters typed since the last frame, whole (what an input method commits arrives too); Backspace
+    /// comes as '\b' and Delete as '\u007f', once per press and once per key repeat.
+    /// </summary>
+    public string Typed { get; set; } = string.Empty;
+
     internal KeyBits KeyBits
     {
         get => keys;
@@ -85,6 +91,7 @@ public sealed class InputFrame
         Buttons = other.Buttons;
         Wheel = other.Wheel;
         CancelTouches = other.CancelTouches;
+        Typed = other.Typed;
         keys = other.keys;
         Fingers.Clear();
         Fingers.AddRange(other.Fingers);

@@ -39,6 +39,7 @@ internal sealed class InputSnapshot
     public PointerButtons WentDown;
     public PointerButtons WentUp;
     public float Wheel;
+    public string Typed = string.Empty;
     public KeyBits KeysDown;
     public KeyBits KeysWentDown;
     public KeyBits KeysWentUp;
@@ -51,6 +52,7 @@ internal sealed class InputSnapshot
         WentDown = Held & ~previous.Held;
         WentUp = previous.Held & ~Held;
         Wheel = next.Wheel;
+        Typed = next.Typed;
         KeysDown = next.KeyBits;
         KeysWentDown = KeysDown.Without(previous.KeysDown);
         KeysWentUp = previous.KeysDown.Without(KeysDown);
@@ -63,6 +65,7 @@ internal sealed class InputSnapshot
         PointerPosition = default;
         Held = WentDown = WentUp = PointerButtons.None;
         Wheel = 0f;
+        Typed = string.Empty;
         KeysDown = KeysWentDown = KeysWentUp = default;
     }
 
@@ -162,12 +165,13 @@ internal sealed class InputState
         return host.Service(static h => new InputState(h));
     }
 
-    /// <summary>Makes the next frame's snapshot; the one-frame values (wheel, cancel) are used up.</summary>
+    /// <summary>Makes the next frame's snapshot; the one-frame values (wheel, typed text, cancel) are used up.</summary>
     public void Take()
     {
         spare.Build(Next, current);
         (current, spare) = (spare, current);
         Next.Wheel = 0f;
+        Next.Typed = string.Empty;
         if (Next.CancelTouches)
         {
             Next.CancelTouches = false;

@@ -27,6 +27,8 @@ public sealed class UiBatches
 {
     private readonly List<UiBatchVertex> vertices = [];
     private readonly List<UiBatch> batches = [];
+    private readonly List<UiLabel> drawnLabels = [];
+    private readonly HashSet<UiLabel> seenLabels = [];
 
     /// <summary>The corners of every quad, four per quad, in draw order.</summary>
     public IReadOnlyList<UiBatchVertex> Vertices => vertices;
@@ -34,11 +36,16 @@ public sealed class UiBatches
     /// <summary>The runs in draw order.</summary>
     public IReadOnlyList<UiBatch> Batches => batches;
 
+    /// <summary>The labels with a glyph drawn, in the order of their first drawn glyph; a glyph that its clip hides entirely does not count.</summary>
+    public IReadOnlyList<UiLabel> DrawnLabels => drawnLabels;
+
     /// <summary>Empties the runs for a new frame.</summary>
     public void Clear()
     {
         vertices.Clear();
         batches.Clear();
+        drawnLabels.Clear();
+        seenLabels.Clear();
     }
 
     /// <summary>Adds the quads of <paramref name="list"/>, drawn on a window <paramref name="windowHeight"/> pixels high, after those already added.</summary>
@@ -47,6 +54,11 @@ public sealed class UiBatches
         ArgumentNullException.ThrowIfNull(list);
         foreach (var quad in list.Quads)
         {
+            if (quad.Label is { } label && Shows(quad) && seenLabels.Add(label))
+            {
+                drawnLabels.Add(label);
+            }
+
             Rect? clip = quad.Clip is { } c ? new Rect(c.X, windowHeight - c.Y - c.Height, c.Width, c.Height) : null;
             if (batches.Count > 0 && ReferenceEquals(batches[^1].Texture, quad.Texture) && batches[^1].Clip == clip)
             {
@@ -81,4 +93,16 @@ public sealed class UiBatches
     }
 
     private static Vector2 Flip(Vector2 p, float height) => new(p.X, height - p.Y);
+
+    private static bool Shows(UiQuad quad)
+    {
+        if (quad.Clip is not { } clip)
+        {
+            return true;
+        }
+
+        var min = Vector2.Min(Vector2.Min(quad.LowerLeft, quad.UpperLeft), Vector2.Min(quad.UpperRight, quad.LowerRight));
+        var max = Vector2.Max(Vector2.Max(quad.LowerLeft, quad.UpperLeft), Vector2.Max(quad.UpperRight, quad.LowerRight));
+        return min.X < clip.X + clip.Width && max.X > clip.X && min.Y < clip.Y + clip.Height && max.Y > clip.Y;
+    }
 }

@@ -33,6 +33,7 @@ public enum CanvasMode
 /// </remarks>
 public sealed class UiCanvas : Component
 {
+    private readonly List<UiVisual> visuals = [];
     private CanvasMode mode;
     private ViewCamera? camera;
     private float planeDistance = 100f;
@@ -153,6 +154,21 @@ public sealed class UiCanvas : Component
     /// <summary>The nearest canvas above this one, or null.</summary>
     public UiCanvas? Outer => Owner.Placement.Parent?.Owner.FindInParents<UiCanvas>();
 
+    /// <summary>The outermost canvas of this one's tree (this one when it has none above): it gives the mode and the camera.</summary>
+    public UiCanvas Outermost
+    {
+        get
+        {
+            var c = this;
+            while (c.Outer is { } outer)
+            {
+                c = outer;
+            }
+
+            return c;
+        }
+    }
+
     /// <summary>The size the canvas draws into, in pixels: its camera's pixel area, or the screen.</summary>
     public (float Width, float Height) ScreenSize
     {
@@ -171,23 +187,38 @@ public sealed class UiCanvas : Component
     /// <summary>What the canvas draws now, in draw order: its graphics depth first, later siblings on top, with groups and clips applied.</summary>
     public UiDrawList BuildDrawList()
     {
+        var list = new UiDrawList();
+        BuildDrawList(list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (emptied first) with what the canvas draws now; a list kept from frame to frame makes no garbage.</summary>
+    public void BuildDrawList(UiDrawList into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
         Refresh();
-        var visuals = new List<UiVisual>();
         UiTree.Collect(this, visuals);
-        var quads = new List<UiQuad>(visuals.Count);
-        var sink = new UiQuadSink(quads);
+        into.Clear();
+        var sink = into.Sink;
         foreach (var visual in visuals)
         {
-            Handlers.Run(() => sink.Draw(visual));
+            // Caught here without a closure: this runs for every graphic of every frame.
+            try
+            {
+                sink.Draw(visual);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
-
-        return new UiDrawList(quads);
     }
 
     /// <summary>Lays the canvas's rect out for its mode now.</summary>
     public void Refresh()
     {
-        if (owner is null || !IsSortRoot || mode == CanvasMode.World || Owner.Placement is not UiRect rect)
+        // A canvas below another keeps the rect its parent lays out, sorting on its own or not.
+        if (owner is null || Outer is not null || mode == CanvasMode.World || Owner.Placement is not UiRect rect)
         {
             return;
         }
@@ -210,10 +241,7 @@ public sealed class UiCanvas : Component
         if (mode == CanvasMode.Overlay)
         {
             var area = new Vector2(w, h);
-            rect.Pivot = new Vector2(0.5f, 0.5f);
-            rect.Position = new Vector3(area / 2f, 0f);
-            rect.Rotation = Quaternion.Identity;
-            rect.LocalScale = new Vector3(scale, scale, scale);
+            Place(rect, new Vector3(area / 2f, 0f), Quaternion.Identity, new Vector3(scale, scale, scale));
             return;
         }
 
@@ -222,10 +250,32 @@ public sealed class UiCanvas : Component
         float worldHeight = camera.Orthographic ? 2f * camera.OrthoSize : 2f * planeDistance * MathF.Tan(camera.VerticalFov * MathF.PI / 360f);
         float unit = worldHeight / size.Y;
         var centre = camera.ViewportToWorld(new Vector3(0.5f, 0.5f, planeDistance));
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.Position = centre;
-        rect.Rotation = view.Rotation;
-        rect.LocalScale = new Vector3(unit, unit, unit);
+        Place(rect, centre, view.Rotation, new Vector3(unit, unit, unit));
+    }
+
+    /// <summary>Writes only what differs: every write lays out the whole tree below, and this runs before each draw and hit.</summary>
+    private static void Place(UiRect rect, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        if (rect.Pivot != centre)
+        {
+            rect.Pivot = centre;
+        }
+
+        if (rect.Position != position)
+        {
+            rect.Position = position;
+        }
+
+        if (rect.Rotation != rotation)
+        {
+            rect.Rotation = rotation;
+        }
+
+        if (rect.LocalScale != scale)
+        {
+            rect.LocalScale = scale;
+        }
     }
 
     /// <inheritdoc/>

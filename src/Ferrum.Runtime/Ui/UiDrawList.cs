@@ -29,13 +29,20 @@ public readonly record struct UiQuad(object? Texture, Rect Uv, Rgba Colour, Vect
 /// <summary>What a canvas draws, in draw order (later quads on top).</summary>
 public sealed class UiDrawList
 {
-    internal UiDrawList(List<UiQuad> quads)
+    private readonly List<UiQuad> quads = [];
+
+    /// <summary>An empty list, for <see cref="UiCanvas.BuildDrawList(UiDrawList)"/> to fill.</summary>
+    public UiDrawList()
     {
-        Quads = quads;
+        Sink = new UiQuadSink(quads);
     }
 
     /// <summary>The quads in draw order.</summary>
-    public IReadOnlyList<UiQuad> Quads { get; }
+    public IReadOnlyList<UiQuad> Quads => quads;
+
+    internal UiQuadSink Sink { get; }
+
+    internal void Clear() => quads.Clear();
 
     /// <summary>How many quads are glyphs.</summary>
     public int GlyphCount => Quads.Count(static q => q.IsGlyph);
@@ -109,7 +116,8 @@ internal static class UiTree
     public static void Collect(UiCanvas canvas, List<UiVisual> into)
     {
         into.Clear();
-        var camera = canvas.Mode == CanvasMode.Overlay ? null : canvas.Camera ?? ViewCamera.Main;
+        var basis = canvas.Outermost;
+        var camera = basis.Mode == CanvasMode.Overlay ? null : basis.Camera ?? ViewCamera.Main;
         Walk(canvas.Owner, canvas, new State(1f, true, true, null), camera, into);
     }
 
@@ -120,44 +128,52 @@ internal static class UiTree
             return;
         }
 
-        foreach (var c in obj.Components)
+        // Index loops over the read-only lists: a foreach would box an enumerator per object, every frame.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is UiCanvas inner && !ReferenceEquals(inner, root) && inner.Enabled && inner.IsSortRoot)
+            switch (components[i])
             {
-                return;
+                case UiCanvas inner when !ReferenceEquals(inner, root) && inner.Enabled && inner.IsSortRoot:
+                    return;
+                case UiGroup { Enabled: true } group:
+                    state = group.IgnoreOuterGroups
+                        ? new State(group.Alpha, group.BlocksHits, group.AcceptsInput, state.Clip)
+                        : new State(state.Alpha * group.Alpha, state.BlocksHits && group.BlocksHits, state.AcceptsInput && group.AcceptsInput, state.Clip);
+                    break;
             }
         }
 
-        foreach (var c in obj.Components)
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is UiGroup { Enabled: true } group)
+            // Layouts resolve before what is below them is drawn or hit.
+            if (components[i] is UiLayoutGroup { Enabled: true } layout)
             {
-                state = group.IgnoreOuterGroups
-                    ? new State(group.Alpha, group.BlocksHits, group.AcceptsInput, state.Clip)
-                    : new State(state.Alpha * group.Alpha, state.BlocksHits && group.BlocksHits, state.AcceptsInput && group.AcceptsInput, state.Clip);
+                layout.Apply();
             }
         }
 
-        foreach (var c in obj.Components)
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is UiRectClip { Enabled: true } && obj.Placement is UiRect rect)
+            if (components[i] is UiRectClip { Enabled: true } && obj.Placement is UiRect rect)
             {
                 var bounds = ScreenBounds(rect, camera);
                 state = state with { Clip = state.Clip is { } outer ? Intersect(outer, bounds) : bounds };
             }
         }
 
-        foreach (var c in obj.Components)
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is UiGraphic { Enabled: true } graphic && obj.Placement is UiRect)
+            if (components[i] is UiGraphic { Enabled: true } graphic && obj.Placement is UiRect)
             {
                 into.Add(new UiVisual(graphic, state.Alpha, state.BlocksHits, state.AcceptsInput, state.Clip, camera));
             }
         }
 
-        foreach (var child in obj.Placement.Children)
+        var children = obj.Placement.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Walk(child.Owner, root, state, camera, into);
+            Walk(children[i].Owner, root, state, camera, into);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Timing;
 
 namespace Ferrum.Runtime.Ui;
 
@@ -86,8 +87,8 @@ public sealed class UiPointerData
     /// <summary>Where the press was.</summary>
     public Vector2 PressPosition { get; set; }
 
-    /// <summary>The finger, or −1 for the mouse.</summary>
-    public int Finger { get; set; } = -1;
+    /// <summary>The finger; the mouse is finger 0.</summary>
+    public int Finger { get; set; }
 
     /// <summary>The button.</summary>
     public PointerButtons Button { get; set; } = PointerButtons.Primary;
@@ -141,18 +142,26 @@ public interface IUiPointerClick
 }
 
 /// <summary>
-/// The UI's event system: every frame it hit-tests the pointer over the canvases (by sorting layer, then
+/// The UI's event system: every frame it hit-tests each pointer over the canvases (by sorting layer, then
 /// order, then camera depth, overlay canvases over camera ones) and sends enter, exit, down, up and click to
 /// the nearest handler above the top graphic hit. A click needs the press and the release on the same handler.
+/// A press that moves <see cref="DragThreshold"/> pixels becomes a drag of the nearest drag handler above the
+/// pressed graphic: begin, a move each frame the pointer moves, and at the release a drop on the nearest drop
+/// handler under the pointer, then the end; a press that became a drag gives no click.
 /// </summary>
-/// <remarks>Main thread only. Lives on "UI/EventSystem"; handler failures are logged and the frame goes on.</remarks>
+/// <remarks>
+/// Main thread only. Lives on "UI/EventSystem"; handler failures are logged and the frame goes on. The pointers
+/// are the frame's fingers, each on its own, or the mouse as finger 0 when no finger is down; the desktop's two
+/// wheel fingers are left out, as the wheel steps the map and scrolls no UI.
+/// </remarks>
 public sealed class UiEventHub : Component
 {
+    /// <summary>How far, in screen pixels, a press moves before it becomes a drag.</summary>
+    public const float DragThreshold = 10f;
+
     private readonly List<UiHit> hits = [];
-    private readonly UiPointerData data = new();
-    private Component? entered;
-    private Component? pressed;
-    private Component? pressedClick;
+    private readonly List<UiCanvas> canvases = [];
+    private readonly List<Track> tracks = [];
 
     /// <summary>The enabled hub of the current host, or null.</summary>
     public static UiEventHub? Current => SceneObject.FindFirst<UiEventHub>();
@@ -160,19 +169,30 @@ public sealed class UiEventHub : Component
     /// <summary>The last selectable clicked, or null.</summary>
     public SceneObject? Selected { get; set; }
 
+    /// <summary>Raised after a drop handler took a drop, with the drop target's object and the dragged object.</summary>
+    public UiEvent<(SceneObject Target, SceneObject Dragged)> Dropped { get; } = new();
+
     /// <summary>Every graphic under <paramref name="screen"/>, the top first, across canvases in hit order.</summary>
     public List<UiHit> HitAll(Vector2 screen)
     {
         var all = new List<UiHit>();
-        foreach (var canvas in CanvasesInHitOrder())
+        HitAll(screen, all);
+        return all;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with every graphic under <paramref name="screen"/>, the top first.</summary>
+    public void HitAll(Vector2 screen, List<UiHit> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        CanvasesInHitOrder(canvases);
+        foreach (var canvas in canvases)
         {
             if (canvas.Owner.Get<UiHitTester>() is { Enabled: true } tester)
             {
-                tester.Hit(screen, all);
+                tester.Hit(screen, into);
             }
         }
-
-        return all;
     }
 
     /// <summary>Whether the finger (−1: the mouse pointer) is over a hittable graphic.</summary>
@@ -192,24 +212,85 @@ public sealed class UiEventHub : Component
             return false;
         }
 
-        return HitAll(at).Count > 0;
+        HitAll(at, hits);
+        return hits.Count > 0;
     }
 
     /// <inheritdoc/>
     protected override void OnFrame()
     {
-        hits.Clear();
-        hits.AddRange(HitAll(Pointer.Position));
+        int count = Touches.Count;
+        bool anyFinger = false;
+        for (int i = 0; i < count; i++)
+        {
+            var touch = Touches.At(i);
+            if (touch.Finger is DesktopInputMapping.WheelFingerA or DesktopInputMapping.WheelFingerB)
+            {
+                continue;
+            }
+
+            anyFinger = true;
+            var track = TrackFor(touch.Finger);
+            if (touch.Stage == TouchStage.Cancel)
+            {
+                // A taken-away touch neither clicks nor drops; its drag ends where it is.
+                Leave(track);
+                tracks.Remove(track);
+                continue;
+            }
+
+            bool started = touch.Stage == TouchStage.Start;
+            Step(track, touch.Position, started, touch.IsDown && !started, !touch.IsDown);
+        }
+
+        if (!anyFinger)
+        {
+            Step(TrackFor(0), Pointer.Position, Pointer.Pressed, Pointer.Held && !Pointer.Pressed, Pointer.Released);
+        }
+
+        // Pointers gone this frame (a finger cancelled without an end, the mouse once fingers are down) leave what they entered.
+        for (int i = tracks.Count - 1; i >= 0; i--)
+        {
+            if (tracks[i].Frame != Clock.Frame)
+            {
+                Leave(tracks[i]);
+                tracks.RemoveAt(i);
+            }
+        }
+    }
+
+    private Track TrackFor(int finger)
+    {
+        foreach (var t in tracks)
+        {
+            if (t.Data.Finger == finger)
+            {
+                t.Frame = Clock.Frame;
+                return t;
+            }
+        }
+
+        var track = new Track { Frame = Clock.Frame };
+        track.Data.Finger = finger;
+        tracks.Add(track);
+        return track;
+    }
+
+    private void Step(Track track, Vector2 position, bool pressed, bool held, bool released)
+    {
+        var data = track.Data;
+        HitAll(position, hits);
         var top = hits.Count > 0 ? hits[0].Graphic.Owner : null;
-        data.Delta = Pointer.Position - data.Position;
-        data.Position = Pointer.Position;
+        data.Delta = track.Seen ? position - data.Position : Vector2.Zero;
+        data.Position = position;
         data.Entered = top;
         data.Used = false;
+        track.Seen = true;
 
         var hover = Nearest(top, static c => c is IUiPointerEnter or IUiPointerExit);
-        if (!ReferenceEquals(hover, entered))
+        if (!ReferenceEquals(hover, track.Hovered))
         {
-            if (entered is IUiPointerExit leaving && SceneObject.IsAlive(entered))
+            if (track.Hovered is IUiPointerExit leaving && SceneObject.IsAlive(track.Hovered))
             {
                 Handlers.Run(() => leaving.OnPointerExit(data));
             }
@@ -219,51 +300,126 @@ public sealed class UiEventHub : Component
                 Handlers.Run(() => coming.OnPointerEnter(data));
             }
 
-            entered = hover;
+            track.Hovered = hover;
         }
 
-        if (Pointer.Pressed)
+        if (pressed)
         {
-            data.PressPosition = Pointer.Position;
-            pressed = Nearest<IUiPointerDown>(top);
-            pressedClick = Nearest<IUiPointerClick>(top);
-            data.Pressed = (pressed ?? pressedClick)?.Owner;
-            if (pressed is IUiPointerDown down)
+            data.PressPosition = position;
+            data.Delta = Vector2.Zero;
+            track.Pressed = Nearest<IUiPointerDown>(top);
+            track.Click = Nearest<IUiPointerClick>(top);
+            track.DragHandler = Nearest(top, static c => c is IUiBeginDrag or IUiDrag or IUiEndDrag);
+            data.Pressed = (track.Pressed ?? track.Click ?? track.DragHandler)?.Owner;
+            if (track.Pressed is IUiPointerDown down)
             {
                 Handlers.Run(() => down.OnPointerDown(data));
             }
         }
 
-        if (Pointer.Released)
+        if (held || released)
         {
-            if (pressed is IUiPointerUp up && SceneObject.IsAlive(pressed))
+            MoveDrag(track, position);
+        }
+
+        if (released)
+        {
+            Release(track, top);
+        }
+    }
+
+    private static void MoveDrag(Track track, Vector2 position)
+    {
+        var data = track.Data;
+        if (track.Dragging)
+        {
+            if (data.Delta != Vector2.Zero && track.DragHandler is { } handler)
             {
-                Handlers.Run(() => up.OnPointerUp(data));
+                UiEvents.Move(handler, data);
             }
 
-            if (pressedClick is IUiPointerClick click && SceneObject.IsAlive(pressedClick) && ReferenceEquals(Nearest<IUiPointerClick>(top), pressedClick))
+            return;
+        }
+
+        if (track.DragHandler is null || !SceneObject.IsAlive(track.DragHandler)
+            || Vector2.DistanceSquared(position, data.PressPosition) < DragThreshold * DragThreshold)
+        {
+            return;
+        }
+
+        track.Dragging = true;
+        track.Click = null;
+        data.Dragged = track.DragHandler.Owner;
+        UiEvents.Begin(track.DragHandler, data);
+        // The first move comes with the begin, so the way travelled to the threshold is not lost.
+        UiEvents.Move(track.DragHandler, data);
+    }
+
+    private void Release(Track track, SceneObject? top)
+    {
+        var data = track.Data;
+        if (track.Pressed is IUiPointerUp up && SceneObject.IsAlive(track.Pressed))
+        {
+            Handlers.Run(() => up.OnPointerUp(data));
+        }
+
+        if (track.Dragging)
+        {
+            if (Nearest<IUiDrop>(top) is { } target && target is IUiDrop drop)
             {
-                Selected = pressedClick.Owner;
-                Handlers.Run(() => click.OnPointerClick(data));
+                Handlers.Run(() => drop.OnDrop(data));
+                if (data.Dragged is { } dragged)
+                {
+                    Dropped.Invoke((target.Owner, dragged));
+                }
             }
 
-            pressed = pressedClick = null;
-            data.Pressed = null;
+            if (track.DragHandler is { } handler)
+            {
+                UiEvents.End(handler, data);
+            }
+        }
+        else if (track.Click is IUiPointerClick click && SceneObject.IsAlive(track.Click) && ReferenceEquals(Nearest<IUiPointerClick>(top), track.Click))
+        {
+            Selected = track.Click.Owner;
+            Handlers.Run(() => click.OnPointerClick(data));
+        }
+
+        track.Pressed = track.Click = track.DragHandler = null;
+        track.Dragging = false;
+        data.Pressed = null;
+        data.Dragged = null;
+    }
+
+    private static void Leave(Track track)
+    {
+        if (track.Dragging && track.DragHandler is { } handler)
+        {
+            UiEvents.End(handler, track.Data);
+        }
+
+        track.Dragging = false;
+        track.Pressed = track.Click = track.DragHandler = null;
+
+        if (track.Hovered is IUiPointerExit leaving && SceneObject.IsAlive(track.Hovered))
+        {
+            Handlers.Run(() => leaving.OnPointerExit(track.Data));
         }
     }
 
     private static Component? Nearest<T>(SceneObject? from)
         where T : class => Nearest(from, static c => c is T);
 
-    private static Component? Nearest(SceneObject? from, Func<Component, bool> handles)
+    internal static Component? Nearest(SceneObject? from, Func<Component, bool> handles)
     {
         for (var p = from?.Placement; p is not null; p = p.Parent)
         {
-            foreach (var c in p.Owner.Components)
+            var components = p.Owner.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c.Enabled && handles(c))
+                if (components[i].Enabled && handles(components[i]))
                 {
-                    return c;
+                    return components[i];
                 }
             }
         }
@@ -271,13 +427,57 @@ public sealed class UiEventHub : Component
         return null;
     }
 
-    private List<UiCanvas> CanvasesInHitOrder()
+    private void CanvasesInHitOrder(List<UiCanvas> into)
     {
-        var canvases = UiWorld.For(Owner.Host).Canvases.Where(static c => c.IsSortRoot && c.Owner.IsActiveInTree).ToList();
+        into.Clear();
+        foreach (var c in UiWorld.For(Owner.Host).Canvases)
+        {
+            if (c.IsSortRoot && c.Owner.IsActiveInTree)
+            {
+                into.Add(c);
+            }
+        }
+
         // Later layers, higher orders and deeper cameras first; overlays above camera canvases at equal sorting.
-        return [.. canvases
-            .OrderByDescending(static c => UiSortLayers.IndexOf(c.SortLayer))
-            .ThenByDescending(static c => c.SortOrder)
-            .ThenByDescending(static c => c.Mode == CanvasMode.Overlay || c.Camera is null ? float.PositiveInfinity : c.Camera.Order)];
+        // An insertion sort: stable, so canvases of equal sorting keep their enlisting order, and free of garbage.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && HitOrder(into[j], c) > 0)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+
+            into[j + 1] = c;
+        }
+    }
+
+    private static int HitOrder(UiCanvas a, UiCanvas b)
+    {
+        int byLayer = UiSortLayers.IndexOf(b.SortLayer).CompareTo(UiSortLayers.IndexOf(a.SortLayer));
+        if (byLayer != 0)
+        {
+            return byLayer;
+        }
+
+        int byOrder = b.SortOrder.CompareTo(a.SortOrder);
+        return byOrder != 0 ? byOrder : Depth(b).CompareTo(Depth(a));
+    }
+
+    private static float Depth(UiCanvas c) => c.Mode == CanvasMode.Overlay || c.Camera is null ? float.PositiveInfinity : c.Camera.Order;
+
+    /// <summary>One pointer's state between frames.</summary>
+    private sealed class Track
+    {
+        public readonly UiPointerData Data = new();
+        public long Frame;
+        public bool Seen;
+        public bool Dragging;
+        public Component? Hovered;
+        public Component? Pressed;
+        public Component? Click;
+        public Component? DragHandler;
     }
 }

@@ -323,9 +323,10 @@ public class UiRect : Placement
         var size = Size;
         bool changed = size != appliedSize;
         appliedSize = size;
-        foreach (var child in Children)
+        var children = Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child is UiRect r)
+            if (children[i] is UiRect r)
             {
                 r.Relayout();
             }

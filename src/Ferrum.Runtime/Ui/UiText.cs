@@ -102,7 +102,8 @@ public enum UiTextAlign
 /// <param name="Colour">The colour.</param>
 /// <param name="Bold">Whether bold.</param>
 /// <param name="Italic">Whether italic.</param>
-public readonly record struct UiTextStyle(int Size, Rgba Colour, bool Bold, bool Italic);
+/// <param name="Link">The index of the link the run belongs to in a rich label, or −1.</param>
+public readonly record struct UiTextStyle(int Size, Rgba Colour, bool Bold, bool Italic, int Link = -1);
 
 /// <summary>One laid-out glyph: its codepoint, its box in the label's rect space and its style.</summary>
 /// <param name="Codepoint">The character.</param>
@@ -115,8 +116,12 @@ public readonly record struct UiGlyph(int Codepoint, Rect Box, UiTextStyle Style
 /// letter spacing, and the rich-text tags &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB[AA]&gt; and &lt;size=n&gt;
 /// (an unknown tag, or any tag with rich text off, is text).
 /// </summary>
-public sealed class UiLabel : UiGraphic
+/// <remarks>A base for labels with more tags (<see cref="UiRichLabel"/>).</remarks>
+public class UiLabel : UiGraphic
 {
+    private List<UiGlyph>? laidOut;
+    private LayoutKey laidOutKey;
+
     /// <summary>The text.</summary>
     public string Text { get; set; } = string.Empty;
 
@@ -142,11 +147,29 @@ public sealed class UiLabel : UiGraphic
     public IGlyphSource? Glyphs { get; set; }
 
     /// <summary>The laid-out glyphs (spaces take room but make none), each with its box in the rect's space.</summary>
-    public List<UiGlyph> Layout()
+    /// <remarks>Kept until the text, a setting, the colour, the glyph source or the rect changes, so an unchanged label lays out once.</remarks>
+    public IReadOnlyList<UiGlyph> Layout()
     {
         var source = Glyphs ?? GlyphSources.Default;
         var rect = Rect.Rect;
-        var letters = RichTextParser.Parse(Text ?? string.Empty, RichText, new UiTextStyle(FontSize, Colour, false, false));
+        var key = new LayoutKey(Text, FontSize, Alignment, Wrap, VerticalOverflow, RichText, LetterSpacing, Colour, source, rect);
+        if (laidOut is not null && CachesLayout && key == laidOutKey)
+        {
+            return laidOut;
+        }
+
+        laidOut = LayoutNow(source, rect);
+        laidOutKey = key;
+        return laidOut;
+    }
+
+    /// <summary>Whether <see cref="Layout"/> may keep its glyphs while nothing it reads changed.</summary>
+    private protected virtual bool CachesLayout => true;
+
+    private List<UiGlyph> LayoutNow(IGlyphSource source, Rect rect)
+    {
+        BeginParse();
+        var letters = RichTextParser.Parse(Text ?? string.Empty, RichText, new UiTextStyle(FontSize, Colour, false, false), this);
         var lines = BreakLines(letters, source, rect.Width);
         var glyphs = new List<UiGlyph>();
         float total = lines.Sum(static l => l.Height);
@@ -173,7 +196,7 @@ public sealed class UiLabel : UiGraphic
             float baseline = top - line.Ascent;
             foreach (var (codepoint, style) in line.Letters)
             {
-                var m = source.Measure(codepoint, style.Size, style.Bold, style.Italic);
+                var m = MeasureLetter(source, codepoint, style);
                 if (codepoint != ' ')
                 {
                     glyphs.Add(new UiGlyph(codepoint, new Rect(x + m.BearingX, baseline + m.BearingY, m.Width, m.Height), style));
@@ -192,23 +215,53 @@ public sealed class UiLabel : UiGraphic
     protected internal override void AddQuads(UiQuadSink sink)
     {
         var source = Glyphs ?? GlyphSources.Default;
-        foreach (var glyph in Layout())
+        var glyphs = Layout();
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var glyph = glyphs[i];
+            if (glyph.Codepoint < 0)
+            {
+                AddInline(sink, glyph);
+                continue;
+            }
+
             var (texture, uv) = source.Image(glyph.Codepoint, glyph.Style.Size, glyph.Style.Bold, glyph.Style.Italic);
             sink.Add(texture, glyph.Box, uv, glyph.Style.Colour, isGlyph: true);
         }
     }
 
+    /// <summary>Called before the text is read again, so a subclass can forget what its tags made last time.</summary>
+    private protected virtual void BeginParse()
+    {
+    }
+
+    /// <summary>Reads an opening tag the core does not know (<paramref name="key"/> and its attributes): a style for the run after it and whether it opens a run, or a letter (a negative code) to put in; false when it is not a tag of this label.</summary>
+    internal virtual bool OpenTag(string key, string attributes, UiTextStyle style, out UiTextStyle next, out int letter)
+    {
+        next = style;
+        letter = 0;
+        return false;
+    }
+
+    /// <summary>The measures of a letter; negative codes are the subclass's inline pictures.</summary>
+    private protected virtual GlyphMetrics MeasureLetter(IGlyphSource source, int codepoint, UiTextStyle style) =>
+        source.Measure(codepoint, style.Size, style.Bold, style.Italic);
+
+    /// <summary>Draws an inline picture (a letter of negative code).</summary>
+    private protected virtual void AddInline(UiQuadSink sink, UiGlyph glyph)
+    {
+    }
+
     private List<Line> BreakLines(List<(int Codepoint, UiTextStyle Style)> letters, IGlyphSource source, float width)
     {
-        var lines = new List<Line> { new(source, LetterSpacing) };
+        var lines = new List<Line> { new(this, source, LetterSpacing) };
         int lastSpace = -1;
         foreach (var letter in letters)
         {
             var line = lines[^1];
             if (letter.Codepoint == '\n')
             {
-                lines.Add(new Line(source, LetterSpacing));
+                lines.Add(new Line(this, source, LetterSpacing));
                 lastSpace = -1;
                 continue;
             }
@@ -221,7 +274,7 @@ public sealed class UiLabel : UiGraphic
             else if (Wrap && line.Width > width && lastSpace > 0)
             {
                 // The word after the last space goes to a new line; the space stays behind.
-                var next = new Line(source, LetterSpacing);
+                var next = new Line(this, source, LetterSpacing);
                 foreach (var carried in line.Letters.Skip(lastSpace + 1))
                 {
                     next.Add(carried);
@@ -241,7 +294,9 @@ public sealed class UiLabel : UiGraphic
         return lines;
     }
 
-    private sealed class Line(IGlyphSource source, float spacing)
+    private readonly record struct LayoutKey(string Text, int Size, UiTextAlign Alignment, bool Wrap, bool Overflow, bool Rich, float Spacing, Rgba Colour, IGlyphSource Source, Rect Rect);
+
+    private sealed class Line(UiLabel label, IGlyphSource source, float spacing)
     {
         public List<(int Codepoint, UiTextStyle Style)> Letters { get; } = [];
 
@@ -254,7 +309,7 @@ public sealed class UiLabel : UiGraphic
         public void Add((int Codepoint, UiTextStyle Style) letter)
         {
             Letters.Add(letter);
-            Width += source.Measure(letter.Codepoint, letter.Style.Size, letter.Style.Bold, letter.Style.Italic).Advance + spacing;
+            Width += label.MeasureLetter(source, letter.Codepoint, letter.Style).Advance + spacing;
         }
 
         public void Keep(int count)
@@ -280,7 +335,7 @@ public sealed class UiLabel : UiGraphic
 /// <summary>Reads the rich-text tags of a label into styled letters.</summary>
 internal static class RichTextParser
 {
-    public static List<(int Codepoint, UiTextStyle Style)> Parse(string text, bool rich, UiTextStyle basic)
+    public static List<(int Codepoint, UiTextStyle Style)> Parse(string text, bool rich, UiTextStyle basic, UiLabel? label = null)
     {
         var letters = new List<(int, UiTextStyle)>(text.Length);
         var styles = new Stack<(string Tag, UiTextStyle Style)>();
@@ -290,10 +345,15 @@ internal static class RichTextParser
             if (rich && text[i] == '<')
             {
                 int close = text.IndexOf('>', i + 1);
-                if (close > i && TryTag(text[(i + 1)..close], style, styles, out var next))
+                if (close > i && TryTag(text[(i + 1)..close], style, styles, label, out var next, out int letter))
                 {
                     style = next;
                     i = close;
+                    if (letter < 0)
+                    {
+                        letters.Add((letter, style));
+                    }
+
                     continue;
                 }
             }
@@ -305,9 +365,29 @@ internal static class RichTextParser
         return letters;
     }
 
-    private static bool TryTag(string tag, UiTextStyle style, Stack<(string Tag, UiTextStyle Style)> styles, out UiTextStyle next)
+    private static bool TryTag(string tag, UiTextStyle style, Stack<(string Tag, UiTextStyle Style)> styles, UiLabel? label, out UiTextStyle next, out int letter)
     {
         next = style;
+        letter = 0;
+        int space = tag.IndexOf(' ');
+        if (space > 0 && !tag.StartsWith('/') && (tag.IndexOf('=') is var eq && (eq < 0 || space < eq)))
+        {
+            // A tag with attributes ("a href=x id=2"): only a label that knows it reads it.
+            string name = tag[..space];
+            if (label is null || !label.OpenTag(name, tag[(space + 1)..], style, out next, out letter))
+            {
+                next = style;
+                return false;
+            }
+
+            if (letter == 0)
+            {
+                styles.Push((name, style));
+            }
+
+            return true;
+        }
+
         if (tag.StartsWith('/'))
         {
             if (styles.Count == 0 || styles.Peek().Tag != tag[1..])

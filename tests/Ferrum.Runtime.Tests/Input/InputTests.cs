@@ -72,6 +72,29 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void TypedCharacters_CountForOneFrame_ThroughTheInjectorAndTheDesktopMapping()
+    {
+        using var host = new TestHost();
+        var device = new DesktopDeviceState();
+        var mapping = new DesktopInputMapping();
+        var frames = new List<string>();
+
+        device.Typed = "鋼a\b";
+        InputInjector.Apply(mapping.Map(device));
+        host.Step();
+        frames.Add(Keys.Typed);
+        device.Typed = string.Empty;
+        InputInjector.Type("x");
+        InputInjector.Type("y");
+        host.Step();
+        frames.Add(Keys.Typed);
+        host.Step();
+        frames.Add(Keys.Typed);
+
+        Assert.Equal(["鋼a\b", "xy", ""], frames);
+    }
+
+    [Fact]
     public void ModifierDrag_GivesTwoFingersWithOppositeDeltas()
     {
         using var host = new TestHost();

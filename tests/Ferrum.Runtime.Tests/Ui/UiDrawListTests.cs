@@ -77,6 +77,32 @@ public sealed class UiDrawListTests
         Assert.Equal(new Rect(0f, 0f, 0.125f, 1f), quads[9].Uv);
     }
 
+    [Fact]
+    public void Batches_NameTheDrawnLabels_InDrawOrder_LeavingOutThoseTheirClipHides()
+    {
+        using var host = new TestHost();
+        var canvas = UiCanvasTests.Canvas("UI");
+        var clip = UiCanvasTests.Child(canvas.Rect, "clip");
+        clip.SizeBeyondAnchors = new Vector2(200f, 40f);
+        clip.Owner.Add<UiRectClip>();
+        string[] texts = ["half in", "inside", "far below"];
+        float[] ys = [-30f, 0f, -200f];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            var rect = UiCanvasTests.Child(clip, texts[i]);
+            rect.SizeBeyondAnchors = new Vector2(200f, 40f);
+            rect.OffsetFromAnchors = new Vector2(0f, ys[i]);
+            rect.Owner.Add<UiLabel>().Text = texts[i];
+        }
+
+        var batches = new UiBatches();
+        batches.AddCanvases(720f);
+
+        Assert.Equal(["half in", "inside"], batches.DrawnLabels.Select(l => l.Text));
+        batches.Clear();
+        Assert.Empty(batches.DrawnLabels);
+    }
+
     internal static UiImage Image(UiRect parent, string name, Vector2 size)
     {
         var rect = UiCanvasTests.Child(parent, name);
