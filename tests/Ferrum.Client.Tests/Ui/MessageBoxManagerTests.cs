@@ -1,3 +1,4 @@
+using Ferrum.Client.Net;
 using Ferrum.Client.Ui;
 using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Logging;
@@ -192,6 +193,35 @@ public sealed class MessageBoxManagerTests
         Assert.False(SceneObject.IsAlive(late.Object));
         panels.Deliver()!.Cancel();
         Assert.Equal([true], shown);
+    }
+
+    [Fact]
+    public void TheEarlierCallers_ReachTheRealBoxes_ErrorBoxHttpFailAndDisconnectBoxes()
+    {
+        using var host = UiHosts.Make();
+        var panels = Install();
+        Assert.Null(MessageBoxManager.Boxes);
+        Assert.NotNull(MessageBoxManager.Instance);
+
+        var error = Answers(Common.ShowErrorBox(7, GameHttpCommon.HttpFailKey));
+        Assert.Equal(DataManager.getDescription("SYS_1_Client_Error_CBError", 7, DataManager.getDescription(GameHttpCommon.HttpFailKey)), panels.Boxes[0].Layouts[0].Content);
+        panels.Boxes[0].Cancel();
+        Assert.Equal([true], error);
+
+        var fail = Answers(GameHttpCommon.httpFailMsg("http://127.0.0.1/x"));
+        Assert.Contains("http://127.0.0.1/x", panels.Boxes[1].Layouts[0].Content, StringComparison.Ordinal);
+        Assert.Equal((true, false), (panels.Boxes[1].Layouts[0].Confirm, panels.Boxes[1].Layouts[0].Cancel));
+        panels.Boxes[1].Confirm();
+        Assert.Equal([true], fail);
+
+        var executor = new GameDisconnectHandle();
+        var retry = Answers(executor.showDisconnectMsg(-1));
+        var queued = Answers(executor.showDisconnectMsg(-2));
+        panels.Boxes[2].Confirm();
+        Assert.Equal([true], retry);
+        Assert.True(executor.removeAllShownDisconnectMsg());
+        Assert.Equal([false], queued);
+        Assert.False(executor.removeAllShownDisconnectMsg());
     }
 
     public enum Ending

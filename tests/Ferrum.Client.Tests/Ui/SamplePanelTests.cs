@@ -131,7 +131,7 @@ public sealed class SamplePanelTests
     public void WithTheAllowListInForce_ScriptsReachTheBoxesAndTheToasts_ButNotTheDataModel()
     {
         using var host = UiHosts.Make();
-        MessageBoxManagerTests.Install();
+        var panels = MessageBoxManagerTests.Install();
         using var vm = new LuaVm(new LuaVmOptions
         {
             Assemblies = [typeof(MessageBoxManager).Assembly],
@@ -140,14 +140,17 @@ public sealed class SamplePanelTests
 
         var run = vm.DoString(
             """
-            local box = CS.MessageBoxManager.Instance
+            local para = CS.MessageBoxManager.MessageBoxPara()
+            para.contentText = "from a script"
+            CS.MessageBoxManager.Instance:ShowMsgbox(para)
             local toast = CS.Script.Common.UI.ToastManager.Instance:makeText("t", 2)
             local ok, err = pcall(function() return CS.DataManager end)
-            return box ~= nil, toast.delay, ok, err
+            return CS.UIManager.UIInstance ~= nil, toast.delay, ok, err
             """,
             "allow test");
 
         Assert.True((bool)run[0]!);
+        Assert.Equal("from a script", panels.Boxes[0].Layouts[0].Content);
         Assert.Equal(2d, Convert.ToDouble(run[1]));
         Assert.False((bool)run[2]!);
         Assert.Contains("CS: not allowed: DataManager", (string)run[3]!, StringComparison.Ordinal);
