@@ -166,7 +166,7 @@ public class UIManager : Singleton<UIManager>
             yield break;
         }
 
-        var op = HttpOp.Get(target);
+        using var op = HttpOp.Get(target);
         yield return op.Send();
         if (op.FailedTransport || op.FailedStatus)
         {

@@ -13,9 +13,8 @@ namespace Ferrum.Client.Tests.Ui;
 
 public sealed class SamplePanelTests
 {
-    private static readonly string Samples = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData");
-    private static readonly string LuaRoot = Path.Combine(Samples, "Lua", "Package");
-    private static readonly string UiRoot = Path.Combine(Samples, "Ui", "Package");
+    private static readonly string LuaRoot = ScriptPanelFactory.LuaRoot;
+    private static readonly string UiRoot = ScriptPanelFactory.UiRoot;
 
     [Fact]
     public void EverySampleModule_Compiles_AndEveryPanelClassHasATemplateInTheMap()
@@ -156,17 +155,6 @@ public sealed class SamplePanelTests
         Assert.Contains("CS: not allowed: DataManager", (string)run[3]!, StringComparison.Ordinal);
     }
 
-    private static LuaVm SampleVm()
-    {
-        var vm = new LuaVm();
-        vm.AddSearcher((ref string name) =>
-        {
-            var file = Path.Combine(LuaRoot, name.Replace('.', '/') + ".lua");
-            return File.Exists(file) ? LuaModuleAnswer.Found(File.ReadAllBytes(file)) : LuaModuleAnswer.None;
-        });
-
-        // The description look-up answers the key, as the data model does for a key it lacks.
-        vm.DoString("CS = { DataManager = { getDescription = function(key) return '[' .. key .. ']' end } } require('lib/class') require_once('lib/CS/LuaUICreateHelper')", "stubs");
-        return vm;
-    }
+    // The description look-up answers the key in brackets, so the tests see which key was asked.
+    private static LuaVm SampleVm() => ScriptPanelFactory.SampleVm(key => "[" + key + "]");
 }

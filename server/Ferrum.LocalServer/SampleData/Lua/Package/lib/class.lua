@@ -38,6 +38,17 @@ function ClassHelper.removeAllField(obj)
     end
 end
 
+-- Calls a callback given by a script (a function) or by compiled code (a delegate, called through Invoke).
+function ClassHelper.call(fn, ...)
+    if fn == nil then
+        return nil
+    end
+    if type(fn) == "function" then
+        return fn(...)
+    end
+    return fn:Invoke(...)
+end
+
 require_once = require_once or require
 
 return class

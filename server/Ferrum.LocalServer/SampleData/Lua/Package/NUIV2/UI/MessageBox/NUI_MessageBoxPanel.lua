@@ -60,9 +60,7 @@ function NUI_MessageBoxPanel:answer(which)
     if self.mainVM then
         self.mainVM:Remove()
     end
-    if action then
-        action()
-    end
+    ClassHelper.call(action)
 end
 
 return NUI_MessageBoxPanel

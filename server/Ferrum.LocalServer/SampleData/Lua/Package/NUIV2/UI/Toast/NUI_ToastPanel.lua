@@ -15,7 +15,7 @@ function NUI_ToastPanel:Show(text, onShown)
     if self.pendingShown then
         local cut = self.pendingShown
         self.pendingShown = nil
-        cut(true)
+        ClassHelper.call(cut, true)
     end
     self.pendingShown = onShown
     local item = self:GetSceneItem()
@@ -26,9 +26,7 @@ function NUI_ToastPanel:Show(text, onShown)
     self.ui.Group.Alpha = 1
     if self.pendingShown == onShown then
         self.pendingShown = nil
-        if onShown then
-            onShown(false)
-        end
+        ClassHelper.call(onShown, false)
     end
 end
 
@@ -38,9 +36,7 @@ function NUI_ToastPanel:Hide(onHidden)
     if item then
         item:SetSelfActive(false)
     end
-    if onHidden then
-        onHidden()
-    end
+    ClassHelper.call(onHidden)
 end
 
 function NUI_ToastPanel:GetSceneItem()
