@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json;
 using Ferrum.Client.Ui;
 using Ferrum.Foundation.Util;
-using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Lua;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Templates;
@@ -61,19 +60,12 @@ public sealed class SamplePanelTests
         // A point on the backdrop, left of the box's own panel, over the button beneath.
         var at = new Vector2(240f, 360f);
         ((UiRect)beneath.Placement).OffsetFromAnchors = new Vector2(-400f, 0f);
-        InputInjector.MovePointer(at);
-        InputInjector.PressPointer();
-        host.Step();
-        InputInjector.ReleasePointer();
-        host.Step();
+        UiHosts.Click(host, at);
         Assert.Equal(0, beneathClicks);
         Assert.Equal("Backdrop", UiEventHub.Current!.HitAll(at)[0].Graphic.Owner.Name);
 
         SceneObject.DiscardNow(box);
-        InputInjector.PressPointer();
-        host.Step();
-        InputInjector.ReleasePointer();
-        host.Step();
+        UiHosts.Click(host, at);
         Assert.Equal(1, beneathClicks);
     }
 

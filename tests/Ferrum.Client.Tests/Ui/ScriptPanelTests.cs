@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ferrum.Client.Net;
 using Ferrum.Client.Ui;
-using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Ui;
 using Ferrum.Testing;
@@ -112,11 +111,9 @@ public sealed class ScriptPanelTests
     {
         var image = box.Placement.FindChild(path)!.Owner.Get<UiImage>()!;
         var quad = ui.topLayer!.Get<UiCanvas>()!.BuildDrawList().Quads.First(q => ReferenceEquals(q.Source, image));
-        InputInjector.MovePointer((quad.LowerLeft + quad.UpperRight) / 2f);
-        InputInjector.PressPointer();
-        host.Step();
-        InputInjector.ReleasePointer();
-        host.Step();
+        UiHosts.Click(host, (quad.LowerLeft + quad.UpperRight) / 2f);
+
+        // The panel's object goes in the destruction pass after the click.
         host.Step();
     }
 }

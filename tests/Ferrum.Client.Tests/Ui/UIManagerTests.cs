@@ -8,7 +8,6 @@ using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Timing;
 using Ferrum.Runtime.Ui;
-using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Rendering;
 using Ferrum.Testing;
 
@@ -104,12 +103,7 @@ public sealed class UIManagerTests
         Assert.NotSame(oldNormal, ui.normalLayer.Get<UiHitTester>());
         Assert.All(five, n => Assert.Single(UIManager.UIInstance!.Placement.FindChild(n)!.Owner.GetAll<UiHitTester>()));
 
-        var centre = new Vector2(640f, 360f);
-        InputInjector.MovePointer(centre);
-        InputInjector.PressPointer();
-        host.Step();
-        InputInjector.ReleasePointer();
-        host.Step();
+        UiHosts.Click(host, new Vector2(640f, 360f));
         Assert.Equal(1, clicks);
     }
 

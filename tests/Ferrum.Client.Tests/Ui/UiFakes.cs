@@ -1,5 +1,7 @@
+using System.Numerics;
 using Ferrum.Client.Ui;
 using Ferrum.Foundation.Async;
+using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Ui;
 using Ferrum.Testing;
@@ -10,6 +12,16 @@ namespace Ferrum.Client.Tests.Ui;
 internal static class UiHosts
 {
     public static TestHost Make() => new(o => o with { PackagePath = AppContext.BaseDirectory });
+
+    /// <summary>A press and a release at <paramref name="at"/> (screen pixels), one frame each.</summary>
+    public static void Click(TestHost host, Vector2 at)
+    {
+        InputInjector.MovePointer(at);
+        InputInjector.PressPointer();
+        host.Step();
+        InputInjector.ReleasePointer();
+        host.Step();
+    }
 }
 
 /// <summary>Makes fake panels, at once or when the test delivers them; every request and answer goes to <see cref="Log"/>.</summary>
