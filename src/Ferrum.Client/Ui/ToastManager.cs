@@ -1,3 +1,4 @@
+using System.Collections;
 using Ferrum.Client.Ui;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
@@ -129,7 +130,7 @@ public sealed class ToastManager : Singleton<ToastManager>
         });
     }
 
-    private System.Collections.IEnumerator Hold(Toast toast, IToastPanel panel)
+    private IEnumerator Hold(Toast toast, IToastPanel panel)
     {
         while (!hideToastNow && Clock.RealTime - showSttime <= toast.delay)
         {
