@@ -11,6 +11,7 @@ using Para = MessageBoxManager.MessageBoxPara;
 namespace Ferrum.Client.Tests.Ui;
 
 /// <summary>The sample script panels on the compiled box queue and toasts, made by a stand-in for the script UI creation.</summary>
+[Collection(nameof(ScriptVmCollection))]
 public sealed class ScriptPanelTests
 {
     private const string BoxPath = "UI/TopLayer/MessageParent/NUI_MessageBoxPanel(Clone)";

@@ -8,6 +8,10 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Ui;
 
+/// <summary>The tests whose VM is closed with a full collection, which would stall timing-sensitive tests running beside them.</summary>
+[CollectionDefinition(nameof(ScriptVmCollection), DisableParallelization = true)]
+public sealed class ScriptVmCollection;
+
 /// <summary>
 /// Makes the sample panels as the script UI creation will: the sample template spawned under the parent, its
 /// controls bound by name, and the panel's script object built by the sample "LoadUI" on a plain VM.
