@@ -162,6 +162,34 @@ public class Common : BaseCommon
         BigMapScene = 8,
     }
 
+    /// <summary>The render layers of scene objects; a layer is looked up in the runtime by the member's name.</summary>
+    public enum Layer
+    {
+        /// <summary>The battle's running models.</summary>
+        BattleRunningModel = 0,
+
+        /// <summary>Models.</summary>
+        Model = 1,
+
+        /// <summary>Models drawn over others.</summary>
+        OverModel = 2,
+
+        /// <summary>A second layer of models drawn over others.</summary>
+        OverModel2 = 3,
+
+        /// <summary>The UI.</summary>
+        UI = 4,
+
+        /// <summary>The UI drawn over the UI: message boxes.</summary>
+        TopUI = 5,
+
+        /// <summary>Shadows.</summary>
+        Shadow = 6,
+
+        /// <summary>Cut-ins.</summary>
+        CutIn = 7,
+    }
+
     /// <summary>The kinds of world-map reply.</summary>
     public enum MapObjectResponseType
     {

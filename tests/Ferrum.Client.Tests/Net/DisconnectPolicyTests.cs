@@ -184,7 +184,7 @@ public sealed class GameDisconnectHandleTests
         using var host = new TestHost();
         var manager = NetworkManager.instance!;
         var boxes = new ReplyHandlerTableTests.FakeBoxes();
-        Ferrum.Client.Ui.MessageBoxManager.Boxes = boxes;
+        MessageBoxManager.Boxes = boxes;
         var handler = DisconnectHandler.instance!;
         var executor = new GameDisconnectHandle();
         handler.DActExecutor = executor;
@@ -210,7 +210,7 @@ public sealed class GameDisconnectHandleTests
     {
         using var host = new TestHost();
         var boxes = new ReplyHandlerTableTests.FakeBoxes();
-        Ferrum.Client.Ui.MessageBoxManager.Boxes = boxes;
+        MessageBoxManager.Boxes = boxes;
         var executor = new GameDisconnectHandle();
         bool? answer = null;
         executor.showDisconnectMsg(-1).SetCB_End(a => answer = a);

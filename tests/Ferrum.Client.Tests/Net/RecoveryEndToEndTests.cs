@@ -241,7 +241,7 @@ public sealed class RecoveryEndToEndTests
         Ferrum.Runtime.SceneLoading.Scenes.Load(scene);
         host.StepUntil(() => Ferrum.Runtime.SceneLoading.Scenes.Active.Name == scene, Limit);
         var boxes = new ReplyHandlerTableTests.FakeBoxes();
-        Ferrum.Client.Ui.MessageBoxManager.Boxes = boxes;
+        MessageBoxManager.Boxes = boxes;
         var executor = new GameDisconnectHandle();
         DisconnectHandler.instance!.DActExecutor = gameBoxes ? executor : new DisconnectionActionExecutor_Empty();
         int firstConnection = fixture.Server.Connections[^1].Id;
