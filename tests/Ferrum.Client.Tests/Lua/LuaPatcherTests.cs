@@ -323,7 +323,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
         using var test = new TestHost(preferences: new MemoryPreferenceStore());
         var lua = new LuaHostScope();
         var boxes = new ReplyHandlerTableTests.FakeBoxes();
-        Ferrum.Client.Ui.MessageBoxManager.Boxes = boxes;
+        MessageBoxManager.Boxes = boxes;
         File.WriteAllBytes(Path.Combine(AppPaths.PersistentData, "stuffl"), [1]);
         var modules = Modules();
         const string hash = "nospace_ec_1";

@@ -99,7 +99,7 @@ public sealed class ServerWalkTests : IAsyncLifetime
         Common.lastGatewayData = new GameGateway { luaHashPath = server.HttpBase + ScriptPatchDesk.HashPathFormat, serverList = list };
         Common.lastSelectedServerInstance = start;
         boxes = new ReplyHandlerTableTests.FakeBoxes();
-        Ferrum.Client.Ui.MessageBoxManager.Boxes = boxes;
+        MessageBoxManager.Boxes = boxes;
         var chosen = new List<GameGatewayServerInstance>();
         LuaPatcher.SelectServer = s =>
         {
