@@ -13,8 +13,8 @@ public sealed partial class NetClient
 
     /// <summary>
     /// Reads what has arrived, without waiting: the session key first, then at most one frame, whose message goes to
-    /// <see cref="onRecMsg"/>. A frame in pieces is delivered on the poll that reads its last piece. A failure is
-    /// reported once and ends reading until the next <see cref="Init"/>.
+    /// <see cref="onRecMsg"/>. A frame in pieces is delivered on the poll that reads its last piece. A failure, and a
+    /// connection the server closed or reset, is reported once and ends reading until the next <see cref="Init"/>.
     /// </summary>
     public void ReceiveMsg()
     {
@@ -31,6 +31,11 @@ public sealed partial class NetClient
             int available = connection.Available;
             if (available <= 0)
             {
+                if (connection.Ended)
+                {
+                    throw new IOException("the server closed the connection");
+                }
+
                 return;
             }
 
