@@ -31,11 +31,7 @@ public sealed partial class NetClient
             int available = connection.Available;
             if (available <= 0)
             {
-                if (connection.Ended)
-                {
-                    throw new IOException("the server closed the connection");
-                }
-
+                ReportEnd(connection);
                 return;
             }
 
@@ -66,6 +62,31 @@ public sealed partial class NetClient
             links.updateLastNonSendActionTime();
             lastSentPacketFlag = false;
             onRecMsg(body, name);
+        }
+    }
+
+    // True when the server has closed or reset the connection, which is then reported as a receive failure.
+    private bool ReportEnd(INetSocket connection)
+    {
+        if (readerStopped)
+        {
+            return false;
+        }
+
+        try
+        {
+            if (!connection.Ended)
+            {
+                return false;
+            }
+
+            throw new IOException("the server closed the connection");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            handleReceiveException(e);
+            return true;
         }
     }
 

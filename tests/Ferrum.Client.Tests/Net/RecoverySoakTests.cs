@@ -53,6 +53,7 @@ public sealed class RecoverySoakTests
         private int reports;
         private int frames;
         private long marker;
+        private int servedId;
         private readonly List<string> kinds = [];
         private int endQuestAnswers;
         private int startAnswers;
@@ -89,7 +90,7 @@ public sealed class RecoverySoakTests
                 }
                 catch (Exception e)
                 {
-                    throw new InvalidOperationException($"soak seed {seed}, cycle {cycle} ({fault}): {e.Message}", e);
+                    throw new InvalidOperationException($"soak seed {seed}, cycle {cycle} ({fault}): {e.Message}; {State()}", e);
                 }
             }
 
@@ -115,6 +116,7 @@ public sealed class RecoverySoakTests
             }).SetCB_End(_ => startAnswers++);
 
             var served = fixture.Server.Connections[^1];
+            servedId = served.Id;
             var hooks = fixture.Server.Hooks;
             int frame = served.FramesWritten + random.Next(FirstResetFrame, LastResetFrame + 1);
             int writes = random.Next(3);
@@ -181,7 +183,8 @@ public sealed class RecoverySoakTests
         private string State() =>
             $"reports {reports}, re-logins {session.Hooks.ReLogins.Count} ({session.Hooks.Answered} answered), end-quest answers {endQuestAnswers}, "
             + $"start-quest answers {startAnswers} errors {startErrors}, synced {client.isFinishSyncAsset}, failed sends {client.failSentPacket.Count}, "
-            + $"parked {manager.PostSyncAssetRequests.Count}, queued {manager.requests.Count}, connected {client.client?.Connected}";
+            + $"parked {manager.PostSyncAssetRequests.Count}, queued {manager.requests.Count}, connected {client.client?.Connected}, "
+            + $"ready {client.isReady}, failures {string.Join(", ", kinds)}, server: " + string.Join(" | ", fixture.Log.Where(l => l.EndsWith("#" + servedId, StringComparison.Ordinal) || l.Contains("#" + servedId + " ", StringComparison.Ordinal)).TakeLast(30));
 
         private void Pump(Func<bool> done, string what, bool network, bool evenWhileFailed = false)
         {
@@ -189,7 +192,7 @@ public sealed class RecoverySoakTests
             {
                 if (++frames > FrameBudget)
                 {
-                    throw new InvalidOperationException("not done within " + FrameBudget + " frames: " + what + "; " + State());
+                    throw new InvalidOperationException("not done within " + FrameBudget + " frames: " + what);
                 }
 
                 if (network && (evenWhileFailed || NothingDueNextFrame()))
@@ -204,7 +207,7 @@ public sealed class RecoverySoakTests
         // A failure waiting for its re-login, a queued request or an opened gate's parked ones go on without the network.
         private bool NothingDueNextFrame() =>
             reports <= session.Hooks.ReLogins.Count
-            && manager.requests.Count == 0
+            && !(client.isReady && manager.requests.Count > 0)
             && !(client.isFinishSyncAsset && manager.PostSyncAssetRequests.Count > 0);
 
         private void WaitForTheNetwork()
