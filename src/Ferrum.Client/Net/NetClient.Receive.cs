@@ -19,7 +19,7 @@ public sealed partial class NetClient
     public void ReceiveMsg()
     {
         var connection = client;
-        if (connection is not { Connected: true } || readerStopped)
+        if (connection is null || readerStopped)
         {
             return;
         }
@@ -28,10 +28,21 @@ public sealed partial class NetClient
         string name;
         try
         {
+            // A failed write marks the socket disconnected, yet the replies that arrived before the failure are still
+            // there to read: they answer waits that the silent re-login keeps.
             int available = connection.Available;
+            if (!connection.Connected && available <= 0)
+            {
+                return;
+            }
+
             if (available <= 0)
             {
-                ReportEnd(connection);
+                if (connection.Ended)
+                {
+                    throw new IOException("the server closed the connection");
+                }
+
                 return;
             }
 
@@ -62,31 +73,6 @@ public sealed partial class NetClient
             links.updateLastNonSendActionTime();
             lastSentPacketFlag = false;
             onRecMsg(body, name);
-        }
-    }
-
-    // True when the server has closed or reset the connection, which is then reported as a receive failure.
-    private bool ReportEnd(INetSocket connection)
-    {
-        if (readerStopped)
-        {
-            return false;
-        }
-
-        try
-        {
-            if (!connection.Ended)
-            {
-                return false;
-            }
-
-            throw new IOException("the server closed the connection");
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            handleReceiveException(e);
-            return true;
         }
     }
 

@@ -73,15 +73,6 @@ public sealed partial class NetClient
             return;
         }
 
-        // The server has gone and the reader has not polled yet: a write could still succeed and lose the request, or
-        // fail and send the recovery down the silent path, where replies lost with the connection leave their waits
-        // unanswered. The reader's failure tells those waits; the request is kept as failed.
-        if (ReportEnd(connection))
-        {
-            onSendFail(body, name, -993, true);
-            return;
-        }
-
         try
         {
             connection.Write(ClientFrame(body, name, encryKey));
