@@ -46,6 +46,7 @@ public sealed class RecoverySoakTests
         private readonly LocalServerFixture fixture;
         private readonly int seed;
         private readonly Random random;
+        private readonly List<string> failures = [];
         private TestHost host = null!;
         private RecoverySession session = null!;
         private NetClient client = null!;
@@ -54,7 +55,6 @@ public sealed class RecoverySoakTests
         private int frames;
         private long marker;
         private int servedId;
-        private readonly List<string> kinds = [];
         private int endQuestAnswers;
         private int startAnswers;
         private int startErrors;
@@ -77,7 +77,7 @@ public sealed class RecoverySoakTests
             NetworkManager.DisconnectEvent += (type, code) =>
             {
                 reports++;
-                kinds.Add(type + " " + code);
+                failures.Add(type + " " + code);
             };
             manager.ResponseArenaEnemyEvent += r => marker = r.arenaMode;
 
@@ -101,7 +101,7 @@ public sealed class RecoverySoakTests
         private void Cycle(int tag, Fault fault)
         {
             frames = 0;
-            kinds.Clear();
+            failures.Clear();
             int requestsBefore = fixture.Server.Requests.Count;
             int reportsBefore = reports, reLoginsBefore = session.Hooks.ReLogins.Count;
             var endQuest = new RequestEndQuest { quest_id = 101, team_id = tag, questType = 1 };
@@ -184,7 +184,7 @@ public sealed class RecoverySoakTests
             $"reports {reports}, re-logins {session.Hooks.ReLogins.Count} ({session.Hooks.Answered} answered), end-quest answers {endQuestAnswers}, "
             + $"start-quest answers {startAnswers} errors {startErrors}, synced {client.isFinishSyncAsset}, failed sends {client.failSentPacket.Count}, "
             + $"parked {manager.PostSyncAssetRequests.Count}, queued {manager.requests.Count}, connected {client.client?.Connected}, "
-            + $"ready {client.isReady}, failures {string.Join(", ", kinds)}, server: " + string.Join(" | ", fixture.Log.Where(l => l.EndsWith("#" + servedId, StringComparison.Ordinal) || l.Contains("#" + servedId + " ", StringComparison.Ordinal)).TakeLast(30));
+            + $"ready {client.isReady}, failures {string.Join(", ", failures)}, server: " + string.Join(" | ", fixture.Log.Where(l => l.EndsWith("#" + servedId, StringComparison.Ordinal) || l.Contains("#" + servedId + " ", StringComparison.Ordinal)).TakeLast(30));
 
         private void Pump(Func<bool> done, string what, bool network, bool evenWhileFailed = false)
         {
