@@ -123,6 +123,8 @@ public class NetFrameBenchmarks
 
         public int Available => bytes.Length - position;
 
+        public bool Ended => false;
+
         public void Feed(byte[] frame)
         {
             bytes = frame;

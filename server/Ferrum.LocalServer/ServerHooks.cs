@@ -33,6 +33,9 @@ public sealed class ServerHooks
     /// <summary>A connection is reset (TCP RST) once it has written this many frames; none never.</summary>
     public int? ResetAfterFrames { get; set; }
 
+    /// <summary>A connection is reset in place of writing its frame number n (from 1); none never.</summary>
+    public int? ResetBeforeFrame { get; set; }
+
     /// <summary>A connection writes the first half of its frame number n (from 1) and is then reset; none never.</summary>
     public int? ResetInsideFrame { get; set; }
 

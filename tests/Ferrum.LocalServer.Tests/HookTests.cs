@@ -108,6 +108,21 @@ public sealed class HookTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ResetBeforeFrame_ResetsInPlaceOfThatFrame_AndCountsIt()
+    {
+        server.Hooks.ResetBeforeFrame = 2;
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        var served = await server.WaitForConnectionAsync(1, TestGameClient.Patience);
+
+        await client.SendAsync(new LoginRequest { loginName = "pilot.alpha", password = "alpha-7731" });
+
+        Assert.Equal("CB_LoginSuccess", (await client.ReadAsync()).Name);
+        var reset = await Assert.ThrowsAnyAsync<IOException>(() => client.ReadAsync());
+        Assert.Equal(System.Net.Sockets.SocketError.ConnectionReset, (reset.InnerException as System.Net.Sockets.SocketException)?.SocketErrorCode);
+        Assert.Equal(2, served.FramesWritten);
+    }
+
+    [Fact]
     public async Task ResetInsideFrame_CutsThatFrameInHalf()
     {
         server.Hooks.ResetInsideFrame = 2;

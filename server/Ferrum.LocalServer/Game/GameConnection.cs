@@ -46,6 +46,9 @@ public sealed class GameConnection : IAsyncDisposable
     /// <summary>Completes when the connection has closed, for whatever reason.</summary>
     public Task Closed => closedSource.Task;
 
+    /// <summary>How many frames this connection has written (or been reset at), counted as the reset hooks count them.</summary>
+    public int FramesWritten => Volatile.Read(ref framesWritten);
+
     /// <summary>True once the connection has closed.</summary>
     public bool IsClosed => Volatile.Read(ref closed) != 0;
 
@@ -241,7 +244,13 @@ public sealed class GameConnection : IAsyncDisposable
 
     private async Task WriteFrameAsync(byte[] frame, ServerHooks hooks)
     {
-        int number = ++framesWritten;
+        int number = Interlocked.Increment(ref framesWritten);
+        if (hooks.ResetBeforeFrame == number)
+        {
+            Reset();
+            return;
+        }
+
         if (hooks.ResetInsideFrame == number)
         {
             await stream.WriteAsync(frame.AsMemory(0, frame.Length / 2), stop.Token).ConfigureAwait(false);

@@ -146,10 +146,18 @@ public sealed class DisconnectHandler : Singleton<DisconnectHandler>
         });
     }
 
-    /// <summary>Closes the send gate until the next asset synchronisation and fails the waits registered for network errors.</summary>
+    /// <summary>
+    /// Closes the send gate until the next asset synchronisation, forgets the requests that failed since the last
+    /// connection, and fails the waits registered for network errors.
+    /// </summary>
     public void preReLogin()
     {
-        NetClient.instance.isFinishSyncAsset = false;
+        var client = NetClient.instance;
+        client.isFinishSyncAsset = false;
+
+        // Only a silent re-login resends them; kept here, they would go out at some later send failure, long out of
+        // their context. The waits are told instead, and re-sending waits send their own request again.
+        client.dropFailedMsg("re-login");
         NetworkManager.instance?.ReplaceResponseWaitMap();
     }
 

@@ -11,6 +11,12 @@ internal interface INetSocket
     /// <summary>The bytes that have arrived and not been read.</summary>
     int Available { get; }
 
+    /// <summary>
+    /// The peer has closed the connection and every byte before the close has been read; a reset throws the
+    /// <see cref="IOException"/> that a read would.
+    /// </summary>
+    bool Ended { get; }
+
     /// <summary>Reads at most <paramref name="buffer"/>'s length of the bytes that have arrived; answers the count.</summary>
     int Read(Span<byte> buffer);
 
@@ -43,6 +49,7 @@ internal sealed class TcpNetSocket : INetSocket
 {
     private readonly Socket socket;
     private readonly NetworkStream stream;
+    private readonly byte[] peek = new byte[1];
 
     private TcpNetSocket(Socket socket)
     {
@@ -53,6 +60,28 @@ internal sealed class TcpNetSocket : INetSocket
     public bool Connected => socket.Connected;
 
     public int Available => socket.Available;
+
+    // A closed or reset socket reports no bytes available (Linux answers 0, not an error), so the reader would never
+    // read and never learn of the close: a readable socket whose peek finds nothing has ended.
+    public bool Ended
+    {
+        get
+        {
+            if (!socket.Poll(0, SelectMode.SelectRead))
+            {
+                return false;
+            }
+
+            try
+            {
+                return socket.Receive(peek, SocketFlags.Peek) == 0;
+            }
+            catch (SocketException e)
+            {
+                throw new IOException("the connection was reset: " + e.Message, e);
+            }
+        }
+    }
 
     public int Read(Span<byte> buffer) => stream.Read(buffer);
 

@@ -13,13 +13,13 @@ public sealed partial class NetClient
 
     /// <summary>
     /// Reads what has arrived, without waiting: the session key first, then at most one frame, whose message goes to
-    /// <see cref="onRecMsg"/>. A frame in pieces is delivered on the poll that reads its last piece. A failure is
-    /// reported once and ends reading until the next <see cref="Init"/>.
+    /// <see cref="onRecMsg"/>. A frame in pieces is delivered on the poll that reads its last piece. A failure, and a
+    /// connection the server closed or reset, is reported once and ends reading until the next <see cref="Init"/>.
     /// </summary>
     public void ReceiveMsg()
     {
         var connection = client;
-        if (connection is not { Connected: true } || readerStopped)
+        if (connection is null || readerStopped)
         {
             return;
         }
@@ -28,9 +28,21 @@ public sealed partial class NetClient
         string name;
         try
         {
+            // A failed write marks the socket disconnected, yet the replies that arrived before the failure are still
+            // there to read: they answer waits that the silent re-login keeps.
             int available = connection.Available;
+            if (!connection.Connected && available <= 0)
+            {
+                return;
+            }
+
             if (available <= 0)
             {
+                if (connection.Ended)
+                {
+                    throw new IOException("the server closed the connection");
+                }
+
                 return;
             }
 

@@ -113,6 +113,18 @@ public sealed partial class NetClient
         }
     }
 
+    /// <summary>Forgets the kept failed requests, naming them in one log line.</summary>
+    public void dropFailedMsg(string why)
+    {
+        if (failSentPacket.Count == 0)
+        {
+            return;
+        }
+
+        Log.Info("NetClient " + why + ": dropped the failed requests " + string.Join(", ", failSentPacket.Select(p => p.Value)));
+        failSentPacket.Clear();
+    }
+
     /// <summary>Writes the hello.</summary>
     public void SendEmpty()
     {

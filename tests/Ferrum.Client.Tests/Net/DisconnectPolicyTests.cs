@@ -140,7 +140,8 @@ public sealed class DisconnectPolicyTests
         Assert.Equal(failure == "SEND_FAIL" ? 0 : hooks.ReLogins.Count, hooks.ReLogins.Count);
         host.StepFrames(200, 0.05f);
         Assert.Equal(expected, string.Join("; ", steps));
-        Assert.Equal(failure == "SEND_FAIL" && code == 0, NetClient.instance.failSentPacket.Count == 0);
+        // A silent re-login resends the failed requests; a retry forgets them.
+        Assert.Equal(failure == "SEND_FAIL" && code == 0 || expected.Contains("retry", StringComparison.Ordinal), NetClient.instance.failSentPacket.Count == 0);
         Assert.Equal("connecting", loading.Calls[0]);
     }
 
@@ -160,11 +161,15 @@ public sealed class DisconnectPolicyTests
     }
 
     [Fact]
-    public void RetryFailsTheNetworkErrorWaits_AndClosesTheGate()
+    public void RetryFailsTheNetworkErrorWaits_ClosesTheGate_AndForgetsTheFailedRequests()
     {
         using var host = new TestHost();
         var (handler, _, _, _) = Policy(host);
         NetClient.instance.isFinishSyncAsset = true;
+
+        // Failed while the receive failure's box showed: no later silent re-login may send it out of its context.
+        NetClient.instance.SendMsg_Byte(NetClient.Serial(new RequestMyAssets()), nameof(RequestMyAssets));
+        Assert.Single(NetClient.instance.failSentPacket);
         NetworkErrorData? failed = null;
         var plainAnswered = false;
         NetworkManager.GetOneTimeRespondLCB_WithNErrorHandle<ResponseEndQuest>(e => { failed = e; return null; });
@@ -173,6 +178,7 @@ public sealed class DisconnectPolicyTests
         Assert.Equal(NetworkErrorData.ErrorType.Disconnect, failed?.error);
         Assert.False(plainAnswered);
         Assert.False(NetClient.instance.isFinishSyncAsset);
+        Assert.Empty(NetClient.instance.failSentPacket);
     }
 }
 

@@ -1,4 +1,5 @@
 using Ferrum.Protocol;
+using Ferrum.Runtime.Logging;
 using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Net;
@@ -47,6 +48,16 @@ public sealed class LoginEndToEndTests
 
         host.StepUntil(() => fixture.Server.Requests.Any(r => r.Name == "RequestMyAssets"), Limit);
         Assert.Empty(manager.PostSyncAssetRequests);
+
+        // The table patch goes through the table's own "DSStuff" entry and completes once, with the tables counted.
+        var patched = new List<object?>();
+        DataManager.instance!.PatchStuffData().SetCB_End(patched.Add);
+        host.StepUntil(() => patched.Count > 0, Limit);
+        host.StepFrames(5);
+        var count = Assert.Single(patched);
+        Assert.True(count is int n && n > 0, "the patch answered " + count);
+        Assert.NotEmpty(DataManager.instance!.CharacterDSMap);
+        Assert.True(log.Contains(LogKind.Log, "CBHandleDSStuff "));
 
         // Neither side logs the account name or the password in the clear.
         var lines = log.Lines.Select(l => l.Text + l.Trace).Concat(fixture.Log).ToList();

@@ -155,6 +155,22 @@ public sealed class NetClientFrameTests
     }
 
     [Fact]
+    public void FramesThatArrivedBeforeAFailedWrite_AreStillDelivered_ThenNothingIsRead()
+    {
+        var net = new FakeNet().Ready(Key);
+        net.Socket.Arrive(ServerBytes.Frame(new ReturnCode { code = 7 }, Key));
+
+        // A failed write marks the socket disconnected.
+        net.Socket.Connected = false;
+        net.Client.ReceiveMsg();
+        Assert.Equal(7, RecordCodec.Decode<ReturnCode>(Assert.Single(net.Received).Body).code);
+        int reads = net.Socket.Reads;
+        net.Client.ReceiveMsg();
+        Assert.Equal(reads, net.Socket.Reads);
+        Assert.Empty(net.Links.Reports);
+    }
+
+    [Fact]
     public void ConnectionDroppedInsideAFrame_DoesNotTouchTheFirstFrameAfterTheNextInit()
     {
         var net = new FakeNet().Ready(Key);

@@ -93,6 +93,52 @@ public sealed class NetClientServerTests
         Assert.Equal("Whole", Assert.Single(net.Received).Name);
     }
 
+    /// <summary>How the server ends the connection: an orderly close, a reset between frames, a reset inside a frame.</summary>
+    public static TheoryData<string> ServerEnds => ["close", "reset", "reset inside a frame"];
+
+    [Theory]
+    [MemberData(nameof(ServerEnds))]
+    public async Task AConnectionTheServerEnds_IsAReceiveFailureOnTheNextPoll_ReportedOnce(string how)
+    {
+        await using var fixture = await LocalServerFixture.StartAsync("ended-key");
+        var net = Connect(fixture);
+        Poll(net, () => net.Client.isReady);
+        var served = await fixture.Server.WaitForConnectionAsync(1, Limit);
+        if (how == "close")
+        {
+            await served.DisposeAsync();
+        }
+        else if (how == "reset")
+        {
+            served.Reset();
+        }
+        else
+        {
+            fixture.Server.Hooks.ResetInsideFrame = 1;
+            await served.PushAsync("Cut", new ResponseArenaEnemy { arenaMode = 1, enemies = [new OpponentInfo { nickName = new string('x', 400) }] });
+        }
+
+        await served.Closed;
+
+        // Nothing is sent: only the reader can learn of the end.
+        Poll(net, () => net.Links.Reports.Count > 0);
+        var (type, code) = Assert.Single(net.Links.Reports);
+        Assert.Equal(DISCONNECTION_TYPE.RECV_FAIL, type);
+        if (how != "reset inside a frame")
+        {
+            Assert.Equal(how == "close" ? -1002 : (int)System.Net.Sockets.SocketError.ConnectionReset, code);
+        }
+
+        Assert.Null(net.Client.client);
+        Assert.Empty(net.Received);
+        for (int i = 0; i < 5; i++)
+        {
+            net.Client.ReceiveMsg();
+        }
+
+        Assert.Single(net.Links.Reports);
+    }
+
     [Fact]
     public async Task TwoHostsInParallel_EachSeeOnlyTheirOwnServersFrames()
     {

@@ -29,6 +29,11 @@ internal sealed class FakeSocket : INetSocket
 
     public int Available => arrivedCount - readPos;
 
+    /// <summary>The server has closed its side: once every byte is read, the connection has ended.</summary>
+    public bool PeerClosed { get; set; }
+
+    public bool Ended => PeerClosed && Available == 0;
+
     public void Arrive(ReadOnlySpan<byte> bytes)
     {
         if (arrivedCount + bytes.Length > arrived.Length)

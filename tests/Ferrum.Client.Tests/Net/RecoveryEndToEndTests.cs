@@ -1,7 +1,5 @@
 using System.Net.Sockets;
-using System.Reflection;
 using Ferrum.Client.Net;
-using Ferrum.Foundation.Async;
 using Ferrum.Protocol;
 using Ferrum.Testing;
 
@@ -12,8 +10,8 @@ public sealed class RecoveryEndToEndTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
-    private const string Account = "pilot-recovery";
-    private const string Password = "1357";
+    private const string Account = RecoverySession.Account;
+    private const string Password = RecoverySession.Password;
 
     /// <summary>How many of the re-logins' connects are refused before one goes through.</summary>
     public static TheoryData<int> RefusedConnects => [0, 1, 2];
@@ -29,7 +27,7 @@ public sealed class RecoveryEndToEndTests
     private static void RunSendFailure(LocalServerFixture fixture, int refused)
     {
         using var host = new TestHost();
-        var session = Session.LogIn(host, fixture);
+        var session = RecoverySession.LogIn(host, fixture);
         int firstConnection = fixture.Server.Connections[^1].Id;
 
         // The server resets the connection; the client learns of it on its next write.
@@ -94,7 +92,7 @@ public sealed class RecoveryEndToEndTests
     private static void RunReceiveFailure(LocalServerFixture fixture)
     {
         using var host = new TestHost();
-        var session = Session.LogIn(host, fixture);
+        var session = RecoverySession.LogIn(host, fixture);
         int firstConnection = fixture.Server.Connections[^1].Id;
         var errors = new List<NetworkErrorData.ErrorType>();
         NetworkManager.GetOneTimeRespondLCB_WithName_Type_WithNErrorHandle("ResponseArenaEnemy", typeof(ResponseArenaEnemy), e =>
@@ -142,7 +140,7 @@ public sealed class RecoveryEndToEndTests
     private static void RunEndQuest(LocalServerFixture fixture)
     {
         using var host = new TestHost();
-        var session = Session.LogIn(host, fixture);
+        var session = RecoverySession.LogIn(host, fixture);
         int firstConnection = fixture.Server.Connections[^1].Id;
 
         // The first answer never comes: the server withholds it, then the link breaks.
@@ -178,7 +176,7 @@ public sealed class RecoveryEndToEndTests
     {
         using var host = new TestHost();
         using var log = new LogCapture();
-        var session = Session.LogIn(host, fixture);
+        var session = RecoverySession.LogIn(host, fixture);
         var client = NetClient.instance;
         var secrets = new List<string> { Account, "\"" + Password + "\"" };
 
@@ -236,7 +234,7 @@ public sealed class RecoveryEndToEndTests
     private static void RunRetryButton(LocalServerFixture fixture, string scene, bool gameBoxes, bool retries)
     {
         using var host = new TestHost();
-        var session = Session.LogIn(host, fixture);
+        var session = RecoverySession.LogIn(host, fixture);
         Ferrum.Runtime.SceneLoading.Scenes.Register(scene, _ => { });
         Ferrum.Runtime.SceneLoading.Scenes.Load(scene);
         host.StepUntil(() => Ferrum.Runtime.SceneLoading.Scenes.Active.Name == scene, Limit);
@@ -273,119 +271,4 @@ public sealed class RecoveryEndToEndTests
     private static List<long> Resent(LocalServerFixture fixture, int before) =>
         fixture.Server.Requests.Where(r => r.Connection > before && r.Record is RequestMyAssets)
             .Select(r => ((RequestMyAssets)r.Record).ownerUID).ToList();
-
-    /// <summary>A logged-in client with the policy's fakes and a re-login that reconnects and sends the saved login.</summary>
-    private sealed class Session
-    {
-        private Session(TestHost host, LocalServerFixture fixture)
-        {
-            Host = host;
-            Fixture = fixture;
-        }
-
-        public TestHost Host { get; }
-
-        public LocalServerFixture Fixture { get; }
-
-        public WatchedSockets Sockets { get; } = new();
-
-        public PolicyFakes.Executor Executor { get; } = new();
-
-        public ReconnectingHooks Hooks { get; private set; } = null!;
-
-        public static Session LogIn(TestHost host, LocalServerFixture fixture)
-        {
-            var session = new Session(host, fixture);
-            _ = NetworkManager.instance;
-            _ = DataManager.instance;
-            var handler = DisconnectHandler.instance!;
-            handler.DActExecutor = session.Executor;
-            host.Step();
-            var client = NetClient.instance;
-            client.UseSockets(session.Sockets);
-            client.endpoint = () => fixture.Game;
-            session.Hooks = new ReconnectingHooks();
-            NetSessionHooks.Current = session.Hooks;
-
-            var done = session.Hooks.reLogin();
-            long? code = null;
-            done.SetCB_End(c => code = c);
-            host.StepUntil(() => code is not null, Limit);
-            Assert.Equal(0L, code);
-            session.Hooks.ReLogins.Clear();
-            return session;
-        }
-    }
-
-    /// <summary>Session hooks whose re-login reconnects and sends the saved login, answering the login reply's code after the sync.</summary>
-    private sealed class ReconnectingHooks : INetSessionHooks
-    {
-        public List<LinkCallBack<long>> ReLogins { get; } = [];
-
-        public void DelayLogout()
-        {
-        }
-
-        public void Logout()
-        {
-        }
-
-        public LinkCallBack<long> reLogin()
-        {
-            var answer = new LinkCallBack<long>(true);
-            ReLogins.Add(answer);
-            long login = -1;
-            Action<long>? onLogin = null;
-            Action<long>? onSync = null;
-            onLogin = c => login = c;
-            onSync = _ =>
-            {
-                NetworkManager.loginReplyEvent -= onLogin;
-                NetworkManager.syncFinishedEvent -= onSync;
-                answer.Trigger(login);
-            };
-            NetworkManager.loginReplyEvent += onLogin;
-            NetworkManager.syncFinishedEvent += onSync;
-            NetworkManager.StartConnection(ok =>
-            {
-                if (ok)
-                {
-                    NetworkManager.Login(Account, Password);
-                }
-            });
-            return answer;
-        }
-
-        public void cancelErrorEvent()
-        {
-        }
-    }
-
-    /// <summary>The real sockets, each kept so that a test can wait until the client's side has taken a reset in.</summary>
-    private sealed class WatchedSockets : INetSocketFactory
-    {
-        private static readonly FieldInfo SocketField = typeof(TcpNetSocket).GetField("socket", BindingFlags.NonPublic | BindingFlags.Instance)!;
-
-        private readonly TcpNetSocketFactory inner = new(10, NetClient.MAX_BUFFER);
-        private INetSocket? last;
-
-        public INetSocket Connect(string host, int port) => Keep(inner.Connect(host, port));
-
-        public async Task<INetSocket> ConnectAsync(string host, int port) => Keep(await inner.ConnectAsync(host, port).ConfigureAwait(false));
-
-        /// <summary>Waits until the kernel has the reset of the newest connection, so that the next write fails.</summary>
-        public void WaitUntilTheLastSeesTheReset(TimeSpan timeout)
-        {
-            var socket = (Socket)SocketField.GetValue(Volatile.Read(ref last))!;
-
-            // Poll blocks for at most the time-out: a reset makes the socket readable with nothing to read.
-            Assert.True(socket.Poll((int)timeout.TotalMicroseconds, SelectMode.SelectRead), "the reset did not arrive");
-        }
-
-        private INetSocket Keep(INetSocket socket)
-        {
-            Volatile.Write(ref last, socket);
-            return socket;
-        }
-    }
 }
