@@ -309,7 +309,12 @@ public sealed partial class LuaVm
 
     private int OnCollect(IntPtr statePointer)
     {
-        var L = LuaState.FromIntPtr(statePointer);
+        // No state object: the state is being closed without its owner (nothing of ours is left to free).
+        if (LuaState.FromIntPtr(statePointer) is not { } L)
+        {
+            return 0;
+        }
+
         var data = L.ToUserData(1);
         if (data == IntPtr.Zero)
         {

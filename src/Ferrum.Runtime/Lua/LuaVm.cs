@@ -57,6 +57,9 @@ public sealed partial class LuaVm : IDisposable
         onCollect = OnCollect;
         onInvoke = OnInvoke;
         state = new LuaState(openLibs: true) { Encoding = Encoding.UTF8 };
+        // Closing from the finalizer thread would run the state's collection callbacks into objects already
+        // collected and crash the process; a VM that was never disposed leaks its native state instead.
+        GC.SuppressFinalize(state);
 
         RunTrusted(BootstrapChunk, "=host", 5, L => L.PushLightUserData(ErrorMarker));
         infoRef = state.Ref(LuaRegistry.Index);

@@ -254,6 +254,30 @@ public sealed class LuaVmTests
     }
 
     [Fact]
+    public void AVmWhoseDisposalWasRefused_CanBeDroppedAndCollected_WithoutCrashingTheProcess()
+    {
+        DropARefusedVm();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        // Still alive: another VM works.
+        using var vm = LuaTestVm.Create();
+        Assert.Equal(2L, vm.DoString("return 1 + 1", "after").First<long>());
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DropARefusedVm()
+    {
+        var vm = LuaTestVm.Create();
+        vm.Globals.Set("box", new List<int> { 1 });
+        var held = vm.DoString("local keep = box\nreturn function() return keep end", "held").First<LuaFunctionHandle>();
+        Assert.False(vm.TryDispose(out _));
+        GC.KeepAlive(held);
+    }
+
+    [Fact]
     public void DroppedHandle_IsReleasedOnTheMainThreadAtTheNextFrame()
     {
         using var host = new TestHost();
