@@ -1,5 +1,6 @@
 using ProtoBuf;
 using ProtoBuf.Meta;
+using Ferrum.Foundation.Storage;
 
 namespace Ferrum.Client.Lua;
 
@@ -29,33 +30,16 @@ public sealed class PCommonLuaFunction
 /// <remarks>Frozen on first use; safe from any thread.</remarks>
 public static class LuaRecords
 {
-    private static readonly Lazy<TypeModel> model = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly FrozenRecordModel records = new(
+        nameof(LuaRecords), 8, typeof(PCommonLuaFunctionList), typeof(PCommonLuaFunction), typeof(LuaSaveStruct), typeof(LuaSavePair));
 
     /// <summary>The frozen model.</summary>
-    public static TypeModel Model => model.Value;
+    public static TypeModel Model => records.Model;
 
     /// <summary>The encoding of <paramref name="record"/>.</summary>
-    public static byte[] Encode<T>(T record)
-    {
-        using var output = new MemoryStream();
-        Model.Serialize(output, record);
-        return output.ToArray();
-    }
+    public static byte[] Encode<T>(T record) => records.Encode(record);
 
     /// <summary>A <typeparamref name="T"/> decoded from all of <paramref name="bytes"/>.</summary>
     /// <exception cref="ProtoException">The bytes are not an encoding of <typeparamref name="T"/>.</exception>
-    public static T Decode<T>(byte[] bytes) => Model.Deserialize<T>((ReadOnlySpan<byte>)bytes);
-
-    private static TypeModel Build()
-    {
-        var built = RuntimeTypeModel.Create(nameof(LuaRecords));
-        built.AutoAddMissingTypes = false;
-        built.Add(typeof(PCommonLuaFunctionList), applyDefaultBehaviour: true);
-        built.Add(typeof(PCommonLuaFunction), applyDefaultBehaviour: true);
-        built.Add(typeof(LuaSaveStruct), applyDefaultBehaviour: true);
-        built.Add(typeof(LuaSavePair), applyDefaultBehaviour: true);
-        built.MaxDepth = 8;
-        built.Freeze();
-        return built;
-    }
+    public static T Decode<T>(byte[] bytes) => records.Decode<T>(bytes);
 }
