@@ -309,6 +309,13 @@ public sealed partial class LuaVm
 
     private int OnCollect(IntPtr statePointer)
     {
+        // Closing the VM, or the finalizer of a VM nobody disposed, collects every userdata after the state has
+        // left its wrapper, on a thread that must not touch the slots: they go with the VM.
+        if (disposed || !IsOwnerThread)
+        {
+            return 0;
+        }
+
         var L = LuaState.FromIntPtr(statePointer);
         var data = L.ToUserData(1);
         if (data == IntPtr.Zero)
