@@ -309,8 +309,9 @@ public sealed partial class LuaVm
 
     private int OnCollect(IntPtr statePointer)
     {
-        // No state object: the state is being closed without its owner (nothing of ours is left to free).
-        if (LuaState.FromIntPtr(statePointer) is not { } L)
+        // Closing the VM collects every userdata after the state has left its wrapper, and the slots go with the
+        // VM anyway; off the owner thread they must not be touched.
+        if (disposed || !IsOwnerThread || LuaState.FromIntPtr(statePointer) is not { } L)
         {
             return 0;
         }
