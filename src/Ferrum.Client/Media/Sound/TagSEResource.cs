@@ -437,6 +437,24 @@ public sealed class TagSEResource : Component
         }
     }
 
+    /// <summary>
+    /// Restarts a play that has not been mixed yet at its envelope's level, so that a fade-in set after the start
+    /// does not begin with a blip at the full level.
+    /// </summary>
+    internal void ApplyEnvelopeNow()
+    {
+        if (source is not { IsPlaying: true } playing)
+        {
+            return;
+        }
+
+        float t = playing.Time;
+        playing.Stop();
+        playing.Volume = EnvelopeLevel(t);
+        playing.Time = t;
+        playing.Play();
+    }
+
     /// <summary>The level the envelope gives at playback time <paramref name="t"/>.</summary>
     internal float EnvelopeLevel(float t)
     {

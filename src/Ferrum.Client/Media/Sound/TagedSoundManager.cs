@@ -101,6 +101,7 @@ public sealed class TagedSoundManager : Singleton<TagedSoundManager>
         source.volumeTp = channel;
         source.UpdateVolume(table);
         source.SetFade(option.fade_in, option.fade_out);
+        source.ApplyEnvelopeNow();
         var playTags = new HashSet<string>(tags, StringComparer.Ordinal);
         return ret.Select(e =>
         {
