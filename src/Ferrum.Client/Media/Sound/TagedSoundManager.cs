@@ -1,9 +1,11 @@
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Collections;
 using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Assets;
 using Ferrum.Runtime.Audio;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Templates;
 using Ferrum.Runtime.Timing;
 using PlayChain = Ferrum.Foundation.Async.LinkCallBack<Ferrum.Foundation.Collections.Pair<TagedSoundManager.SoundPlayEvent, TagSEResource.PassBackObj>>;
 
@@ -255,6 +257,12 @@ public sealed class TagedSoundManager : Singleton<TagedSoundManager>
 
     private static TagSEResource MakeSource(SceneObject holder)
     {
+        if (BuiltIn.Load<ObjectTemplate>(TagSEResource.TemplatePath) is { } template && template.Root.Get<TagSEResource>() is not null)
+        {
+            return SceneObject.Spawn(template.Root, holder.Placement).Get<TagSEResource>()!;
+        }
+
+        // Without the package's template (a bare host) the same object is made in code.
         var obj = new SceneObject(TagSEResource.FreeName);
         obj.Placement.Reparent(holder.Placement, keepWorld: false);
         obj.Add<SoundSource>();

@@ -13,7 +13,7 @@ internal sealed class SoundFixture : IDisposable
     public SoundFixture(MemoryPreferenceStore? preferences = null)
     {
         ChainPlatform.Current = new RuntimeChainPlatform();
-        Host = new TestHost(preferences: preferences);
+        Host = new TestHost(static o => o with { PackagePath = AppContext.BaseDirectory }, preferences: preferences);
         new SceneObject("ears").Add<SoundListener>();
     }
 

@@ -1,5 +1,8 @@
 using Ferrum.Foundation.Collections;
+using Ferrum.Runtime.Assets;
+using Ferrum.Runtime.Audio;
 using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Templates;
 using Ferrum.Runtime.Objects;
 using Ferrum.Testing;
 using static TagedSoundManager.SoundPlayEvent;
@@ -39,6 +42,9 @@ public sealed class TagedSoundManagerTests
         var source = tagged.getPlayingSEResourceByTag("x", null).Single();
 
         Assert.Equal("Audio Src", source.Owner.Placement.Parent!.Owner.Name);
+        Assert.Equal("TagSEResource:tone440", source.Owner.Name);
+        Assert.Same(source.source, source.Owner.Get<SoundSource>());
+        Assert.NotNull(BuiltIn.Load<ObjectTemplate>(TagSEResource.TemplatePath));
         Assert.Same(tagged.Owner.Placement, source.Owner.Placement.Parent.Parent);
         Assert.Empty(tagged.getPlayingSEResourceByTag("x", other));
         Assert.Equal(false, new Outcome(tagged.StopSE("x", other, 0f)).Value);
