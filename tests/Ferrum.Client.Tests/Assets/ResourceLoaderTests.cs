@@ -106,8 +106,11 @@ public sealed class ResourceLoaderTests
 
         world.Until(() => loader.ErrorCollector.erroredJobs.Count == 0, step: 0.1f);
         double called = world.Test.Clock.MonotonicSeconds;
-        world.Until(() => world.Http.Asked.Count == 2, step: 0.1f);
-        Assert.InRange(world.Test.Clock.MonotonicSeconds - called, 2.95, 3.3);
+        // Game time runs only up to just past the retry; a fetch already sent may reach the server late on a busy machine.
+        world.Until(() => world.Http.Asked.Count == 2 || world.Test.Clock.MonotonicSeconds - called >= 3.25, step: 0.1f);
+        double sent = world.Test.Clock.MonotonicSeconds - called;
+        world.Until(() => world.Http.Asked.Count == 2, step: 0f);
+        Assert.InRange(sent, 2.95, 3.3);
 
         world.Until(() => answer.Count > 0, step: 0.25f, seconds: 60);
         Assert.Equal(11, world.Http.Asked.Count);

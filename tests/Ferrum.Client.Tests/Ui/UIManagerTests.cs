@@ -2,6 +2,7 @@ using System.Numerics;
 using Ferrum.Client.Media.Tween;
 using Ferrum.Client.Ui;
 using Ferrum.Foundation.Async;
+using Ferrum.Runtime.Audio;
 using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
@@ -48,6 +49,8 @@ public sealed class UIManagerTests
         Assert.NotNull(ui.loadingParent);
         Assert.NotNull(ui.frameLayerTween);
         Assert.NotNull(ui.uiCamera!.Get<ViewCamera>());
+        // The UI camera hears the game's sound for as long as the root lives.
+        Assert.NotNull(ui.uiCamera!.Get<SoundListener>());
         Assert.NotNull(ui.topUICamera!.Get<IBurningImageEffect>());
 
         Scenes.Load("Elsewhere");

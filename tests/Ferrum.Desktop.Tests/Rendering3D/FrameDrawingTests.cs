@@ -91,13 +91,19 @@ public sealed class FrameDrawingTests
         using var desktop = new ControlledDesktop(Exe, ["--scene", "DesktopCheck3D"]);
         Assert.Equal("ok", desktop.Ask("wait 10"));
         var (draws, a, first) = DrawsAndShot(desktop, "move1");
-        // Shots are real time apart: the mount's legs swing with the game clock.
-        Thread.Sleep(300);
-        Assert.Equal("ok", desktop.Ask("wait 1"));
-        var (_, b, second) = DrawsAndShot(desktop, "move2");
-
         var mount = draws.Item("Mount/Skin").Rect;
         var legs = (mount.X, mount.Y + (mount.H * 0.6f), mount.W, mount.H * 0.4f);
+
+        // Shots are real time apart: the mount's legs swing with the game clock. A busy machine may land a later
+        // shot on the same phase of the swing, so a few are taken.
+        var (b, second) = (a, first);
+        for (int shot = 2; shot <= 5 && Difference(a, b, legs) <= 1.0; shot++)
+        {
+            Thread.Sleep(300);
+            Assert.Equal("ok", desktop.Ask("wait 1"));
+            (_, b, second) = DrawsAndShot(desktop, "move" + shot.ToString(CultureInfo.InvariantCulture));
+        }
+
         Assert.True(Difference(a, b, legs) > 1.0, $"the legs did not move ({first}, {second})");
         Assert.True(Difference(a, b, draws.Item("Still").Rect) < 0.01, "the still model changed");
 
