@@ -30,9 +30,7 @@ public class GraphBuilderBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
-        host = new RuntimeHost(new RuntimeOptions { ThreadChecks = false, IsProcessHost = true });
-        var canvas = new SceneObject("UI", owner => new UiRect(owner)).Add<UiCanvas>();
+        (host, var canvas) = UiGraphBench.Start();
         line = UiGraphBench.Rect(canvas.Rect, "line").Owner.Add<UIDrawLine>();
         light = UiGraphBench.Rect(canvas.Rect, "light").Owner.Add<UIDrawLine>();
         line.isPair = light.isPair = true;
@@ -88,9 +86,7 @@ public class UIDrawLineBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
-        host = new RuntimeHost(new RuntimeOptions { ThreadChecks = false, IsProcessHost = true });
-        var canvas = new SceneObject("UI", owner => new UiRect(owner)).Add<UiCanvas>();
+        (host, var canvas) = UiGraphBench.Start();
         line = UiGraphBench.Rect(canvas.Rect, "line").Owner.Add<UIDrawLine>();
         line.lineTexture = new ImageTexture(16, 4, "dash");
         line.isTiled = Tiled;
@@ -120,9 +116,7 @@ public class ForceLayoutBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
-        host = new RuntimeHost(new RuntimeOptions { ThreadChecks = false, IsProcessHost = true });
-        var canvas = new SceneObject("UI", owner => new UiRect(owner)).Add<UiCanvas>();
+        (host, var canvas) = UiGraphBench.Start();
         canvas.Mode = CanvasMode.World;
         var group = new UIPosTransFG(canvas, new SceneObject("camera").Add<ViewCamera>());
         follower = new UIPosFFollower(group);
@@ -152,6 +146,13 @@ public class ForceLayoutBenchmarks
 
 internal static class UiGraphBench
 {
+    public static (RuntimeHost Host, UiCanvas Canvas) Start()
+    {
+        Log.Enabled = false;
+        var host = new RuntimeHost(new RuntimeOptions { ThreadChecks = false, IsProcessHost = true });
+        return (host, new SceneObject("UI", owner => new UiRect(owner)).Add<UiCanvas>());
+    }
+
     public static UiRect Rect(UiRect parent, string name)
     {
         var rect = (UiRect)new SceneObject(name, owner => new UiRect(owner)).Placement;

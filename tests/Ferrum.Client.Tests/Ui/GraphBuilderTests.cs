@@ -59,6 +59,16 @@ public sealed class GraphBuilderTests
         Assert.Equal(new Vector3(0f, -200f, 0f), objects[2].Placement.LocalPosition);
         Assert.All(objects, o => Assert.Same(panel, o.Placement.Parent));
         Assert.Equal((1, 1, -1), (graph.width, graph.topHeight, graph.bottomHeight));
+
+        // A child preferring its parent's row 1 falls back to row 0 of its column first.
+        var below = Recorded().Graph;
+        below.AddData(1, null, false);
+        below.AddData(2, [1], false);
+        below.AddData(3, [1], false);
+        below.AddData(4, [3], false);
+        below.AddData(5, [3], false);
+        below.CreateGraph();
+        Assert.Equal([new(0, 0), new(1, 0), new(1, 1), new(2, 1), new(2, 0)], below.Cells.Keys);
     }
 
     [Fact]

@@ -279,12 +279,10 @@ public sealed class GraphBuilder<T>
         }
 
         var cell = new Vector2(node.layer, prevY);
-        int row = 0;
-        while (nodeMap.ContainsKey(cell))
+        for (int step = 0; nodeMap.ContainsKey(cell); step++)
         {
-            // Rows 0, 1, -1 of a column, then the next column.
-            row = row switch { 0 => 1, 1 => -1, _ => 0 };
-            cell = new Vector2(row == 0 ? cell.X + 1f : cell.X, row);
+            // Rows 0, 1, -1 of the node's column, then of each next column.
+            cell = new Vector2(node.layer + (step / 3), (step % 3) switch { 0 => 0f, 1 => 1f, _ => -1f });
         }
 
         nodeMap[cell] = node;

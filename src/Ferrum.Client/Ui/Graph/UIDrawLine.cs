@@ -50,6 +50,7 @@ public sealed class UIDrawLine : UiMeshGraphic
 
     private readonly List<UiVertex> vertices = [];
     private readonly List<Vector2> pair = new(2);
+    private readonly List<Vector2> dense = [];
     private ImageTexture? white;
 
     /// <summary>The texture drawn: <see cref="lineTexture"/>, or the plain white one.</summary>
@@ -94,10 +95,11 @@ public sealed class UIDrawLine : UiMeshGraphic
         float tile = mainTexture.Width;
         if (isTiled && line.Count > 1)
         {
-            var dense = new List<Vector2>(line.Count) { line[0] };
+            dense.Clear();
+            dense.Add(line[0]);
             for (int i = 1; i < line.Count; i++)
             {
-                dense.AddRange(AddPointsPerDistance(line[i - 1], line[i], tile));
+                AppendPointsPerDistance(line[i - 1], line[i], tile, dense);
                 dense.Add(line[i]);
             }
 
@@ -135,19 +137,7 @@ public sealed class UIDrawLine : UiMeshGraphic
     public List<Vector2> AddPointsPerDistance(Vector2 start, Vector2 end, float distance)
     {
         var result = new List<Vector2>();
-        if (!(distance > 0f))
-        {
-            return result;
-        }
-
-        int n = (int)MathF.Ceiling(Vector2.Distance(start, end) / distance);
-        var previous = start;
-        for (int k = 1; k < n; k++)
-        {
-            previous = CalculatePointByDistance(previous, end, distance);
-            result.Add(previous);
-        }
-
+        AppendPointsPerDistance(start, end, distance, result);
         return result;
     }
 
@@ -162,6 +152,22 @@ public sealed class UIDrawLine : UiMeshGraphic
     /// <summary><paramref name="point"/> turned about <paramref name="pivot"/> by the Euler angles <paramref name="angles"/> in degrees.</summary>
     public Vector3 RotatePointAroundPivot(Vector3 point, Vector3 pivot, Vector3 angles) =>
         pivot + Vector3.Transform(point - pivot, Rotations.FromEuler(angles));
+
+    private void AppendPointsPerDistance(Vector2 start, Vector2 end, float distance, List<Vector2> into)
+    {
+        if (!(distance > 0f))
+        {
+            return;
+        }
+
+        int n = (int)MathF.Ceiling(Vector2.Distance(start, end) / distance);
+        var previous = start;
+        for (int k = 1; k < n; k++)
+        {
+            previous = CalculatePointByDistance(previous, end, distance);
+            into.Add(previous);
+        }
+    }
 
     /// <summary>The vertices the mesh is made of, four per quad, as the next rebuild would make them.</summary>
     internal List<UiVertex> Vertices()
