@@ -71,6 +71,53 @@ public sealed class GraphBuilderTests
         Assert.Equal([new(0, 0), new(1, 0), new(1, 1), new(2, 1), new(2, 0)], below.Cells.Keys);
     }
 
+    [Theory]
+    [InlineData(1, 60)]
+    [InlineData(2, 300)]
+    [InlineData(3, 1000)]
+    public void Placement_MatchesTheCellByCellSearch_OnCrowdedTrees(int seed, int count)
+    {
+        using var host = new TestHost();
+        var random = new Random(seed);
+        var graph = new GraphBuilder<int>();
+        for (int i = 0; i < count; i++)
+        {
+            var prerequisites = i == 0 || random.Next(8) == 0 ? null : new List<int> { random.Next(i), random.Next(i) };
+            graph.AddData(i, prerequisites, false);
+        }
+
+        graph.CreateGraph();
+
+        // The reference walks the sequence rows 0, 1, -1 of each column one cell at a time.
+        var taken = new Dictionary<Vector2, int>();
+        void Place(GraphBuilder<int>.Node node, int prevY)
+        {
+            if (taken.ContainsValue(node.data))
+            {
+                return;
+            }
+
+            var cell = new Vector2(node.layer, prevY);
+            for (int step = 0; taken.ContainsKey(cell); step++)
+            {
+                cell = new Vector2(node.layer + (step / 3), (step % 3) switch { 0 => 0f, 1 => 1f, _ => -1f });
+            }
+
+            taken[cell] = node.data;
+            foreach (var child in node.children!)
+            {
+                Place(child, (int)cell.Y);
+            }
+        }
+
+        foreach (var root in graph.Nodes.Values.Where(n => n.layer == 0))
+        {
+            Place(root, 0);
+        }
+
+        Assert.Equal(taken.Select(t => (t.Key, t.Value)), graph.Cells.Select(c => (c.Key, c.Value.data)));
+    }
+
     [Fact]
     public void Connections_BendAtTheMiddleColumn_ShareBends_AndLightThemWhenEitherIsLit()
     {

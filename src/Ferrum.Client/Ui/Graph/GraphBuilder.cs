@@ -36,6 +36,10 @@ public sealed class GraphBuilder<T>
     private readonly Dictionary<T, Vector2> cellOf = [];
     private readonly Dictionary<int, List<Node>> layerOfNodes = [];
 
+    // How many of the rows 0, 1, -1 each column has taken, and for full columns a later column to look from.
+    private readonly Dictionary<int, int> rowsTaken = [];
+    private readonly Dictionary<int, int> fullUpTo = [];
+
     /// <summary>Makes the object of a node from its key; an empty object when absent.</summary>
     public Func<T, SceneObject>? createNodeAction;
 
@@ -195,6 +199,8 @@ public sealed class GraphBuilder<T>
 
         nodeMap.Clear();
         cellOf.Clear();
+        rowsTaken.Clear();
+        fullUpTo.Clear();
         Mapping(roots);
         foreach (var (cell, node) in nodeMap)
         {
@@ -279,14 +285,28 @@ public sealed class GraphBuilder<T>
         }
 
         var cell = new Vector2(node.layer, prevY);
-        for (int step = 0; nodeMap.ContainsKey(cell); step++)
+        if (nodeMap.ContainsKey(cell))
         {
-            // Rows 0, 1, -1 of the node's column, then of each next column.
-            cell = new Vector2(node.layer + (step / 3), (step % 3) switch { 0 => 0f, 1 => 1f, _ => -1f });
+            // Rows 0, 1, -1 of the node's column, then of each next column: the first free one lies in the first
+            // column at or after the node's that is not full.
+            int column = OpenColumn(node.layer);
+            cell = new Vector2(column, 0f);
+            if (nodeMap.ContainsKey(cell))
+            {
+                cell = new Vector2(column, 1f);
+                if (nodeMap.ContainsKey(cell))
+                {
+                    cell = new Vector2(column, -1f);
+                }
+            }
         }
 
         nodeMap[cell] = node;
         cellOf[node.data] = cell;
+        if (cell.Y is 0f or 1f or -1f)
+        {
+            rowsTaken[(int)cell.X] = rowsTaken.GetValueOrDefault((int)cell.X) + 1;
+        }
         if (node.children is null)
         {
             return;
@@ -296,6 +316,26 @@ public sealed class GraphBuilder<T>
         {
             Mapping(child, (int)cell.Y);
         }
+    }
+
+    /// <summary>The first column at or after <paramref name="column"/> with one of the rows 0, 1, -1 free.</summary>
+    private int OpenColumn(int column)
+    {
+        int open = column;
+        while (rowsTaken.GetValueOrDefault(open) == 3)
+        {
+            open = fullUpTo.TryGetValue(open, out int next) ? next : open + 1;
+        }
+
+        // Full columns stay full until the cells are cleared, so the walk can jump over them next time.
+        for (int c = column; c != open;)
+        {
+            int next = fullUpTo.TryGetValue(c, out int n) ? n : c + 1;
+            fullUpTo[c] = open;
+            c = next;
+        }
+
+        return open;
     }
 
     /// <summary>Appends the connection from cell <paramref name="start"/> to cell <paramref name="end"/> to <paramref name="line"/>, registering its bends.</summary>
@@ -405,6 +445,8 @@ public sealed class GraphBuilder<T>
         connections.Clear();
         nodeMap.Clear();
         cellOf.Clear();
+        rowsTaken.Clear();
+        fullUpTo.Clear();
         layerOfNodes.Clear();
         foreach (var corner in cornerObjs)
         {
