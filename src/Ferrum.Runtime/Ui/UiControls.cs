@@ -177,15 +177,14 @@ public abstract class UiMeshGraphic : UiGraphic
             stale = false;
         }
 
-        foreach (var (a, _, c, _) in mesh.Quads)
+        foreach (var (a, b, c, d) in mesh.Quads)
         {
-            var min = Vector2.Min(a.Position, c.Position);
-            var max = Vector2.Max(a.Position, c.Position);
-            var uvMin = Vector2.Min(a.Uv, c.Uv);
-            var uvMax = Vector2.Max(a.Uv, c.Uv);
+            // Each corner keeps its own place, so slanted and turned quads draw as made. The texture runs from the
+            // lower-left corner's coordinate to the upper-right's, flipped where the mesh flips it.
+            var uv = new Maths.Rect(a.Uv.X, a.Uv.Y, c.Uv.X - a.Uv.X, c.Uv.Y - a.Uv.Y);
             var colour = a.Colour;
-            sink.Add(TextureOverride, Maths.Rect.FromMinMax(min, max), Maths.Rect.FromMinMax(uvMin, uvMax),
-                new Rgba(colour.R * Colour.R, colour.G * Colour.G, colour.B * Colour.B, colour.A * Colour.A));
+            sink.AddCorners(TextureOverride, uv, new Rgba(colour.R * Colour.R, colour.G * Colour.G, colour.B * Colour.B, colour.A * Colour.A),
+                a.Position, b.Position, c.Position, d.Position);
         }
     }
 }

@@ -123,8 +123,12 @@ public sealed class UIDrawLineTests
         Assert.Equal(new Vector2(100f, 2f), quad.UpperRight - quad.LowerLeft);
         Assert.Equal(1, unmarked);
         Assert.Equal(2, marked.Count);
-        Assert.Equal(new Vector2(0f, 50f), marked[1].LowerLeft - marked[0].LowerLeft);
+        // The second pair runs right to left, so its quad starts at the right: compare where the two quads lie.
+        Assert.Equal(new Vector2(0f, 50f), LowestCorner(marked[1]) - LowestCorner(marked[0]));
     }
+
+    private static Vector2 LowestCorner(UiQuad q) =>
+        Vector2.Min(Vector2.Min(q.LowerLeft, q.UpperLeft), Vector2.Min(q.UpperRight, q.LowerRight));
 
     [Fact]
     public void RotatePointAroundPivot_TurnsAboutThePivot()

@@ -28,6 +28,22 @@ public sealed class UiDrawListTests
     }
 
     [Fact]
+    public void MeshQuads_KeepEachCorner_AndTheTextureRunsTheWayTheMeshLaysIt()
+    {
+        using var host = new TestHost();
+        var canvas = UiCanvasTests.Canvas("UI");
+        var slanted = UiCanvasTests.Child(canvas.Rect, "slanted").Owner.Add<SlantedQuad>();
+
+        var quad = canvas.BuildDrawList().Quads.Single(q => q.Source == slanted);
+
+        var origin = quad.LowerLeft;
+        Assert.Equal(new Vector2(10f, 30f), quad.UpperLeft - origin);
+        Assert.Equal(new Vector2(110f, 50f), quad.UpperRight - origin);
+        Assert.Equal(new Vector2(100f, 20f), quad.LowerRight - origin);
+        Assert.Equal(new Rect(4f, 0f, -4f, 1f), quad.Uv);
+    }
+
+    [Fact]
     public void NestedClips_Intersect_AndGroupsMultiplyAlpha()
     {
         using var host = new TestHost();
@@ -109,5 +125,15 @@ public sealed class UiDrawListTests
         rect.SizeBeyondAnchors = size;
         rect.OffsetFromAnchors = Vector2.Zero;
         return rect.Owner.Add<UiImage>();
+    }
+
+    private sealed class SlantedQuad : UiMeshGraphic
+    {
+        // A segment from lower left to upper right, its texture laid from right to left.
+        protected override void FillMesh(UiMeshSink sink) => sink.AddQuad(
+            new UiVertex(Vector2.Zero, Rgba.White, new Vector2(4f, 0f)),
+            new UiVertex(new Vector2(10f, 30f), Rgba.White, new Vector2(4f, 1f)),
+            new UiVertex(new Vector2(110f, 50f), Rgba.White, new Vector2(0f, 1f)),
+            new UiVertex(new Vector2(100f, 20f), Rgba.White, Vector2.Zero));
     }
 }
