@@ -38,7 +38,8 @@ internal sealed class FeatureFixture : IDisposable
         LuaCommonFunctions.Current = new LuaVmCommonFunctions(Vm);
         if (tables is not null)
         {
-            StuffBundleTests.Wait(Host, Data.UpdateStuffData(tables));
+            // The bundle is current at once; the map rebuild that follows is not needed by these queries.
+            Data.UpdateStuffData(tables);
         }
 
         if (tablesLoaded)
