@@ -118,14 +118,14 @@ public sealed class EventBannerManager : Singleton<EventBannerManager>
 
     /// <summary>Whether the kind's cache holds <paramref name="FileName"/> + ".png"; false for a name that is not a plain file name.</summary>
     public static bool isBannerExist(string FileName, BannerType type) =>
-        CachePath(Def(type), FileName + PictureExtension) is { } path && File.Exists(path);
+        CachePath(Def(type), FileName, PictureExtension) is { } path && File.Exists(path);
 
     /// <summary>The local path of banner <paramref name="name"/>, downloading it when missing; "" on failure.</summary>
     public static void initBannerPic(string name, BannerType type, Action<string>? cb)
     {
         var def = Def(type);
         string file = name + PictureExtension;
-        if (CachePath(def, file) is not { } local)
+        if (CachePath(def, name, PictureExtension) is not { } local)
         {
             cb?.Invoke(string.Empty);
             return;
@@ -170,7 +170,7 @@ public sealed class EventBannerManager : Singleton<EventBannerManager>
             return;
         }
 
-        if (CachePath(Def(type), LastSegment(uri)) is not { } local)
+        if (CachePath(Def(type), LastSegment(uri), string.Empty) is not { } local)
         {
             cb?.Invoke(string.Empty);
             return;
@@ -236,7 +236,7 @@ public sealed class EventBannerManager : Singleton<EventBannerManager>
             LinkCallBack<long> size;
             if (def.srcType == SourceType.Web)
             {
-                size = isBannerExist(name, type) || CachePath(def, name + PictureExtension) is null
+                size = CachePath(def, name, PictureExtension) is not { } local || File.Exists(local)
                     ? LinkCallBack<long>.DirectExec(0)
                     : GameHttpCommon.getSizeByLoadHeaderWithMsgbox(JoinUrl(def.relPath, name + PictureExtension), timeout, SizeRetries, Instance);
             }
@@ -360,19 +360,20 @@ public sealed class EventBannerManager : Singleton<EventBannerManager>
     private static string LastSegment(Uri uri) => Uri.UnescapeDataString(uri.Segments[^1]);
 
     // The kind's cache file of a plain file name, or none (with one warning) for any other name.
-    private static string? CachePath(bannerTypeDef def, string file)
+    private static string? CachePath(bannerTypeDef def, string? name, string extension)
     {
-        if (!IsPlainFileName(file) || !Inside(def.savePath + file, def.savePath))
+        string file = name + extension;
+        if (!IsPlainFileName(name) || !Inside(def.savePath + file, def.savePath))
         {
-            Log.Warning("banner name refused: " + file);
+            Log.Warning("banner name refused: " + name);
             return null;
         }
 
         return def.savePath + file;
     }
 
-    private static bool IsPlainFileName(string name) =>
-        name.Length > 0 && name is not "." and not ".." && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
+    private static bool IsPlainFileName(string? name) =>
+        !string.IsNullOrEmpty(name) && name is not "." and not ".." && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
 
     private static bool Inside(string path, string folder)
     {
@@ -390,7 +391,7 @@ public sealed class EventBannerManager : Singleton<EventBannerManager>
     private static void Download(bannerTypeDef bdef, string bannerUrl)
     {
         var uri = Uri.TryCreate(bannerUrl, UriKind.Absolute, out var parsed) ? parsed : null;
-        string? local = uri is null ? null : CachePath(bdef, LastSegment(uri));
+        string? local = uri is null ? null : CachePath(bdef, LastSegment(uri), string.Empty);
         string? target = HttpUrlRules.Resolve(bannerUrl, out string refusal);
         if (local is null || target is null)
         {
