@@ -76,7 +76,7 @@ public sealed class SoundCommandTests : IDisposable
     [Theory]
     [InlineData("sounds")]
     [InlineData("sounds", "r.json", "--to", "x")]
-    [InlineData("pictures", "r.json", "--out", "x")]
+    [InlineData("posters", "r.json", "--out", "x")]
     public void ABadCommandLine_ExitsWithUsage(params string[] args)
     {
         var errors = new StringWriter();

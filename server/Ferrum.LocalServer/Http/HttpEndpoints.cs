@@ -77,6 +77,11 @@ internal sealed class HttpEndpoints : IAsyncDisposable
             return;
         }
 
+        if (await BannerEndpoints.TryServeAsync(host, context).ConfigureAwait(false))
+        {
+            return;
+        }
+
         if (await host.BundleLists.TryServeAsync(context).ConfigureAwait(false))
         {
             return;
