@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Video;
 
 namespace Ferrum.Runtime.Story;
 
@@ -56,6 +57,7 @@ public sealed class StoryCommandTable
         ["Wait"] = _ => new StoryWait(),
         ["FadeOut"] = _ => new StoryFade(true),
         ["FadeIn"] = _ => new StoryFade(false),
+        ["Video"] = _ => new StoryVideo(),
         ["SendMessage"] = _ => new StorySendMessage(),
         ["End"] = _ => new StoryEnd(),
     };
@@ -256,16 +258,116 @@ public class StoryBackground : StoryCommand
     }
 }
 
-/// <summary>Shows a character at "left", "center" or "right".</summary>
+/// <summary>Shows a character at "left", "center" or "right", fading it in over Arg6 seconds.</summary>
 public sealed class StoryCharacter : StoryCommand
 {
-    public override void DoCommand(StoryEngine engine) => engine.Stage.ShowCharacter(Arg1, Arg2, Arg3.Length == 0 ? "center" : Arg3);
+    private float start;
+    private float seconds;
+    private StoryStage.Character? shown;
+
+    public override void DoCommand(StoryEngine engine)
+    {
+        var chapter = engine.Chapter(Chapter);
+        var (file, sprite) = chapter?.FileFor("characters", Arg1) is { } character ? (engine.Files.Peek(character), false)
+            : chapter?.FileFor("textures", Arg1) is { } texture ? (engine.TextureFile(texture), true)
+            : (null, false);
+        shown = engine.Stage.ShowCharacter(Arg1, Arg2, Arg3.Length == 0 ? "center" : Arg3, file, sprite);
+        start = engine.Now;
+        seconds = Seconds(Arg6, 0.2f);
+    }
+
+    public override bool Wait(StoryEngine engine)
+    {
+        var t = engine.Config.Skip ? 1 : engine.Progress(start, seconds);
+        shown!.Alpha = Math.Max(shown.Alpha, t);
+        return t < 1;
+    }
 }
 
-/// <summary>Hides one character, or all when Arg1 is empty.</summary>
+/// <summary>Fades out and hides one character, or all when Arg1 is empty.</summary>
 public sealed class StoryCharacterOff : StoryCommand
 {
-    public override void DoCommand(StoryEngine engine) => engine.Stage.HideCharacter(Arg1);
+    private float start;
+    private float seconds;
+    private List<StoryStage.Character> leaving = [];
+
+    public override void DoCommand(StoryEngine engine)
+    {
+        leaving = engine.Stage.CharactersOf(Arg1);
+        start = engine.Now;
+        seconds = Seconds(Arg6, 0.2f);
+    }
+
+    public override bool Wait(StoryEngine engine)
+    {
+        if (leaving.Count == 0)
+        {
+            return false;
+        }
+
+        var t = engine.Config.Skip ? 1 : engine.Progress(start, seconds);
+        foreach (var character in leaving)
+        {
+            character.Alpha = Math.Min(character.Alpha, 1 - t);
+        }
+
+        if (t < 1)
+        {
+            return true;
+        }
+
+        engine.Stage.HideCharacters(leaving);
+        leaving = [];
+        return false;
+    }
+}
+
+/// <summary>Plays a video on the stage's video surface and holds the rows until its end or a click.</summary>
+public sealed class StoryVideo : StoryCommand
+{
+    private float start;
+    private float seconds;
+    private bool clicked;
+
+    public override void DoCommand(StoryEngine engine)
+    {
+        clicked = false;
+        var file = engine.Chapter(Chapter)?.FileFor("videos", Arg1);
+        if (file is null)
+        {
+            Log.Error(Chapter + " row " + RowNumber + ": " + Arg1 + " is not contained in file setting");
+            return;
+        }
+
+        if (engine.Files.Peek(file)?.Object is not VideoClip clip)
+        {
+            return;
+        }
+
+        engine.Stage.Video = clip;
+        engine.Stage.VideoPlays++;
+        start = engine.Now;
+        seconds = (float)clip.Length;
+    }
+
+    public override bool Wait(StoryEngine engine)
+    {
+        if (engine.Stage.Video is null)
+        {
+            return false;
+        }
+
+        if (!clicked && !engine.Config.Skip && engine.Progress(start, seconds) < 1)
+        {
+            return true;
+        }
+
+        engine.Stage.Video = null;
+        return false;
+    }
+
+    /// <summary>A click ends the video.</summary>
+    internal void Click() => clicked = true;
 }
 
 /// <summary>Music, its stop, an effect and the voice's stop.</summary>
