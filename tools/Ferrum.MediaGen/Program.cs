@@ -6,7 +6,7 @@ namespace Ferrum.MediaGen;
 /// </summary>
 internal static class Program
 {
-    internal const string Usage = "usage: sounds|skeleton|video <recipe.json> --out DIR | models <recipe folder> --out DIR | packs <models output> --out DIR";
+    internal const string Usage = "usage: sounds|skeleton|video|backgrounds <recipe.json> --out DIR | models <recipe folder> --out DIR | packs <models output> --out DIR";
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -24,6 +24,7 @@ internal static class Program
             "sounds" => SoundCommand.Run,
             "skeleton" => SkeletonCommand.Run,
             "video" => VideoCommand.Run,
+            "backgrounds" => BackgroundCommand.Run,
             "models" => Models.ModelCommand.Run,
             "packs" => Models.PacksCommand.Run,
             _ => null,
