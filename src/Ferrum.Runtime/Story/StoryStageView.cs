@@ -22,6 +22,9 @@ public sealed class StoryStageView : Component, IUiPointerClick
     /// <summary>The brightness of a greyed character.</summary>
     public const float GreyLevel = 0.5f;
 
+    /// <summary>Skeleton units to stage pixels for a character drawn from a bare skeleton file.</summary>
+    public const float SkeletonScale = 2f;
+
     private static readonly Rgba WindowColour = new(0.05f, 0.06f, 0.1f, 0.78f);
 
     private readonly Dictionary<string, List<UiTextureView>> layers = new(StringComparer.Ordinal);
@@ -222,7 +225,10 @@ public sealed class StoryStageView : Component, IUiPointerClick
                 Play(copy.FindInChildren<SkeletonView>(), character.Animation);
                 break;
             case { Object: Skeleton skeleton }:
+                // The skeleton's root stands at the rect's centre, a little above the stage's bottom edge.
+                rect.SizeBeyondAnchors = new Vector2(480, 400);
                 var view = Widget<SkeletonView>(rect, "Chara" + SkeletonView.ObjectNameMarker);
+                view.Scale = SkeletonScale;
                 view.Skeleton = skeleton;
                 Play(view, character.Animation);
                 break;
