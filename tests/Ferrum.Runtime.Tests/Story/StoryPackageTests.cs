@@ -58,6 +58,27 @@ public sealed class StoryPackageTests
         Assert.Equal("早安。", engine.Stage.PageText);
     }
 
+    [Fact]
+    public void TheSampleDemoChapter_BootsWithoutAnError_AndSkipsToItsEnd()
+    {
+        using var test = new TestHost();
+        using var log = new LogCapture();
+        var file = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Story", "demo.chapter.json");
+        var engine = new SceneObject("story").Add<StoryEngine>();
+        engine.Files.LoadType = StoryLoadType.Server;
+        engine.Files.FindAsset = static (_, info, _) => new Present(info);
+        var set = new StoryChapterSet();
+        set.Add(StoryChapter.Parse(File.ReadAllBytes(file), "demo.chapter.json"));
+        engine.Boot(set);
+        test.Step();
+
+        Assert.True(engine.StartScenario("demo_start"));
+        engine.SkipAll();
+        test.Step();
+        Assert.True(engine.ScenarioEnded);
+        Assert.Empty(log.Texts(LogKind.Error));
+    }
+
     private static void Package()
     {
         var chapter = Json(
