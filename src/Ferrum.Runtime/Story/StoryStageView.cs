@@ -3,6 +3,7 @@ using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Skeletons;
 using Ferrum.Runtime.Templates;
+using Ferrum.Runtime.Timing;
 using Ferrum.Runtime.Ui;
 using Ferrum.Runtime.Video;
 
@@ -197,6 +198,12 @@ public sealed class StoryStageView : Component, IUiPointerClick
             }
 
             slot.Group.Alpha = character.Alpha;
+            foreach (var (skeleton, rate) in slot.Skeletons)
+            {
+                skeleton.Time += Clock.RealStep * rate;
+                skeleton.Apply();
+            }
+
             var level = character.Grey ? GreyLevel : 1;
             foreach (var (graphic, colour) in slot.Graphics)
             {
@@ -235,7 +242,14 @@ public sealed class StoryStageView : Component, IUiPointerClick
         }
 
         var graphics = rect.Owner.FindAllInChildren<UiGraphic>(includeInactive: true).Select(g => (g, g.Colour)).ToList();
-        return new Slot(rect, group, graphics);
+        // The story runs on real time, so its characters move on at a time scale of 0 too: the view steps them.
+        var skeletons = rect.Owner.FindAllInChildren<SkeletonView>(includeInactive: true).Select(v => (v, v.TimeScale)).ToList();
+        foreach (var (skeleton, _) in skeletons)
+        {
+            skeleton.TimeScale = 0;
+        }
+
+        return new Slot(rect, group, graphics, skeletons);
     }
 
     private static void Play(SkeletonView? view, string animation)
@@ -307,5 +321,5 @@ public sealed class StoryStageView : Component, IUiPointerClick
         rect.OffsetFromAnchors = Vector2.Zero;
     }
 
-    private sealed record Slot(UiRect Rect, UiGroup Group, List<(UiGraphic Graphic, Rgba Colour)> Graphics);
+    private sealed record Slot(UiRect Rect, UiGroup Group, List<(UiGraphic Graphic, Rgba Colour)> Graphics, List<(SkeletonView View, float Rate)> Skeletons);
 }

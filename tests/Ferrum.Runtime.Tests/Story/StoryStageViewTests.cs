@@ -6,6 +6,7 @@ using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Skeletons;
 using Ferrum.Runtime.Story;
 using Ferrum.Runtime.Templates;
+using Ferrum.Runtime.Timing;
 using Ferrum.Runtime.Ui;
 using Ferrum.Runtime.Video;
 using Ferrum.Runtime.Tests.Video;
@@ -78,9 +79,10 @@ public sealed class StoryStageViewTests
     }
 
     [Fact]
-    public void SkeletonCharacter_FadesIn_PlaysItsAnimation_GreysForAnotherSpeaker_AndFadesOut()
+    public void SkeletonCharacter_FadesIn_PlaysItsAnimationOnRealTime_GreysForAnotherSpeaker_AndFadesOut()
     {
         using var test = new TestHost();
+        Clock.Rate = 0;
         var template = CharacterTemplate();
         var (engine, view) = Shown(
             [
@@ -99,7 +101,7 @@ public sealed class StoryStageViewTests
         test.Step(0.25f);
         var ally = view.Owner.FindInChildren<SkeletonView>()!;
         Assert.Equal("blink", ally.AnimationName);
-        Assert.True(ally.Time > 0);
+        Assert.Equal(0.25f + (1 / 60f), ally.Time, 3);
         Assert.Equal(0.5f, Assert.Single(Quads(view, "AllySkeletonView")).Colour.A, 3);
 
         test.Step(0.25f);
