@@ -1,6 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
-using System.Text.RegularExpressions;
 using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Maths;
 
@@ -8,20 +6,12 @@ namespace Ferrum.MediaGen;
 
 /// <summary>
 /// The <c>backgrounds</c> command: the story backgrounds as PNG, each a vertical gradient with plain
-/// shapes painted over it in order (y measured from the top, in pixels).
+/// shapes painted over it in order (y measured from the top, in pixels). Recipes read as the skeleton ones do.
 /// </summary>
-internal static partial class BackgroundCommand
+internal static class BackgroundCommand
 {
     private const int MaxSide = 2048;
     private const int MaxShapes = 256;
-
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
-    };
 
     /// <summary>The shapes painted over a background's gradient.</summary>
     internal enum Shape
@@ -59,7 +49,7 @@ internal static partial class BackgroundCommand
         Recipe? recipe;
         try
         {
-            recipe = JsonSerializer.Deserialize<Recipe>(json, Json);
+            recipe = JsonSerializer.Deserialize<Recipe>(json, SkeletonCommand.Json);
         }
         catch (JsonException e)
         {
@@ -74,7 +64,7 @@ internal static partial class BackgroundCommand
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var b in recipe.Backgrounds)
         {
-            if (b.Name is null || !SafeName().IsMatch(b.Name) || !names.Add(b.Name))
+            if (b.Name is null || !SkeletonCommand.SafeName().IsMatch(b.Name) || !names.Add(b.Name))
             {
                 throw new InvalidDataException($"{origin}: background '{b.Name}': the name must be unique, lower-case letters, digits, '_' and '-' in '/'-separated segments");
             }
@@ -144,9 +134,6 @@ internal static partial class BackgroundCommand
 
     private static Rgba Mix(Rgba a, Rgba b, float t) =>
         new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
-
-    [GeneratedRegex("^[a-z0-9_-]+(/[a-z0-9_-]+)*$")]
-    private static partial Regex SafeName();
 
     /// <summary>The recipe: a format and the backgrounds.</summary>
     internal sealed record Recipe(int Format, IReadOnlyList<BackgroundSpec> Backgrounds);

@@ -22,14 +22,16 @@ public sealed class StoryStageViewTests
     private static readonly Vector2 Centre = new(640f, 360f);
 
     [Fact]
-    public void Background_Crossfade_ShowsBothPicturesAlphasInTheDrawList()
+    public void Background_Crossfade_ShowsBothPicturesAlphasInTheDrawList_AtTheirPositions()
     {
         using var test = new TestHost();
-        var (engine, view) = Shown([Row("Bg", ("Arg1", "sky"), ("Arg6", "0")), Row("Bg", ("Arg1", "hangar"), ("Arg6", "0.5")), Page("end")]);
+        var (engine, view) = Shown([
+            Row("Bg", ("Arg1", "sky"), ("Arg4", "-40"), ("Arg5", "10"), ("Arg6", "0")), Row("Bg", ("Arg1", "hangar"), ("Arg6", "0.5")), Page("end")]);
 
         test.Step();
         test.Step(0.25f);
         Assert.Equal([(Sky, 0.5f), (Hangar, 0.5f)], Quads(view, StoryStage.BackgroundSprite).Select(q => (q.Texture, q.Colour.A)));
+        Assert.Equal([new Vector2(-40, 10), Vector2.Zero], Quads(view, StoryStage.BackgroundSprite).Select(q => q.LowerLeft));
         test.Step(0.25f);
         Assert.Equal([(Hangar, 1f)], Quads(view, StoryStage.BackgroundSprite).Select(q => (q.Texture, q.Colour.A)));
         Assert.Equal("end", engine.Stage.PageText);
