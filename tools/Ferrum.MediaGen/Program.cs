@@ -6,7 +6,7 @@ namespace Ferrum.MediaGen;
 /// </summary>
 internal static class Program
 {
-    internal const string Usage = "usage: sounds|skeleton|video|pictures <recipe.json> --out DIR | models <recipe folder> --out DIR | packs <models output> --out DIR";
+    internal const string Usage = "usage: sounds|skeleton|video|pictures|backgrounds <recipe.json> --out DIR | models <recipe folder> --out DIR | packs <models output> --out DIR";
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -25,6 +25,7 @@ internal static class Program
             "skeleton" => SkeletonCommand.Run,
             "video" => VideoCommand.Run,
             "pictures" => PictureCommand.Run,
+            "backgrounds" => BackgroundCommand.Run,
             "models" => Models.ModelCommand.Run,
             "packs" => Models.PacksCommand.Run,
             _ => null,

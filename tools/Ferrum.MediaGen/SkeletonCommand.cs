@@ -11,7 +11,7 @@ internal static partial class SkeletonCommand
 {
     private const int MaxSide = 512;
 
-    private static readonly JsonSerializerOptions Json = new()
+    internal static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
@@ -122,7 +122,7 @@ internal static partial class SkeletonCommand
     }
 
     [GeneratedRegex("^[a-z0-9_-]+(/[a-z0-9_-]+)*$")]
-    private static partial Regex SafeName();
+    internal static partial Regex SafeName();
 
     /// <summary>The recipe: a format and the parts.</summary>
     internal sealed record Recipe(int Format, IReadOnlyList<PartSpec> Parts);

@@ -14,7 +14,7 @@ public sealed record AssetKind(string Name, Type Type, IReadOnlyList<string> Suf
 
 /// <summary>
 /// The current host's asset kinds: template, text, texture, sprite, atlas, font, sound, video, clip, graph,
-/// override, sequence, skeleton, material and model. A kind registered without a loader fails with
+/// override, sequence, skeleton, story chapter, material and model. A kind registered without a loader fails with
 /// "asset kind not supported yet: " + the kind until its layer registers one.
 /// </summary>
 /// <remarks>A file whose suffix no kind names is a text asset. Main thread only.</remarks>
@@ -71,6 +71,7 @@ internal sealed class AssetKindSet
             Sequencing.SequenceFiles.Read(s.Text, s.Name, r => s.Neighbour<AnimClip>(r), r => s.Neighbour<Audio.SoundClip>(r))));
         Register(new AssetKind("skeleton", typeof(Skeletons.Skeleton), [".skel.json"], static s =>
             Skeletons.SkeletonFiles.Read(s.Text, s.Name, r => s.Neighbour<SpriteFrame>(r))));
+        Register(Story.StoryChapter.Kind);
         Register(Rendering.MaterialFile.Kind);
         Register(Models.GltfImport.Kind);
     }

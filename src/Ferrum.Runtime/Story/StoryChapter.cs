@@ -1,4 +1,6 @@
 using System.Text;
+using Ferrum.Runtime.Assets;
+using Ferrum.Runtime.Logging;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -26,8 +28,14 @@ public sealed class StoryRow
 public sealed record StoryScenario(string Label, IReadOnlyList<StoryRow> Rows);
 
 /// <summary>A checked chapter: its name, the files it lists by kind and label, and its scenarios.</summary>
-public sealed class StoryChapter
+public sealed class StoryChapter : IAsset
 {
+    /// <summary>The file suffix of chapters.</summary>
+    public const string Suffix = ".chapter.json";
+
+    /// <summary>The asset kind "story chapter".</summary>
+    public static AssetKind Kind { get; } = new("story chapter", typeof(StoryChapter), [Suffix], static s => Parse(s.Bytes, s.Name));
+
     /// <summary>The largest chapter file read, in bytes.</summary>
     public const int MaxBytes = 1 << 20;
     public const int MaxDepth = 16;
@@ -150,7 +158,8 @@ public sealed class StoryChapter
     private static string Label(string label, string source) =>
         label.Length is 0 or > MaxLabel ? throw Refuse(source, $"label '{label}' is empty or longer than {MaxLabel}") : label;
 
-    private static string FileName(string file, string source)
+    /// <summary>Answers <paramref name="file"/> when it is a plain relative "/"-separated path, else refuses the chapter.</summary>
+    internal static string FileName(string file, string source)
     {
         var bad = file.Length == 0 || file.Contains("..", StringComparison.Ordinal) || file.Contains(':', StringComparison.Ordinal)
             || file.Contains('\\', StringComparison.Ordinal) || file.StartsWith('/');
@@ -173,9 +182,63 @@ public sealed class StoryChapterSet
     public void Add(StoryChapter chapter) => chapters.Add(chapter ?? throw new ArgumentNullException(nameof(chapter)));
 
     /// <summary>Reads a "*.scenarios.json" list (a JSON array of chapter file names).</summary>
+    /// <exception cref="StoryFormatException">The list is not an array of texts.</exception>
     public static IReadOnlyList<string> ReadList(string json)
     {
-        using var reader = new JsonTextReader(new StringReader(json)) { MaxDepth = 2 };
-        return JArray.Load(reader).Select(t => t.Value<string>() ?? throw new StoryFormatException("scenario list holds a non-text")).ToList();
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(json)) { MaxDepth = 2 };
+            return JArray.Load(reader).Select(t => t is JValue { Type: JTokenType.String } v ? (string)v! : throw new StoryFormatException("scenario list holds a non-text")).ToList();
+        }
+        catch (JsonException e)
+        {
+            throw new StoryFormatException("scenario list is not a JSON array: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Reads the package's "*.scenarios.json" list at <paramref name="listPath"/> and the chapters it names,
+    /// each relative to the list's folder. A missing list, a refused name or a refused chapter logs one error
+    /// and is left out; the others are read.
+    /// </summary>
+    public static StoryChapterSet FromPackage(string listPath)
+    {
+        ArgumentNullException.ThrowIfNull(listPath);
+        var set = new StoryChapterSet();
+        try
+        {
+            if (PackageFiles.ReadText(listPath) is not { } json)
+            {
+                Log.Error("story scenario list not found: " + listPath);
+                return set;
+            }
+
+            var folder = listPath.LastIndexOf('/') is var slash and >= 0 ? listPath[..(slash + 1)] : string.Empty;
+            foreach (var name in ReadList(json))
+            {
+                try
+                {
+                    var file = folder + StoryChapter.FileName(name, listPath);
+                    var bytes = PackageFiles.ReadBytes(file);
+                    if (bytes is null)
+                    {
+                        Log.Error("story chapter not found: " + file);
+                        continue;
+                    }
+
+                    set.Add(StoryChapter.Parse(bytes, file));
+                }
+                catch (StoryFormatException e)
+                {
+                    Log.Error(e.Message);
+                }
+            }
+        }
+        catch (Exception e) when (e is StoryFormatException or UnauthorizedAccessException)
+        {
+            Log.Error(listPath + ": " + e.Message);
+        }
+
+        return set;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Video;
 
 namespace Ferrum.Runtime.Story;
 
@@ -32,8 +33,28 @@ public abstract class StoryCommand
     public virtual bool Wait(StoryEngine engine) => false;
 
     /// <summary>Reads <paramref name="cell"/> as seconds, or <paramref name="fallback"/> when empty or not a number.</summary>
-    protected static float Seconds(string cell, float fallback) =>
-        float.TryParse(cell, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 0 ? value : fallback;
+    protected static float Seconds(string cell, float fallback) => Number(cell, fallback) is var value && value >= 0 ? value : fallback;
+
+    /// <summary>Reads <paramref name="cell"/> as a number of either sign, or <paramref name="fallback"/> when empty or not a finite number.</summary>
+    protected static float Number(string cell, float fallback) =>
+        float.TryParse(cell, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value) ? value : fallback;
+}
+
+/// <summary>A command that runs over a span of real seconds, finished at once while skipping.</summary>
+public abstract class StoryTimedCommand : StoryCommand
+{
+    private float start;
+    private float seconds;
+
+    /// <summary>Starts the span of <paramref name="span"/> seconds now.</summary>
+    protected void Begin(StoryEngine engine, float span)
+    {
+        start = engine.Now;
+        seconds = span;
+    }
+
+    /// <summary>How far the span has run, 0 to 1; 1 while <see cref="StoryConfig.Skip"/> is on.</summary>
+    protected float Elapsed(StoryEngine engine) => engine.Config.Skip ? 1 : engine.Progress(start, seconds);
 }
 
 /// <summary>Builds a command from its row.</summary>
@@ -56,6 +77,7 @@ public sealed class StoryCommandTable
         ["Wait"] = _ => new StoryWait(),
         ["FadeOut"] = _ => new StoryFade(true),
         ["FadeIn"] = _ => new StoryFade(false),
+        ["Video"] = _ => new StoryVideo(),
         ["SendMessage"] = _ => new StorySendMessage(),
         ["End"] = _ => new StoryEnd(),
     };
@@ -173,18 +195,15 @@ public sealed class StoryPage : StoryCommand
 }
 
 /// <summary>Holds the rows for Arg6 seconds of real time.</summary>
-public sealed class StoryWait : StoryCommand
+public sealed class StoryWait : StoryTimedCommand
 {
-    private float start;
-    private float seconds;
 
     public override void DoCommand(StoryEngine engine)
     {
-        start = engine.Now;
-        seconds = Seconds(Arg6, 0);
+        Begin(engine, Seconds(Arg6, 0));
     }
 
-    public override bool Wait(StoryEngine engine) => !engine.Config.Skip && engine.Progress(start, seconds) < 1;
+    public override bool Wait(StoryEngine engine) => Elapsed(engine) < 1;
 }
 
 /// <summary>Ends the scenario.</summary>
@@ -194,31 +213,26 @@ public sealed class StoryEnd : StoryCommand
 }
 
 /// <summary>Covers (out) or uncovers (in) the stage with a colour over Arg6 seconds.</summary>
-public sealed class StoryFade(bool cover) : StoryCommand
+public sealed class StoryFade(bool cover) : StoryTimedCommand
 {
-    private float start;
-    private float seconds;
 
     public override void DoCommand(StoryEngine engine)
     {
-        start = engine.Now;
-        seconds = Seconds(Arg6, 0.5f);
+        Begin(engine, Seconds(Arg6, 0.5f));
         engine.Stage.FadeColour = StoryStage.ParseColour(Arg1);
     }
 
     public override bool Wait(StoryEngine engine)
     {
-        var t = engine.Config.Skip ? 1 : engine.Progress(start, seconds);
+        var t = Elapsed(engine);
         engine.Stage.FadeAlpha = cover ? t : 1 - t;
         return t < 1;
     }
 }
 
 /// <summary>Draws a background picture on a layer with a crossfade; turns <see cref="StoryEngine.EventMode"/> off.</summary>
-public class StoryBackground : StoryCommand
+public class StoryBackground : StoryTimedCommand
 {
-    private float start;
-    private float seconds;
     private StoryStage.Picture? picture;
 
     public override void DoCommand(StoryEngine engine)
@@ -238,9 +252,8 @@ public class StoryBackground : StoryCommand
             return;
         }
 
-        start = engine.Now;
-        seconds = Seconds(Arg6, 0.2f);
-        picture = engine.Stage.ShowBackground(layer, Arg1, engine.TextureFile(file), Seconds(Arg4, 0), Seconds(Arg5, 0));
+        Begin(engine, Seconds(Arg6, 0.2f));
+        picture = engine.Stage.ShowBackground(layer, Arg1, engine.TextureFile(file), Number(Arg4, 0), Number(Arg5, 0));
     }
 
     public override bool Wait(StoryEngine engine)
@@ -250,22 +263,113 @@ public class StoryBackground : StoryCommand
             return false;
         }
 
-        var t = engine.Config.Skip ? 1 : engine.Progress(start, seconds);
+        var t = Elapsed(engine);
         engine.Stage.Crossfade(picture, t);
         return t < 1;
     }
 }
 
-/// <summary>Shows a character at "left", "center" or "right".</summary>
-public sealed class StoryCharacter : StoryCommand
+/// <summary>Shows a character at "left", "center" or "right", fading it in over Arg6 seconds.</summary>
+public sealed class StoryCharacter : StoryTimedCommand
 {
-    public override void DoCommand(StoryEngine engine) => engine.Stage.ShowCharacter(Arg1, Arg2, Arg3.Length == 0 ? "center" : Arg3);
+    private StoryStage.Character? shown;
+
+    public override void DoCommand(StoryEngine engine)
+    {
+        var chapter = engine.Chapter(Chapter);
+        var (file, sprite) = chapter?.FileFor("characters", Arg1) is { } character ? (engine.Files.Peek(character), false)
+            : chapter?.FileFor("textures", Arg1) is { } texture ? (engine.TextureFile(texture), true)
+            : (null, false);
+        shown = engine.Stage.ShowCharacter(Arg1, Arg2, Arg3.Length == 0 ? "center" : Arg3, file, sprite);
+        Begin(engine, Seconds(Arg6, 0.2f));
+    }
+
+    public override bool Wait(StoryEngine engine)
+    {
+        var t = Elapsed(engine);
+        shown!.Alpha = Math.Max(shown.Alpha, t);
+        return t < 1;
+    }
 }
 
-/// <summary>Hides one character, or all when Arg1 is empty.</summary>
-public sealed class StoryCharacterOff : StoryCommand
+/// <summary>Fades out and hides one character, or all when Arg1 is empty.</summary>
+public sealed class StoryCharacterOff : StoryTimedCommand
 {
-    public override void DoCommand(StoryEngine engine) => engine.Stage.HideCharacter(Arg1);
+    private List<StoryStage.Character> leaving = [];
+
+    public override void DoCommand(StoryEngine engine)
+    {
+        leaving = engine.Stage.CharactersOf(Arg1);
+        Begin(engine, Seconds(Arg6, 0.2f));
+    }
+
+    public override bool Wait(StoryEngine engine)
+    {
+        if (leaving.Count == 0)
+        {
+            return false;
+        }
+
+        var t = Elapsed(engine);
+        foreach (var character in leaving)
+        {
+            character.Alpha = Math.Min(character.Alpha, 1 - t);
+        }
+
+        if (t < 1)
+        {
+            return true;
+        }
+
+        engine.Stage.HideCharacters(leaving);
+        leaving = [];
+        return false;
+    }
+}
+
+/// <summary>Plays a video on the stage's video surface and holds the rows until its end or a click.</summary>
+public sealed class StoryVideo : StoryTimedCommand
+{
+    private bool clicked;
+
+    public override void DoCommand(StoryEngine engine)
+    {
+        clicked = false;
+        var file = engine.Chapter(Chapter)?.FileFor("videos", Arg1);
+        if (file is null)
+        {
+            Log.Error(Chapter + " row " + RowNumber + ": " + Arg1 + " is not contained in file setting");
+            return;
+        }
+
+        if (engine.Files.Peek(file)?.Object is not VideoClip clip)
+        {
+            return;
+        }
+
+        engine.Stage.Video = clip;
+        engine.Stage.VideoPlays++;
+        Begin(engine, (float)clip.Length);
+    }
+
+    public override bool Wait(StoryEngine engine)
+    {
+        if (engine.Stage.Video is null)
+        {
+            return false;
+        }
+
+        if (!clicked && Elapsed(engine) < 1)
+        {
+            return true;
+        }
+
+        engine.Stage.Video = null;
+        return false;
+    }
+
+    /// <summary>A click ends the video.</summary>
+    internal void Click() => clicked = true;
 }
 
 /// <summary>Music, its stop, an effect and the voice's stop.</summary>

@@ -189,8 +189,18 @@ public sealed class StoryEngine : Component
         ScenarioEnded = true;
     }
 
-    /// <summary>The reader's click (or Space, Enter): completes the typing of a page, then moves on.</summary>
-    public void Advance() => page?.Advance(this);
+    /// <summary>The reader's click (or Space, Enter): completes the typing of a page, then moves on; ends a video.</summary>
+    public void Advance()
+    {
+        if (current is StoryVideo video)
+        {
+            video.Click();
+        }
+        else
+        {
+            page?.Advance(this);
+        }
+    }
 
     /// <summary>The skip control: turns <see cref="StoryConfig.Skip"/> and <see cref="StoryConfig.SkipUnread"/> on.</summary>
     public void SkipAll()

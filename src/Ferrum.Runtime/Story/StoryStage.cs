@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Video;
 
 namespace Ferrum.Runtime.Story;
 
@@ -89,28 +90,39 @@ public sealed class StoryStage
         }
     }
 
-    internal void ShowCharacter(string label, string animation, string position)
-    {
-        characters.RemoveAll(c => c.Label == label);
-        characters.Add(new Character(label, animation, position));
-    }
+    /// <summary>The video playing on the video surface, or null.</summary>
+    public VideoClip? Video { get; internal set; }
 
-    internal void HideCharacter(string label)
+    /// <summary>Bumped at each video start, so a view restarts its player for a clip shown twice in a row.</summary>
+    public int VideoPlays { get; internal set; }
+
+    /// <summary>Shows a character, in place of a shown one of the same label (which keeps its alpha).</summary>
+    internal Character ShowCharacter(string label, string animation, string position, StoryFile? file = null, bool sprite = false)
     {
-        if (label.Length == 0)
+        var at = characters.FindIndex(c => c.Label == label);
+        var shown = new Character(label, animation, position, file, sprite) { Alpha = at < 0 ? 0 : characters[at].Alpha };
+        if (at < 0)
         {
-            characters.Clear();
+            characters.Add(shown);
         }
         else
         {
-            characters.RemoveAll(c => c.Label == label);
+            characters[at] = shown;
         }
+
+        return shown;
     }
+
+    /// <summary>The characters that <paramref name="label"/> names (all of them when empty).</summary>
+    internal List<Character> CharactersOf(string label) => characters.FindAll(c => label.Length == 0 || c.Label == label);
+
+    internal void HideCharacters(List<Character> leaving) => characters.RemoveAll(leaving.Contains);
 
     internal void Clear()
     {
         backgrounds.Clear();
         characters.Clear();
+        Video = null;
         ShowPage(string.Empty, string.Empty, string.Empty);
         FadeAlpha = 0;
     }
@@ -141,12 +153,23 @@ public sealed class StoryStage
         public float Alpha { get; internal set; }
     }
 
-    /// <summary>A shown character.</summary>
-    public sealed class Character(string label, string animation, string position)
+    /// <summary>A shown character: a template or skeleton from the "characters" files, or a sprite from the "textures" ones.</summary>
+    public sealed class Character(string label, string animation, string position, StoryFile? file, bool sprite)
     {
         public string Label { get; } = label;
         public string Animation { get; } = animation;
+
+        /// <summary>"left", "center" or "right".</summary>
         public string Position { get; } = position;
+
+        /// <summary>The file drawn, or null when the label names none.</summary>
+        public StoryFile? File { get; } = file;
+
+        /// <summary>Whether <see cref="File"/> is a texture drawn as a sprite.</summary>
+        public bool IsSprite { get; } = sprite;
+
+        /// <summary>0 to 1 while it fades in or out.</summary>
+        public float Alpha { get; internal set; }
 
         /// <summary>Tinted to half brightness because someone else speaks.</summary>
         public bool Grey { get; internal set; }

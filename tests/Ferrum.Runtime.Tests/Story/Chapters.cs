@@ -35,14 +35,14 @@ internal static class Chapters
         StoryChapter.Parse(Encoding.UTF8.GetBytes(Json(rows, label, files: files)), "fixture.chapter.json");
 
     /// <summary>An engine on its own object, booted with one chapter and started at "start".</summary>
-    public static StoryEngine Started(IEnumerable<Dictionary<string, string>> rows, Action<StoryEngine>? setUp = null)
+    public static StoryEngine Started(IEnumerable<Dictionary<string, string>> rows, Action<StoryEngine>? setUp = null, object? files = null)
     {
         var engine = new SceneObject("story").Add<StoryEngine>();
         engine.Files.LoadType = StoryLoadType.Server;
         engine.Files.FindAsset = static (_, info, _) => new Present(info);
         setUp?.Invoke(engine);
         var set = new StoryChapterSet();
-        set.Add(Chapter(rows));
+        set.Add(Chapter(rows, files: files));
         engine.Boot(set);
         Assert.True(engine.StartScenario("start"));
         return engine;
@@ -52,5 +52,23 @@ internal static class Chapters
     public sealed class Present(StoryFileInfo info) : StoryFile(info)
     {
         public override bool CheckCacheOrLocal() => Done(true);
+    }
+
+    /// <summary>A file that loads at once with the given content: a texture, or an object.</summary>
+    public sealed class Holding(StoryFileInfo info, object content) : StoryFile(info)
+    {
+        public override bool CheckCacheOrLocal()
+        {
+            if (content is Ferrum.Runtime.Imaging.ImageTexture texture)
+            {
+                Texture = texture;
+            }
+            else
+            {
+                Object = content;
+            }
+
+            return Done(true);
+        }
     }
 }

@@ -69,7 +69,7 @@ public sealed class StoryEngineTests
     public void EndOfRows_SetsScenarioEnded_AndStartingAgainStartsOver()
     {
         using var test = new TestHost();
-        var engine = Started([Row("Chara", ("Arg1", "a")), Row("End"), Row("Chara", ("Arg1", "never"))]);
+        var engine = Started([Row("Chara", ("Arg1", "a"), ("Arg6", "0")), Row("End"), Row("Chara", ("Arg1", "never"))]);
 
         test.Step();
         Assert.True(engine.ScenarioEnded);
@@ -136,7 +136,7 @@ public sealed class StoryEngineTests
     {
         using var test = new TestHost();
         var engine = Started([
-            Row("Chara", ("Arg1", "ally"), ("Arg3", "left")), Row("Chara", ("Arg1", "rival")), Row("Chara", ("Arg1", "boss")),
+            Row("Chara", ("Arg1", "ally"), ("Arg3", "left"), ("Arg6", "0")), Row("Chara", ("Arg1", "rival"), ("Arg6", "0")), Row("Chara", ("Arg1", "boss"), ("Arg6", "0")),
             Page("hi", "Ally", "ally"), Page("narration")],
             e => e.Stage.NoGrayoutCharacters.Add("boss"));
 
