@@ -44,8 +44,16 @@ public sealed class TouchEffectTests
         Assert.Equal(at.X, onScreen.X, 2);
         Assert.Equal(at.Y, onScreen.Y, 2);
         Assert.Equal(new Vector3(at, 0f), touch.touchDownPos);
+        Assert.Equal(CanvasMode.Camera, touch.canvas.Mode);
+        var quad = Assert.Single(touch.canvas.BuildDrawList().Quads);
+        var centre = (quad.LowerLeft + quad.UpperRight) / 2f;
+        Assert.True(Vector2.Distance(at, centre) < 0.01f, $"the marker's quad is centred on {centre}");
+        Assert.Equal(64f, quad.UpperRight.X - quad.LowerLeft.X, 1);
 
-        host.StepFrames(60 * 5);
+        Assert.True(quad.Colour.A > 0.9f);
+        host.StepFrames(70);
+        Assert.InRange(Assert.Single(touch.canvas.BuildDrawList().Quads).Colour.A, 0f, 0.05f); // faded out
+        host.StepFrames((60 * 5) - 70);
 
         Assert.Empty(Markers(touch));
         Assert.Equal([template.Name + "(Clone)"], shown); // the copy showed, the template never
