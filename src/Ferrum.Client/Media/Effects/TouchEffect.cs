@@ -1,0 +1,122 @@
+using System.Numerics;
+using Ferrum.Client.Ui;
+using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Input;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Rendering;
+using Ferrum.Runtime.Ui;
+
+namespace Ferrum.Client.Media.Effects;
+
+/// <summary>
+/// The touch marker of the whole game: every press of the primary pointer shows a copy of the marker template
+/// at the press point, seen by the top UI camera, for <see cref="MarkerSeconds"/> seconds.
+/// </summary>
+/// <remarks>Main thread only. One per game, on the UI root, kept across scene loads with it; <see cref="instance"/> is kept per runtime host.</remarks>
+public sealed class TouchEffect : Component
+{
+    /// <summary>How long a marker copy lives, in seconds of scaled time.</summary>
+    public const float MarkerSeconds = 5f;
+
+    private static readonly HostScoped<Slot> Slots = new(static _ => new Slot());
+
+    /// <summary>The marker template; it stays hidden, only its copies show.</summary>
+    public SceneObject? go;
+
+    /// <summary>The canvas whose plane distance places the marker.</summary>
+    public UiCanvas? canvas;
+
+    /// <summary>The screen position of the last press (pixels from the bottom-left).</summary>
+    public Vector3 touchDownPos;
+
+    /// <summary>The live touch effect of the current host, once it has started.</summary>
+    public static TouchEffect? instance
+    {
+        get => Slots.Current?.Instance is { } live && IsAlive(live) ? live : null;
+        private set
+        {
+            if (Slots.Current is { } slot)
+            {
+                slot.Instance = value;
+            }
+        }
+    }
+
+    /// <summary>Shows a marker copy at <paramref name="screenPos"/> (pixels; z is ignored).</summary>
+    public void createPointer(Vector3 screenPos)
+    {
+        if (go is null)
+        {
+            return;
+        }
+
+        var camera = UIManager.Instance?.topUICamera?.Get<ViewCamera>();
+        if (camera is null)
+        {
+            Log.Error("TouchEffect: the UI manager has no top UI camera");
+            return;
+        }
+
+        var world = camera.ScreenToWorld(new Vector3(screenPos.X, screenPos.Y, canvas?.PlaneDistance ?? 0f));
+        go.SetSelfActive(false);
+        var marker = SceneObject.Spawn(go, go.Placement.Parent);
+        marker.Placement.Position = world;
+        marker.SetSelfActive(true);
+        SceneObject.Discard(marker, MarkerSeconds);
+    }
+
+    /// <summary>Whether the pointer moved more than <paramref name="moveLimit"/> screen pixels from <see cref="touchDownPos"/> to <paramref name="upPos"/>.</summary>
+    public bool IsTouchMove(Vector3 upPos, float moveLimit) => Vector3.Distance(upPos, touchDownPos) > moveLimit;
+
+    /// <inheritdoc/>
+    protected override void OnFirstFrame()
+    {
+        instance = this;
+        go?.SetSelfActive(false);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        if (PrimaryWentDown(out var position))
+        {
+            touchDownPos = new Vector3(position, 0f);
+            createPointer(touchDownPos);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed()
+    {
+        if (Slots.Current is { } slot && ReferenceEquals(slot.Instance, this))
+        {
+            slot.Instance = null;
+        }
+    }
+
+    private static bool IsAlive(TouchEffect effect) => SceneObject.IsAlive(effect);
+
+    private static bool PrimaryWentDown(out Vector2 position)
+    {
+        if (Pointer.Pressed)
+        {
+            position = Pointer.Position;
+            return true;
+        }
+
+        if (Touches.Count > 0 && Touches.At(0) is { Stage: TouchStage.Start } first)
+        {
+            position = first.Position;
+            return true;
+        }
+
+        position = default;
+        return false;
+    }
+
+    private sealed class Slot
+    {
+        public TouchEffect? Instance;
+    }
+}
