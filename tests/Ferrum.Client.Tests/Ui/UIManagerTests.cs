@@ -46,6 +46,13 @@ public sealed class UIManagerTests
         var root = UIManager.UIInstance!;
         Assert.Equal("UI", root.Name);
         Assert.All(LayerNames, n => Assert.NotNull(root.Placement.FindChild(n)));
+        // The layers are drawn by the UI camera, not laid over the screen.
+        Assert.All(LayerNames, n =>
+        {
+            var canvas = root.Placement.FindChild(n)!.Owner.Get<UiCanvas>()!;
+            Assert.Equal(CanvasMode.Camera, canvas.Mode);
+            Assert.Same(ui.uiCamera!.Get<ViewCamera>(), canvas.Camera);
+        });
         Assert.NotNull(ui.loadingParent);
         Assert.NotNull(ui.frameLayerTween);
         Assert.NotNull(ui.uiCamera!.Get<ViewCamera>());

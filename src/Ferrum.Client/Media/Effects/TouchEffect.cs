@@ -1,8 +1,10 @@
 using System.Numerics;
 using Ferrum.Client.Ui;
 using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Rendering;
 using Ferrum.Runtime.Ui;
@@ -18,6 +20,8 @@ public sealed class TouchEffect : Component
 {
     /// <summary>How long a marker copy lives, in seconds of scaled time.</summary>
     public const float MarkerSeconds = 5f;
+
+    private const int RingSize = 64;
 
     private static readonly HostScoped<Slot> Slots = new(static _ => new Slot());
 
@@ -74,6 +78,31 @@ public sealed class TouchEffect : Component
     {
         instance = this;
         go?.SetSelfActive(false);
+        if (go?.Get<UiImage>() is { Sprite: null } image)
+        {
+            image.Sprite = SpriteFrame.Whole(Ring(RingSize), "TouchRing");
+        }
+    }
+
+    /// <summary>The marker's picture when its template names none: a soft white ring drawn here, so no file is needed.</summary>
+    private static ImageTexture Ring(int size)
+    {
+        var pixels = new Rgba[size * size];
+        float centre = (size - 1) / 2f, outer = size / 2f - 1f, inner = outer - (size / 8f);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt(((x - centre) * (x - centre)) + ((y - centre) * (y - centre)));
+                // One pixel of smoothing on either edge of the band.
+                float alpha = Math.Clamp(Math.Min(outer - d, d - inner) + 0.5f, 0f, 1f);
+                pixels[(y * size) + x] = new Rgba(1f, 1f, 1f, alpha);
+            }
+        }
+
+        var texture = new ImageTexture(size, size, "TouchRing");
+        texture.WritePixels(pixels);
+        return texture;
     }
 
     /// <inheritdoc/>
