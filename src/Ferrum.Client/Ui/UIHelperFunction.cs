@@ -134,30 +134,30 @@ public static class UIHelperFunction
     /// <summary>The corners of <paramref name="bounds"/>, x slowest and z fastest, min before max.</summary>
     public static List<Vector3> GetBoundsCorner(Box bounds)
     {
+        Span<Vector3> corners = stackalloc Vector3[8];
+        BoundsCorners(bounds, corners);
+        return [.. corners];
+    }
+
+    /// <summary>Writes the corners of <see cref="GetBoundsCorner"/> into <paramref name="corners"/> (8 long), for callers that keep none.</summary>
+    internal static void BoundsCorners(Box bounds, Span<Vector3> corners)
+    {
         var lo = bounds.Min;
         var hi = bounds.Max;
-        var corners = new List<Vector3>(8);
-        foreach (float x in (ReadOnlySpan<float>)[lo.X, hi.X])
+        for (int i = 0; i < 8; i++)
         {
-            foreach (float y in (ReadOnlySpan<float>)[lo.Y, hi.Y])
-            {
-                foreach (float z in (ReadOnlySpan<float>)[lo.Z, hi.Z])
-                {
-                    corners.Add(new Vector3(x, y, z));
-                }
-            }
+            corners[i] = new Vector3((i & 4) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 1) == 0 ? lo.Z : hi.Z);
         }
-
-        return corners;
     }
 
     /// <summary>The screen box (x, y pixels, z depth) around the corners of the colliders' world box.</summary>
     public static Box GetPixelBounds(Placement w, ViewCamera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        var corners = GetBoundsCorner(getCollidersWorldBounds(w));
+        Span<Vector3> corners = stackalloc Vector3[8];
+        BoundsCorners(getCollidersWorldBounds(w), corners);
         var box = new Box(camera.WorldToScreen(corners[0]), Vector3.Zero);
-        for (int i = 1; i < corners.Count; i++)
+        for (int i = 1; i < corners.Length; i++)
         {
             box = box.Grow(camera.WorldToScreen(corners[i]));
         }
@@ -183,7 +183,9 @@ public static class UIHelperFunction
         Span<Vector2> kept = stackalloc Vector2[8];
         int count = 0;
         float minX = 0f, maxX = 0f, minY = 0f, maxY = 0f;
-        foreach (var corner in GetBoundsCorner(bounds))
+        Span<Vector3> corners = stackalloc Vector3[8];
+        BoundsCorners(bounds, corners);
+        foreach (var corner in corners)
         {
             if (isWorldPointOppositingCam(corner, camera))
             {
