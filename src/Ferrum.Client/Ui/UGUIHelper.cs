@@ -2,10 +2,7 @@ using System.Numerics;
 using Ferrum.Runtime.Rendering;
 using Ferrum.Runtime.Ui;
 
-namespace Ferrum.Client.Ui;
-
-/// <summary>Geometry helpers between screen, world and UI-rectangle positions.</summary>
-/// <remarks>Main thread only.</remarks>
+// The world-to-anchored conversion, beside the rest of the helpers in UGUIHelper.Geometry.cs.
 public static partial class UGUIHelper
 {
     /// <summary>
