@@ -44,6 +44,11 @@ public sealed class B_StateController
     internal readonly List<B_UStateController> aliveBuffer = [];
     internal readonly List<bool> needsBuffer = [];
 
+    // A crowded plan's circles, their meeting points with the escape circle and its covered sections.
+    internal readonly List<(Vector2 Centre, float Radius)> circleBuffer = [];
+    internal readonly List<(Vector2 First, Vector2? Second)> meetingBuffer = [];
+    internal readonly List<PointEscSection> sectionBuffer = [];
+
     // Distances by UID for one sort at a time: nearest targets, moving order.
     internal readonly OrderedMap<int, float> nearestDistances = new();
     internal readonly OrderedMap<int, float> moveOrderDistances = new();

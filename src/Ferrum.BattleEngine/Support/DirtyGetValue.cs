@@ -44,12 +44,24 @@ public class DirtyGetValue<T> : IDirtyGetValue
     /// <summary>The value, recomputed with <paramref name="arg"/> passed to the getter when stale.</summary>
     public T Value(object? arg)
     {
-        if (!isDirty || getterCB is null)
+        if (!isDirty)
             return val;
-        val = getterCB(arg);
+        if (getterCB is not null)
+        {
+            val = getterCB(arg);
+            isDirty = false;
+            return val;
+        }
+        if (refreshCB is null)
+            return val;
+        refreshCB();
         isDirty = false;
         return val;
     }
+
+    // A refresh shared by a group of cells that stores every cell's value itself; the cell then
+    // reads its own. One delegate serves the group where a getter each would cost a closure each.
+    internal Action? refreshCB;
 
     /// <summary>The stored value, never recomputed.</summary>
     public T __in__value() => val;

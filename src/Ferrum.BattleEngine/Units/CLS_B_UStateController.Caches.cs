@@ -84,15 +84,10 @@ public static partial class CLS_B_UStateController
         a.ArmyAtk.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(Post(self)?.P_ArmyAtk ?? 0f, Flat(b.ArmyAtk), Pct(b.ArmyAtk)));
         a.ArmyDef.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(Post(self)?.P_ArmyDef ?? 0f, Flat(b.ArmyDef), Pct(b.ArmyDef)));
 
+        // The update stores every bonus cell's pair, so one refresh serves all of them.
+        Action refresh = () => B_UStateController_UpdateStatusBuff(self);
         foreach (var (_, cell) in b.keyMap)
-        {
-            var c = cell;
-            c.SetGetter(_ =>
-            {
-                B_UStateController_UpdateStatusBuff(self);
-                return c.__in__value();
-            });
-        }
+            cell.refreshCB = refresh;
 
         b.AdditionHp.AddSubDirty(a.hp);
         b.Str.AddSubDirty(a.Str, a.Atk);

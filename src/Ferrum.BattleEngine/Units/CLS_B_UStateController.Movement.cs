@@ -105,18 +105,20 @@ public static partial class CLS_B_UStateController
         }
         if (!crowded)
             return new(tarPos, tarTime);
-        var circles = new List<JCSPair<Vector2, float>>();
-        foreach (var (_, other) in self.parent.allUnitCons)
+        var parent = self.parent;
+        var circles = parent.circleBuffer;
+        circles.Clear();
+        foreach (var (_, other) in parent.allUnitCons)
         {
             if (!Circle(other))
                 continue;
             var c = B_UStateController_getTargetPosition(other);
-            circles.Add(new JCSPair<Vector2, float>(c, Math.Min(CLS_Vector2.Vector2_Distance(c, tarPosOrg), BattleCommon.UnitNearestDist)));
+            circles.Add((c, Math.Min(CLS_Vector2.Vector2_Distance(c, tarPosOrg), BattleCommon.UnitNearestDist)));
         }
-        var v = CLS_MathCommon.MathCommon_CirclePointEsc(tarPosOrg, tarPos, circles);
+        var v = CLS_MathCommon.CirclePointEsc(tarPosOrg, tarPos, circles, parent.meetingBuffer, parent.sectionBuffer);
         if (v.x == tarPos.x && v.y == tarPos.y)
             BattleCommon.LogError("fixMoveDestIftooNear fail." + self.model.UID + "|" + F(v.x) + "," + F(v.y) + "<-" + F(tarPos.x) + "," + F(tarPos.y));
-        return new(v, (v - nowMyPos).magnitude * myspeed);
+        return new(v, CLS_Vector2.Vector2_Distance(v, nowMyPos) * myspeed);
     }
 
     private static string F(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
