@@ -47,21 +47,27 @@ public class DirtyGetValue<T> : IDirtyGetValue
         if (!isDirty)
             return val;
         if (getterCB is not null)
-        {
             val = getterCB(arg);
-            isDirty = false;
+        else if (ownerGetterCB is not null)
+            val = ownerGetterCB(owner!, this);
+        else
             return val;
-        }
-        if (refreshCB is null)
-            return val;
-        refreshCB();
         isDirty = false;
         return val;
     }
 
-    // A refresh shared by a group of cells that stores every cell's value itself; the cell then
-    // reads its own. One delegate serves the group where a getter each would cost a closure each.
-    internal Action? refreshCB;
+    // A getter shared by every owner's cell, given the owner and the cell: one static delegate
+    // serves all where a getter each costs a closure and a delegate per cell.
+    private object? owner;
+    private Func<object, DirtyGetValue<T>, T>? ownerGetterCB;
+
+    /// <summary>Sets a getter that is given <paramref name="owner"/> and this cell, without touching the staleness.</summary>
+    internal DirtyGetValue<T> SetGetter(object owner, Func<object, DirtyGetValue<T>, T> getter)
+    {
+        this.owner = owner;
+        ownerGetterCB = getter;
+        return this;
+    }
 
     /// <summary>The stored value, never recomputed.</summary>
     public T __in__value() => val;
@@ -91,6 +97,24 @@ public class DirtyGetValue<T> : IDirtyGetValue
             subDirty = new OrderedMap<IDirtyGetValue, int>(subs.Length, ReferenceComparer.Instance);
         foreach (var sub in subs)
             subDirty[sub] = 1;
+        return this;
+    }
+
+    // The one- and two-dependent registrations of the engine's own caches, without a params array.
+    internal DirtyGetValue<T> AddSubDirty(IDirtyGetValue sub)
+    {
+        if (ReferenceEquals(subDirty, NoDependents))
+            subDirty = new OrderedMap<IDirtyGetValue, int>(1, ReferenceComparer.Instance);
+        subDirty[sub] = 1;
+        return this;
+    }
+
+    internal DirtyGetValue<T> AddSubDirty(IDirtyGetValue first, IDirtyGetValue second)
+    {
+        if (ReferenceEquals(subDirty, NoDependents))
+            subDirty = new OrderedMap<IDirtyGetValue, int>(2, ReferenceComparer.Instance);
+        subDirty[first] = 1;
+        subDirty[second] = 1;
         return this;
     }
 
