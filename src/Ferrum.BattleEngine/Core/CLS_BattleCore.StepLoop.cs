@@ -284,9 +284,10 @@ public static partial class CLS_BattleCore
                 total.finalState = current;
                 return total;
             }
+            // The wave's results are made here for the total alone: it may take their lists.
             if (current.battleResultNumber == (int)BattleResultType.WaveContinue)
-                total.Merge(BattleCore_ProcessNextWave(core, current), false);
-            total.Merge(BattleCore_GetEvents(core, current, timePassed, actions, stopper), false);
+                CLS_BattleEventResult.BattleEventResult_MergeTaking(total, BattleCore_ProcessNextWave(core, current));
+            CLS_BattleEventResult.BattleEventResult_MergeTaking(total, BattleCore_GetEvents(core, current, timePassed, actions, stopper));
             current = total.finalState!;
         }
         while (current.battleResultNumber != (int)BattleResultType.None);
