@@ -128,7 +128,61 @@ public static partial class CLS_B_UStateController
     public static void B_UStateController_UpdateStatusBuff(B_UStateController self)
     {
         ArgumentNullException.ThrowIfNull(self);
-        self.bonusCache.fromDataSetOnlyWhenDiff(self.GetBattleStatusBonusWithInitBuff());
+        var type = self.GetType();
+        if (type == typeof(B_UStateController) || type == typeof(B_UStateController_Rider))
+            UpdateStatusBuffDirect(self);
+        else
+            self.bonusCache.fromDataSetOnlyWhenDiff(self.GetBattleStatusBonusWithInitBuff());
+    }
+
+    // B_UStateController_GetBattleStatusBonusWithInitBuff taken into the cells key by key, with the
+    // same sums in the same order, without a list for every key that no status touches.
+    private static void UpdateStatusBuffDirect(B_UStateController self)
+    {
+        var s = CLS_SkillCalc.SkillCalc_GetBattleStatusBonus(self.model.statusState);
+        var m = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)?.attriBonus;
+        var p = Post(self)?.PreBattleBonus;
+        foreach (var (key, cell) in self.bonusCache.keyMap)
+        {
+            float flat;
+            float pct;
+            if (key >= 1 && key <= (int)B_AffectKey.ContinuousValue_Mp && !B_NonAffectBonusKey.value.ContainsKey(key))
+            {
+                var v = CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(s, key, false);
+                if (v is null || v.Count < 2)
+                {
+                    flat = 0f;
+                    pct = 0f;
+                }
+                else
+                {
+                    flat = v[0];
+                    pct = v[1];
+                }
+                AddPair(ref flat, ref pct, m is null ? null : CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(m, key, false));
+                AddPair(ref flat, ref pct, p is null ? null : CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(p, key, false));
+            }
+            else
+            {
+                var list = CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(s, key, true);
+                if (list is null || list.Count < 2)
+                    continue;
+                flat = list[0];
+                pct = list[1];
+            }
+            var stored = cell.__in__value();
+            if (stored is not null && stored.Key == flat && stored.Value == pct)
+                continue;
+            cell.SetValue(new JCSPair<float, float>(flat, pct));
+        }
+    }
+
+    private static void AddPair(ref float flat, ref float pct, List<float>? add)
+    {
+        if (add is null || add.Count < 2)
+            return;
+        flat += add[0];
+        pct += add[1];
     }
 
     /// <summary>
