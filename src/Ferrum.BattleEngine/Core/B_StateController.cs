@@ -159,6 +159,23 @@ public static partial class CLS_B_StateController
         return new IsBattleEndResult { isEnd = true, BattleResultType = (int)type, teamWin = [winner] };
     }
 
+    // B_StateController_IsBattleEnd(self).isEnd without the answer object: the step loop asks it every instant.
+    internal static bool IsBattleOver(B_StateController self)
+    {
+        var meta = self.meta;
+        if (meta is not null && meta.timeLimit >= 1 && self.model.Time >= meta.timeLimit)
+            return true;
+        var waveMax = self.waveMax.Value();
+        if (waveMax is null)
+            return false;
+        foreach (var (side, _) in waveMax)
+        {
+            if (FoesStanding(self, waveMax, side) == 0)
+                return true;
+        }
+        return false;
+    }
+
     private static int FoesStanding(B_StateController self, OrderedMap<int, int> waveMax, int side)
     {
         var sum = 0;

@@ -77,9 +77,9 @@ public static partial class CLS_BattleCore
         var budgetStart = (float)Math.Min(StepBudgetMax, timePassed);
         var budget = budgetStart;
         var wallStart = JCSDataTime.getNowMS();
-        var end = CLS_B_StateController.B_StateController_IsBattleEnd(controller);
+        var over = CLS_B_StateController.IsBattleOver(controller);
         var timeLimit = core.metaData?.timeLimit ?? 0;
-        while (t <= last && !end.isEnd)
+        while (t <= last && !over)
         {
             var events = BattleCore_GetNowEvents(core, controller, pending, t);
             result.Merge(events, false);
@@ -90,12 +90,12 @@ public static partial class CLS_BattleCore
             t += CLS_B_StateController.B_StateController_DetermineMinNextEventHappenTiming(controller, t, Math.Max(1, last - t), pending);
             if (timeLimit != 0 && t >= timeLimit)
                 t = timeLimit;
-            end = CLS_B_StateController.B_StateController_IsBattleEnd(controller);
+            over = CLS_B_StateController.IsBattleOver(controller);
             budget -= 1f;
             if (budget < 0f)
             {
                 // A window whose every instant was visited also runs the budget out: only a cut one is reported.
-                if (t <= last && !end.isEnd)
+                if (t <= last && !over)
                     BattleCommon.LogError("GetEvents.over compute limit." + timeLimit + "|" + t);
                 break;
             }
@@ -107,8 +107,8 @@ public static partial class CLS_BattleCore
         }
         var used = budgetStart - budget;
         BattleCommon.Log("compute times." + used);
-        if (end.isEnd && copy.battleResultNumber == 0)
-            AddEndEvents(controller, result, end);
+        if (over && copy.battleResultNumber == 0)
+            AddEndEvents(controller, result, CLS_B_StateController.B_StateController_IsBattleEnd(controller));
         BattleCommon.Log("end time." + copy.Time);
         var span = Math.Min(timePassed, copy.Time);
         if (span > 0)
@@ -186,7 +186,7 @@ public static partial class CLS_BattleCore
             if (due > 0 && nowTime >= due)
                 r.Merge(CLS_B_UStateController.B_UStateController_GetNowAutoEvents(con, nowTime, counter), false);
         }
-        if (!CLS_B_StateController.B_StateController_IsBattleEnd(controller).isEnd)
+        if (!CLS_B_StateController.IsBattleOver(controller))
             BattleCore_GetNowEvents_UserAction(core, controller, actions, nowTime, counter, wave, r);
         r.Merge(CLS_B_StateController.B_StateController_RaiseRandomEvent(controller, nowTime, counter), false);
         r.finalState = controller.model;

@@ -144,7 +144,7 @@ public static partial class CLS_B_UStateController
             B_UStateController_ChangeTarget(self, result, next, nowTime, inTimeOrder);
             return result;
         }
-        if (!CLS_B_StateController.B_StateController_IsBattleEnd(self.parent).isEnd)
+        if (!CLS_B_StateController.IsBattleOver(self.parent))
             BattleCommon.LogError("unit." + self.model.UID + " GetNowEvents.no target found&&battle ! end,now." + nowTime + "|isSelfAtk." + (isSelfAtk ? "True" : "False"));
         return result;
     }
