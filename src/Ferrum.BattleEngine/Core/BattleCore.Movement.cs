@@ -63,7 +63,7 @@ public static partial class CLS_BattleCore
             if (distances.TryGetValue(con.model.UID, out var d))
                 return d;
             d = controller.allUnitCons.TryGetValue(con.model.target, out var target)
-                ? CLS_Vector2.Vector2_Distance(CLS_B_UStateController.B_UStateController_getPosition(target, f), CLS_B_UStateController.B_UStateController_getPosition(con, f))
+                ? CLS_Vector2.Vector2_Distance(CLS_B_UStateController.PositionToRead(target, f), CLS_B_UStateController.PositionToRead(con, f))
                 : 0f;
             distances.Add(con.model.UID, d);
             return d;

@@ -192,7 +192,7 @@ public static partial class CLS_B_UStateController
         var distances = self.parent.nearestDistances;
         distances.Clear();
         foreach (var c in candidates)
-            distances[c.model.UID] = CLS_Vector2.Vector2_Distance(B_UStateController_getPosition(c, nowTime), self.model.position);
+            distances[c.model.UID] = CLS_Vector2.Vector2_Distance(PositionToRead(c, nowTime), self.model.position);
         return B_UStateController_getLowestTargetsFT(self, candidates, (a, b) =>
         {
             var da = distances[a.model.UID];
