@@ -229,6 +229,9 @@ public static class CLS_B_UStateController_EL
         ArgumentNullException.ThrowIfNull(self);
         _ = moved;
         var answer = new ATKSkillPhaseResult();
+        // Without requests the engine's own launcher finds no action of its own: no empty list is made.
+        if (myActions is null && actionList is null && self.GetType() == typeof(B_UStateController_EL))
+            return answer;
         myActions ??= self.GetActionInTime(actionList, nowTime);
         if (myActions.Count == 0 || myActions[0].skillID < 1)
             return answer;
@@ -256,11 +259,15 @@ public static class CLS_B_UStateController_EL
     /// An automatic side requests every event skill that may launch; a player side decides when
     /// it has requests and some event skill may launch.
     /// </summary>
+    /// <remarks>An automatic side's answer without event skills, (false, none), is shared: callers read it and never change it.</remarks>
     public static JCSPair<bool, List<BattleAction>?> B_UStateController_EL_MaySkillAction(B_UStateController self, List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
         if (self.IsAutoUnit())
         {
+            // Most teams bring no event skill: nothing can launch, so no list is made.
+            if (TeamSkills(self) is not { Count: > 0 })
+                return CLS_B_UStateController.NoSkillAction;
             List<BattleAction>? actions = null;
             foreach (var skill in B_UStateController_EL_CanAnyEventSkillLaunch(self, nowTime, inTimeOrder))
             {
