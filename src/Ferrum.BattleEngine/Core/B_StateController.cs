@@ -44,6 +44,10 @@ public sealed class B_StateController
     internal readonly List<B_UStateController> aliveBuffer = [];
     internal readonly List<bool> needsBuffer = [];
 
+    // One instant's moving order and the units due to move in it.
+    internal readonly List<JCSPair<B_UStateController, bool>> moveOrderBuffer = [];
+    internal readonly OrderedMap<int, int> moveDueBuffer = new();
+
     // A crowded plan's circles, their meeting points with the escape circle and its covered sections.
     internal readonly List<(Vector2 Centre, float Radius)> circleBuffer = [];
     internal readonly List<(Vector2 First, Vector2? Second)> meetingBuffer = [];

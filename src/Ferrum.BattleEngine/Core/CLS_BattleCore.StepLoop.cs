@@ -235,17 +235,16 @@ public static partial class CLS_BattleCore
             result.Merge(reset, false);
             changed |= reset is not null;
         }
-        var moving = BattleCore_GetSortedNeedMoveUnit(core, alive, nowTime, controller);
-        var moveMap = moving.Value;
-        for (var i = 0; i < moving.Key.Count; i++)
+        var (order, moveMap) = SortedNeedMove(core, alive, nowTime, controller, controller.moveOrderBuffer, controller.moveDueBuffer);
+        for (var i = 0; i < order.Count; i++)
         {
-            var entry = moving.Key[i];
+            var entry = order[i];
             if (!entry.Value)
                 continue;
             var sub = BattleCore_SubMovePhrase(core, entry.Key, nowTime, inTimeOrder, result, changed);
             changed = sub.Key;
             if (sub.Value)
-                changed = BattleCore_FixMovePhrase(core, moving.Key, i, nowTime, inTimeOrder, result, changed, 0).Key;
+                changed = BattleCore_FixMovePhrase(core, order, i, nowTime, inTimeOrder, result, changed, 0).Key;
         }
         for (var i = 0; i < deciding.Count; i++)
         {

@@ -22,6 +22,11 @@ public class B_UStateController_EL : B_UStateController
     {
     }
 
+    // The team's event skills last looked up, and for which side and wave: asked at every instant.
+    internal int teamSkillsSide;
+    internal int teamSkillsWave = int.MinValue;
+    internal List<BattleSkillDefine>? teamSkills;
+
     /// <summary>A new army row of group -9999 on every call.</summary>
     public override ArmyDS? getArmsDS() => new() { GroupID = -9999 };
 
@@ -220,8 +225,25 @@ public static class CLS_B_UStateController_EL
     }
 
     // The event skills of the launcher's team in the current wave; none without a team.
-    private static List<BattleSkillDefine>? TeamSkills(B_UStateController self) =>
-        self.parent.parent.postMeta?.TeamsMetaBySideWave.GetValueOrDef(new JCSPair<int, int>(self.getSide(), self.parent.model.wave), null!)?.eventSkills;
+    private static List<BattleSkillDefine>? TeamSkills(B_UStateController self)
+    {
+        var post = self.parent.parent.postMeta;
+        if (post is null)
+            return null;
+        var side = self.getSide();
+        var wave = self.parent.model.wave;
+        var launcher = self as B_UStateController_EL;
+        if (launcher is not null && launcher.teamSkillsSide == side && launcher.teamSkillsWave == wave)
+            return launcher.teamSkills;
+        var skills = post.TeamsMetaBySideWave.GetValueOrDef(new JCSPair<int, int>(side, wave), null!)?.eventSkills;
+        if (launcher is not null)
+        {
+            launcher.teamSkillsSide = side;
+            launcher.teamSkillsWave = wave;
+            launcher.teamSkills = skills;
+        }
+        return skills;
+    }
 
     /// <summary>Launches the first requested event skill when it may launch, then sleeps until the time limit; never attacks.</summary>
     public static ATKSkillPhaseResult B_UStateController_EL_ATKSkillPhase(B_UStateController self, List<BattleAction>? myActions, List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder, bool moved)
