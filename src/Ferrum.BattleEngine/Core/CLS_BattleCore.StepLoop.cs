@@ -81,11 +81,15 @@ public static partial class CLS_BattleCore
         var timeLimit = core.metaData?.timeLimit ?? 0;
         while (t <= last && !over)
         {
-            var events = BattleCore_GetNowEvents(core, controller, pending, t);
-            result.Merge(events, false);
+            // Without a stopper nobody sees one instant's events alone: they go straight into the result.
+            var events = stopper is null ? null : BattleCore_GetNowEvents(core, controller, pending, t);
+            if (events is null)
+                GetNowEventsInto(core, controller, pending, t, result);
+            else
+                result.Merge(events, false);
             copy.Time = t;
             pending = DropDue(pending, t);
-            if (stopper is not null && stopper(events))
+            if (events is not null && stopper!(events))
                 break;
             t += CLS_B_StateController.B_StateController_DetermineMinNextEventHappenTiming(controller, t, Math.Max(1, last - t), pending);
             if (timeLimit != 0 && t >= timeLimit)
@@ -173,6 +177,14 @@ public static partial class CLS_BattleCore
     {
         ArgumentNullException.ThrowIfNull(controller);
         var r = new BattleEventResult { finalState = controller.model };
+        GetNowEventsInto(core, controller, actions, nowTime, r);
+        return r;
+    }
+
+    // The instant's events appended to r, which may hold earlier instants' already: every step
+    // only appends to the result it is given and none reads it, so the lists come out the same.
+    private static void GetNowEventsInto(BattleCore core, B_StateController controller, List<BattleAction> actions, long nowTime, BattleEventResult r)
+    {
         var counter = new AutoIncreaser();
         var waveStart = CLS_B_StateController.B_StateController_GetWaveStartTime(controller);
         var wave = controller.model.wave;
@@ -190,7 +202,6 @@ public static partial class CLS_BattleCore
             BattleCore_GetNowEvents_UserAction(core, controller, actions, nowTime, counter, wave, r);
         r.Merge(CLS_B_StateController.B_StateController_RaiseRandomEvent(controller, nowTime, counter), false);
         r.finalState = controller.model;
-        return r;
     }
 
     /// <summary>
