@@ -44,6 +44,15 @@ public sealed class B_StateController
     internal readonly List<B_UStateController> aliveBuffer = [];
     internal readonly List<bool> needsBuffer = [];
 
+    // One instant's moving order and the units due to move in it.
+    internal readonly List<JCSPair<B_UStateController, bool>> moveOrderBuffer = [];
+    internal readonly OrderedMap<int, int> moveDueBuffer = new();
+
+    // A crowded plan's circles, their meeting points with the escape circle and its covered sections.
+    internal readonly List<(Vector2 Centre, float Radius)> circleBuffer = [];
+    internal readonly List<(Vector2 First, Vector2? Second)> meetingBuffer = [];
+    internal readonly List<PointEscSection> sectionBuffer = [];
+
     // Distances by UID for one sort at a time: nearest targets, moving order.
     internal readonly OrderedMap<int, float> nearestDistances = new();
     internal readonly OrderedMap<int, float> moveOrderDistances = new();
@@ -152,6 +161,23 @@ public static partial class CLS_B_StateController
             }
         }
         return new IsBattleEndResult { isEnd = true, BattleResultType = (int)type, teamWin = [winner] };
+    }
+
+    // B_StateController_IsBattleEnd(self).isEnd without the answer object: the step loop asks it every instant.
+    internal static bool IsBattleOver(B_StateController self)
+    {
+        var meta = self.meta;
+        if (meta is not null && meta.timeLimit >= 1 && self.model.Time >= meta.timeLimit)
+            return true;
+        var waveMax = self.waveMax.Value();
+        if (waveMax is null)
+            return false;
+        foreach (var (side, _) in waveMax)
+        {
+            if (FoesStanding(self, waveMax, side) == 0)
+                return true;
+        }
+        return false;
     }
 
     private static int FoesStanding(B_StateController self, OrderedMap<int, int> waveMax, int side)

@@ -16,9 +16,20 @@ public static partial class CLS_BattleCore
     public static JCSPair<List<JCSPair<B_UStateController, bool>>, OrderedMap<int, int>> BattleCore_GetSortedNeedMoveUnit(
         BattleCore core, List<B_UStateController> alive, long nowTime, B_StateController controller)
     {
+        var (order, due) = SortedNeedMove(core, alive, nowTime, controller, [], new OrderedMap<int, int>());
+        return new(order, due);
+    }
+
+    // BattleCore_GetSortedNeedMoveUnit into the given list and map, which are cleared first: the
+    // step loop passes the same two at every instant of its computation.
+    internal static (List<JCSPair<B_UStateController, bool>> Order, OrderedMap<int, int> Due) SortedNeedMove(
+        BattleCore core, List<B_UStateController> alive, long nowTime, B_StateController controller,
+        List<JCSPair<B_UStateController, bool>> order, OrderedMap<int, int> due)
+    {
         ArgumentNullException.ThrowIfNull(alive);
         ArgumentNullException.ThrowIfNull(controller);
-        var due = new OrderedMap<int, int>();
+        order.Clear();
+        due.Clear();
         // Most instants move nobody: the pairs are only made once some unit is due to move.
         var needsAt = controller.needsBuffer;
         needsAt.Clear();
@@ -36,17 +47,16 @@ public static partial class CLS_BattleCore
             needsAt.Add(needs);
         }
         if (!any)
-            return new([], due);
-        var list = new List<JCSPair<B_UStateController, bool>>(needsAt.Count);
+            return (order, due);
         var n = 0;
         foreach (var con in alive)
         {
             if (con.model.utype != (int)B_UState_UType.Normal)
                 continue;
-            list.Add(new JCSPair<B_UStateController, bool>(con, needsAt[n++] || con.model.targetLocked == (int)B_UState_TargetingPhrase.Approaching));
+            order.Add(new JCSPair<B_UStateController, bool>(con, needsAt[n++] || con.model.targetLocked == (int)B_UState_TargetingPhrase.Approaching));
         }
-        BattleCore_GetSortedMoveUnit(core, list, nowTime, controller);
-        return new(list, due);
+        BattleCore_GetSortedMoveUnit(core, order, nowTime, controller);
+        return (order, due);
     }
 
     /// <summary>Sorts approaching-before-reached by targeting phase, then by distance to the target (each computed once).</summary>
@@ -63,7 +73,7 @@ public static partial class CLS_BattleCore
             if (distances.TryGetValue(con.model.UID, out var d))
                 return d;
             d = controller.allUnitCons.TryGetValue(con.model.target, out var target)
-                ? CLS_Vector2.Vector2_Distance(CLS_B_UStateController.B_UStateController_getPosition(target, f), CLS_B_UStateController.B_UStateController_getPosition(con, f))
+                ? CLS_Vector2.Vector2_Distance(CLS_B_UStateController.PositionToRead(target, f), CLS_B_UStateController.PositionToRead(con, f))
                 : 0f;
             distances.Add(con.model.UID, d);
             return d;

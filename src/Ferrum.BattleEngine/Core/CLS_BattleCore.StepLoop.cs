@@ -77,25 +77,29 @@ public static partial class CLS_BattleCore
         var budgetStart = (float)Math.Min(StepBudgetMax, timePassed);
         var budget = budgetStart;
         var wallStart = JCSDataTime.getNowMS();
-        var end = CLS_B_StateController.B_StateController_IsBattleEnd(controller);
+        var over = CLS_B_StateController.IsBattleOver(controller);
         var timeLimit = core.metaData?.timeLimit ?? 0;
-        while (t <= last && !end.isEnd)
+        while (t <= last && !over)
         {
-            var events = BattleCore_GetNowEvents(core, controller, pending, t);
-            result.Merge(events, false);
+            // Without a stopper nobody sees one instant's events alone: they go straight into the result.
+            var events = stopper is null ? null : BattleCore_GetNowEvents(core, controller, pending, t);
+            if (events is null)
+                GetNowEventsInto(core, controller, pending, t, result);
+            else
+                result.Merge(events, false);
             copy.Time = t;
             pending = DropDue(pending, t);
-            if (stopper is not null && stopper(events))
+            if (events is not null && stopper!(events))
                 break;
             t += CLS_B_StateController.B_StateController_DetermineMinNextEventHappenTiming(controller, t, Math.Max(1, last - t), pending);
             if (timeLimit != 0 && t >= timeLimit)
                 t = timeLimit;
-            end = CLS_B_StateController.B_StateController_IsBattleEnd(controller);
+            over = CLS_B_StateController.IsBattleOver(controller);
             budget -= 1f;
             if (budget < 0f)
             {
                 // A window whose every instant was visited also runs the budget out: only a cut one is reported.
-                if (t <= last && !end.isEnd)
+                if (t <= last && !over)
                     BattleCommon.LogError("GetEvents.over compute limit." + timeLimit + "|" + t);
                 break;
             }
@@ -107,8 +111,8 @@ public static partial class CLS_BattleCore
         }
         var used = budgetStart - budget;
         BattleCommon.Log("compute times." + used);
-        if (end.isEnd && copy.battleResultNumber == 0)
-            AddEndEvents(controller, result, end);
+        if (over && copy.battleResultNumber == 0)
+            AddEndEvents(controller, result, CLS_B_StateController.B_StateController_IsBattleEnd(controller));
         BattleCommon.Log("end time." + copy.Time);
         var span = Math.Min(timePassed, copy.Time);
         if (span > 0)
@@ -173,6 +177,14 @@ public static partial class CLS_BattleCore
     {
         ArgumentNullException.ThrowIfNull(controller);
         var r = new BattleEventResult { finalState = controller.model };
+        GetNowEventsInto(core, controller, actions, nowTime, r);
+        return r;
+    }
+
+    // The instant's events appended to r, which may hold earlier instants' already: every step
+    // only appends to the result it is given and none reads it, so the lists come out the same.
+    private static void GetNowEventsInto(BattleCore core, B_StateController controller, List<BattleAction> actions, long nowTime, BattleEventResult r)
+    {
         var counter = new AutoIncreaser();
         var waveStart = CLS_B_StateController.B_StateController_GetWaveStartTime(controller);
         var wave = controller.model.wave;
@@ -186,11 +198,10 @@ public static partial class CLS_BattleCore
             if (due > 0 && nowTime >= due)
                 r.Merge(CLS_B_UStateController.B_UStateController_GetNowAutoEvents(con, nowTime, counter), false);
         }
-        if (!CLS_B_StateController.B_StateController_IsBattleEnd(controller).isEnd)
+        if (!CLS_B_StateController.IsBattleOver(controller))
             BattleCore_GetNowEvents_UserAction(core, controller, actions, nowTime, counter, wave, r);
         r.Merge(CLS_B_StateController.B_StateController_RaiseRandomEvent(controller, nowTime, counter), false);
         r.finalState = controller.model;
-        return r;
     }
 
     /// <summary>
@@ -235,17 +246,16 @@ public static partial class CLS_BattleCore
             result.Merge(reset, false);
             changed |= reset is not null;
         }
-        var moving = BattleCore_GetSortedNeedMoveUnit(core, alive, nowTime, controller);
-        var moveMap = moving.Value;
-        for (var i = 0; i < moving.Key.Count; i++)
+        var (order, moveMap) = SortedNeedMove(core, alive, nowTime, controller, controller.moveOrderBuffer, controller.moveDueBuffer);
+        for (var i = 0; i < order.Count; i++)
         {
-            var entry = moving.Key[i];
+            var entry = order[i];
             if (!entry.Value)
                 continue;
             var sub = BattleCore_SubMovePhrase(core, entry.Key, nowTime, inTimeOrder, result, changed);
             changed = sub.Key;
             if (sub.Value)
-                changed = BattleCore_FixMovePhrase(core, moving.Key, i, nowTime, inTimeOrder, result, changed, 0).Key;
+                changed = BattleCore_FixMovePhrase(core, order, i, nowTime, inTimeOrder, result, changed, 0).Key;
         }
         for (var i = 0; i < deciding.Count; i++)
         {
@@ -284,9 +294,10 @@ public static partial class CLS_BattleCore
                 total.finalState = current;
                 return total;
             }
+            // The wave's results are made here for the total alone: it may take their lists.
             if (current.battleResultNumber == (int)BattleResultType.WaveContinue)
-                total.Merge(BattleCore_ProcessNextWave(core, current), false);
-            total.Merge(BattleCore_GetEvents(core, current, timePassed, actions, stopper), false);
+                CLS_BattleEventResult.BattleEventResult_MergeTaking(total, BattleCore_ProcessNextWave(core, current));
+            CLS_BattleEventResult.BattleEventResult_MergeTaking(total, BattleCore_GetEvents(core, current, timePassed, actions, stopper));
             current = total.finalState!;
         }
         while (current.battleResultNumber != (int)BattleResultType.None);

@@ -125,6 +125,36 @@ public static class CLS_BattleEventResult
         return changed;
     }
 
+    // BattleEventResult_Merge of a result nobody else holds: where this result has no events of a
+    // kind yet it takes other's list itself instead of a copy.
+    internal static void BattleEventResult_MergeTaking(BattleEventResult result, BattleEventResult? other)
+    {
+        if (other is null)
+            return;
+        result.actionEvents = TakeList(result.actionEvents, other.actionEvents);
+        result.duelEvents = TakeList(result.duelEvents, other.duelEvents);
+        result.logEvents = TakeList(result.logEvents, other.logEvents);
+        result.randomEvent = TakeList(result.randomEvent, other.randomEvent);
+        result.skillEvents = TakeList(result.skillEvents, other.skillEvents);
+        result.addUEvents = TakeList(result.addUEvents, other.addUEvents);
+        result.stateChangeEvnets = TakeList(result.stateChangeEvnets, other.stateChangeEvnets);
+        result.statusChangeChangeEvents = TakeList(result.statusChangeChangeEvents, other.statusChangeChangeEvents);
+        result.UDHvents = TakeList(result.UDHvents, other.UDHvents);
+        result.unitStateChangeEvents = TakeList(result.unitStateChangeEvents, other.unitStateChangeEvents);
+        result.finalState = other.finalState;
+    }
+
+    private static List<T>? TakeList<T>(List<T>? mine, List<T>? theirs)
+        where T : I_BEvt
+    {
+        if (theirs is null)
+            return mine;
+        if (mine is null || mine.Count == 0)
+            return theirs;
+        mine.AddRange(theirs);
+        return mine;
+    }
+
     private static List<T>? MergeList<T>(List<T>? mine, List<T>? theirs, Func<B_EvtBase, bool>? filter, OrderedMap<string, bool>? changed, string name)
         where T : I_BEvt
     {

@@ -346,7 +346,7 @@ public static partial class CLS_B_UStateController
     }
 
     // The answer of most units at most instants.
-    private static readonly JCSPair<bool, List<BattleAction>?> NoSkillAction = new(false, null);
+    internal static readonly JCSPair<bool, List<BattleAction>?> NoSkillAction = new(false, null);
 
     /// <summary>
     /// An automatic unit that can launch gets a skill action for its active skill (true, its

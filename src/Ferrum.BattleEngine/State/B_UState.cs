@@ -8,6 +8,33 @@ namespace Ferrum.BattleEngine.State;
 /// <summary>One unit's state: life, energy, position, running activities and statuses.</summary>
 public sealed partial class B_UState
 {
+    /// <summary>A unit state at the origin with empty maps and counters.</summary>
+    public B_UState()
+    {
+        position = new();
+        statusState = new();
+        atkActionState = new();
+        dSkillActionState = new();
+        simpleActionState = new();
+        actionStateUIDAI = new();
+        statusStateStkAI = new();
+        skillLaunched = new();
+    }
+
+    // For copies, which set every point, map and counter themselves.
+    internal B_UState(bool forCopy)
+    {
+        _ = forCopy;
+        position = null!;
+        statusState = null!;
+        atkActionState = null!;
+        dSkillActionState = null!;
+        simpleActionState = null!;
+        actionStateUIDAI = null!;
+        statusStateStkAI = null!;
+        skillLaunched = null!;
+    }
+
     /// <summary>The unit's UID, equal to its key in the battle's unit map.</summary>
     public int UID;
 
@@ -27,34 +54,34 @@ public sealed partial class B_UState
     public int target = -1;
 
     /// <summary>The stored position; while a move runs, where the move began.</summary>
-    public Vector2 position = new();
+    public Vector2 position;
 
     /// <summary>Statuses by status ID.</summary>
-    public OrderedMap<int, B_StatusState> statusState = new();
+    public OrderedMap<int, B_StatusState> statusState;
 
     /// <summary>Attacks in flight by action UID.</summary>
-    public OrderedMap<int, B_AtkState> atkActionState = new();
+    public OrderedMap<int, B_AtkState> atkActionState;
 
     /// <summary>Delayed skills waiting to fire, by action UID.</summary>
-    public OrderedMap<int, B_DSkillState> dSkillActionState = new();
+    public OrderedMap<int, B_DSkillState> dSkillActionState;
 
     /// <summary>The running move, or none.</summary>
     public B_MovState? moveActionState;
 
     /// <summary>Other timed actions by action UID; the attack cooldown is key -1 with type -1.</summary>
-    public OrderedMap<int, B_ActState> simpleActionState = new();
+    public OrderedMap<int, B_ActState> simpleActionState;
 
     /// <summary>The source of this unit's action UIDs.</summary>
-    public AutoIncreaser actionStateUIDAI = new();
+    public AutoIncreaser actionStateUIDAI;
 
     /// <summary>The source of this unit's status-stack UIDs.</summary>
-    public AutoIncreaser statusStateStkAI = new();
+    public AutoIncreaser statusStateStkAI;
 
     /// <summary>The earliest instant, in ms, at which the unit may decide its next action.</summary>
     public long nxt_ActDTime;
 
     /// <summary>Per skill ID, how often the unit has launched it.</summary>
-    public OrderedMap<int, long> skillLaunched = new();
+    public OrderedMap<int, long> skillLaunched;
 
     /// <summary>The kind of unit (<see cref="Rules.B_UState_UType"/>).</summary>
     public int utype;
@@ -131,7 +158,7 @@ public static class CLS_B_UState_FC
     public static B_UState B_UState_FC_Clone(B_UState src)
     {
         ArgumentNullException.ThrowIfNull(src);
-        return new B_UState
+        return new B_UState(forCopy: true)
         {
             UID = src.UID,
             hp = src.hp,

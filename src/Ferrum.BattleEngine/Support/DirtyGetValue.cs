@@ -44,11 +44,29 @@ public class DirtyGetValue<T> : IDirtyGetValue
     /// <summary>The value, recomputed with <paramref name="arg"/> passed to the getter when stale.</summary>
     public T Value(object? arg)
     {
-        if (!isDirty || getterCB is null)
+        if (!isDirty)
             return val;
-        val = getterCB(arg);
+        if (getterCB is not null)
+            val = getterCB(arg);
+        else if (ownerGetterCB is not null)
+            val = ownerGetterCB(owner!, this);
+        else
+            return val;
         isDirty = false;
         return val;
+    }
+
+    // A getter shared by every owner's cell, given the owner and the cell: one static delegate
+    // serves all where a getter each costs a closure and a delegate per cell.
+    private object? owner;
+    private Func<object, DirtyGetValue<T>, T>? ownerGetterCB;
+
+    /// <summary>Sets a getter that is given <paramref name="owner"/> and this cell, without touching the staleness.</summary>
+    internal DirtyGetValue<T> SetGetter(object owner, Func<object, DirtyGetValue<T>, T> getter)
+    {
+        this.owner = owner;
+        ownerGetterCB = getter;
+        return this;
     }
 
     /// <summary>The stored value, never recomputed.</summary>
@@ -79,6 +97,24 @@ public class DirtyGetValue<T> : IDirtyGetValue
             subDirty = new OrderedMap<IDirtyGetValue, int>(subs.Length, ReferenceComparer.Instance);
         foreach (var sub in subs)
             subDirty[sub] = 1;
+        return this;
+    }
+
+    // The one- and two-dependent registrations of the engine's own caches, without a params array.
+    internal DirtyGetValue<T> AddSubDirty(IDirtyGetValue sub)
+    {
+        if (ReferenceEquals(subDirty, NoDependents))
+            subDirty = new OrderedMap<IDirtyGetValue, int>(1, ReferenceComparer.Instance);
+        subDirty[sub] = 1;
+        return this;
+    }
+
+    internal DirtyGetValue<T> AddSubDirty(IDirtyGetValue first, IDirtyGetValue second)
+    {
+        if (ReferenceEquals(subDirty, NoDependents))
+            subDirty = new OrderedMap<IDirtyGetValue, int>(2, ReferenceComparer.Instance);
+        subDirty[first] = 1;
+        subDirty[second] = 1;
         return this;
     }
 

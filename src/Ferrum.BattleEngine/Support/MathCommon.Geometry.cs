@@ -23,10 +23,25 @@ public sealed class PointEscSection
     public float hi;
 
     /// <summary>The point at <see cref="lo"/>.</summary>
-    public Vector2 loEnd = new();
+    public Vector2 loEnd;
 
     /// <summary>The point at <see cref="hi"/>.</summary>
-    public Vector2 hiEnd = new();
+    public Vector2 hiEnd;
+
+    /// <summary>An empty section with both ends at the origin.</summary>
+    public PointEscSection()
+    {
+        loEnd = new();
+        hiEnd = new();
+    }
+
+    internal PointEscSection(float lo, float hi, Vector2 loEnd, Vector2 hiEnd)
+    {
+        this.lo = lo;
+        this.hi = hi;
+        this.loEnd = loEnd;
+        this.hiEnd = hiEnd;
+    }
 }
 
 /// <summary>The battlefield geometry; float unless double is written, in the order written.</summary>
@@ -38,16 +53,17 @@ public static partial class CLS_MathCommon
     /// </summary>
     public static JCSPair<JCSPair<Vector2, Vector2?>?, int> MathCommon_FindCircleCircleIntersections(Vector2 c0, float r0, Vector2 c1, float r1)
     {
-        var code = CircleCircleIntersections(c0, r0, c1, r1, out var points);
-        return new(points, code);
+        var code = CircleCircleIntersections(c0, r0, c1, r1, out var first, out var second);
+        return new(code == 0 ? new JCSPair<Vector2, Vector2?>(first!, second) : null, code);
     }
 
     // The code of MathCommon_FindCircleCircleIntersections, with its points (none unless the code is 0).
-    private static int CircleCircleIntersections(Vector2 c0, float r0, Vector2 c1, float r1, out JCSPair<Vector2, Vector2?>? points)
+    private static int CircleCircleIntersections(Vector2 c0, float r0, Vector2 c1, float r1, out Vector2? first, out Vector2? second)
     {
         ArgumentNullException.ThrowIfNull(c0);
         ArgumentNullException.ThrowIfNull(c1);
-        points = null;
+        first = null;
+        second = null;
         var d = CLS_Vector2.Vector2_Distance(c0, c1);
         if (d > r0 + r1)
             return 1;
@@ -62,9 +78,8 @@ public static partial class CLS_MathCommon
         var my = c0.y + ((c1.y - c0.y) * l / d);
         var dy = (double)(c1.y - c0.y);
         var dx = (double)(c1.x - c0.x);
-        var first = new Vector2((float)((h * dy / d) + mx), (float)(my - (h * dx / d)));
-        Vector2? second = d != r0 + r1 ? new Vector2((float)(mx - (h * dy / d)), (float)((h * dx / d) + my)) : null;
-        points = new JCSPair<Vector2, Vector2?>(first, second);
+        first = new Vector2((float)((h * dy / d) + mx), (float)(my - (h * dx / d)));
+        second = d != r0 + r1 ? new Vector2((float)(mx - (h * dy / d)), (float)((h * dx / d) + my)) : null;
         return 0;
     }
 
@@ -75,42 +90,65 @@ public static partial class CLS_MathCommon
     public static Vector2 MathCommon_CirclePointEsc(Vector2 c0, Vector2 refPoint, List<JCSPair<Vector2, float>> cirs)
     {
         ArgumentNullException.ThrowIfNull(cirs);
-        var a = (refPoint - c0).magnitude;
-        var kept = new List<JCSPair<Vector2, Vector2?>>();
+        var circles = new List<(Vector2 Centre, float Radius)>(cirs.Count);
         foreach (var cir in cirs)
+            circles.Add((cir.Key, cir.Value));
+        return CirclePointEsc(c0, refPoint, circles, [], []);
+    }
+
+    // MathCommon_CirclePointEsc on the caller's buffers: the meeting points and the sections are
+    // cleared and refilled, and only the points themselves are new.
+    internal static Vector2 CirclePointEsc(Vector2 c0, Vector2 refPoint, List<(Vector2 Centre, float Radius)> circles, List<(Vector2 First, Vector2? Second)> kept, List<PointEscSection> sections)
+    {
+        var a = CLS_Vector2.Vector2_Distance(refPoint, c0);
+        kept.Clear();
+        foreach (var (centre, radius) in circles)
         {
-            if (CircleCircleIntersections(c0, a, cir.Key, cir.Value, out var points) == 0)
-                kept.Add(points!);
+            if (CircleCircleIntersections(c0, a, centre, radius, out var first, out var second) == 0)
+                kept.Add((first!, second));
         }
-        return MathCommon_PointEsc(c0, refPoint, kept);
+        return PointEsc(c0, refPoint, kept, sections);
     }
 
     /// <summary>Joins the covered stretches of the circle and answers the nearer free end of the one holding the point.</summary>
     public static Vector2 MathCommon_PointEsc(Vector2 c0, Vector2 refPoint, List<JCSPair<Vector2, Vector2?>> pairs)
     {
+        ArgumentNullException.ThrowIfNull(pairs);
+        var points = new List<(Vector2 First, Vector2? Second)>(pairs.Count);
+        foreach (var pair in pairs)
+            points.Add((pair.Key, pair.Value));
+        return PointEsc(c0, refPoint, points, []);
+    }
+
+    private static Vector2 PointEsc(Vector2 c0, Vector2 refPoint, List<(Vector2 First, Vector2? Second)> pairs, List<PointEscSection> sections)
+    {
         ArgumentNullException.ThrowIfNull(c0);
         ArgumentNullException.ThrowIfNull(refPoint);
-        ArgumentNullException.ThrowIfNull(pairs);
-        var pn = c0 - refPoint;
-        var sections = new List<PointEscSection>();
-        foreach (var pair in pairs)
+        // The direction c0 − refPoint, component by component.
+        var pnx = c0.x - refPoint.x;
+        var pny = c0.y - refPoint.y;
+        sections.Clear();
+        foreach (var (p1, p2) in pairs)
         {
-            var p1 = pair.Key;
-            var p2 = pair.Value;
-            var r1 = MathCommon_PointEsc_subPDistMod(p1, refPoint, pn, sections)!;
-            var r2 = MathCommon_PointEsc_subPDistMod(p2, refPoint, pn, sections);
-            var k1 = r1.pDist;
-            var k2 = r2?.pDist ?? 0f;
-            var s1 = r1.inSec;
-            var s2 = r2?.inSec;
+            var k1 = ChordDistance(p1, refPoint, pnx, pny);
+            var i1 = SectionIndex(sections, k1);
+            var k2 = 0f;
+            var i2 = -1;
+            if (p2 is not null)
+            {
+                k2 = ChordDistance(p2, refPoint, pnx, pny);
+                i2 = SectionIndex(sections, k2);
+            }
+            var s1 = i1 >= 0 ? sections[i1] : null;
+            var s2 = i2 >= 0 ? sections[i2] : null;
             if (s1 is null && s2 is null)
             {
                 if (p2 is null)
-                    sections.Add(new PointEscSection { lo = k1, hi = k1, loEnd = p1, hiEnd = p1 });
+                    sections.Add(new PointEscSection(k1, k1, p1, p1));
                 else if (k1 <= k2)
-                    sections.Add(new PointEscSection { lo = k1, hi = k2, loEnd = p1, hiEnd = p2 });
+                    sections.Add(new PointEscSection(k1, k2, p1, p2));
                 else
-                    sections.Add(new PointEscSection { lo = k2, hi = k1, loEnd = p2, hiEnd = p1 });
+                    sections.Add(new PointEscSection(k2, k1, p2, p1));
             }
             else if (s1 is null)
             {
@@ -167,23 +205,38 @@ public static partial class CLS_MathCommon
         ArgumentNullException.ThrowIfNull(sections);
         if (point is null)
             return null;
-        // off = point − refPoint; its length, and direction × off.
+        ArgumentNullException.ThrowIfNull(direction);
+        var dist = ChordDistance(point, refPoint, direction.x, direction.y);
+        var res = new PSSRES { pDist = dist };
+        var i = SectionIndex(sections, dist);
+        if (i >= 0)
+        {
+            res.inSec = sections[i];
+            res.inSecIdx = i;
+        }
+        return res;
+    }
+
+    // The length of off = point − refPoint, negative when direction × off is.
+    private static float ChordDistance(Vector2 point, Vector2 refPoint, float directionX, float directionY)
+    {
         var ox = point.x - refPoint.x;
         var oy = point.y - refPoint.y;
         var dist = MathF.Sqrt((ox * ox) + (oy * oy));
-        if ((direction.x * oy) - (direction.y * ox) < 0f)
+        if ((directionX * oy) - (directionY * ox) < 0f)
             dist = -dist;
-        var res = new PSSRES { pDist = dist };
+        return dist;
+    }
+
+    // The first section holding the distance, -1 for none.
+    private static int SectionIndex(List<PointEscSection> sections, float dist)
+    {
         for (var i = 0; i < sections.Count; i++)
         {
             if (sections[i].lo <= dist && dist <= sections[i].hi)
-            {
-                res.inSec = sections[i];
-                res.inSecIdx = i;
-                break;
-            }
+                return i;
         }
-        return res;
+        return -1;
     }
 
     /// <summary>

@@ -22,6 +22,11 @@ public class B_UStateController_EL : B_UStateController
     {
     }
 
+    // The team's event skills last looked up, and for which side and wave: asked at every instant.
+    internal int teamSkillsSide;
+    internal int teamSkillsWave = int.MinValue;
+    internal List<BattleSkillDefine>? teamSkills;
+
     /// <summary>A new army row of group -9999 on every call.</summary>
     public override ArmyDS? getArmsDS() => new() { GroupID = -9999 };
 
@@ -220,8 +225,25 @@ public static class CLS_B_UStateController_EL
     }
 
     // The event skills of the launcher's team in the current wave; none without a team.
-    private static List<BattleSkillDefine>? TeamSkills(B_UStateController self) =>
-        self.parent.parent.postMeta?.TeamsMetaBySideWave.GetValueOrDef(new JCSPair<int, int>(self.getSide(), self.parent.model.wave), null!)?.eventSkills;
+    private static List<BattleSkillDefine>? TeamSkills(B_UStateController self)
+    {
+        var post = self.parent.parent.postMeta;
+        if (post is null)
+            return null;
+        var side = self.getSide();
+        var wave = self.parent.model.wave;
+        var launcher = self as B_UStateController_EL;
+        if (launcher is not null && launcher.teamSkillsSide == side && launcher.teamSkillsWave == wave)
+            return launcher.teamSkills;
+        var skills = post.TeamsMetaBySideWave.GetValueOrDef(new JCSPair<int, int>(side, wave), null!)?.eventSkills;
+        if (launcher is not null)
+        {
+            launcher.teamSkillsSide = side;
+            launcher.teamSkillsWave = wave;
+            launcher.teamSkills = skills;
+        }
+        return skills;
+    }
 
     /// <summary>Launches the first requested event skill when it may launch, then sleeps until the time limit; never attacks.</summary>
     public static ATKSkillPhaseResult B_UStateController_EL_ATKSkillPhase(B_UStateController self, List<BattleAction>? myActions, List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder, bool moved)
@@ -229,6 +251,9 @@ public static class CLS_B_UStateController_EL
         ArgumentNullException.ThrowIfNull(self);
         _ = moved;
         var answer = new ATKSkillPhaseResult();
+        // Without requests the engine's own launcher finds no action of its own: no empty list is made.
+        if (myActions is null && actionList is null && self.GetType() == typeof(B_UStateController_EL))
+            return answer;
         myActions ??= self.GetActionInTime(actionList, nowTime);
         if (myActions.Count == 0 || myActions[0].skillID < 1)
             return answer;
@@ -256,11 +281,15 @@ public static class CLS_B_UStateController_EL
     /// An automatic side requests every event skill that may launch; a player side decides when
     /// it has requests and some event skill may launch.
     /// </summary>
+    /// <remarks>An automatic side's answer without event skills, (false, none), is shared: callers read it and never change it.</remarks>
     public static JCSPair<bool, List<BattleAction>?> B_UStateController_EL_MaySkillAction(B_UStateController self, List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
         if (self.IsAutoUnit())
         {
+            // Most teams bring no event skill: nothing can launch, so no list is made.
+            if (TeamSkills(self) is not { Count: > 0 })
+                return CLS_B_UStateController.NoSkillAction;
             List<BattleAction>? actions = null;
             foreach (var skill in B_UStateController_EL_CanAnyEventSkillLaunch(self, nowTime, inTimeOrder))
             {

@@ -13,13 +13,13 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         B_UStateController_SetupAutoActionTSortedList(self);
-        self.MyMetaCache.SetGetter(_ => CLS_B_UStateController_FC2.B_UStateController_FC2_GetMeta(self.parent, self.model.UID));
-        self.statusTypeHashSetCache.SetGetter(_ => StatusIndex(self, row => row.Type));
-        self.statusFunctionTypeHashSetCache.SetGetter(_ => StatusIndex(self, row =>
+        self.MyMetaCache.SetGetter(self, static (o, _) => CLS_B_UStateController_FC2.B_UStateController_FC2_GetMeta(U(o).parent, U(o).model.UID));
+        self.statusTypeHashSetCache.SetGetter(self, static (o, _) => StatusIndex(U(o), row => row.Type));
+        self.statusFunctionTypeHashSetCache.SetGetter(self, static (o, _) => StatusIndex(U(o), row =>
             row.EffectType == (int)B_StatusEffectType.FunctionEffect ? row.EffectValue : null));
-        self.statusImmunizeFunStatusHashSetCache.SetGetter(_ => StatusIndex(self, row =>
+        self.statusImmunizeFunStatusHashSetCache.SetGetter(self, static (o, _) => StatusIndex(U(o), row =>
             row.EffectType == (int)B_StatusEffectType.ImmunizeFunStatus ? row.EffectValue : null));
-        self.statusImmunizeStatusTypeHashSetCache.SetGetter(_ => StatusIndex(self, row => (B_StatusEffectType)row.EffectType switch
+        self.statusImmunizeStatusTypeHashSetCache.SetGetter(self, static (o, _) => StatusIndex(U(o), row => (B_StatusEffectType)row.EffectType switch
         {
             B_StatusEffectType.ImmunizeBuff => (int)B_StatusType.Buff,
             B_StatusEffectType.ImmunizeDebuff => (int)B_StatusType.Debuff,
@@ -57,39 +57,41 @@ public static partial class CLS_B_UStateController
         var a = self.attrCache;
         var b = self.bonusCache;
 
-        a.hp.SetGetter(_ => self.model.hp + Flat(b.AdditionHp));
-        a.Str.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetCharacterFinalStrIntCom(Post(self)?.P_CharStr ?? 0f, Flat(b.Str), Pct(b.Str)));
-        a.Intelligent.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetCharacterFinalStrIntCom(Post(self)?.P_CharInt ?? 0f, Flat(b.Intelligent), Pct(b.Intelligent)));
-        a.Com.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetCharacterFinalStrIntCom(Post(self)?.P_CharCom ?? 0f, Flat(b.Com), Pct(b.Com)));
-        a.ArmyCount.SetGetter(_ => self.model.hp / (Post(self)?.P_ArmyHp ?? 0f));
-        a.Hit.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(100f, Flat(b.Hit), Pct(b.Hit)));
-        a.Miss.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(0f, Flat(b.Miss), Pct(b.Miss)));
-        a.Cri.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(0f, Flat(b.Cri), Pct(b.Cri)));
-        a.AntiCri.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(0f, Flat(b.AntiCri), Pct(b.AntiCri)));
-        a.AttackSpeed.SetGetter(_ =>
+        // Static getters given the unit: one delegate each for every unit instead of a closure per unit.
+        a.hp.SetGetter(self, static (o, _) => U(o).model.hp + Flat(U(o).bonusCache.AdditionHp));
+        a.Str.SetGetter(self, static (o, _) => CLS_BC_Formula.BC_Formula_GetCharacterFinalStrIntCom(Post(U(o))?.P_CharStr ?? 0f, Flat(U(o).bonusCache.Str), Pct(U(o).bonusCache.Str)));
+        a.Intelligent.SetGetter(self, static (o, _) => CLS_BC_Formula.BC_Formula_GetCharacterFinalStrIntCom(Post(U(o))?.P_CharInt ?? 0f, Flat(U(o).bonusCache.Intelligent), Pct(U(o).bonusCache.Intelligent)));
+        a.Com.SetGetter(self, static (o, _) => CLS_BC_Formula.BC_Formula_GetCharacterFinalStrIntCom(Post(U(o))?.P_CharCom ?? 0f, Flat(U(o).bonusCache.Com), Pct(U(o).bonusCache.Com)));
+        a.ArmyCount.SetGetter(self, static (o, _) => U(o).model.hp / (Post(U(o))?.P_ArmyHp ?? 0f));
+        a.Hit.SetGetter(self, static (o, _) => CLS_BC_Formula.BC_Formula_GetSkillMod(100f, Flat(U(o).bonusCache.Hit), Pct(U(o).bonusCache.Hit)));
+        a.Miss.SetGetter(self, static (o, _) => CLS_BC_Formula.BC_Formula_GetSkillMod(0f, Flat(U(o).bonusCache.Miss), Pct(U(o).bonusCache.Miss)));
+        a.Cri.SetGetter(self, static (o, _) => CLS_BC_Formula.BC_Formula_GetSkillMod(0f, Flat(U(o).bonusCache.Cri), Pct(U(o).bonusCache.Cri)));
+        a.AntiCri.SetGetter(self, static (o, _) => CLS_BC_Formula.BC_Formula_GetSkillMod(0f, Flat(U(o).bonusCache.AntiCri), Pct(U(o).bonusCache.AntiCri)));
+        a.AttackSpeed.SetGetter(self, static (o, _) =>
         {
-            var p = Pct(b.AttackSpeed);
+            var u = U(o);
+            var p = Pct(u.bonusCache.AttackSpeed);
             // A percentage turns into a factor on the interval; at -100 % or below the unit all but stops.
             var q = p > -100f ? (10000f / (p + 100f)) - 100f : 10005396.0f;
-            var interval = (float)(self.getArmsDS()?.AttackSpeed ?? 0);
-            return Math.Max(1f, CLS_BC_Formula.BC_Formula_GetSkillMod(interval, -Flat(b.AttackSpeed), q));
+            var interval = (float)(u.getArmsDS()?.AttackSpeed ?? 0);
+            return Math.Max(1f, CLS_BC_Formula.BC_Formula_GetSkillMod(interval, -Flat(u.bonusCache.AttackSpeed), q));
         });
-        a.Atk.SetGetter(_ => CharRow(self) is { } row ? CLS_BC_Formula.BC_Formula_GetCharacterAtkBase(row, a.Str.Value()) : 0f);
-        a.Def.SetGetter(_ => CharRow(self) is { } row ? CLS_BC_Formula.BC_Formula_GetCharacterDefBase(row, a.Com.Value()) : 0f);
-        a.FinalAtk.SetGetter(_ => CLS_BC_Formula.BC_GetUnitAtk(a.Atk.Value(), Flat(b.Atk), Pct(b.Atk)));
-        a.FinalDef.SetGetter(_ => CLS_BC_Formula.BC_GetUnitDef(a.Def.Value(), Flat(b.Def), Pct(b.Def)));
-        a.AtkMpUp.SetGetter(_ => Math.Max(0f, CLS_BC_Formula.BC_Formula_GetSkillMod((float)(CharRow(self)?.AttMPUP ?? 0) * 0.01f, Flat(b.MpUp), Pct(b.MpUp))));
-        a.DefMpUp.SetGetter(_ => Math.Max(0f, CLS_BC_Formula.BC_Formula_GetSkillMod((float)(CharRow(self)?.DefMPUP ?? 0) * 0.01f, Flat(b.MpUp), Pct(b.MpUp))));
-        a.CriDam.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(130f, Flat(b.CriDamage), Pct(b.CriDamage)));
-        a.ArmyAtk.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(Post(self)?.P_ArmyAtk ?? 0f, Flat(b.ArmyAtk), Pct(b.ArmyAtk)));
-        a.ArmyDef.SetGetter(_ => CLS_BC_Formula.BC_Formula_GetSkillMod(Post(self)?.P_ArmyDef ?? 0f, Flat(b.ArmyDef), Pct(b.ArmyDef)));
+        a.Atk.SetGetter(self, static (o, _) => CharRow(U(o)) is { } row ? CLS_BC_Formula.BC_Formula_GetCharacterAtkBase(row, U(o).attrCache.Str.Value()) : 0f);
+        a.Def.SetGetter(self, static (o, _) => CharRow(U(o)) is { } row ? CLS_BC_Formula.BC_Formula_GetCharacterDefBase(row, U(o).attrCache.Com.Value()) : 0f);
+        a.FinalAtk.SetGetter(self, static (o, _) => CLS_BC_Formula.BC_GetUnitAtk(U(o).attrCache.Atk.Value(), Flat(U(o).bonusCache.Atk), Pct(U(o).bonusCache.Atk)));
+        a.FinalDef.SetGetter(self, static (o, _) => CLS_BC_Formula.BC_GetUnitDef(U(o).attrCache.Def.Value(), Flat(U(o).bonusCache.Def), Pct(U(o).bonusCache.Def)));
+        a.AtkMpUp.SetGetter(self, static (o, _) => Math.Max(0f, CLS_BC_Formula.BC_Formula_GetSkillMod((float)(CharRow(U(o))?.AttMPUP ?? 0) * 0.01f, Flat(U(o).bonusCache.MpUp), Pct(U(o).bonusCache.MpUp))));
+        a.DefMpUp.SetGetter(self, static (o, _) => Math.Max(0f, CLS_BC_Formula.BC_Formula_GetSkillMod((float)(CharRow(U(o))?.DefMPUP ?? 0) * 0.01f, Flat(U(o).bonusCache.MpUp), Pct(U(o).bonusCache.MpUp))));
+        a.CriDam.SetGetter(self, static (o, _) => CLS_BC_Formula.BC_Formula_GetSkillMod(130f, Flat(U(o).bonusCache.CriDamage), Pct(U(o).bonusCache.CriDamage)));
+        a.ArmyAtk.SetGetter(self, static (o, _) => CLS_BC_Formula.BC_Formula_GetSkillMod(Post(U(o))?.P_ArmyAtk ?? 0f, Flat(U(o).bonusCache.ArmyAtk), Pct(U(o).bonusCache.ArmyAtk)));
+        a.ArmyDef.SetGetter(self, static (o, _) => CLS_BC_Formula.BC_Formula_GetSkillMod(Post(U(o))?.P_ArmyDef ?? 0f, Flat(U(o).bonusCache.ArmyDef), Pct(U(o).bonusCache.ArmyDef)));
 
+        // The update stores every bonus cell's pair; the cell then reads its own.
         foreach (var (_, cell) in b.keyMap)
         {
-            var c = cell;
-            c.SetGetter(_ =>
+            cell.SetGetter(self, static (o, c) =>
             {
-                B_UStateController_UpdateStatusBuff(self);
+                B_UStateController_UpdateStatusBuff(U(o));
                 return c.__in__value();
             });
         }
@@ -112,6 +114,8 @@ public static partial class CLS_B_UStateController
         a.hp.AddSubDirty(a.ArmyCount);
     }
 
+    private static B_UStateController U(object owner) => (B_UStateController)owner;
+
     private static float Flat(DirtyGetValue<JCSPair<float, float>?> cell) => cell.Value()?.Key ?? 0f;
 
     private static float Pct(DirtyGetValue<JCSPair<float, float>?> cell) => cell.Value()?.Value ?? 0f;
@@ -124,7 +128,61 @@ public static partial class CLS_B_UStateController
     public static void B_UStateController_UpdateStatusBuff(B_UStateController self)
     {
         ArgumentNullException.ThrowIfNull(self);
-        self.bonusCache.fromDataSetOnlyWhenDiff(self.GetBattleStatusBonusWithInitBuff());
+        var type = self.GetType();
+        if (type == typeof(B_UStateController) || type == typeof(B_UStateController_Rider))
+            UpdateStatusBuffDirect(self);
+        else
+            self.bonusCache.fromDataSetOnlyWhenDiff(self.GetBattleStatusBonusWithInitBuff());
+    }
+
+    // B_UStateController_GetBattleStatusBonusWithInitBuff taken into the cells key by key, with the
+    // same sums in the same order, without a list for every key that no status touches.
+    private static void UpdateStatusBuffDirect(B_UStateController self)
+    {
+        var s = CLS_SkillCalc.SkillCalc_GetBattleStatusBonus(self.model.statusState);
+        var m = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)?.attriBonus;
+        var p = Post(self)?.PreBattleBonus;
+        foreach (var (key, cell) in self.bonusCache.keyMap)
+        {
+            float flat;
+            float pct;
+            if (key >= 1 && key <= (int)B_AffectKey.ContinuousValue_Mp && !B_NonAffectBonusKey.value.ContainsKey(key))
+            {
+                var v = CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(s, key, false);
+                if (v is null || v.Count < 2)
+                {
+                    flat = 0f;
+                    pct = 0f;
+                }
+                else
+                {
+                    flat = v[0];
+                    pct = v[1];
+                }
+                AddPair(ref flat, ref pct, m is null ? null : CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(m, key, false));
+                AddPair(ref flat, ref pct, p is null ? null : CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(p, key, false));
+            }
+            else
+            {
+                var list = CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(s, key, true);
+                if (list is null || list.Count < 2)
+                    continue;
+                flat = list[0];
+                pct = list[1];
+            }
+            var stored = cell.__in__value();
+            if (stored is not null && stored.Key == flat && stored.Value == pct)
+                continue;
+            cell.SetValue(new JCSPair<float, float>(flat, pct));
+        }
+    }
+
+    private static void AddPair(ref float flat, ref float pct, List<float>? add)
+    {
+        if (add is null || add.Count < 2)
+            return;
+        flat += add[0];
+        pct += add[1];
     }
 
     /// <summary>

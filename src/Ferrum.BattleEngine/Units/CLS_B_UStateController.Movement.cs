@@ -58,24 +58,24 @@ public static partial class CLS_B_UStateController
         if ((double)mv.magnitude <= 1e-9)
         {
             var p = B_UStateController_getDisPosByAttackRangeMod(self, tEnd, me);
-            return new() { hitTime = (p - me).magnitude * own, targetPosition = p, targetTpos = tEnd };
+            return new(CLS_Vector2.Vector2_Distance(p, me) * own, p, tEnd);
         }
         if (own == 0f)
-            return new() { hitTime = 0f, targetPosition = me, targetTpos = tEnd };
+            return new(0f, me, tEnd);
         var theirs = MovingTime(target);
         if (theirs == 0f)
-            return new() { hitTime = 1.0f, targetPosition = B_UStateController_getDisPosByAttackRangeMod(self, tNow, me), targetTpos = tNow };
+            return new(1.0f, B_UStateController_getDisPosByAttackRangeMod(self, tNow, me), tNow);
         var hit = CLS_MathCommon.MathCommon_findSpeedLineProjectionHitTime(me, tNow, tEnd, 1f / own, 1f / theirs, B_UStateController_getAttackRange(self));
         if (!hit.Key)
         {
             var p = B_UStateController_getDisPosByAttackRangeMod(self, tEnd, me);
-            return new() { hitTime = Math.Max((p - me).magnitude, 0f) * own, targetPosition = p, targetTpos = tEnd };
+            return new(Math.Max(CLS_Vector2.Vector2_Distance(p, me), 0f) * own, p, tEnd);
         }
         var h = hit.Value;
         if (h < 0f)
-            return new() { hitTime = 0f, targetPosition = me, targetTpos = tEnd };
+            return new(0f, me, tEnd);
         var q = B_UStateController_getPosition(target, h + f);
-        return new() { hitTime = h, targetPosition = CLS_Vector2.Vector2_TowardBy(me, q, h / own), targetTpos = q };
+        return new(h, CLS_Vector2.Vector2_TowardBy(me, q, h / own), q);
     }
 
     /// <summary>
@@ -105,18 +105,20 @@ public static partial class CLS_B_UStateController
         }
         if (!crowded)
             return new(tarPos, tarTime);
-        var circles = new List<JCSPair<Vector2, float>>();
-        foreach (var (_, other) in self.parent.allUnitCons)
+        var parent = self.parent;
+        var circles = parent.circleBuffer;
+        circles.Clear();
+        foreach (var (_, other) in parent.allUnitCons)
         {
             if (!Circle(other))
                 continue;
             var c = B_UStateController_getTargetPosition(other);
-            circles.Add(new JCSPair<Vector2, float>(c, Math.Min(CLS_Vector2.Vector2_Distance(c, tarPosOrg), BattleCommon.UnitNearestDist)));
+            circles.Add((c, Math.Min(CLS_Vector2.Vector2_Distance(c, tarPosOrg), BattleCommon.UnitNearestDist)));
         }
-        var v = CLS_MathCommon.MathCommon_CirclePointEsc(tarPosOrg, tarPos, circles);
+        var v = CLS_MathCommon.CirclePointEsc(tarPosOrg, tarPos, circles, parent.meetingBuffer, parent.sectionBuffer);
         if (v.x == tarPos.x && v.y == tarPos.y)
             BattleCommon.LogError("fixMoveDestIftooNear fail." + self.model.UID + "|" + F(v.x) + "," + F(v.y) + "<-" + F(tarPos.x) + "," + F(tarPos.y));
-        return new(v, (v - nowMyPos).magnitude * myspeed);
+        return new(v, CLS_Vector2.Vector2_Distance(v, nowMyPos) * myspeed);
     }
 
     private static string F(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -154,12 +156,12 @@ public static partial class CLS_B_UStateController
         var cur = B_UStateController_getPosition(self, nowTime);
         var fin = CLS_B_UStateController_FC.B_UStateController_FC_getMoveFinishTime(self, nowTime);
         var plan = B_UStateController_getTargetMovePosition(self, nowTime, cur, target, m);
-        var e = B_UStateController_getPosition(self, fin);
+        var e = PositionToRead(self, fin);
         var dx = e.x - plan.Key.x;
         var dy = e.y - plan.Key.y;
         var dist = Math.Sqrt((double)((dx * dx) + (dy * dy)));
         if (plan.Value > 0f && dist > ReplanDistance)
-            return new NeedMoveResult { targetUnit = target, preCalcedPosition = plan.Key, preCalcedTime = plan.Value };
+            return new NeedMoveResult(target, plan.Key, plan.Value);
         CLS_B_UStateController_FC.B_UStateController_FC_setMoveMemo(self, target);
         return null;
     }

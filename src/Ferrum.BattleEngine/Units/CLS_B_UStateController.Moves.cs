@@ -12,16 +12,24 @@ public static partial class CLS_B_UStateController
     public static Vector2 B_UStateController_getPosition(B_UStateController self, float t)
     {
         ArgumentNullException.ThrowIfNull(self);
+        var p = PositionToRead(self, t);
+        return ReferenceEquals(p, self.model.position) || ReferenceEquals(p, self.model.moveActionState?.tarPos) ? p.Clone() : p;
+    }
+
+    // The position at t as B_UStateController_getPosition finds it, but a stored point is answered
+    // itself rather than copied: for reading only, never to keep or change.
+    internal static Vector2 PositionToRead(B_UStateController self, float t)
+    {
         var unit = self.model;
         var move = unit.moveActionState;
         if (move?.baseAction is null || (float)move.baseAction.startTime > t)
-            return unit.position.Clone();
+            return unit.position;
         var tarPos = move.tarPos ?? unit.position;
         if (move.baseAction.duration == 0f || (float)move.baseAction.EndTime() < t)
-            return tarPos.Clone();
+            return tarPos;
         var m = CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(self);
         if (m == 0)
-            return unit.position.Clone();
+            return unit.position;
         return CLS_Vector2.Vector2_TowardBy(unit.position, tarPos, (t - (float)move.baseAction.startTime) / (float)m);
     }
 

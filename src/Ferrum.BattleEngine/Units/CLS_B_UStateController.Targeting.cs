@@ -144,7 +144,7 @@ public static partial class CLS_B_UStateController
             B_UStateController_ChangeTarget(self, result, next, nowTime, inTimeOrder);
             return result;
         }
-        if (!CLS_B_StateController.B_StateController_IsBattleEnd(self.parent).isEnd)
+        if (!CLS_B_StateController.IsBattleOver(self.parent))
             BattleCommon.LogError("unit." + self.model.UID + " GetNowEvents.no target found&&battle ! end,now." + nowTime + "|isSelfAtk." + (isSelfAtk ? "True" : "False"));
         return result;
     }
@@ -192,7 +192,7 @@ public static partial class CLS_B_UStateController
         var distances = self.parent.nearestDistances;
         distances.Clear();
         foreach (var c in candidates)
-            distances[c.model.UID] = CLS_Vector2.Vector2_Distance(B_UStateController_getPosition(c, nowTime), self.model.position);
+            distances[c.model.UID] = CLS_Vector2.Vector2_Distance(PositionToRead(c, nowTime), self.model.position);
         return B_UStateController_getLowestTargetsFT(self, candidates, (a, b) =>
         {
             var da = distances[a.model.UID];

@@ -7,10 +7,24 @@ public sealed class NeedMoveResult
     public B_UStateController? targetUnit;
 
     /// <summary>The destination.</summary>
-    public Vector2 preCalcedPosition = new();
+    public Vector2 preCalcedPosition;
 
     /// <summary>The planned duration in ms.</summary>
     public float preCalcedTime;
+
+    /// <summary>A plan toward nobody, to the origin.</summary>
+    public NeedMoveResult()
+    {
+        preCalcedPosition = new();
+    }
+
+    // A filled plan, without a placeholder destination made only to be replaced.
+    internal NeedMoveResult(B_UStateController targetUnit, Vector2 preCalcedPosition, float preCalcedTime)
+    {
+        this.targetUnit = targetUnit;
+        this.preCalcedPosition = preCalcedPosition;
+        this.preCalcedTime = preCalcedTime;
+    }
 }
 
 /// <summary>Where and when a mover meets its target.</summary>
@@ -20,10 +34,25 @@ public sealed class CollisionPositionTimeResult
     public float hitTime;
 
     /// <summary>Where the mover should go.</summary>
-    public Vector2 targetPosition = new();
+    public Vector2 targetPosition;
 
     /// <summary>Where the target will be.</summary>
-    public Vector2 targetTpos = new();
+    public Vector2 targetTpos;
+
+    /// <summary>A meeting at once at the origin.</summary>
+    public CollisionPositionTimeResult()
+    {
+        targetPosition = new();
+        targetTpos = new();
+    }
+
+    // A filled answer, without placeholder points made only to be replaced.
+    internal CollisionPositionTimeResult(float hitTime, Vector2 targetPosition, Vector2 targetTpos)
+    {
+        this.hitTime = hitTime;
+        this.targetPosition = targetPosition;
+        this.targetTpos = targetTpos;
+    }
 }
 
 /// <summary>Formation slot numbers of a unit's team slot.</summary>
