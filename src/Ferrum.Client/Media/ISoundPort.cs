@@ -3,7 +3,7 @@ using Ferrum.Runtime.Objects;
 
 namespace Ferrum.Client.Media;
 
-/// <summary>The client's one way to play sounds until the sound manager takes its place; holds only what its users call.</summary>
+/// <summary>Where UI behaviours play their sounds: the sound manager, or a stand-in that tests set.</summary>
 /// <remarks>Main thread only.</remarks>
 public interface ISoundPort
 {
@@ -11,9 +11,9 @@ public interface ISoundPort
     void PlaySE(string category, string name, IResourceReleaser? releaser, string tag, SceneObject? parent = null, object? options = null);
 }
 
-/// <summary>The sound seam the composition root fills; null plays nothing.</summary>
+/// <summary>A port that takes the place of the sound manager (tests set one); null: the sound manager.</summary>
 public static class SoundPort
 {
-    /// <summary>The port sounds go to, or null for silence.</summary>
+    /// <summary>The port sounds go to, or null for the sound manager.</summary>
     public static ISoundPort? Current { get; set; }
 }

@@ -103,7 +103,7 @@ public sealed class ButtonOnClickSE : Component
     /// <summary>The button listened to; its own when empty.</summary>
     public UiButton? targetButton;
 
-    /// <summary>Where the sound goes; the client's sound port by default.</summary>
+    /// <summary>Where the sound goes; the sound port when one is set, else the sound manager.</summary>
     public ISoundPort? Sound { get; set; }
 
     /// <summary>Where the key is looked up; the client's main scripts by default.</summary>
@@ -139,7 +139,7 @@ public sealed class ButtonOnClickSE : Component
     {
         if (ChosenSound() is { } name)
         {
-            (Sound ?? SoundPort.Current)?.PlaySE(UiSoundCategory, name, Ferrum.Client.Assets.CommonReleaser.getReleaser(Owner), string.Empty);
+            (Sound ?? SoundPort.Current ?? SoundManager.Instance)?.PlaySE(UiSoundCategory, name, Ferrum.Client.Assets.CommonReleaser.getReleaser(Owner), string.Empty);
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Ferrum.Client.Assets;
+using Ferrum.Client.Media;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Collections;
 using Ferrum.Foundation.Util;
@@ -18,7 +19,7 @@ using PlayChain = Ferrum.Foundation.Async.LinkCallBack<Ferrum.Foundation.Collect
 /// a tag, and a fade of all channels together that ducks the game while a story speaks.
 /// </summary>
 /// <remarks>Main thread only. A returned chain may fire within the call. Fades run on routines hosted here.</remarks>
-public class SoundManager : Singleton<SoundManager>
+public class SoundManager : Singleton<SoundManager>, ISoundPort
 {
     internal const string NoKeyMapText = "LuaGameCommon.getPlayerPrefKeyMap not found!!";
     internal const string NoKeyEntryText = "LuaGameCommon.getPlayerPrefKeyMap has no entry:";
@@ -215,6 +216,10 @@ public class SoundManager : Singleton<SoundManager>
     /// <summary>Plays a sound under one tag.</summary>
     public PlayChain PlaySE(string category, string? name, IResourceReleaser? releaser, string tag, SceneObject? parent, TagedSoundManager.SoundPlayOption? option) =>
         PlaySEWithTags(category, name, releaser, OneTag(tag), parent, option);
+
+    /// <inheritdoc/>
+    void ISoundPort.PlaySE(string category, string name, IResourceReleaser? releaser, string tag, SceneObject? parent, object? options) =>
+        PlaySE(category, name, releaser, tag, parent, options as TagedSoundManager.SoundPlayOption);
 
     /// <summary>Loads and plays a sound under <paramref name="tags"/>; an empty name fires <c>Start</c> and <c>Finish</c> at once and loads nothing.</summary>
     public PlayChain PlaySEWithTags(string category, string? name, IResourceReleaser? releaser, HashSet<string> tags, SceneObject? parent, TagedSoundManager.SoundPlayOption? option)
