@@ -55,7 +55,7 @@ public class CatalogueBenchmarks
 
     private AssetBundleDNS Filled()
     {
-        var dns = new AssetBundleDNS(new BenchConst(), null, null);
+        var dns = new AssetBundleDNS(new BenchAssetConst(), null, null);
         for (int c = 0; c < Categories; c++)
         {
             var def = new BundleCatDefClient { shortName = "cat" + c, path = "Resources/ResBundle/cat" + c, ResBundlePath = "ResBundle/cat" + c };
@@ -65,18 +65,5 @@ public class CatalogueBenchmarks
 
         dns.LoadDef(list, true, null);
         return dns;
-    }
-
-    private sealed class BenchConst : IAssetBundleConst
-    {
-        public int ASSETBUNDLE_DL_TIMEOUT => 30;
-
-        public string localBundleRootPath => "/pkg/asset_bundle/windows";
-
-        public string TextCSVBundleCatName => "text/csv";
-
-        public string UIBundleCatName => "ui";
-
-        public HashSet<string> EditorLocalFirstCat { get; } = [];
     }
 }

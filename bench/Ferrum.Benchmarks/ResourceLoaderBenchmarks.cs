@@ -59,7 +59,7 @@ public class ResourceLoaderBenchmarks
         {
             ["BundleConfig/cats.json"] = Encoding.UTF8.GetBytes("""[ { "shortName": "ui", "path": "Resources/UI", "ResBundlePath": "UI" } ]"""),
         }));
-        var consts = new BenchConst();
+        var consts = new BenchAssetConst();
         var dns = new AssetBundleDNS(consts, null, null);
         loader = DorvaResourcesLoader.Instance!;
         var bundles = DorvaAssetBundleLoader.Instance!;
@@ -155,18 +155,5 @@ public class ResourceLoaderBenchmarks
             host.WaitForWork(TimeSpan.FromMilliseconds(5));
             host.Step(1f / 60f);
         }
-    }
-
-    private sealed class BenchConst : IAssetBundleConst
-    {
-        public int ASSETBUNDLE_DL_TIMEOUT => 30;
-
-        public string localBundleRootPath => "/pkg/asset_bundle/windows";
-
-        public string TextCSVBundleCatName => "text/csv";
-
-        public string UIBundleCatName => "ui";
-
-        public HashSet<string> EditorLocalFirstCat { get; } = [];
     }
 }
