@@ -110,7 +110,8 @@ public sealed class ResourceLoaderTests
         world.Until(() => world.Http.Asked.Count == 2 || world.Test.Clock.MonotonicSeconds - called >= 3.25, step: 0.1f);
         double sent = world.Test.Clock.MonotonicSeconds - called;
         world.Until(() => world.Http.Asked.Count == 2, step: 0f);
-        Assert.InRange(sent, 2.95, 3.3);
+        // The cut-off frame lands on 3.3 give or take the float steps' rounding.
+        Assert.InRange(sent, 2.95, 3.301);
 
         world.Until(() => answer.Count > 0, step: 0.25f, seconds: 60);
         Assert.Equal(11, world.Http.Asked.Count);

@@ -40,7 +40,6 @@ public sealed class RecoverySoakTests
         private const int LastResetFrame = 10;
 
         // How long a frame may wait for the network to deliver: a guard, not a pace.
-        private static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(10);
         private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
         private readonly LocalServerFixture fixture;
@@ -210,11 +209,14 @@ public sealed class RecoverySoakTests
             && !(client.isReady && manager.requests.Count > 0)
             && !(client.isFinishSyncAsset && manager.PostSyncAssetRequests.Count > 0);
 
+        // Until the server's bytes are in, no frame passes: each frame is a tenth of a second of the client's clock,
+        // and its timers (the silent re-login two seconds after a send failure, the heartbeat time-out) must not
+        // overtake a server that a busy machine slows down.
         private void WaitForTheNetwork()
         {
             if (client.client is { Connected: true, Available: 0 })
             {
-                session.Sockets.WaitReadable(Slice);
+                session.Sockets.WaitReadable(Limit);
             }
         }
     }
