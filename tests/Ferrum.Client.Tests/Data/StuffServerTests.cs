@@ -5,6 +5,8 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Data;
 
+// The saved file's name carries the process-wide server group, which the tests of this collection change.
+[Collection(nameof(Common))]
 public sealed class StuffServerTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
