@@ -321,13 +321,6 @@ public sealed class GeneralLuaCreatable : BaseCreatable<GeneralLuaCreatable>
     public static LinkCallBack<LuaTableHandle?> AsyncCreateLua(SceneObject? parent, string p_luaPath, bool safe) =>
         AsyncCreate(parent, p_luaPath, safe).Select(made => made?.getMainLuaObj());
 
-    /// <summary>Installs the proxies' creation hook and the VM-drop reset in the current host.</summary>
-    public static void Install()
-    {
-        LuaUICreater.Subscribe();
-        LuaInterface.LuaProxyCreation.Hook = AsyncCreateLua;
-    }
-
     /// <summary>The panel's Lua object, or none without a behaviour.</summary>
     public LuaTableHandle? getMainLuaObj() => LuaBehaviourIns?.mainObj;
 

@@ -93,7 +93,7 @@ internal sealed class LuaUiScope : IDisposable
         Lua.With("lib/class", ProxyScope.ClassLibrary);
         Module("lib/CS/LuaUICreateHelper", Helper);
         Module(PanelPath, panel);
-        GeneralLuaCreatable.Install();
+        LuaUiLayer.Install();
     }
 
     public GameAssetBundleManager Manager { get; }
