@@ -71,16 +71,16 @@ internal sealed class LuaUiScope : IDisposable
 
     private readonly AssetWorld world;
 
-    public LuaUiScope(string template = Template, string panel = Panel)
+    public LuaUiScope(string template = Template, string panel = Panel, string bundle = "ui/panel")
     {
         world = new AssetWorld(package: w =>
         {
             w.WriteText("BundleConfig/ui.json", """[ { "shortName": "textbundle/uidef", "path": "Resources/UIDef", "ResBundlePath": "UIDef" } ]""");
             w.WriteText("resources/UIDef/UIToPrefab.json", """{ "mainMap": { } }""");
-            string ui = w.PackagedPack("ui_panel", ("resources/ui/panel.tree.json", AssetWorld.Utf8(template)));
+            string ui = w.PackagedPack("ui_panel", ("resources/" + bundle + ".tree.json", AssetWorld.Utf8(template)));
             var list = new BuiltAssetBundleList
             {
-                namePathList = [new BuiltAssetBundle { bundle_name = "ui/panel", bundle_path = "$root_path/" + ui[(ui.LastIndexOf('/') + 1)..] }],
+                namePathList = [new BuiltAssetBundle { bundle_name = bundle, bundle_path = "$root_path/" + ui[(ui.LastIndexOf('/') + 1)..] }],
             };
             w.WriteBytes("asset_bundle/windows/asset_bundle_all.php.proto", list.ToBytes());
         });
