@@ -172,12 +172,7 @@ public abstract class BaseCreatable<T> : Component, ICorouteStarter
 
     internal static TypeState State => states.Current ?? throw new InvalidOperationException("no runtime host");
 
-    internal static string StaticText(string property)
-    {
-        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public
-            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.FlattenHierarchy;
-        return typeof(T).GetProperty(property, Flags)?.GetValue(null) as string ?? string.Empty;
-    }
+    internal static string StaticText(string property) => LuaUICreater.StaticText(typeof(T), property);
 
     private static ObjectTemplate? getRes()
     {
@@ -289,7 +284,7 @@ public abstract class BaseLuaCreatable<T> : BaseCreatable<T>
 {
     /// <summary>Creates a T from its template path with its Lua class path.</summary>
     public static new LinkCallBack<T?> AsyncCreate(SceneObject? parent, bool safe) =>
-        LuaUICreater.LoadAndSetLua<T>(StaticText("LuaPath"), parent, getResPath(), (p, t) => Create(p, t), safe);
+        LuaUICreater.LoadAndSetLua<T>(LuaUICreater.getLuaPath<T>(), parent, getResPath(), (p, t) => Create(p, t), safe);
 }
 
 /// <summary>Runs the per-type cache checks of the creatables once a frame; kept across scene loads.</summary>

@@ -204,11 +204,7 @@ public static class LuaUICreater
     }
 
     /// <summary>T's static text property <c>LuaPath</c> (public or not, inherited included).</summary>
-    public static string getLuaPath<T>()
-    {
-        const BindingFlags Flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
-        return typeof(T).GetProperty("LuaPath", Flags)?.GetValue(null) as string ?? string.Empty;
-    }
+    public static string getLuaPath<T>() => StaticText(typeof(T), "LuaPath");
 
     /// <summary>Forgets the template paths and the "LuaUICreateHelper" proxy of the dropped VM.</summary>
     public static void reset()
@@ -236,6 +232,13 @@ public static class LuaUICreater
 
         state.subscribed = host;
         host.EnvDropped += _ => reset();
+    }
+
+    /// <summary>The static text property <paramref name="property"/> of <paramref name="type"/> (public or not, inherited included); empty without one.</summary>
+    internal static string StaticText(Type type, string property)
+    {
+        const BindingFlags Flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+        return type.GetProperty(property, Flags)?.GetValue(null) as string ?? string.Empty;
     }
 
     private static string LastSegment(string path)
