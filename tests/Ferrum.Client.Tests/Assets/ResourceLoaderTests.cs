@@ -107,8 +107,7 @@ public sealed class ResourceLoaderTests
         world.Until(() => loader.ErrorCollector.erroredJobs.Count == 0, step: 0.1f);
         double called = world.Test.Clock.MonotonicSeconds;
         world.Until(() => world.Http.Asked.Count == 2, step: 0.1f);
-        // The transport records the request on its own thread, which under load can be a few frames after the loader sent it.
-        Assert.InRange(world.Test.Clock.MonotonicSeconds - called, 2.95, 4.0);
+        Assert.InRange(world.Test.Clock.MonotonicSeconds - called, 2.95, 3.3);
 
         world.Until(() => answer.Count > 0, step: 0.25f, seconds: 60);
         Assert.Equal(11, world.Http.Asked.Count);
