@@ -94,6 +94,8 @@ public sealed class ContractTests
             if (type == typeof(ViewCamera)) return new SceneObject("camera").Add<ViewCamera>();
             if (type == typeof(BattleManager)) return new SceneObject("battle").Add<BattleManager>();
             if (type == typeof(ITimeGetter)) return new FixedTime();
+            if (type == typeof(LuaCSInterfaceMonoBaseNonGenric)) return new SceneObject("binding").Add<Ferrum.Client.Tests.Lua.Ui.MessageBoxBinding>();
+            if (typeof(Component).IsAssignableFrom(type)) return new SceneObject(type.Name).Add(type);
             if (type.IsArray) return Fill(Array.CreateInstance(type.GetElementType()!, 1), type.GetElementType()!);
             if (typeof(Delegate).IsAssignableFrom(type)) return Callback(type);
             if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(LinkCallBack<>))

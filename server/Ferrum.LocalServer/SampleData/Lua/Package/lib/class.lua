@@ -49,6 +49,15 @@ function ClassHelper.call(fn, ...)
     return fn:Invoke(...)
 end
 
-require_once = require_once or require
+-- require_once(path), or require_once(cls, path): the class when it is already loaded, else its module.
+require_once = require_once or function(cls, path)
+    if path == nil then
+        return require(cls)
+    end
+    if cls ~= nil then
+        return cls
+    end
+    return require(path)
+end
 
 return class
