@@ -16,7 +16,7 @@ internal static class GlbWriter
     public const string SkinNode = "SkinnedBody";
 
     /// <summary>The material names a recipe material makes: a side pair for one with a second colour.</summary>
-    public static IEnumerable<string> MaterialNames(ModelRecipe recipe, MaterialSpec m) =>
+    public static IEnumerable<string> MaterialNames(ModelRecipe recipe, MaterialRecipe m) =>
         m.Colour2 is null ? [recipe.Name + "_" + m.Name] : [recipe.Name + "_" + m.Name + "1", recipe.Name + "_" + m.Name + "2"];
 
     /// <summary>The glb bytes of <paramref name="recipe"/>; <paramref name="images"/> gives the PNG of a texture name.</summary>
@@ -114,13 +114,13 @@ internal static class GlbWriter
     {
         var made = new Dictionary<string, G.Material>(StringComparer.Ordinal);
         var imageCache = new Dictionary<string, G.Image>(StringComparer.Ordinal);
-        foreach (var spec in recipe.Materials)
+        foreach (var wanted in recipe.Materials)
         {
-            var names = MaterialNames(recipe, spec).ToList();
+            var names = MaterialNames(recipe, wanted).ToList();
             for (int i = 0; i < names.Count; i++)
             {
                 var m = model.CreateMaterial(names[i]);
-                if (spec.Unlit)
+                if (wanted.Unlit)
                 {
                     m.InitializeUnlit();
                 }
@@ -130,8 +130,8 @@ internal static class GlbWriter
                 }
 
                 var channel = m.FindChannel("BaseColor")!.Value;
-                channel.Color = i == 0 ? spec.Colour : spec.Colour2!.Value;
-                if (spec.Texture is { } texture)
+                channel.Color = i == 0 ? wanted.Colour : wanted.Colour2!.Value;
+                if (wanted.Texture is { } texture)
                 {
                     if (!imageCache.TryGetValue(texture, out var image))
                     {
@@ -143,9 +143,9 @@ internal static class GlbWriter
                     channel.SetTexture(0, image);
                 }
 
-                m.Alpha = spec.Blend ? G.AlphaMode.BLEND : G.AlphaMode.OPAQUE;
-                m.DoubleSided = spec.DoubleSided;
-                if (!spec.Unlit && m.FindChannel("MetallicRoughness") is { } mr)
+                m.Alpha = wanted.Blend ? G.AlphaMode.BLEND : G.AlphaMode.OPAQUE;
+                m.DoubleSided = wanted.DoubleSided;
+                if (!wanted.Unlit && m.FindChannel("MetallicRoughness") is { } mr)
                 {
                     mr.SetFactor("MetallicFactor", 0.1f);
                     mr.SetFactor("RoughnessFactor", 0.8f);
@@ -154,7 +154,7 @@ internal static class GlbWriter
                 // The first of a side pair is the one the slots use; the second waits in the file for the other side.
                 if (i == 0)
                 {
-                    made[spec.Name] = m;
+                    made[wanted.Name] = m;
                 }
             }
         }

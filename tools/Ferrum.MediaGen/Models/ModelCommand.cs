@@ -165,7 +165,7 @@ internal static class ModelCommand
     {
         var recipe = new ModelRecipe("showroom_ground", "arms", "showroom", [new NodeSpec("Ground", null, Vector3.Zero, Quaternion.Identity, Vector3.One)],
             [new PartSpec("Ground", false, Shape.Box, size, new Vector3(0f, -size.Y / 2f, 0f), Quaternion.Identity, "ground", 8, new Vector4(0f, 0f, 1f, 1f))],
-            [new MaterialSpec("ground", colour, null, null, false, false, false)], [], null);
+            [new MaterialRecipe("ground", colour, null, null, false, false, false)], [], null);
         return GlbWriter.Write(recipe, _ => []);
     }
 }

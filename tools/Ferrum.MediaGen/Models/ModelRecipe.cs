@@ -36,7 +36,7 @@ internal sealed record NodeSpec(string Name, string? Parent, Vector3 Position, Q
 internal sealed record PartSpec(string Node, bool Skinned, Shape Shape, Vector3 Size, Vector3 Offset, Quaternion Rotation, string Material, int Segments, Vector4 Uv);
 
 /// <summary>A material: a name in the recipe, its colours (a second one makes a side pair) and its look.</summary>
-internal sealed record MaterialSpec(string Name, Vector4 Colour, Vector4? Colour2, string? Texture, bool Unlit, bool Blend, bool DoubleSided);
+internal sealed record MaterialRecipe(string Name, Vector4 Colour, Vector4? Colour2, string? Texture, bool Unlit, bool Blend, bool DoubleSided);
 
 /// <summary>Keys of one node in a clip: position and scale as vectors, rotation as Euler degrees, all local.</summary>
 internal sealed record TrackSpec(string Node, IReadOnlyList<(float Time, Vector3 Value)> Position, IReadOnlyList<(float Time, Quaternion Value)> Rotation, IReadOnlyList<(float Time, Vector3 Value)> Scale);
@@ -51,7 +51,7 @@ internal sealed record ModelRecipe(
     string File,
     IReadOnlyList<NodeSpec> Nodes,
     IReadOnlyList<PartSpec> Parts,
-    IReadOnlyList<MaterialSpec> Materials,
+    IReadOnlyList<MaterialRecipe> Materials,
     IReadOnlyList<AnimationSpec> Animations,
     string? Sheet)
 {
@@ -210,7 +210,7 @@ internal static partial class ModelRecipes
 
         public List<PartSpec> Parts { get; } = [];
 
-        public List<MaterialSpec> Materials { get; } = [];
+        public List<MaterialRecipe> Materials { get; } = [];
     }
 
     private sealed class Reader(string file)
@@ -326,10 +326,10 @@ internal static partial class ModelRecipes
                     throw Fail(mo["texture"]!, $"the texture must be one of {string.Join(", ", Textures)}");
                 }
 
-                var spec = new MaterialSpec(name, Colour(mo, "colour") ?? Vector4.One, Colour(mo, "colour2"), texture,
+                var material = new MaterialRecipe(name, Colour(mo, "colour") ?? Vector4.One, Colour(mo, "colour2"), texture,
                     Flag(mo, "unlit"), Flag(mo, "blend"), Flag(mo, "doubleSided"));
                 into.Materials.RemoveAll(x => x.Name == name);
-                into.Materials.Add(spec);
+                into.Materials.Add(material);
             }
 
             foreach (var p in Items(o, "parts"))
