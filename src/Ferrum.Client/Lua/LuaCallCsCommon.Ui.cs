@@ -105,9 +105,9 @@ public sealed partial class LuaCallCsCommon
     /// <summary>Puts the text on the system clipboard.</summary>
     public static void CopyStringToClipBoard(string _text) => ClipboardExtension.CopyToClipboard(_text);
 
-    private static UiRect RectOf(UiImage image)
+    private static UiRect RectOf(UiImage _image)
     {
-        ArgumentNullException.ThrowIfNull(image);
-        return image.Rect;
+        ArgumentNullException.ThrowIfNull(_image);
+        return _image.Rect;
     }
 }

@@ -121,8 +121,7 @@ public sealed partial class LuaCallCsCommon : BaseCommon
         int dx = unchecked(start_X - end_X);
         int dy = unchecked(start_Y - end_Y);
         int s = unchecked((dx * dx) + (dy * dy));
-        double t = Math.Sqrt(s) * settings.MapTravelTimePerKM;
-        return (float)Math.Round(t, MidpointRounding.ToEven);
+        return RoundTravelTime(Math.Sqrt(s) * settings.MapTravelTimePerKM);
     }
 
     /// <summary>The name check of start-up with the same arguments: 0 valid, 1302 bad format, 1303 bad length.</summary>
@@ -162,6 +161,9 @@ public sealed partial class LuaCallCsCommon : BaseCommon
 
         state.shared = LuaInterface.SharedCommon.FromLuaInstance(table);
     }
+
+    /// <summary>The nearest whole number of seconds, a tie going to the even neighbour.</summary>
+    internal static float RoundTravelTime(double t) => (float)Math.Round(t, MidpointRounding.ToEven);
 
     private static string DescribeArguments(object?[]? objs)
     {
