@@ -91,6 +91,21 @@ public sealed class LuaCallCsCommonUiTests
     }
 
     [Fact]
+    public void SpriteHelpers_APathThatNamesNoSprite_LeavesTheImageWithout()
+    {
+        using var scope = new ServiceScope();
+        var image = Ui("Image").Add<UiImage>();
+        image.Sprite = SpriteFrame.Whole(new ImageTexture(2, 2, "old"), "old");
+        scope.Vm.SetGlobal("image", image);
+
+        scope.Run("CS.LuaCallCsCommon.ChangeImageSpriteFromBundle(image, 'no/such/sprite')");
+        Assert.Null(image.Sprite);
+        image.Sprite = SpriteFrame.Whole(new ImageTexture(2, 2, "old"), "old");
+        scope.Run("CS.LuaCallCsCommon.ChangeImageSpriteFromLocal(image, 'no/such/sprite')");
+        Assert.Null(image.Sprite);
+    }
+
+    [Fact]
     public void WorldCorners_AreANewListInCornerOrder()
     {
         using var scope = new ServiceScope();
