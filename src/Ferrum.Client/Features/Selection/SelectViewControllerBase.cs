@@ -67,6 +67,11 @@ public abstract class SelectViewControllerBase : Component
 
         manager.UILoadByName(name, manager.getCommonABAutoMReleaser(Owner)).SafeSetCBEnd(Owner, template =>
         {
+            if (!SceneObject.IsAlive(this))
+            {
+                return;
+            }
+
             if (template is null)
             {
                 Log.Error(GetType().Name + ": no row template " + name);

@@ -177,7 +177,8 @@ public sealed class ItemGenerator : Component
         var releaser = manager.mainABMan.getMReleaser(Owner);
         manager.LoadSprite(asked.cat, asked.name, releaser).SafeSetCBEnd(Owner, result =>
         {
-            if (imgitemIcon is null || handle is null || handle.GetIconImgID() != asked)
+            // Checked here too: the chain's guard knows scene objects only where the host installed it.
+            if (!SceneObject.IsAlive(this) || !SceneObject.IsAlive(imgitemIcon) || handle is null || handle.GetIconImgID() != asked)
             {
                 return;
             }

@@ -97,9 +97,6 @@ internal sealed class SelectionFixture : IDisposable
 
     public UiVirtualList List { get; }
 
-    /// <summary>Steps until the list has <paramref name="count"/> rows, or a while when it is to stay as it is.</summary>
-    public void Settle() => Test.StepFrames(30, 0.05f);
-
     public void Until(Func<bool> condition) => world.Until(condition);
 
     /// <summary>The Lua object of a row.</summary>

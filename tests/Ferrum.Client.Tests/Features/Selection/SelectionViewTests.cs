@@ -82,9 +82,8 @@ public sealed class SelectionViewTests
         SelectCharViewController.setUpCharView(Characters(4), blocked, [501L]);
         f.Until(() => f.List.Count == 2);
         SelectCharViewController.setUpCharView([], null, null);
-        f.Settle();
+        f.Until(() => chars.mList.Count == 0);
         Assert.Equal(2, f.List.Count);
-        Assert.Empty(chars.mList);
         Assert.Same(blocked, chars.blockList);
         Assert.Equal([501L], chars.spCharList);
         SceneObject.DiscardNow(chars);
