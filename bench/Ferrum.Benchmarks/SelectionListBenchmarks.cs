@@ -36,10 +36,9 @@ public class SelectionListBenchmarks
         {
             string text = File.ReadAllText(Path.Combine(SampleData, "Lua", "Package", module + ".lua"));
             lua.mainluaEnv.SetGlobal("__text", text);
-            lua.mainluaEnv.DoString("package.preload['" + module + "'] = load(__text, '" + module + "')", "bench");
+            lua.mainluaEnv.DoString("package.loaded['" + module + "'] = load(__text, '" + module + "')() or true", "bench");
         }
 
-        lua.mainluaEnv.DoString("require('lib/class') require('lib/CS/LuaUICreateHelper') CS = { DataManager = { getDescription = function(k) return k end } }", "bench");
         DataManager.instance!.UpdateStuffData(new DSStuff
         {
             characterDSList = [.. Enumerable.Range(1, 20).Select(i => new CharacterDS { ID = 1000 + i, NameID = "CHAR_NAME_" + i, Rare = 1 + (i % 5), PinName = "pin" + i })],
