@@ -40,21 +40,14 @@ public sealed class DetailSelectCharView : SelectViewControllerBase
     /// <summary>Shows <paramref name="_list"/> one a row (also none), then tells the detail panel above that the strip is ready.</summary>
     public static void setUpCharView(List<CharacterInstance>? _list)
     {
-        if (_list is null)
+        if (ReadyFor("DetailSelectCharView.setUpCharView", _list, instance) is not { } view)
         {
-            Log.Info("DetailSelectCharView.setUpCharView: no list");
-            return;
-        }
-
-        if (instance is not { } view)
-        {
-            Log.Error("DetailSelectCharView.setUpCharView: no DetailSelectCharView");
             return;
         }
 
         view.LoadRowTemplate(RowTemplateName, () =>
         {
-            view.mList = [.. _list];
+            view.mList = [.. _list!];
             view.Scroll!.Count = view.mList.Count;
             if (PanelTable(view.Owner.Placement.Parent?.Owner) is { } panel)
             {

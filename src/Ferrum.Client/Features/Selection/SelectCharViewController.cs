@@ -43,21 +43,14 @@ public sealed class SelectCharViewController : SelectViewControllerBase
     /// <summary>Shows <paramref name="_list"/> three a row; an absent block or special list keeps the previous one, an empty list keeps the row count.</summary>
     public static void setUpCharView(List<CharacterInstance>? _list, List<CharacterInstance>? _blockList, List<long>? _spCharList)
     {
-        if (_list is null)
+        if (ReadyFor("setUpCharView", _list, instance) is not { } view)
         {
-            Log.Info("setUpCharView: no list");
-            return;
-        }
-
-        if (instance is not { } view)
-        {
-            Log.Error("setUpCharView: no SelectCharViewController");
             return;
         }
 
         view.LoadRowTemplate(RowTemplateName, () =>
         {
-            view.mList = Group(_list, PerRow);
+            view.mList = Group(_list!, PerRow);
             view.blockList = _blockList ?? view.blockList;
             view.spCharList = _spCharList ?? view.spCharList;
             if (view.mList.Count > 0)

@@ -55,7 +55,7 @@ public sealed class SelectEQViewController : SelectViewControllerBase
     /// <summary>Shows equipment six a row and switches the fills to equipment.</summary>
     public static void setUpEQView(List<EquipmentInstance>? _list, List<EquipmentInstance>? _blockList, List<long>? _spCharList)
     {
-        if (Live("setUpEQView", _list) is not { } view)
+        if (ReadyFor("setUpEQView", _list, instance) is not { } view)
         {
             return;
         }
@@ -73,7 +73,7 @@ public sealed class SelectEQViewController : SelectViewControllerBase
     /// <summary>Shows precious items six a row and switches the fills to precious items.</summary>
     public static void setUpPreciousView(List<PreciousInstance>? _list, List<PreciousInstance>? _blockList, List<long>? _spList)
     {
-        if (Live("setUpPreciousView", _list) is not { } view)
+        if (ReadyFor("setUpPreciousView", _list, instance) is not { } view)
         {
             return;
         }
@@ -105,22 +105,6 @@ public sealed class SelectEQViewController : SelectViewControllerBase
         {
             RowProxy(rows, row)?.Init(Cells(mList[index]), blockList, spEQList);
         }
-    }
-
-    private static SelectEQViewController? Live(string operation, object? list)
-    {
-        if (list is null)
-        {
-            Log.Info(operation + ": no list");
-            return null;
-        }
-
-        if (instance is null)
-        {
-            Log.Error(operation + ": no SelectEQViewController");
-        }
-
-        return instance;
     }
 
     private void ShowRows(int count)

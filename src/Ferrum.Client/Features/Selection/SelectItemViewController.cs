@@ -33,21 +33,14 @@ public sealed class SelectItemViewController : SelectViewControllerBase
     /// <summary>Shows <paramref name="_list"/> three a row; the row count is set also when there are none.</summary>
     public static void setUpItemView(List<EquipmentInstance>? _list, List<EquipmentInstance>? _blockList, List<long>? _spItemList)
     {
-        if (_list is null)
+        if (ReadyFor("setUpItemView", _list, instance) is not { } view)
         {
-            Log.Info("setUpItemView: no list");
-            return;
-        }
-
-        if (instance is not { } view)
-        {
-            Log.Error("setUpItemView: no SelectItemViewController");
             return;
         }
 
         view.LoadRowTemplate(RowTemplateName, () =>
         {
-            view.mList = Group(_list, PerRow);
+            view.mList = Group(_list!, PerRow);
             view.blockList = _blockList ?? view.blockList;
             view.spItemList = _spItemList ?? view.spItemList;
             view.Scroll!.Count = view.mList.Count;

@@ -89,6 +89,24 @@ public abstract class SelectViewControllerBase : Component
         });
     }
 
+    /// <summary>The live controller for a set-up, or none (logged) without a candidate list or a live controller.</summary>
+    protected static T? ReadyFor<T>(string operation, object? list, T? live)
+        where T : SelectViewControllerBase
+    {
+        if (list is null)
+        {
+            Log.Info(operation + ": no list");
+            return null;
+        }
+
+        if (live is null)
+        {
+            Log.Error(operation + ": no " + typeof(T).Name);
+        }
+
+        return live;
+    }
+
     /// <summary>Candidate i in row i ÷ <paramref name="perRow"/>, cell i mod <paramref name="perRow"/>; later cells stay null.</summary>
     public static List<T?[]> Group<T>(IReadOnlyList<T> list, int perRow)
         where T : class
