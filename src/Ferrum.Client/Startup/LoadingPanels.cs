@@ -113,7 +113,8 @@ public sealed class LuaLoadingPanelFactory : ILoadingPanelFactory
 
     private sealed class Progress(LoadingPanel proxy) : ILoadingProgressPanel
     {
-        public LinkCallBack<bool>? SetShowLCB(bool show) => proxy.SetShowLCB(show);
+        // A script that answers no chain has finished showing when its function returns.
+        public LinkCallBack<bool>? SetShowLCB(bool show) => proxy.SetShowLCB(show) ?? LinkCallBack<bool>.DirectExec(false);
 
         public void SetPercentage(float percent) => proxy.SetPercentage(percent);
 
