@@ -328,7 +328,10 @@ public sealed class LoadingManager : Singleton<LoadingManager>, ILoading
     }
 
     /// <inheritdoc/>
-    protected override void OnFrame()
+    protected override void OnFrame() => CopyLiveDownload();
+
+    /// <summary>The per-frame work: the live download totals to the progress panel, while asked.</summary>
+    internal void CopyLiveDownload()
     {
         if (showLiveDownloadData && LiveDownloadProgress.Instance is { } live)
         {
