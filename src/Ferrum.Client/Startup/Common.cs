@@ -149,7 +149,7 @@ public class Common : BaseCommon
     public static void ShowBundleLog(bool show)
     {
         showBundleLog = show;
-        if (GameAssetBundleManager.Instance?.mainABMan is { } main)
+        if (SceneObject.FindFirst<GameAssetBundleManager>()?.mainABMan is { } main)
         {
             main.doLog = show;
         }
@@ -191,7 +191,7 @@ public class Common : BaseCommon
         Log.Info("FullFC");
         try
         {
-            if (LuaExecuter.Instance is { HasMainEnv: true } lua)
+            if (SceneObject.FindFirst<LuaExecuter>() is { HasMainEnv: true } lua)
             {
                 lua.mainluaEnv.Collect();
             }
