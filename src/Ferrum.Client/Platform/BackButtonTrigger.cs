@@ -128,36 +128,12 @@ public sealed class BackButtonTrigger : Component
     public static Placement? FindLastTargetBtnFunc(Placement? root, IReadOnlyList<string> names)
     {
         ArgumentNullException.ThrowIfNull(names);
-        if (root is null || !root.Owner.IsActiveInTree)
-        {
-            return null;
-        }
 
-        int left = limiter;
-        limiter = left - 1;
-        if (left < 0)
-        {
-            return null;
-        }
-
-        var children = root.Children;
-        for (int i = children.Count - 1; i >= 0 && limiter > 0; i--)
-        {
-            var child = children[i];
-            if (child.Owner.IsActiveInTree && names.Contains(child.Owner.Name))
-            {
-                return child;
-            }
-
-            if (child.Children.Count > 0 && FindLastTargetBtnFunc(child, names) is { } found)
-            {
-                return found;
-            }
-
-            limiter--;
-        }
-
-        return null;
+        // The budget is counted in a local and written back once: the walk visits thousands of objects.
+        int budget = limiter;
+        var found = Search(root, names, ref budget);
+        limiter = budget;
+        return found;
     }
 
     /// <summary>Logs the path of <paramref name="btn"/> from its root, at error level.</summary>
@@ -203,6 +179,51 @@ public sealed class BackButtonTrigger : Component
         {
             instance = null;
         }
+    }
+
+    private static Placement? Search(Placement? root, IReadOnlyList<string> names, ref int budget)
+    {
+        if (root is null || !root.Owner.IsActiveInTree)
+        {
+            return null;
+        }
+
+        if (budget-- < 0)
+        {
+            return null;
+        }
+
+        var children = root.Children;
+        for (int i = children.Count - 1; i >= 0 && budget > 0; i--)
+        {
+            var child = children[i];
+            if (child.Owner.IsActiveInTree && Named(names, child.Owner.Name))
+            {
+                return child;
+            }
+
+            if (child.Children.Count > 0 && Search(child, names, ref budget) is { } found)
+            {
+                return found;
+            }
+
+            budget--;
+        }
+
+        return null;
+    }
+
+    private static bool Named(IReadOnlyList<string> names, string name)
+    {
+        for (int i = 0; i < names.Count; i++)
+        {
+            if (string.Equals(names[i], name, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void Press(Placement button)

@@ -12,9 +12,7 @@ public sealed class LoadingManagerTests
     [Fact]
     public void TheSmallPanel_MadeLate_TakesTheLastFlagAndTheMessageOfTheCallThatStartedIt()
     {
-        using var host = UiHosts.Make();
-        var panels = FakeLoadingPanels.Install();
-        var loading = LoadingManager.Instance!;
+        using var host = Make(out var panels, out var loading);
 
         loading.showOrHideLoading(true, "A");
         loading.showOrHideLoading(false, string.Empty);
@@ -29,9 +27,7 @@ public sealed class LoadingManagerTests
     [Fact]
     public void TwoShowsBeforeThePanelExists_MakeOnePanel_AndBothLinksCompleteOnceItHasShown()
     {
-        using var host = UiHosts.Make();
-        var panels = FakeLoadingPanels.Install();
-        var loading = LoadingManager.Instance!;
+        using var host = Make(out var panels, out var loading);
 
         var first = Answers(loading.showOrHideLoadingProgress(true));
         var second = Answers(loading.showOrHideLoadingProgress(true));
@@ -47,9 +43,7 @@ public sealed class LoadingManagerTests
     [Fact]
     public void AShowOvertakenByAHide_CompletesWithTrueAtOnce_AndThePanelIsMadeHidden()
     {
-        using var host = UiHosts.Make();
-        var panels = FakeLoadingPanels.Install();
-        var loading = LoadingManager.Instance!;
+        using var host = Make(out var panels, out var loading);
 
         var show = Answers(loading.showOrHideLoadingProgress(true));
         var hide = Answers(loading.showOrHideLoadingProgress(false));
@@ -64,10 +58,7 @@ public sealed class LoadingManagerTests
     [Fact]
     public void TheProgress_IgnoresMinus100_ClampsTheRest_AndLogsABadValue()
     {
-        using var host = UiHosts.Make();
-        var panels = FakeLoadingPanels.Install();
-        panels.AtOnce = true;
-        var loading = LoadingManager.Instance!;
+        using var host = Make(out var panels, out var loading, atOnce: true);
         loading.showOrHideLoadingProgress(true);
         var panel = (FakeProgressPanel)loading.loadingPanel!;
         using var log = new LogCapture();
@@ -107,10 +98,7 @@ public sealed class LoadingManagerTests
     [Fact]
     public void ARenewal_DestroysThePanelAtTheNextHide_AndTheNextShowMakesANewOne()
     {
-        using var host = UiHosts.Make();
-        var panels = FakeLoadingPanels.Install();
-        panels.AtOnce = true;
-        var loading = LoadingManager.Instance!;
+        using var host = Make(out var panels, out var loading, atOnce: true);
         loading.showOrHideLoadingProgress(true);
         var first = (FakeProgressPanel)loading.loadingPanel!;
 
@@ -134,9 +122,7 @@ public sealed class LoadingManagerTests
     [Fact]
     public void TheCloudLink_Completes1Point5sLater_WhileItsPanelIsStillBeingMade()
     {
-        using var host = UiHosts.Make();
-        var panels = FakeLoadingPanels.Install();
-        var loading = LoadingManager.Instance!;
+        using var host = Make(out var panels, out var loading);
 
         var done = Answers(loading.showOrHideCloudLoading(true, null));
         host.StepFrames(80, 0.0125f);
@@ -152,10 +138,7 @@ public sealed class LoadingManagerTests
     [Fact]
     public void TheLiveDownloadTotals_AreCopiedEveryFrame_AndAHideStopsTheCopy()
     {
-        using var host = UiHosts.Make();
-        var panels = FakeLoadingPanels.Install();
-        panels.AtOnce = true;
-        var loading = LoadingManager.Instance!;
+        using var host = Make(out var panels, out var loading, atOnce: true);
         loading.showOrHideLoadingProgress(true);
         var panel = (FakeProgressPanel)loading.loadingPanel!;
         loading.showLiveDownloadData = true;
@@ -176,9 +159,7 @@ public sealed class LoadingManagerTests
     [Fact]
     public void GoingFromShownToHidden_RunsTheRequestedCleanUp()
     {
-        using var host = UiHosts.Make();
-        FakeLoadingPanels.Install().AtOnce = true;
-        var loading = LoadingManager.Instance!;
+        using var host = Make(out _, out var loading, atOnce: true);
         var assets = GameAssetBundleManager.Instance!;
         int cleanUps = 0;
         assets.fullGC = () => cleanUps++;
@@ -209,9 +190,7 @@ public sealed class LoadingManagerTests
     [Fact]
     public void APanelThatAnswersNothing_ReleasesItsWaitersWithFalse_AndIsMadeAtTheNextRequest()
     {
-        using var host = UiHosts.Make();
-        var panels = FakeLoadingPanels.Install();
-        var loading = LoadingManager.Instance!;
+        using var host = Make(out var panels, out var loading);
         using var log = new LogCapture();
 
         var first = Answers(loading.showOrHideLoadingProgress(true));
@@ -233,11 +212,8 @@ public sealed class LoadingManagerTests
     [Fact]
     public void AShowThatNeverPlays_ReleasesItsCallerWithFalseAfterTenSeconds()
     {
-        using var host = UiHosts.Make();
-        var panels = FakeLoadingPanels.Install();
-        panels.AtOnce = true;
+        using var host = Make(out var panels, out var loading, atOnce: true);
         panels.PlaysAtOnce = false;
-        var loading = LoadingManager.Instance!;
         using var log = new LogCapture();
 
         var shown = Answers(loading.showOrHideLoadingProgress(true));
@@ -249,5 +225,14 @@ public sealed class LoadingManagerTests
         Assert.Contains(log.Texts(LogKind.Error), t => t.Contains("did not answer within 10 s", StringComparison.Ordinal));
         ((FakeProgressPanel)loading.loadingPanel!).Play();
         Assert.Equal([false], shown);
+    }
+
+    private static TestHost Make(out FakeLoadingPanels panels, out LoadingManager loading, bool atOnce = false)
+    {
+        var host = UiHosts.Make();
+        panels = FakeLoadingPanels.Install();
+        panels.AtOnce = atOnce;
+        loading = LoadingManager.Instance!;
+        return host;
     }
 }
