@@ -7,15 +7,15 @@ namespace Ferrum.Runtime.Rendering;
 /// <remarks>Called on the main thread, inside the render phase while the backend draws image hooks.</remarks>
 public interface IRenderBackend
 {
-    /// <summary>Draws <paramref name="source"/> (a texture or a target) over the whole of <paramref name="destination"/> through <paramref name="surface"/>'s pass <paramref name="pass"/> (−1 every pass); false leaves it to the runtime.</summary>
-    bool Copy(object source, RenderTarget destination, Surface? surface, int pass);
+    /// <summary>Draws <paramref name="source"/> (a texture or a target) over the whole of <paramref name="destination"/> through <paramref name="surface"/>'s pass <paramref name="pass"/> (−1 every pass), after the runtime copied the pixels it holds.</summary>
+    void Copy(object source, RenderTarget destination, Surface? surface, int pass);
 
     /// <summary>Draws <paramref name="frame"/> now, every item with <paramref name="overrideShader"/> when one is given.</summary>
     void RenderCamera(CameraFrame frame, Shader? overrideShader, string replacementTag);
 }
 
 /// <summary>The current host's drawing backend, when a window draws it.</summary>
-/// <remarks>Main thread only. Headless there is none: copies move pixels in memory and cameras only clear.</remarks>
+/// <remarks>Main thread only. Headless there is none: copies move the pixels held in memory and cameras rendered on demand only clear.</remarks>
 public static class RenderBackend
 {
     /// <summary>The backend, or null.</summary>

@@ -26,7 +26,7 @@ public readonly record struct CopyRecord(object Source, Surface? Surface, int Pa
 /// An image that cameras and copies draw into. Headless, a target holds its pixels in memory, so copies
 /// and read-backs answer what a rasteriser would have left; a copy through a surface copies the pixels
 /// unchanged and records the surface and the pass (<see cref="LastCopy"/>). With a window's backend
-/// (<see cref="RenderBackend"/>) the window draws copies on its own images instead.
+/// (<see cref="RenderBackend"/>) the window draws each copy on its own images as well.
 /// </summary>
 /// <remarks>
 /// Main thread only. Pixels are addressed by (x, y) with row 0 at the bottom. A filled target keeps one
@@ -125,12 +125,9 @@ public sealed class RenderTarget : IRenderImage
         ObjectDisposedException.ThrowIf(source.IsDiscarded, source);
         var to = destination ?? Screen;
         to.ThrowIfReleased();
-        if (!ByBackend(source, to, surface, pass))
-        {
-            to.CopyFrom(new TextureReader(source), source.Width, source.Height);
-        }
-
+        to.CopyFrom(new TextureReader(source), source.Width, source.Height);
         to.Record(source, surface, pass);
+        RenderWorld.Current.Backend?.Copy(source, to, surface, pass);
     }
 
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> (null: the screen), scaled bilinearly when sizes differ.</summary>
@@ -141,7 +138,7 @@ public sealed class RenderTarget : IRenderImage
         source.ThrowIfReleased();
         var to = destination ?? Screen;
         to.ThrowIfReleased();
-        if (!ReferenceEquals(source, to) && !ByBackend(source, to, surface, pass))
+        if (!ReferenceEquals(source, to))
         {
             if (source.uniform && source.Width == to.Width && source.Height == to.Height)
             {
@@ -155,6 +152,7 @@ public sealed class RenderTarget : IRenderImage
         }
 
         to.Record(source, surface, pass);
+        RenderWorld.Current.Backend?.Copy(source, to, surface, pass);
     }
 
     /// <summary>Copies an image (a texture or a target) as <see cref="Copy(RenderTarget, RenderTarget?, Surface?, int)"/> does.</summary>
@@ -289,10 +287,6 @@ public sealed class RenderTarget : IRenderImage
             pixels.AsSpan((y * Width) + x0, Math.Max(0, x1 - x0)).Fill(stored);
         }
     }
-
-    /// <summary>A window draws the copy on its own images; the pixels here then stay as they were.</summary>
-    private static bool ByBackend(object source, RenderTarget to, Surface? surface, int pass) =>
-        RenderWorld.Current.Backend is { } backend && backend.Copy(source, to, surface, pass);
 
     private void Record(object source, Surface? surface, int pass) =>
         LastCopy = new CopyRecord(source, surface, pass, RuntimeHost.CurrentOrProcess?.Time.Frame ?? 0);
