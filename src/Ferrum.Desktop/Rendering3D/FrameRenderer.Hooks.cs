@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Rendering;
@@ -9,7 +10,16 @@ namespace Ferrum.Desktop.Rendering3D;
 /// <summary>The image hooks of a camera: it draws into a temporary, the hooks chain through temporaries, the last result goes where the camera draws.</summary>
 internal sealed unsafe partial class FrameRenderer
 {
+    private const uint Framebuffer = 0x8D40;
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const int ColourBufferBit = 0x4000;
+
     private readonly List<RenderTarget> hookImages = [];
+    private RenderTarget? hookDestination;
+    private RenderTarget? chainEnd;
+    private Rect? chainArea;
+    private bool hookWrote;
     private readonly QuadBuffer blitQuad = new();
     private int hookImagesUsed;
 
@@ -22,25 +32,52 @@ internal sealed unsafe partial class FrameRenderer
 
     /// <summary>
     /// Runs the chain: each hook gets the last image and a fresh destination (the last one, the camera's target or
-    /// the screen). What a hook copies into its destination (<see cref="RenderTarget.Copy(RenderTarget, RenderTarget?, Surface?, int)"/>)
-    /// is drawn on the GPU the same way, through the copy's surface; a hook that fails or copies nothing has its source copied on.
+    /// the screen). What a hook copies (<see cref="RenderTarget.Copy(RenderTarget, RenderTarget?, Surface?, int)"/>)
+    /// is drawn on the GPU as it copies (<see cref="Copy"/>); a hook that fails or copies nothing into its destination
+    /// has its source copied on.
     /// </summary>
     private void RunHooks(List<IImageHook> chain, CameraFrame cf, RenderTarget? target, int width, int height)
     {
         var source = hookImages[0];
-        for (int i = 0; i < chain.Count; i++)
+        chainEnd = target ?? RenderTarget.Screen;
+        chainArea = cf.Viewport;
+        try
         {
-            bool last = i == chain.Count - 1;
-            var destination = last ? target ?? RenderTarget.Screen : HookImage(width, height);
-            var before = destination.LastCopy;
-            bool ran = Callbacks.RunImageHook(chain[i], source, destination);
-            var copy = destination.LastCopy;
-            bool copied = ran && copy is { } c && !Equals(before, copy) && c.Source is not null;
-            object from = copied ? copy!.Value.Source : source;
-            var surface = copied ? copy!.Value.Surface : null;
-            Blit(from, ReferenceEquals(destination, RenderTarget.Screen) ? null : destination, surface, last ? cf.Viewport : null);
-            source = destination;
+            for (int i = 0; i < chain.Count; i++)
+            {
+                bool last = i == chain.Count - 1;
+                var destination = last ? chainEnd : HookImage(width, height);
+                hookDestination = destination;
+                hookWrote = false;
+                bool ran = Callbacks.RunImageHook(chain[i], source, destination);
+                hookDestination = null;
+                if (!ran || !hookWrote)
+                {
+                    Blit(source, ReferenceEquals(destination, RenderTarget.Screen) ? null : destination, null, last ? cf.Viewport : null);
+                }
+
+                source = destination;
+            }
         }
+        finally
+        {
+            hookDestination = null;
+            chainEnd = null;
+            chainArea = null;
+        }
+    }
+
+    /// <summary>
+    /// Gives the first image of a chain what lies under the camera (the window or its target) when the camera
+    /// clears no colour, so that a hook on a camera drawn over others sees the whole picture.
+    /// </summary>
+    private static void CarryUnder(GpuTarget into, GpuTarget? under, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, under?.Texture.Id ?? 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, into.Texture.Id);
+        NativeGl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, into.Texture.Id);
     }
 
     /// <summary>Draws <paramref name="from"/> over the whole of <paramref name="into"/> (null: the window, inside <paramref name="area"/>) through <paramref name="surface"/>.</summary>
@@ -101,4 +138,13 @@ internal sealed unsafe partial class FrameRenderer
 
         hookImages.Clear();
     }
+}
+
+/// <summary>The window library's calls that its binding leaves without arguments.</summary>
+internal static partial class NativeGl
+{
+    /// <summary>Copies a block from the bound read framebuffer to the bound draw framebuffer.</summary>
+    [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    public static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }
