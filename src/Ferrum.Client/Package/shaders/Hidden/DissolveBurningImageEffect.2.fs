@@ -39,6 +39,19 @@ float pattern(vec2 p)
 
 void main()
 {
+    // Before and after the burn (most frames) one read does.
+    if (_Progress2 <= 0.0)
+    {
+        fragColour = texture(_SrcTex, v_uv);
+        return;
+    }
+
+    if (_Progress2 >= 6.5)
+    {
+        fragColour = texture(_MainTex, v_uv);
+        return;
+    }
+
     vec2 size = vec2(textureSize(_MainTex, 0));
     vec2 p = v_uv * vec2(size.x / size.y, 1.0) / max(_Scale, 0.01);
     // When this point starts to burn: 0.5 to 5.5, within the 0 to 6.5 of the progress.
