@@ -13,8 +13,6 @@ namespace Ferrum.Desktop.Rendering3D;
 /// </summary>
 internal sealed unsafe partial class FrameRenderer
 {
-    private const int FirstImageSlot = 1;
-
     /// <inheritdoc/>
     public void Copy(object source, RenderTarget destination, Surface? surface, int pass)
     {
@@ -31,14 +29,7 @@ internal sealed unsafe partial class FrameRenderer
 
         var into = ReferenceEquals(destination, RenderTarget.Screen) ? null : destination;
         var area = ReferenceEquals(destination, chainEnd) ? chainArea : null;
-        if (surface is not null && programs.Pass(surface.Shader, pass) is { } program)
-        {
-            DrawPass(source, into, surface, program, area);
-        }
-        else
-        {
-            Blit(source, into, surface, area);
-        }
+        Blit(source, into, surface, area, surface is null ? null : programs.Pass(surface.Shader, pass));
     }
 
     /// <inheritdoc/>
@@ -56,18 +47,9 @@ internal sealed unsafe partial class FrameRenderer
         Unbind(gpu);
     }
 
-    private void DrawPass(object from, RenderTarget? into, Surface surface, ShaderProgram program, Rect? area)
+    /// <summary>Binds an image effect's pass program with the copy's source as "_MainTex" and the surface's values; answers the texture slots used.</summary>
+    private int PreparePass(object from, Surface surface, ShaderProgram program)
     {
-        var gpu = into is null ? null : resources.Target(into);
-        Rlgl.DrawRenderBatchActive();
-        Bind(gpu);
-        Rlgl.Viewport(0, 0, into?.Width ?? windowWidth, into?.Height ?? windowHeight);
-        if (area is { } a)
-        {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor((int)a.X, (int)a.Y, (int)a.Width, (int)a.Height);
-        }
-
         Blend(BlendFactor.One, BlendFactor.Zero);
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
@@ -98,26 +80,7 @@ internal sealed unsafe partial class FrameRenderer
             SetVec4(program.Uniform(name), new Vector4(c.R, c.G, c.B, c.A));
         }
 
-        blitQuad.Clear();
-        blitQuad.Add(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new Rect(0f, 0f, 1f, 1f), Rgba.White);
-        blitQuad.Draw();
-        Rlgl.DisableShader();
-        for (int s = slot - 1; s >= FirstImageSlot; s--)
-        {
-            Rlgl.ActiveTextureSlot(s);
-            Rlgl.DisableTexture();
-        }
-
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        if (area is not null)
-        {
-            Rlgl.DisableScissorTest();
-        }
-
-        Unbind(gpu);
+        return slot;
     }
 
     /// <summary>Binds <paramref name="image"/> to the next texture slot when the program reads <paramref name="name"/>.</summary>

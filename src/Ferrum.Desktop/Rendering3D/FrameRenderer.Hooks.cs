@@ -80,10 +80,15 @@ internal sealed unsafe partial class FrameRenderer
         Rlgl.BindFramebuffer(Framebuffer, into.Texture.Id);
     }
 
-    /// <summary>Draws <paramref name="from"/> over the whole of <paramref name="into"/> (null: the window, inside <paramref name="area"/>) through <paramref name="surface"/>.</summary>
-    private void Blit(object from, RenderTarget? into, Surface? surface, Rect? area)
+    /// <summary>
+    /// Draws <paramref name="from"/> over the whole of <paramref name="into"/> (null: the window, inside
+    /// <paramref name="area"/>) through <paramref name="surface"/>, or through an image effect's
+    /// <paramref name="pass"/> program with every value of the surface bound by name.
+    /// </summary>
+    private void Blit(object from, RenderTarget? into, Surface? surface, Rect? area, ShaderProgram? pass = null)
     {
         var gpu = into is null ? null : resources.Target(into);
+        Rlgl.DrawRenderBatchActive();
         Bind(gpu);
         int width = into?.Width ?? windowWidth, height = into?.Height ?? windowHeight;
         Rlgl.Viewport(0, 0, width, height);
@@ -93,13 +98,30 @@ internal sealed unsafe partial class FrameRenderer
             Rlgl.Scissor((int)a.X, (int)a.Y, (int)a.Width, (int)a.Height);
         }
 
-        var program = surface is null ? programs.Named(ShaderPrograms.Unlit) : programs.For(surface.Shader);
-        // The quad fills clip space; a copy replaces what is there.
-        Prepare(surface, program, Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity, quad: true, image: from, imageFirst: true);
+        int slots = 1;
+        if (pass is not null && surface is not null)
+        {
+            slots = PreparePass(from, surface, pass);
+        }
+        else
+        {
+            var program = surface is null ? programs.Named(ShaderPrograms.Unlit) : programs.For(surface.Shader);
+            // The quad fills clip space; a copy replaces what is there.
+            Prepare(surface, program, Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity, quad: true, image: from, imageFirst: true);
+        }
+
         blitQuad.Clear();
         blitQuad.Add(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new Rect(0f, 0f, 1f, 1f), Rgba.White);
         blitQuad.Draw();
         Rlgl.DisableShader();
+        for (int s = slots - 1; s >= 1; s--)
+        {
+            Rlgl.ActiveTextureSlot(s);
+            Rlgl.DisableTexture();
+        }
+
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         if (area is not null)

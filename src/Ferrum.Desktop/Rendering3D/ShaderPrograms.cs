@@ -221,7 +221,40 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         }
     }
 
+    /// <summary>The text of <paramref name="file"/>, its lines <c>#include "path"</c> (from the shaders' folder, one level deep) replaced by that file; null when a file is missing.</summary>
     private static string? Read(string? folder, string file)
+    {
+        if (ReadOne(folder, file) is not { } code)
+        {
+            return null;
+        }
+
+        if (!code.Contains("#include", StringComparison.Ordinal))
+        {
+            return code;
+        }
+
+        var lines = code.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.StartsWith("#include \"", StringComparison.Ordinal) && line.EndsWith('"') && line.Length > 11)
+            {
+                string included = line[10..^1];
+                if (ReadOne(folder, included) is not { } text)
+                {
+                    Log.Error($"shader file '{file}' includes '{included}', which is missing");
+                    return null;
+                }
+
+                lines[i] = text;
+            }
+        }
+
+        return string.Join('\n', lines);
+    }
+
+    private static string? ReadOne(string? folder, string file)
     {
         if (folder is null)
         {

@@ -12,15 +12,7 @@ uniform float _NoiseInBurningArea;
 
 out vec4 fragColour;
 
-float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-
-float noise(vec2 p)
-{
-    vec2 i = floor(p);
-    vec2 f = fract(p);
-    vec2 u = f * f * (3.0 - 2.0 * f);
-    return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
-}
+#include "Hidden/BurnCommon.glsl"
 
 void main()
 {
@@ -35,18 +27,6 @@ void main()
     float y = _Vertical > 0.0 ? v_uv.y : 1.0 - v_uv.y;
     float along = mix(x, y, abs(_Vertical) * _Params.x) + (noise(v_uv * 8.0) - 0.5) * _Params.y;
     float t = _Progress - along;
-    float burning = _Params.w;
-    if (t <= 0.0)
-    {
-        fragColour = under;
-    }
-    else if (t < burning)
-    {
-        float flicker = 0.6 + 0.8 * noise(v_uv * _NoiseInBurningArea);
-        fragColour = mix(under, _BurningColor * flicker, smoothstep(0.0, burning, t));
-    }
-    else
-    {
-        fragColour = vec4(0.08, 0.06, 0.05, 1.0);
-    }
+    // Nothing is left of what this side burns through.
+    fragColour = burnt(t, _Params.w, 0.001, under, Ash, _BurningColor, noise(v_uv * _NoiseInBurningArea));
 }

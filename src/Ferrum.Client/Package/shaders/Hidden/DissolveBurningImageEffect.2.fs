@@ -13,15 +13,7 @@ uniform float _BurningArea2;
 
 out vec4 fragColour;
 
-float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-
-float noise(vec2 p)
-{
-    vec2 i = floor(p);
-    vec2 f = fract(p);
-    vec2 u = f * f * (3.0 - 2.0 * f);
-    return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
-}
+#include "Hidden/BurnCommon.glsl"
 
 float pattern(vec2 p)
 {
@@ -57,25 +49,6 @@ void main()
     // When this point starts to burn: 0.5 to 5.5, within the 0 to 6.5 of the progress.
     float start = 0.5 + 5.0 * clamp(pattern(p), 0.0, 1.0);
     float t = _Progress2 - start;
-    float burning = _BurningArea2 * 6.0;
-    float ash = 0.3;
-    vec4 frozen = texture(_SrcTex, v_uv);
-    vec4 live = texture(_MainTex, v_uv);
-    if (t <= 0.0)
-    {
-        fragColour = frozen;
-    }
-    else if (t < burning)
-    {
-        float flicker = 0.6 + 0.8 * noise(v_uv * _NoiseInBurningArea2);
-        fragColour = mix(frozen, _BurningColor * flicker, smoothstep(0.0, burning, t));
-    }
-    else if (t < burning + ash)
-    {
-        fragColour = mix(vec4(0.08, 0.06, 0.05, 1.0), live, (t - burning) / ash);
-    }
-    else
-    {
-        fragColour = live;
-    }
+    float flicker = noise(v_uv * _NoiseInBurningArea2);
+    fragColour = burnt(t, _BurningArea2 * 6.0, 0.3, texture(_SrcTex, v_uv), texture(_MainTex, v_uv), _BurningColor, flicker);
 }
