@@ -1,6 +1,6 @@
 #version 330
-// Directional burn, second side: the front comes from the right over the first pass's result; what it burns
-// through is left as ash, as the live image is not at hand in this pass.
+// Directional burn, second side: the front comes from the right over the first pass's result, which holds the
+// frozen picture before this front and the live image from its burning band on.
 in vec2 v_uv;
 
 uniform sampler2D _MainTex;
@@ -27,6 +27,5 @@ void main()
     float y = _Vertical > 0.0 ? v_uv.y : 1.0 - v_uv.y;
     float along = mix(x, y, abs(_Vertical) * _Params.x) + (noise(v_uv * 8.0) - 0.5) * _Params.y;
     float t = _Progress - along;
-    // Nothing is left of what this side burns through.
-    fragColour = burnt(t, _Params.w, 0.001, under, Ash, _BurningColor, noise(v_uv * _NoiseInBurningArea));
+    fragColour = burnt(t, _Params.w, _Params.z, under, under, _BurningColor, noise(v_uv * _NoiseInBurningArea));
 }
