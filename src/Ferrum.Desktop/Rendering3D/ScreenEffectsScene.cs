@@ -16,8 +16,8 @@ namespace Ferrum.Desktop.Rendering3D;
 /// middle cube on the layer "Outline" (outlined), the whole image through a radial-blur volume;
 /// "ScreenEffectsOutline" the same without the blur, "ScreenEffectsPlain" with neither. "ScreenEffectsBurn": the
 /// UI root with a blue screen whose yellow bar moves, swapped for a red screen with a green square as soon as the
-/// top UI camera's dissolve has frozen the picture; the control channel's "burn" starts the transition, and the
-/// label "UI/TopLayer/Progress" tells the burn's progress.
+/// top UI camera's dissolve has frozen the picture (game time then runs at a third); the control channel's "burn"
+/// starts the transition, and the label "UI/TopLayer/Progress" tells the burn's progress.
 /// </summary>
 internal static class ScreenEffectsScene
 {
@@ -25,6 +25,9 @@ internal static class ScreenEffectsScene
     public const string OutlineName = "ScreenEffectsOutline";
     public const string PlainName = "ScreenEffectsPlain";
     public const string BurnName = "ScreenEffectsBurn";
+
+    /// <summary>The time scale of the burn scene once its picture is frozen.</summary>
+    public const float SlowRate = 1f / 3f;
 
     /// <summary>Registers the four scenes.</summary>
     public static void Register()
@@ -151,6 +154,8 @@ internal static class ScreenEffectsScene
                 seen = shot;
                 Old?.SetSelfActive(false);
                 Fresh?.SetSelfActive(true);
+                // Game time runs at a third from here, so that a check on a busy machine still catches the burn half way.
+                Clock.Rate = SlowRate;
             }
 
             if (Label is not null)
