@@ -27,14 +27,25 @@ public static partial class BattleCommon_BC
     public static void addToAllEvent<T>(List<T>? events, List<(long time, long TIdx, long tar, object evt)> all, Func<T, B_EvtBase> getBase)
         where T : notnull
     {
-        ArgumentNullException.ThrowIfNull(all);
         ArgumentNullException.ThrowIfNull(getBase);
+        Gather(events, all, e =>
+        {
+            var b = getBase(e);
+            return (b.time, b.TIdx, b.tar);
+        });
+    }
+
+    /// <summary>Appends one entry per event, its time, in-time index and target told by <paramref name="head"/>.</summary>
+    internal static void Gather<T>(List<T>? events, List<(long time, long TIdx, long tar, object evt)> all, Func<T, (long time, long TIdx, long tar)> head)
+        where T : notnull
+    {
+        ArgumentNullException.ThrowIfNull(all);
         if (events is null)
             return;
         foreach (var e in events)
         {
-            var b = getBase(e);
-            all.Add((b.time, b.TIdx, b.tar, e));
+            var (time, tIdx, tar) = head(e);
+            all.Add((time, tIdx, tar, e));
         }
     }
 

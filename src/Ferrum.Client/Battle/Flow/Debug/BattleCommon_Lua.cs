@@ -37,18 +37,8 @@ public static class BattleCommon_Lua
     public static void addToAllEvent<T>(List<T>? events, List<(long time, long TIdx, long tar, object evt)> all, Func<T, B_EvtBase?> getBase)
         where T : notnull
     {
-        ArgumentNullException.ThrowIfNull(all);
         ArgumentNullException.ThrowIfNull(getBase);
-        if (events is null)
-        {
-            return;
-        }
-
-        foreach (var e in events)
-        {
-            var b = getBase(e);
-            all.Add((b?.time ?? 0, b?.TIdx ?? 0, b?.tar ?? 0, e));
-        }
+        BattleCommon_BC.Gather(events, all, e => getBase(e) is { } b ? (b.time, b.TIdx, b.tar) : default);
     }
 
     /// <summary>The debug text of the result's events, written as the native one is.</summary>
