@@ -3,12 +3,14 @@ using Ferrum.Client.Battle.Flow.Core;
 using Ferrum.Client.Tests.Lua.Proxies;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Lua;
+using Ferrum.Client.Tests.Ui;
 using Ferrum.Testing;
 using LuaInterface;
 
 namespace Ferrum.Client.Tests.Battle.Flow.Lua;
 
-[Collection(nameof(Common))]
+// Closing a VM of its own runs a full collection, which would stall timing-sensitive tests beside it.
+[Collection(nameof(ScriptVmCollection))]
 public sealed class LocalBattleCoreTests
 {
     // Wraps every contract function of the three script objects, recording its name and how each argument arrived.
