@@ -24,17 +24,28 @@ public static partial class BattleCommon_BC
     /// <summary>
     /// Appends one entry (time, in-time index, target, event) per event; an absent list adds nothing.
     /// </summary>
-    public static void addToAllEvent<T>(List<T>? events, List<(long time, long TIdx, int tar, object evt)> all, Func<T, B_EvtBase> getBase)
+    public static void addToAllEvent<T>(List<T>? events, List<(long time, long TIdx, long tar, object evt)> all, Func<T, B_EvtBase> getBase)
+        where T : notnull
+    {
+        ArgumentNullException.ThrowIfNull(getBase);
+        Gather(events, all, e =>
+        {
+            var b = getBase(e);
+            return (b.time, b.TIdx, b.tar);
+        });
+    }
+
+    /// <summary>Appends one entry per event, its time, in-time index and target told by <paramref name="head"/>.</summary>
+    internal static void Gather<T>(List<T>? events, List<(long time, long TIdx, long tar, object evt)> all, Func<T, (long time, long TIdx, long tar)> head)
         where T : notnull
     {
         ArgumentNullException.ThrowIfNull(all);
-        ArgumentNullException.ThrowIfNull(getBase);
         if (events is null)
             return;
         foreach (var e in events)
         {
-            var b = getBase(e);
-            all.Add((b.time, b.TIdx, b.tar, e));
+            var (time, tIdx, tar) = head(e);
+            all.Add((time, tIdx, tar, e));
         }
     }
 
@@ -43,7 +54,7 @@ public static partial class BattleCommon_BC
     public static string BattleEventResult_PrintByTime(BattleEventResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
-        var all = new List<(long time, long TIdx, int tar, object evt)>();
+        var all = new List<(long time, long TIdx, long tar, object evt)>();
         addToAllEvent(result.actionEvents, all, BaseOf);
         addToAllEvent(result.logEvents, all, BaseOf);
         addToAllEvent(result.randomEvent, all, BaseOf);
@@ -54,7 +65,15 @@ public static partial class BattleCommon_BC
         addToAllEvent(result.unitStateChangeEvents, all, BaseOf);
         addToAllEvent(result.addUEvents, all, BaseOf);
         addToAllEvent(result.UDHvents, all, BaseOf);
+        return PrintEntries(all, CJSONConvet.SerializeObject_Row);
+    }
 
+    /// <summary>
+    /// The debug text of gathered entries, sorted by time and then in-time index; <paramref name="row"/> writes an
+    /// event as compact JSON, from which the members of default value are then stripped.
+    /// </summary>
+    internal static string PrintEntries(List<(long time, long TIdx, long tar, object evt)> all, Func<object, string> row)
+    {
         var text = new StringBuilder(Head, 64 + (all.Count * 160));
         var first = true;
         foreach (var (time, tIdx, tar, evt) in all.OrderBy(e => e.time).ThenBy(e => e.TIdx))
@@ -67,7 +86,7 @@ public static partial class BattleCommon_BC
                 .Append(tIdx.ToString(CultureInfo.InvariantCulture)).Append('|')
                 .Append(tar.ToString(CultureInfo.InvariantCulture))
                 .Append("\",\"type\":\"").Append(evt.GetType().Name)
-                .Append("\",\"data\":").Append(StripDefaults(CJSONConvet.SerializeObject_Row(evt)))
+                .Append("\",\"data\":").Append(StripDefaults(row(evt)))
                 .Append("}\r\n");
         }
         return text.Append("];").ToString();

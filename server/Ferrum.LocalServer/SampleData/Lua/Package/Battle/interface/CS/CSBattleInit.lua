@@ -1,0 +1,26 @@
+-- Makes the battle twin's three objects ("core", "battleCommon", "battleCoreCommon") in the environment of
+-- the chunk that requires this module, on every require, so each facade gets objects of its own even when
+-- several share one VM.
+local BattleCommon = require("Battle/BattleCommon")
+local BattleCoreCommon = require("Battle/BattleCoreCommon")
+local BattleCore = require("Battle/BattleCore")
+
+local moduleName = ...
+
+-- The requiring chunk is two levels up (this chunk, then require); its first upvalue is its environment.
+local env = _ENV
+local caller = debug.getinfo(3, "f")
+if caller ~= nil then
+    local name, value = debug.getupvalue(caller.func, 1)
+    if name == "_ENV" and type(value) == "table" then
+        env = value
+    end
+end
+
+local common = BattleCommon.new()
+env.battleCommon = common
+env.battleCoreCommon = BattleCoreCommon.new(common)
+env.core = BattleCore.new(common)
+
+-- Not kept as loaded, so the next require makes the next facade's objects.
+package.loaded[moduleName] = false

@@ -1,0 +1,335 @@
+using Ferrum.BattleEngine.Data;
+using Ferrum.Client.Battle.Flow.Core;
+using Ferrum.Client.Tests.Lua.Proxies;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Lua;
+using Ferrum.Client.Tests.Ui;
+using Ferrum.Testing;
+using LuaInterface;
+
+namespace Ferrum.Client.Tests.Battle.Flow.Lua;
+
+// Closing a VM of its own runs a full collection, which would stall timing-sensitive tests beside it.
+[Collection(nameof(ScriptVmCollection))]
+public sealed class LocalBattleCoreTests
+{
+    // Wraps every contract function of the three script objects, recording its name and how each argument arrived.
+    private const string Recorder = """
+        local names = CONTRACT
+        CALLS = {}
+        RECORDING = false
+        local function describe(v)
+          local t = type(v)
+          if t == "number" then return math.type(v) .. ":" .. tostring(v) end
+          if t == "boolean" then return t .. ":" .. tostring(v) end
+          return t
+        end
+        for _, objName in ipairs({ "core", "battleCommon", "battleCoreCommon" }) do
+          local obj = _ENV[objName]
+          local cls = getmetatable(obj)
+          for fname, fn in pairs(cls) do
+            if type(fn) == "function" and names[fname] then
+              obj[fname] = function(self, ...)
+                if not RECORDING then return fn(self, ...) end
+                local parts = {}
+                for i = 1, select("#", ...) do parts[#parts + 1] = describe((select(i, ...))) end
+                CALLS[#CALLS + 1] = fname .. "(" .. table.concat(parts, ",") .. ")"
+                return fn(self, ...)
+              end
+            end
+          end
+        end
+        """;
+
+    /// <summary>One row per forwarded slot: the call, the script calls it makes, and a check of what it answers.</summary>
+    private static readonly Dictionary<string, (Func<Run, object?> Call, string[] Script, Action<Run, object?> Check)> Slots = new()
+    {
+        ["CopyBattleState"] = (r => r.Core.CopyBattleState(r.Init), ["CopyBattleState(table)"],
+            (r, a) => Assert.True(a is LuaTableHandle copy && !r.Same(copy, r.Init) && r.Core.GetTime(copy) == 0)),
+        ["GetTime"] = (r => r.Core.GetTime(r.ShortFinal), ["GetTime(table)"], (r, a) => Assert.Equal(1500L, a)),
+        ["GetEventsLT"] = (r => r.Core.GetEventsLT(r.Init, 1000, [new LuaInterface.BattleAction { mType = 1, id = 101, Time = 500 }]),
+            ["GetEventsLT(table,integer:1000,userdata,nil)"],
+            (r, a) => Assert.Single(r.Core.getHpEvents<List<B_UDHEvt>>((LuaTableHandle)a!, 201)!, e => e.chgTag![0] == "skill")),
+        ["GetEvents_AutoContinue_WaveLT"] = (r => r.Core.GetEvents_AutoContinue_WaveLT(r.Init, 20000, null), ["GetEvents_AutoContinue_WaveLT(table,integer:20000,nil,nil)"],
+            (r, a) => Assert.Equal(1, r.Result((LuaTableHandle)a!))),
+        ["GetFinalStateLT"] = (r => r.Core.GetFinalStateLT(r.Wave1), ["GetFinalStateLT(table)"], (r, a) => Assert.Equal(4000L, r.Core.GetTime((LuaTableHandle)a!))),
+        ["IsBufferEnd"] = (r => (r.Core.IsBufferEnd(r.Wave1), r.Core.IsBufferEnd(r.Short)), ["IsBufferEnd(table)", "IsBufferEnd(table)"], (r, a) => Assert.Equal((true, false), a)),
+        ["IsBStateEnd"] = (r => r.Core.IsBStateEnd(r.Init), ["IsBStateEnd(table)"], (r, a) => Assert.Equal(false, a)),
+        ["isGameEnd"] = (r => r.Core.isGameEnd(r.Core.GetFinalStateLT(r.Wave1)), ["GetFinalStateLT(table)", "isGameEnd(table)"], (r, a) => Assert.Equal(true, a)),
+        ["IsBufferOverTime"] = (r => (r.Core.IsBufferOverTime(r.Short, 2000), r.Core.IsBufferOverTime(r.Wave1, 9000)),
+            ["IsBufferOverTime(table,integer:2000)", "IsBufferOverTime(table,integer:9000)"], (r, a) => Assert.Equal((true, false), a)),
+        ["getTeamHP"] = (r => r.Core.getTeamHP(r.Init, r.Meta), ["getTeamHP(table,userdata)"],
+            (r, a) => Assert.Equal(new Dictionary<int, double> { [1] = 2000, [2] = 300 }, a)),
+        ["UseBattlePofiler"] = (r => r.Core.UseBattlePofiler(), ["UseBattlePofiler()"],
+            (r, a) => Assert.Equal("{}", BattlePofileManager.FromLuaInstance((LuaTableHandle)a!).PrintbpInfos())),
+        ["getPostMetaLT"] = (r => (r.Core.getPostMetaLT<LuaTableHandle>(), r.Core.getPostMetaLT<B_LogEvt>()), ["getPostMetaLT()", "getPostMetaLT()"],
+            (r, a) =>
+            {
+                var (table, other) = ((LuaTableHandle?, B_LogEvt?))a!;
+                Assert.Equal((4L, 2L), (table!.Get<long>("unitCount"), table.Get<long>("waves")));
+                Assert.Null(other);
+            }),
+        ["setupEx"] = (r => { r.Core.setupEx(r.Meta); return null; }, ["setupEx(userdata)"], (r, a) => Assert.Equal(0L, r.Core.GetTime(r.Core.GetInitState()))),
+        ["GetInitState"] = (r => r.Core.GetInitState(), ["GetInitStateEx()", "BattleState2LT(userdata)"],
+            (r, a) => Assert.Equal(new Dictionary<int, double> { [1] = 2000, [2] = 300 }, r.Core.getTeamHP((LuaTableHandle)a!, r.Meta))),
+        ["getEventStartTime"] = (r => r.Core.getEventStartTime(r.Wave1), ["getEventStartTime(table)"], (r, a) => Assert.Equal(1000L, a)),
+        ["removeEventGreatOrEqTime"] = (r => r.Core.removeEventGreatOrEqTime(r.Wave1, 2000), ["removeEventGreatOrEqTime(table,integer:2000)"],
+            (r, a) => Assert.Single(r.Core.getHpEvents<List<B_UDHEvt>>((LuaTableHandle)a!, 101)!)),
+        ["removeEventLessOrEqTime"] = (r => (r.Core.removeEventLessOrEqTime(r.Wave1, 2000, -1), r.Core.removeEventLessOrEqTime(r.Wave1, 2000, 3)),
+            ["removeEventLessOrEqTime(table,integer:2000,integer:-1)", "removeEventLessOrEqTime(table,integer:2000,integer:3)"],
+            (r, a) =>
+            {
+                var (all, some) = ((LuaTableHandle, LuaTableHandle))a!;
+                Assert.Equal((3000L, 2000L), (r.Core.getEventStartTime(all), r.Core.getEventStartTime(some)));
+            }),
+        ["MergeBattleEventResult"] = (r => r.Core.MergeBattleEventResult(r.Short, r.Wave1), ["MergeBattleEventResult(table,table)"],
+            (r, a) => Assert.True(r.Same(a, r.Short) && r.Core.GetTime(r.Core.GetFinalStateLT(r.Short)!) == 4000)),
+        ["getWaveCont"] = (r => (r.Core.getWaveCont<B_StateChgEvt>(r.Whole, 1), r.Core.getWaveCont<B_UDHEvt>(r.Whole, 1)),
+            ["getWaveCont(table,integer:1)", "getWaveCont(table,integer:1)"],
+            (r, a) =>
+            {
+                var (cont, other) = ((B_StateChgEvt?, B_UDHEvt?))a!;
+                Assert.Equal(("waveCont2", 4000L), (cont!.b_data!.tag, cont.b_data.time));
+                Assert.Null(other);
+            }),
+        ["GetProcessNextWaveLT"] = (r => r.Core.GetProcessNextWaveLT(r.Core.GetFinalStateLT(r.Wave1)!), ["GetFinalStateLT(table)", "GetProcessNextWaveLT(table)"],
+            (r, a) => Assert.Equal(2, r.Core.getTeamHP(r.Core.GetFinalStateLT((LuaTableHandle)a!)!, r.Meta).Count)),
+        ["getEventLessOrEqTime"] = (r => r.Core.getEventLessOrEqTime(r.Wave1, 2000), ["getEventLessOrEqTime(table,integer:2000)"],
+            (r, a) => Assert.Equal(3, r.Core.getHpEvents<List<B_UDHEvt>>((LuaTableHandle)a!, 101)!.Count)),
+        ["IsEventEmtpy"] = (r => (r.Core.IsEventEmtpy(r.Wave1), r.Core.IsEventEmtpy(r.Empty)), ["IsEventEmtpy(table)", "IsEventEmtpy(table)"],
+            (r, a) => Assert.Equal((false, true), a)),
+        ["ProcessStateWithEventLT"] = (r => r.Core.ProcessStateWithEventLT(r.Core.CopyBattleState(r.Init), 4000, r.Wave1, null),
+            ["CopyBattleState(table)", "ProcessStateWithEventLT(table,integer:4000,table,nil)"],
+            (r, a) => Assert.Equal(r.Core.getTeamHP(r.Core.GetFinalStateLT(r.Wave1)!, r.Meta), r.Core.getTeamHP((LuaTableHandle)a!, r.Meta))),
+        ["getEventToNextSkillStartOrEnd"] = (r => (r.Core.getEventToNextSkillStartOrEnd<LuaTableHandle>(r.Wave1), r.Core.getEventToNextSkillStartOrEnd<B_LogEvt>(r.Wave1)),
+            ["getEventToNextSkillStartOrEnd(table)", "getEventToNextSkillStartOrEnd(table)"],
+            (r, a) =>
+            {
+                var (cut, other) = ((LuaTableHandle?, B_LogEvt?))a!;
+                Assert.Equal(2000L, cut!.Get<long>("minTime"));
+                Assert.Null(other);
+            }),
+        ["GetSkillLaunchCntByID"] = (r => r.Core.GetSkillLaunchCntByID(r.Core.GetFinalStateLT(r.Wave1)!, 6001), ["GetFinalStateLT(table)", "GetSkillLaunchCntByID(table,integer:6001)"],
+            (r, a) => Assert.Equal(1, a)),
+        ["GetMPMax"] = (r => r.Core.GetMPMax(), ["GetMPMax()"], (r, a) => Assert.Equal(100L, a)),
+        ["GetExtentedAttackRange"] = (r => r.Core.GetExtentedAttackRange(), ["GetExtentedAttackRange()"], (r, a) => Assert.Equal(1.5f, a)),
+        ["getCorrpreAdditionHPEvents"] = (r => r.Core.getCorrpreAdditionHPEvents<B_StatusChgEvt>(r.Wave1, 2000, SkillHitIndexAt2000),
+            ["getCorrpreAdditionHPEvents(table,integer:2000,integer:9)"],
+            (r, a) =>
+            {
+                var status = (B_StatusChgEvt)a!;
+                Assert.Equal((1, 900L, 101L), (status.type, status.statusID, status.b_data!.tar));
+                Assert.Equal(SkillHitIndexAt2000, r.SkillHitIndex());
+            }),
+        ["getHpEvents"] = (r => (r.Core.getHpEvents<List<B_UDHEvt>>(r.Wave1, 101), r.Core.getHpEvents<List<B_LogEvt>>(r.Wave1, 101)),
+            ["getHpEvents(table,integer:101)", "getHpEvents(table,integer:101)"],
+            (r, a) =>
+            {
+                var (hits, other) = ((List<B_UDHEvt>?, List<B_LogEvt>?))a!;
+                Assert.Equal([960L, 920L, 800L, 760L], hits!.Select(h => h.hp));
+                Assert.Null(other);
+            }),
+        ["HasMpEvents"] = (r => (r.Core.HasMpEvents(r.Wave1, 201), r.Core.HasMpEvents(r.Wave1, 202)), ["HasMpEvents(table,integer:201)", "HasMpEvents(table,integer:202)"],
+            (r, a) => Assert.Equal((true, false), a)),
+        ["GetStatusListWithType"] = (r => (r.Core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(r.Wave1, 101, 14), r.Core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(r.Wave1, 101, 2)),
+            ["GetStatusListWithType(table,integer:101,integer:14)", "GetStatusListWithType(table,integer:101,integer:2)"],
+            (r, a) =>
+            {
+                var (both, added) = ((Dictionary<int, List<B_StatusChgEvt>>?, Dictionary<int, List<B_StatusChgEvt>>?))a!;
+                Assert.Equal([1, 2], both!.Keys.Order());
+                Assert.Equal([1], added!.Keys);
+            }),
+        ["isAnyEventThatMpFull"] = (r => r.Core.isAnyEventThatMpFull(r.Whole), ["isAnyEventThatMpFull(table)"],
+            (r, a) =>
+            {
+                var ids = (List<int>)a!;
+                Assert.Equal(r.Core.luaBattleCommon!.isAnyEventThatMpFull(r.Whole)!.ConvertAll(id => (int)id), ids);
+                Assert.Equal([201, 101, 102, 101], ids);
+            }),
+        ["GetQuestCompleteFlag"] = (r => r.Core.GetQuestCompleteFlag(r.Whole, r.Meta, new QuestDSClientData()),
+            ["LT2BattleEventResult(table)", "GetQuestCompleteFlagEx(userdata,userdata,userdata)"], (r, a) => Assert.Equal(7, a)),
+        ["setTeamAuto"] = (r => { r.Core.setTeamAuto(2); return null; }, ["SetTeamAuto(integer:2)"], (r, a) => { }),
+    };
+
+    // The in-time index of the skill's hit on unit 101 at 2000 ms: 201's skill comes after four hits and MP changes.
+    private const int SkillHitIndexAt2000 = 9;
+
+    public static TheoryData<string> SlotNames() => new(Slots.Keys);
+
+    [Theory]
+    [MemberData(nameof(SlotNames))]
+    public void EachSlot_ReachesItsScriptFunctionOnce_WithItsArgumentsConverted(string slot)
+    {
+        using var scope = new TwinScope();
+        var run = new Run(scope);
+        var (call, script, check) = Slots[slot];
+
+        run.StartRecording();
+        var answer = call(run);
+        var calls = run.Calls();
+
+        Assert.Equal(script, calls);
+        check(run, answer);
+    }
+
+    [Fact]
+    public void EveryForwardedSlotOfTheInterface_HasARow()
+    {
+        var forwarded = typeof(IBattleCore<,,,,>).GetMethods().Select(m => m.Name).Except(["Init", "Dispose"]);
+        Assert.Equal(forwarded.Order(), Slots.Keys.Order());
+    }
+
+    [Fact]
+    public void InitOnTheMainVm_MakesAnEnvironmentThatReadsGlobalsAndKeepsItsOwnAssignments()
+    {
+        using var scope = new TwinScope();
+        scope.MainVm.SetGlobal("SHARED", 5L);
+        var facade = scope.Facade();
+
+        Assert.Same(scope.MainVm, facade.bEnv);
+        Assert.Equal("core", facade.mainObjName);
+        var env = facade.scriptEnv!;
+        scope.MainVm.DoString("MINE = SHARED + 1", "probe", env);
+        Assert.Equal(6L, env.Get<long>("MINE"));
+        Assert.Null(scope.MainVm.GetGlobal("MINE"));
+        Assert.Null(scope.MainVm.GetGlobal("core"));
+
+        // A second facade on the same VM gets objects of its own.
+        var other = scope.Facade();
+        Assert.False(new Run(scope, facade).Same(env["core"], other.scriptEnv!["core"]));
+
+        facade.Dispose();
+        other.Dispose();
+        scope.Test.StepFrames(2);
+        Assert.False(scope.MainVm.IsDisposed);
+        Assert.Null(facade.scriptEnv);
+        Assert.Null(facade.coreObj);
+        Assert.Null(facade.bEnv);
+    }
+
+    [Fact]
+    public void AVmOfItsOwn_IsDisposedOneFrameAfterDispose()
+    {
+        using var scope = new TwinScope();
+        var facade = scope.Facade(useUIEnv: false);
+        var vm = facade.bEnv!;
+        Assert.NotSame(scope.MainVm, vm);
+        Assert.Equal(2000L, facade.GetTime(facade.GetFinalStateLT(facade.GetEventsLT(facade.GetInitState(), 2000, null))!));
+
+        facade.Dispose();
+        Assert.False(vm.IsDisposed);
+        scope.Test.Step();
+        scope.Test.Step();
+
+        Assert.True(vm.IsDisposed);
+        Assert.False(scope.MainVm.IsDisposed);
+    }
+
+    [Fact]
+    public void AFailedDisposalOfItsOwnVm_IsLoggedAsAnException()
+    {
+        using var scope = new TwinScope();
+        using var log = new LogCapture();
+        var facade = scope.Facade(useUIEnv: false);
+        var vm = facade.bEnv!;
+        var held = vm.DoString("return function() end", "held").First<LuaFunctionHandle>();
+
+        facade.Dispose();
+        scope.Test.StepFrames(2);
+
+        Assert.False(vm.IsDisposed);
+        Assert.True(log.Contains(LogKind.Exception, nameof(LuaVmInUseException)));
+        held.Dispose();
+        vm.Dispose();
+    }
+
+    [Fact]
+    public void ATwinWithoutBattleCommon_FailsAsTheProxiesFail_AndStillDisposes()
+    {
+        string init = File.ReadAllText(Path.Combine(TwinScope.LuaRoot, "Battle", "interface", "CS", "CSBattleInit.lua"))
+            .Replace("env.battleCommon = common\n", string.Empty, StringComparison.Ordinal);
+        using var scope = new TwinScope(new Dictionary<string, string> { [LocalBattleCore.InitModule] = init });
+        using var log = new LogCapture();
+
+        var facade = scope.Facade();
+
+        Assert.Contains("BattleCommon:Setup fail, mainObject(battleCommon) is null", log.Texts(LogKind.Error));
+        Assert.Equal(0L, facade.GetMPMax());
+        Assert.Equal([], facade.isAnyEventThatMpFull(facade.GetEventsLT(facade.GetInitState(), 1000, null)));
+        Assert.Contains(log.Texts(LogKind.Error), t => t.Contains("function BattleCommon:GetMPMax not Found", StringComparison.Ordinal));
+        Assert.Equal(1000L, facade.GetTime(facade.GetFinalStateLT(facade.GetEventsLT(facade.GetInitState(), 1000, null))!));
+
+        facade.Dispose();
+        Assert.Null(facade.luaBattleCommon);
+    }
+
+    /// <summary>A facade over the sample case with its states and results at hand, and the call recorder.</summary>
+    private sealed class Run
+    {
+        private readonly TwinScope scope;
+        private LuaFunctionHandle? same;
+
+        public Run(TwinScope scope, LocalBattleCore? core = null)
+        {
+            this.scope = scope;
+            Meta = TwinScope.Meta();
+            if (core is not null)
+            {
+                Core = core;
+                return;
+            }
+
+            // The recorder goes in before any call, since the proxies keep the functions they first resolved.
+            Core = new LocalBattleCore();
+            Core.Init(true);
+            var names = scope.MainVm.NewTable();
+            foreach (var proxy in new[] { typeof(LuaInterface.BattleCore), typeof(BattleCoreCommon), typeof(LuaInterface.BattleCommon) })
+            {
+                foreach (var (_, function) in ProxyScope.Wrappers(proxy))
+                {
+                    names.Set(function.Name, true);
+                }
+            }
+
+            Core.scriptEnv!.Set("CONTRACT", names);
+            scope.MainVm.DoString(Recorder, "recorder", Core.scriptEnv);
+            Core.setupEx(Meta);
+            Init = Core.GetInitState();
+            Short = Core.GetEventsLT(Init, 1500, null);
+            ShortFinal = Core.GetFinalStateLT(Short)!;
+            Wave1 = Core.GetEventsLT(Init, 10000, null);
+            Whole = Core.GetEvents_AutoContinue_WaveLT(Init, 20000, null);
+            Empty = scope.MainVm.NewTable();
+        }
+
+        public LocalBattleCore Core { get; }
+
+        public LuaInterface.BattleMetaData Meta { get; }
+
+        public LuaTableHandle Init { get; } = null!;
+
+        /// <summary>1.5 s of battle: still running.</summary>
+        public LuaTableHandle Short { get; } = null!;
+
+        public LuaTableHandle ShortFinal { get; } = null!;
+
+        /// <summary>Up to the end of the first wave, at 4 s.</summary>
+        public LuaTableHandle Wave1 { get; } = null!;
+
+        /// <summary>The whole battle, through the wave change.</summary>
+        public LuaTableHandle Whole { get; } = null!;
+
+        public LuaTableHandle Empty { get; } = null!;
+
+        public void StartRecording() => scope.MainVm.DoString("CALLS = {} RECORDING = true", "record", Core.scriptEnv);
+
+        public List<string> Calls() => ((LuaTableHandle)Core.scriptEnv!["CALLS"]!).ToObject<List<string>>();
+
+        public int Result(LuaTableHandle events) => (int)((LuaTableHandle)Core.GetFinalStateLT(events)!).Get<long>("battleResultNumber");
+
+        public long SkillHitIndex() => Core.getHpEvents<List<B_UDHEvt>>(Wave1, 101)!.Single(e => e.chgTag![0] == "skill").b_data!.TIdx;
+
+        public bool Same(object? a, object? b) =>
+            (same ??= scope.MainVm.DoString("return function(a, b) return rawequal(a, b) end", "same").First<LuaFunctionHandle>()).Call(a, b).First<bool>();
+    }
+}
