@@ -13,10 +13,13 @@ namespace Ferrum.Client.Tests.Media.Video;
 /// <summary>A media player built as its template builds it: a video node, two sources, a screen and a subtitle player, over media the test hands out by name.</summary>
 internal sealed class MediaFixture : IDisposable
 {
-    public MediaFixture(bool game = false)
+    private readonly bool ownsHost;
+
+    public MediaFixture(bool game = false, TestHost? host = null)
     {
         ChainPlatform.Current = new RuntimeChainPlatform();
-        Test = new TestHost();
+        ownsHost = host is null;
+        Test = host ?? new TestHost();
         new SceneObject("ears").Add<SoundListener>();
         var root = new SceneObject("media", owner => new UiRect(owner));
         root.Add<UiCanvas>();
@@ -109,7 +112,13 @@ internal sealed class MediaFixture : IDisposable
         Test.StepUntil(() => started.Count > 0 && (Video.Clip is null || Video.IsPlaying), TimeSpan.FromSeconds(10));
     }
 
-    public void Dispose() => Test.Dispose();
+    public void Dispose()
+    {
+        if (ownsHost)
+        {
+            Test.Dispose();
+        }
+    }
 
     private LinkCallBack<T?> Give<T>(string name)
         where T : class => Media.TryGetValue(name, out var value)
