@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Maths;
@@ -36,15 +35,7 @@ internal static partial class SubtitleCommand
 
     internal static Recipe Parse(string json, string origin)
     {
-        Recipe? recipe;
-        try
-        {
-            recipe = JsonSerializer.Deserialize<Recipe>(json, SkeletonCommand.Json);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{origin}: {e.Message}");
-        }
+        var recipe = SkeletonCommand.ReadRecipe<Recipe>(json, origin);
 
         if (recipe is null || recipe.Format != 1 || recipe.Lines is null)
         {
