@@ -17,7 +17,7 @@ namespace Ferrum.Desktop;
 /// <summary>
 /// The development scene that plays the sample cut-scene from the package's "resources/VideoDemo/" through the
 /// media player: the video, its music and voice tracks kept in step, and its subtitle pictures faded in and out.
-/// A status line names the subtitle shown; at the end a button plays it again.
+/// A status line names the subtitle fully shown; at the end a button plays it again.
 /// </summary>
 internal static class VideoDemo
 {
@@ -199,7 +199,8 @@ internal static class VideoDemo
                 return;
             }
 
-            bool shown = image.Owner.IsSelfActive && player.subTitlePlayer.subTileCanvasGP?.Alpha > 0.5f;
+            // Named once fully faded in, so a shot taken on that word sees the whole picture.
+            bool shown = image.Owner.IsSelfActive && player.subTitlePlayer.subTileCanvasGP?.Alpha >= 0.99f;
             Status.Text = shown && image.Sprite is { } sprite ? "字幕 " + sprite.Name : NoSubtitle;
         }
 

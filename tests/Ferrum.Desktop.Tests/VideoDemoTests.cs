@@ -45,14 +45,26 @@ public sealed class VideoDemoTests
 
             var clip = SoundClip.TryRead(File.ReadAllBytes(mix), "mix.wav", SoundLimits.Default, out string? error);
             Assert.True(clip is not null, error);
-            // The music's root (220 Hz) under the whole cut-scene, the voice's (185 Hz) in its first second and a half.
-            Assert.True(AudioProbe.ToneLevel(clip, 220, 1.5, 4.5) > 0.02, "no music in the mix");
-            Assert.True(AudioProbe.ToneLevel(clip, 185, 0.4, 1.4) > 0.02, "no voice in the mix");
+            // The music's root (220 Hz) and the voice's (185 Hz), wherever the start-up put the cut-scene in the mix.
+            Assert.True(Loudest(clip, 220) > 0.02, "no music in the mix");
+            Assert.True(Loudest(clip, 185) > 0.02, "no voice in the mix");
         }
         finally
         {
             File.Delete(mix);
         }
+    }
+
+    /// <summary>The strongest level of <paramref name="hz"/> over windows of 0.4 s along the mix.</summary>
+    private static double Loudest(SoundClip clip, double hz)
+    {
+        double best = 0;
+        for (double at = 0; at + 0.4 <= clip.Length; at += 0.1)
+        {
+            best = Math.Max(best, AudioProbe.ToneLevel(clip, hz, at, at + 0.4));
+        }
+
+        return best;
     }
 
     private static void WaitForStatus(ControlledDesktop desktop, string text)

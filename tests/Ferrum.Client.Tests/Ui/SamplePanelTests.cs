@@ -20,14 +20,14 @@ public sealed class SamplePanelTests
     {
         using var vm = new LuaVm();
         var modules = Directory.GetFiles(LuaRoot, "*.lua", SearchOption.AllDirectories);
-        Assert.Equal(5, modules.Length);
+        Assert.Equal(6, modules.Length);
         foreach (var file in modules)
         {
             vm.Load(File.ReadAllBytes(file), Path.GetRelativePath(LuaRoot, file)).Dispose();
         }
 
         var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(UiRoot, "UIToPrefab.json")))!;
-        foreach (var path in new[] { UiPanels.MessageBoxPanelPath, UiPanels.ToastPanelPath, UiPanels.FadingPanelPath })
+        foreach (var path in new[] { UiPanels.MessageBoxPanelPath, UiPanels.ToastPanelPath, UiPanels.FadingPanelPath, "NUIV2/UI/Video/NUI_MediaPlayerPanel" })
         {
             string cls = path[(path.LastIndexOf('/') + 1)..];
             Assert.True(File.Exists(Path.Combine(LuaRoot, path + ".lua")), path);

@@ -146,55 +146,6 @@ public class NMediaPlayer : Component
         Stop();
     }
 
-    /// <summary>Pauses whichever playing stream runs more than <see cref="syncThershold"/> ahead of the slowest, and lets it go once that one is within half of it.</summary>
-    public void SyncStreams()
-    {
-        double lead = double.MaxValue;
-        if (vdoPlayer is { IsPlaying: true })
-        {
-            lead = Math.Min(lead, vdoPlayer.Time);
-        }
-
-        foreach (var source in (ReadOnlySpan<SoundSource?>)[bgmSrc, cvSrc])
-        {
-            if (source is { IsPlaying: true })
-            {
-                lead = Math.Min(lead, source.Time);
-            }
-        }
-
-        if (vdoPlayer?.Clip is not null)
-        {
-            double time = vdoPlayer.Time;
-            if (time > lead + syncThershold)
-            {
-                vdoPlayer.Pause();
-            }
-            else if (time < lead + (syncThershold * 0.5))
-            {
-                vdoPlayer.Play();
-            }
-        }
-
-        foreach (var source in (ReadOnlySpan<SoundSource?>)[bgmSrc, cvSrc])
-        {
-            if (source is null)
-            {
-                continue;
-            }
-
-            double time = source.Time;
-            if (time > lead + syncThershold)
-            {
-                source.Pause();
-            }
-            else if (time < lead + (syncThershold * 0.5))
-            {
-                source.Resume();
-            }
-        }
-    }
-
     /// <inheritdoc/>
     protected override void OnFirstFrame()
     {
@@ -253,6 +204,55 @@ public class NMediaPlayer : Component
         m_RTTtex = null;
         screenImage?.Discard();
         screenImage = null;
+    }
+
+    // Pauses whichever playing stream runs more than the threshold ahead of the slowest, and lets it go once that one is within half of it.
+    private void SyncStreams()
+    {
+        double lead = double.MaxValue;
+        if (vdoPlayer is { IsPlaying: true })
+        {
+            lead = Math.Min(lead, vdoPlayer.Time);
+        }
+
+        foreach (var source in (ReadOnlySpan<SoundSource?>)[bgmSrc, cvSrc])
+        {
+            if (source is { IsPlaying: true })
+            {
+                lead = Math.Min(lead, source.Time);
+            }
+        }
+
+        if (vdoPlayer?.Clip is not null)
+        {
+            double time = vdoPlayer.Time;
+            if (time > lead + syncThershold)
+            {
+                vdoPlayer.Pause();
+            }
+            else if (time < lead + (syncThershold * 0.5))
+            {
+                vdoPlayer.Play();
+            }
+        }
+
+        foreach (var source in (ReadOnlySpan<SoundSource?>)[bgmSrc, cvSrc])
+        {
+            if (source is null)
+            {
+                continue;
+            }
+
+            double time = source.Time;
+            if (time > lead + syncThershold)
+            {
+                source.Pause();
+            }
+            else if (time < lead + (syncThershold * 0.5))
+            {
+                source.Resume();
+            }
+        }
     }
 
     private static LinkCallBack<T?> Get<T>(Func<string, LinkCallBack<T?>>? getter, string name)
