@@ -155,6 +155,12 @@ public class NMediaPlayer : Component
             vdoPlayer.ReachedEnd += loopPoint;
         }
 
+        if (rttSizeX < 1 || rttSizeY < 1 || rttSizeX > VideoClip.MaxSize || rttSizeY > VideoClip.MaxSize)
+        {
+            Log.Error($"NMP: no render target of {rttSizeX}×{rttSizeY}: each side must be 1 to {VideoClip.MaxSize} pixels");
+            return;
+        }
+
         m_RTTtex = new RenderTarget(rttSizeX, rttSizeY, 1, name: "NMP render target");
         // The canvas draws textures: the screen shows the target through an image copy of it.
         screenImage = new ImageTexture(rttSizeX, rttSizeY, "NMP render target");

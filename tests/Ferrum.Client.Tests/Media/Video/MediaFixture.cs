@@ -15,7 +15,7 @@ internal sealed class MediaFixture : IDisposable
 {
     private readonly bool ownsHost;
 
-    public MediaFixture(bool game = false, TestHost? host = null)
+    public MediaFixture(bool game = false, TestHost? host = null, (int X, int Y)? rtt = null)
     {
         ChainPlatform.Current = new RuntimeChainPlatform();
         ownsHost = host is null;
@@ -32,8 +32,7 @@ internal sealed class MediaFixture : IDisposable
         var holder = new SceneObject("player");
         holder.SetSelfActive(false);
         Player = game ? holder.Add<GameNMediaPlayer>() : holder.Add<NMediaPlayer>();
-        Player.rttSizeX = 4;
-        Player.rttSizeY = 4;
+        (Player.rttSizeX, Player.rttSizeY) = rtt ?? (4, 4);
         Player.vdoPlayer = holder.Add<VideoPlayerNode>();
         Player.bgmSrc = new SceneObject("bgm").Add<SoundSource>();
         Player.cvSrc = new SceneObject("cv").Add<SoundSource>();

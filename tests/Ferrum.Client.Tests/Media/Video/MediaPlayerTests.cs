@@ -142,4 +142,18 @@ public sealed class MediaPlayerTests
         Assert.Equal(target.Pixel(1, 1).R, shown.Pixel(1, 1).R, 2);
         Assert.True(shown.Pixel(1, 1).R > 0.1f);
     }
+
+    [Fact]
+    public void ARenderTargetSizeOutOfRange_IsRefusedWithAnError_AndTheStreamsStillPlay()
+    {
+        using var log = new LogCapture();
+        using var f = new MediaFixture(rtt: (0, 4));
+        f.Media["v"] = MediaFixture.Clip(3);
+        f.Media["m"] = MediaFixture.Tone(220, 3, "m");
+        f.Start("v", "m", "none", "none");
+
+        Assert.Null(f.Player.m_RTTtex);
+        Assert.Single(log.Texts(LogKind.Error), "NMP: no render target of 0×4: each side must be 1 to 4096 pixels");
+        Assert.True(f.Video.IsPlaying && f.Music.IsPlaying);
+    }
 }
