@@ -72,6 +72,7 @@ internal static class Program
         Scenes.Register(DesktopCheck3D.CrowdName, DesktopCheck3D.BuildCrowd);
         Scenes.Register(StoryDemo.Name, StoryDemo.Build);
         ScreenEffectsScene.Register();
+        Scenes.Register(VideoDemo.Name, VideoDemo.Build);
         string first = options.Scene ?? DesktopCheck.Name;
         if (!Scenes.IsRegistered(first))
         {

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Maths;
 
@@ -46,15 +45,7 @@ internal static class BackgroundCommand
 
     internal static Recipe Parse(string json, string origin)
     {
-        Recipe? recipe;
-        try
-        {
-            recipe = JsonSerializer.Deserialize<Recipe>(json, SkeletonCommand.Json);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{origin}: {e.Message}");
-        }
+        var recipe = SkeletonCommand.ReadRecipe<Recipe>(json, origin);
 
         if (recipe is null || recipe.Format != 1 || recipe.Backgrounds is null)
         {

@@ -6,7 +6,7 @@ namespace Ferrum.MediaGen;
 /// </summary>
 internal static class Program
 {
-    internal const string Usage = "usage: sounds|skeleton|video|pictures|backgrounds <recipe.json> --out DIR | models <recipe folder> --out DIR | packs <models output> --out DIR";
+    internal const string Usage = "usage: sounds|skeleton|video|pictures|backgrounds|subtitles <recipe.json> --out DIR | models <recipe folder> --out DIR | packs <models output> --out DIR";
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -26,6 +26,7 @@ internal static class Program
             "video" => VideoCommand.Run,
             "pictures" => PictureCommand.Run,
             "backgrounds" => BackgroundCommand.Run,
+            "subtitles" => SubtitleCommand.Run,
             "models" => Models.ModelCommand.Run,
             "packs" => Models.PacksCommand.Run,
             _ => null,

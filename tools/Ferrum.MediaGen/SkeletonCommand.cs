@@ -19,6 +19,19 @@ internal static partial class SkeletonCommand
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
     };
 
+    /// <summary>Reads a recipe with <see cref="Json"/>; a syntax or type error names <paramref name="origin"/>.</summary>
+    internal static T? ReadRecipe<T>(string json, string origin)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Json);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{origin}: {e.Message}");
+        }
+    }
+
     /// <summary>The shapes a part is drawn as.</summary>
     internal enum Shape
     {

@@ -27,7 +27,7 @@ public sealed class SamplePanelTests
         }
 
         var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(UiRoot, "UIToPrefab.json")))!;
-        foreach (var path in new[] { UiPanels.MessageBoxPanelPath, UiPanels.ToastPanelPath, UiPanels.FadingPanelPath })
+        foreach (var path in new[] { UiPanels.MessageBoxPanelPath, UiPanels.ToastPanelPath, UiPanels.FadingPanelPath, "NUIV2/UI/Video/NUI_MediaPlayerPanel" })
         {
             string cls = path[(path.LastIndexOf('/') + 1)..];
             Assert.True(File.Exists(Path.Combine(LuaRoot, path + ".lua")), path);

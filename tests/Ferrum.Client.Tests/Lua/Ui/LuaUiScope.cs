@@ -71,7 +71,8 @@ internal sealed class LuaUiScope : IDisposable
 
     private readonly AssetWorld world;
 
-    public LuaUiScope(string template = Template, string panel = Panel, string bundle = "ui/panel")
+    /// <param name="content">Writes more package files and adds their bundles to the catalogue.</param>
+    public LuaUiScope(string template = Template, string panel = Panel, string bundle = "ui/panel", Action<AssetWorld, List<BuiltAssetBundle>>? content = null)
     {
         world = new AssetWorld(package: w =>
         {
@@ -82,6 +83,7 @@ internal sealed class LuaUiScope : IDisposable
             {
                 namePathList = [new BuiltAssetBundle { bundle_name = bundle, bundle_path = "$root_path/" + ui[(ui.LastIndexOf('/') + 1)..] }],
             };
+            content?.Invoke(w, list.namePathList);
             w.WriteBytes("asset_bundle/windows/asset_bundle_all.php.proto", list.ToBytes());
         });
         Manager = GameAssetBundleManager.Instance!;
