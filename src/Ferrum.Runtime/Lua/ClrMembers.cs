@@ -48,7 +48,7 @@ internal sealed class ClrMembers
         var methods = type.GetMethods(flags).Where(m => !m.IsSpecialName).ToArray();
         foreach (var group in methods.GroupBy(m => (m.Name, m.IsStatic)))
         {
-            TryAdd(group.Key.IsStatic ? Static : Instance, new MethodGroup(type, group.Key.Name, group.Key.IsStatic, [.. group]));
+            TryAdd(group.Key.IsStatic ? Static : Instance, new MethodGroup(type, group.Key.Name, group.Key.IsStatic, WithoutHidden(group)));
         }
 
         foreach (var nested in type.GetNestedTypes(BindingFlags.Public))
@@ -63,6 +63,18 @@ internal sealed class ClrMembers
         var constructors = type.GetConstructors();
         Constructors = constructors.Length > 0 ? new MethodGroup(type, ".ctor", true, constructors) : null;
     }
+
+    // A method declared again further down (`new`) hides the base's one with the same parameters, as in C#.
+    private static MethodInfo[] WithoutHidden(IEnumerable<MethodInfo> group)
+    {
+        var all = group.ToArray();
+        return all.Length < 2
+            ? all
+            : [.. all.Where(m => !all.Any(n => n != m && n.DeclaringType!.IsSubclassOf(m.DeclaringType!) && SameParameters(n, m)))];
+    }
+
+    private static bool SameParameters(MethodInfo a, MethodInfo b) =>
+        a.GetParameters().Select(p => p.ParameterType).SequenceEqual(b.GetParameters().Select(p => p.ParameterType));
 
     public Type Type { get; }
 

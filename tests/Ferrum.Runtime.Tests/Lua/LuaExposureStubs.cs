@@ -84,3 +84,13 @@ public sealed class Blinker : Component
         }
     }
 }
+
+public class StubMaker
+{
+    public static string Make(int value) => "base " + value;
+}
+
+public sealed class StubPanelMaker : StubMaker
+{
+    public static new string Make(int value) => "panel " + value;
+}

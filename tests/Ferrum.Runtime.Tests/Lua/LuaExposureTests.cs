@@ -181,6 +181,16 @@ public sealed class LuaExposureTests
     }
 
     [Fact]
+    public void AMethodDeclaredAgainDownTheHierarchy_HidesTheBaseOne()
+    {
+        using var vm = NewVm();
+
+        var made = vm.DoString(Prelude + "return Stubs.StubPanelMaker.Make(1), Stubs.StubMaker.Make(2)", "hidden");
+
+        Assert.Equal(["panel 1", "base 2"], made);
+    }
+
+    [Fact]
     public void BadCalls_AreScriptErrorsNamingTheMember_AndTheVmStaysUsable()
     {
         using var vm = NewVm();

@@ -134,7 +134,7 @@ public sealed class SelectionViewTests
             """));
         f.Parent.SetSelfActive(false);
         f.Parent.Add<Ferrum.Client.Lua.Ui.GeneralLuaBehaviour>().luaClassPath = "NUIV2/UI/CharDetail/NUI_CharDetailPanel";
-        f.Parent.Add<Ferrum.Client.Lua.Ui.GeneralLuaCreatable>();
+        f.Parent.Add<GeneralLuaCreatable>();
         f.Parent.SetSelfActive(true);
         f.View.Add<DetailSelectCharView>();
         DetailSelectCharView.SelectUID = 502;

@@ -1,4 +1,6 @@
+using Ferrum.Client.Lua;
 using Ferrum.Client.Lua.Ui;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Lua;
 using Ferrum.Runtime.Objects;
@@ -10,6 +12,27 @@ namespace Ferrum.Client.Tests.Lua.Ui;
 [Collection(nameof(Common))]
 public sealed class LuaUICreaterTests
 {
+    [Fact]
+    public void AScript_OpensAPanel_ThroughTheGlobalCreatable()
+    {
+        using var scope = new LuaUiScope();
+        scope.Lua.Host.Options = LuaHostOptions.FromSettings(FerrumSettings.Current) with
+        {
+            SigningPublicKey = TestKeys.Host.PublicKeyBase64,
+            ThreadChecks = true,
+        };
+        scope.Vm.DoString($$"""
+            CS.GeneralLuaCreatable.AsyncCreate(nil, "{{LuaUiScope.PanelPath}}", true):SetCB_End(function(made)
+                Opened = made:getMainLuaObj()
+            end)
+            """, "test");
+
+        scope.Until(() => scope.Vm.GetGlobal("Opened") is not null);
+
+        var lua = Assert.IsType<LuaTableHandle>(scope.Vm.GetGlobal("Opened"));
+        Assert.Equal(LuaUiScope.PanelPath, lua.Get<string>("path"));
+    }
+
     [Fact]
     public void AsyncCreate_SpawnsUnderTheParent_StampsThePath_AndBuildsTheLuaObjectOnce()
     {
