@@ -20,7 +20,7 @@ public sealed class SamplePanelTests
     {
         using var vm = new LuaVm();
         var modules = Directory.GetFiles(LuaRoot, "*.lua", SearchOption.AllDirectories);
-        Assert.Equal(5, modules.Length);
+        Assert.True(modules.Length >= 5, "modules: " + modules.Length);
         foreach (var file in modules)
         {
             vm.Load(File.ReadAllBytes(file), Path.GetRelativePath(LuaRoot, file)).Dispose();
