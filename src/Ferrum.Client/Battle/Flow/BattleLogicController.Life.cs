@@ -12,6 +12,7 @@ using Ferrum.Protocol;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Foundation.Util;
+using Ferrum.Runtime.SceneLoading;
 
 namespace Ferrum.Client.Battle.Flow;
 
@@ -349,6 +350,7 @@ public abstract partial class BattleLogicController
         waveFadingPanel = null;
         m_battleCore = null;
         mainCameraController = null;
+        MSceneMan = null;
         bpobj = null;
         sBufferLoader = null;
         nowTeamHp = null;
@@ -408,6 +410,20 @@ public abstract partial class BattleLogicController
         }
 
         return buffer;
+    }
+
+    /// <summary>Unloads the battle's additive scenes, then the active scene.</summary>
+    public IEnumerator unloadAllScene()
+    {
+        if (MSceneMan is { } scenes)
+        {
+            yield return BattleManager.Wait(scenes.UnLoadAll());
+        }
+
+        if (Scenes.UnloadAsync(Scenes.Active.Name) is { } unload)
+        {
+            yield return unload;
+        }
     }
 
     /// <summary>The debug dump text of <paramref name="evtRes"/> with the states, the input and the actions.</summary>

@@ -142,6 +142,9 @@ public abstract partial class BattleLogicController : BattleControllerBase, IBat
     /// <summary>Wave transition panel.</summary>
     public NUI_BattleTransitionPanel? waveFadingPanel;
 
+    /// <summary>The battle's additive scenes.</summary>
+    public GameMultiSceneManager? MSceneMan = new();
+
     /// <summary>Engine profiler; present only with the script profiler panel.</summary>
     public BattlePofileManager? bpobj;
 

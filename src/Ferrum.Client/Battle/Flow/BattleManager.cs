@@ -207,7 +207,7 @@ public partial class BattleManager : Component, ICoroute
         timer.printIfTime("startInit");
         LiveDownloadProgress.Instance?.ClearAll();
         Startup.showLiveDownloadData(true);
-        var progress = Startup.NewProgress(100f);
+        var progress = new MultiTaskLoadingProgress(100f);
         battleOnBlock = false;
 
         var running = LayerOf(Layer.BattleRunningModel);
@@ -270,7 +270,7 @@ public partial class BattleManager : Component, ICoroute
         timer.printIfTime("OnBattleEnd");
     }
 
-    private void ShowProgress(IBattleLoadingProgress progress, float sub, float weight) =>
+    private void ShowProgress(MultiTaskLoadingProgress progress, float sub, float weight) =>
         Startup.setProgress(progress.getCombinedProgress1_100(sub, weight));
 
     private static int LayerOf(Layer layer) => Layers.LayerOf(layer.ToString());

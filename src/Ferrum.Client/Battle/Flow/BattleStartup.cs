@@ -18,31 +18,18 @@ public sealed class BattleStartup : IBattleStartup
     /// <inheritdoc/>
     public void showLiveDownloadData(bool show)
     {
+        if (LoadingManager.Instance is { } loading)
+        {
+            loading.showLiveDownloadData = show;
+        }
     }
 
     /// <inheritdoc/>
-    public void setProgress(float progress)
-    {
-    }
+    public void setProgress(float progress) => LoadingManager.Instance?.setProgress(progress);
 
     /// <inheritdoc/>
-    public void showOrHideDefLoading(bool show)
-    {
-    }
+    public void showOrHideDefLoading(bool show) => LoadingManager.Instance?.showOrHideDefLoading(show);
 
     /// <inheritdoc/>
-    public LinkCallBack<bool>? showOrHideLoadingProgress(bool show) => LinkCallBack<bool>.DirectExec(show);
-
-    /// <inheritdoc/>
-    public IBattleLoadingProgress NewProgress(float totalWeight) => new Progress(totalWeight);
-
-    private sealed class Progress(float total) : IBattleLoadingProgress
-    {
-        private float finished;
-
-        public void addStep(float weight) => finished += weight;
-
-        public float getCombinedProgress1_100(float now, float weight) =>
-            100f * Math.Clamp((finished + (Math.Clamp(now, 0f, 1f) * weight)) / total, 0f, 1f);
-    }
+    public LinkCallBack<bool>? showOrHideLoadingProgress(bool show) => LoadingManager.Instance?.showOrHideLoadingProgress(show);
 }

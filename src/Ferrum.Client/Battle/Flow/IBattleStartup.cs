@@ -20,17 +20,4 @@ public interface IBattleStartup
 
     /// <summary>Shows or hides the progress loading panel; the chain fires once it is done.</summary>
     LinkCallBack<bool>? showOrHideLoadingProgress(bool show);
-
-    /// <summary>A progress combiner over <paramref name="totalWeight"/>.</summary>
-    IBattleLoadingProgress NewProgress(float totalWeight);
-}
-
-/// <summary>Combines the progress of weighted steps into one percentage.</summary>
-public interface IBattleLoadingProgress
-{
-    /// <summary>Adds a finished step of <paramref name="weight"/>.</summary>
-    void addStep(float weight);
-
-    /// <summary>The combined percentage for a running step at <paramref name="now"/> (0 to 1) of <paramref name="weight"/>.</summary>
-    float getCombinedProgress1_100(float now, float weight);
 }
