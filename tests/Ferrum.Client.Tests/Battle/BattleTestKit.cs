@@ -8,13 +8,6 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Battle;
 
-/// <summary>The battle manager's statics are shared: battle tests run one after another.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class BattleSceneCollection
-{
-    public const string Name = "battle scene";
-}
-
 /// <summary>A view kit whose objects record what the flow asks of them.</summary>
 internal sealed class RecordingViewKit : IBattleViewKit
 {
@@ -209,9 +202,10 @@ internal sealed class BattleFixture : IDisposable
         return manager;
     }
 
-    /// <summary>A manager with a test controller installed, as a launcher would leave it.</summary>
+    /// <summary>A manager with a test controller installed, as a launcher would leave it; its own set-up routine never gets past the login step.</summary>
     public (BattleManager Manager, TestBattleController Controller) Battle()
     {
+        Startup.Login ??= new LinkCallBack<object?>(true);
         var manager = Manager();
         var controller = new TestBattleController(manager);
         manager.mainlogicController = controller;

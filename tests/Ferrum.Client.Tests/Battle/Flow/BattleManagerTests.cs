@@ -11,7 +11,7 @@ using ZorBattle.Controller;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(BattleSceneCollection.Name)]
+[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleManagerTests
 {
     private static readonly string[] Marks =
