@@ -256,6 +256,32 @@ public sealed class BattleLogicControllerTests
         Assert.Contains("DoRestart:ReStartBattle", log.Texts(LogKind.Log));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnBattleFinalize_JoinsTheWorkerFirst_AndKeepsTheFacadeOfAWorkerThatDoesNotStop(bool stuck)
+    {
+        using var f = new BattleFixture();
+        using var log = new LogCapture();
+        var (_, controller) = f.Battle();
+        using var rig = new WorkerRig();
+        rig.Core.Init(false);
+        controller.m_battleCore = rig.Core;
+        controller.sBufferLoader = rig.Worker;
+        if (stuck)
+        {
+            rig.Hold();
+            rig.Worker.raiseGetBuffEvt(new Ferrum.BattleEngine.State.BattleState(), 0, 1000, null, false, false);
+            rig.Core.WaitEntered();
+        }
+
+        controller.OnBattleFinalize();
+
+        Assert.Equal(stuck, rig.Core.coreObj is not null);
+        Assert.Equal(stuck, log.Contains(LogKind.Warning, "look-ahead worker did not stop in "));
+        Assert.Null(controller.m_battleCore);
+    }
+
     private static IEnumerator Throwing(string message)
     {
         yield return null;
