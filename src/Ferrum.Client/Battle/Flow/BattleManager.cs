@@ -158,9 +158,6 @@ public partial class BattleManager : Component, ICoroute
     /// <summary>The further controllers finalised on teardown.</summary>
     public IReadOnlyList<IBattleController> Controllers => allController ?? [];
 
-    /// <inheritdoc/>
-    public override bool CanStartRoutine() => base.CanStartRoutine();
-
     /// <summary>Logs <paramref name="msg"/> as an error and raises <see cref="OnFatalError"/>.</summary>
     public void handleFatalError(string msg, object? msgobj)
     {

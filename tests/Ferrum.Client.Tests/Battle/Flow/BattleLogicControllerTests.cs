@@ -105,7 +105,22 @@ public sealed class BattleLogicControllerTests
     public void PauseAndResume_SetEverySpeed_AndSetSpeedWithForceReappliesAnEqualOne()
     {
         using var f = new BattleFixture();
-        var (_, controller) = f.Battle();
+        f.Scope.Module("NUIV2/UI/Battle/NUI_BattleMainPanel", """
+            require_once(nil, 'lib/class')
+            local C = class('NUI_BattleMainPanel')
+            SPEEDS = {}
+            function C:SetSpeed(speed) SPEEDS[#SPEEDS + 1] = 'panel ' .. speed end
+            return C
+            """);
+        f.Scope.Module("NUIV2/UI/Battle/3DUI/NUI_HurtNumberManager", """
+            require_once(nil, 'lib/class')
+            local C = class('NUI_HurtNumberManager')
+            function C:setSpeed(speed) SPEEDS[#SPEEDS + 1] = 'numbers ' .. speed end
+            return C
+            """);
+        var (manager, controller) = f.Battle();
+        controller.mainUI = LuaInterface.NUI_BattleMainPanel.NewLuaInstance(null);
+        manager.hurtNumManager = LuaInterface.NUI_HurtNumberManager.NewLuaInstance(null);
         controller.allUnit[1] = f.Kit.Unit("unit1");
         controller.timeSpeed = 2f;
 
@@ -117,6 +132,7 @@ public sealed class BattleLogicControllerTests
         controller.setSpeed(2f, true);
 
         Assert.Equal(["unit1.speed 0", "effect.speed 0", "unit1.speed 2", "effect.speed 2", "unit1.speed 2", "effect.speed 2"], f.Kit.Calls.Events);
+        Assert.Equal("numbers 0.0,panel 0.0,numbers 2.0,panel 2.0,numbers 2.0,panel 2.0", f.Scope.Run<string>("return table.concat(SPEEDS, ',')"));
     }
 
     [Fact]
