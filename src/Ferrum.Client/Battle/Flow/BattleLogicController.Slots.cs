@@ -1,0 +1,403 @@
+using System.Collections;
+using System.Numerics;
+using Ferrum.BattleEngine.Data;
+using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.Profiling;
+using Ferrum.BattleEngine.State;
+using Ferrum.Client.Battle.Flow.Ports;
+using Ferrum.Client.Battle.View;
+using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Util;
+using Ferrum.Protocol;
+using Ferrum.Runtime.Objects;
+
+namespace Ferrum.Client.Battle.Flow;
+
+// The overridable steps that later battle work fills; until then routines end at once and values are defaults.
+public abstract partial class BattleLogicController
+{
+    /// <summary>The default effect parameters of an effect.</summary>
+    public virtual object? getDefEffectParam(int effectID, string? seName, ITimeGetter? overrideTimeGetter) => null;
+
+    /// <summary>UI set-up after the logic set-up.</summary>
+    public virtual IEnumerator postLogicUISetup()
+    {
+        yield break;
+    }
+
+    /// <summary>The UI of a wave.</summary>
+    public virtual IEnumerator createUIWave(int wave, int waveCount)
+    {
+        yield break;
+    }
+
+    /// <summary>Resets the UI for a (re)started battle.</summary>
+    public virtual void InitUI()
+    {
+    }
+
+    /// <summary>Creates the battle's UI.</summary>
+    public virtual IEnumerator createUI()
+    {
+        yield break;
+    }
+
+    /// <summary>Hook for the result panel; does nothing here.</summary>
+    public virtual void OnResultPanelStable()
+    {
+    }
+
+    /// <summary>Before a wave starts, before the camera is set.</summary>
+    public virtual IEnumerator preStartWavePreSetCam()
+    {
+        yield break;
+    }
+
+    /// <summary>Before a wave starts, after the camera is set.</summary>
+    public virtual IEnumerator preStartWavePostSetCam()
+    {
+        yield break;
+    }
+
+    /// <summary>Before a wave starts.</summary>
+    public virtual IEnumerator preStartWave()
+    {
+        yield break;
+    }
+
+    /// <summary>After a wave has started.</summary>
+    public virtual IEnumerator postStartWave()
+    {
+        yield break;
+    }
+
+    /// <summary>Makes a first engine so the views can query it while loading.</summary>
+    public virtual void BasicBaseInitBattleCore(bool useUIEnv)
+    {
+    }
+
+    /// <summary>Makes the engine, with a profiler for the profiler panel.</summary>
+    public virtual void baseInitBattleCore(object? BPPPanel, out BattlePofileManager? bp)
+    {
+        bp = null;
+    }
+
+    /// <summary>A new engine over the stored replay events.</summary>
+    public virtual void initBattleCoreReplay()
+    {
+    }
+
+    /// <summary>A new engine over the battle input.</summary>
+    public virtual void initBattleCore()
+    {
+    }
+
+    /// <summary>Takes the loader's newest events when they are ready.</summary>
+    public virtual bool importNewEventIfAvailable(long preprocessTime) => false;
+
+    /// <summary>Removes every unit view.</summary>
+    public virtual IEnumerator removeAllUnit()
+    {
+        yield break;
+    }
+
+    /// <summary>After a wave is loaded.</summary>
+    public virtual IEnumerator postwaveLoad()
+    {
+        yield break;
+    }
+
+    /// <summary>Loads the coming wave.</summary>
+    public virtual IEnumerator prepareWaveLoad(bool showHideFadeout)
+    {
+        yield break;
+    }
+
+    /// <summary>Before a wave is loaded.</summary>
+    public virtual IEnumerator prewaveLoad()
+    {
+        yield break;
+    }
+
+    /// <summary>The loader's completion: raises the battle clock's cap. Runs on the loader's worker.</summary>
+    public virtual void updateMaxNT(BattleEventResult? CE, long calcEndT)
+    {
+    }
+
+    /// <summary>The event-skill launcher of a side.</summary>
+    public virtual object? getEventSkillLauncher(int side) => null;
+
+    /// <summary>The loop of one wave.</summary>
+    public virtual IEnumerator mainWaveLoop(long preProcessTime, Func<bool>? l_isGameEnd)
+    {
+        yield break;
+    }
+
+    /// <summary>Before the in-battle loading screen hides.</summary>
+    public virtual IEnumerator preInBattleLoadingHide()
+    {
+        yield break;
+    }
+
+    /// <summary>The game loop; it fires the end chain when the battle has ended.</summary>
+    public virtual IEnumerator mainGameLoop()
+    {
+        yield break;
+    }
+
+    /// <summary>The mode's end step: report the result, show the result panel.</summary>
+    public abstract IEnumerator OnGameEndDo();
+
+    /// <summary>The mode's quit step after a give-up.</summary>
+    public abstract IEnumerator OnGameQuitDo(bool isForce);
+
+    /// <summary>The mode's step when a restart begins.</summary>
+    public abstract IEnumerator OnGameRestartDo();
+
+    /// <summary>Plays the events up to a time.</summary>
+    public virtual IEnumerator ProcessByEvents(long nt, BattleEventResult? events)
+    {
+        yield break;
+    }
+
+    /// <summary>Effects before an active skill.</summary>
+    public virtual IEnumerator PlayPreActiveSkillEventEffect(IBattleUnitView? srcUnit, List<IBattleUnitView>? targetUnits, SkillDetailDS? skillDS)
+    {
+        yield break;
+    }
+
+    /// <summary>Effects after an active skill.</summary>
+    public virtual IEnumerator PlayPostActiveSkillEventEffect(IBattleUnitView? srcUnit, List<IBattleUnitView>? targetUnits, SkillDetailDS? skillDS)
+    {
+        yield break;
+    }
+
+    /// <summary>Common start of a skill's playback.</summary>
+    public virtual IEnumerator PrePlaySkillEventCommon(object? skillEvent)
+    {
+        yield break;
+    }
+
+    /// <summary>Common end of a skill's playback.</summary>
+    public virtual IEnumerator PostPlaySkillEventCommon(object? skillEvent, object? projectileParaMod, object? postAtkEff)
+    {
+        yield break;
+    }
+
+    /// <summary>Frames all targets of a skill after a delay.</summary>
+    public virtual IEnumerator DelayZoomToAllTarget(Func<bool>? stillNeed, bool zoomNow)
+    {
+        yield break;
+    }
+
+    /// <summary>Plays an event skill.</summary>
+    public virtual IEnumerator PlayEventSkillEvent(object? skillEvent)
+    {
+        yield break;
+    }
+
+    /// <summary>Event skill: before the 2D scene loads.</summary>
+    public virtual IEnumerator ESkillPreLoad2D()
+    {
+        yield break;
+    }
+
+    /// <summary>Event skill: before the scene loads.</summary>
+    public virtual IEnumerator ESkillPreLoad()
+    {
+        yield break;
+    }
+
+    /// <summary>Event skill: before the 2D scene activates.</summary>
+    public virtual IEnumerator ESkillPreSceneActive2D(object? eskillSync)
+    {
+        yield break;
+    }
+
+    /// <summary>Event skill: before the scene activates.</summary>
+    public virtual IEnumerator ESkillPreSceneActive(object? eskillSync)
+    {
+        yield break;
+    }
+
+    /// <summary>Event skill: after the 2D skill.</summary>
+    public virtual IEnumerator ESkillPostSkill2D()
+    {
+        yield break;
+    }
+
+    /// <summary>Event skill: after the skill.</summary>
+    public virtual IEnumerator ESkillPostSkill()
+    {
+        yield break;
+    }
+
+    /// <summary>Event skill: after the 2D scene unloads.</summary>
+    public virtual IEnumerator ESkillPostSceneUnLoadAction2D()
+    {
+        yield break;
+    }
+
+    /// <summary>Event skill: after the scene unloads.</summary>
+    public virtual IEnumerator ESkillPostSceneUnLoadAction()
+    {
+        yield break;
+    }
+
+    /// <summary>Plays an active skill.</summary>
+    public virtual IEnumerator PlayActiveSkillEvent(object? skillEvent, bool isSimpleVersion)
+    {
+        yield break;
+    }
+
+    /// <summary>Plays a skill.</summary>
+    public virtual IEnumerator PlaySkillEvent(object? skillEvent, bool isSimpleVersion)
+    {
+        yield break;
+    }
+
+    /// <summary>Plays a duel.</summary>
+    public virtual IEnumerator PlayDuelEvent(object? duelEvt)
+    {
+        yield break;
+    }
+
+    /// <summary>Advances the playback to a time.</summary>
+    public virtual IEnumerator TimeAdvance(long nt, bool l_isGameEnd, Action? skillLaunchedCB)
+    {
+        yield break;
+    }
+
+    /// <summary>Shows a state.</summary>
+    public virtual void performAsState(BattleState? currentState, BattleEventResult? assistEvent)
+    {
+    }
+
+    /// <summary>Shows a state without events.</summary>
+    public virtual void performAsStateNoEvent(BattleState? currentState)
+    {
+    }
+
+    /// <summary>Set-up from the battle input when the game loop starts.</summary>
+    public virtual void InitByMetaData()
+    {
+    }
+
+    /// <summary>Whether more events must be asked for.</summary>
+    public virtual bool needGetBuffer(long nt, bool isBufferEnd) => false;
+
+    /// <summary>Whether the battle has ended.</summary>
+    public virtual bool isGameEnd() => false;
+
+    /// <summary>Puts the units on their start points.</summary>
+    public virtual IEnumerator TeleportToStartPoint()
+    {
+        yield break;
+    }
+
+    /// <summary>Runs the units forward until stopped.</summary>
+    public virtual IEnumerator RunToForwardInf(Func<bool>? stopper, float minDuration)
+    {
+        yield break;
+    }
+
+    /// <summary>The scene position of an engine position.</summary>
+    public virtual Vector3 CorePosition2VMPosition(Vector2 corePos, SceneObject? anchor) => Vector3.Zero;
+
+    /// <summary>Links the battle to a wave's environment.</summary>
+    public virtual IEnumerator SyncBattleEnv(int wave)
+    {
+        yield break;
+    }
+
+    /// <summary>Sets up the camera's screen effects.</summary>
+    public virtual IEnumerator SetupCameraEffect()
+    {
+        yield break;
+    }
+
+    /// <summary>Removes the units the engine no longer computes.</summary>
+    public virtual void killAllUnitNotBeingCalcAgain(BattleState? currentStatus)
+    {
+    }
+
+    /// <summary>Loads a wave's units.</summary>
+    public virtual IEnumerator LoadUnits(int wave, Action<float, float>? progressCB)
+    {
+        yield break;
+    }
+
+    /// <summary>Hook for the skill detail display; does nothing here.</summary>
+    public virtual void ActiveSkillDetailShown(long unitUID)
+    {
+    }
+
+    /// <summary>Hook for the skill detail display; does nothing here.</summary>
+    public virtual void ActiveSkillDetailHide()
+    {
+    }
+
+    /// <summary>Asks for a unit's active skill.</summary>
+    public virtual void LaunchActiveSkill(long unitUID)
+    {
+    }
+
+    /// <summary>Asks for an event skill.</summary>
+    public virtual void LaunchEventSkill(long unitUID, int skillID)
+    {
+    }
+
+    /// <summary>Prepares the battle's assets.</summary>
+    public virtual IEnumerator prepareDependency(Action<float, float>? progressCB)
+    {
+        yield break;
+    }
+
+    /// <summary>Loads a wave's map.</summary>
+    public virtual IEnumerator LoadMap(int wave)
+    {
+        yield break;
+    }
+
+    /// <summary>Loads a map scene.</summary>
+    public virtual IEnumerator LoadMap(string mapName)
+    {
+        yield break;
+    }
+
+    /// <summary>The facing of a team.</summary>
+    public virtual Quaternion GetTeamRot(int teamID) => Quaternion.Identity;
+
+    /// <summary>The common projectile parameters.</summary>
+    public virtual object? getCommonProjectileParam() => null;
+
+    /// <summary>A clock for effects.</summary>
+    public virtual ITimeGetter? GetEffectUseTimmer(bool isInLocalPauseTiming, float multiply) => null;
+
+    /// <summary>Sets up the normal camera controller.</summary>
+    public virtual void setupNormalCamController()
+    {
+    }
+
+    /// <summary>A unit view reports its unit's death.</summary>
+    public virtual void OnUnitDead(IBattleUnitView buCon)
+    {
+    }
+
+    /// <summary>The first wave to load.</summary>
+    public virtual int getMinWave() => 1;
+
+    /// <summary>Runs the delayed-action queue.</summary>
+    public virtual void onFrameDo()
+    {
+    }
+
+    /// <summary>Dims or undims the screen for skill playback.</summary>
+    public virtual LinkCallBack<object?>? DimScreen(bool dim) => null;
+
+    /// <summary>Switches the camera controller.</summary>
+    public virtual IEnumerator switchCameraController(IBattleCameraController? next)
+    {
+        yield break;
+    }
+}

@@ -1,0 +1,220 @@
+using System.Collections;
+using Ferrum.Client.Battle.Flow;
+using Ferrum.Client.Battle.Flow.Ports;
+using Ferrum.Client.Tests.Lua;
+using Ferrum.Foundation.Async;
+using Ferrum.Runtime.Objects;
+using Ferrum.Testing;
+
+namespace Ferrum.Client.Tests.Battle;
+
+/// <summary>A view kit whose objects record what the flow asks of them.</summary>
+internal sealed class RecordingViewKit : IBattleViewKit
+{
+    public Recorder Calls { get; } = new();
+
+    public IBattleShake? Shaker { get; private set; }
+
+    public IBattleEffectView CreateEffectController(BattleManager manager, IBattleShake shaker)
+    {
+        Shaker = shaker;
+        return new View(Calls, "effect");
+    }
+
+    public IBattleObjectFactoryView CreateObjectFactory(BattleManager manager) => new View(Calls, "factory");
+
+    /// <summary>A unit view of <paramref name="maxHp"/> that records under <paramref name="name"/>.</summary>
+    public IBattleUnitView Unit(string name, double maxHp = 0) => new View(Calls, name) { maxHP = maxHp };
+
+    private sealed class View(Recorder calls, string name) : IBattleEffectView, IBattleObjectFactoryView, IBattleUnitView
+    {
+        public IBattleArmyState? arrayCon => null;
+
+        public double maxHP { get; init; }
+
+        public void OnBattleFinalize() => calls.Add(name + ".finalize");
+
+        public void removeAllEffect() => calls.Add(name + ".removeAll");
+
+        public void invalidate() => calls.Add(name + ".invalidate");
+
+        public void SetDorvaElementSpeed(float speed) => calls.Add(name + ".speed " + speed);
+    }
+}
+
+/// <summary>Start-up services that record the loading screen's calls; the login step fires when told.</summary>
+internal sealed class RecordingStartup : IBattleStartup
+{
+    public List<float> Progress { get; } = [];
+
+    public Recorder Calls { get; } = new();
+
+    public LinkCallBack<object?>? Login { get; set; }
+
+    public LinkCallBack<object?>? loginGameStartStep()
+    {
+        Calls.Add("login");
+        return Login;
+    }
+
+    public void showLiveDownloadData(bool show) => Calls.Add("live " + show);
+
+    public void setProgress(float progress) => Progress.Add(progress);
+
+    public void showOrHideDefLoading(bool show) => Calls.Add("default loading " + show);
+
+    public LinkCallBack<bool>? showOrHideLoadingProgress(bool show)
+    {
+        Calls.Add("progress loading " + show);
+        return LinkCallBack<bool>.DirectExec(show);
+    }
+
+}
+
+/// <summary>A mode controller whose later steps record their calls; the game loop ends the battle when told.</summary>
+internal sealed class TestBattleController : BattleLogicController
+{
+    public TestBattleController(BattleManager main)
+        : base(main)
+    {
+    }
+
+    public Recorder Calls { get; } = new();
+
+    public bool EndBattle { get; set; }
+
+    public Func<IEnumerator?> Quit { get; set; } = static () => Empty();
+
+    public Func<IEnumerator?> Restart { get; set; } = static () => Empty();
+
+    public override IEnumerator prepareDependency(Action<float, float>? progressCB)
+    {
+        Calls.Add("prepareDependency");
+        progressCB?.Invoke(1, 2);
+        progressCB?.Invoke(2, 2);
+        yield break;
+    }
+
+    public override IEnumerator LoadMap(int wave)
+    {
+        Calls.Add("LoadMap " + wave);
+        yield break;
+    }
+
+    public override IEnumerator LoadUnits(int wave, Action<float, float>? progressCB)
+    {
+        Calls.Add("LoadUnits " + wave);
+        progressCB?.Invoke(1, 4);
+        yield break;
+    }
+
+    public override IEnumerator mainGameLoop()
+    {
+        Calls.Add("mainGameLoop");
+        while (!EndBattle)
+        {
+            yield return null;
+        }
+
+        gameEndLCB?.Trigger(null);
+    }
+
+    public override IEnumerator switchCameraController(Ferrum.Client.Battle.View.IBattleCameraController? next)
+    {
+        Calls.Add("switchCamera");
+        yield break;
+    }
+
+    public override IEnumerator removeAllUnit()
+    {
+        Calls.Add("removeAllUnit");
+        yield break;
+    }
+
+    public override void initBattleCore() => Calls.Add("initBattleCore");
+
+    public override IEnumerator prepareWaveLoad(bool showHideFadeout)
+    {
+        Calls.Add("prepareWaveLoad " + showHideFadeout);
+        yield break;
+    }
+
+    public override IEnumerator OnGameEndDo()
+    {
+        yield break;
+    }
+
+    public override IEnumerator OnGameQuitDo(bool isForce) => Quit()!;
+
+    public override IEnumerator OnGameRestartDo() => Restart()!;
+
+    private static IEnumerator Empty()
+    {
+        yield break;
+    }
+}
+
+/// <summary>A headless host with a Lua VM carrying the battle configuration and sound modules, and a battle scene built in code.</summary>
+internal sealed class BattleFixture : IDisposable
+{
+    public const string Config = """
+        require_once(nil, 'lib/class')
+        local C = class('BattleConfig')
+        function C.GetConfig() return { MainCamMinDist = 40, MainCamRot = { 30, 45, 0 }, followOffset3D = { 1, 2, 3 },
+          followOffset = { 0.1, 0.2, 0.3, 0.4 }, cameraZoomFactor = 1.5, armyGroupRestrictionThershold = 1 } end
+        return C
+        """;
+
+    public const string GameCommon = """
+        require_once(nil, 'lib/class')
+        local C = class('Common')
+        function C.getBattleSoundDef() return { BGM = 'battle_bgm', Move = 'move_loop', Hurt = 'hurt' } end
+        function C.getPlayerPrefKeyMap()
+          return { SoundManager_Prefix = 'Ferrum_Sound_', SoundManager_BGM = 'BGM', SoundManager_SE = 'SE', SoundManager_CV = 'CV' }
+        end
+        function C.getPlayerPrefKeyDefFloat(key) return 0.25 end
+        return C
+        """;
+
+    public BattleFixture()
+    {
+        ChainPlatform.Current = new RuntimeChainPlatform();
+        Scope = new ServiceScope();
+        Scope.Module("Battle/CS/BattleConfig", Config);
+        Scope.Module("GameCommon/Common", GameCommon);
+        BattleManager.battleOnBlock = true;
+    }
+
+    public ServiceScope Scope { get; }
+
+    public TestHost Host => Scope.Test;
+
+    public RecordingViewKit Kit { get; } = new();
+
+    public RecordingStartup Startup { get; } = new();
+
+    /// <summary>A battle scene root whose routine starts at the next frame.</summary>
+    public BattleManager Manager(string name = "BattleScene")
+    {
+        var manager = new SceneObject(name).Add<BattleManager>();
+        manager.ViewKit = Kit;
+        manager.Startup = Startup;
+        return manager;
+    }
+
+    /// <summary>A manager with a test controller installed, as a launcher would leave it; its own set-up routine never gets past the login step.</summary>
+    public (BattleManager Manager, TestBattleController Controller) Battle()
+    {
+        Startup.Login ??= new LinkCallBack<object?>(true);
+        var manager = Manager();
+        var controller = new TestBattleController(manager);
+        manager.mainlogicController = controller;
+        return (manager, controller);
+    }
+
+    public void Dispose()
+    {
+        BattleManager.instance = null;
+        Scope.Dispose();
+    }
+}
