@@ -105,7 +105,7 @@ public sealed class StoryAssetLoadingTests
         world.Until(() => loader.isBooted && !engine.BootLoading);
         engine.Config.Skip = true;
         engine.StartScenario("t_rows");
-        world.Step();
+        world.Step(20);
 
         // With no host the named break cannot be held either: it logs and the rows go on to the page.
         Assert.Single(log.Texts(LogKind.Error), t => t == "NovraCaller.instance is null!!!");
