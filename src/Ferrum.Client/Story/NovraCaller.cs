@@ -469,6 +469,9 @@ public sealed class NovraCaller : Component, ICoroute
         }
 
         bundleLoader = null;
+        // A gone host must not keep its callers' callbacks (script functions among them) alive.
+        endScriptCallBack = null;
+        restartCallBack = null;
     }
 
     private static void Create(Action? createCB, Action? failed)
