@@ -6,7 +6,7 @@ namespace Ferrum.MediaGen;
 /// </summary>
 internal static class Program
 {
-    internal const string Usage = "usage: sounds|skeleton|video|pictures|backgrounds <recipe.json> --out DIR | models <recipe folder> --out DIR | packs <models output> --out DIR";
+    internal const string Usage = "usage: sounds|skeleton|video|pictures|backgrounds <recipe.json> --out DIR | models <recipe folder> --out DIR | packs <models output> --out DIR | storypacks <story media> --out DIR";
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -28,6 +28,7 @@ internal static class Program
             "backgrounds" => BackgroundCommand.Run,
             "models" => Models.ModelCommand.Run,
             "packs" => Models.PacksCommand.Run,
+            "storypacks" => StoryPacksCommand.Run,
             _ => null,
         };
         if (command is null)
