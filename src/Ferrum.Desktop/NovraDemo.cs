@@ -4,6 +4,7 @@ using Ferrum.Client.Assets;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Assets;
+using Ferrum.Runtime.Audio;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Lua;
 using Ferrum.Runtime.Maths;
@@ -33,6 +34,7 @@ internal static class NovraDemo
         var ui = new SceneObject("UI");
         new SceneObject("EventSystem").Placement.Reparent(ui.Placement);
         ui.Placement.Children[0].Owner.Add<UiEventHub>();
+        new SceneObject("Ears").Add<SoundListener>();
 
         var canvasObject = new SceneObject("MainPanel", owner => new UiRect(owner));
         var canvas = canvasObject.Add<UiCanvas>();

@@ -16,6 +16,7 @@ internal static class StoryPacksCommand
 
     private const string Categories = """
         [
+          { "shortName": "ui", "path": "Resources/UI", "ResBundlePath": "UI" },
           { "shortName": "avgchapter", "path": "Resources/AvgChapter", "ResBundlePath": "AvgChapter" },
           { "shortName": "avgbackground", "path": "Resources/AvgBackground", "ResBundlePath": "AvgBackground" },
           { "shortName": "SkelBundle/Charactor", "path": "Resources/SkelBundle/Charactor", "ResBundlePath": "SkelBundle/Charactor" },
@@ -39,6 +40,7 @@ internal static class StoryPacksCommand
         ("soundbundle/bgm/battle_loop", "resources/sound/bgm/battle_loop.wav", "music/battle_loop.wav"),
         ("soundbundle/cv/pilot_a", "resources/sound/cv/pilot_a.wav", "voice/pilot_a.wav"),
         ("soundbundle/cv/pilot_b", "resources/sound/cv/pilot_b.wav", "voice/pilot_b.wav"),
+        ("avgvideo/story01", "resources/avgvideo/story01.vseq", "avgvideo/story01.vseq"),
         ("soundbundle/se/button_click", "resources/sound/se/button_click.wav", "se/button_click.wav"),
     ];
 
@@ -62,9 +64,9 @@ internal static class StoryPacksCommand
             const string skeletonFolder = "resources/skelbundle/charactor/";
             var parts = Directory.GetFiles(Path.Combine(input, "aki"), "*.png").Order(StringComparer.Ordinal)
                 .Select(p => (skeletonFolder + "aki/" + Path.GetFileName(p), File.ReadAllBytes(p)));
-            var template = Template("pack:" + PackName("SkelBundle/Charactor/aki") + ":" + skeletonFolder + "aki.skel.json");
+            var template = Template("pack:" + PackName("SkelBundle/Charactor/aki") + ":assets/" + skeletonFolder + "aki_skeleton.skel.json");
             Stage(staging, "SkelBundle/Charactor/aki", [(skeletonFolder + "aki.tree.json", System.Text.Encoding.UTF8.GetBytes(template)),
-                (skeletonFolder + "aki.skel.json", File.ReadAllBytes(Path.Combine(input, "aki.skel.json"))), .. parts]);
+                (skeletonFolder + "aki_skeleton.skel.json", File.ReadAllBytes(Path.Combine(input, "aki.skel.json"))), .. parts]);
 
             foreach (var folder in Directory.GetDirectories(staging).Order(StringComparer.Ordinal))
             {
@@ -108,10 +110,11 @@ internal static class StoryPacksCommand
         File.WriteAllText(Path.Combine(folder, ".bundle"), bundle);
     }
 
+    // The story stage gives a character 480 × 640; the skeleton stands in the lower 400, as a bare skeleton would.
     private static string Template(string skeleton) => $$"""
-        { "format": 1, "objects": [ { "name": "aki", "rect": { "sizeBeyondAnchors": [480, 400] },
+        { "format": 1, "objects": [ { "name": "aki", "rect": { "anchorLo": [0, 0], "anchorHi": [1, 1] },
           "components": [ { "type": "ABSerializationINTChk", "values": { "SelfObj": "aki" } } ],
-          "children": [ { "name": "AkiSkeletonView", "rect": { "anchorLo": [0.5, 0], "anchorHi": [0.5, 0] },
+          "children": [ { "name": "AkiSkeletonView", "rect": { "anchorLo": [0, 0], "anchorHi": [1, 0.625] },
             "components": [ { "type": "SkeletonView", "values": { "Skeleton": "{{skeleton}}", "Scale": 2 } } ] } ] } ] }
         """;
 }
