@@ -93,7 +93,12 @@ internal static class NovraDemo
             var list = JsonSerializer.Deserialize<Dictionary<string, string>>(PackageFiles.ReadText(PackList) ?? "{}") ?? [];
             var entries = list.Select(e => new BuiltAssetBundle { bundle_name = e.Key, bundle_path = "$root_path/" + e.Value }).ToList();
             manager.DNS.LoadDef(entries, merge: true, AssetBundleDNS.PathHead_FileBundle);
-            SoundManager.Instance?.ChangeBGM("battle_loop");
+            if (SoundManager.Instance is { } sound)
+            {
+                sound.KeyMap ??= new DemoKeyMap();
+                sound.UpdateVolume();
+                sound.ChangeBGM("battle_loop");
+            }
 
             vm = new LuaVm(new LuaVmOptions
             {
@@ -102,16 +107,17 @@ internal static class NovraDemo
                 CsAllowList = LuaVmOptions.ParseAllowList(FerrumSettings.Current.Get("lua_cs_allow")),
             });
             buttons = vm.DoString(PackageFiles.ReadText(Script) ?? "return {}", "StoryButtons").First<LuaTableHandle>();
-            Clicked("MainPanel/PrologueButton", () => Call("PlayPrologue"));
-            Clicked("MainPanel/QuestButton", () => Call("PlayQuestChapter"));
+            Clicked("MainPanel/PrologueButton", () => Call("PlayPrologue", null));
+            // The script's break points go to the game's log (its print would reach standard output).
+            Clicked("MainPanel/QuestButton", () => Call("PlayQuestChapter", (Action<string>)(bp => Log.Info("story break point: " + bp))));
         }
 
-        private void Call(string function)
+        private void Call(string function, object? argument)
         {
             try
             {
                 using var fn = buttons!.Get<LuaFunctionHandle>(function);
-                fn.Call();
+                fn.Call(argument);
             }
             catch (ScriptError e)
             {
@@ -120,5 +126,21 @@ internal static class NovraDemo
         }
 
         private static void Clicked(string path, Action action) => SceneObject.FindByPath(path)?.Get<UiButton>()?.Clicked.Add(action);
+    }
+
+    /// <summary>The game common script's sound keys and defaults, which the game reads once its scripts run.</summary>
+    private sealed class DemoKeyMap : ISoundKeyMap
+    {
+        private static readonly Dictionary<string, string> Keys = new()
+        {
+            ["SoundManager_Prefix"] = "Ferrum_Sound_",
+            ["SoundManager_BGM"] = "BGM",
+            ["SoundManager_SE"] = "SE",
+            ["SoundManager_CV"] = "CV",
+        };
+
+        public IReadOnlyDictionary<string, string>? getPlayerPrefKeyMap() => Keys;
+
+        public float getPlayerPrefKeyDefFloat(string entry) => entry == "SoundManager_BGM" ? 0.7f : 1f;
     }
 }

@@ -6,8 +6,9 @@ local function laterDefault(seconds, fn)
   CS.Ferrum.Foundation.Async.HelpDelayer.Instance:DelayDo(seconds, fn, true)
 end
 
--- Plays the prologue; onEnd (optional) hears "" when it ends.
+-- Plays the prologue over the faded-out game sound, which comes back when it ends; onEnd (optional) hears "".
 function StoryButtons.PlayPrologue(onEnd)
+  CS.SoundManager.Instance:TotalVolumeFade(false, 0.8)
   CS.NovraCaller.LuaCallStartScript("c01_01", function(breakPoint)
     if onEnd then onEnd(breakPoint) end
   end)
