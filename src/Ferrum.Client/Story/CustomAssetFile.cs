@@ -74,8 +74,8 @@ public sealed class CustomAssetFile : StoryFile
     /// <inheritdoc/>
     public override bool CheckCacheOrLocal()
     {
-        var (cat, name) = Split();
-        return cat.Length > 0 && Assets.isResourceCached(cat, name);
+        var cat = Assets.BundleName2Cat(Name);
+        return cat.Length > 0 && Assets.isResourceCached(cat, Assets.BundleName2Name(Name, cat));
     }
 
     /// <inheritdoc/>
@@ -236,8 +236,10 @@ public sealed class CustomAssetFile : StoryFile
     private static void Load<T>(string cat, string name, IResourceReleaser releaser, Action<bool> done, Action<T>? keep)
         where T : class
     {
-        if (cat.Length == 0 || name.Length == 0)
+        // Names come from chapters: only an exact entry of the category is loaded, never a path built from one.
+        if (cat.Length == 0 || name.Length == 0 || !Assets.HasEntry(cat, name))
         {
+            Log.Error("story file not in the catalogue: " + cat + " | " + name);
             done(false);
             return;
         }

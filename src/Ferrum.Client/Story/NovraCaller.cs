@@ -313,10 +313,8 @@ public sealed class NovraCaller : Component, ICoroute
     public void TurnOnNovraSound(bool enable, bool turnBGMOn)
     {
         Log.Info("enable:" + (enable ? "True" : "False"));
-        var sound = Services.Sound;
-        var bgm = sound.GetVolume((int)SoundDefine.VolumeType.BGM);
-        var se = sound.GetVolume((int)SoundDefine.VolumeType.SE);
-        var cv = sound.GetVolume((int)SoundDefine.VolumeType.CV);
+        // Read before the game's sound starts to fade.
+        var (bgm, se, cv) = GameVolumes();
         var storyMusic = enable && turnBGMOn && !Services.IsNewbieStage();
         if (Engine is { } story)
         {
@@ -342,8 +340,8 @@ public sealed class NovraCaller : Component, ICoroute
             story.Sound.MasterVolume = volume;
         }
 
-        var sound = Services.Sound;
-        SetNovraSoundVolume(turnBGMOn ? sound.GetVolume((int)SoundDefine.VolumeType.BGM) : 0, sound.GetVolume((int)SoundDefine.VolumeType.SE), sound.GetVolume((int)SoundDefine.VolumeType.CV));
+        var (bgm, se, cv) = GameVolumes();
+        SetNovraSoundVolume(turnBGMOn ? bgm : 0, se, cv);
     }
 
     /// <summary>Sets the story's "Bgm", "Se" and "Voice" groups at once.</summary>
@@ -362,8 +360,8 @@ public sealed class NovraCaller : Component, ICoroute
     /// <summary>The story's groups at the game's current levels.</summary>
     public void InitVolumeSetting()
     {
-        var sound = Services.Sound;
-        SetNovraSoundVolume(sound.GetVolume((int)SoundDefine.VolumeType.BGM), sound.GetVolume((int)SoundDefine.VolumeType.SE), sound.GetVolume((int)SoundDefine.VolumeType.CV));
+        var (bgm, se, cv) = GameVolumes();
+        SetNovraSoundVolume(bgm, se, cv);
     }
 
     public void MuteGlobalSound() => Services.Sound.TotalVolumeFade(false, GlobalFadeSeconds);
@@ -513,6 +511,12 @@ public sealed class NovraCaller : Component, ICoroute
         });
     }
 
+    private static (float Bgm, float Se, float Cv) GameVolumes()
+    {
+        var sound = Services.Sound;
+        return (sound.GetVolume((int)SoundDefine.VolumeType.BGM), sound.GetVolume((int)SoundDefine.VolumeType.SE), sound.GetVolume((int)SoundDefine.VolumeType.CV));
+    }
+
     // Chapter names reach us from scripts and chapters: only a plain name may become a catalogue lookup.
     private static bool IsPlainName(string name) =>
         name.IndexOfAny(['/', '\\', ':']) < 0 && !name.Contains("..", StringComparison.Ordinal);
@@ -537,6 +541,11 @@ public sealed class NovraCaller : Component, ICoroute
         }
 
         view.SkipControl.Clicked.Add(OnSkipClick);
+        // The stage is made after the template's objects: the skip blocker goes back over it.
+        if (skipBlock is { } block && block.Placement.Parent == view.Placement.Parent)
+        {
+            block.Placement.SiblingIndex = int.MaxValue;
+        }
         if (!breakHiddenObj.Contains(view.Owner))
         {
             breakHiddenObj.Add(view.Owner);

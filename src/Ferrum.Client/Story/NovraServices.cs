@@ -27,6 +27,9 @@ public interface INovraAssets
 
     bool isResourceCached(string cat, string name);
 
+    /// <summary>Whether the catalogue lists <paramref name="name"/> in category <paramref name="cat"/>.</summary>
+    bool HasEntry(string cat, string name);
+
     string BundleName2Cat(string bundleName);
 
     string BundleName2Name(string bundleName, string cat);
@@ -113,6 +116,8 @@ public sealed class GameNovraAssets : INovraAssets
         where T : class => Manager.mainABMan.loadResource<T>(cat, name, releaser);
 
     public bool isResourceCached(string cat, string name) => Manager.mainABMan.isResourceCached(cat, name);
+
+    public bool HasEntry(string cat, string name) => Manager.DNS.getInfoByCatName(cat, name).Count > 0;
 
     public string BundleName2Cat(string bundleName) => Manager.DNS.BundleName2Cat(bundleName);
 

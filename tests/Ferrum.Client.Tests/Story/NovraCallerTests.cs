@@ -349,6 +349,8 @@ public sealed class NovraCallerTests
 
         public bool isResourceCached(string cat, string name) => inner.isResourceCached(cat, name);
 
+        public bool HasEntry(string cat, string name) => inner.HasEntry(cat, name);
+
         public string BundleName2Cat(string bundleName) => inner.BundleName2Cat(bundleName);
 
         public string BundleName2Name(string bundleName, string cat) => inner.BundleName2Name(bundleName, cat);

@@ -73,6 +73,7 @@ public sealed class StoryAssetLoadingTests
     [InlineData("soundbundle/cv/pilot_b.wav", StoryFileType.Sound, true)]
     [InlineData("elsewhere/pilot_b.wav", StoryFileType.Sound, false)]
     [InlineData("avgbackground/bg_dawn.png", StoryFileType.Object, false)]
+    [InlineData("avgbackground/../bg_dawn.png", StoryFileType.Texture, false)]
     public void AFile_LoadsOnlyFromTheCategoriesOfItsType(string name, StoryFileType type, bool loads)
     {
         using var world = new StoryWorld();
