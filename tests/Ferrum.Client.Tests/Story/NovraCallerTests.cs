@@ -325,6 +325,35 @@ public sealed class NovraCallerTests
         Assert.Contains("Novra Disabled", log.Texts(LogKind.Log));
     }
 
+    [Fact]
+    public void TheGrayOutReceiver_TakesArg3AsTheExemptList_AndNoneWhenItIsAbsent()
+    {
+        const string Chapter = """
+            { "format": 1, "name": "t_grey", "files": {}, "scenarios": [ { "label": "t_grey", "rows": [
+              { "command": "SendMessage", "Arg1": "CharaLayer", "Arg2": "ChangeNoGrayoutCharacter", "Arg3": "aki, ren" },
+              { "Text": "一" },
+              { "command": "SendMessage", "Arg1": "CharaLayer", "Arg2": "ChangeNoGrayoutCharacter" },
+              { "Text": "二" }, { "command": "End" } ] } ] }
+            """;
+        using var world = new StoryWorld(("t_grey", Chapter));
+        world.Start("t_grey");
+        world.Until(() => StoryWorld.Host?.Engine?.Stage.PageText == "一");
+        Assert.Equal(["aki", "ren"], world.Engine.Stage.NoGrayoutCharacters.Order());
+        world.ReadUntil(() => world.Engine.Stage.PageText == "二");
+        Assert.Empty(world.Engine.Stage.NoGrayoutCharacters);
+    }
+
+    [Fact]
+    public void ThePrologue_PlaysEveryRowToItsEnd()
+    {
+        using var world = new StoryWorld();
+        using var log = new LogCapture();
+        var heard = world.Start("c01_01");
+        world.ReadUntil(() => heard.Count > 0, 60);
+        Assert.Equal([""], heard);
+        Assert.DoesNotContain(log.Texts(LogKind.Error), t => t.StartsWith("unknown story command", StringComparison.Ordinal) || t.StartsWith("story message refused", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(1, "CHT")]
     [InlineData(2, "CHS")]
