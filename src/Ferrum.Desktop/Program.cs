@@ -71,6 +71,7 @@ internal static class Program
         Scenes.Register(DesktopCheck3D.Name, DesktopCheck3D.Build);
         Scenes.Register(DesktopCheck3D.CrowdName, DesktopCheck3D.BuildCrowd);
         Scenes.Register(StoryDemo.Name, StoryDemo.Build);
+        ScreenEffectsScene.Register();
         Scenes.Register(NovraDemo.Name, NovraDemo.Build);
         string first = options.Scene ?? DesktopCheck.Name;
         if (!Scenes.IsRegistered(first))

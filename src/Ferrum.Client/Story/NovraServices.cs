@@ -74,8 +74,8 @@ public sealed class NovraServices
 
     public IMessageBoxManager? MessageBox { get; set; }
 
-    /// <summary>The loading panel; none shows nothing.</summary>
-    public INovraLoading? Loading { get; set; }
+    /// <summary>The loading panel: the game's loading manager unless replaced; none shows nothing.</summary>
+    public INovraLoading? Loading { get; set; } = new GameNovraLoading();
 
     /// <summary>The event-skill cut-scenes; with none an event-skill row passes.</summary>
     public INovraEventSkill? EventSkills { get; set; }
@@ -122,6 +122,14 @@ public sealed class GameNovraAssets : INovraAssets
     public string BundleName2Cat(string bundleName) => Manager.DNS.BundleName2Cat(bundleName);
 
     public string BundleName2Name(string bundleName, string cat) => Manager.DNS.BundleName2Name(bundleName, cat);
+}
+
+/// <summary>The small loading panel of the game's loading manager.</summary>
+public sealed class GameNovraLoading : INovraLoading
+{
+    public void showLoading() => LoadingManager.Instance?.showLoading();
+
+    public void showOrHideLoading(bool show, string text) => LoadingManager.Instance?.showOrHideLoading(show, text);
 }
 
 /// <summary>The story's side of the game's sound manager.</summary>
