@@ -107,17 +107,20 @@ internal static class NovraDemo
                 CsAllowList = LuaVmOptions.ParseAllowList(FerrumSettings.Current.Get("lua_cs_allow")),
             });
             buttons = vm.DoString(PackageFiles.ReadText(Script) ?? "return {}", "StoryButtons").First<LuaTableHandle>();
-            Clicked("MainPanel/PrologueButton", () => Call("PlayPrologue", null));
-            // The script's break points go to the game's log (its print would reach standard output).
-            Clicked("MainPanel/QuestButton", () => Call("PlayQuestChapter", (Action<string>)(bp => Log.Info("story break point: " + bp))));
+            Clicked("MainPanel/PrologueButton", () => Call("PlayPrologue"));
+            // The script's timer is the game's delayer; its break points go to the game's log (print reaches standard output).
+            Clicked("MainPanel/QuestButton", () => Call(
+                "PlayQuestChapter",
+                (Action<float, Action>)((seconds, then) => HelpDelayer.Instance?.DelayDo(seconds, then, ignoreTimeScale: true)),
+                (Action<string>)(bp => Log.Info("story break point: " + bp))));
         }
 
-        private void Call(string function, object? argument)
+        private void Call(string function, params object?[] arguments)
         {
             try
             {
                 using var fn = buttons!.Get<LuaFunctionHandle>(function);
-                fn.Call(argument);
+                fn.Call(new ReadOnlySpan<object?>(arguments));
             }
             catch (ScriptError e)
             {

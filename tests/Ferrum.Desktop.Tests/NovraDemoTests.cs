@@ -26,9 +26,9 @@ public sealed class NovraDemoTests
             Assert.Equal("ok", desktop.Ask("wait 90"));
             desktop.Click(desktop.Where("MainPanel/PrologueButton"));
 
-            // The opening fade lifts a black cover over 1.5 s: a few frames in, the sky shows partly.
+            // The opening fade lifts a black cover over 3 s: a few frames in, the sky shows partly.
             Until(desktop, () => desktop.Ask("where " + Stage + "/Fade") != "none", "the opening fade");
-            Assert.Equal("ok", desktop.Ask("wait 20"));
+            Assert.Equal("ok", desktop.Ask("wait 8"));
             string during = desktop.TempPng("fade");
             Assert.Equal("ok", desktop.Ask("shot " + during));
             Until(desktop, () => Texts(desktop).Contains(First), "the first page");

@@ -69,9 +69,10 @@ public sealed class StoryProtocolTests
         });
         var module = vm.DoString(File.ReadAllText(Buttons), "StoryButtons").First<LuaTableHandle>();
         vm.SetGlobal("StoryButtons", module);
+        vm.SetGlobal("later", (Action<float, Action>)((seconds, then) => HelpDelayer.Instance!.DelayDo(seconds, then, ignoreTimeScale: true)));
         vm.DoString("""
             heard = {}
-            StoryButtons.PlayQuestChapter(function(bp) heard[#heard + 1] = bp end)
+            StoryButtons.PlayQuestChapter(later, function(bp) heard[#heard + 1] = bp end)
             """, "play");
         long Heard() => vm.DoString("return #heard", "count").First<long>();
 

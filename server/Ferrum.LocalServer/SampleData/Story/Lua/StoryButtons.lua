@@ -2,10 +2,6 @@
 -- break points played here (resume one second after each break, log each break point reported).
 local StoryButtons = {}
 
-local function laterDefault(seconds, fn)
-  CS.Ferrum.Foundation.Async.HelpDelayer.Instance:DelayDo(seconds, fn, true)
-end
-
 -- Plays the prologue over the faded-out game sound, which comes back when it ends; onEnd (optional) hears "".
 function StoryButtons.PlayPrologue(onEnd)
   CS.SoundManager.Instance:TotalVolumeFade(false, 0.8)
@@ -14,11 +10,11 @@ function StoryButtons.PlayPrologue(onEnd)
   end)
 end
 
--- Plays the quest chapter; log (optional, print by default) hears each break point and "" at the end,
--- later (optional) runs a function after some real seconds.
-function StoryButtons.PlayQuestChapter(log, later)
+-- Plays the quest chapter; later(seconds, fn) is the host's timer (real seconds), log (optional, print by
+-- default) hears each break point and "" at the end.
+function StoryButtons.PlayQuestChapter(later, log)
+  assert(later, "PlayQuestChapter needs a timer")
   log = log or function(breakPoint) print("story break point: " .. breakPoint) end
-  later = later or laterDefault
   local function heard(breakPoint)
     log(breakPoint)
     if breakPoint ~= "" then
