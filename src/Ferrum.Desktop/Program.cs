@@ -73,6 +73,7 @@ internal static class Program
         Scenes.Register(StoryDemo.Name, StoryDemo.Build);
         ScreenEffectsScene.Register();
         Scenes.Register(VideoDemo.Name, VideoDemo.Build);
+        Scenes.Register(NovraDemo.Name, NovraDemo.Build);
         string first = options.Scene ?? DesktopCheck.Name;
         if (!Scenes.IsRegistered(first))
         {

@@ -17,7 +17,7 @@ public sealed class BackgroundCommandTests : IDisposable
         Assert.Equal(0, Program.Run(["backgrounds", recipe, "--out", a], TextWriter.Null, TextWriter.Null));
         Assert.Equal(0, Program.Run(["backgrounds", recipe, "--out", b], TextWriter.Null, TextWriter.Null));
         var files = Directory.GetFiles(a, "*.png").Select(Path.GetFileName).Order().ToList();
-        Assert.Equal(["bg_dawn.png", "bg_dusk.png", "bg_hangar.png"], files);
+        Assert.Equal(["bg_dawn.png", "bg_dusk.png", "bg_hangar.png", "ren_stand.png"], files);
         Assert.All(files, f => Assert.True(File.ReadAllBytes(Path.Combine(a, f!)).SequenceEqual(File.ReadAllBytes(Path.Combine(b, f!))), f));
 
         // The dawn sky is blue at the top, the ground dark at the bottom.

@@ -3,6 +3,7 @@ using Ferrum.Foundation.Collections;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Story;
 using Ferrum.Runtime.Ui;
 
 /// <summary>Spells <see cref="text"/> with pictures, one image per character, copied from templates named by their first character.</summary>
@@ -184,7 +185,7 @@ public sealed class BgFitText : Component
     public UiImage? bgImage;
 
     /// <summary>The story text widget.</summary>
-    public UiLabel? targetText;
+    public StoryText? targetText;
 
     /// <summary>Added on each side of the text.</summary>
     public float horizonPadding;

@@ -172,7 +172,7 @@ public sealed class TextWidgetTests : IDisposable
         label.LetterSpacing = 2f;
         var fit = new SceneObject("fit").Add<BgFitText>();
         fit.bgImage = bg;
-        fit.targetText = label;
+        fit.targetText = label.Owner.Add<Ferrum.Runtime.Story.StoryText>();
         fit.horizonPadding = 5f;
 
         label.Text = "   ";
