@@ -48,7 +48,9 @@ public sealed class RawImageVideoPlayerTests
         raw.videoPlayer.Play();
         Assert.Single(log.Texts(LogKind.Error), "videoPlayer.errorReceived:video player on 'raw' has no clip");
         Assert.Single(SceneObject.FindAll<UiCanvas>(), c => c.Owner.Name == "full-screen movie");
-        test.StepFrames(90);
+        // The movie decodes on its own thread, so a busy machine may need more frames than it lasts.
+        test.StepUntil(() => ends > 0, TimeSpan.FromSeconds(20));
+        test.StepFrames(30);
 
         Assert.Equal(1, ends);
         Assert.DoesNotContain(SceneObject.FindAll<UiCanvas>(), c => c.Owner.Name == "full-screen movie");
