@@ -42,7 +42,7 @@ function NUI_OneTeamSlot:playSE(name)
 end
 
 function NUI_OneTeamSlot:getMainPanelObj()
-    return self.panel
+    return self.panelObj
 end
 
 return NUI_OneTeamSlot

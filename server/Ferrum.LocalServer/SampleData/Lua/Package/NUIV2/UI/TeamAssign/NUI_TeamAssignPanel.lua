@@ -29,7 +29,7 @@ function NUI_TeamAssignPanel:Start()
         self.ui["Drop" .. i]:SetLuaTable(slot)
         self.slots[i] = slot
         local card = self.ui["Card" .. i]:getMainLuaObj()
-        card.panel = self
+        card.panelObj = self.ui.Self
         self.cardAt[i] = card
     end
     self.ui.ButtonCharList.Clicked:Add(function() self:OpenCharList() end)
@@ -72,6 +72,7 @@ function NUI_TeamAssignPanel:FillList()
             card:SetChar(uid)
             card.ui.Drag:Init(self.ui.Self, self.ui.CharList.Owner)
             table.insert(self.listCards, card)
+            CS.LuaCallCsCommon.SetRectWidth(self.ui.CharList.Content, 20 + #self.listCards * 170)
         end)
     end
 end
@@ -89,9 +90,14 @@ function NUI_TeamAssignPanel:Answered(ok)
     self:Redraw()
 end
 
-function NUI_TeamAssignPanel:Send(edit, ...)
+function NUI_TeamAssignPanel:Send(edit, a, b)
+    local done = function(ok) self:Answered(ok) end
     self.pending = self.pending + 1
-    edit(self:TeamUID(), ..., function(ok) self:Answered(ok) end)
+    if b == nil then
+        edit(self:TeamUID(), a, done)
+    else
+        edit(self:TeamUID(), a, b, done)
+    end
 end
 
 -- The compiled card asks this before it moves the cards: the screen's own record of which card stands where follows.
