@@ -26,7 +26,7 @@ public sealed partial class NetworkManager
         yield return Waker<ResponsePvpFightResult>();
         yield return Waker<ResponseGetQuestChapterReward>();
         yield return Own<CharacterInsList>(new CBHandleCharacterInsList());
-        yield return Both<TeamSlotList>(new CBHandleTeamSlotList());
+        yield return Own<TeamSlotList>(new CBHandleTeamSlotList());
         yield return Own<ItemInsList>(new CBHandleItemInsList());
         yield return Both<TeamList>(new CBHandleTeamList());
         yield return Own<EquipmentInsList>(new CBHandleEquipmentInsList());

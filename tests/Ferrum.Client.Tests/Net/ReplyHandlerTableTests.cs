@@ -19,7 +19,7 @@ public sealed class ReplyHandlerTableTests
         "AccountData AccountData AccountData", "AccountCalcAttri AccountCalcAttri AccountCalcAttri", "ResponseStartQuest ResponseStartQuest ResponseStartQuest",
         "ResponseEndQuest ResponseEndQuest ResponseEndQuest", "ResponsePvpFightResult ResponsePvpFightResult ResponsePvpFightResult",
         "ResponseGetQuestChapterReward ResponseGetQuestChapterReward ResponseGetQuestChapterReward", "CharacterInsList CharacterInsList -",
-        "TeamSlotList TeamSlotList TeamSlotList", "ItemInsList ItemInsList -", "TeamList TeamList TeamList", "EquipmentInsList EquipmentInsList -",
+        "TeamSlotList TeamSlotList -", "ItemInsList ItemInsList -", "TeamList TeamList TeamList", "EquipmentInsList EquipmentInsList -",
         "PreciousInsList PreciousInsList -", "CollectionList CollectionList -", "QuestHistoryList QuestHistoryList QuestHistoryList",
         "QuestChapterHistoryList QuestChapterHistoryList -", "ResponseCharAction ResponseCharAction ResponseCharAction",
         "ResponseEnhanceCharacter ResponseEnhanceCharacter ResponseEnhanceCharacter", "ResponsePvpFight ResponsePvpFight ResponsePvpFight",

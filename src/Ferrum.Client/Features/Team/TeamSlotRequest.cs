@@ -7,7 +7,7 @@ using Ferrum.Runtime.Logging;
 /// request. The server's slot list updates the data model before the answer; a refusal leaves the team as it was
 /// and shows the server's message.
 /// </summary>
-/// <remarks>Main thread only. The answer is true once the new slots are in the data model.</remarks>
+/// <remarks>Main thread only. The answer is true once the data model raised its team-slot event after the request.</remarks>
 public static class TeamSlotRequest
 {
     /// <summary>How long a request waits for the server before it gives up and answers false.</summary>
@@ -85,8 +85,9 @@ public static class TeamSlotRequest
 
         var answer = new LinkCallBack<bool>(false);
         var stop = new LinkCallBack<object>(false);
-        var reply = NetworkManager.GetOneTimeRespondLCBS_With_Type([typeof(TeamSlotList), typeof(ErrorCodeData), typeof(NetworkErrorData)], stop);
+        var refused = NetworkManager.GetOneTimeRespondLCBS_With_Type([typeof(ErrorCodeData), typeof(NetworkErrorData)], stop);
         var timeout = HelpDelayer.Instance?.DelayDoLCB(TimeoutSeconds, true);
+        var data = DataManager.instance;
         bool settled = false;
         void Settle(bool ok)
         {
@@ -97,18 +98,30 @@ public static class TeamSlotRequest
 
             settled = true;
             stop.Trigger(null!);
+            if (data is not null)
+            {
+                data.TeamSlotUpdateEvent -= Stored;
+            }
+
             done?.Invoke(ok);
             answer.Trigger(ok);
         }
 
-        reply.SetCB_End(pair =>
+        // The slot list reply reaches the data model, which raises its (throttled) team-slot event.
+        void Stored() => Settle(true);
+        if (data is not null)
+        {
+            data.TeamSlotUpdateEvent += Stored;
+        }
+
+        refused.SetCB_End(pair =>
         {
             if (pair.Value is ErrorCodeData error)
             {
                 ShowRefusal(error);
             }
 
-            Settle(pair.Value is TeamSlotList);
+            Settle(false);
         });
         timeout?.SetCB_End(_ =>
         {
