@@ -30,6 +30,8 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
     [
         ("ui/nui_teamassignpanel", "NUI_TeamAssignPanel.tree.json"),
         ("ui/nui_oneteamchar", "NUI_OneTeamChar.tree.json"),
+        ("ui/nui_selectcharpanel", "NUI_SelectCharPanel.tree.json"),
+        ("ui/selectcharview/selectchar", "SelectChar.tree.json"),
     ];
 
     private LocalServerFixture server = null!;
@@ -96,6 +98,25 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
         Assert.Equal(100101L, screen.CardUid(1));
     });
 
+    [Fact]
+    public Task TheCharacterListButton_OpensTheList_WithTheAccountsTwelveCharactersInRowsOfThree() => Task.Run(() =>
+    {
+        using var screen = new Screen(server);
+        var button = screen.Root.Placement.FindChild("ButtonCharList")!.Owner;
+        var at = TeamScreenFixture.ScreenPoint(screen.Camera, button);
+
+        InputInjector.SetButtons(PointerButtons.Primary, true, at);
+        screen.Test.Step();
+        InputInjector.SetButtons(PointerButtons.Primary, false, at);
+        screen.Test.Step();
+        screen.Test.StepUntil(() => SelectCharViewController.instance?.Owner.Get<UiVirtualList>() is { Count: > 0 }, Limit);
+
+        var view = SelectCharViewController.instance!;
+        Assert.Equal(4, view.Owner.Get<UiVirtualList>()!.Count);
+        Assert.All(view.mList, row => Assert.Equal(3, row.Count(c => c is not null)));
+        Assert.Equal([100101L, 100102L, 100103L, 100104L], view.mList[0].Concat(view.mList[1]).Take(4).Select(c => c!.UID));
+    });
+
     private static List<(int, long)> Positions() =>
         [.. TeamSlotRequest.Current(Team).Select(s => (s.positionID, s.ObjectUID))];
 
@@ -103,7 +124,6 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
     private sealed class Screen : IDisposable
     {
         private readonly AssetWorld world;
-        private readonly ViewCamera camera;
 
         public Screen(LocalServerFixture server)
         {
@@ -136,7 +156,7 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
             SignIn(server);
 
             var ui = UIManager.Instance!;
-            camera = ui.uiCamera!.Get<ViewCamera>()!;
+            Camera = ui.uiCamera!.Get<ViewCamera>()!;
             var made = AssetWorld.Answer(GeneralLuaCreatable.AsyncCreateLua(ui.normalLayer, "NUIV2/UI/TeamAssign/NUI_TeamAssignPanel", true));
             world.Until(() => made.Count > 0);
             Panel = made[0] ?? throw new InvalidOperationException("the team screen was not made");
@@ -147,6 +167,8 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
         }
 
         public TestHost Test => world.Test;
+
+        public ViewCamera Camera { get; }
 
         public LuaHostScope Lua { get; }
 
@@ -182,13 +204,13 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
         }
 
         public void Drag(SceneObject from, SceneObject to) =>
-            TeamScreenFixture.DragPointer(Test, TeamScreenFixture.ScreenPoint(camera, from), TeamScreenFixture.ScreenPoint(camera, to));
+            TeamScreenFixture.DragPointer(Test, TeamScreenFixture.ScreenPoint(Camera, from), TeamScreenFixture.ScreenPoint(Camera, to));
 
         /// <summary>Drags straight up first, so the list card reads the drag as vertical, then on to the slot.</summary>
         public void DragUp(SceneObject from, SceneObject to)
         {
-            var start = TeamScreenFixture.ScreenPoint(camera, from);
-            var end = TeamScreenFixture.ScreenPoint(camera, to);
+            var start = TeamScreenFixture.ScreenPoint(Camera, from);
+            var end = TeamScreenFixture.ScreenPoint(Camera, to);
             var turn = start with { Y = end.Y };
             InputInjector.SetButtons(PointerButtons.Primary, true, start);
             Test.Step();
