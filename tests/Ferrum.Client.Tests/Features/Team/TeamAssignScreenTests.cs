@@ -99,6 +99,24 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
     });
 
     [Fact]
+    public Task InTheTutorialsTeamStep_OnlyItsMoveIsSent() => Task.Run(() =>
+    {
+        using var screen = new Screen(server);
+        screen.Lua.Host.mainluaEnv.DoString("require('NUIV2/UI/Newbie/NUI_NewbieControl').BeginTeamSlotStep(1, 3)", "test");
+        int Sent() => server.Server.Requests.Count(r => r.Name == nameof(RequestTeamSlotAction));
+        int before = Sent();
+
+        screen.Drag(screen.Card(1), screen.Slot(2));
+        screen.Test.StepFrames(5);
+        Assert.Equal(before, Sent());
+
+        screen.Drag(screen.Card(1), screen.Slot(3));
+        screen.Settle();
+        Assert.Equal(before + 1, Sent());
+        Assert.Equal([(1, 100103L), (2, 100102L), (3, 100101L), (4, 100104L)], Positions());
+    });
+
+    [Fact]
     public Task TheCharacterListButton_OpensTheList_WithTheAccountsTwelveCharactersInRowsOfThree() => Task.Run(() =>
     {
         using var screen = new Screen(server);
