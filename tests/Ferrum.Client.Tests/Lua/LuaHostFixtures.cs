@@ -3,6 +3,7 @@ using System.Text;
 using Ferrum.Client.Lua;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Storage;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Lua;
 using Ferrum.ScriptSign;
 using Ferrum.Testing;
@@ -42,10 +43,11 @@ internal sealed class LuaHostScope
     /// <summary>The scripts' class module: it counts its loads and offers the object clearer.</summary>
     public const string ClassModule = "CLASS_LOADS = (CLASS_LOADS or 0) + 1 ClassHelper = { removeAllField = function(t) end } return ClassHelper";
 
-    public LuaHostScope(string? publicKey = null)
+    public LuaHostScope(string? publicKey = null, bool settingsAllowList = false)
     {
         Host = LuaExecuter.Instance!;
-        Host.Options = new LuaHostOptions { SigningPublicKey = publicKey ?? TestKeys.Host.PublicKeyBase64, ThreadChecks = true };
+        var options = settingsAllowList ? LuaHostOptions.FromSettings(FerrumSettings.Current) : new LuaHostOptions();
+        Host.Options = options with { SigningPublicKey = publicKey ?? TestKeys.Host.PublicKeyBase64, ThreadChecks = true };
         Host.Setup(true, LoadErrors.Add);
     }
 

@@ -188,27 +188,33 @@ internal sealed class TeamScreenFixture : IDisposable
     }
 
     /// <summary>The centre of <paramref name="obj"/> in screen pixels.</summary>
-    public Vector2 At(SceneObject obj)
+    public Vector2 At(SceneObject obj) => ScreenPoint(Camera, obj);
+
+    /// <summary>The centre of <paramref name="obj"/> in screen pixels through <paramref name="camera"/>.</summary>
+    public static Vector2 ScreenPoint(ViewCamera camera, SceneObject obj)
     {
         var corners = obj.Placement.Cast().WorldCorners();
         var centre = (corners[0] + corners[2]) / 2f;
-        var screen = Camera.WorldToScreen(centre);
+        var screen = camera.WorldToScreen(centre);
         return new Vector2(screen.X, screen.Y);
     }
 
     /// <summary>Presses at <paramref name="from"/>, moves in steps to <paramref name="to"/> and releases there.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 6)
+    public void Drag(Vector2 from, Vector2 to, int steps = 6) => DragPointer(Test, from, to, steps);
+
+    /// <summary>Presses at <paramref name="from"/>, moves in steps to <paramref name="to"/> and releases there, a frame each.</summary>
+    public static void DragPointer(TestHost test, Vector2 from, Vector2 to, int steps = 6)
     {
         InputInjector.SetButtons(PointerButtons.Primary, true, from);
-        Test.Step();
+        test.Step();
         for (int i = 1; i <= steps; i++)
         {
             InputInjector.SetButtons(PointerButtons.Primary, true, Vector2.Lerp(from, to, i / (float)steps));
-            Test.Step();
+            test.Step();
         }
 
         InputInjector.SetButtons(PointerButtons.Primary, false, to);
-        Test.Step();
+        test.Step();
     }
 
     /// <summary>The calls recorded since the last time this was asked.</summary>

@@ -1,0 +1,275 @@
+using System.Numerics;
+using Ferrum.Client.Assets;
+using Ferrum.Client.Lua;
+using Ferrum.Client.Lua.Ui;
+using Ferrum.Client.Tests.Assets;
+using Ferrum.Client.Tests.Features.Selection;
+using Ferrum.Client.Tests.Lua;
+using Ferrum.Client.Tests.Net;
+using Ferrum.Protocol;
+using Ferrum.Runtime.Input;
+using Ferrum.Runtime.Lua;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Rendering;
+using Ferrum.Runtime.Ui;
+using Ferrum.Testing;
+
+namespace Ferrum.Client.Tests.Features.Team;
+
+/// <summary>
+/// The sample team screen on a real VM with every sample script signed, its templates in a UI pack built at test
+/// time, signed in as the sample account against the loopback server.
+/// </summary>
+[Collection(nameof(TeamScreenCollection))]
+public sealed class TeamAssignScreenTests : IAsyncLifetime
+{
+    private const long Team = 10021;
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    private static readonly (string Bundle, string File)[] Templates =
+    [
+        ("ui/nui_teamassignpanel", "NUI_TeamAssignPanel.tree.json"),
+        ("ui/nui_oneteamchar", "NUI_OneTeamChar.tree.json"),
+        ("ui/nui_selectcharpanel", "NUI_SelectCharPanel.tree.json"),
+        ("ui/selectcharview/selectchar", "SelectChar.tree.json"),
+    ];
+
+    private LocalServerFixture server = null!;
+
+    public async Task InitializeAsync() => server = await LocalServerFixture.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public Task ADragFromTheList_OntoASlot_IsStoredByTheServer_AndRedrawsTheTeam() => Task.Run(() =>
+    {
+        using var screen = new Screen(server);
+
+        // Slot 5 stays locked; slot 6's gate is not asked here. Slot 1 holds 100101; the list's eighth card is 100108.
+        Assert.Equal(100101L, screen.CardUid(1));
+        Assert.Equal(0L, screen.CardUid(5));
+        screen.DragUp(screen.ListCard(100108), screen.Slot(1));
+        screen.Settle();
+
+        Assert.Contains(server.Server.Requests, r => r.Name == nameof(RequestTeamSlotAction));
+        Assert.Equal(100108L, Assert.Single(TeamSlotRequest.Current(Team), s => s.positionID == 1).ObjectUID);
+        Assert.DoesNotContain(TeamSlotRequest.Current(Team), s => s.ObjectUID == 100101);
+        Assert.Equal(100108L, screen.CardUid(1));
+        Assert.True(screen.Answer);
+
+        // Then a slot card moves onto an occupied slot: the two swap, on the server and on the screen.
+        screen.Drag(screen.Card(1), screen.Slot(2));
+        screen.Settle();
+
+        Assert.Equal([(1, 100102L), (2, 100108L), (3, 100103L), (4, 100104L)], Positions());
+        Assert.Equal(100102L, screen.CardUid(1));
+        Assert.Equal(100108L, screen.CardUid(2));
+        Assert.Empty(screen.Boxes.Shown);
+    });
+
+    [Fact]
+    public Task ARefusedRequest_LeavesTheTeam_ShowsTheMessage_AndRedrawsTheCardsAsTheyWere() => Task.Run(() =>
+    {
+        using var screen = new Screen(server);
+        var before = Positions();
+
+        // 100105 stands in the second team of the same type: the server refuses it a second slot.
+        screen.DragUp(screen.ListCard(100105), screen.Slot(2));
+        screen.Settle();
+
+        Assert.False(screen.Answer);
+        Assert.Equal(before, Positions());
+        Assert.Equal(100102L, screen.CardUid(2));
+        Assert.Equal(["無法變更隊伍配置。"], screen.Boxes.Shown);
+    });
+
+    [Fact]
+    public Task ALockedSlot_TakesNoDrop_AndSendsNothing() => Task.Run(() =>
+    {
+        using var screen = new Screen(server);
+        int sent = server.Server.Requests.Count(r => r.Name == nameof(RequestTeamSlotAction));
+
+        screen.DragUp(screen.ListCard(100109), screen.Slot(5));
+        screen.Drag(screen.Card(1), screen.Slot(6));
+        screen.Test.StepFrames(5);
+
+        Assert.Equal(sent, server.Server.Requests.Count(r => r.Name == nameof(RequestTeamSlotAction)));
+        Assert.Equal(0L, screen.CardUid(5));
+        Assert.Equal(100101L, screen.CardUid(1));
+    });
+
+    [Fact]
+    public Task InTheTutorialsTeamStep_OnlyItsMoveIsSent() => Task.Run(() =>
+    {
+        using var screen = new Screen(server);
+        screen.Lua.Host.mainluaEnv.DoString("require('NUIV2/UI/Newbie/NUI_NewbieControl').BeginTeamSlotStep(1, 3)", "test");
+        int Sent() => server.Server.Requests.Count(r => r.Name == nameof(RequestTeamSlotAction));
+        int before = Sent();
+
+        screen.Drag(screen.Card(1), screen.Slot(2));
+        screen.Test.StepFrames(5);
+        Assert.Equal(before, Sent());
+
+        screen.Drag(screen.Card(1), screen.Slot(3));
+        screen.Settle();
+        Assert.Equal(before + 1, Sent());
+        Assert.Equal([(1, 100103L), (2, 100102L), (3, 100101L), (4, 100104L)], Positions());
+    });
+
+    [Fact]
+    public Task TheCharacterListButton_OpensTheList_WithTheAccountsTwelveCharactersInRowsOfThree() => Task.Run(() =>
+    {
+        using var screen = new Screen(server);
+        var button = screen.Root.Placement.FindChild("ButtonCharList")!.Owner;
+        var at = TeamScreenFixture.ScreenPoint(screen.Camera, button);
+
+        InputInjector.SetButtons(PointerButtons.Primary, true, at);
+        screen.Test.Step();
+        InputInjector.SetButtons(PointerButtons.Primary, false, at);
+        screen.Test.Step();
+        screen.Test.StepUntil(() => SelectCharViewController.instance?.Owner.Get<UiVirtualList>() is { Count: > 0 }, Limit);
+
+        var view = SelectCharViewController.instance!;
+        Assert.Equal(4, view.Owner.Get<UiVirtualList>()!.Count);
+        Assert.All(view.mList, row => Assert.Equal(3, row.Count(c => c is not null)));
+        Assert.Equal([100101L, 100102L, 100103L, 100104L], view.mList[0].Concat(view.mList[1]).Take(4).Select(c => c!.UID));
+    });
+
+    private static List<(int, long)> Positions() =>
+        [.. TeamSlotRequest.Current(Team).Select(s => (s.positionID, s.ObjectUID))];
+
+    /// <summary>The screen opened on the normal layer after the sample account signed in.</summary>
+    private sealed class Screen : IDisposable
+    {
+        private readonly AssetWorld world;
+
+        public Screen(LocalServerFixture server)
+        {
+            world = new AssetWorld(package: w =>
+            {
+                w.WriteText("BundleConfig/ui.json", """[ { "shortName": "textbundle/uidef", "path": "Resources/UIDef", "ResBundlePath": "UIDef" } ]""");
+                w.WriteText("resources/UIDef/UIToPrefab.json", """{ "mainMap": { } }""");
+                w.WriteBytes("resources/UIRoot/UI.tree.json", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "resources", "UIRoot", "UI.tree.json")));
+                var files = Templates.Select(t => ("resources/" + t.Bundle + ".tree.json", File.ReadAllBytes(Path.Combine(SelectionFixture.SampleData, "Ui", "Package", t.File)))).ToArray();
+                string pack = w.PackagedPack("ui_team", files);
+                var list = new BuiltAssetBundleList
+                {
+                    namePathList = [.. Templates.Select(t => new BuiltAssetBundle { bundle_name = t.Bundle, bundle_path = "$root_path/" + pack[(pack.LastIndexOf('/') + 1)..] })],
+                };
+                w.WriteBytes("asset_bundle/windows/asset_bundle_all.php.proto", list.ToBytes());
+            });
+            var manager = GameAssetBundleManager.Instance!;
+            var ready = AssetWorld.Answer(manager.onSetupFinishCB.GetCB(true));
+            world.Until(() => ready.Count > 0);
+            BaseUIEnvSetting.g_UIResGeter = manager;
+            Lua = new LuaHostScope(settingsAllowList: true);
+            string lua = Path.Combine(SelectionFixture.SampleData, "Lua", "Package");
+            foreach (string file in Directory.EnumerateFiles(lua, "*.lua", SearchOption.AllDirectories))
+            {
+                Lua.With(LuaExecuter.NormaliseModuleName(Path.GetRelativePath(lua, file).Replace('\\', '/')[..^4]), File.ReadAllText(file));
+            }
+
+            LuaUiLayer.Install();
+            MessageBoxManager.Boxes = Boxes;
+            SignIn(server);
+
+            var ui = UIManager.Instance!;
+            Camera = ui.uiCamera!.Get<ViewCamera>()!;
+            var made = AssetWorld.Answer(GeneralLuaCreatable.AsyncCreateLua(ui.normalLayer, "NUIV2/UI/TeamAssign/NUI_TeamAssignPanel", true));
+            world.Until(() => made.Count > 0);
+            Panel = made[0] ?? throw new InvalidOperationException("the team screen was not made");
+            Root = ui.normalLayer!.Placement.Children.Select(c => c.Owner).Single(c => c.Name.StartsWith("NUI_TeamAssignPanel", StringComparison.Ordinal));
+            world.Until(() => Panel["listCards"] is LuaTableHandle cards && cards[12] is not null);
+            Test.Step(0.25f);
+            Test.StepFrames(3);
+        }
+
+        public TestHost Test => world.Test;
+
+        public ViewCamera Camera { get; }
+
+        public LuaHostScope Lua { get; }
+
+        public LuaTableHandle Panel { get; }
+
+        public SceneObject Root { get; }
+
+        public ReplyHandlerTableTests.FakeBoxes Boxes { get; } = new();
+
+        public bool Answer => Panel["lastAnswer"] is true;
+
+        public SceneObject Slot(int pos) => Root.Placement.FindChild("Slots")!.FindChild("Slot" + pos)!.Owner;
+
+        /// <summary>The slot card standing in slot <paramref name="pos"/> now.</summary>
+        public SceneObject Card(int pos) => Slot(pos).Get<TeamSlotDrop>()!.curCard!.Owner;
+
+        /// <summary>The character the card in slot <paramref name="pos"/> shows, by the screen's own record.</summary>
+        public long CardUid(int pos)
+        {
+            using var card = (LuaTableHandle)Lua.Host.mainluaEnv.DoString("return NUI_TeamAssignPanel.current:CardAt(" + pos + ")", "test")[0]!;
+            return Convert.ToInt64(card["uid"], System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        /// <summary>The dragged image of the list card of <paramref name="uid"/>, scrolled into view.</summary>
+        public SceneObject ListCard(long uid)
+        {
+            var content = Root.Placement.FindChild("CharList")!.FindChild("Content")!;
+            var card = content.Children.Select(c => c.Owner).First(c => Convert.ToInt64(SelectionFixture.RowTable(c)["uid"], System.Globalization.CultureInfo.InvariantCulture) == uid);
+            var scroll = Root.Placement.FindChild("CharList")!.Owner.Get<UiScrollArea>()!;
+            scroll.Content!.OffsetFromAnchors = new Vector2(-((UiRect)card.Placement).OffsetFromAnchors.X + 200f, scroll.Content.OffsetFromAnchors.Y);
+            Test.StepFrames(2);
+            return card.Placement.FindChild("Image")!.Owner;
+        }
+
+        public void Drag(SceneObject from, SceneObject to) =>
+            TeamScreenFixture.DragPointer(Test, TeamScreenFixture.ScreenPoint(Camera, from), TeamScreenFixture.ScreenPoint(Camera, to));
+
+        /// <summary>Drags straight up first, so the list card reads the drag as vertical, then on to the slot.</summary>
+        public void DragUp(SceneObject from, SceneObject to)
+        {
+            var start = TeamScreenFixture.ScreenPoint(Camera, from);
+            var end = TeamScreenFixture.ScreenPoint(Camera, to);
+            var turn = start with { Y = end.Y };
+            InputInjector.SetButtons(PointerButtons.Primary, true, start);
+            Test.Step();
+            for (int i = 1; i <= 12; i++)
+            {
+                InputInjector.SetButtons(PointerButtons.Primary, true, i <= 6 ? Vector2.Lerp(start, turn, i / 6f) : Vector2.Lerp(turn, end, (i - 6) / 6f));
+                Test.Step();
+            }
+
+            InputInjector.SetButtons(PointerButtons.Primary, false, end);
+            Test.Step();
+        }
+
+        /// <summary>Steps until no request of the screen is waiting.</summary>
+        public void Settle()
+        {
+            Test.StepUntil(() => Convert.ToInt64(Panel["pending"], System.Globalization.CultureInfo.InvariantCulture) == 0, Limit);
+            Test.StepFrames(2);
+        }
+
+        public void Dispose()
+        {
+            Panel.Dispose();
+            world.Dispose();
+        }
+
+        private void SignIn(LocalServerFixture server)
+        {
+            _ = DataManager.instance;
+            Test.Step();
+            var client = NetClient.instance;
+            client.endpoint = () => server.Game;
+            int synced = 0;
+            NetworkManager.syncFinishedEvent += _ => synced++;
+            NetworkManager.StartConnection(null);
+            Test.StepUntil(() => client.isReady, Limit);
+            NetworkManager.Login("pilot.alpha", "alpha-7731");
+            Test.StepUntil(() => synced > 0, Limit);
+            var patched = new List<object?>();
+            DataManager.instance!.PatchStuffData().SetCB_End(patched.Add);
+            Test.StepUntil(() => patched.Count > 0, Limit);
+        }
+    }
+}
