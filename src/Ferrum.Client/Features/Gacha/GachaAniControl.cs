@@ -326,6 +326,7 @@ public sealed class GachaAniControl : Component
         {
             // Without a character the reel has nothing to start with.
             Log.Error(NoCharacterText);
+            paperParent?.SetSelfActive(false);
             HideDraw();
             return;
         }
