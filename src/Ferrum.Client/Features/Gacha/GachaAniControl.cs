@@ -71,8 +71,8 @@ public sealed class GachaAniControl : Component
     /// <summary>The presentation shows a character made from fragments.</summary>
     public bool isDebrisToChar;
 
-    /// <summary>The component created last.</summary>
-    public static GachaAniControl? instance;
+    /// <summary>The component created last (in this runtime host).</summary>
+    public static GachaAniControl? instance => LiveController<GachaAniControl>.Get();
 
     // The close runs once: the reel's end and a press in step 3 may both ask for it.
     private bool hidden;
@@ -211,7 +211,7 @@ public sealed class GachaAniControl : Component
     /// <inheritdoc/>
     protected override void OnCreated()
     {
-        instance = this;
+        LiveController<GachaAniControl>.Set(this, live: true);
         step = 0;
         Table();
     }
@@ -241,13 +241,7 @@ public sealed class GachaAniControl : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroyed() => LiveController<GachaAniControl>.Set(this, live: false);
 
     /// <summary>The door variant of a best rarity.</summary>
     internal static int DoorIndex(int best) => best >= 5 ? 2 : best == 4 ? 1 : 0;

@@ -153,11 +153,13 @@ public sealed class ReelAni : Component
     public LinkCallBack<bool> prepareDependency(Action<float, float> progressCB)
     {
         var answer = new LinkCallBack<bool>(true);
+        bool finished = false;
         progressCB(0f, 1f);
         var pairs = DependencySet(m_CharList);
         var facade = GameAssetBundleManager.Instance?.mainABMan;
         void Done()
         {
+            finished = true;
             progressCB(1f, 1f);
             FinishDownload();
             answer.Trigger(true);
@@ -170,7 +172,14 @@ public sealed class ReelAni : Component
             return answer;
         }
 
-        var combiner = new ActionCombinerProgressNormalize(progressCB);
+        // A throttled report arriving after the end would move the panel back.
+        var combiner = new ActionCombinerProgressNormalize((now, total) =>
+        {
+            if (!finished)
+            {
+                progressCB(now, total);
+            }
+        });
         var part = combiner.getCB();
         combiner.FinishGetCB();
         facade.loadResources(pairs, 0, part, AssetBundleDNS.Load_Method_DLoL_LLSA_LLR, assetBundleHolder).SetCB_End(_ => Done());
@@ -465,7 +474,7 @@ public sealed class ReelAni : Component
         }
     }
 
-    // Placed on the entries of the rarity in use when the loads answer.
+    // Placed on the character's own rarity entries, also when a load of the batch answers at once.
     private void Fill(int rare)
     {
         var character = m_CharList[Count];
@@ -482,26 +491,26 @@ public sealed class ReelAni : Component
         }
 
         string pin = character.PinName ?? string.Empty;
-        facade.loadResource<SpriteFrame>(consts.CharactorIconBundleCatName, pin, Releaser()).SetCB_End(result =>
+        facade.loadResource<SpriteFrame>(consts.CharactorIconBundleCatName, pin, 0, null, AssetBundleDNS.Load_Method_DLoL_LLSA_LLR, Releaser()).SetCB_End(result =>
         {
             if (!Loaded(result, consts.CharactorIconBundleCatName, pin))
             {
                 return;
             }
 
-            if (At(CharIcon, Rare) is { } icon)
+            if (At(CharIcon, rare) is { } icon)
             {
                 icon.Sprite = result.Res;
             }
         });
-        facade.loadResource<ObjectTemplate>(consts.CharactorKeltoBundleCatName, pin, Releaser()).SetCB_End(result =>
+        facade.loadResource<ObjectTemplate>(consts.CharactorKeltoBundleCatName, pin, 0, null, AssetBundleDNS.Load_Method_DLoL_LLSA_LLR, Releaser()).SetCB_End(result =>
         {
             if (!Loaded(result, consts.CharactorKeltoBundleCatName, pin))
             {
                 return;
             }
 
-            if (At(Kelto_Parent, Rare) is { } place && SceneObject.IsAlive(place.Owner))
+            if (At(Kelto_Parent, rare) is { } place && SceneObject.IsAlive(place.Owner))
             {
                 SceneObject.Spawn(result.Res!.Root, place);
             }

@@ -46,8 +46,8 @@ public sealed class drawcontrol : Component
     /// <summary>The panel's Lua object.</summary>
     public NUI_DrawAniPanel? LT;
 
-    /// <summary>The component that started last.</summary>
-    public static drawcontrol? instance;
+    /// <summary>The component that started last (in this runtime host).</summary>
+    public static drawcontrol? instance => LiveController<drawcontrol>.Get();
 
 #pragma warning disable SA1310, CA1707 // The effect names are the asset's.
     /// <summary>Wind lines, off from state 2.</summary>
@@ -249,7 +249,7 @@ public sealed class drawcontrol : Component
     /// <inheritdoc/>
     protected override void OnFirstFrame()
     {
-        instance = this;
+        LiveController<drawcontrol>.Set(this, live: true);
         if (SelectViewControllerBase.PanelTable(luaObj ?? Owner) is { } table)
         {
             LT = NUI_DrawAniPanel.FromLuaInstance(table);
@@ -267,13 +267,7 @@ public sealed class drawcontrol : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroyed() => LiveController<drawcontrol>.Set(this, live: false);
 
     private static void ActivateAndPlay(ParticleSource? effect)
     {

@@ -107,6 +107,7 @@ internal sealed class GachaFixture : IDisposable
         Reel.Rare_Label = [.. Enumerable.Range(0, 5).Select(i => Child("RareText" + i, Panel0, true).Add<UiLabel>())];
         Reel.Name_Label = [.. Enumerable.Range(0, 5).Select(i => Child("NameText" + i, Panel0, true).Add<UiLabel>())];
         Reel.Kelto_Parent = [.. Enumerable.Range(0, 5).Select(i => Child("Figure" + i, Panel0, true).Placement)];
+        Reel.CharIcon = [.. Enumerable.Range(0, 5).Select(i => Child("Icon" + i, Panel0, true).Add<SpriteDraw>())];
         Reel.Frame = [.. Enumerable.Range(0, 5).Select(i => Child("CardFrame" + i, Panel0, true).Add<SpriteDraw>())];
         Reel.FrameBG = [.. Enumerable.Range(0, 5).Select(i => Child("CardBack" + i, Panel0, true).Add<SpriteDraw>())];
         Reel.FrameRes = [.. Enumerable.Range(0, 5).Select(i => Sprite("DebrisFrame" + i))];
