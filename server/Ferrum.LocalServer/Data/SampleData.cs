@@ -46,6 +46,9 @@ internal sealed class SampleData
     /// <summary>The start of each sample quest battle, by quest id.</summary>
     public IReadOnlyDictionary<int, ResponseStartQuest> Quests { get; private init; } = new Dictionary<int, ResponseStartQuest>();
 
+    /// <summary>The sample gachas.</summary>
+    public Game.SampleGachas Gachas { get; private init; } = new();
+
     /// <summary>The gateway document; its server entries get the bound address and port when served.</summary>
     public JsonObject Gateway { get; private init; } = [];
 
@@ -100,6 +103,7 @@ internal sealed class SampleData
             Template = SampleAccount.From(accounts.template ?? throw new InvalidDataException(origin + ": no template"), origin),
             Bundle = bundle,
             Quests = quests,
+            Gachas = Game.SampleGachas.From(Read<Game.SampleGachas.GachasFile>(folder, "gachas.json"), Path.Combine(folder, "gachas.json")),
             Gateway = gateway,
             StartControl = startControl,
             Announcements = announcements,

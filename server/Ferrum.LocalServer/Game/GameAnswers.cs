@@ -19,6 +19,9 @@ internal sealed class GameAnswers
     /// <summary>The error code of a refused team-slot request.</summary>
     public const int RefusedTeamSlots = 6;
 
+    /// <summary>The error code of a draw from a gacha the sample does not hold.</summary>
+    public const int UnknownGacha = 7;
+
     private readonly SampleData sample;
     private readonly AccountBook accounts;
     private readonly ServerHooks hooks;
@@ -53,6 +56,7 @@ internal sealed class GameAnswers
         RequestStartQuest r => WithAccount(session, _ => StartQuest(r)),
         RequestEndQuest r => WithAccount(session, account => EndQuest(account, r)),
         RequestTeamSlotAction r => WithAccount(session, account => TeamSlots(account, r)),
+        RequestGacha r => WithAccount(session, account => Gacha(account, r)),
         _ => Unknown(name),
     };
 
@@ -143,6 +147,21 @@ internal sealed class GameAnswers
 
         accounts.Update(account.Uid, applied.Stored);
         return [Reply.Of(applied.Reply)];
+    }
+
+    private IReadOnlyList<Reply> Gacha(SampleAccount account, RequestGacha request)
+    {
+        if (GachaRules.Apply(sample.Gachas, account, request) is not { } applied)
+        {
+            return [Error(UnknownGacha, GachaRules.UnknownKey)];
+        }
+
+        foreach (var list in applied.Changed)
+        {
+            accounts.Update(account.Uid, list);
+        }
+
+        return [Reply.Of(applied.Reply), .. applied.Changed.Select(Reply.Of)];
     }
 
     private IReadOnlyList<Reply> WithAccount(Session session, Func<SampleAccount, IReadOnlyList<Reply>> answer) =>

@@ -1,0 +1,60 @@
+using Ferrum.LocalServer.Game;
+using Ferrum.Protocol;
+
+namespace Ferrum.LocalServer.Tests;
+
+public sealed class GachaTests : IAsyncLifetime
+{
+    private LocalServerHost server = null!;
+
+    public async Task InitializeAsync() => server = await Servers.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public async Task TheTenDraw_IsTheSamplesDraw_OwnedCharactersComeAsFragments_AndTheItemsAreStored()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        await client.LoginAsync("pilot.alpha", "alpha-7731");
+
+        await client.SendAsync(new RequestGacha { gachaID = 1 });
+        var reply = (await client.ReadAsync()).Decode<ResponseGacha>();
+        Assert.Equal(10, reply.resultList!.Count);
+        Assert.Equal((2, 1005), (reply.resultList[1].gachaResultType, reply.resultList[1].gachaResultID));
+        Assert.All(reply.resultList.Where(r => r.gachaResultType == 2), r => Assert.Equal((1, 13001, 10), (r.resultItemType, r.resultItemID, r.resultItemCount)));
+        var items = (await client.ReadAsync()).Decode<ItemInsList>();
+        long fragments = items.itemInsList!.Single(i => i.ItemID == 13001).Count;
+
+        await client.SendAsync(new RequestGacha { gachaID = 2 });
+        Assert.Single((await client.ReadAsync()).Decode<ResponseGacha>().resultList!);
+        Assert.Equal(fragments + 10, (await client.ReadAsync()).Decode<ItemInsList>().itemInsList!.Single(i => i.ItemID == 13001).Count);
+    }
+
+    [Fact]
+    public async Task ANewAccount_GetsTheCharactersItLacks_AndFragmentsOfTheOneItHas()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        await client.LoginAsync("pilot.gacha", "1357");
+
+        await client.SendAsync(new RequestGacha { gachaID = 1 });
+        var reply = (await client.ReadAsync()).Decode<ResponseGacha>();
+        var first = reply.resultList!.Single(r => r.gachaResultID == 1001);
+        Assert.Equal(1, first.resultItemType);
+        Assert.Equal((2, 1005, 1), (reply.resultList![1].resultItemType, reply.resultList[1].resultItemID, reply.resultList[1].resultItemCount));
+        var chars = (await client.ReadAsync()).Decode<CharacterInsList>();
+        Assert.Equal([1001, 1002, 1003, 1005, 1006, 1007, 1011], chars.charInsList!.Select(c => c.CharID).Order());
+        Assert.Equal(chars.charInsList!.Count, chars.charInsList.Select(c => c.UID).Distinct().Count());
+        Assert.Contains((await client.ReadAsync()).Decode<ItemInsList>().itemInsList!, i => i.ItemID == 13001);
+    }
+
+    [Fact]
+    public async Task AnUnknownGacha_IsAnError_WithItsKey()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        await client.LoginAsync("pilot.alpha", "alpha-7731");
+
+        await client.SendAsync(new RequestGacha { gachaID = 99 });
+        var error = (await client.ReadAsync()).Decode<ErrorCodeData>();
+        Assert.Equal((GameAnswers.UnknownGacha, GachaRules.UnknownKey), (error.code, error.description));
+    }
+}
