@@ -26,6 +26,7 @@ public sealed class LocalServerHost : IAsyncDisposable
     private readonly ConcurrentDictionary<int, GameConnection> connections = new();
     private readonly List<RecordedRequest> requests = [];
     private readonly List<IReadOnlyDictionary<string, string>> gatewayQueries = [];
+    private readonly List<string> gatewayQueryTexts = [];
     private readonly CancellationTokenSource stop = new();
     private HttpEndpoints? http;
     private Task acceptLoop = Task.CompletedTask;
@@ -52,6 +53,9 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     /// <summary>The switches that make the server misbehave for tests.</summary>
     public ServerHooks Hooks { get; }
+
+    /// <summary>The switches that shape the gateway, start-control and announcement answers for tests.</summary>
+    public StartupHooks Startup { get; } = new();
 
     /// <summary>The remote-log endpoints: the forms they received and the level they answer.</summary>
     public RemoteLogDesk RemoteLog { get; } = new();
@@ -88,6 +92,18 @@ public sealed class LocalServerHost : IAsyncDisposable
             lock (gatewayQueries)
             {
                 return gatewayQueries.ToList();
+            }
+        }
+    }
+
+    /// <summary>The query text of every gateway request so far ("?platform=..."), as sent.</summary>
+    public IReadOnlyList<string> GatewayQueryTexts
+    {
+        get
+        {
+            lock (gatewayQueries)
+            {
+                return gatewayQueryTexts.ToList();
             }
         }
     }
@@ -233,11 +249,12 @@ public sealed class LocalServerHost : IAsyncDisposable
         }
     }
 
-    internal void RecordGatewayQuery(IReadOnlyDictionary<string, string> query)
+    internal void RecordGatewayQuery(IReadOnlyDictionary<string, string> query, string text)
     {
         lock (gatewayQueries)
         {
             gatewayQueries.Add(query);
+            gatewayQueryTexts.Add(text);
         }
     }
 
