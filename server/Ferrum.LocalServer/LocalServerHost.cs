@@ -128,6 +128,12 @@ public sealed class LocalServerHost : IAsyncDisposable
         var host = new LocalServerHost(options, SampleData.Load(options.DataFolder ?? SampleData.DefaultFolder));
         try
         {
+            string served = Path.Combine(options.ServedFolder ?? Path.Combine(AppContext.BaseDirectory, "SampleContent", "Served"), "LUA");
+            if (Directory.Exists(served))
+            {
+                host.ScriptPatches.PublishFolder(served);
+            }
+
             host.listener.Start();
             host.GamePort = ((IPEndPoint)host.listener.LocalEndpoint).Port;
             host.http = await HttpEndpoints.StartAsync(host, options.HttpPort).ConfigureAwait(false);

@@ -98,6 +98,11 @@ internal sealed class HttpEndpoints : IAsyncDisposable
             return;
         }
 
+        if (request.Path.Value == GatewayPath)
+        {
+            host.RecordGatewayQuery(request.Query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal), request.QueryString.Value ?? string.Empty);
+        }
+
         if (host.Startup.TakeFailure(request.Path.Value ?? string.Empty))
         {
             response.StatusCode = StatusCodes.Status503ServiceUnavailable;
@@ -128,7 +133,6 @@ internal sealed class HttpEndpoints : IAsyncDisposable
 
     private static string Gateway(LocalServerHost host, HttpRequest request)
     {
-        host.RecordGatewayQuery(request.Query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal), request.QueryString.Value ?? string.Empty);
         if (host.Startup.GatewayBody is { } raw)
         {
             return raw;
