@@ -475,7 +475,8 @@ public static partial class GameMain
         }
     }
 
-    private static void Drop<T>(LuaInterfaceBase<T>? proxy)
+    /// <summary>Destroys the scene object of a Lua object's proxy and releases its bindings.</summary>
+    internal static void Drop<T>(LuaInterfaceBase<T>? proxy)
         where T : LuaInterfaceBase<T>, new()
     {
         if (proxy is null)

@@ -206,9 +206,9 @@ public sealed partial class LoginManager : Component, ICorouteStarter
     /// <summary>Destroys the login scene's Lua objects and releases their bindings.</summary>
     public void releaseLuaBinding()
     {
-        DropProxy(go_LuaGameMain);
+        GameMain.Drop(go_LuaGameMain);
         go_LuaGameMain = null;
-        DropProxy(loginUI);
+        GameMain.Drop(loginUI);
         loginUI = null;
     }
 
@@ -254,22 +254,6 @@ public sealed partial class LoginManager : Component, ICorouteStarter
         go_DebugButton = null;
         loginUI = null;
         UnsubscribeNetwork();
-    }
-
-    private static void DropProxy<T>(LuaInterfaceBase<T>? proxy)
-        where T : LuaInterfaceBase<T>, new()
-    {
-        if (proxy is null)
-        {
-            return;
-        }
-
-        if (proxy.DirectGet<SceneObject>("gameObject") is { } obj)
-        {
-            SceneObject.Discard(obj);
-        }
-
-        proxy.releaseAllBinding();
     }
 
     // The network handlers of the login process, subscribed there; only removed here.
