@@ -1,53 +1,107 @@
 using BenchmarkDotNet.Attributes;
 using Ferrum.Client.Assets;
+using Ferrum.Client.Startup;
+using Ferrum.Foundation.Async;
+using Ferrum.Runtime.Hosting;
+using Ferrum.Runtime.Objects;
 
 namespace Ferrum.Benchmarks;
 
 /// <summary>
-/// The start-up's list work at full size: the server recommendation over 10000 gateway entries, and the full
-/// download's list of every bundle of a catalogue of 30000 entries over 10 categories.
+/// The back key's search over a 10000-object UI tree (100 panels of 99 children, no closing button: the whole
+/// budget), the name check over 1000 mixed characters, and the loading manager's per-frame copy of the live
+/// download totals onto a progress panel.
 /// </summary>
 [MemoryDiagnoser]
 public class StartupBenchmarks
 {
-    private const int Servers = 10000;
-    private const int Entries = 30000;
-    private const int Categories = 10;
-    private readonly DateTime now = new(2026, 6, 1, 0, 0, 0, DateTimeKind.Utc);
-    private readonly List<GameGatewayServerInstance?> servers = [];
-    private AssetBundleDNS dns = null!;
+    private RuntimeHost host = null!;
+    private Placement root = null!;
+    private string name = null!;
+    private LoadingManager loading = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        long start = new DateTimeOffset(now).ToUnixTimeSeconds();
-        var random = new Random(7);
-        for (int i = 0; i < Servers; i++)
+        host = new RuntimeHost(new RuntimeOptions { DeviceId = "bench-device" });
+        var top = new SceneObject("UI");
+        for (int p = 0; p < 100; p++)
         {
-            // Every opening is in the past, so the walk reads the whole sorted list.
-            servers.Add(new GameGatewayServerInstance { GUID = i, server_ServerStatus = i % 2, server_ServerOpenTime = start - random.Next(1, 100_000_000), server_port = "9011" });
+            var panel = new SceneObject("Panel" + p);
+            panel.Placement.Reparent(top.Placement, false);
+            for (int c = 0; c < 99; c++)
+            {
+                new SceneObject("Item" + c).Placement.Reparent(panel.Placement, false);
+            }
         }
 
-        dns = new AssetBundleDNS(new BenchAssetConst(), null, null);
-        for (int c = 0; c < Categories; c++)
+        root = top.Placement;
+        var mixed = new System.Text.StringBuilder();
+        for (int i = 0; i < 1000; i++)
         {
-            var def = new BundleCatDefClient { shortName = "cat" + c, path = "Resources/ResBundle/cat" + c, ResBundlePath = "ResBundle/cat" + c };
-            dns.mainCatDefMap.add(def.shortName, def);
-            dns.shortNameStartWithMap[def.shortName] = def;
+            mixed.Append((i % 4) switch { 0 => 'a', 1 => '你', 2 => '7', _ => 'か' });
         }
 
-        var list = new List<BuiltAssetBundle>();
-        for (int i = 0; i < Entries; i++)
-        {
-            list.Add(new BuiltAssetBundle { bundle_name = "cat" + (i % Categories) + "/Asset" + i, bundle_path = "https://cdn.example/cat" + (i % Categories) + "/asset" + i + "_01", bundle_size_loc = i });
-        }
-
-        dns.LoadDef(list, true, null);
+        name = mixed.ToString();
+        loading = LoadingManager.Instance!;
+        loading.Panels = new Panels();
+        loading.showOrHideLoadingProgress(true);
+        loading.showLiveDownloadData = true;
+        LiveDownloadProgress.Instance!.AddData(512, 4096, "bench");
+        host.Step(1f / 60f);
     }
 
-    [Benchmark]
-    public int Recommend_10000Servers() => GameMain.Recommend(servers, now)!.GUID;
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
 
+    /// <summary>One back press's search, budget exhausted.</summary>
     [Benchmark]
-    public int MaxPreDownloadList_30000Entries() => LoginManager.MaxPreDownloadList(dns).Count;
+    public bool FindLastTargetBtnFunc()
+    {
+        BackButtonTrigger.limiter = 9999;
+        return BackButtonTrigger.FindLastTargetBtnFunc(root, BackButtonTrigger.BtnNameList) is null;
+    }
+
+    /// <summary>A 1000-character name checked with the language and length rules.</summary>
+    [Benchmark]
+    public int IsStringValid() => Common.StringChecker.IsStringValid(name, true, 4000, 1, true, true, true, true, true, true);
+
+    /// <summary>The loading manager's frame with the live download copy on.</summary>
+    [Benchmark]
+    public long LoadingFrame()
+    {
+        loading.CopyLiveDownload();
+        return loading.finalLoadingState.dlProgress;
+    }
+
+    private sealed class Panels : ILoadingPanelFactory
+    {
+        public LinkCallBack<LoadingPanelMade<ILoadingProgressPanel>?> CreateProgressPanel(SceneObject? parent, bool safe) =>
+            LinkCallBack<LoadingPanelMade<ILoadingProgressPanel>?>.DirectExec(new(new Progress(), new SceneObject("LoadingPanel(Clone)")));
+
+        public LinkCallBack<LoadingPanelMade<IMiniLoadingPanel>?> CreateMiniPanel(SceneObject? parent, bool safe) =>
+            LinkCallBack<LoadingPanelMade<IMiniLoadingPanel>?>.DirectExec(null);
+
+        public LinkCallBack<LoadingPanelMade<ICloudLoadingPanel>?> CreateCloudPanel(SceneObject? parent, bool safe) =>
+            LinkCallBack<LoadingPanelMade<ICloudLoadingPanel>?>.DirectExec(null);
+    }
+
+    private sealed class Progress : ILoadingProgressPanel
+    {
+        private long shown;
+
+        public LinkCallBack<bool>? SetShowLCB(bool show) => LinkCallBack<bool>.DirectExec(false);
+
+        public void SetPercentage(float percent)
+        {
+        }
+
+        public void SetDLProgress(long dledByte, long totalByte) => shown = dledByte + totalByte;
+
+        public void FixImageBug()
+        {
+        }
+
+        public void releaseAllBinding() => shown = 0;
+    }
 }

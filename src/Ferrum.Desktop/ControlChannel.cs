@@ -14,7 +14,8 @@ namespace Ferrum.Desktop;
 /// <summary>
 /// The "--control" channel for automated checks: commands from standard input, one a line, each answered by
 /// exactly one line on standard output. The end of the input quits the game. <c>events</c> lists button clicks
-/// ("click:PATH"), drops ("drop:TARGET:DRAGGED"), drop-down values ("value:PATH:VALUE") and Back presses;
+/// ("click:PATH"), drops ("drop:TARGET:DRAGGED"), drop-down values ("value:PATH:VALUE"), Back presses and the
+/// after-screenshot step of a burning transition that <c>burn</c> started ("burn:after");
 /// <c>text PATH</c> answers a label's text and <c>texts</c> the texts of the labels drawn in the last frame.
 /// </summary>
 /// <remarks>
@@ -105,12 +106,30 @@ internal sealed class ControlChannel
                 return SceneObject.FindByPath(argument)?.Get<UiLabel>() is { } label ? "text " + label.Text : "none";
             case "texts":
                 return "texts " + JsonSerializer.Serialize(drawnLabels().Select(static l => l.Text));
+            case "burn":
+                return Burn();
             case "quit":
                 AppHost.Quit();
                 return "ok";
             default:
                 return "error unknown command: " + line;
         }
+    }
+
+    /// <summary>Starts the UI root's burning transition; its after-screenshot step notes "burn:after" and lets the burn go on at once.</summary>
+    private string Burn()
+    {
+        if (SceneObject.FindObject("UI") is null || UIManager.Instance is not { } ui)
+        {
+            return "error no UI root";
+        }
+
+        UIManager.StartBurningTransition(() =>
+        {
+            events.Add("burn:after");
+            ui.continueEffect = true;
+        });
+        return "ok";
     }
 
     private string Where(string path)

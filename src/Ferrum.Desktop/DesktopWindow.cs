@@ -47,6 +47,8 @@ internal sealed class DesktopWindow : IDisposable
         glyphs = glyphSource;
         programs = ShaderPrograms.Load(shaderFolder);
         frames = new FrameRenderer(gpu, programs, renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Image effects copy and render cameras in the middle of the frame; the window draws that work as it comes.
+        RenderBackend.Current = frames;
         // The runtime's render phase builds the frame list; touching it first puts that work ahead of the drawing.
         _ = RenderFrame.Last;
         host.Hook(FramePhase.Render, Draw);

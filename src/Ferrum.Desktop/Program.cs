@@ -21,7 +21,7 @@ internal static class Program
     private const int Height = 720;
     private const string FrameRateKey = "Setting_Frame_Rate";
     private const int DefaultFrameRate = 60;
-    private const string FirstScene = DesktopCheck.Name;
+    private const string FirstScene = "LoginScene";
 
 #if FERRUM_SAMPLE_CONTENT
     private const bool HasSampleContent = true;
@@ -78,6 +78,7 @@ internal static class Program
         Scenes.Register(DesktopCheck3D.Name, DesktopCheck3D.Build);
         Scenes.Register(DesktopCheck3D.CrowdName, DesktopCheck3D.BuildCrowd);
         Scenes.Register(StoryDemo.Name, StoryDemo.Build);
+        ScreenEffectsScene.Register();
         string first = options.Scene ?? FirstScene;
         if (!Scenes.IsRegistered(first))
         {

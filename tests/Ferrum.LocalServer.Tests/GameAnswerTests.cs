@@ -56,7 +56,7 @@ public sealed class GameAnswerTests : IAsyncLifetime
 
         var messages = await client.LoginAsync("pilot.alpha", "alpha-7731");
 
-        Assert.Equal(["CB_LoginSuccess", .. PlayerLists, "CB_FinishAssetsSync"], messages.Select(m => m.Name));
+        Assert.Equal(["CB_LoginSuccess", .. PlayerLists, "PreciousInsList", "CB_FinishAssetsSync"], messages.Select(m => m.Name));
         var login = messages[0].Decode<LoginResponse>();
         Assert.InRange(login.server_time, before, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         Assert.Equal(148, login.versionNumber);

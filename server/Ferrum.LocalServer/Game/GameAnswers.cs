@@ -16,6 +16,9 @@ internal sealed class GameAnswers
     /// <summary>The error codes the server answers with; code 1 would log the player out, so none is 1.</summary>
     public const int WrongPassword = 2, NotLoggedIn = 3, UnknownQuest = 4, UnknownRequest = 5;
 
+    /// <summary>The error code of a refused team-slot request.</summary>
+    public const int RefusedTeamSlots = 6;
+
     private readonly SampleData sample;
     private readonly AccountBook accounts;
     private readonly ServerHooks hooks;
@@ -49,6 +52,7 @@ internal sealed class GameAnswers
         RequestCheckBattleWhenLogin => [],
         RequestStartQuest r => WithAccount(session, _ => StartQuest(r)),
         RequestEndQuest r => WithAccount(session, account => EndQuest(account, r)),
+        RequestTeamSlotAction r => WithAccount(session, account => TeamSlots(account, r)),
         _ => Unknown(name),
     };
 
@@ -128,6 +132,17 @@ internal sealed class GameAnswers
             finalStars = 3,
         };
         return [Reply.Of(end), Reply.Of(new QuestHistoryList { ownerUID = account.Uid, questHistoryList = [history] })];
+    }
+
+    private IReadOnlyList<Reply> TeamSlots(SampleAccount account, RequestTeamSlotAction request)
+    {
+        if (TeamSlotRules.Apply(account.Uid, account.Lists, request) is not { } applied)
+        {
+            return [Error(RefusedTeamSlots, TeamSlotRules.RefusedKey)];
+        }
+
+        accounts.Update(account.Uid, applied.Stored);
+        return [Reply.Of(applied.Reply)];
     }
 
     private IReadOnlyList<Reply> WithAccount(Session session, Func<SampleAccount, IReadOnlyList<Reply>> answer) =>

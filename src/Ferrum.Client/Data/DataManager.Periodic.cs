@@ -122,7 +122,7 @@ public sealed partial class DataManager
         }
     }
 
-    private IPlayTimeChecks PlayTimeChecks => Neighbours.PlayTime ?? new OwnPlayTime(_antiIndulgedData);
+    private IPlayTimeChecks PlayTimeChecks => Neighbours.PlayTime ?? _antiIndulgedData;
 
     private IEnumerator LoginAnalyticsEvent()
     {
@@ -144,14 +144,5 @@ public sealed partial class DataManager
         }
 
         static string Flag(bool failed) => failed ? "True" : "False";
-    }
-
-    private sealed class OwnPlayTime(AntiIndulgedManager manager) : IPlayTimeChecks
-    {
-        public bool IsInited => manager.isInited;
-
-        public AntiIndulgedManager.ValidToPlayFlag CheckValidToPlayFlag(Action<AntiIndulgedManager.ValidToPlayFlag>? notValidCB) => manager.CheckValidToPlayFlag(notValidCB);
-
-        public void UpdateTotalPlayTime() => manager.UpdateTotalPlayTime();
     }
 }

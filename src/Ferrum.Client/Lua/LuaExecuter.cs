@@ -119,12 +119,16 @@ public sealed partial class LuaExecuter : Singleton<LuaExecuter>
     }
 
     /// <summary>Stores the online-scripts switch and the load-error callback.</summary>
-    /// <remarks>Also installs the host's side of the table load, whose script rows then pass the signature check.</remarks>
+    /// <remarks>
+    /// Also installs the host's side of the table load, whose script rows then pass the signature check, and the
+    /// runtime's tween kit as the scripts' tweening facility unless another is installed.
+    /// </remarks>
     public void Setup(bool useOnlineScript, Action<string>? onLoadLuaError)
     {
         this.useOnlineScript = useOnlineScript;
         this.onLoadLuaError = onLoadLuaError;
         GameDataLinks.Current.LuaSave = new LuaSaveLink(this);
+        LuaServiceHooks.Tweening ??= new LuaTweenKitFacility();
         if (SaveDataManager.Options.MakeLuaSaveWork is null)
         {
             LuaSaveWork.Configure();

@@ -31,8 +31,9 @@ public sealed record LuaHostOptions
         return new LuaHostOptions
         {
             SigningPublicKey = settings.Get(ScriptSigning.PublicKeySetting),
-            CsAllowList = LuaVmOptions.ParseAllowList(settings.Get("lua_cs_allow")),
-            Assemblies = [typeof(LuaHostOptions).Assembly, typeof(FerrumSettings).Assembly, typeof(LuaVm).Assembly],
+            // The record types of the scripts' generic look-ups are allowed by name, not by their namespaces.
+            CsAllowList = [.. LuaVmOptions.ParseAllowList(settings.Get("lua_cs_allow")), .. LuaGenericSet.AllowEntries],
+            Assemblies = [typeof(LuaHostOptions).Assembly, typeof(FerrumSettings).Assembly, typeof(LuaVm).Assembly, .. LuaGenericSet.Assemblies],
         };
     }
 }

@@ -27,6 +27,8 @@ public static partial class GameMain
             lua.ResetRaycaster = () => UIManager.Instance?.resetRaycaster();
         }
 
+        LuaServiceHooks.Logout = Logout;
+        LuaServiceHooks.DelayLogout = DelayLogout;
         LuaUiLayer.Install();
         DataManager.Neighbours.Login = LoginState.Instance;
     }

@@ -13,7 +13,7 @@ public interface IBurningImageEffect
     void RenderScreenshot();
 }
 
-/// <summary>Stands in for the dissolve effect of the media layer until it lands: it counts captures and holds the progress.</summary>
+/// <summary>Stands in for the dissolve effect where no image is drawn: it counts captures and holds the progress.</summary>
 public sealed class BurningImageEffectStandIn : Component, IBurningImageEffect
 {
     /// <summary>How many captures were asked for.</summary>

@@ -21,7 +21,7 @@ namespace Ferrum.Desktop.Rendering3D;
 /// left-handed, so nothing is mirrored: front faces wind clockwise on the screen, as the model importer makes them,
 /// and the window culls the faces it calls front.
 /// </remarks>
-internal sealed unsafe partial class FrameRenderer : IDisposable
+internal sealed unsafe partial class FrameRenderer : IDisposable, IRenderBackend
 {
     private const int UniformFloat = 0;
     private const int UniformVec3 = 2;
@@ -137,6 +137,11 @@ internal sealed unsafe partial class FrameRenderer : IDisposable
         // A camera with image hooks draws into a temporary first; the chain's result goes where it draws.
         var drawInto = chain.Count > 0 ? BeginHooks(width, height) : gpu;
         Bind(drawInto);
+        if (chain.Count > 0 && cf.Clear is ClearKind.DepthOnly or ClearKind.Nothing)
+        {
+            CarryUnder(drawInto!, gpu, width, height);
+        }
+
         Clear(cf);
         Draw3D(cf);
         canvasLists.Clear();
@@ -228,7 +233,8 @@ internal sealed unsafe partial class FrameRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private void Draw3D(CameraFrame cf)
+    /// <summary>Draws the camera's 3D items, each with its own program, or all with <paramref name="forced"/> and no surface of their own.</summary>
+    private void Draw3D(CameraFrame cf, ShaderProgram? forced = null)
     {
         Rlgl.EnableDepthTest();
         var projection = cf.Projection * DepthRange;
@@ -238,7 +244,7 @@ internal sealed unsafe partial class FrameRenderer : IDisposable
             {
                 case FrameItemKind.Mesh when item.Mesh is { } mesh:
                     var gpu = resources.Mesh(mesh);
-                    Prepare(item.Surface, ProgramFor(item.Surface, ShaderPrograms.Lit), item.World, cf.View, projection);
+                    Prepare(forced is null ? item.Surface : null, forced ?? ProgramFor(item.Surface, ShaderPrograms.Lit), item.World, cf.View, projection);
                     gpu.Draw(item.Submesh);
                     Count(gpu.TrianglesOf(item.Submesh));
                     break;
@@ -252,15 +258,15 @@ internal sealed unsafe partial class FrameRenderer : IDisposable
                     }
 
                     // The positions are in world space already.
-                    Prepare(item.Surface, ProgramFor(item.Surface, ShaderPrograms.Lit), Matrix4x4.Identity, cf.View, projection);
+                    Prepare(forced is null ? item.Surface : null, forced ?? ProgramFor(item.Surface, ShaderPrograms.Lit), Matrix4x4.Identity, cf.View, projection);
                     skin.Draw(item.Submesh);
                     Count(skin.TrianglesOf(item.Submesh));
                     break;
                 case FrameItemKind.Particles when item.Particles is { } emitter:
-                    DrawParticles(cf, item, emitter, projection);
+                    DrawParticles(cf, item, emitter, projection, forced);
                     break;
                 case FrameItemKind.Sprite when item.Draw is SpriteDraw sprite:
-                    DrawSprite(cf, item, sprite, projection);
+                    DrawSprite(cf, item, sprite, projection, forced);
                     break;
             }
         }
@@ -300,7 +306,7 @@ internal sealed unsafe partial class FrameRenderer : IDisposable
     private ShaderProgram ProgramFor(Surface? surface, string fallback) =>
         surface is null ? programs.Named(fallback) : programs.For(surface.Shader);
 
-    private void DrawParticles(CameraFrame cf, FrameItem item, ParticleSource emitter, Matrix4x4 projection)
+    private void DrawParticles(CameraFrame cf, FrameItem item, ParticleSource emitter, Matrix4x4 projection, ShaderProgram? forced)
     {
         if (!emitterQuads.TryGetValue(emitter, out var quads))
         {
@@ -330,14 +336,14 @@ internal sealed unsafe partial class FrameRenderer : IDisposable
             quads.Add(emitter.WorldPositionOf(p), r, u, uv, emitter.ColourOf(p));
         }
 
-        var surface = item.Surface;
-        Prepare(surface, ProgramFor(surface, ShaderPrograms.Particle), Matrix4x4.Identity, cf.View, projection, quad: true);
+        var surface = forced is null ? item.Surface : null;
+        Prepare(surface, forced ?? ProgramFor(surface, ShaderPrograms.Particle), Matrix4x4.Identity, cf.View, projection, quad: true);
 
         quads.Draw();
         Count(quads.Count * 2);
     }
 
-    private void DrawSprite(CameraFrame cf, FrameItem item, SpriteDraw draw, Matrix4x4 projection)
+    private void DrawSprite(CameraFrame cf, FrameItem item, SpriteDraw draw, Matrix4x4 projection, ShaderProgram? forced)
     {
         if (draw.Sprite is not { } sprite)
         {
@@ -362,8 +368,8 @@ internal sealed unsafe partial class FrameRenderer : IDisposable
 
         spriteQuads.Clear();
         spriteQuads.Add(centre, right, up, uv, draw.Colour);
-        var surface = item.Surface;
-        Prepare(surface, ProgramFor(surface, ShaderPrograms.Sprite), Matrix4x4.Identity, cf.View, projection, quad: true, image: sprite.Texture);
+        var surface = forced is null ? item.Surface : null;
+        Prepare(surface, forced ?? ProgramFor(surface, ShaderPrograms.Sprite), Matrix4x4.Identity, cf.View, projection, quad: true, image: sprite.Texture);
 
         spriteQuads.Draw();
         Count(2);

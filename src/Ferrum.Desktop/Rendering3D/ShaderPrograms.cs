@@ -12,6 +12,8 @@ namespace Ferrum.Desktop.Rendering3D;
 /// <summary>One linked GLSL program and the places of the values it reads.</summary>
 internal sealed unsafe class ShaderProgram
 {
+    private readonly Dictionary<string, int> named = new(StringComparer.Ordinal);
+
     public ShaderProgram(string name, uint id)
     {
         Name = name;
@@ -55,6 +57,18 @@ internal sealed unsafe class ShaderProgram
 
     public int Cutoff { get; }
 
+    /// <summary>The place of the value <paramref name="uniform"/>, −1 when the program does not read it.</summary>
+    public int Uniform(string uniform)
+    {
+        if (!named.TryGetValue(uniform, out int at))
+        {
+            at = Location(uniform);
+            named[uniform] = at;
+        }
+
+        return at;
+    }
+
     private int Location(string uniform)
     {
         byte[] bytes = Encoding.ASCII.GetBytes(uniform + "\0");
@@ -69,6 +83,9 @@ internal sealed unsafe class ShaderProgram
 /// The GLSL 330 pairs of the package's "shaders/" folder ("name.vs" and "name.fs"), compiled at start, and which of
 /// them draws each shader name of the registry. A pair that fails to compile logs the driver's message once and its
 /// names draw with the unlit program; the registry then answers <see cref="Shader.IsSupported"/> false for them.
+/// The image effects' shaders are pairs named as the shaders, one a pass: "Hidden/Outline.vs" and ".fs" for pass 0,
+/// "Hidden/Outline.1.fs" for pass 1 (a pass without a vertex shader of its own takes pass 0's); a shader with a
+/// pass that fails is not supported.
 /// </summary>
 /// <remarks>Main thread only, with the window open.</remarks>
 internal sealed unsafe class ShaderPrograms : IDisposable
@@ -92,17 +109,27 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         (Particle, ["Particles/Standard Unlit"]),
     ];
 
+    /// <summary>The image effects' shaders and their passes.</summary>
+    private static readonly (string Name, int Passes)[] PassShaders =
+    [
+        ("Hidden/DissolveBurningImageEffect", 3),
+        ("Hidden/Custom/RadialBlurEffect", 1),
+        ("Hidden/Outline", 1),
+        ("Hidden/DrawSimple", 1),
+    ];
+
     private static readonly List<string> Captured = [];
     private static int captureThread;
 
     private readonly Dictionary<string, ShaderProgram> programs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ShaderProgram> byShaderName = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Shader, int Pass), ShaderProgram> passes = [];
     private readonly ShaderProgram fallback;
 
     private ShaderPrograms(ShaderProgram fallback) => this.fallback = fallback;
 
     /// <summary>How many programs were linked.</summary>
-    public int Count => programs.Count;
+    public int Count => programs.Count + passes.Count;
 
     /// <summary>The unlit program (or, when even that failed, the window's default one).</summary>
     public ShaderProgram Fallback => fallback;
@@ -138,8 +165,12 @@ internal sealed unsafe class ShaderPrograms : IDisposable
             }
         }
 
+        set.LoadPasses(folder);
         return set;
     }
+
+    /// <summary>The program of pass <paramref name="pass"/> of an image effect's shader (pass 0 for −1), or null for other shaders.</summary>
+    public ShaderProgram? Pass(Shader shader, int pass) => passes.GetValueOrDefault((shader.Name, Math.Max(0, pass)));
 
     /// <summary>The program that draws <paramref name="shader"/> (unlit for names without a pair of their own).</summary>
     public ShaderProgram For(Shader? shader) =>
@@ -150,15 +181,80 @@ internal sealed unsafe class ShaderPrograms : IDisposable
 
     public void Dispose()
     {
-        foreach (var program in programs.Values)
+        foreach (var program in programs.Values.Concat(passes.Values))
         {
             Rlgl.UnloadShaderProgram(program.Id);
         }
 
         programs.Clear();
+        passes.Clear();
     }
 
+    private void LoadPasses(string? folder)
+    {
+        foreach (var (name, count) in PassShaders)
+        {
+            bool all = true;
+            for (int pass = 0; pass < count; pass++)
+            {
+                string stem = pass == 0 ? name : name + "." + pass.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                string? vertex = Read(folder, stem + ".vs") ?? (pass == 0 ? null : Read(folder, name + ".vs"));
+                if (Compile(stem, vertex, Read(folder, stem + ".fs")) is { } program)
+                {
+                    passes[(name, pass)] = program;
+                }
+                else
+                {
+                    all = false;
+                }
+            }
+
+            if (passes.TryGetValue((name, 0), out var first))
+            {
+                byShaderName[name] = first;
+            }
+
+            if (!all)
+            {
+                Shaders.Register(name, isSupported: false);
+            }
+        }
+    }
+
+    /// <summary>The text of <paramref name="file"/>, its lines <c>#include "path"</c> (from the shaders' folder, one level deep) replaced by that file; null when a file is missing.</summary>
     private static string? Read(string? folder, string file)
+    {
+        if (ReadOne(folder, file) is not { } code)
+        {
+            return null;
+        }
+
+        if (!code.Contains("#include", StringComparison.Ordinal))
+        {
+            return code;
+        }
+
+        var lines = code.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.StartsWith("#include \"", StringComparison.Ordinal) && line.EndsWith('"') && line.Length > 11)
+            {
+                string included = line[10..^1];
+                if (ReadOne(folder, included) is not { } text)
+                {
+                    Log.Error($"shader file '{file}' includes '{included}', which is missing");
+                    return null;
+                }
+
+                lines[i] = text;
+            }
+        }
+
+        return string.Join('\n', lines);
+    }
+
+    private static string? ReadOne(string? folder, string file)
     {
         if (folder is null)
         {

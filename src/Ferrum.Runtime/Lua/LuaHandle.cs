@@ -123,6 +123,18 @@ public sealed class LuaFunctionHandle : LuaHandle
     /// <exception cref="ScriptError">The function raised an error, returned nothing, or its first result does not fit.</exception>
     public T Call<T>(params ReadOnlySpan<object?> args) => Vm.Call(this, args).First<T>();
 
+    /// <summary>
+    /// Whether <paramref name="other"/> holds the same Lua function of the same VM: two handles made from one script
+    /// function passed twice are different objects but the same function.
+    /// </summary>
+    /// <exception cref="ScriptError">Either handle is disposed.</exception>
+    public bool SameFunction(LuaFunctionHandle? other) =>
+        other is not null && ReferenceEquals(Vm, other.Vm) && Identity == other.Identity;
+
+    /// <summary>A number that equals for every handle of the same live function; good for hashing while the handle lives.</summary>
+    /// <exception cref="ScriptError">The handle is disposed.</exception>
+    public nint Identity => Vm.FunctionIdentity(this);
+
     /// <summary>Describes what holds this handle, for the VM's dispose report.</summary>
     public LuaFunctionHandle HeldBy(string holder)
     {

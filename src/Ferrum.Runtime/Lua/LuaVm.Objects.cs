@@ -141,7 +141,7 @@ public sealed partial class LuaVm
     private int MetatableRefFor(Type type) =>
         type == typeof(LuaTypeRef) ? typeMetatableRef : type == typeof(MethodGroup) ? groupMetatableRef : objectMetatableRef;
 
-    private IntPtr FunctionIdentity(LuaFunctionHandle function)
+    internal IntPtr FunctionIdentity(LuaFunctionHandle function)
     {
         function.ThrowIfDisposed();
         state.RawGetInteger(LuaRegistry.Index, function.Reference);

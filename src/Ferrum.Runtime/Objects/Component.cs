@@ -300,3 +300,7 @@ public sealed class RequiresComponentAttribute(Type type) : Attribute
     /// <summary>The component type that must be present.</summary>
     public Type Type { get; } = type;
 }
+
+/// <summary>An object holds at most one component of this type: adding a second one is refused.</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = true)]
+public sealed class OnePerObjectAttribute : Attribute;

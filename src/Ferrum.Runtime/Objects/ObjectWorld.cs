@@ -11,6 +11,7 @@ namespace Ferrum.Runtime.Objects;
 internal sealed class ObjectWorld(RuntimeHost host)
 {
     private static readonly ConcurrentDictionary<Type, Moments> MomentsByType = new();
+    private static readonly ConcurrentDictionary<Type, bool> OnePerObject = new();
 
     // Every live component in the order it was added: the frame phases walk this list.
     private readonly List<Component?> all = [];
@@ -26,6 +27,11 @@ internal sealed class ObjectWorld(RuntimeHost host)
 
     public Component AddComponent(SceneObject obj, Type type)
     {
+        if (OnePerObject.GetOrAdd(type, static t => t.IsDefined(typeof(OnePerObjectAttribute), inherit: true)) && obj.Get(type) is { } held)
+        {
+            throw new InvalidOperationException($"'{obj.Name}' already has a {held.GetType().Name}; a {type.Name} is refused: at most one per object");
+        }
+
         foreach (var required in type.GetCustomAttributes<RequiresComponentAttribute>(inherit: true))
         {
             if (obj.Get(required.Type) is null)

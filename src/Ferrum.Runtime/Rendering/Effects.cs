@@ -127,11 +127,41 @@ public sealed class PostVolume : Component
 
     /// <summary>The effect settings of the volume, by the effect's name.</summary>
     public Dictionary<string, object> Effects { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The effect settings among <see cref="Effects"/>.</summary>
+    public IEnumerable<PostEffectSettings> Settings => Effects.Values.OfType<PostEffectSettings>();
+
+    /// <summary>Adds settings of <typeparamref name="T"/> under its type's name, switched on, no other value overridden; answers them.</summary>
+    public T Add<T>()
+        where T : PostEffectSettings, new()
+    {
+        var settings = new T();
+        settings.Enabled.Value = true;
+        Effects[typeof(T).Name] = settings;
+        return settings;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnEnabled() => RenderWorld.For(Owner.Host).Volumes.Add(this);
+
+    /// <inheritdoc/>
+    protected override void OnDisabled() => RenderWorld.For(Owner.Host).Volumes.Remove(this);
 }
 
-/// <summary>A camera's post-processing layer: which volumes it reads, from where. Field holder.</summary>
-public sealed class PostLayer : Component
+/// <summary>
+/// A camera's post-processing layer: for each image it blends the settings of the global volumes on its
+/// <see cref="VolumeLayer"/> by weight, in priority order, and runs every registered effect that is on, in stage
+/// order, through temporaries; with none on the image passes unchanged.
+/// </summary>
+/// <remarks>Main thread only. Volumes with a shape of their own are not read: only global ones count.</remarks>
+public sealed class PostLayer : Component, IImageHook
 {
+    private readonly Dictionary<Type, PostEffectSettings> blended = [];
+    private readonly Dictionary<Type, PostEffectSettings> defaults = [];
+    private readonly Dictionary<Type, PostEffectRenderer> renderers = [];
+    private readonly Dictionary<string, PropertySheet> sheets = new(StringComparer.Ordinal);
+    private readonly List<PostDraw> draws = [];
+
     /// <summary>The object whose position chooses the volumes; the camera's own when null.</summary>
     public Placement? VolumeTrigger { get; set; }
 
@@ -144,11 +174,106 @@ public sealed class PostLayer : Component
     /// <summary>Whether <see cref="Init"/> has run.</summary>
     public bool IsInitialised { get; private set; }
 
+    /// <summary>The full-screen draws of the last image, in order.</summary>
+    public IReadOnlyList<PostDraw> LastDraws => draws;
+
     /// <summary>Sets the layer up with its shader resources.</summary>
     public void Init(object? resources)
     {
         Resources = resources;
         IsInitialised = true;
+    }
+
+    /// <summary>The settings of <typeparamref name="T"/> as the volumes blended them for the last image (defaults before one).</summary>
+    public T Blended<T>()
+        where T : PostEffectSettings => (T)SettingsOf(PostEffects.Register(typeof(T)))!;
+
+    /// <summary>Blends the volumes now, as each image does.</summary>
+    public void BlendVolumes()
+    {
+        foreach (var entry in PostEffects.All)
+        {
+            _ = SettingsOf(entry);
+        }
+
+        PostBlender.Blend(RenderWorld.For(Owner.Host).Volumes, VolumeLayer, blended, defaults);
+    }
+
+    /// <inheritdoc/>
+    public void OnImage(IRenderImage source, IRenderImage destination)
+    {
+        draws.Clear();
+        BlendVolumes();
+        var context = new PostRenderContext(Owner.Get<ViewCamera>()!, sheets, draws);
+        var on = new List<PostEffectRenderer>();
+        foreach (var entry in PostEffects.All)
+        {
+            if (SettingsOf(entry) is { } settings && settings.IsEnabledAndSupported(context) && RendererOf(entry, settings) is { } renderer)
+            {
+                on.Add(renderer);
+            }
+        }
+
+        var from = (RenderTarget)source;
+        var to = (RenderTarget)destination;
+        if (on.Count == 0)
+        {
+            RenderTarget.Copy(from, to);
+            return;
+        }
+
+        var image = from;
+        for (int i = 0; i < on.Count; i++)
+        {
+            var next = i == on.Count - 1 ? to : RenderTarget.Temporary(to.Width, to.Height, 0, to.Format);
+            context.Source = image;
+            context.Destination = next;
+            on[i].Render(context);
+            if (!ReferenceEquals(image, from))
+            {
+                RenderTarget.ReleaseTemporary(image);
+            }
+
+            image = next;
+        }
+    }
+
+    private PostEffectSettings? SettingsOf(PostEffectEntry entry)
+    {
+        if (blended.TryGetValue(entry.Settings, out var settings))
+        {
+            return settings;
+        }
+
+        if (PostBlender.Make(entry.Settings) is not { } made || PostBlender.Make(entry.Settings) is not { } fresh)
+        {
+            return null;
+        }
+
+        blended[entry.Settings] = made;
+        defaults[entry.Settings] = fresh;
+        return made;
+    }
+
+    private PostEffectRenderer? RendererOf(PostEffectEntry entry, PostEffectSettings settings)
+    {
+        if (!renderers.TryGetValue(entry.Settings, out var renderer))
+        {
+            try
+            {
+                renderer = (PostEffectRenderer)Activator.CreateInstance(entry.Renderer)!;
+            }
+            catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException)
+            {
+                Logging.Log.Error($"post effect renderer {entry.Renderer.Name} cannot be made: {e.Message}");
+                return null;
+            }
+
+            renderers[entry.Settings] = renderer;
+        }
+
+        renderer.Blended = settings;
+        return renderer;
     }
 }
 

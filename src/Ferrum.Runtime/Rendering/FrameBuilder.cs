@@ -88,7 +88,7 @@ internal static class FrameBuilder
     private static FrameItem CanvasItem(UiCanvas canvas, Rect screen) =>
         new(canvas.Owner, FrameItemKind.Canvas) { Canvas = canvas.BuildDrawList(), Screen = screen, Layer = canvas.Owner.Layer, Queue = int.MaxValue };
 
-    private static CameraFrame ForCamera(RenderWorld world, ViewCamera camera, long frame)
+    public static CameraFrame ForCamera(RenderWorld world, ViewCamera camera, long frame)
     {
         var position = camera.Placement.Position;
         var rotation = camera.Placement.Rotation;

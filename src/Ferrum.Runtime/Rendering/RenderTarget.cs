@@ -25,7 +25,8 @@ public readonly record struct CopyRecord(object Source, Surface? Surface, int Pa
 /// <summary>
 /// An image that cameras and copies draw into. Headless, a target holds its pixels in memory, so copies
 /// and read-backs answer what a rasteriser would have left; a copy through a surface copies the pixels
-/// unchanged and records the surface and the pass (<see cref="LastCopy"/>).
+/// unchanged and records the surface and the pass (<see cref="LastCopy"/>). With a window's backend
+/// (<see cref="RenderBackend"/>) the window draws each copy on its own images as well.
 /// </summary>
 /// <remarks>
 /// Main thread only. Pixels are addressed by (x, y) with row 0 at the bottom. A filled target keeps one
@@ -126,6 +127,7 @@ public sealed class RenderTarget : IRenderImage
         to.ThrowIfReleased();
         to.CopyFrom(new TextureReader(source), source.Width, source.Height);
         to.Record(source, surface, pass);
+        RenderWorld.Current.Backend?.Copy(source, to, surface, pass);
     }
 
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> (null: the screen), scaled bilinearly when sizes differ.</summary>
@@ -150,6 +152,7 @@ public sealed class RenderTarget : IRenderImage
         }
 
         to.Record(source, surface, pass);
+        RenderWorld.Current.Backend?.Copy(source, to, surface, pass);
     }
 
     /// <summary>Copies an image (a texture or a target) as <see cref="Copy(RenderTarget, RenderTarget?, Surface?, int)"/> does.</summary>

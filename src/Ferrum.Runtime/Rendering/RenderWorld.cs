@@ -28,6 +28,10 @@ internal sealed class RenderWorld
 
     public RenderTarget? Active { get; set; }
 
+    public IRenderBackend? Backend { get; set; }
+
+    public List<PostVolume> Volumes { get; } = [];
+
     public TargetPool Pool { get; }
 
     public ShaderSet Shaders { get; }
@@ -106,6 +110,19 @@ internal sealed class RenderWorld
         var sorted = new List<ViewCamera>(cameras);
         // A stable sort: List.Sort is not.
         return [.. sorted.OrderBy(static c => c.Order)];
+    }
+
+    /// <summary>Renders <paramref name="camera"/> on demand: a backend draws it now; headless it is cleared and hooked as in the frame.</summary>
+    public void RenderNow(ViewCamera camera, Shader? overrideShader, string replacementTag)
+    {
+        if (Backend is { } backend && camera.Target is not { IsReleased: true })
+        {
+            backend.RenderCamera(FrameBuilder.ForCamera(this, camera, host.Time.Frame), overrideShader, replacementTag);
+            camera.NoteRendered(host.Time.Frame, overrideShader, replacementTag);
+            return;
+        }
+
+        Render(camera, overrideShader, replacementTag);
     }
 
     /// <summary>Renders <paramref name="camera"/> headless: clears its area of its target, then runs its object's image hooks.</summary>

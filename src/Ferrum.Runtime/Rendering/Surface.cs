@@ -192,6 +192,18 @@ public sealed class Surface : IAsset
     /// <summary>The scale of the image <paramref name="name"/>, one when not set.</summary>
     public Vector2 GetImageScale(string name) => placements.TryGetValue(Key(name), out var p) ? p.Scale : Vector2.One;
 
+    /// <summary>The numbers set, by name.</summary>
+    public IReadOnlyDictionary<string, float> Numbers => numbers;
+
+    /// <summary>The vectors set, by name.</summary>
+    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
+
+    /// <summary>The colours set, by name.</summary>
+    public IReadOnlyDictionary<string, Rgba> Colours => colours;
+
+    /// <summary>The images set, by name: textures, targets or null.</summary>
+    public IReadOnlyDictionary<string, object?> Images => images;
+
     /// <summary>Whether a number, vector, colour or image named <paramref name="name"/> was set.</summary>
     public bool HasValue(string name) =>
         numbers.ContainsKey(Key(name)) || vectors.ContainsKey(name) || colours.ContainsKey(name) || images.ContainsKey(name);

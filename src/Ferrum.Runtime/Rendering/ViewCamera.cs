@@ -220,14 +220,14 @@ public sealed class ViewCamera : Component
     public void ResetAspect() => aspect = float.NaN;
 
     /// <summary>Renders now, whether or not the camera is enabled: clears its area and runs its object's image hooks.</summary>
-    public void Render() => World.Render(this, null, string.Empty);
+    public void Render() => World.RenderNow(this, null, string.Empty);
 
     /// <summary>Renders now with every object drawn by <paramref name="shader"/> (those whose shader has <paramref name="replacementTag"/>, or all for "").</summary>
     public void RenderWithOverrideShader(Shader shader, string replacementTag)
     {
         ArgumentNullException.ThrowIfNull(shader);
         ArgumentNullException.ThrowIfNull(replacementTag);
-        World.Render(this, shader, replacementTag);
+        World.RenderNow(this, shader, replacementTag);
     }
 
     /// <summary>Takes every setting of <paramref name="other"/>, and its object's world pose, so both see the same view.</summary>

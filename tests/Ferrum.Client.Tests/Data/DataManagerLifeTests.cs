@@ -171,7 +171,7 @@ public sealed class DataManagerLifeTests
         Assert.Null(dm.accountData);
         Assert.Null(dm._HelpingFriendGainReport);
         Assert.False(dm.antiIndulgedData.isInited);
-        Assert.Equal(AntiIndulgedManager.ValidToPlayFlag.Valid, dm.antiIndulgedData.CheckValidToPlayFlag(_ => Assert.Fail("inert")));
+        Assert.Equal(0, dm.antiIndulgedData.GetCurTotalPlayTime());
         Assert.False(DataManager.isAbilityCalInit);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ferrum.Client.Media.Effects;
 using Ferrum.Client.Media.Tween;
 using Ferrum.Client.Ui;
 using Ferrum.Foundation.Async;
@@ -145,14 +146,14 @@ public sealed class UIManagerTests
     {
         using var host = UiHosts.Make();
         var ui = UIManager.Instance!;
-        var effect = (BurningImageEffectStandIn)ui.topUICamera!.Get<IBurningImageEffect>()!;
+        var effect = ui.topUICamera!.Get<DissolveBurningImageEffect>()!;
         using var logs = new LogCapture();
         int called = 0;
         ui.continueEffect = true;
 
         UIManager.StartBurningTransition(() => called++);
         Assert.False(ui.continueEffect);
-        Assert.Equal(1, effect.screenshots);
+        Assert.True(effect.renderScreenshot);
         Assert.Contains("RenderScreenshot", logs.Texts(LogKind.Log));
         host.StepFrames(61, 1f / 60f);
         Assert.Equal(1, called);
@@ -176,7 +177,7 @@ public sealed class UIManagerTests
     {
         using var host = UiHosts.Make();
         var ui = UIManager.Instance!;
-        var effect = (BurningImageEffectStandIn)ui.topUICamera!.Get<IBurningImageEffect>()!;
+        var effect = ui.topUICamera!.Get<DissolveBurningImageEffect>()!;
         var run = ui.StartRoutine(UIManager.BurningTransition(() => Clock.Rate = 0f))!;
         host.StepFrames(62);
         ui.continueEffect = true;

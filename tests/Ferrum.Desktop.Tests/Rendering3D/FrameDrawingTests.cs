@@ -78,7 +78,7 @@ public sealed class FrameDrawingTests
         AssertColour(shot, (view.X + (int)(Centre(top).X - 810), view.Y + (int)(Centre(top).Y - 436)), static c => c.R > 150 && c.B < 90, "red top in the target view", file);
 
         var stats = desktop.Ask("stats").Split(' ');
-        Assert.True(Figure(stats, "programs") == 5 && Figure(stats, "meshes") > 0 && Figure(stats, "targets") > 0, string.Join(' ', stats));
+        Assert.True(Figure(stats, "programs") == 11 && Figure(stats, "meshes") > 0 && Figure(stats, "targets") > 0, string.Join(' ', stats));
         Assert.True(Figure(stats, "items") >= draws.Items.Count(static i => i.Kind != "canvas") && Figure(stats, "triangles") > 100, string.Join(' ', stats));
         Assert.Equal("ok", desktop.Ask("quit"));
         desktop.WaitForExit(0);

@@ -46,7 +46,8 @@ public interface IBindableUI;
 /// The named controls, sub-panels and Lua class path of one panel root, as authored in its template; copies of
 /// the template own their lists and point at their own controls.
 /// </summary>
-/// <remarks>Main thread only. At most one per object.</remarks>
+/// <remarks>Main thread only. At most one per object: a second one is refused where it would be added.</remarks>
+[OnePerObject]
 [RequiresComponent(typeof(GeneralLuaBehaviour))]
 [RequiresComponent(typeof(GeneralLuaCreatable))]
 [RequiresComponent(typeof(ABSerializationINTChk))]

@@ -16,7 +16,7 @@ using PlayChain = Ferrum.Foundation.Async.LinkCallBack<Ferrum.Foundation.Collect
 /// Main thread only, in frame updates and delayer callbacks. The object's name tells its state:
 /// "TagSEResource:" + clip, "TagSEResource:null", "TagSEResource(free)", with "(pause)" and "(stoping)" appended.
 /// </remarks>
-public sealed class TagSEResource : Component
+public sealed class TagSEResource : Ferrum.Client.Lua.Ui.BaseCreatable<TagSEResource>
 {
     /// <summary>The built-in object template a source is made from.</summary>
     public const string TemplatePath = "Prefabs/TagSEResource";
@@ -123,8 +123,11 @@ public sealed class TagSEResource : Component
 
     private bool HasFadeOut => fadetp is FadeType.FadeOut or FadeType.FadeInOut;
 
+    /// <summary>The built-in template path that template-backed creation reads.</summary>
+    public static string templatePath => TemplatePath;
+
     /// <summary>Makes a source under <paramref name="holder"/> from the built-in template, or in code when the template is missing.</summary>
-    public static TagSEResource Create(SceneObject holder)
+    public static new TagSEResource Create(SceneObject holder)
     {
         ArgumentNullException.ThrowIfNull(holder);
         var made = TagedSoundManager.SourceFactory(holder);

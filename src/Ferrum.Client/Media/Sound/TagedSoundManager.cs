@@ -257,9 +257,11 @@ public sealed class TagedSoundManager : Singleton<TagedSoundManager>
 
     private static TagSEResource MakeSource(SceneObject holder)
     {
-        if (BuiltIn.Load<ObjectTemplate>(TagSEResource.TemplatePath) is { } template && template.Root.Get<TagSEResource>() is not null)
+        // The template-backed creation keeps the template cached while sources are being made.
+        if ((TagSEResource.resCache is not null || BuiltIn.Load<ObjectTemplate>(TagSEResource.TemplatePath) is { Root: var root } && root.Get<TagSEResource>() is not null)
+            && Ferrum.Client.Lua.Ui.BaseCreatable<TagSEResource>.Create(holder) is { } made)
         {
-            return SceneObject.Spawn(template.Root, holder.Placement).Get<TagSEResource>()!;
+            return made;
         }
 
         // Without the package's template (a bare host) the same object is made in code.

@@ -45,6 +45,9 @@ public sealed class TagedSoundManagerTests
         Assert.Equal("TagSEResource:tone440", source.Owner.Name);
         Assert.Same(source.source, source.Owner.Get<SoundSource>());
         Assert.NotNull(BuiltIn.Load<ObjectTemplate>(TagSEResource.TemplatePath));
+
+        // The source was made by the template-backed creation, which keeps the template cached.
+        Assert.NotNull(TagSEResource.resCache);
         Assert.Same(tagged.Owner.Placement, source.Owner.Placement.Parent.Parent);
         Assert.Empty(tagged.getPlayingSEResourceByTag("x", other));
         Assert.Equal(false, new Outcome(tagged.StopSE("x", other, 0f)).Value);
