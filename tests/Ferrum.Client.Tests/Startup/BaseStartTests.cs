@@ -21,6 +21,8 @@ public sealed class BaseStartTests : IAsyncLifetime
     ];
 
     private readonly string savedControl = Common.startControlLink;
+    private readonly bool savedKeep = Common.keepUseLocalUI;
+    private readonly Script.Login.StartControlData? savedData = Common.lastStartControlData;
     private LocalServerFixture server = null!;
 
     public async Task InitializeAsync()
@@ -32,13 +34,19 @@ public sealed class BaseStartTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Common.startControlLink = savedControl;
+        Common.keepUseLocalUI = savedKeep;
+        Common.lastStartControlData = savedData;
         await server.DisposeAsync();
     }
 
     [Fact]
     public void BaseStart_RunsOnce_ASecondCallerWaitsForTheScripts_AndTheTimingLinesComeInOrder()
     {
-        using var test = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: new MemoryPreferenceStore());
+        // Stored generations equal to the served ones, so the UI is not kept local for tests running beside this one.
+        var store = new MemoryPreferenceStore();
+        using var test = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: store);
+        Ferrum.Runtime.Storage.Preferences.SetInt("uiBundleV", 1);
+        Ferrum.Runtime.Storage.Preferences.SetInt("luaUIBigVersion", Common.luaUIBigVersion);
         using var log = new LogCapture();
         MessageBoxManager.Boxes = new FakeBoxes();
 

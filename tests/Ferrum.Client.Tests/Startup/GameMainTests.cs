@@ -44,10 +44,13 @@ public sealed class GameMainTests : IDisposable
             Preferences.SetInt(keys[i], stored[i]);
         }
 
+        // Tests of other collections read the flag: it is set back at once.
         Common.keepUseLocalUI = false;
         GameMain.ApplyStartControl(served);
+        bool kept = Common.keepUseLocalUI;
+        Common.keepUseLocalUI = savedKeep;
 
-        Assert.True(keepLocal == Common.keepUseLocalUI, name);
+        Assert.True(keepLocal == kept, name);
         Assert.Equal(after, keys.Select(k => Preferences.GetInt(k, 0)));
     }
 
