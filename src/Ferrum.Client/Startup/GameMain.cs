@@ -226,8 +226,8 @@ public static partial class GameMain
             {
                 Log.Info("LuaExecuter LoadStuffData finish:" + Clock.RealTime);
                 Log.Info("baseGameStartStep:LoadStuffData");
-                RegisterCsvTables();
                 var csv = CSVManager.Instance;
+                RegisterCsvTables(csv);
                 csv?.getAllCsv();
                 return TimedStep(WaitUntil(() => csv is null || csv.isReady), "baseGameStartStep:getAllCsv", run);
             }))
@@ -502,9 +502,11 @@ public static partial class GameMain
         }
     }
 
-    // The CSV tables that have no source of their own yet answer their defaults until rows are added.
-    private static void RegisterCsvTables()
+    // The package carries both files with their headers only; their look-ups answer defaults until rows are added.
+    private static void RegisterCsvTables(CSVManager? csv)
     {
+        csv?.addHandler("NLocData", new HandlerInterface { assetLoaded = static asset => NLocData.Instance?.ReadCSV(asset) })
+            .addHandler("ConfigData", new HandlerInterface { assetLoaded = static asset => ConfigData.Instance?.ReadCSV(asset) });
     }
 
     internal static LinkCallBack<bool> WaitUntil(Func<bool> done) =>

@@ -215,6 +215,8 @@ public sealed partial class LoginManager : Component, ICorouteStarter
     /// <inheritdoc/>
     protected override void OnFirstFrame()
     {
+        // The default loading screen lives in the UI root, which the first scene makes.
+        _ = UIManager.Instance;
         LoadingManager.Instance?.showOrHideDefLoading(true);
         StartRoutine(StartupRoutine());
         if (MainThreadRunner.Instance is { } runner)

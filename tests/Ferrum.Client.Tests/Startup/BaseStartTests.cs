@@ -22,6 +22,7 @@ public sealed class BaseStartTests : IAsyncLifetime
 
     private readonly string savedControl = Common.startControlLink;
     private readonly bool savedKeep = Common.keepUseLocalUI;
+    private readonly (int, int) savedIds = (Common.serverID, Common.serverGroupID);
     private readonly Script.Login.StartControlData? savedData = Common.lastStartControlData;
     private LocalServerFixture server = null!;
 
@@ -36,6 +37,7 @@ public sealed class BaseStartTests : IAsyncLifetime
         Common.startControlLink = savedControl;
         Common.keepUseLocalUI = savedKeep;
         Common.lastStartControlData = savedData;
+        (Common.serverID, Common.serverGroupID) = savedIds;
         await server.DisposeAsync();
     }
 
@@ -47,6 +49,10 @@ public sealed class BaseStartTests : IAsyncLifetime
         using var test = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: store);
         Ferrum.Runtime.Storage.Preferences.SetInt("uiBundleV", 1);
         Ferrum.Runtime.Storage.Preferences.SetInt("luaUIBigVersion", Common.luaUIBigVersion);
+
+        // The remembered selection is the current one, so tests of other collections keep their server group.
+        Ferrum.Runtime.Storage.Preferences.SetInt("lastSelectedServerID", Common.serverID);
+        Ferrum.Runtime.Storage.Preferences.SetInt("lastSelectedServerGroupID", Common.serverGroupID);
         using var log = new LogCapture();
         MessageBoxManager.Boxes = new FakeBoxes();
 
@@ -58,6 +64,7 @@ public sealed class BaseStartTests : IAsyncLifetime
         test.StepUntil(() => first.Count > 0, TimeSpan.FromSeconds(30));
         Assert.True(first[0]);
         Assert.True(GameMain.mainInited);
+        Assert.True(CSVManager.Instance!.allRegedCSVHandler.ContainsKey("NLocData") && CSVManager.Instance.allRegedCSVHandler.ContainsKey("ConfigData"));
 
         var lines = log.Texts(LogKind.Log).ToList();
         var at = Labels.Select(l => lines.FindIndex(t => t == l || t.StartsWith(l + "|", StringComparison.Ordinal))).ToList();

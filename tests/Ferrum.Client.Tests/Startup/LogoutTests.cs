@@ -13,7 +13,10 @@ public sealed class LogoutTests
     [Fact]
     public void DelayLogout_RaisesTheEvent_EmptiesTheLayers_ResetsAfterHalfASecond_AndLoadsTheLoginScene5sLater()
     {
+        var ids = (Common.serverID, Common.serverGroupID);
         using var test = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: new MemoryPreferenceStore());
+        Ferrum.Runtime.Storage.Preferences.SetInt("lastSelectedServerID", ids.serverID);
+        Ferrum.Runtime.Storage.Preferences.SetInt("lastSelectedServerGroupID", ids.serverGroupID);
         using var log = new LogCapture();
         MessageBoxManager.Boxes = new FakeBoxes();
         var ui = UIManager.Instance!;
@@ -52,6 +55,7 @@ public sealed class LogoutTests
         finally
         {
             GameMain.LogoutEvent -= OnLogout;
+            (Common.serverID, Common.serverGroupID) = ids;
         }
     }
 }
