@@ -26,6 +26,7 @@ public sealed class LocalServerHost : IAsyncDisposable
     private readonly ConcurrentDictionary<int, GameConnection> connections = new();
     private readonly List<RecordedRequest> requests = [];
     private readonly List<IReadOnlyDictionary<string, string>> gatewayQueries = [];
+    private readonly List<string> gatewayQueryTexts = [];
     private readonly CancellationTokenSource stop = new();
     private HttpEndpoints? http;
     private Task acceptLoop = Task.CompletedTask;
@@ -52,6 +53,9 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     /// <summary>The switches that make the server misbehave for tests.</summary>
     public ServerHooks Hooks { get; }
+
+    /// <summary>The switches that shape the gateway, start-control and announcement answers for tests.</summary>
+    public StartupHooks Startup { get; } = new();
 
     /// <summary>The remote-log endpoints: the forms they received and the level they answer.</summary>
     public RemoteLogDesk RemoteLog { get; } = new();
@@ -92,6 +96,18 @@ public sealed class LocalServerHost : IAsyncDisposable
         }
     }
 
+    /// <summary>The query text of every gateway request so far ("?platform=..."), as sent.</summary>
+    public IReadOnlyList<string> GatewayQueryTexts
+    {
+        get
+        {
+            lock (gatewayQueries)
+            {
+                return gatewayQueryTexts.ToList();
+            }
+        }
+    }
+
     /// <summary>The time of the last HTTP request or connection change, on the options' clock.</summary>
     public DateTimeOffset LastActivity => new(Interlocked.Read(ref lastActivityTicks), TimeSpan.Zero);
 
@@ -112,6 +128,12 @@ public sealed class LocalServerHost : IAsyncDisposable
         var host = new LocalServerHost(options, SampleData.Load(options.DataFolder ?? SampleData.DefaultFolder));
         try
         {
+            string served = Path.Combine(options.ServedFolder ?? Path.Combine(AppContext.BaseDirectory, "SampleContent", "Served"), "LUA");
+            if (Directory.Exists(served))
+            {
+                host.ScriptPatches.PublishFolder(served);
+            }
+
             host.listener.Start();
             host.GamePort = ((IPEndPoint)host.listener.LocalEndpoint).Port;
             host.http = await HttpEndpoints.StartAsync(host, options.HttpPort).ConfigureAwait(false);
@@ -233,11 +255,12 @@ public sealed class LocalServerHost : IAsyncDisposable
         }
     }
 
-    internal void RecordGatewayQuery(IReadOnlyDictionary<string, string> query)
+    internal void RecordGatewayQuery(IReadOnlyDictionary<string, string> query, string text)
     {
         lock (gatewayQueries)
         {
             gatewayQueries.Add(query);
+            gatewayQueryTexts.Add(text);
         }
     }
 

@@ -21,6 +21,12 @@ public sealed class LocalServerOptions
     /// <summary>The sample-data folder; none means the "SampleData" folder beside the program.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>
+    /// The served content made by the content build ("LUA/{group}/lua_hash.php", "LUA/patch/{hash}.gzip"), published
+    /// at start; none means the "SampleContent/Served" folder beside the program, when it exists.
+    /// </summary>
+    public string? ServedFolder { get; init; }
+
     /// <summary>The folder whose "&lt;name&gt;_&lt;version&gt;" files "/Packs/" serves; none: no pack downloads.</summary>
     public string? PackFolder { get; init; }
 

@@ -21,6 +21,13 @@ internal static class Program
     private const int Height = 720;
     private const string FrameRateKey = "Setting_Frame_Rate";
     private const int DefaultFrameRate = 60;
+    private const string FirstScene = "LoginScene";
+
+#if FERRUM_SAMPLE_CONTENT
+    private const bool HasSampleContent = true;
+#else
+    private const bool HasSampleContent = false;
+#endif
 
     private static int Main(string[] args)
     {
@@ -48,7 +55,7 @@ internal static class Program
         }
 
         using var audioOut = audio;
-        string persistentData = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ferrum");
+        string persistentData = PersistentDataFolder(FerrumSettings.Current);
         using var host = new RuntimeHost(new RuntimeOptions
         {
             Platform = OperatingSystem.IsWindows() ? PlatformKind.Windows : OperatingSystem.IsMacOS() ? PlatformKind.Mac : PlatformKind.Linux,
@@ -74,12 +81,15 @@ internal static class Program
         ScreenEffectsScene.Register();
         Scenes.Register(VideoDemo.Name, VideoDemo.Build);
         Scenes.Register(NovraDemo.Name, NovraDemo.Build);
-        string first = options.Scene ?? DesktopCheck.Name;
+        string first = options.Scene ?? FirstScene;
         if (!Scenes.IsRegistered(first))
         {
             Console.Error.WriteLine("unknown scene: " + first);
             return 2;
         }
+
+        // Before the first frame, so nothing reads Common before it points at the server.
+        using var server = new ServerLifetime(EmbeddedServer.Start(FerrumSettings.Current, options.Scene, HasSampleContent));
 
         var glyphs = TtfGlyphSource.Discover(FerrumSettings.Current.Get(FontDiscovery.SettingKey));
         if (glyphs is null)
@@ -98,5 +108,17 @@ internal static class Program
         // A development aid: another folder of shader pairs ("name.vs", "name.fs") instead of the package's.
         string? shaderFolder = FerrumSettings.Current.Get("shader_folder") is { Length: > 0 } folder ? folder : null;
         return window.Run(host, options, glyphs, shaderFolder);
+    }
+
+    /// <summary>The setting "persistent_data_path", or the user's local application-data folder and "Ferrum" when it is empty.</summary>
+    internal static string PersistentDataFolder(FerrumSettings settings) =>
+        settings.Get("persistent_data_path") is { Length: > 0 } configured
+            ? Path.GetFullPath(configured)
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ferrum");
+
+    // Stops the embedded server when the program ends.
+    private sealed class ServerLifetime(Ferrum.LocalServer.LocalServerHost? host) : IDisposable
+    {
+        public void Dispose() => host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -26,7 +26,7 @@ public sealed class DesktopCheckTests
     {
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
         Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
-        using var desktop = new ControlledDesktop(Exe);
+        using var desktop = new ControlledDesktop(Exe, ["--scene", "DesktopCheck"]);
         Assert.Equal("ok", desktop.Ask("wait 10"));
         string shot1 = desktop.TempPng("shot1");
         Assert.Equal("ok", desktop.Ask("shot " + shot1));
@@ -73,7 +73,7 @@ public sealed class DesktopCheckTests
     public void Overlay_BlocksClicksBehindIt_AndEscapeGivesOneBackAndHidesIt()
     {
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
-        using var desktop = new ControlledDesktop(Exe);
+        using var desktop = new ControlledDesktop(Exe, ["--scene", "DesktopCheck"]);
         Assert.Equal("ok", desktop.Ask("wait 5"));
         Assert.Equal("none", desktop.Ask("where Canvas/Overlay"));
         Assert.StartsWith("error unknown command: bogus", desktop.Ask("bogus"), StringComparison.Ordinal);

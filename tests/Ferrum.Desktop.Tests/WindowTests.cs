@@ -42,7 +42,7 @@ public sealed class WindowTests
         string mix = Path.Combine(Path.GetTempPath(), $"ferrum-mix-{Guid.NewGuid():N}.wav");
         try
         {
-            var run = RunDesktop(exe, "--frames", "120", "--audio-out", mix);
+            var run = RunDesktop(exe, "--scene", "DesktopCheck", "--frames", "120", "--audio-out", mix);
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Output}");
 
             var clip = SoundClip.TryRead(File.ReadAllBytes(mix), "mix.wav", SoundLimits.Default, out string? error);

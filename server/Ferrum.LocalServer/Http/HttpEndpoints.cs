@@ -98,6 +98,17 @@ internal sealed class HttpEndpoints : IAsyncDisposable
             return;
         }
 
+        if (request.Path.Value == GatewayPath)
+        {
+            host.RecordGatewayQuery(request.Query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal), request.QueryString.Value ?? string.Empty);
+        }
+
+        if (host.Startup.TakeFailure(request.Path.Value ?? string.Empty))
+        {
+            response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+
         string? body = request.Path.Value switch
         {
             GatewayPath => Gateway(host, request),
@@ -122,19 +133,45 @@ internal sealed class HttpEndpoints : IAsyncDisposable
 
     private static string Gateway(LocalServerHost host, HttpRequest request)
     {
-        host.RecordGatewayQuery(request.Query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal));
+        if (host.Startup.GatewayBody is { } raw)
+        {
+            return raw;
+        }
+
         var gateway = host.Sample.Gateway.DeepClone().AsObject();
         Absolute(host, gateway, "luaHashPath");
         Absolute(host, gateway, "luaPath");
+        if (host.Startup.MinSupportVersion is { } least)
+        {
+            gateway["minSupportVersion"] = least;
+        }
+
+        if (host.Startup.UpdateLink is { } link)
+        {
+            gateway["updateLink"] = link;
+        }
+
+        // A test's own list keeps the ports it names; the sample's entries all point at this server.
+        var own = host.Startup.ServerList();
+        if (own is not null)
+        {
+            gateway["serverList"] = own;
+        }
+
         if (gateway["serverList"] is JsonArray servers)
         {
             foreach (var server in servers.OfType<JsonObject>())
             {
-                server["server_ip"] = IPAddress.Loopback.ToString();
-                server["server_port"] = host.GamePort.ToString(CultureInfo.InvariantCulture);
+                server["server_ip"] ??= IPAddress.Loopback.ToString();
+                if (own is null || server["server_port"] is null)
+                {
+                    server["server_port"] = host.GamePort.ToString(CultureInfo.InvariantCulture);
+                }
+
                 Absolute(host, server, "compressed_bundle_path");
                 Absolute(host, server, "luaHashPath");
                 Absolute(host, server, "luaPath");
+                Absolute(host, server, "bannerPath");
             }
         }
 

@@ -45,6 +45,32 @@ public sealed class ScriptPatchDesk
     /// <summary>How many times the package of <paramref name="hash"/> was asked for.</summary>
     public int PackageRequestsFor(string hash) => packageRequests.TryGetValue(hash, out int count) ? count : 0;
 
+    /// <summary>
+    /// Publishes the content of <paramref name="folder"/>: each "{group}/lua_hash.php" as that group's document and
+    /// each "patch/{hash}.gzip" as a package. Other names are left alone.
+    /// </summary>
+    public void PublishFolder(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        foreach (string groupFolder in Directory.EnumerateDirectories(folder))
+        {
+            string hashFile = Path.Combine(groupFolder, HashFile);
+            if (int.TryParse(Path.GetFileName(groupFolder), NumberStyles.None, CultureInfo.InvariantCulture, out int group) && File.Exists(hashFile))
+            {
+                SetHashDocument(group, File.ReadAllText(hashFile).Trim());
+            }
+        }
+
+        string packageFolder = Path.Combine(folder, PackageFolder);
+        if (Directory.Exists(packageFolder))
+        {
+            foreach (string file in Directory.EnumerateFiles(packageFolder, "*.gzip"))
+            {
+                SetPackage(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+            }
+        }
+    }
+
     /// <summary>Serves a request under <see cref="Base"/>; answers whether the path was one of the desk's.</summary>
     internal async Task<bool> TryServeAsync(HttpContext context)
     {

@@ -1,0 +1,64 @@
+using Ferrum.Client.Assets;
+using Ferrum.Client.Lua;
+using Ferrum.Client.Lua.Ui;
+using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Collections;
+using Ferrum.Runtime.Assets;
+
+/// <summary>The seams that earlier subsystems left for the start-up to fill.</summary>
+public static partial class GameMain
+{
+    /// <summary>
+    /// Hands the start-up's real members to the subsystems that call them: the server choice to the hot update, the
+    /// release of the UI pins to the bundle manager, the raycaster reset and the script bundle loads to the Lua host,
+    /// and the script panels' factory.
+    /// </summary>
+    public static void InstallHooks()
+    {
+        LuaPatcher.SelectServer = SetLastSelectedServerInstance;
+        if (GameAssetBundleManager.Instance is { } bundles)
+        {
+            bundles.releaseAllHolding = releaseAllHolding;
+        }
+
+        if (LuaExecuter.Instance is { } lua)
+        {
+            lua.ScriptResources = new ScriptResourceAdapter();
+            lua.ResetRaycaster = () => UIManager.Instance?.resetRaycaster();
+        }
+
+        LuaServiceHooks.Logout = Logout;
+        LuaServiceHooks.DelayLogout = DelayLogout;
+        LuaUiLayer.Install();
+        DataManager.Neighbours.Login = LoginState.Instance;
+    }
+
+    // The data model's view of the login status.
+    private sealed class LoginState : ILoginState
+    {
+        public static readonly LoginState Instance = new();
+
+        public bool IsLogined => LoginManager.logining == LoginManager.loginStatus.Logined;
+    }
+
+    // The asset facade's single-resource load, as the Lua host reads script bundles.
+    private sealed class ScriptResourceAdapter : IScriptResourceLoader
+    {
+        public LinkCallBack<ScriptResourceResult> loadResource(string category, string name, int options, Action<float, float>? progressCB, IReadOnlyList<LoadMethod> loadMethods, IResourceReleaser? resHolder)
+        {
+            if (GameAssetBundleManager.Instance?.mainABMan is not { } main)
+            {
+                return LinkCallBack<ScriptResourceResult>.DirectExec(new ScriptResourceResult { err = "no asset manager" });
+            }
+
+            return main.loadResource_i(category, name, options, progressCB, loadMethods, resHolder, typeof(TextContent)).Select(static r => new ScriptResourceResult
+            {
+                isSuccess = r.isSuccess,
+                Res = r.getRes<object>(),
+                err = r.err,
+                path = r.path,
+                OriginPath = r.OriginPath,
+            });
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Globalization;
+using Ferrum.Foundation.Util;
+using Ferrum.LocalServer;
+using Ferrum.Runtime.Logging;
+
+namespace Ferrum.Desktop;
+
+/// <summary>
+/// The local server that the desktop starts in its own process when no gateway host is configured: both ports
+/// picked free on 127.0.0.1, the built sample data, no idle exit. <c>Common</c> is pointed at it before anything
+/// reads it.
+/// </summary>
+internal static partial class EmbeddedServer
+{
+    /// <summary>The setting that points the desktop at another gateway; empty starts the embedded server.</summary>
+    public const string GatewayHostSetting = "gateway_host";
+
+    /// <summary>
+    /// Starts the server when <paramref name="settings"/> name no gateway host and <paramref name="scene"/> is none;
+    /// answers it, or none when nothing was started. Without sample content it logs a configuration error instead.
+    /// </summary>
+    /// <exception cref="System.Net.Sockets.SocketException">No loopback port could be bound.</exception>
+    public static LocalServerHost? Start(FerrumSettings settings, string? scene, bool hasSampleContent, string? dataFolder = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (scene is not null || !string.IsNullOrEmpty(settings.Get(GatewayHostSetting)))
+        {
+            return null;
+        }
+
+        if (!hasSampleContent)
+        {
+            Log.Error("configuration error: the setting '" + GatewayHostSetting + "' is empty and this build carries no sample content for an embedded server");
+            return null;
+        }
+
+        var host = LocalServerHost.StartAsync(new LocalServerOptions { GamePort = 0, HttpPort = 0, DataFolder = dataFolder }).GetAwaiter().GetResult();
+        PointCommonAt(host);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"embedded local server: game=127.0.0.1:{host.GamePort} http=127.0.0.1:{host.HttpPort}"));
+        return host;
+    }
+
+    /// <summary>The gateway, start-control, announcement and banner links and the game host of <c>Common</c>, on <paramref name="host"/>.</summary>
+    static partial void PointCommonAt(LocalServerHost host);
+}
