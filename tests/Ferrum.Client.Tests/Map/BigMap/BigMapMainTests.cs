@@ -7,6 +7,7 @@ using Ferrum.Runtime.Lua;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Physics;
 using Ferrum.Runtime.Rendering;
+using Ferrum.Runtime.Ui;
 using Ferrum.Testing;
 using NUI_MapCamManager = LuaInterface.NUI_MapCamManager;
 
@@ -72,12 +73,14 @@ public sealed class BigMapMainTests
 
     public enum Block
     {
+        OverUi,
         TwoFingers,
         NotInit,
         Cloud,
     }
 
     [Theory]
+    [InlineData(Block.OverUi)]
     [InlineData(Block.TwoFingers)]
     [InlineData(Block.NotInit)]
     [InlineData(Block.Cloud)]
@@ -86,6 +89,15 @@ public sealed class BigMapMainTests
         using var map = new MapFixture();
         switch (block)
         {
+            case Block.OverUi:
+                new SceneObject("EventSystem").Add<UiEventHub>();
+                var canvas = new SceneObject("Canvas", owner => new UiRect(owner)).Add<UiCanvas>();
+                canvas.Owner.Add<UiHitTester>();
+                var cover = (UiRect)new SceneObject("cover", owner => new UiRect(owner)).Placement;
+                cover.Reparent(canvas.Rect, keepWorld: false);
+                cover.SizeBeyondAnchors = new Vector2(1280f, 720f);
+                cover.Owner.Add<UiImage>();
+                break;
             case Block.TwoFingers:
                 InputInjector.Touch(0, new Vector2(10, 10));
                 InputInjector.Touch(1, new Vector2(90, 90));
@@ -99,6 +111,11 @@ public sealed class BigMapMainTests
         }
 
         var at = map.ScreenOf(MapGrid.CellToWorld(12, 40));
+        if (block == Block.OverUi)
+        {
+            Assert.True(MapCameraBase.IsUiAt(at));
+        }
+
         map.Tap(at, at);
         Assert.False(map.Called("FloorClick"));
     }
