@@ -1,6 +1,8 @@
 using Ferrum.Client.Assets;
 using Ferrum.Client.Lua;
 using Ferrum.Client.Lua.Ui;
+using Ferrum.Client.Net;
+using Ferrum.Client.Startup;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Collections;
 using Ferrum.Runtime.Assets;
@@ -29,6 +31,19 @@ public static partial class GameMain
 
         LuaServiceHooks.Logout = Logout;
         LuaServiceHooks.DelayLogout = DelayLogout;
+        LuaServiceHooks.StringValidator = Common.StringChecker.IsStringValid;
+        LuaServiceHooks.FullGC = Common.FullGC;
+        LuaServiceHooks.Loading = StartupHandOver.HandOverLoading();
+        StartupHandOver.HandOverCleanUp();
+        StartupHandOver.ApplyBannerUrl();
+
+        // Until the platform login supplies its re-login, a lost session goes back to the title.
+        NetSessionHooks.Current ??= new LuaSessionHooks(null);
+        if (SoundManager.Instance is { } sound)
+        {
+            sound.KeyMap ??= new LuaSoundKeyMap();
+        }
+
         LuaUiLayer.Install();
         DataManager.Neighbours.Login = LoginState.Instance;
     }

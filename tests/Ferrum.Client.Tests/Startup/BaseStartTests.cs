@@ -1,3 +1,5 @@
+using Ferrum.Client.Lua;
+using Ferrum.Client.Net;
 using Ferrum.Client.Tests.Net;
 using Ferrum.Runtime.Logging;
 using Ferrum.Testing;
@@ -65,6 +67,13 @@ public sealed class BaseStartTests : IAsyncLifetime
         Assert.True(first[0]);
         Assert.True(GameMain.mainInited);
         Assert.True(CSVManager.Instance!.allRegedCSVHandler.ContainsKey("NLocData") && CSVManager.Instance.allRegedCSVHandler.ContainsKey("ConfigData"));
+
+        // What the script services and the network layer need of start-up is handed over by now.
+        Assert.NotNull(LuaServiceHooks.StringValidator);
+        Assert.NotNull(LuaServiceHooks.FullGC);
+        Assert.Same(LoadingManager.Instance, LuaServiceHooks.Loading);
+        Assert.NotNull(NetSessionHooks.Current);
+        Assert.IsType<LuaSoundKeyMap>(SoundManager.Instance!.KeyMap);
 
         var lines = log.Texts(LogKind.Log).ToList();
         var at = Labels.Select(l => lines.FindIndex(t => t == l || t.StartsWith(l + "|", StringComparison.Ordinal))).ToList();

@@ -13,7 +13,7 @@ public sealed class BattleStartup : IBattleStartup
     }
 
     /// <inheritdoc/>
-    public LinkCallBack<object?>? loginGameStartStep() => null;
+    public LinkCallBack<object?>? loginGameStartStep() => GameMain.loginGameStartStep();
 
     /// <inheritdoc/>
     public void showLiveDownloadData(bool show)
