@@ -1,3 +1,5 @@
+using Ferrum.Runtime.Templates;
+using System.Numerics;
 using Ferrum.Client.Lua;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Ui;
@@ -82,6 +84,47 @@ public sealed class LuaGameCommonTests
         Assert.Equal("b3", scope.Run<string>("return filled[2]"));
         Assert.Equal(45f, list.Heights[0](5));
         Assert.Same(list, scroll.GetInfScroll);
+    }
+
+    [Fact]
+    public void InfiniteScroll_AScriptFillsAndSizesTheRealList()
+    {
+        using var scope = new ServiceScope();
+        var canvas = new SceneObject("Canvas", owner => new UiRect(owner)).Add<UiCanvas>();
+        var view = new SceneObject("View", owner => new UiRect(owner));
+        var viewRect = (UiRect)view.Placement;
+        viewRect.Reparent(canvas.Owner.Placement, keepWorld: false);
+        viewRect.SizeBeyondAnchors = new Vector2(400f, 300f);
+        var content = (UiRect)new SceneObject("Content", owner => new UiRect(owner)).Placement;
+        content.Reparent(viewRect, keepWorld: false);
+        content.AnchorLo = new Vector2(0f, 1f);
+        content.AnchorHi = Vector2.One;
+        content.Pivot = new Vector2(0.5f, 1f);
+        var area = view.Add<UiScrollArea>();
+        area.Content = content;
+        area.Horizontal = false;
+        var list = view.Add<UiVirtualList>();
+        var row = new SceneObject("Row", owner => new UiRect(owner));
+        ((UiRect)row.Placement).SizeBeyondAnchors = new Vector2(400f, 100f);
+        list.RowTemplate = ObjectTemplate.From(row);
+        SceneObject.DiscardNow(row);
+        var scroll = view.Add<LuaCallInfiniteScroll>();
+        scroll.infScroll = list;
+        scope.Vm.SetGlobal("scroll", scroll);
+
+        scope.Run("""
+            filled = {}
+            scroll:SetItemHeight(function(i) return 50 + 10 * i end)
+            scroll:SetFillItem(function(i, item) filled[#filled + 1] = i item.Name = 'row' .. i end)
+            """);
+        list.Count = 20;
+
+        // Rows 0 to 4 (heights 50 to 90) meet the 300 high view; one spare row follows.
+        Assert.Equal(20 * 50f + (10f * 190f), content.Size.Y);
+        Assert.Equal(Enumerable.Range(0, 6), list.CurrentRows.Select(r => r.Index));
+        Assert.Equal(6L, scope.Run<long>("return #filled"));
+        Assert.Equal(["row0", "row1", "row2", "row3", "row4", "row5"], list.CurrentRows.Select(r => r.Row.Name));
+        Assert.Equal(-180f, ((UiRect)list.CurrentRows[3].Row.Placement).OffsetFromAnchors.Y);
     }
 
     [Fact]
