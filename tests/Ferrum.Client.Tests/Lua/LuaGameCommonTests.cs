@@ -3,6 +3,7 @@ using System.Numerics;
 using Ferrum.Client.Lua;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Ui;
+using Ferrum.Testing;
 using Script.Common.Lua;
 
 namespace Ferrum.Client.Tests.Lua;
@@ -91,19 +92,7 @@ public sealed class LuaGameCommonTests
     {
         using var scope = new ServiceScope();
         var canvas = new SceneObject("Canvas", owner => new UiRect(owner)).Add<UiCanvas>();
-        var view = new SceneObject("View", owner => new UiRect(owner));
-        var viewRect = (UiRect)view.Placement;
-        viewRect.Reparent(canvas.Owner.Placement, keepWorld: false);
-        viewRect.SizeBeyondAnchors = new Vector2(400f, 300f);
-        var content = (UiRect)new SceneObject("Content", owner => new UiRect(owner)).Placement;
-        content.Reparent(viewRect, keepWorld: false);
-        content.AnchorLo = new Vector2(0f, 1f);
-        content.AnchorHi = Vector2.One;
-        content.Pivot = new Vector2(0.5f, 1f);
-        var area = view.Add<UiScrollArea>();
-        area.Content = content;
-        area.Horizontal = false;
-        var list = view.Add<UiVirtualList>();
+        var (view, _, content, list) = UiScrollRig.VerticalList(canvas.Owner.Placement, "View", new Vector2(400f, 300f));
         var row = new SceneObject("Row", owner => new UiRect(owner));
         ((UiRect)row.Placement).SizeBeyondAnchors = new Vector2(400f, 100f);
         list.RowTemplate = ObjectTemplate.From(row);

@@ -67,20 +67,7 @@ internal sealed class SelectionFixture : IDisposable
         var canvas = new SceneObject("Canvas", owner => new UiRect(owner)).Add<UiCanvas>();
         Parent = new SceneObject("Detail", owner => new UiRect(owner));
         Parent.Placement.Reparent(canvas.Owner.Placement, keepWorld: false);
-        View = new SceneObject("List", owner => new UiRect(owner));
-        var viewRect = (UiRect)View.Placement;
-        viewRect.Reparent(Parent.Placement, keepWorld: false);
-        viewRect.SizeBeyondAnchors = new Vector2(600f, 500f);
-        var content = (UiRect)new SceneObject("Content", owner => new UiRect(owner)).Placement;
-        content.Reparent(viewRect, keepWorld: false);
-        content.AnchorLo = new Vector2(0f, 1f);
-        content.AnchorHi = Vector2.One;
-        content.Pivot = new Vector2(0.5f, 1f);
-        Scroll = View.Add<UiScrollArea>();
-        Scroll.Content = content;
-        Scroll.Horizontal = false;
-        Scroll.Inertia = false;
-        List = View.Add<UiVirtualList>();
+        (View, Scroll, _, List) = UiScrollRig.VerticalList(Parent.Placement, "List", new Vector2(600f, 500f));
     }
 
     public TestHost Test => world.Test;
