@@ -1,0 +1,104 @@
+using System.Text.Json;
+using Ferrum.BattleEngine.Events;
+using Ferrum.Client.Verification;
+using Ferrum.Client.Verification.Battle;
+using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Logging;
+using Ferrum.Testing;
+
+namespace Ferrum.Client.Tests.Verification.Battle;
+
+public sealed class CSBattleTestTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "ferrum-verify-" + Guid.NewGuid().ToString("N"));
+    private readonly TestHost host;
+
+    public CSBattleTestTests()
+    {
+        Directory.CreateDirectory(folder);
+        host = new TestHost(persistentDataPath: folder);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static string Dump(string relative) => BaseCommon.GetSaveDataPath("BattleRunTimeResult/" + relative);
+
+    public static TheoryData<string> Scenarios() => [.. CSBattleTest.ScenarioNames.Where(n => !n.Contains("ServerSave", StringComparison.Ordinal))];
+
+    [Theory]
+    [MemberData(nameof(Scenarios))]
+    public void WholeBattleScenario_Passes(string name) => new CSBattleTest().Run(name);
+
+    public static TheoryData<string> EngineCases() =>
+        [.. JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "BTestCase", "engine-pinned-hashes.json")))!.Keys];
+
+    [Theory]
+    [MemberData(nameof(EngineCases))]
+    public void EngineCase_RunsThroughTheRunner_WithItsPinnedHash(string name)
+    {
+        var pinned = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "BTestCase", "engine-pinned-hashes.json")))!;
+        var start = name + "_ic.json";
+        var actions = name + "_baction.json";
+        var casePath = CSBattleTest.CasePrefix + name + ".json";
+        var startPath = File.Exists(CSBattleTest.ResolveCase(CSBattleTest.CasePrefix + start)) ? CSBattleTest.CasePrefix + start : null;
+        var result = File.Exists(CSBattleTest.ResolveCase(CSBattleTest.CasePrefix + actions))
+            ? new CSBattleTest().T_loadFileTest(casePath, startPath, false, false, "", CSBattleTest.CasePrefix + actions)
+            : new CSBattleTest().T_loadFileTest(casePath, startPath, false, false, "", (List<Ferrum.BattleEngine.Input.BattleAction>?)null);
+        Assert.Equal(pinned[name], BattleEventStreamJson.Sha256(result));
+    }
+
+    [Fact]
+    public void Run_WritesItsDumpUnderTheCaseName_OrTheResultName_AndLogsItsTime()
+    {
+        using var log = new LogCapture();
+        new CSBattleTest().T_loadFileTest(CSBattleTest.CasePrefix + "3v3.json", false, false, "");
+        Assert.True(File.Exists(Dump("3v3/3v3.json")));
+        Assert.Contains(log.Texts(LogKind.Log), t => t.StartsWith("UsedTime:", StringComparison.Ordinal) && t.EndsWith("ms", StringComparison.Ordinal));
+        Assert.True(log.Contains(LogKind.Log, "write BattleRunTimeResult...ED"));
+
+        new CSBattleTest().T_loadFileTest(CSBattleTest.CasePrefix + "1v1.json", false, true, CSBattleTest.ServerSaveResult);
+        Assert.True(File.Exists(Dump("T_ServerSave/T_ServerSave.json")));
+        Assert.True(File.Exists(Dump("T_ServerSave/T_ServerSave.json_bpInfos.json")));
+        Assert.True(File.Exists(Dump("T_ServerSave/T_ServerSave.json_bpevt.json")));
+        Assert.False(File.Exists(Dump("3v3/3v3.json_bpInfos.json")));
+    }
+
+    [Fact]
+    public void ServerSave_ReplaysTheSavedBattleInput()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(CSBattleTest.ServerSaveCase)!);
+        File.Copy(CSBattleTest.ResolveCase(CSBattleTest.CasePrefix + "ser2v2.json"), CSBattleTest.ServerSaveCase);
+        new CSBattleTest().Run(nameof(CSBattleTest.T_ServerSave));
+        new CSBattleTest().Run(nameof(CSBattleTest.T_5S_Buffered_ServerSave));
+        Assert.True(File.Exists(Dump("T_ServerSave/T_ServerSave.json_bpevt.json")));
+    }
+
+    [Theory]
+    [InlineData("missing", "")]
+    [InlineData("truncated", "{\n  \"randomSeed\": 1,\n  \"Units\": {")]
+    [InlineData("refused", "{}")]
+    public void UnreadableCase_OrRefusedName_FailsWithTheReason(string kind, string text)
+    {
+        var path = Path.Combine(folder, kind + ".json");
+        if (kind != "missing")
+            File.WriteAllText(path, text);
+        var e = Assert.Throws<ScenarioFailedException>(() => new CSBattleTest().T_loadFileTest(path, false, false, kind == "refused" ? "a/.." : ""));
+        Assert.Contains(kind == "refused" ? "refused the result name" : kind + ".json", e.Message, StringComparison.Ordinal);
+        if (kind == "truncated")
+            Assert.Contains("line", e.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.False(Directory.Exists(Dump("")));
+    }
+
+    [Fact]
+    public void CaseWithAMemberTheRecordLacks_Runs()
+    {
+        var text = File.ReadAllText(CSBattleTest.ResolveCase(CSBattleTest.CasePrefix + "1v1.json"));
+        var path = Path.Combine(folder, "extra.json");
+        File.WriteAllText(path, text.Replace("\"randomSeed\"", "\"notAField\": [1, 2],\n  \"randomSeed\"", StringComparison.Ordinal));
+        Assert.NotNull(new CSBattleTest().T_loadFileTest(path, false, false, "").finalState);
+    }
+}
