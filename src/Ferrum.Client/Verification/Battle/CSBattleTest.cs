@@ -9,6 +9,7 @@ using Ferrum.BattleEngine.Rules;
 using Ferrum.BattleEngine.State;
 using Ferrum.BattleEngine.Support;
 using Ferrum.Client.Battle.Flow.Core;
+using Ferrum.Foundation.Util;
 using Script.Battle;
 using Ferrum.Runtime.Logging;
 
@@ -33,10 +34,10 @@ public partial class CSBattleTest
     public const string CasePrefix = "Assets/UTest/BTestCase/";
 
     /// <summary>The folder that case paths under <see cref="CasePrefix"/> resolve in; empty: "BTestCase" beside the program.</summary>
-    public static string CaseDirectory { get; set; } = "";
+    public static string CaseDirectory { get; set; } = FerrumSettings.Current.Get("verification_case_dir") ?? "";
 
     /// <summary>The span bound of a buffered run of a case without time limit.</summary>
-    public static int SpanCap { get; set; } = DefaultSpanCap;
+    public static int SpanCap { get; set; } = FerrumSettings.Current.GetInt("verification_span_cap", DefaultSpanCap);
 
     /// <summary>The file a case path names: scenario case paths resolve in <see cref="CaseDirectory"/>.</summary>
     public static string ResolveCase(string path)

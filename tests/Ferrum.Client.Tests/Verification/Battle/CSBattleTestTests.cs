@@ -101,4 +101,36 @@ public sealed class CSBattleTestTests : IDisposable
         File.WriteAllText(path, text.Replace("\"randomSeed\"", "\"notAField\": [1, 2],\n  \"randomSeed\"", StringComparison.Ordinal));
         Assert.NotNull(new CSBattleTest().T_loadFileTest(path, false, false, "").finalState);
     }
+
+    [Fact]
+    public void BufferedRun_TakesEachEventOnce_AndBringsTheNextWaveIn()
+    {
+        var merged = new CSBattleTest().T_Buffered_Test(CSBattleTest.CasePrefix + "4v4.json");
+        var whole = new CSBattleTest().T_loadFileTest(CSBattleTest.CasePrefix + "4v4.json", false, false, "whole.json");
+        var keys = Ferrum.BattleEngine.Cases.BattleCaseChecks.Merged(merged).Select(e => Ferrum.BattleEngine.Cases.BattleCaseChecks.Json(e.Event)).ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        Assert.Equal(2, CSBattleTest.getWaveChangeTime(whole).Count);
+        Assert.NotEmpty(CSBattleTest.getWaveChangeTime(merged));
+        Assert.Equal(whole.finalState!.battleResultNumber, merged.finalState!.battleResultNumber);
+    }
+
+    [Fact]
+    public void BufferedRun_OfABattleThatNeverEnds_FailsAtItsBound()
+    {
+        var text = File.ReadAllText(CSBattleTest.ResolveCase(CSBattleTest.CasePrefix + "1v1.json"));
+        var path = Path.Combine(folder, "endless.json");
+        // No time limit, and a bound the battle cannot end within.
+        File.WriteAllText(path, text.Replace("\"timeLimit\": 60000", "\"timeLimit\": 0", StringComparison.Ordinal));
+        var cap = CSBattleTest.SpanCap;
+        CSBattleTest.SpanCap = 1;
+        try
+        {
+            var e = Assert.Throws<ScenarioFailedException>(() => new CSBattleTest().T_Buffered_Test(path));
+            Assert.Equal("buffered run did not end within 1 spans", e.Message);
+        }
+        finally
+        {
+            CSBattleTest.SpanCap = cap;
+        }
+    }
 }
