@@ -133,4 +133,15 @@ public sealed class CSBattleTestTests : IDisposable
             CSBattleTest.SpanCap = cap;
         }
     }
+
+    [Fact]
+    public void EventCover_FailsOnTheFirstDifferingField()
+    {
+        var (result, _, core, start) = CSBattleTest.BC_T_loadFileTest(CSBattleTest.CasePrefix + "1v1.json", null, false, false, "cover.json", null);
+        var uid = result.finalState!.UnitStates.Keys.First();
+        result.finalState.UnitStates[uid].hp += 1;
+        result.finalState.UnitStates[uid].mp += 1;
+        var e = Assert.Throws<ScenarioFailedException>(() => new CSBattleTest().EventCoverTest(core, start, result));
+        Assert.StartsWith("unit " + uid + " hp: expected ", e.Message, StringComparison.Ordinal);
+    }
 }
