@@ -94,118 +94,19 @@ internal static class BattleCaseRun
             .Where(n => expected.GetValueOrDefault(n) != actual.GetValueOrDefault(n))
             .Select(n => $"{n}: {expectedName} {expected.GetValueOrDefault(n) ?? "nothing"}, {actualName} {actual.GetValueOrDefault(n) ?? "nothing"}")];
 
-    /// <summary>
-    /// The battle ended: not running, and unless the time limit ended it, no Normal unit of the
-    /// beaten side stands (side 1 counts as the winner when both are listed).
-    /// </summary>
-    public static void FinalStateTest(BattleMetaData meta, BattleState final)
-    {
-        Assert.NotEqual((int)BattleResultType.None, final.battleResultNumber);
-        if (meta.timeLimit > 0 && final.Time >= meta.timeLimit)
-            return;
-        int beaten;
-        if (final.battleWinSides.Contains(1))
-            beaten = 2;
-        else if (final.battleWinSides.Contains(2))
-            beaten = 1;
-        else
-            return;
-        var standing = final.UnitStates
-            .Where(p => p.Value.utype == (int)B_UState_UType.Normal && meta.Units![p.Value.UID].side == beaten && p.Value.hp > 0f)
-            .Select(p => p.Key);
-        Assert.Empty(standing);
-    }
+    /// <summary>The battle ended with the beaten side down (see <see cref="BattleCaseChecks.FinalState"/>).</summary>
+    public static void FinalStateTest(BattleMetaData meta, BattleState final) => Hold(BattleCaseChecks.FinalState(meta, final));
 
     /// <summary>Replaying the whole result on a copy of the start state reproduces the final state's compared fields.</summary>
-    public static void EventCoverTest(BattleCore core, BattleState start, BattleEventResult result)
-    {
-        var final = result.finalState!;
-        var replayed = CLS_BattleCore.BattleCore_ProcessStateWithEvent(core, CLS_BattleState.BattleState_Clone(start), final.Time - start.Time, result, null);
-        Assert.Equal(final.Time, replayed.Time);
-        Assert.Equal(final.battleResultNumber, replayed.battleResultNumber);
-        Assert.Equal(final.battleStarted, replayed.battleStarted);
-        Assert.Equal((final.randomizer.m_w, final.randomizer.m_z), (replayed.randomizer.m_w, replayed.randomizer.m_z));
-        foreach (var (uid, unit) in final.UnitStates)
-        {
-            Assert.True(replayed.UnitStates.TryGetValue(uid, out var other), "the replayed state lacks unit " + uid);
-            Assert.Equal((uid, unit.position.x, unit.position.y, unit.UID, unit.hp, unit.mp, unit.state), (uid, other!.position.x, other.position.y, other.UID, other.hp, other.mp, other.state));
-        }
-    }
+    public static void EventCoverTest(BattleCore core, BattleState start, BattleEventResult result) => Hold(BattleCaseChecks.EventCover(core, start, result));
 
-    /// <summary>
-    /// The events of every list, merged by time and then in-time index, replay one at a time on a
-    /// copy of the start state, and every attack start finds its first target within the
-    /// attacker's range at that instant. Answers the number of attack starts checked.
-    /// </summary>
+    /// <summary>The events replay one at a time with every attack starting within range; answers the number of attack starts checked.</summary>
     public static int EventStepByStepTest(BattleMetaData meta, BattleCore core, BattleState start, BattleEventResult result)
     {
-        var merged = new List<I_BEvt>();
-        merged.AddRange(result.actionEvents ?? []);
-        merged.AddRange(result.duelEvents ?? []);
-        merged.AddRange(result.logEvents ?? []);
-        merged.AddRange(result.randomEvent ?? []);
-        merged.AddRange(result.skillEvents ?? []);
-        merged.AddRange(result.addUEvents ?? []);
-        merged.AddRange(result.stateChangeEvnets ?? []);
-        merged.AddRange(result.statusChangeChangeEvents ?? []);
-        merged.AddRange(result.UDHvents ?? []);
-        merged.AddRange(result.unitStateChangeEvents ?? []);
-        var running = CLS_BattleState.BattleState_Clone(start);
-        var attacks = 0;
-        foreach (var evt in merged.OrderBy(e => e.b_data.time).ThenBy(e => e.b_data.TIdx))
-        {
-            var single = new BattleEventResult();
-            Alone(single, evt);
-            running = CLS_BattleCore.BattleCore_ProcessStateWithEvent(core, running, evt.b_data.time - running.Time, single, null);
-            if (evt is B_ActionEvt { isSt: true, b_e_Atk: not null } action)
-            {
-                AttackInRange(meta, running, action);
-                attacks++;
-            }
-        }
+        var (failure, attacks) = BattleCaseChecks.StepByStep(meta, core, start, result);
+        Hold(failure);
         return attacks;
     }
 
-    /// <summary>An attack start's first target stands within the attacker's attack range.</summary>
-    public static void AttackInRange(BattleMetaData meta, BattleState state, B_ActionEvt e)
-    {
-        if (!e.isSt || e.b_e_Atk is null)
-            return;
-        var range = (float)meta.ArmsDSs![meta.Units![e.b_data.tar].charIns!.ArmyID].AttackRange;
-        var at = PositionAt(state.UnitStates[e.b_data.tar], e.b_data.time);
-        var target = PositionAt(state.UnitStates[e.b_e_Atk.target!.tarUUIDs![0]], e.b_data.time);
-        var distance = (target - at).magnitude;
-        Assert.True(range >= distance, $"attack of unit {e.b_data.tar} at {e.b_data.time} from {at} to {target}: {distance} beyond range {range}");
-    }
-
-    /// <summary>The unit's position at a time, along the move under way.</summary>
-    public static Vector2 PositionAt(B_UState unit, long time)
-    {
-        var p = unit.position;
-        var move = unit.moveActionState;
-        if (move?.baseAction is not { } timing || (float)(timing.startTime + timing.duration) < (float)time)
-            return p;
-        var target = move.tarPos!;
-        if (timing.duration == 0f)
-            return target;
-        return p + ((target - p) * ((float)(time - timing.startTime) / timing.duration));
-    }
-
-    private static void Alone(BattleEventResult r, I_BEvt evt)
-    {
-        switch (evt)
-        {
-            case B_StateChgEvt e: r.add_B_StateChgEvt(e); break;
-            case B_ActionEvt e: r.add_actionEvents(e); break;
-            case B_DuelEvt e: r.add_B_DuelEvt(e); break;
-            case B_LogEvt e: r.add_B_LogEvt(e); break;
-            case B_RndUpdEvt e: r.add_B_RndUpdEvt(e); break;
-            case B_SkillEvt e: r.add_B_SkillEvt(e); break;
-            case B_AddUEvt e: r.add_B_AddUEvt(e); break;
-            case B_StatusChgEvt e: r.add_B_StatusChgEvt(e); break;
-            case B_UDHEvt e: r.add_B_UDHEvt(e); break;
-            case B_UStateChgEvt e: r.add_UnitChangeEvent(e); break;
-            default: throw new ArgumentException("an event of no known kind: " + evt.GetType().Name, nameof(evt));
-        }
-    }
+    private static void Hold(string? failure) => Assert.True(failure is null, failure);
 }

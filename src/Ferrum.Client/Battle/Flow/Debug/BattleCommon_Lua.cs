@@ -94,20 +94,12 @@ public static class BattleCommon_Lua
     {
         ArgumentNullException.ThrowIfNull(fileName);
         ArgumentNullException.ThrowIfNull(resOut);
-        string name = resOut.Length > 0 ? resOut : fileName;
-        string n = name[(name.LastIndexOf('/') + 1)..];
-        int dot = n.LastIndexOf('.');
-        string b = dot >= 0 ? n[..dot] : n;
-        if (!IsPlainFileName(n) || !IsPlainFileName(b))
+        if (DumpPath(fileName, resOut) is not { } output)
         {
-            Log.Error("T_loadFileTest: refused the result name '" + name + "'");
             return default;
         }
 
-        if (BaseCommon.GetCheckedSaveDataPath(ResultFolder + "/" + b + "/" + n) is not { } output)
-        {
-            return default;
-        }
+        string n = Path.GetFileName(output);
 
         var meta = ReadRecord<LuaInterface.BattleMetaData>(fileName);
         var given = string.IsNullOrEmpty(icFileName) ? null : ReadRecord<LuaInterface.BattleState>(icFileName);
@@ -226,6 +218,26 @@ public static class BattleCommon_Lua
                 DropBinding(item);
             }
         }
+    }
+
+    /// <summary>
+    /// The dump file of a case run: "BattleRunTimeResult/N/F" in the save-data folder, F being the result name
+    /// (or the case path when it is empty) after its last "/", N that without its extension; null, logged, when
+    /// either is not a plain file name.
+    /// </summary>
+    public static string? DumpPath(string fileName, string resOut)
+    {
+        string name = resOut.Length > 0 ? resOut : fileName;
+        string n = name[(name.LastIndexOf('/') + 1)..];
+        int dot = n.LastIndexOf('.');
+        string b = dot >= 0 ? n[..dot] : n;
+        if (!IsPlainFileName(n) || !IsPlainFileName(b))
+        {
+            Log.Error("T_loadFileTest: refused the result name '" + name + "'");
+            return null;
+        }
+
+        return BaseCommon.GetCheckedSaveDataPath(ResultFolder + "/" + b + "/" + n);
     }
 
     private static bool IsPlainFileName(string name) =>

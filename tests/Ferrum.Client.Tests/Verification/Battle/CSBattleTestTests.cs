@@ -1,0 +1,147 @@
+using System.Text.Json;
+using Ferrum.BattleEngine.Events;
+using Ferrum.Client.Verification;
+using Ferrum.Client.Verification.Battle;
+using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Logging;
+using Ferrum.Testing;
+
+namespace Ferrum.Client.Tests.Verification.Battle;
+
+public sealed class CSBattleTestTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "ferrum-verify-" + Guid.NewGuid().ToString("N"));
+    private readonly TestHost host;
+
+    public CSBattleTestTests()
+    {
+        Directory.CreateDirectory(folder);
+        host = new TestHost(persistentDataPath: folder);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static string Dump(string relative) => BaseCommon.GetSaveDataPath("BattleRunTimeResult/" + relative);
+
+    public static TheoryData<string> Scenarios() => [.. CSBattleTest.ScenarioNames.Where(n => !n.Contains("ServerSave", StringComparison.Ordinal))];
+
+    [Theory]
+    [MemberData(nameof(Scenarios))]
+    public void WholeBattleScenario_Passes(string name) => new CSBattleTest().Run(name);
+
+    public static TheoryData<string> EngineCases() =>
+        [.. JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "BTestCase", "engine-pinned-hashes.json")))!.Keys];
+
+    [Theory]
+    [MemberData(nameof(EngineCases))]
+    public void EngineCase_RunsThroughTheRunner_WithItsPinnedHash(string name)
+    {
+        var pinned = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "BTestCase", "engine-pinned-hashes.json")))!;
+        var start = name + "_ic.json";
+        var actions = name + "_baction.json";
+        var casePath = CSBattleTest.CasePrefix + name + ".json";
+        var startPath = File.Exists(CSBattleTest.ResolveCase(CSBattleTest.CasePrefix + start)) ? CSBattleTest.CasePrefix + start : null;
+        var result = File.Exists(CSBattleTest.ResolveCase(CSBattleTest.CasePrefix + actions))
+            ? new CSBattleTest().T_loadFileTest(casePath, startPath, false, false, "", CSBattleTest.CasePrefix + actions)
+            : new CSBattleTest().T_loadFileTest(casePath, startPath, false, false, "", (List<Ferrum.BattleEngine.Input.BattleAction>?)null);
+        Assert.Equal(pinned[name], BattleEventStreamJson.Sha256(result));
+    }
+
+    [Fact]
+    public void Run_WritesItsDumpUnderTheCaseName_OrTheResultName_AndLogsItsTime()
+    {
+        using var log = new LogCapture();
+        new CSBattleTest().T_loadFileTest(CSBattleTest.CasePrefix + "3v3.json", false, false, "");
+        Assert.True(File.Exists(Dump("3v3/3v3.json")));
+        Assert.Contains(log.Texts(LogKind.Log), t => t.StartsWith("UsedTime:", StringComparison.Ordinal) && t.EndsWith("ms", StringComparison.Ordinal));
+        Assert.True(log.Contains(LogKind.Log, "write BattleRunTimeResult...ED"));
+
+        new CSBattleTest().T_loadFileTest(CSBattleTest.CasePrefix + "1v1.json", false, true, CSBattleTest.ServerSaveResult);
+        Assert.True(File.Exists(Dump("T_ServerSave/T_ServerSave.json")));
+        Assert.True(File.Exists(Dump("T_ServerSave/T_ServerSave.json_bpInfos.json")));
+        Assert.True(File.Exists(Dump("T_ServerSave/T_ServerSave.json_bpevt.json")));
+        Assert.False(File.Exists(Dump("3v3/3v3.json_bpInfos.json")));
+    }
+
+    [Fact]
+    public void ServerSave_ReplaysTheSavedBattleInput()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(CSBattleTest.ServerSaveCase)!);
+        File.Copy(CSBattleTest.ResolveCase(CSBattleTest.CasePrefix + "ser2v2.json"), CSBattleTest.ServerSaveCase);
+        new CSBattleTest().Run(nameof(CSBattleTest.T_ServerSave));
+        new CSBattleTest().Run(nameof(CSBattleTest.T_5S_Buffered_ServerSave));
+        Assert.True(File.Exists(Dump("T_ServerSave/T_ServerSave.json_bpevt.json")));
+    }
+
+    [Theory]
+    [InlineData("missing", "")]
+    [InlineData("truncated", "{\n  \"randomSeed\": 1,\n  \"Units\": {")]
+    [InlineData("refused", "{}")]
+    public void UnreadableCase_OrRefusedName_FailsWithTheReason(string kind, string text)
+    {
+        var path = Path.Combine(folder, kind + ".json");
+        if (kind != "missing")
+            File.WriteAllText(path, text);
+        var e = Assert.Throws<ScenarioFailedException>(() => new CSBattleTest().T_loadFileTest(path, false, false, kind == "refused" ? "a/.." : ""));
+        Assert.Contains(kind == "refused" ? "refused the result name" : kind + ".json", e.Message, StringComparison.Ordinal);
+        if (kind == "truncated")
+            Assert.Contains("line", e.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.False(Directory.Exists(Dump("")));
+    }
+
+    [Fact]
+    public void CaseWithAMemberTheRecordLacks_Runs()
+    {
+        var text = File.ReadAllText(CSBattleTest.ResolveCase(CSBattleTest.CasePrefix + "1v1.json"));
+        var path = Path.Combine(folder, "extra.json");
+        File.WriteAllText(path, text.Replace("\"randomSeed\"", "\"notAField\": [1, 2],\n  \"randomSeed\"", StringComparison.Ordinal));
+        Assert.NotNull(new CSBattleTest().T_loadFileTest(path, false, false, "").finalState);
+    }
+
+    [Fact]
+    public void BufferedRun_TakesEachEventOnce_AndBringsTheNextWaveIn()
+    {
+        var merged = new CSBattleTest().T_Buffered_Test(CSBattleTest.CasePrefix + "4v4.json");
+        var whole = new CSBattleTest().T_loadFileTest(CSBattleTest.CasePrefix + "4v4.json", false, false, "whole.json");
+        var keys = Ferrum.BattleEngine.Cases.BattleCaseChecks.Merged(merged).Select(e => Ferrum.BattleEngine.Cases.BattleCaseChecks.Json(e.Event)).ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        Assert.Equal(2, CSBattleTest.getWaveChangeTime(whole).Count);
+        Assert.NotEmpty(CSBattleTest.getWaveChangeTime(merged));
+        Assert.Equal(whole.finalState!.battleResultNumber, merged.finalState!.battleResultNumber);
+    }
+
+    [Fact]
+    public void BufferedRun_OfABattleThatNeverEnds_FailsAtItsBound()
+    {
+        var text = File.ReadAllText(CSBattleTest.ResolveCase(CSBattleTest.CasePrefix + "1v1.json"));
+        var path = Path.Combine(folder, "endless.json");
+        // No time limit, and a bound the battle cannot end within.
+        File.WriteAllText(path, text.Replace("\"timeLimit\": 60000", "\"timeLimit\": 0", StringComparison.Ordinal));
+        var cap = CSBattleTest.SpanCap;
+        CSBattleTest.SpanCap = 1;
+        try
+        {
+            var e = Assert.Throws<ScenarioFailedException>(() => new CSBattleTest().T_Buffered_Test(path));
+            Assert.Equal("buffered run did not end within 1 spans", e.Message);
+        }
+        finally
+        {
+            CSBattleTest.SpanCap = cap;
+        }
+    }
+
+    [Fact]
+    public void EventCover_FailsOnTheFirstDifferingField()
+    {
+        var (result, _, core, start) = CSBattleTest.BC_T_loadFileTest(CSBattleTest.CasePrefix + "1v1.json", null, false, false, "cover.json", null);
+        var uid = result.finalState!.UnitStates.Keys.First();
+        result.finalState.UnitStates[uid].hp += 1;
+        result.finalState.UnitStates[uid].mp += 1;
+        var e = Assert.Throws<ScenarioFailedException>(() => new CSBattleTest().EventCoverTest(core, start, result));
+        Assert.StartsWith("unit " + uid + " hp: expected ", e.Message, StringComparison.Ordinal);
+    }
+}
