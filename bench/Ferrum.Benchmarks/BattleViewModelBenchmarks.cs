@@ -21,7 +21,7 @@ public class BattleViewModelBenchmarks
     public Vector3 SlotPoints_40Models_FrontLeader() => Sweep(frontLed);
 
     [Benchmark]
-    public RunOption Clone_GetterSpeed() => run.clone();
+    public object Clone_GetterSpeed() => run.clone();
 
     private static MainTableFormation Formation(AnchorType[] leader)
     {
