@@ -332,4 +332,16 @@ public sealed partial class LoginManager
         Ferrum.Runtime.SceneLoading.Scenes.Loaded += Loaded;
         Ferrum.Runtime.SceneLoading.Scenes.Load(name);
     }
+
+    partial void UnsubscribeNetwork()
+    {
+        NetworkManager.loginReplyEvent -= OnLoginReplyEvent;
+        NetworkManager.errorReplyEvent -= OnErrorEvent;
+        NetworkManager.DisconnectEvent -= disconnectHandle;
+        NetworkManager.syncFinishedEvent -= onSyncFinishedEvent;
+        if (NetworkManager.instance is { } net)
+        {
+            net.ResponseArenaEnemyEvent -= ResponseCheck;
+        }
+    }
 }
