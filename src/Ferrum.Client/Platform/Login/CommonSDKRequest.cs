@@ -25,6 +25,9 @@ public abstract class CommonSDKRequest
     {
     }
 
+    /// <summary>Re-initialises the game connection and connects, answering whether it did.</summary>
+    protected virtual void Connect(Action<bool> connected) => NetworkManager.StartConnection(connected);
+
     /// <summary>Connects, then sends the kind's server login. A new account without a name is refused unsent.</summary>
     public void StartRequestSDKServerLogin(LoginParam param)
     {
@@ -36,7 +39,7 @@ public abstract class CommonSDKRequest
             return;
         }
 
-        NetworkManager.StartConnection(ok =>
+        Connect(ok =>
         {
             if (ok)
             {
@@ -54,7 +57,7 @@ public abstract class CommonSDKRequest
         NetworkManager.errorReplyEvent += OnSDKRelatedAccErrorEvent;
         NetworkManager.DisconnectEvent -= OnSDKRelatedAccDisconnectHandle;
         NetworkManager.DisconnectEvent += OnSDKRelatedAccDisconnectHandle;
-        NetworkManager.StartConnection(ok =>
+        Connect(ok =>
         {
             if (ok)
             {
