@@ -37,8 +37,8 @@ public static partial class GameMain
         StartupHandOver.HandOverCleanUp();
         StartupHandOver.ApplyBannerUrl();
 
-        // Until the platform login supplies its re-login, a lost session goes back to the title.
-        NetSessionHooks.Current ??= new LuaSessionHooks(null);
+        // The login kind supplies the re-login; a facade without one sends a lost session back to the title.
+        NetSessionHooks.Current ??= new LuaSessionHooks(LoginFacade.Current as INetSessionHooks);
         if (SoundManager.Instance is { } sound)
         {
             sound.KeyMap ??= new LuaSoundKeyMap();

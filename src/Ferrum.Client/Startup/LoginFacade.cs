@@ -15,7 +15,7 @@ public interface ILoginFacade
     void ChangeAcc();
 }
 
-/// <summary>Where the start steps reach the login facade; a stand-in until the facade installs itself.</summary>
+/// <summary>Where the start steps reach the login facade: <see cref="SdkLoginFacade"/> unless a test puts another in place.</summary>
 public static class LoginFacade
 {
     private static readonly HostScoped<Holder> slots = new(static _ => new Holder());
@@ -36,7 +36,7 @@ public static class LoginFacade
 
     private sealed class Holder
     {
-        public ILoginFacade Facade = new StandInLoginFacade();
+        public ILoginFacade Facade = new SdkLoginFacade();
     }
 }
 

@@ -1,6 +1,6 @@
 -- The login panel: the servers of the gateway's list under "ServerList", one entry each labelled with its
 -- name, the chosen one highlighted; a click on an entry makes that server the chosen one. The template holds
--- a fixed pool of entries, and those beyond the list are hidden.
+-- a fixed pool of entries, and those beyond the list are hidden. "ButtonLogin" logs in to the chosen server.
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
 
@@ -13,6 +13,7 @@ function NUI_LoginPanel:ctor(para)
     self.ui = para.viewComponents
     self.servers = {}
     self.ui.ButtonLoginLabel.Text = LuaUICreateHelper.getDescription("SYS_Login_Start")
+    self.ui.ButtonLogin.Clicked:Add(function() CS.LoginManager.Login() end)
     for i = 1, ENTRY_COUNT do
         local index = i
         self.ui["ServerEntry" .. i].Clicked:Add(function() self:choose(index) end)

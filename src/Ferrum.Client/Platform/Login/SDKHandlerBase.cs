@@ -1,0 +1,90 @@
+using Ferrum.Client.Net;
+using Ferrum.Foundation.Async;
+using Ferrum.Runtime.Logging;
+
+/// <summary>What the login kinds share: the re-login after a lost connection.</summary>
+/// <remarks>Main thread only.</remarks>
+public abstract class SDKHandlerBase : ISDKHandler
+{
+    /// <inheritdoc/>
+    public virtual void Setup()
+    {
+    }
+
+    /// <inheritdoc/>
+    public abstract LinkCallBack<List<object?>> reLogin();
+
+    /// <inheritdoc/>
+    public virtual void InternalLogin()
+    {
+    }
+
+    /// <inheritdoc/>
+    public virtual void SetLastLoginInfo(object? reply)
+    {
+    }
+
+    /// <inheritdoc/>
+    public abstract void Login();
+
+    /// <inheritdoc/>
+    public abstract void ChangeAcc();
+
+    /// <inheritdoc/>
+    public abstract void GetInventory(List<string> productIDs);
+
+    /// <inheritdoc/>
+    public abstract void BuyItem(string roleID, string serverID, string iapID, string gamePoint, int chargeShopID);
+
+    /// <summary>
+    /// Reconnects and sends the login again; the link completes with [login reply code, null] once the login reply and
+    /// the end of the asset synchronisation have arrived, in either order. Without a saved login the player goes
+    /// back to the title and the link never completes. <paramref name="beforeConnect"/> false stops before connecting.
+    /// </summary>
+    protected static LinkCallBack<List<object?>> ReLoginWith(bool hasSavedLogin, Func<bool> beforeConnect, string connectedLine, Action sendLogin)
+    {
+        var result = new LinkCallBack<List<object?>>(true);
+        if (!hasSavedLogin)
+        {
+            DisconnectHandler.instance?.reLogin_titleScene();
+            return result;
+        }
+
+        var loginLink = new LinkCallBack<long>(true);
+        var syncLink = new LinkCallBack<object?>(true);
+        Action<long>? onLogin = null;
+        onLogin = code =>
+        {
+            NetworkManager.loginReplyEvent -= onLogin;
+            loginLink.Trigger(code);
+        };
+        Action<long>? onSync = null;
+        onSync = _ =>
+        {
+            NetworkManager.syncFinishedEvent -= onSync;
+            syncLink.Trigger(null);
+        };
+        NetworkManager.loginReplyEvent += onLogin;
+        NetworkManager.syncFinishedEvent += onSync;
+        new GroupedLinkCallback().AddCB(loginLink).AddCB(syncLink).FinishAddCB().SetCB<bool>(values =>
+        {
+            result.Trigger(values);
+            return null;
+        });
+
+        if (!beforeConnect())
+        {
+            return result;
+        }
+
+        NetClient.instance.Init(true, ok =>
+        {
+            if (ok)
+            {
+                Log.Info(connectedLine);
+                sendLogin();
+            }
+        });
+        return result;
+    }
+}
