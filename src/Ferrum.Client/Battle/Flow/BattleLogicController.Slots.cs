@@ -95,20 +95,8 @@ public abstract partial class BattleLogicController
         yield break;
     }
 
-    /// <summary>The loop of one wave.</summary>
-    public virtual IEnumerator mainWaveLoop(long preProcessTime, Func<bool>? l_isGameEnd)
-    {
-        yield break;
-    }
-
     /// <summary>Before the in-battle loading screen hides.</summary>
     public virtual IEnumerator preInBattleLoadingHide()
-    {
-        yield break;
-    }
-
-    /// <summary>The game loop; it fires the end chain when the battle has ended.</summary>
-    public virtual IEnumerator mainGameLoop()
     {
         yield break;
     }

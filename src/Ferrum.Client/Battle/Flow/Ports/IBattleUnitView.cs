@@ -55,4 +55,37 @@ public interface IBattleUnitView : IBattleController
     void watchHp(Action maxHpChanged, Action hpChanged)
     {
     }
+
+    /// <summary>Shows or hides the unit's name.</summary>
+    void ShowHideName(bool isShow, bool isInstant)
+    {
+    }
+
+    /// <summary>Shows or hides the whole unit.</summary>
+    void ShowHideFull(bool isShow, bool isInstant)
+    {
+    }
+
+    /// <summary>Hides every part of the unit.</summary>
+    void HideAll()
+    {
+    }
+
+    /// <summary>Stops the unit's animation where it is.</summary>
+    void StopAnimation()
+    {
+    }
+
+    /// <summary>Whether the unit's model is dead.</summary>
+    bool isDead => false;
+
+    /// <summary>Refreshes the unit's status effects, the MP ban among them.</summary>
+    void updateStatusEffects()
+    {
+    }
+
+    /// <summary>Sets the one reaction to the end of the unit's opening run; null removes it.</summary>
+    void setRunEndReaction(Action? reaction)
+    {
+    }
 }
