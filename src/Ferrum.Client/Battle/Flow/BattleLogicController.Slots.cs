@@ -71,30 +71,6 @@ public abstract partial class BattleLogicController
         yield break;
     }
 
-    /// <summary>Makes a first engine so the views can query it while loading.</summary>
-    public virtual void BasicBaseInitBattleCore(bool useUIEnv)
-    {
-    }
-
-    /// <summary>Makes the engine, with a profiler for the profiler panel.</summary>
-    public virtual void baseInitBattleCore(object? BPPPanel, out BattlePofileManager? bp)
-    {
-        bp = null;
-    }
-
-    /// <summary>A new engine over the stored replay events.</summary>
-    public virtual void initBattleCoreReplay()
-    {
-    }
-
-    /// <summary>A new engine over the battle input.</summary>
-    public virtual void initBattleCore()
-    {
-    }
-
-    /// <summary>Takes the loader's newest events when they are ready.</summary>
-    public virtual bool importNewEventIfAvailable(long preprocessTime) => false;
-
     /// <summary>Removes every unit view.</summary>
     public virtual IEnumerator removeAllUnit()
     {
@@ -119,28 +95,8 @@ public abstract partial class BattleLogicController
         yield break;
     }
 
-    /// <summary>The loader's completion: raises the battle clock's cap. Runs on the loader's worker.</summary>
-    public virtual void updateMaxNT(BattleEventResult? CE, long calcEndT)
-    {
-    }
-
-    /// <summary>The event-skill launcher of a side.</summary>
-    public virtual object? getEventSkillLauncher(int side) => null;
-
-    /// <summary>The loop of one wave.</summary>
-    public virtual IEnumerator mainWaveLoop(long preProcessTime, Func<bool>? l_isGameEnd)
-    {
-        yield break;
-    }
-
     /// <summary>Before the in-battle loading screen hides.</summary>
     public virtual IEnumerator preInBattleLoadingHide()
-    {
-        yield break;
-    }
-
-    /// <summary>The game loop; it fires the end chain when the battle has ended.</summary>
-    public virtual IEnumerator mainGameLoop()
     {
         yield break;
     }
@@ -153,12 +109,6 @@ public abstract partial class BattleLogicController
 
     /// <summary>The mode's step when a restart begins.</summary>
     public abstract IEnumerator OnGameRestartDo();
-
-    /// <summary>Plays the events up to a time.</summary>
-    public virtual IEnumerator ProcessByEvents(long nt, BattleEventResult? events)
-    {
-        yield break;
-    }
 
     /// <summary>Effects before an active skill.</summary>
     public virtual IEnumerator PlayPreActiveSkillEventEffect(IBattleUnitView? srcUnit, List<IBattleUnitView>? targetUnits, SkillDetailDS? skillDS)
@@ -262,32 +212,10 @@ public abstract partial class BattleLogicController
         yield break;
     }
 
-    /// <summary>Advances the playback to a time.</summary>
-    public virtual IEnumerator TimeAdvance(long nt, bool l_isGameEnd, Action? skillLaunchedCB)
-    {
-        yield break;
-    }
-
-    /// <summary>Shows a state.</summary>
-    public virtual void performAsState(BattleState? currentState, BattleEventResult? assistEvent)
-    {
-    }
-
-    /// <summary>Shows a state without events.</summary>
-    public virtual void performAsStateNoEvent(BattleState? currentState)
-    {
-    }
-
     /// <summary>Set-up from the battle input when the game loop starts.</summary>
     public virtual void InitByMetaData()
     {
     }
-
-    /// <summary>Whether more events must be asked for.</summary>
-    public virtual bool needGetBuffer(long nt, bool isBufferEnd) => false;
-
-    /// <summary>Whether the battle has ended.</summary>
-    public virtual bool isGameEnd() => false;
 
     /// <summary>Puts the units on their start points.</summary>
     public virtual IEnumerator TeleportToStartPoint()
@@ -337,16 +265,6 @@ public abstract partial class BattleLogicController
     {
     }
 
-    /// <summary>Asks for a unit's active skill.</summary>
-    public virtual void LaunchActiveSkill(long unitUID)
-    {
-    }
-
-    /// <summary>Asks for an event skill.</summary>
-    public virtual void LaunchEventSkill(long unitUID, int skillID)
-    {
-    }
-
     /// <summary>Prepares the battle's assets.</summary>
     public virtual IEnumerator prepareDependency(Action<float, float>? progressCB)
     {
@@ -371,26 +289,13 @@ public abstract partial class BattleLogicController
     /// <summary>The common projectile parameters.</summary>
     public virtual object? getCommonProjectileParam() => null;
 
-    /// <summary>A clock for effects.</summary>
-    public virtual ITimeGetter? GetEffectUseTimmer(bool isInLocalPauseTiming, float multiply) => null;
-
     /// <summary>Sets up the normal camera controller.</summary>
     public virtual void setupNormalCamController()
     {
     }
 
-    /// <summary>A unit view reports its unit's death.</summary>
-    public virtual void OnUnitDead(IBattleUnitView buCon)
-    {
-    }
-
     /// <summary>The first wave to load.</summary>
     public virtual int getMinWave() => 1;
-
-    /// <summary>Runs the delayed-action queue.</summary>
-    public virtual void onFrameDo()
-    {
-    }
 
     /// <summary>Dims or undims the screen for skill playback.</summary>
     public virtual LinkCallBack<object?>? DimScreen(bool dim) => null;

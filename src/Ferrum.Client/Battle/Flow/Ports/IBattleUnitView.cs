@@ -1,8 +1,12 @@
+using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.State;
 using Ferrum.Client.Battle.View;
+using Ferrum.Foundation.Util;
 
 namespace Ferrum.Client.Battle.Flow.Ports;
 
-/// <summary>The flow's view of one unit's presentation controller.</summary>
+/// <summary>What the battle flow needs of a unit view.</summary>
+/// <remarks>The playback members do nothing by default, so views without a presentation stay small.</remarks>
 public interface IBattleUnitView : IBattleController
 {
     /// <summary>The unit's army array; null before it is set.</summary>
@@ -13,4 +17,75 @@ public interface IBattleUnitView : IBattleController
 
     /// <summary>Sets the animation and effect speed of the unit's models.</summary>
     void SetDorvaElementSpeed(float speed);
+
+    /// <summary>Takes <paramref name="unitState"/> as the unit's current state.</summary>
+    void MakeNowUState(B_UState unitState)
+    {
+    }
+
+    /// <summary>Shows the current HP.</summary>
+    void updateHp(bool isInUpdate, bool instant)
+    {
+    }
+
+    /// <summary>Shows the current MP.</summary>
+    void updateMp(bool instant)
+    {
+    }
+
+    /// <summary>Records the current state as the previous one.</summary>
+    void UpdatePreUState()
+    {
+    }
+
+    /// <summary>Acts out the change from the previous state to <paramref name="unitState"/>.</summary>
+    void ActLikeState(BattleState state, B_UState unitState, ITimeGetter clock, BattleEventResult? assistEvent, bool animate)
+    {
+    }
+
+    /// <summary>The per-pass action of the unit, also when nothing was played.</summary>
+    void EveryFrameAct(BattleState state, ITimeGetter clock)
+    {
+    }
+
+    /// <summary>Whether the unit's formation moves now (its movers are active and it is alive).</summary>
+    bool isMoving => false;
+
+    /// <summary>Calls the actions when the maximum HP or the current HP changes.</summary>
+    void watchHp(Action maxHpChanged, Action hpChanged)
+    {
+    }
+
+    /// <summary>Shows or hides the unit's name.</summary>
+    void ShowHideName(bool isShow, bool isInstant)
+    {
+    }
+
+    /// <summary>Shows or hides the whole unit.</summary>
+    void ShowHideFull(bool isShow, bool isInstant)
+    {
+    }
+
+    /// <summary>Hides every part of the unit.</summary>
+    void HideAll()
+    {
+    }
+
+    /// <summary>Stops the unit's animation where it is.</summary>
+    void StopAnimation()
+    {
+    }
+
+    /// <summary>Whether the unit's model is dead.</summary>
+    bool isDead => false;
+
+    /// <summary>Refreshes the unit's status effects, the MP ban among them.</summary>
+    void updateStatusEffects()
+    {
+    }
+
+    /// <summary>Sets the one reaction to the end of the unit's opening run; null removes it.</summary>
+    void setRunEndReaction(Action? reaction)
+    {
+    }
 }
