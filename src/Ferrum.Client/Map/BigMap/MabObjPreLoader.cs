@@ -3,6 +3,7 @@ using Ferrum.Client.Assets;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Collections;
 using Ferrum.Foundation.Util;
+using Ferrum.Protocol;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Physics;
@@ -32,8 +33,12 @@ public sealed class MabObjPreLoader : Singleton<MabObjPreLoader>
     public readonly Dictionary<string, SceneObject> templateDic = new(StringComparer.Ordinal);
 
     /// <summary>Loads the march template at once and then the table's models, one row per frame in table order.</summary>
-    public static void PreLoadObj()
+    public static void PreLoadObj() => PreLoadRows(DataManager.GetWorldMapObjectDSList());
+
+    /// <summary>As <see cref="PreLoadObj"/> over given rows.</summary>
+    public static void PreLoadRows(IReadOnlyList<WorldMapObjectDS> rows)
     {
+        ArgumentNullException.ThrowIfNull(rows);
         if (Instance is not { } loader)
         {
             return;
@@ -42,7 +47,7 @@ public sealed class MabObjPreLoader : Singleton<MabObjPreLoader>
         SceneObject.KeepAcrossLoads(loader.Owner);
         loader.EnsureHolder();
         GenResObj(TeamTemplate);
-        loader.StartRoutine(loader.LoadRows());
+        loader.StartRoutine(loader.LoadRows(rows));
     }
 
     /// <summary>Loads one template into the cache unless it is there.</summary>
@@ -113,9 +118,9 @@ public sealed class MabObjPreLoader : Singleton<MabObjPreLoader>
         }
     }
 
-    private IEnumerator LoadRows()
+    private IEnumerator LoadRows(IReadOnlyList<WorldMapObjectDS> rows)
     {
-        foreach (var row in DataManager.GetWorldMapObjectDSList())
+        foreach (var row in rows)
         {
             if (row.Model is { Length: > 0 } model)
             {
