@@ -85,14 +85,12 @@ public sealed class MabObjPreLoader : Singleton<MabObjPreLoader>
     public static SceneObject? Template(string name) =>
         Instance is { } loader && loader.templateDic.TryGetValue(name, out var template) ? template : null;
 
-    /// <summary>Caches a template made elsewhere (the controller's own loads), unless the name is taken.</summary>
-    public static void Put(string name, SceneObject template)
-    {
-        if (Instance is { } loader && !loader.templateDic.ContainsKey(name))
-        {
-            loader.templateDic[name] = loader.Adopt(template);
-        }
-    }
+    /// <summary>Caches a template made elsewhere (the controller's own loads) as it is, unless the name is taken.</summary>
+    public static bool Put(string name, SceneObject template) =>
+        Instance is { } loader && loader.templateDic.TryAdd(name, template);
+
+    /// <summary>Whether the cache holds a template of that name.</summary>
+    public static bool Has(string name) => Instance is { } loader && loader.templateDic.ContainsKey(name);
 
     private static LinkCallBack<ResourcesResult<ObjectTemplate>>? DefaultLoader(string name, IResourceReleaser? releaser) =>
         GameAssetBundleManager.Instance?.mainABMan?.loadResource<ObjectTemplate>(Category, name, releaser);
