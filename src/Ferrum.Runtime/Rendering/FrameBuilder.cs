@@ -23,7 +23,8 @@ internal static class FrameBuilder
             return c;
         }
 
-        if (at)
+        // Sprites and texts layer by their sorting order at any queue, so labels stand over what they label.
+        if (at || (IsFlat(a) && IsFlat(b)))
         {
             c = a.SortOrder.CompareTo(b.SortOrder);
             if (c != 0)
@@ -40,6 +41,8 @@ internal static class FrameBuilder
 
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     };
+
+    private static bool IsFlat(FrameItem item) => item.Kind is FrameItemKind.Sprite or FrameItemKind.Text;
 
     public static RenderFrame Build(RenderWorld world, long frame, IReadOnlyList<ViewCamera> ordered, IReadOnlyList<UiCanvas> canvases)
     {

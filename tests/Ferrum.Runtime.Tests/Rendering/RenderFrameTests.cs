@@ -55,6 +55,24 @@ public sealed class RenderFrameTests
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("Unlit/Texture")]
+    public void SpritesAndTexts_LayerBySortingOrderFirst_ThenBackToFront(string? shader)
+    {
+        using var host = new TestHost();
+        Camera("Main");
+        var surface = shader is null ? null : new Surface(Shaders.Find(shader)!, "flat");
+        Flat<SpriteDraw>("City", new Vector3(0, 0, 4), 0, surface);
+        Flat<SpriteDraw>("Other", new Vector3(0, 0, 5), 0, surface);
+        Flat<SpriteDraw>("Moving", new Vector3(0, 0, 8), 910, surface);
+        Flat<TextMeshDraw>("Label", new Vector3(0, 0, 9), 2000, surface).Text = "Lv 5";
+
+        host.Step();
+
+        Assert.Equal(["Other", "City", "Moving", "Label"], Names(RenderFrame.Last!.Cameras.Single()));
+    }
+
+    [Theory]
     [InlineData(true, true)]
     [InlineData(false, true)]
     [InlineData(true, false)]
@@ -213,6 +231,21 @@ public sealed class RenderFrameTests
         draw.Placement.Position = at;
         draw.Bones = [draw.Placement];
         draw.BindPoses = [Matrix4x4.Identity];
+        return draw;
+    }
+
+    private static T Flat<T>(string name, Vector3 at, int order, Surface? surface)
+        where T : DrawComponent
+    {
+        var draw = new SceneObject(name).Add<T>();
+        draw.Placement.Position = at;
+        draw.SortOrder = order;
+        draw.Surface = surface;
+        if (draw is SpriteDraw sprite)
+        {
+            sprite.Size = Vector2.One;
+        }
+
         return draw;
     }
 
