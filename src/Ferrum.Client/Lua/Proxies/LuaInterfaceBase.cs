@@ -1,6 +1,7 @@
 using Ferrum.Client.Lua;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Lua;
+using Newtonsoft.Json;
 
 namespace LuaInterface;
 
@@ -34,15 +35,19 @@ public abstract class LuaInterfaceBase<T>
     }
 
     /// <summary>Whether there is no environment, or its reference was disposed.</summary>
+    [JsonIgnore]
     public bool isDisposed => scriptEnv is null || scriptEnv.IsDisposed;
 
     /// <summary>The key of the main object inside the environment; empty when the proxy acts on the environment itself.</summary>
+    [JsonIgnore]
     public string MainObjectName => mainObjName;
 
     /// <summary>The script object that member functions are called on, or null.</summary>
+    [JsonIgnore]
     public LuaTableHandle? MainObject => mainObj;
 
     /// <summary>The environment in which function paths are resolved, or null.</summary>
+    [JsonIgnore]
     public LuaTableHandle? ScriptEnvironment => scriptEnv;
 
     /// <summary>The module path of the script class.</summary>

@@ -1,13 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Ferrum.Client.Battle.Flow.Core;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Lua;
 using LuaInterface;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 
 namespace Script.Battle;
 
@@ -23,12 +20,6 @@ public static class BattleCommon_Lua
 
     /// <summary>The save-data folder that case runs write into.</summary>
     public const string ResultFolder = "BattleRunTimeResult";
-
-    // Every proxy writes its binding state after its record fields; the debug text shows the records alone.
-    private static readonly string[] BindingMembers = typeof(LuaInterfaceBase<>)
-        .GetProperties(BindingFlags.Public | BindingFlags.Instance)
-        .Select(p => p.Name)
-        .ToArray();
 
     /// <summary>
     /// Appends one entry (time, in-time index, target, event) per event; an absent list adds nothing, and an
@@ -56,7 +47,7 @@ public static class BattleCommon_Lua
         addToAllEvent(result.unitStateChangeEvents, all, e => e.b_data);
         addToAllEvent(result.addUEvents, all, e => e.b_data);
         addToAllEvent(result.UDHvents, all, e => e.b_data);
-        return BattleCommon_BC.PrintEntries(all, RecordRow);
+        return BattleCommon_BC.PrintEntries(all, CJSONConvet.SerializeObject_Row);
     }
 
     /// <summary>The debug text followed by the final state, the initial state and the battle input as indented JSON.</summary>
@@ -71,9 +62,9 @@ public static class BattleCommon_Lua
         var events = BattleEventResult_PrintByTime(result);
         Log.Info("GetEventsDebugString ed");
         return events
-            + "\nFINALSTATE=" + RecordIndented(result.finalState)
-            + ";\nInitState=" + RecordIndented(initState)
-            + ";\nMeta=" + RecordIndented(meta)
+            + "\nFINALSTATE=" + CJSONConvet.SerializeObject(result.finalState)
+            + ";\nInitState=" + CJSONConvet.SerializeObject(initState)
+            + ";\nMeta=" + CJSONConvet.SerializeObject(meta)
             + ";";
     }
 
@@ -158,7 +149,7 @@ public static class BattleCommon_Lua
             Log.Info("isCalcDebug write...");
             var hooked = core.GetHookRes();
             Log.Info(" hooked");
-            Write(stem + "_calc.json", RecordIndented(hooked));
+            Write(stem + "_calc.json", CJSONConvet.SerializeObject(hooked));
             WriteEach(stem + "_Scalc", core.GetSkillHookRes());
             WriteEach(stem + "_Ucalc", core.GetUHookRes());
         }
@@ -171,53 +162,6 @@ public static class BattleCommon_Lua
         }
 
         return (result, meta, facade, initState);
-    }
-
-    /// <summary>A record of the twin as compact JSON, without the proxies' binding members.</summary>
-    internal static string RecordRow(object? value) => WithoutBinding(CJSONConvet.SerializeObject_Row(value), Formatting.None);
-
-    /// <summary>A record of the twin as indented JSON, without the proxies' binding members.</summary>
-    internal static string RecordIndented(object? value) => WithoutBinding(CJSONConvet.SerializeObject(value), Formatting.Indented);
-
-    private static string WithoutBinding(string json, Formatting formatting)
-    {
-        if (json.Length == 0)
-        {
-            // The writer failed and logged why.
-            return json;
-        }
-
-        using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None, MaxDepth = null };
-        var token = JToken.ReadFrom(reader);
-        DropBinding(token);
-        return token.ToString(formatting);
-    }
-
-    private static void DropBinding(JToken token)
-    {
-        if (token is JObject obj)
-        {
-            // Only an object that carries the whole binding is a proxy; a map may have such a key by chance.
-            if (BindingMembers.All(m => obj.ContainsKey(m)))
-            {
-                foreach (var member in BindingMembers)
-                {
-                    obj.Remove(member);
-                }
-            }
-
-            foreach (var property in obj.Properties())
-            {
-                DropBinding(property.Value);
-            }
-        }
-        else if (token is JArray array)
-        {
-            foreach (var item in array)
-            {
-                DropBinding(item);
-            }
-        }
     }
 
     /// <summary>
@@ -276,7 +220,7 @@ public static class BattleCommon_Lua
 
         foreach (var (key, list) in traces)
         {
-            Write(stem + key.ToString(CultureInfo.InvariantCulture) + ".json", RecordIndented(list));
+            Write(stem + key.ToString(CultureInfo.InvariantCulture) + ".json", CJSONConvet.SerializeObject(list));
         }
     }
 

@@ -108,7 +108,7 @@ public sealed class BattleCommonLuaTests
         var start = twin.coreObj!.GetInitStateEx()!;
         start.UnitStates![201].hp = 40;
         string stateFile = Path.Combine(AppPaths.PersistentData, "start.json");
-        File.WriteAllText(stateFile, BattleCommon_Lua.RecordIndented(start));
+        File.WriteAllText(stateFile, CJSONConvet.SerializeObject(start));
 
         var (result, _, core, initState) = BattleCommon_Lua.T_loadFileTest(TwinScope.CasePath, stateFile, false, false, string.Empty, null);
 
