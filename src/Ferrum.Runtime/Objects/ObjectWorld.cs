@@ -99,17 +99,31 @@ internal sealed class ObjectWorld(RuntimeHost host)
         }
 
         var children = obj.Placement.children;
-        if (children.Count > 0)
+        if (children.Count == 0)
         {
-            foreach (var child in children.ToArray())
+            return;
+        }
+
+        // A snapshot, since activation calls may reparent children; rented, because lists switch rows on and off every frame.
+        int n = children.Count;
+        var snapshot = System.Buffers.ArrayPool<Placement>.Shared.Rent(n);
+        try
+        {
+            children.CopyTo(snapshot);
+            for (int i = 0; i < n; i++)
             {
                 if (obj.activeInTree != active)
                 {
                     return;
                 }
 
-                Refresh(child.Owner);
+                Refresh(snapshot[i].Owner);
             }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Placement>.Shared.Return(snapshot);
         }
     }
 
