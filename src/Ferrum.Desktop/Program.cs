@@ -81,6 +81,7 @@ internal static class Program
         ScreenEffectsScene.Register();
         Scenes.Register(VideoDemo.Name, VideoDemo.Build);
         Scenes.Register(NovraDemo.Name, NovraDemo.Build);
+        Scenes.Register(AudioDemo.Name, AudioDemo.Build);
         string first = options.Scene ?? FirstScene;
         if (!Scenes.IsRegistered(first))
         {
