@@ -82,6 +82,7 @@ internal static class Program
         Scenes.Register(VideoDemo.Name, VideoDemo.Build);
         Scenes.Register(NovraDemo.Name, NovraDemo.Build);
         Scenes.Register(AudioDemo.Name, AudioDemo.Build);
+        Scenes.Register(SkeletonDemo.Name, SkeletonDemo.Build);
         string first = options.Scene ?? FirstScene;
         if (!Scenes.IsRegistered(first))
         {
