@@ -83,6 +83,7 @@ internal static class Program
         Scenes.Register(NovraDemo.Name, NovraDemo.Build);
         Scenes.Register(AudioDemo.Name, AudioDemo.Build);
         Scenes.Register(SkeletonDemo.Name, SkeletonDemo.Build);
+        Scenes.Register(TweenDemo.Name, TweenDemo.Build);
         string first = options.Scene ?? FirstScene;
         if (!Scenes.IsRegistered(first))
         {
