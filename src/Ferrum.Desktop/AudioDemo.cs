@@ -24,15 +24,11 @@ internal static class AudioDemo
     public static void Build(Scene scene)
     {
         new SceneObject("Listener").Add<SoundListener>();
-        var canvasObject = new SceneObject(Name, owner => new UiRect(owner));
-        var canvas = canvasObject.Add<UiCanvas>();
-        canvas.ReferenceSize = new Vector2(1280f, 720f);
-        var root = canvas.Rect;
-        DesktopCheck.Stretch(DesktopCheck.Child(root, "Background")).Owner.Add<UiImage>().Colour = new Rgba(0.05f, 0.07f, 0.1f);
+        var root = DemoCanvas.Make(Name, new Rgba(0.05f, 0.07f, 0.1f));
         var title = DesktopCheck.Child(root, "Title");
         title.SizeBeyondAnchors = new Vector2(1000f, 60f);
         title.OffsetFromAnchors = new Vector2(0f, 80f);
-        Label(title, "音樂示範 Music demo", 36);
+        DemoCanvas.Label(title, "音樂示範 Music demo", 36);
         var status = DesktopCheck.Child(root, "Status");
         status.SizeBeyondAnchors = new Vector2(1000f, 40f);
         status.OffsetFromAnchors = new Vector2(0f, -20f);
@@ -46,17 +42,7 @@ internal static class AudioDemo
         }
 
         var player = source.Owner.Add<Player>();
-        player.Status = Label(status, string.Empty, 24);
-    }
-
-    private static UiLabel Label(UiRect rect, string text, int size)
-    {
-        var label = rect.Owner.Add<UiLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Alignment = UiTextAlign.MiddleCentre;
-        label.Wrap = false;
-        return label;
+        player.Status = DemoCanvas.Label(status, string.Empty, 24);
     }
 
     /// <summary>Starts the music on the first frame and shows where it is.</summary>

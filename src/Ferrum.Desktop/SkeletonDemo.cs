@@ -25,11 +25,7 @@ internal static class SkeletonDemo
 
     public static void Build(Scene scene)
     {
-        var canvasObject = new SceneObject(Name, owner => new UiRect(owner));
-        var canvas = canvasObject.Add<UiCanvas>();
-        canvas.ReferenceSize = new Vector2(1280f, 720f);
-        var root = canvas.Rect;
-        DesktopCheck.Stretch(DesktopCheck.Child(root, "Background")).Owner.Add<UiImage>().Colour = new Rgba(0.16f, 0.2f, 0.26f);
+        var root = DemoCanvas.Make(Name, new Rgba(0.16f, 0.2f, 0.26f));
         for (int i = 0; i < Characters.Length; i++)
         {
             var (file, animation) = Characters[i];
@@ -55,11 +51,7 @@ internal static class SkeletonDemo
             caption.AnchorLo = caption.AnchorHi = new Vector2(x, 0f);
             caption.SizeBeyondAnchors = new Vector2(360f, 40f);
             caption.OffsetFromAnchors = new Vector2(0f, 60f);
-            var label = caption.Owner.Add<UiLabel>();
-            label.Text = file + " · " + animation;
-            label.FontSize = 26;
-            label.Alignment = UiTextAlign.MiddleCentre;
-            label.Wrap = false;
+            DemoCanvas.Label(caption, file + " · " + animation, 26);
         }
     }
 }

@@ -30,18 +30,14 @@ internal static class TweenDemo
 
     public static void Build(Scene scene)
     {
-        var canvasObject = new SceneObject(Name, owner => new UiRect(owner));
+        var root = DemoCanvas.Make(Name, new Rgba(0.08f, 0.1f, 0.14f));
         // Inactive while built, so the tweens start once, with their settings in place.
-        canvasObject.SetSelfActive(false);
-        var canvas = canvasObject.Add<UiCanvas>();
-        canvas.ReferenceSize = new Vector2(1280f, 720f);
-        var root = canvas.Rect;
-        DesktopCheck.Stretch(DesktopCheck.Child(root, "Background")).Owner.Add<UiImage>().Colour = new Rgba(0.08f, 0.1f, 0.14f);
+        root.Owner.SetSelfActive(false);
 
         var counter = DesktopCheck.Child(root, "Counter");
         counter.SizeBeyondAnchors = new Vector2(400f, 90f);
         counter.OffsetFromAnchors = new Vector2(0f, 160f);
-        Label(counter, "0", 72);
+        DemoCanvas.Label(counter, "0", 72);
         var count = counter.Owner.Add<UGUINumberTween>();
         (count.from, count.to, count.duration) = (0f, 1000f, CountSeconds);
         count.isInt = true;
@@ -51,22 +47,12 @@ internal static class TweenDemo
         box.SizeBeyondAnchors = BoxSize;
         box.OffsetFromAnchors = BoxEnd;
         box.Owner.Add<UiImage>().Colour = new Rgba(0.85f, 0.45f, 0.15f);
-        Label(DesktopCheck.Stretch(DesktopCheck.Child(box, "Label")), "滑入 Slide-in", 32);
+        DemoCanvas.Label(DesktopCheck.Stretch(DesktopCheck.Child(box, "Label")), "滑入 Slide-in", 32);
         var slide = box.Owner.Add<GOTweenAnchoredPosition>();
         slide.FromAnchor = GOTweenAnchoredPosition.UIAnchor.Left_Top;
         (slide.from, slide.to, slide.duration) = (Vector3.Zero, new Vector3(BoxEnd, 0f), SlideSeconds);
         slide.startWhenEnable = true;
 
-        canvasObject.SetSelfActive(true);
-    }
-
-    private static void Label(UiRect rect, string text, int size)
-    {
-        var label = rect.Owner.Add<UiLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Alignment = UiTextAlign.MiddleCentre;
-        label.Wrap = false;
-        label.Hittable = false;
+        root.Owner.SetSelfActive(true);
     }
 }

@@ -1,6 +1,4 @@
-using Ferrum.Runtime.Assets;
 using Ferrum.Runtime.Objects;
-using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Skeletons;
 using Ferrum.Runtime.Ui;
 using Ferrum.Testing;
@@ -27,7 +25,7 @@ public sealed class SkeletonDemoTests
         foreach (var (file, _) in SkeletonDemo.Characters)
         {
             var region = desktop.Where(SkeletonDemo.Name + "/" + file);
-            Assert.True(Colours(a, region) > 4, $"{file}'s region is one colour ({first})");
+            Assert.True(DemoScenes.Colours(a, region) > 4, $"{file}'s region is one colour ({first})");
             double moved = UiRaster.MeanDifference(a, b, 1280, region.X, region.Y, region.W, region.H);
             Assert.True(moved > 0.05, $"{file} did not move in 0.5 s: {moved:0.000}/255 ({first}, {second})");
         }
@@ -39,12 +37,8 @@ public sealed class SkeletonDemoTests
     [Fact]
     public void TheDrawList_HoldsOneQuadPerSlot_InDrawOrder_ForEachCharacter()
     {
-        Assert.True(File.Exists(Exe), "the desktop was not built: " + Exe);
-        using var host = new TestHost();
-        PackageFiles.Init(PackageSource.Folder(Path.GetDirectoryName(Exe)!));
-        Scenes.Register(SkeletonDemo.Name, SkeletonDemo.Build);
-        Scenes.Load(SkeletonDemo.Name);
-        host.StepFrames(3);
+        using var host = DemoScenes.Headless(SkeletonDemo.Name, SkeletonDemo.Build);
+        host.StepFrames(2);
 
         var quads = SceneObject.FindObject(SkeletonDemo.Name)!.Get<UiCanvas>()!.BuildDrawList().Quads;
         foreach (var (file, animation) in SkeletonDemo.Characters)
@@ -60,19 +54,5 @@ public sealed class SkeletonDemoTests
                 Assert.Same(view.Pose!.Sprite(skeleton.DrawOrder[n])!.Texture, own[n].Texture);
             }
         }
-    }
-
-    private static int Colours(byte[] rgb, (int X, int Y, int W, int H) r)
-    {
-        var seen = new HashSet<(int, int, int)>();
-        for (int y = r.Y; y < r.Y + r.H; y += 4)
-        {
-            for (int x = r.X; x < r.X + r.W; x += 4)
-            {
-                seen.Add(Pixel(rgb, x, y));
-            }
-        }
-
-        return seen.Count;
     }
 }

@@ -1,5 +1,4 @@
 using Ferrum.Runtime.Maths;
-using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Ui;
 using Ferrum.Testing;
 using static Ferrum.Desktop.Tests.DesktopCheckTests;
@@ -45,10 +44,8 @@ public sealed class TweenDemoTests
     /// <summary>The demo scene on the headless host, run past both tweens' ends.</summary>
     private static byte[] Headless()
     {
-        using var host = new TestHost();
+        using var host = DemoScenes.Headless(TweenDemo.Name, TweenDemo.Build);
         GlyphSources.Default = SystemFonts.Source()!;
-        Scenes.Register(TweenDemo.Name, TweenDemo.Build);
-        Scenes.Load(TweenDemo.Name);
         host.StepFrames((int)((TweenDemo.CountSeconds + 1f) * 60f));
         var batches = new UiBatches();
         batches.AddCanvases(720f);

@@ -1,12 +1,9 @@
-using Ferrum.Runtime.Assets;
 using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Objects;
-using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Ui;
 using Ferrum.Runtime.Video;
 using Ferrum.Testing;
 using Script.CommonLib.Video;
-using static Ferrum.Desktop.Tests.DesktopCheckTests;
 
 namespace Ferrum.Desktop.Tests;
 
@@ -16,12 +13,7 @@ public sealed class VideoDemoScreenTests
     [Fact]
     public void TheScreensQuad_ShowsTheNodesTarget_AndFollowsItsFrames()
     {
-        Assert.True(File.Exists(Exe), "the desktop was not built: " + Exe);
-        using var host = new TestHost();
-        PackageFiles.Init(PackageSource.Folder(Path.GetDirectoryName(Exe)!));
-        Scenes.Register(VideoDemo.Name, VideoDemo.Build);
-        Scenes.Load(VideoDemo.Name);
-        host.Step();
+        using var host = DemoScenes.Headless(VideoDemo.Name, VideoDemo.Build);
         var player = SceneObject.FindObject("Player")!.Get<NMediaPlayer>()!;
         var node = player.vdoPlayer!;
         var screen = SceneObject.FindByPath(VideoDemo.Name + "/Screen")!.Get<UiTextureView>()!;
