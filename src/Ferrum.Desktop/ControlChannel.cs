@@ -111,7 +111,7 @@ internal sealed class ControlChannel
             case "texts":
                 return "texts " + JsonSerializer.Serialize(drawnLabels().Select(static l => l.Text));
             case "audio":
-                return Audio();
+                return AudioCounters();
             case "burn":
                 return Burn();
             case "quit":
@@ -139,12 +139,12 @@ internal sealed class ControlChannel
     }
 
     /// <summary>The frames mixed so far, the device's underruns and the sources playing now.</summary>
-    private string Audio() =>
+    private string AudioCounters() =>
         string.Create(CultureInfo.InvariantCulture, $"audio frames {AudioOut.FramesMixed} underruns {Underruns(host.Options.AudioSink)} playing {AudioOut.PlayingSources}");
 
     private static long Underruns(IAudioSink? sink) => sink switch
     {
-        Audio.RaylibAudioSink device => device.Underruns,
+        Ferrum.Desktop.Audio.RaylibAudioSink device => device.Underruns,
         SplitAudioSink split => split.Sinks.Sum(Underruns),
         _ => 0,
     };
