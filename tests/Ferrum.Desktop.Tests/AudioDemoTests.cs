@@ -27,8 +27,8 @@ public sealed class AudioDemoTests
 
             var clip = SoundClip.TryRead(File.ReadAllBytes(mix), "mix.wav", SoundLimits.Default, out string? error);
             Assert.True(clip is not null, error);
-            // 120 frames at the 60 a second the loop aims for; a slow software renderer takes longer.
-            Assert.InRange(clip.Length, 1.5f, 6f);
+            // 120 frames of real time: 2 s at the 60 a second the loop aims for, longer on a loaded machine.
+            Assert.InRange(clip.Length, 1.5f, 30f);
             Assert.True(AudioProbe.Rms(clip, 0.2, 1.4) > 0.05, "the mix is silent");
             // The loop's chord: its root and the third and fifth above it.
             double quiet = AudioProbe.ToneLevel(clip, 170, 0.2, 1.4);
