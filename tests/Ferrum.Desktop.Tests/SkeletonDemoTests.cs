@@ -20,13 +20,20 @@ public sealed class SkeletonDemoTests
         Assert.Equal("ok", desktop.Ask("wait 30"));
         string second = desktop.TempPng("skeleton-b");
         Assert.Equal("ok", desktop.Ask("shot " + second));
+        // A third shot a few frames on, in case slow frames made the half second a whole loop.
+        Assert.Equal("ok", desktop.Ask("wait 7"));
+        string third = desktop.TempPng("skeleton-c");
+        Assert.Equal("ok", desktop.Ask("shot " + third));
         var a = Rgb(PngImage.Read(first));
         var b = Rgb(PngImage.Read(second));
+        var c = Rgb(PngImage.Read(third));
         foreach (var (file, _) in SkeletonDemo.Characters)
         {
             var region = desktop.Where(SkeletonDemo.Name + "/" + file);
             Assert.True(DemoScenes.Colours(a, region) > 4, $"{file}'s region is one colour ({first})");
-            double moved = UiRaster.MeanDifference(a, b, 1280, region.X, region.Y, region.W, region.H);
+            double moved = Math.Max(
+                UiRaster.MeanDifference(a, b, 1280, region.X, region.Y, region.W, region.H),
+                UiRaster.MeanDifference(b, c, 1280, region.X, region.Y, region.W, region.H));
             Assert.True(moved > 0.05, $"{file} did not move in 0.5 s: {moved:0.000}/255 ({first}, {second})");
         }
 
