@@ -70,7 +70,8 @@ public sealed class VideoDemoTests
     private static void WaitForStatus(ControlledDesktop desktop, string text)
     {
         string last = string.Empty;
-        for (int i = 0; i < 200; i++)
+        // Every frame: on a loaded machine a subtitle's fully shown stretch may last only a few frames.
+        for (int i = 0; i < 600; i++)
         {
             last = desktop.Ask("text " + Status);
             if (last == "text " + text)
@@ -78,7 +79,7 @@ public sealed class VideoDemoTests
                 return;
             }
 
-            Assert.Equal("ok", desktop.Ask("wait 3"));
+            Assert.Equal("ok", desktop.Ask("wait 1"));
         }
 
         Assert.Fail($"the status never read '{text}'; last: {last}");
