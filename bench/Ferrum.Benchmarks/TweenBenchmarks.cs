@@ -8,13 +8,20 @@ using Ferrum.Runtime.Ui;
 
 namespace Ferrum.Benchmarks;
 
-/// <summary>One frame of 10000 looping tweens (position, scale and canvas-group alpha mixed), and the cost of one Play.</summary>
+/// <summary>
+/// One frame of 10000 tweens (position, scale and canvas-group alpha mixed), looping, or in one long run each
+/// (so no cycle restarts inside the measured frames), and the cost of one Play.
+/// </summary>
 [MemoryDiagnoser]
 public class TweenBenchmarks
 {
     private const int Tweens = 10000;
     private RuntimeHost? host;
     private PPTween? single;
+
+    /// <summary>Whether the tweens loop (about 40 restart a frame) or each plays one run longer than the measurement.</summary>
+    [Params(true, false)]
+    public bool Looping { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -32,9 +39,16 @@ public class TweenBenchmarks
                 _ => Alpha(obj),
             };
             t.startWhenEnable = false;
-            t.duration = 1f + (i % 7);
+            t.duration = Looping ? 1f + (i % 7) : 100000f;
             obj.SetSelfActive(true);
-            t.Loop(true, 0f, 1f);
+            if (Looping)
+            {
+                t.Loop(true, 0f, 1f);
+            }
+            else
+            {
+                t.Play(true, 0f, 1f);
+            }
         }
 
         var one = new SceneObject("one");

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using Ferrum.Runtime.Audio;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Objects;
@@ -16,7 +17,8 @@ namespace Ferrum.Desktop;
 /// exactly one line on standard output. The end of the input quits the game. <c>events</c> lists button clicks
 /// ("click:PATH"), drops ("drop:TARGET:DRAGGED"), drop-down values ("value:PATH:VALUE"), Back presses and the
 /// after-screenshot step of a burning transition that <c>burn</c> started ("burn:after");
-/// <c>text PATH</c> answers a label's text and <c>texts</c> the texts of the labels drawn in the last frame.
+/// <c>text PATH</c> answers a label's text and <c>texts</c> the texts of the labels drawn in the last frame;
+/// <c>audio</c> answers the frames mixed, the device's underruns and the sources playing.
 /// </summary>
 /// <remarks>
 /// A background thread reads the lines and posts them to the main thread; <see cref="Pump"/> carries them out
@@ -35,9 +37,11 @@ internal sealed class ControlChannel
     private readonly Func<string> stats;
     private readonly Func<string>? draws;
     private int waitFrames;
+    private readonly RuntimeHost host;
 
     public ControlChannel(RuntimeHost host, TextReader input, TextWriter output, int windowHeight, Func<string, string> screenshot, Func<string> stats, Func<IReadOnlyList<UiLabel>> drawnLabels, Func<string>? draws = null)
     {
+        this.host = host;
         this.draws = draws;
         this.output = output;
         this.drawnLabels = drawnLabels;
@@ -106,6 +110,8 @@ internal sealed class ControlChannel
                 return SceneObject.FindByPath(argument)?.Get<UiLabel>() is { } label ? "text " + label.Text : "none";
             case "texts":
                 return "texts " + JsonSerializer.Serialize(drawnLabels().Select(static l => l.Text));
+            case "audio":
+                return AudioCounters();
             case "burn":
                 return Burn();
             case "quit":
@@ -131,6 +137,17 @@ internal sealed class ControlChannel
         });
         return "ok";
     }
+
+    /// <summary>The frames mixed so far, the device's underruns and the sources playing now.</summary>
+    private string AudioCounters() =>
+        string.Create(CultureInfo.InvariantCulture, $"audio frames {AudioOut.FramesMixed} underruns {Underruns(host.Options.AudioSink)} playing {AudioOut.PlayingSources}");
+
+    private static long Underruns(IAudioSink? sink) => sink switch
+    {
+        Ferrum.Desktop.Audio.RaylibAudioSink device => device.Underruns,
+        SplitAudioSink split => split.Sinks.Sum(Underruns),
+        _ => 0,
+    };
 
     private string Where(string path)
     {

@@ -160,16 +160,7 @@ internal static class DesktopCheck
         dropDown.AddOptions(["Alpha", "Beta 乙", "Gamma", "Delta"]);
     }
 
-    private static UiLabel Text(UiRect parent, string text, int size)
-    {
-        var label = Stretch(Child(parent, "Text")).Owner.Add<UiLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Alignment = UiTextAlign.MiddleCentre;
-        label.Wrap = false;
-        label.Hittable = false;
-        return label;
-    }
+    private static UiLabel Text(UiRect parent, string text, int size) => DemoCanvas.Label(Stretch(Child(parent, "Text")), text, size);
 
     internal static UiRect Child(UiRect parent, string name)
     {

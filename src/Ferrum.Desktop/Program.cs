@@ -81,6 +81,11 @@ internal static class Program
         ScreenEffectsScene.Register();
         Scenes.Register(VideoDemo.Name, VideoDemo.Build);
         Scenes.Register(NovraDemo.Name, NovraDemo.Build);
+        Scenes.Register(AudioDemo.Name, AudioDemo.Build);
+        Scenes.Register(SkeletonDemo.Name, SkeletonDemo.Build);
+        Scenes.Register(TweenDemo.Name, TweenDemo.Build);
+        // Templates and scene files name the tweens by these, whatever other assemblies are loaded.
+        Ferrum.Client.Media.Tween.TweenComponents.Register();
         string first = options.Scene ?? FirstScene;
         if (!Scenes.IsRegistered(first))
         {

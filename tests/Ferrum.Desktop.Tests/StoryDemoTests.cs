@@ -24,17 +24,26 @@ public sealed class StoryDemoTests
         Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
         using var desktop = new ControlledDesktop(Exe, ["--scene", "StoryDemo"]);
 
-        // The opening fade lifts a black cover over 3 s; a few frames in, the sky shows partly.
-        Assert.Equal("ok", desktop.Ask("wait 15"));
-        string during = desktop.TempPng("fade");
-        Assert.Equal("ok", desktop.Ask("shot " + during));
+        // The opening fade lifts a black cover over 3 s of real time: shots a few frames apart, so that one lands
+        // mid-fade however long a frame takes on a loaded machine.
+        var during = new List<string>();
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.Equal("ok", desktop.Ask("wait 3"));
+            during.Add(desktop.TempPng("fade" + i));
+            Assert.Equal("ok", desktop.Ask("shot " + during[^1]));
+        }
+
         WaitForText(desktop, First);
         string after = desktop.TempPng("page1");
         Assert.Equal("ok", desktop.Ask("shot " + after));
-        var (r, g, b) = Pixel(Rgb(PngImage.Read(during)), 640, 30);
         var (fr, fg, fb) = Pixel(Rgb(PngImage.Read(after)), 640, 30);
-        double cover = 1 - ((double)(r + g + b) / (fr + fg + fb));
-        Assert.True(cover is > 0.02 and < 0.98, $"the fade cover's alpha is {cover:0.000} mid-fade ({during}, {after})");
+        var covers = during.Select(shot =>
+        {
+            var (r, g, b) = Pixel(Rgb(PngImage.Read(shot)), 640, 30);
+            return 1 - ((double)(r + g + b) / (fr + fg + fb));
+        }).ToList();
+        Assert.True(covers.Exists(c => c is > 0.02 and < 0.98), $"no shot caught the fade cover part-way: {string.Join(' ', covers.Select(c => c.ToString("0.000", CultureInfo.InvariantCulture)))} ({after})");
 
         // A click on the stage moves on to the next page.
         desktop.Click((100, 100, 200, 200));

@@ -30,7 +30,7 @@ public sealed class VideoDemoTests
                 var subtitle = desktop.Where("VideoDemo/Subtitle/Image");
                 var a = Rgb(PngImage.Read(first));
                 var b = Rgb(PngImage.Read(second));
-                Assert.True(Colours(a, screen) > 8, $"the video region is flat ({first})");
+                Assert.True(DemoScenes.Colours(a, screen) > 8, $"the video region is flat ({first})");
                 double moved = UiRaster.MeanDifference(a, b, 1280, screen.X, screen.Y, screen.W, screen.H);
                 Assert.True(moved > 0.2, $"the video did not move in 0.5 s: {moved:0.000}/255 ({first}, {second})");
                 // The subtitle picture is white text over its dark outline.
@@ -70,7 +70,8 @@ public sealed class VideoDemoTests
     private static void WaitForStatus(ControlledDesktop desktop, string text)
     {
         string last = string.Empty;
-        for (int i = 0; i < 200; i++)
+        // Every frame: on a loaded machine a subtitle's fully shown stretch may last only a few frames.
+        for (int i = 0; i < 600; i++)
         {
             last = desktop.Ask("text " + Status);
             if (last == "text " + text)
@@ -78,24 +79,10 @@ public sealed class VideoDemoTests
                 return;
             }
 
-            Assert.Equal("ok", desktop.Ask("wait 3"));
+            Assert.Equal("ok", desktop.Ask("wait 1"));
         }
 
         Assert.Fail($"the status never read '{text}'; last: {last}");
-    }
-
-    private static int Colours(byte[] rgb, (int X, int Y, int W, int H) r)
-    {
-        var seen = new HashSet<(int, int, int)>();
-        for (int y = r.Y; y < r.Y + r.H; y += 4)
-        {
-            for (int x = r.X; x < r.X + r.W; x += 4)
-            {
-                seen.Add(Pixel(rgb, x, y));
-            }
-        }
-
-        return seen.Count;
     }
 
     private static int Count(byte[] rgb, (int X, int Y, int W, int H) r, Func<(int R, int G, int B), bool> match)
