@@ -1,5 +1,7 @@
 -- The game common module's battle tables: the army types and the row layouts of their formations.
-local Common = {}
+require("lib/class")
+
+local Common = class("Common")
 
 -- The names of Common.ArmType with their numbers.
 local armyType = { None = 0, Lancer = 1, ShieldSoldier = 2, Rider = 3, Archer = 4, Other = 5 }
