@@ -161,6 +161,40 @@ public sealed class BattleSampleTests(SampleBattlePackage samples) : IClassFixtu
         }
     }
 
+    [Theory]
+    [InlineData("army", "")]
+    [InlineData("rider", "_h")]
+    [InlineData("character", "_h")]
+    [InlineData("horse", "")]
+    public void BaseGraphs_PlayAStatePerAnimationKey_DrivenByTheBoolParameters(string graph, string mounted)
+    {
+        using var host = new TestHost(o => o with { PackagePath = samples.Package });
+        PackageFiles.Init();
+        var player = new SceneObject(graph).Add<AnimGraphPlayer>();
+        player.Graph = BuiltIn.Load<AnimGraph>("BattleAnimatorControler/" + graph);
+        Assert.Contains(player.Parameters, p => p.Name == "horseMode");
+        string State() => new[] { "idle", "run", "attack", "die", "skill", "idle_h", "run_h", "attack_h" }
+            .Single(n => AnimHash.Of(n) == player.CurrentState(0).ShortNameHash);
+        void Step(int frames) => host.StepFrames(frames);
+
+        Step(2);
+        Assert.Equal("idle" + mounted, State());
+        player.SetBool("run", true);
+        Step(12);
+        Assert.Equal("run" + mounted, State());
+        player.SetFloat("aniSpeedVariance", 1.5f);
+        player.SetBool("attack", true);
+        Step(12);
+        Assert.Equal(("attack" + mounted, 1.5f), (State(), player.CurrentState(0).SpeedMultiplier));
+        player.SetBool("attack", false);
+        player.SetBool("run", false);
+        Step(12);
+        Assert.Equal("idle" + mounted, State());
+        player.SetBool("die", true);
+        Step(12);
+        Assert.Equal("die", State());
+    }
+
     [Fact]
     public void SampleScripts_GiveEveryConfigurationField_AndAFormationPerArmyType()
     {
