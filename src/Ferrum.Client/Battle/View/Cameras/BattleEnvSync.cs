@@ -35,22 +35,16 @@ public sealed class BattleEnvSync : CrossSceneSyncTargetCountMB<BattleEnvSync>
     public FlareEffect? lensFlare;
 
     /// <summary>Copies every field of the first link named <paramref name="pname"/> once it is there; completes with that link.</summary>
-    public LinkCallBack<object> syncAs(string pname) => waitGetInsByName(pname).Select(_ =>
+    public LinkCallBack<object> syncAs(string pname) => SyncFrom(pname, source =>
     {
-        var source = getInsByName(pname);
-        if (source is not null)
-        {
-            battleAnchor = source.battleAnchor;
-            playerAnchor = source.playerAnchor;
-            enemyAnchor = source.enemyAnchor;
-            maxAnchor = source.maxAnchor;
-            inGameCamTrack = source.inGameCamTrack;
-            moveToCameraObj = source.moveToCameraObj;
-            ppLayer = source.ppLayer;
-            lensFlare = source.lensFlare;
-        }
-
-        return (object)source!;
+        battleAnchor = source.battleAnchor;
+        playerAnchor = source.playerAnchor;
+        enemyAnchor = source.enemyAnchor;
+        maxAnchor = source.maxAnchor;
+        inGameCamTrack = source.inGameCamTrack;
+        moveToCameraObj = source.moveToCameraObj;
+        ppLayer = source.ppLayer;
+        lensFlare = source.lensFlare;
     });
 }
 
@@ -91,25 +85,19 @@ public sealed class BattleDuelEnvSync : CrossSceneSyncTargetCountMB<BattleDuelEn
     public AniamtorPlaySync? animatorPSync;
 
     /// <summary>Copies all eleven fields of the first link named <paramref name="pname"/> once it is there; completes with that link.</summary>
-    public LinkCallBack<object> syncAs(string pname) => waitGetInsByName(pname).Select(_ =>
+    public LinkCallBack<object> syncAs(string pname) => SyncFrom(pname, source =>
     {
-        var source = getInsByName(pname);
-        if (source is not null)
-        {
-            team1GoName = source.team1GoName;
-            team2GoName = source.team2GoName;
-            controllerT1 = source.controllerT1;
-            controllerT2 = source.controllerT2;
-            rootObjs = source.rootObjs;
-            bgms = source.bgms;
-            ses = source.ses;
-            cvs = source.cvs;
-            player1Anchor = source.player1Anchor;
-            player2Anchor = source.player2Anchor;
-            animatorPSync = source.animatorPSync;
-        }
-
-        return (object)source!;
+        team1GoName = source.team1GoName;
+        team2GoName = source.team2GoName;
+        controllerT1 = source.controllerT1;
+        controllerT2 = source.controllerT2;
+        rootObjs = source.rootObjs;
+        bgms = source.bgms;
+        ses = source.ses;
+        cvs = source.cvs;
+        player1Anchor = source.player1Anchor;
+        player2Anchor = source.player2Anchor;
+        animatorPSync = source.animatorPSync;
     });
 }
 
@@ -120,15 +108,9 @@ public sealed class BattleEventSkillEnvSync : CrossSceneSyncTargetCountMB<Battle
     public B_EventSkillEffect? eventSkillObj;
 
     /// <summary>Copies <see cref="eventSkillObj"/> of the first link named <paramref name="pname"/> once it is there; completes with that link.</summary>
-    public LinkCallBack<object> syncAs(string pname) => waitGetInsByName(pname).Select(_ =>
+    public LinkCallBack<object> syncAs(string pname) => SyncFrom(pname, source =>
     {
-        var source = getInsByName(pname);
-        if (source is not null)
-        {
-            eventSkillObj = source.eventSkillObj;
-        }
-
-        return (object)source!;
+        eventSkillObj = source.eventSkillObj;
     });
 }
 

@@ -163,6 +163,21 @@ public abstract class CrossSceneSyncMonoBehaviorBase<T> : Component
         Log.Error("CntKeyLCB:" + reg.CntKeyLCB.Count);
     }
 
+    /// <summary>
+    /// Waits for a link named <paramref name="pname"/>, then hands the earliest registered one of that name to
+    /// <paramref name="copy"/>; completes with that link.
+    /// </summary>
+    protected LinkCallBack<object> SyncFrom(string pname, Action<T> copy) => waitGetInsByName(pname).Select(_ =>
+    {
+        var source = getInsByName(pname);
+        if (source is not null)
+        {
+            copy(source);
+        }
+
+        return (object)source!;
+    });
+
     /// <summary>For link kinds: runs at the end of the creation.</summary>
     protected virtual void OnAwakeDo()
     {

@@ -216,13 +216,11 @@ public class BattleGOFactory : IBattleObjectFactoryView
 
     private SceneObject? postLoadModelArmy(SceneObject? insGoSrc, int team)
     {
-        if (insGoSrc is null || templeteParent is null)
+        if (PrepareModel(insGoSrc, "postLoadModelArmy") is not { } copy)
         {
-            Log.Error("postLoadModelArmy:insGoSrc is null");
             return null;
         }
 
-        var copy = PrepareModel(insGoSrc);
         if (copy.Get<BattleBundleModel>() is { } bundle)
         {
             foreach (var skin in bundle.skinBySide)
@@ -242,13 +240,11 @@ public class BattleGOFactory : IBattleObjectFactoryView
 
     private SceneObject? postLoadModelChar(SceneObject? insGoSrc, int team)
     {
-        if (insGoSrc is null || templeteParent is null)
+        if (PrepareModel(insGoSrc, "postLoadModelChar") is not { } copy)
         {
-            Log.Error("postLoadModelChar:insGoSrc is null");
             return null;
         }
 
-        var copy = PrepareModel(insGoSrc);
         if (copy.Get<BattleBundleModel>() is { } bundle)
         {
             if (team >= 1 && team <= bundle.skinBySide.Length && bundle.skinBySide[team - 1] is { } skin)
@@ -262,39 +258,37 @@ public class BattleGOFactory : IBattleObjectFactoryView
         return copy;
     }
 
-    private SceneObject? postLoadModelBeffect(SceneObject? insGoSrc)
+    private SceneObject? postLoadModelBeffect(SceneObject? insGoSrc) => PrepareCopy(insGoSrc, "postLoadModelBeffect", hide: true);
+
+    // Weapons stay active: they are shown by being attached to a leader.
+    private SceneObject? postLoadModelWeapon(SceneObject? insGoSrc) => PrepareCopy(insGoSrc, "postLoadModelWeapon", hide: false);
+
+    private SceneObject? PrepareCopy(SceneObject? insGoSrc, string step, bool hide)
     {
         if (insGoSrc is null || templeteParent is null)
         {
-            Log.Error("postLoadModelBeffect:insGoSrc is null");
+            Log.Error(step + ":insGoSrc is null");
             return null;
         }
 
         var copy = SceneObject.Spawn(insGoSrc, templeteParent.Placement);
-        copy.SetSelfActive(false);
-        TimeScaleCommon.SetDorvaElementSpeed(copy, 1f);
-        return copy;
-    }
-
-    private SceneObject? postLoadModelWeapon(SceneObject? insGoSrc)
-    {
-        if (insGoSrc is null || templeteParent is null)
+        if (hide)
         {
-            Log.Error("postLoadModelWeapon:insGoSrc is null");
-            return null;
+            copy.SetSelfActive(false);
         }
 
-        var copy = SceneObject.Spawn(insGoSrc, templeteParent.Placement);
         TimeScaleCommon.SetDorvaElementSpeed(copy, 1f);
         return copy;
     }
 
-    private SceneObject PrepareModel(SceneObject source)
+    private SceneObject? PrepareModel(SceneObject? source, string step)
     {
-        var copy = SceneObject.Spawn(source, templeteParent!.Placement);
-        copy.SetSelfActive(false);
-        TimeScaleCommon.SetDorvaElementSpeed(copy, 1f);
-        changeLayerDeep(copy, BattleCommon.modelLayer.Value);
+        var copy = PrepareCopy(source, step, hide: true);
+        if (copy is not null)
+        {
+            changeLayerDeep(copy, BattleCommon.modelLayer.Value);
+        }
+
         return copy;
     }
 
