@@ -1,8 +1,11 @@
 using System.Diagnostics;
+using Ferrum.Client.Assets;
 using Ferrum.Client.Battle.Flow;
 using Ferrum.Client.Battle.View.Cameras;
 using Ferrum.Client.Battle.View.Effects;
 using Ferrum.Client.Battle.View.Models;
+using Ferrum.Client.Platform;
+using Ferrum.Client.Tests.Assets;
 using Ferrum.Client.Tests.Battle.Flow;
 using Ferrum.Client.Tests.Lua;
 using Ferrum.Foundation.Async;
@@ -158,6 +161,64 @@ public sealed class BattleSampleTests(SampleBattlePackage samples) : IClassFixtu
         if (def is Battle2DAnimationDefine)
         {
             Assert.NotNull(bundle.cpuBillbord);
+        }
+    }
+
+    [Fact]
+    public void TheDevelopmentContent_ServesTheFactoryAndTheMap_ThroughTheGameAssetManager()
+    {
+        using var world = new AssetWorld(package: w =>
+        {
+            CopyInto(Path.GetDirectoryName(Path.GetDirectoryName(SampleBattlePackage.Bundles))!, w.Package);
+            CopyInto(Path.Combine(samples.Package, "resources"), Path.Combine(w.Package, "resources"));
+        });
+        ChainPlatform.Current = new RuntimeChainPlatform();
+        var assets = GameAssetBundleManager.Instance!;
+        var ready = AssetWorld.Answer(assets.onSetupFinishCB.GetCB(true));
+        world.Until(() => ready.Count > 0);
+        using var log = new LogCapture();
+        var manager = new SceneObject("BattleScene").Add<BattleManager>();
+        manager.battleMainABHolder = assets.getCommonABAutoMReleaser(manager.Owner);
+        try
+        {
+            var factory = new BattleGOFactory(manager);
+            var soldier = AssetWorld.Answer(factory.armyCache!.Get(("soldier_lancer", 2), string.Empty));
+            var leader = AssetWorld.Answer(factory.characterCache!.Get(("mech_knight", 1), string.Empty));
+            var weapon = AssetWorld.Answer(factory.weaponCache!.Get("wpn_sword_a", string.Empty));
+            var maps = AssetWorld.Answer(factory.preloadAllMap());
+            var patterns = AssetWorld.Answer(factory.weapon2AnimationDefMap!.Value);
+            world.Until(() => soldier.Count + leader.Count + weapon.Count + maps.Count + patterns.Count == 5);
+
+            Assert.All([soldier[0], leader[0], weapon[0]], p => Assert.True(p.Value && p.Key is not null));
+            Assert.Equal("soldier_lancer_side2", soldier[0].Key!.Get<BattleBundleModel>()!.targetRenderers[0].Surfaces[0]!.Name);
+            Assert.Contains("char/mech_knight", factory.aniDefMap!.ValueNow.Keys);
+            Assert.Contains("soldier_shield", factory.isTeamSpArmyDefMap!.ValueNow.Keys);
+            Assert.Contains("fx_hit_spark", factory.battleEffDefMap!.ValueNow.Keys);
+            Assert.Equal("attack_shoot", BattleGOFactory.FindWeaponAnimation(patterns[0], "wpn_bow_a"));
+
+            var scene = AssetWorld.Answer(new GameMultiSceneManager().prepareScene("mapbundle", "battlefield_env01/battlefield_env01"));
+            world.Until(() => scene.Count > 0);
+            Assert.True(scene[0].isSuccess);
+            var op = Scenes.LoadAsync("battlefield_env01", LoadMode.Additive)!;
+            world.Until(() => op.Done);
+            Assert.NotNull(BattleEnvSync.getInsByName("Env1"));
+            // The start-up's web texts have no server here; nothing else may fail.
+            var errors = log.Texts(LogKind.Error).Where(t => !t.Contains("getTextFromWebReq", StringComparison.Ordinal)).ToList();
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+        }
+        finally
+        {
+            BattleManager.instance = null;
+        }
+    }
+
+    private static void CopyInto(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
         }
     }
 
