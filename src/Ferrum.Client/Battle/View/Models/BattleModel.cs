@@ -108,6 +108,9 @@ public sealed class BattleBundleModel : Component
     public CollisionShape? collider;
     public BattleBaseAnimationDefine? animationDef;
 
+    /// <summary>The skin of each side: side 1 wears the first.</summary>
+    public Surface[] skinBySide = [];
+
     /// <summary>Renderers whose looks are swapped (side skins, death fade).</summary>
     public DrawComponent[] targetRenderers = [];
 
