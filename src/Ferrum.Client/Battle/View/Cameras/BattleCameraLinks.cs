@@ -1,6 +1,5 @@
 using Ferrum.Client.Battle.Flow;
 using Ferrum.Runtime.Objects;
-using BattleConfig = LuaInterface.BattleConfig;
 
 namespace Ferrum.Client.Battle.View.Cameras;
 
@@ -10,11 +9,11 @@ internal static class BattleCameraLinks
     /// <summary>The start pace, normal pace and start duration of the normal controller.</summary>
     internal readonly record struct ZoomPace(float startZoomPara, float normalZoomPara, float StartZoomDuration);
 
-    /// <summary>The paces of the battle's configuration.</summary>
-    public static ZoomPace? Zoom(BattleManager? main)
+    /// <summary>The paces of the battle presentation's configuration.</summary>
+    public static ZoomPace Zoom()
     {
-        BattleConfig? config = (main?.mainlogicController as BattleLogicController)?.Config;
-        return config is null ? null : new ZoomPace(config.startZoomPara, config.normalZoomPara, config.StartZoomDuration);
+        var config = ZorBattle.BattleCommon.LBattleConfig.Value;
+        return new ZoomPace(config.startZoomPara, config.normalZoomPara, config.StartZoomDuration);
     }
 
     /// <summary>The transform of the battle environment's anchor, or none.</summary>

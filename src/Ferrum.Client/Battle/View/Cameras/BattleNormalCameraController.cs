@@ -198,8 +198,7 @@ public class BattleNormalCameraController : BattleCameraControllerBase
             yield break;
         }
 
-        // Without a configuration the pace stays as set.
-        var config = BattleCameraLinks.Zoom(battleMain) ?? new BattleCameraLinks.ZoomPace(followPara, followPara, 0f);
+        var config = BattleCameraLinks.Zoom();
         followPara = config.startZoomPara;
         var start = Clock.GameTime;
         while (Clock.GameTime - start < config.StartZoomDuration && !needStop)
