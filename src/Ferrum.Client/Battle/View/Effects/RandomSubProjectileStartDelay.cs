@@ -17,13 +17,27 @@ public sealed class RandomSubProjectileStartDelay : Component
     {
         if (subprojects is null || subprojects.Length == 0)
         {
-            subprojects = [.. Owner.FindAllInChildren<BattleProjectile>()];
+            // Children learn that they are active after this call, so their own flags decide.
+            subprojects = [.. Owner.FindAllInChildren<BattleProjectile>(includeInactive: true).Where(p => SelfActiveUpTo(p.Placement))];
         }
 
         foreach (var projectile in subprojects)
         {
             projectile.startDelay_Normalized = mindelay + ((maxdelay - mindelay) * SharedRandom.Unit());
         }
+    }
+
+    private bool SelfActiveUpTo(Placement placement)
+    {
+        for (var at = placement; at is not null && !ReferenceEquals(at, Placement); at = at.Parent)
+        {
+            if (!at.Owner.IsSelfActive)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <inheritdoc/>
