@@ -2,6 +2,8 @@ using System.Numerics;
 using Ferrum.Client.Battle.View.Effects;
 using Ferrum.Client.Battle.View.Models;
 using Ferrum.Client.Tests.Battle.Flow;
+using Ferrum.Client.Tests.Media.Sound;
+using Ferrum.Runtime.Audio;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
@@ -264,6 +266,30 @@ public sealed class BattleEffectControllerTests
         Assert.Single(EffectRig.Fired(r.Effects.ShowEffect(new EffectParam { mainEffectName = "spark" }, [], clock, null)));
         Assert.Empty(r.Live("plain"));
         Assert.Equal(2, r.Live("spark").Count);
+    }
+
+    [Fact]
+    public void SoundName_PlaysOnceFromTheSoundCategory_AndIsHeard()
+    {
+        using var r = new EffectRig();
+        new SceneObject("ears").Add<SoundListener>();
+        var sound = SoundManager.Instance!;
+        var assets = new FakeSoundAssets();
+        sound.Assets = assets;
+        sound.KeyMap = new StubKeyMap();
+        sound.UpdateVolume();
+        assets.Clips["hit_se"] = SoundFixture.Tone(660, 1);
+        r.Template("hit", endTime: 100f);
+
+        r.Effects.ShowEffect(new EffectParam { mainEffectName = "hit", soundEffectName = "hit_se" }, 0, new HandClock(), null);
+        var audio = r.F.Host.Audio!;
+        while (audio.Frames < AudioOut.SampleRate / 4)
+        {
+            r.F.Host.Step();
+        }
+
+        Assert.Equal([("soundbundle/se", "hit_se")], assets.Loads.Select(l => (l.Category, l.Name)));
+        Assert.True(AudioProbe.ToneLevel(audio, 660, 0.1, 0.25) > 0.1);
     }
 
     [Fact]
