@@ -94,7 +94,11 @@ public partial class BattleEffectController
                 s0 = p;
                 v = data?.getInitV(p, centre) ?? Direction(centre - p);
                 var clone = Aimed(atk, v);
-                Log.Error(AreaShotText + RotationText(clone.rotP));
+                if (Log.Enabled)
+                {
+                    // The table's text is made only for a line that is written.
+                    Log.Error(AreaShotText + RotationText(clone.rotP));
+                }
                 yield return BattleManagerWait(ShowEffect(clone, modelLayer, clock, stopEvent?.GetCB(true)));
             }
 

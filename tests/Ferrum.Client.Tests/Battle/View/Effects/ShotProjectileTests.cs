@@ -2,7 +2,9 @@ using System.Numerics;
 using Ferrum.Client.Battle.View.Effects;
 using Ferrum.Client.Tests.Battle.Flow;
 using Ferrum.Foundation.Async;
+using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
+using Ferrum.Testing;
 using static Ferrum.Client.Battle.View.Effects.BattleEffect;
 
 namespace Ferrum.Client.Tests.Battle.View.Effects;
@@ -93,6 +95,7 @@ public sealed class ShotProjectileTests
     public void Area_ThreeSources_FlyToTheCentre_ThenOneHitAtTheMeanAnchor()
     {
         using var s = new Shot();
+        using var log = new LogCapture();
         s.R.Template("hitA", root => root.Get<BattleEffect>()!.AnchorType = AttachAnchorType.Bottom, endTime: 100f);
         var para = s.Para("hitA");
         var triggered = EffectRig.Fired(para.defEffect!.onEffectTriggered!);
@@ -108,6 +111,7 @@ public sealed class ShotProjectileTests
         Assert.Equal(new Vector3(2f, 0f, 10f), Assert.Single(s.Made("hitA")).Placement.Position);
         Assert.Single(done);
         Assert.Empty(triggered);
+        Assert.Equal(3, log.Texts(LogKind.Error).Count(t => t.StartsWith("ShotProjectile a1:", StringComparison.Ordinal)));
     }
 
     [Fact]
