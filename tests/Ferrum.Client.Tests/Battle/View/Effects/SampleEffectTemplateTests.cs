@@ -1,0 +1,92 @@
+using System.Numerics;
+using Ferrum.Client.Battle.View.Effects;
+using Ferrum.Client.Tests.Battle.Flow;
+using Ferrum.Foundation.Async;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Packs;
+using Ferrum.Runtime.Templates;
+using Ferrum.Testing;
+using static Ferrum.Client.Battle.View.Effects.BattleEffect;
+
+namespace Ferrum.Client.Tests.Battle.View.Effects;
+
+/// <summary>The sample effect and projectile templates as the development content packs them.</summary>
+[Collection(EngineLoggerCollection.Name)]
+public sealed class SampleEffectTemplateTests
+{
+    private static readonly string Bundles = Path.Combine(
+        RepoPaths.Root, "server", "Ferrum.LocalServer", "bin", new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0",
+        "SampleContent", "Package", "asset_bundle", "windows", "battleeffect");
+
+    private static void Load(EffectRig r, params string[] names)
+    {
+        foreach (var name in names)
+        {
+            var file = Directory.GetFiles(Bundles, name + "_*").Single(f => Path.GetFileName(f)[(name.Length + 1)..].All(char.IsAsciiHexDigit));
+            var open = AssetPack.OpenFileAsync(file);
+            r.F.Host.StepUntil(() => open.Done, TimeSpan.FromSeconds(10));
+            var pack = open.Pack ?? throw new InvalidOperationException(open.Error);
+            var asset = pack.AssetNames.SingleOrDefault(a => a.EndsWith(name + ".tree.json", StringComparison.OrdinalIgnoreCase)) ?? throw new InvalidOperationException(string.Join(",", pack.AssetNames));
+            r.Assets.Templates[name] = (ObjectTemplate)pack.LoadAsset(asset, typeof(ObjectTemplate))!;
+        }
+    }
+
+    [Fact]
+    public void EveryTemplate_IsPacked_AndCarriesItsComponents()
+    {
+        using var r = new EffectRig();
+        string[] effects = ["fx_hit_spark", "fx_shot_flash", "fx_impact_ring", "fx_status_burn", "fx_skill_burst", "fx_rush_trail", "fx_hurt_flash", "fx_buff_aura", "fx_debuff_aura"];
+        string[] projectiles = ["proj_arrow", "proj_energy_bolt", "proj_arrow_volley"];
+        Load(r, [.. effects, .. projectiles]);
+        Assert.All(effects, n => Assert.NotNull(r.Assets.Templates[n].Root.Get<BattleEffect>()));
+        Assert.All(projectiles, n => Assert.NotEmpty(r.Assets.Templates[n].Root.FindAllInChildren<BattleProjectile>(includeInactive: true)));
+        Assert.NotNull(r.Assets.Templates["fx_skill_burst"].Root.Get<BattleShake>());
+        Assert.All(["fx_buff_aura", "fx_debuff_aura", "fx_rush_trail"], n => Assert.NotNull(r.Assets.Templates[n].Root.Get<Ferrum.Foundation.Util.FollowTransform>()));
+        Assert.Equal(BattleProjectile.ProjectType.ScaleDurationByDistance, r.Assets.Templates["proj_arrow"].Root.Get<BattleProjectile>()!.moveType);
+    }
+
+    [Fact]
+    public void VolleyShot_FliesSixVolleysOfFiveArrows_ThenSixHitsFollow_AndAllIsGoneAfterTheLastEnd()
+    {
+        using var r = new EffectRig("""{ "fx_hit_spark": { "attachType": 0 } }""");
+        Load(r, "proj_arrow_volley", "fx_hit_spark", "fx_shot_flash");
+        var clock = new HandClock(5f);
+        var para = new ProjectileParam
+        {
+            projectileEffectName = new EffectParam { mainEffectName = "proj_arrow_volley" },
+            atkEffect = new EffectParam { mainEffectName = "fx_shot_flash" },
+            defEffect = new EffectParam { mainEffectName = "fx_hit_spark" },
+            endTime = 1f,
+        };
+        List<Vector3> sources = [new(-3f, 0f, 0f), new(0f, 0f, 0f), new(3f, 0f, 0f)];
+        List<BattleEffectAnchorPosMap> targets =
+        [
+            new BattleEffectAnchorPosMap().AddPosStatic(AttachAnchorType.Center, new Vector3(-2f, 1f, 15f)),
+            new BattleEffectAnchorPosMap().AddPosStatic(AttachAnchorType.Center, new Vector3(2f, 1f, 15f)),
+        ];
+        var done = EffectRig.Fired(LinkCallBack<object>.FromYield(r.Effects.ShotProjectile(para, sources, targets, 0, clock, null), r.Manager));
+        r.F.Host.Step();
+
+        var volleys = r.Live("proj_arrow_volley");
+        Assert.Equal(6, volleys.Count);
+        Assert.All(volleys, v =>
+        {
+            var arrows = v.Get<BattleProjectileGroup>()!.BattleProjectiles!;
+            Assert.Equal(5, arrows.Count);
+            Assert.All(arrows, a => Assert.Same(v.Placement, a.Placement.Parent));
+        });
+
+        var seen = new HashSet<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            clock.now += 0.05f;
+            r.F.Host.Step();
+            seen.UnionWith(r.Live("fx_hit_spark"));
+        }
+
+        Assert.Single(done);
+        Assert.Equal(6, seen.Count);
+        Assert.Empty(r.Effects.createdEffectHS!);
+        Assert.All(volleys.Concat(seen), o => Assert.False(SceneObject.IsAlive(o)));
+    }
+}
