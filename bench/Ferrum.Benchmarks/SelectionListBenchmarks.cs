@@ -92,7 +92,7 @@ public class SelectionListBenchmarks
         host.Step(1f / 60f);
     }
 
-    private static string FindRoot()
+    internal static string FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
