@@ -148,6 +148,9 @@ public class MapSpawnBenchmarks
     public void Setup()
     {
         bench = new MapBench();
+
+        // The frame list is measured by the frame benchmark; here only the spawning counts.
+        bench.Camera.Owner.SetSelfActive(false);
         DataManager.instance!.UpdateStuffData(new DSStuff { mapWorldObjectDSList = [new WorldMapObjectDS { ID = 1, WorldType = 3, Model = "city", Level = 1 }] });
         bench.Host.StepFrames(100, 1f / 60f);
         list = MapBench.Cities(500);

@@ -10,12 +10,10 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Map.BigMap;
 
-/// <summary>Objects, marches and effects built on the sample map scene from cached templates.</summary>
+/// <summary>Objects, marches and effects built on the shipped map scene, loaded by name, from cached templates.</summary>
 [Collection(nameof(Common))]
 public sealed class MapSpawningTests
 {
-    private static readonly string MapData = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Map");
-
     [Theory]
     [InlineData(1, "NPCGroup", 0f, 0f, false, false)]
     [InlineData(2, "ResourceGroup", 0f, 0f, true, false)]
@@ -196,19 +194,17 @@ public sealed class MapSpawningTests
         },
     };
 
-    /// <summary>The sample map scene loaded on a test host, with a few templates in the cache.</summary>
+    /// <summary>The shipped map scene loaded on a test host, with a few templates in the cache.</summary>
     private sealed class SampleMap : IDisposable
     {
         private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
         public SampleMap(bool withTeam = true)
         {
-            Host = new TestHost();
+            Host = new TestHost(o => o with { PackagePath = MapContent.Package });
             Host.Clock.SetUtc(Epoch.AddSeconds(Now));
             DataManager.serverTimeDiff = TimeSpan.Zero;
             BigMapMain.instance = null;
-            var scene = SceneFile.Parse(File.ReadAllText(Path.Combine(MapData, "scenes", "BigMapScene.scene.json")), "BigMapScene");
-            Scenes.Register("BigMapScene", scene.Build);
             Scenes.Load("BigMapScene");
             Host.StepUntil(() => BigMapMain.instance is not null, TimeSpan.FromSeconds(5));
             Map = BigMapMain.instance!;
