@@ -92,7 +92,8 @@ public sealed partial class BigMapMain
     {
         if (instance is { } map && objList is not null)
         {
-            map.StartRoutine(map.BuildList(objList, actCB));
+            // A copy: the caller's list may change while the routine takes one entry per frame.
+            map.StartRoutine(map.BuildList([.. objList], actCB));
         }
     }
 
