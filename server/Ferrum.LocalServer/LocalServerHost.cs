@@ -221,6 +221,18 @@ public sealed class LocalServerHost : IAsyncDisposable
         }
     }
 
+    /// <summary>Pushes an attack-effect map reply (response type 4) for the cells <paramref name="worldSettingIds"/> on every open connection.</summary>
+    public Task PushAttackEffectAsync(params int[] worldSettingIds)
+    {
+        ArgumentNullException.ThrowIfNull(worldSettingIds);
+        var reply = new MapObjectInsList
+        {
+            responseType = 4,
+            objList = worldSettingIds.Select(id => new WorldMapObject { mapObjInstance = new WorldMapObjectInstance { WorldSettingID = id } }).ToList(),
+        };
+        return PushAsync("CB_WarNotification", reply);
+    }
+
     /// <inheritdoc/>
     public async ValueTask DisposeAsync()
     {

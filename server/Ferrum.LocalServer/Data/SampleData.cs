@@ -58,6 +58,9 @@ internal sealed class SampleData
     /// <summary>The announcement list.</summary>
     public string Announcements { get; private init; } = "[]";
 
+    /// <summary>The sample world map.</summary>
+    public SampleMap Map { get; private init; } = null!;
+
     /// <summary>The "SampleData" folder beside the program.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "SampleData");
 
@@ -93,6 +96,8 @@ internal sealed class SampleData
         var announcements = ReadText(Path.Combine(folder, "announcements.json"));
         Parse<List<AnnouncementDS>>(announcements, Path.Combine(folder, "announcements.json"));
 
+        var map = SampleMap.Load(folder, name => Read<SampleMap.WorldFile>(folder, name));
+        bundle.mapWorldObjectDSList ??= [.. map.Rows];
         var origin = Path.Combine(folder, "accounts.json");
         return new SampleData
         {
@@ -107,6 +112,7 @@ internal sealed class SampleData
             Gateway = gateway,
             StartControl = startControl,
             Announcements = announcements,
+            Map = map,
         };
     }
 

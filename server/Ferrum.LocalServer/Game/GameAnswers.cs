@@ -11,7 +11,7 @@ internal readonly record struct Reply(string Name, object Record)
 
 /// <summary>The server's answers to the client's requests, from the sample data.</summary>
 /// <remarks>Safe from any thread; the state of one connection is its <see cref="Session"/>.</remarks>
-internal sealed class GameAnswers
+internal sealed partial class GameAnswers
 {
     /// <summary>The error codes the server answers with; code 1 would log the player out, so none is 1.</summary>
     public const int WrongPassword = 2, NotLoggedIn = 3, UnknownQuest = 4, UnknownRequest = 5;
@@ -57,6 +57,7 @@ internal sealed class GameAnswers
         RequestEndQuest r => WithAccount(session, account => EndQuest(account, r)),
         RequestTeamSlotAction r => WithAccount(session, account => TeamSlots(account, r)),
         RequestGacha r => WithAccount(session, account => Gacha(account, r)),
+        RequestMapAction r => MapAction(session, r),
         _ => Unknown(name),
     };
 

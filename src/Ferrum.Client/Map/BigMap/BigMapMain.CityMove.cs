@@ -37,7 +37,7 @@ public sealed partial class BigMapMain
         }
 
         string name = mapLua?.getSelfCityModel() ?? string.Empty;
-        var template = FindCityTemplate(name);
+        var template = name.Length == 0 ? null : MabObjPreLoader.Template(name);
         if (template is null || cloneCity is null)
         {
             return;
@@ -71,16 +71,6 @@ public sealed partial class BigMapMain
         }
 
         UpdateFootprint(row.X, row.Y);
-    }
-
-    private SceneObject? FindCityTemplate(string name)
-    {
-        if (cityTemplates is not null)
-        {
-            return cityTemplates(name);
-        }
-
-        return name.Length == 0 ? null : ResTransform?.FindChild(name)?.Owner;
     }
 
     private void SetCopyCollider(bool enabled)

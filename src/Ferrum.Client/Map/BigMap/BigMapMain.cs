@@ -117,12 +117,6 @@ public sealed partial class BigMapMain : Component
     /// <summary>World-setting identifier of that cell; 0 when none.</summary>
     public int CityTargetID;
 
-    /// <summary>
-    /// Finds a city template by name; by default a child of <see cref="ResTransform"/> of that name. The map's
-    /// template cache replaces it when it loads city models.
-    /// </summary>
-    public Func<string, SceneObject?>? cityTemplates;
-
     private bool kept;
 
     /// <summary>Enters the map at a cell: loads the map scene when it is not up, else moves to the cell.</summary>
@@ -259,6 +253,7 @@ public sealed partial class BigMapMain : Component
     protected override void OnCreated()
     {
         instance = this;
+        DataManager.Neighbours.WorldMap = BigMapEffects.Instance;
         KeepMain();
     }
 

@@ -213,6 +213,13 @@ public sealed class BigMapTeam : Component
         return LuaCallCsCommon.CalTotalTime(startPoint.X, endPoint.X, startPoint.Y, endPoint.Y);
     }
 
+    /// <summary>The records as a list, for scripts, which cannot walk a dictionary's values.</summary>
+    public static List<WorldMapTeamInstance> Snapshot(IEnumerable<WorldMapTeamInstance> teams)
+    {
+        ArgumentNullException.ThrowIfNull(teams);
+        return [.. teams];
+    }
+
     /// <summary>The soldier index (0 to 7) facing a cell step, or −1 when no row of the facing table applies.</summary>
     public static int FacingIndex(int dx, int dy)
     {

@@ -288,7 +288,7 @@ public sealed class BigMapMainTests
             Main.cloneCity = Child(root, "CloneCity").Placement;
             Main.ResTransform = Child(root, "Res").Placement;
             Main.ResTransform.Position = new Vector3(0f, 0f, 50f);
-            MakeCity("CityModel", Main.ResTransform);
+            MabObjPreLoader.Put("CityModel", MakeCity("CityModel", Main.ResTransform));
             MakeCity("DefaultCopy", Main.cloneCity).Placement.Position = MapGrid.CellToWorld(14, 42) with { Z = -1f };
             Main.cloneCity.Owner.SetTagRecursively(BigMapMain.MovingCityTag);
 

@@ -13,12 +13,10 @@ using NUI_MapCamManager = LuaInterface.NUI_MapCamManager;
 
 namespace Ferrum.Client.Tests.Map.BigMap;
 
-/// <summary>Entering the map from outside with the sample scene and the manager's panel template.</summary>
+/// <summary>Entering the map from outside with the shipped map scene and the manager's panel template.</summary>
 [Collection(nameof(Common))]
 public sealed class BigMapSceneTests
 {
-    private static readonly string MapData = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Map");
-
     [Fact]
     public void ChangeToMap_OutsideTheMap_LoadsTheSceneAndStartsTheManagerAtTheCell()
     {
@@ -26,9 +24,9 @@ public sealed class BigMapSceneTests
         scope.Stub<NUI_MapCamManager>();
         using var log = new LogCapture();
         BigMapMain.instance = null;
-        var scene = SceneFile.Parse(File.ReadAllText(Path.Combine(MapData, "scenes", "BigMapScene.scene.json")), "BigMapScene");
+        var scene = SceneFile.Parse(File.ReadAllText(MapContent.SceneFile), "BigMapScene");
         Scenes.Register("BigMapScene", scene.Build);
-        var panel = ObjectTemplate.Parse(File.ReadAllText(Path.Combine(MapData, "Ui", "NUI_MapCamManager.tree.json")), "NUI_MapCamManager");
+        var panel = ObjectTemplate.Parse(File.ReadAllText(MapContent.ManagerTemplate), "NUI_MapCamManager");
         SceneObject? made = null;
         LuaProxyCreation.Hook = (parent, path, safe) =>
         {

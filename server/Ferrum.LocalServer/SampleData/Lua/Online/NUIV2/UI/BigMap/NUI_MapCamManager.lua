@@ -1,0 +1,265 @@
+-- The sample map manager: keeps the board around the camera filled from the server's view answers. Init moves
+-- the camera and preloads the templates; requestSeverResource asks for the objects around the view centre; each
+-- map event loads the templates the window needs and then builds its objects (GenCity) and marches. Taps show the
+-- cell or the object's name; "Follow" rides the camera on the player's own march; "Back" returns to the main scene.
+require_once("lib/class")
+
+NUI_MapCamManager = class("NUI_MapCamManager")
+
+-- The server's "view" action (the local server's Map/world.json says the same).
+local VIEW_ACTION = 1
+local TERRAIN_RING = 6
+local TERRAIN_MODEL = "map_terrain_grass"
+local TERRAIN_ID = 1
+
+local function cellId(x, y)
+    return x + y * CS.Common.MapSizeLimit + 1
+end
+
+function NUI_MapCamManager:ctor(para)
+    self.mainVM = para and para.mainVM
+    self.ui = para and para.viewComponents or {}
+    self.objs = {}
+    self.teams = {}
+    self.terrain = {}
+    self.centreX, self.centreY = 0, 0
+    if self.ui.ButtonFollow then
+        self.ui.ButtonFollow.Clicked:Add(function() self:FollowSelfTeam() end)
+    end
+    if self.ui.ButtonBack then
+        self.ui.ButtonBack.Clicked:Add(function() self:Back() end)
+    end
+end
+
+function NUI_MapCamManager:Init(targetX, targetY)
+    self:SetCamPos(targetX, targetY)
+    CS.MabObjPreLoader.PreLoadObj()
+    CS.MabObjPreLoader.GenResObj(TERRAIN_MODEL)
+    local data = CS.DataManager.instance
+    if data ~= nil then
+        self.onMap = function() self:OnMapData() end
+        data.MapObjectUpdatedEvent:Add(self.onMap)
+    end
+    self:requestSeverResource()
+    self:GenTerrainObj()
+end
+
+function NUI_MapCamManager:SetCamPos(x, y)
+    self.centreX, self.centreY = x, y
+    local cam = self:getCam()
+    if cam ~= nil then
+        cam.Parent.Position = CS.MapGrid.CellToWorld(x, y)
+    end
+end
+
+function NUI_MapCamManager:requestSeverResource()
+    local request = CS.Ferrum.Protocol.RequestMapAction()
+    request.action = VIEW_ACTION
+    request.targetPosIDList = { cellId(self.centreX, self.centreY) }
+    local net = CS.NetClient.instance
+    if net ~= nil then
+        net:SendMsg(request)
+    end
+end
+
+-- The window arrived: drop what it deleted, then load the templates its objects need; GenCity builds them.
+function NUI_MapCamManager:OnMapData()
+    local deleted = CS.DataManager.GetMapObjDelList()
+    for i = 0, deleted.Count - 1 do
+        self:DestroyObj(deleted[i])
+    end
+    local gone = CS.DataManager.GetTeamDelList()
+    for i = 0, gone.Count - 1 do
+        self:DestroyTeam(gone[i])
+    end
+    local models, count = {}, 0
+    local rows = CS.DataManager.GetWorldMapObjectDSList()
+    local byId = {}
+    for i = 0, rows.Count - 1 do
+        local row = rows[i]
+        if byId[row.ID] == nil then byId[row.ID] = row end
+    end
+    self.pending = {}
+    -- The player's own city is kept apart from the window's objects; both are built.
+    for _, objs in ipairs({ CS.DataManager.GetSelfMapObjList(), CS.DataManager.GetMapObjList() }) do
+        for i = 0, objs.Count - 1 do
+            local obj = objs[i]
+            local ins = obj.mapObjInstance
+            if ins ~= nil and self.objs[ins.UID] == nil then
+                self.pending[#self.pending + 1] = obj
+                local own = byId[ins.WorldMapObjectID]
+                local row = (own ~= nil and own.WorldType == 3 and ins.citySkin ~= 0) and byId[ins.citySkin] or own
+                if row ~= nil and row.Model ~= nil and not models[row.Model] then
+                    models[row.Model] = true
+                    count = count + 1
+                end
+            end
+        end
+    end
+    self:UpdateTeams()
+    if count == 0 then
+        self:GenCity()
+        return
+    end
+    for model in pairs(models) do
+        CS.BigMapMain.GenResObj(model, count)
+    end
+end
+
+function NUI_MapCamManager:GenCity()
+    local list = self.pending or {}
+    self.pending = {}
+    for _, obj in ipairs(list) do
+        self.objs[obj.mapObjInstance.UID] = true
+    end
+    CS.BigMapMain.GenMapObjList(list, function(made)
+        local data = made:Get(CS.BigMapObject)
+        self.objs[data._UID] = made
+    end)
+end
+
+function NUI_MapCamManager:UpdateTeams()
+    local function apply(dict, isSelf)
+        local teams = CS.BigMapTeam.Snapshot(dict.Values)
+        for i = 0, teams.Count - 1 do
+            local team = teams[i]
+            local known = self.teams[team.UID]
+            if known ~= nil then
+                known.team:updateIns(team)
+            else
+                local made = CS.BigMapMain.GenMapTeam(team, isSelf, false)
+                if made ~= nil then
+                    self.teams[team.UID] = { obj = made, team = made:Get(CS.BigMapTeam), isSelf = isSelf }
+                end
+            end
+        end
+    end
+    apply(CS.DataManager.GetSelfMapTeamList(), true)
+    apply(CS.DataManager.GetMapTeamList(), false)
+end
+
+function NUI_MapCamManager:DestroyObj(uid)
+    local obj = self.objs[uid]
+    self.objs[uid] = nil
+    if type(obj) == "userdata" then
+        CS.Ferrum.Runtime.Objects.SceneObject.Discard(obj)
+    end
+end
+
+function NUI_MapCamManager:DestroyTeam(uid)
+    local known = self.teams[uid]
+    self.teams[uid] = nil
+    if known ~= nil then
+        CS.Ferrum.Runtime.Objects.SceneObject.Discard(known.obj)
+    end
+end
+
+-- A ring of grass tiles around the view centre; tiles already standing are kept.
+function NUI_MapCamManager:GenTerrainObj()
+    local main = CS.BigMapMain.instance
+    if main == nil then return end
+    for x = self.centreX - TERRAIN_RING, self.centreX + TERRAIN_RING do
+        for y = self.centreY - TERRAIN_RING, self.centreY + TERRAIN_RING do
+            local key = cellId(x, y)
+            if CS.Common.CheckMapRange(x) and CS.Common.CheckMapRange(y) and not self.terrain[key] then
+                self.terrain[key] = true
+                main:GenTerrainObj(TERRAIN_MODEL, TERRAIN_ID, x, y, nil)
+            end
+        end
+    end
+end
+
+function NUI_MapCamManager:RemoveTerrainObjDic(x, y)
+    self.terrain[cellId(x, y)] = nil
+end
+
+function NUI_MapCamManager:RemoveSandObjDic(x, y)
+    self.terrain[cellId(x, y)] = nil
+end
+
+function NUI_MapCamManager:FloorClick(posIndicator, x, y)
+    CS.BigMapMain.setFloorSelect(true, x, y)
+    self.lastClick = "(" .. x .. ", " .. y .. ")"
+    if self.ui.TextCoordinate then
+        self.ui.TextCoordinate.Text = self.lastClick
+    end
+end
+
+function NUI_MapCamManager:MapObjClick(posIndicator, obj)
+    local data = obj.Owner:Get(CS.BigMapObject)
+    if data == nil then return end
+    local name = data._ownerName ~= "" and data._ownerName or CS.DataManager.getDescription(data._displayNameID)
+    self.lastClick = name
+    local toasts = CS.ToastManager.Instance
+    if toasts ~= nil then
+        toasts:AddToast(toasts:makeText(name, CS.ToastManager.SHORT_DELAY))
+    end
+end
+
+-- Occupied cells of the four-cell footprint cannot take the city.
+function NUI_MapCamManager:CheckCanMoveCity(x, y)
+    local taken = {}
+    local objs = CS.DataManager.GetMapObjList()
+    for i = 0, objs.Count - 1 do
+        local ins = objs[i].mapObjInstance
+        if ins ~= nil then taken[ins.WorldSettingID] = true end
+    end
+    return { not taken[cellId(x, y)], not taken[cellId(x + 1, y)], not taken[cellId(x, y + 1)], not taken[cellId(x + 1, y + 1)] }
+end
+
+function NUI_MapCamManager:getSelfCityModel()
+    return "map_city_lv1"
+end
+
+function NUI_MapCamManager:FollowSelfTeam()
+    for _, known in pairs(self.teams) do
+        if known.isSelf then
+            known.team:setCamObj(self:getCam().Parent.Owner)
+            return
+        end
+    end
+end
+
+function NUI_MapCamManager:SetCameraParent()
+    local cam = self:getCam()
+    if cam ~= nil and self.mainVM ~= nil then
+        cam.Parent:Reparent(self.mainVM.Owner.Placement)
+    end
+end
+
+function NUI_MapCamManager:setUnSelect()
+    self.lastClick = nil
+end
+
+function NUI_MapCamManager:showMainUI(isShow)
+    if self.mainVM ~= nil then
+        self.mainVM.Owner:SetSelfActive(isShow)
+    end
+end
+
+function NUI_MapCamManager:Back()
+    local data = CS.DataManager.instance
+    if data ~= nil and self.onMap ~= nil then
+        data.MapObjectUpdatedEvent:Remove(self.onMap)
+    end
+    CS.BigMapMain.DestroyBigMapObj()
+    CS.LoginManager.ChangeToGameMain()
+end
+
+function NUI_MapCamManager:getCam()
+    return self.ui.MapCam
+end
+
+function NUI_MapCamManager:getBoundary()
+    return self.ui.Boundary
+end
+
+function NUI_MapCamManager:getCurPoint()
+    return self.ui.CurPoint
+end
+
+function NUI_MapCamManager:GetSceneItem()
+    return self.mainVM and self.mainVM.Owner
+end
+
+return NUI_MapCamManager
