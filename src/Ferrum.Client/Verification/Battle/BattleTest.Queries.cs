@@ -54,15 +54,10 @@ public partial class BattleTest
     }
 
     /// <summary>The first add of the status in a wave (from 1); null for a wave that never started.</summary>
-    public static B_StatusChgEvt? getFirstStatusAddInWave(BattleEventResult result, long uid, long statusID, int wave)
-    {
-        var finishes = getWaveChangeTime(result);
-        if (finishes.Count < wave - 1)
-            return null;
-        var start = wave <= 1 ? 0 : finishes[wave - 2];
-        var end = finishes.Count >= wave ? finishes[wave - 1] : result.finalState!.Time + 1;
-        return getFirstStatusAddInTime(result, uid, statusID, start, end);
-    }
+    public static B_StatusChgEvt? getFirstStatusAddInWave(BattleEventResult result, long uid, long statusID, int wave) =>
+        CSBattleTest.WaveWindow(getWaveChangeTime(result), wave, result.finalState!.Time) is var (start, end) && end > start
+            ? getFirstStatusAddInTime(result, uid, statusID, start, end)
+            : null;
 
     /// <summary>The first add of the status up to and including the final instant.</summary>
     public static B_StatusChgEvt? getFirstStatusAddBefore(BattleEventResult result, long uid, long statusID) =>
