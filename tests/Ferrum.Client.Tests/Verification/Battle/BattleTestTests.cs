@@ -108,6 +108,15 @@ public sealed class BattleTestTests(StubbedBattleTest stub) : IClassFixture<Stub
     }
 
     [Fact]
+    public void TimeTest_OnTheStandIn_WithoutTheRecordConstructor_IsSkippedWithItsReason()
+    {
+        using var scope = new TwinScope();
+        var fixture = new BattleTest(() => LinkCallBack<bool>.DirectExec(true));
+        var e = Assert.Throws<ScenarioSkippedException>(() => RoutineScenario.Run(scope.Test, fixture.T_TimeTest()));
+        Assert.Equal(BattleTest.TimeTestSkipReason, e.Message);
+    }
+
+    [Fact]
     public void Queries_ReadLongIds_AndKeyPaths()
     {
         const long uid = 5_000_000_000;
