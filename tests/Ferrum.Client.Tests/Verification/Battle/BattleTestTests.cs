@@ -138,6 +138,36 @@ public sealed class BattleTestTests(StubbedBattleTest stub) : IClassFixture<Stub
         Assert.StartsWith("UnitStates not contains :1|", e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(0L, 100L, 10.0)]
+    [InlineData(0L, 101L, 0.0)]
+    [InlineData(50L, 150L, 10.0)]
+    [InlineData(50L, 125L, 5.0)]
+    [InlineData(50L, 151L, 0.0)]
+    public void TwinUnitPosition_FollowsTheMove_WithIntegerDurations(long duration, long time, double x)
+    {
+        var unit = new B_UState { position = new Vector2 { x = 0, y = 0 }, moveActionState = new B_MovState { baseAction = new B_ActState { startTime = 100, duration = duration }, tarPos = new Vector2 { x = 10, y = 0 } } };
+        Assert.Equal(x, BattleTest.getUnitPosition(unit, time).x);
+    }
+
+    [Theory]
+    [InlineData(60.0, true)]
+    [InlineData(60.01, false)]
+    public void TwinAttackRange_HoldsUpToTheRange(double x, bool holds)
+    {
+        var meta = new BattleMetaData
+        {
+            ArmsDSs = new() { [20] = new Ferrum.BattleEngine.Data.ArmyDS { AttackRange = 60 } },
+            Units = new() { [1] = new BattleUnit { side = 1, charIns = new Ferrum.BattleEngine.Data.CharacterInstance { ArmyID = 20 } }, [2] = new BattleUnit { side = 2 } },
+        };
+        var state = new BattleState { UnitStates = new() { [1] = new B_UState { UID = 1, position = new Vector2() }, [2] = new B_UState { UID = 2, position = new Vector2 { x = x } } } };
+        var attack = new B_ActionEvt { isSt = true, b_e_Atk = new B_AtkState { target = new BattleTarget { tarUUIDs = [2] } }, b_data = new B_EvtBase { tar = 1, time = 500 } };
+        if (holds)
+            BattleTest.B_ActionEvtChk(meta, state, attack);
+        else
+            Assert.StartsWith("B_ActionEvt:{", Assert.Throws<ScenarioFailedException>(() => BattleTest.B_ActionEvtChk(meta, state, attack)).Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void DoctoredReplayState_FailsTheEventCoverOnItsFirstDifferingField()
     {
