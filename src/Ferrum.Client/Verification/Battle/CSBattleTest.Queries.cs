@@ -62,14 +62,22 @@ public partial class CSBattleTest
     }
 
     /// <summary>The first add of the status in a wave (from 1); null for a wave that never started.</summary>
-    public static B_StatusChgEvt? getFirstStatusAddInWave(BattleEventResult result, long uid, long statusID, int wave)
+    public static B_StatusChgEvt? getFirstStatusAddInWave(BattleEventResult result, long uid, long statusID, int wave) =>
+        WaveWindow(getWaveChangeTime(result), wave, result.finalState!.Time) is var (start, end) && end > start
+            ? getFirstStatusAddInTime(result, uid, statusID, start, end)
+            : null;
+
+    /// <summary>
+    /// A wave's window [start, end): from the previous wave's recorded finish (0 for wave 1) to its own, or
+    /// through the final instant for the last; empty for a wave that never started.
+    /// </summary>
+    public static (long start, long end) WaveWindow(IReadOnlyList<long> finishes, int wave, long finalTime)
     {
-        var finishes = getWaveChangeTime(result);
+        ArgumentNullException.ThrowIfNull(finishes);
         if (finishes.Count < wave - 1)
-            return null;
+            return (0, 0);
         var start = wave <= 1 ? 0 : finishes[wave - 2];
-        var end = finishes.Count >= wave ? finishes[wave - 1] : result.finalState!.Time + 1;
-        return getFirstStatusAddInTime(result, uid, statusID, start, end);
+        return (start, finishes.Count >= wave ? finishes[wave - 1] : finalTime + 1);
     }
 
     /// <summary>The first add of the status up to and including the final instant.</summary>

@@ -1,0 +1,110 @@
+using System.Collections;
+using Ferrum.Client.Lua;
+using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Lua;
+
+namespace Ferrum.Client.Verification.Battle;
+
+/// <summary>The whole-battle rows of the twin, and its timing and out-of-battle skill rows.</summary>
+public partial class BattleTest
+{
+    /// <summary>A two against two server battle.</summary>
+    public IEnumerator T_Ser2VS2() => Skipped(TwinSkipReason);
+
+    /// <summary>A two against two skill battle.</summary>
+    public IEnumerator T_Ser2VS2Debug2() => Skipped(TwinSkipReason);
+
+    /// <summary>Three against three.</summary>
+    public IEnumerator T_3VS3() => Skipped(TwinSkipReason);
+
+    /// <summary>Four against four over waves.</summary>
+    public IEnumerator T_4VS4() => Skipped(TwinSkipReason);
+
+    /// <summary>Four against four in 5 s spans.</summary>
+    public IEnumerator T_5S_Buffered_4VS4() => Skipped(TwinSkipReason);
+
+    /// <summary>Three against three in 5 s spans.</summary>
+    public IEnumerator T_5S_Buffered_3VS3() => Skipped(TwinSkipReason);
+
+    /// <summary>One against one in 5 s spans.</summary>
+    public IEnumerator T_5S_Buffered_1VS1() => Skipped(TwinSkipReason);
+
+    /// <summary>The battle the flow saved, with the profiler.</summary>
+    public IEnumerator T_ServerSave() => Skipped(TwinSkipReason);
+
+    /// <summary>The battle the flow saved, in 5 s spans.</summary>
+    public IEnumerator T_5S_Buffered_ServerSave() => Skipped(TwinSkipReason);
+
+    /// <summary>The case the timing run reads.</summary>
+    public const string TimeTestCase = CSBattleTest.CasePrefix + "debug6.json";
+
+    /// <summary>The skill rows the out-of-battle calculation reads.</summary>
+    public const string OutBattleSkillData = "Assets/UTest/data/OutBattleSkillTestDS.json";
+
+    /// <summary>The timing chunk, as the twin's performance module expects it.</summary>
+    public const string TimeTestChunk = "require('Battle/interface/CS/CSBattleInit')\nrequire('Testing/BattlePerformanceTest')\nlocal ret1,ret2= battleTestRun10(BattleMetaData():fromTable(meta)),battleTestRunCompareUse10(BattleMetaData():fromTable(meta))print(ScriptTimeCounterStat.printAll())return ret1,ret2";
+
+    /// <summary>The chunk that makes the twin's common rules and skill calculator.</summary>
+    public const string SkillCalcChunk = "require('lib/class')require_once(CSLoger,'Common/CS/CSLoger')require_once(BattleCommon,'Battle/BattleCommon')require_once(SkillCalc,'Battle/Controller/SkillCalc')battleCommon=BattleCommon(CSLoger())skillcalc=SkillCalc()";
+
+    /// <summary>Ten timed runs of a case on the twin, and ten more compared.</summary>
+    public IEnumerator T_TimeTest() => Routine(() =>
+    {
+        var host = LuaExecuter.Instance;
+        if (host is null || !OffersFromTable(host))
+            Scenario.Skip(TimeTestSkipReason);
+        var meta = CJSONConvet.DeserializeObject<LuaInterface.BattleMetaData>(File.ReadAllText(CSBattleTest.ResolveCase(TimeTestCase)));
+        var results = host.NewTableDoStringWithGlobalVar(TimeTestChunk, new Dictionary<string, object?> { ["meta"] = meta }, "test", out _);
+        Log.Info("10 times test: avg time:" + (results.Count > 0 ? results[0] : null) + "|" + (results.Count > 1 ? results[1] : null));
+    });
+
+    /// <summary>Skills 3, 4 and 5 launched outside a battle by the twin's calculator, and their summed effect.</summary>
+    public IEnumerator T_OutBattleSkillCalcTest() => Routine(() =>
+    {
+        var host = LuaExecuter.Instance;
+        var data = CSBattleTest.ResolveCase(OutBattleSkillData);
+        if (host is null || !File.Exists(data))
+            Scenario.Skip(SkillCalcSkipReason);
+        var tree = CJSONConvet.ObjectParse(File.ReadAllText(data));
+        Scenario.True(tree is not null, "cannot parse " + OutBattleSkillData);
+        host.NewTableDoString(SkillCalcChunk, "T_OutBattleSkillCalcTest", out var env);
+        // The common rules stay bound for the calculator's calls into them.
+        var common = new LuaInterface.BattleCommon().Setup(env, "battleCommon");
+        var calc = new LuaInterface.SkillCalc().Setup(env, "skillcalc");
+        calc.setupDataSrc(
+            tree["SkillDetailDSs"]!.ToObject<Dictionary<long, Ferrum.BattleEngine.Data.SkillDetailDS>>()!,
+            tree["SkillConditionDSs"]!.ToObject<Dictionary<long, Ferrum.BattleEngine.Data.SkillConditionDS>>()!,
+            tree["SkillStatusDSs"]!.ToObject<Dictionary<long, Ferrum.BattleEngine.Data.SkillStatusDS>>()!,
+            (_, _) => false, (_, _) => false, (_, _) => false, (_, _, _) => 0, _ => 0);
+        var statuses = calc.LaunchSkillsWithOrder_NonBattle_ID_LV_LauncherEx([[3, 1, 0], [4, 2, 0], [5, 3, 0]]) ?? [];
+        Log.Info(CJSONConvet.SerializeObject(statuses));
+        Scenario.Equal(1, statuses.Count(r => r.statusID == 666), "results of status 666");
+        Scenario.Equal(1, statuses.Count(r => r.statusID == 104), "results of status 104");
+        Scenario.Equal(2, statuses.Count(r => r.statusID == 105), "results of status 105");
+        var effect = calc.getBuffByStatusEx([.. statuses.Select(r => r.statusID)], [.. statuses.Select(r => r.lv)], new Dictionary<string, long> { ["Str"] = 0, ["Intelligent"] = 0, ["Com"] = 0 });
+        Log.Info(CJSONConvet.SerializeObject(effect));
+        var bonus = effect?.bonus;
+        Scenario.True(bonus?.Str is { Count: > 1 } && bonus.Def is { Count: > 1 }, "the effect holds no Str and Def bonus");
+        Scenario.Equal(124f, bonus.Str[0], "bonus Str[0]");
+        Scenario.Equal(4f, bonus.Str[1], "bonus Str[1]");
+        Scenario.Equal(921f, bonus.Def[0], "bonus Def[0]");
+        Scenario.Equal(16f, bonus.Def[1], "bonus Def[1]");
+        calc.releaseAllBinding();
+        common.releaseAllBinding();
+    });
+
+    // The timing run needs the twin's record constructor from a table, which only the full twin has.
+    private static bool OffersFromTable(LuaExecuter host)
+    {
+        try
+        {
+            var answer = host.NewTableDoString("require('Battle/interface/CS/CSBattleInit') return BattleMetaData ~= nil and BattleMetaData.fromTable ~= nil", "fromTable?", out _);
+            return answer.Count > 0 && answer[0] is true;
+        }
+        catch (ScriptError)
+        {
+            return false;
+        }
+    }
+}
