@@ -23,12 +23,47 @@ public sealed class ScenarioFailedException : Exception
     }
 }
 
+/// <summary>A scenario that cannot run in this program; the message says why.</summary>
+public sealed class ScenarioSkippedException : Exception
+{
+    /// <summary>A skip with its reason.</summary>
+    public ScenarioSkippedException(string message)
+        : base(message)
+    {
+    }
+
+    /// <summary>A skip without reason.</summary>
+    public ScenarioSkippedException()
+    {
+    }
+
+    /// <summary>A skip with its reason and cause.</summary>
+    public ScenarioSkippedException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}
+
 /// <summary>The checks of the verification scenarios shipped in the client; the first that fails ends the scenario.</summary>
 public static class Scenario
 {
     /// <summary>Fails the scenario with a message.</summary>
     [DoesNotReturn]
     public static void Fail(string message) => throw new ScenarioFailedException(message);
+
+    /// <summary>Ends the scenario as not run, with the reason.</summary>
+    [DoesNotReturn]
+    public static void Skip(string reason) => throw new ScenarioSkippedException(reason);
+
+    /// <summary>The public scenarios of a fixture class: methods without arguments named "T_" or "RT_", in declaration order.</summary>
+    public static IReadOnlyList<string> NamesOf(Type fixture)
+    {
+        ArgumentNullException.ThrowIfNull(fixture);
+        return [.. fixture.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(m => m.GetParameters().Length == 0 && !m.IsSpecialName && (m.Name.StartsWith("T_", StringComparison.Ordinal) || m.Name.StartsWith("RT_", StringComparison.Ordinal)))
+            .OrderBy(m => m.MetadataToken)
+            .Select(m => m.Name)];
+    }
 
     /// <summary>Fails the scenario unless the condition holds.</summary>
     public static void True([DoesNotReturnIf(false)] bool condition, string message)

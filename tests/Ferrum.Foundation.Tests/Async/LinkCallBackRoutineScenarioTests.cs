@@ -33,23 +33,8 @@ public sealed class LinkCallBackRoutineScenarioTests
     {
         using var host = new TestHost();
         using var log = new LogCapture();
-        var finished = false;
-        var routine = RoutineTestObjects.NewHost("LinkCallBackUTest").StartRoutine(Completing(body, () => finished = true))!;
-
-        for (var frame = 0; frame < 1000 && !routine.Ended; frame++)
-        {
-            host.Step();
-        }
-
-        // A failed check inside a routine step is logged by the host and ends the routine there.
+        RoutineScenario.Run(host, body, RoutineTestObjects.NewHost("LinkCallBackUTest"), maxFrames: 1000);
         Assert.Empty(log.Texts(LogKind.Exception));
-        Assert.True(finished);
-    }
-
-    private static IEnumerator Completing(IEnumerator body, Action done)
-    {
-        yield return body;
-        done();
     }
 
     private static IEnumerator SamepleCB_Reaction_nullBody()

@@ -12,9 +12,7 @@ public partial class CSBattleTest
     public static string ServerSaveCase => BaseCommon.GetSaveDataPath("BattleRunTimeResult") + "/meta.json";
 
     /// <summary>The names of the scenarios, for a runner that calls them by name.</summary>
-    public static readonly IReadOnlyList<string> ScenarioNames =
-        [nameof(T_Ser2VS2), nameof(T_Ser2VS2Debug2), nameof(T_3VS3), nameof(T_4VS4), nameof(T_5S_Buffered_4VS4), nameof(T_5S_Buffered_3VS3),
-         nameof(T_5S_Buffered_1VS1), nameof(T_ServerSave), nameof(T_5S_Buffered_ServerSave)];
+    public static readonly IReadOnlyList<string> ScenarioNames = Scenario.NamesOf(typeof(CSBattleTest));
 
     /// <summary>Runs one scenario by name.</summary>
     public void Run(string name)

@@ -161,10 +161,25 @@ public partial class CSBattleTest
         core.Init();
         var meta = Read(fileName, BattleCaseFile.ReadMetaData);
         core.setupEx(meta);
-        var engine = core.coreObj!;
         var s0 = core.GetInitState();
-        var merged = new BattleEventResult();
         var watch = Stopwatch.StartNew();
+        var (merged, running) = BufferedRun(core, meta, s0);
+        Log.Info("UsedTime:" + watch.Elapsed.TotalMilliseconds.ToString(CultureInfo.InvariantCulture) + "ms");
+        FinalStateTest(meta, running);
+        EventCoverTest(core, s0, merged);
+        return merged;
+    }
+
+    /// <summary>
+    /// The span loop of the buffered run from a copy of <paramref name="s0"/>: the merged result and the running
+    /// state, whose time grows by exactly one span per span of battle.
+    /// </summary>
+    public static (BattleEventResult merged, BattleState running) BufferedRun(CSLocalBattleCore core, BattleMetaData meta, BattleState s0)
+    {
+        ArgumentNullException.ThrowIfNull(core);
+        ArgumentNullException.ThrowIfNull(meta);
+        var engine = core.coreObj!;
+        var merged = new BattleEventResult();
         var running = CLS_BattleState.BattleState_Clone(s0);
         var cap = meta.timeLimit > 0 ? (int)(meta.timeLimit / BufferSpan) + (2 * (meta.teams?.Select(t => t.wave).Distinct().Count() ?? 0)) + 2 : SpanCap;
         for (var spans = 0; ; spans++)
@@ -187,15 +202,11 @@ public partial class CSBattleTest
             }
             else
             {
-                break;
+                return (merged, running);
             }
             Scenario.True(spans < cap, "buffered run did not end within " + cap + " spans");
             merged.Merge(span, false);
             running = CLS_BattleCore.BattleCore_ProcessStateWithEvent(engine, running, passed, span, null);
         }
-        Log.Info("UsedTime:" + watch.Elapsed.TotalMilliseconds.ToString(CultureInfo.InvariantCulture) + "ms");
-        FinalStateTest(meta, running);
-        EventCoverTest(core, s0, merged);
-        return merged;
     }
 }

@@ -8,13 +8,15 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Verification.Battle;
 
-public sealed class CSBattleTestTests : IDisposable
+public sealed class CSBattleTestTests : IClassFixture<CSBattleTest>, IDisposable
 {
+    private readonly CSBattleTest fixture;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "ferrum-verify-" + Guid.NewGuid().ToString("N"));
     private readonly TestHost host;
 
-    public CSBattleTestTests()
+    public CSBattleTestTests(CSBattleTest fixture)
     {
+        this.fixture = fixture;
         Directory.CreateDirectory(folder);
         host = new TestHost(persistentDataPath: folder);
     }
@@ -27,11 +29,22 @@ public sealed class CSBattleTestTests : IDisposable
 
     private static string Dump(string relative) => BaseCommon.GetSaveDataPath("BattleRunTimeResult/" + relative);
 
-    public static TheoryData<string> Scenarios() => [.. CSBattleTest.ScenarioNames.Where(n => !n.Contains("ServerSave", StringComparison.Ordinal))];
+    public static TheoryData<string> Scenarios() => [.. Scenario.NamesOf(typeof(CSBattleTest)).Where(n => !n.Contains("ServerSave", StringComparison.Ordinal))];
 
-    [Theory]
+    /// <summary>Every scenario of the compiled fixture on its authored case; a row whose case is not there yet is reported skipped.</summary>
+    [SkippableTheory]
     [MemberData(nameof(Scenarios))]
-    public void WholeBattleScenario_Passes(string name) => new CSBattleTest().Run(name);
+    public void Scenario_PassesOnItsCase(string name)
+    {
+        try
+        {
+            fixture.Run(name);
+        }
+        catch (ScenarioFailedException e) when (e.InnerException is FileNotFoundException missing && missing.FileName is { } file && file.StartsWith(CSBattleTest.ResolveCase(CSBattleTest.CasePrefix), StringComparison.Ordinal))
+        {
+            Skip.If(true, "case not authored: " + Path.GetFileName(file));
+        }
+    }
 
     public static TheoryData<string> EngineCases() =>
         [.. JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "BTestCase", "engine-pinned-hashes.json")))!.Keys];
@@ -112,6 +125,23 @@ public sealed class CSBattleTestTests : IDisposable
         Assert.Equal(2, CSBattleTest.getWaveChangeTime(whole).Count);
         Assert.NotEmpty(CSBattleTest.getWaveChangeTime(merged));
         Assert.Equal(whole.finalState!.battleResultNumber, merged.finalState!.battleResultNumber);
+    }
+
+    [Fact]
+    public void BufferedRun_OfABattleEnding3msIntoItsFourthSpan_LeavesTheRunningStateAtFourSpans()
+    {
+        // The time limit ends the battle at 15003 ms, 3 ms into the fourth span of 5000 ms.
+        var core = new Ferrum.Client.Battle.Flow.Core.CSLocalBattleCore();
+        core.Init();
+        var meta = Ferrum.BattleEngine.Cases.BattleCaseFile.ReadMetaData(File.ReadAllText(CSBattleTest.ResolveCase(CSBattleTest.CasePrefix + "1v1.json")), "1v1.json");
+        meta.timeLimit = 15003;
+        core.setupEx(meta);
+        var s0 = core.GetInitState();
+        var (merged, running) = CSBattleTest.BufferedRun(core, meta, s0);
+        Assert.Equal(s0.Time + 20000, running.Time);
+        Assert.NotEqual(0, running.battleResultNumber);
+        Assert.DoesNotContain(Ferrum.BattleEngine.Cases.BattleCaseChecks.Merged(merged), e => e.Time > 15004);
+        Assert.Equal(0, s0.Time);
     }
 
     [Fact]

@@ -1,0 +1,147 @@
+using System.Collections;
+using Ferrum.Client.Tests.Battle.Flow.Lua;
+using Ferrum.Client.Verification;
+using Ferrum.Client.Verification.Battle;
+using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Objects;
+using Ferrum.Testing;
+using LuaInterface;
+
+namespace Ferrum.Client.Tests.Verification.Battle;
+
+/// <summary>The process-wide testing flag, put back when the collection's tests have run.</summary>
+public sealed class TestingFlagScope : IDisposable
+{
+    private readonly bool saved = BaseCommon.isTesting;
+
+    public void Dispose() => BaseCommon.isTesting = saved;
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class BattleTestingCollection : ICollectionFixture<TestingFlagScope>
+{
+    public const string Name = "BattleTesting";
+}
+
+/// <summary>The scripted fixture with a start-up that ends after a few frames, shared by the tests of one class.</summary>
+public sealed class StubbedBattleTest
+{
+    public int Starts { get; private set; }
+
+    public LinkCallBack<bool>? Pending { get; private set; }
+
+    public BattleTest Fixture { get; }
+
+    public StubbedBattleTest() => Fixture = new BattleTest(() =>
+    {
+        Starts++;
+        Pending = new LinkCallBack<bool>(true);
+        return Pending;
+    });
+}
+
+[Collection(BattleTestingCollection.Name)]
+public sealed class BattleTestTests(StubbedBattleTest stub) : IClassFixture<StubbedBattleTest>
+{
+    public static TheoryData<string> Rows() => [.. Scenario.NamesOf(typeof(BattleTest))];
+
+    [SkippableTheory(typeof(ScenarioSkippedException))]
+    [MemberData(nameof(Rows))]
+    public void ScriptedRow_NamesWhyItDoesNotRun(string name)
+    {
+        using var host = new TestHost();
+        var fixture = new BattleTest(() => LinkCallBack<bool>.DirectExec(true));
+        var e = Assert.Throws<ScenarioSkippedException>(() => RoutineScenario.Run(host, fixture.Start(name)));
+        Assert.Contains(e.Message, new[] { BattleTest.TwinSkipReason, BattleTest.TimeTestSkipReason, BattleTest.SkillCalcSkipReason });
+        throw e;
+    }
+
+    [Fact]
+    public void InitBattle_WaitsOnceForTwoScenariosOfOneFixture_AndMarksTheProcessTesting()
+    {
+        using var host = new TestHost();
+        using var log = new LogCapture();
+        var ran = new List<string>();
+        IEnumerator Body(string name)
+        {
+            yield return stub.Fixture.InitBattle();
+            ran.Add(name);
+        }
+
+        var first = new SceneObject("a").Add<ScenarioRoutineHost>().StartRoutine(Body("a"))!;
+        var second = new SceneObject("b").Add<ScenarioRoutineHost>().StartRoutine(Body("b"))!;
+        host.StepFrames(3);
+        Assert.Empty(ran);
+        Assert.True(BaseCommon.isTesting);
+        stub.Pending!.Trigger(true);
+        host.StepFrames(2);
+        RoutineScenario.Run(host, Body("c"));
+
+        Assert.True(first.Ended && second.Ended);
+        Assert.Equal(["a", "b", "c"], ran);
+        Assert.Equal(1, stub.Starts);
+        Assert.Equal(["systemReady"], log.Texts(LogKind.Log).Where(t => t == "systemReady"));
+    }
+
+    [Fact]
+    public void ScenarioRoutine_CannotBeReset()
+    {
+        var routine = new BattleTest(() => LinkCallBack<bool>.DirectExec(true)).T_3VS3();
+        Assert.True(routine.MoveNext());
+        Assert.Throws<NotSupportedException>(routine.Reset);
+    }
+
+    [Fact]
+    public void CaseRun_OnTheStandIn_WritesItsDump_AndAnswersTheResult()
+    {
+        using var scope = new TwinScope();
+        var (result, meta, core, initState) = Script.Battle.BattleCommon_Lua.T_loadFileTest(TwinScope.CasePath, null, false, false, "", null);
+        Assert.NotNull(result?.finalState);
+        Assert.NotNull(meta);
+        Assert.NotNull(core);
+        Assert.NotNull(initState);
+        Assert.True(File.Exists(BaseCommon.GetSaveDataPath("BattleRunTimeResult/two_waves/two_waves.json")));
+        new BattleTest().FinalStateTest(meta, result.finalState!);
+        Assert.Null(BattleTest.CoverDiffers(result.finalState!, result.finalState!));
+    }
+
+    [Fact]
+    public void Queries_ReadLongIds_AndKeyPaths()
+    {
+        const long uid = 5_000_000_000;
+        var final = new BattleState { Time = 900, UnitStates = new() { [uid] = new B_UState { UID = uid, hp = 3, statusState = new() { [104] = new B_StatusState { ID = 104 } } } } };
+        var result = new LuaInterface.BattleEventResult
+        {
+            finalState = final,
+            stateChangeEvnets = [new B_StateChgEvt { chgKey = ["waveFinishTime"], b_data = new B_EvtBase { time = 400 } }, new B_StateChgEvt { chgKey = ["wave"], b_data = new B_EvtBase { time = 401 } }],
+            statusChangeChangeEvents = [new B_StatusChgEvt { type = 1, statusID = 104, detailStatus = new B_StatusState { ID = 104 }, b_data = new B_EvtBase { tar = uid, time = 400 } }],
+        };
+
+        BattleTest.HasStatusVaild(final, uid, 104, true);
+        Assert.Equal([400L], BattleTest.getWaveChangeTime(result));
+        Assert.Null(BattleTest.getFirstStatusAddInWave(result, uid, 104, 1));
+        Assert.NotNull(BattleTest.getFirstStatusAddInWave(result, uid, 104, 2));
+        var e = Assert.Throws<ScenarioFailedException>(() => BattleTest.HasStatusVaild(final, uid, 104, false));
+        Assert.StartsWith("statusState  contains:104|", e.Message, StringComparison.Ordinal);
+        e = Assert.Throws<ScenarioFailedException>(() => BattleTest.getStatus(final, 1, 104));
+        Assert.StartsWith("UnitStates not contains :1|", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DoctoredReplayState_FailsTheEventCoverOnItsFirstDifferingField()
+    {
+        BattleState State(long hp, float mp) => new()
+        {
+            Time = 900,
+            battleResultNumber = 1,
+            randomizer = new SyncRandom { m_w = 1, m_z = 2 },
+            UnitStates = new() { [7] = new B_UState { UID = 7, hp = hp, mp = mp, position = new Vector2 { x = 1.5, y = 2 } } },
+        };
+
+        Assert.Equal("unit 7 hp: expected 10 but was 11", BattleTest.CoverDiffers(State(10, 1), State(11, 2)));
+        Assert.Equal("unit 7 mp: expected 1 but was 2", BattleTest.CoverDiffers(State(10, 1), State(10, 2)));
+        Assert.Equal("the replayed state lacks unit 7", BattleTest.CoverDiffers(State(10, 1), new BattleState { Time = 900, battleResultNumber = 1, randomizer = new SyncRandom { m_w = 1, m_z = 2 }, UnitStates = [] }));
+    }
+}
