@@ -155,4 +155,25 @@ public sealed class ScriptScenarioTests
         Assert.Equal([0x08, 0x03, 0x10, 0x04], stream.ToArray());
         Assert.ThrowsAny<Exception>(() => new CBHandleInhertTestDS().ReadPacket([0x08]));
     }
+
+    [Theory]
+    [InlineData(nameof(DescParseTest.SyntaxParse))]
+    [InlineData(nameof(DescParseTest.SyntaxParse2))]
+    [InlineData(nameof(DescParseTest.TagResolve))]
+    [InlineData(nameof(DescParseTest.ChiNumTagResolve))]
+    [InlineData(nameof(DescParseTest.ChiNumTagResolve2))]
+    [InlineData(nameof(DescParseTest.ChiNumTagResolveTB))]
+    [InlineData(nameof(DescParseTest.TableTagResolve))]
+    [InlineData(nameof(DescParseTest.TableTagResResolve))]
+    public void DescParseTest_GivesTheTablesTexts(string scenario)
+    {
+        using var test = new TestHost();
+        ScriptHost();
+        var saved = Common.Current_Lang;
+        var fixture = new DescParseTest { systemReady = true };
+
+        RoutineScenario.Run(test, (System.Collections.IEnumerator)typeof(DescParseTest).GetMethod(scenario)!.Invoke(fixture, null)!);
+
+        Assert.Equal(saved, Common.Current_Lang);
+    }
 }
