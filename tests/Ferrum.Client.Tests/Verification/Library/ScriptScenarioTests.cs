@@ -132,6 +132,9 @@ public sealed class ScriptScenarioTests
         using var test = new TestHost();
         using var log = new LogCapture();
         ScriptHost();
+
+        // The component starts the base start-up when made; marked done, it answers at once and touches nothing shared.
+        GameMain.mainInited = true;
         var component = new SceneObject("LuaTest").Add<LuaTest>();
         component.systemReady = true;
         component.luaName = name;
