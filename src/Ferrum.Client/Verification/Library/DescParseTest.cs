@@ -27,6 +27,9 @@ public sealed class DescParseTest
         (123_450_780, "一亿二千三百四十五万零七百八十"), (123_456_789, "一亿二千三百四十五万六千七百八十九"),
     ];
 
+    /// <summary>The script global that, when set, names the language the numerals are written for.</summary>
+    public const string NumeralLanguage = "numeralLanguage";
+
     private const string Require = "require('Testing/DescParseTest')\r\n";
     private const string Syntax = "str<*tag1*>str2<*tag2[selk=selv]*>str3<*tag3[selv]*>str4<*tag4.stag*>str5<*tag5[selv].stag*>str6";
     private const string Syntax2 = "str<*tag1*>str2<*tag2[selk=selv][selvs]*>str3<*tag3[selv]*>str4<*tag4.stag*>str5<*tag5[selv].stag*>str6";
@@ -70,12 +73,16 @@ public sealed class DescParseTest
 
     public IEnumerator ChiNumTagResolve2() => Check(InitBattle(), "ChiTagResolve", "<*CHINUM[123450780]*>", "一億二千三百四十五萬零七百八十", log: true);
 
-    /// <summary>The numeral table, in the simplified characters of the language in effect for it.</summary>
+    /// <summary>The numeral table, in the simplified characters of <c>Lang_CN</c>, which is put in effect for it.</summary>
     public IEnumerator ChiNumTagResolveTB()
     {
         yield return InitBattle();
-        var saved = Common.Current_Lang;
-        Common.Current_Lang = Common.Language.Lang_CN;
+
+        // The language for the numerals is set in this VM only: the client's language is process-wide and other
+        // screens read it meanwhile.
+        var vm = LuaExecuter.Instance!.mainluaEnv;
+        var saved = vm.GetGlobal(NumeralLanguage);
+        vm.SetGlobal(NumeralLanguage, nameof(Common.Language.Lang_CN));
         try
         {
             foreach (var (number, text) in Numerals)
@@ -85,7 +92,7 @@ public sealed class DescParseTest
         }
         finally
         {
-            Common.Current_Lang = saved;
+            vm.SetGlobal(NumeralLanguage, saved);
         }
     }
 

@@ -171,12 +171,13 @@ public sealed class ScriptScenarioTests
     public void DescParseTest_GivesTheTablesTexts(string scenario)
     {
         using var test = new TestHost();
-        ScriptHost();
+        var vm = ScriptHost().Host.mainluaEnv;
         var saved = Common.Current_Lang;
         var fixture = new DescParseTest { systemReady = true };
 
         RoutineScenario.Run(test, (System.Collections.IEnumerator)typeof(DescParseTest).GetMethod(scenario)!.Invoke(fixture, null)!);
 
         Assert.Equal(saved, Common.Current_Lang);
+        Assert.Null(vm.GetGlobal(DescParseTest.NumeralLanguage));
     }
 }

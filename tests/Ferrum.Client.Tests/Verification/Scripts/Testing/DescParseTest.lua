@@ -173,7 +173,11 @@ end
 local DIGITS = { "一", "二", "三", "四", "五", "六", "七", "八", "九" }
 local UNITS = { "", "十", "百", "千" }
 
+-- The language in effect: the VM's numeralLanguage when a caller set one, else the client's.
 local function simplified()
+    if numeralLanguage ~= nil then
+        return numeralLanguage == "Lang_CN"
+    end
     local ok, cn = pcall(function() return CS.Common.GetCurLang() == CS.Common.Language.Lang_CN end)
     return ok and cn
 end
