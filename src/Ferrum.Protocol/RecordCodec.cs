@@ -67,6 +67,11 @@ public static class RecordCodec
             throw new ArgumentException(type.FullName + " is not a record", nameof(type));
         }
 
+        if (WireCheck.Problem(wire, type, bytes.Span) is { } problem)
+        {
+            throw new RecordDecodeException(type.Name, problem);
+        }
+
         try
         {
             return wire.Model.Deserialize(type, bytes)

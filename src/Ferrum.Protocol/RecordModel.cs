@@ -32,11 +32,15 @@ internal sealed class WireModel
     {
         Model = model;
         Records = records;
+        NestedFields = WireCheck.NestedFields(model, records);
     }
 
     public RuntimeTypeModel Model { get; }
 
     public IReadOnlySet<Type> Records { get; }
+
+    /// <summary>Per record type, its fields that hold records, by field number (for <see cref="WireCheck"/>).</summary>
+    public IReadOnlyDictionary<Type, IReadOnlyDictionary<int, Type>> NestedFields { get; }
 
     /// <summary>A model of <paramref name="contracts"/> (by their attributes) and <paramref name="engine"/> (by field name).</summary>
     public static WireModel Build(IEnumerable<Type> contracts, IEnumerable<EngineRecord> engine)
@@ -65,7 +69,8 @@ internal sealed class WireModel
 
         // Nested records and groups (unknown ones included) deeper than this fail the decode instead of the stack.
         model.MaxDepth = RecordCodec.MaxDepth;
+        var wire = new WireModel(model, model.GetTypes().Cast<MetaType>().Select(m => m.Type).ToHashSet());
         model.Freeze();
-        return new WireModel(model, model.GetTypes().Cast<MetaType>().Select(m => m.Type).ToHashSet());
+        return wire;
     }
 }

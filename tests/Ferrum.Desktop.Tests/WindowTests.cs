@@ -48,8 +48,9 @@ public sealed class WindowTests
             var clip = SoundClip.TryRead(File.ReadAllBytes(mix), "mix.wav", SoundLimits.Default, out string? error);
             Assert.True(clip is not null, error);
             Assert.Equal((48000, 2), (clip.Frequency, clip.Channels));
-            // 119 measured frames at the 60 a second the loop aims for; a slow software renderer takes longer.
-            Assert.InRange(clip.Length, 1.5f, 6f);
+            // 119 measured frames at the 60 a second the loop aims for; the mix follows real time, so a slow or loaded
+            // machine writes more (the audio demo's test allows the same).
+            Assert.InRange(clip.Length, 1.5f, 30f);
             Assert.True(run.Output.Split('\n').Count(l => l.Contains("audio device", StringComparison.Ordinal)) <= 1, run.Output);
         }
         finally

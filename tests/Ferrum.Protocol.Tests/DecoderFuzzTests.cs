@@ -54,6 +54,11 @@ public sealed class DecoderFuzzTests
         data.Add("LoginRequest", "0A FF FF FF FF 07 61 62 63 64");
         data.Add("DSHashList", "0A 07 1A FF FF FF FF 07 00");
         data.Add("ResponseStartQuest", "7A 06 0A FF FF FF FF 07");
+
+        // A string inside a nested record declaring 1 GiB, and one whose length is cut at the record's end and read on
+        // past it (found by the fuzzer under another seed).
+        data.Add("ResponseStartSyncBattle", "0A 06 12 FF FF FF FF 03");
+        data.Add("ResponseStartSyncBattle", "0A 02 12 FF FF FF FF 03");
         return data;
     }
 

@@ -22,6 +22,9 @@ public sealed partial class LuaVm
     private LuaFunction onResolve = null!;
     private LuaFunction onTypeof = null!;
     private LuaFunction onGeneric = null!;
+    private LuaFunction onPairs = null!;
+    private LuaFunction onListNext = null!;
+    private int listNextRef;
     private const int MaxTableDepth = 200;
     private int typeMetatableRef;
     private int groupMetatableRef;
@@ -124,6 +127,8 @@ public sealed partial class LuaVm
         onResolve = OnResolve;
         onTypeof = OnTypeof;
         onGeneric = OnGeneric;
+        onPairs = OnPairs;
+        onListNext = OnListNext;
     }
 
     private void InitClr()
@@ -266,6 +271,44 @@ public sealed partial class LuaVm
         }
 
         return members.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name[..written], out var member) ? member : null;
+    }
+
+    // pairs over a compiled list walks its items in index order, with the indexer's 0-based keys.
+    private int OnPairs(IntPtr statePointer)
+    {
+        var L = LuaState.FromIntPtr(statePointer);
+        if (ObjectAt(L, 1) is not System.Collections.IList)
+        {
+            return RaiseError(L, "pairs: " + (ObjectAt(L, 1)?.GetType().Name ?? "released object") + " is not a list");
+        }
+
+        L.RawGetInteger(LuaRegistry.Index, listNextRef);
+        L.PushCopy(1);
+        L.PushNil();
+        return 3;
+    }
+
+    private int OnListNext(IntPtr statePointer)
+    {
+        var L = LuaState.FromIntPtr(statePointer);
+        try
+        {
+            var list = (System.Collections.IList)ObjectAt(L, 1)!;
+            long next = L.IsNil(2) ? 0 : L.ToInteger(2) + 1;
+            if (next >= list.Count)
+            {
+                L.PushNil();
+                return 1;
+            }
+
+            L.PushInteger(next);
+            Push(L, list[(int)next]);
+            return 2;
+        }
+        catch (Exception exception)
+        {
+            return RaiseError(L, MessageOf(exception));
+        }
     }
 
     private int OnEquals(IntPtr statePointer)

@@ -250,7 +250,9 @@ public sealed partial class LuaVm
         L.SetField(-2, "__mode");
         L.SetMetaTable(-2);
         userdataCacheRef = L.Ref(LuaRegistry.Index);
-        objectMetatableRef = NewObjectMetatable(L, "clr object", ("__index", onIndex), ("__newindex", onNewIndex), ("__eq", onEquals), ("__tostring", onToString));
+        objectMetatableRef = NewObjectMetatable(L, "clr object", ("__index", onIndex), ("__newindex", onNewIndex), ("__eq", onEquals), ("__tostring", onToString), ("__pairs", onPairs));
+        PushWrapped(L, onListNext, 0);
+        listNextRef = L.Ref(LuaRegistry.Index);
         typeMetatableRef = NewObjectMetatable(L, "clr type", ("__index", onTypeIndex), ("__newindex", onTypeNewIndex), ("__call", onTypeCall), ("__tostring", onToString));
         groupMetatableRef = NewObjectMetatable(L, "clr method", ("__call", onGroupCall), ("__tostring", onToString));
     }

@@ -221,4 +221,34 @@ public sealed class DebounceThrottlingDispatcherTests
         Assert.Null(unit.toDoAction);
         Assert.Contains(log.Lines, l => l.Kind == LogKind.Warning && l.Text.Contains("already destroyed", StringComparison.Ordinal));
     }
+
+    /// <summary>The shipped scenario: two bursts of ten calls, one a frame, each fire once 500 ms after their first call.</summary>
+    [Fact]
+    public void ThrottlingUnitTest()
+    {
+        using var host = new TestHost();
+        int invCnt = 0, addCode = 1;
+        var unit = new ThrottlingUnit(500, () =>
+        {
+            Log.Info("fire:" + addCode);
+            invCnt += addCode;
+        });
+        void Burst()
+        {
+            for (var frame = 0; frame < 10; frame++)
+            {
+                unit.Invoke(-1, null);
+                Log.Info("inv:" + addCode);
+                host.Step();
+            }
+        }
+
+        Burst();
+        host.StepFrames(180);
+        addCode = 2;
+        Burst();
+        host.StepFrames(120);
+
+        Assert.Equal(3, invCnt);
+    }
 }

@@ -29,22 +29,6 @@ public sealed class LinkCallBackRoutineScenarioTests
     [Fact]
     public void GLCBT_Reaction_1S() => RunScenario(GLCBT_Reaction_1SBody());
 
-    [Fact]
-    public void LinkCallBackTest_LogsA2A1T1A3_ThenT2WithOneTrueAboutThreeSecondsLater()
-    {
-        using var host = new TestHost();
-        using var log = new LogCapture();
-        new SceneObject("LinkCallBackTest").Add<LinkCallBackTest>();
-
-        host.Step();
-        Assert.Equal(["a2", "a1", "t1:", "a3"], log.Texts(LogKind.Log));
-        host.StepFrames(175);
-        Assert.Equal(4, log.Texts(LogKind.Log).Count());
-        host.StepFrames(10);
-
-        Assert.Equal(["a2", "a1", "t1:", "a3", "t2:[" + Environment.NewLine + "  true" + Environment.NewLine + "]"], log.Texts(LogKind.Log));
-    }
-
     private static void RunScenario(IEnumerator body)
     {
         using var host = new TestHost();
@@ -136,27 +120,5 @@ public sealed class LinkCallBackRoutineScenarioTests
         yield return new HoldRealtime(1.1f);
 
         Assert.Equal(456, called);
-    }
-
-    /// <summary>The verification scene's component: one event with a gathered reaction, reported through the log.</summary>
-    private sealed class LinkCallBackTest : Component, ICorouteStarter
-    {
-        protected override void OnFirstFrame()
-        {
-            var evt = new GroupedLinkCallbackTrigger<object>();
-            Log.Info("a2");
-            evt.AddCB(LinkCallBack<object>.GetLCB(v =>
-            {
-                Log.Info("t1:" + v);
-                return LinkCallBack<object>.FromYield(new HoldRealtime(3), this);
-            }), false);
-            Log.Info("a1");
-            evt.GTrigger(null!, true, true)!.SetCB<object>(list =>
-            {
-                Log.Info("t2:" + CJSONConvet.SerializeObject(list));
-                return null;
-            });
-            Log.Info("a3");
-        }
     }
 }

@@ -149,4 +149,50 @@ public sealed class CriticalSectionByKeyTests
         Fire("B");
         Assert.Equal(["A1", "A2", "A3", "B", "A4"], starts);
     }
+
+    /// <summary>The shipped frame-by-frame scenario over three keys, with its exact log text.</summary>
+    [Fact]
+    public void DogRushTest()
+    {
+        using var host = new Ferrum.Testing.TestHost();
+        var dogs = new CriticalSectionByKey<string>();
+        var sqlog = string.Empty;
+        var events = new Dictionary<string, GroupedLinkCallbackTrigger<object>>
+        {
+            ["k1"] = new(),
+            ["k2"] = new(),
+            ["k3"] = new(),
+        };
+        void Submit(params string[] keys)
+        {
+            foreach (var key in keys)
+            {
+                dogs.ExecThis(() =>
+                {
+                    sqlog += key;
+                    return events[key].GetCB(true);
+                }, key);
+            }
+        }
+
+        Submit("k1", "k1", "k1", "k2", "k1", "k3", "k1", "k1", "k3");
+        Assert.Equal("k1k1k1k1k1k1", sqlog);
+        host.Step();
+        sqlog += "|k1e|";
+        events["k1"].Trigger(null!);
+        Assert.Equal("k1k1k1k1k1k1|k1e|k2", sqlog);
+        host.Step();
+        Submit("k3", "k1");
+        host.Step();
+        sqlog += "|k2e|";
+        events["k2"].Trigger(null!);
+        host.Step();
+        Submit("k3", "k3", "k1", "k2");
+        host.Step();
+        sqlog += "|k3e|";
+        events["k3"].Trigger(null!);
+        host.Step();
+
+        Assert.Equal("k1k1k1k1k1k1|k1e|k2|k2e|k3k3k3k3k3|k3e|k1k1k2", sqlog);
+    }
 }

@@ -63,6 +63,19 @@ public sealed class FileHelperTests
     public void PathMergeAndRemoveIntersectPart_WritesOverlapOnce(string f, string b, string expected) =>
         Assert.Equal(expected, FileHelper.pathMergeAndRemoveIntersectPart(f, b));
 
+    /// <summary>The shipped path rows: a tail that heads the back, equal tails, a back ending with the head, and a back holding the whole front.</summary>
+    [Theory]
+    [InlineData("pathMergeAndRemoveIntersectPartTest_bSuba", "c/d/e/f/g", "a/b/c/d/e/f/g")]
+    [InlineData("pathMergeAndRemoveIntersectPartTest_bSuba0", "c/d/e/f", "a/b/c/d/e/f")]
+    [InlineData("pathMergeAndRemoveIntersectPartTest_aSubb", "c/d/e/f/a/b", "a/b/c/d/e/f")]
+    [InlineData("pathMergeAndRemoveIntersectPartTest_aSubb0", "c/d/e/f/a/b/c/d/e/f", "a/b/c/d/e/f")]
+    [InlineData("pathMergeAndRemoveIntersectPartTest_bIna", "w/y/a/b/c/d/e/f/x", "a/b/c/d/e/f/x")]
+    public void FileHelperTest(string scenario, string back, string expected)
+    {
+        _ = scenario;
+        Assert.Equal(expected, FileHelper.pathMergeAndRemoveIntersectPart("a/b/c/d/e/f", back));
+    }
+
     [Fact]
     public void BTailIsAHead_Pos_FindsFirstOverlap()
     {

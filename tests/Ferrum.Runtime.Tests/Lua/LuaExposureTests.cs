@@ -34,6 +34,21 @@ public sealed class LuaExposureTests
     }
 
     [Fact]
+    public void Pairs_OverACompiledList_WalksItsItemsInIndexOrder_AndRefusesOtherObjects()
+    {
+        using var vm = NewVm();
+        vm.SetGlobal("wa", new List<int> { 1, 2, 3, 4, 5 });
+        vm.SetGlobal("empty", new List<string>());
+        vm.SetGlobal("panel", new StubPanel());
+
+        var walked = vm.DoString("local s = '' for k, v in pairs(wa) do s = s .. k .. '|' .. v .. ';' end for _ in pairs(empty) do s = s .. 'x' end return s", "pairs").First<string>();
+        var refused = Assert.Throws<ScriptError>(() => vm.DoString("for _ in pairs(panel) do end", "pairs"));
+
+        Assert.Equal("0|1;1|2;2|3;3|4;4|5;", walked);
+        Assert.Contains("StubPanel is not a list", refused.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void EventHandler_RunsWhenFired_AndNotAfterItWasRemoved()
     {
         using var vm = NewVm();

@@ -1,0 +1,2 @@
+-- A stand-in logger module.
+return { log = function(...) end }
