@@ -11,6 +11,7 @@ public sealed class SdkLoginFacade : ILoginFacade, INetSessionHooks
         (ISDKHandler Handler, CommonSDKRequest Request)? pair = kind switch
         {
             "device" => (new NOSDKHandler(), new NOSDKRequest()),
+            "own_account" => (new CHSNOSDKHandler(), new CHSNOSDKRequest()),
             _ => null,
         };
         if (pair is not { } chosen || Game2SDKManager.Instance is not { } sdk)
