@@ -19,10 +19,16 @@ internal sealed class GameDesktop : IDisposable
     /// <summary>The main scene's main panel.</summary>
     public const string MainPanel = "UI/NormalLayer/NUI_MainUIPanel(Clone)";
 
-    /// <summary>Starts the desktop with its first scene; <paramref name="seconds"/> bounds the whole run.</summary>
-    public GameDesktop(int seconds = 240)
+    private readonly bool ownsFolder;
+
+    /// <summary>
+    /// Starts the desktop with its first scene on a fresh folder, or on <paramref name="dataFolder"/> (an earlier
+    /// run's, left in place); <paramref name="seconds"/> bounds the whole run.
+    /// </summary>
+    public GameDesktop(int seconds = 240, string? dataFolder = null)
     {
-        DataFolder = Path.Combine(Path.GetTempPath(), $"ferrum-game-{Guid.NewGuid():N}");
+        ownsFolder = dataFolder is null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), $"ferrum-game-{Guid.NewGuid():N}");
         Directory.CreateDirectory(DataFolder);
         Desktop = new ControlledDesktop(Exe, [], new Dictionary<string, string> { ["FERRUM_PERSISTENT_DATA_PATH"] = DataFolder }, seconds);
     }
@@ -30,7 +36,7 @@ internal sealed class GameDesktop : IDisposable
     /// <summary>The running desktop.</summary>
     public ControlledDesktop Desktop { get; }
 
-    /// <summary>The run's persistent-data folder, removed on dispose.</summary>
+    /// <summary>The run's persistent-data folder, removed on dispose when the run made it.</summary>
     public string DataFolder { get; }
 
     /// <summary>The device identifier the run made in its folder.</summary>
@@ -67,6 +73,11 @@ internal sealed class GameDesktop : IDisposable
     public void Dispose()
     {
         Desktop.Dispose();
+        if (!ownsFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -48,6 +48,22 @@ public sealed class LoginWindowTests
             "StartLoginProcess:finishSynAsset", "removeNonUsedBundleFile finish:", "StartLoginProcess:LuaGameMain", "StartLoginProcess:genShardCommon");
     }
 
+    [SkippableFact]
+    public void SecondRun_OnTheSameFolder_ShowsTheLoginPanelWithoutADownloadBox()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        using var first = new GameDesktop();
+        first.ToLoginPanel();
+        Assert.Equal("ok", first.Desktop.Ask("quit"));
+        first.Desktop.WaitForExit(0);
+
+        using var second = new GameDesktop(dataFolder: first.DataFolder);
+        Assert.Equal("found", second.Desktop.Ask($"await {GameDesktop.LoginButton} 90"));
+        Assert.Equal("none", second.Desktop.Ask("where " + GameDesktop.DownloadConfirm));
+        Assert.Equal("ok", second.Desktop.Ask("quit"));
+        second.Desktop.WaitForExit(0);
+    }
+
     private static void AssertInOrder(string log, params string[] lines)
     {
         int at = 0;
