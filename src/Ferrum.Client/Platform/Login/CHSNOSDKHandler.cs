@@ -85,13 +85,7 @@ public sealed class CHSNOSDKHandler : SDKHandlerBase
         if (loginData is null)
         {
             Log.Error("ZADODLoginReply null");
-            LoginManager.instance?.SDKLoginFailHandle();
-            MessageBoxManager.Boxes?.ShowMsgbox(new MessageBoxManager.MessageBoxPara
-            {
-                contentText = DataManager.getDescription("SYS_Common_Login_Failed_Msg"),
-                isConfirm = true,
-                isCancel = false,
-            });
+            LoginFailed();
             return;
         }
 

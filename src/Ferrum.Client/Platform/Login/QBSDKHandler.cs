@@ -66,13 +66,7 @@ public sealed class QBSDKHandler : SDKHandlerBase
         if (reply is null)
         {
             Log.Error("OnLoginReplyQBSDK: the login reply could not be read");
-            LoginManager.instance?.SDKLoginFailHandle();
-            MessageBoxManager.Boxes?.ShowMsgbox(new MessageBoxManager.MessageBoxPara
-            {
-                contentText = DataManager.getDescription("SYS_Common_Login_Failed_Msg"),
-                isConfirm = true,
-                isCancel = false,
-            });
+            LoginFailed();
             return;
         }
 

@@ -122,14 +122,6 @@ public sealed class OwnAccountLoginTests
         Assert.Same(second, CHSNOSDKPlugin.instance);
     }
 
-    private static CHSNOSDKPlugin Install(TestHost host, LocalServerFixture fixture)
-    {
-        _ = NetworkManager.instance;
-        _ = DataManager.instance;
-        host.Step();
-        NetClient.instance.endpoint = () => fixture.Game;
-        Assert.True(new SdkLoginFacade().Install("own_account"));
-        host.StepFrames(2);
-        return CHSNOSDKPlugin.instance ?? throw new InvalidOperationException("the plugin did not start");
-    }
+    private static CHSNOSDKPlugin Install(TestHost host, LocalServerFixture fixture) =>
+        LoginKinds.Install(host, fixture, "own_account", "CHSNOSDKPlugin").Get<CHSNOSDKPlugin>() ?? throw new InvalidOperationException("the plugin did not start");
 }

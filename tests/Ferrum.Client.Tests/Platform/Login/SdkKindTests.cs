@@ -32,7 +32,7 @@ public sealed class SdkKindTests
         {
             using var host = new TestHost();
             using var log = new LogCapture();
-            var plugin = Install(host, fixture, "publisher", VTSDKPlugin.ObjectName);
+            var plugin = LoginKinds.Install(host, fixture, "publisher", VTSDKPlugin.ObjectName);
             LoginManager.logining = logining ? LoginManager.loginStatus.Logining : LoginManager.loginStatus.None;
             try
             {
@@ -63,7 +63,7 @@ public sealed class SdkKindTests
     {
         using var host = new TestHost();
         using var log = new LogCapture();
-        var plugin = InstallOffline(host, "publisher", VTSDKPlugin.ObjectName);
+        var plugin = LoginKinds.Install(host, null, "publisher", VTSDKPlugin.ObjectName);
         var sdk = Game2SDKManager.Instance!;
         var answers = new List<List<CommonInventory>?>();
         var statuses = new List<int>();
@@ -97,7 +97,7 @@ public sealed class SdkKindTests
     public void PublisherLogin_OffThePhone_LogsItsStartAndEndOnly()
     {
         using var host = new TestHost();
-        InstallOffline(host, "publisher", VTSDKPlugin.ObjectName);
+        LoginKinds.Install(host, null, "publisher", VTSDKPlugin.ObjectName);
         using var log = new LogCapture();
 
         Game2SDKManager.Instance!.mainSDKHandle!.Login();
@@ -114,7 +114,7 @@ public sealed class SdkKindTests
             using var host = new TestHost();
             using var log = new LogCapture();
             var boxes = BoxCapture.Install();
-            var plugin = Install(host, fixture, "operator", QBSDKPlugin.ObjectName);
+            var plugin = LoginKinds.Install(host, fixture, "operator", QBSDKPlugin.ObjectName);
 
             Messages.Send(plugin, "OnLoginReplyQBSDK", "{{");
             host.StepFrames(5, 0.05f);
@@ -132,22 +132,5 @@ public sealed class SdkKindTests
             Game2SDKManager.Instance!.mainSDKRequest!.RequestSDKRelatedAcc(default);
             Assert.Contains("QBSDKRequest do not support RequestSDKRelatedAcc", log.Texts(LogKind.Error));
         });
-    }
-
-    private static SceneObject Install(TestHost host, LocalServerFixture fixture, string kind, string objectName)
-    {
-        var plugin = InstallOffline(host, kind, objectName);
-        NetClient.instance.endpoint = () => fixture.Game;
-        return plugin;
-    }
-
-    private static SceneObject InstallOffline(TestHost host, string kind, string objectName)
-    {
-        _ = NetworkManager.instance;
-        _ = DataManager.instance;
-        host.Step();
-        Assert.True(new SdkLoginFacade().Install(kind));
-        host.StepFrames(2);
-        return SceneObject.FindObject(objectName) ?? throw new InvalidOperationException("no " + objectName);
     }
 }
