@@ -10,6 +10,9 @@ public sealed class MainGameManagerTests
     public void ASecondManager_DestroysTheFirstsObjectAtOnce_AndHidesItsPanelOnRequest()
     {
         using var host = new TestHost(preferences: new MemoryPreferenceStore());
+        // The base start is done, so the managers run no start steps of their own (they would change the shared server choice).
+        GameMain.mainInited = true;
+        int serverID = Common.serverID;
         var first = new SceneObject("MainGameManager").Add<MainGameManager>();
         host.Step();
         var second = new SceneObject("MainGameManager").Add<MainGameManager>();
@@ -24,5 +27,6 @@ public sealed class MainGameManagerTests
         Assert.False(panel.Owner.IsActiveInTree);
         second.setMainUIActive(true);
         Assert.True(panel.Owner.IsActiveInTree);
+        Assert.Equal(serverID, Common.serverID);
     }
 }
