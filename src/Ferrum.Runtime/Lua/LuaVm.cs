@@ -46,6 +46,7 @@ public sealed partial class LuaVm : IDisposable
     private int ownerThread;
     private volatile bool disposed;
     private string? lastTraceback;
+    private readonly LuaFunction onPrint;
 
     /// <summary>Makes a VM with the standard libraries and the host's module searcher.</summary>
     public LuaVm(LuaVmOptions? options = null)
@@ -56,6 +57,7 @@ public sealed partial class LuaVm : IDisposable
         onSearch = OnSearch;
         onCollect = OnCollect;
         onInvoke = OnInvoke;
+        onPrint = OnPrint;
         state = new LuaState(openLibs: true) { Encoding = Encoding.UTF8 };
         // Closing from the finalizer thread would run the state's collection callbacks into objects already
         // collected and crash the process; a VM that was never disposed leaks its native state instead.
@@ -84,6 +86,8 @@ public sealed partial class LuaVm : IDisposable
             L.PushBoolean(keepStandard);
         });
         InitClr();
+        // A script's print goes to the log: standard output may carry a protocol (the desktop's control channel).
+        RunTrusted(PrintChunk, "=host", 0, L => PushWrapped(L, onPrint, 0));
     }
 
     /// <summary>The name given in the options.</summary>
@@ -367,6 +371,23 @@ public sealed partial class LuaVm : IDisposable
           return i.short_src, i.linedefined
         end
         return wrap, getpath, get, set, info
+        """;
+
+    private int OnPrint(IntPtr statePointer)
+    {
+        var L = LuaState.FromIntPtr(statePointer);
+        Logging.Log.Info(ReadText(L, 1) as string ?? string.Empty);
+        return 0;
+    }
+
+    private const string PrintChunk = """
+        local hostlog = ...
+        local tostring, select, concat = tostring, select, table.concat
+        function print(...)
+          local parts = {}
+          for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+          hostlog(concat(parts, "\t"))
+        end
         """;
 
     // Namespace tables are made when first indexed and keep what they resolved.

@@ -106,7 +106,9 @@ public sealed class Game2SDKManager : Singleton<Game2SDKManager>
     public void GetInventory(List<string> productIDs)
     {
         ArgumentNullException.ThrowIfNull(productIDs);
-        bool notfoundflag = m_saveInvList is null || m_saveInvList.Exists(item => !productIDs.Contains(item.productID));
+        // A set, so a large store list is checked in one pass rather than one scan per product.
+        var asked = new HashSet<string>(productIDs, StringComparer.Ordinal);
+        bool notfoundflag = m_saveInvList is null || m_saveInvList.Exists(item => !asked.Contains(item.productID));
         Log.Info("notfoundflag: " + (notfoundflag ? "True" : "False"));
         if (!notfoundflag)
         {

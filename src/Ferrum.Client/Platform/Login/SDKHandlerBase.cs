@@ -36,6 +36,18 @@ public abstract class SDKHandlerBase : ISDKHandler
     /// <inheritdoc/>
     public abstract void BuyItem(string roleID, string serverID, string iapID, string gamePoint, int chargeShopID);
 
+    /// <summary>An SDK's login answer that does not read: the login scene's fail handling, then the failure box (confirm only).</summary>
+    protected static void LoginFailed()
+    {
+        LoginManager.instance?.SDKLoginFailHandle();
+        MessageBoxManager.Boxes?.ShowMsgbox(new MessageBoxManager.MessageBoxPara
+        {
+            contentText = DataManager.getDescription("SYS_Common_Login_Failed_Msg"),
+            isConfirm = true,
+            isCancel = false,
+        });
+    }
+
     /// <summary>
     /// Reconnects and sends the login again; the link completes with [login reply code, null] once the login reply and
     /// the end of the asset synchronisation have arrived, in either order. Without a saved login the player goes

@@ -1,5 +1,6 @@
 using Ferrum.Client.Net;
 using Ferrum.Foundation.Async;
+using Ferrum.Runtime.Objects;
 
 /// <summary>The login facade over <see cref="Game2SDKManager"/>: each kind name installs its handler and sender pair.</summary>
 /// <remarks>Main thread only.</remarks>
@@ -11,6 +12,9 @@ public sealed class SdkLoginFacade : ILoginFacade, INetSessionHooks
         (ISDKHandler Handler, CommonSDKRequest Request)? pair = kind switch
         {
             "device" => (new NOSDKHandler(), new NOSDKRequest()),
+            "publisher" => (new VTSDKHandler(), new VTSDKRequest()),
+            "operator" => (new QBSDKHandler(), new QBSDKRequest()),
+            "own_account" => (new CHSNOSDKHandler(), new CHSNOSDKRequest()),
             _ => null,
         };
         if (pair is not { } chosen || Game2SDKManager.Instance is not { } sdk)
@@ -20,6 +24,12 @@ public sealed class SdkLoginFacade : ILoginFacade, INetSessionHooks
 
         sdk.mainSDKHandle = chosen.Handler;
         sdk.mainSDKRequest = chosen.Request;
+        if (chosen.Handler is QBSDKHandler operatorKind)
+        {
+            // The operator's SDK answers through this object; its kind makes none itself.
+            new SceneObject(QBSDKPlugin.ObjectName).Add<QBSDKPlugin>().SetHandler(operatorKind);
+        }
+
         sdk.setup();
         return true;
     }

@@ -7,7 +7,7 @@ namespace Ferrum.Client.Tests.Media.Sound;
 
 public sealed class SoundLuaTests
 {
-    private static readonly string CommonModule = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Lua", "GameCommon", "Common.lua");
+    private static readonly string CommonModule = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Lua", "Package", "GameCommon", "Common.lua");
 
     [Fact]
     public void Script_PlaysByTag_ReadsTheVolumeTable_AndStopsByTag()

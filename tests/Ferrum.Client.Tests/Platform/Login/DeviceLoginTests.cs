@@ -40,7 +40,7 @@ public sealed class DeviceLoginTests
             NOSDKHandler.c_ac_overide = ac;
             NOSDKHandler.c_pw_overide = pw;
             NOSDKHandler.c_domainoverride = domain;
-            Connect(host, fixture);
+            LoginKinds.Connect(host, fixture);
             Assert.True(new SdkLoginFacade().Install("device"));
 
             long? reply = null;
@@ -77,7 +77,7 @@ public sealed class DeviceLoginTests
             using var log = new LogCapture();
             try
             {
-                Connect(host, fixture);
+                LoginKinds.Connect(host, fixture);
                 Assert.True(new SdkLoginFacade().Install("device"));
                 var sdk = Game2SDKManager.Instance!;
 
@@ -106,7 +106,7 @@ public sealed class DeviceLoginTests
         await Task.Run(() =>
         {
             using var host = new TestHost();
-            Connect(host, fixture);
+            LoginKinds.Connect(host, fixture);
             var facade = new SdkLoginFacade();
             Assert.True(facade.Install("device"));
 
@@ -117,13 +117,5 @@ public sealed class DeviceLoginTests
             Assert.Equal(0L, code);
             Assert.Single(fixture.Server.Requests, r => r.Name == "LoginRequest");
         });
-    }
-
-    private static void Connect(TestHost host, LocalServerFixture fixture)
-    {
-        _ = NetworkManager.instance;
-        _ = DataManager.instance;
-        host.Step();
-        NetClient.instance.endpoint = () => fixture.Game;
     }
 }

@@ -1,5 +1,6 @@
--- The game common module: values that compiled code asks of the scripts.
-local Common = {}
+-- The game common module: values that compiled code asks of the scripts. Compiled code finds it as the global
+-- "Common", so the module sets it; it needs no other module.
+Common = Common or {}
 
 -- Entry names of the preference keys; the sound front end reads the prefix and the music tag.
 local playerPrefKeyMap = {
