@@ -63,6 +63,36 @@ public sealed class MainPanelTests : IAsyncLifetime
     });
 
     [Fact]
+    public Task EveryPackedCategory_LoadsItsSampleThroughTheAssetManager() => Task.Run(() =>
+    {
+        using var panel = new Panel(server);
+        var main = GameAssetBundleManager.Instance!.getCABM();
+        var releaser = main.getMReleaser_Tag("test");
+        var answers = new List<string>();
+        void Load<T>(string category, string name, Func<T, string> describe)
+            where T : class, Ferrum.Runtime.Assets.IAsset =>
+            main.loadResource<T>(category, name, releaser).SetCB_End(r => answers.Add(category + " " + (r is { isSuccess: true, Res: T asset } ? describe(asset) : "failed")));
+
+        Load<ImageTexture>("textureBundle/EventBanner", "event_002", t => t.Width + "x" + t.Height);
+        Load<SpriteFrame>("textureBundle/charactoricon", "pin_1012", f => f.Rect.Width + "x" + f.Rect.Height);
+        Load<SpriteFrame>("textureBundle/eqicon", "pr_3001", f => f.Rect.Width + "x" + f.Rect.Height);
+        foreach (var (category, name) in new[] { ("soundbundle/bgm", "battle_loop"), ("soundbundle/se", "battle_hit"), ("soundbundle/uise", "button_cancel"), ("soundbundle/cv", "pilot_b") })
+        {
+            Load<Ferrum.Runtime.Audio.SoundClip>(category, name, c => c.Length > 0 ? "sound" : "empty");
+        }
+
+        panel.Test.StepUntil(() => answers.Count == 7, Limit);
+        releaser.Release();
+
+        string[] expected =
+        [
+            "textureBundle/EventBanner 890x381", "textureBundle/charactoricon 160x160", "textureBundle/eqicon 128x128",
+            "soundbundle/bgm sound", "soundbundle/se sound", "soundbundle/uise sound", "soundbundle/cv sound",
+        ];
+        Assert.Equal(expected.Order(StringComparer.Ordinal), answers.Order(StringComparer.Ordinal));
+    });
+
+    [Fact]
     public Task TheFeatureButtons_FollowTheirGates_AndTheGuildsLockShowsItsMessage() => Task.Run(() =>
     {
         using var panel = new Panel(server);
