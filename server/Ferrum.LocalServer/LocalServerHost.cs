@@ -113,6 +113,9 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     internal LocalServerOptions Options { get; }
 
+    /// <summary>The folder "/Packs/" serves: the options' one, else the content build's served packs when they exist.</summary>
+    internal string? PackFolder { get; private set; }
+
     internal SampleData Sample { get; }
 
     internal GameAnswers Answers { get; }
@@ -128,15 +131,23 @@ public sealed class LocalServerHost : IAsyncDisposable
         var host = new LocalServerHost(options, SampleData.Load(options.DataFolder ?? SampleData.DefaultFolder));
         try
         {
-            string served = Path.Combine(options.ServedFolder ?? Path.Combine(AppContext.BaseDirectory, "SampleContent", "Served"), "LUA");
+            string servedRoot = options.ServedFolder ?? Path.Combine(AppContext.BaseDirectory, "SampleContent", "Served");
+            string served = Path.Combine(servedRoot, "LUA");
             if (Directory.Exists(served))
             {
                 host.ScriptPatches.PublishFolder(served);
             }
 
+            string packs = Path.Combine(servedRoot, "Packs");
+            host.PackFolder = options.PackFolder ?? (Directory.Exists(packs) ? packs : null);
             host.listener.Start();
             host.GamePort = ((IPEndPoint)host.listener.LocalEndpoint).Port;
             host.http = await HttpEndpoints.StartAsync(host, options.HttpPort).ConfigureAwait(false);
+            if (options.PackFolder is null && host.PackFolder is not null)
+            {
+                ServedPacks.Publish(host.BundleLists, host.ScriptPatches.Groups, host.PackFolder, host.HttpPort);
+            }
+
             host.acceptLoop = host.AcceptAsync();
             return host;
         }

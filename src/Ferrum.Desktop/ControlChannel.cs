@@ -7,6 +7,7 @@ using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Platform;
 using Ferrum.Runtime.Rendering;
+using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Ui;
 
 namespace Ferrum.Desktop;
@@ -16,7 +17,9 @@ namespace Ferrum.Desktop;
 /// exactly one line on standard output. The end of the input quits the game. <c>events</c> lists button clicks
 /// ("click:PATH"), drops ("drop:TARGET:DRAGGED"), drop-down values ("value:PATH:VALUE"), Back presses and the
 /// after-screenshot step of a burning transition that <c>burn</c> started ("burn:after");
-/// <c>text PATH</c> answers a label's text and <c>texts</c> the texts of the labels drawn in the last frame.
+/// <c>text PATH</c> answers a label's text and <c>texts</c> the texts of the labels drawn in the last frame;
+/// <c>scene</c> answers the active scene's name and <c>await PATH N</c> "found" once the object is active in the
+/// hierarchy, or "timeout" after N seconds of real time.
 /// </summary>
 /// <remarks>
 /// A background thread reads the lines and posts them to the main thread; <see cref="Pump"/> carries them out
@@ -35,6 +38,7 @@ internal sealed class ControlChannel
     private readonly Func<string> stats;
     private readonly Func<string>? draws;
     private int waitFrames;
+    private (string Path, long Deadline)? awaiting;
 
     public ControlChannel(RuntimeHost host, TextReader input, TextWriter output, int windowHeight, Func<string, string> screenshot, Func<string> stats, Func<IReadOnlyList<UiLabel>> drawnLabels, Func<string>? draws = null)
     {
@@ -69,7 +73,21 @@ internal sealed class ControlChannel
             Answer("ok");
         }
 
-        while (waitFrames == 0 && commands.Count > 0)
+        if (awaiting is { } pending)
+        {
+            if (SceneObject.FindByPath(pending.Path) is not null)
+            {
+                awaiting = null;
+                Answer("found");
+            }
+            else if (Environment.TickCount64 >= pending.Deadline)
+            {
+                awaiting = null;
+                Answer("timeout");
+            }
+        }
+
+        while (waitFrames == 0 && awaiting is null && commands.Count > 0)
         {
             Answer(Run(commands.Dequeue().Trim()));
         }
@@ -90,6 +108,10 @@ internal sealed class ControlChannel
 
                 waitFrames = n;
                 return null;
+            case "await":
+                return Await(argument);
+            case "scene":
+                return "scene " + Scenes.Active.Name;
             case "shot" when argument.Length > 0:
                 return screenshot(argument);
             case "where" when argument.Length > 0:
@@ -114,6 +136,26 @@ internal sealed class ControlChannel
             default:
                 return "error unknown command: " + line;
         }
+    }
+
+    // "await PATH N": the path may hold spaces, so the seconds are the last word.
+    private string? Await(string argument)
+    {
+        int cut = argument.LastIndexOf(' ');
+        if (cut <= 0 || !int.TryParse(argument[(cut + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int seconds))
+        {
+            return "error usage: await PATH SECONDS";
+        }
+
+        string path = argument[..cut].TrimEnd();
+        if (SceneObject.FindByPath(path) is not null)
+        {
+            return "found";
+        }
+
+        // Real time, so a stalled frame loop still times out.
+        awaiting = (path, Environment.TickCount64 + (seconds * 1000L));
+        return null;
     }
 
     /// <summary>Starts the UI root's burning transition; its after-screenshot step notes "burn:after" and lets the burn go on at once.</summary>

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Http;
 namespace Ferrum.LocalServer.Http;
 
 /// <summary>
-/// Pack downloads: "/Packs/&lt;name&gt;_&lt;version&gt;" answers that file of <see cref="LocalServerOptions.PackFolder"/>.
+/// Pack downloads: "/Packs/&lt;name&gt;_&lt;version&gt;" answers that file of the host's pack folder.
 /// Only plain file names are served, so a request cannot reach outside the folder.
 /// </summary>
 internal static partial class PackEndpoints
@@ -15,7 +15,7 @@ internal static partial class PackEndpoints
     public static async Task<bool> TryServeAsync(LocalServerHost host, HttpContext context)
     {
         string path = context.Request.Path.Value ?? string.Empty;
-        if (host.Options.PackFolder is not { } folder || !path.StartsWith(Base, StringComparison.Ordinal))
+        if (host.PackFolder is not { } folder || !path.StartsWith(Base, StringComparison.Ordinal))
         {
             return false;
         }

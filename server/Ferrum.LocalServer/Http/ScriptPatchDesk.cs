@@ -36,6 +36,9 @@ public sealed class ScriptPatchDesk
     /// <summary>How many packages were asked for (GET or HEAD), of any hash.</summary>
     public int PackageRequests => Volatile.Read(ref allPackageRequests);
 
+    /// <summary>The groups that have a hash document, in ascending order.</summary>
+    public IReadOnlyList<int> Groups => documents.Keys.Order().ToList();
+
     /// <summary>The group answers <paramref name="json"/> as its hash document.</summary>
     public void SetHashDocument(int group, string json) => documents[group] = json ?? throw new ArgumentNullException(nameof(json));
 

@@ -84,6 +84,9 @@ public sealed partial class LuaVm : IDisposable
             L.PushBoolean(keepStandard);
         });
         InitClr();
+        // A script's print goes to the log: standard output may carry a protocol (the desktop's control channel).
+        SetGlobal("__hostlog", (Action<string>)(text => Logging.Log.Info(text)));
+        DoString(PrintChunk, "=host");
     }
 
     /// <summary>The name given in the options.</summary>
@@ -367,6 +370,16 @@ public sealed partial class LuaVm : IDisposable
           return i.short_src, i.linedefined
         end
         return wrap, getpath, get, set, info
+        """;
+
+    private const string PrintChunk = """
+        local hostlog, tostring, select, concat = __hostlog, tostring, select, table.concat
+        __hostlog = nil
+        function print(...)
+          local parts = {}
+          for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+          hostlog(concat(parts, "\t"))
+        end
         """;
 
     // Namespace tables are made when first indexed and keep what they resolved.

@@ -10,6 +10,8 @@ local ENTRY_COUNT = 6
 
 function NUI_LoginPanel:ctor(para)
     self.mainVM = para.mainVM
+    -- Compiled code hides and destroys the panel through this field.
+    self.gameObject = para.mainVM and para.mainVM.Owner
     self.ui = para.viewComponents
     self.servers = {}
     self.ui.ButtonLoginLabel.Text = LuaUICreateHelper.getDescription("SYS_Login_Start")

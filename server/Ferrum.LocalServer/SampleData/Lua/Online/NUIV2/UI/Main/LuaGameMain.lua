@@ -6,6 +6,8 @@ LuaGameMain = class("LuaGameMain")
 
 function LuaGameMain:ctor(para)
     self.mainVM = para.mainVM
+    -- Compiled code hides and destroys the panel through this field.
+    self.gameObject = para.mainVM and para.mainVM.Owner
     self.ui = para.viewComponents
 end
 

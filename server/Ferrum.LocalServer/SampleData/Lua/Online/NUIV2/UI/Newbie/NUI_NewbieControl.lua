@@ -9,6 +9,8 @@ local FINISHED_STEP = 6
 
 function NUI_NewbieControl:ctor(para)
     self.mainVM = para.mainVM
+    -- Compiled code hides and destroys the panel through this field.
+    self.gameObject = para.mainVM and para.mainVM.Owner
     self.ui = para.viewComponents
     self.waiting = {}
     self.ui.ButtonSkipLabel.Text = LuaUICreateHelper.getDescription("SYS_Newbie_Skip")

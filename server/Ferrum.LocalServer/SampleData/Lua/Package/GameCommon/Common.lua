@@ -1,5 +1,8 @@
--- The game common module: values that compiled code asks of the scripts.
-Common = Common or {}
+-- The game common module: values that compiled code asks of the scripts. Compiled code finds it as the global
+-- "Common", so the module sets it.
+require_once("lib/class")
+
+Common = Common or class("Common")
 
 -- Entry names of the preference keys; the sound front end reads the prefix and the music tag.
 local playerPrefKeyMap = {
