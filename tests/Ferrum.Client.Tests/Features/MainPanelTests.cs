@@ -19,8 +19,8 @@ using Ferrum.Testing;
 namespace Ferrum.Client.Tests.Features;
 
 /// <summary>
-/// The sample main panel on a real VM with every sample script signed, over the local server's built content (its
-/// template, banner and sound packs and their categories), signed in as the sample account against a local server
+/// The sample main panel on a real VM with every sample script signed, over the local server's built content (the
+/// package's and the served packs with their categories), signed in as the sample account against a local server
 /// that serves the generated web banners.
 /// </summary>
 [Collection(nameof(TeamScreenCollection))]
@@ -165,7 +165,7 @@ public sealed class MainPanelTests : IAsyncLifetime
 
         public Panel(LocalServerHost server)
         {
-            string content = Path.Combine(ServerOutput, "SampleContent", "Package");
+            string content = Path.Combine(ServerOutput, "SampleContent");
             world = new AssetWorld(web: request =>
             {
                 lock (WebRequests)
@@ -177,13 +177,23 @@ public sealed class MainPanelTests : IAsyncLifetime
                 return client.Send(request);
             }, package: w =>
             {
-                foreach (string file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories))
+                // The package's packs and categories, with the served screen packs put beside them, in one list.
+                string package = Path.Combine(content, "Package");
+                var packs = Directory.EnumerateFiles(Path.Combine(package, "asset_bundle", "windows"), "*_*", SearchOption.AllDirectories)
+                    .Select(f => (File: f, Relative: Path.GetRelativePath(Path.Combine(package, "asset_bundle", "windows"), f).Replace('\\', '/')))
+                    .Concat(Directory.EnumerateFiles(Path.Combine(content, "Served", "Packs")).Select(f => (File: f, Relative: "ui/" + Path.GetFileName(f))))
+                    .ToList();
+                var list = new BuiltAssetBundleList();
+                foreach (var (file, relative) in packs)
                 {
-                    string relative = Path.GetRelativePath(content, file).Replace('\\', '/');
-                    if (relative.StartsWith("asset_bundle/", StringComparison.Ordinal) || relative.StartsWith("BundleConfig/", StringComparison.Ordinal))
-                    {
-                        w.WriteBytes(relative, File.ReadAllBytes(file));
-                    }
+                    w.WriteBytes("asset_bundle/windows/" + relative, File.ReadAllBytes(file));
+                    list.namePathList.Add(new BuiltAssetBundle { bundle_name = relative[..relative.LastIndexOf('_')], bundle_path = "$root_path/" + relative });
+                }
+
+                w.WriteBytes("asset_bundle/windows/asset_bundle_all.php.proto", list.ToBytes());
+                foreach (string file in Directory.EnumerateFiles(Path.Combine(package, "BundleConfig"), "*.json"))
+                {
+                    w.WriteBytes("BundleConfig/" + Path.GetFileName(file), File.ReadAllBytes(file));
                 }
 
                 w.WriteText("resources/UIDef/UIToPrefab.json", """{ "mainMap": { } }""");
@@ -195,11 +205,10 @@ public sealed class MainPanelTests : IAsyncLifetime
             BaseUIEnvSetting.g_UIResGeter = manager;
             Lua = new LuaHostScope(settingsAllowList: true);
             string lua = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Lua");
-            foreach (string folder in new[] { "Package", "Online", "GameCommon" })
+            foreach (string folder in new[] { "Package", "Online" })
             {
-                // The package and served scripts are named from their folder; the common module keeps its own.
-                string root = folder == "GameCommon" ? lua : Path.Combine(lua, folder);
-                foreach (string file in Directory.EnumerateFiles(Path.Combine(lua, folder), "*.lua", SearchOption.AllDirectories))
+                string root = Path.Combine(lua, folder);
+                foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories))
                 {
                     Lua.With(LuaExecuter.NormaliseModuleName(Path.GetRelativePath(root, file).Replace('\\', '/')[..^4]), File.ReadAllText(file));
                 }

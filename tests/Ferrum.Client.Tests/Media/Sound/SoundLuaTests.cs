@@ -7,7 +7,7 @@ namespace Ferrum.Client.Tests.Media.Sound;
 
 public sealed class SoundLuaTests
 {
-    private static readonly string CommonModule = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Lua", "GameCommon", "Common.lua");
+    private static readonly string CommonModule = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Lua", "Package", "GameCommon", "Common.lua");
 
     [Fact]
     public void Script_PlaysByTag_ReadsTheVolumeTable_AndStopsByTag()
@@ -20,6 +20,9 @@ public sealed class SoundLuaTests
             Assemblies = [typeof(SoundManager).Assembly, typeof(LinkCallBack<>).Assembly],
             CsAllowList = LuaVmOptions.ParseAllowList(FerrumSettings.Current.Get("lua_cs_allow")),
         });
+        // The module needs the class library, which a bare VM loads by hand.
+        vm.DoString("function require_once(name) end", "loader");
+        vm.DoString(File.ReadAllText(Path.Combine(Path.GetDirectoryName(CommonModule)!, "..", "lib", "class.lua")), "lib/class");
         var common = vm.DoString(File.ReadAllText(CommonModule), "GameCommon/Common").First<LuaTableHandle>();
         var manager = SoundManager.Instance!;
         var assets = new FakeSoundAssets();
