@@ -101,6 +101,8 @@ internal static class Program
             GlyphSources.Default = glyphs;
         }
 
+        // The device stores decode the table rows with the protocol's model; a store made before this would not.
+        DataManager.ConfigureSaveData();
         Scenes.Load(first);
         // The player's frame-rate setting; the start-up steps may change it later through the clock.
         Clock.FrameRateCap = Preferences.GetInt(FrameRateKey, DefaultFrameRate);

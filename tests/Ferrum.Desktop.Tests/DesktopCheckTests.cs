@@ -211,16 +211,17 @@ public sealed class DesktopCheckTests
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The desktop started with "--control" (and <c>args</c>, with <c>environment</c> set), bounded to 60 s and killed after.</summary>
+    /// <summary>The desktop started with "--control" (and <c>args</c>, with <c>environment</c> set), bounded to <c>seconds</c> (60 s) and killed after.</summary>
     internal sealed class ControlledDesktop : IDisposable
     {
         private readonly Process process;
-        private readonly DateTime deadline = DateTime.UtcNow.AddSeconds(60);
+        private readonly DateTime deadline;
         private readonly List<string> files = [];
         private readonly Task<string> errors;
 
-        public ControlledDesktop(string exe, string[]? args = null, IReadOnlyDictionary<string, string>? environment = null)
+        public ControlledDesktop(string exe, string[]? args = null, IReadOnlyDictionary<string, string>? environment = null, int seconds = 60)
         {
+            deadline = DateTime.UtcNow.AddSeconds(seconds);
             Assert.True(File.Exists(exe), "the desktop executable was not built: " + exe);
             var start = new ProcessStartInfo("dotnet")
             {

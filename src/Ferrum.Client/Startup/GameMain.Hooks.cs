@@ -46,6 +46,15 @@ public static partial class GameMain
 
         LuaUiLayer.Install();
         DataManager.Neighbours.Login = LoginState.Instance;
+        DataManager.Neighbours.Analytics = LoginAnalytics.Instance;
+    }
+
+    // The data model's login event goes to the SDK manager's analytics.
+    private sealed class LoginAnalytics : ILoginAnalytics
+    {
+        public static readonly LoginAnalytics Instance = new();
+
+        public void LogEvent_Login(int serverID, long accountUID) => Game2SDKManager.LogEvent_Login(serverID, accountUID);
     }
 
     // The data model's view of the login status.

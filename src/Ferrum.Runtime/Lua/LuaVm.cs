@@ -46,6 +46,7 @@ public sealed partial class LuaVm : IDisposable
     private int ownerThread;
     private volatile bool disposed;
     private string? lastTraceback;
+    private readonly LuaFunction onPrint;
 
     /// <summary>Makes a VM with the standard libraries and the host's module searcher.</summary>
     public LuaVm(LuaVmOptions? options = null)
@@ -56,6 +57,7 @@ public sealed partial class LuaVm : IDisposable
         onSearch = OnSearch;
         onCollect = OnCollect;
         onInvoke = OnInvoke;
+        onPrint = OnPrint;
         state = new LuaState(openLibs: true) { Encoding = Encoding.UTF8 };
         // Closing from the finalizer thread would run the state's collection callbacks into objects already
         // collected and crash the process; a VM that was never disposed leaks its native state instead.
@@ -85,8 +87,7 @@ public sealed partial class LuaVm : IDisposable
         });
         InitClr();
         // A script's print goes to the log: standard output may carry a protocol (the desktop's control channel).
-        SetGlobal("__hostlog", (Action<string>)(text => Logging.Log.Info(text)));
-        DoString(PrintChunk, "=host");
+        RunTrusted(PrintChunk, "=host", 0, L => PushWrapped(L, onPrint, 0));
     }
 
     /// <summary>The name given in the options.</summary>
@@ -372,9 +373,16 @@ public sealed partial class LuaVm : IDisposable
         return wrap, getpath, get, set, info
         """;
 
+    private int OnPrint(IntPtr statePointer)
+    {
+        var L = LuaState.FromIntPtr(statePointer);
+        Logging.Log.Info(ReadText(L, 1) as string ?? string.Empty);
+        return 0;
+    }
+
     private const string PrintChunk = """
-        local hostlog, tostring, select, concat = __hostlog, tostring, select, table.concat
-        __hostlog = nil
+        local hostlog = ...
+        local tostring, select, concat = tostring, select, table.concat
         function print(...)
           local parts = {}
           for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Lua;
 using Ferrum.Runtime.Threading;
 using Ferrum.Testing;
@@ -325,6 +326,17 @@ public sealed class LuaVmTests
         Assert.Null(workerError);
         Assert.IsType<WrongThreadException>(wrong);
         Assert.Equal(2L, onWorker);
+    }
+
+    [Fact]
+    public void Print_WritesOneLogLineOfItsArgumentsJoinedByTabs()
+    {
+        using var vm = LuaTestVm.Create();
+        using var log = new LogCapture();
+
+        vm.DoString("print('駕駛員', 7, nil, true)", "print");
+
+        Assert.Equal(["駕駛員\t7\tnil\ttrue"], log.Texts(LogKind.Log));
     }
 
     [Fact]

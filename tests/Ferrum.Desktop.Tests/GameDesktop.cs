@@ -1,0 +1,79 @@
+using static Ferrum.Desktop.Tests.DesktopCheckTests;
+
+namespace Ferrum.Desktop.Tests;
+
+/// <summary>
+/// The game in the window from its first scene, against the embedded local server, with a fresh persistent-data
+/// folder of its own: <see cref="ToLoginPanel"/> accepts the first run's download box and waits for the login panel,
+/// <see cref="ToMainPanel"/> goes on through the device login to the main scene's main panel. Window tests of the
+/// screens behind the login start here.
+/// </summary>
+internal sealed class GameDesktop : IDisposable
+{
+    /// <summary>The first run's download box: its confirm button.</summary>
+    public const string DownloadConfirm = "UI/TopLayer/MessageParent/NUI_MessageBoxPanel(Clone)/Panel/ButtonConfirm";
+
+    /// <summary>The login panel's start button.</summary>
+    public const string LoginButton = "UI/BGLayer/NUI_LoginPanel(Clone)/ButtonLogin";
+
+    /// <summary>The main scene's main panel.</summary>
+    public const string MainPanel = "UI/NormalLayer/NUI_MainUIPanel(Clone)";
+
+    /// <summary>Starts the desktop with its first scene; <paramref name="seconds"/> bounds the whole run.</summary>
+    public GameDesktop(int seconds = 240)
+    {
+        DataFolder = Path.Combine(Path.GetTempPath(), $"ferrum-game-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(DataFolder);
+        Desktop = new ControlledDesktop(Exe, [], new Dictionary<string, string> { ["FERRUM_PERSISTENT_DATA_PATH"] = DataFolder }, seconds);
+    }
+
+    /// <summary>The running desktop.</summary>
+    public ControlledDesktop Desktop { get; }
+
+    /// <summary>The run's persistent-data folder, removed on dispose.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>The device identifier the run made in its folder.</summary>
+    public string DeviceId => File.ReadAllText(Path.Combine(DataFolder, "device-id")).Trim();
+
+    /// <summary>Accepts the download box of the first run and waits until the login button shows.</summary>
+    public void ToLoginPanel()
+    {
+        Assert.Equal("found", Desktop.Ask($"await {DownloadConfirm} 90"));
+        Desktop.Click(Desktop.Where(DownloadConfirm));
+        Assert.Equal("found", Desktop.Ask($"await {LoginButton} 90"));
+        // Let the loading screen finish hiding, so the picture and the click meet the panel alone.
+        Assert.Equal("ok", Desktop.Ask("wait 20"));
+    }
+
+    /// <summary>Presses the login button with a real click and waits for the main panel of the main scene.</summary>
+    public void LogIn()
+    {
+        Desktop.Click(Desktop.Where(LoginButton));
+        Assert.Equal("found", Desktop.Ask($"await {MainPanel} 120"));
+        Assert.Equal("scene MainGameScene", Desktop.Ask("scene"));
+        // The progress hides shortly after the scene has loaded.
+        Assert.Equal("ok", Desktop.Ask("wait 90"));
+    }
+
+    /// <summary><see cref="ToLoginPanel"/>, then <see cref="LogIn"/>.</summary>
+    public void ToMainPanel()
+    {
+        ToLoginPanel();
+        LogIn();
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        Desktop.Dispose();
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still open by a dying process; the temporary folder is cleaned later.
+        }
+    }
+}
