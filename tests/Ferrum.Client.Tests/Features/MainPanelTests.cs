@@ -60,6 +60,12 @@ public sealed class MainPanelTests : IAsyncLifetime
         }
 
         Assert.Equal(["GET /eventBanner/Newbie/newbie_001.png"], panel.WebRequests);
+
+        // Both sit at the panel's left, below the title bar, one above the other: the copy of the template keeps
+        // its children's offsets from their anchors under the full-screen layer.
+        var topLeft = ((UiRect)panel.Root.Placement).WorldCorners()[1];
+        Assert.Equal(topLeft + new Vector3(20f, -92f, 0f), ((UiRect)bundle.Owner.Placement).WorldCorners()[1]);
+        Assert.Equal(topLeft + new Vector3(20f, -302f, 0f), ((UiRect)web.Owner.Placement).WorldCorners()[1]);
     });
 
     [Fact]
