@@ -1,8 +1,8 @@
 using System.IO.Compression;
-using System.Text.Json;
 using Ferrum.Runtime.Audio;
 using Ferrum.Testing;
 using static Ferrum.Desktop.Tests.DesktopCheckTests;
+using static Ferrum.Desktop.Tests.NovraDemoTests;
 
 namespace Ferrum.Desktop.Tests;
 
@@ -154,23 +154,5 @@ public sealed class MainPanelWindowTests
         string row = File.ReadLines(Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Text", "DescriptionDS.csv"))
             .Single(l => l.StartsWith(key + ",", StringComparison.Ordinal));
         return row.Split(',')[1];
-    }
-
-    private static string[] Texts(ControlledDesktop desktop) =>
-        JsonSerializer.Deserialize<string[]>(desktop.Ask("texts")["texts ".Length..]) ?? [];
-
-    private static void Until(ControlledDesktop desktop, Func<bool> condition, string what)
-    {
-        for (int i = 0; i < 60; i++)
-        {
-            if (condition())
-            {
-                return;
-            }
-
-            Assert.Equal("ok", desktop.Ask("wait 5"));
-        }
-
-        Assert.Fail($"never reached {what}: {string.Join(" | ", Texts(desktop))}");
     }
 }

@@ -223,7 +223,7 @@ public sealed class MainPanelTests : IAsyncLifetime
             LuaUiLayer.Install();
             SoundManager.Instance!.KeyMap = new LuaSoundKeyMap();
             EventBannerManager.bannerURL = "http://127.0.0.1:" + server.HttpPort + "/eventBanner/";
-            SignIn(server);
+            SampleAccount.SignIn(Test, ("127.0.0.1", server.GamePort), savedTablesFirst: true);
 
             var ui = UIManager.Instance!;
             Camera = ui.uiCamera!.Get<ViewCamera>()!;
@@ -270,25 +270,5 @@ public sealed class MainPanelTests : IAsyncLifetime
         }
 
         public void Dispose() => world.Dispose();
-
-        private void SignIn(LocalServerHost server)
-        {
-            _ = DataManager.instance;
-            Test.Step();
-            var client = NetClient.instance;
-            client.endpoint = () => ("127.0.0.1", server.GamePort);
-            int synced = 0;
-            NetworkManager.syncFinishedEvent += _ => synced++;
-            NetworkManager.StartConnection(null);
-            Test.StepUntil(() => client.isReady, Limit);
-            NetworkManager.Login("pilot.alpha", "alpha-7731");
-            Test.StepUntil(() => synced > 0, Limit);
-            // As the login does: the saved tables first (which marks the tables loaded), then the server's patch.
-            var patched = new List<object?>();
-            DataManager.instance!.LoadStuffData().SetCB_End(patched.Add);
-            Test.StepUntil(() => patched.Count > 0, Limit);
-            DataManager.instance.PatchStuffData().SetCB_End(patched.Add);
-            Test.StepUntil(() => patched.Count > 1, Limit);
-        }
     }
 }
