@@ -82,7 +82,8 @@ public sealed class NovraDemoTests
         File.Delete(mix);
     }
 
-    private static void Until(ControlledDesktop desktop, Func<bool> condition, string what)
+    /// <summary>Waits five frames at a time, up to 600 frames, until <paramref name="condition"/> holds; fails naming <paramref name="what"/>.</summary>
+    internal static void Until(ControlledDesktop desktop, Func<bool> condition, string what)
     {
         for (int i = 0; i < 120; i++)
         {
@@ -97,7 +98,8 @@ public sealed class NovraDemoTests
         Assert.Fail($"never reached {what}: {string.Join(" | ", Texts(desktop))}");
     }
 
-    private static string[] Texts(ControlledDesktop desktop) =>
+    /// <summary>The texts of the labels drawn in the last frame.</summary>
+    internal static string[] Texts(ControlledDesktop desktop) =>
         System.Text.Json.JsonSerializer.Deserialize<string[]>(desktop.Ask("texts")["texts ".Length..]) ?? [];
 
     /// <summary>The mean of the RGB channels over the part of <paramref name="rect"/> above the message window.</summary>

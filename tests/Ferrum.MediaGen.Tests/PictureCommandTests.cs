@@ -18,7 +18,8 @@ public sealed class PictureCommandTests : IDisposable
         var first = PictureCommand.Run(Recipe, Path.Combine(dir, "a"));
         var second = PictureCommand.Run(Recipe, Path.Combine(dir, "b"));
 
-        Assert.Equal(["event_001.png", "event_002.png", "newbie_001.png", "title_001.png"], first.Select(Path.GetFileName));
+        // The banners come first; the icons follow them.
+        Assert.Equal(["event_001.png", "event_002.png", "newbie_001.png", "title_001.png"], first.Take(4).Select(Path.GetFileName));
         Assert.Equal(first.Select(p => SHA256.HashData(File.ReadAllBytes(p))), second.Select(p => SHA256.HashData(File.ReadAllBytes(p))));
         var banner = ImageTexture.Decode(File.ReadAllBytes(first[0]));
         Assert.Equal((890, 381), (banner.Width, banner.Height));

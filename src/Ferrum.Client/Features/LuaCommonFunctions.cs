@@ -70,8 +70,14 @@ public static class LuaCommonFunctions
 /// The binding over a live VM: the module "GameCommon/Common" is required on each call (the VM caches it) and its
 /// class table's functions are called. A script error is logged and answers false.
 /// </summary>
-public sealed class LuaVmCommonFunctions(LuaVm vm) : ILuaCommonFunctions
+public sealed class LuaVmCommonFunctions(Func<LuaVm> vm) : ILuaCommonFunctions
 {
+    /// <summary>The binding over <paramref name="vm"/> for good.</summary>
+    public LuaVmCommonFunctions(LuaVm vm)
+        : this(() => vm)
+    {
+    }
+
     /// <summary>The module that holds the class table <c>Common</c>.</summary>
     public const string ModuleName = "GameCommon/Common";
 
@@ -85,11 +91,12 @@ public sealed class LuaVmCommonFunctions(LuaVm vm) : ILuaCommonFunctions
     {
         try
         {
-            using var require = vm.GetGlobal("require") as LuaFunctionHandle
+            var lua = vm();
+            using var require = lua.GetGlobal("require") as LuaFunctionHandle
                 ?? throw new InvalidOperationException("the VM has no require");
             var loaded = require.Call(ModuleName);
             var module = loaded.Count > 0 ? loaded[0] as LuaTableHandle : null;
-            using var common = module ?? vm.GetGlobal("Common") as LuaTableHandle
+            using var common = module ?? lua.GetGlobal("Common") as LuaTableHandle
                 ?? throw new InvalidOperationException(ModuleName + " gave no Common table");
             using var fn = common[function] as LuaFunctionHandle
                 ?? throw new InvalidOperationException("Common." + function + " is missing");

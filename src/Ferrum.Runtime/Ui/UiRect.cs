@@ -45,6 +45,9 @@ public class UiRect : Placement
     private Vector2 appliedSize = new(100f, 100f);
     private Placement? laidOutUnder;
 
+    // A copy keeps its offset from the anchors: its first layout moves it by the change of its reference point.
+    private bool keepsCopiedOffset;
+
     /// <summary>The rect of <paramref name="owner"/>: centred anchors and pivot, 100 × 100.</summary>
     public UiRect(SceneObject owner)
         : base(owner)
@@ -253,6 +256,7 @@ public class UiRect : Placement
             anchorPoint = r.anchorPoint;
             appliedSize = r.appliedSize;
             laidOutUnder = null;
+            keepsCopiedOffset = true;
         }
     }
 
@@ -265,7 +269,14 @@ public class UiRect : Placement
         }
 
         laidOutUnder = Parent;
-        anchorPoint = ReferencePoint();
+        var point = ReferencePoint();
+        if (keepsCopiedOffset)
+        {
+            keepsCopiedOffset = false;
+            MoveBy(point - anchorPoint);
+        }
+
+        anchorPoint = point;
         Layout();
     }
 

@@ -171,6 +171,30 @@ public sealed class UiRectTests
         Assert.Equal(rect.OffsetFromAnchors, copy.OffsetFromAnchors);
     }
 
+    [Fact]
+    public void ACopyOfAPanelLaidOutAtNoSize_KeepsItsChildrensOffsetsFromTheirAnchors_UnderAScreenSizedParent()
+    {
+        using var host = new TestHost();
+
+        // A template's root stretches over nothing; a corner-anchored child is laid out under it at size zero.
+        var template = Rect("panel");
+        template.AnchorLo = Vector2.Zero;
+        template.AnchorHi = Vector2.One;
+        template.SizeBeyondAnchors = Vector2.Zero;
+        var banner = Child(template, "banner");
+        banner.AnchorLo = banner.AnchorHi = new Vector2(0f, 1f);
+        banner.SizeBeyondAnchors = new Vector2(100f, 40f);
+        banner.OffsetFromAnchors = new Vector2(70f, -40f);
+        var screen = Rect("screen");
+        screen.SizeBeyondAnchors = new Vector2(1280f, 720f);
+
+        var copy = (UiRect)SceneObject.Spawn(template.Owner, screen).Placement;
+        var child = (UiRect)copy.FindChild("banner")!;
+
+        Assert.Equal(new Vector2(70f, -40f), child.OffsetFromAnchors);
+        Assert.Equal(copy.WorldCorners()[1] + new Vector3(20f, -20f, 0f), child.WorldCorners()[1]);
+    }
+
     private static UiRect Rect(string name) => (UiRect)new SceneObject(name, owner => new UiRect(owner)).Placement;
 
     private static UiRect Child(UiRect parent, string name)

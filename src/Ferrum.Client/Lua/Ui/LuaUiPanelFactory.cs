@@ -1,3 +1,4 @@
+using Ferrum.Client.Features;
 using Ferrum.Client.Ui;
 using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Lua;
@@ -6,7 +7,10 @@ using LuaInterface;
 
 namespace Ferrum.Client.Lua.Ui;
 
-/// <summary>Installs the Lua UI layer in the current runtime host: the proxies' creation hook, the VM-drop reset and the panel factory.</summary>
+/// <summary>
+/// Installs the Lua UI layer in the current runtime host: the proxies' creation hook, the VM-drop reset, the panel
+/// factory, and the feature widgets' common functions over the main VM unless a binding is installed already.
+/// </summary>
 /// <remarks>Main thread; start-up calls it once the asset manager is <see cref="BaseUIEnvSetting.g_UIResGeter"/>.</remarks>
 public static class LuaUiLayer
 {
@@ -16,6 +20,7 @@ public static class LuaUiLayer
         LuaUICreater.Subscribe();
         LuaProxyCreation.Hook = GeneralLuaCreatable.AsyncCreateLua;
         UiPanels.Factory = new LuaUiPanelFactory();
+        LuaCommonFunctions.Current ??= new LuaVmCommonFunctions(static () => LuaExecuter.Instance!.mainluaEnv);
     }
 }
 

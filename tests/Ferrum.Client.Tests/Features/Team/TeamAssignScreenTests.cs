@@ -171,7 +171,7 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
 
             LuaUiLayer.Install();
             MessageBoxManager.Boxes = Boxes;
-            SignIn(server);
+            SampleAccount.SignIn(Test, server.Game);
 
             var ui = UIManager.Instance!;
             Camera = ui.uiCamera!.Get<ViewCamera>()!;
@@ -253,23 +253,6 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
         {
             Panel.Dispose();
             world.Dispose();
-        }
-
-        private void SignIn(LocalServerFixture server)
-        {
-            _ = DataManager.instance;
-            Test.Step();
-            var client = NetClient.instance;
-            client.endpoint = () => server.Game;
-            int synced = 0;
-            NetworkManager.syncFinishedEvent += _ => synced++;
-            NetworkManager.StartConnection(null);
-            Test.StepUntil(() => client.isReady, Limit);
-            NetworkManager.Login("pilot.alpha", "alpha-7731");
-            Test.StepUntil(() => synced > 0, Limit);
-            var patched = new List<object?>();
-            DataManager.instance!.PatchStuffData().SetCB_End(patched.Add);
-            Test.StepUntil(() => patched.Count > 0, Limit);
         }
     }
 }

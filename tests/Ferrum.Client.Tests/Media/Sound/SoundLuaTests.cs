@@ -20,6 +20,9 @@ public sealed class SoundLuaTests
             Assemblies = [typeof(SoundManager).Assembly, typeof(LinkCallBack<>).Assembly],
             CsAllowList = LuaVmOptions.ParseAllowList(FerrumSettings.Current.Get("lua_cs_allow")),
         });
+        // The module needs the class library, which a bare VM loads by hand.
+        vm.DoString("function require_once(name) end", "loader");
+        vm.DoString(File.ReadAllText(Path.Combine(Path.GetDirectoryName(CommonModule)!, "..", "lib", "class.lua")), "lib/class");
         var common = vm.DoString(File.ReadAllText(CommonModule), "GameCommon/Common").First<LuaTableHandle>();
         var manager = SoundManager.Instance!;
         var assets = new FakeSoundAssets();

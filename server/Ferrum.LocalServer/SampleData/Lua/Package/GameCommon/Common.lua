@@ -24,4 +24,30 @@ function Common.getPlayerPrefKeyDefFloat(entry)
     return playerPrefKeyDefFloat[entry] or 1
 end
 
+-- The features' conditions by id: the right-hand bar (1) and the map (4) are met, the guild (5) is not; an id
+-- not in the table is not met.
+local conditions = {
+    [1] = true,
+    [4] = true,
+    [5] = false,
+}
+
+function Common.CondQuickCheckById(condDsId)
+    return conditions[condDsId] == true
+end
+
+-- A short message to the player: a toast of the toast manager.
+function Common.ShowLiteMessage(text)
+    local toasts = CS.Script.Common.UI.ToastManager.Instance
+    if toasts ~= nil then
+        toasts:makeText(text or "", CS.Script.Common.UI.ToastManager.SHORT_DELAY):Show()
+    end
+end
+
+-- The UI sounds by key, names in the category "soundbundle/uise".
+Common.UISoundDef = {
+    Click = "button_click",
+    Cancel = "button_cancel",
+}
+
 return Common

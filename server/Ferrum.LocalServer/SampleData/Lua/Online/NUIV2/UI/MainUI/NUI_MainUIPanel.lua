@@ -1,14 +1,39 @@
--- The main panel of the main scene: the account's nickname and level in the title bar, and a logout button.
+-- The main panel of the main scene: the account's nickname and level in the title bar, two banners (an event
+-- banner from its bundle and a newbie banner from the web), the feature buttons behind their unlock checkers
+-- (the team and gacha buttons in the right-hand bar, the map and the guild), and a logout button. It plays the
+-- main music when it opens; every button clicks with the UI sound "Click".
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
 
 NUI_MainUIPanel = class("NUI_MainUIPanel")
 
+NUI_MainUIPanel.Music = "title_loop"
+NUI_MainUIPanel.EventBanner = "event_001"
+NUI_MainUIPanel.NewbieBanner = "newbie_001"
+NUI_MainUIPanel.TeamPath = "NUIV2/UI/TeamAssign/NUI_TeamAssignPanel"
+
+local labels = {
+    ButtonLogoutLabel = "SYS_MainUI_Logout",
+    ButtonTeamLabel = "SYS_MainUI_Team",
+    ButtonGachaLabel = "SYS_MainUI_Gacha",
+    ButtonMapLabel = "SYS_MainUI_Map",
+    ButtonGuildLabel = "SYS_MainUI_Guild",
+    LockRightBarLabel = "SYS_MainUI_Locked",
+    LockMapLabel = "SYS_MainUI_Locked",
+    LockGuildLabel = "SYS_MainUI_Locked",
+}
+
 function NUI_MainUIPanel:ctor(para)
     self.mainVM = para.mainVM
     self.ui = para.viewComponents
-    self.ui.ButtonLogoutLabel.Text = LuaUICreateHelper.getDescription("SYS_MainUI_Logout")
+    for control, key in pairs(labels) do
+        self.ui[control].Text = LuaUICreateHelper.getDescription(key)
+    end
     self.ui.ButtonLogout.Clicked:Add(function() CS.LuaCallCsCommon.DelayLogout() end)
+    self.ui.ButtonTeam.Clicked:Add(function() self:OpenTeam() end)
+    self.ui.BannerEvent:setImg(NUI_MainUIPanel.EventBanner, false)
+    self.ui.BannerNewbie:setImg(NUI_MainUIPanel.NewbieBanner, true)
+    CS.SoundManager.Instance:ChangeBGM(NUI_MainUIPanel.Music)
     self:refresh()
 end
 
@@ -19,6 +44,17 @@ function NUI_MainUIPanel:refresh()
     else
         self.ui.TextTitle.Text = ""
     end
+end
+
+-- One team screen at a time: a second tap while it is open or opening does nothing.
+function NUI_MainUIPanel:OpenTeam()
+    if self.teamOpening or (NUI_TeamAssignPanel ~= nil and NUI_TeamAssignPanel.current ~= nil) then
+        return
+    end
+    self.teamOpening = true
+    CS.GeneralLuaCreatable.AsyncCreate(CS.UIManager.Instance.normalLayer, NUI_MainUIPanel.TeamPath, true):SetCB_End(function()
+        self.teamOpening = false
+    end)
 end
 
 function NUI_MainUIPanel:GetSceneItem()

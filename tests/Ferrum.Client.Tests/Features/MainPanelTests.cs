@@ -1,0 +1,274 @@
+using System.Numerics;
+using Ferrum.Client.Assets;
+using Ferrum.Client.Features;
+using Ferrum.Client.Lua;
+using Ferrum.Client.Lua.Ui;
+using Ferrum.Client.Tests.Assets;
+using Ferrum.Client.Tests.Features.Team;
+using Ferrum.Client.Tests.Lua;
+using Ferrum.Client.Tests.Net;
+using Ferrum.LocalServer;
+using Ferrum.Runtime.Imaging;
+using Ferrum.Runtime.Input;
+using Ferrum.Runtime.Lua;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Rendering;
+using Ferrum.Runtime.Ui;
+using Ferrum.Testing;
+
+namespace Ferrum.Client.Tests.Features;
+
+/// <summary>
+/// The sample main panel on a real VM with every sample script signed, over the local server's built content (the
+/// package's and the served packs with their categories), signed in as the sample account against a local server
+/// that serves the generated web banners.
+/// </summary>
+[Collection(nameof(TeamScreenCollection))]
+public sealed class MainPanelTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    // The local server's build output of the same configuration as this test's.
+    private static readonly string ServerOutput = Path.Combine(
+        RepoPaths.Root, "server", "Ferrum.LocalServer", "bin", new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0");
+
+    private LocalServerHost server = null!;
+
+    public async Task InitializeAsync() =>
+        server = await LocalServerHost.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(ServerOutput, "SampleData") });
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public Task TheBanners_ShowTheBundleAndTheWebPicture_AndTheirLoadingIconsGoOff() => Task.Run(() =>
+    {
+        using var panel = new Panel(server);
+        var bundle = panel.Banner("BannerEvent");
+        var web = panel.Banner("BannerNewbie");
+        panel.Test.StepUntil(() => bundle.icon!.Texture is not null && web.icon!.Texture is not null, Limit);
+        panel.Test.StepFrames(2);
+
+        foreach (var (banner, picture) in new[] { (bundle, "EventBanner/event_001"), (web, "Banners/newbie_001") })
+        {
+            var expected = ImageTexture.Decode(PictureCommandPng(picture));
+            var shown = banner.icon!.Texture!;
+            Assert.Equal((expected.Width, expected.Height), (shown.Width, shown.Height));
+            Assert.Equal(expected.Pixels(), shown.Pixels());
+            Assert.True(banner.icon.Enabled);
+            Assert.False(banner.loadingIcon!.IsSelfActive);
+            Assert.Equal(new Vector2(445f, 190f), banner.icon.Rect.Size);
+        }
+
+        Assert.Equal(["GET /eventBanner/Newbie/newbie_001.png"], panel.WebRequests);
+
+        // Both sit at the panel's left, below the title bar, one above the other: the copy of the template keeps
+        // its children's offsets from their anchors under the full-screen layer.
+        var topLeft = ((UiRect)panel.Root.Placement).WorldCorners()[1];
+        Assert.Equal(topLeft + new Vector3(20f, -92f, 0f), ((UiRect)bundle.Owner.Placement).WorldCorners()[1]);
+        Assert.Equal(topLeft + new Vector3(20f, -302f, 0f), ((UiRect)web.Owner.Placement).WorldCorners()[1]);
+    });
+
+    [Fact]
+    public Task EveryPackedCategory_LoadsItsSampleThroughTheAssetManager() => Task.Run(() =>
+    {
+        using var panel = new Panel(server);
+        var main = GameAssetBundleManager.Instance!.getCABM();
+        var releaser = main.getMReleaser_Tag("test");
+        var answers = new List<string>();
+        void Load<T>(string category, string name, Func<T, string> describe)
+            where T : class, Ferrum.Runtime.Assets.IAsset =>
+            main.loadResource<T>(category, name, releaser).SetCB_End(r => answers.Add(category + " " + (r is { isSuccess: true, Res: T asset } ? describe(asset) : "failed")));
+
+        Load<ImageTexture>("textureBundle/EventBanner", "event_002", t => t.Width + "x" + t.Height);
+        Load<SpriteFrame>("textureBundle/charactoricon", "pin_1012", f => f.Rect.Width + "x" + f.Rect.Height);
+        Load<SpriteFrame>("textureBundle/eqicon", "pr_3001", f => f.Rect.Width + "x" + f.Rect.Height);
+        foreach (var (category, name) in new[] { ("soundbundle/bgm", "battle_loop"), ("soundbundle/se", "battle_hit"), ("soundbundle/uise", "button_cancel"), ("soundbundle/cv", "pilot_b") })
+        {
+            Load<Ferrum.Runtime.Audio.SoundClip>(category, name, c => c.Length > 0 ? "sound" : "empty");
+        }
+
+        panel.Test.StepUntil(() => answers.Count == 7, Limit);
+        releaser.Release();
+
+        string[] expected =
+        [
+            "textureBundle/EventBanner 890x381", "textureBundle/charactoricon 160x160", "textureBundle/eqicon 128x128",
+            "soundbundle/bgm sound", "soundbundle/se sound", "soundbundle/uise sound", "soundbundle/cv sound",
+        ];
+        Assert.Equal(expected.Order(StringComparer.Ordinal), answers.Order(StringComparer.Ordinal));
+    });
+
+    [Fact]
+    public Task TheFeatureButtons_FollowTheirGates_AndTheGuildsLockShowsItsMessage() => Task.Run(() =>
+    {
+        using var panel = new Panel(server);
+
+        // The bar and the map are open: their buttons show and their locks are gone.
+        foreach (string path in new[] { "RightBar/ButtonTeam", "RightBar/ButtonGacha", "ButtonMap" })
+        {
+            Assert.True(panel.Find(path).IsActiveInTree, path);
+            Assert.True(panel.Find(path).Get<UiButton>()!.IsInteractable, path);
+        }
+
+        Assert.False(panel.Find("RightBar/Lock").IsSelfActive);
+        Assert.False(panel.Find("ButtonMap/Lock").IsSelfActive);
+
+        // The guild stays locked: its button shows but takes no input, and its lock tells how to open it.
+        Assert.True(panel.Find("ButtonGuild").IsActiveInTree);
+        Assert.False(panel.Find("ButtonGuild").Get<UiButton>()!.IsInteractable);
+        Assert.True(panel.Find("ButtonGuild/Lock").IsActiveInTree);
+        panel.Click(panel.Find("ButtonGuild/Lock"));
+        panel.Test.StepUntil(() => Toast() is not null, Limit);
+        Assert.Equal("主角達到二十級後開放公會。", Toast());
+    });
+
+    [Fact]
+    public Task OpeningThePanel_FadesItsMusicIn_AndTheTeamButton_ClicksAndOpensTheTeamScreenOnce() => Task.Run(() =>
+    {
+        using var panel = new Panel(server);
+        var mix = panel.Test.Audio!;
+        double opened = Seconds(mix);
+        panel.Test.StepFrames(150);
+
+        // The music's root tone rises over about a second, then holds.
+        double early = AudioProbe.ToneLevel(mix, 220, opened, opened + 0.3);
+        double late = AudioProbe.ToneLevel(mix, 220, opened + 1.5, opened + 2.2);
+        Assert.True(late > 0.05, "music level " + late);
+        Assert.True(late > early * 2, "early " + early + ", late " + late);
+
+        var team = panel.Find("RightBar/ButtonTeam");
+        double before = Seconds(mix);
+        panel.Click(team);
+        panel.Click(team);
+        panel.Test.StepFrames(20);
+        double click = AudioProbe.ToneLevel(mix, 1760, before, before + 0.25);
+        double quiet = AudioProbe.ToneLevel(mix, 1760, before - 0.3, before);
+        Assert.True(click > quiet + 0.05, "click " + click + ", before it " + quiet);
+
+        panel.Test.StepUntil(() => TeamScreens(panel).Count == 1 && TeamScreens(panel)[0].Get<GeneralLuaCreatable>()?.getMainLuaObj() is not null, Limit);
+        panel.Test.StepFrames(5);
+        Assert.Single(TeamScreens(panel));
+    });
+
+    private static double Seconds(Ferrum.Runtime.Audio.CaptureAudioSink mix) =>
+        mix.Samples.Length / (double)(Ferrum.Runtime.Audio.AudioOut.Channels * Ferrum.Runtime.Audio.AudioOut.SampleRate);
+
+    private static List<SceneObject> TeamScreens(Panel panel) =>
+        [.. panel.Layer.Placement.Children.Select(c => c.Owner).Where(c => c.Name.StartsWith("NUI_TeamAssignPanel", StringComparison.Ordinal))];
+
+    private static string? Toast() =>
+        SceneObject.FindObject("NUI_ToastPanel(Clone)") is { IsActiveInTree: true } toast
+            ? toast.Placement.FindChild("TextMessage")?.Owner.Get<UiLabel>()?.Text
+            : null;
+
+    private static byte[] PictureCommandPng(string name) =>
+        File.ReadAllBytes(Path.Combine(ServerOutput, "..", "..", "..", "obj", new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", "media", name + ".png"));
+
+    /// <summary>The main panel opened on the normal layer after the sample account signed in.</summary>
+    private sealed class Panel : IDisposable
+    {
+        private readonly AssetWorld world;
+
+        public Panel(LocalServerHost server)
+        {
+            string content = Path.Combine(ServerOutput, "SampleContent");
+            world = new AssetWorld(web: request =>
+            {
+                lock (WebRequests)
+                {
+                    WebRequests.Add(request.Method + " " + request.RequestUri!.AbsolutePath);
+                }
+
+                using var client = new HttpClient();
+                return client.Send(request);
+            }, package: w =>
+            {
+                // The package's packs and categories, with the served screen packs put beside them, in one list.
+                string package = Path.Combine(content, "Package");
+                var packs = Directory.EnumerateFiles(Path.Combine(package, "asset_bundle", "windows"), "*_*", SearchOption.AllDirectories)
+                    .Select(f => (File: f, Relative: Path.GetRelativePath(Path.Combine(package, "asset_bundle", "windows"), f).Replace('\\', '/')))
+                    .Concat(Directory.EnumerateFiles(Path.Combine(content, "Served", "Packs")).Select(f => (File: f, Relative: "ui/" + Path.GetFileName(f))))
+                    .ToList();
+                var list = new BuiltAssetBundleList();
+                foreach (var (file, relative) in packs)
+                {
+                    w.WriteBytes("asset_bundle/windows/" + relative, File.ReadAllBytes(file));
+                    list.namePathList.Add(new BuiltAssetBundle { bundle_name = relative[..relative.LastIndexOf('_')], bundle_path = "$root_path/" + relative });
+                }
+
+                w.WriteBytes("asset_bundle/windows/asset_bundle_all.php.proto", list.ToBytes());
+                foreach (string file in Directory.EnumerateFiles(Path.Combine(package, "BundleConfig"), "*.json"))
+                {
+                    w.WriteBytes("BundleConfig/" + Path.GetFileName(file), File.ReadAllBytes(file));
+                }
+
+                w.WriteText("resources/UIDef/UIToPrefab.json", """{ "mainMap": { } }""");
+                w.WriteBytes("resources/UIRoot/UI.tree.json", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "resources", "UIRoot", "UI.tree.json")));
+            });
+            var manager = GameAssetBundleManager.Instance!;
+            var ready = AssetWorld.Answer(manager.onSetupFinishCB.GetCB(true));
+            world.Until(() => ready.Count > 0);
+            BaseUIEnvSetting.g_UIResGeter = manager;
+            Lua = new LuaHostScope(settingsAllowList: true);
+            string lua = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Lua");
+            foreach (string folder in new[] { "Package", "Online" })
+            {
+                string root = Path.Combine(lua, folder);
+                foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories))
+                {
+                    Lua.With(LuaExecuter.NormaliseModuleName(Path.GetRelativePath(root, file).Replace('\\', '/')[..^4]), File.ReadAllText(file));
+                }
+            }
+
+            LuaUiLayer.Install();
+            SoundManager.Instance!.KeyMap = new LuaSoundKeyMap();
+            EventBannerManager.bannerURL = "http://127.0.0.1:" + server.HttpPort + "/eventBanner/";
+            SampleAccount.SignIn(Test, ("127.0.0.1", server.GamePort), savedTablesFirst: true);
+
+            var ui = UIManager.Instance!;
+            Camera = ui.uiCamera!.Get<ViewCamera>()!;
+            Layer = ui.normalLayer!;
+            var made = AssetWorld.Answer(GeneralLuaCreatable.AsyncCreate(Layer, "NUIV2/UI/MainUI/NUI_MainUIPanel", true));
+            world.Until(() => made.Count > 0);
+            Root = made[0]?.Owner ?? throw new InvalidOperationException("the main panel was not made");
+            Test.StepFrames(3);
+        }
+
+        public TestHost Test => world.Test;
+
+        public ViewCamera Camera { get; }
+
+        public SceneObject Layer { get; }
+
+        public LuaHostScope Lua { get; }
+
+        public SceneObject Root { get; }
+
+        /// <summary>The host's web requests ("METHOD /path"), which go on to the loopback server.</summary>
+        public List<string> WebRequests { get; } = [];
+
+        public SceneObject Find(string path)
+        {
+            var at = Root.Placement;
+            foreach (string name in path.Split('/'))
+            {
+                at = at.FindChild(name) ?? throw new InvalidOperationException("no " + path);
+            }
+
+            return at.Owner;
+        }
+
+        public EventBannerTexture Banner(string name) => Find(name).Get<EventBannerTexture>()!;
+
+        public void Click(SceneObject target)
+        {
+            var at = TeamScreenFixture.ScreenPoint(Camera, target);
+            InputInjector.SetButtons(PointerButtons.Primary, true, at);
+            Test.Step();
+            InputInjector.SetButtons(PointerButtons.Primary, false, at);
+            Test.Step();
+        }
+
+        public void Dispose() => world.Dispose();
+    }
+}
