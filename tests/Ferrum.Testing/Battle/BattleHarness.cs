@@ -127,7 +127,8 @@ public sealed class BattleHarness : IDisposable
         var maxFrames = (int)Math.Min(int.MaxValue, 2 * (limit * 60 / 1000) + 60 * 60);
         for (var i = 0; i < maxFrames && !Ended; i++)
         {
-            if (Controller.mainTime?.NowL() > limit)
+            // A skip moves the clock to the end at once; only played time counts against the bound.
+            if (Controller.mainTime?.NowL() > limit && !Controller.isBattleSkipping)
             {
                 break;
             }

@@ -42,6 +42,12 @@ public class HarnessBattleController : BattleLogicController
     /// <summary>How often <see cref="updateMaxNT"/> ran, and how often off the main thread.</summary>
     public (int All, int OffMain) CapWrites => (capWrites, Volatile.Read(ref capWritesOffMain));
 
+    /// <summary>What the playback slots were asked to play ("skill 500", "duel"), in order.</summary>
+    public List<string> Played { get; } = [];
+
+    /// <summary>At each wave load after a change: whether a wave change was marked, the clock and the shown state's time.</summary>
+    public List<(bool Crossing, long Clock, long StateTime)> WaveLoads { get; } = [];
+
     private int endSteps;
     private int quitSteps;
     private int restartSteps;
@@ -55,6 +61,9 @@ public class HarnessBattleController : BattleLogicController
 
     /// <inheritdoc/>
     protected override Dictionary<string, string>? BattleSoundTable() => SoundTable;
+
+    /// <inheritdoc/>
+    protected override float DefaultSEVolume() => 1f;
 
     /// <summary>Each battle sound key names a clip of its own name in lower case.</summary>
     public static readonly Dictionary<string, string> SoundTable =
@@ -106,6 +115,27 @@ public class HarnessBattleController : BattleLogicController
     public override IEnumerator prewaveLoad()
     {
         AddWaveViews(getNowWave());
+        yield break;
+    }
+
+    /// <inheritdoc/>
+    public override IEnumerator postwaveLoad()
+    {
+        WaveLoads.Add((isWaveCrossing, mainTime?.NowL() ?? -1, currentState.Value?.Time ?? -1));
+        yield break;
+    }
+
+    /// <inheritdoc/>
+    public override IEnumerator PlaySkillEvent(object? skillEvent, bool isSimpleVersion)
+    {
+        Played.Add("skill " + (skillEvent as B_SkillEvt)?.skillID + (isSystemPausing ? " paused" : ""));
+        yield break;
+    }
+
+    /// <inheritdoc/>
+    public override IEnumerator PlayDuelEvent(object? duelEvt)
+    {
+        Played.Add("duel" + (isSystemPausing ? " paused" : ""));
         yield break;
     }
 

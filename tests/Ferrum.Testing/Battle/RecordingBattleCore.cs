@@ -33,6 +33,9 @@ public sealed record CoreRequest(
     bool OnMainThread,
     BattleState? StartState)
 {
+    /// <summary>Whether another computation was inside the engine when this one began.</summary>
+    public bool Overlapped { get; internal set; }
+
     /// <summary>The answer's event-stream SHA-256; null while computing or after a fault.</summary>
     public string? ResultSha256 { get; internal set; }
 }
@@ -70,12 +73,19 @@ public class RecordingBattleCore : CSLocalBattleCore
     public bool DisposedWhileComputing { get; private set; }
 
     private int computing;
+    private int held;
 
     /// <summary>Whether a computation is inside the engine now.</summary>
     public bool Computing => Volatile.Read(ref computing) > 0;
 
+    /// <summary>How many computations have reached the gate so far.</summary>
+    public int HeldCount => Volatile.Read(ref held);
+
     /// <summary>Waits until a held computation has reached the gate.</summary>
     public bool WaitHeld(TimeSpan timeout) => entered.Wait(timeout);
+
+    /// <summary>Waits until <paramref name="count"/> computations have reached the gate.</summary>
+    public bool WaitHeld(int count, TimeSpan timeout) => SpinWait.SpinUntil(() => HeldCount >= count, timeout);
 
     /// <summary>Opens the gate.</summary>
     public void OpenGate() => gate.Set();
@@ -165,13 +175,14 @@ public class RecordingBattleCore : CSLocalBattleCore
     private BattleEventResult Run(CoreRequestKind kind, BattleState state, long span, List<BattleAction>? actions, Func<BattleEventResult> compute)
     {
         var request = Make(kind, state, span, actions);
+        request.Overlapped = Interlocked.Increment(ref computing) > 1;
         Requests.Enqueue(request);
-        Interlocked.Increment(ref computing);
         try
         {
             if (HoldWhen?.Invoke(request) == true)
             {
                 gate.Reset();
+                Interlocked.Increment(ref held);
                 entered.Set();
                 gate.Wait(GateBound);
             }

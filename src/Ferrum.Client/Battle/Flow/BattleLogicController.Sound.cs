@@ -55,6 +55,10 @@ public abstract partial class BattleLogicController
     /// <summary>Battle sound name to clip, from the scripts.</summary>
     protected virtual Dictionary<string, string>? BattleSoundTable() => LuaGameCommon.BattleSoundDef.Value;
 
+    /// <summary>The scripts' default SE volume.</summary>
+    protected virtual float DefaultSEVolume() =>
+        LuaGameCommon.binding.getPlayerPrefKeyDefFloat(nameof(LuaGameCommon.PlayerPrefKeyEnum.SoundManager_SE));
+
     /// <summary>Starts the battle's music: the battle detail's own, or the scripts' default.</summary>
     public void changeToBattleBGM()
     {
@@ -78,7 +82,7 @@ public abstract partial class BattleLogicController
             return;
         }
 
-        var duration = LuaGameCommon.binding.getPlayerPrefKeyDefFloat(nameof(LuaGameCommon.PlayerPrefKeyEnum.SoundManager_SE));
+        var duration = DefaultSEVolume();
         TagedSoundManager.Instance?.volumeFadingByTag(BattleSETag, null, sound.GetVolume((int)SoundDefine.VolumeType.SE), duration);
     }
 
