@@ -164,6 +164,27 @@ public sealed class BattleRunTests
     }
 
     [Fact]
+    public void AtSpeedTwo_NormalRequestsReachTenSecondsAhead_AndARecomputeFourFromThePress()
+    {
+        using var h = BattleHarness.ForCase("player_actions");
+        var c = h.Controller;
+        c.timeSpeed = 2f;
+        var uid = c.m_meta!.Units!.First(p => p.Value?.activeSkill is not null && p.Value.side == 1).Key;
+        h.StepUntil(() => Clock(h) > 1000 && c.currentState.Value?.UnitStates.GetValueOrDefault(uid)?.mp >= c.m_battleCore!.GetMPMax(), 60 * 120);
+        var normal = Requests(h).Where(r => r.Kind == CoreRequestKind.Events).ToList();
+
+        c.LaunchActiveSkill(uid);
+        h.StepUntil(() => c.pendingLaunchSkill!.Count == 0, 60);
+        var press = c.lastCalcActionList!.Single().Time - 1;
+        h.Step();
+        var recompute = Requests(h).Last(r => r.Actions is { Count: > 0 });
+
+        Assert.NotEmpty(normal);
+        Assert.All(normal, r => Assert.Equal(10000, r.Span));
+        Assert.Equal(press + 4000, recompute.Start + recompute.Span);
+    }
+
+    [Fact]
     public void AWaveChange_MarksTheCrossing_SetsTheClockToTheState_AndComputesOnTheMainThreadOnlyWithTheWorkerIdle()
     {
         using var h = BattleHarness.ForCase(TwoWaves);
