@@ -55,8 +55,8 @@ public class BattlePlaybackFrameBenchmarks
 }
 
 /// <summary>
-/// Importing a published result of 200 events into 1000, 10000 or 50000 held ones, the later half of which
-/// the result replaces (the earliest-start rule).
+/// Importing a published result of 200 events that continues 1000, 10000 or 50000 held ones, as a request
+/// from the held events' final state gives it. (An overlap is rare and logs one engine line per dropped event.)
 /// </summary>
 [MemoryDiagnoser]
 public class BattleImportBenchmarks
@@ -77,7 +77,7 @@ public class BattleImportBenchmarks
         loader = new();
         harness.Controller.sBufferLoader = loader;
         held = Events(0, Held);
-        result = Events(Held / 2, 200);
+        result = Events(Held, 200);
     }
 
     [GlobalCleanup]
@@ -104,7 +104,7 @@ public class BattleImportBenchmarks
     }
 }
 
-/// <summary>Every one of 60 unit views acting out a state, with 10000 events beside it.</summary>
+/// <summary>Every one of the 60 unit views of the first wave acting out a state, with 10000 events beside it.</summary>
 [MemoryDiagnoser]
 public class BattlePerformAsStateBenchmarks
 {
@@ -119,14 +119,6 @@ public class BattlePerformAsStateBenchmarks
         var c = harness.Controller;
         c.initBattleCore();
         c.LoadUnits(1, null).MoveNext();
-        foreach (var (uid, unit) in c.m_meta!.Units!)
-        {
-            if (!c.allUnit.ContainsKey(uid) && unit is not null)
-            {
-                c.allUnit[uid] = harness.Kit.Unit("unit" + uid);
-            }
-        }
-
         state = c.currentState.Value!;
         events = BattleImportBenchmarks.Events(0, 10000);
         Console.WriteLine($"// {c.allUnit.Count} unit views, {state.UnitStates.Count} unit states");

@@ -199,6 +199,49 @@ public sealed class BattleRunTests
         Assert.All(Requests(h).Where(r => r.Kind == CoreRequestKind.NextWave), r => Assert.False(r.Overlapped));
     }
 
+    /// <summary>Drops the held events when a wave ends, so the change has no continuation event to cut at.</summary>
+    private sealed class NoContinuationController(BattleManager main, RecordingViewKit kit) : HarnessBattleController(main, kit)
+    {
+        public override IEnumerator postStartWave()
+        {
+            currentEvents.Value = null;
+            yield break;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWaveChange_CutsAtTheHeldContinuation_OrComputesTheTransitionOnTheMainThread(bool dropHeld)
+    {
+        using var h = BattleHarness.ForCase(TwoWaves, dropHeld ? (m, k) => new NoContinuationController(m, k) : null);
+        h.RunToEnd();
+        var c = h.Controller;
+
+        var next = Requests(h).Where(r => r.Kind == CoreRequestKind.NextWave).ToList();
+        if (dropHeld)
+        {
+            var computed = Assert.Single(next);
+            Assert.True(computed.OnMainThread);
+            Assert.False(computed.Overlapped);
+        }
+
+        Assert.Equal(2, c.getNowWave());
+        Assert.Single(c.WaveLoads);
+        var replayed = new CSLocalBattleCore();
+        replayed.Init(false);
+        try
+        {
+            replayed.setupEx(c.m_meta!);
+            var final = replayed.ProcessStateWithEventLT(replayed.CopyBattleState(c.m_initState!), c.currentState.Value!.Time, c.executedEvents!, null);
+            Assert.Equal(Ferrum.BattleEngine.Cases.BattleCaseFile.WriteState(c.currentState.Value!), Ferrum.BattleEngine.Cases.BattleCaseFile.WriteState(final));
+        }
+        finally
+        {
+            replayed.Dispose();
+        }
+    }
+
     [Fact]
     public void DoEndGame_ComputesTheRestAtOnceWithSideOneAutomatic_AndASkipAfterTheEndComputesNothing()
     {
