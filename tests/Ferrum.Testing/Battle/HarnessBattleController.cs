@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.State;
 using Ferrum.Client.Battle.Flow;
+using Ferrum.Client.Battle.Flow.Core;
 using Ferrum.Foundation.Async;
 
 namespace Ferrum.Testing.Battle;
@@ -162,6 +164,25 @@ public class HarnessBattleController : BattleLogicController
     {
         restartSteps++;
         yield break;
+    }
+
+    /// <summary>
+    /// The played events applied to a copy of the initial state on a fresh engine, up to the shown state's
+    /// time: equal to the shown state when the stream is sound.
+    /// </summary>
+    public BattleState ReplayPlayed()
+    {
+        var fresh = new CSLocalBattleCore();
+        fresh.Init(false);
+        try
+        {
+            fresh.setupEx(m_meta!);
+            return fresh.ProcessStateWithEventLT(fresh.CopyBattleState(m_initState!), currentState.Value!.Time, executedEvents!, null);
+        }
+        finally
+        {
+            fresh.Dispose();
+        }
     }
 
     private void AddWaveViews(int wave)

@@ -1,10 +1,8 @@
-using System.Collections;
 using Ferrum.BattleEngine.Cases;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.State;
 using Ferrum.Client.Battle.Flow;
-using Ferrum.Client.Battle.Flow.Core;
 using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Logging;
 using Ferrum.Testing;
@@ -34,18 +32,7 @@ public sealed class BattleLoopTests
         var c = h.Controller;
         Assert.Equal(1, c.Steps.End);
         Assert.True(c.isBattleEnd);
-        var core = new CSLocalBattleCore();
-        core.Init(false);
-        try
-        {
-            core.setupEx(c.m_meta!);
-            var replayed = core.ProcessStateWithEventLT(core.CopyBattleState(c.m_initState!), c.currentState.Value!.Time, c.executedEvents!, null);
-            return (BattleEventStreamJson.Sha256(c.executedEvents!), BattleCaseFile.WriteState(c.currentState.Value!), BattleCaseFile.WriteState(replayed), h);
-        }
-        finally
-        {
-            core.Dispose();
-        }
+        return (BattleEventStreamJson.Sha256(c.executedEvents!), BattleCaseFile.WriteState(c.currentState.Value!), BattleCaseFile.WriteState(c.ReplayPlayed()), h);
     }
 
     [Theory]

@@ -1,10 +1,10 @@
 using System.Collections;
+using Ferrum.BattleEngine.Cases;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.Profiling;
 using Ferrum.BattleEngine.State;
 using Ferrum.Client.Battle.Flow;
-using Ferrum.Client.Battle.Flow.Core;
 using Ferrum.Client.Battle.Flow.Loading;
 using Ferrum.Client.Verification;
 using Ferrum.Runtime.Logging;
@@ -228,18 +228,7 @@ public sealed class BattleRunTests
 
         Assert.Equal(2, c.getNowWave());
         Assert.Single(c.WaveLoads);
-        var replayed = new CSLocalBattleCore();
-        replayed.Init(false);
-        try
-        {
-            replayed.setupEx(c.m_meta!);
-            var final = replayed.ProcessStateWithEventLT(replayed.CopyBattleState(c.m_initState!), c.currentState.Value!.Time, c.executedEvents!, null);
-            Assert.Equal(Ferrum.BattleEngine.Cases.BattleCaseFile.WriteState(c.currentState.Value!), Ferrum.BattleEngine.Cases.BattleCaseFile.WriteState(final));
-        }
-        finally
-        {
-            replayed.Dispose();
-        }
+        Assert.Equal(BattleCaseFile.WriteState(c.currentState.Value!), BattleCaseFile.WriteState(c.ReplayPlayed()));
     }
 
     [Fact]
@@ -394,18 +383,7 @@ public sealed class BattleRunTests
         h.RunToEnd();
 
         Assert.Empty(RepeatedEvents(c.executedEvents!));
-        var fresh = new CSLocalBattleCore();
-        fresh.Init(false);
-        try
-        {
-            fresh.setupEx(c.m_meta!);
-            var replayed = fresh.ProcessStateWithEventLT(fresh.CopyBattleState(c.m_initState!), c.currentState.Value!.Time, c.executedEvents!, null);
-            Assert.Equal(fresh.getTeamHP(replayed, c.m_meta!), c.nowTeamHp!.Value);
-        }
-        finally
-        {
-            fresh.Dispose();
-        }
+        Assert.Equal(c.m_battleCore!.getTeamHP(c.ReplayPlayed(), c.m_meta!), c.nowTeamHp!.Value);
     }
 
     private static (BattleHarness H, BattleEventResult Piece) PieceOnAStartedBattle(Action<BattleEventResult, long> fill)
