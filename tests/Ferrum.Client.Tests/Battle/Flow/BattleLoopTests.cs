@@ -264,4 +264,27 @@ public sealed class BattleLoopTests
             Assert.Equal(before + 1f, effect.Now(), 4);
         }
     }
+
+    [Fact]
+    public void EffectClock_OutsideASkill_FollowsTheNonPauseClockDuringAWaveChangeAndAfterTheEnd()
+    {
+        var (f, controller) = NewBattle("skills_statuses_two_waves");
+        using (f)
+        {
+            var nonPause = new SimpleTimeControler(() => false, () => 1f, true);
+            controller.mainTime = new UpperCapTimeCon(() => false, () => 1f, false);
+            controller.nonPauseTimer = nonPause;
+            var effect = controller.GetEffectUseTimmer(() => false, 1);
+            Assert.Equal(0f, effect.Now());
+
+            controller.isWaveCrossing = true;
+            nonPause.setTime(400);
+            Assert.Equal(0.4f, effect.Now(), 4);
+
+            controller.isWaveCrossing = false;
+            controller.isBattleEnd = true;
+            nonPause.setTime(1000);
+            Assert.Equal(1f, effect.Now(), 4);
+        }
+    }
 }
