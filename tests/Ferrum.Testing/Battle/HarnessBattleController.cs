@@ -47,6 +47,9 @@ public class HarnessBattleController : BattleLogicController
     /// <summary>What the playback slots were asked to play ("skill 500", "duel"), in order.</summary>
     public List<string> Played { get; } = [];
 
+    /// <summary>While set, a skill's playback does not end: the wave loop stands inside its time advance.</summary>
+    public bool HoldSkillPlayback { get; set; }
+
     /// <summary>At each wave load after a change: whether a wave change was marked, the clock and the shown state's time.</summary>
     public List<(bool Crossing, long Clock, long StateTime)> WaveLoads { get; } = [];
 
@@ -131,7 +134,10 @@ public class HarnessBattleController : BattleLogicController
     public override IEnumerator PlaySkillEvent(object? skillEvent, bool isSimpleVersion)
     {
         Played.Add("skill " + (skillEvent as B_SkillEvt)?.skillID + (isSystemPausing ? " paused" : ""));
-        yield break;
+        while (HoldSkillPlayback)
+        {
+            yield return null;
+        }
     }
 
     /// <inheritdoc/>

@@ -335,12 +335,16 @@ public sealed class BattleRunTests
 
         using (var h = BattleHarness.ForCase(TwoWaves))
         {
-            h.StepUntil(() => Clock(h) > 1500);
-            h.Controller.isSafeForBattleRestarting = false;
+            // The loop stands inside a skill's playback, where a restart may not begin.
+            h.Controller.HoldSkillPlayback = true;
+            h.StepUntil(() => h.Controller.Played.Any(p => p.StartsWith("skill", StringComparison.Ordinal)), 60 * 60);
             h.Controller.DoRestart();
+            h.Host.StepFrames(30);
+            Assert.Equal(0, h.Controller.Steps.Restart);
             Assert.True(h.Controller.isBattleRestarting);
+
+            h.Controller.HoldSkillPlayback = false;
             h.StepUntil(() => h.Controller.Steps.Restart == 1, 60);
-            Assert.True(h.Controller.isSafeForBattleRestarting);
             h.RunToEnd();
 
             Assert.Equal(1, h.Controller.EndChainFired);
