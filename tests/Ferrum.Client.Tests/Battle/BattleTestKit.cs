@@ -5,71 +5,9 @@ using Ferrum.Client.Tests.Lua;
 using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Objects;
 using Ferrum.Testing;
+using Ferrum.Testing.Battle;
 
 namespace Ferrum.Client.Tests.Battle;
-
-/// <summary>A view kit whose objects record what the flow asks of them.</summary>
-internal sealed class RecordingViewKit : IBattleViewKit
-{
-    public Recorder Calls { get; } = new();
-
-    public IBattleShake? Shaker { get; private set; }
-
-    public IBattleEffectView CreateEffectController(BattleManager manager, IBattleShake shaker)
-    {
-        Shaker = shaker;
-        return new View(Calls, "effect");
-    }
-
-    public IBattleObjectFactoryView CreateObjectFactory(BattleManager manager) => new View(Calls, "factory");
-
-    /// <summary>A unit view of <paramref name="maxHp"/> that records under <paramref name="name"/>.</summary>
-    public IBattleUnitView Unit(string name, double maxHp = 0) => new View(Calls, name) { maxHP = maxHp };
-
-    private sealed class View(Recorder calls, string name) : IBattleEffectView, IBattleObjectFactoryView, IBattleUnitView
-    {
-        public IBattleArmyState? arrayCon => null;
-
-        public double maxHP { get; init; }
-
-        public void OnBattleFinalize() => calls.Add(name + ".finalize");
-
-        public void removeAllEffect() => calls.Add(name + ".removeAll");
-
-        public void invalidate() => calls.Add(name + ".invalidate");
-
-        public void SetDorvaElementSpeed(float speed) => calls.Add(name + ".speed " + speed);
-    }
-}
-
-/// <summary>Start-up services that record the loading screen's calls; the login step fires when told.</summary>
-internal sealed class RecordingStartup : IBattleStartup
-{
-    public List<float> Progress { get; } = [];
-
-    public Recorder Calls { get; } = new();
-
-    public LinkCallBack<object?>? Login { get; set; }
-
-    public LinkCallBack<object?>? loginGameStartStep()
-    {
-        Calls.Add("login");
-        return Login;
-    }
-
-    public void showLiveDownloadData(bool show) => Calls.Add("live " + show);
-
-    public void setProgress(float progress) => Progress.Add(progress);
-
-    public void showOrHideDefLoading(bool show) => Calls.Add("default loading " + show);
-
-    public LinkCallBack<bool>? showOrHideLoadingProgress(bool show)
-    {
-        Calls.Add("progress loading " + show);
-        return LinkCallBack<bool>.DirectExec(show);
-    }
-
-}
 
 /// <summary>A mode controller whose later steps record their calls; the game loop ends the battle when told.</summary>
 internal sealed class TestBattleController : BattleLogicController

@@ -388,8 +388,9 @@ public abstract partial class BattleLogicController
         var result = getNowBattleResultNumber();
         if (isBattleSkipping && !isReplay && (result == 0 || result == WaveContinue) && sBufferLoader is { } loader && currentState.Value is { } from)
         {
+            // A battle without a time limit (0) is computed to 1000000 ms; setting the clock to 0 would compute nothing.
             var limit = m_meta?.timeLimit ?? 0;
-            clock.setTime(limit + clock.NowL() == 0 ? 1000000 : limit);
+            clock.setTime(limit <= 0 ? 1000000 : limit);
             clock.setTime(clock.NowL() + 1);
             core.setTeamAuto(1);
             loader.raiseGetBuffEvt(from, from.Time, clock.NowL(), lastCalcActionList, true, true);

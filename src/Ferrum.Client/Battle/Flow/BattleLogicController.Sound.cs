@@ -39,7 +39,7 @@ public abstract partial class BattleLogicController
     public string getSoundNameByEnum(LuaGameCommon.BattleSoundDefEnum key)
     {
         var name = key.ToString();
-        if (LuaGameCommon.BattleSoundDef.Value is { } table && table.TryGetValue(name, out var clip) && clip is not null)
+        if (BattleSoundTable() is { } table && table.TryGetValue(name, out var clip) && clip is not null)
         {
             return clip;
         }
@@ -51,6 +51,13 @@ public abstract partial class BattleLogicController
 
         return string.Empty;
     }
+
+    /// <summary>Battle sound name to clip, from the scripts.</summary>
+    protected virtual Dictionary<string, string>? BattleSoundTable() => LuaGameCommon.BattleSoundDef.Value;
+
+    /// <summary>The scripts' default SE volume.</summary>
+    protected virtual float DefaultSEVolume() =>
+        LuaGameCommon.binding.getPlayerPrefKeyDefFloat(nameof(LuaGameCommon.PlayerPrefKeyEnum.SoundManager_SE));
 
     /// <summary>Starts the battle's music: the battle detail's own, or the scripts' default.</summary>
     public void changeToBattleBGM()
@@ -75,7 +82,7 @@ public abstract partial class BattleLogicController
             return;
         }
 
-        var duration = LuaGameCommon.binding.getPlayerPrefKeyDefFloat(nameof(LuaGameCommon.PlayerPrefKeyEnum.SoundManager_SE));
+        var duration = DefaultSEVolume();
         TagedSoundManager.Instance?.volumeFadingByTag(BattleSETag, null, sound.GetVolume((int)SoundDefine.VolumeType.SE), duration);
     }
 

@@ -238,7 +238,10 @@ public abstract partial class BattleLogicController : BattleControllerBase, IBat
     }
 
     /// <summary>The battle configuration, read once per controller from the scripts.</summary>
-    public BattleConfig Config => config ??= BattleConfig.NewLuaStatic(null).GetConfig() ?? new BattleConfig();
+    public BattleConfig Config => config ??= ReadConfig();
+
+    /// <summary>Reads the battle configuration; runs during construction, so an override must not rely on its own fields.</summary>
+    protected virtual BattleConfig ReadConfig() => BattleConfig.NewLuaStatic(null).GetConfig() ?? new BattleConfig();
 
     private long bufferTime => Scaled(c_bufferTime);
 

@@ -1,98 +1,38 @@
-using System.Collections;
 using Ferrum.BattleEngine.Cases;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.State;
 using Ferrum.Client.Battle.Flow;
-using Ferrum.Client.Battle.Flow.Core;
 using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Logging;
 using Ferrum.Testing;
+using Ferrum.Testing.Battle;
 using ZorBattle.TimeCon;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-/// <summary>A mode controller with the real loops and empty mode steps.</summary>
-internal sealed class LoopBattleController(BattleManager main) : BattleLogicController(main)
-{
-    public int EndSteps { get; private set; }
-
-    public override IEnumerator OnGameEndDo()
-    {
-        EndSteps++;
-        yield break;
-    }
-
-    public override IEnumerator OnGameQuitDo(bool isForce)
-    {
-        yield break;
-    }
-
-    public override IEnumerator OnGameRestartDo()
-    {
-        yield break;
-    }
-}
-
 [Collection(EngineLoggerCollection.Name)]
 public sealed class BattleLoopTests
 {
-    private static (BattleFixture Fixture, LoopBattleController Controller) NewBattle(string caseName)
+    private static (BattleFixture Fixture, HarnessBattleController Controller) NewBattle(string caseName)
     {
         var f = new BattleFixture();
         f.Startup.Login ??= new LinkCallBack<object?>(true);
         var manager = f.Manager();
-        var controller = new LoopBattleController(manager);
+        var controller = new HarnessBattleController(manager, new RecordingViewKit());
         manager.mainlogicController = controller;
         controller.SetupMetaData(Fixtures.LoadCase(caseName).Meta);
         return (f, controller);
     }
 
-    private static (string Stream, string Final, string Replayed) RunWhole(string caseName)
+    private static (string Stream, string Final, string Replayed, BattleHarness Harness) RunWhole(string caseName)
     {
-        var (f, controller) = NewBattle(caseName);
-        using (f)
-        {
-            var ended = false;
-            controller.StartBattle().SetCB<object?>(_ =>
-            {
-                ended = true;
-                return null;
-            });
-            RunFrames(f.Host, controller, () => ended, 60 * 400);
-            Assert.Equal(1, controller.EndSteps);
-            Assert.True(controller.isBattleEnd);
-
-            var core = new CSLocalBattleCore();
-            core.Init(false);
-            try
-            {
-                core.setupEx(controller.m_meta!);
-                var replayed = core.ProcessStateWithEventLT(core.CopyBattleState(controller.m_initState!), controller.currentState.Value!.Time, controller.executedEvents!, null);
-                return (BattleEventStreamJson.Sha256(controller.executedEvents!), BattleCaseFile.WriteState(controller.currentState.Value!), BattleCaseFile.WriteState(replayed));
-            }
-            finally
-            {
-                core.Dispose();
-            }
-        }
-    }
-
-    // Steps 1/60 s frames until done, bounded in battle time; waits briefly for the worker only while it computes.
-    private static void RunFrames(TestHost host, BattleLogicController controller, Func<bool> done, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames && !done(); i++)
-        {
-            if (controller.sBufferLoader?.isCalcing() == true)
-            {
-                Thread.Sleep(1);
-            }
-
-            host.Step();
-        }
-
-        Assert.True(done(), "battle did not end: clock " + controller.mainTime?.NowL() + " cap " + controller.mainTime?.maxNt
-            + " wave " + controller.getNowWave() + " result " + controller.getNowBattleResultNumber() + " held " + (controller.currentEvents.Value is not null));
+        var h = BattleHarness.ForCase(caseName);
+        h.RunToEnd();
+        var c = h.Controller;
+        Assert.Equal(1, c.Steps.End);
+        Assert.True(c.isBattleEnd);
+        return (BattleEventStreamJson.Sha256(c.executedEvents!), BattleCaseFile.WriteState(c.currentState.Value!), BattleCaseFile.WriteState(c.ReplayPlayed()), h);
     }
 
     [Theory]
@@ -101,10 +41,24 @@ public sealed class BattleLoopTests
     public void WholeBattle_RunsToTheEndChain_ReplaysToTheShownState_AndRepeatsItsStream(string caseName)
     {
         var first = RunWhole(caseName);
-        var second = RunWhole(caseName);
+        using (first.Harness)
+        {
+            Assert.Equal(first.Final, first.Replayed);
+            var c = first.Harness.Controller;
+            Assert.Empty(c.Core!.ReplayMismatches(c.m_meta!));
+            var requests = c.Cores.SelectMany(k => k.Requests).ToList();
+            Assert.All(requests.Where(r => r.Kind is CoreRequestKind.Events or CoreRequestKind.EventsAcrossWaves), r => Assert.False(r.OnMainThread));
+            Assert.All(requests.Where(r => r.Kind == CoreRequestKind.NextWave), r => Assert.True(r.OnMainThread));
+            Assert.Equal(0, c.CapWrites.OffMain);
+            Assert.True(c.CapWrites.All > 0);
+            Assert.Empty(first.Harness.FatalErrors);
+        }
 
-        Assert.Equal(first.Final, first.Replayed);
-        Assert.Equal(first.Stream, second.Stream);
+        var second = RunWhole(caseName);
+        using (second.Harness)
+        {
+            Assert.Equal(first.Stream, second.Stream);
+        }
     }
 
     [Fact]
@@ -112,7 +66,7 @@ public sealed class BattleLoopTests
     {
         using var f = new BattleFixture();
         var manager = f.Manager();
-        var controller = new LoopBattleController(manager);
+        var controller = new HarnessBattleController(manager, new RecordingViewKit());
         manager.mainlogicController = controller;
         using var log = new LogCapture();
         var ended = false;
@@ -308,6 +262,29 @@ public sealed class BattleLoopTests
             var before = effect.Now();
             main.setTime(1500);
             Assert.Equal(before + 1f, effect.Now(), 4);
+        }
+    }
+
+    [Fact]
+    public void EffectClock_OutsideASkill_FollowsTheNonPauseClockDuringAWaveChangeAndAfterTheEnd()
+    {
+        var (f, controller) = NewBattle("skills_statuses_two_waves");
+        using (f)
+        {
+            var nonPause = new SimpleTimeControler(() => false, () => 1f, true);
+            controller.mainTime = new UpperCapTimeCon(() => false, () => 1f, false);
+            controller.nonPauseTimer = nonPause;
+            var effect = controller.GetEffectUseTimmer(() => false, 1);
+            Assert.Equal(0f, effect.Now());
+
+            controller.isWaveCrossing = true;
+            nonPause.setTime(400);
+            Assert.Equal(0.4f, effect.Now(), 4);
+
+            controller.isWaveCrossing = false;
+            controller.isBattleEnd = true;
+            nonPause.setTime(1000);
+            Assert.Equal(1f, effect.Now(), 4);
         }
     }
 }
