@@ -6,6 +6,8 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Net;
 
+// The login records carry Common.serverID, which the start-up and login tests set.
+[Collection(nameof(Common))]
 public sealed class NetworkManagerTests
 {
     private const string Key = "0123456789abcdef";

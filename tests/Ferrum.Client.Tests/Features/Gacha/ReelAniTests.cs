@@ -8,6 +8,8 @@ using static Ferrum.Client.Tests.Features.Gacha.GachaFixture;
 
 namespace Ferrum.Client.Tests.Features.Gacha;
 
+// The reel reads its texts in the current language, which the language tests switch.
+[Collection(Ferrum.Client.Tests.Data.LanguageCollection.Name)]
 public sealed class ReelAniTests
 {
     [Fact]

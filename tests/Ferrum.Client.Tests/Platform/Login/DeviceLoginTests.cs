@@ -8,7 +8,7 @@ using Ferrum.Testing;
 namespace Ferrum.Client.Tests.Platform.Login;
 
 /// <summary>The device login through the facade, against the local test server.</summary>
-[Collection("device login overrides")]
+[Collection(nameof(Common))]
 public sealed class DeviceLoginTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);

@@ -6,7 +6,7 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Platform.Login;
 
-[Collection("device login overrides")]
+[Collection(nameof(Common))]
 public sealed class LoginMendTests
 {
     [Theory]

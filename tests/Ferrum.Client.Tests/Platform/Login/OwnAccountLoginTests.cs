@@ -11,7 +11,7 @@ namespace Ferrum.Client.Tests.Platform.Login;
 
 /// <summary>The own-account login: the panels' entry on the plugin, against the local test server, with stub panels on the main VM.</summary>
 // The server id is process-wide; the device tests change it.
-[Collection("device login overrides")]
+[Collection(nameof(Common))]
 public sealed class OwnAccountLoginTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);

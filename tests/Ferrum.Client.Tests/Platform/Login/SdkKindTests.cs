@@ -9,7 +9,7 @@ namespace Ferrum.Client.Tests.Platform.Login;
 
 /// <summary>The publisher and operator kinds, their SDKs' answers sent as messages to the plugin objects.</summary>
 // The server id is process-wide; the device tests change it.
-[Collection("device login overrides")]
+[Collection(nameof(Common))]
 public sealed class SdkKindTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);

@@ -172,12 +172,15 @@ public sealed class ScriptScenarioTests
     {
         using var test = new TestHost();
         var vm = ScriptHost().Host.mainluaEnv;
+
+        // The traditional numerals are the default languages'; named in this VM, so tests switching the client's language meanwhile do not matter.
+        vm.SetGlobal(DescParseTest.NumeralLanguage, nameof(Common.Language.Lang_HK));
         var saved = Common.Current_Lang;
         var fixture = new DescParseTest { systemReady = true };
 
         RoutineScenario.Run(test, (System.Collections.IEnumerator)typeof(DescParseTest).GetMethod(scenario)!.Invoke(fixture, null)!);
 
         Assert.Equal(saved, Common.Current_Lang);
-        Assert.Null(vm.GetGlobal(DescParseTest.NumeralLanguage));
+        Assert.Equal(nameof(Common.Language.Lang_HK), vm.GetGlobal(DescParseTest.NumeralLanguage));
     }
 }
