@@ -9,7 +9,8 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Data;
 
-[Collection(LanguageCollection.Name)]
+// The cache file is named by Common.serverGroupID, which these tests and the start-up and login tests set.
+[Collection(nameof(Common))]
 public sealed class StuffBundleTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);

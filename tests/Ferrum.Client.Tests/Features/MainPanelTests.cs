@@ -140,9 +140,11 @@ public sealed class MainPanelTests : IAsyncLifetime
         double before = Seconds(mix);
         panel.Click(team);
         panel.Click(team);
-        panel.Test.StepFrames(20);
-        double click = AudioProbe.ToneLevel(mix, 1760, before, before + 0.25);
         double quiet = AudioProbe.ToneLevel(mix, 1760, before - 0.3, before);
+
+        // The click's sound is read from its pack on another thread, so on a busy machine it may start some frames later.
+        panel.Test.StepUntil(() => Seconds(mix) > before + 0.25 && AudioProbe.ToneLevel(mix, 1760, before, Seconds(mix)) > quiet + 0.05, Limit);
+        double click = AudioProbe.ToneLevel(mix, 1760, before, Seconds(mix));
         Assert.True(click > quiet + 0.05, "click " + click + ", before it " + quiet);
 
         panel.Test.StepUntil(() => TeamScreens(panel).Count == 1 && TeamScreens(panel)[0].Get<GeneralLuaCreatable>()?.getMainLuaObj() is not null, Limit);

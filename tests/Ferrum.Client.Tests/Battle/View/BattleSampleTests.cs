@@ -261,7 +261,7 @@ public sealed class BattleSampleTests(SampleBattlePackage samples) : IClassFixtu
     {
         using var scope = new ServiceScope();
         scope.Module("Battle/CS/BattleConfig", File.ReadAllText(Path.Combine(SampleBattlePackage.SampleData, "Lua", "Online", "Battle", "CS", "BattleConfig.lua")));
-        scope.Module("GameCommon/Common", File.ReadAllText(Path.Combine(SampleBattlePackage.SampleData, "Lua", "Online", "GameCommon", "Common.lua")));
+        scope.Module("GameCommon/Common", File.ReadAllText(Path.Combine(SampleBattlePackage.SampleData, "Lua", "Package", "GameCommon", "Common.lua")));
         using var log = new LogCapture();
 
         var config = BattleCommon.LBattleConfig.Value;
