@@ -3,6 +3,7 @@ using System.Numerics;
 using Ferrum.Client.Assets;
 using Ferrum.Client.Battle.Flow.Ports;
 using Ferrum.Client.Battle.View;
+using Ferrum.Client.Battle.View.Cameras;
 using Ferrum.Client.Media.Effects;
 using Ferrum.Client.Verification;
 using Ferrum.Foundation.Async;
@@ -68,6 +69,9 @@ public partial class BattleManager : Component, ICoroute
 
     /// <summary>Scene reference for scripts only.</summary>
     public ViewCamera? skillCamera;
+
+    /// <summary>The battle environment's link; its <c>battleAnchor</c> object is the battle's frame.</summary>
+    public BattleEnvSync? battleAnchor;
 
     /// <summary>Owner tag of every asset the battle loads; made when the object starts.</summary>
     public CommonABAutoMReleaser? battleMainABHolder;
@@ -317,6 +321,7 @@ public partial class BattleManager : Component, ICoroute
         mainCamTrans = null;
         mainCamera = null;
         skillCamera = null;
+        battleAnchor = null;
         hurtNumManager = null;
         mainCamDirPara = null;
         battleMainABHolder = null;

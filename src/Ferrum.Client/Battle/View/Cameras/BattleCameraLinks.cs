@@ -17,5 +17,8 @@ internal static class BattleCameraLinks
     }
 
     /// <summary>The transform of the battle environment's anchor, or none.</summary>
-    public static Placement? BattleAnchor(BattleManager? main) => null;
+    public static Placement? BattleAnchor(BattleManager? main) =>
+        main?.battleAnchor is { } link && SceneObject.IsAlive(link) && link.battleAnchor is { } anchor && SceneObject.IsAlive(anchor)
+            ? anchor.Placement
+            : null;
 }

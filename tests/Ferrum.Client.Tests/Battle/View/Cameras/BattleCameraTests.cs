@@ -273,6 +273,37 @@ public sealed class BattleCameraTests
     }
 
     [Fact]
+    public void ViewDirection_TurnsByTheBattleAnchorsWorldRotation_AndStaysAsSetWithoutOne()
+    {
+        using var r = new Rig();
+        var cam = r.Framing(new BattleNormalCameraController(r.Manager), Armies());
+        Assert.Equal(ViewDir, cam.getViewDirection());
+
+        var link = new SceneObject("Env").Add<BattleEnvSync>();
+        r.Manager.battleAnchor = link;
+        Assert.Equal(ViewDir, cam.getViewDirection());
+
+        // The turn comes from the parent, and the anchor's own offset and scale must not leak in.
+        var frame = new SceneObject("Frame");
+        frame.Placement.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var anchor = new SceneObject("BattleAnchor");
+        anchor.Placement.Reparent(frame.Placement, keepWorld: false);
+        anchor.Placement.LocalPosition = new Vector3(5f, 0f, 0f);
+        anchor.Placement.LocalScale = new Vector3(2f, 2f, 2f);
+        link.battleAnchor = anchor;
+        var turned = Vector3.Normalize(new Vector3(1f, -1f, 0f));
+        Assert.Equal(turned, cam.getViewDirection(), new Vec3Comparer(1e-5f));
+
+        Drain(cam.Following());
+        Assert.Equal(turned, r.Camera.Placement.Forward, new Vec3Comparer(1e-5f));
+
+        SceneObject.DiscardNow(anchor);
+        Assert.Equal(ViewDir, cam.getViewDirection());
+        r.Manager.battleAnchor = null;
+        Assert.Equal(ViewDir, cam.getViewDirection());
+    }
+
+    [Fact]
     public void StartController_PlacesAtOnce_KeepsItsZoom_ThenStepsATenth()
     {
         using var r = new Rig();
