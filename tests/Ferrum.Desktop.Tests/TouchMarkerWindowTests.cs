@@ -27,6 +27,9 @@ public sealed class TouchMarkerWindowTests
         desktop.Xdo("mousedown", "1");
         Assert.Equal("ok", desktop.Ask("wait 2"));
         var quad = Assert.Single(Quads(desktop));
+        // The copy shows; the template it was made from stays hidden.
+        Assert.StartsWith("rect ", desktop.Ask("where " + Marker), StringComparison.Ordinal);
+        Assert.Equal("none", desktop.Ask("where UI/TouchEffect/TouchPointer"));
         string during = desktop.TempPng("touch-during");
         Assert.Equal("ok", desktop.Ask("shot " + during));
         desktop.Xdo("mouseup", "1");
