@@ -21,7 +21,8 @@ namespace Ferrum.Desktop;
 /// <c>text PATH</c> answers a label's text and <c>texts</c> the texts of the labels drawn in the last frame;
 /// <c>scene</c> answers the active scene's name and <c>await PATH N</c> "found" once the object is active in the
 /// hierarchy, or "timeout" after N seconds of real time.
-/// <c>audio</c> answers the frames mixed, the device's underruns and the sources playing.
+/// <c>audio</c> answers the frames mixed, the device's underruns and the sources playing;
+/// <c>quads PATH</c> answers the picture quads that the object at PATH drew in the last frame.
 /// </summary>
 /// <remarks>
 /// A background thread reads the lines and posts them to the main thread; <see cref="Pump"/> carries them out
@@ -128,6 +129,8 @@ internal sealed class ControlChannel
                 return stats();
             case "draws" when draws is not null:
                 return draws();
+            case "quads" when argument.Length > 0:
+                return Ferrum.Desktop.Rendering3D.DrawReport.Quads(RenderFrame.Last, argument, windowHeight);
             case "text" when argument.Length > 0:
                 return SceneObject.FindByPath(argument)?.Get<UiLabel>() is { } label ? "text " + label.Text : "none";
             case "texts":

@@ -52,6 +52,53 @@ internal static class DrawReport
         return sb.ToString();
     }
 
+    /// <summary>
+    /// The control channel's "quads PATH" answer: "quads N", then one line per picture quad (no glyphs) that the
+    /// object at PATH drew in the frame, "quad x y w h alpha", in pixels from the top-left as in <see cref="For"/>.
+    /// </summary>
+    public static string Quads(RenderFrame? frame, string path, int windowHeight)
+    {
+        var lines = new List<string>();
+        if (frame is not null)
+        {
+            foreach (var cf in frame.Cameras)
+            {
+                int height = cf.Target?.Height ?? windowHeight;
+                foreach (var item in cf.Items)
+                {
+                    AddQuads(lines, item.Canvas, path, height);
+                }
+            }
+
+            foreach (var item in frame.Overlay)
+            {
+                AddQuads(lines, item.Canvas, path, windowHeight);
+            }
+        }
+
+        return lines.Count == 0 ? "quads 0" : $"quads {lines.Count}\n" + string.Join('\n', lines);
+    }
+
+    private static void AddQuads(List<string> lines, UiDrawList? list, string path, int height)
+    {
+        if (list is null)
+        {
+            return;
+        }
+
+        foreach (var quad in list.Quads)
+        {
+            if (quad.IsGlyph || RenderFrame.PathOf(quad.Source.Owner) != path)
+            {
+                continue;
+            }
+
+            var min = Vector2.Min(Vector2.Min(quad.LowerLeft, quad.UpperLeft), Vector2.Min(quad.UpperRight, quad.LowerRight));
+            var max = Vector2.Max(Vector2.Max(quad.LowerLeft, quad.UpperLeft), Vector2.Max(quad.UpperRight, quad.LowerRight));
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"quad {Box(Rect.FromMinMax(min, max), height)} {quad.Colour.A:0.###}"));
+        }
+    }
+
     /// <summary>One line per run of consecutive glyph quads of one label.</summary>
     private static void AddText(List<string> lines, UiDrawList list, int height)
     {
