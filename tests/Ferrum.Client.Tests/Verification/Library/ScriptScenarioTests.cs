@@ -17,7 +17,7 @@ public sealed class ScriptScenarioTests
     private static readonly string[] TestEntryPoints = ["CBTESTCLASS", "CSLuaBindingTest", "CallLuaTest", "LuaTest"];
 
     /// <summary>A Lua host with the settings' allow-list plus the test entry points, the class module and every test script.</summary>
-    private static LuaHostScope ScriptHost()
+    internal static LuaHostScope ScriptHost()
     {
         var lua = new LuaHostScope(settingsAllowList: true);
         lua.Host.Options = lua.Host.Options with { CsAllowList = [.. lua.Host.Options.CsAllowList, .. TestEntryPoints] };
