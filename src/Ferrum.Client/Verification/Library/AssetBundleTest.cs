@@ -1,8 +1,6 @@
 using System.Collections;
 using Ferrum.Client.Assets;
-using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
-using Ferrum.Runtime.Logging;
 
 namespace Ferrum.Client.Verification.Library;
 
@@ -19,17 +17,7 @@ public sealed class AssetBundleTest
     public IEnumerator Init()
     {
         BaseCommon.isTesting = true;
-        if (systemReady)
-        {
-            yield break;
-        }
-
-        yield return GameMain.loginGameStartStep().SetCB(_ =>
-        {
-            Log.Info("systemReady");
-            systemReady = true;
-            return LinkCallBack<object?>.DirectExec(null);
-        }).ToYield();
+        yield return ScriptFixtures.LoginStartOnce(() => systemReady, () => systemReady = true, "systemReady");
     }
 
     /// <summary>Loads <see cref="jarBundlePath"/> without progress and checks the answer once it has come, a frame later.</summary>
