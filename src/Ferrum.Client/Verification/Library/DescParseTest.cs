@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Ferrum.Client.Lua;
-using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Logging;
 
 namespace Ferrum.Client.Verification.Library;
@@ -44,20 +43,7 @@ public sealed class DescParseTest
     public IEnumerator InitBattle() => ScriptFixtures.BaseStartOnce(() => systemReady, () => systemReady = true);
 
     /// <summary>Runs the login start-up once.</summary>
-    public IEnumerator InitLogin()
-    {
-        if (loginReady)
-        {
-            yield break;
-        }
-
-        yield return GameMain.loginGameStartStep().SetCB(_ =>
-        {
-            Log.Info("loginReady");
-            loginReady = true;
-            return LinkCallBack<object?>.DirectExec(null);
-        }).ToYield();
-    }
+    public IEnumerator InitLogin() => ScriptFixtures.LoginStartOnce(() => loginReady, () => loginReady = true, "loginReady");
 
     public IEnumerator SyntaxParse() => Check(InitBattle(), "parseTest", Syntax, TreeA, log: true);
 

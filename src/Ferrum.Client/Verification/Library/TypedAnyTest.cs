@@ -50,4 +50,20 @@ internal static class ScriptFixtures
             return LinkCallBack<object?>.DirectExec(null);
         }).ToYield();
     }
+
+    /// <summary>Runs <see cref="GameMain.loginGameStartStep"/> unless <paramref name="ready"/>, then logs <paramref name="line"/> and marks it.</summary>
+    public static IEnumerator LoginStartOnce(Func<bool> ready, Action markReady, string line)
+    {
+        if (ready())
+        {
+            yield break;
+        }
+
+        yield return GameMain.loginGameStartStep().SetCB(_ =>
+        {
+            Log.Info(line);
+            markReady();
+            return LinkCallBack<object?>.DirectExec(null);
+        }).ToYield();
+    }
 }

@@ -10,6 +10,8 @@ using Ferrum.Testing;
 namespace Ferrum.Client.Tests.Verification.Library;
 
 /// <summary>The script scenarios on a real VM with the test scripts, signed with the test key.</summary>
+// The numeral scenarios check that the client's language is left as it was, which the language tests switch.
+[Collection(Ferrum.Client.Tests.Data.LanguageCollection.Name)]
 public sealed class ScriptScenarioTests
 {
     private static readonly string ScriptsDir = Path.Combine(RepoPaths.Root, "tests", "Ferrum.Client.Tests", "Verification", "Scripts");
@@ -17,7 +19,7 @@ public sealed class ScriptScenarioTests
     private static readonly string[] TestEntryPoints = ["CBTESTCLASS", "CSLuaBindingTest", "CallLuaTest", "LuaTest"];
 
     /// <summary>A Lua host with the settings' allow-list plus the test entry points, the class module and every test script.</summary>
-    private static LuaHostScope ScriptHost()
+    internal static LuaHostScope ScriptHost()
     {
         var lua = new LuaHostScope(settingsAllowList: true);
         lua.Host.Options = lua.Host.Options with { CsAllowList = [.. lua.Host.Options.CsAllowList, .. TestEntryPoints] };

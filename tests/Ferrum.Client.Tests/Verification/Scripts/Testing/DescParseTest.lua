@@ -168,6 +168,86 @@ function TableTagResResolve(s)
     return resolve(s, function(m) return walk(tables, m) end)
 end
 
+-- The text of a selector's value, markers inside it resolved first.
+local function selectorText(sel, inner)
+    return inner(sel.valueName.str)
+end
+
+-- The rows of a compiled list, in their order.
+local function rowsOf(list)
+    local rows = {}
+    for _, row in pairs(list) do
+        rows[#rows + 1] = row
+    end
+    return rows
+end
+
+-- The client's data tables by the bundle's list names.
+local dataLists = {
+    characterDSList = function() return CS.DataManager.GetCharacterDataList() end,
+}
+
+-- The tags of the data-table scenarios: charname names the test character's row.
+local dataTags = { charname = 9901 }
+
+-- DS.<list>[key=value][n].<field>...: the rows whose field key reads value, the n-th of them (from 1), then its fields.
+local function dataValue(m, inner)
+    local part = m.subSTag and m.subSTag.mainSTag
+    local list = part and dataLists[part.tagName.str]
+    if list == nil then
+        return ""
+    end
+    local rows = rowsOf(list())
+    local sel = part.selcetor
+    local picked = nil
+    while sel do
+        local value = selectorText(sel, inner)
+        if sel.keyName then
+            local kept = {}
+            for _, row in ipairs(rows) do
+                if tostring(row[sel.keyName.str]) == value then
+                    kept[#kept + 1] = row
+                end
+            end
+            rows = kept
+        else
+            picked = rows[tonumber(value)]
+        end
+        sel = sel.subSelect
+    end
+    if picked == nil then
+        return ""
+    end
+    local rest = m.subSTag.subSTag
+    local v = picked
+    while rest and v ~= nil do
+        v = v[rest.mainSTag.tagName.str]
+        rest = rest.subSTag
+    end
+    return v == nil and "" or v
+end
+
+function DSTagResolve(s)
+    local function valueOf(m, inner)
+        local name = m.mainSTag.tagName.str
+        if name == "DS" then
+            return dataValue(m, inner)
+        end
+        return walk(dataTags, m) or ""
+    end
+    return resolve(s, valueOf)
+end
+
+-- DESC[id]: the description text of id in the client's language.
+function DESCTagResolve(s)
+    return resolve(s, function(m, inner)
+        if m.mainSTag.tagName.str == "DESC" and m.mainSTag.selcetor then
+            return CS.DataManager.getDescription(selectorText(m.mainSTag.selcetor, inner))
+        end
+        return ""
+    end)
+end
+
 -- Chinese numerals: groups of four digits under 萬 and 億 (万 and 亿 in the simplified languages);
 -- one 零 for each run of zeros inside the number, a bare 十 only at its head.
 local DIGITS = { "一", "二", "三", "四", "五", "六", "七", "八", "九" }
