@@ -19,10 +19,6 @@ public sealed class SampleIconFrameTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
-    // The local server's build output of the same configuration as this test's.
-    private static readonly string ServerOutput = Path.Combine(
-        RepoPaths.Root, "server", "Ferrum.LocalServer", "bin", new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0");
-
     private static readonly string UiRoot = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Ui", "Package");
 
     [Fact]
@@ -86,26 +82,7 @@ public sealed class SampleIconFrameTests
     // The built package's packs and categories, and the game asset manager over them.
     private static AssetWorld PackageWorld()
     {
-        string package = Path.Combine(ServerOutput, "SampleContent", "Package");
-        string bundles = Path.Combine(package, "asset_bundle", "windows");
-        var world = new AssetWorld(package: w =>
-        {
-            var list = new BuiltAssetBundleList();
-            foreach (string file in Directory.EnumerateFiles(bundles, "*_*", SearchOption.AllDirectories))
-            {
-                string relative = Path.GetRelativePath(bundles, file).Replace('\\', '/');
-                w.WriteBytes("asset_bundle/windows/" + relative, File.ReadAllBytes(file));
-                list.namePathList.Add(new BuiltAssetBundle { bundle_name = relative[..relative.LastIndexOf('_')], bundle_path = "$root_path/" + relative });
-            }
-
-            w.WriteBytes("asset_bundle/windows/asset_bundle_all.php.proto", list.ToBytes());
-            foreach (string file in Directory.EnumerateFiles(Path.Combine(package, "BundleConfig"), "*.json"))
-            {
-                w.WriteBytes("BundleConfig/" + Path.GetFileName(file), File.ReadAllBytes(file));
-            }
-
-            w.WriteText("resources/UIDef/UIToPrefab.json", """{ "mainMap": { } }""");
-        });
+        var world = new AssetWorld(package: w => SampleContentPackage.Write(w, servedPacks: false));
         var ready = AssetWorld.Answer(GameAssetBundleManager.Instance!.onSetupFinishCB.GetCB(true));
         world.Until(() => ready.Count > 0);
         return world;
