@@ -173,7 +173,6 @@ public sealed class MainPanelTests : IAsyncLifetime
 
         public Panel(LocalServerHost server)
         {
-            string content = Path.Combine(ServerOutput, "SampleContent");
             world = new AssetWorld(web: request =>
             {
                 lock (WebRequests)
@@ -185,26 +184,7 @@ public sealed class MainPanelTests : IAsyncLifetime
                 return client.Send(request);
             }, package: w =>
             {
-                // The package's packs and categories, with the served screen packs put beside them, in one list.
-                string package = Path.Combine(content, "Package");
-                var packs = Directory.EnumerateFiles(Path.Combine(package, "asset_bundle", "windows"), "*_*", SearchOption.AllDirectories)
-                    .Select(f => (File: f, Relative: Path.GetRelativePath(Path.Combine(package, "asset_bundle", "windows"), f).Replace('\\', '/')))
-                    .Concat(Directory.EnumerateFiles(Path.Combine(content, "Served", "Packs")).Select(f => (File: f, Relative: "ui/" + Path.GetFileName(f))))
-                    .ToList();
-                var list = new BuiltAssetBundleList();
-                foreach (var (file, relative) in packs)
-                {
-                    w.WriteBytes("asset_bundle/windows/" + relative, File.ReadAllBytes(file));
-                    list.namePathList.Add(new BuiltAssetBundle { bundle_name = relative[..relative.LastIndexOf('_')], bundle_path = "$root_path/" + relative });
-                }
-
-                w.WriteBytes("asset_bundle/windows/asset_bundle_all.php.proto", list.ToBytes());
-                foreach (string file in Directory.EnumerateFiles(Path.Combine(package, "BundleConfig"), "*.json"))
-                {
-                    w.WriteBytes("BundleConfig/" + Path.GetFileName(file), File.ReadAllBytes(file));
-                }
-
-                w.WriteText("resources/UIDef/UIToPrefab.json", """{ "mainMap": { } }""");
+                SampleContentPackage.Write(w, servedPacks: true);
                 w.WriteBytes("resources/UIRoot/UI.tree.json", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "resources", "UIRoot", "UI.tree.json")));
             });
             var manager = GameAssetBundleManager.Instance!;
