@@ -1,4 +1,3 @@
-using Ferrum.LocalServer;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Testing;
@@ -10,51 +9,18 @@ namespace Ferrum.Client.Tests.Startup;
 [Collection(nameof(Common))]
 public sealed class FullDownloadTests : IAsyncLifetime
 {
-    private static readonly string Served = Path.Combine(
-        RepoPaths.Root, "server", "Ferrum.LocalServer", "bin", new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", "SampleContent", "Served");
+    private ServedServerScope scope = null!;
 
-    private readonly string savedControl = Common.startControlLink;
-    private readonly string savedGateway = Common.gatewayLink;
-    private readonly string savedBanner = Common.bannerURL;
-    private readonly string savedAnnouncements = Common.loginAnnLink;
-    private readonly bool savedKeep = Common.keepUseLocalUI;
-    private readonly (int, int, int) savedIds = (Common.serverID, Common.serverGroupID, Common.serverPort);
-    private readonly GameGateway? savedData = Common.lastGatewayData;
-    private readonly GameGatewayServerInstance? savedServer = Common.lastSelectedServerInstance;
-    private readonly Script.Login.StartControlData? savedControlData = Common.lastStartControlData;
-    private LocalServerHost server = null!;
+    public async Task InitializeAsync() => scope = await ServedServerScope.StartAsync();
 
-    public async Task InitializeAsync()
-    {
-        server = await LocalServerHost.StartAsync(new LocalServerOptions { ServedFolder = Served });
-        string http = "http://127.0.0.1:" + server.HttpPort;
-        Common.startControlLink = http + "/Zor3D/GW/stcv2.php";
-        Common.gatewayLink = http + "/Zor3D/GW/gateway_v5.php";
-        Common.loginAnnLink = http + "/Zor3D/zor3dNotice.php";
-    }
-
-    public async Task DisposeAsync()
-    {
-        Common.startControlLink = savedControl;
-        Common.gatewayLink = savedGateway;
-        Common.bannerURL = savedBanner;
-        Common.loginAnnLink = savedAnnouncements;
-        Common.keepUseLocalUI = savedKeep;
-        Common.lastGatewayData = savedData;
-        Common.lastSelectedServerInstance = savedServer;
-        Common.lastStartControlData = savedControlData;
-        (Common.serverID, Common.serverGroupID, Common.serverPort) = savedIds;
-        await server.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await scope.DisposeAsync();
 
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void OnlyPatchBytes_TheBoxAsksForThem_AndEitherAnswerAppliesThePatch_WithTheProgressFrozenDuringIt(bool accept)
     {
-        using var test = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: new MemoryPreferenceStore());
-        Ferrum.Runtime.Storage.Preferences.SetInt("uiBundleV", 1);
-        Ferrum.Runtime.Storage.Preferences.SetInt("luaUIBigVersion", Common.luaUIBigVersion);
+        using var test = ServedServerScope.NewHost();
         using var log = new LogCapture();
         var boxes = new FakeBoxes();
         MessageBoxManager.Boxes = boxes;

@@ -1,6 +1,5 @@
 using Ferrum.Client.Lua;
 using Ferrum.Client.Net;
-using Ferrum.LocalServer;
 using Ferrum.Runtime.Logging;
 using Ferrum.Testing;
 using static Ferrum.Client.Tests.Net.ReplyHandlerTableTests;
@@ -11,42 +10,11 @@ namespace Ferrum.Client.Tests.Startup;
 [Collection(nameof(Common))]
 public sealed class LauncherStartTests : IAsyncLifetime
 {
-    private readonly string savedControl = Common.startControlLink;
-    private readonly string savedGateway = Common.gatewayLink;
-    private readonly string savedBanner = Common.bannerURL;
-    private readonly string savedAnnouncements = Common.loginAnnLink;
-    private readonly bool savedKeep = Common.keepUseLocalUI;
-    private readonly (int, int, int) savedIds = (Common.serverID, Common.serverGroupID, Common.serverPort);
-    private readonly GameGateway? savedData = Common.lastGatewayData;
-    private readonly GameGatewayServerInstance? savedServer = Common.lastSelectedServerInstance;
-    private readonly Script.Login.StartControlData? savedControlData = Common.lastStartControlData;
-    // The local server's build output of the same configuration as this test's, whose served content has the online list.
-    private static readonly string Served = Path.Combine(
-        RepoPaths.Root, "server", "Ferrum.LocalServer", "bin", new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", "SampleContent", "Served");
+    private ServedServerScope scope = null!;
 
-    private LocalServerHost server = null!;
+    public async Task InitializeAsync() => scope = await ServedServerScope.StartAsync();
 
-    public async Task InitializeAsync()
-    {
-        server = await LocalServerHost.StartAsync(new LocalServerOptions { ServedFolder = Served });
-        Common.startControlLink = HttpBase + "/Zor3D/GW/stcv2.php";
-        Common.gatewayLink = HttpBase + "/Zor3D/GW/gateway_v5.php";
-        Common.loginAnnLink = HttpBase + "/Zor3D/zor3dNotice.php";
-    }
-
-    public async Task DisposeAsync()
-    {
-        Common.startControlLink = savedControl;
-        Common.gatewayLink = savedGateway;
-        Common.bannerURL = savedBanner;
-        Common.loginAnnLink = savedAnnouncements;
-        Common.keepUseLocalUI = savedKeep;
-        Common.lastGatewayData = savedData;
-        Common.lastSelectedServerInstance = savedServer;
-        Common.lastStartControlData = savedControlData;
-        (Common.serverID, Common.serverGroupID, Common.serverPort) = savedIds;
-        await server.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await scope.DisposeAsync();
 
     [Fact]
     public void LoginStart_RetriesARefusedLogin3sLater_ThenSyncsAndLoads_AndAFailingSharedScriptEndsInTheBox()
@@ -101,7 +69,7 @@ public sealed class LauncherStartTests : IAsyncLifetime
     public void WithoutTheServer6_BothStartsEndAtOnceInTheBox(bool login)
     {
         using var test = Host(out var facade, out var log, out var boxes);
-        server.Startup.Servers = $$"""[ { "GUID": 1, "server_ID": 1, "server_Group_ID": 1, "server_ip": "127.0.0.1", "server_port": "{{server.GamePort}}" } ]""";
+        scope.Server.Startup.Servers = $$"""[ { "GUID": 1, "server_ID": 1, "server_Group_ID": 1, "server_ip": "127.0.0.1", "server_port": "{{scope.Server.GamePort}}" } ]""";
         var answers = GatewayTests.Answers(login ? GameMain.loginGameStartStep() : GameMain.bundleGameStartStep());
         test.StepUntil(() => boxes.Shown.Count > 0, TimeSpan.FromSeconds(30));
         test.StepFrames(10, 0.1f);
@@ -112,17 +80,13 @@ public sealed class LauncherStartTests : IAsyncLifetime
         Assert.False(GameMain.mainLoginInited);
     }
 
-    private string HttpBase => "http://127.0.0.1:" + server.HttpPort;
-
     private TestHost Host(out StandInLoginFacade facade, out LogCapture log, out FakeBoxes boxes)
     {
-        var test = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: new MemoryPreferenceStore());
-        Ferrum.Runtime.Storage.Preferences.SetInt("uiBundleV", 1);
-        Ferrum.Runtime.Storage.Preferences.SetInt("luaUIBigVersion", Common.luaUIBigVersion);
-        string bundles = HttpBase + "/Zor3D/AB/1/{0}/bundle_hash.php";
-        server.Startup.Servers = $$"""
-            [ { "GUID": 1, "server_ID": 1, "server_Group_ID": 1, "server_ip": "127.0.0.1", "server_port": "{{server.GamePort}}", "server_name": "one", "compressed_bundle_path": "{{bundles}}" },
-              { "GUID": 6, "server_ID": 6, "server_Group_ID": 1, "server_ip": "127.0.0.1", "server_port": "{{server.GamePort}}", "server_name": "six", "compressed_bundle_path": "{{bundles}}" } ]
+        var test = ServedServerScope.NewHost();
+        string bundles = scope.HttpBase + "/Zor3D/AB/1/{0}/bundle_hash.php";
+        scope.Server.Startup.Servers = $$"""
+            [ { "GUID": 1, "server_ID": 1, "server_Group_ID": 1, "server_ip": "127.0.0.1", "server_port": "{{scope.Server.GamePort}}", "server_name": "one", "compressed_bundle_path": "{{bundles}}" },
+              { "GUID": 6, "server_ID": 6, "server_Group_ID": 1, "server_ip": "127.0.0.1", "server_port": "{{scope.Server.GamePort}}", "server_name": "six", "compressed_bundle_path": "{{bundles}}" } ]
             """;
         log = new LogCapture();
         boxes = new FakeBoxes();
