@@ -69,12 +69,13 @@ public static partial class GameMain
                         luaGameMain = main;
                         return main.DoAfterLogin() ?? LinkCallBack<object?>.DirectExec(null);
                     }))
-                    .Select(_ =>
+                    .SetCB(Link(run, "loginGameStartStep:genShardCommon", (object? _) =>
                     {
+                        // A script error here would otherwise leave the start unanswered.
                         LuaCallCsCommon.genShardCommon();
                         mainLoginInited = true;
-                        return (object?)null;
-                    });
+                        return LinkCallBack<object?>.DirectExec(null);
+                    }));
             });
         })));
 

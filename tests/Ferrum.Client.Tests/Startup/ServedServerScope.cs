@@ -1,0 +1,57 @@
+using Ferrum.LocalServer;
+using Ferrum.Testing;
+
+namespace Ferrum.Client.Tests.Startup;
+
+/// <summary>
+/// A local server with the content build's served scripts and packs, the start links pointed at it, and the
+/// <see cref="Common"/> fields that a start changes set back when it is disposed.
+/// </summary>
+internal sealed class ServedServerScope : IAsyncDisposable
+{
+    // The local server's build output of the same configuration as the tests'.
+    private static readonly string Served = Path.Combine(
+        RepoPaths.Root, "server", "Ferrum.LocalServer", "bin", new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", "SampleContent", "Served");
+
+    private readonly (string, string, string, string) savedLinks = (Common.startControlLink, Common.gatewayLink, Common.bannerURL, Common.loginAnnLink);
+    private readonly bool savedKeep = Common.keepUseLocalUI;
+    private readonly (int, int, int) savedIds = (Common.serverID, Common.serverGroupID, Common.serverPort);
+    private readonly GameGateway? savedData = Common.lastGatewayData;
+    private readonly GameGatewayServerInstance? savedServer = Common.lastSelectedServerInstance;
+    private readonly Script.Login.StartControlData? savedControlData = Common.lastStartControlData;
+
+    private ServedServerScope(LocalServerHost server)
+    {
+        Server = server;
+        Common.startControlLink = HttpBase + "/Zor3D/GW/stcv2.php";
+        Common.gatewayLink = HttpBase + "/Zor3D/GW/gateway_v5.php";
+        Common.loginAnnLink = HttpBase + "/Zor3D/zor3dNotice.php";
+    }
+
+    public LocalServerHost Server { get; }
+
+    public string HttpBase => "http://127.0.0.1:" + Server.HttpPort;
+
+    public static async Task<ServedServerScope> StartAsync() =>
+        new(await LocalServerHost.StartAsync(new LocalServerOptions { ServedFolder = Served }));
+
+    /// <summary>A host on the test package whose stored generations equal the served ones, so the UI is not kept local.</summary>
+    public static TestHost NewHost()
+    {
+        var test = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: new MemoryPreferenceStore());
+        Ferrum.Runtime.Storage.Preferences.SetInt("uiBundleV", 1);
+        Ferrum.Runtime.Storage.Preferences.SetInt("luaUIBigVersion", Common.luaUIBigVersion);
+        return test;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        (Common.startControlLink, Common.gatewayLink, Common.bannerURL, Common.loginAnnLink) = savedLinks;
+        Common.keepUseLocalUI = savedKeep;
+        Common.lastGatewayData = savedData;
+        Common.lastSelectedServerInstance = savedServer;
+        Common.lastStartControlData = savedControlData;
+        (Common.serverID, Common.serverGroupID, Common.serverPort) = savedIds;
+        await Server.DisposeAsync();
+    }
+}
