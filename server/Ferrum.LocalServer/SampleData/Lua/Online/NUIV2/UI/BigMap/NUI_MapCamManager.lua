@@ -257,16 +257,17 @@ function NUI_MapCamManager:Back()
     CS.LoginManager.ChangeToGameMain()
 end
 
+-- The template binds the camera, the boundary and the current point as scene objects.
 function NUI_MapCamManager:getCam()
-    return self.ui.MapCam
+    return self.ui.MapCam and self.ui.MapCam.Placement
 end
 
 function NUI_MapCamManager:getBoundary()
-    return self.ui.Boundary
+    return self.ui.Boundary and self.ui.Boundary.Placement
 end
 
 function NUI_MapCamManager:getCurPoint()
-    return self.ui.CurPoint
+    return self.ui.CurPoint and self.ui.CurPoint.Placement
 end
 
 function NUI_MapCamManager:GetSceneItem()
