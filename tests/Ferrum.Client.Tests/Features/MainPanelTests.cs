@@ -170,6 +170,12 @@ public sealed class MainPanelTests : IAsyncLifetime
             Assert.Equal("(352, 349)", Hud(manager, "TextCoordinate").Get<UiLabel>()!.Text);
             Assert.Equal("返回", Hud(manager, "ButtonBack/Label").Get<UiLabel>()!.Text);
 
+            // Follow rides the camera on the player's own march once the window's marches are up.
+            panel.Test.StepUntil(() => map.TeamGroup!.Children.Count == 3, Limit);
+            panel.ClickOverlay(Hud(manager, "ButtonFollow"));
+            var own = map.TeamGroup!.Children.Select(c => c.Owner.Get<BigMapTeam>()!).Single(t => t.isSelfTeam);
+            Assert.Same(own.Placement, map.cam.Placement.Parent.Parent);
+
             // The main scene is the composition root's; an empty one shows that Back went there.
             Scenes.Register("MainGameScene", _ => { });
             panel.ClickOverlay(Hud(manager, "ButtonBack"));
