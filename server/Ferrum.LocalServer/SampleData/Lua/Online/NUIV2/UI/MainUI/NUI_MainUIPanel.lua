@@ -60,14 +60,17 @@ function NUI_MainUIPanel:OpenTeam()
     end)
 end
 
--- The world map opens on the player's city cell behind the clouds; a second tap on the way does nothing.
+-- The world map opens on the player's city cell behind the clouds; a second tap while they close does nothing.
 function NUI_MainUIPanel:OpenMap()
     if self.mapOpening then
         return
     end
     self.mapOpening = true
     local x, y = NUI_MainUIPanel.MapTarget()
-    CS.LoadingManager.Instance:showOrHideCloudLoading(true, function() CS.BigMapMain.ChangeToMap(x, y) end)
+    CS.LoadingManager.Instance:showOrHideCloudLoading(true, function()
+        self.mapOpening = false
+        CS.BigMapMain.ChangeToMap(x, y)
+    end)
 end
 
 function NUI_MainUIPanel.MapTarget()
