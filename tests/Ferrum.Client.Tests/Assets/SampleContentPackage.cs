@@ -39,6 +39,12 @@ internal static class SampleContentPackage
             world.WriteBytes("BundleConfig/" + Path.GetFileName(file), File.ReadAllBytes(file));
         }
 
+        // The shipped scenes, so that screens opening a scene by name (the world map) find it.
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(package, "scenes")))
+        {
+            world.WriteBytes("scenes/" + Path.GetFileName(file), File.ReadAllBytes(file));
+        }
+
         world.WriteText("resources/UIDef/UIToPrefab.json", """{ "mainMap": { } }""");
     }
 }

@@ -13,6 +13,7 @@ using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Lua;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Rendering;
+using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Ui;
 using Ferrum.Testing;
 
@@ -152,6 +153,48 @@ public sealed class MainPanelTests : IAsyncLifetime
         Assert.Single(TeamScreens(panel));
     });
 
+    [Fact]
+    public Task TheMapButton_OpensTheWorldMapBehindTheClouds_AndTheMapsBackButtonReturns() => Task.Run(() =>
+    {
+        using var panel = new Panel(server);
+        try
+        {
+            panel.Click(panel.Find("ButtonMap"));
+            panel.Test.StepUntil(() => BigMapMain.instance is { isInit: true }, Limit);
+            var map = BigMapMain.instance!;
+            Assert.Equal("BigMapScene", Scenes.Active.Name);
+            Assert.False(LoadingManager.Instance!.GetColudLoadingisShow());
+            Assert.Equal(MapGrid.CellToWorld(350, 350), map.cam!.Placement.Parent!.Position);
+
+            // The manager's own controls came with its template: a tap on a cell shows it in the coordinate label.
+            var manager = map.mainObj!.Placement.Children.Single(c => c.Owner.Name.StartsWith("NUI_MapCamManager", StringComparison.Ordinal)).Owner;
+            BigMapMain.TargetObj(352, 349);
+            Assert.Equal("(352, 349)", Hud(manager, "TextCoordinate").Get<UiLabel>()!.Text);
+            Assert.Equal("返回", Hud(manager, "ButtonBack/Label").Get<UiLabel>()!.Text);
+
+            // Follow rides the camera on the player's own march once the window's marches are up.
+            panel.Test.StepUntil(() => map.TeamGroup!.Children.Count == 3, Limit);
+            panel.ClickOverlay(Hud(manager, "ButtonFollow"));
+            var own = map.TeamGroup!.Children.Select(c => c.Owner.Get<BigMapTeam>()!).Single(t => t.isSelfTeam);
+            Assert.Same(own.Placement, map.cam.Placement.Parent.Parent);
+
+            // The main scene is the composition root's; an empty one shows that Back went there.
+            Scenes.Register("MainGameScene", _ => { });
+            panel.ClickOverlay(Hud(manager, "ButtonBack"));
+            panel.Test.StepUntil(() => Scenes.Active.Name == "MainGameScene", Limit);
+            Assert.False(SceneObject.IsAlive(manager));
+            Assert.Null(BigMapMain.instance);
+        }
+        finally
+        {
+            BigMapMain.instance = null;
+            BigMapMain.dlCount = 0;
+        }
+    });
+
+    private static SceneObject Hud(SceneObject manager, string path) =>
+        path.Split('/').Aggregate(manager.Placement.FindChild("Hud")!, (at, name) => at.FindChild(name)!).Owner;
+
     private static double Seconds(Ferrum.Runtime.Audio.CaptureAudioSink mix) =>
         mix.Samples.Length / (double)(Ferrum.Runtime.Audio.AudioOut.Channels * Ferrum.Runtime.Audio.AudioOut.SampleRate);
 
@@ -242,15 +285,25 @@ public sealed class MainPanelTests : IAsyncLifetime
 
         public EventBannerTexture Banner(string name) => Find(name).Get<EventBannerTexture>()!;
 
-        public void Click(SceneObject target)
+        public void Click(SceneObject target) => ClickAt(TeamScreenFixture.ScreenPoint(Camera, target));
+
+        /// <summary>Clicks the centre of a control on a screen-pixel canvas.</summary>
+        public void ClickOverlay(SceneObject target)
         {
-            var at = TeamScreenFixture.ScreenPoint(Camera, target);
+            target.FindInParents<UiCanvas>()!.Refresh();
+            var corners = ((UiRect)target.Placement).WorldCorners();
+            var centre = (corners[0] + corners[2]) / 2f;
+            ClickAt(new Vector2(centre.X, centre.Y));
+        }
+
+        public void Dispose() => world.Dispose();
+
+        private void ClickAt(Vector2 at)
+        {
             InputInjector.SetButtons(PointerButtons.Primary, true, at);
             Test.Step();
             InputInjector.SetButtons(PointerButtons.Primary, false, at);
             Test.Step();
         }
-
-        public void Dispose() => world.Dispose();
     }
 }

@@ -121,9 +121,9 @@ public sealed class SampleMapManagerTests
             var made = SceneObject.Spawn(panel.Root, parent?.Placement);
             var para = vm.DoString("return { viewComponents = {} }", "para").First<LuaTableHandle>();
             var ui = (LuaTableHandle)para["viewComponents"]!;
-            ui.Set("MapCam", made.Placement.FindChild("Anchor/MapCam"));
-            ui.Set("Boundary", made.Placement.FindChild("Boundary"));
-            ui.Set("CurPoint", made.Placement.FindChild("CurPoint"));
+            ui.Set("MapCam", made.Placement.FindChild("Anchor/MapCam")!.Owner);
+            ui.Set("Boundary", made.Placement.FindChild("Boundary")!.Owner);
+            ui.Set("CurPoint", made.Placement.FindChild("CurPoint")!.Owner);
             vm.SetGlobal("MapPara", para);
             var table = vm.DoString("return require('" + path + "').new(MapPara)", "manager").First<LuaTableHandle>();
             return LinkCallBack<LuaTableHandle?>.DirectExec(table);

@@ -11,6 +11,7 @@ local VIEW_ACTION = 1
 local TERRAIN_RING = 6
 local TERRAIN_MODEL = "map_terrain_grass"
 local TERRAIN_ID = 1
+local LABELS = { ButtonFollowLabel = "SYS_Map_Follow", ButtonBackLabel = "SYS_Map_Back" }
 
 local function cellId(x, y)
     return x + y * CS.Common.MapSizeLimit + 1
@@ -23,6 +24,11 @@ function NUI_MapCamManager:ctor(para)
     self.teams = {}
     self.terrain = {}
     self.centreX, self.centreY = 0, 0
+    for control, key in pairs(LABELS) do
+        if self.ui[control] then
+            self.ui[control].Text = CS.DataManager.getDescription(key)
+        end
+    end
     if self.ui.ButtonFollow then
         self.ui.ButtonFollow.Clicked:Add(function() self:FollowSelfTeam() end)
     end
@@ -42,6 +48,11 @@ function NUI_MapCamManager:Init(targetX, targetY)
     end
     self:requestSeverResource()
     self:GenTerrainObj()
+    -- The main panel's map button entered behind the clouds; the map takes input once they part.
+    local loading = CS.LoadingManager.Instance
+    if loading ~= nil then
+        loading:showOrHideCloudLoading(false, nil)
+    end
 end
 
 function NUI_MapCamManager:SetCamPos(x, y)
@@ -246,16 +257,17 @@ function NUI_MapCamManager:Back()
     CS.LoginManager.ChangeToGameMain()
 end
 
+-- The template binds the camera, the boundary and the current point as scene objects.
 function NUI_MapCamManager:getCam()
-    return self.ui.MapCam
+    return self.ui.MapCam and self.ui.MapCam.Placement
 end
 
 function NUI_MapCamManager:getBoundary()
-    return self.ui.Boundary
+    return self.ui.Boundary and self.ui.Boundary.Placement
 end
 
 function NUI_MapCamManager:getCurPoint()
-    return self.ui.CurPoint
+    return self.ui.CurPoint and self.ui.CurPoint.Placement
 end
 
 function NUI_MapCamManager:GetSceneItem()

@@ -11,6 +11,8 @@ NUI_MainUIPanel.Music = "title_loop"
 NUI_MainUIPanel.EventBanner = "event_001"
 NUI_MainUIPanel.NewbieBanner = "newbie_001"
 NUI_MainUIPanel.TeamPath = "NUIV2/UI/TeamAssign/NUI_TeamAssignPanel"
+-- Where the map opens when the player's city is not known yet: the sample window's centre.
+NUI_MainUIPanel.MapCell = { 350, 350 }
 
 local labels = {
     ButtonLogoutLabel = "SYS_MainUI_Logout",
@@ -31,6 +33,7 @@ function NUI_MainUIPanel:ctor(para)
     end
     self.ui.ButtonLogout.Clicked:Add(function() CS.LuaCallCsCommon.DelayLogout() end)
     self.ui.ButtonTeam.Clicked:Add(function() self:OpenTeam() end)
+    self.ui.ButtonMap.Clicked:Add(function() self:OpenMap() end)
     self.ui.BannerEvent:setImg(NUI_MainUIPanel.EventBanner, false)
     self.ui.BannerNewbie:setImg(NUI_MainUIPanel.NewbieBanner, true)
     CS.SoundManager.Instance:ChangeBGM(NUI_MainUIPanel.Music)
@@ -55,6 +58,30 @@ function NUI_MainUIPanel:OpenTeam()
     CS.GeneralLuaCreatable.AsyncCreate(CS.UIManager.Instance.normalLayer, NUI_MainUIPanel.TeamPath, true):SetCB_End(function()
         self.teamOpening = false
     end)
+end
+
+-- The world map opens on the player's city cell behind the clouds; a second tap while they close does nothing.
+function NUI_MainUIPanel:OpenMap()
+    if self.mapOpening then
+        return
+    end
+    self.mapOpening = true
+    local x, y = NUI_MainUIPanel.MapTarget()
+    CS.LoadingManager.Instance:showOrHideCloudLoading(true, function()
+        self.mapOpening = false
+        CS.BigMapMain.ChangeToMap(x, y)
+    end)
+end
+
+function NUI_MainUIPanel.MapTarget()
+    local own = CS.DataManager.GetSelfMapObjList()
+    local ins = own ~= nil and own.Count > 0 and own[0].mapObjInstance or nil
+    if ins ~= nil and ins.WorldSettingID > 0 then
+        local size = CS.Common.MapSizeLimit
+        local n = ins.WorldSettingID - 1
+        return n % size, math.floor(n / size)
+    end
+    return NUI_MainUIPanel.MapCell[1], NUI_MainUIPanel.MapCell[2]
 end
 
 function NUI_MainUIPanel:GetSceneItem()
