@@ -26,7 +26,7 @@ public sealed class LoginProcessServerTests
         await Task.Run(() =>
         {
             using var host = new TestHost(preferences: new MemoryPreferenceStore());
-            LogIn(host, fixture);
+            LogIn(host, fixture, "pilot-arena");
             var manager = new SceneObject("LoginManager").Add<LoginManager>();
             manager.Enabled = false;
             int answers = 0;
@@ -57,68 +57,113 @@ public sealed class LoginProcessServerTests
     public async Task LoginProcess_WritesItsStepsInOrder_AndTheTemplateAccountGoesStraightToTheMainScene()
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await Task.Run(() => WithProcess(fixture, "pilot-process", (host, log, run) =>
         {
-            using var host = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: new MemoryPreferenceStore());
-            using var log = new LogCapture();
-            var saved = Common.lastSelectedServerInstance;
-            try
-            {
-                LogIn(host, fixture);
-                var manager = new SceneObject("LoginManager").Add<LoginManager>();
-                manager.Enabled = false;
+            host.StepUntil(() => run.Loaded.Contains(nameof(Common.Scene.MainGameScene)), Limit);
 
-                // A server of the group prepared at start-up, so no resources are prepared again.
-                Common.lastSelectedServerInstance = new GameGatewayServerInstance { server_Group_ID = 1, server_name = "sample" };
-                manager.startupBundleDownloadedServerGroupID = 1;
-                manager.finishSynAsset = true;
-                FakeLoadingPanels.Install().AtOnce = true;
-                var created = StubScripts();
-                var loaded = new List<string>();
-                Action<Ferrum.Runtime.SceneLoading.Scene, Ferrum.Runtime.SceneLoading.LoadMode> onLoaded = (scene, _) => loaded.Add(scene.Name);
-                Ferrum.Runtime.SceneLoading.Scenes.Loaded += onLoaded;
+            var lines = log.Texts(LogKind.Log).ToList();
+            var at = Steps.Select(step => lines.FindIndex(t => t.StartsWith(step, StringComparison.Ordinal))).ToList();
+            Assert.DoesNotContain(-1, at);
+            Assert.Equal(at.Order(), at);
+            Assert.True(GameMain.mainLoginInited);
 
-                new SceneObject("Runner").Add<Runner>().StartRoutine(manager.StartLoginProcess());
-                host.StepUntil(() => loaded.Contains(nameof(Common.Scene.MainGameScene)), Limit);
-                Ferrum.Runtime.SceneLoading.Scenes.Loaded -= onLoaded;
-
-                var lines = log.Texts(LogKind.Log).ToList();
-                var at = Steps.Select(step => lines.FindIndex(t => t.StartsWith(step, StringComparison.Ordinal))).ToList();
-                Assert.DoesNotContain(-1, at);
-                Assert.Equal(at.Order(), at);
-                Assert.True(GameMain.mainLoginInited);
-
-                // The account has done the tutorial: its panel is made and kept, and the main scene follows without waiting for it.
-                Assert.Contains("NUIV2/UI/Newbie/NUI_NewbieControl", created);
-                Assert.NotNull(GameMain.luaNUI_NewbieControl);
-                Assert.Equal(2, fixture.Server.Requests.Count(r => r.Name == nameof(RequestArenaEnemy)));
-            }
-            finally
-            {
-                Common.lastSelectedServerInstance = saved;
-            }
-        });
+            // The account has done the tutorial: its panel is made and kept, and the main scene follows without waiting for it.
+            Assert.Contains(NewbiePath, run.Created);
+            Assert.NotNull(GameMain.luaNUI_NewbieControl);
+            Assert.Null(run.Vm().GetGlobal("BEFORE_NEWBIE"));
+            Assert.Equal(2, fixture.Server.Requests.Count(r => r.Name == nameof(RequestArenaEnemy)));
+        }));
     }
 
-    // The Lua modules the process needs, and panels made as bare script tables; answers the paths asked for.
-    private static List<string> StubScripts()
+    [Fact]
+    public async Task LoginProcess_AccountInTheTutorial_ShowsItsPanel_AndLoadsTheMainSceneOnlyWhenItFinishes()
+    {
+        await using var fixture = await LocalServerFixture.StartAsync();
+        await Task.Run(() => WithProcess(fixture, "tutorial5", (host, log, run) =>
+        {
+            host.StepUntil(() => run.Created.Contains(NewbiePath), Limit);
+            host.StepFrames(120);
+
+            Assert.Equal(true, run.Vm().GetGlobal("BEFORE_NEWBIE"));
+            Assert.NotNull(GameMain.luaNUI_NewbieControl);
+            Assert.Equal("show False", run.Panels.Log.Last(l => l.StartsWith("show ", StringComparison.Ordinal)));
+            Assert.DoesNotContain(nameof(Common.Scene.MainGameScene), run.Loaded);
+
+            run.Finish.Trigger(true);
+            host.StepUntil(() => run.Loaded.Contains(nameof(Common.Scene.MainGameScene)), Limit);
+        }));
+    }
+
+    private const string NewbiePath = "NUIV2/UI/Newbie/NUI_NewbieControl";
+
+    // Logs in as account, then runs the login process on a server of the group prepared at start-up.
+    private static void WithProcess(LocalServerFixture fixture, string account, Action<TestHost, LogCapture, ProcessRun> check)
+    {
+        using var host = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: new MemoryPreferenceStore());
+        using var log = new LogCapture();
+        var saved = Common.lastSelectedServerInstance;
+        Action<Ferrum.Runtime.SceneLoading.Scene, Ferrum.Runtime.SceneLoading.LoadMode>? onLoaded = null;
+        try
+        {
+            LogIn(host, fixture, account);
+            var manager = new SceneObject("LoginManager").Add<LoginManager>();
+            manager.Enabled = false;
+            Common.lastSelectedServerInstance = new GameGatewayServerInstance { server_Group_ID = 1, server_name = "sample" };
+            manager.startupBundleDownloadedServerGroupID = 1;
+            manager.finishSynAsset = true;
+            var panels = FakeLoadingPanels.Install();
+            panels.AtOnce = true;
+            var run = StubScripts(panels);
+            onLoaded = (scene, _) => run.Loaded.Add(scene.Name);
+            Ferrum.Runtime.SceneLoading.Scenes.Loaded += onLoaded;
+
+            new SceneObject("Runner").Add<Runner>().StartRoutine(manager.StartLoginProcess());
+            check(host, log, run);
+        }
+        finally
+        {
+            Ferrum.Runtime.SceneLoading.Scenes.Loaded -= onLoaded;
+            Common.lastSelectedServerInstance = saved;
+        }
+    }
+
+    // The Lua modules the process needs, the main object and the tutorial panel as small script tables.
+    private static ProcessRun StubScripts(FakeLoadingPanels panels)
     {
         var lua = new LuaHostScope().With("lib/class", ProxyScope.ClassLibrary);
         lua.With(LuaExecuter.NormaliseModuleName("Common/SharedCommon"), "return class('SharedCommon')");
         lua.With(LuaExecuter.NormaliseModuleName("Common/CS/CSLoger"), "return class('CSLoger')");
-        var created = new List<string>();
+        var run = new ProcessRun(panels);
         LuaProxyCreation.Hook = (_, path, _) =>
         {
-            created.Add(path);
-            return LinkCallBack<LuaTableHandle?>.DirectExec(LuaExecuter.Instance!.mainluaEnv.NewTable());
+            run.Created.Add(path);
+            var vm = run.Vm();
+            vm.SetGlobal("FINISH", run.Finish);
+            string chunk = path == NewbiePath
+                ? "local t = {} function t:GetFinishLCB() return FINISH end return t"
+                : "local t = {} function t:DoBeforeLoginNewbie() BEFORE_NEWBIE = true end return t";
+            return LinkCallBack<LuaTableHandle?>.DirectExec(vm.DoString(chunk, "stub").First<LuaTableHandle>());
         };
-        return created;
+        return run;
+    }
+
+    private sealed class ProcessRun(FakeLoadingPanels panels)
+    {
+        public FakeLoadingPanels Panels => panels;
+
+        public List<string> Created { get; } = [];
+
+        public List<string> Loaded { get; } = [];
+
+        public LinkCallBack<bool> Finish { get; } = new(true);
+
+        public LuaVm Vm() => LuaExecuter.Instance!.mainluaEnv;
     }
 
     private sealed class Runner : Component;
 
-    // A device-style login on the sample account, waited until the synchronisation has ended.
-    private static void LogIn(TestHost host, LocalServerFixture fixture)
+    // A login on the account with the device accounts' password, waited until the synchronisation has ended.
+    private static void LogIn(TestHost host, LocalServerFixture fixture, string account)
     {
         _ = NetworkManager.instance;
         _ = DataManager.instance;
@@ -129,7 +174,7 @@ public sealed class LoginProcessServerTests
         NetworkManager.syncFinishedEvent += onSync;
         NetworkManager.StartConnection(_ => { });
         host.StepUntil(() => NetClient.instance.isReady, Limit);
-        NetworkManager.Login("pilot-arena", "1357");
+        NetworkManager.Login(account, "1357");
         host.StepUntil(() => synced, Limit);
         NetworkManager.syncFinishedEvent -= onSync;
     }
