@@ -4,10 +4,12 @@ using Ferrum.Client.Tests.Lua;
 using Ferrum.Client.Tests.Lua.Proxies;
 using Ferrum.Foundation.Async;
 using Ferrum.Client.Tests.Net;
+using Ferrum.Client.Tests.Ui;
 using Ferrum.Protocol;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Lua;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Platform;
 using Ferrum.Testing;
 using LuaInterface;
 
@@ -94,10 +96,67 @@ public sealed class LoginProcessServerTests
         }));
     }
 
+    [Fact]
+    public async Task LoginProcess_WithoutAccountData_ShowsItsBox_WhoseClosingQuits()
+    {
+        await using var fixture = await LocalServerFixture.StartAsync();
+        fixture.Server.Hooks.Withhold(nameof(AccountData));
+        await Task.Run(() => WithProcess(fixture, "pilot-nodata", (host, log, run) =>
+        {
+            host.StepUntil(() => run.Boxes.Boxes.Count > 0, Limit);
+            host.StepFrames(5);
+
+            var box = Assert.Single(run.Boxes.Boxes);
+            Assert.Equal(DataManager.getDescription("SYS_1_Client_Error_AcctData_Is_Null"), box.Layouts[^1].Content);
+            Assert.False(AppHost.IsQuitRequested);
+            box.Close();
+            host.StepFrames(2);
+            Assert.True(AppHost.IsQuitRequested);
+            Assert.DoesNotContain("StartLoginProcess:finishSynAsset", log.Texts(LogKind.Log));
+        }));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task LoginProcess_SyncLaterThan10s_CountsInItsBox_UntilTheSyncOrTheClosing(bool syncArrives)
+    {
+        await using var fixture = await LocalServerFixture.StartAsync();
+        await Task.Run(() => WithProcess(fixture, "pilot-latesync", (host, log, run) =>
+        {
+            host.StepUntil(() => GameMain.mainLoginInited, Limit);
+            host.StepFrames(9 * 60);
+            Assert.Empty(run.Boxes.Boxes);
+
+            host.StepFrames(90);
+            var box = Assert.Single(run.Boxes.Boxes);
+            string waiting = DataManager.getDescription("SYS_1_Client_Error_WaitingLoginFin");
+            Assert.NotEqual("SYS_1_Client_Error_WaitingLoginFin", waiting);
+            Assert.Equal(waiting + "10s", box.Layouts[^1].Content);
+            host.StepFrames(60);
+            Assert.Equal(waiting + "11s", box.Layouts[^1].Content);
+
+            if (syncArrives)
+            {
+                run.Manager.onSyncFinishedEvent(0);
+                host.StepUntil(() => log.Contains(LogKind.Log, "StartLoginProcess:finishSynAsset"), Limit);
+                Assert.Null(box.GetSceneItem());
+                return;
+            }
+
+            LoginManager.logining = LoginManager.loginStatus.Logined;
+            box.Close();
+            host.StepFrames(30);
+            Assert.Equal(LoginManager.loginStatus.None, LoginManager.logining);
+            Assert.Equal("show False", run.Panels.Log.Last(l => l.StartsWith("show ", StringComparison.Ordinal)));
+            Assert.DoesNotContain("StartLoginProcess:finishSynAsset", log.Texts(LogKind.Log));
+        }, synced: false));
+    }
+
     private const string NewbiePath = "NUIV2/UI/Newbie/NUI_NewbieControl";
 
     // Logs in as account, then runs the login process on a server of the group prepared at start-up.
-    private static void WithProcess(LocalServerFixture fixture, string account, Action<TestHost, LogCapture, ProcessRun> check)
+    private static void WithProcess(LocalServerFixture fixture, string account, Action<TestHost, LogCapture, ProcessRun> check, bool synced = true)
     {
         using var host = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: new MemoryPreferenceStore());
         using var log = new LogCapture();
@@ -110,10 +169,12 @@ public sealed class LoginProcessServerTests
             manager.Enabled = false;
             Common.lastSelectedServerInstance = new GameGatewayServerInstance { server_Group_ID = 1, server_name = "sample" };
             manager.startupBundleDownloadedServerGroupID = 1;
-            manager.finishSynAsset = true;
+            manager.finishSynAsset = synced;
             var panels = FakeLoadingPanels.Install();
             panels.AtOnce = true;
             var run = StubScripts(panels);
+            run.Manager = manager;
+            run.Boxes = MessageBoxManagerTests.Install();
             onLoaded = (scene, _) => run.Loaded.Add(scene.Name);
             Ferrum.Runtime.SceneLoading.Scenes.Loaded += onLoaded;
 
@@ -156,6 +217,10 @@ public sealed class LoginProcessServerTests
         public List<string> Loaded { get; } = [];
 
         public LinkCallBack<bool> Finish { get; } = new(true);
+
+        public LoginManager Manager { get; set; } = null!;
+
+        public FakePanelFactory Boxes { get; set; } = null!;
 
         public LuaVm Vm() => LuaExecuter.Instance!.mainluaEnv;
     }
