@@ -149,45 +149,4 @@ public sealed class ReLoginAndAnalyticsTests
             Common.serverID = serverID;
         }
     }
-
-    // Records each analytics call in order.
-    private sealed class AnalyticsCapture : IAnalyticsService
-    {
-        public event Action<string>? TokenReceived
-        {
-            add { }
-            remove { }
-        }
-
-        public event Action<PushMessage>? MessageReceived
-        {
-            add { }
-            remove { }
-        }
-
-        public string AppId => "test-app";
-
-        public List<(string Name, string[] Parameters)> Events { get; } = [];
-
-        public List<string> Order { get; } = [];
-
-        public static AnalyticsCapture Install()
-        {
-            var capture = new AnalyticsCapture();
-            AnalyticsServices.Current = capture;
-            return capture;
-        }
-
-        public Task<AnalyticsAvailability> CheckAndFixDependenciesAsync() => Task.FromResult(default(AnalyticsAvailability));
-
-        public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
-        {
-            Events.Add((name, [.. parameters.Select(p => p.Key + "=" + p.Value)]));
-            Order.Add("event " + name);
-        }
-
-        public void LogLoginEvent(string signInMethod) => Order.Add("standard");
-
-        public void SetUserId(string userId) => Order.Add("user " + userId);
-    }
 }
