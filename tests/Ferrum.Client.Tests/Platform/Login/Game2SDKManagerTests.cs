@@ -200,43 +200,4 @@ public sealed class Game2SDKManagerTests
 
         public override void RequestSDKRelatedAcc(LoginParam param) => Calls.Add(("related", param.token));
     }
-
-    private sealed class AnalyticsCapture : IAnalyticsService
-    {
-        public event Action<string>? TokenReceived
-        {
-            add { }
-            remove { }
-        }
-
-        public event Action<PushMessage>? MessageReceived
-        {
-            add { }
-            remove { }
-        }
-
-        public string AppId => "test-app";
-
-        public List<(string Name, string[] Parameters)> Events { get; } = [];
-
-        public List<string> Logins { get; } = [];
-
-        public string? User { get; private set; }
-
-        public static AnalyticsCapture Install()
-        {
-            var capture = new AnalyticsCapture();
-            AnalyticsServices.Current = capture;
-            return capture;
-        }
-
-        public Task<AnalyticsAvailability> CheckAndFixDependenciesAsync() => Task.FromResult(default(AnalyticsAvailability));
-
-        public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters) =>
-            Events.Add((name, [.. parameters.Select(p => p.Key + "=" + p.Value)]));
-
-        public void LogLoginEvent(string signInMethod) => Logins.Add(signInMethod);
-
-        public void SetUserId(string userId) => User = userId;
-    }
 }

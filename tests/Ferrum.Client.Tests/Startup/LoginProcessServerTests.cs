@@ -1,0 +1,246 @@
+using Ferrum.Client.Lua;
+using Ferrum.Client.Net;
+using Ferrum.Client.Tests.Lua;
+using Ferrum.Client.Tests.Lua.Proxies;
+using Ferrum.Foundation.Async;
+using Ferrum.Client.Tests.Net;
+using Ferrum.Client.Tests.Ui;
+using Ferrum.Protocol;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Lua;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Platform;
+using Ferrum.Testing;
+using LuaInterface;
+
+namespace Ferrum.Client.Tests.Startup;
+
+/// <summary>The login process's steps against the local test server, on a logged-in session.</summary>
+[Collection(nameof(Common))]
+public sealed class LoginProcessServerTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    [Fact]
+    public async Task ArenaCheck_AsksBothModes_AndOnlyTheFirstAnswerAsksAboutAnUnfinishedBattle()
+    {
+        await using var fixture = await LocalServerFixture.StartAsync();
+        await Task.Run(() =>
+        {
+            using var host = new TestHost(preferences: new MemoryPreferenceStore());
+            LogIn(host, fixture, "pilot-arena");
+            var manager = new SceneObject("LoginManager").Add<LoginManager>();
+            manager.Enabled = false;
+            int answers = 0;
+            Action<ResponseArenaEnemy> count = _ => answers++;
+            NetworkManager.instance!.ResponseArenaEnemyEvent += count;
+
+            manager.CheckUnfinishedBattle();
+            host.StepUntil(() => answers == 2, Limit);
+            host.StepUntil(() => fixture.Server.Requests.Any(r => r.Name == nameof(RequestCheckBattleWhenLogin)), Limit);
+            host.StepFrames(30);
+            NetworkManager.instance.ResponseArenaEnemyEvent -= count;
+
+            var asked = fixture.Server.Requests
+                .Where(r => r.Name is nameof(RequestArenaEnemy) or nameof(RequestCheckBattleWhenLogin))
+                .Select(r => r.Record is RequestArenaEnemy a ? $"arena {a.pvpMode} {a.refresh} {a.getCurrentEnemy}" : r.Name)
+                .ToList();
+            Assert.Equal(["arena 1 0 True", "arena 2 0 True", nameof(RequestCheckBattleWhenLogin)], asked);
+        });
+    }
+
+    private static readonly string[] Steps =
+    [
+        "StartLoginProcess:Start", "StartLoginProcess:LoadStuffData", "StartLoginProcess:PatchStuffData", "StartLoginProcess:finishSynAsset",
+        "removeNonUsedBundleFile finish:", "StartLoginProcess:LuaGameMain", "StartLoginProcess:genShardCommon", "end 100%",
+    ];
+
+    [Fact]
+    public async Task LoginProcess_WritesItsStepsInOrder_AndTheTemplateAccountGoesStraightToTheMainScene()
+    {
+        await using var fixture = await LocalServerFixture.StartAsync();
+        await Task.Run(() => WithProcess(fixture, "pilot-process", (host, log, run) =>
+        {
+            host.StepUntil(() => run.Loaded.Contains(nameof(Common.Scene.MainGameScene)), Limit);
+
+            var lines = log.Texts(LogKind.Log).ToList();
+            var at = Steps.Select(step => lines.FindIndex(t => t.StartsWith(step, StringComparison.Ordinal))).ToList();
+            Assert.DoesNotContain(-1, at);
+            Assert.Equal(at.Order(), at);
+            Assert.True(GameMain.mainLoginInited);
+
+            // The account has done the tutorial: its panel is made and kept, and the main scene follows without waiting for it.
+            Assert.Contains(NewbiePath, run.Created);
+            Assert.NotNull(GameMain.luaNUI_NewbieControl);
+            Assert.Null(run.Vm().GetGlobal("BEFORE_NEWBIE"));
+            Assert.Equal(2, fixture.Server.Requests.Count(r => r.Name == nameof(RequestArenaEnemy)));
+        }));
+    }
+
+    [Fact]
+    public async Task LoginProcess_AccountInTheTutorial_ShowsItsPanel_AndLoadsTheMainSceneOnlyWhenItFinishes()
+    {
+        await using var fixture = await LocalServerFixture.StartAsync();
+        await Task.Run(() => WithProcess(fixture, "tutorial5", (host, log, run) =>
+        {
+            host.StepUntil(() => run.Created.Contains(NewbiePath), Limit);
+            host.StepFrames(120);
+
+            Assert.Equal(true, run.Vm().GetGlobal("BEFORE_NEWBIE"));
+            Assert.NotNull(GameMain.luaNUI_NewbieControl);
+            Assert.Equal("show False", run.Panels.Log.Last(l => l.StartsWith("show ", StringComparison.Ordinal)));
+            Assert.DoesNotContain(nameof(Common.Scene.MainGameScene), run.Loaded);
+
+            run.Finish.Trigger(true);
+            host.StepUntil(() => run.Loaded.Contains(nameof(Common.Scene.MainGameScene)), Limit);
+        }));
+    }
+
+    [Fact]
+    public async Task LoginProcess_WithoutAccountData_ShowsItsBox_WhoseClosingQuits()
+    {
+        await using var fixture = await LocalServerFixture.StartAsync();
+        fixture.Server.Hooks.Withhold(nameof(AccountData));
+        await Task.Run(() => WithProcess(fixture, "pilot-nodata", (host, log, run) =>
+        {
+            host.StepUntil(() => run.Boxes.Boxes.Count > 0, Limit);
+            host.StepFrames(5);
+
+            var box = Assert.Single(run.Boxes.Boxes);
+            Assert.Equal(DataManager.getDescription("SYS_1_Client_Error_AcctData_Is_Null"), box.Layouts[^1].Content);
+            Assert.False(AppHost.IsQuitRequested);
+            box.Close();
+            host.StepFrames(2);
+            Assert.True(AppHost.IsQuitRequested);
+            Assert.DoesNotContain("StartLoginProcess:finishSynAsset", log.Texts(LogKind.Log));
+        }));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task LoginProcess_SyncLaterThan10s_CountsInItsBox_UntilTheSyncOrTheClosing(bool syncArrives)
+    {
+        await using var fixture = await LocalServerFixture.StartAsync();
+        await Task.Run(() => WithProcess(fixture, "pilot-latesync", (host, log, run) =>
+        {
+            host.StepUntil(() => GameMain.mainLoginInited, Limit);
+            host.StepFrames(9 * 60);
+            Assert.Empty(run.Boxes.Boxes);
+
+            host.StepFrames(90);
+            var box = Assert.Single(run.Boxes.Boxes);
+            string waiting = DataManager.getDescription("SYS_1_Client_Error_WaitingLoginFin");
+            Assert.NotEqual("SYS_1_Client_Error_WaitingLoginFin", waiting);
+            Assert.Equal(waiting + "10s", box.Layouts[^1].Content);
+            host.StepFrames(60);
+            Assert.Equal(waiting + "11s", box.Layouts[^1].Content);
+
+            if (syncArrives)
+            {
+                run.Manager.onSyncFinishedEvent(0);
+                host.StepUntil(() => log.Contains(LogKind.Log, "StartLoginProcess:finishSynAsset"), Limit);
+                Assert.Null(box.GetSceneItem());
+                return;
+            }
+
+            LoginManager.logining = LoginManager.loginStatus.Logined;
+            box.Close();
+            host.StepFrames(30);
+            Assert.Equal(LoginManager.loginStatus.None, LoginManager.logining);
+            Assert.Equal("show False", run.Panels.Log.Last(l => l.StartsWith("show ", StringComparison.Ordinal)));
+            Assert.DoesNotContain("StartLoginProcess:finishSynAsset", log.Texts(LogKind.Log));
+        }, synced: false));
+    }
+
+    private const string NewbiePath = "NUIV2/UI/Newbie/NUI_NewbieControl";
+
+    // Logs in as account, then runs the login process on a server of the group prepared at start-up.
+    private static void WithProcess(LocalServerFixture fixture, string account, Action<TestHost, LogCapture, ProcessRun> check, bool synced = true)
+    {
+        using var host = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: new MemoryPreferenceStore());
+        using var log = new LogCapture();
+        var saved = Common.lastSelectedServerInstance;
+        Action<Ferrum.Runtime.SceneLoading.Scene, Ferrum.Runtime.SceneLoading.LoadMode>? onLoaded = null;
+        try
+        {
+            LogIn(host, fixture, account);
+            var manager = new SceneObject("LoginManager").Add<LoginManager>();
+            manager.Enabled = false;
+            Common.lastSelectedServerInstance = new GameGatewayServerInstance { server_Group_ID = 1, server_name = "sample" };
+            manager.startupBundleDownloadedServerGroupID = 1;
+            manager.finishSynAsset = synced;
+            var panels = FakeLoadingPanels.Install();
+            panels.AtOnce = true;
+            var run = StubScripts(panels);
+            run.Manager = manager;
+            run.Boxes = MessageBoxManagerTests.Install();
+            onLoaded = (scene, _) => run.Loaded.Add(scene.Name);
+            Ferrum.Runtime.SceneLoading.Scenes.Loaded += onLoaded;
+
+            new SceneObject("Runner").Add<Runner>().StartRoutine(manager.StartLoginProcess());
+            check(host, log, run);
+        }
+        finally
+        {
+            Ferrum.Runtime.SceneLoading.Scenes.Loaded -= onLoaded;
+            Common.lastSelectedServerInstance = saved;
+        }
+    }
+
+    // The Lua modules the process needs, the main object and the tutorial panel as small script tables.
+    private static ProcessRun StubScripts(FakeLoadingPanels panels)
+    {
+        var lua = new LuaHostScope().With("lib/class", ProxyScope.ClassLibrary);
+        lua.With(LuaExecuter.NormaliseModuleName("Common/SharedCommon"), "return class('SharedCommon')");
+        lua.With(LuaExecuter.NormaliseModuleName("Common/CS/CSLoger"), "return class('CSLoger')");
+        var run = new ProcessRun(panels);
+        LuaProxyCreation.Hook = (_, path, _) =>
+        {
+            run.Created.Add(path);
+            var vm = run.Vm();
+            vm.SetGlobal("FINISH", run.Finish);
+            string chunk = path == NewbiePath
+                ? "local t = {} function t:GetFinishLCB() return FINISH end return t"
+                : "local t = {} function t:DoBeforeLoginNewbie() BEFORE_NEWBIE = true end return t";
+            return LinkCallBack<LuaTableHandle?>.DirectExec(vm.DoString(chunk, "stub").First<LuaTableHandle>());
+        };
+        return run;
+    }
+
+    private sealed class ProcessRun(FakeLoadingPanels panels)
+    {
+        public FakeLoadingPanels Panels => panels;
+
+        public List<string> Created { get; } = [];
+
+        public List<string> Loaded { get; } = [];
+
+        public LinkCallBack<bool> Finish { get; } = new(true);
+
+        public LoginManager Manager { get; set; } = null!;
+
+        public FakePanelFactory Boxes { get; set; } = null!;
+
+        public LuaVm Vm() => LuaExecuter.Instance!.mainluaEnv;
+    }
+
+    private sealed class Runner : Component;
+
+    // A login on the account with the device accounts' password, waited until the synchronisation has ended.
+    private static void LogIn(TestHost host, LocalServerFixture fixture, string account)
+    {
+        _ = NetworkManager.instance;
+        _ = DataManager.instance;
+        host.Step();
+        NetClient.instance.endpoint = () => fixture.Game;
+        bool synced = false;
+        Action<long> onSync = _ => synced = true;
+        NetworkManager.syncFinishedEvent += onSync;
+        NetworkManager.StartConnection(_ => { });
+        host.StepUntil(() => NetClient.instance.isReady, Limit);
+        NetworkManager.Login(account, "1357");
+        host.StepUntil(() => synced, Limit);
+        NetworkManager.syncFinishedEvent -= onSync;
+    }
+}
