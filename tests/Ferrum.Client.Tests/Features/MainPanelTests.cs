@@ -3,6 +3,7 @@ using Ferrum.Client.Assets;
 using Ferrum.Client.Features;
 using Ferrum.Client.Lua;
 using Ferrum.Client.Lua.Ui;
+using Ferrum.Client.Media.Tween;
 using Ferrum.Client.Tests.Assets;
 using Ferrum.Client.Tests.Features.Team;
 using Ferrum.Client.Tests.Lua;
@@ -67,6 +68,45 @@ public sealed class MainPanelTests : IAsyncLifetime
         var topLeft = ((UiRect)panel.Root.Placement).WorldCorners()[1];
         Assert.Equal(topLeft + new Vector3(20f, -92f, 0f), ((UiRect)bundle.Owner.Placement).WorldCorners()[1]);
         Assert.Equal(topLeft + new Vector3(20f, -302f, 0f), ((UiRect)web.Owner.Placement).WorldCorners()[1]);
+    });
+
+    [Fact]
+    public Task TheCounter_CountsUpTo1000_AndTheBox_SlidesInFromTheLeftTopCorner() => Task.Run(() =>
+    {
+        using var panel = new Panel(server);
+        var label = panel.Find("Counter").Get<UiLabel>()!;
+        var count = label.Owner.Get<UGUINumberTween>()!;
+        var slide = panel.Find("SlideBox").Get<GOTweenAnchoredPosition>()!;
+        var box = (UiRect)slide.Owner.Placement;
+        Assert.True(count.isTweening() && slide.isTweening());
+
+        var corners = ((UiRect)panel.Root.Placement).WorldCorners();
+        var topLeft = new Vector2(corners[1].X, corners[1].Y);
+        var end = (corners[0] + corners[2]) / 2f;
+        var endCentre = new Vector2(end.X, end.Y - 80f);
+
+        // Every frame the count stays within its range and the box's centre on the line from the corner to its place.
+        var shown = new List<int>();
+        var centres = new List<Vector2>();
+        panel.Test.StepUntil(() =>
+        {
+            shown.Add(int.Parse(label.Text, System.Globalization.CultureInfo.InvariantCulture));
+            var c = box.WorldCorners();
+            centres.Add(new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f));
+            return !count.isTweening() && !slide.isTweening();
+        }, Limit);
+
+        Assert.InRange(shown[0], 0, 100);
+        Assert.All(shown, n => Assert.InRange(n, 0, 1100));
+        Assert.Equal("1000", label.Text);
+        Assert.True(Vector2.Distance(centres[0], topLeft) < Vector2.Distance(centres[0], endCentre), "first centre " + centres[0]);
+        var way = Vector2.Normalize(endCentre - topLeft);
+        Assert.All(centres, at => Assert.InRange((at.X - topLeft.X) * way.Y - (at.Y - topLeft.Y) * way.X, -0.5f, 0.5f));
+
+        var done = box.WorldCorners();
+        Assert.Equal((320f, 140f), (box.Rect.Width, box.Rect.Height));
+        Assert.Equal(new Vector2(endCentre.X - 160f, endCentre.Y + 70f), new Vector2(done[1].X, done[1].Y));
+        Assert.Equal(new Vector2(0f, -80f), box.OffsetFromAnchors);
     });
 
     [Fact]

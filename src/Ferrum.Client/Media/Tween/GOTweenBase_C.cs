@@ -43,6 +43,12 @@ public abstract class GOTweenBase_C
     /// <summary>The routine was stopped because the object was deactivated.</summary>
     public bool paused;
 
+    // The run belongs to a Loop or PingPong; kept while paused so a resume goes on cycling.
+    private bool cycling;
+    private bool cycleFlips;
+
+    private OneFrameWait? oneFrame;
+
     /// <summary>Elapsed clock time of the current run, negative in the delay.</summary>
     public double last_timePassed;
 
@@ -81,6 +87,7 @@ public abstract class GOTweenBase_C
         tweenCo = null;
         CoStartStoped = null;
         playRetLCB = null;
+        cycling = false;
     }
 
     /// <summary>Loops until stopped; the returned link fires only then, with true.</summary>
@@ -89,67 +96,44 @@ public abstract class GOTweenBase_C
     /// <summary>Loops, flipping direction every cycle, until stopped.</summary>
     public virtual LinkCallBack<bool> PingPong(bool forward, float from, float to) => Cycle(forward, from, to, flip: true);
 
-    private LinkCallBack<bool> Cycle(bool forward, float from, float to, bool flip)
-    {
-        var loopLink = new LinkCallBack<bool>(false);
-        void Next(bool fw, float f, float t)
-        {
-            bool starting = true;
-            Play(fw, f, t).SetCB_End(stopped =>
-            {
-                if (stopped)
-                {
-                    loopLink.Trigger(true);
-                }
-                else if (starting)
-                {
-                    // A cycle that could not run at all would restart for ever; the loop ends as its Play does.
-                    loopLink.Trigger(false);
-                }
-                else
-                {
-                    Next(flip ? !fw : fw, 0f, 1f);
-                }
-            });
-            starting = false;
-        }
-
-        Next(forward, from, to);
-        return loopLink;
-    }
+    private LinkCallBack<bool> Cycle(bool forward, float from, float to, bool flip) => Begin(forward, from, to, cycle: true, flip);
 
     /// <summary>Starts one run; a run under way, or a paused one, has its link fired with true first.</summary>
-    public virtual LinkCallBack<bool> Play(bool forward, float from, float to)
+    public virtual LinkCallBack<bool> Play(bool forward, float from, float to) => Begin(forward, from, to, cycle: false, flip: false);
+
+    // A loop runs its cycles in one routine, so a restart costs no new link, routine or closure; the cycles keep
+    // the timing of one Play after another.
+    private LinkCallBack<bool> Begin(bool forward, float from, float to, bool cycle, bool flip)
     {
         if (tweenCo is not null || (paused && playRetLCB is not null))
         {
             stop(true);
         }
 
-        var link = new LinkCallBack<bool>(true);
+        var link = new LinkCallBack<bool>(!cycle);
         playRetLCB = link;
         var host = CoStartStoped;
-        if (host is null || !host.CanStartRoutine())
+        if (host is null || !host.CanStartRoutine() || !CanRun())
         {
             stop(false);
             return link;
         }
 
+        cycling = cycle;
+        cycleFlips = flip;
+        StartRun(host, forward, from, to);
+        return link;
+    }
+
+    private bool CanRun()
+    {
         if (iITimeGetter is null)
         {
             Log.Error($"{DescribeHost()} has a custom clock that was never given; the run ends at once");
-            stop(false);
-            return link;
+            return false;
         }
 
-        if (speed == 0f || speedFixedDuration == 0f)
-        {
-            stop(false);
-            return link;
-        }
-
-        StartRun(host, forward, from, to);
-        return link;
+        return speed != 0f && speedFixedDuration != 0f;
     }
 
     private void StartRun(ICoroute host, bool forward, double fromTime, double toTime)
@@ -165,6 +149,7 @@ public abstract class GOTweenBase_C
     public virtual void stop(bool isInterupt)
     {
         paused = false;
+        cycling = false;
         if (tweenCo is not null)
         {
             CoStartStoped?.StopRoutine(tweenCo);
@@ -264,6 +249,9 @@ public abstract class GOTweenBase_C
         return (float)mid;
     }
 
+    /// <summary>A wait of one frame; the same object every run, so a loop's cycle allocates nothing.</summary>
+    protected IEnumerator OneFrame() => (oneFrame ??= new OneFrameWait()).Restart();
+
     /// <summary>The value step: writes and waits one frame.</summary>
     protected IEnumerator TweenLoop(float c)
     {
@@ -271,69 +259,109 @@ public abstract class GOTweenBase_C
         yield return null;
     }
 
-    /// <summary>The routine of one run.</summary>
+    /// <summary>The routine of one run, or of every cycle of a loop.</summary>
     protected virtual IEnumerator tween(bool forward, double fromTime, double toTime)
     {
-        double d = speedFixedDuration;
-        double s = speedFixedStartDelay;
-        preTween(forward, fromTime, toTime);
-        if (fromTime < 0)
+        while (true)
         {
-            fromTime = TimeFromValue(curve, Math.Clamp(getNowNormValue(forward), 0f, 1f), InversePrecision);
-        }
-
-        double elapsed = (fromTime * d) - s;
-        last_timePassed = elapsed;
-        last_forward = forward;
-        last_toTime = toTime;
-        bool hasPrevious = false;
-        float previous = 0f;
-        double end = toTime * d;
-        var clock = iITimeGetter!;
-        while (elapsed < end)
-        {
-            float now = clock.Now();
-            if (hasPrevious)
+            double d = speedFixedDuration;
+            double s = speedFixedStartDelay;
+            preTween(forward, fromTime, toTime);
+            if (fromTime < 0)
             {
-                elapsed += now - previous;
-                last_timePassed = elapsed;
+                fromTime = TimeFromValue(curve, Math.Clamp(getNowNormValue(forward), 0f, 1f), InversePrecision);
             }
 
-            previous = now;
-            hasPrevious = true;
-            if (elapsed < 0)
+            double elapsed = (fromTime * d) - s;
+            last_timePassed = elapsed;
+            last_forward = forward;
+            last_toTime = toTime;
+            bool hasPrevious = false;
+            float previous = 0f;
+            double end = toTime * d;
+            var clock = iITimeGetter!;
+            while (elapsed < end)
             {
+                float now = clock.Now();
+                if (hasPrevious)
+                {
+                    elapsed += now - previous;
+                    last_timePassed = elapsed;
+                }
+
+                previous = now;
+                hasPrevious = true;
+                if (elapsed < 0)
+                {
+                    yield return null;
+                    continue;
+                }
+
+                if (elapsed >= end)
+                {
+                    break;
+                }
+
+                double p = Math.Max(0.0, elapsed) / d;
+                SetValueTo(curve.Evaluate((float)(forward ? p : 1.0 - p)));
                 yield return null;
+                yield return null;
+            }
+
+            double pe = Math.Max(0.0, elapsed) / d;
+            SetValueTo(curve.Evaluate((float)(forward ? pe : 1.0 - pe)));
+            var post = postTween(forward, fromTime, end);
+            while (post.MoveNext())
+            {
+                yield return post.Current;
+            }
+
+            // The next cycle starts in this frame, as a new Play from the end of the last would.
+            if (cycling && CoStartStoped is { } host && host.CanStartRoutine() && CanRun())
+            {
+                forward = cycleFlips ? !forward : forward;
+                (fromTime, toTime) = (0.0, 1.0);
                 continue;
             }
 
-            if (elapsed >= end)
+            cycling = false;
+            tweenCo = null;
+            var link = playRetLCB;
+            if (link is not null)
             {
-                break;
+                playRetLCB = null;
+                link.Trigger(false);
             }
 
-            double p = Math.Max(0.0, elapsed) / d;
-            SetValueTo(curve.Evaluate((float)(forward ? p : 1.0 - p)));
-            yield return null;
-            yield return null;
-        }
-
-        double pe = Math.Max(0.0, elapsed) / d;
-        SetValueTo(curve.Evaluate((float)(forward ? pe : 1.0 - pe)));
-        var post = postTween(forward, fromTime, end);
-        while (post.MoveNext())
-        {
-            yield return post.Current;
-        }
-
-        tweenCo = null;
-        var link = playRetLCB;
-        if (link is not null)
-        {
-            playRetLCB = null;
-            link.Trigger(false);
+            yield break;
         }
     }
 
     private string DescribeHost() => CoStartStoped is GOTweenBase b && b.Owner is { } o ? $"{b.TypeName} on '{o.Name}'" : GetType().Name;
+
+    private sealed class OneFrameWait : IEnumerator
+    {
+        private bool waited;
+
+        public object? Current => null;
+
+        public IEnumerator Restart()
+        {
+            waited = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (waited)
+            {
+                return false;
+            }
+
+            waited = true;
+            return true;
+        }
+
+        public void Reset() => waited = false;
+    }
 }

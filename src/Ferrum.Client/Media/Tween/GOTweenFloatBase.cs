@@ -112,10 +112,7 @@ public abstract class GOTweenFloatBase_C<T> : GOTweenBase_C
     public override void SetValueTo(float c) => NowValue = from + ((to - from) * c);
 
     /// <inheritdoc/>
-    public override IEnumerator postTween(bool forward, double fromTime, double toTime)
-    {
-        yield return null;
-    }
+    public override IEnumerator postTween(bool forward, double fromTime, double toTime) => OneFrame();
 
     /// <inheritdoc/>
     public override float getNowNormValue(bool forward)

@@ -13,17 +13,20 @@ internal static class TweenTargets
             return placement;
         }
 
-        foreach (var c in go.Components)
+        // Indexed, as a foreach over the read-only lists would box an enumerator at every run's start.
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is T t)
+            if (components[i] is T t)
             {
                 return t;
             }
         }
 
-        foreach (var child in go.Placement.Children)
+        var children = go.Placement.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var o = child.Owner;
+            var o = children[i].Owner;
             if (o.IsSelfActive && First<T>(o) is { } found)
             {
                 return found;

@@ -162,6 +162,43 @@ public sealed class TweenCoreTests
         Assert.Equal([false], new Fired(still.Loop(true, 0f, 1f)).Values);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LoopCycles_WriteWhatPlaysChainedFromEachEnd_WouldWrite_AcrossAPause(bool pingPong)
+    {
+        using var host = new TestHost();
+        void Setup(PPTween t) => (t.curve, t.startDelay, t.duration) = (Curve.Linear(0f, 0f, 1f, 1f), 0.1f, 0.3f);
+        var (loopObj, loop, looped) = Weight(Setup);
+        var (chainObj, chain, chained) = Weight(Setup);
+        var loopFired = new Fired(pingPong ? loop.PingPong(true, 0f, 1f) : loop.Loop(true, 0f, 1f));
+        void Next(bool forward) => chain.Play(forward, 0f, 1f).SetCB_End(stopped =>
+        {
+            if (!stopped)
+            {
+                Next(pingPong ? !forward : forward);
+            }
+        });
+        Next(true);
+
+        for (int i = 0; i < 120; i++)
+        {
+            if (i == 40 || i == 55)
+            {
+                loopObj.SetSelfActive(i == 55);
+                chainObj.SetSelfActive(i == 55);
+            }
+
+            Assert.Equal(chained.Weight, looped.Weight);
+            host.Step(0.017f);
+        }
+
+        Assert.True(loop.isTweening());
+        Assert.Empty(loopFired.Values);
+        loop.stop();
+        Assert.Equal([true], loopFired.Values);
+    }
+
     [Fact]
     public void Deactivation_Pauses_AndReactivationResumesSkippingTheInactiveTime()
     {
