@@ -2,6 +2,7 @@ using Ferrum.Client.Lua;
 using Ferrum.Client.Tests.Lua;
 using Ferrum.Client.Verification;
 using Ferrum.Client.Verification.Library;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Lua;
 using Ferrum.Runtime.Objects;
@@ -22,8 +23,15 @@ public sealed class ScriptScenarioTests
     internal static LuaHostScope ScriptHost()
     {
         var lua = new LuaHostScope(settingsAllowList: true);
-        lua.Host.Options = lua.Host.Options with { CsAllowList = [.. lua.Host.Options.CsAllowList, .. TestEntryPoints] };
         lua.With("lib/class", File.ReadAllText(Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Lua", "Package", "lib", "class.lua")));
+        return WithTestScripts(lua);
+    }
+
+    /// <summary>Adds the test entry points to the settings' allow-list of <paramref name="lua"/> and stores every test script, signed.</summary>
+    internal static LuaHostScope WithTestScripts(LuaHostScope lua)
+    {
+        var settings = LuaHostOptions.FromSettings(FerrumSettings.Current);
+        lua.Host.Options = lua.Host.Options with { CsAllowList = [.. settings.CsAllowList, .. TestEntryPoints], Assemblies = settings.Assemblies };
         foreach (var file in Directory.EnumerateFiles(ScriptsDir, "*.lua", SearchOption.AllDirectories))
         {
             var module = Path.ChangeExtension(Path.GetRelativePath(ScriptsDir, file), null).Replace('\\', '/');
@@ -106,8 +114,10 @@ public sealed class ScriptScenarioTests
         var vm = ScriptHost().Host.mainluaEnv;
 
         var called = vm.DoString("local t = { hits = 0 } function t:testFn() self.hits = self.hits + 1 end CS.CSLuaBindingTest.makeInterfaces(t) CS.CSLuaBindingTest.makeInterfaces({}) return t.hits", "t");
+        var module = vm.DoString("local m = require('Testing/LuaBindingTest')() CS.CSLuaBindingTest.makeInterfaces(m) CS.CSLuaBindingTest.makeInterfaces(m) return m.hits", "t");
 
         Assert.Equal(1L, Convert.ToInt64(called[0]));
+        Assert.Equal(2L, Convert.ToInt64(module[0]));
     }
 
     [Fact]
