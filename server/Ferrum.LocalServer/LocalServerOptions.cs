@@ -42,6 +42,12 @@ public sealed class LocalServerOptions
     /// <summary>Added to the server's Unix time in the login reply.</summary>
     public TimeSpan ServerTimeSkew { get; init; }
 
+    /// <summary>
+    /// The gateway lists, after the sample's servers, a copy of the first one as the server 6: the server that the
+    /// bundle and login starts of scenes opened without the login scene choose. A test's own list is left as it is.
+    /// </summary>
+    public bool LauncherServer { get; init; }
+
     /// <summary>Requests of names the server does not answer get an <c>ErrorCodeData</c> instead of being ignored.</summary>
     public bool AnswerUnknownWithError { get; init; }
 

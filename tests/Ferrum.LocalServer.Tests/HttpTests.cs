@@ -43,6 +43,21 @@ public sealed class HttpTests : IAsyncLifetime
         Assert.Equal(new Dictionary<string, string> { ["platform"] = "And", ["location"] = "MA", ["ver"] = "120" }, query);
     }
 
+    [Theory]
+    [InlineData(false, new[] { 1 })]
+    [InlineData(true, new[] { 1, 6 })]
+    public async Task LauncherServer_ListsTheServer6_ACopyOfTheFirstOnTheBoundPort(bool launcher, int[] ids)
+    {
+        await using var own = await Servers.StartAsync(new LocalServerOptions { LauncherServer = launcher, Log = _ => { } });
+
+        var text = await http.GetStringAsync("http://127.0.0.1:" + own.HttpPort + "/Zor3D/GW/gateway_v5.php");
+        var servers = JsonSerializer.Deserialize<Gateway>(text, Fields)!.serverList!;
+
+        Assert.Equal(ids, servers.Select(s => s.server_ID));
+        Assert.All(servers, s => Assert.Equal((own.GamePort.ToString(System.Globalization.CultureInfo.InvariantCulture), 1), (s.server_port, s.server_Group_ID)));
+        Assert.Equal(servers.Count, servers.Select(s => s.GUID).Distinct().Count());
+    }
+
     [Fact]
     public async Task StartControlAndAnnouncements_Parse()
     {

@@ -20,6 +20,9 @@ namespace Ferrum.LocalServer.Http;
 internal sealed class HttpEndpoints : IAsyncDisposable
 {
     public const string GatewayPath = "/Zor3D/GW/gateway_v5.php";
+
+    /// <summary>The identifier of the server listed by <see cref="LocalServerOptions.LauncherServer"/>.</summary>
+    public const int LauncherServerId = 6;
     public const string StartControlPath = "/Zor3D/GW/stcv2.php";
     public const string AnnouncementPath = "/Zor3D/zor3dNotice.php";
 
@@ -156,6 +159,18 @@ internal sealed class HttpEndpoints : IAsyncDisposable
         if (own is not null)
         {
             gateway["serverList"] = own;
+        }
+        else if (host.Options.LauncherServer && gateway["serverList"] is JsonArray sample && sample.OfType<JsonObject>().FirstOrDefault() is { } first
+            && !sample.OfType<JsonObject>().Any(s => s["server_ID"]?.GetValue<int>() == LauncherServerId))
+        {
+            var six = first.DeepClone().AsObject();
+            foreach (var id in new[] { "GUID", "server_ID", "server_UID" })
+            {
+                six[id] = LauncherServerId;
+            }
+
+            six["server_name"] = first["server_name"] + " " + LauncherServerId.ToString(CultureInfo.InvariantCulture);
+            sample.Add(six);
         }
 
         if (gateway["serverList"] is JsonArray servers)
