@@ -1,4 +1,4 @@
-using Ferrum.Client.Tests.Net;
+using Ferrum.Client.Tests.Startup;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Testing;
@@ -10,35 +10,18 @@ namespace Ferrum.Client.Tests.Verification.Library;
 [Collection(nameof(Common))]
 public sealed class LuaTestReloadTests : IAsyncLifetime
 {
-    private readonly string savedControl = Common.startControlLink;
-    private readonly bool savedKeep = Common.keepUseLocalUI;
-    private readonly (int, int) savedIds = (Common.serverID, Common.serverGroupID);
-    private readonly Script.Login.StartControlData? savedData = Common.lastStartControlData;
-    private LocalServerFixture server = null!;
+    private ServedServerScope scope = null!;
 
-    public async Task InitializeAsync()
-    {
-        server = await LocalServerFixture.StartAsync();
-        Common.startControlLink = server.HttpBase + "/Zor3D/GW/stcv2.php";
-    }
+    public async Task InitializeAsync() => scope = await ServedServerScope.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        Common.startControlLink = savedControl;
-        Common.keepUseLocalUI = savedKeep;
-        Common.lastStartControlData = savedData;
-        (Common.serverID, Common.serverGroupID) = savedIds;
-        await server.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await scope.DisposeAsync();
 
     [Fact]
     public void Reload_ResetsAndStartsAgain_ServesTheRunInTheSameFrame_AndIsReadyWhenTheStartAnswers()
     {
-        using var test = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: new MemoryPreferenceStore());
+        using var test = ServedServerScope.NewHost();
 
-        // Stored generations and server equal to the current ones, so tests beside this one keep theirs.
-        Ferrum.Runtime.Storage.Preferences.SetInt("uiBundleV", 1);
-        Ferrum.Runtime.Storage.Preferences.SetInt("luaUIBigVersion", Common.luaUIBigVersion);
+        // The remembered server is the current one, so tests beside this one keep theirs.
         Ferrum.Runtime.Storage.Preferences.SetInt("lastSelectedServerID", Common.serverID);
         Ferrum.Runtime.Storage.Preferences.SetInt("lastSelectedServerGroupID", Common.serverGroupID);
         MessageBoxManager.Boxes = new FakeBoxes();
