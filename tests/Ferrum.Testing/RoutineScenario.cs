@@ -19,7 +19,34 @@ public static class RoutineScenario
     /// fails after <paramref name="maxFrames"/> frames.
     /// </summary>
     /// <returns>The number of frames stepped after the routine's first step.</returns>
-    public static int Run(TestHost host, IEnumerator body, Component? on = null, int maxFrames = DefaultFrames, float seconds = TestHost.FrameSeconds)
+    public static int Run(TestHost host, IEnumerator body, Component? on = null, int maxFrames = DefaultFrames, float seconds = TestHost.FrameSeconds) =>
+        Run(host, body, on, seconds, frames => frames < maxFrames, static () => { }, () => "the scenario routine did not end within " + maxFrames + " frames");
+
+    /// <summary>
+    /// Runs <paramref name="body"/> until it ends, waiting between frames for work that other threads hand back (file
+    /// reads, connections), so a loaded machine cannot use up a frame bound first; fails after <paramref name="timeout"/>
+    /// of real time.
+    /// </summary>
+    /// <returns>The number of frames stepped after the routine's first step.</returns>
+    public static int Run(TestHost host, IEnumerator body, TimeSpan timeout, Component? on = null, float seconds = TestHost.FrameSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var deadline = DateTime.UtcNow + timeout;
+        return Run(
+            host,
+            body,
+            on,
+            seconds,
+            _ => DateTime.UtcNow < deadline,
+            () =>
+            {
+                var left = deadline - DateTime.UtcNow;
+                host.Host.WaitForWork(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
+            },
+            () => "the scenario routine did not end within " + timeout.TotalSeconds + " s");
+    }
+
+    private static int Run(TestHost host, IEnumerator body, Component? on, float seconds, Func<int, bool> within, Action beforeFrame, Func<string> overdue)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(body);
@@ -30,12 +57,13 @@ public static class RoutineScenario
         var frames = 0;
         while (!routine.Ended && failure.Error is null)
         {
-            if (frames == maxFrames)
+            if (!within(frames))
             {
                 routine.Stop();
-                throw new TimeoutException("the scenario routine did not end within " + maxFrames + " frames");
+                throw new TimeoutException(overdue());
             }
 
+            beforeFrame();
             host.Step(seconds);
             frames++;
         }

@@ -18,6 +18,9 @@ namespace Ferrum.Client.Tests.Verification.Library;
 [Collection(nameof(Common))]
 public sealed class AssetBundleLoginTests : IAsyncLifetime, IDisposable
 {
+    // Real time, not frames: the packs are read on other threads, which a loaded machine may hold up.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
     private const string Defs = """
         [
           { "shortName": "textureBundle/charactoricon", "path": "Resources/ResBundle/CharactorIcon", "ext": ".png", "ResBundlePath": "ResBundle/CharactorIcon", "isSprite": true },
@@ -70,11 +73,11 @@ public sealed class AssetBundleLoginTests : IAsyncLifetime, IDisposable
         GameMain.mainLoginInited = true;
         var fixture = new AssetBundleTest();
 
-        RoutineScenario.Run(test, fixture.SingleDL());
+        RoutineScenario.Run(test, fixture.SingleDL(), Patience);
         var single = Sprites(fixture);
         Assert.Single(single);
 
-        RoutineScenario.Run(test, fixture.DL30());
+        RoutineScenario.Run(test, fixture.DL30(), Patience);
         var same = Sprites(fixture);
         Assert.Equal(AssetBundleTest.GroupSize, same.Count);
         Assert.All(same, s => Assert.Same(same[0], s));
@@ -82,11 +85,11 @@ public sealed class AssetBundleLoginTests : IAsyncLifetime, IDisposable
         // The reset before the loads dropped the first scenario's parked icon, so it was loaded afresh.
         Assert.NotSame(single[0], same[0]);
 
-        RoutineScenario.Run(test, fixture.DL30Diff());
+        RoutineScenario.Run(test, fixture.DL30Diff(), Patience);
         var diff = Sprites(fixture);
         Assert.Equal(Enumerable.Range(0, AssetBundleTest.GroupSize).Select(Width), diff.Select(s => s.Texture!.Width));
 
-        RoutineScenario.Run(test, fixture.LoadWorldMapDS());
+        RoutineScenario.Run(test, fixture.LoadWorldMapDS(), Patience);
         Assert.Equal(WorldMap().idMaps.Keys.Order(), fixture.lastWorldMap!.idMaps.Keys.Order());
 
         var lines = log.Texts(LogKind.Log).ToList();

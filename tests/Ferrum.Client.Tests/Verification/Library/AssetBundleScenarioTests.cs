@@ -11,6 +11,9 @@ namespace Ferrum.Client.Tests.Verification.Library;
 /// <summary>The bundle scenarios over packs made at test time.</summary>
 public sealed class AssetBundleScenarioTests
 {
+    // Real time, not frames: the pack is read on another thread, which a loaded machine may hold up.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
     // The program's package as a zip file of its own, made for the test: its "assets/" folder is the package root.
     private static PackageSource ZipPackage(string zip)
     {
@@ -44,10 +47,10 @@ public sealed class AssetBundleScenarioTests
         PackageFiles.Init(ZipPackage(zip));
         var fixture = new AssetBundleTest { jarBundlePath = "jar:file://" + zip + "!/assets/" + name };
 
-        RoutineScenario.Run(test, fixture.LoadJarBundleTest());
+        RoutineScenario.Run(test, fixture.LoadJarBundleTest(), Patience);
 
         fixture.jarBundlePath = "jar:file://" + zip + "!/assets/sysc_0_" + new string('f', 32);
-        var missing = Assert.Throws<ScenarioFailedException>(() => RoutineScenario.Run(test, fixture.LoadJarBundleTest()));
+        var missing = Assert.Throws<ScenarioFailedException>(() => RoutineScenario.Run(test, fixture.LoadJarBundleTest(), Patience));
         Assert.StartsWith("isSuccess of " + fixture.jarBundlePath, missing.Message, StringComparison.Ordinal);
     }
 }
