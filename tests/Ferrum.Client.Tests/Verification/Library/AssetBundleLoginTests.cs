@@ -28,6 +28,9 @@ public sealed class AssetBundleLoginTests : IAsyncLifetime, IDisposable
         ]
         """;
 
+    // The fixture turns the process-wide testing switch on, which quiets error lines that other tests look for.
+    private readonly bool savedTesting = BaseCommon.isTesting;
+
     private readonly string package = Path.Combine(Path.GetTempPath(), "ferrum-abtest-" + Guid.NewGuid().ToString("N"));
     private LocalServerFixture server = null!;
 
@@ -54,6 +57,7 @@ public sealed class AssetBundleLoginTests : IAsyncLifetime, IDisposable
 
     public void Dispose()
     {
+        BaseCommon.isTesting = savedTesting;
         if (Directory.Exists(package))
         {
             Directory.Delete(package, recursive: true);
