@@ -5,17 +5,23 @@ namespace Ferrum.PackTool;
 /// <summary>
 /// Builds asset packs from folders of sources:
 /// <c>build &lt;source folder&gt; --name N [--version V] --out DIR</c> writes DIR/N_&lt;version&gt;;
-/// <c>catalogue &lt;packs folder&gt; [--out FILE]</c> writes the package's bundle list of the packs in the folder.
+/// <c>catalogue &lt;packs folder&gt; [--out FILE]</c> writes the package's bundle list of the packs in the folder;
+/// <c>add &lt;bundle list&gt; &lt;named packs.json&gt;</c> adds packs listed by bundle name, lying beside it, to a bundle list.
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: build <source folder> --name N [--version V] --out DIR | catalogue <packs folder> [--out FILE]";
+    private const string Usage = "usage: build <source folder> --name N [--version V] --out DIR | catalogue <packs folder> [--out FILE] | add <bundle list> <named packs.json>";
 
     private static int Main(string[] args)
     {
         if (args.Length >= 2 && args[0] == "catalogue")
         {
             return WriteCatalogue(args);
+        }
+
+        if (args.Length == 3 && args[0] == "add")
+        {
+            return AddNamed(args[1], args[2]);
         }
 
         if (args.Length < 2 || args[0] != "build")
@@ -97,6 +103,20 @@ internal static class Program
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    private static int AddNamed(string catalogue, string named)
+    {
+        try
+        {
+            Console.WriteLine(Catalogue.Add(catalogue, named));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
