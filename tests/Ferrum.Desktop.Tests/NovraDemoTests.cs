@@ -103,7 +103,7 @@ public sealed class NovraDemoTests
         System.Text.Json.JsonSerializer.Deserialize<string[]>(desktop.Ask("texts")["texts ".Length..]) ?? [];
 
     /// <summary>The mean of the RGB channels over the part of <paramref name="rect"/> above the message window.</summary>
-    private static double Mean(string png, (int X, int Y, int W, int H) rect)
+    internal static double Mean(string png, (int X, int Y, int W, int H) rect)
     {
         var rgb = Rgb(PngImage.Read(png));
         double sum = 0;
