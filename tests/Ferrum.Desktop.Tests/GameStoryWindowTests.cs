@@ -73,6 +73,7 @@ public sealed class GameStoryWindowTests
             Until(desktop, () => Texts(desktop).Contains(QuestWave), "the story back after the resume");
             Assert.Equal("ok", desktop.Ask("quit"));
             desktop.WaitForExit(0);
+            Assert.Contains("story break point: WaveStart1", desktop.ErrorsAfterExit(), StringComparison.Ordinal);
         }
 
         // The panel's music: playing before the story, and back at its level within three seconds of the end.

@@ -137,9 +137,9 @@ function NUI_MainUIPanel:PlayStory(chapter, asBattle)
         end
         print("story break point: " .. breakPoint)
         if asBattle then
-            CS.Ferrum.Foundation.Async.HelpDelayer.Instance:DelayDo(NUI_MainUIPanel.BattleSeconds, function()
+            CS.LuaCallCsCommon.DelayDo(NUI_MainUIPanel.BattleSeconds, function()
                 CS.NovraCaller.LuaCallResumeAction(heard)
-            end, true)
+            end)
         end
     end
     CS.SoundManager.Instance:TotalVolumeFade(false, 0.8)
