@@ -52,10 +52,11 @@ internal static class Catalogue
     /// <summary>
     /// Adds the packs of <paramref name="namedList"/> (a JSON object of bundle name to pack file, the files beside
     /// the list) to the list file <paramref name="catalogue"/> in the same folder, each in place of any entry of its
-    /// name; answers the catalogue's path.
+    /// name; answers the catalogue's path. An entry whose name starts with a key of <paramref name="languages"/>
+    /// carries that language id (the longest key wins), others are language-neutral.
     /// </summary>
     /// <exception cref="InvalidDataException">The catalogue or the named list does not read, or a pack file is missing.</exception>
-    public static string Add(string catalogue, string namedList)
+    public static string Add(string catalogue, string namedList, IReadOnlyDictionary<string, int>? languages = null)
     {
         var list = BuiltAssetBundleList.FromBytes(File.ReadAllBytes(catalogue));
         Dictionary<string, string>? named;
@@ -90,10 +91,26 @@ internal static class Catalogue
                 bundle_name = bundle,
                 bundle_path = BuiltAssetBundle.RootPathToken + "/" + file,
                 bundle_size_loc = pack.Length,
+                langID = LanguageOf(bundle, languages),
             });
         }
 
         File.WriteAllBytes(catalogue, list.ToBytes());
         return catalogue;
+    }
+
+    // The language id of the longest prefix of the name among the keys, or 0.
+    private static int LanguageOf(string bundle, IReadOnlyDictionary<string, int>? languages)
+    {
+        var (length, id) = (-1, 0);
+        foreach (var (prefix, language) in languages ?? new Dictionary<string, int>())
+        {
+            if (prefix.Length > length && bundle.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                (length, id) = (prefix.Length, language);
+            }
+        }
+
+        return id;
     }
 }
