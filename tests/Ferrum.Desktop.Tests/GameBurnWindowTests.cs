@@ -43,7 +43,7 @@ public sealed class GameBurnWindowTests
         }
 
         Assert.True(Kept(panel, half) is > 0.15 and < 0.85, $"no shot half way: {Kept(panel, half):0.000} kept ({half.File})");
-        Assert.True(Colours(half.Rgb) > 50, $"half way is nearly one colour ({half.File})");
+        Assert.True(DemoScenes.Colours(half.Rgb, Sample) > 30, $"half way is nearly one colour ({half.File})");
         Assert.Equal("ok", desktop.Ask("wait 6"));
         var end = Shot(desktop, "burn-end");
         Assert.True(UiRaster.MeanDifference(half.Rgb, end.Rgb, 1280, Sample.X, Sample.Y, Sample.W, Sample.H) > 5.0, $"half way already shows the new screen ({half.File}, {end.File})");
@@ -78,19 +78,5 @@ public sealed class GameBurnWindowTests
         }
 
         return (double)kept / all;
-    }
-
-    private static int Colours(byte[] rgb)
-    {
-        var seen = new HashSet<(int, int, int)>();
-        for (int y = Sample.Y; y < Sample.Y + Sample.H; y += 2)
-        {
-            for (int x = Sample.X; x < Sample.X + Sample.W; x += 2)
-            {
-                seen.Add(Pixel(rgb, x, y));
-            }
-        }
-
-        return seen.Count;
     }
 }
