@@ -23,14 +23,15 @@ internal sealed class GameDesktop : IDisposable
 
     /// <summary>
     /// Starts the desktop with its first scene on a fresh folder, or on <paramref name="dataFolder"/> (an earlier
-    /// run's, left in place); <paramref name="seconds"/> bounds the whole run.
+    /// run's, left in place); <paramref name="seconds"/> bounds the whole run; with <paramref name="audioOut"/> the
+    /// desktop also writes its mix to that file.
     /// </summary>
-    public GameDesktop(int seconds = 240, string? dataFolder = null)
+    public GameDesktop(int seconds = 240, string? dataFolder = null, string? audioOut = null)
     {
         ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), $"ferrum-game-{Guid.NewGuid():N}");
         Directory.CreateDirectory(DataFolder);
-        Desktop = new ControlledDesktop(Exe, [], new Dictionary<string, string> { ["FERRUM_PERSISTENT_DATA_PATH"] = DataFolder }, seconds);
+        Desktop = new ControlledDesktop(Exe, audioOut is null ? [] : ["--audio-out", audioOut], new Dictionary<string, string> { ["FERRUM_PERSISTENT_DATA_PATH"] = DataFolder }, seconds);
     }
 
     /// <summary>The running desktop.</summary>
@@ -68,6 +69,9 @@ internal sealed class GameDesktop : IDisposable
         ToLoginPanel();
         LogIn();
     }
+
+    /// <summary>The seconds of a mix file written so far: a 44-byte header, then 16-bit stereo at the mix rate.</summary>
+    public static double MixSeconds(string mix) => (new FileInfo(mix).Length - 44) / 4.0 / Ferrum.Runtime.Audio.AudioOut.SampleRate;
 
     /// <inheritdoc/>
     public void Dispose()

@@ -24,48 +24,7 @@ public sealed class NovraDemoTests
         using (var desktop = new ControlledDesktop(Exe, ["--scene", "NovraDemo", "--audio-out", mix]))
         {
             Assert.Equal("ok", desktop.Ask("wait 90"));
-            desktop.Click(desktop.Where("MainPanel/PrologueButton"));
-
-            // The opening fade lifts a black cover over 3 s: a few frames in, the sky shows partly.
-            Until(desktop, () => desktop.Ask("where " + Stage + "/Fade") != "none", "the opening fade");
-            Assert.Equal("ok", desktop.Ask("wait 8"));
-            string during = desktop.TempPng("fade");
-            Assert.Equal("ok", desktop.Ask("shot " + during));
-            Until(desktop, () => Texts(desktop).Contains(First), "the first page");
-            Assert.Equal("ok", desktop.Ask("wait 10"));
-            string first = desktop.TempPng("page1");
-            Assert.Equal("ok", desktop.Ask("shot " + first));
-            var (r, g, b) = Pixel(Rgb(PngImage.Read(during)), 640, 30);
-            var (fr, fg, fb) = Pixel(Rgb(PngImage.Read(first)), 640, 30);
-            double cover = 1 - ((double)(r + g + b) / (fr + fg + fb));
-            Assert.True(cover is > 0.02 and < 0.98, $"the fade cover's alpha is {cover:0.000} mid-fade ({during}, {first})");
-            Assert.True(fb > fr, $"the dawn sky is blue at the top ({first})");
-
-            // Both characters stand on the stage; the one not speaking is at half brightness until it speaks.
-            Assert.Contains("秋", Texts(desktop));
-            var aki = desktop.Where(Stage + "/Characters/aki");
-            var ren = desktop.Where(Stage + "/Characters/ren");
-            Assert.True(aki.X < ren.X);
-            double greyed = Mean(first, ren);
-            desktop.Click((ren.X, 100, 40, 40));
-            Until(desktop, () => Texts(desktop).Contains(Second), "the second page");
-            Assert.Equal("ok", desktop.Ask("wait 10"));
-            string second = desktop.TempPng("page2");
-            Assert.Equal("ok", desktop.Ask("shot " + second));
-            double lit = Mean(second, ren);
-            Assert.InRange(greyed / lit, 0.4, 0.65);
-
-            // The skip control runs the chapter to its end, and the host goes.
-            desktop.Click(desktop.Where(Stage + "/MessageWindow/Skip"));
-            Until(desktop, () => desktop.Ask("where " + Host) == "none", "the end of the prologue");
-            Assert.Equal("ok", desktop.Ask("wait 90"));
-
-            // The quest chapter hides at its first break and the script resumes it a second later.
-            desktop.Click(desktop.Where("MainPanel/QuestButton"));
-            Until(desktop, () => Texts(desktop).Contains(QuestFirst), "the quest chapter");
-            desktop.Click((600, 200, 40, 40));
-            Until(desktop, () => desktop.Ask("where " + Stage) == "none", "the story hidden at WaveStart1");
-            Until(desktop, () => Texts(desktop).Contains(QuestWave), "the story back after the resume");
+            PlayBothChapters(desktop, "MainPanel/PrologueButton", "MainPanel/QuestButton", () => { });
             Assert.Equal("ok", desktop.Ask("quit"));
             desktop.WaitForExit(0);
         }
@@ -80,6 +39,59 @@ public sealed class NovraDemoTests
         int back = muted < 0 ? -1 : levels.FindIndex(muted, l => l > loudest * 0.5);
         Assert.True(loudest > 0.005 && back > 0, $"the game's music: loudest {loudest:0.0000}, heard at {heard / 4.0} s, faded at {muted / 4.0} s, back at {back / 4.0} s ({mix})");
         File.Delete(mix);
+    }
+
+    /// <summary>
+    /// Clicks <paramref name="prologueButton"/> and checks the prologue: its opening fade, both characters (the silent
+    /// one at half brightness), a click moving on, and the skip to its end (then <paramref name="prologueEnded"/>);
+    /// then clicks <paramref name="questButton"/> and checks that the quest chapter hides at its first break and
+    /// comes back after the resume.
+    /// </summary>
+    internal static void PlayBothChapters(ControlledDesktop desktop, string prologueButton, string questButton, Action prologueEnded)
+    {
+        desktop.Click(desktop.Where(prologueButton));
+
+        // The opening fade lifts a black cover over 3 s: a few frames in, the sky shows partly.
+        Until(desktop, () => desktop.Ask("where " + Stage + "/Fade") != "none", "the opening fade");
+        Assert.Equal("ok", desktop.Ask("wait 8"));
+        string during = desktop.TempPng("fade");
+        Assert.Equal("ok", desktop.Ask("shot " + during));
+        Until(desktop, () => Texts(desktop).Contains(First), "the first page");
+        Assert.Equal("ok", desktop.Ask("wait 10"));
+        string first = desktop.TempPng("page1");
+        Assert.Equal("ok", desktop.Ask("shot " + first));
+        var (r, g, b) = Pixel(Rgb(PngImage.Read(during)), 640, 30);
+        var (fr, fg, fb) = Pixel(Rgb(PngImage.Read(first)), 640, 30);
+        double cover = 1 - ((double)(r + g + b) / (fr + fg + fb));
+        Assert.True(cover is > 0.02 and < 0.98, $"the fade cover's alpha is {cover:0.000} mid-fade ({during}, {first})");
+        Assert.True(fb > fr, $"the dawn sky is blue at the top ({first})");
+
+        // Both characters stand on the stage; the one not speaking is at half brightness until it speaks.
+        Assert.Contains("秋", Texts(desktop));
+        var aki = desktop.Where(Stage + "/Characters/aki");
+        var ren = desktop.Where(Stage + "/Characters/ren");
+        Assert.True(aki.X < ren.X);
+        double greyed = Mean(first, ren);
+        desktop.Click((ren.X, 100, 40, 40));
+        Until(desktop, () => Texts(desktop).Contains(Second), "the second page");
+        Assert.Equal("ok", desktop.Ask("wait 10"));
+        string second = desktop.TempPng("page2");
+        Assert.Equal("ok", desktop.Ask("shot " + second));
+        double lit = Mean(second, ren);
+        Assert.InRange(greyed / lit, 0.4, 0.65);
+
+        // The skip control runs the chapter to its end, and the host goes.
+        desktop.Click(desktop.Where(Stage + "/MessageWindow/Skip"));
+        Until(desktop, () => desktop.Ask("where " + Host) == "none", "the end of the prologue");
+        prologueEnded();
+        Assert.Equal("ok", desktop.Ask("wait 90"));
+
+        // The quest chapter hides at its first break and the script resumes it a second later.
+        desktop.Click(desktop.Where(questButton));
+        Until(desktop, () => Texts(desktop).Contains(QuestFirst), "the quest chapter");
+        desktop.Click((600, 200, 40, 40));
+        Until(desktop, () => desktop.Ask("where " + Stage) == "none", "the story hidden at WaveStart1");
+        Until(desktop, () => Texts(desktop).Contains(QuestWave), "the story back after the resume");
     }
 
     /// <summary>Waits five frames at a time, up to 600 frames, until <paramref name="condition"/> holds; fails naming <paramref name="what"/>.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Ferrum.Runtime.Packs;
 
 namespace Ferrum.MediaGen;
@@ -8,8 +9,10 @@ namespace Ferrum.MediaGen;
 /// categories. The input folder holds the generated story media (backgrounds, "music/", "voice/", "se/", the
 /// characters' parts and skeletons) with the committed "Chapters/" and "Novra/"; the output gets the packs in
 /// "asset_bundle/windows/", their list "story_bundles.json" beside them and the categories in "BundleConfig/story.json".
+/// The cut-scene "avgvideo/cutscene01" and every subtitle file ("*.srt") with the pictures it names are packed
+/// too, for the game's media panel.
 /// </summary>
-internal static class StoryPacksCommand
+internal static partial class StoryPacksCommand
 {
     /// <summary>The packs' list beside them: bundle name to pack file.</summary>
     public const string ListName = "story_bundles.json";
@@ -23,7 +26,9 @@ internal static class StoryPacksCommand
           { "shortName": "avgvideo", "path": "Resources/AvgVideo", "ResBundlePath": "AvgVideo" },
           { "shortName": "soundbundle/bgm", "path": "Resources/Sound/Bgm", "ResBundlePath": "Sound/Bgm" },
           { "shortName": "soundbundle/cv", "path": "Resources/Sound/Cv", "ResBundlePath": "Sound/Cv" },
-          { "shortName": "soundbundle/se", "path": "Resources/Sound/Se", "ResBundlePath": "Sound/Se" }
+          { "shortName": "soundbundle/se", "path": "Resources/Sound/Se", "ResBundlePath": "Sound/Se" },
+          { "shortName": "textbundle/VideoSRT", "path": "Resources/VideoSRT", "ResBundlePath": "VideoSRT" },
+          { "shortName": "textureBundle/VideoSubTitle", "path": "Resources/VideoSubTitle", "ResBundlePath": "VideoSubTitle", "isSprite": true }
         ]
         """;
 
@@ -41,6 +46,7 @@ internal static class StoryPacksCommand
         ("soundbundle/cv/pilot_a", "resources/sound/cv/pilot_a.wav", "voice/pilot_a.wav"),
         ("soundbundle/cv/pilot_b", "resources/sound/cv/pilot_b.wav", "voice/pilot_b.wav"),
         ("avgvideo/story01", "resources/avgvideo/story01.vseq", "avgvideo/story01.vseq"),
+        ("avgvideo/cutscene01", "resources/avgvideo/cutscene01.vseq", "avgvideo/cutscene01.vseq"),
         ("soundbundle/se/button_click", "resources/sound/se/button_click.wav", "se/button_click.wav"),
     ];
 
@@ -58,6 +64,18 @@ internal static class StoryPacksCommand
             foreach (var (bundle, entry, source) in Files)
             {
                 Stage(staging, bundle, (entry, File.ReadAllBytes(Path.Combine(input, source))));
+            }
+
+            // A subtitle file and the pictures its blocks name ("<img>cutscene01/line01</img>" is "cutscene01/line01.png").
+            foreach (string srt in Directory.GetFiles(input, "*.srt").Order(StringComparer.Ordinal))
+            {
+                string name = Path.GetFileNameWithoutExtension(srt);
+                string text = File.ReadAllText(srt);
+                Stage(staging, "textbundle/VideoSRT/" + name, ("resources/videosrt/" + name + ".srt", File.ReadAllBytes(srt)));
+                foreach (string picture in ImageTag().Matches(text).Select(m => m.Groups[1].Value).Distinct(StringComparer.Ordinal))
+                {
+                    Stage(staging, "textureBundle/VideoSubTitle/" + picture, ("resources/videosubtitle/" + picture + ".png", File.ReadAllBytes(Path.Combine(input, picture + ".png"))));
+                }
             }
 
             // The skeleton character: a template whose marked child draws the skeleton, with the skeleton and its parts.
@@ -94,6 +112,9 @@ internal static class StoryPacksCommand
         written.Add(categories);
         return written;
     }
+
+    [GeneratedRegex(@"<img>([\w/]+)</img>")]
+    private static partial Regex ImageTag();
 
     private static string PackName(string bundle) => bundle.Replace('/', '_').ToLowerInvariant();
 

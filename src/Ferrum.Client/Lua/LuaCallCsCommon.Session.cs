@@ -84,6 +84,22 @@ public sealed partial class LuaCallCsCommon
     /// <summary>Raises the logout event and logs out 0.2 s later.</summary>
     public static void DelayLogout() => LuaServiceHooks.Required(LuaServiceHooks.DelayLogout, "GameMain.DelayLogout")();
 
+    /// <summary>
+    /// Calls <paramref name="action"/> once after <paramref name="seconds"/> of real time through the game's delayer
+    /// (a script function from scripts); logs an error and does nothing while there is no delayer.
+    /// </summary>
+    public static void DelayDo(float seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (HelpDelayer.Instance is not { } delayer)
+        {
+            Log.Error("LuaCallCsCommon.DelayDo: no delayer");
+            return;
+        }
+
+        delayer.DelayDo(seconds, action, ignoreTimeScale: true);
+    }
+
     /// <summary>Tears the UI down, resets state, scripts and data, disconnects and returns to the login scene.</summary>
     public static void Logout() => LuaServiceHooks.Required(LuaServiceHooks.Logout, "GameMain.Logout")();
 

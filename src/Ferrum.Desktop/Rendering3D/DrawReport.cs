@@ -54,7 +54,8 @@ internal static class DrawReport
 
     /// <summary>
     /// The control channel's "quads PATH" answer: "quads N", then one line per picture quad (no glyphs) that the
-    /// object at PATH drew in the frame, "quad x y w h alpha", in pixels from the top-left as in <see cref="For"/>.
+    /// object at PATH drew in the frame, "quad x y w h alpha", in pixels from the top-left as in <see cref="For"/>,
+    /// followed by the sprite's name for an image that shows one.
     /// </summary>
     public static string Quads(RenderFrame? frame, string path, int windowHeight)
     {
@@ -95,7 +96,8 @@ internal static class DrawReport
 
             var min = Vector2.Min(Vector2.Min(quad.LowerLeft, quad.UpperLeft), Vector2.Min(quad.UpperRight, quad.LowerRight));
             var max = Vector2.Max(Vector2.Max(quad.LowerLeft, quad.UpperLeft), Vector2.Max(quad.UpperRight, quad.LowerRight));
-            lines.Add(string.Create(CultureInfo.InvariantCulture, $"quad {Box(Rect.FromMinMax(min, max), height)} {quad.Colour.A:0.###}"));
+            string sprite = quad.Source is UiImage { Sprite.Name: { Length: > 0 } name } ? " " + name : string.Empty;
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"quad {Box(Rect.FromMinMax(min, max), height)} {quad.Colour.A:0.###}{sprite}"));
         }
     }
 

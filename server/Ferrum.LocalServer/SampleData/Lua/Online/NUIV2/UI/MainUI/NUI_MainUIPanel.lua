@@ -1,7 +1,9 @@
 -- The main panel of the main scene: the account's nickname and level in the title bar, two banners (an event
 -- banner from its bundle and a newbie banner from the web), the feature buttons behind their unlock checkers
 -- (the team and gacha buttons in the right-hand bar, the map and the guild), and a logout button. It plays the
--- main music when it opens; every button clicks with the UI sound "Click".
+-- main music when it opens; every button clicks with the UI sound "Click". Along the bottom: the cut-scene
+-- (opened behind the UI root's burning transition), the story prologue, and a quest chapter whose battle side
+-- the script plays (it resumes one second after each break point).
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
 
@@ -23,6 +25,9 @@ local labels = {
     LockRightBarLabel = "SYS_MainUI_Locked",
     LockMapLabel = "SYS_MainUI_Locked",
     LockGuildLabel = "SYS_MainUI_Locked",
+    ButtonVideoLabel = "SYS_MainUI_Video",
+    ButtonPrologueLabel = "SYS_MainUI_Prologue",
+    ButtonQuestStoryLabel = "SYS_MainUI_QuestStory",
 }
 
 function NUI_MainUIPanel:ctor(para)
@@ -38,6 +43,9 @@ function NUI_MainUIPanel:ctor(para)
     self.ui.BannerNewbie:setImg(NUI_MainUIPanel.NewbieBanner, true)
     CS.SoundManager.Instance:ChangeBGM(NUI_MainUIPanel.Music)
     self:refresh()
+    self.ui.ButtonVideo.Clicked:Add(function() self:PlayCutScene() end)
+    self.ui.ButtonPrologue.Clicked:Add(function() self:PlayStory(NUI_MainUIPanel.Prologue, false) end)
+    self.ui.ButtonQuestStory.Clicked:Add(function() self:PlayStory(NUI_MainUIPanel.QuestStory, true) end)
 end
 
 function NUI_MainUIPanel:refresh()
@@ -82,6 +90,60 @@ function NUI_MainUIPanel.MapTarget()
         return n % size, math.floor(n / size)
     end
     return NUI_MainUIPanel.MapCell[1], NUI_MainUIPanel.MapCell[2]
+end
+
+NUI_MainUIPanel.CutScenePath = "NUIV2/UI/Video/NUI_MediaPlayerPanel"
+NUI_MainUIPanel.CutScene = { video = "cutscene01", bgm = "title_loop", cv = "pilot_a", subtitle = "cutscene01" }
+NUI_MainUIPanel.Prologue = "c01_01"
+NUI_MainUIPanel.QuestStory = "c01_02"
+-- The quest chapter's battle side: seconds from a break point to the resume.
+NUI_MainUIPanel.BattleSeconds = 1
+
+-- The main screen burns away into the cut-scene panel, made under the frozen picture; the main music stops
+-- while the cut-scene plays its own, and comes back when the panel closes. One cut-scene at a time.
+function NUI_MainUIPanel:PlayCutScene()
+    if self.cutScenePlaying then
+        return
+    end
+    self.cutScenePlaying = true
+    CS.UIManager.StartBurningTransition(function()
+        CS.GeneralLuaCreatable.AsyncCreateLua(CS.UIManager.Instance.normalLayer, NUI_MainUIPanel.CutScenePath, true):SetCB_End(function(panel)
+            CS.UIManager.Instance.continueEffect = true
+            if panel == nil then
+                self.cutScenePlaying = false
+                return
+            end
+            CS.SoundManager.Instance:ChangeBGM("")
+            panel.onClosed = function()
+                self.cutScenePlaying = false
+                CS.SoundManager.Instance:ChangeBGM(NUI_MainUIPanel.Music)
+            end
+            panel:Play(NUI_MainUIPanel.CutScene)
+        end)
+    end)
+end
+
+-- Plays a story chapter over the faded-out game sound, which the story host brings back at its end. With
+-- asBattle the script stands in for the quest battle: it logs each break point and resumes a second later.
+function NUI_MainUIPanel:PlayStory(chapter, asBattle)
+    if self.storyPlaying then
+        return
+    end
+    self.storyPlaying = true
+    local function heard(breakPoint)
+        if breakPoint == "" then
+            self.storyPlaying = false
+            return
+        end
+        print("story break point: " .. breakPoint)
+        if asBattle then
+            CS.LuaCallCsCommon.DelayDo(NUI_MainUIPanel.BattleSeconds, function()
+                CS.NovraCaller.LuaCallResumeAction(heard)
+            end)
+        end
+    end
+    CS.SoundManager.Instance:TotalVolumeFade(false, 0.8)
+    CS.NovraCaller.LuaCallStartScript(chapter, heard)
 end
 
 function NUI_MainUIPanel:GetSceneItem()
