@@ -101,6 +101,9 @@ public abstract partial class BattleLogicController
         return loads.FinishAddCB().Select<List<object?>?>(results =>
         {
             timer.printIfTime("prepareDependencyByDefs fin");
+
+            // The combiner's last report may still be waiting for its interval: everything has loaded, so say so.
+            progressCB?.Invoke(1f, 1f);
             forwarding = false;
             return results;
         });
