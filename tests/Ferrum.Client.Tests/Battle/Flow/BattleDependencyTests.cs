@@ -13,55 +13,6 @@ using ZorBattle.Controller;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-/// <summary>A controller whose gathering reads the fixture tables and whose loads the test answers.</summary>
-internal sealed class DependencyController(BattleManager main) : BattleLogicController(main)
-{
-    public List<(IReadOnlyList<(string Cat, string Name)> Keys, IReadOnlyList<LoadMethod> Order, Action<float, float>? Progress, LinkCallBack<List<IResourcesResult?>> Answer)> Loads { get; } = [];
-
-    public Func<BattleDependencySources>? Sources { get; set; }
-
-    protected override BattleDependencySources DependencySources(IReadOnlyDictionary<string, Dictionary<string, string>>? armyAnis,
-        IReadOnlyDictionary<string, List<string>>? teamspDef)
-    {
-        var fixture = Sources?.Invoke() ?? DependencyFixture.Sources();
-        return new()
-        {
-            ArmyAnis = armyAnis,
-            TeamSpDefs = teamspDef,
-            CharDetails = fixture.CharDetails,
-            EffectActions = fixture.EffectActions,
-            EffectDef = fixture.EffectDef,
-            DuelWeaponSwitch = fixture.DuelWeaponSwitch,
-            ArmyTypes = fixture.ArmyTypes,
-            SoundName = fixture.SoundName,
-            Boxes = MessageBoxManager.Boxes,
-        };
-    }
-
-    protected override LinkCallBack<List<IResourcesResult?>> loadBattleResources(IReadOnlyList<(string Cat, string Name)> keys,
-        Action<float, float>? progress, IReadOnlyList<LoadMethod> order)
-    {
-        var answer = new LinkCallBack<List<IResourcesResult?>>(true);
-        Loads.Add((keys, order, progress, answer));
-        return answer;
-    }
-
-    public override IEnumerator OnGameEndDo()
-    {
-        yield break;
-    }
-
-    public override IEnumerator OnGameQuitDo(bool isForce)
-    {
-        yield break;
-    }
-
-    public override IEnumerator OnGameRestartDo()
-    {
-        yield break;
-    }
-}
-
 [Collection(EngineLoggerCollection.Name)]
 public sealed class BattleDependencyTests
 {
@@ -72,24 +23,6 @@ public sealed class BattleDependencyTests
         "unit use res", "unit use res2", "skill use res1", "skill use res2", "skill use res3", "skill use res4", "skill use res5",
         "skill use res6", "battleDetailDS use res1", "memPrepareList", "memPrepareList2", "spmemPrepareList", "spmemPrepareList2", "FinishGetCB",
     ];
-
-    private static (BattleFixture F, BattleManager Manager, DependencyController Controller, BoxCapture Boxes) Rig(BattleMetaData? meta)
-    {
-        var f = new BattleFixture();
-        var boxes = BoxCapture.Install();
-
-        // The manager's own set-up never gets past the login step.
-        f.Startup.Login = new LinkCallBack<object?>(true);
-        var manager = f.Manager();
-        var controller = new DependencyController(manager);
-        manager.mainlogicController = controller;
-        if (meta is not null)
-        {
-            controller.m_meta = meta;
-        }
-
-        return (f, manager, controller, boxes);
-    }
 
     private static TableAssets DefinitionFiles()
     {
@@ -104,8 +37,8 @@ public sealed class BattleDependencyTests
     [Fact]
     public void Gathering_TheFixture_AsksForTheGoldenKeysOnceEach_InOneLoadWithTheFirstOrder_AndBoxesEveryFault()
     {
-        var (f, manager, controller, boxes) = Rig(DependencyFixture.Meta());
-        using var _ = f;
+        using var rig = new FlowStepRig(DependencyFixture.Meta());
+        var (manager, controller, boxes) = (rig.Manager, rig.Controller, rig.Boxes);
         var teamSp = new Dictionary<string, List<string>> { ["sold_tm"] = [], ["horse_tm"] = [] };
 
         var done = controller.prepareDependencyByDefs(DependencyFixture.ArmyAnis(), teamSp, null);
@@ -132,8 +65,8 @@ public sealed class BattleDependencyTests
     [Fact]
     public void PrepareDependency_WaitsForTheFactorysTables_LogsItsStepsInOrder_AndReportsZeroToOne()
     {
-        var (f, manager, controller, _) = Rig(DependencyFixture.Meta());
-        using var _f = f;
+        using var rig = new FlowStepRig(DependencyFixture.Meta());
+        var (manager, controller) = (rig.Manager, rig.Controller);
         manager.mainBattleGOFactory = new BattleGOFactory(manager, DefinitionFiles());
         using var log = new LogCapture();
         var seen = new List<float>();
@@ -141,7 +74,7 @@ public sealed class BattleDependencyTests
         var done = controller.prepareDependency((p, fp) => seen.Add(p / fp));
         var load = Assert.Single(controller.Loads);
         load.Progress!(1, 2);
-        f.Host.StepFrames(20);
+        rig.F.Host.StepFrames(20);
         load.Progress(2, 2);
         load.Answer.Trigger([]);
         var fired = false;
@@ -163,8 +96,8 @@ public sealed class BattleDependencyTests
     [Fact]
     public void WithoutAnInput_ReportsTheFatalError_BoxesIt_AndAnswersAtOnceWithNothingLoaded()
     {
-        var (f, manager, controller, boxes) = Rig(null);
-        using var _ = f;
+        using var rig = new FlowStepRig(null);
+        var (manager, controller, boxes) = (rig.Manager, rig.Controller, rig.Boxes);
         var fatal = new List<string>();
         var chain = new LinkCallBack<BattleError>(false);
         chain.SetCB_End(e => fatal.Add(e.msg ?? ""));
