@@ -83,7 +83,7 @@ public abstract partial class BattleLogicController
         eSkillButtons ??= [];
         foreach (var row in skills)
         {
-            if (mainUI?.GetESkillButton(row.ID) is { } button)
+            if (mainUI?.GetESkillButton(row.ID) is { isDisposed: false } button)
             {
                 eSkillButtons[row.ID] = button;
             }
@@ -138,7 +138,8 @@ public abstract partial class BattleLogicController
         panel.GetCountDownTimer(false)?.ShowAsTime((m_meta?.timeLimit ?? 0) / 1000);
         foreach (var uid in SideUnits(1, getMinWave()).Keys)
         {
-            if (panel.GetMSkillButton(uid) is not { } button)
+            // A script answering no button gives an unbound proxy.
+            if (panel.GetMSkillButton(uid) is not { isDisposed: false } button)
             {
                 continue;
             }
