@@ -7,7 +7,9 @@ using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Rendering;
 using Ferrum.Runtime.SceneLoading;
+using Ferrum.Runtime.Logging;
 using Ferrum.Testing;
+using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
 using ZorBattle.Controller;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
@@ -191,6 +193,44 @@ public sealed class BattleMapTests
         Assert.Empty(camera.Owner.GetAll<PostLayer>());
         Assert.Empty(camera.Owner.GetAll<FlareEffect>());
         Assert.False(SceneObject.IsAlive(carried));
+    }
+
+    [Fact]
+    public void TheSampleMaps_LoadByWave_BindTheirEnvironments_AndCarryTheSecondMapsEffectsToTheCamera()
+    {
+        using var rig = new FlowStepRig(Meta("battlefield_env01|battlefield_env02"));
+        SampleBattlePackage.Open("mapbundle/battlefield_env01", "battlefield_env01");
+        SampleBattlePackage.Open("mapbundle/battlefield_env02", "battlefield_env02");
+        var (manager, controller, host) = (rig.Manager, rig.Controller, rig.F.Host);
+        var camera = new SceneObject("MainCamera").Add<ViewCamera>();
+        (manager.mainCamera, manager.EnvCamObjectAnchor, manager.battleAnchor) = (camera, new SceneObject("EnvCamObjectAnchor"), Env("BattleEnv"));
+        using var log = new LogCapture();
+
+        host.StepUntil(Watch(controller.LoadMap(2)), Fixtures.Bound);
+        rig.Run(controller.SyncBattleEnv(2));
+        rig.Run(controller.SetupCameraEffect());
+
+        var link = manager.battleAnchor;
+        Assert.Equal((2, 8f, -12f), (link.maxAnchor, link.battleAnchor!.Placement.Position.Z, link.playerAnchor!.Placement.LocalPosition.X));
+        Assert.Equal(8, Assert.Single(camera.Owner.GetAll<PostLayer>()).VolumeLayer);
+        var flare = Assert.Single(camera.Owner.GetAll<FlareEffect>());
+        Assert.Equal((FlareKind.Anamorphic, 0.6f, 0.4f, 1.3f, 0.8f), (flare.Kind, flare.Saturation, flare.Threshold, flare.FlareIntensity, flare.BloomIntensity));
+        Assert.Equal((3, 0.7f, 2, true, 64), (flare.Iterations, flare.BlurSpread, flare.Downsampling, flare.UsesDirt, flare.DirtTexture?.Width));
+        Assert.Equal(["CameraDust"], manager.EnvCamObjectAnchor.Placement.Children.Select(c => c.Owner.Name));
+
+        host.StepUntil(Watch(controller.LoadMap(1)), Fixtures.Bound);
+        rig.Run(controller.SyncBattleEnv(1));
+        rig.Run(controller.SetupCameraEffect());
+
+        Assert.Equal(["battlefield_env01"], Scenes.LoadedScenes.Select(s => s.Name).Where(n => n.StartsWith("battlefield", StringComparison.Ordinal)));
+        Assert.Equal(1, link.maxAnchor);
+        Assert.Empty(camera.Owner.GetAll<PostLayer>());
+        Assert.Empty(camera.Owner.GetAll<FlareEffect>());
+        Assert.Empty(manager.EnvCamObjectAnchor.Placement.Children);
+        // The asset manager's web texts have no server here; nothing else may fail.
+        var faults = log.Lines.Where(l => l.Kind is LogKind.Warning or LogKind.Error).Select(l => l.Text)
+            .Where(t => !t.Contains("getTextFromWebReq", StringComparison.Ordinal)).ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]
