@@ -68,6 +68,9 @@ public sealed class BattleDependencyGathering
     // ASCII digits only: a pattern part in other scripts' digits names no arm type.
     private static readonly Regex WeaponPattern = new(@"([\S\s]+?)/a([0-9*]+)_t([0-9*]+)", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
+    private static readonly int[] AllArmTypes = Enum.GetValues<Common.ArmType>().Select(static t => (int)t).ToArray();
+    private static readonly int[] BothSides = [1, 2];
+
     private static readonly string[] UntestedEffects = ["hurtEffect", "buffEffect", "debuffEffect"];
     private static readonly string[] SplitEffects = ["functionEffects", "rushingEffect", "rushedEffect"];
 
@@ -201,8 +204,8 @@ public sealed class BattleDependencyGathering
         foreach (var (key, inner) in armyAnis)
         {
             var match = WeaponPattern.Match(key);
-            if (!match.Success || Values(match.Groups[2].Value, Enum.GetValues<Common.ArmType>().Select(static t => (int)t)) is not { } types
-                || Values(match.Groups[3].Value, [1, 2]) is not { } sides)
+            if (!match.Success || Values(match.Groups[2].Value, AllArmTypes) is not { } types
+                || Values(match.Groups[3].Value, BothSides) is not { } sides)
             {
                 continue;
             }
@@ -219,7 +222,7 @@ public sealed class BattleDependencyGathering
         return map;
     }
 
-    private static IEnumerable<int>? Values(string part, IEnumerable<int> all)
+    private static int[]? Values(string part, int[] all)
     {
         if (part == "*")
         {
