@@ -45,7 +45,7 @@ public abstract partial class BattleLogicController
 
         timer.printIfTimeNot0("createUI: 1");
 
-        yield return Take(new NUI_BattleMainPanel().AsynCreate(main?.UIParent, true), p => mainUI = p);
+        yield return BattleManager.Wait(new NUI_BattleMainPanel().AsynCreate(main?.UIParent, true), p => mainUI = p);
         timer.printIfTimeNot0("createUI: NUI_BattleMainPanel");
         mainUI?.Setup(main!);
         mainUI?.setSkipable(isSkipable);
@@ -99,7 +99,7 @@ public abstract partial class BattleLogicController
         where T : class
     {
         T? made = null;
-        yield return Take(creation, p => made = p);
+        yield return BattleManager.Wait(creation, p => made = p);
         if (made is null)
         {
             yield break;
@@ -109,21 +109,6 @@ public abstract partial class BattleLogicController
         if (hiddenObject?.Invoke(made) is { } obj)
         {
             obj.SetSelfActive(false);
-        }
-    }
-
-    // Waits for a chain and hands its value over.
-    private static IEnumerator Take<T>(LinkCallBack<T> chain, Action<T> take)
-    {
-        var done = false;
-        chain.SetCB_End(value =>
-        {
-            take(value);
-            done = true;
-        });
-        while (!done)
-        {
-            yield return null;
         }
     }
 

@@ -288,6 +288,23 @@ public partial class BattleManager : Component, ICoroute
     private IEnumerator Raise(GroupedLinkCallbackTrigger<BattleManager>? phase) =>
         Wait(phase?.GTrigger(this, true, true));
 
+    /// <summary>A routine that ends once <paramref name="chain"/> has fired, handing its value to <paramref name="take"/> first.</summary>
+    public static IEnumerator Wait<T>(LinkCallBack<T> chain, Action<T> take)
+    {
+        ArgumentNullException.ThrowIfNull(chain);
+        ArgumentNullException.ThrowIfNull(take);
+        var done = false;
+        chain.SetCB_End(value =>
+        {
+            take(value);
+            done = true;
+        });
+        while (!done)
+        {
+            yield return null;
+        }
+    }
+
     /// <summary>A routine that ends once <paramref name="chain"/> has fired; at once for none.</summary>
     public static IEnumerator Wait<T>(LinkCallBack<T>? chain)
     {
