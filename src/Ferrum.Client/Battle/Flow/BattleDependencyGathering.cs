@@ -47,7 +47,7 @@ public sealed class BattleDependencySources
 /// definition tables, logging its steps and reporting faulty units and rows without stopping.
 /// </summary>
 /// <remarks>Main thread only; keeps nothing between runs.</remarks>
-public sealed class BattleDependencyGathering
+public sealed partial class BattleDependencyGathering
 {
     /// <summary>The fixed sounds in the order they are added, with the music key as the one in the music category.</summary>
     public static readonly IReadOnlyList<BattleSoundDefEnum> FixedSounds =
@@ -65,8 +65,6 @@ public sealed class BattleDependencyGathering
         "Battle/BattleCenterEffUIPanel", "Battle/3DUI/HurtNumberManager", "Battle/Duel/DuelPanel", "Battle/BattlePausePanel",
     ];
 
-    // ASCII digits only: a pattern part in other scripts' digits names no arm type.
-    private static readonly Regex WeaponPattern = new(@"([\S\s]+?)/a([0-9*]+)_t([0-9*]+)", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
     private static readonly int[] AllArmTypes = Enum.GetValues<Common.ArmType>().Select(static t => (int)t).ToArray();
     private static readonly int[] BothSides = [1, 2];
@@ -203,7 +201,7 @@ public sealed class BattleDependencyGathering
         var map = new Dictionary<(string, int, int), Dictionary<string, string>>();
         foreach (var (key, inner) in armyAnis)
         {
-            var match = WeaponPattern.Match(key);
+            var match = WeaponPattern().Match(key);
             if (!match.Success || Values(match.Groups[2].Value, AllArmTypes) is not { } types
                 || Values(match.Groups[3].Value, BothSides) is not { } sides)
             {
@@ -221,6 +219,10 @@ public sealed class BattleDependencyGathering
 
         return map;
     }
+
+    // ASCII digits only: a pattern part in other scripts' digits names no arm type.
+    [GeneratedRegex(@"([\S\s]+?)/a([0-9*]+)_t([0-9*]+)", RegexOptions.CultureInvariant, 1000)]
+    private static partial Regex WeaponPattern();
 
     private static int[]? Values(string part, int[] all)
     {
