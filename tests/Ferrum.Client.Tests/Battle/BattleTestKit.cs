@@ -25,17 +25,27 @@ internal sealed class TestBattleController : BattleLogicController
 
     public Func<IEnumerator?> Restart { get; set; } = static () => Empty();
 
-    public override IEnumerator prepareDependency(Action<float, float>? progressCB)
+    public override LinkCallBack<List<object?>?> prepareDependency(Action<float, float>? progressCB)
     {
         Calls.Add("prepareDependency");
         progressCB?.Invoke(1, 2);
         progressCB?.Invoke(2, 2);
+        return LinkCallBack<List<object?>?>.DirectExec([]);
+    }
+
+    public override LinkCallBack<Ferrum.Runtime.Routines.AsyncOp?> LoadMap(int wave)
+    {
+        Calls.Add("LoadMap " + wave);
+        return LinkCallBack<Ferrum.Runtime.Routines.AsyncOp?>.DirectExec(null);
+    }
+
+    public override IEnumerator SyncBattleEnv(int wave)
+    {
         yield break;
     }
 
-    public override IEnumerator LoadMap(int wave)
+    public override IEnumerator createUI()
     {
-        Calls.Add("LoadMap " + wave);
         yield break;
     }
 

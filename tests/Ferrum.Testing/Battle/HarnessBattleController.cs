@@ -108,6 +108,28 @@ public class HarnessBattleController : BattleLogicController
         base.updateMaxNT(CE, calcEndT);
     }
 
+    /// <summary>The harness battle has no assets to load.</summary>
+    public override LinkCallBack<List<object?>?> prepareDependency(Action<float, float>? progressCB)
+    {
+        progressCB?.Invoke(1, 1);
+        return LinkCallBack<List<object?>?>.DirectExec([]);
+    }
+
+    /// <summary>The harness battle has no map.</summary>
+    public override LinkCallBack<Ferrum.Runtime.Routines.AsyncOp?> LoadMap(int wave) => LinkCallBack<Ferrum.Runtime.Routines.AsyncOp?>.DirectExec(null);
+
+    /// <summary>The harness battle has no environment.</summary>
+    public override IEnumerator SyncBattleEnv(int wave)
+    {
+        yield break;
+    }
+
+    /// <summary>The harness battle has no panels.</summary>
+    public override IEnumerator createUI()
+    {
+        yield break;
+    }
+
     /// <inheritdoc/>
     public override IEnumerator LoadUnits(int wave, Action<float, float>? progressCB)
     {

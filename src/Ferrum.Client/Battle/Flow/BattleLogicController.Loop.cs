@@ -142,7 +142,7 @@ public abstract partial class BattleLogicController
         UpdateHp();
         watch.printIfTimeNot0("mainGameLoop:Start:UpdateHp");
         Log.Info("mainGameLoop:postLogicUISetup");
-        yield return postLogicUISetup();
+        yield return BattleManager.Wait(postLogicUISetup());
         watch.printIfTimeNot0("mainGameLoop:Start:postLogicUISetup");
         Log.Info("mainGameLoop:setupStartRunCamController");
         yield return setupStartRunCamController(1f);

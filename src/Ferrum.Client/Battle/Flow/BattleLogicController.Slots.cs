@@ -19,29 +19,6 @@ public abstract partial class BattleLogicController
     /// <summary>The default effect parameters of an effect.</summary>
     public virtual object? getDefEffectParam(int effectID, string? seName, ITimeGetter? overrideTimeGetter) => null;
 
-    /// <summary>UI set-up after the logic set-up.</summary>
-    public virtual IEnumerator postLogicUISetup()
-    {
-        yield break;
-    }
-
-    /// <summary>The UI of a wave.</summary>
-    public virtual IEnumerator createUIWave(int wave, int waveCount)
-    {
-        yield break;
-    }
-
-    /// <summary>Resets the UI for a (re)started battle.</summary>
-    public virtual void InitUI()
-    {
-    }
-
-    /// <summary>Creates the battle's UI.</summary>
-    public virtual IEnumerator createUI()
-    {
-        yield break;
-    }
-
     /// <summary>Hook for the result panel; does nothing here.</summary>
     public virtual void OnResultPanelStable()
     {
@@ -91,12 +68,6 @@ public abstract partial class BattleLogicController
 
     /// <summary>Before a wave is loaded.</summary>
     public virtual IEnumerator prewaveLoad()
-    {
-        yield break;
-    }
-
-    /// <summary>Before the in-battle loading screen hides.</summary>
-    public virtual IEnumerator preInBattleLoadingHide()
     {
         yield break;
     }
@@ -229,21 +200,6 @@ public abstract partial class BattleLogicController
         yield break;
     }
 
-    /// <summary>The scene position of an engine position.</summary>
-    public virtual Vector3 CorePosition2VMPosition(Vector2 corePos, SceneObject? anchor) => Vector3.Zero;
-
-    /// <summary>Links the battle to a wave's environment.</summary>
-    public virtual IEnumerator SyncBattleEnv(int wave)
-    {
-        yield break;
-    }
-
-    /// <summary>Sets up the camera's screen effects.</summary>
-    public virtual IEnumerator SetupCameraEffect()
-    {
-        yield break;
-    }
-
     /// <summary>Removes the units the engine no longer computes.</summary>
     public virtual void killAllUnitNotBeingCalcAgain(BattleState? currentStatus)
     {
@@ -265,24 +221,6 @@ public abstract partial class BattleLogicController
     {
     }
 
-    /// <summary>Prepares the battle's assets.</summary>
-    public virtual IEnumerator prepareDependency(Action<float, float>? progressCB)
-    {
-        yield break;
-    }
-
-    /// <summary>Loads a wave's map.</summary>
-    public virtual IEnumerator LoadMap(int wave)
-    {
-        yield break;
-    }
-
-    /// <summary>Loads a map scene.</summary>
-    public virtual IEnumerator LoadMap(string mapName)
-    {
-        yield break;
-    }
-
     /// <summary>The facing of a team.</summary>
     public virtual Quaternion GetTeamRot(int teamID) => Quaternion.Identity;
 
@@ -293,9 +231,6 @@ public abstract partial class BattleLogicController
     public virtual void setupNormalCamController()
     {
     }
-
-    /// <summary>The first wave to load.</summary>
-    public virtual int getMinWave() => 1;
 
     /// <summary>Dims or undims the screen for skill playback.</summary>
     public virtual LinkCallBack<object?>? DimScreen(bool dim) => null;

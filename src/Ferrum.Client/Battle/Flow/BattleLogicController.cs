@@ -241,7 +241,7 @@ public abstract partial class BattleLogicController : BattleControllerBase, IBat
     public BattleConfig Config => config ??= ReadConfig();
 
     /// <summary>Reads the battle configuration; runs during construction, so an override must not rely on its own fields.</summary>
-    protected virtual BattleConfig ReadConfig() => BattleConfig.NewLuaStatic(null).GetConfig() ?? new BattleConfig();
+    protected virtual BattleConfig ReadConfig() => ZorBattle.BattleCommon.LBattleConfig.Value;
 
     private long bufferTime => Scaled(c_bufferTime);
 

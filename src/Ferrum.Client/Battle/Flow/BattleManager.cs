@@ -73,6 +73,15 @@ public partial class BattleManager : Component, ICoroute
     /// <summary>The battle environment's link; its <c>battleAnchor</c> object is the battle's frame.</summary>
     public BattleEnvSync? battleAnchor;
 
+    /// <summary>The event-skill cut-scene's link.</summary>
+    public BattleEventSkillEnvSync? battleEventSkillEnvSync;
+
+    /// <summary>The duel scene's link.</summary>
+    public BattleDuelEnvSync? battleDuelEnvSync;
+
+    /// <summary>What a post-processing layer added to the main camera is initialised with.</summary>
+    public object? postProcessResources;
+
     /// <summary>Owner tag of every asset the battle loads; made when the object starts.</summary>
     public CommonABAutoMReleaser? battleMainABHolder;
 
@@ -240,9 +249,9 @@ public partial class BattleManager : Component, ICoroute
 
         if (!LuaTest)
         {
-            yield return controller.prepareDependency((f, fp) => ShowProgress(progress, f / fp, 80f));
+            yield return Wait(controller.prepareDependency((f, fp) => ShowProgress(progress, f / fp, 80f)));
             timer.printIfTime("prepareDependency");
-            yield return controller.LoadMap(1);
+            yield return Wait(controller.LoadMap(1));
             timer.printIfTime("LoadMap");
         }
 
@@ -278,6 +287,23 @@ public partial class BattleManager : Component, ICoroute
 
     private IEnumerator Raise(GroupedLinkCallbackTrigger<BattleManager>? phase) =>
         Wait(phase?.GTrigger(this, true, true));
+
+    /// <summary>A routine that ends once <paramref name="chain"/> has fired, handing its value to <paramref name="take"/> first.</summary>
+    public static IEnumerator Wait<T>(LinkCallBack<T> chain, Action<T> take)
+    {
+        ArgumentNullException.ThrowIfNull(chain);
+        ArgumentNullException.ThrowIfNull(take);
+        var done = false;
+        chain.SetCB_End(value =>
+        {
+            take(value);
+            done = true;
+        });
+        while (!done)
+        {
+            yield return null;
+        }
+    }
 
     /// <summary>A routine that ends once <paramref name="chain"/> has fired; at once for none.</summary>
     public static IEnumerator Wait<T>(LinkCallBack<T>? chain)
@@ -322,6 +348,9 @@ public partial class BattleManager : Component, ICoroute
         mainCamera = null;
         skillCamera = null;
         battleAnchor = null;
+        battleEventSkillEnvSync = null;
+        battleDuelEnvSync = null;
+        postProcessResources = null;
         hurtNumManager = null;
         mainCamDirPara = null;
         battleMainABHolder = null;

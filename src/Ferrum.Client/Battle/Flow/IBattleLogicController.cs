@@ -55,14 +55,14 @@ public interface IBattleLogicController : IBattleController
     /// <summary>Starts the battle; the chain fires with null when it has ended.</summary>
     LinkCallBack<object?> StartBattle();
 
-    /// <summary>Prepares the battle's assets, reporting (done, total).</summary>
-    IEnumerator prepareDependency(Action<float, float>? progressCB);
+    /// <summary>Prepares the battle's assets, reporting (done, total); fires once every load has finished.</summary>
+    LinkCallBack<List<object?>?> prepareDependency(Action<float, float>? progressCB);
 
-    /// <summary>Loads the map of <paramref name="wave"/>.</summary>
-    IEnumerator LoadMap(int wave);
+    /// <summary>Loads the map of <paramref name="wave"/>; fires when it is loaded, at once when there is none to load.</summary>
+    LinkCallBack<Ferrum.Runtime.Routines.AsyncOp?> LoadMap(int wave);
 
-    /// <summary>Loads the map scene <paramref name="mapName"/>.</summary>
-    IEnumerator LoadMap(string mapName);
+    /// <summary>Loads the map scene <paramref name="mapName"/>; fires when it is loaded, at once when it is loaded already.</summary>
+    LinkCallBack<Ferrum.Runtime.Routines.AsyncOp?> LoadMap(string mapName);
 
     /// <summary>Links the battle to the environment of <paramref name="wave"/>.</summary>
     IEnumerator SyncBattleEnv(int wave);

@@ -1,6 +1,7 @@
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.State;
 using Ferrum.Client.Battle.View;
+using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 
 namespace Ferrum.Client.Battle.Flow.Ports;
@@ -81,6 +82,17 @@ public interface IBattleUnitView : IBattleController
 
     /// <summary>Refreshes the unit's status effects, the MP ban among them.</summary>
     void updateStatusEffects()
+    {
+    }
+
+    /// <summary>The unit's head display; null until <see cref="createUI"/> has made it.</summary>
+    object? myUnitHead => null;
+
+    /// <summary>Makes the unit's head display; the chain fires once it exists (null: nothing to wait for).</summary>
+    LinkCallBack<object?>? createUI() => null;
+
+    /// <summary>Takes <paramref name="button"/> as the unit's skill button.</summary>
+    void setUI(LuaInterface.NUI_MSkillButton button)
     {
     }
 

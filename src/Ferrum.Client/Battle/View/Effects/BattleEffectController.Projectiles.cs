@@ -258,19 +258,7 @@ public partial class BattleEffectController
     private static string RotationText(Dictionary<RotationFollowingType, Quaternion>? rotations) =>
         rotations is null ? "null" : CJSONConvet.SerializeObject(rotations.ToDictionary(p => p.Key.ToString(), p => p.Value.ToString()));
 
-    private static IEnumerator Await<T>(LinkCallBack<T> chain, Action<T> take)
-    {
-        var done = false;
-        chain.SetCB_End(value =>
-        {
-            take(value);
-            done = true;
-        });
-        while (!done)
-        {
-            yield return null;
-        }
-    }
+    private static IEnumerator Await<T>(LinkCallBack<T> chain, Action<T> take) => Flow.BattleManager.Wait(chain, take);
 
     private static IEnumerator BattleManagerWait(LinkCallBack<object> chain) => Flow.BattleManager.Wait(chain);
 

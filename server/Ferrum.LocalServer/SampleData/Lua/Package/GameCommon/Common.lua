@@ -76,6 +76,44 @@ local function positionForms()
     return forms
 end
 
+-- The battle's sounds by key, clips of "soundbundle/se" (the music key of "soundbundle/bgm"); keys share clips.
+local battleSoundDef = {
+    StartBattle = "battle_start",
+    ArmyType1Atk = "battle_hit",
+    ArmyType2Atk = "battle_hit",
+    ArmyType3Atk = "battle_beam",
+    ArmyType4Atk = "battle_beam",
+    Dead = "battle_explosion",
+    Hurt = "battle_hit",
+    Move = "battle_move",
+    UseSkill = "battle_skill",
+    UseEventSkill = "battle_skill",
+    BGM = "battle_loop",
+    BattlePinPinPanPan = "battle_hit",
+    StartWave = "battle_wave",
+    EndWave = "battle_wave",
+    CharAttack = "battle_beam",
+    BattleAhhhhhhhh = "battle_explosion",
+    OpenBattle = "battle_start",
+    DuelStart = "battle_start",
+    DuelMid = "battle_hit",
+    DuelEnd = "battle_explosion",
+}
+
+-- Tunes of "soundbundle/bgm" by use.
+local bgmDef = {
+    MainUI = "title_loop",
+    Battle = "battle_loop",
+}
+
+function Common.getBattleSoundDef()
+    return battleSoundDef
+end
+
+function Common.getBGMDef()
+    return bgmDef
+end
+
 function Common.getArmyType()
     return armyType
 end

@@ -1,0 +1,47 @@
+using System.Reflection;
+using Ferrum.Client.Battle.Flow;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.SceneLoading;
+using Ferrum.Testing;
+
+namespace Ferrum.Client.Tests.Battle.Flow;
+
+[Collection(EngineLoggerCollection.Name)]
+public sealed class BattleSceneFileTests
+{
+    private static readonly string SceneText = File.ReadAllText(Path.Combine(RepoPaths.Root, "src", "Ferrum.Client", "Package", "scenes", "BattleScene.scene.json"));
+
+    // Filled at the start, by the controller or by the panels; not set in the scene.
+    private static readonly HashSet<string> SetLater =
+    [
+        nameof(BattleManager.battleMainABHolder), nameof(BattleManager.hurtNumManager), nameof(BattleManager.mainlogicController),
+        nameof(BattleManager.mainEffectController), nameof(BattleManager.mainBattleGOFactory), nameof(BattleManager.postProcessResources),
+    ];
+
+    [Fact]
+    public void TheBattleScene_BuildsWithoutAnError_AndFillsEveryReferenceOfTheManager()
+    {
+        using var f = new BattleFixture();
+        f.Startup.Login = new Ferrum.Foundation.Async.LinkCallBack<object?>(true);
+        Scenes.Register("BattleSceneFile", scene => SceneFile.Parse(SceneText, "BattleScene.scene.json").Build(scene));
+
+        Scenes.Load("BattleSceneFile");
+        f.Host.Step();
+
+        var manager = BattleManager.instance;
+        Assert.NotNull(manager);
+        var references = typeof(BattleManager).GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(field => !field.FieldType.IsValueType && field.FieldType != typeof(string) && !SetLater.Contains(field.Name)
+                && !field.FieldType.Name.Contains("Trigger", StringComparison.Ordinal))
+            .ToList();
+        Assert.Equal(22, references.Count);
+        var empty = references
+            .Where(field => field.GetValue(manager) is null || field.GetValue(manager) is System.Collections.ICollection { Count: 0 })
+            .Select(field => field.Name);
+        Assert.Empty(empty);
+        Assert.Same(manager.mainCamera!.Owner.Placement, manager.mainCamTrans);
+        Assert.Same(manager.mainCamera.Owner.Placement.Parent, manager.shaker!.Owner.Placement);
+        Assert.Equal(("BattleEnv", "BattleEventSkillEnv", "BattleDuelEnv"), (manager.battleAnchor!.name, manager.battleEventSkillEnvSync!.name, manager.battleDuelEnvSync!.name));
+        Assert.Same(manager, manager.debugPart!.bMain);
+    }
+}
