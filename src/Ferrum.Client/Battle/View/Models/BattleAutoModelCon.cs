@@ -619,7 +619,7 @@ public class BattleAutoModelCon : BattleModelConBase
 
     // The attack clip is timed in seconds; the model clock may count other units.
     private double AttackLength() =>
-        allAnimationLengthInfos.TryGetValue(nameof(Animation_Names.attack), out var info) ? info.maxLength.Value * (double)clockUnitsPerSecond : 0d;
+        allAnimationLengthInfos.TryGetValue(nameof(Animation_Names.attack), out var info) ? info.maxLength.Value * clockUnitsPerSecond : 0d;
 
     private void Turn()
     {
