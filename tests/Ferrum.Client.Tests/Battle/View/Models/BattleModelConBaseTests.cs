@@ -96,6 +96,24 @@ public sealed class BattleModelConBaseTests(SampleBattlePackage samples) : IClas
     }
 
     [Fact]
+    public void TheSampleSoldier_WithAReference_GetsItsPackagedClips_AndAnAttackOf600ms()
+    {
+        using var rig = SampleRig();
+        var con = rig.Walker("unit", Vector3.Zero);
+        Assert.True(Fired(Load(rig, con, "soldier_lancer", "0").Done));
+        Assert.Contains("MeshAnimator is not supported", rig.Log.Texts(LogKind.Error));
+        var reference = new SceneObject("reference");
+        reference.Add<Ferrum.Runtime.Animation.AnimGraphPlayer>();
+
+        bool done = false;
+        con.setupAnimators(con.modelGos[0].Value, reference, false, true, null).SetCB_End(_ => done = true);
+
+        Assert.True(done);
+        Assert.Equal(0.6f, con.allAnimationLengthInfos["attack"].maxLength.Value, 1e-5f);
+        Assert.Equal(["attack", "idle", "run"], con.allAnimationLengthInfos.Keys);
+    }
+
+    [Fact]
     public void DeathCopy_FadesThenHidesTheModel_AndAliveShowsEverythingAgain()
     {
         using var rig = SampleRig();
