@@ -134,18 +134,7 @@ public class BattleAutoModelCon : BattleModelConBase
         rndOffsetRange = 0.5f;
         nearestVariance = 5f;
         rndOffset = Vector3.Zero;
-        timeGetter = clock;
-        m_model = pModel;
-        if (clock is not null)
-        {
-            pModel.deadTween?.SetTimeGetter(clock);
-        }
-
-        pModel.m_Controller = this;
-        assetBundleHolder = AssetSource.getCommonABAutoMReleaser(pModel.Owner);
-        uid = pUid;
-        effectParent = pEffectParent;
-        shaker = pShaker;
+        BindModel(clock, pModel, pUid, pShaker, pEffectParent);
         m_bridge = new DirtyBridge();
         var config = BattleCommon.LBattleConfig.Value;
         conlisionAvoid = config.smallUnitColisionAvoid;

@@ -122,6 +122,23 @@ public abstract partial class BattleModelConBase : BattleControllerBase, IBattle
         _size = new DirtyCheckGetValue<Vector3>(ComputeSize);
     }
 
+    /// <summary>Takes the model, its clock (also for the model's death fade), ids and services, and registers on the model.</summary>
+    protected void BindModel(ITimeGetter? clock, BattleModel pModel, int pUid, IBattleShake? pShaker, SceneObject? pEffectParent)
+    {
+        timeGetter = clock;
+        m_model = pModel;
+        if (clock is not null)
+        {
+            pModel.deadTween?.SetTimeGetter(clock);
+        }
+
+        pModel.m_Controller = this;
+        assetBundleHolder = AssetSource.getCommonABAutoMReleaser(pModel.Owner);
+        uid = pUid;
+        effectParent = pEffectParent;
+        shaker = pShaker;
+    }
+
     /// <summary>The battle manager's object, which guards load continuations.</summary>
     protected object? Guard => battleMain?.Owner;
 

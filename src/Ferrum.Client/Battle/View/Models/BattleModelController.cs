@@ -55,18 +55,7 @@ public partial class BattleModelController : BattleModelConBase
         colliderStopReqs = new MapedCounter<CollisionShape>();
         colliderStopReqsLcb = new Dictionary<CollisionShape, GroupedLinkCallbackTrigger<object>>(ReferenceEqualityComparer.Instance);
         delayAniMap = new Dictionary<string, (double, float)>(StringComparer.Ordinal);
-        timeGetter = clock;
-        m_model = pModel;
-        uid = pUid;
-        effectParent = pEffectParent;
-        shaker = pShaker;
-        if (clock is not null)
-        {
-            pModel.deadTween?.SetTimeGetter(clock);
-        }
-
-        pModel.m_Controller = this;
-        assetBundleHolder = AssetSource.getCommonABAutoMReleaser(pModel.Owner);
+        BindModel(clock, pModel, pUid, pShaker, pEffectParent);
     }
 
     public override UsageCounter MovingActivate { get => m_MovingActivate!; set => m_MovingActivate = value; }

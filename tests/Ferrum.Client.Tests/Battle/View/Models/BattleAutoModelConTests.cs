@@ -30,16 +30,6 @@ public sealed class BattleAutoModelConTests
             preAssignedTargetVaildTime = validFor,
         });
 
-    /// <summary>Moves the view clock by <paramref name="dt"/> ms, then runs a frame.</summary>
-    private static void Tick(ModelRig rig, float dt = 10f, int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            rig.Clock.now += dt;
-            rig.Step();
-        }
-    }
-
     [Fact]
     public void AnEnemyWithinRange_KeepsTheModelStanding_FartherItWalksToThePointAtRange_ShiftedByTheOffset()
     {
@@ -113,9 +103,9 @@ public sealed class BattleAutoModelConTests
         still.runTo(To(new Vector3(5f, 0f, 0f), 0f), null);
         slow.runTo(To(new Vector3(5f, 0f, 5f), 1e-7f), null);
 
-        Tick(rig);
+        rig.Tick(10f);
         var slowFirst = slow.nowState;
-        Tick(rig, frames: 5);
+        rig.Tick(10f, frames: 5);
 
         Assert.Equal((UnitState.Run, Vector3.Zero), (still.nowState, still.transform.Position));
         Assert.Equal(UnitState.Run, slowFirst);
@@ -137,7 +127,7 @@ public sealed class BattleAutoModelConTests
 
         Trace(home, alive, null, speed: 0.01f);
         Trace(stay, dead, null, speed: 0.01f);
-        Tick(rig, frames: 20);
+        rig.Tick(10f, frames: 20);
 
         Assert.Null(home.current_tracing!.nowTarget);
         Assert.True(home.transform.Position.X < -1f, home.transform.Position.ToString());
@@ -151,7 +141,7 @@ public sealed class BattleAutoModelConTests
         using var rig = new ModelRig();
         var runner = rig.Soldier("runner", new Vector3(0f, 0f, 5f), 2);
         runner.runTo(To(new Vector3(9f, 0f, 5f), 0.001f), null);
-        Tick(rig, frames: 2);
+        rig.Tick(10f, frames: 2);
         var fighter = rig.Soldier("fighter", Vector3.Zero, 1);
         var enemy = rig.Soldier("enemy", new Vector3(5f, 0f, 0f), 100);
         fighter.setupAnimationLengthInfo("attack", 0.6f);
@@ -168,11 +158,11 @@ public sealed class BattleAutoModelConTests
         Assert.True(ModelRig.Param(fighter, "attack"));
         Assert.Equal(2, rig.Controller.NextId);
 
-        Tick(rig, 599f);
+        rig.Tick(599f);
         Assert.Equal((UnitState.Attack, Vector3.Zero), (fighter.nowState, fighter.transform.Position));
-        Tick(rig, 1f);
+        rig.Tick(1f);
         Assert.Equal(UnitState.Idle, fighter.nowState);
-        Tick(rig, frames: 3);
+        rig.Tick(10f, frames: 3);
         Assert.Equal(UnitState.Run, fighter.nowState);
         Assert.True(fighter.transform.Position.X > 0f);
     }
@@ -185,7 +175,7 @@ public sealed class BattleAutoModelConTests
         var body = con.model.rigidbody!;
 
         con.runTo(To(new Vector3(5f, 0f, 0f), 0.01f), null);
-        Tick(rig);
+        rig.Tick(10f);
         var running = (con.model.Owner.Layer, body.Kinematic);
         con.RunAvoidPhysics(false);
         var standing = (con.model.Owner.Layer, body.Kinematic);
@@ -208,12 +198,12 @@ public sealed class BattleAutoModelConTests
         Trace(con, army, first, validFor: 250d);
         var offset = con.rndOffset;
 
-        Tick(rig, frames: 24);
+        rig.Tick(10f, frames: 24);
         var before = (army.Searches, con.rndOffset);
-        Tick(rig, frames: 2);
+        rig.Tick(10f, frames: 2);
         var after = (army.Searches, con.rndOffset);
         first.dead.Value = true;
-        Tick(rig);
+        rig.Tick(10f);
 
         Assert.Equal((0, offset), before);
         Assert.Equal(1, after.Searches);

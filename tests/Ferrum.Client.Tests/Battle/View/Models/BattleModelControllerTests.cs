@@ -17,16 +17,6 @@ public sealed class BattleModelControllerTests
         return results;
     }
 
-    /// <summary>Moves the hand clock by <paramref name="dt"/>, then runs a frame.</summary>
-    private static void Tick(ModelRig rig, float dt = 1f, int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            rig.Clock.now += dt;
-            rig.Step();
-        }
-    }
-
     [Fact]
     public void ARunAlreadyThere_SwitchesTheRunParameterOn_AndEndsAtItsFirstStepWithoutMoving()
     {
@@ -35,7 +25,7 @@ public sealed class BattleModelControllerTests
 
         var results = Follow(con.runTo(To(new Vector3(0.005f, 3f, 0f), 1f), null));
         bool runOn = ModelRig.Param(con, "run");
-        Tick(rig);
+        rig.Tick(1f);
 
         Assert.True(runOn);
         Assert.Equal([true], results);
@@ -51,7 +41,7 @@ public sealed class BattleModelControllerTests
 
         var stopper = new LinkCallBack<object>(true);
         var results = Follow(con.runTo(To(new Vector3(5f, 0f, 0f), 0f), stopper));
-        Tick(rig, frames: 10);
+        rig.Tick(1f, frames: 10);
 
         Assert.Empty(results);
         Assert.Equal(Vector3.Zero, con.transform.Position);
@@ -59,7 +49,7 @@ public sealed class BattleModelControllerTests
         Assert.Equal("BattleRunningModel", Ferrum.Runtime.Objects.Layers.NameOf(con.model.Owner.Layer));
 
         stopper.Trigger(null!);
-        Tick(rig);
+        rig.Tick(1f);
 
         Assert.Equal([true], results);
         Assert.Equal("1_7", con.model.Owner.Name);
@@ -73,9 +63,9 @@ public sealed class BattleModelControllerTests
         var con = rig.Walker("unit", Vector3.Zero);
 
         con.runTo(To(new Vector3(5f, 0f, 0f), 0.0006f), null);
-        Tick(rig, 0.01f);
+        rig.Tick(0.01f);
         float first = con.transform.Position.X;
-        Tick(rig, 0.01f);
+        rig.Tick(0.01f);
 
         Assert.Equal(0f, first);
         Assert.Equal(1.2e-5f, con.transform.Position.X, 1e-7f);
@@ -90,10 +80,10 @@ public sealed class BattleModelControllerTests
         body.Kinematic = true;
 
         con.runTo(To(new Vector3(0.5f, 0f, 0f), 3f, rigid: true), null);
-        Tick(rig, 0.01f);
+        rig.Tick(0.01f);
         var during = body.Velocity;
         con.StopRun();
-        Tick(rig, 0.01f);
+        rig.Tick(0.01f);
 
         Assert.Equal(new Vector3(3f, 0f, 0f), during);
         Assert.Equal(Vector3.Zero, body.Velocity);
@@ -108,7 +98,7 @@ public sealed class BattleModelControllerTests
 
         var earlyResults = Follow(early.runTo(To(new Vector3(5f, 0f, 0f), 1f).SetStopPredict(_ => true), null));
         var lateResults = Follow(late.runTo(To(new Vector3(0.5f, 0f, 5f), 10f).SetStopPredict(_ => false), null));
-        Tick(rig, 0.1f, frames: 10);
+        rig.Tick(0.1f, frames: 10);
 
         Assert.Equal([true], earlyResults);
         Assert.Equal(Vector3.Zero, early.transform.Position);
@@ -124,7 +114,7 @@ public sealed class BattleModelControllerTests
         var con = rig.Walker("unit", Vector3.Zero);
 
         var results = Follow(con.runTo(To(new Vector3(1f, 5f, 0f), 10f), null));
-        Tick(rig, 0.05f, frames: 5);
+        rig.Tick(0.05f, frames: 5);
 
         Assert.Equal([true], results);
         Assert.Equal(new Vector3(1f, 0f, 0f), con.transform.Position);

@@ -73,6 +73,16 @@ internal sealed class ModelRig : IDisposable
 
     public void Step(int frames = 1) => Host.StepFrames(frames);
 
+    /// <summary>Moves the hand clock by <paramref name="dt"/> before each of <paramref name="frames"/> frames.</summary>
+    public void Tick(float dt, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Clock.now += dt;
+            Step();
+        }
+    }
+
     /// <summary>A model object built in code: an animator group, a box collider of <paramref name="size"/> and, when asked, a body.</summary>
     public static BattleModel Unit(string name, Vector3 position, bool body = false, float size = 0.6f, bool player = true)
     {
