@@ -21,7 +21,7 @@ namespace Ferrum.Benchmarks;
 
 /// <summary>
 /// Frames of the battle view's model controllers on a headless host: 540 small models tracing 60 enemy
-/// armies of 9 with avoidance on (their run speed 0, so every frame does the same work), 600 run routines
+/// armies of 9 with avoidance on and off (their run speed 0, so every frame does the same work), 600 run routines
 /// towards far points at speed 0, and the animator set-up of a soldier shaped like the sample lancer, with
 /// its clips on a reference object or loaded through the asset source.
 /// </summary>
@@ -41,7 +41,12 @@ public class BattleModelControllerBenchmarks
     private SceneObject? reference;
 
     [GlobalSetup(Targets = [nameof(Frame_540SmallModelsTracing60Armies)])]
-    public void SetupTracing()
+    public void SetupTracing() => Trace(avoid: true);
+
+    [GlobalSetup(Targets = [nameof(Frame_540SmallModelsTracing60Armies_NoAvoidance)])]
+    public void SetupTracingNoAvoidance() => Trace(avoid: false);
+
+    private void Trace(bool avoid)
     {
         Start();
         int uid = 0;
@@ -58,6 +63,7 @@ public class BattleModelControllerBenchmarks
             for (int i = 0; i < PerArmy; i++)
             {
                 var con = Soldier(new Vector3(i % 3, 0f, z + (i / 3)), uid++);
+                con.conlisionAvoid = avoid;
                 con.tracingArray(new BattleModelConBase.PreAttackOtherArrayPara
                 {
                     othArray = army,
@@ -113,6 +119,15 @@ public class BattleModelControllerBenchmarks
 
     [Benchmark]
     public float Frame_540SmallModelsTracing60Armies()
+    {
+        clock!.now += 16f;
+        host!.Step();
+        return clock.now;
+    }
+
+    /// <summary>The same frame without the obstacle rays, to show their share.</summary>
+    [Benchmark]
+    public float Frame_540SmallModelsTracing60Armies_NoAvoidance()
     {
         clock!.now += 16f;
         host!.Step();
