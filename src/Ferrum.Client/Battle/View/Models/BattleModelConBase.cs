@@ -578,6 +578,13 @@ public abstract partial class BattleModelConBase : BattleControllerBase, IBattle
     public virtual void DestroyMe()
     {
         var obj = ModelObject;
+
+        // Finalised here, so the component's own finalisation on destruction does not run it again.
+        if (m_model is { } m && m.m_Controller == this)
+        {
+            m.m_Controller = null;
+        }
+
         SceneObject.Discard(obj);
         OnBattleFinalize();
     }
