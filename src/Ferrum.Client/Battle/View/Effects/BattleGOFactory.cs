@@ -93,6 +93,9 @@ public class BattleGOFactory : IBattleObjectFactoryView
         templeteParent = new SceneObject("BattleGOFactory");
     }
 
+    /// <summary>Where the factory loads from; the models' clips load from the same source.</summary>
+    public IBattleAssetSource Assets => assets;
+
     private static AssetBundleConst Names => AssetBundleConst.Instance;
 
     private static string ArmyAnimationDefCat => Names.ArmyAnimationDefBundleCatName;
