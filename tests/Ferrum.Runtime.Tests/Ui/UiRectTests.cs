@@ -177,18 +177,13 @@ public sealed class UiRectTests
         using var host = new TestHost();
 
         // A template's root stretches over nothing; a corner-anchored child is laid out under it at size zero.
-        var template = Rect("panel");
-        template.AnchorLo = Vector2.Zero;
-        template.AnchorHi = Vector2.One;
-        template.SizeBeyondAnchors = Vector2.Zero;
+        var template = PanelAtNoSize();
         var banner = Child(template, "banner");
         banner.AnchorLo = banner.AnchorHi = new Vector2(0f, 1f);
         banner.SizeBeyondAnchors = new Vector2(100f, 40f);
         banner.OffsetFromAnchors = new Vector2(70f, -40f);
-        var screen = Rect("screen");
-        screen.SizeBeyondAnchors = new Vector2(1280f, 720f);
 
-        var copy = (UiRect)SceneObject.Spawn(template.Owner, screen).Placement;
+        var copy = (UiRect)SceneObject.Spawn(template.Owner, Screen()).Placement;
         var child = (UiRect)copy.FindChild("banner")!;
 
         Assert.Equal(new Vector2(70f, -40f), child.OffsetFromAnchors);
@@ -207,10 +202,7 @@ public sealed class UiRectTests
     public void ACopyOfAPanelLaidOutAtNoSize_KeepsEveryLevelsOffsetFromItsAnchors_WhicheverLevelIsReadFirst(bool topBar, int readFirst)
     {
         using var host = new TestHost();
-        var template = Rect("panel");
-        template.AnchorLo = Vector2.Zero;
-        template.AnchorHi = Vector2.One;
-        template.SizeBeyondAnchors = Vector2.Zero;
+        var template = PanelAtNoSize();
         var bar = Child(template, "bar");
         var button = Child(bar, "button");
         Vector3[] expected;
@@ -236,9 +228,7 @@ public sealed class UiRectTests
             expected = [new(-640f, 360f, 0f), new(400f, 145f, 0f), new(410f, 137f, 0f)];
         }
 
-        var screen = Rect("screen");
-        screen.SizeBeyondAnchors = new Vector2(1280f, 720f);
-        var copy = (UiRect)SceneObject.Spawn(template.Owner, screen).Placement;
+        var copy = (UiRect)SceneObject.Spawn(template.Owner, Screen()).Placement;
         UiRect[] levels = [copy, (UiRect)copy.FindChild("bar")!, (UiRect)copy.FindChild("bar/button")!];
 
         // The first read lays out what is above it too, so it already stands where it belongs.
@@ -247,6 +237,22 @@ public sealed class UiRectTests
         Assert.Equal(
             [template.OffsetFromAnchors, bar.OffsetFromAnchors, button.OffsetFromAnchors],
             levels.Select(static r => r.OffsetFromAnchors));
+    }
+
+    private static UiRect PanelAtNoSize()
+    {
+        var panel = Rect("panel");
+        panel.AnchorLo = Vector2.Zero;
+        panel.AnchorHi = Vector2.One;
+        panel.SizeBeyondAnchors = Vector2.Zero;
+        return panel;
+    }
+
+    private static UiRect Screen()
+    {
+        var screen = Rect("screen");
+        screen.SizeBeyondAnchors = new Vector2(1280f, 720f);
+        return screen;
     }
 
     private static UiRect Rect(string name) => (UiRect)new SceneObject(name, owner => new UiRect(owner)).Placement;
