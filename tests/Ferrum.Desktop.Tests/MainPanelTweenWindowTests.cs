@@ -1,3 +1,8 @@
+using Ferrum.Client.Media.Tween;
+using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Templates;
+using Ferrum.Runtime.Ui;
 using Ferrum.Testing;
 using static Ferrum.Desktop.Tests.DesktopCheckTests;
 
@@ -8,8 +13,10 @@ public sealed class MainPanelTweenWindowTests
 {
     private const string Panel = GameDesktop.MainPanel;
 
+    private static string Template => Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Ui", "Online", "NUI_MainUIPanel.tree.json");
+
     [SkippableFact]
-    public void TheCounterEndsOn1000_AndTheSlideInBoxEndsInItsPlace()
+    public void TheCounterEndsOn1000_AsDrawnHeadless_AndTheSlideInBoxEndsInItsPlace()
     {
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
         Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
@@ -28,9 +35,42 @@ public sealed class MainPanelTweenWindowTests
         // One more frame so the drawn texts are this frame's; the slide ends before the count does.
         Assert.Equal("ok", desktop.Ask("wait 2"));
         Assert.Contains("1000", System.Text.Json.JsonSerializer.Deserialize<string[]>(desktop.Ask("texts")["texts ".Length..])!);
+
+        // The shot comes before any question about the layout, so it shows what the frames drew by themselves.
+        string shot = desktop.TempPng("counter");
+        Assert.Equal("ok", desktop.Ask("shot " + shot));
+        var (x, y, w, h) = desktop.Where(Panel + "/Counter");
+        Assert.Equal((480, 90, 320, 80), (x, y, w, h));
+        double difference = UiRaster.MeanDifference(Rgb(PngImage.Read(shot)), HeadlessCounter(), 1280, x, y, w, h);
+        Assert.True(difference <= 8.0, $"the counter differs from its headless rendering by {difference:0.00}/255 ({shot})");
+
         // 320 by 140, centred 80 below the middle of the 1280 by 720 window.
         Assert.Equal((480, 370, 320, 140), desktop.Where(Panel + "/SlideBox"));
         Assert.Equal("ok", desktop.Ask("quit"));
         desktop.WaitForExit(0);
+    }
+
+    /// <summary>The template's background and counter, copied onto a canvas of the window's size on the headless host and run past the count.</summary>
+    private static byte[] HeadlessCounter()
+    {
+        using var host = new TestHost();
+        GlyphSources.Default = SystemFonts.Source()!;
+        TweenComponents.Register();
+        var template = ObjectTemplate.Parse(File.ReadAllText(Template), Path.GetFileName(Template));
+        var canvas = new SceneObject("UI", owner => new UiRect(owner)).Add<UiCanvas>();
+        canvas.ReferenceSize = new System.Numerics.Vector2(1280f, 720f);
+        var panel = DesktopCheck.Stretch(DesktopCheck.Child(canvas.Rect, "NUI_MainUIPanel"));
+        foreach (string part in new[] { "Background", "Counter" })
+        {
+            SceneObject.Spawn(template.Root.Placement.FindChild(part)!.Owner, panel);
+        }
+
+        var count = panel.FindChild("Counter(Clone)")!.Owner.Get<UGUINumberTween>()!;
+        host.StepFrames((int)((count.duration + 1f) * 60f));
+        Assert.Equal("1000", count.Owner.Get<UiLabel>()!.Text);
+        var batches = new UiBatches();
+        batches.AddCanvases(720f);
+        (GlyphSources.Default as TtfGlyphSource)?.Pages.Flush();
+        return UiRaster.Render(batches, 1280, 720, Rgba.Black);
     }
 }

@@ -128,6 +128,12 @@ internal static class UiTree
             return;
         }
 
+        // A copy's rects take their places lazily; nothing is drawn or hit where its template left it.
+        if (obj.Placement is UiRect placed)
+        {
+            placed.EnsureLaidOut();
+        }
+
         // Index loops over the read-only lists: a foreach would box an enumerator per object, every frame.
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)

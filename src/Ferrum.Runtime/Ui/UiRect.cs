@@ -260,12 +260,26 @@ public class UiRect : Placement
         }
     }
 
+    /// <summary>Lays out, where still pending, the rects above this one and then this one, so what reads or draws it sees its place.</summary>
+    internal void EnsureLaidOut() => Resolve();
+
     /// <summary>After a reparent the rect stays where it is: its offset is taken from its new parent's anchors.</summary>
     private void Resolve()
     {
         if (ReferenceEquals(Parent, laidOutUnder))
         {
             return;
+        }
+
+        // The rects above go first: a copy's parent may still have to move to its anchors, and laying it out
+        // lays this one out too.
+        if (Parent is UiRect above)
+        {
+            above.Resolve();
+            if (ReferenceEquals(Parent, laidOutUnder))
+            {
+                return;
+            }
         }
 
         laidOutUnder = Parent;

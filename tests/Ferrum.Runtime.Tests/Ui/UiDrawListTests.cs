@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Ui;
 using Ferrum.Testing;
 
@@ -117,6 +118,43 @@ public sealed class UiDrawListTests
         Assert.Equal(["half in", "inside"], batches.DrawnLabels.Select(l => l.Text));
         batches.Clear();
         Assert.Empty(batches.DrawnLabels);
+    }
+
+    [Fact]
+    public void ACopiedPanel_DrawsAndHitsItsNestedChildrenInPlace_BeforeAnythingReadsTheirLayout()
+    {
+        using var host = new TestHost();
+
+        // A template laid out at no size: a right-hand bar with no graphic of its own holding a button, and a
+        // top-centred label beside it; the copy goes under a screen-sized canvas and is only drawn.
+        var template = (UiRect)new SceneObject("panel", owner => new UiRect(owner)).Placement;
+        template.AnchorLo = Vector2.Zero;
+        template.AnchorHi = Vector2.One;
+        template.SizeBeyondAnchors = Vector2.Zero;
+        var bar = UiCanvasTests.Child(template, "bar");
+        bar.AnchorLo = bar.AnchorHi = new Vector2(1f, 0.5f);
+        bar.SizeBeyondAnchors = new Vector2(220f, 170f);
+        bar.OffsetFromAnchors = new Vector2(-130f, 60f);
+        var button = Image(bar, "button", new Vector2(200f, 64f));
+        button.Rect.AnchorLo = button.Rect.AnchorHi = new Vector2(0.5f, 1f);
+        button.Rect.OffsetFromAnchors = new Vector2(0f, -40f);
+        var counter = Image(template, "counter", new Vector2(320f, 80f));
+        counter.Rect.AnchorLo = counter.Rect.AnchorHi = new Vector2(0.5f, 1f);
+        counter.Rect.OffsetFromAnchors = new Vector2(0f, -130f);
+        var canvas = UiCanvasTests.Canvas("UI");
+        canvas.Owner.Add<UiHitTester>();
+
+        var copy = SceneObject.Spawn(template.Owner, canvas.Rect);
+        var quads = canvas.BuildDrawList().Quads;
+
+        // Screen pixels from the lower left of the 1280 by 720 canvas.
+        var drawnButton = quads.Single(q => q.Source.Owner.Name == "button");
+        Assert.Equal((new Vector2(1050f, 433f), new Vector2(1250f, 497f)), (drawnButton.LowerLeft, drawnButton.UpperRight));
+        var drawnCounter = quads.Single(q => q.Source.Owner.Name == "counter");
+        Assert.Equal((new Vector2(480f, 550f), new Vector2(800f, 630f)), (drawnCounter.LowerLeft, drawnCounter.UpperRight));
+        var hits = new List<UiHit>();
+        canvas.Owner.Get<UiHitTester>()!.Hit(new Vector2(1150f, 465f), hits);
+        Assert.Equal(copy.Placement.FindChild("bar/button")!.Owner, Assert.Single(hits).Graphic.Owner);
     }
 
     internal static UiImage Image(UiRect parent, string name, Vector2 size)

@@ -177,22 +177,82 @@ public sealed class UiRectTests
         using var host = new TestHost();
 
         // A template's root stretches over nothing; a corner-anchored child is laid out under it at size zero.
-        var template = Rect("panel");
-        template.AnchorLo = Vector2.Zero;
-        template.AnchorHi = Vector2.One;
-        template.SizeBeyondAnchors = Vector2.Zero;
+        var template = PanelAtNoSize();
         var banner = Child(template, "banner");
         banner.AnchorLo = banner.AnchorHi = new Vector2(0f, 1f);
         banner.SizeBeyondAnchors = new Vector2(100f, 40f);
         banner.OffsetFromAnchors = new Vector2(70f, -40f);
-        var screen = Rect("screen");
-        screen.SizeBeyondAnchors = new Vector2(1280f, 720f);
 
-        var copy = (UiRect)SceneObject.Spawn(template.Owner, screen).Placement;
+        var copy = (UiRect)SceneObject.Spawn(template.Owner, Screen()).Placement;
         var child = (UiRect)copy.FindChild("banner")!;
 
         Assert.Equal(new Vector2(70f, -40f), child.OffsetFromAnchors);
         Assert.Equal(copy.WorldCorners()[1] + new Vector3(20f, -20f, 0f), child.WorldCorners()[1]);
+    }
+
+    public static TheoryData<bool, int> CopiedLevels() => new()
+    {
+        // a bar across the top (or a right-hand corner bar), the level read first: 0 the panel, 1 the bar, 2 the button
+        { false, 0 }, { false, 1 }, { false, 2 },
+        { true, 0 }, { true, 1 }, { true, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CopiedLevels))]
+    public void ACopyOfAPanelLaidOutAtNoSize_KeepsEveryLevelsOffsetFromItsAnchors_WhicheverLevelIsReadFirst(bool topBar, int readFirst)
+    {
+        using var host = new TestHost();
+        var template = PanelAtNoSize();
+        var bar = Child(template, "bar");
+        var button = Child(bar, "button");
+        Vector3[] expected;
+        if (topBar)
+        {
+            bar.AnchorLo = new Vector2(0f, 1f);
+            bar.AnchorHi = Vector2.One;
+            bar.SizeBeyondAnchors = new Vector2(0f, 72f);
+            bar.OffsetFromAnchors = new Vector2(0f, -36f);
+            button.AnchorLo = button.AnchorHi = new Vector2(0f, 0.5f);
+            button.SizeBeyondAnchors = new Vector2(100f, 40f);
+            button.OffsetFromAnchors = new Vector2(70f, 0f);
+            expected = [new(-640f, 360f, 0f), new(-640f, 360f, 0f), new(-620f, 344f, 0f)];
+        }
+        else
+        {
+            bar.AnchorLo = bar.AnchorHi = new Vector2(1f, 0.5f);
+            bar.SizeBeyondAnchors = new Vector2(220f, 170f);
+            bar.OffsetFromAnchors = new Vector2(-130f, 60f);
+            button.AnchorLo = button.AnchorHi = new Vector2(0.5f, 1f);
+            button.SizeBeyondAnchors = new Vector2(200f, 64f);
+            button.OffsetFromAnchors = new Vector2(0f, -40f);
+            expected = [new(-640f, 360f, 0f), new(400f, 145f, 0f), new(410f, 137f, 0f)];
+        }
+
+        var copy = (UiRect)SceneObject.Spawn(template.Owner, Screen()).Placement;
+        UiRect[] levels = [copy, (UiRect)copy.FindChild("bar")!, (UiRect)copy.FindChild("bar/button")!];
+
+        // The first read lays out what is above it too, so it already stands where it belongs.
+        Assert.Equal(expected[readFirst], levels[readFirst].WorldCorners()[1]);
+        Assert.Equal(expected, levels.Select(static r => r.WorldCorners()[1]));
+        Assert.Equal(
+            [template.OffsetFromAnchors, bar.OffsetFromAnchors, button.OffsetFromAnchors],
+            levels.Select(static r => r.OffsetFromAnchors));
+    }
+
+    private static UiRect PanelAtNoSize()
+    {
+        var panel = Rect("panel");
+        panel.AnchorLo = Vector2.Zero;
+        panel.AnchorHi = Vector2.One;
+        panel.SizeBeyondAnchors = Vector2.Zero;
+        return panel;
+    }
+
+    private static UiRect Screen()
+    {
+        var screen = Rect("screen");
+        screen.SizeBeyondAnchors = new Vector2(1280f, 720f);
+        return screen;
     }
 
     private static UiRect Rect(string name) => (UiRect)new SceneObject(name, owner => new UiRect(owner)).Placement;
