@@ -23,6 +23,12 @@ internal static class ModelCommand
     /// <summary>The category of clips made from a model's animations.</summary>
     public const string ClipCategory = "animation";
 
+    /// <summary>The category of the gacha's stage models, which the showroom leaves out.</summary>
+    public const string StageCategory = "gacha";
+
+    /// <summary>What a recipe's graph adds to its name: "&lt;model&gt;_play".</summary>
+    public const string GraphSuffix = "_play";
+
     /// <summary>The frame rate written in clip files.</summary>
     public const float ClipFrameRate = 30f;
 
@@ -115,7 +121,7 @@ internal static class ModelCommand
             {
                 string name = recipe.ClipName(a.Key);
                 var tracks = imported.FirstOrDefault(c => c.Name == a.Key)?.Transforms ?? (IEnumerable<TransformTrack>)[];
-                var clip = new AnimClip(name, a.Length, ClipFrameRate, a.Wrap, transforms: tracks);
+                var clip = new AnimClip(name, a.Length, ClipFrameRate, a.Wrap, a.Events.Select(e => new ClipEvent(e.Time, e.Function)), tracks);
                 string category = recipe.ClipsOnly ? recipe.Category : ClipCategory;
                 string path = Bundle(category, name, name + ".clip.json");
                 if (!outputs.TryAdd(path, System.Text.Encoding.UTF8.GetBytes(AnimFiles.Write(clip))))
@@ -126,7 +132,13 @@ internal static class ModelCommand
                 clips.Add(path);
             }
 
-            if (modelPath is not null)
+            if (recipe.Graph && clips.Count > 0)
+            {
+                outputs.Add(Bundle(recipe.Category, recipe.Name, recipe.Name + GraphSuffix + ".graph.json"), Showroom.Chain(recipe.Name + GraphSuffix, clips));
+            }
+
+            // The gacha's stage is shown by its own panel.
+            if (modelPath is not null && recipe.Category != StageCategory)
             {
                 shown.Add(new Showroom.Entry(recipe, modelPath, clips));
             }

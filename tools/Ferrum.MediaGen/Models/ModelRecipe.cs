@@ -41,8 +41,8 @@ internal sealed record MaterialRecipe(string Name, Vector4 Colour, Vector4? Colo
 /// <summary>Keys of one node in a clip: position and scale as vectors, rotation as Euler degrees, all local.</summary>
 internal sealed record TrackSpec(string Node, IReadOnlyList<(float Time, Vector3 Value)> Position, IReadOnlyList<(float Time, Quaternion Value)> Rotation, IReadOnlyList<(float Time, Vector3 Value)> Scale);
 
-/// <summary>One animation: its key (the clip is "&lt;model&gt;_&lt;key&gt;"), length, wrap and tracks.</summary>
-internal sealed record AnimationSpec(string Key, float Length, ClipWrap Wrap, IReadOnlyList<TrackSpec> Tracks);
+/// <summary>One animation: its key (the clip is "&lt;model&gt;_&lt;key&gt;"), length, wrap, tracks and the events it raises.</summary>
+internal sealed record AnimationSpec(string Key, float Length, ClipWrap Wrap, IReadOnlyList<TrackSpec> Tracks, IReadOnlyList<(float Time, string Function)> Events);
 
 /// <summary>A whole recipe with its shared files merged in.</summary>
 internal sealed record ModelRecipe(
@@ -53,10 +53,11 @@ internal sealed record ModelRecipe(
     IReadOnlyList<PartSpec> Parts,
     IReadOnlyList<MaterialRecipe> Materials,
     IReadOnlyList<AnimationSpec> Animations,
-    string? Sheet)
+    string? Sheet,
+    bool Graph = false)
 {
-    /// <summary>The categories a recipe may name, as the battle loads them.</summary>
-    public static readonly string[] Categories = ["arms", "charactor", "weaponBundle", "animation", "battleeffect", "empty_animation"];
+    /// <summary>The categories a recipe may name: those the battle loads, and the gacha's stage.</summary>
+    public static readonly string[] Categories = ["arms", "charactor", "weaponBundle", "animation", "battleeffect", "empty_animation", "gacha"];
 
     /// <summary>Whether the recipe makes clips only (no part): its clips are named by their keys, in its own category.</summary>
     public bool ClipsOnly => Parts.Count == 0;
@@ -76,7 +77,7 @@ internal static partial class ModelRecipes
 {
     private const int MaxDepth = 16;
     private const int MaxItems = 512;
-    private static readonly string[] TopKeys = ["format", "name", "category", "use", "clips", "sheet", "nodes", "parts", "materials", "animations"];
+    private static readonly string[] TopKeys = ["format", "name", "category", "use", "clips", "sheet", "graph", "nodes", "parts", "materials", "animations"];
     private static readonly string[] RigKeys = ["format", "nodes", "parts", "materials", "animations"];
 
     /// <summary>Reads the recipe at <paramref name="path"/> and the rig files it uses (beside it).</summary>
@@ -132,7 +133,8 @@ internal static partial class ModelRecipes
         }
 
         string? sheet = r.Text(top, "sheet");
-        var recipe = new ModelRecipe(name, category, file, merged.Nodes, merged.Parts, merged.Materials, animations, sheet);
+        bool graph = top["graph"] is { } g && (g.Type == JTokenType.Boolean ? g.Value<bool>() : throw r.Fail(g, "the graph is true or false"));
+        var recipe = new ModelRecipe(name, category, file, merged.Nodes, merged.Parts, merged.Materials, animations, sheet, graph);
         Check(recipe, r, top);
         return recipe;
     }
@@ -218,7 +220,7 @@ internal static partial class ModelRecipes
         private static readonly string[] NodeKeys = ["name", "parent", "position", "rotation", "scale"];
         private static readonly string[] PartKeys = ["node", "bone", "shape", "size", "offset", "rotation", "material", "segments", "uv"];
         private static readonly string[] MaterialKeys = ["name", "colour", "colour2", "texture", "unlit", "blend", "doubleSided"];
-        private static readonly string[] AnimationKeys = ["key", "length", "wrap", "tracks"];
+        private static readonly string[] AnimationKeys = ["key", "length", "wrap", "tracks", "events"];
         private static readonly string[] TrackKeys = ["node", "position", "rotation", "scale"];
         private static readonly string[] Textures = ["panel", "glow", "spark", "sheet"];
 
@@ -399,7 +401,23 @@ internal static partial class ModelRecipes
                 string node = Name(to, "node") ?? throw Fail(to, "a track needs its \"node\"");
                 return new TrackSpec(node, Keys(to, "position", length, v => v), Keys(to, "rotation", length, Rotations.FromEuler), Keys(to, "scale", length, v => v));
             }).ToList();
-            return new AnimationSpec(key, length, wrap, tracks);
+            var events = Items(o, "events").Select(e =>
+            {
+                // An event is [time, "Function"]: the clip calls that operation on its object's components.
+                if (e is not JArray { Count: 2 } pair || pair[1].Type != JTokenType.String)
+                {
+                    throw Fail(e, "an event is [time, \"Function\"]");
+                }
+
+                float at = Number(pair[0]);
+                if (at < 0f || at > length)
+                {
+                    throw Fail(pair[0], $"an event's time runs from 0 to the length ({length} s)");
+                }
+
+                return (at, CheckName(pair[1].Value<string>()!, pair[1]));
+            }).ToList();
+            return new AnimationSpec(key, length, wrap, tracks, events);
         }
 
         private List<(float, T)> Keys<T>(JObject o, string key, float length, Func<Vector3, T> make)

@@ -92,34 +92,39 @@ internal static class Showroom
     }
 
     /// <summary>A graph of one layer whose states play the model's clips in turn, each to its end, for ever (one clip follows itself).</summary>
-    private static byte[] Graph(Entry e)
+    private static byte[] Graph(Entry e) => Graph(e.Recipe.Name + "_showroom", e.Clips, loop: true);
+
+    /// <summary>A graph of one layer whose states play <paramref name="clips"/> in turn, each to its end, the last staying.</summary>
+    public static byte[] Chain(string name, IReadOnlyList<string> clips) => Graph(name, clips, loop: false);
+
+    private static byte[] Graph(string name, IReadOnlyList<string> clips, bool loop)
     {
         var text = new StringBuilder();
         using var json = new JsonTextWriter(new StringWriter(text) { NewLine = "\n" }) { Formatting = Formatting.Indented, Indentation = 2 };
         json.WriteStartObject();
         Prop(json, "format", 1);
-        Prop(json, "name", e.Recipe.Name + "_showroom");
+        Prop(json, "name", name);
         json.WritePropertyName("layers");
         json.WriteStartArray();
         json.WriteStartObject();
         json.WritePropertyName("states");
         json.WriteStartArray();
-        for (int i = 0; i < e.Clips.Count; i++)
+        for (int i = 0; i < clips.Count; i++)
         {
             json.WriteStartObject();
             Prop(json, "name", "s" + i);
-            Prop(json, "clip", ModelCommand.Resource(e.Clips[i]));
+            Prop(json, "clip", ModelCommand.Resource(clips[i]));
             json.WriteEndObject();
         }
 
         json.WriteEndArray();
         json.WritePropertyName("transitions");
         json.WriteStartArray();
-        for (int i = 0; i < e.Clips.Count; i++)
+        for (int i = 0; i < (loop ? clips.Count : clips.Count - 1); i++)
         {
             json.WriteStartObject();
             Prop(json, "from", "s" + i);
-            Prop(json, "to", "s" + ((i + 1) % e.Clips.Count));
+            Prop(json, "to", "s" + ((i + 1) % clips.Count));
             Prop(json, "exitTime", 1f);
             Prop(json, "duration", 0.1f);
             json.WriteEndObject();
