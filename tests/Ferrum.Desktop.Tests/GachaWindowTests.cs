@@ -44,10 +44,10 @@ public sealed class GachaWindowTests
         string[] lines = Description("CHAR_DESC_1005").Split("\\n");
         Assert.Equal(3, lines.Length);
         Until(desktop, () => lines.All(Texts(desktop).Contains), "the first character's description");
+        // Then its card: rarity, name and its figure from its pack, drawn on the card of rarity 5.
         string[] named = [Description("SYS_Common_Rare_5"), Description("CHAR_NAME_1005")];
-        Until(desktop, () => named.All(Texts(desktop).Contains), "the first character's rarity and name");
-        string reel = desktop.TempPng("gacha-reel");
-        Assert.Equal("ok", desktop.Ask("shot " + reel));
+        string figure = Draw + "/Cards/Card4/Figure/pin_1005(Clone)/FigureSkeletonView";
+        Until(desktop, () => named.All(Texts(desktop).Contains) && desktop.Ask("where " + figure) != "none", "the first character's card");
 
         // The paper has unrolled by now: a press held closes the panel, and the gacha screen shows again.
         desktop.Xdo("mousemove", "--window", desktop.Window, "640", "360");
