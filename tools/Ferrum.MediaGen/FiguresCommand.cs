@@ -27,7 +27,6 @@ internal static partial class FiguresCommand
 
         string here = Path.GetDirectoryName(Path.GetFullPath(recipePath))!;
         var parts = SkeletonCommand.Parse(File.ReadAllText(Path.Combine(here, recipe.Parts)), recipe.Parts).Parts;
-        string root = Path.GetFullPath(outDir);
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var figure in recipe.Figures)
@@ -58,16 +57,7 @@ internal static partial class FiguresCommand
             files[at + figure.Name + ".tree.json"] = Encoding.UTF8.GetBytes(Template(figure.Name!, tint));
         }
 
-        var written = new List<string>();
-        foreach (var (relative, bytes) in files)
-        {
-            string path = Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar));
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
-            written.Add(path);
-        }
-
-        return written;
+        return Models.ModelCommand.WriteAll(outDir, files);
     }
 
     // The figure fills its parent; the skeleton stands in its lower part.

@@ -48,10 +48,15 @@ internal static class ModelCommand
 
         // The importer that reads the written files back needs a host: a headless one of its own when none runs.
         using var host = RuntimeHost.Current is null ? new RuntimeHost(new RuntimeOptions()) : null;
-        var outputs = Build(recipes);
+        return WriteAll(outDir, Build(recipes));
+    }
+
+    /// <summary>Writes files made in memory (path relative to <paramref name="outDir"/> → bytes); answers the paths written.</summary>
+    internal static IReadOnlyList<string> WriteAll(string outDir, IEnumerable<KeyValuePair<string, byte[]>> files)
+    {
         string root = Path.GetFullPath(outDir);
         var written = new List<string>();
-        foreach (var (relative, bytes) in outputs)
+        foreach (var (relative, bytes) in files)
         {
             string path = Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar));
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -1,5 +1,4 @@
 using Ferrum.Runtime.Imaging;
-using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Rendering;
 using Ferrum.Runtime.Ui;
@@ -60,11 +59,7 @@ public sealed class DrawStageView : Component
         }
 
         image ??= new ImageTexture(target.Width, target.Height, "gacha stage copy");
-        var active = RenderTarget.Current;
-        RenderTarget.Current = target;
-        RenderTarget.CopyIntoImage(new Rect(0f, 0f, target.Width, target.Height), image);
-        RenderTarget.Current = active;
-        image.Upload();
+        target.CopyInto(image);
         view.Texture = image;
     }
 
