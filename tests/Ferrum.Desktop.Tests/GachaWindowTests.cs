@@ -4,15 +4,19 @@ using static Ferrum.Desktop.Tests.NovraDemoTests;
 
 namespace Ferrum.Desktop.Tests;
 
-/// <summary>The sample gacha in the window, reached through the login: the screen, a ten-draw against the embedded server, the door, the reel and the close.</summary>
+/// <summary>
+/// The sample gacha in the window, reached through the login: the screen, a ten-draw against the embedded server,
+/// the door, the reel and the close, and the four-state preview.
+/// </summary>
 public sealed class GachaWindowTests
 {
     private const string Screen = "UI/NormalLayer/NUI_GachaPanel(Clone)";
     private const string Draw = "UI/TopLayer/NUI_DrawAniPanel(Clone)";
     private const string Stage = Draw + "/Stage";
+    private const string Preview = "UI/TopLayer/NUI_DrawCtrlPanel(Clone)";
 
     [SkippableFact]
-    public void TheTenDraw_ShowsTheTopDoor_AClickStartsTheReel_WithTheFirstCharactersTexts_AndAHeldPressClosesIt()
+    public void TheTenDraw_ShowsTheTopDoor_AClickStartsTheReel_WithTheFirstCharactersCard_AHeldPressClosesIt_AndThePreviewRunsToItsEnd()
     {
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
         Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
@@ -57,6 +61,15 @@ public sealed class GachaWindowTests
         desktop.Xdo("mouseup", "1");
         Until(desktop, () => Texts(desktop).Contains(Description("SYS_Gacha_Draw10")), "the gacha screen again");
 
+        // The four-state preview: a press held from its start moves it on once it may, through the effects of state 3 to its close.
+        desktop.Click(desktop.Where(Screen + "/ButtonShow"));
+        Assert.Equal("found", desktop.Ask($"await {Preview}/Stage/Core 30"));
+        desktop.Xdo("mousedown", "1");
+        Assert.Equal("found", desktop.Ask($"await {Preview}/Stage/Core/Sigil 10"));
+        Until(desktop, () => DrawsOf(desktop, Preview + "/Stage/Core/Sigil").Any(l => l.Contains(" particles ", StringComparison.Ordinal)), "the third state's effects");
+        Until(desktop, () => desktop.Ask("where " + Preview) == "none", "the preview's close");
+        desktop.Xdo("mouseup", "1");
+
         desktop.Click(desktop.Where(Screen + "/ButtonClose"));
         Until(desktop, () => desktop.Ask("where " + Screen) == "none" && Texts(desktop).Contains(title), "the main panel again");
         Assert.Equal("ok", desktop.Ask("quit"));
@@ -64,13 +77,13 @@ public sealed class GachaWindowTests
         Assert.DoesNotContain("[Exception]", desktop.ErrorsAfterExit(), StringComparison.Ordinal);
     }
 
-    /// <summary>The "item" lines of the last frame's draws whose object lies under <paramref name="path"/>.</summary>
+    /// <summary>The "item" lines of the last frame's draws whose object is <paramref name="path"/> or lies under it.</summary>
     private static string[] DrawsOf(ControlledDesktop desktop, string path)
     {
         string head = desktop.Ask("draws");
         int count = int.Parse(head["draws ".Length..], System.Globalization.CultureInfo.InvariantCulture);
         var lines = Enumerable.Range(0, count).Select(_ => desktop.NextLine("draws")).ToList();
-        return [.. lines.Where(l => l.StartsWith("item ", StringComparison.Ordinal) && l.Split(' ')[2].StartsWith(path + "/", StringComparison.Ordinal))];
+        return [.. lines.Where(l => l.StartsWith("item ", StringComparison.Ordinal) && (l.Split(' ')[2] == path || l.Split(' ')[2].StartsWith(path + "/", StringComparison.Ordinal)))];
     }
 
     /// <summary>How many distinct colours the region holds, counted up to 64.</summary>

@@ -75,6 +75,7 @@ public sealed class ModelCommandTests(GeneratedModels set) : IClassFixture<Gener
     [InlineData("""{"format": 1, "name": "x", "category": "arms", "nodes": [{"name": "A"}], "animations": [{"key": "idle", "length": 1, "tracks": [{"node": "A", "rotation": [[0.5, 0, 0, 0], [0.2, 0, 0, 0]]}]}]}""", "x.model.json: animations[0].tracks[0].rotation[1]: key times rise")]
     [InlineData("""{"format": 1, "name": "x", "category": "gacha", "nodes": [{"name": "A"}], "animations": [{"key": "open", "length": 1, "events": [[1.5, "DoorEnd"]]}]}""", "x.model.json: animations[0].events[0][0]: an event's time runs from 0 to the length")]
     [InlineData("""{"format": 1, "name": "x", "category": "gacha", "nodes": [{"name": "A"}], "animations": [{"key": "open", "length": 1, "events": [["DoorEnd", 1]]}]}""", "x.model.json: animations[0].events[0]: an event is [time, \"Function\"]")]
+    [InlineData("""{"format": 1, "name": "x", "category": "gacha", "graph": {"transitions": [{"from": "open", "to": "shut"}]}, "nodes": [{"name": "A"}], "animations": [{"key": "open", "length": 1}]}""", "x.model.json: graph.transitions[0]: a transition's \"to\" is an animation key of the recipe")]
     public void ABadRecipe_FailsWithItsFilePathAndReason_AndWritesNothing(string json, string reason)
     {
         string folder = Path.Combine(set.Root, "bad-" + Guid.NewGuid().ToString("N"));
@@ -110,14 +111,24 @@ public sealed class ModelCommandTests(GeneratedModels set) : IClassFixture<Gener
 
         Assert.True(Clip("gacha_room_multi_glow").IsLooping);
         var graphs = set.Files("gacha", ModelCommand.GraphSuffix + ".graph.json");
-        Assert.Equal(16, set.Files("gacha", ".glb").Count);
-        Assert.Equal(["gacha_door_r3", "gacha_door_r4", "gacha_door_r5", "gacha_paper", "gacha_reel_desc", "gacha_reel_frame", "gacha_reel_name", "gacha_reel_open", "gacha_room_multi", "gacha_room_single", "gacha_strip"],
+        Assert.Equal(17, set.Files("gacha", ".glb").Count);
+        Assert.Equal(["gacha_door_r3", "gacha_door_r4", "gacha_door_r5", "gacha_drawcontrol", "gacha_paper", "gacha_reel_desc", "gacha_reel_frame", "gacha_reel_name", "gacha_reel_open", "gacha_room_multi", "gacha_room_single", "gacha_strip"],
             graphs.Keys.Order(StringComparer.Ordinal));
         var graph = AnimFiles.ReadGraph(File.ReadAllText(graphs["gacha_door_r5"]), "door", r => r.EndsWith("/gacha_door_r5_open", StringComparison.Ordinal) ? Clip("gacha_door_r5_open") : null);
         var layer = Assert.Single(graph.Layers);
         Assert.Equal("gacha_door_r5_open", Assert.Single(layer.States).Clip!.Name);
         Assert.Empty(layer.Transitions);
         Assert.DoesNotContain("gacha", File.ReadAllText(Path.Combine(set.Output, Showroom.ScenePath)), StringComparison.Ordinal);
+
+        // The four-state presentation's graph moves on by its parameters, not at its clips' ends.
+        var four = AnimFiles.ReadGraph(File.ReadAllText(graphs["gacha_drawcontrol"]), "four", r => Clip(r[(r.LastIndexOf('/') + 1)..]));
+        Assert.Equal([("state", AnimParamKind.Int, 1f), ("canClick", AnimParamKind.Bool, 0f)], four.Parameters.Select(p => (p.Name, p.Kind, p.Default)));
+        var wired = Assert.Single(four.Layers);
+        Assert.Equal("state1", wired.DefaultState);
+        Assert.Equal([("state1", "state2", "state", AnimConditionMode.Equals, 2f), ("state2", "state3", "canClick", AnimConditionMode.If, 0f), ("state3", "state4", "state", AnimConditionMode.Equals, 4f)],
+            wired.Transitions.Select(t => (t.From, t.To, Assert.Single(t.Conditions).Parameter, t.Conditions[0].Mode, t.Conditions[0].Threshold)));
+        Assert.All(wired.Transitions, t => Assert.Null(t.ExitTime));
+        Assert.Equal([(0f, "state_3"), (1.5f, "end_state_3")], wired.States.Single(st => st.Name == "state3").Clip!.Events.Select(e => (e.Time, e.Function)));
     }
 
     [Fact]

@@ -139,7 +139,10 @@ internal static class ModelCommand
 
             if (recipe.Graph && clips.Count > 0)
             {
-                outputs.Add(Bundle(recipe.Category, recipe.Name, recipe.Name + GraphSuffix + ".graph.json"), Showroom.Chain(recipe.Name + GraphSuffix, clips));
+                string graphName = recipe.Name + GraphSuffix;
+                var states = recipe.Animations.Select((a, i) => (a.Key, clips[i])).ToList();
+                outputs.Add(Bundle(recipe.Category, recipe.Name, graphName + ".graph.json"),
+                    recipe.Wiring is { } wiring ? Showroom.Wired(graphName, states, wiring) : Showroom.Chain(graphName, clips));
             }
 
             // The gacha's stage is shown by its own panel.

@@ -44,6 +44,12 @@ internal sealed record TrackSpec(string Node, IReadOnlyList<(float Time, Vector3
 /// <summary>One animation: its key (the clip is "&lt;model&gt;_&lt;key&gt;"), length, wrap, tracks and the events it raises.</summary>
 internal sealed record AnimationSpec(string Key, float Length, ClipWrap Wrap, IReadOnlyList<TrackSpec> Tracks, IReadOnlyList<(float Time, string Function)> Events);
 
+/// <summary>A transition of a wired graph: between two animation keys, when every condition on a parameter holds.</summary>
+internal sealed record WiredTransition(string From, string To, IReadOnlyList<(string Parameter, string Mode, float Threshold)> Conditions);
+
+/// <summary>A graph driven by parameters: its parameters (name, kind, default) and the transitions between its clips.</summary>
+internal sealed record GraphWiring(IReadOnlyList<(string Name, string Kind, float Default)> Parameters, IReadOnlyList<WiredTransition> Transitions);
+
 /// <summary>A whole recipe with its shared files merged in.</summary>
 internal sealed record ModelRecipe(
     string Name,
@@ -54,7 +60,8 @@ internal sealed record ModelRecipe(
     IReadOnlyList<MaterialRecipe> Materials,
     IReadOnlyList<AnimationSpec> Animations,
     string? Sheet,
-    bool Graph = false)
+    bool Graph = false,
+    GraphWiring? Wiring = null)
 {
     /// <summary>The categories a recipe may name: those the battle loads, and the gacha's stage.</summary>
     public static readonly string[] Categories = ["arms", "charactor", "weaponBundle", "animation", "battleeffect", "empty_animation", "gacha"];
@@ -133,8 +140,9 @@ internal static partial class ModelRecipes
         }
 
         string? sheet = r.Text(top, "sheet");
-        bool graph = top["graph"] is { } g && (g.Type == JTokenType.Boolean ? g.Value<bool>() : throw r.Fail(g, "the graph is true or false"));
-        var recipe = new ModelRecipe(name, category, file, merged.Nodes, merged.Parts, merged.Materials, animations, sheet, graph);
+        var wiring = top["graph"] is JObject wired ? r.Wiring(wired, animations) : null;
+        bool graph = wiring is not null || (top["graph"] is { } g && (g.Type == JTokenType.Boolean ? g.Value<bool>() : throw r.Fail(g, "the graph is true, false or its wiring")));
+        var recipe = new ModelRecipe(name, category, file, merged.Nodes, merged.Parts, merged.Materials, animations, sheet, graph, wiring);
         Check(recipe, r, top);
         return recipe;
     }
@@ -377,6 +385,37 @@ internal static partial class ModelRecipes
                 into.Parts.Add(new PartSpec(on, bone is not null, shape, size, Vector(po, "offset", Vector3.Zero),
                     Rotations.FromEuler(Vector(po, "rotation", Vector3.Zero)), Name(po, "material") ?? throw Fail(po, "a part needs its \"material\""), segments, uv));
             }
+        }
+
+        private static readonly string[] ParameterKinds = ["float", "int", "bool"];
+        private static readonly string[] ConditionModes = ["if", "ifNot", "greater", "less", "equals", "notEqual"];
+
+        /// <summary>A graph's parameters and the transitions between the recipe's animations, by key.</summary>
+        public GraphWiring Wiring(JObject o, IReadOnlyList<AnimationSpec> animations)
+        {
+            Object(o, ["parameters", "transitions"]);
+            var parameters = Items(o, "parameters").Select(p =>
+            {
+                var po = Object(p, ["name", "kind", "default"]);
+                string kind = Text(po, "kind") is { } k && ParameterKinds.Contains(k) ? k : throw Fail(po, "a parameter's kind is float, int or bool");
+                return (Name(po, "name") ?? throw Fail(po, "a parameter needs its \"name\""), kind, po["default"] is { } d ? Number(d) : 0f);
+            }).ToList();
+            var names = parameters.Select(p => p.Item1).ToHashSet(StringComparer.Ordinal);
+            var keys = animations.Select(a => a.Key).ToHashSet(StringComparer.Ordinal);
+            var transitions = Items(o, "transitions").Select(t =>
+            {
+                var to = Object(t, ["from", "to", "conditions"]);
+                string Key(string field) => Name(to, field) is { } key && keys.Contains(key) ? key : throw Fail(to, $"a transition's \"{field}\" is an animation key of the recipe");
+                var conditions = Items(to, "conditions").Select(c =>
+                {
+                    var co = Object(c, ["parameter", "mode", "threshold"]);
+                    string parameter = Name(co, "parameter") is { } n && names.Contains(n) ? n : throw Fail(co, "a condition names a parameter of the graph");
+                    string mode = Text(co, "mode") is { } m && ConditionModes.Contains(m) ? m : throw Fail(co, $"a condition's mode is one of {string.Join(", ", ConditionModes)}");
+                    return (parameter, mode, co["threshold"] is { } th ? Number(th) : 0f);
+                }).ToList();
+                return new WiredTransition(Key("from"), Key("to"), conditions);
+            }).ToList();
+            return new GraphWiring(parameters, transitions);
         }
 
         public AnimationSpec Animation(JToken token)

@@ -1,5 +1,6 @@
 -- The gacha screen: a ten-draw and a one-draw of the sample gachas, sent to the server; on the reply the draw
--- panel opens over the screen and the presentation gets the results. One draw at a time: a tap while a draw
+-- panel opens over the screen and the presentation gets the results. A third button previews the four-state
+-- presentation on its own panel. One draw at a time: a tap while a draw
 -- is asked for or shown does nothing. An error reply (shown by the common error handling) frees the buttons.
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
@@ -7,6 +8,7 @@ require_once("lib/CS/LuaUICreateHelper")
 NUI_GachaPanel = class("NUI_GachaPanel")
 
 NUI_GachaPanel.DrawPath = "NUIV2/UI/FbxEffect/NUI_DrawAniPanel"
+NUI_GachaPanel.PreviewPath = "NUIV2/UI/FbxEffect/NUI_DrawCtrlPanel"
 NUI_GachaPanel.TenDraw = 1
 NUI_GachaPanel.OneDraw = 2
 
@@ -14,6 +16,7 @@ local labels = {
     TextTitle = "SYS_Gacha_Title",
     ButtonDraw10Label = "SYS_Gacha_Draw10",
     ButtonDraw1Label = "SYS_Gacha_Draw1",
+    ButtonShowLabel = "SYS_Gacha_Show",
     ButtonCloseLabel = "SYS_Gacha_Close",
 }
 
@@ -25,6 +28,7 @@ function NUI_GachaPanel:ctor(para)
     end
     self.ui.ButtonDraw10.Clicked:Add(function() self:Draw(NUI_GachaPanel.TenDraw) end)
     self.ui.ButtonDraw1.Clicked:Add(function() self:Draw(NUI_GachaPanel.OneDraw) end)
+    self.ui.ButtonShow.Clicked:Add(function() self:Preview() end)
     self.ui.ButtonClose.Clicked:Add(function() self:Close() end)
     NUI_GachaPanel.current = self
 end
@@ -73,6 +77,22 @@ function NUI_GachaPanel:OnReply(reply)
             self.busy = false
         end
         CS.GachaAniControl.InitGacha(results, nil)
+    end)
+end
+
+function NUI_GachaPanel:Preview()
+    if self.busy then
+        return
+    end
+    self.busy = true
+    CS.GeneralLuaCreatable.AsyncCreate(CS.UIManager.Instance.topLayer, NUI_GachaPanel.PreviewPath, true):SetCB_End(function(made)
+        if made == nil then
+            self.busy = false
+            return
+        end
+        made:getMainLuaObj().onClosed = function()
+            self.busy = false
+        end
     end)
 end
 
