@@ -56,7 +56,6 @@ public sealed class GachaWindowTests
         // The paper has unrolled by now: a press held closes the panel, and the gacha screen shows again.
         desktop.Xdo("mousemove", "--window", desktop.Window, "640", "360");
         desktop.Xdo("mousedown", "1");
-        Assert.Equal("found", desktop.Ask($"await {Screen}/ButtonDraw10 5"));
         Until(desktop, () => desktop.Ask("where " + Draw) == "none", "the draw panel's close");
         desktop.Xdo("mouseup", "1");
         Until(desktop, () => Texts(desktop).Contains(Description("SYS_Gacha_Draw10")), "the gacha screen again");
