@@ -20,7 +20,7 @@ public sealed class GachaTests : IAsyncLifetime
         await client.SendAsync(new RequestGacha { gachaID = 1 });
         var reply = (await client.ReadAsync()).Decode<ResponseGacha>();
         Assert.Equal(10, reply.resultList!.Count);
-        Assert.Equal((2, 1005), (reply.resultList[1].gachaResultType, reply.resultList[1].gachaResultID));
+        Assert.Equal((2, 1005), (reply.resultList[0].gachaResultType, reply.resultList[0].gachaResultID));
         Assert.All(reply.resultList.Where(r => r.gachaResultType == 2), r => Assert.Equal((1, 13001, 10), (r.resultItemType, r.resultItemID, r.resultItemCount)));
         var items = (await client.ReadAsync()).Decode<ItemInsList>();
         long fragments = items.itemInsList!.Single(i => i.ItemID == 13001).Count;
@@ -40,7 +40,7 @@ public sealed class GachaTests : IAsyncLifetime
         var reply = (await client.ReadAsync()).Decode<ResponseGacha>();
         var first = reply.resultList!.Single(r => r.gachaResultID == 1001);
         Assert.Equal(1, first.resultItemType);
-        Assert.Equal((2, 1005, 1), (reply.resultList![1].resultItemType, reply.resultList[1].resultItemID, reply.resultList[1].resultItemCount));
+        Assert.Equal((2, 1005, 1), (reply.resultList![0].resultItemType, reply.resultList[0].resultItemID, reply.resultList[0].resultItemCount));
         var chars = (await client.ReadAsync()).Decode<CharacterInsList>();
         Assert.Equal([1001, 1002, 1003, 1005, 1006, 1007, 1011], chars.charInsList!.Select(c => c.CharID).Order());
         Assert.Equal(chars.charInsList!.Count, chars.charInsList.Select(c => c.UID).Distinct().Count());

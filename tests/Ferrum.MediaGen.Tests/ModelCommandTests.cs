@@ -73,6 +73,9 @@ public sealed class ModelCommandTests(GeneratedModels set) : IClassFixture<Gener
     [InlineData("""{"format": 1, "name": "x", "category": "arms", "colour": [1, 1, 1]}""", "x.model.json: colour: unknown key 'colour'")]
     [InlineData("""{"format": 1, "name": "x", "category": "arms", "use": ["../robot.rig.json"]}""", "x.model.json: use[0]: '../robot.rig.json' must be a \"*.rig.json\" file beside the recipe")]
     [InlineData("""{"format": 1, "name": "x", "category": "arms", "nodes": [{"name": "A"}], "animations": [{"key": "idle", "length": 1, "tracks": [{"node": "A", "rotation": [[0.5, 0, 0, 0], [0.2, 0, 0, 0]]}]}]}""", "x.model.json: animations[0].tracks[0].rotation[1]: key times rise")]
+    [InlineData("""{"format": 1, "name": "x", "category": "gacha", "nodes": [{"name": "A"}], "animations": [{"key": "open", "length": 1, "events": [[1.5, "DoorEnd"]]}]}""", "x.model.json: animations[0].events[0][0]: an event's time runs from 0 to the length")]
+    [InlineData("""{"format": 1, "name": "x", "category": "gacha", "nodes": [{"name": "A"}], "animations": [{"key": "open", "length": 1, "events": [["DoorEnd", 1]]}]}""", "x.model.json: animations[0].events[0]: an event is [time, \"Function\"]")]
+    [InlineData("""{"format": 1, "name": "x", "category": "gacha", "graph": {"transitions": [{"from": "open", "to": "shut"}]}, "nodes": [{"name": "A"}], "animations": [{"key": "open", "length": 1}]}""", "x.model.json: graph.transitions[0]: a transition's \"to\" is an animation key of the recipe")]
     public void ABadRecipe_FailsWithItsFilePathAndReason_AndWritesNothing(string json, string reason)
     {
         string folder = Path.Combine(set.Root, "bad-" + Guid.NewGuid().ToString("N"));
@@ -83,6 +86,49 @@ public sealed class ModelCommandTests(GeneratedModels set) : IClassFixture<Gener
         Assert.Equal(1, Program.Run(["models", folder, "--out", Path.Combine(folder, "out")], TextWriter.Null, errors));
         Assert.Contains(reason, errors.ToString(), StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(folder, "out")));
+    }
+
+    [Fact]
+    public void TheGachaStage_ClipsRaiseTheStageEvents_InOrder_AndEachGraphChainsItsClips_OutsideTheShowroom()
+    {
+        AnimClip Clip(string name) => AnimFiles.ReadClip(File.ReadAllText(set.Files("animation", ".clip.json")[name]), name);
+        var events = new Dictionary<string, (float, string)[]>
+        {
+            ["gacha_door_r5_open"] = [(1.5f, "DoorEnd")],
+            ["gacha_paper_unroll"] = [(1f, "PaperEnd")],
+            ["gacha_reel_open_play"] = [(0.6f, "Stage2Start"), (1.2f, "FirstStage3Start")],
+            ["gacha_reel_desc_play"] = [(2.7f, "Stage3Start"), (2.8f, "Stage2End")],
+            ["gacha_reel_name_play"] = [(1.4f, "Stage4Start"), (1.5f, "Stage3End")],
+            ["gacha_reel_frame_play"] = [(1f, "Stage4End")],
+            ["gacha_room_multi_glow"] = [],
+        };
+        foreach (var (name, expected) in events)
+        {
+            var clip = Clip(name);
+            Assert.Equal(expected, clip.Events.Select(e => (e.Time, e.Function)));
+            Assert.True(expected.All(e => e.Item1 <= clip.Length), name);
+        }
+
+        Assert.True(Clip("gacha_room_multi_glow").IsLooping);
+        var graphs = set.Files("gacha", ModelCommand.GraphSuffix + ".graph.json");
+        Assert.Equal(17, set.Files("gacha", ".glb").Count);
+        Assert.Equal(["gacha_door_r3", "gacha_door_r4", "gacha_door_r5", "gacha_drawcontrol", "gacha_paper", "gacha_reel_desc", "gacha_reel_frame", "gacha_reel_name", "gacha_reel_open", "gacha_room_multi", "gacha_room_single", "gacha_strip"],
+            graphs.Keys.Order(StringComparer.Ordinal));
+        var graph = AnimFiles.ReadGraph(File.ReadAllText(graphs["gacha_door_r5"]), "door", r => r.EndsWith("/gacha_door_r5_open", StringComparison.Ordinal) ? Clip("gacha_door_r5_open") : null);
+        var layer = Assert.Single(graph.Layers);
+        Assert.Equal("gacha_door_r5_open", Assert.Single(layer.States).Clip!.Name);
+        Assert.Empty(layer.Transitions);
+        Assert.DoesNotContain("gacha", File.ReadAllText(Path.Combine(set.Output, Showroom.ScenePath)), StringComparison.Ordinal);
+
+        // The four-state presentation's graph moves on by its parameters, not at its clips' ends.
+        var four = AnimFiles.ReadGraph(File.ReadAllText(graphs["gacha_drawcontrol"]), "four", r => Clip(r[(r.LastIndexOf('/') + 1)..]));
+        Assert.Equal([("state", AnimParamKind.Int, 1f), ("canClick", AnimParamKind.Bool, 0f)], four.Parameters.Select(p => (p.Name, p.Kind, p.Default)));
+        var wired = Assert.Single(four.Layers);
+        Assert.Equal("state1", wired.DefaultState);
+        Assert.Equal([("state1", "state2", "state", AnimConditionMode.Equals, 2f), ("state2", "state3", "canClick", AnimConditionMode.If, 0f), ("state3", "state4", "state", AnimConditionMode.Equals, 4f)],
+            wired.Transitions.Select(t => (t.From, t.To, Assert.Single(t.Conditions).Parameter, t.Conditions[0].Mode, t.Conditions[0].Threshold)));
+        Assert.All(wired.Transitions, t => Assert.Null(t.ExitTime));
+        Assert.Equal([(0f, "state_3"), (1.5f, "end_state_3")], wired.States.Single(st => st.Name == "state3").Clip!.Events.Select(e => (e.Time, e.Function)));
     }
 
     [Fact]
@@ -137,7 +183,7 @@ public sealed class ModelCommandTests(GeneratedModels set) : IClassFixture<Gener
     public void EveryClip_ResolvesItsTracksOnItsModel_TheWeaponAttacksOnEveryLeader_AndAttacksMoveTheArmAtHalfTime()
     {
         using var host = new TestHost();
-        var models = new[] { "arms", "charactor", "battleeffect" }.SelectMany(c => set.Files(c, ".glb")).ToDictionary(p => p.Key, p => Model(p.Value));
+        var models = new[] { "arms", "charactor", "battleeffect", "gacha" }.SelectMany(c => set.Files(c, ".glb")).ToDictionary(p => p.Key, p => Model(p.Value));
         var clips = set.Files("animation", ".clip.json").ToDictionary(p => p.Key, p => AnimFiles.ReadClip(File.ReadAllText(p.Value), p.Key + ".clip.json"));
         foreach (var (name, clip) in clips)
         {

@@ -6,7 +6,7 @@ namespace Ferrum.MediaGen;
 /// </summary>
 internal static class Program
 {
-    internal const string Usage = "usage: sounds|skeleton|video|pictures|backgrounds|subtitles <recipe.json> --out DIR | models <recipe folder> --out DIR | packs <models output> --out DIR | storypacks <story media> --out DIR";
+    internal const string Usage = "usage: sounds|skeleton|video|pictures|backgrounds|subtitles <recipe.json> --out DIR | models <recipe folder> --out DIR | packs <models output> --out DIR | figures <figures.json> --out DIR | storypacks <story media> --out DIR";
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -29,6 +29,7 @@ internal static class Program
             "subtitles" => SubtitleCommand.Run,
             "models" => Models.ModelCommand.Run,
             "packs" => Models.PacksCommand.Run,
+            "figures" => FiguresCommand.Run,
             "storypacks" => StoryPacksCommand.Run,
             _ => null,
         };

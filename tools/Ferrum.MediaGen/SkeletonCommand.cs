@@ -97,7 +97,7 @@ internal static partial class SkeletonCommand
         return recipe;
     }
 
-    private static ImageTexture Draw(PartSpec part)
+    internal static ImageTexture Draw(PartSpec part)
     {
         var image = new ImageTexture(part.Width, part.Height, part.Name);
         var fill = new Rgba(part.Colour[0], part.Colour[1], part.Colour[2], part.Colour[3]);

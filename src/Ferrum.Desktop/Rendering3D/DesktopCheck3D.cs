@@ -301,11 +301,7 @@ internal sealed class TargetReadback : Component
         }
 
         image ??= new ImageTexture(target.Width, target.Height, "target copy");
-        var active = RenderTarget.Current;
-        RenderTarget.Current = target;
-        RenderTarget.CopyIntoImage(new Rect(0f, 0f, target.Width, target.Height), image);
-        RenderTarget.Current = active;
-        image.Upload();
+        target.CopyInto(image);
         view.Texture = image;
     }
 }

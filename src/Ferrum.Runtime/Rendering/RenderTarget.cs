@@ -172,6 +172,24 @@ public sealed class RenderTarget : IRenderImage
         }
     }
 
+    /// <summary>Reads the whole of this target into <paramref name="into"/> (at least its size) and uploads it; the active target stays as it was.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="into"/> is smaller than the target.</exception>
+    public void CopyInto(ImageTexture into)
+    {
+        var active = Current;
+        Current = this;
+        try
+        {
+            CopyIntoImage(new Rect(0f, 0f, Width, Height), into);
+        }
+        finally
+        {
+            Current = active;
+        }
+
+        into.Upload();
+    }
+
     /// <summary>
     /// Reads the block <paramref name="rect"/> of the active target (<see cref="Current"/>, or the screen) into
     /// <paramref name="into"/> at (<paramref name="x"/>, <paramref name="y"/>); coordinates are truncated to whole pixels.

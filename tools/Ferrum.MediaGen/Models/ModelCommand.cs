@@ -23,6 +23,12 @@ internal static class ModelCommand
     /// <summary>The category of clips made from a model's animations.</summary>
     public const string ClipCategory = "animation";
 
+    /// <summary>The category of the gacha's stage models, which the showroom leaves out.</summary>
+    public const string StageCategory = "gacha";
+
+    /// <summary>What a recipe's graph adds to its name: "&lt;model&gt;_play".</summary>
+    public const string GraphSuffix = "_play";
+
     /// <summary>The frame rate written in clip files.</summary>
     public const float ClipFrameRate = 30f;
 
@@ -42,10 +48,15 @@ internal static class ModelCommand
 
         // The importer that reads the written files back needs a host: a headless one of its own when none runs.
         using var host = RuntimeHost.Current is null ? new RuntimeHost(new RuntimeOptions()) : null;
-        var outputs = Build(recipes);
+        return WriteAll(outDir, Build(recipes));
+    }
+
+    /// <summary>Writes files made in memory (path relative to <paramref name="outDir"/> → bytes); answers the paths written.</summary>
+    internal static IReadOnlyList<string> WriteAll(string outDir, IEnumerable<KeyValuePair<string, byte[]>> files)
+    {
         string root = Path.GetFullPath(outDir);
         var written = new List<string>();
-        foreach (var (relative, bytes) in outputs)
+        foreach (var (relative, bytes) in files)
         {
             string path = Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar));
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -115,7 +126,7 @@ internal static class ModelCommand
             {
                 string name = recipe.ClipName(a.Key);
                 var tracks = imported.FirstOrDefault(c => c.Name == a.Key)?.Transforms ?? (IEnumerable<TransformTrack>)[];
-                var clip = new AnimClip(name, a.Length, ClipFrameRate, a.Wrap, transforms: tracks);
+                var clip = new AnimClip(name, a.Length, ClipFrameRate, a.Wrap, a.Events.Select(e => new ClipEvent(e.Time, e.Function)), tracks);
                 string category = recipe.ClipsOnly ? recipe.Category : ClipCategory;
                 string path = Bundle(category, name, name + ".clip.json");
                 if (!outputs.TryAdd(path, System.Text.Encoding.UTF8.GetBytes(AnimFiles.Write(clip))))
@@ -126,7 +137,16 @@ internal static class ModelCommand
                 clips.Add(path);
             }
 
-            if (modelPath is not null)
+            if (recipe.Graph && clips.Count > 0)
+            {
+                string graphName = recipe.Name + GraphSuffix;
+                var states = recipe.Animations.Select((a, i) => (a.Key, clips[i])).ToList();
+                outputs.Add(Bundle(recipe.Category, recipe.Name, graphName + ".graph.json"),
+                    recipe.Wiring is { } wiring ? Showroom.Wired(graphName, states, wiring) : Showroom.Chain(graphName, clips));
+            }
+
+            // The gacha's stage is shown by its own panel.
+            if (modelPath is not null && recipe.Category != StageCategory)
             {
                 shown.Add(new Showroom.Entry(recipe, modelPath, clips));
             }

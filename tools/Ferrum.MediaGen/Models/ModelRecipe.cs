@@ -41,8 +41,14 @@ internal sealed record MaterialRecipe(string Name, Vector4 Colour, Vector4? Colo
 /// <summary>Keys of one node in a clip: position and scale as vectors, rotation as Euler degrees, all local.</summary>
 internal sealed record TrackSpec(string Node, IReadOnlyList<(float Time, Vector3 Value)> Position, IReadOnlyList<(float Time, Quaternion Value)> Rotation, IReadOnlyList<(float Time, Vector3 Value)> Scale);
 
-/// <summary>One animation: its key (the clip is "&lt;model&gt;_&lt;key&gt;"), length, wrap and tracks.</summary>
-internal sealed record AnimationSpec(string Key, float Length, ClipWrap Wrap, IReadOnlyList<TrackSpec> Tracks);
+/// <summary>One animation: its key (the clip is "&lt;model&gt;_&lt;key&gt;"), length, wrap, tracks and the events it raises.</summary>
+internal sealed record AnimationSpec(string Key, float Length, ClipWrap Wrap, IReadOnlyList<TrackSpec> Tracks, IReadOnlyList<(float Time, string Function)> Events);
+
+/// <summary>A transition of a wired graph: between two animation keys, when every condition on a parameter holds.</summary>
+internal sealed record WiredTransition(string From, string To, IReadOnlyList<(string Parameter, string Mode, float Threshold)> Conditions);
+
+/// <summary>A graph driven by parameters: its parameters (name, kind, default) and the transitions between its clips.</summary>
+internal sealed record GraphWiring(IReadOnlyList<(string Name, string Kind, float Default)> Parameters, IReadOnlyList<WiredTransition> Transitions);
 
 /// <summary>A whole recipe with its shared files merged in.</summary>
 internal sealed record ModelRecipe(
@@ -53,10 +59,12 @@ internal sealed record ModelRecipe(
     IReadOnlyList<PartSpec> Parts,
     IReadOnlyList<MaterialRecipe> Materials,
     IReadOnlyList<AnimationSpec> Animations,
-    string? Sheet)
+    string? Sheet,
+    bool Graph = false,
+    GraphWiring? Wiring = null)
 {
-    /// <summary>The categories a recipe may name, as the battle loads them.</summary>
-    public static readonly string[] Categories = ["arms", "charactor", "weaponBundle", "animation", "battleeffect", "empty_animation"];
+    /// <summary>The categories a recipe may name: those the battle loads, and the gacha's stage.</summary>
+    public static readonly string[] Categories = ["arms", "charactor", "weaponBundle", "animation", "battleeffect", "empty_animation", "gacha"];
 
     /// <summary>Whether the recipe makes clips only (no part): its clips are named by their keys, in its own category.</summary>
     public bool ClipsOnly => Parts.Count == 0;
@@ -76,7 +84,7 @@ internal static partial class ModelRecipes
 {
     private const int MaxDepth = 16;
     private const int MaxItems = 512;
-    private static readonly string[] TopKeys = ["format", "name", "category", "use", "clips", "sheet", "nodes", "parts", "materials", "animations"];
+    private static readonly string[] TopKeys = ["format", "name", "category", "use", "clips", "sheet", "graph", "nodes", "parts", "materials", "animations"];
     private static readonly string[] RigKeys = ["format", "nodes", "parts", "materials", "animations"];
 
     /// <summary>Reads the recipe at <paramref name="path"/> and the rig files it uses (beside it).</summary>
@@ -132,7 +140,9 @@ internal static partial class ModelRecipes
         }
 
         string? sheet = r.Text(top, "sheet");
-        var recipe = new ModelRecipe(name, category, file, merged.Nodes, merged.Parts, merged.Materials, animations, sheet);
+        var wiring = top["graph"] is JObject wired ? r.Wiring(wired, animations) : null;
+        bool graph = wiring is not null || (top["graph"] is { } g && (g.Type == JTokenType.Boolean ? g.Value<bool>() : throw r.Fail(g, "the graph is true, false or its wiring")));
+        var recipe = new ModelRecipe(name, category, file, merged.Nodes, merged.Parts, merged.Materials, animations, sheet, graph, wiring);
         Check(recipe, r, top);
         return recipe;
     }
@@ -218,7 +228,7 @@ internal static partial class ModelRecipes
         private static readonly string[] NodeKeys = ["name", "parent", "position", "rotation", "scale"];
         private static readonly string[] PartKeys = ["node", "bone", "shape", "size", "offset", "rotation", "material", "segments", "uv"];
         private static readonly string[] MaterialKeys = ["name", "colour", "colour2", "texture", "unlit", "blend", "doubleSided"];
-        private static readonly string[] AnimationKeys = ["key", "length", "wrap", "tracks"];
+        private static readonly string[] AnimationKeys = ["key", "length", "wrap", "tracks", "events"];
         private static readonly string[] TrackKeys = ["node", "position", "rotation", "scale"];
         private static readonly string[] Textures = ["panel", "glow", "spark", "sheet"];
 
@@ -377,6 +387,37 @@ internal static partial class ModelRecipes
             }
         }
 
+        private static readonly string[] ParameterKinds = ["float", "int", "bool"];
+        private static readonly string[] ConditionModes = ["if", "ifNot", "greater", "less", "equals", "notEqual"];
+
+        /// <summary>A graph's parameters and the transitions between the recipe's animations, by key.</summary>
+        public GraphWiring Wiring(JObject o, IReadOnlyList<AnimationSpec> animations)
+        {
+            Object(o, ["parameters", "transitions"]);
+            var parameters = Items(o, "parameters").Select(p =>
+            {
+                var po = Object(p, ["name", "kind", "default"]);
+                string kind = Text(po, "kind") is { } k && ParameterKinds.Contains(k) ? k : throw Fail(po, "a parameter's kind is float, int or bool");
+                return (Name(po, "name") ?? throw Fail(po, "a parameter needs its \"name\""), kind, po["default"] is { } d ? Number(d) : 0f);
+            }).ToList();
+            var names = parameters.Select(p => p.Item1).ToHashSet(StringComparer.Ordinal);
+            var keys = animations.Select(a => a.Key).ToHashSet(StringComparer.Ordinal);
+            var transitions = Items(o, "transitions").Select(t =>
+            {
+                var to = Object(t, ["from", "to", "conditions"]);
+                string Key(string field) => Name(to, field) is { } key && keys.Contains(key) ? key : throw Fail(to, $"a transition's \"{field}\" is an animation key of the recipe");
+                var conditions = Items(to, "conditions").Select(c =>
+                {
+                    var co = Object(c, ["parameter", "mode", "threshold"]);
+                    string parameter = Name(co, "parameter") is { } n && names.Contains(n) ? n : throw Fail(co, "a condition names a parameter of the graph");
+                    string mode = Text(co, "mode") is { } m && ConditionModes.Contains(m) ? m : throw Fail(co, $"a condition's mode is one of {string.Join(", ", ConditionModes)}");
+                    return (parameter, mode, co["threshold"] is { } th ? Number(th) : 0f);
+                }).ToList();
+                return new WiredTransition(Key("from"), Key("to"), conditions);
+            }).ToList();
+            return new GraphWiring(parameters, transitions);
+        }
+
         public AnimationSpec Animation(JToken token)
         {
             var o = Object(token, AnimationKeys);
@@ -399,7 +440,23 @@ internal static partial class ModelRecipes
                 string node = Name(to, "node") ?? throw Fail(to, "a track needs its \"node\"");
                 return new TrackSpec(node, Keys(to, "position", length, v => v), Keys(to, "rotation", length, Rotations.FromEuler), Keys(to, "scale", length, v => v));
             }).ToList();
-            return new AnimationSpec(key, length, wrap, tracks);
+            var events = Items(o, "events").Select(e =>
+            {
+                // An event is [time, "Function"]: the clip calls that operation on its object's components.
+                if (e is not JArray { Count: 2 } pair || pair[1].Type != JTokenType.String)
+                {
+                    throw Fail(e, "an event is [time, \"Function\"]");
+                }
+
+                float at = Number(pair[0]);
+                if (at < 0f || at > length)
+                {
+                    throw Fail(pair[0], $"an event's time runs from 0 to the length ({length} s)");
+                }
+
+                return (at, CheckName(pair[1].Value<string>()!, pair[1]));
+            }).ToList();
+            return new AnimationSpec(key, length, wrap, tracks, events);
         }
 
         private List<(float, T)> Keys<T>(JObject o, string key, float length, Func<Vector3, T> make)

@@ -92,34 +92,103 @@ internal static class Showroom
     }
 
     /// <summary>A graph of one layer whose states play the model's clips in turn, each to its end, for ever (one clip follows itself).</summary>
-    private static byte[] Graph(Entry e)
+    private static byte[] Graph(Entry e) => Graph(e.Recipe.Name + "_showroom", e.Clips, loop: true);
+
+    /// <summary>A graph of one layer whose states play <paramref name="clips"/> in turn, each to its end, the last staying.</summary>
+    public static byte[] Chain(string name, IReadOnlyList<string> clips) => Graph(name, clips, loop: false);
+
+    /// <summary>A graph of one layer whose states, named by animation key, change as <paramref name="wiring"/>'s parameters say; the first plays first.</summary>
+    public static byte[] Wired(string name, IReadOnlyList<(string State, string Clip)> states, GraphWiring wiring)
     {
         var text = new StringBuilder();
         using var json = new JsonTextWriter(new StringWriter(text) { NewLine = "\n" }) { Formatting = Formatting.Indented, Indentation = 2 };
         json.WriteStartObject();
         Prop(json, "format", 1);
-        Prop(json, "name", e.Recipe.Name + "_showroom");
+        Prop(json, "name", name);
+        json.WritePropertyName("parameters");
+        json.WriteStartArray();
+        foreach (var (parameter, kind, value) in wiring.Parameters)
+        {
+            json.WriteStartObject();
+            Prop(json, "name", parameter);
+            Prop(json, "kind", kind);
+            Prop(json, "default", value);
+            json.WriteEndObject();
+        }
+
+        json.WriteEndArray();
         json.WritePropertyName("layers");
         json.WriteStartArray();
         json.WriteStartObject();
         json.WritePropertyName("states");
         json.WriteStartArray();
-        for (int i = 0; i < e.Clips.Count; i++)
+        foreach (var (state, clip) in states)
         {
             json.WriteStartObject();
-            Prop(json, "name", "s" + i);
-            Prop(json, "clip", ModelCommand.Resource(e.Clips[i]));
+            Prop(json, "name", state);
+            Prop(json, "clip", ModelCommand.Resource(clip));
             json.WriteEndObject();
         }
 
         json.WriteEndArray();
         json.WritePropertyName("transitions");
         json.WriteStartArray();
-        for (int i = 0; i < e.Clips.Count; i++)
+        foreach (var t in wiring.Transitions)
+        {
+            json.WriteStartObject();
+            Prop(json, "from", t.From);
+            Prop(json, "to", t.To);
+            json.WritePropertyName("conditions");
+            json.WriteStartArray();
+            foreach (var (parameter, mode, threshold) in t.Conditions)
+            {
+                json.WriteStartObject();
+                Prop(json, "parameter", parameter);
+                Prop(json, "mode", mode);
+                Prop(json, "threshold", threshold);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+
+        json.WriteEndArray();
+        json.WriteEndObject();
+        json.WriteEndArray();
+        json.WriteEndObject();
+        json.Flush();
+        return Encoding.UTF8.GetBytes(text.Append('\n').ToString());
+    }
+
+    private static byte[] Graph(string name, IReadOnlyList<string> clips, bool loop)
+    {
+        var text = new StringBuilder();
+        using var json = new JsonTextWriter(new StringWriter(text) { NewLine = "\n" }) { Formatting = Formatting.Indented, Indentation = 2 };
+        json.WriteStartObject();
+        Prop(json, "format", 1);
+        Prop(json, "name", name);
+        json.WritePropertyName("layers");
+        json.WriteStartArray();
+        json.WriteStartObject();
+        json.WritePropertyName("states");
+        json.WriteStartArray();
+        for (int i = 0; i < clips.Count; i++)
+        {
+            json.WriteStartObject();
+            Prop(json, "name", "s" + i);
+            Prop(json, "clip", ModelCommand.Resource(clips[i]));
+            json.WriteEndObject();
+        }
+
+        json.WriteEndArray();
+        json.WritePropertyName("transitions");
+        json.WriteStartArray();
+        for (int i = 0; i < (loop ? clips.Count : clips.Count - 1); i++)
         {
             json.WriteStartObject();
             Prop(json, "from", "s" + i);
-            Prop(json, "to", "s" + ((i + 1) % e.Clips.Count));
+            Prop(json, "to", "s" + ((i + 1) % clips.Count));
             Prop(json, "exitTime", 1f);
             Prop(json, "duration", 0.1f);
             json.WriteEndObject();

@@ -21,7 +21,8 @@ namespace Ferrum.Client.Tests.Features.Gacha;
 /// <summary>
 /// A draw panel built in code on a headless host with the capture sink: three doors, two rooms, eleven strips,
 /// five strip textures, two featured effects and a reel with five rarity entries of every stage object. The panel's
-/// stub Lua class counts <c>DestoryObj</c> in <c>Destroyed</c>; "GameCommon/Common" names "MainUI" "main_theme".
+/// stub Lua class counts <c>DestoryObj</c> in <c>Destroyed</c>; "GameCommon/Common" names "MainUI" "main_theme". The
+/// pin "hero" has an icon and a figure in packs of the package; any other pin has neither.
 /// </summary>
 internal sealed class GachaFixture : IDisposable
 {
@@ -43,6 +44,9 @@ internal sealed class GachaFixture : IDisposable
         return C
         """;
 
+    /// <summary>The figure of the characters whose pin is "hero".</summary>
+    public const string FigureTemplate = """{ "objects": [ { "name": "hero", "children": [ { "name": "Body" } ] } ] }""";
+
     private const string GameCommon = """
         require_once(nil, 'lib/class')
         local C = class('Common')
@@ -55,9 +59,17 @@ internal sealed class GachaFixture : IDisposable
         ChainPlatform.Current = new RuntimeChainPlatform();
         world = new AssetWorld(package: w =>
         {
-            w.WriteText("BundleConfig/icons.json", """[ { "shortName": "textureBundle/charactoricon", "path": "Resources/ResBundle/CharIcon", "ext": ".png", "ResBundlePath": "ResBundle/CharIcon", "isSprite": true } ]""");
+            w.WriteText("BundleConfig/icons.json", """
+                [ { "shortName": "textureBundle/charactoricon", "path": "Resources/ResBundle/CharIcon", "ext": ".png", "ResBundlePath": "ResBundle/CharIcon", "isSprite": true },
+                  { "shortName": "SkelBundle/Charactor", "path": "Resources/SkelBundle/Charactor", "ResBundlePath": "SkelBundle/Charactor" } ]
+                """);
             string pack = w.PackagedPack("hero_icon", ("resources/resbundle/charicon/hero.png", TestImages.GradientPng(16, 16)));
-            var entries = new List<BuiltAssetBundle> { new() { bundle_name = "texturebundle/charactoricon/hero", bundle_path = "$root_path/" + pack[(pack.LastIndexOf('/') + 1)..] } };
+            string figure = w.PackagedPack("hero_figure", ("resources/skelbundle/charactor/hero.tree.json", AssetWorld.Utf8(FigureTemplate)));
+            var entries = new List<BuiltAssetBundle>
+            {
+                new() { bundle_name = "texturebundle/charactoricon/hero", bundle_path = "$root_path/" + pack[(pack.LastIndexOf('/') + 1)..] },
+                new() { bundle_name = "skelbundle/charactor/hero", bundle_path = "$root_path/" + figure[(figure.LastIndexOf('/') + 1)..] },
+            };
             w.WriteBytes("asset_bundle/windows/asset_bundle_all.php.proto", new BuiltAssetBundleList { namePathList = entries }.ToBytes());
         });
         var ready = AssetWorld.Answer(GameAssetBundleManager.Instance!.onSetupFinishCB.GetCB(true));

@@ -71,8 +71,10 @@ public sealed class ReelAniTests
         f.Until(() => f.Reel.CharIcon[2]!.Sprite is not null);
         Assert.Null(f.Reel.CharIcon[4]!.Sprite);
 
-        // The figure's pack is not in the test package.
-        f.Until(() => log.Contains(LogKind.Error, ReelAni.LoadFailText + AssetBundleConst.Instance.CharactorKeltoBundleCatName + "/hero"));
+        f.Until(() => f.Reel.Kelto_Parent[2]!.Children.Count > 0);
+        Assert.Equal("hero(Clone)", f.Reel.Kelto_Parent[2]!.Child(0).Owner.Name);
+        Assert.Empty(f.Reel.Kelto_Parent[4]!.Children);
+        Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith(ReelAni.LoadFailText, StringComparison.Ordinal));
 
         var plain = f.Reel.obj3[0]!.Add<ReelAniControl>();
         plain.mainControl = f.Reel;
@@ -102,10 +104,17 @@ public sealed class ReelAniTests
     public void ARarityFourFragment_StagesThreeAndFour_EndsOnStageFourEnd_ThenEverythingCloses()
     {
         using var f = new GachaFixture(GachaAniControlTests.Tables());
+        using var log = new LogCapture();
         f.Reel.initChar(DataManager.GetCharacterDataList()[2], 1, 103, 30);
         f.Reel.StartDraw();
         f.Reel.FirstStageToStage3();
         Assert.Equal(3, f.Reel.curStage);
+
+        // Its pin has no icon and no figure: both loads say so, and the stages go on.
+        var consts = AssetBundleConst.Instance;
+        f.Until(() => log.Contains(LogKind.Error, ReelAni.LoadFailText + consts.CharactorIconBundleCatName + "/ghost")
+            && log.Contains(LogKind.Error, ReelAni.LoadFailText + consts.CharactorKeltoBundleCatName + "/ghost"));
+        Assert.Null(f.Reel.CharIcon[3]!.Sprite);
 
         f.Reel.checkStage4();
         Assert.Equal(4, f.Reel.curStage);

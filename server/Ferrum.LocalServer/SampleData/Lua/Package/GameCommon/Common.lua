@@ -50,6 +50,16 @@ Common.UISoundDef = {
     Cancel = "button_cancel",
 }
 
+-- The music by use, names in the category "soundbundle/bgm"; the gacha returns to "MainUI" when it closes.
+local bgmDef = {
+    MainUI = "title_loop",
+    Battle = "battle_loop",
+}
+
+function Common.getBGMDef()
+    return bgmDef
+end
+
 -- The battle tables: the names of Common.ArmType with their numbers, and the row layouts of their formations.
 local armyType = { None = 0, Lancer = 1, ShieldSoldier = 2, Rider = 3, Archer = 4, Other = 5 }
 

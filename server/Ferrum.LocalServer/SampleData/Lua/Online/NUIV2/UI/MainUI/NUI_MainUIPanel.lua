@@ -13,6 +13,7 @@ NUI_MainUIPanel.Music = "title_loop"
 NUI_MainUIPanel.EventBanner = "event_001"
 NUI_MainUIPanel.NewbieBanner = "newbie_001"
 NUI_MainUIPanel.TeamPath = "NUIV2/UI/TeamAssign/NUI_TeamAssignPanel"
+NUI_MainUIPanel.GachaPath = "NUIV2/UI/Gacha/NUI_GachaPanel"
 -- Where the map opens when the player's city is not known yet: the sample window's centre.
 NUI_MainUIPanel.MapCell = { 350, 350 }
 
@@ -38,6 +39,7 @@ function NUI_MainUIPanel:ctor(para)
     end
     self.ui.ButtonLogout.Clicked:Add(function() CS.LuaCallCsCommon.DelayLogout() end)
     self.ui.ButtonTeam.Clicked:Add(function() self:OpenTeam() end)
+    self.ui.ButtonGacha.Clicked:Add(function() self:OpenGacha() end)
     self.ui.ButtonMap.Clicked:Add(function() self:OpenMap() end)
     self.ui.BannerEvent:setImg(NUI_MainUIPanel.EventBanner, false)
     self.ui.BannerNewbie:setImg(NUI_MainUIPanel.NewbieBanner, true)
@@ -65,6 +67,17 @@ function NUI_MainUIPanel:OpenTeam()
     self.teamOpening = true
     CS.GeneralLuaCreatable.AsyncCreate(CS.UIManager.Instance.normalLayer, NUI_MainUIPanel.TeamPath, true):SetCB_End(function()
         self.teamOpening = false
+    end)
+end
+
+-- One gacha screen at a time, as the team screen.
+function NUI_MainUIPanel:OpenGacha()
+    if self.gachaOpening or (NUI_GachaPanel ~= nil and NUI_GachaPanel.current ~= nil) then
+        return
+    end
+    self.gachaOpening = true
+    CS.GeneralLuaCreatable.AsyncCreate(CS.UIManager.Instance.normalLayer, NUI_MainUIPanel.GachaPath, true):SetCB_End(function()
+        self.gachaOpening = false
     end)
 end
 

@@ -1,0 +1,79 @@
+using Ferrum.Runtime.Imaging;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Rendering;
+using Ferrum.Runtime.Ui;
+
+/// <summary>
+/// Shows the draw panel's stage inside the panel: the stage camera draws into a render target of its own and the
+/// texture view on this object shows a copy of it, so the stage keeps the panel's place in the UI's layer order.
+/// UI objects of the panel can follow the active state of stage objects (a card's texts follow its stage).
+/// </summary>
+/// <remarks>Main thread only. The copy shown is the one the camera drew in the frame before.</remarks>
+public sealed class DrawStageView : Component
+{
+    /// <summary>The camera that sees the stage.</summary>
+    public ViewCamera? stageCamera;
+
+    /// <summary>The render target's width in pixels.</summary>
+    public int width = 960;
+
+    /// <summary>The render target's height in pixels.</summary>
+    public int height = 540;
+
+    /// <summary>Stage objects whose active state <see cref="followers"/> copy, entry by entry.</summary>
+    public List<SceneObject?> leaders = [];
+
+    /// <summary>UI objects that are active exactly when their entry of <see cref="leaders"/> is.</summary>
+    public List<SceneObject?> followers = [];
+
+    private RenderTarget? target;
+    private ImageTexture? image;
+
+    /// <summary>The stage's render target, once made.</summary>
+    public RenderTarget? Target => target;
+
+    /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        target = new RenderTarget(Math.Max(1, width), Math.Max(1, height), depthBits: 24, name: "gacha stage");
+        if (stageCamera is not null)
+        {
+            stageCamera.Target = target;
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnLateFrame()
+    {
+        for (int i = 0; i < Math.Min(leaders.Count, followers.Count); i++)
+        {
+            if (followers[i] is { } follower && leaders[i] is { } leader && follower.IsSelfActive != leader.IsActiveInTree)
+            {
+                follower.SetSelfActive(leader.IsActiveInTree);
+            }
+        }
+
+        if (target is not { IsReleased: false } || Owner.Get<UiTextureView>() is not { } view)
+        {
+            return;
+        }
+
+        image ??= new ImageTexture(target.Width, target.Height, "gacha stage copy");
+        target.CopyInto(image);
+        view.Texture = image;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed()
+    {
+        if (stageCamera is not null && ReferenceEquals(stageCamera.Target, target))
+        {
+            stageCamera.Target = null;
+        }
+
+        target?.Release();
+        target = null;
+        image?.Discard();
+        image = null;
+    }
+}

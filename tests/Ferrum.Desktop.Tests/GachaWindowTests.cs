@@ -1,0 +1,110 @@
+using Ferrum.Testing;
+using static Ferrum.Desktop.Tests.DesktopCheckTests;
+using static Ferrum.Desktop.Tests.NovraDemoTests;
+
+namespace Ferrum.Desktop.Tests;
+
+/// <summary>
+/// The sample gacha in the window, reached through the login: the screen, a ten-draw against the embedded server,
+/// the door, the reel and the close, and the four-state preview.
+/// </summary>
+public sealed class GachaWindowTests
+{
+    private const string Screen = "UI/NormalLayer/NUI_GachaPanel(Clone)";
+    private const string Draw = "UI/TopLayer/NUI_DrawAniPanel(Clone)";
+    private const string Stage = Draw + "/Stage";
+    private const string Preview = "UI/TopLayer/NUI_DrawCtrlPanel(Clone)";
+
+    [SkippableFact]
+    public void TheTenDraw_ShowsTheTopDoor_AClickStartsTheReel_WithTheFirstCharactersCard_AHeldPressClosesIt_AndThePreviewRunsToItsEnd()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
+        using var game = new GameDesktop(360);
+        var desktop = game.Desktop;
+        game.ToMainPanel();
+        string title = Description("SYS_MainUI_Gacha");
+        Assert.Contains(title, Texts(desktop));
+
+        desktop.Click(desktop.Where(GameDesktop.MainPanel + "/RightBar/ButtonGacha"));
+        Assert.Equal("found", desktop.Ask($"await {Screen}/ButtonDraw10 30"));
+        Until(desktop, () => Texts(desktop).Contains(Description("SYS_Gacha_Draw10")), "the gacha screen's labels");
+
+        desktop.Click(desktop.Where(Screen + "/ButtonDraw10"));
+        Assert.Equal("found", desktop.Ask($"await {Stage}/Door 30"));
+
+        // The best of the sample ten-draw is rarity 5: its door opens, drawn by the stage camera into the panel.
+        Until(desktop, () => DrawsOf(desktop, Stage + "/Door/Door2").Length > 0, "the rarity-5 door");
+        Assert.Empty(DrawsOf(desktop, Stage + "/Door/Door0"));
+        string shot = desktop.TempPng("gacha-door");
+        Assert.Equal("ok", desktop.Ask("shot " + shot));
+        var frame = Rgb(PngImage.Read(shot));
+        Assert.True(Colours(frame, 440, 840, 160, 560) > 8, $"the stage shows in the panel ({shot})");
+
+        // After the door the room waits; a real click starts the reel with the first character, of rarity 5.
+        Assert.Equal("found", desktop.Ask($"await {Stage}/Room/Room1 30"));
+        Until(desktop, () => DrawsOf(desktop, Stage + "/Room/Room1").Length > 0, "the room");
+        desktop.Click((600, 300, 80, 80));
+        string[] lines = Description("CHAR_DESC_1005").Split("\\n");
+        Assert.Equal(3, lines.Length);
+        Until(desktop, () => lines.All(Texts(desktop).Contains), "the first character's description");
+        // Then its card: rarity, name and its figure from its pack, drawn on the card of rarity 5.
+        string[] named = [Description("SYS_Common_Rare_5"), Description("CHAR_NAME_1005")];
+        string figure = Draw + "/Cards/Card4/Figure/pin_1005(Clone)/FigureSkeletonView";
+        Until(desktop, () => named.All(Texts(desktop).Contains) && desktop.Ask("where " + figure) != "none", "the first character's card");
+
+        // The paper has unrolled by now: a press held closes the panel, and the gacha screen shows again.
+        desktop.Xdo("mousemove", "--window", desktop.Window, "640", "360");
+        desktop.Xdo("mousedown", "1");
+        Until(desktop, () => desktop.Ask("where " + Draw) == "none", "the draw panel's close");
+        desktop.Xdo("mouseup", "1");
+        Until(desktop, () => Texts(desktop).Contains(Description("SYS_Gacha_Draw10")), "the gacha screen again");
+
+        // The four-state preview: a press held from its start moves it on once it may, through the effects of state 3 to its close.
+        desktop.Click(desktop.Where(Screen + "/ButtonShow"));
+        Assert.Equal("found", desktop.Ask($"await {Preview}/Stage/Core 30"));
+        desktop.Xdo("mousedown", "1");
+        Assert.Equal("found", desktop.Ask($"await {Preview}/Stage/Core/Sigil 10"));
+        Until(desktop, () => DrawsOf(desktop, Preview + "/Stage/Core/Sigil").Any(l => l.Contains(" particles ", StringComparison.Ordinal)), "the third state's effects");
+        Until(desktop, () => desktop.Ask("where " + Preview) == "none", "the preview's close");
+        desktop.Xdo("mouseup", "1");
+
+        desktop.Click(desktop.Where(Screen + "/ButtonClose"));
+        Until(desktop, () => desktop.Ask("where " + Screen) == "none" && Texts(desktop).Contains(title), "the main panel again");
+        Assert.Equal("ok", desktop.Ask("quit"));
+        desktop.WaitForExit(0);
+        Assert.DoesNotContain("[Exception]", desktop.ErrorsAfterExit(), StringComparison.Ordinal);
+    }
+
+    /// <summary>The "item" lines of the last frame's draws whose object is <paramref name="path"/> or lies under it.</summary>
+    private static string[] DrawsOf(ControlledDesktop desktop, string path)
+    {
+        string head = desktop.Ask("draws");
+        int count = int.Parse(head["draws ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        var lines = Enumerable.Range(0, count).Select(_ => desktop.NextLine("draws")).ToList();
+        return [.. lines.Where(l => l.StartsWith("item ", StringComparison.Ordinal) && (l.Split(' ')[2] == path || l.Split(' ')[2].StartsWith(path + "/", StringComparison.Ordinal)))];
+    }
+
+    /// <summary>How many distinct colours the region holds, counted up to 64.</summary>
+    private static int Colours(byte[] rgb, int x0, int x1, int y0, int y1)
+    {
+        var seen = new HashSet<int>();
+        for (int y = y0; y < y1 && seen.Count < 64; y += 4)
+        {
+            for (int x = x0; x < x1 && seen.Count < 64; x += 4)
+            {
+                int at = ((y * 1280) + x) * 3;
+                seen.Add((rgb[at] << 16) | (rgb[at + 1] << 8) | rgb[at + 2]);
+            }
+        }
+
+        return seen.Count;
+    }
+
+    private static string Description(string key)
+    {
+        string row = File.ReadLines(Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Text", "DescriptionDS.csv"))
+            .Single(l => l.StartsWith(key + ",", StringComparison.Ordinal));
+        return row.Split(',')[1];
+    }
+}
