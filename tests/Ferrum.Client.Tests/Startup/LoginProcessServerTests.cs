@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ferrum.Client.Lua;
 using Ferrum.Client.Media;
 using Ferrum.Client.Net;
@@ -185,6 +186,45 @@ public sealed class LoginProcessServerTests
 
     private const string NewbiePath = "NUIV2/UI/Newbie/NUI_NewbieControl";
 
+    [Fact]
+    public async Task LoginProcess_OnAServerOfAnotherGroup_PreparesItAgain_AndAsksForThatGroupsPatchSize()
+    {
+        await using var fixture = await LocalServerFixture.StartAsync();
+        fixture.Server.Startup.Servers = $$"""
+            [ { "GUID": 2, "server_ID": 2, "server_Group_ID": 2, "server_ip": "127.0.0.1", "server_port": "{{fixture.Server.GamePort}}", "server_name": "two" } ]
+            """;
+        await Task.Run(() => WithProcess(fixture, "pilot-group2", (host, log, run) =>
+        {
+            host.StepUntil(() => fixture.Log.Any(l => l.Contains("/Zor3D/LUA/2/lua_hash.php", StringComparison.Ordinal)), Limit);
+
+            Assert.Contains(fixture.Log, l => l.Contains("gateway_v5.php", StringComparison.Ordinal));
+            Assert.DoesNotContain(fixture.Log, l => l.Contains("/Zor3D/LUA/1/lua_hash.php", StringComparison.Ordinal));
+        }, group: 2));
+    }
+
+    [Fact]
+    public async Task LoginProcess_WithheldTables_AnswerMinusOneAfterTheTimeOut_ShowTheBox_AndPatchAgainWhenItCloses()
+    {
+        await using var fixture = await LocalServerFixture.StartAsync();
+        fixture.Server.Hooks.Withhold("DSStuff");
+        await Task.Run(() => WithProcess(fixture, "pilot-dsstuff", (host, log, run) =>
+        {
+            // The table patch's own time-out (120 s unless set) passes on the test clock.
+            host.StepUntil(() => run.Boxes.Boxes.Count > 0, Limit, 2f);
+            Assert.Contains("PatchStuffData timed out: answering -1", log.Texts(LogKind.Error));
+            var box = Assert.Single(run.Boxes.Boxes);
+            Assert.Equal(DataManager.getDescription("SYS_1_Client_Error_CBError", -1L, DataManager.getDescription("DSStuff")), box.Layouts[^1].Content);
+            Assert.DoesNotContain("StartLoginProcess:PatchStuffData", log.Texts(LogKind.Log));
+            int asked = fixture.Server.Requests.Count(r => r.Name == nameof(UpdateDSDataRequest));
+
+            fixture.Server.Hooks.WithholdNothing();
+            box.Close();
+            host.StepUntil(() => run.Loaded.Contains(nameof(Common.Scene.MainGameScene)), Limit);
+            Assert.Equal(asked + 1, fixture.Server.Requests.Count(r => r.Name == nameof(UpdateDSDataRequest)));
+            Assert.Contains("StartLoginProcess:PatchStuffData", log.Texts(LogKind.Log));
+        }));
+    }
+
     private static readonly IEqualityComparer<float> Near = EqualityComparer<float>.Create((a, b) => Math.Abs(a - b) < 0.001f, _ => 0);
 
     // Logs in as account, then runs the login process on a server of `group` (1: the group prepared at start-up).
@@ -203,7 +243,10 @@ public sealed class LoginProcessServerTests
             LogIn(host, fixture, account);
             var manager = new SceneObject("LoginManager").Add<LoginManager>();
             manager.Enabled = false;
-            Common.lastSelectedServerInstance = new GameGatewayServerInstance { server_Group_ID = group, server_name = "sample" };
+            Common.lastSelectedServerInstance = new GameGatewayServerInstance
+            {
+                GUID = group, server_ID = group, server_Group_ID = group, server_name = "sample", server_ip = "127.0.0.1", server_port = fixture.Server.GamePort.ToString(CultureInfo.InvariantCulture),
+            };
             Common.serverGroupID = group;
             manager.startupBundleDownloadedServerGroupID = 1;
             manager.finishSynAsset = synced;
@@ -212,6 +255,7 @@ public sealed class LoginProcessServerTests
             var run = StubScripts(panels);
             run.Manager = manager;
             run.Boxes = MessageBoxManagerTests.Install();
+            _ = MessageBoxManager.Instance;
             run.FirstVm = run.Vm();
             onLoaded = (scene, _) =>
             {
@@ -234,7 +278,7 @@ public sealed class LoginProcessServerTests
             RemoteLogManager.Instance!.dataGetter = new RemoteLogHost(fixture.HttpBase + "/Zor3D/RemoteLog/");
 
             new SceneObject("Runner").Add<Runner>().StartRoutine(manager.StartLoginProcess());
-            check(host, log, run);
+            try { check(host, log, run); } catch { File.WriteAllLines("/tmp/st5253-dbg.txt", log.Lines.Select(l => l.Kind + " " + l.Text).Concat(fixture.Log).Concat(run.Panels.Log)); throw; }
         }
         finally
         {
