@@ -20,8 +20,11 @@ internal sealed class ServedServerScope : IAsyncDisposable
     private readonly GameGatewayServerInstance? savedServer = Common.lastSelectedServerInstance;
     private readonly Script.Login.StartControlData? savedControlData = Common.lastStartControlData;
 
-    private ServedServerScope(LocalServerHost server)
+    private readonly List<string> httpPaths;
+
+    private ServedServerScope(LocalServerHost server, List<string> httpPaths)
     {
+        this.httpPaths = httpPaths;
         Server = server;
         Common.startControlLink = HttpBase + "/Zor3D/GW/stcv2.php";
         Common.gatewayLink = HttpBase + "/Zor3D/GW/gateway_v5.php";
@@ -32,8 +35,37 @@ internal sealed class ServedServerScope : IAsyncDisposable
 
     public string HttpBase => "http://127.0.0.1:" + Server.HttpPort;
 
-    public static async Task<ServedServerScope> StartAsync() =>
-        new(await LocalServerHost.StartAsync(new LocalServerOptions { ServedFolder = Served }));
+    /// <summary>The HTTP paths the server was asked for, in order.</summary>
+    public IReadOnlyList<string> HttpPaths
+    {
+        get
+        {
+            lock (httpPaths)
+            {
+                return httpPaths.ToArray();
+            }
+        }
+    }
+
+    public static async Task<ServedServerScope> StartAsync()
+    {
+        var paths = new List<string>();
+        var server = await LocalServerHost.StartAsync(new LocalServerOptions
+        {
+            ServedFolder = Served,
+            Log = line =>
+            {
+                if (line.StartsWith("http ", StringComparison.Ordinal))
+                {
+                    lock (paths)
+                    {
+                        paths.Add(line);
+                    }
+                }
+            },
+        });
+        return new ServedServerScope(server, paths);
+    }
 
     /// <summary>A host on the test package whose stored generations equal the served ones, so the UI is not kept local.</summary>
     public static TestHost NewHost()
