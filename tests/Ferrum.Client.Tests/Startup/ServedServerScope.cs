@@ -9,9 +9,12 @@ namespace Ferrum.Client.Tests.Startup;
 /// </summary>
 internal sealed class ServedServerScope : IAsyncDisposable
 {
-    // The local server's build output of the same configuration as the tests'.
-    private static readonly string Served = Path.Combine(
+    /// <summary>The local server's served content: its build output of the same configuration as the tests'.</summary>
+    public static readonly string Served = Path.Combine(
         RepoPaths.Root, "server", "Ferrum.LocalServer", "bin", new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", "SampleContent", "Served");
+
+    /// <summary>The development package of the same build, with its catalogue and packed scripts.</summary>
+    public static readonly string DevelopmentPackage = Path.Combine(Path.GetDirectoryName(Served)!, "Package");
 
     private readonly (string, string, string, string) savedLinks = (Common.startControlLink, Common.gatewayLink, Common.bannerURL, Common.loginAnnLink);
     private readonly bool savedKeep = Common.keepUseLocalUI;
@@ -47,12 +50,13 @@ internal sealed class ServedServerScope : IAsyncDisposable
         }
     }
 
-    public static async Task<ServedServerScope> StartAsync()
+    /// <summary>Starts the server on the content build's served folder, or on <paramref name="servedFolder"/>.</summary>
+    public static async Task<ServedServerScope> StartAsync(string? servedFolder = null)
     {
         var paths = new List<string>();
         var server = await LocalServerHost.StartAsync(new LocalServerOptions
         {
-            ServedFolder = Served,
+            ServedFolder = servedFolder ?? Served,
             Log = line =>
             {
                 if (line.StartsWith("http ", StringComparison.Ordinal))
@@ -68,9 +72,9 @@ internal sealed class ServedServerScope : IAsyncDisposable
     }
 
     /// <summary>A host on the test package whose stored generations equal the served ones, so the UI is not kept local.</summary>
-    public static TestHost NewHost()
+    public static TestHost NewHost(string? persistentDataPath = null, string? packagePath = null)
     {
-        var test = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: new MemoryPreferenceStore());
+        var test = new TestHost(o => o with { PackagePath = packagePath ?? AppContext.BaseDirectory }, persistentDataPath, preferences: new MemoryPreferenceStore());
         Ferrum.Runtime.Storage.Preferences.SetInt("uiBundleV", 1);
         Ferrum.Runtime.Storage.Preferences.SetInt("luaUIBigVersion", Common.luaUIBigVersion);
         return test;
