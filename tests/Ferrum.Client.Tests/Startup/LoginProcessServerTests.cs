@@ -225,6 +225,32 @@ public sealed class LoginProcessServerTests
         }));
     }
 
+    [Fact]
+    public async Task Logout_FromTheMainScene_LoadsTheLoginScene5_7sLater_AndASecondLoginGoesIntoANewDataManager()
+    {
+        await using var fixture = await LocalServerFixture.StartAsync();
+        await Task.Run(() => WithProcess(fixture, "pilot-logout", (host, log, run) =>
+        {
+            host.StepUntil(() => run.Loaded.Contains(nameof(Common.Scene.MainGameScene)), Limit);
+            host.StepFrames(60);
+            var firstData = DataManager.instance;
+            Common.startControlLink = fixture.HttpBase + "/Zor3D/GW/stcv2.php";
+
+            float at = Clock.RealTime;
+            LuaCallCsCommon.DelayLogout();
+            host.StepUntil(() => run.Loaded.Contains("LoginScene"), 2 * Limit, 0.05f);
+            Assert.InRange(Clock.RealTime - at, 5.7f, 5.9f);
+            Assert.Equal(LoginManager.loginStatus.None, LoginManager.logining);
+            host.StepUntil(() => LoginManager.instance is not null && log.Contains(LogKind.Log, "baseGameStartStep finish:"), 2 * Limit, 0.05f);
+
+            LoginManager.Login();
+            host.StepUntil(() => LoginManager.logining == LoginManager.loginStatus.Logined, Limit);
+            Assert.Equal(2, fixture.Server.Requests.Count(r => r.Name == nameof(LoginRequest)));
+            Assert.NotSame(firstData, DataManager.instance);
+            host.StepUntil(() => DataManager.instance?.accountData is not null, Limit);
+        }));
+    }
+
     private static readonly IEqualityComparer<float> Near = EqualityComparer<float>.Create((a, b) => Math.Abs(a - b) < 0.001f, _ => 0);
 
     // Logs in as account, then runs the login process on a server of `group` (1: the group prepared at start-up).
@@ -232,7 +258,7 @@ public sealed class LoginProcessServerTests
     {
         using var host = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: new MemoryPreferenceStore());
         using var log = new LogCapture();
-        var saved = (Common.lastSelectedServerInstance, Common.lastGatewayData, Common.gatewayLink, Common.loginAnnLink, Common.keepUseLocalUI);
+        var saved = (Common.lastSelectedServerInstance, Common.lastGatewayData, Common.gatewayLink, Common.loginAnnLink, Common.keepUseLocalUI, Common.startControlLink);
         var savedIds = (Common.serverID, Common.serverGroupID, Common.serverPort);
         Action<Ferrum.Runtime.SceneLoading.Scene, Ferrum.Runtime.SceneLoading.LoadMode>? onLoaded = null;
         Action<string, string, LogKind>? onLine = null;
@@ -278,13 +304,13 @@ public sealed class LoginProcessServerTests
             RemoteLogManager.Instance!.dataGetter = new RemoteLogHost(fixture.HttpBase + "/Zor3D/RemoteLog/");
 
             new SceneObject("Runner").Add<Runner>().StartRoutine(manager.StartLoginProcess());
-            try { check(host, log, run); } catch { File.WriteAllLines("/tmp/st5253-dbg.txt", log.Lines.Select(l => l.Kind + " " + l.Text).Concat(fixture.Log).Concat(run.Panels.Log)); throw; }
+            check(host, log, run);
         }
         finally
         {
             Log.Received -= onLine;
             Ferrum.Runtime.SceneLoading.Scenes.Loaded -= onLoaded;
-            (Common.lastSelectedServerInstance, Common.lastGatewayData, Common.gatewayLink, Common.loginAnnLink, Common.keepUseLocalUI) = saved;
+            (Common.lastSelectedServerInstance, Common.lastGatewayData, Common.gatewayLink, Common.loginAnnLink, Common.keepUseLocalUI, Common.startControlLink) = saved;
             (Common.serverID, Common.serverGroupID, Common.serverPort) = savedIds;
         }
     }

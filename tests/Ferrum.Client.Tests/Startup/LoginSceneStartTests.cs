@@ -61,10 +61,10 @@ public sealed class LoginSceneStartTests : IAsyncLifetime
         boxes.Answers[0].Trigger(true);
         test.StepUntil(() => created.Contains(LoginPanelPath), TimeSpan.FromSeconds(30));
 
-        // The preparation's steps, seen from the client's lines and the server's requests.
+        // The prepared group is kept. The preparation's steps, seen from the server's requests: the gateway, the
+        // script server check, the online catalogue with its pack list, the announcements, the patch size, the
+        // patch, and the catalogue again once the patch is in; then from the client's lines.
         Assert.Equal(1, manager.startupBundleDownloadedServerGroupID);
-        // The gateway, the script server check, the online catalogue with its pack list, the announcements, the patch
-        // size, the patch, and the catalogue again once the patch is in.
         Assert.Equal(
             ["gateway", "hash", "catalogue", "pack list", "announcements", "hash", "patch size", "hash", "patch", "catalogue"],
             scope.HttpPaths.SkipWhile(p => !p.Contains("gateway_v5.php", StringComparison.Ordinal)).Select(Step));
