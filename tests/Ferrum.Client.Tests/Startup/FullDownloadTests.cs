@@ -105,9 +105,7 @@ public sealed class FullDownloadTests : IAsyncLifetime
         MessageBoxManager.Boxes = boxes;
         var started = GatewayTests.Answers(GameMain.baseGameStartStep(false));
         test.StepUntil(() => started.Count > 0, TimeSpan.FromSeconds(30));
-        string publicKey = File.ReadAllText(Path.Combine(RepoPaths.Root, ".devkeys", "lua-signing", "lua_signing_public.b64")).Trim();
-        var lua = Ferrum.Client.Lua.LuaExecuter.Instance!;
-        lua.Options = lua.Options with { SigningPublicKey = publicKey };
+        ServedServerScope.UseDevelopmentKey();
 
         var manager = new SceneObject("LoginManager").Add<LoginManager>();
         manager.Enabled = false;

@@ -1,7 +1,6 @@
 using Ferrum.Client.Lua;
 using Ferrum.Client.Tests.Lua;
 using Ferrum.Client.Tests.Lua.Proxies;
-using Ferrum.ScriptSign;
 using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Lua;
@@ -36,11 +35,8 @@ public sealed class LoginSceneStartTests : IAsyncLifetime
         test.StepUntil(() => started.Count > 0, TimeSpan.FromSeconds(30));
 
         // The test package has no class library, which the sound volumes' script needs: one signed with the development key.
-        string keys = Path.Combine(RepoPaths.Root, ".devkeys", "lua-signing");
-        var development = new SigningKeyPair(File.ReadAllText(Path.Combine(keys, "lua_signing_private.pem")), File.ReadAllText(Path.Combine(keys, "lua_signing_public.b64")).Trim());
-        var lua = LuaExecuter.Instance!;
-        lua.Options = lua.Options with { SigningPublicKey = development.PublicKeyBase64 };
-        lua.addCache("lib/class", TestKeys.Signed(ProxyScope.ClassLibrary, development));
+        var development = ServedServerScope.UseDevelopmentKey();
+        LuaExecuter.Instance!.addCache("lib/class", TestKeys.Signed(ProxyScope.ClassLibrary, development));
         var created = new List<string>();
         var never = new LinkCallBack<LuaTableHandle?>(true);
         LuaProxyCreation.Hook = (_, path, _) =>

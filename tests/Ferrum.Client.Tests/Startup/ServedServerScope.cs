@@ -1,4 +1,5 @@
 using Ferrum.LocalServer;
+using Ferrum.ScriptSign;
 using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Startup;
@@ -78,6 +79,16 @@ internal sealed class ServedServerScope : IAsyncDisposable
         Ferrum.Runtime.Storage.Preferences.SetInt("uiBundleV", 1);
         Ferrum.Runtime.Storage.Preferences.SetInt("luaUIBigVersion", Common.luaUIBigVersion);
         return test;
+    }
+
+    /// <summary>Makes the Lua host check scripts against the development key, which signs the served patch; answers the key pair.</summary>
+    public static SigningKeyPair UseDevelopmentKey()
+    {
+        string keys = Path.Combine(RepoPaths.Root, ".devkeys", "lua-signing");
+        var development = new SigningKeyPair(File.ReadAllText(Path.Combine(keys, "lua_signing_private.pem")), File.ReadAllText(Path.Combine(keys, "lua_signing_public.b64")).Trim());
+        var lua = Ferrum.Client.Lua.LuaExecuter.Instance!;
+        lua.Options = lua.Options with { SigningPublicKey = development.PublicKeyBase64 };
+        return development;
     }
 
     public async ValueTask DisposeAsync()
