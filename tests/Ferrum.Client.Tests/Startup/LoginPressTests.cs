@@ -93,7 +93,7 @@ public sealed class LoginPressTests
     private static void WithManager(LocalServerFixture fixture, (string, int)? endpoint, Action<TestHost, LoginManager, FakePanelFactory> check)
     {
         using var host = new TestHost(preferences: new MemoryPreferenceStore());
-        int serverID = Common.serverID;
+        var saved = (Common.serverID, Common.serverGroupID, Common.serverPort, Common.bannerURL, Common.lastSelectedServerInstance);
         try
         {
             LoginKinds.Connect(host, fixture);
@@ -117,7 +117,7 @@ public sealed class LoginPressTests
         finally
         {
             NOSDKHandler.c_pw_overide = string.Empty;
-            Common.serverID = serverID;
+            (Common.serverID, Common.serverGroupID, Common.serverPort, Common.bannerURL, Common.lastSelectedServerInstance) = saved;
         }
     }
 }

@@ -59,7 +59,7 @@ public sealed class LoginProcessServerTests
     ];
 
     [Fact]
-    public async Task LoginProcess_WritesItsStepsInOrder_AndTheTemplateAccountGoesStraightToTheMainScene()
+    public async Task LoginProcess_OnThePreparedGroup_WritesItsSteps_HidesTheProgress0_8sAfterTheMainScene_AndDisposesTheOldVm()
     {
         await using var fixture = await LocalServerFixture.StartAsync();
         await Task.Run(() => WithProcess(fixture, "pilot-process", (host, log, run) =>
@@ -259,7 +259,7 @@ public sealed class LoginProcessServerTests
         using var host = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: new MemoryPreferenceStore());
         using var log = new LogCapture();
         var saved = (Common.lastSelectedServerInstance, Common.lastGatewayData, Common.gatewayLink, Common.loginAnnLink, Common.keepUseLocalUI, Common.startControlLink);
-        var savedIds = (Common.serverID, Common.serverGroupID, Common.serverPort);
+        var savedIds = (Common.serverID, Common.serverGroupID, Common.serverPort, Common.bannerURL);
         Action<Ferrum.Runtime.SceneLoading.Scene, Ferrum.Runtime.SceneLoading.LoadMode>? onLoaded = null;
         Action<string, string, LogKind>? onLine = null;
         try
@@ -311,7 +311,7 @@ public sealed class LoginProcessServerTests
             Log.Received -= onLine;
             Ferrum.Runtime.SceneLoading.Scenes.Loaded -= onLoaded;
             (Common.lastSelectedServerInstance, Common.lastGatewayData, Common.gatewayLink, Common.loginAnnLink, Common.keepUseLocalUI, Common.startControlLink) = saved;
-            (Common.serverID, Common.serverGroupID, Common.serverPort) = savedIds;
+            (Common.serverID, Common.serverGroupID, Common.serverPort, Common.bannerURL) = savedIds;
         }
     }
 
