@@ -5,6 +5,7 @@ using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Lua;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.SceneLoading;
 using Ferrum.Testing;
 using LuaInterface;
 using static Ferrum.Client.Tests.Net.ReplyHandlerTableTests;
@@ -89,6 +90,11 @@ public sealed class LoginSceneStartTests : IAsyncLifetime
         never.Trigger(null);
         test.StepFrames(3);
         Assert.DoesNotContain(log.Texts(LogKind.Log), t => t.StartsWith("NUI_LoginPanel AsynCreate finish:", StringComparison.Ordinal));
+
+        // Closing the box starts the login scene again through the logout.
+        Assert.NotEqual("LoginScene", Scenes.Active?.Name);
+        boxes.Answers[^1].Trigger(true);
+        test.StepUntil(() => Scenes.Active?.Name == "LoginScene", TimeSpan.FromSeconds(30), 0.05f);
     }
 
     // What each request of the preparation is for.
