@@ -1,5 +1,7 @@
 using Ferrum.Client.Lua;
 using Ferrum.Client.Net;
+using Ferrum.Client.Tests.Lua;
+using Ferrum.Client.Tests.Lua.Proxies;
 using Ferrum.Runtime.Logging;
 using Ferrum.Testing;
 using static Ferrum.Client.Tests.Net.ReplyHandlerTableTests;
@@ -16,14 +18,26 @@ public sealed class LauncherStartTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await scope.DisposeAsync();
 
-    [Fact]
-    public void LoginStart_RetriesARefusedLogin3sLater_ThenSyncsAndLoads_AndAFailingSharedScriptEndsInTheBox()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LoginStart_RetriesARefusedLogin3sLater_ThenSyncsAndAnswersOnce_OrEndsInTheBoxWhenTheSharedScriptFails(bool sharedScripts)
     {
         using var test = Host(out var facade, out var log, out var boxes);
         var answers = GatewayTests.Answers(GameMain.loginGameStartStep());
 
         test.StepUntil(() => facade.Logins.Count == 1, TimeSpan.FromSeconds(30));
         Assert.Equal(GameMain.LauncherServerID, Common.serverID);
+        if (sharedScripts)
+        {
+            // The test package carries no scripts: the shared common object's modules, signed with the test key.
+            var lua = LuaExecuter.Instance!;
+            lua.Options = lua.Options with { SigningPublicKey = TestKeys.Host.PublicKeyBase64 };
+            lua.addCache("lib/class", TestKeys.Signed(ProxyScope.ClassLibrary));
+            lua.addCache(LuaExecuter.NormaliseModuleName("Common/SharedCommon"), TestKeys.Signed("return class('SharedCommon')"));
+            lua.addCache(LuaExecuter.NormaliseModuleName("Common/CS/CSLoger"), TestKeys.Signed("return class('CSLoger')"));
+        }
+
         NetworkManager.LoginHandle(3);
         Assert.Contains("Login fail!! Retry with 3s....", log.Texts(LogKind.Error));
         test.StepFrames(28, 0.1f);
@@ -37,11 +51,25 @@ public sealed class LauncherStartTests : IAsyncLifetime
         test.StepFrames(5, 0.1f);
         NetworkManager.DataRequestHandle(0);
 
-        // This package carries no scripts, so the shared common object's script fails: the run ends in the box, not in silence.
-        test.StepUntil(() => boxes.Shown.Count > 0, TimeSpan.FromSeconds(30));
-        Assert.Contains("start-up step failed: loginGameStartStep:genShardCommon|threw", log.Texts(LogKind.Error));
-        Assert.False(GameMain.mainLoginInited);
-        Assert.Empty(answers);
+        if (sharedScripts)
+        {
+            test.StepUntil(() => answers.Count > 0, TimeSpan.FromSeconds(30));
+            test.StepFrames(10, 0.1f);
+            Assert.Equal([null], answers);
+            Assert.True(GameMain.mainLoginInited);
+            Assert.NotNull(LuaCallCsCommon.sharedCommonInstance);
+            Assert.Empty(boxes.Shown);
+            Assert.DoesNotContain(log.Texts(LogKind.Error), t => t.StartsWith("start-up step failed", StringComparison.Ordinal));
+        }
+        else
+        {
+            // The shared common object's script fails: the run ends in the box, not in silence.
+            test.StepUntil(() => boxes.Shown.Count > 0, TimeSpan.FromSeconds(30));
+            Assert.Contains("start-up step failed: loginGameStartStep:genShardCommon|threw", log.Texts(LogKind.Error));
+            Assert.False(GameMain.mainLoginInited);
+            Assert.Empty(answers);
+        }
+
         Assert.Equal(2, facade.Logins.Count);
         Assert.Equal(GameMain.LauncherServerID, Common.serverID);
     }

@@ -1,4 +1,5 @@
 using Ferrum.LocalServer;
+using Ferrum.ScriptSign;
 using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Startup;
@@ -9,9 +10,12 @@ namespace Ferrum.Client.Tests.Startup;
 /// </summary>
 internal sealed class ServedServerScope : IAsyncDisposable
 {
-    // The local server's build output of the same configuration as the tests'.
-    private static readonly string Served = Path.Combine(
+    /// <summary>The local server's served content: its build output of the same configuration as the tests'.</summary>
+    public static readonly string Served = Path.Combine(
         RepoPaths.Root, "server", "Ferrum.LocalServer", "bin", new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", "SampleContent", "Served");
+
+    /// <summary>The development package of the same build, with its catalogue and packed scripts.</summary>
+    public static readonly string DevelopmentPackage = Path.Combine(Path.GetDirectoryName(Served)!, "Package");
 
     private readonly (string, string, string, string) savedLinks = (Common.startControlLink, Common.gatewayLink, Common.bannerURL, Common.loginAnnLink);
     private readonly bool savedKeep = Common.keepUseLocalUI;
@@ -20,8 +24,11 @@ internal sealed class ServedServerScope : IAsyncDisposable
     private readonly GameGatewayServerInstance? savedServer = Common.lastSelectedServerInstance;
     private readonly Script.Login.StartControlData? savedControlData = Common.lastStartControlData;
 
-    private ServedServerScope(LocalServerHost server)
+    private readonly List<string> httpPaths;
+
+    private ServedServerScope(LocalServerHost server, List<string> httpPaths)
     {
+        this.httpPaths = httpPaths;
         Server = server;
         Common.startControlLink = HttpBase + "/Zor3D/GW/stcv2.php";
         Common.gatewayLink = HttpBase + "/Zor3D/GW/gateway_v5.php";
@@ -32,16 +39,56 @@ internal sealed class ServedServerScope : IAsyncDisposable
 
     public string HttpBase => "http://127.0.0.1:" + Server.HttpPort;
 
-    public static async Task<ServedServerScope> StartAsync() =>
-        new(await LocalServerHost.StartAsync(new LocalServerOptions { ServedFolder = Served }));
+    /// <summary>The HTTP paths the server was asked for, in order.</summary>
+    public IReadOnlyList<string> HttpPaths
+    {
+        get
+        {
+            lock (httpPaths)
+            {
+                return httpPaths.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Starts the server on the content build's served folder, or on <paramref name="servedFolder"/>.</summary>
+    public static async Task<ServedServerScope> StartAsync(string? servedFolder = null)
+    {
+        var paths = new List<string>();
+        var server = await LocalServerHost.StartAsync(new LocalServerOptions
+        {
+            ServedFolder = servedFolder ?? Served,
+            Log = line =>
+            {
+                if (line.StartsWith("http ", StringComparison.Ordinal))
+                {
+                    lock (paths)
+                    {
+                        paths.Add(line);
+                    }
+                }
+            },
+        });
+        return new ServedServerScope(server, paths);
+    }
 
     /// <summary>A host on the test package whose stored generations equal the served ones, so the UI is not kept local.</summary>
-    public static TestHost NewHost()
+    public static TestHost NewHost(string? persistentDataPath = null, string? packagePath = null)
     {
-        var test = new TestHost(o => o with { PackagePath = AppContext.BaseDirectory }, preferences: new MemoryPreferenceStore());
+        var test = new TestHost(o => o with { PackagePath = packagePath ?? AppContext.BaseDirectory }, persistentDataPath, preferences: new MemoryPreferenceStore());
         Ferrum.Runtime.Storage.Preferences.SetInt("uiBundleV", 1);
         Ferrum.Runtime.Storage.Preferences.SetInt("luaUIBigVersion", Common.luaUIBigVersion);
         return test;
+    }
+
+    /// <summary>Makes the Lua host check scripts against the development key, which signs the served patch; answers the key pair.</summary>
+    public static SigningKeyPair UseDevelopmentKey()
+    {
+        string keys = Path.Combine(RepoPaths.Root, ".devkeys", "lua-signing");
+        var development = new SigningKeyPair(File.ReadAllText(Path.Combine(keys, "lua_signing_private.pem")), File.ReadAllText(Path.Combine(keys, "lua_signing_public.b64")).Trim());
+        var lua = Ferrum.Client.Lua.LuaExecuter.Instance!;
+        lua.Options = lua.Options with { SigningPublicKey = development.PublicKeyBase64 };
+        return development;
     }
 
     public async ValueTask DisposeAsync()
