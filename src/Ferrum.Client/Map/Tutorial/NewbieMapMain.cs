@@ -69,7 +69,8 @@ public sealed class NewbieMapMain : Component
     {
         new NUI_MapUIPanel_Newbie().AsynCreate(UIManager.Instance?.normalLayer, false).SafeSetCB(Owner, panel =>
         {
-            if (instance is { } live)
+            // A panel whose creation failed has no script object and is not ready.
+            if (instance is { } live && panel.MainObject is not null)
             {
                 live.mapLua = panel;
             }
