@@ -48,6 +48,11 @@ function NUI_MapCamManager:Init(targetX, targetY)
     end
     self:requestSeverResource()
     self:GenTerrainObj()
+    -- The main panel stays on the persistent UI root; the map is seen only once it is out of the way.
+    local main = CS.MainGameManager.instance
+    if main ~= nil then
+        main:setMainUIActive(false)
+    end
     -- The main panel's map button entered behind the clouds; the map takes input once they part.
     local loading = CS.LoadingManager.Instance
     if loading ~= nil then
@@ -201,9 +206,9 @@ function NUI_MapCamManager:MapObjClick(posIndicator, obj)
     if data == nil then return end
     local name = data._ownerName ~= "" and data._ownerName or CS.DataManager.getDescription(data._displayNameID)
     self.lastClick = name
-    local toasts = CS.ToastManager.Instance
+    local toasts = CS.Script.Common.UI.ToastManager.Instance
     if toasts ~= nil then
-        toasts:AddToast(toasts:makeText(name, CS.ToastManager.SHORT_DELAY))
+        toasts:makeText(name, CS.Script.Common.UI.ToastManager.SHORT_DELAY):Show()
     end
 end
 
@@ -254,6 +259,11 @@ function NUI_MapCamManager:Back()
         data.MapObjectUpdatedEvent:Remove(self.onMap)
     end
     CS.BigMapMain.DestroyBigMapObj()
+    -- The main scene makes its main panel anew; the one hidden behind the map goes.
+    local main = CS.MainGameManager.instance
+    if main ~= nil and main.mainUI ~= nil then
+        CS.Ferrum.Runtime.Objects.SceneObject.Discard(main.mainUI.Owner)
+    end
     CS.LoginManager.ChangeToGameMain()
 end
 
