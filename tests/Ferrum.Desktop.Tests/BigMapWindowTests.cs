@@ -13,6 +13,7 @@ public sealed class BigMapWindowTests
     private const string City = "BigMap/PlayerCityGroup/map_city_lv1(Clone)(Clone)";
     private const string Cities = "BigMap/PlayerCityGroup/";
     private const string Soldier = "/Soldier/";
+    private const string MiniMap = "UI/NormalLayer/NUI_MiniMap(Clone)";
 
     [SkippableFact]
     public void TheMap_DrawsCitiesLabelsAndMarches_FollowsDragsClicksAndPinches_AndGoesBack()
@@ -71,6 +72,21 @@ public sealed class BigMapWindowTests
         desktop.Xdo("keyup", "ctrl");
         Assert.Equal("ok", desktop.Ask("wait 20"));
         Assert.NotEqual(width, CityRects(desktop)[City].W, 1f);
+
+        // The mini-map opens; a click on it moves the view and closes it.
+        var seen = CityRects(desktop)[City];
+        desktop.Click(desktop.Where(Hud + "/ButtonMiniMap"));
+        Assert.Equal("found", desktop.Ask($"await {MiniMap} 120"));
+        Assert.Equal("ok", desktop.Ask("wait 10"));
+        string mini = desktop.TempPng("minimap");
+        Assert.Equal("ok", desktop.Ask("shot " + mini));
+        File.Copy(mini, "/tmp/wm96-minimap.png", overwrite: true);
+        var board = desktop.Where(MiniMap + "/Board/Picture");
+        desktop.Click((board.X + (board.W / 2) - 40, board.Y + (board.H / 2) - 40, 80, 80));
+        Assert.Equal("ok", desktop.Ask("wait 30"));
+        Assert.StartsWith("none", desktop.Ask("where " + MiniMap), StringComparison.Ordinal);
+        var moved = CityRects(desktop);
+        Assert.True(!moved.TryGetValue(City, out var now) || now != seen, $"the city stayed at {seen}");
 
         // Back returns to the main panel.
         desktop.Click(desktop.Where(Hud + "/ButtonBack"));

@@ -11,7 +11,8 @@ local VIEW_ACTION = 1
 local TERRAIN_RING = 6
 local TERRAIN_MODEL = "map_terrain_grass"
 local TERRAIN_ID = 1
-local LABELS = { ButtonFollowLabel = "SYS_Map_Follow", ButtonBackLabel = "SYS_Map_Back" }
+local LABELS = { ButtonFollowLabel = "SYS_Map_Follow", ButtonBackLabel = "SYS_Map_Back", ButtonMiniMapLabel = "SYS_Map_MiniMap" }
+local MINI_MAP = "NUIV2/UI/BigMap/NUI_MiniMap"
 
 local function cellId(x, y)
     return x + y * CS.Common.MapSizeLimit + 1
@@ -35,6 +36,20 @@ function NUI_MapCamManager:ctor(para)
     if self.ui.ButtonBack then
         self.ui.ButtonBack.Clicked:Add(function() self:Back() end)
     end
+    if self.ui.ButtonMiniMap then
+        self.ui.ButtonMiniMap.Clicked:Add(function() self:OpenMiniMap() end)
+    end
+end
+
+-- One mini-map at a time; it closes itself after a tap on the board.
+function NUI_MapCamManager:OpenMiniMap()
+    if self.miniMapOpening or CS.MapViewTouch.instance ~= nil then
+        return
+    end
+    self.miniMapOpening = true
+    CS.GeneralLuaCreatable.AsyncCreate(CS.UIManager.Instance.normalLayer, MINI_MAP, true):SetCB_End(function()
+        self.miniMapOpening = false
+    end)
 end
 
 function NUI_MapCamManager:Init(targetX, targetY)
