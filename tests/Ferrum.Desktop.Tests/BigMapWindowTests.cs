@@ -30,7 +30,6 @@ public sealed class BigMapWindowTests
         Assert.Equal("scene BigMapScene", desktop.Ask("scene"));
         string shot = desktop.TempPng("bigmap");
         Assert.Equal("ok", desktop.Ask("shot " + shot));
-        File.Copy(shot, "/tmp/wm96-bigmap.png", overwrite: true);
 
         // The cities, a march's soldier and its route line are drawn; the labels hold levels and owners' names.
         var draws = Draws(desktop);
@@ -39,6 +38,20 @@ public sealed class BigMapWindowTests
         Assert.Contains(draws, d => d.Kind == "sprite" && d.Path.StartsWith("BigMap/MoveLineGroup/", StringComparison.Ordinal));
         var labels = draws.Where(d => d.Kind == "text").Select(d => d.Text).ToList();
         Assert.Contains("阿爾法", labels);
+        // The labels are glyphs in the picture, not boxes of the list alone.
+        var name = draws.First(d => d.Kind == "text" && d.Text == "阿爾法").Rect;
+        var picture = Rgb(PngImage.Read(shot));
+        bool lit = false;
+        for (int y = (int)name.Y; y < (int)(name.Y + name.H) && !lit; y++)
+        {
+            for (int x = (int)name.X; x < (int)(name.X + name.W) && !lit; x++)
+            {
+                var (r, g, b) = Pixel(picture, x, y);
+                lit = r > 150 && g > 150 && b > 150;
+            }
+        }
+
+        Assert.True(lit, $"no glyph pixel in {name}");
         Assert.Contains("3", labels);
         Assert.DoesNotContain(draws, d => d.Path.StartsWith(GameDesktop.MainPanel, StringComparison.Ordinal));
 
@@ -80,8 +93,9 @@ public sealed class BigMapWindowTests
         Assert.Equal("ok", desktop.Ask("wait 10"));
         string mini = desktop.TempPng("minimap");
         Assert.Equal("ok", desktop.Ask("shot " + mini));
-        File.Copy(mini, "/tmp/wm96-minimap.png", overwrite: true);
         var board = desktop.Where(MiniMap + "/Board/Picture");
+        var (br, bg, bb) = Pixel(Rgb(PngImage.Read(mini)), board.X + (board.W / 2), board.Y + (board.H / 2));
+        Assert.True(bg > 100 && bg > br + 30 && bg > bb + 30, $"the board's centre is ({br}, {bg}, {bb})");
         desktop.Click((board.X + (board.W / 2) - 40, board.Y + (board.H / 2) - 40, 80, 80));
         Assert.Equal("ok", desktop.Ask("wait 30"));
         Assert.StartsWith("none", desktop.Ask("where " + MiniMap), StringComparison.Ordinal);
