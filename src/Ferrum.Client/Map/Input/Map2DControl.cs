@@ -288,17 +288,9 @@ public sealed class Map2DControl : Component
     private void Pinch(TouchPoint a, TouchPoint b)
     {
         isMultiTouchEnded = false;
-        float distance = Vector2.Distance(a.Position, b.Position);
-        if (a.Stage == TouchStage.Start || b.Stage == TouchStage.Start || refreshZoomTouch)
+        if (MapTouch.PinchChange(a, b, ref orginTouchDistance, ref refreshZoomTouch) is { } change)
         {
-            orginTouchDistance = distance;
-            refreshZoomTouch = false;
-        }
-
-        if (a.Stage == TouchStage.Move || b.Stage == TouchStage.Move)
-        {
-            MapZoomInOut((distance - orginTouchDistance) * PinchGain);
-            orginTouchDistance = distance;
+            MapZoomInOut(change * PinchGain);
         }
     }
 

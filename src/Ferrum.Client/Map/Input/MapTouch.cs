@@ -25,6 +25,29 @@ public static class MapTouch
         return first.Stage == TouchStage.Start && MapCameraBase.IsUiAt(first.Position);
     }
 
+    /// <summary>
+    /// One pinch step of two touches: the distance is taken afresh when a finger starts or <paramref name="refresh"/>
+    /// is set; when a finger moves, the answer is the change since the last step, else null.
+    /// </summary>
+    public static float? PinchChange(TouchPoint a, TouchPoint b, ref float lastDistance, ref bool refresh)
+    {
+        float distance = Vector2.Distance(a.Position, b.Position);
+        if (a.Stage == TouchStage.Start || b.Stage == TouchStage.Start || refresh)
+        {
+            lastDistance = distance;
+            refresh = false;
+        }
+
+        if (a.Stage != TouchStage.Move && b.Stage != TouchStage.Move)
+        {
+            return null;
+        }
+
+        float change = distance - lastDistance;
+        lastDistance = distance;
+        return change;
+    }
+
     /// <summary>How many fingers are down (a finger lifted this frame no longer counts).</summary>
     public static int FingersDown()
     {
