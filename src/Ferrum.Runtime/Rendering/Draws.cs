@@ -329,7 +329,7 @@ public sealed class TextMeshDraw : DrawComponent
                 return base.Bounds;
             }
 
-            var glyphs = new List<TextMeshGlyph>();
+            var glyphs = boundsGlyphs ??= [];
             LayOut(GlyphSources.Default, glyphs);
             if (glyphs.Count == 0)
             {
@@ -396,6 +396,10 @@ public sealed class TextMeshDraw : DrawComponent
             }
         }
     }
+
+    // The bounds are read every frame for every label; one list per thread keeps that free of garbage.
+    [ThreadStatic]
+    private static List<TextMeshGlyph>? boundsGlyphs;
 
     private static Ferrum.Runtime.Hosting.RuntimeHost? RuntimeHostOrNull() => Ferrum.Runtime.Hosting.RuntimeHost.Current;
 }
