@@ -237,6 +237,8 @@ public sealed class LoadingManager : Singleton<LoadingManager>, ILoading
                 if (made is null)
                 {
                     Log.Error("LoadingManager: no panel was made for " + LuaLoadingPanelFactory.CloudPanelPath);
+                    // The caller waits on its callback to go on; without a panel there is nothing to wait for.
+                    actCB?.Invoke();
                     return;
                 }
 

@@ -10,7 +10,7 @@ namespace Ferrum.Desktop.Rendering3D;
 /// <summary>
 /// The control channel's "draws" answer for a frame list: "draws N", then N lines, one per kept item ("item
 /// &lt;camera&gt; &lt;object path&gt; &lt;kind&gt; x y w h") and one per run of a label's glyphs ("text &lt;object path&gt; x y w h
-/// &lt;text&gt;"), in pixels from the top-left of what the camera draws into (the window, or its target).
+/// &lt;text&gt;", also for a text mesh, after its item line), in pixels from the top-left of what the camera draws into (the window, or its target).
 /// </summary>
 internal static class DrawReport
 {
@@ -26,6 +26,11 @@ internal static class DrawReport
                 foreach (var item in cf.Items)
                 {
                     lines.Add($"item {camera} {RenderFrame.PathOf(item.Object)} {item.Kind.ToString().ToLowerInvariant()} {Box(item.Screen, height)}");
+                    if (item.Draw is TextMeshDraw { Text.Length: > 0 } mesh)
+                    {
+                        lines.Add($"text {RenderFrame.PathOf(item.Object)} {Box(item.Screen, height)} {mesh.Text.Replace('\n', ' ').Replace('\r', ' ')}");
+                    }
+
                     if (item.Canvas is { } list)
                     {
                         AddText(lines, list, height);

@@ -41,6 +41,9 @@ internal sealed unsafe partial class FrameRenderer : IDisposable, IRenderBackend
     private readonly ConditionalWeakTable<ParticleSource, QuadBuffer> emitterQuads = [];
     private readonly List<(WeakReference<ParticleSource> Emitter, QuadBuffer Quads)> emitterList = [];
     private readonly QuadBuffer spriteQuads = new();
+    private readonly QuadBuffer textQuads = new();
+    private readonly List<TextMeshGlyph> textGlyphs = [];
+    private readonly List<(ImageTexture Texture, Rect Uv)> textPages = [];
     private readonly List<UiDrawList> canvasLists = [];
     private readonly List<(UiDrawList List, int Layer, int Order, int Index)> overlays = [];
     private readonly List<(RenderTarget Target, GpuTarget Gpu)> drawnTargets = [];
@@ -112,6 +115,7 @@ internal sealed unsafe partial class FrameRenderer : IDisposable, IRenderBackend
     public void Dispose()
     {
         spriteQuads.Dispose();
+        textQuads.Dispose();
         foreach (var e in emitterList)
         {
             e.Quads.Dispose();
@@ -268,6 +272,9 @@ internal sealed unsafe partial class FrameRenderer : IDisposable, IRenderBackend
                 case FrameItemKind.Sprite when item.Draw is SpriteDraw sprite:
                     DrawSprite(cf, item, sprite, projection, forced);
                     break;
+                case FrameItemKind.Text when item.Draw is TextMeshDraw text:
+                    DrawText(item, text, cf.View, projection, forced);
+                    break;
             }
         }
 
@@ -373,6 +380,49 @@ internal sealed unsafe partial class FrameRenderer : IDisposable, IRenderBackend
 
         spriteQuads.Draw();
         Count(2);
+    }
+
+    /// <summary>A text mesh as one quad per glyph in the object's plane, drawn page by page from the default glyph source.</summary>
+    private void DrawText(FrameItem item, TextMeshDraw draw, Matrix4x4 view, Matrix4x4 projection, ShaderProgram? forced)
+    {
+        var source = GlyphSources.Default;
+        draw.LayOut(source, textGlyphs);
+        if (textGlyphs.Count == 0)
+        {
+            return;
+        }
+
+        textPages.Clear();
+        foreach (var g in textGlyphs)
+        {
+            textPages.Add(source.Image(g.Codepoint, draw.FontSize, false, false));
+        }
+
+        // Glyphs met for the first time were packed just now; their pages must reach the GPU before they draw.
+        (source as TtfGlyphSource)?.Pages.Flush();
+        var world = item.World;
+        var surface = forced is null ? item.Surface : null;
+        var program = forced ?? ProgramFor(surface, ShaderPrograms.Sprite);
+        for (int start = 0; start < textGlyphs.Count;)
+        {
+            var texture = textPages[start].Texture;
+            textQuads.Clear();
+            int i = start;
+            for (; i < textGlyphs.Count && ReferenceEquals(textPages[i].Texture, texture); i++)
+            {
+                var g = textGlyphs[i];
+                var half = (g.Max - g.Min) * 0.5f;
+                var centre = Vector3.Transform(new Vector3((g.Min + g.Max) * 0.5f, 0f), world);
+                var right = Vector3.TransformNormal(new Vector3(half.X, 0f, 0f), world);
+                var up = Vector3.TransformNormal(new Vector3(0f, half.Y, 0f), world);
+                textQuads.Add(centre, right, up, textPages[i].Uv, draw.Colour);
+            }
+
+            Prepare(surface, program, Matrix4x4.Identity, view, projection, quad: true, image: texture);
+            textQuads.Draw();
+            Count(textQuads.Count * 2);
+            start = i;
+        }
     }
 
     private static Rect SpriteUv(SpriteFrame sprite)

@@ -4,6 +4,7 @@ using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Models;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Ui;
 
 namespace Ferrum.Runtime.Rendering;
 
@@ -287,7 +288,17 @@ public enum TextAnchor
     Bottom,
 }
 
+/// <summary>One glyph of a text mesh: its box in the object's own space and its image.</summary>
+/// <param name="Min">The box's lower-left corner.</param>
+/// <param name="Max">The box's upper-right corner.</param>
+/// <param name="Codepoint">The character.</param>
+public readonly record struct TextMeshGlyph(Vector2 Min, Vector2 Max, int Codepoint);
+
 /// <summary>Draws a text in the world (a 3D text mesh), such as a label over a map object.</summary>
+/// <remarks>
+/// One glyph pixel at <see cref="FontSize"/> is <see cref="CharacterSize"/> units of the object's own space; lines
+/// stack downwards (+y is up) and the block sits on the position as <see cref="Anchor"/> says.
+/// </remarks>
 public sealed class TextMeshDraw : DrawComponent
 {
     /// <summary>The text.</summary>
@@ -307,4 +318,88 @@ public sealed class TextMeshDraw : DrawComponent
 
     /// <summary>Where the text sits on its position.</summary>
     public TextAnchor Anchor { get; set; }
+
+    /// <summary>The box around the text's glyphs, measured with the host's default glyph source and placed by the world matrix.</summary>
+    public override Box Bounds
+    {
+        get
+        {
+            if (Text.Length == 0 || RuntimeHostOrNull() is null)
+            {
+                return base.Bounds;
+            }
+
+            var glyphs = boundsGlyphs ??= [];
+            LayOut(GlyphSources.Default, glyphs);
+            if (glyphs.Count == 0)
+            {
+                return base.Bounds;
+            }
+
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var g in glyphs)
+            {
+                min = Vector2.Min(min, g.Min);
+                max = Vector2.Max(max, g.Max);
+            }
+
+            var local = Boxes.FromMinMax(new Vector3(min, 0f), new Vector3(max, 0f));
+            return Mesh.Transform(local, Placement.WorldMatrix);
+        }
+    }
+
+    /// <summary>Lays the text out with <paramref name="source"/>'s measures into <paramref name="into"/>, one entry per visible glyph.</summary>
+    public void LayOut(IGlyphSource source, List<TextMeshGlyph> into)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        string[] lines = Text.Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n');
+        float scale = CharacterSize;
+        float lineHeight = source.LineHeight(FontSize);
+        float ascent = source.Ascent(FontSize);
+        float block = lines.Length * lineHeight;
+        float top = Anchor switch
+        {
+            TextAnchor.Top => 0f,
+            TextAnchor.Bottom => block,
+            _ => block * 0.5f,
+        };
+
+        for (int row = 0; row < lines.Length; row++)
+        {
+            string line = lines[row];
+            float width = 0f;
+            foreach (var rune in line.EnumerateRunes())
+            {
+                width += source.Measure(rune.Value, FontSize, false, false).Advance;
+            }
+
+            float pen = Anchor switch
+            {
+                TextAnchor.MiddleLeft => 0f,
+                TextAnchor.MiddleRight => -width,
+                _ => -width * 0.5f,
+            };
+            float baseline = top - ascent - (row * lineHeight);
+            foreach (var rune in line.EnumerateRunes())
+            {
+                var m = source.Measure(rune.Value, FontSize, false, false);
+                if (m.Width > 0f && m.Height > 0f)
+                {
+                    var low = new Vector2(pen + m.BearingX, baseline + m.BearingY);
+                    into.Add(new TextMeshGlyph(low * scale, (low + new Vector2(m.Width, m.Height)) * scale, rune.Value));
+                }
+
+                pen += m.Advance;
+            }
+        }
+    }
+
+    // The bounds are read every frame for every label; one list per thread keeps that free of garbage.
+    [ThreadStatic]
+    private static List<TextMeshGlyph>? boundsGlyphs;
+
+    private static Ferrum.Runtime.Hosting.RuntimeHost? RuntimeHostOrNull() => Ferrum.Runtime.Hosting.RuntimeHost.Current;
 }

@@ -79,12 +79,12 @@ internal sealed class FakeLoadingPanels : ILoadingPanelFactory
         return panel;
     }
 
-    public List<string> DeliverCloud()
+    public List<string> DeliverCloud(bool nothing = false)
     {
         var (parent, answer) = PendingCloud[0];
         PendingCloud.RemoveAt(0);
-        var panel = new FakeCloudPanel(parent, Log);
-        answer.Trigger(new LoadingPanelMade<ICloudLoadingPanel>(panel, panel.Object));
+        var panel = nothing ? null : new FakeCloudPanel(parent, Log);
+        answer.Trigger(panel is null ? null : new LoadingPanelMade<ICloudLoadingPanel>(panel, panel.Object));
         return Log;
     }
 }

@@ -136,6 +136,21 @@ public sealed class LoadingManagerTests
     }
 
     [Fact]
+    public void TheCloudCallback_StillRuns_WhenItsPanelCannotBeMade()
+    {
+        using var host = Make(out var panels, out var loading);
+        using var log = new LogCapture();
+        int called = 0;
+
+        loading.showOrHideCloudLoading(true, () => called++);
+        Assert.Equal(0, called);
+        panels.DeliverCloud(nothing: true);
+
+        Assert.Equal(1, called);
+        Assert.True(log.Contains(LogKind.Error, "LoadingManager: no panel was made for "));
+    }
+
+    [Fact]
     public void TheLiveDownloadTotals_AreCopiedEveryFrame_AndAHideStopsTheCopy()
     {
         using var host = Make(out var panels, out var loading, atOnce: true);

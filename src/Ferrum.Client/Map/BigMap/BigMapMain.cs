@@ -237,6 +237,14 @@ public sealed partial class BigMapMain : Component
     /// <summary>Takes the camera, its controller and the current point from a ready manager and starts it at a cell.</summary>
     public void Bind(NUI_MapCamManager manager, int targetX, int targetY)
     {
+        ArgumentNullException.ThrowIfNull(manager);
+        // A manager whose template failed to load has no script object: the map stays not set up, so taps wait.
+        if (manager.MainObject is null)
+        {
+            Log.Error("BigMapMain: the map manager was not made; the map is not set up");
+            return;
+        }
+
         cam = manager.getCam()?.Owner.Get<ViewCamera>();
         bigMapCam = manager.getBoundary()?.Owner.Get<BigMapCamera>();
         mapLua = manager;

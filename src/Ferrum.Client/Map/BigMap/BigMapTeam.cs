@@ -144,8 +144,8 @@ public sealed class BigMapTeam : Component
         UpdateMoveLine();
     }
 
-    /// <summary>Moves <paramref name="objectToMove"/> in a straight line to <paramref name="end"/> over <paramref name="seconds"/>.</summary>
-    public IEnumerator MoveOverSeconds(SceneObject objectToMove, Vector3 end, float seconds)
+    /// <summary>Moves <paramref name="objectToMove"/> in a straight line to <paramref name="end"/> over <paramref name="seconds"/>; the marches and the tutorial army share it.</summary>
+    public static IEnumerator MoveOverSeconds(SceneObject objectToMove, Vector3 end, float seconds)
     {
         ArgumentNullException.ThrowIfNull(objectToMove);
         var from = objectToMove.Placement.Position;

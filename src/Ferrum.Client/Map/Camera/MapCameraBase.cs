@@ -383,17 +383,9 @@ public abstract class MapCameraBase : Component, ITriggerHandler
     private void Pinch(TouchPoint a, TouchPoint b)
     {
         isMultiTouchEnded = false;
-        float distance = Vector2.Distance(a.Position, b.Position);
-        if (a.Stage == TouchStage.Start || b.Stage == TouchStage.Start || refreshZoomTouch)
+        if (MapTouch.PinchChange(a, b, ref orginTouchDistance, ref refreshZoomTouch) is { } change)
         {
-            orginTouchDistance = distance;
-            refreshZoomTouch = false;
-        }
-
-        if (a.Stage == TouchStage.Move || b.Stage == TouchStage.Move)
-        {
-            CameraZoomInOut(distance - orginTouchDistance);
-            orginTouchDistance = distance;
+            CameraZoomInOut(change);
         }
     }
 

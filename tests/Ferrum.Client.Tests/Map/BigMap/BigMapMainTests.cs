@@ -247,6 +247,24 @@ public sealed class BigMapMainTests
         Assert.False(map.Main.bigMapCam.isDragging);
     }
 
+    [Fact]
+    public void InitCamManager_WhenTheManagerIsNotMade_LeavesTheMapNotSetUp()
+    {
+        using var scope = new ProxyScope();
+        using var log = new LogCapture();
+        var root = new SceneObject("BigMap");
+        var main = root.Add<BigMapMain>();
+        main.mainObj = root;
+
+        main.InitCamManager(12, 40);
+        scope.Test.StepFrames(3);
+
+        Assert.False(main.isInit);
+        Assert.Null(main.mapLua);
+        Assert.True(log.Contains(LogKind.Error, "BigMapMain: the map manager was not made; the map is not set up"));
+        BigMapMain.instance = null;
+    }
+
     /// <summary>A map scene built in code: ground, camera rig, markers, a default city copy and a bound stub manager.</summary>
     private sealed class MapFixture : IDisposable
     {

@@ -11,7 +11,8 @@ local VIEW_ACTION = 1
 local TERRAIN_RING = 6
 local TERRAIN_MODEL = "map_terrain_grass"
 local TERRAIN_ID = 1
-local LABELS = { ButtonFollowLabel = "SYS_Map_Follow", ButtonBackLabel = "SYS_Map_Back" }
+local LABELS = { ButtonFollowLabel = "SYS_Map_Follow", ButtonBackLabel = "SYS_Map_Back", ButtonMiniMapLabel = "SYS_Map_MiniMap" }
+local MINI_MAP = "NUIV2/UI/BigMap/NUI_MiniMap"
 
 local function cellId(x, y)
     return x + y * CS.Common.MapSizeLimit + 1
@@ -35,6 +36,20 @@ function NUI_MapCamManager:ctor(para)
     if self.ui.ButtonBack then
         self.ui.ButtonBack.Clicked:Add(function() self:Back() end)
     end
+    if self.ui.ButtonMiniMap then
+        self.ui.ButtonMiniMap.Clicked:Add(function() self:OpenMiniMap() end)
+    end
+end
+
+-- One mini-map at a time; it closes itself after a tap on the board.
+function NUI_MapCamManager:OpenMiniMap()
+    if self.miniMapOpening or CS.MapViewTouch.instance ~= nil then
+        return
+    end
+    self.miniMapOpening = true
+    CS.GeneralLuaCreatable.AsyncCreate(CS.UIManager.Instance.normalLayer, MINI_MAP, true):SetCB_End(function()
+        self.miniMapOpening = false
+    end)
 end
 
 function NUI_MapCamManager:Init(targetX, targetY)
@@ -48,6 +63,11 @@ function NUI_MapCamManager:Init(targetX, targetY)
     end
     self:requestSeverResource()
     self:GenTerrainObj()
+    -- The main panel stays on the persistent UI root; the map is seen only once it is out of the way.
+    local main = CS.MainGameManager.instance
+    if main ~= nil then
+        main:setMainUIActive(false)
+    end
     -- The main panel's map button entered behind the clouds; the map takes input once they part.
     local loading = CS.LoadingManager.Instance
     if loading ~= nil then
@@ -201,9 +221,9 @@ function NUI_MapCamManager:MapObjClick(posIndicator, obj)
     if data == nil then return end
     local name = data._ownerName ~= "" and data._ownerName or CS.DataManager.getDescription(data._displayNameID)
     self.lastClick = name
-    local toasts = CS.ToastManager.Instance
+    local toasts = CS.Script.Common.UI.ToastManager.Instance
     if toasts ~= nil then
-        toasts:AddToast(toasts:makeText(name, CS.ToastManager.SHORT_DELAY))
+        toasts:makeText(name, CS.Script.Common.UI.ToastManager.SHORT_DELAY):Show()
     end
 end
 
@@ -254,6 +274,11 @@ function NUI_MapCamManager:Back()
         data.MapObjectUpdatedEvent:Remove(self.onMap)
     end
     CS.BigMapMain.DestroyBigMapObj()
+    -- The main scene makes its main panel anew; the one hidden behind the map goes.
+    local main = CS.MainGameManager.instance
+    if main ~= nil and main.mainUI ~= nil then
+        CS.Ferrum.Runtime.Objects.SceneObject.Discard(main.mainUI.Owner)
+    end
     CS.LoginManager.ChangeToGameMain()
 end
 

@@ -1,0 +1,45 @@
+-- The sample tutorial map panel: a tap on the enemy camp puts a pointer on it and offers "Attack", which sends the
+-- army; when the army arrives the panel synchronises the tutorial with the server. The local server keeps no
+-- tutorial steps, so the synchronisation only writes a line.
+require_once("lib/class")
+
+NUI_MapUIPanel_Newbie = class("NUI_MapUIPanel_Newbie")
+
+function NUI_MapUIPanel_Newbie:ctor(para)
+    self.mainVM = para and para.mainVM
+    self.ui = para and para.viewComponents or {}
+    if self.ui.ButtonAttackLabel then
+        self.ui.ButtonAttackLabel.Text = CS.DataManager.getDescription("SYS_Newbie_Attack")
+    end
+    if self.ui.ButtonAttack then
+        self.ui.ButtonAttack.Clicked:Add(function() self:Attack() end)
+    end
+end
+
+-- pos: the camp's screen position in pixels from the lower-left, the panel's own units.
+function NUI_MapUIPanel_Newbie:MapObjClick(pos)
+    local pointer = self.ui.Pointer
+    if pointer ~= nil then
+        pointer.Placement.OffsetFromAnchors = CS.System.Numerics.Vector2(pos.X, pos.Y)
+        pointer:SetSelfActive(true)
+    end
+    if self.ui.ButtonAttack then
+        self.ui.ButtonAttack.Owner:SetSelfActive(true)
+    end
+end
+
+function NUI_MapUIPanel_Newbie:Attack()
+    if self.ui.ButtonAttack then
+        self.ui.ButtonAttack.Owner:SetSelfActive(false)
+    end
+    if self.ui.Pointer then
+        self.ui.Pointer:SetSelfActive(false)
+    end
+    CS.NewbieMapMain.ArmyATK()
+end
+
+function NUI_MapUIPanel_Newbie:SynServer()
+    print("NUI_MapUIPanel_Newbie:SynServer: the tutorial's attack is done; the local server keeps no tutorial steps")
+end
+
+return NUI_MapUIPanel_Newbie

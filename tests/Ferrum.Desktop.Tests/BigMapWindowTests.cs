@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Text.Json;
+using Ferrum.Testing;
+using static Ferrum.Desktop.Tests.DesktopCheckTests;
+
+namespace Ferrum.Desktop.Tests;
+
+/// <summary>The world map in the window, entered from the main panel after a real login against the embedded server.</summary>
+public sealed class BigMapWindowTests
+{
+    private const string MapButton = GameDesktop.MainPanel + "/ButtonMap";
+    private const string Hud = "BigMap/NUI_MapCamManager(Clone)/Hud";
+    private const string City = "BigMap/PlayerCityGroup/map_city_lv1(Clone)(Clone)";
+    private const string Cities = "BigMap/PlayerCityGroup/";
+    private const string Soldier = "/Soldier/";
+    private const string MiniMap = "UI/NormalLayer/NUI_MiniMap(Clone)";
+
+    [SkippableFact]
+    public void TheMap_DrawsCitiesLabelsAndMarches_FollowsDragsClicksAndPinches_AndGoesBack()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
+        using var game = new GameDesktop(300);
+        var desktop = game.Desktop;
+        game.ToMainPanel();
+
+        desktop.Click(desktop.Where(MapButton));
+        Assert.Equal("found", desktop.Ask("await " + City + " 120"));
+        Assert.Equal("ok", desktop.Ask("wait 60"));
+        Assert.Equal("scene BigMapScene", desktop.Ask("scene"));
+        string shot = desktop.TempPng("bigmap");
+        Assert.Equal("ok", desktop.Ask("shot " + shot));
+
+        // The cities, a march's soldier and its route line are drawn; the labels hold levels and owners' names.
+        var draws = Draws(desktop);
+        Assert.Contains(draws, d => d.Kind == "sprite" && d.Path == City);
+        Assert.Contains(draws, d => d.Kind == "sprite" && d.Path.Contains(Soldier, StringComparison.Ordinal));
+        Assert.Contains(draws, d => d.Kind == "sprite" && d.Path.StartsWith("BigMap/MoveLineGroup/", StringComparison.Ordinal));
+        var labels = draws.Where(d => d.Kind == "text").Select(d => d.Text).ToList();
+        Assert.Contains("阿爾法", labels);
+        // The labels are glyphs in the picture, not boxes of the list alone.
+        var name = draws.First(d => d.Kind == "text" && d.Text == "阿爾法").Rect;
+        var picture = Rgb(PngImage.Read(shot));
+        bool lit = false;
+        for (int y = (int)name.Y; y < (int)(name.Y + name.H) && !lit; y++)
+        {
+            for (int x = (int)name.X; x < (int)(name.X + name.W) && !lit; x++)
+            {
+                var (r, g, b) = Pixel(picture, x, y);
+                lit = r > 150 && g > 150 && b > 150;
+            }
+        }
+
+        Assert.True(lit, $"no glyph pixel in {name}");
+        Assert.Contains("3", labels);
+        Assert.DoesNotContain(draws, d => d.Path.StartsWith(GameDesktop.MainPanel, StringComparison.Ordinal));
+
+        // Two seconds later each soldier stands elsewhere on its route.
+        var soldiers = Rects(draws, d => d.Path.Contains(Soldier, StringComparison.Ordinal));
+        Assert.Equal("ok", desktop.Ask("wait 120"));
+        var later = Rects(Draws(desktop), d => d.Path.Contains(Soldier, StringComparison.Ordinal));
+        Assert.Equal(soldiers.Count, later.Count);
+        Assert.All(soldiers.Zip(later), p => Assert.NotEqual(p.First, p.Second));
+
+        // A drag moves every city's rectangle alike, the way of the drag.
+        var before = CityRects(desktop);
+        desktop.Drag((700, 300), (800, 360));
+        Assert.Equal("ok", desktop.Ask("wait 60"));
+        var after = CityRects(desktop);
+        var moves = before.Keys.Intersect(after.Keys).Select(k => (X: after[k].X - before[k].X, Y: after[k].Y - before[k].Y)).ToList();
+        Assert.NotEmpty(moves);
+        Assert.All(moves, m => Assert.True(m.X > 20 && m.Y > 10, $"moved {m}"));
+        Assert.All(moves, m => Assert.True(Math.Abs(m.X - moves[0].X) < 2 && Math.Abs(m.Y - moves[0].Y) < 2, $"moved {m}, the first {moves[0]}"));
+
+        // A click on a city shows its owner's name.
+        var city = CityRects(desktop)[City];
+        desktop.Click(((int)city.X, (int)city.Y, (int)city.W, (int)city.H));
+        Assert.Equal("ok", desktop.Ask("wait 10"));
+        Assert.Contains("阿爾法", Texts(desktop));
+
+        // Ctrl held through a drag pinches: the items change size.
+        float width = CityRects(desktop)[City].W;
+        desktop.Xdo("keydown", "ctrl");
+        desktop.Drag((640, 360), (760, 360));
+        desktop.Xdo("keyup", "ctrl");
+        Assert.Equal("ok", desktop.Ask("wait 20"));
+        Assert.NotEqual(width, CityRects(desktop)[City].W, 1f);
+
+        // The mini-map opens; a click on it moves the view and closes it.
+        var seen = CityRects(desktop)[City];
+        desktop.Click(desktop.Where(Hud + "/ButtonMiniMap"));
+        Assert.Equal("found", desktop.Ask($"await {MiniMap} 120"));
+        Assert.Equal("ok", desktop.Ask("wait 10"));
+        string mini = desktop.TempPng("minimap");
+        Assert.Equal("ok", desktop.Ask("shot " + mini));
+        var board = desktop.Where(MiniMap + "/Board/Picture");
+        var (br, bg, bb) = Pixel(Rgb(PngImage.Read(mini)), board.X + (board.W / 2), board.Y + (board.H / 2));
+        Assert.True(bg > 100 && bg > br + 30 && bg > bb + 30, $"the board's centre is ({br}, {bg}, {bb})");
+        desktop.Click((board.X + (board.W / 2) - 40, board.Y + (board.H / 2) - 40, 80, 80));
+        Assert.Equal("ok", desktop.Ask("wait 30"));
+        Assert.StartsWith("none", desktop.Ask("where " + MiniMap), StringComparison.Ordinal);
+        var moved = CityRects(desktop);
+        Assert.True(!moved.TryGetValue(City, out var now) || now != seen, $"the city stayed at {seen}");
+
+        // Back returns to the main panel.
+        desktop.Click(desktop.Where(Hud + "/ButtonBack"));
+        Assert.Equal("found", desktop.Ask($"await {GameDesktop.MainPanel} 120"));
+        Assert.Equal("ok", desktop.Ask("wait 30"));
+        Assert.Equal("scene MainGameScene", desktop.Ask("scene"));
+        Assert.Single(Draws(desktop), d => d.Kind == "text" && d.Path == GameDesktop.MainPanel + "/ButtonMap/Label");
+    }
+
+    /// <summary>The texts of the labels drawn in the last frame.</summary>
+    internal static List<string> Texts(ControlledDesktop desktop)
+    {
+        string answer = desktop.Ask("texts");
+        Assert.StartsWith("texts ", answer, StringComparison.Ordinal);
+        return JsonSerializer.Deserialize<List<string>>(answer["texts ".Length..]) ?? [];
+    }
+
+    private static Dictionary<string, (float X, float Y, float W, float H)> CityRects(ControlledDesktop desktop) =>
+        Draws(desktop).Where(d => d.Kind == "sprite" && d.Path.StartsWith(Cities, StringComparison.Ordinal) && d.Path.Count(c => c == '/') == 2)
+            .GroupBy(d => d.Path).ToDictionary(g => g.Key, g => g.First().Rect);
+
+    private static List<(float X, float Y, float W, float H)> Rects(List<Draw> draws, Func<Draw, bool> which) =>
+        draws.Where(d => d.Kind == "sprite" && which(d)).Select(d => d.Rect).ToList();
+
+    /// <summary>The frame's draw lines: items (camera, path, kind, rect) and texts (path, rect, text).</summary>
+    internal static List<Draw> Draws(ControlledDesktop desktop)
+    {
+        string head = desktop.Ask("draws");
+        int n = int.Parse(head.Split(' ')[1], CultureInfo.InvariantCulture);
+        var lines = Enumerable.Range(0, n).Select(_ => desktop.NextLine("draws")).ToList();
+        var draws = new List<Draw>();
+        foreach (string line in lines)
+        {
+            var parts = line.Split(' ');
+            float F(int i) => float.Parse(parts[i], CultureInfo.InvariantCulture);
+            if (parts[0] == "item")
+            {
+                draws.Add(new Draw(parts[2], parts[3], (F(4), F(5), F(6), F(7)), string.Empty));
+            }
+            else if (parts[0] == "text")
+            {
+                draws.Add(new Draw(parts[1], "text", (F(2), F(3), F(4), F(5)), string.Join(' ', parts.Skip(6))));
+            }
+        }
+
+        return draws;
+    }
+
+    internal sealed record Draw(string Path, string Kind, (float X, float Y, float W, float H) Rect, string Text);
+}
