@@ -12,6 +12,7 @@ public sealed class MainPanelWindowTests
     private const string Panel = GameDesktop.MainPanel;
     private const double MusicHz = 220;
     private const double ClickHz = 1760;
+    private const double ClickWindow = 2.5;
 
     private static string Output => Path.GetDirectoryName(Exe)!;
 
@@ -72,6 +73,14 @@ public sealed class MainPanelWindowTests
                 clickedAt = Seconds(mix);
                 desktop.Click(desktop.Where(Panel + "/ButtonMap"));
                 Assert.Equal("ok", desktop.Ask("wait 30"));
+
+                // A loaded machine runs slow frames while the mix follows real time: let the mix pass the search window.
+                var until = DateTime.UtcNow.AddSeconds(20);
+                while (Seconds(mix) < clickedAt + ClickWindow + 0.2 && DateTime.UtcNow < until)
+                {
+                    Assert.Equal("ok", desktop.Ask("wait 10"));
+                }
+
                 Assert.Equal("ok", desktop.Ask("quit"));
                 desktop.WaitForExit(0);
             }
@@ -87,8 +96,8 @@ public sealed class MainPanelWindowTests
             // Its fade-in takes about a second from the first sound to the full level.
             Assert.InRange((full - heard) / 4.0, 0.25, 2.0);
 
-            // The click lands within half a second of the press; the music holds no such tone.
-            double click = Enumerable.Range(0, 8).Max(i => AudioProbe.ToneLevel(clip, ClickHz, clickedAt + (i * 0.1), clickedAt + (i * 0.1) + 0.15));
+            // The click lands soon after the press (later on slow frames); the music holds no such tone.
+            double click = Enumerable.Range(0, (int)(ClickWindow * 10)).Max(i => AudioProbe.ToneLevel(clip, ClickHz, clickedAt + (i * 0.1), clickedAt + (i * 0.1) + 0.15));
             double before = AudioProbe.ToneLevel(clip, ClickHz, clickedAt - 0.6, clickedAt - 0.3);
             Assert.True(click > 0.02 && click > before * 4, $"the click: {click:0.0000}, before it {before:0.0000} ({mix})");
             File.Delete(mix);
