@@ -1,5 +1,7 @@
 using System.Collections;
 using Ferrum.Client.Assets;
+using Ferrum.BattleEngine.Data;
+using Ferrum.BattleEngine.Input;
 using Ferrum.Client.Battle.Flow;
 using Ferrum.Client.Lua;
 using Ferrum.Client.Lua.Ui;
@@ -7,6 +9,7 @@ using Ferrum.Client.Tests.Assets;
 using Ferrum.Client.Tests.Features.Team;
 using Ferrum.Client.Tests.Lua;
 using Ferrum.Client.Tests.Ui;
+using Ferrum.Client.Ui;
 using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Logging;
@@ -28,7 +31,58 @@ public sealed class BattlePanelTests
 {
     private static readonly string SampleData = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData");
 
-    private static readonly string[] Templates = ["NUI_BattleMainPanel", "BattlePausePanel", "NUI_BattleTransitionPanel", "NUI_BattleCenterEffUIPanel", "NUI_DuelPanel"];
+    private static readonly (string Folder, string Name)[] Templates =
+    [
+        ("Online", "NUI_BattleMainPanel"), ("Online", "BattlePausePanel"), ("Online", "NUI_BattleTransitionPanel"),
+        ("Online", "NUI_BattleCenterEffUIPanel"), ("Online", "NUI_DuelPanel"), ("Package", "FadingPanel"),
+    ];
+
+    [Fact]
+    public void CreateUI_WithTheSamplePanels_MakesThemInOrder_AndGivesTheEventSkillButtonsTheirOwnLevels()
+    {
+        using var rig = new PanelRig();
+        var c = rig.Controller;
+        var battle = rig.Battle;
+        (battle.UIParent, battle.LowUICanvas, battle.HurtNumberUIParent) = (rig.Layer, rig.Layer, rig.Layer);
+        static BattleUnit Unit(int uid, int side, int wave) => new() { UID = uid, side = side, wave = wave, charIns = new() { CharID = uid } };
+        c.m_meta = new BattleMetaData
+        {
+            Units = DependencyFixture.Map((1, Unit(1, 1, 1)), (2, Unit(2, 1, 1)), (3, Unit(3, 2, 1)), (4, Unit(4, 1, 2))),
+            SkillDetailDSs = DependencyFixture.Map((10, new SkillDetailDS { ID = 10 }), (12, new SkillDetailDS { ID = 12 })),
+            teams =
+            [
+                new BattleTeamMeta { side = 1, wave = 1, eventSkills = [new() { id = 10, lv = 1 }, new() { id = 11, lv = 2 }, new() { id = 12, lv = 3 }] },
+                new BattleTeamMeta { side = 2, wave = 1 },
+            ],
+            timeLimit = 90999,
+        };
+
+        var running = battle.StartRoutine(c.createUI())!;
+        rig.Test.StepUntil(() => running.Ended, TimeSpan.FromSeconds(20));
+
+        // In order under their parents; the hurt-number manager is the battle view's, absent from this package.
+        static string[] Made(SceneObject parent) => [.. parent.Placement.Children.Select(p => p.Owner.Name).Where(n => n.EndsWith("(Clone)", StringComparison.Ordinal))];
+        Assert.Equal(["NUI_BattleMainPanel(Clone)", "FadingPanel(Clone)", "NUI_BattleCenterEffUIPanel(Clone)", "NUI_DuelPanel(Clone)"], Made(rig.Layer));
+        Assert.Equal(["FadingPanel(Clone)", "NUI_BattleTransitionPanel(Clone)"], Made(UIManager.Instance!.topLayer!));
+        Assert.Same(rig.Main, c.mainUI!.GetSceneItem());
+        Assert.Equal([false, false, false], new[] { c.fadingPanel!.GetSceneItem(), c.fadingPanelSkill!.GetSceneItem(), c.waveFadingPanel!.GetSceneItem() }.Select(o => o!.IsSelfActive));
+        Assert.NotNull(c.centerEffectPanel);
+        Assert.NotNull(c.duelPanel);
+
+        // Skill 11 has no row: the buttons are 10 and 12 with their own levels, and the third slot stays hidden.
+        Assert.Equal([10L, 12L], c.eSkillButtons!.Keys.Order());
+        Assert.Equal(("Lv.1", "Lv.3"), (rig.Label(rig.Main, "ESkillBar/ESkill1/Label"), rig.Label(rig.Main, "ESkillBar/ESkill2/Label")));
+        Assert.False(rig.Find("ESkillBar/ESkill3").IsSelfActive);
+        Assert.Equal(("第 1 / 2 波", "1:30"), (rig.Label(rig.Main, "InfoPart/TextWave"), rig.Label(rig.Main, "CountDown/Text")));
+
+        // Our two first-wave units get a button each; neither has a view here, which is logged.
+        Assert.Equal([true, true, false], new[] { 1, 2, 3 }.Select(i => rig.Find("SkillBar/MSkill" + i).IsSelfActive));
+        var errors = rig.Errors();
+        Assert.Contains("UI Resource Not found:ui/NUI_HurtNumberManager", errors);
+        Assert.Equal(
+            ["all unit not contain(GetMSkillButton):1|[]", "all unit not contain(GetMSkillButton):2|[]"],
+            errors.Where(t => !t.Contains("hurtnumbermanager", StringComparison.OrdinalIgnoreCase)));
+    }
 
     [Fact]
     public void TheMainPanel_DrawsBothHpBarsTheWaveAndTheCountDown_AndItsPauseAndSpeedButtonsReachTheController()
@@ -102,6 +156,14 @@ public sealed class BattlePanelTests
         rig.Test.StepFrames(2);
         Assert.Equal([7L, 7L], c.Launched);
 
+        // An event skill's button launches it until the battle counts its launch.
+        panel.SetupESkill([new SkillDetailDS { ID = 10 }], [2]);
+        rig.Click("ESkillBar/ESkill1");
+        Assert.Equal([7L, 7L, -10L], c.Launched);
+        panel.GetESkillButton(10)!.UpdateAsLuanchCnt(1);
+        rig.Click("ESkillBar/ESkill1");
+        Assert.Equal([7L, 7L, -10L], c.Launched);
+
         panel.setNoRestart(true);
         rig.Click("Buttons/ButtonPause");
         var pause = rig.Until(() => SceneObject.FindObject("BattlePausePanel(Clone)"));
@@ -146,6 +208,8 @@ public sealed class BattlePanelTests
 
         public override void LaunchActiveSkill(long unitUID) => Launched.Add(unitUID);
 
+        public override void LaunchEventSkill(long unitUID, int skillID) => Launched.Add(-skillID);
+
         public override IEnumerator OnGameEndDo()
         {
             yield break;
@@ -180,9 +244,9 @@ public sealed class BattlePanelTests
                 w.WriteText("BundleConfig/ui.json", """[ { "shortName": "textbundle/uidef", "path": "Resources/UIDef", "ResBundlePath": "UIDef" } ]""");
                 w.WriteText("resources/UIDef/UIToPrefab.json", """{ "mainMap": { } }""");
                 var list = new BuiltAssetBundleList();
-                foreach (string name in Templates)
+                foreach (var (folder, name) in Templates)
                 {
-                    string text = File.ReadAllText(Path.Combine(SampleData, "Ui", "Online", name + ".tree.json"));
+                    string text = File.ReadAllText(Path.Combine(SampleData, "Ui", folder, name + ".tree.json"));
                     string pack = w.PackagedPack("ui_" + name.ToLowerInvariant(), ("resources/ui/" + name.ToLowerInvariant() + ".tree.json", AssetWorld.Utf8(text)));
                     list.namePathList.Add(new BuiltAssetBundle { bundle_name = "ui/" + name.ToLowerInvariant(), bundle_path = "$root_path/" + pack[(pack.LastIndexOf('/') + 1)..] });
                 }
@@ -217,10 +281,10 @@ public sealed class BattlePanelTests
             Camera = ui.uiCamera!.Get<ViewCamera>()!;
             Layer = ui.normalLayer!;
             Canvas = Layer.Get<UiCanvas>() ?? Layer.FindInParents<UiCanvas>()!;
-            var battle = new SceneObject("BattleScene").Add<BattleManager>();
-            battle.Startup = new RecordingStartup { Login = new LinkCallBack<object?>(true) };
-            Controller = new PanelController(battle);
-            battle.mainlogicController = Controller;
+            Battle = new SceneObject("BattleScene").Add<BattleManager>();
+            Battle.Startup = new RecordingStartup { Login = new LinkCallBack<object?>(true) };
+            Controller = new PanelController(Battle);
+            Battle.mainlogicController = Controller;
             Log = new LogCapture();
         }
 
@@ -233,6 +297,11 @@ public sealed class BattlePanelTests
         public UiCanvas Canvas { get; }
 
         public PanelController Controller { get; }
+
+        public BattleManager Battle { get; }
+
+        /// <summary>The main panel's object, once it is made.</summary>
+        public SceneObject Main => main ??= SceneObject.FindObject("NUI_BattleMainPanel(Clone)")!;
 
         public LogCapture Log { get; }
 
@@ -262,11 +331,11 @@ public sealed class BattlePanelTests
             return found!;
         }
 
-        public SceneObject Find(string path) => Find(main!, path);
+        public SceneObject Find(string path) => Find(Main, path);
 
         public string? Label(SceneObject under, string path) => Find(under, path).Get<UiLabel>()?.Text;
 
-        public void Click(string path) => Click(main!, path);
+        public void Click(string path) => Click(Main, path);
 
         public void Click(SceneObject under, string path)
         {

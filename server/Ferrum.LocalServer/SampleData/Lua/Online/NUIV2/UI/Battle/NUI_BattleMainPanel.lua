@@ -208,15 +208,15 @@ function NUI_BattleMainPanel:UpdateButtonStateAsSave()
 end
 
 function NUI_BattleMainPanel:EnDisablePauseBtn(enable)
-    self.ui.ButtonPause.IsInteractable = enable
+    self.ui.ButtonPause.AcceptsInput = enable
 end
 
 function NUI_BattleMainPanel:EnDisableAutoBtn(enable)
-    self.ui.ButtonAuto.IsInteractable = enable
+    self.ui.ButtonAuto.AcceptsInput = enable
 end
 
 function NUI_BattleMainPanel:EnDisableSpeedBtn(enable)
-    self.ui.ButtonSpeed.IsInteractable = enable
+    self.ui.ButtonSpeed.AcceptsInput = enable
 end
 
 function NUI_BattleMainPanel:__OnFree()

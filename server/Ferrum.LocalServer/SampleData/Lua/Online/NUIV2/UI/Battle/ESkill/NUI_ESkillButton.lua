@@ -34,7 +34,7 @@ end
 
 function NUI_ESkillButton:UpdateAsLuanchCnt(launchCnt)
     self.launchCnt = launchCnt
-    self.button.IsInteractable = self:CanLaunch()
+    self.button.AcceptsInput = self:CanLaunch()
 end
 
 function NUI_ESkillButton:UpdateAsTimePass(nowTime)
