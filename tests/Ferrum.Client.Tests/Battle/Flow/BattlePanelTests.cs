@@ -1,4 +1,3 @@
-using System.Collections;
 using Ferrum.Client.Assets;
 using Ferrum.BattleEngine.Data;
 using Ferrum.BattleEngine.Input;
@@ -194,7 +193,7 @@ public sealed class BattlePanelTests
     }
 
     /// <summary>A controller that records pauses and launched skills.</summary>
-    private sealed class PanelController(BattleManager main) : BattleLogicController(main)
+    private sealed class PanelController(BattleManager main) : QuietModeController(main)
     {
         public int Pauses { get; private set; }
 
@@ -209,21 +208,6 @@ public sealed class BattlePanelTests
         public override void LaunchActiveSkill(long unitUID) => Launched.Add(unitUID);
 
         public override void LaunchEventSkill(long unitUID, int skillID) => Launched.Add(-skillID);
-
-        public override IEnumerator OnGameEndDo()
-        {
-            yield break;
-        }
-
-        public override IEnumerator OnGameQuitDo(bool isForce)
-        {
-            yield break;
-        }
-
-        public override IEnumerator OnGameRestartDo()
-        {
-            yield break;
-        }
     }
 
     private sealed class PanelRig : IDisposable

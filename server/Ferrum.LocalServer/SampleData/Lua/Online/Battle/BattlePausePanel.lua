@@ -2,6 +2,7 @@
 -- once a choice is made.
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
+require_once("NUIV2/UI/Battle/NUI_BattleMainPanel")
 
 BattlePausePanel = class("BattlePausePanel")
 
@@ -11,11 +12,6 @@ local labels = {
     ButtonGiveUpLabel = "SYS_Battle_GiveUp",
     ButtonRestartLabel = "SYS_Battle_Restart",
 }
-
-local function controller()
-    local manager = CS.Ferrum.Client.Battle.Flow.BattleManager.instance
-    return manager and manager.mainlogicController
-end
 
 function BattlePausePanel:ctor(para)
     self.mainVM = para.mainVM
@@ -37,7 +33,7 @@ function BattlePausePanel:choose(action)
         return
     end
     self.closed = true
-    local c = controller()
+    local c = NUI_BattleMainPanel.Controller()
     if c ~= nil then
         action(c)
     end
