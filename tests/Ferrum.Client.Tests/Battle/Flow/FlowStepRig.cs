@@ -7,8 +7,27 @@ using Ferrum.Foundation.Async;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
+/// <summary>A controller whose mode steps (end, quit, restart) do nothing.</summary>
+internal abstract class QuietModeController(BattleManager main) : BattleLogicController(main)
+{
+    public override IEnumerator OnGameEndDo()
+    {
+        yield break;
+    }
+
+    public override IEnumerator OnGameQuitDo(bool isForce)
+    {
+        yield break;
+    }
+
+    public override IEnumerator OnGameRestartDo()
+    {
+        yield break;
+    }
+}
+
 /// <summary>A controller whose gathering reads the fixture tables, whose loads the test answers, and whose scale the test sets.</summary>
-internal sealed class FlowStepController(BattleManager main) : BattleLogicController(main)
+internal sealed class FlowStepController(BattleManager main) : QuietModeController(main)
 {
     public List<(IReadOnlyList<(string Cat, string Name)> Keys, IReadOnlyList<LoadMethod> Order, Action<float, float>? Progress, LinkCallBack<List<IResourcesResult?>> Answer)> Loads { get; } = [];
 
@@ -44,20 +63,6 @@ internal sealed class FlowStepController(BattleManager main) : BattleLogicContro
         return answer;
     }
 
-    public override IEnumerator OnGameEndDo()
-    {
-        yield break;
-    }
-
-    public override IEnumerator OnGameQuitDo(bool isForce)
-    {
-        yield break;
-    }
-
-    public override IEnumerator OnGameRestartDo()
-    {
-        yield break;
-    }
 }
 
 /// <summary>A battle scene root with a <see cref="FlowStepController"/> and captured boxes; the manager's own set-up never gets past the login step.</summary>

@@ -34,6 +34,15 @@ function FadingPanel:FadeOut()
     self:GetSceneItem():SetSelfActive(false)
 end
 
+-- The battle's form: in or out at once, as a finished step.
+function FadingPanel:FadeInOutEx(isIn)
+    if isIn then
+        self:FadeIn()
+    else
+        self:FadeOut()
+    end
+end
+
 function FadingPanel:__OnFree()
     ClassHelper.removeAllField(self)
 end

@@ -1,0 +1,226 @@
+-- The battle's main panel: the info part (both sides' HP, the wave, formations and names), the count-down, one
+-- skill button per unit of our team and one per event skill, and the pause, speed, auto and skip buttons. Every
+-- button reaches the battle through the manager's controller.
+require_once("lib/class")
+require_once("lib/CS/LuaUICreateHelper")
+require_once("NUIV2/UI/Battle/NUI_BattleInfoPart")
+require_once("NUIV2/UI/Common/NUI_CountDownTimer")
+require_once("NUIV2/UI/Battle/NUI_MSkillButton")
+require_once("NUIV2/UI/Battle/ESkill/NUI_ESkillButton")
+
+NUI_BattleMainPanel = class("NUI_BattleMainPanel")
+
+NUI_BattleMainPanel.PausePath = "Battle/BattlePausePanel"
+NUI_BattleMainPanel.MSkillSlots = 5
+NUI_BattleMainPanel.ESkillSlots = 3
+-- The speeds the speed button steps through.
+NUI_BattleMainPanel.Speeds = { 1, 2 }
+
+local function text(key, ...)
+    return CS.DataManager.getDescription(key, ...)
+end
+
+function NUI_BattleMainPanel.Controller()
+    local manager = CS.Ferrum.Client.Battle.Flow.BattleManager.instance
+    return manager and manager.mainlogicController
+end
+
+function NUI_BattleMainPanel:ctor(para)
+    self.mainVM = para.mainVM
+    self.ui = para.viewComponents
+    self.BattleInfoPart = NUI_BattleInfoPart.new(self.ui)
+    self.CountDownTimer = NUI_CountDownTimer.new(self.ui.TextCountDown)
+    self.mSkillButtons = {}
+    self.eSkillButtons = {}
+    self.autoMode = 0
+    self.speed = 1
+    self.skipable = false
+    self.noRestart = false
+    self.blocked = false
+    for i = 1, NUI_BattleMainPanel.MSkillSlots do
+        self.ui["MSkill" .. i].Owner:SetSelfActive(false)
+    end
+    for i = 1, NUI_BattleMainPanel.ESkillSlots do
+        self.ui["ESkill" .. i].Owner:SetSelfActive(false)
+    end
+    self.ui.ButtonPauseLabel.Text = text("SYS_Battle_Pause")
+    self.ui.ButtonSkipLabel.Text = text("SYS_Battle_Skip")
+    self.ui.ButtonPause.Clicked:Add(function() self:OnPause() end)
+    self.ui.ButtonSpeed.Clicked:Add(function() self:OnSpeed() end)
+    self.ui.ButtonAuto.Clicked:Add(function() self:OnAuto() end)
+    self.ui.ButtonSkip.Clicked:Add(function() self:OnSkip() end)
+    self:SetSpeed(1)
+    self:SetAutoMode(0)
+    self:setSkipable(false)
+end
+
+function NUI_BattleMainPanel:GetSceneItem()
+    return self.mainVM and self.mainVM.Owner
+end
+
+function NUI_BattleMainPanel:GetBattleInfoPart()
+    return self.BattleInfoPart
+end
+
+function NUI_BattleMainPanel:GetCountDownTimer()
+    return self.CountDownTimer
+end
+
+function NUI_BattleMainPanel:Setup(battleManager)
+    self.battleManager = battleManager
+end
+
+-- One button per unit of our team, bound to a slot when the battle first asks for it (in the team's order);
+-- the slots beyond the team stay hidden.
+function NUI_BattleMainPanel:SetupUnit(units)
+    self.units = units
+    self.mSkillButtons = {}
+    self.usedSlots = 0
+end
+
+function NUI_BattleMainPanel:SetupSubUI()
+end
+
+function NUI_BattleMainPanel:SetupESkill(skillDSs, skillLvs)
+    for i = 0, skillDSs.Count - 1 do
+        if i >= NUI_BattleMainPanel.ESkillSlots then
+            break
+        end
+        local ds = skillDSs[i]
+        local button = NUI_ESkillButton.new(self.ui, i + 1, ds.ID, skillLvs[i])
+        button.onLaunch = function(id)
+            local controller = NUI_BattleMainPanel.Controller()
+            if controller ~= nil and not self.blocked then
+                controller:LaunchEventSkill(0, id)
+            end
+        end
+        self.eSkillButtons[ds.ID] = button
+    end
+end
+
+function NUI_BattleMainPanel:GetMSkillButton(unitID)
+    local button = self.mSkillButtons[unitID]
+    if button == nil and self.units ~= nil and self.units:ContainsKey(unitID) and self.usedSlots < NUI_BattleMainPanel.MSkillSlots then
+        self.usedSlots = self.usedSlots + 1
+        button = NUI_MSkillButton.new(self.ui, self.usedSlots, unitID)
+        button.onLaunch = function(id) self:Launch(id) end
+        self.mSkillButtons[unitID] = button
+    end
+    return button
+end
+
+function NUI_BattleMainPanel:GetESkillButton(skillID)
+    return self.eSkillButtons[skillID]
+end
+
+function NUI_BattleMainPanel:Launch(uid)
+    local controller = NUI_BattleMainPanel.Controller()
+    if controller ~= nil and not self.blocked then
+        controller:LaunchActiveSkill(uid)
+    end
+end
+
+function NUI_BattleMainPanel:OnPause()
+    local controller = NUI_BattleMainPanel.Controller()
+    if controller == nil or self.pauseOpening then
+        return
+    end
+    self.pauseOpening = true
+    controller:StartPause()
+    CS.GeneralLuaCreatable.AsyncCreate(CS.UIManager.Instance.topLayer, NUI_BattleMainPanel.PausePath, true):SetCB_End(function(made)
+        self.pauseOpening = false
+        local pause = made and made:getMainLuaObj()
+        if pause ~= nil then
+            pause:setNoRestart(self.noRestart)
+        end
+    end)
+end
+
+function NUI_BattleMainPanel:OnSpeed()
+    local speeds = NUI_BattleMainPanel.Speeds
+    local next = speeds[1]
+    for i, s in ipairs(speeds) do
+        if s == self.speed then
+            next = speeds[i % #speeds + 1]
+        end
+    end
+    local controller = NUI_BattleMainPanel.Controller()
+    if controller ~= nil then
+        controller:setSpeed(next, false)
+    end
+    self:SetSpeed(next)
+end
+
+function NUI_BattleMainPanel:OnAuto()
+    self:SetAutoMode(self.autoMode == 0 and 1 or 0)
+end
+
+function NUI_BattleMainPanel:OnSkip()
+    local controller = NUI_BattleMainPanel.Controller()
+    if self.skipable and controller ~= nil then
+        controller:DoEndGame()
+    end
+end
+
+-- With auto on, every ready unit skill launches itself.
+function NUI_BattleMainPanel:Update()
+    if self.autoMode == 0 or self.blocked then
+        return
+    end
+    for uid, button in pairs(self.mSkillButtons) do
+        if button:IsReady() then
+            button.launched = true
+            self:Launch(uid)
+        end
+    end
+end
+
+function NUI_BattleMainPanel:SetSpeed(speed)
+    self.speed = speed
+    self.ui.ButtonSpeedLabel.Text = text("SYS_Battle_Speed", math.floor(speed))
+end
+
+function NUI_BattleMainPanel:SetAutoMode(mode)
+    self.autoMode = mode
+    self.ui.ButtonAutoLabel.Text = text(mode == 0 and "SYS_Battle_Auto" or "SYS_Battle_AutoOn")
+end
+
+function NUI_BattleMainPanel:setIsReplay(isReplay)
+    self.isReplay = isReplay
+    self.ui.ButtonAuto.Owner:SetSelfActive(not isReplay)
+end
+
+function NUI_BattleMainPanel:setSkipable(skipable)
+    self.skipable = skipable
+    self.ui.ButtonSkip.Owner:SetSelfActive(skipable)
+end
+
+function NUI_BattleMainPanel:setNoRestart(val)
+    self.noRestart = val
+end
+
+function NUI_BattleMainPanel:SetBlockInput(block)
+    self.blocked = block
+end
+
+function NUI_BattleMainPanel:UpdateButtonStateAsSave()
+    self:SetAutoMode(self.autoMode)
+end
+
+function NUI_BattleMainPanel:EnDisablePauseBtn(enable)
+    self.ui.ButtonPause.AcceptsInput = enable
+end
+
+function NUI_BattleMainPanel:EnDisableAutoBtn(enable)
+    self.ui.ButtonAuto.AcceptsInput = enable
+end
+
+function NUI_BattleMainPanel:EnDisableSpeedBtn(enable)
+    self.ui.ButtonSpeed.AcceptsInput = enable
+end
+
+function NUI_BattleMainPanel:__OnFree()
+    ClassHelper.removeAllField(self)
+end
+
+return NUI_BattleMainPanel

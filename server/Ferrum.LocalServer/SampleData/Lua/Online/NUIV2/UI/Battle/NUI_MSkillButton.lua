@@ -1,0 +1,44 @@
+-- A unit's skill button in slot i of the main panel: its HP and MP bars; ready once its MP is full.
+require_once("lib/class")
+require_once("lib/CS/LuaUICreateHelper")
+
+NUI_MSkillButton = class("NUI_MSkillButton")
+
+function NUI_MSkillButton:ctor(ui, slot, uid)
+    self.uid = uid
+    self.button = ui["MSkill" .. slot]
+    self.hp = ui["MSkill" .. slot .. "Hp"]
+    self.mp = ui["MSkill" .. slot .. "Mp"]
+    self.mpValue = 0
+    self.alive = true
+    self.launched = false
+    ui["MSkill" .. slot .. "Label"].Text = LuaUICreateHelper.getDescription("SYS_Battle_Skill")
+    self.button.Owner:SetSelfActive(true)
+    self.button.Clicked:Add(function()
+        if self:IsReady() and self.onLaunch then
+            self.launched = true
+            self.onLaunch(self.uid)
+        end
+    end)
+    self:Setmp(0, true)
+end
+
+function NUI_MSkillButton:Sethp(hp, recoverHpMax, instant)
+    self.hp.FillAmount = hp
+    self.alive = hp > 0
+end
+
+-- A new charge takes a new launch.
+function NUI_MSkillButton:Setmp(mp, instant)
+    if mp < self.mpValue then
+        self.launched = false
+    end
+    self.mpValue = mp
+    self.mp.FillAmount = mp
+end
+
+function NUI_MSkillButton:IsReady()
+    return self.alive and not self.launched and self.mpValue >= 1
+end
+
+return NUI_MSkillButton

@@ -1,0 +1,343 @@
+using Ferrum.Client.Assets;
+using Ferrum.BattleEngine.Data;
+using Ferrum.BattleEngine.Input;
+using Ferrum.Client.Battle.Flow;
+using Ferrum.Client.Lua;
+using Ferrum.Client.Lua.Ui;
+using Ferrum.Client.Tests.Assets;
+using Ferrum.Client.Tests.Features.Team;
+using Ferrum.Client.Tests.Lua;
+using Ferrum.Client.Tests.Ui;
+using Ferrum.Client.Ui;
+using Ferrum.Foundation.Async;
+using Ferrum.Runtime.Input;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Rendering;
+using Ferrum.Runtime.Ui;
+using Ferrum.Testing;
+using Ferrum.Testing.Battle;
+using NUI_BattleMainPanel = LuaInterface.NUI_BattleMainPanel;
+
+namespace Ferrum.Client.Tests.Battle.Flow;
+
+/// <summary>
+/// The sample battle panels, their templates packed at test time and their scripts signed on a real VM with the
+/// settings' allow list, made on the UI root's normal layer and driven by clicks through the pointer input.
+/// </summary>
+[Collection(nameof(ScriptVmCollection))]
+public sealed class BattlePanelTests
+{
+    private static readonly string SampleData = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData");
+
+    private static readonly (string Folder, string Name)[] Templates =
+    [
+        ("Online", "NUI_BattleMainPanel"), ("Online", "BattlePausePanel"), ("Online", "NUI_BattleTransitionPanel"),
+        ("Online", "NUI_BattleCenterEffUIPanel"), ("Online", "NUI_DuelPanel"), ("Package", "FadingPanel"),
+    ];
+
+    [Fact]
+    public void CreateUI_WithTheSamplePanels_MakesThemInOrder_AndGivesTheEventSkillButtonsTheirOwnLevels()
+    {
+        using var rig = new PanelRig();
+        var c = rig.Controller;
+        var battle = rig.Battle;
+        (battle.UIParent, battle.LowUICanvas, battle.HurtNumberUIParent) = (rig.Layer, rig.Layer, rig.Layer);
+        static BattleUnit Unit(int uid, int side, int wave) => new() { UID = uid, side = side, wave = wave, charIns = new() { CharID = uid } };
+        c.m_meta = new BattleMetaData
+        {
+            Units = DependencyFixture.Map((1, Unit(1, 1, 1)), (2, Unit(2, 1, 1)), (3, Unit(3, 2, 1)), (4, Unit(4, 1, 2))),
+            SkillDetailDSs = DependencyFixture.Map((10, new SkillDetailDS { ID = 10 }), (12, new SkillDetailDS { ID = 12 })),
+            teams =
+            [
+                new BattleTeamMeta { side = 1, wave = 1, eventSkills = [new() { id = 10, lv = 1 }, new() { id = 11, lv = 2 }, new() { id = 12, lv = 3 }] },
+                new BattleTeamMeta { side = 2, wave = 1 },
+            ],
+            timeLimit = 90999,
+        };
+
+        var running = battle.StartRoutine(c.createUI())!;
+        rig.Test.StepUntil(() => running.Ended, TimeSpan.FromSeconds(20));
+
+        // In order under their parents; the hurt-number manager is the battle view's, absent from this package.
+        static string[] Made(SceneObject parent) => [.. parent.Placement.Children.Select(p => p.Owner.Name).Where(n => n.EndsWith("(Clone)", StringComparison.Ordinal))];
+        Assert.Equal(["NUI_BattleMainPanel(Clone)", "FadingPanel(Clone)", "NUI_BattleCenterEffUIPanel(Clone)", "NUI_DuelPanel(Clone)"], Made(rig.Layer));
+        Assert.Equal(["FadingPanel(Clone)", "NUI_BattleTransitionPanel(Clone)"], Made(UIManager.Instance!.topLayer!));
+        Assert.Same(rig.Main, c.mainUI!.GetSceneItem());
+        Assert.Equal([false, false, false], new[] { c.fadingPanel!.GetSceneItem(), c.fadingPanelSkill!.GetSceneItem(), c.waveFadingPanel!.GetSceneItem() }.Select(o => o!.IsSelfActive));
+        Assert.NotNull(c.centerEffectPanel);
+        Assert.NotNull(c.duelPanel);
+
+        // Skill 11 has no row: the buttons are 10 and 12 with their own levels, and the third slot stays hidden.
+        Assert.Equal([10L, 12L], c.eSkillButtons!.Keys.Order());
+        Assert.Equal(("Lv.1", "Lv.3"), (rig.Label(rig.Main, "ESkillBar/ESkill1/Label"), rig.Label(rig.Main, "ESkillBar/ESkill2/Label")));
+        Assert.False(rig.Find("ESkillBar/ESkill3").IsSelfActive);
+        Assert.Equal(("第 1 / 2 波", "1:30"), (rig.Label(rig.Main, "InfoPart/TextWave"), rig.Label(rig.Main, "CountDown/Text")));
+
+        // Our two first-wave units get a button each; neither has a view here, which is logged.
+        Assert.Equal([true, true, false], new[] { 1, 2, 3 }.Select(i => rig.Find("SkillBar/MSkill" + i).IsSelfActive));
+        var errors = rig.Errors();
+        Assert.Contains("UI Resource Not found:ui/NUI_HurtNumberManager", errors);
+        Assert.Equal(
+            ["all unit not contain(GetMSkillButton):1|[]", "all unit not contain(GetMSkillButton):2|[]"],
+            errors.Where(t => !t.Contains("hurtnumbermanager", StringComparison.OrdinalIgnoreCase)));
+    }
+
+    [Fact]
+    public void TheMainPanel_DrawsBothHpBarsTheWaveAndTheCountDown_AndItsPauseAndSpeedButtonsReachTheController()
+    {
+        using var rig = new PanelRig();
+        var panel = rig.MainPanel();
+        var c = rig.Controller;
+        c.mainUI = panel;
+        c.nowTeamHp = new(() => new() { [1] = 750, [2] = 200 });
+        c.nowTeamMaxHp = new(() => new() { [1] = 1000, [2] = 800 });
+        c.UpdateHp();
+        c.createUIWave(2, 3);
+        panel.GetCountDownTimer(false)!.ShowAsTime(BattleLogicController.CountDownSeconds(90999, 0));
+        rig.Test.Step();
+
+        var quads = rig.Canvas.BuildDrawList().Quads;
+        float Fill(string path) => quads.Single(q => q.Source.Owner == rig.Find(path)).Source is UiImage image ? image.FillAmount : -1f;
+        float Width(string path) => quads.Single(q => q.Source.Owner == rig.Find(path)) is var q ? q.LowerRight.X - q.LowerLeft.X : 0f;
+        Assert.Equal((0.75f, 0.25f), (Fill("InfoPart/HpLeft/Fill"), Fill("InfoPart/HpRight/Fill")));
+        Assert.Equal(0.75f * 420f, Width("InfoPart/HpLeft/Fill"), 2);
+        Assert.Equal(0.25f * 420f, Width("InfoPart/HpRight/Fill"), 2);
+        var texts = quads.Select(q => q.Label?.Text).OfType<string>().Distinct().ToList();
+        Assert.Contains("第 2 / 3 波", texts);
+        Assert.Contains("1:30", texts);
+        Assert.Contains("暫停", texts);
+        Assert.Contains("速度 ×1", texts);
+
+        // Pause stops the battle and opens the pause panel over it; resume there closes it again.
+        rig.Click("Buttons/ButtonPause");
+        Assert.Equal(1, c.Pauses);
+        Assert.True(c.isPausing);
+        var pause = rig.Until(() => SceneObject.FindObject("BattlePausePanel(Clone)"));
+        Assert.True(pause.Placement.FindChild("Box")!.FindChild("ButtonRestart")!.Owner.IsSelfActive);
+        rig.Click(pause, "Box/ButtonResume");
+        Assert.False(c.isPausing);
+        rig.Test.Step();
+        Assert.False(SceneObject.IsAlive(pause));
+
+        // Speed steps 1 → 2 → 1 and tells the controller each time.
+        rig.Click("Buttons/ButtonSpeed");
+        Assert.Equal(2f, c.timeSpeed);
+        Assert.Equal("速度 ×2", rig.Find("Buttons/ButtonSpeed/Label").Get<UiLabel>()!.Text);
+        rig.Click("Buttons/ButtonSpeed");
+        Assert.Equal(1f, c.timeSpeed);
+        Assert.Empty(rig.Errors());
+    }
+
+    [Fact]
+    public void SkipEndsTheGameOnlyWhenSkippable_AutoLaunchesReadySkills_AndNoRestartHidesRestart()
+    {
+        using var rig = new PanelRig();
+        var panel = rig.MainPanel();
+        var c = rig.Controller;
+        Assert.False(rig.Find("Buttons/ButtonSkip").IsSelfActive);
+        panel.setSkipable(true);
+        rig.Click("Buttons/ButtonSkip");
+        Assert.True(c.isBattleEnd);
+
+        // Two units: the first is charged; with auto on it launches once, and again only after a new charge.
+        panel.SetupUnit(new() { [7] = new(), [8] = new() });
+        var ready = panel.GetMSkillButton(7)!;
+        ready.Setmp(1f, true);
+        panel.GetMSkillButton(8)!.Setmp(0.5f, true);
+        Assert.False(rig.Find("SkillBar/MSkill3").IsSelfActive);
+        rig.Click("Buttons/ButtonAuto");
+        Assert.Equal("自動中", rig.Find("Buttons/ButtonAuto/Label").Get<UiLabel>()!.Text);
+        rig.Test.StepFrames(3);
+        Assert.Equal([7L], c.Launched);
+        ready.Setmp(0f, true);
+        ready.Setmp(1f, true);
+        rig.Test.StepFrames(2);
+        Assert.Equal([7L, 7L], c.Launched);
+
+        // An event skill's button launches it until the battle counts its launch.
+        panel.SetupESkill([new SkillDetailDS { ID = 10 }], [2]);
+        rig.Click("ESkillBar/ESkill1");
+        Assert.Equal([7L, 7L, -10L], c.Launched);
+        panel.GetESkillButton(10)!.UpdateAsLuanchCnt(1);
+        rig.Click("ESkillBar/ESkill1");
+        Assert.Equal([7L, 7L, -10L], c.Launched);
+
+        panel.setNoRestart(true);
+        rig.Click("Buttons/ButtonPause");
+        var pause = rig.Until(() => SceneObject.FindObject("BattlePausePanel(Clone)"));
+        Assert.False(pause.Placement.FindChild("Box")!.FindChild("ButtonRestart")!.Owner.IsSelfActive);
+        Assert.Equal("戰鬥暫停", pause.Placement.FindChild("Box")!.FindChild("TextTitle")!.Owner.Get<UiLabel>()!.Text);
+        Assert.Empty(rig.Errors());
+    }
+
+    [Fact]
+    public void TheOtherBattlePanels_AreMadeFromTheirTemplates_WithTheirTexts()
+    {
+        using var rig = new PanelRig();
+        var layer = rig.Layer;
+        var transition = rig.Answer(new LuaInterface.NUI_BattleTransitionPanel().AsynCreate(layer, false))!;
+        transition.SetWave(2);
+        Assert.Equal("第 2 波", rig.Label(transition.GetSceneItem()!, "TextWave"));
+        var centre = rig.Answer(new LuaInterface.NUI_BattleCenterEffUIPanel().AsynCreate(layer, false))!;
+        centre.showBattleStartEvent();
+        var banner = SceneObject.FindObject("NUI_BattleCenterEffUIPanel(Clone)")!.Placement.FindChild("Banner")!.Owner;
+        Assert.True(banner.IsSelfActive);
+        Assert.Equal("戰鬥開始", rig.Label(banner, "Text"));
+        var duel = rig.Answer(new LuaInterface.NUI_DuelPanel().AsynCreate(layer, false))!;
+        duel.PlayDuelEvent(null!, null!, null!, null!, "左", "右");
+        duel.PlayDuelEventResult(1);
+        var root = SceneObject.FindObject("NUI_DuelPanel(Clone)")!.Placement.FindChild("Root")!.Owner;
+        Assert.Equal(("單挑", "左", "右", "單挑勝利"), (rig.Label(root, "TextTitle"), rig.Label(root, "TextLeft"), rig.Label(root, "TextRight"), rig.Label(root, "TextResult")));
+        Assert.Empty(rig.Errors());
+    }
+
+    /// <summary>A controller that records pauses and launched skills.</summary>
+    private sealed class PanelController(BattleManager main) : QuietModeController(main)
+    {
+        public int Pauses { get; private set; }
+
+        public List<long> Launched { get; } = [];
+
+        public override LinkCallBack<object?> StartPause()
+        {
+            Pauses++;
+            return base.StartPause();
+        }
+
+        public override void LaunchActiveSkill(long unitUID) => Launched.Add(unitUID);
+
+        public override void LaunchEventSkill(long unitUID, int skillID) => Launched.Add(-skillID);
+    }
+
+    private sealed class PanelRig : IDisposable
+    {
+        private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+        private readonly AssetWorld world;
+        private SceneObject? main;
+
+        public PanelRig()
+        {
+            world = new AssetWorld(package: w =>
+            {
+                foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "resources", "UIRoot")))
+                {
+                    w.WriteBytes("resources/UIRoot/" + Path.GetFileName(file), File.ReadAllBytes(file));
+                }
+
+                w.WriteText("BundleConfig/ui.json", """[ { "shortName": "textbundle/uidef", "path": "Resources/UIDef", "ResBundlePath": "UIDef" } ]""");
+                w.WriteText("resources/UIDef/UIToPrefab.json", """{ "mainMap": { } }""");
+                var list = new BuiltAssetBundleList();
+                foreach (var (folder, name) in Templates)
+                {
+                    string text = File.ReadAllText(Path.Combine(SampleData, "Ui", folder, name + ".tree.json"));
+                    string pack = w.PackagedPack("ui_" + name.ToLowerInvariant(), ("resources/ui/" + name.ToLowerInvariant() + ".tree.json", AssetWorld.Utf8(text)));
+                    list.namePathList.Add(new BuiltAssetBundle { bundle_name = "ui/" + name.ToLowerInvariant(), bundle_path = "$root_path/" + pack[(pack.LastIndexOf('/') + 1)..] });
+                }
+
+                w.WriteBytes("asset_bundle/windows/asset_bundle_all.php.proto", list.ToBytes());
+            });
+            var manager = GameAssetBundleManager.Instance!;
+            var ready = AssetWorld.Answer(manager.onSetupFinishCB.GetCB(true));
+            world.Until(() => ready.Count > 0);
+            BaseUIEnvSetting.g_UIResGeter = manager;
+            var lua = new LuaHostScope(settingsAllowList: true);
+            foreach (string folder in new[] { "Package", "Online" })
+            {
+                string root = Path.Combine(SampleData, "Lua", folder);
+                foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories))
+                {
+                    lua.With(LuaExecuter.NormaliseModuleName(Path.GetRelativePath(root, file).Replace('\\', '/')[..^4]), File.ReadAllText(file));
+                }
+            }
+
+            LuaUiLayer.Install();
+
+            // The panels' texts: the sample table's battle rows.
+            var texts = DataManager.instance!.DescriptionDataMap;
+            foreach (string line in File.ReadLines(Path.Combine(SampleData, "Text", "DescriptionDS.csv")).Where(l => l.StartsWith("SYS_Battle_", StringComparison.Ordinal)))
+            {
+                string[] cells = line.Split(',');
+                texts[cells[0]] = new Ferrum.Protocol.DescriptionDS { ID = cells[0], Lang_HK = cells[1] };
+            }
+
+            var ui = UIManager.Instance!;
+            Camera = ui.uiCamera!.Get<ViewCamera>()!;
+            Layer = ui.normalLayer!;
+            Canvas = Layer.Get<UiCanvas>() ?? Layer.FindInParents<UiCanvas>()!;
+            Battle = new SceneObject("BattleScene").Add<BattleManager>();
+            Battle.Startup = new RecordingStartup { Login = new LinkCallBack<object?>(true) };
+            Controller = new PanelController(Battle);
+            Battle.mainlogicController = Controller;
+            Log = new LogCapture();
+        }
+
+        public TestHost Test => world.Test;
+
+        public ViewCamera Camera { get; }
+
+        public SceneObject Layer { get; }
+
+        public UiCanvas Canvas { get; }
+
+        public PanelController Controller { get; }
+
+        public BattleManager Battle { get; }
+
+        /// <summary>The main panel's object, once it is made.</summary>
+        public SceneObject Main => main ??= SceneObject.FindObject("NUI_BattleMainPanel(Clone)")!;
+
+        public LogCapture Log { get; }
+
+        /// <summary>The error lines but the buttons' click sound, whose pack this package leaves out.</summary>
+        public List<string> Errors() => [.. Log.Texts(LogKind.Error).Where(t => !t.Contains("soundbundle/uise/", StringComparison.Ordinal))];
+
+        public NUI_BattleMainPanel MainPanel()
+        {
+            var panel = Answer(new NUI_BattleMainPanel().AsynCreate(Layer, true)) ?? throw new InvalidOperationException("the main panel was not made");
+            main = panel.GetSceneItem();
+            Test.StepFrames(2);
+            return panel;
+        }
+
+        public T? Answer<T>(LinkCallBack<T> chain)
+        {
+            var answer = AssetWorld.Answer(chain);
+            world.Until(() => answer.Count > 0);
+            return answer[0];
+        }
+
+        public SceneObject Until(Func<SceneObject?> find)
+        {
+            SceneObject? found = null;
+            Test.StepUntil(() => (found = find()) is not null, Limit);
+            Test.Step();
+            return found!;
+        }
+
+        public SceneObject Find(string path) => Find(Main, path);
+
+        public string? Label(SceneObject under, string path) => Find(under, path).Get<UiLabel>()?.Text;
+
+        public void Click(string path) => Click(Main, path);
+
+        public void Click(SceneObject under, string path)
+        {
+            var at = TeamScreenFixture.ScreenPoint(Camera, Find(under, path));
+            InputInjector.SetButtons(PointerButtons.Primary, true, at);
+            Test.Step();
+            InputInjector.SetButtons(PointerButtons.Primary, false, at);
+            Test.Step();
+        }
+
+        public void Dispose()
+        {
+            Log.Dispose();
+            BattleManager.instance = null;
+            world.Dispose();
+        }
+
+        private static SceneObject Find(SceneObject under, string path) =>
+            path.Split('/').Aggregate(under.Placement, (at, name) => at.FindChild(name) ?? throw new InvalidOperationException("no " + path)).Owner;
+    }
+}
