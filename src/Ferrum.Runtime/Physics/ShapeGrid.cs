@@ -71,25 +71,11 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
     {
         into.Clear();
         Refresh();
-        // A little past the length and around the path, so that rounding in the exact tests never finds a shape left out here.
+        // A little past the length, so that rounding in the exact tests never finds a shape left out here.
         float reach = (length * (1f + 1e-5f)) + 1e-5f;
-        var end = ray.Origin + (ray.Direction * reach);
-        if (!Finite(end))
-        {
-            return false;
-        }
-
-        var abs = Vector3.Max(Vector3.Abs(ray.Origin), Vector3.Abs(end));
-        float margin = 1e-4f * (1f + MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z)));
-        var min = Vector3.Min(ray.Origin, end) - new Vector3(margin);
-        var max = Vector3.Max(ray.Origin, end) + new Vector3(margin);
-        if (!CellRange(min, max, out var lo, out var hi))
-        {
-            return false;
-        }
-
-        long count = (long)(hi.X - lo.X + 1) * (hi.Y - lo.Y + 1) * (hi.Z - lo.Z + 1);
-        if (count > Math.Max(8, shapeCount / 4))
+        // A cell look-up costs about what testing a shape does: past this many, scanning them all is cheaper.
+        int budget = Math.Max(27, shapeCount / 2);
+        if (!float.IsFinite(reach) || reach / CellSize > budget)
         {
             return false;
         }
@@ -99,6 +85,49 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
         {
             shape.gridMark = mark;
             into.Add(shape);
+        }
+
+        // The path in pieces of a cell's length, each with the cells of its box: a long ray costs its length, not its box's volume.
+        int pieces = Math.Max(1, (int)MathF.Ceiling(reach / CellSize));
+        var from = ray.Origin;
+        for (int k = 1; k <= pieces; k++)
+        {
+            var to = k == pieces ? ray.Origin + (ray.Direction * reach) : ray.Origin + (ray.Direction * (k * CellSize));
+            if (!GatherPiece(from, to, ref budget, into))
+            {
+                into.Clear();
+                return false;
+            }
+
+            from = to;
+        }
+
+        into.Sort(BySequence);
+        return true;
+    }
+
+    /// <summary>Adds the unmarked shapes of the cells around one piece of a path; false when it is not finite or over the budget.</summary>
+    private bool GatherPiece(Vector3 from, Vector3 to, ref int budget, List<CollisionShape> into)
+    {
+        if (!Finite(to))
+        {
+            return false;
+        }
+
+        // Around the piece too, wider than any rounding of the slab test.
+        var abs = Vector3.Max(Vector3.Abs(from), Vector3.Abs(to));
+        float margin = 1e-4f * (1f + MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z)));
+        var min = Vector3.Min(from, to) - new Vector3(margin);
+        var max = Vector3.Max(from, to) + new Vector3(margin);
+        if (!CellRange(min, max, out var lo, out var hi))
+        {
+            return false;
+        }
+
+        budget -= (hi.X - lo.X + 1) * (hi.Y - lo.Y + 1) * (hi.Z - lo.Z + 1);
+        if (budget < 0)
+        {
+            return false;
         }
 
         for (int x = lo.X; x <= hi.X; x++)
@@ -124,7 +153,6 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
             }
         }
 
-        into.Sort(BySequence);
         return true;
     }
 
