@@ -73,7 +73,7 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
         Refresh();
         // A little past the length, so that rounding in the exact tests never finds a shape left out here.
         float reach = (length * (1f + 1e-5f)) + 1e-5f;
-        // A cell look-up costs about what testing a shape does: past this many, scanning them all is cheaper.
+        // Past about one cell look-up for every two shapes, scanning them all is cheaper.
         int budget = Math.Max(27, shapeCount / 2);
         if (!float.IsFinite(reach) || reach / CellSize > budget)
         {
@@ -87,12 +87,19 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
             into.Add(shape);
         }
 
-        // The path in pieces of a cell's length, each with the cells of its box: a long ray costs its length, not its box's volume.
+        // The path in pieces of a cell's length, each with the cells of its box, so that a long slanted ray costs
+        // its length rather than its box's volume; one piece where the whole box has fewer cells than the pieces would.
         int pieces = Math.Max(1, (int)MathF.Ceiling(reach / CellSize));
+        var end = ray.Origin + (ray.Direction * reach);
+        if (pieces > 1 && Around(ray.Origin, end, out var lo, out var hi) && Cells(lo, hi) <= 8L * pieces)
+        {
+            pieces = 1;
+        }
+
         var from = ray.Origin;
         for (int k = 1; k <= pieces; k++)
         {
-            var to = k == pieces ? ray.Origin + (ray.Direction * reach) : ray.Origin + (ray.Direction * (k * CellSize));
+            var to = k == pieces ? end : ray.Origin + (ray.Direction * (k * CellSize));
             if (!GatherPiece(from, to, ref budget, into))
             {
                 into.Clear();
@@ -109,22 +116,12 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
     /// <summary>Adds the unmarked shapes of the cells around one piece of a path; false when it is not finite or over the budget.</summary>
     private bool GatherPiece(Vector3 from, Vector3 to, ref int budget, List<CollisionShape> into)
     {
-        if (!Finite(to))
+        if (!Around(from, to, out var lo, out var hi))
         {
             return false;
         }
 
-        // Around the piece too, wider than any rounding of the slab test.
-        var abs = Vector3.Max(Vector3.Abs(from), Vector3.Abs(to));
-        float margin = 1e-4f * (1f + MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z)));
-        var min = Vector3.Min(from, to) - new Vector3(margin);
-        var max = Vector3.Max(from, to) + new Vector3(margin);
-        if (!CellRange(min, max, out var lo, out var hi))
-        {
-            return false;
-        }
-
-        budget -= (hi.X - lo.X + 1) * (hi.Y - lo.Y + 1) * (hi.Z - lo.Z + 1);
+        budget -= (int)Math.Min(Cells(lo, hi), int.MaxValue);
         if (budget < 0)
         {
             return false;
@@ -219,7 +216,7 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
         shape.Sync();
         var bounds = shape.bounds;
         if (!CellRange(bounds.Min, bounds.Max, out var lo, out var hi)
-            || (long)(hi.X - lo.X + 1) * (hi.Y - lo.Y + 1) * (hi.Z - lo.Z + 1) > MaxCellsPerShape)
+            || Cells(lo, hi) > MaxCellsPerShape)
         {
             if (shape.gridSlot != GridSlot.Oversize)
             {
@@ -291,6 +288,22 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
             }
         }
     }
+
+    /// <summary>The cells round a piece of path from <paramref name="from"/> to <paramref name="to"/>, wider than any rounding of the slab test.</summary>
+    private static bool Around(Vector3 from, Vector3 to, out (int X, int Y, int Z) lo, out (int X, int Y, int Z) hi)
+    {
+        lo = hi = default;
+        if (!Finite(from) || !Finite(to))
+        {
+            return false;
+        }
+
+        var abs = Vector3.Max(Vector3.Abs(from), Vector3.Abs(to));
+        float margin = 1e-4f * (1f + MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z)));
+        return CellRange(Vector3.Min(from, to) - new Vector3(margin), Vector3.Max(from, to) + new Vector3(margin), out lo, out hi);
+    }
+
+    private static long Cells((int X, int Y, int Z) lo, (int X, int Y, int Z) hi) => (long)(hi.X - lo.X + 1) * (hi.Y - lo.Y + 1) * (hi.Z - lo.Z + 1);
 
     /// <summary>The cells a world box covers; false for a box that is not finite or lies beyond the grid.</summary>
     private static bool CellRange(Vector3 min, Vector3 max, out (int X, int Y, int Z) lo, out (int X, int Y, int Z) hi)
