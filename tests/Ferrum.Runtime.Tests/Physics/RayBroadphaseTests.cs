@@ -25,6 +25,8 @@ public sealed class RayBroadphaseTests
         Reparent,
         Destroy,
         ToggleTriggers,
+        Relayer,
+        IgnorePair,
     }
 
     /// <summary>A shape to make: 0 box, 1 sphere, 2 capsule; under holder <see cref="Holder"/> or, at -1, at the top level.</summary>
@@ -111,6 +113,12 @@ public sealed class RayBroadphaseTests
                         break;
                     case Op.Destroy when !gone:
                         SceneObject.DiscardNow(shape.Owner);
+                        break;
+                    case Op.Relayer when !gone:
+                        shape.Owner.Layer = shape.Owner.Layer == ModelLayer ? 0 : ModelLayer;
+                        break;
+                    case Op.IgnorePair when !gone && shapes[(a.Index / 7) % shapes.Count] is var other && SceneObject.IsAlive(other):
+                        Ferrum.Runtime.Physics.Physics.IgnorePair(shape, other);
                         break;
                     case Op.ToggleTriggers:
                         Ferrum.Runtime.Physics.Physics.QueriesHitTriggers = !Ferrum.Runtime.Physics.Physics.QueriesHitTriggers;
