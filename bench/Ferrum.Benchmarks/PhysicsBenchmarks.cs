@@ -10,7 +10,8 @@ namespace Ferrum.Benchmarks;
 
 /// <summary>
 /// A battle-like spread of 600 box shapes (60 armies of 9 small models around a leader): the contact pass of
-/// one fixed step, standing and marching, and 5000 nearest-hit and 1000 every-hit ray casts through it.
+/// one fixed step, standing and marching, and 5000 nearest-hit and 1000 every-hit ray casts through it, and
+/// 540 short casts each after its model stepped.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
@@ -20,6 +21,7 @@ public class PhysicsBenchmarks
     private readonly List<RayHit> hits = [];
     private readonly List<Placement> armies = [];
     private readonly List<Ray> rays = [];
+    private readonly List<Placement> smalls = [];
     private RuntimeHost? host;
     private PhysicsWorld? world;
     private int mask;
@@ -47,6 +49,7 @@ public class PhysicsBenchmarks
                 // A 3 by 3 formation of small models, jittered so that neighbours touch here and there.
                 var slot = new Vector3(((s % 3) - 1) * 0.9f, 0f, ((s / 3) - 1) * 0.9f) + new Vector3((float)random.NextDouble() * 0.3f, 0f, (float)random.NextDouble() * 0.3f);
                 var at = Model(army.Placement, "small" + s, slot + new Vector3(0f, 0f, 1.6f), new Vector3(0.6f, 1f, 0.6f), model);
+                smalls.Add(at);
                 rays.Add(new Ray(at.Position + new Vector3(0f, 0.5f, 0f), new Vector3(-side, 0f, (float)random.NextDouble() - 0.5f)));
             }
         }
@@ -97,6 +100,25 @@ public class PhysicsBenchmarks
         {
             hits.Clear();
             found += world!.CastRayAll(rays[i % rays.Count], 30f, mask, hits);
+        }
+
+        return found;
+    }
+
+    /// <summary>Each small model steps and then casts one model's length ahead, as an obstacle check does between moves.</summary>
+    [Benchmark]
+    public int CastRay_540_EachAfterItsModelStepped()
+    {
+        int found = 0;
+        float dx = (step++ & 1) == 0 ? 0.05f : -0.05f;
+        for (int i = 0; i < smalls.Count; i++)
+        {
+            var model = smalls[i];
+            model.LocalPosition += new Vector3(dx, 0f, 0f);
+            if (world!.CastRay(new Ray(model.Position + new Vector3(0f, 0.5f, 0f), rays[i].Direction), 1f, mask, out _))
+            {
+                found++;
+            }
         }
 
         return found;

@@ -21,6 +21,10 @@ public class Placement
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    // Set on the placements from a registered collision shape up, so that a move tells the physics world.
+    internal IPoseWatcher? poseWatcher;
+    internal bool poseQueued;
+
     /// <summary>Creates the placement of <paramref name="owner"/>; only an object's constructor calls this.</summary>
     protected internal Placement(SceneObject owner)
     {
@@ -75,6 +79,7 @@ public class Placement
         {
             Owner.Host.CheckThread();
             localPosition = value;
+            poseWatcher?.PoseChanged(this);
         }
     }
 
@@ -86,6 +91,7 @@ public class Placement
         {
             Owner.Host.CheckThread();
             localRotation = Quaternion.Normalize(value);
+            poseWatcher?.PoseChanged(this);
         }
     }
 
@@ -97,6 +103,7 @@ public class Placement
         {
             Owner.Host.CheckThread();
             localScale = value;
+            poseWatcher?.PoseChanged(this);
         }
     }
 
@@ -229,6 +236,7 @@ public class Placement
             localScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
         }
 
+        ParentChanged();
         Owner.Host.Objects.Refresh(Owner);
     }
 
@@ -324,6 +332,7 @@ public class Placement
             newParent.children.Add(this);
         }
 
+        ParentChanged();
         SetSceneBelow(target);
     }
 
@@ -331,6 +340,7 @@ public class Placement
     {
         child.parent = this;
         children.Add(child);
+        child.ParentChanged();
     }
 
     /// <summary>A new placement of this one's kind for <paramref name="owner"/>, made through the kind's constructor taking the owner.</summary>
@@ -361,6 +371,7 @@ public class Placement
         localPosition = source.localPosition;
         localRotation = source.localRotation;
         localScale = source.localScale;
+        poseWatcher?.PoseChanged(this);
     }
 
     internal void DetachForDestroy()
@@ -393,6 +404,22 @@ public class Placement
         {
             c.SetSceneBelow(target);
         }
+    }
+
+    /// <summary>Carries the watch of the shapes below up the new parent chain and tells it that they moved.</summary>
+    private void ParentChanged()
+    {
+        if (poseWatcher is not { } watcher)
+        {
+            return;
+        }
+
+        for (var p = parent; p is not null && !ReferenceEquals(p.poseWatcher, watcher); p = p.parent)
+        {
+            p.poseWatcher = watcher;
+        }
+
+        watcher.PoseChanged(this);
     }
 
     private static float Divide(float a, float b) => b == 0f ? 0f : a / b;

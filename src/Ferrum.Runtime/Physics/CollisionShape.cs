@@ -32,6 +32,12 @@ public abstract class CollisionShape : Component
     internal PhysicsWorld? world;
     internal PhysicsBody? stepBody;
 
+    // Filing in the world's ray broadphase.
+    internal GridSlot gridSlot;
+    internal (int X, int Y, int Z) gridLo, gridHi;
+    internal bool gridQueued;
+    internal int gridMark;
+
     private protected CollisionShape(ShapeKind kind)
     {
         this.kind = kind;
@@ -108,6 +114,9 @@ public abstract class CollisionShape : Component
         inSweep = false;
         world = null;
         stepBody = null;
+        gridSlot = GridSlot.None;
+        gridQueued = false;
+        gridMark = 0;
     }
 
     /// <inheritdoc/>
@@ -120,7 +129,14 @@ public abstract class CollisionShape : Component
     protected sealed override void OnDestroyed() => world?.Forget(this);
 
     /// <summary>Marks the authored values as changed, so that the world form is worked out again.</summary>
-    private protected void Touch() => version++;
+    private protected void Touch()
+    {
+        version++;
+        if (sequence >= 0)
+        {
+            world?.Moved(this);
+        }
+    }
 
     /// <summary>Brings the world form up to date when the object or one of its parents moved, or a value changed.</summary>
     internal void Sync()

@@ -25,6 +25,8 @@ internal sealed class PhysicsWorld
     private readonly List<ContactPair> began = [];
     private readonly List<ContactPair> ended = [];
     private readonly List<RayHit> castScratch = [];
+    private readonly List<CollisionShape> candidates = [];
+    private readonly ShapeGrid grid;
     private CollisionShape[] sweep = new CollisionShape[64];
     private int sweepCount;
     private int nextSequence;
@@ -33,6 +35,7 @@ internal sealed class PhysicsWorld
     private PhysicsWorld(RuntimeHost host)
     {
         this.host = host;
+        grid = new ShapeGrid(this);
         host.Hook(FramePhase.Fixed, RunFixedStep);
     }
 
@@ -41,6 +44,9 @@ internal sealed class PhysicsWorld
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     public int ShapeCount => shapes.Count;
+
+    /// <summary>Whether ray queries look only at the shapes near their path (on by default); off, they scan every shape.</summary>
+    internal bool Broadphase { get; set; } = true;
 
     public static PhysicsWorld For(RuntimeHost host)
     {
@@ -72,6 +78,8 @@ internal sealed class PhysicsWorld
 
             sweep[sweepCount++] = shape;
         }
+
+        grid.Track(shape);
     }
 
     public void Remove(CollisionShape shape)
@@ -83,7 +91,11 @@ internal sealed class PhysicsWorld
 
         shape.sequence = -1;
         shapes.Remove(shape);
+        grid.Untrack(shape);
     }
+
+    /// <summary>A registered shape's own values changed: the broadphase files it again.</summary>
+    public void Moved(CollisionShape shape) => grid.Queue(shape);
 
     /// <summary>Drops the ignore rules of a destroyed shape.</summary>
     public void Forget(CollisionShape shape)
@@ -185,7 +197,7 @@ internal sealed class PhysicsWorld
         CollisionShape? best = null;
         float bestDistance = 0f;
         var bestNormal = Vector3.Zero;
-        foreach (var shape in shapes)
+        foreach (var shape in Candidates(ray, maxDistance))
         {
             if (Skips(shape, layerMask) || !Meets(shape, ray, limit, out float distance, out var normal))
             {
@@ -220,7 +232,7 @@ internal sealed class PhysicsWorld
         }
 
         castScratch.Clear();
-        foreach (var shape in shapes)
+        foreach (var shape in Candidates(ray, maxDistance))
         {
             if (!Skips(shape, layerMask) && Meets(shape, ray, maxDistance, out float distance, out var normal))
             {
@@ -233,6 +245,10 @@ internal sealed class PhysicsWorld
         castScratch.Clear();
         return into.Count - before;
     }
+
+    /// <summary>The shapes a ray may hit within its length, in registration order: those near its path, or all of them.</summary>
+    private List<CollisionShape> Candidates(Ray ray, float maxDistance) =>
+        Broadphase && grid.Gather(ray, maxDistance, shapes.Count, candidates) ? candidates : shapes;
 
     private static readonly Comparison<RayHit> NearestFirst = static (x, y) =>
     {

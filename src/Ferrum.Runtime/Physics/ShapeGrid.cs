@@ -1,0 +1,343 @@
+using System.Numerics;
+using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Objects;
+
+namespace Ferrum.Runtime.Physics;
+
+/// <summary>
+/// The ray queries' broadphase: the registered shapes filed under the cells of a uniform grid that their world
+/// bounds cover, so that a short ray looks only at the shapes near its path.
+/// </summary>
+/// <remarks>
+/// Filing is lazy. The placements from each registered shape up carry this grid as their watcher: a move, a
+/// scale or a new parent queues the placement, a changed shape value queues the shape, and the next query
+/// refiles every shape below what was queued. Shapes too large for a few cells, or with bounds that are not
+/// finite, are candidates of every query. A path that would cover too many cells answers no candidates, and
+/// the caller scans every shape instead.
+/// </remarks>
+internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
+{
+    /// <summary>The edge of a cell in world units: about two battle models side by side.</summary>
+    public const float CellSize = 2f;
+
+    private const int MaxCellsPerShape = 64;
+    private const int Bias = 1 << 20;
+
+    private readonly Dictionary<long, List<CollisionShape>> cells = [];
+    private readonly Stack<List<CollisionShape>> spareLists = [];
+    private readonly List<CollisionShape> oversize = [];
+    private readonly List<Placement> moved = [];
+    private readonly List<CollisionShape> queued = [];
+    private int mark;
+
+    /// <summary>Starts watching a shape that has just registered.</summary>
+    public void Track(CollisionShape shape)
+    {
+        for (var p = shape.Owner.Placement; p is not null && !ReferenceEquals(p.poseWatcher, this); p = p.Parent)
+        {
+            p.poseWatcher = this;
+        }
+
+        Queue(shape);
+    }
+
+    /// <summary>Takes out a shape that no longer counts.</summary>
+    public void Untrack(CollisionShape shape) => Unfile(shape);
+
+    /// <summary>Refiles a shape at the next query: one of its values changed.</summary>
+    public void Queue(CollisionShape shape)
+    {
+        if (!shape.gridQueued)
+        {
+            shape.gridQueued = true;
+            queued.Add(shape);
+        }
+    }
+
+    public void PoseChanged(Placement placement)
+    {
+        if (!placement.poseQueued)
+        {
+            placement.poseQueued = true;
+            moved.Add(placement);
+        }
+    }
+
+    /// <summary>
+    /// Every shape whose bounds the ray's first <paramref name="length"/> units could touch, in registration
+    /// order, into <paramref name="into"/>; false (and nothing) when the path is too long to be worth it.
+    /// </summary>
+    public bool Gather(Ray ray, float length, int shapeCount, List<CollisionShape> into)
+    {
+        into.Clear();
+        Refresh();
+        // A little past the length, so that rounding in the exact tests never finds a shape left out here.
+        float reach = (length * (1f + 1e-5f)) + 1e-5f;
+        // Past about one cell look-up for every two shapes, scanning them all is cheaper.
+        int budget = Math.Max(27, shapeCount / 2);
+        if (!float.IsFinite(reach) || reach / CellSize > budget)
+        {
+            return false;
+        }
+
+        mark++;
+        foreach (var shape in oversize)
+        {
+            shape.gridMark = mark;
+            into.Add(shape);
+        }
+
+        // The path in pieces of a cell's length, each with the cells of its box, so that a long slanted ray costs
+        // its length rather than its box's volume; one piece where the whole box has fewer cells than the pieces would.
+        int pieces = Math.Max(1, (int)MathF.Ceiling(reach / CellSize));
+        var end = ray.Origin + (ray.Direction * reach);
+        if (pieces > 1 && Around(ray.Origin, end, out var lo, out var hi) && Cells(lo, hi) <= 8L * pieces)
+        {
+            pieces = 1;
+        }
+
+        var from = ray.Origin;
+        for (int k = 1; k <= pieces; k++)
+        {
+            var to = k == pieces ? end : ray.Origin + (ray.Direction * (k * CellSize));
+            if (!GatherPiece(from, to, ref budget, into))
+            {
+                into.Clear();
+                return false;
+            }
+
+            from = to;
+        }
+
+        into.Sort(BySequence);
+        return true;
+    }
+
+    /// <summary>Adds the unmarked shapes of the cells around one piece of a path; false when it is not finite or over the budget.</summary>
+    private bool GatherPiece(Vector3 from, Vector3 to, ref int budget, List<CollisionShape> into)
+    {
+        if (!Around(from, to, out var lo, out var hi))
+        {
+            return false;
+        }
+
+        budget -= (int)Math.Min(Cells(lo, hi), int.MaxValue);
+        if (budget < 0)
+        {
+            return false;
+        }
+
+        for (int x = lo.X; x <= hi.X; x++)
+        {
+            for (int y = lo.Y; y <= hi.Y; y++)
+            {
+                for (int z = lo.Z; z <= hi.Z; z++)
+                {
+                    if (!cells.TryGetValue(Key(x, y, z), out var list))
+                    {
+                        continue;
+                    }
+
+                    foreach (var shape in list)
+                    {
+                        if (shape.gridMark != mark)
+                        {
+                            shape.gridMark = mark;
+                            into.Add(shape);
+                        }
+                    }
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static readonly Comparison<CollisionShape> BySequence = static (a, b) => a.sequence.CompareTo(b.sequence);
+
+    /// <summary>Refiles the shapes below every queued placement, and every queued shape.</summary>
+    private void Refresh()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var p = moved[i];
+            p.poseQueued = false;
+            Collect(p);
+        }
+
+        moved.Clear();
+        foreach (var shape in queued)
+        {
+            shape.gridQueued = false;
+            if (shape.sequence >= 0 && ReferenceEquals(shape.world, world))
+            {
+                File(shape);
+            }
+            else
+            {
+                Unfile(shape);
+            }
+        }
+
+        queued.Clear();
+    }
+
+    /// <summary>Queues the shapes on and below <paramref name="p"/>; stops watching where none is left.</summary>
+    private bool Collect(Placement p)
+    {
+        bool holds = false;
+        foreach (var c in p.Owner.components)
+        {
+            if (c is CollisionShape shape && shape.sequence >= 0 && ReferenceEquals(shape.world, world))
+            {
+                Queue(shape);
+                holds = true;
+            }
+        }
+
+        foreach (var child in p.children)
+        {
+            if (ReferenceEquals(child.poseWatcher, this) && Collect(child))
+            {
+                holds = true;
+            }
+        }
+
+        if (!holds)
+        {
+            p.poseWatcher = null;
+        }
+
+        return holds;
+    }
+
+    private void File(CollisionShape shape)
+    {
+        shape.Sync();
+        var bounds = shape.bounds;
+        if (!CellRange(bounds.Min, bounds.Max, out var lo, out var hi)
+            || Cells(lo, hi) > MaxCellsPerShape)
+        {
+            if (shape.gridSlot != GridSlot.Oversize)
+            {
+                Unfile(shape);
+                shape.gridSlot = GridSlot.Oversize;
+                oversize.Add(shape);
+            }
+
+            return;
+        }
+
+        if (shape.gridSlot == GridSlot.Cells && shape.gridLo == lo && shape.gridHi == hi)
+        {
+            return;
+        }
+
+        Unfile(shape);
+        shape.gridSlot = GridSlot.Cells;
+        shape.gridLo = lo;
+        shape.gridHi = hi;
+        Link(shape, add: true);
+    }
+
+    private void Unfile(CollisionShape shape)
+    {
+        if (shape.gridSlot == GridSlot.Oversize)
+        {
+            oversize.Remove(shape);
+        }
+        else if (shape.gridSlot == GridSlot.Cells)
+        {
+            Link(shape, add: false);
+        }
+
+        shape.gridSlot = GridSlot.None;
+    }
+
+    /// <summary>Adds the shape to (or takes it from) the cells of its filed range.</summary>
+    private void Link(CollisionShape shape, bool add)
+    {
+        (int X, int Y, int Z) lo = shape.gridLo, hi = shape.gridHi;
+        for (int x = lo.X; x <= hi.X; x++)
+        {
+            for (int y = lo.Y; y <= hi.Y; y++)
+            {
+                for (int z = lo.Z; z <= hi.Z; z++)
+                {
+                    long key = Key(x, y, z);
+                    if (add)
+                    {
+                        if (!cells.TryGetValue(key, out var list))
+                        {
+                            list = spareLists.Count > 0 ? spareLists.Pop() : [];
+                            cells[key] = list;
+                        }
+
+                        list.Add(shape);
+                    }
+                    else if (cells.TryGetValue(key, out var list))
+                    {
+                        list.Remove(shape);
+                        if (list.Count == 0)
+                        {
+                            cells.Remove(key);
+                            spareLists.Push(list);
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The cells round a piece of path from <paramref name="from"/> to <paramref name="to"/>, wider than any rounding of the slab test.</summary>
+    private static bool Around(Vector3 from, Vector3 to, out (int X, int Y, int Z) lo, out (int X, int Y, int Z) hi)
+    {
+        lo = hi = default;
+        if (!Finite(from) || !Finite(to))
+        {
+            return false;
+        }
+
+        var abs = Vector3.Max(Vector3.Abs(from), Vector3.Abs(to));
+        float margin = 1e-4f * (1f + MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z)));
+        return CellRange(Vector3.Min(from, to) - new Vector3(margin), Vector3.Max(from, to) + new Vector3(margin), out lo, out hi);
+    }
+
+    private static long Cells((int X, int Y, int Z) lo, (int X, int Y, int Z) hi) => (long)(hi.X - lo.X + 1) * (hi.Y - lo.Y + 1) * (hi.Z - lo.Z + 1);
+
+    /// <summary>The cells a world box covers; false for a box that is not finite or lies beyond the grid.</summary>
+    private static bool CellRange(Vector3 min, Vector3 max, out (int X, int Y, int Z) lo, out (int X, int Y, int Z) hi)
+    {
+        lo = hi = default;
+        if (!Finite(min) || !Finite(max))
+        {
+            return false;
+        }
+
+        var a = Floor(min / CellSize);
+        var b = Floor(max / CellSize);
+        const float Edge = Bias - 1;
+        if (a.X < -Edge || a.Y < -Edge || a.Z < -Edge || b.X > Edge || b.Y > Edge || b.Z > Edge)
+        {
+            return false;
+        }
+
+        lo = ((int)a.X, (int)a.Y, (int)a.Z);
+        hi = ((int)b.X, (int)b.Y, (int)b.Z);
+        return true;
+    }
+
+    private static Vector3 Floor(Vector3 v) => new(MathF.Floor(v.X), MathF.Floor(v.Y), MathF.Floor(v.Z));
+
+    private static long Key(int x, int y, int z) => ((long)(x + Bias) << 42) | ((long)(y + Bias) << 21) | (long)(z + Bias);
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+/// <summary>Where a shape is filed in the grid.</summary>
+internal enum GridSlot : byte
+{
+    None,
+    Cells,
+    Oversize,
+}
