@@ -69,6 +69,12 @@ public sealed class TeamScreenWindowTests
             desktop.Click(desktop.Where(Team + "/ButtonCharList"));
             Assert.Equal("found", desktop.Ask($"await {CharList}/Content 30"));
             Assert.Equal("ok", desktop.Ask("wait 10"));
+            // Every row shows its characters: a name, and the portrait fitted to its picture (an empty picture keeps the tree's larger square).
+            string cell = CharList + "/Content/SelectChar(Clone)/Icon1";
+            Assert.NotEqual("text ", desktop.Ask("text " + cell + "/Name"));
+            var portraits = Quads(desktop, cell + "/Picture");
+            Assert.NotEmpty(portraits);
+            Assert.All(portraits, q => Assert.Equal((160f, 160f), (q.W, q.H)));
             var list = desktop.Where(CharList);
             int before = desktop.Where(CharList + "/Content").Y;
             desktop.Drag((list.X + (list.W / 2), list.Y + list.H - 40), (list.X + (list.W / 2), list.Y + 40));

@@ -11,8 +11,9 @@ namespace Ferrum.Runtime.Objects;
 /// </summary>
 /// <remarks>
 /// One identity map serves the tree and the containers, so a record reached twice is copied once and
-/// cycles come out as they went in. Everything else (assets, objects outside the tree, dictionaries,
-/// delegates) is kept as it is.
+/// cycles come out as they went in. A delegate bound to something of the tree (a handler a constructor
+/// made, <c>fill = FillRow</c>) is bound to its copy, as a constructor run for the copy would have made it.
+/// Everything else (assets, objects outside the tree, dictionaries, closures) is kept as it is.
 /// </remarks>
 internal static class TreeCopy
 {
@@ -30,6 +31,7 @@ internal static class TreeCopy
         Array,
         List,
         Record,
+        Delegate,
     }
 
     /// <summary>Rewrites the fields of the copied components in <paramref name="map"/> (source → copy).</summary>
@@ -94,6 +96,8 @@ internal static class TreeCopy
                 }
 
                 return record;
+            case Kind.Delegate:
+                return Rebind((Delegate)value, map);
             default:
                 return value;
         }
@@ -135,8 +139,26 @@ internal static class TreeCopy
         return copy;
     }
 
+    private static Delegate Rebind(Delegate value, Dictionary<object, object> map)
+    {
+        var calls = value.GetInvocationList();
+        var bound = new Delegate?[calls.Length];
+        bool changed = false;
+        for (int i = 0; i < calls.Length; i++)
+        {
+            var call = calls[i];
+            bound[i] = call.Target is { } target && map.TryGetValue(target, out var copy)
+                ? Delegate.CreateDelegate(call.GetType(), copy, call.Method)
+                : call;
+            changed |= !ReferenceEquals(bound[i], call);
+        }
+
+        return changed ? Delegate.Combine(bound)! : value;
+    }
+
     private static Kind KindOf(Type type) => Kinds.GetOrAdd(type, static t =>
         t.IsArray ? Kind.Array
+        : typeof(Delegate).IsAssignableFrom(t) ? Kind.Delegate
         : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? Kind.List
         : t.IsDefined(typeof(TemplateRecordAttribute), inherit: true) ? Kind.Record
         : Kind.Kept);

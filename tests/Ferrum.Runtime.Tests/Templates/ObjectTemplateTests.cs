@@ -217,6 +217,34 @@ public sealed class ObjectTemplateTests
     }
 
     [Fact]
+    public void Copies_BindTheHandlersOfTheirOwnComponentsToTheCopies_AndKeepOthers()
+    {
+        using var host = new TestHost();
+        var template = ObjectTemplate.Parse("""
+            { "objects": [ { "name": "Root", "components": [ { "type": "HandlerHolder" } ], "children": [ { "name": "Child", "components": [ { "type": "HandlerHolder" } ] } ] } ] }
+            """, "handlers.tree.json");
+        var source = template.Root.Get<HandlerHolder>()!;
+        var sourceChild = template.Root.Placement.Child(0).Owner.Get<HandlerHolder>()!;
+        var outside = new SceneObject("Outside").Add<HandlerHolder>();
+        object closed = new();
+        source.handlers = [sourceChild.Own, outside.Own, () => closed, (Func<HandlerHolder>)Delegate.Combine(source.Own, outside.Own)];
+
+        var copyRoot = SceneObject.Spawn(template.Root);
+        var copy = copyRoot.Get<HandlerHolder>()!;
+        var copyChild = copyRoot.Placement.Child(0).Owner.Get<HandlerHolder>()!;
+
+        // The constructor's handler of a copy answers the copy, not the template's component.
+        Assert.Same(copy, copy.Own());
+        Assert.Same(copyChild, copyChild.Own());
+        Assert.Same(copyChild, copy.handlers[0]());
+        Assert.Same(outside, copy.handlers[1]());
+        Assert.Same(closed, copy.handlers[2]());
+        Assert.Equal([copy, outside], copy.handlers[3].GetInvocationList().Select(d => d.DynamicInvoke()));
+        Assert.Same(source, source.Own());
+        Assert.Same(sourceChild, source.handlers[0]());
+    }
+
+    [Fact]
     public void PlacementKind_KeepsItsKindAndState_ThroughSpawnAndFrom()
     {
         using var host = new TestHost();

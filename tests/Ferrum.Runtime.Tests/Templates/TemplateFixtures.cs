@@ -43,6 +43,20 @@ public sealed class TplButton : Component
     public string caption = string.Empty;
 }
 
+/// <summary>Holds handlers: one its constructor binds to itself, and a list a test fills.</summary>
+public sealed class HandlerHolder : Component
+{
+    private readonly Func<HandlerHolder> own;
+
+    public HandlerHolder() => own = Self;
+
+    public List<Func<object?>> handlers = [];
+
+    public Func<HandlerHolder> Own => own;
+
+    private HandlerHolder Self() => this;
+}
+
 /// <summary>Refers to itself, as an integrity marker on a template root does.</summary>
 public sealed class SelfMarker : Component
 {
