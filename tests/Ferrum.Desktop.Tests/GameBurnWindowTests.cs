@@ -32,9 +32,10 @@ public sealed class GameBurnWindowTests
         // Frame after frame the burn eats the picture; keep the shot nearest half way.
         var half = frozen;
         var last = frozen;
-        for (int i = 0; i < 60 && Kept(panel, last) > 0.02; i++)
+        // One frame between shots: on a loaded machine a frame and a shot take long, and the burn follows real time.
+        for (int i = 0; i < 180 && Kept(panel, last) > 0.02; i++)
         {
-            Assert.Equal("ok", desktop.Ask("wait 3"));
+            Assert.Equal("ok", desktop.Ask("wait 1"));
             last = Shot(desktop, "burn-" + i);
             if (Math.Abs(Kept(panel, last) - 0.5) < Math.Abs(Kept(panel, half) - 0.5))
             {
