@@ -104,7 +104,7 @@ public class BattleCharModelController : BattleAutoModelCon
             MessageBoxManager.Boxes?.ShowMsgbox(CharModelNotFoundText + modelName);
         }
 
-        if (string.IsNullOrEmpty(weaponName) || Factory?.weapon2AnimationDefMap is not { } patterns)
+        if (string.IsNullOrWhiteSpace(weaponName) || Factory?.weapon2AnimationDefMap is not { } patterns)
         {
             return postLoadModelArmy(template, null);
         }
