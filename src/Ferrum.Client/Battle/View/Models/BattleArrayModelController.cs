@@ -85,6 +85,9 @@ public partial class BattleArrayModelController : BattleModelController, IBattle
         set { }
     }
 
+    /// <summary>The array object's own placement, which maps slots, whatever <see cref="transform"/> answers.</summary>
+    protected Placement? ArrayPlace => ModelObject?.Placement;
+
     public void setFormation(IBattleFormation p_formation) => m_formation = p_formation;
 
     public int addUnit(IBattleModelController con)
@@ -133,10 +136,17 @@ public partial class BattleArrayModelController : BattleModelController, IBattle
     public Vector3 SlotPoint(int id, Vector2 offsetScale) =>
         m_formation.getSubUnitPosition(id, m_subControllers.Count, BattleCommon.Def_Array_Anchor, offsetScale);
 
+    /// <summary>The world point of soldier <paramref name="id"/>'s own slot, unscaled and unjittered.</summary>
+    public Vector3 SlotWorldPoint(int id)
+    {
+        var slot = SlotPoint(id, UnitOffsetScale);
+        return ArrayPlace is { } place ? place.LocalToWorld(slot) : slot;
+    }
+
     /// <summary>The world point of a slot point, shifted by the rest of the array's own run.</summary>
     public Vector3 SlotWorldTarget(Vector3 slot)
     {
-        if (transform is not { } place)
+        if (ArrayPlace is not { } place)
         {
             return slot;
         }
@@ -163,7 +173,7 @@ public partial class BattleArrayModelController : BattleModelController, IBattle
         var variance = options.tpVariance;
         var slots = new List<Pair<object?, Vector3>>(size);
         var current = new List<Pair<object?, Vector3>>(size);
-        var place = transform;
+        var place = ArrayPlace;
         foreach (var (id, con) in m_subControllers)
         {
             var slot = SlotPoint(id, m);
@@ -183,14 +193,9 @@ public partial class BattleArrayModelController : BattleModelController, IBattle
 
     public virtual void formFormation_teleport()
     {
-        if (transform is not { } place)
-        {
-            return;
-        }
-
         foreach (var (id, con) in m_subControllers)
         {
-            con.teleportTo(place.LocalToWorld(SlotPoint(id, UnitOffsetScale)));
+            con.teleportTo(SlotWorldPoint(id));
         }
     }
 
@@ -207,7 +212,7 @@ public partial class BattleArrayModelController : BattleModelController, IBattle
         var offsets = m_formation.getUnitOffset();
         Vector3 x = offsets.Key, y = offsets.Value;
         var unit = x.Length() >= y.Length() ? x : y;
-        float spacing = transform is { } place ? (place.LocalToWorld(unit) - place.Position).Length() : unit.Length();
+        float spacing = ArrayPlace is { } place ? (place.LocalToWorld(unit) - place.Position).Length() : unit.Length();
         var trigger = GroupedLinkCallbackTrigger<object>.createGLCBTIfFollowerNotNull(stopper);
         var pairs = getKNNPairRes(o);
         lastKNNPairRes = pairs;
@@ -325,10 +330,7 @@ public partial class BattleArrayModelController : BattleModelController, IBattle
 
                 con.Alive();
                 allCollider?.setDirty(true);
-                if (transform is { } place)
-                {
-                    con.teleportTo(place.LocalToWorld(SlotPoint(id, UnitOffsetScale)));
-                }
+                con.teleportTo(SlotWorldPoint(id));
 
                 revivals--;
             }
@@ -372,7 +374,7 @@ public partial class BattleArrayModelController : BattleModelController, IBattle
 
     // Animations and broadcasts.
 
-    public void faceToAll(Vector3 direction)
+    public virtual void faceToAll(Vector3 direction)
     {
         foreach (var con in m_subControllers.Values)
         {
@@ -577,7 +579,7 @@ public partial class BattleArrayModelController : BattleModelController, IBattle
         var alive = GetAliveSubCon();
         if (alive.Count == 0)
         {
-            return transform?.Position ?? Vector3.Zero;
+            return ArrayPlace?.Position ?? Vector3.Zero;
         }
 
         var sum = Vector3.Zero;

@@ -54,7 +54,7 @@ internal static class ArmyRig
         return army;
     }
 
-    public static Vector3 WorldSlot(BattleArrayModelController army, int id) => army.transform.LocalToWorld(army.SlotPoint(id, Vector2.One));
+    public static Vector3 WorldSlot(BattleArrayModelController army, int id) => army.SlotWorldPoint(id);
 
     public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
