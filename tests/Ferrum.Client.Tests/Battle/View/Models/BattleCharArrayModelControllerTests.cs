@@ -159,3 +159,46 @@ public sealed class BattleCharArrayModelControllerTests(SampleBattlePackage samp
         public override LinkCallBack<object> tracingArray(PreAttackOtherArrayPara para) => new(true);
     }
 }
+
+public sealed class ArmyEncounterTests
+{
+    [Fact]
+    public void TwoCharacterArmies20UnitsApart_ApproachAndTrace_IntoRangeWithoutPilingUp()
+    {
+        using var rig = new ModelRig();
+        rig.Config.LogicWorld2DorvaWorldScale = 1f;
+        rig.Config.FisrtTargetCD = 0.5f;
+        var a = BattleCharArrayModelControllerTests.CharArmy(rig, 6, Vector3.Zero, BattleCharModelControllerTests.Leader(rig, null), uid: 1, body: true);
+        var b = BattleCharArrayModelControllerTests.CharArmy(rig, 6, new Vector3(20f, 0f, 0f), BattleCharModelControllerTests.Leader(rig, null, new Vector3(20f, 0f, 0f)), uid: 2, body: true);
+        const float range = 1f;
+        static RunOption Go() => new(new ValueOrFuncP0<Vector3>().set(Vector3.Zero), false, false, new ValueOrFuncP1<float, (RunOption, float)>().set(0.006f));
+
+        a.formPreAttackOtherArray_Run_Char(b, range, Go(), Go(), true, null);
+        b.formPreAttackOtherArray_Run_Char(a, range, Go(), Go(), true, null);
+        for (int i = 0; i < 313; i++)
+        {
+            rig.Tick(16f);
+            rig.Controller.RunDue(rig.Clock.now);
+        }
+
+        foreach (var (own, other) in new[] { (a, b), (b, a) })
+        {
+            var living = own.GetAliveSubCon();
+            Assert.NotEmpty(living);
+            foreach (var soldier in living)
+            {
+                float nearest = other.GetAliveSubCon().Min(e => BattleModelConBase.Get2DDistance(e.transform.Position, soldier.transform.Position));
+                Assert.True(nearest <= range + 0.6f + 0.3f, $"army {own.UID} soldier at {soldier.transform.Position} is {nearest} from the nearest enemy");
+            }
+
+            for (int i = 0; i < living.Count; i++)
+            {
+                for (int j = i + 1; j < living.Count; j++)
+                {
+                    float apart = BattleModelConBase.Get2DDistance(living[i].transform.Position, living[j].transform.Position);
+                    Assert.True(apart >= 0.6f - 0.3f, $"army {own.UID}: soldiers {i} and {j} overlap, {apart} apart");
+                }
+            }
+        }
+    }
+}
