@@ -50,16 +50,7 @@ public class BattleCharModelController : BattleAutoModelCon
     /// <summary>Loads the character and, when it rides, its horse; progress is (loaded parts, parts).</summary>
     public override LinkCallBack<object> loadModel(string modelName, string horseName, int teamId, Action<float, float>? progress)
     {
-        teamID = teamId;
-        isHorse = NamesHorse(horseName);
-        if (m_model is { } m)
-        {
-            m.collider = null;
-        }
-
-        modelGos.Clear();
-        bool hasModel = !string.IsNullOrEmpty(modelName);
-        int total = (hasModel ? 1 : 0) + (isHorse ? 1 : 0);
+        int total = BeginLoad(modelName, horseName, teamId, out bool hasModel);
         int loaded = 0;
         var progressCB = progress;
         weaponName = charDS?.WeaponModuleName;
