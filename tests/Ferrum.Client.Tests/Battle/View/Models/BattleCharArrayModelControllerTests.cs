@@ -160,16 +160,29 @@ public sealed class BattleCharArrayModelControllerTests(SampleBattlePackage samp
     }
 }
 
-public sealed class ArmyEncounterTests
+[Collection(EngineLoggerCollection.Name)]
+public sealed class ArmyEncounterTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
+    /// <summary>A sample army loaded as the flow does: soldiers added, leader set, models loaded, then placed.</summary>
+    private static BattleCharArrayModelController Loaded(ModelRig rig, Vector3 at, long uid)
+    {
+        var army = BattleCharArrayModelControllerTests.CharArmy(rig, 6, Vector3.Zero, BattleCharModelControllerTests.Leader(rig, "wpn_sword_a"), uid, body: true);
+        army.loadModelAll("soldier_lancer", "0", 1, "mech_knight", "", 0, null);
+        army.model!.Owner.Placement.Position = at;
+        army.formFormation_teleport();
+        return army;
+    }
+
     [Fact]
     public void TwoCharacterArmies20UnitsApart_ApproachAndTrace_IntoRangeWithoutPilingUp()
     {
-        using var rig = new ModelRig();
+        using var rig = BattleCharModelControllerTests.CharRig(samples.Package);
+        rig.Assets.Sample("arms", "soldier_lancer");
         rig.Config.LogicWorld2DorvaWorldScale = 1f;
         rig.Config.FisrtTargetCD = 0.5f;
-        var a = BattleCharArrayModelControllerTests.CharArmy(rig, 6, Vector3.Zero, BattleCharModelControllerTests.Leader(rig, null), uid: 1, body: true);
-        var b = BattleCharArrayModelControllerTests.CharArmy(rig, 6, new Vector3(20f, 0f, 0f), BattleCharModelControllerTests.Leader(rig, null, new Vector3(20f, 0f, 0f)), uid: 2, body: true);
+        var a = Loaded(rig, Vector3.Zero, 1);
+        var b = Loaded(rig, new Vector3(20f, 0f, 0f), 2);
+        rig.Step(10);
         const float range = 1f;
         static RunOption Go() => new(new ValueOrFuncP0<Vector3>().set(Vector3.Zero), false, false, new ValueOrFuncP1<float, (RunOption, float)>().set(0.006f));
 
