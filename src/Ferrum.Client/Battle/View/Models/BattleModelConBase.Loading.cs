@@ -26,16 +26,7 @@ public abstract partial class BattleModelConBase
     /// <remarks>Continuations are guarded by the battle manager's object: when it goes, the result never fires.</remarks>
     public virtual LinkCallBack<object> loadModel(string modelName, string horseName, int teamId, Action<float, float>? progress)
     {
-        teamID = teamId;
-        isHorse = NamesHorse(horseName);
-        if (m_model is { } m)
-        {
-            m.collider = null;
-        }
-
-        modelGos.Clear();
-        bool hasModel = !string.IsNullOrEmpty(modelName);
-        int loadCount = (hasModel ? 1 : 0) + (isHorse ? 1 : 0);
+        int loadCount = BeginLoad(modelName, horseName, teamId, out bool hasModel);
         int loaded = 0;
         var progressCB = progress;
         LinkCallBack<object> Progressed(object _)
@@ -73,6 +64,21 @@ public abstract partial class BattleModelConBase
             result.Trigger(null!);
         });
         return result;
+    }
+
+    /// <summary>Takes the side and the mount, forgets the previous instances; answers the number of parts to load.</summary>
+    protected int BeginLoad(string modelName, string horseName, int teamId, out bool hasModel)
+    {
+        teamID = teamId;
+        isHorse = NamesHorse(horseName);
+        if (m_model is { } m)
+        {
+            m.collider = null;
+        }
+
+        modelGos.Clear();
+        hasModel = !string.IsNullOrEmpty(modelName);
+        return (hasModel ? 1 : 0) + (isHorse ? 1 : 0);
     }
 
     /// <summary>Places a copy of the soldier template under the model, registers it and sets up its animators.</summary>
