@@ -24,7 +24,10 @@ public abstract class NUI_HurtNumberManager_MonoI : LuaCSInterfaceMonoBase<NUI_H
     /// <summary>Reads the bound controls.</summary>
     protected void ReadControls()
     {
-        f_hurtNumberParent = getUIBindingField<UiRect>("hurtNumberParent", 0);
+        f_hurtNumberParent = RectOf("hurtNumberParent");
         f_HurtNumber = getUIBindingField<SceneObject>("HurtNumber", 0);
     }
+
+    // A rectangle is bound as its object.
+    private UiRect? RectOf(string name) => getUIBindingField<Ferrum.Runtime.Objects.SceneObject>(name, 0)?.Placement as UiRect;
 }

@@ -52,7 +52,7 @@ public abstract class NUI_HurtNumber_MonoI : LuaCSInterfaceMonoBase<NUI_HurtNumb
     protected void ReadControls()
     {
         f_HurtNumber = getUIBindingField<AnimGraphPlayer>("HurtNumber", 0);
-        f_HurtNumberRectTrans = getUIBindingField<UiRect>("HurtNumberRectTrans", 0);
+        f_HurtNumberRectTrans = RectOf("HurtNumberRectTrans");
         f_Anchor_Quillan_Text_heal = getUIBindingField<UiLabel>("Anchor_Quillan_Text_heal", 0);
         f_Quillan_Text_miss = getUIBindingField<UiLabel>("Quillan_Text_miss", 0);
         f_Anchor_Quillan_Text_debuff_Text = getUIBindingField<UiLabel>("Anchor_Quillan_Text_debuff_Text", 0);
@@ -60,7 +60,10 @@ public abstract class NUI_HurtNumber_MonoI : LuaCSInterfaceMonoBase<NUI_HurtNumb
         f_Anchor_Quillan_Text_critical = getUIBindingField<UiLabel>("Anchor_Quillan_Text_critical", 0);
         f_Quillan_Text_attack = getUIBindingField<UiLabel>("Quillan_Text_attack", 0);
         f_Quillan_Text_hurt = getUIBindingField<UiLabel>("Quillan_Text_hurt", 0);
-        f_Movable = getUIBindingField<UiRect>("Movable", 0);
-        f_FollowTargetAnchor = getUIBindingField<UiRect>("FollowTargetAnchor", 0);
+        f_Movable = RectOf("Movable");
+        f_FollowTargetAnchor = RectOf("FollowTargetAnchor");
     }
+
+    // A rectangle is bound as its object.
+    private UiRect? RectOf(string name) => getUIBindingField<Ferrum.Runtime.Objects.SceneObject>(name, 0)?.Placement as UiRect;
 }
