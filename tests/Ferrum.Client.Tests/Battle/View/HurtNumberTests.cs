@@ -1,10 +1,6 @@
 using System.Numerics;
-using Ferrum.Client.Assets;
 using Ferrum.Client.Battle.Flow;
-using Ferrum.Client.Lua;
-using Ferrum.Client.Lua.Ui;
 using Ferrum.Client.Tests.Assets;
-using Ferrum.Client.Tests.Lua;
 using Ferrum.Client.Tests.Ui;
 using Ferrum.Client.Ui;
 using Ferrum.Foundation.Async;
@@ -24,8 +20,6 @@ namespace Ferrum.Client.Tests.Battle.View;
 [Collection(nameof(ScriptVmCollection))]
 public sealed class HurtNumberTests
 {
-    private static readonly string SampleData = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData");
-
     [Theory]
     [InlineData(new string[0], 0, 0, 0)]
     [InlineData(new[] { "3", "1" }, 2, 0, 6)]
@@ -154,44 +148,7 @@ public sealed class HurtNumberTests
 
         public Rig()
         {
-            world = new AssetWorld(package: w =>
-            {
-                foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "resources", "UIRoot")))
-                {
-                    w.WriteBytes("resources/UIRoot/" + Path.GetFileName(file), File.ReadAllBytes(file));
-                }
-
-                w.WriteText("BundleConfig/ui.json", """[ { "shortName": "textbundle/uidef", "path": "Resources/UIDef", "ResBundlePath": "UIDef" } ]""");
-                w.WriteText("resources/UIDef/UIToPrefab.json", """{ "mainMap": { } }""");
-                const string Name = "nui_hurtnumbermanager";
-                string text = File.ReadAllText(Path.Combine(SampleData, "Ui", "Online", "NUI_HurtNumberManager.tree.json"));
-                string pack = w.PackagedPack("ui_" + Name, ("resources/ui/" + Name + ".tree.json", AssetWorld.Utf8(text)));
-                var list = new BuiltAssetBundleList();
-                list.namePathList.Add(new BuiltAssetBundle { bundle_name = "ui/" + Name, bundle_path = "$root_path/" + pack[(pack.LastIndexOf('/') + 1)..] });
-                w.WriteBytes("asset_bundle/windows/asset_bundle_all.php.proto", list.ToBytes());
-            });
-            var manager = GameAssetBundleManager.Instance!;
-            var ready = AssetWorld.Answer(manager.onSetupFinishCB.GetCB(true));
-            world.Until(() => ready.Count > 0);
-            BaseUIEnvSetting.g_UIResGeter = manager;
-            var lua = new LuaHostScope(settingsAllowList: true);
-            foreach (string folder in new[] { "Package", "Online" })
-            {
-                string root = Path.Combine(SampleData, "Lua", folder);
-                foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories))
-                {
-                    lua.With(LuaExecuter.NormaliseModuleName(Path.GetRelativePath(root, file).Replace('\\', '/')[..^4]), File.ReadAllText(file));
-                }
-            }
-
-            LuaUiLayer.Install();
-            var texts = DataManager.instance!.DescriptionDataMap;
-            foreach (string line in File.ReadLines(Path.Combine(SampleData, "Text", "DescriptionDS.csv")).Where(l => l.StartsWith("SYS_Battle_Status_", StringComparison.Ordinal)))
-            {
-                string[] cells = line.Split(',');
-                texts[cells[0]] = new Ferrum.Protocol.DescriptionDS { ID = cells[0], Lang_HK = cells[1] };
-            }
-
+            world = SampleUiWorld.Make([("Online", "NUI_HurtNumberManager")], "SYS_Battle_Status_");
             var ui = UIManager.Instance!;
             Layer = ui.normalLayer!;
             Canvas = Layer.Get<UiCanvas>() ?? Layer.FindInParents<UiCanvas>()!;
