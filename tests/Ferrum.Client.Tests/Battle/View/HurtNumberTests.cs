@@ -5,6 +5,7 @@ using Ferrum.Client.Tests.Ui;
 using Ferrum.Client.Ui;
 using Ferrum.Foundation.Async;
 using Ferrum.Testing.Battle;
+using Ferrum.Runtime.Animation;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Rendering;
@@ -20,6 +21,13 @@ namespace Ferrum.Client.Tests.Battle.View;
 [Collection(nameof(ScriptVmCollection))]
 public sealed class HurtNumberTests
 {
+    private static readonly string[] Flags = ["reset", "buff", "debuff", "heal", "miss", "critical", "hurt", "attack"];
+
+    // Triggers only: a fired flag stays set, so the test sees every flag a number fired.
+    private static readonly string FlagGraph =
+        "{\"format\": 1, \"parameters\": [" + string.Join(", ", Flags.Select(f => "{\"name\": \"" + f + "\", \"kind\": \"trigger\"}")) +
+        "], \"layers\": [{\"states\": [{\"name\": \"idle\"}]}]}";
+
     [Theory]
     [InlineData(new string[0], 0, 0, 0)]
     [InlineData(new[] { "3", "1" }, 2, 0, 6)]
@@ -100,20 +108,31 @@ public sealed class HurtNumberTests
     }
 
     [Theory]
-    [InlineData(120, 0, "8", 1, "Anchor_Quillan_Text_heal", "120")]
-    [InlineData(-120, 0, "0", 1, "Quillan_Text_hurt", "120")]
-    [InlineData(-120, 0, "0", 2, "Quillan_Text_attack", "120")]
-    [InlineData(-300, 0, "10", 2, "Anchor_Quillan_Text_critical", "300")]
-    [InlineData(-300, 0, "2", 1, "Anchor_Quillan_Text_critical", "300")]
-    [InlineData(2, 10, "buff", 1, "Anchor_Quillan_Text_buff_Text", "攻擊 +10 增益")]
-    public void EachNumber_ShowsItsTextOnItsOwnLabel(long change, long change2, string tag, int side, string labelName, string text)
+    [InlineData(120, 0, "8", 1, "Anchor_Quillan_Text_heal", "120", "heal")]
+    [InlineData(-120, 0, "0", 1, "Quillan_Text_hurt", "120", "hurt")]
+    [InlineData(-120, 0, "0", 2, "Quillan_Text_attack", "120", "attack")]
+    [InlineData(-300, 0, "10", 2, "Anchor_Quillan_Text_critical", "300", "critical")]
+    [InlineData(-300, 0, "2", 1, "Anchor_Quillan_Text_critical", "300", "critical")]
+    [InlineData(2, 10, "buff", 1, "Anchor_Quillan_Text_buff_Text", "攻擊 +10 增益", "buff")]
+    [InlineData(0, 0, "4", 2, null, null, "miss")]
+    public void EachNumber_ShowsItsTextOnItsOwnLabel_AndFiresResetThenItsFlag(long change, long change2, string tag, int side, string? labelName, string? text, string flag)
     {
         using var rig = new Rig();
         var (manager, _) = rig.Manager();
+        var graph = AnimFiles.ReadGraph(FlagGraph, "flags.graph.json", _ => null);
+        foreach (var n in rig.Numbers(manager))
+        {
+            n.f_HurtNumber!.Graph = graph;
+        }
+
         manager.ShowHurtNumber(change, change2, [tag], rig.Battle, Vector3.Zero, 1, rig.Canvas, side);
         var number = Assert.Single(rig.Playing(manager));
-        var label = number.getUIBindingField<UiLabel>(labelName, 0)!;
-        Assert.Equal(text, label.Text);
+        if (labelName is not null)
+        {
+            Assert.Equal(text, number.getUIBindingField<UiLabel>(labelName, 0)!.Text);
+        }
+
+        Assert.Equal(["reset", flag], Flags.Where(number.f_HurtNumber!.IsFired));
         Assert.Empty(rig.Errors());
     }
 
