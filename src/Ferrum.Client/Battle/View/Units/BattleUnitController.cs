@@ -266,7 +266,21 @@ public class BattleUnitController : BattleControllerBase, IBattleUnitView
             return;
         }
 
-        var sorted = list.OrderBy(e => e.b_data.time).ThenBy(e => e.b_data.TIdx).ToList();
+        PlayHpEvents(list, (time, group) => core.getCorrpreAdditionHPEvents<B_StatusChgEvt>(events, time, group), state, isInUpdate, playDam);
+    }
+
+    /// <summary>
+    /// Floats one number per HP event in time order (ties by index); a hit a shield took counts the shield's change
+    /// too, read through <paramref name="statusChange"/> (event time, group), so a shield is never counted twice.
+    /// </summary>
+    public void PlayHpEvents(List<B_UDHEvt> events, Func<long, int, B_StatusChgEvt?> statusChange, B_UState state, bool isInUpdate, bool playDam)
+    {
+        if (events.Count == 0)
+        {
+            return;
+        }
+
+        var sorted = events.OrderBy(e => e.b_data.time).ThenBy(e => e.b_data.TIdx).ToList();
         var previous = (double)(preUnitState?.hp ?? state.hp);
         var shields = new Dictionary<int, float>();
         foreach (var evt in sorted)
@@ -274,7 +288,7 @@ public class BattleUnitController : BattleControllerBase, IBattleUnitView
             long extra = 0;
             if (evt.group >= 1)
             {
-                var change = core.getCorrpreAdditionHPEvents<B_StatusChgEvt>(events, evt.b_data.time, evt.group);
+                var change = statusChange(evt.b_data.time, evt.group);
                 if (change is null)
                 {
                     Log.Error("undefined statusChangeEvent in hp change:" + evt.group);
@@ -491,6 +505,10 @@ public class BattleUnitController : BattleControllerBase, IBattleUnitView
     /// <summary>Floats one number over the army.</summary>
     public virtual void showDamage(long change, long change2, List<string>? tags)
     {
+        if (battleMain is { hurtNumManager: { } numbers } main && arrayCon is { } army)
+        {
+            numbers.ShowHurtNumber(change, change2, tags ?? [], main, army.getArrayCenter(), army.UID, null, meta?.side ?? 0);
+        }
     }
 
     /// <summary>Runs the army to the move's target.</summary>
