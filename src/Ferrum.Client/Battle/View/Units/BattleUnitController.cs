@@ -20,7 +20,7 @@ namespace Ferrum.Client.Battle.View.Units;
 /// It decides nothing; every action plays at most once, because only uids above the played counters start anything.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
-public class BattleUnitController : BattleControllerBase, IBattleUnitView
+public partial class BattleUnitController : BattleControllerBase, IBattleUnitView
 {
     private static readonly string HealTag = BattleEnum.HitTagsMap["Heal"];
     private static readonly string RealHealTag = BattleEnum.HitTagsMap["RealHeal"];
@@ -203,7 +203,8 @@ public class BattleUnitController : BattleControllerBase, IBattleUnitView
         {
             if (move?.baseAction is { } moveAction && (army.current_running is null || moveAction.uid > nowMoveUID))
             {
-                startRun(move, uState, nowTime, move.tarUID, false, null, !IsArcherArmy, -1);
+                var rush = CheckAndShowArmyGroupEffect(gState.wave, uState);
+                startRun(move, uState, nowTime, move.tarUID, false, null, !IsArcherArmy, rush);
                 nowMoveUID = moveAction.uid;
             }
             else if (move is null && army.current_running is not null)
@@ -244,9 +245,21 @@ public class BattleUnitController : BattleControllerBase, IBattleUnitView
 
         ShowHpEvents(eventOccoured, uState, isInUpdate, switches.PlayDam);
 
-        if (eventOccoured is not null && Flow?.m_battleCore is { } core && core.HasMpEvents(eventOccoured, uid))
+        if (eventOccoured is not null && Flow?.m_battleCore is { } core)
         {
-            updateMp(uState, false);
+            if (core.HasMpEvents(eventOccoured, uid))
+            {
+                updateMp(uState, false);
+            }
+
+            // Mask 14: added, removed and updated statuses.
+            var byType = core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(eventOccoured, uid, 14) ?? [];
+            WhenStatusAddOrMores(StatusGrowth(byType, uState));
+            if (byType.ContainsKey(1) || byType.ContainsKey(2))
+            {
+                updateBanMPStatusEffect(uState);
+                updateStatusEffect(uState);
+            }
         }
 
         updateIfDead(uState, preUnitState);
@@ -546,6 +559,13 @@ public class BattleUnitController : BattleControllerBase, IBattleUnitView
         isMoving = true;
         army.runTo(option, null).SetCB_End(_ =>
         {
+            var target = nowUState?.target ?? -1;
+            if (target != -1 && Flow?.allUnit.ContainsKey(target) == true)
+            {
+                HideArmyGroupEffect(CCEffID, target);
+                army.lookAtTarget();
+            }
+
             isMoving = false;
             onRunEnd?.Invoke();
             result.Trigger(null!);
@@ -591,8 +611,11 @@ public class BattleUnitController : BattleControllerBase, IBattleUnitView
         {
             Log.Info("BattleUnitController:updateHp:Dead:" + uid);
             playSe("Dead");
+            StopAuras();
+            funcStatusContainer?.RemoveAllInstant();
             Flow?.OnUnitDead(this);
             army?.letArmyCountMeet_Normalized(0f);
+            HideRushEffectOnly();
         }
     }
 
@@ -677,6 +700,7 @@ public class BattleUnitController : BattleControllerBase, IBattleUnitView
     /// <summary>Removes everything of the unit.</summary>
     public void DestroyMe()
     {
+        StopAuras();
         arrayCon?.DestroyMe();
         OnBattleFinalize();
     }
@@ -688,6 +712,7 @@ public class BattleUnitController : BattleControllerBase, IBattleUnitView
         arrayCon = null;
         meta = null;
         mySkillButton = null;
+        funcStatusContainer = null;
     }
 
     private readonly struct BattleDebugSwitches(Verification.BattleDebugMono? debug)
