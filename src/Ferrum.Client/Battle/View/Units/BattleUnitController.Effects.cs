@@ -90,7 +90,7 @@ public partial class BattleUnitController
 
         lastTargetCheckWave = wave;
         lastTargetCheckTarget = uState.target;
-        if (Flow?.allUnit.ContainsKey(uState.target) != true || IsArcherArmy)
+        if (FindUnit(uState.target) is null || IsArcherArmy)
         {
             return -1;
         }
@@ -127,8 +127,7 @@ public partial class BattleUnitController
         var shownTarget = nowUState?.target;
         Log.Info("HideArmyGroupEffect:" + EngineSeconds() + "|" + uid + "->" + shownTarget);
         HideRushEffectOnly();
-        if (shownTarget is not { } tar || tar == -1 || Flow?.allUnit.TryGetValue(tar, out var other) != true
-            || other is not BattleUnitController { armyDS: { } otherRow })
+        if (shownTarget is not { } tar || tar == -1 || FindUnit(tar) is not BattleUnitController { armyDS: { } otherRow })
         {
             return;
         }

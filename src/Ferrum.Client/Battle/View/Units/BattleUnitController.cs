@@ -97,6 +97,10 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
 
     private BattleDebugSwitches Switches => new(battleMain?.debugPart);
 
+    /// <summary>The view of unit <paramref name="unitUid"/> in the flow; null when it has none.</summary>
+    protected virtual IBattleUnitView? FindUnit(int unitUid) =>
+        Flow?.allUnit is { } all && all.TryGetValue(unitUid, out var view) ? view : null;
+
     /// <summary>The maximum HP; without a post-meta entry, the HP of the first state shown when above 0.</summary>
     public double maxHP
     {
@@ -215,8 +219,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
 
         if (move is null && uState.target != nowTargetUID)
         {
-            if (Flow?.allUnit.TryGetValue(uState.target, out var target) == true
-                && target is BattleUnitController { arrayCon: { } targetArmy } && army is not null)
+            if (FindUnit(uState.target) is BattleUnitController { arrayCon: { } targetArmy } && army is not null)
             {
                 army.SetTrace(targetArmy, getAttackRange(), getSmallUnitRunOption(targetArmy.getArrayCenter(), null));
             }
@@ -560,7 +563,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         army.runTo(option, null).SetCB_End(_ =>
         {
             var target = nowUState?.target ?? -1;
-            if (target != -1 && Flow?.allUnit.ContainsKey(target) == true)
+            if (target != -1 && FindUnit(target) is not null)
             {
                 HideArmyGroupEffect(CCEffID, target);
                 army.lookAtTarget();

@@ -77,6 +77,8 @@ public sealed class TestUnit : BattleUnitController
         armyDS = new ArmyDS { ID = 1, GroupID = group, AttackRange = 150, MoveSpeed = 10 };
         (Army, Record) = RecordingArmy.Create();
         SetArray(Army);
+        Tables = Fake;
+        funcStatusContainer = Icons;
     }
 
     public ICharBattleArrayModelController Army { get; }
@@ -92,6 +94,15 @@ public sealed class TestUnit : BattleUnitController
     public List<(float Ratio, float Recoverable)> HeadHp { get; } = [];
 
     public int HurtEffects { get; private set; }
+
+    /// <summary>The other units the flow knows, by UID.</summary>
+    public Dictionary<int, BattleUnitController> Others { get; } = [];
+
+    public FakeTables Fake { get; } = new();
+
+    public FakeIcons Icons { get; } = new();
+
+    protected override Ferrum.Client.Battle.Flow.Ports.IBattleUnitView? FindUnit(int unitUid) => Others.GetValueOrDefault(unitUid);
 
     public override void playSe(string key) => Sounds.Add(key);
 
@@ -132,4 +143,62 @@ public sealed class TestUnit : BattleUnitController
     public void Act(B_UState unit, long now = 0) => ActLikeState(Whole(unit), unit, now, null, true);
 
     public static Vector3 Zero => Vector3.Zero;
+}
+
+/// <summary>Configuration tables set by the test; missing entries are recorded.</summary>
+public sealed class FakeTables : UnitViewTables
+{
+    public Dictionary<int, SkillStatusDS> Rows { get; } = [];
+
+    public Dictionary<int, string> Icons { get; } = [];
+
+    public Dictionary<int, string> Rushing { get; } = [];
+
+    public Dictionary<int, string> Rushed { get; } = [];
+
+    public HashSet<(int, int)> Restricted { get; } = [];
+
+    public HashSet<int> AuraTypes { get; } = [];
+
+    public HashSet<int> PopTypes { get; } = [];
+
+    public bool Buffs { get; set; } = true;
+
+    public List<string> Missed { get; } = [];
+
+    public override string? EffectName(string key) => key;
+
+    public override int BanMpStatusId => 99;
+
+    public override string? FunctionIcon(int value) => Icons.GetValueOrDefault(value);
+
+    public override string? RushingEffect(int group) => Rushing.GetValueOrDefault(group);
+
+    public override string? RushedEffect(int group) => Rushed.GetValueOrDefault(group);
+
+    public override bool CountsForAura(int effectType) => AuraTypes.Contains(effectType);
+
+    public override bool PopsNumber(int effectType) => PopTypes.Contains(effectType);
+
+    public override SkillStatusDS? StatusRow(Ferrum.Client.Battle.Flow.BattleManager? main, int id) => Rows.GetValueOrDefault(id);
+
+    public override bool Restricts(Ferrum.Client.Battle.Flow.BattleManager? main, int group, int targetGroup) => Restricted.Contains((group, targetGroup));
+
+    public override bool ShowBuff(Ferrum.Client.Battle.Flow.BattleManager? main) => Buffs;
+
+    public override void Missing(string text) => Missed.Add(text);
+}
+
+/// <summary>An icon row that keeps its ids.</summary>
+public sealed class FakeIcons : IFunctionStatusIcons
+{
+    public SortedDictionary<int, string> Shown { get; } = [];
+
+    public List<int> GetActiveIDs() => [.. Shown.Keys];
+
+    public void AddEffect(string name, int id) => Shown[id] = name;
+
+    public void RemoveEffect(int id) => Shown.Remove(id);
+
+    public void RemoveAllInstant() => Shown.Clear();
 }
