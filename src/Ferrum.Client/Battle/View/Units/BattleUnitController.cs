@@ -488,11 +488,6 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         arrayCon?.letArmyCountMeet_Normalized(ratio);
     }
 
-    /// <summary>Shows the HP on the head info.</summary>
-    protected virtual void ShowHeadHp(float ratio, float recoverable, bool isInUpdate, bool instant)
-    {
-    }
-
     /// <summary>Shows the MP of <paramref name="muState"/>.</summary>
     public virtual void updateMp(B_UState muState, bool instant)
     {
@@ -620,11 +615,6 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
             army?.letArmyCountMeet_Normalized(0f);
             HideRushEffectOnly();
         }
-    }
-
-    /// <summary>Shows or hides the head info's object.</summary>
-    protected virtual void SetHeadActive(bool active)
-    {
     }
 
     /// <summary>Plays the battle sound of <paramref name="key"/>; an unknown key plays nothing and warns once.</summary>
