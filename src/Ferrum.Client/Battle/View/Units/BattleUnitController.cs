@@ -7,6 +7,7 @@ using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.State;
 using Ferrum.Client.Battle.Flow;
 using Ferrum.Client.Battle.Flow.Ports;
+using Ferrum.Client.Battle.View.Effects;
 using Ferrum.Client.Battle.View.Models;
 using Script.Common.Lua;
 using Ferrum.Foundation.Async;
@@ -462,13 +463,51 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         return (start, end <= start ? start + 1f : end);
     }
 
-    /// <summary>Hands one projectile to the army; the projectile set-up lands with the effect view.</summary>
+    /// <summary>Shoots the arrows of <paramref name="attack"/> at its target armies or points.</summary>
     protected virtual void ShootProjectile(B_AtkState attack, float startTime, float endTime)
     {
+        if (arrayCon is not { } army)
+        {
+            return;
+        }
+
+        var para = Flow?.getCommonProjectileParam() as ProjectileParam ?? new ProjectileParam();
+        para.startTime = startTime;
+        para.endTime = endTime;
+        para.projectileEffectName = new EffectParam { mainEffectName = projectile, overrideTimeGetter = Flow?.GetEffectUseTimmer(false, 1f) };
+        para.durationReduceVariance = 0.3f;
+        para.shotterAnimation = "attack";
+        para.rearrangeSmallAtkTarget = false;
+        var target = attack.target;
+        if (target?.hitType is 0 or 1)
+        {
+            foreach (var tar in target.tarUUIDs ?? [])
+            {
+                if (FindUnit(tar) is BattleUnitController { arrayCon: { } other })
+                {
+                    para.targetArrays.Add(other);
+                }
+                else
+                {
+                    Log.Error("battleMain.mainlogicController.allUnit not contains:" + tar);
+                }
+            }
+        }
+        else if (target?.hitType is 2 or 3 && Flow is { } flow)
+        {
+            foreach (var point in target.hitPoint ?? [])
+            {
+                var at = flow.CorePosition2VMPosition(new Vector2(point.x, point.y), battleMain?.battleAnchor?.battleAnchor);
+                para.targetPoints.Add(new BattleEffectAnchorPosMap().AddPosStatic(BattleEffect.AttachAnchorType.Center, at));
+            }
+        }
+
         if (IsArcherArmy)
         {
             playSe("ArmyType" + (armyDS?.GroupID ?? 0) + "Atk");
         }
+
+        army.ShotProjectile(para, null);
     }
 
     /// <summary>Shows the HP of <paramref name="muState"/> on the button, the head info and the army's head count.</summary>
@@ -666,8 +705,8 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         }
     }
 
-    /// <summary>The battle config's effect of <paramref name="key"/>.</summary>
-    protected virtual string BattleConfigEffect(string key) => string.Empty;
+    /// <summary>The battle config's effect of <paramref name="key"/>; empty when missing.</summary>
+    protected string BattleConfigEffect(string key) => Tables.EffectName(key) ?? string.Empty;
 
     private float ComputeAttackLength()
     {

@@ -173,3 +173,29 @@ public sealed class UnitEffectsTests
         Assert.Empty(unit.Icons.Shown);
     }
 }
+
+public sealed class UnitProjectileTests
+{
+    [Fact]
+    public void An_archer_shoots_once_per_attack_uid_and_drops_unknown_targets()
+    {
+        using var log = new Ferrum.Testing.LogCapture();
+        var unit = new TestUnit(TestUnit.ArcherGroup);
+        var state = TestUnit.State();
+        var attack = TestUnit.Attack(1, 0, 2000);
+        attack.target = new BattleTarget { hitType = 0, tarUUIDs = [8] };
+        state.atkActionState[1] = attack;
+        var whole = TestUnit.Whole(state);
+
+        unit.EveryFrameAct(whole, 500);
+        unit.EveryFrameAct(whole, 600);
+        Assert.Single(unit.Record.Named("ShotProjectile"));
+        Assert.Equal(["ArmyType3Atk"], unit.Sounds);
+        Assert.Single(log.Texts(Ferrum.Runtime.Logging.LogKind.Error), "battleMain.mainlogicController.allUnit not contains:8");
+
+        // A melee army has no projectile.
+        var melee = new TestUnit();
+        melee.EveryFrameAct(TestUnit.Whole(state), 500);
+        Assert.Empty(melee.Record.Named("ShotProjectile"));
+    }
+}
