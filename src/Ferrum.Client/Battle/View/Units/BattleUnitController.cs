@@ -341,15 +341,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     {
         if (preUnitState?.statusState is { } statuses && statuses.TryGetValue(statusId, out var status) && status is not null)
         {
-            foreach (var source in status.stackInfo.Values)
-            {
-                foreach (var stack in source.Values)
-                {
-                    return stack.affectValue;
-                }
-            }
-
-            return 0;
+            return FirstStack(status)?.affectValue ?? 0;
         }
 
         Log.Error("undefined status in hp change:" + statusId);
