@@ -199,3 +199,38 @@ public sealed class UnitProjectileTests
         Assert.Empty(melee.Record.Named("ShotProjectile"));
     }
 }
+
+public sealed class UnitEffectSwitchTests
+{
+    [Fact]
+    public void With_effects_off_nothing_shows_but_the_stoppers_come_and_go()
+    {
+        using var rig = new Ferrum.Client.Tests.Battle.View.Models.ModelRig();
+        rig.Manager.debugPart = new Ferrum.Runtime.Objects.SceneObject("Debug").Add<Ferrum.Client.Verification.BattleDebugMono>();
+        rig.Manager.debugPart.PlayEffect = false;
+        // Only the switches are read here; the unit finds its peers itself.
+        rig.Manager.mainlogicController = null;
+        var unit = new TestUnit(manager: rig.Manager);
+        unit.Fake.AuraTypes.Add(1);
+        unit.Fake.Rows[5] = new SkillStatusDS { EffectType = 1 };
+        unit.Fake.Rushing[1] = "rush";
+        unit.Others[8] = new TestUnit(group: 2, uid: 8);
+        var state = TestUnit.State();
+        state.target = 8;
+        var status = new B_StatusState { ID = 5 };
+        status.stackInfo["src"] = new OrderedMap<int, B_StatusStack> { [0] = new B_StatusStack { affectValue = 10 } };
+        state.statusState[5] = status;
+
+        unit.updateStatusEffect(state);
+        unit.CheckAndShowArmyGroupEffect(1, state);
+        Assert.NotNull(unit.buffEffectOnStoper);
+        Assert.NotNull(unit.armyEffectStopHandle);
+        Assert.Empty(unit.Record.Named("showEffect"));
+
+        state.statusState.Remove(5);
+        unit.updateStatusEffect(state);
+        unit.HideRushEffectOnly();
+        Assert.Null(unit.buffEffectOnStoper);
+        Assert.Null(unit.armyEffectStopHandle);
+    }
+}

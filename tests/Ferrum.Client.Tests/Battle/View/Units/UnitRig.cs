@@ -71,8 +71,8 @@ public sealed class TestUnit : BattleUnitController
 {
     public const int ArcherGroup = 3;
 
-    public TestUnit(int group = 1, int uid = 7)
-        : base(null, uid, new BattleUnit { UID = uid, side = 1 })
+    public TestUnit(int group = 1, int uid = 7, Ferrum.Client.Battle.Flow.BattleManager? manager = null)
+        : base(manager, uid, new BattleUnit { UID = uid, side = 1 })
     {
         armyDS = new ArmyDS { ID = 1, GroupID = group, AttackRange = 150, MoveSpeed = 10 };
         (Army, Record) = RecordingArmy.Create();
