@@ -93,6 +93,9 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
 
     IBattleArmyState? IBattleUnitView.arrayCon => arrayCon;
 
+    // The flow's move sound follows the formation's movers, not the run flag.
+    bool IBattleUnitView.isMoving => arrayCon is { } army && army.MovingActivate?.count > 0 && !isDead;
+
     /// <summary>The logic controller of the battle; null once finalised.</summary>
     protected IBattleLogicController? Flow => battleMain?.mainlogicController;
 
