@@ -1,0 +1,755 @@
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+using Ferrum.BattleEngine.Collections;
+using Ferrum.BattleEngine.Data;
+using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.Input;
+using Ferrum.BattleEngine.State;
+using Ferrum.Client.Battle.Flow;
+using Ferrum.Client.Battle.Flow.Ports;
+using Ferrum.Client.Battle.View.Effects;
+using Ferrum.Client.Battle.View.Models;
+using Script.Common.Lua;
+using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Logging;
+
+namespace Ferrum.Client.Battle.View.Units;
+
+/// <summary>
+/// The view-side twin of one engine unit: plays each computed step on the unit's army, bars and numbers.
+/// It decides nothing; every action plays at most once, because only uids above the played counters start anything.
+/// </summary>
+/// <remarks>Main thread only.</remarks>
+public partial class BattleUnitController : BattleControllerBase, IBattleUnitView
+{
+    private static readonly string HealTag = BattleEnum.HitTagsMap["Heal"];
+    private static readonly string RealHealTag = BattleEnum.HitTagsMap["RealHeal"];
+    private static readonly string MissTag = BattleEnum.HitTagsMap["Miss"];
+    private static readonly string SkillTag = BattleEnum.HitTagsMap["Skill"];
+    private static readonly HashSet<string> warnedSoundKeys = new(StringComparer.Ordinal);
+
+    /// <summary>The unit's army array; set by <see cref="SetArray"/>.</summary>
+    public ICharBattleArrayModelController? arrayCon;
+
+    private double? maxHpValue;
+    private long? maxMpValue;
+    private string? projectileValue;
+    private float? attackAniLengthValue;
+    private bool maxHpMissingLogged;
+
+    /// <summary>MP last shown.</summary>
+    public float nowMP;
+
+    /// <summary>HP last shown.</summary>
+    public double nowHP;
+
+    /// <summary>The unit's skill button; may be null.</summary>
+    public LuaInterface.NUI_MSkillButton? mySkillButton;
+
+    /// <summary>The unit UID, refreshed from every state shown.</summary>
+    public int uid;
+
+    /// <summary>Highest attack uid already played as an attack.</summary>
+    public int nowAttackUID = -1;
+
+    /// <summary>Highest attack uid whose projectile was shot.</summary>
+    public int nowAttackProjectileUID = -1;
+
+    /// <summary>Uid of the last move whose run was started.</summary>
+    public int nowMoveUID = -1;
+
+    /// <summary>Target UID the army was last set to trace.</summary>
+    public int nowTargetUID = -1;
+
+    /// <summary>The state being shown (the flow's object).</summary>
+    public B_UState? nowUState;
+
+    /// <summary>A deep copy of the state shown before.</summary>
+    public B_UState? preUnitState;
+
+    /// <summary>The unit's battle input record.</summary>
+    public BattleUnit? meta;
+
+    /// <summary>The unit's army row; null when the battle meta lacks it.</summary>
+    public ArmyDS? armyDS;
+
+    /// <summary>True from the start of a run until its end.</summary>
+    public bool isMoving { get; private set; }
+
+    /// <summary>Raised when a run started by <see cref="startRun(B_UState, Vector3, float, ITimeGetter?, long, bool, LinkCallBack{object}?, bool, long)"/> completes.</summary>
+    public event Action? onRunEnd;
+
+    /// <summary>Makes the controller of unit <paramref name="pUid"/> described by <paramref name="pMeta"/>.</summary>
+    public BattleUnitController(BattleManager? battleMain, int pUid, BattleUnit? pMeta)
+        : base(battleMain)
+    {
+        uid = pUid;
+        meta = pMeta;
+        var armyId = pMeta?.charIns?.ArmyID ?? 0;
+        var rows = battleMain?.mainlogicController?.m_meta?.ArmsDSs;
+        armyDS = rows is not null && rows.TryGetValue(armyId, out var row) ? row : null;
+    }
+
+    IBattleArmyState? IBattleUnitView.arrayCon => arrayCon;
+
+    // The flow's move sound follows the formation's movers, not the run flag.
+    bool IBattleUnitView.isMoving => arrayCon is { } army && army.MovingActivate?.count > 0 && !isDead;
+
+    /// <summary>The logic controller of the battle; null once finalised.</summary>
+    protected IBattleLogicController? Flow => battleMain?.mainlogicController;
+
+    private BattleDebugSwitches Switches => new(battleMain?.debugPart);
+
+    /// <summary>The view of unit <paramref name="unitUid"/> in the flow; null when it has none.</summary>
+    protected virtual IBattleUnitView? FindUnit(int unitUid) =>
+        Flow?.allUnit is { } all && all.TryGetValue(unitUid, out var view) ? view : null;
+
+    /// <summary>The maximum HP; without a post-meta entry, the HP of the first state shown when above 0.</summary>
+    public double maxHP
+    {
+        get
+        {
+            if (maxHpValue is { } known)
+            {
+                return known;
+            }
+
+            var units = Flow?.m_postmeta?.Units;
+            if (units is not null && units.TryGetValue(uid, out var post) && post is not null)
+            {
+                maxHpValue = post.P_hpMax;
+                return post.P_hpMax;
+            }
+
+            if (!maxHpMissingLogged)
+            {
+                maxHpMissingLogged = true;
+                Log.Error("m_postmetaWithData not contains:" + uid);
+            }
+
+            var first = preUnitState ?? nowUState;
+            if (first is not null && first.hp > 0)
+            {
+                maxHpValue = first.hp;
+                return first.hp;
+            }
+
+            return 0;
+        }
+    }
+
+    /// <summary>The maximum MP, from the engine.</summary>
+    public long maxMP => maxMpValue ??= Flow?.m_battleCore?.GetMPMax() ?? 0;
+
+    /// <summary>The projectile effect this army shoots; empty for armies that do not shoot.</summary>
+    public string projectile => projectileValue ??= IsArcherArmy ? BattleConfigEffect("AcherProjectile") : string.Empty;
+
+    /// <summary>Length of the army's attack animation in milliseconds.</summary>
+    public float attackAniLength => attackAniLengthValue ??= ComputeAttackLength();
+
+    /// <summary>Whether this army is of the archer group.</summary>
+    public bool IsArcherArmy => (armyDS?.GroupID ?? 0) == ArcherGroupID();
+
+    /// <summary>Attaches the army array.</summary>
+    public void SetArray(ICharBattleArrayModelController array)
+    {
+        arrayCon = array;
+        attackAniLengthValue = null;
+    }
+
+    /// <inheritdoc/>
+    public void setUI(LuaInterface.NUI_MSkillButton button) => mySkillButton = button;
+
+    /// <inheritdoc/>
+    public void SetDorvaElementSpeed(float speed) => arrayCon?.SetDorvaElementSpeed(speed);
+
+    /// <inheritdoc/>
+    public void MakeNowUState(B_UState unitState) => nowUState = unitState;
+
+    /// <inheritdoc/>
+    public void UpdatePreUState() => preUnitState = nowUState is null ? null : CLS_B_UState_FC.B_UState_FC_Clone(nowUState);
+
+    /// <inheritdoc/>
+    public bool isDead => arrayCon?.dead?.Value == true;
+
+    /// <inheritdoc/>
+    void IBattleUnitView.updateHp(bool isInUpdate, bool instant)
+    {
+        if (nowUState is not null)
+        {
+            updateHp(nowUState, isInUpdate, instant);
+        }
+    }
+
+    /// <inheritdoc/>
+    void IBattleUnitView.updateMp(bool instant)
+    {
+        if (nowUState is not null)
+        {
+            updateMp(nowUState, instant);
+        }
+    }
+
+    /// <inheritdoc/>
+    void IBattleUnitView.ActLikeState(BattleState state, B_UState unitState, ITimeGetter clock, BattleEventResult? assistEvent, bool animate) =>
+        ActLikeState(state, unitState, NowMs(clock), assistEvent, animate);
+
+    /// <inheritdoc/>
+    void IBattleUnitView.EveryFrameAct(BattleState state, ITimeGetter clock) => EveryFrameAct(state, NowMs(clock));
+
+    /// <summary>Plays one computed step.</summary>
+    public virtual void ActLikeState(BattleState gState, B_UState uState, long nowTime, BattleEventResult? eventOccoured, bool isInUpdate)
+    {
+        nowUState = uState;
+        uid = uState.UID;
+        var switches = Switches;
+        var move = uState.moveActionState;
+        var army = arrayCon;
+
+        if (switches.PlayRun && army is not null)
+        {
+            if (move?.baseAction is { } moveAction && (army.current_running is null || moveAction.uid > nowMoveUID))
+            {
+                var rush = CheckAndShowArmyGroupEffect(gState.wave, uState);
+                startRun(move, uState, nowTime, move.tarUID, false, null, !IsArcherArmy, rush);
+                nowMoveUID = moveAction.uid;
+            }
+            else if (move is null && army.current_running is not null)
+            {
+                army.mainMCon?.StopRun();
+            }
+        }
+
+        if (move is null && uState.target != nowTargetUID)
+        {
+            if (FindUnit(uState.target) is BattleUnitController { arrayCon: { } targetArmy } && army is not null)
+            {
+                army.SetTrace(targetArmy, getAttackRange(), getSmallUnitRunOption(targetArmy.getArrayCenter(), null));
+            }
+
+            nowTargetUID = uState.target;
+        }
+
+        if (switches.PlayAttack && army is not null)
+        {
+            var newAttack = shouldAttacking(uState.atkActionState, nowTime);
+            if ((!IsArcherArmy || newAttack) && move is null && !IsAttackBanned(uState))
+            {
+                army.StartDelayAnimation("attack", attackAniLength, 0.7f, 0.8f + (Random.Shared.NextSingle() * 0.4f), newAttack);
+            }
+
+            if (newAttack)
+            {
+                playSe("CharAttack");
+                var key = "ArmyType" + (armyDS?.GroupID ?? 0) + "Atk";
+                if (!IsArcherArmy && SoundKnown(key))
+                {
+                    playSe(key);
+                }
+            }
+        }
+
+        ShowHpEvents(eventOccoured, uState, isInUpdate, switches.PlayDam);
+
+        if (eventOccoured is not null && Flow?.m_battleCore is { } core)
+        {
+            if (core.HasMpEvents(eventOccoured, uid))
+            {
+                updateMp(uState, false);
+            }
+
+            // Mask 14: added, removed and updated statuses.
+            var byType = core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(eventOccoured, uid, 14) ?? [];
+            WhenStatusAddOrMores(StatusGrowth(byType, uState));
+            if (byType.ContainsKey(1) || byType.ContainsKey(2))
+            {
+                updateBanMPStatusEffect(uState);
+                updateStatusEffect(uState);
+            }
+        }
+
+        updateIfDead(uState, preUnitState);
+    }
+
+    private void ShowHpEvents(BattleEventResult? events, B_UState state, bool isInUpdate, bool playDam)
+    {
+        var core = Flow?.m_battleCore;
+        if (events is null || core is null)
+        {
+            return;
+        }
+
+        var list = core.getHpEvents<List<B_UDHEvt>>(events, uid);
+        if (list is null || list.Count == 0)
+        {
+            return;
+        }
+
+        PlayHpEvents(list, (time, group) => core.getCorrpreAdditionHPEvents<B_StatusChgEvt>(events, time, group), state, isInUpdate, playDam);
+    }
+
+    /// <summary>
+    /// Floats one number per HP event in time order (ties by index); a hit a shield took counts the shield's change
+    /// too, read through <paramref name="statusChange"/> (event time, group), so a shield is never counted twice.
+    /// </summary>
+    public void PlayHpEvents(List<B_UDHEvt> events, Func<long, int, B_StatusChgEvt?> statusChange, B_UState state, bool isInUpdate, bool playDam)
+    {
+        if (events.Count == 0)
+        {
+            return;
+        }
+
+        var sorted = events.OrderBy(e => e.b_data.time).ThenBy(e => e.b_data.TIdx).ToList();
+        var previous = (double)(preUnitState?.hp ?? state.hp);
+        var shields = new Dictionary<int, float>();
+        foreach (var evt in sorted)
+        {
+            long extra = 0;
+            if (evt.group >= 1)
+            {
+                var change = statusChange(evt.b_data.time, evt.group);
+                if (change is null)
+                {
+                    Log.Error("undefined statusChangeEvent in hp change:" + evt.group);
+                }
+                else
+                {
+                    var old = shields.TryGetValue(change.statusID, out var cached) ? cached : FirstShield(change.statusID);
+                    var now = change.type == 2 ? 0f : change.stackInfoEvt?.chgVal_float ?? 0f;
+                    shields[change.statusID] = now;
+                    extra = (long)(now - old);
+                }
+            }
+
+            var shown = extra + (long)(evt.hp - previous);
+            if (playDam)
+            {
+                showDamage(shown, 0, evt.chgTag);
+            }
+
+            if (shown < 0 && isNormalAttack(evt.chgTag))
+            {
+                playSe("Hurt");
+                ShowHurtEffect();
+            }
+
+            previous = evt.hp;
+        }
+
+        updateHp(state, isInUpdate, false);
+    }
+
+    private float FirstShield(int statusId)
+    {
+        if (preUnitState?.statusState is { } statuses && statuses.TryGetValue(statusId, out var status) && status is not null)
+        {
+            return FirstStack(status)?.affectValue ?? 0;
+        }
+
+        Log.Error("undefined status in hp change:" + statusId);
+        return 0;
+    }
+
+    /// <summary>Shows the hurt effect on the army; nothing until the effect view lands.</summary>
+    protected virtual void ShowHurtEffect()
+    {
+    }
+
+    private static bool IsAttackBanned(B_UState state)
+    {
+        if (state.statusState is null)
+        {
+            return false;
+        }
+
+        foreach (var status in state.statusState.Values)
+        {
+            foreach (var source in status.stackInfo.Values)
+            {
+                foreach (var stack in source.Values)
+                {
+                    if (stack.affectKey is 23 or 25)
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>True once per new attack: when the greatest attack uid rises above the played one.</summary>
+    public bool shouldAttacking(OrderedMap<int, B_AtkState>? attacks, long nowTime)
+    {
+        if (attacks is null || attacks.Count == 0)
+        {
+            return false;
+        }
+
+        var max = int.MinValue;
+        foreach (var attack in attacks.Values)
+        {
+            if (attack.baseAction is { } action && action.uid > max)
+            {
+                max = action.uid;
+            }
+        }
+
+        if (max > nowAttackUID)
+        {
+            nowAttackUID = max;
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The phase of <paramref name="attack"/> at <paramref name="nowTime"/> (ms).</summary>
+    public BattleEnum.AttackPhase getAttackPhase(B_AtkState attack, long nowTime)
+    {
+        var start = attack.baseAction?.startTime ?? 0;
+        var duration = attack.baseAction?.duration ?? 0;
+        var d = nowTime - start;
+        if (d >= 0 && d < 0.5f * attackAniLength)
+        {
+            return BattleEnum.AttackPhase.AttackAni;
+        }
+
+        if (nowTime < start)
+        {
+            return BattleEnum.AttackPhase.BeforeAttack;
+        }
+
+        return start < nowTime && nowTime < start + duration ? BattleEnum.AttackPhase.Projectile : BattleEnum.AttackPhase.AfterAttack;
+    }
+
+    /// <summary>Shoots the projectiles of attacks in their projectile phase, once per attack uid.</summary>
+    public virtual void EveryFrameAct(BattleState cAllState, long nowTime)
+    {
+        if (arrayCon is null || isDead || !Switches.PlayProjectile || projectile.Length == 0)
+        {
+            return;
+        }
+
+        if (!cAllState.UnitStates.TryGetValue(uid, out var state) || state?.atkActionState is null)
+        {
+            return;
+        }
+
+        foreach (var attack in state.atkActionState.Values)
+        {
+            if (attack.baseAction is { } action && action.uid > nowAttackProjectileUID
+                && getAttackPhase(attack, nowTime) == BattleEnum.AttackPhase.Projectile)
+            {
+                nowAttackProjectileUID = Math.Max(nowAttackProjectileUID, action.uid);
+                var (start, end) = ProjectileTimes(action, attackAniLength);
+                ShootProjectile(attack, start, end);
+            }
+        }
+    }
+
+    /// <summary>The start and end time (s) of a projectile of <paramref name="action"/>; the end never precedes the start.</summary>
+    public static (float Start, float End) ProjectileTimes(B_ActState action, float attackLength)
+    {
+        var start = (action.startTime + (0.5f * attackLength)) / 1000f;
+        var end = (action.startTime + action.duration) / 1000f;
+        return (start, end <= start ? start + 1f : end);
+    }
+
+    /// <summary>Shoots the arrows of <paramref name="attack"/> at its target armies or points.</summary>
+    protected virtual void ShootProjectile(B_AtkState attack, float startTime, float endTime)
+    {
+        if (arrayCon is not { } army)
+        {
+            return;
+        }
+
+        var para = Flow?.getCommonProjectileParam() as ProjectileParam ?? new ProjectileParam();
+        para.startTime = startTime;
+        para.endTime = endTime;
+        para.projectileEffectName = new EffectParam { mainEffectName = projectile, overrideTimeGetter = Flow?.GetEffectUseTimmer(false, 1f) };
+        para.durationReduceVariance = 0.3f;
+        para.shotterAnimation = "attack";
+        para.rearrangeSmallAtkTarget = false;
+        var target = attack.target;
+        if (target?.hitType is 0 or 1)
+        {
+            foreach (var tar in target.tarUUIDs ?? [])
+            {
+                if (FindUnit(tar) is BattleUnitController { arrayCon: { } other })
+                {
+                    para.targetArrays.Add(other);
+                }
+                else
+                {
+                    Log.Error("battleMain.mainlogicController.allUnit not contains:" + tar);
+                }
+            }
+        }
+        else if (target?.hitType is 2 or 3 && Flow is { } flow)
+        {
+            foreach (var point in target.hitPoint ?? [])
+            {
+                var at = flow.CorePosition2VMPosition(new Vector2(point.x, point.y), battleMain?.battleAnchor?.battleAnchor);
+                para.targetPoints.Add(new BattleEffectAnchorPosMap().AddPosStatic(BattleEffect.AttachAnchorType.Center, at));
+            }
+        }
+
+        if (IsArcherArmy)
+        {
+            playSe("ArmyType" + (armyDS?.GroupID ?? 0) + "Atk");
+        }
+
+        army.ShotProjectile(para, null);
+    }
+
+    /// <summary>Shows the HP of <paramref name="muState"/> on the button, the head info and the army's head count.</summary>
+    public virtual void updateHp(B_UState muState, bool isInUpdate, bool instant)
+    {
+        var max = maxHP;
+        if (max <= 0)
+        {
+            return;
+        }
+
+        var ratio = (float)(muState.hp / max);
+        var recoverable = (float)((max - muState.deadHp) / max);
+        mySkillButton?.Sethp(ratio, recoverable, instant);
+        ShowHeadHp(ratio, recoverable, isInUpdate, instant);
+        nowHP = muState.hp;
+        arrayCon?.letArmyCountMeet_Normalized(ratio);
+    }
+
+    /// <summary>Shows the MP of <paramref name="muState"/>.</summary>
+    public virtual void updateMp(B_UState muState, bool instant)
+    {
+        var max = maxMP;
+        var ratio = max > 0 ? (float)(muState.mp / max) : 0f;
+        mySkillButton?.Setmp(ratio, instant);
+        nowMP = (float)muState.mp;
+    }
+
+    /// <summary>Whether a hit with <paramref name="tags"/> plays the hurt effect: not for heals, misses and skills.</summary>
+    public static bool isNormalAttack(List<string>? tags)
+    {
+        if (tags is null)
+        {
+            return true;
+        }
+
+        if (tags.Contains(HealTag) || tags.Contains(RealHealTag) || tags.Contains(MissTag))
+        {
+            return false;
+        }
+
+        return !tags.Contains(SkillTag);
+    }
+
+    /// <summary>Floats one number over the army.</summary>
+    public virtual void showDamage(long change, long change2, List<string>? tags)
+    {
+        if (battleMain is { hurtNumManager: { } numbers } main && arrayCon is { } army)
+        {
+            numbers.ShowHurtNumber(change, change2, tags ?? [], main, army.getArrayCenter(), army.UID, null, meta?.side ?? 0);
+        }
+    }
+
+    /// <summary>Runs the army to the move's target.</summary>
+    public LinkCallBack<object> startRun(B_MovState moveActionState, B_UState muState, long nowTime, long tarUID, bool modAsArraySpeed, LinkCallBack<object>? stopper, bool attackForm, long CCEffID)
+    {
+        var corePos = moveActionState.tarPos ?? muState.position;
+        var point = new Vector2(corePos.x, corePos.y);
+        var target = Flow?.CorePosition2VMPosition(point, battleMain?.battleAnchor?.battleAnchor) ?? new Vector3(point.X, 0f, point.Y);
+        var duration = (moveActionState.baseAction?.startTime ?? 0) + (moveActionState.baseAction?.duration ?? 0) - nowTime;
+        return startRun(muState, target, duration, null, tarUID, modAsArraySpeed, stopper, attackForm, CCEffID);
+    }
+
+    /// <summary>Runs the army to <paramref name="targetPos"/> within <paramref name="duration"/> ms.</summary>
+    public LinkCallBack<object> startRun(B_UState muState, Vector3 targetPos, float duration, ITimeGetter? timegetter, long tarUID, bool modAsArraySpeed, LinkCallBack<object>? stopper, bool attackForm, long CCEffID)
+    {
+        var result = new LinkCallBack<object>(true);
+        var army = arrayCon;
+        if (armyDS is null || army is null)
+        {
+            Log.Error("startRun:armds is null");
+            result.Trigger(null!);
+            return result;
+        }
+
+        var stop = false;
+        stopper?.SetCB_End(_ => stop = true);
+        var d = duration > 0 ? duration : 1f;
+        var dist = Vector3.Distance(army.model?.getPhyCenter() ?? Vector3.Zero, targetPos);
+        var option = new RunOption(new ValueOrFuncP0<Vector3>().set(targetPos), false, false, new ValueOrFuncP1<float, (RunOption, float)>().set(dist / d))
+        {
+            overridedTime = timegetter,
+            targetUnitID = tarUID,
+            StopPredict = ask => stop || ask,
+        };
+        isMoving = true;
+        army.runTo(option, null).SetCB_End(_ =>
+        {
+            var target = nowUState?.target ?? -1;
+            if (target != -1 && FindUnit(target) is not null)
+            {
+                HideArmyGroupEffect(CCEffID, target);
+                army.lookAtTarget();
+            }
+
+            isMoving = false;
+            onRunEnd?.Invoke();
+            result.Trigger(null!);
+        });
+        return result;
+    }
+
+    /// <summary>The run option of the small models toward <paramref name="targetPos"/>.</summary>
+    public RunOption getSmallUnitRunOption(Vector3 targetPos, ITimeGetter? timegetter)
+    {
+        var speed = (armyDS?.MoveSpeed ?? 0) == 0 ? 0f : ZorBattle.BattleCommon.LogicWorld2DorvaWorldScale / armyDS!.MoveSpeed;
+        return new RunOption(new ValueOrFuncP0<Vector3>().set(targetPos), false, false, new ValueOrFuncP1<float, (RunOption, float)>().set(speed))
+        {
+            overridedTime = timegetter,
+        };
+    }
+
+    /// <summary>The army's attack range: the row's range less 50.</summary>
+    public float getAttackRange() => (armyDS?.AttackRange ?? 0) - 50f;
+
+    /// <summary>Plays the death once on its transition, and lifts it when a later state is alive.</summary>
+    public virtual void updateIfDead(B_UState state, B_UState? previous)
+    {
+        var army = arrayCon;
+        if (state.state != 2)
+        {
+            if (army?.dead is { } alive)
+            {
+                alive.Value = false;
+            }
+
+            SetHeadActive(true);
+            return;
+        }
+
+        SetHeadActive(false);
+        if (army?.dead is { } deadFlag)
+        {
+            deadFlag.Value = true;
+        }
+
+        if (previous is not null && previous.state != 2)
+        {
+            Log.Info("BattleUnitController:updateHp:Dead:" + uid);
+            playSe("Dead");
+            StopAuras();
+            funcStatusContainer?.RemoveAllInstant();
+            Flow?.OnUnitDead(this);
+            army?.letArmyCountMeet_Normalized(0f);
+            HideRushEffectOnly();
+        }
+    }
+
+    /// <summary>Plays the battle sound of <paramref name="key"/>; an unknown key plays nothing and warns once.</summary>
+    public virtual void playSe(string key)
+    {
+        var map = SoundMap();
+        if (map is null || !map.TryGetValue(key, out var name))
+        {
+            lock (warnedSoundKeys)
+            {
+                if (warnedSoundKeys.Add(key))
+                {
+                    Log.Warning("BattleSoundDef lacks:" + key);
+                }
+            }
+
+            return;
+        }
+
+        (Flow as BattleLogicController)?.playSE(name);
+    }
+
+    /// <summary>Whether the battle sound table has <paramref name="key"/>.</summary>
+    protected virtual bool SoundKnown(string key) => SoundMap()?.ContainsKey(key) == true;
+
+    /// <summary>The battle sound table; null when the scripts are not up.</summary>
+    protected virtual Dictionary<string, string>? SoundMap()
+    {
+        try
+        {
+            return LuaGameCommon.BattleSoundDef.Value;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The archer group's id; -1 when the scripts are not up.</summary>
+    protected virtual int ArcherGroupID()
+    {
+        try
+        {
+            return LuaGameCommon.ArmyType.Value?.GetValueOrDefault("Archer", -1) ?? -1;
+        }
+        catch (InvalidOperationException)
+        {
+            return -1;
+        }
+    }
+
+    /// <summary>The battle config's effect of <paramref name="key"/>; empty when missing.</summary>
+    protected string BattleConfigEffect(string key) => Tables.EffectName(key) ?? string.Empty;
+
+    private float ComputeAttackLength()
+    {
+        var army = arrayCon;
+        if (army is null)
+        {
+            return 0f;
+        }
+
+        var name = army.isHorse ? nameof(BattleEnum.Animation_Names.attack_h) : nameof(BattleEnum.Animation_Names.attack);
+        return army.allAnimationLengthInfos.TryGetValue(name, out var info) ? info.maxLength.Value * 1000f : 0f;
+    }
+
+    private static long NowMs(ITimeGetter clock) => (long)(clock.Now() * 1000f);
+
+    /// <inheritdoc/>
+    public void StopAnimation()
+    {
+        arrayCon?.StopAnimation("attack");
+        arrayCon?.StopAnimation("run");
+    }
+
+    /// <summary>Removes everything of the unit.</summary>
+    public void DestroyMe()
+    {
+        StopAuras();
+        arrayCon?.DestroyMe();
+        OnBattleFinalize();
+    }
+
+    /// <inheritdoc/>
+    public override void OnBattleFinalize()
+    {
+        base.OnBattleFinalize();
+        arrayCon = null;
+        meta = null;
+        mySkillButton = null;
+        funcStatusContainer = null;
+    }
+
+    private readonly struct BattleDebugSwitches(Verification.BattleDebugMono? debug)
+    {
+        public bool PlayRun => debug?.PlayRun ?? true;
+
+        public bool PlayAttack => debug?.PlayAttack ?? true;
+
+        public bool PlayProjectile => debug?.PlayProjectile ?? true;
+
+        public bool PlayDam => debug?.PlayDam ?? true;
+    }
+}
