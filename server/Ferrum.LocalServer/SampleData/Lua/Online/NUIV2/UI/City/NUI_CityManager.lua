@@ -1,6 +1,6 @@
 -- The sample city panel: a tap on a facility brings the camera to it, outlines it and shows its name with
 -- "Collect", "Build" and "Upgrade"; a tap on empty ground zooms back out and takes the outline away. "Back"
--- returns to the main scene. Facility n of the outline list is building n + 1 of the city's anchors.
+-- returns to the main scene. Facility n is building n + 1 of the city's anchors.
 require_once("lib/class")
 
 NUI_CityManager = class("NUI_CityManager")
@@ -36,21 +36,17 @@ function NUI_CityManager:ctor(para)
     self:showMainUI(false)
 end
 
+-- The facilities' colliders are named "Facility<n>"; the outline list holds their drawn models.
 function NUI_CityManager:FacilityIndex(obj)
-    local outline = CS.CityFacilitiesOutlineControl.instance
-    if obj == nil or outline == nil then
-        return -1
-    end
-    local list = outline.facilityObjs
-    for i = 0, list.Length - 1 do
-        if list[i] ~= nil and list[i].Name == obj.Name then
-            return i
-        end
-    end
-    return -1
+    local n = obj ~= nil and tonumber(string.match(obj.Name, "^Facility(%d+)$")) or nil
+    return n or -1
 end
 
+-- The city's release test does not look at the UI: a tap on one of this panel's buttons is the button's alone.
 function NUI_CityManager:OnCityClick(obj)
+    if CS.LuaCallCsCommon.IsPointerOverUi() then
+        return
+    end
     local index = self:FacilityIndex(obj)
     local clicks = CS.CityClickManager.instance
     if self.selected >= 0 then
