@@ -63,8 +63,8 @@ internal sealed record ModelRecipe(
     bool Graph = false,
     GraphWiring? Wiring = null)
 {
-    /// <summary>The categories a recipe may name: those the battle loads, and the gacha's stage.</summary>
-    public static readonly string[] Categories = ["arms", "charactor", "weaponBundle", "animation", "battleeffect", "empty_animation", "gacha"];
+    /// <summary>The categories a recipe may name: those the battle loads, the gacha's stage and the city view's facilities.</summary>
+    public static readonly string[] Categories = ["arms", "charactor", "weaponBundle", "animation", "battleeffect", "empty_animation", "gacha", "city"];
 
     /// <summary>Whether the recipe makes clips only (no part): its clips are named by their keys, in its own category.</summary>
     public bool ClipsOnly => Parts.Count == 0;

@@ -3,6 +3,7 @@ using Ferrum.Client.Tests.Assets;
 using Ferrum.Protocol;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Physics;
+using Ferrum.Runtime.Rendering;
 using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Map.BigMap;
@@ -14,7 +15,7 @@ public sealed class MapObjectPackTests
     private static readonly string Bundles = Path.Combine(MapContent.Package, "asset_bundle", "windows");
 
     [Fact]
-    public void TheCacheLoadsTheMarchAndEveryModelFromThePacks()
+    public void TheCacheLoadsTheMarchAndEveryModelWithItsPictureFromThePacks()
     {
         var listed = BuiltAssetBundleList.FromBytes(File.ReadAllBytes(Path.Combine(Bundles, "asset_bundle_all.php.proto")))
             .namePathList.Where(b => b.bundle_name!.StartsWith("mapobject/", StringComparison.Ordinal)).ToList();
@@ -44,6 +45,8 @@ public sealed class MapObjectPackTests
             Assert.True(MabObjPreLoader.Template("map_city_lv1")!.FindInChildren<BoxShape>(includeInactive: true)!.IsTrigger);
             Assert.Equal("MapTerrainObj", MabObjPreLoader.Template("map_terrain_grass")!.Tag);
             Assert.NotNull(MabObjPreLoader.Template("map_npc_camp")!.Get<BigMapObject>());
+            // Each model's picture comes from its own pack.
+            Assert.All(models, m => Assert.NotNull(MabObjPreLoader.Template(m)!.Get<SpriteDraw>()!.Sprite));
         }
     }
 }

@@ -29,6 +29,8 @@ local labels = {
     ButtonVideoLabel = "SYS_MainUI_Video",
     ButtonPrologueLabel = "SYS_MainUI_Prologue",
     ButtonQuestStoryLabel = "SYS_MainUI_QuestStory",
+    ButtonCityLabel = "SYS_MainUI_City",
+    LockCityLabel = "SYS_MainUI_Locked",
 }
 
 function NUI_MainUIPanel:ctor(para)
@@ -48,6 +50,7 @@ function NUI_MainUIPanel:ctor(para)
     self.ui.ButtonVideo.Clicked:Add(function() self:PlayCutScene() end)
     self.ui.ButtonPrologue.Clicked:Add(function() self:PlayStory(NUI_MainUIPanel.Prologue, false) end)
     self.ui.ButtonQuestStory.Clicked:Add(function() self:PlayStory(NUI_MainUIPanel.QuestStory, true) end)
+    self.ui.ButtonCity.Clicked:Add(function() self:OpenCity() end)
 end
 
 function NUI_MainUIPanel:refresh()
@@ -157,6 +160,16 @@ function NUI_MainUIPanel:PlayStory(chapter, asBattle)
     end
     CS.SoundManager.Instance:TotalVolumeFade(false, 0.8)
     CS.NovraCaller.LuaCallStartScript(chapter, heard)
+end
+
+NUI_MainUIPanel.CityScene = "CityView"
+
+-- The city view is its own scene; its panel hides this one and makes a fresh main scene on the way back.
+function NUI_MainUIPanel:OpenCity()
+    if self.cityOpening then
+        return
+    end
+    self.cityOpening = CS.LuaCallCsCommon.LoadScene(NUI_MainUIPanel.CityScene)
 end
 
 function NUI_MainUIPanel:GetSceneItem()
