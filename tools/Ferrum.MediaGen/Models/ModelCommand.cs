@@ -23,8 +23,8 @@ internal static class ModelCommand
     /// <summary>The category of clips made from a model's animations.</summary>
     public const string ClipCategory = "animation";
 
-    /// <summary>The category of the gacha's stage models, which the showroom leaves out.</summary>
-    public const string StageCategory = "gacha";
+    /// <summary>The categories the showroom leaves out: the gacha's stage and the city view's facilities have scenes of their own.</summary>
+    public static readonly string[] UnshownCategories = ["gacha", "city"];
 
     /// <summary>What a recipe's graph adds to its name: "&lt;model&gt;_play".</summary>
     public const string GraphSuffix = "_play";
@@ -145,8 +145,7 @@ internal static class ModelCommand
                     recipe.Wiring is { } wiring ? Showroom.Wired(graphName, states, wiring) : Showroom.Chain(graphName, clips));
             }
 
-            // The gacha's stage is shown by its own panel.
-            if (modelPath is not null && recipe.Category != StageCategory)
+            if (modelPath is not null && !UnshownCategories.Contains(recipe.Category))
             {
                 shown.Add(new Showroom.Entry(recipe, modelPath, clips));
             }
