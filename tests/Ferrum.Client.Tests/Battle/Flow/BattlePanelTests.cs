@@ -28,8 +28,6 @@ namespace Ferrum.Client.Tests.Battle.Flow;
 [Collection(nameof(ScriptVmCollection))]
 public sealed class BattlePanelTests
 {
-    private static readonly string SampleData = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData");
-
     private static readonly (string Folder, string Name)[] Templates =
     [
         ("Online", "NUI_BattleMainPanel"), ("Online", "BattlePausePanel"), ("Online", "NUI_BattleTransitionPanel"),
@@ -218,49 +216,8 @@ public sealed class BattlePanelTests
 
         public PanelRig()
         {
-            world = new AssetWorld(package: w =>
-            {
-                foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "resources", "UIRoot")))
-                {
-                    w.WriteBytes("resources/UIRoot/" + Path.GetFileName(file), File.ReadAllBytes(file));
-                }
-
-                w.WriteText("BundleConfig/ui.json", """[ { "shortName": "textbundle/uidef", "path": "Resources/UIDef", "ResBundlePath": "UIDef" } ]""");
-                w.WriteText("resources/UIDef/UIToPrefab.json", """{ "mainMap": { } }""");
-                var list = new BuiltAssetBundleList();
-                foreach (var (folder, name) in Templates)
-                {
-                    string text = File.ReadAllText(Path.Combine(SampleData, "Ui", folder, name + ".tree.json"));
-                    string pack = w.PackagedPack("ui_" + name.ToLowerInvariant(), ("resources/ui/" + name.ToLowerInvariant() + ".tree.json", AssetWorld.Utf8(text)));
-                    list.namePathList.Add(new BuiltAssetBundle { bundle_name = "ui/" + name.ToLowerInvariant(), bundle_path = "$root_path/" + pack[(pack.LastIndexOf('/') + 1)..] });
-                }
-
-                w.WriteBytes("asset_bundle/windows/asset_bundle_all.php.proto", list.ToBytes());
-            });
-            var manager = GameAssetBundleManager.Instance!;
-            var ready = AssetWorld.Answer(manager.onSetupFinishCB.GetCB(true));
-            world.Until(() => ready.Count > 0);
-            BaseUIEnvSetting.g_UIResGeter = manager;
-            var lua = new LuaHostScope(settingsAllowList: true);
-            foreach (string folder in new[] { "Package", "Online" })
-            {
-                string root = Path.Combine(SampleData, "Lua", folder);
-                foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories))
-                {
-                    lua.With(LuaExecuter.NormaliseModuleName(Path.GetRelativePath(root, file).Replace('\\', '/')[..^4]), File.ReadAllText(file));
-                }
-            }
-
-            LuaUiLayer.Install();
-
-            // The panels' texts: the sample table's battle rows.
-            var texts = DataManager.instance!.DescriptionDataMap;
-            foreach (string line in File.ReadLines(Path.Combine(SampleData, "Text", "DescriptionDS.csv")).Where(l => l.StartsWith("SYS_Battle_", StringComparison.Ordinal)))
-            {
-                string[] cells = line.Split(',');
-                texts[cells[0]] = new Ferrum.Protocol.DescriptionDS { ID = cells[0], Lang_HK = cells[1] };
-            }
-
+            // The panels' texts are the sample table's battle rows.
+            world = SampleUiWorld.Make(Templates, "SYS_Battle_");
             var ui = UIManager.Instance!;
             Camera = ui.uiCamera!.Get<ViewCamera>()!;
             Layer = ui.normalLayer!;
