@@ -117,10 +117,7 @@ public abstract class ArmyBenchBase
 
     protected void Start()
     {
-        Log.Enabled = false;
-        ChainPlatform.Current = new RuntimeChainPlatform();
-        Host = new TestHost(o => o with { PackagePath = Path.Combine(SelectionListBenchmarks.FindRoot(), "src", "Ferrum.Client", "Package"), ThreadChecks = false });
-        BattleCommon.LBattleConfig.setValue(new LuaInterface.BattleConfig
+        (Host, Manager) = BattleBenchHost.Start(new LuaInterface.BattleConfig
         {
             UnitScale = 1f,
             smallUnitColisionAvoid = true,
@@ -134,10 +131,6 @@ public abstract class ArmyBenchBase
             LogicWorld2DorvaWorldScale = 1f,
             FisrtTargetCD = 0.5f,
         });
-        BattleManager.battleOnBlock = true;
-        Manager = new SceneObject("BattleScene").Add<BattleManager>();
-        Manager.Startup = new Ferrum.Testing.Battle.RecordingStartup { Login = new LinkCallBack<object?>(true) };
-        Manager.ViewKit = new Ferrum.Testing.Battle.RecordingViewKit();
     }
 
     protected BattleArrayModelController Army(int count, Vector3 at, int uid)

@@ -163,11 +163,7 @@ public class BattleModelControllerBenchmarks
 
     private void Start()
     {
-        Log.Enabled = false;
-        ChainPlatform.Current = new RuntimeChainPlatform();
-        host = new TestHost(o => o with { PackagePath = Path.Combine(SelectionListBenchmarks.FindRoot(), "src", "Ferrum.Client", "Package"), ThreadChecks = false });
-        PackageFiles.Init();
-        BattleCommon.LBattleConfig.setValue(new LuaInterface.BattleConfig
+        (host, manager) = BattleBenchHost.Start(new LuaInterface.BattleConfig
         {
             UnitScale = 1f,
             smallUnitColisionAvoid = true,
@@ -179,10 +175,7 @@ public class BattleModelControllerBenchmarks
             ShortRangeAtkVar = [0.9f, 1.1f],
             LongRangeAtkVar = [0.8f, 1.2f],
         });
-        BattleManager.battleOnBlock = true;
-        manager = new SceneObject("BattleScene").Add<BattleManager>();
-        manager.Startup = new Ferrum.Testing.Battle.RecordingStartup { Login = new LinkCallBack<object?>(true) };
-        manager.ViewKit = new Ferrum.Testing.Battle.RecordingViewKit();
+        PackageFiles.Init();
         manager.mainBattleGOFactory = new BattleGOFactory(manager, new ClipTable());
         clock = new Clock();
     }
