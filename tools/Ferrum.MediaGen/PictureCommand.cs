@@ -13,6 +13,7 @@ namespace Ferrum.MediaGen;
 internal static class PictureCommand
 {
     private const int MaxSide = 4096;
+    private const int MaxSamples = 8;
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -39,19 +40,37 @@ internal static class PictureCommand
     /// <summary>The picture drawn from its layers, the first layer at the bottom.</summary>
     internal static ImageTexture Draw(PictureSpec picture)
     {
-        int w = picture.Width, h = picture.Height;
+        int w = picture.Width, h = picture.Height, n = picture.Samples;
         var px = new double[w * h * 4];
         foreach (var layer in picture.Layers)
         {
+            var turn = Turn.Of(picture.Rotate + layer.Rotate, w, h);
             for (int y = 0; y < h; y++)
             {
                 for (int x = 0; x < w; x++)
                 {
-                    // Shapes work in the unit square, y down from the top.
-                    double u = (x + 0.5) / w, v = (y + 0.5) / h;
-                    if (Shade(layer, u, v, x, y) is { } c)
+                    // Premultiplied coverage over n × n points of the pixel; misses count as clear.
+                    double r = 0, g = 0, b = 0, a = 0;
+                    for (int sy = 0; sy < n; sy++)
                     {
-                        Over(px, ((y * w) + x) * 4, c);
+                        for (int sx = 0; sx < n; sx++)
+                        {
+                            // Shapes work in the unit square, y down from the top.
+                            var (u, v) = turn.Back((x + ((sx + 0.5) / n)) / w, (y + ((sy + 0.5) / n)) / h);
+                            if (Shade(layer, u, v, x, y) is { } c)
+                            {
+                                r += c.R * c.A;
+                                g += c.G * c.A;
+                                b += c.B * c.A;
+                                a += c.A;
+                            }
+                        }
+                    }
+
+                    if (a > 0)
+                    {
+                        int k = n * n;
+                        Over(px, ((y * w) + x) * 4, k == 1 ? (r, g, b, a) : (r / k, g / k, b / k, a / k));
                     }
                 }
             }
@@ -99,9 +118,22 @@ internal static class PictureCommand
                 return l.Size > 0 && (((x / l.Size) + (y / l.Size)) & 1) == 0 ? Colour(l.Colour) : Colour(l.To);
             case "circle":
             {
-                double dx = (u - l.X) * l.Aspect, dy = v - l.Y;
-                return (dx * dx) + (dy * dy) <= l.Radius * l.Radius ? Colour(l.Colour) : null;
+                double dx = (u - l.X) * l.Aspect, dy = v - l.Y, d2 = (dx * dx) + (dy * dy);
+                return d2 <= l.Radius * l.Radius && d2 >= l.Inner * l.Inner ? Colour(l.Colour) : null;
             }
+
+            case "line":
+            {
+                // A stroke with round ends: the distance to the nearest point of the segment, in heights.
+                double ex = (l.X2 - l.X) * l.Aspect, ey = l.Y2 - l.Y, px = (u - l.X) * l.Aspect, py = v - l.Y;
+                double len2 = (ex * ex) + (ey * ey);
+                double t = len2 > 0 ? Math.Clamp(((px * ex) + (py * ey)) / len2, 0, 1) : 0;
+                double dx = px - (t * ex), dy = py - (t * ey);
+                return (dx * dx) + (dy * dy) <= l.Width * l.Width / 4 ? Colour(l.Colour) : null;
+            }
+
+            case "polygon":
+                return Inside(l.Points!, u, v) ? Colour(l.Colour) : null;
 
             case "rect":
                 return u >= l.X && u < l.X + l.W && v >= l.Y && v < l.Y + l.H ? Colour(l.Colour) : null;
@@ -110,12 +142,29 @@ internal static class PictureCommand
         }
     }
 
+    // Even-odd rule, so a polygon that crosses itself leaves its inner part clear.
+    private static bool Inside(double[][] points, double u, double v)
+    {
+        bool inside = false;
+        for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+        {
+            double xi = points[i][0], yi = points[i][1], xj = points[j][0], yj = points[j][1];
+            if ((yi > v) != (yj > v) && u < xi + ((v - yi) / (yj - yi) * (xj - xi)))
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside;
+    }
+
+    // c is premultiplied by its alpha.
     private static void Over(double[] px, int at, (double R, double G, double B, double A) c)
     {
         double keep = 1 - c.A;
-        px[at] = (c.R * c.A) + (px[at] * keep);
-        px[at + 1] = (c.G * c.A) + (px[at + 1] * keep);
-        px[at + 2] = (c.B * c.A) + (px[at + 2] * keep);
+        px[at] = c.R + (px[at] * keep);
+        px[at + 1] = c.G + (px[at + 1] * keep);
+        px[at + 2] = c.B + (px[at + 2] * keep);
         px[at + 3] = c.A + (px[at + 3] * keep);
     }
 
@@ -169,9 +218,51 @@ internal static class PictureCommand
             {
                 throw new InvalidDataException($"{origin}: '{p.Name}' must be 1 to {MaxSide} pixels on each side");
             }
+
+            if (p.Samples is < 1 or > MaxSamples)
+            {
+                throw new InvalidDataException($"{origin}: '{p.Name}' takes 1 to {MaxSamples} samples a side");
+            }
+
+            if (p.Layers.FirstOrDefault(l => (l.Type == "polygon" && l.Points is not { Length: >= 3 }) || l.Points?.Any(q => q is not { Length: 2 }) == true) is { } bad)
+            {
+                throw new InvalidDataException($"{origin}: a {bad.Type} of '{p.Name}' needs three or more points of two numbers");
+            }
+
+            if (p.From is { } from)
+            {
+                // Only an earlier picture, so a chain of bases always ends.
+                var basis = recipe.Pictures.TakeWhile(q => q != p).FirstOrDefault(q => q.Name == from)
+                    ?? throw new InvalidDataException($"{origin}: '{p.Name}' is drawn from '{from}', which is not an earlier picture");
+                p.Layers = [.. basis.Layers.Select(l => l.Turned(basis.Rotate)), .. p.Layers];
+            }
         }
 
         return recipe;
+    }
+
+    /// <summary>A turn about the picture's centre, counter-clockwise as seen, in pixel proportions so circles stay round.</summary>
+    private readonly record struct Turn(double Cos, double Sin, double W, double H)
+    {
+        public static Turn Of(double degrees, int w, int h)
+        {
+            double a = degrees * Math.PI / 180;
+            return new Turn(Math.Cos(a), Math.Sin(a), w, h);
+        }
+
+        /// <summary>The unturned point that lands on (u, v).</summary>
+        public (double U, double V) Back(double u, double v)
+        {
+            if (Sin == 0 && Cos == 1)
+            {
+                return (u, v);
+            }
+
+            // y up while turning, so counter-clockwise reads as seen.
+            double x = (u - 0.5) * W, y = (0.5 - v) * H;
+            double bx = (x * Cos) + (y * Sin), by = (y * Cos) - (x * Sin);
+            return (0.5 + (bx / W), 0.5 - (by / H));
+        }
     }
 
     /// <summary>A picture recipe file.</summary>
@@ -192,15 +283,35 @@ internal static class PictureCommand
         public int Height { get; set; }
 
         public List<LayerSpec> Layers { get; set; } = [];
+
+        /// <summary>An earlier picture whose layers (turned as that picture is) come first, under this one's.</summary>
+        public string? From { get; set; }
+
+        /// <summary>Degrees counter-clockwise by which every layer is turned about the centre.</summary>
+        public double Rotate { get; set; }
+
+        /// <summary>Sample points a side per pixel; above 1 the shapes' edges are smoothed.</summary>
+        public int Samples { get; set; } = 1;
     }
 
     /// <summary>
     /// One layer: "fill" (colour), "gradient" (from, to, angle in degrees), "stripes" (colour, size and gap in
     /// pixels, angle), "checker" (colour and to, size in pixels), "circle" (colour, centre x, y and radius in
-    /// heights, aspect = width / height), "rect" (colour, x, y, w, h in the unit square).
+    /// heights, aspect = width / height; a ring without its middle when inner is set), "rect" (colour, x, y, w, h
+    /// in the unit square), "line" (colour, from x, y to x2, y2, width in heights, round ends, aspect),
+    /// "polygon" (colour, points as [x, y] in the unit square). Rotate turns the shapes and gradients about the
+    /// centre; stripes and checkers keep to the pixel grid.
     /// </summary>
     internal sealed class LayerSpec
     {
+        /// <summary>This layer with <paramref name="degrees"/> more turn.</summary>
+        public LayerSpec Turned(double degrees)
+        {
+            var copy = (LayerSpec)MemberwiseClone();
+            copy.Rotate += degrees;
+            return copy;
+        }
+
         public string Type { get; set; } = string.Empty;
 
         public string? Colour { get; set; }
@@ -226,5 +337,17 @@ internal static class PictureCommand
         public double Radius { get; set; }
 
         public double Aspect { get; set; } = 1;
+
+        public double Inner { get; set; }
+
+        public double X2 { get; set; }
+
+        public double Y2 { get; set; }
+
+        public double Width { get; set; }
+
+        public double[][]? Points { get; set; }
+
+        public double Rotate { get; set; }
     }
 }

@@ -11,11 +11,18 @@ local VIEW_ACTION = 1
 local TERRAIN_RING = 6
 local TERRAIN_MODEL = "map_terrain_grass"
 local TERRAIN_ID = 1
+local SAND_MODEL = "map_sand"
+local SAND_ID = 2
 local LABELS = { ButtonFollowLabel = "SYS_Map_Follow", ButtonBackLabel = "SYS_Map_Back", ButtonMiniMapLabel = "SYS_Map_MiniMap" }
 local MINI_MAP = "NUIV2/UI/BigMap/NUI_MiniMap"
 
 local function cellId(x, y)
     return x + y * CS.Common.MapSizeLimit + 1
+end
+
+-- Scattered sand patches, the same on every visit.
+local function isSand(x, y)
+    return (x * 7 + y * 13) % 11 < 2
 end
 
 function NUI_MapCamManager:ctor(para)
@@ -56,6 +63,7 @@ function NUI_MapCamManager:Init(targetX, targetY)
     self:SetCamPos(targetX, targetY)
     CS.MabObjPreLoader.PreLoadObj()
     CS.MabObjPreLoader.GenResObj(TERRAIN_MODEL)
+    CS.MabObjPreLoader.GenResObj(SAND_MODEL)
     local data = CS.DataManager.instance
     if data ~= nil then
         self.onMap = function() self:OnMapData() end
@@ -128,6 +136,7 @@ function NUI_MapCamManager:OnMapData()
         end
     end
     self:UpdateTeams()
+    self:GenTerrainObj()
     if count == 0 then
         self:GenCity()
         return
@@ -138,6 +147,7 @@ function NUI_MapCamManager:OnMapData()
 end
 
 function NUI_MapCamManager:GenCity()
+    self:GenTerrainObj()
     local list = self.pending or {}
     self.pending = {}
     for _, obj in ipairs(list) do
@@ -185,16 +195,21 @@ function NUI_MapCamManager:DestroyTeam(uid)
     end
 end
 
--- A ring of grass tiles around the view centre; tiles already standing are kept.
+-- A ring of grass and sand tiles around the view centre; tiles already standing are kept. The tile templates load
+-- while the view is asked for, so the ring waits for them and is tried again when the view answers.
 function NUI_MapCamManager:GenTerrainObj()
     local main = CS.BigMapMain.instance
-    if main == nil then return end
+    if main == nil or not CS.MabObjPreLoader.Has(TERRAIN_MODEL) or not CS.MabObjPreLoader.Has(SAND_MODEL) then return end
     for x = self.centreX - TERRAIN_RING, self.centreX + TERRAIN_RING do
         for y = self.centreY - TERRAIN_RING, self.centreY + TERRAIN_RING do
             local key = cellId(x, y)
             if CS.Common.CheckMapRange(x) and CS.Common.CheckMapRange(y) and not self.terrain[key] then
                 self.terrain[key] = true
-                main:GenTerrainObj(TERRAIN_MODEL, TERRAIN_ID, x, y, nil)
+                if isSand(x, y) then
+                    main:GenTerrainObj(SAND_MODEL, SAND_ID, x, y, nil)
+                else
+                    main:GenTerrainObj(TERRAIN_MODEL, TERRAIN_ID, x, y, nil)
+                end
             end
         end
     end
