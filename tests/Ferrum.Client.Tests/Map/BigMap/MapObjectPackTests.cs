@@ -2,8 +2,10 @@ using Ferrum.Client.Assets;
 using Ferrum.Client.Tests.Assets;
 using Ferrum.Protocol;
 using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Physics;
 using Ferrum.Runtime.Rendering;
+using Ferrum.Runtime.SceneLoading;
 using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Map.BigMap;
@@ -32,7 +34,9 @@ public sealed class MapObjectPackTests
         var ready = AssetWorld.Answer(GameAssetBundleManager.Instance!.onSetupFinishCB.GetCB(true));
         world.Until(() => ready.Count > 0);
         {
-            string[] models = ["map_city_lv1", "map_city_lv2", "map_npc_camp", "map_resource_ore", "map_system_city", "map_terrain_grass"];
+            // Every template of the samples, so a new one without its picture fails here.
+            var models = Directory.GetFiles(Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Map", "mapObject"), "*.tree.json")
+                .Select(f => Path.GetFileName(f)[..^".tree.json".Length]).Where(m => m != MabObjPreLoader.TeamTemplate).Order(StringComparer.Ordinal).ToList();
             MabObjPreLoader.PreLoadRows(models.Select((m, i) => new WorldMapObjectDS { ID = i + 1, Model = m }).ToList());
             using var log = new LogCapture();
             world.Until(() => models.All(MabObjPreLoader.Has) && MabObjPreLoader.Has(MabObjPreLoader.TeamTemplate));
@@ -44,9 +48,42 @@ public sealed class MapObjectPackTests
             Assert.Equal(["Flag", "Dust"], team.Placement.Children.Take(2).Select(c => c.Owner.Name));
             Assert.True(MabObjPreLoader.Template("map_city_lv1")!.FindInChildren<BoxShape>(includeInactive: true)!.IsTrigger);
             Assert.Equal("MapTerrainObj", MabObjPreLoader.Template("map_terrain_grass")!.Tag);
+            Assert.Equal("MapSandObj", MabObjPreLoader.Template("map_sand")!.Tag);
             Assert.NotNull(MabObjPreLoader.Template("map_npc_camp")!.Get<BigMapObject>());
-            // Each model's picture comes from its own pack.
-            Assert.All(models, m => Assert.NotNull(MabObjPreLoader.Template(m)!.Get<SpriteDraw>()!.Sprite));
+            // Each sprite's picture comes from its template's own pack: the soldiers' eight facings are eight pictures.
+            Assert.All(models.Append(MabObjPreLoader.TeamTemplate), m => Assert.All(Sprites(MabObjPreLoader.Template(m)!), d => Assert.True(d.Sprite is not null, m + ": " + d.Owner.Name)));
+            Assert.Equal(8, Enumerable.Range(1, 8).Select(n => team.Placement.FindChild("Soldier/0" + n)!.Owner.Get<SpriteDraw>()!.Sprite!.Texture).Distinct().Count());
         }
     }
+
+    [Fact]
+    public void TheMapScene_DrawsItsMarkersEffectsLinesAndFloorsWithThePackagePictures()
+    {
+        string pictures = Path.Combine(MapContent.Package, "resources", "BigMap");
+        using var world = new AssetWorld(package: w =>
+        {
+            foreach (string file in Directory.GetFiles(pictures, "*.png"))
+            {
+                w.WriteBytes("resources/BigMap/" + Path.GetFileName(file), File.ReadAllBytes(file));
+            }
+        });
+        Scenes.Register("BigMapScene", SceneFile.Parse(File.ReadAllText(MapContent.SceneFile), "BigMapScene").Build);
+        using var log = new LogCapture();
+
+        Scenes.Load("BigMapScene");
+        BigMapMain.instance = null;
+        world.Until(() => BigMapMain.instance is not null);
+
+        var map = BigMapMain.instance!.Owner;
+        var sprites = Sprites(map);
+        Assert.Empty(log.Texts(LogKind.Warning));
+        Assert.All(sprites, d => Assert.True(d.Sprite is not null, d.Owner.Name));
+        // The selection markers, the garrison flags and tiles, the route line, the effects, both floors and the ground.
+        Assert.True(sprites.Count >= 30, sprites.Count + " sprites");
+        Assert.NotNull(map.Placement.FindChild("SelectFloor")!.Owner.Get<SpriteDraw>());
+        Assert.All(Enumerable.Range(0, 8), i => Assert.NotNull(map.Placement.FindChild("MoveCity/FloorRoot/Tiles/Row/tile" + i)!.Owner.Get<SpriteDraw>()));
+        BigMapMain.instance = null;
+    }
+
+    private static List<SpriteDraw> Sprites(SceneObject root) => root.FindAllInChildren<SpriteDraw>(includeInactive: true);
 }

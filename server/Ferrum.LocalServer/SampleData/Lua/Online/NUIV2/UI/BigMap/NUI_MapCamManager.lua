@@ -150,12 +150,19 @@ function NUI_MapCamManager:GenCity()
     self:GenTerrainObj()
     local list = self.pending or {}
     self.pending = {}
+    local byUid = {}
     for _, obj in ipairs(list) do
         self.objs[obj.mapObjInstance.UID] = true
+        byUid[obj.mapObjInstance.UID] = obj.mapObjInstance
     end
     CS.BigMapMain.GenMapObjList(list, function(made)
         local data = made:Get(CS.BigMapObject)
         self.objs[data._UID] = made
+        -- A protected city wears its protection until the record's end.
+        local ins = byUid[data._UID]
+        if ins ~= nil and data.cityProtectionTimer ~= nil then
+            data.cityProtectionTimer:SetTime(ins.ProtectionEndTime)
+        end
     end)
 end
 
