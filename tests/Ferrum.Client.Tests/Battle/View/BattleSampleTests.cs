@@ -212,7 +212,7 @@ public sealed class BattleSampleTests(SampleBattlePackage samples) : IClassFixtu
         }
     }
 
-    private static void CopyInto(string from, string to)
+    internal static void CopyInto(string from, string to)
     {
         foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
