@@ -1,14 +1,26 @@
+using System.Numerics;
 using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.State;
 using Ferrum.Client.Battle.Flow;
 using Ferrum.Client.Battle.Flow.Ports;
+using Ferrum.Client.Battle.View;
+using Ferrum.Client.Battle.View.Cameras;
+using Ferrum.Client.Battle.View.Models;
+using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Objects;
 
 namespace Ferrum.Testing.Battle;
 
-/// <summary>A view kit whose objects record what the flow asks of them.</summary>
+/// <summary>
+/// A view kit whose effect controller, object factory and unit views record what the flow asks of them;
+/// armies, models and cameras are the battle view's own, and their making is recorded ("kit.army 3").
+/// </summary>
 public sealed class RecordingViewKit : IBattleViewKit
 {
+    private static IBattleViewKit Real => BattleViewKit.Instance;
+
     /// <summary>Every call, as "name.call", in order.</summary>
     public Recorder Calls { get; } = new();
 
@@ -24,6 +36,56 @@ public sealed class RecordingViewKit : IBattleViewKit
 
     /// <inheritdoc/>
     public IBattleObjectFactoryView CreateObjectFactory(BattleManager manager) => new RecordingView(Calls, "factory");
+
+    /// <summary>The unit views the kit made, by UID.</summary>
+    public Dictionary<int, RecordingUnitView> UnitViews { get; } = [];
+
+    /// <inheritdoc/>
+    public IBattleUnitView CreateUnitView(BattleManager manager, int uid, BattleUnit unit)
+    {
+        Calls.Add("kit.unit " + uid);
+        var view = new RecordingUnitView(Calls, "unit" + uid) { meta = unit, armyDS = ArmyRow(manager, unit) };
+        UnitViews[uid] = view;
+        return view;
+    }
+
+    /// <inheritdoc/>
+    public ICharBattleArrayModelController CreateCharArmy(BattleManager manager, BattleArrayModel array, ITimeGetter? clock, BattleModel mover, IBattleShake? shaker)
+    {
+        Calls.Add("kit.army " + array.Owner.Name);
+        return Real.CreateCharArmy(manager, array, clock, mover, shaker);
+    }
+
+    /// <inheritdoc/>
+    public BattleAutoModelCon CreateSmallModel(BattleManager manager, ITimeGetter? clock, BattleModel model, int uid, IBattleShake? shaker, SceneObject? effectParent)
+    {
+        Calls.Add("kit.small " + uid);
+        return Real.CreateSmallModel(manager, clock, model, uid, shaker, effectParent);
+    }
+
+    /// <inheritdoc/>
+    public BattleCharModelController CreateLeader(BattleManager manager, ITimeGetter? clock, BattleModel model, int uid, IBattleShake? shaker, SceneObject? effectParent)
+    {
+        Calls.Add("kit.leader " + uid);
+        return Real.CreateLeader(manager, clock, model, uid, shaker, effectParent);
+    }
+
+    /// <inheritdoc/>
+    public BattleStartCameraController CreateOpeningCamera(BattleManager manager)
+    {
+        Calls.Add("kit.openingCamera");
+        return Real.CreateOpeningCamera(manager);
+    }
+
+    /// <inheritdoc/>
+    public BattleNormalCameraController CreateNormalCamera(BattleManager manager)
+    {
+        Calls.Add("kit.normalCamera");
+        return Real.CreateNormalCamera(manager);
+    }
+
+    private static Ferrum.BattleEngine.Data.ArmyDS? ArmyRow(BattleManager manager, BattleUnit unit) =>
+        manager.mainlogicController?.m_meta?.ArmsDSs is { } rows && unit.charIns is { } ins && rows.TryGetValue(ins.ArmyID, out var row) ? row : null;
 
     /// <summary>A unit view of <paramref name="maxHp"/> that records under <paramref name="name"/>.</summary>
     public RecordingUnitView Unit(string name, double maxHp = 0) => new(Calls, name) { maxHP = maxHp };
@@ -41,16 +103,59 @@ public sealed class RecordingViewKit : IBattleViewKit
 }
 
 /// <summary>
-/// A unit view that records its life-cycle and speed calls, and counts (without recording) the playback
-/// calls, which come every frame.
+/// A unit view that records its life-cycle, speed and placement calls, and counts (without recording) the
+/// playback calls, which come every frame. A run ends when its stopper fires, at once without one.
 /// </summary>
 public sealed class RecordingUnitView(Recorder calls, string name) : IBattleUnitView
 {
     /// <summary>The name the view records under.</summary>
     public string Name => name;
 
+    /// <summary>The army the flow attached; null before.</summary>
+    public ICharBattleArrayModelController? Army { get; private set; }
+
     /// <inheritdoc/>
-    public IBattleArmyState? arrayCon => null;
+    public IBattleArmyState? arrayCon => Army;
+
+    /// <inheritdoc/>
+    public BattleUnit? meta { get; init; }
+
+    /// <inheritdoc/>
+    public Ferrum.BattleEngine.Data.ArmyDS? armyDS { get; init; }
+
+    /// <summary>The runs the flow started: target and duration, in order.</summary>
+    public List<(Vector3 Target, float Duration)> Runs { get; } = [];
+
+    /// <inheritdoc/>
+    public void SetArray(ICharBattleArrayModelController array) => Army = array;
+
+    /// <inheritdoc/>
+    public void startTeleport(Vector3 targetPos) => calls.Add(name + ".teleport");
+
+    /// <inheritdoc/>
+    public void FaceToDef() => calls.Add(name + ".face");
+
+    /// <inheritdoc/>
+    public LinkCallBack<object> startRun(B_UState muState, Vector3 targetPos, float duration, ITimeGetter? timegetter, long tarUID, bool modAsArraySpeed,
+        LinkCallBack<object>? stopper, bool attackForm, long CCEffID)
+    {
+        calls.Add(name + ".run");
+        Runs.Add((targetPos, duration));
+        var ended = new LinkCallBack<object>(true);
+        if (stopper is null)
+        {
+            ended.Trigger(null!);
+        }
+        else
+        {
+            stopper.SetCB_End(_ => ended.Trigger(null!));
+        }
+
+        return ended;
+    }
+
+    /// <inheritdoc/>
+    public void DestroyMe() => calls.Add(name + ".destroy");
 
     /// <inheritdoc/>
     public double maxHP { get; init; }

@@ -140,29 +140,6 @@ public abstract partial class BattleLogicController
     {
     }
 
-    /// <summary>Puts the units on their start points.</summary>
-    public virtual IEnumerator TeleportToStartPoint()
-    {
-        yield break;
-    }
-
-    /// <summary>Runs the units forward until stopped.</summary>
-    public virtual IEnumerator RunToForwardInf(Func<bool>? stopper, float minDuration)
-    {
-        yield break;
-    }
-
-    /// <summary>Removes the units the engine no longer computes.</summary>
-    public virtual void killAllUnitNotBeingCalcAgain(BattleState? currentStatus)
-    {
-    }
-
-    /// <summary>Loads a wave's units.</summary>
-    public virtual IEnumerator LoadUnits(int wave, Action<float, float>? progressCB)
-    {
-        yield break;
-    }
-
     /// <summary>Hook for the skill detail display; does nothing here.</summary>
     public virtual void ActiveSkillDetailShown(long unitUID)
     {

@@ -162,8 +162,8 @@ public partial class BattleManager : Component, ICoroute
     /// <summary>Raised with the new manager when it is created, right after <see cref="instance"/> is set.</summary>
     public static event Action<BattleManager>? onInstanceCreate;
 
-    /// <summary>Makes the battle view's objects; the inert kit until the battle view supplies its own.</summary>
-    public IBattleViewKit ViewKit { get; set; } = InertBattleViewKit.Instance;
+    /// <summary>Makes the battle view's objects; the battle view's own kit unless a test or a debug run sets another.</summary>
+    public IBattleViewKit ViewKit { get; set; } = BattleViewKit.Instance;
 
     /// <summary>The loading screens and start steps the initialisation drives.</summary>
     public IBattleStartup Startup { get; set; } = BattleStartup.Default;

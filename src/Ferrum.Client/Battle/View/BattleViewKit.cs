@@ -27,6 +27,13 @@ public sealed class BattleViewKit : IBattleViewKit
     /// <summary>The view of unit <paramref name="uid"/> described by <paramref name="meta"/>.</summary>
     public BattleUnitController CreateUnitView(BattleManager manager, int uid, BattleUnit meta) => new(manager, uid, meta);
 
+    /// <inheritdoc/>
+    IBattleUnitView IBattleViewKit.CreateUnitView(BattleManager manager, int uid, BattleUnit unit) => CreateUnitView(manager, uid, unit);
+
+    /// <inheritdoc/>
+    ICharBattleArrayModelController IBattleViewKit.CreateCharArmy(BattleManager manager, BattleArrayModel array, ITimeGetter? clock, BattleModel mover, IBattleShake? shaker) =>
+        CreateCharArmy(manager, array, clock, mover, shaker);
+
     /// <summary>A character army over <paramref name="array"/>, moved by <paramref name="mover"/>.</summary>
     public BattleCharArrayModelController CreateCharArmy(BattleManager manager, BattleArrayModel array, ITimeGetter? clock, BattleModel mover, IBattleShake? shaker) =>
         new(manager, array, clock, mover, shaker);

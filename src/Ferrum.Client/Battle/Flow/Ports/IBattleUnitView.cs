@@ -1,6 +1,10 @@
+using System.Numerics;
+using Ferrum.BattleEngine.Data;
 using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.State;
 using Ferrum.Client.Battle.View;
+using Ferrum.Client.Battle.View.Models;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 
@@ -12,6 +16,38 @@ public interface IBattleUnitView : IBattleController
 {
     /// <summary>The unit's army array; null before it is set.</summary>
     IBattleArmyState? arrayCon { get; }
+
+    /// <summary>The unit's battle input record; null when the view has none.</summary>
+    BattleUnit? meta => null;
+
+    /// <summary>The unit's army row; null when the input lacks it.</summary>
+    ArmyDS? armyDS => null;
+
+    /// <summary>Attaches the unit's army.</summary>
+    void SetArray(ICharBattleArrayModelController array)
+    {
+    }
+
+    /// <summary>Teleports the army to <paramref name="targetPos"/> and ends its runs and traces.</summary>
+    void startTeleport(Vector3 targetPos)
+    {
+    }
+
+    /// <summary>Turns the army to its side's default facing.</summary>
+    void FaceToDef()
+    {
+    }
+
+    /// <summary>Runs the army to <paramref name="targetPos"/> within <paramref name="duration"/> ms of <paramref name="timegetter"/>; the chain fires when the run ends.</summary>
+    /// <remarks>By default nothing runs and the chain fires at once.</remarks>
+    LinkCallBack<object> startRun(B_UState muState, Vector3 targetPos, float duration, ITimeGetter? timegetter, long tarUID, bool modAsArraySpeed,
+        LinkCallBack<object>? stopper, bool attackForm, long CCEffID) =>
+        LinkCallBack<object>.DirectExec(null!);
+
+    /// <summary>Removes everything of the unit: its effects, its head display and its army.</summary>
+    void DestroyMe()
+    {
+    }
 
     /// <summary>The unit's maximum HP.</summary>
     double maxHP { get; }

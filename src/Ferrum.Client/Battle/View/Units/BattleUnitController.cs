@@ -93,6 +93,10 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
 
     IBattleArmyState? IBattleUnitView.arrayCon => arrayCon;
 
+    BattleUnit? IBattleUnitView.meta => meta;
+
+    ArmyDS? IBattleUnitView.armyDS => armyDS;
+
     // The flow's move sound follows the formation's movers, not the run flag.
     bool IBattleUnitView.isMoving => arrayCon is { } army && army.MovingActivate?.count > 0 && !isDead;
 
