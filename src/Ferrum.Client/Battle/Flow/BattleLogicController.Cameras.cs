@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ferrum.Client.Battle.Flow.Ports;
 using Ferrum.Client.Battle.View;
 using Ferrum.Client.Battle.View.Cameras;
 using Ferrum.Client.Battle.View.Models;
@@ -64,11 +65,13 @@ public abstract partial class BattleLogicController
         return switchCameraController(cam);
     }
 
-    /// <summary>The opening camera of the battle of <paramref name="main"/>.</summary>
-    protected virtual BattleStartCameraController CreateOpeningCamera(BattleManager? main) => new(main);
+    /// <summary>The opening camera of the battle of <paramref name="main"/>, from its view kit.</summary>
+    protected virtual BattleStartCameraController CreateOpeningCamera(BattleManager? main) =>
+        main is null ? new BattleStartCameraController(null) : main.ViewKit.CreateOpeningCamera(main);
 
-    /// <summary>The normal camera of the battle of <paramref name="main"/>.</summary>
-    protected virtual BattleNormalCameraController CreateNormalCamera(BattleManager? main) => new(main);
+    /// <summary>The normal camera of the battle of <paramref name="main"/>, from its view kit.</summary>
+    protected virtual BattleNormalCameraController CreateNormalCamera(BattleManager? main) =>
+        main is null ? new BattleNormalCameraController(null) : main.ViewKit.CreateNormalCamera(main);
 
     // What both cameras share: the player's armies as targets, the manager's view direction, offsets and zoom.
     private void Configure(BattleNormalCameraController cam, BattleManager? main, float minDistance, bool hardJump)
@@ -91,10 +94,9 @@ public abstract partial class BattleLogicController
     private HashSet<ICenterGettable> PlayerFocusObjects()
     {
         var targets = new HashSet<ICenterGettable>();
-        var units = m_meta?.Units;
-        foreach (var (uid, view) in allUnit)
+        foreach (var view in allUnit.Values)
         {
-            if (units is not null && units.TryGetValue(uid, out var unit) && unit?.side == 1 && view.arrayCon is IBattleArrayModelController army)
+            if (view.meta?.side == 1 && view.CharArmy() is { } army)
             {
                 targets.UnionWith(army.getCameraFocusObjects());
             }

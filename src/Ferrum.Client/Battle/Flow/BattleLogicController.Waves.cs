@@ -81,12 +81,12 @@ public abstract partial class BattleLogicController
     /// </summary>
     public virtual IEnumerator postwaveLoad()
     {
-        var stopped = false;
+        var stop = new LinkCallBack<object>(true);
         StopWaveSound(SoundDefine.SE_TAG.Battle_ah);
         StopWaveSound(SoundDefine.SE_TAG.BattlePinPinPanPan);
         playSELoop(getSoundNameByEnum(LuaGameCommon.BattleSoundDefEnum.EndWave), SoundDefine.SE_TAG.BattleSE, SoundDefine.SE_TAG.Battle_edWave);
         var main = battleMain;
-        var run = main?.StartRoutine(RunToForwardInf(() => stopped, WaveEndRunMinDuration));
+        var run = main?.StartRoutine(RunToForwardInf(stop, WaveEndRunMinDuration));
         // Speed 0 would never end the wait; the clock stands then anyway.
         if (!isBattleSkipping && timeSpeed > 0f)
         {
@@ -99,7 +99,7 @@ public abstract partial class BattleLogicController
 
         ShowWaveOnPanel(getNowWave());
         yield return BattleManager.Wait(FadeWavePanel(true));
-        stopped = true;
+        stop.Trigger(null!);
         main?.StopRoutine(run);
         StopWaveSound(SoundDefine.SE_TAG.Battle_edWave);
         killAllUnitNotBeingCalcAgain(currentState.Value);

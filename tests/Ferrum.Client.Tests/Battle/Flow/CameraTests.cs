@@ -11,6 +11,7 @@ using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
 using Ferrum.Testing;
+using Ferrum.Testing.Battle;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
@@ -133,7 +134,9 @@ public sealed class CameraTests
                 playerFocusList.AddRange(fake.Focus);
             }
 
-            rig.Controller.allUnit[uid] = new WaveUnitView(rig.Calls, "u" + uid, army);
+            var view = new RecordingUnitView(rig.Calls, "u" + uid) { meta = units[uid] };
+            view.SetArray(army);
+            rig.Controller.allUnit[uid] = view;
         }
 
         return (rig, playerFocusList);

@@ -13,6 +13,7 @@ using Ferrum.Runtime.Audio;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Timing;
 using Ferrum.Testing;
+using Ferrum.Testing.Battle;
 using BattleConfig = LuaInterface.BattleConfig;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
@@ -25,9 +26,10 @@ internal sealed class WaveController(BattleManager main) : QuietModeController(m
 {
     public const string EndWaveClip = "end_wave";
 
-    public Recorder Calls { get; } = new();
+    /// <summary>The calls of the view kit, its views and the neighbours, in one order.</summary>
+    public Recorder Calls { get; } = ((RecordingViewKit)main.ViewKit).Calls;
 
-    /// <summary>The views <see cref="LoadUnits"/> makes, by wave and UID.</summary>
+    /// <summary>The views <see cref="LoadUnits"/> puts on the field, by wave and UID.</summary>
     public Dictionary<int, Dictionary<int, IBattleUnitView>> WaveViews { get; } = [];
 
     /// <summary>The cameras the steps made, in order.</summary>
@@ -35,9 +37,6 @@ internal sealed class WaveController(BattleManager main) : QuietModeController(m
 
     /// <summary>The real time at each cover of the transition panel.</summary>
     public List<float> CoveredAt { get; } = [];
-
-    /// <summary>The forward run's stopper, once the run started.</summary>
-    public Func<bool>? RunStopper { get; private set; }
 
     protected override BattleConfig ReadConfig() => new()
     {
@@ -48,6 +47,7 @@ internal sealed class WaveController(BattleManager main) : QuietModeController(m
         followOffset = [0.1f, 0.2f, 0.3f, 0.4f],
         cameraZoomFactor = 1.5f,
         startZoomInTime = 500,
+        LogicWorld2DorvaWorldScale = 0.01f,
     };
 
     protected override Dictionary<string, string>? BattleSoundTable() => new() { ["EndWave"] = EndWaveClip };
@@ -93,34 +93,11 @@ internal sealed class WaveController(BattleManager main) : QuietModeController(m
         return LinkCallBack<object?>.DirectExec(null);
     }
 
-    public override IEnumerator TeleportToStartPoint()
-    {
-        Calls.Add("teleport");
-        yield break;
-    }
-
-    public override IEnumerator RunToForwardInf(Func<bool>? stopper, float minDuration)
-    {
-        RunStopper = stopper;
-        Calls.Add("run " + minDuration + (Playing(WaveTag) ? " with the end-of-wave sound" : ""));
-        while (stopper?.Invoke() != true)
-        {
-            yield return null;
-        }
-
-        Calls.Add("run saw the stop");
-    }
-
-    public override void killAllUnitNotBeingCalcAgain(BattleState? currentStatus)
-    {
-        Calls.Add("kill dead of wave " + currentStatus?.wave + (RunStopper?.Invoke() == true ? " after the stop" : "") + (Playing(WaveTag) ? " with the end-of-wave sound" : ""));
-    }
-
     protected override void ShowWaveOnPanel(int wave) => Calls.Add("panel wave " + wave);
 
     protected override LinkCallBack<bool>? FadeWavePanel(bool cover)
     {
-        Calls.Add(cover ? "cover" : "uncover");
+        Calls.Add((cover ? "cover" : "uncover") + (Playing(EndWaveTag) ? ", end-of-wave sound on" : "") + (Playing(WaveRunTag) ? ", wave sound on" : ""));
         if (cover)
         {
             CoveredAt.Add(Clock.RealTime);
@@ -131,7 +108,6 @@ internal sealed class WaveController(BattleManager main) : QuietModeController(m
 
     protected override BattleStartCameraController CreateOpeningCamera(BattleManager? main)
     {
-        Calls.Add("opening camera");
         var cam = base.CreateOpeningCamera(main);
         Cameras.Add(cam);
         return cam;
@@ -139,37 +115,16 @@ internal sealed class WaveController(BattleManager main) : QuietModeController(m
 
     protected override BattleNormalCameraController CreateNormalCamera(BattleManager? main)
     {
-        Calls.Add("normal camera");
         var cam = base.CreateNormalCamera(main);
         Cameras.Add(cam);
         return cam;
     }
 
-    private const string WaveTag = "Battle_edWave";
+    public const string EndWaveTag = "Battle_edWave";
 
-    private static bool Playing(string tag) => SoundFixture.Tagged.getPlayingSEResourceByTag(tag).Count > 0;
-}
+    public const string WaveRunTag = "Battle_ah";
 
-/// <summary>A unit view that records the wave steps' calls under its name.</summary>
-internal sealed class WaveUnitView(Recorder calls, string name, IBattleArmyState? army = null) : IBattleUnitView
-{
-    public IBattleArmyState? arrayCon => army;
-
-    public double maxHP => 0;
-
-    public void OnBattleFinalize()
-    {
-    }
-
-    public void SetDorvaElementSpeed(float speed) => calls.Add(name + ".speed " + speed);
-
-    public void FaceToDef() => calls.Add(name + ".face");
-
-    public void DestroyMe() => calls.Add(name + ".destroy");
-
-    public void ShowHideName(bool isShow, bool isInstant) => calls.Add(name + ".name " + (isShow ? "shown" : "hidden") + (isInstant ? " at once" : ""));
-
-    public void ShowHideFull(bool isShow, bool isInstant) => calls.Add(name + ".full " + (isShow ? "shown" : "hidden") + (isInstant ? " at once" : ""));
+    public static bool Playing(string tag) => SoundFixture.Tagged.getPlayingSEResourceByTag(tag).Count > 0;
 }
 
 /// <summary>An army whose only answer is its camera focus objects; every other member answers its default.</summary>
@@ -177,9 +132,9 @@ internal class FocusArmy : DispatchProxy
 {
     public List<IBattleModelController> Focus { get; } = [];
 
-    public static (IBattleArrayModelController Army, FocusArmy Fake) Make()
+    public static (ICharBattleArrayModelController Army, FocusArmy Fake) Make()
     {
-        var proxy = Create<IBattleArrayModelController, FocusArmy>();
+        var proxy = Create<ICharBattleArrayModelController, FocusArmy>();
         return (proxy, (FocusArmy)(object)proxy);
     }
 

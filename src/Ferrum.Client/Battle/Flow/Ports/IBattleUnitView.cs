@@ -136,14 +136,4 @@ public interface IBattleUnitView : IBattleController
     void setRunEndReaction(Action? reaction)
     {
     }
-
-    /// <summary>Turns the unit to its side's default facing.</summary>
-    void FaceToDef()
-    {
-    }
-
-    /// <summary>Removes the unit's presentation for good: effects, head display and army.</summary>
-    void DestroyMe()
-    {
-    }
 }
