@@ -12,23 +12,44 @@ namespace Ferrum.Client.Battle.Flow;
 // The battle's camera: one controller steers at a time; the opening camera frames each wave's start, the normal one the rest.
 public abstract partial class BattleLogicController
 {
+    /// <summary>A switch of the camera controller is under way.</summary>
+    private bool cameraSwitching;
+
+    /// <summary>Switches asked for while another was under way, in order.</summary>
+    private readonly Queue<Action> waitingCameraSwitches = new();
+
     /// <summary>
     /// Makes <paramref name="con"/> the main camera controller: a present one runs its stop to the end first and
-    /// stays the main controller until then; the new one then starts.
+    /// stays the main controller until then; the new one then starts. A switch asked for while another is under
+    /// way waits for it, so no two controllers ever steer the camera.
     /// </summary>
     /// <returns>A chain that fires with null once <paramref name="con"/> has started, at once when there is neither an old nor a new one.</returns>
     public virtual LinkCallBack<object?> switchCameraController(IBattleCameraController? con)
     {
         var result = new LinkCallBack<object?>(true);
+        if (cameraSwitching)
+        {
+            waitingCameraSwitches.Enqueue(() => Switch(con, result));
+        }
+        else
+        {
+            Switch(con, result);
+        }
+
+        return result;
+    }
+
+    private void Switch(IBattleCameraController? con, LinkCallBack<object?> result)
+    {
+        cameraSwitching = true;
         if (mainCameraController is not { } old)
         {
             Install(con, result);
-            return result;
+            return;
         }
 
         var main = battleMain;
         LinkCallBack<object?>.FromYield(old.stopFollow(), main).SafeSetCBEnd(main, _ => Install(con, result));
-        return result;
     }
 
     private void Install(IBattleCameraController? con, LinkCallBack<object?> result)
@@ -36,11 +57,23 @@ public abstract partial class BattleLogicController
         mainCameraController = con;
         if (con is null)
         {
-            result.Trigger(null);
+            Switched(result);
             return;
         }
 
-        con.startFollow().SetCB_End(_ => result.Trigger(null));
+        con.startFollow().SetCB_End(_ => Switched(result));
+    }
+
+    // The next waiting switch begins before the caller hears of this one, so a switch the caller asks for queues behind it.
+    private void Switched(LinkCallBack<object?> result)
+    {
+        cameraSwitching = false;
+        if (waitingCameraSwitches.TryDequeue(out var next))
+        {
+            next();
+        }
+
+        result.Trigger(null);
     }
 
     /// <summary>Installs a new opening camera zooming over <paramref name="runDuration"/> seconds, placed on its framing at once.</summary>

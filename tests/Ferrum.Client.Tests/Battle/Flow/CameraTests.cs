@@ -110,6 +110,26 @@ public sealed class CameraTests
         Assert.Null(rig.Controller.mainCameraController);
     }
 
+    [Fact]
+    public void Switch_AskedWhileAnotherIsUnderWay_WaitsForIt_SoEveryStartedCameraIsStoppedBeforeTheNext()
+    {
+        var (rig, camera) = Rig();
+        using var _ = rig;
+        Switch(rig, camera("opening"));
+        rig.Step(() => rig.Calls.Events.Contains("switched"));
+        rig.Calls.Clear();
+
+        // Two handovers in one frame, as when a restart's old timer and the new wave's own both hand over to a normal camera.
+        Switch(rig, camera("first"));
+        Switch(rig, camera("second"));
+        rig.Step(() => rig.Calls.Events.Count(e => e == "switched") == 2);
+
+        Assert.Equal(
+            ["opening.stop, main opening", "opening.stopped, main opening", "first.start, main first", "first.started",
+             "first.stop, main first", "switched", "first.stopped, main first", "second.start, main second", "second.started", "switched"],
+            rig.Calls.Events);
+    }
+
     // Units 1 and 2 are the player's, 3 the opponent's; only unit 1's army may have focus objects.
     private static (WaveRig Rig, List<IBattleModelController> PlayerFocus) CameraRig(bool playerFocus)
     {
