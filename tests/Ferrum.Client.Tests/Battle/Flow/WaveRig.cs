@@ -19,12 +19,16 @@ using BattleConfig = LuaInterface.BattleConfig;
 namespace Ferrum.Client.Tests.Battle.Flow;
 
 /// <summary>
-/// A controller on the real wave and camera steps whose neighbours (map, environment, units, UI, movers,
+/// A controller on the real wave, camera and mover steps whose neighbours (map, environment, unit loading, UI,
 /// transition panel) record into <see cref="Calls"/> and answer at once.
 /// </summary>
 internal sealed class WaveController(BattleManager main) : QuietModeController(main)
 {
     public const string EndWaveClip = "end_wave";
+
+    public const string EndWaveTag = "Battle_edWave";
+
+    public const string WaveRunTag = "Battle_ah";
 
     /// <summary>The calls of the view kit, its views and the neighbours, in one order.</summary>
     public Recorder Calls { get; } = ((RecordingViewKit)main.ViewKit).Calls;
@@ -119,10 +123,6 @@ internal sealed class WaveController(BattleManager main) : QuietModeController(m
         Cameras.Add(cam);
         return cam;
     }
-
-    public const string EndWaveTag = "Battle_edWave";
-
-    public const string WaveRunTag = "Battle_ah";
 
     public static bool Playing(string tag) => SoundFixture.Tagged.getPlayingSEResourceByTag(tag).Count > 0;
 }
