@@ -67,10 +67,10 @@ internal sealed class TestBattleController : BattleLogicController
         gameEndLCB?.Trigger(null);
     }
 
-    public override IEnumerator switchCameraController(Ferrum.Client.Battle.View.IBattleCameraController? next)
+    public override LinkCallBack<object?> switchCameraController(Ferrum.Client.Battle.View.IBattleCameraController? next)
     {
         Calls.Add("switchCamera");
-        yield break;
+        return LinkCallBack<object?>.DirectExec(null);
     }
 
     public override IEnumerator removeAllUnit()

@@ -221,7 +221,7 @@ public abstract partial class BattleLogicController
         }
 
         StopBattle();
-        yield return switchCameraController(null);
+        yield return BattleManager.Wait(switchCameraController(null));
         yield return removeAllUnit();
 
         currentEvents.Value = null;
@@ -273,7 +273,7 @@ public abstract partial class BattleLogicController
 
     private IEnumerator ReplayRoutine(BattleManager main)
     {
-        yield return switchCameraController(null);
+        yield return BattleManager.Wait(switchCameraController(null));
         yield return removeAllUnit();
         if (!SceneObject.IsAlive(main))
         {

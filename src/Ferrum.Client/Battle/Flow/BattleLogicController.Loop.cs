@@ -34,12 +34,6 @@ public abstract partial class BattleLogicController
     /// <summary>The loader's thread-safe way back to the main thread, taken on the main thread when the loader is made.</summary>
     private MainThreadRunner? runner;
 
-    /// <summary>Sets up the camera for the units' opening run.</summary>
-    public virtual IEnumerator setupStartRunCamController(float runDuration)
-    {
-        yield break;
-    }
-
     /// <summary>Makes the battle clock and the look-ahead loader with its completion and failure hand-offs.</summary>
     protected virtual void MakeClockAndLoader()
     {
@@ -145,7 +139,7 @@ public abstract partial class BattleLogicController
         yield return BattleManager.Wait(postLogicUISetup());
         watch.printIfTimeNot0("mainGameLoop:Start:postLogicUISetup");
         Log.Info("mainGameLoop:setupStartRunCamController");
-        yield return setupStartRunCamController(1f);
+        yield return BattleManager.Wait(setupStartRunCamController(1f));
         watch.printIfTimeNot0("mainGameLoop:Start:setupStartRunCamController");
         mainCameraController?.JumpFollowing();
         var clock = mainTime!;

@@ -24,54 +24,6 @@ public abstract partial class BattleLogicController
     {
     }
 
-    /// <summary>Before a wave starts, before the camera is set.</summary>
-    public virtual IEnumerator preStartWavePreSetCam()
-    {
-        yield break;
-    }
-
-    /// <summary>Before a wave starts, after the camera is set.</summary>
-    public virtual IEnumerator preStartWavePostSetCam()
-    {
-        yield break;
-    }
-
-    /// <summary>Before a wave starts.</summary>
-    public virtual IEnumerator preStartWave()
-    {
-        yield break;
-    }
-
-    /// <summary>After a wave has started.</summary>
-    public virtual IEnumerator postStartWave()
-    {
-        yield break;
-    }
-
-    /// <summary>Removes every unit view.</summary>
-    public virtual IEnumerator removeAllUnit()
-    {
-        yield break;
-    }
-
-    /// <summary>After a wave is loaded.</summary>
-    public virtual IEnumerator postwaveLoad()
-    {
-        yield break;
-    }
-
-    /// <summary>Loads the coming wave.</summary>
-    public virtual IEnumerator prepareWaveLoad(bool showHideFadeout)
-    {
-        yield break;
-    }
-
-    /// <summary>Before a wave is loaded.</summary>
-    public virtual IEnumerator prewaveLoad()
-    {
-        yield break;
-    }
-
     /// <summary>The mode's end step: report the result, show the result panel.</summary>
     public abstract IEnumerator OnGameEndDo();
 
@@ -198,23 +150,9 @@ public abstract partial class BattleLogicController
     {
     }
 
-    /// <summary>The facing of a team.</summary>
-    public virtual Quaternion GetTeamRot(int teamID) => Quaternion.Identity;
-
     /// <summary>The common projectile parameters.</summary>
     public virtual object? getCommonProjectileParam() => null;
 
-    /// <summary>Sets up the normal camera controller.</summary>
-    public virtual void setupNormalCamController()
-    {
-    }
-
     /// <summary>Dims or undims the screen for skill playback.</summary>
     public virtual LinkCallBack<object?>? DimScreen(bool dim) => null;
-
-    /// <summary>Switches the camera controller.</summary>
-    public virtual IEnumerator switchCameraController(IBattleCameraController? next)
-    {
-        yield break;
-    }
 }

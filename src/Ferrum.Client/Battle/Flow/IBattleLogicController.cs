@@ -103,8 +103,8 @@ public interface IBattleLogicController : IBattleController
     /// <summary>A clock for effects.</summary>
     ITimeGetter? GetEffectUseTimmer(bool isInLocalPauseTiming, float multiply);
 
-    /// <summary>Sets up the normal camera controller.</summary>
-    void setupNormalCamController();
+    /// <summary>Installs a new normal camera controller; the chain fires once it has started.</summary>
+    LinkCallBack<object?> setupNormalCamController();
 
     /// <summary>A unit view reports its unit's death.</summary>
     void OnUnitDead(IBattleUnitView buCon);
