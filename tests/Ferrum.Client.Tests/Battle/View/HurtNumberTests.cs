@@ -161,6 +161,69 @@ public sealed class HurtNumberTests
         Assert.Empty(rig.Errors());
     }
 
+    [Theory]
+    [InlineData(-120, 0, "0", 1, "Quillan_Text_hurt")]
+    [InlineData(-120, 0, "0", 2, "Quillan_Text_attack")]
+    [InlineData(-300, 0, "3", 1, "Anchor_Quillan_Text_critical")]
+    [InlineData(120, 0, "8", 2, "Anchor_Quillan_Text_heal")]
+    [InlineData(0, 0, "4", 1, "Quillan_Text_miss")]
+    [InlineData(2, 10, "buff", 1, "Anchor_Quillan_Text_buff_Text")]
+    [InlineData(3, -5, "debuff", 2, "Anchor_Quillan_Text_debuff_Text")]
+    public void TheSampleGraph_ShowsOnlyTheNumbersOwnLabel_RisingAndFadedBeforeItIsParked(long change, long change2, string tag, int side, string labelName)
+    {
+        using var rig = new Rig();
+        var (manager, _) = rig.Manager();
+        float start = Clock.GameTime;
+        manager.ShowHurtNumber(change, change2, [tag], rig.Battle, Vector3.Zero, 1, rig.Canvas, side);
+        var number = Assert.Single(rig.Playing(manager));
+        var movable = number.f_Movable!;
+        var groups = movable.Owner.Placement.Children.ToDictionary(c => c.Owner.Name, c => c.Owner.Get<UiGroup>()!);
+
+        rig.Test.StepUntil(() => Clock.GameTime - start >= 0.4f, TimeSpan.FromSeconds(5));
+        Assert.Equal([labelName], groups.Where(g => g.Value.Alpha > 0.99f).Select(g => g.Key));
+        Assert.All(groups.Where(g => g.Key != labelName), g => Assert.Equal(0f, g.Value.Alpha));
+        float risen = movable.OffsetFromAnchors.Y;
+        Assert.InRange(risen, 10f, 60f);
+
+        rig.Test.StepUntil(() => Clock.GameTime - start >= 1.05f, TimeSpan.FromSeconds(5));
+        Assert.True(number.Owner.IsSelfActive);
+        Assert.True(movable.OffsetFromAnchors.Y > risen);
+        Assert.All(groups.Values, g => Assert.Equal(0f, g.Alpha));
+
+        rig.Test.StepUntil(() => !number.Owner.IsSelfActive, TimeSpan.FromSeconds(5));
+        Assert.InRange(Clock.GameTime - start, 1.1f, 1.1f + (2f * TestHost.FrameSeconds));
+        Assert.Equal(HurtNumber.Vector3Far, number.Owner.Placement.Position);
+        Assert.Empty(rig.Errors());
+        Assert.Empty(rig.Log.Texts(LogKind.Warning));
+    }
+
+    [Fact]
+    public void EveryNumberPlayedAgain_StartsLowAndShowsNoTraceOfItsLastPlay()
+    {
+        using var rig = new Rig();
+        var (manager, _) = rig.Manager();
+        for (int i = 0; i < HurtNumberManagerM.PoolSize; i++)
+        {
+            manager.ShowHurtNumber(-120, 0, ["3"], rig.Battle, Vector3.Zero, i, rig.Canvas, 1);
+        }
+
+        rig.Test.StepUntil(() => rig.Playing(manager).Count == 0, TimeSpan.FromSeconds(5));
+        for (int i = 0; i < HurtNumberManagerM.PoolSize; i++)
+        {
+            manager.ShowHurtNumber(120, 0, ["8"], rig.Battle, Vector3.Zero, i, rig.Canvas, 1);
+        }
+
+        rig.Test.Step();
+        Assert.Equal(HurtNumberManagerM.PoolSize, manager.NumberObjects.Count);
+        Assert.All(rig.Playing(manager), n =>
+        {
+            Assert.InRange(n.f_Movable!.OffsetFromAnchors.Y, 0f, 5f);
+            Assert.Equal(1f, n.f_Anchor_Quillan_Text_heal!.Owner.Get<UiGroup>()!.Alpha);
+            Assert.Equal(0f, n.f_Anchor_Quillan_Text_critical!.Owner.Get<UiGroup>()!.Alpha);
+            Assert.Equal(Vector3.One, n.f_Movable.LocalScale);
+        });
+    }
+
     private sealed class Rig : IDisposable
     {
         private readonly AssetWorld world;
