@@ -13,6 +13,7 @@ using Script.Common.Lua;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
+using ZorBattle.Formation;
 
 namespace Ferrum.Client.Battle.View.Units;
 
@@ -566,7 +567,11 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         return startRun(muState, target, duration, null, tarUID, modAsArraySpeed, stopper, attackForm, CCEffID);
     }
 
-    /// <summary>Runs the army to <paramref name="targetPos"/> within <paramref name="duration"/> ms.</summary>
+    /// <summary>
+    /// Runs the army to <paramref name="targetPos"/> within <paramref name="duration"/> ms: the army itself, and its
+    /// soldiers and leader either toward the state's target army or into formation at the point; the result completes
+    /// when both runs have ended.
+    /// </summary>
     public LinkCallBack<object> startRun(B_UState muState, Vector3 targetPos, float duration, ITimeGetter? timegetter, long tarUID, bool modAsArraySpeed, LinkCallBack<object>? stopper, bool attackForm, long CCEffID)
     {
         var result = new LinkCallBack<object>(true);
@@ -581,29 +586,56 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         var stop = false;
         stopper?.SetCB_End(_ => stop = true);
         var d = duration > 0 ? duration : 1f;
-        var dist = Vector3.Distance(army.model?.getPhyCenter() ?? Vector3.Zero, targetPos);
+        var dist = Vector3.Distance(ModelPosition(army), targetPos);
         var option = new RunOption(new ValueOrFuncP0<Vector3>().set(targetPos), false, false, new ValueOrFuncP1<float, (RunOption, float)>().set(dist / d))
         {
             overridedTime = timegetter,
             targetUnitID = tarUID,
             StopPredict = ask => stop || ask,
         };
-        isMoving = true;
-        army.runTo(option, null).SetCB_End(_ =>
-        {
-            var target = nowUState?.target ?? -1;
-            if (target != -1 && FindUnit(target) is not null)
-            {
-                HideArmyGroupEffect(CCEffID, target);
-                army.lookAtTarget();
-            }
+        var join = new GroupedLinkCallback();
+        join.AddCB(army.runTo(option, null));
 
-            isMoving = false;
+        // The leader keeps the front centre of the formation on every run, whatever the run is for. Only a table
+        // with a leader's place takes an anchor; the others refuse one, and the army without one must still run.
+        if (army.formation is MainTableFormation table)
+        {
+            table.setMainUnitAnchor(FormationBase.Anchor_Center_Front);
+        }
+        var small = getSmallUnitRunOption(targetPos, timegetter);
+        small.StopPredict = ask => stop || (army.current_running is null && ask);
+        var target = muState.target;
+        if (FindUnit(target) is BattleUnitController { arrayCon: { } targetArmy })
+        {
+            var leader = small.clone();
+            leader.speed_vof = new ValueOrFuncP1<float, (RunOption, float)>().set(Vector3.Distance(army.mainMCon is { } main ? ModelPosition(main) : ModelPosition(army), targetPos) / d);
+            leader.destPos_vof = new ValueOrFuncP0<Vector3>().set(targetPos);
+            var arrived = new LinkCallBack<object>(true);
+            join.AddCB(arrived);
+            army.formPreAttackOtherArray_Run_Char(targetArmy, armyDS.AttackRange - 50, small, leader, meta?.side == 1, null).SetCB_End(_ =>
+            {
+                HideArmyGroupEffect(CCEffID, nowUState?.target ?? target);
+                army.lookAtTarget();
+                arrived.Trigger(null!);
+            });
+        }
+        else
+        {
+            small.speed_vof = new ValueOrFuncP1<float, (RunOption, float)>().set(dist / d);
+            join.AddCB(army.formFormation_run(small, false, null));
+        }
+
+        isMoving = true;
+        join.FinishAddCB().SetCB_End(_ =>
+        {
             onRunEnd?.Invoke();
+            isMoving = false;
             result.Trigger(null!);
         });
         return result;
     }
+
+    private static Vector3 ModelPosition(IBattleModelController con) => con.model?.getPhyCenter() ?? Vector3.Zero;
 
     /// <summary>The run option of the small models toward <paramref name="targetPos"/>.</summary>
     public RunOption getSmallUnitRunOption(Vector3 targetPos, ITimeGetter? timegetter)
