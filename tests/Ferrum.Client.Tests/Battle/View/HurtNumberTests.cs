@@ -1,5 +1,8 @@
 using System.Numerics;
+using Ferrum.BattleEngine.Input;
 using Ferrum.Client.Battle.Flow;
+using Ferrum.Client.Battle.View.Units;
+using Ferrum.Client.Tests.Battle.View.Units;
 using Ferrum.Client.Tests.Assets;
 using Ferrum.Client.Tests.Ui;
 using Ferrum.Client.Ui;
@@ -153,7 +156,7 @@ public sealed class HurtNumberTests
         manager.ShowHurtNumber(-1, 0, ["0"], rig.Battle, Vector3.One, 1, rig.Canvas, 1);
         var number = Assert.Single(rig.Playing(manager));
         Assert.False(number.firstUse);
-        rig.Test.StepUntil(() => !number.Owner.IsSelfActive, TimeSpan.FromSeconds(5));
+        rig.Frames(() => !number.Owner.IsSelfActive);
         Assert.InRange(Clock.GameTime - start, seconds, seconds + (2f * TestHost.FrameSeconds));
         Assert.Equal(HurtNumber.Vector3Far, number.Owner.Placement.Position);
         Assert.Null(number.playFinLCB);
@@ -179,18 +182,18 @@ public sealed class HurtNumberTests
         var movable = number.f_Movable!;
         var groups = movable.Owner.Placement.Children.ToDictionary(c => c.Owner.Name, c => c.Owner.Get<UiGroup>()!);
 
-        rig.Test.StepUntil(() => Clock.GameTime - start >= 0.4f, TimeSpan.FromSeconds(5));
+        rig.Frames(() => Clock.GameTime - start >= 0.4f);
         Assert.Equal([labelName], groups.Where(g => g.Value.Alpha > 0.99f).Select(g => g.Key));
         Assert.All(groups.Where(g => g.Key != labelName), g => Assert.Equal(0f, g.Value.Alpha));
         float risen = movable.OffsetFromAnchors.Y;
         Assert.InRange(risen, 10f, 60f);
 
-        rig.Test.StepUntil(() => Clock.GameTime - start >= 1.05f, TimeSpan.FromSeconds(5));
+        rig.Frames(() => Clock.GameTime - start >= 1.05f);
         Assert.True(number.Owner.IsSelfActive);
         Assert.True(movable.OffsetFromAnchors.Y > risen);
         Assert.All(groups.Values, g => Assert.Equal(0f, g.Alpha));
 
-        rig.Test.StepUntil(() => !number.Owner.IsSelfActive, TimeSpan.FromSeconds(5));
+        rig.Frames(() => !number.Owner.IsSelfActive);
         Assert.InRange(Clock.GameTime - start, 1.1f, 1.1f + (2f * TestHost.FrameSeconds));
         Assert.Equal(HurtNumber.Vector3Far, number.Owner.Placement.Position);
         Assert.Empty(rig.Errors());
@@ -207,7 +210,7 @@ public sealed class HurtNumberTests
             manager.ShowHurtNumber(-120, 0, ["3"], rig.Battle, Vector3.Zero, i, rig.Canvas, 1);
         }
 
-        rig.Test.StepUntil(() => rig.Playing(manager).Count == 0, TimeSpan.FromSeconds(5));
+        rig.Frames(() => rig.Playing(manager).Count == 0);
         for (int i = 0; i < HurtNumberManagerM.PoolSize; i++)
         {
             manager.ShowHurtNumber(120, 0, ["8"], rig.Battle, Vector3.Zero, i, rig.Canvas, 1);
@@ -222,6 +225,35 @@ public sealed class HurtNumberTests
             Assert.Equal(0f, n.f_Anchor_Quillan_Text_critical!.Owner.Get<UiGroup>()!.Alpha);
             Assert.Equal(Vector3.One, n.f_Movable.LocalScale);
         });
+    }
+
+    [Fact]
+    public void AUnitsNumbers_FloatOnTheCanvasAboveTheBattlesNumberParent_AtItsArmyFacingTheCanvasCamera()
+    {
+        using var rig = new Rig();
+        var (manager, proxy) = rig.Manager();
+        Assert.Null(new BattleUnitController(rig.Battle, 7, new BattleUnit { UID = 7, side = 1 }).damCanvas);
+
+        var parent = new SceneObject("HurtNumberUIParent", owner => new UiRect(owner));
+        parent.Placement.Reparent(rig.Layer.Placement);
+        rig.Battle.HurtNumberUIParent = parent;
+        rig.Battle.hurtNumManager = proxy;
+        var unit = new BattleUnitController(rig.Battle, 7, new BattleUnit { UID = 7, side = 1 });
+        var (army, record) = RecordingArmy.Create();
+        var centre = new Vector3(12f, 3f, -40f);
+        record.Answers["getArrayCenter"] = centre;
+        record.Answers["get_UID"] = 7L;
+        unit.SetArray(army);
+        Assert.Same(rig.Canvas, unit.damCanvas);
+
+        unit.showDamage(-50, 0, ["0"]);
+
+        var anchor = Assert.Single(rig.Playing(manager)).f_FollowTargetAnchor!;
+        Assert.Equal(centre, anchor.Position);
+        var forward = rig.Canvas.Camera!.Owner.Placement.Forward;
+        Assert.True(Vector3.Dot(forward, anchor.Forward) > 0.9999f);
+        Assert.Equal("50", Assert.Single(rig.Playing(manager)).f_Quillan_Text_hurt!.Text);
+        Assert.Empty(rig.Errors());
     }
 
     private sealed class Rig : IDisposable
@@ -253,6 +285,16 @@ public sealed class HurtNumberTests
         public LogCapture Log { get; }
 
         public List<string> Errors() => [.. Log.Texts(LogKind.Error)];
+
+        /// <summary>Steps frames until <paramref name="condition"/> holds, at most 3 s of game time; nothing here waits on other threads.</summary>
+        public void Frames(Func<bool> condition)
+        {
+            for (int i = 0; !condition(); i++)
+            {
+                Assert.True(i < 3 * 60, "the condition did not hold within 3 s of game time");
+                Test.Step();
+            }
+        }
 
         public (HurtNumberManagerM Manager, NUI_HurtNumberManager Proxy) Manager(bool scatter = false)
         {

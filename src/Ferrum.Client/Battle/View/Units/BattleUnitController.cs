@@ -13,6 +13,7 @@ using Script.Common.Lua;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Ui;
 using ZorBattle.Formation;
 
 namespace Ferrum.Client.Battle.View.Units;
@@ -75,6 +76,9 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     /// <summary>The unit's army row; null when the battle meta lacks it.</summary>
     public ArmyDS? armyDS;
 
+    /// <summary>The canvas the unit's numbers float on: the one on or above the battle's number parent; null without that parent.</summary>
+    public UiCanvas? damCanvas;
+
     /// <summary>True from the start of a run until its end.</summary>
     public bool isMoving { get; private set; }
 
@@ -87,6 +91,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     {
         uid = pUid;
         meta = pMeta;
+        damCanvas = battleMain?.HurtNumberUIParent?.FindInParents<UiCanvas>();
         var armyId = pMeta?.charIns?.ArmyID ?? 0;
         var rows = battleMain?.mainlogicController?.m_meta?.ArmsDSs;
         armyDS = rows is not null && rows.TryGetValue(armyId, out var row) ? row : null;
@@ -553,7 +558,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     {
         if (battleMain is { hurtNumManager: { } numbers } main && arrayCon is { } army)
         {
-            numbers.ShowHurtNumber(change, change2, tags ?? [], main, army.getArrayCenter(), army.UID, null, meta?.side ?? 0);
+            numbers.ShowHurtNumber(change, change2, tags ?? [], main, army.getArrayCenter(), army.UID, damCanvas, meta?.side ?? 0);
         }
     }
 
@@ -769,6 +774,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     {
         base.OnBattleFinalize();
         arrayCon = null;
+        damCanvas = null;
         meta = null;
         mySkillButton = null;
         funcStatusContainer = null;
