@@ -31,6 +31,11 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     private static readonly string SkillTag = BattleEnum.HitTagsMap["Skill"];
     private static readonly HashSet<string> warnedSoundKeys = new(StringComparer.Ordinal);
 
+    /// <summary>The setting that logs the time of each part of a step; off by default, as 60 units would log 360 lines a step.</summary>
+    public const string TimingLogSetting = "battle_view_timing_log";
+
+    private static readonly bool timingLogOn = FerrumSettings.Current.GetBool(TimingLogSetting, false);
+
     /// <summary>The unit's army array; set by <see cref="SetArray"/>.</summary>
     public ICharBattleArrayModelController? arrayCon;
 
@@ -81,6 +86,9 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
 
     /// <summary>True from the start of a run until its end.</summary>
     public bool isMoving { get; private set; }
+
+    /// <summary>The clock the parts of each step are timed on; null (the setting off) times and logs nothing.</summary>
+    public IUtilityClock? TimingClock { get; set; } = timingLogOn ? SystemUtilityClock.Instance : null;
 
     /// <summary>Raised when a run started by <see cref="startRun(B_UState, Vector3, float, ITimeGetter?, long, bool, LinkCallBack{object}?, bool, long)"/> completes.</summary>
     public event Action? onRunEnd;
@@ -209,6 +217,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     {
         nowUState = uState;
         uid = uState.UID;
+        var timing = TimingClock is { } clock ? new CodeUseTimeCounter(clock) : null;
         var switches = Switches;
         var move = uState.moveActionState;
         var army = arrayCon;
@@ -256,17 +265,19 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
             }
         }
 
-        ShowHpEvents(eventOccoured, uState, isInUpdate, switches.PlayDam);
-
-        if (eventOccoured is not null && Flow?.m_battleCore is { } core)
+        timing?.printIfTimeNot0("ShotProjectile");
+        ShowHpEvents(eventOccoured, uState, isInUpdate, switches.PlayDam, timing);
+        var core = eventOccoured is null ? null : Flow?.m_battleCore;
+        if (core is not null && core.HasMpEvents(eventOccoured!, uid))
         {
-            if (core.HasMpEvents(eventOccoured, uid))
-            {
-                updateMp(uState, false);
-            }
+            updateMp(uState, false);
+        }
 
+        timing?.printIfTimeNot0("updateHpMP");
+        if (core is not null)
+        {
             // Mask 14: added, removed and updated statuses.
-            var byType = core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(eventOccoured, uid, 14) ?? [];
+            var byType = core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(eventOccoured!, uid, 14) ?? [];
             WhenStatusAddOrMores(StatusGrowth(byType, uState));
             if (byType.ContainsKey(1) || byType.ContainsKey(2))
             {
@@ -275,10 +286,12 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
             }
         }
 
+        timing?.printIfTimeNot0("StatusShowEffect");
         updateIfDead(uState, preUnitState);
+        timing?.printIfTimeNot0("unithead");
     }
 
-    private void ShowHpEvents(BattleEventResult? events, B_UState state, bool isInUpdate, bool playDam)
+    private void ShowHpEvents(BattleEventResult? events, B_UState state, bool isInUpdate, bool playDam, CodeUseTimeCounter? timing)
     {
         var core = Flow?.m_battleCore;
         if (events is null || core is null)
@@ -292,14 +305,15 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
             return;
         }
 
-        PlayHpEvents(list, (time, group) => core.getCorrpreAdditionHPEvents<B_StatusChgEvt>(events, time, group), state, isInUpdate, playDam);
+        PlayHpEvents(list, (time, group) => core.getCorrpreAdditionHPEvents<B_StatusChgEvt>(events, time, group), state, isInUpdate, playDam, timing);
     }
 
     /// <summary>
     /// Floats one number per HP event in time order (ties by index); a hit a shield took counts the shield's change
     /// too, read through <paramref name="statusChange"/> (event time, group), so a shield is never counted twice.
     /// </summary>
-    public void PlayHpEvents(List<B_UDHEvt> events, Func<long, int, B_StatusChgEvt?> statusChange, B_UState state, bool isInUpdate, bool playDam)
+    /// <remarks>With <paramref name="timing"/>, the sorting and the numbers are logged as two parts of the step.</remarks>
+    public void PlayHpEvents(List<B_UDHEvt> events, Func<long, int, B_StatusChgEvt?> statusChange, B_UState state, bool isInUpdate, bool playDam, CodeUseTimeCounter? timing = null)
     {
         if (events.Count == 0)
         {
@@ -309,6 +323,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         var sorted = events.OrderBy(e => e.b_data.time).ThenBy(e => e.b_data.TIdx).ToList();
         var previous = (double)(preUnitState?.hp ?? state.hp);
         var shields = new Dictionary<int, float>();
+        timing?.printIfTimeNot0("preloadhpchange");
         foreach (var evt in sorted)
         {
             long extra = 0;
@@ -343,6 +358,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
             previous = evt.hp;
         }
 
+        timing?.printIfTimeNot0("showDamage");
         updateHp(state, isInUpdate, false);
     }
 

@@ -6,6 +6,7 @@ using Ferrum.Client.Battle.View;
 using Ferrum.Client.Battle.View.Models;
 using Ferrum.Client.Battle.View.Units;
 using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Routines;
 using Ferrum.Testing;
@@ -149,6 +150,38 @@ public sealed class BattleUnitControllerTests : IDisposable
         unit.Record.Answers["get_formation"] = new SquareFormation(Vector3.Zero, Vector3.Zero, 1);
         unit.startRun(TestUnit.State(), new Vector3(3f, 0f, 4f), 500, null, -1, false, null, false, -1);
         Assert.Equal((1, 1), (unit.Record.Runs.Count, unit.Record.FormRuns.Count));
+    }
+
+    [Fact]
+    public void Step_parts_are_timed_and_logged_only_with_the_timing_setting_on()
+    {
+        using var log = new LogCapture();
+        var unit = new TestUnit();
+        var state = TestUnit.State();
+        state.atkActionState[1] = TestUnit.Attack(1, 0, 500);
+        Assert.False(FerrumSettings.Current.GetBool(BattleUnitController.TimingLogSetting, true));
+        Assert.Null(unit.TimingClock);
+        unit.Act(state);
+        unit.PlayHpEvents([Hp(10, 0, 900, 0)], (_, _) => null, TestUnit.State(hp: 900), false, true);
+        Assert.DoesNotContain(log.Texts(LogKind.Log), t => t.Contains('|'));
+
+        var clock = new TickingClock();
+        unit.TimingClock = clock;
+        unit.Act(state);
+        unit.PlayHpEvents([Hp(10, 0, 800, 0)], (_, _) => null, TestUnit.State(hp: 800), false, true, new CodeUseTimeCounter(clock));
+        Assert.Equal(
+            ["ShotProjectile|0.5", "updateHpMP|0.5", "StatusShowEffect|0.5", "unithead|0.5", "preloadhpchange|0.5", "showDamage|0.5"],
+            log.Texts(LogKind.Log).Where(t => t.Contains('|')));
+    }
+
+    private sealed class TickingClock : IUtilityClock
+    {
+        private int reads;
+
+        // Every reading is half a second after the one before (exact in binary), so every part takes time.
+        public float UnscaledTime => ++reads * 0.5f;
+
+        public DateTime LocalNow => DateTime.UnixEpoch;
     }
 
     private static RunOption Option(TestUnit unit, string call) => (RunOption)unit.Record.Received.Single(r => r.Name == call).Args[0]!;
