@@ -205,26 +205,28 @@ public sealed class HurtNumberTests
     {
         using var rig = new Rig();
         var (manager, _) = rig.Manager();
-        for (int i = 0; i < HurtNumberManagerM.PoolSize; i++)
-        {
-            manager.ShowHurtNumber(-120, 0, ["3"], rig.Battle, Vector3.Zero, i, rig.Canvas, 1);
-        }
 
-        rig.Frames(() => rig.Playing(manager).Count == 0);
-        for (int i = 0; i < HurtNumberManagerM.PoolSize; i++)
+        // A critical, then a heal, then a heal again on every pooled number: a kept player goes back through its
+        // rest state when asked for the flag it played last, so the third round shows a frame later.
+        foreach (var (change, tag, frames) in new[] { (-120L, "3", 1), (120L, "8", 1), (120L, "8", 2) })
         {
-            manager.ShowHurtNumber(120, 0, ["8"], rig.Battle, Vector3.Zero, i, rig.Canvas, 1);
-        }
+            rig.Frames(() => rig.Playing(manager).Count == 0);
+            for (int i = 0; i < HurtNumberManagerM.PoolSize; i++)
+            {
+                manager.ShowHurtNumber(change, 0, [tag], rig.Battle, Vector3.Zero, i, rig.Canvas, 1);
+            }
 
-        rig.Test.Step();
-        Assert.Equal(HurtNumberManagerM.PoolSize, manager.NumberObjects.Count);
-        Assert.All(rig.Playing(manager), n =>
-        {
-            Assert.InRange(n.f_Movable!.OffsetFromAnchors.Y, 0f, 5f);
-            Assert.Equal(1f, n.f_Anchor_Quillan_Text_heal!.Owner.Get<UiGroup>()!.Alpha);
-            Assert.Equal(0f, n.f_Anchor_Quillan_Text_critical!.Owner.Get<UiGroup>()!.Alpha);
-            Assert.Equal(Vector3.One, n.f_Movable.LocalScale);
-        });
+            rig.Test.StepFrames(frames);
+            Assert.Equal(HurtNumberManagerM.PoolSize, manager.NumberObjects.Count);
+            Assert.All(rig.Playing(manager), n =>
+            {
+                var (shown, hidden) = tag == "8" ? (n.f_Anchor_Quillan_Text_heal!, n.f_Anchor_Quillan_Text_critical!) : (n.f_Anchor_Quillan_Text_critical!, n.f_Anchor_Quillan_Text_heal!);
+                Assert.InRange(n.f_Movable!.OffsetFromAnchors.Y, 0f, 5f);
+                Assert.Equal(1f, shown.Owner.Get<UiGroup>()!.Alpha);
+                Assert.Equal(0f, hidden.Owner.Get<UiGroup>()!.Alpha);
+                Assert.Equal(tag == "3" ? 1.55f : 1f, n.f_Movable.LocalScale.X, 0.1f);
+            });
+        }
     }
 
     [Fact]
