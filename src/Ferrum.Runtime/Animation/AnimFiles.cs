@@ -436,8 +436,11 @@ public static class AnimFiles
                 throw Fail(o["member"]!, $"'{member}' is not \"TypeName.Member\"");
             }
 
-            var type = RuntimeHost.Required.SceneSet.ComponentTypes.Find(member[..dot], out string? problem)
-                ?? throw Fail(o["member"]!, problem ?? $"no component type '{member[..dot]}'");
+            string typeName = member[..dot];
+            string? problem = null;
+            var type = (MemberAccess.IsPlacementType(typeName) ? typeof(Ui.UiRect) : null)
+                ?? RuntimeHost.Required.SceneSet.ComponentTypes.Find(typeName, out problem)
+                ?? throw Fail(o["member"]!, problem ?? $"no component type '{typeName}'");
             var access = MemberAccess.Find(type, member[(dot + 1)..], out problem) ?? throw Fail(o["member"]!, problem!);
             var curves = Curves(o, "curves", access.Components) ?? throw Fail(o, "a property track needs its \"curves\"");
             return new PropertyTrack(path, member, curves);

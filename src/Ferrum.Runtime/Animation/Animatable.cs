@@ -42,6 +42,9 @@ internal sealed class MemberAccess
         return found;
     }
 
+    /// <summary>Whether <paramref name="typeName"/> names a UI object's rect, whose members clips animate beside its components'.</summary>
+    public static bool IsPlacementType(string typeName) => typeName is nameof(Ui.UiRect) || typeName == typeof(Ui.UiRect).FullName;
+
     /// <summary>How many curves a member of <paramref name="type"/> takes; 0 when it cannot be animated.</summary>
     public static int ComponentsOf(Type type) =>
         type == typeof(float) || type == typeof(bool) ? 1

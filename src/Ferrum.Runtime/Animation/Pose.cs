@@ -184,8 +184,9 @@ internal sealed class ClipBinding
             int dot = track.Member.LastIndexOf('.');
             string typeName = dot < 0 ? string.Empty : track.Member[..dot];
             string member = track.Member[(dot + 1)..];
-            Component? target = null;
-            foreach (var c in p.Owner.Components)
+            // A UI object's rect is its placement, not a component.
+            object? target = MemberAccess.IsPlacementType(typeName) ? p as Ui.UiRect : null;
+            foreach (var c in target is null ? p.Owner.Components : [])
             {
                 var t = c.GetType();
                 if (t.Name == typeName || t.FullName == typeName)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ferrum.Runtime.Animation;
 using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
@@ -10,6 +11,7 @@ namespace Ferrum.Runtime.Ui;
 public abstract class UiGraphic : Component
 {
     /// <summary>The tint; white by default.</summary>
+    [Animatable]
     public Rgba Colour { get; set; } = Rgba.White;
 
     /// <summary>Whether hit tests may land on this graphic.</summary>
@@ -156,6 +158,7 @@ public sealed class UiTextureView : UiGraphic
 public sealed class UiGroup : Component
 {
     /// <summary>Multiplies the alpha of every graphic below, 0 to 1.</summary>
+    [Animatable]
     public float Alpha { get; set; } = 1f;
 
     /// <summary>Whether the graphics below can be hit; off lets hits through to what is behind.</summary>

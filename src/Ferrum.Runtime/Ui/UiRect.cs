@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ferrum.Runtime.Animation;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
@@ -79,6 +80,8 @@ public class UiRect : Placement
     }
 
     /// <summary>The pivot's offset from the anchors' reference point (between the anchors, by the pivot).</summary>
+    /// <remarks>Clips animate it as "UiRect.OffsetFromAnchors" on the object's path.</remarks>
+    [Animatable]
     public Vector2 OffsetFromAnchors
     {
         get

@@ -25,6 +25,13 @@ internal static class SampleUiWorld
                 w.WriteBytes("resources/UIRoot/" + Path.GetFileName(file), File.ReadAllBytes(file));
             }
 
+            // The templates' animation graphs and clips are built-in resources.
+            string anims = Path.Combine(SampleData, "Ui", "Anim");
+            foreach (string file in Directory.EnumerateFiles(anims, "*.json", SearchOption.AllDirectories))
+            {
+                w.WriteBytes("resources/UI/Anim/" + Path.GetRelativePath(anims, file).Replace('\\', '/'), File.ReadAllBytes(file));
+            }
+
             w.WriteText("BundleConfig/ui.json", """[ { "shortName": "textbundle/uidef", "path": "Resources/UIDef", "ResBundlePath": "UIDef" } ]""");
             w.WriteText("resources/UIDef/UIToPrefab.json", """{ "mainMap": { } }""");
             var list = new BuiltAssetBundleList();

@@ -2,7 +2,9 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Ferrum.Runtime.Animation;
 using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Ui;
 using Ferrum.Testing;
 using static Ferrum.Runtime.Tests.Animation.AnimFixtures;
 
@@ -72,6 +74,62 @@ public sealed class AnimPoseTests
         Assert.Equal((new Rgba(1f, 0.75f, 0f, 1f), false, 0.25f), (image.Color, image.Visible, image.Alpha));
         clip.Sample(root, 0.5f);
         Assert.Equal((new Rgba(1f, 0.5f, 0f, 1f), true, 0.5f), (image.Color, image.Visible, image.Alpha));
+    }
+
+    [Fact]
+    public void AUiClipFromItsFile_MovesTheRectsAnchoredPosition_AndFadesAGroupAndAGraphic_ThenRestsWhenTheStateEnds()
+    {
+        using var host = new TestHost();
+        var root = new SceneObject("number", owner => new UiRect(owner));
+        var text = new SceneObject("Text", owner => new UiRect(owner));
+        text.Placement.Reparent(root.Placement);
+        var rect = (UiRect)text.Placement;
+        rect.AnchorLo = rect.AnchorHi = new Vector2(0f, 0f);
+        rect.OffsetFromAnchors = new Vector2(5f, 0f);
+        var group = text.Add<UiGroup>();
+        group.Alpha = 0f;
+        var label = text.Add<UiLabel>();
+        var clip = AnimFiles.ReadClip("""
+            { "format": 1, "name": "rise", "length": 1,
+              "properties": [
+                { "path": "Text", "member": "UiRect.OffsetFromAnchors", "curves": [ {"keys": [[0, 5, 0, 0]]}, {"keys": [[0, 0, 80, 80], [1, 80, 80, 80]]} ] },
+                { "path": "Text", "member": "UiGroup.Alpha", "curves": [ {"keys": [[0, 1, -1, -1], [1, 0, -1, -1]]} ] },
+                { "path": "Text", "member": "UiLabel.Colour", "curves": [ {"keys": [[0, 1, 0, 0]]}, {"keys": [[0, 1, 0, 0]]}, {"keys": [[0, 1, 0, 0]]}, {"keys": [[0, 1, -1, -1], [1, 0, -1, -1]]} ] } ] }
+            """, "rise.clip.json");
+        var graph = new AnimGraph("number", [new AnimParam("go", AnimParamKind.Trigger), new AnimParam("stop", AnimParamKind.Trigger)],
+            [new AnimLayer(AnimGraph.BaseLayerName, [new AnimState("idle", null), new AnimState("rise", clip)],
+            [
+                new AnimTransition("idle", "rise") { Conditions = [new AnimCondition("go", AnimConditionMode.If)] },
+                new AnimTransition("rise", "idle") { Conditions = [new AnimCondition("stop", AnimConditionMode.If)] },
+            ], "idle")]);
+        var player = PlayerOn(root, graph);
+
+        player.Fire("go");
+        player.Advance(0f);
+        player.Advance(0.25f);
+        Assert.Equal((new Vector2(5f, 20f), 0.75f, 0.75f), (rect.OffsetFromAnchors, group.Alpha, label.Colour.A));
+        player.Advance(1f);
+        Assert.Equal((new Vector2(5f, 80f), 0f, 0f), (rect.OffsetFromAnchors, group.Alpha, label.Colour.A));
+
+        player.Fire("stop");
+        player.Advance(0.1f);
+        Assert.Equal((new Vector2(5f, 0f), 0f, Rgba.White), (rect.OffsetFromAnchors, group.Alpha, label.Colour));
+    }
+
+    [Fact]
+    public void ARectTrackOnAnObjectWithoutARect_IsRefusedByTheFileAndPassedOverByTheBinding()
+    {
+        using var host = new TestHost();
+        using var log = new LogCapture();
+        var plain = new SceneObject("plain");
+        var clip = new AnimClip("rise", 1f, properties: [new PropertyTrack(string.Empty, "UiRect.OffsetFromAnchors", [Flat(1f), Flat(2f)])]);
+        clip.Sample(plain, 0.5f);
+        Assert.Equal(Vector3.Zero, plain.Placement.LocalPosition);
+        Assert.Single(log.Texts(LogKind.Warning));
+
+        var refused = Assert.Throws<AnimFileException>(() => AnimFiles.ReadClip(
+            """{ "format": 1, "length": 1, "properties": [ { "member": "UiRect.Size", "curves": [ {"keys": []}, {"keys": []} ] } ] }""", "bad.clip.json"));
+        Assert.Contains("UiRect.Size", refused.Message);
     }
 
     [Fact]

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Ferrum.BattleEngine.Input;
 using Ferrum.Client.Battle.Flow;
+using Ferrum.Client.Battle.View.Units;
+using Ferrum.Client.Tests.Battle.View.Units;
 using Ferrum.Client.Tests.Assets;
 using Ferrum.Client.Tests.Ui;
 using Ferrum.Client.Ui;
@@ -153,11 +156,105 @@ public sealed class HurtNumberTests
         manager.ShowHurtNumber(-1, 0, ["0"], rig.Battle, Vector3.One, 1, rig.Canvas, 1);
         var number = Assert.Single(rig.Playing(manager));
         Assert.False(number.firstUse);
-        rig.Test.StepUntil(() => !number.Owner.IsSelfActive, TimeSpan.FromSeconds(5));
+        rig.Frames(() => !number.Owner.IsSelfActive);
         Assert.InRange(Clock.GameTime - start, seconds, seconds + (2f * TestHost.FrameSeconds));
         Assert.Equal(HurtNumber.Vector3Far, number.Owner.Placement.Position);
         Assert.Null(number.playFinLCB);
         Assert.Empty(manager.hurtNumberHolder!.getAllNotAvailableInPool());
+        Assert.Empty(rig.Errors());
+    }
+
+    [Theory]
+    [InlineData(-120, 0, "0", 1, "Quillan_Text_hurt")]
+    [InlineData(-120, 0, "0", 2, "Quillan_Text_attack")]
+    [InlineData(-300, 0, "3", 1, "Anchor_Quillan_Text_critical")]
+    [InlineData(120, 0, "8", 2, "Anchor_Quillan_Text_heal")]
+    [InlineData(0, 0, "4", 1, "Quillan_Text_miss")]
+    [InlineData(2, 10, "buff", 1, "Anchor_Quillan_Text_buff_Text")]
+    [InlineData(3, -5, "debuff", 2, "Anchor_Quillan_Text_debuff_Text")]
+    public void TheSampleGraph_ShowsOnlyTheNumbersOwnLabel_RisingAndFadedBeforeItIsParked(long change, long change2, string tag, int side, string labelName)
+    {
+        using var rig = new Rig();
+        var (manager, _) = rig.Manager();
+        float start = Clock.GameTime;
+        manager.ShowHurtNumber(change, change2, [tag], rig.Battle, Vector3.Zero, 1, rig.Canvas, side);
+        var number = Assert.Single(rig.Playing(manager));
+        var movable = number.f_Movable!;
+        var groups = movable.Owner.Placement.Children.ToDictionary(c => c.Owner.Name, c => c.Owner.Get<UiGroup>()!);
+
+        rig.Frames(() => Clock.GameTime - start >= 0.4f);
+        Assert.Equal([labelName], groups.Where(g => g.Value.Alpha > 0.99f).Select(g => g.Key));
+        Assert.All(groups.Where(g => g.Key != labelName), g => Assert.Equal(0f, g.Value.Alpha));
+        float risen = movable.OffsetFromAnchors.Y;
+        Assert.InRange(risen, 10f, 60f);
+
+        rig.Frames(() => Clock.GameTime - start >= 1.05f);
+        Assert.True(number.Owner.IsSelfActive);
+        Assert.True(movable.OffsetFromAnchors.Y > risen);
+        Assert.All(groups.Values, g => Assert.Equal(0f, g.Alpha));
+
+        rig.Frames(() => !number.Owner.IsSelfActive);
+        Assert.InRange(Clock.GameTime - start, 1.1f, 1.1f + (2f * TestHost.FrameSeconds));
+        Assert.Equal(HurtNumber.Vector3Far, number.Owner.Placement.Position);
+        Assert.Empty(rig.Errors());
+        Assert.Empty(rig.Log.Texts(LogKind.Warning));
+    }
+
+    [Fact]
+    public void EveryNumberPlayedAgain_StartsLowAndShowsNoTraceOfItsLastPlay()
+    {
+        using var rig = new Rig();
+        var (manager, _) = rig.Manager();
+
+        // A critical, then a heal, then a heal again on every pooled number: a kept player goes back through its
+        // rest state when asked for the flag it played last, so the third round shows a frame later.
+        foreach (var (change, tag, frames) in new[] { (-120L, "3", 1), (120L, "8", 1), (120L, "8", 2) })
+        {
+            rig.Frames(() => rig.Playing(manager).Count == 0);
+            for (int i = 0; i < HurtNumberManagerM.PoolSize; i++)
+            {
+                manager.ShowHurtNumber(change, 0, [tag], rig.Battle, Vector3.Zero, i, rig.Canvas, 1);
+            }
+
+            rig.Test.StepFrames(frames);
+            Assert.Equal(HurtNumberManagerM.PoolSize, manager.NumberObjects.Count);
+            Assert.All(rig.Playing(manager), n =>
+            {
+                var (shown, hidden) = tag == "8" ? (n.f_Anchor_Quillan_Text_heal!, n.f_Anchor_Quillan_Text_critical!) : (n.f_Anchor_Quillan_Text_critical!, n.f_Anchor_Quillan_Text_heal!);
+                Assert.InRange(n.f_Movable!.OffsetFromAnchors.Y, 0f, 5f);
+                Assert.Equal(1f, shown.Owner.Get<UiGroup>()!.Alpha);
+                Assert.Equal(0f, hidden.Owner.Get<UiGroup>()!.Alpha);
+                Assert.Equal(tag == "3" ? 1.55f : 1f, n.f_Movable.LocalScale.X, 0.1f);
+            });
+        }
+    }
+
+    [Fact]
+    public void AUnitsNumbers_FloatOnTheCanvasAboveTheBattlesNumberParent_AtItsArmyFacingTheCanvasCamera()
+    {
+        using var rig = new Rig();
+        var (manager, proxy) = rig.Manager();
+        Assert.Null(new BattleUnitController(rig.Battle, 7, new BattleUnit { UID = 7, side = 1 }).damCanvas);
+
+        var parent = new SceneObject("HurtNumberUIParent", owner => new UiRect(owner));
+        parent.Placement.Reparent(rig.Layer.Placement);
+        rig.Battle.HurtNumberUIParent = parent;
+        rig.Battle.hurtNumManager = proxy;
+        var unit = new BattleUnitController(rig.Battle, 7, new BattleUnit { UID = 7, side = 1 });
+        var (army, record) = RecordingArmy.Create();
+        var centre = new Vector3(12f, 3f, -40f);
+        record.Answers["getArrayCenter"] = centre;
+        record.Answers["get_UID"] = 7L;
+        unit.SetArray(army);
+        Assert.Same(rig.Canvas, unit.damCanvas);
+
+        unit.showDamage(-50, 0, ["0"]);
+
+        var anchor = Assert.Single(rig.Playing(manager)).f_FollowTargetAnchor!;
+        Assert.Equal(centre, anchor.Position);
+        var forward = rig.Canvas.Camera!.Owner.Placement.Forward;
+        Assert.True(Vector3.Dot(forward, anchor.Forward) > 0.9999f);
+        Assert.Equal("50", Assert.Single(rig.Playing(manager)).f_Quillan_Text_hurt!.Text);
         Assert.Empty(rig.Errors());
     }
 
@@ -190,6 +287,16 @@ public sealed class HurtNumberTests
         public LogCapture Log { get; }
 
         public List<string> Errors() => [.. Log.Texts(LogKind.Error)];
+
+        /// <summary>Steps frames until <paramref name="condition"/> holds, at most 3 s of game time; nothing here waits on other threads.</summary>
+        public void Frames(Func<bool> condition)
+        {
+            for (int i = 0; !condition(); i++)
+            {
+                Assert.True(i < 3 * 60, "the condition did not hold within 3 s of game time");
+                Test.Step();
+            }
+        }
 
         public (HurtNumberManagerM Manager, NUI_HurtNumberManager Proxy) Manager(bool scatter = false)
         {

@@ -13,6 +13,8 @@ using Script.Common.Lua;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Ui;
+using ZorBattle.Formation;
 
 namespace Ferrum.Client.Battle.View.Units;
 
@@ -28,6 +30,11 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     private static readonly string MissTag = BattleEnum.HitTagsMap["Miss"];
     private static readonly string SkillTag = BattleEnum.HitTagsMap["Skill"];
     private static readonly HashSet<string> warnedSoundKeys = new(StringComparer.Ordinal);
+
+    /// <summary>The setting that logs the time of each part of a step; off by default, as 60 units would log 360 lines a step.</summary>
+    public const string TimingLogSetting = "battle_view_timing_log";
+
+    private static readonly bool timingLogOn = FerrumSettings.Current.GetBool(TimingLogSetting, false);
 
     /// <summary>The unit's army array; set by <see cref="SetArray"/>.</summary>
     public ICharBattleArrayModelController? arrayCon;
@@ -74,8 +81,14 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     /// <summary>The unit's army row; null when the battle meta lacks it.</summary>
     public ArmyDS? armyDS;
 
+    /// <summary>The canvas the unit's numbers float on: the one on or above the battle's number parent; null without that parent.</summary>
+    public UiCanvas? damCanvas;
+
     /// <summary>True from the start of a run until its end.</summary>
     public bool isMoving { get; private set; }
+
+    /// <summary>The clock the parts of each step are timed on; null (the setting off) times and logs nothing.</summary>
+    public IUtilityClock? TimingClock { get; set; } = timingLogOn ? SystemUtilityClock.Instance : null;
 
     /// <summary>Raised when a run started by <see cref="startRun(B_UState, Vector3, float, ITimeGetter?, long, bool, LinkCallBack{object}?, bool, long)"/> completes.</summary>
     public event Action? onRunEnd;
@@ -86,6 +99,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     {
         uid = pUid;
         meta = pMeta;
+        damCanvas = battleMain?.HurtNumberUIParent?.FindInParents<UiCanvas>();
         var armyId = pMeta?.charIns?.ArmyID ?? 0;
         var rows = battleMain?.mainlogicController?.m_meta?.ArmsDSs;
         armyDS = rows is not null && rows.TryGetValue(armyId, out var row) ? row : null;
@@ -207,6 +221,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     {
         nowUState = uState;
         uid = uState.UID;
+        var timing = TimingClock is { } clock ? new CodeUseTimeCounter(clock) : null;
         var switches = Switches;
         var move = uState.moveActionState;
         var army = arrayCon;
@@ -254,17 +269,19 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
             }
         }
 
-        ShowHpEvents(eventOccoured, uState, isInUpdate, switches.PlayDam);
-
-        if (eventOccoured is not null && Flow?.m_battleCore is { } core)
+        timing?.printIfTimeNot0("ShotProjectile");
+        ShowHpEvents(eventOccoured, uState, isInUpdate, switches.PlayDam, timing);
+        var core = eventOccoured is null ? null : Flow?.m_battleCore;
+        if (core is not null && core.HasMpEvents(eventOccoured!, uid))
         {
-            if (core.HasMpEvents(eventOccoured, uid))
-            {
-                updateMp(uState, false);
-            }
+            updateMp(uState, false);
+        }
 
+        timing?.printIfTimeNot0("updateHpMP");
+        if (core is not null)
+        {
             // Mask 14: added, removed and updated statuses.
-            var byType = core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(eventOccoured, uid, 14) ?? [];
+            var byType = core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(eventOccoured!, uid, 14) ?? [];
             WhenStatusAddOrMores(StatusGrowth(byType, uState));
             if (byType.ContainsKey(1) || byType.ContainsKey(2))
             {
@@ -273,10 +290,12 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
             }
         }
 
+        timing?.printIfTimeNot0("StatusShowEffect");
         updateIfDead(uState, preUnitState);
+        timing?.printIfTimeNot0("unithead");
     }
 
-    private void ShowHpEvents(BattleEventResult? events, B_UState state, bool isInUpdate, bool playDam)
+    private void ShowHpEvents(BattleEventResult? events, B_UState state, bool isInUpdate, bool playDam, CodeUseTimeCounter? timing)
     {
         var core = Flow?.m_battleCore;
         if (events is null || core is null)
@@ -290,14 +309,15 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
             return;
         }
 
-        PlayHpEvents(list, (time, group) => core.getCorrpreAdditionHPEvents<B_StatusChgEvt>(events, time, group), state, isInUpdate, playDam);
+        PlayHpEvents(list, (time, group) => core.getCorrpreAdditionHPEvents<B_StatusChgEvt>(events, time, group), state, isInUpdate, playDam, timing);
     }
 
     /// <summary>
     /// Floats one number per HP event in time order (ties by index); a hit a shield took counts the shield's change
     /// too, read through <paramref name="statusChange"/> (event time, group), so a shield is never counted twice.
     /// </summary>
-    public void PlayHpEvents(List<B_UDHEvt> events, Func<long, int, B_StatusChgEvt?> statusChange, B_UState state, bool isInUpdate, bool playDam)
+    /// <remarks>With <paramref name="timing"/>, the sorting and the numbers are logged as two parts of the step.</remarks>
+    public void PlayHpEvents(List<B_UDHEvt> events, Func<long, int, B_StatusChgEvt?> statusChange, B_UState state, bool isInUpdate, bool playDam, CodeUseTimeCounter? timing = null)
     {
         if (events.Count == 0)
         {
@@ -307,6 +327,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         var sorted = events.OrderBy(e => e.b_data.time).ThenBy(e => e.b_data.TIdx).ToList();
         var previous = (double)(preUnitState?.hp ?? state.hp);
         var shields = new Dictionary<int, float>();
+        timing?.printIfTimeNot0("preloadhpchange");
         foreach (var evt in sorted)
         {
             long extra = 0;
@@ -341,6 +362,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
             previous = evt.hp;
         }
 
+        timing?.printIfTimeNot0("showDamage");
         updateHp(state, isInUpdate, false);
     }
 
@@ -556,7 +578,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     {
         if (battleMain is { hurtNumManager: { } numbers } main && arrayCon is { } army)
         {
-            numbers.ShowHurtNumber(change, change2, tags ?? [], main, army.getArrayCenter(), army.UID, null, meta?.side ?? 0);
+            numbers.ShowHurtNumber(change, change2, tags ?? [], main, army.getArrayCenter(), army.UID, damCanvas, meta?.side ?? 0);
         }
     }
 
@@ -570,7 +592,11 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         return startRun(muState, target, duration, null, tarUID, modAsArraySpeed, stopper, attackForm, CCEffID);
     }
 
-    /// <summary>Runs the army to <paramref name="targetPos"/> within <paramref name="duration"/> ms.</summary>
+    /// <summary>
+    /// Runs the army to <paramref name="targetPos"/> within <paramref name="duration"/> ms: the army itself, and its
+    /// soldiers and leader either toward the state's target army or into formation at the point; the result completes
+    /// when both runs have ended.
+    /// </summary>
     public LinkCallBack<object> startRun(B_UState muState, Vector3 targetPos, float duration, ITimeGetter? timegetter, long tarUID, bool modAsArraySpeed, LinkCallBack<object>? stopper, bool attackForm, long CCEffID)
     {
         var result = new LinkCallBack<object>(true);
@@ -585,29 +611,56 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         var stop = false;
         stopper?.SetCB_End(_ => stop = true);
         var d = duration > 0 ? duration : 1f;
-        var dist = Vector3.Distance(army.model?.getPhyCenter() ?? Vector3.Zero, targetPos);
+        var dist = Vector3.Distance(ModelPosition(army), targetPos);
         var option = new RunOption(new ValueOrFuncP0<Vector3>().set(targetPos), false, false, new ValueOrFuncP1<float, (RunOption, float)>().set(dist / d))
         {
             overridedTime = timegetter,
             targetUnitID = tarUID,
             StopPredict = ask => stop || ask,
         };
-        isMoving = true;
-        army.runTo(option, null).SetCB_End(_ =>
-        {
-            var target = nowUState?.target ?? -1;
-            if (target != -1 && FindUnit(target) is not null)
-            {
-                HideArmyGroupEffect(CCEffID, target);
-                army.lookAtTarget();
-            }
+        var join = new GroupedLinkCallback();
+        join.AddCB(army.runTo(option, null));
 
-            isMoving = false;
+        // The leader keeps the front centre of the formation on every run, whatever the run is for. Only a table
+        // with a leader's place takes an anchor; the others refuse one, and the army without one must still run.
+        if (army.formation is MainTableFormation table)
+        {
+            table.setMainUnitAnchor(FormationBase.Anchor_Center_Front);
+        }
+        var small = getSmallUnitRunOption(targetPos, timegetter);
+        small.StopPredict = ask => stop || (army.current_running is null && ask);
+        var target = muState.target;
+        if (FindUnit(target) is BattleUnitController { arrayCon: { } targetArmy })
+        {
+            var leader = small.clone();
+            leader.speed_vof = new ValueOrFuncP1<float, (RunOption, float)>().set(Vector3.Distance(army.mainMCon is { } main ? ModelPosition(main) : ModelPosition(army), targetPos) / d);
+            leader.destPos_vof = new ValueOrFuncP0<Vector3>().set(targetPos);
+            var arrived = new LinkCallBack<object>(true);
+            join.AddCB(arrived);
+            army.formPreAttackOtherArray_Run_Char(targetArmy, armyDS.AttackRange - 50, small, leader, meta?.side == 1, null).SetCB_End(_ =>
+            {
+                HideArmyGroupEffect(CCEffID, nowUState?.target ?? target);
+                army.lookAtTarget();
+                arrived.Trigger(null!);
+            });
+        }
+        else
+        {
+            small.speed_vof = new ValueOrFuncP1<float, (RunOption, float)>().set(dist / d);
+            join.AddCB(army.formFormation_run(small, false, null));
+        }
+
+        isMoving = true;
+        join.FinishAddCB().SetCB_End(_ =>
+        {
             onRunEnd?.Invoke();
+            isMoving = false;
             result.Trigger(null!);
         });
         return result;
     }
+
+    private static Vector3 ModelPosition(IBattleModelController con) => con.model?.getPhyCenter() ?? Vector3.Zero;
 
     /// <summary>The run option of the small models toward <paramref name="targetPos"/>.</summary>
     public RunOption getSmallUnitRunOption(Vector3 targetPos, ITimeGetter? timegetter)
@@ -741,6 +794,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     {
         base.OnBattleFinalize();
         arrayCon = null;
+        damCanvas = null;
         meta = null;
         mySkillButton = null;
         funcStatusContainer = null;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.State;
@@ -5,18 +6,27 @@ using Ferrum.Client.Battle.View;
 using Ferrum.Client.Battle.View.Models;
 using Ferrum.Client.Battle.View.Units;
 using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Routines;
 using Ferrum.Testing;
+using ZorBattle.Formation;
 
 namespace Ferrum.Client.Tests.Battle.View.Units;
 
-public sealed class BattleUnitControllerTests
+public sealed class BattleUnitControllerTests : IDisposable
 {
+    private readonly TestHost host = new();
+
     public BattleUnitControllerTests()
     {
         ChainPlatform.Current = new RuntimeChainPlatform();
+
+        // The soldiers' run speed is the configured scale over the army's move speed (10).
+        ZorBattle.BattleCommon.LBattleConfig.setValue(new LuaInterface.BattleConfig { LogicWorld2DorvaWorldScale = 0.5f });
     }
+
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void A_run_starts_once_per_move_uid_unless_the_army_has_no_run()
@@ -55,6 +65,8 @@ public sealed class BattleUnitControllerTests
         Assert.True(unit.isMoving);
 
         unit.Record.Runs[0].Trigger(true);
+        Assert.Equal((0, true, false), (ends, unit.isMoving, finished));
+        unit.Record.FormRuns[0].Trigger([]);
         Assert.Equal((1, false, true), (ends, unit.isMoving, finished));
 
         using var log = new LogCapture();
@@ -65,6 +77,120 @@ public sealed class BattleUnitControllerTests
         Assert.True(noneDone);
         Assert.Single(unit.Record.Runs);
         Assert.Single(log.Texts(LogKind.Error), "startRun:armds is null");
+    }
+
+    [Fact]
+    public void A_run_without_a_target_army_forms_up_at_the_point_at_the_speed_that_arrives_in_time()
+    {
+        var unit = new TestUnit();
+        var formation = new MainTableFormation(Vector3.UnitX, Vector3.UnitZ, [[4f]]) { MainConPos = FormationBase.Anchor_Left_Back };
+        unit.Record.Answers["get_formation"] = formation;
+        unit.Record.Answers["get_model"] = Model(Vector3.Zero);
+        var stopper = new LinkCallBack<object>(true);
+
+        unit.startRun(TestUnit.State(), new Vector3(30f, 0f, 40f), 500, null, 9, false, stopper, false, -1);
+
+        Assert.Same(FormationBase.Anchor_Center_Front, formation.MainConPos);
+        var main = Option(unit, "runTo");
+        var (name, args) = unit.Record.Received.Single(r => r.Name.StartsWith("form", StringComparison.Ordinal));
+        Assert.Equal(("formFormation_run", false, null), (name, args[1], args[2]));
+        var small = (RunOption)args[0]!;
+        Assert.Equal((0.1f, 0.1f, 9L), (main.speed(0f), small.speed(0f), main.targetUnitID));
+        Assert.Equal(new Vector3(30f, 0f, 40f), small.destPos_vof.get());
+
+        // The soldiers stop on arrival only once the army's own run is over; both stop with the stopper.
+        unit.Record.Answers["get_current_running"] = new RuntimeMove();
+        Assert.Equal((false, true, false), (main.StopPredict!(false), main.StopPredict(true), small.StopPredict!(true)));
+        unit.Record.Answers["get_current_running"] = null;
+        Assert.True(small.StopPredict(true));
+        stopper.Trigger(null!);
+        Assert.True(main.StopPredict(false) && small.StopPredict(false));
+    }
+
+    [Fact]
+    public void A_run_toward_a_target_army_brings_the_leader_at_its_own_speed_then_faces_the_enemy()
+    {
+        var unit = new TestUnit();
+        var enemy = new TestUnit(uid: 9);
+        unit.Others[9] = enemy;
+        var (leader, _) = RecordingArmy.Create();
+        var leaderRecord = (RecordingArmy)(object)leader;
+        leaderRecord.Answers["get_model"] = Model(new Vector3(30f, 0f, 0f));
+        unit.Record.Answers["get_mainMCon"] = leader;
+        unit.Record.Answers["get_model"] = Model(Vector3.Zero);
+        var state = TestUnit.State();
+        state.target = 9;
+        var ends = 0;
+        unit.onRunEnd += () => ends++;
+
+        var done = unit.startRun(state, new Vector3(30f, 0f, 40f), 0, null, 9, false, null, true, -1);
+
+        var (_, args) = unit.Record.Received.Single(r => r.Name == "formPreAttackOtherArray_Run_Char");
+        Assert.Same(enemy.Army, args[0]);
+        Assert.Equal((100f, true, null), (args[1], args[4], args[5]));
+        var (small, lead) = ((RunOption)args[2]!, (RunOption)args[3]!);
+        Assert.Equal(0.05f, small.speed(0f));
+        Assert.Equal((40f, new Vector3(30f, 0f, 40f)), (lead.speed(0f), lead.destPos_vof.get()));
+        Assert.Equal(50f, Option(unit, "runTo").speed(0f));
+
+        Assert.DoesNotContain("lookAtTarget()", unit.Record.Calls);
+        unit.Record.FormRuns[0].Trigger([]);
+        Assert.Contains("lookAtTarget()", unit.Record.Calls);
+        Assert.Equal((0, true), (ends, unit.isMoving));
+        var finished = false;
+        done.SetCB_End(_ => finished = true);
+        unit.Record.Runs[0].Trigger(true);
+        Assert.Equal((1, false, true), (ends, unit.isMoving, finished));
+    }
+
+    [Fact]
+    public void An_army_in_a_square_formation_runs_without_a_leader_anchor()
+    {
+        var unit = new TestUnit();
+        unit.Record.Answers["get_formation"] = new SquareFormation(Vector3.Zero, Vector3.Zero, 1);
+        unit.startRun(TestUnit.State(), new Vector3(3f, 0f, 4f), 500, null, -1, false, null, false, -1);
+        Assert.Equal((1, 1), (unit.Record.Runs.Count, unit.Record.FormRuns.Count));
+    }
+
+    [Fact]
+    public void Step_parts_are_timed_and_logged_only_with_the_timing_setting_on()
+    {
+        using var log = new LogCapture();
+        var unit = new TestUnit();
+        var state = TestUnit.State();
+        state.atkActionState[1] = TestUnit.Attack(1, 0, 500);
+        Assert.False(FerrumSettings.Current.GetBool(BattleUnitController.TimingLogSetting, true));
+        Assert.Null(unit.TimingClock);
+        unit.Act(state);
+        unit.PlayHpEvents([Hp(10, 0, 900, 0)], (_, _) => null, TestUnit.State(hp: 900), false, true);
+        Assert.DoesNotContain(log.Texts(LogKind.Log), t => t.Contains('|'));
+
+        var clock = new TickingClock();
+        unit.TimingClock = clock;
+        unit.Act(state);
+        unit.PlayHpEvents([Hp(10, 0, 800, 0)], (_, _) => null, TestUnit.State(hp: 800), false, true, new CodeUseTimeCounter(clock));
+        Assert.Equal(
+            ["ShotProjectile|0.5", "updateHpMP|0.5", "StatusShowEffect|0.5", "unithead|0.5", "preloadhpchange|0.5", "showDamage|0.5"],
+            log.Texts(LogKind.Log).Where(t => t.Contains('|')));
+    }
+
+    private sealed class TickingClock : IUtilityClock
+    {
+        private int reads;
+
+        // Every reading is half a second after the one before (exact in binary), so every part takes time.
+        public float UnscaledTime => ++reads * 0.5f;
+
+        public DateTime LocalNow => DateTime.UnixEpoch;
+    }
+
+    private static RunOption Option(TestUnit unit, string call) => (RunOption)unit.Record.Received.Single(r => r.Name == call).Args[0]!;
+
+    private static BattleModel Model(Vector3 at)
+    {
+        var model = new Ferrum.Runtime.Objects.SceneObject("model").Add<BattleModel>();
+        model.Placement.Position = at;
+        return model;
     }
 
     public static TheoryData<string, int, bool, int, string[]> AttackCases => new()

@@ -21,6 +21,12 @@ public class RecordingArmy : DispatchProxy
     /// <summary>The runs started, in order; a test triggers one to end it.</summary>
     public List<LinkCallBack<bool>> Runs { get; } = [];
 
+    /// <summary>The formation runs started ("form..." calls), in order; a test triggers one to end it.</summary>
+    public List<LinkCallBack<List<object>>> FormRuns { get; } = [];
+
+    /// <summary>The arguments of every call recorded in <see cref="Calls"/>.</summary>
+    public List<(string Name, object?[] Args)> Received { get; } = [];
+
     public static (ICharBattleArrayModelController Army, RecordingArmy Record) Create()
     {
         var army = DispatchProxy.Create<ICharBattleArrayModelController, RecordingArmy>();
@@ -43,6 +49,14 @@ public class RecordingArmy : DispatchProxy
         if (!name.StartsWith("get_", StringComparison.Ordinal))
         {
             Calls.Add(name + "(" + string.Join(",", (args ?? []).Select(Show)) + ")");
+            Received.Add((name, args ?? []));
+        }
+
+        if (name.StartsWith("form", StringComparison.Ordinal) && targetMethod.ReturnType == typeof(LinkCallBack<List<object>>))
+        {
+            var run = new LinkCallBack<List<object>>(true);
+            FormRuns.Add(run);
+            return run;
         }
 
         if (name == "runTo")
