@@ -57,7 +57,7 @@ public sealed class PopDamTestTests
     {
         // The timer's guard asks the runtime whether the object lives, as the program installs it at start.
         Ferrum.Foundation.Async.ChainPlatform.Current = new Ferrum.Foundation.Async.RuntimeChainPlatform();
-        var world = SampleUiWorld.Make([("Online", "NUI_HurtNumber")], "SYS_Battle_Status_");
+        var world = SampleUiWorld.Make([("Package", "NUI_HurtNumber")], "SYS_Battle_Status_");
         GameMain.mainInited = true;
         var layer = UIManager.Instance!.normalLayer!;
         canvas = layer.Get<UiCanvas>() ?? layer.FindInParents<UiCanvas>()!;
