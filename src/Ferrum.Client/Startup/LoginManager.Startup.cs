@@ -277,6 +277,8 @@ public sealed partial class LoginManager
         Log.Info("LuaGameMain DoBeforeLogin finish:" + Clock.RealTime);
         if (sceneAfterStartup is { } scene)
         {
+            // Once only: a later return to the login scene (a logout) shows the login panel.
+            sceneAfterStartup = null;
             loading?.hideLoading();
             loading?.HideLoadingProgress();
             Common.ShowBundleLog(false);

@@ -84,7 +84,7 @@ public sealed partial class LoginManager : Component, ICorouteStarter
 
     /// <summary>
     /// A scene that the start-up loads in place of the login panel, once the resources, the scripts and the Lua main
-    /// object are ready: a development start for scenes that need the game around them. Null in the game.
+    /// object are ready: a development start for scenes that need the game around them, used once. Null in the game.
     /// </summary>
     public static string? sceneAfterStartup
     {

@@ -128,6 +128,7 @@ public sealed class LoginSceneStartTests : IAsyncLifetime
         Assert.NotNull(SceneObject.FindObject("AfterStartupRoot"));
         Assert.DoesNotContain(LoginPanelPath, created);
         Assert.True(GameMain.mainInited);
+        Assert.Null(LoginManager.sceneAfterStartup);
     }
 
     // What each request of the preparation is for.
