@@ -26,11 +26,7 @@ public sealed class StartUpSceneTests
             GameMain.mainIniting = true;
         }
 
-        var root = new SceneObject("DebugUI");
-        var test = new SceneObject("Test");
-        test.SetSelfActive(false);
-        test.Add<DebugUIManagerTest>().rootUI = root;
-        test.SetSelfActive(true);
+        var root = DebugUi();
         Assert.False(root.IsSelfActive);
 
         host.StepFrames(3);
@@ -51,11 +47,7 @@ public sealed class StartUpSceneTests
     {
         using var host = new TestHost();
         GameMain.mainIniting = true;
-        var root = new SceneObject("DebugUI");
-        var test = new SceneObject("Test");
-        test.SetSelfActive(false);
-        test.Add<DebugUIManagerTest>().rootUI = root;
-        test.SetSelfActive(true);
+        var root = DebugUi();
         host.StepFrames(30);
         Assert.False(root.IsSelfActive);
     }
@@ -99,6 +91,17 @@ public sealed class StartUpSceneTests
         GameMain.mainInited = true;
         host.StepFrames(3);
         Assert.False(hidden.IsSelfActive);
+    }
+
+    // The debug UI root, and a test over it created with its field set.
+    private static SceneObject DebugUi()
+    {
+        var root = new SceneObject("DebugUI");
+        var test = new SceneObject("Test");
+        test.SetSelfActive(false);
+        test.Add<DebugUIManagerTest>().rootUI = root;
+        test.SetSelfActive(true);
+        return root;
     }
 
     private static SceneObject Hidden(string name)
