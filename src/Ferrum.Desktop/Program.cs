@@ -1,5 +1,6 @@
 using Ferrum.Desktop.Audio;
 using Ferrum.Desktop.Input;
+using Ferrum.Client.Startup;
 using Ferrum.Desktop.Rendering3D;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Storage;
@@ -86,15 +87,25 @@ internal static class Program
         Scenes.Register(TweenDemo.Name, TweenDemo.Build);
         // Templates and scene files name the tweens by these, whatever other assemblies are loaded.
         Ferrum.Client.Media.Tween.TweenComponents.Register();
-        string first = options.Scene ?? FirstScene;
-        if (!Scenes.IsRegistered(first))
+        if (options.Scene is { } named && !Scenes.IsRegistered(named))
         {
-            Console.Error.WriteLine("unknown scene: " + first);
+            Console.Error.WriteLine("unknown scene: " + named);
             return 2;
         }
 
+        // A scene that needs the game around it (the server, the scripts, the UI root) opens where the game's own
+        // start-up would show the login panel; the other development scenes open alone.
+        string? alone = options.Scene;
+        if (alone is not null && StartupSettings.OpensAfterStartup(alone))
+        {
+            LoginManager.sceneAfterStartup = alone;
+            alone = null;
+        }
+
+        string first = alone ?? FirstScene;
+
         // Before the first frame, so nothing reads Common before it points at the server.
-        using var server = new ServerLifetime(EmbeddedServer.Start(FerrumSettings.Current, options.Scene, HasSampleContent));
+        using var server = new ServerLifetime(EmbeddedServer.Start(FerrumSettings.Current, alone, HasSampleContent));
 
         var glyphs = TtfGlyphSource.Discover(FerrumSettings.Current.Get(FontDiscovery.SettingKey));
         if (glyphs is null)

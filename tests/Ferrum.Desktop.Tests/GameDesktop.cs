@@ -24,14 +24,15 @@ internal sealed class GameDesktop : IDisposable
     /// <summary>
     /// Starts the desktop with its first scene on a fresh folder, or on <paramref name="dataFolder"/> (an earlier
     /// run's, left in place); <paramref name="seconds"/> bounds the whole run; with <paramref name="audioOut"/> the
-    /// desktop also writes its mix to that file.
+    /// desktop also writes its mix to that file; with <paramref name="scene"/> it is started with "--scene".
     /// </summary>
-    public GameDesktop(int seconds = 240, string? dataFolder = null, string? audioOut = null)
+    public GameDesktop(int seconds = 240, string? dataFolder = null, string? audioOut = null, string? scene = null)
     {
         ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), $"ferrum-game-{Guid.NewGuid():N}");
         Directory.CreateDirectory(DataFolder);
-        Desktop = new ControlledDesktop(Exe, audioOut is null ? [] : ["--audio-out", audioOut], new Dictionary<string, string> { ["FERRUM_PERSISTENT_DATA_PATH"] = DataFolder }, seconds);
+        string[] args = [.. audioOut is null ? [] : new[] { "--audio-out", audioOut }, .. scene is null ? [] : new[] { "--scene", scene }];
+        Desktop = new ControlledDesktop(Exe, args, new Dictionary<string, string> { ["FERRUM_PERSISTENT_DATA_PATH"] = DataFolder }, seconds);
     }
 
     /// <summary>The running desktop.</summary>
@@ -43,11 +44,17 @@ internal sealed class GameDesktop : IDisposable
     /// <summary>The device identifier the run made in its folder.</summary>
     public string DeviceId => File.ReadAllText(Path.Combine(DataFolder, "device-id")).Trim();
 
-    /// <summary>Accepts the download box of the first run and waits until the login button shows.</summary>
-    public void ToLoginPanel()
+    /// <summary>Waits for the download box of the first run and accepts it.</summary>
+    public void AcceptDownload()
     {
         Assert.Equal("found", Desktop.Ask($"await {DownloadConfirm} 90"));
         Desktop.Click(Desktop.Where(DownloadConfirm));
+    }
+
+    /// <summary>Accepts the download box of the first run and waits until the login button shows.</summary>
+    public void ToLoginPanel()
+    {
+        AcceptDownload();
         Assert.Equal("found", Desktop.Ask($"await {LoginButton} 90"));
         // Let the loading screen finish hiding, so the picture and the click meet the panel alone.
         Assert.Equal("ok", Desktop.Ask("wait 20"));

@@ -45,9 +45,10 @@ public sealed class NovraDemoTests
     /// Clicks <paramref name="prologueButton"/> and checks the prologue: its opening fade, both characters (the silent
     /// one at half brightness), a click moving on, and the skip to its end (then <paramref name="prologueEnded"/>);
     /// then clicks <paramref name="questButton"/> and checks that the quest chapter hides at its first break and
-    /// comes back after the resume.
+    /// comes back after the resume. <paramref name="secondPage"/>, when given, gets the shot of the prologue's second
+    /// page, typed out.
     /// </summary>
-    internal static void PlayBothChapters(ControlledDesktop desktop, string prologueButton, string questButton, Action prologueEnded)
+    internal static void PlayBothChapters(ControlledDesktop desktop, string prologueButton, string questButton, Action prologueEnded, Action<string>? secondPage = null)
     {
         desktop.Click(desktop.Where(prologueButton));
 
@@ -77,6 +78,7 @@ public sealed class NovraDemoTests
         Assert.Equal("ok", desktop.Ask("wait 10"));
         string second = desktop.TempPng("page2");
         Assert.Equal("ok", desktop.Ask("shot " + second));
+        secondPage?.Invoke(second);
         double lit = Mean(second, ren);
         Assert.InRange(greyed / lit, 0.4, 0.65);
 

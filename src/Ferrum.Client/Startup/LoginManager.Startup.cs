@@ -275,6 +275,18 @@ public sealed partial class LoginManager
         Log.Info("LuaGameMain AsynCreate finish:" + Clock.RealTime);
         go_LuaGameMain?.DoBeforeLogin();
         Log.Info("LuaGameMain DoBeforeLogin finish:" + Clock.RealTime);
+        if (sceneAfterStartup is { } scene)
+        {
+            // Once only: a later return to the login scene (a logout) shows the login panel.
+            sceneAfterStartup = null;
+            loading?.hideLoading();
+            loading?.HideLoadingProgress();
+            Common.ShowBundleLog(false);
+            Log.Info("start-up done: loading the scene " + scene);
+            Ferrum.Runtime.SceneLoading.Scenes.Load(scene);
+            yield break;
+        }
+
 
         var panel = new Pending<NUI_LoginPanel>(GameMain.TimedStep(new NUI_LoginPanel().AsynCreate(UIManager.Instance?.bgLayer, true).SetSafeGO(Owner), "NUI_LoginPanel AsynCreate", run));
         yield return panel;

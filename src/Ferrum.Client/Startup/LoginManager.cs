@@ -82,6 +82,22 @@ public sealed partial class LoginManager : Component, ICorouteStarter
         }
     }
 
+    /// <summary>
+    /// A scene that the start-up loads in place of the login panel, once the resources, the scripts and the Lua main
+    /// object are ready: a development start for scenes that need the game around them, used once. Null in the game.
+    /// </summary>
+    public static string? sceneAfterStartup
+    {
+        get => slots.Current?.sceneAfterStartup;
+        set
+        {
+            if (slots.Current is { } s)
+            {
+                s.sceneAfterStartup = value;
+            }
+        }
+    }
+
     /// <summary>The login status of the process.</summary>
     public static loginStatus logining
     {
@@ -265,5 +281,6 @@ public sealed partial class LoginManager : Component, ICorouteStarter
     {
         public LoginManager? instance;
         public loginStatus logining;
+        public string? sceneAfterStartup;
     }
 }

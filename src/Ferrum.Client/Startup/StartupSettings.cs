@@ -36,6 +36,9 @@ public static class StartupSettings
     /// <summary>The degrees a camera turns for a drag across the whole screen.</summary>
     public const string CameraDragDegreesKey = "camera_drag_degrees";
 
+    /// <summary>The scenes that a development start by name opens after the game's start-up, separated by ";".</summary>
+    public const string ScenesAfterStartupKey = "scenes_after_startup";
+
     /// <summary>The gateway's path.</summary>
     public const string GatewayPath = "/Zor3D/GW/gateway_v5.php";
 
@@ -77,6 +80,14 @@ public static class StartupSettings
 
     /// <summary>The degrees per screen of drag (180 by default).</summary>
     public static float CameraDragDegrees => FerrumSettings.Current.GetInt(CameraDragDegreesKey, 180);
+
+    /// <summary>
+    /// Whether a development start of scene <paramref name="name"/> goes through the game's start-up (the embedded
+    /// server, the resources, the scripts, the UI root) before the scene loads: a scene that the setting
+    /// "scenes_after_startup" names.
+    /// </summary>
+    public static bool OpensAfterStartup(string name) =>
+        (FerrumSettings.Current.Get(ScenesAfterStartupKey) ?? string.Empty).Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Contains(name, StringComparer.Ordinal);
 
     /// <summary>The server-list address on <paramref name="host"/>.</summary>
     public static string GatewayLink(string host) => Trim(host) + GatewayPath;

@@ -97,6 +97,40 @@ public sealed class LoginSceneStartTests : IAsyncLifetime
         test.StepUntil(() => Scenes.Active?.Name == "LoginScene", TimeSpan.FromSeconds(30), 0.05f);
     }
 
+    [Fact]
+    public void StartUp_WithASceneAfterStartup_LoadsItOnceTheLuaMainObjectIsReady_InsteadOfTheLoginPanel()
+    {
+        using var test = ServedServerScope.NewHost();
+        var boxes = new FakeBoxes();
+        MessageBoxManager.Boxes = boxes;
+        FakeLoadingPanels.Install().AtOnce = true;
+        var started = GatewayTests.Answers(GameMain.baseGameStartStep(false));
+        test.StepUntil(() => started.Count > 0, TimeSpan.FromSeconds(30));
+        var development = ServedServerScope.UseDevelopmentKey();
+        LuaExecuter.Instance!.addCache("lib/class", TestKeys.Signed(ProxyScope.ClassLibrary, development));
+        var created = new List<string>();
+        LuaProxyCreation.Hook = (_, path, _) =>
+        {
+            created.Add(path);
+            var vm = LuaExecuter.Instance!.mainluaEnv;
+            return LinkCallBack<LuaTableHandle?>.DirectExec(vm.DoString("local t = {} function t:DoBeforeLogin() end return t", "stub").First<LuaTableHandle>());
+        };
+
+        Scenes.Register("AfterStartup", _ => new SceneObject("AfterStartupRoot"));
+        LoginManager.sceneAfterStartup = "AfterStartup";
+        _ = new SceneObject("LoginManager").Add<LoginManager>();
+        test.StepUntil(() => boxes.Paras.Count > 0, TimeSpan.FromSeconds(30));
+        boxes.Paras[0].confirmAction?.Invoke();
+        boxes.Answers[0].Trigger(true);
+        test.StepUntil(() => Scenes.Active?.Name == "AfterStartup", TimeSpan.FromSeconds(30));
+        test.StepFrames(3);
+
+        Assert.NotNull(SceneObject.FindObject("AfterStartupRoot"));
+        Assert.DoesNotContain(LoginPanelPath, created);
+        Assert.True(GameMain.mainInited);
+        Assert.Null(LoginManager.sceneAfterStartup);
+    }
+
     // What each request of the preparation is for.
     private static string Step(string request) => request switch
     {

@@ -150,6 +150,14 @@ public sealed class HurtNumber : NUI_HurtNumber_MonoI
         }
     }
 
+    /// <summary>Shows the number where it stands, styled by the flags of <paramref name="tags"/> (none: a plain hit).</summary>
+    public void SetupByTags(long changeNumber, long changeNumber2, List<string>? tags, int side)
+    {
+        var flags = HurtNumberManagerM.getFlagByTag(tags);
+        Owner.SetSelfActive(true);
+        Setup(changeNumber, changeNumber2, flags[0], flags[1], flags[2], side);
+    }
+
     /// <inheritdoc/>
     protected override void OnFrame()
     {

@@ -37,6 +37,13 @@ function NUI_HurtNumber:OutPoolInitAndWaitFinishEx(changeNumber, changeNumber2, 
     return self.monoBinding:OutPoolInitAndWaitFinish(changeNumber, changeNumber2, tags, battleMain, position, uid, canvas, side, uiposOffset)
 end
 
+-- Shows one number without the manager (the stress scene's numbers); the component styles it by its tags.
+function NUI_HurtNumber:Setup(changeNumber, changeNumber2, tags, side, unitID)
+    if self.monoBinding then
+        self.monoBinding:SetupByTags(changeNumber, changeNumber2, tags, side)
+    end
+end
+
 function NUI_HurtNumber:__OnFree()
     ClassHelper.removeAllField(self)
 end

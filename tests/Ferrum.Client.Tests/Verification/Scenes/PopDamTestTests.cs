@@ -1,0 +1,78 @@
+using Ferrum.Client.Tests.Assets;
+using Ferrum.Client.Tests.Battle;
+using Ferrum.Client.Tests.Ui;
+using Ferrum.Client.Ui;
+using Ferrum.Client.Verification.Scenes;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Ui;
+using Ferrum.Testing;
+using Script.Battle.LuaMonoInterface;
+
+namespace Ferrum.Client.Tests.Verification.Scenes;
+
+/// <summary>The floating-number stress scene on the sample number script and template, on a real VM.</summary>
+[Collection(nameof(ScriptVmCollection))]
+public sealed class PopDamTestTests
+{
+    [Fact]
+    public void ThreePerSecond_AsksForThreeAtOnceAndThreeMoreEachSecond_ShowingTheCountInTheOrderTheyComplete()
+    {
+        using var world = Sample(out var canvas);
+        using var log = new LogCapture();
+        var test = Make(canvas, 3);
+
+        world.Until(() => Numbers(canvas).Count == 3, step: 1f / 60f);
+        Assert.Equal(3, test.cnt);
+        world.Test.StepFrames(30);
+        Assert.Equal(3, Numbers(canvas).Count);
+        world.Until(() => Numbers(canvas).Count == 6, step: 1f / 60f, seconds: 2);
+        world.Test.StepFrames(50);
+        Assert.Equal(6, Numbers(canvas).Count);
+
+        // A plain hit by side 0 shows the change negated.
+        Assert.Equal(["0", "-1", "-2", "-3", "-4", "-5"], Numbers(canvas).Select(n => n.f_Quillan_Text_attack!.Text));
+        Assert.All(Numbers(canvas), n => Assert.True(n.Owner.IsActiveInTree));
+        Assert.Empty(log.Texts(LogKind.Error));
+    }
+
+    [Fact]
+    public void ANumberWhoseCreationCompletesAfterTheSceneObjectIsGone_IsNotShown()
+    {
+        using var world = Sample(out var canvas);
+        var test = Make(canvas, 2);
+        world.Test.StepFrames(5);
+        Assert.Equal(0, test.cnt);
+        SceneObject.Discard(test.Owner);
+
+        // Both creations still complete under the canvas, but neither number is set up.
+        world.Until(() => canvas.Owner.FindAllInChildren<HurtNumber>(includeInactive: true).Count == 2, step: 1f / 60f);
+        world.Test.StepFrames(70);
+        Assert.Equal(2, canvas.Owner.FindAllInChildren<HurtNumber>(includeInactive: true).Count);
+        Assert.All(canvas.Owner.FindAllInChildren<HurtNumber>(includeInactive: true), n => Assert.Equal(string.Empty, n.f_Quillan_Text_attack!.Text));
+        Assert.Equal(0, test.cnt);
+    }
+
+    private static AssetWorld Sample(out UiCanvas canvas)
+    {
+        // The timer's guard asks the runtime whether the object lives, as the program installs it at start.
+        Ferrum.Foundation.Async.ChainPlatform.Current = new Ferrum.Foundation.Async.RuntimeChainPlatform();
+        var world = SampleUiWorld.Make([("Package", "NUI_HurtNumber")], "SYS_Battle_Status_");
+        GameMain.mainInited = true;
+        var layer = UIManager.Instance!.normalLayer!;
+        canvas = layer.Get<UiCanvas>() ?? layer.FindInParents<UiCanvas>()!;
+        return world;
+    }
+
+    private static PopDamTest Make(UiCanvas canvas, int perSecond)
+    {
+        var obj = new SceneObject("PopDamTest");
+        obj.SetSelfActive(false);
+        var test = obj.Add<PopDamTest>();
+        (test.canvas, test.countPerSecond) = (canvas, perSecond);
+        obj.SetSelfActive(true);
+        return test;
+    }
+
+    private static List<HurtNumber> Numbers(UiCanvas canvas) => canvas.Owner.FindAllInChildren<HurtNumber>();
+}
