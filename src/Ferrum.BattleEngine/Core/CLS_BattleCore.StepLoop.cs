@@ -31,6 +31,7 @@ public static partial class CLS_BattleCore
         // Set-up logs and skips broken unit entries; the rest of the engine never sees them.
         meta = CLS_BattlePostMetaData.WithoutBrokenUnits(meta);
         core.metaData = meta;
+        core.spareUnitCons = null;
         core.postMeta = new BattlePostMetaData();
         if (core.BP is not null)
             CLS_BattlePofileManager.BattlePofileManager_InitFromInitFineBattleCore(core.BP, core);
@@ -73,7 +74,7 @@ public static partial class CLS_BattleCore
         var t0 = copy.Time;
         var t = t0 + 1;
         var last = t0 + 1 + timePassed;
-        var controller = BattleCore_GetControllerFromState(core, copy);
+        var controller = TakeController(core, copy);
         var budgetStart = (float)Math.Min(StepBudgetMax, timePassed);
         var budget = budgetStart;
         var wallStart = JCSDataTime.getNowMS();
@@ -122,6 +123,7 @@ public static partial class CLS_BattleCore
                 BattleCommon.LogError("Battle computing times ratio greater than 0.7 something wrong." + ratio);
         }
         result.finalState = copy;
+        ReleaseController(core, controller);
         return result;
     }
 

@@ -42,6 +42,32 @@ public static partial class CLS_B_UStateController
         self.SetupCacheGetter();
     }
 
+    // A controller of an earlier computation bound to the unit's state in a new one: every field and
+    // cached value as B_UStateController_init leaves them. The getters read the unit through the
+    // controller, so they and the dependencies between the cells, made once, serve again.
+    internal static void B_UStateController_Rebind(B_UStateController self, B_UState model, B_StateController parent)
+    {
+        self.model = model;
+        self.parent = parent;
+        self.needUpdateMoveInTime = false;
+        self.hasInstantStatus = false;
+        self.attrCache.Reset();
+        self.bonusCache.Reset();
+        self.preInterval = 1;
+        self.preInterval1Cnt = 0;
+        self.statusTypeHashSetCache.Reset();
+        self.statusFunctionTypeHashSetCache.Reset();
+        self.statusImmunizeFunStatusHashSetCache.Reset();
+        self.statusImmunizeStatusTypeHashSetCache.Reset();
+        self.AutoActionTSortedList.Reset();
+        self.MyMetaCache.Reset();
+        self.skillCalc.Reset();
+        self.moveVer = 0;
+        self.preMoveTarMoveVer = -1;
+        self.preMoveMyMoveVer = -1;
+        self.needSortAutoActionTSortedList = false;
+    }
+
     /// <summary>Installs the getter that builds the automatic-action list from the unit's state.</summary>
     public static void B_UStateController_SetupAutoActionTSortedList(B_UStateController self)
     {
