@@ -129,11 +129,11 @@ public static partial class CLS_B_StateController
     }
 
     // The ordinary and rider controllers of a finished computation, by UID, for the engine's next one;
-    // launchers hold values of the input taken at their set-up and are made anew.
+    // launchers hold values of the input taken at their set-up and are made anew. Units this state
+    // no longer holds keep theirs from earlier computations: the next battle from the start meets them again.
     internal static OrderedMap<int, B_UStateController> B_StateController_ReleaseUnitControllers(B_StateController self, OrderedMap<int, B_UStateController>? into)
     {
         into ??= new OrderedMap<int, B_UStateController>(self.allUnitCons.Count);
-        into.Clear();
         foreach (var (uid, con) in self.allUnitCons)
         {
             var type = con.GetType();
