@@ -72,9 +72,13 @@ public static partial class CLS_BattleCore
         {
             if (distances.TryGetValue(con.model.UID, out var d))
                 return d;
-            d = controller.allUnitCons.TryGetValue(con.model.target, out var target)
-                ? CLS_Vector2.Vector2_Distance(CLS_B_UStateController.PositionToRead(target, f), CLS_B_UStateController.PositionToRead(con, f))
-                : 0f;
+            d = 0f;
+            if (controller.allUnitCons.TryGetValue(con.model.target, out var target))
+            {
+                CLS_B_UStateController.ReadPosition(target, f, out var tx, out var ty);
+                CLS_B_UStateController.ReadPosition(con, f, out var x, out var y);
+                d = CLS_Vector2.Vector2_Distance(tx, ty, x, y);
+            }
             distances.Add(con.model.UID, d);
             return d;
         }

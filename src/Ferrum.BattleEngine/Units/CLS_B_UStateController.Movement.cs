@@ -156,9 +156,9 @@ public static partial class CLS_B_UStateController
         var cur = B_UStateController_getPosition(self, nowTime);
         var fin = CLS_B_UStateController_FC.B_UStateController_FC_getMoveFinishTime(self, nowTime);
         var plan = B_UStateController_getTargetMovePosition(self, nowTime, cur, target, m);
-        var e = PositionToRead(self, fin);
-        var dx = e.x - plan.Key.x;
-        var dy = e.y - plan.Key.y;
+        ReadPosition(self, fin, out var ex, out var ey);
+        var dx = ex - plan.Key.x;
+        var dy = ey - plan.Key.y;
         var dist = Math.Sqrt((double)((dx * dx) + (dy * dy)));
         if (plan.Value > 0f && dist > ReplanDistance)
             return new NeedMoveResult(target, plan.Key, plan.Value);

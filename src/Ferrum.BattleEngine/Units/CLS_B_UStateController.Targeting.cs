@@ -90,9 +90,37 @@ public static partial class CLS_B_UStateController
     /// <summary>The first unit of the shuffled (infighting) or nearest-first candidates; -1 when none.</summary>
     public static int B_UStateController_findTarget(B_UStateController self, long nowTime, OrderedMap<int, string> teams, bool isSelfAtk)
     {
+        if (!isSelfAtk && NearestAvailable(self, nowTime, teams, out var nearest))
+            return nearest;
         var candidates = B_UStateController_getAvailableTarget(self, teams);
         var ordered = isSelfAtk ? B_UStateController_getRandomTargetsFT(self, candidates) : B_UStateController_getNearestTargetsFT(self, nowTime, candidates);
         return ordered.Count > 0 ? ordered[0].model.UID : -1;
+    }
+
+    // The first of the nearest-first order of the available targets, without the list and the sort:
+    // distance, then UID, orders them totally, so the first is the least. A NaN distance orders
+    // nothing, and then the sort answers (false).
+    private static bool NearestAvailable(B_UStateController self, long nowTime, OrderedMap<int, string> teams, out int uid)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(teams);
+        uid = -1;
+        var best = 0f;
+        var me = self.model.position;
+        foreach (var (_, con) in self.parent.allUnitCons)
+        {
+            if (con.model.utype != (int)B_UState_UType.Normal || con.model.state != (int)B_UStateStateType.Alive || !teams.ContainsKey(con.getSide()))
+                continue;
+            var d = DistanceToRead(con, nowTime, me);
+            if (float.IsNaN(d))
+                return false;
+            if (uid == -1 || d < best || (d == best && con.model.UID < uid))
+            {
+                uid = con.model.UID;
+                best = d;
+            }
+        }
+        return true;
     }
 
     /// <summary>A target change event of the unit.</summary>
@@ -192,7 +220,7 @@ public static partial class CLS_B_UStateController
         var distances = self.parent.nearestDistances;
         distances.Clear();
         foreach (var c in candidates)
-            distances[c.model.UID] = CLS_Vector2.Vector2_Distance(PositionToRead(c, nowTime), self.model.position);
+            distances[c.model.UID] = DistanceToRead(c, nowTime, self.model.position);
         return B_UStateController_getLowestTargetsFT(self, candidates, (a, b) =>
         {
             var da = distances[a.model.UID];
