@@ -96,8 +96,12 @@ public static partial class CLS_B_UStateController
             if (!Circle(other))
                 continue;
             var c = B_UStateController_getTargetPosition(other);
+            var near = CLS_Vector2.Vector2_Distance(c, tarPos);
+            // The radius is at most the nearest distance: a point that far from the spot is never inside.
+            if (near >= BattleCommon.UnitNearestDist - CrowdMargin)
+                continue;
             var radius = Math.Min(CLS_Vector2.Vector2_Distance(c, tarPosOrg), BattleCommon.UnitNearestDist);
-            if (CLS_Vector2.Vector2_Distance(c, tarPos) < radius - CrowdMargin)
+            if (near < radius - CrowdMargin)
             {
                 crowded = true;
                 break;
