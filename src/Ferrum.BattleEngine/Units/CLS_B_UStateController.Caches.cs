@@ -173,9 +173,12 @@ public static partial class CLS_B_UStateController
             var stored = cell.__in__value();
             if (stored is not null && stored.Key == flat && stored.Value == pct)
                 continue;
-            cell.SetValue(new JCSPair<float, float>(flat, pct));
+            cell.SetValue(BitConverter.SingleToInt32Bits(flat) == 0 && BitConverter.SingleToInt32Bits(pct) == 0 ? NoBonus : new JCSPair<float, float>(flat, pct));
         }
     }
+
+    // The pair of a key that nothing touches, the most common one: the cells' readers never change their pairs.
+    private static readonly JCSPair<float, float> NoBonus = new(0f, 0f);
 
     private static void AddPair(ref float flat, ref float pct, List<float>? add)
     {
