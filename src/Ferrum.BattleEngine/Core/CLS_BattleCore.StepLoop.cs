@@ -198,7 +198,7 @@ public static partial class CLS_BattleCore
         {
             var due = con.GetNextAutoTime(nowTime);
             if (due > 0 && nowTime >= due)
-                r.Merge(CLS_B_UStateController.B_UStateController_GetNowAutoEvents(con, nowTime, counter), false);
+                CLS_B_UStateController.GetNowAutoEvents(con, nowTime, counter, r);
         }
         if (!CLS_B_StateController.IsBattleOver(controller))
             BattleCore_GetNowEvents_UserAction(core, controller, actions, nowTime, counter, wave, r);

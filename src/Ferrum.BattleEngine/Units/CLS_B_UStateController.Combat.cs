@@ -201,18 +201,24 @@ public static partial class CLS_B_UStateController
     /// </summary>
     public static BattleEventResult B_UStateController_AttackHit(B_UStateController self, BattleTarget? targets, long nowTime, AutoIncreaser inTimeOrder, int lastAction)
     {
-        ArgumentNullException.ThrowIfNull(self);
         var result = new BattleEventResult();
+        AttackHitInto(result, self, targets, nowTime, inTimeOrder, lastAction);
+        return result;
+    }
+
+    // B_UStateController_AttackHit appending to the caller's result, which nothing reads meanwhile.
+    internal static void AttackHitInto(BattleEventResult result, B_UStateController self, BattleTarget? targets, long nowTime, AutoIncreaser inTimeOrder, int lastAction)
+    {
+        ArgumentNullException.ThrowIfNull(self);
         var hitUnits = targets is null ? [] : B_UStateController_getHitTarget(self, targets);
         var uids = hitUnits.Select(u => u.model.UID).ToList();
         LaunchTriggers(self, hitUnits, uids, B_SkillLaunchTiming.PreAttack, B_SkillLaunchTiming.PreDefence, nowTime, inTimeOrder, result);
         foreach (var unit in hitUnits)
-            result.Merge(B_UStateController_SingleAttackHit(self, unit, nowTime, inTimeOrder, lastAction), false);
+            SingleAttackHit(self, unit, nowTime, inTimeOrder, lastAction, result);
         LaunchTriggers(self, hitUnits, uids, B_SkillLaunchTiming.PostAttack, B_SkillLaunchTiming.PostDefence, nowTime, inTimeOrder, result);
         result.Merge(CLS_B_StateController.B_StateController_RemoveInstantStatus(self.parent, nowTime, inTimeOrder), false);
         foreach (var unit in hitUnits)
             result.Merge(unit.postBeingAttack(self, nowTime, inTimeOrder), false);
-        return result;
     }
 
     private static void LaunchTriggers(B_UStateController self, List<B_UStateController> hitUnits, List<int> uids, B_SkillLaunchTiming attack, B_SkillLaunchTiming defence, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
@@ -229,11 +235,18 @@ public static partial class CLS_B_UStateController
     /// </summary>
     public static BattleEventResult? B_UStateController_SingleAttackHit(B_UStateController self, B_UStateController? target, long nowTime, AutoIncreaser inTimeOrder, int lastAction)
     {
+        var result = new BattleEventResult();
+        return SingleAttackHit(self, target, nowTime, inTimeOrder, lastAction, result) ? result : null;
+    }
+
+    // B_UStateController_SingleAttackHit appending to the caller's result; false without a target.
+    private static bool SingleAttackHit(B_UStateController self, B_UStateController? target, long nowTime, AutoIncreaser inTimeOrder, int lastAction, BattleEventResult result)
+    {
         ArgumentNullException.ThrowIfNull(self);
         if (target is null)
         {
             BattleCommon.LogError("targetUnitCon is null");
-            return null;
+            return false;
         }
         var profiler = self.parent.parent.BP;
         if (profiler is not null)
@@ -278,9 +291,8 @@ public static partial class CLS_B_UStateController
         }
         var hit = B_UStateController_DoDamage(target, (int)B_Status_Type_None_EffectValue.NormalDamage, damage, B_UStateController_GetHitTag(self, tags, isCri, isMiss, 0), nowTime, inTimeOrder);
         target.DoRecvDamageLog(hit.Key, false, self.model.UID, hit.Value, nowTime, inTimeOrder);
-        var result = new BattleEventResult();
         result.Merge(hit.Key, false);
-        return result;
+        return true;
     }
 
     /// <summary>A status row's amount for this caster, from its strength, intelligence and command.</summary>
