@@ -98,11 +98,18 @@ public static partial class CLS_BattleCore
     /// <summary>The unit plans and moves through its virtual slot; answers (anything happened so far, it started a move).</summary>
     public static JCSPair<bool, bool> BattleCore_SubMovePhrase(BattleCore core, B_UStateController unit, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result, bool changed)
     {
+        var (anything, started) = SubMove(unit, nowTime, inTimeOrder, result, changed);
+        return new(anything, started);
+    }
+
+    // BattleCore_SubMovePhrase answering its two flags without a pair.
+    internal static (bool Changed, bool Started) SubMove(B_UStateController unit, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result, bool changed)
+    {
         ArgumentNullException.ThrowIfNull(unit);
         ArgumentNullException.ThrowIfNull(result);
         var moved = unit.MoveIfNeed(nowTime, inTimeOrder);
         result.Merge(moved.Key, false);
-        return new(changed || moved.Key is not null, moved.Value);
+        return (changed || moved.Key is not null, moved.Value);
     }
 
     /// <summary>
@@ -111,11 +118,18 @@ public static partial class CLS_BattleCore
     /// </summary>
     public static JCSPair<bool, bool> BattleCore_FixMovePhrase(BattleCore core, List<JCSPair<B_UStateController, bool>> list, int index, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result, bool changed, int depth)
     {
+        var (anything, replanned) = FixMove(list, index, nowTime, inTimeOrder, result, changed, depth);
+        return new(anything, replanned);
+    }
+
+    // BattleCore_FixMovePhrase answering its two flags without a pair.
+    internal static (bool Changed, bool Replanned) FixMove(List<JCSPair<B_UStateController, bool>> list, int index, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result, bool changed, int depth)
+    {
         ArgumentNullException.ThrowIfNull(list);
         if (depth > FixMovePhraseDepthLimit)
         {
             BattleCommon.LogError("FixMovePhrase stack over 100");
-            return new(changed, false);
+            return (changed, false);
         }
         var replanned = false;
         for (var j = 0; j < index; j++)
@@ -123,14 +137,14 @@ public static partial class CLS_BattleCore
             var unit = list[j].Key;
             if (!unit.needUpdateMoveInTime)
                 continue;
-            var sub = BattleCore_SubMovePhrase(core, unit, nowTime, inTimeOrder, result, changed);
-            changed = sub.Key;
-            if (sub.Value)
+            var sub = SubMove(unit, nowTime, inTimeOrder, result, changed);
+            changed = sub.Changed;
+            if (sub.Started)
             {
-                changed = BattleCore_FixMovePhrase(core, list, j, nowTime, inTimeOrder, result, changed, depth + 1).Key;
+                changed = FixMove(list, j, nowTime, inTimeOrder, result, changed, depth + 1).Changed;
                 replanned = true;
             }
         }
-        return new(changed, replanned);
+        return (changed, replanned);
     }
 }

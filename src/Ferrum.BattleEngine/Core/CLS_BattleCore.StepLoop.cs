@@ -254,10 +254,10 @@ public static partial class CLS_BattleCore
             var entry = order[i];
             if (!entry.Value)
                 continue;
-            var sub = BattleCore_SubMovePhrase(core, entry.Key, nowTime, inTimeOrder, result, changed);
-            changed = sub.Key;
-            if (sub.Value)
-                changed = BattleCore_FixMovePhrase(core, order, i, nowTime, inTimeOrder, result, changed, 0).Key;
+            var sub = SubMove(entry.Key, nowTime, inTimeOrder, result, changed);
+            changed = sub.Changed;
+            if (sub.Started)
+                changed = FixMove(order, i, nowTime, inTimeOrder, result, changed, 0).Changed;
         }
         for (var i = 0; i < deciding.Count; i++)
         {

@@ -119,17 +119,19 @@ public static partial class CLS_B_UStateController
     /// Launches the active skill when the player asked for it and the unit can, and attacks when
     /// it can and is not moving; a unit that can do neither decides again when its first ban ends.
     /// </summary>
+    /// <remarks>The answer of a unit without a target is shared: callers read it and never change it.</remarks>
     public static ATKSkillPhaseResult B_UStateController_ATKSkillPhase(B_UStateController self, List<BattleAction>? myActions, List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder, bool moved)
     {
         ArgumentNullException.ThrowIfNull(self);
-        var answer = new ATKSkillPhaseResult();
         if (!self.parent.allUnitCons.TryGetValue(self.model.target, out var target))
-            return answer;
+            return NoPhase;
+        var answer = new ATKSkillPhaseResult();
         var functions = self.statusFunctionTypeHashSetCache.Value() ?? new OrderedMap<int, List<B_StatusState>>();
         bool Has(B_Status_Type_FunctionEffect_EffectValue v) => functions.ContainsKey((int)v);
         var canSkill = !Has(B_Status_Type_FunctionEffect_EffectValue.BanSkill_CannotUseSkill) && !Has(B_Status_Type_FunctionEffect_EffectValue.Chaos_CannotAttack_UseSkill);
         var canAttack = !Has(B_Status_Type_FunctionEffect_EffectValue.Shake_CannotAttack) && !Has(B_Status_Type_FunctionEffect_EffectValue.Chaos_CannotAttack_UseSkill);
-        myActions ??= self.GetActionInTime(actionList, nowTime);
+        // Without any request an ordinary unit's own actions are none: the phase only reads them.
+        myActions ??= actionList is null && OwnActionReader(self) ? NoActions : self.GetActionInTime(actionList, nowTime);
         var unit = self.model;
         var active = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)?.activeSkill;
         if (myActions.Count > 0 && myActions[0].skillID >= 1 && unit.mp >= BattleCommon.MPMax && active is not null && myActions[0].skillID == active.id && canSkill)
@@ -163,6 +165,17 @@ public static partial class CLS_B_UStateController
             answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_changenxt_ActDTimeIfNeed(self, d, nowTime, inTimeOrder));
         }
         return answer;
+    }
+
+    // The phase of a unit that does nothing; and no actions, for phases that only read them.
+    internal static readonly ATKSkillPhaseResult NoPhase = new();
+    private static readonly List<BattleAction> NoActions = [];
+
+    // The unit reads its actions with the ordinary controllers' own reader.
+    private static bool OwnActionReader(B_UStateController self)
+    {
+        var type = self.GetType();
+        return type == typeof(B_UStateController) || type == typeof(B_UStateController_Rider);
     }
 
     /// <summary>

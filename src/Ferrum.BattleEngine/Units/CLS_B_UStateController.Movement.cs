@@ -171,6 +171,7 @@ public static partial class CLS_B_UStateController
     }
 
     /// <summary>Plans through the virtual slot and starts the planned move; answers the events and whether a move started.</summary>
+    /// <remarks>The answers without events are shared: callers read them and never change them.</remarks>
     public static JCSPair<BattleEventResult?, bool> B_UStateController_MoveIfNeed(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
@@ -178,7 +179,7 @@ public static partial class CLS_B_UStateController
         if (plan?.targetUnit is null)
         {
             self.needUpdateMoveInTime = false;
-            return new(null, false);
+            return NotMoved;
         }
         var res = B_UStateController_moveToTarget(self, plan.targetUnit, nowTime, inTimeOrder, new JCSPair<Vector2, float>(plan.preCalcedPosition, plan.preCalcedTime));
         if (res.Value)
@@ -186,6 +187,10 @@ public static partial class CLS_B_UStateController
         CLS_B_UStateController_FC.B_UStateController_FC_setMoveMemo(self, plan.targetUnit);
         return res;
     }
+
+    // Answers of a move without events, shared: callers read them and never change them.
+    private static readonly JCSPair<BattleEventResult?, bool> NotMoved = new(null, false);
+    private static readonly JCSPair<BattleEventResult?, bool> MovedWithoutEvents = new(null, true);
 
     private static long FreezeSpan(B_UStateController self)
     {
@@ -221,6 +226,7 @@ public static partial class CLS_B_UStateController
     /// <paramref name="targetTime"/> is -1), ending a running one first; the unit is busy until
     /// the move ends, and units targeting it re-plan.
     /// </summary>
+    /// <remarks>The answers without events are shared: callers read them and never change them.</remarks>
     public static JCSPair<BattleEventResult?, bool> B_UStateController_moveToPosition(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, Vector2 tarPos, long targetTime, long targetUID)
     {
         ArgumentNullException.ThrowIfNull(self);
@@ -240,7 +246,7 @@ public static partial class CLS_B_UStateController
         {
             if (running is not null)
                 BattleCommon.Log(unit.UID + "|too near no need to move." + tarPos + "|" + cur);
-            return new(null, true);
+            return MovedWithoutEvents;
         }
         if (running?.tarPos is not null && (double)(running.tarPos - tarPos).magnitude < 1e-5)
             return new(B_UStateController_changenxt_ActDTimeIfNeed(self, running.baseAction?.EndTime() ?? nowTime, nowTime, inTimeOrder), true);
