@@ -107,6 +107,13 @@ public static partial class CLS_BattleCore
     {
         ArgumentNullException.ThrowIfNull(unit);
         ArgumentNullException.ThrowIfNull(result);
+        // An ordinary unit's move writes straight into the instant's result; other kinds answer through their slot.
+        if (unit.GetType() == typeof(B_UStateController))
+        {
+            BattleEventResult? into = result;
+            var step = CLS_B_UStateController.MoveIfNeedInto(unit, nowTime, inTimeOrder, ref into);
+            return (changed || step.Events, step.Started);
+        }
         var moved = unit.MoveIfNeed(nowTime, inTimeOrder);
         result.Merge(moved.Key, false);
         return (changed || moved.Key is not null, moved.Value);

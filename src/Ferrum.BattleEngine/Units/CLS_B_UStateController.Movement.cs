@@ -174,19 +174,32 @@ public static partial class CLS_B_UStateController
     /// <remarks>The answers without events are shared: callers read them and never change them.</remarks>
     public static JCSPair<BattleEventResult?, bool> B_UStateController_MoveIfNeed(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
+        BattleEventResult? result = null;
+        var step = MoveIfNeedInto(self, nowTime, inTimeOrder, ref result);
+        return Answer(result, step);
+    }
+
+    // B_UStateController_MoveIfNeed appending to result, made on the first event when none is
+    // given; answers whether the answer above would hold events, and whether a move started.
+    internal static (bool Events, bool Started) MoveIfNeedInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result)
+    {
         ArgumentNullException.ThrowIfNull(self);
         var plan = self.NeedMove(nowTime);
         if (plan?.targetUnit is null)
         {
             self.needUpdateMoveInTime = false;
-            return NotMoved;
+            return (false, false);
         }
-        var res = B_UStateController_moveToTarget(self, plan.targetUnit, nowTime, inTimeOrder, new JCSPair<Vector2, float>(plan.preCalcedPosition, plan.preCalcedTime));
-        if (res.Value)
+        var res = MoveToTargetInto(self, plan.targetUnit, nowTime, inTimeOrder, true, plan.preCalcedPosition, plan.preCalcedTime, ref result);
+        if (res.Started)
             self.moveVer++;
         CLS_B_UStateController_FC.B_UStateController_FC_setMoveMemo(self, plan.targetUnit);
         return res;
     }
+
+    // The answer of a move step: its events when it made any, else a shared pair.
+    private static JCSPair<BattleEventResult?, bool> Answer(BattleEventResult? result, (bool Events, bool Started) step) =>
+        step.Events ? new(result, step.Started) : step.Started ? MovedWithoutEvents : NotMoved;
 
     // Answers of a move without events, shared: callers read them and never change them.
     private static readonly JCSPair<BattleEventResult?, bool> NotMoved = new(null, false);
@@ -198,27 +211,41 @@ public static partial class CLS_B_UStateController
         return limit != 0 ? limit : FreezeWithoutTimeLimit;
     }
 
-    private static JCSPair<BattleEventResult?, bool> Freeze(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
+    private static (bool Events, bool Started) FreezeInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result)
     {
         BattleCommon.LogError("unit can't move but need move to attack someone, freeze it  as ! included in case");
-        return new(B_UStateController_changenxt_ActDTimeIfNeed(self, nowTime + FreezeSpan(self), nowTime, inTimeOrder), false);
+        return (BusyTimeInto(ref result, self, nowTime + FreezeSpan(self), nowTime, inTimeOrder), false);
     }
 
     /// <summary>Starts a move toward <paramref name="target"/>, planning it unless a plan is given.</summary>
+    /// <remarks>The answers without events are shared: callers read them and never change them.</remarks>
     public static JCSPair<BattleEventResult?, bool> B_UStateController_moveToTarget(B_UStateController self, B_UStateController? target, long nowTime, AutoIncreaser inTimeOrder, JCSPair<Vector2, float>? plan)
+    {
+        BattleEventResult? result = null;
+        var step = MoveToTargetInto(self, target, nowTime, inTimeOrder, plan is not null, plan?.Key, plan?.Value ?? 0f, ref result);
+        return Answer(result, step);
+    }
+
+    // B_UStateController_moveToTarget appending to result, with the plan's point and time when planned.
+    private static (bool Events, bool Started) MoveToTargetInto(B_UStateController self, B_UStateController? target, long nowTime, AutoIncreaser inTimeOrder, bool planned, Vector2? planPos, float planTime, ref BattleEventResult? result)
     {
         ArgumentNullException.ThrowIfNull(self);
         self.needUpdateMoveInTime = false;
         if (target is null)
         {
             BattleCommon.LogError(self.model.UID + "|targetTime is null |" + nowTime);
-            return new(null, false);
+            return (false, false);
         }
         var m = CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(self);
         if (m == 0)
-            return Freeze(self, nowTime, inTimeOrder);
-        plan ??= B_UStateController_getTargetMovePosition(self, nowTime, B_UStateController_getPosition(self, nowTime), target, m);
-        return B_UStateController_moveToPosition(self, nowTime, inTimeOrder, plan.Key, (long)plan.Value, target.model.UID);
+            return FreezeInto(self, nowTime, inTimeOrder, ref result);
+        if (!planned)
+        {
+            var plan = B_UStateController_getTargetMovePosition(self, nowTime, B_UStateController_getPosition(self, nowTime), target, m);
+            planPos = plan.Key;
+            planTime = plan.Value;
+        }
+        return MoveToPositionInto(self, nowTime, inTimeOrder, planPos!, (long)planTime, target.model.UID, ref result);
     }
 
     /// <summary>
@@ -229,28 +256,37 @@ public static partial class CLS_B_UStateController
     /// <remarks>The answers without events are shared: callers read them and never change them.</remarks>
     public static JCSPair<BattleEventResult?, bool> B_UStateController_moveToPosition(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, Vector2 tarPos, long targetTime, long targetUID)
     {
+        BattleEventResult? result = null;
+        var step = MoveToPositionInto(self, nowTime, inTimeOrder, tarPos, targetTime, targetUID, ref result);
+        return Answer(result, step);
+    }
+
+    // B_UStateController_moveToPosition appending to result, which nothing reads meanwhile.
+    private static (bool Events, bool Started) MoveToPositionInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, Vector2 tarPos, long targetTime, long targetUID, ref BattleEventResult? result)
+    {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(tarPos);
         var m = CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(self);
         if (m == 0)
-            return Freeze(self, nowTime, inTimeOrder);
+            return FreezeInto(self, nowTime, inTimeOrder, ref result);
         var unit = self.model;
-        var cur = B_UStateController_getPosition(self, nowTime);
+        // Read only: a distance and a log line.
+        var cur = PositionToRead(self, nowTime);
         if (targetTime == -1)
-            targetTime = (long)((tarPos - cur).magnitude * (float)m);
+            targetTime = (long)(CLS_Vector2.Vector2_Distance(tarPos, cur) * (float)m);
         if (targetTime < 0)
             BattleCommon.LogError(unit.UID + "|targetTime<0 " + targetTime + "|" + nowTime);
         var dur = targetTime == 0 ? 1 : targetTime;
         var running = unit.moveActionState;
-        if ((double)(tarPos - cur).magnitude < 1e-5)
+        if ((double)CLS_Vector2.Vector2_Distance(tarPos, cur) < 1e-5)
         {
             if (running is not null)
                 BattleCommon.Log(unit.UID + "|too near no need to move." + tarPos + "|" + cur);
-            return MovedWithoutEvents;
+            return (false, true);
         }
-        if (running?.tarPos is not null && (double)(running.tarPos - tarPos).magnitude < 1e-5)
-            return new(B_UStateController_changenxt_ActDTimeIfNeed(self, running.baseAction?.EndTime() ?? nowTime, nowTime, inTimeOrder), true);
-        var result = new BattleEventResult();
+        if (running?.tarPos is not null && (double)CLS_Vector2.Vector2_Distance(running.tarPos, tarPos) < 1e-5)
+            return (BusyTimeInto(ref result, self, running.baseAction?.EndTime() ?? nowTime, nowTime, inTimeOrder), true);
+        result ??= new BattleEventResult();
         if (running is not null)
         {
             result.Merge(B_UStateController_UpdatePositionAsMoveState(self, nowTime, inTimeOrder), false);
@@ -272,7 +308,7 @@ public static partial class CLS_B_UStateController
             if (other.model.utype == (int)B_UState_UType.Normal && other.model.target == unit.UID)
                 other.needUpdateMoveInTime = true;
         }
-        return new(result, true);
+        return (true, true);
     }
 
     /// <summary>
