@@ -244,6 +244,13 @@ public static partial class CLS_BattleCore
         var changed = false;
         foreach (var con in deciding)
         {
+            // An ordinary unit's target check writes straight into the instant's result.
+            if (con.GetType() == typeof(B_UStateController))
+            {
+                BattleEventResult? into = result;
+                changed |= CLS_B_UStateController.ResetTargetIfNeedInto(con, nowTime, inTimeOrder, ref into, true);
+                continue;
+            }
             var reset = con.ResetTargetIfNeed(nowTime, inTimeOrder);
             result.Merge(reset, false);
             changed |= reset is not null;

@@ -142,39 +142,69 @@ public static partial class CLS_B_UStateController
     /// <remarks>The answers without events are shared: callers read them and never change them.</remarks>
     public static JCSPair<BattleEventResult?, bool> B_UStateController_resetTargetIfLost(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
+        BattleEventResult? result = null;
+        var without = TargetLostInto(self, nowTime, inTimeOrder, ref result, out var dropped);
+        return dropped ? new(result, true) : without ? NoTarget : TargetKept;
+    }
+
+    // B_UStateController_resetTargetIfLost appending the drop to result, made for it when none is
+    // given; answers the flag, and whether the target was dropped.
+    private static bool TargetLostInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result, out bool dropped)
+    {
         ArgumentNullException.ThrowIfNull(self);
+        dropped = false;
         if (self.model.target < 0)
-            return NoTarget;
+            return true;
         if (self.parent.allUnitCons.TryGetValue(self.model.target, out var target) && target.model.state == (int)B_UStateStateType.Alive
             && AttackableSides(self, Infighting(self)).ContainsKey(target.getSide()))
-            return TargetKept;
-        var result = new BattleEventResult();
-        B_UStateController_ChangeTarget(self, result, -1, nowTime, inTimeOrder);
-        return new(result, true);
+            return false;
+        B_UStateController_ChangeTarget(self, result ??= new BattleEventResult(), -1, nowTime, inTimeOrder);
+        dropped = true;
+        return true;
     }
 
     /// <summary>Drops a lost target and picks a new one when the unit has none.</summary>
     public static BattleEventResult? B_UStateController_ResetTargetIfNeed(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
+        BattleEventResult? result = null;
+        ResetTargetIfNeedInto(self, nowTime, inTimeOrder, ref result, false);
+        return result;
+    }
+
+    // B_UStateController_ResetTargetIfNeed appending to result, made on the first event when none
+    // is given; an ordinary controller's own check of its target may be taken without its slot.
+    // True when the answer above would not be none.
+    internal static bool ResetTargetIfNeedInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result, bool ownLostCheck)
+    {
         ArgumentNullException.ThrowIfNull(self);
-        var lost = self.resetTargetIfLost(nowTime, inTimeOrder);
-        var result = lost.Key;
-        if (lost.Value)
+        bool without;
+        bool answered;
+        if (ownLostCheck)
+        {
+            without = TargetLostInto(self, nowTime, inTimeOrder, ref result, out answered);
+        }
+        else
+        {
+            var lost = self.resetTargetIfLost(nowTime, inTimeOrder);
+            result = CLS_BattleEventResult.BattleEventResult_lazyMerge(result, lost.Key);
+            without = lost.Value;
+            answered = lost.Key is not null;
+        }
+        if (without)
             self.preMoveTarMoveVer = -2;
         if (self.model.target >= 0)
-            return result;
+            return answered;
         var attackable = B_UStateController_getNowAttackableSidHTB(self);
         var (teams, isSelfAtk) = (attackable.Key, attackable.Value);
         var next = B_UStateController_findTarget(self, nowTime, teams, isSelfAtk);
         if (next >= 0)
         {
-            result ??= new BattleEventResult();
-            B_UStateController_ChangeTarget(self, result, next, nowTime, inTimeOrder);
-            return result;
+            B_UStateController_ChangeTarget(self, result ??= new BattleEventResult(), next, nowTime, inTimeOrder);
+            return true;
         }
         if (!CLS_B_StateController.IsBattleOver(self.parent))
             BattleCommon.LogError("unit." + self.model.UID + " GetNowEvents.no target found&&battle ! end,now." + nowTime + "|isSelfAtk." + (isSelfAtk ? "True" : "False"));
-        return result;
+        return answered;
     }
 
     /// <summary>
