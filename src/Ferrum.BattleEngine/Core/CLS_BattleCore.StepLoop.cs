@@ -270,7 +270,18 @@ public static partial class CLS_BattleCore
         {
             var con = deciding[i];
             var uid = con.model.UID;
-            var phase = con.ATKSkillPhase(decisions[i].Value, due, nowTime, inTimeOrder, moveMap.GetValueOrDef(uid, 0) == 1);
+            var moved = moveMap.GetValueOrDef(uid, 0) == 1;
+            // An ordinary unit's phase writes straight into the instant's result.
+            if (CLS_B_UStateController.IsOrdinaryController(con))
+            {
+                BattleEventResult? into = result;
+                var own = CLS_B_UStateController.ATKSkillPhaseInto(con, decisions[i].Value, due, nowTime, inTimeOrder, moved, ref into);
+                changed |= own.Events;
+                if (own.Attacked)
+                    moveMap[uid] = 2;
+                continue;
+            }
+            var phase = con.ATKSkillPhase(decisions[i].Value, due, nowTime, inTimeOrder, moved);
             result.Merge(phase.retresult, false);
             changed |= phase.retresult is not null;
             if (phase.attacked)

@@ -119,34 +119,47 @@ public static partial class CLS_B_UStateController
     /// Launches the active skill when the player asked for it and the unit can, and attacks when
     /// it can and is not moving; a unit that can do neither decides again when its first ban ends.
     /// </summary>
-    /// <remarks>The answer of a unit without a target is shared: callers read it and never change it.</remarks>
+    /// <remarks>The answer of a unit that does nothing is shared: callers read it and never change it.</remarks>
     public static ATKSkillPhaseResult B_UStateController_ATKSkillPhase(B_UStateController self, List<BattleAction>? myActions, List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder, bool moved)
+    {
+        BattleEventResult? result = null;
+        var phase = ATKSkillPhaseInto(self, myActions, actionList, nowTime, inTimeOrder, moved, ref result);
+        if (!phase.Events && !phase.Attacked && !phase.Skilled)
+            return NoPhase;
+        return new ATKSkillPhaseResult { retresult = phase.Events ? result : null, attacked = phase.Attacked, skilled = phase.Skilled };
+    }
+
+    // B_UStateController_ATKSkillPhase appending to result, made on the first event when none is
+    // given; Events tells whether the answer above would hold a result.
+    internal static (bool Events, bool Attacked, bool Skilled) ATKSkillPhaseInto(B_UStateController self, List<BattleAction>? myActions, List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder, bool moved, ref BattleEventResult? result)
     {
         ArgumentNullException.ThrowIfNull(self);
         if (!self.parent.allUnitCons.TryGetValue(self.model.target, out var target))
-            return NoPhase;
-        var answer = new ATKSkillPhaseResult();
+            return (false, false, false);
+        var events = false;
+        var attacked = false;
+        var skilled = false;
         var functions = self.statusFunctionTypeHashSetCache.Value() ?? new OrderedMap<int, List<B_StatusState>>();
         bool Has(B_Status_Type_FunctionEffect_EffectValue v) => functions.ContainsKey((int)v);
         var canSkill = !Has(B_Status_Type_FunctionEffect_EffectValue.BanSkill_CannotUseSkill) && !Has(B_Status_Type_FunctionEffect_EffectValue.Chaos_CannotAttack_UseSkill);
         var canAttack = !Has(B_Status_Type_FunctionEffect_EffectValue.Shake_CannotAttack) && !Has(B_Status_Type_FunctionEffect_EffectValue.Chaos_CannotAttack_UseSkill);
         // Without any request an ordinary unit's own actions are none: the phase only reads them.
-        myActions ??= actionList is null && OwnActionReader(self) ? NoActions : self.GetActionInTime(actionList, nowTime);
+        myActions ??= actionList is null && IsOrdinaryController(self) ? NoActions : self.GetActionInTime(actionList, nowTime);
         var unit = self.model;
         var active = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)?.activeSkill;
         if (myActions.Count > 0 && myActions[0].skillID >= 1 && unit.mp >= BattleCommon.MPMax && active is not null && myActions[0].skillID == active.id && canSkill)
         {
-            answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_UpdateActDTimeAsCDTimeIfNeed(self, nowTime, inTimeOrder));
-            answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_ChangeMp(self, -100f, "ASkill", nowTime, inTimeOrder));
+            events |= MergeInto(ref result, B_UStateController_UpdateActDTimeAsCDTimeIfNeed(self, nowTime, inTimeOrder));
+            events |= MergeInto(ref result, B_UStateController_ChangeMp(self, -100f, "ASkill", nowTime, inTimeOrder));
             var option = new SkillLaunchOption(myActions[0].skillID, active.lv, [target.model.UID], [], false, true, false);
-            answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_ApplySkill(self, option, nowTime, inTimeOrder, 0, null));
-            answer.skilled = true;
+            events |= MergeInto(ref result, B_UStateController_ApplySkill(self, option, nowTime, inTimeOrder, 0, null));
+            skilled = true;
         }
         var moveDone = unit.moveActionState?.baseAction is not { } move || move.EndTime() <= nowTime;
         if (canAttack && !moved && moveDone)
         {
-            answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_Attack(self, target, nowTime, inTimeOrder));
-            answer.attacked = true;
+            events |= AttackInto(self, target, nowTime, inTimeOrder, ref result);
+            attacked = true;
         }
         if (!canAttack && !canSkill)
         {
@@ -162,17 +175,26 @@ public static partial class CLS_B_UStateController
             }
             if (d <= nowTime)
                 d = nowTime + 1;
-            answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_changenxt_ActDTimeIfNeed(self, d, nowTime, inTimeOrder));
+            events |= MergeInto(ref result, B_UStateController_changenxt_ActDTimeIfNeed(self, d, nowTime, inTimeOrder));
         }
-        return answer;
+        return (events, attacked, skilled);
+    }
+
+    // Other appended to result (made first when none); false, and nothing made, when other is none.
+    private static bool MergeInto(ref BattleEventResult? result, BattleEventResult? other)
+    {
+        if (other is null)
+            return false;
+        (result ??= new BattleEventResult()).Merge(other, false);
+        return true;
     }
 
     // The phase of a unit that does nothing; and no actions, for phases that only read them.
     internal static readonly ATKSkillPhaseResult NoPhase = new();
     private static readonly List<BattleAction> NoActions = [];
 
-    // The unit reads its actions with the ordinary controllers' own reader.
-    private static bool OwnActionReader(B_UStateController self)
+    // The unit reads its actions and decides its phase with the ordinary controllers' own code.
+    internal static bool IsOrdinaryController(B_UStateController self)
     {
         var type = self.GetType();
         return type == typeof(B_UStateController) || type == typeof(B_UStateController_Rider);
@@ -184,13 +206,22 @@ public static partial class CLS_B_UStateController
     /// </summary>
     public static BattleEventResult? B_UStateController_Attack(B_UStateController self, B_UStateController target, long nowTime, AutoIncreaser inTimeOrder)
     {
+        BattleEventResult? result = null;
+        AttackInto(self, target, nowTime, inTimeOrder, ref result);
+        return result;
+    }
+
+    // B_UStateController_Attack appending to result, made on the first event when none is given;
+    // true when the answer above would not be none.
+    private static bool AttackInto(B_UStateController self, B_UStateController target, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result)
+    {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(target);
         var cd = CLS_B_UStateController_FC.B_UStateController_FC_getAttackCDState(self);
         if (cd is not null && cd.EndTime() > nowTime)
-            return B_UStateController_UpdateActDTimeAsCDTimeIfNeed(self, nowTime, inTimeOrder);
+            return MergeInto(ref result, B_UStateController_UpdateActDTimeAsCDTimeIfNeed(self, nowTime, inTimeOrder));
         var unit = self.model;
-        var result = new BattleEventResult();
+        result ??= new BattleEventResult();
         var dur = self.attrCache.AttackSpeed.Value();
         unit.AddAndApplyActionEvent(result, new B_ActionEvt(true, -1, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder))
             .SetSimple(new B_ActState { uid = 0, type = (int)B_ActState.B_ActStateType.AttackCD, startTime = nowTime, duration = dur }));
@@ -205,7 +236,7 @@ public static partial class CLS_B_UStateController
         unit.AddAndApplyActionEvent(result, new B_ActionEvt(true, uid, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)).SetAttack(atk));
         B_UStateController_AddNextAutoEvent(self, nowTime, (long)((float)nowTime + hit), (int)B_UStateController_AutoActionType.atkAction, uid, null, atk);
         result.Merge(B_UStateController_ChangeMp(self, self.attrCache.AtkMpUp.Value(), "Atk", nowTime, inTimeOrder), false);
-        return result;
+        return true;
     }
 
     /// <summary>
