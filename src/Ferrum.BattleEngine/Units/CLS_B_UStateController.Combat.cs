@@ -270,7 +270,9 @@ public static partial class CLS_B_UStateController
         var skills = B_UStateController_getTriggerSkill(self, (int)attack, (int)SkillLaunchOrderDeterminer_AtkDefSideType.Attack, uids);
         foreach (var unit in hitUnits)
             skills.AddRange(B_UStateController_getTriggerSkill(unit, (int)defence, (int)SkillLaunchOrderDeterminer_AtkDefSideType.Defense, [self.model.UID]));
-        result.Merge(CLS_B_StateController.B_StateController_LaunchSkillsWithOrder(self.parent, skills, nowTime, inTimeOrder), false);
+        // Most hits trigger nothing: an empty launch sorts nothing and answers no events.
+        if (skills.Count > 0)
+            result.Merge(CLS_B_StateController.B_StateController_LaunchSkillsWithOrder(self.parent, skills, nowTime, inTimeOrder), false);
     }
 
     /// <summary>
