@@ -47,6 +47,7 @@ public sealed class B_StateController
     // One instant's moving order and the units due to move in it.
     internal readonly List<JCSPair<B_UStateController, bool>> moveOrderBuffer = [];
     internal readonly OrderedMap<int, int> moveDueBuffer = new();
+    internal readonly List<JCSPair<B_UStateController, bool>> movePairBuffer = [];
 
     // A crowded plan's circles, their meeting points with the escape circle and its covered sections.
     internal readonly List<(Vector2 Centre, float Radius)> circleBuffer = [];

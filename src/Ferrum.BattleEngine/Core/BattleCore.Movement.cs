@@ -16,15 +16,16 @@ public static partial class CLS_BattleCore
     public static JCSPair<List<JCSPair<B_UStateController, bool>>, OrderedMap<int, int>> BattleCore_GetSortedNeedMoveUnit(
         BattleCore core, List<B_UStateController> alive, long nowTime, B_StateController controller)
     {
-        var (order, due) = SortedNeedMove(core, alive, nowTime, controller, [], new OrderedMap<int, int>());
+        var (order, due) = SortedNeedMove(core, alive, nowTime, controller, [], new OrderedMap<int, int>(), null);
         return new(order, due);
     }
 
     // BattleCore_GetSortedNeedMoveUnit into the given list and map, which are cleared first: the
-    // step loop passes the same two at every instant of its computation.
+    // step loop passes the same two at every instant of its computation, and a pool of the pairs,
+    // which it reads only within the instant.
     internal static (List<JCSPair<B_UStateController, bool>> Order, OrderedMap<int, int> Due) SortedNeedMove(
         BattleCore core, List<B_UStateController> alive, long nowTime, B_StateController controller,
-        List<JCSPair<B_UStateController, bool>> order, OrderedMap<int, int> due)
+        List<JCSPair<B_UStateController, bool>> order, OrderedMap<int, int> due, List<JCSPair<B_UStateController, bool>>? pairs)
     {
         ArgumentNullException.ThrowIfNull(alive);
         ArgumentNullException.ThrowIfNull(controller);
@@ -53,10 +54,25 @@ public static partial class CLS_BattleCore
         {
             if (con.model.utype != (int)B_UState_UType.Normal)
                 continue;
-            order.Add(new JCSPair<B_UStateController, bool>(con, needsAt[n++] || con.model.targetLocked == (int)B_UState_TargetingPhrase.Approaching));
+            var moves = needsAt[n] || con.model.targetLocked == (int)B_UState_TargetingPhrase.Approaching;
+            order.Add(Pair(pairs, n, con, moves));
+            n++;
         }
         BattleCore_GetSortedMoveUnit(core, order, nowTime, controller);
         return (order, due);
+    }
+
+    // The pool's n-th pair holding the unit and flag, or a new pair.
+    private static JCSPair<B_UStateController, bool> Pair(List<JCSPair<B_UStateController, bool>>? pairs, int n, B_UStateController con, bool moves)
+    {
+        if (pairs is null)
+            return new JCSPair<B_UStateController, bool>(con, moves);
+        if (n == pairs.Count)
+            pairs.Add(new JCSPair<B_UStateController, bool>(con, moves));
+        var pair = pairs[n];
+        pair.Key = con;
+        pair.Value = moves;
+        return pair;
     }
 
     /// <summary>Sorts approaching-before-reached by targeting phase, then by distance to the target (each computed once).</summary>
