@@ -16,16 +16,17 @@ public static partial class CLS_BattleCore
     public static JCSPair<List<JCSPair<B_UStateController, bool>>, OrderedMap<int, int>> BattleCore_GetSortedNeedMoveUnit(
         BattleCore core, List<B_UStateController> alive, long nowTime, B_StateController controller)
     {
-        var (order, due) = SortedNeedMove(core, alive, nowTime, controller, [], new OrderedMap<int, int>(), null);
+        var (order, due) = SortedNeedMove(core, alive, nowTime, controller, [], new OrderedMap<int, int>(), null, -1);
         return new(order, due);
     }
 
     // BattleCore_GetSortedNeedMoveUnit into the given list and map, which are cleared first: the
     // step loop passes the same two at every instant of its computation, and a pool of the pairs,
-    // which it reads only within the instant.
+    // which it reads only within the instant. With the instant's event count (not -1) an ordinary
+    // unit keeps the plan found for its move.
     internal static (List<JCSPair<B_UStateController, bool>> Order, OrderedMap<int, int> Due) SortedNeedMove(
         BattleCore core, List<B_UStateController> alive, long nowTime, B_StateController controller,
-        List<JCSPair<B_UStateController, bool>> order, OrderedMap<int, int> due, List<JCSPair<B_UStateController, bool>>? pairs)
+        List<JCSPair<B_UStateController, bool>> order, OrderedMap<int, int> due, List<JCSPair<B_UStateController, bool>>? pairs, int stamp)
     {
         ArgumentNullException.ThrowIfNull(alive);
         ArgumentNullException.ThrowIfNull(controller);
@@ -39,7 +40,10 @@ public static partial class CLS_BattleCore
         {
             if (con.model.utype != (int)B_UState_UType.Normal)
                 continue;
-            var needs = nowTime >= con.model.nxt_ActDTime && con.NeedMove(nowTime) is not null;
+            var plan = nowTime >= con.model.nxt_ActDTime ? con.NeedMove(nowTime) : null;
+            var needs = plan is not null;
+            if (needs && stamp >= 0 && con.GetType() == typeof(B_UStateController))
+                CLS_B_UStateController.KeepOrderPlan(con, plan!, nowTime, stamp);
             if (needs)
             {
                 due[con.model.UID] = 1;
@@ -127,7 +131,7 @@ public static partial class CLS_BattleCore
         if (unit.GetType() == typeof(B_UStateController))
         {
             BattleEventResult? into = result;
-            var step = CLS_B_UStateController.MoveIfNeedInto(unit, nowTime, inTimeOrder, ref into);
+            var step = CLS_B_UStateController.MoveIfNeedInto(unit, nowTime, inTimeOrder, ref into, CLS_BattleEventResult.EventCount(result));
             return (changed || step.Events, step.Started);
         }
         var moved = unit.MoveIfNeed(nowTime, inTimeOrder);

@@ -255,7 +255,7 @@ public static partial class CLS_BattleCore
             result.Merge(reset, false);
             changed |= reset is not null;
         }
-        var (order, moveMap) = SortedNeedMove(core, alive, nowTime, controller, controller.moveOrderBuffer, controller.moveDueBuffer, controller.movePairBuffer);
+        var (order, moveMap) = SortedNeedMove(core, alive, nowTime, controller, controller.moveOrderBuffer, controller.moveDueBuffer, controller.movePairBuffer, CLS_BattleEventResult.EventCount(result));
         for (var i = 0; i < order.Count; i++)
         {
             var entry = order[i];

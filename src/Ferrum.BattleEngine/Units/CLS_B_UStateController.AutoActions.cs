@@ -66,6 +66,8 @@ public static partial class CLS_B_UStateController
         self.preMoveTarMoveVer = -1;
         self.preMoveMyMoveVer = -1;
         self.needSortAutoActionTSortedList = false;
+        self.orderPlan = null;
+        self.orderPlanParent = null;
     }
 
     /// <summary>Installs the getter that builds the automatic-action list from the unit's state.</summary>

@@ -175,16 +175,18 @@ public static partial class CLS_B_UStateController
     public static JCSPair<BattleEventResult?, bool> B_UStateController_MoveIfNeed(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         BattleEventResult? result = null;
-        var step = MoveIfNeedInto(self, nowTime, inTimeOrder, ref result);
+        var step = MoveIfNeedInto(self, nowTime, inTimeOrder, ref result, -1);
         return Answer(result, step);
     }
 
     // B_UStateController_MoveIfNeed appending to result, made on the first event when none is
     // given; answers whether the answer above would hold events, and whether a move started.
-    internal static (bool Events, bool Started) MoveIfNeedInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result)
+    // With the instant's event count, a plan of the moving order found while the count was the
+    // same is taken: no event, no change of any unit, so the plan would come out the same.
+    internal static (bool Events, bool Started) MoveIfNeedInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result, int stamp)
     {
         ArgumentNullException.ThrowIfNull(self);
-        var plan = self.NeedMove(nowTime);
+        var plan = TakeOrderPlan(self, nowTime, stamp) ?? self.NeedMove(nowTime);
         if (plan?.targetUnit is null)
         {
             self.needUpdateMoveInTime = false;
@@ -195,6 +197,24 @@ public static partial class CLS_B_UStateController
             self.moveVer++;
         CLS_B_UStateController_FC.B_UStateController_FC_setMoveMemo(self, plan.targetUnit);
         return res;
+    }
+
+    // Keeps the moving order's plan for the unit's move in the same instant.
+    internal static void KeepOrderPlan(B_UStateController self, NeedMoveResult plan, long nowTime, int stamp)
+    {
+        self.orderPlan = plan;
+        self.orderPlanTime = nowTime;
+        self.orderPlanParent = self.parent;
+        self.orderPlanStamp = stamp;
+    }
+
+    private static NeedMoveResult? TakeOrderPlan(B_UStateController self, long nowTime, int stamp)
+    {
+        var plan = self.orderPlan;
+        if (plan is null)
+            return null;
+        self.orderPlan = null;
+        return stamp >= 0 && self.orderPlanTime == nowTime && self.orderPlanStamp == stamp && ReferenceEquals(self.orderPlanParent, self.parent) ? plan : null;
     }
 
     // The answer of a move step: its events when it made any, else a shared pair.
