@@ -86,19 +86,27 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         var side = self.getSide();
-        bool Circle(B_UStateController other) =>
+        bool Standing(B_UStateController other) =>
             !ReferenceEquals(other, self) && !ReferenceEquals(other, target) && other.model.utype == (int)B_UState_UType.Normal
-            && other.model.state != (int)B_UStateStateType.Dead && other.getSide() == side;
+            && other.model.state != (int)B_UStateStateType.Dead;
+        bool Circle(B_UStateController other) => Standing(other) && other.getSide() == side;
         // Most plans are not crowded: the circles are only gathered for those that are.
         var crowded = false;
+        const float Outside = BattleCommon.UnitNearestDist - CrowdMargin;
         foreach (var (_, other) in self.parent.allUnitCons)
         {
-            if (!Circle(other))
+            if (!Standing(other))
                 continue;
+            // The radius is at most the nearest distance: a point that far from the spot is never
+            // inside, whatever its side. A square at or above the bound's square has a root at or above it.
             var c = B_UStateController_getTargetPosition(other);
-            var near = CLS_Vector2.Vector2_Distance(c, tarPos);
-            // The radius is at most the nearest distance: a point that far from the spot is never inside.
-            if (near >= BattleCommon.UnitNearestDist - CrowdMargin)
+            var dx = c.x - tarPos.x;
+            var dy = c.y - tarPos.y;
+            var square = (dx * dx) + (dy * dy);
+            if (square >= Outside * Outside || other.getSide() != side)
+                continue;
+            var near = MathF.Sqrt(square);
+            if (near >= Outside)
                 continue;
             var radius = Math.Min(CLS_Vector2.Vector2_Distance(c, tarPosOrg), BattleCommon.UnitNearestDist);
             if (near < radius - CrowdMargin)
