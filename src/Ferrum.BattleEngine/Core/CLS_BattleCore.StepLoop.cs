@@ -294,7 +294,8 @@ public static partial class CLS_BattleCore
             if (launcher.IsAutoUnit())
                 result.Merge(CLS_B_UStateController_EL.B_UStateController_EL_ModifyNextActTimeIfEvtSkillCanLaunch(launcher, nowTime, inTimeOrder), false);
         }
-        result.Merge(BattleCore_AfterEventResolve(core, controller, nowTime, inTimeOrder), false);
+        BattleEventResult? after = result;
+        AfterEventResolveInto(controller, nowTime, inTimeOrder, ref after);
     }
 
     /// <summary>

@@ -33,7 +33,7 @@ public static partial class CLS_B_UStateController
     }
 
     // The change into result, made first when none is given; true when the change was due.
-    private static bool BusyTimeInto(ref BattleEventResult? result, B_UStateController self, long chgVal, long nowTime, AutoIncreaser inTimeOrder)
+    internal static bool BusyTimeInto(ref BattleEventResult? result, B_UStateController self, long chgVal, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
         if (!BusyTimeChangeDue(self, ref chgVal, nowTime))

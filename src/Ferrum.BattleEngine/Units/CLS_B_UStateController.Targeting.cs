@@ -149,7 +149,7 @@ public static partial class CLS_B_UStateController
 
     // B_UStateController_resetTargetIfLost appending the drop to result, made for it when none is
     // given; answers the flag, and whether the target was dropped.
-    private static bool TargetLostInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result, out bool dropped)
+    internal static bool TargetLostInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result, out bool dropped)
     {
         ArgumentNullException.ThrowIfNull(self);
         dropped = false;
