@@ -102,6 +102,13 @@ public sealed class BattleStatusBonusCache
         }.Freeze();
     }
 
+    // Every cell back to a new cache's value and staleness.
+    internal void Reset()
+    {
+        foreach (var (_, cell) in keyMap)
+            cell.Reset();
+    }
+
     /// <summary>Takes the record's pairs into the cells whose pair differs.</summary>
     public BattleStatusBonusCache fromDataSetOnlyWhenDiff(BattleStatusBonus record) =>
         CLS_BattleStatusBonusCache.BattleStatusBonusCache_fromDataSetOnlyWhenDiff(this, record);
@@ -173,4 +180,28 @@ public sealed class BattleUnitAttributesCache
     public readonly DirtyGetValue<float> ArmyAtk = new();
     /// <summary>The ArmyDef attribute.</summary>
     public readonly DirtyGetValue<float> ArmyDef = new();
+
+    // Every cell back to a new cache's value and staleness.
+    internal void Reset()
+    {
+        Str.Reset();
+        Intelligent.Reset();
+        Com.Reset();
+        ArmyCount.Reset();
+        Hit.Reset();
+        Miss.Reset();
+        Cri.Reset();
+        AntiCri.Reset();
+        AttackSpeed.Reset();
+        Atk.Reset();
+        Def.Reset();
+        FinalAtk.Reset();
+        FinalDef.Reset();
+        AtkMpUp.Reset();
+        DefMpUp.Reset();
+        CriDam.Reset();
+        hp.Reset();
+        ArmyAtk.Reset();
+        ArmyDef.Reset();
+    }
 }

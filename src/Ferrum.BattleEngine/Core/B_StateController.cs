@@ -47,11 +47,15 @@ public sealed class B_StateController
     // One instant's moving order and the units due to move in it.
     internal readonly List<JCSPair<B_UStateController, bool>> moveOrderBuffer = [];
     internal readonly OrderedMap<int, int> moveDueBuffer = new();
+    internal readonly List<JCSPair<B_UStateController, bool>> movePairBuffer = [];
 
     // A crowded plan's circles, their meeting points with the escape circle and its covered sections.
     internal readonly List<(Vector2 Centre, float Radius)> circleBuffer = [];
     internal readonly List<(Vector2 First, Vector2? Second)> meetingBuffer = [];
     internal readonly List<PointEscSection> sectionBuffer = [];
+
+    // The map the unit controllers of the engine's last computation came in, kept to hand this one's back.
+    internal OrderedMap<int, B_UStateController>? spareUnitCons;
 
     // Distances by UID for one sort at a time: nearest targets, moving order.
     internal readonly OrderedMap<int, float> nearestDistances = new();
@@ -59,12 +63,18 @@ public sealed class B_StateController
 
     /// <summary>A controller over <paramref name="state"/>, with one unit controller per normal unit.</summary>
     public B_StateController(BattleState state, BattleCore core)
+        : this(state, core, null)
+    {
+    }
+
+    // A controller that takes the unit controllers of an earlier computation where it can.
+    internal B_StateController(BattleState state, BattleCore core, OrderedMap<int, B_UStateController>? spare)
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(core);
         model = state;
         parent = core;
-        CLS_B_StateController.B_StateController_init(this, state, core);
+        CLS_B_StateController.B_StateController_init(this, state, core, spare);
     }
 
     /// <summary>Notes that the generator moved in this instant.</summary>
@@ -78,7 +88,12 @@ public static partial class CLS_B_StateController
     /// Binds the state and the engine, clears the random flag and builds one unit controller per
     /// normal unit in the state's order, then installs the cached values' getters.
     /// </summary>
-    public static void B_StateController_init(B_StateController self, BattleState state, BattleCore core)
+    public static void B_StateController_init(B_StateController self, BattleState state, BattleCore core) =>
+        B_StateController_init(self, state, core, null);
+
+    // The unit controllers of spare, left by an earlier computation on the same engine, are bound
+    // to this state where the unit's controller is of the same kind; they stay in spare until the release.
+    internal static void B_StateController_init(B_StateController self, BattleState state, BattleCore core, OrderedMap<int, B_UStateController>? spare)
     {
         ArgumentNullException.ThrowIfNull(self);
         self.model = state;
@@ -102,9 +117,31 @@ public static partial class CLS_B_StateController
                 continue;
             var input = self.meta?.Units?.GetValueOrDef(uid, null!);
             var army = input?.charIns is { } ins ? self.meta?.ArmsDSs?.GetValueOrDef(ins.ArmyID, null!) : null;
-            self.allUnitCons.Add(uid, army?.GroupID == (int)SC_ArmyType.Rider ? new B_UStateController_Rider(unit, self) : new B_UStateController(unit, self));
+            var rider = army?.GroupID == (int)SC_ArmyType.Rider;
+            if (spare is not null && spare.TryGetValue(uid, out var old) && old.GetType() == (rider ? typeof(B_UStateController_Rider) : typeof(B_UStateController)))
+            {
+                CLS_B_UStateController.B_UStateController_Rebind(old, unit, self);
+                self.allUnitCons.Add(uid, old);
+                continue;
+            }
+            self.allUnitCons.Add(uid, rider ? new B_UStateController_Rider(unit, self) : new B_UStateController(unit, self));
         }
         B_StateController_SetupCacheGetter(self);
+    }
+
+    // The ordinary and rider controllers of a finished computation, by UID, for the engine's next one;
+    // launchers hold values of the input taken at their set-up and are made anew. Units this state
+    // no longer holds keep theirs from earlier computations: the next battle from the start meets them again.
+    internal static OrderedMap<int, B_UStateController> B_StateController_ReleaseUnitControllers(B_StateController self, OrderedMap<int, B_UStateController>? into)
+    {
+        into ??= new OrderedMap<int, B_UStateController>(self.allUnitCons.Count);
+        foreach (var (uid, con) in self.allUnitCons)
+        {
+            var type = con.GetType();
+            if (type == typeof(B_UStateController) || type == typeof(B_UStateController_Rider))
+                into[uid] = con;
+        }
+        return into;
     }
 
     /// <summary>Installs the getters of <c>waveMax</c> and <c>aliveBySide</c>.</summary>

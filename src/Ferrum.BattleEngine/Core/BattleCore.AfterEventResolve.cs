@@ -12,12 +12,26 @@ public static partial class CLS_BattleCore
     /// </summary>
     public static BattleEventResult? BattleCore_AfterEventResolve(BattleCore core, B_StateController controller, long nowTime, AutoIncreaser inTimeOrder)
     {
-        ArgumentNullException.ThrowIfNull(controller);
         BattleEventResult? answer = null;
+        AfterEventResolveInto(controller, nowTime, inTimeOrder, ref answer);
+        return answer;
+    }
+
+    // BattleCore_AfterEventResolve appending to answer, made on the first event when none is given;
+    // an ordinary unit's check writes its events straight in.
+    internal static void AfterEventResolveInto(B_StateController controller, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? answer)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
         foreach (var (_, con) in controller.allUnitCons)
         {
             if (con.model.state != (int)B_UStateStateType.Alive)
                 continue;
+            if (con.GetType() == typeof(B_UStateController))
+            {
+                if (CLS_B_UStateController.TargetLostInto(con, nowTime, inTimeOrder, ref answer, out _))
+                    CLS_B_UStateController.BusyTimeInto(ref answer, con, nowTime + 1, nowTime, inTimeOrder);
+                continue;
+            }
             var lost = con.resetTargetIfLost(nowTime, inTimeOrder);
             if (lost is null)
                 continue;
@@ -25,7 +39,6 @@ public static partial class CLS_BattleCore
             if (lost.Value)
                 answer = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer, CLS_B_UStateController.B_UStateController_changenxt_ActDTimeIfNeed(con, nowTime + 1, nowTime, inTimeOrder));
         }
-        return answer;
     }
 }
 

@@ -1,3 +1,4 @@
+using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.Profiling;
@@ -22,6 +23,11 @@ public sealed class BattleCore
     /// <summary>The battle profiler, present only when asked for.</summary>
     public BattlePofileManager? BP;
 
+    // The unit controllers the last computation left, by UID: the next one binds them to its own
+    // state instead of making every cache again. A computation takes them whole, so two at once
+    // on one engine never share one.
+    internal OrderedMap<int, B_UStateController>? spareUnitCons;
+
     /// <summary>Stores the input and derives the post meta data from it.</summary>
     public void setup(BattleMetaData meta) => CLS_BattleCore.BattleCore_Setup(this, meta);
 
@@ -41,6 +47,17 @@ public static partial class CLS_BattleCore
 {
     /// <summary>A new state controller over the state.</summary>
     public static B_StateController BattleCore_GetControllerFromState(BattleCore core, BattleState state) => new(state, core);
+
+    // A controller for one computation of the engine's own, with the unit controllers of the last one.
+    internal static B_StateController TakeController(BattleCore core, BattleState state)
+    {
+        var spare = Interlocked.Exchange(ref core.spareUnitCons, null);
+        return new B_StateController(state, core, spare) { spareUnitCons = spare };
+    }
+
+    // The computation is over and nothing it answers holds the controller: its unit controllers serve the next.
+    internal static void ReleaseController(BattleCore core, B_StateController controller) =>
+        Volatile.Write(ref core.spareUnitCons, CLS_B_StateController.B_StateController_ReleaseUnitControllers(controller, controller.spareUnitCons));
 
     /// <summary>
     /// Replays the events up to the state's time plus <paramref name="timePassed"/> on the

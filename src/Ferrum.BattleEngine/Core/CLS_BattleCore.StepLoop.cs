@@ -31,6 +31,7 @@ public static partial class CLS_BattleCore
         // Set-up logs and skips broken unit entries; the rest of the engine never sees them.
         meta = CLS_BattlePostMetaData.WithoutBrokenUnits(meta);
         core.metaData = meta;
+        core.spareUnitCons = null;
         core.postMeta = new BattlePostMetaData();
         if (core.BP is not null)
             CLS_BattlePofileManager.BattlePofileManager_InitFromInitFineBattleCore(core.BP, core);
@@ -73,7 +74,7 @@ public static partial class CLS_BattleCore
         var t0 = copy.Time;
         var t = t0 + 1;
         var last = t0 + 1 + timePassed;
-        var controller = BattleCore_GetControllerFromState(core, copy);
+        var controller = TakeController(core, copy);
         var budgetStart = (float)Math.Min(StepBudgetMax, timePassed);
         var budget = budgetStart;
         var wallStart = JCSDataTime.getNowMS();
@@ -122,6 +123,7 @@ public static partial class CLS_BattleCore
                 BattleCommon.LogError("Battle computing times ratio greater than 0.7 something wrong." + ratio);
         }
         result.finalState = copy;
+        ReleaseController(core, controller);
         return result;
     }
 
@@ -196,7 +198,7 @@ public static partial class CLS_BattleCore
         {
             var due = con.GetNextAutoTime(nowTime);
             if (due > 0 && nowTime >= due)
-                r.Merge(CLS_B_UStateController.B_UStateController_GetNowAutoEvents(con, nowTime, counter), false);
+                CLS_B_UStateController.GetNowAutoEvents(con, nowTime, counter, r);
         }
         if (!CLS_B_StateController.IsBattleOver(controller))
             BattleCore_GetNowEvents_UserAction(core, controller, actions, nowTime, counter, wave, r);
@@ -242,26 +244,44 @@ public static partial class CLS_BattleCore
         var changed = false;
         foreach (var con in deciding)
         {
+            // An ordinary unit's target check writes straight into the instant's result.
+            if (con.GetType() == typeof(B_UStateController))
+            {
+                BattleEventResult? into = result;
+                changed |= CLS_B_UStateController.ResetTargetIfNeedInto(con, nowTime, inTimeOrder, ref into, true);
+                continue;
+            }
             var reset = con.ResetTargetIfNeed(nowTime, inTimeOrder);
             result.Merge(reset, false);
             changed |= reset is not null;
         }
-        var (order, moveMap) = SortedNeedMove(core, alive, nowTime, controller, controller.moveOrderBuffer, controller.moveDueBuffer);
+        var (order, moveMap) = SortedNeedMove(core, alive, nowTime, controller, controller.moveOrderBuffer, controller.moveDueBuffer, controller.movePairBuffer, CLS_BattleEventResult.EventCount(result));
         for (var i = 0; i < order.Count; i++)
         {
             var entry = order[i];
             if (!entry.Value)
                 continue;
-            var sub = BattleCore_SubMovePhrase(core, entry.Key, nowTime, inTimeOrder, result, changed);
-            changed = sub.Key;
-            if (sub.Value)
-                changed = BattleCore_FixMovePhrase(core, order, i, nowTime, inTimeOrder, result, changed, 0).Key;
+            var sub = SubMove(entry.Key, nowTime, inTimeOrder, result, changed);
+            changed = sub.Changed;
+            if (sub.Started)
+                changed = FixMove(order, i, nowTime, inTimeOrder, result, changed, 0).Changed;
         }
         for (var i = 0; i < deciding.Count; i++)
         {
             var con = deciding[i];
             var uid = con.model.UID;
-            var phase = con.ATKSkillPhase(decisions[i].Value, due, nowTime, inTimeOrder, moveMap.GetValueOrDef(uid, 0) == 1);
+            var moved = moveMap.GetValueOrDef(uid, 0) == 1;
+            // An ordinary unit's phase writes straight into the instant's result.
+            if (CLS_B_UStateController.IsOrdinaryController(con))
+            {
+                BattleEventResult? into = result;
+                var own = CLS_B_UStateController.ATKSkillPhaseInto(con, decisions[i].Value, due, nowTime, inTimeOrder, moved, ref into);
+                changed |= own.Events;
+                if (own.Attacked)
+                    moveMap[uid] = 2;
+                continue;
+            }
+            var phase = con.ATKSkillPhase(decisions[i].Value, due, nowTime, inTimeOrder, moved);
             result.Merge(phase.retresult, false);
             changed |= phase.retresult is not null;
             if (phase.attacked)
@@ -274,7 +294,8 @@ public static partial class CLS_BattleCore
             if (launcher.IsAutoUnit())
                 result.Merge(CLS_B_UStateController_EL.B_UStateController_EL_ModifyNextActTimeIfEvtSkillCanLaunch(launcher, nowTime, inTimeOrder), false);
         }
-        result.Merge(BattleCore_AfterEventResolve(core, controller, nowTime, inTimeOrder), false);
+        BattleEventResult? after = result;
+        AfterEventResolveInto(controller, nowTime, inTimeOrder, ref after);
     }
 
     /// <summary>

@@ -115,11 +115,12 @@ public static partial class CLS_BattleCore
         foreach (var uid in beaten)
             state.AddAndApplyB_StateChgEvt(result, new B_StateChgEvt((int)B_StateChgEvt_Key.KillUnit, uid, 0L, Base()));
 
-        var controller = BattleCore_GetControllerFromState(core, state);
+        var controller = TakeController(core, state);
         CLS_BattleEventResult.BattleEventResult_Merge(result, CLS_B_StateController.B_StateController_RemoveStatusCrossWave(controller, now, counter), false, null);
         CLS_BattleEventResult.BattleEventResult_Merge(result, CLS_B_StateController.B_StateController_resetAllBattleTarget(controller, now, counter), false, null);
         CLS_BattleEventResult.BattleEventResult_Merge(result, CLS_B_StateController.B_StateController_removeAllMoveState(controller, now, counter), false, null);
         CLS_BattleEventResult.BattleEventResult_Merge(result, CLS_B_StateController.B_StateController_removeAllAtkState(controller, now, counter), false, null);
+        ReleaseController(core, controller);
 
         foreach (var (uid, unit) in state.UnitStates)
         {

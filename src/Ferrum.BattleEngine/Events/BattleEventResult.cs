@@ -125,6 +125,12 @@ public static class CLS_BattleEventResult
         return changed;
     }
 
+    // The events of every kind: a result only grows within an instant, so an equal count means none came.
+    internal static int EventCount(BattleEventResult result) =>
+        (result.stateChangeEvnets?.Count ?? 0) + (result.actionEvents?.Count ?? 0) + (result.unitStateChangeEvents?.Count ?? 0)
+        + (result.statusChangeChangeEvents?.Count ?? 0) + (result.skillEvents?.Count ?? 0) + (result.randomEvent?.Count ?? 0)
+        + (result.logEvents?.Count ?? 0) + (result.duelEvents?.Count ?? 0) + (result.addUEvents?.Count ?? 0) + (result.UDHvents?.Count ?? 0);
+
     // BattleEventResult_Merge of a result nobody else holds: where this result has no events of a
     // kind yet it takes other's list itself instead of a copy.
     internal static void BattleEventResult_MergeTaking(BattleEventResult result, BattleEventResult? other)

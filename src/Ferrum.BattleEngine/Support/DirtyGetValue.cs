@@ -72,6 +72,13 @@ public class DirtyGetValue<T> : IDirtyGetValue
     /// <summary>The stored value, never recomputed.</summary>
     public T __in__value() => val;
 
+    // Back to a new cell's value and staleness; the getter and the dependents stay.
+    internal void Reset()
+    {
+        val = default!;
+        isDirty = true;
+    }
+
     /// <summary>Sets the getter without touching the staleness.</summary>
     public DirtyGetValue<T> SetGetter(Func<object?, T> getter)
     {

@@ -101,8 +101,14 @@ public static class CLS_Vector2
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
-        var x = a.x - b.x;
-        var y = a.y - b.y;
+        return Vector2_Distance(a.x, a.y, b.x, b.y);
+    }
+
+    // The distance between two points given as floats, with the operations of the one between two vectors.
+    internal static float Vector2_Distance(float ax, float ay, float bx, float by)
+    {
+        var x = ax - bx;
+        var y = ay - by;
         return MathF.Sqrt((x * x) + (y * y));
     }
 
@@ -111,6 +117,13 @@ public static class CLS_Vector2
     /// vector instead of four.
     /// </summary>
     internal static Vector2 Vector2_TowardBy(Vector2 from, Vector2 to, float k)
+    {
+        Vector2_TowardBy(from, to, k, out var x, out var y);
+        return new Vector2(x, y);
+    }
+
+    // The same point as two floats, for readers that do not keep it.
+    internal static void Vector2_TowardBy(Vector2 from, Vector2 to, float k, out float rx, out float ry)
     {
         ArgumentNullException.ThrowIfNull(from);
         ArgumentNullException.ThrowIfNull(to);
@@ -127,7 +140,8 @@ public static class CLS_Vector2
             x = 0f;
             y = 0f;
         }
-        return new Vector2(from.x + (x * k), from.y + (y * k));
+        rx = from.x + (x * k);
+        ry = from.y + (y * k);
     }
 
     /// <summary>x·x + y·y.</summary>

@@ -76,6 +76,13 @@ public class B_UStateController_DataBase
     /// <summary>This unit's own move count at its last move plan.</summary>
     public int preMoveMyMoveVer = -1;
 
+    // The plan the moving order found for this unit, the instant and state controller it was found
+    // in, and the instant's event count then: while no event came since, the move takes it.
+    internal NeedMoveResult? orderPlan;
+    internal long orderPlanTime = long.MinValue;
+    internal B_StateController? orderPlanParent;
+    internal int orderPlanStamp;
+
     /// <summary>Binds the unit's state and its state controller.</summary>
     protected B_UStateController_DataBase(B_UState model, B_StateController parent)
     {

@@ -250,13 +250,13 @@ public static class CLS_B_UStateController_EL
     {
         ArgumentNullException.ThrowIfNull(self);
         _ = moved;
-        var answer = new ATKSkillPhaseResult();
         // Without requests the engine's own launcher finds no action of its own: no empty list is made.
         if (myActions is null && actionList is null && self.GetType() == typeof(B_UStateController_EL))
-            return answer;
+            return CLS_B_UStateController.NoPhase;
         myActions ??= self.GetActionInTime(actionList, nowTime);
         if (myActions.Count == 0 || myActions[0].skillID < 1)
-            return answer;
+            return CLS_B_UStateController.NoPhase;
+        var answer = new ATKSkillPhaseResult();
         var skillID = myActions[0].skillID;
         BattleSkillDefine? defined = null;
         foreach (var skill in TeamSkills(self) ?? [])

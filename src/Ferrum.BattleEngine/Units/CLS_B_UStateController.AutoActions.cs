@@ -42,6 +42,34 @@ public static partial class CLS_B_UStateController
         self.SetupCacheGetter();
     }
 
+    // A controller of an earlier computation bound to the unit's state in a new one: every field and
+    // cached value as B_UStateController_init leaves them. The getters read the unit through the
+    // controller, so they and the dependencies between the cells, made once, serve again.
+    internal static void B_UStateController_Rebind(B_UStateController self, B_UState model, B_StateController parent)
+    {
+        self.model = model;
+        self.parent = parent;
+        self.needUpdateMoveInTime = false;
+        self.hasInstantStatus = false;
+        self.attrCache.Reset();
+        self.bonusCache.Reset();
+        self.preInterval = 1;
+        self.preInterval1Cnt = 0;
+        self.statusTypeHashSetCache.Reset();
+        self.statusFunctionTypeHashSetCache.Reset();
+        self.statusImmunizeFunStatusHashSetCache.Reset();
+        self.statusImmunizeStatusTypeHashSetCache.Reset();
+        self.AutoActionTSortedList.Reset();
+        self.MyMetaCache.Reset();
+        self.skillCalc.Reset();
+        self.moveVer = 0;
+        self.preMoveTarMoveVer = -1;
+        self.preMoveMyMoveVer = -1;
+        self.needSortAutoActionTSortedList = false;
+        self.orderPlan = null;
+        self.orderPlanParent = null;
+    }
+
     /// <summary>Installs the getter that builds the automatic-action list from the unit's state.</summary>
     public static void B_UStateController_SetupAutoActionTSortedList(B_UStateController self)
     {
@@ -168,14 +196,19 @@ public static partial class CLS_B_UStateController
     /// Performs every entry due at <paramref name="nowTime"/>, first entry first; entries added
     /// meanwhile go to the end unsorted. None when nothing produced anything.
     /// </summary>
-    public static BattleEventResult? B_UStateController_GetNowAutoEvents(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
+    public static BattleEventResult? B_UStateController_GetNowAutoEvents(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder) =>
+        GetNowAutoEvents(self, nowTime, inTimeOrder, null);
+
+    // B_UStateController_GetNowAutoEvents with the events appended to into when one is given: every
+    // step appends to the result and none reads it, so into's lists come out as after a merge.
+    internal static BattleEventResult? GetNowAutoEvents(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult? into)
     {
         ArgumentNullException.ThrowIfNull(self);
         var list = SortedAutoList(self, nowTime);
         if (list.Count == 0 || list[0].t > nowTime)
             return null;
-        BattleEventResult? result = null;
-        var handledStacks = new OrderedSet<B_StatusStack>();
+        var result = into;
+        OrderedSet<B_StatusStack>? handledStacks = null;
         var unit = self.model;
         while (list.Count > 0 && list[0].t <= nowTime)
         {
@@ -191,13 +224,13 @@ public static partial class CLS_B_UStateController
                     PerformAttackLanding(self, entry, nowTime, inTimeOrder, ref result);
                     break;
                 case B_UStateController_AutoActionType.executableStackInfo when !dead:
-                    if (entry.targetInfo is B_StatusStack stack && unit.statusState.ContainsKey(entry.key) && !handledStacks.Contains(stack))
+                    if (entry.targetInfo is B_StatusStack stack && unit.statusState.ContainsKey(entry.key) && handledStacks?.Contains(stack) != true)
                     {
                         result ??= new BattleEventResult();
                         result.Merge(B_UStateController_ExecStatusDamage(self, entry.key, stack, nowTime, inTimeOrder), false);
                         if (stack.execInterval > 0)
                             B_UStateController_AddNextAutoEvent(self, nowTime, stack.getStatusNextExecuteTime(nowTime), entry.tp, entry.key, entry.key2, stack);
-                        handledStacks.Add(stack);
+                        (handledStacks ??= []).Add(stack);
                     }
                     break;
                 case B_UStateController_AutoActionType.statusEnd when !dead:
@@ -247,7 +280,7 @@ public static partial class CLS_B_UStateController
         var lastPhase = self.model.lastActionPhase;
         var evt = new B_ActionEvt(false, atk.baseAction.uid, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder));
         self.model.AddAndApplyActionEvent(result, evt);
-        result.Merge(B_UStateController_AttackHit(self, atk.target, nowTime, inTimeOrder, lastPhase), false);
+        AttackHitInto(result, self, atk.target, nowTime, inTimeOrder, lastPhase);
     }
 
     private static void PerformDelayedSkill(B_UStateController self, NextAutoEvent entry, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result)

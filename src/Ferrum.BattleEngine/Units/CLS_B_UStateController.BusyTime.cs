@@ -32,6 +32,16 @@ public static partial class CLS_B_UStateController
             AddBusyTimeChange(into, self, chgVal, nowTime, inTimeOrder);
     }
 
+    // The change into result, made first when none is given; true when the change was due.
+    internal static bool BusyTimeInto(ref BattleEventResult? result, B_UStateController self, long chgVal, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        if (!BusyTimeChangeDue(self, ref chgVal, nowTime))
+            return false;
+        AddBusyTimeChange(result ??= new BattleEventResult(), self, chgVal, nowTime, inTimeOrder);
+        return true;
+    }
+
     private static bool BusyTimeChangeDue(B_UStateController self, ref long chgVal, long nowTime)
     {
         var unit = self.model;

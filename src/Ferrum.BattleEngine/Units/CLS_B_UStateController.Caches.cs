@@ -139,7 +139,8 @@ public static partial class CLS_B_UStateController
     // same sums in the same order, without a list for every key that no status touches.
     private static void UpdateStatusBuffDirect(B_UStateController self)
     {
-        var s = CLS_SkillCalc.SkillCalc_GetBattleStatusBonus(self.model.statusState);
+        // Without statuses the sum is the empty record, which is only read here.
+        var s = self.model.statusState is { Count: 0 } ? NoStatusBonus : CLS_SkillCalc.SkillCalc_GetBattleStatusBonus(self.model.statusState);
         var m = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)?.attriBonus;
         var p = Post(self)?.PreBattleBonus;
         foreach (var (key, cell) in self.bonusCache.keyMap)
@@ -173,9 +174,14 @@ public static partial class CLS_B_UStateController
             var stored = cell.__in__value();
             if (stored is not null && stored.Key == flat && stored.Value == pct)
                 continue;
-            cell.SetValue(new JCSPair<float, float>(flat, pct));
+            cell.SetValue(BitConverter.SingleToInt32Bits(flat) == 0 && BitConverter.SingleToInt32Bits(pct) == 0 ? NoBonus : new JCSPair<float, float>(flat, pct));
         }
     }
+
+    private static readonly BattleStatusBonus NoStatusBonus = new();
+
+    // The pair of a key that nothing touches, the most common one: the cells' readers never change their pairs.
+    private static readonly JCSPair<float, float> NoBonus = new(0f, 0f);
 
     private static void AddPair(ref float flat, ref float pct, List<float>? add)
     {

@@ -119,32 +119,47 @@ public static partial class CLS_B_UStateController
     /// Launches the active skill when the player asked for it and the unit can, and attacks when
     /// it can and is not moving; a unit that can do neither decides again when its first ban ends.
     /// </summary>
+    /// <remarks>The answer of a unit that does nothing is shared: callers read it and never change it.</remarks>
     public static ATKSkillPhaseResult B_UStateController_ATKSkillPhase(B_UStateController self, List<BattleAction>? myActions, List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder, bool moved)
     {
+        BattleEventResult? result = null;
+        var phase = ATKSkillPhaseInto(self, myActions, actionList, nowTime, inTimeOrder, moved, ref result);
+        if (!phase.Events && !phase.Attacked && !phase.Skilled)
+            return NoPhase;
+        return new ATKSkillPhaseResult { retresult = phase.Events ? result : null, attacked = phase.Attacked, skilled = phase.Skilled };
+    }
+
+    // B_UStateController_ATKSkillPhase appending to result, made on the first event when none is
+    // given; Events tells whether the answer above would hold a result.
+    internal static (bool Events, bool Attacked, bool Skilled) ATKSkillPhaseInto(B_UStateController self, List<BattleAction>? myActions, List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder, bool moved, ref BattleEventResult? result)
+    {
         ArgumentNullException.ThrowIfNull(self);
-        var answer = new ATKSkillPhaseResult();
         if (!self.parent.allUnitCons.TryGetValue(self.model.target, out var target))
-            return answer;
+            return (false, false, false);
+        var events = false;
+        var attacked = false;
+        var skilled = false;
         var functions = self.statusFunctionTypeHashSetCache.Value() ?? new OrderedMap<int, List<B_StatusState>>();
         bool Has(B_Status_Type_FunctionEffect_EffectValue v) => functions.ContainsKey((int)v);
         var canSkill = !Has(B_Status_Type_FunctionEffect_EffectValue.BanSkill_CannotUseSkill) && !Has(B_Status_Type_FunctionEffect_EffectValue.Chaos_CannotAttack_UseSkill);
         var canAttack = !Has(B_Status_Type_FunctionEffect_EffectValue.Shake_CannotAttack) && !Has(B_Status_Type_FunctionEffect_EffectValue.Chaos_CannotAttack_UseSkill);
-        myActions ??= self.GetActionInTime(actionList, nowTime);
+        // Without any request an ordinary unit's own actions are none: the phase only reads them.
+        myActions ??= actionList is null && IsOrdinaryController(self) ? NoActions : self.GetActionInTime(actionList, nowTime);
         var unit = self.model;
         var active = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)?.activeSkill;
         if (myActions.Count > 0 && myActions[0].skillID >= 1 && unit.mp >= BattleCommon.MPMax && active is not null && myActions[0].skillID == active.id && canSkill)
         {
-            answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_UpdateActDTimeAsCDTimeIfNeed(self, nowTime, inTimeOrder));
-            answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_ChangeMp(self, -100f, "ASkill", nowTime, inTimeOrder));
+            events |= MergeInto(ref result, B_UStateController_UpdateActDTimeAsCDTimeIfNeed(self, nowTime, inTimeOrder));
+            events |= MergeInto(ref result, B_UStateController_ChangeMp(self, -100f, "ASkill", nowTime, inTimeOrder));
             var option = new SkillLaunchOption(myActions[0].skillID, active.lv, [target.model.UID], [], false, true, false);
-            answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_ApplySkill(self, option, nowTime, inTimeOrder, 0, null));
-            answer.skilled = true;
+            events |= MergeInto(ref result, B_UStateController_ApplySkill(self, option, nowTime, inTimeOrder, 0, null));
+            skilled = true;
         }
         var moveDone = unit.moveActionState?.baseAction is not { } move || move.EndTime() <= nowTime;
         if (canAttack && !moved && moveDone)
         {
-            answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_Attack(self, target, nowTime, inTimeOrder));
-            answer.attacked = true;
+            events |= AttackInto(self, target, nowTime, inTimeOrder, ref result);
+            attacked = true;
         }
         if (!canAttack && !canSkill)
         {
@@ -160,9 +175,29 @@ public static partial class CLS_B_UStateController
             }
             if (d <= nowTime)
                 d = nowTime + 1;
-            answer.retresult = CLS_BattleEventResult.BattleEventResult_lazyMerge(answer.retresult, B_UStateController_changenxt_ActDTimeIfNeed(self, d, nowTime, inTimeOrder));
+            events |= MergeInto(ref result, B_UStateController_changenxt_ActDTimeIfNeed(self, d, nowTime, inTimeOrder));
         }
-        return answer;
+        return (events, attacked, skilled);
+    }
+
+    // Other appended to result (made first when none); false, and nothing made, when other is none.
+    private static bool MergeInto(ref BattleEventResult? result, BattleEventResult? other)
+    {
+        if (other is null)
+            return false;
+        (result ??= new BattleEventResult()).Merge(other, false);
+        return true;
+    }
+
+    // The phase of a unit that does nothing; and no actions, for phases that only read them.
+    internal static readonly ATKSkillPhaseResult NoPhase = new();
+    private static readonly List<BattleAction> NoActions = [];
+
+    // The unit reads its actions and decides its phase with the ordinary controllers' own code.
+    internal static bool IsOrdinaryController(B_UStateController self)
+    {
+        var type = self.GetType();
+        return type == typeof(B_UStateController) || type == typeof(B_UStateController_Rider);
     }
 
     /// <summary>
@@ -171,13 +206,22 @@ public static partial class CLS_B_UStateController
     /// </summary>
     public static BattleEventResult? B_UStateController_Attack(B_UStateController self, B_UStateController target, long nowTime, AutoIncreaser inTimeOrder)
     {
+        BattleEventResult? result = null;
+        AttackInto(self, target, nowTime, inTimeOrder, ref result);
+        return result;
+    }
+
+    // B_UStateController_Attack appending to result, made on the first event when none is given;
+    // true when the answer above would not be none.
+    private static bool AttackInto(B_UStateController self, B_UStateController target, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result)
+    {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(target);
         var cd = CLS_B_UStateController_FC.B_UStateController_FC_getAttackCDState(self);
         if (cd is not null && cd.EndTime() > nowTime)
-            return B_UStateController_UpdateActDTimeAsCDTimeIfNeed(self, nowTime, inTimeOrder);
+            return MergeInto(ref result, B_UStateController_UpdateActDTimeAsCDTimeIfNeed(self, nowTime, inTimeOrder));
         var unit = self.model;
-        var result = new BattleEventResult();
+        result ??= new BattleEventResult();
         var dur = self.attrCache.AttackSpeed.Value();
         unit.AddAndApplyActionEvent(result, new B_ActionEvt(true, -1, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder))
             .SetSimple(new B_ActState { uid = 0, type = (int)B_ActState.B_ActStateType.AttackCD, startTime = nowTime, duration = dur }));
@@ -192,7 +236,7 @@ public static partial class CLS_B_UStateController
         unit.AddAndApplyActionEvent(result, new B_ActionEvt(true, uid, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)).SetAttack(atk));
         B_UStateController_AddNextAutoEvent(self, nowTime, (long)((float)nowTime + hit), (int)B_UStateController_AutoActionType.atkAction, uid, null, atk);
         result.Merge(B_UStateController_ChangeMp(self, self.attrCache.AtkMpUp.Value(), "Atk", nowTime, inTimeOrder), false);
-        return result;
+        return true;
     }
 
     /// <summary>
@@ -201,18 +245,24 @@ public static partial class CLS_B_UStateController
     /// </summary>
     public static BattleEventResult B_UStateController_AttackHit(B_UStateController self, BattleTarget? targets, long nowTime, AutoIncreaser inTimeOrder, int lastAction)
     {
-        ArgumentNullException.ThrowIfNull(self);
         var result = new BattleEventResult();
+        AttackHitInto(result, self, targets, nowTime, inTimeOrder, lastAction);
+        return result;
+    }
+
+    // B_UStateController_AttackHit appending to the caller's result, which nothing reads meanwhile.
+    internal static void AttackHitInto(BattleEventResult result, B_UStateController self, BattleTarget? targets, long nowTime, AutoIncreaser inTimeOrder, int lastAction)
+    {
+        ArgumentNullException.ThrowIfNull(self);
         var hitUnits = targets is null ? [] : B_UStateController_getHitTarget(self, targets);
         var uids = hitUnits.Select(u => u.model.UID).ToList();
         LaunchTriggers(self, hitUnits, uids, B_SkillLaunchTiming.PreAttack, B_SkillLaunchTiming.PreDefence, nowTime, inTimeOrder, result);
         foreach (var unit in hitUnits)
-            result.Merge(B_UStateController_SingleAttackHit(self, unit, nowTime, inTimeOrder, lastAction), false);
+            SingleAttackHit(self, unit, nowTime, inTimeOrder, lastAction, result);
         LaunchTriggers(self, hitUnits, uids, B_SkillLaunchTiming.PostAttack, B_SkillLaunchTiming.PostDefence, nowTime, inTimeOrder, result);
         result.Merge(CLS_B_StateController.B_StateController_RemoveInstantStatus(self.parent, nowTime, inTimeOrder), false);
         foreach (var unit in hitUnits)
             result.Merge(unit.postBeingAttack(self, nowTime, inTimeOrder), false);
-        return result;
     }
 
     private static void LaunchTriggers(B_UStateController self, List<B_UStateController> hitUnits, List<int> uids, B_SkillLaunchTiming attack, B_SkillLaunchTiming defence, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
@@ -220,7 +270,9 @@ public static partial class CLS_B_UStateController
         var skills = B_UStateController_getTriggerSkill(self, (int)attack, (int)SkillLaunchOrderDeterminer_AtkDefSideType.Attack, uids);
         foreach (var unit in hitUnits)
             skills.AddRange(B_UStateController_getTriggerSkill(unit, (int)defence, (int)SkillLaunchOrderDeterminer_AtkDefSideType.Defense, [self.model.UID]));
-        result.Merge(CLS_B_StateController.B_StateController_LaunchSkillsWithOrder(self.parent, skills, nowTime, inTimeOrder), false);
+        // Most hits trigger nothing: an empty launch sorts nothing and answers no events.
+        if (skills.Count > 0)
+            result.Merge(CLS_B_StateController.B_StateController_LaunchSkillsWithOrder(self.parent, skills, nowTime, inTimeOrder), false);
     }
 
     /// <summary>
@@ -229,11 +281,18 @@ public static partial class CLS_B_UStateController
     /// </summary>
     public static BattleEventResult? B_UStateController_SingleAttackHit(B_UStateController self, B_UStateController? target, long nowTime, AutoIncreaser inTimeOrder, int lastAction)
     {
+        var result = new BattleEventResult();
+        return SingleAttackHit(self, target, nowTime, inTimeOrder, lastAction, result) ? result : null;
+    }
+
+    // B_UStateController_SingleAttackHit appending to the caller's result; false without a target.
+    private static bool SingleAttackHit(B_UStateController self, B_UStateController? target, long nowTime, AutoIncreaser inTimeOrder, int lastAction, BattleEventResult result)
+    {
         ArgumentNullException.ThrowIfNull(self);
         if (target is null)
         {
             BattleCommon.LogError("targetUnitCon is null");
-            return null;
+            return false;
         }
         var profiler = self.parent.parent.BP;
         if (profiler is not null)
@@ -278,9 +337,8 @@ public static partial class CLS_B_UStateController
         }
         var hit = B_UStateController_DoDamage(target, (int)B_Status_Type_None_EffectValue.NormalDamage, damage, B_UStateController_GetHitTag(self, tags, isCri, isMiss, 0), nowTime, inTimeOrder);
         target.DoRecvDamageLog(hit.Key, false, self.model.UID, hit.Value, nowTime, inTimeOrder);
-        var result = new BattleEventResult();
         result.Merge(hit.Key, false);
-        return result;
+        return true;
     }
 
     /// <summary>A status row's amount for this caster, from its strength, intelligence and command.</summary>

@@ -86,18 +86,30 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         var side = self.getSide();
-        bool Circle(B_UStateController other) =>
+        bool Standing(B_UStateController other) =>
             !ReferenceEquals(other, self) && !ReferenceEquals(other, target) && other.model.utype == (int)B_UState_UType.Normal
-            && other.model.state != (int)B_UStateStateType.Dead && other.getSide() == side;
+            && other.model.state != (int)B_UStateStateType.Dead;
+        bool Circle(B_UStateController other) => Standing(other) && other.getSide() == side;
         // Most plans are not crowded: the circles are only gathered for those that are.
         var crowded = false;
+        const float Outside = BattleCommon.UnitNearestDist - CrowdMargin;
         foreach (var (_, other) in self.parent.allUnitCons)
         {
-            if (!Circle(other))
+            if (!Standing(other))
                 continue;
+            // The radius is at most the nearest distance: a point that far from the spot is never
+            // inside, whatever its side. A square at or above the bound's square has a root at or above it.
             var c = B_UStateController_getTargetPosition(other);
+            var dx = c.x - tarPos.x;
+            var dy = c.y - tarPos.y;
+            var square = (dx * dx) + (dy * dy);
+            if (square >= Outside * Outside || other.getSide() != side)
+                continue;
+            var near = MathF.Sqrt(square);
+            if (near >= Outside)
+                continue;
             var radius = Math.Min(CLS_Vector2.Vector2_Distance(c, tarPosOrg), BattleCommon.UnitNearestDist);
-            if (CLS_Vector2.Vector2_Distance(c, tarPos) < radius - CrowdMargin)
+            if (near < radius - CrowdMargin)
             {
                 crowded = true;
                 break;
@@ -156,9 +168,9 @@ public static partial class CLS_B_UStateController
         var cur = B_UStateController_getPosition(self, nowTime);
         var fin = CLS_B_UStateController_FC.B_UStateController_FC_getMoveFinishTime(self, nowTime);
         var plan = B_UStateController_getTargetMovePosition(self, nowTime, cur, target, m);
-        var e = PositionToRead(self, fin);
-        var dx = e.x - plan.Key.x;
-        var dy = e.y - plan.Key.y;
+        ReadPosition(self, fin, out var ex, out var ey);
+        var dx = ex - plan.Key.x;
+        var dy = ey - plan.Key.y;
         var dist = Math.Sqrt((double)((dx * dx) + (dy * dy)));
         if (plan.Value > 0f && dist > ReplanDistance)
             return new NeedMoveResult(target, plan.Key, plan.Value);
@@ -167,21 +179,59 @@ public static partial class CLS_B_UStateController
     }
 
     /// <summary>Plans through the virtual slot and starts the planned move; answers the events and whether a move started.</summary>
+    /// <remarks>The answers without events are shared: callers read them and never change them.</remarks>
     public static JCSPair<BattleEventResult?, bool> B_UStateController_MoveIfNeed(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
+        BattleEventResult? result = null;
+        var step = MoveIfNeedInto(self, nowTime, inTimeOrder, ref result, -1);
+        return Answer(result, step);
+    }
+
+    // B_UStateController_MoveIfNeed appending to result, made on the first event when none is
+    // given; answers whether the answer above would hold events, and whether a move started.
+    // With the instant's event count, a plan of the moving order found while the count was the
+    // same is taken: no event, no change of any unit, so the plan would come out the same.
+    internal static (bool Events, bool Started) MoveIfNeedInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result, int stamp)
+    {
         ArgumentNullException.ThrowIfNull(self);
-        var plan = self.NeedMove(nowTime);
+        var plan = TakeOrderPlan(self, nowTime, stamp) ?? self.NeedMove(nowTime);
         if (plan?.targetUnit is null)
         {
             self.needUpdateMoveInTime = false;
-            return new(null, false);
+            return (false, false);
         }
-        var res = B_UStateController_moveToTarget(self, plan.targetUnit, nowTime, inTimeOrder, new JCSPair<Vector2, float>(plan.preCalcedPosition, plan.preCalcedTime));
-        if (res.Value)
+        var res = MoveToTargetInto(self, plan.targetUnit, nowTime, inTimeOrder, true, plan.preCalcedPosition, plan.preCalcedTime, ref result);
+        if (res.Started)
             self.moveVer++;
         CLS_B_UStateController_FC.B_UStateController_FC_setMoveMemo(self, plan.targetUnit);
         return res;
     }
+
+    // Keeps the moving order's plan for the unit's move in the same instant.
+    internal static void KeepOrderPlan(B_UStateController self, NeedMoveResult plan, long nowTime, int stamp)
+    {
+        self.orderPlan = plan;
+        self.orderPlanTime = nowTime;
+        self.orderPlanParent = self.parent;
+        self.orderPlanStamp = stamp;
+    }
+
+    private static NeedMoveResult? TakeOrderPlan(B_UStateController self, long nowTime, int stamp)
+    {
+        var plan = self.orderPlan;
+        if (plan is null)
+            return null;
+        self.orderPlan = null;
+        return stamp >= 0 && self.orderPlanTime == nowTime && self.orderPlanStamp == stamp && ReferenceEquals(self.orderPlanParent, self.parent) ? plan : null;
+    }
+
+    // The answer of a move step: its events when it made any, else a shared pair.
+    private static JCSPair<BattleEventResult?, bool> Answer(BattleEventResult? result, (bool Events, bool Started) step) =>
+        step.Events ? new(result, step.Started) : step.Started ? MovedWithoutEvents : NotMoved;
+
+    // Answers of a move without events, shared: callers read them and never change them.
+    private static readonly JCSPair<BattleEventResult?, bool> NotMoved = new(null, false);
+    private static readonly JCSPair<BattleEventResult?, bool> MovedWithoutEvents = new(null, true);
 
     private static long FreezeSpan(B_UStateController self)
     {
@@ -189,27 +239,41 @@ public static partial class CLS_B_UStateController
         return limit != 0 ? limit : FreezeWithoutTimeLimit;
     }
 
-    private static JCSPair<BattleEventResult?, bool> Freeze(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
+    private static (bool Events, bool Started) FreezeInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result)
     {
         BattleCommon.LogError("unit can't move but need move to attack someone, freeze it  as ! included in case");
-        return new(B_UStateController_changenxt_ActDTimeIfNeed(self, nowTime + FreezeSpan(self), nowTime, inTimeOrder), false);
+        return (BusyTimeInto(ref result, self, nowTime + FreezeSpan(self), nowTime, inTimeOrder), false);
     }
 
     /// <summary>Starts a move toward <paramref name="target"/>, planning it unless a plan is given.</summary>
+    /// <remarks>The answers without events are shared: callers read them and never change them.</remarks>
     public static JCSPair<BattleEventResult?, bool> B_UStateController_moveToTarget(B_UStateController self, B_UStateController? target, long nowTime, AutoIncreaser inTimeOrder, JCSPair<Vector2, float>? plan)
+    {
+        BattleEventResult? result = null;
+        var step = MoveToTargetInto(self, target, nowTime, inTimeOrder, plan is not null, plan?.Key, plan?.Value ?? 0f, ref result);
+        return Answer(result, step);
+    }
+
+    // B_UStateController_moveToTarget appending to result, with the plan's point and time when planned.
+    private static (bool Events, bool Started) MoveToTargetInto(B_UStateController self, B_UStateController? target, long nowTime, AutoIncreaser inTimeOrder, bool planned, Vector2? planPos, float planTime, ref BattleEventResult? result)
     {
         ArgumentNullException.ThrowIfNull(self);
         self.needUpdateMoveInTime = false;
         if (target is null)
         {
             BattleCommon.LogError(self.model.UID + "|targetTime is null |" + nowTime);
-            return new(null, false);
+            return (false, false);
         }
         var m = CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(self);
         if (m == 0)
-            return Freeze(self, nowTime, inTimeOrder);
-        plan ??= B_UStateController_getTargetMovePosition(self, nowTime, B_UStateController_getPosition(self, nowTime), target, m);
-        return B_UStateController_moveToPosition(self, nowTime, inTimeOrder, plan.Key, (long)plan.Value, target.model.UID);
+            return FreezeInto(self, nowTime, inTimeOrder, ref result);
+        if (!planned)
+        {
+            var plan = B_UStateController_getTargetMovePosition(self, nowTime, B_UStateController_getPosition(self, nowTime), target, m);
+            planPos = plan.Key;
+            planTime = plan.Value;
+        }
+        return MoveToPositionInto(self, nowTime, inTimeOrder, planPos!, (long)planTime, target.model.UID, ref result);
     }
 
     /// <summary>
@@ -217,30 +281,40 @@ public static partial class CLS_B_UStateController
     /// <paramref name="targetTime"/> is -1), ending a running one first; the unit is busy until
     /// the move ends, and units targeting it re-plan.
     /// </summary>
+    /// <remarks>The answers without events are shared: callers read them and never change them.</remarks>
     public static JCSPair<BattleEventResult?, bool> B_UStateController_moveToPosition(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, Vector2 tarPos, long targetTime, long targetUID)
+    {
+        BattleEventResult? result = null;
+        var step = MoveToPositionInto(self, nowTime, inTimeOrder, tarPos, targetTime, targetUID, ref result);
+        return Answer(result, step);
+    }
+
+    // B_UStateController_moveToPosition appending to result, which nothing reads meanwhile.
+    private static (bool Events, bool Started) MoveToPositionInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, Vector2 tarPos, long targetTime, long targetUID, ref BattleEventResult? result)
     {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(tarPos);
         var m = CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(self);
         if (m == 0)
-            return Freeze(self, nowTime, inTimeOrder);
+            return FreezeInto(self, nowTime, inTimeOrder, ref result);
         var unit = self.model;
-        var cur = B_UStateController_getPosition(self, nowTime);
+        // Read only: a distance and a log line.
+        var cur = PositionToRead(self, nowTime);
         if (targetTime == -1)
-            targetTime = (long)((tarPos - cur).magnitude * (float)m);
+            targetTime = (long)(CLS_Vector2.Vector2_Distance(tarPos, cur) * (float)m);
         if (targetTime < 0)
             BattleCommon.LogError(unit.UID + "|targetTime<0 " + targetTime + "|" + nowTime);
         var dur = targetTime == 0 ? 1 : targetTime;
         var running = unit.moveActionState;
-        if ((double)(tarPos - cur).magnitude < 1e-5)
+        if ((double)CLS_Vector2.Vector2_Distance(tarPos, cur) < 1e-5)
         {
             if (running is not null)
                 BattleCommon.Log(unit.UID + "|too near no need to move." + tarPos + "|" + cur);
-            return new(null, true);
+            return (false, true);
         }
-        if (running?.tarPos is not null && (double)(running.tarPos - tarPos).magnitude < 1e-5)
-            return new(B_UStateController_changenxt_ActDTimeIfNeed(self, running.baseAction?.EndTime() ?? nowTime, nowTime, inTimeOrder), true);
-        var result = new BattleEventResult();
+        if (running?.tarPos is not null && (double)CLS_Vector2.Vector2_Distance(running.tarPos, tarPos) < 1e-5)
+            return (BusyTimeInto(ref result, self, running.baseAction?.EndTime() ?? nowTime, nowTime, inTimeOrder), true);
+        result ??= new BattleEventResult();
         if (running is not null)
         {
             result.Merge(B_UStateController_UpdatePositionAsMoveState(self, nowTime, inTimeOrder), false);
@@ -262,7 +336,7 @@ public static partial class CLS_B_UStateController
             if (other.model.utype == (int)B_UState_UType.Normal && other.model.target == unit.UID)
                 other.needUpdateMoveInTime = true;
         }
-        return new(result, true);
+        return (true, true);
     }
 
     /// <summary>

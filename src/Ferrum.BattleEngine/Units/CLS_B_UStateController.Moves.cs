@@ -18,8 +18,14 @@ public static partial class CLS_B_UStateController
 
     // The position at t as B_UStateController_getPosition finds it, but a stored point is answered
     // itself rather than copied: for reading only, never to keep or change.
-    internal static Vector2 PositionToRead(B_UStateController self, float t)
+    internal static Vector2 PositionToRead(B_UStateController self, float t) =>
+        PositionToRead(self, t, out var x, out var y) ?? new Vector2(x, y);
+
+    // The stored point that PositionToRead answers, or none with the point along the move in x and y.
+    internal static Vector2? PositionToRead(B_UStateController self, float t, out float x, out float y)
     {
+        x = 0f;
+        y = 0f;
         var unit = self.model;
         var move = unit.moveActionState;
         if (move?.baseAction is null || (float)move.baseAction.startTime > t)
@@ -30,7 +36,25 @@ public static partial class CLS_B_UStateController
         var m = CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(self);
         if (m == 0)
             return unit.position;
-        return CLS_Vector2.Vector2_TowardBy(unit.position, tarPos, (t - (float)move.baseAction.startTime) / (float)m);
+        CLS_Vector2.Vector2_TowardBy(unit.position, tarPos, (t - (float)move.baseAction.startTime) / (float)m, out x, out y);
+        return null;
+    }
+
+    // PositionToRead's point as two floats.
+    internal static void ReadPosition(B_UStateController self, float t, out float x, out float y)
+    {
+        if (PositionToRead(self, t, out x, out y) is { } stored)
+        {
+            x = stored.x;
+            y = stored.y;
+        }
+    }
+
+    // The distance from the unit's position at t, as PositionToRead answers it, to the point.
+    internal static float DistanceToRead(B_UStateController self, float t, Vector2 to)
+    {
+        ReadPosition(self, t, out var x, out var y);
+        return CLS_Vector2.Vector2_Distance(x, y, to.x, to.y);
     }
 
     /// <summary>Writes the unit's position at <paramref name="nowTime"/> into its state; none when not moving or at the move's start.</summary>

@@ -90,9 +90,37 @@ public static partial class CLS_B_UStateController
     /// <summary>The first unit of the shuffled (infighting) or nearest-first candidates; -1 when none.</summary>
     public static int B_UStateController_findTarget(B_UStateController self, long nowTime, OrderedMap<int, string> teams, bool isSelfAtk)
     {
+        if (!isSelfAtk && NearestAvailable(self, nowTime, teams, out var nearest))
+            return nearest;
         var candidates = B_UStateController_getAvailableTarget(self, teams);
         var ordered = isSelfAtk ? B_UStateController_getRandomTargetsFT(self, candidates) : B_UStateController_getNearestTargetsFT(self, nowTime, candidates);
         return ordered.Count > 0 ? ordered[0].model.UID : -1;
+    }
+
+    // The first of the nearest-first order of the available targets, without the list and the sort:
+    // distance, then UID, orders them totally, so the first is the least. A NaN distance orders
+    // nothing, and then the sort answers (false).
+    private static bool NearestAvailable(B_UStateController self, long nowTime, OrderedMap<int, string> teams, out int uid)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(teams);
+        uid = -1;
+        var best = 0f;
+        var me = self.model.position;
+        foreach (var (_, con) in self.parent.allUnitCons)
+        {
+            if (con.model.utype != (int)B_UState_UType.Normal || con.model.state != (int)B_UStateStateType.Alive || !teams.ContainsKey(con.getSide()))
+                continue;
+            var d = DistanceToRead(con, nowTime, me);
+            if (float.IsNaN(d))
+                return false;
+            if (uid == -1 || d < best || (d == best && con.model.UID < uid))
+            {
+                uid = con.model.UID;
+                best = d;
+            }
+        }
+        return true;
     }
 
     /// <summary>A target change event of the unit.</summary>
@@ -114,39 +142,69 @@ public static partial class CLS_B_UStateController
     /// <remarks>The answers without events are shared: callers read them and never change them.</remarks>
     public static JCSPair<BattleEventResult?, bool> B_UStateController_resetTargetIfLost(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
+        BattleEventResult? result = null;
+        var without = TargetLostInto(self, nowTime, inTimeOrder, ref result, out var dropped);
+        return dropped ? new(result, true) : without ? NoTarget : TargetKept;
+    }
+
+    // B_UStateController_resetTargetIfLost appending the drop to result, made for it when none is
+    // given; answers the flag, and whether the target was dropped.
+    internal static bool TargetLostInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result, out bool dropped)
+    {
         ArgumentNullException.ThrowIfNull(self);
+        dropped = false;
         if (self.model.target < 0)
-            return NoTarget;
+            return true;
         if (self.parent.allUnitCons.TryGetValue(self.model.target, out var target) && target.model.state == (int)B_UStateStateType.Alive
             && AttackableSides(self, Infighting(self)).ContainsKey(target.getSide()))
-            return TargetKept;
-        var result = new BattleEventResult();
-        B_UStateController_ChangeTarget(self, result, -1, nowTime, inTimeOrder);
-        return new(result, true);
+            return false;
+        B_UStateController_ChangeTarget(self, result ??= new BattleEventResult(), -1, nowTime, inTimeOrder);
+        dropped = true;
+        return true;
     }
 
     /// <summary>Drops a lost target and picks a new one when the unit has none.</summary>
     public static BattleEventResult? B_UStateController_ResetTargetIfNeed(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
+        BattleEventResult? result = null;
+        ResetTargetIfNeedInto(self, nowTime, inTimeOrder, ref result, false);
+        return result;
+    }
+
+    // B_UStateController_ResetTargetIfNeed appending to result, made on the first event when none
+    // is given; an ordinary controller's own check of its target may be taken without its slot.
+    // True when the answer above would not be none.
+    internal static bool ResetTargetIfNeedInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result, bool ownLostCheck)
+    {
         ArgumentNullException.ThrowIfNull(self);
-        var lost = self.resetTargetIfLost(nowTime, inTimeOrder);
-        var result = lost.Key;
-        if (lost.Value)
+        bool without;
+        bool answered;
+        if (ownLostCheck)
+        {
+            without = TargetLostInto(self, nowTime, inTimeOrder, ref result, out answered);
+        }
+        else
+        {
+            var lost = self.resetTargetIfLost(nowTime, inTimeOrder);
+            result = CLS_BattleEventResult.BattleEventResult_lazyMerge(result, lost.Key);
+            without = lost.Value;
+            answered = lost.Key is not null;
+        }
+        if (without)
             self.preMoveTarMoveVer = -2;
         if (self.model.target >= 0)
-            return result;
+            return answered;
         var attackable = B_UStateController_getNowAttackableSidHTB(self);
         var (teams, isSelfAtk) = (attackable.Key, attackable.Value);
         var next = B_UStateController_findTarget(self, nowTime, teams, isSelfAtk);
         if (next >= 0)
         {
-            result ??= new BattleEventResult();
-            B_UStateController_ChangeTarget(self, result, next, nowTime, inTimeOrder);
-            return result;
+            B_UStateController_ChangeTarget(self, result ??= new BattleEventResult(), next, nowTime, inTimeOrder);
+            return true;
         }
         if (!CLS_B_StateController.IsBattleOver(self.parent))
             BattleCommon.LogError("unit." + self.model.UID + " GetNowEvents.no target found&&battle ! end,now." + nowTime + "|isSelfAtk." + (isSelfAtk ? "True" : "False"));
-        return result;
+        return answered;
     }
 
     /// <summary>
@@ -192,7 +250,7 @@ public static partial class CLS_B_UStateController
         var distances = self.parent.nearestDistances;
         distances.Clear();
         foreach (var c in candidates)
-            distances[c.model.UID] = CLS_Vector2.Vector2_Distance(PositionToRead(c, nowTime), self.model.position);
+            distances[c.model.UID] = DistanceToRead(c, nowTime, self.model.position);
         return B_UStateController_getLowestTargetsFT(self, candidates, (a, b) =>
         {
             var da = distances[a.model.UID];
