@@ -51,6 +51,17 @@ public sealed class ShowcaseCaseTests
     }
 
     [Fact]
+    public void EveryBuffAndDebuffOfTheCase_HasATraditionalChineseTextWithRoomForTheWord()
+    {
+        var texts = File.ReadLines(Path.Combine(SampleBattlePackage.SampleData, "Text", "DescriptionDS.csv"))
+            .Select(l => l.Split(',')).ToDictionary(c => c[0], c => c[1]);
+        var kinds = Meta().SkillStatusDSs!.Values.Where(r => r!.Type is 1 or 2).Select(r => $"SYS_Battle_Status_{r!.EffectType}_{r.EffectValue}").Distinct().ToList();
+
+        Assert.Equal(6, kinds.Count);
+        Assert.All(kinds, key => Assert.Matches(@"^\p{IsCJKUnifiedIdeographs}+ \{0\}$", texts.GetValueOrDefault(key) ?? key));
+    }
+
+    [Fact]
     public void TheContentBuild_CopiesTheCaseIntoThePackage()
     {
         string configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
