@@ -28,6 +28,9 @@ namespace Ferrum.Client.Tests.Battle.View;
 [Collection(EngineLoggerCollection.Name)]
 public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
+    // The models' clips as the model tests serve them: named clips from the host's package, empty clips by length.
+    private static readonly Models.ModelAssets Clips = new();
+
     [Fact]
     public void TheShowcase_PlaysToItsEnd_WithOneNumberPerHitAndLabel_HeadCountsAsTheHp_AndNoEngineRecordChanged()
     {
@@ -45,7 +48,7 @@ public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFix
             DataManager.instance!.SkillStatusDSMap[id] = row!;
         }
 
-        using var harness = new BattleHarness(meta, (m, k) => new ViewHarnessController(m, k), world.Test, new ShowcaseKit(new ShowcaseAssets()));
+        using var harness = new BattleHarness(meta, (m, k) => new ViewHarnessController(m, k), world.Test, new SampleBattleViewKit(new SampleBattleAssets(Clip)));
         var main = harness.Manager;
         main.HurtNumberUIParent = main.UnitHeadUIParent = main.FuncStatusEffParent = layer;
         main.mainCamera = canvas.Camera;
@@ -112,6 +115,14 @@ public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFix
         return (hits, labels);
     }
 
+    private static AnimClip? Clip(string cat, string name)
+    {
+        var found = Clips.loadResource<AnimClip>(cat, name, [], null);
+        AnimClip? clip = null;
+        found.SetCB_End(r => clip = r.Res);
+        return clip;
+    }
+
     private static void CopyModels(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(Path.Combine(from, "resources"), "*", SearchOption.AllDirectories))
@@ -168,71 +179,6 @@ public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFix
                     Hits++;
                 }
             }
-        }
-    }
-
-    /// <summary>The battle view's kit, with the object factory over the sample packs.</summary>
-    private sealed class ShowcaseKit(ShowcaseAssets assets) : IBattleViewKit
-    {
-        public IBattleEffectView CreateEffectController(BattleManager manager, IBattleShake shaker) => BattleViewKit.Instance.CreateEffectController(manager, shaker);
-
-        public IBattleObjectFactoryView CreateObjectFactory(BattleManager manager) => new BattleGOFactory(manager, assets);
-    }
-
-    /// <summary>
-    /// The sample packs of the local server's content build as the factory's source: templates by category and name,
-    /// the definition texts from the sample files, the models' clips from the host's package.
-    /// </summary>
-    private sealed class ShowcaseAssets : IBattleAssetSource
-    {
-        private static readonly Dictionary<string, string> DefFiles = new(StringComparer.Ordinal)
-        {
-            ["allv2"] = "allv2.json", ["teamsp"] = "teamsp.json", ["beff"] = "beff.json", ["Weapon2Animation"] = "Weapon2Animation.json",
-        };
-
-        private readonly Dictionary<(string Cat, string Name), ObjectTemplate?> templates = [];
-        private readonly Models.ModelAssets clips = new();
-
-        public CommonABAutoMReleaser? getCommonABAutoMReleaser(SceneObject owner) => null;
-
-        public LinkCallBack<ResourcesResult<T>> loadResource<T>(string cat, string? name, IReadOnlyList<LoadMethod> methods, IResourceReleaser? releaser)
-            where T : class
-        {
-            if (typeof(T) == typeof(AnimClip))
-            {
-                return clips.loadResource<T>(cat, name, methods, releaser);
-            }
-
-            var key = name ?? string.Empty;
-            object? found = typeof(T) == typeof(TextContent)
-                ? DefFiles.TryGetValue(key, out var file) ? new TextContent(File.ReadAllText(Path.Combine(SampleBattlePackage.SampleData, "Battle", "Defs", file)), key) : null
-                : Template(cat, key);
-            return LinkCallBack<ResourcesResult<T>>.DirectExec(new ResourcesResult<T>(found is not null, found as T));
-        }
-
-        private ObjectTemplate? Template(string cat, string name)
-        {
-            if (templates.TryGetValue((cat, name), out var known))
-            {
-                return known;
-            }
-
-            var key = (cat, name);
-            // The sample set's character horses are the army horses.
-            var folder = cat == "charactor" && name.StartsWith("horse", StringComparison.Ordinal) ? "arms" : cat;
-            // Packs and their assets are named in lower case.
-            name = name.ToLowerInvariant();
-            ObjectTemplate? template = null;
-            if (Directory.Exists(Path.Combine(SampleBattlePackage.Bundles, folder))
-                && Directory.GetFiles(Path.Combine(SampleBattlePackage.Bundles, folder), name + "_*").Any(f => SampleBattlePackage.PackName(f) == name))
-            {
-                var pack = SampleBattlePackage.Open(folder, name);
-                var asset = pack.AssetNames.Single(a => a.EndsWith("/" + name + ".tree.json", StringComparison.OrdinalIgnoreCase));
-                template = (ObjectTemplate)pack.LoadAsset(asset, typeof(ObjectTemplate))!;
-            }
-
-            templates[key] = template;
-            return template;
         }
     }
 }
