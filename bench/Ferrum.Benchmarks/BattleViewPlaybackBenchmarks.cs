@@ -63,6 +63,8 @@ public class BattleViewPlaybackBenchmarks
 
         harness = new BattleHarness(meta, (m, k) => new StillViewController(m, k), host, new SampleBattleViewKit(new SampleBattleAssets()));
         controller = (ViewHarnessController)harness.Controller;
+        // The hashes around the view passes are the tests' check, not playback work.
+        controller.HashRecords = false;
         var canvas = new SceneObject("BattleUI", owner => new UiRect(owner)).Add<UiCanvas>();
         harness.Manager.HurtNumberUIParent = canvas.Owner;
         numbers = MakeNumbers(harness, canvas.Owner);

@@ -45,6 +45,9 @@ public class ViewHarnessController : HarnessBattleController
     /// <summary>Passes of the flow over the views whose state or events changed across the pass: what, and the hashes.</summary>
     public List<string> ChangedRecords { get; } = [];
 
+    /// <summary>Whether the view passes are hashed; on by default.</summary>
+    public bool HashRecords { get; set; } = true;
+
     /// <summary>How many view passes were hashed.</summary>
     public int HashedPasses { get; private set; }
 
@@ -139,12 +142,17 @@ public class ViewHarnessController : HarnessBattleController
     {
     }
 
-    private static (string State, string Events) Hash(BattleState? state, BattleEventResult? events) =>
-        (state is null ? string.Empty : BattleEventStreamJson.Sha256(new BattleEventResult { finalState = state }),
+    private (string State, string Events) Hash(BattleState? state, BattleEventResult? events) =>
+        !HashRecords ? default : (state is null ? string.Empty : BattleEventStreamJson.Sha256(new BattleEventResult { finalState = state }),
             events is null ? string.Empty : BattleEventStreamJson.Sha256(events));
 
     private void Compare(string pass, (string State, string Events) before, (string State, string Events) after)
     {
+        if (!HashRecords)
+        {
+            return;
+        }
+
         HashedPasses++;
         if (before != after)
         {
