@@ -6,8 +6,6 @@ using Ferrum.BattleEngine.Core;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.State;
-using Ferrum.Client.Battle.View;
-using Ferrum.Client.Battle.View.Units;
 using Ferrum.Client.Lua;
 using Ferrum.Client.Lua.Ui;
 using Ferrum.Foundation.Async;
