@@ -6,6 +6,7 @@ using Ferrum.BattleEngine.Core;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.State;
+using Ferrum.Client.Battle.View;
 using Ferrum.Client.Lua;
 using Ferrum.Client.Lua.Ui;
 using Ferrum.Foundation.Async;
@@ -59,7 +60,7 @@ public class BattleViewPlaybackBenchmarks
             DataManager.instance!.SkillStatusDSMap[id] = row!;
         }
 
-        harness = new BattleHarness(meta, (m, k) => new StillViewController(m, k), host, new SampleBattleViewKit(new SampleBattleAssets()));
+        harness = new BattleHarness(meta, (m, k) => new StillViewController(m, k) { Assets = new SampleBattleAssets() }, host, BattleViewKit.Instance);
         controller = (ViewHarnessController)harness.Controller;
         // The hashes around the view passes are the tests' check, not playback work.
         controller.HashRecords = false;

@@ -1,7 +1,4 @@
 using Ferrum.Client.Assets;
-using Ferrum.Client.Battle.Flow;
-using Ferrum.Client.Battle.Flow.Ports;
-using Ferrum.Client.Battle.View;
 using Ferrum.Client.Battle.View.Effects;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Collections;
@@ -72,14 +69,4 @@ public sealed class SampleBattleAssets(Func<string, string, AnimClip?>? clips = 
         templates[(cat, name)] = template;
         return template;
     }
-}
-
-/// <summary>The battle view's kit with the object factory over a given source.</summary>
-public sealed class SampleBattleViewKit(IBattleAssetSource assets) : IBattleViewKit
-{
-    /// <inheritdoc/>
-    public IBattleEffectView CreateEffectController(BattleManager manager, IBattleShake shaker) => BattleViewKit.Instance.CreateEffectController(manager, shaker);
-
-    /// <inheritdoc/>
-    public IBattleObjectFactoryView CreateObjectFactory(BattleManager manager) => new BattleGOFactory(manager, assets);
 }

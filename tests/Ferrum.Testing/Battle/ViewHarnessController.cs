@@ -26,7 +26,8 @@ namespace Ferrum.Testing.Battle;
 /// </summary>
 /// <remarks>
 /// The battle manager's object factory must be a <see cref="BattleGOFactory"/>: the array and soldier templates
-/// ("battle/BattleArray", "battle/BattleUnit") load from its asset source. The configuration is the scripts' own,
+/// ("battle/BattleArray", "battle/BattleUnit") load from its asset source; with <see cref="Assets"/> set, the
+/// factory the flow made is replaced by one over it before the units load. The configuration is the scripts' own,
 /// with a short end wait.
 /// </remarks>
 public class ViewHarnessController : HarnessBattleController
@@ -38,6 +39,9 @@ public class ViewHarnessController : HarnessBattleController
         : base(main, kit)
     {
     }
+
+    /// <summary>The source the battle's objects load from in place of the game's asset manager; none keeps the flow's factory.</summary>
+    public IBattleAssetSource? Assets { get; init; }
 
     /// <summary>The unit views made, by UID.</summary>
     public Dictionary<int, BattleUnitController> UnitViews { get; } = [];
@@ -60,6 +64,18 @@ public class ViewHarnessController : HarnessBattleController
         var config = BattleCommon.LBattleConfig.Value;
         config.battleEndWait = 0.5f;
         return config;
+    }
+
+    /// <summary>Puts the factory over <see cref="Assets"/> in place; the harness battle has nothing else to prepare.</summary>
+    public override LinkCallBack<List<object?>?> prepareDependency(Action<float, float>? progressCB)
+    {
+        if (Assets is { } assets && battleMain is { } main)
+        {
+            main.mainBattleGOFactory?.OnBattleFinalize();
+            main.mainBattleGOFactory = new BattleGOFactory(main, assets);
+        }
+
+        return base.prepareDependency(progressCB);
     }
 
     /// <inheritdoc/>

@@ -40,7 +40,7 @@ public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFix
             DataManager.instance!.SkillStatusDSMap[id] = row!;
         }
 
-        using var harness = new BattleHarness(meta, (m, k) => new ViewHarnessController(m, k), world.Test, new SampleBattleViewKit(new SampleBattleAssets(Clip)));
+        using var harness = new BattleHarness(meta, (m, k) => new ViewHarnessController(m, k) { Assets = new SampleBattleAssets(Clip) }, world.Test, BattleViewKit.Instance);
         var main = harness.Manager;
         main.HurtNumberUIParent = main.UnitHeadUIParent = main.FuncStatusEffParent = layer;
         main.mainCamera = canvas.Camera;
@@ -72,6 +72,7 @@ public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFix
         }
 
         Assert.Contains(final.UnitStates.Values, u => u!.state == 2);
+        Assert.True(controller.showBuff);
         var (hits, labels) = Expected(controller);
         Assert.True(hits > 50 && labels > 3, $"hits {hits}, labels {labels}");
         Assert.Equal((hits, labels), (plays.Hits, plays.Labels));
