@@ -10,13 +10,14 @@ namespace Ferrum.Client.Tests.Battle;
 
 /// <summary>
 /// A world whose package holds the UI root and the given sample templates (served as "ui/&lt;name&gt;"), with every
-/// sample script on a real VM under the settings' allow list and the sample texts whose keys start with a prefix.
+/// sample script on a real VM under the settings' allow list and the sample texts whose keys start with a prefix;
+/// <c>extra</c> may write more files into the package.
 /// </summary>
 internal static class SampleUiWorld
 {
     public static readonly string SampleData = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData");
 
-    public static AssetWorld Make(IEnumerable<(string Folder, string Name)> templates, string textPrefix)
+    public static AssetWorld Make(IEnumerable<(string Folder, string Name)> templates, string textPrefix, Action<AssetWorld>? extra = null)
     {
         var world = new AssetWorld(package: w =>
         {
@@ -43,6 +44,7 @@ internal static class SampleUiWorld
             }
 
             w.WriteBytes("asset_bundle/windows/asset_bundle_all.php.proto", list.ToBytes());
+            extra?.Invoke(w);
         });
         var manager = GameAssetBundleManager.Instance!;
         var ready = AssetWorld.Answer(manager.onSetupFinishCB.GetCB(true));

@@ -1,6 +1,7 @@
 using Ferrum.BattleEngine.Cases;
 using Ferrum.BattleEngine.Input;
 using Ferrum.Client.Battle.Flow;
+using Ferrum.Client.Battle.Flow.Ports;
 using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
@@ -23,18 +24,25 @@ public sealed class BattleHarness : IDisposable
     /// <summary>How long the runner waits in real time for the worker before a frame.</summary>
     public static readonly TimeSpan WorkerBound = TimeSpan.FromSeconds(20);
 
-    /// <summary>Builds the battle of <paramref name="meta"/>; <paramref name="controller"/> may supply a derived controller.</summary>
-    public BattleHarness(BattleMetaData meta, Func<BattleManager, RecordingViewKit, HarnessBattleController>? controller = null)
+    private readonly bool ownsHost;
+
+    /// <summary>
+    /// Builds the battle of <paramref name="meta"/>; <paramref name="controller"/> may supply a derived controller,
+    /// <paramref name="host"/> a host the caller made (and disposes), and <paramref name="viewKit"/> the kit the flow
+    /// makes its effect controller and object factory with in place of the recording one.
+    /// </summary>
+    public BattleHarness(BattleMetaData meta, Func<BattleManager, RecordingViewKit, HarnessBattleController>? controller = null, TestHost? host = null, IBattleViewKit? viewKit = null)
     {
         ArgumentNullException.ThrowIfNull(meta);
         ChainPlatform.Current = new RuntimeChainPlatform();
         Log = new LogCapture();
-        Host = new TestHost();
+        ownsHost = host is null;
+        Host = host ?? new TestHost();
         BattleManager.battleOnBlock = true;
         Startup = new RecordingStartup { Login = LinkCallBack<object?>.DirectExec(null) };
         Scene = new SceneObject("BattleScene");
         Manager = Scene.Add<BattleManager>();
-        Manager.ViewKit = Kit;
+        Manager.ViewKit = viewKit ?? Kit;
         Manager.Startup = Startup;
         Controller = controller?.Invoke(Manager, Kit) ?? new HarnessBattleController(Manager, Kit);
         Manager.mainlogicController = Controller;
@@ -150,7 +158,7 @@ public sealed class BattleHarness : IDisposable
             + c.getNowBattleResultNumber() + " held " + (c.currentEvents.Value is not null) + " fatal [" + string.Join("; ", FatalErrors) + "] errors [" + string.Join("; ", Log.Lines.Where(l => l.Kind != LogKind.Log).Select(l => l.Kind + ":" + l.Text).Take(12)) + "] last [" + string.Join("; ", Log.Lines.TakeLast(8).Select(l => l.Text)) + "]";
     }
 
-    /// <summary>Destroys the battle scene (its teardown joins the worker) and the host.</summary>
+    /// <summary>Destroys the battle scene (its teardown joins the worker) and the host when the harness made it.</summary>
     public void Dispose()
     {
         if (SceneObject.IsAlive(Scene))
@@ -160,7 +168,11 @@ public sealed class BattleHarness : IDisposable
         }
 
         BattleManager.instance = null;
-        Host.Dispose();
+        if (ownsHost)
+        {
+            Host.Dispose();
+        }
+
         Log.Dispose();
     }
 }

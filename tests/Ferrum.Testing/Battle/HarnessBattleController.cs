@@ -213,7 +213,8 @@ public class HarnessBattleController : BattleLogicController
         }
     }
 
-    private void AddWaveViews(int wave)
+    /// <summary>Gives each unit of <paramref name="wave"/> without a view a recording one.</summary>
+    protected virtual void AddWaveViews(int wave)
     {
         foreach (var (uid, unit) in m_meta?.Units ?? [])
         {

@@ -48,7 +48,15 @@ public partial class BattleUnitController
                 var army = arrayCon;
                 head.FollowHead(() => army?.getArrayCenter() ?? Vector3.Zero, null, main.mainCamera);
                 var charDS = meta?.charIns is { } ins && global::DataManager.instance?.CharacterDSMap.TryGetValue(ins.CharID, out var row) == true ? row : null;
-                head.SetupEx(uid, meta?.charIns, meta, charDS, Flow as ITimeGetter)?.SetCB_End(_ => One());
+                // A set-up that answers no chain is done at once.
+                if (head.SetupEx(uid, meta?.charIns, meta, charDS, Flow as ITimeGetter) is { } headSetup)
+                {
+                    headSetup.SetCB_End(_ => One());
+                }
+                else
+                {
+                    One();
+                }
             });
         }
         else
@@ -65,7 +73,14 @@ public partial class BattleUnitController
             }
 
             funcStatusContainer = new LuaFunctionStatusIcons(row);
-            row.SetupEx(arrayCon?.mainMCon?.model?.Placement)?.SetCB_End(_ => One());
+            if (row.SetupEx(arrayCon?.mainMCon?.model?.Placement) is { } rowSetup)
+            {
+                rowSetup.SetCB_End(_ => One());
+            }
+            else
+            {
+                One();
+            }
         });
         return done;
     }

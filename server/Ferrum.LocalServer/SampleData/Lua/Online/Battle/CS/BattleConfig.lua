@@ -2,7 +2,8 @@
 -- (sides about 50 to 250 units out) is scaled by LogicWorld2DorvaWorldScale into the sample maps' 60 x 40 ground.
 require("lib/class")
 
-local BattleConfig = class("BattleConfig")
+-- Compiled code finds the configuration as the global "BattleConfig", so the module sets it.
+BattleConfig = class("BattleConfig")
 
 local config = {
     UnitScale = 1,
@@ -46,7 +47,7 @@ local config = {
     cameraZoomFactor = 1,
     SkillCamNearestDist = 12,
     BuffEffectCountingList = { 1, 2 },
-    BuffNumberPopingList = { 1, 3, 4 },
+    BuffNumberPopingList = { 3, 4, 5, 7 },
     banMPrecoverStatusID = 9001,
     battleEndWait = 2,
     ActiveSkillEndWait = 1,

@@ -1,0 +1,177 @@
+using Ferrum.Client.Battle.Flow;
+using Ferrum.Client.Battle.View;
+using Ferrum.Client.Tests.Battle.Flow;
+using Ferrum.Client.Ui;
+using Ferrum.Runtime.Animation;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Rendering;
+using Ferrum.Runtime.Ui;
+using Ferrum.Testing.Battle;
+using Script.Battle.LuaMonoInterface;
+using BattleCommon = ZorBattle.BattleCommon;
+
+namespace Ferrum.Client.Tests.Battle.View;
+
+/// <summary>
+/// The sample battle "showcase" played to its end by the flow's game loop, the engine on its worker, with the real unit
+/// views, armies, models, effects, head info and floating numbers on the sample scripts and templates.
+/// </summary>
+[Collection(EngineLoggerCollection.Name)]
+public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
+{
+    // The models' clips as the model tests serve them: named clips from the host's package, empty clips by length.
+    private static readonly Models.ModelAssets Clips = new();
+
+    [Fact]
+    public void TheShowcase_PlaysToItsEnd_WithOneNumberPerHitAndLabel_HeadCountsAsTheHp_AndNoEngineRecordChanged()
+    {
+        using var world = SampleUiWorld.Make(
+            [("Online", "NUI_HurtNumberManager"), ("Online", "UnitFlowInfo"), ("Online", "NUI_BattleFunctionStatusContainer")],
+            "SYS_Battle_", w => CopyModels(samples.Package, w.Package));
+        var ui = UIManager.Instance!;
+        var layer = ui.normalLayer!;
+        var canvas = layer.Get<UiCanvas>() ?? layer.FindInParents<UiCanvas>()!;
+        canvas.Camera ??= ui.uiCamera!.Get<ViewCamera>();
+        var meta = ShowcaseCaseTests.Meta();
+        // The view reads the status rows from the game data, which holds the battle's own.
+        foreach (var (id, row) in meta.SkillStatusDSs!)
+        {
+            DataManager.instance!.SkillStatusDSMap[id] = row!;
+        }
+
+        using var harness = new BattleHarness(meta, (m, k) => new ViewHarnessController(m, k) { Assets = new SampleBattleAssets(Clip) }, world.Test, BattleViewKit.Instance);
+        var main = harness.Manager;
+        main.HurtNumberUIParent = main.UnitHeadUIParent = main.FuncStatusEffParent = layer;
+        main.mainCamera = canvas.Camera;
+        var controller = (ViewHarnessController)harness.Controller;
+        var plays = new NumberPlays();
+
+        var limit = meta.timeLimit + 60000;
+        for (var frame = 0; !harness.Ended && frame < 2 * (limit * 60 / 1000); frame++)
+        {
+            harness.Step();
+            plays.Poll(main);
+        }
+
+        var errors = harness.Log.Lines.Where(l => l.Kind == LogKind.Error && !NotOfTheView(l.Text)).Select(l => l.Text).Distinct().ToList();
+        Assert.True(harness.Ended, harness.Describe() + "\n" + string.Join("\n", errors));
+        Assert.Empty(errors);
+        Assert.Equal(6, controller.UnitViews.Count);
+        Assert.True(controller.HashedPasses > 100, "passes: " + controller.HashedPasses);
+        Assert.Empty(controller.ChangedRecords);
+
+        var final = controller.currentState.Value!;
+        foreach (var (uid, view) in controller.UnitViews)
+        {
+            var army = (ZorBattle.BattleCharArrayModelController)view.arrayCon!;
+            var state = final.UnitStates[uid]!;
+            var shown = army.subControllers.Values.Count(s => s.dead is { Value: false });
+            var expected = state.state == 2 ? 0 : (int)MathF.Ceiling((float)(state.hp / view.maxHP) * army.subControllers.Count);
+            Assert.True(expected == shown, $"unit {uid}: hp {state.hp}/{view.maxHP}, state {state.state}, {shown} of {army.subControllers.Count} shown, {expected} expected");
+        }
+
+        Assert.Contains(final.UnitStates.Values, u => u!.state == 2);
+        Assert.True(controller.showBuff);
+        var (hits, labels) = Expected(controller);
+        Assert.True(hits > 50 && labels > 3, $"hits {hits}, labels {labels}");
+        Assert.Equal((hits, labels), (plays.Hits, plays.Labels));
+    }
+
+    /// <summary>
+    /// Error lines that do not come from the unit views: the sound front end's, whose clips and key map this package
+    /// lacks, and the soldiers' animator set-up, which refuses a three-dimensional definition without a reference object.
+    /// </summary>
+    private static bool NotOfTheView(string text) =>
+        text.StartsWith("cat/name not found:soundbundle/", StringComparison.Ordinal)
+        || text == "LuaGameCommon.getPlayerPrefKeyMap not found!!"
+        || text == "MeshAnimator is not supported";
+
+    /// <summary>The HP numbers and status labels that the events handed to the views call for.</summary>
+    private static (int Hits, int Labels) Expected(ViewHarnessController controller)
+    {
+        var rows = controller.m_meta!.SkillStatusDSs!;
+        var popping = BattleCommon.BuffNumberPopingHS.Value;
+        int hits = 0, labels = 0;
+        foreach (var events in controller.HandedEvents)
+        {
+            hits += (events.UDHvents ?? []).Count(h => controller.UnitViews.ContainsKey(h.b_data.tar));
+            // One label per unit, kind and sign in a step; a status added or stacked up again pops it.
+            labels += (events.statusChangeChangeEvents ?? [])
+                .Where(e => e.type == 1 || (e.type == 3 && e.tag is "ExT" or "SU"))
+                .Select(e => (e.b_data.tar, Row: rows[e.statusID]!))
+                .Where(p => popping.Contains(p.Row.EffectType))
+                .Select(p => (p.tar, p.Row.EffectType, p.Row.EffectValue, p.Row.EffectNum < 0 || p.Row.EffectPer < 0))
+                .Distinct().Count();
+        }
+
+        return (hits, labels);
+    }
+
+    private static AnimClip? Clip(string cat, string name)
+    {
+        var found = Clips.loadResource<AnimClip>(cat, name, [], null);
+        AnimClip? clip = null;
+        found.SetCB_End(r => clip = r.Res);
+        return clip;
+    }
+
+    private static void CopyModels(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(from, "resources"), "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    /// <summary>
+    /// Counts the numbers that start playing, frame by frame: a shown number plays again when its end time moves. A status
+    /// label is told by the text its play sets on a label slot, which is cleared once seen.
+    /// </summary>
+    private sealed class NumberPlays
+    {
+        private readonly Dictionary<HurtNumber, float> ends = [];
+
+        public int Hits { get; private set; }
+
+        public int Labels { get; private set; }
+
+        public void Poll(BattleManager main)
+        {
+            if (SceneObject.FindObject("NUI_HurtNumberManager(Clone)")?.Get<HurtNumberManagerM>() is not { } manager)
+            {
+                return;
+            }
+
+            foreach (var number in manager.NumberObjects.Select(o => o.Get<HurtNumber>()!))
+            {
+                if (number.firstUse || !number.Owner.IsSelfActive || ends.GetValueOrDefault(number, -1f) == number.playFinTime)
+                {
+                    continue;
+                }
+
+                ends[number] = number.playFinTime;
+                var label = false;
+                foreach (var slot in new[] { number.f_Anchor_Quillan_Text_buff_Text, number.f_Anchor_Quillan_Text_debuff_Text })
+                {
+                    if (slot is { Text.Length: > 0 })
+                    {
+                        label = true;
+                        slot.Text = string.Empty;
+                    }
+                }
+
+                if (label)
+                {
+                    Labels++;
+                }
+                else
+                {
+                    Hits++;
+                }
+            }
+        }
+    }
+}
