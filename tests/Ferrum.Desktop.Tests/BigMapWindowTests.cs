@@ -55,12 +55,13 @@ public sealed class BigMapWindowTests
         Assert.Contains("3", labels);
         Assert.DoesNotContain(draws, d => d.Path.StartsWith(GameDesktop.MainPanel, StringComparison.Ordinal));
 
-        // Two seconds later each soldier stands elsewhere on its route.
+        // Two seconds later no soldier stands where one stood. The sample marches run on the server's wall clock, so
+        // one may reach its end meanwhile and leave or start again: the soldiers are not matched one to one.
         var soldiers = Rects(draws, d => d.Path.Contains(Soldier, StringComparison.Ordinal));
         Assert.Equal("ok", desktop.Ask("wait 120"));
         var later = Rects(Draws(desktop), d => d.Path.Contains(Soldier, StringComparison.Ordinal));
-        Assert.Equal(soldiers.Count, later.Count);
-        Assert.All(soldiers.Zip(later), p => Assert.NotEqual(p.First, p.Second));
+        Assert.NotEmpty(later);
+        Assert.All(later, r => Assert.DoesNotContain(r, soldiers));
 
         // A drag moves every city's rectangle alike, the way of the drag.
         var before = CityRects(desktop);

@@ -29,28 +29,8 @@ public sealed class LoginSceneStartTests : IAsyncLifetime
     {
         using var test = ServedServerScope.NewHost();
         using var log = new LogCapture();
-        var boxes = new FakeBoxes();
-        MessageBoxManager.Boxes = boxes;
-        FakeLoadingPanels.Install().AtOnce = true;
-        var started = GatewayTests.Answers(GameMain.baseGameStartStep(false));
-        test.StepUntil(() => started.Count > 0, TimeSpan.FromSeconds(30));
-
-        // The test package has no class library, which the sound volumes' script needs: one signed with the development key.
-        var development = ServedServerScope.UseDevelopmentKey();
-        LuaExecuter.Instance!.addCache("lib/class", TestKeys.Signed(ProxyScope.ClassLibrary, development));
-        var created = new List<string>();
         var never = new LinkCallBack<LuaTableHandle?>(true);
-        LuaProxyCreation.Hook = (_, path, _) =>
-        {
-            created.Add(path);
-            if (path == LoginPanelPath)
-            {
-                return never;
-            }
-
-            var vm = LuaExecuter.Instance!.mainluaEnv;
-            return LinkCallBack<LuaTableHandle?>.DirectExec(vm.DoString("local t = {} function t:DoBeforeLogin() end return t", "stub").First<LuaTableHandle>());
-        };
+        var (boxes, created) = BaseStarted(test, never);
 
         var manager = new SceneObject("LoginManager").Add<LoginManager>();
         test.StepUntil(() => boxes.Paras.Count > 0, TimeSpan.FromSeconds(30));
@@ -101,21 +81,7 @@ public sealed class LoginSceneStartTests : IAsyncLifetime
     public void StartUp_WithASceneAfterStartup_LoadsItOnceTheLuaMainObjectIsReady_InsteadOfTheLoginPanel()
     {
         using var test = ServedServerScope.NewHost();
-        var boxes = new FakeBoxes();
-        MessageBoxManager.Boxes = boxes;
-        FakeLoadingPanels.Install().AtOnce = true;
-        var started = GatewayTests.Answers(GameMain.baseGameStartStep(false));
-        test.StepUntil(() => started.Count > 0, TimeSpan.FromSeconds(30));
-        var development = ServedServerScope.UseDevelopmentKey();
-        LuaExecuter.Instance!.addCache("lib/class", TestKeys.Signed(ProxyScope.ClassLibrary, development));
-        var created = new List<string>();
-        LuaProxyCreation.Hook = (_, path, _) =>
-        {
-            created.Add(path);
-            var vm = LuaExecuter.Instance!.mainluaEnv;
-            return LinkCallBack<LuaTableHandle?>.DirectExec(vm.DoString("local t = {} function t:DoBeforeLogin() end return t", "stub").First<LuaTableHandle>());
-        };
-
+        var (boxes, created) = BaseStarted(test, loginPanel: null);
         Scenes.Register("AfterStartup", _ => new SceneObject("AfterStartupRoot"));
         LoginManager.sceneAfterStartup = "AfterStartup";
         _ = new SceneObject("LoginManager").Add<LoginManager>();
@@ -129,6 +95,36 @@ public sealed class LoginSceneStartTests : IAsyncLifetime
         Assert.DoesNotContain(LoginPanelPath, created);
         Assert.True(GameMain.mainInited);
         Assert.Null(LoginManager.sceneAfterStartup);
+    }
+
+    /// <summary>
+    /// Fake boxes and loading panels, the base start run, and panels made by stand-in scripts (the login panel's
+    /// creation answered by <paramref name="loginPanel"/> when given); answers the boxes and the paths created.
+    /// </summary>
+    private static (FakeBoxes Boxes, List<string> Created) BaseStarted(TestHost test, LinkCallBack<LuaTableHandle?>? loginPanel)
+    {
+        var boxes = new FakeBoxes();
+        MessageBoxManager.Boxes = boxes;
+        FakeLoadingPanels.Install().AtOnce = true;
+        var started = GatewayTests.Answers(GameMain.baseGameStartStep(false));
+        test.StepUntil(() => started.Count > 0, TimeSpan.FromSeconds(30));
+
+        // The test package has no class library, which the sound volumes' script needs: one signed with the development key.
+        var development = ServedServerScope.UseDevelopmentKey();
+        LuaExecuter.Instance!.addCache("lib/class", TestKeys.Signed(ProxyScope.ClassLibrary, development));
+        var created = new List<string>();
+        LuaProxyCreation.Hook = (_, path, _) =>
+        {
+            created.Add(path);
+            if (path == LoginPanelPath && loginPanel is not null)
+            {
+                return loginPanel;
+            }
+
+            var vm = LuaExecuter.Instance!.mainluaEnv;
+            return LinkCallBack<LuaTableHandle?>.DirectExec(vm.DoString("local t = {} function t:DoBeforeLogin() end return t", "stub").First<LuaTableHandle>());
+        };
+        return (boxes, created);
     }
 
     // What each request of the preparation is for.
