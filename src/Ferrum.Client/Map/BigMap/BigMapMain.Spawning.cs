@@ -78,7 +78,8 @@ public sealed partial class BigMapMain
                 data.garrisonObj = map.Garrison(obj, new Vector3(0.5f, -0.5f, 0f), hideTile: true);
                 break;
             case BigMapObject.mapObjectType.SystemCity:
-                map.Label(data, new Vector3(2f, -2f, -1f), 0, NameID, null);
+                // The row's name is a description key, as for camps; shown raw it put the key on the map.
+                map.Label(data, new Vector3(2f, -2f, -1f), 0, DataManager.getDescription(NameID ?? string.Empty), null);
                 obj.Placement.Reparent(map.SystemCityGroup);
                 data.garrisonObj = map.Garrison(obj, Vector3.Zero, hideTile: true);
                 break;

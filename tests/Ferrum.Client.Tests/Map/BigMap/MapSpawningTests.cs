@@ -36,7 +36,7 @@ public sealed class MapSpawningTests
         Assert.Equal(new Vector3(lx, ly, -1f), label.Placement.LocalPosition);
         Assert.Equal(45f, label.Placement.LocalEulerDegrees.Z, 3);
         Assert.Equal(kind == 4 ? "0" : "6", label.LvLabel!.Text);
-        string? name = kind switch { 1 => DataManager.getDescription("Ann"), 2 => null, _ => "Ann" };
+        string? name = kind switch { 1 or 4 => DataManager.getDescription("Ann"), 2 => null, _ => "Ann" };
         Assert.Equal(name is { Length: > 0 }, label.nameObj!.IsSelfActive);
         Assert.Equal(kind == 3, label.clanNameObj!.IsSelfActive);
 
@@ -50,6 +50,23 @@ public sealed class MapSpawningTests
             Assert.Equal(at, g.Placement.LocalPosition);
             Assert.Equal(kind == 2, g.tileObj!.IsSelfActive);
         }
+    }
+
+    [Theory]
+    [InlineData(1, "要塞")]
+    [InlineData(4, "要塞")]
+    [InlineData(3, "MAP_Test_Fortress")]
+    public void GenMapObj_NamesCampsAndSystemCitiesByTheirDescription_AndPlayerCitiesByTheOwner(int kind, string shown)
+    {
+        using var f = new SampleMap();
+        DataManager.instance!.DescriptionDataMap["MAP_Test_Fortress"] = new DescriptionDS
+        {
+            Lang_HK = "要塞", Lang_CN = "要塞", Lang_EN = "要塞", Lang_JP = "要塞", Lang_KO = "要塞", Lang_MA = "要塞",
+        };
+        SceneObject? made = null;
+        BigMapMain.GenMapObj("camp", 11, kind, 12, 40, "MAP_Test_Fortress", 900, 77, 6, "Iron", "Owner", o => made = o);
+
+        Assert.Equal(shown, made!.Get<BigMapObject>()!.mapInfo!.nameLabel!.Text);
     }
 
     [Fact]
