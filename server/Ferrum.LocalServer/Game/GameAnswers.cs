@@ -102,7 +102,7 @@ internal sealed partial class GameAnswers
 
     private IReadOnlyList<Reply> StartQuest(SampleAccount account, RequestStartQuest request)
     {
-        var (reply, refusal) = quests.Start(account, sample.Quests.GetValueOrDefault(request.quest_id), request, hooks.QuestSeed);
+        var (reply, refusal) = quests.Start(account, sample.Quests.GetValueOrDefault(request.quest_id), request, hooks.Bundle ?? sample.Bundle, hooks.QuestSeed);
         if (reply is null)
         {
             log.Write("quest " + request.quest_id + " with team " + request.team_id + " refused: " + refusal);

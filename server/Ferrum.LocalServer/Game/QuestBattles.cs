@@ -46,7 +46,7 @@ internal sealed class QuestBattles
     }
 
     /// <summary>The start reply for <paramref name="request"/>, which opens the account's battle, or the refusal's key.</summary>
-    public (ResponseStartQuest? Reply, string? Refusal) Start(SampleAccount account, ResponseStartQuest? quest, RequestStartQuest request, long? seed)
+    public (ResponseStartQuest? Reply, string? Refusal) Start(SampleAccount account, ResponseStartQuest? quest, RequestStartQuest request, DSStuff tables, long? seed)
     {
         if (quest is null)
         {
@@ -82,6 +82,7 @@ internal sealed class QuestBattles
                 armyCount = (int)Math.Clamp(slot.HealthyArmyNum, 0, int.MaxValue),
                 armyLV = 1,
                 TSPosition = slot.positionID,
+                activeSkill = ActiveSkill(tables, character!),
             });
         }
 
@@ -166,6 +167,15 @@ internal sealed class QuestBattles
             return (replies, null);
         }
     }
+
+    // The character's first skill of the skill list that its level has opened.
+    private static BattleSkillDefine? ActiveSkill(DSStuff tables, CharacterInstance character) =>
+        (tables.skillListDSList ?? [])
+            .Where(s => s.CharacterID == character.CharID && s.OpenConditionBaseLV <= character.LV)
+            .Select(s => int.TryParse(s.SkillName, out int id) ? id : 0)
+            .Where(id => id > 0)
+            .Select(id => new BattleSkillDefine { id = id, lv = 1 })
+            .FirstOrDefault();
 
     private static bool SameOutcome(RequestEndQuest a, RequestEndQuest b) =>
         a.winLose == b.winLose && a.stars == b.stars
