@@ -1,3 +1,4 @@
+using Ferrum.BattleEngine.Cases;
 using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Core;
 using Ferrum.BattleEngine.Events;
@@ -59,6 +60,21 @@ public sealed class SampleQuestBattleTests : IAsyncLifetime
         var ends = (result.duelEvents ?? []).Where(e => !e.isSt).ToList();
         Assert.NotEmpty(ends);
         Assert.Contains(ends, e => SideOneWon(meta, e));
+    }
+
+    [Fact]
+    public void TheDebugBattlesDefaultCase_ReadsWithTheEngineReader_AndSide1WinsItsThreeAgainstThree()
+    {
+        var path = Path.Combine(SampleData.DefaultFolder, "BattleTestCase", "3v3.json");
+        var meta = BattleCaseFile.ReadMetaData(File.ReadAllText(path), path);
+        var core = new BattleCore();
+        core.setup(meta);
+
+        var result = core.GetEvents_AutoContinue_Wave(core.GetInitState(), Span, null, null);
+
+        Assert.Equal([3, 3], meta.Units!.Values.GroupBy(u => u.side).Select(g => g.Count()));
+        Assert.Equal("battlefield_env01", meta.battleDetailDS!.BG3DID);
+        Won(result);
     }
 
     private static bool SideOneWon(BattleMetaData meta, B_DuelEvt e)
