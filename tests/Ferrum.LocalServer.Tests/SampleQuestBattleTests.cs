@@ -77,6 +77,45 @@ public sealed class SampleQuestBattleTests : IAsyncLifetime
         Won(result);
     }
 
+    [Fact]
+    public void TheSampleQuestTables_NameOnlyRowsThatExist_AndEveryNameHasItsText()
+    {
+        var sample = SampleData.Load(SampleData.DefaultFolder);
+        var tables = sample.Bundle;
+        var texts = tables.descriptionDSList!.Select(r => r.ID).ToHashSet();
+        var skills = tables.skillDetailDSList!.ToDictionary(s => s.ID);
+        var statuses = tables.skillStatusDSList!.Select(s => s.ID).ToHashSet();
+        var actions = tables.effectActionList!.Select(a => a.ID).ToHashSet();
+
+        foreach (int id in new[] { 1001, 1002, 1003 })
+        {
+            var quest = tables.questList!.Single(q => q.ID == id);
+            var start = sample.Quests[id];
+            var detail = tables.battleDetailDSList!.Single(d => d.ID == quest.BattleID01);
+            Assert.Equal(detail.ID, start.metaData!.battleID);
+            Assert.Contains(quest.NameID!, texts);
+            Assert.Contains(detail.NameID!, texts);
+            var used = start.metaData.units!.Select(u => u.activeSkill?.id ?? 0)
+                .Concat(start.metaData.eventSkills!.SelectMany(t => t.eventSkills ?? []).Select(s => s.id)).Where(s => s != 0);
+            foreach (int skill in used)
+            {
+                var row = skills[skill];
+                Assert.Contains(row.Status01ID, statuses);
+                Assert.Contains(row.EffectActionID, actions);
+                Assert.Contains(row.NameID!, texts);
+            }
+
+            foreach (var unit in start.metaData.units!)
+            {
+                var character = tables.characterDSList!.Single(c => c.ID == unit.charIns!.CharID);
+                Assert.Contains(character.NameID!, texts);
+                Assert.Contains(tables.armyList!.Single(a => a.ID == unit.charIns!.ArmyID).NameID!, texts);
+            }
+        }
+
+        Assert.All(tables.skillStatusDSList!, s => Assert.True(s.EffectID is null or "" or "0" || File.Exists(Path.Combine(SampleData.DefaultFolder, "BattleEffects", s.EffectID + ".tree.json")), s.EffectID));
+    }
+
     private static bool SideOneWon(BattleMetaData meta, B_DuelEvt e)
     {
         bool firstWon = e.result is (int)B_DuelResult.BigWin or (int)B_DuelResult.SmallWin;
