@@ -80,8 +80,9 @@ public sealed class RecoverySoakTests
             };
             manager.ResponseArenaEnemyEvent += r => marker = r.arenaMode;
 
-            // The server takes quest ends of an open battle only: open one, whose end every cycle sends (a lost battle,
-            // so the same end again gets the same two replies).
+            // The server takes quest ends of an open battle only: open one before the first cycle; each cycle's end
+            // closes the battle its start opened (a lost battle, so a repeated end gets the same two replies), and its
+            // start opens the next.
             bool opened = false;
             NetworkManager.GetOneTimeRespondLCB<ResponseStartQuest>().SetCB_End(_ => opened = true);
             client.SendMsg(new RequestStartQuest { quest_id = 101, team_id = 1 });
@@ -143,7 +144,7 @@ public sealed class RecoverySoakTests
             }
 
             client.SendMsg(endQuest);
-            client.SendMsg(new RequestStartQuest { quest_id = 101, team_id = tag });
+            client.SendMsg(new RequestStartQuest { quest_id = 101, team_id = 1 });
             client.SendMsg(new RequestMyAssets { ownerUID = tag });
 
             if (fault == Fault.SendFails)
@@ -179,7 +180,7 @@ public sealed class RecoverySoakTests
             var reached = fixture.Server.Requests.Skip(requestsBefore).Select(r => r.Record switch
             {
                 RequestEndQuest => "end",
-                RequestStartQuest q when q.team_id == tag => "start",
+                RequestStartQuest => "start",
                 RequestMyAssets m when m.ownerUID == tag => "assets",
                 _ => null,
             }).Where(r => r is not null).Distinct().Order(StringComparer.Ordinal);
