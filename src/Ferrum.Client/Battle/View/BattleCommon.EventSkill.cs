@@ -147,7 +147,7 @@ public static partial class BattleCommon
         var loader = sceneLoader;
         bool ownLoader = false;
         SceneOp? operation = null;
-        if (IsEventSkillName(sceneName) && content.ListsScene(sceneName))
+        if (IsPlainName(sceneName) && content.ListsScene(sceneName))
         {
             if (loader is null)
             {
@@ -249,7 +249,7 @@ public static partial class BattleCommon
     }
 
     /// <summary>Whether <paramref name="name"/> can stand as a bundle and scene name: not empty, not rooted, no path parts.</summary>
-    public static bool IsEventSkillName(string? name) =>
+    public static bool IsPlainName(string? name) =>
         !string.IsNullOrWhiteSpace(name)
         && !Path.IsPathRooted(name)
         && name.IndexOfAny(['/', '\\', ':']) < 0
