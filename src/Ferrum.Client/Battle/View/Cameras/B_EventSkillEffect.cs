@@ -62,3 +62,24 @@ public sealed class B_EventSkillEffect : Component
         }
     }
 }
+
+/// <summary>Starts a cut-scene's music, effect and voice sources when its scene starts: the scene content's own player.</summary>
+public sealed class EventSkillSoundStart : Component
+{
+    /// <summary>The scene's effect component, whose sources start.</summary>
+    public B_EventSkillEffect? effect;
+
+    /// <inheritdoc/>
+    protected override void OnFirstFrame()
+    {
+        if (effect is null)
+        {
+            return;
+        }
+
+        foreach (var source in (effect.bgms ?? []).Concat(effect.ses ?? []).Concat(effect.cvs ?? []))
+        {
+            source?.Play();
+        }
+    }
+}
