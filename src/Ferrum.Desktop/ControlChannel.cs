@@ -23,6 +23,7 @@ namespace Ferrum.Desktop;
 /// hierarchy, or "timeout" after N seconds of real time.
 /// <c>audio</c> answers the frames mixed, the device's underruns and the sources playing;
 /// <c>quads PATH</c> answers the picture quads that the object at PATH drew in the last frame.
+/// In builds with the sample content, <c>battle-case NAME</c> loads the battle scene over the packaged debug case NAME.
 /// </summary>
 /// <remarks>
 /// A background thread reads the lines and posts them to the main thread; <see cref="Pump"/> carries them out
@@ -139,6 +140,10 @@ internal sealed class ControlChannel
                 return AudioCounters();
             case "burn":
                 return Burn();
+#if FERRUM_SAMPLE_CONTENT
+            case "battle-case":
+                return BattleCase(argument);
+#endif
             case "quit":
                 AppHost.Quit();
                 return "ok";
@@ -146,6 +151,22 @@ internal sealed class ControlChannel
                 return "error unknown command: " + line;
         }
     }
+
+#if FERRUM_SAMPLE_CONTENT
+    // "battle-case NAME": the battle scene over the packaged case NAME, without a server battle.
+    private static string BattleCase(string name)
+    {
+        // The name becomes a package path: plain names only.
+        if (!ZorBattle.BattleCommon.IsPlainName(name))
+        {
+            return "error usage: battle-case NAME";
+        }
+
+        Ferrum.Client.Verification.BattleDebugMono.RequestDebugCase(name);
+        Scenes.Load("BattleScene");
+        return "ok";
+    }
+#endif
 
     // "await PATH N": the path may hold spaces, so the seconds are the last word.
     private string? Await(string argument)

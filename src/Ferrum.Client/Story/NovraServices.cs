@@ -77,8 +77,8 @@ public sealed class NovraServices
     /// <summary>The loading panel: the game's loading manager unless replaced; none shows nothing.</summary>
     public INovraLoading? Loading { get; set; } = new GameNovraLoading();
 
-    /// <summary>The event-skill cut-scenes; with none an event-skill row passes.</summary>
-    public INovraEventSkill? EventSkills { get; set; }
+    /// <summary>The event-skill cut-scenes: the battle's cut-in unless replaced; with none an event-skill row passes.</summary>
+    public INovraEventSkill? EventSkills { get; set; } = new Battle.View.StoryEventSkills();
 
     /// <summary>Whether the tutorial stage runs; the tutorial script's answer unless replaced.</summary>
     public Func<bool> IsNewbieStage { get; set; } = ScriptNewbieStage;

@@ -1,4 +1,7 @@
 using Ferrum.Client.Battle.Flow;
+#if FERRUM_SAMPLE_CONTENT
+using Ferrum.Foundation.Util;
+#endif
 using Ferrum.Runtime.Objects;
 
 namespace Ferrum.Client.Verification;
@@ -38,4 +41,35 @@ public sealed class BattleDebugMono : Component
 
     /// <summary>Nothing reads it.</summary>
     public float DB_battleSpeed = -1f;
+#if FERRUM_SAMPLE_CONTENT
+
+    private static readonly HostScoped<PendingCase> pending = new(static _ => new PendingCase());
+
+    /// <summary>
+    /// Asks the next battle scene for the debug battle over the packaged case <paramref name="caseName"/>; the
+    /// scene's debug part takes the request once, when it is created.
+    /// </summary>
+    /// <remarks>Main thread only. Development builds only.</remarks>
+    public static void RequestDebugCase(string caseName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(caseName);
+        (pending.Current ?? throw new InvalidOperationException("no runtime host")).Name = caseName;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        if (pending.Current is { Name: { } name } request)
+        {
+            request.Name = null;
+            DB_Battle = true;
+            DB_TestFileName = name;
+        }
+    }
+
+    private sealed class PendingCase
+    {
+        public string? Name { get; set; }
+    }
+#endif
 }

@@ -24,7 +24,7 @@ namespace ZorBattle;
 /// Main thread only. The lazy members compute on their first read and are then kept for the host's whole run;
 /// each runtime host has its own, so parallel hosts never share a configuration.
 /// </remarks>
-public static class BattleCommon
+public static partial class BattleCommon
 {
     private static readonly HostScoped<State> states = new(static _ => new State());
 

@@ -113,37 +113,3 @@ public sealed class BattleEventSkillEnvSync : CrossSceneSyncTargetCountMB<Battle
         eventSkillObj = source.eventSkillObj;
     });
 }
-
-/// <summary>An event-skill cut-scene scene's parts: its animations, roots, sound sources, cameras and timing.</summary>
-public sealed class B_EventSkillEffect : Component
-{
-    /// <summary>The scene's animation controllers.</summary>
-    public List<AnimGraphPlayer>? Animators;
-
-    /// <summary>Their end state names.</summary>
-    public List<string>? endStateOfAnimators;
-
-    /// <summary>The scene's plain clip players.</summary>
-    public List<Ferrum.Runtime.Sequencing.ClipPlayer>? allAnimations;
-
-    /// <summary>The scene's root objects.</summary>
-    public List<SceneObject>? AllRootElement;
-
-    /// <summary>Music sources.</summary>
-    public List<SoundSource>? bgms;
-
-    /// <summary>Sound-effect sources.</summary>
-    public List<SoundSource>? ses;
-
-    /// <summary>Voice sources.</summary>
-    public List<SoundSource>? cvs;
-
-    /// <summary>The scene's cameras.</summary>
-    public List<ViewCamera>? AllCamera;
-
-    /// <summary>Length of the cut-scene, in seconds.</summary>
-    public float duration;
-
-    /// <summary>Moment of the skill's hit within the cut-scene, in seconds.</summary>
-    public float triggerTime;
-}
