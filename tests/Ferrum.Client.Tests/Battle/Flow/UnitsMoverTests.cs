@@ -103,9 +103,18 @@ public sealed class UnitsMoverTests(SampleBattlePackage samples) : IClassFixture
         Assert.True(Vector3.Dot(moved, forward) > 1f, "moved " + moved);
         Assert.False(running.Ended);
 
+        // The armies stop at once; the run ends when their soldiers, trailing by row, have closed up on their slots.
         stopper.Trigger(null!);
-        world.Step(10);
-        Assert.True(running.Ended);
+        var stopped = army.Placement.Position;
+        world.Step(1);
+        Assert.Equal(stopped, army.Placement.Position);
+        for (int frame = 0; frame < 120 && !running.Ended; frame++)
+        {
+            world.Step(1);
+        }
+
+        Assert.True(running.Ended, "the run did not end within 2 s of the stop");
+        Assert.Equal(stopped, army.Placement.Position);
         Assert.Contains("RunToForwardInf finish", world.Log.Texts(LogKind.Log));
     }
 

@@ -56,6 +56,8 @@ internal sealed class UnitsWorld : IDisposable
             UnitScale = 1f,
             MainCharScale = 1f,
             LogicWorld2DorvaWorldScale = 0.01f,
+            // As the sample configuration: with 0 a soldier within a rounding error of its slot never arrives.
+            MinAutoMoveDist = 0.3f,
             unitPadding = [0.2f, 0.5f, 0.1f],
             MainCamMinDist = 40,
             cameraZoomFactor = 1,
