@@ -34,6 +34,13 @@ public sealed partial class LuaCallCsCommon
                 return;
             }
 
+            // The pending launch owns the scene, the UI and the loading screen, and answers its own caller.
+            if (BattleManager.battleOnBlock)
+            {
+                Log.Warning(BattleLauncher.RefusedLine);
+                return;
+            }
+
             port.SetUIActive(false);
             port.ChangeBGM(string.Empty);
             port.Story.LuaCallStartScript(storyID ?? string.Empty, breakPoint =>
@@ -43,7 +50,6 @@ public sealed partial class LuaCallCsCommon
 
     private static void EndQuestRoad(Pair<ResponseEndQuest?, int>? pair, string endLine, Action<int>? action)
     {
-        // A refused start leaves the pending launch alone: it owns the scene, the UI and the loading screen.
         if (pair is null)
         {
             return;

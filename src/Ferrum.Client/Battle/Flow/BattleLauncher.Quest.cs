@@ -31,6 +31,9 @@ public partial class BattleLauncher : Component
     /// <summary>The description key of the box shown when a battle fails.</summary>
     public const string BattleErrorKey = "SYS_BattleError";
 
+    /// <summary>The warning of a start refused while a launch is pending.</summary>
+    public const string RefusedLine = "battle start refused: a launch is pending";
+
     private static readonly HostScoped<ServiceSlot> services = new(static _ => new ServiceSlot());
 
     private static readonly List<Type> QuestReplies = [typeof(ResponseStartQuest), typeof(ErrorCodeData), typeof(NetworkErrorData)];
@@ -131,7 +134,7 @@ public partial class BattleLauncher : Component
     {
         if (checksFlag && BattleManager.battleOnBlock)
         {
-            Log.Warning("battle start refused: a launch is pending");
+            Log.Warning(RefusedLine);
             return LinkCallBack<T>.DirectExec(default!);
         }
 
