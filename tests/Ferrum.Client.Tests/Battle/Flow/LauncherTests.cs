@@ -16,7 +16,7 @@ namespace Ferrum.Client.Tests.Battle.Flow;
 [Collection(EngineLoggerCollection.Name)]
 public sealed class LauncherTests
 {
-    private sealed class Rig : IDisposable
+    internal sealed class Rig : IDisposable
     {
         public readonly BattleFixture Fixture = new();
         public readonly ScriptedNovraCaller Story;
@@ -41,16 +41,18 @@ public sealed class LauncherTests
 
         public void Dispose()
         {
+            // A launch still waiting for its scene must not install itself in another test's manager.
+            Fixture.Manager();
             Log.Dispose();
             Fixture.Dispose();
             BattleManager.battleOnBlock = false;
         }
     }
 
-    private static ResponseStartQuest Start(int quest = 1001) =>
+    internal static ResponseStartQuest Start(int quest = 1001) =>
         new() { quest_ID = quest, team_id = 1, metaData = new ServerBattleMetaData { randomSeed = 5, units = [new BattleUnit { UID = 1, side = 1, wave = 1 }] } };
 
-    private static void Raise(GroupedLinkCallbackTrigger<BattleManager>? phase, BattleManager main) => phase!.GTrigger(main, true, true);
+    internal static void Raise(GroupedLinkCallbackTrigger<BattleManager>? phase, BattleManager main) => phase!.GTrigger(main, true, true);
 
     [Fact]
     public void SecondStartInOneFrame_AnswersNullAtOnce_AndLoadsNothing_WhileTheFirstLoadsTheBattleScene()
