@@ -72,6 +72,9 @@ public sealed class LocalServerHost : IAsyncDisposable
     /// <summary>The number of open game connections.</summary>
     public int OpenConnectionCount => connections.Count;
 
+    /// <summary>Every quest end the server took, in order of arrival, with whether it granted the rewards.</summary>
+    public IReadOnlyList<QuestOutcome> QuestOutcomes => Answers.QuestOutcomes;
+
     /// <summary>Every request decoded so far, in order of arrival.</summary>
     public IReadOnlyList<RecordedRequest> Requests
     {

@@ -12,6 +12,10 @@ public sealed class ServerHooks
 {
     private ImmutableHashSet<string> withheld = ImmutableHashSet.Create<string>(StringComparer.Ordinal);
     private DSStuff? bundle;
+    private int questEndCloses;
+    private int questEndErrors;
+    private long questSeed;
+    private int hasQuestSeed;
 
     internal ServerHooks(string? sessionKey)
     {
@@ -46,6 +50,34 @@ public sealed class ServerHooks
         set => Volatile.Write(ref bundle, value);
     }
 
+    /// <summary>The <c>randomSeed</c> of quest battles opened from now on; none is each quest's own.</summary>
+    public long? QuestSeed
+    {
+        get => Volatile.Read(ref hasQuestSeed) != 0 ? Interlocked.Read(ref questSeed) : null;
+        set
+        {
+            Interlocked.Exchange(ref questSeed, value ?? 0);
+            Volatile.Write(ref hasQuestSeed, value is null ? 0 : 1);
+        }
+    }
+
+    /// <summary>
+    /// The next <paramref name="times"/> quest ends are taken and then their connection closes before any reply goes
+    /// out, as a link that drops while the answer is under way.
+    /// </summary>
+    public void CloseOnQuestEnd(int times = 1)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(times);
+        Volatile.Write(ref questEndCloses, times);
+    }
+
+    /// <summary>The next quest end is answered with an <c>ErrorCodeData</c> and not taken.</summary>
+    public void FailNextQuestEnd() => Volatile.Write(ref questEndErrors, 1);
+
+    internal bool TakeQuestEndClose() => Take(ref questEndCloses);
+
+    internal bool TakeQuestEndError() => Take(ref questEndErrors);
+
     /// <summary>Names whose replies and pushes are not sent.</summary>
     public IReadOnlySet<string> Withheld => withheld;
 
@@ -63,4 +95,20 @@ public sealed class ServerHooks
 
     /// <summary>Sends every name again.</summary>
     public void WithholdNothing() => ImmutableInterlocked.Update(ref withheld, set => set.Clear());
+
+    // Counts one down when any are left.
+    private static bool Take(ref int count)
+    {
+        int seen;
+        do
+        {
+            seen = Volatile.Read(ref count);
+            if (seen <= 0)
+            {
+                return false;
+            }
+        }
+        while (Interlocked.CompareExchange(ref count, seen - 1, seen) != seen);
+        return true;
+    }
 }

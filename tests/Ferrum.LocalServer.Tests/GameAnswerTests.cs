@@ -188,36 +188,6 @@ public sealed class GameAnswerTests : IAsyncLifetime
         Assert.Equal(("ResponseHeartbeat", 0), (reply.Name, reply.SentBody.Length));
     }
 
-    [Fact]
-    public async Task Quest_StartAndEnd_RoundTrip()
-    {
-        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
-        await client.LoginAsync("pilot.bravo", "bravo-2048");
-
-        await client.SendAsync(new RequestStartQuest { quest_id = 101, team_id = 1, questType = 1 });
-        var start = (await client.ReadAsync()).Decode<ResponseStartQuest>();
-        await client.SendAsync(new RequestEndQuest { quest_id = 101, team_id = 1, questType = 1 });
-        var end = await client.ReadAsync();
-        var history = await client.ReadAsync();
-
-        Assert.Equal(101, start.quest_ID);
-        Assert.NotEmpty(start.metaData!.units!);
-        Assert.Equal(("ResponseEndQuest", "QuestHistoryList"), (end.Name, history.Name));
-        var ended = end.Decode<ResponseEndQuest>();
-        Assert.Equal((50, 300, 1), (ended.accountExp, ended.basicMoney, ended.winLose));
-        var row = history.Decode<QuestHistoryList>().questHistoryList!.Single();
-        Assert.Equal((101, 1002L, 1), (row.questID, row.ownerUID, row.completeCount));
-
-        // A second end counts on, and the player lists carry the history.
-        await client.SendAsync(new RequestEndQuest { quest_id = 101, questType = 1 });
-        await client.ReadAsync();
-        Assert.Equal(2, (await client.ReadAsync()).Decode<QuestHistoryList>().questHistoryList!.Single().completeCount);
-        await client.SendAsync(new RequestMyAssets { ownerUID = 1002 });
-        var lists = await client.ReadThroughAsync("QuestHistoryList");
-        Assert.Equal(PlayerLists, lists.Select(m => m.Name));
-        Assert.Equal(2, lists[^1].Decode<QuestHistoryList>().questHistoryList!.Single(h => h.questID == 101).completeCount);
-    }
-
     [Theory]
     [InlineData(999, true)]
     [InlineData(101, false)]

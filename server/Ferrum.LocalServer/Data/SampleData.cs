@@ -43,7 +43,7 @@ internal sealed class SampleData
     /// <summary>The table bundle, description rows included.</summary>
     public DSStuff Bundle { get; private init; } = new();
 
-    /// <summary>The start of each sample quest battle, by quest id.</summary>
+    /// <summary>The start of each sample quest battle, by quest id: its enemy waves as side 2, and no side 1.</summary>
     public IReadOnlyDictionary<int, ResponseStartQuest> Quests { get; private init; } = new Dictionary<int, ResponseStartQuest>();
 
     /// <summary>The sample gachas.</summary>
@@ -81,6 +81,11 @@ internal sealed class SampleData
         var quests = new Dictionary<int, ResponseStartQuest>();
         foreach (var quest in Read<List<ResponseStartQuest>>(folder, "quests.json"))
         {
+            if (quest.metaData?.units?.Any(u => u.side != 2) == true)
+            {
+                throw new InvalidDataException(Path.Combine(folder, "quests.json") + ": quest " + quest.quest_ID + " lists a unit of side 1; that side comes from the player's team");
+            }
+
             if (!quests.TryAdd(quest.quest_ID, quest))
             {
                 throw new InvalidDataException(Path.Combine(folder, "quests.json") + ": quest " + quest.quest_ID + " is listed twice");

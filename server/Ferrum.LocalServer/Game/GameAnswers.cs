@@ -1,3 +1,4 @@
+using Ferrum.BattleEngine.Data;
 using Ferrum.LocalServer.Data;
 using Ferrum.Protocol;
 
@@ -22,11 +23,15 @@ internal sealed partial class GameAnswers
     /// <summary>The error code of a draw from a gacha the sample does not hold.</summary>
     public const int UnknownGacha = 7;
 
+    /// <summary>The error code of a refused quest start or end.</summary>
+    public const int RefusedQuest = 8;
+
     private readonly SampleData sample;
     private readonly AccountBook accounts;
     private readonly ServerHooks hooks;
     private readonly LocalServerOptions options;
     private readonly ServerLog log;
+    private readonly QuestBattles quests = new();
 
     public GameAnswers(SampleData sample, AccountBook accounts, ServerHooks hooks, LocalServerOptions options, ServerLog log)
     {
@@ -36,6 +41,9 @@ internal sealed partial class GameAnswers
         this.options = options;
         this.log = log;
     }
+
+    /// <summary>Every quest end taken, in order of arrival.</summary>
+    public IReadOnlyList<QuestOutcome> QuestOutcomes => quests.Outcomes;
 
     /// <summary>What one connection has done so far.</summary>
     public sealed class Session
@@ -53,7 +61,7 @@ internal sealed partial class GameAnswers
         RequestMyAssets => WithAccount(session, account => account.Lists.Select(Reply.Of).ToList()),
         RequestArenaEnemy r => [Reply.Of(new ResponseArenaEnemy { arenaMode = r.pvpMode, enemies = [] })],
         RequestCheckBattleWhenLogin => [],
-        RequestStartQuest r => WithAccount(session, _ => StartQuest(r)),
+        RequestStartQuest r => WithAccount(session, account => StartQuest(account, r)),
         RequestEndQuest r => WithAccount(session, account => EndQuest(account, r)),
         RequestTeamSlotAction r => WithAccount(session, account => TeamSlots(account, r)),
         RequestGacha r => WithAccount(session, account => Gacha(account, r)),
@@ -92,32 +100,62 @@ internal sealed partial class GameAnswers
         return lastUpdateTime < bundle.server_cur_time ? bundle : new DSStuff { server_cur_time = bundle.server_cur_time };
     }
 
-    private IReadOnlyList<Reply> StartQuest(RequestStartQuest request) =>
-        sample.Quests.TryGetValue(request.quest_id, out var start)
-            ? [Reply.Of(start)]
-            : [Error(UnknownQuest, "SYS_Quest_Not_Found")];
+    private IReadOnlyList<Reply> StartQuest(SampleAccount account, RequestStartQuest request)
+    {
+        var (reply, refusal) = quests.Start(account, sample.Quests.GetValueOrDefault(request.quest_id), request, hooks.Bundle ?? sample.Bundle, hooks.QuestSeed);
+        if (reply is null)
+        {
+            log.Write("quest " + request.quest_id + " with team " + request.team_id + " refused: " + refusal);
+            return [Error(refusal == QuestBattles.UnknownQuestKey ? UnknownQuest : RefusedQuest, refusal!)];
+        }
+
+        return [Reply.Of(reply)];
+    }
 
     private IReadOnlyList<Reply> EndQuest(SampleAccount account, RequestEndQuest request)
     {
-        var quest = (hooks.Bundle ?? sample.Bundle).questList?.FirstOrDefault(q => q.ID == request.quest_id);
-        if (quest is null || !sample.Quests.ContainsKey(request.quest_id))
+        if (hooks.TakeQuestEndError())
         {
-            return [Error(UnknownQuest, "SYS_Quest_Not_Found")];
+            log.Write("quest end of " + request.quest_id + " answered with an error by the hook");
+            return [Error(RefusedQuest, QuestBattles.NotOpenKey)];
         }
 
+        var quest = (hooks.Bundle ?? sample.Bundle).questList?.FirstOrDefault(q => q.ID == request.quest_id);
+        if (quest is null)
+        {
+            return [Error(UnknownQuest, QuestBattles.UnknownQuestKey)];
+        }
+
+        var (replies, refusal) = quests.End(account.Uid, request, battle => Grant(account.Uid, quest, battle, request));
+        if (replies is null)
+        {
+            log.Write("quest end of " + request.quest_id + " refused: " + refusal);
+            return [Error(RefusedQuest, refusal!)];
+        }
+
+        return replies;
+    }
+
+    // Takes the outcome as sent; a win adds the clear, the stars and the rewards, the first clear its own reward.
+    private IReadOnlyList<Reply> Grant(long accountUid, QuestDSClientData quest, QuestBattles.Battle battle, RequestEndQuest request)
+    {
+        var account = accounts.Get(accountUid);
+        bool won = request.winLose == 1;
         var histories = account.Lists.OfType<QuestHistoryList>().FirstOrDefault() ?? new QuestHistoryList { ownerUID = account.Uid };
         var all = histories.questHistoryList ?? [];
         var old = all.FirstOrDefault(h => h.questID == request.quest_id);
+        bool firstClear = won && (old?.completeCount ?? 0) == 0;
         var history = new QuestHistory
         {
             UID = old?.UID ?? all.Select(h => h.UID).DefaultIfEmpty(account.Uid * 1000).Max() + 1,
             questID = request.quest_id,
             ownerUID = account.Uid,
-            rewardFlag = old?.rewardFlag ?? 0,
-            completeCount = (old?.completeCount ?? 0) + 1,
+            rewardFlag = (old?.rewardFlag ?? 0) | (won ? request.stars : 0),
+            completeCount = (old?.completeCount ?? 0) + (won ? 1 : 0),
             lastBattleTime = options.Clock.UtcNow.ToUnixTimeSeconds(),
             resetCount = old?.resetCount ?? 0,
         };
+        var changedHistory = new QuestHistoryList { ownerUID = account.Uid, questHistoryList = [history] };
         accounts.Update(account.Uid, new QuestHistoryList
         {
             ownerUID = account.Uid,
@@ -127,16 +165,34 @@ internal sealed partial class GameAnswers
 
         var end = new ResponseEndQuest
         {
-            accountExp = quest.PlayerEXP,
-            basicMoney = quest.BasicMoney,
             questType = request.questType,
             resultHistory = history,
             end_story_ID = quest.EndStoryID,
-            winLose = 1,
-            originalStars = old is null ? 0 : 3,
-            finalStars = 3,
+            winLose = request.winLose,
+            originalStars = old?.rewardFlag ?? 0,
+            finalStars = history.rewardFlag,
         };
-        return [Reply.Of(end), Reply.Of(new QuestHistoryList { ownerUID = account.Uid, questHistoryList = [history] })];
+        if (!won)
+        {
+            return [Reply.Of(end), Reply.Of(changedHistory)];
+        }
+
+        end.accountExp = quest.PlayerEXP;
+        end.basicMoney = quest.BasicMoney;
+        end.characterUIDList = [.. battle.Characters];
+        end.characterEXPList = [.. battle.Characters.Select(_ => quest.CharaEXP)];
+        end.dropItemList = quest.questRewardDropList ?? [];
+        end.firstDropItemList = firstClear && quest.firstClearanceReward is { } first ? [first] : [];
+        var replies = new List<Reply> { Reply.Of(end), Reply.Of(changedHistory) };
+        if (account.Lists.OfType<AccountData>().FirstOrDefault() is { } data)
+        {
+            var raised = (AccountData)RecordCodec.Decode(typeof(AccountData), RecordCodec.Encode(data));
+            raised.EXP += quest.PlayerEXP;
+            accounts.Update(account.Uid, raised);
+            replies.Add(Reply.Of(raised));
+        }
+
+        return replies;
     }
 
     private IReadOnlyList<Reply> TeamSlots(SampleAccount account, RequestTeamSlotAction request)

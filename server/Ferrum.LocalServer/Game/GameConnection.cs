@@ -122,7 +122,14 @@ public sealed class GameConnection : IAsyncDisposable
 
                 var (name, record) = frame.Value;
                 host.Record(Id, name, record);
-                foreach (var reply in host.Answers.Answer(session, name, record))
+                var replies = host.Answers.Answer(session, name, record);
+                if (record is RequestEndQuest && host.Hooks.TakeQuestEndClose())
+                {
+                    Close("closed by the hook at a quest end", abort: false);
+                    return;
+                }
+
+                foreach (var reply in replies)
                 {
                     await SendAsync(reply).ConfigureAwait(false);
                 }

@@ -143,6 +143,9 @@ public sealed class RecoveryEndToEndTests
         var session = RecoverySession.LogIn(host, fixture);
         int firstConnection = fixture.Server.Connections[^1].Id;
 
+        // The server takes the end of an open battle only.
+        NetClient.instance.SendMsg(new RequestStartQuest { quest_id = 101, team_id = 1 });
+
         // The first answer never comes: the server withholds it, then the link breaks.
         fixture.Server.Hooks.Withhold("ResponseEndQuest");
         var request = new RequestEndQuest { quest_id = 101, team_id = 1, questType = 1 };

@@ -80,6 +80,13 @@ public sealed class RecoverySoakTests
             };
             manager.ResponseArenaEnemyEvent += r => marker = r.arenaMode;
 
+            // The server takes quest ends of an open battle only: open one, whose end every cycle sends (a lost battle,
+            // so the same end again gets the same two replies).
+            bool opened = false;
+            NetworkManager.GetOneTimeRespondLCB<ResponseStartQuest>().SetCB_End(_ => opened = true);
+            client.SendMsg(new RequestStartQuest { quest_id = 101, team_id = 1 });
+            Pump(() => opened, "the quest battle opens", network: true);
+
             for (int cycle = 1; cycle <= cycles; cycle++)
             {
                 var fault = (Fault)random.Next(4);
@@ -103,7 +110,7 @@ public sealed class RecoverySoakTests
             failures.Clear();
             int requestsBefore = fixture.Server.Requests.Count;
             int reportsBefore = reports, reLoginsBefore = session.Hooks.ReLogins.Count;
-            var endQuest = new RequestEndQuest { quest_id = 101, team_id = tag, questType = 1 };
+            var endQuest = new RequestEndQuest { quest_id = 101, team_id = 1, questType = 1 };
             endQuestAnswers = 0;
             startAnswers = 0;
             startErrors = 0;
@@ -171,7 +178,7 @@ public sealed class RecoverySoakTests
             Assert.DoesNotContain(manager.gResponseCallBackMap.forwardKeyDictionary, e => e.Value.Count > 0);
             var reached = fixture.Server.Requests.Skip(requestsBefore).Select(r => r.Record switch
             {
-                RequestEndQuest q when q.team_id == tag => "end",
+                RequestEndQuest => "end",
                 RequestStartQuest q when q.team_id == tag => "start",
                 RequestMyAssets m when m.ownerUID == tag => "assets",
                 _ => null,

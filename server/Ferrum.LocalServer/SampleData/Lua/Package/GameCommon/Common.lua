@@ -44,6 +44,24 @@ function Common.ShowLiteMessage(text)
     end
 end
 
+-- An error reply of the server in a box: the description text of its key; without a key, the network error title
+-- with the code.
+function Common.showErrorCodeMsgBox(errorCodeData)
+    local boxes = CS.MessageBoxManager.Boxes
+    if boxes == nil then
+        return
+    end
+    local key = errorCodeData ~= nil and errorCodeData.description or nil
+    local code = errorCodeData ~= nil and errorCodeData.code or 0
+    local text
+    if key ~= nil and key ~= "" then
+        text = CS.DataManager.getDescription(key)
+    else
+        text = CS.DataManager.getDescription("SYS_Network_Err_Title") .. " (" .. tostring(code) .. ")"
+    end
+    boxes:ShowMsgbox(text)
+end
+
 -- The UI sounds by key, names in the category "soundbundle/uise".
 Common.UISoundDef = {
     Click = "button_click",

@@ -30,6 +30,7 @@ local labels = {
     ButtonPrologueLabel = "SYS_MainUI_Prologue",
     ButtonQuestStoryLabel = "SYS_MainUI_QuestStory",
     ButtonCityLabel = "SYS_MainUI_City",
+    ButtonQuestLabel = "SYS_MainUI_Quest",
     LockCityLabel = "SYS_MainUI_Locked",
 }
 
@@ -51,6 +52,8 @@ function NUI_MainUIPanel:ctor(para)
     self.ui.ButtonPrologue.Clicked:Add(function() self:PlayStory(NUI_MainUIPanel.Prologue, false) end)
     self.ui.ButtonQuestStory.Clicked:Add(function() self:PlayStory(NUI_MainUIPanel.QuestStory, true) end)
     self.ui.ButtonCity.Clicked:Add(function() self:OpenCity() end)
+    self.ui.TextQuestExit.Text = ""
+    self.ui.ButtonQuest.Clicked:Add(function() self:StartQuest() end)
 end
 
 function NUI_MainUIPanel:refresh()
@@ -170,6 +173,29 @@ function NUI_MainUIPanel:OpenCity()
         return
     end
     self.cityOpening = CS.LuaCallCsCommon.LoadScene(NUI_MainUIPanel.CityScene)
+end
+
+NUI_MainUIPanel.Quest = 1001
+NUI_MainUIPanel.QuestTeam = 1
+NUI_MainUIPanel.OpeningPanelPath = "NUIV2/UI/Battle/BattleOpenLoadingPanel"
+
+-- The sample quest's battle, without a story; the opening panel covers the way into the battle scene. The
+-- callback writes the exit action chosen on the result panel (0 leave, 3 to 6 an enhancement screen).
+function NUI_MainUIPanel:StartQuest()
+    if self.questStarting then
+        return
+    end
+    self.questStarting = true
+    CS.GeneralLuaCreatable.AsyncCreateLua(CS.UIManager.Instance.topLayer, NUI_MainUIPanel.OpeningPanelPath, true):SetCB_End(function(panel)
+        CS.BattleLauncher.OpenLoadingPanel = panel
+        CS.LuaCallCsCommon.StartBattle(NUI_MainUIPanel.Quest, "0", NUI_MainUIPanel.QuestTeam, function(exitAction)
+            self.questStarting = false
+            NUI_MainUIPanel.LastExitAction = exitAction
+            if self.ui ~= nil and self.ui.TextQuestExit ~= nil then
+                self.ui.TextQuestExit.Text = tostring(exitAction)
+            end
+        end)
+    end)
 end
 
 function NUI_MainUIPanel:GetSceneItem()

@@ -1,0 +1,141 @@
+using Ferrum.BattleEngine.Cases;
+using Ferrum.BattleEngine.Collections;
+using Ferrum.BattleEngine.Core;
+using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.Input;
+using Ferrum.BattleEngine.Rules;
+using Ferrum.LocalServer.Data;
+using Ferrum.Protocol;
+
+namespace Ferrum.LocalServer.Tests;
+
+/// <summary>The sample quests' battles, run on the engine from the server's start reply and the sample tables.</summary>
+public sealed class SampleQuestBattleTests : IAsyncLifetime
+{
+    private const long Span = 180000;
+
+    private LocalServerHost server = null!;
+
+    public async Task InitializeAsync() => server = await Servers.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public async Task Quest1001_IsAOneWaveThreeAgainstThree_ThatSide1WinsWithFlag7()
+    {
+        var (meta, result, flag) = await RunAsync(1001);
+
+        Assert.Equal([(1, 3), (2, 3)], meta.Units!.Values.GroupBy(u => u.side).Select(g => (g.Key, g.Count())));
+        Assert.All(meta.Units!.Values, u => Assert.Equal(1, u.wave));
+        Won(result);
+        Assert.Equal(7, flag);
+        Assert.Equal((1, 3), (flag & 1, flag >> 1));
+    }
+
+    [Fact]
+    public async Task Quest1002_HasTwoWavesOnTheTwoMaps_WithTheCastleDoorInTheSecond()
+    {
+        var (meta, result, flag) = await RunAsync(1002);
+
+        Assert.Equal(["battlefield_env01", "battlefield_env02"], meta.battleDetailDS!.BG3DID!.Split('|'));
+        Assert.Equal(["0", "1"], meta.battleDetailDS.CastleDoor!.Split('|'));
+        Assert.Equal([1, 2], meta.Units!.Values.Where(u => u.side == 2).Select(u => u.wave).Distinct());
+        Won(result);
+        Assert.Equal(2, result.finalState!.waveFinishTime.Count);
+        Assert.Equal(1, flag & 1);
+    }
+
+    [Fact]
+    public async Task Quest1003_HasActiveSkills_AnEventSkillPerSide_AndADuelThatSide1Wins()
+    {
+        var (meta, result, flag) = await RunAsync(1003);
+
+        Assert.Contains(meta.Units!.Values, u => u.side == 1 && u.activeSkill is not null);
+        Assert.Contains(meta.Units!.Values, u => u.side == 2 && u.activeSkill is not null);
+        Assert.Equal([1, 2], meta.teams!.Where(t => t.eventSkills is { Count: > 0 }).Select(t => t.side));
+        Assert.All(meta.teams!.SelectMany(t => t.eventSkills ?? []), s => Assert.True(meta.SkillDetailDSs!.ContainsKey(s.id)));
+        Won(result);
+        Assert.Equal(1, flag & 1);
+        Assert.Contains(result.skillEvents ?? [], e => e.isSt);
+        var ends = (result.duelEvents ?? []).Where(e => !e.isSt).ToList();
+        Assert.NotEmpty(ends);
+        Assert.Contains(ends, e => SideOneWon(meta, e));
+    }
+
+    [Fact]
+    public void TheDebugBattlesDefaultCase_ReadsWithTheEngineReader_AndSide1WinsItsThreeAgainstThree()
+    {
+        var path = Path.Combine(SampleData.DefaultFolder, "BattleTestCase", "3v3.json");
+        var meta = BattleCaseFile.ReadMetaData(File.ReadAllText(path), path);
+        var core = new BattleCore();
+        core.setup(meta);
+
+        var result = core.GetEvents_AutoContinue_Wave(core.GetInitState(), Span, null, null);
+
+        Assert.Equal([3, 3], meta.Units!.Values.GroupBy(u => u.side).Select(g => g.Count()));
+        Assert.Equal("battlefield_env01", meta.battleDetailDS!.BG3DID);
+        Won(result);
+    }
+
+    private static bool SideOneWon(BattleMetaData meta, B_DuelEvt e)
+    {
+        bool firstWon = e.result is (int)B_DuelResult.BigWin or (int)B_DuelResult.SmallWin;
+        bool firstLost = e.result is (int)B_DuelResult.BigLose or (int)B_DuelResult.SmallLose;
+        int side = meta.Units![e.b_data.tar].side;
+        return (side == 1 && firstWon) || (side == 2 && firstLost);
+    }
+
+    private static void Won(BattleEventResult result)
+    {
+        Assert.Equal([1], result.finalState!.battleWinSides);
+        Assert.Equal((int)BattleResultType.Finish, result.finalState.battleResultNumber);
+    }
+
+    private async Task<(BattleMetaData Meta, BattleEventResult Result, int Flag)> RunAsync(int quest)
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        await client.LoginAsync("pilot.alpha", "alpha-7731");
+        await client.SendAsync(new RequestStartQuest { quest_id = quest, team_id = 1 });
+        var start = (await client.ReadAsync()).Decode<ResponseStartQuest>();
+
+        var tables = SampleData.Load(SampleData.DefaultFolder).Bundle;
+        var meta = Input(start.metaData!, tables);
+        var core = new BattleCore();
+        core.setup(meta);
+        var result = core.GetEvents_AutoContinue_Wave(core.GetInitState(), Span, null, null);
+        var row = tables.questList!.Single(q => q.ID == quest);
+        return (meta, result, CLS_BattleCore.BattleCore_GetQuestCompleteFlag(result, meta, row));
+    }
+
+    // The engine input as the client makes it from the reply and its tables; the player presses nothing.
+    private static BattleMetaData Input(ServerBattleMetaData server, DSStuff tables) => new()
+    {
+        randomSeed = server.randomSeed,
+        Units = Map(server.units!, u => u.UID),
+        CharDSs = Map(tables.characterDSList!, r => r.ID),
+        ArmsDSs = Map(tables.armyList!, r => r.ID),
+        SkillDetailDSs = Map(tables.skillDetailDSList ?? [], r => r.ID),
+        SkillConditionDSs = Map(tables.skillConditionDSList ?? [], r => r.ID),
+        SkillStatusDSs = Map(tables.skillStatusDSList ?? [], r => r.ID),
+        EquipmentDSs = Map(tables.equipmentDSList ?? [], r => r.ID),
+        preciousDSs = Map(tables.preciousDSList ?? [], r => r.ID),
+        ArmyDamageRelationDSs = Map(tables.armyDamageRelationDSList ?? [], r => r.ID),
+        FormationDSs = Map(tables.formationDSList ?? [], r => r.ID),
+        battleDetailDS = tables.battleDetailDSList!.Single(d => d.ID == server.battleID),
+        autoTeams = server.autoTeams ?? (server.controlable ? [2] : [1, 2]),
+        timeLimit = server.timeLimit,
+        timeLimitWinTeam = [.. (server.timeLimitWinTeam ?? [2]).Select(t => (int)t)],
+        teams = server.eventSkills,
+    };
+
+    private static OrderedMap<int, T> Map<T>(IEnumerable<T> rows, Func<T, int> key)
+    {
+        var map = new OrderedMap<int, T>();
+        foreach (var row in rows)
+        {
+            map[key(row)] = row;
+        }
+
+        return map;
+    }
+}
