@@ -68,7 +68,7 @@ public class MetaConversionBenchmarks
     }
 
     [Benchmark]
-    public BattleMetaData convertServerMeta2ClientMeta() => BattleLauncher.convertServerMeta2ClientMeta(server);
+    public object convertServerMeta2ClientMeta() => BattleLauncher.convertServerMeta2ClientMeta(server);
 
     [GlobalCleanup]
     public void Cleanup() => host?.Dispose();

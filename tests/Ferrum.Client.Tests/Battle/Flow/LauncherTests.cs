@@ -229,6 +229,23 @@ public sealed class LauncherTests
     }
 
     [Fact]
+    public void DebugBattle_ReadsTheSampleCaseWithTheEnginesCaseReader()
+    {
+        using var rig = new Rig();
+        var sample = File.ReadAllText(Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "BattleTestCase", "3v3.json"));
+        rig.Services.Package["BattleTestCase/3v3.json"] = sample;
+        var main = rig.SceneLoaded();
+        main.debugPart = main.Owner.Add<BattleDebugMono>();
+        main.debugPart.DB_Battle = true;
+
+        BattleLauncher.InstallDebugBattle(main);
+
+        var meta = ((BattleQuestLogicController)main.mainlogicController!).m_meta!;
+        Assert.Equal(BattleCaseFile.WriteMetaData(BattleCaseFile.ReadMetaData(sample)), BattleCaseFile.WriteMetaData(meta));
+        Assert.Equal(6, meta.Units!.Count);
+    }
+
+    [Fact]
     public void DebugBattle_WithAMissingCase_IsAFatalErrorOfTheBattle()
     {
         using var rig = new Rig();
