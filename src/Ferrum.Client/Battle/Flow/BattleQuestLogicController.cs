@@ -181,6 +181,26 @@ public partial class BattleQuestLogicController : BattleLogicController
             yield return null;
         }
 
+        object? reply = null;
+        yield return EmptyEnd(r => reply = r);
+        if (reply is ResponseEndQuest end)
+        {
+            endQuestData = end;
+        }
+        else if (reply is ErrorCodeData error)
+        {
+            BattleLauncher.Services.ShowErrorBox(error);
+        }
+
+        if (!isForce)
+        {
+            EndChapter();
+        }
+    }
+
+    // The end request of a quit or restart, without an outcome; re-sent after every network failure until answered.
+    private IEnumerator EmptyEnd(Action<object?> take)
+    {
         var request = EndRequest();
         Pair<string, object>? reply = null;
         NetworkManager.GetOneTimeRespondLCBS_With_Type_WithReSend(EndReplies, request).SetCB_End(r => reply = r);
@@ -191,45 +211,24 @@ public partial class BattleQuestLogicController : BattleLogicController
         }
 
         Log.Info("ResponseEndQuest:" + CJSONConvet.SerializeObject(reply));
-        if (reply.Value is ResponseEndQuest end)
-        {
-            endQuestData = end;
-        }
-        else if (reply.Value is ErrorCodeData error)
-        {
-            BattleLauncher.Services.ShowErrorBox(error);
-        }
-
-        if (!isForce && Story.HasInstance)
-        {
-            Story.endScriptCallBack = null;
-            Story.EndScriptCallBack(false);
-        }
+        take(reply.Value);
     }
 
     /// <inheritdoc/>
     public override IEnumerator OnGameRestartDo()
     {
         // The wait also hears an error, which fails the restart instead of leaving it waiting for ever.
-        var request = EndRequest();
-        Pair<string, object>? reply = null;
-        NetworkManager.GetOneTimeRespondLCBS_With_Type_WithReSend(EndReplies, request).SetCB_End(r => reply = r);
-        BattleLauncher.Services.Send(request);
-        while (reply is null)
-        {
-            yield return null;
-        }
-
-        Log.Info("ResponseEndQuest:" + CJSONConvet.SerializeObject(reply.Value));
+        object? reply = null;
+        yield return EmptyEnd(r => reply = r);
         var failed = false;
-        if (reply.Value is ErrorCodeData endError)
+        if (reply is ErrorCodeData endError)
         {
             BattleLauncher.Services.ShowErrorBox(endError);
             failed = true;
         }
         else
         {
-            endQuestData = reply.Value as ResponseEndQuest;
+            endQuestData = reply as ResponseEndQuest;
             (ResponseStartQuest? Start, ErrorCodeData? Error, NetworkErrorData? Network)? triple = null;
             BattleLauncher.RequestQuest(startQuestData?.quest_ID ?? 0, startQuestData?.team_id ?? 0, BattleLauncher.saveNPCMemberList)
                 .SetCB_End(t => triple = t);
