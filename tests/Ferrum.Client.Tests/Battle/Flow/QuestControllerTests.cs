@@ -10,6 +10,7 @@ using Ferrum.Protocol;
 using Ferrum.Runtime.Logging;
 using Ferrum.Testing;
 using Ferrum.Testing.Battle;
+using NUI_BattleResultPanel = LuaInterface.NUI_BattleResultPanel;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
@@ -28,11 +29,21 @@ public sealed class QuestControllerTests
     {
         public List<ResponseEndQuest?> Shown { get; } = [];
 
+        public bool RealResult { get; set; }
+
         public override LinkCallBack<int> showResult(ResponseEndQuest? res)
         {
+            if (RealResult)
+            {
+                return base.showResult(res);
+            }
+
             Shown.Add(res);
             return LinkCallBack<int>.DirectExec(0);
         }
+
+        protected override LinkCallBack<NUI_BattleResultPanel> CreateResultPanel(BattleManager main) =>
+            LinkCallBack<NUI_BattleResultPanel>.DirectExec(NUI_BattleResultPanel.NewLuaInstance(null));
     }
 
     private sealed class Rig : IDisposable
@@ -279,5 +290,44 @@ public sealed class QuestControllerTests
 
         Assert.Same(reply, rig.Controller.endQuestData);
         Assert.Equal(["start:chapter", "end:False"], rig.Story.Calls.Events);
+    }
+
+    private const string ResultPanel = """
+        require_once(nil, 'lib/class')
+        local C = class('NUI_BattleResultPanel')
+        function C:SetupBattleManager(m) SETUP = (SETUP or '') .. 'manager,' end
+        function C:SetupStatInfo(meta, stats) SETUP = (SETUP or '') .. 'stats,' end
+        function C:SetupWithResponseEndQuest(res, row) SETUP = (SETUP or '') .. 'end,' end
+        function C:GetOnFinish() return FINISH end
+        return C
+        """;
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(4, true)]
+    [InlineData(2, false)]
+    [InlineData(1, false)]
+    public void ResultPanel_ItsExitActionLeaves_OrRestarts_OrReplaysBehindTheHeldPanel(int exit, bool leaves)
+    {
+        using var rig = new Rig();
+        rig.Fixture.Scope.Module("NUIV2/UI/Battle/Result/NUI_BattleResultPanel", ResultPanel);
+        var finish = new LinkCallBack<int>(true);
+        rig.Fixture.Scope.Vm.Globals.Set("FINISH", finish);
+        rig.Controller.RealResult = true;
+        int? answer = null;
+        rig.Controller.showResult(new ResponseEndQuest { winLose = 1 }).SetCB_End(x => answer = x);
+        rig.Fixture.Host.StepFrames(2);
+        Assert.Equal("manager,stats,end,", rig.Fixture.Scope.Run<string>("return SETUP"));
+        Assert.NotNull(rig.Controller.replayHoldingPanel);
+
+        finish.Trigger(exit);
+        rig.Fixture.Host.StepFrames(3);
+
+        Assert.Equal(exit, rig.Controller.exitActionNumber);
+        Assert.Equal(leaves ? exit : null, answer);
+        Assert.Equal(exit == 1, rig.Controller.replayHoldingPanel is not null);
+        Assert.Equal(exit == 1, rig.Controller.isReplay);
+        Assert.Equal(exit == 2, rig.Controller.isBattleRestarting);
+        Assert.Equal(leaves, rig.Log.Texts(LogKind.Log).Contains("showResult2"));
     }
 }
