@@ -138,18 +138,11 @@ public class HarnessBattleController : BattleLogicController
         yield break;
     }
 
-    /// <inheritdoc/>
-    public override IEnumerator prewaveLoad()
-    {
-        AddWaveViews(getNowWave());
-        yield break;
-    }
-
-    /// <inheritdoc/>
+    /// <summary>Notes the wave change in <see cref="WaveLoads"/>, then runs the flow's own step.</summary>
     public override IEnumerator postwaveLoad()
     {
         WaveLoads.Add((isWaveCrossing, mainTime?.NowL() ?? -1, currentState.Value?.Time ?? -1));
-        yield break;
+        return base.postwaveLoad();
     }
 
     /// <inheritdoc/>

@@ -85,19 +85,6 @@ public class ViewHarnessController : HarnessBattleController
         progressCB?.Invoke(1, 1);
     }
 
-    /// <inheritdoc/>
-    public override IEnumerator prewaveLoad()
-    {
-        yield return LoadWave(getNowWave());
-        foreach (var view in UnitViews.Values)
-        {
-            if (view.myUnitHead is null && view.createUI() is { } made)
-            {
-                yield return BattleManager.Wait(made);
-            }
-        }
-    }
-
     /// <summary>The floating numbers' manager, then every unit's head info and icon row.</summary>
     public override IEnumerator createUI()
     {
