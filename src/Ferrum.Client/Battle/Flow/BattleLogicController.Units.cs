@@ -352,14 +352,16 @@ public abstract partial class BattleLogicController
         return LinkCallBack<ResourcesResult<ObjectTemplate>>.DirectExec(new ResourcesResult<ObjectTemplate>(false, null));
     }
 
+    /// <summary>The asset name the catalogue gives the bundle of a loaded template; empty when it names none.</summary>
+    protected virtual string LoadedTemplateName(ResourcesResult<ObjectTemplate> result) =>
+        GameAssetBundleManager.Instance?.DNS?.BundleName2Name(result?.bundleName ?? string.Empty) ?? string.Empty;
+
     // The first loaded result whose bundle the catalogue names as the template.
-    private static SceneObject? PickTemplate(List<ResourcesResult<ObjectTemplate>> templates, string name)
+    private SceneObject? PickTemplate(List<ResourcesResult<ObjectTemplate>> templates, string name)
     {
-        var dns = GameAssetBundleManager.Instance?.DNS;
         foreach (var result in templates)
         {
-            var bundle = result.bundleName ?? string.Empty;
-            var asset = dns?.BundleName2Name(bundle) ?? string.Empty;
+            var asset = LoadedTemplateName(result);
             if (result.Res is { } template && string.Equals(asset.ToLowerInvariant(), name.ToLowerInvariant(), StringComparison.Ordinal))
             {
                 return template.Root;
