@@ -14,7 +14,6 @@ using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Testing.Battle;
-using ZorBattle.Controller;
 
 namespace Ferrum.Client.Tests.Battle.View;
 
@@ -59,7 +58,7 @@ public sealed class WaveChangeBattleTests(SampleBattlePackage samples) : IClassF
             world.Test, BattleViewKit.Instance);
         var main = harness.Manager;
         main.HurtNumberUIParent = main.UnitHeadUIParent = main.FuncStatusEffParent = UIManager.Instance!.normalLayer;
-        main.battleAnchor = EnvironmentLink();
+        main.battleAnchor = BattleMapTests.Env("BattleEnv");
         var c = (WaveChangeController)harness.Controller;
         Scenes.Loaded += c.OnLoaded;
         Scenes.Unloaded += c.OnUnloaded;
@@ -111,18 +110,6 @@ public sealed class WaveChangeBattleTests(SampleBattlePackage samples) : IClassF
         var normal = c.Cameras.Last(cam => cam.What == "normal camera").Clock;
         var zoomIn = (long)c.Config.startZoomInTime;
         Assert.InRange(normal - opening, zoomIn, zoomIn + 100);
-    }
-
-    // The battle scene's environment link, before any map binds it.
-    private static BattleEnvSync EnvironmentLink()
-    {
-        var obj = new SceneObject("BattleEnv");
-        obj.SetSelfActive(false);
-        var link = obj.Add<BattleEnvSync>();
-        link.name = "BattleEnv";
-        link.battleAnchor = new SceneObject("battleAnchor");
-        obj.SetSelfActive(true);
-        return link;
     }
 
     /// <summary>Records, in one order, what the wave change asks of the sound, the movers, the panel, the maps, units, UI and cameras.</summary>
