@@ -115,14 +115,18 @@ public class HarnessBattleController : BattleLogicController
         return LinkCallBack<List<object?>?>.DirectExec([]);
     }
 
-    /// <summary>The harness battle has no map.</summary>
-    public override LinkCallBack<Ferrum.Runtime.Routines.AsyncOp?> LoadMap(int wave) => LinkCallBack<Ferrum.Runtime.Routines.AsyncOp?>.DirectExec(null);
+    /// <summary>Whether the battle loads its maps and binds their environments as the flow does; off, it has neither.</summary>
+    public bool LoadsMaps { get; init; }
 
-    /// <summary>The harness battle has no environment.</summary>
-    public override IEnumerator SyncBattleEnv(int wave)
-    {
-        yield break;
-    }
+    /// <summary>Whether the flow's own unit loading runs; off, each wave's units get recording views.</summary>
+    protected virtual bool LoadsUnits => false;
+
+    /// <inheritdoc/>
+    public override LinkCallBack<Ferrum.Runtime.Routines.AsyncOp?> LoadMap(int wave) =>
+        LoadsMaps ? base.LoadMap(wave) : LinkCallBack<Ferrum.Runtime.Routines.AsyncOp?>.DirectExec(null);
+
+    /// <inheritdoc/>
+    public override IEnumerator SyncBattleEnv(int wave) => LoadsMaps ? base.SyncBattleEnv(wave) : Enumerable.Empty<object>().GetEnumerator();
 
     /// <summary>The harness battle has no panels.</summary>
     public override IEnumerator createUI()
@@ -133,23 +137,22 @@ public class HarnessBattleController : BattleLogicController
     /// <inheritdoc/>
     public override IEnumerator LoadUnits(int wave, Action<float, float>? progressCB)
     {
+        if (LoadsUnits)
+        {
+            yield return base.LoadUnits(wave, progressCB);
+            yield break;
+        }
+
         AddWaveViews(wave);
         progressCB?.Invoke(1, 1);
         yield break;
     }
 
-    /// <inheritdoc/>
-    public override IEnumerator prewaveLoad()
-    {
-        AddWaveViews(getNowWave());
-        yield break;
-    }
-
-    /// <inheritdoc/>
+    /// <summary>Notes the wave change in <see cref="WaveLoads"/>, then runs the flow's own step.</summary>
     public override IEnumerator postwaveLoad()
     {
         WaveLoads.Add((isWaveCrossing, mainTime?.NowL() ?? -1, currentState.Value?.Time ?? -1));
-        yield break;
+        return base.postwaveLoad();
     }
 
     /// <inheritdoc/>

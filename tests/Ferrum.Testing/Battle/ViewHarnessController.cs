@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.State;
+using Ferrum.Client.Assets;
 using Ferrum.Client.Battle.Flow;
 using Ferrum.Client.Battle.View;
 using Ferrum.Client.Battle.View.Effects;
@@ -19,10 +20,10 @@ using NUI_HurtNumberManager = LuaInterface.NUI_HurtNumberManager;
 namespace Ferrum.Testing.Battle;
 
 /// <summary>
-/// The harness controller with the battle view's real objects: each wave's units get a <see cref="BattleUnitController"/>
-/// and a character army of real models made through <see cref="BattleViewKit"/>, loaded in the flow's order (array
-/// object, army, soldiers, leader, models, formation, teleport), the floating numbers' manager and the units' head
-/// info are made, and every state and event result handed to the views is hashed before and after each pass.
+/// The harness controller with the battle view's real objects: each wave's units load through the flow's own unit
+/// loading on the manager's view kit (a <see cref="BattleUnitController"/> and a character army of real models each),
+/// the floating numbers' manager and the units' head info are made, and every state and event result handed to the
+/// views is hashed before and after each pass.
 /// </summary>
 /// <remarks>
 /// The battle manager's object factory must be a <see cref="BattleGOFactory"/>: the array and soldier templates
@@ -79,24 +80,39 @@ public class ViewHarnessController : HarnessBattleController
     }
 
     /// <inheritdoc/>
+    protected override bool LoadsUnits => true;
+
+    /// <summary>The flow's unit loading; the views it made are kept in <see cref="UnitViews"/>.</summary>
     public override IEnumerator LoadUnits(int wave, Action<float, float>? progressCB)
     {
-        yield return LoadWave(wave);
-        progressCB?.Invoke(1, 1);
-    }
-
-    /// <inheritdoc/>
-    public override IEnumerator prewaveLoad()
-    {
-        yield return LoadWave(getNowWave());
-        foreach (var view in UnitViews.Values)
+        yield return base.LoadUnits(wave, progressCB);
+        foreach (var (uid, view) in allUnit)
         {
-            if (view.myUnitHead is null && view.createUI() is { } made)
+            if (view is BattleUnitController made)
             {
-                yield return BattleManager.Wait(made);
+                UnitViews[uid] = made;
             }
         }
     }
+
+    /// <summary>The template from the object factory's source, its bundle named as the template.</summary>
+    protected override LinkCallBack<ResourcesResult<ObjectTemplate>> LoadBattleTemplate(string name)
+    {
+        if (battleMain?.mainBattleGOFactory is not BattleGOFactory factory)
+        {
+            return base.LoadBattleTemplate(name);
+        }
+
+        return factory.Assets.loadResource<ObjectTemplate>(AssetBundleConst.Instance.BattleBundleCatName, name, factory.ABloadingMethod, null)
+            .Select(r =>
+            {
+                r.bundleName = name;
+                return r;
+            });
+    }
+
+    /// <inheritdoc/>
+    protected override string LoadedTemplateName(ResourcesResult<ObjectTemplate> result) => result?.bundleName ?? string.Empty;
 
     /// <summary>The floating numbers' manager, then every unit's head info and icon row.</summary>
     public override IEnumerator createUI()
@@ -153,11 +169,6 @@ public class ViewHarnessController : HarnessBattleController
         Compare("performAsStateNoEvent", before, Hash(currentState, null));
     }
 
-    /// <summary>Gives each unit of <paramref name="wave"/> without a view none here: the real views load in <see cref="LoadWave"/>.</summary>
-    protected override void AddWaveViews(int wave)
-    {
-    }
-
     private (string State, string Events) Hash(BattleState? state, BattleEventResult? events) =>
         !HashRecords ? default : (state is null ? string.Empty : BattleEventStreamJson.Sha256(new BattleEventResult { finalState = state }),
             events is null ? string.Empty : BattleEventStreamJson.Sha256(events));
@@ -175,104 +186,4 @@ public class ViewHarnessController : HarnessBattleController
             ChangedRecords.Add(pass + " at " + mainTime?.NowL() + ": state " + before.State + " -> " + after.State + ", events " + before.Events + " -> " + after.Events);
         }
     }
-
-    // The flow's order: per unit the array object, its army and view, one soldier per row layout and the leader; then
-    // all models load; then per army the formation from the collider of soldier 0, the teleport to the start point.
-    private IEnumerator LoadWave(int wave)
-    {
-        var main = battleMain;
-        if (main?.mainBattleGOFactory is not BattleGOFactory factory || m_meta?.Units is not { } units)
-        {
-            Log.Error("ViewHarnessController: no object factory or no units to load");
-            yield break;
-        }
-
-        ObjectTemplate? arrayTemplate = null, unitTemplate = null;
-        yield return BattleManager.Wait(Template(factory, "BattleArray"), t => arrayTemplate = t);
-        yield return BattleManager.Wait(Template(factory, "BattleUnit"), t => unitTemplate = t);
-        if (arrayTemplate is null || unitTemplate is null)
-        {
-            Log.Error("ViewHarnessController: no array or unit template");
-            yield break;
-        }
-
-        Dictionary<string, List<string>>? teamSp = null;
-        if (factory.isTeamSpArmyDefMap is { } spMap)
-        {
-            yield return BattleManager.Wait(spMap.Value, m => teamSp = m);
-        }
-
-        var kit = BattleViewKit.Instance;
-        var made = new List<(ZorBattle.BattleCharArrayModelController Army, Ferrum.BattleEngine.Input.BattleUnit Unit, int Group)>();
-        var loads = new GroupedLinkCallback();
-        foreach (var (uid, unit) in units)
-        {
-            if (unit?.charIns is not { } ins || unit.wave != wave || allUnit.ContainsKey(uid))
-            {
-                continue;
-            }
-
-            var army = m_meta.ArmsDSs?.GetValueOrDefault(ins.ArmyID);
-            var leader = m_meta.CharDSs?.GetValueOrDefault(ins.CharID);
-            var group = army?.GroupID ?? 0;
-            var arrayObject = SceneObject.Spawn(arrayTemplate.Root, main.Owner.Placement);
-            var rotation = GetTeamRot(unit.side);
-            arrayObject.Placement.Rotation = unit.side == 1 ? Quaternion.Inverse(rotation) : rotation;
-            arrayObject.Name = "unit_" + uid;
-            var array = kit.CreateCharArmy(main, arrayObject.Get<BattleArrayModel>()!, this, arrayObject.Get<BattleModel>()!, this);
-            array.UID = uid;
-            array.teamID = unit.side;
-            if (array.externalParent is { } holder)
-            {
-                holder.Name = "unit_ex" + uid;
-            }
-
-            var view = kit.CreateUnitView(main, uid, unit);
-            view.SetArray(array);
-            UnitViews[uid] = view;
-            allUnit[uid] = view;
-
-            var rows = BattleCommon.ArmVMDef.Value.TryGetValue(group, out var def) ? def.Key : 0;
-            for (var i = 0; i < rows; i++)
-            {
-                var soldier = kit.CreateSmallModel(main, this, SceneObject.Spawn(unitTemplate.Root).Get<BattleModel>()!, i, this, null);
-                soldier.teamID = unit.side;
-                soldier.setGlobalRunOption(new RunOption(new ValueOrFuncP0<Vector3>().set(Vector3.Zero), false, false,
-                    new ValueOrFuncP1<float, (RunOption, float)>().set(Script.Battle.BattleFunc.FixedP1<float, (RunOption, float)>(1f))));
-                array.addUnit(soldier);
-            }
-
-            var head = kit.CreateLeader(main, this, SceneObject.Spawn(unitTemplate.Root).Get<BattleModel>()!, LeaderUid, this, null);
-            head.teamID = unit.side;
-            head.charDS = leader;
-            array.mainMCon = head;
-
-            var suffix = teamSp?.ContainsKey(army?.Soldier3DID ?? string.Empty) == true ? "_c_tm_" + unit.side : string.Empty;
-            var horse = string.IsNullOrEmpty(army?.Horse3DID) ? string.Empty : army!.Horse3DID + suffix;
-            loads.AddCB(array.loadModelAll((army?.Soldier3DID ?? string.Empty) + suffix, horse, unit.side, leader?.ModuleName ?? string.Empty, leader?.HorseModuleName ?? string.Empty, group - 1, null));
-            made.Add((array, unit, group));
-        }
-
-        yield return BattleManager.Wait(loads.FinishAddCB());
-        var padding = Config.unitPadding ?? [];
-        foreach (var (array, unit, group) in made)
-        {
-            if (BattleCommon.ArmVMDef.Value.TryGetValue(group, out var def) && array.subControllers.TryGetValue(0, out var first)
-                && first.model?.collider is { } collider)
-            {
-                var size = collider.Bounds.Size;
-                var spacing = new Vector3(size.Z * (1 + padding.ElementAtOrDefault(0)), 0, size.X * (1 + padding.ElementAtOrDefault(2)));
-                if (def.Value(spacing).form is { } form)
-                {
-                    array.setFormation(form);
-                }
-            }
-
-            array.teleportTo(CorePosition2VMPosition(new Vector2(unit.positionX, unit.positionY), main.battleAnchor?.battleAnchor));
-            array.formFormation_teleport();
-        }
-    }
-
-    private static LinkCallBack<ObjectTemplate?> Template(BattleGOFactory factory, string name) =>
-        factory.Assets.loadResource<ObjectTemplate>(Ferrum.Client.Assets.AssetBundleConst.Instance.BattleBundleCatName, name, factory.ABloadingMethod, null).Select(r => r.isSuccess ? r.Res : null);
 }

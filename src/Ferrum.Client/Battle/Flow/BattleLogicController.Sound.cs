@@ -20,7 +20,7 @@ public abstract partial class BattleLogicController
         SoundManager.Instance?.PlaySE_Simple(SeCategory, name, battleMain?.battleMainABHolder);
 
     /// <summary>Plays a battle sound looped under <paramref name="tags"/>; the handle stops it.</summary>
-    public TagSEResourceController playSELoop(string name, params SoundDefine.SE_TAG[] tags)
+    public virtual TagSEResourceController playSELoop(string name, params SoundDefine.SE_TAG[] tags)
     {
         var handle = new TagSEResourceController();
         var tagSet = new HashSet<string>(tags.Select(static t => t.ToString()));

@@ -206,6 +206,14 @@ public abstract partial class BattleLogicController
         var anchors = main.battleAnchor;
         var forward = 3f * ((anchors?.enemyAnchor?.Placement.Position ?? Vector3.Zero) - (anchors?.battleAnchor?.Placement.Position ?? Vector3.Zero));
         var clock = new GeneralITimeGetter(() => nonPauseTimer?.NowL() ?? 0, static () => 1f);
+        var scale = WorldScale;
+        // A scale of 0 would make every run last NaN or forever: the runs then take the shortest time.
+        var scaled = float.IsFinite(scale) && scale > 0f;
+        if (!scaled)
+        {
+            Log.Error("RunToForwardInf: the world scale is not positive: " + scale);
+        }
+
         foreach (var (uid, view) in allUnit)
         {
             if (view.armyDS is not { } row)
@@ -222,7 +230,7 @@ public abstract partial class BattleLogicController
             }
 
             var distance = Vector3.Distance(from, target);
-            var duration = Math.Max(minDuration, distance / WorldScale * row.MoveSpeed);
+            var duration = scaled ? Math.Max(minDuration, distance / scale * row.MoveSpeed) : minDuration;
             runs.AddCB(view.startRun(state, target, duration, clock, 0, false, stopAll?.GetCB(true), false, -1));
         }
 
@@ -344,14 +352,16 @@ public abstract partial class BattleLogicController
         return LinkCallBack<ResourcesResult<ObjectTemplate>>.DirectExec(new ResourcesResult<ObjectTemplate>(false, null));
     }
 
+    /// <summary>The asset name the catalogue gives the bundle of a loaded template; empty when it names none.</summary>
+    protected virtual string LoadedTemplateName(ResourcesResult<ObjectTemplate> result) =>
+        GameAssetBundleManager.Instance?.DNS?.BundleName2Name(result?.bundleName ?? string.Empty) ?? string.Empty;
+
     // The first loaded result whose bundle the catalogue names as the template.
-    private static SceneObject? PickTemplate(List<ResourcesResult<ObjectTemplate>> templates, string name)
+    private SceneObject? PickTemplate(List<ResourcesResult<ObjectTemplate>> templates, string name)
     {
-        var dns = GameAssetBundleManager.Instance?.DNS;
         foreach (var result in templates)
         {
-            var bundle = result.bundleName ?? string.Empty;
-            var asset = dns?.BundleName2Name(bundle) ?? string.Empty;
+            var asset = LoadedTemplateName(result);
             if (result.Res is { } template && string.Equals(asset.ToLowerInvariant(), name.ToLowerInvariant(), StringComparison.Ordinal))
             {
                 return template.Root;

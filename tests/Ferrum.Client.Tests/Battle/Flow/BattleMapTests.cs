@@ -23,7 +23,7 @@ public sealed class BattleMapTests
         new() { battleDetailDS = new BattleDetailDS { BG3DID = maps, CastleDoor = doors } };
 
     /// <summary>An environment link named <paramref name="name"/>, registered as it is made.</summary>
-    private static BattleEnvSync Env(string name, Action<BattleEnvSync>? setup = null)
+    internal static BattleEnvSync Env(string name, Action<BattleEnvSync>? setup = null)
     {
         var obj = new SceneObject(name);
         obj.SetSelfActive(false);

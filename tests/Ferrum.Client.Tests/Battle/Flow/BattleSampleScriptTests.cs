@@ -33,6 +33,8 @@ public sealed class BattleSampleScriptTests
         Assert.Equal(2, c.unitPadding!.Count);
         Assert.True(c.armyGroupRestrictionThershold is > 0 and < 10);
         Assert.True(c.battleEndWait > 0 && c.ActiveSkillEndWait > 0 && c.startZoomInTime > 0 && c.LogicWorld2DorvaWorldScale > 0);
+        // Read on the battle clock, in milliseconds: a value in seconds would hand over the camera at once.
+        Assert.InRange(c.startZoomInTime, 100f, 10000f);
         Assert.NotEmpty(c.DuelWeaponSwitch!);
     }
 

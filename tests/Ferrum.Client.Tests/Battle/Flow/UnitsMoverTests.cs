@@ -34,11 +34,11 @@ public sealed class UnitsMoverTests(SampleBattlePackage samples) : IClassFixture
         return state;
     }
 
-    private static UnitsWorld Loaded(SampleBattlePackage samples, RecordingViewKit? kit = null)
+    private static UnitsWorld Loaded(SampleBattlePackage samples, RecordingViewKit? kit = null, float scale = 0.01f)
     {
         var meta = UnitsWorld.TwoWaves();
         meta.Units!.Add(6, UnitsWorld.Unit(6, side: 1, wave: 1, charId: 1, armyId: 77, x: 100, y: 0));
-        var world = new UnitsWorld(samples, meta);
+        var world = new UnitsWorld(samples, meta, c => c.LogicWorld2DorvaWorldScale = scale);
         if (kit is not null)
         {
             world.Manager.ViewKit = kit;
@@ -81,6 +81,24 @@ public sealed class UnitsMoverTests(SampleBattlePackage samples) : IClassFixture
         world.Step(2);
         Assert.True(running.Ended);
         Assert.Contains("RunToForwardInf finish", world.Log.Texts(LogKind.Log));
+    }
+
+    [Fact]
+    public void RunToForwardInf_WithAWorldScaleOfZero_SaysSo_AndRunsForTheShortestTime()
+    {
+        var kit = new RecordingViewKit();
+        using var world = Loaded(samples, kit, scale: 0f);
+        var stopper = new LinkCallBack<object>(true);
+        world.Manager.StartRoutine(world.Controller.RunToForwardInf(stopper, 2000));
+        world.Step(5);
+
+        foreach (var uid in new[] { 1, 2, 3 })
+        {
+            Assert.Equal(2000f, Assert.Single(kit.UnitViews[uid].Runs).Duration);
+        }
+
+        Assert.Contains("RunToForwardInf: the world scale is not positive: 0", world.Log.Texts(LogKind.Error));
+        stopper.Trigger(null!);
     }
 
     [Fact]

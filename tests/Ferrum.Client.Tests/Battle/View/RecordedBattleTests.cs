@@ -82,7 +82,7 @@ public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFix
     /// Error lines that do not come from the unit views: the sound front end's, whose clips and key map this package
     /// lacks, and the soldiers' animator set-up, which refuses a three-dimensional definition without a reference object.
     /// </summary>
-    private static bool NotOfTheView(string text) =>
+    internal static bool NotOfTheView(string text) =>
         text.StartsWith("cat/name not found:soundbundle/", StringComparison.Ordinal)
         || text == "LuaGameCommon.getPlayerPrefKeyMap not found!!"
         || text == "MeshAnimator is not supported";
@@ -108,7 +108,7 @@ public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFix
         return (hits, labels);
     }
 
-    private static AnimClip? Clip(string cat, string name)
+    internal static AnimClip? Clip(string cat, string name)
     {
         var found = Clips.loadResource<AnimClip>(cat, name, [], null);
         AnimClip? clip = null;
@@ -116,7 +116,7 @@ public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFix
         return clip;
     }
 
-    private static void CopyModels(string from, string to)
+    internal static void CopyModels(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(Path.Combine(from, "resources"), "*", SearchOption.AllDirectories))
         {
