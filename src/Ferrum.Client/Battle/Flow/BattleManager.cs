@@ -239,11 +239,15 @@ public partial class BattleManager : Component, ICoroute
             }
         }
 
+        if (debugPart?.DB_Battle == true)
+        {
+            BattleLauncher.InstallDebugBattle(this);
+        }
+
         timer.printIfTime("SetupController");
         var controller = mainlogicController;
         if (controller is null)
         {
-            // The debug battle installs its quest controller here once that controller exists.
             yield break;
         }
 
