@@ -177,7 +177,6 @@ end
 
 NUI_MainUIPanel.Quest = 1001
 NUI_MainUIPanel.QuestTeam = 1
-NUI_MainUIPanel.OpeningPanelPath = "NUIV2/UI/Battle/BattleOpenLoadingPanel"
 
 -- The sample quest's battle, without a story; the opening panel covers the way into the battle scene. The
 -- callback writes the exit action chosen on the result panel (0 leave, 3 to 6 an enhancement screen).
@@ -186,8 +185,9 @@ function NUI_MainUIPanel:StartQuest()
         return
     end
     self.questStarting = true
-    CS.GeneralLuaCreatable.AsyncCreateLua(CS.UIManager.Instance.topLayer, NUI_MainUIPanel.OpeningPanelPath, true):SetCB_End(function(panel)
-        CS.BattleLauncher.OpenLoadingPanel = panel
+    -- The panel's proxy is made on the compiled side, so the launcher's slot holds a binding that outlives this call.
+    CS.LuaInterface.BattleOpenLoadingPanel():AsynCreate(CS.UIManager.Instance.topLayer, true):SetCB_End(function(panel)
+        CS.Ferrum.Client.Battle.Flow.BattleLauncher.OpenLoadingPanel = panel
         CS.LuaCallCsCommon.StartBattle(NUI_MainUIPanel.Quest, "0", NUI_MainUIPanel.QuestTeam, function(exitAction)
             self.questStarting = false
             NUI_MainUIPanel.LastExitAction = exitAction
