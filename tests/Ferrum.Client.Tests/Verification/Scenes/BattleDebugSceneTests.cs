@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Ferrum.Client.Battle.Flow;
 using Ferrum.Client.Battle.View.Models;
+using Ferrum.Client.Tests.Battle.Flow;
 using Ferrum.Client.Tests.Battle.View.Models;
 using Ferrum.Client.Verification.Scenes;
 using Ferrum.Runtime.Objects;
@@ -14,6 +15,8 @@ using BattleConfig = LuaInterface.BattleConfig;
 namespace Ferrum.Client.Tests.Verification.Scenes;
 
 /// <summary>The battle camera scene and the small model's mirror.</summary>
+/// <remarks>The battle manager's instance is one static: these run apart from the other battle tests.</remarks>
+[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleDebugSceneTests
 {
     [Fact]
