@@ -1,20 +1,14 @@
 using Ferrum.BattleEngine.Input;
-using Ferrum.Client.Assets;
 using Ferrum.Client.Battle.Flow;
-using Ferrum.Client.Battle.View.Cameras;
 using Ferrum.Client.Battle.View.Effects;
-using Ferrum.Client.Tests.Assets;
 using Ferrum.Client.Tests.Battle.Flow;
 using Ferrum.Client.Verification.Scenes;
 using Ferrum.Foundation.Async;
-using Ferrum.Foundation.Collections;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Testing;
 using Ferrum.Testing.Battle;
-using BattleCommon = ZorBattle.BattleCommon;
-using BattleSampleTests = Ferrum.Client.Tests.Battle.View.BattleSampleTests;
 using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
 
 namespace Ferrum.Client.Tests.Verification.Scenes;
@@ -132,42 +126,25 @@ public sealed class BattleEffectSceneTests(SampleBattlePackage samples) : IClass
     /// <summary>The effect test scene's manager and request component on the sample content, its start step already done.</summary>
     private sealed class EffectWorld : IDisposable
     {
-        private readonly AssetWorld world;
-        private readonly SceneObject scene;
+        private readonly DebugBattleWorld<BattleEffectTestBattleManager> world;
 
         public EffectWorld(SampleBattlePackage samples)
         {
-            world = new AssetWorld(package: w =>
+            world = new DebugBattleWorld<BattleEffectTestBattleManager>(samples, "BattleEffectTest", w =>
             {
-                BattleSampleTests.CopyInto(Path.GetDirectoryName(Path.GetDirectoryName(SampleBattlePackage.Bundles))!, w.Package);
-                BattleSampleTests.CopyInto(Path.Combine(samples.Package, "resources"), Path.Combine(w.Package, "resources"));
                 Directory.CreateDirectory(Path.Combine(w.Package, "BattleTestCase"));
                 File.Copy(CaseFile, Path.Combine(w.Package, "BattleTestCase", "beffect.json"), true);
             });
-            ChainPlatform.Current = new RuntimeChainPlatform();
-            var ready = AssetWorld.Answer(GameAssetBundleManager.Instance!.onSetupFinishCB.GetCB(true));
-            world.Until(() => ready.Count > 0);
-            Log = new LogCapture();
-            BattleCommon.LBattleConfig.setValue(new LuaInterface.BattleConfig { UnitScale = 1f, MainCharScale = 1f, LogicWorld2DorvaWorldScale = 0.01f, MainCamMinDist = 40, cameraZoomFactor = 1 });
-
-            // The scripts' army formations: three soldiers in a row for each of the case's army groups.
-            BattleCommon.ArmVMDef.setValue(new[] { 1L, 2L, 4L }.ToDictionary(g => g, _ => new Pair<int, Func<System.Numerics.Vector3, Ferrum.Client.Battle.View.Models.BattleArmsDef>>(3, Row)));
-
-            BattleManager.battleOnBlock = true;
-            scene = new SceneObject("BattleEffectTest");
-            Manager = scene.Add<BattleEffectTestBattleManager>();
-            Manager.Startup = Startup;
             Manager.StartStep = static () => LinkCallBack<object?>.DirectExec(null);
-            Manager.battleAnchor = Anchors();
             Request = new SceneObject("Requests").Add<BattleEffectTest>();
             Request.bm = Manager;
         }
 
-        public LogCapture Log { get; }
+        public LogCapture Log => world.Log;
 
-        public RecordingStartup Startup { get; } = new();
+        public RecordingStartup Startup => world.Startup;
 
-        public BattleEffectTestBattleManager Manager { get; }
+        public BattleEffectTestBattleManager Manager => world.Manager;
 
         public BattleEffectTest Request { get; }
 
@@ -179,46 +156,10 @@ public sealed class BattleEffectSceneTests(SampleBattlePackage samples) : IClass
             return Request;
         }
 
-        public void Step(int frames = 1) => world.Test.StepFrames(frames);
+        public void Step(int frames = 1) => world.Step(frames);
 
-        public void Until(Func<bool> condition)
-        {
-            try
-            {
-                world.Until(condition);
-            }
-            catch (TimeoutException e)
-            {
-                throw new TimeoutException(e.Message + ": " + string.Join(" | ", Log.Lines.TakeLast(20).Select(l => l.Kind + " " + l.Text + (l.Kind == LogKind.Exception ? l.Trace : string.Empty))), e);
-            }
-        }
+        public void Until(Func<bool> condition) => world.Until(condition);
 
-        private static Ferrum.Client.Battle.View.Models.BattleArmsDef Row(System.Numerics.Vector3 cell) => new()
-        {
-            form = new ZorBattle.Formation.MainTableFormation(new System.Numerics.Vector3(cell.X, 0, 0), new System.Numerics.Vector3(0, 0, cell.Z), [[1], [2], [3]]),
-        };
-
-        // The scene's environment: the player's anchor left of the battle anchor, the enemy's right of it.
-        private static BattleEnvSync Anchors()
-        {
-            var obj = new SceneObject("Env1");
-            obj.SetSelfActive(false);
-            var link = obj.Add<BattleEnvSync>();
-            link.name = "Env1";
-            link.battleAnchor = new SceneObject("BattleAnchor");
-            link.playerAnchor = new SceneObject("PlayerAnchor");
-            link.playerAnchor.Placement.Position = new System.Numerics.Vector3(-15f, 0f, 0f);
-            link.enemyAnchor = new SceneObject("EnemyAnchor");
-            link.enemyAnchor.Placement.Position = new System.Numerics.Vector3(15f, 0f, 0f);
-            obj.SetSelfActive(true);
-            return link;
-        }
-
-        public void Dispose()
-        {
-            BattleManager.instance = null;
-            Log.Dispose();
-            world.Dispose();
-        }
+        public void Dispose() => world.Dispose();
     }
 }
