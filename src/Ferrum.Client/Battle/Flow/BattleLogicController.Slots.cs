@@ -16,8 +16,21 @@ namespace Ferrum.Client.Battle.Flow;
 // The overridable steps that later battle work fills; until then routines end at once and values are defaults.
 public abstract partial class BattleLogicController
 {
-    /// <summary>The default effect parameters of an effect.</summary>
-    public virtual object? getDefEffectParam(int effectID, string? seName, ITimeGetter? overrideTimeGetter) => null;
+    /// <summary>An effect on the model layer that waits for its start effect; null for an empty, blank or "0" name.</summary>
+    public virtual Ferrum.Client.Battle.View.Effects.EffectParam? getDefEffectParam(string? effectID, string? seName, ITimeGetter? overrideTimeGetter) =>
+        IsNoEffect(effectID)
+            ? null
+            : new Ferrum.Client.Battle.View.Effects.EffectParam
+            {
+                layer = Layers.LayerOf(nameof(Common.Layer.Model)),
+                mainEffectName = effectID,
+                waitStartEffect = true,
+                soundEffectName = seName,
+                overrideTimeGetter = overrideTimeGetter,
+            };
+
+    /// <summary>Whether an effect name names no effect: empty, blank or "0".</summary>
+    public static bool IsNoEffect(string? effectID) => string.IsNullOrWhiteSpace(effectID) || effectID == "0";
 
     /// <summary>Hook for the result panel; does nothing here.</summary>
     public virtual void OnResultPanelStable()
@@ -150,8 +163,8 @@ public abstract partial class BattleLogicController
     {
     }
 
-    /// <summary>The common projectile parameters.</summary>
-    public virtual object? getCommonProjectileParam() => null;
+    /// <summary>A new projectile parameter set with its defaults.</summary>
+    public virtual object? getCommonProjectileParam() => new Ferrum.Client.Battle.View.Effects.ProjectileParam();
 
     /// <summary>Dims or undims the screen for skill playback.</summary>
     public virtual LinkCallBack<object?>? DimScreen(bool dim) => null;

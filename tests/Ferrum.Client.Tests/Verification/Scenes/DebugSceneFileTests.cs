@@ -15,7 +15,10 @@ public sealed class DebugSceneFileTests
 {
     private static readonly string Folder = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "DebugScenes", "scenes");
 
-    public static TheoryData<string> Names() => [.. Directory.EnumerateFiles(Folder, "*.scene.json").Select(f => Path.GetFileName(f)[..^".scene.json".Length]).Order()];
+    // The unit-loading scene sets its battle up on the first frame, which needs the asset manager's catalogue:
+    // BattleUnitSceneTests runs it over the sample content.
+    public static TheoryData<string> Names() =>
+        [.. Directory.EnumerateFiles(Folder, "*.scene.json").Select(f => Path.GetFileName(f)[..^".scene.json".Length]).Where(n => n != "BattleUnitTest").Order()];
 
     [Theory]
     [MemberData(nameof(Names))]
