@@ -126,8 +126,7 @@ internal static class ModelCommand
             foreach (var a in recipe.Animations)
             {
                 string name = recipe.ClipName(a.Key);
-                var tracks = imported.FirstOrDefault(c => c.Name == a.Key)?.Transforms ?? (IEnumerable<TransformTrack>)[];
-                var clip = new AnimClip(name, a.Length, ClipFrameRate, a.Wrap, a.Events.Select(e => new ClipEvent(e.Time, e.Function)), tracks);
+                var clip = Clip(name, a, imported);
                 string category = recipe.ClipsOnly ? recipe.Category : ClipCategory;
                 string path = Bundle(category, name, name + ".clip.json");
                 if (!outputs.TryAdd(path, System.Text.Encoding.UTF8.GetBytes(AnimFiles.Write(clip))))
@@ -167,6 +166,11 @@ internal static class ModelCommand
         return outputs;
     }
 
+    /// <summary>Animation <paramref name="a"/> as the clip <paramref name="name"/>, its tracks as the model file holds them.</summary>
+    private static AnimClip Clip(string name, AnimationSpec a, IReadOnlyList<AnimClip> imported) =>
+        new(name, a.Length, ClipFrameRate, a.Wrap, a.Events.Select(e => new ClipEvent(e.Time, e.Function)),
+            imported.FirstOrDefault(c => c.Name == a.Key)?.Transforms ?? (IEnumerable<TransformTrack>)[]);
+
     /// <summary>
     /// A model's own controller: "&lt;model&gt;_play.override.json" over <paramref name="baseGraph"/>, each base clip named
     /// after an animation key played by a copy of the model's clip named "&lt;key&gt;_a" beside it, the variant form
@@ -178,8 +182,7 @@ internal static class ModelCommand
         foreach (var a in recipe.Animations.Where(a => own.Keys.Contains(a.Key)))
         {
             string name = a.Key + "_a";
-            var tracks = imported.FirstOrDefault(c => c.Name == a.Key)?.Transforms ?? (IEnumerable<TransformTrack>)[];
-            var clip = new AnimClip(name, a.Length, ClipFrameRate, a.Wrap, a.Events.Select(e => new ClipEvent(e.Time, e.Function)), tracks);
+            var clip = Clip(name, a, imported);
             string path = Bundle(recipe.Category, recipe.Name, name + ".clip.json");
             yield return (path, Encoding.UTF8.GetBytes(AnimFiles.Write(clip)));
             pairs.Append(pairs.Length == 0 ? "\n" : ",\n").Append(CultureInfo.InvariantCulture, $"    {{\"base\": \"{a.Key}\", \"clip\": \"{Resource(path)}\"}}");
