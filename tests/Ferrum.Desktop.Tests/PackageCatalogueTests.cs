@@ -5,7 +5,7 @@ using static Ferrum.Desktop.Tests.DesktopCheckTests;
 
 namespace Ferrum.Desktop.Tests;
 
-/// <summary>The bundle list beside the built program: the story and cut-scene packs are in it, the subtitles by voice language.</summary>
+/// <summary>The bundle list beside the built program: the story, cut-scene and model clip packs are in it, the subtitles by voice language.</summary>
 public sealed class PackageCatalogueTests
 {
     [Theory]
@@ -25,7 +25,7 @@ public sealed class PackageCatalogueTests
             dns.Init();
             Assert.True(dns.LoadDefProto(File.ReadAllBytes(Path.Combine(root, "asset_bundle", "windows", "asset_bundle_all.php.proto")), false, AssetBundleDNS.PathHead_FileBundle, "package"));
 
-            foreach (string name in new[] { "avgchapter/c01_01.chapter", "ui/novra/cutscene", "avgvideo/cutscene01", "textureBundle/VideoSubTitle/cutscene01/line01" })
+            foreach (string name in new[] { "avgchapter/c01_01.chapter", "ui/novra/cutscene", "avgvideo/cutscene01", "textureBundle/VideoSubTitle/cutscene01/line01", "animation/mech_ranger_idle", "empty_animation/Loop800" })
             {
                 Assert.NotEqual(string.Empty, dns.BundleName2Cat(name));
             }

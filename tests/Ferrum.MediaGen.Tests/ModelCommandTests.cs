@@ -76,6 +76,7 @@ public sealed class ModelCommandTests(GeneratedModels set) : IClassFixture<Gener
     [InlineData("""{"format": 1, "name": "x", "category": "gacha", "nodes": [{"name": "A"}], "animations": [{"key": "open", "length": 1, "events": [[1.5, "DoorEnd"]]}]}""", "x.model.json: animations[0].events[0][0]: an event's time runs from 0 to the length")]
     [InlineData("""{"format": 1, "name": "x", "category": "gacha", "nodes": [{"name": "A"}], "animations": [{"key": "open", "length": 1, "events": [["DoorEnd", 1]]}]}""", "x.model.json: animations[0].events[0]: an event is [time, \"Function\"]")]
     [InlineData("""{"format": 1, "name": "x", "category": "gacha", "graph": {"transitions": [{"from": "open", "to": "shut"}]}, "nodes": [{"name": "A"}], "animations": [{"key": "open", "length": 1}]}""", "x.model.json: graph.transitions[0]: a transition's \"to\" is an animation key of the recipe")]
+    [InlineData("""{"format": 1, "name": "x", "category": "arms", "graph": {"base": "res:g", "keys": ["walk"]}, "nodes": [{"name": "A"}], "animations": [{"key": "idle", "length": 1}]}""", "x.model.json: graph.keys[0]: an override's key is an animation key of the recipe")]
     public void ABadRecipe_FailsWithItsFilePathAndReason_AndWritesNothing(string json, string reason)
     {
         string folder = Path.Combine(set.Root, "bad-" + Guid.NewGuid().ToString("N"));
@@ -129,6 +130,31 @@ public sealed class ModelCommandTests(GeneratedModels set) : IClassFixture<Gener
             wired.Transitions.Select(t => (t.From, t.To, Assert.Single(t.Conditions).Parameter, t.Conditions[0].Mode, t.Conditions[0].Threshold)));
         Assert.All(wired.Transitions, t => Assert.Null(t.ExitTime));
         Assert.Equal([(0f, "state_3"), (1.5f, "end_state_3")], wired.States.Single(st => st.Name == "state3").Clip!.Events.Select(e => (e.Time, e.Function)));
+    }
+
+    [Fact]
+    public void TheSoldiersAndHorses_OwnControllers_OverrideTheirBaseGraph_WithTheirClips_NamedAsVariants()
+    {
+        var overrides = set.Files("arms", ModelCommand.GraphSuffix + ".override.json");
+        Assert.Equal(["horse0001", "horse_mech", "soldier_archer", "soldier_lancer", "soldier_rider", "soldier_shield_c_tm_1", "soldier_shield_c_tm_2"],
+            overrides.Keys.Order(StringComparer.Ordinal));
+
+        string graphs = Path.Combine(RepoPaths.Root, "src", "Ferrum.Client", "Package", "resources");
+        AnimGraph? Base(string r) => AnimFiles.ReadGraph(File.ReadAllText(Path.Combine(graphs, r["res:".Length..] + ".graph.json")), r, c => AnimFiles.ReadClip(File.ReadAllText(Path.Combine(graphs, "BattleAnimatorControler", c)), c));
+        AnimClip? Own(string r) => AnimFiles.ReadClip(File.ReadAllText(Path.Combine(set.Output, r[(r.IndexOf('/') + 1)..] + ".clip.json")), r);
+        AnimClip Made(string name) => AnimFiles.ReadClip(File.ReadAllText(set.Files("animation", ".clip.json")[name]), name);
+
+        // The rider plays its mounted clips and its death; the base graph's skill stays.
+        var rider = AnimFiles.ReadOverride(File.ReadAllText(overrides["soldier_rider"]), "rider", Base, Own);
+        Assert.Equal("rider", rider.BaseGraph.Name);
+        var pairs = Enumerable.Range(0, rider.Count).Select(i => rider[i]).ToDictionary(p => p.BaseClip.Name, p => p.OverrideClip?.Name);
+        Assert.Equal(new Dictionary<string, string?> { ["idle_h"] = "idle_h_a", ["run_h"] = "run_h_a", ["attack_h"] = "attack_h_a", ["die"] = "die_a", ["skill"] = null }, pairs);
+        var attack = Enumerable.Range(0, rider.Count).Select(i => rider[i]).Single(p => p.BaseClip.Name == "attack_h").OverrideClip!;
+        Assert.Equal(Made("soldier_rider_attack_h").Length, attack.Length);
+        Assert.Equal(Made("soldier_rider_attack_h").Transforms.Count(), attack.Transforms.Count());
+
+        var lancer = AnimFiles.ReadOverride(File.ReadAllText(overrides["soldier_lancer"]), "lancer", Base, Own);
+        Assert.Equal(("army", 4), (lancer.BaseGraph.Name, Enumerable.Range(0, lancer.Count).Count(i => lancer[i].OverrideClip is not null)));
     }
 
     [Fact]

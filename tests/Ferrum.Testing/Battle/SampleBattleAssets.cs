@@ -53,8 +53,7 @@ public sealed class SampleBattleAssets(Func<string, string, AnimClip?>? clips = 
             return known;
         }
 
-        // The sample set's character horses are the army horses.
-        var folder = Path.Combine(Bundles, cat == "charactor" && name.StartsWith("horse", StringComparison.Ordinal) ? "arms" : cat);
+        var folder = Path.Combine(Bundles, cat);
         // Packs and their assets are named in lower case, followed by "_" and the version.
         var pack = name.ToLowerInvariant();
         ObjectTemplate? template = null;

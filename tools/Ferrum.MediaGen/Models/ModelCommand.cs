@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Ferrum.Runtime.Animation;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Maths;
@@ -125,8 +126,7 @@ internal static class ModelCommand
             foreach (var a in recipe.Animations)
             {
                 string name = recipe.ClipName(a.Key);
-                var tracks = imported.FirstOrDefault(c => c.Name == a.Key)?.Transforms ?? (IEnumerable<TransformTrack>)[];
-                var clip = new AnimClip(name, a.Length, ClipFrameRate, a.Wrap, a.Events.Select(e => new ClipEvent(e.Time, e.Function)), tracks);
+                var clip = Clip(name, a, imported);
                 string category = recipe.ClipsOnly ? recipe.Category : ClipCategory;
                 string path = Bundle(category, name, name + ".clip.json");
                 if (!outputs.TryAdd(path, System.Text.Encoding.UTF8.GetBytes(AnimFiles.Write(clip))))
@@ -137,7 +137,14 @@ internal static class ModelCommand
                 clips.Add(path);
             }
 
-            if (recipe.Graph && clips.Count > 0)
+            if (recipe.BaseGraph is { } baseGraph && clips.Count > 0)
+            {
+                foreach (var (path, bytes) in OwnOverride(recipe, baseGraph, imported))
+                {
+                    outputs.Add(path, bytes);
+                }
+            }
+            else if (recipe.Graph && clips.Count > 0)
             {
                 string graphName = recipe.Name + GraphSuffix;
                 var states = recipe.Animations.Select((a, i) => (a.Key, clips[i])).ToList();
@@ -157,6 +164,32 @@ internal static class ModelCommand
         }
 
         return outputs;
+    }
+
+    /// <summary>Animation <paramref name="a"/> as the clip <paramref name="name"/>, its tracks as the model file holds them.</summary>
+    private static AnimClip Clip(string name, AnimationSpec a, IReadOnlyList<AnimClip> imported) =>
+        new(name, a.Length, ClipFrameRate, a.Wrap, a.Events.Select(e => new ClipEvent(e.Time, e.Function)),
+            imported.FirstOrDefault(c => c.Name == a.Key)?.Transforms ?? (IEnumerable<TransformTrack>)[]);
+
+    /// <summary>
+    /// A model's own controller: "&lt;model&gt;_play.override.json" over <paramref name="baseGraph"/>, each base clip named
+    /// after an animation key played by a copy of the model's clip named "&lt;key&gt;_a" beside it, the variant form
+    /// whose length the battle view records for the key.
+    /// </summary>
+    private static IEnumerable<(string Path, byte[] Bytes)> OwnOverride(ModelRecipe recipe, OwnGraph own, IReadOnlyList<AnimClip> imported)
+    {
+        var pairs = new StringBuilder();
+        foreach (var a in recipe.Animations.Where(a => own.Keys.Contains(a.Key)))
+        {
+            string name = a.Key + "_a";
+            var clip = Clip(name, a, imported);
+            string path = Bundle(recipe.Category, recipe.Name, name + ".clip.json");
+            yield return (path, Encoding.UTF8.GetBytes(AnimFiles.Write(clip)));
+            pairs.Append(pairs.Length == 0 ? "\n" : ",\n").Append(CultureInfo.InvariantCulture, $"    {{\"base\": \"{a.Key}\", \"clip\": \"{Resource(path)}\"}}");
+        }
+
+        yield return (Bundle(recipe.Category, recipe.Name, recipe.Name + GraphSuffix + ".override.json"), Encoding.UTF8.GetBytes(
+            $"{{\n  \"format\": 1,\n  \"name\": \"{recipe.Name}{GraphSuffix}\",\n  \"base\": \"{own.Base}\",\n  \"pairs\": [{pairs}\n  ]\n}}\n"));
     }
 
     /// <summary>The path of a bundle's file: "&lt;category&gt;/&lt;bundle&gt;/&lt;category&gt;/&lt;file&gt;".</summary>

@@ -50,6 +50,9 @@ internal sealed record WiredTransition(string From, string To, IReadOnlyList<(st
 /// <summary>A graph driven by parameters: its parameters (name, kind, default) and the transitions between its clips.</summary>
 internal sealed record GraphWiring(IReadOnlyList<(string Name, string Kind, float Default)> Parameters, IReadOnlyList<WiredTransition> Transitions);
 
+/// <summary>A model's own controller: an override of the base graph <paramref name="Base"/> (a reference) playing the animations <paramref name="Keys"/>.</summary>
+internal sealed record OwnGraph(string Base, IReadOnlyList<string> Keys);
+
 /// <summary>A whole recipe with its shared files merged in.</summary>
 internal sealed record ModelRecipe(
     string Name,
@@ -61,7 +64,8 @@ internal sealed record ModelRecipe(
     IReadOnlyList<AnimationSpec> Animations,
     string? Sheet,
     bool Graph = false,
-    GraphWiring? Wiring = null)
+    GraphWiring? Wiring = null,
+    OwnGraph? BaseGraph = null)
 {
     /// <summary>The categories a recipe may name: those the battle loads, the gacha's stage and the city view's facilities.</summary>
     public static readonly string[] Categories = ["arms", "charactor", "weaponBundle", "animation", "battleeffect", "empty_animation", "gacha", "city"];
@@ -140,9 +144,11 @@ internal static partial class ModelRecipes
         }
 
         string? sheet = r.Text(top, "sheet");
-        var wiring = top["graph"] is JObject wired ? r.Wiring(wired, animations) : null;
-        bool graph = wiring is not null || (top["graph"] is { } g && (g.Type == JTokenType.Boolean ? g.Value<bool>() : throw r.Fail(g, "the graph is true, false or its wiring")));
-        var recipe = new ModelRecipe(name, category, file, merged.Nodes, merged.Parts, merged.Materials, animations, sheet, graph, wiring);
+        var over = top["graph"] is JObject { } gb && gb.ContainsKey("base") ? r.Override(gb, animations) : null;
+        var wiring = over is null && top["graph"] is JObject wired ? r.Wiring(wired, animations) : null;
+        bool graph = wiring is not null || over is not null
+            || (top["graph"] is { } g && (g.Type == JTokenType.Boolean ? g.Value<bool>() : throw r.Fail(g, "the graph is true, false, its wiring or the base graph it overrides")));
+        var recipe = new ModelRecipe(name, category, file, merged.Nodes, merged.Parts, merged.Materials, animations, sheet, graph, wiring, over);
         Check(recipe, r, top);
         return recipe;
     }
@@ -389,6 +395,16 @@ internal static partial class ModelRecipes
 
         private static readonly string[] ParameterKinds = ["float", "int", "bool"];
         private static readonly string[] ConditionModes = ["if", "ifNot", "greater", "less", "equals", "notEqual"];
+
+        /// <summary>An override of a base graph: its reference and the animation keys it plays (all when left out).</summary>
+        public OwnGraph Override(JObject o, IReadOnlyList<AnimationSpec> animations)
+        {
+            Object(o, ["base", "keys"]);
+            string baseGraph = Text(o, "base") ?? throw Fail(o, "an override's \"base\" is the reference of a graph");
+            var all = animations.Select(a => a.Key).ToList();
+            var keys = o["keys"] is null ? all : Items(o, "keys").Select(k => k.Type == JTokenType.String && k.Value<string>() is { } key && all.Contains(key) ? key : throw Fail(k, "an override's key is an animation key of the recipe")).ToList();
+            return new OwnGraph(baseGraph, keys);
+        }
 
         /// <summary>A graph's parameters and the transitions between the recipe's animations, by key.</summary>
         public GraphWiring Wiring(JObject o, IReadOnlyList<AnimationSpec> animations)

@@ -180,8 +180,11 @@ public sealed class AnimatorSync : Component, IAnimatorSyncGetter
         }
     }
 
-    /// <inheritdoc/>
-    protected override void OnCreated() => implement.setProxy(this);
+    /// <summary>
+    /// A copy of a template or object would share the source's group, which then reads the last copy made, or nothing once
+    /// the source is destroyed: each made object gets its own.
+    /// </summary>
+    protected override void OnCreated() => implement = new AnimatorSync_C { speed = implement.speed }.setProxy(this);
 
     /// <inheritdoc/>
     protected override void OnDestroyed()

@@ -26,9 +26,7 @@ public sealed class UnitsTests(SampleBattlePackage samples) : IClassFixture<Samp
 
     private static SceneObject ArmyObject(ICharBattleArrayModelController army) => army.model.Owner;
 
-    // The sample soldiers are mesh-animated, which the model set-up reports as not supported; nothing else may fail.
-    private static List<string> Errors(LogCapture log) =>
-        log.Texts(LogKind.Error).Where(t => t != "MeshAnimator is not supported").ToList();
+    private static List<string> Errors(LogCapture log) => log.Texts(LogKind.Error).ToList();
 
     [Fact]
     public void LoadUnits_PutsEachArmyOfTheWave_NamedAndTurned_InFormationOnItsStartPoint_WithItsModelsLoaded()

@@ -79,7 +79,7 @@ internal sealed class UnitsWorld : IDisposable
         Controller = new UnitsController(Manager);
         Manager.mainlogicController = Controller;
         Manager.mainBattleGOFactory?.OnBattleFinalize();
-        Manager.mainBattleGOFactory = new BattleGOFactory(Manager, new ClipsBesideTheGame());
+        Manager.mainBattleGOFactory = new BattleGOFactory(Manager, GameBattleAssetSource.Instance);
         Controller.m_meta = meta ?? TwoWaves();
     }
 
@@ -178,29 +178,6 @@ internal sealed class UnitsWorld : IDisposable
         link.enemyAnchor.Placement.Rotation = AnchorTurn * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         obj.SetSelfActive(true);
         return link;
-    }
-}
-
-/// <summary>
-/// The game asset manager, except for the clips of the "animation" category, which no catalogue of the sample content
-/// lists: they come from the generated models in the package's resources.
-/// </summary>
-internal sealed class ClipsBesideTheGame : IBattleAssetSource
-{
-    private static IBattleAssetSource Game => GameBattleAssetSource.Instance;
-
-    public CommonABAutoMReleaser? getCommonABAutoMReleaser(SceneObject owner) => Game.getCommonABAutoMReleaser(owner);
-
-    public LinkCallBack<ResourcesResult<T>> loadResource<T>(string cat, string? name, IReadOnlyList<LoadMethod> methods, IResourceReleaser? releaser)
-        where T : class
-    {
-        if (cat != "animation")
-        {
-            return Game.loadResource<T>(cat, name, methods, releaser);
-        }
-
-        var clip = BuiltIn.Load<AnimClip>("SampleModels/animation/" + name + "/animation/" + name) as T;
-        return LinkCallBack<ResourcesResult<T>>.DirectExec(new ResourcesResult<T>(clip is not null, clip));
     }
 }
 

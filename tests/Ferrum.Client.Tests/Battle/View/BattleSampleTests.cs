@@ -158,9 +158,14 @@ public sealed class BattleSampleTests(SampleBattlePackage samples) : IClassFixtu
             Assert.NotNull(bundle.weaponAnchor);
         }
 
-        if (def is Battle2DAnimationDefine)
+        // Sheet models face the camera; the others with a two-dimensional definition play their own controller.
+        if (def is Battle2DAnimationDefine && bundle.Owner.Get<BattlePPTSAniDefine>() is not null)
         {
             Assert.NotNull(bundle.cpuBillbord);
+        }
+        else if (def is Battle2DAnimationDefine)
+        {
+            Assert.NotNull(bundle.animater!.animators[0].Graph);
         }
     }
 

@@ -78,14 +78,10 @@ public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFix
         Assert.Equal((hits, labels), (plays.Hits, plays.Labels));
     }
 
-    /// <summary>
-    /// Error lines that do not come from the unit views: the sound front end's, whose clips and key map this package
-    /// lacks, and the soldiers' animator set-up, which refuses a three-dimensional definition without a reference object.
-    /// </summary>
+    /// <summary>Error lines that do not come from the unit views: the sound front end's, whose clips and key map this package lacks.</summary>
     internal static bool NotOfTheView(string text) =>
         text.StartsWith("cat/name not found:soundbundle/", StringComparison.Ordinal)
-        || text == "LuaGameCommon.getPlayerPrefKeyMap not found!!"
-        || text == "MeshAnimator is not supported";
+        || text == "LuaGameCommon.getPlayerPrefKeyMap not found!!";
 
     /// <summary>The HP numbers and status labels that the events handed to the views call for.</summary>
     private static (int Hits, int Labels) Expected(ViewHarnessController controller)

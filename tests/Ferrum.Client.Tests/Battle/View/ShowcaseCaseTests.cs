@@ -45,7 +45,7 @@ public sealed class ShowcaseCaseTests
         foreach (var leader in meta.Units.Values.Select(u => meta.CharDSs![u!.charIns!.CharID]!))
         {
             Assert.True(File.Exists(Path.Combine(templates, "charactor", leader.ModuleName + ".tree.json")), leader.ModuleName);
-            Assert.True(string.IsNullOrEmpty(leader.HorseModuleName) || File.Exists(Path.Combine(templates, "arms", leader.HorseModuleName + ".tree.json")), leader.HorseModuleName);
+            Assert.True(string.IsNullOrEmpty(leader.HorseModuleName) || File.Exists(Path.Combine(templates, "charactor", leader.HorseModuleName + ".tree.json")), leader.HorseModuleName);
             Assert.True(string.IsNullOrEmpty(leader.WeaponModuleName) || File.Exists(Path.Combine(templates, "weaponBundle", leader.WeaponModuleName + ".tree.json")), leader.WeaponModuleName);
         }
     }

@@ -67,6 +67,24 @@ public sealed class AnimatorGroupTests
     }
 
     [Fact]
+    public void EachCopyOfAnObject_DrivesItsOwnControllers_AlsoAfterTheSourceIsGone()
+    {
+        using var host = new TestHost();
+        var source = Soldier("source");
+        source.Owner.Add<AnimatorSync>().animators.Add(source);
+        var first = SceneObject.Spawn(source.Owner);
+        var second = SceneObject.Spawn(source.Owner);
+
+        var (a, b) = (first.Get<AnimGraphPlayer>()!, second.Get<AnimGraphPlayer>()!);
+        first.Get<AnimatorSync>()!.implement.SetBool("run", true);
+        Assert.Equal((true, false), (a.GetBool("run"), b.GetBool("run")));
+
+        SceneObject.DiscardNow(source.Owner);
+        second.Get<AnimatorSync>()!.implement.SetBool("run", true);
+        Assert.True(b.GetBool("run"));
+    }
+
+    [Fact]
     public void SetSpeed_Twice_LeavesEveryElementAtTheFactorTimesItsFirstSpeed()
     {
         using var host = new TestHost();

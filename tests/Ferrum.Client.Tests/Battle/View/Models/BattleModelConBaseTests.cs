@@ -96,21 +96,17 @@ public sealed class BattleModelConBaseTests(SampleBattlePackage samples) : IClas
     }
 
     [Fact]
-    public void TheSampleSoldier_WithAReference_GetsItsPackagedClips_AndAnAttackOf600ms()
+    public void TheSampleSoldier_PlaysItsOwnGraph_AndRecordsItsClipLengths_AnAttackOf600ms()
     {
         using var rig = SampleRig();
         var con = rig.Walker("unit", Vector3.Zero);
         Assert.True(Fired(Load(rig, con, "soldier_lancer", "0").Done));
-        Assert.Contains("MeshAnimator is not supported", rig.Log.Texts(LogKind.Error));
-        var reference = new SceneObject("reference");
-        reference.Add<Ferrum.Runtime.Animation.AnimGraphPlayer>();
 
-        bool done = false;
-        con.setupAnimators(con.modelGos[0].Value, reference, false, true, null).SetCB_End(_ => done = true);
-
-        Assert.True(done);
+        Assert.Empty(rig.Log.Texts(LogKind.Error));
+        var player = con.modelGos[0].Value.FindInChildren<Ferrum.Runtime.Animation.AnimGraphPlayer>(includeInactive: true)!;
+        Assert.Contains(player.Clips, c => c.Name == "attack_a");
         Assert.Equal(0.6f, con.allAnimationLengthInfos["attack"].maxLength.Value, 1e-5f);
-        Assert.Equal(["attack", "idle", "run"], con.allAnimationLengthInfos.Keys);
+        Assert.Equal(["attack", "die", "idle", "run"], con.allAnimationLengthInfos.Keys.Order(StringComparer.Ordinal));
     }
 
     [Fact]
