@@ -22,31 +22,39 @@ public sealed class BattleDebugSceneTests
     [Fact]
     public void BattleCamTest_FollowsAChildAddedToTargetsFromTheNextFrame_AndCopiesItsSettingsEveryFrame()
     {
-        using var host = new TestHost();
-        BattleCommon.LBattleConfig.setValue(new BattleConfig { startZoomPara = 1.6f, normalZoomPara = 1f, StartZoomDuration = 2f });
-        var targets = new SceneObject("targets");
-        Child(targets, "a", new Vector3(-5f, 0f, 0f), collider: true);
-        var dir = new SceneObject("dirRef");
-        dir.Placement.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4f);
-        var (test, camera) = CamTest(targets, dir);
-        test.mainCamMinDist = 40f;
-        test.fovFactor = 0.7f;
-        host.StepFrames(2);
+        try
+        {
+            using var host = new TestHost();
+            BattleCommon.LBattleConfig.setValue(new BattleConfig { startZoomPara = 1.6f, normalZoomPara = 1f, StartZoomDuration = 2f });
+            var targets = new SceneObject("targets");
+            Child(targets, "a", new Vector3(-5f, 0f, 0f), collider: true);
+            var dir = new SceneObject("dirRef");
+            dir.Placement.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4f);
+            var (test, camera) = CamTest(targets, dir);
+            test.mainCamMinDist = 40f;
+            test.fovFactor = 0.7f;
+            host.StepFrames(2);
 
-        var con = test.camCon!;
-        Assert.Equal(["a"], Framed(con));
-        Assert.Equal((40f, 0.7f, 1f), (con.m_minCamDistance, con.fovFactor, con.zoomFactor));
-        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, dir.Placement.Rotation), con.m_viewDirection) < 1e-6f);
+            var con = test.camCon!;
+            Assert.Equal(["a"], Framed(con));
+            Assert.Equal((40f, 0.7f, 1f), (con.m_minCamDistance, con.fovFactor, con.zoomFactor));
+            Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, dir.Placement.Rotation), con.m_viewDirection) < 1e-6f);
 
-        var start = camera.Placement.Position;
-        Child(targets, "b", new Vector3(30f, 0f, 0f), collider: false);
-        dir.Placement.Rotation = Quaternion.Identity;
-        host.Step();
-        Assert.Equal(["a", "b"], Framed(con));
-        Assert.Equal(Vector3.UnitZ, con.m_viewDirection);
-        host.StepFrames(60);
-        Assert.NotEqual(start, camera.Placement.Position);
-        Assert.Same(test, BattleManager.instance);
+            var start = camera.Placement.Position;
+            Child(targets, "b", new Vector3(30f, 0f, 0f), collider: false);
+            dir.Placement.Rotation = Quaternion.Identity;
+            host.Step();
+            Assert.Equal(["a", "b"], Framed(con));
+            Assert.Equal(Vector3.UnitZ, con.m_viewDirection);
+            host.StepFrames(60);
+            Assert.NotEqual(start, camera.Placement.Position);
+            Assert.Same(test, BattleManager.instance);
+        }
+        finally
+        {
+            // The scene's manager made itself the instance; a later battle test must not find it.
+            BattleManager.instance = null;
+        }
     }
 
     [Fact]
