@@ -1,16 +1,7 @@
-using Ferrum.Client.Tests.Assets;
-using Ferrum.Client.Tests.Features.Team;
-using Ferrum.Client.Tests.Lua;
 using Ferrum.Client.Tests.Ui;
 using Ferrum.Client.Ui;
-using Ferrum.Foundation.Async;
 using Ferrum.Protocol;
-using Ferrum.Runtime.Input;
-using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
-using Ferrum.Runtime.Rendering;
-using Ferrum.Runtime.Ui;
-using Ferrum.Testing;
 using NUI_PVPBattleResultPopUp = LuaInterface.NUI_PVPBattleResultPopUp;
 
 namespace Ferrum.Client.Tests.Battle;
@@ -56,7 +47,7 @@ public sealed class PvpResultPopUpTests
         rig.Click(root, "Box/ButtonClose");
         Assert.True(root.IsSelfActive);
 
-        var fired = AssetWorld.Answer(popup.GetOnFinish() ?? throw new InvalidOperationException("no finish chain"));
+        var fired = Ferrum.Client.Tests.Assets.AssetWorld.Answer(popup.GetOnFinish() ?? throw new InvalidOperationException("no finish chain"));
         rig.Click(root, "Box/ButtonClose");
         rig.Click(root, "Box/ButtonClose");
 
@@ -65,46 +56,16 @@ public sealed class PvpResultPopUpTests
         Assert.Empty(rig.Errors());
     }
 
-    private sealed class Rig : IDisposable
+    private sealed class Rig() : SampleUiRig([("Online", "NUI_PVPBattleResultPopUp")], "SYS_")
     {
-        private readonly AssetWorld world = SampleUiWorld.Make([("Online", "NUI_PVPBattleResultPopUp")], "SYS_");
-        private readonly LogCapture log = new();
-
-        public TestHost Test => world.Test;
-
         public (NUI_PVPBattleResultPopUp PopUp, SceneObject Root) PopUp()
         {
-            var made = AssetWorld.Answer(new NUI_PVPBattleResultPopUp().AsynCreate(UIManager.Instance!.normalLayer, true));
-            world.Until(() => made.Count > 0);
-            var popup = made[0] ?? throw new InvalidOperationException("the popup was not made");
+            var popup = Answer(new NUI_PVPBattleResultPopUp().AsynCreate(UIManager.Instance!.normalLayer, true)) ?? throw new InvalidOperationException("the popup was not made");
             Test.StepFrames(2);
 
             // The proxy declares no view, so the copy is found under the layer by its template's name.
             var root = UIManager.Instance.normalLayer!.Placement.Children.Single(c => c.Owner.Name.StartsWith("NUI_PVPBattleResultPopUp", StringComparison.Ordinal)).Owner;
             return (popup, root);
-        }
-
-        /// <summary>The error lines but the button's click sound, whose pack this package leaves out.</summary>
-        public List<string> Errors() => [.. log.Texts(LogKind.Error).Where(t => !t.Contains("soundbundle/uise/", StringComparison.Ordinal))];
-
-        public string? Label(SceneObject under, string path) => Find(under, path).Get<UiLabel>()?.Text;
-
-        public void Click(SceneObject under, string path)
-        {
-            var at = TeamScreenFixture.ScreenPoint(UIManager.Instance!.uiCamera!.Get<ViewCamera>()!, Find(under, path));
-            InputInjector.SetButtons(PointerButtons.Primary, true, at);
-            Test.Step();
-            InputInjector.SetButtons(PointerButtons.Primary, false, at);
-            Test.Step();
-        }
-
-        public static SceneObject Find(SceneObject under, string path) =>
-            path.Split('/').Aggregate(under.Placement, (at, name) => at.FindChild(name) ?? throw new InvalidOperationException("no " + path)).Owner;
-
-        public void Dispose()
-        {
-            log.Dispose();
-            world.Dispose();
         }
     }
 }
