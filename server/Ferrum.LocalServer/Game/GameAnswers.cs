@@ -63,9 +63,6 @@ internal sealed partial class GameAnswers
         RequestCheckBattleWhenLogin => [],
         RequestStartQuest r => WithAccount(session, account => StartQuest(account, r)),
         RequestEndQuest r => WithAccount(session, account => EndQuest(account, r)),
-        RequestTeamSlotAction r => WithAccount(session, account => TeamSlots(account, r)),
-        RequestGacha r => WithAccount(session, account => Gacha(account, r)),
-        RequestMapAction r => MapAction(session, r),
         RequestArenaBattle r => WithAccount(session, account => ArenaBattle(account, r)),
         RequestEndArenaBattle r => WithAccount(session, account => EndArenaBattle(account, r)),
         RequestPvpFight r => WithAccount(session, account => PvpFight(account, r)),
@@ -74,6 +71,9 @@ internal sealed partial class GameAnswers
         RequestEndManualPvp r => WithAccount(session, account => EndManualPvp(account, r)),
         RequestEnemySlotBattle r => WithAccount(session, _ => EnemySlotBattle(r)),
         RequestBattleReplay r => WithAccount(session, _ => BattleReplay(r)),
+        RequestTeamSlotAction r => WithAccount(session, account => TeamSlots(account, r)),
+        RequestGacha r => WithAccount(session, account => Gacha(account, r)),
+        RequestMapAction r => MapAction(session, r),
         _ => Unknown(name),
     };
 
