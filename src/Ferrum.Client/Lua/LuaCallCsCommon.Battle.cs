@@ -55,12 +55,8 @@ public sealed partial class LuaCallCsCommon
             return;
         }
 
-        var port = BattleLauncher.Services;
         Log.Info(endLine);
-        port.ChangeBGM(port.MainTune());
-        port.LoadScene(BattleLauncher.NullSceneName);
-        port.SetUIActive(true);
-        port.ShowOrHideLoadingProgress(false);
+        ReturnToMainScreen();
         action?.Invoke(pair.Value);
     }
 }
