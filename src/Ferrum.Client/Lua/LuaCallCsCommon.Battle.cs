@@ -27,20 +27,12 @@ public sealed partial class LuaCallCsCommon
     {
         request.SetCB_End(triple =>
         {
+            if (StartOf(triple) is not { } start)
+            {
+                return;
+            }
+
             var port = BattleLauncher.Services;
-            if (triple.Start is not { } start)
-            {
-                port.ShowErrorBox(triple.Error);
-                return;
-            }
-
-            // The pending launch owns the scene, the UI and the loading screen, and answers its own caller.
-            if (BattleManager.battleOnBlock)
-            {
-                Log.Warning(BattleLauncher.RefusedLine);
-                return;
-            }
-
             port.SetUIActive(false);
             port.ChangeBGM(string.Empty);
             port.Story.LuaCallStartScript(storyID ?? string.Empty, breakPoint =>

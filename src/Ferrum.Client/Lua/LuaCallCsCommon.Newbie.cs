@@ -1,4 +1,5 @@
 using Ferrum.Client.Battle.Flow;
+using Ferrum.Protocol;
 using Ferrum.Runtime.Logging;
 
 /// <summary>The scripts' tutorial battle start.</summary>
@@ -14,19 +15,12 @@ public sealed partial class LuaCallCsCommon
     {
         BattleLauncher.RequestQuest(battleID, TeamNo, null).SetCB_End(triple =>
         {
+            if (StartOf(triple) is not { } start)
+            {
+                return;
+            }
+
             var port = BattleLauncher.Services;
-            if (triple.Start is not { } start)
-            {
-                port.ShowErrorBox(triple.Error);
-                return;
-            }
-
-            if (BattleManager.battleOnBlock)
-            {
-                Log.Warning(BattleLauncher.RefusedLine);
-                return;
-            }
-
             port.SetUIActive(false);
             port.Story.LuaCallStartScript(storyID ?? string.Empty, breakPoint =>
             {
@@ -43,6 +37,25 @@ public sealed partial class LuaCallCsCommon
                 });
             });
         });
+    }
+
+    // The start record of a quest reply; an error shows the scripts' box, and a pending launch, which owns the scene,
+    // the UI and the loading screen and answers its own caller, keeps everything as it is.
+    private static ResponseStartQuest? StartOf((ResponseStartQuest? Start, ErrorCodeData? Error, NetworkErrorData? Network) triple)
+    {
+        if (triple.Start is not { } start)
+        {
+            BattleLauncher.Services.ShowErrorBox(triple.Error);
+            return null;
+        }
+
+        if (BattleManager.battleOnBlock)
+        {
+            Log.Warning(BattleLauncher.RefusedLine);
+            return null;
+        }
+
+        return start;
     }
 
     // The battle scene gives way to the empty scene; the main screen's UI, kept across scenes, shows again.

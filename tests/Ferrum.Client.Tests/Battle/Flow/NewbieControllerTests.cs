@@ -301,19 +301,11 @@ public sealed class NewbieControllerTests
             [.. Log.Texts(LogKind.Log).Where(t => t.StartsWith("BN:executeStep:", StringComparison.Ordinal))
                 .Select(t => System.Text.Json.JsonDocument.Parse(t["BN:executeStep:".Length..]).RootElement.GetProperty("ID").GetInt32().ToString(System.Globalization.CultureInfo.InvariantCulture))];
 
-        public SceneObject Part(string path) =>
-            path.Split('/').Aggregate(Root.Placement, (at, name) => at.FindChild(name) ?? throw new InvalidOperationException("no " + path)).Owner;
+        public SceneObject Part(string path) => NewbieParts.Find(Root, path);
 
         public string? Label(string path) => Part(path).Get<UiLabel>()?.Text;
 
-        public void Click(string path)
-        {
-            var at = TeamScreenFixture.ScreenPoint(UIManager.Instance!.uiCamera!.Get<ViewCamera>()!, Part(path));
-            InputInjector.SetButtons(PointerButtons.Primary, true, at);
-            Test.Step();
-            InputInjector.SetButtons(PointerButtons.Primary, false, at);
-            Test.Step();
-        }
+        public void Click(string path) => NewbieParts.Click(Test, Root, path);
 
         public T? Answer<T>(LinkCallBack<T> chain)
         {
@@ -328,5 +320,21 @@ public sealed class NewbieControllerTests
             BattleManager.instance = null;
             world.Dispose();
         }
+    }
+}
+
+/// <summary>The sample tutorial control's parts, found by path and clicked through the pointer input.</summary>
+internal static class NewbieParts
+{
+    public static SceneObject Find(SceneObject root, string path) =>
+        path.Split('/').Aggregate(root.Placement, (at, name) => at.FindChild(name) ?? throw new InvalidOperationException("no " + path)).Owner;
+
+    public static void Click(TestHost test, SceneObject root, string path)
+    {
+        var at = TeamScreenFixture.ScreenPoint(UIManager.Instance!.uiCamera!.Get<ViewCamera>()!, Find(root, path));
+        InputInjector.SetButtons(PointerButtons.Primary, true, at);
+        test.Step();
+        InputInjector.SetButtons(PointerButtons.Primary, false, at);
+        test.Step();
     }
 }
