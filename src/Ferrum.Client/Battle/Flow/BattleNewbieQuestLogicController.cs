@@ -404,8 +404,7 @@ public partial class BattleNewbieQuestLogicController : BattleQuestLogicControll
     {
         foreach (var uid in uids ?? [])
         {
-            if (allUnit.TryGetValue(uid, out var view)
-                && (view.meta ?? m_meta?.Units?.GetValueOrDefault(uid))?.side == side)
+            if (allUnit.TryGetValue(uid, out var view) && view.meta?.side == side)
             {
                 return uid;
             }
