@@ -152,6 +152,29 @@ public sealed class NewbieControllerTests
     }
 
     [Fact]
+    public void TheAnimation_ShowsTheUiHidesThe3DEventSkillObjectsAndPauses_UntilItsButtonUndoesAllAndRunsTheNextCheckpoint()
+    {
+        using var rig = new Rig(2, Row(80, 1, 0), Row(81, 2, 7, 3), Row(82, 2, 7, 1), Row(83, 2, 1, 0, 9, 9));
+        var c = rig.Controller(true);
+        var cover = new SceneObject("EventSkill3D");
+        rig.Battle.On3DEventSkillHide = [cover];
+        c.checkStepAndDo(0, 0, out _);
+
+        Assert.Equal(["ui:True"], rig.Services.Calls.Events.Where(e => e.StartsWith("ui:", StringComparison.Ordinal)));
+        Assert.False(cover.IsSelfActive);
+        Assert.True(c.isPausing);
+        Assert.True(rig.Part("Animation").IsSelfActive);
+
+        // Its end runs (0, 0): row 82, a special action of another kind, does nothing but run (0, 0) itself.
+        rig.Click("Animation/Button");
+        Assert.Equal(["ui:True", "ui:False"], rig.Services.Calls.Events.Where(e => e.StartsWith("ui:", StringComparison.Ordinal)));
+        Assert.True(cover.IsSelfActive);
+        Assert.False(c.isPausing);
+        Assert.Equal(["81", "82"], rig.Executed());
+        Assert.Equal(83, c.nStep?.ID);
+    }
+
+    [Fact]
     public void ManaCheckpoints_Side2IsWaitedBeforeTheBatch_Side1RunsAfterItWithoutWaiting()
     {
         using var rig = new Rig(2, Row(50, 1, 0), Row(51, 2, 1, 0, 5, 2), Row(52, 2, 1, 0, 5, 1));
