@@ -249,6 +249,29 @@ public sealed class NewbieControllerTests
         Assert.Null(SceneObject.FindObject("NUI_NewbieBattleTransitionPanel(Clone)"));
     }
 
+    [Fact]
+    public void WithoutSkipResult_TheQuestsResultPanelIsShownWithoutReplay_AndTheEndRowIsStillSent()
+    {
+        using var rig = new Rig(2, Row(70, 1, 0), Row(71, 2, 5), Row(72, 6, 0));
+        var c = rig.Controller(false);
+        rig.Battle.UIParent = UIManager.Instance!.normalLayer;
+        int? exit = null;
+        c.showResult(new ResponseEndQuest { winLose = 0 }).SetCB_End(x => exit = x);
+        SceneObject? panel = null;
+        rig.Test.StepUntil(() => (panel = SceneObject.FindObject("NUI_BattleResultPanel(Clone)")) is not null, Limit);
+        rig.Test.StepFrames(2);
+
+        Assert.False(NewbieParts.Find(panel!, "ButtonReplay").IsSelfActive);
+        Assert.Equal((72, 6), rig.Services.SentOf<RequestNewbieStepInc>().Select(r => (r.ID, r.step)).Single());
+
+        // The control's shade, up while no battle has begun, would take the click.
+        rig.Root.SetSelfActive(false);
+        NewbieParts.Click(rig.Test, panel!, "ButtonLeave");
+        rig.Test.StepUntil(() => exit is not null, Limit);
+        Assert.Equal(0, exit);
+        Assert.Null(SceneObject.FindObject("NUI_NewbieBattleTransitionPanel(Clone)"));
+    }
+
     private sealed class ManaCore : CSLocalBattleCore
     {
         public List<int> Full = [];
@@ -271,7 +294,7 @@ public sealed class NewbieControllerTests
 
     private sealed class Rig : IDisposable
     {
-        private static readonly (string Folder, string Name)[] Templates = [("Online", "NUI_NewbieControl"), ("Online", "NUI_NewbieBattleTransitionPanel")];
+        private static readonly (string Folder, string Name)[] Templates = [("Online", "NUI_NewbieControl"), ("Online", "NUI_NewbieBattleTransitionPanel"), ("Online", "NUI_BattleResultPanel")];
 
         private readonly AssetWorld world;
 
