@@ -63,6 +63,18 @@ public sealed class SampleQuestBattleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Quest1010_TheTutorialBattle_FillsThePilotsMpBeforeSide1Wins_WithAnEventSkillForSide1()
+    {
+        var (meta, result, _) = await RunAsync(1010, "tutorial5", "1357");
+
+        var pilot = meta.Units!.Values.Single(u => u.side == 1);
+        Assert.NotNull(pilot.activeSkill);
+        Assert.Equal([560], meta.teams!.Single(t => t.side == 1).eventSkills!.Select(s => s.id));
+        Assert.Contains(result.unitStateChangeEvents ?? [], e => e.b_data.tar == pilot.UID && e.chgKeyType == (int)B_UStateChgEvt_Key.mp && e.chgVal_float >= BattleCommon.MPMax);
+        Won(result);
+    }
+
+    [Fact]
     public void TheDebugBattlesDefaultCase_ReadsWithTheEngineReader_AndSide1WinsItsThreeAgainstThree()
     {
         var path = Path.Combine(SampleData.DefaultFolder, "BattleTestCase", "3v3.json");
@@ -87,7 +99,7 @@ public sealed class SampleQuestBattleTests : IAsyncLifetime
         var statuses = tables.skillStatusDSList!.Select(s => s.ID).ToHashSet();
         var actions = tables.effectActionList!.Select(a => a.ID).ToHashSet();
 
-        foreach (int id in new[] { 1001, 1002, 1003 })
+        foreach (int id in new[] { 1001, 1002, 1003, 1010 })
         {
             var quest = tables.questList!.Single(q => q.ID == id);
             var start = sample.Quests[id];
@@ -130,10 +142,10 @@ public sealed class SampleQuestBattleTests : IAsyncLifetime
         Assert.Equal((int)BattleResultType.Finish, result.finalState.battleResultNumber);
     }
 
-    private async Task<(BattleMetaData Meta, BattleEventResult Result, int Flag)> RunAsync(int quest)
+    private async Task<(BattleMetaData Meta, BattleEventResult Result, int Flag)> RunAsync(int quest, string login = "pilot.alpha", string password = "alpha-7731")
     {
         await using var client = await TestGameClient.ConnectAsync(server.GamePort);
-        await client.LoginAsync("pilot.alpha", "alpha-7731");
+        await client.LoginAsync(login, password);
         await client.SendAsync(new RequestStartQuest { quest_id = quest, team_id = 1 });
         var start = (await client.ReadAsync()).Decode<ResponseStartQuest>();
 

@@ -74,6 +74,7 @@ internal sealed partial class GameAnswers
         RequestTeamSlotAction r => WithAccount(session, account => TeamSlots(account, r)),
         RequestGacha r => WithAccount(session, account => Gacha(account, r)),
         RequestMapAction r => MapAction(session, r),
+        RequestNewbieStepInc r => WithAccount(session, account => NewbieStepInc(account, r)),
         _ => Unknown(name),
     };
 
