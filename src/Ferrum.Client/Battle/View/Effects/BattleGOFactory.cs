@@ -93,6 +93,9 @@ public class BattleGOFactory : IBattleObjectFactoryView
         templeteParent = new SceneObject("BattleGOFactory");
     }
 
+    /// <inheritdoc/>
+    GeneralCacher<string, SceneObject?>? IBattleObjectFactoryView.weaponCache => weaponCache;
+
     /// <summary>Where the factory loads from; the models' clips load from the same source.</summary>
     public IBattleAssetSource Assets => assets;
 
