@@ -38,9 +38,11 @@ public abstract partial class BattleLogicController
     private const float DuelMusicLevel = 0.4f;
     private const float DuelMusicFade = 0.5f;
 
-    /// <summary>Plays the duel that starts with <paramref name="duelEvt"/>: introduction, the two copies in the duel scene, the outcome.</summary>
-    /// <remarks>Runs under the system pause, so the battle clock stands; the views keep their speed.</remarks>
-    public virtual IEnumerator PlayDuelEvent(B_DuelEvt? duelEvt)
+    /// <summary>Plays the duel that starts with <paramref name="duelEvt"/> (a <see cref="B_DuelEvt"/>): introduction, the two copies in the duel scene, the outcome.</summary>
+    /// <remarks>Runs under the system pause, so the battle clock stands; the views keep their speed. Anything but a duel event counts as missing units.</remarks>
+    public virtual IEnumerator PlayDuelEvent(object? duelEvt) => PlayDuel(duelEvt as B_DuelEvt);
+
+    private IEnumerator PlayDuel(B_DuelEvt? duelEvt)
     {
         IBattleUnitView? unit = null, unit2 = null;
         if (duelEvt is not null)
