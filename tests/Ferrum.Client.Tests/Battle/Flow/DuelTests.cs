@@ -115,6 +115,18 @@ public sealed class DuelTests(SampleBattlePackage samples) : IClassFixture<Sampl
     }
 
     [Fact]
+    public void PlayDuelEvent_WithoutTheSecondTeam_LogsIt_SkipsOnlyTheIntroduction()
+    {
+        using var rig = new DuelRig(samples);
+        rig.Controller.m_postmeta!.TeamsMetaBySideWave.Remove(new JCSPair<int, int>(2, 1));
+        var running = rig.Start(new B_DuelEvt(true, 2, 2, 1f, 1f, 1f, 1f, new B_EvtBase(6000, 1, 1, "")));
+
+        rig.Until(() => running.Ended);
+        Assert.Equal(["Duel:rBTeam is null"], rig.Errors());
+        Assert.Equal(["BlackFadeIn", "PlayDuelMain", "PlayDuelEventResult"], rig.Calls);
+    }
+
+    [Fact]
     public void PlayDuelEvent_WithoutTheDuelScene_GoesStraightToTheOutcome_AndHidesNothing()
     {
         using var rig = new DuelRig(samples, sceneMissing: true);
