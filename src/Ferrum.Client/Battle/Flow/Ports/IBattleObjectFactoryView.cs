@@ -7,6 +7,6 @@ namespace Ferrum.Client.Battle.Flow.Ports;
 /// <summary>The flow's view of the battle's object factory.</summary>
 public interface IBattleObjectFactoryView : IBattleController
 {
-    /// <summary>Weapon templates by name; null when the factory keeps none.</summary>
+    /// <summary>Weapon templates by name; none when the factory loads no weapons.</summary>
     GeneralCacher<string, SceneObject?>? weaponCache => null;
 }

@@ -43,6 +43,9 @@ public class BattleGOFactory : IBattleObjectFactoryView
     /// <summary>Weapon templates by name.</summary>
     public GeneralCacher<string, SceneObject?>? weaponCache;
 
+    /// <inheritdoc/>
+    GeneralCacher<string, SceneObject?>? IBattleObjectFactoryView.weaponCache => weaponCache;
+
     /// <summary>Army animation definitions ("allv2"): definition key → slot → animation name, in file order.</summary>
     public AsyncDirtyCheckGetValue<OrderedDictionary<string, Dictionary<string, string>>>? aniDefMap;
 
@@ -92,9 +95,6 @@ public class BattleGOFactory : IBattleObjectFactoryView
         weapon2AnimationDefMap = new(_ => LoadMap(Names.WeponAnimationDefCatName, "Weapon2Animation", "fail to get Weapon2Animation!!", ParseWeaponPatterns));
         templeteParent = new SceneObject("BattleGOFactory");
     }
-
-    /// <inheritdoc/>
-    GeneralCacher<string, SceneObject?>? IBattleObjectFactoryView.weaponCache => weaponCache;
 
     /// <summary>Where the factory loads from; the models' clips load from the same source.</summary>
     public IBattleAssetSource Assets => assets;
