@@ -142,12 +142,6 @@ public abstract partial class BattleLogicController
         yield break;
     }
 
-    /// <summary>Plays a duel.</summary>
-    public virtual IEnumerator PlayDuelEvent(object? duelEvt)
-    {
-        yield break;
-    }
-
     /// <summary>Set-up from the battle input when the game loop starts.</summary>
     public virtual void InitByMetaData()
     {
