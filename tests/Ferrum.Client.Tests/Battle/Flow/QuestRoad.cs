@@ -1,0 +1,146 @@
+using System.Numerics;
+using Ferrum.Client.Assets;
+using Ferrum.Client.Battle.Flow;
+using Ferrum.Client.Lua;
+using Ferrum.Client.Lua.Ui;
+using Ferrum.Client.Tests.Assets;
+using Ferrum.Client.Tests.Features.Team;
+using Ferrum.Client.Tests.Lua;
+using Ferrum.Client.Tests.Net;
+using Ferrum.Runtime.Input;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Lua;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Rendering;
+using Ferrum.Runtime.SceneLoading;
+using Ferrum.Runtime.Ui;
+using Ferrum.Testing;
+using BattleSampleTests = Ferrum.Client.Tests.Battle.View.BattleSampleTests;
+using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
+
+namespace Ferrum.Client.Tests.Battle.Flow;
+
+/// <summary>
+/// The game headless from the main scene on: the built sample content with the generated models and the client's
+/// scenes in the package, every sample script on a real VM, the sample account signed in against a local server, and
+/// the main scene's own main panel; clicks go through the pointer input.
+/// </summary>
+internal sealed class QuestRoad : IDisposable
+{
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    private readonly AssetWorld world;
+
+    public QuestRoad(LocalServerFixture server, SampleBattlePackage samples)
+    {
+        world = new AssetWorld(package: w =>
+        {
+            BattleSampleTests.CopyInto(Path.GetDirectoryName(Path.GetDirectoryName(SampleBattlePackage.Bundles))!, w.Package);
+            SampleContentPackage.Write(w, servedPacks: true);
+            BattleSampleTests.CopyInto(Path.Combine(AppContext.BaseDirectory, "resources"), Path.Combine(w.Package, "resources"));
+            BattleSampleTests.CopyInto(Path.Combine(AppContext.BaseDirectory, "scenes"), Path.Combine(w.Package, "scenes"));
+            BattleSampleTests.CopyInto(Path.Combine(samples.Package, "resources"), Path.Combine(w.Package, "resources"));
+            BattleSampleTests.CopyInto(Path.Combine(SampleUiWorld.SampleData, "Ui", "Anim"), Path.Combine(w.Package, "resources", "UI", "Anim"));
+        });
+        Log = new LogCapture();
+        var manager = GameAssetBundleManager.Instance!;
+        var ready = AssetWorld.Answer(manager.onSetupFinishCB.GetCB(true));
+        world.Until(() => ready.Count > 0);
+        BaseUIEnvSetting.g_UIResGeter = manager;
+        Lua = new LuaHostScope(settingsAllowList: true);
+        string lua = Path.Combine(SampleUiWorld.SampleData, "Lua");
+        foreach (string folder in new[] { "Package", "Online" })
+        {
+            string root = Path.Combine(lua, folder);
+            foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories))
+            {
+                Lua.With(LuaExecuter.NormaliseModuleName(Path.GetRelativePath(root, file).Replace('\\', '/')[..^4]), File.ReadAllText(file));
+            }
+        }
+
+        LuaUiLayer.Install();
+        SoundManager.Instance!.KeyMap = new LuaSoundKeyMap();
+        BattleManager.battleOnBlock = false;
+        BattleLauncher.OpenLoadingPanel = null;
+        SampleAccount.SignIn(Test, server.Game, savedTablesFirst: true);
+        GameMain.mainInited = true;
+        GameMain.mainLoginInited = true;
+
+        Scenes.Load("MainGameScene");
+        Test.StepUntil(() => MainGameManager.instance?.mainUI?.getMainLuaObj() is not null, Limit);
+        Test.StepFrames(3);
+        Camera = UIManager.Instance!.uiCamera!.Get<ViewCamera>()!;
+    }
+
+    public TestHost Test => world.Test;
+
+    public LogCapture Log { get; }
+
+    public LuaHostScope Lua { get; }
+
+    public ViewCamera Camera { get; }
+
+    /// <summary>The main scene's main panel.</summary>
+    public SceneObject MainPanel => MainGameManager.instance!.mainUI!.Owner;
+
+    public static SceneObject Find(SceneObject root, string path)
+    {
+        var at = root.Placement;
+        foreach (string name in path.Split('/'))
+        {
+            at = at.FindChild(name) ?? throw new InvalidOperationException("no " + path + " under " + root.Name);
+        }
+
+        return at.Owner;
+    }
+
+    /// <summary>Clicks the centre of a control, on a screen-pixel canvas or on one drawn through the UI camera.</summary>
+    public void Click(SceneObject target)
+    {
+        var canvas = target.FindInParents<UiCanvas>()!;
+        if (canvas.Mode != CanvasMode.Overlay)
+        {
+            ClickAt(TeamScreenFixture.ScreenPoint(Camera, target));
+            return;
+        }
+
+        canvas.Refresh();
+        var corners = ((UiRect)target.Placement).WorldCorners();
+        var centre = (corners[0] + corners[2]) / 2f;
+        ClickAt(new Vector2(centre.X, centre.Y));
+    }
+
+    /// <summary>Runs 1/60 s frames until <paramref name="done"/> holds, for at most <paramref name="seconds"/> of game time.</summary>
+    public void Frames(Func<bool> done, double seconds)
+    {
+        for (var i = 0; i < seconds * 60 && !done(); i++)
+        {
+            Test.Step();
+        }
+
+        if (!done())
+        {
+            throw new TimeoutException("not done after " + seconds + " s of frames; errors: " + string.Join(" | ", Errors().Take(20)));
+        }
+    }
+
+    /// <summary>The error lines so far.</summary>
+    public List<string> Errors() => [.. Log.Lines.Where(l => l.Kind == LogKind.Error).Select(l => l.Text).Distinct()];
+
+    public void Dispose()
+    {
+        BattleLauncher.OpenLoadingPanel = null;
+        BattleManager.battleOnBlock = false;
+        BattleManager.instance = null;
+        world.Dispose();
+        Log.Dispose();
+    }
+
+    private void ClickAt(Vector2 at)
+    {
+        InputInjector.SetButtons(PointerButtons.Primary, true, at);
+        Test.Step();
+        InputInjector.SetButtons(PointerButtons.Primary, false, at);
+        Test.Step();
+    }
+}

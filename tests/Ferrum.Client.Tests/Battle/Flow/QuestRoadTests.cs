@@ -1,0 +1,141 @@
+using Ferrum.Client.Battle.Flow;
+using Ferrum.Client.Battle.Flow.Loading;
+using Ferrum.Client.Tests.Net;
+using Ferrum.Protocol;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.SceneLoading;
+using Ferrum.Runtime.Ui;
+using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
+
+namespace Ferrum.Client.Tests.Battle.Flow;
+
+/// <summary>The sample quest battle from the main panel's quest button to the main panel again, against the local server.</summary>
+[Collection(EngineLoggerCollection.Name)]
+public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
+{
+    private const string ResultPanel = "NUI_BattleResultPanel(Clone)";
+
+    private static readonly string[] InitMarks =
+    [
+        "startInit", "Physics", "OnInitDo", "SetupController", "LoadMap", "SyncBattleEnv", "LoadUnits", "createUI", "PostOnInitDo", "StartBattle",
+    ];
+
+    // The battle up to its result panel; answers the controller and the side that won.
+    private static (BattleQuestLogicController Controller, int Result, StreamingBufferLoaderBC<Ferrum.BattleEngine.State.BattleState, Ferrum.BattleEngine.Events.BattleEventResult, Ferrum.BattleEngine.Input.BattleAction, Ferrum.BattleEngine.Input.BattleMetaData, Ferrum.BattleEngine.Profiling.BattlePofileManager> Worker)
+        ToResultPanel(QuestRoad road, List<int> computedOn)
+    {
+        road.Frames(() => BattleManager.instance?.mainlogicController is BattleQuestLogicController { mainUI: not null }, 120);
+        Assert.Equal(BattleLauncher.BattleSceneName, Scenes.Active.Name);
+        var controller = (BattleQuestLogicController)BattleManager.instance!.mainlogicController!;
+        var worker = Assert.IsType<StreamingBufferLoaderBC<Ferrum.BattleEngine.State.BattleState, Ferrum.BattleEngine.Events.BattleEventResult, Ferrum.BattleEngine.Input.BattleAction, Ferrum.BattleEngine.Input.BattleMetaData, Ferrum.BattleEngine.Profiling.BattlePofileManager>>(controller.sBufferLoader);
+
+        // The speed button steps to 2 once the battle runs.
+        road.Frames(() => controller.mainTime?.NowL() > 0, 60);
+        road.Click(QuestRoad.Find(controller.mainUI!.GetSceneItem()!, "Buttons/ButtonSpeed"));
+        Assert.Equal(2f, controller.timeSpeed);
+
+        int result = 0;
+        road.Frames(() =>
+        {
+            result = controller.isBattleEnd ? result : controller.getNowBattleResultNumber();
+            return SceneObject.FindObject(ResultPanel) is { IsActiveInTree: true };
+        }, 240);
+        Assert.NotEmpty(computedOn);
+        return (controller, controller.getNowBattleResultNumber(), worker);
+    }
+
+    [Fact]
+    public async Task TheQuestButton_PlaysQuest1001ToItsWin_ReportsItOnce_AndTheResultPanelsLeaveReturnsToTheMainPanel()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await Task.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples);
+            int main = Environment.CurrentManagedThreadId;
+            var computedOn = new List<int>();
+            Action<string, string, LogKind> onLine = (text, _, _) =>
+            {
+                if (text.StartsWith("[battle] end time.", StringComparison.Ordinal))
+                {
+                    lock (computedOn)
+                    {
+                        computedOn.Add(Environment.CurrentManagedThreadId);
+                    }
+                }
+            };
+            Log.Received += onLine;
+            try
+            {
+                int before = server.Server.Requests.Count;
+                road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
+                var (controller, result, worker) = ToResultPanel(road, computedOn);
+
+                var start = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestStartQuest>());
+                Assert.Equal((1001, 1), (start.quest_id, start.team_id));
+                var lines = road.Log.Texts(LogKind.Log).ToList();
+                var marks = InitMarks.Select(m => lines.FindIndex(t => t.StartsWith(m, StringComparison.Ordinal))).ToList();
+                Assert.DoesNotContain(-1, marks);
+                Assert.Equal(marks.Order(), marks);
+
+                // Computed on the look-ahead worker only; side 1 won with the first two war results.
+                Assert.DoesNotContain(main, computedOn);
+                Assert.Equal(1, result);
+                var end = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndQuest>());
+                Assert.Equal((1001, 1, 1, 3), (end.quest_id, end.team_id, end.winLose, end.stars));
+                Assert.Equal(
+                    (controller.allLaunchedActions ?? []).Select(a => (a.Time, a.skillID, unchecked((int)a.id))),
+                    (end.skillLaunches ?? []).Select(l => (l.skillLaunchTime, l.skillLaunchID, l.skillLaunchUnitID)));
+
+                // The panel shows what the server granted.
+                var reply = controller.endQuestData!;
+                Assert.True(reply.accountExp > 0 && reply.basicMoney > 0);
+                var panel = SceneObject.FindObject(ResultPanel)!;
+                string Text(string name) => QuestRoad.Find(panel, name).Get<UiLabel>()!.Text;
+                Assert.Contains(reply.accountExp.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("TextExp"));
+                Assert.Contains(reply.basicMoney.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("TextMoney"));
+
+                road.Click(QuestRoad.Find(panel, "ButtonLeave"));
+                road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 30);
+                road.Frames(() => QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text.Length > 0, 10);
+                Assert.Equal("0", QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text);
+                var ui = UIManager.Instance!;
+                Assert.All(new[] { ui.bottomLayer, ui.bgLayer, ui.normalLayer, ui.viewLayer }, layer => Assert.True(layer!.IsSelfActive));
+                Assert.True(road.MainPanel.IsActiveInTree);
+                Assert.Equal(1, DataManager.GetQuestHistoryQuestIDMap()[1001].completeCount);
+
+                // Nothing of the battle is left running.
+                road.Test.StepFrames(3);
+                Assert.Null(BattleManager.instance);
+                Assert.True(worker.StopAndJoin(TimeSpan.Zero), "the look-ahead thread is still alive");
+                Assert.True(controller.mainGameCoroutie is null or { Ended: true });
+                Assert.Single(server.Server.QuestOutcomes);
+            }
+            finally
+            {
+                Log.Received -= onLine;
+            }
+        });
+    }
+
+    [Fact]
+    public async Task AConnectionClosedWhenTheEndArrives_IsReconnected_AndTheSameEndSentAgain_IsGrantedOnce()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        server.Server.Hooks.CloseOnQuestEnd(1);
+        await Task.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples);
+            int before = server.Server.Requests.Count;
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
+            var (controller, _, _) = ToResultPanel(road, [0]);
+
+            var ends = server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndQuest>().ToList();
+            Assert.Equal(2, ends.Count);
+            Assert.Equal((ends[0].winLose, ends[0].stars, ends[0].skillLaunches?.Count), (ends[1].winLose, ends[1].stars, ends[1].skillLaunches?.Count));
+            Assert.Equal([true, false], server.Server.QuestOutcomes.Select(o => o.Granted));
+            Assert.NotNull(controller.endQuestData);
+            Assert.Equal(1, DataManager.GetQuestHistoryQuestIDMap()[1001].completeCount);
+        });
+    }
+}
