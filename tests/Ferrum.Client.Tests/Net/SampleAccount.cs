@@ -7,6 +7,9 @@ internal static class SampleAccount
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
+    /// <summary>The account's name and password.</summary>
+    public const string Name = "pilot.alpha", Password = "alpha-7731";
+
     /// <summary>
     /// Connects to <paramref name="game"/>, logs in, waits for the sync and patches the tables; with
     /// <paramref name="savedTablesFirst"/> the saved tables are made current first, as the login does, which marks
@@ -22,7 +25,7 @@ internal static class SampleAccount
         NetworkManager.syncFinishedEvent += _ => synced++;
         NetworkManager.StartConnection(null);
         test.StepUntil(() => client.isReady, Limit);
-        NetworkManager.Login("pilot.alpha", "alpha-7731");
+        NetworkManager.Login(Name, Password);
         test.StepUntil(() => synced > 0, Limit);
         var done = new List<object?>();
         if (savedTablesFirst)

@@ -7,6 +7,7 @@ using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Ui;
 using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
+using Worker = Ferrum.Client.Battle.Flow.Loading.StreamingBufferLoaderBC<Ferrum.BattleEngine.State.BattleState, Ferrum.BattleEngine.Events.BattleEventResult, Ferrum.BattleEngine.Input.BattleAction, Ferrum.BattleEngine.Input.BattleMetaData, Ferrum.BattleEngine.Profiling.BattlePofileManager>;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
@@ -22,16 +23,16 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
     ];
 
     // The battle up to its result panel; answers the controller and the side that won.
-    private static (BattleQuestLogicController Controller, int Result, StreamingBufferLoaderBC<Ferrum.BattleEngine.State.BattleState, Ferrum.BattleEngine.Events.BattleEventResult, Ferrum.BattleEngine.Input.BattleAction, Ferrum.BattleEngine.Input.BattleMetaData, Ferrum.BattleEngine.Profiling.BattlePofileManager> Worker)
-        ToResultPanel(QuestRoad road, List<int> computedOn)
+    private static (BattleQuestLogicController Controller, int Result, Worker Worker)
+        ToResultPanel(QuestRoad road)
     {
         road.Frames(() => BattleManager.instance?.mainlogicController is BattleQuestLogicController { mainUI: not null }, 120);
         Assert.Equal(BattleLauncher.BattleSceneName, Scenes.Active.Name);
         var controller = (BattleQuestLogicController)BattleManager.instance!.mainlogicController!;
-        var worker = Assert.IsType<StreamingBufferLoaderBC<Ferrum.BattleEngine.State.BattleState, Ferrum.BattleEngine.Events.BattleEventResult, Ferrum.BattleEngine.Input.BattleAction, Ferrum.BattleEngine.Input.BattleMetaData, Ferrum.BattleEngine.Profiling.BattlePofileManager>>(controller.sBufferLoader);
 
         // The speed button steps to 2 once the battle runs.
         road.Frames(() => controller.mainTime?.NowL() > 0, 60);
+        var worker = Assert.IsType<Worker>(controller.sBufferLoader);
         road.Click(QuestRoad.Find(controller.mainUI!.GetSceneItem()!, "Buttons/ButtonSpeed"));
         Assert.Equal(2f, controller.timeSpeed);
 
@@ -41,7 +42,6 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
             result = controller.isBattleEnd ? result : controller.getNowBattleResultNumber();
             return SceneObject.FindObject(ResultPanel) is { IsActiveInTree: true };
         }, 240);
-        Assert.NotEmpty(computedOn);
         return (controller, controller.getNowBattleResultNumber(), worker);
     }
 
@@ -52,24 +52,13 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
         await Task.Run(() =>
         {
             using var road = new QuestRoad(server, samples);
-            int main = Environment.CurrentManagedThreadId;
-            var computedOn = new List<int>();
-            Action<string, string, LogKind> onLine = (text, _, _) =>
-            {
-                if (text.StartsWith("[battle] end time.", StringComparison.Ordinal))
-                {
-                    lock (computedOn)
-                    {
-                        computedOn.Add(Environment.CurrentManagedThreadId);
-                    }
-                }
-            };
-            Log.Received += onLine;
+            var computations = new ComputationThreads(Environment.CurrentManagedThreadId);
+            Log.AddSink(computations);
             try
             {
                 int before = server.Server.Requests.Count;
                 road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
-                var (controller, result, worker) = ToResultPanel(road, computedOn);
+                var (controller, result, worker) = ToResultPanel(road);
 
                 var start = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestStartQuest>());
                 Assert.Equal((1001, 1), (start.quest_id, start.team_id));
@@ -79,7 +68,7 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
                 Assert.Equal(marks.Order(), marks);
 
                 // Computed on the look-ahead worker only; side 1 won with the first two war results.
-                Assert.DoesNotContain(main, computedOn);
+                Assert.True(computations.OnWorker > 0 && computations.OnMain == 0, computations.OnWorker + " on the worker, " + computations.OnMain + " on the main thread");
                 Assert.Equal(1, result);
                 var end = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndQuest>());
                 Assert.Equal((1001, 1, 1, 3), (end.quest_id, end.team_id, end.winLose, end.stars));
@@ -95,6 +84,7 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
                 Assert.Contains(reply.accountExp.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("TextExp"));
                 Assert.Contains(reply.basicMoney.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("TextMoney"));
 
+                // The battle's log text on the top canvas takes no clicks: the button under it gets this one.
                 road.Click(QuestRoad.Find(panel, "ButtonLeave"));
                 road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 30);
                 road.Frames(() => QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text.Length > 0, 10);
@@ -113,7 +103,7 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
             }
             finally
             {
-                Log.Received -= onLine;
+                Log.RemoveSink(computations);
             }
         });
     }
@@ -126,9 +116,13 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
         await Task.Run(() =>
         {
             using var road = new QuestRoad(server, samples);
+            var hooks = new SampleAccountReLogin();
+            Ferrum.Client.Net.NetSessionHooks.Current = hooks;
             int before = server.Server.Requests.Count;
             road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
-            var (controller, _, _) = ToResultPanel(road, [0]);
+            var (controller, _, _) = ToResultPanel(road);
+
+            Assert.Equal(1, hooks.ReLogins);
 
             var ends = server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndQuest>().ToList();
             Assert.Equal(2, ends.Count);
@@ -137,5 +131,77 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
             Assert.NotNull(controller.endQuestData);
             Assert.Equal(1, DataManager.GetQuestHistoryQuestIDMap()[1001].completeCount);
         });
+    }
+
+    // Counts the engine's computations by the thread that logs their end.
+    private sealed class ComputationThreads(int main) : ILogSink
+    {
+        private int onWorker;
+        private int onMain;
+
+        public int OnWorker => Volatile.Read(ref onWorker);
+
+        public int OnMain => Volatile.Read(ref onMain);
+
+        public void Write(LogKind kind, string text, string trace)
+        {
+            if (!text.StartsWith("[battle] end time.", StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            if (Environment.CurrentManagedThreadId == main)
+            {
+                Interlocked.Increment(ref onMain);
+            }
+            else if (Thread.CurrentThread.Name == "battle look-ahead")
+            {
+                Interlocked.Increment(ref onWorker);
+            }
+        }
+    }
+
+    // The login kind's re-login as a device login does it: reconnect, log the sample account in again, answer after the sync.
+    private sealed class SampleAccountReLogin : Ferrum.Client.Net.INetSessionHooks
+    {
+        public int ReLogins { get; private set; }
+
+        public void DelayLogout()
+        {
+        }
+
+        public void Logout()
+        {
+        }
+
+        public void cancelErrorEvent()
+        {
+        }
+
+        public Ferrum.Foundation.Async.LinkCallBack<long> reLogin()
+        {
+            ReLogins++;
+            var answer = new Ferrum.Foundation.Async.LinkCallBack<long>(true);
+            long login = -1;
+            Action<long>? onLogin = null;
+            Action<long>? onSync = null;
+            onLogin = c => login = c;
+            onSync = _ =>
+            {
+                NetworkManager.loginReplyEvent -= onLogin;
+                NetworkManager.syncFinishedEvent -= onSync;
+                answer.Trigger(login);
+            };
+            NetworkManager.loginReplyEvent += onLogin;
+            NetworkManager.syncFinishedEvent += onSync;
+            NetworkManager.StartConnection(ok =>
+            {
+                if (ok)
+                {
+                    NetworkManager.Login(SampleAccount.Name, SampleAccount.Password);
+                }
+            });
+            return answer;
+        }
     }
 }
