@@ -60,6 +60,7 @@ internal sealed class QuestRoad : IDisposable
 
         LuaUiLayer.Install();
         SoundManager.Instance!.KeyMap = new LuaSoundKeyMap();
+        _ = MessageBoxManager.Instance;
         BattleManager.battleOnBlock = false;
         BattleLauncher.OpenLoadingPanel = null;
         SampleAccount.SignIn(Test, server.Game, savedTablesFirst: true);
@@ -124,11 +125,15 @@ internal sealed class QuestRoad : IDisposable
         }
     }
 
+    /// <summary>Runs <paramref name="chunk"/> on the game's VM.</summary>
+    public void Script(string chunk) => LuaExecuter.Instance!.mainluaEnv.DoString(chunk, "test");
+
     /// <summary>The error lines so far.</summary>
     public List<string> Errors() => [.. Log.Lines.Where(l => l.Kind == LogKind.Error).Select(l => l.Text).Distinct()];
 
     public void Dispose()
     {
+        File.WriteAllLines("/tmp/qe84-road-" + Environment.TickCount64 + ".log", Log.Lines.Select(l => l.Kind + ": " + l.Text));
         BattleLauncher.OpenLoadingPanel = null;
         BattleManager.battleOnBlock = false;
         BattleManager.instance = null;

@@ -17,6 +17,8 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
 {
     private const string ResultPanel = "NUI_BattleResultPanel(Clone)";
 
+    private const string MessageBox = "NUI_MessageBoxPanel(Clone)";
+
     private static readonly string[] InitMarks =
     [
         "startInit", "Physics", "OnInitDo", "SetupController", "LoadMap", "SyncBattleEnv", "LoadUnits", "createUI", "PostOnInitDo", "StartBattle",
@@ -131,6 +133,50 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
             Assert.NotNull(controller.endQuestData);
             Assert.Equal(1, DataManager.GetQuestHistoryQuestIDMap()[1001].completeCount);
         });
+    }
+
+    [Fact]
+    public async Task AQuestOnAMissingMap_ShowsTheBattleErrorBoxAfterTheEnvironmentBound_WhoseClosingQuitsToTheMainPanel()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await Task.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples);
+            road.Script("NUI_MainUIPanel.Quest = 1004");
+            int before = server.Server.Requests.Count;
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
+
+            // The map loader tells of the missing map; the environment never comes, its bound passes, and the
+            // launcher shows its one box.
+            string failed = DataManager.getDescription(BattleLauncher.BattleErrorKey);
+            road.Frames(() => BoxText() is not null, 30);
+            Assert.Equal("map:battlefield_lostnot found!!", BoxText());
+            CloseBox(road);
+            road.Frames(() => BoxText() == failed, 60);
+            Assert.Contains(road.Log.Texts(LogKind.Error), t => t.StartsWith("battle failed: environment object not found", StringComparison.Ordinal));
+            Assert.Empty(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndQuest>());
+
+            CloseBox(road);
+            road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 30);
+            var quit = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndQuest>());
+            Assert.Equal((1004, 0, 0), (quit.quest_id, quit.winLose, quit.stars));
+            road.Frames(() => QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text.Length > 0, 10);
+            Assert.True(road.MainPanel.IsActiveInTree);
+            Assert.True(UIManager.Instance!.normalLayer!.IsSelfActive);
+            Assert.False(DataManager.GetQuestHistoryQuestIDMap().TryGetValue(1004, out var history) && history.completeCount > 0);
+        });
+    }
+
+    // The content of the box on show, if any.
+    private static string? BoxText() =>
+        SceneObject.FindObject(MessageBox) is { IsActiveInTree: true } box ? QuestRoad.Find(box, "Panel/TextContent").Get<UiLabel>()!.Text : null;
+
+    // Closes the box on show with the button it offers.
+    private static void CloseBox(QuestRoad road)
+    {
+        var box = SceneObject.FindObject(MessageBox)!;
+        road.Click(new[] { "Panel/ButtonConfirm", "Panel/ButtonCancel" }.Select(p => QuestRoad.Find(box, p)).First(b => b.IsActiveInTree));
+        road.Test.StepFrames(2);
     }
 
     // Counts the engine's computations by the thread that logs their end.
