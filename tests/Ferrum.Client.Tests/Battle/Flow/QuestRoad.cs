@@ -31,12 +31,13 @@ internal sealed class QuestRoad : IDisposable
 
     private readonly AssetWorld world;
 
-    public QuestRoad(LocalServerFixture server, SampleBattlePackage samples)
+    /// <summary>The road; with <paramref name="story"/> the package also holds the story host and the sample chapter c01_02.</summary>
+    public QuestRoad(LocalServerFixture server, SampleBattlePackage samples, bool story = false)
     {
         world = new AssetWorld(package: w =>
         {
             BattleSampleTests.CopyInto(Path.GetDirectoryName(Path.GetDirectoryName(SampleBattlePackage.Bundles))!, w.Package);
-            SampleContentPackage.Write(w, servedPacks: true);
+            SampleContentPackage.Write(w, servedPacks: true, story ? StoryPacks(w) : null);
             BattleSampleTests.CopyInto(Path.Combine(AppContext.BaseDirectory, "resources"), Path.Combine(w.Package, "resources"));
             BattleSampleTests.CopyInto(Path.Combine(AppContext.BaseDirectory, "scenes"), Path.Combine(w.Package, "scenes"));
             BattleSampleTests.CopyInto(Path.Combine(samples.Package, "resources"), Path.Combine(w.Package, "resources"));
@@ -74,6 +75,9 @@ internal sealed class QuestRoad : IDisposable
     }
 
     public TestHost Test => world.Test;
+
+    /// <summary>While set, every frame clicks the story's page on, as a reader would.</summary>
+    public bool ReadsStory { get; set; }
 
     public LogCapture Log { get; }
 
@@ -116,6 +120,11 @@ internal sealed class QuestRoad : IDisposable
     {
         for (var i = 0; i < seconds * 60 && !done(); i++)
         {
+            if (ReadsStory)
+            {
+                NovraCaller.instance?.Engine?.Advance();
+            }
+
             Test.Step();
         }
 
@@ -139,6 +148,30 @@ internal sealed class QuestRoad : IDisposable
         BattleManager.instance = null;
         world.Dispose();
         Log.Dispose();
+    }
+
+    // The story host's template, the chapter c01_02 and what it shows, packed under the story's categories.
+    private static List<BuiltAssetBundle> StoryPacks(AssetWorld w)
+    {
+        w.WriteText("BundleConfig/story.json", """
+            [
+              { "shortName": "avgchapter", "path": "Resources/AvgChapter", "ResBundlePath": "AvgChapter" },
+              { "shortName": "avgbackground", "path": "Resources/AvgBackground", "ResBundlePath": "AvgBackground" }
+            ]
+            """);
+        var packs = new List<BuiltAssetBundle>();
+        void Pack(string bundleName, string file, byte[] bytes)
+        {
+            string pack = w.PackagedPack(bundleName.Replace('/', '_'), (file, bytes));
+            packs.Add(new BuiltAssetBundle { bundle_name = bundleName, bundle_path = "$root_path/" + pack[(pack.LastIndexOf('/') + 1)..] });
+        }
+
+        string story = Tests.Story.StoryWorld.SampleStory;
+        Pack("ui/novra/cutscene", "resources/ui/novra/cutscene.tree.json", File.ReadAllBytes(Path.Combine(story, "Novra", "CutScene.tree.json")));
+        Pack("avgchapter/c01_02.chapter", "resources/avgchapter/c01_02.chapter.json", File.ReadAllBytes(Path.Combine(story, "Chapters", "c01_02.chapter.json")));
+        Pack("avgbackground/bg_dusk", "resources/avgbackground/bg_dusk.png", TestImages.GradientPng(64, 36));
+        Pack("SkelBundle/Charactor/aki", "resources/skelbundle/charactor/aki.tree.json", AssetWorld.Utf8(Tests.Story.StoryWorld.SkeletonTemplate));
+        return packs;
     }
 
     private void ClickAt(Vector2 at)

@@ -167,6 +167,53 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
         });
     }
 
+    [Fact]
+    public async Task AStoryQuest_StopsAtWaveStart1_ResumesBeforeWave1_AndAtEndBattleOnceThePlayerLeavesTheWonBattle()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await Task.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples, story: true);
+            road.Script("NUI_MainUIPanel.Quest = 1005 NUI_MainUIPanel.QuestOpening = 'c01_02'");
+            road.ReadsStory = true;
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
+
+            // The chapter opens the quest and stops at its first break point; the battle starts from there.
+            road.Frames(() => BattleManager.instance?.mainlogicController is BattleQuestLogicController, 60);
+            var controller = (BattleQuestLogicController)BattleManager.instance!.mainlogicController!;
+            Assert.Equal("WaveStart1", controller.breakPoint);
+            Assert.True(NovraCaller.instance is not null, "the story host is gone");
+
+            // Before wave 1 it goes on, and its next break point holds the battle's skip back.
+            var skipable = new List<bool>();
+            road.Frames(() =>
+            {
+                skipable.Add(controller.isSkipable);
+                return controller.breakPoint != "WaveStart1";
+            }, 120);
+            Assert.Equal("WaveEnd1", controller.breakPoint);
+            Assert.DoesNotContain(true, skipable);
+            var lines = road.Log.Texts(LogKind.Log).ToList();
+            Assert.True(lines.IndexOf("QuestpreStartWave___:WaveStart1") < lines.IndexOf("preStartWave:AVG Finish"));
+            Assert.True(lines.IndexOf("preStartWave:AVG Finish") < lines.FindIndex(t => t.StartsWith("GameStart", StringComparison.Ordinal)));
+
+            road.Frames(() => SceneObject.FindObject(ResultPanel) is { IsActiveInTree: true }, 240);
+            Assert.Equal("EndBattle", controller.breakPoint);
+            Assert.False(controller.isSkipable);
+            Assert.DoesNotContain("resumeAVG", road.Log.Texts(LogKind.Log));
+
+            // Leaving the won battle lets the chapter play its end; then the main panel comes back.
+            road.Click(QuestRoad.Find(SceneObject.FindObject(ResultPanel)!, "ButtonLeave"));
+            road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 60);
+            lines = road.Log.Texts(LogKind.Log).ToList();
+            Assert.True(lines.IndexOf("resumeAVG") >= 0 && lines.IndexOf("resumeAVG") < lines.IndexOf("AVGExit"), "resumeAVG, then AVGExit");
+            Assert.DoesNotContain("DirectExit", lines);
+            road.Frames(() => QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text.Length > 0, 10);
+            Assert.Equal("0", QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text);
+            Assert.Null(NovraCaller.instance);
+        });
+    }
+
     // The content of the box on show, if any.
     private static string? BoxText() =>
         SceneObject.FindObject(MessageBox) is { IsActiveInTree: true } box ? QuestRoad.Find(box, "Panel/TextContent").Get<UiLabel>()!.Text : null;
