@@ -142,7 +142,6 @@ internal sealed class QuestRoad : IDisposable
 
     public void Dispose()
     {
-        File.WriteAllLines("/tmp/qe84-road-" + Environment.TickCount64 + ".log", Log.Lines.Select(l => l.Kind + ": " + l.Text));
         BattleLauncher.OpenLoadingPanel = null;
         BattleManager.battleOnBlock = false;
         BattleManager.instance = null;
