@@ -48,17 +48,7 @@ internal sealed class QuestRoad : IDisposable
         var ready = AssetWorld.Answer(manager.onSetupFinishCB.GetCB(true));
         world.Until(() => ready.Count > 0);
         BaseUIEnvSetting.g_UIResGeter = manager;
-        Lua = new LuaHostScope(settingsAllowList: true);
-        string lua = Path.Combine(SampleUiWorld.SampleData, "Lua");
-        foreach (string folder in new[] { "Package", "Online" })
-        {
-            string root = Path.Combine(lua, folder);
-            foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories))
-            {
-                Lua.With(LuaExecuter.NormaliseModuleName(Path.GetRelativePath(root, file).Replace('\\', '/')[..^4]), File.ReadAllText(file));
-            }
-        }
-
+        Lua = SampleUiWorld.SampleScripts();
         LuaUiLayer.Install();
         SoundManager.Instance!.KeyMap = new LuaSoundKeyMap();
         _ = MessageBoxManager.Instance;

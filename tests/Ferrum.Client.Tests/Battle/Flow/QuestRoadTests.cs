@@ -118,13 +118,14 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
         await Task.Run(() =>
         {
             using var road = new QuestRoad(server, samples);
-            var hooks = new SampleAccountReLogin();
+            // The device login's re-login: reconnect and log the same account in again.
+            var hooks = new ReconnectingHooks(blockingConnect: false, SampleAccount.Name, SampleAccount.Password);
             Ferrum.Client.Net.NetSessionHooks.Current = hooks;
             int before = server.Server.Requests.Count;
             road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
             var (controller, _, _) = ToResultPanel(road);
 
-            Assert.Equal(1, hooks.ReLogins);
+            Assert.Equal(1, hooks.Answered);
 
             var ends = server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndQuest>().ToList();
             Assert.Equal(2, ends.Count);
@@ -251,50 +252,6 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
             {
                 Interlocked.Increment(ref onWorker);
             }
-        }
-    }
-
-    // The login kind's re-login as a device login does it: reconnect, log the sample account in again, answer after the sync.
-    private sealed class SampleAccountReLogin : Ferrum.Client.Net.INetSessionHooks
-    {
-        public int ReLogins { get; private set; }
-
-        public void DelayLogout()
-        {
-        }
-
-        public void Logout()
-        {
-        }
-
-        public void cancelErrorEvent()
-        {
-        }
-
-        public Ferrum.Foundation.Async.LinkCallBack<long> reLogin()
-        {
-            ReLogins++;
-            var answer = new Ferrum.Foundation.Async.LinkCallBack<long>(true);
-            long login = -1;
-            Action<long>? onLogin = null;
-            Action<long>? onSync = null;
-            onLogin = c => login = c;
-            onSync = _ =>
-            {
-                NetworkManager.loginReplyEvent -= onLogin;
-                NetworkManager.syncFinishedEvent -= onSync;
-                answer.Trigger(login);
-            };
-            NetworkManager.loginReplyEvent += onLogin;
-            NetworkManager.syncFinishedEvent += onSync;
-            NetworkManager.StartConnection(ok =>
-            {
-                if (ok)
-                {
-                    NetworkManager.Login(SampleAccount.Name, SampleAccount.Password);
-                }
-            });
-            return answer;
         }
     }
 }
