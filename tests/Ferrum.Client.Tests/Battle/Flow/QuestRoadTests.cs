@@ -1,5 +1,4 @@
 using Ferrum.Client.Battle.Flow;
-using Ferrum.Client.Battle.Flow.Loading;
 using Ferrum.Client.Tests.Net;
 using Ferrum.Protocol;
 using Ferrum.Runtime.Logging;
@@ -38,12 +37,7 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
         road.Click(QuestRoad.Find(controller.mainUI!.GetSceneItem()!, "Buttons/ButtonSpeed"));
         Assert.Equal(2f, controller.timeSpeed);
 
-        int result = 0;
-        road.Frames(() =>
-        {
-            result = controller.isBattleEnd ? result : controller.getNowBattleResultNumber();
-            return SceneObject.FindObject(ResultPanel) is { IsActiveInTree: true };
-        }, 240);
+        road.Frames(() => SceneObject.FindObject(ResultPanel) is { IsActiveInTree: true }, 240);
         return (controller, controller.getNowBattleResultNumber(), worker);
     }
 
