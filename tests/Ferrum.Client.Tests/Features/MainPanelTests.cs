@@ -325,17 +325,7 @@ public sealed class MainPanelTests : IAsyncLifetime
             var ready = AssetWorld.Answer(manager.onSetupFinishCB.GetCB(true));
             world.Until(() => ready.Count > 0);
             BaseUIEnvSetting.g_UIResGeter = manager;
-            Lua = new LuaHostScope(settingsAllowList: true);
-            string lua = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Lua");
-            foreach (string folder in new[] { "Package", "Online" })
-            {
-                string root = Path.Combine(lua, folder);
-                foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories))
-                {
-                    Lua.With(LuaExecuter.NormaliseModuleName(Path.GetRelativePath(root, file).Replace('\\', '/')[..^4]), File.ReadAllText(file));
-                }
-            }
-
+            Lua = Ferrum.Client.Tests.Battle.SampleUiWorld.SampleScripts();
             LuaUiLayer.Install();
             SoundManager.Instance!.KeyMap = new LuaSoundKeyMap();
             EventBannerManager.bannerURL = "http://127.0.0.1:" + server.HttpPort + "/eventBanner/";

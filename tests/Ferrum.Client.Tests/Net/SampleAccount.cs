@@ -7,12 +7,15 @@ internal static class SampleAccount
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
+    /// <summary>The account's name and password.</summary>
+    public const string Name = "pilot.alpha", Password = "alpha-7731";
+
     /// <summary>
     /// Connects to <paramref name="game"/>, logs in, waits for the sync and patches the tables; with
     /// <paramref name="savedTablesFirst"/> the saved tables are made current first, as the login does, which marks
     /// the tables loaded.
     /// </summary>
-    public static void SignIn(TestHost test, (string Host, int Port) game, bool savedTablesFirst = false, string login = "pilot.alpha", string password = "alpha-7731")
+    public static void SignIn(TestHost test, (string Host, int Port) game, bool savedTablesFirst = false, string login = Name, string password = Password)
     {
         _ = DataManager.instance;
         test.Step();

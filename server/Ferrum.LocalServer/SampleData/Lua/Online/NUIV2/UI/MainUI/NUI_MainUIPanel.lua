@@ -180,6 +180,8 @@ end
 
 NUI_MainUIPanel.Quest = 1001
 NUI_MainUIPanel.QuestTeam = 1
+-- The chapter that opens the quest ("0": none).
+NUI_MainUIPanel.QuestOpening = "0"
 
 -- The sample quest's battle, without a story; the opening panel covers the way into the battle scene. The
 -- callback writes the exit action chosen on the result panel (0 leave, 3 to 6 an enhancement screen).
@@ -191,7 +193,7 @@ function NUI_MainUIPanel:StartQuest()
     -- The panel's proxy is made on the compiled side, so the launcher's slot holds a binding that outlives this call.
     CS.LuaInterface.BattleOpenLoadingPanel():AsynCreate(CS.UIManager.Instance.topLayer, true):SetCB_End(function(panel)
         CS.Ferrum.Client.Battle.Flow.BattleLauncher.OpenLoadingPanel = panel
-        CS.LuaCallCsCommon.StartBattle(NUI_MainUIPanel.Quest, "0", NUI_MainUIPanel.QuestTeam, function(exitAction)
+        CS.LuaCallCsCommon.StartBattle(NUI_MainUIPanel.Quest, NUI_MainUIPanel.QuestOpening, NUI_MainUIPanel.QuestTeam, function(exitAction)
             self.questStarting = false
             NUI_MainUIPanel.LastExitAction = exitAction
             if self.ui ~= nil and self.ui.TextQuestExit ~= nil then
