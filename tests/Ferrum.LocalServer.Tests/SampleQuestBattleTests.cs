@@ -1,10 +1,10 @@
 using Ferrum.BattleEngine.Cases;
-using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Core;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.Rules;
 using Ferrum.LocalServer.Data;
+using Ferrum.LocalServer.Game;
 using Ferrum.Protocol;
 
 namespace Ferrum.LocalServer.Tests;
@@ -138,43 +138,13 @@ public sealed class SampleQuestBattleTests : IAsyncLifetime
         var start = (await client.ReadAsync()).Decode<ResponseStartQuest>();
 
         var tables = SampleData.Load(SampleData.DefaultFolder).Bundle;
-        var meta = Input(start.metaData!, tables);
+
+        // The conversion the server uses for its own fights joins the reply and the tables as the client does; the player presses nothing.
+        var meta = ServerBattles.Input(start.metaData!, tables);
         var core = new BattleCore();
         core.setup(meta);
         var result = core.GetEvents_AutoContinue_Wave(core.GetInitState(), Span, null, null);
         var row = tables.questList!.Single(q => q.ID == quest);
         return (meta, result, CLS_BattleCore.BattleCore_GetQuestCompleteFlag(result, meta, row));
-    }
-
-    // The engine input as the client makes it from the reply and its tables; the player presses nothing.
-    private static BattleMetaData Input(ServerBattleMetaData server, DSStuff tables) => new()
-    {
-        randomSeed = server.randomSeed,
-        Units = Map(server.units!, u => u.UID),
-        CharDSs = Map(tables.characterDSList!, r => r.ID),
-        ArmsDSs = Map(tables.armyList!, r => r.ID),
-        SkillDetailDSs = Map(tables.skillDetailDSList ?? [], r => r.ID),
-        SkillConditionDSs = Map(tables.skillConditionDSList ?? [], r => r.ID),
-        SkillStatusDSs = Map(tables.skillStatusDSList ?? [], r => r.ID),
-        EquipmentDSs = Map(tables.equipmentDSList ?? [], r => r.ID),
-        preciousDSs = Map(tables.preciousDSList ?? [], r => r.ID),
-        ArmyDamageRelationDSs = Map(tables.armyDamageRelationDSList ?? [], r => r.ID),
-        FormationDSs = Map(tables.formationDSList ?? [], r => r.ID),
-        battleDetailDS = tables.battleDetailDSList!.Single(d => d.ID == server.battleID),
-        autoTeams = server.autoTeams ?? (server.controlable ? [2] : [1, 2]),
-        timeLimit = server.timeLimit,
-        timeLimitWinTeam = [.. (server.timeLimitWinTeam ?? [2]).Select(t => (int)t)],
-        teams = server.eventSkills,
-    };
-
-    private static OrderedMap<int, T> Map<T>(IEnumerable<T> rows, Func<T, int> key)
-    {
-        var map = new OrderedMap<int, T>();
-        foreach (var row in rows)
-        {
-            map[key(row)] = row;
-        }
-
-        return map;
     }
 }

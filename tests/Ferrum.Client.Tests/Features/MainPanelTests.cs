@@ -233,6 +233,30 @@ public sealed class MainPanelTests : IAsyncLifetime
         }
     });
 
+    [Fact]
+    public Task TheArenaButton_AsksForTheFirstSampleOpponent_AndStartsItsBattleBehindTheCover() => Task.Run(() =>
+    {
+        using var panel = new Panel(server);
+        try
+        {
+            Assert.Equal("競技場", panel.Find("ButtonArena/Label").Get<UiLabel>()!.Text);
+            int before = server.Requests.Count;
+            panel.Click(panel.Find("ButtonArena"));
+            panel.Test.StepUntil(() => BattleManager.battleOnBlock && BattleLauncher.OpenLoadingPanel is not null, Limit);
+            panel.Click(panel.Find("ButtonArena"));
+            panel.Test.StepFrames(3);
+
+            var request = Assert.Single(server.Requests.Skip(before).Select(r => r.Record).OfType<Ferrum.Protocol.RequestArenaBattle>());
+            Assert.Equal((1, 3001L), (request.arenaMode, request.targetAcct));
+            Assert.Same(UIManager.Instance!.topLayer, BattleLauncher.OpenLoadingPanel!.GetSceneItem()!.Placement.Parent!.Owner);
+        }
+        finally
+        {
+            BattleLauncher.OpenLoadingPanel = null;
+            BattleManager.battleOnBlock = false;
+        }
+    });
+
     private static SceneObject Hud(SceneObject manager, string path) =>
         path.Split('/').Aggregate(manager.Placement.FindChild("Hud")!, (at, name) => at.FindChild(name)!).Owner;
 

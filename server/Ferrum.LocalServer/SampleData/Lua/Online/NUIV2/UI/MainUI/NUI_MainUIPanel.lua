@@ -32,6 +32,7 @@ local labels = {
     ButtonCityLabel = "SYS_MainUI_City",
     ButtonQuestLabel = "SYS_MainUI_Quest",
     LockCityLabel = "SYS_MainUI_Locked",
+    ButtonArenaLabel = "SYS_MainUI_Arena",
 }
 
 function NUI_MainUIPanel:ctor(para)
@@ -54,6 +55,8 @@ function NUI_MainUIPanel:ctor(para)
     self.ui.ButtonCity.Clicked:Add(function() self:OpenCity() end)
     self.ui.TextQuestExit.Text = ""
     self.ui.ButtonQuest.Clicked:Add(function() self:StartQuest() end)
+    self.ui.TextArenaResult.Text = ""
+    self.ui.ButtonArena.Clicked:Add(function() self:StartArena() end)
 end
 
 function NUI_MainUIPanel:refresh()
@@ -196,6 +199,46 @@ function NUI_MainUIPanel:StartQuest()
             end
         end)
     end)
+end
+
+NUI_MainUIPanel.ArenaMode = 1
+-- The first opponent of the sample's arena list.
+NUI_MainUIPanel.ArenaOpponent = 3001
+
+-- An arena battle against the sample's first opponent: the server's description, then the battle behind the
+-- opening panel with the UI hidden. The battle's result popup ends it; the main screen comes back with the
+-- trophies of the end reply beside the button. A refused request (no reply) only frees the button.
+function NUI_MainUIPanel:StartArena()
+    if self.arenaStarting then
+        return
+    end
+    self.arenaStarting = true
+    local launcher = CS.Ferrum.Client.Battle.Flow.BattleLauncher
+    launcher.RequestArenaBattle(NUI_MainUIPanel.ArenaMode, NUI_MainUIPanel.ArenaOpponent, nil):SetCB_End(function(res)
+        if res == nil then
+            self.arenaStarting = false
+            return
+        end
+        CS.LuaInterface.BattleOpenLoadingPanel():AsynCreate(CS.UIManager.Instance.topLayer, true):SetCB_End(function(panel)
+            launcher.OpenLoadingPanel = panel
+            CS.UIManager.LuaCallSetUIActive(false)
+            launcher.StartArenaBattle(NUI_MainUIPanel.ArenaMode, res):SetCB_End(function(endData)
+                self:EndArena(endData)
+            end)
+        end)
+    end)
+end
+
+function NUI_MainUIPanel:EndArena(endData)
+    self.arenaStarting = false
+    NUI_MainUIPanel.LastArenaEnd = endData
+    CS.SoundManager.Instance:ChangeBGM(NUI_MainUIPanel.Music)
+    CS.LuaCallCsCommon.LoadScene("NullScene")
+    CS.UIManager.LuaCallSetUIActive(true)
+    CS.LoadingManager.Instance:showOrHideLoadingProgress(false)
+    if self.ui ~= nil and self.ui.TextArenaResult ~= nil then
+        self.ui.TextArenaResult.Text = endData ~= nil and CS.DataManager.getDescription("SYS_PVP_ResultTrophy", endData.winTrophy + endData.bonusTrophy) or ""
+    end
 end
 
 function NUI_MainUIPanel:GetSceneItem()
