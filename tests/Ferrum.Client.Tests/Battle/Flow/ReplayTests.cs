@@ -16,7 +16,7 @@ public sealed class ReplayTests
     private const string Case = "skills_statuses_two_waves";
 
     /// <summary>The harness battle fed from a recording the way the replay controllers feed theirs.</summary>
-    private sealed class RecordingReplayController(BattleManager main, RecordingViewKit kit, BattleReplayBuffer buffer) : HarnessBattleController(main, kit)
+    internal sealed class RecordingReplayController(BattleManager main, RecordingViewKit kit, BattleReplayBuffer buffer) : HarnessBattleController(main, kit)
     {
         public override void initBattleCore()
         {
