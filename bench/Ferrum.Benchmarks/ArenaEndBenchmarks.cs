@@ -12,7 +12,7 @@ namespace Ferrum.Benchmarks;
 
 /// <summary>
 /// The arena's end request of a whole battle of 30 units a side with skills and statuses over 180000 ms: the
-/// recording (<c>GetReplayBuffer</c>), its record encoding, the zlib step, and the three together. The sizes before
+/// recording (<c>GetReplayBuffer</c>) of a battle that reaches its limit, its record encoding, the zlib step, and the three together. The sizes before
 /// and after compression are printed by the set-up.
 /// </summary>
 [MemoryDiagnoser]
@@ -23,13 +23,23 @@ public class ArenaEndBenchmarks
     private BattleReplayBuffer _buffer = new();
     private byte[] _encoded = [];
 
+    private const int HpFactor = 8;
+
     [GlobalSetup]
     public void Setup()
     {
         var (host, manager) = BattleBenchHost.Start(new LuaInterface.BattleConfig { MainCamMinDist = 40, cameraZoomFactor = 1 });
         _host = host;
         var core = new BattleCore();
-        core.setup(BattleComputationBenchmarks.MetaWithSkillsAndStatuses(30));
+        var meta = BattleComputationBenchmarks.MetaWithSkillsAndStatuses(30);
+
+        // Sturdier armies, so the battle runs to its 3-minute limit.
+        foreach (var army in meta.ArmsDSs!.Values)
+        {
+            army!.HP *= HpFactor;
+        }
+
+        core.setup(meta);
         BattleState init = core.GetInitState();
         BattleEventResult events = core.GetEvents_AutoContinue_Wave(core.GetInitState(), 180000, null, null);
         _controller = new BattleArenaLogicController(manager, 1) { m_initState = init, executedEvents = events };
