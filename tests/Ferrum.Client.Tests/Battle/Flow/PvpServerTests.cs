@@ -149,6 +149,35 @@ public sealed class PvpServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AnArenaEnd_CutByTheConnection_IsSentAgainAfterTheReconnect_AndAnsweredOnce()
+    {
+        using var rig = new Rig();
+        var session = RecoverySession.LogIn(rig.Fixture.Host, server);
+        BattleLauncher.Services = new WireServices(rig.Services);
+        var start = Await(rig, BattleLauncher.RequestArenaBattle(1, ArenaOpponent))!;
+        BattleLauncher.StartArenaBattle(1, start);
+        var arena = Install<BattleArenaLogicController>(rig);
+
+        // A short recording is enough here: the account is the recovery session's, with a team of its own.
+        arena.m_initState = new Ferrum.BattleEngine.State.BattleState { wave = 1 };
+        arena.currentState.Value = new Ferrum.BattleEngine.State.BattleState { Time = 5000, wave = 1, battleWinSides = [1] };
+        arena.executedEvents = new BattleEventResult { finalState = arena.currentState.Value };
+        var firstConnection = server.Server.Connections[^1].Id;
+
+        server.Server.Hooks.CloseOnBattleEnd();
+        var end = arena.battleMain!.StartRoutine(arena.OnGameEndDo())!;
+        rig.Fixture.Host.StepUntil(() => session.Executor.Shown.Count == 1, Limit, 0.1f);
+        session.Executor.Answers[0].Trigger(true);
+        rig.Fixture.Host.StepUntil(() => end.Ended, Limit, 0.1f);
+
+        Assert.NotNull(arena.endBattleData);
+        Assert.Equal([firstConnection], server.Server.Requests.Where(r => r.Name == nameof(RequestEndArenaBattle) && r.Connection <= firstConnection).Select(r => r.Connection));
+        Assert.Single(server.Server.Requests, r => r.Name == nameof(RequestEndArenaBattle) && r.Connection > firstConnection);
+        Assert.Single(server.Server.StoredReplays);
+        Assert.Equal("hide", rig.Services.Calls.Events[^1]);
+    }
+
+    [Fact]
     public void ARefusedArenaRequest_AndAnUnknownReplay_HideTheIndicatorAndAnswerNull()
     {
         using var rig = SignedIn();
