@@ -1,8 +1,6 @@
 using System.Collections;
 using Ferrum.Foundation.Async;
-using Ferrum.Foundation.Util;
 using Ferrum.Protocol;
-using Ferrum.Runtime.Logging;
 using NUI_PVPBattleResultPopUp = LuaInterface.NUI_PVPBattleResultPopUp;
 
 namespace Ferrum.Client.Battle.Flow;
@@ -47,20 +45,8 @@ public class BattleArenaLogicController : BattleLogicController
     }
 
     /// <inheritdoc/>
-    public override IEnumerator OnGameEndDo()
-    {
-        ResponseEndArenaBattle? reply = null;
-        yield return BattlePvpEnd.SendEnd<ResponseEndArenaBattle>(EndRequest(), true, r => reply = r);
-        if (reply is null)
-        {
-            yield break;
-        }
-
-        Log.Info("ResponseEndArenaBattle:" + CJSONConvet.SerializeObject(reply));
-        endBattleData = reply;
-        BattleLauncher.Services.HideLoading();
-        yield return BattleManager.Wait(showResult(reply));
-    }
+    public override IEnumerator OnGameEndDo() =>
+        BattlePvpEnd.EndRoad<ResponseEndArenaBattle>(EndRequest(), "ResponseEndArenaBattle:", r => endBattleData = r, showResult);
 
     /// <summary>Shows the result popup with the arena's reply; the chain fires once the battle's scenes are unloaded.</summary>
     public virtual LinkCallBack<object?> showResult(ResponseEndArenaBattle reply) =>

@@ -28,15 +28,7 @@ public class BattleManualPVPLogicController : BattleLogicController
     public RequestEndManualPvp EndRequest() => new() { result = BattlePvpEnd.IsWin(this) ? 0 : 1 };
 
     /// <inheritdoc/>
-    public override IEnumerator OnGameEndDo()
-    {
-        ResponseEndManualPvp? reply = null;
-        yield return BattlePvpEnd.SendEnd<ResponseEndManualPvp>(EndRequest(), false, r => reply = r);
-        if (reply is not null)
-        {
-            yield return BattleManager.Wait(showResult(reply));
-        }
-    }
+    public override IEnumerator OnGameEndDo() => BattlePvpEnd.EndRoad<ResponseEndManualPvp>(EndRequest(), null, null, showResult);
 
     /// <summary>Shows the result popup with the duel's outcome and reply; the chain fires once the battle's scenes are unloaded.</summary>
     public virtual LinkCallBack<object?> showResult(ResponseEndManualPvp reply) =>

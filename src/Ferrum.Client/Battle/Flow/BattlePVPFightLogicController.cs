@@ -1,8 +1,6 @@
 using System.Collections;
 using Ferrum.Foundation.Async;
-using Ferrum.Foundation.Util;
 using Ferrum.Protocol;
-using Ferrum.Runtime.Logging;
 
 namespace Ferrum.Client.Battle.Flow;
 
@@ -53,20 +51,8 @@ public class BattlePVPFightLogicController : BattleLogicController
     }
 
     /// <inheritdoc/>
-    public override IEnumerator OnGameEndDo()
-    {
-        ResponseEndPvpFight? reply = null;
-        yield return BattlePvpEnd.SendEnd<ResponseEndPvpFight>(EndRequest(), true, r => reply = r);
-        if (reply is null)
-        {
-            yield break;
-        }
-
-        Log.Info("ResponseEndPvpFight:" + CJSONConvet.SerializeObject(reply));
-        EndPVPData = reply;
-        BattleLauncher.Services.HideLoading();
-        yield return BattleManager.Wait(showResult(reply));
-    }
+    public override IEnumerator OnGameEndDo() =>
+        BattlePvpEnd.EndRoad<ResponseEndPvpFight>(EndRequest(), "ResponseEndPvpFight:", r => EndPVPData = r, showResult);
 
     /// <summary>No panel: the battle's scenes are unloaded; the chain fires once they are.</summary>
     public virtual LinkCallBack<object?> showResult(ResponseEndPvpFight reply) => BattlePvpEnd.UnloadOnDelayer(this);

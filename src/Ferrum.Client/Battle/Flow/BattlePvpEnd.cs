@@ -55,19 +55,21 @@ public static class BattlePvpEnd
 
     /// <summary>
     /// Sends <paramref name="request"/> and waits for its reply or an error, sending it again after every lost
-    /// connection; reads the reply after <see cref="ReplyWaitSeconds"/>. An error shows the scripts' error box and
-    /// hides the connecting indicator; <paramref name="take"/> then receives null.
+    /// connection; reads the reply after <see cref="ReplyWaitSeconds"/>. An error shows the scripts' error box, hides
+    /// the connecting indicator and ends the road. A reply is handed to <paramref name="store"/> and, with
+    /// <paramref name="logPrefix"/>, logged behind it as JSON and the indicator hidden; then the road waits for the
+    /// result display that <paramref name="show"/> starts.
     /// </summary>
-    public static IEnumerator SendEnd<TReply>(object request, bool showConnecting, Action<TReply?> take)
+    public static IEnumerator EndRoad<TReply>(object request, string? logPrefix, Action<TReply>? store, Func<TReply, LinkCallBack<object?>> show)
         where TReply : class
     {
         ArgumentNullException.ThrowIfNull(request);
-        ArgumentNullException.ThrowIfNull(take);
+        ArgumentNullException.ThrowIfNull(show);
         Pair<string, object>? reply = null;
         var port = BattleLauncher.Services;
         NetworkManager.GetOneTimeRespondLCBS_With_Type_WithReSend([typeof(TReply), typeof(ErrorCodeData)], request).SetCB_End(r => reply = r);
         port.Send(request);
-        if (showConnecting)
+        if (logPrefix is not null)
         {
             port.ShowConnecting();
         }
@@ -78,15 +80,25 @@ public static class BattlePvpEnd
             yield return null;
         }
 
-        if (reply.Value is TReply answer)
+        if (reply.Value is not TReply answer)
         {
-            take(answer);
+            port.ShowErrorBox(reply.Value as ErrorCodeData);
+            port.HideLoading();
             yield break;
         }
 
-        port.ShowErrorBox(reply.Value as ErrorCodeData);
-        port.HideLoading();
-        take(null);
+        if (logPrefix is not null)
+        {
+            Log.Info(logPrefix + CJSONConvet.SerializeObject(answer));
+        }
+
+        store?.Invoke(answer);
+        if (logPrefix is not null)
+        {
+            port.HideLoading();
+        }
+
+        yield return BattleManager.Wait(show(answer));
     }
 
     /// <summary>Runs the controller's unloading on the persistent delayer; the chain fires once it has finished.</summary>

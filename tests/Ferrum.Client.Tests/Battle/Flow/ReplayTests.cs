@@ -16,7 +16,7 @@ public sealed class ReplayTests
     private const string Case = "skills_statuses_two_waves";
 
     /// <summary>The harness battle fed from a recording the way the replay controllers feed theirs.</summary>
-    private sealed class RecordingReplayController(BattleManager main, RecordingViewKit kit, BattleReplayBuffer buffer) : HarnessBattleController(main, kit)
+    internal sealed class RecordingReplayController(BattleManager main, RecordingViewKit kit, BattleReplayBuffer buffer) : HarnessBattleController(main, kit)
     {
         public override void initBattleCore()
         {
@@ -106,13 +106,13 @@ public sealed class ReplayTests
         var controller = (BattleReplayBufferLogicController)main.mainlogicController!;
         var ended = false;
         controller.StartBattle().SetCB_End(_ => ended = true);
-        rig.Fixture.Host.StepUntil(() => rig.Services.Calls.Events.Any(e => e.StartsWith("box:", StringComparison.Ordinal)), Fixtures.Bound);
+        rig.Fixture.Host.StepUntil(() => rig.Services.Calls.Events.Any(e => e.StartsWith("box:", StringComparison.Ordinal)), Fixtures.Bound, 0.1f);
 
         Assert.Contains(rig.Log.Texts(LogKind.Error), t => t.StartsWith(line, StringComparison.Ordinal));
         Assert.Contains("Battle error:" + BattleReplayReader.UnreadableText, rig.Log.Texts(LogKind.Error));
         rig.Services.Calls.Clear();
         rig.Services.CloseBoxes();
-        rig.Fixture.Host.StepUntil(() => ended, Fixtures.Bound);
+        rig.Fixture.Host.StepUntil(() => ended, Fixtures.Bound, 0.1f);
 
         Assert.Contains("quit step failed: a replay cannot be given up", rig.Log.Texts(LogKind.Error));
         Assert.Equal(["bgm:main-tune", "scene:NullScene", "ui:True", "progress:False"], rig.Services.Calls.Events.Where(e => !e.StartsWith("progress:True", StringComparison.Ordinal)).TakeLast(4));
@@ -125,7 +125,7 @@ public sealed class ReplayTests
         var main = rig.SceneLoaded();
         var controller = new BattleReplayLogicController(main);
         var end = main.StartRoutine(controller.OnGameEndDo())!;
-        rig.Fixture.Host.StepUntil(() => end.Ended, Fixtures.Bound);
+        rig.Fixture.Host.StepUntil(() => end.Ended, Fixtures.Bound, 0.1f);
 
         Assert.Equal(["bgm:main-tune", "scene:NullScene", "ui:True", "progress:False"], rig.Services.Calls.Events);
         Assert.Throws<NotSupportedException>(() => controller.OnGameRestartDo());
