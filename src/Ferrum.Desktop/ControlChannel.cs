@@ -165,8 +165,8 @@ internal sealed class ControlChannel
             return "error usage: battle-case NAME";
         }
 
-        Ferrum.Client.Verification.BattleDebugMono.RequestDebugCase(name);
-        Scenes.Load("BattleScene");
+        // The launcher's debug entry hides the main scene's layers for the battle and brings them back after it.
+        Ferrum.Client.Battle.Flow.BattleLauncher.startDebugBattle(name, null);
         return "ok";
     }
 #endif
