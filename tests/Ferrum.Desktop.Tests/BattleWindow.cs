@@ -74,8 +74,12 @@ internal static partial class BattleWindow
             Assert.Equal("ok", desktop.Ask("wait 3"));
         }
 
-        throw new Xunit.Sdk.XunitException($"never reached {what} within {seconds} s; last: {last}");
+        throw new Xunit.Sdk.XunitException($"never reached {what} within {seconds} s; last: {(last is List<Line> lines ? Summary(lines) : last)}");
     }
+
+    /// <summary>The draw lines counted by camera and the first two parts of their paths.</summary>
+    public static string Summary(List<Line> lines) =>
+        string.Join("; ", lines.GroupBy(l => l.Camera + " " + string.Join('/', l.Path.Split('/').Take(2))).Select(g => $"{g.Key} x{g.Count()}"));
 
     /// <summary>Takes a screenshot into a temporary file and reads its pixels back.</summary>
     public static (string Path, byte[] Rgb) Shot(ControlledDesktop desktop, string name)
@@ -98,6 +102,35 @@ internal static partial class BattleWindow
         {
             File.WriteAllLines(Path.Combine(keep, name + ".txt"), draws.Select(static l => $"{l.Camera} {l.Path} {l.Kind} {l.Box} {l.Text}"));
         }
+    }
+
+    /// <summary>With FERRUM_SHOT_DIR set, writes <paramref name="text"/> there.</summary>
+    public static void KeepText(string name, string text)
+    {
+        if (Environment.GetEnvironmentVariable("FERRUM_SHOT_DIR") is { Length: > 0 } keep)
+        {
+            File.WriteAllText(Path.Combine(keep, name), text);
+        }
+    }
+
+    /// <summary>With FERRUM_SHOT_DIR set, quits the desktop if it still runs and keeps its log there as <paramref name="name"/>.</summary>
+    public static void KeepLog(ControlledDesktop desktop, string name)
+    {
+        if (Environment.GetEnvironmentVariable("FERRUM_SHOT_DIR") is not { Length: > 0 })
+        {
+            return;
+        }
+
+        try
+        {
+            desktop.Ask("quit");
+        }
+        catch (Exception e) when (e is TimeoutException or IOException or InvalidOperationException)
+        {
+            // Already gone.
+        }
+
+        KeepText(name, desktop.ErrorsAfterExit());
     }
 
     /// <summary>The distinct colours inside <paramref name="box"/>, every third pixel.</summary>
