@@ -107,6 +107,19 @@ public sealed partial class DebugSceneWindowTests
         Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
         using var game = new GameDesktop(300, scene: "BattleEffectTest");
         var desktop = game.Desktop;
+        try
+        {
+            BattleEffectTestShows(game);
+        }
+        finally
+        {
+            BattleWindow.KeepLog(desktop, "battleeffecttest.log");
+        }
+    }
+
+    private static void BattleEffectTestShows(GameDesktop game)
+    {
+        var desktop = game.Desktop;
         game.AcceptDownload();
         var watch = Stopwatch.StartNew();
         List<Draw> draws;
@@ -121,7 +134,7 @@ public sealed partial class DebugSceneWindowTests
         Assert.Equal("scene BattleEffectTest", desktop.Ask("scene"));
         Assert.Equal("ok", desktop.Ask("wait 10"));
         draws = Draws(desktop);
-        Shot(desktop, "battleeffecttest");
+        BattleWindow.Shot(desktop, "battleeffecttest");
         BattleWindow.KeepText("battleeffecttest.txt", string.Join('\n', draws.Select(d => $"{d.Path} {d.Kind} {d.Rect} {d.Text}")));
         var side1 = draws.Where(d => d.Path.StartsWith("unit_ex1/", StringComparison.Ordinal) || d.Path.StartsWith("unit_ex2/", StringComparison.Ordinal)).ToList();
         var side2 = draws.Where(d => d.Path.StartsWith("unit_ex3/", StringComparison.Ordinal) || d.Path.StartsWith("unit_ex4/", StringComparison.Ordinal)).ToList();
