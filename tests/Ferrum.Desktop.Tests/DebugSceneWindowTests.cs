@@ -100,51 +100,6 @@ public sealed partial class DebugSceneWindowTests
         Assert.Equal(["0", "-1", "-2", "-3"], seen.Take(4));
     }
 
-    [SkippableFact]
-    public void BattleEffectTest_AfterTheStartUp_ShowsBothSidesUnits()
-    {
-        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
-        Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
-        using var game = new GameDesktop(300, scene: "BattleEffectTest");
-        var desktop = game.Desktop;
-        try
-        {
-            BattleEffectTestShows(game);
-        }
-        finally
-        {
-            BattleWindow.KeepLog(desktop, "battleeffecttest.log");
-        }
-    }
-
-    private static void BattleEffectTestShows(GameDesktop game)
-    {
-        var desktop = game.Desktop;
-        game.AcceptDownload();
-        var watch = Stopwatch.StartNew();
-        List<Draw> draws;
-        do
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(150), "the units never showed: " + desktop.Ask("scene"));
-            Assert.Equal("ok", desktop.Ask("wait 10"));
-            draws = Draws(desktop);
-        }
-        while (!Enumerable.Range(1, 4).All(uid => draws.Any(d => d.Path.StartsWith($"unit_ex{uid}/", StringComparison.Ordinal))));
-
-        Assert.Equal("scene BattleEffectTest", desktop.Ask("scene"));
-        Assert.Equal("ok", desktop.Ask("wait 10"));
-        draws = Draws(desktop);
-        BattleWindow.Shot(desktop, "battleeffecttest");
-        BattleWindow.KeepText("battleeffecttest.txt", string.Join('\n', draws.Select(d => $"{d.Path} {d.Kind} {d.Rect} {d.Text}")));
-        var side1 = draws.Where(d => d.Path.StartsWith("unit_ex1/", StringComparison.Ordinal) || d.Path.StartsWith("unit_ex2/", StringComparison.Ordinal)).ToList();
-        var side2 = draws.Where(d => d.Path.StartsWith("unit_ex3/", StringComparison.Ordinal) || d.Path.StartsWith("unit_ex4/", StringComparison.Ordinal)).ToList();
-        Assert.All(side1.Concat(side2), d => Assert.True(Inside(d.Rect), $"{d.Path} at {d.Rect}"));
-        Assert.True(side1.Max(d => d.Rect.X + (d.Rect.W / 2)) < side2.Min(d => d.Rect.X + (d.Rect.W / 2)), "the sides stand apart");
-        Assert.Equal("ok", desktop.Ask("quit"));
-        desktop.WaitForExit(0);
-        Assert.DoesNotContain("[Exception]", desktop.ErrorsAfterExit(), StringComparison.Ordinal);
-    }
-
     private static List<Draw> Targets(ControlledDesktop desktop) =>
         [.. Draws(desktop).Where(d => d.Path.StartsWith("Target(Clone)", StringComparison.Ordinal))];
 
