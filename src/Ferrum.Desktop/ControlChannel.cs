@@ -23,6 +23,7 @@ namespace Ferrum.Desktop;
 /// hierarchy, or "timeout" after N seconds of real time.
 /// <c>audio</c> answers the frames mixed, the device's underruns and the sources playing;
 /// <c>quads PATH</c> answers the picture quads that the object at PATH drew in the last frame.
+/// <c>battle</c> answers the running battle's wave, clock, result, pauses, skill, speed and living units.
 /// In builds with the sample content, <c>battle-case NAME</c> loads the battle scene over the packaged debug case NAME.
 /// </summary>
 /// <remarks>
@@ -140,6 +141,8 @@ internal sealed class ControlChannel
                 return AudioCounters();
             case "burn":
                 return Burn();
+            case "battle":
+                return Ferrum.Client.Battle.Flow.BattleManager.instance?.mainlogicController is Ferrum.Client.Battle.Flow.BattleLogicController battle ? battle.ReportLine() : "battle none";
 #if FERRUM_SAMPLE_CONTENT
             case "battle-case":
                 return BattleCase(argument);
@@ -162,8 +165,8 @@ internal sealed class ControlChannel
             return "error usage: battle-case NAME";
         }
 
-        Ferrum.Client.Verification.BattleDebugMono.RequestDebugCase(name);
-        Scenes.Load("BattleScene");
+        // The launcher's debug entry hides the main scene's layers for the battle and brings them back after it.
+        Ferrum.Client.Battle.Flow.BattleLauncher.startDebugBattle(name, null);
         return "ok";
     }
 #endif

@@ -79,17 +79,25 @@ public sealed partial class DebugSceneWindowTests
         Assert.Equal("found", desktop.Ask("await HurtNumberCanvas/NUI_HurtNumber(Clone) 120"));
         Assert.Equal("scene PopDamTest", desktop.Ask("scene"));
 
-        // One number a second; a plain hit of side 0 shows the count negated.
+        // One number a second; a plain hit of side 0 shows the count negated, and each number rises as it fades.
         var seen = new List<string>();
+        var firstY = new Dictionary<string, float>();
+        var rose = new HashSet<string>();
         var watch = Stopwatch.StartNew();
-        while (seen.Count < 4)
+        while (seen.Count < 4 || rose.Count == 0)
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(90), "numbers seen: " + string.Join(' ', seen));
-            foreach (string text in Texts(desktop).Where(t => NumberText().IsMatch(t)))
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(90), $"numbers seen: {string.Join(' ', seen)}, risen: {string.Join(' ', rose)}");
+            foreach (var number in Draws(desktop).Where(d => d.Kind == "text" && NumberText().IsMatch(d.Text)))
             {
-                if (!seen.Contains(text))
+                if (!seen.Contains(number.Text))
                 {
-                    seen.Add(text);
+                    seen.Add(number.Text);
+                }
+
+                // Window y grows downwards: a rising number's top gets smaller.
+                if (!firstY.TryAdd(number.Text, number.Rect.Y) && number.Rect.Y < firstY[number.Text] - 5)
+                {
+                    rose.Add(number.Text);
                 }
             }
 

@@ -30,6 +30,10 @@ public sealed class EventSkillWindowTests
         var screen = desktop.Where(Screen);
         int colours = Colours(Rgb(PngImage.Read(duringShot)), screen);
         Assert.True(colours > 8, $"the cut-scene's picture holds {colours} colours in {screen} ({duringShot})");
+        // The cut-scene's camera sees its own scene only: below the leader's feet its clear colour, not the battle's ground.
+        var below = (screen.X, screen.Y + (screen.H * 4 / 5), screen.W, screen.H / 5);
+        double share = Share(Rgb(PngImage.Read(duringShot)), below, ClearColour);
+        Assert.True(share > 0.5, $"{share:P0} of the bottom of {screen} is the cut-scene's clear colour ({duringShot})");
 
         // After the row: the armies again, nothing of the row drawn.
         NovraDemoTests.Until(desktop, () => desktop.Ask("where " + Row) == "none", "the row's end");
@@ -68,6 +72,29 @@ public sealed class EventSkillWindowTests
                 return (F(0), F(1), F(2), F(3));
             })
             .ToList();
+
+    /// <summary>The cut-scene camera's clear colour in bytes.</summary>
+    private static readonly (int R, int G, int B) ClearColour = (82, 23, 13);
+
+    /// <summary>The share of pixels in <paramref name="r"/> within 12 of <paramref name="colour"/> on each channel.</summary>
+    private static double Share(byte[] rgb, (int X, int Y, int W, int H) r, (int R, int G, int B) colour)
+    {
+        int near = 0, all = 0;
+        for (int y = Math.Max(0, r.Y); y < Math.Min(720, r.Y + r.H); y += 2)
+        {
+            for (int x = Math.Max(0, r.X); x < Math.Min(1280, r.X + r.W); x += 2)
+            {
+                var (pr, pg, pb) = Pixel(rgb, x, y);
+                all++;
+                if (Math.Abs(pr - colour.R) <= 12 && Math.Abs(pg - colour.G) <= 12 && Math.Abs(pb - colour.B) <= 12)
+                {
+                    near++;
+                }
+            }
+        }
+
+        return all == 0 ? 0 : (double)near / all;
+    }
 
     private static int Colours(byte[] rgb, (int X, int Y, int W, int H) r)
     {

@@ -31,8 +31,17 @@ public sealed class BattleEffectTestBattleManager : BattleManager
     public static readonly IReadOnlyList<LoadMethod> LoadOrder =
         [LoadMethod.LoadLocalResources, LoadMethod.LoadLocalSAIfDownloadHasTheSameHash, LoadMethod.Download, LoadMethod.LoadLocalSA];
 
-    /// <summary>The start step waited for before the set-up; the game's bundle start-up unless a test replaces it.</summary>
-    public Func<LinkCallBack<object?>> StartStep { get; set; } = GameMain.bundleGameStartStep;
+    /// <summary>The start step waited for before the set-up; <see cref="DefaultStartStep"/> unless a test replaces it.</summary>
+    public Func<LinkCallBack<object?>> StartStep { get; set; } = DefaultStartStep;
+
+    /// <summary>
+    /// The game's bundle start-up; once the game's own start-up has chosen a server (the scene opened after it), the
+    /// base start-up and the tables instead, as the bundle start-up's launcher server 6 need not be listed then.
+    /// </summary>
+    public static LinkCallBack<object?> DefaultStartStep() =>
+        Common.lastSelectedServerInstance is null
+            ? GameMain.bundleGameStartStep()
+            : GameMain.baseGameStartStep(false).SetCB(_ => DataManager.instance?.LoadStuffData() ?? LinkCallBack<object?>.DirectExec(null));
 
     /// <summary>The scene's logic controller once the set-up has made it.</summary>
     public BattleEffectTestLogicController? Controller => mainlogicController as BattleEffectTestLogicController;

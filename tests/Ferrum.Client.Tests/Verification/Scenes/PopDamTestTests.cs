@@ -5,6 +5,7 @@ using Ferrum.Client.Ui;
 using Ferrum.Client.Verification.Scenes;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Timing;
 using Ferrum.Runtime.Ui;
 using Ferrum.Testing;
 using Script.Battle.LuaMonoInterface;
@@ -34,6 +35,28 @@ public sealed class PopDamTestTests
         Assert.Equal(["0", "-1", "-2", "-3", "-4", "-5"], Numbers(canvas).Select(n => n.f_Quillan_Text_attack!.Text));
         Assert.All(Numbers(canvas), n => Assert.True(n.Owner.IsActiveInTree));
         Assert.Empty(log.Texts(LogKind.Error));
+    }
+
+    [Fact]
+    public void EachNumber_ShowsItsAttackLabel_RisesAndFadesOut()
+    {
+        using var world = Sample(out var canvas);
+        Make(canvas, 1);
+        world.Until(() => Numbers(canvas).Count == 1, step: 1f / 60f);
+        var number = Numbers(canvas)[0];
+        float start = Clock.GameTime;
+        var movable = number.f_Movable!;
+        var attack = number.f_Quillan_Text_attack!.Owner.Get<UiGroup>()!;
+
+        world.Until(() => Clock.GameTime - start >= 0.4f, step: 1f / 60f);
+        Assert.Equal(1f, attack.Alpha, 0.01f);
+        float risen = movable.OffsetFromAnchors.Y;
+        Assert.True(risen > 5f, $"risen by {risen}");
+        Assert.All(movable.Owner.Placement.Children.Select(c => c.Owner.Get<UiGroup>()!).Where(g => !ReferenceEquals(g, attack)), g => Assert.Equal(0f, g.Alpha));
+
+        world.Until(() => Clock.GameTime - start >= 1.05f, step: 1f / 60f);
+        Assert.True(movable.OffsetFromAnchors.Y > risen);
+        Assert.Equal(0f, attack.Alpha);
     }
 
     [Fact]

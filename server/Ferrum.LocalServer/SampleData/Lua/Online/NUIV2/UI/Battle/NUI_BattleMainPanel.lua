@@ -219,6 +219,11 @@ function NUI_BattleMainPanel:EnDisableSpeedBtn(enable)
     self.ui.ButtonSpeed.AcceptsInput = enable
 end
 
+-- A unit fell: the sample panel only counts the fallen (it has no indicator row).
+function NUI_BattleMainPanel:AddDeadIndicator(charDS)
+    self.deadCount = (self.deadCount or 0) + 1
+end
+
 function NUI_BattleMainPanel:__OnFree()
     ClassHelper.removeAllField(self)
 end
