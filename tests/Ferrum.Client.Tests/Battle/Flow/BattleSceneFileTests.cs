@@ -43,5 +43,11 @@ public sealed class BattleSceneFileTests
         Assert.Same(manager.mainCamera.Owner.Placement.Parent, manager.shaker!.Owner.Placement);
         Assert.Equal(("BattleEnv", "BattleEventSkillEnv", "BattleDuelEnv"), (manager.battleAnchor!.name, manager.battleEventSkillEnvSync!.name, manager.battleDuelEnvSync!.name));
         Assert.Same(manager, manager.debugPart!.bMain);
+
+        // The duel panel sits under the panels' parent and counts its parts down while the duel scene plays, so what
+        // the duel hides must leave that parent shown.
+        manager.On3DDuelEventSkillHide!.ForEach(o => o.SetSelfActive(false));
+        Assert.True(manager.UIParent!.IsActiveInTree);
+        Assert.Contains(manager.On3DDuelEventSkillHide, o => o.Name == "UnitHeadUIParent");
     }
 }
