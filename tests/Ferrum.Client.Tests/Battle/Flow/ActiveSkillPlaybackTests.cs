@@ -32,6 +32,9 @@ public sealed class ActiveSkillPlaybackTests(SampleBattlePackage samples) : ICla
     private const int SkillId = 600;
     private const int EffectId = 9601;
 
+    // No sample voice exists, so the voice's play shows as the asset manager's miss of it.
+    private const string VoiceAsked = "cat/name not found:soundbundle/cv/cv_skill_test";
+
     private static readonly EffectActionDS FullEffect = new()
     {
         ID = EffectId, AeffectID = "fx_skill_burst", AsoundID = "battle_skill", WeffectID = "proj_energy_bolt", DeffectID = "fx_hit_spark", DsoundID = "battle_hit", Type = 1,
@@ -43,6 +46,7 @@ public sealed class ActiveSkillPlaybackTests(SampleBattlePackage samples) : ICla
         using var stage = Stage.Make(samples, FullEffect);
         var launcher = stage.Side(1)[0];
         var others = stage.Side(2);
+        stage.GiveVoice(launcher);
 
         var frames = stage.Play(stage.Event(launcher, others), simple: false);
 
@@ -58,6 +62,8 @@ public sealed class ActiveSkillPlaybackTests(SampleBattlePackage samples) : ICla
             ],
             stage.SkillLines());
         Assert.Empty(stage.Errors());
+        // The voice is asked for with the banner, in the playback's first frame.
+        Assert.Contains(VoiceAsked, frames[1].Lines);
 
         // Freeze, raise, dim and skill camera while the attack effect plays; all given back before the end.
         var raised = frames.FindIndex(f => f.LauncherLayer == BattleCommon.skillLayer.Value);
@@ -82,9 +88,11 @@ public sealed class ActiveSkillPlaybackTests(SampleBattlePackage samples) : ICla
         using var stage = Stage.Make(samples, FullEffect);
         var ev = stage.Event(stage.Side(1)[0], stage.Side(2));
         ev.isFUP = true;
+        stage.GiveVoice(ev.b_data.tar);
 
         var frames = stage.Play(ev, simple: false);
 
+        Assert.DoesNotContain(frames, f => f.Lines.Contains(VoiceAsked));
         Assert.DoesNotContain(frames, f => f.Camera == nameof(BattleSkillCameraController) || f.Dim > 0f || f.OtherSpeed == 0f || f.LauncherLayer == BattleCommon.skillLayer.Value);
         Assert.DoesNotContain("PlayPreActiveSkillEventEffect:1|", stage.SkillLines());
         Assert.DoesNotContain("PostPlaySkillEventCommon wait postAtkEff:fx_skill_burst", stage.SkillLines());
@@ -291,6 +299,14 @@ public sealed class ActiveSkillPlaybackTests(SampleBattlePackage samples) : ICla
             target = [new BattleTarget { tarUUIDs = targets, hitPoint = [.. targets.Select(Position)] }],
             b_data = new B_EvtBase { tar = launcher, time = Controller.mainTime!.NowL() },
         };
+
+        /// <summary>Gives the character of unit <paramref name="uid"/> a skill voice row.</summary>
+        public void GiveVoice(int uid)
+        {
+            var charId = Controller.UnitViews[uid].meta!.charIns!.CharID;
+            DataManager.instance!.CharacterDetailsDSMap[(charId, 1, 7)] = new CharacterDetailsDS { CharacterID = charId, DetailType = 1, CharacterNUM = 7, VoiceName = "cv_skill_test" };
+            Controller.charDetailMap?.setDirty(true);
+        }
 
         /// <summary>Where the engine has unit <paramref name="uid"/> now.</summary>
         public EngineVector2 Position(int uid) => Controller.currentState.Value!.UnitStates[uid]!.position;
