@@ -25,9 +25,9 @@ public abstract partial class BattleLogicController
     /// The effects start when the trigger fires: at once for a banner, after a banner-row cut-in, and at the scene's
     /// own moment during a full-screen cut-in. The routine ends once the effects' playback has ended.
     /// </remarks>
-    public virtual IEnumerator PlayEventSkillEvent(object? skillEvent)
+    public virtual IEnumerator PlayEventSkillEvent(B_SkillEvt? skillEvent)
     {
-        if (skillEvent is not B_SkillEvt evt || m_meta?.SkillDetailDSs?.GetValueOrDefault(evt.skillID) is not { } skill)
+        if (skillEvent is not { } evt || SkillRow(evt.skillID) is not { } skill)
         {
             yield break;
         }
@@ -38,7 +38,7 @@ public abstract partial class BattleLogicController
             playSE(sound);
         }
 
-        if (EffectActionRow(skill.EffectActionID) is not { } effect)
+        if (EffectRow(skill.EffectActionID) is not { } effect)
         {
             if (skill.EffectActionID != 0)
             {
@@ -139,9 +139,6 @@ public abstract partial class BattleLogicController
         fadeInAllBattleSE();
         yield return null;
     }
-
-    /// <summary>The effect row of an event skill; none for a missing one.</summary>
-    protected virtual EffectActionDS? EffectActionRow(int id) => DataManager.instance?.EffectActionDSMap.GetValueOrDefault(id);
 
     // An event skill has no attack effect of its own: its trigger fires at once, so only projectile and hits play.
     private static readonly Func<ProjectileParam, ProjectileParam> RemoveAttackEffect = static para =>

@@ -37,11 +37,11 @@ public sealed class EventSkillPlaybackTests
 
         var running = rig.Start(rig.Event(Full, TheirLauncher));
         rig.Host.StepFrames(30);
-        Assert.Equal(["freeze", "banner 2 1"], rig.Events);
+        Assert.Equal(["block true", "freeze", "banner 2 1"], rig.Events);
 
         banner.Trigger(null);
         rig.Until(running);
-        Assert.Equal(["freeze", "banner 2 1", "effects", "effects ed"], rig.Events);
+        Assert.Equal(["block true", "freeze", "banner 2 1", "effects", "effects ed", "block false"], rig.Events);
         Assert.Empty(rig.Content.Asked);
     }
 
@@ -56,8 +56,9 @@ public sealed class EventSkillPlaybackTests
 
         var running = rig.Start(rig.Event(skill, OurLauncher));
 
-        Assert.Equal(["freeze", "banner 1 " + skill, "effects"], rig.Events);
+        Assert.Equal(["block true", "freeze", "banner 1 " + skill, "effects"], rig.Events);
         rig.Until(running);
+        Assert.Equal(["effects ed", "block false"], rig.Events[^2..]);
         Assert.Empty(rig.Content.Asked);
     }
 
@@ -72,11 +73,14 @@ public sealed class EventSkillPlaybackTests
         rig.Until(rig.Start(rig.Event(Full, OurLauncher)));
 
         Assert.Equal(
-            ["freeze", "se out", "cover true", "cover false", "effects", "effects ed", "cover true", "se in", "cover false"],
+            ["block true", "freeze", "se out", "cover true", "cover false", "effects", "effects ed", "cover true", "se in", "cover false", "block false"],
             rig.Events);
         var c = rig.Controller;
         float expected = ((Rig.TriggerTime + (Rig.Duration * (speed - 1f))) / speed) + 0.6f;
         Assert.InRange(c.EffectsAt - c.RevealedAt, expected - 0.05f, expected + 0.05f);
+
+        // Frozen, the shot from our side's centre, then back at the battle speed.
+        Assert.Equal(["effect.speed 0", "effect.shot 1>0", "effect.speed " + speed], rig.Kit.Calls.Events.Where(e => e.StartsWith("effect.", StringComparison.Ordinal)));
 
         // Hidden while the cut-in is on screen, back afterwards; the attack effect was fired and removed.
         Assert.False(c.HiddenShownAtEffects);
@@ -92,7 +96,7 @@ public sealed class EventSkillPlaybackTests
 
         rig.Until(rig.Start(rig.Event(Row, OurLauncher)));
 
-        Assert.Equal(["freeze", "se out", "se in", "effects", "effects ed"], rig.Events);
+        Assert.Equal(["block true", "freeze", "se out", "se in", "effects", "effects ed", "block false"], rig.Events);
         Assert.Equal(0, rig.Controller.RowsAtEffects);
         Assert.True(rig.Controller.HiddenShownAtEffects);
         Assert.Equal([DataManager.getDescription("SKILL_NAME_562")], rig.Controller.RowNames);
@@ -105,7 +109,7 @@ public sealed class EventSkillPlaybackTests
 
         rig.Until(rig.Start(rig.Event(NoRow, OurLauncher)));
 
-        Assert.Empty(rig.Events);
+        Assert.Equal(["block true", "block false"], rig.Events);
         Assert.Contains("EffectActionDS is null:99", rig.Log.Texts(LogKind.Error));
         Assert.Contains(rig.Assets.Loads, l => l.Name == "use_eskill");
     }
@@ -119,7 +123,7 @@ public sealed class EventSkillPlaybackTests
 
         rig.Until(rig.Start(rig.Event(skill, OurLauncher)));
 
-        Assert.Equal(["freeze", "effects", "effects ed"], rig.Events);
+        Assert.Equal(["block true", "freeze", "effects", "effects ed", "block false"], rig.Events);
         Assert.Contains("no this event skill bundle:eskill_gone", rig.Log.Texts(LogKind.Error));
         Assert.True(rig.Hidden.IsSelfActive);
         Assert.Empty(SceneObject.FindAll<BattleEskillRow>(includeInactive: true));
@@ -146,24 +150,26 @@ public sealed class EventSkillPlaybackTests
 
         public override int getEventSkillLauncher(int side) => side == 1 ? OurLauncher : TheirLauncher;
 
-        public override IEnumerator PrePlaySkillEventCommon(object? skillEvent)
+        public override IEnumerator PrePlaySkillEventCommon(B_SkillEvt? skillEvent)
         {
             events.Add("freeze");
-            yield break;
+            yield return base.PrePlaySkillEventCommon(skillEvent);
         }
 
-        public override IEnumerator PostPlaySkillEventCommon(object? skillEvent, object? projectileParaMod, object? postAtkEff)
+        public override IEnumerator PostPlaySkillEventCommon(B_SkillEvt? skillEvent, Func<ProjectileParam, ProjectileParam>? projectileParaMod, IEnumerator? postAtkEff)
         {
             events.Add("effects");
             EffectsAt = Clock.GameTime;
             HiddenShownAtEffects = battleMain!.On3DEventSkillHide![0].IsSelfActive;
             RowsAtEffects = SceneObject.FindAll<BattleEskillRow>(includeInactive: true).Count;
-            var attack = new LinkCallBack<object>(true);
-            attack.SetCB_End(_ => AttackFired = true);
-            var para = new ProjectileParam { atkEffect = new EffectParam { onEffectTriggered = attack } };
-            para = ((Func<ProjectileParam, ProjectileParam>)projectileParaMod!)(para);
-            AttackRemoved = para.atkEffect is null;
-            yield return null;
+            Assert.Null(postAtkEff);
+            yield return base.PostPlaySkillEventCommon(skillEvent, para =>
+            {
+                para.atkEffect?.onEffectTriggered?.SetCB_End(_ => AttackFired = true);
+                para = projectileParaMod!(para);
+                AttackRemoved = para.atkEffect is null;
+                return para;
+            }, postAtkEff);
             events.Add("effects ed");
         }
 
@@ -191,7 +197,7 @@ public sealed class EventSkillPlaybackTests
             base.fadeInAllBattleSE();
         }
 
-        protected override EffectActionDS? EffectActionRow(int id) => Rows.GetValueOrDefault(id);
+        protected override EffectActionDS? EffectRow(int id) => Rows.GetValueOrDefault(id);
 
         protected override Dictionary<string, string>? BattleSoundTable() => new() { ["UseEventSkill"] = "use_eskill" };
     }
@@ -224,6 +230,7 @@ public sealed class EventSkillPlaybackTests
 
         public Rig()
         {
+            Scope.Module("Battle/CS/BattleConfig", BattleFixture.Config.Replace("armyGroupRestrictionThershold = 1", "armyGroupRestrictionThershold = 1, ActiveSkillEndWait = 0.5", StringComparison.Ordinal));
             Scope.Module("NUIV2/UI/Battle/NUI_BattleMainPanel", MainPanel);
             Scope.Module("NUIV2/UI/Battle/FadingPanel", CoverPanel);
             Scope.Vm.Globals.Set("EVENTS", Events);
@@ -267,6 +274,8 @@ public sealed class EventSkillPlaybackTests
 
         public TestHost Host => fixture.Host;
 
+        public Ferrum.Testing.Battle.RecordingViewKit Kit => fixture.Kit;
+
         public List<string> Events { get; } = [];
 
         public FakeSoundAssets Assets { get; } = new();
@@ -285,7 +294,7 @@ public sealed class EventSkillPlaybackTests
             new() { isSt = true, skillID = skill, target = [], b_data = new B_EvtBase { tar = launcher } };
 
         public Ferrum.Runtime.Routines.Routine Start(B_SkillEvt evt) =>
-            Manager.StartRoutine(Controller.PlayEventSkillEvent(evt)) ?? throw new InvalidOperationException("the manager cannot run routines");
+            Manager.StartRoutine(Controller.PlaySkillEvent(evt, false)) ?? throw new InvalidOperationException("the manager cannot run routines");
 
         public void Until(Ferrum.Runtime.Routines.Routine running) => Host.StepUntil(() => running.Ended, TimeSpan.FromSeconds(30));
 

@@ -43,6 +43,9 @@ public class BattleGOFactory : IBattleObjectFactoryView
     /// <summary>Weapon templates by name.</summary>
     public GeneralCacher<string, SceneObject?>? weaponCache;
 
+    /// <inheritdoc/>
+    GeneralCacher<string, SceneObject?>? IBattleObjectFactoryView.weaponCache => weaponCache;
+
     /// <summary>Army animation definitions ("allv2"): definition key → slot → animation name, in file order.</summary>
     public AsyncDirtyCheckGetValue<OrderedDictionary<string, Dictionary<string, string>>>? aniDefMap;
 
