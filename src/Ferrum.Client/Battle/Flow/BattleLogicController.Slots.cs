@@ -30,60 +30,6 @@ public abstract partial class BattleLogicController
     /// <summary>The mode's step when a restart begins.</summary>
     public abstract IEnumerator OnGameRestartDo();
 
-    /// <summary>Plays an event skill.</summary>
-    public virtual IEnumerator PlayEventSkillEvent(object? skillEvent)
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: before the 2D scene loads.</summary>
-    public virtual IEnumerator ESkillPreLoad2D()
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: before the scene loads.</summary>
-    public virtual IEnumerator ESkillPreLoad()
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: before the 2D scene activates.</summary>
-    public virtual IEnumerator ESkillPreSceneActive2D(object? eskillSync)
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: before the scene activates.</summary>
-    public virtual IEnumerator ESkillPreSceneActive(object? eskillSync)
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: after the 2D skill.</summary>
-    public virtual IEnumerator ESkillPostSkill2D()
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: after the skill.</summary>
-    public virtual IEnumerator ESkillPostSkill()
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: after the 2D scene unloads.</summary>
-    public virtual IEnumerator ESkillPostSceneUnLoadAction2D()
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: after the scene unloads.</summary>
-    public virtual IEnumerator ESkillPostSceneUnLoadAction()
-    {
-        yield break;
-    }
-
     /// <summary>Plays a duel.</summary>
     public virtual IEnumerator PlayDuelEvent(object? duelEvt)
     {
