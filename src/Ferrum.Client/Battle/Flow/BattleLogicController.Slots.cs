@@ -30,12 +30,6 @@ public abstract partial class BattleLogicController
     /// <summary>The mode's step when a restart begins.</summary>
     public abstract IEnumerator OnGameRestartDo();
 
-    /// <summary>Plays a duel.</summary>
-    public virtual IEnumerator PlayDuelEvent(object? duelEvt)
-    {
-        yield break;
-    }
-
     /// <summary>Set-up from the battle input when the game loop starts.</summary>
     public virtual void InitByMetaData()
     {

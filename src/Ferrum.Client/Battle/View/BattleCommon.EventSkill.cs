@@ -263,7 +263,8 @@ public static partial class BattleCommon
         }
     }
 
-    private static void SetUiListener(bool on)
+    /// <summary>Switches the UI camera's sound listener, when there is one.</summary>
+    internal static void SetUiListener(bool on)
     {
         if (UIManager.Instance?.uiCamera is { } camera && SceneObject.IsAlive(camera) && camera.Get<SoundListener>() is { } listener)
         {

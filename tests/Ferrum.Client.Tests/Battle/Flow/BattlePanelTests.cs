@@ -183,10 +183,22 @@ public sealed class BattlePanelTests
         Assert.True(banner.IsSelfActive);
         Assert.Equal("戰鬥開始", rig.Label(banner, "Text"));
         var duel = rig.Answer(new LuaInterface.NUI_DuelPanel().AsynCreate(layer, false))!;
-        duel.PlayDuelEvent(null!, null!, null!, null!, "左", "右");
+        var introduction = duel.PlayDuelEvent(null!, null!, null!, null!, "左", "右");
+        duel.PlayDuelMain(120.4, 80, 126.6, 76.5);
         duel.PlayDuelEventResult(1);
         var root = SceneObject.FindObject("NUI_DuelPanel(Clone)")!.Placement.FindChild("Root")!.Owner;
         Assert.Equal(("單挑", "左", "右", "單挑勝利"), (rig.Label(root, "TextTitle"), rig.Label(root, "TextLeft"), rig.Label(root, "TextRight"), rig.Label(root, "TextResult")));
+        Assert.Equal(("戰力 120 → 127", "戰力 80 → 77"), (rig.Label(root, "TextPowerLeft"), rig.Label(root, "TextPowerRight")));
+
+        // Each part holds the screen for some frames; a newer part ends the one before at once.
+        Assert.Single(Chains.Answers(introduction!));
+        var outcome = duel.PlayDuelEventResult(3);
+        Assert.Equal("單挑小敗", rig.Label(root, "TextResult"));
+        var heard = Chains.Answers(outcome!);
+        rig.Test.StepFrames(5);
+        Assert.Empty(heard);
+        rig.Test.StepFrames(60);
+        Assert.Single(heard);
         Assert.Empty(rig.Errors());
     }
 

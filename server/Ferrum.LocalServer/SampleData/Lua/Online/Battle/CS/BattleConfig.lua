@@ -51,7 +51,7 @@ local config = {
     banMPrecoverStatusID = 9001,
     battleEndWait = 2,
     ActiveSkillEndWait = 1,
-    DuelWeaponSwitch = { mech_knight = "wpn_sword_a", mech_vanguard = "wpn_axe_a", mech_ranger = "wpn_rifle_a" },
+    DuelWeaponSwitch = { wpn_sword_a = "wpn_sword_a_duel" },
     nearestVariance = 0.1,
 }
 
