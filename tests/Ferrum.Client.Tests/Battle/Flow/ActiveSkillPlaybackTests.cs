@@ -251,18 +251,8 @@ public sealed class ActiveSkillPlaybackTests(SampleBattlePackage samples) : ICla
 
         public static Stage Make(SampleBattlePackage samples, EffectActionDS effect)
         {
-            var world = SampleUiWorld.Make(
-                [("Online", "NUI_HurtNumberManager"), ("Online", "UnitFlowInfo"), ("Online", "NUI_BattleFunctionStatusContainer")],
-                "SYS_Battle_", w => RecordedBattleTests.CopyModels(samples.Package, w.Package));
-            var ui = UIManager.Instance!;
-            var layer = ui.normalLayer!;
-            var canvas = layer.Get<UiCanvas>() ?? layer.FindInParents<UiCanvas>()!;
-            canvas.Camera ??= ui.uiCamera!.Get<ViewCamera>();
-            var meta = ShowcaseCaseTests.Meta();
-            foreach (var (id, row) in meta.SkillStatusDSs!)
-            {
-                DataManager.instance!.SkillStatusDSMap[id] = row!;
-            }
+            var (world, layer, canvas) = RecordedBattleTests.ViewWorld(samples);
+            var meta = RecordedBattleTests.ShowcaseMeta();
 
             meta.SkillDetailDSs![SkillId]!.EffectActionID = EffectId;
             DataManager.instance!.EffectActionDSMap[EffectId] = effect;
