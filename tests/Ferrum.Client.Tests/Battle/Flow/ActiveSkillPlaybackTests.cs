@@ -83,6 +83,22 @@ public sealed class ActiveSkillPlaybackTests(SampleBattlePackage samples) : ICla
     }
 
     [Fact]
+    public void TheEnginesOwnTargetShape_BigUnitsWithoutHitPoints_ShootsAtTheTargetsAnchors_AndEndsWithoutGivingUp()
+    {
+        using var stage = Stage.Make(samples, FullEffect);
+        var ev = stage.Event(stage.Side(1)[0], []);
+        ev.target = [new BattleTarget { tarUUIDs = stage.Side(2), hitType = (int)BattleTarget.BattleTargetHitType.TargetsBigUnit }];
+
+        var frames = stage.Play(ev, simple: false);
+
+        Assert.Contains("PostPlaySkillEventCommon ed projectileFinishedLcb", stage.SkillLines());
+        Assert.Empty(stage.Errors());
+        // The projectile flew: its wait lasted frames, not the give-up time.
+        var flight = At(frames, "PostPlaySkillEventCommon ed projectileFinishedLcb") - At(frames, "PostPlaySkillEventCommon wait projectileFinishedLcb:");
+        Assert.InRange(flight, 2, 300);
+    }
+
+    [Fact]
     public void AFollowUp_PlaysOnlyTheAnimationAndEffects_WithoutFreezeDimOrSkillCamera()
     {
         using var stage = Stage.Make(samples, FullEffect);
