@@ -264,15 +264,21 @@ public abstract partial class BattleLogicController
         }
         else
         {
-            var para = SkillProjectile(skillEvent, effect, () => !skillPauseFinished);
+            var group = ChooseTargetGroup(skillEvent, effect);
+            var para = SkillProjectile(group, effect, () => !skillPauseFinished);
             if (projectileParaMod is not null)
             {
                 para = projectileParaMod(para);
             }
 
             atkTrigger = para.atkEffect?.onEffectTriggered;
-            projectileFinished = row.TimeType == EventSkillTimeType ? ShootEventSkill(skillEvent, para) : ShootActiveSkill(skillEvent, para);
-            if (atkTrigger is not null && !showBuff)
+            // An empty target list has no group: nothing is shot, and the trigger fires at once.
+            if (group is not null)
+            {
+                projectileFinished = row.TimeType == EventSkillTimeType ? ShootEventSkill(skillEvent, para) : ShootActiveSkill(skillEvent, para);
+            }
+
+            if (atkTrigger is not null && (!showBuff || group is null))
             {
                 atkTrigger.Trigger(null!);
             }
@@ -320,7 +326,7 @@ public abstract partial class BattleLogicController
     }
 
     // The parameters of the skill's shot at its chosen target group.
-    private ProjectileParam SkillProjectile(B_SkillEvt skillEvent, EffectActionDS effect, Func<bool> inSkill)
+    private ProjectileParam SkillProjectile(BattleTarget? group, EffectActionDS effect, Func<bool> inSkill)
     {
         var para = getCommonProjectileParam() as ProjectileParam ?? new ProjectileParam();
         para.isSingleShoter = true;
@@ -341,8 +347,7 @@ public abstract partial class BattleLogicController
             projectile.layer = skillLayer;
         }
 
-        // An empty target list has no group: nothing is aimed at, and the shot hits nothing.
-        if (ChooseTargetGroup(skillEvent, effect) is { } group)
+        if (group is not null)
         {
             para.battleTargetType = group.hitType;
             para.targetArrays = [.. ArraysOf(group.tarUUIDs)];
@@ -433,13 +438,23 @@ public abstract partial class BattleLogicController
     private IEnumerator RaceGiveUp(ILinkCallBack chain, string timeoutError)
     {
         var done = false;
+        var waiting = true;
         var race = new OrLinkCallBack();
         race.AddCB(chain);
-        race.TimeOutEnd(SkillEffectGiveUpSeconds, battleMain, () => Log.Error(timeoutError))?.SetCB_End(_ => done = true);
+        // A wait that a skip ended is not reported when its time runs out later.
+        race.TimeOutEnd(SkillEffectGiveUpSeconds, battleMain, () =>
+        {
+            if (waiting)
+            {
+                Log.Error(timeoutError);
+            }
+        })?.SetCB_End(_ => done = true);
         while (!done && !isBattleSkipping)
         {
             yield return null;
         }
+
+        waiting = false;
     }
 
     private void RaiseToSkillLayer(ICharBattleArrayModelController? launcher, List<ICharBattleArrayModelController>? targets, bool pop)

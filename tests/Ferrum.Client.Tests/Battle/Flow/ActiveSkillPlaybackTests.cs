@@ -123,7 +123,7 @@ public sealed class ActiveSkillPlaybackTests(SampleBattlePackage samples) : ICla
         // No attack effect: no trigger to wait for, the post-attack step runs at once.
         { "AeffectID 0", "wait postAtkEff:0|ed postAtkEff|wait projectileFinishedLcb:proj_energy_bolt|ed projectileFinishedLcb" },
         // An empty target list: no group, so no projectile and no hit; the trigger fires at once.
-        { "no targets", "wait onAtkEffTriggeredLCB:fx_skill_burst|ed onAtkEffTriggeredLCB|wait postAtkEff:fx_skill_burst|ed postAtkEff|wait projectileFinishedLcb:proj_energy_bolt|ed projectileFinishedLcb" },
+        { "no targets", "wait onAtkEffTriggeredLCB:fx_skill_burst|ed onAtkEffTriggeredLCB|wait postAtkEff:fx_skill_burst|ed postAtkEff" },
     };
 
     [Theory]
