@@ -272,13 +272,15 @@ public abstract partial class BattleLogicController
             }
 
             atkTrigger = para.atkEffect?.onEffectTriggered;
-            // An empty target list has no group: nothing is shot, and the trigger fires at once.
-            if (group is not null)
+            // An active skill with an empty target list has no group: nothing is shot, and the trigger fires at once.
+            // An event skill still shoots from its side's centre, which reports that no target was hit.
+            var shoots = group is not null || row.TimeType == EventSkillTimeType;
+            if (shoots)
             {
                 projectileFinished = row.TimeType == EventSkillTimeType ? ShootEventSkill(skillEvent, para) : ShootActiveSkill(skillEvent, para);
             }
 
-            if (atkTrigger is not null && (!showBuff || group is null))
+            if (atkTrigger is not null && (!showBuff || !shoots))
             {
                 atkTrigger.Trigger(null!);
             }
