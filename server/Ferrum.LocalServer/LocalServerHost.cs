@@ -75,6 +75,9 @@ public sealed class LocalServerHost : IAsyncDisposable
     /// <summary>Every quest end the server took, in order of arrival, with whether it granted the rewards.</summary>
     public IReadOnlyList<QuestOutcome> QuestOutcomes => Answers.QuestOutcomes;
 
+    /// <summary>Every battle replay the server has stored (arena and PVP ends, fights it computed), in order.</summary>
+    public IReadOnlyList<StoredReplay> StoredReplays => Answers.StoredReplays;
+
     /// <summary>Every request decoded so far, in order of arrival.</summary>
     public IReadOnlyList<RecordedRequest> Requests
     {

@@ -36,6 +36,9 @@ public sealed class LocalServerOptions
     /// </summary>
     public string? SessionKey { get; init; }
 
+    /// <summary>The most bytes an end request's replay may inflate to; a bigger one is refused with an error.</summary>
+    public long MaxReplayBytes { get; init; } = 64L * 1024 * 1024;
+
     /// <summary>Reply bodies longer than this are sent zlib-compressed with flag 1.</summary>
     public int CompressAbove { get; init; } = 1024;
 

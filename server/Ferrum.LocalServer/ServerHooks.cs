@@ -14,6 +14,8 @@ public sealed class ServerHooks
     private DSStuff? bundle;
     private int questEndCloses;
     private int questEndErrors;
+    private int battleEndCloses;
+    private int battleEndErrors;
     private long questSeed;
     private int hasQuestSeed;
 
@@ -73,6 +75,23 @@ public sealed class ServerHooks
 
     /// <summary>The next quest end is answered with an <c>ErrorCodeData</c> and not taken.</summary>
     public void FailNextQuestEnd() => Volatile.Write(ref questEndErrors, 1);
+
+    /// <summary>
+    /// The next <paramref name="times"/> arena or PVP ends (<c>RequestEndArenaBattle</c>, <c>RequestEndPvpFight</c>,
+    /// <c>RequestEndManualPvp</c>) are taken and then their connection closes before any reply goes out.
+    /// </summary>
+    public void CloseOnBattleEnd(int times = 1)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(times);
+        Volatile.Write(ref battleEndCloses, times);
+    }
+
+    /// <summary>The next arena or PVP end is answered with an <c>ErrorCodeData</c> and not taken.</summary>
+    public void FailNextBattleEnd() => Volatile.Write(ref battleEndErrors, 1);
+
+    internal bool TakeBattleEndClose() => Take(ref battleEndCloses);
+
+    internal bool TakeBattleEndError() => Take(ref battleEndErrors);
 
     internal bool TakeQuestEndClose() => Take(ref questEndCloses);
 

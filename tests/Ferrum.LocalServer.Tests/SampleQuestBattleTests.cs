@@ -1,10 +1,10 @@
 using Ferrum.BattleEngine.Cases;
-using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Core;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.Rules;
 using Ferrum.LocalServer.Data;
+using Ferrum.LocalServer.Game;
 using Ferrum.Protocol;
 
 namespace Ferrum.LocalServer.Tests;
@@ -67,6 +67,18 @@ public sealed class SampleQuestBattleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Quest1010_TheTutorialBattle_FillsThePilotsMpBeforeSide1Wins_WithAnEventSkillForSide1()
+    {
+        var (meta, result, _) = await RunAsync(1010, "tutorial5", "1357");
+
+        var pilot = meta.Units!.Values.Single(u => u.side == 1);
+        Assert.NotNull(pilot.activeSkill);
+        Assert.Equal([560], meta.teams!.Single(t => t.side == 1).eventSkills!.Select(s => s.id));
+        Assert.Contains(result.unitStateChangeEvents ?? [], e => e.b_data.tar == pilot.UID && e.chgKeyType == (int)B_UStateChgEvt_Key.mp && e.chgVal_float >= BattleCommon.MPMax);
+        Won(result);
+    }
+
+    [Fact]
     public void TheDebugBattlesDefaultCase_ReadsWithTheEngineReader_AndSide1WinsItsThreeAgainstThree()
     {
         var path = Path.Combine(SampleData.DefaultFolder, "BattleTestCase", "3v3.json");
@@ -91,7 +103,7 @@ public sealed class SampleQuestBattleTests : IAsyncLifetime
         var statuses = tables.skillStatusDSList!.Select(s => s.ID).ToHashSet();
         var actions = tables.effectActionList!.Select(a => a.ID).ToHashSet();
 
-        foreach (int id in new[] { 1001, 1002, 1003 })
+        foreach (int id in new[] { 1001, 1002, 1003, 1010 })
         {
             var quest = tables.questList!.Single(q => q.ID == id);
             var start = sample.Quests[id];
@@ -134,51 +146,21 @@ public sealed class SampleQuestBattleTests : IAsyncLifetime
         Assert.Equal((int)BattleResultType.Finish, result.finalState.battleResultNumber);
     }
 
-    private async Task<(BattleMetaData Meta, BattleEventResult Result, int Flag)> RunAsync(int quest)
+    private async Task<(BattleMetaData Meta, BattleEventResult Result, int Flag)> RunAsync(int quest, string login = "pilot.alpha", string password = "alpha-7731")
     {
         await using var client = await TestGameClient.ConnectAsync(server.GamePort);
-        await client.LoginAsync("pilot.alpha", "alpha-7731");
+        await client.LoginAsync(login, password);
         await client.SendAsync(new RequestStartQuest { quest_id = quest, team_id = 1 });
         var start = (await client.ReadAsync()).Decode<ResponseStartQuest>();
 
         var tables = SampleData.Load(SampleData.DefaultFolder).Bundle;
-        var meta = Input(start.metaData!, tables);
+
+        // The conversion the server uses for its own fights joins the reply and the tables as the client does; the player presses nothing.
+        var meta = ServerBattles.Input(start.metaData!, tables);
         var core = new BattleCore();
         core.setup(meta);
         var result = core.GetEvents_AutoContinue_Wave(core.GetInitState(), Span, null, null);
         var row = tables.questList!.Single(q => q.ID == quest);
         return (meta, result, CLS_BattleCore.BattleCore_GetQuestCompleteFlag(result, meta, row));
-    }
-
-    // The engine input as the client makes it from the reply and its tables; the player presses nothing.
-    private static BattleMetaData Input(ServerBattleMetaData server, DSStuff tables) => new()
-    {
-        randomSeed = server.randomSeed,
-        Units = Map(server.units!, u => u.UID),
-        CharDSs = Map(tables.characterDSList!, r => r.ID),
-        ArmsDSs = Map(tables.armyList!, r => r.ID),
-        SkillDetailDSs = Map(tables.skillDetailDSList ?? [], r => r.ID),
-        SkillConditionDSs = Map(tables.skillConditionDSList ?? [], r => r.ID),
-        SkillStatusDSs = Map(tables.skillStatusDSList ?? [], r => r.ID),
-        EquipmentDSs = Map(tables.equipmentDSList ?? [], r => r.ID),
-        preciousDSs = Map(tables.preciousDSList ?? [], r => r.ID),
-        ArmyDamageRelationDSs = Map(tables.armyDamageRelationDSList ?? [], r => r.ID),
-        FormationDSs = Map(tables.formationDSList ?? [], r => r.ID),
-        battleDetailDS = tables.battleDetailDSList!.Single(d => d.ID == server.battleID),
-        autoTeams = server.autoTeams ?? (server.controlable ? [2] : [1, 2]),
-        timeLimit = server.timeLimit,
-        timeLimitWinTeam = [.. (server.timeLimitWinTeam ?? [2]).Select(t => (int)t)],
-        teams = server.eventSkills,
-    };
-
-    private static OrderedMap<int, T> Map<T>(IEnumerable<T> rows, Func<T, int> key)
-    {
-        var map = new OrderedMap<int, T>();
-        foreach (var row in rows)
-        {
-            map[key(row)] = row;
-        }
-
-        return map;
     }
 }

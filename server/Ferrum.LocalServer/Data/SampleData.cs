@@ -61,6 +61,9 @@ internal sealed class SampleData
     /// <summary>The sample world map.</summary>
     public SampleMap Map { get; private init; } = null!;
 
+    /// <summary>The arena and PVP opponents, the enemy team slots and their rules.</summary>
+    public SamplePvp Pvp { get; private init; } = new();
+
     /// <summary>The "SampleData" folder beside the program.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "SampleData");
 
@@ -103,6 +106,9 @@ internal sealed class SampleData
 
         var map = SampleMap.Load(folder, name => Read<SampleMap.WorldFile>(folder, name));
         bundle.mapWorldObjectDSList ??= [.. map.Rows];
+        var pvp = Read<SamplePvp>(folder, "pvp.json");
+        pvp.Check(Path.Combine(folder, "pvp.json"));
+        bundle.enemyTeamSlotDSList ??= [.. pvp.enemyTeamSlots];
         var origin = Path.Combine(folder, "accounts.json");
         return new SampleData
         {
@@ -118,6 +124,7 @@ internal sealed class SampleData
             StartControl = startControl,
             Announcements = announcements,
             Map = map,
+            Pvp = pvp,
         };
     }
 

@@ -129,6 +129,12 @@ public sealed class GameConnection : IAsyncDisposable
                     return;
                 }
 
+                if (record is RequestEndArenaBattle or RequestEndPvpFight or RequestEndManualPvp && host.Hooks.TakeBattleEndClose())
+                {
+                    Close("closed by the hook at a battle end", abort: false);
+                    return;
+                }
+
                 foreach (var reply in replies)
                 {
                     await SendAsync(reply).ConfigureAwait(false);

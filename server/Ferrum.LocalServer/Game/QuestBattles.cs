@@ -169,7 +169,7 @@ internal sealed class QuestBattles
     }
 
     // The character's first skill of the skill list that its level has opened.
-    private static BattleSkillDefine? ActiveSkill(DSStuff tables, CharacterInstance character) =>
+    internal static BattleSkillDefine? ActiveSkill(DSStuff tables, CharacterInstance character) =>
         (tables.skillListDSList ?? [])
             .Where(s => s.CharacterID == character.CharID && s.OpenConditionBaseLV <= character.LV)
             .Select(s => int.TryParse(s.SkillName, out int id) ? id : 0)

@@ -27,20 +27,12 @@ public sealed partial class LuaCallCsCommon
     {
         request.SetCB_End(triple =>
         {
+            if (StartOf(triple) is not { } start)
+            {
+                return;
+            }
+
             var port = BattleLauncher.Services;
-            if (triple.Start is not { } start)
-            {
-                port.ShowErrorBox(triple.Error);
-                return;
-            }
-
-            // The pending launch owns the scene, the UI and the loading screen, and answers its own caller.
-            if (BattleManager.battleOnBlock)
-            {
-                Log.Warning(BattleLauncher.RefusedLine);
-                return;
-            }
-
             port.SetUIActive(false);
             port.ChangeBGM(string.Empty);
             port.Story.LuaCallStartScript(storyID ?? string.Empty, breakPoint =>
@@ -55,12 +47,8 @@ public sealed partial class LuaCallCsCommon
             return;
         }
 
-        var port = BattleLauncher.Services;
         Log.Info(endLine);
-        port.ChangeBGM(port.MainTune());
-        port.LoadScene(BattleLauncher.NullSceneName);
-        port.SetUIActive(true);
-        port.ShowOrHideLoadingProgress(false);
+        ReturnToMainScreen();
         action?.Invoke(pair.Value);
     }
 }

@@ -12,6 +12,9 @@ public static class LuaChains
     /// <summary>A chain of one int, delivered once.</summary>
     public static LinkCallBack<int> Int() => new(true);
 
+    /// <summary>A chain of one bool, delivered once.</summary>
+    public static LinkCallBack<bool> Bool() => new(true);
+
     /// <summary>A chain of one value of any kind, delivered once.</summary>
     public static LinkCallBack<object?> Any() => new(true);
 }

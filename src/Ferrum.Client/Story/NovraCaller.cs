@@ -389,6 +389,13 @@ public sealed class NovraCaller : Component, ICoroute
         }
 
         ShowBlock(!isShow);
+
+        // Hidden at a break, the story must not take the clicks of the battle played under it: its blocker covers
+        // the whole screen above every battle canvas.
+        if (Owner.Get<Ferrum.Runtime.Ui.UiHitTester>() is { } hits)
+        {
+            hits.Enabled = isShow;
+        }
     }
 
     public void ShowBlock(bool isShow)

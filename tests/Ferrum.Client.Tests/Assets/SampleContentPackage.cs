@@ -12,9 +12,9 @@ internal static class SampleContentPackage
 
     /// <summary>
     /// Copies the package's packs and categories into <paramref name="world"/>, with <paramref name="servedPacks"/>
-    /// (the served screen packs) put beside them as "ui/" packs, all in one package list.
+    /// (the served screen packs) put beside them as "ui/" packs, all in one package list with <paramref name="more"/>.
     /// </summary>
-    public static void Write(AssetWorld world, bool servedPacks)
+    public static void Write(AssetWorld world, bool servedPacks, IEnumerable<BuiltAssetBundle>? more = null)
     {
         string content = Path.Combine(ServerOutput, "SampleContent");
         string package = Path.Combine(content, "Package");
@@ -33,6 +33,7 @@ internal static class SampleContentPackage
             list.namePathList.Add(new BuiltAssetBundle { bundle_name = relative[..relative.LastIndexOf('_')], bundle_path = "$root_path/" + relative });
         }
 
+        list.namePathList.AddRange(more ?? []);
         world.WriteBytes("asset_bundle/windows/asset_bundle_all.php.proto", list.ToBytes());
         foreach (string file in Directory.EnumerateFiles(Path.Combine(package, "BundleConfig"), "*.json"))
         {

@@ -50,6 +50,21 @@ internal static class SampleUiWorld
         var ready = AssetWorld.Answer(manager.onSetupFinishCB.GetCB(true));
         world.Until(() => ready.Count > 0);
         BaseUIEnvSetting.g_UIResGeter = manager;
+        SampleScripts();
+        LuaUiLayer.Install();
+        var texts = DataManager.instance!.DescriptionDataMap;
+        foreach (string line in File.ReadLines(Path.Combine(SampleData, "Text", "DescriptionDS.csv")).Where(l => l.StartsWith(textPrefix, StringComparison.Ordinal)))
+        {
+            string[] cells = line.Split(',');
+            texts[cells[0]] = new Ferrum.Protocol.DescriptionDS { ID = cells[0], Lang_HK = cells[1] };
+        }
+
+        return world;
+    }
+
+    /// <summary>A real VM under the settings' allow list with every sample script ("Package" and "Online") signed in.</summary>
+    public static LuaHostScope SampleScripts()
+    {
         var lua = new LuaHostScope(settingsAllowList: true);
         foreach (string folder in new[] { "Package", "Online" })
         {
@@ -60,14 +75,6 @@ internal static class SampleUiWorld
             }
         }
 
-        LuaUiLayer.Install();
-        var texts = DataManager.instance!.DescriptionDataMap;
-        foreach (string line in File.ReadLines(Path.Combine(SampleData, "Text", "DescriptionDS.csv")).Where(l => l.StartsWith(textPrefix, StringComparison.Ordinal)))
-        {
-            string[] cells = line.Split(',');
-            texts[cells[0]] = new Ferrum.Protocol.DescriptionDS { ID = cells[0], Lang_HK = cells[1] };
-        }
-
-        return world;
+        return lua;
     }
 }

@@ -233,6 +233,30 @@ public sealed class MainPanelTests : IAsyncLifetime
         }
     });
 
+    [Fact]
+    public Task TheArenaButton_AsksForTheFirstSampleOpponent_AndStartsItsBattleBehindTheCover() => Task.Run(() =>
+    {
+        using var panel = new Panel(server);
+        try
+        {
+            Assert.Equal("競技場", panel.Find("ButtonArena/Label").Get<UiLabel>()!.Text);
+            int before = server.Requests.Count;
+            panel.Click(panel.Find("ButtonArena"));
+            panel.Test.StepUntil(() => BattleManager.battleOnBlock && BattleLauncher.OpenLoadingPanel is not null, Limit);
+            panel.Click(panel.Find("ButtonArena"));
+            panel.Test.StepFrames(3);
+
+            var request = Assert.Single(server.Requests.Skip(before).Select(r => r.Record).OfType<Ferrum.Protocol.RequestArenaBattle>());
+            Assert.Equal((1, 3001L), (request.arenaMode, request.targetAcct));
+            Assert.Same(UIManager.Instance!.topLayer, BattleLauncher.OpenLoadingPanel!.GetSceneItem()!.Placement.Parent!.Owner);
+        }
+        finally
+        {
+            BattleLauncher.OpenLoadingPanel = null;
+            BattleManager.battleOnBlock = false;
+        }
+    });
+
     private static SceneObject Hud(SceneObject manager, string path) =>
         path.Split('/').Aggregate(manager.Placement.FindChild("Hud")!, (at, name) => at.FindChild(name)!).Owner;
 
@@ -303,17 +327,7 @@ public sealed class MainPanelTests : IAsyncLifetime
             var ready = AssetWorld.Answer(manager.onSetupFinishCB.GetCB(true));
             world.Until(() => ready.Count > 0);
             BaseUIEnvSetting.g_UIResGeter = manager;
-            Lua = new LuaHostScope(settingsAllowList: true);
-            string lua = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Lua");
-            foreach (string folder in new[] { "Package", "Online" })
-            {
-                string root = Path.Combine(lua, folder);
-                foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories))
-                {
-                    Lua.With(LuaExecuter.NormaliseModuleName(Path.GetRelativePath(root, file).Replace('\\', '/')[..^4]), File.ReadAllText(file));
-                }
-            }
-
+            Lua = Ferrum.Client.Tests.Battle.SampleUiWorld.SampleScripts();
             LuaUiLayer.Install();
             SoundManager.Instance!.KeyMap = new LuaSoundKeyMap();
             EventBannerManager.bannerURL = "http://127.0.0.1:" + server.HttpPort + "/eventBanner/";

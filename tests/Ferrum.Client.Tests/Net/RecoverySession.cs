@@ -50,7 +50,7 @@ internal sealed class RecoverySession
 }
 
 /// <summary>Session hooks whose re-login reconnects and sends the saved login, answering the login reply's code after the sync.</summary>
-internal sealed class ReconnectingHooks(bool blockingConnect) : INetSessionHooks
+internal sealed class ReconnectingHooks(bool blockingConnect, string account = RecoverySession.Account, string password = RecoverySession.Password) : INetSessionHooks
 {
     public List<LinkCallBack<long>> ReLogins { get; } = [];
 
@@ -94,7 +94,7 @@ internal sealed class ReconnectingHooks(bool blockingConnect) : INetSessionHooks
             // A refused connect is reported by the client; the policy schedules the next attempt.
             if (NetClient.instance.Init(false, null))
             {
-                NetworkManager.Login(RecoverySession.Account, RecoverySession.Password);
+                NetworkManager.Login(account, password);
             }
         }
         else
@@ -103,7 +103,7 @@ internal sealed class ReconnectingHooks(bool blockingConnect) : INetSessionHooks
             {
                 if (ok)
                 {
-                    NetworkManager.Login(RecoverySession.Account, RecoverySession.Password);
+                    NetworkManager.Login(account, password);
                 }
             });
         }

@@ -32,7 +32,7 @@ internal sealed class StoryWorld : IDisposable
         ]
         """;
 
-    private const string SkeletonTemplate = """
+    internal const string SkeletonTemplate = """
         { "format": 1, "objects": [ { "name": "aki", "rect": { "sizeBeyondAnchors": [200, 300] },
           "components": [ { "type": "ABSerializationINTChk", "values": { "SelfObj": "aki" } } ],
           "children": [ { "name": "Body", "components": [ { "type": "UiImage" } ] }, { "name": "AkiSkeletonView", "rect": { } } ] } ] }

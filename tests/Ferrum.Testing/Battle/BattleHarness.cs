@@ -5,6 +5,7 @@ using Ferrum.Client.Battle.Flow.Ports;
 using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.SceneLoading;
 using ZorBattle.Controller;
 
 namespace Ferrum.Testing.Battle;
@@ -29,9 +30,11 @@ public sealed class BattleHarness : IDisposable
     /// <summary>
     /// Builds the battle of <paramref name="meta"/>; <paramref name="controller"/> may supply a derived controller,
     /// <paramref name="host"/> a host the caller made (and disposes), and <paramref name="viewKit"/> the kit the flow
-    /// makes its effect controller and object factory with in place of the recording one.
+    /// makes its effect controller and object factory with in place of the recording one. With
+    /// <paramref name="sceneFile"/> the battle scene is that scene file, loaded beside the host's scenes, in place of
+    /// a manager on an empty object.
     /// </summary>
-    public BattleHarness(BattleMetaData meta, Func<BattleManager, RecordingViewKit, HarnessBattleController>? controller = null, TestHost? host = null, IBattleViewKit? viewKit = null)
+    public BattleHarness(BattleMetaData meta, Func<BattleManager, RecordingViewKit, HarnessBattleController>? controller = null, TestHost? host = null, IBattleViewKit? viewKit = null, string? sceneFile = null)
     {
         ArgumentNullException.ThrowIfNull(meta);
         ChainPlatform.Current = new RuntimeChainPlatform();
@@ -40,16 +43,67 @@ public sealed class BattleHarness : IDisposable
         Host = host ?? new TestHost();
         BattleManager.battleOnBlock = true;
         Startup = new RecordingStartup { Login = LinkCallBack<object?>.DirectExec(null) };
-        Scene = new SceneObject("BattleScene");
-        Manager = Scene.Add<BattleManager>();
-        Manager.ViewKit = viewKit ?? Kit;
-        Manager.Startup = Startup;
-        Controller = controller?.Invoke(Manager, Kit) ?? new HarnessBattleController(Manager, Kit);
-        Manager.mainlogicController = Controller;
-        Controller.SetupMetaData(meta);
-        var fatal = new LinkCallBack<BattleError>(false);
-        fatal.SetCB_End(e => FatalErrors.Add(e.msg ?? ""));
-        Manager.OnFatalError?.AddCB(fatal);
+        HarnessBattleController? made = null;
+
+        // Set up as the manager comes into being, before its first frame starts the battle.
+        void Install(BattleManager manager)
+        {
+            manager.ViewKit = viewKit ?? Kit;
+            manager.Startup = Startup;
+            made = controller?.Invoke(manager, Kit) ?? new HarnessBattleController(manager, Kit);
+            manager.mainlogicController = made;
+            made.SetupMetaData(meta);
+            var fatal = new LinkCallBack<BattleError>(false);
+            fatal.SetCB_End(e => FatalErrors.Add(e.msg ?? ""));
+            manager.OnFatalError?.AddCB(fatal);
+        }
+
+        if (sceneFile is null)
+        {
+            Scene = new SceneObject("BattleScene");
+            Manager = Scene.Add<BattleManager>();
+            Install(Manager);
+        }
+        else
+        {
+            Manager = LoadSceneFile(sceneFile, Install);
+            Scene = Manager.Owner;
+        }
+
+        Controller = made!;
+    }
+
+    // Loads the scene file additively and answers the battle manager it made, installed by `install` at its creation.
+    private BattleManager LoadSceneFile(string sceneFile, Action<BattleManager> install)
+    {
+        BattleManager? made = null;
+        void Take(BattleManager manager)
+        {
+            if (made is null)
+            {
+                made = manager;
+                install(manager);
+            }
+        }
+
+        const string name = "HarnessBattleSceneFile";
+        string text = File.ReadAllText(sceneFile);
+        Scenes.Register(name, scene => SceneFile.Parse(text, Path.GetFileName(sceneFile)).Build(scene));
+        BattleManager.onInstanceCreate += Take;
+        try
+        {
+            Scenes.LoadAsync(name, LoadMode.Additive);
+            for (var i = 0; made is null && i < 10; i++)
+            {
+                Host.Step();
+            }
+        }
+        finally
+        {
+            BattleManager.onInstanceCreate -= Take;
+        }
+
+        return made ?? throw new InvalidOperationException("the scene file made no battle manager: " + sceneFile);
     }
 
     /// <summary>The battle's log lines, from its start to the harness's disposal.</summary>

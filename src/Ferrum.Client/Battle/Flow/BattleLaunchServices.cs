@@ -9,11 +9,11 @@ using Script.Common.Lua;
 
 namespace Ferrum.Client.Battle.Flow;
 
-/// <summary>The launcher's services from the game's own managers; no story until one is handed in.</summary>
+/// <summary>The launcher's services from the game's own managers, with the story host's chapters unless another story is handed in.</summary>
 public sealed class BattleLaunchServices : IBattleLaunchServices
 {
-    /// <summary>Services over the game's managers with <paramref name="story"/> (none: every chapter ends at once).</summary>
-    public BattleLaunchServices(INovraCaller? story = null) => Story = story ?? NoNovraCaller.Instance;
+    /// <summary>Services over the game's managers with <paramref name="story"/> (none: the story host's).</summary>
+    public BattleLaunchServices(INovraCaller? story = null) => Story = story ?? Ferrum.Client.Story.StoryNovraCaller.Instance;
 
     /// <inheritdoc/>
     public INovraCaller Story { get; }

@@ -80,15 +80,7 @@ public partial class BattleLauncher : Component
     public static LinkCallBack<Pair<ResponseEndQuest?, int>?> StartQuestBattle(ResponseStartQuest response, string? breakPoint)
     {
         ArgumentNullException.ThrowIfNull(response);
-        return Launch<Pair<ResponseEndQuest?, int>?>(
-            main =>
-            {
-                var controller = new BattleQuestLogicController(main);
-                main.mainlogicController = controller;
-                controller.SetupQuestInfo(response, breakPoint);
-                controller.SetupMetaData(convertServerMeta2ClientMeta(response.metaData ?? new ServerBattleMetaData()));
-            },
-            main => main.mainlogicController is BattleQuestLogicController quest ? new(quest.endQuestData, quest.exitActionNumber) : new(null, 0));
+        return LaunchQuest(main => new BattleQuestLogicController(main), response, breakPoint);
     }
 
     /// <summary>Starts the debug battle over the packaged case <paramref name="filename"/>, on the map <paramref name="cMapName"/> when given.</summary>

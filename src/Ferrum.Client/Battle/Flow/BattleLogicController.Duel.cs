@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Support;
 using Ferrum.BattleEngine.Input;

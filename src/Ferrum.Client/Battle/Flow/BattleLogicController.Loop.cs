@@ -114,7 +114,12 @@ public abstract partial class BattleLogicController
         {
             initBattleCore();
             m_initState = currentState.Value is { } init ? m_battleCore!.CopyBattleState(init) : null;
-            loader.start();
+
+            // A recording holds the whole battle: a mode that turns replay on in its set-up needs no worker.
+            if (!isReplay)
+            {
+                loader.start();
+            }
         }
 
         watch.printIfTimeNot0("mainGameLoop:Start:initBattleCore");

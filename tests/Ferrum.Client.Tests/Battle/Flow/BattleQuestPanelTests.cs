@@ -57,14 +57,14 @@ public sealed class BattleQuestPanelTests
         Assert.Equal(
             ["勝利", "再戰", "星數 2 / 3", "經驗 +40", "資金 +1500", "獲得道具 3 件", "我方傷害 500", "敵方傷害 45"],
             new[] { "TextOutcome", "TextQuest", "TextStars", "TextExp", "TextMoney", "TextDrops", "TextDamageOwn", "TextDamageEnemy" }.Select(p => rig.Label(root, p)));
-        Assert.Equal([true, true, false], new[] { 1, 2, 3 }.Select(i => Rig.Find(root, "Star" + i).IsSelfActive));
+        Assert.Equal([true, true, false], new[] { 1, 2, 3 }.Select(i => SampleUiRig.Find(root, "Star" + i).IsSelfActive));
 
         // A loss without a quest row: no stars, nothing gained.
         panel.SetupWithResponseEndQuest(new ResponseEndQuest { winLose = 0 }, null!);
         Assert.Equal(("敗北", string.Empty, "獲得道具 0 件"), (rig.Label(root, "TextOutcome"), rig.Label(root, "TextQuest"), rig.Label(root, "TextDrops")));
-        Assert.Equal([false, false, false], new[] { 1, 2, 3 }.Select(i => Rig.Find(root, "Star" + i).IsSelfActive));
+        Assert.Equal([false, false, false], new[] { 1, 2, 3 }.Select(i => SampleUiRig.Find(root, "Star" + i).IsSelfActive));
         panel.SetCanReplay(false);
-        Assert.False(Rig.Find(root, "ButtonReplay").IsSelfActive);
+        Assert.False(SampleUiRig.Find(root, "ButtonReplay").IsSelfActive);
         Assert.Empty(rig.Errors());
     }
 
@@ -136,48 +136,13 @@ public sealed class BattleQuestPanelTests
         }
     }
 
-    private sealed class Rig : IDisposable
+    private sealed class Rig() : SampleUiRig(Templates, "SYS_Battle_")
     {
-        private readonly AssetWorld world = SampleUiWorld.Make(Templates, "SYS_Battle_");
-        private readonly LogCapture log = new();
-
-        public TestHost Test => world.Test;
-
         public (NUI_BattleResultPanel Panel, SceneObject Root) ResultPanel()
         {
             var panel = Answer(new NUI_BattleResultPanel().AsynCreate(UIManager.Instance!.normalLayer, true)) ?? throw new InvalidOperationException("the result panel was not made");
             Test.StepFrames(2);
             return (panel, panel.GetSceneItem()!);
-        }
-
-        public T? Answer<T>(LinkCallBack<T> chain)
-        {
-            var answer = AssetWorld.Answer(chain);
-            world.Until(() => answer.Count > 0);
-            return answer[0];
-        }
-
-        /// <summary>The error lines but the buttons' click sound, whose pack this package leaves out.</summary>
-        public List<string> Errors() => [.. log.Texts(LogKind.Error).Where(t => !t.Contains("soundbundle/uise/", StringComparison.Ordinal))];
-
-        public string? Label(SceneObject under, string path) => Find(under, path).Get<UiLabel>()?.Text;
-
-        public void Click(SceneObject under, string path)
-        {
-            var at = TeamScreenFixture.ScreenPoint(UIManager.Instance!.uiCamera!.Get<ViewCamera>()!, Find(under, path));
-            InputInjector.SetButtons(PointerButtons.Primary, true, at);
-            Test.Step();
-            InputInjector.SetButtons(PointerButtons.Primary, false, at);
-            Test.Step();
-        }
-
-        public static SceneObject Find(SceneObject under, string path) =>
-            path.Split('/').Aggregate(under.Placement, (at, name) => at.FindChild(name) ?? throw new InvalidOperationException("no " + path)).Owner;
-
-        public void Dispose()
-        {
-            log.Dispose();
-            world.Dispose();
         }
     }
 }

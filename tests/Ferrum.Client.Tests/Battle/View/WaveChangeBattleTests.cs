@@ -18,8 +18,8 @@ using Ferrum.Testing.Battle;
 namespace Ferrum.Client.Tests.Battle.View;
 
 /// <summary>
-/// The showcase with its last raider held back for a second wave, on the two sample maps, played to its end with the
-/// battle view's kit and the flow's own wave steps.
+/// The showcase with its last raider held back for a second wave, on the two sample maps, played to its end in the
+/// shipped battle scene with the battle view's kit and the flow's own wave steps.
 /// </summary>
 [Collection(EngineLoggerCollection.Name)]
 public sealed class WaveChangeBattleTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
@@ -27,6 +27,8 @@ public sealed class WaveChangeBattleTests(SampleBattlePackage samples) : IClassF
     private const int HeldBack = 6;
 
     private const string EndWaveSound = "sound endwave Battle_edWave";
+
+    private static readonly string BattleSceneFile = Path.Combine(Ferrum.Testing.RepoPaths.Root, "src", "Ferrum.Client", "Package", "scenes", "BattleScene.scene.json");
 
     private static BattleMetaData TwoWaveMeta()
     {
@@ -55,10 +57,10 @@ public sealed class WaveChangeBattleTests(SampleBattlePackage samples) : IClassF
         }
 
         using var harness = new BattleHarness(meta, (m, k) => new WaveChangeController(m, k) { Assets = new SampleBattleAssets(RecordedBattleTests.Clip), LoadsMaps = true },
-            world.Test, BattleViewKit.Instance);
+            world.Test, BattleViewKit.Instance, BattleSceneFile);
         var main = harness.Manager;
-        main.HurtNumberUIParent = main.UnitHeadUIParent = main.FuncStatusEffParent = UIManager.Instance!.normalLayer;
-        main.battleAnchor = BattleMapTests.Env("BattleEnv");
+        // The shipped scene's own anchors, canvases and cameras.
+        Assert.Equal(("BattleEnv", "UIParent", "MainCamera"), (main.battleAnchor!.name, main.UIParent!.Name, main.mainCamera!.Owner.Name));
         var c = (WaveChangeController)harness.Controller;
         Scenes.Loaded += c.OnLoaded;
         Scenes.Unloaded += c.OnUnloaded;

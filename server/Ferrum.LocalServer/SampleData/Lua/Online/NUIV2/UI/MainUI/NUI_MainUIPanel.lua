@@ -33,6 +33,7 @@ local labels = {
     ButtonQuestLabel = "SYS_MainUI_Quest",
     ButtonSkillQuestLabel = "SYS_MainUI_SkillQuest",
     LockCityLabel = "SYS_MainUI_Locked",
+    ButtonArenaLabel = "SYS_MainUI_Arena",
 }
 
 function NUI_MainUIPanel:ctor(para)
@@ -54,8 +55,10 @@ function NUI_MainUIPanel:ctor(para)
     self.ui.ButtonQuestStory.Clicked:Add(function() self:PlayStory(NUI_MainUIPanel.QuestStory, true) end)
     self.ui.ButtonCity.Clicked:Add(function() self:OpenCity() end)
     self.ui.TextQuestExit.Text = ""
-    self.ui.ButtonQuest.Clicked:Add(function() self:StartQuest(NUI_MainUIPanel.Quest) end)
-    self.ui.ButtonSkillQuest.Clicked:Add(function() self:StartQuest(NUI_MainUIPanel.SkillQuest) end)
+    self.ui.ButtonQuest.Clicked:Add(function() self:StartQuest(NUI_MainUIPanel.Quest, NUI_MainUIPanel.QuestOpening) end)
+    self.ui.ButtonSkillQuest.Clicked:Add(function() self:StartQuest(NUI_MainUIPanel.SkillQuest, "0") end)
+    self.ui.TextArenaResult.Text = ""
+    self.ui.ButtonArena.Clicked:Add(function() self:StartArena() end)
 end
 
 function NUI_MainUIPanel:refresh()
@@ -181,10 +184,12 @@ NUI_MainUIPanel.Quest = 1001
 -- The quest that shows skills, event skills and a duel.
 NUI_MainUIPanel.SkillQuest = 1003
 NUI_MainUIPanel.QuestTeam = 1
+-- The chapter that opens the quest ("0": none).
+NUI_MainUIPanel.QuestOpening = "0"
 
 -- A sample quest's battle, without a story; the opening panel covers the way into the battle scene. The
 -- callback writes the exit action chosen on the result panel (0 leave, 3 to 6 an enhancement screen).
-function NUI_MainUIPanel:StartQuest(quest)
+function NUI_MainUIPanel:StartQuest(quest, opening)
     if self.questStarting then
         return
     end
@@ -192,7 +197,7 @@ function NUI_MainUIPanel:StartQuest(quest)
     -- The panel's proxy is made on the compiled side, so the launcher's slot holds a binding that outlives this call.
     CS.LuaInterface.BattleOpenLoadingPanel():AsynCreate(CS.UIManager.Instance.topLayer, true):SetCB_End(function(panel)
         CS.Ferrum.Client.Battle.Flow.BattleLauncher.OpenLoadingPanel = panel
-        CS.LuaCallCsCommon.StartBattle(quest, "0", NUI_MainUIPanel.QuestTeam, function(exitAction)
+        CS.LuaCallCsCommon.StartBattle(quest, opening, NUI_MainUIPanel.QuestTeam, function(exitAction)
             self.questStarting = false
             NUI_MainUIPanel.LastExitAction = exitAction
             if self.ui ~= nil and self.ui.TextQuestExit ~= nil then
@@ -200,6 +205,46 @@ function NUI_MainUIPanel:StartQuest(quest)
             end
         end)
     end)
+end
+
+NUI_MainUIPanel.ArenaMode = 1
+-- The first opponent of the sample's arena list.
+NUI_MainUIPanel.ArenaOpponent = 3001
+
+-- An arena battle against the sample's first opponent: the server's description, then the battle behind the
+-- opening panel with the UI hidden. The battle's result popup ends it; the main screen comes back with the
+-- trophies of the end reply beside the button. A refused request (no reply) only frees the button.
+function NUI_MainUIPanel:StartArena()
+    if self.arenaStarting then
+        return
+    end
+    self.arenaStarting = true
+    local launcher = CS.Ferrum.Client.Battle.Flow.BattleLauncher
+    launcher.RequestArenaBattle(NUI_MainUIPanel.ArenaMode, NUI_MainUIPanel.ArenaOpponent, nil):SetCB_End(function(res)
+        if res == nil then
+            self.arenaStarting = false
+            return
+        end
+        CS.LuaInterface.BattleOpenLoadingPanel():AsynCreate(CS.UIManager.Instance.topLayer, true):SetCB_End(function(panel)
+            launcher.OpenLoadingPanel = panel
+            CS.UIManager.LuaCallSetUIActive(false)
+            launcher.StartArenaBattle(NUI_MainUIPanel.ArenaMode, res):SetCB_End(function(endData)
+                self:EndArena(endData)
+            end)
+        end)
+    end)
+end
+
+function NUI_MainUIPanel:EndArena(endData)
+    self.arenaStarting = false
+    NUI_MainUIPanel.LastArenaEnd = endData
+    CS.SoundManager.Instance:ChangeBGM(NUI_MainUIPanel.Music)
+    CS.LuaCallCsCommon.LoadScene("NullScene")
+    CS.UIManager.LuaCallSetUIActive(true)
+    CS.LoadingManager.Instance:showOrHideLoadingProgress(false)
+    if self.ui ~= nil and self.ui.TextArenaResult ~= nil then
+        self.ui.TextArenaResult.Text = endData ~= nil and CS.DataManager.getDescription("SYS_PVP_ResultTrophy", endData.winTrophy + endData.bonusTrophy) or ""
+    end
 end
 
 function NUI_MainUIPanel:GetSceneItem()

@@ -1,5 +1,7 @@
--- The tutorial control: the sample tutorial is one skip button. GetFinishLCB answers true when it is pressed;
--- the panel hides itself once the account is past the tutorial (step 6 or more).
+-- The tutorial control. An account still in the tutorial (step below 6) plays the tutorial battle: the control
+-- starts it, and shows the battle's tutorial rows as small panels (dialogue, instruction picture, tap prompt,
+-- animation), each answering its chain when its button is clicked. The skip button ends the tutorial at once.
+-- GetFinishLCB answers true when the tutorial is over; the panel hides itself once the account is past it.
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
 
@@ -7,34 +9,153 @@ NUI_NewbieControl = class("NUI_NewbieControl")
 
 local FINISHED_STEP = 6
 
+-- The tutorial battle: its quest, the team it is fought with, and no opening chapter.
+NUI_NewbieControl.TutorialQuest = 1010
+NUI_NewbieControl.TutorialTeam = 1
+
+local parts = { "Dialogue", "Picture", "Prompt", "Animation" }
+
+local function account()
+    return CS.DataManager.instance and CS.DataManager.instance.accountData
+end
+
+local function text(key)
+    if key == nil or key == "" or key == "0" then
+        return ""
+    end
+    return CS.DataManager.getDescription(key)
+end
+
 function NUI_NewbieControl:ctor(para)
     self.mainVM = para.mainVM
     -- Compiled code hides and destroys the panel through this field.
     self.gameObject = para.mainVM and para.mainVM.Owner
     self.ui = para.viewComponents
     self.waiting = {}
+    self.answers = {}
+    NUI_NewbieControl.instance = self
     self.ui.ButtonSkipLabel.Text = LuaUICreateHelper.getDescription("SYS_Newbie_Skip")
     self.ui.ButtonSkip.Clicked:Add(function() self:finish() end)
-    local account = CS.DataManager.instance and CS.DataManager.instance.accountData
-    if account ~= nil and account.newbieStep >= FINISHED_STEP then
+    for _, part in ipairs(parts) do
+        self.ui[part .. "ButtonLabel"].Text = LuaUICreateHelper.getDescription("SYS_Newbie_" .. part .. "Button")
+        self.ui[part .. "Button"].Clicked:Add(function() self:Answer(part) end)
+    end
+    self:ResetComponents()
+    if NUI_NewbieControl.IsNewbieStage() then
+        self:StartTutorialBattle()
+    else
         self:hide()
     end
 end
 
-function NUI_NewbieControl.IsNewbieStage()
-    local account = CS.DataManager.instance and CS.DataManager.instance.accountData
-    return account ~= nil and account.newbieStep < FINISHED_STEP
+-- The live control; compiled code wraps it.
+function NUI_NewbieControl.GetInstance()
+    return NUI_NewbieControl.instance
 end
 
-function NUI_NewbieControl:GetFinishLCB(onDone)
-    self.waiting[#self.waiting + 1] = onDone
+function NUI_NewbieControl.IsNewbieStage()
+    local acct = account()
+    return acct ~= nil and acct.newbieStep < FINISHED_STEP
+end
+
+-- The player's current row: the last row of the steps already reached, or nil.
+function NUI_NewbieControl:GetCurStep()
+    local acct = account()
+    if acct == nil then
+        return nil
+    end
+    local rows = CS.DataManager.GetNewbieDSList()
+    local cur = nil
+    for i = 0, rows.Count - 1 do
+        local row = rows[i]
+        if row.Step < acct.newbieStep and (cur == nil or row.ID > cur.ID) then
+            cur = row
+        end
+    end
+    return cur
+end
+
+function NUI_NewbieControl:StartTutorialBattle()
+    CS.LuaCallCsCommon.StartNewbieBattle(NUI_NewbieControl.TutorialQuest, "0", NUI_NewbieControl.TutorialTeam, true,
+        function() self:CoverBattle(false) end,
+        function() self:finish() end)
+end
+
+-- While the battle runs, the shade and the skip button stand aside.
+function NUI_NewbieControl:CoverBattle(cover)
+    self.ui.Shade.Owner:SetSelfActive(cover)
+    self.ui.ButtonSkip.Owner:SetSelfActive(cover)
+end
+
+-- Shows one part with its text and answers when its button is clicked.
+function NUI_NewbieControl:ShowPart(part, key)
+    self.ui[part .. "Text"].Text = text(key)
+    self.ui[part].Owner:SetSelfActive(true)
+    local chain = CS.Script.Common.Lua.LuaCS.LuaChains.Any()
+    self.answers[part] = chain
+    return chain
+end
+
+function NUI_NewbieControl:Answer(part)
+    local chain = self.answers[part]
+    self.answers[part] = nil
+    if part == "Picture" or part == "Animation" then
+        self.ui[part].Owner:SetSelfActive(false)
+    end
+    if chain ~= nil then
+        chain:Trigger(part)
+    end
+end
+
+function NUI_NewbieControl:ShowDialogueEx(newbieDS)
+    return self:ShowPart("Dialogue", newbieDS.TalkDesc)
+end
+
+function NUI_NewbieControl:ShowInstructionImageEx(newbieDS)
+    return self:ShowPart("Picture", newbieDS.TalkDesc)
+end
+
+function NUI_NewbieControl:ShowClickPromptEx(newbieDS, resetTarget, stepForward)
+    return self:ShowPart("Prompt", newbieDS.TalkDesc)
+end
+
+function NUI_NewbieControl:ShowNewbieAnimation()
+    return self:ShowPart("Animation", "SYS_Newbie_AnimationText")
+end
+
+function NUI_NewbieControl:HideDialoguePart()
+    self.ui.Dialogue.Owner:SetSelfActive(false)
+end
+
+-- Hides every part; a prompt still waiting is answered, since the prompted tap has come.
+function NUI_NewbieControl:ResetComponents()
+    for _, part in ipairs(parts) do
+        self.ui[part].Owner:SetSelfActive(false)
+    end
+    if self.answers.Prompt ~= nil then
+        self:Answer("Prompt")
+    end
+end
+
+function NUI_NewbieControl:GetFinishLCB()
+    local chain = CS.Script.Common.Lua.LuaCS.LuaChains.Bool()
+    if self.done then
+        chain:Trigger(true)
+    else
+        self.waiting[#self.waiting + 1] = chain
+    end
+    return chain
 end
 
 function NUI_NewbieControl:finish()
+    if self.done then
+        return
+    end
+    self.done = true
     local waiting = self.waiting
     self.waiting = {}
-    for _, onDone in ipairs(waiting) do
-        ClassHelper.call(onDone, true)
+    for _, chain in ipairs(waiting) do
+        chain:Trigger(true)
     end
     self:hide()
 end

@@ -1,0 +1,251 @@
+using Ferrum.Client.Battle.Flow;
+using Ferrum.Client.Tests.Net;
+using Ferrum.Protocol;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.SceneLoading;
+using Ferrum.Runtime.Ui;
+using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
+using Worker = Ferrum.Client.Battle.Flow.Loading.StreamingBufferLoaderBC<Ferrum.BattleEngine.State.BattleState, Ferrum.BattleEngine.Events.BattleEventResult, Ferrum.BattleEngine.Input.BattleAction, Ferrum.BattleEngine.Input.BattleMetaData, Ferrum.BattleEngine.Profiling.BattlePofileManager>;
+
+namespace Ferrum.Client.Tests.Battle.Flow;
+
+/// <summary>The sample quest battle from the main panel's quest button to the main panel again, against the local server.</summary>
+[Collection(EngineLoggerCollection.Name)]
+public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
+{
+    private const string ResultPanel = "NUI_BattleResultPanel(Clone)";
+
+    private const string MessageBox = "NUI_MessageBoxPanel(Clone)";
+
+    private static readonly string[] InitMarks =
+    [
+        "startInit", "Physics", "OnInitDo", "SetupController", "LoadMap", "SyncBattleEnv", "LoadUnits", "createUI", "PostOnInitDo", "StartBattle",
+    ];
+
+    // The battle up to its result panel; answers the controller and the side that won.
+    private static (BattleQuestLogicController Controller, int Result, Worker Worker)
+        ToResultPanel(QuestRoad road)
+    {
+        road.Frames(() => BattleManager.instance?.mainlogicController is BattleQuestLogicController { mainUI: not null }, 120);
+        Assert.Equal(BattleLauncher.BattleSceneName, Scenes.Active.Name);
+        var controller = (BattleQuestLogicController)BattleManager.instance!.mainlogicController!;
+
+        // The speed button steps to 2 once the battle runs.
+        road.Frames(() => controller.mainTime?.NowL() > 0, 60);
+        var worker = Assert.IsType<Worker>(controller.sBufferLoader);
+        road.Click(QuestRoad.Find(controller.mainUI!.GetSceneItem()!, "Buttons/ButtonSpeed"));
+        Assert.Equal(2f, controller.timeSpeed);
+
+        road.Frames(() => SceneObject.FindObject(ResultPanel) is { IsActiveInTree: true }, 240);
+        return (controller, controller.getNowBattleResultNumber(), worker);
+    }
+
+    [Fact]
+    public async Task TheQuestButton_PlaysQuest1001ToItsWin_ReportsItOnce_AndTheResultPanelsLeaveReturnsToTheMainPanel()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await Task.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples);
+            var computations = new ComputationThreads(Environment.CurrentManagedThreadId);
+            Log.AddSink(computations);
+            try
+            {
+                int before = server.Server.Requests.Count;
+                road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
+                var (controller, result, worker) = ToResultPanel(road);
+
+                var start = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestStartQuest>());
+                Assert.Equal((1001, 1), (start.quest_id, start.team_id));
+                var lines = road.Log.Texts(LogKind.Log).ToList();
+                var marks = InitMarks.Select(m => lines.FindIndex(t => t.StartsWith(m, StringComparison.Ordinal))).ToList();
+                Assert.DoesNotContain(-1, marks);
+                Assert.Equal(marks.Order(), marks);
+
+                // Computed on the look-ahead worker only; side 1 won with the first two war results.
+                Assert.True(computations.OnWorker > 0 && computations.OnMain == 0, computations.OnWorker + " on the worker, " + computations.OnMain + " on the main thread");
+                Assert.Equal(1, result);
+                var end = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndQuest>());
+                Assert.Equal((1001, 1, 1, 3), (end.quest_id, end.team_id, end.winLose, end.stars));
+                Assert.Equal(
+                    (controller.allLaunchedActions ?? []).Select(a => (a.Time, a.skillID, unchecked((int)a.id))),
+                    (end.skillLaunches ?? []).Select(l => (l.skillLaunchTime, l.skillLaunchID, l.skillLaunchUnitID)));
+
+                // The panel shows what the server granted.
+                var reply = controller.endQuestData!;
+                Assert.True(reply.accountExp > 0 && reply.basicMoney > 0);
+                var panel = SceneObject.FindObject(ResultPanel)!;
+                string Text(string name) => QuestRoad.Find(panel, name).Get<UiLabel>()!.Text;
+                Assert.Contains(reply.accountExp.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("TextExp"));
+                Assert.Contains(reply.basicMoney.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("TextMoney"));
+
+                // The battle's log text on the top canvas takes no clicks: the button under it gets this one.
+                road.Click(QuestRoad.Find(panel, "ButtonLeave"));
+                road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 30);
+                road.Frames(() => QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text.Length > 0, 10);
+                Assert.Equal("0", QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text);
+                var ui = UIManager.Instance!;
+                Assert.All(new[] { ui.bottomLayer, ui.bgLayer, ui.normalLayer, ui.viewLayer }, layer => Assert.True(layer!.IsSelfActive));
+                Assert.True(road.MainPanel.IsActiveInTree);
+                Assert.Equal(1, DataManager.GetQuestHistoryQuestIDMap()[1001].completeCount);
+
+                // Nothing of the battle is left running.
+                road.Test.StepFrames(3);
+                Assert.Null(BattleManager.instance);
+                Assert.True(worker.StopAndJoin(TimeSpan.Zero), "the look-ahead thread is still alive");
+                Assert.True(controller.mainGameCoroutie is null or { Ended: true });
+                Assert.Single(server.Server.QuestOutcomes);
+            }
+            finally
+            {
+                Log.RemoveSink(computations);
+            }
+        });
+    }
+
+    [Fact]
+    public async Task AConnectionClosedWhenTheEndArrives_IsReconnected_AndTheSameEndSentAgain_IsGrantedOnce()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        server.Server.Hooks.CloseOnQuestEnd(1);
+        await Task.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples);
+            // The device login's re-login: reconnect and log the same account in again.
+            var hooks = new ReconnectingHooks(blockingConnect: false, SampleAccount.Name, SampleAccount.Password);
+            Ferrum.Client.Net.NetSessionHooks.Current = hooks;
+            int before = server.Server.Requests.Count;
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
+            var (controller, _, _) = ToResultPanel(road);
+
+            Assert.Equal(1, hooks.Answered);
+
+            var ends = server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndQuest>().ToList();
+            Assert.Equal(2, ends.Count);
+            Assert.Equal((ends[0].winLose, ends[0].stars, ends[0].skillLaunches?.Count), (ends[1].winLose, ends[1].stars, ends[1].skillLaunches?.Count));
+            Assert.Equal([true, false], server.Server.QuestOutcomes.Select(o => o.Granted));
+            Assert.NotNull(controller.endQuestData);
+            Assert.Equal(1, DataManager.GetQuestHistoryQuestIDMap()[1001].completeCount);
+        });
+    }
+
+    [Fact]
+    public async Task AQuestOnAMissingMap_ShowsTheBattleErrorBoxAfterTheEnvironmentBound_WhoseClosingQuitsToTheMainPanel()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await Task.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples);
+            road.Script("NUI_MainUIPanel.Quest = 1004");
+            int before = server.Server.Requests.Count;
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
+
+            // The map loader tells of the missing map; the environment never comes, its bound passes, and the
+            // launcher shows its one box.
+            string failed = DataManager.getDescription(BattleLauncher.BattleErrorKey);
+            road.Frames(() => BoxText() is not null, 30);
+            Assert.Equal("map:battlefield_lostnot found!!", BoxText());
+            CloseBox(road);
+            road.Frames(() => BoxText() == failed, 60);
+            Assert.Contains(road.Log.Texts(LogKind.Error), t => t.StartsWith("battle failed: environment object not found", StringComparison.Ordinal));
+            Assert.Empty(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndQuest>());
+
+            CloseBox(road);
+            road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 30);
+            var quit = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndQuest>());
+            Assert.Equal((1004, 0, 0), (quit.quest_id, quit.winLose, quit.stars));
+            road.Frames(() => QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text.Length > 0, 10);
+            Assert.True(road.MainPanel.IsActiveInTree);
+            Assert.True(UIManager.Instance!.normalLayer!.IsSelfActive);
+            Assert.False(DataManager.GetQuestHistoryQuestIDMap().TryGetValue(1004, out var history) && history.completeCount > 0);
+        });
+    }
+
+    [Fact]
+    public async Task AStoryQuest_StopsAtWaveStart1_ResumesBeforeWave1_AndAtEndBattleOnceThePlayerLeavesTheWonBattle()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await Task.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples, story: true);
+            road.Script("NUI_MainUIPanel.Quest = 1005 NUI_MainUIPanel.QuestOpening = 'c01_02'");
+            road.ReadsStory = true;
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
+
+            // The chapter opens the quest and stops at its first break point; the battle starts from there.
+            road.Frames(() => BattleManager.instance?.mainlogicController is BattleQuestLogicController, 60);
+            var controller = (BattleQuestLogicController)BattleManager.instance!.mainlogicController!;
+            Assert.Equal("WaveStart1", controller.breakPoint);
+            Assert.True(NovraCaller.instance is not null, "the story host is gone");
+
+            // Before wave 1 it goes on, and its next break point holds the battle's skip back.
+            var skipable = new List<bool>();
+            road.Frames(() =>
+            {
+                skipable.Add(controller.isSkipable);
+                return controller.breakPoint != "WaveStart1";
+            }, 120);
+            Assert.Equal("WaveEnd1", controller.breakPoint);
+            Assert.DoesNotContain(true, skipable);
+            var lines = road.Log.Texts(LogKind.Log).ToList();
+            Assert.True(lines.IndexOf("QuestpreStartWave___:WaveStart1") < lines.IndexOf("preStartWave:AVG Finish"));
+            Assert.True(lines.IndexOf("preStartWave:AVG Finish") < lines.FindIndex(t => t.StartsWith("GameStart", StringComparison.Ordinal)));
+
+            road.Frames(() => SceneObject.FindObject(ResultPanel) is { IsActiveInTree: true }, 240);
+            Assert.Equal("EndBattle", controller.breakPoint);
+            Assert.False(controller.isSkipable);
+            Assert.DoesNotContain("resumeAVG", road.Log.Texts(LogKind.Log));
+
+            // Leaving the won battle lets the chapter play its end; then the main panel comes back.
+            road.Click(QuestRoad.Find(SceneObject.FindObject(ResultPanel)!, "ButtonLeave"));
+            road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 60);
+            lines = road.Log.Texts(LogKind.Log).ToList();
+            Assert.True(lines.IndexOf("resumeAVG") >= 0 && lines.IndexOf("resumeAVG") < lines.IndexOf("AVGExit"), "resumeAVG, then AVGExit");
+            Assert.DoesNotContain("DirectExit", lines);
+            road.Frames(() => QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text.Length > 0, 10);
+            Assert.Equal("0", QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text);
+            Assert.Null(NovraCaller.instance);
+        });
+    }
+
+    // The content of the box on show, if any.
+    private static string? BoxText() =>
+        SceneObject.FindObject(MessageBox) is { IsActiveInTree: true } box ? QuestRoad.Find(box, "Panel/TextContent").Get<UiLabel>()!.Text : null;
+
+    // Closes the box on show with the button it offers.
+    private static void CloseBox(QuestRoad road)
+    {
+        var box = SceneObject.FindObject(MessageBox)!;
+        road.Click(new[] { "Panel/ButtonConfirm", "Panel/ButtonCancel" }.Select(p => QuestRoad.Find(box, p)).First(b => b.IsActiveInTree));
+        road.Test.StepFrames(2);
+    }
+
+    // Counts the engine's computations by the thread that logs their end.
+    private sealed class ComputationThreads(int main) : ILogSink
+    {
+        private int onWorker;
+        private int onMain;
+
+        public int OnWorker => Volatile.Read(ref onWorker);
+
+        public int OnMain => Volatile.Read(ref onMain);
+
+        public void Write(LogKind kind, string text, string trace)
+        {
+            if (!text.StartsWith("[battle] end time.", StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            if (Environment.CurrentManagedThreadId == main)
+            {
+                Interlocked.Increment(ref onMain);
+            }
+            else if (Thread.CurrentThread.Name == "battle look-ahead")
+            {
+                Interlocked.Increment(ref onWorker);
+            }
+        }
+    }
+}

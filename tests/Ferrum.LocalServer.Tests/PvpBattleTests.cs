@@ -1,0 +1,299 @@
+using System.IO.Compression;
+using System.Text.Json;
+using Ferrum.BattleEngine.Cases;
+using Ferrum.BattleEngine.Events;
+using Ferrum.LocalServer.Data;
+using Ferrum.LocalServer.Game;
+using Ferrum.Protocol;
+
+namespace Ferrum.LocalServer.Tests;
+
+/// <summary>The arena, PVP, manual PVP, enemy-slot and replay endpoints, against the sample's opponents.</summary>
+public sealed class PvpBattleTests : IAsyncLifetime
+{
+    private const long ArenaOpponent = 3001, Friend = 1002, Stranger = (1L << 40) + 5;
+
+    private LocalServerHost server = null!;
+
+    public async Task InitializeAsync() => server = await Servers.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public async Task ArenaOpponents_AreListed_AndABattleSetsThePlayersPvpTeamAgainstTheDefenceTeam()
+    {
+        await using var client = await AlphaAsync();
+
+        await client.SendAsync(new RequestArenaEnemy { pvpMode = 1 });
+        var list = (await client.ReadAsync()).Decode<ResponseArenaEnemy>();
+        var meta = await ArenaAsync(client, ArenaOpponent);
+
+        Assert.Equal([3001L, 3002L], list.enemies!.Select(e => e.acctUID));
+        Assert.Equal([(1, 100101L), (1, 100102L), (1, 100103L), (1, 100104L), (2, 300101L), (2, 300102L), (2, 300103L)], meta.units!.Select(u => (u.side, u.charIns!.UID)));
+        Assert.Equal(Enumerable.Range(1, 7), meta.units!.Select(u => u.UID));
+        Assert.True(meta.controlable);
+        Assert.Equal([2], meta.autoTeams!);
+        Assert.Equal((9001, 20270101L, 180000L), (meta.battleID, meta.randomSeed, meta.timeLimit));
+    }
+
+    [Fact]
+    public async Task ArenaEnd_StoresTheReplayWithTheServersDescription_AndAnswersTrophiesAndScores_OnceForAResentEnd()
+    {
+        await using var client = await AlphaAsync();
+        var meta = await ArenaAsync(client, ArenaOpponent);
+        var replay = ServerBattles.Compute(meta, Tables).Replay;
+        replay.metaData = null;
+        var end = new RequestEndArenaBattle { arenaMode = 1, result = 1, replayBuffer = Pack(replay), statistics = "{}" };
+
+        await client.SendAsync(end);
+        var first = (await client.ReadAsync()).Decode<ResponseEndArenaBattle>();
+        await client.SendAsync(end);
+        var again = (await client.ReadAsync()).Decode<ResponseEndArenaBattle>();
+        await ArenaAsync(client, 3002);
+        await client.SendAsync(new RequestEndArenaBattle { arenaMode = 1, result = 2, replayBuffer = Pack(replay) });
+        var lost = (await client.ReadAsync()).Decode<ResponseEndArenaBattle>();
+
+        Assert.Equal((1, 3, 2, 20, 1020), (first.result, first.winTrophy, first.bonusTrophy, first.gainedScore, first.currentScore));
+        Assert.Equal(RecordCodec.Encode(first), RecordCodec.Encode(again));
+        Assert.Equal((2, 0, 0, -8, 1012), (lost.result, lost.winTrophy, lost.bonusTrophy, lost.gainedScore, lost.currentScore));
+        var stored = server.StoredReplays;
+        Assert.Equal([("arena", 1001L), ("arena", 1001L)], stored.Select(s => (s.Kind, s.AccountUid)));
+        Assert.Equal(Replays.FirstUid, stored[0].Uid);
+        Assert.Equal((replay.initBattleStateJson, replay.battleEventResultJson), (stored[0].Replay.initBattleStateJson, stored[0].Replay.battleEventResultJson));
+        Assert.Equal(RecordCodec.Encode(meta), RecordCodec.Encode(stored[0].Replay.metaData!));
+    }
+
+    [Fact]
+    public async Task ArenaEnd_ThatIsBroken_IsRefusedAndLeavesTheBattleOpen()
+    {
+        await using var client = await AlphaAsync();
+        var replay = ServerBattles.Compute(await ArenaAsync(client, ArenaOpponent), Tables).Replay;
+        var unreadable = ServerBattles.Copy(replay);
+        unreadable.battleEventResultJson = "{\"finalState\":";
+        var stateless = ServerBattles.Copy(replay);
+        stateless.initBattleStateJson = null;
+        var cases = new (string Why, RequestEndArenaBattle End, string Key)[]
+        {
+            ("result 0", new() { arenaMode = 1, result = 0, replayBuffer = Pack(replay) }, PvpBook.BadResultKey),
+            ("result 3", new() { arenaMode = 1, result = 3, replayBuffer = Pack(replay) }, PvpBook.BadResultKey),
+            ("another mode", new() { arenaMode = 2, result = 1, replayBuffer = Pack(replay) }, PvpBook.BadResultKey),
+            ("no bytes", new() { arenaMode = 1, result = 1 }, PvpBook.BadReplayKey),
+            ("no zlib", new() { arenaMode = 1, result = 1, replayBuffer = [0x78, 0x9C, 0xFF, 0xFF, 0x00, 0x12] }, PvpBook.BadReplayKey),
+            ("no record", new() { arenaMode = 1, result = 1, replayBuffer = Deflate([0xFF, 0xFF, 0xFF]) }, PvpBook.BadReplayKey),
+            ("events cut short", new() { arenaMode = 1, result = 1, replayBuffer = Pack(unreadable) }, PvpBook.BadReplayKey),
+            ("no state", new() { arenaMode = 1, result = 1, replayBuffer = Pack(stateless) }, PvpBook.BadReplayKey),
+        };
+
+        foreach (var (why, end, key) in cases)
+        {
+            await client.SendAsync(end);
+            var error = await client.ReadAsync();
+            Assert.True(error.Name == "ErrorCodeData", why);
+            Assert.Equal(key, error.Decode<ErrorCodeData>().description);
+        }
+
+        Assert.Empty(server.StoredReplays);
+        await client.SendAsync(new RequestEndArenaBattle { arenaMode = 1, result = 1, replayBuffer = Pack(replay) });
+        Assert.Equal("ResponseEndArenaBattle", (await client.ReadAsync()).Name);
+        Assert.Contains(PvpBook.BadReplayKey, GameAnswerTests.DescriptionRows().Select(r => r.ID));
+    }
+
+    [Fact]
+    public async Task ArenaEnd_InflatingPastTheCap_IsRefused()
+    {
+        await using var small = await Servers.StartAsync(new LocalServerOptions { MaxReplayBytes = 4096, Log = _ => { } });
+        await using var client = await TestGameClient.ConnectAsync(small.GamePort);
+        await client.LoginAsync("pilot.alpha", "alpha-7731");
+        await ArenaAsync(client, ArenaOpponent);
+
+        // Zeros compress a thousand to one, so the sent bytes stay small while the inflated ones do not.
+        await client.SendAsync(new RequestEndArenaBattle { arenaMode = 1, result = 1, replayBuffer = Deflate(new byte[4097]) });
+        var error = (await client.ReadAsync()).Decode<ErrorCodeData>();
+
+        Assert.Equal(PvpBook.BadReplayKey, error.description);
+        Assert.Throws<InvalidDataException>(() => Replays.Inflate(Deflate(new byte[4097]), 4096));
+        Assert.Equal(4096, Replays.Inflate(Deflate(new byte[4096]), 4096).Length);
+    }
+
+    [Fact]
+    public async Task PvpFight_AgainstAStranger_IsComputedByTheServer_TheSameEachTime_WithoutLogEvents()
+    {
+        await using var client = await AlphaAsync();
+
+        var first = await FightAsync(client, Stranger);
+        var second = await FightAsync(client, Stranger);
+
+        var replay = first.replayBuffer!;
+        Assert.Equal([1, 2], replay.metaData!.autoTeams!);
+        Assert.False(replay.metaData.controlable);
+        var events = BattleEventStreamJson.Read(replay.battleEventResultJson!);
+        Assert.Empty(events.logEvents!);
+        Assert.NotEmpty(events.actionEvents!);
+        Assert.NotEqual(0, events.finalState!.battleResultNumber);
+        Assert.Equal(events.finalState.battleResultNumber, first.battleResultNumber);
+        Assert.Equal(0, BattleCaseFile.ReadState(replay.initBattleStateJson!).Time);
+        Assert.Equal((replay.initBattleStateJson, replay.battleEventResultJson), (second.replayBuffer!.initBattleStateJson, second.replayBuffer.battleEventResultJson));
+
+        bool won = events.finalState.battleWinSides.Contains(1);
+        Assert.Equal(won ? (500, 475, 30, 15) : (500, 510, 10, 5), (first.preRank, first.resultRank, first.pvpExp, first.pvpPoint));
+        Assert.Equal(first.resultRank, second.preRank);
+        var statistics = JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, long>>>(first.statistics!)!;
+        Assert.Equal(events.finalState.statistics.Keys.Select(k => k.ToString(System.Globalization.CultureInfo.InvariantCulture)), statistics.Keys);
+        Assert.Equal(["pvp-server", "pvp-server"], server.StoredReplays.Select(s => s.Kind));
+    }
+
+    [Fact]
+    public async Task PvpFight_AgainstAFriend_IsPlayedByTheClient_AndItsEndStoresTheReplay()
+    {
+        await using var client = await AlphaAsync();
+        await client.SendAsync(new RequestPvpFight { acctID = Friend, targetNickName = "布拉沃" });
+        var meta = (await client.ReadAsync()).Decode<ResponsePvpFight>().metaData!;
+        var replay = ServerBattles.Compute(meta, Tables).Replay;
+
+        await client.SendAsync(new RequestEndPvpFight { result = 1, acctUID = Stranger, replayBuffer = Pack(replay) });
+        var wrong = (await client.ReadAsync()).Decode<ErrorCodeData>();
+        await client.SendAsync(new RequestEndPvpFight { result = 2, acctUID = Friend, replayBuffer = Pack(replay), statistic = "{}" });
+        var end = (await client.ReadAsync()).Decode<ResponseEndPvpFight>();
+
+        Assert.True(meta.controlable);
+        Assert.Equal([100201L, 100202L], meta.units!.Where(u => u.side == 2).Select(u => u.charIns!.UID));
+        Assert.Equal(PvpBook.BadResultKey, wrong.description);
+        Assert.Equal(2, end.result);
+        Assert.Equal("pvp", Assert.Single(server.StoredReplays).Kind);
+    }
+
+    [Fact]
+    public async Task ManualPvp_EndsWithTheSentResult_OnlyWhileOpen()
+    {
+        await using var client = await AlphaAsync();
+
+        await client.SendAsync(new RequestEndManualPvp { result = 0 });
+        var notOpen = (await client.ReadAsync()).Decode<ErrorCodeData>();
+        await client.SendAsync(new RequestManualPvpFight { acctID = Stranger });
+        var start = (await client.ReadAsync()).Decode<ResponseManualPvpFight>();
+        await client.SendAsync(new RequestEndManualPvp { result = 5 });
+        var bad = (await client.ReadAsync()).Decode<ErrorCodeData>();
+        await client.SendAsync(new RequestEndManualPvp { result = 0 });
+        var end = (await client.ReadAsync()).Decode<ResponseEndManualPvp>();
+
+        Assert.Equal(PvpBook.NotOpenKey, notOpen.description);
+        Assert.Equal([1, 2], start.metaData!.units!.Select(u => u.side).Distinct());
+        Assert.Equal(PvpBook.BadResultKey, bad.description);
+        Assert.Equal(0, end.result);
+    }
+
+    [Theory]
+    [InlineData(3999L, ArenaOpponent, "RequestArenaBattle")]
+    [InlineData(0L, 3999L, "RequestPvpFight")]
+    [InlineData(0L, 3001L, "RequestManualPvpFight")]
+    public async Task Requests_AgainstAnUnknownOpponent_AreRefused(long arenaTarget, long pvpTarget, string which)
+    {
+        await using var client = await AlphaAsync();
+        object request = which switch
+        {
+            "RequestArenaBattle" => new RequestArenaBattle { arenaMode = 1, targetAcct = arenaTarget },
+            "RequestPvpFight" => new RequestPvpFight { acctID = pvpTarget },
+            _ => new RequestManualPvpFight { acctID = pvpTarget },
+        };
+
+        await client.SendAsync(request);
+        var error = (await client.ReadAsync()).Decode<ErrorCodeData>();
+
+        Assert.Equal((GameAnswers.RefusedBattle, PvpBook.UnknownOpponentKey), (error.code, error.description));
+    }
+
+    [Fact]
+    public async Task EnemySlotBattle_SetsTheTwoSlotsAgainstEachOther_WithAReplayWhenTheServerComputesIt()
+    {
+        await using var client = await AlphaAsync();
+
+        await client.SendAsync(new RequestEnemySlotBattle { slot1ID = 501, slot2ID = 502 });
+        var played = (await client.ReadAsync()).Decode<ResponseEnemySlotBattle>();
+        await client.SendAsync(new RequestEnemySlotBattle { slot1ID = 501, slot2ID = 502, isServerBattle = true });
+        var computed = (await client.ReadAsync()).Decode<ResponseEnemySlotBattle>();
+        await client.SendAsync(new RequestEnemySlotBattle { slot1ID = 501, slot2ID = 599 });
+        var unknown = (await client.ReadAsync()).Decode<ErrorCodeData>();
+
+        Assert.Equal([(1, 2001), (1, 2002), (2, 2003), (2, 2001)], played.metaData!.units!.Select(u => (u.side, u.charIns!.CharID)));
+        Assert.Equal(played.metaData.units!.Count, played.metaData.units.Select(u => u.charIns!.UID).Distinct().Count());
+        Assert.Null(played.replayBuffer);
+        Assert.Empty(BattleEventStreamJson.Read(computed.replayBuffer!.battleEventResultJson!).logEvents!);
+        Assert.Equal(PvpBook.UnknownSlotKey, unknown.description);
+    }
+
+    [Fact]
+    public async Task BattleReplay_AnswersAStoredReplay_OrAnErrorForAnUnknownUid()
+    {
+        await using var client = await AlphaAsync();
+        await FightAsync(client, Stranger);
+        var stored = Assert.Single(server.StoredReplays);
+
+        await client.SendAsync(new RequestBattleReplay { UID = stored.Uid });
+        var replay = (await client.ReadAsync()).Decode<ResponseReplayBattle>();
+        await client.SendAsync(new RequestBattleReplay { UID = stored.Uid + 1 });
+        var unknown = (await client.ReadAsync()).Decode<ErrorCodeData>();
+
+        Assert.Equal(RecordCodec.Encode(stored.Replay), RecordCodec.Encode(replay.replayBuffer!));
+        Assert.Equal(PvpBook.UnknownReplayKey, unknown.description);
+    }
+
+    [Fact]
+    public async Task Hooks_FailTheNextEndOnce_AndCloseAtAnEnd_WhoseResendIsAnsweredWithoutStoringTwice()
+    {
+        var end = new RequestEndManualPvp { result = 1 };
+        await using (var first = await AlphaAsync())
+        {
+            await first.SendAsync(new RequestManualPvpFight { acctID = Friend });
+            await first.ReadAsync();
+            server.Hooks.FailNextBattleEnd();
+            await first.SendAsync(end);
+            Assert.Equal("ErrorCodeData", (await first.ReadAsync()).Name);
+
+            var meta = await ArenaAsync(first, ArenaOpponent);
+            var arenaEnd = new RequestEndArenaBattle { arenaMode = 1, result = 1, replayBuffer = Pack(ServerBattles.Compute(meta, Tables).Replay) };
+            server.Hooks.CloseOnBattleEnd();
+            await first.SendAsync(arenaEnd);
+            Assert.True(await first.ClosesAsync());
+
+            await using var second = await AlphaAsync();
+            await second.SendAsync(arenaEnd);
+            Assert.Equal(3, (await second.ReadAsync()).Decode<ResponseEndArenaBattle>().winTrophy);
+        }
+
+        Assert.Single(server.StoredReplays);
+    }
+
+    private static DSStuff Tables => SampleData.Load(SampleData.DefaultFolder).Bundle;
+
+    private static byte[] Pack(BattleReplayBuffer replay) => Deflate(RecordCodec.Encode(replay));
+
+    private static byte[] Deflate(byte[] bytes)
+    {
+        using var output = new MemoryStream();
+        using (var zlib = new ZLibStream(output, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            zlib.Write(bytes);
+        }
+
+        return output.ToArray();
+    }
+
+    private static async Task<ServerBattleMetaData> ArenaAsync(TestGameClient client, long opponent)
+    {
+        await client.SendAsync(new RequestArenaBattle { arenaMode = 1, targetAcct = opponent });
+        return (await client.ReadAsync()).Decode<ResponseArenaBattle>().metaData!;
+    }
+
+    private static async Task<ResponsePvpFightResult> FightAsync(TestGameClient client, long opponent)
+    {
+        await client.SendAsync(new RequestPvpFight { acctID = opponent });
+        return (await client.ReadAsync()).Decode<ResponsePvpFightResult>();
+    }
+
+    private async Task<TestGameClient> AlphaAsync()
+    {
+        var client = await TestGameClient.ConnectAsync(server.GamePort);
+        await client.LoginAsync("pilot.alpha", "alpha-7731");
+        return client;
+    }
+}
