@@ -57,6 +57,10 @@ public sealed class SampleQuestBattleTests : IAsyncLifetime
         Won(result);
         Assert.Equal(1, flag & 1);
         Assert.Contains(result.skillEvents ?? [], e => e.isSt);
+        // Side 2's active skill comes first; both sides' event skills fire on their own, side 1's of both kinds.
+        var starts = (result.skillEvents ?? []).Where(e => e.isSt).ToList();
+        Assert.Equal(550, starts[0].skillID);
+        Assert.Equal([561, 562, 570], starts.Select(e => e.skillID).Where(id => id is 561 or 562 or 570).Order());
         var ends = (result.duelEvents ?? []).Where(e => !e.isSt).ToList();
         Assert.NotEmpty(ends);
         Assert.Contains(ends, e => SideOneWon(meta, e));

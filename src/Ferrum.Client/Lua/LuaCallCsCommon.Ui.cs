@@ -1,4 +1,6 @@
 using System.Numerics;
+using Ferrum.Client.Assets;
+using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Assets;
 using Ferrum.Runtime.Imaging;
@@ -62,6 +64,29 @@ public sealed partial class LuaCallCsCommon
     {
         ArgumentNullException.ThrowIfNull(_image);
         _image.Sprite = BuiltIn.Load<SpriteFrame>(spriteName);
+    }
+
+    /// <summary>
+    /// Shows the character picture <paramref name="pinName"/> on <paramref name="image"/> once it has loaded; the image
+    /// stays hidden until then, and for a missing picture or name.
+    /// </summary>
+    public static void ShowCharacterPicture(UiImage image, string? pinName)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        image.Owner.SetSelfActive(false);
+        if (string.IsNullOrWhiteSpace(pinName) || pinName == "0" || GameAssetBundleManager.Instance is not { } manager)
+        {
+            return;
+        }
+
+        manager.LoadSprite(AssetBundleConst.Instance.CharactorIconBundleCatName, pinName, manager.mainABMan.getMReleaser(image.Owner)).SafeSetCBEnd(image.Owner, result =>
+        {
+            if (SceneObject.IsAlive(image) && result.isSuccess && result.Res is not null)
+            {
+                image.Sprite = result.Res;
+                image.Owner.SetSelfActive(true);
+            }
+        });
     }
 
     /// <summary>A new list of the rect's four world corners: lower-left, upper-left, upper-right, lower-right.</summary>

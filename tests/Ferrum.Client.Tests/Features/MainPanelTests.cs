@@ -275,21 +275,23 @@ public sealed class MainPanelTests : IAsyncLifetime
         File.ReadAllBytes(Path.Combine(ServerOutput, "..", "..", "..", "obj", new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", "media", name + ".png"));
 
     /// <summary>The main panel opened on the normal layer after the sample account signed in.</summary>
-    [Fact]
-    public Task TheQuestButton_PutsTheCoverInTheLaunchersSlot_AndAsksTheServerForQuest1001WithTeam1() => Task.Run(() =>
+    [Theory]
+    [InlineData("ButtonQuest", 1001)]
+    [InlineData("ButtonSkillQuest", 1003)]
+    public Task AQuestButton_PutsTheCoverInTheLaunchersSlot_AndAsksTheServerForItsQuestWithTeam1(string button, int quest) => Task.Run(() =>
     {
         using var panel = new Panel(server);
         try
         {
             int before = server.Requests.Count;
             bool Started() => server.Requests.Skip(before).Any(r => r.Record is Ferrum.Protocol.RequestStartQuest);
-            panel.Click(panel.Find("ButtonQuest"));
+            panel.Click(panel.Find(button));
             panel.Test.StepUntil(Started, Limit);
-            panel.Click(panel.Find("ButtonQuest"));
+            panel.Click(panel.Find(button));
             panel.Test.StepFrames(3);
 
             var start = Assert.Single(server.Requests.Skip(before).Select(r => r.Record).OfType<Ferrum.Protocol.RequestStartQuest>());
-            Assert.Equal((1001, 1), (start.quest_id, start.team_id));
+            Assert.Equal((quest, 1), (start.quest_id, start.team_id));
             var cover = BattleLauncher.OpenLoadingPanel?.GetSceneItem();
             Assert.True(SceneObject.IsAlive(cover));
             Assert.Same(UIManager.Instance!.topLayer, cover!.Placement.Parent!.Owner);

@@ -156,14 +156,22 @@ public class HarnessBattleController : BattleLogicController
     }
 
     /// <inheritdoc/>
-    public override IEnumerator PlaySkillEvent(object? skillEvent, bool isSimpleVersion)
+    public override IEnumerator PlaySkillEvent(B_SkillEvt? skillEvent, bool isSimpleVersion)
     {
-        Played.Add("skill " + (skillEvent as B_SkillEvt)?.skillID + (isSystemPausing ? " paused" : ""));
+        Played.Add("skill " + skillEvent?.skillID + (isSystemPausing ? " paused" : ""));
         while (HoldSkillPlayback)
         {
             yield return null;
         }
+
+        if (PlaysSkills)
+        {
+            yield return base.PlaySkillEvent(skillEvent, isSimpleVersion);
+        }
     }
+
+    /// <summary>Whether skills are played by the flow's own playback after being noted; off by default.</summary>
+    public bool PlaysSkills { get; set; }
 
     /// <inheritdoc/>
     public override IEnumerator PlayDuelEvent(object? duelEvt)

@@ -84,6 +84,13 @@ public sealed class RecordingViewKit : IBattleViewKit
         return Real.CreateNormalCamera(manager);
     }
 
+    /// <inheritdoc/>
+    public BattleSkillCameraController CreateSkillCamera(BattleManager manager)
+    {
+        Calls.Add("kit.skillCamera");
+        return Real.CreateSkillCamera(manager);
+    }
+
     private static Ferrum.BattleEngine.Data.ArmyDS? ArmyRow(BattleManager manager, BattleUnit unit) =>
         manager.mainlogicController?.m_meta?.ArmsDSs is { } rows && unit.charIns is { } ins && rows.TryGetValue(ins.ArmyID, out var row) ? row : null;
 
@@ -99,6 +106,13 @@ public sealed class RecordingViewKit : IBattleViewKit
         public void invalidate() => calls.Add(name + ".invalidate");
 
         public void SetDorvaElementSpeed(float speed) => calls.Add(name + ".speed " + speed);
+
+        public System.Collections.IEnumerator ShotProjectile(Ferrum.Client.Battle.View.Effects.ProjectileParam para, List<Vector3> sources,
+            List<Ferrum.Client.Battle.View.Effects.BattleEffectAnchorPosMap> targets, int modelLayer, ITimeGetter? clock, LinkCallBack<object>? stopper)
+        {
+            calls.Add(name + ".shot " + sources.Count + ">" + targets.Count);
+            yield break;
+        }
     }
 }
 

@@ -16,22 +16,6 @@ namespace Ferrum.Client.Battle.Flow;
 // The overridable steps that later battle work fills; until then routines end at once and values are defaults.
 public abstract partial class BattleLogicController
 {
-    /// <summary>An effect on the model layer that waits for its start effect; null for an empty, blank or "0" name.</summary>
-    public virtual Ferrum.Client.Battle.View.Effects.EffectParam? getDefEffectParam(string? effectID, string? seName, ITimeGetter? overrideTimeGetter) =>
-        IsNoEffect(effectID)
-            ? null
-            : new Ferrum.Client.Battle.View.Effects.EffectParam
-            {
-                layer = Layers.LayerOf(nameof(Common.Layer.Model)),
-                mainEffectName = effectID,
-                waitStartEffect = true,
-                soundEffectName = seName,
-                overrideTimeGetter = overrideTimeGetter,
-            };
-
-    /// <summary>Whether an effect name names no effect: empty, blank or "0".</summary>
-    public static bool IsNoEffect(string? effectID) => string.IsNullOrWhiteSpace(effectID) || effectID == "0";
-
     /// <summary>Hook for the result panel; does nothing here.</summary>
     public virtual void OnResultPanelStable()
     {
@@ -45,102 +29,6 @@ public abstract partial class BattleLogicController
 
     /// <summary>The mode's step when a restart begins.</summary>
     public abstract IEnumerator OnGameRestartDo();
-
-    /// <summary>Effects before an active skill.</summary>
-    public virtual IEnumerator PlayPreActiveSkillEventEffect(IBattleUnitView? srcUnit, List<IBattleUnitView>? targetUnits, SkillDetailDS? skillDS)
-    {
-        yield break;
-    }
-
-    /// <summary>Effects after an active skill.</summary>
-    public virtual IEnumerator PlayPostActiveSkillEventEffect(IBattleUnitView? srcUnit, List<IBattleUnitView>? targetUnits, SkillDetailDS? skillDS)
-    {
-        yield break;
-    }
-
-    /// <summary>Common start of a skill's playback.</summary>
-    public virtual IEnumerator PrePlaySkillEventCommon(object? skillEvent)
-    {
-        yield break;
-    }
-
-    /// <summary>Common end of a skill's playback.</summary>
-    public virtual IEnumerator PostPlaySkillEventCommon(object? skillEvent, object? projectileParaMod, object? postAtkEff)
-    {
-        yield break;
-    }
-
-    /// <summary>Frames all targets of a skill after a delay.</summary>
-    public virtual IEnumerator DelayZoomToAllTarget(Func<bool>? stillNeed, bool zoomNow)
-    {
-        yield break;
-    }
-
-    /// <summary>Plays an event skill.</summary>
-    public virtual IEnumerator PlayEventSkillEvent(object? skillEvent)
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: before the 2D scene loads.</summary>
-    public virtual IEnumerator ESkillPreLoad2D()
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: before the scene loads.</summary>
-    public virtual IEnumerator ESkillPreLoad()
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: before the 2D scene activates.</summary>
-    public virtual IEnumerator ESkillPreSceneActive2D(object? eskillSync)
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: before the scene activates.</summary>
-    public virtual IEnumerator ESkillPreSceneActive(object? eskillSync)
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: after the 2D skill.</summary>
-    public virtual IEnumerator ESkillPostSkill2D()
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: after the skill.</summary>
-    public virtual IEnumerator ESkillPostSkill()
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: after the 2D scene unloads.</summary>
-    public virtual IEnumerator ESkillPostSceneUnLoadAction2D()
-    {
-        yield break;
-    }
-
-    /// <summary>Event skill: after the scene unloads.</summary>
-    public virtual IEnumerator ESkillPostSceneUnLoadAction()
-    {
-        yield break;
-    }
-
-    /// <summary>Plays an active skill.</summary>
-    public virtual IEnumerator PlayActiveSkillEvent(object? skillEvent, bool isSimpleVersion)
-    {
-        yield break;
-    }
-
-    /// <summary>Plays a skill.</summary>
-    public virtual IEnumerator PlaySkillEvent(object? skillEvent, bool isSimpleVersion)
-    {
-        yield break;
-    }
 
     /// <summary>Set-up from the battle input when the game loop starts.</summary>
     public virtual void InitByMetaData()
@@ -156,10 +44,4 @@ public abstract partial class BattleLogicController
     public virtual void ActiveSkillDetailHide()
     {
     }
-
-    /// <summary>A new projectile parameter set with its defaults.</summary>
-    public virtual object? getCommonProjectileParam() => new Ferrum.Client.Battle.View.Effects.ProjectileParam();
-
-    /// <summary>Dims or undims the screen for skill playback.</summary>
-    public virtual LinkCallBack<object?>? DimScreen(bool dim) => null;
 }

@@ -70,6 +70,12 @@ public partial class BattleManager : Component, ICoroute
     /// <summary>Scene reference for scripts only.</summary>
     public ViewCamera? skillCamera;
 
+    /// <summary>The screen dimmer of skill playback: an alpha tween over a full-screen image under the lower canvas.</summary>
+    public Ferrum.Client.Media.Tween.UGUIAlphaTween? skillDim;
+
+    /// <summary>Scene reference for scripts only.</summary>
+    public Ferrum.Client.Media.Tween.TweenGroup? ppTween;
+
     /// <summary>The battle environment's link; its <c>battleAnchor</c> object is the battle's frame.</summary>
     public BattleEnvSync? battleAnchor;
 
@@ -351,6 +357,7 @@ public partial class BattleManager : Component, ICoroute
         mainCamTrans = null;
         mainCamera = null;
         skillCamera = null;
+        skillDim = null;
         battleAnchor = null;
         battleEventSkillEnvSync = null;
         battleDuelEnvSync = null;
@@ -361,6 +368,7 @@ public partial class BattleManager : Component, ICoroute
         loadingUI = null;
         shaker = null;
         loadingText = null;
+        ppTween = null;
         On3DEventSkillHide = null;
         allController = null;
         mainlogicController = null;

@@ -128,6 +128,35 @@ public sealed class BattlePanelTests
     }
 
     [Fact]
+    public void TheSkillBanners_ShowTheSkillsName_AndHideAfterTheirTime_ARepeatRestartingIt()
+    {
+        using var rig = new PanelRig();
+        var panel = rig.MainPanel();
+        var skill = new Ferrum.BattleEngine.Data.SkillDetailDS { ID = 1, NameID = "SYS_Battle_Pause" };
+        bool Shown(string path) => rig.Find(path).IsSelfActive;
+        Assert.False(Shown("SkillBanner") || Shown("MiniESkill"));
+
+        // A picture this package lacks: the strip shows the name alone.
+        panel.PlayActiveSkill("pin_9999", skill, 1);
+        rig.Test.Step();
+        Assert.True(Shown("SkillBanner"));
+        Assert.False(Shown("SkillBanner/Picture"));
+        Assert.Equal("暫停", rig.Label(rig.Main, "SkillBanner/Name"));
+        rig.Test.StepFrames(60);
+        panel.PlayMiniEventSkill(skill, 2);
+        rig.Test.StepFrames(45);
+        // The active banner's 1.5 s are over; the event banner came 0.75 s later and stays.
+        Assert.False(Shown("SkillBanner"));
+        Assert.True(Shown("MiniESkill"));
+        panel.PlayMiniEventSkill(skill, 2);
+        rig.Test.StepFrames(60);
+        Assert.True(Shown("MiniESkill"));
+        rig.Test.StepFrames(40);
+        Assert.False(Shown("MiniESkill"));
+        Assert.DoesNotContain(rig.Errors(), e => !e.Contains("pin_9999", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SkipEndsTheGameOnlyWhenSkippable_AutoLaunchesReadySkills_AndNoRestartHidesRestart()
     {
         using var rig = new PanelRig();

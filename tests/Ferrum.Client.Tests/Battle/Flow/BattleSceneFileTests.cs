@@ -34,7 +34,7 @@ public sealed class BattleSceneFileTests
             .Where(field => !field.FieldType.IsValueType && field.FieldType != typeof(string) && !SetLater.Contains(field.Name)
                 && !field.FieldType.Name.Contains("Trigger", StringComparison.Ordinal))
             .ToList();
-        Assert.Equal(22, references.Count);
+        Assert.Equal(24, references.Count);
         var empty = references
             .Where(field => field.GetValue(manager) is null || field.GetValue(manager) is System.Collections.ICollection { Count: 0 })
             .Select(field => field.Name);
@@ -43,6 +43,9 @@ public sealed class BattleSceneFileTests
         Assert.Same(manager.mainCamera.Owner.Placement.Parent, manager.shaker!.Owner.Placement);
         Assert.Equal(("BattleEnv", "BattleEventSkillEnv", "BattleDuelEnv"), (manager.battleAnchor!.name, manager.battleEventSkillEnvSync!.name, manager.battleDuelEnvSync!.name));
         Assert.Same(manager, manager.debugPart!.bMain);
+        // The dim overlay covers the lower canvas and starts clear.
+        Assert.Same(manager.LowUICanvas, manager.skillDim!.Owner.Placement.Parent?.Owner);
+        Assert.Equal((0f, false), (manager.skillDim.Owner.Get<Ferrum.Runtime.Ui.UiGroup>()!.Alpha, manager.skillDim.isTweening()));
 
         // The duel panel sits under the panels' parent and counts its parts down while the duel scene plays, so what
         // the duel hides must leave that parent shown.

@@ -70,9 +70,14 @@ internal sealed class EventSkillWorld : IDisposable
     /// Registers the cut-scene <paramref name="name"/>: a root with a camera (with a listener when
     /// <paramref name="listener"/>), its effect component and its link of that name.
     /// </summary>
-    public CutScene Scene(string name, bool listener = true, float duration = 3f, float triggerTime = 1f, bool listCameras = true)
+    public CutScene Scene(string name, bool listener = true, float duration = 3f, float triggerTime = 1f, bool listCameras = true) =>
+        RegisterScene(Content, name, listener, duration, triggerTime, listCameras);
+
+    /// <summary>Registers a cut-scene as <see cref="Scene"/> does, listed in <paramref name="content"/>.</summary>
+    public static CutScene RegisterScene(FakeEventSkillContent content, string name, bool listener = true, float duration = 3f, float triggerTime = 1f,
+        bool listCameras = true)
     {
-        Content.Listed.Add(name);
+        content.Listed.Add(name);
         var made = new CutScene();
         Scenes.Register(name, _ =>
         {
@@ -102,7 +107,10 @@ internal sealed class EventSkillWorld : IDisposable
     }
 
     /// <summary>A banner row template: three steps of <paramref name="stepSeconds"/> each, a frozen-picture panel under step 1.</summary>
-    public ObjectTemplate Row(float stepSeconds = 0.5f, float screenStepSeconds = 0.2f)
+    public ObjectTemplate Row(float stepSeconds = 0.5f, float screenStepSeconds = 0.2f) => RegisterRow(Content, stepSeconds, screenStepSeconds);
+
+    /// <summary>Makes the banner row template of <see cref="Row"/> and serves it from <paramref name="content"/>.</summary>
+    public static ObjectTemplate RegisterRow(FakeEventSkillContent content, float stepSeconds = 0.5f, float screenStepSeconds = 0.2f)
     {
         var root = new SceneObject("ESkillRow", o => new UiRect(o));
         root.SetSelfActive(false);
@@ -135,7 +143,7 @@ internal sealed class EventSkillWorld : IDisposable
         var template = ObjectTemplate.From(root);
         SceneObject.DiscardNow(root);
         template.Root.SetSelfActive(true);
-        Content.Row = template;
+        content.Row = template;
         return template;
     }
 

@@ -1,5 +1,6 @@
 using Ferrum.Client.Battle.Flow;
 using Ferrum.Client.Battle.View;
+using Ferrum.Client.Tests.Assets;
 using Ferrum.Client.Tests.Battle.Flow;
 using Ferrum.Client.Ui;
 using Ferrum.Runtime.Animation;
@@ -26,19 +27,9 @@ public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFix
     [Fact]
     public void TheShowcase_PlaysToItsEnd_WithOneNumberPerHitAndLabel_HeadCountsAsTheHp_AndNoEngineRecordChanged()
     {
-        using var world = SampleUiWorld.Make(
-            [("Online", "NUI_HurtNumberManager"), ("Online", "UnitFlowInfo"), ("Online", "NUI_BattleFunctionStatusContainer")],
-            "SYS_Battle_", w => CopyModels(samples.Package, w.Package));
-        var ui = UIManager.Instance!;
-        var layer = ui.normalLayer!;
-        var canvas = layer.Get<UiCanvas>() ?? layer.FindInParents<UiCanvas>()!;
-        canvas.Camera ??= ui.uiCamera!.Get<ViewCamera>();
-        var meta = ShowcaseCaseTests.Meta();
-        // The view reads the status rows from the game data, which holds the battle's own.
-        foreach (var (id, row) in meta.SkillStatusDSs!)
-        {
-            DataManager.instance!.SkillStatusDSMap[id] = row!;
-        }
+        var (world, layer, canvas) = ViewWorld(samples);
+        using var _ = world;
+        var meta = ShowcaseMeta();
 
         using var harness = new BattleHarness(meta, (m, k) => new ViewHarnessController(m, k) { Assets = new SampleBattleAssets(Clip) }, world.Test, BattleViewKit.Instance);
         var main = harness.Manager;
@@ -76,6 +67,31 @@ public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFix
         var (hits, labels) = Expected(controller);
         Assert.True(hits > 50 && labels > 3, $"hits {hits}, labels {labels}");
         Assert.Equal((hits, labels), (plays.Hits, plays.Labels));
+    }
+
+    /// <summary>The sample UI world with the views' panels and the sample models; its normal layer and that layer's canvas, filmed by the UI camera.</summary>
+    internal static (AssetWorld World, SceneObject Layer, UiCanvas Canvas) ViewWorld(SampleBattlePackage samples)
+    {
+        var world = SampleUiWorld.Make(
+            [("Online", "NUI_HurtNumberManager"), ("Online", "UnitFlowInfo"), ("Online", "NUI_BattleFunctionStatusContainer")],
+            "SYS_Battle_", w => CopyModels(samples.Package, w.Package));
+        var ui = UIManager.Instance!;
+        var layer = ui.normalLayer!;
+        var canvas = layer.Get<UiCanvas>() ?? layer.FindInParents<UiCanvas>()!;
+        canvas.Camera ??= ui.uiCamera!.Get<ViewCamera>();
+        return (world, layer, canvas);
+    }
+
+    /// <summary>The showcase's input, its status rows also in the game data, where the view reads them.</summary>
+    internal static Ferrum.BattleEngine.Input.BattleMetaData ShowcaseMeta()
+    {
+        var meta = ShowcaseCaseTests.Meta();
+        foreach (var (id, row) in meta.SkillStatusDSs!)
+        {
+            DataManager.instance!.SkillStatusDSMap[id] = row!;
+        }
+
+        return meta;
     }
 
     /// <summary>Error lines that do not come from the unit views: the sound front end's, whose clips and key map this package lacks.</summary>

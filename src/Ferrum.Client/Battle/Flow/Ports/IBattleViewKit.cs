@@ -33,4 +33,7 @@ public interface IBattleViewKit
 
     /// <summary>The camera of normal play.</summary>
     BattleNormalCameraController CreateNormalCamera(BattleManager manager);
+
+    /// <summary>The camera of skill scenes.</summary>
+    BattleSkillCameraController CreateSkillCamera(BattleManager manager) => new(manager);
 }

@@ -1,6 +1,7 @@
 -- The battle's main panel: the info part (both sides' HP, the wave, formations and names), the count-down, one
 -- skill button per unit of our team and one per event skill, and the pause, speed, auto and skip buttons. Every
--- button reaches the battle through the manager's controller.
+-- button reaches the battle through the manager's controller. Skills show a banner: an active skill the launcher's
+-- half-body picture and the skill's name across the screen, an event skill its name in a small strip at the top.
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
 require_once("NUIV2/UI/Battle/NUI_BattleInfoPart")
@@ -15,6 +16,8 @@ NUI_BattleMainPanel.MSkillSlots = 5
 NUI_BattleMainPanel.ESkillSlots = 3
 -- The speeds the speed button steps through.
 NUI_BattleMainPanel.Speeds = { 1, 2 }
+-- How long a skill banner stays, in seconds.
+NUI_BattleMainPanel.BannerSeconds = 1.5
 
 local function text(key, ...)
     return CS.DataManager.getDescription(key, ...)
@@ -222,6 +225,31 @@ end
 -- A unit fell: the sample panel only counts the fallen (it has no indicator row).
 function NUI_BattleMainPanel:AddDeadIndicator(charDS)
     self.deadCount = (self.deadCount or 0) + 1
+end
+
+-- Not awaited: the banner hides itself. A picture that cannot be loaded leaves the name alone on the strip.
+function NUI_BattleMainPanel:PlayActiveSkill(halfBodyName, skillDS, side)
+    self:ShowBanner("SkillBanner", skillDS)
+    CS.LuaCallCsCommon.ShowCharacterPicture(self.ui.SkillBannerPicture, halfBodyName)
+end
+
+function NUI_BattleMainPanel:PlayMiniEventSkill(skillDS, side)
+    self:ShowBanner("MiniESkill", skillDS)
+end
+
+-- Shows the banner with the skill's name; a later banner of the same kind restarts its time.
+function NUI_BattleMainPanel:ShowBanner(name, skillDS)
+    local root = self.ui[name]
+    self.ui[name .. "Name"].Text = skillDS ~= nil and text(skillDS.NameID) or ""
+    root.Owner:SetSelfActive(true)
+    self.bannerShown = self.bannerShown or {}
+    local shown = (self.bannerShown[name] or 0) + 1
+    self.bannerShown[name] = shown
+    CS.LuaCallCsCommon.DelayDo(NUI_BattleMainPanel.BannerSeconds, function()
+        if self.ui ~= nil and self.bannerShown[name] == shown then
+            root.Owner:SetSelfActive(false)
+        end
+    end)
 end
 
 function NUI_BattleMainPanel:__OnFree()

@@ -31,6 +31,7 @@ local labels = {
     ButtonQuestStoryLabel = "SYS_MainUI_QuestStory",
     ButtonCityLabel = "SYS_MainUI_City",
     ButtonQuestLabel = "SYS_MainUI_Quest",
+    ButtonSkillQuestLabel = "SYS_MainUI_SkillQuest",
     LockCityLabel = "SYS_MainUI_Locked",
     ButtonArenaLabel = "SYS_MainUI_Arena",
 }
@@ -54,7 +55,8 @@ function NUI_MainUIPanel:ctor(para)
     self.ui.ButtonQuestStory.Clicked:Add(function() self:PlayStory(NUI_MainUIPanel.QuestStory, true) end)
     self.ui.ButtonCity.Clicked:Add(function() self:OpenCity() end)
     self.ui.TextQuestExit.Text = ""
-    self.ui.ButtonQuest.Clicked:Add(function() self:StartQuest() end)
+    self.ui.ButtonQuest.Clicked:Add(function() self:StartQuest(NUI_MainUIPanel.Quest, NUI_MainUIPanel.QuestOpening) end)
+    self.ui.ButtonSkillQuest.Clicked:Add(function() self:StartQuest(NUI_MainUIPanel.SkillQuest, "0") end)
     self.ui.TextArenaResult.Text = ""
     self.ui.ButtonArena.Clicked:Add(function() self:StartArena() end)
 end
@@ -179,13 +181,15 @@ function NUI_MainUIPanel:OpenCity()
 end
 
 NUI_MainUIPanel.Quest = 1001
+-- The quest that shows skills, event skills and a duel.
+NUI_MainUIPanel.SkillQuest = 1003
 NUI_MainUIPanel.QuestTeam = 1
 -- The chapter that opens the quest ("0": none).
 NUI_MainUIPanel.QuestOpening = "0"
 
--- The sample quest's battle, without a story; the opening panel covers the way into the battle scene. The
+-- A sample quest's battle, without a story; the opening panel covers the way into the battle scene. The
 -- callback writes the exit action chosen on the result panel (0 leave, 3 to 6 an enhancement screen).
-function NUI_MainUIPanel:StartQuest()
+function NUI_MainUIPanel:StartQuest(quest, opening)
     if self.questStarting then
         return
     end
@@ -193,7 +197,7 @@ function NUI_MainUIPanel:StartQuest()
     -- The panel's proxy is made on the compiled side, so the launcher's slot holds a binding that outlives this call.
     CS.LuaInterface.BattleOpenLoadingPanel():AsynCreate(CS.UIManager.Instance.topLayer, true):SetCB_End(function(panel)
         CS.Ferrum.Client.Battle.Flow.BattleLauncher.OpenLoadingPanel = panel
-        CS.LuaCallCsCommon.StartBattle(NUI_MainUIPanel.Quest, NUI_MainUIPanel.QuestOpening, NUI_MainUIPanel.QuestTeam, function(exitAction)
+        CS.LuaCallCsCommon.StartBattle(quest, opening, NUI_MainUIPanel.QuestTeam, function(exitAction)
             self.questStarting = false
             NUI_MainUIPanel.LastExitAction = exitAction
             if self.ui ~= nil and self.ui.TextQuestExit ~= nil then
