@@ -103,7 +103,7 @@ function NUI_BattleMainPanel:GetMSkillButton(unitID)
     if button == nil and self.units ~= nil and self.units:ContainsKey(unitID) and self.usedSlots < NUI_BattleMainPanel.MSkillSlots then
         self.usedSlots = self.usedSlots + 1
         button = NUI_MSkillButton.new(self.ui, self.usedSlots, unitID)
-        button.onLaunch = function(id) self:Launch(id) end
+        button.onLaunch = function(id) return self:Launch(id) end
         self.mSkillButtons[unitID] = button
     end
     return button
@@ -113,11 +113,15 @@ function NUI_BattleMainPanel:GetESkillButton(skillID)
     return self.eSkillButtons[skillID]
 end
 
+-- Answers whether the battle took the launch; a tutorial holding taps back until its prompt does not.
 function NUI_BattleMainPanel:Launch(uid)
     local controller = NUI_BattleMainPanel.Controller()
-    if controller ~= nil and not self.blocked then
-        controller:LaunchActiveSkill(uid)
+    if controller == nil or self.blocked then
+        return false
     end
+    controller:LaunchActiveSkill(uid)
+    local pending = controller.pendingLaunchSkill
+    return pending ~= nil and pending:ContainsKey(uid)
 end
 
 function NUI_BattleMainPanel:OnPause()
@@ -162,15 +166,19 @@ function NUI_BattleMainPanel:OnSkip()
     end
 end
 
--- With auto on, every ready unit skill launches itself.
+-- With auto on, every ready unit skill launches itself; not while the battle is paused, nor in the tutorial,
+-- whose prompts ask the player for the taps.
 function NUI_BattleMainPanel:Update()
-    if self.autoMode == 0 or self.blocked then
+    if self.autoMode == 0 or self.blocked or self.newbieBlock then
+        return
+    end
+    local controller = NUI_BattleMainPanel.Controller()
+    if controller == nil or controller.isPausing then
         return
     end
     for uid, button in pairs(self.mSkillButtons) do
         if button:IsReady() then
-            button.launched = true
-            self:Launch(uid)
+            button.launched = self:Launch(uid)
         end
     end
 end
@@ -205,6 +213,10 @@ end
 
 function NUI_BattleMainPanel:UpdateButtonStateAsSave()
     self:SetAutoMode(self.autoMode)
+end
+
+function NUI_BattleMainPanel:EnDisableNewbieBlockMsgButton(enable)
+    self.newbieBlock = enable
 end
 
 function NUI_BattleMainPanel:EnDisablePauseBtn(enable)
