@@ -82,6 +82,9 @@ public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture
             NetworkManager.instance!.RequestMyAsset();
             road.Frames(() => DataManager.instance!.accountData!.newbieStep == 6, 10);
             Assert.DoesNotContain(road.Errors(), t => t.StartsWith("BN:", StringComparison.Ordinal));
+
+            // The battle's fixed panels were all found in the package's list when its assets were prepared.
+            Assert.DoesNotContain(road.Errors(), t => t.StartsWith("cat/name not found:ui/Battle/", StringComparison.Ordinal));
         });
     }
 
