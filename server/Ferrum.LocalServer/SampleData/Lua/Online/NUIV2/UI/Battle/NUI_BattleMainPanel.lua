@@ -43,6 +43,7 @@ function NUI_BattleMainPanel:ctor(para)
     for i = 1, NUI_BattleMainPanel.ESkillSlots do
         self.ui["ESkill" .. i].Owner:SetSelfActive(false)
     end
+    self.ui.DeadMarks.Owner:SetSelfActive(false)
     self.ui.ButtonPauseLabel.Text = text("SYS_Battle_Pause")
     self.ui.ButtonSkipLabel.Text = text("SYS_Battle_Skip")
     self.ui.ButtonPause.Clicked:Add(function() self:OnPause() end)
@@ -229,6 +230,15 @@ end
 
 function NUI_BattleMainPanel:EnDisableSpeedBtn(enable)
     self.ui.ButtonSpeed.AcceptsInput = enable
+end
+
+-- A unit fell: the marker under the info part counts the fallen and names the last one (no name for a unit
+-- without a character row).
+function NUI_BattleMainPanel:AddDeadIndicator(charDS)
+    self.deadCount = (self.deadCount or 0) + 1
+    local name = charDS ~= nil and text(charDS.NameID) or ""
+    self.ui.DeadMarksText.Text = text("SYS_Battle_Fallen", self.deadCount, name)
+    self.ui.DeadMarks.Owner:SetSelfActive(true)
 end
 
 function NUI_BattleMainPanel:__OnFree()
