@@ -417,7 +417,9 @@ public partial class BattleNewbieQuestLogicController : BattleQuestLogicControll
     public override IEnumerator TimeAdvance(long nt, Action<bool>? l_isGameEnd, Action<HashSet<(long Unit, long Skill)>?>? skillLaunchedCB)
     {
         yield return base.TimeAdvance(nt, l_isGameEnd, skillLaunchedCB);
-        if (eSkillButtons?.Values.Any(static b => b?.CanLaunch() == true) == true)
+
+        // A prompt still waiting for its tap holds the battle paused; the next row must not cover it and take its answer.
+        if (!isPausing && eSkillButtons?.Values.Any(static b => b?.CanLaunch() == true) == true)
         {
             Checkpoint(6, 0);
         }

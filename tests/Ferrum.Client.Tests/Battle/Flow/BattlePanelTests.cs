@@ -182,19 +182,52 @@ public sealed class BattlePanelTests
         rig.Test.StepFrames(2);
         Assert.Equal([7L, 7L], c.Launched);
 
+        // A tap the battle does not take (a tutorial holding taps back) leaves the button ready; a paused battle
+        // launches nothing by itself, and launches once it runs again.
+        c.pendingLaunchSkill!.Clear();
+        c.Refuses = true;
+        ready.Setmp(0f, true);
+        ready.Setmp(1f, true);
+        rig.Test.StepFrames(2);
+        Assert.True(c.Refused > 0);
+        (c.Refuses, c.isPausing) = (false, true);
+        rig.Test.StepFrames(2);
+        Assert.Equal([7L, 7L], c.Launched);
+        c.isPausing = false;
+        rig.Test.StepFrames(2);
+        rig.Test.StepFrames(2);
+        Assert.Equal([7L, 7L, 7L], c.Launched);
+
         // An event skill's button launches it until the battle counts its launch.
         panel.SetupESkill([new SkillDetailDS { ID = 10 }], [2]);
         rig.Click("ESkillBar/ESkill1");
-        Assert.Equal([7L, 7L, -10L], c.Launched);
+        Assert.Equal([7L, 7L, 7L, -10L], c.Launched);
         panel.GetESkillButton(10)!.UpdateAsLuanchCnt(1);
         rig.Click("ESkillBar/ESkill1");
-        Assert.Equal([7L, 7L, -10L], c.Launched);
+        Assert.Equal([7L, 7L, 7L, -10L], c.Launched);
 
         panel.setNoRestart(true);
         rig.Click("Buttons/ButtonPause");
         var pause = rig.Until(() => SceneObject.FindObject("BattlePausePanel(Clone)"));
         Assert.False(pause.Placement.FindChild("Box")!.FindChild("ButtonRestart")!.Owner.IsSelfActive);
         Assert.Equal("戰鬥暫停", pause.Placement.FindChild("Box")!.FindChild("TextTitle")!.Owner.Get<UiLabel>()!.Text);
+        Assert.Empty(rig.Errors());
+    }
+
+    [Fact]
+    public void AFallenUnit_ShowsTheDeadMarker_CountingTheFallen_AndNamingTheLast()
+    {
+        using var rig = new PanelRig();
+        var panel = rig.MainPanel();
+        Assert.False(rig.Find("DeadMarks").IsSelfActive);
+        panel.AddDeadIndicator(new CharacterDS { ID = 1, NameID = "SYS_Battle_Pause" });
+        rig.Test.Step();
+        Assert.True(rig.Find("DeadMarks").IsSelfActive);
+        Assert.Equal("陣亡 1　暫停", rig.Label(rig.Main, "DeadMarks/Text"));
+
+        // A unit without a character row still counts.
+        panel.AddDeadIndicator(null);
+        Assert.Equal("陣亡 2　", rig.Label(rig.Main, "DeadMarks/Text"));
         Assert.Empty(rig.Errors());
     }
 
@@ -244,7 +277,23 @@ public sealed class BattlePanelTests
             return base.StartPause();
         }
 
-        public override void LaunchActiveSkill(long unitUID) => Launched.Add(unitUID);
+        /// <summary>While set, active-skill taps are not taken.</summary>
+        public bool Refuses { get; set; }
+
+        public int Refused { get; private set; }
+
+        // A taken tap waits in the pending launches, as the battle's own does.
+        public override void LaunchActiveSkill(long unitUID)
+        {
+            if (Refuses)
+            {
+                Refused++;
+                return;
+            }
+
+            Launched.Add(unitUID);
+            (pendingLaunchSkill ??= [])[unitUID] = new BattleAction { id = unitUID, mType = 1 };
+        }
 
         public override void LaunchEventSkill(long unitUID, int skillID) => Launched.Add(-skillID);
     }

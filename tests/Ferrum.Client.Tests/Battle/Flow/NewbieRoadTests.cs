@@ -1,165 +1,99 @@
-using Ferrum.BattleEngine.Data;
-using Ferrum.BattleEngine.Input;
-using Ferrum.BattleEngine.Events;
-using Ferrum.BattleEngine.Rules;
 using Ferrum.Client.Battle.Flow;
-using Ferrum.Client.Battle.Flow.Core;
-using Ferrum.Client.Battle.Flow.Ports;
 using Ferrum.Client.Tests.Assets;
-using Ferrum.Client.Tests.Lua;
 using Ferrum.Client.Tests.Net;
-using Ferrum.Client.Tests.Ui;
-using Ferrum.Client.Ui;
-using Ferrum.Foundation.Async;
 using Ferrum.Protocol;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
-using Ferrum.Testing;
-using Ferrum.Testing.Battle;
+using Ferrum.Runtime.SceneLoading;
+using Ferrum.Runtime.Ui;
 using NUI_NewbieControl = LuaInterface.NUI_NewbieControl;
+using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
 /// <summary>
-/// The tutorial account against the local server: its sample control starts the tutorial quest, the tutorial rows of
-/// the server's tables run at the battle's checkpoints and are answered by clicks, and the end moves the account's
-/// tutorial step on the server. The battle scene is a bare manager raised by hand; the battle's own loop is stood in
-/// for by its hooks.
+/// The tutorial account against the local server on the headless game: its sample control starts the tutorial quest
+/// in the battle scene, the tutorial rows are answered by clicks (the skill prompts through the battle panel's own
+/// skill buttons), the real battle plays to its end, and the server moves the account's tutorial step on.
 /// </summary>
-[Collection(nameof(ScriptVmCollection))]
-public sealed class NewbieRoadTests
+[Collection(EngineLoggerCollection.Name)]
+public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
-
     [Fact]
-    public async Task Tutorial5_PlaysTheTutorialRowsByClicks_AndTheServerMovesItsTutorialStepOn()
+    public async Task Tutorial5_PlaysTheTutorialBattleByClicks_AndTheServerMovesItsTutorialStepOn()
     {
         await using var server = await LocalServerFixture.StartAsync();
-        await Task.Run(() => Run(server));
-    }
-
-    private static void Run(LocalServerFixture server)
-    {
-        var world = SampleUiWorld.Make([("Online", "NUI_NewbieControl"), ("Online", "NUI_NewbieBattleTransitionPanel")], "SYS_Newbie_");
-        using var log = new LogCapture();
-        try
+        await Task.Run(() =>
         {
-            var test = world.Test;
-            var services = new ServerServices();
-            BattleLauncher.Services = services;
-            BattleManager.battleOnBlock = false;
-            SampleAccount.SignIn(test, server.Game, login: "tutorial5", password: "1357");
+            using var road = new QuestRoad(server, samples, login: "tutorial5", password: "1357");
             Assert.Equal(5, DataManager.instance!.accountData!.newbieStep);
+            int before = server.Server.Requests.Count;
 
-            // The control, made as the login makes it, asks for the tutorial quest and loads the battle scene.
-            var answer = AssetWorld.Answer(new NUI_NewbieControl().AsynCreate(UIManager.Instance!.topLayer, true));
-            world.Until(() => answer.Count > 0);
-            var control = answer[0]!;
+            // The control, made as the login makes it for an account still in the tutorial, starts the battle.
+            var made = AssetWorld.Answer(new NUI_NewbieControl().AsynCreate(UIManager.Instance!.topLayer, true));
+            road.Frames(() => made.Count > 0, 10);
+            var control = made[0]!;
             var finished = AssetWorld.Answer(control.GetFinishLCB()!);
-            test.StepUntil(() => services.Calls.Events.Contains("scene:BattleScene"), Limit);
-            var start = Assert.Single(server.Server.Requests.Select(r => r.Record).OfType<RequestStartQuest>());
-            Assert.Equal((1010, 1), (start.quest_id, start.team_id));
-
-            var main = new SceneObject("BattleScene").Add<BattleManager>();
-            main.Startup = new RecordingStartup { Login = new LinkCallBack<object?>(true) };
-            main.SetControllerDo!.GTrigger(main, true, true);
-            var c = Assert.IsType<BattleNewbieQuestLogicController>(main.mainlogicController);
-            Assert.Equal(41, c.nStep?.ID);
-            c.m_battleCore = new WonCore();
-            var own = c.m_meta!.Units!.Values.Single(u => u.side == 1);
-            c.allUnit[own.UID] = new RecordingUnitView(new Recorder(), "own") { meta = own };
             var root = control.GetSceneItem()!;
+            road.Frames(() => BattleManager.instance?.mainlogicController is BattleNewbieQuestLogicController { mainUI: not null }, 120);
+            Assert.Equal(BattleLauncher.BattleSceneName, Scenes.Active.Name);
+            var c = (BattleNewbieQuestLogicController)BattleManager.instance!.mainlogicController!;
+            var start = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestStartQuest>());
+            Assert.Equal((1010, 1), (start.quest_id, start.team_id));
+            var panel = c.mainUI!.GetSceneItem()!;
 
-            // Wave start: the dialogue, then the picture; closing the picture resumes the battle.
-            main.StartRoutine(c.preStartWavePostSetCam());
-            test.StepFrames(2);
-            NewbieParts.Click(test, root, "Dialogue/Button");
-            NewbieParts.Click(test, root, "Picture/Button");
+            // Wave start: the dialogue, then the instruction picture, whose closing lets the battle run.
+            Answer(road, root, "Dialogue");
+            Answer(road, root, "Picture");
+            road.Frames(() => !c.isPausing && c.mainTime?.NowL() > 0, 30);
+
+            // The pilot's full MP brings the active-skill prompt: the clock stands until the panel's skill button is tapped.
+            road.Frames(() => Shown(root, "Prompt"), 120);
+            Assert.Equal(DataManager.getDescription("SYS_Newbie_Prompt43"), QuestRoad.Find(root, "Prompt/Text").Get<UiLabel>()!.Text);
+            long held = c.mainTime!.NowL();
+            road.Test.StepFrames(30);
+            Assert.Equal(held, c.mainTime.NowL());
+            Assert.Empty(c.allLaunchedActions ?? []);
+            var own = c.m_meta!.Units!.Values.Single(u => u.side == 1);
+            road.Click(QuestRoad.Find(panel, "SkillBar/MSkill1"));
             Assert.False(c.isPausing);
-            Assert.Equal(43, c.nStep?.ID);
+            Assert.False(Shown(root, "Prompt"));
+            road.Frames(() => (c.allLaunchedActions ?? []).Any(a => a.id == own.UID && a.skillID == own.activeSkill!.id), 10);
 
-            // A batch that fills the pilot's MP brings the active-skill prompt; the tap launches and resumes.
-            var full = new BattleEventResult();
-            full.add_B_UDHEvt(new B_UDHEvt { mp = BattleCommon.MPMax, b_data = new B_EvtBase { time = 900, tar = own.UID } });
-            var batch = main.StartRoutine(c.ProcessByEvents(900, full))!;
-            test.StepUntil(() => batch.Ended, Limit);
+            // The event skill that can launch brings its prompt; the panel's event-skill button answers it.
+            road.Frames(() => Shown(root, "Prompt"), 120);
+            Assert.Equal(DataManager.getDescription("SYS_Newbie_Prompt44"), QuestRoad.Find(root, "Prompt/Text").Get<UiLabel>()!.Text);
             Assert.True(c.isPausing);
-            Assert.True(NewbieParts.Find(root, "Prompt").IsSelfActive);
-            c.LaunchActiveSkill(own.UID);
+            road.Click(QuestRoad.Find(panel, "ESkillBar/ESkill1"));
             Assert.False(c.isPausing);
-            Assert.Equal(own.activeSkill!.id, c.pendingLaunchSkill![own.UID].skillID);
+            road.Frames(() => (c.allLaunchedActions ?? []).Any(a => a.skillID == 560), 10);
 
-            // An event-skill button that can launch brings the event-skill prompt; its tap passes once.
-            c.checkStepAndDo(6, 0, out var eventPrompt);
-            Assert.True(eventPrompt);
-            c.LaunchEventSkill(0, 560);
-            Assert.Equal(45, c.nStep?.ID);
-
-            // The won battle's end: the quest end, then the end row's step reaches the server.
-            var end = main.StartRoutine(c.OnGameEndDo())!;
-            test.StepUntil(() => end.Ended, Limit);
-            Assert.Equal(1, c.endQuestData?.winLose);
-            Assert.Equal(0, c.exitActionNumber);
-            Assert.Contains("newbie 45_Before", log.Texts(LogKind.Log));
-            test.StepUntil(() => server.Server.Requests.Any(r => r.Record is RequestNewbieStepInc), Limit);
+            // The battle plays to its end; the end row's next step reaches the server, and the control is done.
+            road.Frames(() => server.Server.Requests.Any(r => r.Record is RequestNewbieStepInc), 240);
             var inc = server.Server.Requests.Select(r => r.Record).OfType<RequestNewbieStepInc>().Single();
             Assert.Equal((46, 6), (inc.ID, inc.step));
-
-            main.OnBattleEnd!.GTrigger(main, true, true);
-            Assert.Contains("scene:NullScene", services.Calls.Events);
+            Assert.Equal(1, c.endQuestData?.winLose);
+            Assert.Contains("newbie 45_Before", road.Log.Texts(LogKind.Log));
+            road.Frames(() => finished.Count > 0 && Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 60);
             Assert.Equal([true], finished);
+            Assert.Null(SceneObject.FindObject("NUI_BattleResultPanel(Clone)"));
 
             // The server's account has moved on.
             NetworkManager.instance!.RequestMyAsset();
-            test.StepUntil(() => DataManager.instance!.accountData!.newbieStep == 6, Limit);
-            Assert.DoesNotContain(log.Texts(LogKind.Error), t => !t.Contains("soundbundle/", StringComparison.Ordinal));
-        }
-        finally
-        {
-            BattleManager.battleOnBlock = false;
-            BattleManager.instance = null;
-            world.Dispose();
-        }
+            road.Frames(() => DataManager.instance!.accountData!.newbieStep == 6, 10);
+            Assert.DoesNotContain(road.Errors(), t => t.StartsWith("BN:", StringComparison.Ordinal));
+
+            // The battle's fixed panels were all found in the package's list when its assets were prepared.
+            Assert.DoesNotContain(road.Errors(), t => t.StartsWith("cat/name not found:ui/Battle/", StringComparison.Ordinal));
+        });
     }
 
-    // The battle stands in for the engine's verdict: a win without stars.
-    private sealed class WonCore : CSLocalBattleCore
+    private static bool Shown(SceneObject root, string part) => QuestRoad.Find(root, part).IsActiveInTree;
+
+    // Waits for a tutorial part and clicks its button.
+    private static void Answer(QuestRoad road, SceneObject root, string part)
     {
-        public override int GetQuestCompleteFlag(BattleEventResult battleResult, BattleMetaData meta, QuestDSClientData questDS) => 1;
-    }
-
-    // Sends to the game server through the network client; the rest is recorded, no scene is loaded.
-    private sealed class ServerServices : IBattleLaunchServices
-    {
-        private readonly RecordingLaunchServices recorded = new();
-        private readonly BattleLaunchServices real = new();
-
-        public Recorder Calls => recorded.Calls;
-
-        public INovraCaller Story => recorded.Story;
-
-        public void Send(object record) => real.Send(record);
-
-        public void ShowConnecting() => recorded.ShowConnecting();
-
-        public void HideLoading() => recorded.HideLoading();
-
-        public LinkCallBack<bool>? ShowOrHideLoadingProgress(bool show) => recorded.ShowOrHideLoadingProgress(show);
-
-        public void ShowErrorBox(ErrorCodeData? error) => recorded.ShowErrorBox(error);
-
-        public LinkCallBack<bool> ShowBox(string content) => recorded.ShowBox(content);
-
-        public void ChangeBGM(string? name) => recorded.ChangeBGM(name);
-
-        public string? MainTune() => recorded.MainTune();
-
-        public void SetUIActive(bool active) => recorded.SetUIActive(active);
-
-        public void UnloadUnusedAssets() => recorded.UnloadUnusedAssets();
-
-        public void LoadScene(string name) => recorded.LoadScene(name);
-
-        public string? ReadPackageText(string path) => recorded.ReadPackageText(path);
+        road.Frames(() => Shown(root, part), 60);
+        road.Click(QuestRoad.Find(root, part + "/Button"));
     }
 }

@@ -31,8 +31,11 @@ internal sealed class QuestRoad : IDisposable
 
     private readonly AssetWorld world;
 
-    /// <summary>The road; with <paramref name="story"/> the package also holds the story host and the sample chapter c01_02.</summary>
-    public QuestRoad(LocalServerFixture server, SampleBattlePackage samples, bool story = false)
+    /// <summary>
+    /// The road; with <paramref name="story"/> the package also holds the story host and the sample chapter c01_02.
+    /// <paramref name="login"/> and <paramref name="password"/> name another sample account.
+    /// </summary>
+    public QuestRoad(LocalServerFixture server, SampleBattlePackage samples, bool story = false, string login = SampleAccount.Name, string password = SampleAccount.Password)
     {
         world = new AssetWorld(package: w =>
         {
@@ -54,7 +57,7 @@ internal sealed class QuestRoad : IDisposable
         _ = MessageBoxManager.Instance;
         BattleManager.battleOnBlock = false;
         BattleLauncher.OpenLoadingPanel = null;
-        SampleAccount.SignIn(Test, server.Game, savedTablesFirst: true);
+        SampleAccount.SignIn(Test, server.Game, savedTablesFirst: true, login, password);
         GameMain.mainInited = true;
         GameMain.mainLoginInited = true;
 

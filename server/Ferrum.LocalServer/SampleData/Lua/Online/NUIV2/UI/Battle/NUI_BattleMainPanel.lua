@@ -46,6 +46,7 @@ function NUI_BattleMainPanel:ctor(para)
     for i = 1, NUI_BattleMainPanel.ESkillSlots do
         self.ui["ESkill" .. i].Owner:SetSelfActive(false)
     end
+    self.ui.DeadMarks.Owner:SetSelfActive(false)
     self.ui.ButtonPauseLabel.Text = text("SYS_Battle_Pause")
     self.ui.ButtonSkipLabel.Text = text("SYS_Battle_Skip")
     self.ui.ButtonPause.Clicked:Add(function() self:OnPause() end)
@@ -106,7 +107,7 @@ function NUI_BattleMainPanel:GetMSkillButton(unitID)
     if button == nil and self.units ~= nil and self.units:ContainsKey(unitID) and self.usedSlots < NUI_BattleMainPanel.MSkillSlots then
         self.usedSlots = self.usedSlots + 1
         button = NUI_MSkillButton.new(self.ui, self.usedSlots, unitID)
-        button.onLaunch = function(id) self:Launch(id) end
+        button.onLaunch = function(id) return self:Launch(id) end
         self.mSkillButtons[unitID] = button
     end
     return button
@@ -116,11 +117,15 @@ function NUI_BattleMainPanel:GetESkillButton(skillID)
     return self.eSkillButtons[skillID]
 end
 
+-- Answers whether the battle took the launch; a tutorial holding taps back until its prompt does not.
 function NUI_BattleMainPanel:Launch(uid)
     local controller = NUI_BattleMainPanel.Controller()
-    if controller ~= nil and not self.blocked then
-        controller:LaunchActiveSkill(uid)
+    if controller == nil or self.blocked then
+        return false
     end
+    controller:LaunchActiveSkill(uid)
+    local pending = controller.pendingLaunchSkill
+    return pending ~= nil and pending:ContainsKey(uid)
 end
 
 function NUI_BattleMainPanel:OnPause()
@@ -165,15 +170,19 @@ function NUI_BattleMainPanel:OnSkip()
     end
 end
 
--- With auto on, every ready unit skill launches itself.
+-- With auto on, every ready unit skill launches itself; not while the battle is paused, nor in the tutorial,
+-- whose prompts ask the player for the taps.
 function NUI_BattleMainPanel:Update()
-    if self.autoMode == 0 or self.blocked then
+    if self.autoMode == 0 or self.blocked or self.newbieBlock then
+        return
+    end
+    local controller = NUI_BattleMainPanel.Controller()
+    if controller == nil or controller.isPausing then
         return
     end
     for uid, button in pairs(self.mSkillButtons) do
         if button:IsReady() then
-            button.launched = true
-            self:Launch(uid)
+            button.launched = self:Launch(uid)
         end
     end
 end
@@ -210,6 +219,10 @@ function NUI_BattleMainPanel:UpdateButtonStateAsSave()
     self:SetAutoMode(self.autoMode)
 end
 
+function NUI_BattleMainPanel:EnDisableNewbieBlockMsgButton(enable)
+    self.newbieBlock = enable
+end
+
 function NUI_BattleMainPanel:EnDisablePauseBtn(enable)
     self.ui.ButtonPause.AcceptsInput = enable
 end
@@ -220,11 +233,6 @@ end
 
 function NUI_BattleMainPanel:EnDisableSpeedBtn(enable)
     self.ui.ButtonSpeed.AcceptsInput = enable
-end
-
--- A unit fell: the sample panel only counts the fallen (it has no indicator row).
-function NUI_BattleMainPanel:AddDeadIndicator(charDS)
-    self.deadCount = (self.deadCount or 0) + 1
 end
 
 -- Not awaited: the banner hides itself. A picture that cannot be loaded leaves the name alone on the strip.
@@ -250,6 +258,15 @@ function NUI_BattleMainPanel:ShowBanner(name, skillDS)
             root.Owner:SetSelfActive(false)
         end
     end)
+end
+
+-- A unit fell: the marker under the info part counts the fallen and names the last one (no name for a unit
+-- without a character row).
+function NUI_BattleMainPanel:AddDeadIndicator(charDS)
+    self.deadCount = (self.deadCount or 0) + 1
+    local name = charDS ~= nil and text(charDS.NameID) or ""
+    self.ui.DeadMarksText.Text = text("SYS_Battle_Fallen", self.deadCount, name)
+    self.ui.DeadMarks.Owner:SetSelfActive(true)
 end
 
 function NUI_BattleMainPanel:__OnFree()

@@ -15,9 +15,9 @@ function NUI_MSkillButton:ctor(ui, slot, uid)
     ui["MSkill" .. slot .. "Label"].Text = LuaUICreateHelper.getDescription("SYS_Battle_Skill")
     self.button.Owner:SetSelfActive(true)
     self.button.Clicked:Add(function()
+        -- A tap the battle did not take leaves the button ready.
         if self:IsReady() and self.onLaunch then
-            self.launched = true
-            self.onLaunch(self.uid)
+            self.launched = self.onLaunch(self.uid) ~= false
         end
     end)
     self:Setmp(0, true)
