@@ -45,25 +45,30 @@ public sealed class SampleQuestBattleTests : IAsyncLifetime
         Assert.Equal(1, flag & 1);
     }
 
-    [Fact]
-    public async Task Quest1003_HasActiveSkills_AnEventSkillPerSide_AndADuelThatSide1Wins()
+    [Theory]
+    [InlineData("pilot.alpha", "alpha-7731")]
+    public async Task Quest1003_ShowsEverySkillPath_AndADuelInWave1_ThatSide1Wins(string login, string password)
     {
-        var (meta, result, flag) = await RunAsync(1003);
+        var (meta, result, flag) = await RunAsync(1003, login, password);
 
-        Assert.Contains(meta.Units!.Values, u => u.side == 1 && u.activeSkill is not null);
-        Assert.Contains(meta.Units!.Values, u => u.side == 2 && u.activeSkill is not null);
-        Assert.Equal([1, 2], meta.teams!.Where(t => t.eventSkills is { Count: > 0 }).Select(t => t.side));
-        Assert.All(meta.teams!.SelectMany(t => t.eventSkills ?? []), s => Assert.True(meta.SkillDetailDSs!.ContainsKey(s.id)));
         Won(result);
         Assert.Equal(1, flag & 1);
-        Assert.Contains(result.skillEvents ?? [], e => e.isSt);
-        // Side 2's active skill comes first; both sides' event skills fire on their own, side 1's of both kinds.
         var starts = (result.skillEvents ?? []).Where(e => e.isSt).ToList();
-        Assert.Equal(550, starts[0].skillID);
+        int SideOf(B_SkillEvt e) => meta.Units!.TryGetValue(e.b_data.tar, out var u) ? u.side : 0;
+
+        // Side 2's active skill opens the battle; the team event skills fire on their own, side 1's of both kinds.
+        Assert.Equal((550, 2), (starts[0].skillID, SideOf(starts[0])));
+        Assert.True(starts[0].b_data.time < 1000, "side 2's active skill at " + starts[0].b_data.time);
         Assert.Equal([561, 562, 570], starts.Select(e => e.skillID).Where(id => id is 561 or 562 or 570).Order());
-        var ends = (result.duelEvents ?? []).Where(e => !e.isSt).ToList();
-        Assert.NotEmpty(ends);
-        Assert.Contains(ends, e => SideOneWon(meta, e));
+
+        // Side 1's second event skill fills its targets' MP, so side 1's active skills follow it, one with its follow-up.
+        var eventSkill = starts.Single(e => e.skillID == 562);
+        var side1 = starts.Where(e => !e.isFUP && SideOf(e) == 1).ToList();
+        Assert.Contains(side1, e => e.skillID == meta.Units![e.b_data.tar].activeSkill?.id && e.b_data.time > eventSkill.b_data.time);
+        Assert.Contains(starts, e => e.isFUP && side1.Any(s => s.b_data.tar == e.b_data.tar && meta.SkillDetailDSs![s.skillID].FollowUpSkillID == e.skillID));
+
+        var duels = (result.duelEvents ?? []).Where(e => !e.isSt).ToList();
+        Assert.Contains(duels, e => meta.Units![e.b_data.tar].wave == 1 && SideOneWon(meta, e));
     }
 
     [Fact]
@@ -117,6 +122,7 @@ public sealed class SampleQuestBattleTests : IAsyncLifetime
             {
                 var row = skills[skill];
                 Assert.Contains(row.Status01ID, statuses);
+                Assert.True(row.Status02ID == 0 || statuses.Contains(row.Status02ID), skill + " names a missing second status");
                 Assert.Contains(row.EffectActionID, actions);
                 Assert.Contains(row.NameID!, texts);
             }
