@@ -24,8 +24,12 @@ internal sealed class RecoverySession
 
     public ReconnectingHooks Hooks { get; private set; } = null!;
 
-    /// <summary>Logs in through the re-login hooks; <paramref name="blockingConnect"/> connects as the start-up's re-login does, on the main thread.</summary>
-    public static RecoverySession LogIn(TestHost host, LocalServerFixture fixture, bool blockingConnect = false)
+    /// <summary>
+    /// Logs in through the re-login hooks; <paramref name="blockingConnect"/> connects as the start-up's re-login does,
+    /// on the main thread. With <paramref name="tables"/> the description tables are brought up to date as the first
+    /// login left them: a battle converted without them has units without rows, which fight without end.
+    /// </summary>
+    public static RecoverySession LogIn(TestHost host, LocalServerFixture fixture, bool blockingConnect = false, bool tables = false)
     {
         var session = new RecoverySession();
         _ = NetworkManager.instance;
@@ -44,6 +48,13 @@ internal sealed class RecoverySession
         done.SetCB_End(c => code = c);
         host.StepUntil(() => code is not null, Limit);
         Assert.Equal(0L, code);
+        if (tables)
+        {
+            var patched = new List<object?>();
+            DataManager.instance!.PatchStuffData().SetCB_End(patched.Add);
+            host.StepUntil(() => patched.Count > 0, Limit);
+        }
+
         session.Hooks.Forget();
         return session;
     }

@@ -152,16 +152,12 @@ public sealed class PvpServerTests : IAsyncLifetime
     public void AnArenaEnd_CutByTheConnection_IsSentAgainAfterTheReconnect_AndAnsweredOnce()
     {
         using var rig = new Rig();
-        var session = RecoverySession.LogIn(rig.Fixture.Host, server);
+        var session = RecoverySession.LogIn(rig.Fixture.Host, server, tables: true);
         BattleLauncher.Services = new WireServices(rig.Services);
         var start = Await(rig, BattleLauncher.RequestArenaBattle(1, ArenaOpponent))!;
         BattleLauncher.StartArenaBattle(1, start);
         var arena = Install<BattleArenaLogicController>(rig);
-
-        // A short recording is enough here: the account is the recovery session's, with a team of its own.
-        arena.m_initState = new Ferrum.BattleEngine.State.BattleState { wave = 1 };
-        arena.currentState.Value = new Ferrum.BattleEngine.State.BattleState { Time = 5000, wave = 1, battleWinSides = [1] };
-        arena.executedEvents = new BattleEventResult { finalState = arena.currentState.Value };
+        Play(arena);
         var firstConnection = server.Server.Connections[^1].Id;
 
         server.Server.Hooks.CloseOnBattleEnd();
@@ -173,7 +169,7 @@ public sealed class PvpServerTests : IAsyncLifetime
         Assert.NotNull(arena.endBattleData);
         Assert.Equal([firstConnection], server.Server.Requests.Where(r => r.Name == nameof(RequestEndArenaBattle) && r.Connection <= firstConnection).Select(r => r.Connection));
         Assert.Single(server.Server.Requests, r => r.Name == nameof(RequestEndArenaBattle) && r.Connection > firstConnection);
-        Assert.Single(server.Server.StoredReplays);
+        Assert.Equal(BattleEventStreamJson.Sha256(arena.executedEvents!), BattleEventStreamJson.Sha256(Assert.Single(server.Server.StoredReplays).Replay.battleEventResultJson!));
         Assert.Equal("hide", rig.Services.Calls.Events[^1]);
     }
 

@@ -192,9 +192,13 @@ function NUI_BattleMainPanel:SetSpeed(speed)
     self.ui.ButtonSpeedLabel.Text = text("SYS_Battle_Speed", math.floor(speed))
 end
 
+-- Mode 2 is the battle's own: every ready skill launches, and the player has no button to turn it off.
 function NUI_BattleMainPanel:SetAutoMode(mode)
     self.autoMode = mode
     self.ui.ButtonAutoLabel.Text = text(mode == 0 and "SYS_Battle_Auto" or "SYS_Battle_AutoOn")
+    if mode == 2 then
+        self.ui.ButtonAuto.Owner:SetSelfActive(false)
+    end
 end
 
 function NUI_BattleMainPanel:setIsReplay(isReplay)

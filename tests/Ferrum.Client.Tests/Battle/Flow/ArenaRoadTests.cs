@@ -1,0 +1,136 @@
+using System.Globalization;
+using Ferrum.BattleEngine.Events;
+using Ferrum.Client.Battle.Flow;
+using Ferrum.Client.Lua;
+using Ferrum.Client.Tests.Net;
+using Ferrum.Protocol;
+using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.SceneLoading;
+using Ferrum.Runtime.Ui;
+using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
+
+namespace Ferrum.Client.Tests.Battle.Flow;
+
+/// <summary>The arena and the friend fight on the headless road: the real VM with the sample scripts, the local server, the battle scene.</summary>
+[Collection(EngineLoggerCollection.Name)]
+public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
+{
+    private const string PopUp = "NUI_PVPBattleResultPopUp(Clone)";
+
+    private static string Text(SceneObject root, string path) => QuestRoad.Find(root, path).Get<UiLabel>()!.Text;
+
+    private static T Running<T>(QuestRoad road)
+        where T : BattleLogicController
+    {
+        road.Frames(() => BattleManager.instance?.mainlogicController is T { mainUI: not null }, 120);
+        Assert.Equal(BattleLauncher.BattleSceneName, Scenes.Active.Name);
+        var controller = (T)BattleManager.instance!.mainlogicController!;
+        road.Frames(() => controller.mainTime?.NowL() > 0, 60);
+        return controller;
+    }
+
+    [Fact]
+    public async Task TheArenaButton_PlaysTheBattleToItsEnd_TheServerStoresItsReplay_AndClosingThePopUpReturnsToTheMainPanelWithTheTrophies()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await Task.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples);
+            var network = NetworkManager.instance!;
+            var seen = new List<string>();
+            void Heard(ResponseArenaBattle reply) => seen.Add(
+                BattleManager.instance?.mainlogicController is BattleArenaLogicController { m_meta: null } c && ReferenceEquals(c.battleData, reply) ? "before set-up" : "elsewhere");
+            network.ResponseArenaBattleEvent += Heard;
+            try
+            {
+                int before = server.Server.Requests.Count;
+                road.Click(QuestRoad.Find(road.MainPanel, "ButtonArena"));
+                var arena = Running<BattleArenaLogicController>(road);
+                var request = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestArenaBattle>());
+                Assert.Equal((1, 3001L), (request.arenaMode, request.targetAcct));
+                Assert.Equal(["before set-up"], seen);
+
+                // The arena tells its panel that it cannot restart, which the panel hands to its pause panel.
+                var panel = arena.mainUI!.GetSceneItem()!;
+                Assert.True(arena.mainUI.MainObject!.Get<bool>("noRestart"));
+                road.Click(QuestRoad.Find(panel, "Buttons/ButtonSpeed"));
+                Assert.Equal(2f, arena.timeSpeed);
+
+                road.Frames(() => SceneObject.FindObject(PopUp) is { IsActiveInTree: true }, 240);
+                var reply = arena.endBattleData!;
+                bool won = BattlePvpEnd.IsWin(arena);
+                Assert.True(won, "the sample arena battle is a win");
+
+                // Its duel played through to the result, with the duel panel shown while the battle's own UI was hidden.
+                Assert.Contains(road.Log.Texts(LogKind.Log), t => t == "duel: PlayDuelEventResult");
+                var end = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndArenaBattle>());
+                Assert.Equal((1, won ? 1 : 2), (end.arenaMode, end.result));
+                var stored = Assert.Single(server.Server.StoredReplays);
+                Assert.Equal(("arena", 1001L), (stored.Kind, stored.AccountUid));
+                Assert.Equal(BattleEventStreamJson.Sha256(arena.executedEvents!), BattleEventStreamJson.Sha256(stored.Replay.battleEventResultJson!));
+
+                var popUp = SceneObject.FindObject(PopUp)!;
+                string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+                Assert.Equal(DataManager.getDescription(won ? "SYS_Battle_ResultWin" : "SYS_Battle_ResultLose"), Text(popUp, "Box/TextOutcome"));
+                Assert.Contains(Number(reply.winTrophy), Text(popUp, "Box/TextTrophy"));
+                Assert.Contains(Number(reply.bonusTrophy), Text(popUp, "Box/TextBonus"));
+                Assert.Contains(Number(reply.currentScore), Text(popUp, "Box/TextScore"));
+                Assert.Equal(BattleLauncher.BattleSceneName, Scenes.Active.Name);
+
+                road.Click(QuestRoad.Find(popUp, "Box/ButtonClose"));
+                road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 30);
+                road.Frames(() => Text(road.MainPanel, "TextArenaResult").Length > 0, 10);
+                Assert.Contains(road.Log.Texts(LogKind.Error), t => t == "endddddddddd Arena Battle ");
+                Assert.Equal(DataManager.getDescription("SYS_PVP_ResultTrophy", reply.winTrophy + reply.bonusTrophy), Text(road.MainPanel, "TextArenaResult"));
+                var ui = UIManager.Instance!;
+                Assert.All(new[] { ui.bottomLayer, ui.bgLayer, ui.normalLayer, ui.viewLayer }, layer => Assert.True(layer!.IsSelfActive));
+                Assert.True(road.MainPanel.IsActiveInTree);
+
+                // Nothing of the battle is left running.
+                road.Test.StepFrames(3);
+                Assert.Null(BattleManager.instance);
+                Assert.True(arena.mainGameCoroutie is null or { Ended: true });
+            }
+            finally
+            {
+                network.ResponseArenaBattleEvent -= Heard;
+            }
+        });
+    }
+
+    [Fact]
+    public async Task AFriendFight_PutsThePanelInItsOwnAutoModeWithoutTheButton_AndEndsWithItsEndRequestAndStoredReplay()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await Task.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples);
+            int before = server.Server.Requests.Count;
+            road.Script("""
+                local launcher = CS.Ferrum.Client.Battle.Flow.BattleLauncher
+                launcher.RequestPvpFightForFriend(1002, "friend", nil):SetCB_End(function(res)
+                    launcher.StartPvpFight(res, 1002):SetCB_End(function(endData)
+                        ArenaRoadFightEnded = endData ~= nil
+                        CS.LuaCallCsCommon.LoadScene("NullScene")
+                    end)
+                end)
+                """);
+            var fight = Running<BattlePVPFightLogicController>(road);
+            var panel = fight.mainUI!.GetSceneItem()!;
+            var auto = QuestRoad.Find(panel, "Buttons/ButtonAuto");
+            Assert.False(auto.IsSelfActive);
+            Assert.False(auto.Get<UiButton>()!.AcceptsInput);
+            Assert.Equal(DataManager.getDescription("SYS_Battle_AutoOn"), Text(panel, "Buttons/ButtonAuto/Label"));
+            Assert.Equal(2L, fight.mainUI.MainObject!["autoMode"]);
+            road.Click(QuestRoad.Find(panel, "Buttons/ButtonSpeed"));
+
+            road.Frames(() => fight.EndPVPData is not null, 240);
+            road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 30);
+            Assert.Equal(true, LuaExecuter.Instance!.mainluaEnv.GetGlobal("ArenaRoadFightEnded"));
+            var end = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndPvpFight>());
+            Assert.Equal(1002L, end.acctUID);
+            Assert.Equal("pvp", Assert.Single(server.Server.StoredReplays).Kind);
+        });
+    }
+}
