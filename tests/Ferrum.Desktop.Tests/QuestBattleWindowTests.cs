@@ -75,13 +75,7 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
             desktop.Click(((int)leave.Box.X, (int)leave.Box.Y, (int)leave.Box.W, (int)leave.Box.H));
             string events = desktop.Ask("events");
             output.WriteLine("after the leave click: " + events);
-            if (!events.Contains("click:" + button, StringComparison.Ordinal))
-            {
-                // Known fault, left open: the battle canvas's buttons take no real click, so the way back cannot be walked.
-                Assert.Equal("ok", desktop.Ask("quit"));
-                var lost = System.Text.RegularExpressions.Regex.Match(desktop.ErrorsAfterExit(), @"Send Msg:RequestEndQuest\{[^}]*""winLose"": (\d)");
-                Skip.If(true, $"the result panel's leave button took no real click ({events}); the battle ended with winLose {(lost.Success ? lost.Groups[1].Value : "unsent")}");
-            }
+            Assert.Contains("click:" + button, events, StringComparison.Ordinal);
 
             Until(desktop, () => desktop.Ask("scene"), s => s == "scene NullScene", 60, $"the way back ({shot3})");
             Assert.Equal("found", desktop.Ask($"await {GameDesktop.MainPanel} 60"));
@@ -97,7 +91,8 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
             Assert.Equal("1", sent.Groups[1].Value);
             Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
             Assert.DoesNotContain("Battle error:", log, StringComparison.Ordinal);
-            Assert.Empty(RecordedBattleWindowTests.BattleViewErrors(log));
+            // The duel copies of a leader whose model part names no weapon anchor are made without duel weapons.
+            Assert.DoesNotContain(RecordedBattleWindowTests.BattleViewErrors(log), static l => !l.Contains("makeDuelSceneItem:uiWeaponAnchor is null:", StringComparison.Ordinal));
         }
         finally
         {

@@ -106,7 +106,9 @@ public sealed class GameAnswerTests : IAsyncLifetime
         var account = messages[1].Decode<AccountData>();
         Assert.Equal("new.pilot", account.LoginName);
         Assert.NotEqual(1900, account.UID);
-        Assert.Equal(account.UID, messages[3].Decode<CharacterInsList>().charInsList!.Single().ownerUID);
+        // The start characters, owned by the new account.
+        Assert.Equal([1001, 1002, 1003], messages[3].Decode<CharacterInsList>().charInsList!.Select(c => c.CharID));
+        Assert.All(messages[3].Decode<CharacterInsList>().charInsList!, c => Assert.Equal(account.UID, c.ownerUID));
 
         // The account now exists and opens with the password it was made with.
         await using var again = await TestGameClient.ConnectAsync(server.GamePort);

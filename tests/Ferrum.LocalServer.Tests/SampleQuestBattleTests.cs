@@ -20,13 +20,20 @@ public sealed class SampleQuestBattleTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    [Fact]
-    public async Task Quest1001_IsAOneWaveThreeAgainstThree_ThatSide1WinsWithFlag7()
+    // The sample account, and a new account made at login as a fresh install's device account is.
+    [Theory]
+    [InlineData("pilot.alpha", "alpha-7731")]
+    [InlineData("new.pilot", "1357")]
+    public async Task Quest1001_IsAOneWaveThreeAgainstThree_ThatSide1WinsWithFlag7(string login, string password)
     {
-        var (meta, result, flag) = await RunAsync(1001);
+        var (meta, result, flag) = await RunAsync(1001, login, password);
 
         Assert.Equal([(1, 3), (2, 3)], meta.Units!.Values.GroupBy(u => u.side).Select(g => (g.Key, g.Count())));
         Assert.All(meta.Units!.Values, u => Assert.Equal(1, u.wave));
+        // Every formation a team names has its row, and a duel's outcome statuses exist.
+        Assert.All(meta.teams!.Where(t => t.formationID != 0), t => Assert.Contains(meta.FormationDSs!.Values, f => (f.ID, f.LV) == (t.formationID, t.formationLV)));
+        Assert.Contains(BattleCommon.DuelWinnerStatus, meta.SkillStatusDSs!.Keys);
+        Assert.Contains(BattleCommon.DuelLoserStatus, meta.SkillStatusDSs!.Keys);
         Won(result);
         Assert.Equal(7, flag);
         Assert.Equal((1, 3), (flag & 1, flag >> 1));

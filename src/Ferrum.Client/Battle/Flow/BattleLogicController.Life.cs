@@ -412,7 +412,7 @@ public abstract partial class BattleLogicController
         return buffer;
     }
 
-    /// <summary>Unloads the battle's additive scenes, then the active scene.</summary>
+    /// <summary>Unloads the battle's additive scenes, then the active scene unless it is the only one left (the next load replaces it).</summary>
     public IEnumerator unloadAllScene()
     {
         if (MSceneMan is { } scenes)
@@ -420,7 +420,7 @@ public abstract partial class BattleLogicController
             yield return BattleManager.Wait(scenes.UnLoadAll());
         }
 
-        if (Scenes.UnloadAsync(Scenes.Active.Name) is { } unload)
+        if (Scenes.LoadedScenes.Count > 1 && Scenes.UnloadAsync(Scenes.Active.Name) is { } unload)
         {
             yield return unload;
         }

@@ -18,6 +18,8 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
 
     private const string MessageBox = "NUI_MessageBoxPanel(Clone)";
 
+    private const string CentrePanel = "NUI_BattleCenterEffUIPanel(Clone)";
+
     private static readonly string[] InitMarks =
     [
         "startInit", "Physics", "OnInitDo", "SetupController", "LoadMap", "SyncBattleEnv", "LoadUnits", "createUI", "PostOnInitDo", "StartBattle",
@@ -36,6 +38,11 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
         var worker = Assert.IsType<Worker>(controller.sBufferLoader);
         road.Click(QuestRoad.Find(controller.mainUI!.GetSceneItem()!, "Buttons/ButtonSpeed"));
         Assert.Equal(2f, controller.timeSpeed);
+
+        // The start announcement comes up as the battle begins and goes again on its own.
+        var banner = QuestRoad.Find(SceneObject.FindObject(CentrePanel)!, "Banner");
+        bool shown = false;
+        road.Frames(() => (shown |= banner.IsSelfActive) && !banner.IsSelfActive, 10);
 
         road.Frames(() => SceneObject.FindObject(ResultPanel) is { IsActiveInTree: true }, 240);
         return (controller, controller.getNowBattleResultNumber(), worker);

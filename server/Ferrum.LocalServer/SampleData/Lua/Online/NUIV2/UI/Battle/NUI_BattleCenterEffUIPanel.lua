@@ -14,8 +14,18 @@ function NUI_BattleCenterEffUIPanel:GetSceneItem()
     return self.mainVM and self.mainVM.Owner
 end
 
+-- Seconds of real time the start announcement stays up.
+NUI_BattleCenterEffUIPanel.StartSeconds = 1.5
+
+-- Shows the announcement and takes it down again; a panel freed meanwhile is left alone.
 function NUI_BattleCenterEffUIPanel:showBattleStartEvent()
-    self.ui.Banner.Owner:SetSelfActive(true)
+    local banner = self.ui.Banner.Owner
+    banner:SetSelfActive(true)
+    CS.LuaCallCsCommon.DelayDo(NUI_BattleCenterEffUIPanel.StartSeconds, function()
+        if self.ui ~= nil then
+            banner:SetSelfActive(false)
+        end
+    end)
 end
 
 function NUI_BattleCenterEffUIPanel:__OnFree()
