@@ -17,6 +17,9 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
 
     private const int TwoDArmy = 4;
 
+    // The case's six pilots, by the names of their character rows.
+    private static readonly string[] Pilots = ["赤鐵號", "蒼鷹號", "磐石號", "烈風號", "雷霆號", "銀狼號"];
+
     private static readonly Dictionary<int, string[]> Leaders = new()
     {
         [1] = ["mech_knight", "mech_ranger", "mech_vanguard"],
@@ -59,6 +62,18 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
             float side2Left = SideItems(placed, 2).Min(l => l.Box.X + (l.Box.W / 2));
             Assert.True(side1Right < side2Left, $"side 1 reaches x {side1Right}, side 2 starts at x {side2Left} ({shot1})");
 
+            // Each head info shows its pilot's name over the armies, not the unit's UID in a corner.
+            var units = Bounds(placed.Where(l => l.Camera == BattleCamera && IsUnit(l)));
+            var heads = placed.Where(IsHeadName).ToList();
+            Assert.Equal(Pilots.Order(StringComparer.Ordinal), heads.Select(l => l.Text).Order(StringComparer.Ordinal));
+            foreach (var head in heads)
+            {
+                var c = (X: head.Box.X + (head.Box.W / 2), Y: head.Box.Y + (head.Box.H / 2));
+                Assert.True(c.X > units.X - 100 && c.X < units.X + units.W + 100 && c.Y > units.Y - 150 && c.Y < units.Y + units.H, $"head {head.Text} at {head.Box} is not over the armies at {units} ({shot1})");
+            }
+
+            Assert.True(heads.Select(l => (int)(l.Box.X / 20)).Distinct().Count() > 1, $"every head info at one x ({shot1})");
+
             // Shot 2: the fight, with effects, a projectile and hurt numbers over the armies.
             var fight = Until(desktop, () => Draws(desktop), d => Numbers(d).Any(), 120, "hurt numbers");
             var (shot2, rgb2) = Shot(desktop, "showcase-fight");
@@ -86,8 +101,8 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
             var living = Battle(desktop)!;
             int gone = Units.Keys.Count(uid => Soldiers(after, uid) == 0);
             Assert.True(gone <= 6 - (living.Side1 + living.Side2), $"{gone} units without soldiers, {living.Side1 + living.Side2} alive ({shot3})");
-            int heads = after.Count(l => l.Kind == "text" && l.Path.EndsWith("UnitFlowInfo(Clone)/Name", StringComparison.Ordinal));
-            Assert.True(heads <= living.Side1 + living.Side2, $"{heads} head infos shown for {living.Side1 + living.Side2} living units ({shot3}, first fall: {fallen})");
+            int shown = after.Count(IsHeadName);
+            Assert.True(shown <= living.Side1 + living.Side2, $"{shown} head infos shown for {living.Side1 + living.Side2} living units ({shot3}, first fall: {fallen})");
 
             // The end: side 1 wins.
             var end = Until(desktop, () => Battle(desktop), b => b.Result != 0, 240, "the battle's end");
@@ -107,6 +122,8 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
     // The lines the battle view and flow write at error level; the asset loader's lookups ("cat/name not found:") are its own.
     internal static List<string> BattleViewErrors(string log) =>
         [.. log.Split('\n').Where(l => l.StartsWith("[Error]", StringComparison.Ordinal) && BattleErrorLine().IsMatch(l) && !l.Contains("cat/name not found:", StringComparison.Ordinal))];
+
+    private static bool IsHeadName(Line l) => l.Kind == "text" && l.Path.EndsWith("UnitFlowInfo(Clone)/Name", StringComparison.Ordinal);
 
     private static bool IsUnit(Line l) => l.Path.StartsWith("unit_ex", StringComparison.Ordinal) || LeaderPath().IsMatch(l.Path);
 
