@@ -15,8 +15,6 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
         [1] = (1, 9), [2] = (1, 7), [3] = (1, 6), [4] = (2, 6), [5] = (2, 8), [6] = (2, 7),
     };
 
-    private const int TwoDArmy = 4;
-
     // The case's six pilots, by the names of their character rows.
     private static readonly string[] Pilots = ["赤鐵號", "蒼鷹號", "磐石號", "烈風號", "雷霆號", "銀狼號"];
 
@@ -45,12 +43,8 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
             foreach (var (uid, (side, soldiers)) in Units)
             {
                 Assert.True(Soldiers(placed, uid) == soldiers, $"unit {uid}: {Soldiers(placed, uid)} soldiers drawn, not {soldiers} ({shot1})");
-                // The 2D army's side-2 skin is drawn almost black (a known fault of the sample's side materials), so only the 3D armies' pixels are checked.
-                if (uid != TwoDArmy)
-                {
-                    var biggest = UnitItems(placed, uid).MaxBy(l => l.Box.W * l.Box.H)!;
-                    Assert.True(Colours(rgb1, biggest.Box) > 1, $"unit {uid}'s soldier {biggest.Path} is not on the picture ({shot1})");
-                }
+                var biggest = UnitItems(placed, uid).MaxBy(l => l.Box.W * l.Box.H)!;
+                Assert.True(Colours(rgb1, biggest.Box) > 1, $"unit {uid}'s soldier {biggest.Path} is not on the picture ({shot1})");
             }
 
             foreach (var (side, models) in Leaders)
@@ -75,7 +69,7 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
             Assert.True(heads.Select(l => (int)(l.Box.X / 20)).Distinct().Count() > 1, $"every head info at one x ({shot1})");
 
             // Shot 2: the fight, with effects, a projectile and hurt numbers over the armies.
-            var fight = Until(desktop, () => Draws(desktop), d => Numbers(d).Any(), 120, "hurt numbers");
+            var fight = Until(desktop, () => Draws(desktop), d => Numbers(d).Any() && d.Any(IsEffect) && d.Any(IsProjectile), 120, "hurt numbers, effects and a projectile");
             var (shot2, rgb2) = Shot(desktop, "showcase-fight");
             Keep("showcase-fight", fight);
             string stats = desktop.Ask("stats");
