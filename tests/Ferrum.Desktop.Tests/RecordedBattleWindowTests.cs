@@ -37,7 +37,16 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
             Assert.Equal("ok", desktop.Ask("battle-case showcase"));
 
             // Shot 1: every unit placed, the sides apart, the models drawn over the ground.
-            var placed = Until(desktop, () => Draws(desktop), d => Units.Keys.All(uid => Soldiers(d, uid) > 0) && Leaders.Keys.All(s => LeaderModels(d, s).Count == 3), 120, "every unit placed");
+            // The object factory's cached templates are never drawn, not even while the battle starts.
+            var cached = new HashSet<string>(StringComparer.Ordinal);
+            List<Line> Read()
+            {
+                var d = Draws(desktop);
+                cached.UnionWith(d.Where(l => l.Path.StartsWith("BattleGOFactory/", StringComparison.Ordinal)).Select(l => l.Path));
+                return d;
+            }
+
+            var placed = Until(desktop, Read, d => Units.Keys.All(uid => Soldiers(d, uid) > 0) && Leaders.Keys.All(s => LeaderModels(d, s).Count == 3), 120, "every unit placed");
             var (shot1, rgb1) = Shot(desktop, "showcase-placed");
             Keep("showcase-placed", placed);
             foreach (var (uid, (side, soldiers)) in Units)
@@ -69,7 +78,7 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
             Assert.True(heads.Select(l => (int)(l.Box.X / 20)).Distinct().Count() > 1, $"every head info at one x ({shot1})");
 
             // Shot 2: the fight, with effects, a projectile and hurt numbers over the armies.
-            var fight = Until(desktop, () => Draws(desktop), d => Numbers(d).Any() && d.Any(IsEffect) && d.Any(IsProjectile), 120, "hurt numbers, effects and a projectile");
+            var fight = Until(desktop, Read, d => Numbers(d).Any() && d.Any(IsEffect) && d.Any(IsProjectile), 120, "hurt numbers, effects and a projectile");
             var (shot2, rgb2) = Shot(desktop, "showcase-fight");
             Keep("showcase-fight", fight);
             string stats = desktop.Ask("stats");
@@ -82,14 +91,20 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
                 Assert.True(c.X > armies.X - 150 && c.X < armies.X + armies.W + 150 && c.Y > armies.Y - 200 && c.Y < armies.Y + armies.H + 100, $"number {number.Text} at {number.Box} is far from the armies at {armies} ({shot2})");
             }
 
-            foreach (var item in fight.Where(l => IsEffect(l) || IsProjectile(l)).Take(6).Concat(Numbers(fight).Take(3)))
+            foreach (var item in Numbers(fight).Take(3))
             {
                 Assert.True(Colours(rgb2, Grow(item.Box)) > 1, $"{item.Path} at {item.Box} is one colour on the picture ({shot2})");
             }
 
+            // Arrows fly on between the frame listed and the one shot, so some of each kind must show, not every one.
+            foreach (var (kind, items) in new[] { ("effect", fight.Where(IsEffect).ToList()), ("projectile", fight.Where(IsProjectile).ToList()) })
+            {
+                Assert.True(items.Any(l => Colours(rgb2, Grow(l.Box)) > 1), $"no {kind} of {items.Count} shows on the picture ({shot2})");
+            }
+
             // Shot 3: after the first fall the unit's soldiers fade out and its head info goes.
             var fallen = Until(desktop, () => Battle(desktop), b => b.Side1 + b.Side2 < 6, 180, "the first fall");
-            var after = Until(desktop, () => Draws(desktop), d => Units.Keys.Any(uid => Soldiers(d, uid) == 0), 30, "a fallen unit's soldiers gone");
+            var after = Until(desktop, Read, d => Units.Keys.Any(uid => Soldiers(d, uid) == 0), 30, "a fallen unit's soldiers gone");
             var (shot3, _) = Shot(desktop, "showcase-fallen");
             Keep("showcase-fallen", after);
             var living = Battle(desktop)!;
@@ -97,6 +112,8 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
             Assert.True(gone <= 6 - (living.Side1 + living.Side2), $"{gone} units without soldiers, {living.Side1 + living.Side2} alive ({shot3})");
             int shown = after.Count(IsHeadName);
             Assert.True(shown <= living.Side1 + living.Side2, $"{shown} head infos shown for {living.Side1 + living.Side2} living units ({shot3}, first fall: {fallen})");
+
+            Assert.True(cached.Count == 0, "cached templates drawn: " + string.Join(", ", cached.Take(5)));
 
             // The end: side 1 wins.
             var end = Until(desktop, () => Battle(desktop), b => b.Result != 0, 240, "the battle's end");
