@@ -197,24 +197,11 @@ public sealed class UnitProjectileTests
         var melee = new TestUnit();
         melee.EveryFrameAct(TestUnit.Whole(state), 500);
         Assert.Empty(melee.Record.Named("ShotProjectile"));
-    }
-}
 
-public sealed class UnitProjectileClockTests
-{
-    [Fact]
-    public void Through_the_flow_port_the_battle_clock_is_read_as_milliseconds()
-    {
-        using var log = new Ferrum.Testing.LogCapture();
-        var unit = new TestUnit(TestUnit.ArcherGroup);
-        var state = TestUnit.State();
-        var attack = TestUnit.Attack(1, 0, 2000);
-        attack.target = new BattleTarget { hitType = 0, tarUUIDs = [8] };
-        state.atkActionState[1] = attack;
-
-        // 1.2 s into a 2 s attack: its projectile phase.
-        ((Ferrum.Client.Battle.Flow.Ports.IBattleUnitView)unit).EveryFrameAct(TestUnit.Whole(state), new Ferrum.Foundation.Util.GeneralITimeGetter(() => 1200f, () => 1f));
-        Assert.Single(unit.Record.Named("ShotProjectile"));
+        // The flow hands over its battle clock, which counts milliseconds: 1.2 s into the attack is its projectile phase.
+        var fed = new TestUnit(TestUnit.ArcherGroup);
+        ((Ferrum.Client.Battle.Flow.Ports.IBattleUnitView)fed).EveryFrameAct(whole, new Ferrum.Foundation.Util.GeneralITimeGetter(() => 1200f, () => 1f));
+        Assert.Single(fed.Record.Named("ShotProjectile"));
     }
 }
 
