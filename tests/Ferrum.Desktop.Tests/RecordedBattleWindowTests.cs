@@ -15,7 +15,8 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
         [1] = (1, 9), [2] = (1, 7), [3] = (1, 6), [4] = (2, 6), [5] = (2, 8), [6] = (2, 7),
     };
 
-    private const int TwoDArmy = 4;
+    // The case's six pilots, by the names of their character rows.
+    private static readonly string[] Pilots = ["赤鐵號", "蒼鷹號", "磐石號", "烈風號", "雷霆號", "銀狼號"];
 
     private static readonly Dictionary<int, string[]> Leaders = new()
     {
@@ -36,18 +37,23 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
             Assert.Equal("ok", desktop.Ask("battle-case showcase"));
 
             // Shot 1: every unit placed, the sides apart, the models drawn over the ground.
-            var placed = Until(desktop, () => Draws(desktop), d => Units.Keys.All(uid => Soldiers(d, uid) > 0) && Leaders.Keys.All(s => LeaderModels(d, s).Count == 3), 120, "every unit placed");
+            // The object factory's cached templates are never drawn, not even while the battle starts.
+            var cached = new HashSet<string>(StringComparer.Ordinal);
+            List<Line> Read()
+            {
+                var d = Draws(desktop);
+                cached.UnionWith(d.Where(l => l.Path.StartsWith("BattleGOFactory/", StringComparison.Ordinal)).Select(l => l.Path));
+                return d;
+            }
+
+            var placed = Until(desktop, Read, d => Units.Keys.All(uid => Soldiers(d, uid) > 0) && Leaders.Keys.All(s => LeaderModels(d, s).Count == 3), 120, "every unit placed");
             var (shot1, rgb1) = Shot(desktop, "showcase-placed");
             Keep("showcase-placed", placed);
             foreach (var (uid, (side, soldiers)) in Units)
             {
                 Assert.True(Soldiers(placed, uid) == soldiers, $"unit {uid}: {Soldiers(placed, uid)} soldiers drawn, not {soldiers} ({shot1})");
-                // The 2D army's side-2 skin is drawn almost black (a known fault of the sample's side materials), so only the 3D armies' pixels are checked.
-                if (uid != TwoDArmy)
-                {
-                    var biggest = UnitItems(placed, uid).MaxBy(l => l.Box.W * l.Box.H)!;
-                    Assert.True(Colours(rgb1, biggest.Box) > 1, $"unit {uid}'s soldier {biggest.Path} is not on the picture ({shot1})");
-                }
+                var biggest = UnitItems(placed, uid).MaxBy(l => l.Box.W * l.Box.H)!;
+                Assert.True(Colours(rgb1, biggest.Box) > 1, $"unit {uid}'s soldier {biggest.Path} is not on the picture ({shot1})");
             }
 
             foreach (var (side, models) in Leaders)
@@ -59,8 +65,20 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
             float side2Left = SideItems(placed, 2).Min(l => l.Box.X + (l.Box.W / 2));
             Assert.True(side1Right < side2Left, $"side 1 reaches x {side1Right}, side 2 starts at x {side2Left} ({shot1})");
 
+            // Each head info shows its pilot's name over the armies, not the unit's UID in a corner.
+            var units = Bounds(placed.Where(l => l.Camera == BattleCamera && IsUnit(l)));
+            var heads = placed.Where(IsHeadName).ToList();
+            Assert.Equal(Pilots.Order(StringComparer.Ordinal), heads.Select(l => l.Text).Order(StringComparer.Ordinal));
+            foreach (var head in heads)
+            {
+                var c = (X: head.Box.X + (head.Box.W / 2), Y: head.Box.Y + (head.Box.H / 2));
+                Assert.True(c.X > units.X - 100 && c.X < units.X + units.W + 100 && c.Y > units.Y - 150 && c.Y < units.Y + units.H, $"head {head.Text} at {head.Box} is not over the armies at {units} ({shot1})");
+            }
+
+            Assert.True(heads.Select(l => (int)(l.Box.X / 20)).Distinct().Count() > 1, $"every head info at one x ({shot1})");
+
             // Shot 2: the fight, with effects, a projectile and hurt numbers over the armies.
-            var fight = Until(desktop, () => Draws(desktop), d => Numbers(d).Any(), 120, "hurt numbers");
+            var fight = Until(desktop, Read, d => Numbers(d).Any() && d.Any(IsEffect) && d.Any(IsProjectile), 120, "hurt numbers, effects and a projectile");
             var (shot2, rgb2) = Shot(desktop, "showcase-fight");
             Keep("showcase-fight", fight);
             string stats = desktop.Ask("stats");
@@ -73,21 +91,29 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
                 Assert.True(c.X > armies.X - 150 && c.X < armies.X + armies.W + 150 && c.Y > armies.Y - 200 && c.Y < armies.Y + armies.H + 100, $"number {number.Text} at {number.Box} is far from the armies at {armies} ({shot2})");
             }
 
-            foreach (var item in fight.Where(l => IsEffect(l) || IsProjectile(l)).Take(6).Concat(Numbers(fight).Take(3)))
+            foreach (var item in Numbers(fight).Take(3))
             {
                 Assert.True(Colours(rgb2, Grow(item.Box)) > 1, $"{item.Path} at {item.Box} is one colour on the picture ({shot2})");
             }
 
+            // Arrows fly on between the frame listed and the one shot, so some of each kind must show, not every one.
+            foreach (var (kind, items) in new[] { ("effect", fight.Where(IsEffect).ToList()), ("projectile", fight.Where(IsProjectile).ToList()) })
+            {
+                Assert.True(items.Any(l => Colours(rgb2, Grow(l.Box)) > 1), $"no {kind} of {items.Count} shows on the picture ({shot2})");
+            }
+
             // Shot 3: after the first fall the unit's soldiers fade out and its head info goes.
             var fallen = Until(desktop, () => Battle(desktop), b => b.Side1 + b.Side2 < 6, 180, "the first fall");
-            var after = Until(desktop, () => Draws(desktop), d => Units.Keys.Any(uid => Soldiers(d, uid) == 0), 30, "a fallen unit's soldiers gone");
+            var after = Until(desktop, Read, d => Units.Keys.Any(uid => Soldiers(d, uid) == 0), 30, "a fallen unit's soldiers gone");
             var (shot3, _) = Shot(desktop, "showcase-fallen");
             Keep("showcase-fallen", after);
             var living = Battle(desktop)!;
             int gone = Units.Keys.Count(uid => Soldiers(after, uid) == 0);
             Assert.True(gone <= 6 - (living.Side1 + living.Side2), $"{gone} units without soldiers, {living.Side1 + living.Side2} alive ({shot3})");
-            int heads = after.Count(l => l.Kind == "text" && l.Path.EndsWith("UnitFlowInfo(Clone)/Name", StringComparison.Ordinal));
-            Assert.True(heads <= living.Side1 + living.Side2, $"{heads} head infos shown for {living.Side1 + living.Side2} living units ({shot3}, first fall: {fallen})");
+            int shown = after.Count(IsHeadName);
+            Assert.True(shown <= living.Side1 + living.Side2, $"{shown} head infos shown for {living.Side1 + living.Side2} living units ({shot3}, first fall: {fallen})");
+
+            Assert.True(cached.Count == 0, "cached templates drawn: " + string.Join(", ", cached.Take(5)));
 
             // The end: side 1 wins.
             var end = Until(desktop, () => Battle(desktop), b => b.Result != 0, 240, "the battle's end");
@@ -107,6 +133,8 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
     // The lines the battle view and flow write at error level; the asset loader's lookups ("cat/name not found:") are its own.
     internal static List<string> BattleViewErrors(string log) =>
         [.. log.Split('\n').Where(l => l.StartsWith("[Error]", StringComparison.Ordinal) && BattleErrorLine().IsMatch(l) && !l.Contains("cat/name not found:", StringComparison.Ordinal))];
+
+    private static bool IsHeadName(Line l) => l.Kind == "text" && l.Path.EndsWith("UnitFlowInfo(Clone)/Name", StringComparison.Ordinal);
 
     private static bool IsUnit(Line l) => l.Path.StartsWith("unit_ex", StringComparison.Ordinal) || LeaderPath().IsMatch(l.Path);
 

@@ -257,6 +257,27 @@ public sealed class ModelCommandTests(GeneratedModels set) : IClassFixture<Gener
     }
 
     [Fact]
+    public void TheSpriteSheetModels_SideMaterials_DrawTheirSheetUnlit_BlendedOnBothFaces()
+    {
+        string package = Path.Combine(set.Root, "sheets");
+        CopyFolder(set.Output, Path.Combine(package, "resources", ModelCommand.ResourceRoot));
+        using var host = new TestHost(o => o with { PackagePath = package });
+        PackageFiles.Init();
+        foreach (var (category, name) in new[] { ("arms", "soldier_drone2d"), ("charactor", "mech_sprite2d") })
+        {
+            foreach (string side in new[] { "_side1", "_side2" })
+            {
+                string reference = ModelCommand.Resource(ModelCommand.Bundle(category, name, name + side + ".mat.json"));
+                var surface = Assert.IsType<Surface>(AssetReferences.Resolve(reference, typeof(Surface)));
+                Assert.Equal(Shaders.Unlit, surface.Shader.Name);
+                Assert.NotNull(surface.MainImage);
+                Assert.False(surface.DepthWrite, reference + " is not blended");
+                Assert.True(surface.IsKeywordOn(MaterialFile.DoubleSidedKeyword), reference + " is one-sided");
+            }
+        }
+    }
+
+    [Fact]
     public void TheShowroom_HoldsEveryModelInItsFrameList_UnderALight_WithAnEmitter()
     {
         string package = Path.Combine(set.Root, "package");

@@ -111,7 +111,7 @@ internal static class ModelCommand
                         var matNames = GlbWriter.MaterialNames(recipe, m).ToList();
                         for (int i = 0; i < 2; i++)
                         {
-                            outputs.Add(Bundle(recipe.Category, recipe.Name, matNames[i] + ".mat.json"), MaterialJson(colours[i], m.Unlit));
+                            outputs.Add(Bundle(recipe.Category, recipe.Name, matNames[i] + ".mat.json"), MaterialJson(colours[i], m, SheetReference(recipe, m)));
                         }
                     }
 
@@ -209,8 +209,32 @@ internal static class ModelCommand
     private static Rgba SheetColour(ModelRecipe recipe) =>
         recipe.Materials.FirstOrDefault(m => m.Colour2 is not null) is { } side ? new Rgba(side.Colour.X, side.Colour.Y, side.Colour.Z) : new Rgba(0.7f, 0.7f, 0.7f);
 
-    private static byte[] MaterialJson(Vector4 c, bool unlit) => System.Text.Encoding.UTF8.GetBytes(
-        $"{{\"shader\": \"{(unlit ? "unlit" : "lit")}\", \"colour\": [{Num(c.X)}, {Num(c.Y)}, {Num(c.Z)}, {Num(c.W)}]}}\n");
+    // A side material replaces the model's own in its slot, so it keeps the sheet, blending and both faces.
+    private static byte[] MaterialJson(Vector4 c, MaterialRecipe m, string? sheet)
+    {
+        var json = new StringBuilder();
+        json.Append(CultureInfo.InvariantCulture, $"{{\"shader\": \"{(m.Unlit ? "unlit" : "lit")}\", \"colour\": [{Num(c.X)}, {Num(c.Y)}, {Num(c.Z)}, {Num(c.W)}]");
+        if (sheet is not null)
+        {
+            json.Append(CultureInfo.InvariantCulture, $", \"mainTexture\": \"{sheet}\"");
+        }
+
+        if (m.Blend)
+        {
+            json.Append(", \"alphaMode\": \"fade\"");
+        }
+
+        if (m.DoubleSided)
+        {
+            json.Append(", \"doubleSided\": true");
+        }
+
+        return Encoding.UTF8.GetBytes(json.Append("}\n").ToString());
+    }
+
+    /// <summary>The "res:" reference of the idle sheet written beside a model whose material <paramref name="m"/> shows it; null otherwise.</summary>
+    private static string? SheetReference(ModelRecipe recipe, MaterialRecipe m) =>
+        m.Texture == "sheet" && recipe.Sheet is not null ? Resource(Bundle(recipe.Category, recipe.Name, recipe.Name + "_idle.png")) : null;
 
     /// <summary>A box of <paramref name="size"/> with its top at height 0, in one colour: the showroom's ground.</summary>
     internal static byte[] Ground(Vector3 size, Vector4 colour)

@@ -342,8 +342,9 @@ internal static partial class ModelRecipes
                     throw Fail(mo["texture"]!, $"the texture must be one of {string.Join(", ", Textures)}");
                 }
 
+                // A sprite sheet carries its own shading: lighting a camera-facing quad only darkens it.
                 var material = new MaterialRecipe(name, Colour(mo, "colour") ?? Vector4.One, Colour(mo, "colour2"), texture,
-                    Flag(mo, "unlit"), Flag(mo, "blend"), Flag(mo, "doubleSided"));
+                    Flag(mo, "unlit") || texture == "sheet", Flag(mo, "blend"), Flag(mo, "doubleSided"));
                 into.Materials.RemoveAll(x => x.Name == name);
                 into.Materials.Add(material);
             }

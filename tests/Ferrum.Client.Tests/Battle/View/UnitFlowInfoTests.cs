@@ -46,4 +46,30 @@ public sealed class UnitFlowInfoTests
         Assert.Equal(at, root.Placement.Position);
         Assert.Empty(log.Texts(LogKind.Error));
     }
+
+    [Fact]
+    public void OnAnOverlayCanvas_TheHeadInfo_StandsAboveTheScreenPointOfItsArmy()
+    {
+        using var world = SampleUiWorld.Make([("Online", "UnitFlowInfo")], "SYS_Battle_");
+        var camera = new SceneObject("BattleCamera").Add<ViewCamera>();
+        camera.Placement.Position = new Vector3(0f, 0f, -40f);
+        var canvas = new SceneObject("BattleCanvas", owner => new UiRect(owner)).Add<UiCanvas>();
+        var heads = new SceneObject("Heads", owner => new UiRect(owner) { AnchorLo = Vector2.Zero, AnchorHi = Vector2.One, SizeBeyondAnchors = Vector2.Zero });
+        heads.Placement.Reparent(canvas.Rect, false);
+        var answer = AssetWorld.Answer(new UnitFlowInfo().AsynCreate(heads, false));
+        world.Until(() => answer.Count > 0);
+        var head = answer[0]!;
+        var root = (UiRect)head.GetSceneItem()!.Placement;
+
+        // Two armies apart: each head info goes over its own, never to the canvas corner.
+        foreach (var at in new[] { new Vector3(-12f, 1f, 0f), new Vector3(9f, -3f, 5f) })
+        {
+            head.FollowHead(() => at, canvas, camera);
+            canvas.Refresh();
+            var corners = root.WorldCorners();
+            var centre = (corners[0] + corners[2]) / 2f;
+            var screen = camera.WorldToScreen(at);
+            Assert.True(MathF.Abs(centre.X - screen.X) < 1f && MathF.Abs(centre.Y - (screen.Y + 56f)) < 1f, $"head at {centre}, army at {screen}");
+        }
+    }
 }

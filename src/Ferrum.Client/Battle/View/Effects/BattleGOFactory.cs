@@ -94,6 +94,8 @@ public class BattleGOFactory : IBattleObjectFactoryView
         battleEffDefMap = new(_ => LoadMap(Names.BattleEffectDefBundleCatName, "beff", "fail to get battleEffDefMap!!", Parse<Dictionary<string, BattleEffectSeri>>));
         weapon2AnimationDefMap = new(_ => LoadMap(Names.WeponAnimationDefCatName, "Weapon2Animation", "fail to get Weapon2Animation!!", ParseWeaponPatterns));
         templeteParent = new SceneObject("BattleGOFactory");
+        // No template is ever drawn or run, the active weapons included; a copy keeps its own active flag.
+        templeteParent.SetSelfActive(false);
     }
 
     /// <summary>Where the factory loads from; the models' clips load from the same source.</summary>

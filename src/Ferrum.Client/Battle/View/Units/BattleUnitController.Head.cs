@@ -1,8 +1,10 @@
+using Ferrum.BattleEngine.Data;
 using Ferrum.BattleEngine.State;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Ui;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
@@ -46,10 +48,9 @@ public partial class BattleUnitController
                 myUnitHead = head;
                 head.GetSceneItem()?.SetLayerRecursively(headParent.Layer);
                 var army = arrayCon;
-                head.FollowHead(() => army?.getArrayCenter() ?? Vector3.Zero, null, main.mainCamera);
-                var charDS = meta?.charIns is { } ins && global::DataManager.instance?.CharacterDSMap.TryGetValue(ins.CharID, out var row) == true ? row : null;
+                head.FollowHead(() => army?.getArrayCenter() ?? Vector3.Zero, headParent.FindInParents<UiCanvas>(), main.mainCamera);
                 // A set-up that answers no chain is done at once.
-                if (head.SetupEx(uid, meta?.charIns, meta, charDS, Flow as ITimeGetter) is { } headSetup)
+                if (head.SetupEx(uid, meta?.charIns, meta, HeadCharacterRow(), Flow as ITimeGetter) is { } headSetup)
                 {
                     headSetup.SetCB_End(_ => One());
                 }
@@ -83,6 +84,22 @@ public partial class BattleUnitController
             }
         });
         return done;
+    }
+
+    // The battle's own rows first: a recorded battle brings characters the game tables may not hold.
+    private CharacterDS? HeadCharacterRow()
+    {
+        if (meta?.charIns is not { } ins)
+        {
+            return null;
+        }
+
+        if (battleMain?.mainlogicController?.m_meta?.CharDSs is { } rows && rows.TryGetValue(ins.CharID, out var own))
+        {
+            return own;
+        }
+
+        return global::DataManager.instance?.CharacterDSMap.TryGetValue(ins.CharID, out var row) == true ? row : null;
     }
 
     /// <summary>Shows the HP on the head info.</summary>

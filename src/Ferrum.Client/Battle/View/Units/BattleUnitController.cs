@@ -772,7 +772,8 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         return army.allAnimationLengthInfos.TryGetValue(name, out var info) ? info.maxLength.Value * 1000f : 0f;
     }
 
-    private static long NowMs(ITimeGetter clock) => (long)(clock.Now() * 1000f);
+    // The battle clock the flow hands over already counts milliseconds.
+    private static long NowMs(ITimeGetter clock) => (long)clock.Now();
 
     /// <inheritdoc/>
     public void StopAnimation()

@@ -34,9 +34,19 @@ public class UnitViewTables
     /// <summary>Whether an added status of <paramref name="effectType"/> pops a buff or debuff label.</summary>
     public virtual bool PopsNumber(int effectType) => BattleCommon.BuffNumberPopingHS.Value.Contains(effectType);
 
-    /// <summary>The status row of <paramref name="id"/> from <paramref name="main"/>'s flow; null when missing.</summary>
-    public virtual SkillStatusDS? StatusRow(BattleManager? main, int id) =>
-        main?.mainlogicController?.skillStatusDSMap?.Value is { } rows && rows.TryGetValue(id, out var row) ? row : null;
+    /// <summary>
+    /// The status row of <paramref name="id"/> from <paramref name="main"/>'s flow, else from the battle's own rows (a
+    /// recorded battle brings statuses the game tables may not hold); null when missing.
+    /// </summary>
+    public virtual SkillStatusDS? StatusRow(BattleManager? main, int id)
+    {
+        if (main?.mainlogicController?.skillStatusDSMap?.Value is { } rows && rows.TryGetValue(id, out var row))
+        {
+            return row;
+        }
+
+        return main?.mainlogicController?.m_meta?.SkillStatusDSs is { } own && own.TryGetValue(id, out var mine) ? mine : null;
+    }
 
     /// <summary>Whether army group <paramref name="group"/> restricts <paramref name="targetGroup"/>.</summary>
     public virtual bool Restricts(BattleManager? main, int group, int targetGroup) =>

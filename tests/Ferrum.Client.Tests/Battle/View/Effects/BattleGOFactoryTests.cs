@@ -83,6 +83,11 @@ public sealed class BattleGOFactoryTests
         Assert.False(effect.IsSelfActive);
         Assert.NotNull(weapon.Get<TimeScaleFlagParent>());
         Assert.Equal(0, weapon.Layer);
+
+        // A cached template is never drawn, while a copy of the weapon on a live model is.
+        Assert.All(new[] { army, character, weapon, effect }, t => Assert.False(t.IsActiveInTree, t.Name));
+        var held = SceneObject.Spawn(weapon, new SceneObject("hand").Placement);
+        Assert.True(held.IsActiveInTree);
     }
 
     [Fact]

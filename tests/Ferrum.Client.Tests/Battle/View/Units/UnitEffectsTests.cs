@@ -197,6 +197,11 @@ public sealed class UnitProjectileTests
         var melee = new TestUnit();
         melee.EveryFrameAct(TestUnit.Whole(state), 500);
         Assert.Empty(melee.Record.Named("ShotProjectile"));
+
+        // The flow hands over its battle clock, which counts milliseconds: 1.2 s into the attack is its projectile phase.
+        var fed = new TestUnit(TestUnit.ArcherGroup);
+        ((Ferrum.Client.Battle.Flow.Ports.IBattleUnitView)fed).EveryFrameAct(whole, new Ferrum.Foundation.Util.GeneralITimeGetter(() => 1200f, () => 1f));
+        Assert.Single(fed.Record.Named("ShotProjectile"));
     }
 }
 

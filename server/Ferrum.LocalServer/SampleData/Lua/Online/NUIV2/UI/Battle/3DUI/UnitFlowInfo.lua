@@ -50,7 +50,11 @@ function UnitFlowInfo:ShowFullPart(isIn, isInstant)
     self.ui.Full:SetSelfActive(isIn)
 end
 
--- The head info stands at the getter's world position, facing along the camera.
+-- Pixels above the army's centre on an overlay canvas, so the bar sits over the soldiers.
+UnitFlowInfo.HeadRise = 56
+
+-- On a canvas with a world camera the head info stands at the getter's world position, facing along the camera; on
+-- an overlay canvas it goes to the canvas point over that position as the battle camera sees it.
 function UnitFlowInfo:FollowHead(posCB, canvas, camera)
     self.posCB = posCB
     self.canvas = canvas
@@ -59,12 +63,19 @@ function UnitFlowInfo:FollowHead(posCB, canvas, camera)
 end
 
 function UnitFlowInfo:LateUpdate()
-    if self.posCB and self.mainVM then
-        local place = self.mainVM.Owner.Placement
-        place.Position = self.posCB()
-        if self.camera then
-            place.Rotation = self.camera.Owner.Placement.Rotation
-        end
+    if not (self.posCB and self.mainVM) then
+        return
+    end
+    local place = self.mainVM.Owner.Placement
+    local world = self.posCB()
+    if self.canvas and self.canvas.Camera then
+        place.Position = world
+        place.Rotation = self.canvas.Camera.Owner.Placement.Rotation
+    elseif self.canvas and self.camera and place.Parent then
+        local at = CS.UGUIHelper.WorldPosition2AnchoredPosition(world, place.Parent, self.camera, self.canvas)
+        place.OffsetFromAnchors = CS.System.Numerics.Vector2(at.X, at.Y + UnitFlowInfo.HeadRise)
+    else
+        place.Position = world
     end
 end
 
