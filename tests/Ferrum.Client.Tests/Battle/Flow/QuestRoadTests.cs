@@ -112,14 +112,16 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
         await Task.Run(() =>
         {
             using var road = new QuestRoad(server, samples);
-            // The device login's re-login: reconnect and log the same account in again.
-            var hooks = new ReconnectingHooks(blockingConnect: false, SampleAccount.Name, SampleAccount.Password);
-            Ferrum.Client.Net.NetSessionHooks.Current = hooks;
+            // The re-login is the one start-up installed: the device login reconnects and logs the same account in again.
+            Assert.IsType<Ferrum.Client.Lua.LuaSessionHooks>(Ferrum.Client.Net.NetSessionHooks.Current);
             int before = server.Server.Requests.Count;
+            int connection = server.Server.Connections[^1].Id;
             road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
             var (controller, _, _) = ToResultPanel(road);
 
-            Assert.Equal(1, hooks.Answered);
+            var again = Assert.Single(server.Server.Requests.Skip(before), r => r.Name == nameof(LoginRequest));
+            Assert.True(again.Connection > connection, "the login again went over the old connection");
+            Assert.Equal(SampleAccount.Name, Assert.IsType<LoginRequest>(again.Record).loginName);
 
             var ends = server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndQuest>().ToList();
             Assert.Equal(2, ends.Count);
