@@ -43,5 +43,16 @@ public sealed class BattleSceneFileTests
         Assert.Same(manager.mainCamera.Owner.Placement.Parent, manager.shaker!.Owner.Placement);
         Assert.Equal(("BattleEnv", "BattleEventSkillEnv", "BattleDuelEnv"), (manager.battleAnchor!.name, manager.battleEventSkillEnvSync!.name, manager.battleDuelEnvSync!.name));
         Assert.Same(manager, manager.debugPart!.bMain);
+
+        // The duel's panel lives under the UI parent and counts its frames only while it shows: the duel hides the
+        // unit overlays beside it, never the parent itself or a canvas above it.
+        var above = new List<SceneObject>();
+        for (var at = manager.UIParent!.Placement; at is not null; at = at.Parent)
+        {
+            above.Add(at.Owner);
+        }
+
+        Assert.Empty(manager.On3DDuelEventSkillHide!.Intersect(above).Select(o => o.Name));
+        Assert.Contains(manager.On3DDuelEventSkillHide!, o => o.Name == "UnitHeadUIParent");
     }
 }

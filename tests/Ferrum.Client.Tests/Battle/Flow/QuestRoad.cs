@@ -201,7 +201,7 @@ internal sealed class QuestRoad : IDisposable
     private string Story()
     {
         var last = Log.Lines.TakeLast(40).Select(l => l.Text.Length > 160 ? l.Text[..160] : l.Text);
-        return "errors: " + string.Join(" | ", Errors().Take(20).Select(e => e.Length > 300 ? e[..300] : e)) + "; last lines: " + string.Join(" | ", last);
+        return "last lines: " + string.Join(" | ", last) + "; errors: " + string.Join(" | ", Errors().Take(20).Select(e => e.Length > 300 ? e[..300] : e));
     }
 
     private void ClickAt(Vector2 at)

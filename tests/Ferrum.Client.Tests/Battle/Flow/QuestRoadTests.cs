@@ -23,9 +23,10 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
         "startInit", "Physics", "OnInitDo", "SetupController", "LoadMap", "SyncBattleEnv", "LoadUnits", "createUI", "PostOnInitDo", "StartBattle",
     ];
 
-    // The battle up to its result panel; answers the controller and the side that won.
+    // The battle up to its result panel; answers the controller and the side that won. With <paramref name="boxes"/>,
+    // a box shown on the way is closed with its first button, as a player would, and its text kept there.
     private static (BattleQuestLogicController Controller, int Result, Worker Worker)
-        ToResultPanel(QuestRoad road)
+        ToResultPanel(QuestRoad road, List<string>? boxes = null)
     {
         road.Frames(() => BattleManager.instance?.mainlogicController is BattleQuestLogicController { mainUI: not null }, 120);
         Assert.Equal(BattleLauncher.BattleSceneName, Scenes.Active.Name);
@@ -37,7 +38,16 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
         road.Click(QuestRoad.Find(controller.mainUI!.GetSceneItem()!, "Buttons/ButtonSpeed"));
         Assert.Equal(2f, controller.timeSpeed);
 
-        road.Frames(() => SceneObject.FindObject(ResultPanel) is { IsActiveInTree: true }, 240);
+        road.Frames(() =>
+        {
+            if (boxes is not null && BoxText() is { } text)
+            {
+                boxes.Add(text);
+                CloseBox(road);
+            }
+
+            return SceneObject.FindObject(ResultPanel) is { IsActiveInTree: true };
+        }, 240);
         return (controller, controller.getNowBattleResultNumber(), worker);
     }
 
@@ -117,8 +127,12 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
             int before = server.Server.Requests.Count;
             int connection = server.Server.Connections[^1].Id;
             road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
-            var (controller, _, _) = ToResultPanel(road);
+            // The client may see the close on its next read (the disconnection box, whose retry the player presses)
+            // or on its next write (a silent re-login).
+            var boxes = new List<string>();
+            var (controller, _, _) = ToResultPanel(road, boxes);
 
+            Assert.True(boxes.Count <= 1, string.Join(" | ", boxes));
             var again = Assert.Single(server.Server.Requests.Skip(before), r => r.Name == nameof(LoginRequest));
             Assert.True(again.Connection > connection, "the login again went over the old connection");
             Assert.Equal(SampleAccount.Name, Assert.IsType<LoginRequest>(again.Record).loginName);
