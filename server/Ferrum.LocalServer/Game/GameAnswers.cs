@@ -98,9 +98,19 @@ internal sealed partial class GameAnswers
                 setting = sample.Setting,
             }),
         };
-        replies.AddRange(account.Lists.Select(Reply.Of));
+        replies.AddRange(account.Lists.Select(record => Reply.Of(record is AccountData data ? SignedIn(data, account.LoginName, password) : record)));
         replies.Add(new Reply("CB_FinishAssetsSync", new ReturnCode { code = 0 }));
         return replies;
+    }
+
+    // The account record as the signed-in client keeps it: with the login it came with, which the client's re-login
+    // after a lost connection sends again. A copy, so the stored account holds no password.
+    private static AccountData SignedIn(AccountData data, string loginName, string? password)
+    {
+        var copy = ServerBattles.Copy(data);
+        copy.LoginName = loginName;
+        copy.LoginPassword = password ?? string.Empty;
+        return copy;
     }
 
     private DSStuff BundleSince(long lastUpdateTime)

@@ -25,10 +25,12 @@ internal sealed class ServedServerScope : IAsyncDisposable
     private readonly Script.Login.StartControlData? savedControlData = Common.lastStartControlData;
 
     private readonly List<string> httpPaths;
+    private readonly bool ownsServer;
 
-    private ServedServerScope(LocalServerHost server, List<string> httpPaths)
+    private ServedServerScope(LocalServerHost server, List<string> httpPaths, bool ownsServer = true)
     {
         this.httpPaths = httpPaths;
+        this.ownsServer = ownsServer;
         Server = server;
         Common.startControlLink = HttpBase + "/Zor3D/GW/stcv2.php";
         Common.gatewayLink = HttpBase + "/Zor3D/GW/gateway_v5.php";
@@ -72,13 +74,34 @@ internal sealed class ServedServerScope : IAsyncDisposable
         return new ServedServerScope(server, paths);
     }
 
+    /// <summary>
+    /// Points the start links at a running <paramref name="server"/> and publishes the content build's served scripts
+    /// on it when it has none; the server keeps running when the scope is disposed.
+    /// </summary>
+    public static ServedServerScope Around(LocalServerHost server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        if (server.ScriptPatches.Groups.Count == 0)
+        {
+            server.ScriptPatches.PublishFolder(Path.Combine(Served, "LUA"));
+        }
+
+        return new ServedServerScope(server, [], ownsServer: false);
+    }
+
     /// <summary>A host on the test package whose stored generations equal the served ones, so the UI is not kept local.</summary>
     public static TestHost NewHost(string? persistentDataPath = null, string? packagePath = null)
     {
         var test = new TestHost(o => o with { PackagePath = packagePath ?? AppContext.BaseDirectory }, persistentDataPath, preferences: new MemoryPreferenceStore());
+        MatchServedGenerations();
+        return test;
+    }
+
+    /// <summary>Stores the served UI and script generations on the current host, so the UI is not kept local.</summary>
+    public static void MatchServedGenerations()
+    {
         Ferrum.Runtime.Storage.Preferences.SetInt("uiBundleV", 1);
         Ferrum.Runtime.Storage.Preferences.SetInt("luaUIBigVersion", Common.luaUIBigVersion);
-        return test;
     }
 
     /// <summary>Makes the Lua host check scripts against the development key, which signs the served patch; answers the key pair.</summary>
@@ -99,6 +122,9 @@ internal sealed class ServedServerScope : IAsyncDisposable
         Common.lastSelectedServerInstance = savedServer;
         Common.lastStartControlData = savedControlData;
         (Common.serverID, Common.serverGroupID, Common.serverPort) = savedIds;
-        await Server.DisposeAsync();
+        if (ownsServer)
+        {
+            await Server.DisposeAsync();
+        }
     }
 }

@@ -47,10 +47,16 @@ public sealed class BattleSceneFileTests
         Assert.Same(manager.LowUICanvas, manager.skillDim!.Owner.Placement.Parent?.Owner);
         Assert.Equal((0f, false), (manager.skillDim.Owner.Get<Ferrum.Runtime.Ui.UiGroup>()!.Alpha, manager.skillDim.isTweening()));
 
-        // The duel panel sits under the panels' parent and counts its parts down while the duel scene plays, so what
-        // the duel hides must leave that parent shown.
-        manager.On3DDuelEventSkillHide!.ForEach(o => o.SetSelfActive(false));
-        Assert.True(manager.UIParent!.IsActiveInTree);
-        Assert.Contains(manager.On3DDuelEventSkillHide, o => o.Name == "UnitHeadUIParent");
+
+        // The duel's panel lives under the UI parent and counts its frames only while it shows: the duel hides the
+        // unit overlays beside it, never the parent itself or a canvas above it.
+        var above = new List<SceneObject>();
+        for (var at = manager.UIParent!.Placement; at is not null; at = at.Parent)
+        {
+            above.Add(at.Owner);
+        }
+
+        Assert.Empty(manager.On3DDuelEventSkillHide!.Intersect(above).Select(o => o.Name));
+        Assert.Contains(manager.On3DDuelEventSkillHide!, o => o.Name == "UnitHeadUIParent");
     }
 }

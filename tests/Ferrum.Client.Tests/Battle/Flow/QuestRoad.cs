@@ -7,6 +7,7 @@ using Ferrum.Client.Tests.Assets;
 using Ferrum.Client.Tests.Features.Team;
 using Ferrum.Client.Tests.Lua;
 using Ferrum.Client.Tests.Net;
+using Ferrum.Client.Tests.Startup;
 using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Lua;
@@ -21,15 +22,26 @@ using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
 namespace Ferrum.Client.Tests.Battle.Flow;
 
 /// <summary>
-/// The game headless from the main scene on: the built sample content with the generated models and the client's
-/// scenes in the package, every sample script on a real VM, the sample account signed in against a local server, and
-/// the main scene's own main panel; clicks go through the pointer input.
+/// The game headless from its first scene on: the built sample content with the generated models and the client's
+/// scenes in the package, a local server serving the signed sample scripts, and the game's own start-up: the login
+/// scene prepares the server, the first run's download box is confirmed and the login panel's button pressed by
+/// clicks through the pointer input, and the login process brings the sample account to the main scene's main panel.
 /// </summary>
 internal sealed class QuestRoad : IDisposable
 {
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
+    private const string DownloadConfirm = "UI/TopLayer/MessageParent/NUI_MessageBoxPanel(Clone)/Panel/ButtonConfirm";
+
+    private const string LoginButton = "UI/BGLayer/NUI_LoginPanel(Clone)/ButtonLogin";
+
+    private static readonly HttpClient Loopback = new() { Timeout = TimeSpan.FromSeconds(30) };
+
     private readonly AssetWorld world;
+
+    private readonly ServedServerScope served;
+
+    private readonly (string Account, string Password) savedLogin = (NOSDKHandler.c_ac_overide, NOSDKHandler.c_pw_overide);
 
     /// <summary>
     /// The road; with <paramref name="story"/> the package also holds the story host and the sample chapter c01_02.
@@ -37,7 +49,8 @@ internal sealed class QuestRoad : IDisposable
     /// </summary>
     public QuestRoad(LocalServerFixture server, SampleBattlePackage samples, bool story = false, string login = SampleAccount.Name, string password = SampleAccount.Password)
     {
-        world = new AssetWorld(package: w =>
+        // The start-up's requests go to the local server itself.
+        world = new AssetWorld(web: request => Loopback.Send(request), package: w =>
         {
             BattleSampleTests.CopyInto(Path.GetDirectoryName(Path.GetDirectoryName(SampleBattlePackage.Bundles))!, w.Package);
             SampleContentPackage.Write(w, servedPacks: true, story ? StoryPacks(w) : null);
@@ -45,26 +58,26 @@ internal sealed class QuestRoad : IDisposable
             BattleSampleTests.CopyInto(Path.Combine(AppContext.BaseDirectory, "scenes"), Path.Combine(w.Package, "scenes"));
             BattleSampleTests.CopyInto(Path.Combine(samples.Package, "resources"), Path.Combine(w.Package, "resources"));
             BattleSampleTests.CopyInto(Path.Combine(SampleUiWorld.SampleData, "Ui", "Anim"), Path.Combine(w.Package, "resources", "UI", "Anim"));
+            // The version code the gateway's least supported version is checked against.
+            w.WriteBytes("app.json", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "app.json")));
         });
         Log = new LogCapture();
-        var manager = GameAssetBundleManager.Instance!;
-        var ready = AssetWorld.Answer(manager.onSetupFinishCB.GetCB(true));
-        world.Until(() => ready.Count > 0);
-        BaseUIEnvSetting.g_UIResGeter = manager;
-        Lua = SampleUiWorld.SampleScripts();
-        LuaUiLayer.Install();
-        SoundManager.Instance!.KeyMap = new LuaSoundKeyMap();
-        _ = MessageBoxManager.Instance;
+        served = ServedServerScope.Around(server.Server);
+        ServedServerScope.MatchServedGenerations();
+        ServedServerScope.UseDevelopmentKey();
+        NOSDKHandler.c_ac_overide = login;
+        NOSDKHandler.c_pw_overide = password;
         BattleManager.battleOnBlock = false;
         BattleLauncher.OpenLoadingPanel = null;
-        SampleAccount.SignIn(Test, server.Game, savedTablesFirst: true, login, password);
-        GameMain.mainInited = true;
-        GameMain.mainLoginInited = true;
+        DataManager.ConfigureSaveData();
 
-        Scenes.Load("MainGameScene");
-        Test.StepUntil(() => MainGameManager.instance?.mainUI?.getMainLuaObj() is not null, Limit);
-        Test.StepFrames(3);
-        Camera = UIManager.Instance!.uiCamera!.Get<ViewCamera>()!;
+        Scenes.Load("LoginScene");
+        ClickWhenShown(DownloadConfirm);
+        ClickWhenShown(LoginButton);
+        Until(() => Scenes.Active.Name == "MainGameScene" && MainGameManager.instance?.mainUI?.getMainLuaObj() is not null, "the main panel");
+        // The progress hides shortly after the main scene has loaded.
+        Until(() => LoadingManager.Instance?.loadingPanelGO is not { IsActiveInTree: true }, "the progress hidden");
+        Test.StepFrames(60);
     }
 
     public TestHost Test => world.Test;
@@ -74,9 +87,7 @@ internal sealed class QuestRoad : IDisposable
 
     public LogCapture Log { get; }
 
-    public LuaHostScope Lua { get; }
-
-    public ViewCamera Camera { get; }
+    public ViewCamera Camera => UIManager.Instance!.uiCamera!.Get<ViewCamera>()!;
 
     /// <summary>The main scene's main panel.</summary>
     public SceneObject MainPanel => MainGameManager.instance!.mainUI!.Owner;
@@ -123,7 +134,7 @@ internal sealed class QuestRoad : IDisposable
 
         if (!done())
         {
-            throw new TimeoutException("not done after " + seconds + " s of frames; errors: " + string.Join(" | ", Errors().Take(20)));
+            throw new TimeoutException("not done after " + seconds + " s of frames; " + Story());
         }
     }
 
@@ -139,6 +150,8 @@ internal sealed class QuestRoad : IDisposable
         BattleManager.battleOnBlock = false;
         BattleManager.instance = null;
         world.Dispose();
+        served.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        (NOSDKHandler.c_ac_overide, NOSDKHandler.c_pw_overide) = savedLogin;
         Log.Dispose();
     }
 
@@ -164,6 +177,34 @@ internal sealed class QuestRoad : IDisposable
         Pack("avgbackground/bg_dusk", "resources/avgbackground/bg_dusk.png", TestImages.GradientPng(64, 36));
         Pack("SkelBundle/Charactor/aki", "resources/skelbundle/charactor/aki.tree.json", AssetWorld.Utf8(Tests.Story.StoryWorld.SkeletonTemplate));
         return packs;
+    }
+
+    // Waits until the control at <paramref name="path"/> shows, lets the screen settle, and clicks it.
+    private void ClickWhenShown(string path)
+    {
+        Until(() => SceneObject.FindObject(path) is { IsActiveInTree: true }, path);
+        Test.StepFrames(30);
+        Click(SceneObject.FindObject(path)!);
+    }
+
+    // Steps until <paramref name="done"/> holds; a time-out tells what was awaited, the errors and the last lines.
+    private void Until(Func<bool> done, string what)
+    {
+        try
+        {
+            Test.StepUntil(done, Limit);
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException("no " + what + " within " + Limit.TotalSeconds + " s; " + Story());
+        }
+    }
+
+    // The errors so far and the last lines, shortened, for a time-out's message.
+    private string Story()
+    {
+        var last = Log.Lines.TakeLast(40).Select(l => l.Text.Length > 160 ? l.Text[..160] : l.Text);
+        return "last lines: " + string.Join(" | ", last) + "; errors: " + string.Join(" | ", Errors().Take(20).Select(e => e.Length > 300 ? e[..300] : e));
     }
 
     private void ClickAt(Vector2 at)

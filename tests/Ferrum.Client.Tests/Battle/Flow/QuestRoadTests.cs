@@ -25,9 +25,10 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
         "startInit", "Physics", "OnInitDo", "SetupController", "LoadMap", "SyncBattleEnv", "LoadUnits", "createUI", "PostOnInitDo", "StartBattle",
     ];
 
-    // The battle up to its result panel; answers the controller and the side that won.
+    // The battle up to its result panel; answers the controller and the side that won. With <paramref name="boxes"/>,
+    // a box shown on the way is closed with its first button, as a player would, and its text kept there.
     private static (BattleQuestLogicController Controller, int Result, Worker Worker)
-        ToResultPanel(QuestRoad road)
+        ToResultPanel(QuestRoad road, List<string>? boxes = null)
     {
         road.Frames(() => BattleManager.instance?.mainlogicController is BattleQuestLogicController { mainUI: not null }, 120);
         Assert.Equal(BattleLauncher.BattleSceneName, Scenes.Active.Name);
@@ -44,7 +45,16 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
         bool shown = false;
         road.Frames(() => (shown |= banner.IsSelfActive) && !banner.IsSelfActive, 10);
 
-        road.Frames(() => SceneObject.FindObject(ResultPanel) is { IsActiveInTree: true }, 240);
+        road.Frames(() =>
+        {
+            if (boxes is not null && BoxText() is { } text)
+            {
+                boxes.Add(text);
+                CloseBox(road);
+            }
+
+            return SceneObject.FindObject(ResultPanel) is { IsActiveInTree: true };
+        }, 240);
         return (controller, controller.getNowBattleResultNumber(), worker);
     }
 
@@ -119,14 +129,20 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
         await Task.Run(() =>
         {
             using var road = new QuestRoad(server, samples);
-            // The device login's re-login: reconnect and log the same account in again.
-            var hooks = new ReconnectingHooks(blockingConnect: false, SampleAccount.Name, SampleAccount.Password);
-            Ferrum.Client.Net.NetSessionHooks.Current = hooks;
+            // The re-login is the one start-up installed: the device login reconnects and logs the same account in again.
+            Assert.IsType<Ferrum.Client.Lua.LuaSessionHooks>(Ferrum.Client.Net.NetSessionHooks.Current);
             int before = server.Server.Requests.Count;
+            int connection = server.Server.Connections[^1].Id;
             road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
-            var (controller, _, _) = ToResultPanel(road);
+            // The client may see the close on its next read (the disconnection box, whose retry the player presses)
+            // or on its next write (a silent re-login).
+            var boxes = new List<string>();
+            var (controller, _, _) = ToResultPanel(road, boxes);
 
-            Assert.Equal(1, hooks.Answered);
+            Assert.True(boxes.Count <= 1, string.Join(" | ", boxes));
+            var again = Assert.Single(server.Server.Requests.Skip(before), r => r.Name == nameof(LoginRequest));
+            Assert.True(again.Connection > connection, "the login again went over the old connection");
+            Assert.Equal(SampleAccount.Name, Assert.IsType<LoginRequest>(again.Record).loginName);
 
             var ends = server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndQuest>().ToList();
             Assert.Equal(2, ends.Count);
