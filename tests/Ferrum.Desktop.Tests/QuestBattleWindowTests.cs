@@ -9,7 +9,11 @@ namespace Ferrum.Desktop.Tests;
 public sealed class QuestBattleWindowTests(ITestOutputHelper output)
 {
     /// <summary>The main panel's button that starts the sample quest the test plays.</summary>
-    public const string QuestButton = "ButtonQuest";
+    public const string QuestButton = "ButtonSkillQuest";
+
+    // The skill quest's active skills (side 1's two with a follow-up, side 2's opening one); its event skills cover
+    // the screen with their own cut-ins instead of the dim.
+    private static readonly long[] ActiveSkills = [501, 502, 503, 550];
 
     private const string ExitLine = GameDesktop.MainPanel + "/TextQuestExit";
 
@@ -37,14 +41,14 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
             Assert.True(Colours(rgb1, Window) > 16, $"the battle's picture is nearly one colour ({shot1})");
             Assert.Contains(opening, l => l.Kind == "text" && l.Path.Contains("NUI_BattleMainPanel(Clone)/", StringComparison.Ordinal));
 
-            // Shot 2 needs a skill's playback; until the flow plays skills the battle never reports one.
+            // Shot 2 while a skill plays: the skill quest launches one at once.
             Line? leave = null;
             bool skillShot = false;
             var watch = System.Diagnostics.Stopwatch.StartNew();
             while (leave is null)
             {
                 Assert.True(watch.Elapsed < TimeSpan.FromSeconds(180), "the result panel did not come within 180 s: " + desktop.Ask("battle"));
-                if (!skillShot && Battle(desktop) is { Skill: > 0 } playing)
+                if (!skillShot && Battle(desktop) is { } playing && ActiveSkills.Contains(playing.Skill))
                 {
                     skillShot = true;
                     var skill = Draws(desktop);
@@ -58,10 +62,7 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
                 Assert.Equal("ok", desktop.Ask("wait 5"));
             }
 
-            if (!skillShot)
-            {
-                output.WriteLine("no skill was reported playing: the skill shot was not taken");
-            }
+            Assert.True(skillShot, "no active skill was reported playing before the result");
 
             // Shot 3: the result panel, then its leave button.
             var result = Draws(desktop);

@@ -35,7 +35,7 @@ public abstract partial class BattleLogicController
     private const int EventSkillTimeType = 4;
 
     /// <summary>The skill id whose playback runs now; 0 for none.</summary>
-    public int PlayingSkillID { get; private set; }
+    public int PlayingSkillID { get; internal set; }
 
     /// <summary>The battle clock's reading when the present skill's playback began.</summary>
     public long beforePauseTime { get; private set; }

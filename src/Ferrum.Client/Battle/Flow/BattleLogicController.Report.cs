@@ -4,12 +4,9 @@ namespace Ferrum.Client.Battle.Flow;
 
 public abstract partial class BattleLogicController
 {
-    /// <summary>The id of the skill whose playback is under way, 0 while none plays; the skill playback sets and clears it.</summary>
-    public long currentSkillID { get; set; }
-
     /// <summary>
     /// One line for automated checks: "battle wave=W clock=T result=R pause=P system=S skill=K speed=V units=A/B",
-    /// the clock in battle milliseconds, the pauses 1 or 0, K <see cref="currentSkillID"/>, A and B the living units
+    /// the clock in battle milliseconds, the pauses 1 or 0, K <see cref="PlayingSkillID"/>, A and B the living units
     /// of sides 1 and 2 in the current state.
     /// </summary>
     public string ReportLine()
@@ -37,6 +34,6 @@ public abstract partial class BattleLogicController
 
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"battle wave={state?.wave ?? 0} clock={mainTime?.NowL() ?? 0} result={state?.battleResultNumber ?? 0} pause={(isPausing ? 1 : 0)} system={(isSystemPausing ? 1 : 0)} skill={currentSkillID} speed={timeSpeed:0.###} units={side1}/{side2}");
+            $"battle wave={state?.wave ?? 0} clock={mainTime?.NowL() ?? 0} result={state?.battleResultNumber ?? 0} pause={(isPausing ? 1 : 0)} system={(isSystemPausing ? 1 : 0)} skill={PlayingSkillID} speed={timeSpeed:0.###} units={side1}/{side2}");
     }
 }

@@ -25,14 +25,14 @@ public sealed class BattleReportLineTests
         state.UnitStates[9] = new B_UState { UID = 9, hp = 5 };
         battle.currentState.Value = state;
         battle.isPausing = true;
-        battle.currentSkillID = 5011;
+        battle.PlayingSkillID = 5011;
         battle.timeSpeed = 2;
         string clock = "clock=" + (battle.mainTime?.NowL() ?? 0);
 
         Assert.Equal($"battle wave=2 {clock} result=1 pause=1 system=0 skill=5011 speed=2 units=2/1", battle.ReportLine());
         battle.isPausing = false;
         battle.isSystemPausing = true;
-        battle.currentSkillID = 0;
+        battle.PlayingSkillID = 0;
         battle.timeSpeed = 1.5f;
         Assert.Equal($"battle wave=2 {clock} result=1 pause=0 system=1 skill=0 speed=1.5 units=2/1", battle.ReportLine());
     }

@@ -6,7 +6,6 @@ using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Ui;
-using NUI_NewbieControl = LuaInterface.NUI_NewbieControl;
 using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
@@ -25,14 +24,13 @@ public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture
         await using var server = await LocalServerFixture.StartAsync();
         await Task.Run(() =>
         {
-            using var road = new QuestRoad(server, samples, login: "tutorial5", password: "1357");
-            Assert.Equal(5, DataManager.instance!.accountData!.newbieStep);
             int before = server.Server.Requests.Count;
+            using var road = new QuestRoad(server, samples, login: "tutorial5", password: "1357", toMainPanel: false);
 
-            // The control, made as the login makes it for an account still in the tutorial, starts the battle.
-            var made = AssetWorld.Answer(new NUI_NewbieControl().AsynCreate(UIManager.Instance!.topLayer, true));
-            road.Frames(() => made.Count > 0, 10);
-            var control = made[0]!;
+            // The login makes the tutorial control for an account still in the tutorial, and the control starts the battle.
+            road.Frames(() => GameMain.luaNUI_NewbieControl is not null, 180);
+            Assert.Equal(5, DataManager.instance!.accountData!.newbieStep);
+            var control = GameMain.luaNUI_NewbieControl!;
             var finished = AssetWorld.Answer(control.GetFinishLCB()!);
             var root = control.GetSceneItem()!;
             road.Frames(() => BattleManager.instance?.mainlogicController is BattleNewbieQuestLogicController { mainUI: not null }, 120);
@@ -74,8 +72,9 @@ public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture
             Assert.Equal((46, 6), (inc.ID, inc.step));
             Assert.Equal(1, c.endQuestData?.winLose);
             Assert.Contains("newbie 45_Before", road.Log.Texts(LogKind.Log));
-            road.Frames(() => finished.Count > 0 && Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 60);
+            road.Frames(() => finished.Count > 0 && BattleManager.instance is null, 60);
             Assert.Equal([true], finished);
+
             Assert.Null(SceneObject.FindObject("NUI_BattleResultPanel(Clone)"));
 
             // The server's account has moved on.

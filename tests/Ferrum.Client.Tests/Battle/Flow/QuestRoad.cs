@@ -45,9 +45,11 @@ internal sealed class QuestRoad : IDisposable
 
     /// <summary>
     /// The road; with <paramref name="story"/> the package also holds the story host and the sample chapter c01_02.
-    /// <paramref name="login"/> and <paramref name="password"/> name another sample account.
+    /// <paramref name="login"/> and <paramref name="password"/> name another sample account. Without
+    /// <paramref name="toMainPanel"/> the road ends once the login button is pressed (a tutorial account's login plays
+    /// the tutorial battle before the main scene).
     /// </summary>
-    public QuestRoad(LocalServerFixture server, SampleBattlePackage samples, bool story = false, string login = SampleAccount.Name, string password = SampleAccount.Password)
+    public QuestRoad(LocalServerFixture server, SampleBattlePackage samples, bool story = false, string login = SampleAccount.Name, string password = SampleAccount.Password, bool toMainPanel = true)
     {
         // The start-up's requests go to the local server itself.
         world = new AssetWorld(web: request => Loopback.Send(request), package: w =>
@@ -74,6 +76,11 @@ internal sealed class QuestRoad : IDisposable
         Scenes.Load("LoginScene");
         ClickWhenShown(DownloadConfirm);
         ClickWhenShown(LoginButton);
+        if (!toMainPanel)
+        {
+            return;
+        }
+
         Until(() => Scenes.Active.Name == "MainGameScene" && MainGameManager.instance?.mainUI?.getMainLuaObj() is not null, "the main panel");
         // The progress hides shortly after the main scene has loaded.
         Until(() => LoadingManager.Instance?.loadingPanelGO is not { IsActiveInTree: true }, "the progress hidden");
