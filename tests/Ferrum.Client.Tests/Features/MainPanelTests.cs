@@ -236,6 +236,9 @@ public sealed class MainPanelTests : IAsyncLifetime
     [Fact]
     public Task TheArenaButton_AsksForTheFirstSampleOpponent_AndStartsItsBattleBehindTheCover() => Task.Run(() =>
     {
+        // An earlier test's launch that never reached a battle leaves the pending flag up, and the launch would be refused.
+        BattleManager.battleOnBlock = false;
+        BattleLauncher.OpenLoadingPanel = null;
         using var panel = new Panel(server);
         try
         {
