@@ -31,6 +31,7 @@ public sealed class PvpBattleTests : IAsyncLifetime
         Assert.Equal([3001L, 3002L], list.enemies!.Select(e => e.acctUID));
         Assert.Equal([(1, 100101L), (1, 100102L), (1, 100103L), (1, 100104L), (2, 300101L), (2, 300102L), (2, 300103L)], meta.units!.Select(u => (u.side, u.charIns!.UID)));
         Assert.Equal(Enumerable.Range(1, 7), meta.units!.Select(u => u.UID));
+        Assert.All(meta.units!, u => Assert.Equal(0, u.startMp));
         Assert.True(meta.controlable);
         Assert.Equal([2], meta.autoTeams!);
         Assert.Equal((9001, 20270101L, 180000L), (meta.battleID, meta.randomSeed, meta.timeLimit));
@@ -157,6 +158,7 @@ public sealed class PvpBattleTests : IAsyncLifetime
 
         Assert.True(meta.controlable);
         Assert.Equal([100201L, 100202L], meta.units!.Where(u => u.side == 2).Select(u => u.charIns!.UID));
+        Assert.All(meta.units!, u => Assert.Equal(9000, u.startMp));
         Assert.Equal(PvpBook.BadResultKey, wrong.description);
         Assert.Equal(2, end.result);
         Assert.Equal("pvp", Assert.Single(server.StoredReplays).Kind);

@@ -89,5 +89,11 @@ internal sealed class SamplePvp
         public int winPoint { get; init; }
 
         public int losePoint { get; init; }
+
+        /// <summary>
+        /// The MP every unit of a PVP fight starts with, in hundredths of a point: from nothing the sample's pilots
+        /// charge too slowly for any skill before a short fight is over.
+        /// </summary>
+        public int startMp { get; init; }
     }
 }

@@ -18,7 +18,7 @@ internal sealed partial class GameAnswers
         }
 
         bool friend = pvp.AreFriends(account.Uid, opponent.acctUID);
-        var meta = ServerBattles.Describe(pvp, Tables, ServerBattles.PlayerTeam(account), ServerBattles.OpponentTeam(opponent), serverFight: !friend);
+        var meta = ServerBattles.Describe(pvp, Tables, ServerBattles.PlayerTeam(account), ServerBattles.OpponentTeam(opponent), serverFight: !friend, pvp.pvp.startMp);
         if (friend)
         {
             pvpBook.Open(account.Uid, new PvpBook.Battle(PvpBook.Kind.PvpFight, opponent.acctUID, 0, meta));
@@ -70,7 +70,7 @@ internal sealed partial class GameAnswers
             return Refuse("manual PVP fight against " + request.acctID, PvpBook.UnknownOpponentKey);
         }
 
-        var meta = ServerBattles.Describe(pvp, Tables, ServerBattles.PlayerTeam(account), ServerBattles.OpponentTeam(opponent), serverFight: false);
+        var meta = ServerBattles.Describe(pvp, Tables, ServerBattles.PlayerTeam(account), ServerBattles.OpponentTeam(opponent), serverFight: false, pvp.pvp.startMp);
         pvpBook.Open(account.Uid, new PvpBook.Battle(PvpBook.Kind.ManualPvp, opponent.acctUID, 0, meta));
         return [Reply.Of(new ResponseManualPvpFight { metaData = meta })];
     }

@@ -61,15 +61,16 @@ internal static class ServerBattles
 
     /// <summary>
     /// The description of a battle of <paramref name="side1"/> against <paramref name="side2"/>: one wave, the
-    /// sample's map, seed and limit. <paramref name="serverFight"/> makes both sides automatic and nothing controllable.
+    /// sample's map, seed and limit. <paramref name="serverFight"/> makes both sides automatic and nothing controllable;
+    /// every unit starts with <paramref name="startMp"/> (hundredths of an MP point).
     /// </summary>
     public static ServerBattleMetaData Describe(
         SamplePvp sample, DSStuff tables, (List<TeamSlot> Slots, List<CharacterInstance> Characters) side1,
-        (List<TeamSlot> Slots, List<CharacterInstance> Characters) side2, bool serverFight)
+        (List<TeamSlot> Slots, List<CharacterInstance> Characters) side2, bool serverFight, int startMp = 0)
     {
         var units = new List<BattleUnit>();
-        AddUnits(units, tables, side1, side: 1);
-        AddUnits(units, tables, side2, side: 2);
+        AddUnits(units, tables, side1, side: 1, startMp);
+        AddUnits(units, tables, side2, side: 2, startMp);
         return new ServerBattleMetaData
         {
             units = units,
@@ -156,7 +157,7 @@ internal static class ServerBattles
     public static T Copy<T>(T record)
         where T : class => (T)RecordCodec.Decode(typeof(T), RecordCodec.Encode(record));
 
-    private static void AddUnits(List<BattleUnit> units, DSStuff tables, (List<TeamSlot> Slots, List<CharacterInstance> Characters) team, int side)
+    private static void AddUnits(List<BattleUnit> units, DSStuff tables, (List<TeamSlot> Slots, List<CharacterInstance> Characters) team, int side, int startMp)
     {
         foreach (var slot in team.Slots.OrderBy(s => s.positionID))
         {
@@ -178,6 +179,7 @@ internal static class ServerBattles
                 TSPosition = slot.positionID,
                 autoSkill = side == 2,
                 activeSkill = QuestBattles.ActiveSkill(tables, character),
+                startMp = startMp,
             });
         }
     }

@@ -18,6 +18,8 @@ public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<
 {
     private const string PopUp = "NUI_PVPBattleResultPopUp(Clone)";
 
+    private const string PausePanel = "BattlePausePanel(Clone)";
+
     private static string Text(SceneObject root, string path) => QuestRoad.Find(root, path).Get<UiLabel>()!.Text;
 
     private static T Running<T>(QuestRoad road)
@@ -54,6 +56,14 @@ public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<
                 // The arena tells its panel that it cannot restart, which the panel hands to its pause panel.
                 var panel = arena.mainUI!.GetSceneItem()!;
                 Assert.True(arena.mainUI.MainObject!.Get<bool>("noRestart"));
+                road.Click(QuestRoad.Find(panel, "Buttons/ButtonPause"));
+                road.Frames(() => SceneObject.FindObject(PausePanel) is { IsActiveInTree: true }, 10);
+                var pause = SceneObject.FindObject(PausePanel)!;
+                Assert.True(arena.isPausing);
+                Assert.False(QuestRoad.Find(pause, "Box/ButtonRestart").IsSelfActive);
+                Assert.True(QuestRoad.Find(pause, "Box/ButtonGiveUp").IsSelfActive);
+                road.Click(QuestRoad.Find(pause, "Box/ButtonResume"));
+                road.Frames(() => !arena.isPausing && SceneObject.FindObject(PausePanel) is null, 10);
                 road.Click(QuestRoad.Find(panel, "Buttons/ButtonSpeed"));
                 Assert.Equal(2f, arena.timeSpeed);
 
@@ -125,12 +135,27 @@ public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<
             Assert.Equal(2L, fight.mainUI.MainObject!["autoMode"]);
             road.Click(QuestRoad.Find(panel, "Buttons/ButtonSpeed"));
 
-            road.Frames(() => fight.EndPVPData is not null, 240);
+            // Nothing here taps a skill: whatever side 1 launches, the panel's own mode launched.
+            var asked = new HashSet<long>();
+            road.Frames(() =>
+            {
+                asked.UnionWith((fight.allLaunchedActions ?? []).Select(a => a.id));
+                return fight.EndPVPData is not null;
+            }, 240);
             road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 30);
             Assert.Equal(true, LuaExecuter.Instance!.mainluaEnv.GetGlobal("ArenaRoadFightEnded"));
             var end = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndPvpFight>());
             Assert.Equal(1002L, end.acctUID);
-            Assert.Equal("pvp", Assert.Single(server.Server.StoredReplays).Kind);
+            var stored = Assert.Single(server.Server.StoredReplays);
+            Assert.Equal("pvp", stored.Kind);
+
+            // Side 1 launched its skills on its own, and the launches reached the battle the server stored.
+            var side1 = stored.Replay.metaData!.units!.Where(u => u.side == 1).Select(u => (long)u.UID).ToHashSet();
+            var played = (BattleEventStreamJson.Read(stored.Replay.battleEventResultJson!).skillEvents ?? [])
+                .Where(e => e.isSt && side1.Contains(e.b_data.tar)).Select(e => (long)e.b_data.tar).ToHashSet();
+            Assert.NotEmpty(played);
+            Assert.Subset(asked, played);
+            Assert.DoesNotContain(road.Errors(), e => e.StartsWith("LaunchActiveSkill", StringComparison.Ordinal));
         });
     }
 }

@@ -167,11 +167,12 @@ public sealed class BattlePanelTests
         rig.Click("Buttons/ButtonSkip");
         Assert.True(c.isBattleEnd);
 
-        // Two units: the first is charged; with auto on it launches once, and again only after a new charge.
-        panel.SetupUnit(new() { [7] = new(), [8] = new() });
+        // Two units: the first is charged; with auto on it launches once, and again only after a new charge. The
+        // second has no active skill, so a full charge never makes it ready (the battle would refuse every launch).
+        panel.SetupUnit(new() { [7] = new() { activeSkill = new() { id = 501 } }, [8] = new() });
         var ready = panel.GetMSkillButton(7)!;
         ready.Setmp(1f, true);
-        panel.GetMSkillButton(8)!.Setmp(0.5f, true);
+        panel.GetMSkillButton(8)!.Setmp(1f, true);
         Assert.False(rig.Find("SkillBar/MSkill3").IsSelfActive);
         rig.Click("Buttons/ButtonAuto");
         Assert.Equal("自動中", rig.Find("Buttons/ButtonAuto/Label").Get<UiLabel>()!.Text);

@@ -75,7 +75,7 @@ function NUI_BattleMainPanel:Setup(battleManager)
 end
 
 -- One button per unit of our team, bound to a slot when the battle first asks for it (in the team's order);
--- the slots beyond the team stay hidden.
+-- the slots beyond the team stay hidden. A unit without an active skill still shows its bars but is never ready.
 function NUI_BattleMainPanel:SetupUnit(units)
     self.units = units
     self.mSkillButtons = {}
@@ -106,7 +106,8 @@ function NUI_BattleMainPanel:GetMSkillButton(unitID)
     local button = self.mSkillButtons[unitID]
     if button == nil and self.units ~= nil and self.units:ContainsKey(unitID) and self.usedSlots < NUI_BattleMainPanel.MSkillSlots then
         self.usedSlots = self.usedSlots + 1
-        button = NUI_MSkillButton.new(self.ui, self.usedSlots, unitID)
+        local skill = self.units[unitID].activeSkill
+        button = NUI_MSkillButton.new(self.ui, self.usedSlots, unitID, skill ~= nil and skill.id ~= 0)
         button.onLaunch = function(id) return self:Launch(id) end
         self.mSkillButtons[unitID] = button
     end

@@ -1,11 +1,13 @@
--- A unit's skill button in slot i of the main panel: its HP and MP bars; ready once its MP is full.
+-- A unit's skill button in slot i of the main panel: its HP and MP bars; ready once its MP is full, when the unit
+-- has an active skill at all (the battle refuses a launch without one).
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
 
 NUI_MSkillButton = class("NUI_MSkillButton")
 
-function NUI_MSkillButton:ctor(ui, slot, uid)
+function NUI_MSkillButton:ctor(ui, slot, uid, hasSkill)
     self.uid = uid
+    self.hasSkill = hasSkill
     self.button = ui["MSkill" .. slot]
     self.hp = ui["MSkill" .. slot .. "Hp"]
     self.mp = ui["MSkill" .. slot .. "Mp"]
@@ -38,7 +40,7 @@ function NUI_MSkillButton:Setmp(mp, instant)
 end
 
 function NUI_MSkillButton:IsReady()
-    return self.alive and not self.launched and self.mpValue >= 1
+    return self.hasSkill and self.alive and not self.launched and self.mpValue >= 1
 end
 
 return NUI_MSkillButton
