@@ -24,7 +24,7 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
         [2] = ["mech_knight", "mech_ranger", "mech_sprite2d"],
     };
 
-    [SkippableFact(Skip = "the showcase stands under a system pause from about 7.7 s in the window (no skill playing); open fault")]
+    [SkippableFact]
     public void TheShowcase_PlacesFightsAndEnds_InTheWindow()
     {
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");

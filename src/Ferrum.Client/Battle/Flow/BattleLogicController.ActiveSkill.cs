@@ -132,9 +132,14 @@ public abstract partial class BattleLogicController
     public virtual IEnumerator PlayPreActiveSkillEventEffect(IBattleUnitView? srcUnit, List<IBattleUnitView>? targetUnits, SkillDetailDS? skillDS)
     {
         var charId = srcUnit?.meta?.charIns?.CharID ?? 0;
-        if (mainUI is { } panel)
+        // The banner is the panel script's: its failure loses the banner, never the skill, which holds the battle paused.
+        try
         {
-            panel.PlayActiveSkill(PinNameOf(charId) ?? string.Empty, skillDS!, srcUnit?.meta?.side ?? 0);
+            mainUI?.PlayActiveSkill(PinNameOf(charId) ?? string.Empty, skillDS!, srcUnit?.meta?.side ?? 0);
+        }
+        catch (Ferrum.Runtime.Lua.ScriptError e)
+        {
+            Log.Error("PlayActiveSkill banner failed:" + skillDS?.ID + "|" + e.Message);
         }
 
         if (charDetailMap?.Value is { } details && details.TryGetValue((charId, 1, 7), out var voice))

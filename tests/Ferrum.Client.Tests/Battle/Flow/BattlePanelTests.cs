@@ -157,6 +157,33 @@ public sealed class BattlePanelTests
     }
 
     [Fact]
+    public void TheSkillsBanner_OfANamelessRow_ShowsNoName_AndABannerThatFailsLosesOnlyTheBanner()
+    {
+        using var rig = new PanelRig();
+        var c = rig.Controller;
+        c.mainUI = rig.MainPanel();
+        // The debug battle's rows carry no name.
+        var nameless = new SkillDetailDS { ID = 600 };
+        int played = 0;
+        void PlayBanner()
+        {
+            var running = rig.Battle.StartRoutine(c.PlayPreActiveSkillEventEffect(null, null, nameless))!;
+            rig.Test.StepUntil(() => running.Ended, TimeSpan.FromSeconds(5));
+            Assert.Equal(++played, rig.Log.Texts(LogKind.Log).Count(t => t.StartsWith("PlayPreActiveSkillEventEffect:2|", StringComparison.Ordinal)));
+        }
+
+        PlayBanner();
+        Assert.True(rig.Find("SkillBanner").IsSelfActive);
+        Assert.Equal(string.Empty, rig.Label(rig.Main, "SkillBanner/Name"));
+        Assert.DoesNotContain(rig.Errors(), e => !e.Contains("pin_", StringComparison.Ordinal));
+
+        // A script fault in the banner is logged and the playback goes on to its camera step.
+        LuaExecuter.Instance!.mainluaEnv.DoString("NUI_BattleMainPanel.ShowBanner = function() error('no banner') end", "broken");
+        PlayBanner();
+        Assert.Contains(rig.Errors(), e => e.StartsWith("PlayActiveSkill banner failed:600|", StringComparison.Ordinal) && e.Contains("no banner", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SkipEndsTheGameOnlyWhenSkippable_AutoLaunchesReadySkills_AndNoRestartHidesRestart()
     {
         using var rig = new PanelRig();

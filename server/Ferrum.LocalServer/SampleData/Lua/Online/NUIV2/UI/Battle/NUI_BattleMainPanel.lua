@@ -250,10 +250,11 @@ function NUI_BattleMainPanel:PlayMiniEventSkill(skillDS, side)
     self:ShowBanner("MiniESkill", skillDS)
 end
 
--- Shows the banner with the skill's name; a later banner of the same kind restarts its time.
+-- Shows the banner with the skill's name; a later banner of the same kind restarts its time. A row without a
+-- name (the debug battle's own rows) shows the banner without one.
 function NUI_BattleMainPanel:ShowBanner(name, skillDS)
     local root = self.ui[name]
-    self.ui[name .. "Name"].Text = skillDS ~= nil and text(skillDS.NameID) or ""
+    self.ui[name .. "Name"].Text = skillDS ~= nil and skillDS.NameID ~= nil and text(skillDS.NameID) or ""
     root.Owner:SetSelfActive(true)
     self.bannerShown = self.bannerShown or {}
     local shown = (self.bannerShown[name] or 0) + 1
