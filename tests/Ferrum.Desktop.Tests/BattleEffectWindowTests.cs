@@ -8,7 +8,7 @@ namespace Ferrum.Desktop.Tests;
 /// <summary>The effect test scene in the window, opened after the game's start-up: the case's armies stand on the field.</summary>
 public sealed class BattleEffectWindowTests
 {
-    [SkippableFact(Skip = "the scene's battle camera draws nothing in the window yet: no triangle, head infos at the window's corner")]
+    [SkippableFact]
     public void BattleEffectTest_DrawsBothSidesUnits_UnderTheirHeadInfos()
     {
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
