@@ -40,7 +40,7 @@ public sealed class DebugBattleConfig : Component
     protected override void OnCreated()
     {
         // A configuration without scales puts every unit at the field's origin at size zero: the scripts' is whole.
-        if (SceneObject.FindFirst<LuaExecuter>() is not null)
+        if (SceneObject.FindFirst<LuaExecuter>() is { HasMainEnv: true })
         {
             return;
         }

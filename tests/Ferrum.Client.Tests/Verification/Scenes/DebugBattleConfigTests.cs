@@ -14,6 +14,7 @@ public sealed class DebugBattleConfigTests
     public void WithTheScriptsHost_TheScriptsConfigurationStands_ScalesIncluded()
     {
         using var scope = BattleSampleScriptTests.SampleScope();
+        Assert.NotNull(scope.Vm);
         new SceneObject("BattleEffectTest").Add<DebugBattleConfig>();
 
         var c = BattleCommon.LBattleConfig.Value;
