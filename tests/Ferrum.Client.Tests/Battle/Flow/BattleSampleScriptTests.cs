@@ -11,7 +11,7 @@ namespace Ferrum.Client.Tests.Battle.Flow;
 [Collection(EngineLoggerCollection.Name)]
 public sealed class BattleSampleScriptTests
 {
-    private static ServiceScope SampleScope()
+    internal static ServiceScope SampleScope()
     {
         var scope = new ServiceScope();
         scope.Module("Battle/CS/BattleConfig", File.ReadAllText(Path.Combine(SampleBattlePackage.SampleData, "Lua", "Online", "Battle", "CS", "BattleConfig.lua")));

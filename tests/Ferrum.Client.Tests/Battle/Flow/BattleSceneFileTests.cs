@@ -3,6 +3,7 @@ using Ferrum.Client.Battle.Flow;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Testing;
+using Newtonsoft.Json.Linq;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
@@ -58,5 +59,21 @@ public sealed class BattleSceneFileTests
 
         Assert.Empty(manager.On3DDuelEventSkillHide!.Intersect(above).Select(o => o.Name));
         Assert.Contains(manager.On3DDuelEventSkillHide!, o => o.Name == "UnitHeadUIParent");
+    }
+
+    [Theory]
+    [InlineData("src/Ferrum.Client/Package/scenes/BattleScene.scene.json")]
+    [InlineData("server/Ferrum.LocalServer/SampleData/DebugScenes/scenes/BattleEffectTest.scene.json")]
+    [InlineData("server/Ferrum.LocalServer/SampleData/DebugScenes/scenes/BattleUnitTest.scene.json")]
+    public void EveryBattleSceneFile_HidesNothingForADuelThatHoldsTheUIParent(string file)
+    {
+        var manager = JObject.Parse(File.ReadAllText(Path.Combine(RepoPaths.Root, file)))
+            .SelectTokens("objects[*].components[*].values").Single(v => v["On3DDuelEventSkillHide"] is not null);
+        var parent = (string)manager["UIParent"]!;
+        var hidden = manager["On3DDuelEventSkillHide"]!.Values<string>().ToList();
+
+        // The duel's panel is made under the UI parent: hiding it or an object above it stops the duel's frames.
+        Assert.DoesNotContain(hidden, path => parent == path || parent.StartsWith(path + "/", StringComparison.Ordinal));
+        Assert.Contains("BattleCanvas/UnitHeadUIParent", hidden);
     }
 }

@@ -5,6 +5,7 @@ using Ferrum.Client.Tests.Battle.Flow;
 using Ferrum.Client.Verification.Scenes;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Testing;
@@ -111,6 +112,34 @@ public sealed class BattleEffectSceneTests(SampleBattlePackage samples) : IClass
 
         Assert.Equal([expected], Errors(world.Log));
         Assert.False(world.Request.shot);
+    }
+
+    [Theory]
+    [InlineData(Key.Space, "shot")]
+    [InlineData(Key.F, "showFollowEffect")]
+    [InlineData(Key.A, "showFunctionEffect")]
+    [InlineData(Key.R, "removeFunctionEffect")]
+    [InlineData(Key.S, "")]
+    public void AKeyPress_SetsItsOneRequest(Key key, string request)
+    {
+        using var host = new TestHost();
+        // Switched off, so the requests stay set for the test to read.
+        var test = new SceneObject("Requests").Add<BattleEffectTest>();
+        test.Enabled = false;
+        new SceneObject("Keys").Add<BattleEffectTestKeys>().test = test;
+        host.Step();
+
+        InputInjector.SetKey(key, true);
+        host.Step();
+
+        var set = new Dictionary<string, bool>
+        {
+            ["shot"] = test.shot,
+            ["showFollowEffect"] = test.showFollowEffect,
+            ["showFunctionEffect"] = test.showFunctionEffect,
+            ["removeFunctionEffect"] = test.removeFunctionEffect,
+        };
+        Assert.Equal(request.Length == 0 ? [] : [request], set.Where(p => p.Value).Select(p => p.Key));
     }
 
     private static void Effect(EffectParam? effect, string name, string? sound, ITimeGetter? clock)
