@@ -38,6 +38,7 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
             // first seconds, and each holds the dim only until its attack trigger, long before its playback ends.
             (string Path, byte[] Rgb)? lit = null, dimmed = null;
             long dimmedSkill = 0;
+            List<(float X, float Y, float W, float H)> raised = [];
             bool opened = false;
             Line? leave = null;
             var dims = new SortedDictionary<long, float>();
@@ -59,7 +60,10 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
                     dimmed = Shot(desktop, "quest-skill");
                     dimmedSkill = now!.Skill;
                     Keep("quest-skill", skill);
-                    Assert.Contains(skill, l => l.Camera == BattleCamera && l.Path.StartsWith("SkillEffectParent/", StringComparison.Ordinal));
+                    Assert.Contains(skill, l => l.Camera.StartsWith(BattleCamera, StringComparison.Ordinal) && l.Path.StartsWith("SkillEffectParent/", StringComparison.Ordinal));
+                    // The launcher and its targets stand above the dim, drawn by the camera of the raised layer.
+                    raised = [.. skill.Where(static l => l.Camera == RaisedCamera).Select(static l => l.Box)];
+                    Assert.Contains(skill, l => l.Camera == RaisedCamera && l.Path.Contains("/unit_", StringComparison.Ordinal));
                 }
                 else if (!inSkill || dimmed is not null)
                 {
@@ -80,9 +84,9 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
                 Assert.Equal("ok", desktop.Ask(lit is null || dimmed is null ? "wait 1" : "wait 5"));
             }
 
-            Assert.True(lit is not null, "the battle was never seen without its loading panel and a skill");
+            Assert.True(lit is not null, "shot 1 was never taken: the battle never showed both armies without its loading panel and a skill");
             Assert.True(dimmed is not null, "no active skill was seen under the full dim before the result; the highest dim by skill: " + string.Join(", ", dims.Select(static d => $"{d.Key}: {d.Value}")));
-            double before = BrightTenth(lit.Value.Rgb, Field), under = BrightTenth(dimmed.Value.Rgb, Field);
+            double before = BrightTenth(lit.Value.Rgb, Field, []), under = BrightTenth(dimmed.Value.Rgb, Field, raised);
             output.WriteLine($"skill {dimmedSkill}: the field's brightest tenth {before:0.0} in shot 1, {under:0.0} dimmed");
             Assert.True(under < before * 2 / 3, $"skill {dimmedSkill}: the dimmed field is not darker ({under:0.0} against {before:0.0}, {dimmed.Value.Path})");
 
@@ -127,6 +131,8 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
 
     private const string DimOverlay = "LowUICanvas/SkillDim";
 
+    private const string RaisedCamera = BattleCamera + "/RaisedCamera";
+
     // The battle field between the main panel's skill banner and its skill bar: the dim covers it, the panel does not.
     private static (float X, float Y, float W, float H) Field => (0, 350, 1280, 220);
 
@@ -139,15 +145,20 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
         return quads.Count == 0 ? 0f : quads.Max(static q => float.Parse(q[5], System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    // The brightness (0 to 255) that the brightest tenth of the pixels in box reach: the lit ground when any shows,
-    // whatever the camera frames besides.
-    private static double BrightTenth(byte[] rgb, (float X, float Y, float W, float H) box)
+    // The brightness (0 to 255) that the brightest tenth of the pixels in box outside the skipped boxes reach: the lit
+    // ground when any shows, whatever the camera frames besides.
+    private static double BrightTenth(byte[] rgb, (float X, float Y, float W, float H) box, List<(float X, float Y, float W, float H)> skipped)
     {
         var values = new List<double>();
         for (int y = (int)box.Y; y < (int)(box.Y + box.H); y += 2)
         {
             for (int x = (int)box.X; x < (int)(box.X + box.W); x += 2)
             {
+                if (skipped.Any(s => x >= s.X && x < s.X + s.W && y >= s.Y && y < s.Y + s.H))
+                {
+                    continue;
+                }
+
                 var (r, g, b) = Pixel(rgb, x, y);
                 values.Add((r + g + b) / 3.0);
             }
