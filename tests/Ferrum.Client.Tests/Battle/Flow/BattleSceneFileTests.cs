@@ -24,14 +24,7 @@ public sealed class BattleSceneFileTests
     public void TheBattleScene_BuildsWithoutAnError_AndFillsEveryReferenceOfTheManager()
     {
         using var f = new BattleFixture();
-        f.Startup.Login = new Ferrum.Foundation.Async.LinkCallBack<object?>(true);
-        Scenes.Register("BattleSceneFile", scene => SceneFile.Parse(SceneText, "BattleScene.scene.json").Build(scene));
-
-        Scenes.Load("BattleSceneFile");
-        f.Host.Step();
-
-        var manager = BattleManager.instance;
-        Assert.NotNull(manager);
+        var manager = LoadScene(f);
         var references = typeof(BattleManager).GetFields(BindingFlags.Public | BindingFlags.Instance)
             .Where(field => !field.FieldType.IsValueType && field.FieldType != typeof(string) && !SetLater.Contains(field.Name)
                 && !field.FieldType.Name.Contains("Trigger", StringComparison.Ordinal))
@@ -66,11 +59,7 @@ public sealed class BattleSceneFileTests
     public void ModelsRaisedForASkill_AreDrawnAfterTheDim_AndTheFieldBeforeIt()
     {
         using var f = new BattleFixture();
-        f.Startup.Login = new Ferrum.Foundation.Async.LinkCallBack<object?>(true);
-        Scenes.Register("BattleSceneFile", scene => SceneFile.Parse(SceneText, "BattleScene.scene.json").Build(scene));
-        Scenes.Load("BattleSceneFile");
-        f.Host.Step();
-        var manager = BattleManager.instance!;
+        var manager = LoadScene(f);
         var eye = manager.mainCamera!.Placement;
         MeshDraw Cube(string name, int layer)
         {
@@ -95,5 +84,17 @@ public sealed class BattleSceneFileTests
         // The raised layer's camera keeps the dimmed picture and draws over it.
         Assert.True(over > dim, $"the raised model is drawn by camera {over}, the dim by {dim}");
         Assert.Equal(ClearKind.DepthOnly, cameras[over].Clear);
+    }
+
+    // The battle scene from its file, after its first frame.
+    private static BattleManager LoadScene(BattleFixture f)
+    {
+        f.Startup.Login = new Ferrum.Foundation.Async.LinkCallBack<object?>(true);
+        Scenes.Register("BattleSceneFile", scene => SceneFile.Parse(SceneText, "BattleScene.scene.json").Build(scene));
+        Scenes.Load("BattleSceneFile");
+        f.Host.Step();
+        var manager = BattleManager.instance;
+        Assert.NotNull(manager);
+        return manager;
     }
 }
