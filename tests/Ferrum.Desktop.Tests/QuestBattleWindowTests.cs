@@ -9,7 +9,7 @@ namespace Ferrum.Desktop.Tests;
 public sealed class QuestBattleWindowTests(ITestOutputHelper output)
 {
     /// <summary>The main panel's button that starts the sample quest the test plays.</summary>
-    public const string QuestButton = "ButtonQuest";
+    public const string QuestButton = "ButtonSkillQuest";
 
     // The skill quest's active skills (side 1's two with a follow-up, side 2's opening one); its event skills cover
     // the screen with their own cut-ins instead of the dim.
@@ -34,38 +34,61 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
             var later = Until(desktop, () => Battle(desktop), b => b.Clock > first.Clock, 30, "the clock moving on");
             Assert.Equal(1, later.Wave);
 
-            // Shot 1, once the opening loading panel has gone.
-            var opening = Until(desktop, () => Draws(desktop), d => !d.Any(l => l.Path.Contains("BattleOpenLoadingPanel", StringComparison.Ordinal)) && Side(d, 1) && Side(d, 2), 60, "the armies without the loading panel");
-            var (shot1, rgb1) = Shot(desktop, "quest-battle");
-            Keep("quest-battle", opening);
-            Assert.True(Colours(rgb1, Window) > 16, $"the battle's picture is nearly one colour ({shot1})");
-            Assert.Contains(opening, l => l.Kind == "text" && l.Path.Contains("NUI_BattleMainPanel(Clone)/", StringComparison.Ordinal));
-
-            // Shot 2 while an active skill plays, when the quest launches one.
+            // Shots 1 and 2 come from one watch, frame by frame: the skill quest's active skills all play in the battle's
+            // first seconds, and each holds the dim only until its attack trigger, long before its playback ends.
+            (string Path, byte[] Rgb)? lit = null, dimmed = null;
+            long dimmedSkill = 0;
+            List<(float X, float Y, float W, float H)> raised = [];
+            bool opened = false;
             Line? leave = null;
-            bool skillShot = false;
+            var dims = new SortedDictionary<long, float>();
             var watch = System.Diagnostics.Stopwatch.StartNew();
             while (leave is null)
             {
                 Assert.True(watch.Elapsed < TimeSpan.FromSeconds(180), "the result panel did not come within 180 s: " + desktop.Ask("battle"));
-                if (!skillShot && Battle(desktop) is { } playing && ActiveSkills.Contains(playing.Skill))
+                var now = Battle(desktop);
+                float alpha = DimAlpha(desktop);
+                bool inSkill = now is not null && ActiveSkills.Contains(now.Skill);
+                if (inSkill)
                 {
-                    skillShot = true;
-                    var skill = Draws(desktop);
-                    var (shot2, rgb2) = Shot(desktop, "quest-skill");
-                    Keep("quest-skill", skill);
-                    Assert.Contains(skill, l => l.Camera == BattleCamera && l.Path.StartsWith("SkillEffectParent/", StringComparison.Ordinal));
-                    Assert.True(Brightness(rgb2, Window) < Brightness(rgb1, Window), $"skill {playing.Skill}: the dimmed picture is not darker ({shot2})");
+                    dims[now!.Skill] = Math.Max(alpha, dims.GetValueOrDefault(now.Skill));
                 }
 
-                leave = Draws(desktop).FirstOrDefault(l => l.Path.Contains("NUI_BattleResultPanel(Clone)/ButtonLeave", StringComparison.Ordinal));
-                Assert.Equal("ok", desktop.Ask("wait 5"));
+                if (opened && dimmed is null && inSkill && alpha >= FullDim)
+                {
+                    var skill = Draws(desktop);
+                    dimmed = Shot(desktop, "quest-skill");
+                    dimmedSkill = now!.Skill;
+                    Keep("quest-skill", skill);
+                    Assert.Contains(skill, l => l.Camera.StartsWith(BattleCamera, StringComparison.Ordinal) && l.Path.StartsWith("SkillEffectParent/", StringComparison.Ordinal));
+                    // The launcher and its targets stand above the dim, drawn by the camera of the raised layer.
+                    raised = [.. skill.Where(static l => l.Camera == RaisedCamera).Select(static l => l.Box)];
+                    Assert.Contains(skill, l => l.Camera == RaisedCamera && l.Path.Contains("/unit_", StringComparison.Ordinal));
+                }
+                else if (!inSkill || dimmed is not null)
+                {
+                    var draws = Draws(desktop);
+                    opened |= !draws.Any(l => l.Path.Contains("BattleOpenLoadingPanel", StringComparison.Ordinal));
+                    // Shot 1 with both armies in view and no skill playing; the opening frames side 1 alone.
+                    if (opened && lit is null && alpha == 0f && now is { Skill: 0 } && Side(draws, 1) && Side(draws, 2))
+                    {
+                        lit = Shot(desktop, "quest-battle");
+                        Keep("quest-battle", draws);
+                        Assert.True(Colours(lit.Value.Rgb, Window) > 16, $"the battle's picture is nearly one colour ({lit.Value.Path})");
+                        Assert.Contains(draws, l => l.Kind == "text" && l.Path.Contains("NUI_BattleMainPanel(Clone)/", StringComparison.Ordinal));
+                    }
+
+                    leave = draws.FirstOrDefault(l => l.Path.Contains("NUI_BattleResultPanel(Clone)/ButtonLeave", StringComparison.Ordinal));
+                }
+
+                Assert.Equal("ok", desktop.Ask(lit is null || dimmed is null ? "wait 1" : "wait 5"));
             }
 
-            if (!skillShot)
-            {
-                output.WriteLine("no active skill was reported playing: the skill shot was not taken");
-            }
+            Assert.True(lit is not null, "shot 1 was never taken: the battle never showed both armies without its loading panel and a skill");
+            Assert.True(dimmed is not null, "no active skill was seen under the full dim before the result; the highest dim by skill: " + string.Join(", ", dims.Select(static d => $"{d.Key}: {d.Value}")));
+            double before = BrightTenth(lit.Value.Rgb, Field, []), under = BrightTenth(dimmed.Value.Rgb, Field, raised);
+            output.WriteLine($"skill {dimmedSkill}: the field's brightest tenth {before:0.0} in shot 1, {under:0.0} dimmed");
+            Assert.True(under < before * 2 / 3, $"skill {dimmedSkill}: the dimmed field is not darker ({under:0.0} against {before:0.0}, {dimmed.Value.Path})");
 
             // Shot 3: the result panel, then its leave button.
             var result = Draws(desktop);
@@ -95,13 +118,54 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
             Assert.Equal("1", sent.Groups[1].Value);
             Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
             Assert.DoesNotContain("Battle error:", log, StringComparison.Ordinal);
-            // The duel copies of a leader whose model part names no weapon anchor are made without duel weapons.
-            Assert.DoesNotContain(RecordedBattleWindowTests.BattleViewErrors(log), static l => !l.Contains("makeDuelSceneItem:uiWeaponAnchor is null:", StringComparison.Ordinal));
+            Assert.Empty(RecordedBattleWindowTests.BattleViewErrors(log));
         }
         finally
         {
             KeepLog(desktop, "quest.log");
         }
+    }
+
+    // The tween's end value in the battle scene is 0.6; slow frames may catch it on the way.
+    private const float FullDim = 0.5f;
+
+    private const string DimOverlay = "LowUICanvas/SkillDim";
+
+    private const string RaisedCamera = BattleCamera + "/RaisedCamera";
+
+    // The battle field between the main panel's skill banner and its skill bar: the dim covers it, the panel does not.
+    private static (float X, float Y, float W, float H) Field => (0, 350, 1280, 220);
+
+    // The dim overlay's alpha in the last frame; 0 when it drew nothing.
+    private static float DimAlpha(ControlledDesktop desktop)
+    {
+        string head = desktop.Ask("quads " + DimOverlay);
+        int n = int.Parse(head.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        var quads = Enumerable.Range(0, n).Select(_ => desktop.NextLine("quads").Split(' ')).ToList();
+        return quads.Count == 0 ? 0f : quads.Max(static q => float.Parse(q[5], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    // The brightness (0 to 255) that the brightest tenth of the pixels in box outside the skipped boxes reach: the lit
+    // ground when any shows, whatever the camera frames besides.
+    private static double BrightTenth(byte[] rgb, (float X, float Y, float W, float H) box, List<(float X, float Y, float W, float H)> skipped)
+    {
+        var values = new List<double>();
+        for (int y = (int)box.Y; y < (int)(box.Y + box.H); y += 2)
+        {
+            for (int x = (int)box.X; x < (int)(box.X + box.W); x += 2)
+            {
+                if (skipped.Any(s => x >= s.X && x < s.X + s.W && y >= s.Y && y < s.Y + s.H))
+                {
+                    continue;
+                }
+
+                var (r, g, b) = Pixel(rgb, x, y);
+                values.Add((r + g + b) / 3.0);
+            }
+        }
+
+        values.Sort();
+        return values[values.Count * 9 / 10];
     }
 
     // Items of the battle camera under a "unit_" object of side 1 (units 1 to 99) or side 2, read from the leaders' names.

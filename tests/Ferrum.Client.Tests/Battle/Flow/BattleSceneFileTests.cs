@@ -1,6 +1,8 @@
 using System.Reflection;
 using Ferrum.Client.Battle.Flow;
+using Ferrum.Runtime.Models;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Rendering;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Testing;
 using Newtonsoft.Json.Linq;
@@ -23,14 +25,7 @@ public sealed class BattleSceneFileTests
     public void TheBattleScene_BuildsWithoutAnError_AndFillsEveryReferenceOfTheManager()
     {
         using var f = new BattleFixture();
-        f.Startup.Login = new Ferrum.Foundation.Async.LinkCallBack<object?>(true);
-        Scenes.Register("BattleSceneFile", scene => SceneFile.Parse(SceneText, "BattleScene.scene.json").Build(scene));
-
-        Scenes.Load("BattleSceneFile");
-        f.Host.Step();
-
-        var manager = BattleManager.instance;
-        Assert.NotNull(manager);
+        var manager = LoadScene(f);
         var references = typeof(BattleManager).GetFields(BindingFlags.Public | BindingFlags.Instance)
             .Where(field => !field.FieldType.IsValueType && field.FieldType != typeof(string) && !SetLater.Contains(field.Name)
                 && !field.FieldType.Name.Contains("Trigger", StringComparison.Ordinal))
@@ -75,5 +70,48 @@ public sealed class BattleSceneFileTests
         // The duel's panel is made under the UI parent: hiding it or an object above it stops the duel's frames.
         Assert.DoesNotContain(hidden, path => parent == path || parent.StartsWith(path + "/", StringComparison.Ordinal));
         Assert.Contains("BattleCanvas/UnitHeadUIParent", hidden);
+    }
+
+    [Fact]
+    public void ModelsRaisedForASkill_AreDrawnAfterTheDim_AndTheFieldBeforeIt()
+    {
+        using var f = new BattleFixture();
+        var manager = LoadScene(f);
+        var eye = manager.mainCamera!.Placement;
+        MeshDraw Cube(string name, int layer)
+        {
+            var draw = new SceneObject(name).Add<MeshDraw>();
+            draw.Mesh = new Mesh(name, [new(-1, -1, -1), new(1, -1, -1), new(-1, 1, -1), new(1, 1, 1)], [0, 1, 2, 1, 3, 2]);
+            draw.Placement.Position = eye.Position + (eye.Forward * 10f);
+            draw.Owner.SetLayerRecursively(layer);
+            return draw;
+        }
+
+        var field = Cube("field", ZorBattle.BattleCommon.modelLayer.Value);
+        var raised = Cube("raised", ZorBattle.BattleCommon.skillLayer.Value);
+        manager.skillDim!.Owner.Get<Ferrum.Runtime.Ui.UiGroup>()!.Alpha = 0.6f;
+        f.Host.Step();
+
+        var cameras = RenderFrame.Last!.Cameras;
+        int dim = cameras.FindIndex(c => c.Items.Any(i => i.Kind == FrameItemKind.Canvas && i.Object == manager.LowUICanvas));
+        int over = cameras.FindIndex(c => c.Items.Any(i => i.Object == raised.Owner));
+        Assert.True(dim >= 0, "the dim's canvas is drawn by no camera");
+        Assert.Contains(cameras[dim].Items, i => i.Object == field.Owner);
+        Assert.DoesNotContain(cameras[dim].Items, i => i.Object == raised.Owner);
+        // The raised layer's camera keeps the dimmed picture and draws over it.
+        Assert.True(over > dim, $"the raised model is drawn by camera {over}, the dim by {dim}");
+        Assert.Equal(ClearKind.DepthOnly, cameras[over].Clear);
+    }
+
+    // The battle scene from its file, after its first frame.
+    private static BattleManager LoadScene(BattleFixture f)
+    {
+        f.Startup.Login = new Ferrum.Foundation.Async.LinkCallBack<object?>(true);
+        Scenes.Register("BattleSceneFile", scene => SceneFile.Parse(SceneText, "BattleScene.scene.json").Build(scene));
+        Scenes.Load("BattleSceneFile");
+        f.Host.Step();
+        var manager = BattleManager.instance;
+        Assert.NotNull(manager);
+        return manager;
     }
 }

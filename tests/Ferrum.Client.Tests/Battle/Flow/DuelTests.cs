@@ -81,6 +81,9 @@ public sealed class DuelTests(SampleBattlePackage samples) : IClassFixture<Sampl
             copies.AddRange(mine);
         }
 
+        // The rider and its horse are copied each.
+        Assert.Equal(2, rig.ModelObjects(2).Count);
+
         // The listed sword is swapped on the copy only; the spear, not listed, stays as it is.
         Assert.Equal([("wpn_sword_a", false), ("wpn_sword_a_duel", true)], Weapons(copies[0]));
         Assert.Equal([("wpn_sword_a", true)], Weapons(rig.ModelObjects(1)[0]));
@@ -352,6 +355,8 @@ internal sealed class DuelRig : IDisposable
         meta.Units!.Remove(3);
         meta.Units.Remove(4);
         meta.Units.Remove(5);
+        // The second leader rides: the horse is a model object of its own, copied with its own weapon anchor.
+        meta.CharDSs![2]!.HorseModuleName = "horse_mech";
         return meta;
     }
 }
