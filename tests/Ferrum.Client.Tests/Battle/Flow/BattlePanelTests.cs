@@ -122,6 +122,9 @@ public sealed class BattlePanelTests
         rig.Click("Buttons/ButtonSpeed");
         Assert.Equal(2f, c.timeSpeed);
         Assert.Equal("速度 ×2", rig.Find("Buttons/ButtonSpeed/Label").Get<UiLabel>()!.Text);
+        // A pause or a skill's freeze stops the views at speed 0; the button keeps showing and stepping from the chosen one.
+        panel.SetSpeed(0f);
+        Assert.Equal("速度 ×2", rig.Find("Buttons/ButtonSpeed/Label").Get<UiLabel>()!.Text);
         rig.Click("Buttons/ButtonSpeed");
         Assert.Equal(1f, c.timeSpeed);
         Assert.Empty(rig.Errors());

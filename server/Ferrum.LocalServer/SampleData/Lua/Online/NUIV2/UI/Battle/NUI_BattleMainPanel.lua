@@ -188,7 +188,11 @@ function NUI_BattleMainPanel:Update()
     end
 end
 
+-- A pause or a skill's freeze sets the views' speed to 0: the button keeps the player's chosen speed.
 function NUI_BattleMainPanel:SetSpeed(speed)
+    if speed <= 0 then
+        return
+    end
     self.speed = speed
     self.ui.ButtonSpeedLabel.Text = text("SYS_Battle_Speed", math.floor(speed))
 end
