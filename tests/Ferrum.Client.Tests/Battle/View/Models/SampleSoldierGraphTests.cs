@@ -96,6 +96,7 @@ public sealed class SampleSoldierGraphTests(SampleBattlePackage samples) : IClas
         Assert.Empty(world.Log.Texts(LogKind.Error));
     }
 
+    // A rider's instances are listed as their loads end, so the horse may come first: take the soldier's own.
     private static AnimGraphPlayer Player(BattleModelConBase soldier) =>
-        soldier.modelGos[0].Value.FindInChildren<AnimGraphPlayer>(includeInactive: true)!;
+        soldier.modelGos.First(g => !g.Key).Value.FindInChildren<AnimGraphPlayer>(includeInactive: true)!;
 }
