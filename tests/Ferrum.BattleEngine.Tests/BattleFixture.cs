@@ -27,6 +27,16 @@ public sealed class BattleFixture
         Core.postMeta = new BattlePostMetaData { meta = Core.metaData };
     }
 
+    /// <summary>
+    /// Gives the fixture's army the reach of an attack; 40 reaches 40 away while moves still plan
+    /// to stand on the target (the planned range is the reach less 40, at least 0).
+    /// </summary>
+    public BattleFixture WithAttackRange(int attackRange)
+    {
+        Core.metaData!.ArmsDSs![20].AttackRange = attackRange;
+        return this;
+    }
+
     /// <summary>Adds a unit to the input, the derived input and the state.</summary>
     public B_UState AddUnit(int uid, int side, float hp = 1000f, float str = 50f, float com = 40f, float intel = 30f)
     {

@@ -220,6 +220,8 @@ public static partial class CLS_B_UStateController
         var cd = CLS_B_UStateController_FC.B_UStateController_FC_getAttackCDState(self);
         if (cd is not null && cd.EndTime() > nowTime)
             return MergeInto(ref result, B_UStateController_UpdateActDTimeAsCDTimeIfNeed(self, nowTime, inTimeOrder));
+        if (!B_UStateController_IsInReach(self, target, nowTime))
+            return WaitForReach(self, target, nowTime, inTimeOrder, ref result);
         var unit = self.model;
         result ??= new BattleEventResult();
         var dur = self.attrCache.AttackSpeed.Value();
@@ -237,6 +239,45 @@ public static partial class CLS_B_UStateController
         B_UStateController_AddNextAutoEvent(self, nowTime, (long)((float)nowTime + hit), (int)B_UStateController_AutoActionType.atkAction, uid, null, atk);
         result.Merge(B_UStateController_ChangeMp(self, self.attrCache.AtkMpUp.Value(), "Atk", nowTime, inTimeOrder), false);
         return true;
+    }
+
+    /// <summary>
+    /// Whether the target stands within the attacker's reach, the AttackRange of its army row: moves
+    /// stop 40 short of it, so only a plan that kept the unit standing (a target that will come
+    /// within range, a unit deciding early for its skill, a plan kept since the target stopped)
+    /// can leave a target farther off. The reach is never below where a move may stop (the planned
+    /// range and the distance a plan lets pass), so a short reach cannot hold a unit that no plan
+    /// moves. A unit without an army row reaches anywhere, as before.
+    /// </summary>
+    public static bool B_UStateController_IsInReach(B_UStateController self, B_UStateController target, long nowTime)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(target);
+        if (self.getArmsDS() is not { } army)
+            return true;
+        var from = B_UStateController_getPosition(self, (float)nowTime);
+        var to = B_UStateController_getPosition(target, (float)nowTime);
+        var reach = Math.Max((float)army.AttackRange, B_UStateController_getAttackRange(self) + ReplanDistance);
+        return reach >= CLS_Vector2.Vector2_Distance(to, from);
+    }
+
+    // A target out of reach is not attacked: the unit plans again at its next decision, which a
+    // unit not otherwise busy takes when its moving target stops, at once when the target stands
+    // and it can walk, and, unable to move, frozen like a unit that would have to move to attack
+    // (earlier when hit or when the target falls, as ever).
+    private static bool WaitForReach(B_UStateController self, B_UStateController target, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result)
+    {
+        self.preMoveTarMoveVer = -2;
+        if (self.model.nxt_ActDTime > nowTime)
+            return false;
+        long wake;
+        if (target.model.moveActionState?.baseAction is { } move && move.EndTime() > nowTime)
+            wake = move.EndTime();
+        else if (CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(self) != 0)
+            wake = nowTime + 1;
+        else
+            wake = nowTime + FreezeSpan(self);
+        return BusyTimeInto(ref result, self, wake, nowTime, inTimeOrder);
     }
 
     /// <summary>

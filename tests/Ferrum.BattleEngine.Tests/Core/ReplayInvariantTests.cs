@@ -38,7 +38,7 @@ public sealed class ReplayInvariantTests
     [Fact]
     public void ReplayingAFight_OnACopyOfItsStart_ReachesItsFinalState()
     {
-        var f = new BattleFixture();
+        var f = new BattleFixture().WithAttackRange(40);
         f.AddUnit(1, 1, hp: 300f);
         f.AddUnit(2, 2, hp: 260f).position = new Vector2(10f, 0f);
         f.State.randomizer.SetSeed(77);
@@ -71,7 +71,7 @@ public sealed class ReplayInvariantTests
     {
         static string Run()
         {
-            var f = new BattleFixture();
+            var f = new BattleFixture().WithAttackRange(40);
             f.AddUnit(1, 1, hp: 300f);
             f.AddUnit(2, 2, hp: 260f).position = new Vector2(10f, 0f);
             f.State.randomizer.SetSeed(77);

@@ -177,7 +177,7 @@ public sealed class BattlePofileManagerTests
     // A few instants of a small fight stepped by hand: automatic actions, then decisions, then the random update.
     private static BattleEventResult Fight(bool profiled)
     {
-        var f = new BattleFixture();
+        var f = new BattleFixture().WithAttackRange(40);
         f.AddUnit(1, 1, hp: 300f);
         f.AddUnit(2, 2, hp: 260f).position = new Vector2(10f, 0f);
         f.State.randomizer.SetSeed(77);

@@ -13,7 +13,7 @@ public sealed class SkillBattleTests
     // answers hits with a PostDefence skill at most twice.
     internal static BattleFixture Battle()
     {
-        var f = new BattleFixture();
+        var f = new BattleFixture().WithAttackRange(40);
         var a = f.AddUnit(1, 1, hp: 30000f);
         a.mp = 100f;
         f.AddUnit(2, 2, hp: 26000f).position = new Vector2(10f, 0f);
