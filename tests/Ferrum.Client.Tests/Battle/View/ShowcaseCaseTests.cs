@@ -103,4 +103,22 @@ public sealed class ShowcaseCaseTests
         };
         Assert.Empty(wanted.Where(w => !added.Any(w.Is)).Select(w => w.Name));
     }
+
+    [Fact]
+    public void ExtraHitPointsInPlaceOfTheTeamShield_HoldNothingAtBattleStart_SoNoHitUsesThem()
+    {
+        // Extra hit points are capped at the hit points missing when given: the team gets them at
+        // battle start at full strength, so they hold 0 and absorb nothing, unlike the shield.
+        var meta = Meta();
+        var shield = meta.SkillStatusDSs![201]!;
+        Assert.Equal((7, 1), (shield.EffectType, shield.EffectValue));
+        shield.EffectValue = 0;
+        var events = Computed(meta).statusChangeChangeEvents ?? [];
+
+        var added = events.Where(e => e.type == 1 && e.statusID == 201).ToList();
+        Assert.Equal(3, added.Count);
+        Assert.All(added, e => Assert.Equal(1L, e.b_data.time));
+        Assert.All(added.SelectMany(e => e.detailStatus!.stackInfo.Values.SelectMany(s => s.Values)), stack => Assert.Equal((0f, 0L), (stack.affectValue, stack.durability)));
+        Assert.DoesNotContain(events, e => e.type == 3 && e.statusID == 201);
+    }
 }
