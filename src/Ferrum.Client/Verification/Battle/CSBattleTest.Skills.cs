@@ -188,7 +188,8 @@ public partial class CSBattleTest
     public static void DuelChecks(BattleEventResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
-        var duels = result.duelEvents ?? [];
+        // A duel writes a start and an end event at its instant; its start stands for the duel.
+        var duels = (result.duelEvents ?? []).Where(e => e.isSt).ToList();
         Scenario.Equal(2, duels.Count, "duel events");
         Scenario.Equal(6001L, duels[0].b_data.time, "first duel's time");
         Scenario.Equal((int)B_DuelResult.Draw, duels[0].result, "first duel's result");

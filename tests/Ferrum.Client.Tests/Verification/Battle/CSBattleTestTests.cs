@@ -32,10 +32,7 @@ public sealed class CSBattleTestTests : IClassFixture<CSBattleTest>, IDisposable
     public static TheoryData<string> Scenarios() => [.. Scenario.NamesOf(typeof(CSBattleTest)).Where(n => !n.Contains("ServerSave", StringComparison.Ordinal))];
 
     /// <summary>Rows whose expectation no input can produce under the engine's rules, with the rule.</summary>
-    private static readonly Dictionary<string, string> Unmeetable = new()
-    {
-        [nameof(CSBattleTest.T_duelTest)] = "a duel makes a start and an end event at one instant with one result, so exactly two duel events are one duel and never lie at two times with two results",
-    };
+    private static readonly Dictionary<string, string> Unmeetable = [];
 
     /// <summary>Every scenario of the compiled fixture on its authored case; a row whose case is not there yet is reported skipped.</summary>
     [SkippableTheory]
@@ -69,6 +66,15 @@ public sealed class CSBattleTestTests : IClassFixture<CSBattleTest>, IDisposable
             ? new CSBattleTest().T_loadFileTest(casePath, startPath, false, false, "", CSBattleTest.CasePrefix + actions)
             : new CSBattleTest().T_loadFileTest(casePath, startPath, false, false, "", (List<Ferrum.BattleEngine.Input.BattleAction>?)null);
         Assert.Equal(pinned[name], BattleEventStreamJson.Sha256(result));
+    }
+
+    [Fact]
+    public void TheFastDuelCase_DuelsOnceAndFirstInItsSecondWave()
+    {
+        // Its scenario also passes without any duel; the case is meant to have one, after wave 1.
+        var result = new CSBattleTest().T_loadFileTest(CSBattleTest.CasePrefix + "RT_FastDuel.json", false, false, "");
+        var starts = (result.duelEvents ?? []).Where(e => e.isSt).Select(e => e.b_data.time).ToList();
+        Assert.Equal([result.finalState!.waveFinishTime[0] + 6001], starts);
     }
 
     [Fact]

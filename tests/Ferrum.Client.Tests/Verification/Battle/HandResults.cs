@@ -34,6 +34,10 @@ internal static class HandResults
 
     public static B_DuelEvt Duel(long time, B_DuelResult result) => new() { result = (int)result, b_data = new B_EvtBase { time = time } };
 
+    /// <summary>One duel as the engine writes it: a start and an end event at its instant, with one result.</summary>
+    public static B_DuelEvt[] DuelStartAndEnd(long time, B_DuelResult result) =>
+        [new() { isSt = true, result = (int)result, b_data = new B_EvtBase { time = time, TIdx = 1 } }, new() { result = (int)result, b_data = new B_EvtBase { time = time, TIdx = 2 } }];
+
     /// <summary>A result holding the events, a final state at the time and the units with their statuses.</summary>
     public static BattleEventResult Result(long finalTime, IEnumerable<I_BEvt> events, params (int uid, int[] statuses)[] units)
     {

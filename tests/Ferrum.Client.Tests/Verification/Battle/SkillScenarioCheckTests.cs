@@ -96,19 +96,23 @@ public sealed class SkillScenarioCheckTests
     }
 
     [Fact]
-    public void Duels_TwoInListOrder_TheSecondTimedFromTheFirstWavesFinish()
+    public void Duels_TwoStartsInListOrder_TheSecondTimedFromTheFirstWavesFinish()
     {
-        BattleEventResult Duels(params B_DuelEvt[] duels)
+        BattleEventResult Duels(params B_DuelEvt[][] duels)
         {
-            var r = Result(30000, duels);
+            var r = Result(30000, duels.SelectMany(d => d));
             r.finalState!.waveFinishTime = [12000];
             return r;
         }
+        var draw = DuelStartAndEnd(6001, B_DuelResult.Draw);
+        var win = DuelStartAndEnd(18001, B_DuelResult.BigWin);
 
-        CSBattleTest.DuelChecks(Duels(Duel(6001, B_DuelResult.Draw), Duel(18001, B_DuelResult.BigWin)));
-        Assert.Equal("duel events: expected 2 but was 3", Fails(() => CSBattleTest.DuelChecks(Duels(Duel(6001, B_DuelResult.Draw), Duel(18001, B_DuelResult.BigWin), Duel(20000, B_DuelResult.Draw)))));
-        Assert.Equal("second duel's time: expected 18001 but was 6001", Fails(() => CSBattleTest.DuelChecks(Duels(Duel(6001, B_DuelResult.Draw), Duel(6001, B_DuelResult.BigWin)))));
-        Assert.Equal("first duel's time: expected 6001 but was 18001", Fails(() => CSBattleTest.DuelChecks(Duels(Duel(18001, B_DuelResult.BigWin), Duel(6001, B_DuelResult.Draw)))));
+        CSBattleTest.DuelChecks(Duels(draw, win));
+        Assert.Equal("duel events: expected 2 but was 3", Fails(() => CSBattleTest.DuelChecks(Duels(draw, win, DuelStartAndEnd(20000, B_DuelResult.Draw)))));
+        Assert.Equal("duel events: expected 2 but was 1", Fails(() => CSBattleTest.DuelChecks(Duels(draw))));
+        Assert.Equal("second duel's time: expected 18001 but was 6001", Fails(() => CSBattleTest.DuelChecks(Duels(draw, DuelStartAndEnd(6001, B_DuelResult.BigWin)))));
+        Assert.Equal("first duel's time: expected 6001 but was 18001", Fails(() => CSBattleTest.DuelChecks(Duels(win, draw))));
+        Assert.Equal("second duel's result: expected 1 but was 3", Fails(() => CSBattleTest.DuelChecks(Duels(draw, DuelStartAndEnd(18001, B_DuelResult.SmallLose)))));
     }
 
     [Theory]
