@@ -261,10 +261,11 @@ public static partial class CLS_B_UStateController
         return reach >= CLS_Vector2.Vector2_Distance(to, from);
     }
 
-    // A target out of reach is not attacked: the unit plans again at its next decision, which a
-    // unit not otherwise busy takes when its moving target stops, at once when the target stands
-    // and it can walk, and, unable to move, frozen like a unit that would have to move to attack
-    // (earlier when hit or when the target falls, as ever).
+    // A target out of reach is not attacked: the unit plans again at its next decision. One not
+    // otherwise busy takes it, while its target moves, when the target stops or after an attack's
+    // interval, whichever comes first (the pace at which it would have attacked); at once when the
+    // target stands and it can walk; unable to move, frozen like a unit that would have to move to
+    // attack. Being hit or the target's fall wakes it earlier, as ever.
     private static bool WaitForReach(B_UStateController self, B_UStateController target, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? result)
     {
         self.preMoveTarMoveVer = -2;
@@ -272,7 +273,7 @@ public static partial class CLS_B_UStateController
             return false;
         long wake;
         if (target.model.moveActionState?.baseAction is { } move && move.EndTime() > nowTime)
-            wake = move.EndTime();
+            wake = Math.Max(Math.Min(move.EndTime(), (long)((float)nowTime + self.attrCache.AttackSpeed.Value())), nowTime + 1);
         else if (CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(self) != 0)
             wake = nowTime + 1;
         else
