@@ -1,4 +1,5 @@
 using Ferrum.Desktop.Audio;
+using Ferrum.Desktop.Demos;
 using Ferrum.Desktop.Input;
 using Ferrum.Client.Startup;
 using Ferrum.Desktop.Rendering3D;
