@@ -18,9 +18,10 @@ work=$(mktemp -d)
 xvfb_pid=""
 desk_pid=""
 cleanup() {
+    local rc=$?
     [ -n "$desk_pid" ] && kill "$desk_pid" 2>/dev/null
     [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
-    rm -rf "$work"
+    if [ "$rc" -eq 0 ]; then rm -rf "$work"; else echo "screenshots: the desktop's log is kept in $work/desktop.log" >&2; fi
 }
 trap cleanup EXIT
 if [ -z "${DISPLAY:-}" ]; then
@@ -36,6 +37,7 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 export LIBGL_ALWAYS_SOFTWARE=1 FERRUM_PERSISTENT_DATA_PATH="$work/data"
 
+# The coprocess's pipes reach command substitutions but not pipelines, so answers are never piped.
 # One run of the desktop per picture group; the first run's download stays in the data folder.
 start() {
     coproc DESK { exec dotnet "$exe" --control 2>>"$work/desktop.log"; }
@@ -44,9 +46,10 @@ start() {
     win=$(xdotool search --sync --pid "$desk_pid" --name Ferrum | head -n 1)
 }
 ask() {
-    printf '%s\n' "$1" >&"${DESK[1]}"
     local reply
-    IFS= read -r -t 300 reply <&"${DESK[0]}" || { echo "screenshots: no answer to '$1' (log: $work/desktop.log)" >&2; tail -n 20 "$work/desktop.log" >&2; exit 1; }
+    [ -n "${DESK[1]:-}" ] || { echo "screenshots: the desktop quit before '$1'" >&2; tail -n 20 "$work/desktop.log" >&2; exit 1; }
+    printf '%s\n' "$1" >&"${DESK[1]}"
+    IFS= read -r -t 300 reply <&"${DESK[0]}" || { echo "screenshots: no answer to '$1'" >&2; tail -n 20 "$work/desktop.log" >&2; exit 1; }
     printf '%s\n' "$reply"
 }
 expect() {
@@ -93,8 +96,8 @@ to_main shoot
 shot main-panel
 click "$panel/ButtonQuest"
 for _ in $(seq 1 600); do
-    clock=$(ask battle | sed -n 's/.* clock=\([0-9]*\).*/\1/p')
-    [ -n "$clock" ] && [ "$clock" -ge 9000 ] && break
+    state=$(ask battle)
+    [[ "$state" =~ clock=([0-9]+) ]] && [ "${BASH_REMATCH[1]}" -ge 9000 ] && break
     ask "wait 10" >/dev/null
 done
 shot quest-battle
