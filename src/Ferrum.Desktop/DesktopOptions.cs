@@ -3,9 +3,9 @@ using System.Globalization;
 namespace Ferrum.Desktop;
 
 /// <summary>The executable's command line.</summary>
-internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath, string? AudioOutPath = null, string? Scene = null, bool Control = false)
+internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath, string? AudioOutPath = null, string? Scene = null, bool Control = false, bool ListScenes = false)
 {
-    public const string Usage = "usage: Ferrum.Desktop [--frames N] [--screenshot FILE.png] [--audio-out FILE.wav] [--scene NAME] [--control]";
+    public const string Usage = "usage: Ferrum.Desktop [--frames N] [--screenshot FILE.png] [--audio-out FILE.wav] [--scene NAME] [--control] [--list-scenes]";
 
     /// <summary>Parses the arguments; answers null with a reason for anything it does not know.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -15,6 +15,7 @@ internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath, strin
         string? audioOut = null;
         string? scene = null;
         bool control = false;
+        bool listScenes = false;
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -34,6 +35,9 @@ internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath, strin
                     break;
                 case "--control":
                     control = true;
+                    break;
+                case "--list-scenes":
+                    listScenes = true;
                     break;
                 case "--scene":
                     if (i + 1 >= args.Count || args[i + 1].Length == 0)
@@ -68,6 +72,6 @@ internal sealed record DesktopOptions(int? Frames, string? ScreenshotPath, strin
             }
         }
 
-        return new DesktopOptions(frames, screenshot, audioOut, scene, control);
+        return new DesktopOptions(frames, screenshot, audioOut, scene, control, listScenes);
     }
 }

@@ -1,4 +1,5 @@
 using Ferrum.Desktop.Audio;
+using Ferrum.Desktop.Demos;
 using Ferrum.Desktop.Input;
 using Ferrum.Client.Startup;
 using Ferrum.Desktop.Rendering3D;
@@ -87,6 +88,16 @@ internal static class Program
         Scenes.Register(TweenDemo.Name, TweenDemo.Build);
         // Templates and scene files name the tweens by these, whatever other assemblies are loaded.
         Ferrum.Client.Media.Tween.TweenComponents.Register();
+        if (options.ListScenes)
+        {
+            foreach (string name in Scenes.StartNames())
+            {
+                Console.WriteLine(name);
+            }
+
+            return 0;
+        }
+
         if (options.Scene is { } named && !Scenes.IsRegistered(named))
         {
             Console.Error.WriteLine("unknown scene: " + named);

@@ -64,6 +64,23 @@ internal sealed class SceneSet
     public bool IsRegistered(string name) =>
         builders.ContainsKey(name) || PackHolding(name) is not null || File.Exists(PackageFile(name) ?? string.Empty);
 
+    /// <summary>The code builders' and package scene files' names, sorted: what can be loaded before any pack is.</summary>
+    public IReadOnlyList<string> StartNames()
+    {
+        var names = new SortedSet<string>(builders.Keys, StringComparer.Ordinal);
+        string folder = Path.Combine(host.Paths.Package, SceneFolder);
+        if (Directory.Exists(folder))
+        {
+            foreach (string file in Directory.EnumerateFiles(folder, "*" + SceneFileSuffix))
+            {
+                string name = Path.GetFileName(file);
+                names.Add(name[..^SceneFileSuffix.Length]);
+            }
+        }
+
+        return [.. names];
+    }
+
     public bool IsBuilding(Scene scene) => ReferenceEquals(building, scene);
 
     public void AddPackProvider(IScenePackProvider provider)

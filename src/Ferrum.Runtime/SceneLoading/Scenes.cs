@@ -57,6 +57,9 @@ public static class Scenes
         return Set.IsRegistered(name);
     }
 
+    /// <summary>The names that load before any pack is loaded: registered builders and package scene files, sorted.</summary>
+    public static IReadOnlyList<string> StartNames() => Set.StartNames();
+
     /// <summary>Lets scene files name the component type <typeparamref name="T"/> as <paramref name="name"/> (its short name when null).</summary>
     /// <remarks>Registered names are looked up before the component types of the loaded assemblies.</remarks>
     public static void RegisterComponent<T>(string? name = null)

@@ -8,7 +8,7 @@ using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Ui;
 
-namespace Ferrum.Desktop;
+namespace Ferrum.Desktop.Demos;
 
 /// <summary>
 /// The development scene that plays the sample title music on a looping source under one listener, with a line

@@ -3,7 +3,7 @@ using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Ui;
 
-namespace Ferrum.Desktop;
+namespace Ferrum.Desktop.Demos;
 
 /// <summary>What the small development scenes share: a window-sized canvas over a plain background, and centred labels.</summary>
 internal static class DemoCanvas

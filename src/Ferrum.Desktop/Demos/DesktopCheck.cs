@@ -7,7 +7,7 @@ using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Templates;
 using Ferrum.Runtime.Ui;
 
-namespace Ferrum.Desktop;
+namespace Ferrum.Desktop.Demos;
 
 /// <summary>
 /// The development scene the window shows until the start-up scenes arrive: a canvas with a sliced panel, a

@@ -8,7 +8,7 @@ using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Timing;
 using Ferrum.Runtime.Ui;
 
-namespace Ferrum.Desktop.Rendering3D;
+namespace Ferrum.Desktop.Demos;
 
 /// <summary>
 /// The development scene of the 3D drawing, built in code: a perspective camera on the left with a fixture (red on

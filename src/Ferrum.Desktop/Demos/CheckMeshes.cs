@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ferrum.Runtime.Models;
 
-namespace Ferrum.Desktop.Rendering3D;
+namespace Ferrum.Desktop.Demos;
 
 /// <summary>Small meshes made in code for the check scene: boxes, and several boxes as one mesh.</summary>
 internal static class CheckMeshes

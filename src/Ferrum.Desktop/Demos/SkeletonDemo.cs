@@ -7,7 +7,7 @@ using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Skeletons;
 using Ferrum.Runtime.Ui;
 
-namespace Ferrum.Desktop;
+namespace Ferrum.Desktop.Demos;
 
 /// <summary>
 /// The development scene that shows the two sample characters of the package's "resources/Story/" as skeleton

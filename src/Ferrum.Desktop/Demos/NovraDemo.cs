@@ -12,7 +12,7 @@ using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Ui;
 
-namespace Ferrum.Desktop;
+namespace Ferrum.Desktop.Demos;
 
 /// <summary>
 /// The development scene of the story host: a main panel with the sample story buttons, whose script plays the

@@ -5,7 +5,7 @@ using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Ui;
 
-namespace Ferrum.Desktop;
+namespace Ferrum.Desktop.Demos;
 
 /// <summary>
 /// The development scene of the panel tweens: a counter that counts up from 0 to 1000 when shown, and a box that

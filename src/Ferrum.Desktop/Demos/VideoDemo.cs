@@ -12,7 +12,7 @@ using Ferrum.Runtime.Ui;
 using Ferrum.Runtime.Video;
 using Script.CommonLib.Video;
 
-namespace Ferrum.Desktop;
+namespace Ferrum.Desktop.Demos;
 
 /// <summary>
 /// The development scene that plays the sample cut-scene from the package's "resources/VideoDemo/" through the

@@ -9,7 +9,7 @@ using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Timing;
 using Ferrum.Runtime.Ui;
 
-namespace Ferrum.Desktop.Rendering3D;
+namespace Ferrum.Desktop.Demos;
 
 /// <summary>
 /// The development scenes of the image effects. "ScreenEffects": a row of lit cubes before striped pillars, the

@@ -4,7 +4,7 @@ using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Story;
 using Ferrum.Runtime.Ui;
 
-namespace Ferrum.Desktop;
+namespace Ferrum.Desktop.Demos;
 
 /// <summary>
 /// The development scene that plays the demo chapter from the package's "resources/Story/" with local
