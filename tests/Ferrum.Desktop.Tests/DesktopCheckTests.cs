@@ -334,6 +334,20 @@ public sealed class DesktopCheckTests
             return path;
         }
 
+        /// <summary>Sends the signal <paramref name="name"/> ("INT", "TERM") to the desktop's process.</summary>
+        public void Signal(string name)
+        {
+            using var kill = Process.Start("kill", ["-s", name, Num(process.Id)]);
+            Assert.True(kill.WaitForExit(Remaining()), "kill -s " + name + " did not return");
+            Assert.Equal(0, kill.ExitCode);
+        }
+
+        /// <summary>Whether the desktop's process ended within <paramref name="limit"/>.</summary>
+        public bool ExitsWithin(TimeSpan limit) => process.WaitForExit(limit < Remaining() ? limit : Remaining());
+
+        /// <summary>The exit code of the ended process.</summary>
+        public int ExitCode => process.ExitCode;
+
         public void WaitForExit(int code)
         {
             Assert.True(process.WaitForExit(Remaining()), "the desktop did not quit");
