@@ -141,6 +141,7 @@ internal sealed class DesktopWindow : IDisposable
         if (open)
         {
             open = false;
+            input.Dispose();
             frames?.Dispose();
             gpu.Dispose();
             programs?.Dispose();

@@ -70,6 +70,24 @@ public sealed class DesktopCheckTests
     }
 
     [SkippableFact]
+    public void QuickClicks_WhosePressAndReleaseFallBetweenTwoFrames_AreEachOneClick()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        using var desktop = new ControlledDesktop(Exe, ["--scene", "DesktopCheck"]);
+        Assert.Equal("ok", desktop.Ask("wait 10"));
+        var next = desktop.Where("Canvas/ButtonNext");
+        desktop.Xdo("mousemove", "--window", desktop.Window, Num(next.X + (next.W / 2)), Num(next.Y + (next.H / 2)));
+        Assert.Equal("ok", desktop.Ask("wait 3"));
+
+        // xdotool's click sends the release a few milliseconds after the press, within one frame.
+        desktop.Xdo("click", "--repeat", "3", "--delay", "250", "1");
+        Assert.Equal("ok", desktop.Ask("wait 5"));
+        Assert.Equal("events click:Canvas/ButtonNext click:Canvas/ButtonNext click:Canvas/ButtonNext", desktop.Ask("events"));
+        Assert.Equal("ok", desktop.Ask("quit"));
+        desktop.WaitForExit(0);
+    }
+
+    [SkippableFact]
     public void Overlay_BlocksClicksBehindIt_AndEscapeGivesOneBackAndHidesIt()
     {
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
