@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ferrum.LocalServer;
 
 ServerProgram.Arguments arguments;
@@ -13,11 +14,16 @@ catch (ArgumentException e)
 }
 
 using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
+
+// Ctrl+C and a termination request both stop the server as its idle exit does, closing its listeners.
+void Stop(PosixSignalContext context)
 {
-    e.Cancel = true;
+    context.Cancel = true;
     stop.Cancel();
-};
+}
+
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
 try
 {

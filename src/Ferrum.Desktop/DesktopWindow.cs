@@ -42,7 +42,7 @@ internal sealed class DesktopWindow : IDisposable
         open = true;
     }
 
-    public int Run(RuntimeHost host, DesktopOptions options, TtfGlyphSource? glyphSource, string? shaderFolder)
+    public int Run(RuntimeHost host, DesktopOptions options, TtfGlyphSource? glyphSource, string? shaderFolder, QuitSignals? quit = null)
     {
         glyphs = glyphSource;
         programs = ShaderPrograms.Load(shaderFolder);
@@ -59,6 +59,12 @@ internal sealed class DesktopWindow : IDisposable
         long frame = 0;
         while (!Raylib.WindowShouldClose() && !host.HasStopped)
         {
+            if (quit?.Requested is { } signal)
+            {
+                Log.Info("quit requested by " + signal);
+                break;
+            }
+
             frame++;
             frameWatch.Restart();
             input.Feed();
@@ -135,6 +141,7 @@ internal sealed class DesktopWindow : IDisposable
         if (open)
         {
             open = false;
+            input.Dispose();
             frames?.Dispose();
             gpu.Dispose();
             programs?.Dispose();

@@ -41,6 +41,8 @@ internal static class Program
             return 2;
         }
 
+        // From the start, so a signal during the start-up still ends in the normal quit.
+        using var quit = QuitSignals.Listen();
         Log.AddSink(new ConsoleLogSink());
         // Callback chains learn the main thread and object liveness from the runtime.
         ChainPlatform.Current = new RuntimeChainPlatform();
@@ -136,7 +138,7 @@ internal static class Program
         using var window = new DesktopWindow(Width, Height, "Ferrum", Clock.FrameRateCap, RaylibInput.Options(FerrumSettings.Current));
         // A development aid: another folder of shader pairs ("name.vs", "name.fs") instead of the package's.
         string? shaderFolder = FerrumSettings.Current.Get("shader_folder") is { Length: > 0 } folder ? folder : null;
-        return window.Run(host, options, glyphs, shaderFolder);
+        return window.Run(host, options, glyphs, shaderFolder, quit);
     }
 
     /// <summary>The setting "persistent_data_path", or the user's local application-data folder and "Ferrum" when it is empty.</summary>

@@ -70,6 +70,24 @@ public sealed class DesktopCheckTests
     }
 
     [SkippableFact]
+    public void QuickClicks_WhosePressAndReleaseFallBetweenTwoFrames_AreEachOneClick()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        using var desktop = new ControlledDesktop(Exe, ["--scene", "DesktopCheck"]);
+        Assert.Equal("ok", desktop.Ask("wait 10"));
+        var next = desktop.Where("Canvas/ButtonNext");
+        desktop.Xdo("mousemove", "--window", desktop.Window, Num(next.X + (next.W / 2)), Num(next.Y + (next.H / 2)));
+        Assert.Equal("ok", desktop.Ask("wait 3"));
+
+        // xdotool's click sends the release a few milliseconds after the press, within one frame.
+        desktop.Xdo("click", "--repeat", "3", "--delay", "250", "1");
+        Assert.Equal("ok", desktop.Ask("wait 5"));
+        Assert.Equal("events click:Canvas/ButtonNext click:Canvas/ButtonNext click:Canvas/ButtonNext", desktop.Ask("events"));
+        Assert.Equal("ok", desktop.Ask("quit"));
+        desktop.WaitForExit(0);
+    }
+
+    [SkippableFact]
     public void Overlay_BlocksClicksBehindIt_AndEscapeGivesOneBackAndHidesIt()
     {
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
@@ -333,6 +351,20 @@ public sealed class DesktopCheckTests
             files.Add(path);
             return path;
         }
+
+        /// <summary>Sends the signal <paramref name="name"/> ("INT", "TERM") to the desktop's process.</summary>
+        public void Signal(string name)
+        {
+            using var kill = Process.Start("kill", ["-s", name, Num(process.Id)]);
+            Assert.True(kill.WaitForExit(Remaining()), "kill -s " + name + " did not return");
+            Assert.Equal(0, kill.ExitCode);
+        }
+
+        /// <summary>Whether the desktop's process ended within <paramref name="limit"/>.</summary>
+        public bool ExitsWithin(TimeSpan limit) => process.WaitForExit(limit < Remaining() ? limit : Remaining());
+
+        /// <summary>The exit code of the ended process.</summary>
+        public int ExitCode => process.ExitCode;
 
         public void WaitForExit(int code)
         {

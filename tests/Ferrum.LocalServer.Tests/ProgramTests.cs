@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Ferrum.LocalServer.Tests;
@@ -73,6 +74,63 @@ public sealed partial class ProgramTests
     [Fact]
     public async Task BuiltProgram_PrintsListening_ServesTheGateway_AndStopsByItsId()
     {
+        var (process, match) = await StartBuiltProgram();
+        using (process)
+        {
+            try
+            {
+                using var http = new HttpClient { Timeout = TestGameClient.Patience };
+                var gateway = await http.GetStringAsync("http://127.0.0.1:" + match.Groups[2].Value + "/Zor3D/GW/gateway_v5.php?platform=And&location=MA&ver=1");
+                Assert.Contains("\"server_port\":\"" + match.Groups[1].Value + "\"", gateway, StringComparison.Ordinal);
+            }
+            finally
+            {
+                Process.GetProcessById(process.Id).Kill();
+                await process.WaitForExitAsync().WaitAsync(TestGameClient.Patience);
+            }
+
+            Assert.True(process.HasExited);
+        }
+    }
+
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task BuiltProgram_OnInterruptOrTermination_StopsWithin3s_AndClosesItsPorts(string signal)
+    {
+        var (process, match) = await StartBuiltProgram();
+        using (process)
+        {
+            try
+            {
+                using (var kill = Process.Start("kill", ["-s", signal, process.Id.ToString(CultureInfo.InvariantCulture)]))
+                {
+                    await kill.WaitForExitAsync().WaitAsync(TestGameClient.Patience);
+                }
+
+                using var within = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+                await process.WaitForExitAsync(within.Token);
+                Assert.Equal(0, process.ExitCode);
+            }
+            finally
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill();
+                }
+            }
+
+            foreach (var port in new[] { match.Groups[1].Value, match.Groups[2].Value })
+            {
+                using var probe = new System.Net.Sockets.TcpClient();
+                await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => probe.ConnectAsync("127.0.0.1", int.Parse(port, CultureInfo.InvariantCulture)));
+            }
+        }
+    }
+
+    // The built program on free ports, once it has printed its "listening" line.
+    private static async Task<(Process Process, Match Listening)> StartBuiltProgram()
+    {
         var program = Path.Combine(AppContext.BaseDirectory, "Ferrum.LocalServer.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -85,26 +143,19 @@ public sealed partial class ProgramTests
             start.ArgumentList.Add(arg);
         }
 
-        using var process = Process.Start(start)!;
-        try
+        var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        var match = Listening().Match(line ?? "");
+        if (!match.Success)
         {
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-            var match = Listening().Match(line ?? "");
-            Assert.True(match.Success, "the first line was: " + line);
-
-            using var http = new HttpClient { Timeout = TestGameClient.Patience };
-            var gateway = await http.GetStringAsync("http://127.0.0.1:" + match.Groups[2].Value + "/Zor3D/GW/gateway_v5.php?platform=And&location=MA&ver=1");
-            Assert.Contains("\"server_port\":\"" + match.Groups[1].Value + "\"", gateway, StringComparison.Ordinal);
-        }
-        finally
-        {
-            Process.GetProcessById(process.Id).Kill();
-            await process.WaitForExitAsync().WaitAsync(TestGameClient.Patience);
+            process.Kill();
+            process.Dispose();
+            Assert.Fail("the first line was: " + line);
         }
 
-        Assert.True(process.HasExited);
+        return (process, match);
     }
 
     // Advances the clock, then waits until the idle loop has looked and gone back to sleep.

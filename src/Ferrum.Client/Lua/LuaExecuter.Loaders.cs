@@ -80,6 +80,13 @@ public sealed partial class LuaExecuter
         return null;
     }
 
+    /// <summary>Whether the cache holds a non-empty module <paramref name="name"/>, found as <see cref="FECacheLoader"/> finds it, without a failure line.</summary>
+    public bool HasModule(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return FECacheLoader(ref name, false) is { Length: > 0 };
+    }
+
     /// <summary>The last loader: logs "LNF:" + name and answers an empty module, so the <c>require</c> succeeds.</summary>
     public static byte[] LastCacheLoader(ref string name)
     {

@@ -22,8 +22,11 @@ public sealed partial class LuaExecuter : Singleton<LuaExecuter>
     /// <summary>The length of the run mask.</summary>
     public const int MaskLength = 1024;
 
+    /// <summary>The scripts' class library, which every new main VM requires first.</summary>
+    public const string ClassLibraryModule = "lib/class";
+
     /// <summary>The chunk that prepares every new main VM.</summary>
-    public const string BootChunk = "local _=require_once or require('lib/class')";
+    public const string BootChunk = "local _=require_once or require('" + ClassLibraryModule + "')";
 
     /// <summary>The failed loads of <see cref="DisposeLuaEnv"/> before it gives up (the first and 10 retries).</summary>
     public const int DisposeAttempts = 11;

@@ -23,14 +23,18 @@ public static class GameHttpCommon
                 ? LinkCallBack<long>.DirectExec(size)
                 : httpFailMsg(url).SetCB(_ => getSizeByLoadHeaderWithMsgbox(url, timeout, retry, starter)));
 
-    /// <summary>Shows the failure box for <paramref name="url"/> (confirm button only) and answers its chain.</summary>
+    /// <summary>The description key of the failure box's button, which asks again.</summary>
+    public const string HttpFailRetryKey = "SYS_HttpFail_Retry";
+
+    /// <summary>Shows the failure box for <paramref name="url"/> (confirm button only, labelled as a retry) and answers its chain.</summary>
     public static LinkCallBack<bool> httpFailMsg(string url)
     {
         var para = new MessageBoxManager.MessageBoxPara
         {
-            contentText = TimeCommon.Texts.Get(HttpFailKey) + ":\n<size=12>" + url + "</size>",
+            contentText = Text(HttpFailKey) + ":\n<size=12>" + url + "</size>",
             isConfirm = true,
             isCancel = false,
+            confirmBtnText = Text(HttpFailRetryKey),
         };
         if (MessageBoxManager.Boxes is { } boxes)
         {
@@ -41,4 +45,7 @@ public static class GameHttpCommon
         Log.Error("httpFailMsg: no message box display: " + para.contentText);
         return LinkCallBack<object>.FromYield(new HoldRealtime(HttpCommon.RetryWaitSeconds), null).Select(_ => false);
     }
+
+    // The text look-up first; a key it does not know comes from the description table.
+    private static string Text(string key) => TimeCommon.Texts.Get(key) is { } text && text != key ? text : DataManager.getDescription(key);
 }

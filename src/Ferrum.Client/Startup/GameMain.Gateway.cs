@@ -253,6 +253,7 @@ public static partial class GameMain
             contentText = DataManager.getDescription(GameHttpCommon.HttpFailKey),
             isConfirm = true,
             isCancel = false,
+            confirmBtnText = DataManager.getDescription(GameHttpCommon.HttpFailRetryKey),
         };
         var closed = MessageBoxManager.Boxes?.ShowMsgbox(para) ?? LinkCallBack<bool>.DirectExec(false);
         return closed.SetCB(_ => LinkCallBack<object>.FromYield(new HoldRealtime(HttpCommon.RetryWaitSeconds), null)).SetCB(_ => again());

@@ -163,6 +163,7 @@ public static partial class GameMain
         }
 
         PackageFiles.Init();
+        LoadPackageDescriptions();
 
         // After the package reader, since the bundle manager lists the packed scripts when it is made.
         InstallHooks();
@@ -240,6 +241,16 @@ public static partial class GameMain
                 }
             });
         return answer;
+    }
+
+    // The start control and the gateway may show their boxes before the tables are loaded: until then the texts
+    // come from the description table packed in the application.
+    private static void LoadPackageDescriptions()
+    {
+        if (DescriptionDSCSVCon.Instance is { } texts && texts.GetDict().Count == 0 && BuiltIn.Load<TextContent>("csv/DescriptionDS") is { } table)
+        {
+            texts.ReadCSV(table);
+        }
     }
 
     /// <summary>The server list with the choice of a server, then the login announcements; answers none.</summary>

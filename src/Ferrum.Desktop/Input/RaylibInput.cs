@@ -6,12 +6,18 @@ using Raylib_cs;
 namespace Ferrum.Desktop.Input;
 
 /// <summary>Reads Raylib's mouse and keys into the desktop mapping and hands the frame to the runtime's input, before each step.</summary>
-internal sealed class RaylibInput
+/// <remarks>
+/// Raylib keeps the buttons' state at each poll only; on X11 the presses counted from the display's raw events
+/// make a press and release that fell between two polls one frame's click.
+/// </remarks>
+internal sealed class RaylibInput : IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyTable = BuildKeyTable();
     private readonly DesktopDeviceState device = new();
     private readonly System.Text.StringBuilder typed = new();
     private readonly DesktopInputMapping mapping;
+    private readonly PointerButtonLatch latch = new();
+    private readonly X11ButtonPresses? presses = X11ButtonPresses.Open();
     private readonly int windowHeight;
 
     public RaylibInput(int windowHeight, DesktopInputOptions options)
@@ -56,7 +62,9 @@ internal sealed class RaylibInput
             buttons |= PointerButtons.Middle;
         }
 
-        device.Buttons = buttons;
+        // Presses elsewhere on the display are not the window's.
+        var counted = presses?.Drain(Raylib.IsCursorOnScreen()) ?? default;
+        device.Buttons = latch.Next(buttons, counted);
         device.Wheel = Raylib.GetMouseWheelMove();
         foreach (var (key, raylib) in KeyTable)
         {
@@ -66,6 +74,9 @@ internal sealed class RaylibInput
         device.Typed = ReadTyped();
         InputInjector.Apply(mapping.Map(device));
     }
+
+    /// <inheritdoc/>
+    public void Dispose() => presses?.Dispose();
 
     /// <summary>The frame's characters from Raylib's queue, with Backspace and Delete (and their repeats) as control characters.</summary>
     private string ReadTyped()

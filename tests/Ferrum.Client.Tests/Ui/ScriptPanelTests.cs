@@ -105,10 +105,10 @@ public sealed class ScriptPanelTests
         Assert.Empty(size);
     }
 
-    private static List<string> DrawnTexts(UIManager ui) =>
+    internal static List<string> DrawnTexts(UIManager ui) =>
         [.. ui.topLayer!.Get<UiCanvas>()!.BuildDrawList().Quads.Select(q => q.Label?.Text).OfType<string>().Distinct().Order()];
 
-    private static void Click(TestHost host, UIManager ui, SceneObject box, string path)
+    internal static void Click(TestHost host, UIManager ui, SceneObject box, string path)
     {
         var image = box.Placement.FindChild(path)!.Owner.Get<UiImage>()!;
         var quad = ui.topLayer!.Get<UiCanvas>()!.BuildDrawList().Quads.First(q => ReferenceEquals(q.Source, image));

@@ -28,10 +28,21 @@ public static class LuaUiLayer
 /// <remarks>Main thread only.</remarks>
 public sealed class LuaUiPanelFactory : IUiPanelFactory
 {
+    /// <summary>
+    /// Whether the scripts can make their panels: the UI loader is set and the scripts' class library is prepared.
+    /// Before that (the start control and the gateway at the first start) a script panel would fail, and making its
+    /// VM would keep that failure.
+    /// </summary>
+    public static bool ScriptPanelsReady =>
+        BaseUIEnvSetting.g_UIResGeter is not null && LuaExecuter.Instance is { } lua && lua.HasModule(LuaExecuter.ClassLibraryModule);
+
     /// <inheritdoc/>
+    /// <remarks>Before <see cref="ScriptPanelsReady"/> the box is drawn without the scripts (<see cref="PlainMessageBoxPanel"/>).</remarks>
     public LinkCallBack<IMessageBoxPanel?> CreateMessageBoxPanel(SceneObject? parent, bool safe) =>
-        GeneralLuaCreatable.AsyncCreateLua(parent, UiPanels.MessageBoxPanelPath, safe)
-            .Select(table => table is null ? null : (IMessageBoxPanel)new MessageBox(new NUI_MessageBoxPanel().Setup(table, string.Empty)));
+        !ScriptPanelsReady
+            ? LinkCallBack<IMessageBoxPanel?>.DirectExec(PlainMessageBoxPanel.Create(parent))
+            : GeneralLuaCreatable.AsyncCreateLua(parent, UiPanels.MessageBoxPanelPath, safe)
+                .Select(table => table is null ? null : (IMessageBoxPanel)new MessageBox(new NUI_MessageBoxPanel().Setup(table, string.Empty)));
 
     /// <inheritdoc/>
     public LinkCallBack<IToastPanel?> CreateToastPanel(SceneObject? parent, bool safe) =>

@@ -1,0 +1,38 @@
+using System.Globalization;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using static Ferrum.Desktop.Tests.DesktopCheckTests;
+
+namespace Ferrum.Desktop.Tests;
+
+/// <summary>Ctrl+C and a termination request end the game as its window's close button does.</summary>
+public sealed partial class QuitSignalWindowTests
+{
+    [SkippableTheory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public void ASignal_EndsTheGameAndItsEmbeddedServerWithin3s_ThroughTheNormalQuit(string signal)
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        using var game = new GameDesktop();
+        var desktop = game.Desktop;
+        // The embedded server is serving and the start-up is waiting for the player.
+        Assert.Equal("found", desktop.Ask($"await {GameDesktop.DownloadConfirm} 90"));
+
+        desktop.Signal(signal);
+
+        Assert.True(desktop.ExitsWithin(TimeSpan.FromSeconds(3)), "the desktop was still running 3 s after SIG" + signal);
+        Assert.Equal(0, desktop.ExitCode);
+        string log = desktop.ErrorsAfterExit();
+        Assert.Contains("quit requested by SIG" + signal, log, StringComparison.Ordinal);
+        Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
+        var server = EmbeddedLine().Match(log);
+        Assert.True(server.Success, "no embedded server line in the log");
+        using var probe = new TcpClient();
+        Assert.ThrowsAny<SocketException>(() => probe.Connect("127.0.0.1", int.Parse(server.Groups[1].Value, CultureInfo.InvariantCulture)));
+        Assert.True(File.Exists(Path.Combine(game.DataFolder, "preferences.json")), "the preferences were not saved");
+    }
+
+    [GeneratedRegex(@"embedded local server: game=127\.0\.0\.1:(\d+) http=127\.0\.0\.1:(\d+)")]
+    private static partial Regex EmbeddedLine();
+}
