@@ -495,7 +495,8 @@ public static partial class GameMain
             return;
         }
 
-        if (proxy.DirectGet<SceneObject>("gameObject") is { } obj)
+        // A UI object's table is freed with the object, so a main object already torn down has nothing left to destroy.
+        if (proxy.MainObject is { IsDisposed: false } && proxy.DirectGet<SceneObject>("gameObject") is { } obj)
         {
             SceneObject.Discard(obj);
         }

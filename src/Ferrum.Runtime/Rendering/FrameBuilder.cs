@@ -54,6 +54,9 @@ internal static class FrameBuilder
             Ambient = world.Ambient,
         };
 
+        // Canvases enlist as they are enabled; a layer shown again must not draw over the layers sorted above it.
+        canvases = InSortOrder(canvases);
+
         // Cameras drawing into a target come first, so the screen cameras can show what they drew.
         foreach (var camera in ordered.Where(static c => c.Target is not null).Concat(ordered.Where(static c => c.Target is null)))
         {
@@ -85,6 +88,9 @@ internal static class FrameBuilder
 
         return result;
     }
+
+    private static List<UiCanvas> InSortOrder(IReadOnlyList<UiCanvas> canvases) =>
+        [.. canvases.OrderBy(static c => UiSortLayers.IndexOf(c.SortLayer)).ThenBy(static c => c.SortOrder)];
 
     private static bool Usable(Component c) => SceneObject.IsAlive(c) && c.Enabled && c.Owner.IsActiveInTree;
 

@@ -1,4 +1,6 @@
 using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Lua;
+using LuaInterface;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Testing;
@@ -57,5 +59,23 @@ public sealed class LogoutTests
             GameMain.LogoutEvent -= OnLogout;
             (Common.serverID, Common.serverGroupID) = ids;
         }
+    }
+
+    [Fact]
+    public void ResetAll_DropsAMainObjectWhoseTableWentWithItsUiObject()
+    {
+        using var test = new TestHost();
+        using var vm = new LuaVm(new LuaVmOptions { Name = "logout" });
+        var table = vm.NewTable();
+        var main = new LuaGameMain().Setup(table, string.Empty);
+        GameMain.luaGameMain = main;
+        GameMain.mainInited = true;
+        table.Dispose();
+
+        GameMain.ResetAll();
+
+        Assert.Null(GameMain.luaGameMain);
+        Assert.False(GameMain.mainInited);
+        Assert.Null(main.MainObject);
     }
 }

@@ -150,6 +150,33 @@ public sealed class RenderFrameTests
     }
 
     [Fact]
+    public void CameraCanvases_DrawInSortOrder_WhateverOrderTheyWereEnabledIn()
+    {
+        using var host = new TestHost();
+        var camera = Camera("Main");
+        var canvases = new[] { "Top", "Bottom", "Normal" }.Select(name =>
+        {
+            var c = UiCanvasTests.Canvas(name);
+            c.Camera = camera;
+            c.Mode = CanvasMode.Camera;
+            c.SortOrder = name switch { "Bottom" => 0, "Normal" => 1, _ => 2 };
+            return c;
+        }).ToArray();
+        host.Step();
+        Assert.Equal(["Bottom", "Normal", "Top"], Names(RenderFrame.Last!.Cameras[0]));
+
+        // The lower layers hidden for a battle and shown again enlist after the top one.
+        canvases[1].Owner.SetSelfActive(false);
+        canvases[2].Owner.SetSelfActive(false);
+        host.Step();
+        canvases[1].Owner.SetSelfActive(true);
+        canvases[2].Owner.SetSelfActive(true);
+        host.Step();
+
+        Assert.Equal(["Bottom", "Normal", "Top"], Names(RenderFrame.Last!.Cameras[0]));
+    }
+
+    [Fact]
     public void SkinnedDraws_AreSkinnedOnlyWhenKept_AndLightAndAmbientComeFromTheScene()
     {
         using var host = new TestHost();

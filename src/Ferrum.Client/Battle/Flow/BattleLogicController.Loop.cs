@@ -431,6 +431,13 @@ public abstract partial class BattleLogicController
         }
 
         clock.maxNt = clock.NowL();
+
+        // The cap is off while skipping: a skipped battle's clock would run on past its end behind the result.
+        if (isBattleSkipping && battleMain is { } host)
+        {
+            clock.stop(host);
+        }
+
         Log.Info("all buffer fin");
         if (ShouldDump && executedEvents is { } all)
         {

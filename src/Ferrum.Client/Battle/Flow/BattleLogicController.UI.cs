@@ -121,6 +121,9 @@ public abstract partial class BattleLogicController
         }
 
         panel.GetCountDownTimer(false)?.ShowAsTime((m_meta?.timeLimit ?? 0) / 1000);
+
+        // The panel lives as long as the battle scene: a replay or a retry starts without the last fight's fallen.
+        panel.ClearDeadIndicator();
         foreach (var uid in SideUnits(1, getMinWave()).Keys)
         {
             // A script answering no button gives an unbound proxy.

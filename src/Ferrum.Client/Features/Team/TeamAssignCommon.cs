@@ -33,6 +33,12 @@ public static class TeamAssignCommon
         return DataManager.getDescription(row.NameID);
     }
 
+    /// <summary>The picture name of the character's row; empty for no character or no row.</summary>
+    public static string PinName(long charUID) =>
+        Character(charUID) is { } character && DataManager.instance?.CharacterDSMap is { } rows && rows.TryGetValue(character.CharID, out var row)
+            ? row.PinName ?? string.Empty
+            : string.Empty;
+
     /// <summary>Makes the panel of <paramref name="luaPath"/> under <paramref name="parent"/>; <paramref name="made"/> gets its Lua object, or nil when it could not be made.</summary>
     public static void CreatePanel(SceneObject parent, string luaPath, Action<LuaTableHandle?> made) =>
         GeneralLuaCreatable.AsyncCreateLua(parent, luaPath, true).SetCB_End(made);

@@ -259,6 +259,12 @@ public sealed class BattlePanelTests
         // A unit without a character row still counts.
         panel.AddDeadIndicator(null);
         Assert.Equal("陣亡 2　", rig.Label(rig.Main, "DeadMarks/Text"));
+
+        // A replay on the same panel counts its own fallen from none.
+        panel.ClearDeadIndicator();
+        Assert.False(rig.Find("DeadMarks").IsSelfActive);
+        panel.AddDeadIndicator(null);
+        Assert.Equal("陣亡 1　", rig.Label(rig.Main, "DeadMarks/Text"));
         Assert.Empty(rig.Errors());
     }
 

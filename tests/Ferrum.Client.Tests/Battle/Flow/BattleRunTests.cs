@@ -262,6 +262,38 @@ public sealed class BattleRunTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASkippedBattle_OrReplay_StopsItsClockAtTheEnd(bool replay)
+    {
+        using var h = BattleHarness.ForCase(TwoWaves);
+        var c = h.Controller;
+        if (replay)
+        {
+            h.RunToEnd();
+            c.DoReplay();
+            h.StepUntil(() => c.isReplay && !c.isBattleEnd && Clock(h) > 1000);
+        }
+        else
+        {
+            h.StepUntil(() => Clock(h) > 1000);
+        }
+
+        int ends = h.Log.Texts(LogKind.Log).Count(t => t == "all buffer fin");
+        c.DoEndGame();
+        h.StepUntil(() => h.Log.Texts(LogKind.Log).Count(t => t == "all buffer fin") > ends);
+        long end = Clock(h);
+
+        // Well past the end wait: the result panel would show over a battle standing still.
+        for (int i = 0; i < 120; i++)
+        {
+            h.Step();
+        }
+
+        Assert.Equal(end, Clock(h));
+    }
+
     [Fact]
     public void Timeout_FreezesEverySpeedAtZero_AndKeepsTheSystemPause_AndSpeedZeroSkipsTheEndWait()
     {

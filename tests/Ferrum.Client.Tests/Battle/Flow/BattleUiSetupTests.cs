@@ -64,6 +64,7 @@ public sealed class BattleUiSetupTests
           setPlayerNames = function(_, l, r) CALLS[#CALLS + 1] = 'setPlayerNames [' .. l .. '] [' .. r .. ']' end,
           setHP = function() end } return self.info end
         function C:GetCountDownTimer() return { ShowAsTime = function(_, s) CALLS[#CALLS + 1] = 'ShowAsTime ' .. s end } end
+        function C:ClearDeadIndicator() CALLS[#CALLS + 1] = 'ClearDeadIndicator' end
         function C:setIsReplay(v) CALLS[#CALLS + 1] = 'setIsReplay ' .. tostring(v) end
         function C:UpdateButtonStateAsSave() CALLS[#CALLS + 1] = 'UpdateButtonStateAsSave' end
         return C
@@ -175,7 +176,7 @@ public sealed class BattleUiSetupTests
         Assert.Equal([10L, 12L], c.eSkillButtons!.Keys.Order());
         Assert.Equal(
             "NUI_BattleMainPanel.Setup; setSkipable true; SetupUnit; SetupSubUI; SetupESkill; setWave " + firstWave + "/" + (firstWave + 1)
-            + "; setByForms 0 0; setPlayerNames [] []; ShowAsTime 90; Restart 10; Restart 12",
+            + "; setByForms 0 0; setPlayerNames [] []; ShowAsTime 90; ClearDeadIndicator; Restart 10; Restart 12",
             ui.Calls());
 
         // The views of our team get their buttons; a unit with a button but no view is logged.

@@ -135,6 +135,24 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
         Assert.Equal([100101L, 100102L, 100103L, 100104L], view.mList[0].Concat(view.mList[1]).Take(4).Select(c => c!.UID));
     });
 
+    [Fact]
+    public Task ANewAccount_FindsItsStartCharactersInTheSlots_AndTheCloseButtonLeaves() => Task.Run(() =>
+    {
+        // A name the server does not know, with the development password, makes an account from the template.
+        using var screen = new Screen(server, "pilot.new-" + Guid.NewGuid().ToString("N")[..8], "1357", listCards: 3);
+
+        Assert.Equal([190001L, 190002L, 190003L, 0L], Enumerable.Range(1, 4).Select(screen.CardUid));
+
+        var close = screen.Root.Placement.FindChild("ButtonClose")!.Owner;
+        var at = TeamScreenFixture.ScreenPoint(screen.Camera, close);
+        InputInjector.SetButtons(PointerButtons.Primary, true, at);
+        screen.Test.Step();
+        InputInjector.SetButtons(PointerButtons.Primary, false, at);
+        screen.Test.StepFrames(3);
+
+        Assert.False(SceneObject.IsAlive(screen.Root));
+    });
+
     private static List<(int, long)> Positions() =>
         [.. TeamSlotRequest.Current(Team).Select(s => (s.positionID, s.ObjectUID))];
 
@@ -143,7 +161,7 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
     {
         private readonly AssetWorld world;
 
-        public Screen(LocalServerFixture server)
+        public Screen(LocalServerFixture server, string login = SampleAccount.Name, string password = SampleAccount.Password, int listCards = 12)
         {
             world = new AssetWorld(package: w =>
             {
@@ -171,7 +189,7 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
 
             LuaUiLayer.Install();
             MessageBoxManager.Boxes = Boxes;
-            SampleAccount.SignIn(Test, server.Game);
+            SampleAccount.SignIn(Test, server.Game, login: login, password: password);
 
             var ui = UIManager.Instance!;
             Camera = ui.uiCamera!.Get<ViewCamera>()!;
@@ -179,7 +197,7 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
             world.Until(() => made.Count > 0);
             Panel = made[0] ?? throw new InvalidOperationException("the team screen was not made");
             Root = ui.normalLayer!.Placement.Children.Select(c => c.Owner).Single(c => c.Name.StartsWith("NUI_TeamAssignPanel", StringComparison.Ordinal));
-            world.Until(() => Panel["listCards"] is LuaTableHandle cards && cards[12] is not null);
+            world.Until(() => Panel["listCards"] is LuaTableHandle cards && cards[listCards] is not null);
             Test.Step(0.25f);
             Test.StepFrames(3);
         }

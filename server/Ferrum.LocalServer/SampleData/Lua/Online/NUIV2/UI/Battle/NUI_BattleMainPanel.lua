@@ -279,6 +279,12 @@ function NUI_BattleMainPanel:AddDeadIndicator(charDS)
     self.ui.DeadMarks.Owner:SetSelfActive(true)
 end
 
+-- A new fight on the same panel (a replay or a retry) starts with no fallen.
+function NUI_BattleMainPanel:ClearDeadIndicator()
+    self.deadCount = 0
+    self.ui.DeadMarks.Owner:SetSelfActive(false)
+end
+
 function NUI_BattleMainPanel:__OnFree()
     ClassHelper.removeAllField(self)
 end

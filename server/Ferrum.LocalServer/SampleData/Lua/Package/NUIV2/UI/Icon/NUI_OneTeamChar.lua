@@ -18,6 +18,7 @@ function NUI_OneTeamChar:SetChar(uid)
     self.ui.Name.Text = CS.TeamAssignCommon.CharName(uid)
     if char ~= nil then
         self.ui.Icon:SetCharIns(char)
+        CS.LuaCallCsCommon.ShowCharacterPicture(self.ui.Icon.imgCharIcon, CS.TeamAssignCommon.PinName(uid))
     end
 end
 

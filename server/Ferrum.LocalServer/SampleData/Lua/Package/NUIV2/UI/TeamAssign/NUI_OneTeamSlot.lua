@@ -23,6 +23,7 @@ function NUI_OneTeamSlot:SetChar(uid)
     self.ui.Name.Text = CS.TeamAssignCommon.CharName(uid)
     self.ui.Icon.Owner:SetSelfActive(true)
     self.ui.Icon:SetCharIns(char)
+    CS.LuaCallCsCommon.ShowCharacterPicture(self.ui.Icon.imgCharIcon, CS.TeamAssignCommon.PinName(uid))
 end
 
 function NUI_OneTeamSlot:getCharUID()

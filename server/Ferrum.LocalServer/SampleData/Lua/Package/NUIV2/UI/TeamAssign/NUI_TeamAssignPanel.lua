@@ -3,6 +3,7 @@
 -- every edit goes to the server as the team's new slot list, and the cards are redrawn from the data model once
 -- it answers (a refusal redraws the team as it was).
 require_once("lib/class")
+require_once("lib/CS/LuaUICreateHelper")
 
 NUI_TeamAssignPanel = class("NUI_TeamAssignPanel")
 
@@ -12,6 +13,7 @@ NUI_TeamAssignPanel.ListCardPath = "NUIV2/UI/Icon/NUI_OneTeamChar"
 NUI_TeamAssignPanel.CharListPath = "NUIV2/UI/SelectCharView/NUI_SelectCharPanel"
 
 function NUI_TeamAssignPanel:ctor(para)
+    self.mainVM = para.mainVM
     self.ui = para.viewComponents
     self.teamOrder = 1
     self.slots = {}
@@ -33,9 +35,17 @@ function NUI_TeamAssignPanel:Start()
         self.cardAt[i] = card
     end
     self.ui.ButtonCharList.Clicked:Add(function() self:OpenCharList() end)
+    self.ui.ButtonCloseLabel.Text = LuaUICreateHelper.getDescription("SYS_TeamAssign_Close")
+    self.ui.ButtonClose.Clicked:Add(function() self:Close() end)
     self.ui.Delete.Owner:SetSelfActive(false)
     self:Redraw()
     self:FillList()
+end
+
+-- Back to the screen below; an edit still in flight redraws nothing once the panel is gone.
+function NUI_TeamAssignPanel:Close()
+    self.closed = true
+    self.mainVM:Remove()
 end
 
 function NUI_TeamAssignPanel:OnDestroy()
@@ -87,7 +97,9 @@ end
 function NUI_TeamAssignPanel:Answered(ok)
     self.pending = self.pending - 1
     self.lastAnswer = ok
-    self:Redraw()
+    if not self.closed then
+        self:Redraw()
+    end
 end
 
 function NUI_TeamAssignPanel:Send(edit, a, b)

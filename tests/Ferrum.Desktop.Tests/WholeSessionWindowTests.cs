@@ -1,0 +1,377 @@
+using System.Globalization;
+using System.Text.Json;
+using Ferrum.Testing;
+using Xunit.Abstractions;
+using static Ferrum.Desktop.Tests.BattleWindow;
+using static Ferrum.Desktop.Tests.DesktopCheckTests;
+
+namespace Ferrum.Desktop.Tests;
+
+/// <summary>
+/// One player's whole session in a single run of the window on a fresh data folder, by real clicks: the first run's
+/// download, the login, a quest battle skipped to its result, its replay skipped again, the way back, the guild's
+/// toast, the gacha's ten-draw, the team screen, the world map, the logout, a second login and the quit. Each step
+/// checks that its panel is drawn over the layers below it and keeps a shot.
+/// </summary>
+/// <remarks>
+/// Each step is a method of its own, so a step the content adds (a tutorial, say) slots in between. Clicks hold the
+/// button about 120 ms, as a player's do.
+/// </remarks>
+public sealed class WholeSessionWindowTests(ITestOutputHelper output)
+{
+    private const string Main = GameDesktop.MainPanel;
+    private const string Battle = "NUI_BattleMainPanel(Clone)";
+    private const string Result = "NUI_BattleResultPanel(Clone)";
+    private const string Team = "UI/NormalLayer/NUI_TeamAssignPanel(Clone)";
+    private const string Gacha = "UI/NormalLayer/NUI_GachaPanel(Clone)";
+    private const string DrawPanel = "UI/TopLayer/NUI_DrawAniPanel(Clone)";
+    private const string MessageBox = "UI/TopLayer/MessageParent/NUI_MessageBoxPanel(Clone)";
+
+    // The UI root's layers, bottom to top, as they must be drawn whatever was shown or hidden before.
+    private static readonly string[] Layers = ["BottomLayer", "BGLayer", "NormalLayer", "ViewLayer", "TopLayer", "FrameLayer"];
+
+    // The error lines a session may log, each asked for where its situation is told: the catalogue's download names
+    // its address; a picture or model the sample content lacks is named when asked for; the story host reports its
+    // callback left behind and the replay its story restart; the back key names the button it pressed; and the old
+    // script VM of the logout, still held by compiled code, reports what holds it at each retry of its disposal.
+    private static readonly string[] AllowedErrors =
+    [
+        "[Error] -----------:http://127.0.0.1:",
+        "[Error] cat/name not found:",
+        "[Error] Novra Disabled????????",
+        "[Error] NovraCaller.Restart fin",
+        "[Error] " + Team + "/ButtonClose",
+        "[Error] lua: cannot close, compiled code holds ",
+        "[Error] In use Lua BH FUNC:",
+    ];
+
+    private ControlledDesktop desktop = null!;
+    private GameDesktop game = null!;
+    private int shots;
+
+    // The battle scene's UI parent, as the frame draws it ("…/").
+    private string battleParent = string.Empty;
+
+    [SkippableFact]
+    public void OnePlayersSession_RunsFromTheFirstDownloadToTheQuit_WithEachPanelOnTop()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
+        using (game = new GameDesktop(900))
+        {
+            desktop = game.Desktop;
+            try
+            {
+                FirstRunToTheLoginPanel();
+                LogIn();
+                QuestBattle_SkippedToItsResult();
+                Replay_SkippedToTheResultAgain();
+                LeaveTheBattle();
+                GuildToast();
+                GachaTenDraw();
+                TeamScreen();
+                WorldMapAndBack();
+                EscapeAsksToLogOut_AndCancel();
+                LogOut();
+                LogIn();
+                Assert.Equal("ok", desktop.Ask("quit"));
+                desktop.WaitForExit(0);
+
+                string log = desktop.ErrorsAfterExit();
+                Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
+                var errors = log.Split('\n').Where(static l => l.StartsWith("[Error]", StringComparison.Ordinal))
+                    .Where(static l => !AllowedErrors.Any(a => l.StartsWith(a, StringComparison.Ordinal))).ToList();
+                Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
+            }
+            finally
+            {
+                KeepLog(desktop, "session.log");
+            }
+        }
+    }
+
+    private void FirstRunToTheLoginPanel()
+    {
+        game.AcceptDownload();
+        Assert.Equal("found", desktop.Ask($"await {GameDesktop.LoginButton} 90"));
+        Assert.Equal("ok", desktop.Ask("wait 20"));
+        Step("login-panel", "UI/BGLayer/NUI_LoginPanel(Clone)");
+    }
+
+    private void LogIn()
+    {
+        HeldClick(desktop.Where(GameDesktop.LoginButton));
+        Assert.Equal("found", desktop.Ask($"await {Main} 120"));
+        Until(desktop, () => desktop.Ask("scene"), s => s == "scene MainGameScene", 60, "the main scene");
+        Assert.Equal("ok", desktop.Ask("wait 90"));
+        Step("main-panel", Main, "出擊", "編隊");
+    }
+
+    private void QuestBattle_SkippedToItsResult()
+    {
+        HeldClick(desktop.Where(Main + "/ButtonQuest"));
+        Until(desktop, () => desktop.Ask("scene"), s => s == "scene BattleScene", 60, "the battle scene");
+        Until(desktop, () => Battle(desktop), b => b.Clock > 0, 90, "the battle clock running");
+        var drawn = Until(desktop, () => Draws(desktop), d => d.Any(static l => l.Path.Contains("/" + Battle + "/", StringComparison.Ordinal)), 60, "the battle's main panel");
+        string path = drawn.First(static l => l.Path.Contains("/" + Battle + "/", StringComparison.Ordinal)).Path;
+        battleParent = path[..(path.IndexOf("/" + Battle + "/", StringComparison.Ordinal) + 1)];
+
+        // A fallen unit first, so the replay has marks it must not take over.
+        Until(desktop, () => desktop.Ask("where " + BattlePath("DeadMarks")), a => a.StartsWith("rect ", StringComparison.Ordinal), 120, "the first fallen unit's mark");
+        Step("quest-battle", BattlePath(string.Empty));
+        SkipToTheResult("quest-result");
+    }
+
+    private void Replay_SkippedToTheResultAgain()
+    {
+        long ended = Battle(desktop)!.Clock;
+        HeldClick(WhereDrawn(Result + "/ButtonReplay/Label"));
+        Until(desktop, () => desktop.Ask("where " + ResultPath(string.Empty)), a => a == "none", 30, "the result panel hidden for the replay");
+        var replay = Until(desktop, () => Battle(desktop), b => b.Clock > 1000 && b.Clock < ended, 90, "the replay's clock running from its start");
+        Assert.Equal("none", desktop.Ask("where " + BattlePath("DeadMarks")));
+        Step("replay", BattlePath(string.Empty));
+        output.WriteLine($"the replay at {replay.Clock} ms, the fight ended at {ended} ms");
+        SkipToTheResult("replay-result");
+    }
+
+    private void SkipToTheResult(string name)
+    {
+        HeldClick(desktop.Where(BattlePath("Buttons/ButtonSkip")));
+        WhereDrawn(Result + "/ButtonLeave/Label", 120);
+        Assert.Equal("ok", desktop.Ask("wait 30"));
+
+        // The battle stands behind the result: its clock no longer moves.
+        long first = Battle(desktop)!.Clock;
+        Assert.Equal("ok", desktop.Ask("wait 60"));
+        Assert.Equal(first, Battle(desktop)!.Clock);
+        Step(name, ResultPath(string.Empty));
+    }
+
+    private void LeaveTheBattle()
+    {
+        HeldClick(WhereDrawn(Result + "/ButtonLeave/Label"));
+        Until(desktop, () => desktop.Ask("scene"), s => s == "scene NullScene", 60, "the way back");
+        Assert.Equal("found", desktop.Ask($"await {Main} 60"));
+        Until(desktop, () => Battle(desktop) is null ? "none" : null, _ => true, 30, "the battle's end");
+        Assert.Equal("ok", desktop.Ask("wait 30"));
+        Step("back-from-battle", Main, "出擊");
+    }
+
+    private void GuildToast()
+    {
+        HeldClick(desktop.Where(Main + "/ButtonGuild/Lock"));
+        string message = Description("UNLOCK_MSG_GUILD");
+        Until(desktop, () => Texts().Contains(message) ? "shown" : null, _ => true, 30, "the guild's toast");
+        var draws = Draws(desktop);
+        var toast = draws.First(l => l.Kind == "text" && l.Text == message);
+        Assert.StartsWith("UI/TopLayer/", toast.Path, StringComparison.Ordinal);
+        Step("guild-toast", toast.Path[..toast.Path.IndexOf('/', "UI/TopLayer/".Length)]);
+    }
+
+    private void GachaTenDraw()
+    {
+        HeldClick(desktop.Where(Main + "/RightBar/ButtonGacha"));
+        Assert.Equal("found", desktop.Ask($"await {Gacha}/ButtonDraw10 30"));
+        Until(desktop, () => Texts().Contains(Description("SYS_Gacha_Draw10")) ? "shown" : null, _ => true, 30, "the gacha screen's labels");
+        Step("gacha", Gacha);
+
+        HeldClick(desktop.Where(Gacha + "/ButtonDraw10"));
+        Assert.Equal("found", desktop.Ask($"await {DrawPanel}/Stage/Room/Room1 60"));
+        Until(desktop, () => Draws(desktop), d => d.Any(l => l.Path.StartsWith(DrawPanel + "/Stage/Room/Room1", StringComparison.Ordinal)), 60, "the draw's room");
+        Step("gacha-draw", DrawPanel);
+
+        // A click starts the reel; once the first card shows, a press held closes the presentation.
+        HeldClick((600, 300, 80, 80));
+        string named = Description("CHAR_NAME_1005");
+        Until(desktop, () => Texts().Contains(named) ? "shown" : null, _ => true, 60, "the first card");
+        desktop.Xdo("mousemove", "--window", desktop.Window, "640", "360");
+        desktop.Xdo("mousedown", "1");
+        Until(desktop, () => desktop.Ask("where " + DrawPanel), a => a == "none", 60, "the draw panel's close");
+        desktop.Xdo("mouseup", "1");
+        HeldClick(desktop.Where(Gacha + "/ButtonClose"));
+        Until(desktop, () => desktop.Ask("where " + Gacha), a => a == "none", 30, "the gacha screen's close");
+    }
+
+    private void TeamScreen()
+    {
+        OpenTeam();
+        var slots = Enumerable.Range(1, 6).Select(i => desktop.Where($"{Team}/Slots/Slot{i}")).ToArray();
+        string first = Until(desktop, () => NameIn(slots[0]), _ => true, 30, "the first slot's character");
+        Assert.NotNull(NameIn(slots[1]));
+        Assert.NotNull(NameIn(slots[2]));
+        Assert.Null(NameIn(slots[3]));
+        Step("team", Team);
+
+        // The first slot's card onto the free fourth slot: the server's answer moves the character there.
+        desktop.Drag(Centre(desktop.Where($"{Team}/Slots/Slot1/Card1")), Centre(slots[3]));
+        Until(desktop, () => NameIn(slots[3]), n => n == first, 30, "the moved character in the fourth slot");
+        Assert.Null(NameIn(slots[0]));
+        Step("team-moved", Team);
+
+        HeldClick(desktop.Where(Team + "/ButtonClose"));
+        Until(desktop, () => desktop.Ask("where " + Team), a => a == "none", 30, "the team screen's close by its button");
+
+        // The back key closes it too, without asking to log out.
+        OpenTeam();
+        Key("Escape");
+        Until(desktop, () => desktop.Ask("where " + Team), a => a == "none", 30, "the team screen's close by the back key");
+        Assert.Equal("ok", desktop.Ask("wait 30"));
+        Assert.Equal("none", desktop.Ask("where " + MessageBox));
+        Step("team-closed", Main);
+    }
+
+    private void OpenTeam()
+    {
+        HeldClick(desktop.Where(Main + "/RightBar/ButtonTeam"));
+        Assert.Equal("found", desktop.Ask($"await {Team}/ButtonClose 30"));
+        Assert.Equal("ok", desktop.Ask("wait 20"));
+    }
+
+    private void WorldMapAndBack()
+    {
+        const string Back = "BigMap/NUI_MapCamManager(Clone)/Hud/ButtonBack";
+        HeldClick(desktop.Where(Main + "/ButtonMap"));
+        Assert.Equal("found", desktop.Ask($"await {Back} 120"));
+        Until(desktop, () => desktop.Ask("scene"), s => s == "scene BigMapScene", 60, "the world map");
+        Assert.Equal("ok", desktop.Ask("wait 60"));
+        KeepShot("world-map");
+        HeldClick(desktop.Where(Back));
+        Assert.Equal("found", desktop.Ask($"await {Main} 120"));
+        Until(desktop, () => desktop.Ask("scene"), s => s == "scene MainGameScene", 60, "the main scene again");
+        Assert.Equal("ok", desktop.Ask("wait 60"));
+        Step("back-from-map", Main, "大地圖");
+    }
+
+    private void EscapeAsksToLogOut_AndCancel()
+    {
+        Key("Escape");
+        Assert.Equal("found", desktop.Ask($"await {MessageBox}/Panel/ButtonCancel 30"));
+        Assert.Equal("ok", desktop.Ask("wait 20"));
+        Step("logout-box", MessageBox);
+        HeldClick(desktop.Where(MessageBox + "/Panel/ButtonCancel"));
+        Until(desktop, () => desktop.Ask("where " + MessageBox), a => a == "none", 30, "the box's close");
+    }
+
+    private void LogOut()
+    {
+        HeldClick(desktop.Where(Main + "/ButtonLogout"));
+        Assert.Equal("found", desktop.Ask($"await {GameDesktop.LoginButton} 90"));
+        Until(desktop, () => desktop.Ask("scene"), s => s == "scene LoginScene", 60, "the login scene");
+        Assert.Equal("ok", desktop.Ask("wait 30"));
+        Step("logged-out", "UI/BGLayer/NUI_LoginPanel(Clone)");
+    }
+
+    /// <summary>
+    /// Checks the frame: the UI layers drawn bottom to top, <paramref name="panel"/> drawn after everything of the layers
+    /// below its own, and <paramref name="texts"/> among the labels; then keeps a shot named after the step.
+    /// </summary>
+    private void Step(string name, string panel, params string[] texts)
+    {
+        var all = Draws(desktop);
+        Keep($"session-{++shots:00}-{name}", all);
+
+        // What a camera draws into a picture of its own (the gacha's stage) is not on the screen's layers.
+        var draws = all.Where(static l => l.Camera.Length == 0 || l.Camera.StartsWith("UI/", StringComparison.Ordinal) && !l.Camera.Contains("Layer/", StringComparison.Ordinal)).ToList();
+        var order = draws.Select(static l => Layer(l.Path)).Where(static i => i >= 0).ToList();
+        for (int i = 1; i < order.Count; i++)
+        {
+            Assert.True(order[i] >= order[i - 1], $"{name}: {Layers[order[i]]} drawn after {Layers[order[i - 1]]}: {Summary(draws)}");
+        }
+
+        int layer = Layer(panel);
+        var mine = draws.Select((l, i) => (l, i)).Where(p => p.l.Path.StartsWith(panel, StringComparison.Ordinal)).Select(p => p.i).ToList();
+        Assert.True(mine.Count > 0, $"{name}: nothing of {panel} drawn: {Summary(draws)}");
+        if (layer >= 0)
+        {
+            int lastBelow = draws.FindLastIndex(l => Layer(l.Path) is int at && at >= 0 && at < layer);
+            Assert.True(lastBelow < mine.Min(), $"{name}: {panel} drawn under a lower layer: {Summary(draws)}");
+        }
+
+        var drawn = Texts();
+        foreach (string text in texts)
+        {
+            Assert.Contains(text, drawn);
+        }
+
+        KeepShot(name);
+    }
+
+    private void KeepShot(string name)
+    {
+        var (path, rgb) = Shot(desktop, $"session-{shots:00}-{name}");
+        Assert.True(Colours(rgb, Window) > 4, $"{name}: the picture is nearly one colour ({path})");
+    }
+
+    // The index of the UI layer a path lies in, or -1 for paths outside the layers.
+    private static int Layer(string path)
+    {
+        if (!path.StartsWith("UI/", StringComparison.Ordinal))
+        {
+            return -1;
+        }
+
+        int end = path.IndexOf('/', 3);
+        return Array.IndexOf(Layers, end < 0 ? path[3..] : path[3..end]);
+    }
+
+    private string BattlePath(string rest) => battleParent + Battle + (rest.Length == 0 ? string.Empty : "/" + rest);
+
+    private string ResultPath(string rest) => battleParent + Result + (rest.Length == 0 ? string.Empty : "/" + rest);
+
+    /// <summary>Where the last frame drew the label whose path ends in <paramref name="suffix"/>, waiting for it.</summary>
+    private (int X, int Y, int W, int H) WhereDrawn(string suffix, int seconds = 30)
+    {
+        var draws = Until(desktop, () => Draws(desktop), d => d.Any(l => l.Path.EndsWith(suffix, StringComparison.Ordinal)), seconds, suffix + " drawn");
+        var box = draws.First(l => l.Path.EndsWith(suffix, StringComparison.Ordinal)).Box;
+        return ((int)box.X, (int)box.Y, (int)box.W, (int)box.H);
+    }
+
+    /// <summary>The first character name drawn inside <paramref name="slot"/>, or null.</summary>
+    private string? NameIn((int X, int Y, int W, int H) slot) =>
+        Draws(desktop).Where(l => l.Kind == "text" && l.Path.StartsWith(Team + "/Slots/", StringComparison.Ordinal) && l.Text.Length > 0)
+            .Where(l => Inside(l.Box.X + (l.Box.W / 2), l.Box.Y + (l.Box.H / 2), slot))
+            .Select(static l => l.Text).FirstOrDefault();
+
+    private static bool Inside(float x, float y, (int X, int Y, int W, int H) r) => x >= r.X && x <= r.X + r.W && y >= r.Y && y <= r.Y + r.H;
+
+    private static (int X, int Y) Centre((int X, int Y, int W, int H) r) => (r.X + (r.W / 2), r.Y + (r.H / 2));
+
+    private List<string> Texts()
+    {
+        string answer = desktop.Ask("texts");
+        Assert.StartsWith("texts ", answer, StringComparison.Ordinal);
+        return JsonSerializer.Deserialize<List<string>>(answer["texts ".Length..])!;
+    }
+
+    /// <summary>A click at the centre of <paramref name="rect"/> with the button held about 120 ms.</summary>
+    private void HeldClick((int X, int Y, int W, int H) rect)
+    {
+        desktop.Xdo("mousemove", "--window", desktop.Window, Num(rect.X + (rect.W / 2)), Num(rect.Y + (rect.H / 2)));
+        Assert.Equal("ok", desktop.Ask("wait 3"));
+        Hold("mousedown", "mouseup", "1");
+    }
+
+    private void Key(string key) => Hold("keydown", "keyup", "--window", desktop.Window, key);
+
+    private void Hold(string down, string up, params string[] what)
+    {
+        desktop.Xdo([down, .. what]);
+        var held = System.Diagnostics.Stopwatch.StartNew();
+        while (held.ElapsedMilliseconds < 120)
+        {
+            Assert.Equal("ok", desktop.Ask("wait 1"));
+        }
+
+        desktop.Xdo([up, .. what]);
+        Assert.Equal("ok", desktop.Ask("wait 3"));
+    }
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string Description(string key)
+    {
+        string row = File.ReadLines(Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Text", "DescriptionDS.csv"))
+            .Single(l => l.StartsWith(key + ",", StringComparison.Ordinal));
+        return row.Split(',')[1];
+    }
+}
