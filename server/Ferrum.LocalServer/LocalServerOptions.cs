@@ -51,6 +51,12 @@ public sealed class LocalServerOptions
     /// </summary>
     public bool LauncherServer { get; init; }
 
+    /// <summary>
+    /// The tutorial step that accounts made at login start at; none keeps the template's (the tutorial's first step,
+    /// so that a new player meets the tutorial). Runs that must reach the main panel at once pick a step past it.
+    /// </summary>
+    public int? NewAccountNewbieStep { get; init; }
+
     /// <summary>Requests of names the server does not answer get an <c>ErrorCodeData</c> instead of being ignored.</summary>
     public bool AnswerUnknownWithError { get; init; }
 
