@@ -69,7 +69,21 @@ internal sealed class QuestBattles
 
         var template = quest.metaData ?? new ServerBattleMetaData();
         var units = new List<BattleUnit>();
-        foreach (var (slot, character) in members)
+        // A quest that names its own side-1 squad (the tutorial's) is fought with it, whatever the account's team holds.
+        foreach (var own in (template.units ?? []).Where(u => u.side == 1))
+        {
+            var copy = Copy(own);
+            copy.UID = units.Count + 1;
+            if (copy.charIns is { } ins)
+            {
+                ins.ownerUID = account.Uid;
+                copy.activeSkill ??= ActiveSkill(tables, ins);
+            }
+
+            units.Add(copy);
+        }
+
+        foreach (var (slot, character) in units.Count > 0 ? [] : members)
         {
             units.Add(new BattleUnit
             {
