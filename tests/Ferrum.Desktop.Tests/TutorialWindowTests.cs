@@ -32,9 +32,12 @@ public sealed class TutorialWindowTests
             // The pilot's full MP stops the battle on a prompt that only the skill's own button answers.
             Answer(desktop, "Prompt");
             Shot(desktop, "tutorial-prompt");
+            string skillPrompt = desktop.Ask($"text {Control}/Prompt/Text");
             ClickDrawn(desktop, "NUI_BattleMainPanel(Clone)/SkillBar/MSkill1/");
-            Until(desktop, () => desktop.Ask("where " + Control + "/Prompt"), w => w == "none", 30, "the skill prompt closing");
-            Answer(desktop, "Prompt");
+
+            // The launched skill lets the battle run on to the event skill's prompt, which its own button answers.
+            Until(desktop, () => desktop.Ask($"text {Control}/Prompt/Text"), t => t != skillPrompt && desktop.Ask($"where {Control}/Prompt") != "none", 120, "the event skill's prompt");
+            Shot(desktop, "tutorial-event-prompt");
             ClickDrawn(desktop, "NUI_BattleMainPanel(Clone)/ESkillBar/ESkill1/");
 
             // The tutorial battle ends without its result panel and the login goes on to the main scene.
