@@ -61,11 +61,4 @@ public sealed class TutorialWindowTests
     // Waits for a tutorial part to show.
     private static void Answer(ControlledDesktop desktop, string part) =>
         Assert.Equal("found", desktop.Ask($"await {Control}/{part} 120"));
-
-    // Clicks the middle of what the frame drew under a path part.
-    private static void ClickDrawn(ControlledDesktop desktop, string part)
-    {
-        var drawn = Until(desktop, () => Draws(desktop).FirstOrDefault(l => l.Path.Contains(part, StringComparison.Ordinal)), _ => true, 30, part + " drawn");
-        desktop.Click(((int)drawn.Box.X, (int)drawn.Box.Y, (int)drawn.Box.W, (int)drawn.Box.H));
-    }
 }

@@ -49,6 +49,9 @@ public class Common : BaseCommon
     /// <summary>The base of the event banners' pictures: the setting "banner_host" followed by "/eventBanner/"; a chosen server's banner path replaces it.</summary>
     public static string bannerURL = StartupSettings.BannerUrl(StartupSettings.BannerHost);
 
+    /// <summary>The real-name API's base address: the setting "realname_api_base"; a local server run may point it at itself.</summary>
+    public static string realNameApiBase = StartupSettings.RealNameApiBase;
+
     /// <summary>The login announcements: the setting "gateway_host" followed by their path.</summary>
     public static string loginAnnLink = StartupSettings.LoginAnnouncementLink(StartupSettings.GatewayHost);
 
