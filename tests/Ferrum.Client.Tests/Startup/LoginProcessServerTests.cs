@@ -68,6 +68,8 @@ public sealed class LoginProcessServerTests
             LoadingManager.Instance!.showLiveDownloadData = true;
             host.StepUntil(() => run.Loaded.Contains(nameof(Common.Scene.MainGameScene)), Limit);
             Assert.False(LoadingManager.Instance.showLiveDownloadData);
+            // The start-up has given every graph the state checker that the scripts' animation watchers use.
+            Assert.True(Ferrum.Runtime.Animation.StateHookTypes.IsRegistered(nameof(Script.CommonLib.Animation.AnimatorStateChangeChecker)));
             var progress = (FakeProgressPanel)LoadingManager.Instance!.loadingPanel!;
 
             // The progress hides 0.8 s of game time after the main scene has loaded, and then the old VM goes.
