@@ -11,14 +11,13 @@ public sealed partial class LoginManager
     /// <summary>
     /// With the mainland rules on, waits for the real-name check (so that the bracket is the verified age's), then
     /// checks the play time once and starts the per-second ticker; a refused check ends the login. With them off
-    /// the play-time checks are switched off for the session.
+    /// nothing here runs.
     /// </summary>
     private IEnumerator MainlandLoginChecks()
     {
         playRefused = false;
         if (!StartupSettings.MainlandRules)
         {
-            AntiIndulgedManager.Active_CheckIndulge = false;
             yield break;
         }
 
