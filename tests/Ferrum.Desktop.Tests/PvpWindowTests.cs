@@ -83,7 +83,38 @@ public sealed class PvpWindowTests
         }
     }
 
-    // Starts a fight from its button and waits for the screen's status line, closing a result pop-up on the way.
+    [SkippableFact]
+    public void TheFightsScreen_PlaysTheArenaAndTheInstructionQuest_ToTheirOutcomes()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
+        using var game = new GameDesktop(900);
+        var desktop = game.Desktop;
+        try
+        {
+            game.ToMainPanel();
+            desktop.Click(desktop.Where(GameDesktop.MainPanel + "/ButtonPvp"));
+            Assert.Equal("found", desktop.Ask($"await {Pvp}/RowArena/ButtonArena 30"));
+            Assert.Equal("ok", desktop.Ask("wait 10"));
+
+            Assert.StartsWith("獲得獎盃", Fight(desktop, "RowArena/ButtonArena", "pvp-arena"), StringComparison.Ordinal);
+            Assert.Equal("教學關卡結束", Fight(desktop, "ButtonInstruction", "pvp-instruction"));
+            Shot(desktop, "pvp-roads");
+
+            Assert.Equal("ok", desktop.Ask("quit"));
+            desktop.WaitForExit(0);
+            string log = desktop.ErrorsAfterExit();
+            Assert.Contains("Send Msg:RequestEndArenaBattle", log, StringComparison.Ordinal);
+            Assert.Contains("Start Instruction Quest Battle", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
+        }
+        finally
+        {
+            KeepLog(desktop, "pvp-roads.log");
+        }
+    }
+
+    // Starts a fight from its button and waits for the screen's status line, closing a result pop-up or panel on the way.
     private static string Fight(ControlledDesktop desktop, string button, string shot)
     {
         desktop.Click(desktop.Where(Pvp + "/" + button));
@@ -94,14 +125,16 @@ public sealed class PvpWindowTests
             desktop,
             () =>
             {
-                var popUp = Draws(desktop).FirstOrDefault(l => l.Path.Contains("NUI_PVPBattleResultPopUp(Clone)/Box/ButtonClose", StringComparison.Ordinal));
+                var popUp = Draws(desktop).FirstOrDefault(l =>
+                    l.Path.Contains("NUI_PVPBattleResultPopUp(Clone)/Box/ButtonClose", StringComparison.Ordinal)
+                    || l.Path.Contains("NUI_BattleResultPanel(Clone)/ButtonLeave", StringComparison.Ordinal));
                 if (popUp is not null)
                 {
                     desktop.Click(((int)popUp.Box.X, (int)popUp.Box.Y, (int)popUp.Box.W, (int)popUp.Box.H));
                 }
 
                 string status = desktop.Ask($"text {Pvp}/TextStatus");
-                return status.StartsWith("text ", StringComparison.Ordinal) && status.Length > 5 && desktop.Ask("scene") == "scene NullScene" ? status[5..] : null;
+                return status.StartsWith("text ", StringComparison.Ordinal) && status.Length > 5 && desktop.Ask("scene") is "scene NullScene" or "scene MainGameScene" ? status[5..] : null;
             },
             _ => true,
             400,
