@@ -40,8 +40,9 @@ public sealed class LocalServerHost : IAsyncDisposable
         Sample = sample;
         Log = new ServerLog(options.Log);
         Hooks = new ServerHooks(options.SessionKey);
-        Answers = new GameAnswers(sample, new AccountBook(sample), Hooks, options, Log);
+        Answers = new GameAnswers(sample, new AccountBook(sample, options.NewAccountNewbieStep), Hooks, options, Log);
         listener = new TcpListener(IPAddress.Loopback, options.GamePort);
+        RealNames = new Http.RealNameBook(options.DataFolder ?? SampleData.DefaultFolder);
         Touch();
     }
 
@@ -123,6 +124,9 @@ public sealed class LocalServerHost : IAsyncDisposable
     internal string? PackFolder { get; private set; }
 
     internal SampleData Sample { get; }
+
+    /// <summary>The verified ages of the real-name API, by account.</summary>
+    internal Http.RealNameBook RealNames { get; }
 
     internal GameAnswers Answers { get; }
 

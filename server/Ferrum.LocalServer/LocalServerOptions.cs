@@ -51,6 +51,24 @@ public sealed class LocalServerOptions
     /// </summary>
     public bool LauncherServer { get; init; }
 
+    /// <summary>
+    /// The tutorial step that accounts made at login start at; none keeps the template's (the tutorial's first step,
+    /// so that a new player meets the tutorial). Runs that must reach the main panel at once pick a step past it.
+    /// </summary>
+    public int? NewAccountNewbieStep { get; init; }
+
+    /// <summary>The channel word of the real-name API's default configuration.</summary>
+    public const string DefaultRealNameChannel = "chapdmffxj";
+
+    /// <summary>The channel word the real-name API accepts.</summary>
+    public string RealNameChannel { get; init; } = DefaultRealNameChannel;
+
+    /// <summary>
+    /// The key the real-name API's requests are signed with (the client's setting); none: the server offers no
+    /// real-name API.
+    /// </summary>
+    public string? RealNameKey { get; init; }
+
     /// <summary>Requests of names the server does not answer get an <c>ErrorCodeData</c> instead of being ignored.</summary>
     public bool AnswerUnknownWithError { get; init; }
 

@@ -13,6 +13,7 @@ internal static partial class EmbeddedServer
         Common.startControlLink = http + "/Zor3D/GW/stcv2.php";
         Common.loginAnnLink = http + "/Zor3D/zor3dNotice.php";
         Common.bannerURL = http + "/eventBanner/";
+        Common.realNameApiBase = http;
         Common.serverIP = "127.0.0.1";
     }
 }

@@ -15,6 +15,9 @@ internal static partial class EmbeddedServer
     /// <summary>The setting that points the desktop at another gateway; empty starts the embedded server.</summary>
     public const string GatewayHostSetting = "gateway_host";
 
+    /// <summary>The setting of the tutorial step that new device accounts start at; empty keeps the sample template's.</summary>
+    public const string NewAccountNewbieStepSetting = "new_account_newbie_step";
+
     /// <summary>
     /// Starts the server when <paramref name="settings"/> name no gateway host and <paramref name="scene"/> is none;
     /// answers it, or none when nothing was started. Without sample content it logs a configuration error instead.
@@ -34,10 +37,36 @@ internal static partial class EmbeddedServer
             return null;
         }
 
-        var host = LocalServerHost.StartAsync(new LocalServerOptions { GamePort = 0, HttpPort = 0, DataFolder = dataFolder }).GetAwaiter().GetResult();
+        var host = LocalServerHost.StartAsync(new LocalServerOptions
+        {
+            GamePort = 0,
+            HttpPort = 0,
+            DataFolder = dataFolder,
+            NewAccountNewbieStep = NewAccountNewbieStep(settings),
+            RealNameChannel = settings.Get("realname_channel") is { Length: > 0 } channel ? channel : LocalServerOptions.DefaultRealNameChannel,
+            RealNameKey = settings.Get("realname_sign_key") ?? string.Empty,
+        }).GetAwaiter().GetResult();
         PointCommonAt(host);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"embedded local server: game=127.0.0.1:{host.GamePort} http=127.0.0.1:{host.HttpPort}"));
         return host;
+    }
+
+    /// <summary>The step of <see cref="NewAccountNewbieStepSetting"/>, or none when it is empty; a step that is no whole number is logged and ignored.</summary>
+    internal static int? NewAccountNewbieStep(FerrumSettings settings)
+    {
+        string? text = settings.Get(NewAccountNewbieStepSetting);
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int step))
+        {
+            return step;
+        }
+
+        Log.Error("configuration error: the setting '" + NewAccountNewbieStepSetting + "' is no whole number; new accounts keep the template's tutorial step");
+        return null;
     }
 
     /// <summary>The gateway, start-control, announcement and banner links and the game host of <c>Common</c>, on <paramref name="host"/>.</summary>

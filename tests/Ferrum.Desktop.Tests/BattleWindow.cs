@@ -77,6 +77,13 @@ internal static partial class BattleWindow
         throw new Xunit.Sdk.XunitException($"never reached {what} within {seconds} s; last: {(last is List<Line> lines ? Summary(lines) : last)}");
     }
 
+    /// <summary>Waits up to 30 s for the frame to draw something whose path holds <paramref name="part"/>, and clicks its middle.</summary>
+    public static void ClickDrawn(ControlledDesktop desktop, string part)
+    {
+        var drawn = Until(desktop, () => Draws(desktop).FirstOrDefault(l => l.Path.Contains(part, StringComparison.Ordinal)), _ => true, 30, part + " drawn");
+        desktop.Click(((int)drawn.Box.X, (int)drawn.Box.Y, (int)drawn.Box.W, (int)drawn.Box.H));
+    }
+
     /// <summary>The draw lines counted by camera and the first two parts of their paths.</summary>
     public static string Summary(List<Line> lines) =>
         string.Join("; ", lines.GroupBy(l => l.Camera + " " + string.Join('/', l.Path.Split('/').Take(2))).Select(g => $"{g.Key} x{g.Count()}"));

@@ -26,14 +26,37 @@ internal sealed class GameDesktop : IDisposable
     /// run's, left in place); <paramref name="seconds"/> bounds the whole run; with <paramref name="audioOut"/> the
     /// desktop also writes its mix to that file; with <paramref name="scene"/> it is started with "--scene".
     /// </summary>
+    /// <remarks>
+    /// A new device account starts past the tutorial, so that the login reaches the main panel at once; a run that
+    /// plays the tutorial is made with <see cref="FirstPlayer"/>.
+    /// </remarks>
     public GameDesktop(int seconds = 240, string? dataFolder = null, string? audioOut = null, string? scene = null)
+        : this(seconds, dataFolder, audioOut, scene, new Dictionary<string, string> { [NewAccountStepVariable] = PastTheTutorial })
+    {
+    }
+
+    private GameDesktop(int seconds, string? dataFolder, string? audioOut, string? scene, Dictionary<string, string> environment)
     {
         ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), $"ferrum-game-{Guid.NewGuid():N}");
         Directory.CreateDirectory(DataFolder);
         string[] args = [.. audioOut is null ? [] : new[] { "--audio-out", audioOut }, .. scene is null ? [] : new[] { "--scene", scene }];
-        Desktop = new ControlledDesktop(Exe, args, new Dictionary<string, string> { ["FERRUM_PERSISTENT_DATA_PATH"] = DataFolder }, seconds);
+        environment["FERRUM_PERSISTENT_DATA_PATH"] = DataFolder;
+        Desktop = new ControlledDesktop(Exe, args, environment, seconds);
     }
+
+    /// <summary>The environment switch of the embedded server's tutorial step for new accounts.</summary>
+    public const string NewAccountStepVariable = "FERRUM_NEW_ACCOUNT_NEWBIE_STEP";
+
+    /// <summary>The first tutorial step past the tutorial.</summary>
+    public const string PastTheTutorial = "6";
+
+    /// <summary>
+    /// The game as a new player meets it: a fresh folder, whose device account starts where the sample template
+    /// starts it (the tutorial); <paramref name="environment"/> adds further switches.
+    /// </summary>
+    public static GameDesktop FirstPlayer(int seconds = 240, IReadOnlyDictionary<string, string>? environment = null, string? dataFolder = null) =>
+        new(seconds, dataFolder, null, null, environment is null ? [] : new Dictionary<string, string>(environment));
 
     /// <summary>The running desktop.</summary>
     public ControlledDesktop Desktop { get; }

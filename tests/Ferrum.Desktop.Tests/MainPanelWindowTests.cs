@@ -59,7 +59,7 @@ public sealed class MainPanelWindowTests
         double clickedAt;
         try
         {
-            using (var desktop = new ControlledDesktop(Exe, ["--audio-out", mix], new Dictionary<string, string> { ["FERRUM_PERSISTENT_DATA_PATH"] = data }, 240))
+            using (var desktop = new ControlledDesktop(Exe, ["--audio-out", mix], new Dictionary<string, string> { ["FERRUM_PERSISTENT_DATA_PATH"] = data, [GameDesktop.NewAccountStepVariable] = GameDesktop.PastTheTutorial }, 240))
             {
                 // The steps of GameDesktop.ToMainPanel, on a desktop that also writes its mix.
                 Assert.Equal("found", desktop.Ask($"await {GameDesktop.DownloadConfirm} 90"));

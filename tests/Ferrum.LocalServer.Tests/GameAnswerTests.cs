@@ -106,6 +106,8 @@ public sealed class GameAnswerTests : IAsyncLifetime
         var account = messages[1].Decode<AccountData>();
         Assert.Equal("new.pilot", account.LoginName);
         Assert.NotEqual(1900, account.UID);
+        // A new player starts at the tutorial's first step.
+        Assert.Equal(5, account.newbieStep);
         // The start characters, owned by the new account.
         Assert.Equal([1001, 1002, 1003], messages[3].Decode<CharacterInsList>().charInsList!.Select(c => c.CharID));
         Assert.All(messages[3].Decode<CharacterInsList>().charInsList!, c => Assert.Equal(account.UID, c.ownerUID));
@@ -114,6 +116,19 @@ public sealed class GameAnswerTests : IAsyncLifetime
         await using var again = await TestGameClient.ConnectAsync(server.GamePort);
         var second = await again.LoginAsync("new.pilot", "1357");
         Assert.Equal(account.UID, second[1].Decode<AccountData>().UID);
+    }
+
+    [Fact]
+    public async Task NewAccounts_StartAtTheChosenTutorialStep_AndSampleAccountsKeepTheirs()
+    {
+        await using var past = await Servers.StartAsync(new LocalServerOptions { NewAccountNewbieStep = 6, Log = _ => { } });
+        await using var client = await TestGameClient.ConnectAsync(past.GamePort);
+        await using var tutorial = await TestGameClient.ConnectAsync(past.GamePort);
+
+        var made = (await client.LoginAsync("new.pilot", "1357"))[1].Decode<AccountData>();
+        var known = (await tutorial.LoginAsync("tutorial5", "1357"))[1].Decode<AccountData>();
+
+        Assert.Equal((6, 5), (made.newbieStep, known.newbieStep));
     }
 
     [Fact]

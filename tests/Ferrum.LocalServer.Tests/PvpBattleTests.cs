@@ -48,11 +48,14 @@ public sealed class PvpBattleTests : IAsyncLifetime
 
         await client.SendAsync(end);
         var first = (await client.ReadAsync()).Decode<ResponseEndArenaBattle>();
+        var firstRecord = await RecordAsync(client);
         await client.SendAsync(end);
         var again = (await client.ReadAsync()).Decode<ResponseEndArenaBattle>();
+        Assert.Equal(firstRecord.UID, (await RecordAsync(client)).UID);
         await ArenaAsync(client, 3002);
         await client.SendAsync(new RequestEndArenaBattle { arenaMode = 1, result = 2, replayBuffer = Pack(replay) });
         var lost = (await client.ReadAsync()).Decode<ResponseEndArenaBattle>();
+        var lostRecord = await RecordAsync(client);
 
         Assert.Equal((1, 3, 2, 20, 1020), (first.result, first.winTrophy, first.bonusTrophy, first.gainedScore, first.currentScore));
         Assert.Equal(RecordCodec.Encode(first), RecordCodec.Encode(again));
@@ -62,6 +65,10 @@ public sealed class PvpBattleTests : IAsyncLifetime
         Assert.Equal(Replays.FirstUid, stored[0].Uid);
         Assert.Equal((replay.initBattleStateJson, replay.battleEventResultJson), (stored[0].Replay.initBattleStateJson, stored[0].Replay.battleEventResultJson));
         Assert.Equal(RecordCodec.Encode(meta), RecordCodec.Encode(stored[0].Replay.metaData!));
+
+        // Each stored replay is listed to its account under the UID that asks for it again.
+        Assert.Equal((stored[0].Uid, "arena", 1001L, 3001L, "鐵壁守衛", 1), (firstRecord.UID, firstRecord.BattleName, firstRecord.attackerUID, firstRecord.targetUID, firstRecord.targetNickName, firstRecord.result));
+        Assert.Equal((stored[1].Uid, 3002L, 2), (lostRecord.UID, lostRecord.targetUID, lostRecord.result));
     }
 
     [Fact]
@@ -155,6 +162,7 @@ public sealed class PvpBattleTests : IAsyncLifetime
         var wrong = (await client.ReadAsync()).Decode<ErrorCodeData>();
         await client.SendAsync(new RequestEndPvpFight { result = 2, acctUID = Friend, replayBuffer = Pack(replay), statistic = "{}" });
         var end = (await client.ReadAsync()).Decode<ResponseEndPvpFight>();
+        Assert.Equal(Friend, (await RecordAsync(client)).targetUID);
 
         Assert.True(meta.controlable);
         Assert.Equal([100201L, 100202L], meta.units!.Where(u => u.side == 2).Select(u => u.charIns!.UID));
@@ -289,8 +297,14 @@ public sealed class PvpBattleTests : IAsyncLifetime
     private static async Task<ResponsePvpFightResult> FightAsync(TestGameClient client, long opponent)
     {
         await client.SendAsync(new RequestPvpFight { acctID = opponent });
-        return (await client.ReadAsync()).Decode<ResponsePvpFightResult>();
+        var result = (await client.ReadAsync()).Decode<ResponsePvpFightResult>();
+        Assert.Equal(opponent, (await RecordAsync(client)).targetUID);
+        return result;
     }
+
+    // The one battle record that follows a stored replay.
+    private static async Task<BattleRecordSlim> RecordAsync(TestGameClient client) =>
+        Assert.Single((await client.ReadAsync()).Decode<BattleRecordList>().list!);
 
     private async Task<TestGameClient> AlphaAsync()
     {

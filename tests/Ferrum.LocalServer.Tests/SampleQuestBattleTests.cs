@@ -78,15 +78,19 @@ public sealed class SampleQuestBattleTests : IAsyncLifetime
         Assert.Contains(duels, e => meta.Units![e.b_data.tar].wave == 1 && SideOneWon(meta, e));
     }
 
-    [Fact]
-    public async Task Quest1010_TheTutorialBattle_FillsThePilotsMpBeforeSide1Wins_WithAnEventSkillForSide1()
+    // The tutorial account, and a new player's account made from the template, who meets the tutorial first.
+    [Theory]
+    [InlineData("tutorial5")]
+    [InlineData("new.player")]
+    public async Task Quest1010_TheTutorialBattle_FillsAPilotsMpBeforeSide1Wins_WithAnEventSkillForSide1(string login)
     {
-        var (meta, result, _) = await RunAsync(1010, "tutorial5", "1357");
+        var (meta, result, _) = await RunAsync(1010, login, "1357");
 
-        var pilot = meta.Units!.Values.Single(u => u.side == 1);
-        Assert.NotNull(pilot.activeSkill);
+        var pilots = meta.Units!.Values.Where(u => u.side == 1).ToList();
+        Assert.Contains(pilots, p => p.activeSkill is not null);
         Assert.Equal([560], meta.teams!.Single(t => t.side == 1).eventSkills!.Select(s => s.id));
-        Assert.Contains(result.unitStateChangeEvents ?? [], e => e.b_data.tar == pilot.UID && e.chgKeyType == (int)B_UStateChgEvt_Key.mp && e.chgVal_float >= BattleCommon.MPMax);
+        var full = (result.unitStateChangeEvents ?? []).FirstOrDefault(e => pilots.Any(p => p.UID == e.b_data.tar) && e.chgKeyType == (int)B_UStateChgEvt_Key.mp && e.chgVal_float >= BattleCommon.MPMax);
+        Assert.True(full is not null, "no pilot of side 1 reached full MP");
         Won(result);
     }
 

@@ -12,10 +12,13 @@ internal sealed class AccountBook
     private readonly Dictionary<long, SampleAccount> byUid = [];
     private readonly SampleAccount template;
     private readonly string developmentPassword;
+    private readonly int? newAccountNewbieStep;
     private long nextUid;
 
-    public AccountBook(SampleData sample)
+    /// <summary>The accounts of <paramref name="sample"/>; new accounts start at <paramref name="newAccountNewbieStep"/> when given, else at the template's step.</summary>
+    public AccountBook(SampleData sample, int? newAccountNewbieStep = null)
     {
+        this.newAccountNewbieStep = newAccountNewbieStep;
         template = sample.Template;
         developmentPassword = sample.DevelopmentPassword;
         foreach (var account in sample.Accounts)
@@ -53,6 +56,11 @@ internal sealed class AccountBook
             }
 
             var made = template.CopyAs(name, password, nextUid++);
+            if (newAccountNewbieStep is { } step)
+            {
+                made.Lists.OfType<Ferrum.Protocol.AccountData>().First().newbieStep = step;
+            }
+
             byName.Add(name, made);
             byUid.Add(made.Uid, made);
             created = true;

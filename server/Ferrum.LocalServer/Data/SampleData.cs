@@ -84,9 +84,10 @@ internal sealed class SampleData
         var quests = new Dictionary<int, ResponseStartQuest>();
         foreach (var quest in Read<List<ResponseStartQuest>>(folder, "quests.json"))
         {
-            if (quest.metaData?.units?.Any(u => u.side != 2) == true)
+            // Side 1 comes from the player's team, unless the quest names a squad of its own (the tutorial's).
+            if (quest.metaData?.units?.Any(u => u.side is not (1 or 2)) == true)
             {
-                throw new InvalidDataException(Path.Combine(folder, "quests.json") + ": quest " + quest.quest_ID + " lists a unit of side 1; that side comes from the player's team");
+                throw new InvalidDataException(Path.Combine(folder, "quests.json") + ": quest " + quest.quest_ID + " lists a unit of neither side 1 nor side 2");
             }
 
             if (!quests.TryAdd(quest.quest_ID, quest))

@@ -49,7 +49,7 @@ internal sealed partial class GameAnswers
                 return (null, PvpBook.BadResultKey);
             }
 
-            if (StoreReplay(account.Uid, "arena", request.replayBuffer, battle.Meta) is not null)
+            if (StoreReplay(account.Uid, "arena", request.replayBuffer, battle.Meta, battle.Opponent, request.result, out var record) is not null)
             {
                 return (null, PvpBook.BadReplayKey);
             }
@@ -63,14 +63,16 @@ internal sealed partial class GameAnswers
                 bonusTrophy = firstWin ? rules.firstWinBonusTrophy : 0,
                 gainedScore = won ? rules.winScore : rules.loseScore,
                 currentScore = score,
-            })], null);
+            }), record], null);
         });
         return replies ?? Refuse("arena end", refusal!);
     }
 
-    // Reads and stores an end's replay with the server's own description; answers the reason when it does not read.
-    private string? StoreReplay(long accountUid, string kind, byte[]? bytes, ServerBattleMetaData meta)
+    // Reads and stores an end's replay with the server's own description, and makes the account's record of it;
+    // answers the reason when it does not read.
+    private string? StoreReplay(long accountUid, string kind, byte[]? bytes, ServerBattleMetaData meta, long opponent, int result, out Reply record)
     {
+        record = default;
         var replay = Replays.Read(bytes, options.MaxReplayBytes, out string reason);
         if (replay is null)
         {
@@ -81,7 +83,31 @@ internal sealed partial class GameAnswers
         replay.metaData = ServerBattles.Copy(meta);
         long uid = replays.Store(accountUid, kind, replay);
         log.Write(kind + " replay of account " + accountUid + " stored as " + uid);
+        record = ReplayRecord(uid, kind, accountUid, opponent, result);
         return null;
+    }
+
+    // The battle record that lists a stored replay to its account, so that the client can ask for it again.
+    private Reply ReplayRecord(long uid, string kind, long accountUid, long opponent, int result)
+    {
+        var pvp = sample.Pvp;
+        string? name = pvp.arenaOpponents.Concat(pvp.pvpOpponents).FirstOrDefault(o => o.acctUID == opponent)?.nickName;
+        return Reply.Of(new BattleRecordList
+        {
+            list =
+            [
+                new BattleRecordSlim
+                {
+                    UID = uid,
+                    BattleName = kind,
+                    attackerUID = accountUid,
+                    targetUID = opponent,
+                    targetNickName = name,
+                    create_time = options.Clock.UtcNow.ToUnixTimeSeconds(),
+                    result = result,
+                },
+            ],
+        });
     }
 
     private IReadOnlyList<Reply> BattleReplay(RequestBattleReplay request) =>

@@ -38,7 +38,7 @@ internal sealed partial class GameAnswers
             pvpPoint = fight.Side1Won ? pvp.pvp.winPoint : pvp.pvp.losePoint,
             replayBuffer = fight.Replay,
             statistics = fight.Statistics,
-        })];
+        }), ReplayRecord(uid, "pvp-server", account.Uid, opponent.acctUID, fight.Side1Won ? 1 : 2)];
     }
 
     private IReadOnlyList<Reply> EndPvpFight(SampleAccount account, RequestEndPvpFight request)
@@ -55,8 +55,8 @@ internal sealed partial class GameAnswers
                 return (null, PvpBook.BadResultKey);
             }
 
-            return StoreReplay(account.Uid, "pvp", request.replayBuffer, battle.Meta) is null
-                ? ([Reply.Of(new ResponseEndPvpFight { result = (byte)request.result })], null)
+            return StoreReplay(account.Uid, "pvp", request.replayBuffer, battle.Meta, battle.Opponent, request.result, out var record) is null
+                ? ([Reply.Of(new ResponseEndPvpFight { result = (byte)request.result }), record], null)
                 : (null, PvpBook.BadReplayKey);
         });
         return replies ?? Refuse("PVP fight end", refusal!);

@@ -62,14 +62,29 @@ internal sealed class QuestBattles
             .Where(m => m.Character is not null)
             .OrderBy(m => m.Slot.positionID)
             .ToList();
-        if (team is null || members.Count == 0)
+        var template = quest.metaData ?? new ServerBattleMetaData();
+        bool ownSquad = (template.units ?? []).Any(u => u.side == 1);
+        if ((team is null || members.Count == 0) && !ownSquad)
         {
             return (null, EmptyTeamKey);
         }
 
-        var template = quest.metaData ?? new ServerBattleMetaData();
         var units = new List<BattleUnit>();
-        foreach (var (slot, character) in members)
+        // A quest that names its own side-1 squad (the tutorial's) is fought with it, whatever the account's team holds.
+        foreach (var own in (template.units ?? []).Where(u => u.side == 1))
+        {
+            var copy = Copy(own);
+            copy.UID = units.Count + 1;
+            if (copy.charIns is { } ins)
+            {
+                ins.ownerUID = account.Uid;
+                copy.activeSkill ??= ActiveSkill(tables, ins);
+            }
+
+            units.Add(copy);
+        }
+
+        foreach (var (slot, character) in ownSquad ? [] : members)
         {
             units.Add(new BattleUnit
             {
@@ -123,7 +138,7 @@ internal sealed class QuestBattles
 
         lock (gate)
         {
-            battles[account.Uid] = new Battle(request.quest_id, request.team_id, quest.questType, [.. members.Select(m => m.Character!.UID)]);
+            battles[account.Uid] = new Battle(request.quest_id, request.team_id, quest.questType, [.. (ownSquad ? [] : members).Select(m => m.Character!.UID)]);
         }
 
         return (reply, null);
@@ -183,7 +198,7 @@ internal sealed class QuestBattles
             .SequenceEqual(RecordCodec.Encode(new RequestEndQuest { skillLaunches = b.skillLaunches }));
 
     // One team per side and wave: the quest's own where it names one, side 1's formation from the account's team.
-    private static List<BattleTeamMeta> Teams(ServerBattleMetaData template, List<BattleUnit> units, TeamInstance team)
+    private static List<BattleTeamMeta> Teams(ServerBattleMetaData template, List<BattleUnit> units, TeamInstance? team)
     {
         var given = template.eventSkills ?? [];
         var teams = new List<BattleTeamMeta>();
@@ -193,7 +208,7 @@ internal sealed class QuestBattles
             var meta = own is null ? new BattleTeamMeta { side = side, wave = wave, formationLV = 1, name = "team " + side + "-" + wave } : Copy(own);
             if (side == 1)
             {
-                meta.formationID = team.FormationID;
+                meta.formationID = team?.FormationID ?? 1;
                 meta.formationLV = Math.Max(meta.formationLV, 1);
             }
 

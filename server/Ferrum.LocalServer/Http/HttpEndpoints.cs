@@ -85,6 +85,11 @@ internal sealed class HttpEndpoints : IAsyncDisposable
             return;
         }
 
+        if (await RealNameEndpoints.TryServeAsync(host, context).ConfigureAwait(false))
+        {
+            return;
+        }
+
         if (await host.BundleLists.TryServeAsync(context).ConfigureAwait(false))
         {
             return;

@@ -162,7 +162,7 @@ public sealed partial class RealNameValidationManager
         /// <summary>The values of the build's settings.</summary>
         public static ApiSettings FromBuild() => new()
         {
-            BaseUrl = StartupSettings.RealNameApiBase,
+            BaseUrl = StartupSettings.RealNameApiBase is { Length: > 0 } configured ? configured : Common.realNameApiBase,
             CHANNEL = StartupSettings.RealNameChannel,
             KEY = StartupSettings.RealNameSignKey,
         };

@@ -49,6 +49,9 @@ public class Common : BaseCommon
     /// <summary>The base of the event banners' pictures: the setting "banner_host" followed by "/eventBanner/"; a chosen server's banner path replaces it.</summary>
     public static string bannerURL = StartupSettings.BannerUrl(StartupSettings.BannerHost);
 
+    /// <summary>The real-name API's base address when the setting "realname_api_base" is empty: a local server run points it at itself.</summary>
+    public static string realNameApiBase = string.Empty;
+
     /// <summary>The login announcements: the setting "gateway_host" followed by their path.</summary>
     public static string loginAnnLink = StartupSettings.LoginAnnouncementLink(StartupSettings.GatewayHost);
 

@@ -107,6 +107,13 @@ public static partial class GameMain
     /// <summary>The UI bundles pinned after the full download.</summary>
     public static List<HoldHandle> uiBundleHolding => State.uiBundleHolding;
 
+    /// <summary>A scene object kept for the scripts; nothing compiled uses it.</summary>
+    public static SceneObject? MapObj
+    {
+        get => State.mapObj;
+        set => State.mapObj = value;
+    }
+
     /// <summary>The bound of the start-up waits, in seconds of real time (the setting "startup_step_timeout").</summary>
     public static float StepTimeoutSeconds => FerrumSettings.Current.GetInt("startup_step_timeout", 60);
 
@@ -135,6 +142,8 @@ public static partial class GameMain
         }
 
         state.mainIniting = true;
+        // The state watchers of the scripts' animations need the checker hook in every graph the game loads.
+        Script.CommonLib.Animation.AnimatorStateChangeChecker.Register();
         int run = ++state.run;
         AppHost.LowMemory -= OnMemoryLow;
         AppHost.LowMemory += OnMemoryLow;
@@ -598,6 +607,7 @@ public static partial class GameMain
         public LuaGameMain? luaGameMain;
         public DebugButton? luaDebugButton;
         public NUI_NewbieControl? luaNUI_NewbieControl;
+        public SceneObject? mapObj;
         public List<HoldHandle> uiBundleHolding = [];
         public IResourceReleaser? scriptReleaser;
 

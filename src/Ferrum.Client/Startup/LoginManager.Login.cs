@@ -264,9 +264,22 @@ public sealed partial class LoginManager
             yield return new Pending<object?>(GameMain.TimedStep(dm.loadWorldSettingDSMap(), "loadWorldSettingDSMap", run));
         }
 
+        yield return MainlandLoginChecks();
+        if (playRefused || run != GameMain.CurrentRun)
+        {
+            yield break;
+        }
+
         progress.addStep(1);
         Log.Info("end 100%");
         loading?.setProgress(100);
+        if (loading is not null)
+        {
+            // The figures stop here, not when the screen hides after the main scene has loaded.
+            loading.showLiveDownloadData = false;
+            loading.setDLProgress(0, 0);
+        }
+
         Log.Info("StartLoginProcess time:" + (Clock.RealTime - start));
 
         if (account.newbieStep >= 6)
@@ -289,7 +302,10 @@ public sealed partial class LoginManager
         loading?.HideLoadingProgress();
         if (control.GetFinishLCB() is { } finished)
         {
-            yield return new Pending<bool>(finished);
+            // The tutorial battle's scene change ends the login scene and this routine with it: the chain itself
+            // goes on to the main scene.
+            finished.SetCB_End(_ => ChangeToGameMain());
+            yield break;
         }
 
         ChangeToGameMain();

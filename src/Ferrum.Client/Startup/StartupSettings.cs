@@ -72,6 +72,12 @@ public static class StartupSettings
     /// <summary>The real-name API's signing key; empty when unset.</summary>
     public static string RealNameSignKey => FerrumSettings.Current.Get(RealNameSignKeyKey) ?? string.Empty;
 
+    /// <summary>The setting that applies the mainland rules (the real-name check and the minors' play-time limits).</summary>
+    public const string MainlandRulesKey = "mainland_rules";
+
+    /// <summary>Whether the mainland rules apply; off for the other regions, and when unset.</summary>
+    public static bool MainlandRules => FerrumSettings.Current.GetBool(MainlandRulesKey, false);
+
     /// <summary>The analytics application id; empty when unset.</summary>
     public static string AnalyticsAppId => FerrumSettings.Current.Get(AnalyticsAppIdKey) ?? string.Empty;
 

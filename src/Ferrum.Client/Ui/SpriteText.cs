@@ -8,6 +8,7 @@ using Ferrum.Runtime.Ui;
 
 /// <summary>Spells <see cref="text"/> with pictures, one image per character, copied from templates named by their first character.</summary>
 /// <remarks>Main thread only. Images are made as needed and kept for later texts; a character without a template keeps its place but draws nothing.</remarks>
+[LuaUIPara]
 public sealed class SpriteText : Component
 {
     /// <summary>Where the character images are made.</summary>

@@ -145,6 +145,7 @@ public sealed class ButtonOnClickSE : Component
 }
 
 /// <summary>Raises events when a pointer enters or leaves its object.</summary>
+[LuaUIPara]
 public sealed class ButtonPointerEvent : Component, IUiPointerEnter, IUiPointerExit
 {
     /// <summary>Raised when a pointer enters.</summary>
@@ -158,6 +159,42 @@ public sealed class ButtonPointerEvent : Component, IUiPointerEnter, IUiPointerE
 
     /// <inheritdoc/>
     public void OnPointerExit(UiPointerData data) => onPointerExit.Invoke();
+}
+
+/// <summary>
+/// A long press: holding the pointer down on the object for <see cref="pressSeconds"/> of real time raises
+/// <see cref="onLongPress"/> once; a release or a leave before then raises nothing.
+/// </summary>
+/// <remarks>Main thread only.</remarks>
+[LuaUIPara]
+public sealed class ButtonLongPress : Component, IUiPointerDown, IUiPointerUp, IUiPointerExit
+{
+    /// <summary>Seconds the pointer must stay down.</summary>
+    public float pressSeconds = 0.5f;
+
+    /// <summary>Raised once per press held long enough.</summary>
+    public UiEvent onLongPress = new();
+
+    private float? pressedAt;
+
+    /// <inheritdoc/>
+    public void OnPointerDown(UiPointerData data) => pressedAt = Ferrum.Runtime.Timing.Clock.RealTime;
+
+    /// <inheritdoc/>
+    public void OnPointerUp(UiPointerData data) => pressedAt = null;
+
+    /// <inheritdoc/>
+    public void OnPointerExit(UiPointerData data) => pressedAt = null;
+
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        if (pressedAt is { } at && Ferrum.Runtime.Timing.Clock.RealTime - at >= pressSeconds)
+        {
+            pressedAt = null;
+            onLongPress.Invoke();
+        }
+    }
 }
 
 /// <summary>

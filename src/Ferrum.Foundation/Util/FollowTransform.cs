@@ -5,6 +5,7 @@ namespace Ferrum.Foundation.Util;
 
 /// <summary>Every frame, takes the chosen world position and rotation axes from <see cref="target"/>.</summary>
 /// <remarks>Main thread only. Does nothing while the target is null or destroyed.</remarks>
+[LuaUIPara]
 public sealed class FollowTransform : Component
 {
     /// <summary>The placement followed.</summary>

@@ -46,6 +46,7 @@ public readonly record struct UiVirtualRow(int Index, SceneObject Row);
 /// error naming the object and the value, and the last good layout stays. A failing fill handler is logged and
 /// the other handlers and rows still run.</para>
 /// </remarks>
+[LuaUIPara]
 public sealed class UiVirtualList : Component, IUiInfiniteList
 {
     private readonly List<Action<int, SceneObject>> fills = [];

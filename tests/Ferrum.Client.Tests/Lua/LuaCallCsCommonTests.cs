@@ -214,4 +214,23 @@ public sealed class LuaCallCsCommonTests
         Assert.Equal(text, scope.Run<string>("return require('lib/CS/LuaUICreateHelper').getDescription('SYS_Test_Ok')"));
         Assert.Equal("SYS_Missing", scope.Run<string>("return LuaUICreateHelper.getDescription('SYS_Missing')"));
     }
+
+    [Fact]
+    public void TheRealNamePanelsRecords_AreMadeAndFilledFromTheScripts()
+    {
+        using var scope = new ServiceScope();
+
+        string made = scope.Run<string>("""
+            local request = CS.RealNameValidationManager.RequestRealName.Request()
+            request.name = "王小明"
+            request.cardno = "110101200812300018"
+            request.accountId = 1008
+            local record = CS.RealNameValidationManager.RealNameSaveType()
+            record.age = 16
+            record.accountId = request.accountId
+            return request.name .. "|" .. request.cardno .. "|" .. tostring(record.accountId) .. "|" .. tostring(record.age)
+            """);
+
+        Assert.Equal("王小明|110101200812300018|1008|16", made);
+    }
 }

@@ -42,7 +42,15 @@ public sealed class LocalServerFixture : IAsyncDisposable
     public static Task<LocalServerFixture> StartAsync(string? sessionKey, int compressAbove) => StartAsync(sessionKey, compressAbove, TimeSpan.Zero);
 
     /// <summary>Starts a server whose clock runs <paramref name="serverTimeSkew"/> ahead of the real one.</summary>
-    public static async Task<LocalServerFixture> StartAsync(string? sessionKey, int compressAbove, TimeSpan serverTimeSkew)
+    /// <remarks>Accounts made at login start past the tutorial, so that their login reaches the main scene at once.</remarks>
+    public static Task<LocalServerFixture> StartAsync(string? sessionKey, int compressAbove, TimeSpan serverTimeSkew) =>
+        StartAsync(sessionKey, compressAbove, serverTimeSkew, PastTheTutorial);
+
+    /// <summary>The first tutorial step past the tutorial.</summary>
+    public const int PastTheTutorial = 6;
+
+    /// <summary>Starts a server whose new accounts start at <paramref name="newAccountNewbieStep"/>; none keeps the sample template's (the tutorial).</summary>
+    public static async Task<LocalServerFixture> StartAsync(string? sessionKey, int compressAbove, TimeSpan serverTimeSkew, int? newAccountNewbieStep)
     {
         var fixture = new LocalServerFixture();
         fixture.Server = await LocalServerHost.StartAsync(new LocalServerOptions
@@ -50,6 +58,7 @@ public sealed class LocalServerFixture : IAsyncDisposable
             SessionKey = sessionKey,
             CompressAbove = compressAbove,
             ServerTimeSkew = serverTimeSkew,
+            NewAccountNewbieStep = newAccountNewbieStep,
             Log = line =>
             {
                 lock (fixture.log)

@@ -64,7 +64,12 @@ public sealed class LoginProcessServerTests
         await using var fixture = await LocalServerFixture.StartAsync();
         await Task.Run(() => WithProcess(fixture, "pilot-process", (host, log, run) =>
         {
+            // A live download display left on by an earlier step stops at "end 100%", before the screen hides.
+            LoadingManager.Instance!.showLiveDownloadData = true;
             host.StepUntil(() => run.Loaded.Contains(nameof(Common.Scene.MainGameScene)), Limit);
+            Assert.False(LoadingManager.Instance.showLiveDownloadData);
+            // The start-up has given every graph the state checker that the scripts' animation watchers use.
+            Assert.True(Ferrum.Runtime.Animation.StateHookTypes.IsRegistered(nameof(Script.CommonLib.Animation.AnimatorStateChangeChecker)));
             var progress = (FakeProgressPanel)LoadingManager.Instance!.loadingPanel!;
 
             // The progress hides 0.8 s of game time after the main scene has loaded, and then the old VM goes.

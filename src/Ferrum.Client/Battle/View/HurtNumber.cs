@@ -16,6 +16,7 @@ namespace Script.Battle.LuaMonoInterface;
 /// then parked far away and hidden.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
+[LuaUIPara]
 public sealed class HurtNumber : NUI_HurtNumber_MonoI
 {
     /// <summary>A play's length at animation speed 1, in seconds.</summary>

@@ -221,7 +221,11 @@ public sealed class UIControlData : Component
         lock (typeMapLock)
         {
             Volatile.Write(ref _typeMapUpdated, true);
-            foreach (var type in typeof(UIControlData).Assembly.GetExportedTypes())
+            // The marked components live in the runtime and the foundation too; the order stays the same run to run.
+            var assemblies = AppDomain.CurrentDomain.GetAssemblies()
+                .Where(static a => !a.IsDynamic && a.GetName().Name?.StartsWith("Ferrum.", StringComparison.Ordinal) == true)
+                .OrderBy(static a => a.GetName().Name, StringComparer.Ordinal);
+            foreach (var type in assemblies.SelectMany(static a => a.GetExportedTypes()))
             {
                 if (type.IsClass && typeof(Component).IsAssignableFrom(type) && type.IsDefined(typeof(LuaUIParaAttribute), false))
                 {

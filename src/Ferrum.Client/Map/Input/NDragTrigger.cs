@@ -63,6 +63,7 @@ public class NDragTrigger : Component
 /// fewer than two fingers, the one-pointer drags of <see cref="NDragTrigger"/>.
 /// </summary>
 /// <remarks>Main thread only; the events fire during the frame step.</remarks>
+[LuaUIPara]
 public sealed class N2DragTrigger : NDragTrigger
 {
     /// <summary>A two-finger gesture is being followed.</summary>

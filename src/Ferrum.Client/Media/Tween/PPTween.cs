@@ -1,4 +1,5 @@
 using Ferrum.Client.Lua;
+using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Rendering;
 
 namespace Ferrum.Client.Media.Tween;

@@ -1,3 +1,4 @@
+using Ferrum.Runtime.Objects;
 using System.Globalization;
 using Ferrum.Client.Lua;
 using Ferrum.Foundation.Async;

@@ -5,6 +5,7 @@ using Ferrum.Foundation.Collections;
 using Ferrum.Runtime.Assets;
 using Ferrum.Runtime.Audio;
 using Ferrum.Runtime.Imaging;
+using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Video;
 
 namespace Script.CommonLib.Video;

@@ -62,6 +62,7 @@ public sealed class DropDownSortingLayerFix : Component
 }
 
 /// <summary>An on/off switch: a click on its button toggles it, shows the state, then raises <see cref="onChange"/>.</summary>
+[LuaUIPara]
 public sealed class NSwitch : Component
 {
     /// <summary>Shown in the on state.</summary>
@@ -117,6 +118,7 @@ public sealed class NSwitch : Component
 }
 
 /// <summary>One tab shown as selected or not.</summary>
+[LuaUIPara]
 public sealed class TabUnit : Component
 {
     /// <summary>The tab's button.</summary>

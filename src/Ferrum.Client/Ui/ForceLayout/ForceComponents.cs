@@ -64,6 +64,7 @@ public abstract class FFoloweeBase : Component
 }
 
 /// <summary>A marker following a world position given by a callback (its own position without one), with offsets.</summary>
+[LuaUIPara]
 public sealed class CBFFollowee : FFoloweeBase
 {
     /// <summary>Its point.</summary>
@@ -117,6 +118,7 @@ public sealed class CBFFollowee : FFoloweeBase
 }
 
 /// <summary>A marker following another transform plus an offset.</summary>
+[LuaUIPara]
 public sealed class TransFFollowee : FFoloweeBase
 {
     /// <summary>Its point.</summary>

@@ -77,6 +77,9 @@ public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture
 
             Assert.Null(SceneObject.FindObject("NUI_BattleResultPanel(Clone)"));
 
+            // The login goes on to the main scene once the tutorial is over, though its scene has gone with the battle's.
+            road.Frames(() => Scenes.Active.Name == nameof(Common.Scene.MainGameScene), 120);
+
             // The server's account has moved on.
             NetworkManager.instance!.RequestMyAsset();
             road.Frames(() => DataManager.instance!.accountData!.newbieStep == 6, 10);

@@ -59,6 +59,15 @@ public sealed class BindingDataTests
         Assert.Equal(["UiImage", "UiRect", "Placement", "SceneObject"], names.Skip(17).Take(4));
         Assert.Contains("GeneralLuaCreatable", names.Skip(21));
         Assert.Contains("LuaCSInterfaceMonoBaseNonGenric", names.Skip(21));
+        // The marked widgets of every game assembly: the runtime's infinite list and the foundation's follower too.
+        string[] marked =
+        [
+            "GameNMediaPlayer", "GOTweenPosition", "GOTweenScale", "PPTween", "TweenGroup", "GOTweenAnchoredPosition", "SpriteText",
+            "UGUISliderTweenValue", "UGUIAlphaTween", "UGUINumberTween", "FollowTransform", "N2DragTrigger", "ButtonLongPress",
+            "ButtonPointerEvent", "UiVirtualList", "GeneralLuaCreatable", "CBFFollowee", "TransFFollowee", "NSwitch", "TabUnit",
+            "LuaCSInterfaceMonoBaseNonGenric", "HurtNumber",
+        ];
+        Assert.Empty(marked.Except(names.Skip(21)));
         Assert.Equal(typeof(object), UIControlData.GetAllTypes()[0]);
     }
 

@@ -14,6 +14,8 @@ NUI_MainUIPanel.EventBanner = "event_001"
 NUI_MainUIPanel.NewbieBanner = "newbie_001"
 NUI_MainUIPanel.TeamPath = "NUIV2/UI/TeamAssign/NUI_TeamAssignPanel"
 NUI_MainUIPanel.GachaPath = "NUIV2/UI/Gacha/NUI_GachaPanel"
+NUI_MainUIPanel.PvpPath = "NUIV2/UI/Pvp/NUI_PvpPanel"
+NUI_MainUIPanel.ReplaysPath = "NUIV2/UI/Replay/NUI_ReplayListPanel"
 -- Where the map opens when the player's city is not known yet: the sample window's centre.
 NUI_MainUIPanel.MapCell = { 350, 350 }
 
@@ -34,6 +36,8 @@ local labels = {
     ButtonSkillQuestLabel = "SYS_MainUI_SkillQuest",
     LockCityLabel = "SYS_MainUI_Locked",
     ButtonArenaLabel = "SYS_MainUI_Arena",
+    ButtonPvpLabel = "SYS_MainUI_Pvp",
+    ButtonReplaysLabel = "SYS_MainUI_Replays",
 }
 
 function NUI_MainUIPanel:ctor(para)
@@ -59,6 +63,8 @@ function NUI_MainUIPanel:ctor(para)
     self.ui.ButtonSkillQuest.Clicked:Add(function() self:StartQuest(NUI_MainUIPanel.SkillQuest, "0") end)
     self.ui.TextArenaResult.Text = ""
     self.ui.ButtonArena.Clicked:Add(function() self:StartArena() end)
+    self.ui.ButtonPvp.Clicked:Add(function() self:OpenScreen("pvpOpening", NUI_MainUIPanel.PvpPath, "NUI_PvpPanel") end)
+    self.ui.ButtonReplays.Clicked:Add(function() self:OpenScreen("replaysOpening", NUI_MainUIPanel.ReplaysPath, "NUI_ReplayListPanel") end)
 end
 
 function NUI_MainUIPanel:refresh()
@@ -89,6 +95,18 @@ function NUI_MainUIPanel:OpenGacha()
     self.gachaOpening = true
     CS.GeneralLuaCreatable.AsyncCreate(CS.UIManager.Instance.normalLayer, NUI_MainUIPanel.GachaPath, true):SetCB_End(function()
         self.gachaOpening = false
+    end)
+end
+
+-- One screen of a kind at a time, as the team screen: the class global names its open panel.
+function NUI_MainUIPanel:OpenScreen(flag, path, class)
+    local open = _G[class]
+    if self[flag] or (open ~= nil and open.current ~= nil) then
+        return
+    end
+    self[flag] = true
+    CS.GeneralLuaCreatable.AsyncCreate(CS.UIManager.Instance.normalLayer, path, true):SetCB_End(function()
+        self[flag] = false
     end)
 end
 
