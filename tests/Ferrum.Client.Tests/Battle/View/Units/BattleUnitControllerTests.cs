@@ -270,7 +270,7 @@ public sealed class BattleUnitControllerTests : IDisposable
         unit.updateHp(half, false, false);
         unit.updateHp(half, false, true);
         Assert.Equal((0.5f, 0.8f), unit.HeadHp[0]);
-        Assert.Equal(500, unit.nowHP);
+        Assert.Equal(500, unit.nowHP.Value);
         Assert.Contains("letArmyCountMeet_Normalized(0.5)", unit.Record.Calls);
         Assert.Single(log.Texts(LogKind.Error), "m_postmetaWithData not contains:7");
     }
