@@ -126,6 +126,90 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
         }
     }
 
+    [SkippableFact]
+    public void TheQuest1001Battle_TeamHpBarsFallAsUnitsLoseHp_AndHurtFlashesAreDrawn()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
+        using var game = new GameDesktop(720);
+        var desktop = game.Desktop;
+        try
+        {
+            game.ToMainPanel();
+            desktop.Click(desktop.Where(GameDesktop.MainPanel + "/ButtonQuest"));
+            Until(desktop, () => desktop.Ask("scene"), s => s == "scene BattleScene", 60, "the battle scene");
+            Until(desktop, () => Battle(desktop), b => b.Wave == 1 && b.Clock > 0, 90, "wave 1 under way");
+
+            // The widths of both fills, frame by frame, until a side has lost a good part of its HP and a flash was seen.
+            var widths = new Dictionary<string, List<float>> { [HpLeft] = [], [HpRight] = [] };
+            bool flashed = false, flashShot = false;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (true)
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(150), "the bars did not fall or no hurt flash was drawn within 150 s: "
+                    + string.Join("; ", widths.Select(w => w.Key[(w.Key.LastIndexOf("/Hp", StringComparison.Ordinal) + 1)..] + " " + string.Join(",", w.Value.Distinct()))) + ", flashed " + flashed);
+                var draws = Draws(desktop);
+                foreach (var (bar, seen) in widths)
+                {
+                    if (FillWidth(desktop, bar) is { } width)
+                    {
+                        seen.Add(width);
+                    }
+                }
+
+                if (draws.Any(l => l.Path.Contains(HurtEffect, StringComparison.Ordinal)))
+                {
+                    flashed = true;
+                    if (!flashShot)
+                    {
+                        flashShot = true;
+                        Shot(desktop, "quest-hurt");
+                        Keep("quest-hurt", draws);
+                    }
+                }
+
+                var report = Battle(desktop);
+                bool fell = widths.Values.Any(w => w.Count > 1 && w[^1] < w[0] * 0.8f);
+                if ((flashed && fell) || report is null || report.Result != 0)
+                {
+                    break;
+                }
+
+                Assert.Equal("ok", desktop.Ask("wait 5"));
+            }
+
+            Shot(desktop, "quest-hp");
+            output.WriteLine(string.Join("; ", widths.Select(w => w.Key + " " + string.Join(",", w.Value.Distinct()))));
+            Assert.True(flashed, "no hurt flash was drawn");
+            Assert.All(widths.Values, w => Assert.NotEmpty(w));
+            Assert.Contains(widths.Values, w => w[^1] < w[0] * 0.8f);
+            Assert.Equal("ok", desktop.Ask("quit"));
+            desktop.WaitForExit(0);
+            string log = desktop.ErrorsAfterExit();
+            Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("playback failed", log, StringComparison.Ordinal);
+        }
+        finally
+        {
+            KeepLog(desktop, "quest-hp.log");
+        }
+    }
+
+    private const string HpLeft = "BattleCanvas/UIParent/NUI_BattleMainPanel(Clone)/InfoPart/HpLeft/Fill";
+
+    private const string HpRight = "BattleCanvas/UIParent/NUI_BattleMainPanel(Clone)/InfoPart/HpRight/Fill";
+
+    // The drawn width of the image at path in the last frame; null when it drew nothing.
+    private static float? FillWidth(ControlledDesktop desktop, string path)
+    {
+        string head = desktop.Ask("quads " + path);
+        int n = int.Parse(head.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        var quads = Enumerable.Range(0, n).Select(_ => desktop.NextLine("quads").Split(' ')).ToList();
+        return quads.Count == 0 ? null : quads.Max(static q => float.Parse(q[3], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private const string HurtEffect = "fx_hurt_flash";
+
     // The tween's end value in the battle scene is 0.6; slow frames may catch it on the way.
     private const float FullDim = 0.5f;
 

@@ -28,6 +28,10 @@ public static partial class UGUIHelper
         return WorldPosition2AnchoredPosition(worldPos, rectCanvas.Rect, worldCam, rectCanvas);
     }
 
+    /// <summary>The canvas on or above <paramref name="place"/>; null without one.</summary>
+    /// <remarks>Scripts reach the canvas of what they place through this, as they cannot name the canvas type.</remarks>
+    public static UiCanvas? CanvasOf(Ferrum.Runtime.Objects.Placement? place) => place?.Owner.FindInParents<UiCanvas>();
+
     // An overlay canvas is seen straight on, in screen pixels.
     private static ViewCamera? CanvasCamera(UiCanvas canvas) =>
         canvas.Mode == CanvasMode.Overlay ? null : canvas.Camera ?? ViewCamera.Main;

@@ -225,4 +225,50 @@ public sealed class RecordingUnitView(Recorder calls, string name) : IBattleUnit
 
     /// <inheritdoc/>
     public void StopAnimation() => calls.Add(name + ".stop");
+
+    /// <summary>How often the flow asked the unit to refresh its status effects.</summary>
+    public int StatusRefreshes { get; private set; }
+
+    /// <summary>The reaction the flow set on the end of the opening run; null when none.</summary>
+    public Action? RunEndReaction { get; private set; }
+
+    /// <inheritdoc/>
+    public bool isMoving => false;
+
+    /// <inheritdoc/>
+    public object? myUnitHead => null;
+
+    /// <inheritdoc/>
+    public void updateMp(bool instant)
+    {
+    }
+
+    /// <inheritdoc/>
+    public void UpdatePreUState()
+    {
+    }
+
+    /// <inheritdoc/>
+    public void watchHp(Action maxHpChanged, Action hpChanged)
+    {
+    }
+
+    /// <inheritdoc/>
+    public void ShowHideName(bool isShow, bool isInstant)
+    {
+    }
+
+    /// <inheritdoc/>
+    public void updateStatusEffects() => StatusRefreshes++;
+
+    /// <inheritdoc/>
+    public LinkCallBack<object?>? createUI() => null;
+
+    /// <inheritdoc/>
+    public void setUI(LuaInterface.NUI_MSkillButton button)
+    {
+    }
+
+    /// <inheritdoc/>
+    public void setRunEndReaction(Action? reaction) => RunEndReaction = reaction;
 }

@@ -155,6 +155,22 @@ public abstract partial class BattleLogicController
         fadeInAllBattleSE();
     }
 
+    // A duel whose playback failed gives the battle back its panel, objects, listener and sounds, and drops the duel scene.
+    private void GiveUpDuelPresentation()
+    {
+        ShowDuelHidden(true);
+        if (MSceneMan is { } scenes && scenes.isSceneLoaded(DuelSceneName))
+        {
+            scenes.UnLoadScene(DuelSceneName);
+        }
+
+        BattleCommon.SetUiListener(true);
+        DuelPanelObject()?.SetSelfActive(false);
+        mainUI?.GetSceneItem()?.SetSelfActive(true);
+        FadeDuelMusic(1f);
+        fadeInAllBattleSE();
+    }
+
     // The panel's introduction when every input is there; null, after logging each missing one, otherwise.
     private Func<LinkCallBack<object?>?>? DuelIntroduction(BattleUnit? meta1, BattleUnit? meta2, BattleTeamMeta? lBTeam, BattleTeamMeta? rBTeam)
     {

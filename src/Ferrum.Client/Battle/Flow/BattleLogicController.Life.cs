@@ -32,12 +32,15 @@ public abstract partial class BattleLogicController
         if (battleMain is { } main)
         {
             main.mainCamMinDist = Config.MainCamMinDist;
-            mainGameCoroutie = main.StartRoutine(mainGameLoop());
+            mainGameCoroutie = main.StartRoutine(GuardedGameLoop());
             nonPauseTimer.start(main);
         }
 
         return gameEndLCB;
     }
+
+    // The loop's own failure leaves a battle that cannot go on: it takes the fatal-error road, which gives it up.
+    private IEnumerator GuardedGameLoop() => GuardedRoutine.Run(mainGameLoop, e => battleMain?.handleFatalError("battle loop failed: " + e, e));
 
     /// <summary>Stops the loop, the clock and the loader; removes the effects; stops the looped battle sounds.</summary>
     public virtual void StopBattle()
@@ -250,7 +253,7 @@ public abstract partial class BattleLogicController
         Log.Info("ReStartBattle:1");
         InitUI();
         Log.Info("ReStartBattle:2");
-        mainGameCoroutie = battleMain?.StartRoutine(mainGameLoop());
+        mainGameCoroutie = battleMain?.StartRoutine(GuardedGameLoop());
         isPausing = false;
         isBattleEnd = false;
         isSystemPausing = false;

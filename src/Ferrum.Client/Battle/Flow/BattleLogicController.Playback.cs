@@ -3,6 +3,7 @@ using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.State;
 using Ferrum.Client.Battle.Flow.Ports;
 using Ferrum.Foundation.Util;
+using Ferrum.Runtime.Logging;
 using Script.Common.Lua;
 
 namespace Ferrum.Client.Battle.Flow;
@@ -103,8 +104,14 @@ public abstract partial class BattleLogicController
             }
 
             isSystemPausing = true;
-            yield return PlaySkillEvent(first, false);
+            Exception? failure = null;
+            yield return GuardedRoutine.Run(() => PlaySkillEvent(first, false), e => failure = e);
             isSystemPausing = false;
+            if (failure is not null)
+            {
+                Log.Error("skill playback failed: " + first.skillID + ": " + failure);
+                GiveUpSkillPresentation(first);
+            }
         }
         else if (piece.duelEvents is { Count: > 0 } duels && duels[0].isSt)
         {
@@ -115,9 +122,35 @@ public abstract partial class BattleLogicController
             }
 
             isSystemPausing = true;
-            yield return PlayDuelEvent(duels[0]);
+            Exception? failure = null;
+            var duel = duels[0];
+            yield return GuardedRoutine.Run(() => PlayDuelEvent(duel), e => failure = e);
             isSystemPausing = false;
+            if (failure is not null)
+            {
+                Log.Error("duel playback failed: " + duel.b_data.tar + "-" + duel.duelTar + ": " + failure);
+                GiveUpDuelPresentation();
+            }
         }
+    }
+
+    // A skill whose playback failed leaves the battle as its own end would: no dim, its units lowered, the normal
+    // camera, the views at the battle's speed. A throw here leaves the battle unable to go on and ends the loop.
+    private void GiveUpSkillPresentation(B_SkillEvt skill)
+    {
+        DimScreen(false);
+        if (allUnit.TryGetValue(skill.b_data.tar, out var launcher))
+        {
+            launcher.CharArmy()?.PopUpToSkillLayer(false);
+        }
+
+        foreach (var target in TargetArrays(skill.target ?? []))
+        {
+            target.CharArmy()?.PopUpToSkillLayer(false);
+        }
+
+        setupNormalCamController();
+        SetDorvaElementSpeed(timeSpeed, true);
     }
 
     private void RefreshESkillButtons()

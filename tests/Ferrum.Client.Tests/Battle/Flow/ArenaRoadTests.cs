@@ -110,6 +110,40 @@ public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<
     }
 
     [Fact]
+    public async Task ADuelWhosePlaybackThrows_IsLoggedOnce_AndTheArenaBattlePlaysOnToItsResult_WithoutAnErrorBox()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await Task.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples);
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonArena"));
+            var arena = Running<BattleArenaLogicController>(road);
+            // The duel panel's fade fails inside the duel's playback.
+            road.Script("""NUI_DuelPanel.BlackFadeIn = function() error("duel fade broke") end""");
+            road.Click(QuestRoad.Find(arena.mainUI!.GetSceneItem()!, "Buttons/ButtonSpeed"));
+
+            var boxes = 0;
+            road.Frames(() =>
+            {
+                boxes += SceneObject.FindObject("NUI_MessageBoxPanel(Clone)") is { IsActiveInTree: true } ? 1 : 0;
+                return SceneObject.FindObject(PopUp) is { IsActiveInTree: true };
+            }, 240);
+            var errors = road.Log.Lines.Where(l => l.Kind == LogKind.Error).Select(l => l.Text).ToList();
+            var named = errors.Where(t => t.Contains("duel fade broke", StringComparison.Ordinal)).ToList();
+            Assert.True(named.Count == 1 && named[0].StartsWith("duel playback failed: ", StringComparison.Ordinal), string.Join("\n---\n", named));
+            Assert.DoesNotContain(errors, t => t.StartsWith("Battle error:", StringComparison.Ordinal) || t.StartsWith("battle failed:", StringComparison.Ordinal));
+            Assert.Equal(0, boxes);
+
+            // The battle got its panel and clock back, and the duel panel went.
+            Assert.False(arena.isSystemPausing);
+            Assert.True(arena.mainUI.GetSceneItem()!.IsSelfActive);
+            Assert.False(arena.duelPanel?.GetSceneItem()?.IsSelfActive ?? false);
+            Assert.True(BattlePvpEnd.IsWin(arena));
+            Assert.Single(server.Server.Requests.Select(r => r.Record).OfType<RequestEndArenaBattle>());
+        });
+    }
+
+    [Fact]
     public async Task AFriendFight_PutsThePanelInItsOwnAutoModeWithoutTheButton_AndEndsWithItsEndRequestAndStoredReplay()
     {
         await using var server = await LocalServerFixture.StartAsync();

@@ -508,4 +508,80 @@ public sealed class BattleRunTests
             Assert.All(c.Views.Values, v => Assert.Equal((0, 0), (v.Passes, v.Acted)));
         }
     }
+    [Fact]
+    public void SkillAndDuelPlaybacksThatThrowDeepInside_AreLoggedOnceEach_AndTheBattlePlaysOnToTheSameEndAndResult_WithoutAFatalError()
+    {
+        string clean;
+        int result;
+        using (var h = BattleHarness.ForCase(TwoWaves))
+        {
+            h.RunToEnd();
+            (clean, result) = (BattleEventStreamJson.Sha256(h.Controller.executedEvents!), h.Controller.getNowBattleResultNumber());
+        }
+
+        using (var h = BattleHarness.ForCase(TwoWaves, (m, k) => new ThrowingPlaybackController(m, k)))
+        {
+            h.RunToEnd();
+            var c = (ThrowingPlaybackController)h.Controller;
+            Assert.True(h.Ended, h.Describe());
+            Assert.Equal(1, c.Steps.End);
+            Assert.Contains("skill", c.Failed);
+            Assert.Contains("duel", c.Failed);
+            var logged = h.Log.Texts(LogKind.Error).Where(t => t.Contains(ThrowingPlaybackController.Cause, StringComparison.Ordinal)).Select(t => t.Split(' ')[0]).ToList();
+            Assert.Equal(c.Failed, logged);
+            Assert.Empty(h.FatalErrors);
+            Assert.False(c.isSystemPausing && c.getNowBattleResultNumber() != 4);
+            Assert.Equal((clean, result), (BattleEventStreamJson.Sha256(c.executedEvents!), c.getNowBattleResultNumber()));
+        }
+    }
+
+    [Fact]
+    public void AFailureOfTheLoopItself_TakesTheFatalErrorRoadOnce()
+    {
+        using var h = BattleHarness.ForCase(TwoWaves, (m, k) => new ThrowingPassController(m, k));
+        h.StepUntil(() => h.FatalErrors.Count > 0 || h.Ended, 60 * 60);
+        h.Step();
+        var fatal = Assert.Single(h.FatalErrors);
+        Assert.StartsWith("battle loop failed: System.InvalidOperationException: " + ThrowingPlaybackController.Cause, fatal, StringComparison.Ordinal);
+        Assert.False(h.Ended);
+    }
+
+    // Every skill and duel playback throws a frame in, two routines deep.
+    private sealed class ThrowingPlaybackController(BattleManager main, RecordingViewKit kit) : HarnessBattleController(main, kit)
+    {
+        public const string Cause = "playback broke";
+
+        public List<string> Failed { get; } = [];
+
+        public override IEnumerator PlaySkillEvent(Ferrum.BattleEngine.Events.B_SkillEvt? skillEvent, bool isSimpleVersion) => Outer("skill");
+
+        public override IEnumerator PlayDuelEvent(object? duelEvt) => Outer("duel");
+
+        private IEnumerator Outer(string kind)
+        {
+            Failed.Add(kind);
+            yield return null;
+            yield return Inner();
+        }
+
+        private static IEnumerator Inner()
+        {
+            yield return null;
+            throw new InvalidOperationException(Cause);
+        }
+    }
+
+    // The loop's own per-pass step fails once the battle runs.
+    private sealed class ThrowingPassController(BattleManager main, RecordingViewKit kit) : HarnessBattleController(main, kit)
+    {
+        public override void performAsStateNoEvent(BattleState? currentState)
+        {
+            if (mainTime?.NowL() > 500)
+            {
+                throw new InvalidOperationException(ThrowingPlaybackController.Cause);
+            }
+
+            base.performAsStateNoEvent(currentState);
+        }
+    }
 }

@@ -11,35 +11,28 @@ using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Lua;
 using Ferrum.Runtime.Objects;
 using Ferrum.Testing;
+using Ferrum.Testing.Battle;
 using LuaProxyCreation = LuaInterface.LuaProxyCreation;
 using NUI_MSkillButton = LuaInterface.NUI_MSkillButton;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
 /// <summary>A unit view that records its skill button and makes its head display when asked.</summary>
-internal sealed class UiUnitView(bool hasHead = false) : IBattleUnitView
+internal sealed class UiUnitView(bool hasHead = false) : QuietUnitView
 {
+    private readonly object? head = hasHead ? new object() : null;
+
     public NUI_MSkillButton? Button { get; private set; }
 
     public LinkCallBack<object?>? HeadMade { get; private set; }
 
-    public IBattleArmyState? arrayCon => null;
+    public override double maxHP => 100;
 
-    public double maxHP => 100;
+    public override object? myUnitHead => head;
 
-    public object? myUnitHead { get; private set; } = hasHead ? new object() : null;
+    public override LinkCallBack<object?>? createUI() => HeadMade = new LinkCallBack<object?>(true);
 
-    public LinkCallBack<object?>? createUI() => HeadMade = new LinkCallBack<object?>(true);
-
-    public void setUI(NUI_MSkillButton button) => Button = button;
-
-    public void SetDorvaElementSpeed(float speed)
-    {
-    }
-
-    public void OnBattleFinalize()
-    {
-    }
+    public override void setUI(NUI_MSkillButton button) => Button = button;
 }
 
 /// <summary>The battle panels' set-up on the script VM, with panel scripts that record what they are asked.</summary>

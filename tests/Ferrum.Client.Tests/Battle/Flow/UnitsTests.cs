@@ -11,6 +11,7 @@ using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Physics;
 using Ferrum.Testing;
+using Ferrum.Testing.Battle;
 using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
@@ -220,18 +221,8 @@ public sealed class UnitsTests(SampleBattlePackage samples) : IClassFixture<Samp
         public bool dead => false;
     }
 
-    private sealed class ArmyView(IBattleArmyState? army) : IBattleUnitView
+    private sealed class ArmyView(IBattleArmyState? army) : QuietUnitView
     {
-        public IBattleArmyState? arrayCon => army;
-
-        public double maxHP => 0;
-
-        public void OnBattleFinalize()
-        {
-        }
-
-        public void SetDorvaElementSpeed(float speed)
-        {
-        }
+        public override IBattleArmyState? arrayCon => army;
     }
 }

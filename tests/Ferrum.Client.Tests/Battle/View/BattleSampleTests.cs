@@ -107,7 +107,7 @@ public sealed class BattleSampleTests(SampleBattlePackage samples) : IClassFixtu
                     Assert.True(got is not null, cat + "/" + name);
                     if (got.Get<BattleBundleModel>() is { } bundle)
                     {
-                        CheckModel(name, side, bundle, log);
+                        CheckModel(cat, name, side, bundle, log);
                         checkedModels++;
                     }
                 }
@@ -126,7 +126,7 @@ public sealed class BattleSampleTests(SampleBattlePackage samples) : IClassFixtu
         }
     }
 
-    private void CheckModel(string name, int side, BattleBundleModel bundle, LogCapture log)
+    private void CheckModel(string cat, string name, int side, BattleBundleModel bundle, LogCapture log)
     {
         var def = bundle.animationDef;
         Assert.True(def is not null, name);
@@ -155,7 +155,12 @@ public sealed class BattleSampleTests(SampleBattlePackage samples) : IClassFixtu
         if (bundle.charDef is { } leader)
         {
             Assert.Equal(5, leader.weapons!.Count);
-            Assert.NotNull(bundle.weaponAnchor);
+        }
+
+        // A duel dresses every leader's copy under its weapon anchor, the sheet leaders' too.
+        if (cat == "charactor")
+        {
+            Assert.True(bundle.weaponAnchor is not null, name + " has no weapon anchor");
         }
 
         // Sheet models face the camera; the others with a two-dimensional definition play their own controller.

@@ -69,6 +69,153 @@ public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFix
         Assert.Equal((hits, labels), (plays.Hits, plays.Labels));
     }
 
+    [Fact]
+    public void TheShowcase_TeamHpBarsAndEveryHeadInfosHpAndMp_FollowTheEngineAtEveryPlaybackStep()
+    {
+        var (world, layer, canvas) = ViewWorld(samples);
+        using var _ = world;
+        var meta = ShowcaseMeta();
+        using var harness = new BattleHarness(meta, (m, k) => new BarWatchingController(m, k) { Assets = new SampleBattleAssets(Clip) }, world.Test, BattleViewKit.Instance);
+        var main = harness.Manager;
+        main.HurtNumberUIParent = main.UnitHeadUIParent = main.FuncStatusEffParent = layer;
+        main.mainCamera = canvas.Camera;
+        var controller = (BarWatchingController)harness.Controller;
+        controller.HashRecords = false;
+
+        var limit = meta.timeLimit + 60000;
+        for (var frame = 0; !harness.Ended && frame < 2 * (limit * 60 / 1000); frame++)
+        {
+            harness.Step();
+        }
+
+        Assert.True(harness.Ended, harness.Describe());
+        Assert.True(controller.Pieces > 50, "pieces: " + controller.Pieces);
+        Assert.True(controller.TeamHpChanges > 20, "team hp changes: " + controller.TeamHpChanges);
+        Assert.True(controller.MpShown > 0, "no step showed MP");
+        Assert.Empty(controller.Mismatches.Take(10));
+        Assert.All(controller.UnitViews.Values, v => Assert.Equal(-40f, v.ExtendedAttackRange));
+    }
+
+    [Fact]
+    public void TwoShowcasesInARow_LeaveNoHeadInfoObjectNorScriptBindingAlive_AndTheirUnitViewsHoldNothing()
+    {
+        var (world, layer, canvas) = ViewWorld(samples);
+        using var _ = world;
+        var views = new List<Ferrum.Client.Battle.View.Units.BattleUnitController>();
+        var proxies = new List<(string What, Func<bool> Bound)>();
+        for (var battle = 0; battle < 2; battle++)
+        {
+            var meta = ShowcaseMeta();
+            var harness = new BattleHarness(meta, (m, k) => new ViewHarnessController(m, k) { Assets = new SampleBattleAssets(Clip) }, world.Test, BattleViewKit.Instance);
+            // The heads' and icons' parent is the battle scene's own, as in the game.
+            var heads = new SceneObject("BattleHeads", owner => new UiRect(owner) { AnchorLo = System.Numerics.Vector2.Zero, AnchorHi = System.Numerics.Vector2.One });
+            heads.Placement.Reparent(layer.Placement, false);
+            var main = harness.Manager;
+            main.HurtNumberUIParent = layer;
+            main.UnitHeadUIParent = main.FuncStatusEffParent = heads;
+            main.mainCamera = canvas.Camera;
+            var controller = (ViewHarnessController)harness.Controller;
+            controller.HashRecords = false;
+            harness.StepUntil(() => controller.UnitViews.Count == 6 && controller.UnitViews.Values.All(v => v.myUnitHead is not null && v.funcStatusContainer is not null) && controller.mainTime?.NowL() > 2000);
+            foreach (var view in controller.UnitViews.Values)
+            {
+                views.Add(view);
+                var head = view.myUnitHead!;
+                var row = ((Ferrum.Client.Battle.View.Units.LuaFunctionStatusIcons)view.funcStatusContainer!).Panel;
+                proxies.Add(("head " + battle + "/" + view.uid, () => head.MainObject is not null || head.ScriptEnvironment is not null));
+                proxies.Add(("icons " + battle + "/" + view.uid, () => row.MainObject is not null || row.ScriptEnvironment is not null));
+            }
+
+            // The battle scene goes, and with it what it parents.
+            heads.Placement.Reparent(harness.Scene.Placement, false);
+            harness.Dispose();
+        }
+
+        world.Test.StepFrames(2);
+        Assert.Equal(12, views.Count);
+        Assert.Null(SceneObject.FindObject("UnitFlowInfo(Clone)"));
+        Assert.Empty(proxies.Where(p => p.Bound()).Select(p => p.What));
+        Assert.All(views, v => Assert.True(v.arrayCon is null && v.myUnitHead is null && v.funcStatusContainer is null && v.mySkillButton is null && v.meta is null,
+            "unit " + v.uid + " still holds something"));
+    }
+
+    /// <summary>
+    /// After every piece the flow plays, compares what the team bars were last given and what every living unit's head
+    /// info shows with the engine's HP and MP of the displayed state.
+    /// </summary>
+    private sealed class BarWatchingController(BattleManager main, RecordingViewKit kit) : ViewHarnessController(main, kit)
+    {
+        private Dictionary<int, float> bars = [];
+        private Dictionary<int, float> lastEngine = [];
+
+        public List<string> Mismatches { get; } = [];
+
+        public int Pieces { get; private set; }
+
+        public int TeamHpChanges { get; private set; }
+
+        public int MpShown { get; private set; }
+
+        public override void UpdateHp()
+        {
+            base.UpdateHp();
+            bars = Ratios(nowTeamHp?.Value);
+        }
+
+        public override System.Collections.IEnumerator ProcessByEvents(long nt, Ferrum.BattleEngine.Events.BattleEventResult? events)
+        {
+            yield return base.ProcessByEvents(nt, events);
+            if (currentState.Value is not { } state || m_meta is null || m_battleCore is null)
+            {
+                yield break;
+            }
+
+            Pieces++;
+            var engine = Ratios(m_battleCore.getTeamHP(state, m_meta));
+            if (!engine.SequenceEqual(lastEngine))
+            {
+                TeamHpChanges++;
+                lastEngine = engine;
+            }
+
+            if (!engine.OrderBy(p => p.Key).SequenceEqual(bars.OrderBy(p => p.Key)))
+            {
+                Mismatches.Add($"at {state.Time}: bars {Show(bars)}, engine {Show(engine)}");
+            }
+
+            foreach (var (uid, view) in UnitViews)
+            {
+                if (view.myUnitHead?.GetSceneItem() is not { } head || !state.UnitStates.TryGetValue(uid, out var unit) || unit is null || unit.state == 2)
+                {
+                    continue;
+                }
+
+                float Fill(string path) => path.Split('/').Aggregate(head.Placement, (at, n) => at.FindChild(n)!).Owner.Get<UiImage>()!.FillAmount;
+                var (hp, mp) = ((float)(unit.hp / view.maxHP), view.maxMP > 0 ? (float)(unit.mp / view.maxMP) : 0f);
+                MpShown += mp > 0 ? 1 : 0;
+                if (MathF.Abs(Fill("Full/Hp/Fill") - hp) > 1e-4f || MathF.Abs(Fill("Full/Mp/Fill") - mp) > 1e-4f)
+                {
+                    Mismatches.Add($"at {state.Time}: unit {uid} head hp {Fill("Full/Hp/Fill")} mp {Fill("Full/Mp/Fill")}, engine hp {hp} mp {mp}");
+                }
+            }
+        }
+
+        private Dictionary<int, float> Ratios(Dictionary<int, double>? hp)
+        {
+            var max = nowTeamMaxHp?.Value ?? [];
+            var sides = new Dictionary<int, float> { [1] = 0f, [2] = 0f };
+            foreach (var (side, value) in hp ?? [])
+            {
+                var m = (float)max.GetValueOrDefault(side);
+                sides[side] = (float)value / (m == 0f ? 1f : m);
+            }
+
+            return sides;
+        }
+
+        private static string Show(Dictionary<int, float> sides) => string.Join(" ", sides.OrderBy(p => p.Key).Select(p => p.Key + ":" + p.Value));
+    }
+
     /// <summary>The sample UI world with the views' panels and the sample models; its normal layer and that layer's canvas, filmed by the UI camera.</summary>
     internal static (AssetWorld World, SceneObject Layer, UiCanvas Canvas) ViewWorld(SampleBattlePackage samples)
     {

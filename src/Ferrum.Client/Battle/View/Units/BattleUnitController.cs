@@ -11,8 +11,11 @@ using Ferrum.Client.Battle.View.Effects;
 using Ferrum.Client.Battle.View.Models;
 using Script.Common.Lua;
 using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Collections;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Platform;
 using Ferrum.Runtime.Ui;
 using ZorBattle.Formation;
 
@@ -43,13 +46,17 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     private long? maxMpValue;
     private string? projectileValue;
     private float? attackAniLengthValue;
+    private float? extendedAttackRangeValue;
     private bool maxHpMissingLogged;
+    private readonly HpWatch maxHpWatch = new();
+    private readonly HpWatch hpWatch = new();
+    private Action? runEndReaction;
 
-    /// <summary>MP last shown.</summary>
-    public float nowMP;
+    /// <summary>MP last shown; every assignment marks its dependents.</summary>
+    public readonly DirtyCheckSetValue<float> nowMP = new();
 
-    /// <summary>HP last shown.</summary>
-    public double nowHP;
+    /// <summary>HP last shown; every assignment marks its dependents, among them the flow's team HP.</summary>
+    public readonly DirtyCheckSetValue<double> nowHP = new();
 
     /// <summary>The unit's skill button; may be null.</summary>
     public LuaInterface.NUI_MSkillButton? mySkillButton;
@@ -100,6 +107,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         uid = pUid;
         meta = pMeta;
         damCanvas = battleMain?.HurtNumberUIParent?.FindInParents<UiCanvas>();
+        nowHP.addSubDirty(hpWatch);
         var armyId = pMeta?.charIns?.ArmyID ?? 0;
         var rows = battleMain?.mainlogicController?.m_meta?.ArmsDSs;
         armyDS = rows is not null && rows.TryGetValue(armyId, out var row) ? row : null;
@@ -136,8 +144,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
             var units = Flow?.m_postmeta?.Units;
             if (units is not null && units.TryGetValue(uid, out var post) && post is not null)
             {
-                maxHpValue = post.P_hpMax;
-                return post.P_hpMax;
+                return KnowMaxHp(post.P_hpMax);
             }
 
             if (!maxHpMissingLogged)
@@ -149,11 +156,53 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
             var first = preUnitState ?? nowUState;
             if (first is not null && first.hp > 0)
             {
-                maxHpValue = first.hp;
-                return first.hp;
+                return KnowMaxHp(first.hp);
             }
 
             return 0;
+        }
+    }
+
+    private double KnowMaxHp(double value)
+    {
+        maxHpValue = value;
+        maxHpWatch.setDirty(true);
+        return value;
+    }
+
+    /// <summary>The engine's extended attack range; kept for other readers.</summary>
+    public float ExtendedAttackRange => extendedAttackRangeValue ??= Flow?.m_battleCore?.GetExtentedAttackRange() ?? 0f;
+
+    /// <inheritdoc/>
+    public void watchHp(Action maxHpChanged, Action hpChanged)
+    {
+        // One watcher a view: the flow links again at every wave load.
+        maxHpWatch.Changed = maxHpChanged;
+        hpWatch.Changed = hpChanged;
+    }
+
+    /// <inheritdoc/>
+    public void setRunEndReaction(Action? reaction)
+    {
+        if (runEndReaction is { } old)
+        {
+            onRunEnd -= old;
+        }
+
+        runEndReaction = reaction;
+        if (reaction is not null)
+        {
+            onRunEnd += reaction;
+        }
+    }
+
+    /// <inheritdoc/>
+    public void updateStatusEffects()
+    {
+        if (nowUState is { } state)
+        {
+            updateBanMPStatusEffect(state);
+            updateStatusEffect(state);
         }
     }
 
@@ -255,7 +304,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
             var newAttack = shouldAttacking(uState.atkActionState, nowTime);
             if ((!IsArcherArmy || newAttack) && move is null && !IsAttackBanned(uState))
             {
-                army.StartDelayAnimation("attack", attackAniLength, 0.7f, 0.8f + (Random.Shared.NextSingle() * 0.4f), newAttack);
+                army.StartDelayAnimation("attack", attackAniLength, 0.7f, SharedRandom.Float(0.8f, 1.2f), newAttack);
             }
 
             if (newAttack)
@@ -377,9 +426,13 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         return 0;
     }
 
-    /// <summary>Shows the hurt effect on the army; nothing until the effect view lands.</summary>
+    /// <summary>Flashes the configured hurt effect on the main model; nothing without one.</summary>
     protected virtual void ShowHurtEffect()
     {
+        if (Tables.EffectName("hurtEffect") is { Length: > 0 } name)
+        {
+            ShowEffect(name, string.Empty, null, null);
+        }
     }
 
     private static bool IsAttackBanned(B_UState state)
@@ -544,7 +597,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         var recoverable = (float)((max - muState.deadHp) / max);
         mySkillButton?.Sethp(ratio, recoverable, instant);
         ShowHeadHp(ratio, recoverable, isInUpdate, instant);
-        nowHP = muState.hp;
+        nowHP.Value = muState.hp;
         arrayCon?.letArmyCountMeet_Normalized(ratio);
     }
 
@@ -554,7 +607,8 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         var max = maxMP;
         var ratio = max > 0 ? (float)(muState.mp / max) : 0f;
         mySkillButton?.Setmp(ratio, instant);
-        nowMP = (float)muState.mp;
+        myUnitHead?.SetMp(ratio, instant);
+        nowMP.Value = (float)muState.mp;
     }
 
     /// <summary>Whether a hit with <paramref name="tags"/> plays the hurt effect: not for heals, misses and skills.</summary>
@@ -786,19 +840,41 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     public void DestroyMe()
     {
         StopAuras();
+        SceneObject.Discard(myUnitHead?.GetSceneItem());
         arrayCon?.DestroyMe();
         OnBattleFinalize();
     }
 
-    /// <inheritdoc/>
+    /// <summary>Drops the battle, the army and the UI; the script objects of the button, head info and icon row let go of their bindings.</summary>
     public override void OnBattleFinalize()
     {
         base.OnBattleFinalize();
         arrayCon = null;
         damCanvas = null;
         meta = null;
+        mySkillButton?.releaseAllBinding();
         mySkillButton = null;
+        myUnitHead?.releaseAllBinding();
+        myUnitHead = null;
+        (funcStatusContainer as LuaFunctionStatusIcons)?.Panel.releaseAllBinding();
         funcStatusContainer = null;
+        setRunEndReaction(null);
+        maxHpWatch.Changed = null;
+        hpWatch.Changed = null;
+    }
+
+    // Turns a dirty mark into a call, so the flow's totals follow a view's HP without knowing its values.
+    private sealed class HpWatch : IDirtyable
+    {
+        public Action? Changed;
+
+        public void setDirty(bool d, HashSet<IDirtyable>? loopAvoid = null)
+        {
+            if (d)
+            {
+                Changed?.Invoke();
+            }
+        }
     }
 
     private readonly struct BattleDebugSwitches(Verification.BattleDebugMono? debug)

@@ -270,7 +270,7 @@ public sealed class BattleUnitControllerTests : IDisposable
         unit.updateHp(half, false, false);
         unit.updateHp(half, false, true);
         Assert.Equal((0.5f, 0.8f), unit.HeadHp[0]);
-        Assert.Equal(500, unit.nowHP);
+        Assert.Equal(500, unit.nowHP.Value);
         Assert.Contains("letArmyCountMeet_Normalized(0.5)", unit.Record.Calls);
         Assert.Single(log.Texts(LogKind.Error), "m_postmetaWithData not contains:7");
     }
@@ -380,6 +380,99 @@ public sealed class BattleUnitControllerTests : IDisposable
         Assert.Contains("DestroyMe()", unit.Record.Calls);
         Assert.Null(unit.arrayCon);
         Assert.Null(unit.meta);
+    }
+
+    [Fact]
+    public void Each_hp_loss_flashes_the_configured_hurt_effect_on_the_army()
+    {
+        var unit = new TestUnit { RealHurtEffect = true };
+        unit.Fake.Names["hurtEffect"] = "fx_hurt_flash";
+        unit.MakeNowUState(TestUnit.State(hp: 1000));
+        unit.UpdatePreUState();
+        var heal = Hp(30, 0, 850, 0);
+        heal.chgTag = [BattleEnum.HitTagsMap["Heal"]];
+
+        unit.PlayHpEvents([Hp(10, 0, 900, 0), Hp(20, 0, 800, 0), heal], (_, _) => null, TestUnit.State(hp: 850), false, true);
+        var shown = unit.Record.Received.Where(r => r.Name == "showEffect").Select(r => ((Ferrum.Client.Battle.View.Effects.EffectParam)r.Args[0]!).mainEffectName).ToList();
+        Assert.Equal(["fx_hurt_flash", "fx_hurt_flash"], shown);
+    }
+
+    [Fact]
+    public void Shown_hp_marks_the_team_hp_and_a_known_maximum_the_team_maximum()
+    {
+        var unit = new TestUnit();
+        int hp = 0, max = 0;
+        unit.watchHp(() => max++, () => hp++);
+        unit.MakeNowUState(TestUnit.State(hp: 1000));
+        unit.UpdatePreUState();
+        unit.updateHp(TestUnit.State(hp: 900), false, false);
+        unit.updateHp(TestUnit.State(hp: 800), false, false);
+        Assert.Equal((2, 1), (hp, max));
+
+        // The flow links again at every wave load: the last link is the one called.
+        int again = 0;
+        unit.watchHp(() => { }, () => again++);
+        unit.updateHp(TestUnit.State(hp: 700), false, false);
+        Assert.Equal((2, 1), (hp, again));
+
+        unit.OnBattleFinalize();
+        unit.nowHP.Value = 1;
+        Assert.Equal(1, again);
+    }
+
+    [Fact]
+    public void The_opening_run_end_reaction_fires_once_for_all_units_and_again_when_set_for_the_next_wave()
+    {
+        var units = new[] { new TestUnit(uid: 7), new TestUnit(uid: 8) };
+        var fired = 0;
+        void Arm()
+        {
+            foreach (var unit in units)
+            {
+                unit.setRunEndReaction(() =>
+                {
+                    fired++;
+                    foreach (var other in units)
+                    {
+                        other.setRunEndReaction(null);
+                    }
+                });
+            }
+        }
+
+        void RunAll()
+        {
+            foreach (var unit in units)
+            {
+                unit.startRun(TestUnit.State(unit.uid), TestUnit.Zero, 500, null, -1, false, null, true, -1);
+                unit.Record.Runs[^1].Trigger(true);
+                unit.Record.FormRuns[^1].Trigger([]);
+            }
+        }
+
+        Arm();
+        RunAll();
+        RunAll();
+        Assert.Equal(1, fired);
+        Arm();
+        RunAll();
+        Assert.Equal(2, fired);
+    }
+
+    [Fact]
+    public void The_attack_speed_factor_draws_from_the_shared_random_source()
+    {
+        string Speed()
+        {
+            Ferrum.Runtime.Platform.SharedRandom.Reseed(11);
+            var unit = new TestUnit();
+            var state = TestUnit.State();
+            state.atkActionState[1] = TestUnit.Attack(1, 0, 1000);
+            unit.Act(state);
+            return unit.Record.Named("StartDelayAnimation").Single().Split(',')[3];
+        }
+
+        Assert.Equal(Speed(), Speed());
     }
 
     private static B_UDHEvt Hp(long time, long index, long hp, int group) =>

@@ -26,6 +26,25 @@ public sealed class UnitEffectsTests
         return status;
     }
 
+    [Fact]
+    public void The_wave_start_refresh_shows_the_icons_and_aura_of_statuses_already_held()
+    {
+        var unit = new TestUnit();
+        unit.Fake.Rows[5] = new SkillStatusDS { EffectType = 6, EffectValue = 3 };
+        unit.Fake.Rows[6] = new SkillStatusDS { EffectType = 1 };
+        unit.Fake.AuraTypes.Add(1);
+        unit.Fake.Icons[3] = "icon_stun";
+        var state = TestUnit.State();
+        state.statusState[5] = new B_StatusState { ID = 5 };
+        state.statusState[99] = new B_StatusState { ID = 99 };
+        state.statusState[6] = Status(6, (10, 0));
+        unit.MakeNowUState(state);
+
+        ((Ferrum.Client.Battle.Flow.Ports.IBattleUnitView)unit).updateStatusEffects();
+        Assert.Equal(new Dictionary<int, string> { [-1] = "banMPrecover", [3] = "icon_stun" }, unit.Icons.Shown);
+        Assert.NotNull(unit.buffEffectOnStoper);
+    }
+
     private static int Effects(TestUnit unit) => unit.Record.Named("showEffect").Count();
 
     [Fact]

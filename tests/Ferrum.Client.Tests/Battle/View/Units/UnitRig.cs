@@ -130,7 +130,17 @@ public sealed class TestUnit : BattleUnitController
 
     protected override void ShowHeadHp(float ratio, float recoverable, bool isInUpdate, bool instant) => HeadHp.Add((ratio, recoverable));
 
-    protected override void ShowHurtEffect() => HurtEffects++;
+    /// <summary>Whether the hurt effect is the controller's own (shown on the army) rather than only counted.</summary>
+    public bool RealHurtEffect { get; init; }
+
+    protected override void ShowHurtEffect()
+    {
+        HurtEffects++;
+        if (RealHurtEffect)
+        {
+            base.ShowHurtEffect();
+        }
+    }
 
     public static B_UState State(int uid = 7, float hp = 1000, int state = 0) => new()
     {
@@ -180,7 +190,10 @@ public sealed class FakeTables : UnitViewTables
 
     public List<string> Missed { get; } = [];
 
-    public override string? EffectName(string key) => key;
+    /// <summary>Effect names by key; a key without one is its own name.</summary>
+    public Dictionary<string, string> Names { get; } = [];
+
+    public override string? EffectName(string key) => Names.GetValueOrDefault(key) ?? key;
 
     public override int BanMpStatusId => 99;
 

@@ -16,8 +16,14 @@ function NUI_BattleFunctionStatusContainer:GetSceneItem()
     return self.mainVM and self.mainVM.Owner
 end
 
+-- Pixels above the model's screen point on an overlay canvas, so the row sits over the unit's head info.
+NUI_BattleFunctionStatusContainer.RowRise = 84
+
 function NUI_BattleFunctionStatusContainer:SetupEx(followee)
     self.followee = followee
+    self.canvas = self.mainVM and CS.UGUIHelper.CanvasOf(self.mainVM.Owner.Placement.Parent)
+    local battle = CS.Ferrum.Client.Battle.Flow.BattleManager.instance
+    self.camera = battle and battle.mainCamera
     self:LateUpdate()
     return nil
 end
@@ -74,9 +80,19 @@ function NUI_BattleFunctionStatusContainer:Arrange()
     end
 end
 
+-- On a canvas with a world camera, or without a battle camera, the row stands at the followee's world position; on an
+-- overlay canvas it goes to the canvas point over that position as the battle camera sees it.
 function NUI_BattleFunctionStatusContainer:LateUpdate()
-    if self.followee and self.mainVM then
-        self.mainVM.Owner.Placement.Position = self.followee.Position
+    if not (self.followee and self.mainVM) then
+        return
+    end
+    local place = self.mainVM.Owner.Placement
+    local world = self.followee.Position
+    if self.canvas and not self.canvas.Camera and self.camera and place.Parent then
+        local at = CS.UGUIHelper.WorldPosition2AnchoredPosition(world, place.Parent, self.camera, self.canvas)
+        place.OffsetFromAnchors = CS.System.Numerics.Vector2(at.X, at.Y + NUI_BattleFunctionStatusContainer.RowRise)
+    else
+        place.Position = world
     end
 end
 
