@@ -71,6 +71,7 @@ function NUI_MapCamManager:Init(targetX, targetY)
     end
     self:requestSeverResource()
     self:GenTerrainObj()
+    self.ready = true
     -- The main panel stays on the persistent UI root; the map is seen only once it is out of the way.
     local main = CS.MainGameManager.instance
     if main ~= nil then
@@ -83,11 +84,16 @@ function NUI_MapCamManager:Init(targetX, targetY)
     end
 end
 
+-- After the first view, a jump (the mini-map's tap) fills the board at the new place as a drag's end does.
 function NUI_MapCamManager:SetCamPos(x, y)
     self.centreX, self.centreY = x, y
     local cam = self:getCam()
     if cam ~= nil then
         cam.Parent.Position = CS.MapGrid.CellToWorld(x, y)
+    end
+    if self.ready then
+        self:requestSeverResource()
+        self:GenTerrainObj()
     end
 end
 
@@ -264,12 +270,17 @@ function NUI_MapCamManager:getSelfCityModel()
     return "map_city_lv1"
 end
 
+-- Without a march of the player's own on the board the button says so.
 function NUI_MapCamManager:FollowSelfTeam()
     for _, known in pairs(self.teams) do
         if known.isSelf then
             known.team:setCamObj(self:getCam().Parent.Owner)
             return
         end
+    end
+    local toasts = CS.Script.Common.UI.ToastManager.Instance
+    if toasts ~= nil then
+        toasts:makeText(CS.DataManager.getDescription("SYS_Map_NoMarch"), CS.Script.Common.UI.ToastManager.SHORT_DELAY):Show()
     end
 end
 
