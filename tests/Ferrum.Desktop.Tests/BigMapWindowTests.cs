@@ -52,6 +52,17 @@ public sealed class BigMapWindowTests
         }
 
         Assert.True(lit, $"no glyph pixel in {name}");
+
+        // The labels face the screen (a line of glyphs lies wider than tall), and those of one object keep apart.
+        var objectLabels = draws.Where(d => d.Kind == "text" && d.Path.Contains("/MapInfoRes(Clone)/", StringComparison.Ordinal)).ToList();
+        Assert.All(objectLabels.Where(d => d.Text.Length > 1), d => Assert.True(d.Rect.W > d.Rect.H * 1.5f, $"{d.Path} '{d.Text}' at {d.Rect}"));
+        foreach (var one in objectLabels.GroupBy(d => d.Path[..d.Path.LastIndexOf('/')]))
+        {
+            var boxes = one.Select(d => ((int)d.Rect.X, (int)d.Rect.Y, (int)Math.Ceiling(d.Rect.W), (int)Math.Ceiling(d.Rect.H))).ToList();
+            Assert.False(boxes.SelectMany((a, i) => boxes.Skip(i + 1).Select(b => (a, b))).Any(p => ScreenLayout.Overlap(p.a, p.b)), $"overlapping labels of {one.Key}");
+        }
+
+        BattleWindow.Shot(desktop, "bigmap");
         Assert.Contains("3", labels);
         Assert.DoesNotContain(draws, d => d.Path.StartsWith(GameDesktop.MainPanel, StringComparison.Ordinal));
 
