@@ -89,11 +89,15 @@ public sealed class BigMapWindowTests
         Assert.All(moves, m => Assert.True(m.X > 20 && m.Y > 10, $"moved {m}"));
         Assert.All(moves, m => Assert.True(Math.Abs(m.X - moves[0].X) < 2 && Math.Abs(m.Y - moves[0].Y) < 2, $"moved {m}, the first {moves[0]}"));
 
-        // A click on a city shows its owner's name.
+        // A click on a city shows its owner's name, and its selection marker in place of its labels; no other marker shows.
+        static bool Marker(Draw d) => d.Path.StartsWith("BigMap/", StringComparison.Ordinal) && !d.Path.StartsWith("BigMap/TeamGroup/", StringComparison.Ordinal) && d.Path.Contains("/SelectObjRes(Clone)/", StringComparison.Ordinal);
+        Assert.DoesNotContain(Draws(desktop), Marker);
         var city = CityRects(desktop)[City];
         desktop.Click(((int)city.X, (int)city.Y, (int)city.W, (int)city.H));
         Assert.Equal("ok", desktop.Ask("wait 10"));
         Assert.Contains("阿爾法", Texts(desktop));
+        Assert.All(Draws(desktop).Where(Marker), d => Assert.StartsWith(City + "/", d.Path, StringComparison.Ordinal));
+        Assert.Contains(Draws(desktop), d => d.Path.StartsWith(City + "/SelectObjRes(Clone)/", StringComparison.Ordinal));
 
         // Ctrl held through a drag pinches: the items change size.
         float width = CityRects(desktop)[City].W;

@@ -164,6 +164,8 @@ function NUI_MapCamManager:GenCity()
     CS.BigMapMain.GenMapObjList(list, function(made)
         local data = made:Get(CS.BigMapObject)
         self.objs[data._UID] = made
+        -- The selection marker shows on the tapped object only; the others show their labels.
+        data:SetSelectObjActive(false)
         -- A protected city wears its protection until the record's end.
         local ins = byUid[data._UID]
         if ins ~= nil and data.cityProtectionTimer ~= nil then
@@ -236,7 +238,20 @@ function NUI_MapCamManager:RemoveSandObjDic(x, y)
     self.terrain[cellId(x, y)] = nil
 end
 
+-- Moves the selection marker to data (none: only the last one goes).
+function NUI_MapCamManager:Select(data)
+    local last = self.selected
+    if last ~= nil and last ~= data and CS.Ferrum.Runtime.Objects.SceneObject.IsAlive(last) then
+        last:SetSelectObjActive(false)
+    end
+    self.selected = data
+    if data ~= nil then
+        data:SetSelectObjActive(true)
+    end
+end
+
 function NUI_MapCamManager:FloorClick(posIndicator, x, y)
+    self:Select(nil)
     CS.BigMapMain.setFloorSelect(true, x, y)
     self.lastClick = "(" .. x .. ", " .. y .. ")"
     if self.ui.TextCoordinate then
@@ -248,6 +263,7 @@ function NUI_MapCamManager:MapObjClick(posIndicator, obj)
     local data = obj.Owner:Get(CS.BigMapObject)
     if data == nil then return end
     local name = data._ownerName ~= "" and data._ownerName or CS.DataManager.getDescription(data._displayNameID)
+    self:Select(data)
     self.lastClick = name
     local toasts = CS.Script.Common.UI.ToastManager.Instance
     if toasts ~= nil then
@@ -292,6 +308,7 @@ function NUI_MapCamManager:SetCameraParent()
 end
 
 function NUI_MapCamManager:setUnSelect()
+    self:Select(nil)
     self.lastClick = nil
 end
 
