@@ -117,6 +117,14 @@ public sealed class BigMapWindowTests
         var board = desktop.Where(MiniMap + "/Board/Picture");
         var (br, bg, bb) = Pixel(Rgb(PngImage.Read(mini)), board.X + (board.W / 2), board.Y + (board.H / 2));
         Assert.True(bg > 100 && bg > br + 30 && bg > bb + 30, $"the board's centre is ({br}, {bg}, {bb})");
+        // The player's city and the part in view are marked on the board.
+        foreach (string marker in new[] { "Self", "View" })
+        {
+            var at = desktop.Where(MiniMap + "/Markers/" + marker);
+            Assert.True(ScreenLayout.Overlap(at, board), $"the {marker} marker at {at} lies off the board {board}");
+        }
+
+        BattleWindow.Shot(desktop, "minimap");
         desktop.Click((board.X + (board.W / 2) - 40, board.Y + (board.H / 2) - 40, 80, 80));
         Assert.Equal("ok", desktop.Ask("wait 30"));
         Assert.StartsWith("none", desktop.Ask("where " + MiniMap), StringComparison.Ordinal);

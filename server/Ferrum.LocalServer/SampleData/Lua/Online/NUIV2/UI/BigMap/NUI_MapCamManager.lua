@@ -26,6 +26,7 @@ local function isSand(x, y)
 end
 
 function NUI_MapCamManager:ctor(para)
+    NUI_MapCamManager.current = self
     self.mainVM = para and para.mainVM
     self.ui = para and para.viewComponents or {}
     self.objs = {}
