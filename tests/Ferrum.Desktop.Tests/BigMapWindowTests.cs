@@ -52,6 +52,22 @@ public sealed class BigMapWindowTests
         }
 
         Assert.True(lit, $"no glyph pixel in {name}");
+
+        // The labels face the screen (a line of glyphs lies wider than tall), and those of one object keep apart.
+        var objectLabels = draws.Where(d => d.Kind == "text" && d.Path.Contains("/MapInfoRes(Clone)/", StringComparison.Ordinal)).ToList();
+        Assert.All(objectLabels.Where(d => d.Text.Length > 1), d => Assert.True(d.Rect.W > d.Rect.H * 1.5f, $"{d.Path} '{d.Text}' at {d.Rect}"));
+        // An object's labels come one after the other (copies of one template share their paths): each against the name before it.
+        static (int, int, int, int) Box(Draw d) => ((int)d.Rect.X, (int)d.Rect.Y, (int)d.Rect.W, (int)d.Rect.H);
+        for (int i = 1; i < objectLabels.Count; i++)
+        {
+            var owner = objectLabels[i].Path[..objectLabels[i].Path.LastIndexOf('/')];
+            if (objectLabels[..i].LastOrDefault(d => d.Path == owner + "/Name") is { } named && !objectLabels[i].Path.EndsWith("/Name", StringComparison.Ordinal))
+            {
+                Assert.False(ScreenLayout.Overlap(Box(named), Box(objectLabels[i])), $"{objectLabels[i].Text} at {objectLabels[i].Rect} over {named.Text} at {named.Rect}");
+            }
+        }
+
+        BattleWindow.Shot(desktop, "bigmap");
         Assert.Contains("3", labels);
         Assert.DoesNotContain(draws, d => d.Path.StartsWith(GameDesktop.MainPanel, StringComparison.Ordinal));
 
@@ -73,11 +89,15 @@ public sealed class BigMapWindowTests
         Assert.All(moves, m => Assert.True(m.X > 20 && m.Y > 10, $"moved {m}"));
         Assert.All(moves, m => Assert.True(Math.Abs(m.X - moves[0].X) < 2 && Math.Abs(m.Y - moves[0].Y) < 2, $"moved {m}, the first {moves[0]}"));
 
-        // A click on a city shows its owner's name.
+        // A click on a city shows its owner's name, and its selection marker in place of its labels; no other marker shows.
+        static bool Marker(Draw d) => d.Path.StartsWith("BigMap/", StringComparison.Ordinal) && !d.Path.StartsWith("BigMap/TeamGroup/", StringComparison.Ordinal) && d.Path.Contains("/SelectObjRes(Clone)/", StringComparison.Ordinal);
+        Assert.DoesNotContain(Draws(desktop), Marker);
         var city = CityRects(desktop)[City];
         desktop.Click(((int)city.X, (int)city.Y, (int)city.W, (int)city.H));
         Assert.Equal("ok", desktop.Ask("wait 10"));
         Assert.Contains("阿爾法", Texts(desktop));
+        Assert.All(Draws(desktop).Where(Marker), d => Assert.StartsWith(City + "/", d.Path, StringComparison.Ordinal));
+        Assert.Contains(Draws(desktop), d => d.Path.StartsWith(City + "/SelectObjRes(Clone)/", StringComparison.Ordinal));
 
         // Ctrl held through a drag pinches: the items change size.
         float width = CityRects(desktop)[City].W;
@@ -97,6 +117,14 @@ public sealed class BigMapWindowTests
         var board = desktop.Where(MiniMap + "/Board/Picture");
         var (br, bg, bb) = Pixel(Rgb(PngImage.Read(mini)), board.X + (board.W / 2), board.Y + (board.H / 2));
         Assert.True(bg > 100 && bg > br + 30 && bg > bb + 30, $"the board's centre is ({br}, {bg}, {bb})");
+        // The player's city and the part in view are marked on the board.
+        foreach (string marker in new[] { "Self", "View" })
+        {
+            var at = desktop.Where(MiniMap + "/Markers/" + marker);
+            Assert.True(ScreenLayout.Overlap(at, board), $"the {marker} marker at {at} lies off the board {board}");
+        }
+
+        BattleWindow.Shot(desktop, "minimap");
         desktop.Click((board.X + (board.W / 2) - 40, board.Y + (board.H / 2) - 40, 80, 80));
         Assert.Equal("ok", desktop.Ask("wait 30"));
         Assert.StartsWith("none", desktop.Ask("where " + MiniMap), StringComparison.Ordinal);

@@ -29,6 +29,9 @@ public sealed class GachaWindowTests
         desktop.Click(desktop.Where(GameDesktop.MainPanel + "/RightBar/ButtonGacha"));
         Assert.Equal("found", desktop.Ask($"await {Screen}/ButtonDraw10 30"));
         Until(desktop, () => Texts(desktop).Contains(Description("SYS_Gacha_Draw10")), "the gacha screen's labels");
+        ScreenLayout.AssertApart(desktop, Screen, "TopBar/TextTitle", "Banner", "ButtonDraw10", "ButtonDraw1", "ButtonShow", "ButtonClose");
+        BattleWindow.Until(desktop, () => (object)ScreenLayout.Quads(desktop, Screen + "/Banner/Picture"), q => (int)q > 0, 30, "the banner's picture");
+        BattleWindow.Shot(desktop, "gacha-screen");
 
         desktop.Click(desktop.Where(Screen + "/ButtonDraw10"));
         Assert.Equal("found", desktop.Ask($"await {Stage}/Door 30"));
@@ -52,6 +55,15 @@ public sealed class GachaWindowTests
         string[] named = [Description("SYS_Common_Rare_5"), Description("CHAR_NAME_1005")];
         string figure = Draw + "/Cards/Card4/Figure/pin_1005(Clone)/FigureSkeletonView";
         Until(desktop, () => named.All(Texts(desktop).Contains) && desktop.Ask("where " + figure) != "none", "the first character's card");
+        // The rarity and the name stand on dark plates, readable over the light stage.
+        foreach (string text in new[] { "Rare", "Name" })
+        {
+            var plate = desktop.Where(Draw + "/Cards/Card4/" + text + "Back");
+            var label = desktop.Where(Draw + "/Cards/Card4/" + text + "Text");
+            Assert.True(ScreenLayout.Overlap(plate, label), $"{text}: plate {plate}, label {label}");
+        }
+
+        BattleWindow.Shot(desktop, "gacha-card");
 
         // The paper has unrolled by now: a press held closes the panel, and the gacha screen shows again.
         desktop.Xdo("mousemove", "--window", desktop.Window, "640", "360");

@@ -72,14 +72,16 @@ public sealed class NovraDemoTests
         var aki = desktop.Where(Stage + "/Characters/aki");
         var ren = desktop.Where(Stage + "/Characters/ren");
         Assert.True(aki.X < ren.X);
-        double greyed = Mean(first, ren);
+        ScreenLayout.AssertApart(desktop, Stage, "Characters/aki", "Characters/ren");
+        ScreenLayout.AssertApart(desktop, Stage + "/MessageWindow", "Name", "Text", "Skip");
+        double greyed = Mean(first, Face(ren));
         desktop.Click((ren.X, 100, 40, 40));
         Until(desktop, () => Texts(desktop).Contains(Second), "the second page");
         Assert.Equal("ok", desktop.Ask("wait 10"));
         string second = desktop.TempPng("page2");
         Assert.Equal("ok", desktop.Ask("shot " + second));
         secondPage?.Invoke(second);
-        double lit = Mean(second, ren);
+        double lit = Mean(second, Face(ren));
         Assert.InRange(greyed / lit, 0.4, 0.65);
 
         // The skip control runs the chapter to its end, and the host goes.
@@ -117,6 +119,9 @@ public sealed class NovraDemoTests
         System.Text.Json.JsonSerializer.Deserialize<string[]>(desktop.Ask("texts")["texts ".Length..]) ?? [];
 
     /// <summary>The mean of the RGB channels over the part of <paramref name="rect"/> above the message window.</summary>
+    // Inside the standing figure's face: the figure is a cut-out, so its rect also shows the background around it.
+    private static (int X, int Y, int W, int H) Face((int X, int Y, int W, int H) figure) => (figure.X + 75, figure.Y + 60, 50, 44);
+
     private static double Mean(string png, (int X, int Y, int W, int H) rect)
     {
         var rgb = Rgb(PngImage.Read(png));

@@ -106,12 +106,14 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
 
             Until(desktop, () => desktop.Ask("scene"), s => s == "scene NullScene", 60, $"the way back ({shot3})");
             Assert.Equal("found", desktop.Ask($"await {GameDesktop.MainPanel} 60"));
-            Until(desktop, () => desktop.Ask("text " + ExitLine), t => t == "text 0", 30, "the exit line");
+            // The exit action is no player text: its label stays hidden, and the log has it.
+            Assert.Equal("none", desktop.Ask("where " + ExitLine));
             Assert.Equal("battle none", desktop.Ask("battle"));
             Assert.Equal("ok", desktop.Ask("quit"));
             desktop.WaitForExit(0);
 
             string log = desktop.ErrorsAfterExit();
+            Assert.Contains("quest exit action: 0", log, StringComparison.Ordinal);
             Assert.Single(System.Text.RegularExpressions.Regex.Matches(log, "recv RequestEndQuest "));
             var sent = System.Text.RegularExpressions.Regex.Match(log, @"Send Msg:RequestEndQuest\{[^}]*""winLose"": (\d)");
             Assert.True(sent.Success, "no RequestEndQuest was sent");

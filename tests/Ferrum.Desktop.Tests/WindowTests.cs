@@ -52,6 +52,8 @@ public sealed class WindowTests
             // machine writes more (the audio demo's test allows the same).
             Assert.InRange(clip.Length, 1.5f, 30f);
             Assert.True(run.Output.Split('\n').Count(l => l.Contains("audio device", StringComparison.Ordinal)) <= 1, run.Output);
+            // The sound library's own probe lines stay out of the log.
+            Assert.DoesNotContain("ALSA lib", run.Output, StringComparison.Ordinal);
         }
         finally
         {

@@ -25,6 +25,11 @@ public sealed class BackgroundCommandTests : IDisposable
         var top = dawn.Pixel(320, dawn.Height - 1);
         var bottom = dawn.Pixel(320, 0);
         Assert.True(top.B > top.R && bottom.R < 0.25f, $"top {top}, bottom {bottom}");
+
+        // The standing figure is cut out: clear around it, opaque where it is painted.
+        var figure = ImageTexture.Decode(File.ReadAllBytes(Path.Combine(a, "ren_stand.png")), "ren_stand.png");
+        Assert.Equal(0f, figure.Pixel(5, figure.Height - 5).A);
+        Assert.Equal(1f, figure.Pixel(100, figure.Height - 200).A, 3);
     }
 
     [Theory]

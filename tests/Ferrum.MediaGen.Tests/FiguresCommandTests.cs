@@ -21,7 +21,7 @@ public sealed class FiguresCommandTests : IDisposable
 
         using var recipe = JsonDocument.Parse(File.ReadAllText(Path.Combine(Media, "figures.json")));
         var figures = recipe.RootElement.GetProperty("figures").EnumerateArray().ToList();
-        Assert.Equal(Enumerable.Range(1001, 12).Select(i => "pin_" + i), figures.Select(f => f.GetProperty("name").GetString()));
+        Assert.Equal([.. Enumerable.Range(1001, 12).Select(i => "pin_" + i), "pin_2001", "pin_2002", "pin_2003"], figures.Select(f => f.GetProperty("name").GetString()));
         foreach (var figure in figures)
         {
             string name = figure.GetProperty("name").GetString()!, skeleton = figure.GetProperty("skeleton").GetString()!;

@@ -60,9 +60,9 @@ internal static class BackgroundCommand
                 throw new InvalidDataException($"{origin}: background '{b.Name}': the name must be unique, lower-case letters, digits, '_' and '-' in '/'-separated segments");
             }
 
-            if (b.Width is < 1 or > MaxSide || b.Height is < 1 or > MaxSide || b.Top is not { Count: 3 } || b.Bottom is not { Count: 3 })
+            if (b.Width is < 1 or > MaxSide || b.Height is < 1 or > MaxSide || b.Top is not { Count: 3 or 4 } || b.Bottom is not { Count: 3 or 4 })
             {
-                throw new InvalidDataException($"{origin}: background '{b.Name}': needs a size of 1 to {MaxSide} pixels and colours top and bottom [r, g, b]");
+                throw new InvalidDataException($"{origin}: background '{b.Name}': needs a size of 1 to {MaxSide} pixels and colours top and bottom [r, g, b] or [r, g, b, a]");
             }
 
             if (b.Shapes is { Count: > MaxShapes } || (b.Shapes ?? []).Any(s => s.Colour is not { Count: 4 } || (s.Kind == Shape.Band && s.To is not { Count: 4 })))
@@ -79,7 +79,8 @@ internal static class BackgroundCommand
         var pixels = new Rgba[b.Width * b.Height];
         for (int y = 0; y < b.Height; y++)
         {
-            var row = Mix(Colour(b.Top, 1), Colour(b.Bottom, 1), b.Height == 1 ? 0 : y / (float)(b.Height - 1));
+            // A clear gradient ([r, g, b, 0]) makes a cut-out: a figure drawn on nothing.
+            var row = Mix(Colour(b.Top, b.Top.Count), Colour(b.Bottom, b.Bottom.Count), b.Height == 1 ? 0 : y / (float)(b.Height - 1));
             pixels.AsSpan(Row(b, y), b.Width).Fill(row);
         }
 
@@ -113,7 +114,7 @@ internal static class BackgroundCommand
                 }
 
                 ref var under = ref pixels[Row(b, y) + x];
-                under = Mix(under, paint with { A = 1 }, paint.A);
+                under = Over(under, paint);
             }
         }
     }
@@ -122,6 +123,19 @@ internal static class BackgroundCommand
     private static int Row(BackgroundSpec b, int y) => (b.Height - 1 - y) * b.Width;
 
     private static Rgba Colour(IReadOnlyList<float> c, int count) => new(c[0], c[1], c[2], count == 4 ? c[3] : 1);
+
+    // Paint over what is below: an opaque background keeps the plain mix; a clear one takes the paint's own colour.
+    private static Rgba Over(Rgba under, Rgba paint)
+    {
+        float a = paint.A + (under.A * (1 - paint.A));
+        if (a <= 0)
+        {
+            return under;
+        }
+
+        float k = paint.A / a;
+        return new Rgba(under.R + ((paint.R - under.R) * k), under.G + ((paint.G - under.G) * k), under.B + ((paint.B - under.B) * k), a);
+    }
 
     private static Rgba Mix(Rgba a, Rgba b, float t) =>
         new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));

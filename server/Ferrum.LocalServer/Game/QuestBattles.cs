@@ -205,7 +205,7 @@ internal sealed class QuestBattles
         foreach (var (side, wave) in units.Select(u => (u.side, u.wave)).Distinct().OrderBy(k => k.side).ThenBy(k => k.wave))
         {
             var own = given.FirstOrDefault(t => t.side == side && t.wave == wave);
-            var meta = own is null ? new BattleTeamMeta { side = side, wave = wave, formationLV = 1, name = "team " + side + "-" + wave } : Copy(own);
+            var meta = own is null ? new BattleTeamMeta { side = side, wave = wave, formationLV = 1, name = TeamName(side, wave) } : Copy(own);
             if (side == 1)
             {
                 meta.formationID = team?.FormationID ?? 1;
@@ -217,6 +217,9 @@ internal sealed class QuestBattles
 
         return teams;
     }
+
+    // A quest without its own team names shows the player's side and the enemy's by wave.
+    internal static string TeamName(int side, int wave) => (side == 1 ? "我方第 " : "敵方第 ") + wave + " 隊";
 
     private static T Copy<T>(T record)
         where T : class => (T)RecordCodec.Decode(typeof(T), RecordCodec.Encode(record));

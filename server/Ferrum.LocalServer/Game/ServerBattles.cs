@@ -80,7 +80,7 @@ internal static class ServerBattles
             timeLimit = sample.timeLimit,
             timeLimitWinTeam = [2],
             autoTeams = serverFight ? [1, 2] : [2],
-            eventSkills = [.. units.Select(u => u.side).Distinct().Select(s => new BattleTeamMeta { side = s, wave = 1, formationID = 1, formationLV = 1, name = "team " + s })],
+            eventSkills = [.. units.Select(u => u.side).Distinct().Select(s => new BattleTeamMeta { side = s, wave = 1, formationID = 1, formationLV = 1, name = QuestBattles.TeamName(s, 1) })],
         };
     }
 

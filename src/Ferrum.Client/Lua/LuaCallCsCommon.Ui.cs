@@ -70,16 +70,31 @@ public sealed partial class LuaCallCsCommon
     /// Shows the character picture <paramref name="pinName"/> on <paramref name="image"/> once it has loaded; the image
     /// stays hidden until then, and for a missing picture or name.
     /// </summary>
-    public static void ShowCharacterPicture(UiImage image, string? pinName)
+    public static void ShowCharacterPicture(UiImage image, string? pinName) =>
+        ShowBundlePicture(image, AssetBundleConst.Instance.CharactorIconBundleCatName, pinName);
+
+    /// <summary>
+    /// Shows the icon of skill <paramref name="skillId"/> (its row in the running battle, else in the game data) on
+    /// <paramref name="image"/> once it has loaded; hidden as <see cref="ShowCharacterPicture"/>.
+    /// </summary>
+    public static void ShowSkillIcon(UiImage image, int skillId)
+    {
+        string? icon = Ferrum.Client.Battle.Flow.BattleManager.instance?.mainlogicController?.m_meta?.SkillDetailDSs?.GetValueOrDefault(skillId)?.IconID
+            ?? DataManager.instance?.SkillDetailDSMap.GetValueOrDefault(skillId)?.IconID;
+        ShowBundlePicture(image, AssetBundleConst.Instance.SkillIconBundleCatName, icon);
+    }
+
+    /// <summary>Shows the sprite <paramref name="name"/> of category <paramref name="cat"/> on <paramref name="image"/>, hidden until it has loaded.</summary>
+    public static void ShowBundlePicture(UiImage image, string cat, string? name)
     {
         ArgumentNullException.ThrowIfNull(image);
         image.Owner.SetSelfActive(false);
-        if (string.IsNullOrWhiteSpace(pinName) || pinName == "0" || GameAssetBundleManager.Instance is not { } manager)
+        if (string.IsNullOrWhiteSpace(name) || name == "0" || GameAssetBundleManager.Instance is not { } manager)
         {
             return;
         }
 
-        manager.LoadSprite(AssetBundleConst.Instance.CharactorIconBundleCatName, pinName, manager.mainABMan.getMReleaser(image.Owner)).SafeSetCBEnd(image.Owner, result =>
+        manager.LoadSprite(cat, name, manager.mainABMan.getMReleaser(image.Owner)).SafeSetCBEnd(image.Owner, result =>
         {
             if (SceneObject.IsAlive(image) && result.isSuccess && result.Res is not null)
             {

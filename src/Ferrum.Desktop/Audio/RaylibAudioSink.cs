@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Ferrum.Runtime.Audio;
 using Ferrum.Runtime.Logging;
 using Raylib_cs;
@@ -44,6 +46,7 @@ internal sealed class RaylibAudioSink : IAudioSink, IDisposable
     public static RaylibAudioSink? TryOpen()
     {
         // The caller logs the outcome in one line of its own.
+        QuietSoundLibrary();
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -62,6 +65,25 @@ internal sealed class RaylibAudioSink : IAudioSink, IDisposable
 
         Raylib.PlayAudioStream(stream);
         return new RaylibAudioSink(stream);
+    }
+
+    // The Linux sound library writes every probe of a missing or busy device straight to the standard error (some 35
+    // lines a start); a handler of our own drops them. Elsewhere, or without that library, nothing changes.
+    private static unsafe void QuietSoundLibrary()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out nint library)
+            || !NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out nint setHandler))
+        {
+            return;
+        }
+
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&DropSoundLibraryMessage);
+    }
+
+    // The handler is variadic; the arguments past the format are left unread, which the C calling convention allows.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void DropSoundLibraryMessage(nint file, int line, nint function, int error, nint format)
+    {
     }
 
     /// <inheritdoc/>

@@ -116,6 +116,9 @@ public sealed class StoryStageView : Component, IUiPointerClick
         Band(window.Rect, 0, 0.3f, 24, 16);
         nameLabel = Widget<UiLabel>(window.Rect, "Name", stretch: false);
         Band(nameLabel.Rect, 0.78f, 1, 24, 8);
+        // The name stops short of the skip button in the window's top-right corner.
+        nameLabel.Rect.SizeBeyondAnchors -= new Vector2(SkipRoom, 0);
+        nameLabel.Rect.OffsetFromAnchors = new Vector2(-SkipRoom / 2, 0);
         nameLabel.FontSize = 26;
         nameLabel.RichText = false;
         nameLabel.Hittable = false;
@@ -312,6 +315,9 @@ public sealed class StoryStageView : Component, IUiPointerClick
     }
 
     /// <summary>Spans the parent's width less <paramref name="margin"/> a side, between two height fractions.</summary>
+    // The skip button's width and its margin, kept free of the name.
+    private const float SkipRoom = 160;
+
     private static void Band(UiRect rect, float from, float to, float margin, float inset)
     {
         rect.AnchorLo = new Vector2(0, from);

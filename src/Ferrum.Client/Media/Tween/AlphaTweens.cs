@@ -31,7 +31,12 @@ public sealed class GOTweenAlpha_C : GOTweenFloatBase_C<DrawComponent>
         {
             if (mats.Count == 0)
             {
-                WarnMissing();
+                // An object without renderers is an empty set (a holder filled later), not a missing target.
+                if (gameObj is null)
+                {
+                    WarnMissing();
+                }
+
                 return;
             }
 

@@ -3,6 +3,7 @@ using Ferrum.Client.Media.Tween;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Animation;
+using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Platform;
@@ -158,6 +159,18 @@ public sealed class TweenComponentTests
         }
 
         Assert.Equal(new Rgba(0.2f, 0.4f, 0.6f, 0.5f), draw.OwnSurfaces[0]!.Colour);
+    }
+
+    [Fact]
+    public void AlphaTween_OnAnObjectWithoutRenderers_WritesNothingAndDoesNotWarn()
+    {
+        using var host = new TestHost();
+        using var log = new LogCapture();
+        var holder = new SceneObject("deadParent");
+        var fade = Add<GOTweenAlpha>(holder, t => (t.from, t.to) = (1f, 0f));
+        fade.SetTo(0f);
+        fade.SetTo(1f);
+        Assert.Empty(log.Texts(LogKind.Warning));
     }
 
     [Fact]

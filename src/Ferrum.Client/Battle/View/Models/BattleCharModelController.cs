@@ -122,7 +122,7 @@ public class BattleCharModelController : BattleAutoModelCon
     {
         if (string.IsNullOrWhiteSpace(weaponName))
         {
-            Log.Warning(NoWeaponText + ins.Name);
+            Log.Info(NoWeaponText + ins.Name);
             return base.initModelByGo(ins, horseIns);
         }
 

@@ -100,7 +100,9 @@ public sealed class BattleCharModelControllerTests(SampleBattlePackage samples) 
 
         con.loadModel("mech_knight", "0", 1, null);
 
-        Assert.Contains(rig.Log.Texts(LogKind.Warning), t => t.StartsWith("no weapon:", StringComparison.Ordinal));
+        // A character without a weapon is a normal road: noted, not warned about.
+        Assert.Contains(rig.Log.Texts(LogKind.Log), t => t.StartsWith("no weapon:", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Log.Texts(LogKind.Warning), t => t.StartsWith("no weapon:", StringComparison.Ordinal));
         Assert.Null(Assert.Single(con.Overrides));
     }
 

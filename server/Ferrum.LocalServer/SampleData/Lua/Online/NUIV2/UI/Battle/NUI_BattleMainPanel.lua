@@ -107,7 +107,7 @@ function NUI_BattleMainPanel:GetMSkillButton(unitID)
     if button == nil and self.units ~= nil and self.units:ContainsKey(unitID) and self.usedSlots < NUI_BattleMainPanel.MSkillSlots then
         self.usedSlots = self.usedSlots + 1
         local skill = self.units[unitID].activeSkill
-        button = NUI_MSkillButton.new(self.ui, self.usedSlots, unitID, skill ~= nil and skill.id ~= 0)
+        button = NUI_MSkillButton.new(self.ui, self.usedSlots, unitID, skill ~= nil and skill.id ~= 0, skill ~= nil and skill.id or nil)
         button.onLaunch = function(id) return self:Launch(id) end
         self.mSkillButtons[unitID] = button
     end
@@ -136,7 +136,12 @@ function NUI_BattleMainPanel:OnPause()
     end
     self.pauseOpening = true
     controller:StartPause()
-    CS.GeneralLuaCreatable.AsyncCreate(CS.UIManager.Instance.topLayer, NUI_BattleMainPanel.PausePath, true):SetCB_End(function(made)
+    -- The battle's top canvas draws above the unit plates; the UI root's top layer only without a battle scene.
+    local parent = self.battleManager ~= nil and self.battleManager.TopUIParent or nil
+    if parent == nil then
+        parent = CS.UIManager.Instance.topLayer
+    end
+    CS.GeneralLuaCreatable.AsyncCreate(parent, NUI_BattleMainPanel.PausePath, true):SetCB_End(function(made)
         self.pauseOpening = false
         local pause = made and made:getMainLuaObj()
         if pause ~= nil then

@@ -1,11 +1,11 @@
 -- A unit's skill button in slot i of the main panel: its HP and MP bars; ready once its MP is full, when the unit
--- has an active skill at all (the battle refuses a launch without one).
+-- has an active skill at all (the battle refuses a launch without one). The skill's icon shows above its label.
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
 
 NUI_MSkillButton = class("NUI_MSkillButton")
 
-function NUI_MSkillButton:ctor(ui, slot, uid, hasSkill)
+function NUI_MSkillButton:ctor(ui, slot, uid, hasSkill, skillId)
     self.uid = uid
     self.hasSkill = hasSkill
     self.button = ui["MSkill" .. slot]
@@ -15,6 +15,10 @@ function NUI_MSkillButton:ctor(ui, slot, uid, hasSkill)
     self.alive = true
     self.launched = false
     ui["MSkill" .. slot .. "Label"].Text = LuaUICreateHelper.getDescription("SYS_Battle_Skill")
+    local icon = ui["MSkill" .. slot .. "Icon"]
+    if icon ~= nil and hasSkill and skillId ~= nil then
+        CS.LuaCallCsCommon.ShowSkillIcon(icon, skillId)
+    end
     self.button.Owner:SetSelfActive(true)
     self.button.Clicked:Add(function()
         -- A tap the battle did not take leaves the button ready.

@@ -26,6 +26,7 @@ local function isSand(x, y)
 end
 
 function NUI_MapCamManager:ctor(para)
+    NUI_MapCamManager.current = self
     self.mainVM = para and para.mainVM
     self.ui = para and para.viewComponents or {}
     self.objs = {}
@@ -71,6 +72,7 @@ function NUI_MapCamManager:Init(targetX, targetY)
     end
     self:requestSeverResource()
     self:GenTerrainObj()
+    self.ready = true
     -- The main panel stays on the persistent UI root; the map is seen only once it is out of the way.
     local main = CS.MainGameManager.instance
     if main ~= nil then
@@ -83,11 +85,16 @@ function NUI_MapCamManager:Init(targetX, targetY)
     end
 end
 
+-- After the first view, a jump (the mini-map's tap) fills the board at the new place as a drag's end does.
 function NUI_MapCamManager:SetCamPos(x, y)
     self.centreX, self.centreY = x, y
     local cam = self:getCam()
     if cam ~= nil then
         cam.Parent.Position = CS.MapGrid.CellToWorld(x, y)
+    end
+    if self.ready then
+        self:requestSeverResource()
+        self:GenTerrainObj()
     end
 end
 
@@ -158,6 +165,8 @@ function NUI_MapCamManager:GenCity()
     CS.BigMapMain.GenMapObjList(list, function(made)
         local data = made:Get(CS.BigMapObject)
         self.objs[data._UID] = made
+        -- The selection marker shows on the tapped object only; the others show their labels.
+        data:SetSelectObjActive(false)
         -- A protected city wears its protection until the record's end.
         local ins = byUid[data._UID]
         if ins ~= nil and data.cityProtectionTimer ~= nil then
@@ -230,7 +239,20 @@ function NUI_MapCamManager:RemoveSandObjDic(x, y)
     self.terrain[cellId(x, y)] = nil
 end
 
+-- Moves the selection marker to data (none: only the last one goes).
+function NUI_MapCamManager:Select(data)
+    local last = self.selected
+    if last ~= nil and last ~= data and CS.Ferrum.Runtime.Objects.SceneObject.IsAlive(last) then
+        last:SetSelectObjActive(false)
+    end
+    self.selected = data
+    if data ~= nil then
+        data:SetSelectObjActive(true)
+    end
+end
+
 function NUI_MapCamManager:FloorClick(posIndicator, x, y)
+    self:Select(nil)
     CS.BigMapMain.setFloorSelect(true, x, y)
     self.lastClick = "(" .. x .. ", " .. y .. ")"
     if self.ui.TextCoordinate then
@@ -242,6 +264,7 @@ function NUI_MapCamManager:MapObjClick(posIndicator, obj)
     local data = obj.Owner:Get(CS.BigMapObject)
     if data == nil then return end
     local name = data._ownerName ~= "" and data._ownerName or CS.DataManager.getDescription(data._displayNameID)
+    self:Select(data)
     self.lastClick = name
     local toasts = CS.Script.Common.UI.ToastManager.Instance
     if toasts ~= nil then
@@ -264,12 +287,17 @@ function NUI_MapCamManager:getSelfCityModel()
     return "map_city_lv1"
 end
 
+-- Without a march of the player's own on the board the button says so.
 function NUI_MapCamManager:FollowSelfTeam()
     for _, known in pairs(self.teams) do
         if known.isSelf then
             known.team:setCamObj(self:getCam().Parent.Owner)
             return
         end
+    end
+    local toasts = CS.Script.Common.UI.ToastManager.Instance
+    if toasts ~= nil then
+        toasts:makeText(CS.DataManager.getDescription("SYS_Map_NoMarch"), CS.Script.Common.UI.ToastManager.SHORT_DELAY):Show()
     end
 end
 
@@ -281,6 +309,7 @@ function NUI_MapCamManager:SetCameraParent()
 end
 
 function NUI_MapCamManager:setUnSelect()
+    self:Select(nil)
     self.lastClick = nil
 end
 

@@ -206,7 +206,8 @@ NUI_MainUIPanel.QuestTeam = 1
 NUI_MainUIPanel.QuestOpening = "0"
 
 -- A sample quest's battle, without a story; the opening panel covers the way into the battle scene. The
--- callback writes the exit action chosen on the result panel (0 leave, 3 to 6 an enhancement screen).
+-- callback logs the exit action chosen on the result panel (0 leave, 3 to 6 an enhancement screen) and keeps it
+-- in the hidden exit label.
 function NUI_MainUIPanel:StartQuest(quest, opening)
     if self.questStarting then
         return
@@ -218,6 +219,7 @@ function NUI_MainUIPanel:StartQuest(quest, opening)
         CS.LuaCallCsCommon.StartBattle(quest, opening, NUI_MainUIPanel.QuestTeam, function(exitAction)
             self.questStarting = false
             NUI_MainUIPanel.LastExitAction = exitAction
+            print("quest exit action: " .. tostring(exitAction))
             if self.ui ~= nil and self.ui.TextQuestExit ~= nil then
                 self.ui.TextQuestExit.Text = tostring(exitAction)
             end

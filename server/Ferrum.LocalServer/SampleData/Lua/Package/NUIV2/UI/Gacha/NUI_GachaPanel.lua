@@ -9,6 +9,8 @@ NUI_GachaPanel = class("NUI_GachaPanel")
 
 NUI_GachaPanel.DrawPath = "NUIV2/UI/FbxEffect/NUI_DrawAniPanel"
 NUI_GachaPanel.PreviewPath = "NUIV2/UI/FbxEffect/NUI_DrawCtrlPanel"
+-- The event banner the screen shows above its buttons.
+NUI_GachaPanel.Banner = "event_002"
 NUI_GachaPanel.TenDraw = 1
 NUI_GachaPanel.OneDraw = 2
 
@@ -30,6 +32,7 @@ function NUI_GachaPanel:ctor(para)
     self.ui.ButtonDraw1.Clicked:Add(function() self:Draw(NUI_GachaPanel.OneDraw) end)
     self.ui.ButtonShow.Clicked:Add(function() self:Preview() end)
     self.ui.ButtonClose.Clicked:Add(function() self:Close() end)
+    self.ui.Banner:setImg(NUI_GachaPanel.Banner, false)
     NUI_GachaPanel.current = self
 end
 

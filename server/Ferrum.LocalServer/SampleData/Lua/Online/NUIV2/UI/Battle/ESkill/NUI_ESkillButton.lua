@@ -1,4 +1,4 @@
--- An event skill's button in slot i of the main panel: one launch per battle.
+-- An event skill's button in slot i of the main panel, its icon above its level: one launch per battle.
 require_once("lib/class")
 
 NUI_ESkillButton = class("NUI_ESkillButton")
@@ -13,6 +13,10 @@ function NUI_ESkillButton:ctor(ui, slot, skillID, lv)
     self.launchCnt = 0
     self.button.Owner:SetSelfActive(true)
     self.label.Text = "Lv." .. tostring(lv)
+    local icon = ui["ESkill" .. slot .. "Icon"]
+    if icon ~= nil then
+        CS.LuaCallCsCommon.ShowSkillIcon(icon, skillID)
+    end
     self.button.Clicked:Add(function()
         if self:CanLaunch() and self.onLaunch then
             self.onLaunch(self.skillID)

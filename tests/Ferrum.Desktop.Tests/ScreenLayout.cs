@@ -1,0 +1,50 @@
+using System.Text.RegularExpressions;
+using static Ferrum.Desktop.Tests.DesktopCheckTests;
+
+namespace Ferrum.Desktop.Tests;
+
+/// <summary>Checks a screen as a player judges it: its named controls apart and inside the window, and a log free of missing packs.</summary>
+internal static partial class ScreenLayout
+{
+    /// <summary>The window rects of <paramref name="names"/> under <paramref name="root"/>; each must be shown.</summary>
+    public static Dictionary<string, (int X, int Y, int W, int H)> Rects(ControlledDesktop desktop, string root, IEnumerable<string> names) =>
+        names.ToDictionary(n => n, n => desktop.Where(root + "/" + n));
+
+    /// <summary>Asserts that no two of the controls <paramref name="names"/> under <paramref name="root"/> overlap and that each lies in the window.</summary>
+    public static void AssertApart(ControlledDesktop desktop, string root, params string[] names)
+    {
+        var rects = Rects(desktop, root, names);
+        foreach (var (name, r) in rects)
+        {
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.W <= 1280 && r.Y + r.H <= 720, $"{name} at {r} leaves the window");
+        }
+
+        var overlaps = rects.SelectMany((a, i) => rects.Skip(i + 1).Where(b => Overlap(a.Value, b.Value)).Select(b => $"{a.Key} {a.Value} and {b.Key} {b.Value}")).ToList();
+        Assert.True(overlaps.Count == 0, "overlapping: " + string.Join("; ", overlaps));
+    }
+
+    /// <summary>Whether two rects share more than their edges.</summary>
+    public static bool Overlap((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b) =>
+        a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+    /// <summary>How many picture quads the object at <paramref name="path"/> drew in the last frame (its quad lines read and dropped).</summary>
+    public static int Quads(ControlledDesktop desktop, string path)
+    {
+        string head = desktop.Ask("quads " + path);
+        Assert.StartsWith("quads ", head, StringComparison.Ordinal);
+        int n = int.Parse(head["quads ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < n; i++)
+        {
+            desktop.NextLine("quads");
+        }
+
+        return n;
+    }
+
+    /// <summary>The packs the log says were asked for and not found.</summary>
+    public static List<string> MissingPacks(string log) =>
+        [.. NotFound().Matches(log).Select(m => m.Groups[1].Value).Distinct()];
+
+    [GeneratedRegex(@"cat/name not found:([^|\r\n]+)")]
+    private static partial Regex NotFound();
+}

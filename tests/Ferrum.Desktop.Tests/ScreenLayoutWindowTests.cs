@@ -1,0 +1,75 @@
+using Ferrum.Testing;
+using static Ferrum.Desktop.Tests.BattleWindow;
+using static Ferrum.Desktop.Tests.DesktopCheckTests;
+using static Ferrum.Desktop.Tests.ScreenLayout;
+
+namespace Ferrum.Desktop.Tests;
+
+/// <summary>The main panel and the battle's HUD as a new player meets them: controls apart, icons drawn from packs.</summary>
+public sealed class ScreenLayoutWindowTests
+{
+    private const string Hud = "BattleCanvas/UIParent/NUI_BattleMainPanel(Clone)";
+
+    private static readonly string[] MainControls =
+    [
+        "TopBar/TextTitle", "ButtonLogout", "BannerEvent", "BannerNewbie", "RightBar/ButtonTeam", "RightBar/ButtonGacha", "ButtonMap",
+        "ButtonGuild", "ButtonCity", "ButtonArena", "ButtonVideo", "ButtonPrologue", "ButtonQuestStory", "ButtonQuest", "ButtonSkillQuest",
+    ];
+
+    private static readonly string[] HudControls =
+    [
+        "InfoPart/HpLeft", "InfoPart/HpRight", "InfoPart/TextWave", "InfoPart/TextFormLeft", "InfoPart/TextFormRight",
+        "InfoPart/TextNameLeft", "InfoPart/TextNameRight", "CountDown", "Buttons/ButtonPause", "Buttons/ButtonSpeed",
+        "Buttons/ButtonAuto", "Buttons/ButtonSkip", "SkillBar/MSkill1", "SkillBar/MSkill2", "SkillBar/MSkill3",
+    ];
+
+    [SkippableFact]
+    public void TheMainPanelAndTheBattleHud_KeepTheirControlsApart_DrawSkillIconsFromPacks_AndPauseAboveTheUnitPlates()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
+        using var game = new GameDesktop(600);
+        var desktop = game.Desktop;
+        try
+        {
+            game.ToMainPanel();
+            Shot(desktop, "layout-main");
+            AssertApart(desktop, GameDesktop.MainPanel, MainControls);
+            Assert.Equal("none", desktop.Ask("where " + GameDesktop.MainPanel + "/TextQuestExit"));
+
+            desktop.Click(desktop.Where(GameDesktop.MainPanel + "/ButtonQuest"));
+            Until(desktop, () => Battle(desktop), b => b.Clock > 0, 120, "the battle under way");
+            Until(desktop, () => HudControls.Select(c => desktop.Ask("where " + Hud + "/" + c)).ToList(), w => w.All(static a => a.StartsWith("rect", StringComparison.Ordinal)), 30, "the whole HUD shown");
+            Shot(desktop, "layout-hud");
+            AssertApart(desktop, Hud, HudControls);
+            foreach (string texts in HudControls.Where(static c => c.Contains("Text", StringComparison.Ordinal)))
+            {
+                Assert.DoesNotMatch("[A-Za-z]{3,}", desktop.Ask("text " + Hud + "/" + texts)["text ".Length..]);
+            }
+
+            // The quest's first two units have active skills with icons of their own.
+            foreach (string icon in new[] { "SkillBar/MSkill1/Icon", "SkillBar/MSkill2/Icon" })
+            {
+                Until(desktop, () => (object)Quads(desktop, Hud + "/" + icon), q => (int)q > 0, 30, icon + " drawn");
+            }
+
+            desktop.Click(desktop.Where(Hud + "/Buttons/ButtonPause"));
+            // Draw lines come in drawing order: the pause panel's title after every unit plate's name.
+            var draws = Until(desktop, () => Draws(desktop), d => d.Any(static l => l.Path.EndsWith("BattlePausePanel(Clone)/Box/TextTitle", StringComparison.Ordinal)), 30, "the pause panel drawn");
+            Shot(desktop, "layout-pause");
+            int title = draws.FindIndex(static l => l.Path.EndsWith("BattlePausePanel(Clone)/Box/TextTitle", StringComparison.Ordinal));
+            int plate = draws.FindLastIndex(static l => l.Path.Contains("UnitHeadUIParent", StringComparison.Ordinal));
+            Assert.True(plate >= 0 && plate < title, $"a unit plate (line {plate}) is drawn over the pause panel (line {title})");
+
+            Assert.Equal("ok", desktop.Ask("quit"));
+            desktop.WaitForExit(0);
+            string log = desktop.ErrorsAfterExit();
+            Assert.Empty(MissingPacks(log));
+            Assert.DoesNotContain("has no target", log, StringComparison.Ordinal);
+        }
+        finally
+        {
+            KeepLog(desktop, "layout.log");
+        }
+    }
+}
