@@ -35,7 +35,8 @@ if [ -z "${DISPLAY:-}" ]; then
     done
     for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
 fi
-export LIBGL_ALWAYS_SOFTWARE=1 FERRUM_PERSISTENT_DATA_PATH="$work/data"
+# The fresh device account starts past the tutorial battle, so the login leads to the main panel.
+export LIBGL_ALWAYS_SOFTWARE=1 FERRUM_PERSISTENT_DATA_PATH="$work/data" FERRUM_NEW_ACCOUNT_NEWBIE_STEP=6
 
 # The coprocess's pipes reach command substitutions but not pipelines, so answers are never piped.
 # One run of the desktop per picture group; the first run's download stays in the data folder.
@@ -97,7 +98,7 @@ shot main-panel
 click "$panel/ButtonQuest"
 for _ in $(seq 1 600); do
     state=$(ask battle)
-    [[ "$state" =~ clock=([0-9]+) ]] && [ "${BASH_REMATCH[1]}" -ge 9000 ] && break
+    [[ "$state" =~ clock=([0-9]+) ]] && [ "${BASH_REMATCH[1]}" -ge 22000 ] && break
     ask "wait 10" >/dev/null
 done
 shot quest-battle
