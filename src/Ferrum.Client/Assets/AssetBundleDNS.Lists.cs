@@ -199,9 +199,7 @@ public partial class AssetBundleDNS
         try
         {
             using var input = new ZLibStream(new MemoryStream(compressed), CompressionMode.Decompress);
-            using var output = new MemoryStream();
-            input.CopyTo(output);
-            return output.ToArray();
+            return GZipUtil.ReadCapped(input, GZipUtil.MaxInflatedBytes(FerrumSettings.Current));
         }
         catch (InvalidDataException e)
         {
