@@ -34,7 +34,7 @@ internal static partial class EmbeddedServer
             return null;
         }
 
-        var host = LocalServerHost.StartAsync(new LocalServerOptions { GamePort = 0, HttpPort = 0, DataFolder = dataFolder }).GetAwaiter().GetResult();
+        var host = LocalServerHost.StartAsync(new LocalServerOptions { GamePort = 0, HttpPort = 0, DataFolder = dataFolder, KeepRecordings = false }).GetAwaiter().GetResult();
         PointCommonAt(host);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"embedded local server: game=127.0.0.1:{host.GamePort} http=127.0.0.1:{host.HttpPort}"));
         return host;

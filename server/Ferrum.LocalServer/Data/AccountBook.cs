@@ -7,12 +7,19 @@ namespace Ferrum.LocalServer.Data;
 /// <remarks>Safe from any thread.</remarks>
 internal sealed class AccountBook
 {
+    /// <summary>The longest login name an account is made for; a longer unknown name is refused.</summary>
+    public const int MaxNewNameLength = 256;
+
+    /// <summary>How many accounts one run makes at most, so a peer cannot fill the memory with new names.</summary>
+    public const int MaxMadeAccounts = 10_000;
+
     private readonly object gate = new();
     private readonly Dictionary<string, SampleAccount> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<long, SampleAccount> byUid = [];
     private readonly SampleAccount template;
     private readonly string developmentPassword;
     private long nextUid;
+    private int made;
 
     public AccountBook(SampleData sample)
     {
@@ -30,7 +37,7 @@ internal sealed class AccountBook
     /// <summary>
     /// The account that <paramref name="name"/> and <paramref name="password"/> open: a known account with its own
     /// password, or a new one made from the template when the name is unknown and the password is the sample's
-    /// development password. None for any other pair.
+    /// development password (and the name not too long, the run not at its account cap). None for any other pair.
     /// </summary>
     public SampleAccount? Login(string? name, string? password, out bool created)
     {
@@ -47,16 +54,17 @@ internal sealed class AccountBook
                 return SameText(known.Password, password) ? known : null;
             }
 
-            if (!SameText(developmentPassword, password))
+            if (!SameText(developmentPassword, password) || name.Length > MaxNewNameLength || made >= MaxMadeAccounts)
             {
                 return null;
             }
 
-            var made = template.CopyAs(name, password, nextUid++);
-            byName.Add(name, made);
-            byUid.Add(made.Uid, made);
+            var account = template.CopyAs(name, password, nextUid++);
+            byName.Add(name, account);
+            byUid.Add(account.Uid, account);
+            made++;
             created = true;
-            return made;
+            return account;
         }
     }
 
