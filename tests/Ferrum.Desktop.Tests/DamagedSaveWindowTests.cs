@@ -36,8 +36,10 @@ public sealed class DamagedSaveWindowTests(ITestOutputHelper output)
                         _ => Flipped(bytes),
                     });
                     var (main, log) = Run(folder);
-                    bool named = log.Split('\n').Any(l => l.Contains("damaged", StringComparison.Ordinal) && l.Contains(Path.GetFileName(file), StringComparison.Ordinal));
-                    var lost = saved.Where(f => f != file && !File.Exists(Path.Combine(folder, f))).ToList();
+                    // A cached pack is named by its pack name; a list saved under another key is replaced, not lost.
+                    string mark = file.StartsWith("packcache", StringComparison.Ordinal) ? "cached pack" : Path.GetFileName(file);
+                    bool named = log.Split('\n').Any(l => l.Contains("damaged", StringComparison.Ordinal) && l.Contains(mark, StringComparison.Ordinal));
+                    var lost = saved.Where(f => f != file && !File.Exists(Path.Combine(folder, f)) && Files(folder, f) < Files(first.DataFolder, f)).ToList();
                     runs++;
                     reached += main ? 1 : 0;
                     told += named ? 1 : 0;
@@ -67,6 +69,10 @@ public sealed class DamagedSaveWindowTests(ITestOutputHelper output)
         return [.. all.Where(f => !f.StartsWith("packcache", StringComparison.Ordinal)), .. packs.Take(2)];
     }
 
+    // The files beside a saved file, where a run saves its own copy under another name.
+    private static int Files(string folder, string file) =>
+        Path.GetDirectoryName(Path.Combine(folder, file)) is { } dir && Directory.Exists(dir) ? Directory.GetFiles(dir).Length : 0;
+
     private static byte[] Flipped(byte[] bytes)
     {
         var copy = (byte[])bytes.Clone();
@@ -83,6 +89,12 @@ public sealed class DamagedSaveWindowTests(ITestOutputHelper output)
         using var game = new GameDesktop(dataFolder: folder);
         var desktop = game.Desktop;
         bool main = false;
+        // Saved files that no longer open ask for the download again, as a first run does.
+        if (desktop.Ask($"await {GameDesktop.LoginButton} 60") != "found" && desktop.Ask("where " + GameDesktop.DownloadConfirm) != "none")
+        {
+            desktop.Click(desktop.Where(GameDesktop.DownloadConfirm));
+        }
+
         if (desktop.Ask($"await {GameDesktop.LoginButton} 120") == "found")
         {
             Assert.Equal("ok", desktop.Ask("wait 20"));
