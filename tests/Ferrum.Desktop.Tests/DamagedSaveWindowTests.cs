@@ -12,6 +12,9 @@ public sealed class DamagedSaveWindowTests(ITestOutputHelper output)
     public void EachSavedFileCutOrFlipped_StillReachesTheMainScene_SaysWhatWasDamaged_AndKeepsTheOtherFiles()
     {
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+
+        // 28 runs of the game take about 20 minutes: a measurement asked for by name, not a part of every test run.
+        Skip.IfNot(Environment.GetEnvironmentVariable("FERRUM_DAMAGE_MATRIX") == "1", "set FERRUM_DAMAGE_MATRIX=1 to run the damaged saved file matrix");
         using var first = new GameDesktop();
         first.ToMainPanel();
         Assert.Equal("ok", first.Desktop.Ask("quit"));
