@@ -41,6 +41,7 @@ public sealed class LocalServerHost : IAsyncDisposable
         Log = new ServerLog(options.Log);
         Hooks = new ServerHooks(options.SessionKey);
         Answers = new GameAnswers(sample, new AccountBook(sample, options.NewAccountNewbieStep), Hooks, options, Log);
+        RemoteLog.KeepForms = options.KeepRecordings;
         listener = new TcpListener(IPAddress.Loopback, options.GamePort);
         RealNames = new Http.RealNameBook(options.DataFolder ?? SampleData.DefaultFolder);
         Touch();
@@ -79,7 +80,7 @@ public sealed class LocalServerHost : IAsyncDisposable
     /// <summary>Every battle replay the server has stored (arena and PVP ends, fights it computed), in order.</summary>
     public IReadOnlyList<StoredReplay> StoredReplays => Answers.StoredReplays;
 
-    /// <summary>Every request decoded so far, in order of arrival.</summary>
+    /// <summary>Every request decoded so far, in order of arrival; none unless the options keep recordings.</summary>
     public IReadOnlyList<RecordedRequest> Requests
     {
         get
@@ -280,6 +281,11 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     internal void Record(int connection, string name, object record)
     {
+        if (!Options.KeepRecordings)
+        {
+            return;
+        }
+
         var recorded = new RecordedRequest(connection, name, record);
         lock (requests)
         {
@@ -290,6 +296,11 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     internal void RecordGatewayQuery(IReadOnlyDictionary<string, string> query, string text)
     {
+        if (!Options.KeepRecordings)
+        {
+            return;
+        }
+
         lock (gatewayQueries)
         {
             gatewayQueries.Add(query);
@@ -314,9 +325,28 @@ public sealed class LocalServerHost : IAsyncDisposable
             {
                 client = await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
                 return;
+            }
+            catch (SocketException e)
+            {
+                // Out of descriptors, or a peer gone before its accept: the listener stays, so wait a moment and go on.
+                Log.Write("accept failed: " + e.Message);
+                if (!await PauseAsync(TimeSpan.FromMilliseconds(100)).ConfigureAwait(false))
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            if (connections.Count >= Options.MaxConnections)
+            {
+                Log.Write("connection refused: " + Options.MaxConnections + " are open");
+                client.Client.LingerState = new LingerOption(true, 0);
+                client.Dispose();
+                continue;
             }
 
             var connection = new GameConnection(Interlocked.Increment(ref nextId), client, this, Log);
@@ -324,6 +354,20 @@ public sealed class LocalServerHost : IAsyncDisposable
             Touch();
             Log.Write("connection #" + connection.Id + " opened");
             _ = Task.Run(connection.RunAsync);
+        }
+    }
+
+    // False once the host is stopping.
+    private async Task<bool> PauseAsync(TimeSpan time)
+    {
+        try
+        {
+            await Task.Delay(time, stop.Token).ConfigureAwait(false);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
         }
     }
 }

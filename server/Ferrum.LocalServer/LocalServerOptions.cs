@@ -69,6 +69,21 @@ public sealed class LocalServerOptions
     /// </summary>
     public string? RealNameKey { get; init; }
 
+    /// <summary>
+    /// The most game connections open at once; one more is closed as soon as it is accepted. Kept well below a
+    /// process's usual descriptor limit, which the HTTP side and the runtime share.
+    /// </summary>
+    public int MaxConnections { get; init; } = 128;
+
+    /// <summary>How long a new connection may take to send its hello before it is closed.</summary>
+    public TimeSpan HelloTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Keeps every decoded request, gateway query and remote-log form for tests to read. The program and the desktop
+    /// turn it off, so that a long run holds nothing of what it was sent.
+    /// </summary>
+    public bool KeepRecordings { get; init; } = true;
+
     /// <summary>Requests of names the server does not answer get an <c>ErrorCodeData</c> instead of being ignored.</summary>
     public bool AnswerUnknownWithError { get; init; }
 

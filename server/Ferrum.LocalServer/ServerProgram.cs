@@ -53,6 +53,7 @@ public static class ServerProgram
             SessionKey = arguments.SessionKey,
             Clock = clock,
             Log = log,
+            KeepRecordings = false,
         }).ConfigureAwait(false);
         await output.WriteLineAsync("listening game=127.0.0.1:" + host.GamePort + " http=127.0.0.1:" + host.HttpPort).ConfigureAwait(false);
         await output.FlushAsync(cancel).ConfigureAwait(false);

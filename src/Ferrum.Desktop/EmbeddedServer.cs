@@ -45,6 +45,7 @@ internal static partial class EmbeddedServer
             NewAccountNewbieStep = NewAccountNewbieStep(settings),
             RealNameChannel = settings.Get("realname_channel") is { Length: > 0 } channel ? channel : LocalServerOptions.DefaultRealNameChannel,
             RealNameKey = settings.Get("realname_sign_key") ?? string.Empty,
+            KeepRecordings = false,
         }).GetAwaiter().GetResult();
         PointCommonAt(host);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"embedded local server: game=127.0.0.1:{host.GamePort} http=127.0.0.1:{host.HttpPort}"));

@@ -7,6 +7,12 @@ namespace Ferrum.LocalServer.Data;
 /// <remarks>Safe from any thread.</remarks>
 internal sealed class AccountBook
 {
+    /// <summary>The longest login name an account is made for; a longer unknown name is refused.</summary>
+    public const int MaxNewNameLength = 256;
+
+    /// <summary>How many accounts one run makes at most, so a peer cannot fill the memory with new names.</summary>
+    public const int MaxMadeAccounts = 10_000;
+
     private readonly object gate = new();
     private readonly Dictionary<string, SampleAccount> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<long, SampleAccount> byUid = [];
@@ -14,6 +20,7 @@ internal sealed class AccountBook
     private readonly string developmentPassword;
     private readonly int? newAccountNewbieStep;
     private long nextUid;
+    private int made;
 
     /// <summary>The accounts of <paramref name="sample"/>; new accounts start at <paramref name="newAccountNewbieStep"/> when given, else at the template's step.</summary>
     public AccountBook(SampleData sample, int? newAccountNewbieStep = null)
@@ -33,7 +40,7 @@ internal sealed class AccountBook
     /// <summary>
     /// The account that <paramref name="name"/> and <paramref name="password"/> open: a known account with its own
     /// password, or a new one made from the template when the name is unknown and the password is the sample's
-    /// development password. None for any other pair.
+    /// development password (and the name not too long, the run not at its account cap). None for any other pair.
     /// </summary>
     public SampleAccount? Login(string? name, string? password, out bool created)
     {
@@ -50,21 +57,22 @@ internal sealed class AccountBook
                 return SameText(known.Password, password) ? known : null;
             }
 
-            if (!SameText(developmentPassword, password))
+            if (!SameText(developmentPassword, password) || name.Length > MaxNewNameLength || made >= MaxMadeAccounts)
             {
                 return null;
             }
 
-            var made = template.CopyAs(name, password, nextUid++);
+            var account = template.CopyAs(name, password, nextUid++);
             if (newAccountNewbieStep is { } step)
             {
-                made.Lists.OfType<Ferrum.Protocol.AccountData>().First().newbieStep = step;
+                account.Lists.OfType<Ferrum.Protocol.AccountData>().First().newbieStep = step;
             }
 
-            byName.Add(name, made);
-            byUid.Add(made.Uid, made);
+            byName.Add(name, account);
+            byUid.Add(account.Uid, account);
+            made++;
             created = true;
-            return made;
+            return account;
         }
     }
 

@@ -101,7 +101,20 @@ public sealed class GameConnection : IAsyncDisposable
         try
         {
             var hello = new byte[WireFormat.Hello.Length];
-            await stream.ReadExactlyAsync(hello, stop.Token).ConfigureAwait(false);
+            using (var helloLimit = CancellationTokenSource.CreateLinkedTokenSource(stop.Token))
+            {
+                helloLimit.CancelAfter(host.Options.HelloTimeout);
+                try
+                {
+                    await stream.ReadExactlyAsync(hello, helloLimit.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+                {
+                    log.Write("connection #" + Id + ": no hello within " + host.Options.HelloTimeout);
+                    return;
+                }
+            }
+
             if (!hello.AsSpan().SequenceEqual(WireFormat.Hello))
             {
                 log.Write("connection #" + Id + ": the first bytes are not the hello");

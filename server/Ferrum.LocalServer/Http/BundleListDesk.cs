@@ -22,6 +22,7 @@ public sealed class BundleListDesk
     public const string HashFile = "bundle_hash.php";
 
     private readonly ConcurrentDictionary<int, Group> groups = new();
+    private readonly Group unset = new();
 
     /// <summary>The hash URL template of <paramref name="group"/> on the server at <paramref name="httpBase"/>, "{0}" for the platform word.</summary>
     public static string HashUrlTemplate(string httpBase, int group) =>
@@ -49,10 +50,10 @@ public sealed class BundleListDesk
     public void SetRawList(int group, string hash, byte[] body) => For(group).Lists[hash] = body;
 
     /// <summary>How many times the group's hash document was asked for.</summary>
-    public int HashRequests(int group) => For(group).HashCount;
+    public int HashRequests(int group) => groups.TryGetValue(group, out var known) ? known.HashCount : 0;
 
     /// <summary>How many times any list of the group was asked for.</summary>
-    public int ListRequests(int group) => For(group).ListCount;
+    public int ListRequests(int group) => groups.TryGetValue(group, out var known) ? known.ListCount : 0;
 
     /// <summary>Serves a request under <see cref="Base"/>; answers whether the path was one of the desk's.</summary>
     internal async Task<bool> TryServeAsync(HttpContext context)
@@ -63,6 +64,11 @@ public sealed class BundleListDesk
             return false;
         }
 
+        if (RefusedMethod(context))
+        {
+            return true;
+        }
+
         var parts = path[Base.Length..].Split('/');
         if (parts.Length != 3 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int id))
         {
@@ -70,7 +76,8 @@ public sealed class BundleListDesk
             return true;
         }
 
-        var group = For(id);
+        // A group nobody set answers the empty list and keeps no state, whatever number a path names.
+        var group = groups.TryGetValue(id, out var known) ? known : unset;
         byte[]? body = null;
         if (parts[2] == HashFile)
         {
@@ -84,6 +91,22 @@ public sealed class BundleListDesk
         }
 
         await AnswerAsync(context, body).ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>How many groups hold state.</summary>
+    internal int GroupCount => groups.Count;
+
+    /// <summary>Answers 405 to any method but GET and HEAD, which the read-only paths serve; true when it did.</summary>
+    internal static bool RefusedMethod(HttpContext context)
+    {
+        if (HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method))
+        {
+            return false;
+        }
+
+        context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+        context.Response.Headers.Allow = "GET, HEAD";
         return true;
     }
 

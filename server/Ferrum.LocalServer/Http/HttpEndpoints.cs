@@ -48,6 +48,7 @@ internal sealed class HttpEndpoints : IAsyncDisposable
         {
             kestrel.Listen(IPAddress.Loopback, port);
             kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxConcurrentConnections = host.Options.MaxConnections;
         });
         var app = builder.Build();
         app.Run(context => Serve(host, context));

@@ -20,6 +20,11 @@ internal static partial class PackEndpoints
             return false;
         }
 
+        if (BundleListDesk.RefusedMethod(context))
+        {
+            return true;
+        }
+
         string file = path[Base.Length..];
         string full = Path.Combine(folder, file);
         if (!PackFileName().IsMatch(file) || !File.Exists(full))
@@ -31,7 +36,11 @@ internal static partial class PackEndpoints
         byte[] bytes = await File.ReadAllBytesAsync(full, context.RequestAborted).ConfigureAwait(false);
         context.Response.ContentLength = bytes.Length;
         context.Response.ContentType = "application/octet-stream";
-        await context.Response.Body.WriteAsync(bytes, context.RequestAborted).ConfigureAwait(false);
+        if (HttpMethods.IsGet(context.Request.Method))
+        {
+            await context.Response.Body.WriteAsync(bytes, context.RequestAborted).ConfigureAwait(false);
+        }
+
         return true;
     }
 

@@ -25,7 +25,10 @@ public sealed class RemoteLogDesk
     /// <summary>The level answered as <c>content.trackingLevel</c>.</summary>
     public int TrackingLevel { get; set; }
 
-    /// <summary>Every form received, in order of arrival.</summary>
+    /// <summary>Whether received forms are kept in <see cref="Forms"/>.</summary>
+    public bool KeepForms { get; set; } = true;
+
+    /// <summary>Every form received, in order of arrival (while <see cref="KeepForms"/> holds).</summary>
     public IReadOnlyList<RemoteLogForm> Forms => Volatile.Read(ref forms);
 
     /// <summary>The next <paramref name="count"/> level answers are <paramref name="body"/> instead of the level.</summary>
@@ -36,7 +39,13 @@ public sealed class RemoteLogDesk
         Interlocked.Exchange(ref oddReplies, count);
     }
 
-    internal void Record(RemoteLogForm form) => ImmutableInterlocked.Update(ref forms, list => list.Add(form));
+    internal void Record(RemoteLogForm form)
+    {
+        if (KeepForms)
+        {
+            ImmutableInterlocked.Update(ref forms, list => list.Add(form));
+        }
+    }
 
     /// <summary>The body to answer instead of the level, or null when the level is answered.</summary>
     internal string? TakeOddBody()

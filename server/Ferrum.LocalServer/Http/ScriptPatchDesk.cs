@@ -45,6 +45,9 @@ public sealed class ScriptPatchDesk
     /// <summary>The package of <paramref name="hash"/> is <paramref name="bytes"/>.</summary>
     public void SetPackage(string hash, byte[] bytes) => packages[hash] = bytes ?? throw new ArgumentNullException(nameof(bytes));
 
+    /// <summary>How many hashes have a request count.</summary>
+    internal int CountedHashes => packageRequests.Count;
+
     /// <summary>How many times the package of <paramref name="hash"/> was asked for.</summary>
     public int PackageRequestsFor(string hash) => packageRequests.TryGetValue(hash, out int count) ? count : 0;
 
@@ -83,6 +86,11 @@ public sealed class ScriptPatchDesk
             return false;
         }
 
+        if (BundleListDesk.RefusedMethod(context))
+        {
+            return true;
+        }
+
         var parts = path[Base.Length..].Split('/');
         byte[]? body = null;
         if (parts.Length == 2 && parts[1] == HashFile && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int group))
@@ -94,8 +102,11 @@ public sealed class ScriptPatchDesk
         {
             string hash = parts[1][..^".gzip".Length];
             Interlocked.Increment(ref allPackageRequests);
-            packageRequests.AddOrUpdate(hash, 1, static (_, n) => n + 1);
-            packages.TryGetValue(hash, out body);
+            if (packages.TryGetValue(hash, out body))
+            {
+                // Only published hashes are counted, so asking for made-up ones keeps nothing.
+                packageRequests.AddOrUpdate(hash, 1, static (_, n) => n + 1);
+            }
         }
 
         await BundleListDesk.AnswerAsync(context, body).ConfigureAwait(false);

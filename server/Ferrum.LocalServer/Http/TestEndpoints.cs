@@ -31,7 +31,7 @@ internal static class TestEndpoints
         {
             case TrackingLevelPath:
             case AddLogPath:
-                await RemoteLogAsync(host.RemoteLog, context, path).ConfigureAwait(false);
+                await RemoteLogAsync(host, context, path).ConfigureAwait(false);
                 return true;
             case "/Test/Slow":
                 await SlowAsync(context).ConfigureAwait(false);
@@ -50,7 +50,7 @@ internal static class TestEndpoints
         }
     }
 
-    private static async Task RemoteLogAsync(RemoteLogDesk desk, HttpContext context, string path)
+    private static async Task RemoteLogAsync(LocalServerHost host, HttpContext context, string path)
     {
         if (!HttpMethods.IsPost(context.Request.Method))
         {
@@ -61,11 +61,22 @@ internal static class TestEndpoints
         var body = new byte[MaxFormBytes];
         int length = 0;
         int n;
-        while (length < body.Length && (n = await context.Request.Body.ReadAsync(body.AsMemory(length), context.RequestAborted).ConfigureAwait(false)) > 0)
+        try
         {
-            length += n;
+            while (length < body.Length && (n = await context.Request.Body.ReadAsync(body.AsMemory(length), context.RequestAborted).ConfigureAwait(false)) > 0)
+            {
+                length += n;
+            }
+        }
+        catch (IOException e) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            // A body that breaks its framing (a chunk size past 64 bits) is the client's fault.
+            host.Log.Write("http bad body: " + ServerLog.Printable(e.Message));
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
         }
 
+        var desk = host.RemoteLog;
         desk.Record(new RemoteLogForm(path[RemoteLogBase.Length..], ParseForm(Encoding.ASCII.GetString(body, 0, length))));
         string answer = path == AddLogPath
             ? "{\"result\":\"ok\",\"msg\":\"\"}"

@@ -199,9 +199,7 @@ public partial class AssetBundleDNS
         try
         {
             using var input = new ZLibStream(new MemoryStream(compressed), CompressionMode.Decompress);
-            using var output = new MemoryStream();
-            input.CopyTo(output);
-            return output.ToArray();
+            return GZipUtil.ReadCapped(input, GZipUtil.MaxInflatedBytes(FerrumSettings.Current));
         }
         catch (InvalidDataException e)
         {
@@ -211,7 +209,34 @@ public partial class AssetBundleDNS
     }
 
     private byte[] SavedBytes(SavingAssetList? saved) =>
-        saved?.ListStr is { Length: > 0 } bytes ? FilterServerList(bytes) ?? [] : [];
+        saved?.ListStr is { Length: > 0 } bytes && FilterServerList(bytes) is { } kept ? OnTheCurrentLoopbackServer(kept, Common.gatewayLink) : [];
+
+    /// <summary>
+    /// The saved list with every address on a loopback server moved to the port of <paramref name="gatewayLink"/>,
+    /// when that is a loopback server too: a server in this machine binds free ports each run, so the port a list
+    /// was saved with is gone at the next start. Lists of other servers are answered unchanged.
+    /// </summary>
+    public static byte[] OnTheCurrentLoopbackServer(byte[] bytes, string? gatewayLink)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (!Uri.TryCreate(gatewayLink, UriKind.Absolute, out var gateway) || !gateway.IsLoopback || DecodeList(bytes) is not { } list)
+        {
+            return bytes;
+        }
+
+        bool moved = false;
+        foreach (var entry in list.namePathList)
+        {
+            if (Uri.TryCreate(entry.bundle_path, UriKind.Absolute, out var address) && address.IsLoopback && address.Port != gateway.Port
+                && string.Equals(address.Scheme, gateway.Scheme, StringComparison.OrdinalIgnoreCase))
+            {
+                entry.bundle_path = new UriBuilder(address) { Host = gateway.Host, Port = gateway.Port }.Uri.AbsoluteUri;
+                moved = true;
+            }
+        }
+
+        return moved ? list.ToBytes() : bytes;
+    }
 
     private LinkCallBack<byte[]?> FetchOnlineList(string hashUrl, Func<string, string> hashToUrl, bool noCache, int unusable)
     {

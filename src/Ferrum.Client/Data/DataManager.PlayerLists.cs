@@ -301,9 +301,23 @@ public sealed partial class DataManager
     public void UpdateStrongEnemyBattleInfoList(List<StrongEnemyBattleReport>? list, List<long>? delList) =>
         DataCommon.UpdateSomeList(_StrongEnemyBattleReportList, list, delList, static s => s.UID);
 
-    /// <summary>Stores the account record and raises <see cref="AccountDataUdatedEvent"/>.</summary>
+    /// <summary>Stores the account record (keeping the stored login where a record of the same account leaves it out) and raises <see cref="AccountDataUdatedEvent"/>.</summary>
     public void UpdateAccountData(AccountData? aData)
     {
+        // The re-login sends the stored login: a record of the same account that leaves it out keeps it.
+        if (aData is not null && _accountData is { } stored && stored.UID == aData.UID)
+        {
+            if (string.IsNullOrEmpty(aData.LoginName))
+            {
+                aData.LoginName = stored.LoginName;
+            }
+
+            if (string.IsNullOrEmpty(aData.LoginPassword))
+            {
+                aData.LoginPassword = stored.LoginPassword;
+            }
+        }
+
         _accountData = aData;
         Raise(AccountDataUdatedEvent);
     }

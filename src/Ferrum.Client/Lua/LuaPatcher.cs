@@ -326,6 +326,7 @@ public static partial class LuaPatcher
         }
 
         byte[]? inflated;
+        string inflateProblem = "the package does not inflate";
         try
         {
             inflated = GZipUtil.Decompress(container);
@@ -333,12 +334,13 @@ public static partial class LuaPatcher
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
             inflated = null;
+            inflateProblem += ": " + e.Message;
         }
 
         if (inflated is null)
         {
             Log.Error("CEDCF");
-            return Refused("the package does not inflate");
+            return Refused(inflateProblem);
         }
 
         try

@@ -6,6 +6,7 @@ using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Routines;
+using Ferrum.Runtime.Platform;
 using Ferrum.Runtime.Timing;
 using LuaInterface;
 
@@ -304,6 +305,11 @@ public sealed partial class LoginManager
         loginUI?.SetupServerList();
         Log.Info("SetupServerList finish:" + Clock.RealTime);
         Common.ShowBundleLog(false);
+        if (PlatformInfo.TakeKeptAsideDeviceId() is not null)
+        {
+            // A new device id logs in as a new device account: the player must not find it out by surprise.
+            MessageBoxManager.Boxes?.ShowMsgbox(DataManager.getDescription("SYS_DeviceId_Replaced"));
+        }
     }
 
     // A routine step that ends when the chain fires, keeping its value.

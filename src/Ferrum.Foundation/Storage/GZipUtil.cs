@@ -30,9 +30,27 @@ public static class GZipUtil
         return output.ToArray();
     }
 
+    /// <summary>The setting that caps what any inflation of outside data may produce, in bytes.</summary>
+    public const string MaxInflatedSetting = "inflate_max_bytes";
+
+    /// <summary>The cap when the setting is unset or not positive: 32 MiB.</summary>
+    public const int DefaultMaxInflatedBytes = 32 << 20;
+
+    /// <summary>The cap of <see cref="MaxInflatedSetting"/>.</summary>
+    public static int MaxInflatedBytes(FerrumSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        int cap = settings.GetInt(MaxInflatedSetting, DefaultMaxInflatedBytes);
+        return cap > 0 ? cap : DefaultMaxInflatedBytes;
+    }
+
+    /// <summary>The inflated bytes of a gzip stream, at most the cap of the current settings; null for null or empty input.</summary>
+    /// <exception cref="InvalidDataException">The stream is not valid gzip, or inflates past the cap.</exception>
+    public static byte[]? Decompress(byte[]? bytes) => Decompress(bytes, MaxInflatedBytes(FerrumSettings.Current));
+
     /// <summary>The inflated bytes of a gzip stream; null for null or empty input.</summary>
-    /// <exception cref="InvalidDataException">The stream is not valid gzip.</exception>
-    public static byte[]? Decompress(byte[]? bytes)
+    /// <exception cref="InvalidDataException">The stream is not valid gzip, or inflates past <paramref name="maxBytes"/>.</exception>
+    public static byte[]? Decompress(byte[]? bytes, long maxBytes)
     {
         if (bytes is null || bytes.Length == 0)
         {
@@ -40,15 +58,51 @@ public static class GZipUtil
         }
 
         using var gzip = new GZipStream(new MemoryStream(bytes, writable: false), CompressionMode.Decompress);
-        var output = new MemoryStream(bytes.Length * 4);
-        var buffer = new byte[WORK_BUFFER_SIZE];
+        return ReadCapped(gzip, maxBytes);
+    }
+
+    /// <summary>Everything <paramref name="inflater"/> reads, stopping as soon as it passes <paramref name="maxBytes"/>.</summary>
+    /// <remarks>
+    /// Reads into fixed chunks rather than a growing stream, so a small bomb holds at most the cap and one chunk
+    /// in memory when it is refused.
+    /// </remarks>
+    /// <exception cref="InvalidDataException">The stream passes the cap, or is not valid for its codec.</exception>
+    public static byte[] ReadCapped(Stream inflater, long maxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(inflater);
+        int chunkSize = (int)Math.Clamp(maxBytes + 1, 1, WORK_BUFFER_SIZE);
+        var full = new List<byte[]>();
+        var chunk = new byte[chunkSize];
+        int filled = 0;
+        long total = 0;
         int read;
-        while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
+        while ((read = inflater.Read(chunk, filled, chunk.Length - filled)) > 0)
         {
-            output.Write(buffer, 0, read);
+            total += read;
+            if (total > maxBytes)
+            {
+                throw new InvalidDataException("the data inflates past " + maxBytes + " bytes");
+            }
+
+            filled += read;
+            if (filled == chunk.Length)
+            {
+                full.Add(chunk);
+                chunk = new byte[chunkSize];
+                filled = 0;
+            }
         }
 
-        return output.ToArray();
+        var output = new byte[total];
+        int at = 0;
+        foreach (var part in full)
+        {
+            part.CopyTo(output, at);
+            at += part.Length;
+        }
+
+        chunk.AsSpan(0, filled).CopyTo(output.AsSpan(at));
+        return output;
     }
 
     /// <summary>Writes the gzip stream of the input file's content to the output file; write errors are logged.</summary>

@@ -119,6 +119,7 @@ public abstract class ProtoBufSaveWorkBase : SaveEnvelopeWork
             byte[] body = CreateRequestBody(payload);
 #endif
             AtomicFile.Write(path, body);
+            SaveEnvelope.Written(path);
             return true;
         }
         catch (Exception e)
@@ -143,6 +144,7 @@ public abstract class ProtoBufSaveWorkBase : SaveEnvelopeWork
         byte[]? bytes = FileUtils.ReadBytes(path);
         if (bytes is null || bytes.Length == 0)
         {
+            SaveEnvelope.WarnDamaged(path, bytes is null ? "it cannot be read" : "it is empty");
             return null;
         }
 
@@ -153,6 +155,7 @@ public abstract class ProtoBufSaveWorkBase : SaveEnvelopeWork
 #endif
         if (payload is null)
         {
+            SaveEnvelope.WarnDamaged(path, "it does not open or fails its digest");
             return null;
         }
 
@@ -166,6 +169,8 @@ public abstract class ProtoBufSaveWorkBase : SaveEnvelopeWork
             {
                 Log.Error("Load ds error:" + e.Message);
             }
+
+            SaveEnvelope.WarnDamaged(path, "its record does not decode");
 
             return null;
         }

@@ -12,6 +12,20 @@ namespace Ferrum.Foundation.Storage;
 /// </summary>
 internal static class SaveEnvelope
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> WarnedDamaged = new(StringComparer.Ordinal);
+
+    /// <summary>Logs, once per file until it is written again, that a saved file is damaged and read as none.</summary>
+    public static void WarnDamaged(string path, string why)
+    {
+        if (WarnedDamaged.TryAdd(Path.GetFullPath(path), 0))
+        {
+            Log.Warning("saved file damaged, read as none: " + path + " (" + why + ")");
+        }
+    }
+
+    /// <summary>The file was written whole: a later damage is news again.</summary>
+    public static void Written(string path) => WarnedDamaged.TryRemove(Path.GetFullPath(path), out _);
+
     public const int IndexSize = 4;
     public const int DigestSize = 64;
 

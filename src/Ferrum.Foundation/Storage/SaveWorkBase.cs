@@ -88,6 +88,7 @@ public abstract class SaveWorkBase : SaveEnvelopeWork
         }
 #endif
         FileUtils.WriteBytes(path, CreateRequestBody(json, true, fixEnc));
+        SaveEnvelope.Written(path);
     }
 
     /// <summary>The <typeparamref name="T"/> in the file of <paramref name="partition"/>; default when absent or when any check fails.</summary>
@@ -126,10 +127,16 @@ public abstract class SaveWorkBase : SaveEnvelopeWork
         byte[]? bytes = FileUtils.ReadBytes(path);
         if (bytes is null || bytes.Length == 0)
         {
+            SaveEnvelope.WarnDamaged(path, bytes is null ? "it cannot be read" : "it is empty");
             return false;
         }
 
         json = ResponseBodyToString(bytes, true);
+        if (json is null)
+        {
+            SaveEnvelope.WarnDamaged(path, "it does not open or fails its digest");
+        }
+
         return true;
     }
 

@@ -207,6 +207,12 @@ internal sealed class PackArchive : IDisposable
             CheckCaps(zip, stream, limits);
             return new PackArchive(stream, zip, entries, manifest, limits);
         }
+        catch (InvalidDataException e)
+        {
+            // A damaged central directory shows only when the entries are listed.
+            zip.Dispose();
+            throw new PackRefusedException("the zip directory is damaged: " + e.Message);
+        }
         catch
         {
             zip.Dispose();

@@ -55,6 +55,19 @@ public static class PlatformInfo
     /// <summary>The device id: injected, or a GUID made on first run and kept in the persistent folder.</summary>
     public static string DeviceId => Device.DeviceId;
 
+    /// <summary>
+    /// Where a damaged device id file was kept aside when this run made a new id, once: the next call answers
+    /// none. The player is to be told, since a new id is a new device account.
+    /// </summary>
+    public static string? TakeKeptAsideDeviceId()
+    {
+        var device = Device;
+        _ = device.DeviceId;
+        string? aside = device.KeptAsideDeviceId;
+        device.KeptAsideDeviceId = null;
+        return aside;
+    }
+
     /// <summary>The program's version text from "app.json" in the package folder ("version"); "0.0.0" without one.</summary>
     public static string VersionText => Device.AppInfo.Version;
 
@@ -121,6 +134,9 @@ internal sealed class DeviceState(RuntimeHost host)
 
     public AppInfo AppInfo => appInfo ??= ReadAppInfo();
 
+    /// <summary>Where this run kept a damaged device id file, until taken.</summary>
+    public string? KeptAsideDeviceId { get; set; }
+
     private string LoadOrMakeDeviceId()
     {
         string file = Path.Combine(host.Paths.PersistentData, "device-id");
@@ -133,6 +149,11 @@ internal sealed class DeviceState(RuntimeHost host)
                 {
                     return stored;
                 }
+
+                // Never replaced silently: the id names the device's account, so the old file stays for recovery.
+                string aside = KeepAside(file);
+                KeptAsideDeviceId = aside;
+                Log.Warning("the device id file " + file + " is damaged; kept as " + aside + ", and a new id is made: this device's account changes");
             }
 
             string made = Guid.NewGuid().ToString("D");
@@ -140,11 +161,24 @@ internal sealed class DeviceState(RuntimeHost host)
             File.WriteAllText(file, made);
             return made;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("could not keep the device id: " + e.Message);
             return Guid.NewGuid().ToString("D");
         }
+    }
+
+    // The first free "<file>.damaged", "<file>.damaged-2", ... name, with the file moved there.
+    private static string KeepAside(string file)
+    {
+        string aside = file + ".damaged";
+        for (int n = 2; File.Exists(aside); n++)
+        {
+            aside = file + ".damaged-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        File.Move(file, aside);
+        return aside;
     }
 
     private AppInfo ReadAppInfo()

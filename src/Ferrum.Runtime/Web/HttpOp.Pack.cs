@@ -3,25 +3,46 @@ using Ferrum.Runtime.Packs;
 
 namespace Ferrum.Runtime.Web;
 
-/// <summary>Pack requests: served from the pack cache when the version is there, else fetched, checked and stored.</summary>
+/// <summary>Pack requests: served from the pack cache when the version is there and passes its checks, else fetched, checked and stored.</summary>
 public sealed partial class HttpOp
 {
     private PackCacheSet? packCache;
     private PackLimits packLimits = PackLimits.Default;
 
-    /// <summary>Answers a cached pack in the next completion phase, with no request; false when it is not cached.</summary>
-    private bool ServeFromCache(RuntimeHost owner, (string Name, UInt128 Version) wanted)
+    /// <summary>Takes the owner's pack cache and caps for this request.</summary>
+    private void UsePackCache(RuntimeHost owner)
     {
         packCache = PackCache.For(owner);
         packLimits = owner.Options.PackLimits;
+    }
+
+    /// <summary>
+    /// The cached pack, checked with every entry inflated; none when it is not cached. A damaged entry is
+    /// deleted with a warning, so the request downloads the pack again.
+    /// </summary>
+    private PackHandle? CheckedFromCache((string Name, UInt128 Version) wanted)
+    {
+        string entry = packCache!.EntryPath(wanted.Name, wanted.Version);
         if (!packCache.IsCached(wanted.Name, wanted.Version))
         {
-            return false;
+            return null;
         }
 
-        var handle = new PackHandle(wanted.Name, wanted.Version, Url, packCache.EntryPath(wanted.Name, wanted.Version));
-        owner.QueueCompletion(() => Apply(new Result(200, [], null, handle)));
-        return true;
+        try
+        {
+            Check(entry, wanted).Dispose();
+            return new PackHandle(wanted.Name, wanted.Version, Url, entry);
+        }
+        catch (PackRefusedException e)
+        {
+            Logging.Log.Warning("cached pack " + wanted.Name + " damaged, downloading it again: " + e.Message);
+            packCache.Drop(entry);
+            return null;
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
     }
 
     /// <summary>
@@ -39,6 +60,11 @@ public sealed partial class HttpOp
                 Check(local, wanted).Dispose();
                 Interlocked.Exchange(ref received, length);
                 return new Result(200, [], null, new PackHandle(wanted.Name, wanted.Version, Url, local));
+            }
+
+            if (CheckedFromCache(wanted) is { } cached)
+            {
+                return new Result(200, [], null, cached);
             }
 
             using var response = await SendRequestAsync(transport, token).ConfigureAwait(false);

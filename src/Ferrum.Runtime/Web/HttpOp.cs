@@ -180,9 +180,9 @@ public sealed partial class HttpOp : IDisposable
             cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         }
 
-        if (packWanted is { } wanted && ServeFromCache(host, wanted))
+        if (packWanted is not null)
         {
-            return completion;
+            UsePackCache(host);
         }
 
         var transport = host.Http;
@@ -242,7 +242,7 @@ public sealed partial class HttpOp : IDisposable
         {
             result = Result.Failed(e.Message);
         }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or UriFormatException or ArgumentException)
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or UriFormatException or ArgumentException or InvalidDataException)
         {
             result = Result.Failed(e.Message);
         }

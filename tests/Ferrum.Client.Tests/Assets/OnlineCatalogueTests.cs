@@ -83,6 +83,38 @@ public sealed class OnlineCatalogueTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("http://127.0.0.1:5555/Zor3D/GW/gateway_v5.php", "http://127.0.0.1:5555/Packs/ui_login_1", "https://cdn/a")]
+    [InlineData("http://localhost:5555/gw", "http://localhost:5555/Packs/ui_login_1", "https://cdn/a")]
+    [InlineData("https://gw.example/gw", "http://127.0.0.1:4444/Packs/ui_login_1", "https://cdn/a")]
+    [InlineData("", "http://127.0.0.1:4444/Packs/ui_login_1", "https://cdn/a")]
+    public void ASavedListOfALoopbackServer_IsReadBackOnTheCurrentGatewaysPort(string gateway, string login, string cdn)
+    {
+        using var test = new TestHost();
+        string before = Common.gatewayLink;
+        try
+        {
+            var dns = new AssetBundleDNS(new FixedConst(), new FixedLang(), new AssetListSaveWork());
+            var saved = new BuiltAssetBundleList
+            {
+                namePathList =
+                [
+                    new BuiltAssetBundle { bundle_name = "ui/login", bundle_path = "http://127.0.0.1:4444/Packs/ui_login_1" },
+                    new BuiltAssetBundle { bundle_name = "icon/a", bundle_path = "https://cdn/a" },
+                ],
+            };
+            dns.SaveAssetPaths("http://127.0.0.1:4444/Zor3D/AB/2/windows/bundle_hash.php", "h1", saved.ToBytes());
+            Common.gatewayLink = gateway;
+
+            Assert.Equal([login, cdn], BuiltAssetBundleList.FromBytes(dns.LoadAssetPathsCache()).namePathList.Select(e => e.bundle_path));
+            Assert.Equal([login, cdn], BuiltAssetBundleList.FromBytes(dns.getDefJSONByCache()).namePathList.Select(e => e.bundle_path));
+        }
+        finally
+        {
+            Common.gatewayLink = before;
+        }
+    }
+
+    [Theory]
     [InlineData("<html>busy</html>", null)]
     [InlineData("""{"hash":"../x"}""", "bundle list hash refused:\"../x\"")]
     [InlineData("""{"hash":"a/b"}""", "bundle list hash refused:\"a/b\"")]

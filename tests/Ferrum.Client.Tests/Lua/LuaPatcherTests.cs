@@ -153,6 +153,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
         { "chunk byte", "the module UI/Main is not signed" },
         { "signature byte", "the module UI/Main is not signed" },
         { "digest list", "the module UI/Main differs from its digest" },
+        { "3 GiB bomb", "the package does not inflate: the data inflates past 33554432 bytes" },
         { "cut after 1 byte", "the container does not decode" },
         { "cut at half", "the container does not decode" },
         { "cut before the end", "the container does not decode" },
@@ -192,6 +193,31 @@ public sealed class LuaPatcherTests : IAsyncLifetime
         Assert.Equal(3, Desk.PackageRequestsFor(hash));
         Assert.Contains(log.Texts(LogKind.Error), t => t.StartsWith("patch not applied: ", StringComparison.Ordinal) && t.Contains(reason, StringComparison.Ordinal));
         AssertUnchanged(before, DeviceState(lua));
+    }
+
+    [Fact]
+    public void RefusingA3GiBBomb_InflatesNoMoreThanTheCap_AndAllocatesLessThan64MiBMoreThanAGoodPatchOfItsSize()
+    {
+        using var test = new TestHost(preferences: new MemoryPreferenceStore());
+        _ = new LuaHostScope();
+        var (hash, modules) = PublishGood(5);
+        byte[] good = TestKeys.Patch(modules, Group, 5, hash);
+        byte[] bomb = ScriptSigner.Container(InflateBombs.GZip(3L << 30));
+
+        // Opening the container costs the same for any package of its size; the rest is the inflation.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.NotNull(LuaCommon.TryDecode(bomb));
+        long container = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(Chains.Now(LuaPatcher.applyLuaAndSave(good, hash, null)));
+        long normal = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(Chains.Now(LuaPatcher.applyLuaAndSave(bomb, "bomb_ec_9", null)));
+        long refusing = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        string figures = $"refusing allocated {refusing} bytes, its container {container}, a good patch {normal}";
+        Assert.True(refusing - container - normal < 64L << 20, figures);
+        Assert.InRange(refusing - container, 0, (32L << 20) + (4 * GZipUtil.WORK_BUFFER_SIZE));
     }
 
     [Fact]
@@ -350,6 +376,8 @@ public sealed class LuaPatcherTests : IAsyncLifetime
                 return WithManifest(modules, Modules("bad"), hash);
             case "digest list":
                 return WithManifest(modules, Modules("other"), hash);
+            case "3 GiB bomb":
+                return ScriptSigner.Container(InflateBombs.GZip(3L << 30));
             case "cut after 1 byte":
                 return TestKeys.Patch(modules, Group, 9, hash)[..1];
             case "cut at half":

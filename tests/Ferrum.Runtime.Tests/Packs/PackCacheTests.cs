@@ -5,6 +5,7 @@ using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Packs;
 using Ferrum.Runtime.Platform;
 using Ferrum.Runtime.Web;
+using CsCheck;
 using Ferrum.Testing;
 
 namespace Ferrum.Runtime.Tests.Packs;
@@ -91,16 +92,14 @@ public sealed class PackCacheTests
     }
 
     [Fact]
-    public void ADamagedEntry_IsDeletedWhenOpened_AndTheNextRequestDownloadsIt()
+    public void AnEntryDamagedAfterItsRequest_IsDeletedWhenOpened_AndTheNextRequestDownloadsIt()
     {
         var (version, bytes) = Pack("pk", 1);
         var transport = new ScriptedHttpTransport(_ => Answer(bytes));
         using var test = new TestHost(transport: transport);
-        Fetch(test, Url, "pk", version).Dispose();
-        string entry = PackCache.For(test.Host).EntryPath("pk", version);
-        File.WriteAllBytes(entry, bytes[..(bytes.Length / 2)]);
-
         using var damaged = Fetch(test, Url, "pk", version);
+        File.WriteAllBytes(damaged.TakePack().FilePath!, bytes[..(bytes.Length / 2)]);
+
         var refused = Assert.Throws<PackRefusedException>(() => AssetPack.Open(damaged.TakePack()));
         Assert.StartsWith("pack refused: not a zip archive", refused.Message, StringComparison.Ordinal);
         Assert.False(PackCache.IsCached("pk", version));
@@ -110,25 +109,69 @@ public sealed class PackCacheTests
         Assert.Equal("pk", AssetPack.Open(again.TakePack()).Name);
     }
 
-    [Fact]
-    public void AnEntryDamagedInside_FailsItsLoad_AndDropsTheCacheEntry()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnEntryDamagedInside_IsDeletedWithAWarning_AndTheSameRequestDownloadsItOnce(bool compress)
     {
         var (version, bytes) = Pack("pk", 1, text: new string('q', 5000));
-        using var test = new TestHost(transport: new ScriptedHttpTransport(_ => Answer(bytes)));
+        var transport = new ScriptedHttpTransport(_ => Answer(bytes));
+        using var test = new TestHost(transport: transport);
         using var log = new Ferrum.Testing.LogCapture();
-        PackCache.CompressNewEntries = false;
-        using var op = Fetch(test, Url, "pk", version);
-        string entry = op.TakePack().FilePath!;
+        PackCache.CompressNewEntries = compress;
+        string entry = Fetch(test, Url, "pk", version).TakePack().FilePath!;
         var stored = File.ReadAllBytes(entry);
-        int at = Encoding.ASCII.GetString(stored).IndexOf("qqqq", StringComparison.Ordinal);
-        stored[at] = (byte)'r';
+        stored[compress ? stored.Length / 4 : Encoding.ASCII.GetString(stored).IndexOf("qqqq", StringComparison.Ordinal)] ^= 0x20;
         File.WriteAllBytes(entry, stored);
 
-        var pack = AssetPack.Open(op.TakePack());
+        using var again = Fetch(test, Url, "pk", version);
 
-        Assert.Null(pack.LoadAsset("assets/a.txt", typeof(Ferrum.Runtime.Assets.TextContent)));
-        Assert.Contains("does not inflate to its declared size and checksum", Assert.Single(log.Texts(Ferrum.Runtime.Logging.LogKind.Error)), StringComparison.Ordinal);
-        Assert.False(PackCache.IsCached("pk", version));
+        Assert.Equal(2, transport.Asked.Count);
+        Assert.Contains("q", Text(AssetPack.Open(again.TakePack())), StringComparison.Ordinal);
+        Assert.StartsWith("cached pack pk damaged, downloading it again: pack refused: ", Assert.Single(log.Texts(Ferrum.Runtime.Logging.LogKind.Warning)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ACachedPackWithRandomDamage_IsHealedByOneDownload_AndTheOtherEntriesStay()
+    {
+        var (version, bytes) = Pack("pk", 1, text: new string('q', 3000) + "end");
+        var (otherVersion, other) = Pack("other", 1, text: "other");
+        int asked = 0;
+        using var test = new TestHost(transport: new ScriptedHttpTransport(r =>
+        {
+            Interlocked.Increment(ref asked);
+            return Answer(r.RequestUri!.AbsolutePath.EndsWith("other", StringComparison.Ordinal) ? other : bytes);
+        }));
+        Fetch(test, Url + "/other", "other", otherVersion).Dispose();
+        string otherEntry = PackCache.For(test.Host).EntryPath("other", otherVersion);
+        byte[] otherStored = File.ReadAllBytes(otherEntry);
+
+        Gen.Select(Gen.Bool, Gen.Int[0, int.MaxValue], Gen.Byte[1, 255]).Sample((cut, at, flip) =>
+        {
+            using var first = Fetch(test, Url, "pk", version);
+            string entry = first.TakePack().FilePath!;
+            var stored = File.ReadAllBytes(entry);
+            int place = at % stored.Length;
+            if (cut)
+            {
+                stored = stored[..place];
+            }
+            else
+            {
+                stored[place] ^= flip;
+            }
+
+            File.WriteAllBytes(entry, stored);
+            int before = asked;
+
+            using var healed = Fetch(test, Url, "pk", version);
+
+            Assert.InRange(asked - before, 0, 1);
+            var pack = AssetPack.Open(healed.TakePack());
+            Assert.EndsWith("end", Text(pack), StringComparison.Ordinal);
+            pack.Close(false);
+            Assert.Equal(otherStored, File.ReadAllBytes(otherEntry));
+        }, iter: 200, threads: 1);
     }
 
     [Theory]
@@ -201,6 +244,9 @@ public sealed class PackCacheTests
         var manifest = new PackManifest(name, v, [], [], [new PackAssetEntry("assets/a.txt", "text", "assets/a.txt")]);
         return (v, PackWriter.Write(manifest, [("assets/a.txt", Encoding.UTF8.GetBytes(text))]));
     }
+
+    private static string Text(AssetPack pack) =>
+        ((Ferrum.Runtime.Assets.TextContent)pack.LoadAsset("assets/a.txt", typeof(Ferrum.Runtime.Assets.TextContent))!).Text;
 
     internal static HttpOp Fetch(TestHost test, string url, string name, UInt128 version)
     {

@@ -38,8 +38,7 @@ public sealed class PackRequestTests
 
         using var second = HttpOp.Pack(server.Url("/pk"), "pk", version);
         second.Send();
-        test.Step();
-        Assert.True(second.Done);
+        test.StepUntil(() => second.Done, Limit);
         Assert.Equal(1, server.RequestCount);
         Assert.Equal("pk", AssetPack.Open(second.TakePack()).Name);
     }

@@ -83,6 +83,45 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(id, PlatformInfo.DeviceId);
     }
 
+    [Theory]
+    [InlineData("cut to 0")]
+    [InlineData("cut to half")]
+    [InlineData("byte flipped")]
+    [InlineData("last character cut")]
+    public void ADamagedDeviceId_IsKeptAside_Warned_AndTheNewIdIsReportedOnce(string damage)
+    {
+        string id;
+        using (var first = new TestHost(persistentDataPath: folder))
+        {
+            id = PlatformInfo.DeviceId;
+            Assert.Null(PlatformInfo.TakeKeptAsideDeviceId());
+        }
+
+        string file = Path.Combine(folder, "device-id");
+        byte[] bytes = File.ReadAllBytes(file);
+        byte[] damaged = damage switch
+        {
+            "cut to 0" => [],
+            "cut to half" => bytes[..(bytes.Length / 2)],
+            "byte flipped" => [.. bytes[..10], (byte)(bytes[10] ^ 0xFF), .. bytes[11..]],
+            _ => bytes[..^1],
+        };
+        File.WriteAllBytes(file, damaged);
+        using var log = new Ferrum.Testing.LogCapture();
+
+        using var second = new TestHost(persistentDataPath: folder);
+        string made = PlatformInfo.DeviceId;
+
+        Assert.NotEqual(id, made);
+        Assert.Equal(file + ".damaged", PlatformInfo.TakeKeptAsideDeviceId());
+        Assert.Null(PlatformInfo.TakeKeptAsideDeviceId());
+        Assert.Equal(damaged, File.ReadAllBytes(file + ".damaged"));
+        Assert.Equal(made, File.ReadAllText(file));
+        var warning = Assert.Single(log.Texts(LogKind.Warning), t => t.Contains("device id", StringComparison.Ordinal));
+        Assert.Contains(file, warning, StringComparison.Ordinal);
+        Assert.Contains("this device's account changes", warning, StringComparison.Ordinal);
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(folder))

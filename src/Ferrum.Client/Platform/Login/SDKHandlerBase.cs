@@ -65,18 +65,38 @@ public abstract class SDKHandlerBase : ISDKHandler
         var loginLink = new LinkCallBack<long>(true);
         var syncLink = new LinkCallBack<object?>(true);
         Action<long>? onLogin = null;
+        Action<long, string>? onRefused = null;
+        Action<long>? onSync = null;
         onLogin = code =>
         {
             NetworkManager.loginReplyEvent -= onLogin;
+            NetworkManager.errorReplyEvent -= onRefused;
             loginLink.Trigger(code);
         };
-        Action<long>? onSync = null;
+
+        // A refused re-login never reaches the asset synchronisation: the player is told, and goes back to the
+        // login panel as after any refused login, instead of staying on a connection that is not logged in.
+        onRefused = (code, desc) =>
+        {
+            NetworkManager.loginReplyEvent -= onLogin;
+            NetworkManager.errorReplyEvent -= onRefused;
+            NetworkManager.syncFinishedEvent -= onSync;
+            Log.Error("re-login refused: " + code + "|" + desc);
+            if (code == 1)
+            {
+                // The error handler shows this code's box already, and its closing logs out.
+                return;
+            }
+
+            Common.ShowErrorBox(code, desc).SetCB_End(_ => DisconnectHandler.instance?.reLogin_titleScene());
+        };
         onSync = _ =>
         {
             NetworkManager.syncFinishedEvent -= onSync;
             syncLink.Trigger(null);
         };
         NetworkManager.loginReplyEvent += onLogin;
+        NetworkManager.errorReplyEvent += onRefused;
         NetworkManager.syncFinishedEvent += onSync;
         new GroupedLinkCallback().AddCB(loginLink).AddCB(syncLink).FinishAddCB().SetCB<bool>(values =>
         {

@@ -1,0 +1,48 @@
+using CsCheck;
+using Ferrum.Foundation.Storage;
+using Ferrum.Runtime.Logging;
+using Ferrum.Testing;
+
+namespace Ferrum.Foundation.Tests.Storage;
+
+/// <summary>Saved files with random damage: read as none, warned once by name, and nothing else saved is lost.</summary>
+public sealed class DamagedSaveTests
+{
+    [Fact]
+    public void ASavedFileCutOrWithAByteFlipped_IsNone_WarnedOnceByName_AndTheOtherFilesStay()
+    {
+        using var dir = new TempFolder();
+        using var host = StorageHosts.On(dir.Path);
+        var stores = Enumerable.Range(1, 3).Select(g => new ProtoBuffStuffSaveWork(() => g)).ToArray();
+        string Path(int i) => stores[i].GetFilePath(ProtoBuffStuffSaveWork.StuffPartition);
+        TestRecord? Load(int i) => stores[i]._Load<TestRecord>(ProtoBuffStuffSaveWork.StuffPartition, null);
+
+        Gen.Select(Gen.Bool, Gen.Int[0, int.MaxValue], Gen.Byte[1, 255]).Sample((cut, at, flip) =>
+        {
+            for (int i = 0; i < stores.Length; i++)
+            {
+                Assert.True(stores[i]._Save(new TestRecord { Name = "group " + i, Values = [i, at] }, ProtoBuffStuffSaveWork.StuffPartition));
+            }
+
+            byte[] bytes = File.ReadAllBytes(Path(1));
+            int place = at % bytes.Length;
+            if (cut)
+            {
+                bytes = bytes[..place];
+            }
+            else
+            {
+                bytes[place] ^= flip;
+            }
+
+            File.WriteAllBytes(Path(1), bytes);
+            using var log = new LogCapture();
+
+            Assert.Null(Load(1));
+            Assert.Null(Load(1));
+            Assert.Equal(["group 0", "group 2"], new[] { Load(0)!.Name, Load(2)!.Name });
+            var warning = Assert.Single(log.Texts(LogKind.Warning));
+            Assert.StartsWith("saved file damaged, read as none: " + Path(1) + " (", warning, StringComparison.Ordinal);
+        }, iter: 300, threads: 1);
+    }
+}
