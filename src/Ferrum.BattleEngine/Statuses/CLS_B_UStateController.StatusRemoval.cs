@@ -128,7 +128,7 @@ public static partial class CLS_B_UStateController
     public static BattleEventResult? B_UStateController_removeAllInstantStatus(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
-        if (self.model.statusState.Count == 0)
+        if (self.model.statusState.Count == 0 || !AnyStatusToSweep(self, static s => s.endTime == BattleCommon.InstantStatusEndTime))
             return null;
         var ids = new List<int>(self.model.statusState.Count);
         foreach (var (id, _) in self.model.statusState)
@@ -142,17 +142,45 @@ public static partial class CLS_B_UStateController
         return result;
     }
 
+    // Whether a sweep with this pick would touch any status: one with a picked stack, or one left
+    // without stacks, which a sweep removes whole. Every other status the sweep passes unchanged,
+    // so a unit without such a status is skipped before anything is made for it.
+    private static bool AnyStatusToSweep(B_UStateController self, Func<B_StatusStack, bool> pick)
+    {
+        foreach (var (_, status) in self.model.statusState)
+        {
+            // A missing status is left to the sweep itself.
+            if (status is null)
+                return true;
+            var empty = true;
+            foreach (var (_, stacks) in status.stackInfo)
+            {
+                foreach (var (_, stack) in stacks)
+                {
+                    if (pick(stack))
+                        return true;
+                    empty = false;
+                }
+            }
+            if (empty)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Removes, by force, every stack whose capacity is used up; a result in every case, possibly empty.</summary>
     public static BattleEventResult B_UStateController_removeStatusNoDurable(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
+        var result = new BattleEventResult();
+        if (!AnyStatusToSweep(self, static s => s.durability == 0))
+            return result;
         var ids = new List<int>();
         foreach (var (id, status) in self.model.statusState)
         {
             if (status is not null)
                 ids.Add(id);
         }
-        var result = new BattleEventResult();
         foreach (var id in ids)
             result.Merge(B_UStateController_removeStatusAllPredict(self, id, static s => s.durability == 0, nowTime, inTimeOrder, true, "NoDurable"), false);
         return result;

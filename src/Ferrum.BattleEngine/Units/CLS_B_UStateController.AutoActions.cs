@@ -186,10 +186,27 @@ public static partial class CLS_B_UStateController
         var list = AutoList(self, nowTime);
         if (self.needSortAutoActionTSortedList)
         {
-            ListSort.Sort(list, B_UStateController_AutoActionSorter);
+            if (!SortLeavesAsIs(list))
+                ListSort.Sort(list, B_UStateController_AutoActionSorter);
             self.needSortAutoActionTSortedList = false;
         }
         return list;
+    }
+
+    // The list sort is not stable, but on a list already in order it moves nothing when the list is
+    // short enough for its insertion sort, and any sort keeps a list without ties as it is. Most
+    // asks find the list in order after a removal or an append at the end, so they skip the sort.
+    private static bool SortLeavesAsIs(List<NextAutoEvent> list)
+    {
+        var ties = false;
+        for (var i = 1; i < list.Count; i++)
+        {
+            var order = B_UStateController_AutoActionSorter(list[i - 1], list[i]);
+            if (order > 0)
+                return false;
+            ties |= order == 0;
+        }
+        return !ties || list.Count <= ListSort.InsertionSortThreshold;
     }
 
     /// <summary>
