@@ -128,7 +128,7 @@ public static partial class CLS_B_UStateController
     public static BattleEventResult? B_UStateController_removeAllInstantStatus(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
-        if (self.model.statusState.Count == 0 || !AnyStatusToSweep(self, static s => s.endTime == BattleCommon.InstantStatusEndTime))
+        if (self.model.statusState.Count == 0 || !AnyStatusToSweep(self, instant: true))
             return null;
         var ids = new List<int>(self.model.statusState.Count);
         foreach (var (id, _) in self.model.statusState)
@@ -145,7 +145,9 @@ public static partial class CLS_B_UStateController
     // Whether a sweep with this pick would touch any status: one with a picked stack, or one left
     // without stacks, which a sweep removes whole. Every other status the sweep passes unchanged,
     // so a unit without such a status is skipped before anything is made for it.
-    private static bool AnyStatusToSweep(B_UStateController self, Func<B_StatusStack, bool> pick)
+    // The instant sweep picks instant stacks, the other one used-up stacks. No delegate: the check
+    // runs over every stack of every unit after each hit.
+    private static bool AnyStatusToSweep(B_UStateController self, bool instant)
     {
         foreach (var (_, status) in self.model.statusState)
         {
@@ -157,7 +159,7 @@ public static partial class CLS_B_UStateController
             {
                 foreach (var (_, stack) in stacks)
                 {
-                    if (pick(stack))
+                    if (instant ? stack.endTime == BattleCommon.InstantStatusEndTime : stack.durability == 0)
                         return true;
                     empty = false;
                 }
@@ -173,7 +175,7 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         var result = new BattleEventResult();
-        if (!AnyStatusToSweep(self, static s => s.durability == 0))
+        if (!AnyStatusToSweep(self, instant: false))
             return result;
         var ids = new List<int>();
         foreach (var (id, status) in self.model.statusState)
