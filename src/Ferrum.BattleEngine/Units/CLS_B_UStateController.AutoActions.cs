@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ferrum.BattleEngine.Attributes;
 using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Core;
@@ -119,8 +120,26 @@ public static partial class CLS_B_UStateController
             if (end >= 0)
                 list.Add(NewEntry(end, B_UStateController_AutoActionType.statusEnd, id, null, status));
         }
-        ListSort.Sort(list, B_UStateController_AutoActionSorter);
+        SortAutoList(list);
         return list;
+    }
+
+    // The list sort with the sorter called directly rather than through a delegate: the same steps.
+    private static void SortAutoList(List<NextAutoEvent> list) =>
+        ListSort.Sort(CollectionsMarshal.AsSpan(list), list.Capacity, default(AutoActionOrder));
+
+    private readonly struct AutoActionOrder : IComparer<NextAutoEvent>
+    {
+        public int Compare(NextAutoEvent? x, NextAutoEvent? y) => Order(x!, y!);
+    }
+
+    private static int Order(NextAutoEvent a, NextAutoEvent b)
+    {
+        if (a.t != b.t)
+            return a.t < b.t ? -1 : 1;
+        if (a.tp != b.tp)
+            return a.tp < b.tp ? -1 : 1;
+        return 0;
     }
 
     private static NextAutoEvent NewEntry(long endTime, B_UStateController_AutoActionType tp, int key, string? key2, object obj) =>
@@ -131,11 +150,7 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
-        if (a.t != b.t)
-            return a.t < b.t ? -1 : 1;
-        if (a.tp != b.tp)
-            return a.tp < b.tp ? -1 : 1;
-        return 0;
+        return Order(a, b);
     }
 
     /// <summary>
@@ -187,7 +202,7 @@ public static partial class CLS_B_UStateController
         if (self.needSortAutoActionTSortedList)
         {
             if (!SortLeavesAsIs(list))
-                ListSort.Sort(list, B_UStateController_AutoActionSorter);
+                SortAutoList(list);
             self.needSortAutoActionTSortedList = false;
         }
         return list;
@@ -201,7 +216,7 @@ public static partial class CLS_B_UStateController
         var ties = false;
         for (var i = 1; i < list.Count; i++)
         {
-            var order = B_UStateController_AutoActionSorter(list[i - 1], list[i]);
+            var order = Order(list[i - 1], list[i]);
             if (order > 0)
                 return false;
             ties |= order == 0;
