@@ -176,7 +176,16 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         var list = AutoList(self, nowTime);
-        list.RemoveAll(e => ReferenceEquals(e.targetInfo, obj));
+        // In place and in order, as RemoveAll, without a closure per call: a status leaving
+        // removes the entries of each of its stacks.
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i].targetInfo, obj))
+                list[kept++] = list[i];
+        }
+        if (kept < list.Count)
+            list.RemoveRange(kept, list.Count - kept);
         self.needSortAutoActionTSortedList = true;
     }
 
