@@ -282,6 +282,7 @@ public sealed class BattleTimeColumns : ManualConfig
                     long span when p.Name == nameof(BattleLookAheadBenchmarks.Span) => span,
                     string name when p.Name == nameof(BattleSlowCaseBenchmarks.SlowCase) => BattleSlowCaseBenchmarks.BattleTime(name),
                     int index when p.Name == nameof(BattleRandomSetBenchmarks.Battle) => BattleRandomSetBenchmarks.BattleTime(index),
+                    int perSide when p.Name == nameof(BattleGrowthBenchmarks.PerSide) => BattleGrowthBenchmarks.BattleTime(perSide, (string)benchmarkCase.Parameters[nameof(BattleGrowthBenchmarks.Layout)]),
                     _ => time,
                 };
             }
