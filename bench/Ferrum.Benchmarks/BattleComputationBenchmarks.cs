@@ -280,6 +280,9 @@ public sealed class BattleTimeColumns : ManualConfig
                     int perSide when p.Name == nameof(BattleComputationBenchmarks.UnitsPerSide) => BattleComputationBenchmarks.BattleTime(perSide),
                     string name when p.Name == nameof(BattleCaseBenchmarks.Case) => BattleCaseBenchmarks.BattleTime(name),
                     long span when p.Name == nameof(BattleLookAheadBenchmarks.Span) => span,
+                    string name when p.Name == nameof(BattleSlowCaseBenchmarks.SlowCase) => BattleSlowCaseBenchmarks.BattleTime(name),
+                    int index when p.Name == nameof(BattleRandomSetBenchmarks.Battle) => BattleRandomSetBenchmarks.BattleTime(index),
+                    int perSide when p.Name == nameof(BattleGrowthBenchmarks.PerSide) => BattleGrowthBenchmarks.BattleTime(perSide, (string)benchmarkCase.Parameters[nameof(BattleGrowthBenchmarks.Layout)]),
                     _ => time,
                 };
             }

@@ -9,7 +9,8 @@ namespace Ferrum.BattleEngine.Collections;
 /// </summary>
 public static class ListSort
 {
-    private const int InsertionSortThreshold = 16;
+    /// <summary>The longest list sorted by insertion sort alone, which moves nothing in a list already in order.</summary>
+    public const int InsertionSortThreshold = 16;
 
     /// <summary>Sorts the list in place with a three-way comparison.</summary>
     public static void Sort<T>(List<T> list, Comparison<T> comparison)

@@ -23,6 +23,9 @@ public static class BattleCommon
         set => _log = value;
     }
 
+    /// <summary>Whether a logger is installed: lines that cost work to build are built only then.</summary>
+    public static bool IsLogging => _log is not null;
+
     /// <summary>Added to an army's attack range to give a unit's attack range, floored at 0.</summary>
     public const float ExtentedAttackRange = -40f;
 

@@ -128,7 +128,7 @@ public static partial class CLS_B_UStateController
     public static BattleEventResult? B_UStateController_removeAllInstantStatus(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
-        if (self.model.statusState.Count == 0)
+        if (self.model.statusState.Count == 0 || !AnyStatusToSweep(self, instant: true))
             return null;
         var ids = new List<int>(self.model.statusState.Count);
         foreach (var (id, _) in self.model.statusState)
@@ -136,25 +136,68 @@ public static partial class CLS_B_UStateController
         BattleEventResult? result = null;
         foreach (var id in ids)
         {
+            if (!StatusToSweep(self, id, instant: true))
+                continue;
             result = CLS_BattleEventResult.BattleEventResult_lazyMerge(result, B_UStateController_removeStatusAllPredict(self, id,
                 static s => s.endTime == BattleCommon.InstantStatusEndTime, nowTime, inTimeOrder, true, "AllIns"));
         }
         return result;
     }
 
+    // Whether a sweep would touch any status of the unit: one with a picked stack (instant stacks,
+    // or used-up ones), or one left without stacks, which a sweep removes whole. The sweep passes
+    // every other status unchanged, so those are skipped before anything is made for them. No
+    // delegate: the check runs over every stack of every unit after each hit.
+    private static bool AnyStatusToSweep(B_UStateController self, bool instant)
+    {
+        foreach (var (_, status) in self.model.statusState)
+        {
+            if (StatusToSweep(status, instant))
+                return true;
+        }
+        return false;
+    }
+
+    // The same for one status as the sweep reaches it: one the unit no longer holds is passed by.
+    private static bool StatusToSweep(B_UStateController self, int statusID, bool instant) =>
+        self.model.statusState.TryGetValue(statusID, out var status) && StatusToSweep(status, instant);
+
+    private static bool StatusToSweep(B_StatusState? status, bool instant)
+    {
+        // A missing status is left to the sweep itself.
+        if (status is null)
+            return true;
+        var empty = true;
+        foreach (var (_, stacks) in status.stackInfo)
+        {
+            foreach (var (_, stack) in stacks)
+            {
+                if (instant ? stack.endTime == BattleCommon.InstantStatusEndTime : stack.durability == 0)
+                    return true;
+                empty = false;
+            }
+        }
+        return empty;
+    }
+
     /// <summary>Removes, by force, every stack whose capacity is used up; a result in every case, possibly empty.</summary>
     public static BattleEventResult B_UStateController_removeStatusNoDurable(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
+        var result = new BattleEventResult();
+        if (!AnyStatusToSweep(self, instant: false))
+            return result;
         var ids = new List<int>();
         foreach (var (id, status) in self.model.statusState)
         {
             if (status is not null)
                 ids.Add(id);
         }
-        var result = new BattleEventResult();
         foreach (var id in ids)
-            result.Merge(B_UStateController_removeStatusAllPredict(self, id, static s => s.durability == 0, nowTime, inTimeOrder, true, "NoDurable"), false);
+        {
+            if (StatusToSweep(self, id, instant: false))
+                result.Merge(B_UStateController_removeStatusAllPredict(self, id, static s => s.durability == 0, nowTime, inTimeOrder, true, "NoDurable"), false);
+        }
         return result;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ferrum.BattleEngine.Attributes;
 using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Core;
@@ -119,8 +120,26 @@ public static partial class CLS_B_UStateController
             if (end >= 0)
                 list.Add(NewEntry(end, B_UStateController_AutoActionType.statusEnd, id, null, status));
         }
-        ListSort.Sort(list, B_UStateController_AutoActionSorter);
+        SortAutoList(list);
         return list;
+    }
+
+    // The list sort with the sorter called directly rather than through a delegate: the same steps.
+    private static void SortAutoList(List<NextAutoEvent> list) =>
+        ListSort.Sort(CollectionsMarshal.AsSpan(list), list.Capacity, default(AutoActionOrder));
+
+    private readonly struct AutoActionOrder : IComparer<NextAutoEvent>
+    {
+        public int Compare(NextAutoEvent? x, NextAutoEvent? y) => Order(x!, y!);
+    }
+
+    private static int Order(NextAutoEvent a, NextAutoEvent b)
+    {
+        if (a.t != b.t)
+            return a.t < b.t ? -1 : 1;
+        if (a.tp != b.tp)
+            return a.tp < b.tp ? -1 : 1;
+        return 0;
     }
 
     private static NextAutoEvent NewEntry(long endTime, B_UStateController_AutoActionType tp, int key, string? key2, object obj) =>
@@ -131,11 +150,7 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
-        if (a.t != b.t)
-            return a.t < b.t ? -1 : 1;
-        if (a.tp != b.tp)
-            return a.tp < b.tp ? -1 : 1;
-        return 0;
+        return Order(a, b);
     }
 
     /// <summary>
@@ -161,7 +176,16 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         var list = AutoList(self, nowTime);
-        list.RemoveAll(e => ReferenceEquals(e.targetInfo, obj));
+        // In place and in order, as RemoveAll, without a closure per call: a status leaving
+        // removes the entries of each of its stacks.
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i].targetInfo, obj))
+                list[kept++] = list[i];
+        }
+        if (kept < list.Count)
+            list.RemoveRange(kept, list.Count - kept);
         self.needSortAutoActionTSortedList = true;
     }
 
@@ -186,10 +210,27 @@ public static partial class CLS_B_UStateController
         var list = AutoList(self, nowTime);
         if (self.needSortAutoActionTSortedList)
         {
-            ListSort.Sort(list, B_UStateController_AutoActionSorter);
+            if (!SortLeavesAsIs(list))
+                SortAutoList(list);
             self.needSortAutoActionTSortedList = false;
         }
         return list;
+    }
+
+    // The list sort is not stable, but on a list already in order it moves nothing when the list is
+    // short enough for its insertion sort, and any sort keeps a list without ties as it is. Most
+    // asks find the list in order after a removal or an append at the end, so they skip the sort.
+    private static bool SortLeavesAsIs(List<NextAutoEvent> list)
+    {
+        var ties = false;
+        for (var i = 1; i < list.Count; i++)
+        {
+            var order = Order(list[i - 1], list[i]);
+            if (order > 0)
+                return false;
+            ties |= order == 0;
+        }
+        return !ties || list.Count <= ListSort.InsertionSortThreshold;
     }
 
     /// <summary>

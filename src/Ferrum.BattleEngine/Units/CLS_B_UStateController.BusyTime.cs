@@ -152,7 +152,7 @@ public static partial class CLS_B_UStateController
         if (a == 1 && self.preInterval == 1)
         {
             self.preInterval1Cnt++;
-            if (self.preInterval1Cnt >= 3)
+            if (self.preInterval1Cnt >= 3 && BattleCommon.IsLogging)
                 BattleCommon.LogError(nowTime + "|Unit DetermineMinNextEventHappenTiming with 1." + JCSJSON.SerializeObject(unit));
         }
         else
