@@ -301,6 +301,14 @@ public readonly record struct TextMeshGlyph(Vector2 Min, Vector2 Max, int Codepo
 /// </remarks>
 public sealed class TextMeshDraw : DrawComponent
 {
+    private string? measuredText;
+    private IGlyphSource? measuredSource;
+    private int measuredSize;
+    private float measuredScale;
+    private TextAnchor measuredAnchor;
+    private bool measuredEmpty;
+    private Box measuredBox;
+
     /// <summary>The text.</summary>
     public string Text { get; set; } = string.Empty;
 
@@ -329,24 +337,42 @@ public sealed class TextMeshDraw : DrawComponent
                 return base.Bounds;
             }
 
-            var glyphs = boundsGlyphs ??= [];
-            LayOut(GlyphSources.Default, glyphs);
-            if (glyphs.Count == 0)
+            var source = GlyphSources.Default;
+            if (!ReferenceEquals(Text, measuredText) || !ReferenceEquals(source, measuredSource) || FontSize != measuredSize
+                || CharacterSize != measuredScale || Anchor != measuredAnchor)
             {
-                return base.Bounds;
+                Measure(source);
             }
 
-            var min = new Vector2(float.MaxValue);
-            var max = new Vector2(float.MinValue);
-            foreach (var g in glyphs)
-            {
-                min = Vector2.Min(min, g.Min);
-                max = Vector2.Max(max, g.Max);
-            }
-
-            var local = Boxes.FromMinMax(new Vector3(min, 0f), new Vector3(max, 0f));
-            return Mesh.Transform(local, Placement.WorldMatrix);
+            return measuredEmpty ? base.Bounds : Mesh.Transform(measuredBox, Placement.WorldMatrix);
         }
+    }
+
+    // Labels keep their text for many frames: the laid-out box is kept until something it depends on changes.
+    private void Measure(IGlyphSource source)
+    {
+        measuredText = Text;
+        measuredSource = source;
+        measuredSize = FontSize;
+        measuredScale = CharacterSize;
+        measuredAnchor = Anchor;
+        var glyphs = boundsGlyphs ??= [];
+        LayOut(source, glyphs);
+        measuredEmpty = glyphs.Count == 0;
+        if (measuredEmpty)
+        {
+            return;
+        }
+
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var g in glyphs)
+        {
+            min = Vector2.Min(min, g.Min);
+            max = Vector2.Max(max, g.Max);
+        }
+
+        measuredBox = Boxes.FromMinMax(new Vector3(min, 0f), new Vector3(max, 0f));
     }
 
     /// <summary>Lays the text out with <paramref name="source"/>'s measures into <paramref name="into"/>, one entry per visible glyph.</summary>
