@@ -9,6 +9,8 @@ namespace Ferrum.Runtime.Rendering;
 /// <summary>Builds a host's <see cref="RenderFrame"/>: culls each camera's renderers against its view volume and sorts what it keeps.</summary>
 internal static class FrameBuilder
 {
+    private static long stamp;
+
     private static readonly Comparison<FrameItem> DrawOrder = static (a, b) =>
     {
         bool at = a.IsTransparent, bt = b.IsTransparent;
@@ -145,6 +147,7 @@ internal static class FrameBuilder
         var proj = camera.Projection();
         int mask = camera.LayerMask;
         var draws = world.Draws;
+        long at = Interlocked.Increment(ref stamp);
         for (int i = 0; i < draws.Count; i++)
         {
             var draw = draws[i];
@@ -153,7 +156,9 @@ internal static class FrameBuilder
                 continue;
             }
 
-            var bounds = draw.Bounds;
+            bool skinnedDraw = draw is SkinnedMeshDraw;
+            var placed = skinnedDraw ? Matrix4x4.Identity : draw.Owner.Placement.WorldMatrixAt(at);
+            var bounds = skinnedDraw ? draw.Bounds : draw.BoundsIn(placed);
             if (!volume.Meets(bounds))
             {
                 continue;
@@ -164,7 +169,7 @@ internal static class FrameBuilder
                 bounds = skinned.Skin(frame);
             }
 
-            AddDraw(store, cf.Items, draw, bounds, i, volume, proj);
+            AddDraw(store, cf.Items, draw, placed, bounds, i, volume, proj);
         }
 
         var emitters = world.Emitters;
@@ -200,17 +205,17 @@ internal static class FrameBuilder
     private static bool Keeps(Component c, int mask) =>
         SceneObject.IsAlive(c) && c.Enabled && c.Owner.IsActiveInTree && (mask & (1 << c.Owner.Layer)) != 0;
 
-    private static void AddDraw(RenderFrame? store, List<FrameItem> items, DrawComponent draw, Box bounds, int sequence, in ViewVolume volume, in CameraProjection proj)
+    private static void AddDraw(RenderFrame? store, List<FrameItem> items, DrawComponent draw, in Matrix4x4 placed, Box bounds, int sequence, in ViewVolume volume, in CameraProjection proj)
     {
         var owner = draw.Owner;
         var screen = ScreenRect(bounds, proj);
         float depth = volume.Depth(bounds.Center);
         var (kind, mesh, world) = draw switch
         {
-            MeshDraw m => (FrameItemKind.Mesh, m.Mesh, owner.Placement.WorldMatrix),
+            MeshDraw m => (FrameItemKind.Mesh, m.Mesh, placed),
             SkinnedMeshDraw s => (FrameItemKind.SkinnedMesh, s.Mesh, Matrix4x4.Identity),
-            SpriteDraw => (FrameItemKind.Sprite, null, owner.Placement.WorldMatrix),
-            _ => (FrameItemKind.Text, (Mesh?)null, owner.Placement.WorldMatrix),
+            SpriteDraw => (FrameItemKind.Sprite, null, placed),
+            _ => (FrameItemKind.Text, (Mesh?)null, placed),
         };
         int slots = mesh?.Submeshes.Length ?? 1;
         if (mesh is null && kind is FrameItemKind.Mesh or FrameItemKind.SkinnedMesh)
