@@ -17,6 +17,8 @@ public class Placement
 
     internal readonly List<Placement> children = [];
     private Placement? parent;
+    private long worldStamp;
+    private Matrix4x4 worldAtStamp;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -152,6 +154,23 @@ public class Placement
             var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
             return parent is null ? local : local * parent.WorldMatrix;
         }
+    }
+
+    /// <summary>
+    /// <see cref="WorldMatrix"/>, worked out once per <paramref name="stamp"/>: a frame list reads it for every
+    /// drawing, and siblings share their parents' matrices. Nothing may move between reads of one stamp.
+    /// </summary>
+    internal Matrix4x4 WorldMatrixAt(long stamp)
+    {
+        if (worldStamp == stamp)
+        {
+            return worldAtStamp;
+        }
+
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        worldAtStamp = parent is null ? local : local * parent.WorldMatrixAt(stamp);
+        worldStamp = stamp;
+        return worldAtStamp;
     }
 
     /// <summary>Turns a point in this placement's space into world space.</summary>

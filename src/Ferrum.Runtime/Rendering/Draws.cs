@@ -92,6 +92,9 @@ public abstract class DrawComponent : Component
     /// <summary>The box around the drawing in world space.</summary>
     public virtual Box Bounds => new(Placement.Position, Vector3.Zero);
 
+    /// <summary><see cref="Bounds"/> with the object's world matrix already at hand.</summary>
+    internal virtual Box BoundsIn(in Matrix4x4 world) => Bounds;
+
     /// <summary>How many surface slots there are.</summary>
     internal int SlotCount => surfaces.Length;
 
@@ -130,7 +133,9 @@ public sealed class MeshDraw : DrawComponent
     public Mesh? Mesh { get; set; }
 
     /// <summary>The mesh's bounds placed by the object's world matrix (a point at the object without a mesh).</summary>
-    public override Box Bounds => Mesh is { } m ? Mesh.Transform(m.Bounds, Placement.WorldMatrix) : base.Bounds;
+    public override Box Bounds => BoundsIn(Placement.WorldMatrix);
+
+    internal override Box BoundsIn(in Matrix4x4 world) => Mesh is { } m ? Mesh.Transform(m.Bounds, world) : base.Bounds;
 }
 
 /// <summary>Draws a mesh bent by a skeleton; its main texture is its surface's "_MainTex".</summary>
@@ -263,7 +268,9 @@ public sealed class SpriteDraw : DrawComponent
     public bool FlipY { get; set; }
 
     /// <summary>The sprite's rectangle around the object, placed by its world matrix.</summary>
-    public override Box Bounds => Mesh.Transform(new Box(Vector3.Zero, new Vector3(Size * 0.5f, 0f)), Placement.WorldMatrix);
+    public override Box Bounds => BoundsIn(Placement.WorldMatrix);
+
+    internal override Box BoundsIn(in Matrix4x4 world) => Mesh.Transform(new Box(Vector3.Zero, new Vector3(Size * 0.5f, 0f)), world);
 
     /// <summary>Goes back to the sprite's own size.</summary>
     public void ResetSize() => size = null;
@@ -301,6 +308,14 @@ public readonly record struct TextMeshGlyph(Vector2 Min, Vector2 Max, int Codepo
 /// </remarks>
 public sealed class TextMeshDraw : DrawComponent
 {
+    private string? measuredText;
+    private IGlyphSource? measuredSource;
+    private int measuredSize;
+    private float measuredScale;
+    private TextAnchor measuredAnchor;
+    private bool measuredEmpty;
+    private Box measuredBox;
+
     /// <summary>The text.</summary>
     public string Text { get; set; } = string.Empty;
 
@@ -320,33 +335,50 @@ public sealed class TextMeshDraw : DrawComponent
     public TextAnchor Anchor { get; set; }
 
     /// <summary>The box around the text's glyphs, measured with the host's default glyph source and placed by the world matrix.</summary>
-    public override Box Bounds
+    public override Box Bounds => Text.Length == 0 || RuntimeHostOrNull() is null ? base.Bounds : BoundsIn(Placement.WorldMatrix);
+
+    internal override Box BoundsIn(in Matrix4x4 world)
     {
-        get
+        if (Text.Length == 0 || RuntimeHostOrNull() is null)
         {
-            if (Text.Length == 0 || RuntimeHostOrNull() is null)
-            {
-                return base.Bounds;
-            }
-
-            var glyphs = boundsGlyphs ??= [];
-            LayOut(GlyphSources.Default, glyphs);
-            if (glyphs.Count == 0)
-            {
-                return base.Bounds;
-            }
-
-            var min = new Vector2(float.MaxValue);
-            var max = new Vector2(float.MinValue);
-            foreach (var g in glyphs)
-            {
-                min = Vector2.Min(min, g.Min);
-                max = Vector2.Max(max, g.Max);
-            }
-
-            var local = Boxes.FromMinMax(new Vector3(min, 0f), new Vector3(max, 0f));
-            return Mesh.Transform(local, Placement.WorldMatrix);
+            return base.Bounds;
         }
+
+        var source = GlyphSources.Default;
+        if (!ReferenceEquals(Text, measuredText) || !ReferenceEquals(source, measuredSource) || FontSize != measuredSize
+            || CharacterSize != measuredScale || Anchor != measuredAnchor)
+        {
+            Measure(source);
+        }
+
+        return measuredEmpty ? base.Bounds : Mesh.Transform(measuredBox, world);
+    }
+
+    // Labels keep their text for many frames: the laid-out box is kept until something it depends on changes.
+    private void Measure(IGlyphSource source)
+    {
+        measuredText = Text;
+        measuredSource = source;
+        measuredSize = FontSize;
+        measuredScale = CharacterSize;
+        measuredAnchor = Anchor;
+        var glyphs = boundsGlyphs ??= [];
+        LayOut(source, glyphs);
+        measuredEmpty = glyphs.Count == 0;
+        if (measuredEmpty)
+        {
+            return;
+        }
+
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var g in glyphs)
+        {
+            min = Vector2.Min(min, g.Min);
+            max = Vector2.Max(max, g.Max);
+        }
+
+        measuredBox = Boxes.FromMinMax(new Vector3(min, 0f), new Vector3(max, 0f));
     }
 
     /// <summary>Lays the text out with <paramref name="source"/>'s measures into <paramref name="into"/>, one entry per visible glyph.</summary>

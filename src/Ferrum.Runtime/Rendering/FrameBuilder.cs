@@ -9,6 +9,8 @@ namespace Ferrum.Runtime.Rendering;
 /// <summary>Builds a host's <see cref="RenderFrame"/>: culls each camera's renderers against its view volume and sorts what it keeps.</summary>
 internal static class FrameBuilder
 {
+    private static long stamp;
+
     private static readonly Comparison<FrameItem> DrawOrder = static (a, b) =>
     {
         bool at = a.IsTransparent, bt = b.IsTransparent;
@@ -44,60 +46,116 @@ internal static class FrameBuilder
 
     private static bool IsFlat(FrameItem item) => item.Kind is FrameItemKind.Sprite or FrameItemKind.Text;
 
-    public static RenderFrame Build(RenderWorld world, long frame, IReadOnlyList<ViewCamera> ordered, IReadOnlyList<UiCanvas> canvases)
+    /// <summary>Builds into <paramref name="result"/>, reusing the items and camera frames it kept from the frame before last.</summary>
+    public static RenderFrame Build(RenderWorld world, long frame, IReadOnlyList<ViewCamera> ordered, IReadOnlyList<UiCanvas> canvases, RenderFrame? result = null)
     {
-        var light = world.Lights.FirstOrDefault(static l => l.Enabled && l.Owner.IsActiveInTree && l.Kind == LightKind.Directional);
-        var result = new RenderFrame(frame)
+        LightSource? light = null;
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
         {
-            Light = light,
-            LightDirection = light?.Placement.Forward ?? Vector3.Zero,
-            Ambient = world.Ambient,
-        };
-
-        // Canvases enlist as they are enabled; a layer shown again must not draw over the layers sorted above it.
-        canvases = InSortOrder(canvases);
-
-        // Cameras drawing into a target come first, so the screen cameras can show what they drew.
-        foreach (var camera in ordered.Where(static c => c.Target is not null).Concat(ordered.Where(static c => c.Target is null)))
-        {
-            if (!SceneObject.IsAlive(camera) || !camera.Enabled || !camera.Owner.IsActiveInTree || camera.Target is { IsReleased: true })
+            var l = lights[i];
+            if (l.Enabled && l.Owner.IsActiveInTree && l.Kind == LightKind.Directional)
             {
-                continue;
+                light = l;
+                break;
             }
-
-            var cf = ForCamera(world, camera, frame);
-            foreach (var canvas in canvases)
-            {
-                if (canvas.Mode != CanvasMode.Overlay && canvas.Outer is null && Usable(canvas) && (canvas.Camera ?? ViewCamera.Main) == camera)
-                {
-                    cf.Items.Add(CanvasItem(canvas, cf.Viewport));
-                }
-            }
-
-            result.Cameras.Add(cf);
         }
 
-        foreach (var canvas in canvases)
+        result ??= new RenderFrame(frame);
+        result.Restart(frame);
+        result.Light = light;
+        result.LightDirection = light?.Placement.Forward ?? Vector3.Zero;
+        result.Ambient = world.Ambient;
+
+        // Canvases enlist as they are enabled; a layer shown again must not draw over the layers sorted above it.
+        canvases = InSortOrder(canvases, result.SortedCanvases);
+
+        // Cameras drawing into a target come first, so the screen cameras can show what they drew.
+        for (int pass = 0; pass < 2; pass++)
         {
+            for (int k = 0; k < ordered.Count; k++)
+            {
+                var camera = ordered[k];
+                if ((camera.Target is not null) != (pass == 0))
+                {
+                    continue;
+                }
+
+                if (!SceneObject.IsAlive(camera) || !camera.Enabled || !camera.Owner.IsActiveInTree || camera.Target is { IsReleased: true })
+                {
+                    continue;
+                }
+
+                var cf = ForCamera(world, camera, frame, result);
+                for (int c = 0; c < canvases.Count; c++)
+                {
+                    var canvas = canvases[c];
+                    if (canvas.Mode != CanvasMode.Overlay && canvas.Outer is null && Usable(canvas) && (canvas.Camera ?? ViewCamera.Main) == camera)
+                    {
+                        cf.Items.Add(CanvasItem(result, canvas, cf.Viewport));
+                    }
+                }
+
+                result.Cameras.Add(cf);
+            }
+        }
+
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
             if (canvas.Mode == CanvasMode.Overlay && canvas.Outer is null && Usable(canvas))
             {
                 var (w, h) = (world.ScreenWidth, world.ScreenHeight);
-                result.Overlay.Add(CanvasItem(canvas, new Rect(0, 0, w, h)));
+                result.Overlay.Add(CanvasItem(result, canvas, new Rect(0, 0, w, h)));
             }
         }
 
         return result;
     }
 
-    private static List<UiCanvas> InSortOrder(IReadOnlyList<UiCanvas> canvases) =>
-        [.. canvases.OrderBy(static c => UiSortLayers.IndexOf(c.SortLayer)).ThenBy(static c => c.SortOrder)];
+    // A stable insertion sort into a kept list, by sorting layer then order: no allocation in a steady frame.
+    private static List<UiCanvas> InSortOrder(IReadOnlyList<UiCanvas> canvases, List<UiCanvas> sorted)
+    {
+        sorted.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            int layer = UiSortLayers.IndexOf(canvas.SortLayer);
+            int at = sorted.Count;
+            while (at > 0 && Before(layer, canvas.SortOrder, sorted[at - 1]))
+            {
+                at--;
+            }
+
+            sorted.Insert(at, canvas);
+        }
+
+        return sorted;
+
+        static bool Before(int layer, int order, UiCanvas other)
+        {
+            int otherLayer = UiSortLayers.IndexOf(other.SortLayer);
+            return layer < otherLayer || (layer == otherLayer && order < other.SortOrder);
+        }
+    }
 
     private static bool Usable(Component c) => SceneObject.IsAlive(c) && c.Enabled && c.Owner.IsActiveInTree;
 
-    private static FrameItem CanvasItem(UiCanvas canvas, Rect screen) =>
-        new(canvas.Owner, FrameItemKind.Canvas) { Canvas = canvas.BuildDrawList(), Screen = screen, Layer = canvas.Owner.Layer, Queue = int.MaxValue };
+    private static FrameItem CanvasItem(RenderFrame store, UiCanvas canvas, Rect screen)
+    {
+        var item = store.NewItem(canvas.Owner, FrameItemKind.Canvas);
+        item.Canvas = canvas.BuildDrawList();
+        item.Screen = screen;
+        item.Layer = canvas.Owner.Layer;
+        item.Queue = int.MaxValue;
+        return item;
+    }
 
-    public static CameraFrame ForCamera(RenderWorld world, ViewCamera camera, long frame)
+    private static FrameItem NewItem(RenderFrame? store, SceneObject owner, FrameItemKind kind) =>
+        store is null ? new FrameItem(owner, kind) : store.NewItem(owner, kind);
+
+    /// <summary>One camera's items in draw order; with a <paramref name="store"/>, its kept items and camera frames are used first.</summary>
+    public static CameraFrame ForCamera(RenderWorld world, ViewCamera camera, long frame, RenderFrame? store = null)
     {
         var position = camera.Placement.Position;
         var rotation = camera.Placement.Rotation;
@@ -107,19 +165,18 @@ internal static class FrameBuilder
         var projection = camera.Orthographic
             ? Matrix4x4.CreateOrthographicLeftHanded(2f * camera.OrthoSize * camera.Aspect, 2f * camera.OrthoSize, camera.Near, camera.Far)
             : Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(camera.VerticalFov * MathF.PI / 180f, camera.Aspect, camera.Near, camera.Far);
-        var cf = new CameraFrame(camera)
-        {
-            View = view,
-            Projection = projection,
-            Viewport = camera.PixelArea,
-            Clear = camera.Clear,
-            ClearColour = camera.ClearColour,
-            Target = camera.Target,
-        };
+        var cf = store is null ? new CameraFrame(camera) : store.NewCamera(camera);
+        cf.View = view;
+        cf.Projection = projection;
+        cf.Viewport = camera.PixelArea;
+        cf.Clear = camera.Clear;
+        cf.ClearColour = camera.ClearColour;
+        cf.Target = camera.Target;
         var volume = new ViewVolume(view, camera);
         var proj = camera.Projection();
         int mask = camera.LayerMask;
         var draws = world.Draws;
+        long at = Interlocked.Increment(ref stamp);
         for (int i = 0; i < draws.Count; i++)
         {
             var draw = draws[i];
@@ -128,7 +185,9 @@ internal static class FrameBuilder
                 continue;
             }
 
-            var bounds = draw.Bounds;
+            bool skinnedDraw = draw is SkinnedMeshDraw;
+            var placed = skinnedDraw ? Matrix4x4.Identity : draw.Owner.Placement.WorldMatrixAt(at);
+            var bounds = skinnedDraw ? draw.Bounds : draw.BoundsIn(placed);
             if (!volume.Meets(bounds))
             {
                 continue;
@@ -139,7 +198,7 @@ internal static class FrameBuilder
                 bounds = skinned.Skin(frame);
             }
 
-            AddDraw(cf.Items, draw, bounds, i, volume, proj);
+            AddDraw(store, cf.Items, draw, placed, bounds, i, volume, proj);
         }
 
         var emitters = world.Emitters;
@@ -155,17 +214,16 @@ internal static class FrameBuilder
             if (volume.Meets(bounds))
             {
                 var surface = emitter.Surface;
-                cf.Items.Add(new FrameItem(emitter.Owner, FrameItemKind.Particles)
-                {
-                    Particles = emitter,
-                    Surface = surface,
-                    Layer = emitter.Owner.Layer,
-                    Bounds = bounds,
-                    Screen = ScreenRect(bounds, proj),
-                    Depth = volume.Depth(bounds.Center),
-                    Queue = surface?.Queue ?? 3000,
-                    Sequence = draws.Count + i,
-                });
+                var item = NewItem(store, emitter.Owner, FrameItemKind.Particles);
+                item.Particles = emitter;
+                item.Surface = surface;
+                item.Layer = emitter.Owner.Layer;
+                item.Bounds = bounds;
+                item.Screen = ScreenRect(bounds, proj);
+                item.Depth = volume.Depth(bounds.Center);
+                item.Queue = surface?.Queue ?? 3000;
+                item.Sequence = draws.Count + i;
+                cf.Items.Add(item);
             }
         }
 
@@ -176,17 +234,17 @@ internal static class FrameBuilder
     private static bool Keeps(Component c, int mask) =>
         SceneObject.IsAlive(c) && c.Enabled && c.Owner.IsActiveInTree && (mask & (1 << c.Owner.Layer)) != 0;
 
-    private static void AddDraw(List<FrameItem> items, DrawComponent draw, Box bounds, int sequence, in ViewVolume volume, in CameraProjection proj)
+    private static void AddDraw(RenderFrame? store, List<FrameItem> items, DrawComponent draw, in Matrix4x4 placed, Box bounds, int sequence, in ViewVolume volume, in CameraProjection proj)
     {
         var owner = draw.Owner;
         var screen = ScreenRect(bounds, proj);
         float depth = volume.Depth(bounds.Center);
         var (kind, mesh, world) = draw switch
         {
-            MeshDraw m => (FrameItemKind.Mesh, m.Mesh, owner.Placement.WorldMatrix),
+            MeshDraw m => (FrameItemKind.Mesh, m.Mesh, placed),
             SkinnedMeshDraw s => (FrameItemKind.SkinnedMesh, s.Mesh, Matrix4x4.Identity),
-            SpriteDraw => (FrameItemKind.Sprite, null, owner.Placement.WorldMatrix),
-            _ => (FrameItemKind.Text, (Mesh?)null, owner.Placement.WorldMatrix),
+            SpriteDraw => (FrameItemKind.Sprite, null, placed),
+            _ => (FrameItemKind.Text, (Mesh?)null, placed),
         };
         int slots = mesh?.Submeshes.Length ?? 1;
         if (mesh is null && kind is FrameItemKind.Mesh or FrameItemKind.SkinnedMesh)
@@ -204,23 +262,22 @@ internal static class FrameBuilder
             }
 
             int queue = surface?.Queue ?? (kind is FrameItemKind.Sprite or FrameItemKind.Text ? 3000 : 2000);
-            items.Add(new FrameItem(owner, kind)
-            {
-                World = world,
-                Mesh = mesh,
-                Submesh = s,
-                Surface = surface,
-                Layer = owner.Layer,
-                Bounds = bounds,
-                Screen = screen,
-                Depth = depth,
-                Draw = draw,
-                CastsShadows = draw.CastsShadows,
-                ReceivesShadows = draw.ReceivesShadows,
-                Queue = queue,
-                Sequence = sequence,
-                SortOrder = draw.SortOrder,
-            });
+            var item = NewItem(store, owner, kind);
+            item.World = world;
+            item.Mesh = mesh;
+            item.Submesh = s;
+            item.Surface = surface;
+            item.Layer = owner.Layer;
+            item.Bounds = bounds;
+            item.Screen = screen;
+            item.Depth = depth;
+            item.Draw = draw;
+            item.CastsShadows = draw.CastsShadows;
+            item.ReceivesShadows = draw.ReceivesShadows;
+            item.Queue = queue;
+            item.Sequence = sequence;
+            item.SortOrder = draw.SortOrder;
+            items.Add(item);
         }
     }
 

@@ -40,25 +40,25 @@ public sealed class FrameItem
     }
 
     /// <summary>The object drawn.</summary>
-    public SceneObject Object { get; }
+    public SceneObject Object { get; private set; }
 
     /// <summary>What is drawn.</summary>
-    public FrameItemKind Kind { get; }
+    public FrameItemKind Kind { get; private set; }
 
     /// <summary>The object's world matrix (identity for skinned meshes, whose vertices are already in world space).</summary>
-    public Matrix4x4 World { get; internal init; } = Matrix4x4.Identity;
+    public Matrix4x4 World { get; internal set; } = Matrix4x4.Identity;
 
     /// <summary>The mesh, for mesh items.</summary>
-    public Mesh? Mesh { get; internal init; }
+    public Mesh? Mesh { get; internal set; }
 
     /// <summary>Which submesh of <see cref="Mesh"/>.</summary>
-    public int Submesh { get; internal init; }
+    public int Submesh { get; internal set; }
 
     /// <summary>The surface drawn with, or null for the backend's default.</summary>
-    public Surface? Surface { get; internal init; }
+    public Surface? Surface { get; internal set; }
 
     /// <summary>The object's layer.</summary>
-    public int Layer { get; internal init; }
+    public int Layer { get; internal set; }
 
     /// <summary>The box around the drawing in world space.</summary>
     public Box Bounds { get; internal set; }
@@ -67,28 +67,52 @@ public sealed class FrameItem
     public Rect Screen { get; internal set; }
 
     /// <summary>The renderer (mesh, skinned mesh, sprite or text), or null.</summary>
-    public DrawComponent? Draw { get; internal init; }
+    public DrawComponent? Draw { get; internal set; }
 
     /// <summary>The emitter, for particle items.</summary>
-    public ParticleSource? Particles { get; internal init; }
+    public ParticleSource? Particles { get; internal set; }
 
     /// <summary>The canvas and its draw list, for canvas items.</summary>
-    public UiDrawList? Canvas { get; internal init; }
+    public UiDrawList? Canvas { get; internal set; }
 
     /// <summary>Whether the item casts shadows: its renderer's <see cref="DrawComponent.CastsShadows"/> (false for particles and canvases).</summary>
-    public bool CastsShadows { get; internal init; }
+    public bool CastsShadows { get; internal set; }
 
     /// <summary>Whether shadows fall on the item: its renderer's <see cref="DrawComponent.ReceivesShadows"/> (false for particles and canvases).</summary>
-    public bool ReceivesShadows { get; internal init; }
+    public bool ReceivesShadows { get; internal set; }
 
     /// <summary>The distance of the bounds' centre along the camera's forward.</summary>
     public float Depth { get; internal set; }
 
-    internal int Queue { get; init; }
+    internal int Queue { get; set; }
 
-    internal int Sequence { get; init; }
+    internal int Sequence { get; set; }
 
-    internal int SortOrder { get; init; }
+    internal int SortOrder { get; set; }
+
+    /// <summary>Makes a kept item new again for another frame: every value back to its default.</summary>
+    internal FrameItem Reuse(SceneObject owner, FrameItemKind kind)
+    {
+        Object = owner;
+        Kind = kind;
+        World = Matrix4x4.Identity;
+        Mesh = null;
+        Submesh = 0;
+        Surface = null;
+        Layer = 0;
+        Bounds = default;
+        Screen = default;
+        Draw = null;
+        Particles = null;
+        Canvas = null;
+        CastsShadows = false;
+        ReceivesShadows = false;
+        Depth = 0f;
+        Queue = 0;
+        Sequence = 0;
+        SortOrder = 0;
+        return this;
+    }
 
     /// <summary>Whether the item sorts with the blended ones (its queue is past the opaque and cutout queues).</summary>
     public bool IsTransparent => Queue > RenderFrame.LastOpaqueQueue;
@@ -100,28 +124,37 @@ public sealed class CameraFrame
     internal CameraFrame(ViewCamera camera) => Camera = camera;
 
     /// <summary>The camera.</summary>
-    public ViewCamera Camera { get; }
+    public ViewCamera Camera { get; private set; }
 
     /// <summary>World to camera space (left-handed, +Z forward).</summary>
-    public Matrix4x4 View { get; internal init; }
+    public Matrix4x4 View { get; internal set; }
 
     /// <summary>Camera space to clip space.</summary>
-    public Matrix4x4 Projection { get; internal init; }
+    public Matrix4x4 Projection { get; internal set; }
 
     /// <summary>The part of the target drawn, in pixels from its bottom-left.</summary>
-    public Rect Viewport { get; internal init; }
+    public Rect Viewport { get; internal set; }
 
     /// <summary>What is cleared first.</summary>
-    public ClearKind Clear { get; internal init; }
+    public ClearKind Clear { get; internal set; }
 
     /// <summary>The clear colour.</summary>
-    public Rgba ClearColour { get; internal init; }
+    public Rgba ClearColour { get; internal set; }
 
     /// <summary>The target, or null for the screen.</summary>
-    public RenderTarget? Target { get; internal init; }
+    public RenderTarget? Target { get; internal set; }
 
     /// <summary>The items in draw order: opaque, transparent, then world and camera canvases.</summary>
     public List<FrameItem> Items { get; } = [];
+
+    /// <summary>Makes a kept camera frame new again for another frame, its item list emptied.</summary>
+    internal CameraFrame Reuse(ViewCamera camera)
+    {
+        Camera = camera;
+        Target = null;
+        Items.Clear();
+        return this;
+    }
 }
 
 /// <summary>
@@ -137,13 +170,21 @@ public sealed class RenderFrame
     /// <summary>The last queue that sorts as opaque or cutout.</summary>
     public const int LastOpaqueQueue = 2500;
 
+    private readonly List<FrameItem> itemStore = [];
+    private readonly List<CameraFrame> cameraStore = [];
+
+    /// <summary>The frame's canvases in sorting-layer order, kept for the next build of this frame.</summary>
+    internal List<UiCanvas> SortedCanvases { get; } = [];
+    private int itemsUsed;
+    private int camerasUsed;
+
     internal RenderFrame(long frame) => Frame = frame;
 
     /// <summary>The last frame list built by the current host, or null before the first render phase.</summary>
     public static RenderFrame? Last => RenderWorld.Current.LastFrame;
 
     /// <summary>The frame number.</summary>
-    public long Frame { get; }
+    public long Frame { get; private set; }
 
     /// <summary>The cameras in draw order.</summary>
     public List<CameraFrame> Cameras { get; } = [];
@@ -152,13 +193,54 @@ public sealed class RenderFrame
     public List<FrameItem> Overlay { get; } = [];
 
     /// <summary>The directional light, or null for none.</summary>
-    public LightSource? Light { get; internal init; }
+    public LightSource? Light { get; internal set; }
 
     /// <summary>The world direction the light shines in.</summary>
-    public Vector3 LightDirection { get; internal init; }
+    public Vector3 LightDirection { get; internal set; }
 
     /// <summary>The ambient colour.</summary>
-    public Rgba Ambient { get; internal init; }
+    public Rgba Ambient { get; internal set; }
+
+    /// <summary>Empties the frame for another build; its items and camera frames are kept to be handed out again.</summary>
+    internal void Restart(long frame)
+    {
+        Frame = frame;
+        Cameras.Clear();
+        Overlay.Clear();
+        Light = null;
+        LightDirection = Vector3.Zero;
+        Ambient = default;
+        itemsUsed = 0;
+        camerasUsed = 0;
+    }
+
+    /// <summary>An item for this frame: a kept one when there is one, so that steady frames allocate nothing.</summary>
+    internal FrameItem NewItem(SceneObject owner, FrameItemKind kind)
+    {
+        if (itemsUsed < itemStore.Count)
+        {
+            return itemStore[itemsUsed++].Reuse(owner, kind);
+        }
+
+        var item = new FrameItem(owner, kind);
+        itemStore.Add(item);
+        itemsUsed++;
+        return item;
+    }
+
+    /// <summary>A camera frame for this frame, kept ones first.</summary>
+    internal CameraFrame NewCamera(ViewCamera camera)
+    {
+        if (camerasUsed < cameraStore.Count)
+        {
+            return cameraStore[camerasUsed++].Reuse(camera);
+        }
+
+        var cf = new CameraFrame(camera);
+        cameraStore.Add(cf);
+        camerasUsed++;
+        return cf;
+    }
 
     /// <summary>Every item, camera by camera and then the overlay.</summary>
     public IEnumerable<FrameItem> AllItems => Cameras.SelectMany(static c => c.Items).Concat(Overlay);

@@ -14,13 +14,18 @@ internal sealed class RenderWorld
     private readonly List<DrawComponent> draws = [];
     private readonly List<ParticleSource> emitters = [];
     private readonly List<LightSource> lights = [];
+    private readonly List<ViewCamera> buildOrder = [];
+    private readonly RenderFrame[] frames = [new RenderFrame(0), new RenderFrame(0)];
+    private readonly Action buildFrame;
     private RenderTarget? screen;
+    private int nextFrame;
 
     private RenderWorld(RuntimeHost host)
     {
         this.host = host;
         Pool = new TargetPool(host);
         Shaders = new ShaderSet();
+        buildFrame = () => BuildFrame();
         host.Hook(FramePhase.Render, RenderFrame);
     }
 
@@ -98,18 +103,44 @@ internal sealed class RenderWorld
     public void Remove(LightSource light) => lights.Remove(light);
 
     /// <summary>Builds the frame list now (the render phase does so before drawing).</summary>
+    /// <remarks>
+    /// Two frame lists take turns, their items reused, so a list stays as it was until the build after next.
+    /// </remarks>
     public RenderFrame BuildFrame()
     {
-        LastFrame = FrameBuilder.Build(this, host.Time.Frame, InRenderOrder(), Ui.UiWorld.For(host).Canvases);
+        FillRenderOrder(buildOrder);
+        var into = frames[nextFrame];
+        nextFrame ^= 1;
+        LastFrame = FrameBuilder.Build(this, host.Time.Frame, buildOrder, Ui.UiWorld.For(host).Canvases, into);
         return LastFrame;
     }
 
     /// <summary>The enabled cameras by <see cref="ViewCamera.Order"/>, ties in the order they were enabled.</summary>
     public List<ViewCamera> InRenderOrder()
     {
-        var sorted = new List<ViewCamera>(cameras);
-        // A stable sort: List.Sort is not.
-        return [.. sorted.OrderBy(static c => c.Order)];
+        var sorted = new List<ViewCamera>(cameras.Count);
+        FillRenderOrder(sorted);
+        return sorted;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the cameras by order, ties in the order they were enabled.</summary>
+    private void FillRenderOrder(List<ViewCamera> into)
+    {
+        into.Clear();
+        into.AddRange(cameras);
+        // Insertion sort, which is stable: List.Sort is not.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].Order.CompareTo(c.Order) > 0)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+
+            into[j + 1] = c;
+        }
     }
 
     /// <summary>Renders <paramref name="camera"/> on demand: a backend draws it now; headless it is cleared and hooked as in the frame.</summary>
@@ -151,21 +182,32 @@ internal sealed class RenderWorld
 
     private void RenderFrame()
     {
-        Handlers.Run(() => BuildFrame());
+        Handlers.Run(buildFrame);
         if (cameras.Count > 0)
         {
-            renderOrder.Clear();
-            renderOrder.AddRange(InRenderOrder());
+            FillRenderOrder(renderOrder);
             foreach (var camera in renderOrder)
             {
                 if (SceneObject.IsAlive(camera) && camera.Enabled && camera.Owner.IsActiveInTree)
                 {
-                    Handlers.Run(() => Render(camera, null, string.Empty));
+                    RenderGuarded(camera);
                 }
             }
         }
 
         Pool.Expire(host.Time.Frame);
+    }
+
+    private void RenderGuarded(ViewCamera camera)
+    {
+        try
+        {
+            Render(camera, null, string.Empty);
+        }
+        catch (Exception e)
+        {
+            Logging.Log.Exception(e);
+        }
     }
 
     /// <summary>Chains the hooks: each destination is the next source; a failed hook's source is copied on in its place.</summary>

@@ -230,6 +230,42 @@ public sealed class RenderFrameTests
         Assert.Equal((FrameItemKind.Sprite, new Box(new Vector3(0, 0, 5), new Vector3(1, 0.5f, 0))), (item.Kind, item.Bounds));
     }
 
+    [Fact]
+    public void KeptFrameLists_FollowMovesAndTextChanges_AndTheLastListStaysAsBuilt()
+    {
+        using var host = new TestHost();
+        Camera("Main");
+        var parent = new SceneObject("Parent");
+        var child = Box("Child", Vector3.Zero);
+        child.Placement.Reparent(parent.Placement, keepWorld: false);
+        parent.Placement.Position = new Vector3(0, 0, 6);
+        var label = new SceneObject("Label").Add<TextMeshDraw>();
+        label.Text = "Lv 5";
+        label.CharacterSize = 0.05f;
+        label.Placement.Position = new Vector3(0, 0, 8);
+
+        host.Step();
+        var first = RenderFrame.Last!;
+        float x = Item(first, "Child").Bounds.Center.X;
+        float width = Item(first, "Label").Bounds.Size.X;
+
+        parent.Placement.Position = new Vector3(1, 0, 6);
+        label.Text = "Lv 5 Lv 5";
+        host.Step();
+        var second = RenderFrame.Last!;
+
+        Assert.Equal(x + 1f, Item(second, "Child").Bounds.Center.X, 4);
+        Assert.True(Item(second, "Label").Bounds.Size.X > width * 1.5f);
+        Assert.Equal(x, Item(first, "Child").Bounds.Center.X, 4);
+
+        parent.Placement.Position = new Vector3(2, 0, 6);
+        host.Step();
+        Assert.Equal(x + 2f, Item(RenderFrame.Last!, "Child").Bounds.Center.X, 4);
+        Assert.Equal(Matrix4x4.CreateTranslation(2, 0, 6), Item(RenderFrame.Last!, "Child").World);
+    }
+
+    private static FrameItem Item(RenderFrame frame, string name) => frame.Cameras.Single().Items.Single(i => i.Object.Name == name);
+
     private static ViewCamera Camera(string name)
     {
         var camera = new SceneObject(name).Add<ViewCamera>();

@@ -41,7 +41,9 @@ public partial class BattleArrayModelController
 
         float a = acceptVariance * 0.5f;
         var from = unit.transform?.Position ?? Vector3.Zero;
-        var candidates = new List<IBattleModelController>();
+        // Every soldier asks on each re-target: one list per army, emptied before it is returned from.
+        var candidates = nearestCandidates;
+        candidates.Clear();
         float reference = 0f;
         bool set = false;
         foreach (var c in alive)
@@ -69,8 +71,12 @@ public partial class BattleArrayModelController
             }
         }
 
-        return candidates.Count == 1 ? candidates[0] : candidates[SharedRandom.Int(0, candidates.Count)];
+        var chosen = candidates.Count == 1 ? candidates[0] : candidates[SharedRandom.Int(0, candidates.Count)];
+        candidates.Clear();
+        return chosen;
     }
+
+    private readonly List<IBattleModelController> nearestCandidates = [];
 
     /// <summary>The first living soldier in id order.</summary>
     public virtual IBattleModelController? getSingleShoter()
