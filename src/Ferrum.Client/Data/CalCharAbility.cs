@@ -54,8 +54,10 @@ public static class CalCharAbility
     /// <summary>Computes and stores the abilities of one character; one without its character or army row is skipped.</summary>
     public static void updateCharAbility(CharacterInstance CharIns)
     {
+        // The first row of an ID counts, so the lists are scanned rather than the keyed maps (which keep the last).
         var dm = DataManager.instance;
-        if (dm is null || !dm.CharacterDSMap.TryGetValue(CharIns.CharID, out var d))
+        var d = dm is null ? null : DataManager.GetCharacterDataList().Find(r => r.ID == CharIns.CharID);
+        if (dm is null || d is null)
         {
             return;
         }
@@ -67,8 +69,8 @@ public static class CalCharAbility
             armsKey = armsKey[..bar];
         }
 
-        if (!int.TryParse(armsKey, out var armyID) || armyID.ToString(System.Globalization.CultureInfo.InvariantCulture) != armsKey
-            || !dm.ArmyDSMap.TryGetValue(armyID, out var armyRow))
+        var armyRow = DataManager.GetArmyDataList().Find(r => r.ID.ToString(System.Globalization.CultureInfo.InvariantCulture) == armsKey);
+        if (armyRow is null)
         {
             return;
         }
@@ -93,7 +95,7 @@ public static class CalCharAbility
         }
 
         int criUp = 0, antiCriUp = 0, armyCountUp = 0;
-        if (dm.CharacterUpReinDS_Rein_CharacterRare_Map.TryGetValue((CharIns.ReinNum, d.Rare), out var rein))
+        if (DataManager.GetCharUpReinDSList().Find(r => r.Rein == CharIns.ReinNum && r.CharacterRare == d.Rare) is { } rein)
         {
             criUp = rein.CriUP;
             antiCriUp = rein.AntiCriUP;
@@ -143,8 +145,15 @@ public static class CalCharAbility
         var codes = new int[14];
         if (DataManager.instance is { } dm)
         {
+            // A row counts once however many instances hold its level.
+            var held = new HashSet<(int, int)>();
             foreach (var tech in DataManager.GetTechInsList())
             {
+                if (!held.Add((tech.GroupID, tech.TechSkillLV)))
+                {
+                    continue;
+                }
+
                 foreach (var row in dm.TechnologyDS_GroupID_TechSkillLV_ManyMap.GetValueOrDefault((tech.GroupID, tech.TechSkillLV)) ?? [])
                 {
                     if (row.TypeID == armyGroupID || row.TypeID == 5)
@@ -179,9 +188,9 @@ public static class CalCharAbility
     /// The equipment bonuses of a character by key (0 to 15): its four pieces, the precious item, the set bonus
     /// of the lowest piece level (0 when a slot is empty) and each group's bonus by its piece count.
     /// </summary>
-    public static int[] getCharEquipEQAbility(CharacterInstance CharIns)
+    public static Dictionary<int, int> getCharEquipEQAbility(CharacterInstance CharIns)
     {
-        var e = new int[16];
+        var e = Keys(16);
         if (DataManager.instance is not { } dm)
         {
             return e;
@@ -264,9 +273,9 @@ public static class CalCharAbility
     }
 
     /// <summary>The skill bonuses of a character by key (0 to 11): partner skills whose partners are all owned, then passive skills.</summary>
-    public static int[] getCharSkillAbility(CharacterInstance CharIns)
+    public static Dictionary<int, int> getCharSkillAbility(CharacterInstance CharIns)
     {
-        var s = new int[12];
+        var s = Keys(12);
         if (DataManager.instance is not { } dm)
         {
             return s;
@@ -332,16 +341,16 @@ public static class CalCharAbility
     }
 
     /// <summary>The bonuses of one skill status at level <paramref name="skillLv"/>, by the skill keys; only permanent statuses (form 1, time type 1) add.</summary>
-    public static int[] getSkillStatusAbility(SkillStatusDS skillStatus, int skillLv)
+    public static Dictionary<int, int> getSkillStatusAbility(SkillStatusDS skillStatus, int skillLv)
     {
-        var s = new int[12];
+        var s = Keys(12);
         AddStatus(s, skillStatus, skillLv);
         return s;
     }
 
     /// <summary>
-    /// The level of a partner skill: the lowest of the partners' levels, capped at the skill's maximum and rounded
-    /// up; -1 for the condition types that give no partner a level (5, 6 and 7).
+    /// The level of a partner skill: the lowest of the partners' levels (whole steps), capped at the skill's maximum;
+    /// -1 for the condition types that give no partner a level (5, 6 and 7).
     /// </summary>
     public static int getSkillLV(List<CharacterInstance> charInsTable, SkillListDS skillListDS)
     {
@@ -351,7 +360,7 @@ public static class CalCharAbility
             return -1;
         }
 
-        var lowest = float.MaxValue;
+        var lowest = int.MaxValue;
         foreach (var x in charInsTable)
         {
             var v = type switch
@@ -360,7 +369,7 @@ public static class CalCharAbility
                 4 => x.PLoveLv,
                 _ => x.ReinNum,
             };
-            float level;
+            int level;
             if (v < skillListDS.OpenConditionBaseLV)
             {
                 level = 0;
@@ -371,19 +380,30 @@ public static class CalCharAbility
             }
             else
             {
-                float steps = (float)(v - skillListDS.OpenConditionBaseLV) / skillListDS.OpenConditionInterval;
-                level = steps + 1;
+                level = ((v - skillListDS.OpenConditionBaseLV) / skillListDS.OpenConditionInterval) + 1;
             }
 
             lowest = Math.Min(lowest, level);
         }
 
-        if (lowest == float.MaxValue)
+        if (lowest == int.MaxValue)
         {
             return -1;
         }
 
-        return (int)MathF.Ceiling(Math.Min(lowest, skillListDS.MaxLV));
+        return Math.Min(lowest, skillListDS.MaxLV);
+    }
+
+    // A bonus set: every key from 0 present, at 0.
+    private static Dictionary<int, int> Keys(int count)
+    {
+        var set = new Dictionary<int, int>(count);
+        for (var k = 0; k < count; k++)
+        {
+            set[k] = 0;
+        }
+
+        return set;
     }
 
     // ceil((float)((lv - 1) * up) * 0.01 + base), each step in single precision.
@@ -411,7 +431,7 @@ public static class CalCharAbility
         return (int)MathF.Ceiling(share);
     }
 
-    private static void AddPrecious(int[] e, int ratio, int minimum, int type, int lv)
+    private static void AddPrecious(Dictionary<int, int> e, int ratio, int minimum, int type, int lv)
     {
         float factor = (float)ratio * Percent;
         factor *= 1.5f;
@@ -435,14 +455,14 @@ public static class CalCharAbility
         }
     }
 
-    private static void AddEquipCodes(int[] e, int code1, int amount1, int code2, int amount2, int code3, int amount3)
+    private static void AddEquipCodes(Dictionary<int, int> e, int code1, int amount1, int code2, int amount2, int code3, int amount3)
     {
         AddEquipCode(e, code1, amount1);
         AddEquipCode(e, code2, amount2);
         AddEquipCode(e, code3, amount3);
     }
 
-    private static void AddEquipCode(int[] e, int code, int amount)
+    private static void AddEquipCode(Dictionary<int, int> e, int code, int amount)
     {
         if (code >= 0 && code < CodeToEquipKey.Length && CodeToEquipKey[code] != 0)
         {
@@ -466,9 +486,9 @@ public static class CalCharAbility
         }
     }
 
-    private static void ApplySkill(DataManager dm, int[] s, int skillID, int level)
+    private static void ApplySkill(DataManager dm, Dictionary<int, int> s, int skillID, int level)
     {
-        if (!dm.SkillDetailDSMap.TryGetValue(skillID, out var detail))
+        if (DataManager.GetSkillDetailDataList().Find(r => r.ID == skillID) is not { } detail)
         {
             return;
         }
@@ -484,7 +504,7 @@ public static class CalCharAbility
         }
     }
 
-    private static void AddStatus(int[] s, SkillStatusDS status, int level)
+    private static void AddStatus(Dictionary<int, int> s, SkillStatusDS status, int level)
     {
         if (status.Form != 1 || status.TimeType != 1)
         {

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Ferrum.BattleEngine.Data;
+using Ferrum.Foundation.Util;
 using Ferrum.Protocol;
 using Ferrum.Testing;
 
@@ -13,9 +14,16 @@ public sealed class CharAbilityTests
     private static DataManager Tables(DSStuff? stuff = null)
     {
         var dm = DataManager.instance!;
-        dm.CharacterDSMap[Char] = new CharacterDS { ID = Char, STR = 50, STRUP = 250, COM = 50, COMUP = 250, intelligent = 10, Variable = 100, ArmsListID = "11|12" };
-        dm.ArmyDSMap[Army] = new ArmyDS { ID = Army, GroupID = Group };
-        typeof(DataManager).GetField("_stuffData", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(dm, stuff ?? new DSStuff());
+        stuff ??= new DSStuff();
+        var row = new CharacterDS { ID = Char, STR = 50, STRUP = 250, COM = 50, COMUP = 250, intelligent = 10, Variable = 100, ArmsListID = "11|12" };
+        stuff.characterDSList = [row, .. stuff.characterDSList ?? []];
+        stuff.armyList = [new ArmyDS { ID = Army, GroupID = Group }, .. stuff.armyList ?? []];
+        // Keyed the way a table load keys them, so a repeated ID keeps its last row in the maps.
+        dm.CharacterDSMap = stuff.characterDSList.ToDictionarySafe(r => r.ID);
+        dm.ArmyDSMap = stuff.armyList.ToDictionarySafe(r => r.ID);
+        dm.SkillDetailDSMap = (stuff.skillDetailDSList ?? []).ToDictionarySafe(r => r.ID);
+        dm.CharacterUpReinDS_Rein_CharacterRare_Map = (stuff.charUpReinDSList ?? []).ToDictionarySafe(r => (r.Rein, r.CharacterRare));
+        typeof(DataManager).GetField("_stuffData", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(dm, stuff);
         return dm;
     }
 
@@ -105,7 +113,8 @@ public sealed class CharAbilityTests
         var skill = new SkillListDS { ID = 600, CharacterID = Char, MaxLV = 9, OpenConditionType = 3, OpenConditionBaseLV = 10, OpenConditionInterval = 5, OpenCondition01Value = 2, OpenCondition02Value = 3 };
         dm.SkillListDS_CharacterID_ManyMap[Char] = [skill];
         dm.SkillDetailDS_Form_TimeType_ManyMap[(4, 1)] = [new SkillDetailDS { ID = 600, Form = 4, TimeType = 1 }];
-        dm.SkillDetailDSMap[600] = new SkillDetailDS { ID = 600, Form = 4, TimeType = 1, Status01TargetType = 1, Status01ID = 61 };
+        dm.getStuff()!.skillDetailDSList = [new SkillDetailDS { ID = 600, Form = 4, TimeType = 1, Status01TargetType = 1, Status01ID = 61 }];
+        dm.SkillDetailDSMap[600] = dm.getStuff()!.skillDetailDSList![0];
         dm.SkillStatusDSMap[61] = new SkillStatusDS { ID = 61, Form = 1, TimeType = 1, EffectType = 4, EffectValue = 2, EffectNum = 7, EffectNumUp = 100 };
 
         var partners = new List<CharacterInstance> { Ins(2, 30, 2), Ins(3, 10, 3) };
@@ -115,6 +124,68 @@ public sealed class CharAbilityTests
         Assert.Equal(0, CalCharAbility.getCharSkillAbility(c)[3]);
         dm.UpdateCharInsList(0, [partners[1]], null);
         Assert.Equal(7, CalCharAbility.getCharSkillAbility(c)[3]);
+    }
+
+    [Fact]
+    public void RepeatedIDs_TheFirstRowCounts()
+    {
+        using var t = new TestHost();
+        var stuff = new DSStuff
+        {
+            // Behind the sample's own rows: another character 1 and another army 11, both ignored.
+            characterDSList = [new CharacterDS { ID = Char, STR = 999, Variable = 100, ArmsListID = "11" }],
+            armyList = [new ArmyDS { ID = Army, GroupID = 4 }],
+            charUpReinDSList =
+            [
+                new CharacterUpReinDS { Rein = 0, CharacterRare = 0, CriUP = 3, AntiCriUP = 4, ArmyCountUP = 5 },
+                new CharacterUpReinDS { Rein = 0, CharacterRare = 0, CriUP = 30, AntiCriUP = 40, ArmyCountUP = 50 },
+            ],
+            skillDetailDSList =
+            [
+                new SkillDetailDS { ID = 700, Form = 3, TimeType = 1, Status01TargetType = 1, Status01ID = 71 },
+                new SkillDetailDS { ID = 700, Form = 3, TimeType = 1, Status01TargetType = 1, Status01ID = 72 },
+            ],
+        };
+        var dm = Tables(stuff);
+        dm.TechnologyDS_GroupID_TechSkillLV_ManyMap[(50, 1)] = [new TechnologyDS { GroupID = 50, TechSkillLV = 1, TypeID = Group, UpType01 = 1, UpAmount01 = 1 }];
+        dm.UpdateTechInsList(0, [new TechnologyInstance { GroupID = 50, TechSkillLV = 1 }], null);
+        dm.SkillListDS_CharacterID_ManyMap[Char] = [new SkillListDS { ID = 700, CharacterID = Char, OpenConditionType = 3 }];
+        dm.SkillDetailDS_Form_TimeType_ManyMap[(3, 1)] = [.. stuff.skillDetailDSList];
+        dm.SkillStatusDSMap[71] = new SkillStatusDS { ID = 71, Form = 1, TimeType = 1, EffectType = 4, EffectValue = 1, EffectNum = 6 };
+        dm.SkillStatusDSMap[72] = new SkillStatusDS { ID = 72, Form = 1, TimeType = 1, EffectType = 4, EffectValue = 1, EffectNum = 600 };
+        var c = Ins(lv: 1);
+
+        var a = Compute(c);
+        // STR 50 of the first character row plus 1 of group 3's technology (the first army row).
+        Assert.Equal(51f, a.totalSTR);
+        // INT 10 + 6 of the first detail row's status.
+        Assert.Equal(16f, a.totalINT);
+        Assert.Equal((3f, 4f, 2105f), (a.totalCRI, a.totalTOUL, a.totalARMY));
+    }
+
+    [Fact]
+    public void BonusSets_AreMapsWithEveryKeyFromZero()
+    {
+        using var t = new TestHost();
+        Tables();
+        var c = Ins();
+        Assert.Equal(Enumerable.Range(0, 16), CalCharAbility.getCharEquipEQAbility(c).Keys.Order());
+        Assert.Equal(Enumerable.Range(0, 12), CalCharAbility.getCharSkillAbility(c).Keys.Order());
+        var status = CalCharAbility.getSkillStatusAbility(new SkillStatusDS { Form = 1, TimeType = 1, EffectType = 5, EffectValue = 1, EffectNum = 4, EffectNumUp = 2, EffectPer = 1, EffectPerUp = 1 }, 3);
+        Assert.Equal((8, 3, 12), (status[6], status[11], status.Count));
+        Assert.All(status.Where(p => p.Key is not (6 or 11)), p => Assert.Equal(0, p.Value));
+    }
+
+    [Theory]
+    [InlineData(32, 5)]
+    [InlineData(34, 5)]
+    [InlineData(35, 6)]
+    [InlineData(9, 0)]
+    [InlineData(90, 9)]
+    public void PartnerLevel_CountsWholeStepsOfTheInterval(int lv, int level)
+    {
+        var skill = new SkillListDS { MaxLV = 9, OpenConditionType = 3, OpenConditionBaseLV = 10, OpenConditionInterval = 5 };
+        Assert.Equal(level, CalCharAbility.getSkillLV([new CharacterInstance { LV = lv }], skill));
     }
 
     [Theory]

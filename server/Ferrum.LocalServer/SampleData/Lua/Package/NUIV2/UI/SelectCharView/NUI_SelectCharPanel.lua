@@ -1,7 +1,11 @@
 -- The character list: every owned character, team members first, in rows of three over the compiled list controller.
+-- Under the list, the computed abilities of the first listed character.
 require_once("lib/class")
+require_once("lib/CS/LuaUICreateHelper")
 
 NUI_SelectCharPanel = class("NUI_SelectCharPanel")
+
+NUI_SelectCharPanel.AbilityStats = { "STR", "INT", "COM", "ATK", "DEF", "ARMY" }
 
 function NUI_SelectCharPanel:ctor(para)
     self.ui = para.viewComponents
@@ -13,8 +17,26 @@ function NUI_SelectCharPanel:Start()
 end
 
 function NUI_SelectCharPanel:Refresh()
+    -- The player's data is loaded by the time a character screen opens; later character replies recompute.
+    if not CS.DataManager.isAbilityCalInit then
+        CS.CalCharAbility.initCharAbility()
+    end
     local chars = CS.SelectCharViewController.getSortList(CS.DataManager.GetCharInsList())
     CS.SelectCharViewController.setUpCharView(chars, nil, nil)
+    if chars.Count > 0 then
+        self:ShowAbility(chars[0])
+    end
+end
+
+function NUI_SelectCharPanel:ShowAbility(charIns)
+    local abilities = CS.DataManager.GetCharAbilityList()
+    local ability = abilities:ContainsKey(charIns.UID) and abilities[charIns.UID] or nil
+    self.abilityUID = charIns.UID
+    for _, stat in ipairs(NUI_SelectCharPanel.AbilityStats) do
+        local text = LuaUICreateHelper.getDescription("SYS_CharAbility_" .. stat)
+        local value = ability ~= nil and string.format("%d", math.floor(ability["total" .. stat])) or "-"
+        self.ui["Ability" .. stat].Text = text .. " " .. value
+    end
 end
 
 return NUI_SelectCharPanel

@@ -1,0 +1,83 @@
+using Ferrum.Client.Assets;
+using Ferrum.Client.Lua;
+using Ferrum.Client.Lua.Ui;
+using Ferrum.Client.Tests.Assets;
+using Ferrum.Client.Tests.Features.Team;
+using Ferrum.Client.Tests.Lua;
+using Ferrum.Client.Tests.Net;
+using Ferrum.Protocol;
+using Ferrum.Runtime.Lua;
+using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Ui;
+using Ferrum.Testing;
+
+namespace Ferrum.Client.Tests.Features.Selection;
+
+/// <summary>The sample character list on a real VM, signed in as the sample account against the loopback server.</summary>
+[Collection(nameof(TeamScreenCollection))]
+public sealed class CharListAbilityTests : IAsyncLifetime
+{
+    private static readonly (string Bundle, string File)[] Templates =
+    [
+        ("ui/nui_selectcharpanel", "NUI_SelectCharPanel.tree.json"),
+        ("ui/selectcharview/selectchar", "SelectChar.tree.json"),
+    ];
+
+    private LocalServerFixture server = null!;
+
+    public async Task InitializeAsync() => server = await LocalServerFixture.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public Task OpeningTheList_StartsTheCalculator_AndShowsTheFirstCharactersAbilities() => Task.Run(() =>
+    {
+        using var logs = new LogCapture();
+        var world = new AssetWorld(package: w =>
+        {
+            w.WriteText("BundleConfig/ui.json", """[ { "shortName": "textbundle/uidef", "path": "Resources/UIDef", "ResBundlePath": "UIDef" } ]""");
+            w.WriteText("resources/UIDef/UIToPrefab.json", """{ "mainMap": { } }""");
+            w.WriteBytes("resources/UIRoot/UI.tree.json", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "resources", "UIRoot", "UI.tree.json")));
+            var files = Templates.Select(t => ("resources/" + t.Bundle + ".tree.json", File.ReadAllBytes(Path.Combine(SelectionFixture.SampleData, "Ui", "Package", t.File)))).ToArray();
+            string pack = w.PackagedPack("ui_chars", files);
+            var list = new BuiltAssetBundleList
+            {
+                namePathList = [.. Templates.Select(t => new BuiltAssetBundle { bundle_name = t.Bundle, bundle_path = "$root_path/" + pack[(pack.LastIndexOf('/') + 1)..] })],
+            };
+            w.WriteBytes("asset_bundle/windows/asset_bundle_all.php.proto", list.ToBytes());
+        });
+        using var _ = world;
+        var manager = GameAssetBundleManager.Instance!;
+        var ready = AssetWorld.Answer(manager.onSetupFinishCB.GetCB(true));
+        world.Until(() => ready.Count > 0);
+        BaseUIEnvSetting.g_UIResGeter = manager;
+        var lua = new LuaHostScope(settingsAllowList: true);
+        string root = Path.Combine(SelectionFixture.SampleData, "Lua", "Package");
+        foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories))
+        {
+            lua.With(LuaExecuter.NormaliseModuleName(Path.GetRelativePath(root, file).Replace('\\', '/')[..^4]), File.ReadAllText(file));
+        }
+
+        LuaUiLayer.Install();
+        SampleAccount.SignIn(world.Test, server.Game);
+        Assert.False(DataManager.isAbilityCalInit);
+
+        var ui = UIManager.Instance!;
+        var made = AssetWorld.Answer(GeneralLuaCreatable.AsyncCreateLua(ui.normalLayer, "NUIV2/UI/SelectCharView/NUI_SelectCharPanel", true));
+        world.Until(() => made.Count > 0);
+        using var panel = made[0] ?? throw new InvalidOperationException("the character list was not made");
+        world.Test.StepFrames(30);
+        Assert.True(panel["abilityUID"] is not null, string.Join("\n", logs.Lines.Select(l => l.Kind + " " + l.Text)));
+
+        Assert.True(DataManager.isAbilityCalInit);
+        var first = SelectCharViewController.getSortList(DataManager.GetCharInsList())[0];
+        Assert.Equal(first.UID, Convert.ToInt64(panel["abilityUID"], System.Globalization.CultureInfo.InvariantCulture));
+        var ability = DataManager.GetCharAbilityList()[first.UID];
+        var row = ui.normalLayer!.Placement.Children.Single(c => c.Owner.Name.StartsWith("NUI_SelectCharPanel", StringComparison.Ordinal)).FindChild("Ability")!;
+        string Shown(string stat) => row.FindChild("Ability" + stat)!.Owner.Get<UiLabel>()!.Text;
+        Assert.Equal(
+            [$"武力 {ability.totalSTR}", $"智力 {ability.totalINT}", $"統率 {ability.totalCOM}", $"攻擊 {ability.totalATK}", $"防禦 {ability.totalDEF}", $"兵力 {ability.totalARMY}"],
+            [Shown("STR"), Shown("INT"), Shown("COM"), Shown("ATK"), Shown("DEF"), Shown("ARMY")]);
+        Assert.True(ability.totalARMY >= 2100f);
+    });
+}
