@@ -97,8 +97,8 @@ public sealed class TestHost : IDisposable
 
 /// <summary>
 /// Keeps stepped frames to the real clock: before a frame that would run ahead of the time really passed, it waits
-/// for work that other threads post (50 ms at most), so those threads get at least the time the game sees pass,
-/// and frames of the game's own timers are not held back further.
+/// for work that other threads post (50 ms at most), so those threads get at least the time the game sees pass;
+/// slow frames are not made up by faster ones, and frames of the game's own timers are not held back further.
 /// </summary>
 public sealed class FramePace(RuntimeHost host)
 {
@@ -109,10 +109,16 @@ public sealed class FramePace(RuntimeHost host)
     /// <summary>Waits, before the next frame, while the frames stepped so far are ahead of the real clock; <paramref name="left"/> bounds the wait.</summary>
     public void WaitBeforeFrame(TimeSpan left)
     {
-        var ahead = game - real.Elapsed;
+        var now = real.Elapsed;
+        var ahead = game - now;
         if (ahead > TimeSpan.Zero)
         {
             host.WaitForWork(new[] { ahead, left, MostPerFrame }.Min());
+        }
+        else
+        {
+            // A slow frame does not make the next ones hurry: the game never runs faster than the real clock.
+            game = now;
         }
     }
 
