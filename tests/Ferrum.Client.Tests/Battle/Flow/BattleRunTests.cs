@@ -89,8 +89,12 @@ public sealed class BattleRunTests
         Assert.True(core.HeldCount > 0, "the skip's computation did not reach the gate");
 
         // Joined: the unload waits as long as the worker takes; the gate opens once the main thread is in the join.
-        // Dropped: a short join gives up while the gate is still shut.
-        loader.JoinWait = openWithinJoin ? RecordingBattleCore.GateBound : TimeSpan.FromMilliseconds(100);
+        // Dropped: the set join gives up while the gate is still shut.
+        if (openWithinJoin)
+        {
+            loader.JoinWait = RecordingBattleCore.GateBound;
+        }
+
         var main = Thread.CurrentThread;
         var unloading = 0;
         using var opener = openWithinJoin
