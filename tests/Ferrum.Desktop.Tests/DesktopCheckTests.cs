@@ -6,8 +6,9 @@ using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Ui;
 using Ferrum.Testing;
 
-// Windows share one virtual display: a second window over the first would take its clicks.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// A window over another would take its clicks: each desktop holds a display of its own (WindowLanes), and as many
+// tests run side by side as .ci/run starts displays for.
+[assembly: CollectionBehavior(MaxParallelThreads = 3)]
 
 namespace Ferrum.Desktop.Tests;
 
@@ -146,7 +147,9 @@ public sealed class DesktopCheckTests
     public void UnknownScene_ExitsWithCodeTwoAndItsName()
     {
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        using var lane = WindowLanes.Take();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = lane.Display;
         start.ArgumentList.Add(Exe);
         start.ArgumentList.Add("--scene");
         start.ArgumentList.Add("nope");
@@ -233,14 +236,16 @@ public sealed class DesktopCheckTests
     internal sealed class ControlledDesktop : IDisposable
     {
         private readonly Process process;
+        private readonly WindowLanes.Lane lane;
         private readonly DateTime deadline;
         private readonly List<string> files = [];
         private readonly Task<string> errors;
 
         public ControlledDesktop(string exe, string[]? args = null, IReadOnlyDictionary<string, string>? environment = null, int seconds = 60)
         {
-            deadline = DateTime.UtcNow.AddSeconds(seconds);
             Assert.True(File.Exists(exe), "the desktop executable was not built: " + exe);
+            lane = WindowLanes.Take();
+            deadline = DateTime.UtcNow.AddSeconds(seconds);
             var start = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardInput = true,
@@ -256,15 +261,30 @@ public sealed class DesktopCheckTests
 
             // The software renderer takes every core by default; two leave room for the test projects running beside it.
             start.Environment["LP_NUM_THREADS"] = "2";
+            start.Environment["DISPLAY"] = lane.Display;
             foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             {
                 start.Environment[key] = value;
             }
 
-            process = Process.Start(start)!;
-            errors = process.StandardError.ReadToEndAsync();
-            Assert.Equal("ok", Ask("wait 2"));
-            Window = FindWindow();
+            try
+            {
+                process = Process.Start(start)!;
+                errors = process.StandardError.ReadToEndAsync();
+                Assert.Equal("ok", Ask("wait 2"));
+                Window = FindWindow();
+            }
+            catch
+            {
+                // No one disposes a desktop that failed to start: its display goes back here.
+                if (process is { HasExited: false })
+                {
+                    process.Kill(entireProcessTree: true);
+                }
+
+                lane.Dispose();
+                throw;
+            }
         }
 
         public string Window { get; }
@@ -328,6 +348,7 @@ public sealed class DesktopCheckTests
         public string Xdo(params string[] args)
         {
             var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+            start.Environment["DISPLAY"] = lane.Display;
             foreach (string a in args)
             {
                 start.ArgumentList.Add(a);
@@ -369,6 +390,8 @@ public sealed class DesktopCheckTests
         public void WaitForExit(int code)
         {
             Assert.True(process.WaitForExit(Remaining()), "the desktop did not quit");
+            // Its window is gone: the display may serve another desktop, a second one of the same test too.
+            lane.Dispose();
             Assert.Equal(code, process.ExitCode);
         }
 
@@ -380,6 +403,7 @@ public sealed class DesktopCheckTests
             }
 
             process.Dispose();
+            lane.Dispose();
             foreach (string f in files)
             {
                 File.Delete(f);

@@ -5,6 +5,8 @@ using Ferrum.Testing;
 namespace Ferrum.Desktop.Tests;
 
 /// <summary>The composition root's embedded local server: started only without a gateway host and a chosen scene.</summary>
+/// <remarks>The server's start points the process-wide server addresses at it: these tests run alone.</remarks>
+[Collection(nameof(ServerAddressCollection))]
 public sealed class EmbeddedServerTests
 {
     [Fact]
@@ -41,3 +43,7 @@ public sealed class EmbeddedServerTests
         Assert.Equal(!content, log.Contains(LogKind.Error, "configuration error"));
     }
 }
+
+/// <summary>The tests that change the process-wide server addresses run one at a time, with no other test beside them.</summary>
+[CollectionDefinition(nameof(ServerAddressCollection), DisableParallelization = true)]
+public sealed class ServerAddressCollection;

@@ -18,6 +18,13 @@ public sealed class TouchMarkerWindowTests
         game.ToMainPanel();
         var at = (X: 640, Y: 250);
 
+        // The login press left a marker of its own, alive for five seconds of game time: a frame is at least 1/60 s
+        // of it, so 600 frames see it go however slowly they come.
+        for (int i = 0; i < 60 && Quads(desktop).Count > 0; i++)
+        {
+            Assert.Equal("ok", desktop.Ask("wait 10"));
+        }
+
         desktop.Xdo("mousemove", "--window", desktop.Window, Num(at.X), Num(at.Y));
         Assert.Equal("ok", desktop.Ask("wait 3"));
         string before = desktop.TempPng("touch-before");

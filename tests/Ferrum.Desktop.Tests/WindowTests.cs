@@ -76,11 +76,13 @@ public sealed class WindowTests
 
     private static (int ExitCode, string Output) RunDesktop(string exe, params string[] args)
     {
+        using var lane = WindowLanes.Take();
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        start.Environment["DISPLAY"] = lane.Display;
         start.ArgumentList.Add(exe);
         foreach (string a in args)
         {

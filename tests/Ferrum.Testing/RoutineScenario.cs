@@ -32,6 +32,7 @@ public static class RoutineScenario
     {
         ArgumentNullException.ThrowIfNull(host);
         var deadline = DateTime.UtcNow + timeout;
+        var pace = new FramePace(host.Host);
         return Run(
             host,
             body,
@@ -40,8 +41,8 @@ public static class RoutineScenario
             _ => DateTime.UtcNow < deadline,
             () =>
             {
-                var left = deadline - DateTime.UtcNow;
-                host.Host.WaitForWork(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
+                pace.WaitBeforeFrame(deadline - DateTime.UtcNow);
+                pace.Stepped(seconds);
             },
             () => "the scenario routine did not end within " + timeout.TotalSeconds + " s");
     }

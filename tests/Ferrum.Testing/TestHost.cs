@@ -76,6 +76,7 @@ public sealed class TestHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(condition);
         var deadline = DateTime.UtcNow + timeout;
+        var pace = new FramePace(Host);
         while (!condition())
         {
             var left = deadline - DateTime.UtcNow;
@@ -84,11 +85,43 @@ public sealed class TestHost : IDisposable
                 throw new TimeoutException($"the condition did not hold within {timeout.TotalSeconds} s");
             }
 
-            Host.WaitForWork(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
+            pace.WaitBeforeFrame(left);
             Step(seconds);
+            pace.Stepped(seconds);
         }
     }
 
     /// <summary>Disposes the host (running its quit: destroyed calls, preferences saved).</summary>
     public void Dispose() => Host.Dispose();
+}
+
+/// <summary>
+/// Keeps stepped frames to the real clock: before a frame that would run ahead of the time really passed, it waits
+/// for work that other threads post (50 ms at most), so those threads get at least the time the game sees pass;
+/// slow frames are not made up by faster ones, and frames of the game's own timers are not held back further.
+/// </summary>
+public sealed class FramePace(RuntimeHost host)
+{
+    private static readonly TimeSpan MostPerFrame = TimeSpan.FromMilliseconds(50);
+    private readonly System.Diagnostics.Stopwatch real = System.Diagnostics.Stopwatch.StartNew();
+    private TimeSpan game;
+
+    /// <summary>Waits, before the next frame, while the frames stepped so far are ahead of the real clock; <paramref name="left"/> bounds the wait.</summary>
+    public void WaitBeforeFrame(TimeSpan left)
+    {
+        var now = real.Elapsed;
+        var ahead = game - now;
+        if (ahead > TimeSpan.Zero)
+        {
+            host.WaitForWork(new[] { ahead, left, MostPerFrame }.Min());
+        }
+        else
+        {
+            // A slow frame does not make the next ones hurry: the game never runs faster than the real clock.
+            game = now;
+        }
+    }
+
+    /// <summary>Counts a frame of <paramref name="seconds"/> stepped.</summary>
+    public void Stepped(float seconds) => game += TimeSpan.FromSeconds(seconds);
 }

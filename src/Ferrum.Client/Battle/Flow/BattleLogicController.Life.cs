@@ -385,7 +385,7 @@ public abstract partial class BattleLogicController
             var started = Environment.TickCount64;
             if (!loader.StopAndJoin())
             {
-                Log.Warning("look-ahead worker did not stop in " + (long)StreamingBufferLoaderBC<BattleState, BattleEventResult, BattleAction, BattleMetaData, BattlePofileManager>.JoinTimeout.TotalMilliseconds + " ms");
+                Log.Warning("look-ahead worker did not stop in " + (long)loader.JoinWait.TotalMilliseconds + " ms");
                 m_battleCore = null;
                 lastLoader = null;
                 return;

@@ -76,9 +76,39 @@ public sealed class BattleRunTests
         var loader = Worker(h);
         var loop = h.Controller.mainGameCoroutie!;
         h.Controller.DoEndGame();
-        h.StepUntil(() => core.HeldCount > 0, 600, waitForWorker: false);
+        // Each frame waits until the worker is idle or held, so a slow worker thread does not use up the frames.
+        for (var frame = 0; frame < 600 && core.HeldCount == 0; frame++)
+        {
+            Assert.True(SpinWait.SpinUntil(() => core.HeldCount > 0 || !loader.isCalcing(), Bound), "the worker neither reached the gate nor went idle");
+            if (core.HeldCount == 0)
+            {
+                h.Step(waitForWorker: false);
+            }
+        }
 
-        using var opener = openWithinJoin ? Task.Delay(200).ContinueWith(_ => core.OpenGate(), TaskScheduler.Default) : null;
+        Assert.True(core.HeldCount > 0, "the skip's computation did not reach the gate");
+
+        // Joined: the unload waits as long as the worker takes; the gate opens once the main thread is in the join.
+        // Dropped: the set join gives up while the gate is still shut.
+        if (openWithinJoin)
+        {
+            loader.JoinWait = RecordingBattleCore.GateBound;
+        }
+
+        var main = Thread.CurrentThread;
+        var unloading = 0;
+        using var opener = openWithinJoin
+            ? Task.Factory.StartNew(
+                () =>
+                {
+                    SpinWait.SpinUntil(() => Volatile.Read(ref unloading) == 1 && main.ThreadState.HasFlag(ThreadState.WaitSleepJoin), Bound);
+                    core.OpenGate();
+                },
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default)
+            : null;
+        Volatile.Write(ref unloading, 1);
         SceneObject.Discard(h.Scene);
         h.Host.Step();
         if (openWithinJoin)

@@ -129,11 +129,31 @@ internal sealed class QuestRoad : IDisposable
     /// <summary>Runs 1/60 s frames until <paramref name="done"/> holds, for at most <paramref name="seconds"/> of game time.</summary>
     public void Frames(Func<bool> done, double seconds)
     {
+        FramePace? pace = null;
         for (var i = 0; i < seconds * 60 && !done(); i++)
         {
             if (ReadsStory)
             {
                 NovraCaller.instance?.Engine?.Advance();
+            }
+
+            // Work on other threads gets its time: the look-ahead worker ends its computation first, and while
+            // the game awaits a reply the frames keep to the real clock.
+            if ((BattleManager.instance?.mainlogicController as BattleLogicController)?.sBufferLoader is { } loader && loader.isCalcing()
+                && !SpinWait.SpinUntil(() => !loader.isCalcing(), Limit))
+            {
+                throw new TimeoutException("the look-ahead worker computed for over " + Limit.TotalSeconds + " s; " + Story());
+            }
+
+            if (NetworkManager.instance?.gResponseCallBackMap.Count > 0)
+            {
+                pace ??= new FramePace(Test.Host);
+                pace.WaitBeforeFrame(Limit);
+                pace.Stepped(TestHost.FrameSeconds);
+            }
+            else
+            {
+                pace = null;
             }
 
             Test.Step();

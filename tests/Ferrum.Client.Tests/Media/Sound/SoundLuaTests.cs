@@ -22,7 +22,9 @@ public sealed class SoundLuaTests
         });
         // The module needs the class library, which a bare VM loads by hand.
         vm.DoString("function require_once(name) end", "loader");
-        vm.DoString(File.ReadAllText(Path.Combine(Path.GetDirectoryName(CommonModule)!, "..", "lib", "class.lua")), "lib/class");
+        // The library returns its class function; its handle is let go at once, or the VM could not close while
+        // the discarded result lives (a Debug build keeps it until the method returns).
+        vm.DoString(File.ReadAllText(Path.Combine(Path.GetDirectoryName(CommonModule)!, "..", "lib", "class.lua")), "lib/class").First<LuaFunctionHandle>().Dispose();
         var common = vm.DoString(File.ReadAllText(CommonModule), "GameCommon/Common").First<LuaTableHandle>();
         var manager = SoundManager.Instance!;
         var assets = new FakeSoundAssets();

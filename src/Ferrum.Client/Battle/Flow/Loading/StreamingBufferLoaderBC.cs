@@ -32,6 +32,7 @@ public sealed class StreamingBufferLoaderBC<StateClass, EventClass, BattleAction
 
     // Kept past stop, which forgets bufferGetThread, so StopAndJoin can still wait for it.
     private Thread? joinableThread;
+    private TimeSpan? joinWait;
 
     /// <summary>How long <see cref="StopAndJoin()"/> waits, from the settings.</summary>
     public static TimeSpan JoinTimeout => TimeSpan.FromMilliseconds(Math.Max(0, FerrumSettings.Current.GetInt(JoinSetting, DefaultJoinMs)));
@@ -61,8 +62,15 @@ public sealed class StreamingBufferLoaderBC<StateClass, EventClass, BattleAction
         bufferGetThread = null;
     }
 
-    /// <summary><see cref="stop"/>, then waits up to <see cref="JoinTimeout"/> for the worker to end.</summary>
-    public bool StopAndJoin() => StopAndJoin(JoinTimeout);
+    /// <summary>How long <see cref="StopAndJoin()"/> waits for this worker: <see cref="JoinTimeout"/> unless set.</summary>
+    public TimeSpan JoinWait
+    {
+        get => joinWait ?? JoinTimeout;
+        set => joinWait = value;
+    }
+
+    /// <summary><see cref="stop"/>, then waits up to <see cref="JoinWait"/> for the worker to end.</summary>
+    public bool StopAndJoin() => StopAndJoin(JoinWait);
 
     /// <summary><see cref="stop"/>, then waits up to <paramref name="timeout"/> for the worker to end; answers whether it ended.</summary>
     public bool StopAndJoin(TimeSpan timeout)
