@@ -29,6 +29,8 @@ public sealed class LoginEndToEndTests
         NetworkManager.loginReplyEvent += c => events.Add("login " + c);
         NetworkManager.syncFinishedEvent += c => events.Add("sync " + c + " gate " + NetClient.instance.isFinishSyncAsset);
         bool? connected = null;
+        // The host's stepped clock and the real clock drift apart under load; the server stamps its time between these two readings.
+        var lagBefore = DateTime.UtcNow - host.Clock.UtcNow;
         NetworkManager.StartConnection(ok => connected = ok);
         host.StepUntil(() => client.isReady, Limit);
         Assert.True(connected);
@@ -41,8 +43,11 @@ public sealed class LoginEndToEndTests
 
         Assert.Equal(["login 0", "sync 0 gate True"], events);
 
-        var expectedOffset = DateTime.UtcNow + TimeSpan.FromSeconds(120) - host.Clock.UtcNow;
-        Assert.InRange((DataManager.serverTimeOffset - expectedOffset).Duration().TotalSeconds, 0, 5);
+        var lagAfter = DateTime.UtcNow - host.Clock.UtcNow;
+        var skew = TimeSpan.FromSeconds(120);
+        var low = (lagBefore < lagAfter ? lagBefore : lagAfter) + skew - TimeSpan.FromSeconds(1);
+        var high = (lagBefore < lagAfter ? lagAfter : lagBefore) + skew + TimeSpan.FromSeconds(1);
+        Assert.InRange(DataManager.serverTimeOffset, low, high);
         Assert.Equal(148, DataManager.instance!.serverVersion);
         Assert.NotEmpty(DataManager.GetCharInsList());
 
