@@ -246,12 +246,20 @@ public sealed class DesktopCheckTests
             Assert.True(File.Exists(exe), "the desktop executable was not built: " + exe);
             lane = WindowLanes.Take();
             deadline = DateTime.UtcNow.AddSeconds(seconds);
-            var start = new ProcessStartInfo("dotnet")
+            // A shell's background job ignores Ctrl+C, and its children inherit that: the desktop gets the terminal's default.
+            bool env = OperatingSystem.IsLinux() && File.Exists("/usr/bin/env");
+            var start = new ProcessStartInfo(env ? "/usr/bin/env" : "dotnet")
             {
                 RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
+            if (env)
+            {
+                start.ArgumentList.Add("--default-signal=INT");
+                start.ArgumentList.Add("dotnet");
+            }
+
             start.ArgumentList.Add(exe);
             start.ArgumentList.Add("--control");
             foreach (string a in args ?? [])

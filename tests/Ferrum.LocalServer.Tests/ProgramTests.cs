@@ -132,13 +132,16 @@ public sealed partial class ProgramTests
     private static async Task<(Process Process, Match Listening)> StartBuiltProgram()
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Ferrum.LocalServer.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        // A shell's background job ignores Ctrl+C, and its children inherit that: the program gets the terminal's default.
+        bool env = OperatingSystem.IsLinux() && File.Exists("/usr/bin/env");
+        var start = new ProcessStartInfo(env ? "/usr/bin/env" : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { program, "--game-port", "0", "--http-port", "0" })
+        foreach (var arg in (env ? new[] { "--default-signal=INT", dotnet } : []).Concat([program, "--game-port", "0", "--http-port", "0"]))
         {
             start.ArgumentList.Add(arg);
         }
