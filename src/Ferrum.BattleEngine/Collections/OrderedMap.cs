@@ -85,6 +85,9 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
     /// <summary>The number of entries.</summary>
     public int Count => _count;
 
+    // Bumped by every change: a value derived from the map is stale once it differs.
+    internal int Version => _version;
+
     /// <summary>True once <see cref="Freeze"/> was called: every change then throws.</summary>
     public bool IsFrozen => _frozen;
 

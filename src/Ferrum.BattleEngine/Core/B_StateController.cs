@@ -57,9 +57,37 @@ public sealed class B_StateController
     // The map the unit controllers of the engine's last computation came in, kept to hand this one's back.
     internal OrderedMap<int, B_UStateController>? spareUnitCons;
 
-    // Distances by UID for one sort at a time: nearest targets, moving order.
+    // The normal units of each side in allUnitCons order, for the map at the version they were read at.
+    private readonly OrderedMap<int, List<B_UStateController>> normalsBySide = new();
+    private OrderedMap<int, B_UStateController>? normalsOf;
+    private int normalsVersion;
+
+    internal List<B_UStateController> NormalsOfSide(int side)
+    {
+        if (!ReferenceEquals(normalsOf, allUnitCons) || normalsVersion != allUnitCons.Version)
+        {
+            foreach (var (_, list) in normalsBySide)
+                list.Clear();
+            foreach (var (_, con) in allUnitCons)
+            {
+                if (con.model.utype != (int)B_UState_UType.Normal)
+                    continue;
+                var of = con.getSide();
+                if (!normalsBySide.TryGetValue(of, out var list))
+                    normalsBySide.Add(of, list = []);
+                list.Add(con);
+            }
+            normalsOf = allUnitCons;
+            normalsVersion = allUnitCons.Version;
+        }
+        return normalsBySide.TryGetValue(side, out var found) ? found : NoUnits;
+    }
+
+    private static readonly List<B_UStateController> NoUnits = [];
+
+    // Distances by UID for one sort of nearest targets; the moving order's entries with their keys.
     internal readonly OrderedMap<int, float> nearestDistances = new();
-    internal readonly OrderedMap<int, float> moveOrderDistances = new();
+    internal readonly List<CLS_BattleCore.MoveOrderKey> moveOrderKeys = [];
 
     /// <summary>A controller over <paramref name="state"/>, with one unit controller per normal unit.</summary>
     public B_StateController(BattleState state, BattleCore core)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Rules;
@@ -85,34 +86,41 @@ public static partial class CLS_BattleCore
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(controller);
-        var distances = controller.moveOrderDistances;
-        distances.Clear();
+        // Each entry's phase and distance read once, beside it: the same comparisons in the same
+        // sort give the same order, without a lookup per comparison.
+        var keyed = controller.moveOrderKeys;
+        keyed.Clear();
         var f = (float)nowTime;
-        float Distance(B_UStateController con)
+        foreach (var pair in list)
         {
-            if (distances.TryGetValue(con.model.UID, out var d))
-                return d;
-            d = 0f;
+            var con = pair.Key;
+            var d = 0f;
             if (controller.allUnitCons.TryGetValue(con.model.target, out var target))
             {
                 CLS_B_UStateController.ReadPosition(target, f, out var tx, out var ty);
                 CLS_B_UStateController.ReadPosition(con, f, out var x, out var y);
                 d = CLS_Vector2.Vector2_Distance(tx, ty, x, y);
             }
-            distances.Add(con.model.UID, d);
-            return d;
+            keyed.Add(new MoveOrderKey(pair, con.model.targetLocked, d));
         }
-        ListSort.Sort(list, (a, b) =>
-        {
-            var la = a.Key.model.targetLocked;
-            var lb = b.Key.model.targetLocked;
-            if (la != lb)
-                return la < lb ? -1 : 1;
-            var da = Distance(a.Key);
-            var db = Distance(b.Key);
-            return da < db ? -1 : da > db ? 1 : 0;
-        });
+        if (keyed.Count < 2)
+            return list;
+        ListSort.Sort(CollectionsMarshal.AsSpan(keyed), list.Capacity, default(MoveOrder));
+        for (var i = 0; i < keyed.Count; i++)
+            list[i] = keyed[i].Pair;
         return list;
+    }
+
+    internal readonly record struct MoveOrderKey(JCSPair<B_UStateController, bool> Pair, int Locked, float Distance);
+
+    private readonly struct MoveOrder : IComparer<MoveOrderKey>
+    {
+        public int Compare(MoveOrderKey a, MoveOrderKey b)
+        {
+            if (a.Locked != b.Locked)
+                return a.Locked < b.Locked ? -1 : 1;
+            return a.Distance < b.Distance ? -1 : a.Distance > b.Distance ? 1 : 0;
+        }
     }
 
     /// <summary>The unit plans and moves through its virtual slot; answers (anything happened so far, it started a move).</summary>

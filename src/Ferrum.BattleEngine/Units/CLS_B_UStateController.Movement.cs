@@ -85,25 +85,26 @@ public static partial class CLS_B_UStateController
     public static JCSPair<Vector2, float> B_UStateController_fixMoveDestIftooNear(B_UStateController self, Vector2 nowMyPos, float myspeed, B_UStateController target, Vector2 tarPosOrg, Vector2 tarPos, float tarTime)
     {
         ArgumentNullException.ThrowIfNull(self);
+        // Only the own side's normal units make circles, in allUnitCons order as ever.
         var side = self.getSide();
+        var parent = self.parent;
+        var mates = parent.NormalsOfSide(side);
         bool Standing(B_UStateController other) =>
-            !ReferenceEquals(other, self) && !ReferenceEquals(other, target) && other.model.utype == (int)B_UState_UType.Normal
-            && other.model.state != (int)B_UStateStateType.Dead;
-        bool Circle(B_UStateController other) => Standing(other) && other.getSide() == side;
+            !ReferenceEquals(other, self) && !ReferenceEquals(other, target) && other.model.state != (int)B_UStateStateType.Dead;
         // Most plans are not crowded: the circles are only gathered for those that are.
         var crowded = false;
         const float Outside = BattleCommon.UnitNearestDist - CrowdMargin;
-        foreach (var (_, other) in self.parent.allUnitCons)
+        foreach (var other in mates)
         {
             if (!Standing(other))
                 continue;
             // The radius is at most the nearest distance: a point that far from the spot is never
-            // inside, whatever its side. A square at or above the bound's square has a root at or above it.
+            // inside. A square at or above the bound's square has a root at or above it.
             var c = B_UStateController_getTargetPosition(other);
             var dx = c.x - tarPos.x;
             var dy = c.y - tarPos.y;
             var square = (dx * dx) + (dy * dy);
-            if (square >= Outside * Outside || other.getSide() != side)
+            if (square >= Outside * Outside)
                 continue;
             var near = MathF.Sqrt(square);
             if (near >= Outside)
@@ -117,12 +118,11 @@ public static partial class CLS_B_UStateController
         }
         if (!crowded)
             return new(tarPos, tarTime);
-        var parent = self.parent;
         var circles = parent.circleBuffer;
         circles.Clear();
-        foreach (var (_, other) in parent.allUnitCons)
+        foreach (var other in mates)
         {
-            if (!Circle(other))
+            if (!Standing(other))
                 continue;
             var c = B_UStateController_getTargetPosition(other);
             circles.Add((c, Math.Min(CLS_Vector2.Vector2_Distance(c, tarPosOrg), BattleCommon.UnitNearestDist)));
