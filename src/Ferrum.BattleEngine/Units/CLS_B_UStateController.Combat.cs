@@ -255,10 +255,10 @@ public static partial class CLS_B_UStateController
         ArgumentNullException.ThrowIfNull(target);
         if (self.getArmsDS() is not { } army)
             return true;
-        var from = B_UStateController_getPosition(self, (float)nowTime);
-        var to = B_UStateController_getPosition(target, (float)nowTime);
+        ReadPosition(self, (float)nowTime, out var fromX, out var fromY);
+        ReadPosition(target, (float)nowTime, out var toX, out var toY);
         var reach = Math.Max((float)army.AttackRange, B_UStateController_getAttackRange(self) + ReplanDistance);
-        return reach >= CLS_Vector2.Vector2_Distance(to, from);
+        return reach >= CLS_Vector2.Vector2_Distance(toX, toY, fromX, fromY);
     }
 
     // A target out of reach is not attacked: the unit plans again at its next decision. One not

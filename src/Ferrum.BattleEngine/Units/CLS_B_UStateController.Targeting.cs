@@ -365,9 +365,23 @@ public static partial class CLS_B_UStateController
 
     /// <summary>The UIDs of the unit's own alive side.</summary>
     public static List<int> B_UStateController_GetMyTeamTargetsUIDs(B_UStateController self) =>
-        [.. B_UStateController_getAvailableTarget(self, BC_getMyTeamsHTB.getMyTeamsHTB(self.getSide())).Select(c => c.model.UID)];
+        AvailableTargetUIDs(self, BC_getMyTeamsHTB.getMyTeamsHTB(self.getSide()));
 
     /// <summary>The UIDs of the sides the unit fights now (its own side under infighting).</summary>
     public static List<int> B_UStateController_GetenemyTeamTargetsUIDs(B_UStateController self) =>
-        [.. B_UStateController_getAvailableTarget(self, B_UStateController_getNowAttackableSidHTB(self).Key).Select(c => c.model.UID)];
+        AvailableTargetUIDs(self, B_UStateController_getNowAttackableSidHTB(self).Key);
+
+    // The UIDs of B_UStateController_getAvailableTarget, in its order, without its list of controllers.
+    private static List<int> AvailableTargetUIDs(B_UStateController self, OrderedMap<int, string> teams)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        ArgumentNullException.ThrowIfNull(teams);
+        var uids = new List<int>();
+        foreach (var (_, con) in self.parent.allUnitCons)
+        {
+            if (con.model.utype == (int)B_UState_UType.Normal && con.model.state == (int)B_UStateStateType.Alive && teams.ContainsKey(con.getSide()))
+                uids.Add(con.model.UID);
+        }
+        return uids;
+    }
 }
