@@ -57,30 +57,28 @@ public sealed class B_StateController
     // The map the unit controllers of the engine's last computation came in, kept to hand this one's back.
     internal OrderedMap<int, B_UStateController>? spareUnitCons;
 
-    // The normal units of each side in allUnitCons order, for the map at the version they were read at.
-    private readonly OrderedMap<int, List<B_UStateController>> normalsBySide = new();
-    private OrderedMap<int, B_UStateController>? normalsOf;
-    private int normalsVersion;
+    // The unit controllers of each side in allUnitCons order, for the map at the version they were read at.
+    private readonly OrderedMap<int, List<B_UStateController>> unitsBySide = new();
+    private OrderedMap<int, B_UStateController>? unitsOf;
+    private int unitsVersion;
 
-    internal List<B_UStateController> NormalsOfSide(int side)
+    internal List<B_UStateController> UnitsOfSide(int side)
     {
-        if (!ReferenceEquals(normalsOf, allUnitCons) || normalsVersion != allUnitCons.Version)
+        if (!ReferenceEquals(unitsOf, allUnitCons) || unitsVersion != allUnitCons.Version)
         {
-            foreach (var (_, list) in normalsBySide)
+            foreach (var (_, list) in unitsBySide)
                 list.Clear();
             foreach (var (_, con) in allUnitCons)
             {
-                if (con.model.utype != (int)B_UState_UType.Normal)
-                    continue;
                 var of = con.getSide();
-                if (!normalsBySide.TryGetValue(of, out var list))
-                    normalsBySide.Add(of, list = []);
+                if (!unitsBySide.TryGetValue(of, out var list))
+                    unitsBySide.Add(of, list = []);
                 list.Add(con);
             }
-            normalsOf = allUnitCons;
-            normalsVersion = allUnitCons.Version;
+            unitsOf = allUnitCons;
+            unitsVersion = allUnitCons.Version;
         }
-        return normalsBySide.TryGetValue(side, out var found) ? found : NoUnits;
+        return unitsBySide.TryGetValue(side, out var found) ? found : NoUnits;
     }
 
     private static readonly List<B_UStateController> NoUnits = [];

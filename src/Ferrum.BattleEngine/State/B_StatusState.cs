@@ -12,6 +12,13 @@ public sealed class B_StatusState
     /// <summary>The status ID.</summary>
     public int ID;
 
+    // The instant sweep's last verdict on this status, and the maps and versions it was read from:
+    // a stack's end time is fixed when it is made, so only a change of the maps can change it.
+    internal OrderedMap<string, OrderedMap<int, B_StatusStack>>? instantSweepMap;
+    internal int instantSweepVersion;
+    internal long instantSweepInner;
+    internal bool instantSweepVerdict;
+
     /// <summary>
     /// Compares two end times where -777 is at once and -1 is never: -1, 0 or 1. Instant stacks
     /// end before every timed one and endless ones after all; -2 compares as a number.

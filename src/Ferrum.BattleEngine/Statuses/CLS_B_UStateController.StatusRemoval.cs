@@ -167,12 +167,47 @@ public static partial class CLS_B_UStateController
         // A missing status is left to the sweep itself.
         if (status is null)
             return true;
+        if (instant)
+            return InstantSweepVerdict(status);
         var empty = true;
         foreach (var (_, stacks) in status.stackInfo)
         {
             foreach (var (_, stack) in stacks)
             {
-                if (instant ? stack.endTime == BattleCommon.InstantStatusEndTime : stack.durability == 0)
+                if (stack.durability == 0)
+                    return true;
+                empty = false;
+            }
+        }
+        return empty;
+    }
+
+    // Every change of a stack map bumps its version, and versions only grow: the same outer map at
+    // the same version with the same sum of inner versions holds the same stacks.
+    private static bool InstantSweepVerdict(B_StatusState status)
+    {
+        var map = status.stackInfo;
+        long inner = 0;
+        foreach (var (_, stacks) in map)
+            inner += stacks.Version;
+        if (ReferenceEquals(status.instantSweepMap, map) && status.instantSweepVersion == map.Version && status.instantSweepInner == inner)
+            return status.instantSweepVerdict;
+        var verdict = AnyInstantOrEmpty(map);
+        status.instantSweepMap = map;
+        status.instantSweepVersion = map.Version;
+        status.instantSweepInner = inner;
+        status.instantSweepVerdict = verdict;
+        return verdict;
+    }
+
+    private static bool AnyInstantOrEmpty(OrderedMap<string, OrderedMap<int, B_StatusStack>> map)
+    {
+        var empty = true;
+        foreach (var (_, stacks) in map)
+        {
+            foreach (var (_, stack) in stacks)
+            {
+                if (stack.endTime == BattleCommon.InstantStatusEndTime)
                     return true;
                 empty = false;
             }

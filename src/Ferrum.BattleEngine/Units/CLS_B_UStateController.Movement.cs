@@ -88,9 +88,10 @@ public static partial class CLS_B_UStateController
         // Only the own side's normal units make circles, in allUnitCons order as ever.
         var side = self.getSide();
         var parent = self.parent;
-        var mates = parent.NormalsOfSide(side);
+        var mates = parent.UnitsOfSide(side);
         bool Standing(B_UStateController other) =>
-            !ReferenceEquals(other, self) && !ReferenceEquals(other, target) && other.model.state != (int)B_UStateStateType.Dead;
+            !ReferenceEquals(other, self) && !ReferenceEquals(other, target) && other.model.utype == (int)B_UState_UType.Normal
+            && other.model.state != (int)B_UStateStateType.Dead;
         // Most plans are not crowded: the circles are only gathered for those that are.
         var crowded = false;
         const float Outside = BattleCommon.UnitNearestDist - CrowdMargin;

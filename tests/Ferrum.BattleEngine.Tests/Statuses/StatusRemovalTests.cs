@@ -191,6 +191,21 @@ public sealed class StatusRemovalTests
     }
 
     [Fact]
+    public void InstantSweep_FindsAnInstantStackAddedToAGroupItSweptBefore()
+    {
+        var s = new StatusFixture();
+        s.Define(92, B_StatusEffectType.Base2, Atk, type: B_StatusType.Debuff);
+        var status = Put(s, 92, (1, 5000, -1, Atk, 1f));
+        Assert.Null(CLS_B_UStateController.B_UStateController_removeAllInstantStatus(s.Holder, 100, new AutoIncreaser()));
+
+        status.stackInfo["src"].Add(2, new B_StatusStack { endTime = BattleCommon.InstantStatusEndTime, durability = -1, affectKey = Atk, affectValue = 1f, source = "src" });
+        var r = CLS_B_UStateController.B_UStateController_removeAllInstantStatus(s.Holder, 200, new AutoIncreaser());
+
+        Assert.NotNull(r);
+        Assert.Equal([1], s.HolderState.statusState[92].stackInfo["src"].Keys);
+    }
+
+    [Fact]
     public void Shield_Asked30Of100_SetsCapacity0AndAmount70_ThenGoes()
     {
         var s = new StatusFixture();
