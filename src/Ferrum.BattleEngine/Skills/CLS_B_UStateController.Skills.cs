@@ -55,9 +55,20 @@ public static partial class CLS_B_UStateController
         return passed;
     }
 
-    private static bool CheckConditions(B_UStateController self, SkillLaunchOption option, long nowTime, AutoIncreaser inTimeOrder) =>
-        CLS_SkillCalc.SkillCalc_CheckSkillConidtion(B_UStateController_GetSkillCalc(self), option.skillid, option.skilllv, option.target, option.preSkillTarget,
-            self.model.UID, nowTime, inTimeOrder, self.parent.parent.BP, B_UStateController_GetMyTeamTargetsUIDs(self), B_UStateController_GetenemyTeamTargetsUIDs(self));
+    private static bool CheckConditions(B_UStateController self, SkillLaunchOption option, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        var calc = B_UStateController_GetSkillCalc(self);
+        // Only a skill with conditions reads the two teams: the lists are gathered for those alone.
+        var conditioned = calc.SkillDetailDSs.TryGetValue(option.skillid, out var row) && row is not null
+            && (B_Skill_ConditionRelation)row.ConditionRelation is B_Skill_ConditionRelation.AND or B_Skill_ConditionRelation.OR
+                or B_Skill_ConditionRelation.Con1GCon2 or B_Skill_ConditionRelation.Con1LCon2;
+        return CLS_SkillCalc.SkillCalc_CheckSkillConidtion(calc, option.skillid, option.skilllv, option.target, option.preSkillTarget,
+            self.model.UID, nowTime, inTimeOrder, self.parent.parent.BP,
+            conditioned ? B_UStateController_GetMyTeamTargetsUIDs(self) : NoTeam, conditioned ? B_UStateController_GetenemyTeamTargetsUIDs(self) : NoTeam);
+    }
+
+    // The teams handed to a check that never reads them.
+    private static readonly List<int> NoTeam = [];
 
     /// <summary>
     /// Applies a skill, each event applied as it is made: the launch count, the skill start
