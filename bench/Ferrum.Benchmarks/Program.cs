@@ -13,7 +13,8 @@ internal static class Program
         Console.Error.WriteLine("benchmarks refuse Debug builds: run with -c Release");
         return 1;
 #else
-        var config = DefaultConfig.Instance.AddDiagnoser(MemoryDiagnoser.Default);
+        // A loaded machine can take longer than the default two minutes to build the bench and its sample content.
+        var config = DefaultConfig.Instance.AddDiagnoser(MemoryDiagnoser.Default).WithBuildTimeout(TimeSpan.FromMinutes(10));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
         return 0;
 #endif
