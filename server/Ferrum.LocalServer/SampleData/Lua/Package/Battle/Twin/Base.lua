@@ -36,6 +36,14 @@ function T.class(name, baseName)
     return c
 end
 
+-- The exact class table of an instance (C# GetType()).
+function T.classOf(obj)
+    if type(obj) ~= "table" then
+        return nil
+    end
+    return getmetatable(obj)
+end
+
 -- True when the object is an instance of the class or of a class derived from it.
 function T.isA(obj, name)
     if type(obj) ~= "table" then
