@@ -172,6 +172,25 @@ function Records.read(name, obj, where)
     return r
 end
 
+-- The class of a plain record: its ctor sets every field to its default, fresh lists and maps
+-- where the engine's record starts with them.
+function Records.define(name)
+    local cls = T.class(name)
+    local fs = fields(name)
+    cls.ctor = function(self)
+        for _, f in ipairs(fs) do
+            if f.fresh then
+                self[f[1]] = fresh(f[2])
+            elseif f.init ~= nil then
+                self[f[1]] = fromJson(f[2], f.init, name)
+            else
+                self[f[1]] = default(f[2])
+            end
+        end
+    end
+    return cls
+end
+
 -- A list of records of the class from a decoded JSON array.
 function Records.readList(name, arr, where)
     return fromJson({ "list", name }, arr, where or name)
