@@ -153,11 +153,14 @@ function Records.read(name, obj, where)
         return T.class("Vector2").new(f32((obj.x or 0) + 0.0), f32((obj.y or 0) + 0.0))
     end
     local cls = T.class(name)
-    local r = setmetatable({}, cls)
+    -- As the runtime's reader: the parameterless constructor first, then the members present.
+    local r = cls.ctor ~= nil and cls.new() or setmetatable({}, cls)
     for _, f in ipairs(fields(name)) do
         local fname, fty = f[1], f[2]
         local v = obj[fname]
-        if v == nil then
+        if v ~= nil then
+            r[fname] = fromJson(fty, v, where .. "." .. fname)
+        elseif cls.ctor == nil then
             if f.fresh then
                 r[fname] = fresh(fty)
             elseif f.init ~= nil then
@@ -165,8 +168,6 @@ function Records.read(name, obj, where)
             else
                 r[fname] = default(fty)
             end
-        else
-            r[fname] = fromJson(fty, v, where .. "." .. fname)
         end
     end
     return r
