@@ -36,6 +36,14 @@ function T.class(name, baseName)
     return c
 end
 
+-- The exact class table of an instance (C# GetType()).
+function T.classOf(obj)
+    if type(obj) ~= "table" then
+        return nil
+    end
+    return getmetatable(obj)
+end
+
 -- True when the object is an instance of the class or of a class derived from it.
 function T.isA(obj, name)
     if type(obj) ~= "table" then
@@ -222,6 +230,47 @@ function T.cmpOrdinal(a, b)
     return a < b and -1 or 1
 end
 
+-- The runtime's invariant text of a float: the shortest digits that read back to it, plain for
+-- decimal exponents -5 < e < 9, else d.dddE+XX.
+function T.fstr(v)
+    if v ~= v then
+        return "NaN"
+    elseif v == math.huge then
+        return "Infinity"
+    elseif v == -math.huge then
+        return "-Infinity"
+    elseif v == 0 then
+        return (1 / v < 0) and "-0" or "0"
+    end
+    local s
+    for p = 1, 9 do
+        s = string.format("%." .. (p - 1) .. "e", v)
+        if f32(tonumber(s)) == v then
+            break
+        end
+    end
+    local sign, d1, rest, e = s:match("^(-?)(%d)%.?(%d*)e([-+]%d+)$")
+    e = tonumber(e)
+    local digits = (d1 .. rest):gsub("0+$", "")
+    if digits == "" then
+        digits = "0"
+    end
+    if e >= -4 and e <= 8 then
+        if e >= 0 then
+            if #digits <= e + 1 then
+                return sign .. digits .. string.rep("0", e + 1 - #digits)
+            end
+            return sign .. digits:sub(1, e + 1) .. "." .. digits:sub(e + 2)
+        end
+        return sign .. "0." .. string.rep("0", -e - 1) .. digits
+    end
+    local mant = digits:sub(1, 1)
+    if #digits > 1 then
+        mant = mant .. "." .. digits:sub(2)
+    end
+    return sign .. mant .. "E" .. (e < 0 and "-" or "+") .. string.format("%02d", math.abs(e))
+end
+
 -- Logging -----------------------------------------------------------------------------------
 
 local sink = nil
@@ -229,6 +278,10 @@ local sink = nil
 -- Where the log lines go: fn(level, text); nil drops them.
 function T.setLogSink(fn)
     sink = fn
+end
+
+function T.isLogging()
+    return sink ~= nil
 end
 
 function T.logError(text)

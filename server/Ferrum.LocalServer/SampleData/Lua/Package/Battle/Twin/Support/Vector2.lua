@@ -122,4 +122,27 @@ function Vector2.Angle(from, to)
     return f32(Vector2.AngleRad(from, to) * Rad2Deg)
 end
 
+-- The static operations under their engine names.
+local CLS = T.class("CLS_Vector2")
+CLS.Vector2_op_Addition = Vector2.__add
+CLS.Vector2_op_Subtraction = Vector2.__sub
+CLS.Vector2_op_Multiply = Vector2.__mul
+CLS.Vector2_op_Division = Vector2.__div
+CLS.Vector2_magnitude = Vector2.magnitude
+CLS.Vector2_sqrMagnitude = Vector2.sqrMagnitude
+CLS.Vector2_dot = Vector2.dot
+CLS.Vector2_cross = Vector2.cross
+CLS.Vector2_Normalize = Vector2.Normalize
+CLS.Vector2_Normalized = Vector2.Normalize
+CLS.Vector2_Distance = function(a, b, c, d)
+    if c ~= nil then
+        return Vector2.DistanceXY(a, b, c, d)
+    end
+    return Vector2.Distance(a, b)
+end
+CLS.Vector2_TowardBy = Vector2.TowardBy
+CLS.Vector2_TowardByXY = Vector2.TowardByXY
+CLS.Vector2_AngleRad = Vector2.AngleRad
+CLS.Vector2_Angle = Vector2.Angle
+
 return Vector2
