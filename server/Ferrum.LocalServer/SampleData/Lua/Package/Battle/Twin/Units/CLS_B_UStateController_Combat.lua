@@ -160,6 +160,9 @@ end
 
 -- The phase of a unit that does nothing; and no actions, for phases that only read them.
 C.NoPhase = ATKSkillPhaseResult.new()
+C.NoPhase.retresult = nil
+C.NoPhase.attacked = false
+C.NoPhase.skilled = false
 local NoActions = T.List.new()
 
 function C.B_UStateController_ATKSkillPhase(self, myActions, actionList, nowTime, inTimeOrder, moved)

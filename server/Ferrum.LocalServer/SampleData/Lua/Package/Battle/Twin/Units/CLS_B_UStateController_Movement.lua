@@ -174,8 +174,15 @@ function C.B_UStateController_NeedMove(self, nowTime)
 end
 
 -- Answers of a move without events, shared: callers read them and never change them.
-local NotMoved = JCSPair.new(nil, false)
-local MovedWithoutEvents = JCSPair.new(nil, true)
+-- Made at load, maybe before the pair's constructor is: the fields are set here.
+local function constPair(k, v)
+    local p = JCSPair.new(k, v)
+    p.Key = k
+    p.Value = v
+    return p
+end
+local NotMoved = constPair(nil, false)
+local MovedWithoutEvents = constPair(nil, true)
 
 -- The answer of a move step: its events when it made any, else a shared pair.
 local function Answer(result, events, started)

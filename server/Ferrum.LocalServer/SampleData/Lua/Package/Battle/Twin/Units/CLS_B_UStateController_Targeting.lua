@@ -69,8 +69,15 @@ function CmpFN.B_UStateController_CmpFN_Nearest_cmpFn(me, nowTime)
 end
 
 -- Answers of resetTargetIfLost that carry no events; asked by every unit at many instants.
-local NoTarget = JCSPair.new(nil, true)
-local TargetKept = JCSPair.new(nil, false)
+-- Made at load, maybe before the pair's constructor is: the fields are set here.
+local function constPair(k, v)
+    local p = JCSPair.new(k, v)
+    p.Key = k
+    p.Value = v
+    return p
+end
+local NoTarget = constPair(nil, true)
+local TargetKept = constPair(nil, false)
 
 local function Infighting(self)
     local functions = self.statusFunctionTypeHashSetCache:Value()
