@@ -1,7 +1,7 @@
 -- Move plans, meeting points and formation slot kinds.
 local T = require("Battle/Twin/Base")
 
-local Vector2 = T.class("Vector2")
+local Vector2 = require("Battle/Twin/Support/Vector2")
 
 local NeedMoveResult = T.class("NeedMoveResult")
 

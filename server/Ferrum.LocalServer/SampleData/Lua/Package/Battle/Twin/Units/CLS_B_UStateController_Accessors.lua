@@ -2,8 +2,7 @@
 local T = require("Battle/Twin/Base")
 
 local f32 = T.f32
-local Vector2 = T.class("Vector2")
-local CLS_Vector2 = T.class("CLS_Vector2")
+local Vector2 = require("Battle/Twin/Support/Vector2")
 local BattleCommon = T.class("BattleCommon")
 local B_EvtBase = T.class("B_EvtBase")
 local NextAutoEvent = T.class("NextAutoEvent")
@@ -77,7 +76,7 @@ end
 function FC.B_UStateController_FC_getMoveVector(self)
     local move = self.model.moveActionState
     if move == nil or move.tarPos == nil then return Vector2.new() end
-    return CLS_Vector2.Vector2_op_Subtraction(move.tarPos, self.model.position)
+    return move.tarPos - self.model.position
 end
 
 function FC.B_UStateController_FC_setMoveMemo(self, target)

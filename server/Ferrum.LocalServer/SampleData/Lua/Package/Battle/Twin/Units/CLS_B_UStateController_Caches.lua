@@ -3,7 +3,7 @@ local T = require("Battle/Twin/Base")
 local E = require("Battle/Twin/Rules/Enumerations")
 
 local f32 = T.f32
-local maxf = T.maxf
+local maxf = T.fmax
 local F_0_01 = f32(0.01)
 local F_ATTACK_SPEED_STOP = f32(10005396.0)
 
@@ -201,7 +201,7 @@ end
 
 function C.B_UStateController_UpdateStatusBuff(self)
     if self == nil then error("ArgumentNullException: self") end
-    local cls = T.classOf(self)
+    local cls = getmetatable(self)
     if cls == B_UStateController or cls == B_UStateController_Rider then
         C.UpdateStatusBuffDirect(self)
     else

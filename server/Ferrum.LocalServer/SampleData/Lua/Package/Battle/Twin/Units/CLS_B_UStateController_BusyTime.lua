@@ -97,9 +97,9 @@ function C.B_UStateController_ChkUpdateAtkCDTime(self, affectKey, nowTime, inTim
     end
     local result = BattleEventResult.new()
     local evt = B_ActionEvt.new(true, -1, FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder))
-        :SetSimple(C.NewAttackCD(T.ftoi(s), d))
+        :SetSimple(C.NewAttackCD(T.ftol(s), d))
     self.model:AddAndApplyActionEvent(result, evt)
-    C.B_UStateController_changenxt_ActDTimeIfNeedInto(result, self, T.ftoi(e), nowTime, inTimeOrder)
+    C.B_UStateController_changenxt_ActDTimeIfNeedInto(result, self, T.ftol(e), nowTime, inTimeOrder)
     return result
 end
 
