@@ -9,6 +9,10 @@ local concat, tointeger, mtype = table.concat, math.tointeger, math.type
 local ArrayMeta = { __name = "JsonArray" }
 Json.ArrayMeta = ArrayMeta
 
+-- An object's member names in their order in the text, under a key no member name can be.
+local ORDER = setmetatable({}, { __name = "JsonOrder" })
+Json.ORDER = ORDER
+
 local function fail(text, i, what)
     error(format("JSON: %s at byte %d", what, i), 0)
 end
@@ -106,7 +110,8 @@ readValue = function(text, i)
     i = skip(text, i)
     local c = byte(text, i)
     if c == 123 then
-        local obj = {}
+        local order = {}
+        local obj = { [ORDER] = order }
         i = skip(text, i + 1)
         if byte(text, i) == 125 then
             return obj, i + 1
@@ -124,6 +129,9 @@ readValue = function(text, i)
             end
             local v
             v, i = readValue(text, i + 1)
+            if obj[key] == nil then
+                order[#order + 1] = key
+            end
             obj[key] = v
             i = skip(text, i)
             c = byte(text, i)

@@ -113,19 +113,12 @@ fromJson = function(ty, v, where)
             end
             return l
         elseif ty[1] == "map" or ty[1] == "set" then
-            -- Members keep the file's order, which the reader does not keep: the keys go in ascending order.
-            local keys = {}
-            for k in pairs(v) do
-                keys[#keys + 1] = k
-            end
+            -- Entries in the text's order, as the engine's reader keeps them.
             local kty = ty[2]
             local conv = {}
-            for i, k in ipairs(keys) do
+            for i, k in ipairs(v[Json.ORDER] or {}) do
                 conv[i] = { keyOf(kty, k), k }
             end
-            table.sort(conv, function(a, b)
-                return a[1] < b[1]
-            end)
             if ty[1] == "set" then
                 local s = T.OrderedSet.new()
                 for _, p in ipairs(conv) do
@@ -208,7 +201,7 @@ local function writeMapKey(k)
     return Json.escapeString(tostring(k))
 end
 
-write = function(v, out, seen)
+write = function(v, out, seen, where)
     local tv = type(v)
     if v == nil then
         out[#out + 1] = "null"
@@ -270,7 +263,7 @@ write = function(v, out, seen)
                     first = false
                     out[#out + 1] = Json.escapeString(f[1])
                     out[#out + 1] = ":"
-                    write(v[f[1]], out, seen)
+                    write(rawget(v, f[1]), out, seen, (where or "") .. "." .. f[1])
                 end
             else
                 local keys = {}
@@ -294,7 +287,7 @@ write = function(v, out, seen)
         end
         seen[v] = nil
     else
-        error("cannot write a " .. tv .. " as JSON", 0)
+        error("cannot write a " .. tv .. " as JSON" .. (where and (" at " .. where) or ""), 0)
     end
 end
 
