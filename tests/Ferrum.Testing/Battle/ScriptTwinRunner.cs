@@ -58,6 +58,18 @@ public sealed partial class ScriptTwinRunner : IDisposable
             span));
     }
 
+    /// <summary>Reads the battle input once, for <see cref="RunPrepared"/>.</summary>
+    public void Prepare(BattleMetaData meta)
+    {
+        ArgumentNullException.ThrowIfNull(meta);
+        vm.Globals["twinMeta"] = BattleCaseFile.WriteMetaData(meta);
+        vm.DoString("TwinRun.prepare(twinMeta)", "battle twin prepare");
+    }
+
+    /// <summary>A whole battle of the prepared input on the rules alone; answers its final time.</summary>
+    public long RunPrepared(long span = WaveSpan) =>
+        vm.DoString("return TwinRun.runPrepared(" + span.ToString(CultureInfo.InvariantCulture) + ")", "battle twin run").First<long>();
+
     /// <summary>The same battle on the native engine.</summary>
     public static BattleEventResult RunNative(BattleMetaData meta, BattleState? start = null, List<BattleAction>? actions = null, long span = WaveSpan)
     {

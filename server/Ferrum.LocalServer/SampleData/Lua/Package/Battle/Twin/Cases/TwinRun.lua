@@ -28,4 +28,16 @@ function TwinRun.runJson(metaJson, stateJson, actionsJson, span)
     return Records.toJson(result)
 end
 
+-- For timing the rules alone: the input read once, then whole battles that answer their final time.
+local prepared = nil
+
+function TwinRun.prepare(metaJson)
+    prepared = TwinRun.read(metaJson, nil, nil)
+end
+
+function TwinRun.runPrepared(span)
+    local result = TwinRun.run(prepared, nil, nil, span)
+    return result.finalState.Time
+end
+
 return TwinRun
