@@ -18,7 +18,7 @@ namespace Ferrum.Client.Verification.Battle;
 public partial class BattleTest
 {
     /// <summary>Why the twin's battle rows do not run here.</summary>
-    public const string TwinSkipReason = "the script twin of the rules is not part of this program; its sample is a contract stand-in, and the row runs on CSBattleTest";
+    public const string TwinSkipReason = "the scripted rules (Battle/Twin) are checked against the engine by the differential run, but the facade this fixture drives still runs the contract stand-in, whose records the scripted rules do not produce yet; the row runs on CSBattleTest";
 
     /// <summary>Why the out-of-battle skill calculation does not run here.</summary>
     public const string SkillCalcSkipReason = "needs the twin's skill calculator and the data file Assets/UTest/data/OutBattleSkillTestDS.json";
