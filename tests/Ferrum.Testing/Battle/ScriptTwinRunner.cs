@@ -58,6 +58,14 @@ public sealed partial class ScriptTwinRunner : IDisposable
             span));
     }
 
+    /// <summary>Runs a chunk in the rules' VM (their modules loadable) and answers its first result as text.</summary>
+    /// <exception cref="ScriptError">The chunk failed.</exception>
+    public string Evaluate(string chunk)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        return vm.DoString(chunk, "battle twin chunk").First<string>();
+    }
+
     /// <summary>Reads the battle input once, for <see cref="RunPrepared"/>.</summary>
     public void Prepare(BattleMetaData meta)
     {

@@ -122,3 +122,62 @@ public sealed class ScriptTwinDifferentialTests(ITestOutputHelper output)
         Assert.True(tally.Differing.Count == 0 && tally.Failing.Count == 0, tally.Report("random battles"));
     }
 }
+
+/// <summary>The scripts' single-precision rounding against the runtime's own conversion.</summary>
+public sealed class ScriptTwinRoundingTests
+{
+    [Fact]
+    public void F32_RoundsLikeTheRuntime_OnOperationResultsTiesAndTheEdgesOfTheRange()
+    {
+        var random = new Random(120);
+        var values = new List<double>
+        {
+            0.0, -0.0, double.PositiveInfinity, double.NegativeInfinity, float.MaxValue, -float.MaxValue,
+            float.MaxValue * 1.0000000001, 1.1754943508222875e-38, 1.1754942106924411e-38, Math.Pow(2, -149), Math.Pow(2, -150),
+            3 * Math.Pow(2, -151), 16777217, -16777219, Math.Pow(2, 53) + 2, 0.1, 1.0 / 3,
+        };
+        for (var i = 0; i < 4000; i++)
+        {
+            var f = (double)(float)((random.NextDouble() - 0.5) * Math.Pow(2, random.Next(-40, 40)));
+            var g = (double)(float)((random.NextDouble() - 0.5) * Math.Pow(2, random.Next(-40, 40)));
+            values.AddRange([f + g, f - g, f * g, g == 0 ? f : f / g, Math.Sqrt(Math.Abs(f))]);
+            // A float and a half of its last place: the rounding must go to the even neighbour.
+            var m = random.Next(1 << 23, 1 << 24);
+            values.Add((m + 0.5) * Math.Pow(2, random.Next(-60, 60)));
+        }
+        var list = string.Join(",", values.Select(LuaFloat));
+        using var twin = new ScriptTwinRunner();
+        var text = twin.Evaluate("local T = require('Battle/Twin/Base') local xs = {" + list + "} local out = {} "
+            + "for i, x in ipairs(xs) do out[i] = string.format('%a', T.f32(x)) end return table.concat(out, ' ')");
+        var rounded = text.Split(' ');
+        Assert.Equal(values.Count, rounded.Length);
+        for (var i = 0; i < values.Count; i++)
+        {
+            var expected = (double)(float)values[i];
+            var actual = ParseHex(rounded[i]);
+            Assert.True(BitConverter.DoubleToInt64Bits(expected) == BitConverter.DoubleToInt64Bits(actual), $"f32({values[i]:R}) gave {actual:R}, the runtime {expected:R}");
+        }
+    }
+
+    // A Lua float literal of the value: integral values and zeros written as floats, so -0.0 keeps its sign.
+    private static string LuaFloat(double v) =>
+        double.IsFinite(v) ? v.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + (v == Math.Floor(v) && Math.Abs(v) < 1e15 ? ".0" : "")
+        : v > 0 ? "math.huge" : "-math.huge";
+
+    // C's %a text of a double: [-]0x1.hhhp±d, 0x0p+0, inf.
+    private static double ParseHex(string s)
+    {
+        if (s is "inf" or "-inf")
+            return s[0] == '-' ? double.NegativeInfinity : double.PositiveInfinity;
+        var negative = s.StartsWith('-');
+        var body = negative ? s[3..] : s[2..];
+        var p = body.IndexOf('p', StringComparison.Ordinal);
+        var mantissa = body[..p];
+        var exponent = int.Parse(body[(p + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        var dot = mantissa.IndexOf('.', StringComparison.Ordinal);
+        var digits = dot < 0 ? mantissa : mantissa.Remove(dot, 1);
+        var fraction = dot < 0 ? 0 : mantissa.Length - dot - 1;
+        var value = (double)Convert.ToUInt64(digits, 16) * Math.Pow(2, exponent - (4 * fraction));
+        return negative ? -value : value;
+    }
+}

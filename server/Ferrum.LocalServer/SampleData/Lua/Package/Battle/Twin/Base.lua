@@ -63,7 +63,16 @@ end
 -- Numbers ------------------------------------------------------------------------------------
 
 -- The nearest single-precision value (ties to even); every float result of the engine goes through it.
+-- In the normal range, splitting by 2^29 + 1 leaves the 24 leading bits correctly rounded (checked against
+-- the packed conversion on millions of sums, products, quotients and exact ties); the rest of the range,
+-- zeros and non-finite values take the packed conversion.
+local MIN_NORMAL, MAX_FLOAT = 1.1754943508222875e-38, 3.4028234663852886e38
 local function f32(x)
+    local a = x < 0 and -x or x
+    if a >= MIN_NORMAL and a < MAX_FLOAT then
+        local c = x * 536870913.0
+        return c - (c - x)
+    end
     return (unpack("<f", pack("<f", x)))
 end
 T.f32 = f32
