@@ -26,7 +26,7 @@ BattleCommon.CommonATKHitTime = 500
 
 -- Whether a log sink is installed: lines that cost work to build are built only then.
 function BattleCommon.IsLogging()
-    return T.isLogging ~= nil and T.isLogging() or false
+    return T.isLogging()
 end
 
 function BattleCommon.Log(message)

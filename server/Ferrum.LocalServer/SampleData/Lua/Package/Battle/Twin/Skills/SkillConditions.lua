@@ -14,10 +14,7 @@ local B_SkillCondition_IgnoreConditionType = T.class("B_SkillCondition_IgnoreCon
 local CT = E.B_SkillCondition_ConditionType
 local F_0 = f32(0)
 
-local function fstr(v)
-    if T.fstr ~= nil then return T.fstr(v) end
-    return tostring(v)
-end
+local fstr = T.fstr
 
 local function debugPrint()
     return DebugConfig.skillDebugPrint == true

@@ -24,10 +24,7 @@ local AK = E.B_AffectKey
 local HT = E.BattleCommon_HitTags
 local F_0 = f32(0)
 
-local function fstr(v)
-    if T.fstr ~= nil then return T.fstr(v) end
-    return tostring(v)
-end
+local fstr = T.fstr
 
 local function Tag(tag)
     return tostring(tag)
