@@ -181,3 +181,56 @@ public sealed class ScriptTwinRoundingTests
         return negative ? -value : value;
     }
 }
+
+/// <summary>The scripts' field lists against the engine's records that the case files and the event stream carry.</summary>
+public sealed class ScriptTwinRecordFieldTests
+{
+    [Fact]
+    public void EveryRecordOfTheInputAndTheEventStream_HasTheEnginesFields()
+    {
+        using var twin = new ScriptTwinRunner();
+        var listed = twin.Evaluate("local S = require('Battle/Twin/Data/Schema') local out = {} "
+            + "for name, c in pairs(S) do local f = {} for i, x in ipairs(c.fields) do f[i] = x[1] end out[#out + 1] = name .. ':' .. table.concat(f, ',') end "
+            + "return table.concat(out, ';')")
+            .Split(';')
+            .Select(e => e.Split(':'))
+            .ToDictionary(p => p[0], p => p[1].Split(',', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal).ToArray());
+        var missing = new List<string>();
+        foreach (var type in Reachable(typeof(BattleEventResult), typeof(BattleMetaData), typeof(BattleState), typeof(BattleAction)))
+        {
+            var fields = Members(type).Select(m => m.Name).Order(StringComparer.Ordinal).ToArray();
+            if (!listed.TryGetValue(type.Name, out var scripted))
+                missing.Add(type.Name + " is not listed");
+            else if (!fields.SequenceEqual(scripted))
+                missing.Add(type.Name + ": engine " + string.Join(",", fields) + " | scripts " + string.Join(",", scripted));
+        }
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+    }
+
+    // The public fields and settable properties the record readers and writers see.
+    private static IEnumerable<System.Reflection.MemberInfo> Members(Type type) =>
+        type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Where(f => !f.IsInitOnly).Cast<System.Reflection.MemberInfo>()
+            .Concat(type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Where(p => p.SetMethod is { IsPublic: true }));
+
+    private static List<Type> Reachable(params Type[] roots)
+    {
+        var seen = new List<Type>();
+        var queue = new Queue<Type>(roots);
+        while (queue.Count > 0)
+        {
+            var type = queue.Dequeue();
+            if (type.IsGenericType)
+            {
+                foreach (var arg in type.GetGenericArguments())
+                    queue.Enqueue(arg);
+                continue;
+            }
+            if (type.IsPrimitive || type == typeof(string) || type.IsEnum || type.Assembly != typeof(BattleState).Assembly || seen.Contains(type))
+                continue;
+            seen.Add(type);
+            foreach (var member in Members(type))
+                queue.Enqueue(member is System.Reflection.FieldInfo f ? f.FieldType : ((System.Reflection.PropertyInfo)member).PropertyType);
+        }
+        return seen;
+    }
+}

@@ -636,9 +636,6 @@ return {
         { "Key", "TKey" },
         { "Value", "TValue" },
     } },
-    KeyCollection = { base = nil, fields = {
-        { "Count", "i", initExpr = '> map.Count' },
-    } },
     NeedMoveResult = { base = nil, fields = {
         { "targetUnit", "B_UStateController" },
         { "preCalcedPosition", "Vector2" },
@@ -650,15 +647,6 @@ return {
         { "key", "i" },
         { "key2", "s" },
         { "targetInfo", "s" },
-    } },
-    OrderedMap = { base = nil, fields = {
-        { "Count", "i" },
-        { "IsFrozen", "b" },
-        { "Keys", "KeyCollection" },
-        { "Values", "ValueCollection" },
-    } },
-    OrderedSet = { base = nil, fields = {
-        { "Count", "i", initExpr = '> _map.Count' },
     } },
     PSSRES = { base = nil, fields = {
         { "pDist", "f" },
@@ -851,13 +839,8 @@ return {
         { "cClassName", "s" },
         { "chgFastObj", "s" },
     } },
-    ValueCollection = { base = nil, fields = {
-        { "Count", "i", initExpr = '> map.Count' },
-    } },
     Vector2 = { base = nil, fields = {
         { "x", "f" },
         { "y", "f" },
-        { "magnitude", "f", initExpr = '> CLS_Vector2.Vector2_magnitude(this)' },
-        { "sqrMagnitude", "f", initExpr = '> CLS_Vector2.Vector2_sqrMagnitude(this)' },
     } },
 }
