@@ -18,7 +18,7 @@ namespace Ferrum.Client.Verification.Battle;
 public partial class BattleTest
 {
     /// <summary>Why the twin's battle rows do not run here.</summary>
-    public const string TwinSkipReason = "the script twin of the rules is not part of this program; its sample is a contract stand-in, and the row runs on CSBattleTest";
+    public const string TwinSkipReason = "the scripted rules (Battle/Twin) are checked against the engine by the differential run, but the facade this fixture drives still runs the contract stand-in, whose records the scripted rules do not produce yet; the row runs on CSBattleTest";
 
     /// <summary>Why the out-of-battle skill calculation does not run here.</summary>
     public const string SkillCalcSkipReason = "needs the twin's skill calculator and the data file Assets/UTest/data/OutBattleSkillTestDS.json";
@@ -69,11 +69,21 @@ public partial class BattleTest
     /// <summary>A twin row that cannot run on the stand-in.</summary>
     protected IEnumerator Skipped(string reason) => Routine(() => Scenario.Skip(reason));
 
-    /// <summary>A case run on the twin, its result held to the final-state and event-cover invariants.</summary>
+    /// <summary>A case run on the twin, its result held to the final-state, event-cover and step-by-step invariants.</summary>
     public BattleEventResult T_loadFileTest(string fileName, bool isCalcDebug, bool isBpp, string resOut) =>
-        T_loadFileTest(fileName, null, isCalcDebug, isBpp, resOut, null);
+        T_loadFileTest(fileName, null, isCalcDebug, isBpp, resOut, (List<BattleAction>?)null);
 
-    /// <summary>A case run on the twin with a start state and actions.</summary>
+    /// <summary>A case run on the twin with a start state and the actions read from a file, a JSON array of actions.</summary>
+    public BattleEventResult T_loadFileTest(string fileName, string? icFileName, bool isCalcDebug, bool isBpp, string resOut, string actionFile)
+    {
+        ArgumentNullException.ThrowIfNull(actionFile);
+        var path = CSBattleTest.ResolveCase(actionFile);
+        var actions = File.Exists(path) ? CJSONConvet.DeserializeObject<List<BattleAction>>(File.ReadAllText(path)) : null;
+        Scenario.True(actions is not null, "no action list in " + path);
+        return T_loadFileTest(fileName, icFileName, isCalcDebug, isBpp, resOut, actions);
+    }
+
+    /// <summary>A case run on the twin with a start state and actions, its result held to the three invariants.</summary>
     public BattleEventResult T_loadFileTest(string fileName, string? icFileName, bool isCalcDebug, bool isBpp, string resOut, List<BattleAction>? actionList)
     {
         var (result, meta, core, initState) = BattleCommon_Lua.T_loadFileTest(CSBattleTest.ResolveCase(fileName), icFileName is null ? null : CSBattleTest.ResolveCase(icFileName), isCalcDebug, isBpp, resOut.Length > 0 ? resOut : fileName, actionList);
@@ -82,6 +92,7 @@ public partial class BattleTest
         FinalStateTest(meta, result.finalState!);
         Log.Info("EventCoverTest...");
         EventCoverTest(core, initState, result);
+        EventStepByStepTest(meta, core, initState, result);
         return result;
     }
 

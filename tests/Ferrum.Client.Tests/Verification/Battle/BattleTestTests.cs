@@ -108,6 +108,19 @@ public sealed class BattleTestTests(StubbedBattleTest stub) : IClassFixture<Stub
     }
 
     [Fact]
+    public void FixtureCaseRun_WithAnActionFileThatIsMissing_FailsBeforeItRuns()
+    {
+        using var scope = new TwinScope();
+        var fixture = new BattleTest(() => LinkCallBack<bool>.DirectExec(true));
+        var absent = Path.Combine(Path.GetTempPath(), "twin-actions-" + Guid.NewGuid().ToString("N") + ".json");
+
+        var e = Assert.Throws<ScenarioFailedException>(() => fixture.T_loadFileTest(TwinScope.CasePath, null, false, false, "", absent));
+
+        Assert.Equal("no action list in " + absent, e.Message);
+        Assert.False(Directory.Exists(BaseCommon.GetSaveDataPath("BattleRunTimeResult/" + Path.GetFileNameWithoutExtension(absent))));
+    }
+
+    [Fact]
     public void TimeTest_OnTheStandIn_WithoutTheRecordConstructor_IsSkippedWithItsReason()
     {
         using var scope = new TwinScope();

@@ -180,6 +180,27 @@ public sealed class LocalBattleCoreTests
     }
 
     [Fact]
+    public void SetMiniUnitState_FillsTheSmallRecordFromAScriptUnitState()
+    {
+        using var scope = new TwinScope();
+        var facade = scope.Facade();
+        var state = facade.GetInitState();
+        using var units = (LuaTableHandle)state["UnitStates"]!;
+        using var unit = (LuaTableHandle)units[201L]!;
+
+        var mini = facade.luaBattleCoreCommon!.setMiniUnitState(unit);
+
+        Assert.NotNull(mini);
+        Assert.Equal(201L, mini.UID);
+        Assert.Equal(unit.Get<double>("hp"), mini.hp);
+        Assert.Equal(50.0, mini.mp);
+        Assert.Equal(0, mini.state);
+        Assert.NotNull(mini.statusState);
+        Assert.Null(facade.luaBattleCoreCommon.setMiniUnitState(null));
+        facade.Dispose();
+    }
+
+    [Fact]
     public void InitOnTheMainVm_MakesAnEnvironmentThatReadsGlobalsAndKeepsItsOwnAssignments()
     {
         using var scope = new TwinScope();

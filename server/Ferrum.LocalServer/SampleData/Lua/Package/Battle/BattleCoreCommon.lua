@@ -119,6 +119,14 @@ function BattleCoreCommon:MergeBattleEventResult(mergee, merger)
     return mergee
 end
 
+-- The small record of one unit state: its numbers, target and statuses.
+function BattleCoreCommon:setMiniUnitState(u)
+    if u == nil then
+        return nil
+    end
+    return { UID = u.UID, hp = u.hp, deadHp = u.deadHp, mp = u.mp, state = u.state, target = u.target, statusState = u.statusState }
+end
+
 function BattleCoreCommon:getWaveCont(evt, wave)
     if evt == nil or evt.stateChangeEvnets == nil then
         return nil
