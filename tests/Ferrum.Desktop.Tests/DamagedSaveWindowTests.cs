@@ -22,7 +22,9 @@ public sealed class DamagedSaveWindowTests(ITestOutputHelper output)
         var saved = SavedFiles(first.DataFolder);
         var failures = new List<string>();
         int runs = 0, reached = 0, told = 0, kept = 0;
-        foreach (string file in saved)
+        // FERRUM_DAMAGE_FILES (names separated by commas) runs the rows of those files alone.
+        var only = (Environment.GetEnvironmentVariable("FERRUM_DAMAGE_FILES") ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (string file in saved.Where(f => only.Length == 0 || only.Contains(f, StringComparer.Ordinal)))
         {
             foreach (string damage in Damages)
             {

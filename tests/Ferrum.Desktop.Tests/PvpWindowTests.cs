@@ -114,6 +114,37 @@ public sealed class PvpWindowTests
         }
     }
 
+    [SkippableFact]
+    public void TheFightsScreen_PlaysTheManualDuelAndTheEnemyDrill_ToTheirOutcomes()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
+        using var game = new GameDesktop(900);
+        var desktop = game.Desktop;
+        try
+        {
+            game.ToMainPanel();
+            desktop.Click(desktop.Where(GameDesktop.MainPanel + "/ButtonPvp"));
+            Assert.Equal("found", desktop.Ask($"await {Pvp}/RowStranger/ButtonManual 30"));
+            Assert.Equal("ok", desktop.Ask("wait 10"));
+
+            Assert.Equal("手動對決結束", Fight(desktop, "RowStranger/ButtonManual", "pvp-manual"));
+            Assert.Equal("演習結束", Fight(desktop, "ButtonEnemySlot", "pvp-drill"));
+            Shot(desktop, "pvp-drill-outcome");
+
+            Assert.Equal("ok", desktop.Ask("quit"));
+            desktop.WaitForExit(0);
+            string log = desktop.ErrorsAfterExit();
+            Assert.Contains("Send Msg:RequestManualPvpFight", log, StringComparison.Ordinal);
+            Assert.Contains("Send Msg:RequestEnemySlotBattle", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
+        }
+        finally
+        {
+            KeepLog(desktop, "pvp-drill.log");
+        }
+    }
+
     // Starts a fight from its button and waits for the screen's status line, closing a result pop-up or panel on the way.
     private static string Fight(ControlledDesktop desktop, string button, string shot)
     {

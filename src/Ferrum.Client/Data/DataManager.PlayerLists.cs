@@ -167,19 +167,13 @@ public sealed partial class DataManager
     }
 
     /// <summary>
-    /// Merges technologies by group and raises <see cref="TechInsUpdateEvent"/>. The army groups' technology totals
-    /// are dropped and, once the calculator is ready, every character is recomputed, so an upgrade reaches the abilities.
+    /// Merges technologies by group and raises <see cref="TechInsUpdateEvent"/>. Abilities are left alone: the army
+    /// groups' technology totals are kept, and an upgrade reaches a character when the server next sends it.
     /// </summary>
     public void UpdateTechInsList(long ownerUID, List<TechnologyInstance>? techInsList, List<long>? deletedList)
     {
         DataCommon.UpdateSomeList(_techInsList, techInsList, deletedList, static t => t.GroupID);
         DataCommon.UpdateSomeDictionary(_techInsGroupIDMap, techInsList, deletedList?.Select(static g => (int)g), static t => t.GroupID);
-        _armyAblity.Clear();
-        if (isAbilityCalInit)
-        {
-            StartRoutine(AsynUpdateCharAbility([.. _charInsList]));
-        }
-
         Raise(TechInsUpdateEvent);
     }
 

@@ -307,8 +307,14 @@ public sealed partial class LoginManager
         Common.ShowBundleLog(false);
         if (PlatformInfo.TakeKeptAsideDeviceId() is not null)
         {
-            // A new device id logs in as a new device account: the player must not find it out by surprise.
-            MessageBoxManager.Boxes?.ShowMsgbox(DataManager.getDescription("SYS_DeviceId_Replaced"));
+            // A new device id logs in as a new device account: the player must not find it out by surprise. A notice,
+            // not a question: its one button acknowledges it.
+            MessageBoxManager.Boxes?.ShowMsgbox(new MessageBoxManager.MessageBoxPara
+            {
+                contentText = DataManager.getDescription("SYS_DeviceId_Replaced"),
+                isConfirm = true,
+                isCancel = false,
+            });
         }
     }
 

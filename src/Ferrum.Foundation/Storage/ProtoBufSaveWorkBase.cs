@@ -155,7 +155,7 @@ public abstract class ProtoBufSaveWorkBase : SaveEnvelopeWork
 #endif
         if (payload is null)
         {
-            SaveEnvelope.WarnDamaged(path, "it does not open or fails its digest");
+            SaveEnvelope.WarnUnopened(path, GetCrypt());
             return null;
         }
 

@@ -23,6 +23,28 @@ internal static class SaveEnvelope
         }
     }
 
+    // The ciphers made from the device id, so a file that no longer opens after the id was replaced is named for that.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AESCrypt, object> DeviceBound = [];
+
+    /// <summary>
+    /// Logs, once, a file that does not open with <paramref name="crypt"/>: as sealed with the old device's key when
+    /// this run replaced a damaged device id and the cipher is the device's, else as damaged.
+    /// </summary>
+    public static void WarnUnopened(string path, AESCrypt crypt)
+    {
+        if (DeviceBound.TryGetValue(crypt, out _) && PlatformInfo.DeviceIdReplaced)
+        {
+            if (WarnedDamaged.TryAdd(Path.GetFullPath(path), 0))
+            {
+                Log.Warning("saved file sealed with the replaced device id's key, read as none: " + path);
+            }
+
+            return;
+        }
+
+        WarnDamaged(path, "it does not open or fails its digest");
+    }
+
     /// <summary>The file was written whole: a later damage is news again.</summary>
     public static void Written(string path) => WarnedDamaged.TryRemove(Path.GetFullPath(path), out _);
 
@@ -127,7 +149,9 @@ internal static class SaveEnvelope
         using var md5 = MD5.Create();
         string device = PlatformInfo.DeviceId ?? string.Empty;
         string prefix = MD5Common.GetMd5Hash(md5, SaveKeys.DataPreCryptKey + MD5Common.GetMd5Hash(md5, device));
-        return CreateCrypt(prefix, SaveKeys.SaveDataCryptKey);
+        var crypt = CreateCrypt(prefix, SaveKeys.SaveDataCryptKey);
+        DeviceBound.AddOrUpdate(crypt, DeviceBound);
+        return crypt;
     }
 
     /// <summary>The cipher of a store's own key word, the same on every device.</summary>

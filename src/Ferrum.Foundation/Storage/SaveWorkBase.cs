@@ -134,7 +134,7 @@ public abstract class SaveWorkBase : SaveEnvelopeWork
         json = ResponseBodyToString(bytes, true);
         if (json is null)
         {
-            SaveEnvelope.WarnDamaged(path, "it does not open or fails its digest");
+            SaveEnvelope.WarnUnopened(path, GetCrypt());
         }
 
         return true;

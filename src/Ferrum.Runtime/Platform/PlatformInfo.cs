@@ -68,6 +68,24 @@ public static class PlatformInfo
         return aside;
     }
 
+    /// <summary>
+    /// Whether this run replaced a damaged device id: files sealed with the device's key before it no longer open.
+    /// False without a host.
+    /// </summary>
+    public static bool DeviceIdReplaced
+    {
+        get
+        {
+            if (RuntimeHost.Current is not { } host)
+            {
+                return false;
+            }
+
+            _ = host.Device.DeviceId;
+            return host.Device.DeviceIdReplaced;
+        }
+    }
+
     /// <summary>The program's version text from "app.json" in the package folder ("version"); "0.0.0" without one.</summary>
     public static string VersionText => Device.AppInfo.Version;
 
@@ -137,6 +155,9 @@ internal sealed class DeviceState(RuntimeHost host)
     /// <summary>Where this run kept a damaged device id file, until taken.</summary>
     public string? KeptAsideDeviceId { get; set; }
 
+    /// <summary>Whether this run made a new id in place of a damaged one; never reset.</summary>
+    public bool DeviceIdReplaced { get; private set; }
+
     private string LoadOrMakeDeviceId()
     {
         string file = Path.Combine(host.Paths.PersistentData, "device-id");
@@ -153,6 +174,7 @@ internal sealed class DeviceState(RuntimeHost host)
                 // Never replaced silently: the id names the device's account, so the old file stays for recovery.
                 string aside = KeepAside(file);
                 KeptAsideDeviceId = aside;
+                DeviceIdReplaced = true;
                 Log.Warning("the device id file " + file + " is damaged; kept as " + aside + ", and a new id is made: this device's account changes");
             }
 

@@ -39,6 +39,8 @@ public sealed class CharAbilityTests
     {
         dm.TechnologyDS_GroupID_TechSkillLV_ManyMap[(50, 1)] = [new TechnologyDS { GroupID = 50, TechSkillLV = 1, TypeID = 5, UpType01 = code1, UpAmount01 = amount1, UpType02 = code2, UpAmount02 = amount2 }];
         dm.UpdateTechInsList(0, [new TechnologyInstance { GroupID = 50, TechSkillLV = 1 }], null);
+        // Stored group totals are kept until recomputed by a direct call.
+        CalCharAbility.UpdateArmyAbility(Group);
     }
 
     [Fact]
@@ -203,7 +205,7 @@ public sealed class CharAbilityTests
     }
 
     [Fact]
-    public void Batch_StartsOnlyAfterInit_OneCharacterPerFrame_AndATechnologyChangeRecomputes()
+    public void Batch_StartsOnlyAfterInit_OneCharacterPerFrame_AndATechnologyChangeWaitsForTheCharacter()
     {
         using var t = new TestHost();
         var dm = Tables();
@@ -222,9 +224,20 @@ public sealed class CharAbilityTests
         t.Step();
         Assert.Equal(3, DataManager.GetCharAbilityList().Count);
 
-        Technology(dm, 1, 5);
+        // A technology reply alone recomputes nothing and keeps the group's stored totals.
+        var kept = DataManager.GetArmyAbilityList()[Group];
+        dm.TechnologyDS_GroupID_TechSkillLV_ManyMap[(50, 1)] = [new TechnologyDS { GroupID = 50, TechSkillLV = 1, TypeID = 5, UpType01 = 1, UpAmount01 = 5 }];
+        dm.UpdateTechInsList(0, [new TechnologyInstance { GroupID = 50, TechSkillLV = 1 }], null);
         t.StepFrames(3);
-        Assert.All(DataManager.GetCharAbilityList().Values, a => Assert.Equal(80f, a.totalSTR));
+        Assert.Same(kept, DataManager.GetArmyAbilityList()[Group]);
+        Assert.All(DataManager.GetCharAbilityList().Values, a => Assert.Equal(75f, a.totalSTR));
+        dm.UpdateCharInsList(0, [Ins(1)], null);
+        Assert.Equal(75f, DataManager.GetCharAbilityList()[1].totalSTR);
+
+        // Once the group is recomputed, the next reply of a character carries the upgrade.
+        CalCharAbility.UpdateArmyAbility(Group);
+        dm.UpdateCharInsList(0, [Ins(1)], null);
+        Assert.Equal((80f, 75f), (DataManager.GetCharAbilityList()[1].totalSTR, DataManager.GetCharAbilityList()[2].totalSTR));
     }
 
     [Fact]

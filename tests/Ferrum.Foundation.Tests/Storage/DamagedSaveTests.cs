@@ -45,4 +45,28 @@ public sealed class DamagedSaveTests
             Assert.StartsWith("saved file damaged, read as none: " + Path(1) + " (", warning, StringComparison.Ordinal);
         }, iter: 300, threads: 1);
     }
+
+    [Fact]
+    public void AfterADamagedDeviceIdIsReplaced_FilesSealedWithTheOldKey_AreNone_EachNamedOnceForThat()
+    {
+        using var dir = new TempFolder();
+        var stores = Enumerable.Range(1, 2).Select(g => new ProtoBuffStuffSaveWork(() => g)).ToArray();
+        string[] paths;
+        using (var first = new TestHost(o => o with { DeviceId = null, PersistentDataPath = dir.Path }))
+        {
+            paths = [.. stores.Select(s => s.GetFilePath(ProtoBuffStuffSaveWork.StuffPartition))];
+            Assert.All(stores, s => Assert.True(s._Save(new TestRecord { Name = "kept" }, ProtoBuffStuffSaveWork.StuffPartition)));
+        }
+
+        File.WriteAllBytes(System.IO.Path.Combine(dir.Path, "device-id"), []);
+        using var second = new TestHost(o => o with { DeviceId = null, PersistentDataPath = dir.Path });
+        using var log = new LogCapture();
+        var fresh = Enumerable.Range(1, 2).Select(g => new ProtoBuffStuffSaveWork(() => g)).ToArray();
+
+        Assert.All(fresh, s => Assert.Null(s._Load<TestRecord>(ProtoBuffStuffSaveWork.StuffPartition, null)));
+        Assert.All(fresh, s => Assert.Null(s._Load<TestRecord>(ProtoBuffStuffSaveWork.StuffPartition, null)));
+        Assert.Equal(
+            paths.Select(p => "saved file sealed with the replaced device id's key, read as none: " + p),
+            log.Texts(LogKind.Warning).Where(t => t.StartsWith("saved file", StringComparison.Ordinal)));
+    }
 }

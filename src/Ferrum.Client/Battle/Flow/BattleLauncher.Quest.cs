@@ -189,6 +189,16 @@ public partial class BattleLauncher : Component
         }), false);
         main.SetControllerDo?.GetCB(true).SetCB_End(m => install(m));
         main.OnBattleEnd?.GetCB(true).SetCB_End(m => answer.Trigger(result(m)));
+
+        // A replay's end loads the next scene itself, which can take the manager before it raises its end: the caller
+        // is still answered, once the replay has ended.
+        main.Destroying += m =>
+        {
+            if (m.mainlogicController is BattleReplayPlayback { isBattleEnd: true })
+            {
+                answer.Trigger(result(m));
+            }
+        };
     }
 
     private static LinkCallBack<TArg> Once<TArg>(Action<TArg> act)

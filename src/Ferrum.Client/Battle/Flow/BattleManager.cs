@@ -162,6 +162,9 @@ public partial class BattleManager : Component, ICoroute
     /// <summary>Fatal errors of the battle.</summary>
     public GroupedLinkCallbackTrigger<BattleError>? OnFatalError = new();
 
+    /// <summary>Raised once as the manager's object goes, before its controller and phases are released.</summary>
+    public event Action<BattleManager>? Destroying;
+
     /// <summary>Log lines collected while the loading text is shown, newest first.</summary>
     public string pendingText = string.Empty;
 
@@ -337,6 +340,9 @@ public partial class BattleManager : Component, ICoroute
 
     private void Teardown()
     {
+        var destroying = Destroying;
+        Destroying = null;
+        destroying?.Invoke(this);
         foreach (var controller in allController ?? [])
         {
             controller.OnBattleFinalize();

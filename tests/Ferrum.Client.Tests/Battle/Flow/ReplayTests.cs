@@ -87,6 +87,27 @@ public sealed class ReplayTests
         Assert.Equal(31, served.m_meta!.randomSeed);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReplayWhoseEndTakesTheBattleScene_StillAnswersItsCaller_OnlyOnceItHasEnded(bool ended)
+    {
+        using var rig = new Rig();
+        var buffer = new BattleReplayBuffer { initBattleStateJson = "{}", battleEventResultJson = "{}", metaData = new ServerBattleMetaData() };
+        var answers = new List<object?>();
+        BattleLauncher.StartReplayBattleByBuffer(buffer).SetCB_End(answers.Add);
+        var main = rig.SceneLoaded();
+        LauncherTests.Raise(main.SetControllerDo, main);
+        var controller = (BattleReplayBufferLogicController)main.mainlogicController!;
+        controller.isBattleEnd = ended;
+
+        // The end step's scene change, before the manager could raise its end.
+        Ferrum.Runtime.Objects.SceneObject.Discard(main.Owner);
+        rig.Fixture.Host.Step();
+
+        Assert.Equal(ended ? [controller] : [], answers);
+    }
+
     public static TheoryData<string?, string?, string> Unreadable => new()
     {
         { null, "{}", BattleReplayReader.NoStateLine },
