@@ -11,8 +11,9 @@ namespace Ferrum.Client.Battle.View;
 /// <remarks>Once per process; a method that cannot be prepared is left to compile when first called.</remarks>
 public static class BattleWarmUp
 {
-    private static readonly string[] ClientNamespaces = ["Ferrum.Client.Battle", "ZorBattle", "Script.Battle"];
-    private static readonly string[] RuntimeNamespaces = ["Ferrum.Runtime.Physics", "Ferrum.Runtime.Objects", "Ferrum.Runtime.Animation", "Ferrum.Runtime.Routines", "Ferrum.Runtime.Rendering", "Ferrum.Runtime.Ui"];
+    // The empty name stands for the types outside any namespace (the sound managers, the value getters).
+    private static readonly string[] ClientNamespaces = ["Ferrum.Client.Battle", "Ferrum.Client.Assets", "Ferrum.Client.Media", "ZorBattle", "Script.Battle", ""];
+    private static readonly string[] RuntimeNamespaces = ["Ferrum.Runtime.Physics", "Ferrum.Runtime.Objects", "Ferrum.Runtime.Animation", "Ferrum.Runtime.Routines", "Ferrum.Runtime.Rendering", "Ferrum.Runtime.Ui", "Ferrum.Runtime.Maths", "Ferrum.Runtime.Audio"];
     private static Task? running;
 
     /// <summary>The warm-up under way or done; starts it on first use.</summary>
@@ -24,7 +25,8 @@ public static class BattleWarmUp
     private static void Run() =>
         Prepared = Prepare(typeof(BattleWarmUp).Assembly, ClientNamespaces)
             + Prepare(typeof(Ferrum.BattleEngine.Core.BattleCore).Assembly, null)
-            + Prepare(typeof(Ferrum.Runtime.Objects.SceneObject).Assembly, RuntimeNamespaces);
+            + Prepare(typeof(Ferrum.Runtime.Objects.SceneObject).Assembly, RuntimeNamespaces)
+            + Prepare(typeof(Ferrum.Foundation.Async.LinkCallBack<>).Assembly, null);
 
     private static int Prepare(Assembly assembly, string[]? namespaces)
     {
@@ -72,9 +74,10 @@ public static class BattleWarmUp
 
     private static bool InNamespaces(string? name, string[] namespaces)
     {
+        name ??= string.Empty;
         foreach (var n in namespaces)
         {
-            if (name is not null && name.StartsWith(n, StringComparison.Ordinal) && (name.Length == n.Length || name[n.Length] == '.'))
+            if (n.Length == 0 ? name.Length == 0 : name.StartsWith(n, StringComparison.Ordinal) && (name.Length == n.Length || name[n.Length] == '.'))
             {
                 return true;
             }
