@@ -15,6 +15,8 @@ internal sealed class ObjectWorld(RuntimeHost host)
 
     // Every live component in the order it was added: the frame phases walk this list.
     private readonly List<Component?> all = [];
+    // The registered components not yet started, in registration order: the first-frame pass looks at these alone.
+    private readonly List<Component> unstarted = [];
     private readonly List<SceneObject> pendingObjects = [];
     private readonly List<Component> pendingComponents = [];
     private readonly List<(SceneObject Owner, Component? Component, float Due)> timed = [];
@@ -301,12 +303,20 @@ internal sealed class ObjectWorld(RuntimeHost host)
 
     public void RunFirstFrames()
     {
-        int count = all.Count;
+        // Those registered during the pass wait for the next frame, as they would at the end of the frame list.
+        int count = unstarted.Count;
+        int kept = 0;
         for (int i = 0; i < count; i++)
         {
-            var c = all[i];
-            if (c is null || !c.isOn || c.started || c.discarding)
+            var c = unstarted[i];
+            if (c.registration < 0 || c.started)
             {
+                continue;
+            }
+
+            if (!c.isOn || c.discarding)
+            {
+                unstarted[kept++] = c;
                 continue;
             }
 
@@ -316,6 +326,8 @@ internal sealed class ObjectWorld(RuntimeHost host)
                 Invoke(c, MomentCall.FirstFrame);
             }
         }
+
+        unstarted.RemoveRange(kept, count - kept);
     }
 
     public void RunFrames() => RunPhase(MomentCall.Frame, Moments.Frame);
@@ -674,6 +686,10 @@ internal sealed class ObjectWorld(RuntimeHost host)
     {
         c.registration = all.Count;
         all.Add(c);
+        if (!c.started)
+        {
+            unstarted.Add(c);
+        }
     }
 
     private void Unregister(Component c)
