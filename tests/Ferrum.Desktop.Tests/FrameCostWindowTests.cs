@@ -42,7 +42,8 @@ public sealed class FrameCostWindowTests(ITestOutputHelper output)
         Until(desktop, () => desktop.Ask("scene"), s => s == "scene BattleScene", 60, "the battle scene");
         var first = Until(desktop, () => Battle(desktop), b => b.Wave == 1 && b.Clock > 0, 90, "wave 1 under way");
         Until(desktop, () => Battle(desktop), b => b.Clock > first.Clock, 30, "the clock moving on");
-        Assert.Equal("ok", desktop.Ask("wait 60"));
+        // Past the wave's first frames, which still load effects and sounds: the figure is of the fight itself.
+        Assert.Equal("ok", desktop.Ask("wait 120"));
         Check(desktop, "the quest battle");
     }
 
