@@ -318,7 +318,13 @@ internal sealed class ObjectWorld(RuntimeHost host)
 
             if (!c.isOn || c.discarding)
             {
-                unstarted[kept++] = c;
+                // Most wait unmoved (pooled objects stay inactive for long): write only what shifts.
+                if (kept != i)
+                {
+                    unstarted[kept] = c;
+                }
+
+                kept++;
                 continue;
             }
 
