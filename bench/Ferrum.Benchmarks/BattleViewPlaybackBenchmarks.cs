@@ -39,6 +39,7 @@ public class BattleViewPlaybackBenchmarks
 
     private readonly Stopwatch watch = new();
     private readonly List<double> frames = [];
+    private readonly List<(double Compiling, int Methods, int Gen2)> costs = [];
     private double viewMs;
     private readonly List<BattleEventResult?> slices = [];
     private TestHost? host;
@@ -68,6 +69,8 @@ public class BattleViewPlaybackBenchmarks
         harness.Manager.HurtNumberUIParent = canvas.Owner;
         numbers = MakeNumbers(harness, canvas.Owner);
         harness.StepUntil(() => controller.UnitViews.Count == 60 && controller.m_battleCore is not null && controller.currentState.Value is not null, 600, waitForWorker: false);
+        // The game's loading screen lasts while the fight's code compiles; the bench waits for it too.
+        BattleWarmUp.Start().Wait();
 
         // The whole battle, then its events cut into frames.
         var core = new BattleCore();
@@ -77,6 +80,7 @@ public class BattleViewPlaybackBenchmarks
         Slice(all, start.Time);
         state = controller.currentState.Value;
         controller.performAsStateBasic(state);
+        Console.WriteLine($"// {BattleWarmUp.Prepared} methods prepared while loading");
         Console.WriteLine($"// {controller.UnitViews.Count} unit views, {all.UDHvents?.Count} HP events over {all.finalState?.Time} ms, hurt numbers {(numbers ? "on" : "off")}");
     }
 
@@ -86,6 +90,12 @@ public class BattleViewPlaybackBenchmarks
         var sorted = frames.Order().ToList();
         if (sorted.Count > 0)
         {
+            // The slowest frames, with what the main thread spent compiling in them and whether a full collection ran.
+            foreach (int i in Enumerable.Range(0, frames.Count).OrderByDescending(i => frames[i]).Take(5))
+            {
+                Console.WriteLine($"// frame {i}: {frames[i]:F1} ms, compiling {costs[i].Compiling:F1} ms ({costs[i].Methods} methods), gen2 {costs[i].Gen2}");
+            }
+
             Console.WriteLine($"// {sorted.Count} frames: mean {sorted.Average():F3} ms, p95 {sorted[(int)(0.95 * (sorted.Count - 1))]:F3} ms, worst {sorted[^1]:F3} ms, of which the views' step playback {viewMs / sorted.Count:F3} ms; last frame {frame} of {slices.Count}");
         }
 
@@ -96,6 +106,9 @@ public class BattleViewPlaybackBenchmarks
     [Benchmark]
     public void Frame()
     {
+        var compiling = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        long methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        int gen2 = GC.CollectionCount(2);
         watch.Restart();
         var c = controller!;
         var events = frame < slices.Count ? slices[frame] : null;
@@ -115,6 +128,8 @@ public class BattleViewPlaybackBenchmarks
         viewMs += watch.Elapsed.TotalMilliseconds;
         host!.Step();
         frames.Add(watch.Elapsed.TotalMilliseconds);
+        costs.Add(((System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compiling).TotalMilliseconds,
+            (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods), GC.CollectionCount(2) - gen2));
     }
 
     /// <summary>30 a side over the showcase's rows: each side's three units repeated in a grid, with long-lived armies.</summary>

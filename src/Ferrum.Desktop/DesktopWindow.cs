@@ -23,6 +23,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly GpuResources gpu = new();
     private readonly double[] frameMs = new double[60];
     private readonly Stopwatch frameWatch = new();
+    private readonly FrameCost cost = new();
     private ShaderPrograms? programs;
     private FrameRenderer? frames;
     private long framesTimed;
@@ -46,7 +47,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         glyphs = glyphSource;
         programs = ShaderPrograms.Load(shaderFolder);
-        frames = new FrameRenderer(gpu, programs, renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        frames = new FrameRenderer(gpu, programs, renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) { Cost = cost };
         // Image effects copy and render cameras in the middle of the frame; the window draws that work as it comes.
         RenderBackend.Current = frames;
         // The runtime's render phase builds the frame list; touching it first puts that work ahead of the drawing.
@@ -67,8 +68,10 @@ internal sealed class DesktopWindow : IDisposable
 
             frame++;
             frameWatch.Restart();
+            cost.BeginFrame();
             input.Feed();
             host.Step(frame == 1 ? 0f : Raylib.GetFrameTime());
+            cost.EndFrame();
             if (Clock.FrameRateCap != cap)
             {
                 cap = Clock.FrameRateCap;
@@ -92,19 +95,25 @@ internal sealed class DesktopWindow : IDisposable
 
     private void Draw()
     {
+        cost.BeginDrawing();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background);
         frames!.Draw(RenderFrame.Last, glyphs);
         // The frame's own work, without the wait for the frame-rate cap that ends the drawing.
         frameMs[framesTimed++ % frameMs.Length] = frameWatch.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
+        cost.EndDrawing();
     }
 
     private string Shot(string path) => WriteScreenshot(path) ? "ok" : "error could not write " + path;
 
     private string Stats() =>
         string.Create(CultureInfo.InvariantCulture, $"stats pages {glyphs?.Pages.PageCount ?? 0} glyphs {glyphs?.Pages.GlyphCount ?? 0} textures {renderer.TextureCount}")
-        + string.Create(CultureInfo.InvariantCulture, $" meshes {gpu.MeshCount} programs {programs?.Count ?? 0} targets {gpu.TargetCount} items {frames?.Items ?? 0} triangles {frames?.Triangles ?? 0} frame_ms {MeanFrameMs():0.00}");
+        + string.Create(CultureInfo.InvariantCulture, $" meshes {gpu.MeshCount} programs {programs?.Count ?? 0} targets {gpu.TargetCount} items {frames?.Items ?? 0} triangles {frames?.Triangles ?? 0} frame_ms {MeanFrameMs():0.00}")
+        + Split(cost.Means());
+
+    private static string Split((double Draw, double Own, double OwnCpu) m) =>
+        string.Create(CultureInfo.InvariantCulture, $" draw_ms {m.Draw:0.00} own_ms {m.Own:0.00} own_cpu_ms {m.OwnCpu:0.00}");
 
     private string Draws() => DrawReport.For(RenderFrame.Last, Raylib.GetScreenHeight());
 

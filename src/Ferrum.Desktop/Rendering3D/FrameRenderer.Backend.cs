@@ -16,6 +16,22 @@ internal sealed unsafe partial class FrameRenderer
     /// <inheritdoc/>
     public void Copy(object source, RenderTarget destination, Surface? surface, int pass)
     {
+        Cost?.BeginDrawing();
+        try
+        {
+            CopyNow(source, destination, surface, pass);
+        }
+        finally
+        {
+            Cost?.EndDrawing();
+        }
+    }
+
+    /// <summary>The frame's split of drawing and own work, told of the copies and cameras drawn mid-frame.</summary>
+    public FrameCost? Cost { get; init; }
+
+    private void CopyNow(object source, RenderTarget destination, Surface? surface, int pass)
+    {
         // A target cannot be read while it is drawn into; the runtime skips such a copy too.
         if (ReferenceEquals(source, destination) || source is RenderTarget { IsReleased: true })
         {
@@ -34,6 +50,19 @@ internal sealed unsafe partial class FrameRenderer
 
     /// <inheritdoc/>
     public void RenderCamera(CameraFrame cf, Shader? overrideShader, string replacementTag)
+    {
+        Cost?.BeginDrawing();
+        try
+        {
+            RenderCameraNow(cf, overrideShader);
+        }
+        finally
+        {
+            Cost?.EndDrawing();
+        }
+    }
+
+    private void RenderCameraNow(CameraFrame cf, Shader? overrideShader)
     {
         // Every object counts as matching a replacement tag: the shaders here carry no tags.
         var forced = overrideShader is null ? null : programs.For(overrideShader);

@@ -4,4 +4,7 @@ namespace Ferrum.Runtime.Objects;
 internal interface IPoseWatcher
 {
     void PoseChanged(Placement placement);
+
+    /// <summary>The placement now hangs under another parent (or none); told before <see cref="PoseChanged"/>.</summary>
+    void ParentChanged(Placement placement);
 }

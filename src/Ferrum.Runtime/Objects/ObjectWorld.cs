@@ -15,6 +15,10 @@ internal sealed class ObjectWorld(RuntimeHost host)
 
     // Every live component in the order it was added: the frame phases walk this list.
     private readonly List<Component?> all = [];
+    // The registered components not yet started, in registration order: the first-frame pass looks at these alone.
+    private readonly List<Component> unstarted = [];
+    // The registered components of each frame phase, in registration order; the destroyed drop out at compaction.
+    private readonly List<Component> fixedCalls = [], frameCalls = [], lateCalls = [];
     private readonly List<SceneObject> pendingObjects = [];
     private readonly List<Component> pendingComponents = [];
     private readonly List<(SceneObject Owner, Component? Component, float Due)> timed = [];
@@ -295,18 +299,32 @@ internal sealed class ObjectWorld(RuntimeHost host)
     {
         for (int s = 0; s < steps; s++)
         {
-            RunPhase(MomentCall.FixedStep, Moments.FixedStep);
+            RunPhase(MomentCall.FixedStep, fixedCalls);
         }
     }
 
     public void RunFirstFrames()
     {
-        int count = all.Count;
+        // Those registered during the pass wait for the next frame, as they would at the end of the frame list.
+        int count = unstarted.Count;
+        int kept = 0;
         for (int i = 0; i < count; i++)
         {
-            var c = all[i];
-            if (c is null || !c.isOn || c.started || c.discarding)
+            var c = unstarted[i];
+            if (c.registration < 0 || c.started)
             {
+                continue;
+            }
+
+            if (!c.isOn || c.discarding)
+            {
+                // Most wait unmoved (pooled objects stay inactive for long): write only what shifts.
+                if (kept != i)
+                {
+                    unstarted[kept] = c;
+                }
+
+                kept++;
                 continue;
             }
 
@@ -316,11 +334,13 @@ internal sealed class ObjectWorld(RuntimeHost host)
                 Invoke(c, MomentCall.FirstFrame);
             }
         }
+
+        unstarted.RemoveRange(kept, count - kept);
     }
 
-    public void RunFrames() => RunPhase(MomentCall.Frame, Moments.Frame);
+    public void RunFrames() => RunPhase(MomentCall.Frame, frameCalls);
 
-    public void RunLateFrames() => RunPhase(MomentCall.LateFrame, Moments.LateFrame);
+    public void RunLateFrames() => RunPhase(MomentCall.LateFrame, lateCalls);
 
     /// <summary>Closes the holes that destroyed components left in the frame list, keeping the order.</summary>
     public void Compact()
@@ -343,6 +363,9 @@ internal sealed class ObjectWorld(RuntimeHost host)
 
         all.RemoveRange(to, all.Count - to);
         holes = 0;
+        fixedCalls.RemoveAll(static c => c.registration < 0);
+        frameCalls.RemoveAll(static c => c.registration < 0);
+        lateCalls.RemoveAll(static c => c.registration < 0);
     }
 
     public SceneObject Spawn(SceneObject template, Placement? parent, Vector3 position, Quaternion rotation, bool world)
@@ -657,13 +680,13 @@ internal sealed class ObjectWorld(RuntimeHost host)
         c.StopEveryRoutine();
     }
 
-    private void RunPhase(MomentCall call, Moments moment)
+    private static void RunPhase(MomentCall call, List<Component> calls)
     {
-        int count = all.Count;
+        int count = calls.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = all[i];
-            if (c is not null && c.isOn && c.started && !c.discarding && (c.moments & moment) != 0)
+            var c = calls[i];
+            if (c.registration >= 0 && c.isOn && c.started && !c.discarding)
             {
                 Invoke(c, call);
             }
@@ -674,6 +697,25 @@ internal sealed class ObjectWorld(RuntimeHost host)
     {
         c.registration = all.Count;
         all.Add(c);
+        if (!c.started)
+        {
+            unstarted.Add(c);
+        }
+
+        if ((c.moments & Moments.FixedStep) != 0)
+        {
+            fixedCalls.Add(c);
+        }
+
+        if ((c.moments & Moments.Frame) != 0)
+        {
+            frameCalls.Add(c);
+        }
+
+        if ((c.moments & Moments.LateFrame) != 0)
+        {
+            lateCalls.Add(c);
+        }
     }
 
     private void Unregister(Component c)

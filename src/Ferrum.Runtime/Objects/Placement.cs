@@ -438,6 +438,7 @@ public class Placement
             p.poseWatcher = watcher;
         }
 
+        watcher.ParentChanged(this);
         watcher.PoseChanged(this);
     }
 

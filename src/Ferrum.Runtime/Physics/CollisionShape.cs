@@ -31,6 +31,7 @@ public abstract class CollisionShape : Component
     internal bool inSweep;
     internal PhysicsWorld? world;
     internal PhysicsBody? stepBody;
+    internal int stepBodyStamp;
 
     // Filing in the world's ray broadphase.
     internal GridSlot gridSlot;
@@ -114,6 +115,7 @@ public abstract class CollisionShape : Component
         inSweep = false;
         world = null;
         stepBody = null;
+        stepBodyStamp = 0;
         gridSlot = GridSlot.None;
         gridQueued = false;
         gridMark = 0;

@@ -42,7 +42,14 @@ public sealed class PhysicsBody : Component
     public void Push(Vector3 force) => Velocity = velocity + force;
 
     /// <inheritdoc/>
-    protected override void OnCreated() => listed = false;
+    protected override void OnCreated()
+    {
+        listed = false;
+        PhysicsWorld.For(Owner.Host).BodiesMoved();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed() => PhysicsWorld.For(Owner.Host).BodiesMoved();
 
     /// <inheritdoc/>
     protected override void OnEnabled() => PhysicsWorld.For(Owner.Host).AddBody(this);

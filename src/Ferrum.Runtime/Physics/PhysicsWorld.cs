@@ -31,6 +31,8 @@ internal sealed class PhysicsWorld
     private int sweepCount;
     private int nextSequence;
     private int stamp;
+    // Bumped when a body comes or goes or a shape's chain of parents changes: the shapes' cached bodies are stale.
+    private int bodyStamp = 1;
 
     private PhysicsWorld(RuntimeHost host)
     {
@@ -62,6 +64,9 @@ internal sealed class PhysicsWorld
 
     /// <summary>Whether a hit distance is within the length; a hit at the length itself counts.</summary>
     public static bool Within(float distance, float maxDistance) => distance <= maxDistance + (Geometry.Epsilon * MathF.Max(1f, maxDistance));
+
+    /// <summary>The shapes' nearest bodies may have changed: each looks its own up again at the next step.</summary>
+    internal void BodiesMoved() => bodyStamp++;
 
     public void Add(CollisionShape shape)
     {
@@ -347,7 +352,12 @@ internal sealed class PhysicsWorld
             if (s.Counts)
             {
                 s.Sync();
-                s.stepBody = s.Owner.FindInParents<PhysicsBody>();
+                if (s.stepBodyStamp != bodyStamp)
+                {
+                    s.stepBody = s.Owner.FindInParents<PhysicsBody>();
+                    s.stepBodyStamp = bodyStamp;
+                }
+
                 sweep[kept++] = s;
             }
             else

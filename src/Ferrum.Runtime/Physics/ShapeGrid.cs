@@ -54,6 +54,8 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
         }
     }
 
+    public void ParentChanged(Placement placement) => world.BodiesMoved();
+
     public void PoseChanged(Placement placement)
     {
         if (!placement.poseQueued)

@@ -32,6 +32,37 @@ public sealed class ComponentLifecycleTests
     }
 
     [Fact]
+    public void FirstFrame_ComesOnceWhenOn_InRegistrationOrder_AndWhatAFirstFrameAddsWaitsAFrame()
+    {
+        using var host = new TestHost();
+        var rec = Probe.Fresh();
+        new SceneObject("a").Add<Probe>();
+        var b = new SceneObject("b");
+        b.SetSelfActive(false);
+        b.Add<Probe>();
+        var c = new SceneObject("c");
+        c.Add<Probe>().Enabled = false;
+        new SceneObject("spawner").Add<SpawnsOnFirstFrame>();
+        string Firsts() => string.Join(", ", rec.Events.Where(e => e.EndsWith(".first", StringComparison.Ordinal)));
+
+        host.Step();
+        Assert.Equal("a.first", Firsts());
+        Assert.Contains("spawned.created", rec.Events);
+
+        rec.Clear();
+        c.Get<Probe>()!.Enabled = true;
+        b.SetSelfActive(true);
+        host.Step();
+        Assert.Equal("b.first, c.first, spawned.first", Firsts());
+
+        rec.Clear();
+        b.SetSelfActive(false);
+        b.SetSelfActive(true);
+        host.StepFrames(2, 0.02f);
+        Assert.Equal(string.Empty, Firsts());
+    }
+
+    [Fact]
     public void Creation_IsDeferredUntilActive_AndNoDestroyWithoutCreate()
     {
         using var host = new TestHost();
@@ -310,6 +341,11 @@ public sealed class ComponentLifecycleTests
         protected override void OnFrame() => throw new InvalidOperationException("failing on purpose in OnFrame");
 
         protected override void OnLateFrame() => throw new InvalidOperationException("failing on purpose in OnLateFrame");
+    }
+
+    private sealed class SpawnsOnFirstFrame : Component
+    {
+        protected override void OnFirstFrame() => new SceneObject("spawned").Add<Probe>();
     }
 
     private sealed class SelfDestroying : Component

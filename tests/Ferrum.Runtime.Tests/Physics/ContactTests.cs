@@ -104,6 +104,41 @@ public sealed class ContactTests
         Assert.Empty(rec.Events);
     }
 
+    [Fact]
+    public void ShapesFollowTheirNearestBody_AcrossNewParentsAndBodiesComingAndGoing()
+    {
+        using var host = new TestHost();
+        var rec = new Recorder();
+        var a = Solid("a", Vector3.Zero, rec, body: false);
+        Solid("b", new Vector3(0.5f, 0, 0), rec, body: false);
+        var carrier = new SceneObject("carrier");
+        host.StepFrames(3, Step);
+        Assert.Empty(rec.Events);
+
+        a.Placement.Reparent(carrier.Placement);
+        var body = carrier.Add<PhysicsBody>();
+        host.StepFrames(3, Step);
+        Assert.Equal("a began b, b began a", rec.ToString());
+
+        rec.Clear();
+        SceneObject.Discard(body);
+        host.StepFrames(3, Step);
+        Assert.Equal("a ended b, b ended a", rec.ToString());
+
+        rec.Clear();
+        var other = new SceneObject("other");
+        other.Add<PhysicsBody>();
+        host.StepFrames(2, Step);
+        a.Placement.Reparent(other.Placement);
+        host.StepFrames(3, Step);
+        Assert.Equal("a began b, b began a", rec.ToString());
+
+        rec.Clear();
+        a.Placement.Reparent(null);
+        host.StepFrames(3, Step);
+        Assert.Equal("a ended b, b ended a", rec.ToString());
+    }
+
     public enum Leaving
     {
         Separating,

@@ -6,6 +6,7 @@ using Ferrum.BattleEngine.Input;
 using Ferrum.BattleEngine.State;
 using Ferrum.Client.Assets;
 using Ferrum.Client.Battle.Flow.Ports;
+using Ferrum.Client.Battle.View;
 using Ferrum.Client.Battle.View.Effects;
 using Ferrum.Client.Battle.View.Models;
 using Ferrum.Foundation.Async;
@@ -60,6 +61,8 @@ public abstract partial class BattleLogicController
         }
 
         Log.Info("LoadUnits:loadResource:" + wave);
+        // The loading screen covers the compiling of the fight's code, away from the main thread.
+        BattleWarmUp.Start();
         var templateLoads = new GroupedLinkCallback();
         foreach (var name in new[] { ArmyTemplateName, UnitTemplateName })
         {
