@@ -68,7 +68,7 @@ internal sealed class DesktopWindow : IDisposable
             frame++;
             frameWatch.Restart();
             input.Feed();
-            host.Step(frame == 1 ? 0f : Raylib.GetFrameTime());
+            host.Step(frame == 1 ? 0f : control?.Stepped?.Next(Clock.FrameRateCap) ?? Raylib.GetFrameTime());
             if (Clock.FrameRateCap != cap)
             {
                 cap = Clock.FrameRateCap;
