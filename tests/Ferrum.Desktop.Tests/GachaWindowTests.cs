@@ -23,6 +23,8 @@ public sealed class GachaWindowTests
         using var game = new GameDesktop(360);
         var desktop = game.Desktop;
         game.ToMainPanel();
+        // The reel moves on by game time: stepped frames keep a slow frame from passing over a card.
+        game.StepFrames();
         string title = Description("SYS_MainUI_Gacha");
         Assert.Contains(title, Texts(desktop));
 
