@@ -83,9 +83,10 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
                     leave = draws.FirstOrDefault(l => l.Path.Contains("NUI_BattleResultPanel(Clone)/ButtonLeave", StringComparison.Ordinal));
                 }
 
-                if (lit is not null && dimmed is not null && !stepsReal)
+                if (dimmed is not null && !stepsReal)
                 {
-                    // The rest of the battle at its real pace: a loaded machine would make stepped frames slow.
+                    // The rest of the battle at its real pace, as stepped frames are slow on a loaded machine: shot 1
+                    // waits for a state, not a moment.
                     Assert.Equal("ok", desktop.Ask("stepped off"));
                     stepsReal = true;
                 }
