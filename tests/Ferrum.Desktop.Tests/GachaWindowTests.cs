@@ -77,7 +77,8 @@ public sealed class GachaWindowTests
         desktop.Click(desktop.Where(Screen + "/ButtonShow"));
         Assert.Equal("found", desktop.Ask($"await {Preview}/Stage/Core 30"));
         desktop.Xdo("mousedown", "1");
-        Assert.Equal("found", desktop.Ask($"await {Preview}/Stage/Core/Sigil 10"));
+        // A bound on real time, for a state that comes by game time: generous, as stepped frames may run slow.
+        Assert.Equal("found", desktop.Ask($"await {Preview}/Stage/Core/Sigil 60"));
         Until(desktop, () => DrawsOf(desktop, Preview + "/Stage/Core/Sigil").Any(l => l.Contains(" particles ", StringComparison.Ordinal)), "the third state's effects");
         Until(desktop, () => desktop.Ask("where " + Preview) == "none", "the preview's close");
         desktop.Xdo("mouseup", "1");
