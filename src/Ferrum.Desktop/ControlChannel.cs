@@ -24,6 +24,9 @@ namespace Ferrum.Desktop;
 /// <c>audio</c> answers the frames mixed, the device's underruns and the sources playing;
 /// <c>quads PATH</c> answers the picture quads that the object at PATH drew in the last frame.
 /// <c>battle</c> answers the running battle's wave, clock, result, pauses, skill, speed and living units.
+/// <c>stepped on</c> makes each later frame last one frame of the frame-rate cap in game time however long it
+/// really takes, so that waits of N frames mean the same game time on a slow machine; <c>stepped off</c> goes back to
+/// the frames' real lengths.
 /// In builds with the sample content, <c>battle-case NAME</c> loads the battle scene over the packaged debug case NAME.
 /// </summary>
 /// <remarks>
@@ -45,6 +48,9 @@ internal sealed class ControlChannel
     private int waitFrames;
     private (string Path, long Deadline)? awaiting;
     private readonly RuntimeHost host;
+
+    /// <summary>The frame times that "stepped on" set; null while frames take their real lengths.</summary>
+    public SteppedFrames? Stepped { get; private set; }
 
     public ControlChannel(RuntimeHost host, TextReader input, TextWriter output, int windowHeight, Func<string, string> screenshot, Func<string> stats, Func<IReadOnlyList<UiLabel>> drawnLabels, Func<string>? draws = null)
     {
@@ -147,6 +153,9 @@ internal sealed class ControlChannel
             case "battle-case":
                 return BattleCase(argument);
 #endif
+            case "stepped" when argument is "on" or "off":
+                Stepped = argument == "on" ? Stepped ?? new SteppedFrames() : null;
+                return "ok";
             case "quit":
                 AppHost.Quit();
                 return "ok";

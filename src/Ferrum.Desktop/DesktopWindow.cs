@@ -70,7 +70,7 @@ internal sealed class DesktopWindow : IDisposable
             frameWatch.Restart();
             cost.BeginFrame();
             input.Feed();
-            host.Step(frame == 1 ? 0f : Raylib.GetFrameTime());
+            host.Step(frame == 1 ? 0f : control?.Stepped?.Next(Clock.FrameRateCap) ?? Raylib.GetFrameTime());
             cost.EndFrame();
             if (Clock.FrameRateCap != cap)
             {

@@ -23,6 +23,7 @@ public sealed class BigMapWindowTests
         using var game = new GameDesktop(300);
         var desktop = game.Desktop;
         game.ToMainPanel();
+        game.StepFrames();
 
         desktop.Click(desktop.Where(MapButton));
         Assert.Equal("found", desktop.Ask("await " + City + " 120"));

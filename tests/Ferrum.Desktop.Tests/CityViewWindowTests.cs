@@ -21,6 +21,7 @@ public sealed class CityViewWindowTests
         using var game = new GameDesktop(300);
         var desktop = game.Desktop;
         game.ToMainPanel();
+        game.StepFrames();
 
         desktop.Click(desktop.Where(CityButton));
         Assert.Equal("found", desktop.Ask("await " + Panel + "/ButtonBack 120"));

@@ -7,8 +7,8 @@ using Ferrum.Runtime.Ui;
 using Ferrum.Testing;
 
 // A window over another would take its clicks: each desktop holds a display of its own (WindowLanes), and as many
-// tests run side by side as .ci/run starts displays for.
-[assembly: CollectionBehavior(MaxParallelThreads = 3)]
+// window tests run side by side as .ci/run starts displays for (three), with a thread left for the tests without one.
+[assembly: CollectionBehavior(MaxParallelThreads = 4)]
 
 namespace Ferrum.Desktop.Tests;
 

@@ -17,6 +17,8 @@ public sealed class EventSkillWindowTests
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
         Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
         using var desktop = new ControlledDesktop(Exe, ["--scene", "EventSkillShowcase", "--control"], seconds: 180);
+        // The row's steps pass by game time: stepped frames keep a slow frame from passing over one.
+        Assert.Equal("ok", desktop.Ask("stepped on"));
 
         // Step 1: the skill's name over the cut-scene's picture.
         NovraDemoTests.Until(desktop, () => NovraDemoTests.Texts(desktop).Contains(SkillName), "the row's step 1");

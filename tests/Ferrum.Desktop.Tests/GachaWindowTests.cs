@@ -23,6 +23,8 @@ public sealed class GachaWindowTests
         using var game = new GameDesktop(360);
         var desktop = game.Desktop;
         game.ToMainPanel();
+        // The reel moves on by game time: stepped frames keep a slow frame from passing over a card.
+        game.StepFrames();
         string title = Description("SYS_MainUI_Gacha");
         Assert.Contains(title, Texts(desktop));
 
@@ -39,10 +41,9 @@ public sealed class GachaWindowTests
         // The best of the sample ten-draw is rarity 5: its door opens, drawn by the stage camera into the panel.
         Until(desktop, () => DrawsOf(desktop, Stage + "/Door/Door2").Length > 0, "the rarity-5 door");
         Assert.Empty(DrawsOf(desktop, Stage + "/Door/Door0"));
+        // The stage camera's picture reaches the panel a few frames after the door joins the draw list.
         string shot = desktop.TempPng("gacha-door");
-        Assert.Equal("ok", desktop.Ask("shot " + shot));
-        var frame = Rgb(PngImage.Read(shot));
-        Assert.True(Colours(frame, 440, 840, 160, 560) > 8, $"the stage shows in the panel ({shot})");
+        BattleWindow.Until(desktop, () => ShotColours(desktop, shot, (440, 840, 160, 560)), c => (int)c > 8, 30, $"the stage in the panel ({shot})");
 
         // After the door the room waits; a real click starts the reel with the first character, of rarity 5.
         Assert.Equal("found", desktop.Ask($"await {Stage}/Room/Room1 30"));
@@ -76,7 +77,8 @@ public sealed class GachaWindowTests
         desktop.Click(desktop.Where(Screen + "/ButtonShow"));
         Assert.Equal("found", desktop.Ask($"await {Preview}/Stage/Core 30"));
         desktop.Xdo("mousedown", "1");
-        Assert.Equal("found", desktop.Ask($"await {Preview}/Stage/Core/Sigil 10"));
+        // A bound on real time, for a state that comes by game time: generous, as stepped frames may run slow.
+        Assert.Equal("found", desktop.Ask($"await {Preview}/Stage/Core/Sigil 60"));
         Until(desktop, () => DrawsOf(desktop, Preview + "/Stage/Core/Sigil").Any(l => l.Contains(" particles ", StringComparison.Ordinal)), "the third state's effects");
         Until(desktop, () => desktop.Ask("where " + Preview) == "none", "the preview's close");
         desktop.Xdo("mouseup", "1");
@@ -95,6 +97,13 @@ public sealed class GachaWindowTests
         int count = int.Parse(head["draws ".Length..], System.Globalization.CultureInfo.InvariantCulture);
         var lines = Enumerable.Range(0, count).Select(_ => desktop.NextLine("draws")).ToList();
         return [.. lines.Where(l => l.StartsWith("item ", StringComparison.Ordinal) && (l.Split(' ')[2] == path || l.Split(' ')[2].StartsWith(path + "/", StringComparison.Ordinal)))];
+    }
+
+    // A shot of the window and the colours in its region x0, x1, y0, y1, boxed for the condition waits.
+    private static object ShotColours(ControlledDesktop desktop, string shot, (int X0, int X1, int Y0, int Y1) r)
+    {
+        Assert.Equal("ok", desktop.Ask("shot " + shot));
+        return Colours(Rgb(PngImage.Read(shot)), r.X0, r.X1, r.Y0, r.Y1);
     }
 
     /// <summary>How many distinct colours the region holds, counted up to 64.</summary>

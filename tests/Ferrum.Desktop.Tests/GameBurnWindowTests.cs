@@ -21,6 +21,7 @@ public sealed class GameBurnWindowTests
         using var game = new GameDesktop();
         var desktop = game.Desktop;
         game.ToMainPanel();
+        game.StepFrames();
         var panel = Shot(desktop, "burn-panel");
 
         // The media panel is made under the frozen picture a second after the click; the burn starts from there.
@@ -32,7 +33,7 @@ public sealed class GameBurnWindowTests
         // Frame after frame the burn eats the picture; keep the shot nearest half way.
         var half = frozen;
         var last = frozen;
-        // One frame between shots: on a loaded machine a frame and a shot take long, and the burn follows real time.
+        // One frame between shots: the burn follows game time, one stepped frame at a time.
         for (int i = 0; i < 180 && Kept(panel, last) > 0.02; i++)
         {
             Assert.Equal("ok", desktop.Ask("wait 1"));

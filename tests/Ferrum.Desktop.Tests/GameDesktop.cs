@@ -93,6 +93,12 @@ internal sealed class GameDesktop : IDisposable
         Assert.Equal("ok", Desktop.Ask("wait 90"));
     }
 
+    /// <summary>
+    /// Makes every later frame one frame of game time (1/60 s at the cap) however long it takes, so that a wait of N
+    /// frames is the same game time on a loaded machine; for checks of animations, fades and timers, not of long battles.
+    /// </summary>
+    public void StepFrames() => Assert.Equal("ok", Desktop.Ask("stepped on"));
+
     /// <summary><see cref="ToLoginPanel"/>, then <see cref="LogIn"/>.</summary>
     public void ToMainPanel()
     {

@@ -11,7 +11,7 @@ namespace Ferrum.Desktop.Tests;
 /// <remarks>The run signs in as the sample device account, a friend of the sample's PVP friend.</remarks>
 public sealed class PvpWindowTests
 {
-    private const string Pvp = "UI/NormalLayer/NUI_PvpPanel(Clone)";
+    internal const string Pvp = "UI/NormalLayer/NUI_PvpPanel(Clone)";
     private const string Replays = "UI/NormalLayer/NUI_ReplayListPanel(Clone)";
 
     [SkippableFact]
@@ -83,70 +83,8 @@ public sealed class PvpWindowTests
         }
     }
 
-    [SkippableFact]
-    public void TheFightsScreen_PlaysTheArenaAndTheInstructionQuest_ToTheirOutcomes()
-    {
-        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
-        Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
-        using var game = new GameDesktop(900);
-        var desktop = game.Desktop;
-        try
-        {
-            game.ToMainPanel();
-            desktop.Click(desktop.Where(GameDesktop.MainPanel + "/ButtonPvp"));
-            Assert.Equal("found", desktop.Ask($"await {Pvp}/RowArena/ButtonArena 30"));
-            Assert.Equal("ok", desktop.Ask("wait 10"));
-
-            Assert.StartsWith("獲得獎盃", Fight(desktop, "RowArena/ButtonArena", "pvp-arena"), StringComparison.Ordinal);
-            Assert.Equal("教學關卡結束", Fight(desktop, "ButtonInstruction", "pvp-instruction"));
-            Shot(desktop, "pvp-roads");
-
-            Assert.Equal("ok", desktop.Ask("quit"));
-            desktop.WaitForExit(0);
-            string log = desktop.ErrorsAfterExit();
-            Assert.Contains("Send Msg:RequestEndArenaBattle", log, StringComparison.Ordinal);
-            Assert.Contains("Start Instruction Quest Battle", log, StringComparison.Ordinal);
-            Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
-        }
-        finally
-        {
-            KeepLog(desktop, "pvp-roads.log");
-        }
-    }
-
-    [SkippableFact]
-    public void TheFightsScreen_PlaysTheManualDuelAndTheEnemyDrill_ToTheirOutcomes()
-    {
-        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
-        Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
-        using var game = new GameDesktop(900);
-        var desktop = game.Desktop;
-        try
-        {
-            game.ToMainPanel();
-            desktop.Click(desktop.Where(GameDesktop.MainPanel + "/ButtonPvp"));
-            Assert.Equal("found", desktop.Ask($"await {Pvp}/RowStranger/ButtonManual 30"));
-            Assert.Equal("ok", desktop.Ask("wait 10"));
-
-            Assert.Equal("手動對決結束", Fight(desktop, "RowStranger/ButtonManual", "pvp-manual"));
-            Assert.Equal("演習結束", Fight(desktop, "ButtonEnemySlot", "pvp-drill"));
-            Shot(desktop, "pvp-drill-outcome");
-
-            Assert.Equal("ok", desktop.Ask("quit"));
-            desktop.WaitForExit(0);
-            string log = desktop.ErrorsAfterExit();
-            Assert.Contains("Send Msg:RequestManualPvpFight", log, StringComparison.Ordinal);
-            Assert.Contains("Send Msg:RequestEnemySlotBattle", log, StringComparison.Ordinal);
-            Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
-        }
-        finally
-        {
-            KeepLog(desktop, "pvp-drill.log");
-        }
-    }
-
     // Starts a fight from its button and waits for the screen's status line, closing a result pop-up or panel on the way.
-    private static string Fight(ControlledDesktop desktop, string button, string shot)
+    internal static string Fight(ControlledDesktop desktop, string button, string shot)
     {
         desktop.Click(desktop.Where(Pvp + "/" + button));
         Until(desktop, () => desktop.Ask("scene"), s => s == "scene BattleScene", 60, button + "'s battle scene");
@@ -170,5 +108,81 @@ public sealed class PvpWindowTests
             _ => true,
             400,
             button + "'s outcome");
+    }
+}
+
+/// <summary>
+/// The fights screen's arena and instruction quest to their outcomes: a class of its own, so that it and the friend
+/// and stranger fights, both long, run side by side in two window lanes.
+/// </summary>
+public sealed class PvpArenaWindowTests
+{
+    [SkippableFact]
+    public void TheFightsScreen_PlaysTheArenaAndTheInstructionQuest_ToTheirOutcomes()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
+        using var game = new GameDesktop(900);
+        var desktop = game.Desktop;
+        try
+        {
+            game.ToMainPanel();
+            desktop.Click(desktop.Where(GameDesktop.MainPanel + "/ButtonPvp"));
+            Assert.Equal("found", desktop.Ask($"await {PvpWindowTests.Pvp}/RowArena/ButtonArena 30"));
+            Assert.Equal("ok", desktop.Ask("wait 10"));
+
+            Assert.StartsWith("獲得獎盃", PvpWindowTests.Fight(desktop, "RowArena/ButtonArena", "pvp-arena"), StringComparison.Ordinal);
+            Assert.Equal("教學關卡結束", PvpWindowTests.Fight(desktop, "ButtonInstruction", "pvp-instruction"));
+            Shot(desktop, "pvp-roads");
+
+            Assert.Equal("ok", desktop.Ask("quit"));
+            desktop.WaitForExit(0);
+            string log = desktop.ErrorsAfterExit();
+            Assert.Contains("Send Msg:RequestEndArenaBattle", log, StringComparison.Ordinal);
+            Assert.Contains("Start Instruction Quest Battle", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
+        }
+        finally
+        {
+            KeepLog(desktop, "pvp-roads.log");
+        }
+    }
+}
+
+/// <summary>
+/// The fights screen's manual duel and enemy drill to their outcomes: a class of its own, so it runs in a lane
+/// beside the other long fights.
+/// </summary>
+public sealed class PvpDuelWindowTests
+{
+    [SkippableFact]
+    public void TheFightsScreen_PlaysTheManualDuelAndTheEnemyDrill_ToTheirOutcomes()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
+        using var game = new GameDesktop(900);
+        var desktop = game.Desktop;
+        try
+        {
+            game.ToMainPanel();
+            desktop.Click(desktop.Where(GameDesktop.MainPanel + "/ButtonPvp"));
+            Assert.Equal("found", desktop.Ask($"await {PvpWindowTests.Pvp}/RowStranger/ButtonManual 30"));
+            Assert.Equal("ok", desktop.Ask("wait 10"));
+
+            Assert.Equal("手動對決結束", PvpWindowTests.Fight(desktop, "RowStranger/ButtonManual", "pvp-manual"));
+            Assert.Equal("演習結束", PvpWindowTests.Fight(desktop, "ButtonEnemySlot", "pvp-drill"));
+            Shot(desktop, "pvp-drill-outcome");
+
+            Assert.Equal("ok", desktop.Ask("quit"));
+            desktop.WaitForExit(0);
+            string log = desktop.ErrorsAfterExit();
+            Assert.Contains("Send Msg:RequestManualPvpFight", log, StringComparison.Ordinal);
+            Assert.Contains("Send Msg:RequestEnemySlotBattle", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
+        }
+        finally
+        {
+            KeepLog(desktop, "pvp-drill.log");
+        }
     }
 }

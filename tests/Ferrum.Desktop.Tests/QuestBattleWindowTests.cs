@@ -33,13 +33,15 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
             var first = Until(desktop, () => Battle(desktop), b => b.Wave == 1 && b.Clock > 0, 90, "wave 1 under way");
             var later = Until(desktop, () => Battle(desktop), b => b.Clock > first.Clock, 30, "the clock moving on");
             Assert.Equal(1, later.Wave);
+            // The watch asks several things a frame; stepped frames keep a slow frame from passing over a skill's dim.
+            game.StepFrames();
 
             // Shots 1 and 2 come from one watch, frame by frame: the skill quest's active skills all play in the battle's
             // first seconds, and each holds the dim only until its attack trigger, long before its playback ends.
             (string Path, byte[] Rgb)? lit = null, dimmed = null;
             long dimmedSkill = 0;
             List<(float X, float Y, float W, float H)> raised = [];
-            bool opened = false;
+            bool opened = false, stepsReal = false;
             Line? leave = null;
             var dims = new SortedDictionary<long, float>();
             var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -79,6 +81,14 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
                     }
 
                     leave = draws.FirstOrDefault(l => l.Path.Contains("NUI_BattleResultPanel(Clone)/ButtonLeave", StringComparison.Ordinal));
+                }
+
+                if (dimmed is not null && !stepsReal)
+                {
+                    // The rest of the battle at its real pace, as stepped frames are slow on a loaded machine: shot 1
+                    // waits for a state, not a moment.
+                    Assert.Equal("ok", desktop.Ask("stepped off"));
+                    stepsReal = true;
                 }
 
                 Assert.Equal("ok", desktop.Ask(lit is null || dimmed is null ? "wait 1" : "wait 5"));

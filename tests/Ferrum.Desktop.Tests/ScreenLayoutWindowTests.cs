@@ -39,12 +39,16 @@ public sealed class ScreenLayoutWindowTests
 
             desktop.Click(desktop.Where(GameDesktop.MainPanel + "/ButtonQuest"));
             Until(desktop, () => Battle(desktop), b => b.Clock > 0, 120, "the battle under way");
+            // The HUD's opening texts come and go by game time: stepped frames keep a slow frame from passing over them.
+            game.StepFrames();
             Until(desktop, () => HudControls.Select(c => desktop.Ask("where " + Hud + "/" + c)).ToList(), w => w.All(static a => a.StartsWith("rect", StringComparison.Ordinal)), 30, "the whole HUD shown");
             Shot(desktop, "layout-hud");
             AssertApart(desktop, Hud, HudControls);
             foreach (string texts in HudControls.Where(static c => c.Contains("Text", StringComparison.Ordinal)))
             {
-                Assert.DoesNotMatch("[A-Za-z]{3,}", desktop.Ask("text " + Hud + "/" + texts)["text ".Length..]);
+                string answer = desktop.Ask("text " + Hud + "/" + texts);
+                Assert.StartsWith("text ", answer, StringComparison.Ordinal);
+                Assert.DoesNotMatch("[A-Za-z]{3,}", answer["text ".Length..]);
             }
 
             // The quest's first two units have active skills with icons of their own.

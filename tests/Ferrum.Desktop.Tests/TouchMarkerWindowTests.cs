@@ -16,10 +16,10 @@ public sealed class TouchMarkerWindowTests
         using var game = new GameDesktop();
         var desktop = game.Desktop;
         game.ToMainPanel();
+        game.StepFrames();
         var at = (X: 640, Y: 250);
 
-        // The login press left a marker of its own, alive for five seconds of game time: a frame is at least 1/60 s
-        // of it, so 600 frames see it go however slowly they come.
+        // The login press left a marker of its own, alive for five seconds of game time: 600 frames see it go.
         for (int i = 0; i < 60 && Quads(desktop).Count > 0; i++)
         {
             Assert.Equal("ok", desktop.Ask("wait 10"));
@@ -51,7 +51,7 @@ public sealed class TouchMarkerWindowTests
         double centre = Ring(Rgb(PngImage.Read(during)), at, 0) - Ring(Rgb(PngImage.Read(before)), at, 0);
         Assert.True(lift > 40 && Math.Abs(centre) < 10, $"the ring lifts its band by {lift:0.0} and its centre by {centre:0.0} ({before}, {during})");
 
-        // Five seconds of frames, and a few more for a frame rate below the cap.
+        // Five seconds of frames, and a few more.
         Assert.Equal("ok", desktop.Ask("wait 330"));
         Assert.Equal("quads 0", desktop.Ask("quads " + Marker));
         Assert.Equal("none", desktop.Ask("where " + Marker));

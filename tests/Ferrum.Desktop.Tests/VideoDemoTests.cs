@@ -17,8 +17,10 @@ public sealed class VideoDemoTests
         string mix = Path.Combine(Path.GetTempPath(), $"ferrum-video-mix-{Guid.NewGuid():N}.wav");
         try
         {
-            using (var desktop = new ControlledDesktop(Exe, ["--scene", "VideoDemo", "--audio-out", mix]))
+            using (var desktop = new ControlledDesktop(Exe, ["--scene", "VideoDemo", "--audio-out", mix], seconds: 180))
             {
+                // The video plays by frame time: stepped frames make 30 of them half a second of it on a slow machine too.
+                Assert.Equal("ok", desktop.Ask("stepped on"));
                 WaitForStatus(desktop, "字幕 cutscene01/line01");
                 string first = desktop.TempPng("video-a");
                 Assert.Equal("ok", desktop.Ask("shot " + first));
