@@ -41,6 +41,11 @@ internal static partial class ScreenLayout
         return n;
     }
 
+    /// <summary>The player text of <paramref name="key"/> in the sample description table.</summary>
+    public static string Description(string key) =>
+        File.ReadLines(Path.Combine(Ferrum.Testing.RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Text", "DescriptionDS.csv"))
+            .Single(l => l.StartsWith(key + ",", StringComparison.Ordinal)).Split(',')[1];
+
     /// <summary>The packs the log says were asked for and not found.</summary>
     public static List<string> MissingPacks(string log) =>
         [.. NotFound().Matches(log).Select(m => m.Groups[1].Value).Distinct()];
