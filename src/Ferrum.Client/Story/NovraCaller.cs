@@ -550,6 +550,8 @@ public sealed class NovraCaller : Component, ICoroute
             story.Stage.Layers.Add("BgFront");
         }
 
+        // A story played before the login reads the description table packed in the application.
+        GameMain.LoadPackageDescriptions();
         view.SkipLabel.Text = DataManager.getDescription(SkipTextKey);
         view.SkipControl.Clicked.Add(OnSkipClick);
         // The stage is made after the template's objects: the skip blocker goes back over it.
