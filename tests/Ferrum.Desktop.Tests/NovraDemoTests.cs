@@ -74,6 +74,7 @@ public sealed class NovraDemoTests
         Assert.True(aki.X < ren.X);
         ScreenLayout.AssertApart(desktop, Stage, "Characters/aki", "Characters/ren");
         ScreenLayout.AssertApart(desktop, Stage + "/MessageWindow", "Name", "Text", "Skip");
+        Assert.Contains(BattleWindow.Draws(desktop), l => l.Path == Stage + "/MessageWindow/Skip/Label" && l.Text == ScreenLayout.Description("SYS_Story_Skip"));
         double greyed = Mean(first, Face(ren));
         desktop.Click((ren.X, 100, 40, 40));
         Until(desktop, () => Texts(desktop).Contains(Second), "the second page");

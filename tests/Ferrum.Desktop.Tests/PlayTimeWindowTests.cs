@@ -45,6 +45,11 @@ public sealed class PlayTimeWindowTests
                 Assert.Equal("found", desktop.Ask($"await {Box} 120"));
                 Assert.Equal("ok", desktop.Ask("wait 10"));
                 Shot(desktop, "playtime-box");
+                foreach (string button in new[] { "ButtonConfirm", "ButtonClose" })
+                {
+                    ScreenLayout.AssertLabelCentred(desktop, Box + "/" + button);
+                }
+
                 string text = string.Join("\n", System.Text.Json.JsonSerializer.Deserialize<string[]>(desktop.Ask("texts")["texts ".Length..])!);
                 Assert.Contains("5秒後關閉", text, StringComparison.Ordinal);
                 Assert.True(text.Contains("遊戲時間已用完", StringComparison.Ordinal) || text.Contains("不是可以遊戲的時段", StringComparison.Ordinal), text);

@@ -41,6 +41,20 @@ internal static partial class ScreenLayout
         return n;
     }
 
+    /// <summary>Asserts that the text drawn at <paramref name="button"/> + "/Label" sits in the middle of the button.</summary>
+    public static void AssertLabelCentred(ControlledDesktop desktop, string button)
+    {
+        var r = desktop.Where(button);
+        var label = BattleWindow.Draws(desktop).Single(l => l.Kind == "text" && l.Path == button + "/Label");
+        float dx = label.Box.X + (label.Box.W / 2) - (r.X + (r.W / 2f)), dy = label.Box.Y + (label.Box.H / 2) - (r.Y + (r.H / 2f));
+        Assert.True(Math.Abs(dx) <= 4 && Math.Abs(dy) <= 6, $"'{label.Text}' at {label.Box} is off the middle of {button} {r} by ({dx}, {dy})");
+    }
+
+    /// <summary>The player text of <paramref name="key"/> in the sample description table.</summary>
+    public static string Description(string key) =>
+        File.ReadLines(Path.Combine(Ferrum.Testing.RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Text", "DescriptionDS.csv"))
+            .Single(l => l.StartsWith(key + ",", StringComparison.Ordinal)).Split(',')[1];
+
     /// <summary>The packs the log says were asked for and not found.</summary>
     public static List<string> MissingPacks(string log) =>
         [.. NotFound().Matches(log).Select(m => m.Groups[1].Value).Distinct()];

@@ -31,18 +31,23 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
     private static readonly string[] Layers = ["BottomLayer", "BGLayer", "NormalLayer", "ViewLayer", "TopLayer", "FrameLayer"];
 
     // The error lines a session may log, each asked for where its situation is told: the catalogue's download names
-    // its address; a picture or model the sample content lacks is named when asked for; the story host reports its
-    // callback left behind and the replay its story restart; the back key names the button it pressed; and the old
-    // script VM of the logout, still held by compiled code, reports what holds it at each retry of its disposal.
+    // its address; the story host reports its callback left behind and the replay its story restart; and the back key
+    // names the button it pressed. The logout's old script VM closes at its first try, so it reports nothing.
     private static readonly string[] AllowedErrors =
     [
         "[Error] -----------:http://127.0.0.1:",
-        "[Error] cat/name not found:",
         "[Error] Novra Disabled????????",
         "[Error] NovraCaller.Restart fin",
         "[Error] " + Team + "/ButtonClose",
-        "[Error] lua: cannot close, compiled code holds ",
-        "[Error] In use Lua BH FUNC:",
+    ];
+
+    // The warnings a session may log: the quit's late singleton call, whose text is asked for; the test machine's
+    // missing sound device; and the sample duel's clip for the first team, which names bones the duelling model lacks.
+    private static readonly string[] AllowedWarnings =
+    [
+        "[Warning] [Singleton] Instance '",
+        "[Warning] no audio device opened",
+        "[Warning] clip 'mech_knight_attack': no object at path ",
     ];
 
     private ControlledDesktop desktop = null!;
@@ -79,9 +84,11 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
 
                 string log = desktop.ErrorsAfterExit();
                 Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
-                var errors = log.Split('\n').Where(static l => l.StartsWith("[Error]", StringComparison.Ordinal))
-                    .Where(static l => !AllowedErrors.Any(a => l.StartsWith(a, StringComparison.Ordinal))).ToList();
-                Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
+                var unexpected = log.Split('\n').Select(static l => l.TrimEnd('\r'))
+                    .Where(static l => l.StartsWith("[Error]", StringComparison.Ordinal) ? !AllowedErrors.Any(a => l.StartsWith(a, StringComparison.Ordinal))
+                        : l.StartsWith("[Warning]", StringComparison.Ordinal) && !AllowedWarnings.Any(a => l.StartsWith(a, StringComparison.Ordinal)))
+                    .ToList();
+                Assert.True(unexpected.Count == 0, "error and warning lines:\n" + string.Join('\n', unexpected));
             }
             finally
             {
@@ -200,7 +207,7 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
         Assert.NotNull(NameIn(slots[1]));
         Assert.NotNull(NameIn(slots[2]));
         Assert.Null(NameIn(slots[3]));
-        Step("team", Team);
+        Step("team", Team, Description("UI_Team_CharList"));
 
         // The first slot's card onto the free fourth slot: the server's answer moves the character there.
         desktop.Drag(Centre(desktop.Where($"{Team}/Slots/Slot1/Card1")), Centre(slots[3]));

@@ -259,7 +259,16 @@ public sealed class RemoteLogManager : Singleton<RemoteLogManager>
         if (!hostWarned)
         {
             hostWarned = true;
-            Log.Warning(problem);
+
+            // Without a host the remote log is simply off, as in local play; a host refused is a fault of the settings.
+            if (host is null or { Length: 0 })
+            {
+                Log.Info(problem);
+            }
+            else
+            {
+                Log.Warning(problem);
+            }
         }
 
         return null;

@@ -254,7 +254,7 @@ public static partial class GameMain
 
     // The start control and the gateway may show their boxes before the tables are loaded: until then the texts
     // come from the description table packed in the application.
-    private static void LoadPackageDescriptions()
+    public static void LoadPackageDescriptions()
     {
         if (DescriptionDSCSVCon.Instance is { } texts && texts.GetDict().Count == 0 && BuiltIn.Load<TextContent>("csv/DescriptionDS") is { } table)
         {

@@ -292,6 +292,14 @@ public sealed class LoadingManager : Singleton<LoadingManager>, ILoading
     /// <summary>Both renewals, the small panel's first; the answer holds both results.</summary>
     public LinkCallBack<List<bool>> setNextHideRenew()
     {
+        // The clouds are made by the same scripts: a resting cloud panel is made again too, so the old VM can close.
+        if (!finalCloudLoadingState.show && !CloudLoadingPanel_loading)
+        {
+            SceneObject.Discard(cloudLoadingPanelGO);
+            CloudLoadingPanel?.releaseAllBinding();
+            (CloudLoadingPanel, cloudLoadingPanelGO) = (null, null);
+        }
+
         var join = new GroupedLinkCallback();
         join.AddCB(setNextHideRenewMini());
         join.AddCB(setNextHideRenewPro());

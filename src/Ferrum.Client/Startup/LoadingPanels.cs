@@ -46,6 +46,11 @@ public interface ICloudLoadingPanel
 {
     /// <summary>Plays the clouds in (true) or out; <paramref name="action"/> runs at the point the animation defines.</summary>
     void SetAni(bool isActive, Action? action);
+
+    /// <summary>Lets go of the panel's script functions.</summary>
+    void releaseAllBinding()
+    {
+    }
 }
 
 /// <summary>A made panel with its scene object.</summary>
@@ -137,5 +142,7 @@ public sealed class LuaLoadingPanelFactory : ILoadingPanelFactory
     private sealed class Cloud(NUI_CloudLoading proxy) : ICloudLoadingPanel
     {
         public void SetAni(bool isActive, Action? action) => proxy.SetAni(isActive, action ?? (static () => { }));
+
+        public void releaseAllBinding() => proxy.releaseAllBinding();
     }
 }

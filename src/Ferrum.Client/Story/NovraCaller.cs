@@ -24,6 +24,9 @@ public sealed class NovraCaller : Component, ICoroute
     /// <summary>The story template.</summary>
     public const string TemplateName = "Novra/CutScene";
 
+    /// <summary>The description key of the story's skip control.</summary>
+    public const string SkipTextKey = "SYS_Story_Skip";
+
     internal const float GlobalFadeSeconds = 0.8f;
     internal const float SkipKickSeconds = 2f;
     internal const int SkipKickLimit = 30;
@@ -547,6 +550,9 @@ public sealed class NovraCaller : Component, ICoroute
             story.Stage.Layers.Add("BgFront");
         }
 
+        // A story played before the login reads the description table packed in the application.
+        GameMain.LoadPackageDescriptions();
+        view.SkipLabel.Text = DataManager.getDescription(SkipTextKey);
         view.SkipControl.Clicked.Add(OnSkipClick);
         // The stage is made after the template's objects: the skip blocker goes back over it.
         if (skipBlock is { } block && block.Placement.Parent == view.Placement.Parent)

@@ -41,6 +41,7 @@ public sealed class ToastManager : Singleton<ToastManager>
     private bool hideToastNow;
     private float showSttime;
     private bool creatingPanel;
+    private object? followed;
 
     /// <summary>A new toast of this manager; nothing is shown yet.</summary>
     public Toast makeText(string msg, float p_delay) => new() { msg = msg ?? string.Empty, delay = p_delay, TMan = this };
@@ -72,6 +73,22 @@ public sealed class ToastManager : Singleton<ToastManager>
     }
 
     private bool Alive => SceneObject.IsAlive(this);
+
+    // The panel is made by the scripts: when their VM is dropped the panel goes with it, and the next toast makes a new one.
+    private void FollowScripts()
+    {
+        if (Ferrum.Client.Lua.LuaExecuter.Instance is not { } host || ReferenceEquals(followed, host))
+        {
+            return;
+        }
+
+        followed = host;
+        host.EnvDropped += _ =>
+        {
+            nowToastPanel?.Release();
+            nowToastPanel = null;
+        };
+    }
 
     private void ShowCurrent()
     {
@@ -106,6 +123,7 @@ public sealed class ToastManager : Singleton<ToastManager>
                 }
 
                 nowToastPanel = panel;
+                FollowScripts();
                 ShowCurrent();
             });
             return;

@@ -27,6 +27,11 @@ public interface IToastPanel
 
     /// <summary>Hides the panel; the answer fires once it is hidden.</summary>
     LinkCallBack<bool> Hide();
+
+    /// <summary>Lets go of the panel's script functions and its object.</summary>
+    void Release()
+    {
+    }
 }
 
 /// <summary>The common fade panel: the script panel "NUIV2/UI/Battle/FadingPanel".</summary>

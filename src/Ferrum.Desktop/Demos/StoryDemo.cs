@@ -29,7 +29,8 @@ internal static class StoryDemo
         var story = new SceneObject("Story");
         var engine = story.Add<StoryEngine>();
         engine.Files.LoadType = StoryLoadType.Local;
-        StoryStageView.For(engine);
+        GameMain.LoadPackageDescriptions();
+        StoryStageView.For(engine).SkipLabel.Text = DataManager.getDescription(NovraCaller.SkipTextKey);
         story.Add<BootAndStart>();
     }
 

@@ -110,6 +110,7 @@ internal static class FrameBuilder
             }
         }
 
+        result.ReleaseUnused();
         return result;
     }
 

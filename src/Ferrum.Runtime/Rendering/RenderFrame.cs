@@ -114,6 +114,17 @@ public sealed class FrameItem
         return this;
     }
 
+    // A kept item left over from a longer frame must not keep a destroyed scene alive.
+    internal void Release()
+    {
+        Object = null!;
+        Mesh = null;
+        Surface = null;
+        Draw = null;
+        Particles = null;
+        Canvas = null;
+    }
+
     /// <summary>Whether the item sorts with the blended ones (its queue is past the opaque and cutout queues).</summary>
     public bool IsTransparent => Queue > RenderFrame.LastOpaqueQueue;
 }
@@ -155,6 +166,13 @@ public sealed class CameraFrame
         Items.Clear();
         return this;
     }
+
+    internal void Release()
+    {
+        Camera = null!;
+        Target = null;
+        Items.Clear();
+    }
 }
 
 /// <summary>
@@ -177,6 +195,10 @@ public sealed class RenderFrame
     internal List<UiCanvas> SortedCanvases { get; } = [];
     private int itemsUsed;
     private int camerasUsed;
+
+    // How many kept items and camera frames still point at what they drew.
+    private int itemsHeld;
+    private int camerasHeld;
 
     internal RenderFrame(long frame) => Frame = frame;
 
@@ -226,6 +248,23 @@ public sealed class RenderFrame
         itemStore.Add(item);
         itemsUsed++;
         return item;
+    }
+
+    /// <summary>Lets go of the objects that kept items and camera frames past this build's count still point at.</summary>
+    internal void ReleaseUnused()
+    {
+        for (int i = itemsUsed; i < itemsHeld; i++)
+        {
+            itemStore[i].Release();
+        }
+
+        for (int i = camerasUsed; i < camerasHeld; i++)
+        {
+            cameraStore[i].Release();
+        }
+
+        itemsHeld = itemsUsed;
+        camerasHeld = camerasUsed;
     }
 
     /// <summary>A camera frame for this frame, kept ones first.</summary>

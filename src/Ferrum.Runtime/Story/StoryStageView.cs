@@ -54,6 +54,9 @@ public sealed class StoryStageView : Component, IUiPointerClick
     /// <summary>The skip control: turns skipping on for read and unread pages.</summary>
     public UiButton SkipControl { get; private set; } = null!;
 
+    /// <summary>The skip control's label; empty until the game gives it its text.</summary>
+    public UiLabel SkipLabel { get; private set; } = null!;
+
     /// <summary>The full-screen fade cover.</summary>
     public UiImage Fade => fade;
 
@@ -138,8 +141,9 @@ public sealed class StoryStageView : Component, IUiPointerClick
         SkipControl = skip.Owner.Add<UiButton>();
         SkipControl.Target = skip;
         SkipControl.Clicked.Add(story.SkipAll);
+        // The game writes its own word here from its texts: the stage knows no player text.
         var skipLabel = Widget<UiLabel>(skip.Rect, "Label");
-        skipLabel.Text = "跳過";
+        SkipLabel = skipLabel;
         skipLabel.FontSize = 24;
         skipLabel.Alignment = UiTextAlign.MiddleCentre;
         skipLabel.Hittable = false;

@@ -146,10 +146,10 @@ public sealed class RemoteLogManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "no host is set")]
-    [InlineData("", "no host is set")]
-    [InlineData("http://example.invalid/Zor3D/RemoteLog/", "refused the host")]
-    public async Task WithoutAUsableHost_NothingIsFetchedOrPosted_AndTheLogSaysSoOnce(string? host, string said)
+    [InlineData(null, "no host is set", LogKind.Log)]
+    [InlineData("", "no host is set", LogKind.Log)]
+    [InlineData("http://example.invalid/Zor3D/RemoteLog/", "refused the host", LogKind.Warning)]
+    public async Task WithoutAUsableHost_NothingIsFetchedOrPosted_AndTheLogSaysSoOnce(string? host, string said, LogKind kind)
     {
         await using var server = await LocalServerFixture.StartAsync();
         using var test = new TestHost();
@@ -163,7 +163,9 @@ public sealed class RemoteLogManagerTests : IDisposable
         test.StepFrames(30);
 
         Assert.Empty(server.Server.RemoteLog.Forms);
-        Assert.Single(capture.Texts(LogKind.Warning), t => t.Contains(said, StringComparison.Ordinal));
+        // No host is how local play runs, so it is no warning; a host refused is.
+        Assert.Single(capture.Texts(kind), t => t.Contains(said, StringComparison.Ordinal));
+        Assert.DoesNotContain(capture.Texts(LogKind.Warning), t => kind != LogKind.Warning && t.Contains(said, StringComparison.Ordinal));
     }
 
     private static RemoteLogManager Manager(string? host)

@@ -264,6 +264,39 @@ public sealed class RenderFrameTests
         Assert.Equal(Matrix4x4.CreateTranslation(2, 0, 6), Item(RenderFrame.Last!, "Child").World);
     }
 
+    [Fact]
+    public void KeptFrameLists_LetGoOfObjectsAndCamerasNoLongerDrawn()
+    {
+        using var host = new TestHost();
+        Camera("Main");
+        Box("Stays", new Vector3(0, 0, 5));
+        var (box, camera) = DrawnThenDestroyed(host);
+
+        // Both kept lists take turns, so each is built again without the gone ones.
+        host.Step();
+        host.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(box.IsAlive, "a kept frame item still holds the destroyed box");
+        Assert.False(camera.IsAlive, "a kept camera frame still holds the destroyed camera");
+        Assert.Equal(["Stays"], Names(RenderFrame.Last!.Cameras.Single()));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference Box, WeakReference Camera) DrawnThenDestroyed(TestHost host)
+    {
+        var box = Box("Gone", new Vector3(0, 0, 6));
+        var camera = new SceneObject("Second").Add<ViewCamera>();
+        host.Step();
+        host.Step();
+        Assert.Equal(2, RenderFrame.Last!.Cameras.Count);
+        SceneObject.DiscardNow(box.Owner);
+        SceneObject.DiscardNow(camera.Owner);
+        return (new WeakReference(box.Owner), new WeakReference(camera.Owner));
+    }
+
     private static FrameItem Item(RenderFrame frame, string name) => frame.Cameras.Single().Items.Single(i => i.Object.Name == name);
 
     private static ViewCamera Camera(string name)

@@ -103,7 +103,6 @@ public abstract partial class BattleLogicController
                 yield return null;
             }
 
-            BattleCommon.SetUiListener(false);
             operation.MayActivate = true;
             ShowDuelHidden(false);
             Log.Info("duel: battleEventSkillEnvSync");
@@ -114,6 +113,12 @@ public abstract partial class BattleLogicController
             while (link is not null && !synced && Clock.RealTime < deadline)
             {
                 yield return null;
+            }
+
+            // The duel scene's own listener takes over once the scene is up, so no sound meets no listener or two.
+            if (synced)
+            {
+                BattleCommon.SetUiListener(false);
             }
 
             if (!synced)
@@ -140,8 +145,17 @@ public abstract partial class BattleLogicController
             yield return BattleManager.Wait(duelMain);
             ShowDuelHidden(true);
             Log.Info("duel: UnLoadScene");
-            unload = scenes.UnLoadScene(DuelSceneName);
+            // The duel scene's listener stops as the UI's comes back, so the sounds while it unloads have exactly one.
+            foreach (var root in synced ? link!.rootObjs ?? [] : [])
+            {
+                foreach (var listener in root?.FindAllInChildren<SoundListener>(includeInactive: true) ?? [])
+                {
+                    listener.Enabled = false;
+                }
+            }
+
             BattleCommon.SetUiListener(true);
+            unload = scenes.UnLoadScene(DuelSceneName);
         }
 
         playSE(getSoundNameByEnum(LuaGameCommon.BattleSoundDefEnum.DuelEnd));

@@ -62,6 +62,9 @@ public sealed class HurtNumberManagerM : NUI_HurtNumberManager_MonoI
     // The object of each number the pool made, for its removal.
     private readonly Dictionary<NUI_HurtNumber, SceneObject> numberObjects = new(ReferenceEqualityComparer.Instance);
 
+    // The compiled side of each number made, whose script binding this manager lets go of.
+    private readonly List<HurtNumber> numberViews = [];
+
     /// <summary>The pooled numbers' objects, made or handed out.</summary>
     public IReadOnlyCollection<SceneObject> NumberObjects => numberObjects.Values;
 
@@ -130,6 +133,20 @@ public sealed class HurtNumberManagerM : NUI_HurtNumberManager_MonoI
     /// <inheritdoc/>
     protected override void OnDestroyed()
     {
+        // Numbers never shown never get their own destroy call: their bindings go here, so the script VM can close.
+        foreach (var number in numberObjects.Keys)
+        {
+            number.releaseAllBinding();
+        }
+
+        foreach (var view in numberViews)
+        {
+            view.luaInterface?.releaseAllBinding(view.luaInterface);
+            view.luaInterface = null;
+        }
+
+        numberViews.Clear();
+
         hurtNumberHolder?.reset();
         hurtNumberHolder = null;
         numberObjects.Clear();
@@ -163,6 +180,11 @@ public sealed class HurtNumberManagerM : NUI_HurtNumberManager_MonoI
         var number = new NUI_HurtNumber().Setup(made.Get<GeneralLuaCreatable>()?.getMainLuaObj(), string.Empty);
         number.PreAddInPool(BattleManager.instance);
         numberObjects[number] = made;
+        if (made.Get<HurtNumber>() is { } view)
+        {
+            numberViews.Add(view);
+        }
+
         return LinkCallBack<NUI_HurtNumber>.DirectExec(number);
     }
 

@@ -241,7 +241,14 @@ public sealed class GachaAniControl : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroyed() => LiveController<GachaAniControl>.Set(this, live: false);
+    protected override void OnDestroyed()
+    {
+        LiveController<GachaAniControl>.Set(this, live: false);
+
+        // The script VM keeps this component while its scripts hold it: the binding goes, so the VM can close.
+        LT?.releaseAllBinding();
+        LT = null;
+    }
 
     /// <summary>The door variant of a best rarity.</summary>
     internal static int DoorIndex(int best) => best >= 5 ? 2 : best == 4 ? 1 : 0;

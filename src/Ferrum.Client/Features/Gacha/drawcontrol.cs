@@ -267,7 +267,14 @@ public sealed class drawcontrol : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroyed() => LiveController<drawcontrol>.Set(this, live: false);
+    protected override void OnDestroyed()
+    {
+        LiveController<drawcontrol>.Set(this, live: false);
+
+        // The script VM keeps this component while its scripts hold it: the binding goes, so the VM can close.
+        LT?.releaseAllBinding();
+        LT = null;
+    }
 
     private static void ActivateAndPlay(ParticleSource? effect)
     {

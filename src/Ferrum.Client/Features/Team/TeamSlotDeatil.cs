@@ -59,6 +59,16 @@ public sealed class TeamSlotDeatil : Component, IUiBeginDrag, IUiDrag, IUiEndDra
     /// <summary>Offset taken from the pointer position.</summary>
     public Vector2 PosVal;
 
+    /// <inheritdoc/>
+    protected override void OnDestroyed()
+    {
+        // The script VM keeps this component while its scripts hold it: the bindings go, so the VM can close.
+        LT?.releaseAllBinding();
+        PanelLT?.releaseAllBinding();
+        LT = null;
+        PanelLT = null;
+    }
+
     /// <summary>Moves the slot's character to <paramref name="pos"/>: the screen swaps the two slots.</summary>
     public void SwapPos(int pos) => PanelLT?.SwapSlotPos(PosOf(cur_Pos), pos);
 

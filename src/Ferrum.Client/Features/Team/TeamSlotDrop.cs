@@ -1,3 +1,4 @@
+using Ferrum.Client.Lua;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Lua;
 using Ferrum.Runtime.Logging;
@@ -130,14 +131,24 @@ public sealed class TeamSlotDrop : Component, IUiPointerEnter, IUiPointerExit, I
 
     private bool CanDrop() => LT?.getCanDrop() == true;
 
+    /// <inheritdoc/>
+    protected override void OnDestroyed()
+    {
+        // The script VM keeps this component while its scripts hold it: the binding goes, so the VM can close.
+        LT?.releaseAllBinding();
+        LT = null;
+    }
+
     // The tutorial's static proxy of this host, made again after its VM closed; without the tutorial class there is no tutorial.
     private sealed class TutorialSlot
     {
         private NUI_NewbieControl? control;
         private bool failed;
+        private LuaExecuter? subscribed;
 
         public NUI_NewbieControl? Get()
         {
+            Follow();
             if (control is { isDisposed: false })
             {
                 return control;
@@ -159,6 +170,23 @@ public sealed class TeamSlotDrop : Component, IUiPointerEnter, IUiPointerExit, I
                 Log.Warning("team slots: no tutorial class: " + e.Message);
                 return null;
             }
+        }
+
+        // A dropped VM cannot close while the proxy holds its functions: let go of it then.
+        private void Follow()
+        {
+            if (LuaExecuter.Instance is not { } host || ReferenceEquals(subscribed, host))
+            {
+                return;
+            }
+
+            subscribed = host;
+            host.EnvDropped += _ =>
+            {
+                control?.releaseAllBinding();
+                control = null;
+                failed = false;
+            };
         }
     }
 }

@@ -46,8 +46,8 @@ public sealed class LuaUiPanelFactory : IUiPanelFactory
 
     /// <inheritdoc/>
     public LinkCallBack<IToastPanel?> CreateToastPanel(SceneObject? parent, bool safe) =>
-        GeneralLuaCreatable.AsyncCreateLua(parent, UiPanels.ToastPanelPath, safe)
-            .Select(table => table is null ? null : (IToastPanel)new Toast(new NUI_ToastPanel().Setup(table, string.Empty)));
+        GeneralLuaCreatable.AsyncCreate(parent, UiPanels.ToastPanelPath, safe)
+            .Select(made => made?.getMainLuaObj() is { } table ? (IToastPanel)new Toast(new NUI_ToastPanel().Setup(table, string.Empty), made.Owner) : null);
 
     /// <inheritdoc/>
     public IFadingPanel? SetupFadingPanelStatic()
@@ -73,11 +73,17 @@ public sealed class LuaUiPanelFactory : IUiPanelFactory
         public SceneObject? GetSceneItem() => proxy.GetSceneItem();
     }
 
-    private sealed class Toast(NUI_ToastPanel proxy) : IToastPanel
+    private sealed class Toast(NUI_ToastPanel proxy, SceneObject panel) : IToastPanel
     {
         public LinkCallBack<bool> Show(string text) => proxy.Show(text) ?? LinkCallBack<bool>.DirectExec(false);
 
         public LinkCallBack<bool> Hide() => proxy.Hide() ?? LinkCallBack<bool>.DirectExec(false);
+
+        public void Release()
+        {
+            proxy.releaseAllBinding();
+            SceneObject.Discard(panel);
+        }
     }
 
     private sealed class Fading(FadingPanel proxy) : IFadingPanel

@@ -276,6 +276,10 @@ public sealed partial class BigMapMain : Component
         {
             instance = null;
         }
+
+        // The script VM keeps this component while its scripts hold it: the binding goes, so the VM can close.
+        mapLua?.releaseAllBinding();
+        mapLua = null;
     }
 
     /// <inheritdoc />

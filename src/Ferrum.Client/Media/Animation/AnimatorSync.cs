@@ -112,7 +112,8 @@ public sealed class AnimatorSync_C : IAnimatorSyncGetter
 
         foreach (var animator in animatorProxy.Animators)
         {
-            if (SceneObject.IsAlive(animator))
+            // A 2D unit's player has no graph: its pictures follow their own define, so there is nothing to set.
+            if (SceneObject.IsAlive(animator) && animator.LayerCount > 0)
             {
                 set(animator);
             }

@@ -50,12 +50,15 @@ function NUI_GachaPanel:Draw(gachaID)
     local net = CS.NetworkManager
     local reply = net.GetOneTimeRespondLCB_WithName_Type("ResponseGacha", typeof(CS.Ferrum.Protocol.ResponseGacha))
     local failed = net.GetOneTimeRespondLCB_WithName_Type("ErrorCodeData", typeof(CS.Ferrum.Protocol.ErrorCodeData))
+    -- Each answer forgets both chains: a chain kept by these functions would keep the script VM from closing.
     reply:SetCB_End(function(answer)
         net.RemoveOneTimeRespondLCB_WithName("ErrorCodeData", failed)
+        reply, failed = nil, nil
         self:OnReply(answer)
     end)
     failed:SetCB_End(function()
         net.RemoveOneTimeRespondLCB_WithName("ResponseGacha", reply)
+        reply, failed = nil, nil
         self.busy = false
     end)
     local request = CS.Ferrum.Protocol.RequestGacha()

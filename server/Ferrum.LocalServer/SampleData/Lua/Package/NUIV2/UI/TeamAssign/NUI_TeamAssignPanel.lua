@@ -35,6 +35,7 @@ function NUI_TeamAssignPanel:Start()
         self.cardAt[i] = card
     end
     self.ui.ButtonCharList.Clicked:Add(function() self:OpenCharList() end)
+    self.ui.ButtonCharListLabel.Text = LuaUICreateHelper.getDescription("UI_Team_CharList")
     self.ui.ButtonCloseLabel.Text = LuaUICreateHelper.getDescription("SYS_TeamAssign_Close")
     self.ui.ButtonClose.Clicked:Add(function() self:Close() end)
     self.ui.Delete.Owner:SetSelfActive(false)
