@@ -18,13 +18,13 @@ namespace Ferrum.Client.Verification.Battle;
 public partial class BattleTest
 {
     /// <summary>Why the twin's battle rows do not run here.</summary>
-    public const string TwinSkipReason = "the scripted rules (Battle/Twin) are checked against the engine by the differential run, but the facade this fixture drives still runs the contract stand-in, whose records the scripted rules do not produce yet; the row runs on CSBattleTest";
+    public const string TwinSkipReason = "the scripted rules (Battle/Twin) match the engine in the differential run, but the facade this fixture drives (Battle/BattleCore and its init module) still runs the contract stand-in: the scripted rules answer the engine's own records, and their mapping onto the mirror records this fixture reads and replays is not written yet; the row runs on CSBattleTest";
 
     /// <summary>Why the out-of-battle skill calculation does not run here.</summary>
-    public const string SkillCalcSkipReason = "needs the twin's skill calculator and the data file Assets/UTest/data/OutBattleSkillTestDS.json";
+    public const string SkillCalcSkipReason = "the skill rows Assets/UTest/data/OutBattleSkillTestDS.json are not among the sample data, and the package has no 'Battle/Controller/SkillCalc' module for the chunk (the scripted calculator is Battle/Twin/Skills/SkillCalc)";
 
     /// <summary>Why the timing run does not run here.</summary>
-    public const string TimeTestSkipReason = "the twin offers no BattleMetaData():fromTable";
+    public const string TimeTestSkipReason = "the facade's init module leaves no BattleMetaData that reads a compiled record (BattleMetaData():fromTable), and the package has no 'Testing/BattlePerformanceTest' timing module";
 
     private readonly Func<LinkCallBack<bool>> startStep;
     private bool starting;

@@ -1,6 +1,7 @@
 using Ferrum.BattleEngine.Data;
 using Ferrum.Client.Lua;
 using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Lua;
 using LuaInterface;
@@ -21,6 +22,12 @@ public class LocalBattleCore : BattleCoreBase, IBattleCore<LuaTableHandle, LuaTa
 {
     /// <summary>The module that makes the twin's objects.</summary>
     public const string InitModule = "Battle/interface/CS/CSBattleInit";
+
+    /// <summary>
+    /// The environment's function that answers a compiled record (the input, a state, an event result) as JSON
+    /// text, nil for nil: scripts cannot walk a compiled map's keys, but they can read the text.
+    /// </summary>
+    public const string RecordJsonFunction = "recordJson";
 
     /// <summary>The script's engine object.</summary>
     public LuaInterface.BattleCore? coreObj;
@@ -231,8 +238,8 @@ public class LocalBattleCore : BattleCoreBase, IBattleCore<LuaTableHandle, LuaTa
     }
 
     /// <summary>
-    /// A new environment of <paramref name="vm"/> that reads every global and keeps its own assignments, in which
-    /// the twin's module has made its objects.
+    /// A new environment of <paramref name="vm"/> that reads every global and keeps its own assignments, holding
+    /// <see cref="RecordJsonFunction"/>, in which the twin's module has made its objects.
     /// </summary>
     /// <exception cref="ScriptError">The module failed to load or run.</exception>
     public virtual LuaTableHandle createScEnv(LuaVm vm)
@@ -241,6 +248,7 @@ public class LocalBattleCore : BattleCoreBase, IBattleCore<LuaTableHandle, LuaTa
         var env = vm.NewTableWithGlobal();
         try
         {
+            env.Set(RecordJsonFunction, new Func<object?, string?>(static record => record is null ? null : CJSONConvet.SerializeObject(record)));
             vm.DoString("require('" + InitModule + "')", nameof(LocalBattleCore), env);
         }
         catch

@@ -201,6 +201,26 @@ public sealed class LocalBattleCoreTests
     }
 
     [Fact]
+    public void TheEnvironmentsRecordText_LetsScriptsWalkACompiledMap_SixtyFourBitKeysIncluded()
+    {
+        using var scope = new TwinScope();
+        var facade = scope.Facade();
+        var meta = TwinScope.Meta();
+        meta.Units![5_000_000_000] = new LuaInterface.BattleUnit { UID = 5_000_000_000, side = 2, wave = 3 };
+        scope.MainVm.SetGlobal("META", meta);
+
+        var answer = scope.MainVm.DoString(
+            "local Json = require('Battle/Twin/Input/Json') local units = Json.decode(recordJson(META)).Units local out = {} "
+            + "for _, k in ipairs(units[Json.ORDER]) do out[#out + 1] = k .. '=' .. units[k].side .. '/' .. units[k].wave end "
+            + "return table.concat(out, ','), recordJson(nil) == nil", "walk", facade.scriptEnv);
+
+        Assert.Equal(string.Join(",", meta.Units.Select(u => u.Key + "=" + u.Value.side + "/" + u.Value.wave)), answer[0]);
+        Assert.EndsWith(",5000000000=2/3", (string)answer[0]!, StringComparison.Ordinal);
+        Assert.Equal(true, answer[1]);
+        facade.Dispose();
+    }
+
+    [Fact]
     public void InitOnTheMainVm_MakesAnEnvironmentThatReadsGlobalsAndKeepsItsOwnAssignments()
     {
         using var scope = new TwinScope();
