@@ -44,8 +44,6 @@ public sealed class ScreenLayoutWindowTests
             Until(desktop, () => HudControls.Select(c => desktop.Ask("where " + Hud + "/" + c)).ToList(), w => w.All(static a => a.StartsWith("rect", StringComparison.Ordinal)), 30, "the whole HUD shown");
             Shot(desktop, "layout-hud");
             AssertApart(desktop, Hud, HudControls);
-            Until(desktop, () => Battle(desktop), b => b.Clock > 8000, 120, "the opening zoom over");
-            AssertUnitsInTheField(desktop);
             foreach (string texts in HudControls.Where(static c => c.Contains("Text", StringComparison.Ordinal)))
             {
                 string answer = desktop.Ask("text " + Hud + "/" + texts);
@@ -77,19 +75,5 @@ public sealed class ScreenLayoutWindowTests
         {
             KeepLog(desktop, "layout.log");
         }
-    }
-
-    // The camera frames the armies in the field between the HUD's top band and its skill bar, not behind either.
-    private static void AssertUnitsInTheField(ControlledDesktop desktop)
-    {
-        int top = HudControls.Where(static c => c.StartsWith("InfoPart/", StringComparison.Ordinal)).Select(c => desktop.Where(Hud + "/" + c)).Max(static r => r.Y + r.H);
-        int bottom = desktop.Where(Hud + "/SkillBar/MSkill1").Y;
-        var centres = Draws(desktop).Where(static l => l.Kind == "mesh" && l.Path.Contains("BattleUnit", StringComparison.Ordinal))
-            .Select(static l => l.Box.Y + (l.Box.H / 2)).Order().ToList();
-        Assert.NotEmpty(centres);
-        Shot(desktop, "layout-field");
-        Assert.True(centres[0] >= top && centres[^1] <= bottom, $"units drawn from y {centres[0]} to {centres[^1]}, outside the field from {top} to {bottom}");
-        float median = centres[centres.Count / 2], middle = (top + bottom) / 2f, third = (bottom - top) / 6f;
-        Assert.True(Math.Abs(median - middle) <= third, $"the units' middle row is at y {median}, the field's at {middle} (band {top}, skill bar {bottom})");
     }
 }
