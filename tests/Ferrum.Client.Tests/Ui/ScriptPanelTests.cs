@@ -48,7 +48,8 @@ public sealed class ScriptPanelTests
 
         Assert.Equal(14, box.Layer);
         Assert.NotEqual("SYS_MsgBox_Confirm", DataManager.getDescription("SYS_MsgBox_Confirm"));
-        Assert.Equal(new[] { "Body", DataManager.getDescription("SYS_MsgBox_Confirm"), DataManager.getDescription("SYS_MsgBox_Cancel") }.Order(), DrawnTexts(ui));
+        // The close button is marked with a cross.
+        Assert.Equal(new[] { "Body", "×", DataManager.getDescription("SYS_MsgBox_Confirm"), DataManager.getDescription("SYS_MsgBox_Cancel") }.Order(), DrawnTexts(ui));
         Click(host, ui, box, "Panel/ButtonConfirm");
 
         Assert.Equal(["confirm"], ran);
@@ -62,7 +63,7 @@ public sealed class ScriptPanelTests
         var answer = Answers(MessageBoxManager.Instance!.ShowMsgbox(new Para { contentText = "Bare", cancelBtnText = "Later", cancelAction = () => ran.Add("cancel") }));
         host.Step();
 
-        Assert.Equal(["Bare", "Later"], DrawnTexts(ui));
+        Assert.Equal(["Bare", "Later", "×"], DrawnTexts(ui));
         Click(host, ui, SceneObject.FindByPath(BoxPath)!, "Panel/ButtonClose");
 
         Assert.Equal(["cancel"], ran);
