@@ -44,11 +44,20 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
             bool opened = false, stepsReal = false;
             Line? leave = null;
             var dims = new SortedDictionary<long, float>();
-            var watch = System.Diagnostics.Stopwatch.StartNew();
+            // The watch fails when the battle stands still, not after a fixed real time: stepped frames on a loaded
+            // machine make the battle's game time take longer, and the result comes by game time.
+            var still = System.Diagnostics.Stopwatch.StartNew();
+            long clock = -1;
             while (leave is null)
             {
-                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(180), "the result panel did not come within 180 s: " + desktop.Ask("battle"));
                 var now = Battle(desktop);
+                if (now is not null && now.Clock != clock)
+                {
+                    clock = now.Clock;
+                    still.Restart();
+                }
+
+                Assert.True(still.Elapsed < TimeSpan.FromSeconds(60), "the battle stood still for 60 s before its result: " + desktop.Ask("battle"));
                 float alpha = DimAlpha(desktop);
                 bool inSkill = now is not null && ActiveSkills.Contains(now.Skill);
                 if (inSkill)
