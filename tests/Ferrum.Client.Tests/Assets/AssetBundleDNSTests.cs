@@ -26,6 +26,25 @@ public sealed class AssetBundleDNSTests
         Assert.Equal(chosen is null ? [] : [chosen], taken);
     }
 
+    [Theory]
+    [InlineData("textureBundle/charactoricon/C01", "Resources://ResBundle_hk/CharactorIcon/C01", "Resources://ResBundle/CharactorIcon/C01")]
+    [InlineData("soundbundle/cv/v01", "Resources://ResBundle_tw/cv/v01", "Resources://ResBundle/cv/v01")]
+    [InlineData("UI/Main", "Resources://UI_hk/Main", "Resources://UI/Main")]
+    [InlineData("other/x", null, null)]
+    public void LoadDef_AddsTheBuiltInCopiesOfANewName_LanguageCopyCarryingBothLanguages(string name, string? langed, string? plain)
+    {
+        using var test = new TestHost();
+        var dns = Catalogues.WithDefs(new FixedLang { Text = 1, Speech = 2 });
+
+        dns.LoadDef([Catalogues.Entry(name, "https://cdn/a"), Catalogues.Entry("ui/other", "https://cdn/b")], true, null);
+        dns.LoadDef([Catalogues.Entry(name, "https://cdn/c")], true, null);
+
+        var builtIn = dns.getInfoByCatName(name).Where(e => e.resTP == ResSrcType.NONE).Select(e => (e.bundle_path, e.langID)).Order();
+        (string?, int)[] expected = langed is null ? [] : [(langed, (1 << 16) | 2), (plain, 0)];
+        Assert.Equal(expected.Order(), builtIn);
+        Assert.Equal(2, dns.getInfoByCatName(name).Count(e => e.resTP == ResSrcType.Web_URL));
+    }
+
     [Fact]
     public void ProbeList_OfTheDefaultSequence_ListsThePackagedTwinFirst_AndIsMemoisedByTheSetOfMethods()
     {
