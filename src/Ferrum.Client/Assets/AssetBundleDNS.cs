@@ -286,7 +286,7 @@ public partial class AssetBundleDNS : IAssetBundleDNS
     /// <summary>The categories of a lower-case name, shortest first, each the map's own key: nothing is copied.</summary>
     private CategoryWalk CatsOfLowerName(string lower) => new(shortNameStartWithMap.GetAlternateLookup<ReadOnlySpan<char>>(), lower);
 
-    /// <summary>The categories of a name in the catalogue; empty for a name it does not hold.</summary>
+    /// <summary>The categories of a name in the catalogue, shortest first; empty for a name it does not hold. Shared with other names: read only.</summary>
     public HashSet<string> BundleName2Cats(string bundleName)
     {
         BuildCaches();
@@ -483,9 +483,12 @@ public partial class AssetBundleDNS : IAssetBundleDNS
         allDefByCatCache = new Dictionary<string, HashSet<BuiltAssetBundle>>(StringComparer.Ordinal);
         allBundleNameByCatCache = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         allNameByCatCache = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        // Names of one category share one set: a full list holds tens of thousands of names over a few categories.
+        var oneCategory = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        var none = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (key, entries) in mainDefMap.forwardKeyDictionary)
         {
-            var cats = BundleName2CatsNonCache(key);
+            var cats = CategorySetOf(key, oneCategory, none);
             bundleName2CatsCache[key] = cats;
             foreach (string cat in cats)
             {
@@ -507,6 +510,37 @@ public partial class AssetBundleDNS : IAssetBundleDNS
                 }
             }
         }
+    }
+
+    private HashSet<string> CategorySetOf(string key, Dictionary<string, HashSet<string>> oneCategory, HashSet<string> none)
+    {
+        string lower = key.ToLowerInvariant();
+        string? first = null;
+        HashSet<string>? several = null;
+        foreach (string cat in CatsOfLowerName(lower))
+        {
+            if (first is null)
+            {
+                first = cat;
+            }
+            else
+            {
+                several ??= new HashSet<string>(StringComparer.Ordinal) { first };
+                several.Add(cat);
+            }
+        }
+
+        if (several is not null || first is null)
+        {
+            return several ?? none;
+        }
+
+        if (!oneCategory.TryGetValue(first, out var set))
+        {
+            oneCategory[first] = set = new HashSet<string>(StringComparer.Ordinal) { first };
+        }
+
+        return set;
     }
 
     private static HashSet<T> Slot<T>(Dictionary<string, HashSet<T>> map, string key)

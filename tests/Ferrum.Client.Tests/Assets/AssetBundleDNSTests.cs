@@ -46,6 +46,25 @@ public sealed class AssetBundleDNSTests
     }
 
     [Fact]
+    public void Categories_OfNestedCategories_AreListedShortestFirst_AndNamesOfOneCategoryAgree()
+    {
+        using var test = new TestHost();
+        var dns = Catalogues.WithDefs();
+        var sub = new BundleCatDefClient { shortName = "ui/Sub", path = "Resources/UI/Sub", ResBundlePath = "UI/Sub" };
+        dns.mainCatDefMap.add("ui/sub", sub);
+        dns.shortNameStartWithMap["ui/sub"] = sub;
+        dns.LoadDef([Catalogues.Entry("ui/a", "https://cdn/a"), Catalogues.Entry("UI/Sub/X", "https://cdn/x"), Catalogues.Entry("ui/b", "https://cdn/b"), Catalogues.Entry("other/y", "https://cdn/y")], true, null);
+
+        Assert.Equal(["ui", "ui/sub"], dns.BundleName2Cats("ui/sub/x"));
+        Assert.Equal(["ui"], dns.BundleName2Cats("UI/B"));
+        Assert.Equal(["ui"], dns.BundleName2Cats("ui/a"));
+        Assert.Empty(dns.BundleName2Cats("other/y"));
+        Assert.Equal("ui", dns.BundleName2Cat("ui/sub/x"));
+        Assert.Equal(["a", "b", "sub/x"], dns.getAllNameByCat("ui").Order());
+        Assert.Equal(["x"], dns.getAllNameByCat("ui/sub"));
+    }
+
+    [Fact]
     public void ProbeList_OfTheDefaultSequence_ListsThePackagedTwinFirst_AndIsMemoisedByTheSetOfMethods()
     {
         using var test = new TestHost();
