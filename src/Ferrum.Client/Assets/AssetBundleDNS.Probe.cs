@@ -195,6 +195,27 @@ public partial class AssetBundleDNS
         return string.Empty;
     }
 
+    /// <summary>The definition's built-in folder with the language rule applied, or none when there is no suffix or no rule matches.</summary>
+    private string? LangedResFolder(BundleCatDefClient def, int curLang, int curSpeechLang)
+    {
+        string? suffix = LangSuffix(def.shortName, curLang, curSpeechLang);
+        if (suffix is null)
+        {
+            return null;
+        }
+
+        string path = def.ResBundlePath ?? string.Empty;
+        foreach (var (pattern, replacement) in validResPathReplaceRegex)
+        {
+            if (pattern.IsMatch(path))
+            {
+                return pattern.Replace(path, replacement.Replace("{0}", suffix, StringComparison.Ordinal), 1);
+            }
+        }
+
+        return null;
+    }
+
     private string? LangSuffix(string cat, int curLang, int curSpeechLang)
     {
         if (m_lang is null)

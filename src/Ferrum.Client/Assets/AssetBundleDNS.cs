@@ -235,7 +235,16 @@ public partial class AssetBundleDNS : IAssetBundleDNS
 
         int text = CurLang;
         int speech = CurSpeechLang;
-        foreach (var chosen in ChooseByLanguage(entries))
+
+        // The language folder of a definition is the same for every name of one merge: work it out once.
+        var langedFolders = new Dictionary<BundleCatDefClient, string?>(ReferenceEqualityComparer.Instance);
+        var chosenList = ChooseByLanguage(entries);
+
+        // A full list is tens of thousands of names: size the maps once instead of growing them step by step.
+        int adding = chosenList.Count;
+        mainDefMap.EnsureCapacity(mainDefMap.KeyCount + adding, mainDefMap.ValueCount + (shortNameStartWithMap.Count > 0 ? 2 * adding : adding));
+        pathIndexMap.EnsureCapacity(pathIndexMap.KeyCount + adding, pathIndexMap.ValueCount + adding);
+        foreach (var chosen in chosenList)
         {
             chosen.m_iconst = m_iconst;
             chosen.bundle_path = pathPrefix + chosen.bundle_path;
@@ -243,7 +252,7 @@ public partial class AssetBundleDNS : IAssetBundleDNS
             string key = chosen.bundle_name!.ToLowerInvariant();
             if (!mainDefMap.forwardKeyDictionary.ContainsKey(key))
             {
-                AddResourceEntries(chosen.bundle_name!, key, text, speech);
+                AddResourceEntries(chosen.bundle_name!, key, text, speech, langedFolders);
             }
 
             mainDefMap.add(key, chosen);
@@ -266,22 +275,18 @@ public partial class AssetBundleDNS : IAssetBundleDNS
             return cats;
         }
 
-        string lower = bundleName.ToLowerInvariant();
-        int at = -1;
-        do
+        foreach (string cat in CatsOfLowerName(bundleName.ToLowerInvariant()))
         {
-            at = lower.IndexOf('/', at + 1);
-            string prefix = at < 0 ? lower : lower[..at];
-            if (shortNameStartWithMap.ContainsKey(prefix))
-            {
-                cats.Add(prefix);
-            }
+            cats.Add(cat);
         }
-        while (at >= 0);
+
         return cats;
     }
 
-    /// <summary>The categories of a name in the catalogue; empty for a name it does not hold.</summary>
+    /// <summary>The categories of a lower-case name, shortest first, each the map's own key: nothing is copied.</summary>
+    private CategoryWalk CatsOfLowerName(string lower) => new(shortNameStartWithMap.GetAlternateLookup<ReadOnlySpan<char>>(), lower);
+
+    /// <summary>The categories of a name in the catalogue, shortest first; empty for a name it does not hold. Shared with other names: read only.</summary>
     public HashSet<string> BundleName2Cats(string bundleName)
     {
         BuildCaches();
@@ -385,8 +390,10 @@ public partial class AssetBundleDNS : IAssetBundleDNS
 
     private List<BuiltAssetBundle> ChooseByLanguage(List<BuiltAssetBundle> entries)
     {
-        var groups = new Dictionary<string, List<BuiltAssetBundle>>(StringComparer.Ordinal);
-        var order = new List<List<BuiltAssetBundle>>();
+        // One slot per name in first-seen order: its first entry and its first entry of the current languages.
+        var slots = new Dictionary<string, int>(entries.Count, StringComparer.Ordinal);
+        var firsts = new List<BuiltAssetBundle>(entries.Count);
+        var matches = new List<BuiltAssetBundle?>(entries.Count);
         foreach (var entry in entries)
         {
             if (entry?.bundle_name is null)
@@ -394,48 +401,69 @@ public partial class AssetBundleDNS : IAssetBundleDNS
                 continue;
             }
 
-            if (!groups.TryGetValue(entry.bundle_name, out var group))
+            if (!slots.TryGetValue(entry.bundle_name, out int slot))
             {
-                groups[entry.bundle_name] = group = [];
-                order.Add(group);
+                slot = firsts.Count;
+                slots.Add(entry.bundle_name, slot);
+                firsts.Add(entry);
+                matches.Add(null);
             }
 
-            group.Add(entry);
+            if (matches[slot] is null && isLangIDMatchCurLang(entry.langID))
+            {
+                matches[slot] = entry;
+            }
         }
 
-        var chosen = new List<BuiltAssetBundle>(order.Count);
-        foreach (var group in order)
+        var chosen = new List<BuiltAssetBundle>(firsts.Count);
+        for (int i = 0; i < firsts.Count; i++)
         {
-            var match = group.Find(e => isLangIDMatchCurLang(e.langID));
-            if (match is not null)
+            if (matches[i] is { } match)
             {
                 chosen.Add(match);
             }
-            else if (group[0].langID == 0)
+            else if (firsts[i].langID == 0)
             {
-                chosen.Add(group[0]);
+                chosen.Add(firsts[i]);
             }
         }
 
         return chosen;
     }
 
-    private void AddResourceEntries(string bundleName, string key, int text, int speech)
+    private void AddResourceEntries(string bundleName, string key, int text, int speech, Dictionary<BundleCatDefClient, string?> langedFolders)
     {
-        foreach (string cat in BundleName2CatsNonCache(bundleName))
+        foreach (string cat in CatsOfLowerName(key))
         {
             foreach (var def in mainCatDefMap.forwardKeyDictionaryGet_nonAllocated(cat))
             {
-                string rest = bundleName.Length > def.shortName.Length ? bundleName[def.shortName.Length..] : string.Empty;
-                string langed = getLangedResPath(def, rest, text, speech);
-                if (langed.Length > 0)
+                var rest = bundleName.Length > def.shortName.Length ? bundleName.AsSpan(def.shortName.Length) : default;
+                if (!langedFolders.TryGetValue(def, out string? langedFolder))
                 {
-                    mainDefMap.add(key, new BuiltAssetBundle(m_iconst) { bundle_name = bundleName, bundle_path = langed, langID = (text << 16) | speech });
+                    langedFolders[def] = langedFolder = LangedResFolder(def, text, speech);
                 }
 
-                mainDefMap.add(key, new BuiltAssetBundle(m_iconst) { bundle_name = bundleName, bundle_path = PathHead_Resources + FileHelper.pathMerge(def.ResBundlePath ?? string.Empty, rest) });
+                if (langedFolder is not null)
+                {
+                    mainDefMap.add(key, new BuiltAssetBundle(m_iconst) { bundle_name = bundleName, bundle_path = ResourcePath(langedFolder, rest), langID = (text << 16) | speech });
+                }
+
+                mainDefMap.add(key, new BuiltAssetBundle(m_iconst) { bundle_name = bundleName, bundle_path = ResourcePath(def.ResBundlePath ?? string.Empty, rest) });
             }
         }
+    }
+
+    /// <summary>"Resources://" + the folder and the rest joined with exactly one "/", in one copy.</summary>
+    private static string ResourcePath(string folder, ReadOnlySpan<char> rest)
+    {
+        bool frontEnds = folder.EndsWith('/');
+        bool backStarts = rest.StartsWith('/');
+        if (frontEnds && backStarts)
+        {
+            rest = rest[1..];
+        }
+
+        return string.Concat(PathHead_Resources, folder, frontEnds || backStarts ? ReadOnlySpan<char>.Empty : "/", rest);
     }
 
     private HashSet<string> FromCache(ref Dictionary<string, HashSet<string>>? cache, string cat)
@@ -455,20 +483,64 @@ public partial class AssetBundleDNS : IAssetBundleDNS
         allDefByCatCache = new Dictionary<string, HashSet<BuiltAssetBundle>>(StringComparer.Ordinal);
         allBundleNameByCatCache = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         allNameByCatCache = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        // Names of one category share one set: a full list holds tens of thousands of names over a few categories.
+        var oneCategory = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        var none = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (key, entries) in mainDefMap.forwardKeyDictionary)
         {
-            var cats = BundleName2CatsNonCache(key);
+            var cats = CategorySetOf(key, oneCategory, none);
             bundleName2CatsCache[key] = cats;
             foreach (string cat in cats)
             {
+                var defs = Slot(allDefByCatCache, cat);
+                var bundleNames = Slot(allBundleNameByCatCache, cat);
+                var names = Slot(allNameByCatCache, cat);
+
+                // The entries of one name mostly share one name text: cut it once per text.
+                string? lastName = null;
                 foreach (var entry in entries)
                 {
-                    Slot(allDefByCatCache, cat).Add(entry);
-                    Slot(allBundleNameByCatCache, cat).Add(entry.bundle_name!);
-                    Slot(allNameByCatCache, cat).Add(BundleName2Name(entry.bundle_name!, cat));
+                    defs.Add(entry);
+                    bundleNames.Add(entry.bundle_name!);
+                    if (!ReferenceEquals(entry.bundle_name, lastName))
+                    {
+                        lastName = entry.bundle_name;
+                        names.Add(BundleName2Name(entry.bundle_name!, cat));
+                    }
                 }
             }
         }
+    }
+
+    private HashSet<string> CategorySetOf(string key, Dictionary<string, HashSet<string>> oneCategory, HashSet<string> none)
+    {
+        string lower = key.ToLowerInvariant();
+        string? first = null;
+        HashSet<string>? several = null;
+        foreach (string cat in CatsOfLowerName(lower))
+        {
+            if (first is null)
+            {
+                first = cat;
+            }
+            else
+            {
+                several ??= new HashSet<string>(StringComparer.Ordinal) { first };
+                several.Add(cat);
+            }
+        }
+
+        if (several is not null || first is null)
+        {
+            return several ?? none;
+        }
+
+        if (!oneCategory.TryGetValue(first, out var set))
+        {
+            oneCategory[first] = set = new HashSet<string>(StringComparer.Ordinal) { first };
+        }
+
+        return set;
     }
 
     private static HashSet<T> Slot<T>(Dictionary<string, HashSet<T>> map, string key)
@@ -479,5 +551,33 @@ public partial class AssetBundleDNS : IAssetBundleDNS
         }
 
         return set;
+    }
+
+    /// <summary>The "/"-boundary prefixes of a lower-case name that are categories, shortest first.</summary>
+    private struct CategoryWalk(Dictionary<string, BundleCatDefClient>.AlternateLookup<ReadOnlySpan<char>> lookup, string lower)
+    {
+        private int at = -1;
+        private bool done = lower.Length == 0;
+
+        public string Current { get; private set; } = string.Empty;
+
+        public readonly CategoryWalk GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            while (!done)
+            {
+                at = lower.IndexOf('/', at + 1);
+                done = at < 0;
+                var prefix = done ? lower.AsSpan() : lower.AsSpan(0, at);
+                if (lookup.TryGetValue(prefix, out string? cat, out _))
+                {
+                    Current = cat;
+                    return true;
+                }
+            }
+
+            return false;
+        }
     }
 }

@@ -118,6 +118,19 @@ public sealed class BiMultiKeyDictionary<K, V>
         isCountDirty = true;
     }
 
+    /// <summary>Makes room for at least this many keys and values without growing again; the pairs are unchanged.</summary>
+    public void EnsureCapacity(int keys, int values)
+    {
+        _forwardKeyDictionary.EnsureCapacity(keys);
+        _reverseKeyDictionary.EnsureCapacity(values);
+    }
+
+    /// <summary>The number of keys that have at least one value.</summary>
+    public int KeyCount => _forwardKeyDictionary.Count;
+
+    /// <summary>The number of values that belong to at least one key.</summary>
+    public int ValueCount => _reverseKeyDictionary.Count;
+
     /// <summary>Leaves the key with exactly this one value.</summary>
     public void addUniKey(K key, V val)
     {

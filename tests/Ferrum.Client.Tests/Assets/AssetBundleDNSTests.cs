@@ -26,6 +26,44 @@ public sealed class AssetBundleDNSTests
         Assert.Equal(chosen is null ? [] : [chosen], taken);
     }
 
+    [Theory]
+    [InlineData("textureBundle/charactoricon/C01", "Resources://ResBundle_hk/CharactorIcon/C01", "Resources://ResBundle/CharactorIcon/C01")]
+    [InlineData("soundbundle/cv/v01", "Resources://ResBundle_tw/cv/v01", "Resources://ResBundle/cv/v01")]
+    [InlineData("UI/Main", "Resources://UI_hk/Main", "Resources://UI/Main")]
+    [InlineData("other/x", null, null)]
+    public void LoadDef_AddsTheBuiltInCopiesOfANewName_LanguageCopyCarryingBothLanguages(string name, string? langed, string? plain)
+    {
+        using var test = new TestHost();
+        var dns = Catalogues.WithDefs(new FixedLang { Text = 1, Speech = 2 });
+
+        dns.LoadDef([Catalogues.Entry(name, "https://cdn/a"), Catalogues.Entry("ui/other", "https://cdn/b")], true, null);
+        dns.LoadDef([Catalogues.Entry(name, "https://cdn/c")], true, null);
+
+        var builtIn = dns.getInfoByCatName(name).Where(e => e.resTP == ResSrcType.NONE).Select(e => (e.bundle_path, e.langID)).Order();
+        (string?, int)[] expected = langed is null ? [] : [(langed, (1 << 16) | 2), (plain, 0)];
+        Assert.Equal(expected.Order(), builtIn);
+        Assert.Equal(2, dns.getInfoByCatName(name).Count(e => e.resTP == ResSrcType.Web_URL));
+    }
+
+    [Fact]
+    public void Categories_OfNestedCategories_AreListedShortestFirst_AndNamesOfOneCategoryAgree()
+    {
+        using var test = new TestHost();
+        var dns = Catalogues.WithDefs();
+        var sub = new BundleCatDefClient { shortName = "ui/Sub", path = "Resources/UI/Sub", ResBundlePath = "UI/Sub" };
+        dns.mainCatDefMap.add("ui/sub", sub);
+        dns.shortNameStartWithMap["ui/sub"] = sub;
+        dns.LoadDef([Catalogues.Entry("ui/a", "https://cdn/a"), Catalogues.Entry("UI/Sub/X", "https://cdn/x"), Catalogues.Entry("ui/b", "https://cdn/b"), Catalogues.Entry("other/y", "https://cdn/y")], true, null);
+
+        Assert.Equal(["ui", "ui/sub"], dns.BundleName2Cats("ui/sub/x"));
+        Assert.Equal(["ui"], dns.BundleName2Cats("UI/B"));
+        Assert.Equal(["ui"], dns.BundleName2Cats("ui/a"));
+        Assert.Empty(dns.BundleName2Cats("other/y"));
+        Assert.Equal("ui", dns.BundleName2Cat("ui/sub/x"));
+        Assert.Equal(["a", "b", "sub/x"], dns.getAllNameByCat("ui").Order());
+        Assert.Equal(["x"], dns.getAllNameByCat("ui/sub"));
+    }
+
     [Fact]
     public void ProbeList_OfTheDefaultSequence_ListsThePackagedTwinFirst_AndIsMemoisedByTheSetOfMethods()
     {
