@@ -68,6 +68,21 @@ public sealed class BigMapWindowTests
             }
         }
 
+        // The viewer's own march draws in the own colour, not only the other players' red.
+        bool own = false;
+        for (int y = 0; y < 720 && !own; y++)
+        {
+            for (int x = 0; x < 1280 && !own; x++)
+            {
+                var (r, g, b) = Pixel(picture, x, y);
+                own = Math.Abs(r - 125) < 25 && g > 215 && Math.Abs(b - 84) < 30;
+            }
+        }
+
+        Assert.True(own, "no route or marker in the own colour");
+        // A team stationed in the fortress raises its garrison flag.
+        Assert.Contains(draws, d => d.Kind == "sprite" && d.Path.StartsWith("BigMap/SystemCityGroup/", StringComparison.Ordinal) && d.Path.EndsWith("/GarrisonObjRes(Clone)/Content/Flag", StringComparison.Ordinal));
+
         BattleWindow.Shot(desktop, "bigmap");
         Assert.Contains("3", labels);
         Assert.DoesNotContain(draws, d => d.Path.StartsWith(GameDesktop.MainPanel, StringComparison.Ordinal));
@@ -123,6 +138,31 @@ public sealed class BigMapWindowTests
         {
             var at = desktop.Where(MiniMap + "/Markers/" + marker);
             Assert.True(ScreenLayout.Overlap(at, board), $"the {marker} marker at {at} lies off the board {board}");
+        }
+
+        // The picture covers the grid's outline: its left, right, top and bottom ends are the fence's corners.
+        var miniRgb = Rgb(PngImage.Read(mini));
+        bool Board(int x, int y)
+        {
+            var (r, g, b) = Pixel(miniRgb, x, y);
+            return g > 120 && g > r + 40 && g > b + 40;
+        }
+
+        int midX = board.X + (board.W / 2), midY = board.Y + (board.H / 2);
+        var row = Enumerable.Range(0, 1280).Where(x => Board(x, midY)).ToList();
+        var column = Enumerable.Range(0, 720).Where(y => Board(midX, y)).ToList();
+        var corners = Enumerable.Range(0, 4).Select(i => desktop.Where(MiniMap + "/Corner" + i)).ToList();
+        Assert.InRange(row.Min(), corners.Min(c => c.X) - 3, corners.Min(c => c.X) + 3);
+        Assert.InRange(row.Max(), corners.Max(c => c.X) - 3, corners.Max(c => c.X) + 3);
+        Assert.InRange(column.Min(), corners.Min(c => c.Y) - 3, corners.Min(c => c.Y) + 3);
+        Assert.InRange(column.Max(), corners.Max(c => c.Y) - 3, corners.Max(c => c.Y) + 3);
+        // The player's city (the board's middle cell here) and the own march near it sit at their cells.
+        static (float X, float Y) Centre((int X, int Y, int W, int H) r) => (r.X + (r.W / 2f), r.Y + (r.H / 2f));
+        var centre = ((corners.Min(c => c.X) + corners.Max(c => c.X)) / 2f, (corners.Min(c => c.Y) + corners.Max(c => c.Y)) / 2f);
+        foreach (var (marker, near) in new[] { ("Self", 3f), ("March8004", 30f) })
+        {
+            var at = Centre(desktop.Where(MiniMap + "/Markers/" + marker));
+            Assert.True(Math.Abs(at.X - centre.Item1) < near && Math.Abs(at.Y - centre.Item2) < near, $"the {marker} marker at {at}, the board's middle {centre}");
         }
 
         BattleWindow.Shot(desktop, "minimap");

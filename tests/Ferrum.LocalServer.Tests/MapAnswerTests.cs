@@ -24,14 +24,30 @@ public sealed class MapAnswerTests : IAsyncLifetime
         Assert.Equal(1, view.responseType);
         Assert.Equal((338, 362, 338, 362), (view.minViewCenterPosX, view.maxViewCenterPosX, view.minViewCenterPosY, view.maxViewCenterPosY));
         Assert.Equal([9001L, 9002, 9003, 9004, 9005, 9006], view.objList!.Select(o => o.mapObjInstance!.UID));
-        Assert.Equal([8001L], view.selfTeamList!.Select(t => t.UID));
+        Assert.Equal([8001L, 8004], view.selfTeamList!.Select(t => t.UID));
         Assert.Equal([8002L, 8003], view.nearbyTeamList!.Select(t => t.UID));
+        Assert.All(view.selfTeamList!, t => Assert.Equal(1001, t.OwnerUID));
         Assert.Equal([1001, 2001, 3001, 3002, 4001], server.Sample.Bundle.mapWorldObjectDSList!.Select(r => r.ID));
 
         // Near the corner the window is cut at the board's edge and holds the far object alone.
         var corner = await View(client, 1 + (10 * 700) + 1);
         Assert.Equal((0, 13, 0, 22), (corner.minViewCenterPosX, corner.maxViewCenterPosX, corner.minViewCenterPosY, corner.maxViewCenterPosY));
         Assert.Equal([9007L], corner.objList!.Select(o => o.mapObjInstance!.UID));
+    }
+
+    [Fact]
+    public async Task AnAccountMadeAtLogin_OwnsTheViewersMarch_AndSeesTheSamplePilotsAsNearby()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        await client.LoginAsync("new.pilot", "1357");
+
+        var view = await View(client, Centre);
+
+        var own = Assert.Single(view.selfTeamList!);
+        Assert.Equal(8004, own.UID);
+        Assert.NotEqual(1001, own.OwnerUID);
+        Assert.NotEqual(0, own.OwnerUID);
+        Assert.Equal([8001L, 8002, 8003, 8004], view.nearbyTeamList!.Select(t => t.UID).Append(own.UID));
     }
 
     [Fact]

@@ -113,6 +113,11 @@ internal sealed class SampleMap
         foreach (var march in Marches)
         {
             var team = march.At(now, MarchSeconds);
+            if (march.own && accountUid is { } viewer)
+            {
+                team.OwnerUID = viewer;
+            }
+
             if (team.OwnerUID == accountUid)
             {
                 reply.selfTeamList.Add(team);
@@ -147,6 +152,9 @@ internal sealed class SampleMap
 internal sealed class SampleMarch
 {
     public int phase { get; init; }
+
+    /// <summary>The march is the viewer's own, whoever logs in: accounts made at login have no march of their own.</summary>
+    public bool own { get; init; }
 
     public WorldMapTeamInstance? team { get; init; }
 

@@ -214,10 +214,11 @@ public sealed class MainPanelTests : IAsyncLifetime
             Assert.Equal("返回", Hud(manager, "ButtonBack/Label").Get<UiLabel>()!.Text);
 
             // Follow rides the camera on the player's own march once the window's marches are up.
-            panel.Test.StepUntil(() => map.TeamGroup!.Children.Count == 3, Limit);
+            panel.Test.StepUntil(() => map.TeamGroup!.Children.Count == 4, Limit);
             panel.ClickOverlay(Hud(manager, "ButtonFollow"));
-            var own = map.TeamGroup!.Children.Select(c => c.Owner.Get<BigMapTeam>()!).Single(t => t.isSelfTeam);
-            Assert.Same(own.Placement, map.cam.Placement.Parent.Parent);
+            var own = map.TeamGroup!.Children.Select(c => c.Owner.Get<BigMapTeam>()!).Where(t => t.isSelfTeam).Select(t => t.Placement).ToList();
+            Assert.Equal(2, own.Count);
+            Assert.Contains(map.cam.Placement.Parent.Parent, own);
 
             // The main scene is the composition root's; an empty one shows that Back went there.
             Scenes.Register("MainGameScene", _ => { });

@@ -50,14 +50,22 @@ public sealed class SampleMapManagerTests
         {
             EnterMap(host, vm);
             var map = BigMapMain.instance!;
-            host.StepUntil(() => map.TeamGroup!.Children.Count == 3 && Count(map) == 6, Limit);
-
+            host.StepUntil(() => map.TeamGroup!.Children.Count == 4 && Count(map) == 6, Limit);
 
             Assert.Equal((2, 2, 1, 1), (map.PlayerCityGroup!.Children.Count, map.NPCGroup!.Children.Count, map.ResourceGroup!.Children.Count, map.SystemCityGroup!.Children.Count));
             // The other player's city wears its skin's row.
             var rows = map.PlayerCityGroup.Children.Select(c => c.Owner.Get<BigMapObject>()!.dsData_ID).Order().ToList();
             Assert.Equal([3001, 3002], rows);
             Assert.True(map.TerrainGroup!.Children.Count > 100);
+
+            // Stationed teams raise the garrison flag: the player's own among them (1001 on the ore) shows flag 0
+            // and the count, one other player's team flag 2 without a number; an object with none shows no flag.
+            static GarrisonObj Garrison(Placement? group) => group!.Children[0].Owner.Get<BigMapObject>()!.garrisonObj!;
+            var ore = Garrison(map.ResourceGroup);
+            var fortress = Garrison(map.SystemCityGroup);
+            Assert.Equal((0, "2", true), (ore.FlagNo, ore.Num!.Text, ore.Content!.IsSelfActive));
+            Assert.Equal((2, "", true), (fortress.FlagNo, fortress.Num!.Text, fortress.Content!.IsSelfActive));
+            Assert.All(map.PlayerCityGroup.Children, c => Assert.Equal(-1, c.Owner.Get<BigMapObject>()!.garrisonObj!.FlagNo));
 
             // Marches run on the server clock: a few seconds later each stands nearer its end.
             var marches = map.TeamGroup!.Children.Select(c => c.Owner.Get<BigMapTeam>()!).ToList();

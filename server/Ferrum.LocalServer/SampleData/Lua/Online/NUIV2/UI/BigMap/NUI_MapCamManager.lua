@@ -158,9 +158,11 @@ function NUI_MapCamManager:GenCity()
     local list = self.pending or {}
     self.pending = {}
     local byUid = {}
+    local byObj = {}
     for _, obj in ipairs(list) do
         self.objs[obj.mapObjInstance.UID] = true
         byUid[obj.mapObjInstance.UID] = obj.mapObjInstance
+        byObj[obj.mapObjInstance.UID] = obj
     end
     CS.BigMapMain.GenMapObjList(list, function(made)
         local data = made:Get(CS.BigMapObject)
@@ -172,7 +174,25 @@ function NUI_MapCamManager:GenCity()
         if ins ~= nil and data.cityProtectionTimer ~= nil then
             data.cityProtectionTimer:SetTime(ins.ProtectionEndTime)
         end
+        if data.garrisonObj ~= nil then
+            self:ShowGarrison(data.garrisonObj, byObj[data._UID])
+        end
     end)
+end
+
+-- The teams stationed on an object: how many, under the own flag (0) when one of them is the player's, else
+-- another player's (2). Clans are not told apart here.
+function NUI_MapCamManager:ShowGarrison(garrison, obj)
+    local owners = obj ~= nil and obj.stationingTeamOwnerUID or nil
+    local count = owners ~= nil and owners.Count or 0
+    local account = CS.DataManager.instance and CS.DataManager.instance.accountData
+    local flag = 2
+    for i = 0, count - 1 do
+        if account ~= nil and owners[i] == account.UID then
+            flag = 0
+        end
+    end
+    garrison:SetGarrisonInfo(flag, count)
 end
 
 function NUI_MapCamManager:UpdateTeams()

@@ -1,5 +1,5 @@
--- The sample mini-map: a picture of the whole board over the map, with the player's city and the part of the board
--- in view marked on it. The compiled tap handler on its root turns a tap inside the board's outline into a jump of
+-- The sample mini-map: a picture of the whole board over the map, with the player's city, the own marches and the
+-- part of the board in view marked on it. The compiled tap handler on its root turns a tap inside the board's outline into a jump of
 -- the map's camera and closes the panel.
 require_once("lib/class")
 
@@ -11,14 +11,16 @@ function NUI_MiniMap:ctor(para)
     self:PlaceMarkers()
 end
 
--- A cell's place on the picture: the board's first corner is the grid's reference point.
+-- A cell's place on the picture: the board's first corner is the grid's reference point. The factors are read
+-- from this panel's own tap handler, which is not yet the live mini-map while the panel is being built.
 function NUI_MiniMap:Place(marker, x, y)
     local root = self.mainVM and self.mainVM.Owner.Placement
     local corner = root ~= nil and root:FindChild("Corner0") or nil
-    if marker == nil or corner == nil then
+    local touch = root ~= nil and root.Owner:Get(CS.MapViewTouch) or nil
+    if marker == nil or corner == nil or touch == nil then
         return
     end
-    local at = CS.MapViewTouch.ConvertDsPosToScreenPos(x, y)
+    local at = CS.MapGrid.CellToMiniMap(x, y, touch.factorA, touch.factorB)
     local zero = corner.OffsetFromAnchors
     marker.Rect.OffsetFromAnchors = CS.System.Numerics.Vector2(zero.X + at.X, zero.Y + at.Y)
 end
@@ -33,6 +35,31 @@ function NUI_MiniMap:PlaceMarkers()
     if cam ~= nil then
         local cell = CS.MapGrid.WorldToCell(cam.Parent.Position)
         self:Place(self.ui.MarkerView, cell.Item1, cell.Item2)
+    end
+    self:PlaceMarches(manager)
+end
+
+-- One marker per own march where it stands now; the template stays hidden.
+function NUI_MiniMap:PlaceMarches(manager)
+    local template = self.ui.MarkerMarch
+    if template == nil or manager == nil then
+        return
+    end
+    template.Owner:SetSelfActive(false)
+    local uids = {}
+    for uid, known in pairs(manager.teams) do
+        if known.isSelf then
+            uids[#uids + 1] = uid
+        end
+    end
+    table.sort(uids)
+    for _, uid in ipairs(uids) do
+        local known = manager.teams[uid]
+        local marker = CS.Ferrum.Runtime.Objects.SceneObject.Spawn(template.Owner, template.Owner.Placement.Parent, false)
+        marker.Name = "March" .. tostring(uid)
+        marker:SetSelfActive(true)
+        local cell = CS.MapGrid.WorldToCell(known.obj.Placement.Position)
+        self:Place(marker:Get(CS.UiImage), cell.Item1, cell.Item2)
     end
 end
 
