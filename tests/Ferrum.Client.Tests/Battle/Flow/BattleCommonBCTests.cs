@@ -8,7 +8,6 @@ using static Ferrum.Client.Tests.Battle.Flow.Fixtures;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleCommonBCTests
 {
     [Theory]

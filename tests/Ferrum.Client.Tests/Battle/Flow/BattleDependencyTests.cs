@@ -13,7 +13,6 @@ using ZorBattle.Controller;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleDependencyTests
 {
     private static readonly string Golden = Path.Combine(RepoPaths.Root, "tests", "Ferrum.Client.Tests", "Battle", "Flow", "Golden", "battle-dependencies.txt");

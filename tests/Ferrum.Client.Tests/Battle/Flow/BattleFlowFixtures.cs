@@ -7,7 +7,12 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-/// <summary>The engine's logger is one static: the tests that install a facade as logger run one after another.</summary>
+/// <summary>
+/// Tests that lean on the battle's process-wide statics run alone: the engine's logger (a facade's
+/// dispose clears it under another battle's lines), the live <c>BattleManager.instance</c> that effects,
+/// hurt numbers and skill icons read, <c>BattleManager.battleOnBlock</c>, the login overrides and the
+/// launcher's statics. A test that touches none of these and only reads its own host's state runs in parallel.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class EngineLoggerCollection
 {

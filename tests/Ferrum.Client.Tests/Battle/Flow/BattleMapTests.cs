@@ -14,7 +14,6 @@ using ZorBattle.Controller;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleMapTests
 {
     private const string WaitPrefix = "CSSMBB:waitGetInsByName: WAIT ";

@@ -5,7 +5,6 @@ using Ferrum.Client.Battle.Flow;
 namespace Ferrum.Client.Tests.Battle.Flow;
 
 /// <summary>The controller's one-line report that the window's control channel answers "battle" with.</summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleReportLineTests
 {
     [Fact]

@@ -10,7 +10,6 @@ using ZorBattle.TimeCon;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class WaveTests
 {
     private const float Frame = 1f / 60f;

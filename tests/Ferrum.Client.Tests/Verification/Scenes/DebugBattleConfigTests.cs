@@ -7,7 +7,6 @@ using BattleCommon = ZorBattle.BattleCommon;
 namespace Ferrum.Client.Tests.Verification.Scenes;
 
 /// <summary>The battle configuration a debug scene gives, with and without the battle scripts.</summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class DebugBattleConfigTests
 {
     [Fact]

@@ -14,7 +14,6 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Battle.View.Models;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleCharModelControllerTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
     /// <summary>A rig with the sample leaders, a horse served as a character, the sword and known definition maps.</summary>

@@ -12,7 +12,6 @@ using BattleCommon = ZorBattle.BattleCommon;
 
 namespace Ferrum.Client.Tests.Battle.View.Models;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleModelConBaseTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
     private ModelRig SampleRig()
