@@ -150,26 +150,23 @@ function T.itof(i)
 end
 
 -- Floor, ceiling and round of a float, answering floats (round halves to even); zero keeps its sign.
-function T.floorf(x)
+local function towardInteger(x, to)
     if x == 0 or x ~= x or x == math.huge or x == -math.huge then
         return x
     end
-    local r = floor(x) + 0.0
+    local r = to(x) + 0.0
     if r == 0 and x < 0 then
         return -0.0
     end
     return r
 end
 
+function T.floorf(x)
+    return towardInteger(x, floor)
+end
+
 function T.ceilf(x)
-    if x == 0 or x ~= x or x == math.huge or x == -math.huge then
-        return x
-    end
-    local r = ceil(x) + 0.0
-    if r == 0 and x < 0 then
-        return -0.0
-    end
-    return r
+    return towardInteger(x, ceil)
 end
 
 function T.roundf(x)
