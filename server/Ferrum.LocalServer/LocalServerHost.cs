@@ -40,7 +40,7 @@ public sealed class LocalServerHost : IAsyncDisposable
         Sample = sample;
         Log = new ServerLog(options.Log);
         Hooks = new ServerHooks(options.SessionKey);
-        Answers = new GameAnswers(sample, new AccountBook(sample, options.NewAccountNewbieStep), Hooks, options, Log);
+        Answers = new GameAnswers(sample, new AccountBook(sample, options.NewAccountNewbieStep, options.AccountsFile, Log), Hooks, options, Log);
         RemoteLog.KeepForms = options.KeepRecordings;
         listener = new TcpListener(IPAddress.Loopback, options.GamePort);
         RealNames = new Http.RealNameBook(options.DataFolder ?? SampleData.DefaultFolder);

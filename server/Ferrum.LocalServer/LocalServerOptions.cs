@@ -57,6 +57,12 @@ public sealed class LocalServerOptions
     /// </summary>
     public int? NewAccountNewbieStep { get; init; }
 
+    /// <summary>
+    /// The file the accounts are kept in between runs (read at start, written at every change); none keeps them in
+    /// memory only, so each run starts from the sample.
+    /// </summary>
+    public string? AccountsFile { get; init; }
+
     /// <summary>The channel word of the real-name API's default configuration.</summary>
     public const string DefaultRealNameChannel = "chapdmffxj";
 

@@ -21,9 +21,10 @@ internal static partial class EmbeddedServer
     /// <summary>
     /// Starts the server when <paramref name="settings"/> name no gateway host and <paramref name="scene"/> is none;
     /// answers it, or none when nothing was started. Without sample content it logs a configuration error instead.
+    /// With <paramref name="accountsFile"/> the players' accounts are kept there between runs.
     /// </summary>
     /// <exception cref="System.Net.Sockets.SocketException">No loopback port could be bound.</exception>
-    public static LocalServerHost? Start(FerrumSettings settings, string? scene, bool hasSampleContent, string? dataFolder = null)
+    public static LocalServerHost? Start(FerrumSettings settings, string? scene, bool hasSampleContent, string? dataFolder = null, string? accountsFile = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (scene is not null || !string.IsNullOrEmpty(settings.Get(GatewayHostSetting)))
@@ -42,6 +43,7 @@ internal static partial class EmbeddedServer
             GamePort = 0,
             HttpPort = 0,
             DataFolder = dataFolder,
+            AccountsFile = accountsFile,
             NewAccountNewbieStep = NewAccountNewbieStep(settings),
             RealNameChannel = settings.Get("realname_channel") is { Length: > 0 } channel ? channel : LocalServerOptions.DefaultRealNameChannel,
             RealNameKey = settings.Get("realname_sign_key") ?? string.Empty,

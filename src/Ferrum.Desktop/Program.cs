@@ -118,7 +118,8 @@ internal static class Program
         string first = alone ?? FirstScene;
 
         // Before the first frame, so nothing reads Common before it points at the server.
-        using var server = new ServerLifetime(EmbeddedServer.Start(FerrumSettings.Current, alone, HasSampleContent));
+        using var server = new ServerLifetime(EmbeddedServer.Start(
+            FerrumSettings.Current, alone, HasSampleContent, accountsFile: Path.Combine(persistentData, "localserver", "accounts.json")));
 
         var glyphs = TtfGlyphSource.Discover(FerrumSettings.Current.Get(FontDiscovery.SettingKey));
         if (glyphs is null)

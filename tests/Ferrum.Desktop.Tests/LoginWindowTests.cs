@@ -64,6 +64,24 @@ public sealed class LoginWindowTests
         second.Desktop.WaitForExit(0);
     }
 
+    [SkippableFact]
+    public void SecondRun_OnTheSameFolder_OpensTheSameAccount_NotANewOneAtTheTutorial()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
+        using var first = new GameDesktop();
+        first.ToMainPanel();
+        Assert.Equal("ok", first.Desktop.Ask("quit"));
+        first.Desktop.WaitForExit(0);
+
+        // Without the switch a new account would start at the tutorial, so the main panel shows only for the kept one.
+        using var second = GameDesktop.FirstPlayer(dataFolder: first.DataFolder);
+        Assert.Equal("found", second.Desktop.Ask($"await {GameDesktop.LoginButton} 90"));
+        Assert.Equal("ok", second.Desktop.Ask("wait 20"));
+        second.LogIn();
+        Assert.Equal("ok", second.Desktop.Ask("quit"));
+        second.Desktop.WaitForExit(0);
+    }
+
     private static void AssertInOrder(string log, params string[] lines)
     {
         int at = 0;

@@ -1,9 +1,15 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Ferrum.Protocol;
 
 namespace Ferrum.LocalServer.Data;
 
-/// <summary>The accounts of one server run: the sample's, and those made from the template at login.</summary>
+/// <summary>
+/// The accounts of the server: the sample's, and those made from the template at login. With a file, every change
+/// is written to it at once and the next run starts from it, so a player's progress outlives the process.
+/// </summary>
 /// <remarks>Safe from any thread.</remarks>
 internal sealed class AccountBook
 {
@@ -19,19 +25,35 @@ internal sealed class AccountBook
     private readonly SampleAccount template;
     private readonly string developmentPassword;
     private readonly int? newAccountNewbieStep;
+    private readonly string? file;
+    private readonly ServerLog? log;
+    private readonly HashSet<long> kept = [];
     private long nextUid;
     private int made;
+    private bool saveFailed;
 
-    /// <summary>The accounts of <paramref name="sample"/>; new accounts start at <paramref name="newAccountNewbieStep"/> when given, else at the template's step.</summary>
-    public AccountBook(SampleData sample, int? newAccountNewbieStep = null)
+    /// <summary>
+    /// The accounts of <paramref name="sample"/>; new accounts start at <paramref name="newAccountNewbieStep"/> when
+    /// given, else at the template's step. With <paramref name="file"/>, the accounts saved there replace the sample's
+    /// of the same name and join the rest; a file that cannot be read is set aside under another name, never
+    /// overwritten, and the run starts from the sample.
+    /// </summary>
+    public AccountBook(SampleData sample, int? newAccountNewbieStep = null, string? file = null, ServerLog? log = null)
     {
         this.newAccountNewbieStep = newAccountNewbieStep;
+        this.file = file;
+        this.log = log;
         template = sample.Template;
         developmentPassword = sample.DevelopmentPassword;
         foreach (var account in sample.Accounts)
         {
             byName.Add(account.LoginName, account);
             byUid.Add(account.Uid, account);
+        }
+
+        if (file is not null)
+        {
+            Restore(file);
         }
 
         nextUid = Math.Max(template.Uid, byUid.Keys.DefaultIfEmpty(0).Max()) + 1;
@@ -72,6 +94,8 @@ internal sealed class AccountBook
             byUid.Add(account.Uid, account);
             made++;
             created = true;
+            kept.Add(account.Uid);
+            Save();
             return account;
         }
     }
@@ -93,7 +117,136 @@ internal sealed class AccountBook
             var updated = byUid[uid].With(record);
             byUid[uid] = updated;
             byName[updated.LoginName] = updated;
+            kept.Add(uid);
+            Save();
         }
+    }
+
+    private void Restore(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        List<SampleAccount> restored;
+        try
+        {
+            var saved = JsonSerializer.Deserialize<SavedFile>(File.ReadAllText(path), SampleData.Json)
+                ?? throw new InvalidDataException("the file holds null");
+            if (saved.format != SavedFile.Format)
+            {
+                throw new InvalidDataException("format " + saved.format + ", not " + SavedFile.Format);
+            }
+
+            // Passwords are never saved: a sample account keeps the sample's, a made one was made with the development password.
+            restored = saved.accounts.Select(a => SampleAccount.From(
+                new SampleData.AccountFile
+                {
+                    loginName = a.loginName,
+                    password = a.loginName is { } name && byName.TryGetValue(name, out var known) ? known.Password : developmentPassword,
+                    lists = a.lists,
+                },
+                path)).ToList();
+            if (restored.Any(a => a.LoginName.Length == 0)
+                || restored.Select(a => a.LoginName).Distinct(StringComparer.Ordinal).Count() != restored.Count
+                || restored.Select(a => a.Uid).Distinct().Count() != restored.Count)
+            {
+                throw new InvalidDataException("an account without a login name, or two of one name or UID");
+            }
+
+            if (restored.FirstOrDefault(a => byUid.TryGetValue(a.Uid, out var other) && other.LoginName != a.LoginName) is { } clash)
+            {
+                throw new InvalidDataException("account UID " + clash.Uid + " is a sample account's of another name");
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            string aside = path + ".damaged";
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+            }
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+            {
+                aside = path + " (left in place: " + move.Message + ")";
+                saveFailed = true;
+            }
+
+            log?.Write("saved accounts could not be read, the run starts from the sample; the file is kept as " + aside + ": " + e.Message);
+            return;
+        }
+
+        foreach (var account in restored)
+        {
+            if (byName.TryGetValue(account.LoginName, out var sampleAccount))
+            {
+                byUid.Remove(sampleAccount.Uid);
+            }
+            else
+            {
+                made++;
+            }
+
+            byName[account.LoginName] = account;
+            byUid[account.Uid] = account;
+            kept.Add(account.Uid);
+        }
+
+        log?.Write("saved accounts read: " + restored.Count);
+    }
+
+    // Written whole to a file beside it, then moved over it, so a crash mid-write keeps the last whole file.
+    private void Save()
+    {
+        if (file is null || saveFailed)
+        {
+            return;
+        }
+
+        var saved = new SavedFile
+        {
+            // Only accounts made or changed: an untouched sample account comes from the sample at each start.
+            accounts = kept.Order().Select(uid => byUid[uid]).Select(a =>
+            {
+                var lists = new JsonObject();
+                foreach (var record in a.Lists)
+                {
+                    lists[RecordRegistry.NameOf(record.GetType())] = JsonSerializer.SerializeToNode(record, record.GetType(), SampleData.Json);
+                }
+
+                return new SavedAccount { loginName = a.LoginName, lists = lists };
+            }).ToList(),
+        };
+        string temp = file + ".new";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            File.WriteAllText(temp, JsonSerializer.Serialize(saved, SampleData.Json));
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Once: a run on a read-only folder keeps playing from memory rather than logging every request.
+            saveFailed = true;
+            log?.Write("accounts cannot be saved, this run keeps them in memory only: " + e.Message);
+        }
+    }
+
+    private sealed class SavedFile
+    {
+        public const int Format = 1;
+
+        public int format { get; init; } = Format;
+
+        public List<SavedAccount> accounts { get; init; } = [];
+    }
+
+    private sealed class SavedAccount
+    {
+        public string? loginName { get; init; }
+
+        public JsonObject lists { get; init; } = [];
     }
 
     // Compares in constant time, as a real server would.

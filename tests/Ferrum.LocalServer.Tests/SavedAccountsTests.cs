@@ -1,0 +1,77 @@
+using System.Text;
+using Ferrum.Protocol;
+
+namespace Ferrum.LocalServer.Tests;
+
+public sealed class SavedAccountsTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("ferrum-accounts-").FullName;
+    private readonly List<string> log = [];
+
+    private string File => Path.Combine(folder, "localserver", "accounts.json");
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public async Task Progress_OutlivesTheRun_ForMadeAndSampleAccounts()
+    {
+        long uid;
+        await using (var first = await StartAsync())
+        {
+            await using var client = await TestGameClient.ConnectAsync(first.GamePort);
+            uid = (await client.LoginAsync("new.pilot", "1357"))[1].Decode<AccountData>().UID;
+            await client.SendAsync(new RequestNewbieStepInc { ID = 41, step = 6 });
+            await using var sample = await TestGameClient.ConnectAsync(first.GamePort);
+            await sample.LoginAsync("tutorial5", "1357");
+            await sample.SendAsync(new RequestNewbieStepInc { ID = 41, step = 7 });
+            await sample.SendAsync(new RequestHeartbeat());
+            Assert.Equal("ResponseHeartbeat", (await sample.ReadAsync()).Name);
+            await client.SendAsync(new RequestHeartbeat());
+            Assert.Equal("ResponseHeartbeat", (await client.ReadAsync()).Name);
+        }
+
+        await using var second = await StartAsync();
+        await using var again = await TestGameClient.ConnectAsync(second.GamePort);
+        var made = (await again.LoginAsync("new.pilot", "1357"))[1].Decode<AccountData>();
+        Assert.Equal((uid, 6), (made.UID, made.newbieStep));
+
+        // A sample account keeps its progress too.
+        await using var sampleAgain = await TestGameClient.ConnectAsync(second.GamePort);
+        Assert.Equal(7, (await sampleAgain.LoginAsync("tutorial5", "1357"))[1].Decode<AccountData>().newbieStep);
+
+        // A new account made after the restart gets a UID of its own.
+        await using var other = await TestGameClient.ConnectAsync(second.GamePort);
+        Assert.NotEqual(uid, (await other.LoginAsync("other.pilot", "1357"))[1].Decode<AccountData>().UID);
+
+        Assert.DoesNotContain("1357", System.IO.File.ReadAllText(File));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("""{ "format": 1, "accounts": [ { "loginName": "a", "lists": { "AccountData": { "UID": 5000""")]
+    [InlineData("""{ "format": 99, "accounts": [] }""")]
+    [InlineData("""{ "format": 1, "accounts": [ { "loginName": "a", "lists": { "NoSuchRecord": {} } } ] }""")]
+    [InlineData("""{ "format": 1, "accounts": [ { "loginName": "a", "lists": {} } ] }""")]
+    public async Task ADamagedFile_IsKeptAside_AndTheRunStartsFromTheSample(string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(File)!);
+        System.IO.File.WriteAllText(File, text, Encoding.UTF8);
+
+        await using (var server = await StartAsync())
+        {
+            await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+            Assert.Equal(5, (await client.LoginAsync("new.pilot", "1357"))[1].Decode<AccountData>().newbieStep);
+        }
+
+        Assert.Equal(text, System.IO.File.ReadAllText(File + ".damaged"));
+        Assert.Contains(log, line => line.StartsWith("saved accounts could not be read", StringComparison.Ordinal) && line.Contains(".damaged", StringComparison.Ordinal));
+        // The new account was written to a fresh file, which the next run reads.
+        await using var next = await StartAsync();
+        await using var again = await TestGameClient.ConnectAsync(next.GamePort);
+        Assert.Equal(5, (await again.LoginAsync("new.pilot", "1357"))[1].Decode<AccountData>().newbieStep);
+        Assert.Contains(log, line => line == "saved accounts read: 1");
+    }
+
+    private Task<LocalServerHost> StartAsync() =>
+        Servers.StartAsync(new LocalServerOptions { AccountsFile = File, Log = line => { lock (log) { log.Add(line); } } });
+}
