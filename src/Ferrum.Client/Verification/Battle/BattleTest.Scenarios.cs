@@ -10,31 +10,31 @@ namespace Ferrum.Client.Verification.Battle;
 public partial class BattleTest
 {
     /// <summary>A two against two server battle.</summary>
-    public IEnumerator T_Ser2VS2() => Skipped(TwinSkipReason);
+    public IEnumerator T_Ser2VS2() => Routine(() => T_loadFileTest(CSBattleTest.CasePrefix + "ser2v2.json", false, false, ""));
 
     /// <summary>A two against two skill battle.</summary>
-    public IEnumerator T_Ser2VS2Debug2() => Skipped(TwinSkipReason);
+    public IEnumerator T_Ser2VS2Debug2() => Routine(() => T_loadFileTest(CSBattleTest.CasePrefix + "debug2.json", false, false, ""));
 
     /// <summary>Three against three.</summary>
-    public IEnumerator T_3VS3() => Skipped(TwinSkipReason);
+    public IEnumerator T_3VS3() => Routine(() => T_loadFileTest(CSBattleTest.CasePrefix + "3v3.json", false, false, ""));
 
     /// <summary>Four against four over waves.</summary>
-    public IEnumerator T_4VS4() => Skipped(TwinSkipReason);
+    public IEnumerator T_4VS4() => Routine(() => T_loadFileTest(CSBattleTest.CasePrefix + "4v4.json", false, false, ""));
 
     /// <summary>Four against four in 5 s spans.</summary>
-    public IEnumerator T_5S_Buffered_4VS4() => Skipped(TwinSkipReason);
+    public IEnumerator T_5S_Buffered_4VS4() => Routine(() => T_Buffered_Test(CSBattleTest.CasePrefix + "4v4.json"));
 
     /// <summary>Three against three in 5 s spans.</summary>
-    public IEnumerator T_5S_Buffered_3VS3() => Skipped(TwinSkipReason);
+    public IEnumerator T_5S_Buffered_3VS3() => Routine(() => T_Buffered_Test(CSBattleTest.CasePrefix + "3v3.json"));
 
     /// <summary>One against one in 5 s spans.</summary>
-    public IEnumerator T_5S_Buffered_1VS1() => Skipped(TwinSkipReason);
+    public IEnumerator T_5S_Buffered_1VS1() => Routine(() => T_Buffered_Test(CSBattleTest.CasePrefix + "1v1.json"));
 
     /// <summary>The battle the flow saved, with the profiler.</summary>
-    public IEnumerator T_ServerSave() => Skipped(TwinSkipReason);
+    public IEnumerator T_ServerSave() => Routine(() => T_loadFileTest(CSBattleTest.ServerSaveCase, false, true, CSBattleTest.ServerSaveResult));
 
     /// <summary>The battle the flow saved, in 5 s spans.</summary>
-    public IEnumerator T_5S_Buffered_ServerSave() => Skipped(TwinSkipReason);
+    public IEnumerator T_5S_Buffered_ServerSave() => Routine(() => T_Buffered_Test(CSBattleTest.ServerSaveCase));
 
     /// <summary>The case the timing run reads.</summary>
     public const string TimeTestCase = CSBattleTest.CasePrefix + "debug6.json";

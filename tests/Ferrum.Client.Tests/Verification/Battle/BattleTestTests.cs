@@ -45,17 +45,16 @@ public sealed class StubbedBattleTest
 [Collection(BattleTestingCollection.Name)]
 public sealed class BattleTestTests(StubbedBattleTest stub) : IClassFixture<StubbedBattleTest>
 {
-    public static TheoryData<string> Rows() => [.. Scenario.NamesOf(typeof(BattleTest))];
+    public static TheoryData<string> Rows() =>
+        [.. Scenario.NamesOf(typeof(BattleTest)).Where(n => !n.Contains("ServerSave", StringComparison.Ordinal) && n is not nameof(BattleTest.T_TimeTest) and not nameof(BattleTest.T_OutBattleSkillCalcTest))];
 
-    [SkippableTheory(typeof(ScenarioSkippedException))]
+    [Theory]
     [MemberData(nameof(Rows))]
-    public void ScriptedRow_NamesWhyItDoesNotRun(string name)
+    public void ScriptedRow_PassesOnTheTwin(string name)
     {
-        using var host = new TestHost();
+        using var scope = new TwinScope();
         var fixture = new BattleTest(() => LinkCallBack<bool>.DirectExec(true));
-        var e = Assert.Throws<ScenarioSkippedException>(() => RoutineScenario.Run(host, fixture.Start(name)));
-        Assert.Contains(e.Message, new[] { BattleTest.TwinSkipReason, BattleTest.TimeTestSkipReason, BattleTest.SkillCalcSkipReason });
-        throw e;
+        RoutineScenario.Run(scope.Test, fixture.Start(name));
     }
 
     [Fact]
