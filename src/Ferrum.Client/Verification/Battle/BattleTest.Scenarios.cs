@@ -1,3 +1,4 @@
+using Ferrum.Client.Battle.Flow.Core;
 using System.Collections;
 using Ferrum.Client.Lua;
 using Ferrum.Foundation.Util;
@@ -52,10 +53,11 @@ public partial class BattleTest
     public IEnumerator T_TimeTest() => Routine(() =>
     {
         var host = LuaExecuter.Instance;
-        if (host is null || !OffersFromTable(host))
-            Scenario.Skip(TimeTestSkipReason);
+        Scenario.True(host is not null, "no Lua host");
         var meta = CJSONConvet.DeserializeObject<LuaInterface.BattleMetaData>(File.ReadAllText(CSBattleTest.ResolveCase(TimeTestCase)));
-        var results = host.NewTableDoStringWithGlobalVar(TimeTestChunk, new Dictionary<string, object?> { ["meta"] = meta }, "test", out _);
+        // The facade's init module reads the compiled input through the same text function as the facade's own environment.
+        var globals = new Dictionary<string, object?> { ["meta"] = meta, [LocalBattleCore.RecordJsonFunction] = LocalBattleCore.RecordJson };
+        var results = host.NewTableDoStringWithGlobalVar(TimeTestChunk, globals, "test", out _);
         Log.Info("10 times test: avg time:" + (results.Count > 0 ? results[0] : null) + "|" + (results.Count > 1 ? results[1] : null));
     });
 
@@ -93,18 +95,4 @@ public partial class BattleTest
         calc.releaseAllBinding();
         common.releaseAllBinding();
     });
-
-    // The timing run needs the twin's record constructor from a table, which only the full twin has.
-    private static bool OffersFromTable(LuaExecuter host)
-    {
-        try
-        {
-            var answer = host.NewTableDoString("require('Battle/interface/CS/CSBattleInit') return BattleMetaData ~= nil and BattleMetaData.fromTable ~= nil", "fromTable?", out _);
-            return answer.Count > 0 && answer[0] is true;
-        }
-        catch (ScriptError)
-        {
-            return false;
-        }
-    }
 }

@@ -20,8 +20,6 @@ public partial class BattleTest
     /// <summary>Why the out-of-battle skill calculation does not run here.</summary>
     public const string SkillCalcSkipReason = "the skill rows Assets/UTest/data/OutBattleSkillTestDS.json are not among the sample data, and the package has no 'Battle/Controller/SkillCalc' module for the chunk (the scripted calculator is Battle/Twin/Skills/SkillCalc)";
 
-    /// <summary>Why the timing run does not run here.</summary>
-    public const string TimeTestSkipReason = "the facade's init module leaves no BattleMetaData that reads a compiled record (BattleMetaData():fromTable), and the package has no 'Testing/BattlePerformanceTest' timing module";
 
     private readonly Func<LinkCallBack<bool>> startStep;
     private bool starting;

@@ -120,12 +120,16 @@ public sealed class BattleTestTests(StubbedBattleTest stub) : IClassFixture<Stub
     }
 
     [Fact]
-    public void TimeTest_OnTheStandIn_WithoutTheRecordConstructor_IsSkippedWithItsReason()
+    public void TimeTest_RunsTwentyTwinBattles_AndLogsBothAverages()
     {
         using var scope = new TwinScope();
+        using var log = new LogCapture();
         var fixture = new BattleTest(() => LinkCallBack<bool>.DirectExec(true));
-        var e = Assert.Throws<ScenarioSkippedException>(() => RoutineScenario.Run(scope.Test, fixture.T_TimeTest()));
-        Assert.Equal(BattleTest.TimeTestSkipReason, e.Message);
+        RoutineScenario.Run(scope.Test, fixture.T_TimeTest());
+        var line = Assert.Single(log.Texts(LogKind.Log), t => t.StartsWith("10 times test: avg time:", StringComparison.Ordinal));
+        var averages = line["10 times test: avg time:".Length..].Split('|');
+        Assert.Equal(2, averages.Length);
+        Assert.All(averages, a => Assert.True(double.TryParse(a, System.Globalization.CultureInfo.InvariantCulture, out var ms) && ms >= 0, line));
     }
 
     [Fact]

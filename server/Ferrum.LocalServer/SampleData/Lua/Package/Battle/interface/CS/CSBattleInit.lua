@@ -24,5 +24,15 @@ env.battleCommon = common
 env.battleCoreCommon = BattleCoreCommon.new(common, core)
 env.core = core
 
+-- The rules' battle input from a compiled record (read through recordJson) or a decoded JSON table.
+local Json = require("Battle/Twin/Input/Json")
+local T = require("Battle/Twin/Loader")
+local MetaReader = {}
+function MetaReader:fromTable(meta)
+    local decoded = type(meta) == "userdata" and Json.decode(env.recordJson(meta)) or meta
+    return T.class("BattleMetaData").new():fromTable(decoded)
+end
+env.BattleMetaData = setmetatable({}, { __call = function() return MetaReader end })
+
 -- Not kept as loaded, so the next require makes the next facade's objects.
 package.loaded[moduleName] = false
