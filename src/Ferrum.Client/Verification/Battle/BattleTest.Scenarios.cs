@@ -46,6 +46,18 @@ public partial class BattleTest
     /// <summary>The timing chunk, as the twin's performance module expects it.</summary>
     public const string TimeTestChunk = "require('Battle/interface/CS/CSBattleInit')\nrequire('Testing/BattlePerformanceTest')\nlocal ret1,ret2= battleTestRun10(BattleMetaData():fromTable(meta)),battleTestRunCompareUse10(BattleMetaData():fromTable(meta))print(ScriptTimeCounterStat.printAll())return ret1,ret2";
 
+    /// <summary>The folder that data paths under "Assets/UTest/data/" resolve in: "UTestData" beside the case folder's parent, else beside the program.</summary>
+    public static string ResolveData(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        const string prefix = "Assets/UTest/data/";
+        if (!path.StartsWith(prefix, StringComparison.Ordinal))
+            return path;
+        var cases = CSBattleTest.ResolveCase(CSBattleTest.CasePrefix);
+        var root = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(cases)) ?? AppContext.BaseDirectory;
+        return Path.Combine(root, "UTestData", path[prefix.Length..]);
+    }
+
     /// <summary>The chunk that makes the twin's common rules and skill calculator.</summary>
     public const string SkillCalcChunk = "require('lib/class')require_once(CSLoger,'Common/CS/CSLoger')require_once(BattleCommon,'Battle/BattleCommon')require_once(SkillCalc,'Battle/Controller/SkillCalc')battleCommon=BattleCommon(CSLoger())skillcalc=SkillCalc()";
 
@@ -65,12 +77,13 @@ public partial class BattleTest
     public IEnumerator T_OutBattleSkillCalcTest() => Routine(() =>
     {
         var host = LuaExecuter.Instance;
-        var data = CSBattleTest.ResolveCase(OutBattleSkillData);
-        if (host is null || !File.Exists(data))
-            Scenario.Skip(SkillCalcSkipReason);
+        Scenario.True(host is not null, "no Lua host");
+        var data = ResolveData(OutBattleSkillData);
+        Scenario.True(File.Exists(data), "no skill rows at " + data);
         var tree = CJSONConvet.ObjectParse(File.ReadAllText(data));
         Scenario.True(tree is not null, "cannot parse " + OutBattleSkillData);
-        host.NewTableDoString(SkillCalcChunk, "T_OutBattleSkillCalcTest", out var env);
+        // The calculator reads the compiled tables it is given through their text.
+        host.NewTableDoStringWithGlobalVar(SkillCalcChunk, new Dictionary<string, object?> { [LocalBattleCore.RecordJsonFunction] = LocalBattleCore.RecordJson }, "T_OutBattleSkillCalcTest", out var env);
         // The common rules stay bound for the calculator's calls into them.
         var common = new LuaInterface.BattleCommon().Setup(env, "battleCommon");
         var calc = new LuaInterface.SkillCalc().Setup(env, "skillcalc");

@@ -17,8 +17,6 @@ namespace Ferrum.Client.Verification.Battle;
 /// <remarks>Main thread only, where the main VM runs.</remarks>
 public partial class BattleTest
 {
-    /// <summary>Why the out-of-battle skill calculation does not run here.</summary>
-    public const string SkillCalcSkipReason = "the skill rows Assets/UTest/data/OutBattleSkillTestDS.json are not among the sample data, and the package has no 'Battle/Controller/SkillCalc' module for the chunk (the scripted calculator is Battle/Twin/Skills/SkillCalc)";
 
 
     private readonly Func<LinkCallBack<bool>> startStep;

@@ -133,6 +133,16 @@ public sealed class BattleTestTests(StubbedBattleTest stub) : IClassFixture<Stub
     }
 
     [Fact]
+    public void OutBattleSkillCalc_LaunchesThreeSkillsOnTheTwinsCalculator_AndSumsTheirBonus()
+    {
+        using var scope = new TwinScope();
+        using var log = new LogCapture();
+        var fixture = new BattleTest(() => LinkCallBack<bool>.DirectExec(true));
+        RoutineScenario.Run(scope.Test, fixture.T_OutBattleSkillCalcTest());
+        Assert.Contains(log.Texts(LogKind.Log), t => t.Contains("\"statusID\": 666", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Queries_ReadLongIds_AndKeyPaths()
     {
         const long uid = 5_000_000_000;

@@ -10,7 +10,10 @@ local RULES = T.class("BattleCommon")
 local CORE = T.class("CLS_BattleCore")
 local UKEY = E.B_UStateChgEvt_Key
 
+-- Also a global callable class: the out-of-battle calculation's chunk makes one with BattleCommon(logger).
 local BattleCommon = class("BattleCommon")
+setmetatable(BattleCommon, { __call = function(cls, ...) return cls.new(...) end })
+_G.BattleCommon = _G.BattleCommon or BattleCommon
 
 BattleCommon.MPMax = RULES.MPMax
 BattleCommon.ExtentedAttackRange = RULES.ExtentedAttackRange
