@@ -58,6 +58,18 @@ public sealed class BattleTestTests(StubbedBattleTest stub) : IClassFixture<Stub
     }
 
     [Fact]
+    public void ServerSaveRows_ReplayTheSavedBattleInputOnTheTwin()
+    {
+        using var scope = new TwinScope();
+        var fixture = new BattleTest(() => LinkCallBack<bool>.DirectExec(true));
+        Directory.CreateDirectory(Path.GetDirectoryName(CSBattleTest.ServerSaveCase)!);
+        File.Copy(CSBattleTest.ResolveCase(CSBattleTest.CasePrefix + "ser2v2.json"), CSBattleTest.ServerSaveCase, overwrite: true);
+        RoutineScenario.Run(scope.Test, fixture.T_ServerSave());
+        RoutineScenario.Run(scope.Test, fixture.T_5S_Buffered_ServerSave());
+        Assert.True(File.Exists(BaseCommon.GetSaveDataPath("BattleRunTimeResult/T_ServerSave/T_ServerSave.json_bpevt.json")));
+    }
+
+    [Fact]
     public void InitBattle_WaitsOnceForTwoScenariosOfOneFixture_AndMarksTheProcessTesting()
     {
         using var host = new TestHost();
@@ -93,7 +105,7 @@ public sealed class BattleTestTests(StubbedBattleTest stub) : IClassFixture<Stub
     }
 
     [Fact]
-    public void CaseRun_OnTheStandIn_WritesItsDump_AndAnswersTheResult()
+    public void CaseRun_OnTheTwin_WritesItsDump_AndAnswersTheResult()
     {
         using var scope = new TwinScope();
         var (result, meta, core, initState) = Script.Battle.BattleCommon_Lua.T_loadFileTest(TwinScope.CasePath, null, false, false, "", null);

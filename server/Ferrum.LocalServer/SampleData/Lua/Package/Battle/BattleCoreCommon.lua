@@ -67,11 +67,20 @@ function BattleCoreCommon:getTeamHP(state, meta)
     return hp
 end
 
+-- The earliest first time, as the native facade answers: the flow drops its held events from this time on.
 function BattleCoreCommon:getEventStartTime(evt)
     if evt == nil then
         return -1
     end
-    return RESULT.BattleEventResult_getEventStartTime(evt)
+    local start = -1
+    for _, name in ipairs(Mirror.EventLists) do
+        local list = evt[name]
+        local first = list ~= nil and list.Count > 0 and list[0] or nil
+        if first ~= nil and first.b_data ~= nil and (start < 0 or first.b_data.time < start) then
+            start = first.b_data.time
+        end
+    end
+    return start
 end
 
 function BattleCoreCommon:removeEventGreatOrEqTime(evt, time)
@@ -92,8 +101,7 @@ function BattleCoreCommon:MergeBattleEventResult(mergee, merger)
     if merger == nil then
         return mergee
     end
-    RESULT.BattleEventResult_Merge(mergee, merger, false, nil)
-    mergee.finalState = merger.finalState or mergee.finalState
+    mergee:Merge(merger, false)
     return mergee
 end
 
