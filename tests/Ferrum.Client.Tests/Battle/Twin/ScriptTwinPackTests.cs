@@ -12,7 +12,8 @@ public sealed class ScriptTwinPackTests
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')[..^extension.Length]), StringComparer.Ordinal);
 
     private static bool VerificationOnly(string module) =>
-        module.StartsWith("Battle/Twin/", StringComparison.Ordinal) || module.StartsWith("Testing/", StringComparison.Ordinal);
+        module.StartsWith("Battle/Twin/", StringComparison.Ordinal) || module.StartsWith("Battle/Controller/", StringComparison.Ordinal)
+        || module.StartsWith("Testing/", StringComparison.Ordinal);
 
     // The game never requires the scripted rules or the timing runs over them; packing them would only slow its start and download.
     [Fact]
@@ -23,6 +24,7 @@ public sealed class ScriptTwinPackTests
 
         Assert.Contains(sources, m => m.StartsWith("Battle/Twin/", StringComparison.Ordinal));
         Assert.Contains("Testing/BattlePerformanceTest", sources);
+        Assert.Contains("Battle/Controller/SkillCalc", sources);
         Assert.Equal(sources.Where(m => !VerificationOnly(m)), packed);
         Assert.Contains("Battle/interface/CS/CSBattleInit", packed);
     }

@@ -6,6 +6,7 @@ local T = require("Battle/Twin/Loader")
 local E = require("Battle/Twin/Rules/Enumerations")
 local Records = require("Battle/Twin/Input/Records")
 local Json = require("Battle/Twin/Input/Json")
+local Schema = require("Battle/Twin/Data/Schema")
 
 local Mirror = {}
 local floor, format, mtype, getmetatable, rawget = math.floor, string.format, math.type, getmetatable, rawget
@@ -172,7 +173,7 @@ convert = function(v)
     if fn ~= nil then
         return fn(v)
     end
-    if name ~= nil and require("Battle/Twin/Data/Schema")[name] ~= nil then
+    if name ~= nil and Schema[name] ~= nil then
         return fields(v, name, {})
     end
     local out = {}
@@ -199,7 +200,7 @@ local function num(v)
     if type(v) == "string" then
         return v
     end
-    return format("%.9g", v)
+    return format("%.17g", v)
 end
 
 local discriminators = {
