@@ -20,7 +20,6 @@ local function names(enum)
 end
 local STATE_KEY, UNIT_KEY, STACK_CHANGE, AFFECT = names(E.B_StateChgEvt_Key), names(E.B_UStateChgEvt_Key),
     names(E.BS_StackInfoChgEvt_ChangeType), names(E.B_AffectKey)
-Mirror.AffectKeyOf = E.B_AffectKey
 
 -- The event lists of a result, in the order the replay and the debug text gather them.
 Mirror.EventLists = {
