@@ -3,89 +3,91 @@ using LuaInterface;
 
 namespace Ferrum.Client.Verification.Battle;
 
-/// <summary>The twin's regression and status rows.</summary>
+/// <summary>The twin's regression and status rows: the compiled fixture's bodies on the twin's answer, two on its mirror records.</summary>
 public partial class BattleTest
 {
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_StatusTargetValue5() => Skipped(TwinSkipReason);
+    /// <summary>A status whose target value is 5.</summary>
+    public IEnumerator RT_StatusTargetValue5() => TwinRow("StatusTargetValue5", false, null);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_buffVal() => Skipped(TwinSkipReason);
+    /// <summary>Buff values stacking.</summary>
+    public IEnumerator RT_buffVal() => TwinRow("RT_buffVal", true, null);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_FunctionTypeRemove() => Skipped(TwinSkipReason);
+    /// <summary>A function type removed early.</summary>
+    public IEnumerator RT_FunctionTypeRemove() => TwinRow("RT_FunctionTypeRemove", true, null);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_RT_FixPOS() => Skipped(TwinSkipReason);
+    /// <summary>Positions fixed after moves.</summary>
+    public IEnumerator RT_RT_FixPOS() => TwinRow("RT_FixPOS", false, null);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_EventMissing() => Skipped(TwinSkipReason);
+    /// <summary>Heals.</summary>
+    public IEnumerator RT_Heal() => TwinRow("RT_Heal", false, null);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_nSkillSkip() => Skipped(TwinSkipReason);
+    /// <summary>Units of a new wave coming in.</summary>
+    public IEnumerator RT_MWaveUTest() => TwinRow("RT_MWaveUTest", false, null);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_Heal() => Skipped(TwinSkipReason);
+    /// <summary>Two units starting on one point.</summary>
+    public IEnumerator RT_UnitOverlap() => TwinRow("RT_UnitOverlap", false, null);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_MWaveUTest() => Skipped(TwinSkipReason);
+    /// <summary>A move whose destination lies within the minimum distance.</summary>
+    public IEnumerator RT_fixMoveDestIftooNearFail() => TwinRow("RT_fixMoveDestIftooNearFail", false, null);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_UnitOverlap() => Skipped(TwinSkipReason);
+    /// <summary>Archers that run.</summary>
+    public IEnumerator RT_bowRun() => TwinRow("RT_bowRun", false, null);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_fixMoveDestIftooNearFail() => Skipped(TwinSkipReason);
+    /// <summary>A target change that needs no run.</summary>
+    public IEnumerator RT_ChangeTargetNoRun() => TwinRow("RT_ChangeTargetNoRun", false, null);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_bowRun() => Skipped(TwinSkipReason);
+    /// <summary>Skills 3, 4 and 5.</summary>
+    public IEnumerator RT_Skill345() => TwinRow("RT_345", true, null);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_ChangeTargetNoRun() => Skipped(TwinSkipReason);
+    /// <summary>A heal over time on unit 0.</summary>
+    public IEnumerator RT_StatusContinousHeal() => TwinRow("StatusContinousHeal", false, CSBattleTest.ContinuousHealChecks);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_Skill345() => Skipped(TwinSkipReason);
+    /// <summary>A shield worth more than 5.</summary>
+    public IEnumerator RT_RefMPSheild() => TwinRow("RT_RefMPSheild", true, CSBattleTest.RefMPShieldChecks);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_StatusContinousHeal() => Skipped(TwinSkipReason);
+    /// <summary>No attack starts inside its unit's own move.</summary>
+    public IEnumerator RT_AtkMoving() => TwinRow("ubug", false, CSBattleTest.AtkMovingChecks);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_StatusEffectTV70() => Skipped(TwinSkipReason);
+    /// <summary>An instant status.</summary>
+    public IEnumerator T_statusInstantStatus() => TwinRow("statusInstantStatus", false, CSBattleTest.InstantStatusChecks);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_RefMPSheild() => Skipped(TwinSkipReason);
+    /// <summary>Statuses that run out.</summary>
+    public IEnumerator T_statusStatusTimeRemove() => TwinRow("statusStatusTimeRemove", false, CSBattleTest.TimeRemoveChecks);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_GhostUnit() => Skipped(TwinSkipReason);
+    /// <summary>Stack forms.</summary>
+    public IEnumerator T_statusStatusForm() => TwinRow("statusStatusForm", false, CSBattleTest.StatusFormChecks);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator RT_AtkMoving() => Skipped(TwinSkipReason);
+    /// <summary>An additional-hp status.</summary>
+    public IEnumerator T_statusAdditionalHp() => TwinRow("statusAdditionalHp", false, CSBattleTest.AdditionalHpChecks);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator T_statusInstantStatus() => Skipped(TwinSkipReason);
+    /// <summary>A shield.</summary>
+    public IEnumerator T_statusNormalSheild() => TwinRow("statusSheild", true, CSBattleTest.ShieldChecks);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator T_statusStatusTimeRemove() => Skipped(TwinSkipReason);
+    /// <summary>Damage over time.</summary>
+    public IEnumerator T_statusContinuousDam() => TwinRow("statusContinuousDam", false, CSBattleTest.ContinuousDamChecks);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator T_statusStatusForm() => Skipped(TwinSkipReason);
+    /// <summary>Function types that keep units from attacking, casting, a target or losing hp.</summary>
+    public IEnumerator T_StatusFunctionTypeTest() => TwinRow("StatusFunctionTypeTest", false, CSBattleTest.FunctionTypeChecks);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator T_statusAdditionalHp() => Skipped(TwinSkipReason);
+    /// <summary>Function types that end early.</summary>
+    public IEnumerator T_StatusRemoveFunctionTypeTest() => TwinRow("StatusRemoveFunctionTypeTest", false, CSBattleTest.RemoveFunctionTypeChecks);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator T_statusNormalSheild() => Skipped(TwinSkipReason);
+    /// <summary>Attack speed brought down to nothing for a while.</summary>
+    public IEnumerator T_StatusAttackSpeedTest() => TwinRow("StatusAttackSpeedTest", false, CSBattleTest.AttackSpeedChecks);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator T_statusContinuousDam() => Skipped(TwinSkipReason);
+    /// <summary>Start state and battle start from files; invariants only.</summary>
+    public IEnumerator RT_EventMissing() => Routine(() =>
+        T_loadFileTest(CSBattleTest.CasePrefix + "btest.json", CSBattleTest.CasePrefix + "btest_ic.json", false, true, "", [new BattleAction { Time = 0, mType = (int)Ferrum.BattleEngine.Rules.BattleActionType.BattleStart, id = 0, skillID = 0 }]));
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator T_StatusFunctionTypeTest() => Skipped(TwinSkipReason);
+    /// <summary>Start state and actions from files; invariants only.</summary>
+    public IEnumerator RT_nSkillSkip() => Routine(() =>
+        T_loadFileTest(CSBattleTest.CasePrefix + "nSkillSkip.json", CSBattleTest.CasePrefix + "nSkillSkip_ic.json", false, true, "", CSBattleTest.CasePrefix + "nSkillSkip_baction.json"));
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator T_StatusRemoveFunctionTypeTest() => Skipped(TwinSkipReason);
+    /// <summary>Status 49 added, then its affect value and durability updated, named by the key path.</summary>
+    public IEnumerator RT_StatusEffectTV70() => MirrorRow("StatusEffectTV70", true, EffectTV70Checks);
 
-    /// <summary>The twin's row of the compiled scenario of that name.</summary>
-    public IEnumerator T_StatusAttackSpeedTest() => Skipped(TwinSkipReason);
+    /// <summary>No unit is added without hp.</summary>
+    public IEnumerator RT_GhostUnit() => MirrorRow("RT_GhostUnit", false, GhostUnitChecks);
 
     /// <summary>Status 49 added to unit 0, then an affect-value and a durability update of 49, named by the key path's last entry.</summary>
     public static void EffectTV70Checks(BattleEventResult result)

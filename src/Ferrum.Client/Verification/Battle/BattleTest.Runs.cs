@@ -4,7 +4,6 @@ using Ferrum.Client.Battle.Flow.Core;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using LuaInterface;
-using ZorBattle.Lua;
 
 namespace Ferrum.Client.Verification.Battle;
 
@@ -104,7 +103,7 @@ public partial class BattleTest
 
     /// <summary>
     /// The twin's buffered run: spans of 5000 ms from a copy of the start state, the next-wave transition over
-    /// its own millisecond, merged by the event-result controller, then the final-state and event-cover invariants.
+    /// its own millisecond, merged list by list, then the final-state and event-cover invariants.
     /// </summary>
     public BattleEventResult T_Buffered_Test(string fileName)
     {
@@ -127,7 +126,7 @@ public partial class BattleTest
         core.setupEx(meta);
         var engine = core.coreObj!;
         var s0 = engine.GetInitStateEx()!;
-        var merged = new BattleEventResultController(new BattleEventResult());
+        var merged = new BattleEventResult();
         var watch = Stopwatch.StartNew();
         var running = Copy(s0);
         var cap = meta.timeLimit > 0 ? (int)(meta.timeLimit / CSBattleTest.BufferSpan) + (2 * (meta.teams?.Select(t => t.wave).Distinct().Count() ?? 0)) + 2 : CSBattleTest.SpanCap;
@@ -139,7 +138,7 @@ public partial class BattleTest
             if (running.battleResultNumber == 0)
             {
                 span = engine.GetEventsEx(running, CSBattleTest.BufferSpan, null, null);
-                span = span is null ? null : new BattleEventResultController(span).getEventLessOrEqTime(running.Time + CSBattleTest.BufferSpan);
+                span = span is null ? null : UpTo(span, running.Time + CSBattleTest.BufferSpan);
                 passed = CSBattleTest.BufferSpan;
             }
             else
@@ -148,14 +147,55 @@ public partial class BattleTest
                 passed = 1;
             }
             Scenario.True(span is not null, "the twin answered no span");
-            merged.merge(span);
+            Append(merged, span);
             running = core.luaBattleCoreCommon!.ProcessStateWithEventEx(running, passed, span, null)!;
         }
         Log.Info("UsedTime:" + watch.Elapsed.TotalMilliseconds.ToString(CultureInfo.InvariantCulture) + "ms");
         FinalStateTest(meta, running);
-        var result = merged.model!;
-        result.finalState = running;
-        EventCoverTest(core, s0, result);
-        return result;
+        merged.finalState = running;
+        EventCoverTest(core, s0, merged);
+        return merged;
+    }
+
+    // Every list counts here: the event-result controller keeps only six of the ten, and a span without
+    // its hp and added-unit events would replay to a state the battle never reached.
+    private static BattleEventResult UpTo(BattleEventResult span, long time) => new()
+    {
+        finalState = span.finalState,
+        actionEvents = UpTo(span.actionEvents, e => e.b_data, time),
+        logEvents = UpTo(span.logEvents, e => e.b_data, time),
+        randomEvent = UpTo(span.randomEvent, e => e.b_data, time),
+        duelEvents = UpTo(span.duelEvents, e => e.b_data, time),
+        skillEvents = UpTo(span.skillEvents, e => e.b_data, time),
+        stateChangeEvnets = UpTo(span.stateChangeEvnets, e => e.b_data, time),
+        statusChangeChangeEvents = UpTo(span.statusChangeChangeEvents, e => e.b_data, time),
+        unitStateChangeEvents = UpTo(span.unitStateChangeEvents, e => e.b_data, time),
+        addUEvents = UpTo(span.addUEvents, e => e.b_data, time),
+        UDHvents = UpTo(span.UDHvents, e => e.b_data, time),
+    };
+
+    private static List<T>? UpTo<T>(List<T>? list, Func<T, B_EvtBase?> header, long time) =>
+        list?.Where(e => (header(e)?.time ?? 0) <= time).ToList();
+
+    private static void Append(BattleEventResult into, BattleEventResult span)
+    {
+        into.actionEvents = Append(into.actionEvents, span.actionEvents);
+        into.logEvents = Append(into.logEvents, span.logEvents);
+        into.randomEvent = Append(into.randomEvent, span.randomEvent);
+        into.duelEvents = Append(into.duelEvents, span.duelEvents);
+        into.skillEvents = Append(into.skillEvents, span.skillEvents);
+        into.stateChangeEvnets = Append(into.stateChangeEvnets, span.stateChangeEvnets);
+        into.statusChangeChangeEvents = Append(into.statusChangeChangeEvents, span.statusChangeChangeEvents);
+        into.unitStateChangeEvents = Append(into.unitStateChangeEvents, span.unitStateChangeEvents);
+        into.addUEvents = Append(into.addUEvents, span.addUEvents);
+        into.UDHvents = Append(into.UDHvents, span.UDHvents);
+    }
+
+    private static List<T> Append<T>(List<T>? into, List<T>? more)
+    {
+        into ??= [];
+        if (more is not null)
+            into.AddRange(more);
+        return into;
     }
 }

@@ -1,3 +1,4 @@
+using Ferrum.Client.Battle.Flow.Core;
 using System.Collections;
 using Ferrum.Client.Lua;
 using Ferrum.Foundation.Util;
@@ -10,31 +11,31 @@ namespace Ferrum.Client.Verification.Battle;
 public partial class BattleTest
 {
     /// <summary>A two against two server battle.</summary>
-    public IEnumerator T_Ser2VS2() => Skipped(TwinSkipReason);
+    public IEnumerator T_Ser2VS2() => Routine(() => T_loadFileTest(CSBattleTest.CasePrefix + "ser2v2.json", false, false, ""));
 
     /// <summary>A two against two skill battle.</summary>
-    public IEnumerator T_Ser2VS2Debug2() => Skipped(TwinSkipReason);
+    public IEnumerator T_Ser2VS2Debug2() => Routine(() => T_loadFileTest(CSBattleTest.CasePrefix + "debug2.json", false, false, ""));
 
     /// <summary>Three against three.</summary>
-    public IEnumerator T_3VS3() => Skipped(TwinSkipReason);
+    public IEnumerator T_3VS3() => Routine(() => T_loadFileTest(CSBattleTest.CasePrefix + "3v3.json", false, false, ""));
 
     /// <summary>Four against four over waves.</summary>
-    public IEnumerator T_4VS4() => Skipped(TwinSkipReason);
+    public IEnumerator T_4VS4() => Routine(() => T_loadFileTest(CSBattleTest.CasePrefix + "4v4.json", false, false, ""));
 
     /// <summary>Four against four in 5 s spans.</summary>
-    public IEnumerator T_5S_Buffered_4VS4() => Skipped(TwinSkipReason);
+    public IEnumerator T_5S_Buffered_4VS4() => Routine(() => T_Buffered_Test(CSBattleTest.CasePrefix + "4v4.json"));
 
     /// <summary>Three against three in 5 s spans.</summary>
-    public IEnumerator T_5S_Buffered_3VS3() => Skipped(TwinSkipReason);
+    public IEnumerator T_5S_Buffered_3VS3() => Routine(() => T_Buffered_Test(CSBattleTest.CasePrefix + "3v3.json"));
 
     /// <summary>One against one in 5 s spans.</summary>
-    public IEnumerator T_5S_Buffered_1VS1() => Skipped(TwinSkipReason);
+    public IEnumerator T_5S_Buffered_1VS1() => Routine(() => T_Buffered_Test(CSBattleTest.CasePrefix + "1v1.json"));
 
     /// <summary>The battle the flow saved, with the profiler.</summary>
-    public IEnumerator T_ServerSave() => Skipped(TwinSkipReason);
+    public IEnumerator T_ServerSave() => Routine(() => T_loadFileTest(CSBattleTest.ServerSaveCase, false, true, CSBattleTest.ServerSaveResult));
 
     /// <summary>The battle the flow saved, in 5 s spans.</summary>
-    public IEnumerator T_5S_Buffered_ServerSave() => Skipped(TwinSkipReason);
+    public IEnumerator T_5S_Buffered_ServerSave() => Routine(() => T_Buffered_Test(CSBattleTest.ServerSaveCase));
 
     /// <summary>The case the timing run reads.</summary>
     public const string TimeTestCase = CSBattleTest.CasePrefix + "debug6.json";
@@ -45,6 +46,18 @@ public partial class BattleTest
     /// <summary>The timing chunk, as the twin's performance module expects it.</summary>
     public const string TimeTestChunk = "require('Battle/interface/CS/CSBattleInit')\nrequire('Testing/BattlePerformanceTest')\nlocal ret1,ret2= battleTestRun10(BattleMetaData():fromTable(meta)),battleTestRunCompareUse10(BattleMetaData():fromTable(meta))print(ScriptTimeCounterStat.printAll())return ret1,ret2";
 
+    /// <summary>The folder that data paths under "Assets/UTest/data/" resolve in: "UTestData" beside the case folder's parent, else beside the program.</summary>
+    public static string ResolveData(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        const string prefix = "Assets/UTest/data/";
+        if (!path.StartsWith(prefix, StringComparison.Ordinal))
+            return path;
+        var cases = CSBattleTest.ResolveCase(CSBattleTest.CasePrefix);
+        var root = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(cases)) ?? AppContext.BaseDirectory;
+        return Path.Combine(root, "UTestData", path[prefix.Length..]);
+    }
+
     /// <summary>The chunk that makes the twin's common rules and skill calculator.</summary>
     public const string SkillCalcChunk = "require('lib/class')require_once(CSLoger,'Common/CS/CSLoger')require_once(BattleCommon,'Battle/BattleCommon')require_once(SkillCalc,'Battle/Controller/SkillCalc')battleCommon=BattleCommon(CSLoger())skillcalc=SkillCalc()";
 
@@ -52,10 +65,11 @@ public partial class BattleTest
     public IEnumerator T_TimeTest() => Routine(() =>
     {
         var host = LuaExecuter.Instance;
-        if (host is null || !OffersFromTable(host))
-            Scenario.Skip(TimeTestSkipReason);
+        Scenario.True(host is not null, "no Lua host");
         var meta = CJSONConvet.DeserializeObject<LuaInterface.BattleMetaData>(File.ReadAllText(CSBattleTest.ResolveCase(TimeTestCase)));
-        var results = host.NewTableDoStringWithGlobalVar(TimeTestChunk, new Dictionary<string, object?> { ["meta"] = meta }, "test", out _);
+        // The facade's init module reads the compiled input through the same text function as the facade's own environment.
+        var globals = new Dictionary<string, object?> { ["meta"] = meta, [LocalBattleCore.RecordJsonFunction] = LocalBattleCore.RecordJson };
+        var results = host.NewTableDoStringWithGlobalVar(TimeTestChunk, globals, "test", out _);
         Log.Info("10 times test: avg time:" + (results.Count > 0 ? results[0] : null) + "|" + (results.Count > 1 ? results[1] : null));
     });
 
@@ -63,12 +77,13 @@ public partial class BattleTest
     public IEnumerator T_OutBattleSkillCalcTest() => Routine(() =>
     {
         var host = LuaExecuter.Instance;
-        var data = CSBattleTest.ResolveCase(OutBattleSkillData);
-        if (host is null || !File.Exists(data))
-            Scenario.Skip(SkillCalcSkipReason);
+        Scenario.True(host is not null, "no Lua host");
+        var data = ResolveData(OutBattleSkillData);
+        Scenario.True(File.Exists(data), "no skill rows at " + data);
         var tree = CJSONConvet.ObjectParse(File.ReadAllText(data));
         Scenario.True(tree is not null, "cannot parse " + OutBattleSkillData);
-        host.NewTableDoString(SkillCalcChunk, "T_OutBattleSkillCalcTest", out var env);
+        // The calculator reads the compiled tables it is given through their text.
+        host.NewTableDoStringWithGlobalVar(SkillCalcChunk, new Dictionary<string, object?> { [LocalBattleCore.RecordJsonFunction] = LocalBattleCore.RecordJson }, "T_OutBattleSkillCalcTest", out var env);
         // The common rules stay bound for the calculator's calls into them.
         var common = new LuaInterface.BattleCommon().Setup(env, "battleCommon");
         var calc = new LuaInterface.SkillCalc().Setup(env, "skillcalc");
@@ -93,18 +108,4 @@ public partial class BattleTest
         calc.releaseAllBinding();
         common.releaseAllBinding();
     });
-
-    // The timing run needs the twin's record constructor from a table, which only the full twin has.
-    private static bool OffersFromTable(LuaExecuter host)
-    {
-        try
-        {
-            var answer = host.NewTableDoString("require('Battle/interface/CS/CSBattleInit') return BattleMetaData ~= nil and BattleMetaData.fromTable ~= nil", "fromTable?", out _);
-            return answer.Count > 0 && answer[0] is true;
-        }
-        catch (ScriptError)
-        {
-            return false;
-        }
-    }
 }

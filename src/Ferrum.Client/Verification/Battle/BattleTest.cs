@@ -17,14 +17,7 @@ namespace Ferrum.Client.Verification.Battle;
 /// <remarks>Main thread only, where the main VM runs.</remarks>
 public partial class BattleTest
 {
-    /// <summary>Why the twin's battle rows do not run here.</summary>
-    public const string TwinSkipReason = "the scripted rules (Battle/Twin) match the engine in the differential run, but the facade this fixture drives (Battle/BattleCore and its init module) still runs the contract stand-in: the scripted rules answer the engine's own records, and their mapping onto the mirror records this fixture reads and replays is not written yet; the row runs on CSBattleTest";
 
-    /// <summary>Why the out-of-battle skill calculation does not run here.</summary>
-    public const string SkillCalcSkipReason = "the skill rows Assets/UTest/data/OutBattleSkillTestDS.json are not among the sample data, and the package has no 'Battle/Controller/SkillCalc' module for the chunk (the scripted calculator is Battle/Twin/Skills/SkillCalc)";
-
-    /// <summary>Why the timing run does not run here.</summary>
-    public const string TimeTestSkipReason = "the facade's init module leaves no BattleMetaData that reads a compiled record (BattleMetaData():fromTable), and the package has no 'Testing/BattlePerformanceTest' timing module";
 
     private readonly Func<LinkCallBack<bool>> startStep;
     private bool starting;
@@ -66,8 +59,19 @@ public partial class BattleTest
     /// <summary>A scenario routine: first hands out <see cref="InitBattle"/>, then runs the body.</summary>
     protected IEnumerator Routine(Action body) => new TwoStep(this, body);
 
-    /// <summary>A twin row that cannot run on the stand-in.</summary>
-    protected IEnumerator Skipped(string reason) => Routine(() => Scenario.Skip(reason));
+    /// <summary>
+    /// A scenario case run on the twin and held to the invariants, then the compiled fixture's checks on the
+    /// twin's own answer read as the engine's records (the mirror drops the widths those checks compare).
+    /// </summary>
+    protected IEnumerator TwinRow(string caseName, bool isBpp, Action<Ferrum.BattleEngine.Events.BattleEventResult>? checks) => Routine(() =>
+    {
+        var rules = Run(CSBattleTest.CasePrefix + caseName + ".json", null, false, isBpp, "", null).rules;
+        checks?.Invoke(rules);
+    });
+
+    /// <summary>A scenario case run on the twin and held to the invariants, then checks on its mirror records.</summary>
+    protected IEnumerator MirrorRow(string caseName, bool isBpp, Action<BattleEventResult> checks) => Routine(() =>
+        checks(Run(CSBattleTest.CasePrefix + caseName + ".json", null, false, isBpp, "", null).result));
 
     /// <summary>A case run on the twin, its result held to the final-state, event-cover and step-by-step invariants.</summary>
     public BattleEventResult T_loadFileTest(string fileName, bool isCalcDebug, bool isBpp, string resOut) =>
@@ -84,16 +88,36 @@ public partial class BattleTest
     }
 
     /// <summary>A case run on the twin with a start state and actions, its result held to the three invariants.</summary>
-    public BattleEventResult T_loadFileTest(string fileName, string? icFileName, bool isCalcDebug, bool isBpp, string resOut, List<BattleAction>? actionList)
+    public BattleEventResult T_loadFileTest(string fileName, string? icFileName, bool isCalcDebug, bool isBpp, string resOut, List<BattleAction>? actionList) =>
+        Run(fileName, icFileName, isCalcDebug, isBpp, resOut, actionList).result;
+
+    // The run's mirror result beside the twin's own answer as the engine's records; the facade is given up after.
+    private (BattleEventResult result, Ferrum.BattleEngine.Events.BattleEventResult rules) Run(string fileName, string? icFileName, bool isCalcDebug, bool isBpp, string resOut, List<BattleAction>? actionList)
     {
         var (result, meta, core, initState) = BattleCommon_Lua.T_loadFileTest(CSBattleTest.ResolveCase(fileName), icFileName is null ? null : CSBattleTest.ResolveCase(icFileName), isCalcDebug, isBpp, resOut.Length > 0 ? resOut : fileName, actionList);
-        Scenario.True(result is not null && meta is not null && core is not null && initState is not null, "the twin did not run " + fileName);
-        Log.Info("FinalStateTest...");
-        FinalStateTest(meta, result.finalState!);
-        Log.Info("EventCoverTest...");
-        EventCoverTest(core, initState, result);
-        EventStepByStepTest(meta, core, initState, result);
-        return result;
+        try
+        {
+            Scenario.True(result is not null && meta is not null && core is not null && initState is not null, "the twin did not run " + fileName);
+            Log.Info("FinalStateTest...");
+            FinalStateTest(meta, result.finalState!);
+            Log.Info("EventCoverTest...");
+            EventCoverTest(core, initState, result);
+            EventStepByStepTest(meta, core, initState, result);
+            return (result, RulesAnswer(core));
+        }
+        finally
+        {
+            core?.Dispose();
+        }
+    }
+
+    /// <summary>The facade's last answer as the engine's records, read from the twin's own JSON text.</summary>
+    public static Ferrum.BattleEngine.Events.BattleEventResult RulesAnswer(LocalBattleCore core)
+    {
+        ArgumentNullException.ThrowIfNull(core);
+        var text = core.bEnv!.DoString("return " + core.mainObjName + ":lastResultJson()", "BattleTest", core.scriptEnv).First<string>();
+        Scenario.True(text is not null, "the twin kept no answer");
+        return Ferrum.BattleEngine.Events.BattleEventStreamJson.Read(text);
     }
 
     /// <summary>The final-state invariant over the twin's records.</summary>

@@ -11,7 +11,11 @@ public sealed class ScriptTwinPackTests
         new(Directory.EnumerateFiles(root, "*" + extension, SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')[..^extension.Length]), StringComparer.Ordinal);
 
-    // The game never requires the scripted rules; packing them would only slow its start and download.
+    private static bool VerificationOnly(string module) =>
+        module.StartsWith("Battle/Twin/", StringComparison.Ordinal) || module.StartsWith("Battle/Controller/", StringComparison.Ordinal)
+        || module.StartsWith("Testing/", StringComparison.Ordinal);
+
+    // The game never requires the scripted rules or the timing runs over them; packing them would only slow its start and download.
     [Fact]
     public void TheGamesScriptPack_HoldsEveryPackageModule_ButTheScriptedRules()
     {
@@ -19,7 +23,9 @@ public sealed class ScriptTwinPackTests
         var packed = Modules(Path.Combine(MapContent.Package, "LuaC"), ".luac");
 
         Assert.Contains(sources, m => m.StartsWith("Battle/Twin/", StringComparison.Ordinal));
-        Assert.Equal(sources.Where(m => !m.StartsWith("Battle/Twin/", StringComparison.Ordinal)), packed);
+        Assert.Contains("Testing/BattlePerformanceTest", sources);
+        Assert.Contains("Battle/Controller/SkillCalc", sources);
+        Assert.Equal(sources.Where(m => !VerificationOnly(m)), packed);
         Assert.Contains("Battle/interface/CS/CSBattleInit", packed);
     }
 }

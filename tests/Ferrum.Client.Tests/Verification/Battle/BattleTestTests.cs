@@ -45,17 +45,28 @@ public sealed class StubbedBattleTest
 [Collection(BattleTestingCollection.Name)]
 public sealed class BattleTestTests(StubbedBattleTest stub) : IClassFixture<StubbedBattleTest>
 {
-    public static TheoryData<string> Rows() => [.. Scenario.NamesOf(typeof(BattleTest))];
+    public static TheoryData<string> Rows() =>
+        [.. Scenario.NamesOf(typeof(BattleTest)).Where(n => !n.Contains("ServerSave", StringComparison.Ordinal) && n is not nameof(BattleTest.T_TimeTest) and not nameof(BattleTest.T_OutBattleSkillCalcTest))];
 
-    [SkippableTheory(typeof(ScenarioSkippedException))]
+    [Theory]
     [MemberData(nameof(Rows))]
-    public void ScriptedRow_NamesWhyItDoesNotRun(string name)
+    public void ScriptedRow_PassesOnTheTwin(string name)
     {
-        using var host = new TestHost();
+        using var scope = new TwinScope();
         var fixture = new BattleTest(() => LinkCallBack<bool>.DirectExec(true));
-        var e = Assert.Throws<ScenarioSkippedException>(() => RoutineScenario.Run(host, fixture.Start(name)));
-        Assert.Contains(e.Message, new[] { BattleTest.TwinSkipReason, BattleTest.TimeTestSkipReason, BattleTest.SkillCalcSkipReason });
-        throw e;
+        RoutineScenario.Run(scope.Test, fixture.Start(name));
+    }
+
+    [Fact]
+    public void ServerSaveRows_ReplayTheSavedBattleInputOnTheTwin()
+    {
+        using var scope = new TwinScope();
+        var fixture = new BattleTest(() => LinkCallBack<bool>.DirectExec(true));
+        Directory.CreateDirectory(Path.GetDirectoryName(CSBattleTest.ServerSaveCase)!);
+        File.Copy(CSBattleTest.ResolveCase(CSBattleTest.CasePrefix + "ser2v2.json"), CSBattleTest.ServerSaveCase, overwrite: true);
+        RoutineScenario.Run(scope.Test, fixture.T_ServerSave());
+        RoutineScenario.Run(scope.Test, fixture.T_5S_Buffered_ServerSave());
+        Assert.True(File.Exists(BaseCommon.GetSaveDataPath("BattleRunTimeResult/T_ServerSave/T_ServerSave.json_bpevt.json")));
     }
 
     [Fact]
@@ -94,7 +105,7 @@ public sealed class BattleTestTests(StubbedBattleTest stub) : IClassFixture<Stub
     }
 
     [Fact]
-    public void CaseRun_OnTheStandIn_WritesItsDump_AndAnswersTheResult()
+    public void CaseRun_OnTheTwin_WritesItsDump_AndAnswersTheResult()
     {
         using var scope = new TwinScope();
         var (result, meta, core, initState) = Script.Battle.BattleCommon_Lua.T_loadFileTest(TwinScope.CasePath, null, false, false, "", null);
@@ -121,12 +132,26 @@ public sealed class BattleTestTests(StubbedBattleTest stub) : IClassFixture<Stub
     }
 
     [Fact]
-    public void TimeTest_OnTheStandIn_WithoutTheRecordConstructor_IsSkippedWithItsReason()
+    public void TimeTest_RunsTwentyTwinBattles_AndLogsBothAverages()
     {
         using var scope = new TwinScope();
+        using var log = new LogCapture();
         var fixture = new BattleTest(() => LinkCallBack<bool>.DirectExec(true));
-        var e = Assert.Throws<ScenarioSkippedException>(() => RoutineScenario.Run(scope.Test, fixture.T_TimeTest()));
-        Assert.Equal(BattleTest.TimeTestSkipReason, e.Message);
+        RoutineScenario.Run(scope.Test, fixture.T_TimeTest());
+        var line = Assert.Single(log.Texts(LogKind.Log), t => t.StartsWith("10 times test: avg time:", StringComparison.Ordinal));
+        var averages = line["10 times test: avg time:".Length..].Split('|');
+        Assert.Equal(2, averages.Length);
+        Assert.All(averages, a => Assert.True(double.TryParse(a, System.Globalization.CultureInfo.InvariantCulture, out var ms) && ms >= 0, line));
+    }
+
+    [Fact]
+    public void OutBattleSkillCalc_LaunchesThreeSkillsOnTheTwinsCalculator_AndSumsTheirBonus()
+    {
+        using var scope = new TwinScope();
+        using var log = new LogCapture();
+        var fixture = new BattleTest(() => LinkCallBack<bool>.DirectExec(true));
+        RoutineScenario.Run(scope.Test, fixture.T_OutBattleSkillCalcTest());
+        Assert.Contains(log.Texts(LogKind.Log), t => t.Contains("\"statusID\": 666", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -29,6 +29,9 @@ public class LocalBattleCore : BattleCoreBase, IBattleCore<LuaTableHandle, LuaTa
     /// </summary>
     public const string RecordJsonFunction = "recordJson";
 
+    /// <summary>What <see cref="RecordJsonFunction"/> calls: a compiled record's JSON text, null for null.</summary>
+    public static readonly Func<object?, string?> RecordJson = static record => record is null ? null : CJSONConvet.SerializeObject(record);
+
     /// <summary>The script's engine object.</summary>
     public LuaInterface.BattleCore? coreObj;
 
@@ -248,7 +251,7 @@ public class LocalBattleCore : BattleCoreBase, IBattleCore<LuaTableHandle, LuaTa
         var env = vm.NewTableWithGlobal();
         try
         {
-            env.Set(RecordJsonFunction, new Func<object?, string?>(static record => record is null ? null : CJSONConvet.SerializeObject(record)));
+            env.Set(RecordJsonFunction, RecordJson);
             vm.DoString("require('" + InitModule + "')", nameof(LocalBattleCore), env);
         }
         catch

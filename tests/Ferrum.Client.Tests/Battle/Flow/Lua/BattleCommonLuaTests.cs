@@ -79,24 +79,32 @@ public sealed class BattleCommonLuaTests
 
         var (result, meta, core, initState) = BattleCommon_Lua.T_loadFileTest(TwinScope.CasePath, null, true, true, "out/case7.json", null);
 
+        // The rules keep no calculation trace: the trace file holds an empty map and no per-skill or per-unit files follow.
         string folder = BaseCommon.GetSaveDataPath("BattleRunTimeResult/case7");
         var files = Directory.GetFiles(folder).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(
-            ["case7.json", "case7.json_Scalc5001.json", "case7.json_Scalc5002.json", "case7.json_Scalc6001.json", "case7.json_Ucalc101.json",
-             "case7.json_Ucalc102.json", "case7.json_Ucalc201.json", "case7.json_Ucalc202.json", "case7.json_bpInfos.json", "case7.json_bpevt.json",
-             "case7.json_calc.json"],
-            files);
+        Assert.Equal(["case7.json", "case7.json_bpInfos.json", "case7.json_bpevt.json", "case7.json_calc.json"], files);
         string dump = File.ReadAllText(Path.Combine(folder, "case7.json"));
         Assert.Equal(BattleCommon_Lua.getEventAndStateStr(core, result!, initState, meta), dump);
         Assert.Contains("\"type\":\"B_SkillEvt\"", dump, StringComparison.Ordinal);
-        Assert.Contains("\"name\": \"skill\"", File.ReadAllText(Path.Combine(folder, "case7.json_calc.json")), StringComparison.Ordinal);
-        Assert.StartsWith("{\"UDHvents\":", File.ReadAllText(Path.Combine(folder, "case7.json_bpInfos.json")), StringComparison.Ordinal);
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(folder, "case7.json_calc.json")));
 
-        Assert.Equal((1, 4, 0L), (result!.finalState!.battleResultNumber, meta!.Units!.Count, initState!.Time));
+        // The profile covers what the native engine's profile of the same battle covers (the texts differ in layout).
+        var native = Ferrum.Client.Verification.Battle.CSBattleTest.BC_T_loadFileTest(TwinScope.CasePath, null, false, true, "native.json", null);
+        string nativeFolder = BaseCommon.GetSaveDataPath("BattleRunTimeResult/native");
+        foreach (var ending in new[] { "_bpInfos.json", "_bpevt.json" })
+        {
+            var expected = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(nativeFolder, "native.json" + ending)));
+            var actual = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(folder, "case7.json" + ending)));
+            Assert.Equal(expected.Properties().Select(p => (p.Name, p.Value.Count())), actual.Properties().Select(p => (p.Name, p.Value.Count())));
+        }
+        Assert.Equal(native.result.finalState!.Time, result!.finalState!.Time);
+
+        Assert.Equal((native.result.finalState.battleResultNumber, native.meta.Units!.Count, 0L), (result.finalState.battleResultNumber, meta!.Units!.Count, initState!.Time));
         Assert.NotNull(core!.coreObj);
         var lines = log.Texts(LogKind.Log).Where(t => !t.StartsWith("GetEventsDebugString", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["set hook", "write BattleRunTimeResult...", "write BattleRunTimeResult...ED", "isCalcDebug write...", " hooked", "bpp write..."], lines.Where(t => !t.StartsWith("UsedTime:", StringComparison.Ordinal)));
-        Assert.Matches("^UsedTime:[0-9]+ms$", lines[1]);
+        var own = lines.TakeWhile(t => t != "bpp write...").Append("bpp write...").ToList();
+        Assert.Equal(["set hook", "write BattleRunTimeResult...", "write BattleRunTimeResult...ED", "isCalcDebug write...", " hooked", "bpp write..."], own.Where(t => !t.StartsWith("UsedTime:", StringComparison.Ordinal)));
+        Assert.Matches("^UsedTime:[0-9]+ms$", own[1]);
         core.Dispose();
     }
 
@@ -106,16 +114,18 @@ public sealed class BattleCommonLuaTests
         using var scope = new TwinScope();
         var twin = scope.Facade();
         var start = twin.coreObj!.GetInitStateEx()!;
-        start.UnitStates![201].hp = 40;
+        start.UnitStates![4].hp = 40;
         string stateFile = Path.Combine(AppPaths.PersistentData, "start.json");
         File.WriteAllText(stateFile, CJSONConvet.SerializeObject(start));
 
         var (result, _, core, initState) = BattleCommon_Lua.T_loadFileTest(TwinScope.CasePath, stateFile, false, false, string.Empty, null);
 
         Assert.Equal(["two_waves.json"], Directory.GetFiles(BaseCommon.GetSaveDataPath("BattleRunTimeResult/two_waves")).Select(f => Path.GetFileName(f)!));
-        Assert.Equal(40L, initState!.UnitStates![201].hp);
-        Assert.Equal("waveCont2", result!.stateChangeEvnets!.Single(e => e.b_data!.tag!.StartsWith("waveCont", StringComparison.Ordinal)).b_data!.tag);
-        Assert.Equal(1000L, result.stateChangeEvnets!.First(e => e.b_data!.tag == "waveCont2").b_data!.time);
+        Assert.Equal(40L, initState!.UnitStates![4].hp);
+        // A start state the facade did not make is read from its text; the battle from it is the native engine's.
+        var native = Ferrum.Client.Verification.Battle.CSBattleTest.BC_T_loadFileTest(TwinScope.CasePath, stateFile, false, false, "native.json", null);
+        Assert.Equal(native.result.stateChangeEvnets!.First(e => e.b_data.tag == "waveCont2").b_data.time, result!.stateChangeEvnets!.Single(e => e.b_data!.tag == "waveCont2").b_data!.time);
+        Assert.Equal(native.result.finalState!.Time, result.finalState!.Time);
         core!.Dispose();
         twin.Dispose();
     }

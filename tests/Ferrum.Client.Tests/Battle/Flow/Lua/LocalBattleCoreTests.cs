@@ -41,102 +41,115 @@ public sealed class LocalBattleCoreTests
         end
         """;
 
-    /// <summary>One row per forwarded slot: the call, the script calls it makes, and a check of what it answers.</summary>
+    /// <summary>
+    /// One row per forwarded slot: the call, the script calls it makes ("{name}" filled from the run), and a check
+    /// of what it answers, held to what the native facade answers for the same battle where the answer is the rules'.
+    /// </summary>
     private static readonly Dictionary<string, (Func<Run, object?> Call, string[] Script, Action<Run, object?> Check)> Slots = new()
     {
         ["CopyBattleState"] = (r => r.Core.CopyBattleState(r.Init), ["CopyBattleState(table)"],
             (r, a) => Assert.True(a is LuaTableHandle copy && !r.Same(copy, r.Init) && r.Core.GetTime(copy) == 0)),
-        ["GetTime"] = (r => r.Core.GetTime(r.ShortFinal), ["GetTime(table)"], (r, a) => Assert.Equal(1500L, a)),
-        ["GetEventsLT"] = (r => r.Core.GetEventsLT(r.Init, 1000, [new LuaInterface.BattleAction { mType = 1, id = 101, Time = 500 }]),
-            ["GetEventsLT(table,integer:1000,userdata,nil)"],
-            (r, a) => Assert.Single(r.Core.getHpEvents<List<B_UDHEvt>>((LuaTableHandle)a!, 201)!, e => e.chgTag![0] == "skill")),
-        ["GetEvents_AutoContinue_WaveLT"] = (r => r.Core.GetEvents_AutoContinue_WaveLT(r.Init, 20000, null), ["GetEvents_AutoContinue_WaveLT(table,integer:20000,nil,nil)"],
-            (r, a) => Assert.Equal(1, r.Result((LuaTableHandle)a!))),
-        ["GetFinalStateLT"] = (r => r.Core.GetFinalStateLT(r.Wave1), ["GetFinalStateLT(table)"], (r, a) => Assert.Equal(4000L, r.Core.GetTime((LuaTableHandle)a!))),
+        ["GetTime"] = (r => r.Core.GetTime(r.ShortFinal), ["GetTime(table)"], (r, a) => Assert.Equal(r.N.GetTime(r.N.GetFinalStateLT(r.NShort)!), a)),
+        ["GetEventsLT"] = (r => r.Core.GetEventsLT(r.Init, 3000, [new LuaInterface.BattleAction { mType = 1, id = 1, Time = 500, skillID = 500 }]),
+            ["GetEventsLT(table,integer:3000,userdata,nil)"],
+            (r, a) =>
+            {
+                var native = r.N.GetEventsLT(r.N.CopyBattleState(r.NInit), 3000, [new Ferrum.BattleEngine.Input.BattleAction { mType = 1, id = 1, Time = 500, skillID = 500 }]);
+                Assert.Equal(native.skillEvents?.Count ?? 0, r.Count((LuaTableHandle)a!, "skillEvents"));
+                Assert.Equal(r.N.getHpEvents<List<Ferrum.BattleEngine.Events.B_UDHEvt>>(native, 4)!.Select(e => (long)e.hp), r.Core.getHpEvents<List<B_UDHEvt>>((LuaTableHandle)a!, 4)!.Select(e => e.hp));
+            }),
+        ["GetEvents_AutoContinue_WaveLT"] = (r => r.Core.GetEvents_AutoContinue_WaveLT(r.Init, 180000, null), ["GetEvents_AutoContinue_WaveLT(table,integer:180000,nil,nil)"],
+            (r, a) => Assert.Equal(r.NWhole.finalState!.battleResultNumber, r.Result((LuaTableHandle)a!))),
+        ["GetFinalStateLT"] = (r => r.Core.GetFinalStateLT(r.Wave1), ["GetFinalStateLT(table)"], (r, a) => Assert.Equal(r.NWave1.finalState!.Time, r.Core.GetTime((LuaTableHandle)a!))),
         ["IsBufferEnd"] = (r => (r.Core.IsBufferEnd(r.Wave1), r.Core.IsBufferEnd(r.Short)), ["IsBufferEnd(table)", "IsBufferEnd(table)"], (r, a) => Assert.Equal((true, false), a)),
         ["IsBStateEnd"] = (r => r.Core.IsBStateEnd(r.Init), ["IsBStateEnd(table)"], (r, a) => Assert.Equal(false, a)),
         ["isGameEnd"] = (r => r.Core.isGameEnd(r.Core.GetFinalStateLT(r.Wave1)), ["GetFinalStateLT(table)", "isGameEnd(table)"], (r, a) => Assert.Equal(true, a)),
-        ["IsBufferOverTime"] = (r => (r.Core.IsBufferOverTime(r.Short, 2000), r.Core.IsBufferOverTime(r.Wave1, 9000)),
-            ["IsBufferOverTime(table,integer:2000)", "IsBufferOverTime(table,integer:9000)"], (r, a) => Assert.Equal((true, false), a)),
+        ["IsBufferOverTime"] = (r => (r.Core.IsBufferOverTime(r.Short, 90000), r.Core.IsBufferOverTime(r.Wave1, 900000)),
+            ["IsBufferOverTime(table,integer:90000)", "IsBufferOverTime(table,integer:900000)"], (r, a) => Assert.Equal((true, false), a)),
         ["getTeamHP"] = (r => r.Core.getTeamHP(r.Init, r.Meta), ["getTeamHP(table,userdata)"],
-            (r, a) => Assert.Equal(new Dictionary<int, double> { [1] = 2000, [2] = 300 }, a)),
+            (r, a) => Assert.Equal(r.N.getTeamHP(r.NInit, r.NMeta), a)),
         ["UseBattlePofiler"] = (r => r.Core.UseBattlePofiler(), ["UseBattlePofiler()"],
-            (r, a) => Assert.Equal("{}", BattlePofileManager.FromLuaInstance((LuaTableHandle)a!).PrintbpInfos())),
+            (r, a) => Assert.Equal(Ferrum.BattleEngine.Profiling.CLS_BattlePofileManager.BattlePofileManager_PrintbpInfos(r.N.UseBattlePofiler()), BattlePofileManager.FromLuaInstance((LuaTableHandle)a!).PrintbpInfos())),
         ["getPostMetaLT"] = (r => (r.Core.getPostMetaLT<LuaTableHandle>(), r.Core.getPostMetaLT<B_LogEvt>()), ["getPostMetaLT()", "getPostMetaLT()"],
             (r, a) =>
             {
                 var (table, other) = ((LuaTableHandle?, B_LogEvt?))a!;
-                Assert.Equal((4L, 2L), (table!.Get<long>("unitCount"), table.Get<long>("waves")));
+                Assert.NotNull(table!["AutoTeamMap"]);
                 Assert.Null(other);
             }),
         ["setupEx"] = (r => { r.Core.setupEx(r.Meta); return null; }, ["setupEx(userdata)"], (r, a) => Assert.Equal(0L, r.Core.GetTime(r.Core.GetInitState()))),
         ["GetInitState"] = (r => r.Core.GetInitState(), ["GetInitStateEx()", "BattleState2LT(userdata)"],
-            (r, a) => Assert.Equal(new Dictionary<int, double> { [1] = 2000, [2] = 300 }, r.Core.getTeamHP((LuaTableHandle)a!, r.Meta))),
-        ["getEventStartTime"] = (r => r.Core.getEventStartTime(r.Wave1), ["getEventStartTime(table)"], (r, a) => Assert.Equal(1000L, a)),
-        ["removeEventGreatOrEqTime"] = (r => r.Core.removeEventGreatOrEqTime(r.Wave1, 2000), ["removeEventGreatOrEqTime(table,integer:2000)"],
-            (r, a) => Assert.Single(r.Core.getHpEvents<List<B_UDHEvt>>((LuaTableHandle)a!, 101)!)),
-        ["removeEventLessOrEqTime"] = (r => (r.Core.removeEventLessOrEqTime(r.Wave1, 2000, -1), r.Core.removeEventLessOrEqTime(r.Wave1, 2000, 3)),
-            ["removeEventLessOrEqTime(table,integer:2000,integer:-1)", "removeEventLessOrEqTime(table,integer:2000,integer:3)"],
+            (r, a) => Assert.Equal(r.N.getTeamHP(r.NInit, r.NMeta), r.Core.getTeamHP((LuaTableHandle)a!, r.Meta))),
+        ["getEventStartTime"] = (r => r.Core.getEventStartTime(r.Wave1), ["getEventStartTime(table)"], (r, a) => Assert.Equal(r.N.getEventStartTime(r.NWave1), a)),
+        ["removeEventGreatOrEqTime"] = (r => r.Core.removeEventGreatOrEqTime(r.Wave1, 5000), ["removeEventGreatOrEqTime(table,integer:5000)"],
+            (r, a) => Assert.Equal(r.NHits(r.N.removeEventGreatOrEqTime(r.NWave1, 5000)!), r.Hits((LuaTableHandle)a!))),
+        ["removeEventLessOrEqTime"] = (r => (r.Core.removeEventLessOrEqTime(r.Wave1, 5000, -1), r.Core.removeEventLessOrEqTime(r.Wave1, 5000, 3)),
+            ["removeEventLessOrEqTime(table,integer:5000,integer:-1)", "removeEventLessOrEqTime(table,integer:5000,integer:3)"],
             (r, a) =>
             {
                 var (all, some) = ((LuaTableHandle, LuaTableHandle))a!;
-                Assert.Equal((3000L, 2000L), (r.Core.getEventStartTime(all), r.Core.getEventStartTime(some)));
+                Assert.Equal((r.N.getEventStartTime(r.N.removeEventLessOrEqTime(r.NWave1, 5000, -1)), r.N.getEventStartTime(r.N.removeEventLessOrEqTime(r.NWave1, 5000, 3))),
+                    (r.Core.getEventStartTime(all), r.Core.getEventStartTime(some)));
             }),
         ["MergeBattleEventResult"] = (r => r.Core.MergeBattleEventResult(r.Short, r.Wave1), ["MergeBattleEventResult(table,table)"],
-            (r, a) => Assert.True(r.Same(a, r.Short) && r.Core.GetTime(r.Core.GetFinalStateLT(r.Short)!) == 4000)),
+            (r, a) => Assert.True(r.Same(a, r.Short) && r.Core.GetTime(r.Core.GetFinalStateLT(r.Short)!) == r.NWave1.finalState!.Time)),
         ["getWaveCont"] = (r => (r.Core.getWaveCont<B_StateChgEvt>(r.Whole, 1), r.Core.getWaveCont<B_UDHEvt>(r.Whole, 1)),
             ["getWaveCont(table,integer:1)", "getWaveCont(table,integer:1)"],
             (r, a) =>
             {
                 var (cont, other) = ((B_StateChgEvt?, B_UDHEvt?))a!;
-                Assert.Equal(("waveCont2", 4000L), (cont!.b_data!.tag, cont.b_data.time));
+                var native = r.N.getWaveCont<Ferrum.BattleEngine.Events.B_StateChgEvt>(r.NWhole, 1)!;
+                Assert.Equal(("waveCont2", native.b_data.time), (cont!.b_data!.tag, cont.b_data.time));
                 Assert.Null(other);
             }),
         ["GetProcessNextWaveLT"] = (r => r.Core.GetProcessNextWaveLT(r.Core.GetFinalStateLT(r.Wave1)!), ["GetFinalStateLT(table)", "GetProcessNextWaveLT(table)"],
-            (r, a) => Assert.Equal(2, r.Core.getTeamHP(r.Core.GetFinalStateLT((LuaTableHandle)a!)!, r.Meta).Count)),
-        ["getEventLessOrEqTime"] = (r => r.Core.getEventLessOrEqTime(r.Wave1, 2000), ["getEventLessOrEqTime(table,integer:2000)"],
-            (r, a) => Assert.Equal(3, r.Core.getHpEvents<List<B_UDHEvt>>((LuaTableHandle)a!, 101)!.Count)),
+            (r, a) => Assert.Equal(r.N.getTeamHP(r.N.GetProcessNextWaveLT(r.NWave1.finalState!).finalState!, r.NMeta), r.Core.getTeamHP(r.Core.GetFinalStateLT((LuaTableHandle)a!)!, r.Meta))),
+        ["getEventLessOrEqTime"] = (r => r.Core.getEventLessOrEqTime(r.Wave1, 5000), ["getEventLessOrEqTime(table,integer:5000)"],
+            (r, a) => Assert.Equal(r.NHits(r.N.getEventLessOrEqTime(r.NWave1, 5000)), r.Hits((LuaTableHandle)a!))),
         ["IsEventEmtpy"] = (r => (r.Core.IsEventEmtpy(r.Wave1), r.Core.IsEventEmtpy(r.Empty)), ["IsEventEmtpy(table)", "IsEventEmtpy(table)"],
             (r, a) => Assert.Equal((false, true), a)),
-        ["ProcessStateWithEventLT"] = (r => r.Core.ProcessStateWithEventLT(r.Core.CopyBattleState(r.Init), 4000, r.Wave1, null),
-            ["CopyBattleState(table)", "ProcessStateWithEventLT(table,integer:4000,table,nil)"],
+        ["ProcessStateWithEventLT"] = (r => r.Core.ProcessStateWithEventLT(r.Core.CopyBattleState(r.Init), r.NWave1.finalState!.Time, r.Wave1, null),
+            ["CopyBattleState(table)", "ProcessStateWithEventLT(table,integer:{wave1},table,nil)"],
             (r, a) => Assert.Equal(r.Core.getTeamHP(r.Core.GetFinalStateLT(r.Wave1)!, r.Meta), r.Core.getTeamHP((LuaTableHandle)a!, r.Meta))),
         ["getEventToNextSkillStartOrEnd"] = (r => (r.Core.getEventToNextSkillStartOrEnd<LuaTableHandle>(r.Wave1), r.Core.getEventToNextSkillStartOrEnd<B_LogEvt>(r.Wave1)),
             ["getEventToNextSkillStartOrEnd(table)", "getEventToNextSkillStartOrEnd(table)"],
             (r, a) =>
             {
                 var (cut, other) = ((LuaTableHandle?, B_LogEvt?))a!;
-                Assert.Equal(2000L, cut!.Get<long>("minTime"));
+                var native = r.N.getEventToNextSkillStartOrEnd<Ferrum.BattleEngine.Events.BattleEventResult_getEventToNextSkillStartOrEnd_Result>(r.NWave1)!;
+                Assert.Equal(((long)native.minTime, (long)native.minTimeOrder), (cut!.Get<long>("minTime"), cut.Get<long>("minTimeOrder")));
                 Assert.Null(other);
             }),
-        ["GetSkillLaunchCntByID"] = (r => r.Core.GetSkillLaunchCntByID(r.Core.GetFinalStateLT(r.Wave1)!, 6001), ["GetFinalStateLT(table)", "GetSkillLaunchCntByID(table,integer:6001)"],
-            (r, a) => Assert.Equal(1, a)),
-        ["GetMPMax"] = (r => r.Core.GetMPMax(), ["GetMPMax()"], (r, a) => Assert.Equal(100L, a)),
-        ["GetExtentedAttackRange"] = (r => r.Core.GetExtentedAttackRange(), ["GetExtentedAttackRange()"], (r, a) => Assert.Equal(1.5f, a)),
-        ["getCorrpreAdditionHPEvents"] = (r => r.Core.getCorrpreAdditionHPEvents<B_StatusChgEvt>(r.Wave1, 2000, SkillHitIndexAt2000),
-            ["getCorrpreAdditionHPEvents(table,integer:2000,integer:9)"],
+        ["GetSkillLaunchCntByID"] = (r => r.Core.GetSkillLaunchCntByID(r.Core.GetFinalStateLT(r.Whole)!, 500), ["GetFinalStateLT(table)", "GetSkillLaunchCntByID(table,integer:500)"],
+            (r, a) => Assert.Equal(r.N.GetSkillLaunchCntByID(r.NWhole.finalState!, 500), a)),
+        ["GetMPMax"] = (r => r.Core.GetMPMax(), ["GetMPMax()"], (r, a) => Assert.Equal(r.N.GetMPMax(), a)),
+        ["GetExtentedAttackRange"] = (r => r.Core.GetExtentedAttackRange(), ["GetExtentedAttackRange()"], (r, a) => Assert.Equal(r.N.GetExtentedAttackRange(), a)),
+        ["getCorrpreAdditionHPEvents"] = (r => r.Core.getCorrpreAdditionHPEvents<B_StatusChgEvt>(r.Wave1, r.FirstStatus.b_data.time, r.FirstStatus.b_data.TIdx),
+            ["getCorrpreAdditionHPEvents(table,integer:{time},integer:{TIdx})"],
             (r, a) =>
             {
                 var status = (B_StatusChgEvt)a!;
-                Assert.Equal((1, 900L, 101L), (status.type, status.statusID, status.b_data!.tar));
-                Assert.Equal(SkillHitIndexAt2000, r.SkillHitIndex());
+                Assert.Equal((r.FirstStatus.type, (long)r.FirstStatus.statusID, (long)r.FirstStatus.b_data.tar), (status.type, status.statusID, status.b_data!.tar));
             }),
-        ["getHpEvents"] = (r => (r.Core.getHpEvents<List<B_UDHEvt>>(r.Wave1, 101), r.Core.getHpEvents<List<B_LogEvt>>(r.Wave1, 101)),
-            ["getHpEvents(table,integer:101)", "getHpEvents(table,integer:101)"],
+        ["getHpEvents"] = (r => (r.Core.getHpEvents<List<B_UDHEvt>>(r.Wave1, 4), r.Core.getHpEvents<List<B_LogEvt>>(r.Wave1, 4)),
+            ["getHpEvents(table,integer:4)", "getHpEvents(table,integer:4)"],
             (r, a) =>
             {
                 var (hits, other) = ((List<B_UDHEvt>?, List<B_LogEvt>?))a!;
-                Assert.Equal([960L, 920L, 800L, 760L], hits!.Select(h => h.hp));
+                Assert.Equal(r.N.getHpEvents<List<Ferrum.BattleEngine.Events.B_UDHEvt>>(r.NWave1, 4)!.Select(e => (long)e.hp), hits!.Select(h => h.hp));
+                Assert.NotEmpty(hits!);
                 Assert.Null(other);
             }),
-        ["HasMpEvents"] = (r => (r.Core.HasMpEvents(r.Wave1, 201), r.Core.HasMpEvents(r.Wave1, 202)), ["HasMpEvents(table,integer:201)", "HasMpEvents(table,integer:202)"],
-            (r, a) => Assert.Equal((true, false), a)),
-        ["GetStatusListWithType"] = (r => (r.Core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(r.Wave1, 101, 14), r.Core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(r.Wave1, 101, 2)),
-            ["GetStatusListWithType(table,integer:101,integer:14)", "GetStatusListWithType(table,integer:101,integer:2)"],
+        ["HasMpEvents"] = (r => (r.Core.HasMpEvents(r.Wave1, 1), r.Core.HasMpEvents(r.Wave1, 8)), ["HasMpEvents(table,integer:1)", "HasMpEvents(table,integer:8)"],
+            (r, a) => Assert.Equal((r.N.HasMpEvents(r.NWave1, 1), r.N.HasMpEvents(r.NWave1, 8)), a)),
+        ["GetStatusListWithType"] = (r => (r.Core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(r.Wave1, r.FirstStatus.b_data.tar, 14), r.Core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(r.Wave1, r.FirstStatus.b_data.tar, 2)),
+            ["GetStatusListWithType(table,integer:{tar},integer:14)", "GetStatusListWithType(table,integer:{tar},integer:2)"],
             (r, a) =>
             {
                 var (both, added) = ((Dictionary<int, List<B_StatusChgEvt>>?, Dictionary<int, List<B_StatusChgEvt>>?))a!;
-                Assert.Equal([1, 2], both!.Keys.Order());
+                var native = r.N.GetStatusListWithType<Dictionary<int, List<Ferrum.BattleEngine.Events.B_StatusChgEvt>>>(r.NWave1, r.FirstStatus.b_data.tar, 14)!;
+                Assert.Equal(native.Keys.Order(), both!.Keys.Order());
+                Assert.Equal(native.Values.Sum(l => l.Count), both.Values.Sum(l => l.Count));
                 Assert.Equal([1], added!.Keys);
             }),
         ["isAnyEventThatMpFull"] = (r => r.Core.isAnyEventThatMpFull(r.Whole), ["isAnyEventThatMpFull(table)"],
@@ -144,15 +157,13 @@ public sealed class LocalBattleCoreTests
             {
                 var ids = (List<int>)a!;
                 Assert.Equal(r.Core.luaBattleCommon!.isAnyEventThatMpFull(r.Whole)!.ConvertAll(id => (int)id), ids);
-                Assert.Equal([201, 101, 102, 101], ids);
+                Assert.Equal(r.N.isAnyEventThatMpFull(r.NWhole), ids);
+                Assert.NotEmpty(ids);
             }),
         ["GetQuestCompleteFlag"] = (r => r.Core.GetQuestCompleteFlag(r.Whole, r.Meta, new QuestDSClientData()),
-            ["LT2BattleEventResult(table)", "GetQuestCompleteFlagEx(userdata,userdata,userdata)"], (r, a) => Assert.Equal(7, a)),
+            ["LT2BattleEventResult(table)", "GetQuestCompleteFlagEx(userdata,userdata,userdata)"], (r, a) => Assert.Equal(r.N.GetQuestCompleteFlag(r.NWhole, r.NMeta, new QuestDSClientData()), a)),
         ["setTeamAuto"] = (r => { r.Core.setTeamAuto(2); return null; }, ["SetTeamAuto(integer:2)"], (r, a) => { }),
     };
-
-    // The in-time index of the skill's hit on unit 101 at 2000 ms: 201's skill comes after four hits and MP changes.
-    private const int SkillHitIndexAt2000 = 9;
 
     public static TheoryData<string> SlotNames() => new(Slots.Keys);
 
@@ -168,7 +179,7 @@ public sealed class LocalBattleCoreTests
         var answer = call(run);
         var calls = run.Calls();
 
-        Assert.Equal(script, calls);
+        Assert.Equal(script.Select(run.Fill), calls);
         check(run, answer);
     }
 
@@ -186,15 +197,16 @@ public sealed class LocalBattleCoreTests
         var facade = scope.Facade();
         var state = facade.GetInitState();
         using var units = (LuaTableHandle)state["UnitStates"]!;
-        using var unit = (LuaTableHandle)units[201L]!;
+        scope.MainVm.SetGlobal("UNITS", units);
+        using var unit = scope.MainVm.DoString("return UNITS:Get(1)", "unit").First<LuaTableHandle>();
 
         var mini = facade.luaBattleCoreCommon!.setMiniUnitState(unit);
 
         Assert.NotNull(mini);
-        Assert.Equal(201L, mini.UID);
+        Assert.Equal(1L, mini.UID);
         Assert.Equal(unit.Get<double>("hp"), mini.hp);
-        Assert.Equal(50.0, mini.mp);
-        Assert.Equal(0, mini.state);
+        Assert.True(mini.hp > 0);
+        Assert.Equal(unit.Get<long>("state"), mini.state);
         Assert.NotNull(mini.statusState);
         Assert.Null(facade.luaBattleCoreCommon.setMiniUnitState(null));
         facade.Dispose();
@@ -255,7 +267,8 @@ public sealed class LocalBattleCoreTests
         var facade = scope.Facade(useUIEnv: false);
         var vm = facade.bEnv!;
         Assert.NotSame(scope.MainVm, vm);
-        Assert.Equal(2000L, facade.GetTime(facade.GetFinalStateLT(facade.GetEventsLT(facade.GetInitState(), 2000, null))!));
+        // A span of the rules runs from the instant after the state's time.
+        Assert.Equal(2001L, facade.GetTime(facade.GetFinalStateLT(facade.GetEventsLT(facade.GetInitState(), 2000, null))!));
 
         facade.Dispose();
         Assert.False(vm.IsDisposed);
@@ -298,7 +311,7 @@ public sealed class LocalBattleCoreTests
         Assert.Equal(0L, facade.GetMPMax());
         Assert.Equal([], facade.isAnyEventThatMpFull(facade.GetEventsLT(facade.GetInitState(), 1000, null)));
         Assert.Contains(log.Texts(LogKind.Error), t => t.Contains("function BattleCommon:GetMPMax not Found", StringComparison.Ordinal));
-        Assert.Equal(1000L, facade.GetTime(facade.GetFinalStateLT(facade.GetEventsLT(facade.GetInitState(), 1000, null))!));
+        Assert.Equal(1001L, facade.GetTime(facade.GetFinalStateLT(facade.GetEventsLT(facade.GetInitState(), 1000, null))!));
 
         facade.Dispose();
         Assert.Null(facade.luaBattleCommon);
@@ -336,12 +349,57 @@ public sealed class LocalBattleCoreTests
             scope.MainVm.DoString(Recorder, "recorder", Core.scriptEnv);
             Core.setupEx(Meta);
             Init = Core.GetInitState();
-            Short = Core.GetEventsLT(Init, 1500, null);
+            Short = Core.GetEventsLT(Init, ShortSpan, null);
             ShortFinal = Core.GetFinalStateLT(Short)!;
-            Wave1 = Core.GetEventsLT(Init, 10000, null);
-            Whole = Core.GetEvents_AutoContinue_WaveLT(Init, 20000, null);
+            Wave1 = Core.GetEventsLT(Init, WaveSpan, null);
+            Whole = Core.GetEvents_AutoContinue_WaveLT(Init, WaveSpan, null);
             Empty = scope.MainVm.NewTable();
+
+            NMeta = Ferrum.BattleEngine.Cases.BattleCaseFile.ReadMetaData(File.ReadAllText(TwinScope.CasePath));
+            N = new CSLocalBattleCore();
+            N.Init(true);
+            N.setupEx(NMeta);
+            NInit = N.GetInitState();
+            NShort = N.GetEventsLT(N.CopyBattleState(NInit), ShortSpan, null);
+            NWave1 = N.GetEventsLT(N.CopyBattleState(NInit), WaveSpan, null);
+            NWhole = N.GetEvents_AutoContinue_WaveLT(N.CopyBattleState(NInit), WaveSpan, null);
+            FirstStatus = NWave1.statusChangeChangeEvents![0];
         }
+
+        private const long ShortSpan = 1500;
+        private const long WaveSpan = 180000;
+
+        /// <summary>The native facade over the same battle, with its results of the same calls.</summary>
+        public CSLocalBattleCore N { get; } = null!;
+
+        public Ferrum.BattleEngine.Input.BattleMetaData NMeta { get; } = null!;
+
+        public Ferrum.BattleEngine.State.BattleState NInit { get; } = null!;
+
+        public Ferrum.BattleEngine.Events.BattleEventResult NShort { get; } = null!;
+
+        public Ferrum.BattleEngine.Events.BattleEventResult NWave1 { get; } = null!;
+
+        public Ferrum.BattleEngine.Events.BattleEventResult NWhole { get; } = null!;
+
+        /// <summary>The first status change of the first wave on the native engine.</summary>
+        public Ferrum.BattleEngine.Events.B_StatusChgEvt FirstStatus { get; } = null!;
+
+        /// <summary>A recorded call with the run's values filled in.</summary>
+        public string Fill(string call) => call
+            .Replace("{wave1}", NWave1.finalState!.Time.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{time}", FirstStatus.b_data.time.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{TIdx}", FirstStatus.b_data.TIdx.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{tar}", FirstStatus.b_data.tar.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+        /// <summary>The hp of every hit on unit 4 in a result of the facade.</summary>
+        public List<long> Hits(LuaTableHandle events) => [.. Core.getHpEvents<List<B_UDHEvt>>(events, 4)!.Select(e => e.hp)];
+
+        /// <summary>The hp of every hit on unit 4 in a native result.</summary>
+        public List<long> NHits(Ferrum.BattleEngine.Events.BattleEventResult events) => [.. N.getHpEvents<List<Ferrum.BattleEngine.Events.B_UDHEvt>>(events, 4)!.Select(e => (long)e.hp)];
+
+        /// <summary>The length of one of a script result's lists.</summary>
+        public long Count(LuaTableHandle events, string list) => events[list] is LuaTableHandle l ? l.Get<long>("Count") : 0;
 
         public LocalBattleCore Core { get; }
 
@@ -368,7 +426,6 @@ public sealed class LocalBattleCoreTests
 
         public int Result(LuaTableHandle events) => (int)((LuaTableHandle)Core.GetFinalStateLT(events)!).Get<long>("battleResultNumber");
 
-        public long SkillHitIndex() => Core.getHpEvents<List<B_UDHEvt>>(Wave1, 101)!.Single(e => e.chgTag![0] == "skill").b_data!.TIdx;
 
         public bool Same(object? a, object? b) =>
             (same ??= scope.MainVm.DoString("return function(a, b) return rawequal(a, b) end", "same").First<LuaFunctionHandle>()).Call(a, b).First<bool>();

@@ -1,30 +1,25 @@
--- The battle twin's shared rules and queries: full MP, the extra attack range, skill counts, full-MP
--- events and the quest completion flag. A deliberately small stand-in that keeps the compiled contract.
+-- The facade's shared rules and queries, answered by the scripted rules: full MP, the extra attack
+-- range, skill counts, full-MP events and the quest completion flag.
 require("lib/class")
+local T = require("Battle/Twin/Loader")
+local E = require("Battle/Twin/Rules/Enumerations")
+local Json = require("Battle/Twin/Input/Json")
+local Records = require("Battle/Twin/Input/Records")
 
+local RULES = T.class("BattleCommon")
+local CORE = T.class("CLS_BattleCore")
+local UKEY = E.B_UStateChgEvt_Key
+
+-- Also a global callable class: the out-of-battle calculation's chunk makes one with BattleCommon(logger).
 local BattleCommon = class("BattleCommon")
+setmetatable(BattleCommon, { __call = function(cls, ...) return cls.new(...) end })
+_G.BattleCommon = _G.BattleCommon or BattleCommon
 
-BattleCommon.MPMax = 100
-BattleCommon.ExtentedAttackRange = 1.5
-
--- The event lists of a result, in the order the debug text gathers them.
-BattleCommon.EventLists = {
-    "actionEvents", "logEvents", "randomEvent", "duelEvents", "skillEvents",
-    "stateChangeEvnets", "statusChangeChangeEvents", "unitStateChangeEvents", "addUEvents", "UDHvents",
-}
-
--- The keys of t in ascending order, so every walk over units is the same on every run.
-function BattleCommon.sortedKeys(t)
-    local keys = {}
-    for k in pairs(t or {}) do
-        keys[#keys + 1] = k
-    end
-    table.sort(keys)
-    return keys
-end
+BattleCommon.MPMax = RULES.MPMax
+BattleCommon.ExtentedAttackRange = RULES.ExtentedAttackRange
 
 function BattleCommon:GetMPMax()
-    return self.MPMax
+    return math.tointeger(self.MPMax) or self.MPMax
 end
 
 function BattleCommon:GetExtentedAttackRange()
@@ -33,9 +28,11 @@ end
 
 function BattleCommon:GetSkillLaunchCntByID(state, skillID)
     local count = 0
-    for _, uid in ipairs(BattleCommon.sortedKeys(state.UnitStates)) do
-        local launched = state.UnitStates[uid].skillLaunched
-        count = count + ((launched and launched[skillID]) or 0)
+    for _, unit in state.UnitStates:pairs() do
+        local launched = unit.skillLaunched
+        if launched ~= nil then
+            count = count + launched:GetValueOrDef(skillID, 0)
+        end
     end
     return count
 end
@@ -46,51 +43,32 @@ function BattleCommon:isAnyEventThatMpFull(evt)
     if evt == nil then
         return units
     end
-    for _, e in ipairs(evt.unitStateChangeEvents or {}) do
-        if e.chgKey and e.chgKey[1] == "mp" and e.chgVal and e.chgVal.cVF64 >= self.MPMax then
+    local changes, hits = evt.unitStateChangeEvents, evt.UDHvents
+    for i = 0, (changes and changes.Count or 0) - 1 do
+        local e = changes[i]
+        if e.chgKeyType == UKEY.mp and e.chgVal_float >= self.MPMax and e.b_data ~= nil then
             units[#units + 1] = e.b_data.tar
         end
     end
-    for _, e in ipairs(evt.UDHvents or {}) do
-        if e.mp >= self.MPMax then
+    for i = 0, (hits and hits.Count or 0) - 1 do
+        local e = hits[i]
+        if e.mp >= self.MPMax and e.b_data ~= nil then
             units[#units + 1] = e.b_data.tar
         end
     end
     return units
 end
 
--- Bit 0: side 1 won; bit 1: no unit of side 1 fell; bit 2: won within half the time limit.
--- The result and the input are compiled records: lists count from 0.
+-- The result and the input are compiled records; the rules read the kept result of that battle.
 function BattleCommon:GetQuestCompleteFlagEx(result, meta, questDS)
-    local final = result and result.finalState
-    if final == nil or final.battleWinSides == nil then
+    local core = self.core
+    if result == nil or core == nil then
         return 0
     end
-    local won = false
-    for i = 0, final.battleWinSides.Count - 1 do
-        if final.battleWinSides[i] == 1 then
-            won = true
-        end
-    end
-    if not won then
-        return 0
-    end
-    local flag = 1
-    local fell = false
-    if final.UnitStates ~= nil and meta ~= nil and meta.Units ~= nil then
-        for _, uid in ipairs(self.sideOne or {}) do
-            if not final.UnitStates:ContainsKey(uid) or final.UnitStates[uid].hp <= 0 then
-                fell = true
-            end
-        end
-    end
-    if not fell then
-        flag = flag | 2
-    end
-    if meta ~= nil and meta.timeLimit > 0 and final.Time * 2 <= meta.timeLimit then
-        flag = flag | 4
-    end
-    return flag
+    local rules = core:resultOf(result)
+    rules.finalState = core:stateOf(result.finalState)
+    local quest = Records.read("QuestDSClientData", Json.decode(core.recordJson(questDS)), "QuestDSClientData")
+    return CORE.BattleCore_GetQuestCompleteFlag(rules, core.twin.metaData, quest)
 end
 
 function BattleCommon:testOnly()
