@@ -14,7 +14,6 @@ using Ferrum.Testing.Battle;
 namespace Ferrum.Client.Tests.Battle.Flow;
 
 /// <summary>Battles on the harness: threads, cancellation, failures, skills, waves, the end and the life cycle through the loop.</summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleRunTests
 {
     private const string TwoWaves = "skills_statuses_two_waves";
