@@ -25,6 +25,7 @@ public sealed class BigMapWindowTests
         game.ToMainPanel();
         game.StepFrames();
 
+        long opened = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         desktop.Click(desktop.Where(MapButton));
         Assert.Equal("found", desktop.Ask("await " + City + " 120"));
         Assert.Equal("ok", desktop.Ask("wait 60"));
@@ -87,13 +88,20 @@ public sealed class BigMapWindowTests
         Assert.Contains("3", labels);
         Assert.DoesNotContain(draws, d => d.Path.StartsWith(GameDesktop.MainPanel, StringComparison.Ordinal));
 
-        // Two seconds later no soldier stands where one stood. The sample marches run on the server's wall clock, so
-        // one may reach its end meanwhile and leave or start again: the soldiers are not matched one to one.
+        // Two seconds later no soldier of a march under way stands where one stood. A march that reached its end since
+        // the map took its records stands still in both, and the draw list cannot tell marches apart (copies share
+        // their paths), so as many soldiers may stand as such marches hold; the sample's schedule says how many.
         var soldiers = Rects(draws, d => d.Path.Contains(Soldier, StringComparison.Ordinal));
         Assert.Equal("ok", desktop.Ask("wait 120"));
         var later = Rects(Draws(desktop), d => d.Path.Contains(Soldier, StringComparison.Ordinal));
+        var (marches, arrived) = SampleArrivals(opened, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         Assert.NotEmpty(later);
-        Assert.All(later, r => Assert.DoesNotContain(r, soldiers));
+        int standing = later.Count(soldiers.Contains);
+        Assert.True(standing <= SoldiersPerMarch * arrived, $"{standing} soldiers stand still, and {arrived} marches may have arrived");
+        if (arrived < marches)
+        {
+            Assert.True(standing < later.Count, "no soldier moved");
+        }
 
         // A drag moves every city's rectangle alike, the way of the drag.
         var before = CityRects(desktop);
@@ -191,6 +199,20 @@ public sealed class BigMapWindowTests
     private static Dictionary<string, (float X, float Y, float W, float H)> CityRects(ControlledDesktop desktop) =>
         Draws(desktop).Where(d => d.Kind == "sprite" && d.Path.StartsWith(Cities, StringComparison.Ordinal) && d.Path.Count(c => c == '/') == 2)
             .GroupBy(d => d.Path).ToDictionary(g => g.Key, g => g.First().Rect);
+
+    private const int SoldiersPerMarch = 8;
+
+    // How many sample marches there are, and how many reach their end from a second before from to a second after to
+    // (the client's clock is the server's to the second); each leaves at its phase of the cycle and arrives a cycle later.
+    private static (int Marches, int Arrived) SampleArrivals(long from, long to)
+    {
+        string file = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Map", "world.json");
+        using var world = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        long cycle = world.RootElement.GetProperty("marchSeconds").GetInt64();
+        var phases = world.RootElement.GetProperty("marches").EnumerateArray().Select(m => m.GetProperty("phase").GetInt64()).ToList();
+        int arrived = phases.Count(phase => Enumerable.Range(0, (int)Math.Min(to - from + 3, cycle)).Any(i => ((from - 1 + i - phase) % cycle + cycle) % cycle == 0));
+        return (phases.Count, arrived);
+    }
 
     private static List<(float X, float Y, float W, float H)> Rects(List<Draw> draws, Func<Draw, bool> which) =>
         draws.Where(d => d.Kind == "sprite" && which(d)).Select(d => d.Rect).ToList();

@@ -50,13 +50,15 @@ public sealed class NovraDemoTests
     /// </summary>
     internal static void PlayBothChapters(ControlledDesktop desktop, string prologueButton, string questButton, Action prologueEnded, Action<string>? secondPage = null)
     {
+        // The opening fade lifts a black cover over 3 s: a few frames in, the sky shows partly. Stepped frames keep
+        // those frames a few of game time however slow the machine is.
+        Assert.Equal("ok", desktop.Ask("stepped on"));
         desktop.Click(desktop.Where(prologueButton));
-
-        // The opening fade lifts a black cover over 3 s: a few frames in, the sky shows partly.
         Until(desktop, () => desktop.Ask("where " + Stage + "/Fade") != "none", "the opening fade");
         Assert.Equal("ok", desktop.Ask("wait 8"));
         string during = desktop.TempPng("fade");
         Assert.Equal("ok", desktop.Ask("shot " + during));
+        Assert.Equal("ok", desktop.Ask("stepped off"));
         Until(desktop, () => Texts(desktop).Contains(First), "the first page");
         Assert.Equal("ok", desktop.Ask("wait 10"));
         string first = desktop.TempPng("page1");

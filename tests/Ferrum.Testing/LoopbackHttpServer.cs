@@ -15,6 +15,7 @@ public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly ConcurrentDictionary<string, (int Status, byte[] Body)> routes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte[]> unsized = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (int Length, SemaphoreSlim Gate)> gated = new(StringComparer.Ordinal);
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new(TimeSpan.FromSeconds(30));
     private readonly Task loop;
@@ -42,6 +43,17 @@ public sealed class LoopbackHttpServer : IDisposable
 
     /// <summary>Makes <paramref name="path"/> answer 200 with <paramref name="body"/> and no Content-Length, ending the body by closing.</summary>
     public void MapUnsized(string path, byte[] body) => unsized[path] = body;
+
+    /// <summary>
+    /// Makes <paramref name="path"/> declare <paramref name="length"/> bytes and send one each time the answered gate is
+    /// released, so a test sets the pace of the body instead of racing the server's clock.
+    /// </summary>
+    public SemaphoreSlim MapGated(string path, int length)
+    {
+        var gate = new SemaphoreSlim(0);
+        gated[path] = (length, gate);
+        return gate;
+    }
 
     /// <summary>Makes <paramref name="path"/> answer <paramref name="status"/> with <paramref name="body"/> as UTF-8 text.</summary>
     public void Map(string path, int status, string body) => Map(path, status, Encoding.UTF8.GetBytes(body));
@@ -97,6 +109,20 @@ public sealed class LoopbackHttpServer : IDisposable
                     await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"), stop.Token);
                     await stream.WriteAsync(open, stop.Token);
                     await stream.FlushAsync(stop.Token);
+                    return;
+                }
+
+                if (gated.TryGetValue(path, out var drip))
+                {
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {drip.Length}\r\nConnection: close\r\n\r\n"), stop.Token);
+                    await stream.FlushAsync(stop.Token);
+                    for (int i = 0; i < drip.Length; i++)
+                    {
+                        await drip.Gate.WaitAsync(stop.Token);
+                        await stream.WriteAsync(new[] { (byte)'x' }, stop.Token);
+                        await stream.FlushAsync(stop.Token);
+                    }
+
                     return;
                 }
 

@@ -23,16 +23,32 @@ public class Common : BaseCommon
     public const string location = "MA";
 
     /// <summary>The game server's host name or address; the setting "server_ip" (the local test server by default).</summary>
-    public static string serverIP = FerrumSettings.Current.Get("server_ip") ?? "127.0.0.1";
+    public static string serverIP
+    {
+        get => serverIPValue.Value;
+        set => serverIPValue.Value = value;
+    }
 
     /// <summary>The game server's port; 9011 until a server is chosen.</summary>
-    public static int serverPort = 9011;
+    public static int serverPort
+    {
+        get => serverPortValue.Value;
+        set => serverPortValue.Value = value;
+    }
 
     /// <summary>The chosen game server's id, sent in every login record; 1 until a server is chosen.</summary>
-    public static int serverID = 1;
+    public static int serverID
+    {
+        get => serverIDValue.Value;
+        set => serverIDValue.Value = value;
+    }
 
     /// <summary>The chosen server's group; part of the per-group save files' names. 1 until a server is chosen.</summary>
-    public static int serverGroupID = 1;
+    public static int serverGroupID
+    {
+        get => serverGroupIDValue.Value;
+        set => serverGroupIDValue.Value = value;
+    }
 
     /// <summary>The default text language; replaced from the country map at start.</summary>
     public static Language DefLang = Language.Lang_HK;
@@ -40,26 +56,74 @@ public class Common : BaseCommon
     /// <summary>The default voice language; replaced from the country map at start.</summary>
     public static Speech_Language DefSpeehLang = Speech_Language.Lang_TW;
 
+    // Per runtime host, so that the start-ups of parallel tests, each against its own server, never cross.
+    private static readonly HostValue<string> serverIPValue = new(FerrumSettings.Current.Get("server_ip") ?? "127.0.0.1");
+    private static readonly HostValue<int> serverPortValue = new(9011);
+    private static readonly HostValue<int> serverIDValue = new(1);
+    private static readonly HostValue<int> serverGroupIDValue = new(1);
+    private static readonly HostValue<string> gatewayLinkValue = new(StartupSettings.GatewayLink(StartupSettings.GatewayHost));
+    private static readonly HostValue<string> startControlLinkValue = new(StartupSettings.StartControlLink(StartupSettings.GatewayHost));
+    private static readonly HostValue<string> bannerURLValue = new(StartupSettings.BannerUrl(StartupSettings.BannerHost));
+    private static readonly HostValue<string> realNameApiBaseValue = new(string.Empty);
+    private static readonly HostValue<string> loginAnnLinkValue = new(StartupSettings.LoginAnnouncementLink(StartupSettings.GatewayHost));
+    private static readonly HostValue<Language> currentLangValue = new(DefLang);
+    private static readonly HostValue<Speech_Language> currentSpeechLanguageValue = new(DefSpeehLang);
+    private static readonly HostValue<GameGateway?> lastGatewayDataValue = new(null);
+    private static readonly HostValue<GameGatewayServerInstance?> lastSelectedServerInstanceValue = new(null);
+    private static readonly HostValue<Script.Login.StartControlData?> lastStartControlDataValue = new(null);
+    private static readonly HostValue<bool> keepUseLocalUIValue = new(false);
+    private static readonly HostValue<bool> useOnlineScriptValue = new(true);
+    private static readonly HostValue<bool> useOnlineUIValue = new(true);
+    private static readonly HostValue<int> luaUIBigVersionValue = new(7);
+
     /// <summary>The server-list request: the setting "gateway_host" followed by the gateway's path.</summary>
-    public static string gatewayLink = StartupSettings.GatewayLink(StartupSettings.GatewayHost);
+    public static string gatewayLink
+    {
+        get => gatewayLinkValue.Value;
+        set => gatewayLinkValue.Value = value;
+    }
 
     /// <summary>The start-control request: the setting "gateway_host" followed by its path.</summary>
-    public static string startControlLink = StartupSettings.StartControlLink(StartupSettings.GatewayHost);
+    public static string startControlLink
+    {
+        get => startControlLinkValue.Value;
+        set => startControlLinkValue.Value = value;
+    }
 
     /// <summary>The base of the event banners' pictures: the setting "banner_host" followed by "/eventBanner/"; a chosen server's banner path replaces it.</summary>
-    public static string bannerURL = StartupSettings.BannerUrl(StartupSettings.BannerHost);
+    public static string bannerURL
+    {
+        get => bannerURLValue.Value;
+        set => bannerURLValue.Value = value;
+    }
 
     /// <summary>The real-name API's base address when the setting "realname_api_base" is empty: a local server run points it at itself.</summary>
-    public static string realNameApiBase = string.Empty;
+    public static string realNameApiBase
+    {
+        get => realNameApiBaseValue.Value;
+        set => realNameApiBaseValue.Value = value;
+    }
 
     /// <summary>The login announcements: the setting "gateway_host" followed by their path.</summary>
-    public static string loginAnnLink = StartupSettings.LoginAnnouncementLink(StartupSettings.GatewayHost);
+    public static string loginAnnLink
+    {
+        get => loginAnnLinkValue.Value;
+        set => loginAnnLinkValue.Value = value;
+    }
 
     /// <summary>The text language in use.</summary>
-    public static Language Current_Lang = DefLang;
+    public static Language Current_Lang
+    {
+        get => currentLangValue.Value;
+        set => currentLangValue.Value = value;
+    }
 
     /// <summary>The voice language in use.</summary>
-    public static Speech_Language Current_Speech_Language = DefSpeehLang;
+    public static Speech_Language Current_Speech_Language
+    {
+        get => currentSpeechLanguageValue.Value;
+        set => currentSpeechLanguageValue.Value = value;
+    }
 
     /// <summary>A country's name or code to its default text and voice languages.</summary>
     public static Dictionary<string, (Language, Speech_Language)> countyCode2LangMap = new()
@@ -85,25 +149,53 @@ public class Common : BaseCommon
     };
 
     /// <summary>The gateway's last answer; none until the gateway answered.</summary>
-    public static GameGateway? lastGatewayData;
+    public static GameGateway? lastGatewayData
+    {
+        get => lastGatewayDataValue.Value;
+        set => lastGatewayDataValue.Value = value;
+    }
 
     /// <summary>The server chosen last; none until a server is chosen.</summary>
-    public static GameGatewayServerInstance? lastSelectedServerInstance;
+    public static GameGatewayServerInstance? lastSelectedServerInstance
+    {
+        get => lastSelectedServerInstanceValue.Value;
+        set => lastSelectedServerInstanceValue.Value = value;
+    }
 
     /// <summary>The last start-control record; none until it was read.</summary>
-    public static Script.Login.StartControlData? lastStartControlData;
+    public static Script.Login.StartControlData? lastStartControlData
+    {
+        get => lastStartControlDataValue.Value;
+        set => lastStartControlDataValue.Value = value;
+    }
 
     /// <summary>UI templates come from the built-in resources even when <see cref="useOnlineUI"/> is on; set while the device's UI bundles are older than the server's.</summary>
-    public static bool keepUseLocalUI;
+    public static bool keepUseLocalUI
+    {
+        get => keepUseLocalUIValue.Value;
+        set => keepUseLocalUIValue.Value = value;
+    }
 
     /// <summary>Scripts and script patches may come from downloads; false keeps the scripts of the application package.</summary>
-    public static bool useOnlineScript = true;
+    public static bool useOnlineScript
+    {
+        get => useOnlineScriptValue.Value;
+        set => useOnlineScriptValue.Value = value;
+    }
 
     /// <summary>UI templates may come from downloaded bundles.</summary>
-    public static bool useOnlineUI = true;
+    public static bool useOnlineUI
+    {
+        get => useOnlineUIValue.Value;
+        set => useOnlineUIValue.Value = value;
+    }
 
     /// <summary>The client's UI and script generation; a stored lower one clears the caches.</summary>
-    public static int luaUIBigVersion = 7;
+    public static int luaUIBigVersion
+    {
+        get => luaUIBigVersionValue.Value;
+        set => luaUIBigVersionValue.Value = value;
+    }
 
     /// <summary>The name of the world-setting text asset.</summary>
     public static string worldDSMapBundle_Name = "WorldDSMap";

@@ -1,3 +1,5 @@
+using Ferrum.Foundation.Util;
+
 namespace Ferrum.Foundation.Async;
 
 /// <summary>What the chains ask of the engine platform.</summary>
@@ -45,12 +47,13 @@ public sealed class HeadlessChainPlatform : IChainPlatform
 /// <summary>The one place the chains read the platform from.</summary>
 public static class ChainPlatform
 {
-    private static volatile IChainPlatform current = new HeadlessChainPlatform();
+    // Per host, so that parallel tests never swap each other's platform.
+    private static readonly HostValue<IChainPlatform> current = new(new HeadlessChainPlatform());
 
-    /// <summary>The installed platform; set once by the host at start-up.</summary>
+    /// <summary>The installed platform; set once at start-up (before the desktop's host exists, so every host sees it).</summary>
     public static IChainPlatform Current
     {
-        get => current;
-        set => current = value ?? throw new ArgumentNullException(nameof(value));
+        get => current.Value;
+        set => current.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 }

@@ -6,7 +6,6 @@ using Rig = Ferrum.Client.Tests.Battle.Flow.LauncherTests.Rig;
 
 namespace Ferrum.Client.Tests.Lua;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class LuaNewbieEntryTests
 {
     [Fact]

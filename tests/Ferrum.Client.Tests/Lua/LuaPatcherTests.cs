@@ -11,23 +11,27 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Lua;
 
-/// <summary>The hot update against the local test server, with patches signed by a throwaway key.</summary>
-[Collection(nameof(Common))]
+/// <summary>
+/// The hot update against the local test server, with patches signed by a throwaway key. Each test's host holds its
+/// own server choice, so the class runs beside the other start-up tests.
+/// </summary>
 public sealed class LuaPatcherTests : IAsyncLifetime
 {
     private const int Group = 5;
     private const string LastLuaUploadChunk = "PATCH_RUNS = (PATCH_RUNS or 0) + 1";
 
-    private readonly int savedGroup = Common.serverGroupID;
-    private readonly GameGatewayServerInstance? savedServer = Common.lastSelectedServerInstance;
-    private readonly GameGateway? savedGateway = Common.lastGatewayData;
     private LocalServerFixture server = null!;
 
     private ScriptPatchDesk Desk => server.Server.ScriptPatches;
 
-    public async Task InitializeAsync()
+    public async Task InitializeAsync() => server = await LocalServerFixture.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    // A host whose server choice is this class's group on the local server.
+    private TestHost NewHost()
     {
-        server = await LocalServerFixture.StartAsync();
+        var test = new TestHost(preferences: new MemoryPreferenceStore());
         Common.serverGroupID = Group;
         Common.lastGatewayData = new GameGateway
         {
@@ -35,14 +39,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
             luaPath = server.HttpBase + ScriptPatchDesk.PackagePathFormat,
         };
         Common.lastSelectedServerInstance = new GameGatewayServerInstance { GUID = 1, server_Group_ID = Group };
-    }
-
-    public async Task DisposeAsync()
-    {
-        Common.serverGroupID = savedGroup;
-        Common.lastSelectedServerInstance = savedServer;
-        Common.lastGatewayData = savedGateway;
-        await server.DisposeAsync();
+        return test;
     }
 
     /// <summary>The modules of a good patch: its LastLuaUpload first.</summary>
@@ -75,7 +72,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [Fact]
     public void StateMachine_NoneAppliesThenCurrentDownloadsNothing_ThenBrokenAndStaleApplyAgain()
     {
-        using var test = new TestHost(preferences: new MemoryPreferenceStore());
+        using var test = NewHost();
         var lua = new LuaHostScope();
         var (hash, modules) = PublishGood();
 
@@ -117,7 +114,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [Fact]
     public void HashWithoutLlc_ComparesTheDocumentsLluHash()
     {
-        using var test = new TestHost(preferences: new MemoryPreferenceStore());
+        using var test = NewHost();
         var lua = new LuaHostScope();
         var modules = Modules();
         const string hash = "plain_ec_3";
@@ -136,7 +133,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [Fact]
     public void PackedCopy_AvoidsTheDownload_AndCountsAsNothingToDownload()
     {
-        using var test = new TestHost(preferences: new MemoryPreferenceStore());
+        using var test = NewHost();
         var lua = new LuaHostScope();
         var (hash, modules) = PublishGood(4);
         PackageFiles.Init(PackageSource.Memory(new Dictionary<string, byte[]> { ["LocalLuaPacked/" + hash + ".gzip"] = TestKeys.Patch(modules, Group, 4, hash) }));
@@ -175,7 +172,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [MemberData(nameof(BadPackages))]
     public void BadPackage_IsRefusedWithItsReason_LeavesEverythingUnchanged_AndPatchByHashGivesUpAfter3(string kind, string reason)
     {
-        using var test = new TestHost(preferences: new MemoryPreferenceStore());
+        using var test = NewHost();
         var lua = new LuaHostScope();
         PublishGood(5);
         Assert.True(Chains.Run(test, LuaPatcher.patchByHash(Group, 30, null, true)));
@@ -198,7 +195,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [Fact]
     public void RefusingA3GiBBomb_InflatesNoMoreThanTheCap_AndAllocatesLessThan64MiBMoreThanAGoodPatchOfItsSize()
     {
-        using var test = new TestHost(preferences: new MemoryPreferenceStore());
+        using var test = NewHost();
         _ = new LuaHostScope();
         var (hash, modules) = PublishGood(5);
         byte[] good = TestKeys.Patch(modules, Group, 5, hash);
@@ -223,7 +220,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [Fact]
     public void SeededFuzzOfAValidPackage_IsRefusedThroughout()
     {
-        using var test = new TestHost(preferences: new MemoryPreferenceStore());
+        using var test = NewHost();
         var lua = new LuaHostScope();
         PublishGood(5);
         Assert.True(Chains.Run(test, LuaPatcher.patchByHash(Group, 30, null, true)));
@@ -246,7 +243,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [Fact]
     public void ModuleNamesAreCacheKeysOnly_AndABadHashReachesNoRequest()
     {
-        using var test = new TestHost(preferences: new MemoryPreferenceStore());
+        using var test = NewHost();
         var lua = new LuaHostScope();
         var modules = Modules();
         modules.AddRange([TestKeys.Module("../../x", "return 1"), TestKeys.Module("/x", "return 2"), TestKeys.Module("C:\\x", "return 3")]);
@@ -279,7 +276,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [InlineData(null, "wtf: d lu ar ng lun gin sai...!!!!")]
     public void LastLuaUploadThatFailsOrIsMissing_AnswersFalse_ClearsThePreferences_AndIsTried3Times(string? chunk, string line)
     {
-        using var test = new TestHost(preferences: new MemoryPreferenceStore());
+        using var test = NewHost();
         var lua = new LuaHostScope();
         var modules = Modules();
         modules.RemoveAt(0);
@@ -316,7 +313,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [Fact]
     public void HashDocumentThatIsNotJson_IsAskedAgainEvery3s_UntilItIs()
     {
-        using var test = new TestHost(preferences: new MemoryPreferenceStore());
+        using var test = NewHost();
         Desk.SetHashDocument(Group, "<html>maintenance</html>");
         var answer = Chains.Answers(LuaPatcher.getLuaHash(Common.lastGatewayData!.luaHashPath!, Group, 30));
         test.StepUntil(() => Desk.HashRequests >= 2, Chains.Patience, 0.25f);
@@ -331,7 +328,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [Fact]
     public void AddLuaToCache_DecodesAContainer_AndRefusesBytesThatAreNone()
     {
-        using var test = new TestHost(preferences: new MemoryPreferenceStore());
+        using var test = NewHost();
         var lua = new LuaHostScope();
         using var log = new LogCapture();
 
@@ -346,7 +343,7 @@ public sealed class LuaPatcherTests : IAsyncLifetime
     [Fact]
     public void SaveFailure_ShowsTheNoSpaceBox_ThenAnswersFalse_WithoutRecordingThePatch()
     {
-        using var test = new TestHost(preferences: new MemoryPreferenceStore());
+        using var test = NewHost();
         var lua = new LuaHostScope();
         var boxes = new ReplyHandlerTableTests.FakeBoxes();
         MessageBoxManager.Boxes = boxes;

@@ -27,37 +27,33 @@ public sealed class HttpCommonTests
     [InlineData(Poller.ChainHost)]
     [InlineData(Poller.Component)]
     [InlineData(Poller.Executor)]
-    public async Task SlowDownload_KeepsMoving_NeverTimesOut(Poller poller)
+    public void SlowDownload_KeepsMoving_NeverTimesOut(Poller poller)
     {
-        await using var server = await LocalServerFixture.StartAsync();
+        const int Length = 40;
+        using var server = new LoopbackHttpServer();
+        var gate = server.MapGated("/slow", Length);
         using var test = new TestHost();
-        var req = HttpOp.Get(server.HttpBase + "/Test/Slow?bytes=40&chunk=1&pauseMs=10");
+        var req = HttpOp.Get(server.Url("/slow"));
         var progress = new List<float>();
         var (starter, executor) = Pollers(poller);
 
         var answer = Answers(HttpCommon.DoWebRequestWithTimeout(req, 1.5f, starter, executor, (p, total) => progress.Add(p)));
 
         Assert.Equal(0f, req.TimeoutSeconds);
-        while (answer.Count == 0)
+        for (int sent = 0; sent < Length; sent++)
         {
-            // Each frame lasts longer than the time-out, but the body has moved between every two polls.
+            // One byte between every two polls, each frame longer than the time-out: the body always moved.
             float before = req.Progress;
-            if (before >= 1f)
-            {
-                // Every byte is in: frames of no length until the finish is handed over, so no stall is counted.
-                test.StepUntil(() => answer.Count > 0, Patience, 0f);
-                break;
-            }
-
-            WaitReal(() => req.Progress != before || req.Done);
-            // Long frames: a busy machine may hand over several bytes between two polls, and a dozen frames
-            // still outlast the runtime's limit.
+            gate.Release();
+            WaitReal(() => req.Progress != before);
+            Assert.Empty(answer);
             test.Step(5f);
-            Assert.True(Clock.RealTime < 400f, "the download did not end");
         }
 
+        // Every byte is in: frames of no length until the finish is handed over, so no stall is counted.
+        test.StepUntil(() => answer.Count > 0, Patience, 0f);
         Assert.False(answer[0].isTimeout);
-        Assert.Equal(40, answer[0].req.Bytes.Length);
+        Assert.Equal(Length, answer[0].req.Bytes.Length);
         Assert.True(Clock.RealTime > 60f, "the download should have outlasted the runtime's own limit");
         Assert.Contains(progress, p => p > 0f && p < 1f);
         req.Dispose();

@@ -1,6 +1,7 @@
 using Ferrum.BattleEngine.Collections;
 using Ferrum.BattleEngine.Data;
 using Ferrum.BattleEngine.Input;
+using Ferrum.Foundation.Util;
 using Ferrum.Protocol;
 using Ferrum.Runtime.Logging;
 
@@ -9,11 +10,23 @@ namespace Ferrum.Client.Battle.Flow;
 /// <summary>The server's battle description turned into the engine's input.</summary>
 public partial class BattleLauncher
 {
-    /// <summary>One-shot map override of the next converted battle; cleared once a detail row takes it.</summary>
-    public static string cheatBattleBG = string.Empty;
+    // Per host, so that one test's override never lands in a parallel test's battle.
+    private static readonly HostValue<string> cheatBG = new(string.Empty);
+    private static readonly HostValue<string> cheatCD = new(string.Empty);
 
-    /// <summary>One-shot castle-door override of the next converted battle; cleared once a detail row takes it.</summary>
-    public static string cheatBattleCD = string.Empty;
+    /// <summary>One-shot map override of the calling flow's host's next converted battle; cleared once a detail row takes it.</summary>
+    public static string cheatBattleBG
+    {
+        get => cheatBG.Value;
+        set => cheatBG.Value = value;
+    }
+
+    /// <summary>One-shot castle-door override of the calling flow's host's next converted battle; cleared once a detail row takes it.</summary>
+    public static string cheatBattleCD
+    {
+        get => cheatCD.Value;
+        set => cheatCD.Value = value;
+    }
 
     /// <summary>
     /// Builds the engine's input from <paramref name="serverMeta"/>, joining the data manager's table maps and the

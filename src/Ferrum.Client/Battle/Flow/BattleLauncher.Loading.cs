@@ -1,3 +1,4 @@
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Objects;
 using BattleOpenLoadingPanel = LuaInterface.BattleOpenLoadingPanel;
 
@@ -6,8 +7,14 @@ namespace Ferrum.Client.Battle.Flow;
 /// <summary>The loading panel that covers the opening of a battle.</summary>
 public partial class BattleLauncher
 {
-    /// <summary>The opening loading panel; the scripts fill it, the game loop closes it once loading has finished.</summary>
-    public static BattleOpenLoadingPanel? OpenLoadingPanel;
+    private static readonly HostValue<BattleOpenLoadingPanel?> openLoadingPanel = new(null);
+
+    /// <summary>The calling flow's host's opening loading panel; the scripts fill it, the game loop closes it once loading has finished.</summary>
+    public static BattleOpenLoadingPanel? OpenLoadingPanel
+    {
+        get => openLoadingPanel.Value;
+        set => openLoadingPanel.Value = value;
+    }
 
     /// <summary>Closes the opening loading panel: at once, or after its end has played.</summary>
     public static void closeBattleOpenLoadingPanel(bool instant)

@@ -38,8 +38,14 @@ public partial class BattleLauncher : Component
 
     private static readonly List<Type> QuestReplies = [typeof(ResponseStartQuest), typeof(ErrorCodeData), typeof(NetworkErrorData)];
 
-    /// <summary>The NPC members of the latest quest request, kept for a quest restart.</summary>
-    public static List<SelectedNPCMember>? saveNPCMemberList;
+    private static readonly HostValue<List<SelectedNPCMember>?> npcMembers = new(null);
+
+    /// <summary>The NPC members of the calling flow's host's latest quest request, kept for a quest restart.</summary>
+    public static List<SelectedNPCMember>? saveNPCMemberList
+    {
+        get => npcMembers.Value;
+        set => npcMembers.Value = value;
+    }
 
     /// <summary>The services of the calling flow's host; the game's own managers until a test or the story hands in others.</summary>
     public static IBattleLaunchServices Services

@@ -46,11 +46,23 @@ public abstract partial class BattleLogicController : BattleControllerBase, IBat
     /// <summary>Short look-ahead after a player's skill forces a recompute, ms.</summary>
     public static long c_fast_bufferTime = 2000;
 
+    // Per host, so that one test's dumps never switch on in a parallel test's battle.
+    private static readonly HostValue<bool> partLog = new(false);
+    private static readonly HostValue<bool> fullLog = new(false);
+
     /// <summary>Debug: with <see cref="saveLog"/>, dump every imported event batch.</summary>
-    public static bool savePartLog;
+    public static bool savePartLog
+    {
+        get => partLog.Value;
+        set => partLog.Value = value;
+    }
 
     /// <summary>Debug: write the engine input and the full event dump.</summary>
-    public static bool saveLog;
+    public static bool saveLog
+    {
+        get => fullLog.Value;
+        set => fullLog.Value = value;
+    }
 
     /// <summary>The folder of the debug dumps under the save-data path.</summary>
     public const string DumpFolder = "BattleRunTimeResult";

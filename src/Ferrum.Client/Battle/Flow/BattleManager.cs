@@ -28,11 +28,24 @@ namespace Ferrum.Client.Battle.Flow;
 /// <remarks>Main thread only.</remarks>
 public partial class BattleManager : Component, ICoroute
 {
-    /// <summary>The live manager: set when an object is created, cleared when that same object is destroyed.</summary>
-    public static BattleManager? instance;
+    // Per host, so that the battles of parallel tests never see each other's manager.
+    private static readonly HostValue<BattleManager?> live = new(null);
+    private static readonly HostValue<bool> onBlock = new(false);
+    private static readonly HostValue<Action<BattleManager>?> created = new(null);
 
-    /// <summary>A launch is pending; the manager clears it as the first step of its initialisation.</summary>
-    public static bool battleOnBlock;
+    /// <summary>The live manager of the calling flow's host: set when an object is created, cleared when that same object is destroyed.</summary>
+    public static BattleManager? instance
+    {
+        get => live.Value;
+        set => live.Value = value;
+    }
+
+    /// <summary>A launch is pending on the calling flow's host; the manager clears it as the first step of its initialisation.</summary>
+    public static bool battleOnBlock
+    {
+        get => onBlock.Value;
+        set => onBlock.Value = value;
+    }
 
     /// <summary>The debug component of the scene.</summary>
     public BattleDebugMono? debugPart;
@@ -168,8 +181,12 @@ public partial class BattleManager : Component, ICoroute
     /// <summary>Log lines collected while the loading text is shown, newest first.</summary>
     public string pendingText = string.Empty;
 
-    /// <summary>Raised with the new manager when it is created, right after <see cref="instance"/> is set.</summary>
-    public static event Action<BattleManager>? onInstanceCreate;
+    /// <summary>Raised with the calling flow's host's new manager when it is created, right after <see cref="instance"/> is set.</summary>
+    public static event Action<BattleManager>? onInstanceCreate
+    {
+        add => created.Value += value;
+        remove => created.Value -= value;
+    }
 
     /// <summary>Makes the battle view's objects; the battle view's own kit unless a test or a debug run sets another.</summary>
     public IBattleViewKit ViewKit { get; set; } = BattleViewKit.Instance;
@@ -200,7 +217,7 @@ public partial class BattleManager : Component, ICoroute
     protected override void OnCreated()
     {
         instance = this;
-        onInstanceCreate?.Invoke(this);
+        created.Value?.Invoke(this);
     }
 
     /// <inheritdoc/>

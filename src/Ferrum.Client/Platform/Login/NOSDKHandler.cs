@@ -16,20 +16,50 @@ using Ferrum.Runtime.Platform;
 /// </remarks>
 public sealed class NOSDKHandler : SDKHandlerBase
 {
+    private static readonly HostValue<string> aoverideValue = new(string.Empty);
+
     /// <summary>When not empty, the account to use instead of the device account.</summary>
-    public static string c_ac_overide = string.Empty;
+    public static string c_ac_overide
+    {
+        get => aoverideValue.Value;
+        set => aoverideValue.Value = value;
+    }
+
+    private static readonly HostValue<string> pwoverideValue = new(string.Empty);
 
     /// <summary>When not empty, the password to use instead of the configured one.</summary>
-    public static string c_pw_overide = string.Empty;
+    public static string c_pw_overide
+    {
+        get => pwoverideValue.Value;
+        set => pwoverideValue.Value = value;
+    }
+
+    private static readonly HostValue<string> domainoverrideValue = new(string.Empty);
 
     /// <summary>When not empty, a decimal server id that replaces the chosen one before each login.</summary>
-    public static string c_domainoverride = string.Empty;
+    public static string c_domainoverride
+    {
+        get => domainoverrideValue.Value;
+        set => domainoverrideValue.Value = value;
+    }
+
+    private static readonly HostValue<string> acValue = new(string.Empty);
 
     /// <summary>The account in use, set by <see cref="Init"/>.</summary>
-    public static string c_ac = string.Empty;
+    public static string c_ac
+    {
+        get => acValue.Value;
+        set => acValue.Value = value;
+    }
+
+    private static readonly HostValue<string> pwValue = new(string.Empty);
 
     /// <summary>The password in use, set by <see cref="Init"/>.</summary>
-    public static string c_pw = string.Empty;
+    public static string c_pw
+    {
+        get => pwValue.Value;
+        set => pwValue.Value = value;
+    }
 
     /// <summary>The device account's suffix after the device identifier.</summary>
     public const string AccountSuffix = "190618";

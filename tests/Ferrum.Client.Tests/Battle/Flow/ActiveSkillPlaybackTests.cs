@@ -26,7 +26,6 @@ namespace Ferrum.Client.Tests.Battle.Flow;
 /// Active skills played by the flow on the battle view headless: the showcase battle runs until its units stand, the
 /// battle clock is held as the time advance holds it, and one skill event is played while every frame is observed.
 /// </summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class ActiveSkillPlaybackTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
     private const int SkillId = 600;

@@ -13,7 +13,6 @@ using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
 namespace Ferrum.Client.Tests.Battle.Flow;
 
 /// <summary>The arena and the friend fight on the headless road: the real VM with the sample scripts, the local server, the battle scene.</summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
     private const string PopUp = "NUI_PVPBattleResultPopUp(Clone)";

@@ -8,10 +8,9 @@ using Ferrum.Testing;
 namespace Ferrum.Client.Tests.Battle.Flow;
 
 /// <summary>
-/// Tests that lean on the battle's process-wide statics run alone: the engine's logger (a facade's
-/// dispose clears it under another battle's lines), the live <c>BattleManager.instance</c> that effects,
-/// hurt numbers and skill icons read, <c>BattleManager.battleOnBlock</c>, the login overrides and the
-/// launcher's statics. A test that touches none of these and only reads its own host's state runs in parallel.
+/// Tests that watch the battle engine's logger run alone: it is process-wide, and a battle facade's dispose clears
+/// it under another battle's lines. The battle's other statics (the live manager, the launch flags, the login
+/// overrides, the chains' platform) are per host, so a test that only reads its own host's state runs in parallel.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class EngineLoggerCollection

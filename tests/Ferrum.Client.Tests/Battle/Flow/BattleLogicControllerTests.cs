@@ -16,7 +16,6 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleLogicControllerTests
 {
     [Theory]

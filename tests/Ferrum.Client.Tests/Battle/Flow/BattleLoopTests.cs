@@ -11,7 +11,6 @@ using ZorBattle.TimeCon;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleLoopTests
 {
     private static (BattleFixture Fixture, HarnessBattleController Controller) NewBattle(string caseName)

@@ -11,7 +11,6 @@ using ZorBattle.Controller;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleManagerTests
 {
     private static readonly string[] Marks =

@@ -14,7 +14,6 @@ using Ferrum.Testing.Battle;
 namespace Ferrum.Client.Tests.Battle.Flow;
 
 /// <summary>Battles on the harness: threads, cancellation, failures, skills, waves, the end and the life cycle through the loop.</summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleRunTests
 {
     private const string TwoWaves = "skills_statuses_two_waves";
@@ -129,7 +128,9 @@ public sealed class BattleRunTests
 
         Assert.True(loop.Ended);
         Assert.Null(h.Controller.battleMain);
-        var lines = h.Log.Lines.Select(l => l.Text).ToList();
+        // The asset manager made at the battle's start reads its package list on a pool thread, which this package
+        // lacks: that failure is no battle work, and it is handed back whenever the read ends, so it may come last.
+        var lines = h.Log.Lines.Select(l => l.Text).Where(l => !(l.StartsWith("Error While getTextFromWebReq: ", StringComparison.Ordinal) && l.EndsWith("/asset_bundle_all.php.proto", StringComparison.Ordinal))).ToList();
         var fin = lines.LastIndexOf("GetBufferLoop fin!");
         Assert.True(fin >= 0);
         Assert.All(lines.Skip(fin + 1), l => Assert.True(

@@ -9,7 +9,6 @@ using Newtonsoft.Json.Linq;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleSceneFileTests
 {
     private static readonly string SceneText = File.ReadAllText(Path.Combine(RepoPaths.Root, "src", "Ferrum.Client", "Package", "scenes", "BattleScene.scene.json"));

@@ -12,7 +12,6 @@ using ZorBattle.TimeCon;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleSoundTests
 {
     private const double LoopHz = 440, ShotHz = 660;

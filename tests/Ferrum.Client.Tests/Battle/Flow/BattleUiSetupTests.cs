@@ -36,7 +36,6 @@ internal sealed class UiUnitView(bool hasHead = false) : QuietUnitView
 }
 
 /// <summary>The battle panels' set-up on the script VM, with panel scripts that record what they are asked.</summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleUiSetupTests
 {
     // Every panel records its calls in CALLS; the main panel keeps what it was handed.

@@ -30,7 +30,6 @@ namespace Ferrum.Client.Tests.Battle.Flow;
 /// Duels on the real battle view over the sample content: the sample duel scene, the first wave's leaders with their
 /// weapons, and a duel panel whose script records its calls and answers chains the test fires.
 /// </summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class DuelTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
     [Fact]

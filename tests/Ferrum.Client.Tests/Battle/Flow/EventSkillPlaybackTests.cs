@@ -22,7 +22,6 @@ using SkillDetailDS = Ferrum.BattleEngine.Data.SkillDetailDS;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class EventSkillPlaybackTests
 {
     private const int OurLauncher = 101, TheirLauncher = 102;

@@ -13,7 +13,6 @@ using ZorBattle.Controller;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class LauncherTests
 {
     internal sealed class Rig : IDisposable

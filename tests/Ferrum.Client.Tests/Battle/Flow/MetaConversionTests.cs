@@ -7,7 +7,6 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class MetaConversionTests
 {
     private static readonly string[] CopiedBonusLists =

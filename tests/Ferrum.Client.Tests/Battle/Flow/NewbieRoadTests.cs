@@ -15,7 +15,6 @@ namespace Ferrum.Client.Tests.Battle.Flow;
 /// in the battle scene, the tutorial rows are answered by clicks (the skill prompts through the battle panel's own
 /// skill buttons), the real battle plays to its end, and the server moves the account's tutorial step on.
 /// </summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
     [Fact]

@@ -13,7 +13,6 @@ using Rig = Ferrum.Client.Tests.Battle.Flow.LauncherTests.Rig;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class PvpEndTests
 {
     private sealed class Arena(BattleManager main) : BattleArenaLogicController(main, 3)

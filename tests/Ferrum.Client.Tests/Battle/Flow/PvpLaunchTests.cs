@@ -7,7 +7,6 @@ using Rig = Ferrum.Client.Tests.Battle.Flow.LauncherTests.Rig;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class PvpLaunchTests
 {
     /// <summary>One single-reply request: how to make it with a stopper (or without one), what it sends, and its reply.</summary>

@@ -12,7 +12,6 @@ using Rig = Ferrum.Client.Tests.Battle.Flow.LauncherTests.Rig;
 namespace Ferrum.Client.Tests.Battle.Flow;
 
 /// <summary>The arena, PVP and replay roads against the local server in process, signed in as the sample account.</summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class PvpServerTests : IAsyncLifetime
 {
     private const long ArenaOpponent = 3001, Friend = 1002, Stranger = (1L << 40) + 5;

@@ -14,7 +14,6 @@ using NUI_BattleResultPanel = LuaInterface.NUI_BattleResultPanel;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class QuestControllerTests
 {
     private sealed class FlagCore : CSLocalBattleCore

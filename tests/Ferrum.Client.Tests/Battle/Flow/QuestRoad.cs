@@ -173,12 +173,14 @@ internal sealed class QuestRoad : IDisposable
 
     public void Dispose()
     {
+        // While the road's host is still current: after it, these statics would land in the values that hosts
+        // without their own share, under tests that set them there.
         BattleLauncher.OpenLoadingPanel = null;
         BattleManager.battleOnBlock = false;
         BattleManager.instance = null;
-        world.Dispose();
         served.DisposeAsync().AsTask().GetAwaiter().GetResult();
         (NOSDKHandler.c_ac_overide, NOSDKHandler.c_pw_overide) = savedLogin;
+        world.Dispose();
         Log.Dispose();
     }
 

@@ -11,23 +11,22 @@ using Worker = Ferrum.Client.Battle.Flow.Loading.StreamingBufferLoaderBC<Ferrum.
 namespace Ferrum.Client.Tests.Battle.Flow;
 
 /// <summary>The sample quest battle from the main panel's quest button to the main panel again, against the local server.</summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
-    private const string ResultPanel = "NUI_BattleResultPanel(Clone)";
+    internal const string ResultPanel = "NUI_BattleResultPanel(Clone)";
 
     private const string MessageBox = "NUI_MessageBoxPanel(Clone)";
 
     private const string CentrePanel = "NUI_BattleCenterEffUIPanel(Clone)";
 
-    private static readonly string[] InitMarks =
+    internal static readonly string[] InitMarks =
     [
         "startInit", "Physics", "OnInitDo", "SetupController", "LoadMap", "SyncBattleEnv", "LoadUnits", "createUI", "PostOnInitDo", "StartBattle",
     ];
 
     // The battle up to its result panel; answers the controller and the side that won. With <paramref name="boxes"/>,
     // a box shown on the way is closed with its first button, as a player would, and its text kept there.
-    private static (BattleQuestLogicController Controller, int Result, Worker Worker)
+    internal static (BattleQuestLogicController Controller, int Result, Worker Worker)
         ToResultPanel(QuestRoad road, List<string>? boxes = null)
     {
         road.Frames(() => BattleManager.instance?.mainlogicController is BattleQuestLogicController { mainUI: not null }, 120);
@@ -56,69 +55,6 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
             return SceneObject.FindObject(ResultPanel) is { IsActiveInTree: true };
         }, 240);
         return (controller, controller.getNowBattleResultNumber(), worker);
-    }
-
-    [Fact]
-    public async Task TheQuestButton_PlaysQuest1001ToItsWin_ReportsItOnce_AndTheResultPanelsLeaveReturnsToTheMainPanel()
-    {
-        await using var server = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
-        {
-            using var road = new QuestRoad(server, samples);
-            var computations = new ComputationThreads(Environment.CurrentManagedThreadId);
-            Log.AddSink(computations);
-            try
-            {
-                int before = server.Server.Requests.Count;
-                road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
-                var (controller, result, worker) = ToResultPanel(road);
-
-                var start = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestStartQuest>());
-                Assert.Equal((1001, 1), (start.quest_id, start.team_id));
-                var lines = road.Log.Texts(LogKind.Log).ToList();
-                var marks = InitMarks.Select(m => lines.FindIndex(t => t.StartsWith(m, StringComparison.Ordinal))).ToList();
-                Assert.DoesNotContain(-1, marks);
-                Assert.Equal(marks.Order(), marks);
-
-                // Computed on the look-ahead worker only; side 1 won with the first two war results.
-                Assert.True(computations.OnWorker > 0 && computations.OnMain == 0, computations.OnWorker + " on the worker, " + computations.OnMain + " on the main thread");
-                Assert.Equal(1, result);
-                var end = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndQuest>());
-                Assert.Equal((1001, 1, 1, 3), (end.quest_id, end.team_id, end.winLose, end.stars));
-                Assert.Equal(
-                    (controller.allLaunchedActions ?? []).Select(a => (a.Time, a.skillID, unchecked((int)a.id))),
-                    (end.skillLaunches ?? []).Select(l => (l.skillLaunchTime, l.skillLaunchID, l.skillLaunchUnitID)));
-
-                // The panel shows what the server granted.
-                var reply = controller.endQuestData!;
-                Assert.True(reply.accountExp > 0 && reply.basicMoney > 0);
-                var panel = SceneObject.FindObject(ResultPanel)!;
-                string Text(string name) => QuestRoad.Find(panel, name).Get<UiLabel>()!.Text;
-                Assert.Contains(reply.accountExp.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("TextExp"));
-                Assert.Contains(reply.basicMoney.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("TextMoney"));
-
-                // The battle's log text on the top canvas takes no clicks: the button under it gets this one.
-                road.Click(QuestRoad.Find(panel, "ButtonLeave"));
-                road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 30);
-                road.Frames(() => QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text.Length > 0, 10);
-                Assert.Equal("0", QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text);
-                var ui = UIManager.Instance!;
-                Assert.All(new[] { ui.bottomLayer, ui.bgLayer, ui.normalLayer, ui.viewLayer }, layer => Assert.True(layer!.IsSelfActive));
-                Assert.True(road.MainPanel.IsActiveInTree);
-                Assert.Equal(1, DataManager.GetQuestHistoryQuestIDMap()[1001].completeCount);
-
-                // Nothing of the battle is left running.
-                road.Test.StepFrames(3);
-                Assert.Null(BattleManager.instance);
-                Assert.True(worker.StopAndJoin(TimeSpan.Zero), "the look-ahead thread is still alive");
-                Assert.True(controller.mainGameCoroutie is null or { Ended: true });
-                Assert.Single(server.Server.QuestOutcomes);
-            }
-            finally
-            {
-                Log.RemoveSink(computations);
-            }
-        });
     }
 
     [Fact]
@@ -242,6 +178,77 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
         var box = SceneObject.FindObject(MessageBox)!;
         road.Click(new[] { "Panel/ButtonConfirm", "Panel/ButtonCancel" }.Select(p => QuestRoad.Find(box, p)).First(b => b.IsActiveInTree));
         road.Test.StepFrames(2);
+    }
+}
+
+/// <summary>
+/// The quest won on the main panel's button. It counts the engine's own log lines, which go through the engine's
+/// process-wide logger: a parallel battle's end would uninstall it under this one.
+/// </summary>
+[Collection(EngineLoggerCollection.Name)]
+public sealed class QuestRoadWinTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
+{
+    [Fact]
+    public async Task TheQuestButton_PlaysQuest1001ToItsWin_ReportsItOnce_AndTheResultPanelsLeaveReturnsToTheMainPanel()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await Task.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples);
+            var computations = new ComputationThreads(Environment.CurrentManagedThreadId);
+            Log.AddSink(computations);
+            try
+            {
+                int before = server.Server.Requests.Count;
+                road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
+                var (controller, result, worker) = QuestRoadTests.ToResultPanel(road);
+
+                var start = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestStartQuest>());
+                Assert.Equal((1001, 1), (start.quest_id, start.team_id));
+                var lines = road.Log.Texts(LogKind.Log).ToList();
+                var marks = QuestRoadTests.InitMarks.Select(m => lines.FindIndex(t => t.StartsWith(m, StringComparison.Ordinal))).ToList();
+                Assert.DoesNotContain(-1, marks);
+                Assert.Equal(marks.Order(), marks);
+
+                // Computed on the look-ahead worker only; side 1 won with the first two war results.
+                Assert.True(computations.OnWorker > 0 && computations.OnMain == 0, computations.OnWorker + " on the worker, " + computations.OnMain + " on the main thread");
+                Assert.Equal(1, result);
+                var end = Assert.Single(server.Server.Requests.Skip(before).Select(r => r.Record).OfType<RequestEndQuest>());
+                Assert.Equal((1001, 1, 1, 3), (end.quest_id, end.team_id, end.winLose, end.stars));
+                Assert.Equal(
+                    (controller.allLaunchedActions ?? []).Select(a => (a.Time, a.skillID, unchecked((int)a.id))),
+                    (end.skillLaunches ?? []).Select(l => (l.skillLaunchTime, l.skillLaunchID, l.skillLaunchUnitID)));
+
+                // The panel shows what the server granted.
+                var reply = controller.endQuestData!;
+                Assert.True(reply.accountExp > 0 && reply.basicMoney > 0);
+                var panel = SceneObject.FindObject(QuestRoadTests.ResultPanel)!;
+                string Text(string name) => QuestRoad.Find(panel, name).Get<UiLabel>()!.Text;
+                Assert.Contains(reply.accountExp.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("TextExp"));
+                Assert.Contains(reply.basicMoney.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("TextMoney"));
+
+                // The battle's log text on the top canvas takes no clicks: the button under it gets this one.
+                road.Click(QuestRoad.Find(panel, "ButtonLeave"));
+                road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 30);
+                road.Frames(() => QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text.Length > 0, 10);
+                Assert.Equal("0", QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text);
+                var ui = UIManager.Instance!;
+                Assert.All(new[] { ui.bottomLayer, ui.bgLayer, ui.normalLayer, ui.viewLayer }, layer => Assert.True(layer!.IsSelfActive));
+                Assert.True(road.MainPanel.IsActiveInTree);
+                Assert.Equal(1, DataManager.GetQuestHistoryQuestIDMap()[1001].completeCount);
+
+                // Nothing of the battle is left running.
+                road.Test.StepFrames(3);
+                Assert.Null(BattleManager.instance);
+                Assert.True(worker.StopAndJoin(TimeSpan.Zero), "the look-ahead thread is still alive");
+                Assert.True(controller.mainGameCoroutie is null or { Ended: true });
+                Assert.Single(server.Server.QuestOutcomes);
+            }
+            finally
+            {
+                Log.RemoveSink(computations);
+            }
+        });
     }
 
     // Counts the engine's computations by the thread that logs their end.

@@ -10,7 +10,6 @@ using Rig = Ferrum.Client.Tests.Battle.Flow.LauncherTests.Rig;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class ReplayTests
 {
     private const string Case = "skills_statuses_two_waves";

@@ -13,7 +13,6 @@ using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class UnitsMoverTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>

@@ -14,7 +14,6 @@ using BattleCommon = ZorBattle.BattleCommon;
 
 namespace Ferrum.Client.Tests.Battle.View;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleCommonTests
 {
     private const string Config = """

@@ -74,7 +74,6 @@ public sealed class SampleBattlePackage : IDisposable
     public void Dispose() => Directory.Delete(Root, recursive: true);
 }
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleSampleTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
     private static readonly string[] Categories = ["arms", "charactor", "weaponBundle", "battle"];

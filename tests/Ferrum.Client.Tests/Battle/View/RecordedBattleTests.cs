@@ -18,7 +18,6 @@ namespace Ferrum.Client.Tests.Battle.View;
 /// The sample battle "showcase" played to its end by the flow's game loop, the engine on its worker, with the real unit
 /// views, armies, models, effects, head info and floating numbers on the sample scripts and templates.
 /// </summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
     // The models' clips as the model tests serve them: named clips from the host's package, empty clips by length.

@@ -21,7 +21,6 @@ namespace Ferrum.Client.Tests.Battle.View;
 /// The showcase with its last raider held back for a second wave, on the two sample maps, played to its end in the
 /// shipped battle scene with the battle view's kit and the flow's own wave steps.
 /// </summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class WaveChangeBattleTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
     private const int HeldBack = 6;

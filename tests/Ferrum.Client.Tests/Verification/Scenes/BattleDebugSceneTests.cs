@@ -16,7 +16,6 @@ namespace Ferrum.Client.Tests.Verification.Scenes;
 
 /// <summary>The battle camera scene and the small model's mirror.</summary>
 /// <remarks>The battle manager's instance is one static: these run apart from the other battle tests.</remarks>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleDebugSceneTests
 {
     [Fact]

@@ -15,7 +15,6 @@ using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
 namespace Ferrum.Client.Tests.Verification.Scenes;
 
 /// <summary>The effect test scene over the sample models: its set-up routine, its requests and its shots.</summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleEffectSceneTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
     private static readonly string CaseFile = Path.Combine(SampleBattlePackage.SampleData, "DebugScenes", "Package", "BattleTestCase", "beffect.json");

@@ -6,7 +6,6 @@ using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
 namespace Ferrum.Client.Tests.Verification.Scenes;
 
 /// <summary>The unit-loading scene over the sample models: the case it reads at start and its load request.</summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleUnitSceneTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
     [Fact]

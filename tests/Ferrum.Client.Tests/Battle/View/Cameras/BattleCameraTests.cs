@@ -41,7 +41,6 @@ internal sealed class FramedObject : ICenterGettable
     public Placement transform { get; set; }
 }
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleCameraTests
 {
     private const string Config = """

@@ -14,7 +14,6 @@ using static Ferrum.Client.Battle.View.Effects.BattleEffect;
 
 namespace Ferrum.Client.Tests.Battle.View.Effects;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleEffectControllerTests
 {
     private const string Beff = """{ "burst": { "attachType": 1 }, "spark": { "attachType": 0 } }""";

@@ -17,7 +17,6 @@ using BattleCommon = ZorBattle.BattleCommon;
 
 namespace Ferrum.Client.Tests.Battle.View.Effects;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleGOFactoryTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using static Ferrum.Client.Battle.View.Effects.BattleEffect;
 
 namespace Ferrum.Client.Tests.Battle.View.Effects;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleProjectileTests
 {
     private static readonly Vector3 Gravity = new(0f, -10f, 0f);

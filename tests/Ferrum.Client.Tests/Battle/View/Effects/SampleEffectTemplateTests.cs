@@ -11,7 +11,6 @@ using static Ferrum.Client.Battle.View.Effects.BattleEffect;
 namespace Ferrum.Client.Tests.Battle.View.Effects;
 
 /// <summary>The sample effect and projectile templates as the development content packs them.</summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class SampleEffectTemplateTests
 {
     private static readonly string Bundles = Path.Combine(

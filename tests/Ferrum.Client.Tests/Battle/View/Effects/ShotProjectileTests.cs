@@ -9,7 +9,6 @@ using static Ferrum.Client.Battle.View.Effects.BattleEffect;
 
 namespace Ferrum.Client.Tests.Battle.View.Effects;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class ShotProjectileTests
 {
     private const string Beff = """{ "hitS": { "attachType": 0 }, "hitA": { "attachType": 1 } }""";

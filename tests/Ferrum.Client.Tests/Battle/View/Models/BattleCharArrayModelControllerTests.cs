@@ -10,7 +10,6 @@ using BattleCommon = ZorBattle.BattleCommon;
 
 namespace Ferrum.Client.Tests.Battle.View.Models;
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class BattleCharArrayModelControllerTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
     private static RunOption Speed(float speed) =>
@@ -160,7 +159,6 @@ public sealed class BattleCharArrayModelControllerTests(SampleBattlePackage samp
     }
 }
 
-[Collection(EngineLoggerCollection.Name)]
 public sealed class ArmyEncounterTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
     /// <summary>A sample army loaded as the flow does: soldiers added, leader set, models loaded, then placed.</summary>

@@ -11,7 +11,6 @@ using Ferrum.Testing;
 namespace Ferrum.Client.Tests.Battle.View.Models;
 
 /// <summary>The sample soldiers, loaded by the battle over the game asset manager, animated by their own graphs.</summary>
-[Collection(EngineLoggerCollection.Name)]
 public sealed class SampleSoldierGraphTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
     [Fact]
