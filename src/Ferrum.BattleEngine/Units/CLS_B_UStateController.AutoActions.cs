@@ -125,8 +125,56 @@ public static partial class CLS_B_UStateController
     }
 
     // The list sort with the sorter called directly rather than through a delegate: the same steps.
-    private static void SortAutoList(List<NextAutoEvent> list) =>
-        ListSort.Sort(CollectionsMarshal.AsSpan(list), list.Capacity, default(AutoActionOrder));
+    // A longer list is sorted as a copy of its keys, instant and kind packed in one number, each
+    // with its entry's place, then laid out in that order: the sort makes the same comparisons and
+    // moves, without reading the entries or a write barrier on every move.
+    private static void SortAutoList(List<NextAutoEvent> list)
+    {
+        var entries = CollectionsMarshal.AsSpan(list);
+        if (entries.Length <= ListSort.InsertionSortThreshold || !PackableKeys(entries))
+        {
+            ListSort.Sort(entries, list.Capacity, default(AutoActionOrder));
+            return;
+        }
+        var keys = _sortKeys is { } k && k.Length >= entries.Length ? k : (_sortKeys = new PackedAutoKey[Math.Max(entries.Length, 64)]);
+        var moved = _sortMoved is { } m && m.Length >= entries.Length ? m : (_sortMoved = new NextAutoEvent[keys.Length]);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            keys[i] = new PackedAutoKey((entries[i].t << KindBits) | (uint)entries[i].tp, i);
+            moved[i] = entries[i];
+        }
+        ListSort.Sort(keys.AsSpan(0, entries.Length), list.Capacity, default(PackedAutoKeyOrder));
+        for (var i = 0; i < entries.Length; i++)
+            entries[i] = moved[keys[i].place];
+        Array.Clear(moved, 0, entries.Length);
+    }
+
+    private const int KindBits = 4;
+
+    // Packing keeps the order only while every instant fits beside the kind and no kind is out of its range.
+    private static bool PackableKeys(ReadOnlySpan<NextAutoEvent> entries)
+    {
+        foreach (var e in entries)
+        {
+            if (e.t < 0 || e.t >= 1L << (62 - KindBits) || (uint)e.tp >= 1u << KindBits)
+                return false;
+        }
+        return true;
+    }
+
+    // Buffers of the keyed sort, reused by every sort on the thread.
+    [ThreadStatic]
+    private static PackedAutoKey[]? _sortKeys;
+
+    [ThreadStatic]
+    private static NextAutoEvent[]? _sortMoved;
+
+    private readonly record struct PackedAutoKey(long key, int place);
+
+    private readonly struct PackedAutoKeyOrder : IComparer<PackedAutoKey>
+    {
+        public int Compare(PackedAutoKey a, PackedAutoKey b) => a.key.CompareTo(b.key);
+    }
 
     private readonly struct AutoActionOrder : IComparer<NextAutoEvent>
     {
