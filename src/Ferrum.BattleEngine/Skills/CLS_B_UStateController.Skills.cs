@@ -379,6 +379,15 @@ public static partial class CLS_B_UStateController
         return new(actions.Count > 0 && self.model.mp >= BattleCommon.MPMax, actions);
     }
 
+    // MaySkillAction as the step loop asks it: an ordinary unit that is not automatic and has no
+    // actions due answers no list instead of a new empty one, which its attack phase reads alike.
+    internal static JCSPair<bool, List<BattleAction>?> MaySkillActionInStep(B_UStateController self, List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        if (actionList is null && IsOrdinaryController(self) && !self.IsAutoUnit())
+            return NoSkillAction;
+        return self.MaySkillAction(actionList, nowTime, inTimeOrder);
+    }
+
     /// <summary>Takes over the first skill action of the skill for this unit or for -1, retimed to now; else appends one.</summary>
     public static void B_UStateController_AddSkillLaunch_ReplaceIfExist(B_UStateController self, List<BattleAction> myActions, int skillID, long nowTime)
     {

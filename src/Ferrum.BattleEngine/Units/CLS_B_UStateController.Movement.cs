@@ -121,12 +121,19 @@ public static partial class CLS_B_UStateController
             return new(tarPos, tarTime);
         var circles = parent.circleBuffer;
         circles.Clear();
+        // A circle lying apart from the escape circle meets it nowhere and adds nothing to the
+        // escape: it is left out by the escape's own test, so the circles kept stay in order.
+        var escape = CLS_Vector2.Vector2_Distance(tarPos, tarPosOrg);
         foreach (var other in mates)
         {
             if (!Standing(other))
                 continue;
             var c = B_UStateController_getTargetPosition(other);
-            circles.Add((c, Math.Min(CLS_Vector2.Vector2_Distance(c, tarPosOrg), BattleCommon.UnitNearestDist)));
+            var d = CLS_Vector2.Vector2_Distance(c, tarPosOrg);
+            var radius = Math.Min(d, BattleCommon.UnitNearestDist);
+            if (d > escape + radius)
+                continue;
+            circles.Add((c, radius));
         }
         var v = CLS_MathCommon.CirclePointEsc(tarPosOrg, tarPos, circles, parent.meetingBuffer, parent.sectionBuffer);
         if (v.x == tarPos.x && v.y == tarPos.y)
