@@ -128,21 +128,16 @@ public static partial class CLS_B_UStateController
     // A longer list is sorted as a copy of its keys, instant and kind packed in one number, each
     // with its entry's place, then laid out in that order: the sort makes the same comparisons and
     // moves, without reading the entries or a write barrier on every move.
-    private static void SortAutoList(List<NextAutoEvent> list)
+    internal static void SortAutoList(List<NextAutoEvent> list)
     {
         var entries = CollectionsMarshal.AsSpan(list);
-        if (entries.Length <= ListSort.InsertionSortThreshold || !PackableKeys(entries))
+        if (entries.Length <= ListSort.InsertionSortThreshold || !PackKeys(entries))
         {
             ListSort.Sort(entries, list.Capacity, default(AutoActionOrder));
             return;
         }
-        var keys = _sortKeys is { } k && k.Length >= entries.Length ? k : (_sortKeys = new PackedAutoKey[Math.Max(entries.Length, 64)]);
-        var moved = _sortMoved is { } m && m.Length >= entries.Length ? m : (_sortMoved = new NextAutoEvent[keys.Length]);
-        for (var i = 0; i < entries.Length; i++)
-        {
-            keys[i] = new PackedAutoKey((entries[i].t << KindBits) | (uint)entries[i].tp, i);
-            moved[i] = entries[i];
-        }
+        var keys = _sortKeys!;
+        var moved = _sortMoved!;
         ListSort.Sort(keys.AsSpan(0, entries.Length), list.Capacity, default(PackedAutoKeyOrder));
         for (var i = 0; i < entries.Length; i++)
             entries[i] = moved[keys[i].place];
@@ -151,13 +146,22 @@ public static partial class CLS_B_UStateController
 
     private const int KindBits = 4;
 
-    // Packing keeps the order only while every instant fits beside the kind and no kind is out of its range.
-    private static bool PackableKeys(ReadOnlySpan<NextAutoEvent> entries)
+    // The packed keys and a copy of the entries into the buffers; false when some instant does not
+    // fit beside the kind or some kind is out of its range, where packing would not keep the order.
+    private static bool PackKeys(ReadOnlySpan<NextAutoEvent> entries)
     {
-        foreach (var e in entries)
+        var keys = _sortKeys is { } k && k.Length >= entries.Length ? k : (_sortKeys = new PackedAutoKey[Math.Max(entries.Length, 64)]);
+        var moved = _sortMoved is { } m && m.Length >= keys.Length ? m : (_sortMoved = new NextAutoEvent[keys.Length]);
+        for (var i = 0; i < entries.Length; i++)
         {
+            var e = entries[i];
             if (e.t < 0 || e.t >= 1L << (62 - KindBits) || (uint)e.tp >= 1u << KindBits)
+            {
+                Array.Clear(moved, 0, i);
                 return false;
+            }
+            keys[i] = new PackedAutoKey((e.t << KindBits) | (uint)e.tp, i);
+            moved[i] = e;
         }
         return true;
     }
