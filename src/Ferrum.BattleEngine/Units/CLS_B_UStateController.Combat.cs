@@ -494,8 +494,8 @@ public static partial class CLS_B_UStateController
             return B_UStateController_ChangeHp(self, v, tagTB, nowTime, inTimeOrder, 0);
         var d = Math.Min(extra, -v);
         var reduced = B_UStateController_ReduceStatusEffectWithDurability(self, (int)B_AffectKey.AdditionalHp, d, nowTime, inTimeOrder);
-        var last = reduced?.statusChangeChangeEvents is { Count: > 0 } list ? list[^1].b_data : null;
-        var gp = last is null || (last.time == nowTime && last.TIdx == inTimeOrder.val && last.tar == self.model.UID) ? 0 : inTimeOrder.val;
+        var last = reduced?.statusChangeChangeEvents is { Count: > 0 } list ? list[^1].b_data : (B_EvtBase?)null;
+        var gp = last is not { } l || (l.time == nowTime && l.TIdx == inTimeOrder.val && l.tar == self.model.UID) ? 0 : inTimeOrder.val;
         var change = B_UStateController_ChangeHp(self, v + d, tagTB, nowTime, inTimeOrder, gp);
         return new(CLS_BattleEventResult.BattleEventResult_lazyMerge(reduced, change.Key), change.Value - d);
     }

@@ -281,7 +281,7 @@ public static partial class CLS_B_UStateController
             planPos = plan.Key;
             planTime = plan.Value;
         }
-        return MoveToPositionInto(self, nowTime, inTimeOrder, planPos!, (long)planTime, target.model.UID, ref result);
+        return MoveToPositionInto(self, nowTime, inTimeOrder, planPos.GetValueOrDefault(), (long)planTime, target.model.UID, ref result);
     }
 
     /// <summary>
@@ -301,7 +301,6 @@ public static partial class CLS_B_UStateController
     private static (bool Events, bool Started) MoveToPositionInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, Vector2 tarPos, long targetTime, long targetUID, ref BattleEventResult? result)
     {
         ArgumentNullException.ThrowIfNull(self);
-        ArgumentNullException.ThrowIfNull(tarPos);
         var m = CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(self);
         if (m == 0)
             return FreezeInto(self, nowTime, inTimeOrder, ref result);
@@ -320,7 +319,7 @@ public static partial class CLS_B_UStateController
                 BattleCommon.Log(unit.UID + "|too near no need to move." + tarPos + "|" + cur);
             return (false, true);
         }
-        if (running?.tarPos is not null && (double)CLS_Vector2.Vector2_Distance(running.tarPos, tarPos) < 1e-5)
+        if (running?.tarPos is { } runningTo && (double)CLS_Vector2.Vector2_Distance(runningTo, tarPos) < 1e-5)
             return (BusyTimeInto(ref result, self, running.baseAction?.EndTime() ?? nowTime, nowTime, inTimeOrder), true);
         result ??= new BattleEventResult();
         if (running is not null)

@@ -12,12 +12,10 @@ public static partial class CLS_B_UStateController
     public static Vector2 B_UStateController_getPosition(B_UStateController self, float t)
     {
         ArgumentNullException.ThrowIfNull(self);
-        var p = PositionToRead(self, t);
-        return ReferenceEquals(p, self.model.position) || ReferenceEquals(p, self.model.moveActionState?.tarPos) ? p.Clone() : p;
+        return PositionToRead(self, t);
     }
 
-    // The position at t as B_UStateController_getPosition finds it, but a stored point is answered
-    // itself rather than copied: for reading only, never to keep or change.
+    // The position at t as B_UStateController_getPosition finds it.
     internal static Vector2 PositionToRead(B_UStateController self, float t) =>
         PositionToRead(self, t, out var x, out var y) ?? new Vector2(x, y);
 
