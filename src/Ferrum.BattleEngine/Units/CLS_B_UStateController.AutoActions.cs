@@ -274,15 +274,15 @@ public static partial class CLS_B_UStateController
     // asks find the list in order after a removal or an append at the end, so they skip the sort.
     private static bool SortLeavesAsIs(List<NextAutoEvent> list)
     {
-        var ties = false;
+        // A tie in a list too long for the insertion sort alone already asks for the sort.
+        var insertionOnly = list.Count <= ListSort.InsertionSortThreshold;
         for (var i = 1; i < list.Count; i++)
         {
             var order = Order(list[i - 1], list[i]);
-            if (order > 0)
+            if (order > 0 || (order == 0 && !insertionOnly))
                 return false;
-            ties |= order == 0;
         }
-        return !ties || list.Count <= ListSort.InsertionSortThreshold;
+        return true;
     }
 
     /// <summary>
