@@ -383,9 +383,28 @@ public static partial class CLS_B_UStateController
     // actions due answers no list instead of a new empty one, which its attack phase reads alike.
     internal static JCSPair<bool, List<BattleAction>?> MaySkillActionInStep(B_UStateController self, List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder)
     {
-        if (actionList is null && IsOrdinaryController(self) && !self.IsAutoUnit())
+        if (actionList is null && IsOrdinaryController(self) && !IsAutoOrdinaryUnit(self))
             return NoSkillAction;
         return self.MaySkillAction(actionList, nowTime, inTimeOrder);
+    }
+
+    // B_UStateController_IsAutoUnit of an ordinary unit, the side's entry in the map of automatic
+    // sides kept until the map is made anew (a side turned automatic makes a new one).
+    private static bool IsAutoOrdinaryUnit(B_UStateController self)
+    {
+        var meta = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self);
+        if (meta?.autoSkill == true)
+            return true;
+        var autoTeams = self.parent.parent.postMeta?.AutoTeamMap.Value();
+        if (autoTeams is null)
+            return false;
+        if (!ReferenceEquals(autoTeams, self.autoTeamsSeen) || !ReferenceEquals(meta, self.autoTeamsMeta))
+        {
+            self.autoTeamsSeen = autoTeams;
+            self.autoTeamsMeta = meta;
+            self.autoTeamsHasSide = autoTeams.ContainsKey(meta?.side ?? 0);
+        }
+        return self.autoTeamsHasSide;
     }
 
     /// <summary>Takes over the first skill action of the skill for this unit or for -1, retimed to now; else appends one.</summary>
