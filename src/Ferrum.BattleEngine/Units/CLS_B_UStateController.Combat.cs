@@ -237,7 +237,7 @@ public static partial class CLS_B_UStateController
         };
         unit.AddAndApplyActionEvent(result, new B_ActionEvt(true, uid, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)).SetAttack(atk));
         B_UStateController_AddNextAutoEvent(self, nowTime, (long)((float)nowTime + hit), (int)B_UStateController_AutoActionType.atkAction, uid, null, atk);
-        result.Merge(B_UStateController_ChangeMp(self, self.attrCache.AtkMpUp.Value(), "Atk", nowTime, inTimeOrder), false);
+        ChangeMpInto(self, self.attrCache.AtkMpUp.Value(), "Atk", nowTime, inTimeOrder, result);
         return true;
     }
 
@@ -304,7 +304,13 @@ public static partial class CLS_B_UStateController
         LaunchTriggers(self, hitUnits, uids, B_SkillLaunchTiming.PostAttack, B_SkillLaunchTiming.PostDefence, nowTime, inTimeOrder, result);
         result.Merge(CLS_B_StateController.B_StateController_RemoveInstantStatus(self.parent, nowTime, inTimeOrder), false);
         foreach (var unit in hitUnits)
-            result.Merge(unit.postBeingAttack(self, nowTime, inTimeOrder), false);
+        {
+            // The ordinary controllers' virtual operation is this one, which writes straight into the result.
+            if (IsOrdinaryController(unit))
+                PostBeingAttackInto(unit, self, nowTime, inTimeOrder, result);
+            else
+                result.Merge(unit.postBeingAttack(self, nowTime, inTimeOrder), false);
+        }
     }
 
     private static void LaunchTriggers(B_UStateController self, List<B_UStateController> hitUnits, List<int> uids, B_SkillLaunchTiming attack, B_SkillLaunchTiming defence, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
@@ -597,8 +603,23 @@ public static partial class CLS_B_UStateController
         if (self.model.mp == m.Value)
             return null;
         var result = m.Key ?? new BattleEventResult();
-        self.model.AddAndApplyUnitChangeEvent(result, new B_UStateChgEvt((int)B_UStateChgEvt_Key.mp, 0, m.Value,
-            CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)).SetTag(tag));
+        AddMpEvent(self, m.Value, tag, nowTime, inTimeOrder, result);
         return result;
     }
+
+    // B_UStateController_ChangeMp appending to result, whose final state it keeps; false when the MP stays the same.
+    internal static bool ChangeMpInto(B_UStateController self, float val, string tag, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
+    {
+        var m = B_UStateController_ChangeMp_NoMpChgEvt(self, val, nowTime, inTimeOrder);
+        if (self.model.mp == m.Value)
+            return false;
+        if (m.Key is not null)
+            CLS_BattleEventResult.BattleEventResult_Merge(result, m.Key, false, null);
+        AddMpEvent(self, m.Value, tag, nowTime, inTimeOrder, result);
+        return true;
+    }
+
+    private static void AddMpEvent(B_UStateController self, float mp, string tag, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result) =>
+        self.model.AddAndApplyUnitChangeEvent(result, new B_UStateChgEvt((int)B_UStateChgEvt_Key.mp, 0, mp,
+            CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)).SetTag(tag));
 }

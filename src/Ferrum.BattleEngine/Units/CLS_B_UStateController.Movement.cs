@@ -317,7 +317,7 @@ public static partial class CLS_B_UStateController
         result ??= new BattleEventResult();
         if (running is not null)
         {
-            result.Merge(B_UStateController_UpdatePositionAsMoveState(self, nowTime, inTimeOrder), false);
+            UpdatePositionAsMoveStateInto(self, nowTime, inTimeOrder, result);
             unit.AddAndApplyActionEvent(result, new B_ActionEvt(false, running.baseAction?.uid ?? 0,
                 CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)));
         }
@@ -346,14 +346,23 @@ public static partial class CLS_B_UStateController
     public static BattleEventResult? B_UStateController_StopMove(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
+        if (self.model.moveActionState is null)
+            return null;
+        var result = new BattleEventResult();
+        StopMoveInto(self, nowTime, inTimeOrder, result);
+        return result;
+    }
+
+    // B_UStateController_StopMove appending to result (whose final state it keeps); false when the unit does not move.
+    internal static bool StopMoveInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
+    {
         var move = self.model.moveActionState;
         if (move is null)
-            return null;
+            return false;
         self.moveVer++;
-        var result = new BattleEventResult();
-        result.Merge(B_UStateController_UpdatePositionAsMoveState(self, nowTime, inTimeOrder), false);
+        UpdatePositionAsMoveStateInto(self, nowTime, inTimeOrder, result);
         self.model.AddAndApplyActionEvent(result, new B_ActionEvt(false, move.baseAction?.uid ?? 0,
             CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)));
-        return result;
+        return true;
     }
 }
