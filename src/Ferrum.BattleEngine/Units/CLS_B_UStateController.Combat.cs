@@ -383,9 +383,8 @@ public static partial class CLS_B_UStateController
             tags[Tag(BattleCommon_HitTags.MoveAfterHit)] = 1;
             damage *= 2f;
         }
-        var hit = B_UStateController_DoDamage(target, (int)B_Status_Type_None_EffectValue.NormalDamage, damage, B_UStateController_GetHitTag(self, tags, isCri, isMiss, 0), nowTime, inTimeOrder);
-        target.DoRecvDamageLog(hit.Key, false, self.model.UID, hit.Value, nowTime, inTimeOrder);
-        result.Merge(hit.Key, false);
+        var hit = DoDamageInto(target, (int)B_Status_Type_None_EffectValue.NormalDamage, damage, B_UStateController_GetHitTag(self, tags, isCri, isMiss, 0), nowTime, inTimeOrder, result);
+        target.DoRecvDamageLog(result, false, self.model.UID, hit, nowTime, inTimeOrder);
         return true;
     }
 
@@ -480,11 +479,17 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         var result = new BattleEventResult();
+        var change = DoDamageInto(self, damageType, dam, hitTagTB, nowTime, inTimeOrder, result);
+        return new(result, change);
+    }
+
+    // B_UStateController_DoDamage appending to result, whose final state it keeps; answers the applied change.
+    private static float DoDamageInto(B_UStateController self, int damageType, float dam, OrderedMap<string, int>? hitTagTB, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
+    {
         var shield = B_UStateController_DoShield(self, damageType, dam, nowTime, inTimeOrder);
-        result.Merge(shield.Key, false);
-        var change = B_UStateController_ChangeHpWithAdditionalHp(self, -shield.Value, hitTagTB, nowTime, inTimeOrder);
-        result.Merge(change.Key, false);
-        return new(result, change.Value);
+        if (shield.Key is not null)
+            result.Merge(shield.Key, false);
+        return ChangeHpWithAdditionalHpInto(self, -shield.Value, hitTagTB, nowTime, inTimeOrder, result);
     }
 
     /// <summary>A loss takes the additional hit points first, then hit points; answers the total change.</summary>
@@ -498,6 +503,27 @@ public static partial class CLS_B_UStateController
         var extra = Flat(self.bonusCache.AdditionHp);
         if (!(extra > 0f))
             return B_UStateController_ChangeHp(self, v, tagTB, nowTime, inTimeOrder, 0);
+        return WithAdditionalHp(self, v, extra, tagTB, nowTime, inTimeOrder);
+    }
+
+    // B_UStateController_ChangeHpWithAdditionalHp appending to result, whose final state it keeps.
+    private static float ChangeHpWithAdditionalHpInto(B_UStateController self, float val, OrderedMap<string, int>? tagTB, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
+    {
+        var v = MathF.Floor(val);
+        if (v >= 0f)
+            return ChangeHpInto(self, v, tagTB, nowTime, inTimeOrder, -1, result);
+        var extra = Flat(self.bonusCache.AdditionHp);
+        if (!(extra > 0f))
+            return ChangeHpInto(self, v, tagTB, nowTime, inTimeOrder, 0, result);
+        var change = WithAdditionalHp(self, v, extra, tagTB, nowTime, inTimeOrder);
+        if (change.Key is not null)
+            result.Merge(change.Key, false);
+        return change.Value;
+    }
+
+    // The loss v (below 0) taken from the additional hit points first.
+    private static JCSPair<BattleEventResult?, float> WithAdditionalHp(B_UStateController self, float v, float extra, OrderedMap<string, int>? tagTB, long nowTime, AutoIncreaser inTimeOrder)
+    {
         var d = Math.Min(extra, -v);
         var reduced = B_UStateController_ReduceStatusEffectWithDurability(self, (int)B_AffectKey.AdditionalHp, d, nowTime, inTimeOrder);
         var last = reduced?.statusChangeChangeEvents is { Count: > 0 } list ? list[^1].b_data : (B_EvtBase?)null;
@@ -514,10 +540,19 @@ public static partial class CLS_B_UStateController
     public static JCSPair<BattleEventResult?, float> B_UStateController_ChangeHp(B_UStateController self, float val, OrderedMap<string, int>? tagTB, long nowTime, AutoIncreaser inTimeOrder, int gpID)
     {
         ArgumentNullException.ThrowIfNull(self);
-        var unit = self.model;
-        if (unit.state == (int)B_UStateStateType.Dead)
+        if (self.model.state == (int)B_UStateStateType.Dead)
             return new(null, 0f);
         var result = new BattleEventResult();
+        var a = ChangeHpInto(self, val, tagTB, nowTime, inTimeOrder, gpID, result);
+        return new(result, a);
+    }
+
+    // B_UStateController_ChangeHp appending to result, whose final state it keeps; a dead unit changes nothing.
+    private static float ChangeHpInto(B_UStateController self, float val, OrderedMap<string, int>? tagTB, long nowTime, AutoIncreaser inTimeOrder, int gpID, BattleEventResult result)
+    {
+        var unit = self.model;
+        if (unit.state == (int)B_UStateStateType.Dead)
+            return 0f;
         var a = MathF.Floor(val);
         var evt = new B_UDHEvt
         {
@@ -574,7 +609,7 @@ public static partial class CLS_B_UStateController
         }
         unit.AddAndApplyB_UDHEvt(result, evt);
         self.attrCache.hp.SetDirty(true, null);
-        return new(result, a);
+        return a;
     }
 
     /// <summary>
