@@ -312,8 +312,7 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         var list = new List<SkillLaunchOrderDeterminer>();
-        var byTiming = CLS_B_UStateController_FC.B_UStateController_FC_GetMyPostMeta(self)?.passiveSkillMapByLaunchTiming;
-        if (byTiming is null || !byTiming.TryGetValue(launchTiming, out var entries) || entries is null)
+        if (!TriggerEntries(self, launchTiming, out var entries))
             return list;
         var skills = self.parent.meta?.SkillDetailDSs;
         foreach (var entry in entries)
@@ -326,6 +325,16 @@ public static partial class CLS_B_UStateController
             list.Add(new SkillLaunchOrderDeterminer { skillDS = row, skillLv = entry.lv, atkDefSide = atkDefSide, unit = self.model.UID, targets = targets, delay = entry.launchDelay });
         }
         return list;
+    }
+
+    // Whether the unit has passive skills of the launch timing: without, B_UStateController_getTriggerSkill answers an empty list.
+    internal static bool HasTriggerSkills(B_UStateController self, int launchTiming) => TriggerEntries(self, launchTiming, out _);
+
+    private static bool TriggerEntries(B_UStateController self, int launchTiming, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out List<BattleSkillDefine>? entries)
+    {
+        entries = null;
+        var byTiming = CLS_B_UStateController_FC.B_UStateController_FC_GetMyPostMeta(self)?.passiveSkillMapByLaunchTiming;
+        return byTiming is not null && byTiming.TryGetValue(launchTiming, out entries) && entries is not null;
     }
 
     /// <summary>

@@ -297,7 +297,10 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         var hitUnits = targets is null ? [] : B_UStateController_getHitTarget(self, targets);
-        var uids = hitUnits.Select(u => u.model.UID).ToList();
+        // The trigger skills keep this list as their targets: one of its own per attack.
+        var uids = new List<int>(hitUnits.Count);
+        foreach (var unit in hitUnits)
+            uids.Add(unit.model.UID);
         LaunchTriggers(self, hitUnits, uids, B_SkillLaunchTiming.PreAttack, B_SkillLaunchTiming.PreDefence, nowTime, inTimeOrder, result);
         foreach (var unit in hitUnits)
             SingleAttackHit(self, unit, nowTime, inTimeOrder, lastAction, result);
@@ -317,7 +320,10 @@ public static partial class CLS_B_UStateController
     {
         var skills = B_UStateController_getTriggerSkill(self, (int)attack, (int)SkillLaunchOrderDeterminer_AtkDefSideType.Attack, uids);
         foreach (var unit in hitUnits)
-            skills.AddRange(B_UStateController_getTriggerSkill(unit, (int)defence, (int)SkillLaunchOrderDeterminer_AtkDefSideType.Defense, [self.model.UID]));
+        {
+            if (HasTriggerSkills(unit, (int)defence))
+                skills.AddRange(B_UStateController_getTriggerSkill(unit, (int)defence, (int)SkillLaunchOrderDeterminer_AtkDefSideType.Defense, [self.model.UID]));
+        }
         // Most hits trigger nothing: an empty launch sorts nothing and answers no events.
         if (skills.Count > 0)
             result.Merge(CLS_B_StateController.B_StateController_LaunchSkillsWithOrder(self.parent, skills, nowTime, inTimeOrder), false);

@@ -354,14 +354,14 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(target);
-        var list = new List<B_UStateController>();
         if (target.hitType != (int)BattleTarget.BattleTargetHitType.Targets && target.hitType != (int)BattleTarget.BattleTargetHitType.TargetsBigUnit)
-            return list;
+            return [];
         if (target.tarUUIDs is null || target.tarUUIDs.Count == 0)
         {
             BattleCommon.LogError("#targets.targetUnitUID==0" + JCSJSON.SerializeObject(target));
-            return list;
+            return [];
         }
+        var list = new List<B_UStateController>(target.tarUUIDs.Count);
         foreach (var uid in target.tarUUIDs)
         {
             // A UID without a controller is skipped: the attack logic passes only existing units.
