@@ -355,7 +355,7 @@ public static partial class CLS_B_UStateController
         if (end > nowTime)
             return;
         result ??= new BattleEventResult();
-        result.Merge(B_UStateController_UpdatePositionAsMoveState(self, nowTime, inTimeOrder), false);
+        UpdatePositionAsMoveStateInto(self, nowTime, inTimeOrder, result);
         var evt = new B_ActionEvt(false, move.uid, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder));
         self.model.AddAndApplyActionEvent(result, evt);
     }

@@ -49,6 +49,13 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(target);
+        var (hitTime, targetPosition, targetTpos) = CollisionPositionTime(self, target, nowTime);
+        return new(hitTime, targetPosition, targetTpos);
+    }
+
+    // B_UStateController_getCollisionPositionTime's answer as values, for the move plan that reads it once.
+    private static (float HitTime, Vector2 TargetPosition, Vector2 TargetTpos) CollisionPositionTime(B_UStateController self, B_UStateController target, long nowTime)
+    {
         var f = (float)nowTime;
         var mv = CLS_B_UStateController_FC.B_UStateController_FC_getMoveVector(target);
         var me = B_UStateController_getPosition(self, f);
@@ -58,24 +65,24 @@ public static partial class CLS_B_UStateController
         if ((double)mv.magnitude <= 1e-9)
         {
             var p = B_UStateController_getDisPosByAttackRangeMod(self, tEnd, me);
-            return new(CLS_Vector2.Vector2_Distance(p, me) * own, p, tEnd);
+            return (CLS_Vector2.Vector2_Distance(p, me) * own, p, tEnd);
         }
         if (own == 0f)
-            return new(0f, me, tEnd);
+            return (0f, me, tEnd);
         var theirs = MovingTime(target);
         if (theirs == 0f)
-            return new(1.0f, B_UStateController_getDisPosByAttackRangeMod(self, tNow, me), tNow);
+            return (1.0f, B_UStateController_getDisPosByAttackRangeMod(self, tNow, me), tNow);
         var hit = CLS_MathCommon.MathCommon_findSpeedLineProjectionHitTime(me, tNow, tEnd, 1f / own, 1f / theirs, B_UStateController_getAttackRange(self));
         if (!hit.Key)
         {
             var p = B_UStateController_getDisPosByAttackRangeMod(self, tEnd, me);
-            return new(Math.Max(CLS_Vector2.Vector2_Distance(p, me), 0f) * own, p, tEnd);
+            return (Math.Max(CLS_Vector2.Vector2_Distance(p, me), 0f) * own, p, tEnd);
         }
         var h = hit.Value;
         if (h < 0f)
-            return new(0f, me, tEnd);
+            return (0f, me, tEnd);
         var q = B_UStateController_getPosition(target, h + f);
-        return new(h, CLS_Vector2.Vector2_TowardBy(me, q, h / own), q);
+        return (h, CLS_Vector2.Vector2_TowardBy(me, q, h / own), q);
     }
 
     /// <summary>
@@ -149,10 +156,11 @@ public static partial class CLS_B_UStateController
         ArgumentNullException.ThrowIfNull(self);
         if (myspeed == 0)
             return new(nowMyPos, 0f);
-        var r = B_UStateController_getCollisionPositionTime(self, target, nowTime);
-        if (r.hitTime < 0f)
+        ArgumentNullException.ThrowIfNull(target);
+        var r = CollisionPositionTime(self, target, nowTime);
+        if (r.HitTime < 0f)
             BattleCommon.LogError("targetTime<0|" + nowTime);
-        var fixedDest = B_UStateController_fixMoveDestIftooNear(self, nowMyPos, (float)myspeed, target, r.targetTpos, r.targetPosition, r.hitTime);
+        var fixedDest = B_UStateController_fixMoveDestIftooNear(self, nowMyPos, (float)myspeed, target, r.TargetTpos, r.TargetPosition, r.HitTime);
         if (fixedDest.Value < 0f)
             BattleCommon.LogError("targetTime<0|" + nowTime);
         return fixedDest;
@@ -324,7 +332,7 @@ public static partial class CLS_B_UStateController
         result ??= new BattleEventResult();
         if (running is not null)
         {
-            result.Merge(B_UStateController_UpdatePositionAsMoveState(self, nowTime, inTimeOrder), false);
+            UpdatePositionAsMoveStateInto(self, nowTime, inTimeOrder, result);
             unit.AddAndApplyActionEvent(result, new B_ActionEvt(false, running.baseAction?.uid ?? 0,
                 CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)));
         }
@@ -353,14 +361,23 @@ public static partial class CLS_B_UStateController
     public static BattleEventResult? B_UStateController_StopMove(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
+        if (self.model.moveActionState is null)
+            return null;
+        var result = new BattleEventResult();
+        StopMoveInto(self, nowTime, inTimeOrder, result);
+        return result;
+    }
+
+    // B_UStateController_StopMove appending to result (whose final state it keeps); false when the unit does not move.
+    internal static bool StopMoveInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
+    {
         var move = self.model.moveActionState;
         if (move is null)
-            return null;
+            return false;
         self.moveVer++;
-        var result = new BattleEventResult();
-        result.Merge(B_UStateController_UpdatePositionAsMoveState(self, nowTime, inTimeOrder), false);
+        UpdatePositionAsMoveStateInto(self, nowTime, inTimeOrder, result);
         self.model.AddAndApplyActionEvent(result, new B_ActionEvt(false, move.baseAction?.uid ?? 0,
             CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)));
-        return result;
+        return true;
     }
 }

@@ -59,15 +59,26 @@ public static partial class CLS_B_UStateController
     public static BattleEventResult? B_UStateController_UpdatePositionAsMoveState(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
-        var move = self.model.moveActionState?.baseAction;
-        if (move is null || nowTime == move.startTime)
+        if (!MovesNow(self, nowTime))
             return null;
         var result = new BattleEventResult();
+        UpdatePositionAsMoveStateInto(self, nowTime, inTimeOrder, result);
+        return result;
+    }
+
+    // B_UStateController_UpdatePositionAsMoveState appending its one event to result; the same
+    // lists come out as merging its answer, but for the final state, which the caller keeps.
+    internal static void UpdatePositionAsMoveStateInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
+    {
+        if (!MovesNow(self, nowTime))
+            return;
         var evt = new B_UStateChgEvt((int)B_UStateChgEvt_Key.position, 0, B_UStateController_getPosition(self, nowTime),
             CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder));
         self.model.AddAndApplyUnitChangeEvent(result, evt);
-        return result;
     }
+
+    private static bool MovesNow(B_UStateController self, long nowTime) =>
+        self.model.moveActionState?.baseAction is { } move && nowTime != move.startTime;
 
     /// <summary>
     /// A new list in random order: each step draws an index over what is left and moves that
