@@ -164,7 +164,7 @@ public static class BattleCaseChecks
         var move = unit.moveActionState;
         if (move?.baseAction is not { } timing || (float)(timing.startTime + timing.duration) < (float)time)
             return p;
-        var target = move.tarPos!;
+        var target = move.tarPos.GetValueOrDefault();
         if (timing.duration == 0f)
             return target;
         return p + ((target - p) * ((float)(time - timing.startTime) / timing.duration));

@@ -233,7 +233,7 @@ public static partial class CLS_BattleCore
         {
             if (con.model.state != (int)B_UStateStateType.Alive)
                 continue;
-            var p = con.MaySkillAction(due, nowTime, inTimeOrder);
+            var p = CLS_B_UStateController.MaySkillActionInStep(con, due, nowTime, inTimeOrder);
             if (nowTime >= con.model.nxt_ActDTime || p.Key)
             {
                 deciding.Add(con);

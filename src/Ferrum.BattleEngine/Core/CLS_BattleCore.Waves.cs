@@ -292,7 +292,7 @@ public static partial class CLS_B_StateController
         foreach (var (_, con) in self.allUnitCons)
         {
             if (con.model.utype == (int)B_UState_UType.Normal)
-                result.Merge(CLS_B_UStateController.B_UStateController_StopMove(con, nowTime, inTimeOrder), false);
+                CLS_B_UStateController.StopMoveInto(con, nowTime, inTimeOrder, result);
         }
         return result;
     }

@@ -2,9 +2,10 @@ namespace Ferrum.BattleEngine.Events;
 
 /// <summary>
 /// The common header of every event: its instant, its index within the instant, the unit it
-/// concerns (0 for the whole battle) and a tag. Events are ordered by time, then index.
+/// concerns (0 for the whole battle) and a tag. Events are ordered by time, then index. Held by
+/// value inside each event, so an event's header is its own.
 /// </summary>
-public sealed class B_EvtBase
+public struct B_EvtBase
 {
     /// <summary>The instant of battle time, in ms.</summary>
     public long time;
@@ -33,7 +34,7 @@ public sealed class B_EvtBase
     }
 
     /// <summary>The unit concerned.</summary>
-    public int GetUnitUID() => tar;
+    public readonly int GetUnitUID() => tar;
 }
 
 /// <summary>What every event kind offers: its header.</summary>

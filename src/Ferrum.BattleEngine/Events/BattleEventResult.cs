@@ -290,11 +290,6 @@ public static class CLS_BattleEventResult
         if (list is null || list.Count == 0)
             return;
         var b = list[0].b_data;
-        if (b is null)
-        {
-            BattleCommon.LogError("getEventStartTime.vbdata is null");
-            return;
-        }
         if (b.time > start)
             start = b.time;
     }

@@ -108,6 +108,8 @@ public static class BattleState_FC_LogEvent
 /// <summary>Operations of <see cref="BattleState_FC_LogEvent"/>.</summary>
 public static class CLS_BattleState_FC_LogEvent
 {
+    private static readonly int StatisticKeys = Enum.GetValues<B_StatLogKey>().Length - 1;
+
     /// <summary>Appends the event to the result and applies it; a missing event is ignored.</summary>
     public static B_LogEvt? BattleState_FC_LogEvent_AddAndApplyLogEvent(BattleState state, BattleEventResult result, B_LogEvt? evt)
     {
@@ -128,7 +130,8 @@ public static class CLS_BattleState_FC_LogEvent
         var tar = evt.b_data.tar;
         if (!state.statistics.TryGetValue(tar, out var stats) || stats is null)
         {
-            stats = new OrderedMap<string, long>();
+            // Room for every statistic key at once: a unit ends the battle with most of them.
+            stats = new OrderedMap<string, long>(StatisticKeys);
             state.statistics[tar] = stats;
         }
         stats[evt.key] = evt.value;

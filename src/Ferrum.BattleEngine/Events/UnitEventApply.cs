@@ -100,7 +100,7 @@ public static class CLS_B_UState_FC_UnitChangeEvent
             u.target = (int)e.chgVal_long;
             u.targetLocked = (int)B_UState_TargetingPhrase.None;
         },
-        (u, e) => u.position = e.chgVal_Vector2!,
+        (u, e) => u.position = e.chgVal_Vector2.GetValueOrDefault(),
         // The busy time travels through a 32-bit integer.
         (u, e) => u.nxt_ActDTime = unchecked((int)e.chgVal_long),
         (u, e) => u.skillLaunched[e.chgKeyIndex] = e.chgVal_long,

@@ -33,7 +33,7 @@ public static partial class CLS_B_StateController
                 continue;
             }
             var option = new SkillLaunchOption(d.skillDS?.ID ?? 0, d.skillLv, d.targets, [], true, true, false);
-            result.Merge(CLS_B_UStateController.B_UStateController_LaunchSkill(con, option, nowTime, inTimeOrder, 0).Key, false);
+            CLS_B_UStateController.LaunchSkillInto(con, option, nowTime, inTimeOrder, result);
         }
         return result;
     }

@@ -40,6 +40,22 @@ public static partial class CLS_B_UStateController
         return new(events, passed);
     }
 
+    // B_UStateController_LaunchSkill at stack count 0 appending the applied skill's events to result, whose final state it keeps.
+    internal static void LaunchSkillInto(B_UStateController self, SkillLaunchOption skillLaunchOption, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
+    {
+        var option = skillLaunchOption.fix();
+        if (Profiler(self) is { } bp)
+        {
+            CLS_BattlePofileManager.BattlePofileManager_CapAllUnit(bp, self.parent, nowTime, inTimeOrder.val, "條件檢查前." + option.skillid.ToString(CultureInfo.InvariantCulture), "");
+            Report(bp, "技能發動前", self, "技ID." + option.skillid.ToString(CultureInfo.InvariantCulture), nowTime, inTimeOrder);
+        }
+        var passed = CheckConditions(self, option, nowTime, inTimeOrder);
+        if (passed)
+            ApplySkillInto(self, option, nowTime, inTimeOrder, 0, null, result);
+        if (DebugConfig.skillDebugPrint)
+            LogLaunch(self, option, nowTime, passed ? "|skill launch success." : "|skill launch fail.");
+    }
+
     private static void LogLaunch(B_UStateController self, SkillLaunchOption option, long nowTime, string outcome) =>
         BattleCommon.Log(FormattableString.Invariant($"{nowTime}|{self.model.UID}") + outcome + option.skillid.ToString(CultureInfo.InvariantCulture));
 
@@ -80,20 +96,26 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(skillLaunchOption);
+        var result = new BattleEventResult();
+        return ApplySkillInto(self, skillLaunchOption, nowTime, inTimeOrder, skillLaunchStackCount, damTagTB, result) ? result : null;
+    }
+
+    // B_UStateController_ApplySkill appending to result, whose final state it keeps; false (and no events) when it answers none.
+    private static bool ApplySkillInto(B_UStateController self, SkillLaunchOption skillLaunchOption, long nowTime, AutoIncreaser inTimeOrder, int skillLaunchStackCount, OrderedMap<string, int>? damTagTB, BattleEventResult result)
+    {
         damTagTB ??= new OrderedMap<string, int>();
         damTagTB[((int)BattleCommon_HitTags.Skill).ToString(System.Globalization.CultureInfo.InvariantCulture)] = 1;
         var option = skillLaunchOption.fix();
-        var result = new BattleEventResult();
         if (skillLaunchStackCount > SkillLaunchLimits.MaxStackCount)
         {
             BattleCommon.LogError("skill stack overflow WWWWW." + option.skillid);
-            return null;
+            return false;
         }
         var skills = self.parent.meta?.SkillDetailDSs;
         if (skills is null || !skills.TryGetValue(option.skillid, out var ds) || ds is null)
         {
             BattleCommon.LogError("no such skill." + option.skillid);
-            return null;
+            return false;
         }
         var unit = self.model;
         var targets = B_UStateController_FindSkillTagerts(self, nowTime, ds.Status01TargetNum, ds.Status01TargetType, ds.Status01TargetValue, ds.Status01TargetValue2, ds.Status01TargetValue2ID, option.target, option.preSkillTarget);
@@ -134,7 +156,7 @@ public static partial class CLS_B_UStateController
         }
         if (shown)
             unit.AddAndApplySkillChangeEvent(result, new B_SkillEvt { isSt = false, skillID = ds.ID, target = null, isFUP = option.isFollowUpSkill, b_data = Header(self, nowTime, inTimeOrder) });
-        return result;
+        return true;
     }
 
     private static B_EvtBase Header(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder) =>
@@ -312,8 +334,7 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         var list = new List<SkillLaunchOrderDeterminer>();
-        var byTiming = CLS_B_UStateController_FC.B_UStateController_FC_GetMyPostMeta(self)?.passiveSkillMapByLaunchTiming;
-        if (byTiming is null || !byTiming.TryGetValue(launchTiming, out var entries) || entries is null)
+        if (!TriggerEntries(self, launchTiming, out var entries))
             return list;
         var skills = self.parent.meta?.SkillDetailDSs;
         foreach (var entry in entries)
@@ -326,6 +347,16 @@ public static partial class CLS_B_UStateController
             list.Add(new SkillLaunchOrderDeterminer { skillDS = row, skillLv = entry.lv, atkDefSide = atkDefSide, unit = self.model.UID, targets = targets, delay = entry.launchDelay });
         }
         return list;
+    }
+
+    // Whether the unit has passive skills of the launch timing: without, B_UStateController_getTriggerSkill answers an empty list.
+    internal static bool HasTriggerSkills(B_UStateController self, int launchTiming) => TriggerEntries(self, launchTiming, out _);
+
+    private static bool TriggerEntries(B_UStateController self, int launchTiming, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out List<BattleSkillDefine>? entries)
+    {
+        entries = null;
+        var byTiming = CLS_B_UStateController_FC.B_UStateController_FC_GetMyPostMeta(self)?.passiveSkillMapByLaunchTiming;
+        return byTiming is not null && byTiming.TryGetValue(launchTiming, out entries) && entries is not null;
     }
 
     /// <summary>
@@ -377,6 +408,34 @@ public static partial class CLS_B_UStateController
         }
         var actions = self.GetActionInTime(actionList, nowTime);
         return new(actions.Count > 0 && self.model.mp >= BattleCommon.MPMax, actions);
+    }
+
+    // MaySkillAction as the step loop asks it: an ordinary unit that is not automatic and has no
+    // actions due answers no list instead of a new empty one, which its attack phase reads alike.
+    internal static JCSPair<bool, List<BattleAction>?> MaySkillActionInStep(B_UStateController self, List<BattleAction>? actionList, long nowTime, AutoIncreaser inTimeOrder)
+    {
+        if (actionList is null && IsOrdinaryController(self) && !IsAutoOrdinaryUnit(self))
+            return NoSkillAction;
+        return self.MaySkillAction(actionList, nowTime, inTimeOrder);
+    }
+
+    // B_UStateController_IsAutoUnit of an ordinary unit, the side's entry in the map of automatic
+    // sides kept until the map is made anew (a side turned automatic makes a new one).
+    private static bool IsAutoOrdinaryUnit(B_UStateController self)
+    {
+        var meta = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self);
+        if (meta?.autoSkill == true)
+            return true;
+        var autoTeams = self.parent.parent.postMeta?.AutoTeamMap.Value();
+        if (autoTeams is null)
+            return false;
+        if (!ReferenceEquals(autoTeams, self.autoTeamsSeen) || !ReferenceEquals(meta, self.autoTeamsMeta))
+        {
+            self.autoTeamsSeen = autoTeams;
+            self.autoTeamsMeta = meta;
+            self.autoTeamsHasSide = autoTeams.ContainsKey(meta?.side ?? 0);
+        }
+        return self.autoTeamsHasSide;
     }
 
     /// <summary>Takes over the first skill action of the skill for this unit or for -1, retimed to now; else appends one.</summary>

@@ -25,7 +25,6 @@ public sealed partial class B_UState
     internal B_UState(bool forCopy)
     {
         _ = forCopy;
-        position = null!;
         statusState = null!;
         atkActionState = null!;
         dSkillActionState = null!;
@@ -173,7 +172,7 @@ public static class CLS_B_UState_FC
             rushingPhase = src.rushingPhase,
             lastActionPhase = src.lastActionPhase,
             atkCount = src.atkCount,
-            position = src.position is null ? new Vector2() : new Vector2(src.position.x, src.position.y),
+            position = src.position,
             statusState = CopyMap(src.statusState, CLS_B_StatusState_FC.B_StatusState_FC_Clone),
             atkActionState = CopyMap(src.atkActionState, CLS_B_AtkState.B_AtkState_Clone),
             dSkillActionState = CopyMap(src.dSkillActionState, CLS_B_DSkillState.B_DSkillState_Clone),

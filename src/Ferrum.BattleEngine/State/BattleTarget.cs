@@ -66,24 +66,15 @@ public static class CLS_BattleTarget
 
     /// <summary>
     /// A copy with a new UID list (empty when the source has none) and a new point list holding
-    /// the source's points that are not none (the same vector objects).
+    /// the source's points.
     /// </summary>
     public static BattleTarget BattleTarget_Clone(BattleTarget self)
     {
         ArgumentNullException.ThrowIfNull(self);
-        var points = new List<Vector2>();
-        if (self.hitPoint is not null)
-        {
-            foreach (var p in self.hitPoint)
-            {
-                if (p is not null)
-                    points.Add(p);
-            }
-        }
         return new BattleTarget
         {
             tarUUIDs = self.tarUUIDs is null ? [] : [.. self.tarUUIDs],
-            hitPoint = points,
+            hitPoint = self.hitPoint is null ? [] : [.. self.hitPoint],
             hitRange = self.hitRange,
             hitType = self.hitType,
         };

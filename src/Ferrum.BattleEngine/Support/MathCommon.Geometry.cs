@@ -54,15 +54,13 @@ public static partial class CLS_MathCommon
     public static JCSPair<JCSPair<Vector2, Vector2?>?, int> MathCommon_FindCircleCircleIntersections(Vector2 c0, float r0, Vector2 c1, float r1)
     {
         var code = CircleCircleIntersections(c0, r0, c1, r1, out var first, out var second);
-        return new(code == 0 ? new JCSPair<Vector2, Vector2?>(first!, second) : null, code);
+        return new(code == 0 ? new JCSPair<Vector2, Vector2?>(first, second) : null, code);
     }
 
-    // The code of MathCommon_FindCircleCircleIntersections, with its points (none unless the code is 0).
-    private static int CircleCircleIntersections(Vector2 c0, float r0, Vector2 c1, float r1, out Vector2? first, out Vector2? second)
+    // The code of MathCommon_FindCircleCircleIntersections, with its points (zero and none unless the code is 0).
+    private static int CircleCircleIntersections(Vector2 c0, float r0, Vector2 c1, float r1, out Vector2 first, out Vector2? second)
     {
-        ArgumentNullException.ThrowIfNull(c0);
-        ArgumentNullException.ThrowIfNull(c1);
-        first = null;
+        first = default;
         second = null;
         var d = CLS_Vector2.Vector2_Distance(c0, c1);
         if (d > r0 + r1)
@@ -105,7 +103,7 @@ public static partial class CLS_MathCommon
         foreach (var (centre, radius) in circles)
         {
             if (CircleCircleIntersections(c0, a, centre, radius, out var first, out var second) == 0)
-                kept.Add((first!, second));
+                kept.Add((first, second));
         }
         return PointEsc(c0, refPoint, kept, sections);
     }
@@ -122,33 +120,32 @@ public static partial class CLS_MathCommon
 
     private static Vector2 PointEsc(Vector2 c0, Vector2 refPoint, List<(Vector2 First, Vector2? Second)> pairs, List<PointEscSection> sections)
     {
-        ArgumentNullException.ThrowIfNull(c0);
-        ArgumentNullException.ThrowIfNull(refPoint);
         // The direction c0 − refPoint, component by component.
         var pnx = c0.x - refPoint.x;
         var pny = c0.y - refPoint.y;
         sections.Clear();
         foreach (var (p1, p2) in pairs)
         {
+            var q2 = p2.GetValueOrDefault();
             var k1 = ChordDistance(p1, refPoint, pnx, pny);
             var i1 = SectionIndex(sections, k1);
             var k2 = 0f;
             var i2 = -1;
-            if (p2 is not null)
+            if (p2.HasValue)
             {
-                k2 = ChordDistance(p2, refPoint, pnx, pny);
+                k2 = ChordDistance(q2, refPoint, pnx, pny);
                 i2 = SectionIndex(sections, k2);
             }
             var s1 = i1 >= 0 ? sections[i1] : null;
             var s2 = i2 >= 0 ? sections[i2] : null;
             if (s1 is null && s2 is null)
             {
-                if (p2 is null)
+                if (!p2.HasValue)
                     sections.Add(new PointEscSection(k1, k1, p1, p1));
                 else if (k1 <= k2)
-                    sections.Add(new PointEscSection(k1, k2, p1, p2));
+                    sections.Add(new PointEscSection(k1, k2, p1, q2));
                 else
-                    sections.Add(new PointEscSection(k2, k1, p2, p1));
+                    sections.Add(new PointEscSection(k2, k1, q2, p1));
             }
             else if (s1 is null)
             {
@@ -156,8 +153,8 @@ public static partial class CLS_MathCommon
             }
             else if (s2 is null)
             {
-                if (p2 is not null)
-                    Widen(s1, k2, p2);
+                if (p2.HasValue)
+                    Widen(s1, k2, q2);
             }
             else if (!ReferenceEquals(s1, s2))
             {
@@ -203,10 +200,9 @@ public static partial class CLS_MathCommon
     public static PSSRES? MathCommon_PointEsc_subPDistMod(Vector2? point, Vector2 refPoint, Vector2 direction, List<PointEscSection> sections)
     {
         ArgumentNullException.ThrowIfNull(sections);
-        if (point is null)
+        if (point is not { } p)
             return null;
-        ArgumentNullException.ThrowIfNull(direction);
-        var dist = ChordDistance(point, refPoint, direction.x, direction.y);
+        var dist = ChordDistance(p, refPoint, direction.x, direction.y);
         var res = new PSSRES { pDist = dist };
         var i = SectionIndex(sections, dist);
         if (i >= 0)

@@ -1,12 +1,13 @@
 namespace Ferrum.BattleEngine.Support;
 
 /// <summary>
-/// A point or direction on the battle plane, two single-precision floats. Every operation
-/// answers a new vector except <see cref="Normalize"/>, which changes the vector in place.
+/// A point or direction on the battle plane, two single-precision floats, held by value: a record
+/// that stores one keeps its own copy, so no other holder sees it change. Every operation answers
+/// a new vector and leaves its operands as they were.
 /// </summary>
-public sealed class Vector2
+public struct Vector2 : IEquatable<Vector2>
 {
-    /// <summary>The vector (0, 0), made once for the process; never change it.</summary>
+    /// <summary>The vector (0, 0).</summary>
     public static readonly Vector2 zero = new();
 
     /// <summary>The x component.</summary>
@@ -28,10 +29,10 @@ public sealed class Vector2
     }
 
     /// <summary>The square root of x·x + y·y, all in single precision.</summary>
-    public float magnitude => CLS_Vector2.Vector2_magnitude(this);
+    public readonly float magnitude => CLS_Vector2.Vector2_magnitude(this);
 
     /// <summary>x·x + y·y.</summary>
-    public float sqrMagnitude => CLS_Vector2.Vector2_sqrMagnitude(this);
+    public readonly float sqrMagnitude => CLS_Vector2.Vector2_sqrMagnitude(this);
 
     /// <summary>Component-wise sum.</summary>
     public static Vector2 operator +(Vector2 a, Vector2 b) => CLS_Vector2.Vector2_op_Addition(a, b);
@@ -52,22 +53,31 @@ public sealed class Vector2
     public static float Angle(Vector2 from, Vector2 to) => CLS_Vector2.Vector2_Angle(from, to);
 
     /// <summary>A new vector with the same components.</summary>
-    public Vector2 Clone() => new(x, y);
+    public readonly Vector2 Clone() => new(x, y);
 
     /// <summary>x·b.x + y·b.y.</summary>
-    public float dot(Vector2 b) => CLS_Vector2.Vector2_dot(this, b);
+    public readonly float dot(Vector2 b) => CLS_Vector2.Vector2_dot(this, b);
 
     /// <summary>x·b.y − y·b.x.</summary>
-    public float cross(Vector2 b) => CLS_Vector2.Vector2_cross(this, b);
+    public readonly float cross(Vector2 b) => CLS_Vector2.Vector2_cross(this, b);
 
-    /// <summary>Scales this vector to length 1 in place, or to (0, 0) when it is too short; answers it.</summary>
-    public Vector2 Normalize() => CLS_Vector2.Vector2_Normalize(this);
+    /// <summary>This vector scaled to length 1, or (0, 0) when it is too short.</summary>
+    public readonly Vector2 Normalize() => CLS_Vector2.Vector2_Normalize(this);
 
-    /// <summary>A normalised copy.</summary>
-    public Vector2 Normalized() => CLS_Vector2.Vector2_Normalized(this);
+    /// <summary>The same as <see cref="Normalize"/>.</summary>
+    public readonly Vector2 Normalized() => CLS_Vector2.Vector2_Normalized(this);
+
+    /// <summary>True when both components are equal (as <see cref="float.Equals(float)"/>: NaN equals NaN).</summary>
+    public readonly bool Equals(Vector2 other) => x.Equals(other.x) && y.Equals(other.y);
 
     /// <inheritdoc/>
-    public override string ToString() => FormattableString.Invariant($"({x}, {y})");
+    public override readonly bool Equals(object? obj) => obj is Vector2 other && Equals(other);
+
+    /// <inheritdoc/>
+    public override readonly int GetHashCode() => HashCode.Combine(x, y);
+
+    /// <inheritdoc/>
+    public override readonly string ToString() => FormattableString.Invariant($"({x}, {y})");
 }
 
 /// <summary>Operations of <see cref="Vector2"/>.</summary>
@@ -97,12 +107,7 @@ public static class CLS_Vector2
     public static float Vector2_magnitude(Vector2 v) => MathF.Sqrt((v.x * v.x) + (v.y * v.y));
 
     /// <summary>(a − b).magnitude, the same operations in the same order, without a new vector.</summary>
-    internal static float Vector2_Distance(Vector2 a, Vector2 b)
-    {
-        ArgumentNullException.ThrowIfNull(a);
-        ArgumentNullException.ThrowIfNull(b);
-        return Vector2_Distance(a.x, a.y, b.x, b.y);
-    }
+    internal static float Vector2_Distance(Vector2 a, Vector2 b) => Vector2_Distance(a.x, a.y, b.x, b.y);
 
     // The distance between two points given as floats, with the operations of the one between two vectors.
     internal static float Vector2_Distance(float ax, float ay, float bx, float by)
@@ -112,10 +117,7 @@ public static class CLS_Vector2
         return MathF.Sqrt((x * x) + (y * y));
     }
 
-    /// <summary>
-    /// from + (to − from).Normalized() · k, the same operations in the same order, as one new
-    /// vector instead of four.
-    /// </summary>
+    /// <summary>from + (to − from).Normalized() · k, the same operations in the same order.</summary>
     internal static Vector2 Vector2_TowardBy(Vector2 from, Vector2 to, float k)
     {
         Vector2_TowardBy(from, to, k, out var x, out var y);
@@ -125,8 +127,6 @@ public static class CLS_Vector2
     // The same point as two floats, for readers that do not keep it.
     internal static void Vector2_TowardBy(Vector2 from, Vector2 to, float k, out float rx, out float ry)
     {
-        ArgumentNullException.ThrowIfNull(from);
-        ArgumentNullException.ThrowIfNull(to);
         var x = to.x - from.x;
         var y = to.y - from.y;
         var m = MathF.Sqrt((x * x) + (y * y));
@@ -153,25 +153,15 @@ public static class CLS_Vector2
     /// <summary>x·b.y − y·b.x.</summary>
     public static float Vector2_cross(Vector2 a, Vector2 b) => (a.x * b.y) - (a.y * b.x);
 
-    /// <summary>Scales the vector to length 1 in place, or to (0, 0) when it is too short; answers it.</summary>
+    /// <summary>The vector scaled to length 1, or (0, 0) when it is too short.</summary>
     public static Vector2 Vector2_Normalize(Vector2 v)
     {
         var m = Vector2_magnitude(v);
-        if ((double)m > NormalizeEpsilon)
-        {
-            v.x /= m;
-            v.y /= m;
-        }
-        else
-        {
-            v.x = 0f;
-            v.y = 0f;
-        }
-        return v;
+        return (double)m > NormalizeEpsilon ? new Vector2(v.x / m, v.y / m) : new Vector2(0f, 0f);
     }
 
-    /// <summary>A normalised copy.</summary>
-    public static Vector2 Vector2_Normalized(Vector2 v) => Vector2_Normalize(v.Clone());
+    /// <summary>The same as <see cref="Vector2_Normalize"/>.</summary>
+    public static Vector2 Vector2_Normalized(Vector2 v) => Vector2_Normalize(v);
 
     /// <summary>
     /// The angle between two vectors in radians: the arc cosine, in double precision, of their

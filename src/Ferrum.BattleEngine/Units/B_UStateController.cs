@@ -81,6 +81,11 @@ public class B_UStateController_DataBase
     internal NeedMoveResult? orderPlan;
     internal long orderPlanTime = long.MinValue;
     internal B_StateController? orderPlanParent;
+
+    // The map of automatic sides and the input record last asked about, and whether the map holds the side.
+    internal object? autoTeamsSeen;
+    internal object? autoTeamsMeta;
+    internal bool autoTeamsHasSide;
     internal int orderPlanStamp;
 
     /// <summary>Binds the unit's state and its state controller.</summary>

@@ -70,7 +70,7 @@ public static class CLS_B_UStateController_FC
     public static Vector2 B_UStateController_FC_getMoveVector(B_UStateController self)
     {
         var move = self.model.moveActionState;
-        return move?.tarPos is null ? new Vector2() : move.tarPos - self.model.position;
+        return move?.tarPos is { } tarPos ? tarPos - self.model.position : new Vector2();
     }
 
     /// <summary>Remembers both move counts at a move plan.</summary>

@@ -125,8 +125,60 @@ public static partial class CLS_B_UStateController
     }
 
     // The list sort with the sorter called directly rather than through a delegate: the same steps.
-    private static void SortAutoList(List<NextAutoEvent> list) =>
-        ListSort.Sort(CollectionsMarshal.AsSpan(list), list.Capacity, default(AutoActionOrder));
+    // A longer list is sorted as a copy of its keys, instant and kind packed in one number, each
+    // with its entry's place, then laid out in that order: the sort makes the same comparisons and
+    // moves, without reading the entries or a write barrier on every move.
+    internal static void SortAutoList(List<NextAutoEvent> list)
+    {
+        var entries = CollectionsMarshal.AsSpan(list);
+        if (entries.Length <= ListSort.InsertionSortThreshold || !PackKeys(entries))
+        {
+            ListSort.Sort(entries, list.Capacity, default(AutoActionOrder));
+            return;
+        }
+        var keys = _sortKeys!;
+        var moved = _sortMoved!;
+        ListSort.Sort(keys.AsSpan(0, entries.Length), list.Capacity, default(PackedAutoKeyOrder));
+        for (var i = 0; i < entries.Length; i++)
+            entries[i] = moved[keys[i].place];
+        Array.Clear(moved, 0, entries.Length);
+    }
+
+    private const int KindBits = 4;
+
+    // The packed keys and a copy of the entries into the buffers; false when some instant does not
+    // fit beside the kind or some kind is out of its range, where packing would not keep the order.
+    private static bool PackKeys(ReadOnlySpan<NextAutoEvent> entries)
+    {
+        var keys = _sortKeys is { } k && k.Length >= entries.Length ? k : (_sortKeys = new PackedAutoKey[Math.Max(entries.Length, 64)]);
+        var moved = _sortMoved is { } m && m.Length >= keys.Length ? m : (_sortMoved = new NextAutoEvent[keys.Length]);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var e = entries[i];
+            if (e.t < 0 || e.t >= 1L << (62 - KindBits) || (uint)e.tp >= 1u << KindBits)
+            {
+                Array.Clear(moved, 0, i);
+                return false;
+            }
+            keys[i] = new PackedAutoKey((e.t << KindBits) | (uint)e.tp, i);
+            moved[i] = e;
+        }
+        return true;
+    }
+
+    // Buffers of the keyed sort, reused by every sort on the thread.
+    [ThreadStatic]
+    private static PackedAutoKey[]? _sortKeys;
+
+    [ThreadStatic]
+    private static NextAutoEvent[]? _sortMoved;
+
+    private readonly record struct PackedAutoKey(long key, int place);
+
+    private readonly struct PackedAutoKeyOrder : IComparer<PackedAutoKey>
+    {
+        public int Compare(PackedAutoKey a, PackedAutoKey b) => a.key.CompareTo(b.key);
+    }
 
     private readonly struct AutoActionOrder : IComparer<NextAutoEvent>
     {
@@ -222,15 +274,15 @@ public static partial class CLS_B_UStateController
     // asks find the list in order after a removal or an append at the end, so they skip the sort.
     private static bool SortLeavesAsIs(List<NextAutoEvent> list)
     {
-        var ties = false;
+        // A tie in a list too long for the insertion sort alone already asks for the sort.
+        var insertionOnly = list.Count <= ListSort.InsertionSortThreshold;
         for (var i = 1; i < list.Count; i++)
         {
             var order = Order(list[i - 1], list[i]);
-            if (order > 0)
+            if (order > 0 || (order == 0 && !insertionOnly))
                 return false;
-            ties |= order == 0;
         }
-        return !ties || list.Count <= ListSort.InsertionSortThreshold;
+        return true;
     }
 
     /// <summary>
@@ -303,7 +355,7 @@ public static partial class CLS_B_UStateController
         if (end > nowTime)
             return;
         result ??= new BattleEventResult();
-        result.Merge(B_UStateController_UpdatePositionAsMoveState(self, nowTime, inTimeOrder), false);
+        UpdatePositionAsMoveStateInto(self, nowTime, inTimeOrder, result);
         var evt = new B_ActionEvt(false, move.uid, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder));
         self.model.AddAndApplyActionEvent(result, evt);
     }

@@ -136,11 +136,14 @@ public static partial class CLS_B_UStateController
     }
 
     // B_UStateController_GetBattleStatusBonusWithInitBuff taken into the cells key by key, with the
-    // same sums in the same order, without a list for every key that no status touches.
+    // same sums in the same order, without a list for every key that no status touches. The
+    // statuses' sums go into a pair of numbers per bonus key instead of a record of lists.
     private static void UpdateStatusBuffDirect(B_UStateController self)
     {
-        // Without statuses the sum is the empty record, which is only read here.
-        var s = self.model.statusState is { Count: 0 } ? NoStatusBonus : CLS_SkillCalc.SkillCalc_GetBattleStatusBonus(self.model.statusState);
+        Span<float> sums = stackalloc float[BonusKeySlots * 2];
+        Span<bool> touched = stackalloc bool[BonusKeySlots];
+        if (self.model.statusState.Count > 0)
+            SumStatusBonus(self.model.statusState, sums, touched);
         var m = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)?.attriBonus;
         var p = Post(self)?.PreBattleBonus;
         foreach (var (key, cell) in self.bonusCache.keyMap)
@@ -149,27 +152,17 @@ public static partial class CLS_B_UStateController
             float pct;
             if (key >= 1 && key <= (int)B_AffectKey.ContinuousValue_Mp && !B_NonAffectBonusKey.value.ContainsKey(key))
             {
-                var v = CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(s, key, false);
-                if (v is null || v.Count < 2)
-                {
-                    flat = 0f;
-                    pct = 0f;
-                }
-                else
-                {
-                    flat = v[0];
-                    pct = v[1];
-                }
+                flat = touched[key] ? sums[2 * key] : 0f;
+                pct = touched[key] ? sums[(2 * key) + 1] : 0f;
                 AddPair(ref flat, ref pct, m is null ? null : CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(m, key, false));
                 AddPair(ref flat, ref pct, p is null ? null : CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(p, key, false));
             }
             else
             {
-                var list = CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(s, key, true);
-                if (list is null || list.Count < 2)
+                if (!touched[key])
                     continue;
-                flat = list[0];
-                pct = list[1];
+                flat = sums[2 * key];
+                pct = sums[(2 * key) + 1];
             }
             var stored = cell.__in__value();
             if (stored is not null && stored.Key == flat && stored.Value == pct)
@@ -178,7 +171,46 @@ public static partial class CLS_B_UStateController
         }
     }
 
-    private static readonly BattleStatusBonus NoStatusBonus = new();
+    // One more than the highest bonus key: every key the cache holds is below it.
+    private const int BonusKeySlots = (int)B_AffectKey.ArmyHp + 1;
+
+    // CLS_SkillCalc.SkillCalc_GetBattleStatusBonus into per-key sums: the same stacks in the same
+    // order, each added to its key's running pair from 0, and the same log lines for a stack
+    // whose key holds no bonus.
+    private static void SumStatusBonus(OrderedMap<int, B_StatusState> statusStates, Span<float> sums, Span<bool> touched)
+    {
+        foreach (var (_, status) in statusStates)
+        {
+            if (status?.stackInfo is null)
+                continue;
+            foreach (var (_, group) in status.stackInfo)
+            {
+                if (group is null)
+                    continue;
+                foreach (var (_, stack) in group)
+                {
+                    if (stack is null || stack.affectKey == 0 || stack.notBonusAff)
+                        continue;
+                    var key = stack.affectKey;
+                    if ((uint)key >= BonusKeySlots || !IsBonusKey(key))
+                    {
+                        if (BattleCommon.IsLogging)
+                        {
+                            BattleCommon.LogError("get B_AffectKey not found:" + key);
+                            BattleCommon.LogError("B_AffectKey not found:" + key);
+                        }
+                        continue;
+                    }
+                    touched[key] = true;
+                    sums[2 * key] += stack.affectValue;
+                    sums[(2 * key) + 1] += stack.affectPercentValue;
+                }
+            }
+        }
+    }
+
+    // The keys with a field in the bonus record.
+    private static bool IsBonusKey(int key) => key is >= (int)B_AffectKey.Com and <= (int)B_AffectKey.SkillHealDef or >= (int)B_AffectKey.ArmyCount and <= (int)B_AffectKey.ArmyHp;
 
     // The pair of a key that nothing touches, the most common one: the cells' readers never change their pairs.
     private static readonly JCSPair<float, float> NoBonus = new(0f, 0f);

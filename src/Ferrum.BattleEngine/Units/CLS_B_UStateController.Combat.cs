@@ -237,7 +237,7 @@ public static partial class CLS_B_UStateController
         };
         unit.AddAndApplyActionEvent(result, new B_ActionEvt(true, uid, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)).SetAttack(atk));
         B_UStateController_AddNextAutoEvent(self, nowTime, (long)((float)nowTime + hit), (int)B_UStateController_AutoActionType.atkAction, uid, null, atk);
-        result.Merge(B_UStateController_ChangeMp(self, self.attrCache.AtkMpUp.Value(), "Atk", nowTime, inTimeOrder), false);
+        ChangeMpInto(self, self.attrCache.AtkMpUp.Value(), "Atk", nowTime, inTimeOrder, result);
         return true;
     }
 
@@ -297,21 +297,33 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         var hitUnits = targets is null ? [] : B_UStateController_getHitTarget(self, targets);
-        var uids = hitUnits.Select(u => u.model.UID).ToList();
+        // The trigger skills keep this list as their targets: one of its own per attack.
+        var uids = new List<int>(hitUnits.Count);
+        foreach (var unit in hitUnits)
+            uids.Add(unit.model.UID);
         LaunchTriggers(self, hitUnits, uids, B_SkillLaunchTiming.PreAttack, B_SkillLaunchTiming.PreDefence, nowTime, inTimeOrder, result);
         foreach (var unit in hitUnits)
             SingleAttackHit(self, unit, nowTime, inTimeOrder, lastAction, result);
         LaunchTriggers(self, hitUnits, uids, B_SkillLaunchTiming.PostAttack, B_SkillLaunchTiming.PostDefence, nowTime, inTimeOrder, result);
         result.Merge(CLS_B_StateController.B_StateController_RemoveInstantStatus(self.parent, nowTime, inTimeOrder), false);
         foreach (var unit in hitUnits)
-            result.Merge(unit.postBeingAttack(self, nowTime, inTimeOrder), false);
+        {
+            // The ordinary controllers' virtual operation is this one, which writes straight into the result.
+            if (IsOrdinaryController(unit))
+                PostBeingAttackInto(unit, self, nowTime, inTimeOrder, result);
+            else
+                result.Merge(unit.postBeingAttack(self, nowTime, inTimeOrder), false);
+        }
     }
 
     private static void LaunchTriggers(B_UStateController self, List<B_UStateController> hitUnits, List<int> uids, B_SkillLaunchTiming attack, B_SkillLaunchTiming defence, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
     {
         var skills = B_UStateController_getTriggerSkill(self, (int)attack, (int)SkillLaunchOrderDeterminer_AtkDefSideType.Attack, uids);
         foreach (var unit in hitUnits)
-            skills.AddRange(B_UStateController_getTriggerSkill(unit, (int)defence, (int)SkillLaunchOrderDeterminer_AtkDefSideType.Defense, [self.model.UID]));
+        {
+            if (HasTriggerSkills(unit, (int)defence))
+                skills.AddRange(B_UStateController_getTriggerSkill(unit, (int)defence, (int)SkillLaunchOrderDeterminer_AtkDefSideType.Defense, [self.model.UID]));
+        }
         // Most hits trigger nothing: an empty launch sorts nothing and answers no events.
         if (skills.Count > 0)
             result.Merge(CLS_B_StateController.B_StateController_LaunchSkillsWithOrder(self.parent, skills, nowTime, inTimeOrder), false);
@@ -377,9 +389,8 @@ public static partial class CLS_B_UStateController
             tags[Tag(BattleCommon_HitTags.MoveAfterHit)] = 1;
             damage *= 2f;
         }
-        var hit = B_UStateController_DoDamage(target, (int)B_Status_Type_None_EffectValue.NormalDamage, damage, B_UStateController_GetHitTag(self, tags, isCri, isMiss, 0), nowTime, inTimeOrder);
-        target.DoRecvDamageLog(hit.Key, false, self.model.UID, hit.Value, nowTime, inTimeOrder);
-        result.Merge(hit.Key, false);
+        var hit = DoDamageInto(target, (int)B_Status_Type_None_EffectValue.NormalDamage, damage, B_UStateController_GetHitTag(self, tags, isCri, isMiss, 0), nowTime, inTimeOrder, result);
+        target.DoRecvDamageLog(result, false, self.model.UID, hit, nowTime, inTimeOrder);
         return true;
     }
 
@@ -474,11 +485,17 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         var result = new BattleEventResult();
+        var change = DoDamageInto(self, damageType, dam, hitTagTB, nowTime, inTimeOrder, result);
+        return new(result, change);
+    }
+
+    // B_UStateController_DoDamage appending to result, whose final state it keeps; answers the applied change.
+    private static float DoDamageInto(B_UStateController self, int damageType, float dam, OrderedMap<string, int>? hitTagTB, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
+    {
         var shield = B_UStateController_DoShield(self, damageType, dam, nowTime, inTimeOrder);
-        result.Merge(shield.Key, false);
-        var change = B_UStateController_ChangeHpWithAdditionalHp(self, -shield.Value, hitTagTB, nowTime, inTimeOrder);
-        result.Merge(change.Key, false);
-        return new(result, change.Value);
+        if (shield.Key is not null)
+            result.Merge(shield.Key, false);
+        return ChangeHpWithAdditionalHpInto(self, -shield.Value, hitTagTB, nowTime, inTimeOrder, result);
     }
 
     /// <summary>A loss takes the additional hit points first, then hit points; answers the total change.</summary>
@@ -492,10 +509,31 @@ public static partial class CLS_B_UStateController
         var extra = Flat(self.bonusCache.AdditionHp);
         if (!(extra > 0f))
             return B_UStateController_ChangeHp(self, v, tagTB, nowTime, inTimeOrder, 0);
+        return WithAdditionalHp(self, v, extra, tagTB, nowTime, inTimeOrder);
+    }
+
+    // B_UStateController_ChangeHpWithAdditionalHp appending to result, whose final state it keeps.
+    private static float ChangeHpWithAdditionalHpInto(B_UStateController self, float val, OrderedMap<string, int>? tagTB, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
+    {
+        var v = MathF.Floor(val);
+        if (v >= 0f)
+            return ChangeHpInto(self, v, tagTB, nowTime, inTimeOrder, -1, result);
+        var extra = Flat(self.bonusCache.AdditionHp);
+        if (!(extra > 0f))
+            return ChangeHpInto(self, v, tagTB, nowTime, inTimeOrder, 0, result);
+        var change = WithAdditionalHp(self, v, extra, tagTB, nowTime, inTimeOrder);
+        if (change.Key is not null)
+            result.Merge(change.Key, false);
+        return change.Value;
+    }
+
+    // The loss v (below 0) taken from the additional hit points first.
+    private static JCSPair<BattleEventResult?, float> WithAdditionalHp(B_UStateController self, float v, float extra, OrderedMap<string, int>? tagTB, long nowTime, AutoIncreaser inTimeOrder)
+    {
         var d = Math.Min(extra, -v);
         var reduced = B_UStateController_ReduceStatusEffectWithDurability(self, (int)B_AffectKey.AdditionalHp, d, nowTime, inTimeOrder);
-        var last = reduced?.statusChangeChangeEvents is { Count: > 0 } list ? list[^1].b_data : null;
-        var gp = last is null || (last.time == nowTime && last.TIdx == inTimeOrder.val && last.tar == self.model.UID) ? 0 : inTimeOrder.val;
+        var last = reduced?.statusChangeChangeEvents is { Count: > 0 } list ? list[^1].b_data : (B_EvtBase?)null;
+        var gp = last is not { } l || (l.time == nowTime && l.TIdx == inTimeOrder.val && l.tar == self.model.UID) ? 0 : inTimeOrder.val;
         var change = B_UStateController_ChangeHp(self, v + d, tagTB, nowTime, inTimeOrder, gp);
         return new(CLS_BattleEventResult.BattleEventResult_lazyMerge(reduced, change.Key), change.Value - d);
     }
@@ -508,10 +546,19 @@ public static partial class CLS_B_UStateController
     public static JCSPair<BattleEventResult?, float> B_UStateController_ChangeHp(B_UStateController self, float val, OrderedMap<string, int>? tagTB, long nowTime, AutoIncreaser inTimeOrder, int gpID)
     {
         ArgumentNullException.ThrowIfNull(self);
-        var unit = self.model;
-        if (unit.state == (int)B_UStateStateType.Dead)
+        if (self.model.state == (int)B_UStateStateType.Dead)
             return new(null, 0f);
         var result = new BattleEventResult();
+        var a = ChangeHpInto(self, val, tagTB, nowTime, inTimeOrder, gpID, result);
+        return new(result, a);
+    }
+
+    // B_UStateController_ChangeHp appending to result, whose final state it keeps; a dead unit changes nothing.
+    private static float ChangeHpInto(B_UStateController self, float val, OrderedMap<string, int>? tagTB, long nowTime, AutoIncreaser inTimeOrder, int gpID, BattleEventResult result)
+    {
+        var unit = self.model;
+        if (unit.state == (int)B_UStateStateType.Dead)
+            return 0f;
         var a = MathF.Floor(val);
         var evt = new B_UDHEvt
         {
@@ -568,7 +615,7 @@ public static partial class CLS_B_UStateController
         }
         unit.AddAndApplyB_UDHEvt(result, evt);
         self.attrCache.hp.SetDirty(true, null);
-        return new(result, a);
+        return a;
     }
 
     /// <summary>
@@ -597,8 +644,23 @@ public static partial class CLS_B_UStateController
         if (self.model.mp == m.Value)
             return null;
         var result = m.Key ?? new BattleEventResult();
-        self.model.AddAndApplyUnitChangeEvent(result, new B_UStateChgEvt((int)B_UStateChgEvt_Key.mp, 0, m.Value,
-            CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)).SetTag(tag));
+        AddMpEvent(self, m.Value, tag, nowTime, inTimeOrder, result);
         return result;
     }
+
+    // B_UStateController_ChangeMp appending to result, whose final state it keeps; false when the MP stays the same.
+    internal static bool ChangeMpInto(B_UStateController self, float val, string tag, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
+    {
+        var m = B_UStateController_ChangeMp_NoMpChgEvt(self, val, nowTime, inTimeOrder);
+        if (self.model.mp == m.Value)
+            return false;
+        if (m.Key is not null)
+            CLS_BattleEventResult.BattleEventResult_Merge(result, m.Key, false, null);
+        AddMpEvent(self, m.Value, tag, nowTime, inTimeOrder, result);
+        return true;
+    }
+
+    private static void AddMpEvent(B_UStateController self, float mp, string tag, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result) =>
+        self.model.AddAndApplyUnitChangeEvent(result, new B_UStateChgEvt((int)B_UStateChgEvt_Key.mp, 0, mp,
+            CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)).SetTag(tag));
 }

@@ -49,6 +49,13 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(target);
+        var (hitTime, targetPosition, targetTpos) = CollisionPositionTime(self, target, nowTime);
+        return new(hitTime, targetPosition, targetTpos);
+    }
+
+    // B_UStateController_getCollisionPositionTime's answer as values, for the move plan that reads it once.
+    private static (float HitTime, Vector2 TargetPosition, Vector2 TargetTpos) CollisionPositionTime(B_UStateController self, B_UStateController target, long nowTime)
+    {
         var f = (float)nowTime;
         var mv = CLS_B_UStateController_FC.B_UStateController_FC_getMoveVector(target);
         var me = B_UStateController_getPosition(self, f);
@@ -58,24 +65,24 @@ public static partial class CLS_B_UStateController
         if ((double)mv.magnitude <= 1e-9)
         {
             var p = B_UStateController_getDisPosByAttackRangeMod(self, tEnd, me);
-            return new(CLS_Vector2.Vector2_Distance(p, me) * own, p, tEnd);
+            return (CLS_Vector2.Vector2_Distance(p, me) * own, p, tEnd);
         }
         if (own == 0f)
-            return new(0f, me, tEnd);
+            return (0f, me, tEnd);
         var theirs = MovingTime(target);
         if (theirs == 0f)
-            return new(1.0f, B_UStateController_getDisPosByAttackRangeMod(self, tNow, me), tNow);
+            return (1.0f, B_UStateController_getDisPosByAttackRangeMod(self, tNow, me), tNow);
         var hit = CLS_MathCommon.MathCommon_findSpeedLineProjectionHitTime(me, tNow, tEnd, 1f / own, 1f / theirs, B_UStateController_getAttackRange(self));
         if (!hit.Key)
         {
             var p = B_UStateController_getDisPosByAttackRangeMod(self, tEnd, me);
-            return new(Math.Max(CLS_Vector2.Vector2_Distance(p, me), 0f) * own, p, tEnd);
+            return (Math.Max(CLS_Vector2.Vector2_Distance(p, me), 0f) * own, p, tEnd);
         }
         var h = hit.Value;
         if (h < 0f)
-            return new(0f, me, tEnd);
+            return (0f, me, tEnd);
         var q = B_UStateController_getPosition(target, h + f);
-        return new(h, CLS_Vector2.Vector2_TowardBy(me, q, h / own), q);
+        return (h, CLS_Vector2.Vector2_TowardBy(me, q, h / own), q);
     }
 
     /// <summary>
@@ -121,12 +128,19 @@ public static partial class CLS_B_UStateController
             return new(tarPos, tarTime);
         var circles = parent.circleBuffer;
         circles.Clear();
+        // A circle lying apart from the escape circle meets it nowhere and adds nothing to the
+        // escape: it is left out by the escape's own test, so the circles kept stay in order.
+        var escape = CLS_Vector2.Vector2_Distance(tarPos, tarPosOrg);
         foreach (var other in mates)
         {
             if (!Standing(other))
                 continue;
             var c = B_UStateController_getTargetPosition(other);
-            circles.Add((c, Math.Min(CLS_Vector2.Vector2_Distance(c, tarPosOrg), BattleCommon.UnitNearestDist)));
+            var d = CLS_Vector2.Vector2_Distance(c, tarPosOrg);
+            var radius = Math.Min(d, BattleCommon.UnitNearestDist);
+            if (d > escape + radius)
+                continue;
+            circles.Add((c, radius));
         }
         var v = CLS_MathCommon.CirclePointEsc(tarPosOrg, tarPos, circles, parent.meetingBuffer, parent.sectionBuffer);
         if (v.x == tarPos.x && v.y == tarPos.y)
@@ -142,10 +156,11 @@ public static partial class CLS_B_UStateController
         ArgumentNullException.ThrowIfNull(self);
         if (myspeed == 0)
             return new(nowMyPos, 0f);
-        var r = B_UStateController_getCollisionPositionTime(self, target, nowTime);
-        if (r.hitTime < 0f)
+        ArgumentNullException.ThrowIfNull(target);
+        var r = CollisionPositionTime(self, target, nowTime);
+        if (r.HitTime < 0f)
             BattleCommon.LogError("targetTime<0|" + nowTime);
-        var fixedDest = B_UStateController_fixMoveDestIftooNear(self, nowMyPos, (float)myspeed, target, r.targetTpos, r.targetPosition, r.hitTime);
+        var fixedDest = B_UStateController_fixMoveDestIftooNear(self, nowMyPos, (float)myspeed, target, r.TargetTpos, r.TargetPosition, r.HitTime);
         if (fixedDest.Value < 0f)
             BattleCommon.LogError("targetTime<0|" + nowTime);
         return fixedDest;
@@ -274,7 +289,7 @@ public static partial class CLS_B_UStateController
             planPos = plan.Key;
             planTime = plan.Value;
         }
-        return MoveToPositionInto(self, nowTime, inTimeOrder, planPos!, (long)planTime, target.model.UID, ref result);
+        return MoveToPositionInto(self, nowTime, inTimeOrder, planPos.GetValueOrDefault(), (long)planTime, target.model.UID, ref result);
     }
 
     /// <summary>
@@ -294,7 +309,6 @@ public static partial class CLS_B_UStateController
     private static (bool Events, bool Started) MoveToPositionInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, Vector2 tarPos, long targetTime, long targetUID, ref BattleEventResult? result)
     {
         ArgumentNullException.ThrowIfNull(self);
-        ArgumentNullException.ThrowIfNull(tarPos);
         var m = CLS_B_UStateController_FC.B_UStateController_FC_getUnitMovingTime(self);
         if (m == 0)
             return FreezeInto(self, nowTime, inTimeOrder, ref result);
@@ -313,12 +327,12 @@ public static partial class CLS_B_UStateController
                 BattleCommon.Log(unit.UID + "|too near no need to move." + tarPos + "|" + cur);
             return (false, true);
         }
-        if (running?.tarPos is not null && (double)CLS_Vector2.Vector2_Distance(running.tarPos, tarPos) < 1e-5)
+        if (running?.tarPos is { } runningTo && (double)CLS_Vector2.Vector2_Distance(runningTo, tarPos) < 1e-5)
             return (BusyTimeInto(ref result, self, running.baseAction?.EndTime() ?? nowTime, nowTime, inTimeOrder), true);
         result ??= new BattleEventResult();
         if (running is not null)
         {
-            result.Merge(B_UStateController_UpdatePositionAsMoveState(self, nowTime, inTimeOrder), false);
+            UpdatePositionAsMoveStateInto(self, nowTime, inTimeOrder, result);
             unit.AddAndApplyActionEvent(result, new B_ActionEvt(false, running.baseAction?.uid ?? 0,
                 CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)));
         }
@@ -347,14 +361,23 @@ public static partial class CLS_B_UStateController
     public static BattleEventResult? B_UStateController_StopMove(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
+        if (self.model.moveActionState is null)
+            return null;
+        var result = new BattleEventResult();
+        StopMoveInto(self, nowTime, inTimeOrder, result);
+        return result;
+    }
+
+    // B_UStateController_StopMove appending to result (whose final state it keeps); false when the unit does not move.
+    internal static bool StopMoveInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
+    {
         var move = self.model.moveActionState;
         if (move is null)
-            return null;
+            return false;
         self.moveVer++;
-        var result = new BattleEventResult();
-        result.Merge(B_UStateController_UpdatePositionAsMoveState(self, nowTime, inTimeOrder), false);
+        UpdatePositionAsMoveStateInto(self, nowTime, inTimeOrder, result);
         self.model.AddAndApplyActionEvent(result, new B_ActionEvt(false, move.baseAction?.uid ?? 0,
             CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)));
-        return result;
+        return true;
     }
 }

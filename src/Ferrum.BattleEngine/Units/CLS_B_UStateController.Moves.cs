@@ -12,12 +12,10 @@ public static partial class CLS_B_UStateController
     public static Vector2 B_UStateController_getPosition(B_UStateController self, float t)
     {
         ArgumentNullException.ThrowIfNull(self);
-        var p = PositionToRead(self, t);
-        return ReferenceEquals(p, self.model.position) || ReferenceEquals(p, self.model.moveActionState?.tarPos) ? p.Clone() : p;
+        return PositionToRead(self, t);
     }
 
-    // The position at t as B_UStateController_getPosition finds it, but a stored point is answered
-    // itself rather than copied: for reading only, never to keep or change.
+    // The position at t as B_UStateController_getPosition finds it.
     internal static Vector2 PositionToRead(B_UStateController self, float t) =>
         PositionToRead(self, t, out var x, out var y) ?? new Vector2(x, y);
 
@@ -61,15 +59,26 @@ public static partial class CLS_B_UStateController
     public static BattleEventResult? B_UStateController_UpdatePositionAsMoveState(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
     {
         ArgumentNullException.ThrowIfNull(self);
-        var move = self.model.moveActionState?.baseAction;
-        if (move is null || nowTime == move.startTime)
+        if (!MovesNow(self, nowTime))
             return null;
         var result = new BattleEventResult();
+        UpdatePositionAsMoveStateInto(self, nowTime, inTimeOrder, result);
+        return result;
+    }
+
+    // B_UStateController_UpdatePositionAsMoveState appending its one event to result; the same
+    // lists come out as merging its answer, but for the final state, which the caller keeps.
+    internal static void UpdatePositionAsMoveStateInto(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
+    {
+        if (!MovesNow(self, nowTime))
+            return;
         var evt = new B_UStateChgEvt((int)B_UStateChgEvt_Key.position, 0, B_UStateController_getPosition(self, nowTime),
             CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder));
         self.model.AddAndApplyUnitChangeEvent(result, evt);
-        return result;
     }
+
+    private static bool MovesNow(B_UStateController self, long nowTime) =>
+        self.model.moveActionState?.baseAction is { } move && nowTime != move.startTime;
 
     /// <summary>
     /// A new list in random order: each step draws an index over what is left and moves that

@@ -52,13 +52,13 @@ public static partial class CLS_B_UStateController
         var hpMax = post?.P_hpMax ?? 0f;
         var perSoldier = post?.P_ArmyHp ?? 0f;
         var meta = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self);
-        void Log(B_StatLogKey key, long value) => self.parent.model.AddAndApplyLogEvent(result,
-            new B_LogEvt { key = key.ToString(), value = value, b_data = CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder) });
-        Log(B_StatLogKey.InjuredArmyCount, (long)MathF.Floor((hpMax - Math.Max(0f, unit.hp) - unit.deadHp) / perSoldier));
-        Log(B_StatLogKey.DeadArmyCount, (long)MathF.Ceiling(unit.deadHp / perSoldier));
-        Log(B_StatLogKey.CharID, CLS_B_UStateController_FC.B_UStateController_FC_getCharDS(self)?.ID ?? 0);
-        Log(B_StatLogKey.CharUID, CLS_B_UStateController_FC.B_UStateController_FC_getCharIns(self)?.UID ?? 0);
-        Log(B_StatLogKey.Team, meta?.side ?? 0);
-        Log(B_StatLogKey.TSPosition, meta?.TSPosition ?? 0);
+        void Log(string key, long value) => self.parent.model.AddAndApplyLogEvent(result,
+            new B_LogEvt { key = key, value = value, b_data = CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder) });
+        Log(nameof(B_StatLogKey.InjuredArmyCount), (long)MathF.Floor((hpMax - Math.Max(0f, unit.hp) - unit.deadHp) / perSoldier));
+        Log(nameof(B_StatLogKey.DeadArmyCount), (long)MathF.Ceiling(unit.deadHp / perSoldier));
+        Log(nameof(B_StatLogKey.CharID), CLS_B_UStateController_FC.B_UStateController_FC_getCharDS(self)?.ID ?? 0);
+        Log(nameof(B_StatLogKey.CharUID), CLS_B_UStateController_FC.B_UStateController_FC_getCharIns(self)?.UID ?? 0);
+        Log(nameof(B_StatLogKey.Team), meta?.side ?? 0);
+        Log(nameof(B_StatLogKey.TSPosition), meta?.TSPosition ?? 0);
     }
 }

@@ -218,12 +218,20 @@ public static partial class CLS_B_UStateController
         if (attacker.getArmsDS()?.GroupID == (int)SC_ArmyType.Archer)
             return null;
         var result = new BattleEventResult();
+        PostBeingAttackInto(self, attacker, nowTime, inTimeOrder, result);
+        return result;
+    }
+
+    // B_UStateController_postBeingAttack appending to result, whose final state it keeps.
+    internal static void PostBeingAttackInto(B_UStateController self, B_UStateController attacker, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
+    {
+        if (attacker.getArmsDS()?.GroupID == (int)SC_ArmyType.Archer)
+            return;
         if (self.model.isRushing == 1)
             self.model.AddAndApplyUnitChangeEvent(result, new B_UStateChgEvt((int)B_UStateChgEvt_Key.isRushing, 0, 0L, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)));
         B_UStateController_ChangeTarget(self, result, attacker.model.UID, nowTime, inTimeOrder);
-        result.Merge(B_UStateController_StopMove(self, nowTime, inTimeOrder), false);
+        StopMoveInto(self, nowTime, inTimeOrder, result);
         B_UStateController_changenxt_ActDTimeIfNeedInto(result, self, nowTime + 1, nowTime, inTimeOrder);
-        return result;
     }
 
     /// <summary>Sorts the candidates in place with the comparer and answers them (a new list when empty).</summary>
@@ -346,14 +354,14 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(target);
-        var list = new List<B_UStateController>();
         if (target.hitType != (int)BattleTarget.BattleTargetHitType.Targets && target.hitType != (int)BattleTarget.BattleTargetHitType.TargetsBigUnit)
-            return list;
+            return [];
         if (target.tarUUIDs is null || target.tarUUIDs.Count == 0)
         {
             BattleCommon.LogError("#targets.targetUnitUID==0" + JCSJSON.SerializeObject(target));
-            return list;
+            return [];
         }
+        var list = new List<B_UStateController>(target.tarUUIDs.Count);
         foreach (var uid in target.tarUUIDs)
         {
             // A UID without a controller is skipped: the attack logic passes only existing units.

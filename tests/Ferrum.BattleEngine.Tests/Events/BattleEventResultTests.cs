@@ -33,16 +33,6 @@ public sealed class BattleEventResultTests
         Assert.Equal(300, CLS_BattleEventResult.BattleEventResult_getEventStartTime(r));
     }
 
-    [Fact]
-    public void StartTime_FirstEventWithoutHeader_IsLoggedAndSkipped()
-    {
-        using var log = new EngineLogCapture();
-        var r = new BattleEventResult();
-        r.add_B_UDHEvt(new B_UDHEvt { b_data = null! });
-        r.add_actionEvents(new B_ActionEvt(true, 1, At(100, 1)));
-        Assert.Equal(100, CLS_BattleEventResult.BattleEventResult_getEventStartTime(r));
-        Assert.Equal(["getEventStartTime.vbdata is null"], log.Errors);
-    }
 
     [Fact]
     public void IsEmpty_TrueForMissingOrEmptyLists()

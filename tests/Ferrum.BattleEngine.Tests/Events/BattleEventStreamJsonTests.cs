@@ -131,9 +131,9 @@ public sealed class BattleEventStreamJsonTests
         switch (change)
         {
             case "damage": r.UDHvents![0].damHealVal = -81; break;
-            case "event time": r.logEvents![0].b_data.time++; break;
-            case "in-time index": r.skillEvents![0].b_data.TIdx = 70; break;
-            case "tag": r.stateChangeEvnets![0].b_data.tag = "waveStart"; break;
+            case "event time": r.logEvents![0].b_data = r.logEvents[0].b_data with { time = r.logEvents[0].b_data.time + 1 }; break;
+            case "in-time index": r.skillEvents![0].b_data = r.skillEvents[0].b_data with { TIdx = 70 }; break;
+            case "tag": r.stateChangeEvnets![0].b_data = r.stateChangeEvnets[0].b_data with { tag = "waveStart" }; break;
             case "list order": r.actionEvents!.Reverse(); break;
             case "empty list": r.addUEvents = null; r.duelEvents = []; break;
             case "final state random word": r.finalState!.randomizer.m_w++; break;

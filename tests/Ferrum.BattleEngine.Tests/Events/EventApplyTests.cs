@@ -86,7 +86,7 @@ public sealed class EventApplyTests
         var v = new Vector2(3f, 4f);
         var result = new BattleEventResult();
         unit.AddAndApplyUnitChangeEvent(result, new B_UStateChgEvt(5, 0, v, At(1)));
-        Assert.Same(v, unit.position);
+        Assert.Equal(v, unit.position);
 
         unit.AddAndApplyUnitChangeEvent(result, new B_UStateChgEvt(13, 0, 1L, At(1)));
         Assert.Equal(["ApplyUnitChangeEvent chgKeyType is invalid:13"], log.Errors);

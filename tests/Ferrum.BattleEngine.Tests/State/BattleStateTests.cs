@@ -100,7 +100,7 @@ public sealed class BattleStateTests
         u.simpleActionState[-1].duration = 1f;
         u.atkActionState[6].target!.tarUUIDs!.Add(99);
         u.atkActionState[6].baseAction!.startTime = 1;
-        u.moveActionState!.tarPos!.x = 77f;
+        u.moveActionState!.tarPos = new Vector2(77f, 0f);
         u.statusState[40].stackInfo["1/Skill/3001/StatusID/1"][1].affectValue = 0f;
         u.statusState[40].stackInfo.Clear();
 
@@ -116,7 +116,7 @@ public sealed class BattleStateTests
         Assert.Equal(1500f, s.simpleActionState[-1].duration);
         Assert.Equal([2], s.atkActionState[6].target!.tarUUIDs!);
         Assert.Equal(200, s.atkActionState[6].baseAction!.startTime);
-        Assert.Equal(5f, s.moveActionState!.tarPos!.x);
+        Assert.Equal(5f, s.moveActionState!.tarPos!.Value.x);
         Assert.Equal(2f, s.statusState[40].stackInfo["1/Skill/3001/StatusID/1"][1].affectValue);
     }
 
@@ -131,13 +131,12 @@ public sealed class BattleStateTests
     [Fact]
     public void UnitClone_MissingMapsAndEntriesWithoutValue_GiveEmptyMaps()
     {
-        var unit = new B_UState { UID = 1, statusState = null!, skillLaunched = null!, position = null! };
+        var unit = new B_UState { UID = 1, statusState = null!, skillLaunched = null! };
         unit.atkActionState[1] = null!;
         var copy = CLS_B_UState_FC.B_UState_FC_Clone(unit);
         Assert.Empty(copy.statusState);
         Assert.Empty(copy.atkActionState);
         Assert.Empty(copy.skillLaunched);
-        Assert.NotNull(copy.position);
 
         var status = CLS_B_StatusState_FC.B_StatusState_FC_Clone(new B_StatusState { ID = 3, stackInfo = null! });
         Assert.Equal(3, status.ID);
@@ -145,14 +144,15 @@ public sealed class BattleStateTests
     }
 
     [Fact]
-    public void TargetClone_NewListsSharedPoints_DropsMissingPoints()
+    public void TargetClone_NewListsSamePoints()
     {
         var point = new Vector2(1f, 2f);
-        var target = new BattleTarget { hitPoint = [point, null!], hitRange = 4 }.setUnits([1, 2]).setHitType(2);
+        var target = new BattleTarget { hitPoint = [point], hitRange = 4 }.setUnits([1, 2]).setHitType(2);
         var copy = target.Clone();
         Assert.NotSame(target.tarUUIDs, copy.tarUUIDs);
+        Assert.NotSame(target.hitPoint, copy.hitPoint);
         Assert.Equal([1, 2], copy.tarUUIDs!);
-        Assert.Same(point, Assert.Single(copy.hitPoint!));
+        Assert.Equal(point, Assert.Single(copy.hitPoint!));
         Assert.Equal((4, 2), (copy.hitRange, copy.hitType));
         Assert.Empty(new BattleTarget().Clone().tarUUIDs!);
     }

@@ -21,7 +21,7 @@ public sealed class GeometryTests
     {
         var two = CLS_MathCommon.MathCommon_FindCircleCircleIntersections(V(0f, 0f), 5f, V(8f, 0f), 5f).Key!;
         Assert.Equal((4f, -3f), (two.Key.x, two.Key.y));
-        Assert.Equal((4f, 3f), (two.Value!.x, two.Value.y));
+        Assert.Equal((4f, 3f), (two.Value!.Value.x, two.Value.Value.y));
 
         var one = CLS_MathCommon.MathCommon_FindCircleCircleIntersections(V(0f, 0f), 2f, V(4f, 0f), 2f).Key!;
         Assert.Equal((2f, 0f), (one.Key.x, one.Key.y));
@@ -42,7 +42,7 @@ public sealed class GeometryTests
         Assert.Equal(10f, lower.magnitude, 3);
 
         var free = V(10f, 0f);
-        Assert.Same(free, CLS_MathCommon.MathCommon_CirclePointEsc(c0, free, [new(V(0f, 30f), 3f)]));
+        Assert.Equal(free, CLS_MathCommon.MathCommon_CirclePointEsc(c0, free, [new(V(0f, 30f), 3f)]));
     }
 
     [Fact]

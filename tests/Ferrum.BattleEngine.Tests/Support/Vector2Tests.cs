@@ -26,13 +26,13 @@ public sealed class Vector2Tests
     [InlineData(1e-5f, 0f, 0f, 0f)]
     [InlineData(5e-6f, 0f, 0f, 0f)]
     [InlineData(0f, 0f, 0f, 0f)]
-    public void Normalize_InPlace_ZeroBelowThreshold(float x, float y, float nx, float ny)
+    public void Normalize_AnswersTheUnitVector_ZeroBelowThreshold(float x, float y, float nx, float ny)
     {
         var v = new Vector2(x, y);
+        var n = v.Normalize();
         var copy = v.Normalized();
         Assert.Equal((x, y), (v.x, v.y));
-        Assert.Same(v, v.Normalize());
-        Assert.Equal((nx, ny), (v.x, v.y));
+        Assert.Equal((nx, ny), (n.x, n.y));
         Assert.Equal((nx, ny), (copy.x, copy.y));
     }
 

@@ -14,6 +14,34 @@ public sealed class AutoActionTests
         return [.. con.AutoActionTSortedList.Value(now).Select(e => (e.t, e.tp))];
     }
 
+    // Long lists with many equal entries, where the list sort reorders them by its own steps:
+    // the unit's sort must leave every entry where the list sort through the sorter puts it,
+    // also with spare capacity (which sets the depth limit) and instants too large to pack.
+    [Theory]
+    [InlineData(17, 0, 3, 2L)]
+    [InlineData(40, 0, 6, 5L)]
+    [InlineData(300, 0, 6, 40L)]
+    [InlineData(300, 700, 6, 3L)]
+    [InlineData(1000, 24, 2, 900L)]
+    [InlineData(200, 0, 6, long.MaxValue / 2)]
+    public void LongListSort_PutsEqualEntriesWhereTheListSortDoes(int count, int spare, int kinds, long span)
+    {
+        var rnd = new Random(count + spare + kinds);
+        var entries = new List<NextAutoEvent>(count + spare);
+        for (var i = 0; i < count; i++)
+        {
+            var t = span > int.MaxValue ? span - rnd.Next(0, 4) : 1 + rnd.NextInt64(span);
+            entries.Add(CLS_B_UStateController_FC.B_UStateController_FC_GetNextAutoEvent(t, rnd.Next(0, kinds), i, null, null));
+        }
+        var expected = new List<NextAutoEvent>(entries.Capacity);
+        expected.AddRange(entries);
+        Ferrum.BattleEngine.Collections.ListSort.Sort(expected, CLS_B_UStateController.B_UStateController_AutoActionSorter);
+
+        CLS_B_UStateController.SortAutoList(entries);
+
+        Assert.Equal(expected.Select(e => e.key), entries.Select(e => e.key));
+    }
+
     [Fact]
     public void EmptyList_AnswersMinusOne_AndNoEvents()
     {

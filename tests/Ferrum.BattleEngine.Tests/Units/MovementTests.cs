@@ -127,7 +127,7 @@ public sealed class MovementTests
         var moved = me.MoveIfNeed(10, new AutoIncreaser());
         Assert.True(moved.Value);
         Assert.Equal(1, me.moveVer);
-        Assert.Equal((40f, 0f), (u.moveActionState!.tarPos!.x, u.moveActionState.tarPos.y));
+        Assert.Equal((40f, 0f), (u.moveActionState!.tarPos!.Value.x, u.moveActionState.tarPos.Value.y));
         Assert.Null(me.NeedMove(20));
     }
 
@@ -187,7 +187,7 @@ public sealed class MovementTests
         var result = new BattleEventResult();
         var counter = new AutoIncreaser();
         Assert.True(CLS_BattleCore.BattleCore_SubMovePhrase(f.Core, con.allUnitCons[1], 10, counter, result, false).Value);
-        var firstPlan = chaser.moveActionState!.tarPos!.Clone();
+        var firstPlan = chaser.moveActionState!.tarPos!.Value;
         Assert.True(CLS_BattleCore.BattleCore_SubMovePhrase(f.Core, con.allUnitCons[2], 10, counter, result, false).Value);
         Assert.True(con.allUnitCons[1].needUpdateMoveInTime);
 
@@ -195,7 +195,7 @@ public sealed class MovementTests
 
         Assert.True(fix.Value);
         Assert.False(con.allUnitCons[1].needUpdateMoveInTime);
-        Assert.NotEqual((firstPlan.x, firstPlan.y), (chaser.moveActionState!.tarPos!.x, chaser.moveActionState.tarPos.y));
+        Assert.NotEqual((firstPlan.x, firstPlan.y), (chaser.moveActionState!.tarPos!.Value.x, chaser.moveActionState.tarPos.Value.y));
         using var log = new EngineLogCapture();
         Assert.False(CLS_BattleCore.BattleCore_FixMovePhrase(f.Core, list, 1, 10, counter, result, true, 101).Value);
         Assert.Equal(["FixMovePhrase stack over 100"], log.Errors);

@@ -55,13 +55,14 @@ public sealed class RiderTests
             var move = rider.MoveIfNeed(t, counter);
             Assert.True(move.Value);
             var mov = state.UnitStates[1].moveActionState!;
-            reached.Add(mov.tarPos!.x);
-            Assert.Equal(100f, mov.tarPos.y);
+            var to = mov.tarPos!.Value;
+            reached.Add(to.x);
+            Assert.Equal(100f, to.y);
             Assert.Null(rider.NeedMove(t));
             Assert.Null(rider.ResetTargetIfNeed(t, counter));
             // The move arrives.
             t = mov.baseAction!.EndTime();
-            state.UnitStates[1].position = new Vector2(mov.tarPos.x, mov.tarPos.y);
+            state.UnitStates[1].position = to;
             state.UnitStates[1].moveActionState = null;
         }
         Assert.Equal(lines, reached);

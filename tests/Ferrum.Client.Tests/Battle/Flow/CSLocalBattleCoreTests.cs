@@ -96,17 +96,14 @@ public sealed class CSLocalBattleCoreTests
     }
 
     [Fact]
-    public void GetWaveCont_FindsTheNextWavesTag_AndLogsEventsWithoutCommonData()
+    public void GetWaveCont_FindsTheNextWavesTag()
     {
-        using var log = new LogCapture();
         var events = Result();
-        var broken = new B_StateChgEvt { b_data = null! };
         var wave2 = new B_StateChgEvt { b_data = At(10, tag: "waveCont2") };
         var wave3 = new B_StateChgEvt { b_data = At(20, tag: "waveCont3") };
-        events.stateChangeEvnets = [broken, wave2, wave3];
+        events.stateChangeEvnets = [wave2, wave3];
 
         Assert.Same(wave3, core.getWaveCont<B_StateChgEvt>(events, 2));
-        Assert.True(log.Contains(LogKind.Error, "b_data is null???"));
         Assert.Null(core.getWaveCont<B_StateChgEvt>(events, 3));
         Assert.Null(core.getWaveCont<B_SkillEvt>(events, 2));
         Assert.Null(core.getWaveCont<B_StateChgEvt>(Result(), 2));

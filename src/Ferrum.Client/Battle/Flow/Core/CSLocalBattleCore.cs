@@ -135,11 +135,6 @@ public class CSLocalBattleCore : BattleCoreBase, IBattleCore<BattleState, Battle
         var tag = WaveContTag + (wave + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var e in changes)
         {
-            if (e.b_data is null)
-            {
-                LogError("b_data is null???" + CJSONConvet.SerializeObject_Row(e));
-                continue;
-            }
             if (e.b_data.tag == tag)
                 return e as T;
         }
@@ -202,7 +197,7 @@ public class CSLocalBattleCore : BattleCoreBase, IBattleCore<BattleState, Battle
         {
             foreach (var e in hits)
             {
-                if (e.b_data?.tar == uid)
+                if (e.b_data.tar == uid)
                     found.Add(e);
             }
         }
@@ -216,7 +211,7 @@ public class CSLocalBattleCore : BattleCoreBase, IBattleCore<BattleState, Battle
         {
             foreach (var e in changes)
             {
-                if (e.chgKeyType == (int)B_UStateChgEvt_Key.mp && e.b_data?.tar == uid)
+                if (e.chgKeyType == (int)B_UStateChgEvt_Key.mp && e.b_data.tar == uid)
                     return true;
             }
         }
@@ -224,7 +219,7 @@ public class CSLocalBattleCore : BattleCoreBase, IBattleCore<BattleState, Battle
         {
             foreach (var e in hits)
             {
-                if (e.mpChgVal != 0 && e.b_data?.tar == uid)
+                if (e.mpChgVal != 0 && e.b_data.tar == uid)
                     return true;
             }
         }
@@ -241,7 +236,7 @@ public class CSLocalBattleCore : BattleCoreBase, IBattleCore<BattleState, Battle
             foreach (var e in changes)
             {
                 // Bits 0 to 3 select types 0 to 3; type 4 is never selected.
-                if (e.type is < 0 or > (int)BattleStausChangeType.update || (ChangeTypeMask & (1 << e.type)) == 0 || e.b_data?.tar != uid)
+                if (e.type is < 0 or > (int)BattleStausChangeType.update || (ChangeTypeMask & (1 << e.type)) == 0 || e.b_data.tar != uid)
                     continue;
                 if (!byType.TryGetValue(e.type, out var list))
                     byType.Add(e.type, list = []);
@@ -312,8 +307,9 @@ public class CSLocalBattleCore : BattleCoreBase, IBattleCore<BattleState, Battle
     private static void EarliestFirst<T>(List<T>? list, ref long start)
         where T : I_BEvt
     {
-        if (list is null || list.Count == 0 || list[0].b_data is not { } b)
+        if (list is null || list.Count == 0)
             return;
+        var b = list[0].b_data;
         if (start < 0 || b.time < start)
             start = b.time;
     }
