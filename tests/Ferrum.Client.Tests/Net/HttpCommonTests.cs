@@ -97,14 +97,29 @@ public sealed class HttpCommonTests
         };
 
         var answer = Answers(HttpCommon.getTextFromWebReq("http://127.0.0.1:" + ClosedPort() + "/x", 2, 5f));
-        test.StepUntil(() => answer.Count > 0, Patience, 0.05f);
+
+        // The game clock stands while an attempt is out, so a refusal that is slow to come on a loaded machine adds
+        // no time: what is measured is the wait between a failure and the next attempt, at frame resolution.
+        while (answer.Count == 0)
+        {
+            int seen = failures.Count;
+            test.StepUntil(() => failures.Count > seen || answer.Count > 0, Patience, 0f);
+            if (answer.Count > 0)
+            {
+                break;
+            }
+
+            float due = failures[^1] + 3.0f;
+            test.StepUntil(() => Clock.RealTime >= due || answer.Count > 0, Patience, 0.05f);
+        }
+
         test.StepFrames(100, 0.1f);
 
         Assert.Null(Assert.Single(answer));
         Assert.Equal(3, failures.Count);
         for (int i = 1; i < failures.Count; i++)
         {
-            Assert.InRange(failures[i] - failures[i - 1], 3.0f - 1e-3f, 3.3f);
+            Assert.InRange(failures[i] - failures[i - 1], 3.0f - 1e-3f, 3.05f + 1e-3f);
         }
     }
 
