@@ -148,6 +148,10 @@ public sealed class BigMapWindowTests
             Assert.True(ScreenLayout.Overlap(at, board), $"the {marker} marker at {at} lies off the board {board}");
         }
 
+        // The view marker is as large as the ground the zoomed-in camera shows: a few cells, drawn at the least size.
+        var view = desktop.Where(MiniMap + "/Markers/View");
+        Assert.True(view.W is >= 7 and <= 12 && view.H is >= 7 and <= 12, $"the view marker is {view} on the board {board}");
+
         // The picture covers the grid's outline: its left, right, top and bottom ends are the fence's corners.
         var miniRgb = Rgb(PngImage.Read(mini));
         bool Board(int x, int y)

@@ -106,6 +106,6 @@ public sealed class NewbieMapWindowTests
     }
 
     /// <summary>The screen rectangle of the sprite drawn for <paramref name="path"/>; empty when it is not drawn.</summary>
-    private static (float X, float Y, float W, float H) Sprite(ControlledDesktop desktop, string path) =>
+    internal static (float X, float Y, float W, float H) Sprite(ControlledDesktop desktop, string path) =>
         Draws(desktop).FirstOrDefault(d => d.Path == path && d.Kind == "sprite")?.Rect ?? default;
 }

@@ -81,6 +81,7 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
             var fight = Until(desktop, Read, d => Numbers(d).Any() && d.Any(IsEffect) && d.Any(IsProjectile), 120, "hurt numbers, effects and a projectile");
             var (shot2, rgb2) = Shot(desktop, "showcase-fight");
             Keep("showcase-fight", fight);
+            ScreenLayout.AssertUnitsInTheField(desktop, "BattleCanvas/UIParent/NUI_BattleMainPanel(Clone)");
             string stats = desktop.Ask("stats");
             output.WriteLine("during the fight: " + stats);
             output.WriteLine($"effects drawn: {fight.Count(IsEffect)}, projectiles drawn: {fight.Count(IsProjectile)}");

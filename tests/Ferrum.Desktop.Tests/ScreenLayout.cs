@@ -23,6 +23,52 @@ internal static partial class ScreenLayout
         Assert.True(overlaps.Count == 0, "overlapping: " + string.Join("; ", overlaps));
     }
 
+    /// <summary>The battle HUD's controls that the field's units and their plates keep clear of.</summary>
+    public static readonly string[] BattleHudControls =
+    [
+        "InfoPart/HpLeft", "InfoPart/HpRight", "InfoPart/TextWave", "InfoPart/TextFormLeft", "InfoPart/TextFormRight",
+        "InfoPart/TextNameLeft", "InfoPart/TextNameRight", "CountDown", "Buttons/ButtonPause", "Buttons/ButtonSpeed",
+        "Buttons/ButtonAuto", "Buttons/ButtonSkip", "SkillBar/MSkill1", "SkillBar/MSkill2", "SkillBar/MSkill3",
+    ];
+
+    /// <summary>
+    /// Asserts that the camera shows the player's leaders in the window and that no unit plate or leader on the picture
+    /// lies in the HUD's top band or under one of the HUD's shown controls under <paramref name="hud"/>. The camera follows
+    /// the player's army, so units of the other side may still stand beyond the picture's edges.
+    /// </summary>
+    public static void AssertUnitsInTheField(ControlledDesktop desktop, string hud)
+    {
+        var controls = BattleHudControls.Select(c => (Name: c, Answer: desktop.Ask("where " + hud + "/" + c)))
+            .Where(static c => c.Answer.StartsWith("rect", StringComparison.Ordinal)).Select(c => (c.Name, Rect: desktop.Where(hud + "/" + c.Name))).ToList();
+        int band = controls.Where(static c => c.Name.StartsWith("InfoPart/", StringComparison.Ordinal) || c.Name.StartsWith("Buttons/", StringComparison.Ordinal))
+            .Select(static c => c.Rect.Y + c.Rect.H).DefaultIfEmpty(0).Max();
+        var draws = BattleWindow.Draws(desktop);
+        static bool Leader(BattleWindow.Line l, string side) =>
+            l.Kind == "mesh" && l.Path.Contains("/unit_" + side + "_999(", StringComparison.Ordinal) && !l.Path.Contains("deadParent", StringComparison.Ordinal);
+        var own = draws.Where(l => Leader(l, "1")).ToList();
+        Assert.NotEmpty(own);
+        var window = (0, 0, 1280, 720);
+        foreach (var l in own)
+        {
+            Assert.True(l.Box.X >= 0 && l.Box.X + l.Box.W <= 1280 && l.Box.Y + l.Box.H <= 720, $"the player's {l.Path} at {l.Box} leaves the picture");
+        }
+
+        foreach (var l in draws.Where(l => l.Box.W > 0 && (l.Path.Contains("UnitHeadUIParent/", StringComparison.Ordinal) || Leader(l, "1") || Leader(l, "2"))))
+        {
+            var box = ((int)l.Box.X, (int)l.Box.Y, (int)Math.Ceiling(l.Box.W), (int)Math.Ceiling(l.Box.H));
+            if (!Overlap(box, window))
+            {
+                continue;
+            }
+
+            Assert.True(box.Item2 >= band, $"{l.Path} at {box} lies in the HUD's band above y {band}");
+            foreach (var (name, rect) in controls)
+            {
+                Assert.False(Overlap(box, rect), $"{l.Path} at {box} lies under the HUD's {name} {rect}");
+            }
+        }
+    }
+
     /// <summary>Whether two rects share more than their edges.</summary>
     public static bool Overlap((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b) =>
         a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;

@@ -16,12 +16,7 @@ public sealed class ScreenLayoutWindowTests
         "ButtonGuild", "ButtonCity", "ButtonArena", "ButtonVideo", "ButtonPrologue", "ButtonQuestStory", "ButtonQuest", "ButtonSkillQuest",
     ];
 
-    private static readonly string[] HudControls =
-    [
-        "InfoPart/HpLeft", "InfoPart/HpRight", "InfoPart/TextWave", "InfoPart/TextFormLeft", "InfoPart/TextFormRight",
-        "InfoPart/TextNameLeft", "InfoPart/TextNameRight", "CountDown", "Buttons/ButtonPause", "Buttons/ButtonSpeed",
-        "Buttons/ButtonAuto", "Buttons/ButtonSkip", "SkillBar/MSkill1", "SkillBar/MSkill2", "SkillBar/MSkill3",
-    ];
+    private static readonly string[] HudControls = BattleHudControls;
 
     [SkippableFact]
     public void TheMainPanelAndTheBattleHud_KeepTheirControlsApart_DrawSkillIconsFromPacks_AndPauseAboveTheUnitPlates()
@@ -44,6 +39,10 @@ public sealed class ScreenLayoutWindowTests
             Until(desktop, () => HudControls.Select(c => desktop.Ask("where " + Hud + "/" + c)).ToList(), w => w.All(static a => a.StartsWith("rect", StringComparison.Ordinal)), 30, "the whole HUD shown");
             Shot(desktop, "layout-hud");
             AssertApart(desktop, Hud, HudControls);
+            // Once the opening zoom is over the camera frames every unit in the field, clear of the HUD.
+            Until(desktop, () => Battle(desktop), b => b.Clock > 8000, 120, "the opening zoom over");
+            Shot(desktop, "layout-field");
+            AssertUnitsInTheField(desktop, Hud);
             foreach (string texts in HudControls.Where(static c => c.Contains("Text", StringComparison.Ordinal)))
             {
                 string answer = desktop.Ask("text " + Hud + "/" + texts);

@@ -47,7 +47,6 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
     [
         "[Warning] [Singleton] Instance '",
         "[Warning] no audio device opened",
-        "[Warning] clip 'mech_knight_attack': no object at path ",
     ];
 
     private ControlledDesktop desktop = null!;

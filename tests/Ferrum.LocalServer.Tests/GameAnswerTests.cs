@@ -107,7 +107,7 @@ public sealed class GameAnswerTests : IAsyncLifetime
         Assert.Equal("new.pilot", account.LoginName);
         Assert.NotEqual(1900, account.UID);
         // A new player starts at the tutorial's first step.
-        Assert.Equal(5, account.newbieStep);
+        Assert.Equal(4, account.newbieStep);
         // The start characters, owned by the new account.
         Assert.Equal([1001, 1002, 1003], messages[3].Decode<CharacterInsList>().charInsList!.Select(c => c.CharID));
         Assert.All(messages[3].Decode<CharacterInsList>().charInsList!, c => Assert.Equal(account.UID, c.ownerUID));
@@ -128,7 +128,7 @@ public sealed class GameAnswerTests : IAsyncLifetime
         var made = (await client.LoginAsync("new.pilot", "1357"))[1].Decode<AccountData>();
         var known = (await tutorial.LoginAsync("tutorial5", "1357"))[1].Decode<AccountData>();
 
-        Assert.Equal((6, 5), (made.newbieStep, known.newbieStep));
+        Assert.Equal((6, 4), (made.newbieStep, known.newbieStep));
     }
 
     [Fact]

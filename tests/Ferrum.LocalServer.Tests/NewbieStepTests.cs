@@ -12,7 +12,7 @@ public sealed class NewbieStepTests : IAsyncLifetime
 
     [Theory]
     [InlineData(41, 6, 6)]
-    [InlineData(0, 0, 6)]
+    [InlineData(0, 0, 5)]
     public async Task StepInc_SetsTheAccountsTutorialStep_WithoutAReply(int id, int step, int expected)
     {
         await using (var client = await TestGameClient.ConnectAsync(server.GamePort))

@@ -47,12 +47,19 @@ public sealed class UIManagerTests
         var root = UIManager.UIInstance!;
         Assert.Equal("UI", root.Name);
         Assert.All(LayerNames, n => Assert.NotNull(root.Placement.FindChild(n)));
-        // The layers are drawn by the UI camera, not laid over the screen.
-        Assert.All(LayerNames, n =>
+        // The lower layers are drawn by the UI camera; the top and frame layers are laid over the screen above the
+        // scenes' own canvases (the battle's plates and HUD), so their boxes and fades cover them.
+        Assert.All(LayerNames[..4], n =>
         {
             var canvas = root.Placement.FindChild(n)!.Owner.Get<UiCanvas>()!;
             Assert.Equal(CanvasMode.Camera, canvas.Mode);
             Assert.Same(ui.uiCamera!.Get<ViewCamera>(), canvas.Camera);
+        });
+        Assert.All(LayerNames[4..], n =>
+        {
+            var canvas = root.Placement.FindChild(n)!.Owner.Get<UiCanvas>()!;
+            Assert.Equal(CanvasMode.Overlay, canvas.Mode);
+            Assert.True(canvas.SortOrder >= 10, $"{n} sorts at {canvas.SortOrder}, among the scenes' canvases");
         });
         Assert.NotNull(ui.loadingParent);
         Assert.NotNull(ui.frameLayerTween);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrum.Runtime.Maths;
+using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Physics;
 using Ferrum.Runtime.Rendering;
 
@@ -37,6 +38,8 @@ public static class MapGrid
     /// <summary>The far length of the second cast against the ground collider alone.</summary>
     public const float GroundCastLength = 500f;
 
+    private static readonly (float X, float Y)[] ViewCorners = [(0f, 0f), (1f, 0f), (0f, 1f), (1f, 1f)];
+
     /// <summary>The world point of cell (x, y) on the plane z = 0.</summary>
     public static Vector3 CellToWorld(int x, int y) => CellToWorld(x, y, Diamond_Length, Diamond_Sin_L);
 
@@ -65,12 +68,50 @@ public static class MapGrid
     public static Vector3 SquareCellToWorld(int i, int j) => new(SquareSize * i, -SquareSize * j, 0f);
 
     /// <summary>The mini-map offset of cell (x, y) from the mini-map's reference point, with factors A and B.</summary>
-    public static Vector3 CellToMiniMap(int x, int y, float factorA, float factorB)
+    public static Vector3 CellToMiniMap(int x, int y, float factorA, float factorB) => CellToMiniMap((float)x, y, factorA, factorB);
+
+    private static Vector3 CellToMiniMap(float fx, float fy, float factorA, float factorB)
     {
-        float fx = x, fy = y;
         float a = ((factorA * fy) - (factorB * fx)) * MiniMapCos45;
         float b = ((factorB * fy) - (factorA * fx)) * MiniMapCos45;
         return new Vector3(a + b, b - a, 0f);
+    }
+
+    /// <summary>
+    /// The box on the mini-map around the ground (z = 0) that the camera on <paramref name="camera"/> sees: its lower
+    /// corner and size, relative to the reference point, with factors A and B. Empty without a camera or when a corner of
+    /// the view misses the ground.
+    /// </summary>
+    public static Rect MiniMapView(Placement camera, float factorA, float factorB)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return camera.Owner.Get<ViewCamera>() is { } view ? MiniMapView(view, factorA, factorB) : default;
+    }
+
+    /// <inheritdoc cref="MiniMapView(Placement, float, float)"/>
+    public static Rect MiniMapView(ViewCamera camera, float factorA, float factorB)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var (vx, vy) in ViewCorners)
+        {
+            var ray = camera.ViewportRay(vx, vy);
+            // A corner at or above the horizon sees no ground.
+            if (ray.Direction.Z * ray.Origin.Z >= 0f)
+            {
+                return default;
+            }
+
+            var ground = ray.GetPoint(-ray.Origin.Z / ray.Direction.Z);
+            // The cell's coordinates unrounded: the box is finer than a cell.
+            float c = ((ground.X * Diamond_Sin_L) + (ground.Y * -Diamond_Length)) / Divisor;
+            var at = CellToMiniMap(c, (ground.Y + (c * Diamond_Length)) / Diamond_Sin_L, factorA, factorB);
+            min = Vector2.Min(min, new Vector2(at.X, at.Y));
+            max = Vector2.Max(max, new Vector2(at.X, at.Y));
+        }
+
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     /// <summary>The cell under a mini-map point already made relative to the reference point, clamped to the board.</summary>

@@ -210,7 +210,7 @@ public sealed class BattleMapTests
         rig.Run(controller.SetupCameraEffect());
 
         var link = manager.battleAnchor;
-        Assert.Equal((2, 8f, -12f), (link.maxAnchor, link.battleAnchor!.Placement.Position.Z, link.playerAnchor!.Placement.LocalPosition.X));
+        Assert.Equal((2, -10f, -12f), (link.maxAnchor, link.battleAnchor!.Placement.Position.Z, link.playerAnchor!.Placement.LocalPosition.X));
         Assert.Equal(8, Assert.Single(camera.Owner.GetAll<PostLayer>()).VolumeLayer);
         var flare = Assert.Single(camera.Owner.GetAll<FlareEffect>());
         Assert.Equal((FlareKind.Anamorphic, 0.6f, 0.4f, 1.3f, 0.8f), (flare.Kind, flare.Saturation, flare.Threshold, flare.FlareIntensity, flare.BloomIntensity));

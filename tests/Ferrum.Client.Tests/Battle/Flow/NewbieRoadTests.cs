@@ -13,10 +13,14 @@ namespace Ferrum.Client.Tests.Battle.Flow;
 /// <summary>
 /// The tutorial account against the local server on the headless game: its sample control starts the tutorial quest
 /// in the battle scene, the tutorial rows are answered by clicks (the skill prompts through the battle panel's own
-/// skill buttons), the real battle plays to its end, and the server moves the account's tutorial step on.
+/// skill buttons), the real battle plays to its end, the tutorial map's attack follows, and the server moves the
+/// account's tutorial step on.
 /// </summary>
 public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture<SampleBattlePackage>
 {
+    // The tutorial map's step, which the tutorial battle's end moves the account to.
+    private const int MapStep = 5;
+
     [Fact]
     public async Task Tutorial5_PlaysTheTutorialBattleByClicks_AndTheServerMovesItsTutorialStepOn()
     {
@@ -28,7 +32,7 @@ public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture
 
             // The login makes the tutorial control for an account still in the tutorial, and the control starts the battle.
             road.Frames(() => GameMain.luaNUI_NewbieControl is not null, 180);
-            Assert.Equal(5, DataManager.instance!.accountData!.newbieStep);
+            Assert.Equal(4, DataManager.instance!.accountData!.newbieStep);
             var control = GameMain.luaNUI_NewbieControl!;
             var finished = AssetWorld.Answer(control.GetFinishLCB()!);
             var root = control.GetSceneItem()!;
@@ -65,28 +69,56 @@ public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture
             Assert.False(c.isPausing);
             road.Frames(() => (c.allLaunchedActions ?? []).Any(a => a.skillID == 560), 10);
 
-            // The battle plays to its end; the end row's next step reaches the server, and the control is done.
+            // The battle plays to its end; the end row's next step, the tutorial map's, reaches the server.
             road.Frames(() => server.Server.Requests.Any(r => r.Record is RequestNewbieStepInc), 240);
             var inc = server.Server.Requests.Select(r => r.Record).OfType<RequestNewbieStepInc>().Single();
-            Assert.Equal((46, 6), (inc.ID, inc.step));
+            Assert.Equal((46, 5), (inc.ID, inc.step));
             Assert.Equal(1, c.endQuestData?.winLose);
             Assert.Contains("newbie 45_Before", road.Log.Texts(LogKind.Log));
-            road.Frames(() => finished.Count > 0 && BattleManager.instance is null, 60);
-            Assert.Equal([true], finished);
-
             Assert.Null(SceneObject.FindObject("NUI_BattleResultPanel(Clone)"));
 
-            // The login goes on to the main scene once the tutorial is over, though its scene has gone with the battle's.
-            road.Frames(() => Scenes.Active.Name == nameof(Common.Scene.MainGameScene), 120);
-
-            // The server's account has moved on.
-            NetworkManager.instance!.RequestMyAsset();
-            road.Frames(() => DataManager.instance!.accountData!.newbieStep == 6, 10);
+            // The tutorial map follows.
+            road.Frames(() => BattleManager.instance is null, 60);
+            Assert.Empty(finished);
+            AttackOnTheTutorialMap(road, server, finished, 2);
             Assert.DoesNotContain(road.Errors(), t => t.StartsWith("BN:", StringComparison.Ordinal));
 
             // The battle's fixed panels were all found in the package's list when its assets were prepared.
             Assert.DoesNotContain(road.Errors(), t => t.StartsWith("cat/name not found:ui/Battle/", StringComparison.Ordinal));
         });
+    }
+
+    [Fact]
+    public async Task AnAccountAtTheMapsStep_StartsOnTheTutorialMap_AndItsAttackEndsTheTutorial()
+    {
+        await using var server = await LocalServerFixture.StartAsync(null, 1024, TimeSpan.Zero, MapStep);
+        await Task.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples, login: "map.pilot", password: "1357", toMainPanel: false);
+            road.Frames(() => GameMain.luaNUI_NewbieControl is not null, 180);
+            var finished = AssetWorld.Answer(GameMain.luaNUI_NewbieControl!.GetFinishLCB()!);
+            AttackOnTheTutorialMap(road, server, finished, 1);
+            Assert.Empty(server.Server.Requests.Select(r => r.Record).OfType<RequestStartQuest>());
+        });
+    }
+
+    // The camp's tap offers the attack; the army's arrival reports the last step, and the login goes on to the main scene.
+    private static void AttackOnTheTutorialMap(QuestRoad road, LocalServerFixture server, List<bool> finished, int steps)
+    {
+        road.Frames(() => NewbieMapMain.instance?.mapLua is not null, 120);
+        Assert.Equal("NewbieMap", Scenes.Active.Name);
+        NewbieMapMain.instance!.OnNewbieEnemyClick();
+        var map = SceneObject.FindObject("NUI_MapUIPanel_Newbie(Clone)")!;
+        road.Click(QuestRoad.Find(map, "ButtonAttack"));
+        road.Frames(() => finished.Count > 0, 30);
+        Assert.Equal([true], finished);
+        road.Frames(() => server.Server.Requests.Select(r => r.Record).OfType<RequestNewbieStepInc>().Count() == steps, 10);
+        road.Frames(() => Scenes.Active.Name == nameof(Common.Scene.MainGameScene), 120);
+        Assert.Null(SceneObject.FindObject("NUI_MapUIPanel_Newbie(Clone)"));
+
+        // The server's account has moved past the tutorial.
+        NetworkManager.instance!.RequestMyAsset();
+        road.Frames(() => DataManager.instance!.accountData!.newbieStep == 6, 10);
     }
 
     private static bool Shown(SceneObject root, string part) => QuestRoad.Find(root, part).IsActiveInTree;

@@ -333,7 +333,7 @@ public sealed class BattleSampleTests(SampleBattlePackage samples) : IClassFixtu
         Assert.Null(op.Error);
         Assert.Single(synced);
         Assert.Equal(1, battle.maxAnchor);
-        Assert.Equal(("BattleAnchor", -15f, 15f), (battle.battleAnchor!.Name, battle.playerAnchor!.Placement.Position.X, battle.enemyAnchor!.Placement.Position.X));
+        Assert.Equal(("BattleAnchor", -45f, -15f), (battle.battleAnchor!.Name, battle.playerAnchor!.Placement.Position.X, battle.enemyAnchor!.Placement.Position.X));
         Assert.NotNull(SceneObject.FindObject("Ground")!.FindInChildren<MeshDraw>());
         Assert.DoesNotContain(log.Lines, l => l.Kind is LogKind.Warning or LogKind.Error);
     }

@@ -195,7 +195,8 @@ internal sealed class TeamScreenFixture : IDisposable
     {
         var corners = obj.Placement.Cast().WorldCorners();
         var centre = (corners[0] + corners[2]) / 2f;
-        var screen = camera.WorldToScreen(centre);
+        // An overlay canvas lays its rects out in screen pixels already.
+        var screen = obj.FindInParents<UiCanvas>() is { Mode: CanvasMode.Overlay } ? centre : camera.WorldToScreen(centre);
         return new Vector2(screen.X, screen.Y);
     }
 

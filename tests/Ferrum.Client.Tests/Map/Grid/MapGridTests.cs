@@ -107,4 +107,32 @@ public sealed class MapGridTests
         camera.Placement.Position = new Vector3(9000f, 0f, -10f);
         Assert.Equal(MapPickKind.None, MapGrid.Pick(camera, centre, ground).Kind);
     }
+
+    [Fact]
+    public void MiniMapView_BoxesTheGroundInView_CentredOnItsCell_AndGrowsWithTheView()
+    {
+        using var host = new TestHost();
+        var camera = new SceneObject("cam").Add<ViewCamera>();
+        camera.Orthographic = true;
+        camera.OrthoSize = 20f;
+        var target = MapGrid.CellToWorld(350, 350);
+        camera.Placement.Position = new Vector3(target.X, target.Y, -10f);
+
+        var view = MapGrid.MiniMapView(camera.Placement, 1.19f, 0.36f);
+        var centre = MapGrid.CellToMiniMap(350, 350, 1.19f, 0.36f);
+        Assert.Equal(centre.X, view.X + (view.Width / 2), 0.01f);
+        Assert.Equal(centre.Y, view.Y + (view.Height / 2), 0.01f);
+        Assert.True(view.Width > 1f && view.Height > 1f, $"view box {view}");
+
+        // Twice the orthographic size sees twice as far each way.
+        camera.OrthoSize = 40f;
+        var wide = MapGrid.MiniMapView(camera.Placement, 1.19f, 0.36f);
+        Assert.Equal(view.Width * 2, wide.Width, 0.01f);
+        Assert.Equal(view.Height * 2, wide.Height, 0.01f);
+
+        // A camera that looks away from the ground, and an object without a camera, box nothing.
+        camera.Placement.Position = new Vector3(target.X, target.Y, 10f);
+        Assert.Equal(default, MapGrid.MiniMapView(camera.Placement, 1.19f, 0.36f));
+        Assert.Equal(default, MapGrid.MiniMapView(new SceneObject("bare").Placement, 1.19f, 0.36f));
+    }
 }

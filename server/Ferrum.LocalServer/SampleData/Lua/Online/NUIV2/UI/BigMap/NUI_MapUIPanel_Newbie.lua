@@ -1,6 +1,6 @@
 -- The sample tutorial map panel: a tap on the enemy camp puts a pointer on it and offers "Attack", which sends the
--- army; when the army arrives the panel synchronises the tutorial with the server. The local server keeps no
--- tutorial steps, so the synchronisation only writes a line.
+-- army; when the army arrives the panel synchronises the tutorial with the server through the tutorial control and
+-- closes. Opened by name outside the tutorial, there is no control and the synchronisation only writes a line.
 require_once("lib/class")
 
 NUI_MapUIPanel_Newbie = class("NUI_MapUIPanel_Newbie")
@@ -39,7 +39,17 @@ function NUI_MapUIPanel_Newbie:Attack()
 end
 
 function NUI_MapUIPanel_Newbie:SynServer()
-    print("NUI_MapUIPanel_Newbie:SynServer: the tutorial's attack is done; the local server keeps no tutorial steps")
+    local control = NUI_NewbieControl ~= nil and NUI_NewbieControl.GetInstance() or nil
+    if control == nil or control.MapDone == nil or control.done then
+        print("NUI_MapUIPanel_Newbie:SynServer: the attack is done; no tutorial is running")
+        return
+    end
+    print("NUI_MapUIPanel_Newbie:SynServer: the tutorial's attack is done")
+    -- The panel lives on the UI root, which outlasts the map's scene.
+    if self.mainVM ~= nil then
+        CS.Ferrum.Runtime.Objects.SceneObject.Discard(self.mainVM.Owner)
+    end
+    control:MapDone()
 end
 
 return NUI_MapUIPanel_Newbie

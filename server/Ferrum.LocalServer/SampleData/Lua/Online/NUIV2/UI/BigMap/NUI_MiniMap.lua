@@ -13,10 +13,15 @@ end
 
 -- A cell's place on the picture: the board's first corner is the grid's reference point. The factors are read
 -- from this panel's own tap handler, which is not yet the live mini-map while the panel is being built.
-function NUI_MiniMap:Place(marker, x, y)
+function NUI_MiniMap:Grid()
     local root = self.mainVM and self.mainVM.Owner.Placement
     local corner = root ~= nil and root:FindChild("Corner0") or nil
     local touch = root ~= nil and root.Owner:Get(CS.MapViewTouch) or nil
+    return corner, touch
+end
+
+function NUI_MiniMap:Place(marker, x, y)
+    local corner, touch = self:Grid()
     if marker == nil or corner == nil or touch == nil then
         return
     end
@@ -35,8 +40,28 @@ function NUI_MiniMap:PlaceMarkers()
     if cam ~= nil then
         local cell = CS.MapGrid.WorldToCell(cam.Parent.Position)
         self:Place(self.ui.MarkerView, cell.Item1, cell.Item2)
+        self:FitView(cam)
     end
     self:PlaceMarches(manager)
+end
+
+-- The view marker covers the ground the map's camera sees, as the picture's box around it; a close view still
+-- gets a marker large enough to find.
+local VIEW_MIN = 8
+
+function NUI_MiniMap:FitView(cam)
+    local marker = self.ui.MarkerView
+    local corner, touch = self:Grid()
+    if marker == nil or corner == nil or touch == nil then
+        return
+    end
+    local view = CS.MapGrid.MiniMapView(cam, touch.factorA, touch.factorB)
+    if view.Width <= 0 or view.Height <= 0 then
+        return
+    end
+    local zero = corner.OffsetFromAnchors
+    marker.Rect.SizeBeyondAnchors = CS.System.Numerics.Vector2(math.max(view.Width, VIEW_MIN), math.max(view.Height, VIEW_MIN))
+    marker.Rect.OffsetFromAnchors = CS.System.Numerics.Vector2(zero.X + view.X + view.Width / 2, zero.Y + view.Y + view.Height / 2)
 end
 
 -- One marker per own march where it stands now; the template stays hidden.

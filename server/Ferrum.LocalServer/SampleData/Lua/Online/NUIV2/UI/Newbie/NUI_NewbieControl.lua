@@ -1,13 +1,19 @@
 -- The tutorial control. An account still in the tutorial (step below 6) plays the tutorial battle: the control
 -- starts it, and shows the battle's tutorial rows as small panels (dialogue, instruction picture, tap prompt,
--- animation), each answering its chain when its button is clicked. The skip button ends the tutorial at once.
--- GetFinishLCB answers true when the tutorial is over; the panel hides itself once the account is past it.
+-- animation), each answering its chain when its button is clicked. After the battle comes the tutorial map, whose
+-- attack reports the last step to the server; an account that stopped at the map's step starts there. The skip
+-- button ends the tutorial at once. GetFinishLCB answers true when the tutorial is over; the panel hides itself once
+-- the account is past it.
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
 
 NUI_NewbieControl = class("NUI_NewbieControl")
 
 local FINISHED_STEP = 6
+
+-- The step the tutorial battle's end moves the account to: the tutorial map's.
+NUI_NewbieControl.MapStep = 5
+NUI_NewbieControl.MapScene = "NewbieMap"
 
 -- The tutorial battle: its quest, the team it is fought with, and no opening chapter.
 NUI_NewbieControl.TutorialQuest = 1010
@@ -42,7 +48,11 @@ function NUI_NewbieControl:ctor(para)
     end
     self:ResetComponents()
     if NUI_NewbieControl.IsNewbieStage() then
-        self:StartTutorialBattle()
+        if account().newbieStep == NUI_NewbieControl.MapStep then
+            self:StartTutorialMap()
+        else
+            self:StartTutorialBattle()
+        end
     else
         self:hide()
     end
@@ -78,7 +88,24 @@ end
 function NUI_NewbieControl:StartTutorialBattle()
     CS.LuaCallCsCommon.StartNewbieBattle(NUI_NewbieControl.TutorialQuest, "0", NUI_NewbieControl.TutorialTeam, true,
         function() self:CoverBattle(false) end,
-        function() self:finish() end)
+        function() self:StartTutorialMap() end)
+end
+
+-- The tutorial map's scene makes its own panel; its attack ends in MapDone.
+function NUI_NewbieControl:StartTutorialMap()
+    self:CoverBattle(false)
+    if not CS.LuaCallCsCommon.LoadScene(NUI_NewbieControl.MapScene) then
+        self:finish()
+    end
+end
+
+-- The army has reached the camp: the server moves the account past the map, and the tutorial is over.
+function NUI_NewbieControl:MapDone()
+    if self.done then
+        return
+    end
+    CS.NetworkManager.NewbieStepFinished()
+    self:finish()
 end
 
 -- While the battle runs, the shade and the skip button stand aside.
