@@ -10,7 +10,7 @@ namespace Ferrum.Desktop.Tests;
 /// <summary>
 /// One player's whole session in a single run of the window on a fresh data folder, by real clicks: the first run's
 /// download, the login, a quest battle skipped to its result, its replay skipped again, the way back, the guild's
-/// toast, the gacha's ten-draw, the team screen, the world map, the logout, a second login and the quit. Each step
+/// toast, the prologue skipped to its end, the gacha's ten-draw, the team screen, the world map, the logout, a second login and the quit. Each step
 /// checks that its panel is drawn over the layers below it and keeps a shot.
 /// </summary>
 /// <remarks>
@@ -26,6 +26,8 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
     private const string Gacha = "UI/NormalLayer/NUI_GachaPanel(Clone)";
     private const string DrawPanel = "UI/TopLayer/NUI_DrawAniPanel(Clone)";
     private const string MessageBox = "UI/TopLayer/MessageParent/NUI_MessageBoxPanel(Clone)";
+    private const string StoryHost = "CutScene(Clone)";
+    private const string Story = StoryHost + "/Stage";
 
     // The UI root's layers, bottom to top, as they must be drawn whatever was shown or hidden before.
     private static readonly string[] Layers = ["BottomLayer", "BGLayer", "NormalLayer", "ViewLayer", "TopLayer", "FrameLayer"];
@@ -73,6 +75,7 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
                 Replay_SkippedToTheResultAgain();
                 LeaveTheBattle();
                 GuildToast();
+                Prologue();
                 GachaTenDraw();
                 TeamScreen();
                 WorldMapAndBack();
@@ -173,6 +176,30 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
         var toast = draws.First(l => l.Kind == "text" && l.Text == message);
         Assert.StartsWith("UI/TopLayer/", toast.Path, StringComparison.Ordinal);
         Step("guild-toast", toast.Path[..toast.Path.IndexOf('/', "UI/TopLayer/".Length)]);
+    }
+
+    private void Prologue()
+    {
+        HeldClick(desktop.Where(Main + "/ButtonPrologue"));
+        string first = "早安！機庫已經準備好了。";
+        Until(desktop, () => Texts().Contains(first) ? "shown" : null, _ => true, 60, "the prologue's first page");
+        Assert.Equal("ok", desktop.Ask("wait 20"));
+
+        // The silent figure on the right stands behind the message window, its cut-out edges open to the backdrop.
+        var draws = Draws(desktop);
+        var (path, rgb) = Shot(desktop, $"session-{++shots:00}-prologue");
+        Keep($"session-{shots:00}-prologue", draws);
+        ScreenLayout.AssertApart(desktop, Story + "/MessageWindow", "Name", "Text", "Skip");
+        var ren = desktop.Where(Story + "/Characters/ren");
+        var corner = Pixel(rgb, ren.X + 4, ren.Y + 4);
+        var outside = Pixel(rgb, ren.X - 4, ren.Y + 4);
+        int off = Math.Abs(corner.R - outside.R) + Math.Abs(corner.G - outside.G) + Math.Abs(corner.B - outside.B);
+        Assert.True(off <= 24, $"the figure's corner {corner} differs from the backdrop beside it {outside}: an opaque rectangle ({path})");
+
+        HeldClick(desktop.Where(Story + "/MessageWindow/Skip"));
+        Until(desktop, () => desktop.Ask("where " + StoryHost), a => a == "none", 60, "the prologue's end");
+        Assert.Equal("ok", desktop.Ask("wait 60"));
+        Step("after-prologue", Main, "出擊");
     }
 
     private void GachaTenDraw()
