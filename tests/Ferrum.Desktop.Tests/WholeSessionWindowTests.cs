@@ -33,12 +33,13 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
     private static readonly string[] Layers = ["BottomLayer", "BGLayer", "NormalLayer", "ViewLayer", "TopLayer", "FrameLayer"];
 
     // The error lines a session may log, each asked for where its situation is told: the catalogue's download names
-    // its address; the story host reports its callback left behind and the replay its story restart; and the back key
-    // names the button it pressed. The logout's old script VM closes at its first try, so it reports nothing.
+    // its address; the story host reports its callback left behind, a chapter it loads from the packs on first play
+    // and the replay its story restart; and the back key names the button it pressed. The logout's old script VM closes at its first try, so it reports nothing.
     private static readonly string[] AllowedErrors =
     [
         "[Error] -----------:http://127.0.0.1:",
         "[Error] Novra Disabled????????",
+        "[Error] Novra chapter not found storyID: ",
         "[Error] NovraCaller.Restart fin",
         "[Error] " + Team + "/ButtonClose",
     ];
@@ -155,6 +156,14 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
         Assert.Equal("ok", desktop.Ask("wait 60"));
         Assert.Equal(first, Battle(desktop)!.Clock);
         Step(name, ResultPath(string.Empty));
+
+        // The stars are pictures from the icon atlas: gold in the middle, the panel clear at the corners.
+        var star = desktop.Where(ResultPath("Star1"));
+        var (shot, rgb) = Shot(desktop, $"session-{shots:00}-{name}-star");
+        var middle = Pixel(rgb, star.X + (star.W / 2), star.Y + (star.H / 2));
+        var corner = Pixel(rgb, star.X + 2, star.Y + 2);
+        Assert.True(middle.R > 180 && middle.G > 140 && middle.B < 120, $"the star's middle is {middle} ({shot})");
+        Assert.True(corner.R < 100, $"the star's corner is {corner}: a square, not a star ({shot})");
     }
 
     private void LeaveTheBattle()
