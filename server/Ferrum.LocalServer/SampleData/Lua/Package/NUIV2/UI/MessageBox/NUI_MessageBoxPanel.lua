@@ -48,7 +48,9 @@ NUI_MessageBoxPanel.ButtonSpread = 120
 
 function NUI_MessageBoxPanel.placeButton(button, x)
     local placement = button.Owner.Placement
-    placement.OffsetFromAnchors = CS.System.Numerics.Vector2(x, placement.OffsetFromAnchors.Y)
+    local offset = placement.OffsetFromAnchors
+    offset.X = x
+    placement.OffsetFromAnchors = offset
 end
 
 function NUI_MessageBoxPanel:GetSceneItem()
