@@ -10,7 +10,8 @@ namespace Ferrum.Desktop.Tests;
 /// <summary>
 /// One player's whole session in a single run of the window on a fresh data folder, by real clicks: the first run's
 /// download, the login, a quest battle skipped to its result, its replay skipped again, the way back, the guild's
-/// toast, the prologue skipped to its end, the gacha's ten-draw, the team screen, the world map, the logout, a second login and the quit. Each step
+/// toast, the prologue skipped to its end, the gacha's ten-draw, the team screen, the city, the fights screen and the
+/// replay list, the world map, the logout, a second login and the quit. Each step
 /// checks that its panel is drawn over the layers below it and keeps a shot.
 /// </summary>
 /// <remarks>
@@ -79,6 +80,7 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
                 Prologue();
                 GachaTenDraw();
                 TeamScreen();
+                CityPvpAndReplays();
                 WorldMapAndBack();
                 EscapeAsksToLogOut_AndCancel();
                 LogOut();
@@ -261,6 +263,33 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
         Assert.Equal("ok", desktop.Ask("wait 30"));
         Assert.Equal("none", desktop.Ask("where " + MessageBox));
         Step("team-closed", Main);
+    }
+
+    private void CityPvpAndReplays()
+    {
+        const string City = "CityView/NUI_CityManager(Clone)";
+        HeldClick(desktop.Where(Main + "/ButtonCity"));
+        Assert.Equal("found", desktop.Ask($"await {City}/ButtonBack 120"));
+        Assert.Equal("ok", desktop.Ask("wait 30"));
+        KeepShot("city");
+        HeldClick(desktop.Where(City + "/ButtonBack"));
+        Assert.Equal("found", desktop.Ask($"await {Main} 120"));
+        Until(desktop, () => desktop.Ask("scene"), s => s == "scene MainGameScene", 60, "the main scene after the city");
+        Assert.Equal("ok", desktop.Ask("wait 30"));
+
+        foreach (var (button, panel, ready) in new[]
+        {
+            ("ButtonPvp", "UI/NormalLayer/NUI_PvpPanel(Clone)", "RowFriend/ButtonFriend"),
+            ("ButtonReplays", "UI/NormalLayer/NUI_ReplayListPanel(Clone)", "ButtonClose"),
+        })
+        {
+            HeldClick(desktop.Where(Main + "/" + button));
+            Assert.Equal("found", desktop.Ask($"await {panel}/{ready} 30"));
+            Assert.Equal("ok", desktop.Ask("wait 20"));
+            Step(button[6..].ToLowerInvariant(), panel);
+            HeldClick(desktop.Where(panel + "/ButtonClose"));
+            Until(desktop, () => desktop.Ask("where " + panel), a => a == "none", 30, button + "'s panel closing");
+        }
     }
 
     private void OpenTeam()
