@@ -55,6 +55,10 @@ public sealed class GachaWindowTests
         string[] lines = Description("CHAR_DESC_1005").Split("\\n");
         Assert.Equal(3, lines.Length);
         Until(desktop, () => lines.All(Texts(desktop).Contains), "the first character's description");
+        Assert.Equal("ok", desktop.Ask("wait 40"));
+        BattleWindow.Shot(desktop, "gacha-description");
+        Assert.Equal("ok", desktop.Ask("wait 40"));
+        BattleWindow.Shot(desktop, "gacha-description2");
         // Then its card: rarity, name and its figure from its pack, drawn on the card of rarity 5.
         string[] named = [Description("SYS_Common_Rare_5"), Description("CHAR_NAME_1005")];
         string figure = Draw + "/Cards/Card4/Figure/pin_1005(Clone)/FigureSkeletonView";
