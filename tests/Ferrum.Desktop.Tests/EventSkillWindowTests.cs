@@ -50,6 +50,9 @@ public sealed class EventSkillWindowTests
         Assert.True(left.Max(r => r.X + r.W) < 640 && right.Min(r => r.X) > 640, $"the armies stand apart ({afterShot})");
         Assert.Equal("ok", desktop.Ask("quit"));
         desktop.WaitForExit(0);
+
+        // The scene loads the package's scripts itself: the sound front end finds its keys, and nothing else goes wrong.
+        Assert.DoesNotContain("[Error]", desktop.ErrorsAfterExit(), StringComparison.Ordinal);
     }
 
     private static List<string> Draws(ControlledDesktop desktop) => Lines(desktop, "draws");

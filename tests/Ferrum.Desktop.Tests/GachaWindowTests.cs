@@ -41,6 +41,9 @@ public sealed class GachaWindowTests
         // The best of the sample ten-draw is rarity 5: its door opens, drawn by the stage camera into the panel.
         Until(desktop, () => DrawsOf(desktop, Stage + "/Door/Door2").Length > 0, "the rarity-5 door");
         Assert.Empty(DrawsOf(desktop, Stage + "/Door/Door0"));
+        // The draw holds the gacha's featured character, so the featured badge shows.
+        Assert.StartsWith("rect ", desktop.Ask("where " + Draw + "/PickUp"), StringComparison.Ordinal);
+        Assert.Contains(Description("SYS_Gacha_PickUp"), Texts(desktop));
         // The stage camera's picture reaches the panel a few frames after the door joins the draw list.
         string shot = desktop.TempPng("gacha-door");
         BattleWindow.Until(desktop, () => ShotColours(desktop, shot, (440, 840, 160, 560)), c => (int)c > 8, 30, $"the stage in the panel ({shot})");
@@ -52,6 +55,10 @@ public sealed class GachaWindowTests
         string[] lines = Description("CHAR_DESC_1005").Split("\\n");
         Assert.Equal(3, lines.Length);
         Until(desktop, () => lines.All(Texts(desktop).Contains), "the first character's description");
+        Assert.Equal("ok", desktop.Ask("wait 40"));
+        BattleWindow.Shot(desktop, "gacha-description");
+        Assert.Equal("ok", desktop.Ask("wait 40"));
+        BattleWindow.Shot(desktop, "gacha-description2");
         // Then its card: rarity, name and its figure from its pack, drawn on the card of rarity 5.
         string[] named = [Description("SYS_Common_Rare_5"), Description("CHAR_NAME_1005")];
         string figure = Draw + "/Cards/Card4/Figure/pin_1005(Clone)/FigureSkeletonView";
@@ -62,6 +69,13 @@ public sealed class GachaWindowTests
             var plate = desktop.Where(Draw + "/Cards/Card4/" + text + "Back");
             var label = desktop.Where(Draw + "/Cards/Card4/" + text + "Text");
             Assert.True(ScreenLayout.Overlap(plate, label), $"{text}: plate {plate}, label {label}");
+        }
+
+        ScreenLayout.AssertApart(desktop, Draw + "/Cards/Card4", "RareBack", "NameBack", "Figure");
+        // The portrait sits on the rarity's background inside its frame, both from the icon atlas.
+        foreach (string part in new[] { "FrameBG", "Icon", "Frame" })
+        {
+            Assert.NotEmpty(DrawsOf(desktop, Stage + "/Paper/Name4/" + part));
         }
 
         BattleWindow.Shot(desktop, "gacha-card");
@@ -87,7 +101,10 @@ public sealed class GachaWindowTests
         Until(desktop, () => desktop.Ask("where " + Screen) == "none" && Texts(desktop).Contains(title), "the main panel again");
         Assert.Equal("ok", desktop.Ask("quit"));
         desktop.WaitForExit(0);
-        Assert.DoesNotContain("[Exception]", desktop.ErrorsAfterExit(), StringComparison.Ordinal);
+        string log = desktop.ErrorsAfterExit();
+        Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
+        Assert.Empty(ScreenLayout.MissingPacks(log));
+        Assert.DoesNotContain("loadResource fail:", log, StringComparison.Ordinal);
     }
 
     /// <summary>The "item" lines of the last frame's draws whose object is <paramref name="path"/> or lies under it.</summary>

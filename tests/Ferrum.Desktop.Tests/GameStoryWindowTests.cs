@@ -38,8 +38,10 @@ public sealed class GameStoryWindowTests
             Assert.Equal("ok", desktop.Ask("quit"));
             desktop.WaitForExit(0);
 
-            // The panel's script stands in for the battle and logs the break point it heard.
-            Assert.Contains("story break point: WaveStart1", desktop.ErrorsAfterExit(), StringComparison.Ordinal);
+            // The panel's script stands in for the battle and logs the break point it heard; the figures and backdrops come from packs.
+            string log = desktop.ErrorsAfterExit();
+            Assert.Contains("story break point: WaveStart1", log, StringComparison.Ordinal);
+            Assert.Empty(ScreenLayout.MissingPacks(log));
         }
 
         // The panel's music: back at its level from one to four seconds after the end, when the story's own music has gone with the host.

@@ -50,6 +50,13 @@ public sealed class PlayTimeWindowTests
                     ScreenLayout.AssertLabelCentred(desktop, Box + "/" + button);
                 }
 
+                // The box's only answer button stands in its middle.
+                var panel = desktop.Where(Box);
+                var confirm = desktop.Where(Box + "/ButtonConfirm");
+                float off = confirm.X + (confirm.W / 2f) - (panel.X + (panel.W / 2f));
+                Assert.True(Math.Abs(off) <= 1, $"the confirm button {confirm} is off the middle of the box {panel} by {off}");
+                Assert.Equal("none", desktop.Ask("where " + Box + "/ButtonCancel"));
+
                 string text = string.Join("\n", System.Text.Json.JsonSerializer.Deserialize<string[]>(desktop.Ask("texts")["texts ".Length..])!);
                 Assert.Contains("5秒後關閉", text, StringComparison.Ordinal);
                 Assert.True(text.Contains("遊戲時間已用完", StringComparison.Ordinal) || text.Contains("不是可以遊戲的時段", StringComparison.Ordinal), text);

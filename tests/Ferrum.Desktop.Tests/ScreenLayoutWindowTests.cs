@@ -14,6 +14,7 @@ public sealed class ScreenLayoutWindowTests
     [
         "TopBar/TextTitle", "ButtonLogout", "BannerEvent", "BannerNewbie", "RightBar/ButtonTeam", "RightBar/ButtonGacha", "ButtonMap",
         "ButtonGuild", "ButtonCity", "ButtonArena", "ButtonVideo", "ButtonPrologue", "ButtonQuestStory", "ButtonQuest", "ButtonSkillQuest",
+        "Counter", "TextFunds", "SlideBox",
     ];
 
     private static readonly string[] HudControls = BattleHudControls;
@@ -30,6 +31,13 @@ public sealed class ScreenLayoutWindowTests
             game.ToMainPanel();
             Shot(desktop, "layout-main");
             AssertApart(desktop, GameDesktop.MainPanel, MainControls);
+            // The counting number is the player's funds, named under it; the sliding card is a notice with its title and line.
+            var drawn = BattleWindow.Draws(desktop);
+            foreach (var (label, key) in new[] { ("TextFunds", "SYS_MainUI_Funds"), ("SlideBox/Title", "SYS_MainUI_NoticeTitle"), ("SlideBox/Text", "SYS_MainUI_NoticeText") })
+            {
+                Assert.Contains(drawn, l => l.Kind == "text" && l.Path == GameDesktop.MainPanel + "/" + label && l.Text == Description(key));
+            }
+
             Assert.Equal("none", desktop.Ask("where " + GameDesktop.MainPanel + "/TextQuestExit"));
 
             desktop.Click(desktop.Where(GameDesktop.MainPanel + "/ButtonQuest"));

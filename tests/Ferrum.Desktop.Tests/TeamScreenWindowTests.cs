@@ -49,6 +49,10 @@ public sealed class TeamScreenWindowTests
 
             desktop.Click(desktop.Where(Panel + "/RightBar/ButtonTeam"));
             Assert.Equal("found", desktop.Ask($"await {Team} 30"));
+            // The screen stands on an opaque backdrop of its own: nothing of the main panel shows through.
+            Assert.Equal("quads 1", desktop.Ask("quads " + Team + "/Backdrop"));
+            var backdrop = desktop.NextLine("quads").Split(' ');
+            Assert.Equal((0f, 0f, 1280f, 720f, 1f), (F(backdrop, 1), F(backdrop, 2), F(backdrop, 3), F(backdrop, 4), F(backdrop, 5)));
             var slots = Enumerable.Range(1, 6).Select(i => desktop.Where($"{Team}/Slots/Slot{i}")).ToArray();
             string first = Until(desktop, () => NameIn(desktop, slots[0]), "the first slot's name");
             string second = Until(desktop, () => NameIn(desktop, slots[1]), "the second slot's name");

@@ -10,7 +10,8 @@ namespace Ferrum.Desktop.Tests;
 /// <summary>
 /// One player's whole session in a single run of the window on a fresh data folder, by real clicks: the first run's
 /// download, the login, a quest battle skipped to its result, its replay skipped again, the way back, the guild's
-/// toast, the gacha's ten-draw, the team screen, the world map, the logout, a second login and the quit. Each step
+/// toast, the prologue skipped to its end, the gacha's ten-draw, the team screen, the city, the fights screen and the
+/// replay list, the world map, the logout, a second login and the quit. Each step
 /// checks that its panel is drawn over the layers below it and keeps a shot.
 /// </summary>
 /// <remarks>
@@ -26,17 +27,20 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
     private const string Gacha = "UI/NormalLayer/NUI_GachaPanel(Clone)";
     private const string DrawPanel = "UI/TopLayer/NUI_DrawAniPanel(Clone)";
     private const string MessageBox = "UI/TopLayer/MessageParent/NUI_MessageBoxPanel(Clone)";
+    private const string StoryHost = "CutScene(Clone)";
+    private const string Story = StoryHost + "/Stage";
 
     // The UI root's layers, bottom to top, as they must be drawn whatever was shown or hidden before.
     private static readonly string[] Layers = ["BottomLayer", "BGLayer", "NormalLayer", "ViewLayer", "TopLayer", "FrameLayer"];
 
     // The error lines a session may log, each asked for where its situation is told: the catalogue's download names
-    // its address; the story host reports its callback left behind and the replay its story restart; and the back key
-    // names the button it pressed. The logout's old script VM closes at its first try, so it reports nothing.
+    // its address; the story host reports its callback left behind, a chapter it loads from the packs on first play
+    // and the replay its story restart; and the back key names the button it pressed. The logout's old script VM closes at its first try, so it reports nothing.
     private static readonly string[] AllowedErrors =
     [
         "[Error] -----------:http://127.0.0.1:",
         "[Error] Novra Disabled????????",
+        "[Error] Novra chapter not found storyID: ",
         "[Error] NovraCaller.Restart fin",
         "[Error] " + Team + "/ButtonClose",
     ];
@@ -72,8 +76,10 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
                 Replay_SkippedToTheResultAgain();
                 LeaveTheBattle();
                 GuildToast();
+                Prologue();
                 GachaTenDraw();
                 TeamScreen();
+                CityPvpAndReplays();
                 WorldMapAndBack();
                 EscapeAsksToLogOut_AndCancel();
                 LogOut();
@@ -151,6 +157,14 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
         Assert.Equal("ok", desktop.Ask("wait 60"));
         Assert.Equal(first, Battle(desktop)!.Clock);
         Step(name, ResultPath(string.Empty));
+
+        // The stars are pictures from the icon atlas: gold in the middle, the panel clear at the corners.
+        var star = desktop.Where(ResultPath("Star1"));
+        var (shot, rgb) = Shot(desktop, $"session-{shots:00}-{name}-star");
+        var middle = Pixel(rgb, star.X + (star.W / 2), star.Y + (star.H / 2));
+        var corner = Pixel(rgb, star.X + 2, star.Y + 2);
+        Assert.True(middle.R > 180 && middle.G > 140 && middle.B < 120, $"the star's middle is {middle} ({shot})");
+        Assert.True(corner.R < 100, $"the star's corner is {corner}: a square, not a star ({shot})");
     }
 
     private void LeaveTheBattle()
@@ -172,6 +186,30 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
         var toast = draws.First(l => l.Kind == "text" && l.Text == message);
         Assert.StartsWith("UI/TopLayer/", toast.Path, StringComparison.Ordinal);
         Step("guild-toast", toast.Path[..toast.Path.IndexOf('/', "UI/TopLayer/".Length)]);
+    }
+
+    private void Prologue()
+    {
+        HeldClick(desktop.Where(Main + "/ButtonPrologue"));
+        string first = "早安！機庫已經準備好了。";
+        Until(desktop, () => Texts().Contains(first) ? "shown" : null, _ => true, 60, "the prologue's first page");
+        Assert.Equal("ok", desktop.Ask("wait 20"));
+
+        // The silent figure on the right stands behind the message window, its cut-out edges open to the backdrop.
+        var draws = Draws(desktop);
+        var (path, rgb) = Shot(desktop, $"session-{++shots:00}-prologue");
+        Keep($"session-{shots:00}-prologue", draws);
+        ScreenLayout.AssertApart(desktop, Story + "/MessageWindow", "Name", "Text", "Skip");
+        var ren = desktop.Where(Story + "/Characters/ren");
+        var corner = Pixel(rgb, ren.X + 4, ren.Y + 4);
+        var outside = Pixel(rgb, ren.X - 4, ren.Y + 4);
+        int off = Math.Abs(corner.R - outside.R) + Math.Abs(corner.G - outside.G) + Math.Abs(corner.B - outside.B);
+        Assert.True(off <= 24, $"the figure's corner {corner} differs from the backdrop beside it {outside}: an opaque rectangle ({path})");
+
+        HeldClick(desktop.Where(Story + "/MessageWindow/Skip"));
+        Until(desktop, () => desktop.Ask("where " + StoryHost), a => a == "none", 60, "the prologue's end");
+        Assert.Equal("ok", desktop.Ask("wait 60"));
+        Step("after-prologue", Main, "出擊");
     }
 
     private void GachaTenDraw()
@@ -224,6 +262,33 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
         Assert.Equal("ok", desktop.Ask("wait 30"));
         Assert.Equal("none", desktop.Ask("where " + MessageBox));
         Step("team-closed", Main);
+    }
+
+    private void CityPvpAndReplays()
+    {
+        const string City = "CityView/NUI_CityManager(Clone)";
+        HeldClick(desktop.Where(Main + "/ButtonCity"));
+        Assert.Equal("found", desktop.Ask($"await {City}/ButtonBack 120"));
+        Assert.Equal("ok", desktop.Ask("wait 30"));
+        KeepShot("city");
+        HeldClick(desktop.Where(City + "/ButtonBack"));
+        Assert.Equal("found", desktop.Ask($"await {Main} 120"));
+        Until(desktop, () => desktop.Ask("scene"), s => s == "scene MainGameScene", 60, "the main scene after the city");
+        Assert.Equal("ok", desktop.Ask("wait 30"));
+
+        foreach (var (button, panel, ready) in new[]
+        {
+            ("ButtonPvp", "UI/NormalLayer/NUI_PvpPanel(Clone)", "RowFriend/ButtonFriend"),
+            ("ButtonReplays", "UI/NormalLayer/NUI_ReplayListPanel(Clone)", "ButtonClose"),
+        })
+        {
+            HeldClick(desktop.Where(Main + "/" + button));
+            Assert.Equal("found", desktop.Ask($"await {panel}/{ready} 30"));
+            Assert.Equal("ok", desktop.Ask("wait 20"));
+            Step(button[6..].ToLowerInvariant(), panel);
+            HeldClick(desktop.Where(panel + "/ButtonClose"));
+            Until(desktop, () => desktop.Ask("where " + panel), a => a == "none", 30, button + "'s panel closing");
+        }
     }
 
     private void OpenTeam()

@@ -65,8 +65,8 @@ public static partial class GameMain
         public bool IsLogined => LoginManager.logining == LoginManager.loginStatus.Logined;
     }
 
-    // The asset facade's single-resource load, as the Lua host reads script bundles.
-    private sealed class ScriptResourceAdapter : IScriptResourceLoader
+    /// <summary>The asset facade's single-resource load, as the Lua host reads script bundles.</summary>
+    internal sealed class ScriptResourceAdapter : IScriptResourceLoader
     {
         public LinkCallBack<ScriptResourceResult> loadResource(string category, string name, int options, Action<float, float>? progressCB, IReadOnlyList<LoadMethod> loadMethods, IResourceReleaser? resHolder)
         {

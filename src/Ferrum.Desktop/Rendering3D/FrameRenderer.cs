@@ -561,7 +561,7 @@ internal sealed unsafe partial class FrameRenderer : IDisposable, IRenderBackend
     {
         foreach (var (target, gpu) in drawnTargets)
         {
-            if (target.IsReleased)
+            if (target.IsReleased || !target.ReadBack)
             {
                 continue;
             }

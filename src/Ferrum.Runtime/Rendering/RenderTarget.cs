@@ -70,6 +70,12 @@ public sealed class RenderTarget : IRenderImage
     /// <summary>A name for logs and tests.</summary>
     public string Name { get; set; }
 
+    /// <summary>
+    /// Whether a backend that draws on the GPU copies each drawn picture back into the pixels; true by default. A
+    /// target only shown on screen (through <see cref="Ui.UiTextureView.Target"/>) turns it off and saves the copy.
+    /// </summary>
+    public bool ReadBack { get; set; } = true;
+
     /// <summary>Whether <see cref="Release"/> has run; the pixels are gone.</summary>
     public bool IsReleased { get; private set; }
 

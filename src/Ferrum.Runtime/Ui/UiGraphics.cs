@@ -3,6 +3,7 @@ using Ferrum.Runtime.Animation;
 using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Rendering;
 
 namespace Ferrum.Runtime.Ui;
 
@@ -147,11 +148,15 @@ public sealed class UiTextureView : UiGraphic
     /// <summary>The texture, or null for a plain rectangle.</summary>
     public ImageTexture? Texture { get; set; }
 
+    /// <summary>A render target shown in place of <see cref="Texture"/>, as it was last drawn, without a copy into a texture.</summary>
+    public RenderTarget? Target { get; set; }
+
     /// <summary>The part of the texture shown, as fractions; the whole by default.</summary>
     public Rect UvRect { get; set; } = new(0f, 0f, 1f, 1f);
 
     /// <inheritdoc/>
-    protected internal override void AddQuads(UiQuadSink sink) => sink.Add(Texture, Rect.Rect, UvRect, Colour);
+    protected internal override void AddQuads(UiQuadSink sink) =>
+        sink.Add(Target is { IsReleased: false } target ? target : Texture, Rect.Rect, UvRect, Colour);
 }
 
 /// <summary>Settings for the widgets below: an alpha that multiplies theirs, whether they block hits and whether they take input.</summary>

@@ -17,6 +17,9 @@ namespace Ferrum.Client.Tests.Battle;
 /// </summary>
 internal class SampleUiRig : IDisposable
 {
+    // Packs the sample UI package leaves out: the buttons' click sound and the icon atlas (the result's stars).
+    private static readonly string[] LeftOut = ["soundbundle/uise/", "atlasbundle/ui/ui_iconframe"];
+
     private readonly AssetWorld world;
     private readonly LogCapture log;
 
@@ -36,8 +39,8 @@ internal class SampleUiRig : IDisposable
         return answer[0];
     }
 
-    /// <summary>The error lines but the buttons' click sound, whose pack this package leaves out.</summary>
-    public List<string> Errors() => [.. log.Texts(LogKind.Error).Where(t => !t.Contains("soundbundle/uise/", StringComparison.Ordinal))];
+    /// <summary>The error lines but those of the packs this package leaves out.</summary>
+    public List<string> Errors() => [.. log.Texts(LogKind.Error).Where(static t => !LeftOut.Any(p => t.Contains(p, StringComparison.Ordinal)))];
 
     public string? Label(SceneObject under, string path) => Find(under, path).Get<UiLabel>()?.Text;
 

@@ -77,7 +77,7 @@ public sealed class SamplePanelTests
             """
             local log = {}
             local function control(name)
-              local c = { Text = "", Owner = { active = true } }
+              local c = { Text = "", Owner = { active = true, Placement = { OffsetFromAnchors = { X = -120, Y = -130 } } } }
               function c.Owner:SetSelfActive(b) self.active = b end
               c.Clicked = { Add = function(_, fn) c.click = fn end }
               return c
@@ -91,11 +91,13 @@ public sealed class SamplePanelTests
             ui.ButtonClose.click()
             ui.ButtonCancel.click()
             return table.concat(log, ","), ui.ButtonConfirmLabel.Text, ui.ButtonCancelLabel.Text, ui.ButtonConfirm.Owner.active,
-              ui.ButtonCancel.Owner.active, ui.TextContent.Text, LuaUICreateHelper.getResPathByLuaClass("NUIV2/UI/Toast/NUI_ToastPanel", "NUI_ToastPanel")
+              ui.ButtonCancel.Owner.active, ui.TextContent.Text, LuaUICreateHelper.getResPathByLuaClass("NUIV2/UI/Toast/NUI_ToastPanel", "NUI_ToastPanel"),
+              ui.ButtonCancel.Owner.Placement.OffsetFromAnchors.X, ui.ButtonCancel.Owner.Placement.OffsetFromAnchors.Y
             """,
             "box test");
 
-        Assert.Equal(["remove,close", "[SYS_MsgBox_Confirm]", "[SYS_MsgBox_Cancel]", false, true, "body", "ui/NUI_ToastPanel"], run);
+        // The lone cancel button moves to the middle of the box, at its own height.
+        Assert.Equal(["remove,close", "[SYS_MsgBox_Confirm]", "[SYS_MsgBox_Cancel]", false, true, "body", "ui/NUI_ToastPanel", 0L, -130L], run);
     }
 
     [Fact]

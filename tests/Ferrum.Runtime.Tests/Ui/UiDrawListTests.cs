@@ -29,6 +29,22 @@ public sealed class UiDrawListTests
     }
 
     [Fact]
+    public void TextureView_ShowsItsTargetInPlaceOfItsTexture_UntilTheTargetIsReleased()
+    {
+        using var host = new TestHost();
+        var canvas = UiCanvasTests.Canvas("UI");
+        var view = UiCanvasTests.Child(canvas.Rect, "view").Owner.Add<UiTextureView>();
+        var texture = new ImageTexture(4, 4, "still");
+        var target = new Ferrum.Runtime.Rendering.RenderTarget(8, 8, name: "live");
+        view.Texture = texture;
+        view.Target = target;
+
+        Assert.Same(target, canvas.BuildDrawList().Quads.Single().Texture);
+        target.Release();
+        Assert.Same(texture, canvas.BuildDrawList().Quads.Single().Texture);
+    }
+
+    [Fact]
     public void MeshQuads_KeepEachCorner_AndTheTextureRunsTheWayTheMeshLaysIt()
     {
         using var host = new TestHost();

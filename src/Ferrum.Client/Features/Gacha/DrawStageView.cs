@@ -1,14 +1,16 @@
-using Ferrum.Runtime.Imaging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Rendering;
 using Ferrum.Runtime.Ui;
 
 /// <summary>
 /// Shows the draw panel's stage inside the panel: the stage camera draws into a render target of its own and the
-/// texture view on this object shows a copy of it, so the stage keeps the panel's place in the UI's layer order.
+/// texture view on this object shows that target, so the stage keeps the panel's place in the UI's layer order.
 /// UI objects of the panel can follow the active state of stage objects (a card's texts follow its stage).
 /// </summary>
-/// <remarks>Main thread only. The copy shown is the one the camera drew in the frame before.</remarks>
+/// <remarks>
+/// Main thread only. The view shows the target itself: a copy into a texture each frame (a read-back of the GPU's
+/// picture and an upload again) cost more than the stage's drawing.
+/// </remarks>
 public sealed class DrawStageView : Component
 {
     /// <summary>The camera that sees the stage.</summary>
@@ -27,7 +29,6 @@ public sealed class DrawStageView : Component
     public List<SceneObject?> followers = [];
 
     private RenderTarget? target;
-    private ImageTexture? image;
 
     /// <summary>The stage's render target, once made.</summary>
     public RenderTarget? Target => target;
@@ -35,7 +36,7 @@ public sealed class DrawStageView : Component
     /// <inheritdoc/>
     protected override void OnCreated()
     {
-        target = new RenderTarget(Math.Max(1, width), Math.Max(1, height), depthBits: 24, name: "gacha stage");
+        target = new RenderTarget(Math.Max(1, width), Math.Max(1, height), depthBits: 24, name: "gacha stage") { ReadBack = false };
         if (stageCamera is not null)
         {
             stageCamera.Target = target;
@@ -53,14 +54,10 @@ public sealed class DrawStageView : Component
             }
         }
 
-        if (target is not { IsReleased: false } || Owner.Get<UiTextureView>() is not { } view)
+        if (target is { IsReleased: false } && Owner.Get<UiTextureView>() is { } view && !ReferenceEquals(view.Target, target))
         {
-            return;
+            view.Target = target;
         }
-
-        image ??= new ImageTexture(target.Width, target.Height, "gacha stage copy");
-        target.CopyInto(image);
-        view.Texture = image;
     }
 
     /// <inheritdoc/>
@@ -71,9 +68,8 @@ public sealed class DrawStageView : Component
             stageCamera.Target = null;
         }
 
+        // The view draws nothing of a released target.
         target?.Release();
         target = null;
-        image?.Discard();
-        image = null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Ferrum.Client.Assets;
+using Ferrum.Client.Lua;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Routines;
 using ZorBattle;
@@ -27,7 +28,35 @@ public sealed class EventSkillShowcase : Component
             return;
         }
 
-        manager.onSetupFinishCB.GetCB(true).SetCB_End(_ => StartRoutine(Play()));
+        manager.onSetupFinishCB.GetCB(true).SetCB_End(_ => PreparePackageScripts(manager, () => StartRoutine(Play())));
+    }
+
+    /// <summary>
+    /// The scene runs without the game's start-up, so it puts the package's scripts into the script cache itself: the
+    /// sound front end reads its preference keys from the game common module.
+    /// </summary>
+    private static void PreparePackageScripts(GameAssetBundleManager manager, Action then)
+    {
+        if (LuaExecuter.Instance is not { } lua)
+        {
+            then();
+            return;
+        }
+
+        var consts = AssetBundleConst.Instance;
+        lua.SetConst(consts);
+        lua.ScriptResources ??= new GameMain.ScriptResourceAdapter();
+        var releaser = manager.mainABMan.getMReleaser(nameof(EventSkillShowcase));
+        lua.prepareScripts([.. manager.DNS.getAllBundleNameByCat(consts.LuaBundleCatName)], null, releaser).SetCB_End(_ =>
+        {
+            releaser.Release();
+            if (SoundManager.Instance is { } sound)
+            {
+                sound.KeyMap ??= new LuaSoundKeyMap();
+            }
+
+            then();
+        });
     }
 
     private IEnumerator Play()

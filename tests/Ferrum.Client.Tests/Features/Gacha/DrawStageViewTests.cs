@@ -28,7 +28,9 @@ public sealed class DrawStageViewTests
         var target = stage.Target!;
         Assert.Same(target, camera.Target);
         Assert.Equal((stage.width, stage.height), (target.Width, target.Height));
-        Assert.Equal((target.Width, target.Height), (view.Texture!.Width, view.Texture.Height));
+        // The view shows the target itself, which needs no copy back from a GPU.
+        Assert.Same(target, view.Target);
+        Assert.False(target.ReadBack);
         Assert.False(follower.IsSelfActive);
         Assert.True(stage.followers[1]!.IsSelfActive);
 

@@ -38,6 +38,9 @@ local labels = {
     ButtonArenaLabel = "SYS_MainUI_Arena",
     ButtonPvpLabel = "SYS_MainUI_Pvp",
     ButtonReplaysLabel = "SYS_MainUI_Replays",
+    TextFunds = "SYS_MainUI_Funds",
+    NoticeTitle = "SYS_MainUI_NoticeTitle",
+    NoticeText = "SYS_MainUI_NoticeText",
 }
 
 function NUI_MainUIPanel:ctor(para)

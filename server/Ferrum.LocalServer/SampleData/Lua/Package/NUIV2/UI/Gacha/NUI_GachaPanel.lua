@@ -47,6 +47,7 @@ function NUI_GachaPanel:Draw(gachaID)
         return
     end
     self.busy = true
+    self.drawing = gachaID
     local net = CS.NetworkManager
     local reply = net.GetOneTimeRespondLCB_WithName_Type("ResponseGacha", typeof(CS.Ferrum.Protocol.ResponseGacha))
     local failed = net.GetOneTimeRespondLCB_WithName_Type("ErrorCodeData", typeof(CS.Ferrum.Protocol.ErrorCodeData))
@@ -82,7 +83,24 @@ function NUI_GachaPanel:OnReply(reply)
             self.drawPanel = nil
             self.busy = false
         end
-        CS.GachaAniControl.InitGacha(results, nil)
+        CS.GachaAniControl.InitGacha(results, NUI_GachaPanel.Featured(self.drawing))
+    end)
+end
+
+-- The featured characters of a gacha: the character rows that its table row names in DemoID ("|" between ids).
+function NUI_GachaPanel.Featured(gachaID)
+    local ids = {}
+    local rows = CS.DataManager.GetGachaDSList()
+    for i = 0, rows.Count - 1 do
+        local row = rows[i]
+        if row.ID == gachaID and row.DemoID ~= nil then
+            for id in string.gmatch(row.DemoID, "[^|]+") do
+                ids[tonumber(id)] = true
+            end
+        end
+    end
+    return CS.DataManager.GetCharacterDataList():FindAll(function(character)
+        return ids[character.ID] == true
     end)
 end
 

@@ -37,6 +37,20 @@ function NUI_MessageBoxPanel:InitLayout(contentText, isConfirm, isCancel, titleT
     ui.TextTitle.Owner:SetSelfActive(titleText ~= nil and titleText ~= "")
     ui.ButtonConfirm.Owner:SetSelfActive(isConfirm == true)
     ui.ButtonCancel.Owner:SetSelfActive(isCancel == true)
+    -- Two buttons stand side by side; a lone one sits in the middle of the box.
+    local both = isConfirm == true and isCancel == true
+    NUI_MessageBoxPanel.placeButton(ui.ButtonConfirm, both and -NUI_MessageBoxPanel.ButtonSpread or 0)
+    NUI_MessageBoxPanel.placeButton(ui.ButtonCancel, both and NUI_MessageBoxPanel.ButtonSpread or 0)
+end
+
+-- How far each of two buttons stands from the box's middle.
+NUI_MessageBoxPanel.ButtonSpread = 120
+
+function NUI_MessageBoxPanel.placeButton(button, x)
+    local placement = button.Owner.Placement
+    local offset = placement.OffsetFromAnchors
+    offset.X = x
+    placement.OffsetFromAnchors = offset
 end
 
 function NUI_MessageBoxPanel:GetSceneItem()
