@@ -45,8 +45,8 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
         "[Error] " + Team + "/ButtonClose",
     ];
 
-    // The warnings a session may log: the quit's late singleton call, whose text is asked for; the test machine's
-    // missing sound device; and the sample duel's clip for the first team, which names bones the duelling model lacks.
+    // The warnings a session may log: the quit's late singleton call, whose text is asked for, and the test machine's
+    // missing sound device.
     private static readonly string[] AllowedWarnings =
     [
         "[Warning] [Singleton] Instance '",
