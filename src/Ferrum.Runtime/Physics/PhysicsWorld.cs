@@ -31,6 +31,9 @@ internal sealed class PhysicsWorld
     // The sorted shapes' least and greatest coordinate along the sweep axis, side by side for the pair scan.
     private float[] sweepMin = new float[64];
     private float[] sweepMax = new float[64];
+    // The same along a second axis, tested before the shapes themselves are read.
+    private float[] crossMin = new float[64];
+    private float[] crossMax = new float[64];
     // For each place in the sorted list, the next place holding a shape with a body (the count when none is left):
     // two shapes without a body never pair, so such a shape looks only at those.
     private int[] nextBodied = new int[65];
@@ -300,17 +303,22 @@ internal sealed class PhysicsWorld
     {
         stamp++;
         PrepareSweep();
-        var mins = sweepMin;
+        float[] mins = sweepMin, crossMins = crossMin, crossMaxes = crossMax;
         for (int i = 0; i < sweepCount; i++)
         {
             var a = sweep[i];
-            float max = sweepMax[i];
+            float max = sweepMax[i], crossLo = crossMins[i], crossHi = crossMaxes[i];
             var skip = a.stepBody is null ? nextBodied : null;
             for (int j = skip is null ? i + 1 : skip[i + 1]; j < sweepCount; j = skip is null ? j + 1 : skip[j + 1])
             {
                 if (mins[j] > max)
                 {
                     break;
+                }
+
+                if (crossMins[j] > crossHi || crossMaxes[j] < crossLo)
+                {
+                    continue;
                 }
 
                 var b = sweep[j];
@@ -386,7 +394,10 @@ internal sealed class PhysicsWorld
 
         Array.Clear(sweep, kept, sweepCount - kept);
         sweepCount = kept;
-        int axis = WidestAxis(sum, squares, kept);
+        var mean = kept == 0 ? Vector3.Zero : sum / kept;
+        var spread = kept == 0 ? Vector3.Zero : (squares / kept) - (mean * mean);
+        int axis = WidestAxis(spread, kept);
+        int cross = axis == 0 ? (spread.Y >= spread.Z ? 1 : 2) : axis == 1 ? (spread.X >= spread.Z ? 0 : 2) : (spread.X >= spread.Y ? 0 : 1);
         if (axis != sweepAxis)
         {
             sweepAxis = axis;
@@ -413,6 +424,8 @@ internal sealed class PhysicsWorld
         {
             sweepMin = new float[sweep.Length];
             sweepMax = new float[sweep.Length];
+            crossMin = new float[sweep.Length];
+            crossMax = new float[sweep.Length];
             nextBodied = new int[sweep.Length + 1];
         }
 
@@ -424,6 +437,8 @@ internal sealed class PhysicsWorld
             var box = shape.bounds;
             sweepMin[i] = Component(box.Min, axis);
             sweepMax[i] = Component(box.Max, axis);
+            crossMin[i] = Component(box.Min, cross);
+            crossMax[i] = Component(box.Max, cross);
             if (shape.stepBody is not null)
             {
                 next = i;
@@ -434,15 +449,13 @@ internal sealed class PhysicsWorld
     }
 
     // The axis kept unless another spreads half as much again: swapping costs a full sort.
-    private int WidestAxis(Vector3 sum, Vector3 squares, int count)
+    private int WidestAxis(Vector3 spread, int count)
     {
         if (count < 2)
         {
             return sweepAxis;
         }
 
-        var mean = sum / count;
-        var spread = (squares / count) - (mean * mean);
         int widest = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
         return Component(spread, widest) > 1.5f * Component(spread, sweepAxis) ? widest : sweepAxis;
     }
