@@ -404,9 +404,11 @@ public abstract partial class BattleLogicController
         delayDoUUID++;
     }
 
-    // The tuple's own order, without the generic comparer per field.
+    // The tuple's own order, without the generic comparer per field; called for every soldier's queued attack, it
+    // is compiled optimised at once rather than climbing the tiers through the fight's first seconds.
     private sealed class DelayKeyOrder : IComparer<(double Time, long Id)>
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public int Compare((double Time, long Id) x, (double Time, long Id) y)
         {
             int byTime = x.Time.CompareTo(y.Time);
