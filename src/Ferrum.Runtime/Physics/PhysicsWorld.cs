@@ -28,7 +28,17 @@ internal sealed class PhysicsWorld
     private readonly List<CollisionShape> candidates = [];
     private readonly ShapeGrid grid;
     private CollisionShape[] sweep = new CollisionShape[64];
+    // The sorted shapes' least and greatest coordinate along the sweep axis, side by side for the pair scan.
+    private float[] sweepMin = new float[64];
+    private float[] sweepMax = new float[64];
+    // The same along a second axis, tested before the shapes themselves are read.
+    private float[] crossMin = new float[64];
+    private float[] crossMax = new float[64];
+    // For each place in the sorted list, the next place holding a shape with a body (the count when none is left):
+    // two shapes without a body never pair, so such a shape looks only at those.
+    private int[] nextBodied = new int[65];
     private int sweepCount;
+    private int sweepAxis;
     private int nextSequence;
     private int stamp;
     // Bumped when a body comes or goes or a shape's chain of parents changes: the shapes' cached bodies are stale.
@@ -293,18 +303,25 @@ internal sealed class PhysicsWorld
     {
         stamp++;
         PrepareSweep();
+        float[] mins = sweepMin, crossMins = crossMin, crossMaxes = crossMax;
         for (int i = 0; i < sweepCount; i++)
         {
             var a = sweep[i];
-            float maxX = a.bounds.Max.X;
-            for (int j = i + 1; j < sweepCount; j++)
+            float max = sweepMax[i], crossLo = crossMins[i], crossHi = crossMaxes[i];
+            var skip = a.stepBody is null ? nextBodied : null;
+            for (int j = skip is null ? i + 1 : skip[i + 1]; j < sweepCount; j = skip is null ? j + 1 : skip[j + 1])
             {
-                var b = sweep[j];
-                if (b.bounds.Min.X > maxX)
+                if (mins[j] > max)
                 {
                     break;
                 }
 
+                if (crossMins[j] > crossHi || crossMaxes[j] < crossLo)
+                {
+                    continue;
+                }
+
+                var b = sweep[j];
                 if (a.bounds.Intersects(b.bounds))
                 {
                     Consider(a, b);
@@ -330,6 +347,8 @@ internal sealed class PhysicsWorld
         }
 
         touchingOrder.RemoveRange(kept, touchingOrder.Count - kept);
+        // New pairs begin in registration order, whichever axis the sweep ran along.
+        pending.Sort(ByKey.Instance);
         foreach (var pair in pending)
         {
             touching[pair.Key] = pair;
@@ -342,16 +361,23 @@ internal sealed class PhysicsWorld
 
     private readonly List<ContactPair> pending = [];
 
-    /// <summary>Drops shapes that no longer count from the sweep list, updates the rest and sorts them by their least x.</summary>
+    /// <summary>
+    /// Drops shapes that no longer count from the sweep list, updates the rest and sorts them by their least
+    /// coordinate along the axis over which their centres spread most: a crowd in columns is swept across.
+    /// </summary>
     private void PrepareSweep()
     {
         int kept = 0;
+        Vector3 sum = Vector3.Zero, squares = Vector3.Zero;
         for (int i = 0; i < sweepCount; i++)
         {
             var s = sweep[i];
             if (s.Counts)
             {
                 s.Sync();
+                var c = s.bounds.Center;
+                sum += c;
+                squares += c * c;
                 if (s.stepBodyStamp != bodyStamp)
                 {
                     s.stepBody = s.Owner.FindInParents<PhysicsBody>();
@@ -368,25 +394,99 @@ internal sealed class PhysicsWorld
 
         Array.Clear(sweep, kept, sweepCount - kept);
         sweepCount = kept;
-        // Insertion sort: the order changes little from one step to the next.
-        for (int i = 1; i < sweepCount; i++)
+        var mean = kept == 0 ? Vector3.Zero : sum / kept;
+        var spread = kept == 0 ? Vector3.Zero : (squares / kept) - (mean * mean);
+        int axis = WidestAxis(spread, kept);
+        int cross = axis == 0 ? (spread.Y >= spread.Z ? 1 : 2) : axis == 1 ? (spread.X >= spread.Z ? 0 : 2) : (spread.X >= spread.Y ? 0 : 1);
+        if (axis != sweepAxis)
         {
-            var s = sweep[i];
-            int j = i - 1;
-            while (j >= 0 && SweepsAfter(sweep[j], s))
+            sweepAxis = axis;
+            Array.Sort(sweep, 0, sweepCount, SweepOrder.Along[axis]);
+        }
+        else
+        {
+            // Insertion sort: the order changes little from one step to the next.
+            for (int i = 1; i < sweepCount; i++)
             {
-                sweep[j + 1] = sweep[j];
-                j--;
+                var s = sweep[i];
+                int j = i - 1;
+                while (j >= 0 && SweepOrder.After(sweep[j], s, axis))
+                {
+                    sweep[j + 1] = sweep[j];
+                    j--;
+                }
+
+                sweep[j + 1] = s;
+            }
+        }
+
+        if (sweepMin.Length < sweep.Length)
+        {
+            sweepMin = new float[sweep.Length];
+            sweepMax = new float[sweep.Length];
+            crossMin = new float[sweep.Length];
+            crossMax = new float[sweep.Length];
+            nextBodied = new int[sweep.Length + 1];
+        }
+
+        int next = sweepCount;
+        nextBodied[sweepCount] = next;
+        for (int i = sweepCount - 1; i >= 0; i--)
+        {
+            var shape = sweep[i];
+            var box = shape.bounds;
+            sweepMin[i] = Component(box.Min, axis);
+            sweepMax[i] = Component(box.Max, axis);
+            crossMin[i] = Component(box.Min, cross);
+            crossMax[i] = Component(box.Max, cross);
+            if (shape.stepBody is not null)
+            {
+                next = i;
             }
 
-            sweep[j + 1] = s;
+            nextBodied[i] = next;
         }
     }
 
-    private static bool SweepsAfter(CollisionShape x, CollisionShape y)
+    // The axis kept unless another spreads half as much again: swapping costs a full sort.
+    private int WidestAxis(Vector3 spread, int count)
     {
-        float a = x.bounds.Min.X, b = y.bounds.Min.X;
-        return a > b || (a == b && x.sequence > y.sequence);
+        if (count < 2)
+        {
+            return sweepAxis;
+        }
+
+        int widest = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        return Component(spread, widest) > 1.5f * Component(spread, sweepAxis) ? widest : sweepAxis;
+    }
+
+    private static float Component(Vector3 v, int axis) => axis switch
+    {
+        0 => v.X,
+        1 => v.Y,
+        _ => v.Z,
+    };
+
+    /// <summary>Least coordinate along an axis first, registration order between equals.</summary>
+    private sealed class SweepOrder(int axis) : IComparer<CollisionShape>
+    {
+        public static readonly SweepOrder[] Along = [new(0), new(1), new(2)];
+
+        public static bool After(CollisionShape x, CollisionShape y, int axis)
+        {
+            float a = Component(x.bounds.Min, axis), b = Component(y.bounds.Min, axis);
+            return a > b || (a == b && x.sequence > y.sequence);
+        }
+
+        public int Compare(CollisionShape? x, CollisionShape? y) =>
+            ReferenceEquals(x, y) ? 0 : After(x!, y!, axis) ? 1 : -1;
+    }
+
+    private sealed class ByKey : IComparer<ContactPair>
+    {
+        public static readonly ByKey Instance = new();
+
+        public int Compare(ContactPair? x, ContactPair? y) => x!.Key.CompareTo(y!.Key);
     }
 
     private void Consider(CollisionShape a, CollisionShape b)

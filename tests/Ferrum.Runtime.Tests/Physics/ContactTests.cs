@@ -91,6 +91,46 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void Contacts_BeginInRegistrationOrder_AlongWhicheverAxisTheShapesSpread_AndLastAcrossAnAxisChange()
+    {
+        using var host = new TestHost();
+        var rec = new Recorder();
+        // A column along z made from its far end, so that sorted by place the pairs come last to first.
+        var pairs = new List<(SceneObject Body, SceneObject Loose)>();
+        for (int k = 0; k < 4; k++)
+        {
+            pairs.Add((Solid("b" + k, new Vector3(0, 0, 40 - (10 * k)), rec, body: true), Solid("s" + k, new Vector3(0.5f, 0, 40 - (10 * k)), rec, body: false)));
+        }
+
+        // Two loose shapes on top of each other never pair.
+        var c = Solid("c", new Vector3(0, 0, 100), rec, body: false);
+        var d = Solid("d", new Vector3(0.5f, 0, 100), rec, body: false);
+
+        host.Step(Step);
+        Assert.Equal(
+            "b0 began s0, s0 began b0, b1 began s1, s1 began b1, b2 began s2, s2 began b2, b3 began s3, s3 began b3",
+            rec.ToString());
+
+        // Spread along x instead: the same pairs go on touching, nothing begins or ends.
+        rec.Clear();
+        for (int k = 0; k < pairs.Count; k++)
+        {
+            pairs[k].Body.Placement.Position = new Vector3(10 * k, 0, 0);
+            pairs[k].Loose.Placement.Position = new Vector3((10 * k) + 0.5f, 0, 0);
+        }
+
+        c.Placement.Position = new Vector3(100, 0, 0);
+        d.Placement.Position = new Vector3(100.5f, 0, 0);
+
+        host.StepFrames(3, Step);
+        Assert.Empty(rec.Events);
+
+        pairs[2].Loose.Placement.Position = new Vector3(500, 0, 0);
+        host.Step(Step);
+        Assert.Equal("b2 ended s2, s2 ended b2", rec.ToString());
+    }
+
+    [Fact]
     public void BothKinematic_RaiseNothing()
     {
         using var host = new TestHost();

@@ -399,8 +399,20 @@ public abstract partial class BattleLogicController
     /// <summary>Adds a delayed action at <paramref name="time"/> on the view clock; equal times run in the order added.</summary>
     public void AddDelayDo(double time, string label, Action<double> action)
     {
-        delayDo ??= new();
+        delayDo ??= new(DelayDoOrder);
         delayDo[(time, delayDoUUID)] = (label, action);
         delayDoUUID++;
+    }
+
+    // The tuple's own order, without the generic comparer per field; called for every soldier's queued attack, it
+    // is compiled optimised at once rather than climbing the tiers through the fight's first seconds.
+    private sealed class DelayKeyOrder : IComparer<(double Time, long Id)>
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        public int Compare((double Time, long Id) x, (double Time, long Id) y)
+        {
+            int byTime = x.Time.CompareTo(y.Time);
+            return byTime != 0 ? byTime : x.Id.CompareTo(y.Id);
+        }
     }
 }

@@ -198,9 +198,12 @@ public abstract partial class BattleLogicController : BattleControllerBase, IBat
         : base(pBattleMain)
     {
         ArgumentNullException.ThrowIfNull(pBattleMain);
-        delayDo = new SortedDictionary<(double Time, long Id), (string Label, Action<double> Action)>();
+        delayDo = new SortedDictionary<(double Time, long Id), (string Label, Action<double> Action)>(DelayDoOrder);
         Init(pBattleMain);
     }
+
+    /// <summary>The order of the delayed actions: by time, then as added; every soldier of an attacking army adds one.</summary>
+    public static IComparer<(double Time, long Id)> DelayDoOrder { get; } = new DelayKeyOrder();
 
     /// <inheritdoc/>
     public bool showBuff { get; set; }

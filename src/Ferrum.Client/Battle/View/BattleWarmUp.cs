@@ -14,6 +14,7 @@ public static class BattleWarmUp
     // The empty name stands for the types outside any namespace (the sound managers, the value getters).
     private static readonly string[] ClientNamespaces = ["Ferrum.Client.Battle", "Ferrum.Client.Assets", "Ferrum.Client.Media", "ZorBattle", "Script.Battle", ""];
     private static readonly string[] RuntimeNamespaces = ["Ferrum.Runtime.Physics", "Ferrum.Runtime.Objects", "Ferrum.Runtime.Animation", "Ferrum.Runtime.Routines", "Ferrum.Runtime.Rendering", "Ferrum.Runtime.Ui", "Ferrum.Runtime.Maths", "Ferrum.Runtime.Audio"];
+    private const BindingFlags Own = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
     private static Task? running;
 
     /// <summary>The warm-up under way or done; starts it on first use.</summary>
@@ -29,6 +30,23 @@ public static class BattleWarmUp
             + Prepare(typeof(Ferrum.Foundation.Async.LinkCallBack<>).Assembly, null);
 
     private static int Prepare(Assembly assembly, string[]? namespaces)
+    {
+        var generics = new HashSet<Type>();
+        int count = PrepareTypes(assembly, namespaces, generics);
+        // Generic code over value types is compiled per instantiation: the fields' own instantiations are
+        // prepared too (Dictionary<int, float>, lists of tuples...), reference-type ones share code already made.
+        foreach (var type in generics)
+        {
+            if (type.GetGenericArguments().Any(static a => a.IsValueType))
+            {
+                count += PrepareMethods(type, [.. type.GetGenericArguments().Select(static a => a.TypeHandle)]);
+            }
+        }
+
+        return count;
+    }
+
+    private static int PrepareTypes(Assembly assembly, string[]? namespaces, HashSet<Type> generics)
     {
         Type[] types;
         try
@@ -48,28 +66,75 @@ public static class BattleWarmUp
                 continue;
             }
 
-            const BindingFlags Own = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-            foreach (var method in type.GetMethods(Own).Cast<MethodBase>().Concat(type.GetConstructors(Own)))
+            count += PrepareMethods(type, null);
+            foreach (var field in type.GetFields(Own))
             {
-                if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0
-                    || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                    count++;
-                }
-                catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException or MissingMethodException)
-                {
-                    // Left to compile on first call.
-                }
+                CollectGenerics(field.FieldType, generics);
             }
         }
 
         return count;
+    }
+
+    private static int PrepareMethods(Type type, RuntimeTypeHandle[]? instantiation)
+    {
+        int count = 0;
+        foreach (var method in type.GetMethods(Own).Cast<MethodBase>().Concat(type.GetConstructors(Own)))
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0
+                || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
+            {
+                continue;
+            }
+
+            try
+            {
+                // Without an entry point of its own a virtual method is skipped by the prepare call: taking
+                // its address first makes one.
+                if (method.IsVirtual)
+                {
+                    method.MethodHandle.GetFunctionPointer();
+                }
+
+                if (instantiation is null)
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                else
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
+                }
+
+                count++;
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException or MissingMethodException)
+            {
+                // Left to compile on first call.
+            }
+        }
+
+        return count;
+    }
+
+    private static void CollectGenerics(Type type, HashSet<Type> into)
+    {
+        if (type.HasElementType)
+        {
+            CollectGenerics(type.GetElementType()!, into);
+        }
+        else if (type.IsGenericType && !type.ContainsGenericParameters && into.Add(type))
+        {
+            foreach (var argument in type.GetGenericArguments())
+            {
+                CollectGenerics(argument, into);
+            }
+
+            // A closed type's fields come with its arguments put in: a wrapper's inner dictionary is met too.
+            foreach (var field in type.GetFields(Own))
+            {
+                CollectGenerics(field.FieldType, into);
+            }
+        }
     }
 
     private static bool InNamespaces(string? name, string[] namespaces)

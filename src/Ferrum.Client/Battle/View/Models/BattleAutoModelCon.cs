@@ -523,21 +523,28 @@ public class BattleAutoModelCon : BattleModelConBase
             return;
         }
 
-        logic.delayDo ??= new SortedDictionary<(double Time, long Id), (string Label, Action<double> Action)>();
+        logic.delayDo ??= new SortedDictionary<(double Time, long Id), (string Label, Action<double> Action)>(BattleLogicController.DelayDoOrder);
         long id = logic.delayDoUUID;
         logic.delayDoUUID = id + 1;
-        logic.delayDo[(getNowTime() + startDelay, id)] = ("StartDelayAnimation:" + paraName, rnt =>
-        {
-            if (IsDead || nowState != UnitState.Idle)
-            {
-                return;
-            }
+        // Every soldier queues one per attack: the label and the action are made once.
+        logic.delayDo[(getNowTime() + startDelay, id)] = (AttackLabel, attackAction ??= StartAttack);
+    }
 
-            postRun();
-            PlayAnimation(nameof(Animation_Para.attack), 1f, false);
-            lastAtkTime = rnt;
-            changeState(UnitState.Attack);
-        });
+    private const string AttackLabel = "StartDelayAnimation:" + nameof(Animation_Para.attack);
+
+    private Action<double>? attackAction;
+
+    private void StartAttack(double rnt)
+    {
+        if (IsDead || nowState != UnitState.Idle)
+        {
+            return;
+        }
+
+        postRun();
+        PlayAnimation(nameof(Animation_Para.attack), 1f, false);
+        lastAtkTime = rnt;
+        changeState(UnitState.Attack);
     }
 
     public override void Alive()
