@@ -7,8 +7,8 @@ using Ferrum.Runtime.Ui;
 using Ferrum.Testing;
 
 // A window over another would take its clicks: each desktop holds a display of its own (WindowLanes), and as many
-// window tests run side by side as .ci/run starts displays for (three), with a thread left for the tests without one.
-[assembly: CollectionBehavior(MaxParallelThreads = 4)]
+// window tests run side by side as .ci/run starts displays for (four), with a thread left for the tests without one.
+[assembly: CollectionBehavior(MaxParallelThreads = 5)]
 
 namespace Ferrum.Desktop.Tests;
 
