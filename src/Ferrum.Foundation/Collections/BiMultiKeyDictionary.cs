@@ -1,16 +1,19 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Ferrum.Foundation.Collections;
 
 /// <summary>
 /// A many-to-many relation between keys and values, answered from both ends: a forward map from
-/// each key to the set of its values and a mirrored reverse map from each value to the set of its
-/// keys. No stored set is ever empty. The pair count is cached and recounted only after a change.
+/// each key to its values and a mirrored reverse map from each value to its keys. No stored set is
+/// ever empty. The pair count is cached and recounted only after a change.
 /// </summary>
 /// <remarks>
-/// Main thread only; nothing is locked. Getters whose name ends in <c>_nonAllocated</c> and the
-/// views' enumerations hand out the stored sets, which callers only read and must not hold across
-/// a change; the other getters hand out new sets that the caller owns.
+/// Main thread only; nothing is locked. Most keys and values have one partner, so a partner is held
+/// inline and a set is made only when a second one arrives. Getters whose name ends in
+/// <c>_nonAllocated</c> and the views' enumerations hand out read-only views of the stored partners,
+/// which callers must not hold across a change; the other getters hand out new sets that the caller owns.
 /// </remarks>
 /// <typeparam name="K">The key type.</typeparam>
 /// <typeparam name="V">The value type.</typeparam>
@@ -30,8 +33,8 @@ public sealed class BiMultiKeyDictionary<K, V>
     /// <summary>True when pairs may have changed since the last recount.</summary>
     public bool isCountDirty;
 
-    private readonly Dictionary<K, HashSet<V>> _forwardKeyDictionary;
-    private readonly Dictionary<V, HashSet<K>> _reverseKeyDictionary;
+    private readonly Dictionary<K, Partners<V>> _forwardKeyDictionary;
+    private readonly Dictionary<V, Partners<K>> _reverseKeyDictionary;
 
     /// <summary>Makes an empty dictionary with its two views.</summary>
     public BiMultiKeyDictionary()
@@ -54,9 +57,9 @@ public sealed class BiMultiKeyDictionary<K, V>
 
             isCountDirty = false;
             long total = 0;
-            foreach (var set in _forwardKeyDictionary.Values)
+            foreach (var partners in _forwardKeyDictionary.Values)
             {
-                total += set.Count;
+                total += partners.Count;
             }
 
             _Count = total;
@@ -64,21 +67,19 @@ public sealed class BiMultiKeyDictionary<K, V>
         }
     }
 
-    /// <summary>The stored set of the key's values, or a new empty set when the key is absent.</summary>
-    public HashSet<V> forwardKeyDictionaryGet_nonAllocated(K key) =>
-        _forwardKeyDictionary.TryGetValue(key, out var set) ? set : [];
+    /// <summary>A view of the key's stored values; empty when the key is absent.</summary>
+    public SetView<V> forwardKeyDictionaryGet_nonAllocated(K key) =>
+        _forwardKeyDictionary.TryGetValue(key, out var partners) ? partners.View : default;
 
-    /// <summary>The stored set of the value's keys, or a new empty set when the value is absent.</summary>
-    public HashSet<K> reverseKeyDictionaryGet_nonAllocated(V key) =>
-        _reverseKeyDictionary.TryGetValue(key, out var set) ? set : [];
+    /// <summary>A view of the value's stored keys; empty when the value is absent.</summary>
+    public SetView<K> reverseKeyDictionaryGet_nonAllocated(V key) =>
+        _reverseKeyDictionary.TryGetValue(key, out var partners) ? partners.View : default;
 
     /// <summary>A copy of the key's values; empty when the key is absent.</summary>
-    public HashSet<V> forwardKeyDictionaryGet(K key) =>
-        _forwardKeyDictionary.TryGetValue(key, out var set) ? new(set) : [];
+    public HashSet<V> forwardKeyDictionaryGet(K key) => forwardKeyDictionaryGet_nonAllocated(key).ToHashSet();
 
     /// <summary>A copy of the value's keys; empty when the value is absent.</summary>
-    public HashSet<K> reverseKeyDictionaryGet(V key) =>
-        _reverseKeyDictionary.TryGetValue(key, out var set) ? new(set) : [];
+    public HashSet<K> reverseKeyDictionaryGet(V key) => reverseKeyDictionaryGet_nonAllocated(key).ToHashSet();
 
     /// <summary>The union of the keys of every given value; absent values add nothing.</summary>
     public HashSet<K> reverseKeyDictionaryGet(HashSet<V> keys)
@@ -87,9 +88,12 @@ public sealed class BiMultiKeyDictionary<K, V>
         var union = new HashSet<K>();
         foreach (var value in keys)
         {
-            if (_reverseKeyDictionary.TryGetValue(value, out var set))
+            if (_reverseKeyDictionary.TryGetValue(value, out var partners))
             {
-                union.UnionWith(set);
+                foreach (var key in partners.View)
+                {
+                    union.Add(key);
+                }
             }
         }
 
@@ -101,20 +105,8 @@ public sealed class BiMultiKeyDictionary<K, V>
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(val);
-        if (!_forwardKeyDictionary.TryGetValue(key, out var values))
-        {
-            values = [];
-            _forwardKeyDictionary[key] = values;
-        }
-
-        values.Add(val);
-        if (!_reverseKeyDictionary.TryGetValue(val, out var keys))
-        {
-            keys = [];
-            _reverseKeyDictionary[val] = keys;
-        }
-
-        keys.Add(key);
+        Partners<V>.Add(_forwardKeyDictionary, key, val);
+        Partners<K>.Add(_reverseKeyDictionary, val, key);
         isCountDirty = true;
     }
 
@@ -178,25 +170,8 @@ public sealed class BiMultiKeyDictionary<K, V>
     /// <summary>Removes one pair from both sides; true when either side held it.</summary>
     public bool remove(K key, V val)
     {
-        var removed = false;
-        if (_forwardKeyDictionary.TryGetValue(key, out var values))
-        {
-            removed = values.Remove(val);
-            if (values.Count == 0)
-            {
-                _forwardKeyDictionary.Remove(key);
-            }
-        }
-
-        if (_reverseKeyDictionary.TryGetValue(val, out var keys))
-        {
-            removed = keys.Remove(key) || removed;
-            if (keys.Count == 0)
-            {
-                _reverseKeyDictionary.Remove(val);
-            }
-        }
-
+        var removed = Partners<V>.Remove(_forwardKeyDictionary, key, val);
+        removed = Partners<K>.Remove(_reverseKeyDictionary, val, key) || removed;
         if (removed)
         {
             isCountDirty = true;
@@ -213,16 +188,9 @@ public sealed class BiMultiKeyDictionary<K, V>
             return;
         }
 
-        foreach (var value in values)
+        foreach (var value in values.View)
         {
-            if (_reverseKeyDictionary.TryGetValue(value, out var keys))
-            {
-                keys.Remove(val);
-                if (keys.Count == 0)
-                {
-                    _reverseKeyDictionary.Remove(value);
-                }
-            }
+            Partners<K>.Remove(_reverseKeyDictionary, value, val);
         }
 
         isCountDirty = true;
@@ -236,16 +204,9 @@ public sealed class BiMultiKeyDictionary<K, V>
             return false;
         }
 
-        foreach (var key in keys)
+        foreach (var key in keys.View)
         {
-            if (_forwardKeyDictionary.TryGetValue(key, out var values))
-            {
-                values.Remove(val);
-                if (values.Count == 0)
-                {
-                    _forwardKeyDictionary.Remove(key);
-                }
-            }
+            Partners<V>.Remove(_forwardKeyDictionary, key, val);
         }
 
         isCountDirty = true;
@@ -281,8 +242,74 @@ public sealed class BiMultiKeyDictionary<K, V>
     /// <summary>A new set of every value that belongs to at least one key.</summary>
     public HashSet<V> getValues() => [.. _reverseKeyDictionary.Keys];
 
-    /// <summary>Read access to the forward side: each key with its stored set of values.</summary>
-    public sealed class AdpDictionaryK : IEnumerable<KeyValuePair<K, HashSet<V>>>
+    /// <summary>The partners of one key or value: one held inline until a second arrives, then a set.</summary>
+    internal struct Partners<T>
+        where T : notnull
+    {
+        private T one;
+        private HashSet<T>? many;
+
+        public readonly int Count => many?.Count ?? 1;
+
+        public readonly SetView<T> View => many is not null ? new SetView<T>(many) : new SetView<T>(one);
+
+        public static void Add<TKey>(Dictionary<TKey, Partners<T>> map, TKey key, T item)
+            where TKey : notnull
+        {
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(map, key, out bool existed);
+            if (!existed)
+            {
+                slot.one = item;
+            }
+            else if (slot.many is not null)
+            {
+                slot.many.Add(item);
+            }
+            else if (!EqualityComparer<T>.Default.Equals(slot.one, item))
+            {
+                // Kept as a set from here on, so the order of a key's partners stays that of a set.
+                slot.many = [slot.one, item];
+                slot.one = default!;
+            }
+        }
+
+        /// <summary>Removes the item; drops the entry when nothing is left. True when the item was there.</summary>
+        public static bool Remove<TKey>(Dictionary<TKey, Partners<T>> map, TKey key, T item)
+            where TKey : notnull
+        {
+            ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(map, key);
+            if (Unsafe.IsNullRef(ref slot))
+            {
+                return false;
+            }
+
+            if (slot.many is not null)
+            {
+                if (!slot.many.Remove(item))
+                {
+                    return false;
+                }
+
+                if (slot.many.Count == 0)
+                {
+                    map.Remove(key);
+                }
+
+                return true;
+            }
+
+            if (!EqualityComparer<T>.Default.Equals(slot.one, item))
+            {
+                return false;
+            }
+
+            map.Remove(key);
+            return true;
+        }
+    }
+
+    /// <summary>Read access to the forward side: each key with a view of its stored values.</summary>
+    public sealed class AdpDictionaryK : IEnumerable<KeyValuePair<K, SetView<V>>>
     {
         private readonly BiMultiKeyDictionary<K, V> par;
 
@@ -299,16 +326,16 @@ public sealed class BiMultiKeyDictionary<K, V>
         /// <summary>Whether the key has at least one value.</summary>
         public bool ContainsKey(K key) => par._forwardKeyDictionary.ContainsKey(key);
 
-        /// <summary>Walks the forward map; each entry's set is the stored one, not a copy.</summary>
-        public Dictionary<K, HashSet<V>>.Enumerator GetEnumerator() => par._forwardKeyDictionary.GetEnumerator();
+        /// <summary>Walks the forward map; each entry's view is of the stored values, not a copy.</summary>
+        public Enumerator<K, V> GetEnumerator() => new(par._forwardKeyDictionary.GetEnumerator());
 
-        IEnumerator<KeyValuePair<K, HashSet<V>>> IEnumerable<KeyValuePair<K, HashSet<V>>>.GetEnumerator() => GetEnumerator();
+        IEnumerator<KeyValuePair<K, SetView<V>>> IEnumerable<KeyValuePair<K, SetView<V>>>.GetEnumerator() => GetEnumerator();
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
-    /// <summary>Read access to the reverse side: each value with its stored set of keys.</summary>
-    public sealed class AdpDictionaryV : IEnumerable<KeyValuePair<V, HashSet<K>>>
+    /// <summary>Read access to the reverse side: each value with a view of its stored keys.</summary>
+    public sealed class AdpDictionaryV : IEnumerable<KeyValuePair<V, SetView<K>>>
     {
         private readonly BiMultiKeyDictionary<K, V> par;
 
@@ -320,7 +347,7 @@ public sealed class BiMultiKeyDictionary<K, V>
         }
 
         /// <summary>The reverse map's own key collection: every value present now, following later changes.</summary>
-        public Dictionary<V, HashSet<K>>.KeyCollection getKeys() => par._reverseKeyDictionary.Keys;
+        public IReadOnlyCollection<V> getKeys() => par._reverseKeyDictionary.Keys;
 
         /// <summary>The union of the keys of the given values.</summary>
         public HashSet<K> get(HashSet<V> key) => par.reverseKeyDictionaryGet(key);
@@ -331,11 +358,35 @@ public sealed class BiMultiKeyDictionary<K, V>
         /// <summary>Whether the value belongs to at least one key.</summary>
         public bool ContainsKey(V key) => par._reverseKeyDictionary.ContainsKey(key);
 
-        /// <summary>Walks the reverse map; each entry's set is the stored one, not a copy.</summary>
-        public Dictionary<V, HashSet<K>>.Enumerator GetEnumerator() => par._reverseKeyDictionary.GetEnumerator();
+        /// <summary>Walks the reverse map; each entry's view is of the stored keys, not a copy.</summary>
+        public Enumerator<V, K> GetEnumerator() => new(par._reverseKeyDictionary.GetEnumerator());
 
-        IEnumerator<KeyValuePair<V, HashSet<K>>> IEnumerable<KeyValuePair<V, HashSet<K>>>.GetEnumerator() => GetEnumerator();
+        IEnumerator<KeyValuePair<V, SetView<K>>> IEnumerable<KeyValuePair<V, SetView<K>>>.GetEnumerator() => GetEnumerator();
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    /// <summary>Walks one side in map order, each entry with a view of its partners.</summary>
+    public struct Enumerator<TKey, T> : IEnumerator<KeyValuePair<TKey, SetView<T>>>
+        where TKey : notnull
+        where T : notnull
+    {
+        private Dictionary<TKey, Partners<T>>.Enumerator inner;
+
+        internal Enumerator(Dictionary<TKey, Partners<T>>.Enumerator inner) => this.inner = inner;
+
+        /// <inheritdoc/>
+        public KeyValuePair<TKey, SetView<T>> Current => new(inner.Current.Key, inner.Current.Value.View);
+
+        object IEnumerator.Current => Current;
+
+        /// <inheritdoc/>
+        public bool MoveNext() => inner.MoveNext();
+
+        /// <inheritdoc/>
+        public void Reset() => throw new NotSupportedException();
+
+        /// <inheritdoc/>
+        public void Dispose() => inner.Dispose();
     }
 }

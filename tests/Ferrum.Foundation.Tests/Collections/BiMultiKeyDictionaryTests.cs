@@ -134,16 +134,38 @@ public sealed class BiMultiKeyDictionaryTests
         Assert.Contains("z", live);
         Assert.Contains("p", d.reverseKeyDictionaryGet_nonAllocated("z"));
 
-        var miss1 = d.forwardKeyDictionaryGet_nonAllocated("absent");
-        var miss2 = d.forwardKeyDictionaryGet_nonAllocated("absent");
-        Assert.Empty(miss1);
-        Assert.NotSame(miss1, miss2);
-        miss1.Add("w");
+        Assert.Empty(d.forwardKeyDictionaryGet_nonAllocated("absent"));
         Assert.False(d.forwardKeyDictionary.ContainsKey("absent"));
 
         var liveValues = d.reverseKeyDictionary.getKeys();
         d.add("q", "new");
         Assert.Contains("new", liveValues);
+    }
+
+    [Fact]
+    public void SinglePartner_GrowsToSetAndShrinksBack_BothSidesInStep()
+    {
+        var d = Make(("p", "x"));
+        var single = d.forwardKeyDictionaryGet_nonAllocated("p");
+        Assert.Equal("x", Assert.Single(single));
+        Assert.True(single.Contains("x"));
+        Assert.False(single.Contains("y"));
+
+        d.add("p", "x");
+        d.add("p", "y");
+        d.add("p", "z");
+        Assert.Equal(["x", "y", "z"], d.forwardKeyDictionaryGet_nonAllocated("p"));
+        Assert.Equal(3, d.Count);
+
+        Assert.False(d.remove("p", "absent"));
+        Assert.True(d.remove("p", "y"));
+        Assert.True(d.removeValue("x"));
+        Assert.Equal(["z"], d.forwardKeyDictionaryGet("p"));
+        Assert.False(d.reverseKeyDictionary.ContainsKey("x"));
+        Assert.True(d.remove("p", "z"));
+        Assert.False(d.forwardKeyDictionary.ContainsKey("p"));
+        Assert.Empty(d.getValues());
+        Assert.Equal(0, d.Count);
     }
 
     [Fact]
@@ -195,7 +217,7 @@ public sealed class BiMultiKeyDictionaryTests
         Assert.Equal(["p"], reverse["y"]);
         foreach (var entry in d.forwardKeyDictionary)
         {
-            Assert.Same(d.forwardKeyDictionaryGet_nonAllocated(entry.Key), entry.Value);
+            Assert.Equal(d.forwardKeyDictionaryGet_nonAllocated(entry.Key), entry.Value);
         }
     }
 
