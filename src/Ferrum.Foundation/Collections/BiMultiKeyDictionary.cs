@@ -34,16 +34,24 @@ public sealed class BiMultiKeyDictionary<K, V>
     public bool isCountDirty;
 
     private readonly Dictionary<K, Partners<V>> _forwardKeyDictionary;
-    private readonly Dictionary<V, Partners<K>> _reverseKeyDictionary;
+    private readonly bool reverseOnDemand;
+    private Dictionary<V, Partners<K>>? reverse;
 
     /// <summary>Makes an empty dictionary with its two views.</summary>
-    public BiMultiKeyDictionary()
+    /// <param name="reverseOnDemand">
+    /// Builds the reverse map only when something first asks for it (from the forward map, so its order then
+    /// follows the forward map's) and drops it on <see cref="Clear"/>: for large maps read mostly by key.
+    /// </param>
+    public BiMultiKeyDictionary(bool reverseOnDemand = false)
     {
+        this.reverseOnDemand = reverseOnDemand;
         _forwardKeyDictionary = [];
-        _reverseKeyDictionary = [];
+        reverse = reverseOnDemand ? null : [];
         forwardKeyDictionary = new AdpDictionaryK(this);
         reverseKeyDictionary = new AdpDictionaryV(this);
     }
+
+    private Dictionary<V, Partners<K>> Reverse => reverse ??= BuildReverse();
 
     /// <summary>The number of pairs, recounted only when something changed since the last read.</summary>
     public long Count
@@ -73,7 +81,7 @@ public sealed class BiMultiKeyDictionary<K, V>
 
     /// <summary>A view of the value's stored keys; empty when the value is absent.</summary>
     public SetView<K> reverseKeyDictionaryGet_nonAllocated(V key) =>
-        _reverseKeyDictionary.TryGetValue(key, out var partners) ? partners.View : default;
+        Reverse.TryGetValue(key, out var partners) ? partners.View : default;
 
     /// <summary>A copy of the key's values; empty when the key is absent.</summary>
     public HashSet<V> forwardKeyDictionaryGet(K key) => forwardKeyDictionaryGet_nonAllocated(key).ToHashSet();
@@ -88,7 +96,7 @@ public sealed class BiMultiKeyDictionary<K, V>
         var union = new HashSet<K>();
         foreach (var value in keys)
         {
-            if (_reverseKeyDictionary.TryGetValue(value, out var partners))
+            if (Reverse.TryGetValue(value, out var partners))
             {
                 foreach (var key in partners.View)
                 {
@@ -106,7 +114,11 @@ public sealed class BiMultiKeyDictionary<K, V>
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(val);
         Partners<V>.Add(_forwardKeyDictionary, key, val);
-        Partners<K>.Add(_reverseKeyDictionary, val, key);
+        if (reverse is not null)
+        {
+            Partners<K>.Add(reverse, val, key);
+        }
+
         isCountDirty = true;
     }
 
@@ -114,14 +126,14 @@ public sealed class BiMultiKeyDictionary<K, V>
     public void EnsureCapacity(int keys, int values)
     {
         _forwardKeyDictionary.EnsureCapacity(keys);
-        _reverseKeyDictionary.EnsureCapacity(values);
+        reverse?.EnsureCapacity(values);
     }
 
     /// <summary>The number of keys that have at least one value.</summary>
     public int KeyCount => _forwardKeyDictionary.Count;
 
     /// <summary>The number of values that belong to at least one key.</summary>
-    public int ValueCount => _reverseKeyDictionary.Count;
+    public int ValueCount => Reverse.Count;
 
     /// <summary>Leaves the key with exactly this one value.</summary>
     public void addUniKey(K key, V val)
@@ -171,7 +183,11 @@ public sealed class BiMultiKeyDictionary<K, V>
     public bool remove(K key, V val)
     {
         var removed = Partners<V>.Remove(_forwardKeyDictionary, key, val);
-        removed = Partners<K>.Remove(_reverseKeyDictionary, val, key) || removed;
+        if (reverse is not null)
+        {
+            removed = Partners<K>.Remove(reverse, val, key) || removed;
+        }
+
         if (removed)
         {
             isCountDirty = true;
@@ -188,9 +204,12 @@ public sealed class BiMultiKeyDictionary<K, V>
             return;
         }
 
-        foreach (var value in values.View)
+        if (reverse is not null)
         {
-            Partners<K>.Remove(_reverseKeyDictionary, value, val);
+            foreach (var value in values.View)
+            {
+                Partners<K>.Remove(reverse, value, val);
+            }
         }
 
         isCountDirty = true;
@@ -199,7 +218,7 @@ public sealed class BiMultiKeyDictionary<K, V>
     /// <summary>Removes the value with all its pairs; true when the value was present.</summary>
     public bool removeValue(V val)
     {
-        if (!_reverseKeyDictionary.Remove(val, out var keys))
+        if (!Reverse.Remove(val, out var keys))
         {
             return false;
         }
@@ -216,9 +235,31 @@ public sealed class BiMultiKeyDictionary<K, V>
     /// <summary>Removes every pair; the views stay bound to this dictionary.</summary>
     public void Clear()
     {
-        _reverseKeyDictionary.Clear();
+        if (reverseOnDemand)
+        {
+            reverse = null;
+        }
+        else
+        {
+            reverse!.Clear();
+        }
+
         _forwardKeyDictionary.Clear();
         isCountDirty = true;
+    }
+
+    private Dictionary<V, Partners<K>> BuildReverse()
+    {
+        var built = new Dictionary<V, Partners<K>>();
+        foreach (var (key, values) in _forwardKeyDictionary)
+        {
+            foreach (var value in values.View)
+            {
+                Partners<K>.Add(built, value, key);
+            }
+        }
+
+        return built;
     }
 
     /// <summary>A new dictionary with the same pairs in new maps and sets; keys and values are shared.</summary>
@@ -240,18 +281,30 @@ public sealed class BiMultiKeyDictionary<K, V>
     public HashSet<K> getKeys() => [.. _forwardKeyDictionary.Keys];
 
     /// <summary>A new set of every value that belongs to at least one key.</summary>
-    public HashSet<V> getValues() => [.. _reverseKeyDictionary.Keys];
+    public HashSet<V> getValues() => [.. Reverse.Keys];
 
-    /// <summary>The partners of one key or value: one held inline until a second arrives, then a set.</summary>
+    /// <summary>The partners of one key or value: one held inline, then a pair, then a set from the third on.</summary>
     internal struct Partners<T>
         where T : notnull
     {
         private T one;
-        private HashSet<T>? many;
 
-        public readonly int Count => many?.Count ?? 1;
+        // Null while there is one partner; then a PartnerPair, then a HashSet.
+        private object? rest;
 
-        public readonly SetView<T> View => many is not null ? new SetView<T>(many) : new SetView<T>(one);
+        public readonly int Count => rest switch
+        {
+            null => 1,
+            PartnerPair<T> pair => pair.Count,
+            _ => ((HashSet<T>)rest).Count,
+        };
+
+        public readonly SetView<T> View => rest switch
+        {
+            null => new SetView<T>(one),
+            PartnerPair<T> pair => new SetView<T>(pair),
+            _ => new SetView<T>((HashSet<T>)rest),
+        };
 
         public static void Add<TKey>(Dictionary<TKey, Partners<T>> map, TKey key, T item)
             where TKey : notnull
@@ -260,16 +313,39 @@ public sealed class BiMultiKeyDictionary<K, V>
             if (!existed)
             {
                 slot.one = item;
+                return;
             }
-            else if (slot.many is not null)
+
+            switch (slot.rest)
             {
-                slot.many.Add(item);
-            }
-            else if (!EqualityComparer<T>.Default.Equals(slot.one, item))
-            {
-                // Kept as a set from here on, so the order of a key's partners stays that of a set.
-                slot.many = [slot.one, item];
-                slot.one = default!;
+                case null:
+                    if (!EqualityComparer<T>.Default.Equals(slot.one, item))
+                    {
+                        slot.rest = new PartnerPair<T>(slot.one, item);
+                        slot.one = default!;
+                    }
+
+                    break;
+                case PartnerPair<T> pair:
+                    if (pair.IndexOf(item) >= 0)
+                    {
+                        break;
+                    }
+
+                    if (!pair.IsFull)
+                    {
+                        pair.Fill(item);
+                    }
+                    else
+                    {
+                        // Kept as a set from here on, so the order of a key's partners stays that of a set.
+                        slot.rest = new HashSet<T> { pair.At(0), pair.At(1), item };
+                    }
+
+                    break;
+                default:
+                    ((HashSet<T>)slot.rest).Add(item);
+                    break;
             }
         }
 
@@ -283,27 +359,43 @@ public sealed class BiMultiKeyDictionary<K, V>
                 return false;
             }
 
-            if (slot.many is not null)
+            int left;
+            switch (slot.rest)
             {
-                if (!slot.many.Remove(item))
-                {
-                    return false;
-                }
+                case null:
+                    if (!EqualityComparer<T>.Default.Equals(slot.one, item))
+                    {
+                        return false;
+                    }
 
-                if (slot.many.Count == 0)
-                {
-                    map.Remove(key);
-                }
+                    left = 0;
+                    break;
+                case PartnerPair<T> pair:
+                    int at = pair.IndexOf(item);
+                    if (at < 0)
+                    {
+                        return false;
+                    }
 
-                return true;
+                    pair.Empty(at);
+                    left = pair.Count;
+                    break;
+                default:
+                    var set = (HashSet<T>)slot.rest;
+                    if (!set.Remove(item))
+                    {
+                        return false;
+                    }
+
+                    left = set.Count;
+                    break;
             }
 
-            if (!EqualityComparer<T>.Default.Equals(slot.one, item))
+            if (left == 0)
             {
-                return false;
+                map.Remove(key);
             }
 
-            map.Remove(key);
             return true;
         }
     }
@@ -347,7 +439,7 @@ public sealed class BiMultiKeyDictionary<K, V>
         }
 
         /// <summary>The reverse map's own key collection: every value present now, following later changes.</summary>
-        public IReadOnlyCollection<V> getKeys() => par._reverseKeyDictionary.Keys;
+        public IReadOnlyCollection<V> getKeys() => par.Reverse.Keys;
 
         /// <summary>The union of the keys of the given values.</summary>
         public HashSet<K> get(HashSet<V> key) => par.reverseKeyDictionaryGet(key);
@@ -356,10 +448,10 @@ public sealed class BiMultiKeyDictionary<K, V>
         public HashSet<K> get(V key) => par.reverseKeyDictionaryGet(key);
 
         /// <summary>Whether the value belongs to at least one key.</summary>
-        public bool ContainsKey(V key) => par._reverseKeyDictionary.ContainsKey(key);
+        public bool ContainsKey(V key) => par.Reverse.ContainsKey(key);
 
         /// <summary>Walks the reverse map; each entry's view is of the stored keys, not a copy.</summary>
-        public Enumerator<V, K> GetEnumerator() => new(par._reverseKeyDictionary.GetEnumerator());
+        public Enumerator<V, K> GetEnumerator() => new(par.Reverse.GetEnumerator());
 
         IEnumerator<KeyValuePair<V, SetView<K>>> IEnumerable<KeyValuePair<V, SetView<K>>>.GetEnumerator() => GetEnumerator();
 

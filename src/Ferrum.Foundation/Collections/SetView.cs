@@ -3,8 +3,8 @@ using System.Collections;
 namespace Ferrum.Foundation.Collections;
 
 /// <summary>
-/// A read-only view of a small set: nothing, one item held inline, or a stored set. Most relations hold one item per
-/// key, so the inline form saves a set per key.
+/// A read-only view of a small set: nothing, one item held inline, a stored pair, or a stored set. Most relations
+/// hold one or two items per key, so the small forms save a set per key.
 /// </summary>
 /// <remarks>A view over a stored set follows later changes to it; an inline view is a snapshot. Hold neither across a change.</remarks>
 /// <typeparam name="T">The item type.</typeparam>
@@ -12,6 +12,7 @@ public readonly struct SetView<T> : IReadOnlyCollection<T>
 {
     private readonly T one;
     private readonly HashSet<T>? many;
+    private readonly PartnerPair<T>? pair;
     private readonly bool hasOne;
 
     internal SetView(T one)
@@ -26,14 +27,42 @@ public readonly struct SetView<T> : IReadOnlyCollection<T>
         this.many = many;
     }
 
+    internal SetView(PartnerPair<T> pair)
+    {
+        one = default!;
+        this.pair = pair;
+    }
+
     /// <summary>The number of items.</summary>
-    public int Count => many?.Count ?? (hasOne ? 1 : 0);
+    public int Count => many?.Count ?? pair?.Count ?? (hasOne ? 1 : 0);
 
     /// <summary>Whether the item is in the set, by the item type's default equality.</summary>
-    public bool Contains(T item) => many?.Contains(item) ?? (hasOne && EqualityComparer<T>.Default.Equals(one, item));
+    public bool Contains(T item)
+    {
+        if (many is not null)
+        {
+            return many.Contains(item);
+        }
 
-    /// <summary>A new set of the items.</summary>
-    public HashSet<T> ToHashSet() => many is not null ? new HashSet<T>(many, many.Comparer) : hasOne ? [one] : [];
+        return pair is not null ? pair.IndexOf(item) >= 0 : hasOne && EqualityComparer<T>.Default.Equals(one, item);
+    }
+
+    /// <summary>A new set of the items, in the view's order.</summary>
+    public HashSet<T> ToHashSet()
+    {
+        if (many is not null)
+        {
+            return new HashSet<T>(many, many.Comparer);
+        }
+
+        var copy = new HashSet<T>();
+        foreach (var item in this)
+        {
+            copy.Add(item);
+        }
+
+        return copy;
+    }
 
     /// <summary>Walks the items without allocating.</summary>
     public Enumerator GetEnumerator() => new(this);
@@ -76,6 +105,21 @@ public readonly struct SetView<T> : IReadOnlyCollection<T>
                 return false;
             }
 
+            if (view.pair is { } pair)
+            {
+                while (state < 2)
+                {
+                    int slot = state++;
+                    if (pair.Has(slot))
+                    {
+                        Current = pair.At(slot);
+                        return true;
+                    }
+                }
+
+                return false;
+            }
+
             if (state == 0 && view.hasOne)
             {
                 state = 1;
@@ -92,6 +136,63 @@ public readonly struct SetView<T> : IReadOnlyCollection<T>
         /// <inheritdoc/>
         public readonly void Dispose()
         {
+        }
+    }
+}
+
+/// <summary>
+/// Two partners of one key in two slots. A removal leaves a hole that the next addition fills, as a set's free
+/// slot would, so the order stays that of the set that replaces the pair at the third partner.
+/// </summary>
+internal sealed class PartnerPair<T>(T first, T second)
+{
+    private T a = first;
+    private T b = second;
+    private bool hasA = true;
+    private bool hasB = true;
+
+    public int Count => (hasA ? 1 : 0) + (hasB ? 1 : 0);
+
+    public bool IsFull => hasA && hasB;
+
+    public bool Has(int slot) => slot == 0 ? hasA : hasB;
+
+    public T At(int slot) => slot == 0 ? a : b;
+
+    /// <summary>The slot that holds the item, or -1.</summary>
+    public int IndexOf(T item)
+    {
+        var equality = EqualityComparer<T>.Default;
+        return hasA && equality.Equals(a, item) ? 0 : hasB && equality.Equals(b, item) ? 1 : -1;
+    }
+
+    /// <summary>Puts the item in the hole; the pair must not be full.</summary>
+    public void Fill(T item)
+    {
+        if (!hasA)
+        {
+            a = item;
+            hasA = true;
+        }
+        else
+        {
+            b = item;
+            hasB = true;
+        }
+    }
+
+    /// <summary>Empties the slot, dropping its reference.</summary>
+    public void Empty(int slot)
+    {
+        if (slot == 0)
+        {
+            a = default!;
+            hasA = false;
+        }
+        else
+        {
+            b = default!;
+            hasB = false;
         }
     }
 }
