@@ -89,11 +89,14 @@ public class UnitLoadingBenchmarks
         }
 
         Clear();
+        longestFrame = TimeSpan.Zero;
+        frames = 0;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine($"// longest frame {longestFrame.TotalMilliseconds:F1} ms; {frames} frames over the measured loads");
         BattleManager.instance = null;
         host?.Dispose();
         host = null;
@@ -117,13 +120,21 @@ public class UnitLoadingBenchmarks
         return controller.allUnit.Count;
     }
 
+    // The longest main-thread frame of the loads, shown at the end: the loading screen stalls for that long.
+    private TimeSpan longestFrame;
+    private int frames;
+
     private void Run(Func<bool> done)
     {
         var deadline = DateTime.UtcNow.AddMinutes(5);
         while (!done() && DateTime.UtcNow < deadline)
         {
             host!.WaitForWork(TimeSpan.FromMilliseconds(1));
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step(1f / 60f);
+            var frame = System.Diagnostics.Stopwatch.GetElapsedTime(start);
+            longestFrame = frame > longestFrame ? frame : longestFrame;
+            frames++;
         }
     }
 
