@@ -115,7 +115,10 @@ public class UnitLoadingBenchmarks
 
     private int LoadWave()
     {
+        // The routine's first run is part of the frame that starts it.
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var running = manager!.StartRoutine(controller!.LoadUnits(1, null))!;
+        Frame(System.Diagnostics.Stopwatch.GetElapsedTime(start));
         Run(() => running.Ended);
         return controller.allUnit.Count;
     }
@@ -132,10 +135,14 @@ public class UnitLoadingBenchmarks
             host!.WaitForWork(TimeSpan.FromMilliseconds(1));
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step(1f / 60f);
-            var frame = System.Diagnostics.Stopwatch.GetElapsedTime(start);
-            longestFrame = frame > longestFrame ? frame : longestFrame;
-            frames++;
+            Frame(System.Diagnostics.Stopwatch.GetElapsedTime(start));
         }
+    }
+
+    private void Frame(TimeSpan took)
+    {
+        longestFrame = took > longestFrame ? took : longestFrame;
+        frames++;
     }
 
     private static BattleMetaData Meta()

@@ -46,8 +46,11 @@ public abstract partial class BattleLogicController
     /// The main-thread time that <see cref="LoadUnits"/> spends making and placing armies in one frame before it
     /// goes on in the next; a whole wave at once would stall the loading screen for several frames' time.
     /// </summary>
-    /// <remarks>Checked after each army, so one frame may run over by one army's work. Zero yields after every army.</remarks>
-    public TimeSpan UnitLoadFrameBudget { get; set; } = TimeSpan.FromMilliseconds(20);
+    /// <remarks>
+    /// Checked after each army, so one frame may run over by one army's work; the frame after a slice also runs the
+    /// placed armies' one-frame-later calls, hence the margin below a 33 ms frame. Zero yields after every army.
+    /// </remarks>
+    public TimeSpan UnitLoadFrameBudget { get; set; } = TimeSpan.FromMilliseconds(15);
 
     /// <summary>
     /// Makes a view per unit of <paramref name="wave"/> with its army of small models and a leader, loads their
