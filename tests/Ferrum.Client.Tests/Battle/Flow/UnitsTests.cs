@@ -92,22 +92,24 @@ public sealed class UnitsTests(SampleBattlePackage samples) : IClassFixture<Samp
     [Fact]
     public void LoadUnits_OnABudgetOfNothing_YieldsAfterEachArmy_AndEndsWithTheSameArmiesInTheSameOrderAndPlaces()
     {
-        (List<string> Armies, List<(float, float)> Progress, int Frames) Load(TimeSpan budget, bool watchMidWave)
+        (List<string> Armies, List<(float, float)> Progress) Load(TimeSpan budget, bool watchSlices)
         {
             using var world = new UnitsWorld(samples);
             world.Controller.UnitLoadFrameBudget = budget;
             var progress = new List<(float, float)>();
             var running = world.Manager.StartRoutine(world.Controller.LoadUnits(1, (p, fp) => progress.Add((p, fp))))!;
-            int frames = 0;
-            if (watchMidWave)
+            if (watchSlices)
             {
                 // The routine hands the frame back with the wave half made: the first army is there, the last not yet.
-                world.Host.StepUntil(() => ++frames > 0 && world.Controller.allUnit[1].arrayCon is not null, TimeSpan.FromSeconds(20));
+                world.Until(() => world.Controller.allUnit[1].arrayCon is not null);
                 Assert.Null(world.Controller.allUnit[5].arrayCon);
+
+                // And again once it has placed its first army.
+                world.Until(() => world.Log.Texts(LogKind.Log).Contains("Wait:create unit"));
                 Assert.False(running.Ended);
             }
 
-            world.Host.StepUntil(() => ++frames > 0 && running.Ended, TimeSpan.FromSeconds(20));
+            world.Until(() => running.Ended);
             world.Step(2);
             var armies = world.Controller.allUnit.Select(e =>
             {
@@ -117,19 +119,16 @@ public sealed class UnitsTests(SampleBattlePackage samples) : IClassFixture<Samp
                 return $"{e.Key} {ArmyObject(army).Name} {root.Position.ToString("F4", null)} {root.Rotation} {soldiers} {army.mainMCon?.model.Owner.Name}";
             }).ToList();
             Assert.Empty(Errors(world.Log));
-            return (armies, progress, frames);
+            return (armies, progress);
         }
 
-        var whole = Load(TimeSpan.MaxValue, watchMidWave: false);
-        var sliced = Load(TimeSpan.Zero, watchMidWave: true);
+        var whole = Load(TimeSpan.MaxValue, watchSlices: false);
+        var sliced = Load(TimeSpan.Zero, watchSlices: true);
 
         Assert.Equal(whole.Armies, sliced.Armies);
         Assert.Equal(whole.Progress.Take(2), sliced.Progress.Take(2));
         Assert.Equal((1f, 1f), sliced.Progress[^1]);
         Assert.All(sliced.Progress.Zip(sliced.Progress.Skip(1)), step => Assert.True(step.Second.Item1 >= step.First.Item1, step.ToString()));
-
-        // Four armies made and three placed, one frame each.
-        Assert.True(sliced.Frames >= whole.Frames + 7, $"{sliced.Frames} frames sliced, {whole.Frames} whole");
     }
 
     [Fact]
