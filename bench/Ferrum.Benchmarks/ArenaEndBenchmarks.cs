@@ -73,4 +73,18 @@ public class ArenaEndBenchmarks
 
     [Benchmark(Baseline = true)]
     public int PackedReplay() => BattlePvpEnd.PackReplay(_controller!).Length;
+
+    private Task<byte[]>? _packing;
+
+    /// <summary>What the end routine spends on the main thread to have the replay packed: the worker does the rest.</summary>
+    [Benchmark]
+    [InvocationCount(1)]
+    public bool PackedReplay_MainThreadPart()
+    {
+        _packing = BattlePvpEnd.PackReplayInBackground(_controller!, BattlePvpEnd.PackReplay);
+        return _packing.IsCompleted;
+    }
+
+    [IterationCleanup(Target = nameof(PackedReplay_MainThreadPart))]
+    public void AwaitPacking() => _packing?.Wait();
 }

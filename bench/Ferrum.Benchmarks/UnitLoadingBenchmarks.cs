@@ -89,11 +89,14 @@ public class UnitLoadingBenchmarks
         }
 
         Clear();
+        longestFrame = TimeSpan.Zero;
+        frames = 0;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine($"// longest frame {longestFrame.TotalMilliseconds:F1} ms; {frames} frames over the measured loads");
         BattleManager.instance = null;
         host?.Dispose();
         host = null;
@@ -112,10 +115,17 @@ public class UnitLoadingBenchmarks
 
     private int LoadWave()
     {
+        // The routine's first run is part of the frame that starts it.
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var running = manager!.StartRoutine(controller!.LoadUnits(1, null))!;
+        Frame(System.Diagnostics.Stopwatch.GetElapsedTime(start));
         Run(() => running.Ended);
         return controller.allUnit.Count;
     }
+
+    // The longest main-thread frame of the loads, shown at the end: the loading screen stalls for that long.
+    private TimeSpan longestFrame;
+    private int frames;
 
     private void Run(Func<bool> done)
     {
@@ -123,8 +133,16 @@ public class UnitLoadingBenchmarks
         while (!done() && DateTime.UtcNow < deadline)
         {
             host!.WaitForWork(TimeSpan.FromMilliseconds(1));
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step(1f / 60f);
+            Frame(System.Diagnostics.Stopwatch.GetElapsedTime(start));
         }
+    }
+
+    private void Frame(TimeSpan took)
+    {
+        longestFrame = took > longestFrame ? took : longestFrame;
+        frames++;
     }
 
     private static BattleMetaData Meta()

@@ -46,7 +46,7 @@ public partial class AssetBundleDNS
                 paths.Add(langed);
             }
 
-            paths.Add(PathHead_Resources + FileHelper.pathMerge(def.ResBundlePath ?? string.Empty, name));
+            paths.Add(ResourcePath(def.ResBundlePath ?? string.Empty, name));
         }
 
         return paths;
@@ -78,21 +78,26 @@ public partial class AssetBundleDNS
         }
 
         string n = name ?? string.Empty;
-        var web = new List<BuiltAssetBundle>();
-        var files = new List<BuiltAssetBundle>();
-        var bundles = new List<BuiltAssetBundle>();
-        var resources = new List<BuiltAssetBundle>();
+
+        // Most names have one or two entries: a group's list is made only when an entry falls in it.
+        List<BuiltAssetBundle>? web = null, files = null, bundles = null, resources = null;
         foreach (var entry in mainDefMap.forwardKeyDictionaryGet_nonAllocated(FileHelper.pathMerge(cat, n.ToLowerInvariant()).ToLowerInvariant()))
         {
-            var group = entry.resTP switch
+            switch (entry.resTP)
             {
-                ResSrcType.Web_URL => web,
-                ResSrcType.Local_StreamingFile => files,
-                ResSrcType.Local_StreamingBundle => bundles,
-                ResSrcType.Local_Resources => resources,
-                _ => null,
-            };
-            group?.Add(entry);
+                case ResSrcType.Web_URL:
+                    (web ??= []).Add(entry);
+                    break;
+                case ResSrcType.Local_StreamingFile:
+                    (files ??= []).Add(entry);
+                    break;
+                case ResSrcType.Local_StreamingBundle:
+                    (bundles ??= []).Add(entry);
+                    break;
+                case ResSrcType.Local_Resources:
+                    (resources ??= []).Add(entry);
+                    break;
+            }
         }
 
         var list = new List<ProbeEntry>();
@@ -109,8 +114,9 @@ public partial class AssetBundleDNS
                     break;
                 case LoadMethod.LoadLocalSA:
                     // From here on the plain files and the bundles are one group.
-                    foreach (var entry in bundles)
+                    foreach (var entry in bundles ?? [])
                     {
+                        files ??= [];
                         if (!files.Contains(entry))
                         {
                             files.Add(entry);
@@ -120,7 +126,7 @@ public partial class AssetBundleDNS
                     Append(list, files, method, false);
                     break;
                 case LoadMethod.LoadLocalResources:
-                    if (resources.Count > 0)
+                    if (resources is not null)
                     {
                         Append(list, resources.OrderByDescending(e => e.langID), method, false);
                     }
@@ -135,8 +141,8 @@ public partial class AssetBundleDNS
 
                     break;
                 case LoadMethod.LoadLocalSAIfDownloadHasTheSameHash:
-                    webFileNames ??= [.. web.Select(e => FileHelper.getFileName(e.formatedPath, "/"))];
-                    if (webFileNames.Count > 0)
+                    webFileNames ??= [.. (web ?? []).Select(e => FileHelper.getFileName(e.formatedPath, "/"))];
+                    if (webFileNames.Count > 0 && bundles is not null)
                     {
                         Append(list, bundles.Where(e => webFileNames.Contains(FileHelper.getFileName(e.formatedPath, "/"))), method, false);
                     }
@@ -174,8 +180,13 @@ public partial class AssetBundleDNS
     /// <summary>The candidate paths of every name of the category.</summary>
     public HashSet<string> getAllPathByCat(string cat, IReadOnlyList<LoadMethod> sequence) => getAllPathByCatNamePairList(getAllCatNamePairByCat(cat), sequence);
 
-    private static void Append(List<ProbeEntry> list, IEnumerable<BuiltAssetBundle> entries, LoadMethod method, bool mayDownload)
+    private static void Append(List<ProbeEntry> list, IEnumerable<BuiltAssetBundle>? entries, LoadMethod method, bool mayDownload)
     {
+        if (entries is null)
+        {
+            return;
+        }
+
         foreach (var entry in entries)
         {
             list.Add(new ProbeEntry(entry.formatedPath, entry.bundle_name ?? string.Empty, mayDownload, method));

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Ferrum.Foundation.Collections;
 using Ferrum.Foundation.Util;
@@ -110,13 +111,13 @@ public partial class AssetBundleDNS : IAssetBundleDNS
     private static readonly HashSet<LoadMethod> SuccessPopMsg = [];
 
     /// <summary>Every entry by lower-case bundle name.</summary>
-    public readonly BiMultiKeyDictionary<string, BuiltAssetBundle> mainDefMap = new();
+    public readonly BiMultiKeyDictionary<string, BuiltAssetBundle> mainDefMap = new(reverseOnDemand: true);
 
     /// <summary>The category definitions by lower-case short name.</summary>
     public readonly BiMultiKeyDictionary<string, BundleCatDefClient> mainCatDefMap = new();
 
     /// <summary>Entries taken from lists, by lower-case formatted path.</summary>
-    public readonly BiMultiKeyDictionary<string, BuiltAssetBundle> pathIndexMap = new();
+    public readonly BiMultiKeyDictionary<string, BuiltAssetBundle> pathIndexMap = new(reverseOnDemand: true);
 
     /// <summary>Lower-case short name to its (last) definition: the category test of name prefixes.</summary>
     public readonly Dictionary<string, BundleCatDefClient> shortNameStartWithMap = new(StringComparer.Ordinal);
@@ -242,8 +243,9 @@ public partial class AssetBundleDNS : IAssetBundleDNS
 
         // A full list is tens of thousands of names: size the maps once instead of growing them step by step.
         int adding = chosenList.Count;
-        mainDefMap.EnsureCapacity(mainDefMap.KeyCount + adding, mainDefMap.ValueCount + (shortNameStartWithMap.Count > 0 ? 2 * adding : adding));
-        pathIndexMap.EnsureCapacity(pathIndexMap.KeyCount + adding, pathIndexMap.ValueCount + adding);
+        // Both maps are read by key; their reverse sides are built only if something asks by entry.
+        mainDefMap.EnsureCapacity(mainDefMap.KeyCount + adding, 0);
+        pathIndexMap.EnsureCapacity(pathIndexMap.KeyCount + adding, 0);
         foreach (var chosen in chosenList)
         {
             chosen.m_iconst = m_iconst;
@@ -356,7 +358,14 @@ public partial class AssetBundleDNS : IAssetBundleDNS
     public List<(string Cat, string Name)> getAllCatNamePairByCat(string cat)
     {
         string lower = cat?.ToLowerInvariant() ?? string.Empty;
-        return [.. getAllNameByCat(cat!).Select(name => (lower, name))];
+        var names = getAllNameByCat(cat!);
+        var pairs = new List<(string Cat, string Name)>(names.Count);
+        foreach (string name in names)
+        {
+            pairs.Add((lower, name));
+        }
+
+        return pairs;
     }
 
     /// <summary>Every entry (a copy).</summary>
@@ -415,20 +424,23 @@ public partial class AssetBundleDNS : IAssetBundleDNS
             }
         }
 
-        var chosen = new List<BuiltAssetBundle>(firsts.Count);
+        // The chosen entries are packed into the front of the list of firsts: slot i is read before anything is
+        // written at or past it.
+        int kept = 0;
         for (int i = 0; i < firsts.Count; i++)
         {
             if (matches[i] is { } match)
             {
-                chosen.Add(match);
+                firsts[kept++] = match;
             }
             else if (firsts[i].langID == 0)
             {
-                chosen.Add(firsts[i]);
+                firsts[kept++] = firsts[i];
             }
         }
 
-        return chosen;
+        firsts.RemoveRange(kept, firsts.Count - kept);
+        return firsts;
     }
 
     private void AddResourceEntries(string bundleName, string key, int text, int speech, Dictionary<BundleCatDefClient, string?> langedFolders)
@@ -479,24 +491,45 @@ public partial class AssetBundleDNS : IAssetBundleDNS
             return;
         }
 
-        bundleName2CatsCache = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        bundleName2CatsCache = new Dictionary<string, HashSet<string>>(mainDefMap.KeyCount, StringComparer.Ordinal);
         allDefByCatCache = new Dictionary<string, HashSet<BuiltAssetBundle>>(StringComparer.Ordinal);
         allBundleNameByCatCache = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         allNameByCatCache = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+
         // Names of one category share one set: a full list holds tens of thousands of names over a few categories.
+        // A first pass finds each name's categories and counts the entries per category, so that the per-category
+        // sets are made at their final size instead of doubling their way there.
         var oneCategory = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         var none = new HashSet<string>(StringComparer.Ordinal);
+        var counts = new Dictionary<string, (int Entries, int Names)>(StringComparer.Ordinal);
         foreach (var (key, entries) in mainDefMap.forwardKeyDictionary)
         {
             var cats = CategorySetOf(key, oneCategory, none);
             bundleName2CatsCache[key] = cats;
             foreach (string cat in cats)
             {
-                var defs = Slot(allDefByCatCache, cat);
-                var bundleNames = Slot(allBundleNameByCatCache, cat);
-                var names = Slot(allNameByCatCache, cat);
+                ref var count = ref CollectionsMarshal.GetValueRefOrAddDefault(counts, cat, out _);
+                count = (count.Entries + entries.Count, count.Names + 1);
+            }
+        }
 
-                // The entries of one name mostly share one name text: cut it once per text.
+        foreach (var (cat, count) in counts)
+        {
+            allDefByCatCache[cat] = new HashSet<BuiltAssetBundle>(count.Entries);
+            allBundleNameByCatCache[cat] = new HashSet<string>(count.Names);
+            allNameByCatCache[cat] = new HashSet<string>(count.Names);
+        }
+
+        foreach (var (key, entries) in mainDefMap.forwardKeyDictionary)
+        {
+            foreach (string cat in bundleName2CatsCache[key])
+            {
+                var defs = allDefByCatCache[cat];
+                var bundleNames = allBundleNameByCatCache[cat];
+                var names = allNameByCatCache[cat];
+
+                // The entries of one name mostly share one name text: cut it once per text, from the key when the
+                // key is that text in lower case.
                 string? lastName = null;
                 foreach (var entry in entries)
                 {
@@ -505,12 +538,33 @@ public partial class AssetBundleDNS : IAssetBundleDNS
                     if (!ReferenceEquals(entry.bundle_name, lastName))
                     {
                         lastName = entry.bundle_name;
-                        names.Add(BundleName2Name(entry.bundle_name!, cat));
+                        names.Add(IsLowerOf(key, lastName!) ? NameInCat(key, cat) : BundleName2Name(lastName!, cat));
                     }
                 }
             }
         }
     }
+
+    /// <summary>Whether <paramref name="lower"/> is <paramref name="text"/> in lower case, without making the copy.</summary>
+    private static bool IsLowerOf(string lower, string text)
+    {
+        if (lower.Length != text.Length)
+        {
+            return false;
+        }
+
+        const int OnStack = 256;
+        Span<char> buffer = text.Length <= OnStack ? stackalloc char[OnStack] : new char[text.Length];
+        buffer = buffer[..text.Length];
+        text.AsSpan().ToLowerInvariant(buffer);
+        return buffer.SequenceEqual(lower);
+    }
+
+    /// <summary><see cref="BundleName2Name(string, string)"/> of a name already in lower case under a lower-case category.</summary>
+    private static string NameInCat(string lowerName, string lowerCat) =>
+        lowerName.Length > lowerCat.Length && lowerName[lowerCat.Length] == '/' && lowerName.StartsWith(lowerCat, StringComparison.Ordinal)
+            ? lowerName[(lowerCat.Length + 1)..]
+            : string.Empty;
 
     private HashSet<string> CategorySetOf(string key, Dictionary<string, HashSet<string>> oneCategory, HashSet<string> none)
     {
@@ -538,16 +592,6 @@ public partial class AssetBundleDNS : IAssetBundleDNS
         if (!oneCategory.TryGetValue(first, out var set))
         {
             oneCategory[first] = set = new HashSet<string>(StringComparer.Ordinal) { first };
-        }
-
-        return set;
-    }
-
-    private static HashSet<T> Slot<T>(Dictionary<string, HashSet<T>> map, string key)
-    {
-        if (!map.TryGetValue(key, out var set))
-        {
-            map[key] = set = [];
         }
 
         return set;

@@ -1,16 +1,19 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Ferrum.Foundation.Collections;
 
 /// <summary>
 /// A many-to-many relation between keys and values, answered from both ends: a forward map from
-/// each key to the set of its values and a mirrored reverse map from each value to the set of its
-/// keys. No stored set is ever empty. The pair count is cached and recounted only after a change.
+/// each key to its values and a mirrored reverse map from each value to its keys. No stored set is
+/// ever empty. The pair count is cached and recounted only after a change.
 /// </summary>
 /// <remarks>
-/// Main thread only; nothing is locked. Getters whose name ends in <c>_nonAllocated</c> and the
-/// views' enumerations hand out the stored sets, which callers only read and must not hold across
-/// a change; the other getters hand out new sets that the caller owns.
+/// Main thread only; nothing is locked. Most keys and values have one partner, so a partner is held
+/// inline and a set is made only when a second one arrives. Getters whose name ends in
+/// <c>_nonAllocated</c> and the views' enumerations hand out read-only views of the stored partners,
+/// which callers must not hold across a change; the other getters hand out new sets that the caller owns.
 /// </remarks>
 /// <typeparam name="K">The key type.</typeparam>
 /// <typeparam name="V">The value type.</typeparam>
@@ -30,17 +33,25 @@ public sealed class BiMultiKeyDictionary<K, V>
     /// <summary>True when pairs may have changed since the last recount.</summary>
     public bool isCountDirty;
 
-    private readonly Dictionary<K, HashSet<V>> _forwardKeyDictionary;
-    private readonly Dictionary<V, HashSet<K>> _reverseKeyDictionary;
+    private readonly Dictionary<K, Partners<V>> _forwardKeyDictionary;
+    private readonly bool reverseOnDemand;
+    private Dictionary<V, Partners<K>>? reverse;
 
     /// <summary>Makes an empty dictionary with its two views.</summary>
-    public BiMultiKeyDictionary()
+    /// <param name="reverseOnDemand">
+    /// Builds the reverse map only when something first asks for it (from the forward map, so its order then
+    /// follows the forward map's) and drops it on <see cref="Clear"/>: for large maps read mostly by key.
+    /// </param>
+    public BiMultiKeyDictionary(bool reverseOnDemand = false)
     {
+        this.reverseOnDemand = reverseOnDemand;
         _forwardKeyDictionary = [];
-        _reverseKeyDictionary = [];
+        reverse = reverseOnDemand ? null : [];
         forwardKeyDictionary = new AdpDictionaryK(this);
         reverseKeyDictionary = new AdpDictionaryV(this);
     }
+
+    private Dictionary<V, Partners<K>> Reverse => reverse ??= BuildReverse();
 
     /// <summary>The number of pairs, recounted only when something changed since the last read.</summary>
     public long Count
@@ -54,9 +65,9 @@ public sealed class BiMultiKeyDictionary<K, V>
 
             isCountDirty = false;
             long total = 0;
-            foreach (var set in _forwardKeyDictionary.Values)
+            foreach (var partners in _forwardKeyDictionary.Values)
             {
-                total += set.Count;
+                total += partners.Count;
             }
 
             _Count = total;
@@ -64,21 +75,19 @@ public sealed class BiMultiKeyDictionary<K, V>
         }
     }
 
-    /// <summary>The stored set of the key's values, or a new empty set when the key is absent.</summary>
-    public HashSet<V> forwardKeyDictionaryGet_nonAllocated(K key) =>
-        _forwardKeyDictionary.TryGetValue(key, out var set) ? set : [];
+    /// <summary>A view of the key's stored values; empty when the key is absent.</summary>
+    public SetView<V> forwardKeyDictionaryGet_nonAllocated(K key) =>
+        _forwardKeyDictionary.TryGetValue(key, out var partners) ? partners.View : default;
 
-    /// <summary>The stored set of the value's keys, or a new empty set when the value is absent.</summary>
-    public HashSet<K> reverseKeyDictionaryGet_nonAllocated(V key) =>
-        _reverseKeyDictionary.TryGetValue(key, out var set) ? set : [];
+    /// <summary>A view of the value's stored keys; empty when the value is absent.</summary>
+    public SetView<K> reverseKeyDictionaryGet_nonAllocated(V key) =>
+        Reverse.TryGetValue(key, out var partners) ? partners.View : default;
 
     /// <summary>A copy of the key's values; empty when the key is absent.</summary>
-    public HashSet<V> forwardKeyDictionaryGet(K key) =>
-        _forwardKeyDictionary.TryGetValue(key, out var set) ? new(set) : [];
+    public HashSet<V> forwardKeyDictionaryGet(K key) => forwardKeyDictionaryGet_nonAllocated(key).ToHashSet();
 
     /// <summary>A copy of the value's keys; empty when the value is absent.</summary>
-    public HashSet<K> reverseKeyDictionaryGet(V key) =>
-        _reverseKeyDictionary.TryGetValue(key, out var set) ? new(set) : [];
+    public HashSet<K> reverseKeyDictionaryGet(V key) => reverseKeyDictionaryGet_nonAllocated(key).ToHashSet();
 
     /// <summary>The union of the keys of every given value; absent values add nothing.</summary>
     public HashSet<K> reverseKeyDictionaryGet(HashSet<V> keys)
@@ -87,9 +96,12 @@ public sealed class BiMultiKeyDictionary<K, V>
         var union = new HashSet<K>();
         foreach (var value in keys)
         {
-            if (_reverseKeyDictionary.TryGetValue(value, out var set))
+            if (Reverse.TryGetValue(value, out var partners))
             {
-                union.UnionWith(set);
+                foreach (var key in partners.View)
+                {
+                    union.Add(key);
+                }
             }
         }
 
@@ -101,20 +113,12 @@ public sealed class BiMultiKeyDictionary<K, V>
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(val);
-        if (!_forwardKeyDictionary.TryGetValue(key, out var values))
+        Partners<V>.Add(_forwardKeyDictionary, key, val);
+        if (reverse is not null)
         {
-            values = [];
-            _forwardKeyDictionary[key] = values;
+            Partners<K>.Add(reverse, val, key);
         }
 
-        values.Add(val);
-        if (!_reverseKeyDictionary.TryGetValue(val, out var keys))
-        {
-            keys = [];
-            _reverseKeyDictionary[val] = keys;
-        }
-
-        keys.Add(key);
         isCountDirty = true;
     }
 
@@ -122,14 +126,14 @@ public sealed class BiMultiKeyDictionary<K, V>
     public void EnsureCapacity(int keys, int values)
     {
         _forwardKeyDictionary.EnsureCapacity(keys);
-        _reverseKeyDictionary.EnsureCapacity(values);
+        reverse?.EnsureCapacity(values);
     }
 
     /// <summary>The number of keys that have at least one value.</summary>
     public int KeyCount => _forwardKeyDictionary.Count;
 
     /// <summary>The number of values that belong to at least one key.</summary>
-    public int ValueCount => _reverseKeyDictionary.Count;
+    public int ValueCount => Reverse.Count;
 
     /// <summary>Leaves the key with exactly this one value.</summary>
     public void addUniKey(K key, V val)
@@ -178,23 +182,10 @@ public sealed class BiMultiKeyDictionary<K, V>
     /// <summary>Removes one pair from both sides; true when either side held it.</summary>
     public bool remove(K key, V val)
     {
-        var removed = false;
-        if (_forwardKeyDictionary.TryGetValue(key, out var values))
+        var removed = Partners<V>.Remove(_forwardKeyDictionary, key, val);
+        if (reverse is not null)
         {
-            removed = values.Remove(val);
-            if (values.Count == 0)
-            {
-                _forwardKeyDictionary.Remove(key);
-            }
-        }
-
-        if (_reverseKeyDictionary.TryGetValue(val, out var keys))
-        {
-            removed = keys.Remove(key) || removed;
-            if (keys.Count == 0)
-            {
-                _reverseKeyDictionary.Remove(val);
-            }
+            removed = Partners<K>.Remove(reverse, val, key) || removed;
         }
 
         if (removed)
@@ -213,15 +204,11 @@ public sealed class BiMultiKeyDictionary<K, V>
             return;
         }
 
-        foreach (var value in values)
+        if (reverse is not null)
         {
-            if (_reverseKeyDictionary.TryGetValue(value, out var keys))
+            foreach (var value in values.View)
             {
-                keys.Remove(val);
-                if (keys.Count == 0)
-                {
-                    _reverseKeyDictionary.Remove(value);
-                }
+                Partners<K>.Remove(reverse, value, val);
             }
         }
 
@@ -231,21 +218,14 @@ public sealed class BiMultiKeyDictionary<K, V>
     /// <summary>Removes the value with all its pairs; true when the value was present.</summary>
     public bool removeValue(V val)
     {
-        if (!_reverseKeyDictionary.Remove(val, out var keys))
+        if (!Reverse.Remove(val, out var keys))
         {
             return false;
         }
 
-        foreach (var key in keys)
+        foreach (var key in keys.View)
         {
-            if (_forwardKeyDictionary.TryGetValue(key, out var values))
-            {
-                values.Remove(val);
-                if (values.Count == 0)
-                {
-                    _forwardKeyDictionary.Remove(key);
-                }
-            }
+            Partners<V>.Remove(_forwardKeyDictionary, key, val);
         }
 
         isCountDirty = true;
@@ -255,9 +235,31 @@ public sealed class BiMultiKeyDictionary<K, V>
     /// <summary>Removes every pair; the views stay bound to this dictionary.</summary>
     public void Clear()
     {
-        _reverseKeyDictionary.Clear();
+        if (reverseOnDemand)
+        {
+            reverse = null;
+        }
+        else
+        {
+            reverse!.Clear();
+        }
+
         _forwardKeyDictionary.Clear();
         isCountDirty = true;
+    }
+
+    private Dictionary<V, Partners<K>> BuildReverse()
+    {
+        var built = new Dictionary<V, Partners<K>>();
+        foreach (var (key, values) in _forwardKeyDictionary)
+        {
+            foreach (var value in values.View)
+            {
+                Partners<K>.Add(built, value, key);
+            }
+        }
+
+        return built;
     }
 
     /// <summary>A new dictionary with the same pairs in new maps and sets; keys and values are shared.</summary>
@@ -279,10 +281,127 @@ public sealed class BiMultiKeyDictionary<K, V>
     public HashSet<K> getKeys() => [.. _forwardKeyDictionary.Keys];
 
     /// <summary>A new set of every value that belongs to at least one key.</summary>
-    public HashSet<V> getValues() => [.. _reverseKeyDictionary.Keys];
+    public HashSet<V> getValues() => [.. Reverse.Keys];
 
-    /// <summary>Read access to the forward side: each key with its stored set of values.</summary>
-    public sealed class AdpDictionaryK : IEnumerable<KeyValuePair<K, HashSet<V>>>
+    /// <summary>The partners of one key or value: one held inline, then a pair, then a set from the third on.</summary>
+    internal struct Partners<T>
+        where T : notnull
+    {
+        private T one;
+
+        // Null while there is one partner; then a PartnerPair, then a HashSet.
+        private object? rest;
+
+        public readonly int Count => rest switch
+        {
+            null => 1,
+            PartnerPair<T> pair => pair.Count,
+            _ => ((HashSet<T>)rest).Count,
+        };
+
+        public readonly SetView<T> View => rest switch
+        {
+            null => new SetView<T>(one),
+            PartnerPair<T> pair => new SetView<T>(pair),
+            _ => new SetView<T>((HashSet<T>)rest),
+        };
+
+        public static void Add<TKey>(Dictionary<TKey, Partners<T>> map, TKey key, T item)
+            where TKey : notnull
+        {
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(map, key, out bool existed);
+            if (!existed)
+            {
+                slot.one = item;
+                return;
+            }
+
+            switch (slot.rest)
+            {
+                case null:
+                    if (!EqualityComparer<T>.Default.Equals(slot.one, item))
+                    {
+                        slot.rest = new PartnerPair<T>(slot.one, item);
+                        slot.one = default!;
+                    }
+
+                    break;
+                case PartnerPair<T> pair:
+                    if (pair.IndexOf(item) >= 0)
+                    {
+                        break;
+                    }
+
+                    if (!pair.IsFull)
+                    {
+                        pair.Fill(item);
+                    }
+                    else
+                    {
+                        // Kept as a set from here on, so the order of a key's partners stays that of a set.
+                        slot.rest = new HashSet<T> { pair.At(0), pair.At(1), item };
+                    }
+
+                    break;
+                default:
+                    ((HashSet<T>)slot.rest).Add(item);
+                    break;
+            }
+        }
+
+        /// <summary>Removes the item; drops the entry when nothing is left. True when the item was there.</summary>
+        public static bool Remove<TKey>(Dictionary<TKey, Partners<T>> map, TKey key, T item)
+            where TKey : notnull
+        {
+            ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(map, key);
+            if (Unsafe.IsNullRef(ref slot))
+            {
+                return false;
+            }
+
+            int left;
+            switch (slot.rest)
+            {
+                case null:
+                    if (!EqualityComparer<T>.Default.Equals(slot.one, item))
+                    {
+                        return false;
+                    }
+
+                    left = 0;
+                    break;
+                case PartnerPair<T> pair:
+                    int at = pair.IndexOf(item);
+                    if (at < 0)
+                    {
+                        return false;
+                    }
+
+                    pair.Empty(at);
+                    left = pair.Count;
+                    break;
+                default:
+                    var set = (HashSet<T>)slot.rest;
+                    if (!set.Remove(item))
+                    {
+                        return false;
+                    }
+
+                    left = set.Count;
+                    break;
+            }
+
+            if (left == 0)
+            {
+                map.Remove(key);
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Read access to the forward side: each key with a view of its stored values.</summary>
+    public sealed class AdpDictionaryK : IEnumerable<KeyValuePair<K, SetView<V>>>
     {
         private readonly BiMultiKeyDictionary<K, V> par;
 
@@ -299,16 +418,16 @@ public sealed class BiMultiKeyDictionary<K, V>
         /// <summary>Whether the key has at least one value.</summary>
         public bool ContainsKey(K key) => par._forwardKeyDictionary.ContainsKey(key);
 
-        /// <summary>Walks the forward map; each entry's set is the stored one, not a copy.</summary>
-        public Dictionary<K, HashSet<V>>.Enumerator GetEnumerator() => par._forwardKeyDictionary.GetEnumerator();
+        /// <summary>Walks the forward map; each entry's view is of the stored values, not a copy.</summary>
+        public Enumerator<K, V> GetEnumerator() => new(par._forwardKeyDictionary.GetEnumerator());
 
-        IEnumerator<KeyValuePair<K, HashSet<V>>> IEnumerable<KeyValuePair<K, HashSet<V>>>.GetEnumerator() => GetEnumerator();
+        IEnumerator<KeyValuePair<K, SetView<V>>> IEnumerable<KeyValuePair<K, SetView<V>>>.GetEnumerator() => GetEnumerator();
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
-    /// <summary>Read access to the reverse side: each value with its stored set of keys.</summary>
-    public sealed class AdpDictionaryV : IEnumerable<KeyValuePair<V, HashSet<K>>>
+    /// <summary>Read access to the reverse side: each value with a view of its stored keys.</summary>
+    public sealed class AdpDictionaryV : IEnumerable<KeyValuePair<V, SetView<K>>>
     {
         private readonly BiMultiKeyDictionary<K, V> par;
 
@@ -320,7 +439,7 @@ public sealed class BiMultiKeyDictionary<K, V>
         }
 
         /// <summary>The reverse map's own key collection: every value present now, following later changes.</summary>
-        public Dictionary<V, HashSet<K>>.KeyCollection getKeys() => par._reverseKeyDictionary.Keys;
+        public IReadOnlyCollection<V> getKeys() => par.Reverse.Keys;
 
         /// <summary>The union of the keys of the given values.</summary>
         public HashSet<K> get(HashSet<V> key) => par.reverseKeyDictionaryGet(key);
@@ -329,13 +448,37 @@ public sealed class BiMultiKeyDictionary<K, V>
         public HashSet<K> get(V key) => par.reverseKeyDictionaryGet(key);
 
         /// <summary>Whether the value belongs to at least one key.</summary>
-        public bool ContainsKey(V key) => par._reverseKeyDictionary.ContainsKey(key);
+        public bool ContainsKey(V key) => par.Reverse.ContainsKey(key);
 
-        /// <summary>Walks the reverse map; each entry's set is the stored one, not a copy.</summary>
-        public Dictionary<V, HashSet<K>>.Enumerator GetEnumerator() => par._reverseKeyDictionary.GetEnumerator();
+        /// <summary>Walks the reverse map; each entry's view is of the stored keys, not a copy.</summary>
+        public Enumerator<V, K> GetEnumerator() => new(par.Reverse.GetEnumerator());
 
-        IEnumerator<KeyValuePair<V, HashSet<K>>> IEnumerable<KeyValuePair<V, HashSet<K>>>.GetEnumerator() => GetEnumerator();
+        IEnumerator<KeyValuePair<V, SetView<K>>> IEnumerable<KeyValuePair<V, SetView<K>>>.GetEnumerator() => GetEnumerator();
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    /// <summary>Walks one side in map order, each entry with a view of its partners.</summary>
+    public struct Enumerator<TKey, T> : IEnumerator<KeyValuePair<TKey, SetView<T>>>
+        where TKey : notnull
+        where T : notnull
+    {
+        private Dictionary<TKey, Partners<T>>.Enumerator inner;
+
+        internal Enumerator(Dictionary<TKey, Partners<T>>.Enumerator inner) => this.inner = inner;
+
+        /// <inheritdoc/>
+        public KeyValuePair<TKey, SetView<T>> Current => new(inner.Current.Key, inner.Current.Value.View);
+
+        object IEnumerator.Current => Current;
+
+        /// <inheritdoc/>
+        public bool MoveNext() => inner.MoveNext();
+
+        /// <inheritdoc/>
+        public void Reset() => throw new NotSupportedException();
+
+        /// <inheritdoc/>
+        public void Dispose() => inner.Dispose();
     }
 }

@@ -45,7 +45,7 @@ public static class Callbacks
     public static int RectSizeChanged(SceneObject target) =>
         Deliver<IRectSizeHandler, object?>(target, null, static (h, _) => h.OnRectSizeChanged());
 
-    /// <summary>The image hooks of a camera's object that take part now, in component order.</summary>
+    /// <summary>The image hooks of a camera's object that take part now (enabled and wanting the image), in component order.</summary>
     public static List<IImageHook> ImageHooks(SceneObject camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
@@ -58,7 +58,7 @@ public static class Callbacks
 
         foreach (var c in camera.components)
         {
-            if (c is IImageHook hook && Takes(c))
+            if (c is IImageHook hook && Takes(c) && hook.WantsImage)
             {
                 hooks.Add(hook);
             }

@@ -38,6 +38,12 @@ public interface IImageHook
 {
     /// <summary>Draws <paramref name="source"/>, changed, into <paramref name="destination"/>.</summary>
     void OnImage(IRenderImage source, IRenderImage destination);
+
+    /// <summary>
+    /// Whether the hook has anything to do with this frame's image; false leaves it out, so that a camera without
+    /// other hooks draws straight to its target instead of through a full-screen copy.
+    /// </summary>
+    bool WantsImage => true;
 }
 
 /// <summary>An image a renderer draws into; the rendering layer implements it.</summary>

@@ -274,6 +274,16 @@ public sealed class RenderTarget : IRenderImage
         }
     }
 
+    /// <summary>
+    /// The stored pixels, rows from the bottom, for a writer that only writes colours already in the target's range
+    /// (0 to 1 in each channel unless the format is HDR): it saves the copy and the clamping of <see cref="WritePixels"/>.
+    /// </summary>
+    internal Span<Rgba> StoredPixelsForWriting()
+    {
+        Materialize();
+        return pixels;
+    }
+
     /// <summary>Sets every pixel to <paramref name="colour"/>.</summary>
     public void Fill(Rgba colour)
     {

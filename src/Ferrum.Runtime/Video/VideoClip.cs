@@ -106,6 +106,12 @@ public sealed class VideoClip : IAsset
         ImageResult image;
         try
         {
+            // The usual frame decodes straight into the buffer; only other kinds make a picture of their own.
+            if (PngFrameDecoder.TryDecode(frames[index], Width, Height, into))
+            {
+                return;
+            }
+
             image = ImageResult.FromMemory(frames[index], ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

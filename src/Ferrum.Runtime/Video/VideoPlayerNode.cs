@@ -35,8 +35,8 @@ public sealed class VideoPlayerNode : Component
     private int lateCounted = -1;
     private Task? decoding;
     private SoundSource? track;
-    private Rgba[]? scaled;
     private int[]? columns;
+    private int columnsFrom;
 
     private enum State
     {
@@ -340,31 +340,40 @@ public sealed class VideoPlayerNode : Component
 
         var raw = Image.RawPixels;
         int sw = Image.Width, sh = Image.Height, tw = target.Width, th = target.Height;
-        if (scaled is null || scaled.Length != tw * th)
+        if (columns is null || columns.Length != tw || columnsFrom != sw)
         {
-            scaled = new Rgba[tw * th];
+            // Nearest neighbour at pixel centres; the same size maps every pixel to itself.
             columns = new int[tw];
-        }
-
-        // Nearest neighbour at pixel centres; the same size maps every pixel to itself.
-        for (int x = 0; x < tw; x++)
-        {
-            columns![x] = (int)(((x + 0.5) * sw) / tw) * 4;
-        }
-
-        var unit = ByteUnits;
-        for (int y = 0; y < th; y++)
-        {
-            var row = raw.Slice((int)(((y + 0.5) * sh) / th) * sw * 4, sw * 4);
-            var into = scaled.AsSpan(y * tw, tw);
-            for (int x = 0; x < into.Length; x++)
+            columnsFrom = sw;
+            for (int x = 0; x < tw; x++)
             {
-                int s = columns![x];
-                into[x] = new Rgba(unit[row[s]], unit[row[s + 1]], unit[row[s + 2]], unit[row[s + 3]]);
+                columns[x] = (int)(((x + 0.5) * sw) / tw) * 4;
             }
         }
 
-        target.WritePixels(scaled);
+        // Bytes over 255 are within 0 to 1, so the pixels go straight into the target's store. A scaled-up frame
+        // repeats each source row over several target rows: those are converted once and copied.
+        var unit = ByteUnits;
+        var into = target.StoredPixelsForWriting();
+        int lastSource = -1;
+        for (int y = 0; y < th; y++)
+        {
+            int source = (int)(((y + 0.5) * sh) / th);
+            var line = into.Slice(y * tw, tw);
+            if (source == lastSource)
+            {
+                into.Slice((y - 1) * tw, tw).CopyTo(line);
+                continue;
+            }
+
+            lastSource = source;
+            var row = raw.Slice(source * sw * 4, sw * 4);
+            for (int x = 0; x < line.Length; x++)
+            {
+                int s = columns[x];
+                line[x] = new Rgba(unit[row[s]], unit[row[s + 1]], unit[row[s + 2]], unit[row[s + 3]]);
+            }
+        }
     }
 
     private void Schedule(int count)

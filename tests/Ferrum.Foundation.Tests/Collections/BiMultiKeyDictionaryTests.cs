@@ -129,21 +129,56 @@ public sealed class BiMultiKeyDictionaryTests
         Assert.Equal(["junk", "x"], copy.Order());
         Assert.Equal(["x", "y"], d.forwardKeyDictionaryGet("p").Order());
 
+        // Past two partners the view is of the stored set, which follows later additions.
+        d.add("p", "w");
         var live = d.forwardKeyDictionaryGet_nonAllocated("p");
         d.add("p", "z");
         Assert.Contains("z", live);
         Assert.Contains("p", d.reverseKeyDictionaryGet_nonAllocated("z"));
 
-        var miss1 = d.forwardKeyDictionaryGet_nonAllocated("absent");
-        var miss2 = d.forwardKeyDictionaryGet_nonAllocated("absent");
-        Assert.Empty(miss1);
-        Assert.NotSame(miss1, miss2);
-        miss1.Add("w");
+        Assert.Empty(d.forwardKeyDictionaryGet_nonAllocated("absent"));
         Assert.False(d.forwardKeyDictionary.ContainsKey("absent"));
 
         var liveValues = d.reverseKeyDictionary.getKeys();
         d.add("q", "new");
         Assert.Contains("new", liveValues);
+    }
+
+    [Fact]
+    public void SinglePartner_GrowsToSetAndShrinksBack_BothSidesInStep()
+    {
+        var d = Make(("p", "x"));
+        var single = d.forwardKeyDictionaryGet_nonAllocated("p");
+        Assert.Equal("x", Assert.Single(single));
+        Assert.True(single.Contains("x"));
+        Assert.False(single.Contains("y"));
+
+        d.add("p", "x");
+        d.add("p", "y");
+        d.add("p", "z");
+        Assert.Equal(["x", "y", "z"], d.forwardKeyDictionaryGet_nonAllocated("p"));
+        Assert.Equal(3, d.Count);
+
+        var holes = Make(("h", "a"), ("h", "b"));
+        Assert.True(holes.remove("h", "a"));
+        holes.add("h", "c");
+        holes.add("h", "d");
+        var reference = new HashSet<string> { "a", "b" };
+        reference.Remove("a");
+        reference.Add("c");
+        reference.Add("d");
+        Assert.Equal(reference.ToArray(), holes.forwardKeyDictionaryGet_nonAllocated("h").ToArray());
+        Assert.Equal(["h"], holes.reverseKeyDictionaryGet("c"));
+
+        Assert.False(d.remove("p", "absent"));
+        Assert.True(d.remove("p", "y"));
+        Assert.True(d.removeValue("x"));
+        Assert.Equal(["z"], d.forwardKeyDictionaryGet("p"));
+        Assert.False(d.reverseKeyDictionary.ContainsKey("x"));
+        Assert.True(d.remove("p", "z"));
+        Assert.False(d.forwardKeyDictionary.ContainsKey("p"));
+        Assert.Empty(d.getValues());
+        Assert.Equal(0, d.Count);
     }
 
     [Fact]
@@ -195,7 +230,7 @@ public sealed class BiMultiKeyDictionaryTests
         Assert.Equal(["p"], reverse["y"]);
         foreach (var entry in d.forwardKeyDictionary)
         {
-            Assert.Same(d.forwardKeyDictionaryGet_nonAllocated(entry.Key), entry.Value);
+            Assert.Equal(d.forwardKeyDictionaryGet_nonAllocated(entry.Key), entry.Value);
         }
     }
 
@@ -234,6 +269,101 @@ public sealed class BiMultiKeyDictionaryTests
             Assert.Contains(v, d.forwardKeyDictionaryGet_nonAllocated(k));
             Assert.Contains(k, d.reverseKeyDictionaryGet_nonAllocated(v));
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RandomChanges_MatchTwoMapsOfSets_InOrderAndContent(bool reverseOnDemand)
+    {
+        // The model is the plain form: a map of sets each way, with the order those give.
+        var d = new BiMultiKeyDictionary<int, int>(reverseOnDemand);
+        var forward = new Dictionary<int, HashSet<int>>();
+        var reverse = new Dictionary<int, HashSet<int>>();
+        var random = new Random(11);
+        for (var i = 0; i < 5000; i++)
+        {
+            int k = random.Next(12), v = random.Next(12);
+            switch (random.Next(6))
+            {
+                case 0:
+                case 1:
+                    d.remove(k, v);
+                    Drop(forward, k, v);
+                    Drop(reverse, v, k);
+                    break;
+                case 2 when i % 7 == 0:
+                    d.removeKey(k);
+                    foreach (var value in forward.Remove(k, out var values) ? values : [])
+                    {
+                        Drop(reverse, value, k);
+                    }
+
+                    break;
+                case 3 when i % 5 == 0:
+                    Assert.Equal(reverse.ContainsKey(v), d.removeValue(v));
+                    foreach (var key in reverse.Remove(v, out var keys) ? keys : [])
+                    {
+                        Drop(forward, key, v);
+                    }
+
+                    break;
+                default:
+                    d.add(k, v);
+                    Put(forward, k, v);
+                    Put(reverse, v, k);
+                    break;
+            }
+
+            if (i % 97 == 0)
+            {
+                Assert.Equal(forward.Select(e => (e.Key, e.Value.ToArray())), d.forwardKeyDictionary.Select(e => (e.Key, e.Value.ToArray())));
+                Assert.Equal(reverse.Keys.Order(), d.reverseKeyDictionary.getKeys().Order());
+                foreach (var (value, keys) in reverse)
+                {
+                    Assert.Equal(keys.Order(), d.reverseKeyDictionaryGet_nonAllocated(value).Order());
+                }
+
+                if (!reverseOnDemand)
+                {
+                    Assert.Equal(reverse.Select(e => (e.Key, e.Value.ToArray())), d.reverseKeyDictionary.Select(e => (e.Key, e.Value.ToArray())));
+                }
+            }
+        }
+
+        static void Put(Dictionary<int, HashSet<int>> map, int key, int value)
+        {
+            if (!map.TryGetValue(key, out var set))
+            {
+                map[key] = set = [];
+            }
+
+            set.Add(value);
+        }
+
+        static void Drop(Dictionary<int, HashSet<int>> map, int key, int value)
+        {
+            if (map.TryGetValue(key, out var set) && set.Remove(value) && set.Count == 0)
+            {
+                map.Remove(key);
+            }
+        }
+    }
+
+    [Fact]
+    public void ReverseOnDemand_IsBuiltOnFirstAsk_KeptInStep_AndDroppedByClear()
+    {
+        var d = new BiMultiKeyDictionary<string, string>(reverseOnDemand: true);
+        d.add("p", "x");
+        d.add("q", "x");
+        Assert.Equal(["p", "q"], d.reverseKeyDictionaryGet("x").Order());
+        d.add("r", "x");
+        Assert.True(d.remove("p", "x"));
+        Assert.Equal(["q", "r"], d.reverseKeyDictionaryGet("x").Order());
+        d.Clear();
+        d.add("s", "y");
+        Assert.Equal(["y"], d.getValues());
+        Assert.False(d.reverseKeyDictionary.ContainsKey("x"));
     }
 
     [Fact]

@@ -106,11 +106,15 @@ public sealed class VideoPlayerNodeTests
         same.Target = new RenderTarget(16, 8);
         var other = Ready(test, clip);
         other.Target = new RenderTarget(40, 3);
+        var taller = Ready(test, clip);
+        taller.Target = new RenderTarget(24, 21);
 
         same.Play();
         other.Play();
+        taller.Play();
         test.Run(same, 12);
         test.Run(other, 1);
+        test.Run(taller, 1);
 
         var frame = Videos.Frame(other.ShownFrame, 16, 8);
         Assert.Equal(frame.Pixels(), same.Target.Pixels());
@@ -118,6 +122,16 @@ public sealed class VideoPlayerNodeTests
         {
             var expected = frame.Pixel((int)((x + 0.5) * 16 / 40), (int)((y + 0.5) * 8 / 3));
             Assert.Equal(expected, other.Target.Pixel(x, y));
+        }
+
+        // Scaled up, each source row covers several target rows: every one of them is the nearest source row.
+        var tallFrame = Videos.Frame(taller.ShownFrame, 16, 8);
+        for (int y = 0; y < 21; y++)
+        {
+            for (int x = 0; x < 24; x++)
+            {
+                Assert.Equal(tallFrame.Pixel((int)((x + 0.5) * 16 / 24), (int)((y + 0.5) * 8 / 21)), taller.Target.Pixel(x, y));
+            }
         }
     }
 

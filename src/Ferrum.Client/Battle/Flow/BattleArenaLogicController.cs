@@ -1,4 +1,6 @@
 using System.Collections;
+using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.State;
 using Ferrum.Foundation.Async;
 using Ferrum.Protocol;
 using NUI_PVPBattleResultPopUp = LuaInterface.NUI_PVPBattleResultPopUp;
@@ -29,11 +31,13 @@ public class BattleArenaLogicController : BattleLogicController
     public void SetupBattleData(ResponseArenaBattle response) => battleData = response;
 
     /// <summary>The end request of the battle as it stands: 1 for a win, 2 otherwise.</summary>
-    public RequestEndArenaBattle EndRequest() => new()
+    public RequestEndArenaBattle EndRequest() => EndRequest(BattlePvpEnd.PackReplay(this));
+
+    private RequestEndArenaBattle EndRequest(byte[]? replay) => new()
     {
         arenaMode = arenaMode,
         result = BattlePvpEnd.IsWin(this) ? 1 : 2,
-        replayBuffer = BattlePvpEnd.PackReplay(this),
+        replayBuffer = replay,
         statistics = BattlePvpEnd.Statistics(this),
     };
 
@@ -45,8 +49,16 @@ public class BattleArenaLogicController : BattleLogicController
     }
 
     /// <inheritdoc/>
-    public override IEnumerator OnGameEndDo() =>
-        BattlePvpEnd.EndRoad<ResponseEndArenaBattle>(EndRequest(), "ResponseEndArenaBattle:", r => endBattleData = r, showResult);
+    /// <remarks>The replay is packed on a worker; the request leaves once it is packed.</remarks>
+    public override IEnumerator OnGameEndDo()
+    {
+        var request = EndRequest(null);
+        var packing = BattlePvpEnd.PackReplayInBackground(this, PackReplay);
+        return BattlePvpEnd.EndRoad<ResponseEndArenaBattle>(request, "ResponseEndArenaBattle:", r => endBattleData = r, showResult, packing, packed => request.replayBuffer = packed);
+    }
+
+    /// <summary>Packs the recording for the end request; runs on a worker thread.</summary>
+    protected virtual byte[] PackReplay(BattleState? init, BattleEventResult? events) => BattlePvpEnd.PackReplay(init, events);
 
     /// <summary>Shows the result popup with the arena's reply; the chain fires once the battle's scenes are unloaded.</summary>
     public virtual LinkCallBack<object?> showResult(ResponseEndArenaBattle reply) =>

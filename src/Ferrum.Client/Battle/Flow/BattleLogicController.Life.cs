@@ -400,20 +400,25 @@ public abstract partial class BattleLogicController
     /// <summary>The replay of the played battle: the initial state and the played events without their log events.</summary>
     public BattleReplayBuffer GetReplayBuffer(ServerBattleMetaData? serverMeta)
     {
-        var buffer = new BattleReplayBuffer();
-        if (m_initState is { } init)
-        {
-            buffer.initBattleStateJson = BattleCaseFile.WriteState(init);
-        }
+        DropLogEvents();
+        return ReplayBufferOf(m_initState, executedEvents);
+    }
 
+    /// <summary>Empties the executed events' log list, which a recording never carries.</summary>
+    public void DropLogEvents()
+    {
         if (executedEvents is { } events)
         {
             events.logEvents = [];
-            buffer.battleEventResultJson = BattleEventStreamJson.Write(events);
         }
-
-        return buffer;
     }
+
+    /// <summary>The recording of this start state and these events, as they are; reads them only, so any thread may call it.</summary>
+    public static BattleReplayBuffer ReplayBufferOf(BattleState? init, BattleEventResult? events) => new()
+    {
+        initBattleStateJson = init is null ? null : BattleCaseFile.WriteState(init),
+        battleEventResultJson = events is null ? null : BattleEventStreamJson.Write(events),
+    };
 
     /// <summary>Unloads the battle's additive scenes, then the active scene unless it is the only one left (the next load replaces it).</summary>
     public IEnumerator unloadAllScene()

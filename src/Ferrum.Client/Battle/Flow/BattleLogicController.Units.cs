@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Numerics;
 using Ferrum.BattleEngine.Cases;
 using Ferrum.BattleEngine.Data;
@@ -40,6 +41,16 @@ public abstract partial class BattleLogicController
 
     // The progress callback of the running LoadUnits; held for that run only.
     private Action<float, float>? unitLoadProgress;
+
+    /// <summary>
+    /// The main-thread time that <see cref="LoadUnits"/> spends making and placing armies in one frame before it
+    /// goes on in the next; a whole wave at once would stall the loading screen for several frames' time.
+    /// </summary>
+    /// <remarks>
+    /// Checked after each army, so one frame may run over by one army's work; the frame after a slice also runs the
+    /// placed armies' one-frame-later calls, hence the margin below a 33 ms frame. Zero yields after every army.
+    /// </remarks>
+    public TimeSpan UnitLoadFrameBudget { get; set; } = TimeSpan.FromMilliseconds(15);
 
     /// <summary>
     /// Makes a view per unit of <paramref name="wave"/> with its army of small models and a leader, loads their
@@ -90,10 +101,12 @@ public abstract partial class BattleLogicController
         unitLoadProgress?.Invoke(0.1f, 1f);
         unitLoadProgress?.Invoke(0.3f, 1f);
         Log.Info("LoadUnits:loadModel");
+        bool allLoaded = false;
         var combiner = new ActionCombinerProgressNormalize((sum, count) =>
         {
-            // No load at all reports nothing rather than a division by zero.
-            if (count > 0)
+            // No load at all reports nothing rather than a division by zero; a throttled report that comes after
+            // the final (1, 1), while the armies are still being placed, would move the bar back.
+            if (count > 0 && !allLoaded)
             {
                 unitLoadProgress?.Invoke((sum / count * 0.7f) + 0.3f, 1f);
             }
@@ -115,6 +128,7 @@ public abstract partial class BattleLogicController
             yield return BattleManager.Wait(teamSp.Value, value => teamSpDict = value ?? teamSpDict);
         }
 
+        long slice = Stopwatch.GetTimestamp();
         foreach (var (uid, unit) in WaveUnits(meta, wave))
         {
             var load = MakeArmy(main, meta, uid, unit, armyTemplate, unitTemplate, teamSpDict, formationGetter, combiner);
@@ -122,12 +136,19 @@ public abstract partial class BattleLogicController
             {
                 modelLoads.AddCB(load);
             }
+
+            if (Stopwatch.GetElapsedTime(slice) >= UnitLoadFrameBudget)
+            {
+                yield return null;
+                slice = Stopwatch.GetTimestamp();
+            }
         }
 
         combiner.FinishGetCB();
         yield return BattleManager.Wait(modelLoads.FinishAddCB());
 
         // The combiner's last report may still wait for its throttle: everything has loaded, so say so.
+        allLoaded = true;
         unitLoadProgress?.Invoke(1f, 1f);
         if (main.LuaTest)
         {
@@ -139,9 +160,15 @@ public abstract partial class BattleLogicController
         var padding = Config.unitPadding;
         float p0 = padding is { Count: > 0 } ? padding[0] : 0f;
         float p2 = padding is { Count: > 2 } ? padding[2] : 0f;
+        slice = Stopwatch.GetTimestamp();
         foreach (var (uid, getter) in formationGetter)
         {
             PlaceInFormation(main, meta, uid, getter, p0, p2);
+            if (Stopwatch.GetElapsedTime(slice) >= UnitLoadFrameBudget)
+            {
+                yield return null;
+                slice = Stopwatch.GetTimestamp();
+            }
         }
 
         unitLoadProgress = null;

@@ -1,4 +1,6 @@
 using System.Collections;
+using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.State;
 using Ferrum.Foundation.Async;
 using Ferrum.Protocol;
 
@@ -34,11 +36,13 @@ public class BattlePVPFightLogicController : BattleLogicController
     }
 
     /// <summary>The end request of the battle as it stands: 1 for a win, 2 otherwise.</summary>
-    public RequestEndPvpFight EndRequest() => new()
+    public RequestEndPvpFight EndRequest() => EndRequest(BattlePvpEnd.PackReplay(this));
+
+    private RequestEndPvpFight EndRequest(byte[]? replay) => new()
     {
         result = BattlePvpEnd.IsWin(this) ? 1 : 2,
         acctUID = tgtAcctID,
-        replayBuffer = BattlePvpEnd.PackReplay(this),
+        replayBuffer = replay,
         statistic = BattlePvpEnd.Statistics(this),
     };
 
@@ -51,8 +55,16 @@ public class BattlePVPFightLogicController : BattleLogicController
     }
 
     /// <inheritdoc/>
-    public override IEnumerator OnGameEndDo() =>
-        BattlePvpEnd.EndRoad<ResponseEndPvpFight>(EndRequest(), "ResponseEndPvpFight:", r => EndPVPData = r, showResult);
+    /// <remarks>The replay is packed on a worker; the request leaves once it is packed.</remarks>
+    public override IEnumerator OnGameEndDo()
+    {
+        var request = EndRequest(null);
+        var packing = BattlePvpEnd.PackReplayInBackground(this, PackReplay);
+        return BattlePvpEnd.EndRoad<ResponseEndPvpFight>(request, "ResponseEndPvpFight:", r => EndPVPData = r, showResult, packing, packed => request.replayBuffer = packed);
+    }
+
+    /// <summary>Packs the recording for the end request; runs on a worker thread.</summary>
+    protected virtual byte[] PackReplay(BattleState? init, BattleEventResult? events) => BattlePvpEnd.PackReplay(init, events);
 
     /// <summary>No panel: the battle's scenes are unloaded; the chain fires once they are.</summary>
     public virtual LinkCallBack<object?> showResult(ResponseEndPvpFight reply) => BattlePvpEnd.UnloadOnDelayer(this);

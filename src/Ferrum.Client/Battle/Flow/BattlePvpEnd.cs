@@ -1,5 +1,7 @@
 using System.Collections;
 using System.IO.Compression;
+using Ferrum.BattleEngine.Events;
+using Ferrum.BattleEngine.State;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Collections;
 using Ferrum.Client.Net;
@@ -33,6 +35,25 @@ public static class BattlePvpEnd
         return Compress(ProtoLoader.serializeProtoObject(controller.GetReplayBuffer(null)));
     }
 
+    /// <summary>The recording of this start state and these events, encoded and compressed; any thread may call it.</summary>
+    public static byte[] PackReplay(BattleState? init, BattleEventResult? events) =>
+        Compress(ProtoLoader.serializeProtoObject(BattleLogicController.ReplayBufferOf(init, events)));
+
+    /// <summary>
+    /// Runs <paramref name="pack"/> on a worker over the controller's recording as it is now, its log events
+    /// dropped first; a whole battle's recording takes longer than a frame to pack. The battle is over, so nothing
+    /// changes the recording meanwhile.
+    /// </summary>
+    public static Task<byte[]> PackReplayInBackground(BattleLogicController controller, Func<BattleState?, BattleEventResult?, byte[]> pack)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        ArgumentNullException.ThrowIfNull(pack);
+        controller.DropLogEvents();
+        var init = controller.m_initState;
+        var events = controller.executedEvents;
+        return Task.Run(() => pack(init, events));
+    }
+
     /// <summary>The zlib form (a deflate stream with its header and checksum) of <paramref name="raw"/>.</summary>
     public static byte[] Compress(byte[] raw)
     {
@@ -60,7 +81,12 @@ public static class BattlePvpEnd
     /// <paramref name="logPrefix"/>, logged behind it as JSON and the indicator hidden; then the road waits for the
     /// result display that <paramref name="show"/> starts.
     /// </summary>
-    public static IEnumerator EndRoad<TReply>(object request, string? logPrefix, Action<TReply>? store, Func<TReply, LinkCallBack<object?>> show)
+    /// <remarks>
+    /// With <paramref name="packing"/>, the reply's wait is taken at once but the request is sent only once the
+    /// packing has finished and <paramref name="fill"/> has put its bytes in; the frames go on meanwhile.
+    /// </remarks>
+    public static IEnumerator EndRoad<TReply>(
+        object request, string? logPrefix, Action<TReply>? store, Func<TReply, LinkCallBack<object?>> show, Task<byte[]>? packing = null, Action<byte[]>? fill = null)
         where TReply : class
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -68,6 +94,17 @@ public static class BattlePvpEnd
         Pair<string, object>? reply = null;
         var port = BattleLauncher.Services;
         NetworkManager.GetOneTimeRespondLCBS_With_Type_WithReSend([typeof(TReply), typeof(ErrorCodeData)], request).SetCB_End(r => reply = r);
+        if (packing is not null)
+        {
+            while (!packing.IsCompleted)
+            {
+                yield return null;
+            }
+
+            // A fault of the packing surfaces here, on the main thread, as the exception itself.
+            fill?.Invoke(packing.GetAwaiter().GetResult());
+        }
+
         port.Send(request);
         if (logPrefix is not null)
         {

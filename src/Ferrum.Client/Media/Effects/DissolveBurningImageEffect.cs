@@ -102,6 +102,25 @@ public sealed class DissolveBurningImageEffect : Component, IImageHook, IBurning
         screenshotRT = null;
     }
 
+    /// <summary>
+    /// False while the noise burn would give back the live image unchanged: with no screenshot asked for, and
+    /// either burnt through or not started with nothing frozen. The UI camera then draws without a screen copy.
+    /// </summary>
+    public bool WantsImage
+    {
+        get
+        {
+            if (mtrl is null || type != Type.Type2 || renderScreenshot || renderScreenshotDelay)
+            {
+                return true;
+            }
+
+            // The pass shows the frozen picture at 0 and the live image from 6.5 on.
+            float burnt = progress2 * 6.5f;
+            return burnt < 6.5f && (burnt > 0f || screenshotRT is not null);
+        }
+    }
+
     /// <inheritdoc/>
     public void OnImage(IRenderImage source, IRenderImage destination)
     {

@@ -271,7 +271,7 @@ public sealed class TagedSoundManager : Singleton<TagedSoundManager>
         return obj.Add<TagSEResource>();
     }
 
-    private static TagSEResource? FirstFree(HashSet<TagSEResource> pool)
+    private static TagSEResource? FirstFree(SetView<TagSEResource> pool)
     {
         foreach (var source in pool)
         {
@@ -284,7 +284,7 @@ public sealed class TagedSoundManager : Singleton<TagedSoundManager>
         return null;
     }
 
-    private static List<TagSEResource> Busy(HashSet<TagSEResource> sources)
+    private static List<TagSEResource> Busy(SetView<TagSEResource> sources)
     {
         var busy = new List<TagSEResource>(sources.Count);
         foreach (var source in sources)

@@ -18,6 +18,9 @@ public sealed class PvpEndTests
     private sealed class Arena(BattleManager main) : BattleArenaLogicController(main, 3)
     {
         public readonly List<object> Shown = [];
+        public readonly PackingGate Packing = new();
+
+        protected override byte[] PackReplay(BattleState? init, BattleEventResult? events) => Packing.Run(() => base.PackReplay(init, events));
 
         public override LinkCallBack<object?> showResult(ResponseEndArenaBattle reply)
         {
@@ -29,6 +32,9 @@ public sealed class PvpEndTests
     private sealed class Fight(BattleManager main) : BattlePVPFightLogicController(main)
     {
         public readonly List<object> Shown = [];
+        public readonly PackingGate Packing = new();
+
+        protected override byte[] PackReplay(BattleState? init, BattleEventResult? events) => Packing.Run(() => base.PackReplay(init, events));
 
         public override LinkCallBack<object?> showResult(ResponseEndPvpFight reply)
         {
@@ -45,6 +51,20 @@ public sealed class PvpEndTests
         {
             Shown.Add(reply);
             return LinkCallBack<object?>.DirectExec(null);
+        }
+    }
+
+    /// <summary>Holds the worker's packing until opened and notes the thread it ran on.</summary>
+    private sealed class PackingGate
+    {
+        public readonly ManualResetEventSlim Open = new(true);
+        public int Thread;
+
+        public byte[] Run(Func<byte[]> pack)
+        {
+            Thread = Environment.CurrentManagedThreadId;
+            Assert.True(Open.Wait(Fixtures.Bound), "the test never opened the packing gate");
+            return pack();
         }
     }
 
@@ -135,6 +155,42 @@ public sealed class PvpEndTests
         Assert.Equal((1200L, 2L, 40L), (map[7]["dmg"], map[7]["kill"], map[3]["heal"]));
     }
 
+    [Theory]
+    [InlineData("arena")]
+    [InlineData("fight")]
+    public void TheEndPacksTheReplayOnAWorker_FramesGoOnMeanwhile_AndTheSentBytesAreThoseOfTheDirectPacking(string mode)
+    {
+        using var rig = new Rig();
+        var main = rig.SceneLoaded();
+        var controller = Make(mode, main);
+        var state = StateWinning(1)!;
+        controller.currentState.Value = state;
+        controller.m_initState = new BattleState { Time = 0, wave = 1 };
+        controller.executedEvents = new BattleEventResult { finalState = state };
+        controller.executedEvents.add_B_LogEvt(new B_LogEvt { key = "dmg", value = 5 });
+        static byte[]? Replay(object request) => request is RequestEndArenaBattle a ? a.replayBuffer : ((RequestEndPvpFight)request).replayBuffer;
+        var direct = Replay(End(controller).Request);
+        controller.executedEvents.add_B_LogEvt(new B_LogEvt { key = "dmg", value = 6 });
+        var gate = controller is Arena a ? a.Packing : ((Fight)controller).Packing;
+        gate.Open.Reset();
+        try
+        {
+            var end = main.StartRoutine(controller.OnGameEndDo())!;
+            rig.Fixture.Host.StepFrames(10);
+            Assert.Empty(rig.Services.Sent);
+            Assert.False(end.Ended);
+        }
+        finally
+        {
+            gate.Open.Set();
+        }
+
+        rig.Fixture.Host.StepUntil(() => rig.Services.Sent.Count > 0, Fixtures.Bound, 0.1f);
+        Assert.Equal(direct, Replay(Assert.Single(rig.Services.Sent)));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, gate.Thread);
+        Assert.Empty(controller.executedEvents.logEvents!);
+    }
+
     [Fact]
     public void AFightAgainstAnIdPast32Bits_SendsTheWholeIdAsTheAccount()
     {
@@ -161,6 +217,7 @@ public sealed class PvpEndTests
         var end = main.StartRoutine(controller.OnGameEndDo())!;
         object reply = mode switch { "arena" => new ResponseEndArenaBattle { winTrophy = 9 }, "fight" => new ResponseEndPvpFight { result = 1 }, _ => new ResponseEndManualPvp() };
 
+        rig.Fixture.Host.StepUntil(() => rig.Services.Sent.Count > 0, Fixtures.Bound, 0.1f);
         Assert.Single(rig.Services.Sent);
         Assert.Equal(mode == "manual" ? [] : ["connecting"], rig.Services.Calls.Events);
         NetworkManager.GRespondTrigger(reply.GetType().Name, reply);

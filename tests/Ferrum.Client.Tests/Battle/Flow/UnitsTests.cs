@@ -89,6 +89,48 @@ public sealed class UnitsTests(SampleBattlePackage samples) : IClassFixture<Samp
     }
 
     [Fact]
+    public void LoadUnits_OnABudgetOfNothing_YieldsAfterEachArmy_AndEndsWithTheSameArmiesInTheSameOrderAndPlaces()
+    {
+        (List<string> Armies, List<(float, float)> Progress) Load(TimeSpan budget, bool watchSlices)
+        {
+            using var world = new UnitsWorld(samples);
+            world.Controller.UnitLoadFrameBudget = budget;
+            var progress = new List<(float, float)>();
+            var running = world.Manager.StartRoutine(world.Controller.LoadUnits(1, (p, fp) => progress.Add((p, fp))))!;
+            if (watchSlices)
+            {
+                // The routine hands the frame back with the wave half made: the first army is there, the last not yet.
+                world.Until(() => world.Controller.allUnit[1].arrayCon is not null);
+                Assert.Null(world.Controller.allUnit[5].arrayCon);
+
+                // And again once it has placed its first army.
+                world.Until(() => world.Log.Texts(LogKind.Log).Contains("Wait:create unit"));
+                Assert.False(running.Ended);
+            }
+
+            world.Until(() => running.Ended);
+            world.Step(2);
+            var armies = world.Controller.allUnit.Select(e =>
+            {
+                var army = world.Army(e.Key);
+                var soldiers = string.Join(";", army.subControllers.Select(c => c.Key + "@" + c.Value.model.Owner.Placement.Position.ToString("F4", null)));
+                var root = ArmyObject(army).Placement;
+                return $"{e.Key} {ArmyObject(army).Name} {root.Position.ToString("F4", null)} {root.Rotation} {soldiers} {army.mainMCon?.model.Owner.Name}";
+            }).ToList();
+            Assert.Empty(Errors(world.Log));
+            return (armies, progress);
+        }
+
+        var whole = Load(TimeSpan.MaxValue, watchSlices: false);
+        var sliced = Load(TimeSpan.Zero, watchSlices: true);
+
+        Assert.Equal(whole.Armies, sliced.Armies);
+        Assert.Equal(whole.Progress.Take(2), sliced.Progress.Take(2));
+        Assert.Equal((1f, 1f), sliced.Progress[^1]);
+        Assert.All(sliced.Progress.Zip(sliced.Progress.Skip(1)), step => Assert.True(step.Second.Item1 >= step.First.Item1, step.ToString()));
+    }
+
+    [Fact]
     public void LoadUnits_OfTheNextWave_AddsItsUnits_AndAWaveWithoutUnitsStillLoadsBothTemplates_AndEndsAtOnce()
     {
         using var world = new UnitsWorld(samples);

@@ -65,11 +65,11 @@ public sealed class ScreenEffectTests
         Array.ForEach(taken, RenderTarget.ReleaseTemporary);
 
         effect.type = DissolveBurningImageEffect.Type.Type2;
-        effect.progress2 = 1f;
+        effect.progress2 = 0.5f;
         host.Step();
         Assert.Equal(2, target.LastCopy!.Value.Pass);
         var m = effect.mtrl!;
-        Assert.Equal(6.5f, m.GetNumber("_Progress2"));
+        Assert.Equal(3.25f, m.GetNumber("_Progress2"));
         Assert.Equal((0.35f, 1000f, 0.1f), (m.GetNumber("_Scale"), m.GetNumber("_NoiseInBurningArea2"), m.GetNumber("_BurningArea2")));
         // Without a screenshot the burn reads the live image.
         Assert.IsType<RenderTarget>(m.GetImage("_SrcTex"));
@@ -109,6 +109,38 @@ public sealed class ScreenEffectTests
 
         SceneObject.DiscardNow(effect);
         Assert.True(effect.screenshotRT is null && effect.mtrl is null);
+    }
+
+    [Fact]
+    public void NoiseBurn_TakesTheImageOnlyWhileItChangesIt_SoTheIdleCameraDrawsWithoutAScreenCopy()
+    {
+        using var host = new TestHost();
+        var camera = Camera();
+        camera.ClearColour = new Rgba(0f, 1f, 0f);
+        var effect = camera.Owner.Add<DissolveBurningImageEffect>();
+        effect.type = DissolveBurningImageEffect.Type.Type2;
+        bool Hooked() => Callbacks.ImageHooks(camera.Owner).Contains(effect);
+
+        // Idle, before any transition: nothing frozen, nothing burning.
+        host.Step();
+        Assert.False(Hooked());
+        Assert.Null(camera.Target!.LastCopy);
+        Assert.Equal(new Rgba(0f, 1f, 0f), camera.Target.Pixel(0, 0));
+
+        // A screenshot asked for, the frozen picture shown, the burn under way: each needs the pass.
+        effect.RenderScreenshot();
+        Assert.True(Hooked());
+        host.StepFrames(3);
+        Assert.NotNull(effect.screenshotRT);
+        Assert.True(Hooked());
+        effect.progress2 = 0.3f;
+        Assert.True(Hooked());
+
+        // Burnt through, the pass would show the live image: the camera draws it itself again.
+        effect.progress2 = 1f;
+        Assert.False(Hooked());
+        effect.type = DissolveBurningImageEffect.Type.Type1;
+        Assert.True(Hooked());
     }
 
     [Fact]
