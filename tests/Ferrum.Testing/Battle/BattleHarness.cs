@@ -159,10 +159,15 @@ public sealed class BattleHarness : IDisposable
         Host.Step();
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 60 * 60, bool waitForWorker = true)
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>. With
+    /// <paramref name="realPace"/> the frames keep to the real clock (<see cref="FramePace"/>): for a start whose packs
+    /// load on other threads, which the host's clock would otherwise outrun into the loaders' stall time-outs.
+    /// </summary>
+    public void StepUntil(Func<bool> done, int maxFrames = 60 * 60, bool waitForWorker = true, bool realPace = false)
     {
         ArgumentNullException.ThrowIfNull(done);
+        var pace = realPace ? new FramePace(Host.Host) : null;
         for (var i = 0; i < maxFrames; i++)
         {
             if (done())
@@ -170,7 +175,9 @@ public sealed class BattleHarness : IDisposable
                 return;
             }
 
+            pace?.WaitBeforeFrame(WorkerBound);
             Step(waitForWorker);
+            pace?.Stepped(TestHost.FrameSeconds);
         }
 
         if (!done())

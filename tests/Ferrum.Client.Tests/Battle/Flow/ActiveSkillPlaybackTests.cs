@@ -284,7 +284,7 @@ public sealed class ActiveSkillPlaybackTests(SampleBattlePackage samples) : ICla
             main.skillDim = dim;
             var controller = (ViewHarnessController)harness.Controller;
             controller.HashRecords = false;
-            harness.StepUntil(() => controller.mainCameraController is BattleNormalCameraController and not BattleStartCameraController && controller.mainTime?.NowL() > 200);
+            harness.StepUntil(() => controller.mainCameraController is BattleNormalCameraController and not BattleStartCameraController && controller.mainTime?.NowL() > 200, realPace: true);
             // The time advance holds the clock so while a skill plays.
             controller.isSystemPausing = true;
             controller.PlaysSkills = true;
