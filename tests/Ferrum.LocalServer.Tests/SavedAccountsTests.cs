@@ -54,13 +54,20 @@ public sealed class SavedAccountsTests : IDisposable
     [InlineData("""{ "format": 1, "accounts": [ { "loginName": "a", "lists": {} } ] }""")]
     public async Task ADamagedFile_IsKeptAside_AndTheRunStartsFromTheSample(string text)
     {
+        int templateStep;
+        await using (var plain = await Servers.StartAsync())
+        {
+            await using var client = await TestGameClient.ConnectAsync(plain.GamePort);
+            templateStep = (await client.LoginAsync("new.pilot", "1357"))[1].Decode<AccountData>().newbieStep;
+        }
+
         Directory.CreateDirectory(Path.GetDirectoryName(File)!);
         System.IO.File.WriteAllText(File, text, Encoding.UTF8);
 
         await using (var server = await StartAsync())
         {
             await using var client = await TestGameClient.ConnectAsync(server.GamePort);
-            Assert.Equal(5, (await client.LoginAsync("new.pilot", "1357"))[1].Decode<AccountData>().newbieStep);
+            Assert.Equal(templateStep, (await client.LoginAsync("new.pilot", "1357"))[1].Decode<AccountData>().newbieStep);
         }
 
         Assert.Equal(text, System.IO.File.ReadAllText(File + ".damaged"));
@@ -68,7 +75,7 @@ public sealed class SavedAccountsTests : IDisposable
         // The new account was written to a fresh file, which the next run reads.
         await using var next = await StartAsync();
         await using var again = await TestGameClient.ConnectAsync(next.GamePort);
-        Assert.Equal(5, (await again.LoginAsync("new.pilot", "1357"))[1].Decode<AccountData>().newbieStep);
+        Assert.Equal(templateStep, (await again.LoginAsync("new.pilot", "1357"))[1].Decode<AccountData>().newbieStep);
         Assert.Contains(log, line => line == "saved accounts read: 1");
     }
 
