@@ -14,7 +14,8 @@ function NUI_MSkillButton:ctor(ui, slot, uid, hasSkill, skillId)
     self.mpValue = 0
     self.alive = true
     self.launched = false
-    ui["MSkill" .. slot .. "Label"].Text = LuaUICreateHelper.getDescription("SYS_Battle_Skill")
+    -- A pilot without an active skill says so instead of showing an empty skill slot.
+    ui["MSkill" .. slot .. "Label"].Text = LuaUICreateHelper.getDescription(hasSkill and "SYS_Battle_Skill" or "SYS_Battle_NoSkill")
     local icon = ui["MSkill" .. slot .. "Icon"]
     if icon ~= nil and hasSkill and skillId ~= nil then
         CS.LuaCallCsCommon.ShowSkillIcon(icon, skillId)
