@@ -78,8 +78,12 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
             Assert.True(heads.Select(l => (int)(l.Box.X / 20)).Distinct().Count() > 1, $"every head info at one x ({shot1})");
 
             // Shot 2: the fight, with effects, a projectile and hurt numbers over the armies.
+            // On stepped frames the frame shot is one frame of game time after the frame listed, however slow the
+            // machine, so an arrow listed has not flown out of the picture by then.
+            Assert.Equal("ok", desktop.Ask("stepped on"));
             var fight = Until(desktop, Read, d => Numbers(d).Any() && d.Any(IsEffect) && d.Any(IsProjectile), 120, "hurt numbers, effects and a projectile");
             var (shot2, rgb2) = Shot(desktop, "showcase-fight");
+            Assert.Equal("ok", desktop.Ask("stepped off"));
             Keep("showcase-fight", fight);
             ScreenLayout.AssertUnitsInTheField(desktop, "BattleCanvas/UIParent/NUI_BattleMainPanel(Clone)");
             string stats = desktop.Ask("stats");
