@@ -35,23 +35,31 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
 
     // The error lines a session may log, each asked for where its situation is told: the catalogue's download names
     // its address; the story host reports its callback left behind, a chapter it loads from the packs on first play
-    // and the replay its story restart; and the back key names the button it pressed. The logout's old script VM closes at its first try, so it reports nothing.
-    private static readonly string[] AllowedErrors =
+    // and the replay its story restart; the back key names the button it pressed; and the arena's and the manual
+    // fight's ends say they unload. The logout's old script VM closes at its first try, so it reports nothing.
+    internal static readonly string[] AllowedErrors =
     [
         "[Error] -----------:http://127.0.0.1:",
         "[Error] Novra Disabled????????",
         "[Error] Novra chapter not found storyID: ",
         "[Error] NovraCaller.Restart fin",
         "[Error] " + Team + "/ButtonClose",
+        "[Error] endddddddddd ",
     ];
 
     // The warnings a session may log: the quit's late singleton call, whose text is asked for, and the test machine's
     // missing sound device.
-    private static readonly string[] AllowedWarnings =
+    internal static readonly string[] AllowedWarnings =
     [
         "[Warning] [Singleton] Instance '",
         "[Warning] no audio device opened",
     ];
+
+    /// <summary>The error and warning lines of <paramref name="log"/> that no allow-list names: a normal road logs none.</summary>
+    internal static List<string> UnexpectedLines(string log) =>
+        [.. log.Split('\n').Select(static l => l.TrimEnd('\r'))
+            .Where(static l => l.StartsWith("[Error]", StringComparison.Ordinal) ? !AllowedErrors.Any(a => l.StartsWith(a, StringComparison.Ordinal))
+                : l.StartsWith("[Warning]", StringComparison.Ordinal) && !AllowedWarnings.Any(a => l.StartsWith(a, StringComparison.Ordinal)))];
 
     private ControlledDesktop desktop = null!;
     private GameDesktop game = null!;
@@ -89,10 +97,7 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
 
                 string log = desktop.ErrorsAfterExit();
                 Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
-                var unexpected = log.Split('\n').Select(static l => l.TrimEnd('\r'))
-                    .Where(static l => l.StartsWith("[Error]", StringComparison.Ordinal) ? !AllowedErrors.Any(a => l.StartsWith(a, StringComparison.Ordinal))
-                        : l.StartsWith("[Warning]", StringComparison.Ordinal) && !AllowedWarnings.Any(a => l.StartsWith(a, StringComparison.Ordinal)))
-                    .ToList();
+                var unexpected = UnexpectedLines(log);
                 Assert.True(unexpected.Count == 0, "error and warning lines:\n" + string.Join('\n', unexpected));
             }
             finally

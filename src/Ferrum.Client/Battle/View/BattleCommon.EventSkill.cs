@@ -181,7 +181,6 @@ public static partial class BattleCommon
             yield return null;
         }
 
-        SetUiListener(false);
         operation.MayActivate = true;
         Log.Info("eskill: battleEventSkillEnvSync");
         SceneObject? temporary = null;
@@ -207,10 +206,15 @@ public static partial class BattleCommon
 
         var effect = synced ? link.eventSkillObj : null;
         effect?.updateSoundVol();
+        // The scene's own listener takes over once the scene is up, so no sound meets no listener or two; without
+        // one the UI's keeps playing.
         if (!HasWorkingListener(operation.Scene))
         {
             Log.Error("event skill has no audio listener??" + sceneName);
-            SetUiListener(true);
+        }
+        else
+        {
+            SetUiListener(false);
         }
 
         SceneObject.Discard(temporary);
@@ -235,9 +239,17 @@ public static partial class BattleCommon
         yield return postSkillAction?.Invoke();
 
         Log.Info("eskill: UnLoadScene");
-        yield return loader!.UnLoadScene(sceneName).ToYield();
+        // The scene's listener stops as the UI's comes back, so the sounds while it unloads have exactly one.
+        foreach (var root in operation.Scene?.Roots ?? [])
+        {
+            foreach (var listener in root.FindAllInChildren<SoundListener>(includeInactive: true))
+            {
+                listener.Enabled = false;
+            }
+        }
 
         SetUiListener(true);
+        yield return loader!.UnLoadScene(sceneName).ToYield();
         Log.Info("eskill: FadeInOutEx");
         yield return postSceneUnLoadAction?.Invoke();
 

@@ -89,6 +89,8 @@ public sealed class EventSkillTests
         Assert.InRange(w.Music(before + 0.7, end - 0.1) / full, 0.37, 0.43);
         Assert.InRange(w.Music(end + 0.6, end + 0.9) / full, 0.95, 1.05);
         Assert.Empty(w.Log.Texts(LogKind.Error));
+        // The hand-over between the UI's listener and the scene's leaves no frame with none or two while music plays.
+        Assert.DoesNotContain(w.Log.Texts(LogKind.Warning), t => t.Contains("sound listener", StringComparison.Ordinal));
     }
 
     [Fact]
