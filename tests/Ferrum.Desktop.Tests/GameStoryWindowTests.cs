@@ -35,6 +35,8 @@ public sealed class GameStoryWindowTests
             string? secondPage = null;
             NovraDemoTests.PlayBothChapters(desktop, Panel + "/ButtonPrologue", Panel + "/ButtonQuestStory", () => ended = GameDesktop.MixSeconds(mix), shot => secondPage = shot);
             AssertLabelsAsHeadless(secondPage!);
+            // The music check below reads four seconds of the mix after the story's end: quit once they are written.
+            NovraDemoTests.Until(desktop, () => GameDesktop.MixSeconds(mix) > ended + 4.6, "4.6 s of the mix after the story's end");
             Assert.Equal("ok", desktop.Ask("quit"));
             desktop.WaitForExit(0);
 
