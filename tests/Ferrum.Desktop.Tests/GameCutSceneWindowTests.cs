@@ -68,8 +68,7 @@ public sealed class GameCutSceneWindowTests
         double ended = GameDesktop.MixSeconds(mix);
         Assert.Equal("ok", desktop.Ask("quit"));
         desktop.WaitForExit(0);
-        var unexpected = WholeSessionWindowTests.UnexpectedLines(desktop.ErrorsAfterExit());
-        Assert.True(unexpected.Count == 0, "error and warning lines:\n" + string.Join('\n', unexpected));
+        WholeSessionWindowTests.AssertNoUnexpectedLines(desktop.ErrorsAfterExit());
 
         var clip = SoundClip.TryRead(File.ReadAllBytes(mix), "mix.wav", SoundLimits.Default, out string? error);
         Assert.True(clip is not null, error);

@@ -44,8 +44,7 @@ public sealed class GameStoryWindowTests
             string log = desktop.ErrorsAfterExit();
             Assert.Contains("story break point: WaveStart1", log, StringComparison.Ordinal);
             Assert.Empty(ScreenLayout.MissingPacks(log));
-            var unexpected = WholeSessionWindowTests.UnexpectedLines(log);
-            Assert.True(unexpected.Count == 0, "error and warning lines:\n" + string.Join('\n', unexpected));
+            WholeSessionWindowTests.AssertNoUnexpectedLines(log);
         }
 
         // The panel's music: back at its level from one to four seconds after the end, when the story's own music has gone with the host.

@@ -141,8 +141,7 @@ public sealed class PvpArenaWindowTests
             Assert.Contains("Send Msg:RequestEndArenaBattle", log, StringComparison.Ordinal);
             Assert.Contains("Start Instruction Quest Battle", log, StringComparison.Ordinal);
             Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
-            var unexpected = WholeSessionWindowTests.UnexpectedLines(log);
-            Assert.True(unexpected.Count == 0, "error and warning lines:\n" + string.Join('\n', unexpected));
+            WholeSessionWindowTests.AssertNoUnexpectedLines(log);
         }
         finally
         {

@@ -140,8 +140,7 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
             Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
             Assert.DoesNotContain("Battle error:", log, StringComparison.Ordinal);
             Assert.Empty(RecordedBattleWindowTests.BattleViewErrors(log));
-            var unexpected = WholeSessionWindowTests.UnexpectedLines(log);
-            Assert.True(unexpected.Count == 0, "error and warning lines:\n" + string.Join('\n', unexpected));
+            WholeSessionWindowTests.AssertNoUnexpectedLines(log);
         }
         finally
         {

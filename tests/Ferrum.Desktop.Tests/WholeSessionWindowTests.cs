@@ -55,8 +55,15 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
         "[Warning] no audio device opened",
     ];
 
-    /// <summary>The error and warning lines of <paramref name="log"/> that no allow-list names: a normal road logs none.</summary>
-    internal static List<string> UnexpectedLines(string log) =>
+    /// <summary>Fails with the error and warning lines of <paramref name="log"/> that no allow-list names: a normal road logs none.</summary>
+    internal static void AssertNoUnexpectedLines(string log)
+    {
+        var unexpected = UnexpectedLines(log);
+        Assert.True(unexpected.Count == 0, "error and warning lines:\n" + string.Join('\n', unexpected));
+    }
+
+    /// <summary>The error and warning lines of <paramref name="log"/> that no allow-list names.</summary>
+    private static List<string> UnexpectedLines(string log) =>
         [.. log.Split('\n').Select(static l => l.TrimEnd('\r'))
             .Where(static l => l.StartsWith("[Error]", StringComparison.Ordinal) ? !AllowedErrors.Any(a => l.StartsWith(a, StringComparison.Ordinal))
                 : l.StartsWith("[Warning]", StringComparison.Ordinal) && !AllowedWarnings.Any(a => l.StartsWith(a, StringComparison.Ordinal)))];
@@ -97,8 +104,7 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
 
                 string log = desktop.ErrorsAfterExit();
                 Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
-                var unexpected = UnexpectedLines(log);
-                Assert.True(unexpected.Count == 0, "error and warning lines:\n" + string.Join('\n', unexpected));
+                AssertNoUnexpectedLines(log);
             }
             finally
             {
