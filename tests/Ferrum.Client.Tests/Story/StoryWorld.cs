@@ -124,13 +124,14 @@ internal sealed class StoryWorld : IDisposable
         return heard;
     }
 
-    /// <summary>Clicks pages on until <paramref name="condition"/> holds.</summary>
+    /// <summary>Clicks pages on until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of real time.</summary>
+    /// <remarks>Bounded by the real clock, not by frames: the chapter loads on other threads, which a loaded machine slows.</remarks>
     public void ReadUntil(Func<bool> condition, double seconds = 30)
     {
-        var frames = (int)(seconds * 60);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
         while (!condition())
         {
-            Assert.True(frames-- > 0, "the story did not get there in time");
+            Assert.True(DateTime.UtcNow < deadline, "the story did not get there in time");
             if (Host?.Engine is { } story)
             {
                 story.Advance();
