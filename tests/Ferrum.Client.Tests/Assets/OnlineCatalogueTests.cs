@@ -127,21 +127,14 @@ public sealed class OnlineCatalogueTests : IAsyncLifetime
         var dns = new AssetBundleDNS(new FixedConst(), new FixedLang(), null);
         var answer = Answers(dns.getDefJSONByHashCompressedURL(hashUrl, OnlineCatalogueUrls.ListUrl(folder), false));
 
-        var times = new List<float>();
-        test.StepUntil(
-            () =>
-            {
-                if (Desk.HashRequests(Group) > times.Count)
-                {
-                    times.Add(Clock.RealTime);
-                }
+        // The game clock stands while a request or its answer is out, so slow threads on a loaded machine add no
+        // time: what is measured is the client's wait between an unusable answer (each logs an error) and asking again.
+        test.StepUntil(() => log.Texts(LogKind.Error).Any(), Patience, 0f);
+        float answered = Clock.RealTime;
+        test.StepUntil(() => Clock.RealTime >= answered + 3.0f || Desk.HashRequests(Group) > 1, Patience, 0.05f);
+        test.StepUntil(() => Desk.HashRequests(Group) > 1, Patience, 0f);
 
-                return times.Count >= 2;
-            },
-            Patience,
-            0.05f);
-
-        Assert.InRange(times[1] - times[0], 3.0f, 3.6f);
+        Assert.InRange(Clock.RealTime - answered, 3.0f - 1e-3f, 3.05f + 1e-3f);
         Assert.Empty(answer);
         Assert.Equal(0, Desk.ListRequests(Group));
         if (line is not null)
