@@ -38,6 +38,11 @@ public sealed class B_StateController
     /// <summary>The calculator that orders launches, made on first use.</summary>
     public DirtyGetValue<Skills.SkillCalc?> skillCalc = new();
 
+    // IsBattleOver's last answer beyond the time limit, and the maps it was read from.
+    internal OrderedMap<int, List<B_UStateController>>? overAliveMap;
+    internal OrderedMap<int, int>? overWaveMax;
+    internal bool overAnswer;
+
     // Buffers of one instant's decisions, reused from instant to instant of the computation.
     internal readonly List<B_UStateController> decidingBuffer = [];
     internal readonly List<JCSPair<bool, List<BattleAction>?>> decisionBuffer = [];
@@ -235,12 +240,27 @@ public static partial class CLS_B_StateController
         var waveMax = self.waveMax.Value();
         if (waveMax is null)
             return false;
+        // The answer reads only these two maps (neither changes in place) and fixed tables: while
+        // the alive map is fresh and the same one, so is the answer. A stale one is left to the loop.
+        var alive = self.aliveBySide;
+        if (!alive.isDirty && ReferenceEquals(alive.val, self.overAliveMap) && ReferenceEquals(waveMax, self.overWaveMax))
+            return self.overAnswer;
+        var over = false;
         foreach (var (side, _) in waveMax)
         {
             if (FoesStanding(self, waveMax, side) == 0)
-                return true;
+            {
+                over = true;
+                break;
+            }
         }
-        return false;
+        if (!alive.isDirty && alive.val is not null)
+        {
+            self.overAliveMap = alive.val;
+            self.overWaveMax = waveMax;
+            self.overAnswer = over;
+        }
+        return over;
     }
 
     private static int FoesStanding(B_StateController self, OrderedMap<int, int> waveMax, int side)

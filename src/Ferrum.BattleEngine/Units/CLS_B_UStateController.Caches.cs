@@ -150,7 +150,7 @@ public static partial class CLS_B_UStateController
         {
             float flat;
             float pct;
-            if (key >= 1 && key <= (int)B_AffectKey.ContinuousValue_Mp && !B_NonAffectBonusKey.value.ContainsKey(key))
+            if ((uint)key < (uint)HoldsInputBonus.Length ? HoldsInputBonus[key] : key >= 1 && key <= (int)B_AffectKey.ContinuousValue_Mp && !B_NonAffectBonusKey.value.ContainsKey(key))
             {
                 flat = touched[key] ? sums[2 * key] : 0f;
                 pct = touched[key] ? sums[(2 * key) + 1] : 0f;
@@ -170,6 +170,10 @@ public static partial class CLS_B_UStateController
             cell.SetValue(BitConverter.SingleToInt32Bits(flat) == 0 && BitConverter.SingleToInt32Bits(pct) == 0 ? NoBonus : new JCSPair<float, float>(flat, pct));
         }
     }
+
+    // Keys 1 to ContinuousValue_Mp outside the non-bonus table, read once instead of a look-up per key and update.
+    private static readonly bool[] HoldsInputBonus = Enumerable.Range(0, (int)B_AffectKey.ContinuousValue_Mp + 1)
+        .Select(key => key >= 1 && !B_NonAffectBonusKey.value.ContainsKey(key)).ToArray();
 
     // One more than the highest bonus key: every key the cache holds is below it.
     private const int BonusKeySlots = (int)B_AffectKey.ArmyHp + 1;
