@@ -87,6 +87,12 @@ public static class CLS_BattleStatusBonus
     }
 }
 
+/// <summary>A caster's strength (1), intelligence (2) and command (3), the values of its attribute map.</summary>
+internal readonly record struct CasterAttrs(float Str, float Intelligent, float Com)
+{
+    public float Get(int key) => key switch { 1 => Str, 2 => Intelligent, 3 => Com, _ => 0f };
+}
+
 /// <summary>The skill calculations over a unit's statuses and the amounts of status rows.</summary>
 public static partial class CLS_SkillCalc
 {
@@ -100,11 +106,18 @@ public static partial class CLS_SkillCalc
     {
         ArgumentNullException.ThrowIfNull(row);
         ArgumentNullException.ThrowIfNull(attrMap);
+        return row.BasicValue is >= 1 and <= 3 ? attrMap.GetValueOrDef(row.BasicValue, 0f) : NumberBaseVal(row, skillLv);
+    }
+
+    // The same from the caster's three attributes, read beforehand, without a map.
+    internal static float SkillCalc_GetStatusBaseValOnly(Data.SkillStatusDS row, int skillLv, in CasterAttrs attrs) =>
+        row.BasicValue is >= 1 and <= 3 ? attrs.Get(row.BasicValue) : NumberBaseVal(row, skillLv);
+
+    private static float NumberBaseVal(Data.SkillStatusDS row, int skillLv)
+    {
         var x = (float)row.EffectNum;
         if (B_StatusEffectNumReadMod.value.TryGetValue(row.EffectType, out var byValue) && byValue.TryGetValue(row.EffectValue, out var factor))
             x *= factor;
-        if (row.BasicValue is >= 1 and <= 3)
-            return attrMap.GetValueOrDef(row.BasicValue, 0f);
         return x + ((float)row.EffectNumUp * 0.01f * (float)LevelSteps(skillLv));
     }
 

@@ -23,19 +23,18 @@ public static partial class CLS_B_UStateController
         if (!self.model.statusState.TryGetValue(statusID, out var status))
             return null;
         B_UStateController_RemoveAutoEvent(self, nowTime, status);
-        var keys = new List<int>();
+        var keys = new DistinctKeys(stackalloc int[DistinctKeys.InlineCount]);
         foreach (var (_, stacks) in status.stackInfo)
         {
             foreach (var (_, stack) in stacks)
             {
                 B_UStateController_RemoveAutoEvent(self, nowTime, stack);
-                if (!keys.Contains(stack.affectKey))
-                    keys.Add(stack.affectKey);
+                keys.Add(stack.affectKey);
             }
         }
         var result = new BattleEventResult();
         self.model.AddAndApplyStatusChangeEvent(result, StatusEvent(self, nowTime, inTimeOrder).setRemove(statusID));
-        foreach (var key in keys)
+        foreach (var key in keys.Keys)
         {
             MarkBonusStale(self, key);
             result.Merge(B_UStateController_ChkUpdateAtkCDTime(self, key, nowTime, inTimeOrder), false);
@@ -59,7 +58,8 @@ public static partial class CLS_B_UStateController
         ArgumentNullException.ThrowIfNull(shouldRemove);
         if (!self.model.statusState.TryGetValue(statusID, out var status))
             return null;
-        var picked = new OrderedMap<string, List<int>>();
+        // Most sweeps pick nothing: the map of picks is made with the first.
+        OrderedMap<string, List<int>>? picked = null;
         var all = true;
         foreach (var (src, stacks) in status.stackInfo)
         {
@@ -70,6 +70,7 @@ public static partial class CLS_B_UStateController
                     all = false;
                     continue;
                 }
+                picked ??= new OrderedMap<string, List<int>>();
                 if (!picked.TryGetValue(src, out var list))
                 {
                     list = [];
@@ -83,6 +84,8 @@ public static partial class CLS_B_UStateController
             var whole = B_UStateController_removeStatusAll(self, statusID, nowTime, inTimeOrder, isForce, mReason);
             return CLS_BattleEventResult.BattleEventResult_lazyMerge(null, whole);
         }
+        if (picked is null)
+            return null;
         BattleEventResult? result = null;
         foreach (var (src, indices) in picked)
         {
@@ -103,16 +106,13 @@ public static partial class CLS_B_UStateController
         if (result is null)
             return null;
         B_UStateController_AddNextAutoEvent(self, nowTime, status.GetMinEndTime_G0(), (int)B_UStateController_AutoActionType.statusEnd, statusID, "", status);
-        var keys = new List<int>();
+        var keys = new DistinctKeys(stackalloc int[DistinctKeys.InlineCount]);
         foreach (var (_, stacks) in status.stackInfo)
         {
             foreach (var (_, stack) in stacks)
-            {
-                if (!keys.Contains(stack.affectKey))
-                    keys.Add(stack.affectKey);
-            }
+                keys.Add(stack.affectKey);
         }
-        foreach (var key in keys)
+        foreach (var key in keys.Keys)
         {
             MarkBonusStale(self, key);
             result.Merge(B_UStateController_ChkUpdateAtkCDTime(self, key, nowTime, inTimeOrder), false);
@@ -353,5 +353,36 @@ public static partial class CLS_B_UStateController
         }
         result?.Merge(B_UStateController_removeStatusNoDurable(self, nowTime, inTimeOrder), false);
         return result;
+    }
+}
+
+// The distinct affect keys of a status's stacks in order of first appearance (as a list's
+// Contains-then-Add keeps them), on the stack for the few keys a status has.
+internal ref struct DistinctKeys
+{
+    public const int InlineCount = 8;
+
+    private Span<int> _items;
+    private int _count;
+
+    public DistinctKeys(Span<int> inline)
+    {
+        _items = inline;
+        _count = 0;
+    }
+
+    public readonly ReadOnlySpan<int> Keys => _items[.._count];
+
+    public void Add(int key)
+    {
+        if (_items[.._count].Contains(key))
+            return;
+        if (_count == _items.Length)
+        {
+            var more = new int[_items.Length * 2];
+            _items.CopyTo(more);
+            _items = more;
+        }
+        _items[_count++] = key;
     }
 }

@@ -345,6 +345,13 @@ public static partial class CLS_B_UStateController
         return result;
     }
 
+    // The engine's controllers answer their attribute map from the three cells, read in this
+    // order: the stack then takes the three values without a map made for them.
+    private static B_UStateController? OwnAttrMap(IGetAttrMap source) =>
+        source.GetType() == typeof(B_UStateController) || source.GetType() == typeof(B_UStateController_Rider) || source.GetType() == typeof(B_UStateController_EL)
+            ? (B_UStateController)source
+            : null;
+
     /// <summary>
     /// A new stack of the row for this holder: the caster's amounts; continuous damage, healing and
     /// MP fix their per-tick amount now; extra hit points are capped at the hit points missing.
@@ -354,7 +361,9 @@ public static partial class CLS_B_UStateController
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(caster);
         ArgumentNullException.ThrowIfNull(attrSource);
-        var stack = CLS_SkillCalc.SkillCalc_getStatusBuffValue(row, skillLv, nowTime, attrSource.GetAttrMap(), source);
+        var stack = OwnAttrMap(attrSource) is { } con
+            ? CLS_SkillCalc.SkillCalc_getStatusBuffValue(row, skillLv, nowTime, new CasterAttrs(con.attrCache.Str.Value(), con.attrCache.Intelligent.Value(), con.attrCache.Com.Value()), source)
+            : CLS_SkillCalc.SkillCalc_getStatusBuffValue(row, skillLv, nowTime, attrSource.GetAttrMap(), source);
         if (row.EffectType is (int)B_StatusEffectType.Damage or (int)B_StatusEffectType.Heal or (int)B_StatusEffectType.Mp)
         {
             var continuous = B_UStateController_GetContinuousStatusValue(caster, self, row, skillLv);

@@ -47,8 +47,19 @@ public static partial class CLS_SkillCalc
     public static B_StatusStack SkillCalc_getStatusBuffValue(SkillStatusDS row, int skillLv, long nowTime, OrderedMap<int, float> attrMap, string? source)
     {
         ArgumentNullException.ThrowIfNull(row);
+        return StatusStack(row, skillLv, nowTime, SkillCalc_GetStatusBaseValOnly(row, skillLv, attrMap), source);
+    }
+
+    // The same from the caster's three attributes, read beforehand, without a map.
+    internal static B_StatusStack SkillCalc_getStatusBuffValue(SkillStatusDS row, int skillLv, long nowTime, in CasterAttrs attrs, string? source)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        return StatusStack(row, skillLv, nowTime, SkillCalc_GetStatusBaseValOnly(row, skillLv, attrs), source);
+    }
+
+    private static B_StatusStack StatusStack(SkillStatusDS row, int skillLv, long nowTime, float baseValue, string? source)
+    {
         var key = B_StatusEffectTypeEffectValue2AffectKey.value.TryGetValue(row.EffectType, out var byValue) && byValue.TryGetValue(row.EffectValue, out var k) ? k : 0;
-        var baseValue = SkillCalc_GetStatusBaseValOnly(row, skillLv, attrMap);
         // The level term here has no floor at level 1.
         var percent = ((float)row.EffectPer * 0.01f) + ((float)row.EffectPerUp * 0.01f * (float)(skillLv - 1));
         var stack = new B_StatusStack
