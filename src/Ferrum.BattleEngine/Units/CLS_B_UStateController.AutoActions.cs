@@ -125,8 +125,8 @@ public static partial class CLS_B_UStateController
     }
 
     // The list sort with the sorter called directly rather than through a delegate: the same steps.
-    // A longer list is sorted as a copy of its keys, instant and kind packed in one number, each
-    // with its entry's place, then laid out in that order: the sort makes the same comparisons and
+    // A longer list is sorted as a copy of its keys, instant and kind packed in one number beside
+    // its entry's place, then laid out in that order: the sort makes the same comparisons and
     // moves, without reading the entries or a write barrier on every move.
     internal static void SortAutoList(List<NextAutoEvent> list)
     {
@@ -136,48 +136,69 @@ public static partial class CLS_B_UStateController
             ListSort.Sort(entries, list.Capacity, default(AutoActionOrder));
             return;
         }
-        var keys = _sortKeys!;
-        var moved = _sortMoved!;
-        ListSort.Sort(keys.AsSpan(0, entries.Length), list.Capacity, default(PackedAutoKeyOrder));
+        var keys = _sortKeys!.AsSpan(0, entries.Length);
+        ListSort.Sort(keys, list.Capacity, default(PackedAutoKeyOrder));
+        LayOut(entries, keys);
+    }
+
+    // Puts at each place i the entry that was at the place keys[i] names, following each cycle of
+    // the order once: one write per entry that moves, none for an entry already in its place.
+    private static void LayOut(Span<NextAutoEvent> entries, Span<long> keys)
+    {
         for (var i = 0; i < entries.Length; i++)
-            entries[i] = moved[keys[i].place];
-        Array.Clear(moved, 0, entries.Length);
+        {
+            if (Place(keys[i]) == i)
+                continue;
+            var held = entries[i];
+            var j = i;
+            while (true)
+            {
+                var from = Place(keys[j]);
+                keys[j] = j;
+                if (from == i)
+                {
+                    entries[j] = held;
+                    break;
+                }
+                entries[j] = entries[from];
+                j = from;
+            }
+        }
     }
 
     private const int KindBits = 4;
 
-    // The packed keys and a copy of the entries into the buffers; false when some instant does not
-    // fit beside the kind or some kind is out of its range, where packing would not keep the order.
+    // Room for the place of an entry in the low bits of its packed key.
+    private const int PlaceBits = 16;
+
+    private static int Place(long packed) => (int)(packed & ((1L << PlaceBits) - 1));
+
+    // The packed keys into the buffer; false when the list is too long for the places or some
+    // instant does not fit beside the kind or some kind is out of its range, where packing would
+    // not keep the order.
     private static bool PackKeys(ReadOnlySpan<NextAutoEvent> entries)
     {
-        var keys = _sortKeys is { } k && k.Length >= entries.Length ? k : (_sortKeys = new PackedAutoKey[Math.Max(entries.Length, 64)]);
-        var moved = _sortMoved is { } m && m.Length >= keys.Length ? m : (_sortMoved = new NextAutoEvent[keys.Length]);
+        if (entries.Length > 1 << PlaceBits)
+            return false;
+        var keys = _sortKeys is { } k && k.Length >= entries.Length ? k : (_sortKeys = new long[Math.Max(entries.Length, 64)]);
         for (var i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
-            if (e.t < 0 || e.t >= 1L << (62 - KindBits) || (uint)e.tp >= 1u << KindBits)
-            {
-                Array.Clear(moved, 0, i);
+            if (e.t < 0 || e.t >= 1L << (63 - KindBits - PlaceBits) || (uint)e.tp >= 1u << KindBits)
                 return false;
-            }
-            keys[i] = new PackedAutoKey((e.t << KindBits) | (uint)e.tp, i);
-            moved[i] = e;
+            keys[i] = (((e.t << KindBits) | (uint)e.tp) << PlaceBits) | (uint)i;
         }
         return true;
     }
 
-    // Buffers of the keyed sort, reused by every sort on the thread.
+    // The buffer of the keyed sort, reused by every sort on the thread.
     [ThreadStatic]
-    private static PackedAutoKey[]? _sortKeys;
+    private static long[]? _sortKeys;
 
-    [ThreadStatic]
-    private static NextAutoEvent[]? _sortMoved;
-
-    private readonly record struct PackedAutoKey(long key, int place);
-
-    private readonly struct PackedAutoKeyOrder : IComparer<PackedAutoKey>
+    // Instant and kind, the place left out: equal entries compare equal, as in the list sort.
+    private readonly struct PackedAutoKeyOrder : IComparer<long>
     {
-        public int Compare(PackedAutoKey a, PackedAutoKey b) => a.key.CompareTo(b.key);
+        public int Compare(long a, long b) => (a >> PlaceBits).CompareTo(b >> PlaceBits);
     }
 
     private readonly struct AutoActionOrder : IComparer<NextAutoEvent>
