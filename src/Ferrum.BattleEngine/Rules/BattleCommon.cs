@@ -92,7 +92,17 @@ public static class CLS_BattleCommon
     {
         if (path is null)
             return 0;
-        var digits = BattleCommon.skillRegex.matchGp(path, 1);
-        return digits is not null && int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
+        // The first match of skillRegex, found by hand: "Skill/" followed by at least one digit
+        // (any decimal digit, as the pattern's \d), then all the digits after it.
+        for (var at = path.IndexOf("Skill/", StringComparison.Ordinal); at >= 0; at = path.IndexOf("Skill/", at + 1, StringComparison.Ordinal))
+        {
+            var start = at + 6;
+            var end = start;
+            while (end < path.Length && char.IsDigit(path[end]))
+                end++;
+            if (end > start)
+                return int.TryParse(path.AsSpan(start, end - start), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
+        }
+        return 0;
     }
 }

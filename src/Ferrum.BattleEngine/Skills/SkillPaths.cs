@@ -5,8 +5,6 @@ namespace Ferrum.BattleEngine.Skills;
 /// <summary>The source paths of the statuses that skills apply.</summary>
 public static class CLS_BC
 {
-    private static readonly JCSRegex RootLauncher = new(@"^([\d]+)/");
-
     /// <summary>
     /// The launcher's UID, then "/" and the parent path when set, then "/Skill/", the skill ID
     /// and "/StatusID/" with the status's place (1 or 2).
@@ -24,8 +22,14 @@ public static class CLS_BC
     {
         if (path is null)
             return 0;
-        var digits = RootLauncher.matchGp(path, 1);
-        return digits is not null && int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var uid) ? uid : 0;
+        // The match of ^([\d]+)/ by hand: the leading run of digits (any decimal digit, as \d)
+        // when a "/" follows it.
+        var end = 0;
+        while (end < path.Length && char.IsDigit(path[end]))
+            end++;
+        if (end == 0 || end == path.Length || path[end] != '/')
+            return 0;
+        return int.TryParse(path.AsSpan(0, end), NumberStyles.None, CultureInfo.InvariantCulture, out var uid) ? uid : 0;
     }
 }
 

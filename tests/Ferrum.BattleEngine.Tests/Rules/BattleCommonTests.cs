@@ -10,6 +10,10 @@ public sealed class BattleCommonTests
     [InlineData("12/StatusID/1", 0)]
     [InlineData("", 0)]
     [InlineData("1/Skill/99999999999/StatusID/1", 0)]
+    [InlineData("1/SkillSkill/7/StatusID/1", 7)]
+    [InlineData("1/Skill/\u0663\u0664/Skill/5", 0)]
+    [InlineData("1/Skill/", 0)]
+    [InlineData("Skill/0042", 42)]
     public void GetRootSkillByPath(string path, int expected) =>
         Assert.Equal(expected, BattleCommon.GetRootSkillByPath(path));
 

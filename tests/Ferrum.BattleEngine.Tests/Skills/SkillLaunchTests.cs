@@ -269,6 +269,9 @@ public sealed class SkillLaunchTests
     [InlineData("12", 0)]
     [InlineData("99999999999/Skill/1", 0)]
     [InlineData("", 0)]
+    [InlineData("007/Skill/1", 7)]
+    [InlineData("7a/Skill/1", 0)]
+    [InlineData("\u0661/Skill/1", 0)]
     public void RootLauncher_IsTheLeadingNumberBeforeTheFirstSlash(string path, int uid)
     {
         Assert.Equal(uid, CLS_BC.BC_GetRootLauncherByPath(path));
