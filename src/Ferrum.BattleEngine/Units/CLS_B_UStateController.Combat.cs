@@ -62,8 +62,16 @@ public static partial class CLS_B_UStateController
     private static string Tag(BattleCommon_HitTags tag) => ((int)tag).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The tag table's keys in order; empty for none.</summary>
-    public static List<string> B_UStateController_TagTB2Tag(B_UStateController self, OrderedMap<string, int>? tagTB) =>
-        tagTB is null ? [] : [.. tagTB.Keys];
+    public static List<string> B_UStateController_TagTB2Tag(B_UStateController self, OrderedMap<string, int>? tagTB)
+    {
+        if (tagTB is null)
+            return [];
+        // Walked through the map's own enumerator: every hit-point change makes this list.
+        var keys = new List<string>(tagTB.Count);
+        foreach (var (key, _) in tagTB)
+            keys.Add(key);
+        return keys;
+    }
 
     /// <summary>"|" and each key of the tag table in order; "" for none.</summary>
     public static string B_UStateController_TagTB2TagString(B_UStateController self, OrderedMap<string, int>? tagTB) =>
