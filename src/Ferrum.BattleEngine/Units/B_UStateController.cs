@@ -82,6 +82,9 @@ public class B_UStateController_DataBase
     internal long orderPlanTime = long.MinValue;
     internal B_StateController? orderPlanParent;
 
+    // The lists of the unit's input and pre-battle bonuses per bonus key, found on the first update.
+    internal List<float>?[]? inputBonusLists;
+
     // The map of automatic sides and the input record last asked about, and whether the map holds the side.
     internal object? autoTeamsSeen;
     internal object? autoTeamsMeta;

@@ -144,14 +144,22 @@ public static partial class CLS_B_UStateController
         Span<bool> touched = stackalloc bool[BonusKeySlots];
         if (self.model.statusState.Count > 0)
             SumStatusBonus(self.model.statusState, sums, touched);
-        var m = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)?.attriBonus;
-        var p = Post(self)?.PreBattleBonus;
+        var input = self.inputBonusLists ??= InputBonusLists(self);
         foreach (var (key, cell) in self.bonusCache.keyMap)
         {
             float flat;
             float pct;
-            if ((uint)key < (uint)HoldsInputBonus.Length ? HoldsInputBonus[key] : key >= 1 && key <= (int)B_AffectKey.ContinuousValue_Mp && !B_NonAffectBonusKey.value.ContainsKey(key))
+            if ((uint)key < BonusKeySlots && HoldsInputBonus[key])
             {
+                flat = touched[key] ? sums[2 * key] : 0f;
+                pct = touched[key] ? sums[(2 * key) + 1] : 0f;
+                AddPair(ref flat, ref pct, input[2 * key]);
+                AddPair(ref flat, ref pct, input[(2 * key) + 1]);
+            }
+            else if (key >= BonusKeySlots && key <= (int)B_AffectKey.ContinuousValue_Mp && !B_NonAffectBonusKey.value.ContainsKey(key))
+            {
+                var m = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)?.attriBonus;
+                var p = Post(self)?.PreBattleBonus;
                 flat = touched[key] ? sums[2 * key] : 0f;
                 pct = touched[key] ? sums[(2 * key) + 1] : 0f;
                 AddPair(ref flat, ref pct, m is null ? null : CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(m, key, false));
@@ -169,6 +177,24 @@ public static partial class CLS_B_UStateController
                 continue;
             cell.SetValue(BitConverter.SingleToInt32Bits(flat) == 0 && BitConverter.SingleToInt32Bits(pct) == 0 ? NoBonus : new JCSPair<float, float>(flat, pct));
         }
+    }
+
+    // The lists of the unit's input bonus and pre-battle bonus for each key below BonusKeySlots
+    // (at 2 × key and 2 × key + 1), found once per binding: both records are fixed for the battle,
+    // and their numbers are still read from the lists at every update.
+    private static List<float>?[] InputBonusLists(B_UStateController self)
+    {
+        var m = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)?.attriBonus;
+        var p = Post(self)?.PreBattleBonus;
+        var lists = new List<float>?[BonusKeySlots * 2];
+        for (var key = 1; key < BonusKeySlots; key++)
+        {
+            if (!HoldsInputBonus[key])
+                continue;
+            lists[2 * key] = m is null ? null : CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(m, key, false);
+            lists[(2 * key) + 1] = p is null ? null : CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(p, key, false);
+        }
+        return lists;
     }
 
     // Keys 1 to ContinuousValue_Mp outside the non-bonus table, read once instead of a look-up per key and update.
