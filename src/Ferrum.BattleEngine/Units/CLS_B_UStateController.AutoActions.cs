@@ -323,7 +323,8 @@ public static partial class CLS_B_UStateController
         if (list.Count == 0 || list[0].t > nowTime)
             return null;
         var result = into;
-        OrderedSet<B_StatusStack>? handledStacks = null;
+        // The few stacks ticked in this call, told apart by identity (as a set of them would).
+        List<B_StatusStack>? handledStacks = null;
         var unit = self.model;
         while (list.Count > 0 && list[0].t <= nowTime)
         {
@@ -339,7 +340,7 @@ public static partial class CLS_B_UStateController
                     PerformAttackLanding(self, entry, nowTime, inTimeOrder, ref result);
                     break;
                 case B_UStateController_AutoActionType.executableStackInfo when !dead:
-                    if (entry.targetInfo is B_StatusStack stack && unit.statusState.ContainsKey(entry.key) && handledStacks?.Contains(stack) != true)
+                    if (entry.targetInfo is B_StatusStack stack && unit.statusState.ContainsKey(entry.key) && !Handled(handledStacks, stack))
                     {
                         result ??= new BattleEventResult();
                         result.Merge(B_UStateController_ExecStatusDamage(self, entry.key, stack, nowTime, inTimeOrder), false);
@@ -361,6 +362,18 @@ public static partial class CLS_B_UStateController
             }
         }
         return result;
+    }
+
+    private static bool Handled(List<B_StatusStack>? handled, B_StatusStack stack)
+    {
+        if (handled is null)
+            return false;
+        foreach (var h in handled)
+        {
+            if (ReferenceEquals(h, stack))
+                return true;
+        }
+        return false;
     }
 
     private static void LogOutdated(B_UStateController self, string what, B_ActState action, long nowTime, long end) =>
