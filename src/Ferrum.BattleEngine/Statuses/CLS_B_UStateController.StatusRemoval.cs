@@ -56,6 +56,35 @@ public static partial class CLS_B_UStateController
     {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(shouldRemove);
+        return RemoveStatusPicked(self, statusID, new PickBy(shouldRemove), nowTime, inTimeOrder, isForce, mReason);
+    }
+
+    // The stacks a removal picks, asked once per stack in stack order.
+    private interface IStackPick
+    {
+        bool Picks(B_StatusStack stack);
+    }
+
+    private readonly struct PickBy(Func<B_StatusStack, bool> shouldRemove) : IStackPick
+    {
+        public bool Picks(B_StatusStack stack) => shouldRemove(stack);
+    }
+
+    // Ended by now: the removal of expired stacks, without a closure per status end.
+    private readonly struct PickExpired(long nowTime) : IStackPick
+    {
+        public bool Picks(B_StatusStack stack) => stack.endTime >= 0 && nowTime >= stack.endTime;
+    }
+
+    private readonly struct PickInstant : IStackPick
+    {
+        public bool Picks(B_StatusStack stack) => stack.endTime == BattleCommon.InstantStatusEndTime;
+    }
+
+    // B_UStateController_removeStatusAllPredict with the pick as a value the sweep calls directly.
+    private static BattleEventResult? RemoveStatusPicked<TPick>(B_UStateController self, int statusID, TPick shouldRemove, long nowTime, AutoIncreaser inTimeOrder, bool isForce, string mReason)
+        where TPick : struct, IStackPick
+    {
         if (!self.model.statusState.TryGetValue(statusID, out var status))
             return null;
         // Most sweeps pick nothing: the map of picks is made with the first.
@@ -65,7 +94,7 @@ public static partial class CLS_B_UStateController
         {
             foreach (var (idx, stack) in stacks)
             {
-                if (!shouldRemove(stack))
+                if (!shouldRemove.Picks(stack))
                 {
                     all = false;
                     continue;
@@ -122,7 +151,7 @@ public static partial class CLS_B_UStateController
 
     /// <summary>Removes, by force, the stacks of a status whose end has come.</summary>
     public static BattleEventResult? B_UStateController_removeStatusAllExpired(B_UStateController self, int statusID, long nowTime, AutoIncreaser inTimeOrder) =>
-        B_UStateController_removeStatusAllPredict(self, statusID, s => s.endTime >= 0 && nowTime >= s.endTime, nowTime, inTimeOrder, true, "AllExp");
+        self is null ? throw new ArgumentNullException(nameof(self)) : RemoveStatusPicked(self, statusID, new PickExpired(nowTime), nowTime, inTimeOrder, true, "AllExp");
 
     /// <summary>Removes, by force, every instant stack of the unit, status by status in the unit's order.</summary>
     public static BattleEventResult? B_UStateController_removeAllInstantStatus(B_UStateController self, long nowTime, AutoIncreaser inTimeOrder)
@@ -138,8 +167,7 @@ public static partial class CLS_B_UStateController
         {
             if (!StatusToSweep(self, id, instant: true))
                 continue;
-            result = CLS_BattleEventResult.BattleEventResult_lazyMerge(result, B_UStateController_removeStatusAllPredict(self, id,
-                static s => s.endTime == BattleCommon.InstantStatusEndTime, nowTime, inTimeOrder, true, "AllIns"));
+            result = CLS_BattleEventResult.BattleEventResult_lazyMerge(result, RemoveStatusPicked(self, id, default(PickInstant), nowTime, inTimeOrder, true, "AllIns"));
         }
         return result;
     }
