@@ -84,6 +84,7 @@ public class B_UStateController_DataBase
 
     // The lists of the unit's input and pre-battle bonuses per bonus key, found on the first update.
     internal List<float>?[]? inputBonusLists;
+    internal bool inputBonusListsFound;
 
     // The map of automatic sides and the input record last asked about, and whether the map holds the side.
     internal object? autoTeamsSeen;

@@ -69,7 +69,7 @@ public static partial class CLS_B_UStateController
         self.needSortAutoActionTSortedList = false;
         self.orderPlan = null;
         self.orderPlanParent = null;
-        self.inputBonusLists = null;
+        self.inputBonusListsFound = false;
     }
 
     /// <summary>Installs the getter that builds the automatic-action list from the unit's state.</summary>

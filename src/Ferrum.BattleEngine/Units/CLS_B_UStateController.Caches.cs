@@ -144,7 +144,7 @@ public static partial class CLS_B_UStateController
         Span<bool> touched = stackalloc bool[BonusKeySlots];
         if (self.model.statusState.Count > 0)
             SumStatusBonus(self.model.statusState, sums, touched);
-        var input = self.inputBonusLists ??= InputBonusLists(self);
+        var input = self.inputBonusListsFound ? self.inputBonusLists! : InputBonusLists(self);
         foreach (var (key, cell) in self.bonusCache.keyMap)
         {
             float flat;
@@ -186,7 +186,8 @@ public static partial class CLS_B_UStateController
     {
         var m = CLS_B_UStateController_FC.B_UStateController_FC_GetMyMeta(self)?.attriBonus;
         var p = Post(self)?.PreBattleBonus;
-        var lists = new List<float>?[BonusKeySlots * 2];
+        // A controller bound again keeps its array for the lists of its new unit.
+        var lists = self.inputBonusLists ??= new List<float>?[BonusKeySlots * 2];
         for (var key = 1; key < BonusKeySlots; key++)
         {
             if (!HoldsInputBonus[key])
@@ -194,6 +195,7 @@ public static partial class CLS_B_UStateController
             lists[2 * key] = m is null ? null : CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(m, key, false);
             lists[(2 * key) + 1] = p is null ? null : CLS_BattleStatusBonus.BattleStatusBonus_AttrGet(p, key, false);
         }
+        self.inputBonusListsFound = true;
         return lists;
     }
 
