@@ -109,5 +109,10 @@ public static class StartupSettings
 
     private static string Host(string key) => Trim(FerrumSettings.Current.Get(key));
 
-    private static string Trim(string? host) => (host ?? string.Empty).Trim().TrimEnd('/');
+    // A host written without its scheme ("127.0.0.1:5555") is the web host it names, never a path beside the program.
+    private static string Trim(string? host)
+    {
+        string trimmed = (host ?? string.Empty).Trim().TrimEnd('/');
+        return trimmed.Length == 0 || trimmed.Contains("://", StringComparison.Ordinal) ? trimmed : "http://" + trimmed;
+    }
 }

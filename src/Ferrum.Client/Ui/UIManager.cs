@@ -66,6 +66,29 @@ public class UIManager : Singleton<UIManager>
     /// <summary>"UI/TopLayer/MessageParent": the message boxes.</summary>
     public SceneObject? messageParent;
 
+    /// <summary>
+    /// Keeps the loading panels and, above them, the message boxes drawn over every other panel of the UI root's top
+    /// layer when <paramref name="parent"/> is that layer: a panel opened there later (the tutorial's, a
+    /// presentation's) must not cover a box that waits for the player.
+    /// </summary>
+    public static void KeepBoxesOnTop(SceneObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var layer = parent.Placement;
+        if (parent.Name != "TopLayer" || layer.Parent?.Owner.Name != "UI" || layer.Parent.Parent is not null)
+        {
+            return;
+        }
+
+        foreach (string name in (string[])["LoadingParent", "MessageParent"])
+        {
+            if (layer.FindChild(name) is { } holder)
+            {
+                holder.SiblingIndex = int.MaxValue;
+            }
+        }
+    }
+
     /// <summary>The common fade panel: its class side until the scripts made it, then the panel; null before <see cref="InitCommonUIPanel"/> and after <see cref="FreeResource"/>.</summary>
     public IFadingPanel? mainFadePanel;
 

@@ -109,6 +109,7 @@ public sealed class CommonTests
         Assert.Equal("https://gw.example/Zor3D/GW/stcv2.php", StartupSettings.StartControlLink("https://gw.example"));
         Assert.Equal("https://gw.example/Zor3D/zor3dNotice.php", StartupSettings.LoginAnnouncementLink("https://gw.example"));
         Assert.Equal("https://img.example/eventBanner/", StartupSettings.BannerUrl("https://img.example"));
+        Assert.Equal("http://127.0.0.1:5555/Zor3D/GW/stcv2.php", StartupSettings.StartControlLink(" 127.0.0.1:5555/ "));
 
         // The committed host is empty: the paths alone, which start-up turns into the embedded server's.
         Assert.Equal(StartupSettings.GatewayLink(StartupSettings.GatewayHost), Common.gatewayLink);

@@ -1,4 +1,5 @@
 using Ferrum.Client.Assets;
+using Ferrum.Client.Ui;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Assets;
@@ -91,6 +92,11 @@ public abstract class BaseCreatable<T> : Component, ICorouteStarter
         var made = SceneObject.Spawn(template.Root, parent?.Placement);
         made.Placement.LocalPosition = System.Numerics.Vector3.Zero;
         made.Placement.LocalRotation = System.Numerics.Quaternion.Identity;
+        if (parent is not null)
+        {
+            UIManager.KeepBoxesOnTop(parent);
+        }
+
         var component = made.Get<T>();
         component?.init();
         return component;

@@ -56,6 +56,34 @@ public sealed class BaseCreatableTests
     }
 
     [Fact]
+    public void APanelMadeInTheTopLayer_GoesUnderTheLoadingPanelsAndTheMessageBoxes_ElsewhereItIsLast()
+    {
+        using var world = World();
+        var root = new SceneObject("UI");
+        var top = Child(root, "TopLayer");
+        Child(top, "LoadingParent");
+        Child(top, "MessageParent");
+        var normal = Child(root, "NormalLayer");
+        Child(normal, "MessageParent");
+
+        LuaUiTestCreatable.Create(top);
+        LuaUiTestCreatable.Create(top);
+        LuaUiTestCreatable.Create(normal);
+
+        Assert.Equal(["Made(Clone)", "Made(Clone)", "LoadingParent", "MessageParent"], Names(top));
+        Assert.Equal(["MessageParent", "Made(Clone)"], Names(normal));
+
+        static SceneObject Child(SceneObject parent, string name)
+        {
+            var made = new SceneObject(name);
+            made.Placement.Reparent(parent.Placement, false);
+            return made;
+        }
+
+        static string[] Names(SceneObject parent) => parent.Placement.Children.Select(c => c.Owner.Name).ToArray();
+    }
+
+    [Fact]
     public void TheCachedTemplate_SurvivesThirtySecondsAfterTheLatestCreation_AndGoesAtTheNextFrame()
     {
         using var world = World();
