@@ -24,6 +24,8 @@ namespace Ferrum.Desktop;
 /// <c>audio</c> answers the frames mixed, the device's underruns and the sources playing;
 /// <c>quads PATH</c> answers the picture quads that the object at PATH drew in the last frame.
 /// <c>battle</c> answers the running battle's wave, clock, result, pauses, skill, speed and living units.
+/// <c>pointer</c> answers the pointer as the last frame's input saw it: "pointer X Y BUTTONS" (window pixels from the
+/// top-left; buttons 1 primary, 2 secondary, 4 middle, added).
 /// <c>stepped on</c> makes each later frame last one frame of the frame-rate cap in game time however long it
 /// really takes, so that waits of N frames mean the same game time on a slow machine; <c>stepped off</c> goes back to
 /// the frames' real lengths.
@@ -45,6 +47,7 @@ internal sealed class ControlChannel
     private readonly Func<string, string> screenshot;
     private readonly Func<string> stats;
     private readonly Func<string>? draws;
+    private readonly Func<string>? pointer;
     private int waitFrames;
     private (string Path, long Deadline)? awaiting;
     private readonly RuntimeHost host;
@@ -52,10 +55,11 @@ internal sealed class ControlChannel
     /// <summary>The frame times that "stepped on" set; null while frames take their real lengths.</summary>
     public SteppedFrames? Stepped { get; private set; }
 
-    public ControlChannel(RuntimeHost host, TextReader input, TextWriter output, int windowHeight, Func<string, string> screenshot, Func<string> stats, Func<IReadOnlyList<UiLabel>> drawnLabels, Func<string>? draws = null)
+    public ControlChannel(RuntimeHost host, TextReader input, TextWriter output, int windowHeight, Func<string, string> screenshot, Func<string> stats, Func<IReadOnlyList<UiLabel>> drawnLabels, Func<string>? draws = null, Func<string>? pointer = null)
     {
         this.host = host;
         this.draws = draws;
+        this.pointer = pointer;
         this.output = output;
         this.drawnLabels = drawnLabels;
         this.windowHeight = windowHeight;
@@ -137,6 +141,8 @@ internal sealed class ControlChannel
                 return stats();
             case "draws" when draws is not null:
                 return draws();
+            case "pointer" when pointer is not null:
+                return pointer();
             case "quads" when argument.Length > 0:
                 return Ferrum.Desktop.Rendering3D.DrawReport.Quads(RenderFrame.Last, argument, windowHeight);
             case "text" when argument.Length > 0:

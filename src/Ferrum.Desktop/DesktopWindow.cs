@@ -54,7 +54,7 @@ internal sealed class DesktopWindow : IDisposable
         _ = RenderFrame.Last;
         host.Hook(FramePhase.Render, Draw);
         var control = options.Control
-            ? new ControlChannel(host, Console.In, Console.Out, Raylib.GetScreenHeight(), Shot, Stats, () => renderer.DrawnLabels, Draws)
+            ? new ControlChannel(host, Console.In, Console.Out, Raylib.GetScreenHeight(), Shot, Stats, () => renderer.DrawnLabels, Draws, () => input.Pointer)
             : null;
         int cap = Clock.FrameRateCap;
         long frame = 0;

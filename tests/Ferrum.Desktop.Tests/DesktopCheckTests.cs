@@ -328,29 +328,63 @@ public sealed class DesktopCheckTests
         /// <summary>Moves the pointer to the centre of <paramref name="rect"/> and clicks, the press held a few frames.</summary>
         public void Click((int X, int Y, int W, int H) rect)
         {
-            Xdo("mousemove", "--window", Window, Num(rect.X + (rect.W / 2)), Num(rect.Y + (rect.H / 2)));
+            MoveTo(rect.X + (rect.W / 2), rect.Y + (rect.H / 2));
             Assert.Equal("ok", Ask("wait 3"));
-            Xdo("mousedown", "1");
+            Press();
             Assert.Equal("ok", Ask("wait 3"));
-            Xdo("mouseup", "1");
+            Release();
             Assert.Equal("ok", Ask("wait 3"));
         }
 
         /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in eight steps a few frames apart, and releases.</summary>
         public void Drag((int X, int Y) from, (int X, int Y) to)
         {
-            Xdo("mousemove", "--window", Window, Num(from.X), Num(from.Y));
+            MoveTo(from.X, from.Y);
             Assert.Equal("ok", Ask("wait 3"));
-            Xdo("mousedown", "1");
+            Press();
             Assert.Equal("ok", Ask("wait 3"));
             for (int i = 1; i <= 8; i++)
             {
-                Xdo("mousemove", "--window", Window, Num(from.X + ((to.X - from.X) * i / 8)), Num(from.Y + ((to.Y - from.Y) * i / 8)));
+                MoveTo(from.X + ((to.X - from.X) * i / 8), from.Y + ((to.Y - from.Y) * i / 8));
                 Assert.Equal("ok", Ask("wait 2"));
             }
 
-            Xdo("mouseup", "1");
+            Release();
             Assert.Equal("ok", Ask("wait 3"));
+        }
+
+        /// <summary>The pointer as the game's input last saw it: window pixels from the top-left, and the buttons (1 primary).</summary>
+        public (float X, float Y, int Buttons) Pointer()
+        {
+            string answer = Ask("pointer");
+            var parts = answer.Split(' ');
+            Assert.True(parts.Length == 4 && parts[0] == "pointer", "pointer: " + answer);
+            return (float.Parse(parts[1], CultureInfo.InvariantCulture), float.Parse(parts[2], CultureInfo.InvariantCulture), int.Parse(parts[3], CultureInfo.InvariantCulture));
+        }
+
+        /// <summary>Moves the pointer to (<paramref name="x"/>, <paramref name="y"/>) in the window, and waits until the game's input has seen it there.</summary>
+        public void MoveTo(int x, int y) =>
+            XdoSeen($"the pointer at {x},{y}", p => Math.Abs(p.X - x) < 1f && Math.Abs(p.Y - y) < 1f, "mousemove", "--window", Window, Num(x), Num(y));
+
+        /// <summary>Presses the primary button, and waits until the game's input has seen it down.</summary>
+        public void Press() => XdoSeen("the press", p => (p.Buttons & 1) != 0, "mousedown", "1");
+
+        /// <summary>Releases the primary button, and waits until the game's input has seen it up.</summary>
+        public void Release() => XdoSeen("the release", p => (p.Buttons & 1) == 0, "mouseup", "1");
+
+        // The event reaches the window through the X server, which a loaded machine can hold up for more than the few
+        // frames a click gives each step: frames run until the game's own input shows it.
+        private void XdoSeen(string what, Func<(float X, float Y, int Buttons), bool> seen, params string[] args)
+        {
+            Xdo(args);
+            var last = Pointer();
+            for (int i = 0; i < 600 && !seen(last); i++)
+            {
+                Assert.Equal("ok", Ask("wait 1"));
+                last = Pointer();
+            }
+
+            Assert.True(seen(last), $"the window never saw {what}: {last}");
         }
 
         public string Xdo(params string[] args)

@@ -26,12 +26,15 @@ public sealed class GameCutSceneWindowTests
         var desktop = game.Desktop;
         game.ToMainPanel();
 
+        // The video and its subtitles move by frame time: on stepped frames each frame is 1/60 s of it however slow the
+        // machine, so the half-second cross-fade below spans some 30 frames and cannot fall between two of them.
+        game.StepFrames();
         desktop.Click(desktop.Where(Panel + "/ButtonVideo"));
         Assert.Equal("found", desktop.Ask($"await {Media} 30"));
         double started = GameDesktop.MixSeconds(mix);
 
         // Inside the first block the subtitle image is drawn at full alpha with the first line's picture, and the video's quad with it;
-        // it only rises on the way (its short fade-in can fall between two slow frames, the headless player tests time it).
+        // it only rises on the way.
         var toFirst = Trace(desktop, s => s.Sprite == "line01.png" && s.Alpha >= 0.999);
         var rise = toFirst.Where(s => s.Sprite == "line01.png").Select(s => s.Alpha).ToList();
         Assert.True(rise.Zip(rise.Skip(1)).All(p => p.Second >= p.First - 0.01), "line01.png: " + string.Join(", ", rise));
@@ -60,6 +63,7 @@ public sealed class GameCutSceneWindowTests
         Assert.True(DemoScenes.Colours(ra, screen) > 8, $"the video region is flat ({a})");
         double moved = UiRaster.MeanDifference(ra, rb, 1280, screen.X, screen.Y, screen.W, screen.H);
         Assert.True(moved > 0.2, $"the video did not move in 0.5 s: {moved:0.000}/255 ({a}, {b})");
+        Assert.Equal("ok", desktop.Ask("stepped off"));
 
         // At the end the panel goes and the main panel is drawn again.
         Assert.Equal("found", desktop.Ask($"await {Panel}/ButtonVideo 30"));

@@ -31,7 +31,7 @@ public sealed class TouchMarkerWindowTests
         Assert.Equal("ok", desktop.Ask("shot " + before));
         Assert.Equal("quads 0", desktop.Ask("quads " + Marker));
 
-        desktop.Xdo("mousedown", "1");
+        desktop.Press();
         Assert.Equal("ok", desktop.Ask("wait 2"));
         var quad = Assert.Single(Quads(desktop));
         // The copy shows; the template it was made from stays hidden.
@@ -39,7 +39,7 @@ public sealed class TouchMarkerWindowTests
         Assert.Equal("none", desktop.Ask("where UI/TouchEffect/TouchPointer"));
         string during = desktop.TempPng("touch-during");
         Assert.Equal("ok", desktop.Ask("shot " + during));
-        desktop.Xdo("mouseup", "1");
+        desktop.Release();
 
         Assert.Equal(at.X, quad.X + (quad.W / 2f), 0.6);
         Assert.Equal(at.Y, quad.Y + (quad.H / 2f), 0.6);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Ferrum.Testing;
 using Xunit.Abstractions;
@@ -428,7 +427,7 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
     /// <summary>A click at the centre of <paramref name="rect"/> with the button held about 120 ms.</summary>
     private void HeldClick((int X, int Y, int W, int H) rect)
     {
-        desktop.Xdo("mousemove", "--window", desktop.Window, Num(rect.X + (rect.W / 2)), Num(rect.Y + (rect.H / 2)));
+        desktop.MoveTo(rect.X + (rect.W / 2), rect.Y + (rect.H / 2));
         Assert.Equal("ok", desktop.Ask("wait 3"));
         Hold("mousedown", "mouseup", "1");
     }
@@ -447,8 +446,6 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
         desktop.Xdo([up, .. what]);
         Assert.Equal("ok", desktop.Ask("wait 3"));
     }
-
-    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static string Description(string key)
     {

@@ -91,6 +91,24 @@ public sealed class TestHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Measures the game's own wait of <paramref name="wait"/> seconds of real time from <paramref name="from"/> (the
+    /// clock's real time when it began) to sending something that <paramref name="seen"/> then sees arrive. Frames of
+    /// <paramref name="seconds"/> run until the wait and two frames more have passed (the wait may begin in the next
+    /// frame, and float sums may end it a frame late), then frames of 0 s until it is seen: the time other threads take to
+    /// carry it (to a local server, say) adds no game time. Answers the real time from <paramref name="from"/> to the
+    /// frame in which it was seen: at most the wait and two frames.
+    /// </summary>
+    public float WaitUntilSeen(float from, float wait, Func<bool> seen, TimeSpan timeout, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(seen);
+        // Half a frame short of the last frame allowed, so that the float sums of the clock cannot step one past it.
+        float last = from + wait + (1.5f * seconds);
+        StepUntil(() => Ferrum.Runtime.Timing.Clock.RealTime >= last || seen(), timeout, seconds);
+        StepUntil(seen, timeout, 0f);
+        return Ferrum.Runtime.Timing.Clock.RealTime - from;
+    }
+
     /// <summary>Disposes the host (running its quit: destroyed calls, preferences saved).</summary>
     public void Dispose() => Host.Dispose();
 }

@@ -234,6 +234,13 @@ public sealed partial class DorvaAssetBundleLoader
     private static BundleResult LocalAnswer(string path, HttpOp request, Action<float, float>? progress)
     {
         progress?.Invoke(1f, 1f);
+        if (!request.Done)
+        {
+            // The stall time-out has aborted it, and its end is not back yet: the abort is the answer, and the
+            // unfinished pack is never asked for.
+            return new BundleResult(false, null, path, HttpOp.AbortedError, false);
+        }
+
         AssetPack? bundle = null;
         if (!request.FailedStatus && !request.FailedTransport)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Input;
@@ -19,6 +20,7 @@ internal sealed class RaylibInput : IDisposable
     private readonly PointerButtonLatch latch = new();
     private readonly X11ButtonPresses? presses = X11ButtonPresses.Open();
     private readonly int windowHeight;
+    private Vector2 windowMouse;
 
     public RaylibInput(int windowHeight, DesktopInputOptions options)
     {
@@ -40,10 +42,17 @@ internal sealed class RaylibInput : IDisposable
         return d with { PinchModifier = modifier, WheelPinchStep = step };
     }
 
+    /// <summary>
+    /// What the last feed saw of the pointer: "pointer X Y BUTTONS", the position in window pixels from the top-left and
+    /// the buttons as the sum of 1 (primary), 2 (secondary) and 4 (middle).
+    /// </summary>
+    public string Pointer => string.Create(CultureInfo.InvariantCulture, $"pointer {windowMouse.X} {windowMouse.Y} {(int)device.Buttons}");
+
     /// <summary>Polls the devices and puts the mapped frame into the runtime's next input.</summary>
     public void Feed()
     {
         var mouse = Raylib.GetMousePosition();
+        windowMouse = mouse;
         // The window's origin is its top-left; the runtime's is the bottom-left.
         device.MousePosition = new Vector2(mouse.X, windowHeight - mouse.Y);
         var buttons = PointerButtons.None;

@@ -12,8 +12,15 @@ namespace Ferrum.Foundation.Util;
 /// <remarks>Main thread only.</remarks>
 public class BaseCommon
 {
+    // Per host, so that a test that turns the detail lines on gets them only from its own loaders.
+    private static readonly HostValue<bool> bundleLog = new(false);
+
     /// <summary>Asset-bundle loaders write their detail log lines.</summary>
-    public static bool showBundleLog;
+    public static bool showBundleLog
+    {
+        get => bundleLog.Value;
+        set => bundleLog.Value = value;
+    }
 
     /// <summary>The caches write their detail log lines.</summary>
     public static bool showCacheLog;

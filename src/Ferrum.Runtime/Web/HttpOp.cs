@@ -191,6 +191,9 @@ public sealed partial class HttpOp : IDisposable
         return completion;
     }
 
+    /// <summary>The error of a request that <see cref="Cancel"/> aborted.</summary>
+    public const string AbortedError = "Request aborted";
+
     /// <summary>Aborts the request: it ends with <see cref="FailedTransport"/> set and the error "Request aborted".</summary>
     public void Cancel()
     {
@@ -228,7 +231,7 @@ public sealed partial class HttpOp : IDisposable
         }
         catch (OperationCanceledException)
         {
-            result = Result.Failed(Volatile.Read(ref cancelled) ? "Request aborted" : "Request timeout");
+            result = Result.Failed(Volatile.Read(ref cancelled) ? AbortedError : "Request timeout");
         }
         catch (HttpRequestException e)
         {

@@ -67,6 +67,25 @@ public sealed class BundleLoaderEdgeTests
         Assert.Equal(0, loader.ActiveCount(CacheCompressionMode.Compressed));
     }
 
+    [Fact]
+    public async Task ALocalLoad_ThatStalls_AnswersTheAbort_WithoutTouchingItsUnfinishedPack()
+    {
+        await using var server = await Ferrum.Client.Tests.Net.LocalServerFixture.StartAsync();
+        using var test = new TestHost();
+        using var log = new LogCapture();
+        var loader = DorvaAssetBundleLoader.Instance!;
+
+        // Half the body comes, then nothing: the stall time-out aborts the request before its end is back.
+        var answer = Answer(loader.LoadBundleAsync_Local(server.HttpBase + "/Test/Stall?bytes=100", 0, null));
+        test.StepUntil(() => answer.Count > 0, TimeSpan.FromSeconds(60), 0.5f);
+
+        Assert.False(answer[0].isSuccess);
+        Assert.Null(answer[0].bundle);
+        Assert.Equal("Request aborted", answer[0].err);
+        Assert.Empty(log.Texts(LogKind.Exception));
+        Assert.Equal(0, loader.ActiveCount(CacheCompressionMode.Compressed));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -6,12 +6,11 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Assets;
 
-/// <summary>The game asset manager against the local test server's bundle lists; these change the process-wide server choice.</summary>
+/// <summary>The game asset manager against the local test server's bundle lists, on a server choice of each test's host.</summary>
 [Collection(nameof(Common))]
 public sealed class GameAssetOnlineTests : IAsyncLifetime
 {
     private const int Group = 3;
-    private ServerGroupChoice choice = null!;
     private readonly string package = Path.Combine(Path.GetTempPath(), "ferrum-gabm-online-" + Guid.NewGuid().ToString("N"));
     private LocalServerFixture server = null!;
 
@@ -20,7 +19,6 @@ public sealed class GameAssetOnlineTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await LocalServerFixture.StartAsync();
-        choice = new ServerGroupChoice(server, Group);
         string root = Path.Combine(package, "asset_bundle", "windows");
         Directory.CreateDirectory(root);
         var local = new BuiltAssetBundleList { namePathList = [new BuiltAssetBundle { bundle_name = "ui/panel", bundle_path = "$root_path/ui_panel_01" }] };
@@ -29,7 +27,6 @@ public sealed class GameAssetOnlineTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        choice.Dispose();
         await server.DisposeAsync();
         Directory.Delete(package, recursive: true);
     }
@@ -40,6 +37,7 @@ public sealed class GameAssetOnlineTests : IAsyncLifetime
         Desk.SetHash(Group, "h_3");
         Desk.SetList(Group, "h_3", new BuiltAssetBundleList { namePathList = [new BuiltAssetBundle { bundle_name = "icon/x", bundle_path = "https://cdn.invalid/icon_x_01" }] }.ToBytes());
         using var test = new TestHost(o => o with { PackagePath = package });
+        ServerGroupChoice.Apply(server, Group);
         Ferrum.Runtime.Assets.PackageFiles.Init();
         using var log = new LogCapture();
         var manager = Started(test);
@@ -66,6 +64,7 @@ public sealed class GameAssetOnlineTests : IAsyncLifetime
         Desk.SetHash(Group, "bad");
         Desk.SetRawList(Group, "bad", [1, 2, 3, 4]);
         using var test = new TestHost(o => o with { PackagePath = package });
+        ServerGroupChoice.Apply(server, Group);
         Ferrum.Runtime.Assets.PackageFiles.Init();
         var manager = Started(test);
 
@@ -81,6 +80,7 @@ public sealed class GameAssetOnlineTests : IAsyncLifetime
     public void WithOnlineUiOff_UiAtlasesLoadFromBuiltInResourcesOnly_ButTextureAtlasesKeepTheFullList()
     {
         using var test = new TestHost(o => o with { PackagePath = package });
+        ServerGroupChoice.Apply(server, Group);
         Ferrum.Runtime.Assets.PackageFiles.Init();
         var manager = Started(test);
         using var log = new LogCapture();

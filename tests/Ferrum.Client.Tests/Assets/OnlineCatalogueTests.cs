@@ -14,7 +14,6 @@ public sealed class OnlineCatalogueTests : IAsyncLifetime
     private const int Group = 2;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    private ServerGroupChoice choice = null!;
     private LocalServerFixture server = null!;
 
     private Ferrum.LocalServer.Http.BundleListDesk Desk => server.Server.BundleLists;
@@ -22,12 +21,10 @@ public sealed class OnlineCatalogueTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await LocalServerFixture.StartAsync();
-        choice = new ServerGroupChoice(server, Group);
     }
 
     public async Task DisposeAsync()
     {
-        choice.Dispose();
         await server.DisposeAsync();
     }
 
@@ -35,6 +32,7 @@ public sealed class OnlineCatalogueTests : IAsyncLifetime
     public void NewHash_DownloadsOnlyWebEntries_SavesThePair_AndAnEqualHashThenAsksForNoList()
     {
         using var test = new TestHost();
+        ServerGroupChoice.Apply(server, Group);
         using var log = new LogCapture();
         var (hashUrl, folder) = OnlineCatalogueUrls.getPhpUrl();
         Assert.EndsWith("/" + Group + "/windows/bundle_hash.php", hashUrl);
@@ -68,6 +66,7 @@ public sealed class OnlineCatalogueTests : IAsyncLifetime
     public void SavedList_IsFilteredWhenReadBack()
     {
         using var test = new TestHost();
+        ServerGroupChoice.Apply(server, Group);
         using var log = new LogCapture();
         var dns = new AssetBundleDNS(new FixedConst(), new FixedLang(), new AssetListSaveWork());
 
@@ -90,6 +89,7 @@ public sealed class OnlineCatalogueTests : IAsyncLifetime
     public void ASavedListOfALoopbackServer_IsReadBackOnTheCurrentGatewaysPort(string gateway, string login, string cdn)
     {
         using var test = new TestHost();
+        ServerGroupChoice.Apply(server, Group);
         string before = Common.gatewayLink;
         try
         {
@@ -121,6 +121,7 @@ public sealed class OnlineCatalogueTests : IAsyncLifetime
     public void UnusableHashDocument_IsAskedForAgainAfterThreeSeconds_AndNeverReachesAListUrl(string body, string? line)
     {
         using var test = new TestHost();
+        ServerGroupChoice.Apply(server, Group);
         using var log = new LogCapture();
         Desk.SetHashBody(Group, body);
         var (hashUrl, folder) = OnlineCatalogueUrls.getPhpUrl();
@@ -151,6 +152,7 @@ public sealed class OnlineCatalogueTests : IAsyncLifetime
     public void ListThatDoesNotInflate_EndsAfterFiveRounds_InAnEmptyAnswer()
     {
         using var test = new TestHost();
+        ServerGroupChoice.Apply(server, Group);
         using var log = new LogCapture();
         Desk.SetHash(Group, "bad");
         Desk.SetRawList(Group, "bad", [1, 2, 3, 4]);
@@ -170,6 +172,7 @@ public sealed class OnlineCatalogueTests : IAsyncLifetime
     public void PhpUrl_WithoutASlash_IsRefused()
     {
         using var test = new TestHost();
+        ServerGroupChoice.Apply(server, Group);
         Common.lastSelectedServerInstance = new GameGatewayServerInstance { compressed_bundle_path = "hash{0}.php" };
 
         var error = Assert.Throws<InvalidOperationException>(() => OnlineCatalogueUrls.getPhpUrl());

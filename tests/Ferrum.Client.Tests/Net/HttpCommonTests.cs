@@ -87,32 +87,9 @@ public sealed class HttpCommonTests
     public void GetText_WithTwoRetriesAgainstAClosedPort_TriesThreeTimesThreeSecondsApart_ThenAnswersNone()
     {
         using var test = new TestHost();
-        var failures = new List<float>();
-        Log.Received += (text, _, _) =>
-        {
-            if (text.StartsWith("Error While getTextFromWebReq: ", StringComparison.Ordinal))
-            {
-                failures.Add(Clock.RealTime);
-            }
-        };
-
         var answer = Answers(HttpCommon.getTextFromWebReq("http://127.0.0.1:" + ClosedPort() + "/x", 2, 5f));
 
-        // The game clock stands while an attempt is out, so a refusal that is slow to come on a loaded machine adds
-        // no time: what is measured is the wait between a failure and the next attempt, at frame resolution.
-        while (answer.Count == 0)
-        {
-            int seen = failures.Count;
-            test.StepUntil(() => failures.Count > seen || answer.Count > 0, Patience, 0f);
-            if (answer.Count > 0)
-            {
-                break;
-            }
-
-            float due = failures[^1] + 3.0f;
-            test.StepUntil(() => Clock.RealTime >= due || answer.Count > 0, Patience, 0.05f);
-        }
-
+        var failures = FailedAttempts(test, () => answer.Count > 0, Patience, 0.05f);
         test.StepFrames(100, 0.1f);
 
         Assert.Null(Assert.Single(answer));
@@ -238,6 +215,47 @@ public sealed class HttpCommonTests
         Assert.EndsWith("/Test/Slow?bytes=60&chunk=10&pauseMs=150", added.Label, StringComparison.Ordinal);
         Assert.NotEmpty(display.Updates);
         Assert.All(display.Updates, f => Assert.InRange(f, added.Done / 60f, 1f));
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds and answers the clock's real time at each failed attempt's line. The
+    /// clock stands while an attempt is out, so a refusal that is slow to come on a loaded machine adds no time; after a
+    /// failure it moves in frames of <paramref name="step"/> until the retry wait has passed. The gaps between the times
+    /// are then the client's own wait, at frame resolution.
+    /// </summary>
+    internal static List<float> FailedAttempts(TestHost test, Func<bool> done, TimeSpan timeout, float step)
+    {
+        var failures = new List<float>();
+        void Note(string text, string trace, LogKind kind)
+        {
+            if (text.StartsWith("Error While getTextFromWebReq: ", StringComparison.Ordinal))
+            {
+                failures.Add(Clock.RealTime);
+            }
+        }
+
+        Log.Received += Note;
+        try
+        {
+            while (!done())
+            {
+                int seen = failures.Count;
+                test.StepUntil(() => failures.Count > seen || done(), timeout, 0f);
+                if (done())
+                {
+                    break;
+                }
+
+                float due = failures[^1] + HttpCommon.RetryWaitSeconds;
+                test.StepUntil(() => Clock.RealTime >= due || done(), timeout, step);
+            }
+        }
+        finally
+        {
+            Log.Received -= Note;
+        }
+
+        return failures;
     }
 
     internal static List<T> Answers<T>(LinkCallBack<T> node)

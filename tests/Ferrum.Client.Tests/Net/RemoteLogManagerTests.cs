@@ -122,11 +122,14 @@ public sealed class RemoteLogManagerTests : IDisposable
         var manager = Manager(server.HttpBase + "/Zor3D/RemoteLog/");
 
         manager.getLv("");
-        test.StepUntil(() => RemoteLogManager.reportLevel == 2, Patience, 0.1f);
+        // The clock stands while a request or its reply is out, so slow threads on a loaded machine add no time: what
+        // is measured is the client's wait between the unusable reply and asking again.
+        test.StepUntil(() => refusedAt is not null, Patience, 0f);
+        float waited = test.WaitUntilSeen(refusedAt!.Value, RemoteLogManager.RetryWaitSeconds, () => desk.Forms.Count > 1, Patience, 0.05f);
+        test.StepUntil(() => RemoteLogManager.reportLevel == 2, Patience, 0f);
 
-        Assert.NotNull(refusedAt);
         Assert.Equal(2, desk.Forms.Count);
-        Assert.InRange(Clock.RealTime - refusedAt.Value, 5.0f, 5.5f);
+        Assert.InRange(waited, 5.0f - 1e-3f, 5.1f + 1e-3f);
     }
 
     [Fact]

@@ -96,10 +96,10 @@ public sealed class GatewayTests : IAsyncLifetime
                 hooks.GatewayBody = null;
             }
 
+            // The clock stands while the next query is on its way, so only the client's wait after the box is measured.
             boxes.Answers[round - 1].Trigger(true);
-            double closed = test.Clock.MonotonicSeconds;
-            test.StepUntil(() => server.Server.GatewayQueryTexts.Count == round + 1, TimeSpan.FromSeconds(20), 0.1f);
-            Assert.InRange(test.Clock.MonotonicSeconds - closed, 2.9, 3.5);
+            float waited = test.WaitUntilSeen(Ferrum.Runtime.Timing.Clock.RealTime, 3f, () => server.Server.GatewayQueryTexts.Count == round + 1, TimeSpan.FromSeconds(20), 0.05f);
+            Assert.InRange(waited, 3.0f - 1e-3f, 3.1f + 1e-3f);
         }
 
         test.StepUntil(() => answer.Count > 0, TimeSpan.FromSeconds(20));
@@ -205,8 +205,11 @@ public sealed class GatewayTests : IAsyncLifetime
         string url = server.HttpBase + "/Zor3D/GW/stcv2.php";
 
         var answer = Answers(GameMain.getTextFromHttpWithErrorMsgbox(url));
-        test.StepUntil(() => boxes.Paras.Count == 1, TimeSpan.FromSeconds(60), 0.25f);
-        Assert.InRange(test.Clock.MonotonicSeconds, 30, 34);
+        var failures = HttpCommonTests.FailedAttempts(test, () => boxes.Paras.Count == 1, TimeSpan.FromSeconds(60), 0.25f);
+        Assert.Equal(11, failures.Count);
+        Assert.All(failures.Zip(failures.Skip(1)), p => Assert.InRange(p.Second - p.First, 3.0f - 1e-3f, 3.25f + 1e-3f));
+        // The box comes with the last failure.
+        Assert.Equal(failures[^1], Ferrum.Runtime.Timing.Clock.RealTime);
         Assert.False(boxes.Paras[0].isCancel);
 
         server.Server.Startup.FailStartControl(0);

@@ -1,12 +1,20 @@
 using Ferrum.Client.Assets;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 
 /// <summary>The city templates of a batch: the cities are built once every template of the batch has answered.</summary>
 public sealed partial class BigMapMain
 {
+    // Per host, so that the maps of parallel tests never see each other's.
+    private static readonly HostValue<int> answeredCount = new(0);
+
     /// <summary>Answers counted towards the current batch; reset whenever the cities are built.</summary>
-    public static int dlCount;
+    public static int dlCount
+    {
+        get => answeredCount.Value;
+        set => answeredCount.Value = value;
+    }
 
     /// <summary>Makes sure a template is cached, then builds the cities once <paramref name="totalCount"/> answers are in.</summary>
     public static void GenResObj(string modelName, int totalCount)

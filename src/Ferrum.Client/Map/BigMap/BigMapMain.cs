@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrum.Client.Startup;
 using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
@@ -33,8 +34,15 @@ public sealed partial class BigMapMain : Component
     private const float EdgeScroll = 0.127635f;
     private const float FollowJumpLimit = 10f;
 
+    // Per host, so that the maps of parallel tests never see each other's.
+    private static readonly HostValue<BigMapMain?> live = new(null);
+
     /// <summary>The registered scene controller.</summary>
-    public static BigMapMain? instance;
+    public static BigMapMain? instance
+    {
+        get => live.Value;
+        set => live.Value = value;
+    }
 
     /// <summary>The map's root object, kept across scene loads; the Lua manager is created under it.</summary>
     public SceneObject? mainObj;

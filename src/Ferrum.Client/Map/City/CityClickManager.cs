@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
@@ -12,8 +13,15 @@ using Ferrum.Runtime.Rendering;
 /// <remarks>Main thread only; the event fires during the frame step.</remarks>
 public sealed class CityClickManager : Component
 {
+    // Per host, so that the maps of parallel tests never see each other's.
+    private static readonly HostValue<CityClickManager?> live = new(null);
+
     /// <summary>The manager, once it has started; kept after it is destroyed.</summary>
-    public static CityClickManager? instance;
+    public static CityClickManager? instance
+    {
+        get => live.Value;
+        set => live.Value = value;
+    }
 
     /// <summary>The city camera controller.</summary>
     public DragCamera? _dragCamera;

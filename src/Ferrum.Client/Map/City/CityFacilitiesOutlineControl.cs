@@ -1,3 +1,4 @@
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 
@@ -11,8 +12,15 @@ public sealed class CityFacilitiesOutlineControl : Component
     /// <summary>The layer of a facility without an outline.</summary>
     public static readonly int LAYER_DEFAULT = 0;
 
+    // Per host, so that the maps of parallel tests never see each other's.
+    private static readonly HostValue<CityFacilitiesOutlineControl?> live = new(null);
+
     /// <summary>The live control.</summary>
-    public static CityFacilitiesOutlineControl? instance;
+    public static CityFacilitiesOutlineControl? instance
+    {
+        get => live.Value;
+        set => live.Value = value;
+    }
 
     /// <summary>The facilities by building id from 0.</summary>
     public SceneObject?[] facilityObjs = [];

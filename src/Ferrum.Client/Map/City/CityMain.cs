@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using NUI_CityManager = LuaInterface.NUI_CityManager;
@@ -13,8 +14,15 @@ public sealed class CityMain : Component
     /// <summary>Seconds the coin effect stays up after the last collection.</summary>
     public const float CoinEffectSeconds = 1.8f;
 
+    // Per host, so that the maps of parallel tests never see each other's.
+    private static readonly HostValue<CityMain?> live = new(null);
+
     /// <summary>The live city view.</summary>
-    public static CityMain? instance;
+    public static CityMain? instance
+    {
+        get => live.Value;
+        set => live.Value = value;
+    }
 
     /// <summary>The coin effect shown when income is collected.</summary>
     public SceneObject? coinEffectObj;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
@@ -18,8 +19,15 @@ public sealed class MapViewTouch : Component
     /// <summary>The largest cell index.</summary>
     public const int sizeLimit = MapGrid.MaxIndex;
 
+    // Per host, so that the maps of parallel tests never see each other's.
+    private static readonly HostValue<MapViewTouch?> live = new(null);
+
     /// <summary>The live mini-map.</summary>
-    public static MapViewTouch? instance;
+    public static MapViewTouch? instance
+    {
+        get => live.Value;
+        set => live.Value = value;
+    }
 
     /// <summary>The fence's vertices in order; the first is the grid's reference point.</summary>
     public List<Placement> mapLimited = [];

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Input;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Physics;
@@ -18,8 +19,15 @@ public sealed class NewbieMapMain : Component
     /// <summary>Seconds of the army's march to the camp.</summary>
     public const float MarchSeconds = 6f;
 
+    // Per host, so that the maps of parallel tests never see each other's.
+    private static readonly HostValue<NewbieMapMain?> live = new(null);
+
     /// <summary>The live tutorial map.</summary>
-    public static NewbieMapMain? instance;
+    public static NewbieMapMain? instance
+    {
+        get => live.Value;
+        set => live.Value = value;
+    }
 
     /// <summary>The scene's camera.</summary>
     public ViewCamera? cam;
