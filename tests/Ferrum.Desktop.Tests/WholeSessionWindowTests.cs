@@ -234,7 +234,8 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
         const string Screen = "ESkillRow(Clone)/Step1/Screen";
         HeldClick(desktop.Where(Main + "/ButtonQuestStory"));
         Until(desktop, () => Texts().Contains("前哨站就在前方，準備迎戰！") ? "shown" : null, _ => true, 60, "the quest story's first page");
-        Assert.Equal("ok", desktop.Ask("wait 20"));
+        // The opening fade lifts a black cover: the sky at the top shows once it has.
+        Until(desktop, () => Pixel(Shot(desktop, "session-quest-story-fade").Rgb, 640, 30) is var (r, g, b) && r + g + b > 60 ? "lit" : null, _ => true, 30, "the quest story's opening fade over");
         Step("quest-story", Story);
 
         // Pages turn by clicks; the story hides at its breaks and the script brings it back. Between two pages the event
