@@ -270,8 +270,10 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
         const string Media = "UI/NormalLayer/NUI_MediaPlayerPanel(Clone)";
         HeldClick(desktop.Where(Main + "/ButtonVideo"));
         Assert.Equal("found", desktop.Ask($"await {Media} 30"));
-        Assert.Equal("ok", desktop.Ask("wait 60"));
-        Step("cut-scene", Media);
+        // The video is a picture, not a text: its quad is drawn.
+        Until(desktop, () => ScreenLayout.Quads(desktop, Media + "/Screen") > 0 ? "drawn" : null, _ => true, 30, "the cut-scene's video drawn");
+        shots++;
+        KeepShot("cut-scene");
         Until(desktop, () => desktop.Ask("where " + Media), a => a == "none", 120, "the cut-scene's end");
         Assert.Equal("ok", desktop.Ask("wait 30"));
         Step("after-cut-scene", Main, "出擊");
