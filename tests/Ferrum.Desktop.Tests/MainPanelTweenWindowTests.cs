@@ -72,7 +72,8 @@ public sealed class MainPanelTweenWindowTests
 
         // The panel's script counts up to the player's funds, as here.
         var count = panel.FindChild("Counter(Clone)")!.Owner.Get<UGUINumberTween>()!;
-        count.Play(true, 0f, float.Parse(Funds, System.Globalization.CultureInfo.InvariantCulture));
+        count.to = float.Parse(Funds, System.Globalization.CultureInfo.InvariantCulture);
+        count.Play(true, 0f, count.to);
         host.StepFrames((int)((count.duration + 1f) * 60f));
         Assert.Equal(Funds, count.Owner.Get<UiLabel>()!.Text);
         var batches = new UiBatches();
