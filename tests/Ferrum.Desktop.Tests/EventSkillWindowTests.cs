@@ -37,6 +37,15 @@ public sealed class EventSkillWindowTests
         double share = Share(Rgb(PngImage.Read(duringShot)), below, ClearColour);
         Assert.True(share > 0.5, $"{share:P0} of the bottom of {screen} is the cut-scene's clear colour ({duringShot})");
 
+        // Step 2: the last picture, copied into a target of its own, fades out there, the same way up as in step 1.
+        NovraDemoTests.Until(desktop, () => desktop.Ask("where " + Row + "/Step2/Frozen").StartsWith("rect", StringComparison.Ordinal), "the frozen picture on step 2");
+        string frozenShot = desktop.TempPng("eskill-frozen");
+        Assert.Equal("ok", desktop.Ask("shot " + frozenShot));
+        var frozen = desktop.Where(Row + "/Step2/Frozen");
+        Assert.True(Colours(Rgb(PngImage.Read(frozenShot)), frozen) > 8, $"the frozen picture is blank ({frozenShot})");
+        double frozenShare = Share(Rgb(PngImage.Read(frozenShot)), (frozen.X, frozen.Y + (frozen.H * 4 / 5), frozen.W, frozen.H / 5), ClearColour);
+        Assert.True(frozenShare > 0.5, $"{frozenShare:P0} of the bottom of the frozen picture {frozen} is the cut-scene's clear colour ({frozenShot})");
+
         // After the row: the armies again, nothing of the row drawn.
         NovraDemoTests.Until(desktop, () => desktop.Ask("where " + Row) == "none", "the row's end");
         Assert.Equal("ok", desktop.Ask("wait 10"));
