@@ -8,15 +8,20 @@ using static Ferrum.Desktop.Tests.DesktopCheckTests;
 
 namespace Ferrum.Desktop.Tests;
 
-/// <summary>The sample main panel's tweens in the window, reached through the login: the counter ends on "1000" and the box in its place.</summary>
+/// <summary>The sample main panel's tweens in the window, reached through the login: the counter ends on the new player's funds and the box in its place.</summary>
 public sealed class MainPanelTweenWindowTests
 {
     private const string Panel = GameDesktop.MainPanel;
 
     private static string Template => Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "Ui", "Online", "NUI_MainUIPanel.tree.json");
 
+    // A new account's funds: the gold coins (item 10) of the sample's account template.
+    private static readonly string Funds = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "accounts.json")))
+        .RootElement.GetProperty("template").GetProperty("lists").GetProperty("ItemInsList").GetProperty("itemInsList").EnumerateArray()
+        .Single(static i => i.GetProperty("ItemID").GetInt32() == 10).GetProperty("Count").GetInt32().ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     [SkippableFact]
-    public void TheCounterEndsOn1000_AsDrawnHeadless_AndTheSlideInBoxEndsInItsPlace()
+    public void TheCounterEndsOnThePlayersFunds_AsDrawnHeadless_AndTheSlideInBoxEndsInItsPlace()
     {
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
         Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
@@ -25,16 +30,16 @@ public sealed class MainPanelTweenWindowTests
         game.ToMainPanel();
 
         string last = string.Empty;
-        for (int i = 0; i < 100 && last != "text 1000"; i++)
+        for (int i = 0; i < 100 && last != "text " + Funds; i++)
         {
             Assert.Equal("ok", desktop.Ask("wait 5"));
             last = desktop.Ask("text " + Panel + "/Counter");
         }
 
-        Assert.Equal("text 1000", last);
+        Assert.Equal("text " + Funds, last);
         // One more frame so the drawn texts are this frame's; the slide ends before the count does.
         Assert.Equal("ok", desktop.Ask("wait 2"));
-        Assert.Contains("1000", System.Text.Json.JsonSerializer.Deserialize<string[]>(desktop.Ask("texts")["texts ".Length..])!);
+        Assert.Contains(Funds, System.Text.Json.JsonSerializer.Deserialize<string[]>(desktop.Ask("texts")["texts ".Length..])!);
 
         // The shot comes before any question about the layout, so it shows what the frames drew by themselves.
         string shot = desktop.TempPng("counter");
@@ -65,9 +70,11 @@ public sealed class MainPanelTweenWindowTests
             SceneObject.Spawn(template.Root.Placement.FindChild(part)!.Owner, panel);
         }
 
+        // The panel's script counts up to the player's funds, as here.
         var count = panel.FindChild("Counter(Clone)")!.Owner.Get<UGUINumberTween>()!;
+        count.Play(true, 0f, float.Parse(Funds, System.Globalization.CultureInfo.InvariantCulture));
         host.StepFrames((int)((count.duration + 1f) * 60f));
-        Assert.Equal("1000", count.Owner.Get<UiLabel>()!.Text);
+        Assert.Equal(Funds, count.Owner.Get<UiLabel>()!.Text);
         var batches = new UiBatches();
         batches.AddCanvases(720f);
         (GlyphSources.Default as TtfGlyphSource)?.Pages.Flush();

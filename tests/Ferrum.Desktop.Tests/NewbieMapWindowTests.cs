@@ -41,6 +41,7 @@ public sealed class NewbieMapWindowTests
         Assert.InRange(pointer.X + (pointer.W / 2f) - (camp.X + (camp.W / 2)), -2f, 2f);
         Assert.InRange(pointer.Y + (pointer.H / 2f) - (camp.Y + (camp.H / 2)), -2f, 2f);
         Assert.Contains("進攻", Texts(desktop));
+        Assert.Contains(ScreenLayout.Description("SYS_Newbie_MapHint"), Texts(desktop));
         string pointed = desktop.TempPng("newbie-pointer");
         Assert.Equal("ok", desktop.Ask("shot " + pointed));
 
@@ -49,6 +50,7 @@ public sealed class NewbieMapWindowTests
         var watch = Stopwatch.StartNew();
         desktop.Click(desktop.Where(Panel + "/ButtonAttack"));
         Assert.Equal("none", desktop.Ask("where " + Panel + "/Pointer"));
+        Assert.Equal("none", desktop.Ask("where " + Panel + "/Hint"));
         var path = new List<(float X, float Y)>();
         while (Sprite(desktop, Camp).W > 0)
         {

@@ -11,15 +11,18 @@ internal static partial class ScreenLayout
         names.ToDictionary(n => n, n => desktop.Where(root + "/" + n));
 
     /// <summary>Asserts that no two of the controls <paramref name="names"/> under <paramref name="root"/> overlap and that each lies in the window.</summary>
-    public static void AssertApart(ControlledDesktop desktop, string root, params string[] names)
+    public static void AssertApart(ControlledDesktop desktop, string root, params string[] names) =>
+        AssertApart([.. Rects(desktop, root, names).Select(static p => (p.Key, p.Value))]);
+
+    // No two of the named rects overlap, and each lies in the window.
+    private static void AssertApart(List<(string Name, (int X, int Y, int W, int H) Rect)> rects)
     {
-        var rects = Rects(desktop, root, names);
         foreach (var (name, r) in rects)
         {
             Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.W <= 1280 && r.Y + r.H <= 720, $"{name} at {r} leaves the window");
         }
 
-        var overlaps = rects.SelectMany((a, i) => rects.Skip(i + 1).Where(b => Overlap(a.Value, b.Value)).Select(b => $"{a.Key} {a.Value} and {b.Key} {b.Value}")).ToList();
+        var overlaps = rects.SelectMany((a, i) => rects.Skip(i + 1).Where(b => Overlap(a.Rect, b.Rect)).Select(b => $"{a.Name} {a.Rect} and {b.Name} {b.Rect}")).ToList();
         Assert.True(overlaps.Count == 0, "overlapping: " + string.Join("; ", overlaps));
     }
 
@@ -31,6 +34,22 @@ internal static partial class ScreenLayout
         "Buttons/ButtonAuto", "Buttons/ButtonSkip", "SkillBar/MSkill1", "SkillBar/MSkill2", "SkillBar/MSkill3",
     ];
 
+    // The battle HUD's controls shown now, with their window rects.
+    private static List<(string Name, (int X, int Y, int W, int H) Rect)> ShownHud(ControlledDesktop desktop, string hud) =>
+        [.. BattleHudControls.Select(c => (Name: c, Answer: desktop.Ask("where " + hud + "/" + c)))
+            .Where(static c => c.Answer.StartsWith("rect", StringComparison.Ordinal)).Select(c => (c.Name, desktop.Where(hud + "/" + c.Name)))];
+
+    /// <summary>
+    /// Asserts that no two of the battle HUD's shown controls under <paramref name="hud"/> and the <paramref name="banners"/>
+    /// (rects seen while they showed) overlap, and that each lies in the window.
+    /// </summary>
+    public static void AssertHudApart(ControlledDesktop desktop, string hud, params (string Name, (int X, int Y, int W, int H) Rect)[] banners)
+    {
+        var rects = ShownHud(desktop, hud).Concat(banners).ToList();
+        Assert.Contains(rects, static r => r.Name == "CountDown");
+        AssertApart(rects);
+    }
+
     /// <summary>
     /// Asserts that the camera shows the player's leaders in the window and that no unit plate or leader on the picture
     /// lies in the HUD's top band or under one of the HUD's shown controls under <paramref name="hud"/>. The camera follows
@@ -38,8 +57,7 @@ internal static partial class ScreenLayout
     /// </summary>
     public static void AssertUnitsInTheField(ControlledDesktop desktop, string hud)
     {
-        var controls = BattleHudControls.Select(c => (Name: c, Answer: desktop.Ask("where " + hud + "/" + c)))
-            .Where(static c => c.Answer.StartsWith("rect", StringComparison.Ordinal)).Select(c => (c.Name, Rect: desktop.Where(hud + "/" + c.Name))).ToList();
+        var controls = ShownHud(desktop, hud);
         int band = controls.Where(static c => c.Name.StartsWith("InfoPart/", StringComparison.Ordinal) || c.Name.StartsWith("Buttons/", StringComparison.Ordinal))
             .Select(static c => c.Rect.Y + c.Rect.H).DefaultIfEmpty(0).Max();
         var draws = BattleWindow.Draws(desktop);
@@ -67,6 +85,23 @@ internal static partial class ScreenLayout
                 Assert.False(Overlap(box, rect), $"{l.Path} at {box} lies under the HUD's {name} {rect}");
             }
         }
+    }
+
+    /// <summary>
+    /// Opens the pause panel by its button under <paramref name="hud"/>, keeps the shot <paramref name="shot"/> and asserts
+    /// that the panel is drawn over every unit plate (draw lines come in drawing order); answers the panel's resume button.
+    /// </summary>
+    public static (int X, int Y, int W, int H) AssertPauseOverThePlates(ControlledDesktop desktop, string hud, string shot)
+    {
+        const string Title = "BattlePausePanel(Clone)/Box/TextTitle";
+        desktop.Click(desktop.Where(hud + "/Buttons/ButtonPause"));
+        var draws = BattleWindow.Until(desktop, () => BattleWindow.Draws(desktop), d => d.Any(static l => l.Path.EndsWith(Title, StringComparison.Ordinal)), 30, "the pause panel drawn");
+        BattleWindow.Shot(desktop, shot);
+        int title = draws.FindIndex(static l => l.Path.EndsWith(Title, StringComparison.Ordinal));
+        int plate = draws.FindLastIndex(static l => l.Path.Contains("UnitHeadUIParent", StringComparison.Ordinal));
+        Assert.True(plate >= 0 && plate < title, $"a unit plate (line {plate}) is drawn over the pause panel (line {title})");
+        string path = draws[title].Path;
+        return desktop.Where(path[..^"TextTitle".Length] + "ButtonResume");
     }
 
     /// <summary>Whether two rects share more than their edges.</summary>

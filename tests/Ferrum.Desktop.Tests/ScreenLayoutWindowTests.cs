@@ -64,13 +64,7 @@ public sealed class ScreenLayoutWindowTests
                 Until(desktop, () => (object)Quads(desktop, Hud + "/" + icon), q => (int)q > 0, 30, icon + " drawn");
             }
 
-            desktop.Click(desktop.Where(Hud + "/Buttons/ButtonPause"));
-            // Draw lines come in drawing order: the pause panel's title after every unit plate's name.
-            var draws = Until(desktop, () => Draws(desktop), d => d.Any(static l => l.Path.EndsWith("BattlePausePanel(Clone)/Box/TextTitle", StringComparison.Ordinal)), 30, "the pause panel drawn");
-            Shot(desktop, "layout-pause");
-            int title = draws.FindIndex(static l => l.Path.EndsWith("BattlePausePanel(Clone)/Box/TextTitle", StringComparison.Ordinal));
-            int plate = draws.FindLastIndex(static l => l.Path.Contains("UnitHeadUIParent", StringComparison.Ordinal));
-            Assert.True(plate >= 0 && plate < title, $"a unit plate (line {plate}) is drawn over the pause panel (line {title})");
+            AssertPauseOverThePlates(desktop, Hud, "layout-pause");
 
             Assert.Equal("ok", desktop.Ask("quit"));
             desktop.WaitForExit(0);

@@ -10,8 +10,10 @@ namespace Ferrum.Desktop.Tests;
 /// <summary>
 /// One player's whole session in a single run of the window on a fresh data folder, by real clicks: the first run's
 /// download, the login, a quest battle skipped to its result, its replay skipped again, the way back, the guild's
-/// toast, the prologue skipped to its end, the gacha's ten-draw, the team screen, the city, the fights screen and the
-/// replay list, the world map, the logout, a second login and the quit. Each step
+/// toast, the prologue skipped to its end, the quest story with its event skill's cut-in, the cut-scene video, the skill
+/// quest and the arena (their units framed under the HUD, the HUD's controls and banners apart, the pause panel over the
+/// plates), the gacha's ten-draw, the team screen, the city, the fights screen and the replay list, the world map, the
+/// logout, a second login and the quit. Each step
 /// checks that its panel is drawn over the layers below it and keeps a shot.
 /// </summary>
 /// <remarks>
@@ -80,7 +82,7 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
     {
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
         Skip.If(SystemFonts.Missing.Length > 0, SystemFonts.Missing);
-        using (game = new GameDesktop(900))
+        using (game = new GameDesktop(1500))
         {
             desktop = game.Desktop;
             try
@@ -92,6 +94,10 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
                 LeaveTheBattle();
                 GuildToast();
                 Prologue();
+                QuestStory_WithItsEventSkillCutIn();
+                CutSceneVideo();
+                SkillQuest_FramedUnderTheHud();
+                Arena_FramedUnderTheHud();
                 GachaTenDraw();
                 TeamScreen();
                 CityPvpAndReplays();
@@ -221,6 +227,120 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
         Until(desktop, () => desktop.Ask("where " + StoryHost), a => a == "none", 60, "the prologue's end");
         Assert.Equal("ok", desktop.Ask("wait 60"));
         Step("after-prologue", Main, "出擊");
+    }
+
+    private void QuestStory_WithItsEventSkillCutIn()
+    {
+        const string Screen = "ESkillRow(Clone)/Step1/Screen";
+        HeldClick(desktop.Where(Main + "/ButtonQuestStory"));
+        Until(desktop, () => Texts().Contains("前哨站就在前方，準備迎戰！") ? "shown" : null, _ => true, 60, "the quest story's first page");
+        // The opening fade lifts a black cover: the sky at the top shows once it has.
+        Until(desktop, () => Pixel(Shot(desktop, "session-quest-story-fade").Rgb, 640, 30) is var (r, g, b) && r + g + b > 60 ? "lit" : null, _ => true, 30, "the quest story's opening fade over");
+        Step("quest-story", Story);
+
+        // Pages turn by clicks; the story hides at its breaks and the script brings it back. Between two pages the event
+        // skill's row shows the cut-in's scene through its render target.
+        bool cutIn = false;
+        Until(
+            desktop,
+            () =>
+            {
+                if (!cutIn && desktop.Ask("where " + Screen).StartsWith("rect", StringComparison.Ordinal) && ScreenLayout.Quads(desktop, Screen) > 0)
+                {
+                    cutIn = true;
+                    Assert.Equal("ok", desktop.Ask("wait 20"));
+                    KeepShot("quest-story-cut-in");
+                }
+                else if (desktop.Ask("where " + Story + "/MessageWindow").StartsWith("rect", StringComparison.Ordinal))
+                {
+                    HeldClick((620, 220, 40, 40));
+                }
+
+                return cutIn && desktop.Ask("where " + StoryHost) == "none" ? "over" : null;
+            },
+            _ => true,
+            180,
+            "the event skill's cut-in and the quest story's end");
+        Assert.Equal("ok", desktop.Ask("wait 60"));
+        Step("after-quest-story", Main, "出擊");
+    }
+
+    private void CutSceneVideo()
+    {
+        const string Media = "UI/NormalLayer/NUI_MediaPlayerPanel(Clone)";
+        HeldClick(desktop.Where(Main + "/ButtonVideo"));
+        Assert.Equal("found", desktop.Ask($"await {Media} 30"));
+        // The video is a picture, not a text: its quad is drawn.
+        Until(desktop, () => ScreenLayout.Quads(desktop, Media + "/Screen") > 0 ? "drawn" : null, _ => true, 30, "the cut-scene's video drawn");
+        shots++;
+        KeepShot("cut-scene");
+        Until(desktop, () => desktop.Ask("where " + Media), a => a == "none", 120, "the cut-scene's end");
+        Assert.Equal("ok", desktop.Ask("wait 30"));
+        Step("after-cut-scene", Main, "出擊");
+    }
+
+    private void SkillQuest_FramedUnderTheHud()
+    {
+        HeldClick(desktop.Where(Main + "/ButtonSkillQuest"));
+        Until(desktop, () => desktop.Ask("scene"), s => s == "scene BattleScene", 60, "the skill quest's battle scene");
+
+        // The opening's banner and the first skill's banner show in the battle's first seconds: their rects as they show.
+        string opening = ScreenLayout.Description("SYS_Battle_Start");
+        (int X, int Y, int W, int H)? start = null, skill = null;
+        Until(
+            desktop,
+            () =>
+            {
+                if (start is null && Draws(desktop).FirstOrDefault(l => l.Kind == "text" && l.Text == opening) is { } text)
+                {
+                    start = desktop.Where(text.Path[..text.Path.LastIndexOf('/')]);
+                }
+
+                if (skill is null && desktop.Ask("where " + BattlePath("SkillBanner")).StartsWith("rect", StringComparison.Ordinal))
+                {
+                    skill = desktop.Where(BattlePath("SkillBanner"));
+                }
+
+                return start is not null && skill is not null && Battle(desktop) is { Clock: > 8000 } ? "seen" : null;
+            },
+            _ => true,
+            150,
+            "the opening's banner, a skill's banner and the end of the opening zoom");
+        AssertFramed("skill-quest", ("the opening's banner", start!.Value), ("the skill's banner", skill!.Value));
+
+        var resume = ScreenLayout.AssertPauseOverThePlates(desktop, BattlePath(string.Empty), $"session-{shots:00}-skill-quest-pause");
+        HeldClick(resume);
+        Until(desktop, () => Battle(desktop), b => !b.Pause, 30, "the battle going on after the pause");
+        SkipToTheResult("skill-quest-result");
+        LeaveTheBattle();
+    }
+
+    private void Arena_FramedUnderTheHud()
+    {
+        const string PopUp = "NUI_PVPBattleResultPopUp(Clone)";
+        HeldClick(desktop.Where(Main + "/ButtonArena"));
+        Until(desktop, () => desktop.Ask("scene"), s => s == "scene BattleScene", 60, "the arena's battle scene");
+        Until(desktop, () => Battle(desktop), b => b.Clock > 8000, 120, "the arena's opening zoom over");
+        AssertFramed("arena");
+
+        HeldClick(desktop.Where(BattlePath("Buttons/ButtonSkip")));
+        var close = WhereDrawn(PopUp + "/Box/ButtonClose/Label", 120);
+        Assert.Equal("ok", desktop.Ask("wait 30"));
+        Step("arena-result", battleParent + PopUp);
+        HeldClick(close);
+        Until(desktop, () => desktop.Ask("scene"), s => s == "scene NullScene", 60, "the way back from the arena");
+        Assert.Equal("found", desktop.Ask($"await {Main} 60"));
+        Assert.Equal("ok", desktop.Ask("wait 30"));
+        Assert.StartsWith("text 獲得獎盃", desktop.Ask($"text {Main}/TextArenaResult"), StringComparison.Ordinal);
+        Step("back-from-arena", Main, "出擊");
+    }
+
+    // The battle's picture under its HUD: the HUD's controls and the banners seen apart, every unit and plate in the field.
+    private void AssertFramed(string name, params (string Name, (int X, int Y, int W, int H) Rect)[] banners)
+    {
+        Step(name, BattlePath(string.Empty));
+        ScreenLayout.AssertHudApart(desktop, BattlePath(string.Empty), banners);
+        ScreenLayout.AssertUnitsInTheField(desktop, BattlePath(string.Empty));
     }
 
     private void GachaTenDraw()

@@ -1,3 +1,4 @@
+using Ferrum.LocalServer.Game;
 using Ferrum.Protocol;
 
 namespace Ferrum.LocalServer.Tests;
@@ -54,11 +55,11 @@ public sealed class QuestBattleTests : IAsyncLifetime
         var end = Won(101);
 
         await client.SendAsync(end);
-        var first = await client.ReadThroughAsync("AccountData");
+        var first = await client.ReadThroughAsync("ItemInsList");
         await client.SendAsync(end);
-        var again = await client.ReadThroughAsync("AccountData");
+        var again = await client.ReadThroughAsync("ItemInsList");
 
-        Assert.Equal(["ResponseEndQuest", "QuestHistoryList", "AccountData"], first.Select(m => m.Name));
+        Assert.Equal(["ResponseEndQuest", "QuestHistoryList", "AccountData", "ItemInsList"], first.Select(m => m.Name));
         var reply = first[0].Decode<ResponseEndQuest>();
         Assert.Equal((1, 0, 3, 50, 300), (reply.winLose, reply.originalStars, reply.finalStars, reply.accountExp, reply.basicMoney));
         Assert.Equal([100201L, 100202L], reply.characterUIDList!);
@@ -69,11 +70,15 @@ public sealed class QuestBattleTests : IAsyncLifetime
         Assert.Equal([true, false], server.QuestOutcomes.Select(o => o.Granted));
         Assert.Equal([2, 2], server.QuestOutcomes.Select(o => o.Request.skillLaunches!.Count));
 
-        // The stored account has the clear and the experience once.
+        // The quest's money goes to the funds: the sample account held 5070 gold coins.
+        Assert.Equal(5070 + 300, first[3].Decode<ItemInsList>().itemInsList!.Single(i => i.ItemID == GameAnswers.FundsItemID).Count);
+
+        // The stored account has the clear, the experience and the money once.
         await client.SendAsync(new RequestMyAssets());
         var lists = await client.ReadThroughAsync("QuestHistoryList");
         Assert.Equal(1, lists.Single(m => m.Name == "QuestHistoryList").Decode<QuestHistoryList>().questHistoryList!.Single(h => h.questID == 101).completeCount);
         Assert.Equal(first[2].SentBody, lists.Single(m => m.Name == "AccountData").SentBody);
+        Assert.Equal(first[3].SentBody, lists.Single(m => m.Name == "ItemInsList").SentBody);
 
         // Another outcome for the closed battle is refused.
         await client.SendAsync(new RequestEndQuest { quest_id = 101, team_id = 1, questType = 1 });

@@ -26,7 +26,7 @@ internal static class GachaRules
         var allChars = new List<CharacterInstance>(chars.charInsList ?? []);
         var allItems = new List<StackItemInstance>(items.itemInsList ?? []);
         var newChars = new List<CharacterInstance>();
-        long nextUid = allChars.Select(c => c.UID).Concat(allItems.Select(i => i.UID)).DefaultIfEmpty(account.Uid * 100000).Max() + 1;
+        long nextUid = NextUid(account.Uid, allChars, allItems);
         var results = new List<GachaResult>();
         foreach (var draw in draws)
         {
@@ -62,6 +62,20 @@ internal static class GachaRules
 
         return (new ResponseGacha { resultCode = 0, resultList = results }, changed);
     }
+
+    /// <summary>The account's item list with <paramref name="count"/> more of <paramref name="itemId"/>, to be stored with the account.</summary>
+    public static ItemInsList WithItems(SampleAccount account, int itemId, int count)
+    {
+        var chars = account.Lists.OfType<CharacterInsList>().FirstOrDefault()?.charInsList ?? [];
+        var items = new List<StackItemInstance>(account.Lists.OfType<ItemInsList>().FirstOrDefault()?.itemInsList ?? []);
+        long nextUid = NextUid(account.Uid, chars, items);
+        AddItems(items, account.Uid, itemId, count, ref nextUid);
+        return new ItemInsList { ownerUID = account.Uid, itemInsList = items };
+    }
+
+    // A UID above every character and item the account holds.
+    private static long NextUid(long accountUid, IEnumerable<CharacterInstance> chars, IEnumerable<StackItemInstance> items) =>
+        chars.Select(c => c.UID).Concat(items.Select(i => i.UID)).DefaultIfEmpty(accountUid * 100000).Max() + 1;
 
     private static void AddItems(List<StackItemInstance> items, long owner, int itemId, int count, ref long nextUid)
     {

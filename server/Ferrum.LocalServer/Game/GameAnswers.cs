@@ -26,6 +26,9 @@ internal sealed partial class GameAnswers
     /// <summary>The error code of a refused quest start or end.</summary>
     public const int RefusedQuest = 8;
 
+    /// <summary>The item that holds a player's funds: the sample's gold coins (金幣), which won quests add to.</summary>
+    public const int FundsItemID = 10;
+
     private readonly SampleData sample;
     private readonly AccountBook accounts;
     private readonly ServerHooks hooks;
@@ -209,6 +212,14 @@ internal sealed partial class GameAnswers
             raised.EXP += quest.PlayerEXP;
             accounts.Update(account.Uid, raised);
             replies.Add(Reply.Of(raised));
+        }
+
+        // The quest's money goes to the player's funds (the sample's gold coins), kept with the account.
+        if (quest.BasicMoney > 0)
+        {
+            var items = GachaRules.WithItems(account, FundsItemID, quest.BasicMoney);
+            accounts.Update(account.Uid, items);
+            replies.Add(Reply.Of(items));
         }
 
         return replies;

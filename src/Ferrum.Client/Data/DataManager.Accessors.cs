@@ -65,6 +65,9 @@ public sealed partial class DataManager
     /// <summary>One item stack per item ID (the live container).</summary>
     public static Dictionary<int, StackItemInstance> GetStackItemIDMap() => DataCommon.getNonNullDictionary(Live._itemInsItemIDMap);
 
+    /// <summary>How many of the item <paramref name="itemID"/> the player holds over all its stacks; 0 with none.</summary>
+    public static long GetStackItemCount(int itemID) => GetStackItemInsList().Where(i => i.ItemID == itemID).Sum(static i => (long)i.Count);
+
     /// <summary>The item stacks by item ID, then UID (the live container).</summary>
     public static Dictionary<int, Dictionary<long, StackItemInstance>> GetStackItemID_MultiMap() => DataCommon.getNonNullDictionary(Live._itemInsItemID_MultiMap);
 

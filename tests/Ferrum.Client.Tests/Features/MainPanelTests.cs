@@ -72,7 +72,7 @@ public sealed class MainPanelTests : IAsyncLifetime
     });
 
     [Fact]
-    public Task TheCounter_CountsUpTo1000_AndTheBox_SlidesInFromTheLeftTopCorner() => Task.Run(() =>
+    public Task TheCounter_CountsUpToThePlayersFunds_AndTheBox_SlidesInFromTheLeftTopCorner() => Task.Run(() =>
     {
         using var panel = new Panel(server);
         var label = panel.Find("Counter").Get<UiLabel>()!;
@@ -97,9 +97,12 @@ public sealed class MainPanelTests : IAsyncLifetime
             return !count.isTweening() && !slide.isTweening();
         }, Limit);
 
+        // The funds are the signed-in sample account's gold coins (5120), not the template's placeholder 1000.
+        long funds = DataManager.GetStackItemCount(10);
+        Assert.Equal(5120, funds);
         Assert.InRange(shown[0], 0, 100);
-        Assert.All(shown, n => Assert.InRange(n, 0, 1100));
-        Assert.Equal("1000", label.Text);
+        Assert.All(shown, n => Assert.InRange(n, 0, funds + 100));
+        Assert.Equal(funds.ToString(System.Globalization.CultureInfo.InvariantCulture), label.Text);
         Assert.True(Vector2.Distance(centres[0], topLeft) < Vector2.Distance(centres[0], endCentre), "first centre " + centres[0]);
         var way = Vector2.Normalize(endCentre - topLeft);
         Assert.All(centres, at => Assert.InRange((at.X - topLeft.X) * way.Y - (at.Y - topLeft.Y) * way.X, -0.5f, 0.5f));

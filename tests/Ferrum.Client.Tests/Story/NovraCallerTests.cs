@@ -226,7 +226,7 @@ public sealed class NovraCallerTests
         NovraCaller.LuaCallResumeAction(heard.Add);
         world.Step();
 
-        Assert.Equal([("ESkill_Demo", "skill_01", 1f)], world.Skills.Played);
+        Assert.Equal([("eskill_sample_3d", "全軍鼓舞", 1f)], world.Skills.Played);
         Assert.True(world.Skills.Playing);
         Assert.False(host.breakHiddenObj[0].IsSelfActive);
         world.Until(() => !world.Skills.Playing);

@@ -378,6 +378,18 @@ public partial class BattleNewbieQuestLogicController : BattleQuestLogicControll
     }
 
     /// <inheritdoc/>
+    /// <remarks>
+    /// The control's script functions are let go with the battle: whatever still reaches this controller afterwards
+    /// would otherwise keep them held, and the script VM could not close at the next logout.
+    /// </remarks>
+    public override void OnBattleFinalize()
+    {
+        base.OnBattleFinalize();
+        newbieCon?.releaseAllBinding();
+        newbieCon = null;
+    }
+
+    /// <inheritdoc/>
     public override IEnumerator preStartWavePostSetCam()
     {
         yield return BattleManager.Wait(Checkpoint(0, 0));

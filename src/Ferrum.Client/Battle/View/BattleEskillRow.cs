@@ -38,19 +38,18 @@ public sealed class BattleEskillRow : Component
     /// <summary>Set to play the row once with no callbacks.</summary>
     public bool _DebugPlay;
 
-    /// <summary>The view that shows <see cref="screenRTT"/> during step 1, refreshed each frame; optional.</summary>
+    /// <summary>The view that shows <see cref="screenRTT"/> itself during step 1; optional.</summary>
     public UiTextureView? screenView;
 
     /// <summary>Size of the render target made at creation.</summary>
     public int screenWidth = 640, screenHeight = 360;
 
     private bool ownTarget;
-    private ImageTexture? screenCopy;
 
     /// <summary>Plays the steps; step 1 lasts until <paramref name="onEskillFin"/> fires when given.</summary>
     public IEnumerator Play(Action? onRowOpened, LinkCallBack<object>? onEskillFin)
     {
-        ImageTexture? frozen = null;
+        RenderTarget? frozen = null;
         for (int i = 0; i < allDirectors.Length && i < stepGos.Length; i++)
         {
             if (i == 1)
@@ -101,10 +100,7 @@ public sealed class BattleEskillRow : Component
             step?.SetSelfActive(false);
         }
 
-        if (frozen is not null)
-        {
-            ImageCommon.Destroy(frozen);
-        }
+        frozen?.Release();
     }
 
     /// <inheritdoc/>
@@ -112,7 +108,8 @@ public sealed class BattleEskillRow : Component
     {
         if (screenRTT is null)
         {
-            screenRTT = new RenderTarget(Math.Max(1, screenWidth), Math.Max(1, screenHeight), depthBits: 24, name: "eskill screen");
+            // Only shown on screen and copied on the GPU at the freeze: no read-back of its pixels each frame.
+            screenRTT = new RenderTarget(Math.Max(1, screenWidth), Math.Max(1, screenHeight), depthBits: 24, name: "eskill screen") { ReadBack = false };
             ownTarget = true;
         }
 
@@ -140,32 +137,33 @@ public sealed class BattleEskillRow : Component
     /// <inheritdoc/>
     protected override void OnLateFrame()
     {
-        // Our views draw textures, not targets: show a copy of what the cameras drew.
-        if (screenView is null || !screenView.Owner.IsActiveInTree || screenRTT is not { IsReleased: false } target)
+        // The view draws the target itself, so the cameras' picture shows without a copy.
+        if (screenView is not null && screenRTT is { IsReleased: false } target && !ReferenceEquals(screenView.Target, target))
         {
-            return;
+            screenView.Target = target;
         }
-
-        screenCopy ??= new ImageTexture(target.Width, target.Height, "eskill screen copy");
-        target.CopyInto(screenCopy);
-        screenView.Texture = screenCopy;
     }
 
     /// <inheritdoc/>
     protected override void OnDestroyed()
     {
-        screenCopy?.Discard();
-        screenCopy = null;
         if (ownTarget)
         {
             screenRTT?.Release();
         }
     }
 
-    // The end of step 1: the last picture moves on to step 2 and fades out there.
-    private ImageTexture? Freeze()
+    // The end of step 1: the last picture, copied into a target of its own (the cameras still draw into the row's
+    // until the scene unloads), moves on to step 2 and fades out there.
+    private RenderTarget? Freeze()
     {
-        var frozen = screenRTT is null ? null : ImageCommon.ConvertFromRenderTexture(screenRTT);
+        if (screenRTT is not { IsReleased: false } source)
+        {
+            return null;
+        }
+
+        var frozen = new RenderTarget(source.Width, source.Height, name: "eskill frozen") { ReadBack = false };
+        RenderTarget.Copy(source, frozen);
         if (screenTween is null)
         {
             return frozen;
@@ -174,7 +172,7 @@ public sealed class BattleEskillRow : Component
         var panel = screenTween.Owner;
         if (panel.Get<UiTextureView>() is { } view)
         {
-            view.Texture = frozen;
+            view.Target = frozen;
         }
         else if (panel.Get<DrawComponent>() is { OwnSurface: { } surface })
         {

@@ -1,4 +1,5 @@
 using Ferrum.Client.Battle.Flow;
+using Ferrum.Client.Lua;
 using Ferrum.Client.Tests.Assets;
 using Ferrum.Client.Tests.Net;
 using Ferrum.Protocol;
@@ -80,6 +81,11 @@ public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture
             // The tutorial map follows.
             road.Frames(() => BattleManager.instance is null, 60);
             Assert.Empty(finished);
+            // The ended battle's controller, though still reachable here, holds none of the control's script functions:
+            // held, they would keep the script VM from closing at the next logout.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Assert.DoesNotContain(SceneObject.FindFirst<LuaExecuter>()!.mainluaEnv.DescribeHeldFunctions(), f => f.Contains("NUI_NewbieControl.ShowDialogueEx", StringComparison.Ordinal));
             AttackOnTheTutorialMap(road, server, finished, 2);
             Assert.DoesNotContain(road.Errors(), t => t.StartsWith("BN:", StringComparison.Ordinal));
 

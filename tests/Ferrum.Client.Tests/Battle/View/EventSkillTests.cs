@@ -187,15 +187,18 @@ public sealed class EventSkillTests
         w.Host.StepUntil(() => row is not null && row.stepGos[2]!.IsSelfActive, TimeSpan.FromSeconds(20));
         var frozen = row!.screenTween!.Owner;
         Assert.Same(row.stepGos[2]!.Placement, frozen.Placement.Parent);
-        var picture = frozen.Get<UiTextureView>()!.Texture;
+        // Step 1's view shows the row's target itself; the frozen panel a copy of its own, which the cameras no longer reach.
+        Assert.Same(row.screenRTT, row.screenView!.Target);
+        var picture = frozen.Get<UiTextureView>()!.Target;
         Assert.NotNull(picture);
+        Assert.NotSame(row.screenRTT, picture);
         Assert.Equal((32, 16), (picture.Width, picture.Height));
         Assert.False(row.stepGos[1]!.IsSelfActive);
 
         w.Host.StepUntil(() => running.Ended, TimeSpan.FromSeconds(20));
         w.Host.StepFrames(2);
         Assert.Equal(["preLoad", "preActive", "target:True", "name:烈焰斬", "postSkill", "step1:True"], seen);
-        Assert.True(picture.IsDiscarded);
+        Assert.True(picture.IsReleased);
         Assert.Empty(Rows());
         Assert.Equal(["playEventSkill2D"], w.Content.Releasers.Select(r => r.tag!.Split('_')[0]));
         Assert.All(w.Content.Releasers, r => Assert.True(r.released));

@@ -14,6 +14,9 @@ function NUI_MapUIPanel_Newbie:ctor(para)
     if self.ui.ButtonAttack then
         self.ui.ButtonAttack.Clicked:Add(function() self:Attack() end)
     end
+    if self.ui.HintLabel then
+        self.ui.HintLabel.Text = CS.DataManager.getDescription("SYS_Newbie_MapHint")
+    end
 end
 
 -- pos: the camp's screen position in pixels from the lower-left, the panel's own units.
@@ -34,6 +37,9 @@ function NUI_MapUIPanel_Newbie:Attack()
     end
     if self.ui.Pointer then
         self.ui.Pointer:SetSelfActive(false)
+    end
+    if self.ui.Hint then
+        self.ui.Hint:SetSelfActive(false)
     end
     CS.NewbieMapMain.ArmyATK()
 end

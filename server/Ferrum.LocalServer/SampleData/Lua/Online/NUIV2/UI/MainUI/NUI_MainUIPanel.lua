@@ -57,6 +57,7 @@ function NUI_MainUIPanel:ctor(para)
     self.ui.BannerNewbie:setImg(NUI_MainUIPanel.NewbieBanner, true)
     CS.SoundManager.Instance:ChangeBGM(NUI_MainUIPanel.Music)
     self:refresh()
+    self:ShowFunds(0)
     self.ui.ButtonVideo.Clicked:Add(function() self:PlayCutScene() end)
     self.ui.ButtonPrologue.Clicked:Add(function() self:PlayStory(NUI_MainUIPanel.Prologue, false) end)
     self.ui.ButtonQuestStory.Clicked:Add(function() self:PlayStory(NUI_MainUIPanel.QuestStory, true) end)
@@ -77,6 +78,21 @@ function NUI_MainUIPanel:refresh()
     else
         self.ui.TextTitle.Text = ""
     end
+end
+
+-- The player's gold coins, the funds a won quest adds to.
+NUI_MainUIPanel.FundsItem = 10
+
+-- The counter counts from `from` to the funds the player holds now.
+function NUI_MainUIPanel:ShowFunds(from)
+    local tween = self.ui ~= nil and self.ui.CounterTween or nil
+    if tween == nil then
+        return
+    end
+    local funds = CS.DataManager.GetStackItemCount(NUI_MainUIPanel.FundsItem)
+    self.shownFunds = funds
+    tween.to = funds
+    tween:Play(true, from or funds, funds)
 end
 
 -- One team screen at a time: a second tap while it is open or opening does nothing.
@@ -226,6 +242,7 @@ function NUI_MainUIPanel:StartQuest(quest, opening)
             if self.ui ~= nil and self.ui.TextQuestExit ~= nil then
                 self.ui.TextQuestExit.Text = tostring(exitAction)
             end
+            self:ShowFunds(self.shownFunds)
         end)
     end)
 end

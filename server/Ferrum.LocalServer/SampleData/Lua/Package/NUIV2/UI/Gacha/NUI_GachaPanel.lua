@@ -16,6 +16,7 @@ NUI_GachaPanel.OneDraw = 2
 
 local labels = {
     TextTitle = "SYS_Gacha_Title",
+    TextBannerTitle = "SYS_Gacha_BannerTitle",
     ButtonDraw10Label = "SYS_Gacha_Draw10",
     ButtonDraw1Label = "SYS_Gacha_Draw1",
     ButtonShowLabel = "SYS_Gacha_Show",
