@@ -70,8 +70,13 @@ public sealed class QuestBattleTests : IAsyncLifetime
         Assert.Equal([true, false], server.QuestOutcomes.Select(o => o.Granted));
         Assert.Equal([2, 2], server.QuestOutcomes.Select(o => o.Request.skillLaunches!.Count));
 
-        // The quest's money goes to the funds: the sample account held 5070 gold coins.
-        Assert.Equal(5070 + 300, first[3].Decode<ItemInsList>().itemInsList!.Single(i => i.ItemID == GameAnswers.FundsItemID).Count);
+        // The quest's money and its 100 dropped gold coins go to the funds (the sample account held 5070), and the
+        // first clear's 10 action points to the 60 held: what the result names is what the account then holds.
+        var held = first[3].Decode<ItemInsList>().itemInsList!;
+        Assert.Equal([(10, 1, 100)], reply.dropItemList!.Select(d => (d.dropItemID, d.dropItemType, d.dropCount)));
+        Assert.Equal([(1, 1, 10)], reply.firstDropItemList!.Select(d => (d.dropItemID, d.dropItemType, d.dropCount)));
+        Assert.Equal(5070 + 300 + 100, held.Single(i => i.ItemID == GameAnswers.FundsItemID).Count);
+        Assert.Equal(60 + 10, held.Single(i => i.ItemID == 1).Count);
 
         // The stored account has the clear, the experience and the money once.
         await client.SendAsync(new RequestMyAssets());

@@ -64,12 +64,21 @@ internal static class GachaRules
     }
 
     /// <summary>The account's item list with <paramref name="count"/> more of <paramref name="itemId"/>, to be stored with the account.</summary>
-    public static ItemInsList WithItems(SampleAccount account, int itemId, int count)
+    public static ItemInsList WithItems(SampleAccount account, int itemId, int count) => WithItems(account, [(itemId, count)]);
+
+    /// <summary>The account's item list with each of <paramref name="gains"/> added, to be stored with the account.</summary>
+    public static ItemInsList WithItems(SampleAccount account, IEnumerable<(int ItemId, int Count)> gains)
     {
         var chars = account.Lists.OfType<CharacterInsList>().FirstOrDefault()?.charInsList ?? [];
-        var items = new List<StackItemInstance>(account.Lists.OfType<ItemInsList>().FirstOrDefault()?.itemInsList ?? []);
+        // Copies, so the stored account's own records are not changed in place.
+        var items = (account.Lists.OfType<ItemInsList>().FirstOrDefault()?.itemInsList ?? [])
+            .Select(static i => (StackItemInstance)RecordCodec.Decode(typeof(StackItemInstance), RecordCodec.Encode(i))).ToList();
         long nextUid = NextUid(account.Uid, chars, items);
-        AddItems(items, account.Uid, itemId, count, ref nextUid);
+        foreach (var (itemId, count) in gains)
+        {
+            AddItems(items, account.Uid, itemId, count, ref nextUid);
+        }
+
         return new ItemInsList { ownerUID = account.Uid, itemInsList = items };
     }
 

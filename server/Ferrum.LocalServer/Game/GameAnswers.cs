@@ -29,6 +29,9 @@ internal sealed partial class GameAnswers
     /// <summary>The item that holds a player's funds: the sample's gold coins (金幣), which won quests add to.</summary>
     public const int FundsItemID = 10;
 
+    // The drop kind of a stack item, as the sample's quests and gachas write it.
+    private const int StackItemDrop = 1;
+
     private readonly SampleData sample;
     private readonly AccountBook accounts;
     private readonly ServerHooks hooks;
@@ -214,10 +217,17 @@ internal sealed partial class GameAnswers
             replies.Add(Reply.Of(raised));
         }
 
-        // The quest's money goes to the player's funds (the sample's gold coins), kept with the account.
-        if (quest.BasicMoney > 0)
+        // The quest's money goes to the player's funds (the sample's gold coins) and its stack-item drops to the
+        // bag, kept with the account: what the result shows as gained is what the account then holds.
+        var gains = end.dropItemList.Concat(end.firstDropItemList)
+            .Where(static d => d.dropItemType == StackItemDrop && d.dropCount > 0)
+            .Select(static d => (d.dropItemID, d.dropCount))
+            .Prepend((FundsItemID, quest.BasicMoney))
+            .Where(static g => g.Item2 > 0)
+            .ToList();
+        if (gains.Count > 0)
         {
-            var items = GachaRules.WithItems(account, FundsItemID, quest.BasicMoney);
+            var items = GachaRules.WithItems(account, gains);
             accounts.Update(account.Uid, items);
             replies.Add(Reply.Of(items));
         }

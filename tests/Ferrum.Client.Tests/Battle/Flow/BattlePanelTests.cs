@@ -287,7 +287,7 @@ public sealed class BattlePanelTests
         duel.PlayDuelEventResult(1);
         var root = SceneObject.FindObject("NUI_DuelPanel(Clone)")!.Placement.FindChild("Root")!.Owner;
         Assert.Equal(("單挑", "左", "右", "單挑勝利"), (rig.Label(root, "TextTitle"), rig.Label(root, "TextLeft"), rig.Label(root, "TextRight"), rig.Label(root, "TextResult")));
-        Assert.Equal(("戰力 120 → 127", "戰力 80 → 77"), (rig.Label(root, "TextPowerLeft"), rig.Label(root, "TextPowerRight")));
+        Assert.Equal(("武力 120 → 臨場 127", "武力 80 → 臨場 77"), (rig.Label(root, "TextPowerLeft"), rig.Label(root, "TextPowerRight")));
 
         // Each part holds the screen for some frames; a newer part ends the one before at once.
         Assert.Single(Chains.Answers(introduction!));

@@ -46,22 +46,25 @@ public sealed class BattleQuestPanelTests
             [9] = new() { ["NormalHitDamage"] = 7 },
         };
         panel.SetupStatInfo(meta, stats);
+        GiveItemRows((10, "金幣"), (1, "行動點數"));
+        static DropItem Drop(int id, int count) => new() { dropItemID = id, dropItemType = 1, dropCount = count };
         panel.SetupWithResponseEndQuest(
             new ResponseEndQuest
             {
                 winLose = 1, finalStars = 2, accountExp = 40, basicMoney = 1500,
-                dropItemList = [new DropItem { dropCount = 2 }], firstDropItemList = [new DropItem { dropCount = 1 }],
+                dropItemList = [Drop(10, 120), Drop(77, 1)], firstDropItemList = [Drop(1, 20), Drop(10, 5), Drop(1, 0)],
             },
             new QuestDSClientData { ID = 1001, NameID = "SYS_Battle_ResultRetry" });
 
+        // The drops by name, a kind met twice summed, in the order first met; an item the table lacks by its id.
         Assert.Equal(
-            ["勝利", "再戰", "星數 2 / 3", "經驗 +40", "資金 +1500", "獲得道具 3 件", "我方傷害 500", "敵方傷害 45"],
+            ["勝利", "再戰", "星數 2 / 3", "經驗 +40", "資金 +1500", "獲得道具：金幣 ×125、77 ×1、行動點數 ×20", "我方傷害 500", "敵方傷害 45"],
             new[] { "TextOutcome", "TextQuest", "TextStars", "TextExp", "TextMoney", "TextDrops", "TextDamageOwn", "TextDamageEnemy" }.Select(p => rig.Label(root, p)));
         Assert.Equal([true, true, false], new[] { 1, 2, 3 }.Select(i => SampleUiRig.Find(root, "Star" + i).IsSelfActive));
 
         // A loss without a quest row: no stars, nothing gained.
         panel.SetupWithResponseEndQuest(new ResponseEndQuest { winLose = 0 }, null!);
-        Assert.Equal(("敗北", string.Empty, "獲得道具 0 件"), (rig.Label(root, "TextOutcome"), rig.Label(root, "TextQuest"), rig.Label(root, "TextDrops")));
+        Assert.Equal(("敗北", string.Empty, "獲得道具：無"), (rig.Label(root, "TextOutcome"), rig.Label(root, "TextQuest"), rig.Label(root, "TextDrops")));
         Assert.Equal([false, false, false], new[] { 1, 2, 3 }.Select(i => SampleUiRig.Find(root, "Star" + i).IsSelfActive));
         panel.SetCanReplay(false);
         Assert.False(SampleUiRig.Find(root, "ButtonReplay").IsSelfActive);
@@ -133,6 +136,17 @@ public sealed class BattleQuestPanelTests
         finally
         {
             BattleLauncher.OpenLoadingPanel = null;
+        }
+    }
+
+    // Stack item rows with these names, as the result panel looks them up.
+    private static void GiveItemRows(params (int Id, string Name)[] items)
+    {
+        typeof(DataManager).GetField("_stuffData", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(DataManager.instance, new DSStuff { stackItemDSList = [.. items.Select(static i => new StackItemDS { ID = i.Id, NameID = "ITEM_NAME_" + i.Id })] });
+        foreach (var (id, name) in items)
+        {
+            DataManager.instance!.DescriptionDataMap["ITEM_NAME_" + id] = new DescriptionDS { ID = "ITEM_NAME_" + id, Lang_HK = name };
         }
     }
 

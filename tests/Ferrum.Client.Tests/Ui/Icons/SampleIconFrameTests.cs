@@ -53,7 +53,8 @@ public sealed class SampleIconFrameTests
     {
         using var world = PackageWorld();
         var icon = Spawn("NUI_CharacterIcon.tree.json").Get<CharacterIconGenerator>()!;
-        WaitForAtlas(world, [.. icon.imgBgs, .. icon.imgFrames, .. icon.objRareStars.Select(s => s.Get<UiImage>()!)]);
+        var stars = icon.objRareStars.Skip(1).Select(s => s.Get<UiImage>()!).ToList();
+        WaitForAtlas(world, [.. icon.imgBgs, .. icon.imgFrames, .. stars]);
 
         for (int rare = 1; rare <= 5; rare++)
         {
@@ -61,9 +62,12 @@ public sealed class SampleIconFrameTests
             Assert.Equal(("bg" + rare, "frame" + rare), (icon.imgIconBg!.Sprite?.Name, icon.imgIconFrame!.Sprite?.Name));
             Assert.True(icon.imgIconBg.Sprite!.IsBound && icon.imgIconFrame.Sprite!.IsBound);
             Assert.Equal(Enumerable.Range(0, 6).Select(i => i <= rare), icon.objRareStars.Select(s => s.IsSelfActive));
+            Assert.Equal(rare, icon.objRareStars.Count(s => s.IsSelfActive && s.Get<UiImage>() is not null));
         }
 
-        Assert.All(icon.objRareStars, s => Assert.Equal("star", s.Get<UiImage>()!.Sprite!.Name));
+        // Star entry 0 stands for rarity 0 and draws nothing, so a rarity shows as many stars as it counts.
+        Assert.Null(icon.objRareStars[0].Get<UiImage>());
+        Assert.All(stars, s => Assert.Equal("star", s.Sprite!.Name));
     }
 
     private static (string?, string?, string?) Shown(ItemGenerator icon)

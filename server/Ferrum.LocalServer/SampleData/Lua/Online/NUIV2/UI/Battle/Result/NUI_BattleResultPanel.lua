@@ -68,14 +68,40 @@ function NUI_BattleResultPanel:SetupStatInfo(battleMeta, statInfo)
     self.ui.TextDamageEnemy.Text = text("SYS_Battle_ResultDamageEnemy", damage[2])
 end
 
-local function countItems(list)
-    local n = 0
-    if list ~= nil then
-        for i = 0, list.Count - 1 do
-            n = n + list[i].dropCount
+-- The name of a dropped stack item from its table row; its id when the table lacks it.
+local function itemName(id)
+    local rows = CS.DataManager.GetStackItemDsList()
+    for i = 0, rows.Count - 1 do
+        if rows[i].ID == id and rows[i].NameID ~= nil then
+            return text(rows[i].NameID)
         end
     end
-    return n
+    return tostring(id)
+end
+
+-- Each dropped item by name with its count, in the lists' order; a kind dropped twice is one entry.
+local function dropsText(...)
+    local order, counts = {}, {}
+    for _, list in ipairs({ ... }) do
+        for i = 0, (list ~= nil and list.Count or 0) - 1 do
+            local d = list[i]
+            if d.dropCount > 0 then
+                if counts[d.dropItemID] == nil then
+                    counts[d.dropItemID] = 0
+                    order[#order + 1] = d.dropItemID
+                end
+                counts[d.dropItemID] = counts[d.dropItemID] + d.dropCount
+            end
+        end
+    end
+    if #order == 0 then
+        return text("SYS_Battle_ResultDropNone")
+    end
+    local parts = {}
+    for _, id in ipairs(order) do
+        parts[#parts + 1] = text("SYS_Battle_ResultDropItem", itemName(id), counts[id])
+    end
+    return table.concat(parts, text("SYS_Battle_ResultDropJoin"))
 end
 
 function NUI_BattleResultPanel:SetupWithResponseEndQuest(res, questDS)
@@ -89,7 +115,7 @@ function NUI_BattleResultPanel:SetupWithResponseEndQuest(res, questDS)
     self.ui.TextQuest.Text = (questDS ~= nil and questDS.NameID ~= nil) and text(questDS.NameID) or ""
     self.ui.TextExp.Text = text("SYS_Battle_ResultExp", res ~= nil and res.accountExp or 0)
     self.ui.TextMoney.Text = text("SYS_Battle_ResultMoney", res ~= nil and res.basicMoney or 0)
-    local drops = res ~= nil and (countItems(res.dropItemList) + countItems(res.firstDropItemList)) or 0
+    local drops = res ~= nil and dropsText(res.dropItemList, res.firstDropItemList) or text("SYS_Battle_ResultDropNone")
     self.ui.TextDrops.Text = text("SYS_Battle_ResultDrops", drops)
 end
 
