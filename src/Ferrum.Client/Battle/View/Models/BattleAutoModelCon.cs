@@ -44,6 +44,7 @@ public class BattleAutoModelCon : BattleModelConBase
     private UsageCounter? m_MovingActivate;
     private DirtyBridge? m_bridge;
     private RuntimeMove? homeRun;
+    private Func<Vector3>? traceDest;
 
     /// <summary>Fires when a run ends; a fresh trigger replaces it each time.</summary>
     public GroupedLinkCallbackTrigger<object> onReachMoveTarget;
@@ -180,15 +181,20 @@ public class BattleAutoModelCon : BattleModelConBase
 
     public override LinkCallBack<bool> runTo(RunOption options, LinkCallBack<object>? stopper)
     {
+        StartRun(options);
+        return onReachMoveTarget.GetCB(true).Select(static _ => false);
+    }
+
+    // The run itself, without the link to its end: re-targeting starts a run every time and follows none of
+    // them, and a link a frame would pile up on the end trigger until the run ends.
+    private void StartRun(RunOption options)
+    {
         gRunOption = options;
-        m_current_running = new RuntimeMove
+        m_current_running = new RuntimeMove(options, options.destPos_vof)
         {
-            options = options,
-            targetGetter = options.destPos_vof,
             local_tran_parent = ModelObject?.Placement.Parent,
             parent = this,
         };
-        return onReachMoveTarget.GetCB(true).Select(static _ => false);
     }
 
     public override LinkCallBack<object> run_preAttackOtherArray(PreAttackOtherArrayPara para)
@@ -243,10 +249,10 @@ public class BattleAutoModelCon : BattleModelConBase
             {
                 targetHalfCol = getCirColR(target);
                 var option = (gRunOption ?? new RunOption()).clone();
-                option.destPos_vof = new ValueOrFuncP0<Vector3>().set(autoTraceDestPos);
+                option.destPos_vof = new ValueOrFuncP0<Vector3>().set(traceDest ??= autoTraceDestPos);
                 if (!tracing.banMove)
                 {
-                    runTo(option, null);
+                    StartRun(option);
                 }
             }
             else
@@ -265,7 +271,7 @@ public class BattleAutoModelCon : BattleModelConBase
             {
                 var option = (gRunOption ?? new RunOption()).clone();
                 option.destPos_vof = new ValueOrFuncP0<Vector3>().set(getFormPos ?? (static () => Vector3.Zero));
-                runTo(option, null);
+                StartRun(option);
                 homeRun = m_current_running;
             }
         }
