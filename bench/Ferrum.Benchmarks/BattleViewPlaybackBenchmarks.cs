@@ -49,6 +49,7 @@ public class BattleViewPlaybackBenchmarks
     private bool numbers;
     private long clockAtStart;
     private int playingFrames;
+    private int loadsAtStart;
 
     [GlobalSetup]
     public void Setup()
@@ -63,7 +64,7 @@ public class BattleViewPlaybackBenchmarks
         }
 
         assets = new CountingAssets(new SampleBattleAssets());
-        harness = new BattleHarness(meta, (m, k) => new PlayingViewController(m, k) { Assets = assets }, host, BattleViewKit.Instance);
+        harness = new BattleHarness(meta, (m, k) => new PlayingViewController(m, k) { Assets = assets, WaitsForWarmUp = true, GathersDependencies = true }, host, BattleViewKit.Instance);
         controller = (PlayingViewController)harness.Controller;
         // The hashes around the view passes are the tests' check, not playback work.
         controller.HashRecords = false;
@@ -74,6 +75,7 @@ public class BattleViewPlaybackBenchmarks
         // The loading: up to the battle clock's start.
         harness.StepUntil(() => controller.mainTime?.mCoroutine is not null || harness.Ended, 60 * 600);
         clockAtStart = controller.mainTime?.NowL() ?? -1;
+        loadsAtStart = assets.Loads;
         Console.WriteLine($"// {BattleWarmUp.Prepared} methods prepared while loading; {assets.Loads} asset loads while loading");
         Console.WriteLine($"// {controller.UnitViews.Count} unit views, clock {clockAtStart} ms at the start, hurt numbers {(numbers ? "on" : "off")}");
     }
@@ -90,10 +92,13 @@ public class BattleViewPlaybackBenchmarks
                 Console.WriteLine($"// frame {i}: {frames[i]:F1} ms, compiling {costs[i].Compiling:F1} ms ({costs[i].Methods} methods), gen2 {costs[i].Gen2}, {costs[i].Allocated / 1024.0:F1} KB, {costs[i].Loads} asset loads");
             }
 
-            var playing = sorted.Count == frames.Count ? frames.Take(playingFrames).ToList() : [];
+            // Iteration by iteration: whether the tail sits in the fight's first seconds or stays.
+            var blocks = frames.Chunk(FramesPerIteration).Select(b => b.Order().ToArray()).Select(b => $"{b.Average():F2}/{b[(int)(0.95 * (b.Length - 1))]:F2}");
+            Console.WriteLine($"// mean/p95 per {FramesPerIteration} frames: {string.Join(" ", blocks)}");
             var allocated = costs.Take(playingFrames).Select(c => (double)c.Allocated).DefaultIfEmpty().Average();
             Console.WriteLine($"// {sorted.Count} frames: mean {sorted.Average():F3} ms, p95 {sorted[(int)(0.95 * (sorted.Count - 1))]:F3} ms, worst {sorted[^1]:F3} ms, first {frames[0]:F3} ms, over 16.7 ms after the first {frames.Skip(1).Count(f => f > 16.7)}");
             Console.WriteLine($"// playing {playingFrames} frames (clock {clockAtStart} -> {controller?.mainTime?.NowL()} ms, ended {harness?.Ended}): main thread allocated {allocated / 1024.0:F2} KB a frame; asset loads in the first 10 frames {costs.Take(10).Sum(c => c.Loads)}, in all {costs.Sum(c => c.Loads)}; delayed actions queued {controller?.delayDo?.Count}");
+            Console.WriteLine($"// loaded while playing: {string.Join(", ", assets?.Names.Skip(loadsAtStart).Distinct() ?? [])}");
         }
 
         harness?.Dispose();
@@ -201,12 +206,16 @@ public class BattleViewPlaybackBenchmarks
     {
         public int Loads { get; private set; }
 
+        /// <summary>What was asked for, in order.</summary>
+        public List<string> Names { get; } = [];
+
         public Ferrum.Client.Assets.CommonABAutoMReleaser? getCommonABAutoMReleaser(SceneObject owner) => inner.getCommonABAutoMReleaser(owner);
 
         public LinkCallBack<Ferrum.Client.Assets.ResourcesResult<T>> loadResource<T>(string cat, string? name, IReadOnlyList<Ferrum.Client.Assets.LoadMethod> methods, Ferrum.Foundation.Collections.IResourceReleaser? releaser)
             where T : class
         {
             Loads++;
+            Names.Add(cat + "/" + name);
             return inner.loadResource<T>(cat, name, methods, releaser);
         }
     }

@@ -160,6 +160,8 @@ public abstract partial class BattleLogicController
         }
 
         watch.printIfTimeNot0("mainGameLoop:Start:isCalcing");
+        yield return PrepareEffects();
+        yield return AwaitWarmUp();
         importNewEventIfAvailable(-1);
         Log.Info("start Calcing fin");
         watch.printIfTimeNot0("mainGameLoop:Start:importNewEventIfAvailable");
@@ -242,6 +244,24 @@ public abstract partial class BattleLogicController
         }
 
         yield return Finish();
+    }
+
+    /// <summary>Whether the loading screen stays up until the fight's code is compiled (see <see cref="Ferrum.Client.Battle.View.BattleWarmUp"/>).</summary>
+    protected virtual bool AwaitsWarmUp => true;
+
+    /// <summary>The longest the loading waits for the compiling, in real seconds.</summary>
+    public static double WarmUpWaitLimit { get; set; } = 10;
+
+    // The compiling started with the unit loading and has mostly run by now; the first frames of the fight would
+    // otherwise compile on the main thread, and the code compiled late leaves the hot code unoptimised for longer.
+    private IEnumerator AwaitWarmUp()
+    {
+        var warmUp = Ferrum.Client.Battle.View.BattleWarmUp.Start();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (AwaitsWarmUp && !warmUp.IsCompleted && waited.Elapsed.TotalSeconds < WarmUpWaitLimit)
+        {
+            yield return null;
+        }
     }
 
     private static string EngineSeconds() => Clock.GameTime.ToString(System.Globalization.CultureInfo.InvariantCulture);

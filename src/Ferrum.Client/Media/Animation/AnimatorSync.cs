@@ -105,15 +105,39 @@ public sealed class AnimatorSync_C : IAnimatorSyncGetter
         return all;
     }
 
-    // Soldiers set parameters every few frames: the visited set is made only once a walk reaches a sub-group,
-    // and a component's sub-groups are read in place rather than copied.
+    // Soldiers set parameters every few frames: a walk started here borrows its visited set from the thread's
+    // spares (a walk started inside one borrows another), and a component's sub-groups are read in place.
+    [ThreadStatic]
+    private static Stack<HashSet<AnimatorSync_C>>? spares;
+
     private void Drive<TState>(TState state, Action<AnimGraphPlayer, TState> set, HashSet<AnimatorSync_C>? loopAvoid)
     {
-        if (loopAvoid is not null && !loopAvoid.Add(this))
+        if (loopAvoid is not null)
         {
+            if (loopAvoid.Add(this))
+            {
+                DriveVisited(state, set, loopAvoid);
+            }
+
             return;
         }
 
+        var pool = spares ??= new Stack<HashSet<AnimatorSync_C>>();
+        var visited = pool.Count > 0 ? pool.Pop() : DataCommon.recursiveLoopAvoid(null, this)!;
+        visited.Add(this);
+        try
+        {
+            DriveVisited(state, set, visited);
+        }
+        finally
+        {
+            visited.Clear();
+            pool.Push(visited);
+        }
+    }
+
+    private void DriveVisited<TState>(TState state, Action<AnimGraphPlayer, TState> set, HashSet<AnimatorSync_C> visited)
+    {
         foreach (var animator in animatorProxy.Animators)
         {
             // A 2D unit's player has no graph: its pictures follow their own define, so there is nothing to set.
@@ -130,7 +154,7 @@ public sealed class AnimatorSync_C : IAnimatorSyncGetter
             {
                 if (SceneObject.IsAlive(subs[i]))
                 {
-                    subs[i].implement.Drive(state, set, loopAvoid ??= DataCommon.recursiveLoopAvoid(null, this));
+                    subs[i].implement.Drive(state, set, visited);
                 }
             }
 
@@ -139,7 +163,7 @@ public sealed class AnimatorSync_C : IAnimatorSyncGetter
 
         foreach (var sub in animatorProxy.SubAnimatorSync)
         {
-            sub?.Drive(state, set, loopAvoid ??= DataCommon.recursiveLoopAvoid(null, this));
+            sub?.Drive(state, set, visited);
         }
     }
 

@@ -45,6 +45,7 @@ public class BattleAutoModelCon : BattleModelConBase
     private DirtyBridge? m_bridge;
     private RuntimeMove? homeRun;
     private Func<Vector3>? traceDest;
+    private RuntimeMove? traceRun;
 
     /// <summary>Fires when a run ends; a fresh trigger replaces it each time.</summary>
     public GroupedLinkCallbackTrigger<object> onReachMoveTarget;
@@ -248,11 +249,12 @@ public class BattleAutoModelCon : BattleModelConBase
             if (tracing.nowTarget is { } target)
             {
                 targetHalfCol = getCirColR(target);
-                var option = (gRunOption ?? new RunOption()).clone();
-                option.destPos_vof = new ValueOrFuncP0<Vector3>().set(traceDest ??= autoTraceDestPos);
-                if (!tracing.banMove)
+                if (!tracing.banMove && !StillTracing())
                 {
+                    var option = (gRunOption ?? new RunOption()).clone();
+                    option.destPos_vof = new ValueOrFuncP0<Vector3>().set(traceDest ??= autoTraceDestPos);
                     StartRun(option);
+                    traceRun = m_current_running;
                 }
             }
             else
@@ -276,6 +278,13 @@ public class BattleAutoModelCon : BattleModelConBase
             }
         }
     }
+
+    // Re-targeting comes every pass. The run to the trace point reads the target live, so while it is still the
+    // current run, on the options it was made with, the same getter and the same parent, a new run would equal it.
+    private bool StillTracing() =>
+        m_current_running is { } run && run == traceRun && ReferenceEquals(run.options, gRunOption)
+        && ReferenceEquals(run.targetGetter, run.options.destPos_vof) && run.targetGetter.fnVal == traceDest
+        && run.local_tran_parent == ModelObject?.Placement.Parent;
 
     /// <summary>The enemy army's nearest living model within the search range; a new target redraws the offset.</summary>
     public virtual IBattleModelController? getNextTarget()
