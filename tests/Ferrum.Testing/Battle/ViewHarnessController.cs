@@ -91,18 +91,15 @@ public class ViewHarnessController : HarnessBattleController
             return base.loadBattleResources(keys, progress, order);
         }
 
+        var c = AssetBundleConst.Instance;
+        string[] objects = [c.BattleEffectCatName, c.ArmsBundleCatName, c.CharactorBundleCatName, c.WeaponBundleCatName, c.BattleBundleCatName];
         var join = new GroupedLinkCallback();
         foreach (var (cat, name) in keys)
         {
-            try
-            {
-                join.AddCB(factory.Assets.loadResource<ObjectTemplate>(cat, name, order, null));
-            }
-            catch (InvalidOperationException)
-            {
-                // A pack of another kind (sounds, clips) holds no template.
-                join.AddCB(LinkCallBack<ResourcesResult<ObjectTemplate>>.DirectExec(new ResourcesResult<ObjectTemplate>(false, null)));
-            }
+            // Only the battle's objects come from the factory's source; panels, sounds and clips are not its own.
+            join.AddCB(objects.Contains(cat)
+                ? factory.Assets.loadResource<ObjectTemplate>(cat, name, order, null)
+                : LinkCallBack<ResourcesResult<ObjectTemplate>>.DirectExec(new ResourcesResult<ObjectTemplate>(false, null)));
         }
 
         progress?.Invoke(1, 1);
