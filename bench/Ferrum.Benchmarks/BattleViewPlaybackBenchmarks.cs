@@ -55,7 +55,8 @@ public class BattleViewPlaybackBenchmarks
     public void Setup()
     {
         Log.Enabled = false;
-        host = new TestHost(o => o with { PackagePath = Path.Combine(SelectionListBenchmarks.FindRoot(), "src", "Ferrum.Client", "Package"), ThreadChecks = false });
+        // The mix goes nowhere, as to a device: the tests' capture would keep two minutes of it.
+        host = new TestHost(o => o with { PackagePath = Path.Combine(SelectionListBenchmarks.FindRoot(), "src", "Ferrum.Client", "Package"), ThreadChecks = false, AudioSink = new Ferrum.Runtime.Audio.NullAudioSink() });
         LoadScripts();
         var meta = Meta(30);
         foreach (var (id, row) in meta.SkillStatusDSs!)
