@@ -152,7 +152,8 @@ public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFix
         var controller = (ViewHarnessController)harness.Controller;
         controller.HashRecords = false;
 
-        harness.StepUntil(() => controller.mainTime?.mCoroutine is not null);
+        // The panels' packs load on other threads: the loading keeps to the real clock, as the game's does.
+        harness.StepUntil(() => controller.mainTime?.mCoroutine is not null, realPace: true);
         var loading = assets.Asked.ToList();
         var shown = 0;
         var limit = controller.m_meta!.timeLimit + 60000;
