@@ -140,6 +140,9 @@ public abstract partial class BattleLogicController
         watch.printIfTimeNot0("mainGameLoop:Start:performAsStateBasic");
         UpdateHp();
         watch.printIfTimeNot0("mainGameLoop:Start:UpdateHp");
+        // Before the opening camera, whose zoom runs on while the loading waits.
+        yield return PrepareEffects();
+        yield return AwaitWarmUp();
         Log.Info("mainGameLoop:postLogicUISetup");
         yield return BattleManager.Wait(postLogicUISetup());
         watch.printIfTimeNot0("mainGameLoop:Start:postLogicUISetup");
@@ -160,8 +163,6 @@ public abstract partial class BattleLogicController
         }
 
         watch.printIfTimeNot0("mainGameLoop:Start:isCalcing");
-        yield return PrepareEffects();
-        yield return AwaitWarmUp();
         importNewEventIfAvailable(-1);
         Log.Info("start Calcing fin");
         watch.printIfTimeNot0("mainGameLoop:Start:importNewEventIfAvailable");
