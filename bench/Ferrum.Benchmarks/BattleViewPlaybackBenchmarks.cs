@@ -23,37 +23,40 @@ using NUI_HurtNumberManager = LuaInterface.NUI_HurtNumberManager;
 namespace Ferrum.Benchmarks;
 
 /// <summary>
-/// One frame of battle playback with 60 units (30 against 30 over the rows of the sample battle "showcase"): the
-/// shown state advanced by the frame's events, every unit view acting it out (runs, traces, attacks, arrows, hurt
-/// numbers, statuses, deaths), then the headless host's frame (models, armies, effects, numbers, animation, physics),
-/// without drawing. The events are computed before the measured frames; no worker runs. The frames of all iterations
-/// play one battle on; the mean and 95th percentile of the single frames are printed at the end.
+/// One frame of a playing battle with 60 units (30 against 30 over the rows of the sample battle "showcase"), on the
+/// quest battle's own road: the battle clock advances with the frames, the game loop imports the look-ahead worker's
+/// events and plays them on the real unit views (runs, traces, attacks, arrows, hurt numbers, statuses, deaths), the
+/// delayed actions run, then the rest of the headless host's frame (models, armies, effects, numbers, animation,
+/// physics), without drawing. The set-up is the battle's loading, up to the clock's start. Before each frame the
+/// bench waits for the worker (outside the frame's own figure), so every run sees each result at the same frame. The
+/// frames of all iterations play one battle on; mean, 95th percentile, worst, the main thread's allocation per frame
+/// and what the first frames loaded are printed at the end.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: FramesPerIteration)]
 public class BattleViewPlaybackBenchmarks
 {
     private const int FramesPerIteration = 600;
-    private const long FrameMs = 1000 / 60;
     private static readonly string SampleData = Path.Combine(SelectionListBenchmarks.FindRoot(), "server", "Ferrum.LocalServer", "SampleData");
 
     private readonly Stopwatch watch = new();
     private readonly List<double> frames = [];
-    private readonly List<(double Compiling, int Methods, int Gen2)> costs = [];
-    private double viewMs;
-    private readonly List<BattleEventResult?> slices = [];
+    private readonly List<(double Compiling, int Methods, int Gen2, long Allocated, int Loads)> costs = [];
     private TestHost? host;
     private BattleHarness? harness;
-    private ViewHarnessController? controller;
-    private BattleState? state;
-    private int frame;
+    private PlayingViewController? controller;
+    private CountingAssets? assets;
     private bool numbers;
+    private long clockAtStart;
+    private int playingFrames;
+    private int loadsAtStart;
 
     [GlobalSetup]
     public void Setup()
     {
         Log.Enabled = false;
-        host = new TestHost(o => o with { PackagePath = Path.Combine(SelectionListBenchmarks.FindRoot(), "src", "Ferrum.Client", "Package"), ThreadChecks = false });
+        // The mix goes nowhere, as to a device: the tests' capture would keep two minutes of it.
+        host = new TestHost(o => o with { PackagePath = Path.Combine(SelectionListBenchmarks.FindRoot(), "src", "Ferrum.Client", "Package"), ThreadChecks = false, AudioSink = new Ferrum.Runtime.Audio.NullAudioSink() });
         LoadScripts();
         var meta = Meta(30);
         foreach (var (id, row) in meta.SkillStatusDSs!)
@@ -61,27 +64,21 @@ public class BattleViewPlaybackBenchmarks
             DataManager.instance!.SkillStatusDSMap[id] = row!;
         }
 
-        harness = new BattleHarness(meta, (m, k) => new StillViewController(m, k) { Assets = new SampleBattleAssets() }, host, BattleViewKit.Instance);
-        controller = (ViewHarnessController)harness.Controller;
+        assets = new CountingAssets(new SampleBattleAssets());
+        harness = new BattleHarness(meta, (m, k) => new PlayingViewController(m, k) { Assets = assets, WaitsForWarmUp = true, GathersDependencies = true }, host, BattleViewKit.Instance);
+        controller = (PlayingViewController)harness.Controller;
         // The hashes around the view passes are the tests' check, not playback work.
         controller.HashRecords = false;
         var canvas = new SceneObject("BattleUI", owner => new UiRect(owner)).Add<UiCanvas>();
         harness.Manager.HurtNumberUIParent = canvas.Owner;
         numbers = MakeNumbers(harness, canvas.Owner);
-        harness.StepUntil(() => controller.UnitViews.Count == 60 && controller.m_battleCore is not null && controller.currentState.Value is not null, 600, waitForWorker: false);
-        // The game's loading screen lasts while the fight's code compiles; the bench waits for it too.
-        BattleWarmUp.Start().Wait();
 
-        // The whole battle, then its events cut into frames.
-        var core = new BattleCore();
-        core.setup(meta);
-        var start = core.GetInitState();
-        var all = core.GetEvents_AutoContinue_Wave(start, meta.timeLimit, null, null);
-        Slice(all, start.Time);
-        state = controller.currentState.Value;
-        controller.performAsStateBasic(state);
-        Console.WriteLine($"// {BattleWarmUp.Prepared} methods prepared while loading");
-        Console.WriteLine($"// {controller.UnitViews.Count} unit views, {all.UDHvents?.Count} HP events over {all.finalState?.Time} ms, hurt numbers {(numbers ? "on" : "off")}");
+        // The loading: up to the battle clock's start.
+        harness.StepUntil(() => controller.mainTime?.mCoroutine is not null || harness.Ended, 60 * 600);
+        clockAtStart = controller.mainTime?.NowL() ?? -1;
+        loadsAtStart = assets.Loads;
+        Console.WriteLine($"// {BattleWarmUp.Prepared} methods prepared while loading; {assets.Loads} asset loads while loading");
+        Console.WriteLine($"// {controller.UnitViews.Count} unit views, clock {clockAtStart} ms at the start, hurt numbers {(numbers ? "on" : "off")}");
     }
 
     [GlobalCleanup]
@@ -90,13 +87,19 @@ public class BattleViewPlaybackBenchmarks
         var sorted = frames.Order().ToList();
         if (sorted.Count > 0)
         {
-            // The slowest frames, with what the main thread spent compiling in them and whether a full collection ran.
-            foreach (int i in Enumerable.Range(0, frames.Count).OrderByDescending(i => frames[i]).Take(5))
+            // The slowest frames, with what the main thread spent compiling in them, whether a full collection ran and what loaded.
+            foreach (int i in Enumerable.Range(0, frames.Count).OrderByDescending(i => frames[i]).Take(6))
             {
-                Console.WriteLine($"// frame {i}: {frames[i]:F1} ms, compiling {costs[i].Compiling:F1} ms ({costs[i].Methods} methods), gen2 {costs[i].Gen2}");
+                Console.WriteLine($"// frame {i}: {frames[i]:F1} ms, compiling {costs[i].Compiling:F1} ms ({costs[i].Methods} methods), gen2 {costs[i].Gen2}, {costs[i].Allocated / 1024.0:F1} KB, {costs[i].Loads} asset loads");
             }
 
-            Console.WriteLine($"// {sorted.Count} frames: mean {sorted.Average():F3} ms, p95 {sorted[(int)(0.95 * (sorted.Count - 1))]:F3} ms, worst {sorted[^1]:F3} ms, of which the views' step playback {viewMs / sorted.Count:F3} ms; last frame {frame} of {slices.Count}");
+            // Iteration by iteration: whether the tail sits in the fight's first seconds or stays.
+            var blocks = frames.Chunk(FramesPerIteration).Select(b => b.Order().ToArray()).Select(b => $"{b.Average():F2}/{b[(int)(0.95 * (b.Length - 1))]:F2}");
+            Console.WriteLine($"// mean/p95 per {FramesPerIteration} frames: {string.Join(" ", blocks)}");
+            var allocated = costs.Take(playingFrames).Select(c => (double)c.Allocated).DefaultIfEmpty().Average();
+            Console.WriteLine($"// {sorted.Count} frames: mean {sorted.Average():F3} ms, p95 {sorted[(int)(0.95 * (sorted.Count - 1))]:F3} ms, worst {sorted[^1]:F3} ms, first {frames[0]:F3} ms, over 16.7 ms after the first {frames.Skip(1).Count(f => f > 16.7)}");
+            Console.WriteLine($"// playing {playingFrames} frames (clock {clockAtStart} -> {controller?.mainTime?.NowL()} ms, ended {harness?.Ended}): main thread allocated {allocated / 1024.0:F2} KB a frame; asset loads in the first 10 frames {costs.Take(10).Sum(c => c.Loads)}, in all {costs.Sum(c => c.Loads)}; delayed actions queued {controller?.delayDo?.Count}");
+            Console.WriteLine($"// loaded while playing: {string.Join(", ", assets?.Names.Skip(loadsAtStart).Distinct() ?? [])}");
         }
 
         harness?.Dispose();
@@ -106,30 +109,27 @@ public class BattleViewPlaybackBenchmarks
     [Benchmark]
     public void Frame()
     {
+        // Outside the frame's figure: the worker's results then land at the same frame in every run.
+        if (controller!.sBufferLoader is { } loader && loader.isCalcing())
+        {
+            SpinWait.SpinUntil(() => !loader.isCalcing(), BattleHarness.WorkerBound);
+        }
+
         var compiling = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         long methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         int gen2 = GC.CollectionCount(2);
+        int loads = assets!.Loads;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         watch.Restart();
-        var c = controller!;
-        var events = frame < slices.Count ? slices[frame] : null;
-        frame++;
-        state = c.m_battleCore!.ProcessStateWithEventLT(state!, FrameMs, events ?? new BattleEventResult(), null);
-        c.currentState.Value = state;
-        if (events is not null)
-        {
-            var run = c.performAsState(state, events);
-            run.MoveNext();
-        }
-        else
-        {
-            c.performAsStateNoEvent(state);
-        }
-
-        viewMs += watch.Elapsed.TotalMilliseconds;
         host!.Step();
         frames.Add(watch.Elapsed.TotalMilliseconds);
         costs.Add(((System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compiling).TotalMilliseconds,
-            (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods), GC.CollectionCount(2) - gen2));
+            (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods), GC.CollectionCount(2) - gen2,
+            GC.GetAllocatedBytesForCurrentThread() - allocated, assets.Loads - loads));
+        if (!harness!.Ended && controller.currentState.Value is { } shown && controller.m_battleCore?.isGameEnd(shown) != true)
+        {
+            playingFrames = frames.Count;
+        }
     }
 
     /// <summary>30 a side over the showcase's rows: each side's three units repeated in a grid, with long-lived armies.</summary>
@@ -158,17 +158,6 @@ public class BattleViewPlaybackBenchmarks
         }
 
         return meta;
-    }
-
-    private void Slice(BattleEventResult all, long from)
-    {
-        var last = all.finalState?.Time ?? from;
-        for (var start = from; start < last; start += FrameMs)
-        {
-            var end = start + FrameMs;
-            var slice = CLS_BattleEventResult.BattleEventResult_Filter_BaseEvent(all, e => e.time > start && e.time <= end);
-            slices.Add(CLS_BattleEventResult.BattleEventResult_IsEmpty(slice) ? null : slice);
-        }
     }
 
     // The configuration, the game common module and the floating numbers' scripts, given to the VM directly: the
@@ -203,19 +192,32 @@ public class BattleViewPlaybackBenchmarks
         return made.Get<HurtNumberManagerM>()?.hurtNumberHolder is not null;
     }
 
-    /// <summary>The view controller with the real views, whose battle never starts: the bench plays it frame by frame.</summary>
-    private sealed class StillViewController(Ferrum.Client.Battle.Flow.BattleManager main, RecordingViewKit kit) : ViewHarnessController(main, kit)
+    /// <summary>The view controller with the real views on the quest battle's loops; the floating numbers are the bench's own.</summary>
+    private sealed class PlayingViewController(Ferrum.Client.Battle.Flow.BattleManager main, RecordingViewKit kit) : ViewHarnessController(main, kit)
     {
-        public override LinkCallBack<object?> StartBattle()
-        {
-            initBattleCore();
-            return new LinkCallBack<object?>(true);
-        }
-
         // The floating numbers' manager is made by the bench; the head info needs the UI asset manager.
         public override System.Collections.IEnumerator createUI()
         {
             yield break;
+        }
+    }
+
+    /// <summary>The sample content, counting the loads asked of it.</summary>
+    private sealed class CountingAssets(SampleBattleAssets inner) : Ferrum.Client.Battle.View.Effects.IBattleAssetSource
+    {
+        public int Loads { get; private set; }
+
+        /// <summary>What was asked for, in order.</summary>
+        public List<string> Names { get; } = [];
+
+        public Ferrum.Client.Assets.CommonABAutoMReleaser? getCommonABAutoMReleaser(SceneObject owner) => inner.getCommonABAutoMReleaser(owner);
+
+        public LinkCallBack<Ferrum.Client.Assets.ResourcesResult<T>> loadResource<T>(string cat, string? name, IReadOnlyList<Ferrum.Client.Assets.LoadMethod> methods, Ferrum.Foundation.Collections.IResourceReleaser? releaser)
+            where T : class
+        {
+            Loads++;
+            Names.Add(cat + "/" + name);
+            return inner.loadResource<T>(cat, name, methods, releaser);
         }
     }
 }

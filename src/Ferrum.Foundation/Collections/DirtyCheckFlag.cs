@@ -18,6 +18,17 @@ public sealed class DirtyCheckFlag : IDirtyable, IDirtyParent
     /// <summary>Stores the mark; a set mark is passed on to every dependent.</summary>
     public void setDirty(bool d, HashSet<IDirtyable>? loopAvoid = null)
     {
+        if (loopAvoid is null)
+        {
+            isIDirty = d;
+            if (d)
+            {
+                DirtyLoopGuard.MarkFrom(this, subDirtyTrigger, true);
+            }
+
+            return;
+        }
+
         var visited = DirtyLoopGuard.Enter(loopAvoid, this);
         if (visited is null)
         {

@@ -36,6 +36,12 @@ public sealed class DirtyCheckSetValue<T> : IDirtyable
     /// <summary>Passes <paramref name="d"/> on to every dependent.</summary>
     public void setDirty(bool d, HashSet<IDirtyable>? loopAvoid = null)
     {
+        if (loopAvoid is null)
+        {
+            DirtyLoopGuard.MarkFrom(this, subDirtyTrigger, d);
+            return;
+        }
+
         var visited = DirtyLoopGuard.Enter(loopAvoid, this);
         if (visited is null)
         {

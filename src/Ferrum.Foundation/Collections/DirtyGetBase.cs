@@ -25,6 +25,17 @@ public abstract class DirtyGetBase<T> : IDirtyable, IDirtyParent
     /// <summary>Stores the mark; a set mark is passed on to every dependent, even when this value was dirty already.</summary>
     public virtual void setDirty(bool d, HashSet<IDirtyable>? loopAvoid = null)
     {
+        if (loopAvoid is null)
+        {
+            isDirty = d;
+            if (d)
+            {
+                DirtyLoopGuard.MarkFrom(this, subIDirtyable, true);
+            }
+
+            return;
+        }
+
         var visited = DirtyLoopGuard.Enter(loopAvoid, this);
         if (visited is null)
         {

@@ -12,4 +12,34 @@ internal static class DirtyLoopGuard
         loopAvoid ??= NewSet();
         return loopAvoid.Add(obj) ? loopAvoid : null;
     }
+
+    // Flags are marked every frame (the clocks' mark, the HP totals): a walk that starts at a flag borrows a
+    // visited set from the thread's spares instead of making one. A walk started inside a walk borrows another.
+    [ThreadStatic]
+    private static Stack<HashSet<IDirtyable>>? spares;
+
+    /// <summary>A walk from <paramref name="root"/>: each of <paramref name="subs"/> is marked <paramref name="d"/>, the root counting as visited.</summary>
+    public static void MarkFrom(IDirtyable root, HashSet<IDirtyable> subs, bool d)
+    {
+        if (subs.Count == 0)
+        {
+            return;
+        }
+
+        var pool = spares ??= new Stack<HashSet<IDirtyable>>();
+        var visited = pool.Count > 0 ? pool.Pop() : NewSet();
+        visited.Add(root);
+        try
+        {
+            foreach (var sub in subs)
+            {
+                sub.setDirty(d, visited);
+            }
+        }
+        finally
+        {
+            visited.Clear();
+            pool.Push(visited);
+        }
+    }
 }

@@ -64,6 +64,12 @@ public class HarnessBattleController : BattleLogicController
     /// <inheritdoc/>
     protected override LuaInterface.BattleConfig ReadConfig() => DefaultConfig();
 
+    /// <summary>Whether the loading waits for the warm-up compiling; off, so frame-bounded tests do not depend on its real time.</summary>
+    public bool WaitsForWarmUp { get; init; }
+
+    /// <inheritdoc/>
+    protected override bool AwaitsWarmUp => WaitsForWarmUp;
+
     /// <inheritdoc/>
     protected override Dictionary<string, string>? BattleSoundTable() => SoundTable;
 
@@ -114,6 +120,9 @@ public class HarnessBattleController : BattleLogicController
         progressCB?.Invoke(1, 1);
         return LinkCallBack<List<object?>?>.DirectExec([]);
     }
+
+    /// <summary>The flow's own dependency preparation: the definition tables, then the gathered assets.</summary>
+    protected LinkCallBack<List<object?>?> FlowPrepareDependency(Action<float, float>? progressCB) => base.prepareDependency(progressCB);
 
     /// <summary>Whether the battle loads its maps and binds their environments as the flow does; off, it has neither.</summary>
     public bool LoadsMaps { get; init; }

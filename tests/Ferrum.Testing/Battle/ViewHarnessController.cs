@@ -67,7 +67,10 @@ public class ViewHarnessController : HarnessBattleController
         return config;
     }
 
-    /// <summary>Puts the factory over <see cref="Assets"/> in place; the harness battle has nothing else to prepare.</summary>
+    /// <summary>Whether the flow's own gathering runs, its templates loaded from the factory's source; off, nothing else is prepared.</summary>
+    public bool GathersDependencies { get; init; }
+
+    /// <summary>Puts the factory over <see cref="Assets"/> in place, then prepares as <see cref="GathersDependencies"/> says.</summary>
     public override LinkCallBack<List<object?>?> prepareDependency(Action<float, float>? progressCB)
     {
         if (Assets is { } assets && battleMain is { } main)
@@ -76,7 +79,31 @@ public class ViewHarnessController : HarnessBattleController
             main.mainBattleGOFactory = new BattleGOFactory(main, assets);
         }
 
-        return base.prepareDependency(progressCB);
+        return GathersDependencies ? FlowPrepareDependency(progressCB) : base.prepareDependency(progressCB);
+    }
+
+    /// <summary>The gathered keys as templates of the factory's source; what it does not hold answers a failed result.</summary>
+    protected override LinkCallBack<List<IResourcesResult?>> loadBattleResources(IReadOnlyList<(string Cat, string Name)> keys,
+        Action<float, float>? progress, IReadOnlyList<LoadMethod> order)
+    {
+        if (battleMain?.mainBattleGOFactory is not BattleGOFactory factory)
+        {
+            return base.loadBattleResources(keys, progress, order);
+        }
+
+        var c = AssetBundleConst.Instance;
+        string[] objects = [c.BattleEffectCatName, c.ArmsBundleCatName, c.CharactorBundleCatName, c.WeaponBundleCatName, c.BattleBundleCatName];
+        var join = new GroupedLinkCallback();
+        foreach (var (cat, name) in keys)
+        {
+            // Only the battle's objects come from the factory's source; panels, sounds and clips are not its own.
+            join.AddCB(objects.Contains(cat)
+                ? factory.Assets.loadResource<ObjectTemplate>(cat, name, order, null)
+                : LinkCallBack<ResourcesResult<ObjectTemplate>>.DirectExec(new ResourcesResult<ObjectTemplate>(false, null)));
+        }
+
+        progress?.Invoke(1, 1);
+        return join.FinishAddCB().Select(results => results.ConvertAll(r => r as IResourcesResult));
     }
 
     /// <inheritdoc/>

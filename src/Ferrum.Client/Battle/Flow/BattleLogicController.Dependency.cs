@@ -1,3 +1,4 @@
+using System.Collections;
 using Ferrum.Client.Assets;
 using Ferrum.Client.Battle.View.Effects;
 using Ferrum.Foundation.Async;
@@ -67,6 +68,14 @@ public abstract partial class BattleLogicController
         }
 
         var (prepare, fixedList) = new BattleDependencyGathering(DependencySources(armyAnis, teamspDef)).Gather(meta);
+        gatheredEffects = [];
+        foreach (var (cat, name) in prepare.Keys.Concat(fixedList.Keys))
+        {
+            if (cat == AssetBundleConst.Instance.BattleEffectCatName && !gatheredEffects.Contains(name))
+            {
+                gatheredEffects.Add(name);
+            }
+        }
         var forwarding = true;
         var combiner = progressCB is null ? null : new ActionCombinerProgressNormalize((p, fp) =>
         {
@@ -107,6 +116,29 @@ public abstract partial class BattleLogicController
             forwarding = false;
             return results;
         });
+    }
+
+    /// <summary>The battle effects the gathering found, in its order; their templates are made ready before the fight.</summary>
+    protected List<string>? gatheredEffects;
+
+    /// <summary>
+    /// Fills the object factory's effect cache with every gathered effect, so that the first use of one in the fight
+    /// neither loads nor copies its template.
+    /// </summary>
+    public virtual IEnumerator PrepareEffects()
+    {
+        if (gatheredEffects is not { Count: > 0 } names || battleMain?.mainEffectController is not BattleEffectController effects)
+        {
+            yield break;
+        }
+
+        var join = new GroupedLinkCallback();
+        foreach (var name in names)
+        {
+            join.AddCB(effects.GetEffectPrefab(name));
+        }
+
+        yield return BattleManager.Wait(join.FinishAddCB());
     }
 
     /// <summary>Adds the army model <paramref name="name"/> and its animations (unless marked) to <paramref name="prepareList"/>.</summary>

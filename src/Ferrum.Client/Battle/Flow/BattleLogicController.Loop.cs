@@ -140,6 +140,9 @@ public abstract partial class BattleLogicController
         watch.printIfTimeNot0("mainGameLoop:Start:performAsStateBasic");
         UpdateHp();
         watch.printIfTimeNot0("mainGameLoop:Start:UpdateHp");
+        // Before the opening camera, whose zoom runs on while the loading waits.
+        yield return PrepareEffects();
+        yield return AwaitWarmUp();
         Log.Info("mainGameLoop:postLogicUISetup");
         yield return BattleManager.Wait(postLogicUISetup());
         watch.printIfTimeNot0("mainGameLoop:Start:postLogicUISetup");
@@ -242,6 +245,24 @@ public abstract partial class BattleLogicController
         }
 
         yield return Finish();
+    }
+
+    /// <summary>Whether the loading screen stays up until the fight's code is compiled (see <see cref="Ferrum.Client.Battle.View.BattleWarmUp"/>).</summary>
+    protected virtual bool AwaitsWarmUp => true;
+
+    /// <summary>The longest the loading waits for the compiling, in real seconds.</summary>
+    public static double WarmUpWaitLimit { get; set; } = 10;
+
+    // The compiling started with the unit loading and has mostly run by now; the first frames of the fight would
+    // otherwise compile on the main thread, and the code compiled late leaves the hot code unoptimised for longer.
+    private IEnumerator AwaitWarmUp()
+    {
+        var warmUp = Ferrum.Client.Battle.View.BattleWarmUp.Start();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (AwaitsWarmUp && !warmUp.IsCompleted && waited.Elapsed.TotalSeconds < WarmUpWaitLimit)
+        {
+            yield return null;
+        }
     }
 
     private static string EngineSeconds() => Clock.GameTime.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -63,10 +63,12 @@ public sealed class AnimatorSync_C : IAnimatorSyncGetter
     }
 
     /// <summary>Sets the float <paramref name="key"/> on every controller of the group and of its sub-groups.</summary>
-    public void SetFloat(string key, float value, HashSet<AnimatorSync_C>? loopAvoid = null) => Drive(p => p.SetFloat(key, value), loopAvoid);
+    public void SetFloat(string key, float value, HashSet<AnimatorSync_C>? loopAvoid = null) =>
+        Drive((key, value), static (p, s) => p.SetFloat(s.key, s.value), loopAvoid);
 
     /// <summary>Sets the bool <paramref name="key"/> on every controller of the group and of its sub-groups.</summary>
-    public void SetBool(string key, bool value, HashSet<AnimatorSync_C>? loopAvoid = null) => Drive(p => p.SetBool(key, value), loopAvoid);
+    public void SetBool(string key, bool value, HashSet<AnimatorSync_C>? loopAvoid = null) =>
+        Drive((key, value), static (p, s) => p.SetBool(s.key, s.value), loopAvoid);
 
     /// <summary>
     /// Runs everything that animates under each controller's object, sub-groups first, at <paramref name="factor"/>
@@ -103,25 +105,65 @@ public sealed class AnimatorSync_C : IAnimatorSyncGetter
         return all;
     }
 
-    private void Drive(Action<AnimGraphPlayer> set, HashSet<AnimatorSync_C>? loopAvoid)
+    // Soldiers set parameters every few frames: a walk started here borrows its visited set from the thread's
+    // spares (a walk started inside one borrows another), and a component's sub-groups are read in place.
+    [ThreadStatic]
+    private static Stack<HashSet<AnimatorSync_C>>? spares;
+
+    private void Drive<TState>(TState state, Action<AnimGraphPlayer, TState> set, HashSet<AnimatorSync_C>? loopAvoid)
     {
-        if ((loopAvoid = DataCommon.recursiveLoopAvoid(loopAvoid, this)) is null)
+        if (loopAvoid is not null)
         {
+            if (loopAvoid.Add(this))
+            {
+                DriveVisited(state, set, loopAvoid);
+            }
+
             return;
         }
 
+        var pool = spares ??= new Stack<HashSet<AnimatorSync_C>>();
+        var visited = pool.Count > 0 ? pool.Pop() : DataCommon.recursiveLoopAvoid(null, this)!;
+        visited.Add(this);
+        try
+        {
+            DriveVisited(state, set, visited);
+        }
+        finally
+        {
+            visited.Clear();
+            pool.Push(visited);
+        }
+    }
+
+    private void DriveVisited<TState>(TState state, Action<AnimGraphPlayer, TState> set, HashSet<AnimatorSync_C> visited)
+    {
         foreach (var animator in animatorProxy.Animators)
         {
             // A 2D unit's player has no graph: its pictures follow their own define, so there is nothing to set.
             if (SceneObject.IsAlive(animator) && animator.LayerCount > 0)
             {
-                set(animator);
+                set(animator, state);
             }
+        }
+
+        if (animatorProxy is AnimatorSync component)
+        {
+            var subs = component.subAnimatorSync;
+            for (int i = 0; i < subs.Count; i++)
+            {
+                if (SceneObject.IsAlive(subs[i]))
+                {
+                    subs[i].implement.Drive(state, set, visited);
+                }
+            }
+
+            return;
         }
 
         foreach (var sub in animatorProxy.SubAnimatorSync)
         {
-            sub?.Drive(set, loopAvoid);
+            sub?.Drive(state, set, visited);
         }
     }
 

@@ -1,5 +1,6 @@
 using Ferrum.Client.Battle.Flow;
 using Ferrum.Client.Battle.View;
+using Ferrum.Client.Battle.View.Effects;
 using Ferrum.Client.Tests.Assets;
 using Ferrum.Client.Tests.Battle.Flow;
 using Ferrum.Client.Ui;
@@ -136,6 +137,53 @@ public sealed class RecordedBattleTests(SampleBattlePackage samples) : IClassFix
         Assert.Empty(proxies.Where(p => p.Bound()).Select(p => p.What));
         Assert.All(views, v => Assert.True(v.arrayCon is null && v.myUnitHead is null && v.funcStatusContainer is null && v.mySkillButton is null && v.meta is null,
             "unit " + v.uid + " still holds something"));
+    }
+
+    [Fact]
+    public void TheShowcase_LoadsItsEffectsWhileLoading_SoItsFightAsksTheSourceForNoTemplate()
+    {
+        var (world, layer, canvas) = ViewWorld(samples);
+        using var _ = world;
+        var assets = new CountingAssets(new SampleBattleAssets(Clip));
+        using var harness = new BattleHarness(ShowcaseMeta(), (m, k) => new ViewHarnessController(m, k) { Assets = assets, GathersDependencies = true }, world.Test, BattleViewKit.Instance);
+        var main = harness.Manager;
+        main.HurtNumberUIParent = main.UnitHeadUIParent = main.FuncStatusEffParent = layer;
+        main.mainCamera = canvas.Camera;
+        var controller = (ViewHarnessController)harness.Controller;
+        controller.HashRecords = false;
+
+        // The panels' packs load on other threads: the loading keeps to the real clock, as the game's does.
+        harness.StepUntil(() => controller.mainTime?.mCoroutine is not null, realPace: true);
+        var loading = assets.Asked.ToList();
+        var shown = 0;
+        var limit = controller.m_meta!.timeLimit + 60000;
+        for (var frame = 0; !harness.Ended && frame < 2 * (limit * 60 / 1000); frame++)
+        {
+            harness.Step();
+            shown = Math.Max(shown, (main.mainEffectController as BattleEffectController)?.createdEffectHS?.Count ?? 0);
+        }
+
+        var effects = Ferrum.Client.Assets.AssetBundleConst.Instance.BattleEffectCatName;
+        Assert.True(harness.Ended, harness.Describe());
+        Assert.Contains(loading, k => k.StartsWith(effects + "/", StringComparison.Ordinal));
+        Assert.True(shown > 0, "no effect was shown");
+        Assert.Empty(assets.Asked.Skip(loading.Count));
+    }
+
+    // The factory's source, noting every (category/name) asked of it.
+    private sealed class CountingAssets(IBattleAssetSource inner) : IBattleAssetSource
+    {
+        public List<string> Asked { get; } = [];
+
+        public Ferrum.Client.Assets.CommonABAutoMReleaser? getCommonABAutoMReleaser(SceneObject owner) => inner.getCommonABAutoMReleaser(owner);
+
+        public Ferrum.Foundation.Async.LinkCallBack<Ferrum.Client.Assets.ResourcesResult<T>> loadResource<T>(string cat, string? name,
+            IReadOnlyList<Ferrum.Client.Assets.LoadMethod> methods, Ferrum.Foundation.Collections.IResourceReleaser? releaser)
+            where T : class
+        {
+            Asked.Add(cat + "/" + name);
+            return inner.loadResource<T>(cat, name, methods, releaser);
+        }
     }
 
     /// <summary>

@@ -207,13 +207,19 @@ public partial class BattleArrayModelController
     }
 
     /// <summary>A soldier's request to approach and attack <paramref name="othArray"/>.</summary>
-    public BattleModelConBase.PreAttackOtherArrayPara getCommonSmallUnit_PreAttackPara(IBattleArrayModelController othArray, float attackRange, RunOption options) => new()
+    public BattleModelConBase.PreAttackOtherArrayPara getCommonSmallUnit_PreAttackPara(IBattleArrayModelController othArray, float attackRange, RunOption options) =>
+        SmallUnitPreAttackPara(othArray, attackRange, options, getSubRigidColiderMap(), othArray.getSubRigidColiderMap());
+
+    // The body maps are only read, and nothing a request starts changes the armies' bodies: the requests of one
+    // order share the two maps taken once, rather than two per request (each a set per soldier of the army).
+    private BattleModelConBase.PreAttackOtherArrayPara SmallUnitPreAttackPara(IBattleArrayModelController othArray, float attackRange, RunOption options,
+        Dictionary<PhysicsBody, HashSet<CollisionShape>> own, Dictionary<PhysicsBody, HashSet<CollisionShape>> block) => new()
     {
         othArray = othArray,
         attackRange = getVMAttackRange(attackRange),
         options = smallUnitRunOption(options),
-        rigColMap = getSubRigidColiderMap(),
-        rigColMapBlcok = othArray.getSubRigidColiderMap(),
+        rigColMap = own,
+        rigColMapBlcok = block,
     };
 
     public virtual LinkCallBack<List<object>> formPreAttackOtherArray_Run(IBattleArrayModelController othArray, float attackRange, RunOption options, bool setPreTarget, LinkCallBack<object>? stopper)
@@ -228,18 +234,20 @@ public partial class BattleArrayModelController
         }
 
         var pairs = GeometryCommon.KNNPair_Idx(Points(attackers), Points(enemies));
+        var own = getSubRigidColiderMap();
+        var block = othArray.getSubRigidColiderMap();
         for (int i = 0; i < attackers.Count; i++)
         {
             var attacker = attackers[i];
             var o = smallUnitRunOption(options);
             var t = pairs.TryGetValue(i, out int j) ? enemies[j] : null;
             double valid = setPreTarget && t is not null ? PreTargetValidTime(o, attacker, t) : 0;
-            var a = getCommonSmallUnit_PreAttackPara(othArray, attackRange, options);
+            var a = SmallUnitPreAttackPara(othArray, attackRange, options, own, block);
             a.preAssignedTarget = setPreTarget ? t : null;
             a.preAssignedTargetVaildTime = valid;
             a.stopper = trigger?.GetCB(false);
             group.AddCB(attacker.run_preAttackOtherArray(a));
-            var b = getCommonSmallUnit_PreAttackPara(othArray, attackRange, options);
+            var b = SmallUnitPreAttackPara(othArray, attackRange, options, own, block);
             b.preAssignedTarget = a.preAssignedTarget;
             b.preAssignedTargetVaildTime = valid;
             b.stopper = trigger?.GetCB(false);
@@ -265,9 +273,11 @@ public partial class BattleArrayModelController
 
     public virtual void SetTrace(IBattleArrayModelController othArray, float attackRange, RunOption options)
     {
+        var own = getSubRigidColiderMap();
+        var block = othArray.getSubRigidColiderMap();
         foreach (var con in GetAliveSubCon())
         {
-            con.tracingArray(getCommonSmallUnit_PreAttackPara(othArray, attackRange, options));
+            con.tracingArray(SmallUnitPreAttackPara(othArray, attackRange, options, own, block));
         }
     }
 

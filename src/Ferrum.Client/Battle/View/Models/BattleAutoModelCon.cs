@@ -44,6 +44,8 @@ public class BattleAutoModelCon : BattleModelConBase
     private UsageCounter? m_MovingActivate;
     private DirtyBridge? m_bridge;
     private RuntimeMove? homeRun;
+    private Func<Vector3>? traceDest;
+    private RuntimeMove? traceRun;
 
     /// <summary>Fires when a run ends; a fresh trigger replaces it each time.</summary>
     public GroupedLinkCallbackTrigger<object> onReachMoveTarget;
@@ -180,15 +182,20 @@ public class BattleAutoModelCon : BattleModelConBase
 
     public override LinkCallBack<bool> runTo(RunOption options, LinkCallBack<object>? stopper)
     {
+        StartRun(options);
+        return onReachMoveTarget.GetCB(true).Select(static _ => false);
+    }
+
+    // The run itself, without the link to its end: re-targeting starts a run every time and follows none of
+    // them, and a link a frame would pile up on the end trigger until the run ends.
+    private void StartRun(RunOption options)
+    {
         gRunOption = options;
-        m_current_running = new RuntimeMove
+        m_current_running = new RuntimeMove(options, options.destPos_vof)
         {
-            options = options,
-            targetGetter = options.destPos_vof,
             local_tran_parent = ModelObject?.Placement.Parent,
             parent = this,
         };
-        return onReachMoveTarget.GetCB(true).Select(static _ => false);
     }
 
     public override LinkCallBack<object> run_preAttackOtherArray(PreAttackOtherArrayPara para)
@@ -242,11 +249,12 @@ public class BattleAutoModelCon : BattleModelConBase
             if (tracing.nowTarget is { } target)
             {
                 targetHalfCol = getCirColR(target);
-                var option = (gRunOption ?? new RunOption()).clone();
-                option.destPos_vof = new ValueOrFuncP0<Vector3>().set(autoTraceDestPos);
-                if (!tracing.banMove)
+                if (!tracing.banMove && !StillTracing())
                 {
-                    runTo(option, null);
+                    var option = (gRunOption ?? new RunOption()).clone();
+                    option.destPos_vof = new ValueOrFuncP0<Vector3>().set(traceDest ??= autoTraceDestPos);
+                    StartRun(option);
+                    traceRun = m_current_running;
                 }
             }
             else
@@ -265,11 +273,18 @@ public class BattleAutoModelCon : BattleModelConBase
             {
                 var option = (gRunOption ?? new RunOption()).clone();
                 option.destPos_vof = new ValueOrFuncP0<Vector3>().set(getFormPos ?? (static () => Vector3.Zero));
-                runTo(option, null);
+                StartRun(option);
                 homeRun = m_current_running;
             }
         }
     }
+
+    // Re-targeting comes every pass. The run to the trace point reads the target live, so while it is still the
+    // current run, on the options it was made with, the same getter and the same parent, a new run would equal it.
+    private bool StillTracing() =>
+        m_current_running is { } run && run == traceRun && ReferenceEquals(run.options, gRunOption)
+        && ReferenceEquals(run.targetGetter, run.options.destPos_vof) && run.targetGetter.fnVal == traceDest
+        && run.local_tran_parent == ModelObject?.Placement.Parent;
 
     /// <summary>The enemy army's nearest living model within the search range; a new target redraws the offset.</summary>
     public virtual IBattleModelController? getNextTarget()

@@ -111,8 +111,21 @@ public sealed class RuntimeMove
     /// <summary>Triggering it stops the run.</summary>
     public LinkCallBack<object> runningStoper = new(true);
 
-    public ValueOrFuncP0<Vector3> targetGetter = new();
-    public RunOption options = new();
+    public ValueOrFuncP0<Vector3> targetGetter;
+    public RunOption options;
+
+    /// <summary>A run with default options and no target.</summary>
+    public RuntimeMove()
+        : this(new RunOption(), new ValueOrFuncP0<Vector3>())
+    {
+    }
+
+    /// <summary>A run of <paramref name="options"/> towards <paramref name="targetGetter"/>; a model starts one each time it re-targets.</summary>
+    public RuntimeMove(RunOption options, ValueOrFuncP0<Vector3> targetGetter)
+    {
+        this.options = options;
+        this.targetGetter = targetGetter;
+    }
 
     /// <summary>The model's parent when the run started.</summary>
     public Placement? local_tran_parent;
