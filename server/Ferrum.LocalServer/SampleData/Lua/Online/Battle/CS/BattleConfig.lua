@@ -34,7 +34,8 @@ local config = {
     MinAutoMoveDist = 0.3,
     FisrtTargetCD = 0.5,
     MinMoveAnimationDist = 0.05,
-    UpdateTargetInterval = 0.25,
+    -- Milliseconds of the soldiers' battle clock between two nearest-enemy searches.
+    UpdateTargetInterval = 250,
     SmallUnitSearchRangeRatio = 1.5,
     MainCamMaxDist = 60,
     startZoomInTime = 1500,
