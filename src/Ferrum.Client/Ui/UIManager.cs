@@ -67,9 +67,10 @@ public class UIManager : Singleton<UIManager>
     public SceneObject? messageParent;
 
     /// <summary>
-    /// Keeps the loading panels and, above them, the message boxes drawn over every other panel of the UI root's top
-    /// layer when <paramref name="parent"/> is that layer: a panel opened there later (the tutorial's, a
-    /// presentation's) must not cover a box that waits for the player.
+    /// Keeps the message boxes drawn over every other panel of the UI root's top layer when <paramref name="parent"/>
+    /// is that layer: a panel opened there later (the tutorial's, a presentation's) must not cover a box that waits
+    /// for the player. Loading panels stay where they are: panels asked for while one shows (the real-name check
+    /// during the login) are meant to lie over it.
     /// </summary>
     public static void KeepBoxesOnTop(SceneObject parent)
     {
@@ -80,12 +81,9 @@ public class UIManager : Singleton<UIManager>
             return;
         }
 
-        foreach (string name in (string[])["LoadingParent", "MessageParent"])
+        if (layer.FindChild("MessageParent") is { } boxes)
         {
-            if (layer.FindChild(name) is { } holder)
-            {
-                holder.SiblingIndex = int.MaxValue;
-            }
+            boxes.SiblingIndex = int.MaxValue;
         }
     }
 

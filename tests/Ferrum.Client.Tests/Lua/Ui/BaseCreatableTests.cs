@@ -56,7 +56,7 @@ public sealed class BaseCreatableTests
     }
 
     [Fact]
-    public void APanelMadeInTheTopLayer_GoesUnderTheLoadingPanelsAndTheMessageBoxes_ElsewhereItIsLast()
+    public void APanelMadeInTheTopLayer_GoesUnderTheMessageBoxes_OverTheLoadingPanels_ElsewhereItIsLast()
     {
         using var world = World();
         var root = new SceneObject("UI");
@@ -70,7 +70,7 @@ public sealed class BaseCreatableTests
         LuaUiTestCreatable.Create(top);
         LuaUiTestCreatable.Create(normal);
 
-        Assert.Equal(["Made(Clone)", "Made(Clone)", "LoadingParent", "MessageParent"], Names(top));
+        Assert.Equal(["LoadingParent", "Made(Clone)", "Made(Clone)", "MessageParent"], Names(top));
         Assert.Equal(["MessageParent", "Made(Clone)"], Names(normal));
 
         static SceneObject Child(SceneObject parent, string name)
