@@ -13,11 +13,6 @@ internal static class DirtyLoopGuard
         return loopAvoid.Add(obj) ? loopAvoid : null;
     }
 
-    // Flags are marked every frame (the clocks' mark, the HP totals): a walk that starts at a flag borrows a
-    // visited set from the thread's spares instead of making one. A walk started inside a walk borrows another.
-    [ThreadStatic]
-    private static Stack<HashSet<IDirtyable>>? spares;
-
     /// <summary>A walk from <paramref name="root"/>: each of <paramref name="subs"/> is marked <paramref name="d"/>, the root counting as visited.</summary>
     public static void MarkFrom(IDirtyable root, HashSet<IDirtyable> subs, bool d)
     {
@@ -26,8 +21,8 @@ internal static class DirtyLoopGuard
             return;
         }
 
-        var pool = spares ??= new Stack<HashSet<IDirtyable>>();
-        var visited = pool.Count > 0 ? pool.Pop() : NewSet();
+        // Flags are marked every frame (the clocks' mark, the HP totals): the walk borrows its visited set.
+        var visited = VisitedSetSpares<IDirtyable>.Borrow();
         visited.Add(root);
         try
         {
@@ -38,8 +33,7 @@ internal static class DirtyLoopGuard
         }
         finally
         {
-            visited.Clear();
-            pool.Push(visited);
+            VisitedSetSpares<IDirtyable>.GiveBack(visited);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Ferrum.Foundation.Collections;
 using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Animation;
 using Ferrum.Runtime.Objects;
@@ -105,11 +106,8 @@ public sealed class AnimatorSync_C : IAnimatorSyncGetter
         return all;
     }
 
-    // Soldiers set parameters every few frames: a walk started here borrows its visited set from the thread's
-    // spares (a walk started inside one borrows another), and a component's sub-groups are read in place.
-    [ThreadStatic]
-    private static Stack<HashSet<AnimatorSync_C>>? spares;
-
+    // Soldiers set parameters every few frames: a walk started here borrows its visited set, and a component's
+    // sub-groups are read in place.
     private void Drive<TState>(TState state, Action<AnimGraphPlayer, TState> set, HashSet<AnimatorSync_C>? loopAvoid)
     {
         if (loopAvoid is not null)
@@ -122,8 +120,7 @@ public sealed class AnimatorSync_C : IAnimatorSyncGetter
             return;
         }
 
-        var pool = spares ??= new Stack<HashSet<AnimatorSync_C>>();
-        var visited = pool.Count > 0 ? pool.Pop() : DataCommon.recursiveLoopAvoid(null, this)!;
+        var visited = VisitedSetSpares<AnimatorSync_C>.Borrow();
         visited.Add(this);
         try
         {
@@ -131,8 +128,7 @@ public sealed class AnimatorSync_C : IAnimatorSyncGetter
         }
         finally
         {
-            visited.Clear();
-            pool.Push(visited);
+            VisitedSetSpares<AnimatorSync_C>.GiveBack(visited);
         }
     }
 
