@@ -30,7 +30,8 @@ public sealed class LoginEndToEndTests
         NetworkManager.syncFinishedEvent += c => events.Add("sync " + c + " gate " + NetClient.instance.isFinishSyncAsset);
         bool? connected = null;
         // The host's stepped clock and the real clock drift apart under load; the server stamps its time between these two readings.
-        var lagBefore = DateTime.UtcNow - host.Clock.UtcNow;
+        var realBefore = DateTime.UtcNow;
+        var lagBefore = realBefore - host.Clock.UtcNow;
         NetworkManager.StartConnection(ok => connected = ok);
         host.StepUntil(() => client.isReady, Limit);
         Assert.True(connected);
@@ -43,10 +44,13 @@ public sealed class LoginEndToEndTests
 
         Assert.Equal(["login 0", "sync 0 gate True"], events);
 
-        var lagAfter = DateTime.UtcNow - host.Clock.UtcNow;
+        var realAfter = DateTime.UtcNow;
+        var lagAfter = realAfter - host.Clock.UtcNow;
         var skew = TimeSpan.FromSeconds(120);
-        var low = (lagBefore < lagAfter ? lagBefore : lagAfter) + skew - TimeSpan.FromSeconds(1);
-        var high = (lagBefore < lagAfter ? lagAfter : lagBefore) + skew + TimeSpan.FromSeconds(1);
+        // The stamp is cut to whole seconds (up to 1 s off) and is read by the client some time after it was made (at most
+        // the real time between the two readings), so the offset may fall short of the lag by both.
+        var low = (lagBefore < lagAfter ? lagBefore : lagAfter) + skew - TimeSpan.FromSeconds(1) - (realAfter - realBefore);
+        var high = (lagBefore < lagAfter ? lagAfter : lagBefore) + skew + TimeSpan.FromMilliseconds(1);
         Assert.InRange(DataManager.serverTimeOffset, low, high);
         Assert.Equal(148, DataManager.instance!.serverVersion);
         Assert.NotEmpty(DataManager.GetCharInsList());
