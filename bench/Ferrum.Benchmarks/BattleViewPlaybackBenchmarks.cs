@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Engines;
 using Ferrum.BattleEngine.Cases;
 using Ferrum.BattleEngine.Core;
@@ -33,10 +35,11 @@ namespace Ferrum.Benchmarks;
 /// and what the first frames loaded are printed at the end.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: FramesPerIteration)]
+[Config(typeof(PlaybackJobs))]
 public class BattleViewPlaybackBenchmarks
 {
-    private const int FramesPerIteration = 600;
+    internal const int FramesPerIteration = 600;
+    internal const string CallCountingDelay = "DOTNET_TC_CallCountingDelayMs";
     private static readonly string SampleData = Path.Combine(SelectionListBenchmarks.FindRoot(), "server", "Ferrum.LocalServer", "SampleData");
 
     private readonly Stopwatch watch = new();
@@ -65,7 +68,7 @@ public class BattleViewPlaybackBenchmarks
         }
 
         assets = new CountingAssets(new SampleBattleAssets());
-        harness = new BattleHarness(meta, (m, k) => new PlayingViewController(m, k) { Assets = assets, WaitsForWarmUp = true, GathersDependencies = true }, host, BattleViewKit.Instance);
+        harness = new BattleHarness(meta, (m, k) => new PlayingViewController(m, k) { Assets = assets, WaitsForWarmUp = true, GathersDependencies = true, OnCoreMade = static core => core.Records = false }, host, BattleViewKit.Instance);
         controller = (PlayingViewController)harness.Controller;
         // The hashes around the view passes are the tests' check, not playback work.
         controller.HashRecords = false;
@@ -77,7 +80,7 @@ public class BattleViewPlaybackBenchmarks
         harness.StepUntil(() => controller.mainTime?.mCoroutine is not null || harness.Ended, 60 * 600);
         clockAtStart = controller.mainTime?.NowL() ?? -1;
         loadsAtStart = assets.Loads;
-        Console.WriteLine($"// {BattleWarmUp.Prepared} methods prepared while loading; {assets.Loads} asset loads while loading");
+        Console.WriteLine($"// {BattleWarmUp.Prepared} methods prepared while loading; {assets.Loads} asset loads while loading; call counting delay {Environment.GetEnvironmentVariable(CallCountingDelay) ?? "default"}");
         Console.WriteLine($"// {controller.UnitViews.Count} unit views, clock {clockAtStart} ms at the start, hurt numbers {(numbers ? "on" : "off")}");
     }
 
@@ -219,5 +222,20 @@ public class BattleViewPlaybackBenchmarks
             Names.Add(cat + "/" + name);
             return inner.loadResource<T>(cat, name, methods, releaser);
         }
+    }
+}
+
+/// <summary>
+/// The playback twice: on the runtime's default tiering, and on the desktop program's own setting (calls counted
+/// for the optimising recompile from the start, see Ferrum.Desktop.csproj), so one run compares the two.
+/// </summary>
+public sealed class PlaybackJobs : ManualConfig
+{
+    public PlaybackJobs()
+    {
+        var job = Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(10)
+            .WithInvocationCount(BattleViewPlaybackBenchmarks.FramesPerIteration).WithUnrollFactor(1);
+        AddJob(job.WithId("DefaultTiering"));
+        AddJob(job.WithEnvironmentVariables(new EnvironmentVariable(BattleViewPlaybackBenchmarks.CallCountingDelay, "0")).WithId("DesktopTiering"));
     }
 }

@@ -90,6 +90,23 @@ internal sealed class ClrMembers
 
     public static ClrMembers Of(Type type) => cache.GetOrAdd(type, static t => new ClrMembers(t));
 
+    /// <summary>
+    /// Makes a type's members and the calls of all its methods now, off the thread that will meet them first:
+    /// a script's first touch of the type then finds them compiled. Safe from any thread.
+    /// </summary>
+    public static void Prepare(Type type)
+    {
+        var members = Of(type);
+        foreach (var group in members.Instance.Values.Concat(members.Static.Values).OfType<MethodGroup>())
+        {
+            group.PrepareInvokers();
+        }
+
+        members.IndexGet?.PrepareInvokers();
+        members.IndexSet?.PrepareInvokers();
+        members.Constructors?.PrepareInvokers();
+    }
+
     private static int Depth(Type? type)
     {
         var depth = 0;

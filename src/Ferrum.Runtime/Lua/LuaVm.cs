@@ -48,6 +48,12 @@ public sealed partial class LuaVm : IDisposable
     private string? lastTraceback;
     private readonly LuaFunction onPrint;
 
+    /// <summary>
+    /// Builds what scripts use to reach a type's members (its member table and the compiled calls of its methods),
+    /// shared by every VM; from any thread, so that a loading step can do it before a script first meets the type.
+    /// </summary>
+    public static void PrepareBindings(Type type) => ClrMembers.Prepare(type);
+
     /// <summary>Makes a VM with the standard libraries and the host's module searcher.</summary>
     public LuaVm(LuaVmOptions? options = null)
     {

@@ -141,6 +141,15 @@ internal sealed class MethodGroup : ClrMember
 
     private ClrInvoker InvokerOf(int method) => invokers[method] ??= ClrInvoker.ForMethod(Callable[method]);
 
+    // Two threads may both fill a slot: the invoker is cached per method, so both write the same one.
+    internal void PrepareInvokers()
+    {
+        for (int i = 0; i < invokers.Length; i++)
+        {
+            InvokerOf(i);
+        }
+    }
+
     // Sum of per-argument fits; 0 when any argument cannot fit.
     // A params form scores below the same call to a fixed form.
     private static int Score(LuaVm vm, LuaState L, int first, int count, ParameterInfo[] parameters, bool spread)

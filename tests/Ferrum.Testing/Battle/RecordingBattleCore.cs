@@ -172,8 +172,27 @@ public class RecordingBattleCore : CSLocalBattleCore
             thread.ManagedThreadId == mainThreadId, state is null ? null : base.CopyBattleState(state));
     }
 
+    /// <summary>
+    /// Whether requests are recorded (with a copy of their start state and a hash of their answer) and may be held
+    /// or made to throw; off, the facade only computes, as the game's does, for a benchmark's figures.
+    /// </summary>
+    public bool Records { get; set; } = true;
+
     private BattleEventResult Run(CoreRequestKind kind, BattleState state, long span, List<BattleAction>? actions, Func<BattleEventResult> compute)
     {
+        if (!Records)
+        {
+            Interlocked.Increment(ref computing);
+            try
+            {
+                return compute();
+            }
+            finally
+            {
+                Interlocked.Decrement(ref computing);
+            }
+        }
+
         var request = Make(kind, state, span, actions);
         request.Overlapped = Interlocked.Increment(ref computing) > 1;
         Requests.Enqueue(request);

@@ -1,5 +1,7 @@
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using Ferrum.Runtime.Lua;
 
 namespace Ferrum.Client.Battle.View;
 
@@ -14,6 +16,7 @@ public static class BattleWarmUp
     // The empty name stands for the types outside any namespace (the sound managers, the value getters).
     private static readonly string[] ClientNamespaces = ["Ferrum.Client.Battle", "Ferrum.Client.Assets", "Ferrum.Client.Media", "ZorBattle", "Script.Battle", ""];
     private static readonly string[] RuntimeNamespaces = ["Ferrum.Runtime.Physics", "Ferrum.Runtime.Objects", "Ferrum.Runtime.Animation", "Ferrum.Runtime.Routines", "Ferrum.Runtime.Rendering", "Ferrum.Runtime.Ui", "Ferrum.Runtime.Maths", "Ferrum.Runtime.Audio"];
+    private const string ScriptFacingNamespace = "Script.Battle.LuaMonoInterface";
     private const BindingFlags Own = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
     private static Task? running;
 
@@ -23,30 +26,67 @@ public static class BattleWarmUp
     /// <summary>The methods prepared, once the warm-up is done.</summary>
     public static int Prepared { get; private set; }
 
-    private static void Run() =>
+    private static void Run()
+    {
         Prepared = Prepare(typeof(BattleWarmUp).Assembly, ClientNamespaces)
             + Prepare(typeof(Ferrum.BattleEngine.Core.BattleCore).Assembly, null)
             + Prepare(typeof(Ferrum.Runtime.Objects.SceneObject).Assembly, RuntimeNamespaces)
             + Prepare(typeof(Ferrum.Foundation.Async.LinkCallBack<>).Assembly, null);
+        PrepareScriptBindings(typeof(BattleWarmUp).Assembly);
+    }
+
+    // The battle scripts' first hurt number reaches these types' members; built on first touch, their
+    // compiled accessors would cost the first frames of the fight.
+    private static void PrepareScriptBindings(Assembly assembly)
+    {
+        foreach (var type in assembly.GetExportedTypes())
+        {
+            if (type.Namespace == ScriptFacingNamespace && !type.ContainsGenericParameters)
+            {
+                try
+                {
+                    LuaVm.PrepareBindings(type);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException)
+                {
+                    // Left to be built when a script first reaches it.
+                }
+            }
+        }
+    }
 
     private static int Prepare(Assembly assembly, string[]? namespaces)
     {
         var generics = new HashSet<Type>();
-        int count = PrepareTypes(assembly, namespaces, generics);
-        // Generic code over value types is compiled per instantiation: the fields' own instantiations are
-        // prepared too (Dictionary<int, float>, lists of tuples...), reference-type ones share code already made.
+        var genericCalls = new HashSet<MethodInfo>();
+        int count = PrepareTypes(assembly, namespaces, generics, genericCalls);
+        // Generic code over value types is compiled per instantiation: the instantiations the fields hold and the
+        // method bodies call are prepared too (Dictionary<int, float>, lists of tuples, a sort keyed by a tuple...),
+        // with the default comparers of their arguments; reference-type ones share code already made.
+        var arguments = new HashSet<Type>();
         foreach (var type in generics)
         {
             if (type.GetGenericArguments().Any(static a => a.IsValueType))
             {
                 count += PrepareMethods(type, [.. type.GetGenericArguments().Select(static a => a.TypeHandle)]);
+                arguments.UnionWith(type.GetGenericArguments().Where(static a => a.IsValueType));
             }
+        }
+
+        foreach (var method in genericCalls)
+        {
+            count += PrepareCall(method);
+        }
+
+        foreach (var argument in arguments)
+        {
+            count += PrepareComparers(argument);
         }
 
         return count;
     }
 
-    private static int PrepareTypes(Assembly assembly, string[]? namespaces, HashSet<Type> generics)
+    private static int PrepareTypes(Assembly assembly, string[]? namespaces, HashSet<Type> generics, HashSet<MethodInfo> genericCalls)
     {
         Type[] types;
         try
@@ -61,8 +101,15 @@ public static class BattleWarmUp
         int count = 0;
         foreach (var type in types)
         {
-            if (type.ContainsGenericParameters || type.IsInterface || (namespaces is not null && !InNamespaces(type.Namespace, namespaces)))
+            if (type.IsInterface || (namespaces is not null && !InNamespaces(type.Namespace, namespaces)))
             {
+                continue;
+            }
+
+            if (type.IsGenericTypeDefinition)
+            {
+                // One body serves every reference-type instantiation: made over object, it is the one the fight runs.
+                count += OverObjects(type) is { } shared ? PrepareMethods(shared, [.. shared.GetGenericArguments().Select(static a => a.TypeHandle)]) : 0;
                 continue;
             }
 
@@ -70,6 +117,11 @@ public static class BattleWarmUp
             foreach (var field in type.GetFields(Own))
             {
                 CollectGenerics(field.FieldType, generics);
+            }
+
+            foreach (var method in type.GetMethods(Own).Cast<MethodBase>().Concat(type.GetConstructors(Own)))
+            {
+                CollectCalls(method, generics, genericCalls);
             }
         }
 
@@ -114,6 +166,140 @@ public static class BattleWarmUp
         }
 
         return count;
+    }
+
+    // A generic method called with a value type among its own arguments, with the instantiation put in.
+    private static int PrepareCall(MethodInfo method)
+    {
+        try
+        {
+            var handles = (method.DeclaringType is { IsGenericType: true } owner ? owner.GetGenericArguments() : [])
+                .Concat(method.GetGenericArguments()).Select(static a => a.TypeHandle).ToArray();
+            RuntimeHelpers.PrepareMethod(method.GetGenericMethodDefinition().MethodHandle, handles);
+            return 1;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException)
+        {
+            return 0;
+        }
+    }
+
+    // Hash sets, maps and sorts over a value type reach its default comparers, each its own instantiation.
+    private static int PrepareComparers(Type argument)
+    {
+        try
+        {
+            var equality = typeof(EqualityComparer<>).MakeGenericType(argument).GetProperty("Default")!.GetValue(null)!.GetType();
+            var order = typeof(Comparer<>).MakeGenericType(argument).GetProperty("Default")!.GetValue(null)!.GetType();
+            return PrepareMethods(equality, [.. equality.GetGenericArguments().Select(static a => a.TypeHandle)])
+                + PrepareMethods(order, [.. order.GetGenericArguments().Select(static a => a.TypeHandle)]);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or TargetInvocationException)
+        {
+            return 0;
+        }
+    }
+
+    // The generic instantiations a body calls or makes: closed types with a value-type argument, and generic
+    // methods called with one. Read from the body's code; bodies of generic types are left out (their tokens
+    // need the type's own arguments).
+    private static void CollectCalls(MethodBase method, HashSet<Type> generics, HashSet<MethodInfo> genericCalls)
+    {
+        byte[]? code;
+        try
+        {
+            code = method.DeclaringType is { IsGenericType: true } ? null : method.GetMethodBody()?.GetILAsByteArray();
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or BadImageFormatException)
+        {
+            code = null;
+        }
+
+        if (code is null)
+        {
+            return;
+        }
+
+        var module = method.Module;
+        var methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
+        for (int i = 0; i < code.Length;)
+        {
+            var op = code[i] == 0xFE && i + 1 < code.Length ? TwoByte[code[i + 1]] : OneByte[code[i]];
+            i += op.Size;
+            if (op.Size == 0)
+            {
+                // Not an instruction: the rest is not read.
+                return;
+            }
+
+            int operand = op.OperandType switch
+            {
+                OperandType.InlineNone => 0,
+                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                OperandType.InlineVar => 2,
+                OperandType.InlineI8 or OperandType.InlineR => 8,
+                OperandType.InlineSwitch => i + 4 <= code.Length ? 4 + (4 * BitConverter.ToInt32(code, i)) : code.Length,
+                _ => 4,
+            };
+            if (op.OperandType == OperandType.InlineMethod && i + 4 <= code.Length)
+            {
+                try
+                {
+                    if (module.ResolveMethod(BitConverter.ToInt32(code, i), null, methodArguments) is { } callee && !callee.ContainsGenericParameters)
+                    {
+                        if (callee.DeclaringType is { IsGenericType: true } owner && owner.GetGenericArguments().Any(static a => a.IsValueType))
+                        {
+                            generics.Add(owner);
+                        }
+
+                        if (callee is MethodInfo { IsGenericMethod: true } generic && generic.GetGenericArguments().Any(static a => a.IsValueType))
+                        {
+                            genericCalls.Add(generic);
+                        }
+                    }
+                }
+                catch (Exception e) when (e is ArgumentException or BadImageFormatException or TypeLoadException or MissingMemberException)
+                {
+                    // A token this module cannot resolve here: left to compile on first call.
+                }
+            }
+
+            i += operand;
+        }
+    }
+
+    private static readonly OpCode[] OneByte = new OpCode[256];
+    private static readonly OpCode[] TwoByte = new OpCode[256];
+
+    static BattleWarmUp()
+    {
+        foreach (var field in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (field.GetValue(null) is OpCode op)
+            {
+                (op.Size == 1 ? OneByte : TwoByte)[(ushort)op.Value & 0xFF] = op;
+            }
+        }
+    }
+
+    // The type closed over object for each parameter; null where a constraint rules that out.
+    private static Type? OverObjects(Type definition)
+    {
+        var parameters = definition.GetGenericArguments();
+        if (parameters.Any(static p => (p.GenericParameterAttributes & (GenericParameterAttributes.NotNullableValueTypeConstraint | GenericParameterAttributes.DefaultConstructorConstraint)) != 0
+            || p.GetGenericParameterConstraints().Length > 0))
+        {
+            return null;
+        }
+
+        try
+        {
+            return definition.MakeGenericType([.. parameters.Select(static _ => typeof(object))]);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
     }
 
     private static void CollectGenerics(Type type, HashSet<Type> into)
