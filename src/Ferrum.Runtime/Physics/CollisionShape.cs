@@ -25,6 +25,8 @@ public abstract class CollisionShape : Component
     internal float radius;
     internal Vector3 segmentStart, segmentEnd;
     internal Box bounds;
+    // Bumped each time the world form is worked out again: a contact test of two unchanged shapes answers as before.
+    internal int formVersion;
 
     // Registration in the host's physics world: -1 while the shape does not count.
     internal int sequence = -1;
@@ -156,6 +158,7 @@ public abstract class CollisionShape : Component
 
         watch.Take(placement);
         syncedVersion = version;
+        formVersion++;
         var matrix = placement.WorldMatrix;
         var rotation = placement.Rotation;
         var scale = Vector3.Abs(placement.WorldScale);

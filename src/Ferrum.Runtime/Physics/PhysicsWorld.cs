@@ -511,21 +511,31 @@ internal sealed class PhysicsWorld
             (a, b) = (b, a);
         }
 
+        long key = ((long)a.sequence << 32) | (uint)b.sequence;
+        bool known = touching.TryGetValue(key, out var pair) && pair!.Trigger == trigger;
+        if (known && pair!.FormA == a.formVersion && pair.FormB == b.formVersion)
+        {
+            // Neither moved nor changed since they were last found touching: the test would answer the same.
+            pair.Stamp = stamp;
+            return;
+        }
+
         if (!Geometry.Touch(a, b, out var point, out var normal))
         {
             return;
         }
 
-        long key = ((long)a.sequence << 32) | (uint)b.sequence;
-        if (touching.TryGetValue(key, out var pair) && pair.Trigger == trigger)
+        if (known)
         {
-            pair.Stamp = stamp;
+            pair!.Stamp = stamp;
             pair.Point = point;
             pair.Normal = normal;
+            pair.FormA = a.formVersion;
+            pair.FormB = b.formVersion;
             return;
         }
 
-        pending.Add(new ContactPair(key, a, b, trigger) { Point = point, Normal = normal });
+        pending.Add(new ContactPair(key, a, b, trigger) { Point = point, Normal = normal, FormA = a.formVersion, FormB = b.formVersion });
     }
 
     private void Deliver()
@@ -596,5 +606,10 @@ internal sealed class PhysicsWorld
         public Vector3 Point { get; set; }
 
         public Vector3 Normal { get; set; }
+
+        // The shapes' world forms the point and normal were worked out from.
+        public int FormA { get; set; }
+
+        public int FormB { get; set; }
     }
 }

@@ -130,6 +130,59 @@ public sealed class ContactTests
         Assert.Equal("b2 ended s2, s2 ended b2", rec.ToString());
     }
 
+    public enum Change
+    {
+        MovingItsParent,
+        ShrinkingIt,
+        ShiftingItsCentre,
+    }
+
+    // A diamond (a unit box turned an eighth about z) and a box by its side: each change leaves their bounds
+    // overlapping, so only the exact test, worked out again, sees them part.
+    [Theory]
+    [InlineData(Change.MovingItsParent)]
+    [InlineData(Change.ShrinkingIt)]
+    [InlineData(Change.ShiftingItsCentre)]
+    public void StillPairs_StayTouchingWithTheirPoint_AndEndAtTheFirstStepAfterEitherChanges(Change change)
+    {
+        using var host = new TestHost();
+        var rec = new Recorder();
+        var seen = new List<Contact>();
+        var a = Solid("a", Vector3.Zero, rec, body: true);
+        a.Placement.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        a.Add<ContactProbe>().Seen = seen;
+        var holder = new SceneObject("holder");
+        var b = Solid("b", new Vector3(0.5f, 0.5f, 0), rec, body: false);
+        b.Placement.Reparent(holder.Placement);
+        var shape = b.Get<BoxShape>()!;
+        shape.Size = new Vector3(0.6f, 0.6f, 0.6f);
+
+        host.StepFrames(5, Step);
+        Assert.Equal("a began b, b began a", rec.ToString());
+        rec.Clear();
+        switch (change)
+        {
+            case Change.MovingItsParent:
+                holder.Placement.Position = new Vector3(0.2f, 0.2f, 0);
+                break;
+            case Change.ShrinkingIt:
+                shape.Size = new Vector3(0.2f, 0.2f, 0.2f);
+                break;
+            case Change.ShiftingItsCentre:
+                shape.Center = new Vector3(0.2f, 0.2f, 0);
+                break;
+        }
+
+        host.Step(Step);
+        Assert.True(a.Get<BoxShape>()!.Bounds.Intersects(shape.Bounds), "the bounds still overlap");
+        Assert.Equal("a ended b, b ended a", rec.ToString());
+        // The end carries the point the pair last touched at, which is where it began.
+        Assert.Equal(2, seen.Count);
+        Assert.Equal(seen[0].Point, seen[1].Point);
+        host.StepFrames(3, Step);
+        Assert.Equal("a ended b, b ended a", rec.ToString());
+    }
+
     [Fact]
     public void BothKinematic_RaiseNothing()
     {
