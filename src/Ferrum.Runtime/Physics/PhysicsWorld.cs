@@ -219,8 +219,9 @@ internal sealed class PhysicsWorld
                 continue;
             }
 
-            // Strictly nearer only: at equal distances the shape registered first keeps the hit.
-            if (best is null || distance < bestDistance)
+            // At equal distances the shape registered first has the hit, whatever order the candidates came in:
+            // the nearest always passes the shrinking limit, so the answer is that of a scan in registration order.
+            if (best is null || distance < bestDistance || (distance == bestDistance && shape.sequence < best.sequence))
             {
                 best = shape;
                 bestDistance = distance;
@@ -261,7 +262,7 @@ internal sealed class PhysicsWorld
         return into.Count - before;
     }
 
-    /// <summary>The shapes a ray may hit within its length, in registration order: those near its path, or all of them.</summary>
+    /// <summary>The shapes a ray may hit within its length, in no set order: those near its path, or all of them.</summary>
     private List<CollisionShape> Candidates(Ray ray, float maxDistance) =>
         Broadphase && grid.Gather(ray, maxDistance, shapes.Count, candidates) ? candidates : shapes;
 

@@ -66,8 +66,8 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
     }
 
     /// <summary>
-    /// Every shape whose bounds the ray's first <paramref name="length"/> units could touch, in registration
-    /// order, into <paramref name="into"/>; false (and nothing) when the path is too long to be worth it.
+    /// Every shape whose bounds the ray's first <paramref name="length"/> units could touch, once each and in no
+    /// set order, into <paramref name="into"/>; false (and nothing) when the path is too long to be worth it.
     /// </summary>
     public bool Gather(Ray ray, float length, int shapeCount, List<CollisionShape> into)
     {
@@ -111,7 +111,6 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
             from = to;
         }
 
-        into.Sort(BySequence);
         return true;
     }
 
@@ -154,8 +153,6 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
 
         return true;
     }
-
-    private static readonly Comparison<CollisionShape> BySequence = static (a, b) => a.sequence.CompareTo(b.sequence);
 
     /// <summary>Refiles the shapes below every queued placement, and every queued shape.</summary>
     private void Refresh()

@@ -157,6 +157,27 @@ public sealed class RayBroadphaseTests
         Assert.Equal(1.5f, hit.Distance, 1e-5f);
     }
 
+    [Fact]
+    public void TwinsAtOneDistance_TheFirstRegisteredHas_TheHit_ThoughTheGridFiledItLast()
+    {
+        using var host = new TestHost();
+        var first = new SceneObject("first").Add<BoxShape>();
+        var second = new SceneObject("second").Add<BoxShape>();
+        first.Placement.Position = second.Placement.Position = new Vector3(0f, 0f, 3f);
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        Assert.True(Ferrum.Runtime.Physics.Physics.CastRay(ray, 5f, out var hit));
+        Assert.Same(first.Owner, hit.Object);
+
+        // Away and back: the grid's cells now list the second before the first.
+        first.Placement.Position = new Vector3(30f, 0f, 3f);
+        Assert.True(Ferrum.Runtime.Physics.Physics.CastRay(ray, 5f, out hit));
+        Assert.Same(second.Owner, hit.Object);
+        first.Placement.Position = new Vector3(0f, 0f, 3f);
+        Assert.True(Ferrum.Runtime.Physics.Physics.CastRay(ray, 5f, out hit));
+        Assert.Same(first.Owner, hit.Object);
+        Assert.Equal(2.5f, hit.Distance, 1e-5f);
+    }
+
     private static void AssertSameAnswers(PhysicsWorld world, Ray ray, float length, int mask)
     {
         var all = new List<RayHit>();
