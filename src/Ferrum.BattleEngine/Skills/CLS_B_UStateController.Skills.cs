@@ -170,8 +170,14 @@ public static partial class CLS_B_UStateController
     {
         foreach (var uid in targets)
         {
-            if (self.parent.allUnitCons.TryGetValue(uid, out var target))
-                result.Merge(B_UStateController_SingleApplyStatus(self, target, statusID, option.skilllv, path, nowTime, inTimeOrder, damTagTB), false);
+            if (!self.parent.allUnitCons.TryGetValue(uid, out var target))
+                continue;
+            var applied = SingleApplyStatus(self, target, statusID, option.skilllv, path, nowTime, inTimeOrder, damTagTB, result);
+            // A result merged in would have brought its final state, none.
+            if (ReferenceEquals(applied, result))
+                result.finalState = null;
+            else
+                result.Merge(applied, false);
         }
     }
 
