@@ -432,11 +432,15 @@ public static partial class CLS_B_UStateController
     /// One tick of a continuous stack: damage (keys 32 to 35) or healing (36, 37) credited to the
     /// stack's launcher, or MP (38); an empty result for any other key.
     /// </summary>
-    public static BattleEventResult? B_UStateController_ExecStatusDamage(B_UStateController self, int statusID, B_StatusStack stack, long nowTime, AutoIncreaser inTimeOrder)
+    public static BattleEventResult? B_UStateController_ExecStatusDamage(B_UStateController self, int statusID, B_StatusStack stack, long nowTime, AutoIncreaser inTimeOrder) =>
+        ExecStatusDamage(self, statusID, stack, nowTime, inTimeOrder, null);
+
+    // B_UStateController_ExecStatusDamage appending to into when one is given, which is answered.
+    internal static BattleEventResult ExecStatusDamage(B_UStateController self, int statusID, B_StatusStack stack, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult? into)
     {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(stack);
-        var result = new BattleEventResult();
+        var result = into ?? new BattleEventResult();
         var key = stack.affectKey;
         var dealer = CLS_BC.BC_GetRootLauncherByPath(stack.source);
         switch ((B_AffectKey)key)
