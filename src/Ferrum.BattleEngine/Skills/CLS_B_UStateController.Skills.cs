@@ -202,7 +202,7 @@ public static partial class CLS_B_UStateController
             else
                 BattleCommon.Log("tarCon v." + uid);
         }
-        result.Merge(CLS_B_StateController.B_StateController_LaunchSkillsWithOrder(self.parent, list, nowTime, inTimeOrder), false);
+        CLS_B_StateController.LaunchSkillsWithOrderInto(self.parent, list, nowTime, inTimeOrder, result);
     }
 
     /// <summary>The UIDs a skill's first status aims at, by target type; an unknown type gives none.</summary>

@@ -341,7 +341,7 @@ public static partial class CLS_B_UStateController
         }
         // Most hits trigger nothing: an empty launch sorts nothing and answers no events.
         if (skills.Count > 0)
-            result.Merge(CLS_B_StateController.B_StateController_LaunchSkillsWithOrder(self.parent, skills, nowTime, inTimeOrder), false);
+            CLS_B_StateController.LaunchSkillsWithOrderInto(self.parent, skills, nowTime, inTimeOrder, result);
     }
 
     /// <summary>
