@@ -378,11 +378,19 @@ public static partial class CLS_B_StateController
         ArgumentNullException.ThrowIfNull(inTimeOrder);
         if (!self.isRandomUsed)
             return null;
-        var rnd = self.model.randomizer;
         var result = new BattleEventResult();
-        result.add_B_RndUpdEvt(new B_RndUpdEvt(rnd.m_w, rnd.m_z, new B_EvtBase(nowTime, inTimeOrder.getNextUID(), 0, "")));
-        self.isRandomUsed = false;
+        RaiseRandomEventInto(self, nowTime, inTimeOrder, result);
         return result;
+    }
+
+    // The random update appended to into when anything was drawn.
+    internal static void RaiseRandomEventInto(B_StateController self, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult into)
+    {
+        if (!self.isRandomUsed)
+            return;
+        var rnd = self.model.randomizer;
+        into.add_B_RndUpdEvt(new B_RndUpdEvt(rnd.m_w, rnd.m_z, new B_EvtBase(nowTime, inTimeOrder.getNextUID(), 0, "")));
+        self.isRandomUsed = false;
     }
 
     /// <summary>

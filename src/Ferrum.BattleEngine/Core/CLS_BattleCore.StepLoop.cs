@@ -202,7 +202,8 @@ public static partial class CLS_BattleCore
         }
         if (!CLS_B_StateController.IsBattleOver(controller))
             BattleCore_GetNowEvents_UserAction(core, controller, actions, nowTime, counter, wave, r);
-        r.Merge(CLS_B_StateController.B_StateController_RaiseRandomEvent(controller, nowTime, counter), false);
+        // The final state a merged result would bring is replaced at once.
+        CLS_B_StateController.RaiseRandomEventInto(controller, nowTime, counter, r);
         r.finalState = controller.model;
     }
 

@@ -197,6 +197,19 @@ public static class CLS_BattleEventResult
         return result;
     }
 
+    // BattleEventResult_lazyMerge of a result made for this merge alone, which nobody holds after
+    // it: the first one is answered itself and later ones give up their lists where the result has
+    // none, instead of copies. The lists and the final state come out the same.
+    internal static BattleEventResult? LazyMergeTaking(BattleEventResult? result, BattleEventResult? other)
+    {
+        if (other is null)
+            return result;
+        if (result is null)
+            return other;
+        BattleEventResult_MergeTaking(result, other);
+        return result;
+    }
+
     /// <summary>A new result of the events whose header passes the filter, with the same final state.</summary>
     public static BattleEventResult BattleEventResult_Filter_BaseEvent(BattleEventResult result, Func<B_EvtBase, bool> filter)
     {

@@ -25,6 +25,22 @@ public static partial class CLS_B_StateController
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(skillLODs);
         var result = new BattleEventResult();
+        LaunchSkillsInto(self, skillLODs, nowTime, inTimeOrder, result);
+        return result;
+    }
+
+    // B_StateController_LaunchSkillsWithOrder appending to into: every launch only appends to the
+    // result it is given and none reads it. A merged result would have brought its final state,
+    // none, which into then takes.
+    internal static void LaunchSkillsWithOrderInto(B_StateController self, List<SkillLaunchOrderDeterminer> skillLODs, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult into)
+    {
+        SkillCalc_Sorting.SortSkillLaunchOrder(B_StateController_GetSkillCalc(self), skillLODs);
+        LaunchSkillsInto(self, skillLODs, nowTime, inTimeOrder, into);
+        into.finalState = null;
+    }
+
+    private static void LaunchSkillsInto(B_StateController self, List<SkillLaunchOrderDeterminer> skillLODs, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult result)
+    {
         foreach (var d in skillLODs)
         {
             if (!self.allUnitCons.TryGetValue(d.unit, out var con))
@@ -35,7 +51,6 @@ public static partial class CLS_B_StateController
             var option = new SkillLaunchOption(d.skillDS?.ID ?? 0, d.skillLv, d.targets, [], true, true, false);
             CLS_B_UStateController.LaunchSkillInto(con, option, nowTime, inTimeOrder, result);
         }
-        return result;
     }
 
     /// <summary>The passive skills of a launch timing of every normal unit, in unit order.</summary>

@@ -170,8 +170,14 @@ public static partial class CLS_B_UStateController
     {
         foreach (var uid in targets)
         {
-            if (self.parent.allUnitCons.TryGetValue(uid, out var target))
-                result.Merge(B_UStateController_SingleApplyStatus(self, target, statusID, option.skilllv, path, nowTime, inTimeOrder, damTagTB), false);
+            if (!self.parent.allUnitCons.TryGetValue(uid, out var target))
+                continue;
+            var applied = SingleApplyStatus(self, target, statusID, option.skilllv, path, nowTime, inTimeOrder, damTagTB, result);
+            // A result merged in would have brought its final state, none.
+            if (ReferenceEquals(applied, result))
+                result.finalState = null;
+            else
+                result.Merge(applied, false);
         }
     }
 
@@ -196,7 +202,7 @@ public static partial class CLS_B_UStateController
             else
                 BattleCommon.Log("tarCon v." + uid);
         }
-        result.Merge(CLS_B_StateController.B_StateController_LaunchSkillsWithOrder(self.parent, list, nowTime, inTimeOrder), false);
+        CLS_B_StateController.LaunchSkillsWithOrderInto(self.parent, list, nowTime, inTimeOrder, result);
     }
 
     /// <summary>The UIDs a skill's first status aims at, by target type; an unknown type gives none.</summary>

@@ -17,7 +17,7 @@ public static partial class CLS_B_StateController
         foreach (var (_, con) in self.allUnitCons)
         {
             if (con.model.utype == (int)B_UState_UType.Normal)
-                result = CLS_BattleEventResult.BattleEventResult_lazyMerge(result, CLS_B_UStateController.B_UStateController_removeAllInstantStatus(con, nowTime, inTimeOrder));
+                result = CLS_BattleEventResult.LazyMergeTaking(result, CLS_B_UStateController.B_UStateController_removeAllInstantStatus(con, nowTime, inTimeOrder));
         }
         return result;
     }

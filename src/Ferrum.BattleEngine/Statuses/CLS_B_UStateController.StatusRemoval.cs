@@ -110,8 +110,8 @@ public static partial class CLS_B_UStateController
         }
         if (all)
         {
-            var whole = B_UStateController_removeStatusAll(self, statusID, nowTime, inTimeOrder, isForce, mReason);
-            return CLS_BattleEventResult.BattleEventResult_lazyMerge(null, whole);
+            // The removal's result is its own: no copy of it.
+            return B_UStateController_removeStatusAll(self, statusID, nowTime, inTimeOrder, isForce, mReason);
         }
         if (picked is null)
             return null;
@@ -167,7 +167,7 @@ public static partial class CLS_B_UStateController
         {
             if (!StatusToSweep(self, id, instant: true))
                 continue;
-            result = CLS_BattleEventResult.BattleEventResult_lazyMerge(result, RemoveStatusPicked(self, id, default(PickInstant), nowTime, inTimeOrder, true, "AllIns"));
+            result = CLS_BattleEventResult.LazyMergeTaking(result, RemoveStatusPicked(self, id, default(PickInstant), nowTime, inTimeOrder, true, "AllIns"));
         }
         return result;
     }
@@ -297,7 +297,7 @@ public static partial class CLS_B_UStateController
         }
         BattleEventResult? result = null;
         foreach (var id in ids)
-            result = CLS_BattleEventResult.BattleEventResult_lazyMerge(result, B_UStateController_removeStatusAll(self, id, nowTime, inTimeOrder, false, "Fun"));
+            result = CLS_BattleEventResult.LazyMergeTaking(result, B_UStateController_removeStatusAll(self, id, nowTime, inTimeOrder, false, "Fun"));
         return result;
     }
 
@@ -317,7 +317,7 @@ public static partial class CLS_B_UStateController
             shuffled = shuffled.GetRange(0, Math.Clamp(effValue, 0, shuffled.Count));
         BattleEventResult? result = null;
         foreach (var status in shuffled)
-            result = CLS_BattleEventResult.BattleEventResult_lazyMerge(result, B_UStateController_removeStatusAll(self, status.ID, nowTime, inTimeOrder, false, "Fun"));
+            result = CLS_BattleEventResult.LazyMergeTaking(result, B_UStateController_removeStatusAll(self, status.ID, nowTime, inTimeOrder, false, "Fun"));
         return result;
     }
 
@@ -333,7 +333,7 @@ public static partial class CLS_B_UStateController
         }
         BattleEventResult? result = null;
         foreach (var id in ids)
-            result = CLS_BattleEventResult.BattleEventResult_lazyMerge(result, B_UStateController_removeStatusAll(self, id, nowTime, inTimeOrder, true, "ETEV"));
+            result = CLS_BattleEventResult.LazyMergeTaking(result, B_UStateController_removeStatusAll(self, id, nowTime, inTimeOrder, true, "ETEV"));
         return result;
     }
 

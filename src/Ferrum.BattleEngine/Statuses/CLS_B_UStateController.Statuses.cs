@@ -68,7 +68,14 @@ public static partial class CLS_B_UStateController
     /// Applies one status of a skill or duel from this caster to <paramref name="target"/>: stored
     /// on the target, or acted out at once (damage, healing, MP, removals). None when nothing happened.
     /// </summary>
-    public static BattleEventResult? B_UStateController_SingleApplyStatus(B_UStateController self, B_UStateController target, int statusID, int skillLv, string source, long nowTime, AutoIncreaser inTimeOrder, OrderedMap<string, int>? damTagTB)
+    public static BattleEventResult? B_UStateController_SingleApplyStatus(B_UStateController self, B_UStateController target, int statusID, int skillLv, string source, long nowTime, AutoIncreaser inTimeOrder, OrderedMap<string, int>? damTagTB) =>
+        SingleApplyStatus(self, target, statusID, skillLv, source, nowTime, inTimeOrder, damTagTB, null);
+
+    // B_UStateController_SingleApplyStatus with a stored status, a damage and a healing appending
+    // to into when one is given, which is then answered: every step only appends to the result it
+    // is given and none reads it, so into's lists come out as after a merge. Any other answer is
+    // still to be merged.
+    internal static BattleEventResult? SingleApplyStatus(B_UStateController self, B_UStateController target, int statusID, int skillLv, string source, long nowTime, AutoIncreaser inTimeOrder, OrderedMap<string, int>? damTagTB, BattleEventResult? into)
     {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(target);
@@ -83,16 +90,16 @@ public static partial class CLS_B_UStateController
         var bp = Profiler(self);
         if (bp is not null)
             CLS_BattlePofileManager.BattlePofileManager_CapAllUnit(bp, self.parent, nowTime, inTimeOrder.val, "增減狀態前." + statusID, source + "/" + statusID);
-        var result = ApplyStatusRow(self, target, row, statusID, skillLv, source, nowTime, inTimeOrder, damTagTB);
+        var result = ApplyStatusRow(self, target, row, statusID, skillLv, source, nowTime, inTimeOrder, damTagTB, into);
         if (bp is not null)
             CLS_BattlePofileManager.BattlePofileManager_CapAllUnit(bp, self.parent, nowTime, inTimeOrder.val, "增減狀態後." + statusID, source + "/" + statusID);
         return result;
     }
 
-    private static BattleEventResult? ApplyStatusRow(B_UStateController self, B_UStateController target, SkillStatusDS row, int statusID, int skillLv, string source, long nowTime, AutoIncreaser inTimeOrder, OrderedMap<string, int>? damTagTB)
+    private static BattleEventResult? ApplyStatusRow(B_UStateController self, B_UStateController target, SkillStatusDS row, int statusID, int skillLv, string source, long nowTime, AutoIncreaser inTimeOrder, OrderedMap<string, int>? damTagTB, BattleEventResult? into)
     {
         if (CLS_SkillCalc.SkillCalc_isStatusGenerateBuff(row))
-            return B_UStateController_addStatus(target, statusID, skillLv, source, self, nowTime, inTimeOrder);
+            return AddStatus(target, statusID, skillLv, source, self, nowTime, inTimeOrder, into);
         var effect = (B_StatusEffectType)row.EffectType;
         switch (effect)
         {
@@ -113,8 +120,8 @@ public static partial class CLS_B_UStateController
             return null;
         return effect switch
         {
-            B_StatusEffectType.Damage => B_UStateController_SingleApplyStatus_Damage(self, target, statusID, skillLv, source, nowTime, inTimeOrder, damTagTB, row, null),
-            B_StatusEffectType.Heal => B_UStateController_SingleApplyStatus_Heal(self, target, statusID, skillLv, source, nowTime, inTimeOrder, damTagTB, row, null),
+            B_StatusEffectType.Damage => B_UStateController_SingleApplyStatus_Damage(self, target, statusID, skillLv, source, nowTime, inTimeOrder, damTagTB, row, into),
+            B_StatusEffectType.Heal => B_UStateController_SingleApplyStatus_Heal(self, target, statusID, skillLv, source, nowTime, inTimeOrder, damTagTB, row, into),
             B_StatusEffectType.Mp => SingleApplyStatus_Mp(self, target, statusID, skillLv, source, nowTime, inTimeOrder, row),
             _ => null,
         };
@@ -205,7 +212,11 @@ public static partial class CLS_B_UStateController
     /// Stores a status on this unit, or refuses it (no row, or an immunity): a first application,
     /// or a further one of a status the unit holds. A shield or extra-hit-point status always starts afresh.
     /// </summary>
-    public static BattleEventResult? B_UStateController_addStatus(B_UStateController self, int statusID, int skillLv, string source, B_UStateController caster, long nowTime, AutoIncreaser inTimeOrder)
+    public static BattleEventResult? B_UStateController_addStatus(B_UStateController self, int statusID, int skillLv, string source, B_UStateController caster, long nowTime, AutoIncreaser inTimeOrder) =>
+        AddStatus(self, statusID, skillLv, source, caster, nowTime, inTimeOrder, null);
+
+    // B_UStateController_addStatus appending to into when one is given (see SingleApplyStatus).
+    private static BattleEventResult? AddStatus(B_UStateController self, int statusID, int skillLv, string source, B_UStateController caster, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult? into)
     {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(caster);
@@ -228,15 +239,18 @@ public static partial class CLS_B_UStateController
             return null;
         source ??= "";
         return self.model.statusState.ContainsKey(statusID) && row.EffectType != (int)B_StatusEffectType.BattleVar
-            ? B_UStateController_addStatus_mod(self, statusID, skillLv, source, caster, nowTime, inTimeOrder, row)
-            : B_UStateController_addStatus_add(self, statusID, skillLv, source, caster, nowTime, inTimeOrder, row);
+            ? AddStatusMod(self, statusID, skillLv, source, caster, nowTime, inTimeOrder, row, into)
+            : AddStatusAdd(self, statusID, skillLv, source, caster, nowTime, inTimeOrder, row, into);
     }
 
     /// <summary>
     /// The first application: a held status of the same shield kind goes first; then the new
     /// status with one stack is added, the caches concerned go stale and its times are registered.
     /// </summary>
-    public static BattleEventResult? B_UStateController_addStatus_add(B_UStateController self, int statusID, int skillLv, string source, B_UStateController caster, long nowTime, AutoIncreaser inTimeOrder, SkillStatusDS row)
+    public static BattleEventResult? B_UStateController_addStatus_add(B_UStateController self, int statusID, int skillLv, string source, B_UStateController caster, long nowTime, AutoIncreaser inTimeOrder, SkillStatusDS row) =>
+        AddStatusAdd(self, statusID, skillLv, source, caster, nowTime, inTimeOrder, row, null);
+
+    private static BattleEventResult? AddStatusAdd(B_UStateController self, int statusID, int skillLv, string source, B_UStateController caster, long nowTime, AutoIncreaser inTimeOrder, SkillStatusDS row, BattleEventResult? into)
     {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(row);
@@ -248,6 +262,12 @@ public static partial class CLS_B_UStateController
         BattleEventResult? result = null;
         if (row.EffectType == (int)B_StatusEffectType.BattleVar)
             result = B_UStateController_removeStatusAllByEffectTypeEffectValue(self, (int)B_StatusEffectType.BattleVar, row.EffectValue, nowTime, inTimeOrder);
+        if (into is not null)
+        {
+            // The removal's events come first, as in the result that would have been merged.
+            into.Merge(result, false);
+            result = into;
+        }
         var stack = B_UStateController_getStatusBuffValue(self, row, skillLv, caster, nowTime, caster, source);
         var idx = self.model.statusStateStkAI.getNextUID();
         var status = new B_StatusState { ID = statusID };
@@ -274,7 +294,10 @@ public static partial class CLS_B_UStateController
     /// A further application of a held status, by its form: nothing (0), one more stack (1, 3), or
     /// a later end replacing the first stack (2).
     /// </summary>
-    public static BattleEventResult? B_UStateController_addStatus_mod(B_UStateController self, int statusID, int skillLv, string source, B_UStateController caster, long nowTime, AutoIncreaser inTimeOrder, SkillStatusDS row)
+    public static BattleEventResult? B_UStateController_addStatus_mod(B_UStateController self, int statusID, int skillLv, string source, B_UStateController caster, long nowTime, AutoIncreaser inTimeOrder, SkillStatusDS row) =>
+        AddStatusMod(self, statusID, skillLv, source, caster, nowTime, inTimeOrder, row, null);
+
+    private static BattleEventResult? AddStatusMod(B_UStateController self, int statusID, int skillLv, string source, B_UStateController caster, long nowTime, AutoIncreaser inTimeOrder, SkillStatusDS row, BattleEventResult? into)
     {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(row);
@@ -292,7 +315,7 @@ public static partial class CLS_B_UStateController
                     self.hasInstantStatus = true;
                 if (Profiler(self) is { } bp)
                     Report(bp, "狀態疊加", self, StackText(stack) + "|" + source + "/" + statusID + "|stc." + idx, nowTime, inTimeOrder);
-                var result = new BattleEventResult();
+                var result = into ?? new BattleEventResult();
                 self.model.AddAndApplyStatusChangeEvent(result, StatusEvent(self, nowTime, inTimeOrder)
                     .setUpdateStackInfo(statusID, new BS_StackInfoChgEvt { src = source, idx = idx }, stack, "SU"));
                 MarkBonusStale(self, stack.affectKey);
@@ -301,7 +324,7 @@ public static partial class CLS_B_UStateController
                 return result;
             }
             case B_StatusForm.NoStack_RefreshTime_Removable:
-                return RefreshStatus(self, status, statusID, skillLv, source, caster, nowTime, inTimeOrder, row);
+                return RefreshStatus(self, status, statusID, skillLv, source, caster, nowTime, inTimeOrder, row, into);
             default:
                 return null;
         }
@@ -309,7 +332,7 @@ public static partial class CLS_B_UStateController
 
     // Only the first stack, in source order, is compared and replaced; its registered times stay.
     // A source emptied by an earlier refresh is passed over, so the status never holds two stacks.
-    private static BattleEventResult? RefreshStatus(B_UStateController self, B_StatusState status, int statusID, int skillLv, string source, B_UStateController caster, long nowTime, AutoIncreaser inTimeOrder, SkillStatusDS row)
+    private static BattleEventResult? RefreshStatus(B_UStateController self, B_StatusState status, int statusID, int skillLv, string source, B_UStateController caster, long nowTime, AutoIncreaser inTimeOrder, SkillStatusDS row, BattleEventResult? into)
     {
         if (Profiler(self) is { } bp)
             Report(bp, "狀態時間更新", self, source + "/" + statusID, nowTime, inTimeOrder);
@@ -332,13 +355,13 @@ public static partial class CLS_B_UStateController
         {
             if (!(B_StatusState.CompareEndTime(stack.endTime, old.endTime) > 0f))
                 return null;
-            result = new BattleEventResult();
+            result = into ?? new BattleEventResult();
             self.model.AddAndApplyStatusChangeEvent(result, StatusEvent(self, nowTime, inTimeOrder)
                 .setUpdate(statusID, new BS_StackInfoChgEvt((int)BS_StackInfoChgEvt_ChangeType.removeIdx, oldSource, oldIdx, 0f), ""));
         }
         if (stack.endTime == BattleCommon.InstantStatusEndTime)
             self.hasInstantStatus = true;
-        result ??= new BattleEventResult();
+        result ??= into ?? new BattleEventResult();
         self.model.AddAndApplyStatusChangeEvent(result, StatusEvent(self, nowTime, inTimeOrder)
             .setUpdateStackInfo(statusID, new BS_StackInfoChgEvt { src = source, idx = 1 }, stack, "ExT"));
         B_UStateController_updateStatusAutoEventTime(self, nowTime, stack, statusID, source);
@@ -409,11 +432,15 @@ public static partial class CLS_B_UStateController
     /// One tick of a continuous stack: damage (keys 32 to 35) or healing (36, 37) credited to the
     /// stack's launcher, or MP (38); an empty result for any other key.
     /// </summary>
-    public static BattleEventResult? B_UStateController_ExecStatusDamage(B_UStateController self, int statusID, B_StatusStack stack, long nowTime, AutoIncreaser inTimeOrder)
+    public static BattleEventResult? B_UStateController_ExecStatusDamage(B_UStateController self, int statusID, B_StatusStack stack, long nowTime, AutoIncreaser inTimeOrder) =>
+        ExecStatusDamage(self, statusID, stack, nowTime, inTimeOrder, null);
+
+    // B_UStateController_ExecStatusDamage appending to into when one is given, which is answered.
+    internal static BattleEventResult ExecStatusDamage(B_UStateController self, int statusID, B_StatusStack stack, long nowTime, AutoIncreaser inTimeOrder, BattleEventResult? into)
     {
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(stack);
-        var result = new BattleEventResult();
+        var result = into ?? new BattleEventResult();
         var key = stack.affectKey;
         var dealer = CLS_BC.BC_GetRootLauncherByPath(stack.source);
         switch ((B_AffectKey)key)

@@ -343,7 +343,9 @@ public static partial class CLS_B_UStateController
                     if (entry.targetInfo is B_StatusStack stack && unit.statusState.ContainsKey(entry.key) && !Handled(handledStacks, stack))
                     {
                         result ??= new BattleEventResult();
-                        result.Merge(B_UStateController_ExecStatusDamage(self, entry.key, stack, nowTime, inTimeOrder), false);
+                        // The tick appends to the result itself; a merged one would have brought its final state, none.
+                        ExecStatusDamage(self, entry.key, stack, nowTime, inTimeOrder, result);
+                        result.finalState = null;
                         if (stack.execInterval > 0)
                             B_UStateController_AddNextAutoEvent(self, nowTime, stack.getStatusNextExecuteTime(nowTime), entry.tp, entry.key, entry.key2, stack);
                         (handledStacks ??= []).Add(stack);

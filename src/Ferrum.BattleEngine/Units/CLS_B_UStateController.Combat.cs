@@ -227,7 +227,14 @@ public static partial class CLS_B_UStateController
         ArgumentNullException.ThrowIfNull(target);
         var cd = CLS_B_UStateController_FC.B_UStateController_FC_getAttackCDState(self);
         if (cd is not null && cd.EndTime() > nowTime)
-            return MergeInto(ref result, B_UStateController_UpdateActDTimeAsCDTimeIfNeed(self, nowTime, inTimeOrder));
+        {
+            // B_UStateController_UpdateActDTimeAsCDTimeIfNeed's change written straight in; a
+            // merged result would have brought its final state, none.
+            if (!BusyTimeInto(ref result, self, cd.EndTime(), nowTime, inTimeOrder))
+                return false;
+            result!.finalState = null;
+            return true;
+        }
         if (!B_UStateController_IsInReach(self, target, nowTime))
             return WaitForReach(self, target, nowTime, inTimeOrder, ref result);
         var unit = self.model;
@@ -334,7 +341,7 @@ public static partial class CLS_B_UStateController
         }
         // Most hits trigger nothing: an empty launch sorts nothing and answers no events.
         if (skills.Count > 0)
-            result.Merge(CLS_B_StateController.B_StateController_LaunchSkillsWithOrder(self.parent, skills, nowTime, inTimeOrder), false);
+            CLS_B_StateController.LaunchSkillsWithOrderInto(self.parent, skills, nowTime, inTimeOrder, result);
     }
 
     /// <summary>
