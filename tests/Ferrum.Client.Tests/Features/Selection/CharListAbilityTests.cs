@@ -30,7 +30,7 @@ public sealed class CharListAbilityTests : IAsyncLifetime
     public async Task DisposeAsync() => await server.DisposeAsync();
 
     [Fact]
-    public Task OpeningTheList_StartsTheCalculator_AndShowsTheFirstCharactersAbilities() => Task.Run(() =>
+    public Task OpeningTheList_StartsTheCalculator_AndShowsTheFirstCharactersAbilities_UnderItsName() => Task.Run(() =>
     {
         using var logs = new LogCapture();
         var world = new AssetWorld(package: w =>
@@ -75,6 +75,9 @@ public sealed class CharListAbilityTests : IAsyncLifetime
         var ability = DataManager.GetCharAbilityList()[first.UID];
         var row = ui.normalLayer!.Placement.Children.Single(c => c.Owner.Name.StartsWith("NUI_SelectCharPanel", StringComparison.Ordinal)).FindChild("Ability")!;
         string Shown(string stat) => row.FindChild("Ability" + stat)!.Owner.Get<UiLabel>()!.Text;
+        string name = DataManager.getDescription(DataManager.GetCharacterDataList().Single(r => r.ID == first.CharID).NameID!);
+        Assert.False(string.IsNullOrEmpty(name));
+        Assert.Equal($"{name} 的能力：", Shown("Name"));
         Assert.Equal(
             [$"武力 {ability.totalSTR}", $"智力 {ability.totalINT}", $"統率 {ability.totalCOM}", $"攻擊 {ability.totalATK}", $"防禦 {ability.totalDEF}", $"兵力 {ability.totalARMY}"],
             [Shown("STR"), Shown("INT"), Shown("COM"), Shown("ATK"), Shown("DEF"), Shown("ARMY")]);
