@@ -51,8 +51,10 @@ internal static partial class EmbeddedServer
             RealNameChannel = settings.Get("realname_channel") is { Length: > 0 } channel ? channel : LocalServerOptions.DefaultRealNameChannel,
             RealNameKey = settings.Get("realname_sign_key") ?? string.Empty,
             KeepRecordings = false,
-            // The server's lines (a line per request) join the game's own log as ordinary lines, not raw standard error.
+            // The server's lines (a line per request) join the game's own log as ordinary lines, not raw standard error;
+            // a lost or unsaved accounts file stays a warning.
             Log = static line => Log.Info(ServerLogPrefix + line),
+            WarningLog = static line => Log.Warning(ServerLogPrefix + line),
         }).GetAwaiter().GetResult();
         PointCommonAt(host);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"embedded local server: game=127.0.0.1:{host.GamePort} http=127.0.0.1:{host.HttpPort}"));

@@ -43,6 +43,28 @@ public sealed class EmbeddedServerTests
         }
     }
 
+    [Fact]
+    public async Task Start_WithADamagedAccountsFile_WarnsOfIt_InTheGamesLog()
+    {
+        string folder = Directory.CreateTempSubdirectory("ferrum-embedded-").FullName;
+        var everywhere = new ListSink();
+        Log.AddSink(everywhere);
+        try
+        {
+            string accounts = Path.Combine(folder, "accounts.json");
+            File.WriteAllText(accounts, "{ \"format\": 1, \"accounts\": [ {");
+            var host = EmbeddedServer.Start(FerrumSettings.FromJson("""{ "gateway_host": "" }"""), null, true, accountsFile: accounts);
+            Assert.NotNull(host);
+            await host.DisposeAsync();
+            Assert.Contains(everywhere.Lines(), l => l.Item1 == LogKind.Warning && l.Item2.StartsWith(EmbeddedServer.ServerLogPrefix + "saved accounts could not be read", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveSink(everywhere);
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Theory]
     [InlineData("""{ "gateway_host": "https://gw.example" }""", null, true)]
     [InlineData("""{ "gateway_host": "" }""", "DesktopCheck", true)]
