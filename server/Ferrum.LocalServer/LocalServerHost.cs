@@ -38,7 +38,7 @@ public sealed class LocalServerHost : IAsyncDisposable
     {
         Options = options;
         Sample = sample;
-        Log = new ServerLog(options.Log);
+        Log = new ServerLog(options.Log, options.WarningLog);
         Hooks = new ServerHooks(options.SessionKey);
         Answers = new GameAnswers(sample, new AccountBook(sample, options.NewAccountNewbieStep, options.AccountsFile, Log), Hooks, options, Log);
         RemoteLog.KeepForms = options.KeepRecordings;
@@ -332,7 +332,7 @@ public sealed class LocalServerHost : IAsyncDisposable
             catch (SocketException e)
             {
                 // Out of descriptors, or a peer gone before its accept: the listener stays, so wait a moment and go on.
-                Log.Write("accept failed: " + e.Message);
+                Log.Warn("accept failed: " + e.Message);
                 if (!await PauseAsync(TimeSpan.FromMilliseconds(100)).ConfigureAwait(false))
                 {
                     return;
@@ -343,7 +343,7 @@ public sealed class LocalServerHost : IAsyncDisposable
 
             if (connections.Count >= Options.MaxConnections)
             {
-                Log.Write("connection refused: " + Options.MaxConnections + " are open");
+                Log.Warn("connection refused: " + Options.MaxConnections + " are open");
                 client.Client.LingerState = new LingerOption(true, 0);
                 client.Dispose();
                 continue;

@@ -98,4 +98,7 @@ public sealed class LocalServerOptions
 
     /// <summary>Receives every log line; none writes them to the standard error stream.</summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>Receives the lines about faults the server lives with (saved accounts lost or unsaved, a refused connection); none sends them to <see cref="Log"/>.</summary>
+    public Action<string>? WarningLog { get; init; }
 }

@@ -11,10 +11,12 @@ internal sealed class ServerLog
 {
     private readonly object gate = new();
     private readonly Action<string> sink;
+    private readonly Action<string> warningSink;
 
-    public ServerLog(Action<string>? sink)
+    public ServerLog(Action<string>? sink, Action<string>? warningSink = null)
     {
         this.sink = sink ?? Console.Error.WriteLine;
+        this.warningSink = warningSink ?? this.sink;
     }
 
     public void Write(string line)
@@ -22,6 +24,15 @@ internal sealed class ServerLog
         lock (gate)
         {
             sink(line);
+        }
+    }
+
+    /// <summary>A line about a fault the server lives with: saved accounts lost or unsaved, a connection it could not take.</summary>
+    public void Warn(string line)
+    {
+        lock (gate)
+        {
+            warningSink(line);
         }
     }
 

@@ -18,6 +18,9 @@ internal static partial class EmbeddedServer
     /// <summary>The setting of the tutorial step that new device accounts start at; empty keeps the sample template's.</summary>
     public const string NewAccountNewbieStepSetting = "new_account_newbie_step";
 
+    /// <summary>The head of the embedded server's lines in the game's log.</summary>
+    internal const string ServerLogPrefix = "local server: ";
+
     /// <summary>
     /// Starts the server when <paramref name="settings"/> name no gateway host and <paramref name="scene"/> is none;
     /// answers it, or none when nothing was started. Without sample content it logs a configuration error instead.
@@ -48,6 +51,10 @@ internal static partial class EmbeddedServer
             RealNameChannel = settings.Get("realname_channel") is { Length: > 0 } channel ? channel : LocalServerOptions.DefaultRealNameChannel,
             RealNameKey = settings.Get("realname_sign_key") ?? string.Empty,
             KeepRecordings = false,
+            // The server's lines (a line per request) join the game's own log as ordinary lines, not raw standard error;
+            // a lost or unsaved accounts file stays a warning.
+            Log = static line => Log.Info(ServerLogPrefix + line),
+            WarningLog = static line => Log.Warning(ServerLogPrefix + line),
         }).GetAwaiter().GetResult();
         PointCommonAt(host);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"embedded local server: game=127.0.0.1:{host.GamePort} http=127.0.0.1:{host.HttpPort}"));

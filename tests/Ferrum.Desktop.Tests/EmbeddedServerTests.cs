@@ -13,6 +13,12 @@ public sealed class EmbeddedServerTests
     public async Task Start_WithoutAGatewayHost_BindsTwoLoopbackPorts_LogsItsLine_AndPointsCommonAtIt()
     {
         using var log = new LogCapture();
+        // The server logs from its own threads, which a scoped capture does not see; this collection runs alone.
+        var everywhere = new ListSink();
+        Log.AddSink(everywhere);
+        var stderr = new StringWriter();
+        var realError = Console.Error;
+        Console.SetError(stderr);
         var host = EmbeddedServer.Start(FerrumSettings.FromJson("""{ "gateway_host": "" }"""), null, true);
         Assert.NotNull(host);
         try
@@ -24,10 +30,38 @@ public sealed class EmbeddedServerTests
             Assert.Equal("127.0.0.1", Common.serverIP);
             using var http = new HttpClient();
             Assert.Contains("serverList", await http.GetStringAsync(Common.gatewayLink + "?platform=And&location=MA&ver=1"), StringComparison.Ordinal);
+
+            // The request is an ordinary line of the game's log, and nothing is written past it to standard error.
+            Assert.Contains((LogKind.Log, EmbeddedServer.ServerLogPrefix + "http GET /Zor3D/GW/gateway_v5.php"), everywhere.Lines());
+            Assert.DoesNotContain("http GET", stderr.ToString(), StringComparison.Ordinal);
         }
         finally
         {
+            Console.SetError(realError);
+            Log.RemoveSink(everywhere);
             await host.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Start_WithADamagedAccountsFile_WarnsOfIt_InTheGamesLog()
+    {
+        string folder = Directory.CreateTempSubdirectory("ferrum-embedded-").FullName;
+        var everywhere = new ListSink();
+        Log.AddSink(everywhere);
+        try
+        {
+            string accounts = Path.Combine(folder, "accounts.json");
+            File.WriteAllText(accounts, "{ \"format\": 1, \"accounts\": [ {");
+            var host = EmbeddedServer.Start(FerrumSettings.FromJson("""{ "gateway_host": "" }"""), null, true, accountsFile: accounts);
+            Assert.NotNull(host);
+            await host.DisposeAsync();
+            Assert.Contains(everywhere.Lines(), l => l.Item1 == LogKind.Warning && l.Item2.StartsWith(EmbeddedServer.ServerLogPrefix + "saved accounts could not be read", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveSink(everywhere);
+            Directory.Delete(folder, true);
         }
     }
 
@@ -41,6 +75,28 @@ public sealed class EmbeddedServerTests
         Assert.Null(EmbeddedServer.Start(FerrumSettings.FromJson(settings), scene, content));
         Assert.DoesNotContain(log.Texts(LogKind.Log), t => t.StartsWith("embedded local server:", StringComparison.Ordinal));
         Assert.Equal(!content, log.Contains(LogKind.Error, "configuration error"));
+    }
+}
+
+/// <summary>Keeps every line logged anywhere in the process.</summary>
+internal sealed class ListSink : ILogSink
+{
+    private readonly List<(LogKind, string)> lines = [];
+
+    public void Write(LogKind kind, string text, string trace)
+    {
+        lock (lines)
+        {
+            lines.Add((kind, text));
+        }
+    }
+
+    public List<(LogKind, string)> Lines()
+    {
+        lock (lines)
+        {
+            return [.. lines];
+        }
     }
 }
 

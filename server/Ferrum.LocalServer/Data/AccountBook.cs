@@ -173,7 +173,7 @@ internal sealed class AccountBook
                 saveFailed = true;
             }
 
-            log?.Write("saved accounts could not be read, the run starts from the sample; the file is kept as " + aside + ": " + e.Message);
+            log?.Warn("saved accounts could not be read, the run starts from the sample; the file is kept as " + aside + ": " + e.Message);
             return;
         }
 
@@ -229,7 +229,7 @@ internal sealed class AccountBook
         {
             // Once: a run on a read-only folder keeps playing from memory rather than logging every request.
             saveFailed = true;
-            log?.Write("accounts cannot be saved, this run keeps them in memory only: " + e.Message);
+            log?.Warn("accounts cannot be saved, this run keeps them in memory only: " + e.Message);
         }
     }
 

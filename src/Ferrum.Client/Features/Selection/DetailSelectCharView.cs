@@ -71,7 +71,7 @@ public sealed class DetailSelectCharView : SelectViewControllerBase
         var found = new List<NUI_BtnCharDetailSelectChar>(scroll.CurrentRows.Count);
         foreach (var row in scroll.CurrentRows)
         {
-            if (RowProxy(view.rows, row.Row) is { } proxy)
+            if (view.RowProxy(view.rows, row.Row) is { } proxy)
             {
                 found.Add(proxy);
             }

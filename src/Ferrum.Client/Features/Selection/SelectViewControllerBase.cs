@@ -11,7 +11,11 @@ using Ferrum.Runtime.Ui;
 /// The shared part of the selection-list controllers: the fill and height handlers on the virtual list of the
 /// same object (added when created, removed when destroyed), the row template load and the row grouping.
 /// </summary>
-/// <remarks>Main thread only. Each row's script proxy is kept with the row and made again when its Lua object changes.</remarks>
+/// <remarks>
+/// Main thread only. Each row's script proxy is kept with the row and made again when its Lua object changes; the
+/// proxies let go of their script functions when replaced and when the controller goes, since the scripts may keep
+/// the controller itself, and a dropped VM cannot close while compiled code holds its functions.
+/// </remarks>
 public abstract class SelectViewControllerBase : Component
 {
     /// <summary>The virtual list; looked up on this object when not set.</summary>
@@ -20,6 +24,8 @@ public abstract class SelectViewControllerBase : Component
     private readonly Action<int, SceneObject> fill;
     private readonly Func<int, float> height;
     private UiVirtualList? hooked;
+    private readonly List<Action> rowReleases = [];
+    private readonly HashSet<object> rowCaches = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Makes the handlers once, so the same delegates are removed that were added.</summary>
     protected SelectViewControllerBase()
@@ -54,6 +60,10 @@ public abstract class SelectViewControllerBase : Component
         hooked?.RemoveFillHandler(fill);
         hooked?.RemoveHeightHandler(height);
         hooked = null;
+        foreach (var release in rowReleases)
+        {
+            release();
+        }
     }
 
     /// <summary>Loads the row template <paramref name="name"/> under a releaser of this object and makes it the list's; then runs <paramref name="arrived"/>.</summary>
@@ -144,9 +154,23 @@ public abstract class SelectViewControllerBase : Component
         SceneObject.IsAlive(obj) ? obj!.Get<GeneralLuaCreatable>()?.getMainLuaObj() : null;
 
     /// <summary>The proxy of a row's Lua object, made again when that object changed; none without one.</summary>
-    protected static T? RowProxy<T>(Dictionary<SceneObject, T> cache, SceneObject row)
+    protected T? RowProxy<T>(Dictionary<SceneObject, T> cache, SceneObject row)
         where T : LuaInterface.LuaInterfaceBase<T>, new()
     {
+        ArgumentNullException.ThrowIfNull(cache);
+        if (rowCaches.Add(cache))
+        {
+            rowReleases.Add(() =>
+            {
+                foreach (var made in cache.Values)
+                {
+                    made.releaseAllBinding();
+                }
+
+                cache.Clear();
+            });
+        }
+
         if (PanelTable(row) is not { } table)
         {
             Log.Error(typeof(T).Name + ": the row " + BaseCommon.GetGameObjectPath(row) + " has no Lua object");
@@ -155,6 +179,7 @@ public abstract class SelectViewControllerBase : Component
 
         if (!cache.TryGetValue(row, out var proxy) || !ReferenceEquals(proxy.MainObject, table))
         {
+            proxy?.releaseAllBinding();
             proxy = new T().Setup(table, string.Empty);
             cache[row] = proxy;
         }

@@ -30,7 +30,7 @@ public sealed class CharListAbilityTests : IAsyncLifetime
     public async Task DisposeAsync() => await server.DisposeAsync();
 
     [Fact]
-    public Task OpeningTheList_StartsTheCalculator_AndShowsTheFirstCharactersAbilities() => Task.Run(() =>
+    public Task OpeningTheList_StartsTheCalculator_ShowsTheFirstCharactersAbilitiesUnderItsName_AndClosingItHoldsNoRowFunction() => Task.Run(() =>
     {
         using var logs = new LogCapture();
         var world = new AssetWorld(package: w =>
@@ -75,9 +75,22 @@ public sealed class CharListAbilityTests : IAsyncLifetime
         var ability = DataManager.GetCharAbilityList()[first.UID];
         var row = ui.normalLayer!.Placement.Children.Single(c => c.Owner.Name.StartsWith("NUI_SelectCharPanel", StringComparison.Ordinal)).FindChild("Ability")!;
         string Shown(string stat) => row.FindChild("Ability" + stat)!.Owner.Get<UiLabel>()!.Text;
+        string name = DataManager.getDescription(DataManager.GetCharacterDataList().Single(r => r.ID == first.CharID).NameID!);
+        Assert.False(string.IsNullOrEmpty(name));
+        Assert.Equal($"{name} 的能力：", Shown("Name"));
         Assert.Equal(
             [$"武力 {ability.totalSTR}", $"智力 {ability.totalINT}", $"統率 {ability.totalCOM}", $"攻擊 {ability.totalATK}", $"防禦 {ability.totalDEF}", $"兵力 {ability.totalARMY}"],
             [Shown("STR"), Shown("INT"), Shown("COM"), Shown("ATK"), Shown("DEF"), Shown("ARMY")]);
         Assert.True(ability.totalARMY >= 2100f);
+
+        // The panel's script keeps its view, the list controller with it; once the panel goes, the rows hold none of
+        // the row script's functions: held, they would keep the script VM from closing at the next logout.
+        var vm = lua.Host.mainluaEnv;
+        Assert.Contains(vm.DescribeHeldFunctions(), f => f.Contains("NUI_SelectChar.Init", StringComparison.Ordinal));
+        SceneObject.Discard(ui.normalLayer.Placement.Children.Single(c => c.Owner.Name.StartsWith("NUI_SelectCharPanel", StringComparison.Ordinal)).Owner);
+        world.Test.StepFrames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.DoesNotContain(vm.DescribeHeldFunctions(), f => f.Contains("NUI_SelectChar.Init", StringComparison.Ordinal));
     });
 }

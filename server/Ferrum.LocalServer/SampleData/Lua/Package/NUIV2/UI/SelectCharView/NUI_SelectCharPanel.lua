@@ -1,5 +1,5 @@
 -- The character list: every owned character, team members first, in rows of three over the compiled list controller.
--- Under the list, the computed abilities of the first listed character.
+-- Under the list, the computed abilities of the first listed character, after its name.
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
 
@@ -32,6 +32,10 @@ function NUI_SelectCharPanel:ShowAbility(charIns)
     local abilities = CS.DataManager.GetCharAbilityList()
     local ability = abilities:ContainsKey(charIns.UID) and abilities[charIns.UID] or nil
     self.abilityUID = charIns.UID
+    local rows = CS.DataManager.instance.CharacterDSMap
+    local row = rows:ContainsKey(charIns.CharID) and rows[charIns.CharID] or nil
+    local name = row ~= nil and row.NameID ~= nil and LuaUICreateHelper.getDescription(row.NameID) or tostring(charIns.CharID)
+    self.ui.AbilityName.Text = CS.DataManager.getDescription("SYS_CharAbility_Of", name)
     for _, stat in ipairs(NUI_SelectCharPanel.AbilityStats) do
         local text = LuaUICreateHelper.getDescription("SYS_CharAbility_" .. stat)
         local value = ability ~= nil and string.format("%d", math.floor(ability["total" .. stat])) or "-"
