@@ -175,6 +175,35 @@ public sealed class GameAnswerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TableBundle_Time_FollowsAnEditedTableFile_SoAKeptBundleAsksForItAgain()
+    {
+        string folder = Directory.CreateTempSubdirectory("ferrum-sample-").FullName;
+        try
+        {
+            foreach (var name in new[] { "accounts.json", "bundle.json", "quests.json", "gateway.json", "startcontrol.json", "announcements.json", "pvp.json", "gachas.json", Path.Combine("Map", "world.json"), Path.Combine("Text", "DescriptionDS.csv") })
+            {
+                string to = Path.Combine(folder, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(Path.Combine(SampleData.DefaultFolder, name), to);
+                File.SetLastWriteTimeUtc(to, DateTime.UnixEpoch);
+            }
+
+            long kept = SampleData.Load(folder).Bundle.server_cur_time;
+            Assert.Equal(SampleBundleTime(folder), kept);
+
+            File.SetLastWriteTimeUtc(Path.Combine(folder, "Text", "DescriptionDS.csv"), DateTimeOffset.FromUnixTimeSeconds(kept + 3600).UtcDateTime);
+            Assert.Equal(kept + 3600, SampleData.Load(folder).Bundle.server_cur_time);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    private static long SampleBundleTime(string folder) =>
+        System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "bundle.json"))).RootElement.GetProperty("server_cur_time").GetInt64();
+
+    [Fact]
     public async Task TableBundle_OfTheTest_ReplacesTheSample()
     {
         server.Hooks.Bundle = new DSStuff

@@ -110,6 +110,9 @@ internal sealed class SampleData
         var pvp = Read<SamplePvp>(folder, "pvp.json");
         pvp.Check(Path.Combine(folder, "pvp.json"));
         bundle.enemyTeamSlotDSList ??= [.. pvp.enemyTeamSlots];
+        // A client asks for the tables changed since its saved bundle's time: a time that follows the table files
+        // lets a kept data folder pick up edited texts and rows, which a fixed time would hide from it for good.
+        bundle.server_cur_time = Math.Max(bundle.server_cur_time, NewestWrite(folder, "bundle.json", Path.Combine("Text", "DescriptionDS.csv"), Path.Combine("Map", "world.json"), "pvp.json"));
         var origin = Path.Combine(folder, "accounts.json");
         return new SampleData
         {
@@ -128,6 +131,10 @@ internal sealed class SampleData
             Pvp = pvp,
         };
     }
+
+    // Unix seconds of the latest change among the files.
+    private static long NewestWrite(string folder, params string[] names) =>
+        names.Max(name => new DateTimeOffset(File.GetLastWriteTimeUtc(Path.Combine(folder, name))).ToUnixTimeSeconds());
 
     private static T Read<T>(string folder, string name)
     {
