@@ -70,7 +70,8 @@ public sealed class TestHost : IDisposable
 
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds, waiting (without sleeping) for work that other
-    /// threads post between frames; fails after <paramref name="timeout"/> of real time.
+    /// threads post between frames; fails after <paramref name="timeout"/> of real time. Frames of 0 s, which hold
+    /// the game clock still while other threads work, each wait up to 50 ms for posted work.
     /// </summary>
     public void StepUntil(Func<bool> condition, TimeSpan timeout, float seconds = FrameSeconds)
     {
@@ -85,7 +86,16 @@ public sealed class TestHost : IDisposable
                 throw new TimeoutException($"the condition did not hold within {timeout.TotalSeconds} s");
             }
 
-            pace.WaitBeforeFrame(left);
+            if (seconds > 0f)
+            {
+                pace.WaitBeforeFrame(left);
+            }
+            else
+            {
+                // Frames that stand the clock still only wait for other threads: no need to spin a core for them.
+                Host.WaitForWork(left < FramePace.MostPerFrame ? left : FramePace.MostPerFrame);
+            }
+
             Step(seconds);
             pace.Stepped(seconds);
         }
@@ -120,7 +130,8 @@ public sealed class TestHost : IDisposable
 /// </summary>
 public sealed class FramePace(RuntimeHost host)
 {
-    private static readonly TimeSpan MostPerFrame = TimeSpan.FromMilliseconds(50);
+    /// <summary>The longest a frame waits for other threads' work.</summary>
+    public static readonly TimeSpan MostPerFrame = TimeSpan.FromMilliseconds(50);
     private readonly System.Diagnostics.Stopwatch real = System.Diagnostics.Stopwatch.StartNew();
     private TimeSpan game;
 

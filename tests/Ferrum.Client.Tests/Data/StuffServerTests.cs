@@ -18,7 +18,7 @@ public sealed class StuffServerTests
         string persistent = Path.Combine(Path.GetTempPath(), "ferrum-stuff-" + Guid.NewGuid().ToString("N"));
         try
         {
-            await Task.Run(() =>
+            await OwnThread.Run(() =>
             {
                 var first = Run(fixture, persistent);
                 Assert.Equal((0L, 1, false), (first.Sent, first.Result, first.HadCache));

@@ -38,7 +38,7 @@ public sealed class ReLoginTests
     public async Task ARefusedReLogin_ShowsItsError_AndGoesBackToTheLoginPanel_WithoutAnswering()
     {
         await using var fixture = await LocalServerFixture.StartAsync("recover-key-16ch");
-        await Task.Run(() => RunRefused(fixture));
+        await OwnThread.Run(() => RunRefused(fixture));
     }
 
     private static void RunRefused(LocalServerFixture fixture)

@@ -21,7 +21,7 @@ public sealed class RecoveryEndToEndTests
     public async Task SendFailure_ShowsNoBox_LogsInAgainTwoSecondsLater_AfterEachFailedConnect_AndResendsTheFailedRequestsInOrder_ButNoLogin(int refused)
     {
         await using var fixture = await LocalServerFixture.StartAsync("recover-key-16ch");
-        await Task.Run(() => RunSendFailure(fixture, refused));
+        await OwnThread.Run(() => RunSendFailure(fixture, refused));
     }
 
     private static void RunSendFailure(LocalServerFixture fixture, int refused)
@@ -86,7 +86,7 @@ public sealed class RecoveryEndToEndTests
     public async Task ReceiveFailure_Retry_FailsTheNetworkErrorWaits_AndHoldsRequestsBackUntilTheNextSync()
     {
         await using var fixture = await LocalServerFixture.StartAsync("recover-key-16ch");
-        await Task.Run(() => RunReceiveFailure(fixture));
+        await OwnThread.Run(() => RunReceiveFailure(fixture));
     }
 
     private static void RunReceiveFailure(LocalServerFixture fixture)
@@ -134,7 +134,7 @@ public sealed class RecoveryEndToEndTests
     public async Task EndQuest_WithAReSendWait_CompletesExactlyOnce_AfterAReconnect()
     {
         await using var fixture = await LocalServerFixture.StartAsync("recover-key-16ch");
-        await Task.Run(() => RunEndQuest(fixture));
+        await OwnThread.Run(() => RunEndQuest(fixture));
     }
 
     private static void RunEndQuest(LocalServerFixture fixture)
@@ -172,7 +172,7 @@ public sealed class RecoveryEndToEndTests
     public async Task NoLogLineOfClientOrServer_HoldsTheAccountPasswordTokensOrSerialCodes_OverLoginAndBothRecoveries()
     {
         await using var fixture = await LocalServerFixture.StartAsync("recover-key-16ch");
-        await Task.Run(() => RunSecrets(fixture));
+        await OwnThread.Run(() => RunSecrets(fixture));
     }
 
     private static void RunSecrets(LocalServerFixture fixture)
@@ -231,7 +231,7 @@ public sealed class RecoveryEndToEndTests
     public async Task TheRetryButtonLogsInAgain_ExceptOnTheLoginScene_AndTheExecutorWithoutUiRetriesAtOnce(string scene, bool gameBoxes, bool retries)
     {
         await using var fixture = await LocalServerFixture.StartAsync("recover-key-16ch");
-        await Task.Run(() => RunRetryButton(fixture, scene, gameBoxes, retries));
+        await OwnThread.Run(() => RunRetryButton(fixture, scene, gameBoxes, retries));
     }
 
     private static void RunRetryButton(LocalServerFixture fixture, string scene, bool gameBoxes, bool retries)

@@ -12,7 +12,7 @@ public sealed class RecoverySoakTests
     public async Task AThousandSeededDisconnects_LoseNoRequest_CompleteEveryWaitOnce_AndLeaveNothingBehind()
     {
         await using var fixture = await LocalServerFixture.StartAsync("soak-key-16chars");
-        await Task.Run(() => new Soak(fixture, Seed).Run(1000));
+        await OwnThread.Run(() => new Soak(fixture, Seed).Run(1000));
     }
 
     private enum Fault

@@ -146,7 +146,7 @@ public sealed class ResponseWaitTests
         await using var fixture = await LocalServerFixture.StartAsync("resend-key-16chr");
 
         // One thread owns the host's frames from start to end.
-        await Task.Run(() => RunResend(fixture));
+        await OwnThread.Run(() => RunResend(fixture));
     }
 
     private static void RunResend(LocalServerFixture fixture)

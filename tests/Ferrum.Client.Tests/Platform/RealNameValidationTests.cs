@@ -60,18 +60,21 @@ public sealed class RealNameValidationTests
         var answer = Answers(RealNameValidationManager.StartCheckName(42));
         for (int box = 0; box < 2; box++)
         {
+            // The clock stands until a pool thread has handed the request to the server: on a busy pool that can
+            // take longer than the compressed 30 s stall, which would then abort a request never asked.
+            host.StepUntil(() => web.Asked.Count == box + 1, TimeSpan.FromSeconds(20), 0f);
             host.StepUntil(() => boxes.Boxes.Count == box + 1, TimeSpan.FromSeconds(20), 1f);
             var para = boxes.Boxes[box].Para;
             Assert.Equal((DataManager.getDescription("SYS_HttpFail"), false, false), (para.contentText, para.isCancel, para.isConfirm));
-            int asked = web.Asked.Count;
             boxes.Confirm(box);
             host.StepFrames(5, 0.5f);
-            Assert.Equal(asked, web.Asked.Count);
+            Assert.Equal(box + 1, web.Asked.Count);
+            // 3.5 s after the close: the next attempt has been sent.
             host.StepFrames(2, 0.5f);
-            host.StepUntil(() => web.Asked.Count == asked + 1, TimeSpan.FromSeconds(10), 0.1f);
         }
 
-        host.StepUntil(() => answer.Count > 0, TimeSpan.FromSeconds(10), 0.1f);
+        host.StepUntil(() => web.Asked.Count == 3, TimeSpan.FromSeconds(20), 0f);
+        host.StepUntil(() => answer.Count > 0, TimeSpan.FromSeconds(20), 0f);
         Assert.Equal((1, 16, true), (answer[0].result, answer[0].age, answer[0].isAuth));
         Assert.Equal(2, boxes.Boxes.Count);
         Assert.Equal(3, web.Asked.Count);

@@ -20,7 +20,7 @@ public sealed class LoginPressTests
     public async Task APress_SendsOneLoginRecord_OverTwoConnections_AndFurtherPressesSendNothing()
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() => WithManager(fixture, null, (host, manager, boxes) =>
+        await OwnThread.Run(() => WithManager(fixture, null, (host, manager, boxes) =>
         {
             LoginManager.Login();
             Assert.Equal(LoginManager.loginStatus.Logining, LoginManager.logining);
@@ -44,7 +44,7 @@ public sealed class LoginPressTests
     public async Task ARefusedPassword_ShowsTheServersCodeAndText_AndTheNextPressLogsInAgain()
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() => WithManager(fixture, null, (host, manager, boxes) =>
+        await OwnThread.Run(() => WithManager(fixture, null, (host, manager, boxes) =>
         {
             NOSDKHandler.c_pw_overide = "not-the-password";
             LoginManager.Login();
@@ -69,7 +69,7 @@ public sealed class LoginPressTests
         listener.Start();
         int closed = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        await Task.Run(() => WithManager(fixture, ("127.0.0.1", closed), (host, manager, boxes) =>
+        await OwnThread.Run(() => WithManager(fixture, ("127.0.0.1", closed), (host, manager, boxes) =>
         {
             LoginManager.Login();
             host.StepUntil(() => boxes.Boxes.Count > 0, Limit);

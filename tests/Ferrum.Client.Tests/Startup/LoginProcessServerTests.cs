@@ -28,7 +28,7 @@ public sealed class LoginProcessServerTests
     public async Task ArenaCheck_AsksBothModes_AndOnlyTheFirstAnswerAsksAboutAnUnfinishedBattle()
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var host = new TestHost(preferences: new MemoryPreferenceStore());
             LogIn(host, fixture, "pilot-arena");
@@ -62,7 +62,7 @@ public sealed class LoginProcessServerTests
     public async Task LoginProcess_OnThePreparedGroup_WritesItsSteps_HidesTheProgress0_8sAfterTheMainScene_AndDisposesTheOldVm()
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() => WithProcess(fixture, "pilot-process", (host, log, run) =>
+        await OwnThread.Run(() => WithProcess(fixture, "pilot-process", (host, log, run) =>
         {
             // A live download display left on by an earlier step stops at "end 100%", before the screen hides.
             LoadingManager.Instance!.showLiveDownloadData = true;
@@ -115,7 +115,7 @@ public sealed class LoginProcessServerTests
     public async Task LoginProcess_AccountInTheTutorial_ShowsItsPanel_AndLoadsTheMainSceneOnlyWhenItFinishes()
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() => WithProcess(fixture, "tutorial5", (host, log, run) =>
+        await OwnThread.Run(() => WithProcess(fixture, "tutorial5", (host, log, run) =>
         {
             host.StepUntil(() => run.Created.Contains(NewbiePath), Limit);
             host.StepFrames(120);
@@ -137,7 +137,7 @@ public sealed class LoginProcessServerTests
     {
         await using var fixture = await LocalServerFixture.StartAsync();
         fixture.Server.Hooks.Withhold(nameof(AccountData));
-        await Task.Run(() => WithProcess(fixture, "pilot-nodata", (host, log, run) =>
+        await OwnThread.Run(() => WithProcess(fixture, "pilot-nodata", (host, log, run) =>
         {
             host.StepUntil(() => run.Boxes.Boxes.Count > 0, Limit);
             host.StepFrames(5);
@@ -158,7 +158,7 @@ public sealed class LoginProcessServerTests
     public async Task LoginProcess_SyncLaterThan10s_CountsInItsBox_UntilTheSyncOrTheClosing(bool syncArrives)
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() => WithProcess(fixture, "pilot-latesync", (host, log, run) =>
+        await OwnThread.Run(() => WithProcess(fixture, "pilot-latesync", (host, log, run) =>
         {
             host.StepUntil(() => GameMain.mainLoginInited, Limit);
             host.StepFrames(9 * 60);
@@ -198,7 +198,7 @@ public sealed class LoginProcessServerTests
         fixture.Server.Startup.Servers = $$"""
             [ { "GUID": 2, "server_ID": 2, "server_Group_ID": 2, "server_ip": "127.0.0.1", "server_port": "{{fixture.Server.GamePort}}", "server_name": "two" } ]
             """;
-        await Task.Run(() => WithProcess(fixture, "pilot-group2", (host, log, run) =>
+        await OwnThread.Run(() => WithProcess(fixture, "pilot-group2", (host, log, run) =>
         {
             host.StepUntil(() => fixture.Log.Any(l => l.Contains("/Zor3D/LUA/2/lua_hash.php", StringComparison.Ordinal)), Limit);
 
@@ -212,7 +212,7 @@ public sealed class LoginProcessServerTests
     {
         await using var fixture = await LocalServerFixture.StartAsync();
         fixture.Server.Hooks.Withhold("DSStuff");
-        await Task.Run(() => WithProcess(fixture, "pilot-dsstuff", (host, log, run) =>
+        await OwnThread.Run(() => WithProcess(fixture, "pilot-dsstuff", (host, log, run) =>
         {
             // The table patch's own time-out (120 s unless set) passes on the test clock.
             host.StepUntil(() => run.Boxes.Boxes.Count > 0, Limit, 2f);
@@ -234,7 +234,7 @@ public sealed class LoginProcessServerTests
     public async Task Logout_FromTheMainScene_LoadsTheLoginScene5_7sLater_AndASecondLoginGoesIntoANewDataManager()
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() => WithProcess(fixture, "pilot-logout", (host, log, run) =>
+        await OwnThread.Run(() => WithProcess(fixture, "pilot-logout", (host, log, run) =>
         {
             host.StepUntil(() => run.Loaded.Contains(nameof(Common.Scene.MainGameScene)), Limit);
             host.StepFrames(60);

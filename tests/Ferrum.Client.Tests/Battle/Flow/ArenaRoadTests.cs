@@ -8,6 +8,7 @@ using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Ui;
+using Ferrum.Testing;
 using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
@@ -35,7 +36,7 @@ public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<
     public async Task TheArenaButton_PlaysTheBattleToItsEnd_TheServerStoresItsReplay_AndClosingThePopUpReturnsToTheMainPanelWithTheTrophies()
     {
         await using var server = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var road = new QuestRoad(server, samples);
             var network = NetworkManager.instance!;
@@ -112,7 +113,7 @@ public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<
     public async Task ADuelWhosePlaybackThrows_IsLoggedOnce_AndTheArenaBattlePlaysOnToItsResult_WithoutAnErrorBox()
     {
         await using var server = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var road = new QuestRoad(server, samples);
             road.Click(QuestRoad.Find(road.MainPanel, "ButtonArena"));
@@ -146,7 +147,7 @@ public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<
     public async Task AFriendFight_PutsThePanelInItsOwnAutoModeWithoutTheButton_AndEndsWithItsEndRequestAndStoredReplay()
     {
         await using var server = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var road = new QuestRoad(server, samples);
             int before = server.Server.Requests.Count;

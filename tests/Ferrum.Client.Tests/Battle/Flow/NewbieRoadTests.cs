@@ -7,6 +7,7 @@ using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Ui;
+using Ferrum.Testing;
 using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
@@ -26,7 +27,7 @@ public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture
     public async Task Tutorial5_PlaysTheTutorialBattleByClicks_AndTheServerMovesItsTutorialStepOn()
     {
         await using var server = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             int before = server.Server.Requests.Count;
             using var road = new QuestRoad(server, samples, login: "tutorial5", password: "1357", toMainPanel: false);
@@ -98,7 +99,7 @@ public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture
     public async Task AnAccountAtTheMapsStep_StartsOnTheTutorialMap_AndItsAttackEndsTheTutorial()
     {
         await using var server = await LocalServerFixture.StartAsync(null, 1024, TimeSpan.Zero, MapStep);
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var road = new QuestRoad(server, samples, login: "map.pilot", password: "1357", toMainPanel: false);
             road.Frames(() => GameMain.luaNUI_NewbieControl is not null, 180);

@@ -5,6 +5,7 @@ using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Ui;
+using Ferrum.Testing;
 using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
 using Worker = Ferrum.Client.Battle.Flow.Loading.StreamingBufferLoaderBC<Ferrum.BattleEngine.State.BattleState, Ferrum.BattleEngine.Events.BattleEventResult, Ferrum.BattleEngine.Input.BattleAction, Ferrum.BattleEngine.Input.BattleMetaData, Ferrum.BattleEngine.Profiling.BattlePofileManager>;
 
@@ -62,7 +63,7 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
     {
         await using var server = await LocalServerFixture.StartAsync();
         server.Server.Hooks.CloseOnQuestEnd(1);
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var road = new QuestRoad(server, samples);
             // The re-login is the one start-up installed: the device login reconnects and logs the same account in again.
@@ -93,7 +94,7 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
     public async Task AQuestOnAMissingMap_ShowsTheBattleErrorBoxAfterTheEnvironmentBound_WhoseClosingQuitsToTheMainPanel()
     {
         await using var server = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var road = new QuestRoad(server, samples);
             road.Script("NUI_MainUIPanel.Quest = 1004");
@@ -125,7 +126,7 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
     public async Task AStoryQuest_StopsAtWaveStart1_ResumesBeforeWave1_AndAtEndBattleOnceThePlayerLeavesTheWonBattle()
     {
         await using var server = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var road = new QuestRoad(server, samples, story: true);
             road.Script("NUI_MainUIPanel.Quest = 1005 NUI_MainUIPanel.QuestOpening = 'c01_02'");
@@ -192,7 +193,7 @@ public sealed class QuestRoadWinTests(SampleBattlePackage samples) : IClassFixtu
     public async Task TheQuestButton_PlaysQuest1001ToItsWin_ReportsItOnce_AndTheResultPanelsLeaveReturnsToTheMainPanel()
     {
         await using var server = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var road = new QuestRoad(server, samples);
             var computations = new ComputationThreads(Environment.CurrentManagedThreadId);

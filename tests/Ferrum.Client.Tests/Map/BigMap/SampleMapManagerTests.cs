@@ -31,7 +31,7 @@ public sealed class SampleMapManagerTests
     public async Task ChangeToMap_BuildsTheWindow_MarchesMove_AnUnchangedMarchStays_AndAnAttackShowsForFiveSeconds()
     {
         await using var fixture = await LocalServerFixture.StartAsync("map-session-key1", 1024);
-        await Task.Run(() => Run(fixture));
+        await OwnThread.Run(() => Run(fixture));
     }
 
     private static void Run(LocalServerFixture fixture)

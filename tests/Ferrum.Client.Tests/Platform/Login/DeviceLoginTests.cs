@@ -27,7 +27,7 @@ public sealed class DeviceLoginTests
     public async Task Login_SendsOneLoginRecord_WithTheAccountPasswordAndServer(string ac, string pw, string domain, string? name, string password, int domainID)
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() => Run(fixture, ac, pw, domain, name, password, domainID));
+        await OwnThread.Run(() => Run(fixture, ac, pw, domain, name, password, domainID));
     }
 
     private static void Run(LocalServerFixture fixture, string ac, string pw, string domain, string? name, string password, int domainID)
@@ -71,7 +71,7 @@ public sealed class DeviceLoginTests
     public async Task BadServerOverride_OrRelatedAccounts_SendNothing_AndEndTheLogin()
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var host = new TestHost();
             using var log = new LogCapture();
@@ -103,7 +103,7 @@ public sealed class DeviceLoginTests
     public async Task ReLogin_CompletesWithTheLoginCode_AfterTheLoginReplyAndTheSync()
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var host = new TestHost();
             LoginKinds.Connect(host, fixture);

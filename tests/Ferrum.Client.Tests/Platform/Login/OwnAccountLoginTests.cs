@@ -23,7 +23,7 @@ public sealed class OwnAccountLoginTests
     public async Task AcceptedLogin_SendsThePrefixedNameAndTheHash_RemembersTheAccount_AndClosesBothPanels()
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var host = new TestHost();
             using var log = new LogCapture();
@@ -63,7 +63,7 @@ public sealed class OwnAccountLoginTests
     public async Task RefusedLogin_ClosesTheConnection_AndALaterAccountEventClosesNoPanel()
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var host = new TestHost();
             var plugin = Install(host, fixture);
@@ -88,7 +88,7 @@ public sealed class OwnAccountLoginTests
     public async Task RegistrationWithoutAName_IsRefusedUnsent_AndANullEntryShowsTheFailureBox()
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var host = new TestHost();
             using var log = new LogCapture();

@@ -28,7 +28,7 @@ public sealed class SdkKindTests
     public async Task PublisherLoginReply_SendsTheTokenOnlyWhileLoggingIn_AndNoLineHoldsIt(bool logining, string json, string? sentToken)
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var host = new TestHost();
             using var log = new LogCapture();
@@ -109,7 +109,7 @@ public sealed class SdkKindTests
     public async Task OperatorLoginReply_QueuesOneLoginWithUserAndToken_AndAnUnreadableReplyShowsTheBoxOnce()
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        await Task.Run(() =>
+        await OwnThread.Run(() =>
         {
             using var host = new TestHost();
             using var log = new LogCapture();
