@@ -12,7 +12,7 @@ public sealed class LoginEndToEndTests
     public async Task Login_SetsClockAndVersion_FillsTheLists_OpensTheGate_AndAParkedRequestGoesOut()
     {
         await using var fixture = await LocalServerFixture.StartAsync("login-key-16char", 1024, TimeSpan.FromSeconds(120));
-        await Task.Run(() => Run(fixture));
+        await OwnThread.Run(() => Run(fixture));
     }
 
     private static void Run(LocalServerFixture fixture)
