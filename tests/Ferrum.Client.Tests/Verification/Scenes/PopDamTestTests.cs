@@ -1,7 +1,12 @@
 using Ferrum.Client.Tests.Assets;
 using Ferrum.Client.Tests.Battle;
 using Ferrum.Client.Tests.Ui;
+using Ferrum.Client.Assets;
+using Ferrum.Client.Lua.Ui;
 using Ferrum.Client.Ui;
+using Ferrum.Foundation.Async;
+using Ferrum.Foundation.Collections;
+using Ferrum.Runtime.Templates;
 using Ferrum.Client.Verification.Scenes;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Objects;
@@ -63,10 +68,15 @@ public sealed class PopDamTestTests
     public void ANumberWhoseCreationCompletesAfterTheSceneObjectIsGone_IsNotShown()
     {
         using var world = Sample(out var canvas);
+        // The numbers' templates are held until the object is gone: a fast load must not finish first.
+        var held = new HeldNumberLoads(BaseUIEnvSetting.g_UIResGeter!);
+        BaseUIEnvSetting.g_UIResGeter = held;
         var test = Make(canvas, 2);
-        world.Test.StepFrames(5);
+        world.Until(() => held.Asked == 2, step: 1f / 60f);
         Assert.Equal(0, test.cnt);
         SceneObject.Discard(test.Owner);
+        world.Test.Step();
+        held.Open();
 
         // Both creations still complete under the canvas, but neither number is set up.
         world.Until(() => canvas.Owner.FindAllInChildren<HurtNumber>(includeInactive: true).Count == 2, step: 1f / 60f);
@@ -98,4 +108,50 @@ public sealed class PopDamTestTests
     }
 
     private static List<HurtNumber> Numbers(UiCanvas canvas) => canvas.Owner.FindAllInChildren<HurtNumber>();
+
+    /// <summary>Holds the hurt number's template answers until <see cref="Open"/>; every other template passes.</summary>
+    private sealed class HeldNumberLoads(IUIResGeter inner) : IUIResGeter
+    {
+        private readonly List<(LinkCallBack<ObjectTemplate?> Answer, ObjectTemplate? Template)> done = [];
+        private bool open;
+
+        public int Asked { get; private set; }
+
+        public LinkCallBack<ObjectTemplate?> UIloadResource(string path, IResourceReleaser releaser)
+        {
+            var loaded = inner.UIloadResource(path, releaser);
+            if (!path.Contains("HurtNumber", StringComparison.OrdinalIgnoreCase))
+            {
+                return loaded;
+            }
+
+            Asked++;
+            var answer = new LinkCallBack<ObjectTemplate?>(true);
+            loaded.SetCB_End(template =>
+            {
+                if (open)
+                {
+                    answer.Trigger(template);
+                }
+                else
+                {
+                    done.Add((answer, template));
+                }
+            });
+            return answer;
+        }
+
+        public void Open()
+        {
+            open = true;
+            foreach (var (answer, template) in done)
+            {
+                answer.Trigger(template);
+            }
+
+            done.Clear();
+        }
+
+        public CommonAssetBundleManger getCABM() => inner.getCABM();
+    }
 }
