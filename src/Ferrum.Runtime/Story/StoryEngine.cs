@@ -36,24 +36,19 @@ public delegate StoryCommand? StoryCustomCommandHook(string id, StoryRow row, st
 /// </remarks>
 public sealed class StoryEngine : Component
 {
-    private readonly Dictionary<string, (StoryChapter Chapter, StoryCommand?[] Rows)> scenarios = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, StoryChapter> chapters = new(StringComparer.Ordinal);
-    private readonly HashSet<(string, string, int)> read = [];
-    private StoryFileManager? files;
-    private StorySound? sound;
-    private bool bootInitDone;
+    private State? state;
     private StoryCommand?[] rows = [];
     private int next;
     private StoryCommand? current;
     private StoryPage? page;
     private bool running;
 
-    public StoryConfig Config { get; } = new();
-    public StoryStage Stage { get; } = new();
-    public StoryLanguages Languages { get; } = new();
-    public StoryCommandTable Commands { get; } = new();
-    public StoryFileManager Files => files ??= new StoryFileManager(Owner);
-    public StorySound Sound => sound ??= new StorySound(Owner);
+    public StoryConfig Config => Own.Config;
+    public StoryStage Stage => Own.Stage;
+    public StoryLanguages Languages => Own.Languages;
+    public StoryCommandTable Commands => Own.Commands;
+    public StoryFileManager Files => Own.Files ??= new StoryFileManager(Owner);
+    public StorySound Sound => Own.Sound ??= new StorySound(Owner);
 
     /// <summary>Asked first for every row's command when its chapter is booted or added.</summary>
     public StoryCustomCommandHook? CustomCommand { get; set; }
@@ -68,7 +63,7 @@ public sealed class StoryEngine : Component
     public bool ScenarioEnded { get; private set; } = true;
 
     /// <summary>True while booted chapters' files are still loading.</summary>
-    public bool BootLoading => files is { Loading: > 0 };
+    public bool BootLoading => Own.Files is { Loading: > 0 };
 
     public bool IsBooted { get; private set; }
 
@@ -83,15 +78,15 @@ public sealed class StoryEngine : Component
         return seconds <= 0 || left <= 1e-5f ? 1 : Math.Clamp((Now - start) / seconds, 0, 1);
     }
 
-    public bool HasScenario(string label) => scenarios.ContainsKey(label);
+    public bool HasScenario(string label) => Own.Scenarios.ContainsKey(label);
 
     /// <summary>Registers every scenario of <paramref name="set"/> and starts loading the files its chapters list.</summary>
     public void Boot(StoryChapterSet set)
     {
         ArgumentNullException.ThrowIfNull(set);
-        if (!bootInitDone)
+        if (!Own.BootInitDone)
         {
-            bootInitDone = true;
+            Own.BootInitDone = true;
             foreach (var custom in Owner.Components.OfType<StoryCustomCommands>())
             {
                 Guard(custom.OnBootInit);
@@ -110,6 +105,7 @@ public sealed class StoryEngine : Component
     public void AddChapter(StoryChapter chapter)
     {
         ArgumentNullException.ThrowIfNull(chapter);
+        var (chapters, scenarios) = (Own.Chapters, Own.Scenarios);
         if (chapters.ContainsKey(chapter.Name))
         {
             RemoveChapter(chapter.Name);
@@ -139,7 +135,8 @@ public sealed class StoryEngine : Component
     /// <summary>Forgets a chapter and gives up its files (unloaded by <see cref="StoryFileManager.UnloadUnused"/>).</summary>
     public void RemoveChapter(string name)
     {
-        if (!chapters.Remove(name, out var chapter))
+        var scenarios = Own.Scenarios;
+        if (!Own.Chapters.Remove(name, out var chapter))
         {
             return;
         }
@@ -159,12 +156,12 @@ public sealed class StoryEngine : Component
     }
 
     /// <summary>The booted chapter named <paramref name="name"/>, or null.</summary>
-    public StoryChapter? Chapter(string name) => chapters.GetValueOrDefault(name);
+    public StoryChapter? Chapter(string name) => Own.Chapters.GetValueOrDefault(name);
 
     /// <summary>Stops the running scenario and starts <paramref name="label"/> from its first row in the next frame call.</summary>
     public bool StartScenario(string label)
     {
-        if (!scenarios.TryGetValue(label, out var scenario))
+        if (!Own.Scenarios.TryGetValue(label, out var scenario))
         {
             Log.Error("story scenario not found: " + label);
             return false;
@@ -209,9 +206,9 @@ public sealed class StoryEngine : Component
         Config.SkipUnread = true;
     }
 
-    public bool IsRead((string Chapter, string Label, int Row) page) => read.Contains(page);
+    public bool IsRead((string Chapter, string Label, int Row) page) => Own.Read.Contains(page);
 
-    internal void MarkRead((string, string, int) key) => read.Add(key);
+    internal void MarkRead((string, string, int) key) => Own.Read.Add(key);
 
     internal void BeginPage(StoryPage shown) => page = shown;
 
@@ -311,6 +308,10 @@ public sealed class StoryEngine : Component
         }
     }
 
+    // A copy of a template shares the template's reference fields; the first use by the copy gives it its own
+    // stage, chapters and reader's state, so one host's last page, skip flags and loaded chapters never reach the next.
+    private State Own => state is { } held && ReferenceEquals(held.Engine, this) ? held : state = new State(this);
+
     private StoryCommand? Build(string chapter, string label, int number, StoryRow row)
     {
         var id = row.Command;
@@ -351,6 +352,21 @@ public sealed class StoryEngine : Component
         "sounds" => StoryFileType.Sound,
         _ => StoryFileType.Object,
     };
+
+    private sealed class State(StoryEngine engine)
+    {
+        public readonly StoryEngine Engine = engine;
+        public readonly Dictionary<string, (StoryChapter Chapter, StoryCommand?[] Rows)> Scenarios = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, StoryChapter> Chapters = new(StringComparer.Ordinal);
+        public readonly HashSet<(string, string, int)> Read = [];
+        public readonly StoryConfig Config = new();
+        public readonly StoryStage Stage = new();
+        public readonly StoryLanguages Languages = new();
+        public readonly StoryCommandTable Commands = new();
+        public StoryFileManager? Files;
+        public StorySound? Sound;
+        public bool BootInitDone;
+    }
 
     private static bool Guard(Action action)
     {

@@ -344,6 +344,33 @@ public sealed class NovraCallerTests
     }
 
     [Fact]
+    public void TheNextHostStartsOnAnEmptyStage_WithoutTheLastChaptersPageBackgroundSkipOrChapters()
+    {
+        using var world = new StoryWorld(("t_pages", Pages), ("t_waves", Waves));
+        var first = world.Start("t_pages");
+        world.ReadUntil(() => StoryWorld.Host?.Engine?.Stage.PageText == "三");
+        var firstStage = world.Engine.Stage;
+        world.Engine.SkipAll();
+        world.ReadUntil(() => first.Count > 0);
+        Assert.Equal([""], first);
+        Assert.Equal("三", firstStage.PageText);
+
+        // The loading frames of the next chapter draw the new host's stage before its first row runs.
+        var second = world.Start("t_waves");
+        world.Until(() => StoryWorld.Host?.Engine is not null);
+        var story = world.Engine;
+        Assert.NotSame(firstStage, story.Stage);
+        Assert.Equal(string.Empty, story.Stage.PageText);
+        Assert.Empty(story.Stage.Background(StoryStage.DefaultLayer));
+        Assert.False(story.Config.Skip);
+        Assert.False(story.HasScenario("t_pages"));
+
+        world.Until(() => story.Stage.PageText.Length > 0);
+        Assert.Equal("開場", story.Stage.PageText);
+        Assert.Empty(second);
+    }
+
+    [Fact]
     public void ThePrologue_PlaysEveryRowToItsEnd()
     {
         using var world = new StoryWorld();

@@ -251,20 +251,23 @@ public sealed class BattlePanelTests
         using var rig = new PanelRig();
         var panel = rig.MainPanel();
         Assert.False(rig.Find("DeadMarks").IsSelfActive);
+        // It counts and names both sides' fallen, so it sits under neither side's name but in the middle.
+        var mark = (UiRect)rig.Find("DeadMarks").Placement;
+        Assert.Equal((0.5f, 0.5f, 0f), (mark.AnchorLo.X, mark.AnchorHi.X, mark.OffsetFromAnchors.X));
         panel.AddDeadIndicator(new CharacterDS { ID = 1, NameID = "SYS_Battle_Pause" });
         rig.Test.Step();
         Assert.True(rig.Find("DeadMarks").IsSelfActive);
-        Assert.Equal("陣亡 1　暫停", rig.Label(rig.Main, "DeadMarks/Text"));
+        Assert.Equal("雙方陣亡 1　暫停", rig.Label(rig.Main, "DeadMarks/Text"));
 
         // A unit without a character row still counts.
         panel.AddDeadIndicator(null);
-        Assert.Equal("陣亡 2　", rig.Label(rig.Main, "DeadMarks/Text"));
+        Assert.Equal("雙方陣亡 2　", rig.Label(rig.Main, "DeadMarks/Text"));
 
         // A replay on the same panel counts its own fallen from none.
         panel.ClearDeadIndicator();
         Assert.False(rig.Find("DeadMarks").IsSelfActive);
         panel.AddDeadIndicator(null);
-        Assert.Equal("陣亡 1　", rig.Label(rig.Main, "DeadMarks/Text"));
+        Assert.Equal("雙方陣亡 1　", rig.Label(rig.Main, "DeadMarks/Text"));
         Assert.Empty(rig.Errors());
     }
 

@@ -275,8 +275,8 @@ function NUI_BattleMainPanel:ShowBanner(name, skillDS)
     end)
 end
 
--- A unit fell: the marker under the info part counts the fallen and names the last one (no name for a unit
--- without a character row).
+-- A unit of either side fell: the marker, centred under the info part as it belongs to neither side, counts
+-- both sides' fallen and names the last one (no name for a unit without a character row).
 function NUI_BattleMainPanel:AddDeadIndicator(charDS)
     self.deadCount = (self.deadCount or 0) + 1
     local name = charDS ~= nil and text(charDS.NameID) or ""
