@@ -101,7 +101,9 @@ public sealed class ResourceLoaderTests
         using var world = new AssetWorld();
         var loader = world.Resources;
         var answer = Answer(loader.LoadAsync("DirectFile://" + Cdn + "404.txt", "b", null, 0, "t", Caller, typeof(string)));
-        world.Until(() => loader.ErrorCollector.erroredJobs.Count == 1);
+        // The clock stands still until the failure is in: the collector takes failures once a second, and a late answer
+        // could otherwise be reported and taken within one frame, out of the test's sight.
+        world.Until(() => loader.ErrorCollector.erroredJobs.Count == 1, step: 0f);
         Assert.Empty(answer);
 
         world.Until(() => loader.ErrorCollector.erroredJobs.Count == 0, step: 0.1f);
