@@ -5,11 +5,11 @@ using Ferrum.Testing;
 
 namespace Ferrum.Foundation.Tests.Storage;
 
-/// <summary>Saved files with random damage: read as none, warned once by name, and nothing else saved is lost.</summary>
+/// <summary>Saved files with random damage: never a wrong record, none warned once by name, and nothing else saved is lost.</summary>
 public sealed class DamagedSaveTests
 {
     [Fact]
-    public void ASavedFileCutOrWithAByteFlipped_IsNone_WarnedOnceByName_AndTheOtherFilesStay()
+    public void ASavedFileCutOrWithAByteFlipped_IsNoneWarnedOnceByName_OrItsVeryRecord_AndTheOtherFilesStay()
     {
         using var dir = new TempFolder();
         using var host = StorageHosts.On(dir.Path);
@@ -38,9 +38,18 @@ public sealed class DamagedSaveTests
             File.WriteAllBytes(Path(1), bytes);
             using var log = new LogCapture();
 
-            Assert.Null(Load(1));
-            Assert.Null(Load(1));
+            // A cut at a cipher block's end can leave a valid padding and lose only the gzip trailer: the inflated
+            // payload still matches its digest, and then the very record saved is the one answer allowed.
+            var kept = Load(1);
+            Assert.Equal(kept?.Values, Load(1)?.Values);
             Assert.Equal(["group 0", "group 2"], new[] { Load(0)!.Name, Load(2)!.Name });
+            if (kept is not null)
+            {
+                Assert.Equal("group 1 1 " + at, kept.Name + " " + string.Join(' ', kept.Values));
+                Assert.Empty(log.Texts(LogKind.Warning));
+                return;
+            }
+
             var warning = Assert.Single(log.Texts(LogKind.Warning));
             Assert.StartsWith("saved file damaged, read as none: " + Path(1) + " (", warning, StringComparison.Ordinal);
         }, iter: 300, threads: 1);
