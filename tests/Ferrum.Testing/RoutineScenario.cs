@@ -24,8 +24,8 @@ public static class RoutineScenario
 
     /// <summary>
     /// Runs <paramref name="body"/> until it ends, waiting between frames for work that other threads hand back (file
-    /// reads, connections), so a loaded machine cannot use up a frame bound first; fails after <paramref name="timeout"/>
-    /// of real time.
+    /// reads, connections), so a loaded machine cannot use up a frame bound first; fails once <paramref name="timeout"/>
+    /// has passed both in real time and in game time, so slow frames cannot use up the real bound first either.
     /// </summary>
     /// <returns>The number of frames stepped after the routine's first step.</returns>
     public static int Run(TestHost host, IEnumerator body, TimeSpan timeout, Component? on = null, float seconds = TestHost.FrameSeconds)
@@ -38,10 +38,11 @@ public static class RoutineScenario
             body,
             on,
             seconds,
-            _ => DateTime.UtcNow < deadline,
+            frames => DateTime.UtcNow < deadline || (seconds > 0f && frames * (double)seconds < timeout.TotalSeconds),
             () =>
             {
-                pace.WaitBeforeFrame(deadline - DateTime.UtcNow);
+                var left = deadline - DateTime.UtcNow;
+                pace.WaitBeforeFrame(left < FramePace.MostPerFrame ? FramePace.MostPerFrame : left);
                 pace.Stepped(seconds);
             },
             () => "the scenario routine did not end within " + timeout.TotalSeconds + " s");

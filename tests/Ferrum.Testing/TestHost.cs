@@ -70,20 +70,32 @@ public sealed class TestHost : IDisposable
 
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds, waiting (without sleeping) for work that other
-    /// threads post between frames; fails after <paramref name="timeout"/> of real time. Frames of 0 s, which hold
-    /// the game clock still while other threads work, each wait up to 50 ms for posted work.
+    /// threads post between frames; fails once <paramref name="timeout"/> of real time has passed and, when the frames
+    /// move the clock, as much game time too. Frames of 0 s, which hold the game clock still while other threads work,
+    /// each wait up to 50 ms for posted work.
     /// </summary>
+    /// <remarks>
+    /// Frames never run ahead of the real clock, but on a loaded machine they fall behind it: a wait that only frames
+    /// can end (a fade, a timer, a scene loaded in frames) then gets its full time-out of game time all the same.
+    /// </remarks>
     public void StepUntil(Func<bool> condition, TimeSpan timeout, float seconds = FrameSeconds)
     {
         ArgumentNullException.ThrowIfNull(condition);
         var deadline = DateTime.UtcNow + timeout;
         var pace = new FramePace(Host);
+        double stepped = 0;
         while (!condition())
         {
             var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero)
+            if (left <= TimeSpan.Zero && (seconds <= 0f || stepped >= timeout.TotalSeconds))
             {
                 throw new TimeoutException($"the condition did not hold within {timeout.TotalSeconds} s");
+            }
+
+            if (left < FramePace.MostPerFrame)
+            {
+                // Past the real deadline the frames that make up the game time still keep to the real clock.
+                left = FramePace.MostPerFrame;
             }
 
             if (seconds > 0f)
@@ -98,6 +110,7 @@ public sealed class TestHost : IDisposable
 
             Step(seconds);
             pace.Stepped(seconds);
+            stepped += seconds;
         }
     }
 
