@@ -7,6 +7,8 @@ using static Ferrum.Client.Tests.Ui.MessageBoxManagerTests;
 
 namespace Ferrum.Client.Tests.Startup;
 
+// The secrets come in through environment variables, which neighbours' hosts would read too.
+[Collection(nameof(ProcessEnvironmentCollection))]
 public sealed class StartupHandOverTests
 {
     [Fact]
