@@ -46,27 +46,53 @@ public sealed class HostilePeerTests
     [Fact]
     public async Task ConnectionsPastTheCap_AreClosedAtOnce_SilentOnesAfterTheHelloTimeout_AndAGoodClientIsServedAfter()
     {
+        // The cap first, on a server whose hello time-out no slow thread can outlast: with 500 ms, four silent
+        // connections could close before a loaded machine had counted them or tried the fifth.
+        var capLog = new List<string>();
+        await using (var capped = await Servers.StartAsync(new LocalServerOptions
+        {
+            MaxConnections = 4,
+            HelloTimeout = 4 * TestGameClient.Patience,
+            Log = line => { lock (capLog) { capLog.Add(line); } },
+        }))
+        {
+            var held = await SilentConnectionsAsync(capped.GamePort, 4);
+            try
+            {
+                await Poll.Until(() => capped.OpenConnectionCount == 4, "the four silent connections were never accepted");
+                Assert.True(await ClosedAtOnceAsync(capped.GamePort), "the fifth connection was kept open");
+            }
+            finally
+            {
+                held.ForEach(t => t.Dispose());
+            }
+        }
+
+        lock (capLog)
+        {
+            Assert.Contains("connection refused: 4 are open", capLog);
+        }
+
+        // Then the time-out, waited for through its log lines, which only grow.
         var log = new List<string>();
+        int NoHello()
+        {
+            lock (log)
+            {
+                return log.Count(l => l.EndsWith(": no hello within 00:00:00.5000000", StringComparison.Ordinal));
+            }
+        }
+
         await using var server = await Servers.StartAsync(new LocalServerOptions
         {
             MaxConnections = 4,
             HelloTimeout = TimeSpan.FromMilliseconds(500),
             Log = line => { lock (log) { log.Add(line); } },
         });
-        var silent = new List<TcpClient>();
+        var silent = await SilentConnectionsAsync(server.GamePort, 4);
         try
         {
-            for (int i = 0; i < 4; i++)
-            {
-                var tcp = new TcpClient();
-                await tcp.ConnectAsync(IPAddress.Loopback, server.GamePort);
-                silent.Add(tcp);
-            }
-
-            await Poll.Until(() => server.OpenConnectionCount == 4, "the four silent connections were never accepted");
-            Assert.True(await ClosedAtOnceAsync(server.GamePort), "the fifth connection was kept open");
-
-            await Poll.Until(() => server.OpenConnectionCount == 0, "the silent connections were kept past their hello time-out");
+            await Poll.Until(() => NoHello() == 4 && server.OpenConnectionCount == 0, "the silent connections were kept past their hello time-out");
             await using var good = await TestGameClient.ConnectAsync(server.GamePort);
             await good.SendAsync(new RequestHeartbeat());
             Assert.Equal("ResponseHeartbeat", (await good.ReadAsync()).Name);
@@ -76,11 +102,20 @@ public sealed class HostilePeerTests
             silent.ForEach(t => t.Dispose());
         }
 
-        lock (log)
+        Assert.Equal(4, NoHello());
+    }
+
+    private static async Task<List<TcpClient>> SilentConnectionsAsync(int port, int count)
+    {
+        var silent = new List<TcpClient>();
+        for (int i = 0; i < count; i++)
         {
-            Assert.Contains("connection refused: 4 are open", log);
-            Assert.Equal(4, log.Count(l => l.EndsWith(": no hello within 00:00:00.5000000", StringComparison.Ordinal)));
+            var tcp = new TcpClient();
+            await tcp.ConnectAsync(IPAddress.Loopback, port);
+            silent.Add(tcp);
         }
+
+        return silent;
     }
 
     [Fact]
