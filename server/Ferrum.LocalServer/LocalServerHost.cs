@@ -74,6 +74,9 @@ public sealed class LocalServerHost : IAsyncDisposable
     /// <summary>The number of open game connections.</summary>
     public int OpenConnectionCount => connections.Count;
 
+    /// <summary>Cancelled when the server begins to stop.</summary>
+    internal CancellationToken Stopping => stop.Token;
+
     /// <summary>Every quest end the server took, in order of arrival, with whether it granted the rewards.</summary>
     public IReadOnlyList<QuestOutcome> QuestOutcomes => Answers.QuestOutcomes;
 

@@ -10,7 +10,7 @@ namespace Ferrum.LocalServer.Http;
 /// </summary>
 /// <remarks>
 /// "/Test/Slow?bytes=N&amp;chunk=C&amp;pauseMs=P" sends N bytes, C at a time, P ms apart; "/Test/Stall?bytes=N" declares
-/// 2N bytes, sends N and then nothing until the client goes (30 s at most); "/Test/Head?length=N" declares N bytes
+/// 2N bytes, sends N and then nothing until the client goes or the server stops; "/Test/Head?length=N" declares N bytes
 /// (no "length": no "Content-Length"); "/Test/Status?code=C" answers status C.
 /// </remarks>
 internal static class TestEndpoints
@@ -21,7 +21,6 @@ internal static class TestEndpoints
 
     private const int MaxBytes = 16 * 1024 * 1024;
     private const int MaxFormBytes = 64 * 1024;
-    private static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(30);
 
     /// <summary>Serves the request when its path is one of these endpoints; answers whether it was.</summary>
     public static async Task<bool> TryServeAsync(LocalServerHost host, HttpContext context)
@@ -37,7 +36,7 @@ internal static class TestEndpoints
                 await SlowAsync(context).ConfigureAwait(false);
                 return true;
             case "/Test/Stall":
-                await StallAsync(context).ConfigureAwait(false);
+                await StallAsync(host, context).ConfigureAwait(false);
                 return true;
             case "/Test/Head":
                 HeadOnly(context);
@@ -116,19 +115,22 @@ internal static class TestEndpoints
         }
     }
 
-    private static async Task StallAsync(HttpContext context)
+    private static async Task StallAsync(LocalServerHost host, HttpContext context)
     {
         int bytes = Math.Clamp(Number(context, "bytes", 64), 1, MaxBytes / 2);
         context.Response.ContentLength = 2L * bytes;
         await context.Response.Body.WriteAsync(new byte[bytes], context.RequestAborted).ConfigureAwait(false);
         await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        // No time limit of its own: a client's stall time-out counts game time, which a loaded machine runs slower than
+        // real time, so any fixed limit here could end the body first.
+        using var until = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, host.Stopping);
         try
         {
-            await Task.Delay(StallLimit, context.RequestAborted).ConfigureAwait(false);
+            await Task.Delay(Timeout.Infinite, until.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
-            // The client gave up, which is what the endpoint waits for.
+            // The client gave up, which is what the endpoint waits for, or the server stops.
         }
 
         context.Abort();
