@@ -198,21 +198,28 @@ public sealed class HttpCommonTests
     }
 
     [Fact]
-    public async Task LiveProgress_RegistersOnceAboveZero_ThenUpdatesByPercent()
+    public void LiveProgress_RegistersOnceAboveZero_ThenUpdatesByPercent()
     {
-        await using var server = await LocalServerFixture.StartAsync();
+        using var server = new LoopbackHttpServer();
+        var gate = server.MapGated("/live", 60);
         using var test = new TestHost();
         var display = new FakeLiveProgress();
         HttpCommon.LiveProgress = display;
 
-        // Six chunks: a busy machine still polls at least once between the first and the last.
-        var answer = Answers(HttpCommon.getDataFromWebReq(server.HttpBase + "/Test/Slow?bytes=60&chunk=10&pauseMs=150", 0, 5f));
-        test.StepUntil(() => answer.Count > 0, Patience);
+        // The test lets the body through in parts, each seen by a poll: a body that came whole between two polls, as
+        // timed chunks can on a busy machine, would never show. The clock stands, so no stall is counted meanwhile.
+        var answer = Answers(HttpCommon.getDataFromWebReq(server.Url("/live"), 0, 5f));
+        gate.Release(10);
+        test.StepUntil(() => display.Added.Count > 0, Patience, 0f);
+        gate.Release(10);
+        test.StepUntil(() => display.Updates.Any(f => f > display.Added[0].Done / 60f), Patience, 0f);
+        gate.Release(40);
+        test.StepUntil(() => answer.Count > 0, Patience, 0f);
 
         Assert.Equal(60, answer[0]!.Length);
         var added = Assert.Single(display.Added);
         Assert.Equal(60, added.Total);
-        Assert.EndsWith("/Test/Slow?bytes=60&chunk=10&pauseMs=150", added.Label, StringComparison.Ordinal);
+        Assert.EndsWith("/live", added.Label, StringComparison.Ordinal);
         Assert.NotEmpty(display.Updates);
         Assert.All(display.Updates, f => Assert.InRange(f, added.Done / 60f, 1f));
     }
