@@ -19,6 +19,9 @@ public sealed class ScreenEffectsTests
         using var desktop = new ControlledDesktop(Exe, ["--scene", "ScreenEffectsBurn"]);
         Assert.Equal("ok", desktop.Ask("wait 10"));
         var (before, beforeFile) = Shot(desktop, "burn-live");
+        // Frames of game time while the frozen picture is checked: at real pace a slow machine's few long frames could
+        // use up the second the picture holds before it burns.
+        Assert.Equal("ok", desktop.Ask("stepped on"));
         Assert.Equal("ok", desktop.Ask("burn"));
 
         // The screenshot is taken two images on; from then on the picture stands still though its bar moves on.
@@ -27,6 +30,7 @@ public sealed class ScreenEffectsTests
         Thread.Sleep(200);
         Assert.Equal("ok", desktop.Ask("wait 6"));
         var (still, stillFile) = Shot(desktop, "burn-still");
+        Assert.Equal("ok", desktop.Ask("stepped off"));
         Assert.True(Difference(frozen, still) < 0.5, $"the frozen picture moved ({frozenFile}, {stillFile})");
         Assert.True(Difference(before, frozen) > 1.0, $"the live screen did not move before the screenshot ({beforeFile}, {frozenFile})");
 
