@@ -46,8 +46,14 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
                 return d;
             }
 
-            var placed = Until(desktop, Read, d => Units.Keys.All(uid => Soldiers(d, uid) > 0) && Leaders.Keys.All(s => LeaderModels(d, s).Count == 3), 120, "every unit placed");
+            bool AllPlaced(List<Line> d) => Units.Keys.All(uid => Soldiers(d, uid) > 0) && Leaders.Keys.All(s => LeaderModels(d, s).Count == 3);
+            Until(desktop, Read, AllPlaced, 120, "every unit placed");
+            // Listed and shot again on stepped frames, one frame of game time apart: at real pace a slow frame lets the
+            // marching soldiers walk off the boxes listed before the picture is taken.
+            Assert.Equal("ok", desktop.Ask("stepped on"));
+            var placed = Until(desktop, Read, AllPlaced, 120, "every unit placed");
             var (shot1, rgb1) = Shot(desktop, "showcase-placed");
+            Assert.Equal("ok", desktop.Ask("stepped off"));
             Keep("showcase-placed", placed);
             foreach (var (uid, (side, soldiers)) in Units)
             {
