@@ -316,9 +316,13 @@ public sealed class DesktopCheckTests
             return line.Result;
         }
 
-        public (int X, int Y, int W, int H) Where(string path)
+        public (int X, int Y, int W, int H) Where(string path) => Rect(path, Ask("where " + path));
+
+        /// <summary>The rect of <paramref name="path"/>, or null while it is not shown: one question, so one frame.</summary>
+        public (int X, int Y, int W, int H)? WhereShown(string path) => Ask("where " + path) is var answer && answer == "none" ? null : Rect(path, answer);
+
+        private static (int X, int Y, int W, int H) Rect(string path, string answer)
         {
-            string answer = Ask("where " + path);
             var parts = answer.Split(' ');
             Assert.True(parts.Length == 5 && parts[0] == "rect", $"where {path}: {answer}");
             int At(int i) => (int)MathF.Round(float.Parse(parts[i], CultureInfo.InvariantCulture));

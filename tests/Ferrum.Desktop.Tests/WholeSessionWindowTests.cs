@@ -284,28 +284,28 @@ public sealed class WholeSessionWindowTests(ITestOutputHelper output)
         Until(desktop, () => desktop.Ask("scene"), s => s == "scene BattleScene", 60, "the skill quest's battle scene");
 
         // The opening's banner and the first skill's banner show in the battle's first seconds: their rects as they show.
+        // Stepped frames, so that a slow machine's long frames cannot pass a banner's time between two looks, and each
+        // rect is taken from the one answer that showed it (a second question may come a frame after it went).
         string opening = ScreenLayout.Description("SYS_Battle_Start");
         (int X, int Y, int W, int H)? start = null, skill = null;
+        Assert.Equal("ok", desktop.Ask("stepped on"));
         Until(
             desktop,
             () =>
             {
                 if (start is null && Draws(desktop).FirstOrDefault(l => l.Kind == "text" && l.Text == opening) is { } text)
                 {
-                    start = desktop.Where(text.Path[..text.Path.LastIndexOf('/')]);
+                    start = desktop.WhereShown(text.Path[..text.Path.LastIndexOf('/')]);
                 }
 
-                if (skill is null && desktop.Ask("where " + BattlePath("SkillBanner")).StartsWith("rect", StringComparison.Ordinal))
-                {
-                    skill = desktop.Where(BattlePath("SkillBanner"));
-                }
-
+                skill ??= desktop.WhereShown(BattlePath("SkillBanner"));
                 return start is not null && skill is not null && Battle(desktop) is { Clock: > 8000 } ? "seen" : null;
             },
             _ => true,
             150,
             "the opening's banner, a skill's banner and the end of the opening zoom");
         AssertFramed("skill-quest", ("the opening's banner", start!.Value), ("the skill's banner", skill!.Value));
+        Assert.Equal("ok", desktop.Ask("stepped off"));
 
         var resume = ScreenLayout.AssertPauseOverThePlates(desktop, BattlePath(string.Empty), $"session-{shots:00}-skill-quest-pause");
         HeldClick(resume);
