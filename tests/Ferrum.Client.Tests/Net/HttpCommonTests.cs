@@ -60,12 +60,16 @@ public sealed class HttpCommonTests
     }
 
     [Fact]
-    public async Task StalledDownload_IsAbortedOnceTheTimeoutHasPassedSinceTheFirstUnchangedPoll_AndItsLateFinishIsIgnored()
+    public void StalledDownload_IsAbortedOnceTheTimeoutHasPassedSinceTheFirstUnchangedPoll_AndItsLateFinishIsIgnored()
     {
-        await using var server = await LocalServerFixture.StartAsync();
+        using var server = new LoopbackHttpServer();
+        var gate = server.MapGated("/stall", 200);
         using var test = new TestHost();
-        var req = HttpOp.Get(server.HttpBase + "/Test/Stall?bytes=100");
+        var req = HttpOp.Get(server.Url("/stall"));
         var answer = Answers(HttpCommon.DoWebRequestWithTimeout(req, 2f));
+        // The half body only after the wait's first poll: had it come first (a slow test thread), that poll would
+        // already see it, and the count would start a frame earlier than this test steps.
+        gate.Release(100);
         WaitReal(() => req.Progress == 0.5f);
 
         test.Step(0.5f); // sees the first half arrive
