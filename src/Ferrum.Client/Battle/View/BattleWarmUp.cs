@@ -85,7 +85,7 @@ public static class BattleWarmUp
 
         foreach (var method in genericCalls)
         {
-            count += PrepareCall(method);
+            count += PrepareCall(method) + RunSort(method);
         }
 
         foreach (var argument in arguments)
@@ -248,6 +248,38 @@ public static class BattleWarmUp
             return 0;
         }
     }
+
+    // A LINQ sort over a value type runs through iterator and sorter types of its own that no body here names: the
+    // sort is run once, on two default elements.
+    private static int RunSort(MethodInfo call)
+    {
+        if (call.DeclaringType != typeof(Enumerable) || call.Name is not ("OrderBy" or "OrderByDescending")
+            || call.GetGenericArguments() is not [{ IsValueType: true } source, var key] || call.GetParameters().Length is not (2 or 3))
+        {
+            return 0;
+        }
+
+        try
+        {
+            var selector = typeof(BattleWarmUp).GetMethod(nameof(DefaultKey), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(source, key).CreateDelegate(typeof(Func<,>).MakeGenericType(source, key));
+            var items = Array.CreateInstance(source, 2);
+            object?[] arguments = call.GetParameters().Length == 2
+                ? [items, selector]
+                : [items, selector, typeof(Comparer<>).MakeGenericType(key).GetProperty("Default")!.GetValue(null)];
+            foreach (var _ in (System.Collections.IEnumerable)call.Invoke(null, arguments)!)
+            {
+            }
+
+            return 1;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TargetInvocationException or MemberAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private static TKey DefaultKey<TSource, TKey>(TSource _) => default!;
 
     // Hash sets, maps and sorts over a value type reach its default comparers, each its own instantiation.
     private static int PrepareComparers(Type argument)
