@@ -10,8 +10,8 @@ namespace Ferrum.Benchmarks;
 
 /// <summary>
 /// A battle-like spread of 600 box shapes (60 armies of 9 small models around a leader): the contact pass of
-/// one fixed step, standing and marching, and 5000 nearest-hit and 1000 every-hit ray casts through it, and
-/// 540 short casts each after its model stepped.
+/// one fixed step, standing and marching, and 5000 nearest-hit and 1000 every-hit ray casts through it, 540 long
+/// casts across the field, and 540 short casts each after its model stepped.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
@@ -100,6 +100,25 @@ public class PhysicsBenchmarks
         {
             hits.Clear();
             found += world!.CastRayAll(rays[i % rays.Count], 30f, mask, hits);
+        }
+
+        return found;
+    }
+
+    /// <summary>
+    /// Each small model casts 40 units ahead across the field, as the obstacle check of a model that stood a while
+    /// does: the nearest hit is close, most of the path lies beyond it.
+    /// </summary>
+    [Benchmark]
+    public int CastRay_540_LongThroughTheCrowd()
+    {
+        int found = 0;
+        for (int i = 0; i < smalls.Count; i++)
+        {
+            if (world!.CastRay(rays[i], 40f, mask, out _))
+            {
+                found++;
+            }
         }
 
         return found;

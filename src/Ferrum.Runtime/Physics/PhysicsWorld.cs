@@ -208,28 +208,32 @@ internal sealed class PhysicsWorld
             return false;
         }
 
-        float limit = maxDistance;
-        CollisionShape? best = null;
-        float bestDistance = 0f;
-        var bestNormal = Vector3.Zero;
-        foreach (var shape in Candidates(ray, maxDistance))
+        var nearest = new Nearest(maxDistance);
+        if (!Broadphase || !grid.Start(ray, maxDistance, shapes.Count, candidates, out var walk))
         {
-            if (Skips(shape, layerMask) || !Meets(shape, ray, limit, out float distance, out var normal))
+            nearest.Take(shapes, 0, ray, layerMask, this);
+        }
+        else
+        {
+            nearest.Take(candidates, 0, ray, layerMask, this);
+            // The path nearest first: a hit short of what has been gathered cannot be beaten by a shape further on.
+            while (!walk.Done && !(nearest.Best is not null && nearest.Distance < walk.Covered))
             {
-                continue;
-            }
+                int tested = candidates.Count;
+                if (!grid.Next(ref walk, candidates))
+                {
+                    nearest = new Nearest(maxDistance);
+                    nearest.Take(shapes, 0, ray, layerMask, this);
+                    break;
+                }
 
-            // At equal distances the shape registered first has the hit, whatever order the candidates came in:
-            // the nearest always passes the shrinking limit, so the answer is that of a scan in registration order.
-            if (best is null || distance < bestDistance || (distance == bestDistance && shape.sequence < best.sequence))
-            {
-                best = shape;
-                bestDistance = distance;
-                bestNormal = normal;
-                limit = distance;
+                nearest.Take(candidates, tested, ray, layerMask, this);
             }
         }
 
+        var best = nearest.Best;
+        float bestDistance = nearest.Distance;
+        var bestNormal = nearest.Normal;
         if (best is null)
         {
             return false;
@@ -237,6 +241,38 @@ internal sealed class PhysicsWorld
 
         hit = new RayHit(ray.GetPoint(bestDistance), bestNormal, bestDistance, best);
         return true;
+    }
+
+    /// <summary>The nearest hit so far of one ray query.</summary>
+    private struct Nearest(float maxDistance)
+    {
+        public CollisionShape? Best;
+        public float Distance;
+        public Vector3 Normal;
+        private float limit = maxDistance;
+
+        /// <summary>Tests the shapes from <paramref name="from"/> on, in any order.</summary>
+        public void Take(List<CollisionShape> shapes, int from, Ray ray, int layerMask, PhysicsWorld world)
+        {
+            for (int i = from; i < shapes.Count; i++)
+            {
+                var shape = shapes[i];
+                if (world.Skips(shape, layerMask) || !Meets(shape, ray, limit, out float distance, out var normal))
+                {
+                    continue;
+                }
+
+                // At equal distances the shape registered first has the hit, whatever order the candidates came in:
+                // the nearest always passes the shrinking limit, so the answer is that of a scan in registration order.
+                if (Best is null || distance < Distance || (distance == Distance && shape.sequence < Best.sequence))
+                {
+                    Best = shape;
+                    Distance = distance;
+                    Normal = normal;
+                    limit = distance;
+                }
+            }
+        }
     }
 
     public int CastRayAll(Ray ray, float maxDistance, int layerMask, List<RayHit> into)

@@ -71,8 +71,31 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
     /// </summary>
     public bool Gather(Ray ray, float length, int shapeCount, List<CollisionShape> into)
     {
+        if (!Start(ray, length, shapeCount, into, out var walk))
+        {
+            return false;
+        }
+
+        while (!walk.Done)
+        {
+            if (!Next(ref walk, into))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Begins a walk along a ray's path, nearest piece first; false (and nothing) when the path is too long to be
+    /// worth it. <paramref name="into"/> gets the shapes that every query looks at.
+    /// </summary>
+    public bool Start(Ray ray, float length, int shapeCount, List<CollisionShape> into, out Walk walk)
+    {
         into.Clear();
         Refresh();
+        walk = default;
         // A little past the length, so that rounding in the exact tests never finds a shape left out here.
         float reach = (length * (1f + 1e-5f)) + 1e-5f;
         // Past about one cell look-up for every two shapes, scanning them all is cheaper.
@@ -90,28 +113,48 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
         }
 
         // The path in pieces of a cell's length, each with the cells of its box, so that a long slanted ray costs
-        // its length rather than its box's volume; one piece where the whole box has fewer cells than the pieces would.
+        // its length rather than its box's volume, and a query can stop at the first piece past its nearest hit.
         int pieces = Math.Max(1, (int)MathF.Ceiling(reach / CellSize));
         var end = ray.Origin + (ray.Direction * reach);
-        if (pieces > 1 && Around(ray.Origin, end, out var lo, out var hi) && Cells(lo, hi) <= 8L * pieces)
-        {
-            pieces = 1;
-        }
-
-        var from = ray.Origin;
-        for (int k = 1; k <= pieces; k++)
-        {
-            var to = k == pieces ? end : ray.Origin + (ray.Direction * (k * CellSize));
-            if (!GatherPiece(from, to, ref budget, into))
-            {
-                into.Clear();
-                return false;
-            }
-
-            from = to;
-        }
-
+        walk = new Walk(ray, end, pieces, budget);
         return true;
+    }
+
+    /// <summary>
+    /// Adds the shapes of the walk's next piece that are not in yet; false (and nothing) when the path turned out
+    /// too long to be worth it. After it, every shape the ray could touch up to <see cref="Walk.Covered"/> is in.
+    /// </summary>
+    public bool Next(ref Walk walk, List<CollisionShape> into)
+    {
+        int k = ++walk.Piece;
+        var to = k == walk.Pieces ? walk.End : walk.Ray.Origin + (walk.Ray.Direction * (k * CellSize));
+        if (!GatherPiece(walk.From, to, ref walk.Budget, into))
+        {
+            into.Clear();
+            return false;
+        }
+
+        walk.From = to;
+        return true;
+    }
+
+    /// <summary>Where a walk along a ray's path stands.</summary>
+    public struct Walk(Ray ray, Vector3 end, int pieces, int budget)
+    {
+        public readonly Ray Ray = ray;
+        public readonly Vector3 End = end;
+        public readonly int Pieces = pieces;
+        public int Piece;
+        public int Budget = budget;
+        public Vector3 From = ray.Origin;
+
+        public readonly bool Done => Piece >= Pieces;
+
+        /// <summary>
+        /// How far along the ray every shape it could touch has been gathered: a whole piece short of the pieces
+        /// taken, far more than any rounding, and nothing before the first. A hit nearer than this is the nearest.
+        /// </summary>
+        public readonly float Covered => Done ? float.PositiveInfinity : (Piece - 1) * CellSize;
     }
 
     /// <summary>Adds the unmarked shapes of the cells around one piece of a path; false when it is not finite or over the budget.</summary>

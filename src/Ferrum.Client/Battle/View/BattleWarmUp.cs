@@ -33,7 +33,17 @@ public static class BattleWarmUp
             + Prepare(typeof(Ferrum.Runtime.Objects.SceneObject).Assembly, RuntimeNamespaces)
             + Prepare(typeof(Ferrum.Foundation.Async.LinkCallBack<>).Assembly, null);
         PrepareScriptBindings(typeof(BattleWarmUp).Assembly);
+        // The floating numbers' script faces and their generated bindings, reached by the fight's first hurt number.
+        foreach (var face in ScriptFaces)
+        {
+            foreach (var type in face.GetNestedTypes(Own).Prepend(face))
+            {
+                Prepared += type.IsGenericTypeDefinition ? 0 : PrepareMethods(type, null);
+            }
+        }
     }
+
+    private static readonly Type[] ScriptFaces = [typeof(LuaInterface.NUI_HurtNumberManager), typeof(LuaInterface.NUI_HurtNumber)];
 
     // The battle scripts' first hurt number reaches these types' members; built on first touch, their
     // compiled accessors would cost the first frames of the fight.
@@ -75,7 +85,7 @@ public static class BattleWarmUp
 
         foreach (var method in genericCalls)
         {
-            count += PrepareCall(method);
+            count += PrepareCall(method) + RunSort(method);
         }
 
         foreach (var argument in arguments)
@@ -133,9 +143,18 @@ public static class BattleWarmUp
         int count = 0;
         foreach (var method in type.GetMethods(Own).Cast<MethodBase>().Concat(type.GetConstructors(Own)))
         {
-            if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0
+            if (method.IsAbstract || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0
                 || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
             {
+                continue;
+            }
+
+            if (method.ContainsGenericParameters)
+            {
+                // A generic method of a plain type: one body serves its reference-type calls, made here over the parameters' bounds.
+                count += instantiation is null && method is MethodInfo { IsGenericMethodDefinition: true } generic && SharedArguments(generic) is { } shared
+                    ? PrepareShared(generic, shared)
+                    : 0;
                 continue;
             }
 
@@ -168,6 +187,52 @@ public static class BattleWarmUp
         return count;
     }
 
+    private static int PrepareShared(MethodInfo method, RuntimeTypeHandle[] arguments)
+    {
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle, arguments);
+            return 1;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException or MissingMethodException)
+        {
+            return 0;
+        }
+    }
+
+    // For each of a generic method's parameters a reference type it admits: its one class or interface bound, or
+    // object; null when one must be a value type, or is bound by more than one type or by another parameter.
+    private static RuntimeTypeHandle[]? SharedArguments(MethodInfo method)
+    {
+        if (method.DeclaringType is { IsGenericType: true })
+        {
+            return null;
+        }
+
+        var parameters = method.GetGenericArguments();
+        var handles = new RuntimeTypeHandle[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            var bounds = p.GetGenericParameterConstraints();
+            if ((p.GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0
+                || bounds.Length > 1 || bounds.Any(static b => b.IsGenericParameter || b.ContainsGenericParameters || b == typeof(ValueType) || !(b.IsClass || b.IsInterface)))
+            {
+                return null;
+            }
+
+            var bound = bounds.Length == 1 ? bounds[0] : typeof(object);
+            if ((p.GenericParameterAttributes & GenericParameterAttributes.DefaultConstructorConstraint) != 0 && (bound.IsAbstract || bound.GetConstructor(Type.EmptyTypes) is null))
+            {
+                return null;
+            }
+
+            handles[i] = bound.TypeHandle;
+        }
+
+        return handles;
+    }
+
     // A generic method called with a value type among its own arguments, with the instantiation put in.
     private static int PrepareCall(MethodInfo method)
     {
@@ -183,6 +248,38 @@ public static class BattleWarmUp
             return 0;
         }
     }
+
+    // A LINQ sort over a value type runs through iterator and sorter types of its own that no body here names: the
+    // sort is run once, on two default elements.
+    private static int RunSort(MethodInfo call)
+    {
+        if (call.DeclaringType != typeof(Enumerable) || call.Name is not ("OrderBy" or "OrderByDescending")
+            || call.GetGenericArguments() is not [{ IsValueType: true } source, var key] || call.GetParameters().Length is not (2 or 3))
+        {
+            return 0;
+        }
+
+        try
+        {
+            var selector = typeof(BattleWarmUp).GetMethod(nameof(DefaultKey), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(source, key).CreateDelegate(typeof(Func<,>).MakeGenericType(source, key));
+            var items = Array.CreateInstance(source, 2);
+            object?[] arguments = call.GetParameters().Length == 2
+                ? [items, selector]
+                : [items, selector, typeof(Comparer<>).MakeGenericType(key).GetProperty("Default")!.GetValue(null)];
+            foreach (var _ in (System.Collections.IEnumerable)call.Invoke(null, arguments)!)
+            {
+            }
+
+            return 1;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TargetInvocationException or MemberAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private static TKey DefaultKey<TSource, TKey>(TSource _) => default!;
 
     // Hash sets, maps and sorts over a value type reach its default comparers, each its own instantiation.
     private static int PrepareComparers(Type argument)
