@@ -58,8 +58,11 @@ public sealed partial class RecordedBattleWindowTests(ITestOutputHelper output)
             foreach (var (uid, (side, soldiers)) in Units)
             {
                 Assert.True(Soldiers(placed, uid) == soldiers, $"unit {uid}: {Soldiers(placed, uid)} soldiers drawn, not {soldiers} ({shot1})");
-                var biggest = UnitItems(placed, uid).MaxBy(l => l.Box.W * l.Box.H)!;
-                Assert.True(Colours(rgb1, biggest.Box) > 1, $"unit {uid}'s soldier {biggest.Path} is not on the picture ({shot1})");
+                // Any part of the unit's soldiers will do: the largest box may be a lance held on the diagonal, a thin line
+                // that the every-third-pixel sampling can step over.
+                var items = UnitItems(placed, uid).ToList();
+                var biggest = items.MaxBy(l => l.Box.W * l.Box.H)!;
+                Assert.True(items.Any(l => Colours(rgb1, l.Box) > 1), $"no part of unit {uid}'s soldiers is on the picture, the largest {biggest.Path} at {biggest.Box} ({shot1})");
             }
 
             foreach (var (side, models) in Leaders)
