@@ -230,6 +230,18 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
     /// <summary>Iterates the entries in slot order.</summary>
     public Enumerator GetEnumerator() => new(this);
 
+    // The slots ever taken: with ValueAt, a walk in iteration order without an enumerator, for hot
+    // loops that change no map while they walk (the enumerator's change check has nothing to catch there).
+    internal int SlotCount => _slotCount;
+
+    // The value in the slot, and whether the slot holds an entry.
+    internal bool ValueAt(int slot, out TValue value)
+    {
+        ref var s = ref _slots[slot];
+        value = s.Value;
+        return s.Used;
+    }
+
     IEnumerator<KeyValuePair<TKey, TValue>> IEnumerable<KeyValuePair<TKey, TValue>>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

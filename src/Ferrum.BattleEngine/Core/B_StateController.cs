@@ -413,8 +413,13 @@ public static partial class CLS_B_StateController
         }
         if (!self.model.battleStarted)
             return m;
-        foreach (var (_, con) in self.allUnitCons)
-            m = Math.Min(m, con.DetermineMinNextEventHappenTiming(nowTime, maxTimePassed, actions));
+        // A slot walk: the intervals change no unit map.
+        var cons = self.allUnitCons;
+        for (var i = 0; i < cons.SlotCount; i++)
+        {
+            if (cons.ValueAt(i, out var con))
+                m = Math.Min(m, con.DetermineMinNextEventHappenTiming(nowTime, maxTimePassed, actions));
+        }
         var w = B_StateController_GetWaveStartTime(self) + BattleCommon.DuelStartTime;
         if (w > nowTime && w < nowTime + m)
             m = w - nowTime;

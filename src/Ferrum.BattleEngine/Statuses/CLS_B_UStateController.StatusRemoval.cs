@@ -216,8 +216,11 @@ public static partial class CLS_B_UStateController
     {
         var map = status.stackInfo;
         long inner = 0;
-        foreach (var (_, stacks) in map)
-            inner += stacks.Version;
+        for (var i = 0; i < map.SlotCount; i++)
+        {
+            if (map.ValueAt(i, out var stacks))
+                inner += stacks.Version;
+        }
         if (ReferenceEquals(status.instantSweepMap, map) && status.instantSweepVersion == map.Version && status.instantSweepInner == inner)
             return status.instantSweepVerdict;
         var verdict = AnyInstantOrEmpty(map);
@@ -231,10 +234,14 @@ public static partial class CLS_B_UStateController
     private static bool AnyInstantOrEmpty(OrderedMap<string, OrderedMap<int, B_StatusStack>> map)
     {
         var empty = true;
-        foreach (var (_, stacks) in map)
+        for (var i = 0; i < map.SlotCount; i++)
         {
-            foreach (var (_, stack) in stacks)
+            if (!map.ValueAt(i, out var stacks))
+                continue;
+            for (var j = 0; j < stacks.SlotCount; j++)
             {
+                if (!stacks.ValueAt(j, out var stack))
+                    continue;
                 if (stack.endTime == BattleCommon.InstantStatusEndTime)
                     return true;
                 empty = false;
