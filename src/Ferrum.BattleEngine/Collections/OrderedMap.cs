@@ -424,10 +424,30 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
         readonly object IEnumerator.Current => _current;
 
         /// <inheritdoc/>
+        // The common step, the next slot in use, has no loop so that it can be inlined into the
+        // caller's loop; freed slots and the end take the call.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            if (_version != _map._version)
-                throw new InvalidOperationException("the map changed during iteration");
+            var map = _map;
+            if (_version != map._version)
+                ThrowChanged();
+            var i = _index;
+            if ((uint)i < (uint)map._slotCount)
+            {
+                ref var s = ref map._slots[i];
+                if (s.Used)
+                {
+                    _index = i + 1;
+                    _current = new KeyValuePair<TKey, TValue>(s.Key, s.Value);
+                    return true;
+                }
+            }
+            return MoveNextPastFree();
+        }
+
+        private bool MoveNextPastFree()
+        {
             while (_index < _map._slotCount)
             {
                 ref var s = ref _map._slots[_index++];
@@ -440,6 +460,8 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
             _current = default;
             return false;
         }
+
+        private static void ThrowChanged() => throw new InvalidOperationException("the map changed during iteration");
 
         /// <inheritdoc/>
         public void Reset()
