@@ -242,6 +242,15 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
         return s.Used;
     }
 
+    // The key and value in the slot, and whether the slot holds an entry.
+    internal bool KeyValueAt(int slot, out TKey key, out TValue value)
+    {
+        ref var s = ref _slots[slot];
+        key = s.Key;
+        value = s.Value;
+        return s.Used;
+    }
+
     IEnumerator<KeyValuePair<TKey, TValue>> IEnumerable<KeyValuePair<TKey, TValue>>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

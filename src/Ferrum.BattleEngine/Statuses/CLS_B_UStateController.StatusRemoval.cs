@@ -178,9 +178,10 @@ public static partial class CLS_B_UStateController
     // delegate: the check runs over every stack of every unit after each hit.
     private static bool AnyStatusToSweep(B_UStateController self, bool instant)
     {
-        foreach (var (_, status) in self.model.statusState)
+        var statuses = self.model.statusState;
+        for (var i = 0; i < statuses.SlotCount; i++)
         {
-            if (StatusToSweep(status, instant))
+            if (statuses.ValueAt(i, out var status) && StatusToSweep(status, instant))
                 return true;
         }
         return false;
@@ -198,10 +199,15 @@ public static partial class CLS_B_UStateController
         if (instant)
             return InstantSweepVerdict(status);
         var empty = true;
-        foreach (var (_, stacks) in status.stackInfo)
+        var map = status.stackInfo;
+        for (var i = 0; i < map.SlotCount; i++)
         {
-            foreach (var (_, stack) in stacks)
+            if (!map.ValueAt(i, out var stacks))
+                continue;
+            for (var j = 0; j < stacks.SlotCount; j++)
             {
+                if (!stacks.ValueAt(j, out var stack))
+                    continue;
                 if (stack.durability == 0)
                     return true;
                 empty = false;

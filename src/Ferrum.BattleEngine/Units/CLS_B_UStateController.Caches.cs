@@ -145,8 +145,12 @@ public static partial class CLS_B_UStateController
         if (self.model.statusState.Count > 0)
             SumStatusBonus(self.model.statusState, sums, touched);
         var input = self.inputBonusListsFound ? self.inputBonusLists! : InputBonusLists(self);
-        foreach (var (key, cell) in self.bonusCache.keyMap)
+        // A slot walk: storing the pairs changes cells, never the map of them.
+        var cells = self.bonusCache.keyMap;
+        for (var slot = 0; slot < cells.SlotCount; slot++)
         {
+            if (!cells.KeyValueAt(slot, out var key, out var cell))
+                continue;
             float flat;
             float pct;
             if ((uint)key < BonusKeySlots && HoldsInputBonus[key])
