@@ -23,6 +23,10 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
         public bool Used;
     }
 
+    // Maps of at most this many slots find a key by walking their slots: no buckets to make and
+    // no hash to compute, and most of the engine's maps (a unit's statuses, a hit's tags) stay this small.
+    private const int ScanSlots = 8;
+
     private readonly IEqualityComparer<TKey> _comparer;
 
     private Slot[] _slots;
@@ -35,6 +39,8 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
     private int _freeCount;
     private int _version;
     private bool _frozen;
+    // Value keys under the default comparer are compared without a call through the interface.
+    private readonly bool _defaultValueKeys;
 
     /// <summary>An empty map without slots.</summary>
     public OrderedMap()
@@ -53,8 +59,9 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
         _comparer = comparer ?? EqualityComparer<TKey>.Default;
+        _defaultValueKeys = typeof(TKey).IsValueType && ReferenceEquals(_comparer, EqualityComparer<TKey>.Default);
         _slots = capacity == 0 ? [] : new Slot[capacity];
-        _buckets = capacity == 0 ? [] : NewBuckets(capacity);
+        _buckets = capacity <= ScanSlots ? [] : NewBuckets(capacity);
         _freeStack = [];
     }
 
@@ -69,7 +76,7 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
         {
             ref var s = ref source._slots[i];
             if (s.Used)
-                AppendNew(s.Key, s.Value, s.HashCode);
+                AppendNew(s.Key, s.Value, source.Scans ? -1 : s.HashCode);
         }
     }
 
@@ -170,8 +177,20 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
         ThrowIfFrozen();
         if (key is null)
             throw new ArgumentNullException(nameof(key));
-        if (_buckets.Length == 0)
+        if (_slotCount == 0)
             return false;
+        if (Scans)
+        {
+            var at = Scan(key);
+            if (at < 0)
+                return false;
+            _slots[at] = default;
+            _slots[at].Next = -1;
+            PushFree(at);
+            _count--;
+            _version++;
+            return true;
+        }
         var hash = _comparer.GetHashCode(key) & 0x7FFFFFFF;
         ref var bucket = ref _buckets[hash % _buckets.Length];
         var prev = -1;
@@ -211,6 +230,27 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
     /// <summary>Iterates the entries in slot order.</summary>
     public Enumerator GetEnumerator() => new(this);
 
+    // The slots ever taken: with ValueAt, a walk in iteration order without an enumerator, for hot
+    // loops that change no map while they walk (the enumerator's change check has nothing to catch there).
+    internal int SlotCount => _slotCount;
+
+    // The value in the slot, and whether the slot holds an entry.
+    internal bool ValueAt(int slot, out TValue value)
+    {
+        ref var s = ref _slots[slot];
+        value = s.Value;
+        return s.Used;
+    }
+
+    // The key and value in the slot, and whether the slot holds an entry.
+    internal bool KeyValueAt(int slot, out TKey key, out TValue value)
+    {
+        ref var s = ref _slots[slot];
+        key = s.Key;
+        value = s.Value;
+        return s.Used;
+    }
+
     IEnumerator<KeyValuePair<TKey, TValue>> IEnumerable<KeyValuePair<TKey, TValue>>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
@@ -237,8 +277,8 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
         ThrowIfFrozen();
         if (key is null)
             throw new ArgumentNullException(nameof(key));
-        var hash = _comparer.GetHashCode(key) & 0x7FFFFFFF;
-        var i = FindSlot(key, hash);
+        var hash = Scans ? -1 : _comparer.GetHashCode(key) & 0x7FFFFFFF;
+        var i = hash < 0 ? Scan(key) : FindSlot(key, hash);
         if (i >= 0)
         {
             if (!overwrite)
@@ -259,15 +299,24 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
         _version++;
     }
 
+    // A hash of -1 is not known yet: it is computed once the map has buckets.
     private void AppendNew(TKey key, TValue value, int hash)
     {
         if (_slotCount == _slots.Length)
             Grow();
+        if (hash < 0 && !Scans)
+            hash = _comparer.GetHashCode(key) & 0x7FFFFFFF;
         Link(_slotCount++, key, value, hash);
     }
 
     private void Link(int slot, TKey key, TValue value, int hash)
     {
+        if (Scans)
+        {
+            _slots[slot] = new Slot { Key = key, Value = value, Next = -1, Used = true };
+            _count++;
+            return;
+        }
         ref var bucket = ref _buckets[hash % _buckets.Length];
         _slots[slot] = new Slot { Key = key, Value = value, HashCode = hash, Next = bucket, Used = true };
         bucket = slot;
@@ -278,12 +327,18 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
     {
         var size = _slots.Length == 0 ? 4 : _slots.Length * 2;
         Array.Resize(ref _slots, size);
+        if (size <= ScanSlots)
+            return;
+        // Slots added while the map was scanned have no hash yet.
+        var hashed = !Scans;
         _buckets = NewBuckets(size);
         for (var i = 0; i < _slotCount; i++)
         {
             ref var s = ref _slots[i];
             if (!s.Used)
                 continue;
+            if (!hashed)
+                s.HashCode = _comparer.GetHashCode(s.Key) & 0x7FFFFFFF;
             ref var bucket = ref _buckets[s.HashCode % size];
             s.Next = bucket;
             bucket = i;
@@ -301,7 +356,33 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
     {
         if (key is null)
             throw new ArgumentNullException(nameof(key));
-        return _buckets.Length == 0 ? -1 : FindSlot(key, _comparer.GetHashCode(key) & 0x7FFFFFFF);
+        return Scans ? Scan(key) : FindSlot(key, _comparer.GetHashCode(key) & 0x7FFFFFFF);
+    }
+
+    private bool Scans => _buckets.Length == 0;
+
+    // The slot holding the key in a map without buckets, -1 when absent.
+    private int Scan(TKey key)
+    {
+        var slots = _slots;
+        var n = _slotCount;
+        if (_defaultValueKeys)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                ref var s = ref slots[i];
+                if (s.Used && EqualityComparer<TKey>.Default.Equals(s.Key, key))
+                    return i;
+            }
+            return -1;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            ref var s = ref slots[i];
+            if (s.Used && _comparer.Equals(s.Key, key))
+                return i;
+        }
+        return -1;
     }
 
     private int FindSlot(TKey key, int hash)
@@ -352,10 +433,30 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
         readonly object IEnumerator.Current => _current;
 
         /// <inheritdoc/>
+        // The common step, the next slot in use, has no loop so that it can be inlined into the
+        // caller's loop; freed slots and the end take the call.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            if (_version != _map._version)
-                throw new InvalidOperationException("the map changed during iteration");
+            var map = _map;
+            if (_version != map._version)
+                ThrowChanged();
+            var i = _index;
+            if ((uint)i < (uint)map._slotCount)
+            {
+                ref var s = ref map._slots[i];
+                if (s.Used)
+                {
+                    _index = i + 1;
+                    _current = new KeyValuePair<TKey, TValue>(s.Key, s.Value);
+                    return true;
+                }
+            }
+            return MoveNextPastFree();
+        }
+
+        private bool MoveNextPastFree()
+        {
             while (_index < _map._slotCount)
             {
                 ref var s = ref _map._slots[_index++];
@@ -368,6 +469,8 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
             _current = default;
             return false;
         }
+
+        private static void ThrowChanged() => throw new InvalidOperationException("the map changed during iteration");
 
         /// <inheritdoc/>
         public void Reset()

@@ -73,8 +73,11 @@ public sealed class B_StateController
         {
             foreach (var (_, list) in unitsBySide)
                 list.Clear();
-            foreach (var (_, con) in allUnitCons)
+            var unitMap = allUnitCons;
+            for (var slot = 0; slot < unitMap.SlotCount; slot++)
             {
+                if (!unitMap.ValueAt(slot, out var con))
+                    continue;
                 var of = con.getSide();
                 if (!unitsBySide.TryGetValue(of, out var list))
                     unitsBySide.Add(of, list = []);
@@ -290,8 +293,11 @@ public static partial class CLS_B_StateController
     {
         ArgumentNullException.ThrowIfNull(self);
         var bySide = new OrderedMap<int, List<B_UStateController>>();
-        foreach (var (_, con) in self.allUnitCons)
+        var unitMap = self.allUnitCons;
+        for (var slot = 0; slot < unitMap.SlotCount; slot++)
         {
+            if (!unitMap.ValueAt(slot, out var con))
+                continue;
             if (con.model.utype != (int)B_UState_UType.Normal || con.model.state != (int)B_UStateStateType.Alive)
                 continue;
             var side = con.getSide();
@@ -316,8 +322,11 @@ public static partial class CLS_B_StateController
     public static B_UStateController? B_StateController_GetSomeOneNotDead(B_StateController self, int side)
     {
         ArgumentNullException.ThrowIfNull(self);
-        foreach (var (_, con) in self.allUnitCons)
+        var unitMap = self.allUnitCons;
+        for (var slot = 0; slot < unitMap.SlotCount; slot++)
         {
+            if (!unitMap.ValueAt(slot, out var con))
+                continue;
             if (con.model.utype == (int)B_UState_UType.Normal && con.getSide() == side && con.model.state == (int)B_UStateStateType.Alive)
                 return con;
         }
@@ -413,8 +422,13 @@ public static partial class CLS_B_StateController
         }
         if (!self.model.battleStarted)
             return m;
-        foreach (var (_, con) in self.allUnitCons)
-            m = Math.Min(m, con.DetermineMinNextEventHappenTiming(nowTime, maxTimePassed, actions));
+        // A slot walk: the intervals change no unit map.
+        var cons = self.allUnitCons;
+        for (var i = 0; i < cons.SlotCount; i++)
+        {
+            if (cons.ValueAt(i, out var con))
+                m = Math.Min(m, con.DetermineMinNextEventHappenTiming(nowTime, maxTimePassed, actions));
+        }
         var w = B_StateController_GetWaveStartTime(self) + BattleCommon.DuelStartTime;
         if (w > nowTime && w < nowTime + m)
             m = w - nowTime;

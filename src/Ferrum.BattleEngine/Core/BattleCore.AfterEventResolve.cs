@@ -22,9 +22,10 @@ public static partial class CLS_BattleCore
     internal static void AfterEventResolveInto(B_StateController controller, long nowTime, AutoIncreaser inTimeOrder, ref BattleEventResult? answer)
     {
         ArgumentNullException.ThrowIfNull(controller);
-        foreach (var (_, con) in controller.allUnitCons)
+        var cons = controller.allUnitCons;
+        for (var i = 0; i < cons.SlotCount; i++)
         {
-            if (con.model.state != (int)B_UStateStateType.Alive)
+            if (!cons.ValueAt(i, out var con) || con.model.state != (int)B_UStateStateType.Alive)
                 continue;
             if (con.GetType() == typeof(B_UStateController))
             {

@@ -194,8 +194,12 @@ public static partial class CLS_BattleCore
             BattleCore_GetNowEvents_Start(core, controller, actions, nowTime, counter, wave, r);
         if (nowTime == waveStart + BattleCommon.DuelStartTime)
             BattleCore_GetNowEvents_Duel(core, controller, actions, nowTime, counter, wave, r);
-        foreach (var (_, con) in controller.allUnitCons)
+        // Slot walks: a computation's unit map is made at its start and never changed after.
+        var cons = controller.allUnitCons;
+        for (var i = 0; i < cons.SlotCount; i++)
         {
+            if (!cons.ValueAt(i, out var con))
+                continue;
             var due = con.GetNextAutoTime(nowTime);
             if (due > 0 && nowTime >= due)
                 CLS_B_UStateController.GetNowAutoEvents(con, nowTime, counter, r);
@@ -230,9 +234,10 @@ public static partial class CLS_BattleCore
         deciding.Clear();
         decisions.Clear();
         alive.Clear();
-        foreach (var (_, con) in controller.allUnitCons)
+        var cons = controller.allUnitCons;
+        for (var slot = 0; slot < cons.SlotCount; slot++)
         {
-            if (con.model.state != (int)B_UStateStateType.Alive)
+            if (!cons.ValueAt(slot, out var con) || con.model.state != (int)B_UStateStateType.Alive)
                 continue;
             var p = CLS_B_UStateController.MaySkillActionInStep(con, due, nowTime, inTimeOrder);
             if (nowTime >= con.model.nxt_ActDTime || p.Key)

@@ -178,9 +178,10 @@ public static partial class CLS_B_UStateController
     // delegate: the check runs over every stack of every unit after each hit.
     private static bool AnyStatusToSweep(B_UStateController self, bool instant)
     {
-        foreach (var (_, status) in self.model.statusState)
+        var statuses = self.model.statusState;
+        for (var i = 0; i < statuses.SlotCount; i++)
         {
-            if (StatusToSweep(status, instant))
+            if (statuses.ValueAt(i, out var status) && StatusToSweep(status, instant))
                 return true;
         }
         return false;
@@ -198,10 +199,15 @@ public static partial class CLS_B_UStateController
         if (instant)
             return InstantSweepVerdict(status);
         var empty = true;
-        foreach (var (_, stacks) in status.stackInfo)
+        var map = status.stackInfo;
+        for (var i = 0; i < map.SlotCount; i++)
         {
-            foreach (var (_, stack) in stacks)
+            if (!map.ValueAt(i, out var stacks))
+                continue;
+            for (var j = 0; j < stacks.SlotCount; j++)
             {
+                if (!stacks.ValueAt(j, out var stack))
+                    continue;
                 if (stack.durability == 0)
                     return true;
                 empty = false;
@@ -216,8 +222,11 @@ public static partial class CLS_B_UStateController
     {
         var map = status.stackInfo;
         long inner = 0;
-        foreach (var (_, stacks) in map)
-            inner += stacks.Version;
+        for (var i = 0; i < map.SlotCount; i++)
+        {
+            if (map.ValueAt(i, out var stacks))
+                inner += stacks.Version;
+        }
         if (ReferenceEquals(status.instantSweepMap, map) && status.instantSweepVersion == map.Version && status.instantSweepInner == inner)
             return status.instantSweepVerdict;
         var verdict = AnyInstantOrEmpty(map);
@@ -231,10 +240,14 @@ public static partial class CLS_B_UStateController
     private static bool AnyInstantOrEmpty(OrderedMap<string, OrderedMap<int, B_StatusStack>> map)
     {
         var empty = true;
-        foreach (var (_, stacks) in map)
+        for (var i = 0; i < map.SlotCount; i++)
         {
-            foreach (var (_, stack) in stacks)
+            if (!map.ValueAt(i, out var stacks))
+                continue;
+            for (var j = 0; j < stacks.SlotCount; j++)
             {
+                if (!stacks.ValueAt(j, out var stack))
+                    continue;
                 if (stack.endTime == BattleCommon.InstantStatusEndTime)
                     return true;
                 empty = false;

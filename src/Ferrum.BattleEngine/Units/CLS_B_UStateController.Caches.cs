@@ -145,8 +145,12 @@ public static partial class CLS_B_UStateController
         if (self.model.statusState.Count > 0)
             SumStatusBonus(self.model.statusState, sums, touched);
         var input = self.inputBonusListsFound ? self.inputBonusLists! : InputBonusLists(self);
-        foreach (var (key, cell) in self.bonusCache.keyMap)
+        // A slot walk: storing the pairs changes cells, never the map of them.
+        var cells = self.bonusCache.keyMap;
+        for (var slot = 0; slot < cells.SlotCount; slot++)
         {
+            if (!cells.KeyValueAt(slot, out var key, out var cell))
+                continue;
             float flat;
             float pct;
             if ((uint)key < BonusKeySlots && HoldsInputBonus[key])
@@ -211,17 +215,19 @@ public static partial class CLS_B_UStateController
     // whose key holds no bonus.
     private static void SumStatusBonus(OrderedMap<int, B_StatusState> statusStates, Span<float> sums, Span<bool> touched)
     {
-        foreach (var (_, status) in statusStates)
+        // Slot walks in iteration order: the sum reads and changes no map.
+        for (var i = 0; i < statusStates.SlotCount; i++)
         {
-            if (status?.stackInfo is null)
+            if (!statusStates.ValueAt(i, out var status) || status?.stackInfo is null)
                 continue;
-            foreach (var (_, group) in status.stackInfo)
+            var groups = status.stackInfo;
+            for (var j = 0; j < groups.SlotCount; j++)
             {
-                if (group is null)
+                if (!groups.ValueAt(j, out var group) || group is null)
                     continue;
-                foreach (var (_, stack) in group)
+                for (var k = 0; k < group.SlotCount; k++)
                 {
-                    if (stack is null || stack.affectKey == 0 || stack.notBonusAff)
+                    if (!group.ValueAt(k, out var stack) || stack is null || stack.affectKey == 0 || stack.notBonusAff)
                         continue;
                     var key = stack.affectKey;
                     if ((uint)key >= BonusKeySlots || !IsBonusKey(key))

@@ -615,8 +615,11 @@ public static partial class CLS_B_UStateController
             unit.AddAndApplyUnitChangeEvent(result, new B_UStateChgEvt((int)B_UStateChgEvt_Key.state, 0, (long)B_UStateStateType.Dead,
                 CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)));
             self.parent.aliveBySide.SetDirty(true, null);
-            foreach (var (_, other) in self.parent.allUnitCons)
+            var unitMap = self.parent.allUnitCons;
+            for (var slot = 0; slot < unitMap.SlotCount; slot++)
             {
+                if (!unitMap.ValueAt(slot, out var other))
+                    continue;
                 if (other.model.utype == (int)B_UState_UType.Normal && other.model.target == unit.UID)
                     B_UStateController_changenxt_ActDTimeIfNeedInto(result, other, nowTime + 1, nowTime, inTimeOrder);
             }

@@ -346,8 +346,11 @@ public static partial class CLS_B_UStateController
         unit.AddAndApplyActionEvent(result, new B_ActionEvt(true, uid, CLS_B_UStateController_FC.B_UStateController_FC_getEventBase(self, nowTime, inTimeOrder)).SetMove(move));
         B_UStateController_changenxt_ActDTimeIfNeedInto(result, self, nowTime + dur, nowTime, inTimeOrder);
         B_UStateController_AddNextAutoEvent(self, nowTime, nowTime + dur, (int)B_UStateController_AutoActionType.moving, 0, "", 0);
-        foreach (var (_, other) in self.parent.allUnitCons)
+        var unitMap = self.parent.allUnitCons;
+        for (var slot = 0; slot < unitMap.SlotCount; slot++)
         {
+            if (!unitMap.ValueAt(slot, out var other))
+                continue;
             if (other.model.utype == (int)B_UState_UType.Normal && other.model.target == unit.UID)
                 other.needUpdateMoveInTime = true;
         }

@@ -79,8 +79,11 @@ public static partial class CLS_B_UStateController
         ArgumentNullException.ThrowIfNull(self);
         ArgumentNullException.ThrowIfNull(teams);
         var list = new List<B_UStateController>();
-        foreach (var (_, con) in self.parent.allUnitCons)
+        var unitMap = self.parent.allUnitCons;
+        for (var slot = 0; slot < unitMap.SlotCount; slot++)
         {
+            if (!unitMap.ValueAt(slot, out var con))
+                continue;
             if (con.model.utype == (int)B_UState_UType.Normal && con.model.state == (int)B_UStateStateType.Alive && teams.ContainsKey(con.getSide()))
                 list.Add(con);
         }
@@ -107,8 +110,11 @@ public static partial class CLS_B_UStateController
         uid = -1;
         var best = 0f;
         var me = self.model.position;
-        foreach (var (_, con) in self.parent.allUnitCons)
+        var unitMap = self.parent.allUnitCons;
+        for (var slot = 0; slot < unitMap.SlotCount; slot++)
         {
+            if (!unitMap.ValueAt(slot, out var con))
+                continue;
             if (con.model.utype != (int)B_UState_UType.Normal || con.model.state != (int)B_UStateStateType.Alive || !teams.ContainsKey(con.getSide()))
                 continue;
             var d = DistanceToRead(con, nowTime, me);

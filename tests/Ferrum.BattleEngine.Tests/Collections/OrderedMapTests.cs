@@ -81,6 +81,37 @@ public sealed class OrderedMapTests
         Assert.Equal(expected.Count, map.Count);
     }
 
+    // Small maps find keys by walking their slots and switch to buckets as they grow: lookups go
+    // through the map's comparer either way, and keys added, removed or freed before the switch
+    // are still found (or not) after it.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(40)]
+    public void Lookups_FollowTheComparer_AcrossGrowth(int size)
+    {
+        var map = new OrderedMap<string, int>(StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < size; i++)
+            map.Add("Key" + i, i);
+        map.Remove("KEY1");
+        map.Add("extra", -1);
+        for (var i = size; i < size + 10; i++)
+            map["key" + i] = i;
+        var copy = new OrderedMap<string, int>(map);
+        foreach (var m in new[] { map, copy })
+        {
+            Assert.False(m.ContainsKey("key1"));
+            Assert.Equal(-1, m["EXTRA"]);
+            Assert.All(Enumerable.Range(0, size + 10).Where(i => i != 1), i => Assert.Equal(i, m["KEY" + i]));
+            Assert.Throws<ArgumentException>(() => m.Add("kEy0", 0));
+            Assert.True(m.Remove("key0"));
+            Assert.False(m.Remove("key0"));
+        }
+        var expected = Enumerable.Range(2, size - 2).Select(i => "Key" + i).Prepend("extra");
+        Assert.Equal(expected.Concat(Enumerable.Range(size, 10).Select(i => "key" + i)), map.Keys);
+    }
+
     [Fact]
     public void Misuse_Throws()
     {
