@@ -18,6 +18,7 @@ public static class ScriptSignProgram
                                                    a patch package of the signed modules with its signed manifest
           hashdoc --hash H --llcv N [--lastluaupload FILE]
                                                    the hash document of a patch
+          digest --src DIR                         a short digest of the signed modules, to name their patch by
         """;
 
     /// <summary>Runs one command; answers the exit code (0 success, 2 bad arguments).</summary>
@@ -71,6 +72,9 @@ public static class ScriptSignProgram
                         File.WriteAllBytes(Required(options, "out"), package);
                     }
 
+                    return 0;
+                case ("digest", _):
+                    output.WriteLine(ScriptSigner.Digest(ScriptSigner.ModulesOf(Required(options, "src"))));
                     return 0;
                 case ("hashdoc", _):
                     string? md5 = options.TryGetValue("lastluaupload", out string? upload) ? MD5Common.GetMd5Hash(File.ReadAllBytes(upload)) : null;

@@ -70,6 +70,30 @@ public static class ScriptSigner
         return Container(GZipUtil.Compress(encoded)!);
     }
 
+    /// <summary>
+    /// Sixteen lower-case hex digits of a SHA-256 over <paramref name="modules"/> (path and signed bytes, in order): a patch
+    /// named by it gets a new name whenever a module or the signing key changes, so a device's saved patch goes stale.
+    /// </summary>
+    public static string Digest(IEnumerable<PCommonLuaFunction> modules)
+    {
+        ArgumentNullException.ThrowIfNull(modules);
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Span<byte> length = stackalloc byte[8];
+        foreach (var module in modules)
+        {
+            byte[] id = System.Text.Encoding.UTF8.GetBytes(module.LuaID ?? string.Empty);
+            byte[] content = module.LuaContentBinary ?? [];
+            foreach (byte[] part in new[] { id, content })
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(length, part.Length);
+                sha.AppendData(length);
+                sha.AppendData(part);
+            }
+        }
+
+        return Convert.ToHexStringLower(sha.GetHashAndReset())[..16];
+    }
+
     /// <summary>The hash document of a patch.</summary>
     public static string HashDocument(string hash, string? lastLuaUploadMd5, int llcv) =>
         JsonSerializer.Serialize(new Dictionary<string, object?> { ["hash"] = hash, ["LLUhash"] = lastLuaUploadMd5 ?? string.Empty, ["LLCV"] = llcv });

@@ -64,6 +64,31 @@ public sealed class ScriptSignToolTests : IDisposable
         Assert.Equal(2, ScriptSignProgram.Run(["sign"], TextWriter.Null, TextWriter.Null));
     }
 
+    [Fact]
+    public void Digest_NamesTheModulesExactly_SoAnyChangedByteOrPathNamesANewPatch()
+    {
+        static PCommonLuaFunction Module(string id, params byte[] content) => new() { LuaID = id, LuaContentBinary = content };
+        string digest = ScriptSigner.Digest([Module("a/b", 1, 2), Module("c", 3)]);
+
+        Assert.Matches("^[0-9a-f]{16}$", digest);
+        Assert.Equal(digest, ScriptSigner.Digest([Module("a/b", 1, 2), Module("c", 3)]));
+        Assert.All(
+            new[]
+            {
+                ScriptSigner.Digest([Module("a/b", 1, 2), Module("c", 4)]),
+                ScriptSigner.Digest([Module("a/b", 1), Module("c", 2, 3)]),
+                ScriptSigner.Digest([Module("a/c", 1, 2), Module("c", 3)]),
+                ScriptSigner.Digest([Module("a/b", 1, 2)]),
+            },
+            other => Assert.NotEqual(digest, other));
+
+        Directory.CreateDirectory(Path.Combine(folder, "m"));
+        File.WriteAllBytes(Path.Combine(folder, "m", "x.lua"), [9]);
+        var output = new StringWriter();
+        Assert.Equal(0, ScriptSignProgram.Run(["digest", "--src", folder], output, TextWriter.Null));
+        Assert.Equal(ScriptSigner.Digest([Module("m/x", 9)]), output.ToString().Trim());
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -49,7 +49,7 @@ public sealed class FullDownloadTests : IAsyncLifetime
         Assert.Contains("sizeTotal:0", log.Texts(LogKind.Log));
         Assert.Empty(run.Breaks);
         Assert.Single(run.Boxes.Paras);
-        Assert.Equal("sample_g1_ec_1", Ferrum.Runtime.Storage.Preferences.GetString(Ferrum.Client.Lua.LuaPatcher.LastHashKey));
+        Assert.Equal(ServedServerScope.PatchHash(1), Ferrum.Runtime.Storage.Preferences.GetString(Ferrum.Client.Lua.LuaPatcher.LastHashKey));
         Assert.DoesNotContain(log.Texts(LogKind.Error), t => t.StartsWith("patch ", StringComparison.Ordinal));
 
         // Weights 80 (the download check, of which the bundle scan is 12.5 of 100), 10 (the patch) and 1 (the pins):

@@ -34,7 +34,7 @@ public sealed class ServedContentTests
                 Assert.True(Chains.Run(test, LuaPatcher.patchByHash(group, 30, null, true)));
                 Assert.NotNull(lua.Host.GetPlain("nuiv2/ui/login/nui_loginpanel"));
                 Assert.NotNull(lua.Host.GetPlain("nuiv2/ui/main/luagamemain"));
-                Assert.Equal("sample_g" + group + "_ec_1", Ferrum.Runtime.Storage.Preferences.GetString(LuaPatcher.LastHashKey));
+                Assert.Equal(ServedServerScope.PatchHash(group), Ferrum.Runtime.Storage.Preferences.GetString(LuaPatcher.LastHashKey));
             }
         }
         finally

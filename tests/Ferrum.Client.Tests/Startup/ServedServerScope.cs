@@ -17,6 +17,11 @@ internal sealed class ServedServerScope : IAsyncDisposable
     /// <summary>The development package of the same build, with its catalogue and packed scripts.</summary>
     public static readonly string DevelopmentPackage = Path.Combine(Path.GetDirectoryName(Served)!, "Package");
 
+    /// <summary>The name of the patch the content build serves to <paramref name="group"/>, from its hash document.</summary>
+    public static string PatchHash(int group) =>
+        System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Served, "LUA", group.ToString(System.Globalization.CultureInfo.InvariantCulture), "lua_hash.php")))
+            .RootElement.GetProperty("hash").GetString()!;
+
     private readonly (string, string, string, string) savedLinks = (Common.startControlLink, Common.gatewayLink, Common.bannerURL, Common.loginAnnLink);
     private readonly bool savedKeep = Common.keepUseLocalUI;
     private readonly (int, int, int) savedIds = (Common.serverID, Common.serverGroupID, Common.serverPort);
