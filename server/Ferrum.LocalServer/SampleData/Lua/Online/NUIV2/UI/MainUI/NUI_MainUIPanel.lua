@@ -192,14 +192,20 @@ end
 
 -- Plays a story chapter over the faded-out game sound, which the story host brings back at its end. With
 -- asBattle the script stands in for the quest battle: it logs each break point and resumes a second later.
+-- The panel's buttons take no tap until the chapter ends: at a break the story hides and the panel shows
+-- through, and a tap there would start another story or a quest under the one that waits to resume.
 function NUI_MainUIPanel:PlayStory(chapter, asBattle)
     if self.storyPlaying then
         return
     end
     self.storyPlaying = true
+    self.ui.PanelGroup.AcceptsInput = false
     local function heard(breakPoint)
         if breakPoint == "" then
             self.storyPlaying = false
+            if self.ui ~= nil then
+                self.ui.PanelGroup.AcceptsInput = true
+            end
             return
         end
         print("story break point: " .. breakPoint)
