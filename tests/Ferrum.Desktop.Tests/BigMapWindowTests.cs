@@ -190,6 +190,11 @@ public sealed class BigMapWindowTests
         Assert.Equal("ok", desktop.Ask("wait 30"));
         Assert.Equal("scene MainGameScene", desktop.Ask("scene"));
         Assert.Single(Draws(desktop), d => d.Kind == "text" && d.Path == GameDesktop.MainPanel + "/ButtonMap/Label");
+
+        // A marker placed where its script failed can still sit near its cell: the log tells that nothing threw.
+        Assert.Equal("ok", desktop.Ask("quit"));
+        desktop.WaitForExit(0);
+        Assert.DoesNotContain("[Exception]", desktop.ErrorsAfterExit(), StringComparison.Ordinal);
     }
 
     /// <summary>The texts of the labels drawn in the last frame.</summary>

@@ -310,6 +310,60 @@ public sealed class MainPanelTests : IAsyncLifetime
         }
     });
 
+    [Fact]
+    public Task TheQuestList_LocksAQuestUntilItsKeyQuestIsWon_AndAnOpenRowStartsItsQuestWithItsOpeningChapter() => Task.Run(() =>
+    {
+        using var panel = new Panel(server);
+        try
+        {
+            var history = DataManager.GetQuestHistoryList();
+            history.RemoveAll(h => h.questID is 1001 or 1002);
+            SceneObject OpenList()
+            {
+                panel.Click(panel.Find("ButtonQuestList"));
+                panel.Test.StepUntil(() => SceneObject.FindObject("NUI_QuestListPanel(Clone)") is { IsActiveInTree: true }, Limit);
+                panel.Test.StepFrames(2);
+                return SceneObject.FindObject("NUI_QuestListPanel(Clone)")!;
+            }
+
+            string Text(SceneObject list, string path) => list.Placement.FindChild(path)!.Owner.Get<UiLabel>()!.Text;
+            int before = server.Requests.Count;
+            List<Ferrum.Protocol.RequestStartQuest> Starts() => [.. server.Requests.Skip(before).Select(r => r.Record).OfType<Ferrum.Protocol.RequestStartQuest>()];
+
+            // Rows by quest id: 101, 102, 1001, 1002, 1003, 1005 (the battle-error sample 1004 is left out).
+            var list = OpenList();
+            Assert.Equal(["第一戰：鐵之黎明", "第二戰：峽谷突破", "第三戰：曙光前哨", "第四戰：雙谷城門", "第五戰：決鬥者之丘", "第三戰：曙光前哨（劇情）"],
+                Enumerable.Range(1, 6).Select(i => Text(list, "Row" + i + "/Label").Split('　')[0]));
+            Assert.False(list.Placement.FindChild("Row7")!.Owner.IsSelfActive);
+            Assert.Equal("需先通關「第三戰：曙光前哨」", Text(list, "Row4/State"));
+            panel.Click(list.Placement.FindChild("Row4")!.Owner);
+            panel.Test.StepFrames(3);
+            Assert.Empty(Starts());
+            Assert.True(list.IsActiveInTree);
+
+            // A lost try leaves a record that opens nothing; a won one opens the next quest in a list opened again.
+            history.Add(new Ferrum.Protocol.QuestHistory { UID = 9001001, questID = 1001, completeCount = 0 });
+            panel.Click(list.Placement.FindChild("ButtonClose")!.Owner);
+            panel.Test.StepUntil(() => SceneObject.FindObject("NUI_QuestListPanel(Clone)") is null, Limit);
+            list = OpenList();
+            Assert.Equal("需先通關「第三戰：曙光前哨」", Text(list, "Row4/State"));
+            history[^1].completeCount = 1;
+            panel.Click(list.Placement.FindChild("ButtonClose")!.Owner);
+            panel.Test.StepUntil(() => SceneObject.FindObject("NUI_QuestListPanel(Clone)") is null, Limit);
+            list = OpenList();
+            Assert.Equal(("已通關", ""), (Text(list, "Row3/State"), Text(list, "Row4/State")));
+            panel.Click(list.Placement.FindChild("Row4")!.Owner);
+            panel.Test.StepUntil(() => Starts().Count > 0, Limit);
+            Assert.Equal((1002, 1), (Starts()[0].quest_id, Starts()[0].team_id));
+            Assert.Null(SceneObject.FindObject("NUI_QuestListPanel(Clone)"));
+        }
+        finally
+        {
+            BattleLauncher.OpenLoadingPanel = null;
+            BattleManager.battleOnBlock = false;
+        }
+    });
+
     private sealed class Panel : IDisposable
     {
         private readonly AssetWorld world;

@@ -169,6 +169,37 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
         });
     }
 
+    [Fact]
+    public async Task AQuestChapterOnTheMainPanel_HoldsThePanelsButtonsThroughItsBreaks_AndGivesThemBackAtItsEnd()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await OwnThread.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples, story: true);
+            int before = server.Server.Requests.Count;
+            bool Started() => server.Server.Requests.Skip(before).Any(r => r.Record is RequestStartQuest);
+            road.ReadsStory = true;
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuestStory"));
+            road.Frames(() => NovraCaller.instance?.pre_breakPoint == "WaveStart1", 60);
+
+            // Hidden at its break, the story shows the panel through; a tap on the sortie starts nothing.
+            road.ReadsStory = false;
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
+            // Half of the break's second: long enough for the sortie to ask for its quest.
+            road.Test.StepFrames(30);
+            Assert.False(Started(), "a quest started under the story");
+            Assert.NotNull(NovraCaller.instance);
+
+            road.ReadsStory = true;
+            road.Frames(() => NovraCaller.instance is null, 120);
+            road.ReadsStory = false;
+            Assert.Contains("story break point: EndBattle", road.Log.Texts(LogKind.Log));
+            Assert.DoesNotContain("NovraCaller.instance is null!!!", road.Errors());
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
+            road.Frames(Started, 30);
+        });
+    }
+
     // The content of the box on show, if any.
     private static string? BoxText() =>
         SceneObject.FindObject(MessageBox) is { IsActiveInTree: true } box ? QuestRoad.Find(box, "Panel/TextContent").Get<UiLabel>()!.Text : null;

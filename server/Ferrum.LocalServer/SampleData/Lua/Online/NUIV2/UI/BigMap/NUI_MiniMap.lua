@@ -84,7 +84,8 @@ function NUI_MiniMap:PlaceMarches(manager)
         marker.Name = "March" .. tostring(uid)
         marker:SetSelfActive(true)
         local cell = CS.MapGrid.WorldToCell(known.obj.Placement.Position)
-        self:Place(marker:Get(CS.UiImage), cell.Item1, cell.Item2)
+        -- Place reads only the marker's rect, the copy's placement; the scripts may not name the image type.
+        self:Place({ Rect = marker.Placement }, cell.Item1, cell.Item2)
     end
 end
 

@@ -3,7 +3,8 @@
 -- (the team and gacha buttons in the right-hand bar, the map and the guild), and a logout button. It plays the
 -- main music when it opens; every button clicks with the UI sound "Click". Along the bottom: the cut-scene
 -- (opened behind the UI root's burning transition), the story prologue, and a quest chapter whose battle side
--- the script plays (it resumes one second after each break point).
+-- the script plays (it resumes one second after each break point), and the quest list, whose open quests start
+-- as the sortie button's quest does.
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
 
@@ -16,6 +17,7 @@ NUI_MainUIPanel.TeamPath = "NUIV2/UI/TeamAssign/NUI_TeamAssignPanel"
 NUI_MainUIPanel.GachaPath = "NUIV2/UI/Gacha/NUI_GachaPanel"
 NUI_MainUIPanel.PvpPath = "NUIV2/UI/Pvp/NUI_PvpPanel"
 NUI_MainUIPanel.ReplaysPath = "NUIV2/UI/Replay/NUI_ReplayListPanel"
+NUI_MainUIPanel.QuestListPath = "NUIV2/UI/Quest/NUI_QuestListPanel"
 -- Where the map opens when the player's city is not known yet: the sample window's centre.
 NUI_MainUIPanel.MapCell = { 350, 350 }
 
@@ -34,6 +36,7 @@ local labels = {
     ButtonCityLabel = "SYS_MainUI_City",
     ButtonQuestLabel = "SYS_MainUI_Quest",
     ButtonSkillQuestLabel = "SYS_MainUI_SkillQuest",
+    ButtonQuestListLabel = "SYS_MainUI_QuestList",
     LockCityLabel = "SYS_MainUI_Locked",
     ButtonArenaLabel = "SYS_MainUI_Arena",
     ButtonPvpLabel = "SYS_MainUI_Pvp",
@@ -46,6 +49,8 @@ local labels = {
 function NUI_MainUIPanel:ctor(para)
     self.mainVM = para.mainVM
     self.ui = para.viewComponents
+    -- The quest list starts its quests through the panel on show.
+    NUI_MainUIPanel.current = self
     for control, key in pairs(labels) do
         self.ui[control].Text = LuaUICreateHelper.getDescription(key)
     end
@@ -65,6 +70,7 @@ function NUI_MainUIPanel:ctor(para)
     self.ui.TextQuestExit.Text = ""
     self.ui.ButtonQuest.Clicked:Add(function() self:StartQuest(NUI_MainUIPanel.Quest, NUI_MainUIPanel.QuestOpening) end)
     self.ui.ButtonSkillQuest.Clicked:Add(function() self:StartQuest(NUI_MainUIPanel.SkillQuest, "0") end)
+    self.ui.ButtonQuestList.Clicked:Add(function() self:OpenScreen("questListOpening", NUI_MainUIPanel.QuestListPath, "NUI_QuestListPanel") end)
     self.ui.TextArenaResult.Text = ""
     self.ui.ButtonArena.Clicked:Add(function() self:StartArena() end)
     self.ui.ButtonPvp.Clicked:Add(function() self:OpenScreen("pvpOpening", NUI_MainUIPanel.PvpPath, "NUI_PvpPanel") end)
@@ -186,14 +192,20 @@ end
 
 -- Plays a story chapter over the faded-out game sound, which the story host brings back at its end. With
 -- asBattle the script stands in for the quest battle: it logs each break point and resumes a second later.
+-- The panel's buttons take no tap until the chapter ends: at a break the story hides and the panel shows
+-- through, and a tap there would start another story or a quest under the one that waits to resume.
 function NUI_MainUIPanel:PlayStory(chapter, asBattle)
     if self.storyPlaying then
         return
     end
     self.storyPlaying = true
+    self.ui.PanelGroup.AcceptsInput = false
     local function heard(breakPoint)
         if breakPoint == "" then
             self.storyPlaying = false
+            if self.ui ~= nil then
+                self.ui.PanelGroup.AcceptsInput = true
+            end
             return
         end
         print("story break point: " .. breakPoint)
