@@ -118,8 +118,9 @@ public sealed class SavedAccountsTests : IDisposable
         Assert.Equal(0, templateHistory);
         Assert.Equal(damaged, System.IO.File.ReadAllText(File + ".damaged"));
         var warning = Assert.Single(log, line => line.StartsWith("saved accounts partly damaged", StringComparison.Ordinal));
-        Assert.Contains("mended.pilot: QuestHistoryList", warning, StringComparison.Ordinal);
-        Assert.Contains("lost.pilot dropped", warning, StringComparison.Ordinal);
+        Assert.Contains("account 2 of the file: QuestHistoryList", warning, StringComparison.Ordinal);
+        Assert.Contains("account 3 of the file dropped", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain(".pilot", warning, StringComparison.Ordinal);
 
         // The file was written again without the damage: the next run reads it without a word.
         log.Clear();

@@ -141,9 +141,9 @@ internal sealed class AccountBook
             }
 
             restored = [];
-            foreach (var a in saved.accounts)
+            for (int i = 0; i < saved.accounts.Count; i++)
             {
-                if (Readable(a, path, damage) is { } account)
+                if (Readable(saved.accounts[i], i + 1, path, damage) is { } account)
                 {
                     restored.Add(account);
                 }
@@ -220,9 +220,10 @@ internal sealed class AccountBook
 
     // A saved account with the lists that read; a list lost to damage starts again from the template's, and an
     // account whose own record does not read is dropped. Each loss is added to damage.
-    private SampleAccount? Readable(SavedAccount saved, string path, List<string> damage)
+    // Accounts are named by their place in the file: a login name works as a credential, so it is not logged.
+    private SampleAccount? Readable(SavedAccount saved, int place, string path, List<string> damage)
     {
-        string who = "account " + (saved.loginName is { Length: > 0 } n ? ServerLog.Printable(n) : "without a name");
+        string who = "account " + place.ToString(System.Globalization.CultureInfo.InvariantCulture) + " of the file";
         var lists = new JsonObject();
         int before = damage.Count;
         foreach (var (name, node) in saved.lists)
