@@ -72,6 +72,32 @@ public sealed class PvpBattleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ALaterLogin_ListsTheAccountsStoredReplaysAgain_AndNoOtherAccounts()
+    {
+        await using (var first = await TestGameClient.ConnectAsync(server.GamePort))
+        {
+            Assert.DoesNotContain(await first.LoginAsync("pilot.alpha", "alpha-7731"), m => m.Name == "BattleRecordList");
+            var meta = await ArenaAsync(first, ArenaOpponent);
+            var replay = ServerBattles.Compute(meta, Tables).Replay;
+            await first.SendAsync(new RequestEndArenaBattle { arenaMode = 1, result = 2, replayBuffer = Pack(replay) });
+            await first.ReadAsync();
+            await RecordAsync(first);
+        }
+
+        await using var again = await AlphaAsync();
+        var login = await again.LoginAsync("pilot.alpha", "alpha-7731");
+        await using var other = await TestGameClient.ConnectAsync(server.GamePort);
+        var otherLogin = await other.LoginAsync("pilot.bravo", "bravo-2048");
+
+        // Before the end of the sync, so the list is there when the main screen opens.
+        Assert.Equal("CB_FinishAssetsSync", login[^1].Name);
+        var listed = Assert.Single(login, m => m.Name == "BattleRecordList").Decode<BattleRecordList>().list!;
+        Assert.Equal((server.StoredReplays[0].Uid, "arena", 3001L, 2), (listed[0].UID, listed[0].BattleName, listed[0].targetUID, listed[0].result));
+        Assert.Single(listed);
+        Assert.DoesNotContain(otherLogin, m => m.Name == "BattleRecordList");
+    }
+
+    [Fact]
     public async Task ArenaEnd_ThatIsBroken_IsRefusedAndLeavesTheBattleOpen()
     {
         await using var client = await AlphaAsync();

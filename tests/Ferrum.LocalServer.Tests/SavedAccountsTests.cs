@@ -79,6 +79,57 @@ public sealed class SavedAccountsTests : IDisposable
         Assert.Contains(log, line => line == "saved accounts read: 1");
     }
 
+    [Fact]
+    public async Task AnAccountWithADamagedList_KeepsTheRest_AndTheOtherAccountsStay_SaidOnce()
+    {
+        await using (var first = await StartAsync())
+        {
+            foreach (var (name, step) in new[] { ("kept.pilot", 6), ("mended.pilot", 7), ("lost.pilot", 8) })
+            {
+                await using var client = await TestGameClient.ConnectAsync(first.GamePort);
+                await client.LoginAsync(name, "1357");
+                await client.SendAsync(new RequestNewbieStepInc { ID = 41, step = step });
+                await client.SendAsync(new RequestHeartbeat());
+                Assert.Equal("ResponseHeartbeat", (await client.ReadAsync()).Name);
+            }
+        }
+
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(System.IO.File.ReadAllText(File))!;
+        var accounts = saved["accounts"]!.AsArray();
+        Assert.Equal(3, accounts.Count);
+        accounts[1]!["lists"]!["QuestHistoryList"]!["questHistoryList"] = "not a list";
+        accounts[2]!["lists"]!["AccountData"] = "not a record";
+        string damaged = saved.ToJsonString();
+        System.IO.File.WriteAllText(File, damaged);
+
+        int templateHistory;
+        await using (var second = await StartAsync())
+        {
+            await using var kept = await TestGameClient.ConnectAsync(second.GamePort);
+            Assert.Equal(6, (await kept.LoginAsync("kept.pilot", "1357"))[1].Decode<AccountData>().newbieStep);
+            await using var mended = await TestGameClient.ConnectAsync(second.GamePort);
+            var login = await mended.LoginAsync("mended.pilot", "1357");
+            Assert.Equal(7, login[1].Decode<AccountData>().newbieStep);
+            templateHistory = Assert.Single(login, m => m.Name == "QuestHistoryList").Decode<QuestHistoryList>().questHistoryList?.Count ?? 0;
+            await using var lost = await TestGameClient.ConnectAsync(second.GamePort);
+            Assert.NotEqual(8, (await lost.LoginAsync("lost.pilot", "1357"))[1].Decode<AccountData>().newbieStep);
+        }
+
+        Assert.Equal(0, templateHistory);
+        Assert.Equal(damaged, System.IO.File.ReadAllText(File + ".damaged"));
+        var warning = Assert.Single(log, line => line.StartsWith("saved accounts partly damaged", StringComparison.Ordinal));
+        Assert.Contains("account 2 of the file: QuestHistoryList", warning, StringComparison.Ordinal);
+        Assert.Contains("account 3 of the file dropped", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain(".pilot", warning, StringComparison.Ordinal);
+
+        // The file was written again without the damage: the next run reads it without a word.
+        log.Clear();
+        await using var third = await StartAsync();
+        await using var again = await TestGameClient.ConnectAsync(third.GamePort);
+        Assert.Equal(7, (await again.LoginAsync("mended.pilot", "1357"))[1].Decode<AccountData>().newbieStep);
+        Assert.DoesNotContain(log, line => line.Contains("damaged", StringComparison.Ordinal));
+    }
+
     private Task<LocalServerHost> StartAsync() =>
         Servers.StartAsync(new LocalServerOptions { AccountsFile = File, Log = line => { lock (log) { log.Add(line); } } });
 }

@@ -130,6 +130,7 @@ internal sealed class AccountBook
         }
 
         List<SampleAccount> restored;
+        var damage = new List<string>();
         try
         {
             var saved = JsonSerializer.Deserialize<SavedFile>(File.ReadAllText(path), SampleData.Json)
@@ -139,15 +140,20 @@ internal sealed class AccountBook
                 throw new InvalidDataException("format " + saved.format + ", not " + SavedFile.Format);
             }
 
-            // Passwords are never saved: a sample account keeps the sample's, a made one was made with the development password.
-            restored = saved.accounts.Select(a => SampleAccount.From(
-                new SampleData.AccountFile
+            restored = [];
+            for (int i = 0; i < saved.accounts.Count; i++)
+            {
+                if (Readable(saved.accounts[i], i + 1, path, damage) is { } account)
                 {
-                    loginName = a.loginName,
-                    password = a.loginName is { } name && byName.TryGetValue(name, out var known) ? known.Password : developmentPassword,
-                    lists = a.lists,
-                },
-                path)).ToList();
+                    restored.Add(account);
+                }
+            }
+
+            if (restored.Count == 0 && damage.Count > 0)
+            {
+                throw new InvalidDataException(string.Join("; ", damage));
+            }
+
             if (restored.Any(a => a.LoginName.Length == 0)
                 || restored.Select(a => a.LoginName).Distinct(StringComparer.Ordinal).Count() != restored.Count
                 || restored.Select(a => a.Uid).Distinct().Count() != restored.Count)
@@ -194,6 +200,85 @@ internal sealed class AccountBook
         }
 
         log?.Write("saved accounts read: " + restored.Count);
+        if (damage.Count > 0)
+        {
+            // The damaged text is kept for a look; the file is written again without what did not read, so this is said once.
+            string aside = path + ".damaged";
+            try
+            {
+                File.Copy(path, aside, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                aside = "nowhere (" + e.Message + ")";
+            }
+
+            log?.Warn("saved accounts partly damaged, the rest is kept (" + string.Join("; ", damage) + "); the file is kept as " + aside);
+            Save();
+        }
+    }
+
+    // A saved account with the lists that read; a list lost to damage starts again from the template's, and an
+    // account whose own record does not read is dropped. Each loss is added to damage.
+    // Accounts are named by their place in the file: a login name works as a credential, so it is not logged.
+    private SampleAccount? Readable(SavedAccount saved, int place, string path, List<string> damage)
+    {
+        string who = "account " + place.ToString(System.Globalization.CultureInfo.InvariantCulture) + " of the file";
+        var lists = new JsonObject();
+        int before = damage.Count;
+        foreach (var (name, node) in saved.lists)
+        {
+            if (RecordRegistry.Shared.TypeOf(name) is not { } type)
+            {
+                damage.Add(who + ": no record is named " + ServerLog.Printable(name));
+                continue;
+            }
+
+            try
+            {
+                if (node is null || node.Deserialize(type, SampleData.Json) is null)
+                {
+                    throw new JsonException("the list is null");
+                }
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException)
+            {
+                damage.Add(who + ": " + name + ": " + e.Message);
+                continue;
+            }
+
+            lists[name] = node.DeepClone();
+        }
+
+        SampleAccount account;
+        try
+        {
+            // Passwords are never saved: a sample account keeps the sample's, a made one was made with the development password.
+            account = SampleAccount.From(
+                new SampleData.AccountFile
+                {
+                    loginName = saved.loginName,
+                    password = saved.loginName is { } name && byName.TryGetValue(name, out var known) ? known.Password : developmentPassword,
+                    lists = lists,
+                },
+                path);
+        }
+        catch (InvalidDataException e)
+        {
+            damage.Add(who + " dropped: " + e.Message);
+            return null;
+        }
+
+        if (damage.Count > before)
+        {
+            var fresh = template.CopyAs(account.LoginName, account.Password, account.Uid);
+            foreach (var record in fresh.Lists.Where(r => !account.Lists.Any(l => l.GetType() == r.GetType())))
+            {
+                account = account.With(record);
+            }
+        }
+
+        return account;
     }
 
     // Written whole to a file beside it, then moved over it, so a crash mid-write keeps the last whole file.

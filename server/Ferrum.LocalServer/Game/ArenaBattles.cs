@@ -92,22 +92,18 @@ internal sealed partial class GameAnswers
     {
         var pvp = sample.Pvp;
         string? name = pvp.arenaOpponents.Concat(pvp.pvpOpponents).FirstOrDefault(o => o.acctUID == opponent)?.nickName;
-        return Reply.Of(new BattleRecordList
+        var slim = new BattleRecordSlim
         {
-            list =
-            [
-                new BattleRecordSlim
-                {
-                    UID = uid,
-                    BattleName = kind,
-                    attackerUID = accountUid,
-                    targetUID = opponent,
-                    targetNickName = name,
-                    create_time = options.Clock.UtcNow.ToUnixTimeSeconds(),
-                    result = result,
-                },
-            ],
-        });
+            UID = uid,
+            BattleName = kind,
+            attackerUID = accountUid,
+            targetUID = opponent,
+            targetNickName = name,
+            create_time = options.Clock.UtcNow.ToUnixTimeSeconds(),
+            result = result,
+        };
+        replays.Remember(ServerBattles.Copy(slim));
+        return Reply.Of(new BattleRecordList { list = [slim] });
     }
 
     private IReadOnlyList<Reply> BattleReplay(RequestBattleReplay request) =>

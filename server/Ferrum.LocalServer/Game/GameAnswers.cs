@@ -105,6 +105,13 @@ internal sealed partial class GameAnswers
             }),
         };
         replies.AddRange(account.Lists.Select(record => Reply.Of(record is AccountData data ? SignedIn(data, account.LoginName, password) : record)));
+
+        // The client forgets its records at a logout; the replays stay here for the run, so list them again.
+        if (replays.RecordsOf(account.Uid) is { Count: > 0 } records)
+        {
+            replies.Add(Reply.Of(new BattleRecordList { list = records }));
+        }
+
         replies.Add(new Reply("CB_FinishAssetsSync", new ReturnCode { code = 0 }));
         return replies;
     }

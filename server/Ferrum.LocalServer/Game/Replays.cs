@@ -22,6 +22,7 @@ internal sealed class Replays
 
     private readonly object gate = new();
     private readonly List<StoredReplay> stored = [];
+    private readonly List<BattleRecordSlim> records = [];
 
     /// <summary>Every stored replay in order of storing.</summary>
     public IReadOnlyList<StoredReplay> All
@@ -43,6 +44,24 @@ internal sealed class Replays
             long uid = FirstUid + stored.Count;
             stored.Add(new StoredReplay(uid, accountUid, kind, replay));
             return uid;
+        }
+    }
+
+    /// <summary>Keeps the record that lists a stored replay to its account, for the account's later logins.</summary>
+    public void Remember(BattleRecordSlim record)
+    {
+        lock (gate)
+        {
+            records.Add(record);
+        }
+    }
+
+    /// <summary>The records of the replays stored for <paramref name="accountUid"/>, in order of storing.</summary>
+    public List<BattleRecordSlim> RecordsOf(long accountUid)
+    {
+        lock (gate)
+        {
+            return [.. records.Where(r => r.attackerUID == accountUid)];
         }
     }
 

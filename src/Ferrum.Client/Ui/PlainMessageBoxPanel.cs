@@ -19,6 +19,8 @@ public sealed class PlainMessageBoxPanel : IMessageBoxPanel
     private const string DefaultConfirm = "SYS_MsgBox_Confirm";
     private const string DefaultCancel = "SYS_MsgBox_Cancel";
 
+    private const float ButtonSide = 120f, ButtonRow = -130f;
+
     private static readonly Rgba ButtonColour = new(0.25f, 0.45f, 0.75f, 1f);
 
     private readonly SceneObject root;
@@ -42,8 +44,8 @@ public sealed class PlainMessageBoxPanel : IMessageBoxPanel
         panel.Owner.Add<UiImage>().Colour = new Rgba(0.12f, 0.14f, 0.18f, 1f);
         title = Label(Place(Child(panel, "TextTitle"), new Vector2(0f, 140f), new Vector2(600f, 40f)), 26);
         content = Label(Place(Child(panel, "TextContent"), new Vector2(0f, 20f), new Vector2(600f, 200f)), 22);
-        (confirm, confirmLabel) = Button(panel, "ButtonConfirm", new Vector2(-120f, -130f), new Vector2(200f, 56f), () => Answer(confirmAction));
-        (cancel, cancelLabel) = Button(panel, "ButtonCancel", new Vector2(120f, -130f), new Vector2(200f, 56f), () => Answer(cancelAction));
+        (confirm, confirmLabel) = Button(panel, "ButtonConfirm", new Vector2(-ButtonSide, ButtonRow), new Vector2(200f, 56f), () => Answer(confirmAction));
+        (cancel, cancelLabel) = Button(panel, "ButtonCancel", new Vector2(ButtonSide, ButtonRow), new Vector2(200f, 56f), () => Answer(cancelAction));
         var (_, closeLabel) = Button(panel, "ButtonClose", new Vector2(290f, 150f), new Vector2(44f, 44f), () => Answer(closeAction));
         closeLabel.Text = "×";
     }
@@ -71,6 +73,11 @@ public sealed class PlainMessageBoxPanel : IMessageBoxPanel
         title.Owner.SetSelfActive(!string.IsNullOrEmpty(titleText));
         confirm.Owner.SetSelfActive(isConfirm);
         cancel.Owner.SetSelfActive(isCancel);
+
+        // A lone answer sits in the middle, as the script panel's does.
+        float side = isConfirm && isCancel ? ButtonSide : 0f;
+        ((UiRect)confirm.Owner.Placement).OffsetFromAnchors = new Vector2(-side, ButtonRow);
+        ((UiRect)cancel.Owner.Placement).OffsetFromAnchors = new Vector2(side, ButtonRow);
     }
 
     /// <inheritdoc/>

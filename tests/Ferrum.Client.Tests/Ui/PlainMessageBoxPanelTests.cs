@@ -33,6 +33,7 @@ public sealed class PlainMessageBoxPanelTests
         Assert.Contains(texts, t => t.StartsWith(DataManager.getDescription(GameHttpCommon.HttpFailKey), StringComparison.Ordinal) && t.Contains("http://127.0.0.1:1/stc", StringComparison.Ordinal));
         Assert.Contains("重試", texts);
         Assert.DoesNotContain(DataManager.getDescription("SYS_MsgBox_Cancel"), texts);
+        Assert.Equal(CentreX(ui, box, "Panel"), CentreX(ui, box, "Panel/ButtonConfirm"), 0.5f);
         Click(host, ui, box, "Panel/ButtonConfirm");
         Assert.Equal([true], retry);
         Assert.Null(SceneObject.FindByPath(BoxPath));
@@ -41,11 +42,21 @@ public sealed class PlainMessageBoxPanelTests
         var bare = Answers(MessageBoxManager.Instance!.ShowMsgbox(new Para { contentText = "Bare", cancelAction = () => ran.Add("cancel") }));
         host.Step();
         Assert.Equal(["Bare", DataManager.getDescription("SYS_MsgBox_Cancel")], DrawnTexts(ui).Where(t => t != "×"));
-        Click(host, ui, SceneObject.FindByPath(BoxPath)!, "Panel/ButtonClose");
+        var bareBox = SceneObject.FindByPath(BoxPath)!;
+        Assert.Equal(CentreX(ui, bareBox, "Panel"), CentreX(ui, bareBox, "Panel/ButtonCancel"), 0.5f);
+        Click(host, ui, bareBox, "Panel/ButtonClose");
         Assert.Equal(["cancel"], ran);
         Assert.Equal([true], bare);
 
         // A script panel made now would have built the VM without its class library, for good.
         Assert.False(LuaExecuter.Instance!.HasMainEnv);
+    }
+
+    // The drawn centre of a part of the box, across the window.
+    private static float CentreX(UIManager ui, SceneObject box, string path)
+    {
+        var image = box.Placement.FindChild(path)!.Owner.Get<Ferrum.Runtime.Ui.UiImage>()!;
+        var quad = ui.topLayer!.Get<Ferrum.Runtime.Ui.UiCanvas>()!.BuildDrawList().Quads.First(q => ReferenceEquals(q.Source, image));
+        return (quad.LowerLeft.X + quad.UpperRight.X) / 2f;
     }
 }

@@ -70,6 +70,31 @@ public sealed class SamplePanelTests
     }
 
     [Fact]
+    public void TheReplayList_EveryRowTakesAClickAtItsCentre_ThoughTheEmptyListLineLiesAcrossThem()
+    {
+        using var host = UiHosts.Make();
+        var ui = UIManager.Instance!;
+        var template = ObjectTemplate.Parse(File.ReadAllText(Path.Combine(UiRoot, "NUI_ReplayListPanel.tree.json")), "replays");
+        var panel = SceneObject.Spawn(template.Root, ui.normalLayer!.Placement);
+        host.Step();
+
+        var quads = ui.normalLayer.Get<UiCanvas>()!.BuildDrawList().Quads;
+        for (int row = 1; row <= 5; row++)
+        {
+            var image = panel.Placement.FindChild("Row" + row)!.Owner.Get<UiImage>()!;
+            var quad = quads.First(q => ReferenceEquals(q.Source, image));
+            // The top graphic there is the row's or one of its own (its label), so the row's button has the click.
+            var top = UiEventHub.Current!.HitAll((quad.LowerLeft + quad.UpperRight) / 2f)[0].Graphic.Owner.Placement;
+            while (top.Parent is { } parent && top.Owner.Name != "Row" + row)
+            {
+                top = parent;
+            }
+
+            Assert.Equal("Row" + row, top.Owner.Name);
+        }
+    }
+
+    [Fact]
     public void TheBoxPanelScript_RunsOneActionPerAnswer_RemovesItself_AndShowsTheDefaultButtonKeys()
     {
         using var vm = SampleVm();
