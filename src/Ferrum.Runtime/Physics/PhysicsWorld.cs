@@ -66,12 +66,14 @@ internal sealed class PhysicsWorld
     }
 
     /// <summary>Whether a ray and a length can hit anything: a unit direction, a finite origin and a length above 0 (infinity is no limit).</summary>
+    [MethodImpl(HotPath.Options)]
     public static bool ValidRay(Ray ray, float maxDistance) =>
         maxDistance > 0f && !float.IsNaN(maxDistance) && ray.Direction != Vector3.Zero
         && float.IsFinite(ray.Origin.X) && float.IsFinite(ray.Origin.Y) && float.IsFinite(ray.Origin.Z)
         && float.IsFinite(ray.Direction.X) && float.IsFinite(ray.Direction.Y) && float.IsFinite(ray.Direction.Z);
 
     /// <summary>Whether a hit distance is within the length; a hit at the length itself counts.</summary>
+    [MethodImpl(HotPath.Options)]
     public static bool Within(float distance, float maxDistance) => distance <= maxDistance + (Geometry.Epsilon * MathF.Max(1f, maxDistance));
 
     /// <summary>The shapes' nearest bodies may have changed: each looks its own up again at the next step.</summary>
@@ -301,6 +303,7 @@ internal sealed class PhysicsWorld
         return byDistance != 0 ? byDistance : x.Shape.sequence.CompareTo(y.Shape.sequence);
     };
 
+    [MethodImpl(HotPath.Options)]
     private bool Skips(CollisionShape shape, int layerMask) =>
         !Layers.InMask(layerMask, shape.Owner.Layer) || (shape.IsTrigger && !QueriesHitTriggers);
 
