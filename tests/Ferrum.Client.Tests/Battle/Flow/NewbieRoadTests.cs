@@ -8,6 +8,7 @@ using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Ui;
 using Ferrum.Testing;
+using LuaInterface;
 using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
@@ -150,6 +151,13 @@ public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture
         road.Click(QuestRoad.Find(map, "ButtonAttack"));
         road.Frames(() => finished.Count > 0, 30);
         Assert.Equal([true], finished);
+
+        // The tutorial is over for the screens at once, though the account held here still has the old step; the team
+        // screen's slot moves are free again, and the tutorial class answers every question they ask of it.
+        var tutorial = NUI_NewbieControl.NewLuaStatic(null);
+        Assert.False(tutorial.IsNewbieStage(), "the finished tutorial still holds the screens");
+        Assert.Equal((-1, -1), (tutorial.GetChangeCharTeamSlotTargetFromPos(), tutorial.GetChangeCharTeamSlotTargetToPos()));
+        Assert.DoesNotContain(road.Errors(), t => t.Contains("Setup fail", StringComparison.Ordinal));
         road.Frames(() => server.Server.Requests.Select(r => r.Record).OfType<RequestNewbieStepInc>().Count() == steps, 10);
         road.Frames(() => Scenes.Active.Name == nameof(Common.Scene.MainGameScene), 120);
         Assert.Null(SceneObject.FindObject("NUI_MapUIPanel_Newbie(Clone)"));

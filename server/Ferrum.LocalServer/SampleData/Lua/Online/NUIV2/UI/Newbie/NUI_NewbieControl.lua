@@ -67,9 +67,38 @@ function NUI_NewbieControl.GetInstance()
     return NUI_NewbieControl.instance
 end
 
+-- The tutorial runs while the account is below the last step, until the control has finished (the account held
+-- here is refreshed only after the last step's report), or while a team step runs.
 function NUI_NewbieControl.IsNewbieStage()
+    if NUI_NewbieControl.teamStep ~= nil then
+        return true
+    end
+    local live = NUI_NewbieControl.instance
+    if live ~= nil and live.done then
+        return false
+    end
     local acct = account()
     return acct ~= nil and acct.newbieStep < FINISHED_STEP
+end
+
+-- A team step asks the player to move the character in slot fromPos to slot toPos; the team screen takes no other
+-- move of a slot card while it runs. -1 when none runs.
+function NUI_NewbieControl.BeginTeamSlotStep(fromPos, toPos)
+    NUI_NewbieControl.teamStep = { from = fromPos, to = toPos }
+end
+
+function NUI_NewbieControl.EndStep()
+    NUI_NewbieControl.teamStep = nil
+end
+
+function NUI_NewbieControl.GetChangeCharTeamSlotTargetFromPos()
+    local step = NUI_NewbieControl.teamStep
+    return step and step.from or -1
+end
+
+function NUI_NewbieControl.GetChangeCharTeamSlotTargetToPos()
+    local step = NUI_NewbieControl.teamStep
+    return step and step.to or -1
 end
 
 -- The player's current row: the last row of the steps already reached, or nil.
@@ -132,6 +161,7 @@ function NUI_NewbieControl:MapDone()
         return
     end
     reportStep(FINISHED_STEP)
+    CS.NetworkManager.RequestAsset()
     self:finish()
 end
 
