@@ -39,8 +39,11 @@ public sealed partial class DocsTests
         {
             foreach (Match m in RepositoryPath().Matches(text))
             {
-                // A type named by its folder and class stands for its source file.
-                string path = Path.Combine(Root, m.Groups[1].Value.TrimEnd('/'));
+                // A type named by its folder and class stands for its source file; "SampleData/" is the local server's.
+                string named = m.Groups[1].Value.TrimEnd('/');
+                string path = named.StartsWith("SampleData/", StringComparison.Ordinal)
+                    ? Path.Combine(Root, "server", "Ferrum.LocalServer", named)
+                    : Path.Combine(Root, named);
                 if (!File.Exists(path) && !Directory.Exists(path) && !File.Exists(path + ".cs"))
                 {
                     missing.Add(file + ": " + m.Groups[1].Value);
@@ -118,7 +121,7 @@ public sealed partial class DocsTests
     [GeneratedRegex(@"--scene ([A-Za-z0-9_]+)")]
     private static partial Regex SceneOption();
 
-    [GeneratedRegex(@"`((?:src|server|tests|tools|bench|docs|\.ci)/[^`*<> ]+)`")]
+    [GeneratedRegex(@"`((?:src|server|tests|tools|bench|docs|\.ci|SampleData)/[^`*<> ]+)`")]
     private static partial Regex RepositoryPath();
 
     [GeneratedRegex(@"`([a-z][a-z0-9_]*)` \(([^)]*)\)")]
