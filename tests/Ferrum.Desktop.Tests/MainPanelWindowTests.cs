@@ -81,6 +81,7 @@ public sealed class MainPanelWindowTests
                 desktop.Release();
                 releasedAt = Seconds(mix);
                 Assert.Equal("ok", desktop.Ask("wait 30"));
+                Assert.Contains("click:" + Panel + "/ButtonMap", desktop.Ask("events").Split(' '));
 
                 // A loaded machine runs slow frames while the mix follows real time: let the mix pass the search window.
                 var until = DateTime.UtcNow.AddSeconds(20);
