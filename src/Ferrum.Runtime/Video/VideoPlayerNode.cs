@@ -16,7 +16,8 @@ namespace Ferrum.Runtime.Video;
 /// <remarks>
 /// Frames are decoded ahead on one pool thread into a ring of four pixel buffers; the results come back
 /// through the main thread's queue and the frame that is due is copied on the main thread. A frame not
-/// decoded in time leaves the previous one shown and counts in <see cref="LateFrames"/>. Main thread only.
+/// decoded in time leaves the previous one shown and counts in <see cref="LateFrames"/>; of the frames that come
+/// back after their time, the newest is shown. Main thread only.
 /// </remarks>
 public sealed class VideoPlayerNode : Component
 {
