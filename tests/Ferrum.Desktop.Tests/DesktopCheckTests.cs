@@ -242,6 +242,7 @@ public sealed class DesktopCheckTests
         private readonly Process process;
         private readonly WindowLanes.Lane lane;
         private readonly TimeSpan patience;
+        private string lastXdo = string.Empty;
         private readonly List<string> files = [];
         private readonly Task<string> errors;
 
@@ -392,7 +393,11 @@ public sealed class DesktopCheckTests
                 last = Pointer();
             }
 
-            Assert.True(seen(last), $"the window never saw {what}: {last}");
+            if (!seen(last))
+            {
+                // What the X server holds, to tell a lost event from a pointer over another window of the display.
+                Assert.Fail($"the window never saw {what}: {last}; xdotool {string.Join(' ', args)}: {lastXdo}; {Xdo("getmouselocation")}; windows named Ferrum: {Xdo("search", "--name", "Ferrum").ReplaceLineEndings(" ")} (this one {Window})");
+            }
         }
 
         public string Xdo(params string[] args)
@@ -406,12 +411,14 @@ public sealed class DesktopCheckTests
 
             using var xdo = Process.Start(start) ?? throw new InvalidOperationException("xdotool could not be started");
             var output = xdo.StandardOutput.ReadToEndAsync();
-            _ = xdo.StandardError.ReadToEndAsync();
+            var error = xdo.StandardError.ReadToEndAsync();
             if (!xdo.WaitForExit(patience))
             {
                 xdo.Kill();
                 throw new TimeoutException("xdotool " + string.Join(' ', args));
             }
+
+            lastXdo = $"exit {xdo.ExitCode} {error.Result.Trim()}";
 
             return output.Result.Trim();
         }
@@ -450,6 +457,9 @@ public sealed class DesktopCheckTests
             if (!process.HasExited)
             {
                 process.Kill(entireProcessTree: true);
+                // A killed process keeps its window until it has ended, which a loaded machine can delay: the display
+                // goes to the next desktop only then, so that no window lies over the next one's.
+                process.WaitForExit(patience);
             }
 
             process.Dispose();
