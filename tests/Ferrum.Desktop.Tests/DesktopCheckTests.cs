@@ -232,12 +232,17 @@ public sealed class DesktopCheckTests
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The desktop started with "--control" (and <c>args</c>, with <c>environment</c> set), bounded to <c>seconds</c> (60 s) and killed after.</summary>
+    /// <summary>
+    /// The desktop started with "--control" (and <c>args</c>, with <c>environment</c> set), killed when disposed. No answer,
+    /// tool or exit is waited for longer than <c>seconds</c> (60 s): a hang fails after that, while a run that keeps answering
+    /// may last as long as a loaded machine makes it.
+    /// </summary>
     internal sealed class ControlledDesktop : IDisposable
     {
         private readonly Process process;
         private readonly WindowLanes.Lane lane;
-        private readonly DateTime deadline;
+        private readonly TimeSpan patience;
+        private string lastXdo = string.Empty;
         private readonly List<string> files = [];
         private readonly Task<string> errors;
 
@@ -245,7 +250,7 @@ public sealed class DesktopCheckTests
         {
             Assert.True(File.Exists(exe), "the desktop executable was not built: " + exe);
             lane = WindowLanes.Take();
-            deadline = DateTime.UtcNow.AddSeconds(seconds);
+            patience = TimeSpan.FromSeconds(seconds);
             // A shell's background job ignores Ctrl+C, and its children inherit that: the desktop gets the terminal's default.
             bool env = OperatingSystem.IsLinux() && File.Exists("/usr/bin/env");
             var start = new ProcessStartInfo(env ? "/usr/bin/env" : "dotnet")
@@ -308,7 +313,7 @@ public sealed class DesktopCheckTests
         public string NextLine(string command)
         {
             var line = process.StandardOutput.ReadLineAsync();
-            if (!line.Wait(Remaining()) || line.Result is null)
+            if (!line.Wait(patience) || line.Result is null)
             {
                 throw new TimeoutException($"no answer to '{command}': {Errors()}");
             }
@@ -388,11 +393,12 @@ public sealed class DesktopCheckTests
                 last = Pointer();
             }
 
-            Assert.True(seen(last), $"the window never saw {what}: {last} ({lastXdo})");
+            if (!seen(last))
+            {
+                // What the X server holds, to tell a lost event from a pointer over another window of the display.
+                Assert.Fail($"the window never saw {what}: {last}; xdotool {string.Join(' ', args)}: {lastXdo}; {Xdo("getmouselocation")}; windows named Ferrum: {Xdo("search", "--name", "Ferrum").ReplaceLineEndings(" ")} (this one {Window})");
+            }
         }
-
-        // The last xdotool call's exit and error output, for a failure that follows it.
-        private string lastXdo = string.Empty;
 
         public string Xdo(params string[] args)
         {
@@ -406,13 +412,14 @@ public sealed class DesktopCheckTests
             using var xdo = Process.Start(start) ?? throw new InvalidOperationException("xdotool could not be started");
             var output = xdo.StandardOutput.ReadToEndAsync();
             var error = xdo.StandardError.ReadToEndAsync();
-            if (!xdo.WaitForExit(Remaining()))
+            if (!xdo.WaitForExit(patience))
             {
                 xdo.Kill();
                 throw new TimeoutException("xdotool " + string.Join(' ', args));
             }
 
-            lastXdo = $"xdotool {string.Join(' ', args)}: exit {xdo.ExitCode} {error.Result.Trim()}";
+            lastXdo = $"exit {xdo.ExitCode} {error.Result.Trim()}";
+
             return output.Result.Trim();
         }
 
@@ -427,19 +434,19 @@ public sealed class DesktopCheckTests
         public void Signal(string name)
         {
             using var kill = Process.Start("kill", ["-s", name, Num(process.Id)]);
-            Assert.True(kill.WaitForExit(Remaining()), "kill -s " + name + " did not return");
+            Assert.True(kill.WaitForExit(patience), "kill -s " + name + " did not return");
             Assert.Equal(0, kill.ExitCode);
         }
 
         /// <summary>Whether the desktop's process ended within <paramref name="limit"/>.</summary>
-        public bool ExitsWithin(TimeSpan limit) => process.WaitForExit(limit < Remaining() ? limit : Remaining());
+        public bool ExitsWithin(TimeSpan limit) => process.WaitForExit(limit < patience ? limit : patience);
 
         /// <summary>The exit code of the ended process.</summary>
         public int ExitCode => process.ExitCode;
 
         public void WaitForExit(int code)
         {
-            Assert.True(process.WaitForExit(Remaining()), "the desktop did not quit");
+            Assert.True(process.WaitForExit(patience), "the desktop did not quit");
             // Its window is gone: the display may serve another desktop, a second one of the same test too.
             lane.Dispose();
             Assert.Equal(code, process.ExitCode);
@@ -450,6 +457,9 @@ public sealed class DesktopCheckTests
             if (!process.HasExited)
             {
                 process.Kill(entireProcessTree: true);
+                // A killed process keeps its window until it has ended, which a loaded machine can delay: the display
+                // goes to the next desktop only then, so that no window lies over the next one's.
+                process.WaitForExit(patience);
             }
 
             process.Dispose();
@@ -468,14 +478,8 @@ public sealed class DesktopCheckTests
             return found.Split('\n')[0];
         }
 
-        private TimeSpan Remaining()
-        {
-            var left = deadline - DateTime.UtcNow;
-            return left > TimeSpan.Zero ? left : TimeSpan.Zero;
-        }
-
         /// <summary>What the desktop wrote to standard error, read to its end after it quit.</summary>
-        public string ErrorsAfterExit() => errors.Wait(Remaining()) ? errors.Result : "(still running)";
+        public string ErrorsAfterExit() => errors.Wait(patience) ? errors.Result : "(still running)";
 
         private string Errors() => errors.IsCompleted ? errors.Result : "(still running)";
     }

@@ -41,16 +41,20 @@ public sealed class GameCutSceneWindowTests
         Assert.StartsWith("quads 1", desktop.Ask("quads " + Screen), StringComparison.Ordinal);
         _ = desktop.NextLine("quads");
 
-        // From the first block to the second (1.8 s to 2.3 s) the first picture fades out and the second fades in: never a jump from one to the other.
+        // From the first block to the second (1.8 s to 2.3 s) the opacity is the larger of the first picture's fade-out and
+        // the second's fade-in, so it falls to one low point and then only rises: never a jump from one to the other. The
+        // picture changes once, after the first has half faded and before they cross, so the second can be read lower
+        // than at its first showing for a few frames (with the sample's 0.3 s fades it shows at 2.0 s, the fades cross at 2.05 s).
         var gap = Trace(desktop, s => s.Sprite == "line02.png" && s.Alpha >= 0.999);
         var fading = gap.SkipWhile(s => s.Alpha >= 0.999).ToList();
-        Assert.True(fading.Exists(s => s.Alpha is > 0.02 and < 0.98), "no fade between the blocks: " + string.Join(", ", gap));
-        foreach (string sprite in new[] { "line01.png", "line02.png" })
-        {
-            var alphas = fading.Where(s => s.Sprite == sprite).Select(s => s.Alpha).ToList();
-            bool rising = sprite == "line02.png";
-            Assert.True(alphas.Zip(alphas.Skip(1)).All(p => rising ? p.Second >= p.First - 0.01 : p.Second <= p.First + 0.01), $"{sprite}: {string.Join(", ", alphas)}");
-        }
+        string seen = string.Join(", ", gap);
+        Assert.True(fading.Exists(s => s.Alpha is > 0.02 and < 0.98), "no fade between the blocks: " + seen);
+        Assert.True(fading.SkipWhile(s => s.Sprite == "line01.png").All(s => s.Sprite == "line02.png"), "the picture did not change once from line01.png to line02.png: " + seen);
+        Assert.True(fading.Where(s => s.Sprite == "line02.png").Select(s => s.Alpha).First() is <= 0.51 or >= 0.999, "line02.png showed before line01.png had half faded: " + seen);
+        var alphas = fading.Select(s => s.Alpha).ToList();
+        int low = alphas.IndexOf(alphas.Min());
+        Assert.True(alphas.Take(low + 1).Zip(alphas.Skip(1).Take(low)).All(p => p.Second <= p.First + 0.01), "the opacity rose before its low point: " + seen);
+        Assert.True(alphas.Skip(low).Zip(alphas.Skip(low + 1)).All(p => p.Second >= p.First - 0.01), "the opacity fell after its low point: " + seen);
 
         // After the burn the video region moves: two shots half a second apart differ, and neither is one colour.
         var screen = desktop.Where(Screen);

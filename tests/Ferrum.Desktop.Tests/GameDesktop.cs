@@ -23,7 +23,7 @@ internal sealed class GameDesktop : IDisposable
 
     /// <summary>
     /// Starts the desktop with its first scene on a fresh folder, or on <paramref name="dataFolder"/> (an earlier
-    /// run's, left in place); <paramref name="seconds"/> bounds the whole run; with <paramref name="audioOut"/> the
+    /// run's, left in place); <paramref name="seconds"/> bounds the wait for any one answer; with <paramref name="audioOut"/> the
     /// desktop also writes its mix to that file; with <paramref name="scene"/> it is started with "--scene".
     /// </summary>
     /// <remarks>

@@ -56,7 +56,7 @@ public sealed class MainPanelWindowTests
         string mix = Path.Combine(Path.GetTempPath(), "ferrum-mainpanel-" + Guid.NewGuid().ToString("N") + ".wav");
         string data = Path.Combine(Path.GetTempPath(), $"ferrum-game-{Guid.NewGuid():N}");
         Directory.CreateDirectory(data);
-        double clickedAt;
+        double clickedAt, releasedAt;
         try
         {
             using (var desktop = new ControlledDesktop(Exe, ["--audio-out", mix], new Dictionary<string, string> { ["FERRUM_PERSISTENT_DATA_PATH"] = data, [GameDesktop.NewAccountStepVariable] = GameDesktop.PastTheTutorial }, 240))
@@ -70,13 +70,22 @@ public sealed class MainPanelWindowTests
                 Assert.Equal("found", desktop.Ask($"await {Panel} 120"));
                 Assert.Equal("ok", desktop.Ask("wait 150"));
 
+                // The click's steps one by one: the X server may hold the press or the release for many frames on a
+                // loaded machine, each frame adding to the mix, so the search window starts at the press and ends after the release.
+                var button = desktop.Where(Panel + "/ButtonMap");
+                desktop.MoveTo(button.X + (button.W / 2), button.Y + (button.H / 2));
+                Assert.Equal("ok", desktop.Ask("wait 3"));
                 clickedAt = Seconds(mix);
-                desktop.Click(desktop.Where(Panel + "/ButtonMap"));
+                desktop.Press();
+                Assert.Equal("ok", desktop.Ask("wait 3"));
+                desktop.Release();
+                releasedAt = Seconds(mix);
                 Assert.Equal("ok", desktop.Ask("wait 30"));
+                Assert.Contains("click:" + Panel + "/ButtonMap", desktop.Ask("events").Split(' '));
 
                 // A loaded machine runs slow frames while the mix follows real time: let the mix pass the search window.
                 var until = DateTime.UtcNow.AddSeconds(20);
-                while (Seconds(mix) < clickedAt + ClickWindow + 0.2 && DateTime.UtcNow < until)
+                while (Seconds(mix) < releasedAt + ClickWindow + 0.2 && DateTime.UtcNow < until)
                 {
                     Assert.Equal("ok", desktop.Ask("wait 10"));
                 }
@@ -97,7 +106,7 @@ public sealed class MainPanelWindowTests
             Assert.InRange((full - heard) / 4.0, 0.25, 2.0);
 
             // The click lands soon after the press (later on slow frames); the music holds no such tone.
-            double click = Enumerable.Range(0, (int)(ClickWindow * 10)).Max(i => AudioProbe.ToneLevel(clip, ClickHz, clickedAt + (i * 0.1), clickedAt + (i * 0.1) + 0.15));
+            double click = Enumerable.Range(0, (int)((releasedAt - clickedAt + ClickWindow) * 10)).Max(i => AudioProbe.ToneLevel(clip, ClickHz, clickedAt + (i * 0.1), clickedAt + (i * 0.1) + 0.15));
             double before = AudioProbe.ToneLevel(clip, ClickHz, clickedAt - 0.6, clickedAt - 0.3);
             Assert.True(click > 0.02 && click > before * 4, $"the click: {click:0.0000}, before it {before:0.0000} ({mix})");
             File.Delete(mix);

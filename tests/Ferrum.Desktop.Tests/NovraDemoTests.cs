@@ -93,12 +93,15 @@ public sealed class NovraDemoTests
         prologueEnded();
         Assert.Equal("ok", desktop.Ask("wait 90"));
 
-        // The quest chapter hides at its first break and the script resumes it a second later.
+        // The quest chapter hides at its first break and the script resumes it a second later. That second is game time
+        // and the story is looked for every few frames: stepped frames keep a slow machine's frames from passing it between two looks.
+        Assert.Equal("ok", desktop.Ask("stepped on"));
         desktop.Click(desktop.Where(questButton));
         Until(desktop, () => Texts(desktop).Contains(QuestFirst), "the quest chapter");
         desktop.Click((600, 200, 40, 40));
         Until(desktop, () => desktop.Ask("where " + Stage) == "none", "the story hidden at WaveStart1");
         Until(desktop, () => Texts(desktop).Contains(QuestWave), "the story back after the resume");
+        Assert.Equal("ok", desktop.Ask("stepped off"));
     }
 
     /// <summary>Waits five frames at a time, up to 600 frames, until <paramref name="condition"/> holds; fails naming <paramref name="what"/>.</summary>

@@ -41,6 +41,9 @@ public sealed class PlayTimeWindowTests
             try
             {
                 game.ToLoginPanel();
+                // The game quits 5 s of game time after the box shows: stepped frames keep the checks of the box inside
+                // those 5 s however slow the machine's frames are.
+                game.StepFrames();
                 desktop.Click(desktop.Where(GameDesktop.LoginButton));
                 Assert.Equal("found", desktop.Ask($"await {Box} 120"));
                 Assert.Equal("ok", desktop.Ask("wait 10"));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ferrum.Runtime.Audio;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Platform;
@@ -81,7 +82,8 @@ public sealed class TestHost : IDisposable
     public void StepUntil(Func<bool> condition, TimeSpan timeout, float seconds = FrameSeconds)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        var deadline = DateTime.UtcNow + timeout;
+        var began = DateTime.UtcNow;
+        var deadline = began + timeout;
         var pace = new FramePace(Host);
         double stepped = 0;
         while (!condition())
@@ -89,7 +91,7 @@ public sealed class TestHost : IDisposable
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero && (seconds <= 0f || stepped >= timeout.TotalSeconds))
             {
-                throw new TimeoutException($"the condition did not hold within {timeout.TotalSeconds} s");
+                throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"the condition did not hold within {timeout.TotalSeconds} s ({stepped:0.##} s of game time stepped, {(DateTime.UtcNow - began).TotalSeconds:0.#} s of real time passed)"));
             }
 
             if (left < FramePace.MostPerFrame)

@@ -16,7 +16,8 @@ namespace Ferrum.Runtime.Video;
 /// <remarks>
 /// Frames are decoded ahead on one pool thread into a ring of four pixel buffers; the results come back
 /// through the main thread's queue and the frame that is due is copied on the main thread. A frame not
-/// decoded in time leaves the previous one shown and counts in <see cref="LateFrames"/>. Main thread only.
+/// decoded in time leaves the previous one shown and counts in <see cref="LateFrames"/>; of the frames that come
+/// back after their time, the newest is shown. Main thread only.
 /// </remarks>
 public sealed class VideoPlayerNode : Component
 {
@@ -273,26 +274,24 @@ public sealed class VideoPlayerNode : Component
                 LateFrames++;
             }
 
-            return;
+            // A decoder that fell behind hands back frames whose time has passed. Waiting for the exact one would wait
+            // for ever, as each comes late again, and the passed ones would hold every slot: show the newest of them.
+            at = NewestPassed(due);
+            if (at < 0)
+            {
+                DropPassed(due);
+                return;
+            }
         }
-
-        if (ring[at].Error is { } error)
+        else if (ring[at].Error is { } error)
         {
             Fail("video frame cannot be played: " + error);
             return;
         }
 
         Present(ring[at].Pixels!);
-        shownFrame = due;
-        // Frames before the shown one will not be due again until a seek or a wrap drops the ring.
-        for (int i = 0; i < RingSize; i++)
-        {
-            if (ring[i].Ready && (ring[i].Frame == due || ring[i].Generation != generation || !Ahead(ring[i].Frame, due)))
-            {
-                ring[i].Ready = false;
-                ring[i].Frame = -1;
-            }
-        }
+        shownFrame = ring[at].Frame;
+        DropPassed(due);
 
         if (!IsReady)
         {
@@ -308,6 +307,45 @@ public sealed class VideoPlayerNode : Component
                 state = State.Paused;
             }
         }
+    }
+
+    // Frames at or before the due one will not be due again until a seek or a wrap drops the ring.
+    private void DropPassed(int due)
+    {
+        for (int i = 0; i < RingSize; i++)
+        {
+            if (ring[i].Ready && (ring[i].Frame == due || ring[i].Generation != generation || !Ahead(ring[i].Frame, due)))
+            {
+                ring[i].Ready = false;
+                ring[i].Frame = -1;
+            }
+        }
+    }
+
+    // The decoded frame of this generation nearest before the due one and after the shown one, or -1; broken ones are skipped.
+    private int NewestPassed(int due)
+    {
+        int best = -1;
+        int nearest = shownFrame >= 0 ? Behind(shownFrame, due) : int.MaxValue;
+        for (int i = 0; i < RingSize; i++)
+        {
+            var slot = ring[i];
+            int behind = Behind(slot.Frame, due);
+            if (slot.Ready && slot.Generation == generation && slot.Error is null && behind > 0 && behind < nearest && !Ahead(slot.Frame, due))
+            {
+                best = i;
+                nearest = behind;
+            }
+        }
+
+        return best;
+    }
+
+    // How many frames <paramref name="frame"/> lies before <paramref name="due"/>, across the loop point when looping.
+    private int Behind(int frame, int due)
+    {
+        int behind = due - frame;
+        return behind < 0 && Looping ? behind + clip!.FrameCount : behind;
     }
 
     /// <summary>Shows decoded <paramref name="pixels"/> in <see cref="Image"/> and <see cref="Target"/>.</summary>

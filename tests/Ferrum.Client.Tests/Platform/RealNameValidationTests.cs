@@ -63,7 +63,9 @@ public sealed class RealNameValidationTests
             // The clock stands until a pool thread has handed the request to the server: on a busy pool that can
             // take longer than the compressed 30 s stall, which would then abort a request never asked.
             host.StepUntil(() => web.Asked.Count == box + 1, TimeSpan.FromSeconds(20), 0f);
-            host.StepUntil(() => boxes.Boxes.Count == box + 1, TimeSpan.FromSeconds(20), 1f);
+            // The box comes after the client's stall time-out of game time: the bound covers it, as frames of 1 s on a
+            // loaded machine can take longer than that in real time.
+            host.StepUntil(() => boxes.Boxes.Count == box + 1, TimeSpan.FromSeconds(RealNameValidationManager.TimeoutSeconds + 20), 1f);
             var para = boxes.Boxes[box].Para;
             Assert.Equal((DataManager.getDescription("SYS_HttpFail"), false, false), (para.contentText, para.isCancel, para.isConfirm));
             boxes.Confirm(box);

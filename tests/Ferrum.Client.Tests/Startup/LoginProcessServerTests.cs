@@ -214,8 +214,9 @@ public sealed class LoginProcessServerTests
         fixture.Server.Hooks.Withhold("DSStuff");
         await OwnThread.Run(() => WithProcess(fixture, "pilot-dsstuff", (host, log, run) =>
         {
-            // The table patch's own time-out (120 s unless set) passes on the test clock.
-            host.StepUntil(() => run.Boxes.Boxes.Count > 0, Limit, 2f);
+            // The table patch's own time-out (120 s unless set) passes on the test clock: the bound covers that much
+            // game time, as frames of 2 s on a loaded machine can take longer than that in real time.
+            host.StepUntil(() => run.Boxes.Boxes.Count > 0, TimeSpan.FromSeconds(120) + Limit, 2f);
             Assert.Contains("PatchStuffData timed out: answering -1", log.Texts(LogKind.Error));
             var box = Assert.Single(run.Boxes.Boxes);
             Assert.Equal(DataManager.getDescription("SYS_1_Client_Error_CBError", -1L, DataManager.getDescription("DSStuff")), box.Layouts[^1].Content);

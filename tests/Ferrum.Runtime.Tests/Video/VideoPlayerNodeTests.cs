@@ -188,6 +188,72 @@ public sealed class VideoPlayerNodeTests
     }
 
     [Fact]
+    public void ADecoderThatAlwaysHandsFramesBackLate_ShowsTheNewestOfThem_AndCatchesUpOnceFast()
+    {
+        using var test = new TestHost();
+        var node = Ready(test, Videos.Clip());
+        // Each frame is decoded only once it has come due, so every one arrives after its time: a loaded machine's decoder.
+        int passed = 0, waiting = -1;
+        var turn = new object();
+        node.BeforeDecode = frame =>
+        {
+            lock (turn)
+            {
+                waiting = frame;
+                while (frame >= passed && Monitor.Wait(turn, TimeSpan.FromSeconds(10)))
+                {
+                }
+
+                waiting = -1;
+            }
+        };
+
+        // Lets the decoder through the frames before <below>, and waits until it has posted them.
+        void Let(int below)
+        {
+            lock (turn)
+            {
+                passed = below;
+                Monitor.PulseAll(turn);
+            }
+
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until)
+            {
+                lock (turn)
+                {
+                    if (waiting >= below)
+                    {
+                        return;
+                    }
+                }
+
+                if (node.WaitForDecoder(TimeSpan.FromMilliseconds(1)))
+                {
+                    return;
+                }
+            }
+        }
+
+        node.Play();
+        var shown = new List<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            test.Step();
+            Let((int)(node.Time * 12));
+            shown.Add(node.ShownFrame);
+        }
+
+        // Frames 0 to 3 came from the preload; the late ones after them still move the picture on.
+        Assert.True(shown[^1] >= 6 && node.LateFrames > 0, $"shown: {string.Join(",", shown.Distinct())}, late {node.LateFrames}");
+        Assert.Equal(shown.Order(), shown);
+
+        Let(int.MaxValue);
+        test.Run(node, 12);
+        Assert.Equal((int)(node.Time * 12), node.ShownFrame);
+    }
+
+    [Fact]
     public void TheTrack_PlaysFromTheStart_FallsSilentOnPause_AndFollowsASeek()
     {
         using var test = new TestHost();
