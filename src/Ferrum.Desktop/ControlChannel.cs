@@ -151,6 +151,8 @@ internal sealed class ControlChannel
                 return "texts " + JsonSerializer.Serialize(drawnLabels().Select(static l => l.Text));
             case "audio":
                 return AudioCounters();
+            case "counts":
+                return Counts();
             case "burn":
                 return Burn();
             case "battle":
@@ -223,6 +225,14 @@ internal sealed class ControlChannel
     }
 
     /// <summary>The frames mixed so far, the device's underruns and the sources playing now.</summary>
+    // What a long session may leave behind: live components, routines, timers, the scripts' heap and handles, the managed heap.
+    private string Counts()
+    {
+        var lua = Ferrum.Client.Lua.LuaExecuter.Instance is { HasMainEnv: true } executer && !executer.mainluaEnv.IsDisposed ? executer.mainluaEnv : null;
+        long timers = Ferrum.Foundation.Async.HelpDelayer.Instance?.nowRuningInterval ?? 0;
+        return string.Create(CultureInfo.InvariantCulture, $"counts components {host.LiveComponentCount} routines {host.RunningRoutineCount} timers {timers} lua_kb {lua?.MemoryKilobytes ?? 0} lua_held {lua?.HeldFunctionCount ?? 0} managed_kb {GC.GetTotalMemory(false) / 1024} playing {AudioOut.PlayingSources}");
+    }
+
     private string AudioCounters() =>
         string.Create(CultureInfo.InvariantCulture, $"audio frames {AudioOut.FramesMixed} underruns {Underruns(host.Options.AudioSink)} playing {AudioOut.PlayingSources}");
 

@@ -31,10 +31,29 @@ public sealed class PackageCatalogueTests
             }
 
             Assert.Equal(subtitles ? "textbundle/videosrt" : string.Empty, dns.BundleName2Cat("textbundle/VideoSRT/cutscene01"));
+
+            // A quest's opening chapter that is not packed stops its battle under an error box.
+            foreach (string story in OpeningChapters())
+            {
+                Assert.True(dns.BundleName2Cat("avgchapter/" + story + ".chapter").Length > 0, "the opening chapter " + story + " is not packed");
+            }
         }
         finally
         {
             Common.Current_Speech_Language = before;
         }
+    }
+
+    // The served quest table's opening chapters ("0" or none: the quest opens with no story).
+    private static IEnumerable<string> OpeningChapters()
+    {
+        using var bundle = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "bundle.json")));
+        var stories = bundle.RootElement.GetProperty("questList").EnumerateArray()
+            .Select(static q => q.TryGetProperty("StartStoryID", out var id) ? id.GetString() : null)
+            .Where(static id => id is { Length: > 0 } and not "0")
+            .Select(static id => id!)
+            .ToList();
+        Assert.NotEmpty(stories);
+        return stories;
     }
 }

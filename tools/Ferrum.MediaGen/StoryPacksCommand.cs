@@ -37,6 +37,7 @@ internal static partial class StoryPacksCommand
         ("ui/novra/cutscene", "resources/ui/novra/cutscene.tree.json", "Novra/CutScene.tree.json"),
         ("avgchapter/c01_01.chapter", "resources/avgchapter/c01_01.chapter.json", "Chapters/c01_01.chapter.json"),
         ("avgchapter/c01_02.chapter", "resources/avgchapter/c01_02.chapter.json", "Chapters/c01_02.chapter.json"),
+        ("avgchapter/story_101_start.chapter", "resources/avgchapter/story_101_start.chapter.json", "Chapters/story_101_start.chapter.json"),
         ("avgbackground/bg_dawn", "resources/avgbackground/bg_dawn.png", "bg_dawn.png"),
         ("avgbackground/bg_hangar", "resources/avgbackground/bg_hangar.png", "bg_hangar.png"),
         ("avgbackground/bg_dusk", "resources/avgbackground/bg_dusk.png", "bg_dusk.png"),
