@@ -153,6 +153,8 @@ internal sealed class ControlChannel
                 return AudioCounters();
             case "counts":
                 return Counts();
+            case "roots":
+                return Roots();
             case "burn":
                 return Burn();
             case "battle":
@@ -231,6 +233,18 @@ internal sealed class ControlChannel
         var lua = Ferrum.Client.Lua.LuaExecuter.Instance is { HasMainEnv: true } executer && !executer.mainluaEnv.IsDisposed ? executer.mainluaEnv : null;
         long timers = Ferrum.Foundation.Async.HelpDelayer.Instance?.nowRuningInterval ?? 0;
         return string.Create(CultureInfo.InvariantCulture, $"counts components {host.LiveComponentCount} routines {host.RunningRoutineCount} timers {timers} lua_kb {lua?.MemoryKilobytes ?? 0} lua_held {lua?.HeldFunctionCount ?? 0} managed_kb {GC.GetTotalMemory(false) / 1024} playing {AudioOut.PlayingSources}");
+    }
+
+    // Where the components live: the loaded scenes' roots with the most components under them, then those under no root.
+    private string Roots()
+    {
+        static int Under(Placement p) => p.Owner.Components.Count + p.Children.Sum(Under);
+        var roots = Scenes.LoadedScenes.Append(Scenes.Kept).Append(Scenes.Templates).Distinct()
+            .SelectMany(static scene => scene.Roots.Select(root => (Where: scene.Name + ":" + root.Name, Count: Under(root.Placement))))
+            .ToList();
+        int outside = host.LiveComponentCount - roots.Sum(static r => r.Count);
+        return "roots " + string.Join(' ', roots.OrderByDescending(static r => r.Count).Take(16).Select(static r => r.Where.Replace(' ', '_') + "=" + r.Count.ToString(CultureInfo.InvariantCulture)))
+            + " outside=" + outside.ToString(CultureInfo.InvariantCulture);
     }
 
     private string AudioCounters() =>
