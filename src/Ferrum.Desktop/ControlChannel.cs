@@ -154,7 +154,7 @@ internal sealed class ControlChannel
             case "counts":
                 return Counts();
             case "roots":
-                return Roots();
+                return argument.Length == 0 ? Roots() : Children(argument);
             case "burn":
                 return Burn();
             case "battle":
@@ -238,7 +238,6 @@ internal sealed class ControlChannel
     // Where the components live: the loaded scenes' roots with the most components under them, then those under no root.
     private string Roots()
     {
-        static int Under(Placement p) => p.Owner.Components.Count + p.Children.Sum(Under);
         var roots = Scenes.LoadedScenes.Append(Scenes.Kept).Append(Scenes.Templates).Distinct()
             .SelectMany(static scene => scene.Roots.Select(root => (Where: scene.Name + ":" + root.Name, Count: Under(root.Placement))))
             .ToList();
@@ -246,6 +245,20 @@ internal sealed class ControlChannel
         return "roots " + string.Join(' ', roots.OrderByDescending(static r => r.Count).Take(16).Select(static r => r.Where.Replace(' ', '_') + "=" + r.Count.ToString(CultureInfo.InvariantCulture)))
             + " outside=" + outside.ToString(CultureInfo.InvariantCulture);
     }
+
+    // "roots PATH": the object's children with the components under each.
+    private static string Children(string path)
+    {
+        if (SceneObject.FindByPath(path) is not { } found)
+        {
+            return "none";
+        }
+
+        return "roots " + string.Join(' ', found.Placement.Children.GroupBy(static c => c.Owner.Name)
+            .Select(static g => g.Key.Replace(' ', '_') + "×" + g.Count().ToString(CultureInfo.InvariantCulture) + "=" + g.Sum(Under).ToString(CultureInfo.InvariantCulture)));
+    }
+
+    private static int Under(Placement p) => p.Owner.Components.Count + p.Children.Sum(Under);
 
     private string AudioCounters() =>
         string.Create(CultureInfo.InvariantCulture, $"audio frames {AudioOut.FramesMixed} underruns {Underruns(host.Options.AudioSink)} playing {AudioOut.PlayingSources}");
