@@ -207,12 +207,13 @@ internal abstract class AssetStore(AssetKindSet kinds)
         return held;
     }
 
-    /// <summary>Holds assets an earlier store of the same content loaded, so loads answer them instead of building copies.</summary>
+    /// <summary>Holds the templates and textures an earlier store of the same content loaded, so loads answer them instead of building copies.</summary>
+    /// <remarks>Sprites are light and are made anew (over the kept texture), as a reload of the content is expected to give.</remarks>
     public void Adopt(IEnumerable<(string File, string Kind, IAsset Asset)> held)
     {
         foreach (var (file, kind, asset) in held)
         {
-            if (!IsGone(asset))
+            if (asset is not (SpriteList or Imaging.SpriteFrame) && !IsGone(asset))
             {
                 cache.TryAdd((file, kind), new Entry(asset));
             }
@@ -223,8 +224,6 @@ internal abstract class AssetStore(AssetKindSet kinds)
     {
         Templates.ObjectTemplate template => template.IsDiscarded,
         Imaging.ImageTexture texture => texture.IsDiscarded,
-        Imaging.SpriteFrame sprite => sprite.IsDiscarded,
-        SpriteList list => list.Sprites.Any(static s => s.IsDiscarded),
         _ => false,
     };
 
