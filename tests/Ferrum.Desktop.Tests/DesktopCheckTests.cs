@@ -388,8 +388,11 @@ public sealed class DesktopCheckTests
                 last = Pointer();
             }
 
-            Assert.True(seen(last), $"the window never saw {what}: {last}");
+            Assert.True(seen(last), $"the window never saw {what}: {last} ({lastXdo})");
         }
+
+        // The last xdotool call's exit and error output, for a failure that follows it.
+        private string lastXdo = string.Empty;
 
         public string Xdo(params string[] args)
         {
@@ -402,13 +405,14 @@ public sealed class DesktopCheckTests
 
             using var xdo = Process.Start(start) ?? throw new InvalidOperationException("xdotool could not be started");
             var output = xdo.StandardOutput.ReadToEndAsync();
-            _ = xdo.StandardError.ReadToEndAsync();
+            var error = xdo.StandardError.ReadToEndAsync();
             if (!xdo.WaitForExit(Remaining()))
             {
                 xdo.Kill();
                 throw new TimeoutException("xdotool " + string.Join(' ', args));
             }
 
+            lastXdo = $"xdotool {string.Join(' ', args)}: exit {xdo.ExitCode} {error.Result.Trim()}";
             return output.Result.Trim();
         }
 

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Ferrum.Client.Assets;
 using Ferrum.Runtime.Assets;
 using Ferrum.Testing;
@@ -13,17 +14,12 @@ public sealed class PackageCatalogueTests
     [InlineData(Common.Speech_Language.Lang_JP, false)]
     public void TheStoryAndCutScenePacks_AreListed_AndTheSubtitleFileOnlyForItsVoice(Common.Speech_Language speech, bool subtitles)
     {
-        Assert.True(File.Exists(Exe), "the desktop was not built: " + Exe);
-        string root = Path.GetDirectoryName(Exe)!;
         using var host = new TestHost();
-        PackageFiles.Init(PackageSource.Folder(root));
         var before = Common.Current_Speech_Language;
         try
         {
             Common.Current_Speech_Language = speech;
-            var dns = new AssetBundleDNS(AssetBundleConst.Instance, new GameABLangProvider(), null);
-            dns.Init();
-            Assert.True(dns.LoadDefProto(File.ReadAllBytes(Path.Combine(root, "asset_bundle", "windows", "asset_bundle_all.php.proto")), false, AssetBundleDNS.PathHead_FileBundle, "package"));
+            var dns = PackageList();
 
             foreach (string name in new[] { "avgchapter/c01_01.chapter", "ui/novra/cutscene", "avgvideo/cutscene01", "textureBundle/VideoSubTitle/cutscene01/line01", "animation/mech_ranger_idle", "empty_animation/Loop800" })
             {
@@ -31,12 +27,6 @@ public sealed class PackageCatalogueTests
             }
 
             Assert.Equal(subtitles ? "textbundle/videosrt" : string.Empty, dns.BundleName2Cat("textbundle/VideoSRT/cutscene01"));
-
-            // A quest's opening chapter that is not packed stops its battle under an error box.
-            foreach (string story in OpeningChapters())
-            {
-                Assert.True(dns.BundleName2Cat("avgchapter/" + story + ".chapter").Length > 0, "the opening chapter " + story + " is not packed");
-            }
         }
         finally
         {
@@ -44,16 +34,29 @@ public sealed class PackageCatalogueTests
         }
     }
 
-    // The served quest table's opening chapters ("0" or none: the quest opens with no story).
-    private static IEnumerable<string> OpeningChapters()
+    // A quest whose opening chapter is not packed stops its battle on an error box before the first wave.
+    [Fact]
+    public void EverySampleQuestsOpeningChapter_IsPacked()
     {
-        using var bundle = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "bundle.json")));
-        var stories = bundle.RootElement.GetProperty("questList").EnumerateArray()
-            .Select(static q => q.TryGetProperty("StartStoryID", out var id) ? id.GetString() : null)
-            .Where(static id => id is { Length: > 0 } and not "0")
-            .Select(static id => id!)
+        using var host = new TestHost();
+        var dns = PackageList();
+        using var bundle = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "bundle.json")));
+        var chapters = bundle.RootElement.GetProperty("questList").EnumerateArray()
+            .Select(q => q.TryGetProperty("StartStoryID", out var id) ? id.GetString() : null)
+            .Where(id => !string.IsNullOrEmpty(id) && id != "0")
             .ToList();
-        Assert.NotEmpty(stories);
-        return stories;
+        Assert.NotEmpty(chapters);
+        Assert.All(chapters, id => Assert.NotEqual(string.Empty, dns.BundleName2Cat("avgchapter/" + id + ".chapter")));
+    }
+
+    private static AssetBundleDNS PackageList()
+    {
+        Assert.True(File.Exists(Exe), "the desktop was not built: " + Exe);
+        string root = Path.GetDirectoryName(Exe)!;
+        PackageFiles.Init(PackageSource.Folder(root));
+        var dns = new AssetBundleDNS(AssetBundleConst.Instance, new GameABLangProvider(), null);
+        dns.Init();
+        Assert.True(dns.LoadDefProto(File.ReadAllBytes(Path.Combine(root, "asset_bundle", "windows", "asset_bundle_all.php.proto")), false, AssetBundleDNS.PathHead_FileBundle, "package"));
+        return dns;
     }
 }

@@ -136,7 +136,7 @@ public sealed partial class ReadmeTests
         }
     }
 
-    private static (int ExitCode, string Output) Run(string exe, params string[] args)
+    internal static (int ExitCode, string Output) Run(string exe, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(exe);

@@ -53,14 +53,23 @@ internal static partial class ScreenLayout
     /// <summary>
     /// Asserts that the camera shows the player's leaders in the window and that no unit plate or leader on the picture
     /// lies in the HUD's top band or under one of the HUD's shown controls under <paramref name="hud"/>. The camera follows
-    /// the player's army, so units of the other side may still stand beyond the picture's edges.
+    /// the player's army, so units of the other side may still stand beyond the picture's edges. A skill's own framing is
+    /// not judged.
     /// </summary>
     public static void AssertUnitsInTheField(ControlledDesktop desktop, string hud)
     {
         var controls = ShownHud(desktop, hud);
         int band = controls.Where(static c => c.Name.StartsWith("InfoPart/", StringComparison.Ordinal) || c.Name.StartsWith("Buttons/", StringComparison.Ordinal))
             .Select(static c => c.Rect.Y + c.Rect.H).DefaultIfEmpty(0).Max();
-        var draws = BattleWindow.Draws(desktop);
+        // A skill's camera glides to its launchers and can carry them past the picture's top: the field is judged on a
+        // frame between skills, the battle's answers before and after the draws both saying that none plays.
+        var draws = BattleWindow.Until(
+            desktop,
+            () => new FieldFrame(BattleWindow.Battle(desktop), BattleWindow.Draws(desktop), BattleWindow.Battle(desktop)),
+            static t => t.Before is { Skill: 0 } && t.After is { Skill: 0 },
+            120,
+            "a frame between skills").Draws;
+        BattleWindow.Keep("units-in-the-field", draws);
         static bool Leader(BattleWindow.Line l, string side) =>
             l.Kind == "mesh" && l.Path.Contains("/unit_" + side + "_999(", StringComparison.Ordinal) && !l.Path.Contains("deadParent", StringComparison.Ordinal);
         var own = draws.Where(l => Leader(l, "1")).ToList();
@@ -86,6 +95,8 @@ internal static partial class ScreenLayout
             }
         }
     }
+
+    private sealed record FieldFrame(BattleWindow.Report? Before, List<BattleWindow.Line> Draws, BattleWindow.Report? After);
 
     /// <summary>
     /// Opens the pause panel by its button under <paramref name="hud"/>, keeps the shot <paramref name="shot"/> and asserts

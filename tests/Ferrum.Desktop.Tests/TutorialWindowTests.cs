@@ -84,7 +84,7 @@ public sealed class TutorialWindowTests
             desktop.WaitForExit(0);
             string log = desktop.ErrorsAfterExit();
             Assert.Contains("Send Msg:RequestStartQuest", log, StringComparison.Ordinal);
-            Assert.Equal(2, log.Split("Send Msg:RequestNewbieStepInc").Length - 1);
+            Assert.Equal(3, log.Split("Send Msg:RequestNewbieStepInc").Length - 1);
             Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
         }
         finally

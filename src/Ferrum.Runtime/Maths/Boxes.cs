@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ferrum.Runtime.Maths;
 
@@ -37,12 +38,13 @@ public static class Boxes
     /// The slab test of a ray against the box between <paramref name="min"/> and <paramref name="max"/>: the entry
     /// distance (0 when the origin is inside) and the axis of entry (-1 inside; the sign of the face is the caller's).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool Slabs(Vector3 origin, Vector3 direction, Vector3 min, Vector3 max, out float distance, out int axis)
     {
         float near = 0f, far = float.PositiveInfinity;
         axis = -1;
         distance = 0f;
-        // Unrolled: this runs once per shape in every ray query.
+        // Unrolled: this runs once per shape in every ray query. Optimised at once, as the physics' ray code is.
         if (!Slab(origin.X, direction.X, min.X, max.X, 0, ref near, ref far, ref axis)
             || !Slab(origin.Y, direction.Y, min.Y, max.Y, 1, ref near, ref far, ref axis)
             || !Slab(origin.Z, direction.Z, min.Z, max.Z, 2, ref near, ref far, ref axis))
@@ -54,6 +56,7 @@ public static class Boxes
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Slab(float o, float d, float lo, float hi, int index, ref float near, ref float far, ref int axis)
     {
         if (d == 0f)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
 
@@ -34,6 +35,9 @@ public abstract class CollisionShape : Component
     internal PhysicsWorld? world;
     internal PhysicsBody? stepBody;
     internal int stepBodyStamp;
+    // The shapes this one has no contacts with, and the touching pairs it is the first shape of.
+    internal HashSet<CollisionShape>? ignoring;
+    internal PhysicsWorld.ContactPair? firstPair;
 
     // Filing in the world's ray broadphase.
     internal GridSlot gridSlot;
@@ -118,6 +122,8 @@ public abstract class CollisionShape : Component
         world = null;
         stepBody = null;
         stepBodyStamp = 0;
+        ignoring = null;
+        firstPair = null;
         gridSlot = GridSlot.None;
         gridQueued = false;
         gridMark = 0;
@@ -143,6 +149,7 @@ public abstract class CollisionShape : Component
     }
 
     /// <summary>Brings the world form up to date when the object or one of its parents moved, or a value changed.</summary>
+    [MethodImpl(HotPath.Options)]
     internal void Sync()
     {
         var placement = Owner.Placement;
@@ -183,6 +190,7 @@ public abstract class CollisionShape : Component
 
         public CollisionShape Shape { get; } = shape;
 
+        [MethodImpl(HotPath.Options)]
         public bool Changed(Placement placement)
         {
             var seen = entries;
@@ -204,6 +212,7 @@ public abstract class CollisionShape : Component
             return i != depth;
         }
 
+        [MethodImpl(HotPath.Options)]
         public void Take(Placement placement)
         {
             int i = 0;

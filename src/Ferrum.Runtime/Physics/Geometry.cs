@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrum.Runtime.Maths;
 
 namespace Ferrum.Runtime.Physics;
@@ -10,6 +11,7 @@ internal static class Geometry
     public const float Epsilon = 1e-6f;
 
     /// <summary>A ray from outside the shape; false for a miss or an origin strictly inside.</summary>
+    [MethodImpl(HotPath.Options)]
     public static bool Ray(CollisionShape s, Vector3 origin, Vector3 direction, out float distance, out Vector3 normal)
     {
         return s.Kind switch
@@ -68,6 +70,7 @@ internal static class Geometry
         return clamped == local ? point : box.worldCenter + World(box, clamped);
     }
 
+    [MethodImpl(HotPath.Options)]
     private static bool RayBox(CollisionShape box, Vector3 origin, Vector3 direction, out float distance, out Vector3 normal)
     {
         normal = default;
@@ -104,6 +107,7 @@ internal static class Geometry
         return true;
     }
 
+    [MethodImpl(HotPath.Options)]
     private static bool RaySphere(Vector3 center, float radius, Vector3 origin, Vector3 direction, out float distance, out Vector3 normal)
     {
         normal = default;
@@ -127,6 +131,7 @@ internal static class Geometry
         return true;
     }
 
+    [MethodImpl(HotPath.Options)]
     private static bool RayCapsule(CollisionShape s, Vector3 origin, Vector3 direction, out float distance, out Vector3 normal)
     {
         normal = default;

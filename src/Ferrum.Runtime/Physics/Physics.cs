@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
@@ -37,6 +38,7 @@ public static class Physics
     }
 
     /// <summary>The nearest hit of <paramref name="ray"/> within <paramref name="maxDistance"/> on shapes of the layers in <paramref name="layerMask"/>.</summary>
+    [MethodImpl(HotPath.Options)]
     public static bool CastRay(Ray ray, float maxDistance, int layerMask, out RayHit hit) => World.CastRay(ray, maxDistance, layerMask, out hit);
 
     /// <summary>The nearest hit of <paramref name="ray"/> within <paramref name="maxDistance"/>, on every layer.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
@@ -19,8 +20,6 @@ internal sealed class PhysicsWorld
     private readonly List<CollisionShape> shapes = [];
     private readonly List<PhysicsBody> bodies = [];
     private readonly uint[] ignoredLayers = new uint[Layers.Count];
-    private readonly Dictionary<CollisionShape, HashSet<CollisionShape>> ignoredPairs = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<long, ContactPair> touching = [];
     private readonly List<ContactPair> touchingOrder = [];
     private readonly List<ContactPair> began = [];
     private readonly List<ContactPair> ended = [];
@@ -67,12 +66,14 @@ internal sealed class PhysicsWorld
     }
 
     /// <summary>Whether a ray and a length can hit anything: a unit direction, a finite origin and a length above 0 (infinity is no limit).</summary>
+    [MethodImpl(HotPath.Options)]
     public static bool ValidRay(Ray ray, float maxDistance) =>
         maxDistance > 0f && !float.IsNaN(maxDistance) && ray.Direction != Vector3.Zero
         && float.IsFinite(ray.Origin.X) && float.IsFinite(ray.Origin.Y) && float.IsFinite(ray.Origin.Z)
         && float.IsFinite(ray.Direction.X) && float.IsFinite(ray.Direction.Y) && float.IsFinite(ray.Direction.Z);
 
     /// <summary>Whether a hit distance is within the length; a hit at the length itself counts.</summary>
+    [MethodImpl(HotPath.Options)]
     public static bool Within(float distance, float maxDistance) => distance <= maxDistance + (Geometry.Epsilon * MathF.Max(1f, maxDistance));
 
     /// <summary>The shapes' nearest bodies may have changed: each looks its own up again at the next step.</summary>
@@ -115,18 +116,17 @@ internal sealed class PhysicsWorld
     /// <summary>Drops the ignore rules of a destroyed shape.</summary>
     public void Forget(CollisionShape shape)
     {
-        if (ignoredPairs.Remove(shape, out var others))
+        if (shape.ignoring is not { } others)
         {
-            foreach (var other in others)
+            return;
+        }
+
+        shape.ignoring = null;
+        foreach (var other in others)
+        {
+            if (other.ignoring is { } back && back.Remove(shape) && back.Count == 0)
             {
-                if (ignoredPairs.TryGetValue(other, out var back))
-                {
-                    back.Remove(shape);
-                    if (back.Count == 0)
-                    {
-                        ignoredPairs.Remove(other);
-                    }
-                }
+                other.ignoring = null;
             }
         }
     }
@@ -162,27 +162,20 @@ internal sealed class PhysicsWorld
             Unset(b, a);
         }
 
-        void Set(CollisionShape from, CollisionShape to)
-        {
-            if (!ignoredPairs.TryGetValue(from, out var set))
-            {
-                set = new HashSet<CollisionShape>(ReferenceEqualityComparer.Instance);
-                ignoredPairs[from] = set;
-            }
+        static void Set(CollisionShape from, CollisionShape to) =>
+            (from.ignoring ??= new HashSet<CollisionShape>(ReferenceEqualityComparer.Instance)).Add(to);
 
-            set.Add(to);
-        }
-
-        void Unset(CollisionShape from, CollisionShape to)
+        static void Unset(CollisionShape from, CollisionShape to)
         {
-            if (ignoredPairs.TryGetValue(from, out var set) && set.Remove(to) && set.Count == 0)
+            if (from.ignoring is { } set && set.Remove(to) && set.Count == 0)
             {
-                ignoredPairs.Remove(from);
+                from.ignoring = null;
             }
         }
     }
 
-    public bool IsPairIgnored(CollisionShape a, CollisionShape b) => ignoredPairs.TryGetValue(a, out var set) && set.Contains(b);
+    // Both shapes of a rule belong to this world's host (the caller checks), so each shape carries its own rules.
+    public bool IsPairIgnored(CollisionShape a, CollisionShape b) => a.ignoring is { } set && set.Contains(b);
 
     public void IgnoreLayers(int a, int b, bool ignore)
     {
@@ -200,6 +193,7 @@ internal sealed class PhysicsWorld
 
     public bool AreLayersIgnored(int a, int b) => (ignoredLayers[a] & (1u << b)) != 0;
 
+    [MethodImpl(HotPath.Options)]
     public bool CastRay(Ray ray, float maxDistance, int layerMask, out RayHit hit)
     {
         hit = default;
@@ -252,6 +246,7 @@ internal sealed class PhysicsWorld
         private float limit = maxDistance;
 
         /// <summary>Tests the shapes from <paramref name="from"/> on, in any order.</summary>
+        [MethodImpl(HotPath.Options)]
         public void Take(List<CollisionShape> shapes, int from, Ray ray, int layerMask, PhysicsWorld world)
         {
             for (int i = from; i < shapes.Count; i++)
@@ -308,9 +303,11 @@ internal sealed class PhysicsWorld
         return byDistance != 0 ? byDistance : x.Shape.sequence.CompareTo(y.Shape.sequence);
     };
 
+    [MethodImpl(HotPath.Options)]
     private bool Skips(CollisionShape shape, int layerMask) =>
         !Layers.InMask(layerMask, shape.Owner.Layer) || (shape.IsTrigger && !QueriesHitTriggers);
 
+    [MethodImpl(HotPath.Options)]
     private static bool Meets(CollisionShape shape, Ray ray, float limit, out float distance, out Vector3 normal)
     {
         distance = 0f;
@@ -378,7 +375,7 @@ internal sealed class PhysicsWorld
             }
             else
             {
-                touching.Remove(pair.Key);
+                pair.Unlink();
                 ended.Add(pair);
             }
         }
@@ -388,7 +385,7 @@ internal sealed class PhysicsWorld
         pending.Sort(ByKey.Instance);
         foreach (var pair in pending)
         {
-            touching[pair.Key] = pair;
+            pair.Link();
             touchingOrder.Add(pair);
             began.Add(pair);
         }
@@ -549,7 +546,8 @@ internal sealed class PhysicsWorld
         }
 
         long key = ((long)a.sequence << 32) | (uint)b.sequence;
-        bool known = touching.TryGetValue(key, out var pair) && pair!.Trigger == trigger;
+        var pair = ContactPair.Find(a, key);
+        bool known = pair is not null && pair.Trigger == trigger;
         if (known && pair!.FormA == a.formVersion && pair.FormB == b.formVersion)
         {
             // Neither moved nor changed since they were last found touching: the test would answer the same.
@@ -628,8 +626,14 @@ internal sealed class PhysicsWorld
     }
 
     /// <summary>Two shapes that touched at the last fixed step, in registration order.</summary>
-    private sealed class ContactPair(long key, CollisionShape a, CollisionShape b, bool trigger)
+    /// <remarks>
+    /// Found from its first shape, which lists its pairs (a few at most) by their key: the registration numbers of
+    /// both shapes, never given twice, so a shape that registers again starts new pairs as it did.
+    /// </remarks>
+    internal sealed class ContactPair(long key, CollisionShape a, CollisionShape b, bool trigger)
     {
+        private ContactPair? nextOfA;
+
         public long Key { get; } = key;
 
         public CollisionShape A { get; } = a;
@@ -648,5 +652,48 @@ internal sealed class PhysicsWorld
         public int FormA { get; set; }
 
         public int FormB { get; set; }
+
+        /// <summary>The touching pair of <paramref name="a"/> (the first shape) with this key, or null.</summary>
+        public static ContactPair? Find(CollisionShape a, long key)
+        {
+            for (var pair = a.firstPair; pair is not null; pair = pair.nextOfA)
+            {
+                if (pair.Key == key)
+                {
+                    return pair;
+                }
+            }
+
+            return null;
+        }
+
+        public void Link()
+        {
+            nextOfA = A.firstPair;
+            A.firstPair = this;
+        }
+
+        public void Unlink()
+        {
+            if (ReferenceEquals(A.firstPair, this))
+            {
+                A.firstPair = nextOfA;
+            }
+            else
+            {
+                var before = A.firstPair;
+                while (before is not null && !ReferenceEquals(before.nextOfA, this))
+                {
+                    before = before.nextOfA;
+                }
+
+                if (before is not null)
+                {
+                    before.nextOfA = nextOfA;
+                }
+            }
+
+            nextOfA = null;
+        }
     }
 }

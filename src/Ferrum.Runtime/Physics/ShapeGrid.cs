@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
 
@@ -91,6 +92,7 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
     /// Begins a walk along a ray's path, nearest piece first; false (and nothing) when the path is too long to be
     /// worth it. <paramref name="into"/> gets the shapes that every query looks at.
     /// </summary>
+    [MethodImpl(HotPath.Options)]
     public bool Start(Ray ray, float length, int shapeCount, List<CollisionShape> into, out Walk walk)
     {
         into.Clear();
@@ -124,6 +126,7 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
     /// Adds the shapes of the walk's next piece that are not in yet; false (and nothing) when the path turned out
     /// too long to be worth it. After it, every shape the ray could touch up to <see cref="Walk.Covered"/> is in.
     /// </summary>
+    [MethodImpl(HotPath.Options)]
     public bool Next(ref Walk walk, List<CollisionShape> into)
     {
         int k = ++walk.Piece;
@@ -158,6 +161,7 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
     }
 
     /// <summary>Adds the unmarked shapes of the cells around one piece of a path; false when it is not finite or over the budget.</summary>
+    [MethodImpl(HotPath.Options)]
     private bool GatherPiece(Vector3 from, Vector3 to, ref int budget, List<CollisionShape> into)
     {
         if (!Around(from, to, out var lo, out var hi))
@@ -198,6 +202,7 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
     }
 
     /// <summary>Refiles the shapes below every queued placement, and every queued shape.</summary>
+    [MethodImpl(HotPath.Options)]
     private void Refresh()
     {
         for (int i = 0; i < moved.Count; i++)
@@ -225,6 +230,7 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
     }
 
     /// <summary>Queues the shapes on and below <paramref name="p"/>; stops watching where none is left.</summary>
+    [MethodImpl(HotPath.Options)]
     private bool Collect(Placement p)
     {
         bool holds = false;
@@ -253,6 +259,7 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
         return holds;
     }
 
+    [MethodImpl(HotPath.Options)]
     private void File(CollisionShape shape)
     {
         shape.Sync();
@@ -297,6 +304,7 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
     }
 
     /// <summary>Adds the shape to (or takes it from) the cells of its filed range.</summary>
+    [MethodImpl(HotPath.Options)]
     private void Link(CollisionShape shape, bool add)
     {
         (int X, int Y, int Z) lo = shape.gridLo, hi = shape.gridHi;
@@ -332,6 +340,7 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
     }
 
     /// <summary>The cells round a piece of path from <paramref name="from"/> to <paramref name="to"/>, wider than any rounding of the slab test.</summary>
+    [MethodImpl(HotPath.Options)]
     private static bool Around(Vector3 from, Vector3 to, out (int X, int Y, int Z) lo, out (int X, int Y, int Z) hi)
     {
         lo = hi = default;
@@ -348,6 +357,7 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
     private static long Cells((int X, int Y, int Z) lo, (int X, int Y, int Z) hi) => (long)(hi.X - lo.X + 1) * (hi.Y - lo.Y + 1) * (hi.Z - lo.Z + 1);
 
     /// <summary>The cells a world box covers; false for a box that is not finite or lies beyond the grid.</summary>
+    [MethodImpl(HotPath.Options)]
     private static bool CellRange(Vector3 min, Vector3 max, out (int X, int Y, int Z) lo, out (int X, int Y, int Z) hi)
     {
         lo = hi = default;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrum.Runtime.Maths;
 
 namespace Ferrum.Runtime.Physics;
@@ -25,6 +26,7 @@ public sealed class BoxShape : CollisionShape
         }
     }
 
+    [MethodImpl(HotPath.Options)]
     private protected override void UpdateWorldForm(Vector3 scale)
     {
         halfSize = Vector3.Abs(size) * scale * 0.5f;
@@ -57,6 +59,7 @@ public sealed class SphereShape : CollisionShape
         }
     }
 
+    [MethodImpl(HotPath.Options)]
     private protected override void UpdateWorldForm(Vector3 scale)
     {
         radius = MathF.Abs(sphereRadius) * LargestAxis(scale);
@@ -128,6 +131,7 @@ public sealed class CapsuleShape : CollisionShape
         }
     }
 
+    [MethodImpl(HotPath.Options)]
     private protected override void UpdateWorldForm(Vector3 scale)
     {
         radius = MathF.Abs(capsuleRadius) * LargestAxis(scale);

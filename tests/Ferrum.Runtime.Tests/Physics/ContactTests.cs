@@ -238,6 +238,8 @@ public sealed class ContactTests
         DisablingTheShape,
         DestroyingTheObject,
         DeactivatingTheObject,
+        // Off and on again between two steps: registered anew, so the pair it was in ends and a new one begins.
+        ReEnablingTheShape,
     }
 
     [Theory]
@@ -245,6 +247,7 @@ public sealed class ContactTests
     [InlineData(Leaving.DisablingTheShape, "zone exited probe, probe exited zone")]
     [InlineData(Leaving.DestroyingTheObject, "probe exited zone")]
     [InlineData(Leaving.DeactivatingTheObject, "probe exited zone")]
+    [InlineData(Leaving.ReEnablingTheShape, "zone exited probe, probe exited zone, probe entered zone, zone entered probe")]
     public void Trigger_EnteredOnce_ExitedOnce(Leaving how, string exits)
     {
         using var host = new TestHost();
@@ -273,6 +276,10 @@ public sealed class ContactTests
                 break;
             case Leaving.DeactivatingTheObject:
                 zone.SetSelfActive(false);
+                break;
+            case Leaving.ReEnablingTheShape:
+                trigger.Enabled = false;
+                trigger.Enabled = true;
                 break;
         }
 

@@ -8,6 +8,7 @@ using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.SceneLoading;
 using Ferrum.Runtime.Ui;
 using Ferrum.Testing;
+using LuaInterface;
 using SampleBattlePackage = Ferrum.Client.Tests.Battle.View.SampleBattlePackage;
 
 namespace Ferrum.Client.Tests.Battle.Flow;
@@ -73,7 +74,7 @@ public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture
 
             // The battle plays to its end; the end row's next step, the tutorial map's, reaches the server.
             road.Frames(() => server.Server.Requests.Any(r => r.Record is RequestNewbieStepInc), 240);
-            var inc = server.Server.Requests.Select(r => r.Record).OfType<RequestNewbieStepInc>().Single();
+            var inc = server.Server.Requests.Select(r => r.Record).OfType<RequestNewbieStepInc>().First();
             Assert.Equal((46, 5), (inc.ID, inc.step));
             Assert.Equal(1, c.endQuestData?.winLose);
             Assert.Contains("newbie 45_Before", road.Log.Texts(LogKind.Log));
@@ -87,11 +88,42 @@ public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture
             GC.Collect();
             GC.WaitForPendingFinalizers();
             Assert.DoesNotContain(SceneObject.FindFirst<LuaExecuter>()!.mainluaEnv.DescribeHeldFunctions(), f => f.Contains("NUI_NewbieControl.ShowDialogueEx", StringComparison.Ordinal));
-            AttackOnTheTutorialMap(road, server, finished, 2);
+            AttackOnTheTutorialMap(road, server, finished, 3);
             Assert.DoesNotContain(road.Errors(), t => t.StartsWith("BN:", StringComparison.Ordinal));
 
             // The battle's fixed panels were all found in the package's list when its assets were prepared.
             Assert.DoesNotContain(road.Errors(), t => t.StartsWith("cat/name not found:ui/Battle/", StringComparison.Ordinal));
+        });
+    }
+
+    // A skill's prompt has no button of its own (it would answer the prompt and leave the battle paused with nothing
+    // shown), and the battle's skip taken over a prompt leaves no tutorial part over the map that follows.
+    [Fact]
+    public async Task TheSkillPrompt_WaitsForTheSkillAlone_AndASkipOverItLeavesNoPartOnTheMap()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await OwnThread.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples, login: "tutorial5", password: "1357", toMainPanel: false);
+            road.Frames(() => GameMain.luaNUI_NewbieControl is not null, 180);
+            var finished = AssetWorld.Answer(GameMain.luaNUI_NewbieControl!.GetFinishLCB()!);
+            var root = GameMain.luaNUI_NewbieControl!.GetSceneItem()!;
+            road.Frames(() => BattleManager.instance?.mainlogicController is BattleNewbieQuestLogicController { mainUI: not null }, 120);
+            var c = (BattleNewbieQuestLogicController)BattleManager.instance!.mainlogicController!;
+            var panel = c.mainUI!.GetSceneItem()!;
+            Answer(road, root, "Dialogue");
+            Answer(road, root, "Picture");
+            road.Frames(() => Shown(root, "Prompt"), 240);
+            Assert.False(Shown(root, "Prompt/Button"), "the skill's prompt offers a button of its own");
+
+            // The skipped battle never reached its end row, yet the server has the map's step: a restart here goes on
+            // with the map, and the map's end finishes the tutorial rather than leaving it one step short.
+            road.Click(QuestRoad.Find(panel, "Buttons/ButtonSkip"));
+            road.Frames(() => NewbieMapMain.instance?.mapLua is not null, 240);
+            Assert.DoesNotContain(new[] { "Dialogue", "Picture", "Prompt", "Animation" }, p => Shown(root, p));
+            var reported = Assert.Single(server.Server.Requests.Select(r => r.Record).OfType<RequestNewbieStepInc>());
+            Assert.Equal(MapStep, reported.step);
+            AttackOnTheTutorialMap(road, server, finished, 2);
         });
     }
 
@@ -119,6 +151,13 @@ public sealed class NewbieRoadTests(SampleBattlePackage samples) : IClassFixture
         road.Click(QuestRoad.Find(map, "ButtonAttack"));
         road.Frames(() => finished.Count > 0, 30);
         Assert.Equal([true], finished);
+
+        // The tutorial is over for the screens at once, though the account held here still has the old step; the team
+        // screen's slot moves are free again, and the tutorial class answers every question they ask of it.
+        var tutorial = NUI_NewbieControl.NewLuaStatic(null);
+        Assert.False(tutorial.IsNewbieStage(), "the finished tutorial still holds the screens");
+        Assert.Equal((-1, -1), (tutorial.GetChangeCharTeamSlotTargetFromPos(), tutorial.GetChangeCharTeamSlotTargetToPos()));
+        Assert.DoesNotContain(road.Errors(), t => t.Contains("Setup fail", StringComparison.Ordinal));
         road.Frames(() => server.Server.Requests.Select(r => r.Record).OfType<RequestNewbieStepInc>().Count() == steps, 10);
         road.Frames(() => Scenes.Active.Name == nameof(Common.Scene.MainGameScene), 120);
         Assert.Null(SceneObject.FindObject("NUI_MapUIPanel_Newbie(Clone)"));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Collections;
 using Ferrum.Foundation.Util;
@@ -207,6 +208,8 @@ public sealed class BattleProjectile : Component
         }
     }
 
+    // Runs for every soldier each frame from the fight's first frame, and never while the battle loads: optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Fly()
     {
         var t = timeGetter?.Now() ?? 0f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrum.Client.Battle.View.Effects;
 using Ferrum.Client.Battle.View.Models;
 using Ferrum.Foundation.Async;
@@ -31,6 +32,8 @@ public partial class BattleArrayModelController
     }
 
     /// <summary>The living soldier nearest to <paramref name="unit"/>; among those within a band of <paramref name="acceptVariance"/> one at random.</summary>
+    // Runs for every soldier each frame from the fight's first frame, and never while the battle loads: optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public IBattleModelController? findNestest(IBattleModelController unit, float acceptVariance)
     {
         var alive = GetAliveSubCon();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrum.Client.Battle.Flow;
 using Ferrum.Client.Battle.View.Models;
 using Ferrum.Foundation.Async;
@@ -144,6 +145,8 @@ public partial class BattleArrayModelController : BattleModelController, IBattle
     }
 
     /// <summary>The world point of a slot point, shifted by the rest of the array's own run.</summary>
+    // Runs for every soldier each frame from the fight's first frame, and never while the battle loads: optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 SlotWorldTarget(Vector3 slot)
     {
         if (ArrayPlace is not { } place)
@@ -155,6 +158,7 @@ public partial class BattleArrayModelController : BattleModelController, IBattle
         return current_running is { } run ? world + run.getTargetWorldPos() - place.Position : world;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 AssignedSlot(int id)
     {
         lastKNNPairRes ??= getKNNPairRes(null);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrum.Client.Battle.Flow;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Collections;
@@ -301,6 +302,8 @@ public class BattleAutoModelCon : BattleModelConBase
     }
 
     /// <summary>Where to walk now: the point at range before the target, shifted by the offset and steered round obstacles.</summary>
+    // Runs for every soldier each frame from the fight's first frame, and never while the battle loads: optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 autoTraceDestPos()
     {
         var p = transform?.Position ?? Vector3.Zero;
@@ -351,6 +354,7 @@ public class BattleAutoModelCon : BattleModelConBase
     /// Casts ahead; on a hit of another model it turns a quarter (left for an odd uid, right for an even one)
     /// to a point beside the obstacle and tries again from there; past five turns the model stays.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public virtual Vector3 simpleRayCastAvoiding(Vector3 point, float rayLength, Vector3 start, Vector3 origin, Vector3 direction, IBattleModelController? target, int depth)
     {
         if (depth > MaxAvoidDepth)
@@ -387,6 +391,7 @@ public class BattleAutoModelCon : BattleModelConBase
     }
 
     /// <summary>One move step at clock time <paramref name="now"/>; false when the run should stop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool trymove(double now)
     {
         if (m_current_running is not { } run || transform is not { } place)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrum.Client.Media.Animation;
 using Ferrum.Client.Media.Effects;
 using Ferrum.Client.Media.Tween;
@@ -43,6 +44,8 @@ public sealed class BattleModel : Component, ICorouteStarter, ICollisionHandler
     public IBattleModelController? m_Controller;
 
     /// <summary>The centre of the collider's world bounds, or the object's position without one.</summary>
+    // Runs for every soldier each frame from the fight's first frame, and never while the battle loads: optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 getPhyCenter() => collider is null ? Placement.Position : collider.Bounds.Center;
 
     /// <inheritdoc/>

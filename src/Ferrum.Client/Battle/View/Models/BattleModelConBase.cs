@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using System.Runtime.CompilerServices;
 using Ferrum.Client.Assets;
 using Ferrum.Client.Battle.Flow;
 using Ferrum.Client.Battle.Flow.Ports;
@@ -256,6 +257,8 @@ public abstract partial class BattleModelConBase : BattleControllerBase, IBattle
     }
 
     /// <summary>The distance of two points in the horizontal plane.</summary>
+    // Runs for every soldier each frame from the fight's first frame, and never while the battle loads: optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Get2DDistance(Vector3 a, Vector3 b)
     {
         float dx = a.X - b.X;

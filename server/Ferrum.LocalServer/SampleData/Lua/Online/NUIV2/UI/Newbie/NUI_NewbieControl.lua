@@ -21,6 +21,10 @@ NUI_NewbieControl.TutorialTeam = 1
 
 local parts = { "Dialogue", "Picture", "Prompt", "Animation" }
 
+-- The rows' function types whose prompts ask for an active skill's or an event skill's tap.
+local SKILL_PROMPT = 3
+local EVENT_SKILL_PROMPT = 4
+
 local function account()
     return CS.DataManager.instance and CS.DataManager.instance.accountData
 end
@@ -63,9 +67,38 @@ function NUI_NewbieControl.GetInstance()
     return NUI_NewbieControl.instance
 end
 
+-- The tutorial runs while the account is below the last step, until the control has finished (the account held
+-- here is refreshed only after the last step's report), or while a team step runs.
 function NUI_NewbieControl.IsNewbieStage()
+    if NUI_NewbieControl.teamStep ~= nil then
+        return true
+    end
+    local live = NUI_NewbieControl.instance
+    if live ~= nil and live.done then
+        return false
+    end
     local acct = account()
     return acct ~= nil and acct.newbieStep < FINISHED_STEP
+end
+
+-- A team step asks the player to move the character in slot fromPos to slot toPos; the team screen takes no other
+-- move of a slot card while it runs. -1 when none runs.
+function NUI_NewbieControl.BeginTeamSlotStep(fromPos, toPos)
+    NUI_NewbieControl.teamStep = { from = fromPos, to = toPos }
+end
+
+function NUI_NewbieControl.EndStep()
+    NUI_NewbieControl.teamStep = nil
+end
+
+function NUI_NewbieControl.GetChangeCharTeamSlotTargetFromPos()
+    local step = NUI_NewbieControl.teamStep
+    return step and step.from or -1
+end
+
+function NUI_NewbieControl.GetChangeCharTeamSlotTargetToPos()
+    local step = NUI_NewbieControl.teamStep
+    return step and step.to or -1
 end
 
 -- The player's current row: the last row of the steps already reached, or nil.
@@ -85,15 +118,38 @@ function NUI_NewbieControl:GetCurStep()
     return cur
 end
 
+-- Sends the step with its first row. The battle reports the map's step only when it was played to its end row, not
+-- when it was skipped, so the control names each step itself: the map's when the battle is over, the last when the
+-- map is. The server sets the step named, so a step reported twice stays where it is.
+local function reportStep(step)
+    local rows = CS.DataManager.GetNewbieDSList()
+    local net = CS.NetClient.instance
+    for i = 0, rows.Count - 1 do
+        local row = rows[i]
+        if row.Step == step and net ~= nil then
+            local request = CS.Ferrum.Protocol.RequestNewbieStepInc()
+            request.ID = row.ID
+            request.step = step
+            net:SendMsg(request)
+            return
+        end
+    end
+end
+
 function NUI_NewbieControl:StartTutorialBattle()
     CS.LuaCallCsCommon.StartNewbieBattle(NUI_NewbieControl.TutorialQuest, "0", NUI_NewbieControl.TutorialTeam, true,
         function() self:CoverBattle(false) end,
-        function() self:StartTutorialMap() end)
+        function()
+            reportStep(NUI_NewbieControl.MapStep)
+            self:StartTutorialMap()
+        end)
 end
 
--- The tutorial map's scene makes its own panel; its attack ends in MapDone.
+-- The tutorial map's scene makes its own panel; its attack ends in MapDone. A battle skipped while a part was up
+-- leaves that part behind: it goes, unanswered, since its battle is gone.
 function NUI_NewbieControl:StartTutorialMap()
     self:CoverBattle(false)
+    self:HideParts()
     if not CS.LuaCallCsCommon.LoadScene(NUI_NewbieControl.MapScene) then
         self:finish()
     end
@@ -104,7 +160,8 @@ function NUI_NewbieControl:MapDone()
     if self.done then
         return
     end
-    CS.NetworkManager.NewbieStepFinished()
+    reportStep(FINISHED_STEP)
+    CS.NetworkManager.RequestAsset()
     self:finish()
 end
 
@@ -142,7 +199,11 @@ function NUI_NewbieControl:ShowInstructionImageEx(newbieDS)
     return self:ShowPart("Picture", newbieDS.TalkDesc)
 end
 
+-- A skill's prompt is answered by the prompted skill's tap alone: the battle stays paused until that tap, so a
+-- button of the prompt's own would leave the player on a stopped battle with no prompt.
 function NUI_NewbieControl:ShowClickPromptEx(newbieDS, resetTarget, stepForward)
+    local skill = newbieDS.FunctionType == SKILL_PROMPT or newbieDS.FunctionType == EVENT_SKILL_PROMPT
+    self.ui.PromptButton.Owner:SetSelfActive(not skill)
     return self:ShowPart("Prompt", newbieDS.TalkDesc)
 end
 
@@ -162,6 +223,11 @@ function NUI_NewbieControl:ResetComponents()
     if self.answers.Prompt ~= nil then
         self:Answer("Prompt")
     end
+end
+
+function NUI_NewbieControl:HideParts()
+    self.answers = {}
+    self:ResetComponents()
 end
 
 function NUI_NewbieControl:GetFinishLCB()
