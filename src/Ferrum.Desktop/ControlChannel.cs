@@ -151,6 +151,10 @@ internal sealed class ControlChannel
                 return "texts " + JsonSerializer.Serialize(drawnLabels().Select(static l => l.Text));
             case "audio":
                 return AudioCounters();
+            case "counts":
+                return Counts();
+            case "roots":
+                return argument.Length == 0 ? Roots() : Children(argument);
             case "burn":
                 return Burn();
             case "battle":
@@ -223,6 +227,39 @@ internal sealed class ControlChannel
     }
 
     /// <summary>The frames mixed so far, the device's underruns and the sources playing now.</summary>
+    // What a long session may leave behind: live components, routines, timers, the scripts' heap and handles, the managed heap.
+    private string Counts()
+    {
+        var lua = Ferrum.Client.Lua.LuaExecuter.Instance is { HasMainEnv: true } executer && !executer.mainluaEnv.IsDisposed ? executer.mainluaEnv : null;
+        long timers = Ferrum.Foundation.Async.HelpDelayer.Instance?.nowRuningInterval ?? 0;
+        return string.Create(CultureInfo.InvariantCulture, $"counts components {host.LiveComponentCount} routines {host.RunningRoutineCount} timers {timers} lua_kb {lua?.MemoryKilobytes ?? 0} lua_held {lua?.HeldFunctionCount ?? 0} managed_kb {GC.GetTotalMemory(false) / 1024} playing {AudioOut.PlayingSources}");
+    }
+
+    // Where the components live: the loaded scenes' roots with the most components under them, then those under no root.
+    private string Roots()
+    {
+        var roots = Scenes.LoadedScenes.Append(Scenes.Kept).Append(Scenes.Templates).Distinct()
+            .SelectMany(static scene => scene.Roots.Select(root => (Where: scene.Name + ":" + root.Name, Count: Under(root.Placement))))
+            .ToList();
+        int outside = host.LiveComponentCount - roots.Sum(static r => r.Count);
+        return "roots " + string.Join(' ', roots.OrderByDescending(static r => r.Count).Take(16).Select(static r => r.Where.Replace(' ', '_') + "=" + r.Count.ToString(CultureInfo.InvariantCulture)))
+            + " outside=" + outside.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // "roots PATH": the object's children with the components under each.
+    private static string Children(string path)
+    {
+        if (SceneObject.FindByPath(path) is not { } found)
+        {
+            return "none";
+        }
+
+        return "roots " + string.Join(' ', found.Placement.Children.GroupBy(static c => c.Owner.Name)
+            .Select(static g => g.Key.Replace(' ', '_') + "×" + g.Count().ToString(CultureInfo.InvariantCulture) + "=" + g.Sum(Under).ToString(CultureInfo.InvariantCulture)));
+    }
+
+    private static int Under(Placement p) => p.Owner.Components.Count + p.Children.Sum(Under);
+
     private string AudioCounters() =>
         string.Create(CultureInfo.InvariantCulture, $"audio frames {AudioOut.FramesMixed} underruns {Underruns(host.Options.AudioSink)} playing {AudioOut.PlayingSources}");
 

@@ -191,6 +191,42 @@ internal abstract class AssetStore(AssetKindSet kinds)
     /// <summary>Forgets everything.</summary>
     public void Clear() => cache.Clear();
 
+    /// <summary>The assets held now, by file and kind; the store forgets them.</summary>
+    public List<(string File, string Kind, IAsset Asset)> TakeLoaded()
+    {
+        var held = new List<(string, string, IAsset)>(cache.Count);
+        foreach (var ((file, kind), entry) in cache)
+        {
+            if (entry.Weak.TryGetTarget(out var asset))
+            {
+                held.Add((file, kind, asset));
+            }
+        }
+
+        cache.Clear();
+        return held;
+    }
+
+    /// <summary>Holds the templates and textures an earlier store of the same content loaded, so loads answer them instead of building copies.</summary>
+    /// <remarks>Sprites are light and are made anew (over the kept texture), as a reload of the content is expected to give.</remarks>
+    public void Adopt(IEnumerable<(string File, string Kind, IAsset Asset)> held)
+    {
+        foreach (var (file, kind, asset) in held)
+        {
+            if (asset is not (SpriteList or Imaging.SpriteFrame) && !IsGone(asset))
+            {
+                cache.TryAdd((file, kind), new Entry(asset));
+            }
+        }
+    }
+
+    private static bool IsGone(IAsset asset) => asset switch
+    {
+        Templates.ObjectTemplate template => template.IsDiscarded,
+        Imaging.ImageTexture texture => texture.IsDiscarded,
+        _ => false,
+    };
+
     private static string NameOf(string file) => file[(file.LastIndexOf('/') + 1)..];
 
     private IAsset? Cached(string file, string kind)

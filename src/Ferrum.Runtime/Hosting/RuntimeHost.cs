@@ -105,6 +105,12 @@ public sealed class RuntimeHost : IMainThreadQueue, IDisposable
 
     internal ObjectWorld Objects { get; }
 
+    /// <summary>How many components are alive now, for watching a long session.</summary>
+    public int LiveComponentCount => Objects.LiveComponentCount;
+
+    /// <summary>How many routines are running now.</summary>
+    public int RunningRoutineCount => Routines.Count;
+
     internal RoutineRunner Routines { get; }
 
     internal SceneSet SceneSet { get; }

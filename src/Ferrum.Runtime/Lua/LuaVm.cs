@@ -128,6 +128,16 @@ public sealed partial class LuaVm : IDisposable
 
     internal int PendingReleaseCount => releases.Count;
 
+    /// <summary>The memory the VM's heap uses now, in kilobytes.</summary>
+    public int MemoryKilobytes
+    {
+        get
+        {
+            Enter();
+            return state.GarbageCollector(LuaGC.Count, 0);
+        }
+    }
+
     private bool IsOwnerThread => Environment.CurrentManagedThreadId == Volatile.Read(ref ownerThread);
 
     /// <summary>Adds a module source after those added before; the first source that answers bytes wins.</summary>

@@ -135,6 +135,14 @@ public sealed class AssetPack
         {
             pack.Close(dropObjects);
         }
+
+        if (dropObjects)
+        {
+            foreach (var asset in Set.TakeAllKept())
+            {
+                Discard(asset);
+            }
+        }
     }
 
     /// <summary>The asset <paramref name="name"/> (any letter case) as a <paramref name="type"/>, or null.</summary>
@@ -193,6 +201,11 @@ public sealed class AssetPack
         if (dropObjects)
         {
             store.DiscardLoaded();
+        }
+        else
+        {
+            // What was loaded stays alive; the same pack opened again answers it instead of building copies.
+            For(host).Keep(this, store.TakeLoaded());
         }
 
         store.Clear();
@@ -278,6 +291,8 @@ public sealed class AssetPack
     internal sealed class PackSet
     {
         private readonly Dictionary<string, AssetPack> open = new(StringComparer.Ordinal);
+        // The loaded assets of packs closed keeping their objects, by pack name and version.
+        private readonly Dictionary<(string Name, UInt128 Version), List<(string File, string Kind, IAsset Asset)>> kept = [];
 
         public IReadOnlyList<AssetPack> All => [.. open.Values];
 
@@ -295,12 +310,41 @@ public sealed class AssetPack
         {
             ThrowIfOpen(pack.Name);
             open[pack.Name] = pack;
+            if (kept.Remove((pack.Name, pack.Version), out var held))
+            {
+                pack.store.Adopt(held);
+            }
+
             if (pack.scenes is not null)
             {
                 Scenes.AddPackProvider(pack.scenes);
             }
 
             return pack;
+        }
+
+        public void Keep(AssetPack pack, List<(string File, string Kind, IAsset Asset)> loaded)
+        {
+            if (loaded.Count == 0)
+            {
+                return;
+            }
+
+            if (kept.TryGetValue((pack.Name, pack.Version), out var earlier))
+            {
+                earlier.AddRange(loaded);
+            }
+            else
+            {
+                kept[(pack.Name, pack.Version)] = loaded;
+            }
+        }
+
+        public List<IAsset> TakeAllKept()
+        {
+            var all = kept.Values.SelectMany(static list => list.Select(static held => held.Asset)).ToList();
+            kept.Clear();
+            return all;
         }
 
         public void Remove(AssetPack pack)
@@ -336,19 +380,24 @@ public sealed class AssetPack
         {
             foreach (var asset in Loaded())
             {
-                switch (asset)
-                {
-                    case ObjectTemplate template:
-                        template.Discard();
-                        break;
-                    case ImageTexture texture:
-                        texture.Discard();
-                        break;
-                    case SpriteFrame sprite:
-                        sprite.Discard();
-                        break;
-                }
+                Discard(asset);
             }
+        }
+    }
+
+    private static void Discard(IAsset asset)
+    {
+        switch (asset)
+        {
+            case ObjectTemplate { IsDiscarded: false } template:
+                template.Discard();
+                break;
+            case ImageTexture texture:
+                texture.Discard();
+                break;
+            case SpriteFrame sprite:
+                sprite.Discard();
+                break;
         }
     }
 

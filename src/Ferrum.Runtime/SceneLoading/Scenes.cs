@@ -47,6 +47,9 @@ public static class Scenes
     /// <summary>The always-loaded scene of the objects kept across loads.</summary>
     public static Scene Kept => Set.Kept;
 
+    /// <summary>The holder of the object templates (loaded prefabs and their copies); never loaded or active.</summary>
+    public static Scene Templates => Set.Templates;
+
     /// <summary>Registers the code that builds scene <paramref name="name"/>; it runs at each load, before activation.</summary>
     public static void Register(string name, Action<Scene> builder) => Set.Register(name, builder);
 

@@ -76,6 +76,36 @@ public sealed class PackTests
     }
 
     [Fact]
+    public void APackClosedKeepingItsObjects_OpenedAgain_AnswersWhatItLoadedBefore_UntilEverythingIsDropped()
+    {
+        using var test = new TestHost();
+        var handle = Handle(test, "ui_basic");
+        var pack = AssetPack.Open(handle);
+        var template = (ObjectTemplate)pack.LoadAsset("assets/ui/panel.tree.json", typeof(ObjectTemplate))!;
+        var texture = (ImageTexture)pack.LoadAsset("assets/ui/icon.png", typeof(ImageTexture))!;
+        int holders = Scenes.Templates.Roots.Count;
+
+        // A bundle cache closes and opens the same pack around every use: each round must not leave another copy behind.
+        for (int round = 0; round < 3; round++)
+        {
+            pack.Close(dropObjects: false);
+            pack = AssetPack.Open(handle);
+            Assert.Same(template, pack.LoadAsset("assets/ui/panel.tree.json", typeof(ObjectTemplate)));
+            Assert.Same(texture, pack.LoadAsset("assets/ui/icon.png", typeof(ImageTexture)));
+        }
+
+        Assert.Equal(holders, Scenes.Templates.Roots.Count);
+
+        // Closing everything with its objects discards the kept ones too, and the next open builds anew.
+        pack.Close(dropObjects: false);
+        AssetPack.CloseAll(dropObjects: true);
+        Assert.True(template.IsDiscarded);
+        Assert.True(texture.IsDiscarded);
+        var fresh = AssetPack.Open(handle);
+        Assert.NotSame(template, fresh.LoadAsset("assets/ui/panel.tree.json", typeof(ObjectTemplate)));
+    }
+
+    [Fact]
     public void FileAndPackageOpens_CheckTheFileName_AndOpen()
     {
         using var test = new TestHost();

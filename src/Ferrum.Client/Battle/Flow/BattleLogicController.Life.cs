@@ -329,6 +329,8 @@ public abstract partial class BattleLogicController
         replayUseEvents = null;
         executedEvents = null;
 
+        // Taken before the release below, which drops the panel's script object and so its object's field.
+        var wave = waveFadingPanel?.DirectGet<SceneObject>("gameObject");
         mainUI?.releaseAllBinding();
         fadingPanel?.releaseAllBinding();
         fadingPanelSkill?.releaseAllBinding();
@@ -339,7 +341,7 @@ public abstract partial class BattleLogicController
             button.releaseAllBinding();
         }
 
-        if (waveFadingPanel?.DirectGet<SceneObject>("gameObject") is { } wave)
+        if (wave is not null)
         {
             SceneObject.Discard(wave);
         }

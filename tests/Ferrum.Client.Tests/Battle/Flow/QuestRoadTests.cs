@@ -232,6 +232,8 @@ public sealed class QuestRoadWinTests(SampleBattlePackage samples) : IClassFixtu
             try
             {
                 int before = server.Server.Requests.Count;
+                static string TopLayerPanels() => string.Join(", ", UIManager.Instance!.topLayer!.Placement.Children.Select(static c => c.Owner.Name).Order(StringComparer.Ordinal));
+                string topBefore = TopLayerPanels();
                 road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
                 var (controller, result, worker) = QuestRoadTests.ToResultPanel(road);
 
@@ -275,6 +277,9 @@ public sealed class QuestRoadWinTests(SampleBattlePackage samples) : IClassFixtu
                 Assert.True(worker.StopAndJoin(TimeSpan.Zero), "the look-ahead thread is still alive");
                 Assert.True(controller.mainGameCoroutie is null or { Ended: true });
                 Assert.Single(server.Server.QuestOutcomes);
+
+                // Nor any of its panels: the top layer outlives the battle, so each left there would pile up battle after battle.
+                Assert.Equal(topBefore, TopLayerPanels());
             }
             finally
             {

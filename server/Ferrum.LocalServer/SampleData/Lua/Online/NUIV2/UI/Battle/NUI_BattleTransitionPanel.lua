@@ -5,6 +5,8 @@ NUI_BattleTransitionPanel = class("NUI_BattleTransitionPanel")
 
 function NUI_BattleTransitionPanel:ctor(para)
     self.mainVM = para.mainVM
+    -- The battle's end destroys the panel through this field.
+    self.gameObject = para.mainVM and para.mainVM.Owner
     self.ui = para.viewComponents
 end
 

@@ -7,6 +7,8 @@ local PANEL_PATH = "NUIV2/UI/Battle/FadingPanel"
 
 function FadingPanel:ctor(para)
     self.mainVM = para.mainVM
+    -- The battle's end destroys the panel through this field.
+    self.gameObject = para.mainVM and para.mainVM.Owner
     self.ui = para.viewComponents
 end
 
