@@ -5,6 +5,8 @@ using Ferrum.Testing;
 
 namespace Ferrum.Client.Tests.Assets;
 
+// The handles' counter is the run's: a test made in parallel with this one would take a number between two of its handles.
+[Collection(nameof(ReleaserCounterCollection))]
 public sealed class ReleaserTests : IDisposable
 {
     private readonly TestHost test = new();
@@ -100,3 +102,7 @@ public sealed class ReleaserTests : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private string Drop() => facade.getMReleaser_Tag("dropped").tag!;
 }
+
+/// <summary>Tests that read the run's handle counter: they run alone, so no other test's handle falls between two of theirs.</summary>
+[CollectionDefinition(nameof(ReleaserCounterCollection), DisableParallelization = true)]
+public sealed class ReleaserCounterCollection;
