@@ -430,6 +430,9 @@ public sealed class DesktopCheckTests
             return path;
         }
 
+        /// <summary>The desktop's process id.</summary>
+        public int ProcessId => process.Id;
+
         /// <summary>Sends the signal <paramref name="name"/> ("INT", "TERM") to the desktop's process.</summary>
         public void Signal(string name)
         {

@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Ferrum.Testing;
 using static Ferrum.Desktop.Tests.DesktopCheckTests;
 
 namespace Ferrum.Desktop.Tests;
@@ -19,6 +19,7 @@ public sealed partial class QuitSignalWindowTests
         // The embedded server is serving and the start-up is waiting for the player.
         Assert.Equal("found", desktop.Ask($"await {GameDesktop.DownloadConfirm} 90"));
 
+        var tree = PortOwners.ProcessTree(desktop.ProcessId);
         desktop.Signal(signal);
 
         Assert.True(desktop.ExitsWithin(TimeSpan.FromSeconds(3)), "the desktop was still running 3 s after SIG" + signal);
@@ -28,8 +29,9 @@ public sealed partial class QuitSignalWindowTests
         Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
         var server = EmbeddedLine().Match(log);
         Assert.True(server.Success, "no embedded server line in the log");
-        using var probe = new TcpClient();
-        Assert.ThrowsAny<SocketException>(() => probe.Connect("127.0.0.1", int.Parse(server.Groups[1].Value, CultureInfo.InvariantCulture)));
+        int port = int.Parse(server.Groups[1].Value, CultureInfo.InvariantCulture);
+        var left = PortOwners.StillListening(port, tree);
+        Assert.True(left.Count == 0, $"the embedded server's port {port} still takes connections from the game's processes {string.Join(", ", left)}");
         Assert.True(File.Exists(Path.Combine(game.DataFolder, "preferences.json")), "the preferences were not saved");
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Ferrum.Testing;
 
 namespace Ferrum.LocalServer.Tests;
 
@@ -104,7 +105,7 @@ public sealed partial class ProgramTests
         {
             try
             {
-                tree = ProcessTree(process.Id);
+                tree = PortOwners.ProcessTree(process.Id);
                 using (var kill = Process.Start("kill", ["-s", signal, process.Id.ToString(CultureInfo.InvariantCulture)]))
                 {
                     await kill.WaitForExitAsync().WaitAsync(TestGameClient.Patience);
@@ -125,97 +126,10 @@ public sealed partial class ProgramTests
             foreach (var text in new[] { match.Groups[1].Value, match.Groups[2].Value })
             {
                 int port = int.Parse(text, CultureInfo.InvariantCulture);
-                using var probe = new System.Net.Sockets.TcpClient();
-                try
-                {
-                    await probe.ConnectAsync("127.0.0.1", port);
-                }
-                catch (System.Net.Sockets.SocketException)
-                {
-                    continue;
-                }
-
-                // The port was free for anyone once it was closed: a server of another test may have been given it since.
-                // Only a listener of this program, or of a process it left behind, is a fault.
-                Assert.True(OperatingSystem.IsLinux(), $"port {port} still takes connections after the program stopped");
-                var left = ListenerPids(port).Where(tree.Contains).ToList();
+                var left = PortOwners.StillListening(port, tree);
                 Assert.True(left.Count == 0, $"port {port} still takes connections from the program's processes {string.Join(", ", left)}");
             }
         }
-    }
-
-    // The process and every process below it, from each process's parent in /proc (none outside Linux).
-    private static HashSet<int> ProcessTree(int root)
-    {
-        var tree = new HashSet<int> { root };
-        if (!OperatingSystem.IsLinux())
-        {
-            return tree;
-        }
-
-        var parents = new Dictionary<int, int>();
-        foreach (var dir in Directory.EnumerateDirectories("/proc").Where(static d => Path.GetFileName(d).All(char.IsAsciiDigit)))
-        {
-            try
-            {
-                // "pid (name) state ppid …": the name may hold spaces, so the fields are read after its closing bracket.
-                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                var after = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                parents[int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture)] = int.Parse(after[1], CultureInfo.InvariantCulture);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Gone meanwhile.
-            }
-        }
-
-        for (bool grew = true; grew;)
-        {
-            grew = false;
-            foreach (var (pid, parent) in parents)
-            {
-                grew |= tree.Contains(parent) && tree.Add(pid);
-            }
-        }
-
-        return tree;
-    }
-
-    // The processes that listen on the port, from the kernel's socket tables and each process's open files (processes
-    // that cannot be read are left out).
-    private static List<int> ListenerPids(int port)
-    {
-        var inodes = new HashSet<string>(StringComparer.Ordinal);
-        string hex = ":" + port.ToString("X4", CultureInfo.InvariantCulture);
-        foreach (var table in new[] { "/proc/net/tcp", "/proc/net/tcp6" }.Where(File.Exists))
-        {
-            foreach (var fields in File.ReadLines(table).Skip(1).Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)))
-            {
-                // Local address, state 0A (listening), inode.
-                if (fields.Length > 9 && fields[1].EndsWith(hex, StringComparison.Ordinal) && fields[3] == "0A")
-                {
-                    inodes.Add("socket:[" + fields[9] + "]");
-                }
-            }
-        }
-
-        var pids = new List<int>();
-        foreach (var dir in Directory.EnumerateDirectories("/proc").Where(static d => Path.GetFileName(d).All(char.IsAsciiDigit)))
-        {
-            try
-            {
-                if (Directory.EnumerateFileSystemEntries(Path.Combine(dir, "fd")).Any(fd => new FileInfo(fd).LinkTarget is { } target && inodes.Contains(target)))
-                {
-                    pids.Add(int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture));
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Gone meanwhile, or not ours to read.
-            }
-        }
-
-        return pids;
     }
 
     // The built program on free ports, once it has printed its "listening" line.
