@@ -26,7 +26,7 @@ public sealed class GachaTests : IAsyncLifetime
         long fragments = items.itemInsList!.Single(i => i.ItemID == 13001).Count;
 
         await client.SendAsync(new RequestGacha { gachaID = 2 });
-        Assert.Single((await client.ReadAsync()).Decode<ResponseGacha>().resultList!);
+        Assert.Single((await client.ReadThroughAsync("ResponseGacha"))[^1].Decode<ResponseGacha>().resultList!);
         Assert.Equal(fragments + 10, (await client.ReadAsync()).Decode<ItemInsList>().itemInsList!.Single(i => i.ItemID == 13001).Count);
     }
 
@@ -45,6 +45,12 @@ public sealed class GachaTests : IAsyncLifetime
         Assert.Equal([1001, 1002, 1003, 1005, 1006, 1007, 1011], chars.charInsList!.Select(c => c.CharID).Order());
         Assert.Equal(chars.charInsList!.Count, chars.charInsList.Select(c => c.UID).Distinct().Count());
         Assert.Contains((await client.ReadAsync()).Decode<ItemInsList>().itemInsList!, i => i.ItemID == 13001);
+
+        // The drawn equipment joins the account's, each with its own UID.
+        var equipment = (await client.ReadAsync()).Decode<EquipmentInsList>().equipInsList!;
+        Assert.Equal([2001, 2001, 2002], equipment.Select(e => e.EquipmentID).Order());
+        Assert.DoesNotContain(equipment.Select(e => e.UID), chars.charInsList!.Select(c => c.UID).Contains);
+        Assert.Equal(equipment.Count, equipment.Select(e => e.UID).Distinct().Count());
     }
 
     [Fact]
@@ -56,5 +62,34 @@ public sealed class GachaTests : IAsyncLifetime
         await client.SendAsync(new RequestGacha { gachaID = 99 });
         var error = (await client.ReadAsync()).Decode<ErrorCodeData>();
         Assert.Equal((GameAnswers.UnknownGacha, GachaRules.UnknownKey), (error.code, error.description));
+    }
+
+    [Fact]
+    public async Task EachDraw_TakesItsPrice_AndOneTheCoinsCannotPay_IsRefusedAndTakesNothing()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        await client.LoginAsync("pilot.price", "1357");
+        long coins = 5010;
+
+        // The ten-draw costs 1000 gold coins and draws one coin back; the new account's 5010 pay five of them.
+        for (int i = 0; i < 5; i++)
+        {
+            await client.SendAsync(new RequestGacha { gachaID = 1 });
+            var items = (await client.ReadThroughAsync("ItemInsList"))[^1].Decode<ItemInsList>();
+            coins = coins - 1000 + 1;
+            Assert.Equal(coins, items.itemInsList!.Single(i => i.ItemID == GameAnswers.FundsItemID).Count);
+        }
+
+        foreach (int gacha in new[] { 1, 2 })
+        {
+            await client.SendAsync(new RequestGacha { gachaID = gacha });
+            var error = (await client.ReadThroughAsync("ErrorCodeData"))[^1].Decode<ErrorCodeData>();
+            Assert.Equal((GameAnswers.ShortOfPrice, GachaRules.ShortKey), (error.code, error.description));
+            Assert.Contains(error.description, GameAnswerTests.DescriptionRows().Select(r => r.ID));
+        }
+
+        await client.SendAsync(new RequestMyAssets());
+        var held = (await client.ReadThroughAsync("ItemInsList"))[^1].Decode<ItemInsList>();
+        Assert.Equal(coins, held.itemInsList!.Single(i => i.ItemID == GameAnswers.FundsItemID).Count);
     }
 }

@@ -6,32 +6,66 @@ namespace Ferrum.LocalServer.Game;
 
 /// <summary>
 /// The sample gachas' fixed draws applied to an account: a character the account does not own joins its characters,
-/// one it owns comes as fragments, a stack item of the sample's fragment id.
+/// one it owns comes as fragments, a stack item of the sample's fragment id; a drawn stack item or equipment joins
+/// the account's items or equipment.
 /// </summary>
 internal static class GachaRules
 {
-    /// <summary>The description key of an unknown gacha.</summary>
-    public const string UnknownKey = "SYS_Gacha_Not_Found";
+    /// <summary>The description keys of an unknown gacha and of a draw the account cannot pay.</summary>
+    public const string UnknownKey = "SYS_Gacha_Not_Found", ShortKey = "SYS_Gacha_Not_Enough";
 
-    /// <summary>The reply and the changed lists, or none for an unknown gacha.</summary>
-    public static (ResponseGacha Reply, IReadOnlyList<object> Changed)? Apply(SampleGachas gachas, SampleAccount account, RequestGacha request)
+    // The price kind of a stack item, as the gacha rows write it.
+    private const int StackItemPrice = 1;
+
+    // The kinds of draw: a stack item, a character, an equipment.
+    private const int StackItemDraw = 1, CharacterDraw = 2, EquipmentDraw = 3;
+
+    /// <summary>
+    /// The reply and the changed lists, or the refusal's key: an unknown gacha, or a price (the gacha row's
+    /// <c>PriceCount</c> of stack item <c>PriceID</c>) above what the account holds, which takes nothing.
+    /// </summary>
+    public static (ResponseGacha Reply, IReadOnlyList<object> Changed)? Apply(SampleGachas gachas, SampleAccount account, RequestGacha request, IReadOnlyList<GachaDS>? rows, out string refusal)
     {
+        refusal = UnknownKey;
         if (!gachas.Draws.TryGetValue(request.gachaID, out var draws))
         {
             return null;
         }
 
         var chars = account.Lists.OfType<CharacterInsList>().FirstOrDefault() ?? new CharacterInsList { ownerUID = account.Uid };
-        var items = account.Lists.OfType<ItemInsList>().FirstOrDefault() ?? new ItemInsList { ownerUID = account.Uid };
         var allChars = new List<CharacterInstance>(chars.charInsList ?? []);
-        var allItems = new List<StackItemInstance>(items.itemInsList ?? []);
+        var allItems = ItemCopies(account);
+        var price = rows?.FirstOrDefault(r => r.GachaID == request.gachaID);
+        bool paid = price is { PriceType: StackItemPrice, PriceCount: > 0 };
+        if (paid)
+        {
+            var held = allItems.Find(i => i.ItemID == price!.PriceID);
+            if (held is null || held.Count < price!.PriceCount)
+            {
+                refusal = ShortKey;
+                return null;
+            }
+
+            held.Count -= price.PriceCount;
+        }
+
+        var equipment = account.Lists.OfType<EquipmentInsList>().FirstOrDefault()?.equipInsList ?? [];
+        var allEquipment = new List<EquipmentInstance>(equipment);
         var newChars = new List<CharacterInstance>();
-        long nextUid = NextUid(account.Uid, allChars, allItems);
+        long nextUid = Math.Max(NextUid(account.Uid, allChars, allItems), equipment.Select(e => e.UID).DefaultIfEmpty(0).Max() + 1);
         var results = new List<GachaResult>();
         foreach (var draw in draws)
         {
             var result = new GachaResult { gachaResultType = draw.gachaResultType, gachaResultID = draw.gachaResultID, resultItemType = draw.gachaResultType, resultItemID = draw.gachaResultID, resultItemCount = 1 };
-            if (draw.gachaResultType == 2)
+            if (draw.gachaResultType == StackItemDraw)
+            {
+                AddItems(allItems, account.Uid, draw.gachaResultID, 1, ref nextUid);
+            }
+            else if (draw.gachaResultType == EquipmentDraw)
+            {
+                allEquipment.Add(new EquipmentInstance { UID = nextUid++, EquipmentID = draw.gachaResultID, LV = 1, ownerUID = account.Uid });
+            }
+            else if (draw.gachaResultType == CharacterDraw)
             {
                 if (allChars.Exists(c => c.CharID == draw.gachaResultID))
                 {
@@ -55,9 +89,14 @@ internal static class GachaRules
             changed.Add(new CharacterInsList { ownerUID = account.Uid, charInsList = allChars });
         }
 
-        if (results.Exists(r => r.resultItemType == 1))
+        if (paid || results.Exists(r => r.resultItemType == StackItemDraw))
         {
             changed.Add(new ItemInsList { ownerUID = account.Uid, itemInsList = allItems });
+        }
+
+        if (allEquipment.Count > equipment.Count)
+        {
+            changed.Add(new EquipmentInsList { ownerUID = account.Uid, equipInsList = allEquipment });
         }
 
         return (new ResponseGacha { resultCode = 0, resultList = results }, changed);
@@ -70,9 +109,7 @@ internal static class GachaRules
     public static ItemInsList WithItems(SampleAccount account, IEnumerable<(int ItemId, int Count)> gains)
     {
         var chars = account.Lists.OfType<CharacterInsList>().FirstOrDefault()?.charInsList ?? [];
-        // Copies, so the stored account's own records are not changed in place.
-        var items = (account.Lists.OfType<ItemInsList>().FirstOrDefault()?.itemInsList ?? [])
-            .Select(static i => (StackItemInstance)RecordCodec.Decode(typeof(StackItemInstance), RecordCodec.Encode(i))).ToList();
+        var items = ItemCopies(account);
         long nextUid = NextUid(account.Uid, chars, items);
         foreach (var (itemId, count) in gains)
         {
@@ -81,6 +118,10 @@ internal static class GachaRules
 
         return new ItemInsList { ownerUID = account.Uid, itemInsList = items };
     }
+
+    // Copies, so the stored account's own records are not changed in place.
+    private static List<StackItemInstance> ItemCopies(SampleAccount account) =>
+        (account.Lists.OfType<ItemInsList>().FirstOrDefault()?.itemInsList ?? []).Select(ServerBattles.Copy).ToList();
 
     // A UID above every character and item the account holds.
     private static long NextUid(long accountUid, IEnumerable<CharacterInstance> chars, IEnumerable<StackItemInstance> items) =>

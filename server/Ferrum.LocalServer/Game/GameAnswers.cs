@@ -23,6 +23,9 @@ internal sealed partial class GameAnswers
     /// <summary>The error code of a draw from a gacha the sample does not hold.</summary>
     public const int UnknownGacha = 7;
 
+    /// <summary>The error code of a draw the account cannot pay for.</summary>
+    public const int ShortOfPrice = 10;
+
     /// <summary>The error code of a refused quest start or end.</summary>
     public const int RefusedQuest = 8;
 
@@ -218,8 +221,7 @@ internal sealed partial class GameAnswers
         var replies = new List<Reply> { Reply.Of(end), Reply.Of(changedHistory) };
         if (account.Lists.OfType<AccountData>().FirstOrDefault() is { } data)
         {
-            var raised = (AccountData)RecordCodec.Decode(typeof(AccountData), RecordCodec.Encode(data));
-            raised.EXP += quest.PlayerEXP;
+            var raised = AccountGrowth.Gain(data, quest.PlayerEXP, (hooks.Bundle ?? sample.Bundle).growingDSList);
             accounts.Update(account.Uid, raised);
             replies.Add(Reply.Of(raised));
         }
@@ -255,9 +257,10 @@ internal sealed partial class GameAnswers
 
     private IReadOnlyList<Reply> Gacha(SampleAccount account, RequestGacha request)
     {
-        if (GachaRules.Apply(sample.Gachas, account, request) is not { } applied)
+        if (GachaRules.Apply(sample.Gachas, account, request, (hooks.Bundle ?? sample.Bundle).gachaDSList, out string refusal) is not { } applied)
         {
-            return [Error(UnknownGacha, GachaRules.UnknownKey)];
+            log.Write("gacha " + request.gachaID + " refused: " + refusal);
+            return [Error(refusal == GachaRules.UnknownKey ? UnknownGacha : ShortOfPrice, refusal)];
         }
 
         foreach (var list in applied.Changed)

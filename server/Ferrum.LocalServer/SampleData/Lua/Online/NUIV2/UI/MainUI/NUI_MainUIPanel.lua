@@ -77,13 +77,36 @@ function NUI_MainUIPanel:ctor(para)
     self.ui.ButtonReplays.Clicked:Add(function() self:OpenScreen("replaysOpening", NUI_MainUIPanel.ReplaysPath, "NUI_ReplayListPanel") end)
 end
 
+-- The title: nickname, level, and the experience towards the next level where the growing table has one.
 function NUI_MainUIPanel:refresh()
-    local account = CS.DataManager.instance and CS.DataManager.instance.accountData
-    if account ~= nil then
-        self.ui.TextTitle.Text = (account.Nickname or "") .. "  Lv." .. tostring(account.LV)
-    else
-        self.ui.TextTitle.Text = ""
+    if self.ui == nil then
+        return
     end
+    local account = CS.DataManager.instance and CS.DataManager.instance.accountData
+    if account == nil then
+        self.ui.TextTitle.Text = ""
+        return
+    end
+    local title = (account.Nickname or "") .. "  Lv." .. tostring(account.LV)
+    local need = NUI_MainUIPanel.ExpToNext(account.LV)
+    if need ~= nil then
+        title = title .. "  " .. CS.DataManager.getDescription("SYS_MainUI_Exp", account.EXP, need)
+    end
+    self.ui.TextTitle.Text = title
+end
+
+-- The experience that level lv needs for the next, or nil at the top (or without a table).
+function NUI_MainUIPanel.ExpToNext(lv)
+    local rows = CS.DataManager.GetGrowingDS()
+    local need, above = nil, false
+    for i = 0, rows.Count - 1 do
+        if rows[i].LV == lv and rows[i].PlayerExpRequire > 0 then
+            need = rows[i].PlayerExpRequire
+        elseif rows[i].LV == lv + 1 then
+            above = true
+        end
+    end
+    return above and need or nil
 end
 
 -- The player's gold coins, the funds a won quest adds to.
@@ -255,6 +278,7 @@ function NUI_MainUIPanel:StartQuest(quest, opening)
                 self.ui.TextQuestExit.Text = tostring(exitAction)
             end
             self:ShowFunds(self.shownFunds)
+            self:refresh()
         end)
     end)
 end
@@ -294,6 +318,7 @@ function NUI_MainUIPanel:EndArena(endData)
     CS.LuaCallCsCommon.LoadScene("NullScene")
     CS.UIManager.LuaCallSetUIActive(true)
     CS.LoadingManager.Instance:showOrHideLoadingProgress(false)
+    self:refresh()
     if self.ui ~= nil and self.ui.TextArenaResult ~= nil then
         self.ui.TextArenaResult.Text = endData ~= nil and CS.DataManager.getDescription("SYS_PVP_ResultTrophy", endData.winTrophy + endData.bonusTrophy) or ""
     end

@@ -1,7 +1,9 @@
 -- The gacha screen: a ten-draw and a one-draw of the sample gachas, sent to the server; on the reply the draw
 -- panel opens over the screen and the presentation gets the results. A third button previews the four-state
 -- presentation on its own panel. One draw at a time: a tap while a draw
--- is asked for or shown does nothing. An error reply (shown by the common error handling) frees the buttons.
+-- is asked for or shown does nothing. Each draw button shows its price (the gacha row's PriceCount of stack item
+-- PriceID) and the screen the coins held, counted again when a draw's presentation closes. An error reply frees
+-- the buttons and shows its text as a toast (a draw the account cannot pay takes nothing).
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
 
@@ -34,7 +36,53 @@ function NUI_GachaPanel:ctor(para)
     self.ui.ButtonShow.Clicked:Add(function() self:Preview() end)
     self.ui.ButtonClose.Clicked:Add(function() self:Close() end)
     self.ui.Banner:setImg(NUI_GachaPanel.Banner, false)
+    self.ui.ButtonDraw10Price.Text = NUI_GachaPanel.PriceText(NUI_GachaPanel.TenDraw)
+    self.ui.ButtonDraw1Price.Text = NUI_GachaPanel.PriceText(NUI_GachaPanel.OneDraw)
+    self:ShowFunds()
     NUI_GachaPanel.current = self
+end
+
+-- The table row of a gacha, or nil.
+function NUI_GachaPanel.Row(gachaID)
+    local rows = CS.DataManager.GetGachaDSList()
+    for i = 0, rows.Count - 1 do
+        if rows[i].GachaID == gachaID then
+            return rows[i]
+        end
+    end
+    return nil
+end
+
+-- The price's item name, as the stack item table names it.
+function NUI_GachaPanel.ItemName(itemID)
+    local rows = CS.DataManager.GetStackItemDsList()
+    for i = 0, rows.Count - 1 do
+        if rows[i].ID == itemID then
+            return CS.DataManager.getDescription(rows[i].NameID)
+        end
+    end
+    return tostring(itemID)
+end
+
+-- "1000 金幣" for a priced draw, "" for a free one.
+function NUI_GachaPanel.PriceText(gachaID)
+    local row = NUI_GachaPanel.Row(gachaID)
+    if row == nil or row.PriceType ~= 1 or row.PriceCount <= 0 then
+        return ""
+    end
+    return CS.DataManager.getDescription("SYS_Gacha_Price", row.PriceCount, NUI_GachaPanel.ItemName(row.PriceID))
+end
+
+-- What the player holds of the ten-draw's price item.
+function NUI_GachaPanel:ShowFunds()
+    local row = NUI_GachaPanel.Row(NUI_GachaPanel.TenDraw)
+    if self.ui == nil or row == nil or row.PriceType ~= 1 or row.PriceCount <= 0 then
+        if self.ui ~= nil then
+            self.ui.TextFunds.Text = ""
+        end
+        return
+    end
+    self.ui.TextFunds.Text = CS.DataManager.getDescription("SYS_Gacha_Funds", NUI_GachaPanel.ItemName(row.PriceID), CS.DataManager.GetStackItemCount(row.PriceID))
 end
 
 function NUI_GachaPanel:OnDestroy()
@@ -58,14 +106,22 @@ function NUI_GachaPanel:Draw(gachaID)
         reply, failed = nil, nil
         self:OnReply(answer)
     end)
-    failed:SetCB_End(function()
+    failed:SetCB_End(function(err)
         net.RemoveOneTimeRespondLCB_WithName("ResponseGacha", reply)
         reply, failed = nil, nil
         self.busy = false
+        NUI_GachaPanel.Toast(err)
     end)
     local request = CS.Ferrum.Protocol.RequestGacha()
     request.gachaID = gachaID
     CS.NetClient.instance:SendMsg(request)
+end
+
+function NUI_GachaPanel.Toast(err)
+    local toasts = CS.Script.Common.UI.ToastManager.Instance
+    if err ~= nil and err.description ~= nil and toasts ~= nil then
+        toasts:makeText(CS.DataManager.getDescription(err.description), CS.Script.Common.UI.ToastManager.SHORT_DELAY):Show()
+    end
 end
 
 function NUI_GachaPanel:OnReply(reply)
@@ -83,6 +139,7 @@ function NUI_GachaPanel:OnReply(reply)
         self.drawPanel.onClosed = function()
             self.drawPanel = nil
             self.busy = false
+            self:ShowFunds()
         end
         CS.GachaAniControl.InitGacha(results, NUI_GachaPanel.Featured(self.drawing))
     end)
