@@ -63,6 +63,18 @@ public sealed class LocalServerOptions
     /// </summary>
     public string? AccountsFile { get; init; }
 
+    /// <summary>
+    /// The folder the arena and PVP standings and the battle replays are kept in between runs; none: the accounts
+    /// file's folder when there is one, else they are kept in memory only.
+    /// </summary>
+    public string? BattlesFolder
+    {
+        get => battlesFolder ?? (AccountsFile is { Length: > 0 } file ? Path.GetDirectoryName(Path.GetFullPath(file)) : null);
+        init => battlesFolder = value;
+    }
+
+    private readonly string? battlesFolder;
+
     /// <summary>The channel word of the real-name API's default configuration.</summary>
     public const string DefaultRealNameChannel = "chapdmffxj";
 

@@ -299,6 +299,69 @@ public sealed class PvpBattleTests : IAsyncLifetime
         Assert.Single(server.StoredReplays);
     }
 
+    [Fact]
+    public async Task StandingsAndReplays_KeptInTheFolder_OutliveARestart_AndDamagedFilesAreSetAside()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "ferrum-kept-" + Guid.NewGuid().ToString("N"));
+        var warnings = new List<string>();
+        LocalServerOptions Options() => new() { BattlesFolder = folder, Log = _ => { }, WarningLog = line => { lock (warnings) { warnings.Add(line); } } };
+        try
+        {
+            BattleRecordSlim won;
+            ResponsePvpFightResult fight;
+            byte[] replayBytes;
+            await using (var first = await Servers.StartAsync(Options()))
+            {
+                await using var client = await TestGameClient.ConnectAsync(first.GamePort);
+                await client.LoginAsync("pilot.alpha", "alpha-7731");
+                var meta = await ArenaAsync(client, ArenaOpponent);
+                await client.SendAsync(new RequestEndArenaBattle { arenaMode = 1, result = 1, replayBuffer = Pack(ServerBattles.Compute(meta, Tables).Replay) });
+                Assert.Equal(1020, (await client.ReadAsync()).Decode<ResponseEndArenaBattle>().currentScore);
+                won = await RecordAsync(client);
+                fight = await FightAsync(client, Stranger);
+                replayBytes = RecordCodec.Encode(first.StoredReplays[0].Replay);
+            }
+
+            await using (var second = await Servers.StartAsync(Options()))
+            {
+                await using var client = await TestGameClient.ConnectAsync(second.GamePort);
+                var login = await client.LoginAsync("pilot.alpha", "alpha-7731");
+                var listed = login.Single(m => m.Name == "BattleRecordList").Decode<BattleRecordList>().list!;
+                Assert.Equal([(won.UID, "arena"), (won.UID + 1, "pvp-server")], listed.Select(r => (r.UID, r.BattleName)));
+                await client.SendAsync(new RequestBattleReplay { UID = won.UID });
+                Assert.Equal(replayBytes, RecordCodec.Encode((await client.ReadAsync()).Decode<ResponseReplayBattle>().replayBuffer!));
+
+                // The score and the rank go on from where the first run left them; a new replay takes a new UID.
+                var meta = await ArenaAsync(client, ArenaOpponent);
+                await client.SendAsync(new RequestEndArenaBattle { arenaMode = 1, result = 2, replayBuffer = Pack(ServerBattles.Compute(meta, Tables).Replay) });
+                var lost = (await client.ReadAsync()).Decode<ResponseEndArenaBattle>();
+                Assert.Equal((-8, 1012, 0), (lost.gainedScore, lost.currentScore, lost.bonusTrophy));
+                Assert.Equal(won.UID + 2, (await RecordAsync(client)).UID);
+                Assert.Equal(fight.resultRank, (await FightAsync(client, Stranger)).preRank);
+            }
+
+            Assert.Empty(warnings);
+            File.WriteAllText(Path.Combine(folder, "standings.json"), "{ \"format\": 1, \"arena\": [");
+            File.WriteAllText(Path.Combine(folder, "replays.json"), "not json");
+            await using (var third = await Servers.StartAsync(Options()))
+            {
+                await using var client = await TestGameClient.ConnectAsync(third.GamePort);
+                Assert.DoesNotContain(await client.LoginAsync("pilot.alpha", "alpha-7731"), m => m.Name == "BattleRecordList");
+                var meta = await ArenaAsync(client, ArenaOpponent);
+                await client.SendAsync(new RequestEndArenaBattle { arenaMode = 1, result = 2, replayBuffer = Pack(ServerBattles.Compute(meta, Tables).Replay) });
+                Assert.Equal(992, (await client.ReadAsync()).Decode<ResponseEndArenaBattle>().currentScore);
+                Assert.Equal(won.UID + 4, (await RecordAsync(client)).UID);
+            }
+
+            Assert.Equal(2, warnings.Count);
+            Assert.True(File.Exists(Path.Combine(folder, "standings.json.damaged")) && File.Exists(Path.Combine(folder, "replays.json.damaged")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static DSStuff Tables => SampleData.Load(SampleData.DefaultFolder).Bundle;
 
     private static byte[] Pack(BattleReplayBuffer replay) => Deflate(RecordCodec.Encode(replay));

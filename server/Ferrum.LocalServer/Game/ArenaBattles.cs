@@ -9,8 +9,8 @@ internal sealed partial class GameAnswers
     /// <summary>The error code of a refused arena, PVP, enemy-slot or replay request.</summary>
     public const int RefusedBattle = 9;
 
-    private readonly PvpBook pvpBook = new();
-    private readonly Replays replays = new();
+    private readonly PvpBook pvpBook;
+    private readonly Replays replays;
 
     /// <summary>Every replay stored, in order.</summary>
     public IReadOnlyList<StoredReplay> StoredReplays => replays.All;

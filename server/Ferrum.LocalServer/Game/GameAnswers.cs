@@ -49,6 +49,9 @@ internal sealed partial class GameAnswers
         this.hooks = hooks;
         this.options = options;
         this.log = log;
+        string? kept = options.BattlesFolder;
+        pvpBook = new PvpBook(kept is null ? null : Path.Combine(kept, "standings.json"), log);
+        replays = new Replays(kept, log);
     }
 
     /// <summary>Every quest end taken, in order of arrival.</summary>

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Ferrum.LocalServer.Data;
 using Ferrum.Protocol;
 
 namespace Ferrum.LocalServer.Game;
@@ -6,6 +8,8 @@ namespace Ferrum.LocalServer.Game;
 /// The arena and PVP battles the accounts have open, and their standings: an arena score and whether the account
 /// has won an arena battle yet, and a PVP rank. A start opens one battle per account; its end must match its kind
 /// and closes it once; the same end sent again (after a lost connection) answers the closing replies again.
+/// With a file, the standings are written to it at every change and read back at the next start; open battles
+/// are the run's only.
 /// </summary>
 /// <remarks>Safe from any thread.</remarks>
 internal sealed class PvpBook
@@ -19,6 +23,28 @@ internal sealed class PvpBook
     private readonly Dictionary<long, Battle> battles = [];
     private readonly Dictionary<long, (int Score, bool Won)> arena = [];
     private readonly Dictionary<long, int> ranks = [];
+    private readonly string? file;
+    private readonly ServerLog? log;
+    private bool saveFailed;
+
+    /// <summary>Standings kept in memory only.</summary>
+    public PvpBook()
+    {
+    }
+
+    /// <summary>
+    /// Standings kept in <paramref name="file"/> when given: read now (a file that does not read is set aside and
+    /// the run starts afresh, with a warning), written at every change.
+    /// </summary>
+    public PvpBook(string? file, ServerLog? log)
+    {
+        this.file = file;
+        this.log = log;
+        if (file is not null && File.Exists(file))
+        {
+            Restore(file);
+        }
+    }
 
     /// <summary>The kinds of battle that end with a request.</summary>
     public enum Kind
@@ -75,6 +101,7 @@ internal sealed class PvpBook
             var (score, wonBefore) = arena.GetValueOrDefault(accountUid, (startScore, false));
             score = Math.Max(0, score + gained);
             arena[accountUid] = (score, wonBefore || won);
+            Save();
             return (score, won && !wonBefore);
         }
     }
@@ -87,8 +114,88 @@ internal sealed class PvpBook
             int before = ranks.GetValueOrDefault(accountUid, startRank);
             int after = Math.Max(1, before + step);
             ranks[accountUid] = after;
+            Save();
             return (before, after);
         }
+    }
+
+    private void Restore(string path)
+    {
+        try
+        {
+            var saved = JsonSerializer.Deserialize<SavedFile>(File.ReadAllBytes(path), SampleData.Json)
+                ?? throw new InvalidDataException("the file holds null");
+            if (saved.format != SavedFile.Format)
+            {
+                throw new InvalidDataException("format " + saved.format + ", not " + SavedFile.Format);
+            }
+
+            foreach (var entry in saved.arena)
+            {
+                arena[entry.account] = (entry.score, entry.won);
+            }
+
+            foreach (var entry in saved.ranks)
+            {
+                ranks[entry.account] = entry.rank;
+            }
+
+            log?.Write("saved standings read: " + arena.Count + " arena, " + ranks.Count + " PVP");
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            arena.Clear();
+            ranks.Clear();
+            log?.Warn("saved standings could not be read, the run starts without them; the file is kept as " + KeptFile.SetAside(path) + ": " + e.Message);
+        }
+    }
+
+    // Under the gate.
+    private void Save()
+    {
+        if (file is null || saveFailed)
+        {
+            return;
+        }
+
+        var saved = new SavedFile
+        {
+            arena = [.. arena.OrderBy(static a => a.Key).Select(static a => new ArenaEntry { account = a.Key, score = a.Value.Score, won = a.Value.Won })],
+            ranks = [.. ranks.OrderBy(static r => r.Key).Select(static r => new RankEntry { account = r.Key, rank = r.Value })],
+        };
+        if (!KeptFile.TryWrite(file, JsonSerializer.SerializeToUtf8Bytes(saved, SampleData.Json), out string reason))
+        {
+            // Once: the run goes on from memory.
+            saveFailed = true;
+            log?.Warn("standings cannot be saved, this run keeps them in memory only: " + reason);
+        }
+    }
+
+    private sealed class SavedFile
+    {
+        public const int Format = 1;
+
+        public int format { get; init; } = Format;
+
+        public List<ArenaEntry> arena { get; init; } = [];
+
+        public List<RankEntry> ranks { get; init; } = [];
+    }
+
+    private sealed class ArenaEntry
+    {
+        public long account { get; init; }
+
+        public int score { get; init; }
+
+        public bool won { get; init; }
+    }
+
+    private sealed class RankEntry
+    {
+        public long account { get; init; }
+
+        public int rank { get; init; }
     }
 
     /// <summary>One open battle: its kind, the opponent, the arena mode, and the description the server sent.</summary>

@@ -1,7 +1,9 @@
 using System.IO.Compression;
+using System.Globalization;
 using System.Text.Json;
 using Ferrum.BattleEngine.Cases;
 using Ferrum.BattleEngine.Events;
+using Ferrum.LocalServer.Data;
 using Ferrum.Protocol;
 
 namespace Ferrum.LocalServer.Game;
@@ -13,18 +15,50 @@ namespace Ferrum.LocalServer.Game;
 /// <param name="Replay">The replay, with the battle's description as its <c>metaData</c>.</param>
 public sealed record StoredReplay(long Uid, long AccountUid, string Kind, BattleReplayBuffer Replay);
 
-/// <summary>The replays the server keeps, by UID, for the run of the server.</summary>
+/// <summary>
+/// The replays the server keeps, by UID, and the records that list them to their accounts. With a folder, each
+/// replay is written there as its record ("replays/UID.replay") and the list of them to "replays.json", so a
+/// later run lists and plays them again; without, they last for the run.
+/// </summary>
 /// <remarks>Safe from any thread.</remarks>
 internal sealed class Replays
 {
     /// <summary>The first UID given; later ones count up from it.</summary>
     public const long FirstUid = 7_000_000_001;
 
+    private const string IndexName = "replays.json";
+
     private readonly object gate = new();
     private readonly List<StoredReplay> stored = [];
     private readonly List<BattleRecordSlim> records = [];
+    private readonly List<IndexEntry> kept = [];
+    private readonly string? folder;
+    private readonly ServerLog? log;
+    private long nextUid = FirstUid;
+    private bool saveFailed;
 
-    /// <summary>Every stored replay in order of storing.</summary>
+    /// <summary>Replays kept in memory only.</summary>
+    public Replays()
+    {
+    }
+
+    /// <summary>
+    /// Replays kept in <paramref name="folder"/> when given; its list is read now (a list that does not read is set
+    /// aside, with a warning, and the run starts without the earlier replays).
+    /// </summary>
+    public Replays(string? folder, ServerLog? log)
+    {
+        this.folder = folder;
+        this.log = log;
+        if (folder is not null)
+        {
+            Restore(Path.Combine(folder, IndexName));
+            // Past every replay file too, so one listed only by a list set aside is never written over.
+            nextUid = Math.Max(nextUid, FilesUids().DefaultIfEmpty(0).Max() + 1);
+        }
+    }
+
+    /// <summary>Every replay stored in this run, in order of storing.</summary>
     public IReadOnlyList<StoredReplay> All
     {
         get
@@ -41,8 +75,21 @@ internal sealed class Replays
     {
         lock (gate)
         {
-            long uid = FirstUid + stored.Count;
+            long uid = nextUid++;
             stored.Add(new StoredReplay(uid, accountUid, kind, replay));
+            if (folder is not null && !saveFailed)
+            {
+                if (KeptFile.TryWrite(ReplayPath(uid), RecordCodec.Encode(replay), out string reason))
+                {
+                    kept.Add(new IndexEntry { uid = uid, account = accountUid, kind = kind });
+                    SaveIndex();
+                }
+                else
+                {
+                    SaveFailed(reason);
+                }
+            }
+
             return uid;
         }
     }
@@ -53,6 +100,7 @@ internal sealed class Replays
         lock (gate)
         {
             records.Add(record);
+            SaveIndex();
         }
     }
 
@@ -65,13 +113,117 @@ internal sealed class Replays
         }
     }
 
-    /// <summary>The replay stored under <paramref name="uid"/>, or none.</summary>
+    /// <summary>The replay stored under <paramref name="uid"/> (in this run or kept by an earlier one), or none.</summary>
     public BattleReplayBuffer? Find(long uid)
     {
         lock (gate)
         {
-            return stored.FirstOrDefault(r => r.Uid == uid)?.Replay;
+            if (stored.FirstOrDefault(r => r.Uid == uid)?.Replay is { } replay)
+            {
+                return replay;
+            }
+
+            if (folder is null || !kept.Exists(k => k.uid == uid))
+            {
+                return null;
+            }
+
+            try
+            {
+                return (BattleReplayBuffer)RecordCodec.Decode(typeof(BattleReplayBuffer), File.ReadAllBytes(ReplayPath(uid)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or RecordDecodeException)
+            {
+                log?.Warn("kept replay " + uid + " cannot be read: " + e.Message);
+                return null;
+            }
         }
+    }
+
+    private IEnumerable<long> FilesUids()
+    {
+        string dir = Path.Combine(folder!, "replays");
+        if (!Directory.Exists(dir))
+        {
+            return [];
+        }
+
+        return Directory.EnumerateFiles(dir, "*.replay")
+            .Select(static f => long.TryParse(Path.GetFileNameWithoutExtension(f), NumberStyles.None, CultureInfo.InvariantCulture, out long uid) ? uid : 0)
+            .ToList();
+    }
+
+    private string ReplayPath(long uid) => Path.Combine(folder!, "replays", uid.ToString(CultureInfo.InvariantCulture) + ".replay");
+
+    private void Restore(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            var saved = JsonSerializer.Deserialize<IndexFile>(File.ReadAllBytes(path), SampleData.Json)
+                ?? throw new InvalidDataException("the file holds null");
+            if (saved.format != IndexFile.Format)
+            {
+                throw new InvalidDataException("format " + saved.format + ", not " + IndexFile.Format);
+            }
+
+            kept.AddRange(saved.replays);
+            records.AddRange(saved.records.Where(r => r is not null && kept.Exists(k => k.uid == r.UID)));
+            nextUid = Math.Max(nextUid, kept.Select(k => k.uid).DefaultIfEmpty(0).Max() + 1);
+            log?.Write("saved replays read: " + kept.Count);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            kept.Clear();
+            records.Clear();
+            log?.Warn("saved replays could not be read, the run starts without them; the list is kept as " + KeptFile.SetAside(path) + ": " + e.Message);
+        }
+    }
+
+    // Under the gate.
+    private void SaveIndex()
+    {
+        if (folder is null || saveFailed)
+        {
+            return;
+        }
+
+        var index = new IndexFile { replays = [.. kept], records = [.. records.Where(r => kept.Exists(k => k.uid == r.UID))] };
+        if (!KeptFile.TryWrite(Path.Combine(folder, IndexName), JsonSerializer.SerializeToUtf8Bytes(index, SampleData.Json), out string reason))
+        {
+            SaveFailed(reason);
+        }
+    }
+
+    // Once: the run goes on from memory.
+    private void SaveFailed(string reason)
+    {
+        saveFailed = true;
+        log?.Warn("replays cannot be saved, this run keeps them in memory only: " + reason);
+    }
+
+    private sealed class IndexFile
+    {
+        public const int Format = 1;
+
+        public int format { get; init; } = Format;
+
+        public List<IndexEntry> replays { get; init; } = [];
+
+        public List<BattleRecordSlim> records { get; init; } = [];
+    }
+
+    private sealed class IndexEntry
+    {
+        public long uid { get; init; }
+
+        public long account { get; init; }
+
+        public string kind { get; init; } = "";
     }
 
     /// <summary>
