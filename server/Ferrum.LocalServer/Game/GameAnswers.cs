@@ -26,6 +26,9 @@ internal sealed partial class GameAnswers
     /// <summary>The error code of a draw the account cannot pay for.</summary>
     public const int ShortOfPrice = 10;
 
+    /// <summary>The error code of a refused building action.</summary>
+    public const int RefusedBuilding = 11;
+
     /// <summary>The error code of a refused quest start or end.</summary>
     public const int RefusedQuest = 8;
 
@@ -85,6 +88,7 @@ internal sealed partial class GameAnswers
         RequestBattleReplay r => WithAccount(session, _ => BattleReplay(r)),
         RequestTeamSlotAction r => WithAccount(session, account => TeamSlots(account, r)),
         RequestGacha r => WithAccount(session, account => Gacha(account, r)),
+        RequestBuildingAction r => WithAccount(session, account => BuildingAction(account, r)),
         RequestMapAction r => MapAction(session, r),
         RequestNewbieStepInc r => WithAccount(session, account => NewbieStepInc(account, r)),
         _ => Unknown(name),
@@ -272,6 +276,26 @@ internal sealed partial class GameAnswers
         }
 
         return [Reply.Of(applied.Reply), .. applied.Changed.Select(Reply.Of)];
+    }
+
+    private IReadOnlyList<Reply> BuildingAction(SampleAccount account, RequestBuildingAction request)
+    {
+        if (BuildingRules.Apply(account, request, hooks.Bundle ?? sample.Bundle, options.Clock.UtcNow.ToUnixTimeSeconds(), out string refusal) is not { } applied)
+        {
+            log.Write("building action " + request.action + " on " + request.buildingID + " refused: " + refusal);
+            return [Error(RefusedBuilding, refusal)];
+        }
+
+        accounts.Update(account.Uid, applied.Buildings);
+        accounts.Update(account.Uid, applied.Items);
+        var replies = new List<Reply> { Reply.Of(applied.Reply) };
+        if (applied.Account is { } raised)
+        {
+            accounts.Update(account.Uid, raised);
+            replies.Add(Reply.Of(raised));
+        }
+
+        return replies;
     }
 
     private IReadOnlyList<Reply> WithAccount(Session session, Func<SampleAccount, IReadOnlyList<Reply>> answer) =>
