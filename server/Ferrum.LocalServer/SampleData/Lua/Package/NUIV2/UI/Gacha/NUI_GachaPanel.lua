@@ -2,8 +2,8 @@
 -- panel opens over the screen and the presentation gets the results. A third button previews the four-state
 -- presentation on its own panel. One draw at a time: a tap while a draw
 -- is asked for or shown does nothing. Each draw button shows its price (the gacha row's PriceCount of stack item
--- PriceID) and the screen the coins held, counted again when a draw's presentation closes. An error reply frees
--- the buttons and shows its text as a toast (a draw the account cannot pay takes nothing).
+-- PriceID) and the screen the coins held, counted again when a draw's presentation closes. A draw the coins
+-- cannot pay is not sent; an error reply frees the buttons and shows its text as a toast.
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
 
@@ -93,6 +93,12 @@ end
 
 function NUI_GachaPanel:Draw(gachaID)
     if self.busy then
+        return
+    end
+    -- A draw the coins cannot pay is told at once; the server would refuse it all the same.
+    local row = NUI_GachaPanel.Row(gachaID)
+    if row ~= nil and row.PriceType == 1 and row.PriceCount > 0 and CS.DataManager.GetStackItemCount(row.PriceID) < row.PriceCount then
+        NUI_GachaPanel.Toast({ description = "SYS_Gacha_Not_Enough" })
         return
     end
     self.busy = true
