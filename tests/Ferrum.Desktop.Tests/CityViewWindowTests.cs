@@ -43,10 +43,16 @@ public sealed class CityViewWindowTests
         Assert.True(OutlineAt(focused, after), "the focused factory has no outline");
         Assert.Contains("工廠", Texts(desktop));
 
-        // Build puts a pooled scaffold at the factory's anchor; Upgrade plays its effect there.
+        // The strip names the factory's level, output and price; Build puts a pooled scaffold at its anchor.
+        Assert.Contains(Texts(desktop), t => t.StartsWith("Lv.1　", StringComparison.Ordinal));
         desktop.Click(desktop.Where(Panel + "/Info/ButtonBuild"));
         desktop.Click(desktop.Where(Panel + "/Info/ButtonUpgrade"));
+
+        // The server's upgrade: level 2, its effect at the anchor, and the model drawn bigger.
+        NovraDemoTests.Until(desktop, () => Texts(desktop).Any(t => t.StartsWith("Lv.2　", StringComparison.Ordinal)), "the factory at level 2");
         Assert.Equal("ok", desktop.Ask("wait 10"));
+        var grown = Area(desktop, Factory);
+        Assert.True(grown.H > after.H * 1.05f, $"the factory stayed at {after}: {grown}");
         var atAnchor = Draws(desktop).Where(d => d.Path.StartsWith(FactoryAnchor, StringComparison.Ordinal)).Select(d => d.Path).ToList();
         Assert.Contains(atAnchor, p => p.StartsWith(FactoryAnchor + "Scaffold0/", StringComparison.Ordinal));
         Assert.Contains(atAnchor, p => p.StartsWith(FactoryAnchor + "Upgrade(Clone)/", StringComparison.Ordinal));

@@ -31,7 +31,8 @@ public sealed class GachaWindowTests
         desktop.Click(desktop.Where(GameDesktop.MainPanel + "/RightBar/ButtonGacha"));
         Assert.Equal("found", desktop.Ask($"await {Screen}/ButtonDraw10 30"));
         Until(desktop, () => Texts(desktop).Contains(Description("SYS_Gacha_Draw10")), "the gacha screen's labels");
-        ScreenLayout.AssertApart(desktop, Screen, "TopBar/TextTitle", "Banner", "ButtonDraw10", "ButtonDraw1", "ButtonShow", "ButtonClose");
+        ScreenLayout.AssertApart(desktop, Screen, "TopBar/TextTitle", "Banner", "TextFunds", "ButtonDraw10", "ButtonDraw1", "ButtonShow", "ButtonClose");
+        long coins = HeldCoins(desktop);
         BattleWindow.Until(desktop, () => (object)ScreenLayout.Quads(desktop, Screen + "/Banner/Picture"), q => (int)q > 0, 30, "the banner's picture");
         BattleWindow.Shot(desktop, "gacha-screen");
 
@@ -87,6 +88,9 @@ public sealed class GachaWindowTests
         desktop.Xdo("mouseup", "1");
         Until(desktop, () => Texts(desktop).Contains(Description("SYS_Gacha_Draw10")), "the gacha screen again");
 
+        // The draw cost its 1000 gold coins and drew one back: the screen counts the coins held again.
+        Until(desktop, () => HeldCoins(desktop) == coins - 1000 + 1, $"{coins - 999} coins held after the draw");
+
         // The four-state preview: a press held from its start moves it on once it may, through the effects of state 3 to its close.
         desktop.Click(desktop.Where(Screen + "/ButtonShow"));
         Assert.Equal("found", desktop.Ask($"await {Preview}/Stage/Core 30"));
@@ -105,6 +109,14 @@ public sealed class GachaWindowTests
         Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
         Assert.Empty(ScreenLayout.MissingPacks(log));
         Assert.DoesNotContain("loadResource fail:", log, StringComparison.Ordinal);
+    }
+
+    /// <summary>The gold coins the screen says are held ("持有金幣 N").</summary>
+    private static long HeldCoins(ControlledDesktop desktop)
+    {
+        string head = Description("SYS_Gacha_Funds").Replace("{0}", Description("ITEM_NAME_10"), StringComparison.Ordinal).Replace("{1}", "", StringComparison.Ordinal);
+        string? line = Texts(desktop).FirstOrDefault(t => t.StartsWith(head, StringComparison.Ordinal));
+        return line is not null && long.TryParse(line[head.Length..], System.Globalization.CultureInfo.InvariantCulture, out long held) ? held : -1;
     }
 
     /// <summary>The "item" lines of the last frame's draws whose object is <paramref name="path"/> or lies under it.</summary>
