@@ -266,6 +266,10 @@ public sealed class QuestRoadWinTests(SampleBattlePackage samples) : IClassFixtu
                 road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 30);
                 road.Frames(() => QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text.Length > 0, 10);
                 Assert.Equal("0", QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text);
+                // The title bar counts the experience the win brought, towards the level's need in the growing table.
+                var account = DataManager.instance!.accountData!;
+                int need = DataManager.GetGrowingDS().Single(g => g.LV == account.LV).PlayerExpRequire;
+                Assert.EndsWith($"Lv.{account.LV}  經驗 {account.EXP}/{need}", QuestRoad.Find(road.MainPanel, "TopBar/TextTitle").Get<UiLabel>()!.Text, StringComparison.Ordinal);
                 var ui = UIManager.Instance!;
                 Assert.All(new[] { ui.bottomLayer, ui.bgLayer, ui.normalLayer, ui.viewLayer }, layer => Assert.True(layer!.IsSelfActive));
                 Assert.True(road.MainPanel.IsActiveInTree);
