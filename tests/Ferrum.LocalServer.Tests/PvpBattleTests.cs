@@ -331,11 +331,11 @@ public sealed class PvpBattleTests : IAsyncLifetime
                 await client.SendAsync(new RequestBattleReplay { UID = won.UID });
                 Assert.Equal(replayBytes, RecordCodec.Encode((await client.ReadAsync()).Decode<ResponseReplayBattle>().replayBuffer!));
 
-                // The score and the rank go on from where the first run left them; a new replay takes a new UID.
+                // The score, the first win and the rank go on from where the first run left them; a new replay takes a new UID.
                 var meta = await ArenaAsync(client, ArenaOpponent);
-                await client.SendAsync(new RequestEndArenaBattle { arenaMode = 1, result = 2, replayBuffer = Pack(ServerBattles.Compute(meta, Tables).Replay) });
-                var lost = (await client.ReadAsync()).Decode<ResponseEndArenaBattle>();
-                Assert.Equal((-8, 1012, 0), (lost.gainedScore, lost.currentScore, lost.bonusTrophy));
+                await client.SendAsync(new RequestEndArenaBattle { arenaMode = 1, result = 1, replayBuffer = Pack(ServerBattles.Compute(meta, Tables).Replay) });
+                var again = (await client.ReadAsync()).Decode<ResponseEndArenaBattle>();
+                Assert.Equal((20, 1040, 0), (again.gainedScore, again.currentScore, again.bonusTrophy));
                 Assert.Equal(won.UID + 2, (await RecordAsync(client)).UID);
                 Assert.Equal(fight.resultRank, (await FightAsync(client, Stranger)).preRank);
             }
