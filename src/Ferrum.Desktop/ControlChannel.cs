@@ -153,6 +153,8 @@ internal sealed class ControlChannel
                 return AudioCounters();
             case "counts":
                 return Counts();
+            case "routines":
+                return "routines " + string.Join(' ', host.RunningRoutineGroups().Take(16).Select(static g => g.Where.Replace(' ', '_') + "=" + g.Count.ToString(CultureInfo.InvariantCulture)));
             case "roots":
                 return argument.Length == 0 ? Roots() : Children(argument);
             case "burn":

@@ -52,7 +52,8 @@ public sealed class SavedAccountsTests : IDisposable
     [InlineData("""{ "format": 99, "accounts": [] }""")]
     [InlineData("""{ "format": 1, "accounts": [ { "loginName": "a", "lists": { "NoSuchRecord": {} } } ] }""")]
     [InlineData("""{ "format": 1, "accounts": [ { "loginName": "a", "lists": {} } ] }""")]
-    public async Task ADamagedFile_IsKeptAside_AndTheRunStartsFromTheSample(string text)
+    [InlineData(null)]
+    public async Task ADamagedFile_IsKeptAside_AndTheRunStartsFromTheSample(string? text)
     {
         int templateStep;
         await using (var plain = await Servers.StartAsync())
@@ -61,8 +62,9 @@ public sealed class SavedAccountsTests : IDisposable
             templateStep = (await client.LoginAsync("new.pilot", "1357"))[1].Decode<AccountData>().newbieStep;
         }
 
-        Directory.CreateDirectory(Path.GetDirectoryName(File)!);
-        System.IO.File.WriteAllText(File, text, Encoding.UTF8);
+        // No text: a folder stands where the file belongs.
+        Directory.CreateDirectory(text is null ? File : Path.GetDirectoryName(File)!);
+        System.IO.File.WriteAllText(text is null ? Path.Combine(File, "inside") : File, text ?? "kept", Encoding.UTF8);
 
         await using (var server = await StartAsync())
         {
@@ -70,7 +72,7 @@ public sealed class SavedAccountsTests : IDisposable
             Assert.Equal(templateStep, (await client.LoginAsync("new.pilot", "1357"))[1].Decode<AccountData>().newbieStep);
         }
 
-        Assert.Equal(text, System.IO.File.ReadAllText(File + ".damaged"));
+        Assert.Equal(text ?? "kept", System.IO.File.ReadAllText(text is null ? Path.Combine(File + ".damaged", "inside") : File + ".damaged"));
         Assert.Contains(log, line => line.StartsWith("saved accounts could not be read", StringComparison.Ordinal) && line.Contains(".damaged", StringComparison.Ordinal));
         // The new account was written to a fresh file, which the next run reads.
         await using var next = await StartAsync();

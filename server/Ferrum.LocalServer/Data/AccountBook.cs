@@ -124,7 +124,8 @@ internal sealed class AccountBook
 
     private void Restore(string path)
     {
-        if (!File.Exists(path))
+        // A folder in the file's place reads as a damaged file, so it is moved aside rather than failing every save.
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             return;
         }
@@ -171,7 +172,14 @@ internal sealed class AccountBook
             string aside = path + ".damaged";
             try
             {
-                File.Move(path, aside, overwrite: true);
+                if (Directory.Exists(path))
+                {
+                    Directory.Move(path, aside);
+                }
+                else
+                {
+                    File.Move(path, aside, overwrite: true);
+                }
             }
             catch (Exception move) when (move is IOException or UnauthorizedAccessException)
             {

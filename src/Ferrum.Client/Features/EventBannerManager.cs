@@ -317,7 +317,26 @@ public sealed class EventBannerManager : Singleton<EventBannerManager>
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Warning("banner texture fail:" + filePath + ": " + e.Message);
+
+            // A damaged cached picture would be answered from the cache for good; dropped, the next ask downloads it.
+            if (e is InvalidDataException && BannerTypeDefMap.Values.Any(d => d.srcType == SourceType.Web && Inside(filePath, d.savePath)))
+            {
+                TryDelete(filePath);
+            }
+
             return null;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("banner cache file not deleted: " + path + ": " + e.Message);
         }
     }
 
@@ -466,7 +485,7 @@ public sealed class EventBannerManager : Singleton<EventBannerManager>
             createDirectoryIfNotExist(Path.GetDirectoryName(local)!);
             if (!File.Exists(local))
             {
-                File.WriteAllBytes(local, png);
+                AtomicFile.Write(local, png);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -3,6 +3,7 @@ using Ferrum.Client.Assets;
 using Ferrum.Client.Lua;
 using Ferrum.Client.Lua.Ui;
 using Ferrum.Client.Net;
+using Ferrum.Client.Startup;
 using Ferrum.Foundation.Async;
 using Ferrum.Foundation.Util;
 using Ferrum.Protocol;
@@ -159,6 +160,9 @@ public static partial class GameMain
         if (!string.IsNullOrWhiteSpace(s.bannerPath))
         {
             Common.bannerURL = s.bannerPath;
+
+            // The banners took their root at the hand-over, before any server was chosen.
+            StartupHandOver.ApplyBannerUrl();
         }
 
         lastSelectedServerID = (Common.serverID, Common.serverGroupID, s.GUID);

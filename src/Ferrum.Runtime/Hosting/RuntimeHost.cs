@@ -111,6 +111,9 @@ public sealed class RuntimeHost : IMainThreadQueue, IDisposable
     /// <summary>How many routines are running now.</summary>
     public int RunningRoutineCount => Routines.Count;
 
+    /// <summary>The running routines grouped by their host object's name and routine name, most first.</summary>
+    public IEnumerable<(string Where, int Count)> RunningRoutineGroups() => Routines.Groups();
+
     internal RoutineRunner Routines { get; }
 
     internal SceneSet SceneSet { get; }

@@ -97,6 +97,13 @@ internal sealed class PackCacheSet(RuntimeHost host)
     public string Store(string name, UInt128 version, string part, PackArchive checkedArchive)
     {
         string entry = EntryPath(name, version);
+
+        // A folder in the entry's place would refuse every download of this version; the cache owns the place.
+        if (Directory.Exists(entry))
+        {
+            Directory.Delete(entry, recursive: true);
+        }
+
         if (compress)
         {
             Files.Move(part, entry);

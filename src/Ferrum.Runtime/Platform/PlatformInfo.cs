@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Storage;
 using Newtonsoft.Json.Linq;
 
 namespace Ferrum.Runtime.Platform;
@@ -163,16 +164,17 @@ internal sealed class DeviceState(RuntimeHost host)
         string file = Path.Combine(host.Paths.PersistentData, "device-id");
         try
         {
-            if (File.Exists(file))
+            // A folder in the file's place is damage too: left there, no id could ever be kept.
+            if (File.Exists(file) || Directory.Exists(file))
             {
-                string stored = File.ReadAllText(file).Trim();
+                string stored = File.Exists(file) ? File.ReadAllText(file).Trim() : string.Empty;
                 if (Guid.TryParse(stored, out _))
                 {
                     return stored;
                 }
 
                 // Never replaced silently: the id names the device's account, so the old file stays for recovery.
-                string aside = KeepAside(file);
+                string aside = KeptAside.Move(file);
                 KeptAsideDeviceId = aside;
                 DeviceIdReplaced = true;
                 Log.Warning("the device id file " + file + " is damaged; kept as " + aside + ", and a new id is made: this device's account changes");
@@ -188,19 +190,6 @@ internal sealed class DeviceState(RuntimeHost host)
             Log.Error("could not keep the device id: " + e.Message);
             return Guid.NewGuid().ToString("D");
         }
-    }
-
-    // The first free "<file>.damaged", "<file>.damaged-2", ... name, with the file moved there.
-    private static string KeepAside(string file)
-    {
-        string aside = file + ".damaged";
-        for (int n = 2; File.Exists(aside); n++)
-        {
-            aside = file + ".damaged-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        File.Move(file, aside);
-        return aside;
     }
 
     private AppInfo ReadAppInfo()

@@ -12,6 +12,10 @@ internal sealed class RoutineRunner(RuntimeHost host)
 
     public int Count => running.Count;
 
+    public IEnumerable<(string Where, int Count)> Groups() => running.Where(static r => !r.Ended)
+        .GroupBy(static r => r.Host.Owner.Name + "/" + r.Host.GetType().Name + "/" + (r.Name ?? string.Join(">", r.Stack.Select(static e => e.GetType().FullName))))
+        .Select(static g => (g.Key, g.Count())).OrderByDescending(static g => g.Item2).ToList();
+
     public Routine Start(Component owner, IEnumerator body, string? name)
     {
         var routine = new Routine(owner, body, name);

@@ -27,6 +27,12 @@ public sealed class JsonFilePreferenceStore(string path) : IPreferenceStore
     public Dictionary<string, object> Load()
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (Directory.Exists(Path))
+        {
+            // Left in place, the folder would fail every save for good.
+            throw new InvalidDataException($"the preferences file {Path} is a folder; it is kept as {KeptAside.Move(Path)}");
+        }
+
         if (!File.Exists(Path))
         {
             return values;

@@ -42,6 +42,29 @@ public sealed class EventBannerTests
     }
 
     [Fact]
+    public void ADamagedCachedPicture_ShowsNothingOnce_ThenIsDownloadedAgain()
+    {
+        using var f = new BannerFixture();
+        f.Serve("Newbie", "newbie_001", 40, 20);
+        string cached = BannerTypeDefMap[BannerType.Newbie].savePath + "newbie_001.png";
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.WriteAllBytes(cached, [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
+        using var log = new LogCapture();
+
+        Assert.Equal([cached], f.Ask("newbie_001"));
+        Assert.Null(getTexture(cached));
+        Assert.Equal(0, f.Server.RequestCount);
+
+        var again = f.Ask("newbie_001");
+        f.Host.StepUntil(() => again.Count > 0, BannerFixture.Patience);
+        Assert.Equal([cached], again);
+        Assert.Equal(1, f.Server.RequestCount);
+        var shown = getTexture(cached)!;
+        Assert.Equal((40, 20), (shown.Width, shown.Height));
+        Assert.Single(log.Texts(LogKind.Warning), t => t.StartsWith("banner texture fail:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SecondSetImgBeforeTheFirstAnswer_ShowsTheSecond_DropsTheFirst_AndFiresBothChains()
     {
         using var f = new BannerFixture();

@@ -1,3 +1,4 @@
+using Ferrum.Client.Startup;
 using Ferrum.Client.Tests.Net;
 using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Logging;
@@ -193,6 +194,20 @@ public sealed class GatewayTests : IAsyncLifetime
         Assert.Equal((3, 4, 31), GameMain.lastSelectedServerID);
         Preferences.SetInt("lastSelectedServerGUID", 99);
         Assert.Equal((3, 4, 31), GameMain.lastSelectedServerID);
+    }
+
+    [Fact]
+    public void AChosenServersBannerPath_BecomesTheWebBannersRoot_ThoughTheBannersTookTheirRootBefore()
+    {
+        using var test = Host(new MemoryPreferenceStore());
+        Common.bannerURL = "/eventBanner/";
+        StartupHandOver.ApplyBannerUrl();
+        Assert.Equal("/eventBanner/Newbie/", EventBannerManager.BannerTypeDefMap[EventBannerManager.BannerType.Newbie].relPath);
+
+        GameMain.SetLastSelectedServerInstance(new GameGatewayServerInstance { GUID = 1, server_ID = 1, server_Group_ID = 1, server_port = "9011", bannerPath = "http://127.0.0.1:9080/eventBanner/" });
+
+        Assert.Equal("http://127.0.0.1:9080/eventBanner/Newbie/", EventBannerManager.BannerTypeDefMap[EventBannerManager.BannerType.Newbie].relPath);
+        Assert.Equal("http://127.0.0.1:9080/eventBanner/Title/", EventBannerManager.BannerTypeDefMap[EventBannerManager.BannerType.Title].relPath);
     }
 
     [Fact]

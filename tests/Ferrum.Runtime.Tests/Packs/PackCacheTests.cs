@@ -131,6 +131,28 @@ public sealed class PackCacheTests
         Assert.StartsWith("cached pack pk damaged, downloading it again: pack refused: ", Assert.Single(log.Texts(Ferrum.Runtime.Logging.LogKind.Warning)), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFolderInAnEntrysPlace_GivesWayToTheDownload_AndTheNextRequestIsServedFromTheCache(bool compress)
+    {
+        var (version, bytes) = Pack("pk", 1, text: new string('f', 3000));
+        var transport = new ScriptedHttpTransport(_ => Answer(bytes));
+        using var test = new TestHost(transport: transport);
+        PackCache.CompressNewEntries = compress;
+        string entry = PackCache.Set.EntryPath("pk", version);
+        Directory.CreateDirectory(Path.Combine(entry, "inside"));
+
+        using (var op = Fetch(test, Url, "pk", version))
+        {
+            Assert.Equal(entry, op.TakePack().FilePath);
+            Assert.Contains("f", Text(AssetPack.Open(op.TakePack())), StringComparison.Ordinal);
+        }
+
+        Fetch(test, Url, "pk", version).Dispose();
+        Assert.Single(transport.Asked);
+    }
+
     [Fact]
     public void ACachedPackWithRandomDamage_IsHealedByOneDownload_AndTheOtherEntriesStay()
     {

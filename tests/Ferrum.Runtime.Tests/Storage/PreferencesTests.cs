@@ -122,6 +122,39 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains("this device's account changes", warning, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void FoldersInThePlaceOfThePreferencesAndTheDeviceId_AreKeptAside_SoTheNextRunHasWhatThisOneSaved()
+    {
+        string prefs = Path.Combine(folder, "preferences.json");
+        string device = Path.Combine(folder, "device-id");
+        foreach (string path in new[] { prefs, device })
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, "inside"), "kept");
+        }
+
+        string id;
+        using (var log = new LogCapture())
+        using (var first = new TestHost(persistentDataPath: folder))
+        {
+            Assert.False(Preferences.Has("a"));
+            Preferences.SetInt("a", 1);
+            Preferences.Save();
+            id = PlatformInfo.DeviceId;
+            Assert.Equal(device + ".damaged", PlatformInfo.TakeKeptAsideDeviceId());
+            Assert.Contains(log.Texts(LogKind.Error), t => t.Contains(prefs + " is a folder", StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Texts(LogKind.Error), t => t.Contains("could not", StringComparison.Ordinal));
+        }
+
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(prefs + ".damaged", "inside")));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(device + ".damaged", "inside")));
+        using var quiet = new LogCapture();
+        using var second = new TestHost(persistentDataPath: folder);
+        Assert.Equal((1, id), (Preferences.GetInt("a"), PlatformInfo.DeviceId));
+        Assert.Null(PlatformInfo.TakeKeptAsideDeviceId());
+        Assert.Empty(quiet.Texts(LogKind.Error));
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(folder))
