@@ -52,6 +52,9 @@ internal sealed class ControlChannel
     private (string Path, long Deadline)? awaiting;
     private readonly RuntimeHost host;
 
+    /// <summary>Where the game's frame lies in the window, for answers in window pixels; none: the frame is the window.</summary>
+    public Func<WindowFit>? Fit { get; init; }
+
     /// <summary>The frame times that "stepped on" set; null while frames take their real lengths.</summary>
     public SteppedFrames? Stepped { get; private set; }
 
@@ -290,8 +293,10 @@ internal sealed class ControlChannel
             max = Vector2.Max(max, new Vector2(p.X, p.Y));
         }
 
-        // Window pixels from the top-left.
-        return string.Create(CultureInfo.InvariantCulture, $"rect {min.X:0.##} {windowHeight - max.Y:0.##} {max.X - min.X:0.##} {max.Y - min.Y:0.##}");
+        // Window pixels from the top-left, through the frame's place in a resized window.
+        (float X, float Y, float W, float H) frame = (min.X, windowHeight - max.Y, max.X - min.X, max.Y - min.Y);
+        var (x, y, w, h) = Fit is { } fit ? fit().ToWindow(frame.X, frame.Y, frame.W, frame.H) : frame;
+        return string.Create(CultureInfo.InvariantCulture, $"rect {x:0.##} {y:0.##} {w:0.##} {h:0.##}");
     }
 
     private void Watch()

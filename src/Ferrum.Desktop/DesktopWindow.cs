@@ -18,6 +18,12 @@ namespace Ferrum.Desktop;
 internal sealed class DesktopWindow : IDisposable
 {
     private static readonly Color Background = new(18, 24, 38, 255);
+    private static readonly Color Bars = new(0, 0, 0, 255);
+    private const int GlOne = 1;
+    private const int GlZero = 0;
+    private const int GlFuncAdd = 0x8006;
+    private readonly int frameWidth;
+    private readonly int frameHeight;
     private readonly RaylibUiRenderer renderer;
     private readonly RaylibInput input;
     private readonly GpuResources gpu = new();
@@ -29,17 +35,24 @@ internal sealed class DesktopWindow : IDisposable
     private long framesTimed;
     private TtfGlyphSource? glyphs;
     private bool open;
+    private WindowFit fit;
+    private RenderTexture2D? frameTarget;
 
     public DesktopWindow(int width, int height, string title, int targetFrameRate, DesktopInputOptions inputOptions)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        // The game's frame keeps its size; a resized or maximised window shows it scaled to fit.
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
+        Raylib.SetWindowMinSize(width / 4, height / 4);
+        frameWidth = width;
+        frameHeight = height;
+        fit = WindowFit.Of(width, height, width, height);
         // The window quits only through its close button (or the frame limit), not through a key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(targetFrameRate);
         renderer = new RaylibUiRenderer();
-        input = new RaylibInput(height, inputOptions);
+        input = new RaylibInput(height, inputOptions) { Fit = () => fit };
         open = true;
     }
 
@@ -47,14 +60,14 @@ internal sealed class DesktopWindow : IDisposable
     {
         glyphs = glyphSource;
         programs = ShaderPrograms.Load(shaderFolder);
-        frames = new FrameRenderer(gpu, programs, renderer, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) { Cost = cost };
+        frames = new FrameRenderer(gpu, programs, renderer, frameWidth, frameHeight) { Cost = cost };
         // Image effects copy and render cameras in the middle of the frame; the window draws that work as it comes.
         RenderBackend.Current = frames;
         // The runtime's render phase builds the frame list; touching it first puts that work ahead of the drawing.
         _ = RenderFrame.Last;
         host.Hook(FramePhase.Render, Draw);
         var control = options.Control
-            ? new ControlChannel(host, Console.In, Console.Out, Raylib.GetScreenHeight(), Shot, Stats, () => renderer.DrawnLabels, Draws, () => input.Pointer)
+            ? new ControlChannel(host, Console.In, Console.Out, frameHeight, Shot, Stats, () => renderer.DrawnLabels, Draws, () => input.Pointer) { Fit = () => fit }
             : null;
         int cap = Clock.FrameRateCap;
         long frame = 0;
@@ -69,6 +82,7 @@ internal sealed class DesktopWindow : IDisposable
             frame++;
             frameWatch.Restart();
             cost.BeginFrame();
+            fit = WindowFit.Of(frameWidth, frameHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             input.Feed();
             host.Step(frame == 1 ? 0f : control?.Stepped?.Next(Clock.FrameRateCap) ?? Raylib.GetFrameTime());
             cost.EndFrame();
@@ -97,12 +111,53 @@ internal sealed class DesktopWindow : IDisposable
     {
         cost.BeginDrawing();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Background);
-        frames!.Draw(RenderFrame.Last, glyphs);
+        if (fit.IsWhole)
+        {
+            Raylib.ClearBackground(Background);
+            frames!.Draw(RenderFrame.Last, glyphs);
+        }
+        else
+        {
+            DrawFitted();
+        }
+
         // The frame's own work, without the wait for the frame-rate cap that ends the drawing.
         frameMs[framesTimed++ % frameMs.Length] = frameWatch.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
         cost.EndDrawing();
+    }
+
+    /// <summary>Draws the frame into its own target at its own size, then that target scaled into the window between bars.</summary>
+    private void DrawFitted()
+    {
+        if (frameTarget is not { } target)
+        {
+            target = Raylib.LoadRenderTexture(frameWidth, frameHeight);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            frameTarget = target;
+        }
+
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Background);
+        frames!.Screen = target;
+        try
+        {
+            frames.Draw(RenderFrame.Last, glyphs);
+        }
+        finally
+        {
+            frames.Screen = null;
+            Raylib.EndTextureMode();
+        }
+
+        Raylib.ClearBackground(Bars);
+        // Copied as it is: the frame's alpha is what its blending left, not a coverage to blend by.
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        var source = new Rectangle(0, 0, frameWidth, -frameHeight);
+        var into = new Rectangle(fit.X, fit.Y, frameWidth * fit.Scale, frameHeight * fit.Scale);
+        Raylib.DrawTexturePro(target.Texture, source, into, System.Numerics.Vector2.Zero, 0f, Color.White);
+        Raylib.EndBlendMode();
     }
 
     private string Shot(string path) => WriteScreenshot(path) ? "ok" : "error could not write " + path;
@@ -151,6 +206,11 @@ internal sealed class DesktopWindow : IDisposable
         {
             open = false;
             input.Dispose();
+            if (frameTarget is { } target)
+            {
+                Raylib.UnloadRenderTexture(target);
+            }
+
             frames?.Dispose();
             gpu.Dispose();
             programs?.Dispose();

@@ -28,6 +28,9 @@ internal sealed class RaylibInput : IDisposable
         mapping = new DesktopInputMapping(options);
     }
 
+    /// <summary>Where the game's frame lies in the window; pointer positions are read in the frame's pixels.</summary>
+    public Func<WindowFit>? Fit { get; init; }
+
     /// <summary>The mapping's choices from the client's settings: "pinch_modifier" (control, shift or alt) and "wheel_pinch_step" (pixels).</summary>
     public static DesktopInputOptions Options(FerrumSettings settings)
     {
@@ -53,8 +56,9 @@ internal sealed class RaylibInput : IDisposable
     {
         var mouse = Raylib.GetMousePosition();
         windowMouse = mouse;
+        var inFrame = Fit is { } fit ? fit().ToFrame(mouse) : mouse;
         // The window's origin is its top-left; the runtime's is the bottom-left.
-        device.MousePosition = new Vector2(mouse.X, windowHeight - mouse.Y);
+        device.MousePosition = new Vector2(inFrame.X, windowHeight - inFrame.Y);
         var buttons = PointerButtons.None;
         if (Raylib.IsMouseButtonDown(MouseButton.Left))
         {

@@ -71,10 +71,10 @@ internal sealed unsafe partial class FrameRenderer
     /// Gives the first image of a chain what lies under the camera (the window or its target) when the camera
     /// clears no colour, so that a hook on a camera drawn over others sees the whole picture.
     /// </summary>
-    private static void CarryUnder(GpuTarget into, GpuTarget? under, int width, int height)
+    private void CarryUnder(GpuTarget into, GpuTarget? under, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, under?.Texture.Id ?? 0);
+        Rlgl.BindFramebuffer(ReadFramebuffer, under?.Texture.Id ?? Screen?.Id ?? 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, into.Texture.Id);
         NativeGl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, into.Texture.Id);

@@ -62,6 +62,9 @@ internal sealed unsafe partial class FrameRenderer : IDisposable, IRenderBackend
         ui.TargetTexture = target => resources.Target(target).ColourId;
     }
 
+    /// <summary>The frame's own target while the window is another size; what draws "on the window" draws here, scaled to the window after.</summary>
+    public RenderTexture2D? Screen { get; set; }
+
     /// <summary>The items the last frame drew.</summary>
     public int Items { get; private set; }
 
@@ -200,6 +203,11 @@ internal sealed unsafe partial class FrameRenderer : IDisposable, IRenderBackend
         if (target is not null)
         {
             Raylib.EndTextureMode();
+            // Leaving a target returns to the window; with a frame target of its own, to that.
+            if (Screen is { } screen)
+            {
+                Raylib.BeginTextureMode(screen);
+            }
         }
         else
         {

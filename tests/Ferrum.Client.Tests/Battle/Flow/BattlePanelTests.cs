@@ -131,6 +131,36 @@ public sealed class BattlePanelTests
     }
 
     [Fact]
+    public void AButtonTurnedOff_TakesNoTapAndIsDrawnFaded_UntilItIsTurnedOnAgain()
+    {
+        using var rig = new PanelRig();
+        var panel = rig.MainPanel();
+        rig.Controller.mainUI = panel;
+        string[] off = ["Buttons/ButtonPause", "Buttons/ButtonSpeed", "Buttons/ButtonAuto"];
+        float Alpha(string path) => rig.Canvas.BuildDrawList().Quads.Where(q => q.Source.Owner == rig.Find(path) || q.Source.Owner == rig.Find(path + "/Label")).Max(q => q.Colour.A);
+
+        panel.setSkipable(true);
+        panel.EnDisablePauseBtn(false);
+        panel.EnDisableSpeedBtn(false);
+        panel.EnDisableAutoBtn(false);
+        rig.Test.Step();
+        Assert.All(off, path => Assert.True(Alpha(path) < 0.5f, $"{path} drawn at alpha {Alpha(path)}"));
+        Assert.Equal(1f, Alpha("Buttons/ButtonSkip"));
+        rig.Click("Buttons/ButtonPause");
+        rig.Click("Buttons/ButtonSpeed");
+        Assert.Equal((0, 1f), (rig.Controller.Pauses, rig.Controller.timeSpeed));
+
+        panel.EnDisablePauseBtn(true);
+        panel.EnDisableSpeedBtn(true);
+        panel.EnDisableAutoBtn(true);
+        rig.Test.Step();
+        Assert.All(off, path => Assert.Equal(1f, Alpha(path)));
+        rig.Click("Buttons/ButtonSpeed");
+        Assert.Equal(2f, rig.Controller.timeSpeed);
+        Assert.DoesNotContain(rig.Errors(), t => !t.Contains("hurtnumbermanager", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
     public void TheSkillBanners_ShowTheSkillsName_AndHideAfterTheirTime_ARepeatRestartingIt()
     {
         using var rig = new PanelRig();

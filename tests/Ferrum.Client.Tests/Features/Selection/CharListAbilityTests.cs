@@ -83,6 +83,15 @@ public sealed class CharListAbilityTests : IAsyncLifetime
             [Shown("STR"), Shown("INT"), Shown("COM"), Shown("ATK"), Shown("DEF"), Shown("ARMY")]);
         Assert.True(ability.totalARMY >= 2100f);
 
+        // The row lies on the list's own backdrop, as wide as the list and under it, each value inside it.
+        var panelRoot = ui.normalLayer!.Placement.Children.Single(c => c.Owner.Name.StartsWith("NUI_SelectCharPanel", StringComparison.Ordinal)).Owner;
+        var listBox = Box(panelRoot.Placement.FindChild("List")!);
+        var rowBox = Box(row);
+        Assert.True(rowBox.X0 >= listBox.X0 - 0.5f && rowBox.X1 <= listBox.X1 + 0.5f && rowBox.Y1 <= listBox.Y0 + 0.5f && rowBox.Y1 >= listBox.Y0 - 8f,
+            $"the ability row at {rowBox} is not on a strip under the list at {listBox}");
+        Assert.NotNull(row.Owner.Get<UiImage>());
+        Assert.All(row.Children, c => Assert.True(Inside(Box(c), rowBox), $"{c.Owner.Name} at {Box(c)} outside the row at {rowBox}"));
+
         // The panel's script keeps its view, the list controller with it; once the panel goes, the rows hold none of
         // the row script's functions: held, they would keep the script VM from closing at the next logout.
         var vm = lua.Host.mainluaEnv;
@@ -93,4 +102,13 @@ public sealed class CharListAbilityTests : IAsyncLifetime
         GC.WaitForPendingFinalizers();
         Assert.DoesNotContain(vm.DescribeHeldFunctions(), f => f.Contains("NUI_SelectChar.Init", StringComparison.Ordinal));
     });
+
+    private static (float X0, float Y0, float X1, float Y1) Box(Placement rect)
+    {
+        var c = ((UiRect)rect).WorldCorners();
+        return (c.Min(p => p.X), c.Min(p => p.Y), c.Max(p => p.X), c.Max(p => p.Y));
+    }
+
+    private static bool Inside((float X0, float Y0, float X1, float Y1) inner, (float X0, float Y0, float X1, float Y1) outer) =>
+        inner.X0 >= outer.X0 - 0.5f && inner.X1 <= outer.X1 + 0.5f && inner.Y0 >= outer.Y0 - 0.5f && inner.Y1 <= outer.Y1 + 0.5f;
 }

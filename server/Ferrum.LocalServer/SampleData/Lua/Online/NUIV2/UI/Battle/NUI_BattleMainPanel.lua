@@ -237,16 +237,24 @@ function NUI_BattleMainPanel:EnDisableNewbieBlockMsgButton(enable)
     self.newbieBlock = enable
 end
 
+-- How opaque a button is while it takes no tap, so it does not look tappable.
+NUI_BattleMainPanel.DisabledAlpha = 0.4
+
+function NUI_BattleMainPanel:EnDisableButton(name, enable)
+    self.ui[name].AcceptsInput = enable
+    self.ui[name .. "Group"].Alpha = enable and 1 or NUI_BattleMainPanel.DisabledAlpha
+end
+
 function NUI_BattleMainPanel:EnDisablePauseBtn(enable)
-    self.ui.ButtonPause.AcceptsInput = enable
+    self:EnDisableButton("ButtonPause", enable)
 end
 
 function NUI_BattleMainPanel:EnDisableAutoBtn(enable)
-    self.ui.ButtonAuto.AcceptsInput = enable
+    self:EnDisableButton("ButtonAuto", enable)
 end
 
 function NUI_BattleMainPanel:EnDisableSpeedBtn(enable)
-    self.ui.ButtonSpeed.AcceptsInput = enable
+    self:EnDisableButton("ButtonSpeed", enable)
 end
 
 -- Not awaited: the banner hides itself. A picture that cannot be loaded leaves the name alone on the strip.
