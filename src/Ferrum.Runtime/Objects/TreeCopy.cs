@@ -11,8 +11,10 @@ namespace Ferrum.Runtime.Objects;
 /// </summary>
 /// <remarks>
 /// One identity map serves the tree and the containers, so a record reached twice is copied once and
-/// cycles come out as they went in. A delegate bound to something of the tree (a handler a constructor
-/// made, <c>fill = FillRow</c>) is bound to its copy, as a constructor run for the copy would have made it.
+/// cycles come out as they went in. Types marked <see cref="OwnedByEachCopyAttribute"/> (a widget's events)
+/// are copied like records, so a listener added to one copy is that copy's alone. A delegate bound to
+/// something of the tree (a handler a constructor made, <c>fill = FillRow</c>) is bound to its copy, as a
+/// constructor run for the copy would have made it.
 /// Everything else (assets, objects outside the tree, dictionaries, closures) is kept as it is.
 /// </remarks>
 internal static class TreeCopy
@@ -160,7 +162,7 @@ internal static class TreeCopy
         t.IsArray ? Kind.Array
         : typeof(Delegate).IsAssignableFrom(t) ? Kind.Delegate
         : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? Kind.List
-        : t.IsDefined(typeof(TemplateRecordAttribute), inherit: true) ? Kind.Record
+        : t.IsDefined(typeof(TemplateRecordAttribute), inherit: true) || t.IsDefined(typeof(OwnedByEachCopyAttribute), inherit: false) ? Kind.Record
         : Kind.Kept);
 
     private static FieldInfo[] ComponentFieldsOf(Type type) => ComponentFields.GetOrAdd(type, static t => ReferenceFields(t, typeof(Component)));
@@ -183,4 +185,10 @@ internal static class TreeCopy
 
         return [.. fields];
     }
+}
+
+/// <summary>A class held by components that every copy of a tree gets anew, its fields copied as a record's.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+internal sealed class OwnedByEachCopyAttribute : Attribute
+{
 }

@@ -1,4 +1,5 @@
 using Ferrum.Runtime.Logging;
+using Ferrum.Runtime.Objects;
 
 namespace Ferrum.Runtime.Ui;
 
@@ -8,6 +9,7 @@ namespace Ferrum.Runtime.Ui;
 /// reflection. Each listener's failure is logged and the others still run; after <see cref="RemoveAll"/>
 /// nothing is called.
 /// </remarks>
+[OwnedByEachCopy]
 public sealed class UiEvent
 {
     private readonly List<Action> listeners = [];
@@ -43,6 +45,7 @@ public sealed class UiEvent
 
 /// <summary>An event with an argument (a value that changed, a position): add, remove, remove all, invoke.</summary>
 /// <remarks>As <see cref="UiEvent"/>.</remarks>
+[OwnedByEachCopy]
 public sealed class UiEvent<T>
 {
     private readonly List<Action<T>> listeners = [];

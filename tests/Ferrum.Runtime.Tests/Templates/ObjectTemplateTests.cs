@@ -245,6 +245,29 @@ public sealed class ObjectTemplateTests
     }
 
     [Fact]
+    public void Copies_OwnTheirWidgetsEvents_SoAListenerAddedToOneRowHearsOnlyThatRow()
+    {
+        using var host = new TestHost();
+        var template = ObjectTemplate.Parse("""
+            { "objects": [ { "name": "Row", "components": [ { "type": "UiButton" } ] } ] }
+            """, "row.tree.json");
+        var heard = new List<string>();
+        template.Root.Get<Ferrum.Runtime.Ui.UiButton>()!.Clicked.Add(() => heard.Add("template"));
+
+        var rows = Enumerable.Range(1, 3).Select(_ => SceneObject.Spawn(template.Root).Get<Ferrum.Runtime.Ui.UiButton>()!).ToList();
+        for (int i = 0; i < rows.Count; i++)
+        {
+            string name = "row" + i;
+            rows[i].Clicked.Add(() => heard.Add(name));
+        }
+
+        rows[0].Clicked.Invoke();
+        Assert.Equal(["template", "row0"], heard);
+        Assert.Equal([2, 2, 2], rows.Select(r => r.Clicked.Count));
+        Assert.Equal(1, template.Root.Get<Ferrum.Runtime.Ui.UiButton>()!.Clicked.Count);
+    }
+
+    [Fact]
     public void PlacementKind_KeepsItsKindAndState_ThroughSpawnAndFrom()
     {
         using var host = new TestHost();
