@@ -19,6 +19,11 @@ public class Placement
     private Placement? parent;
     private long worldStamp;
     private Matrix4x4 worldAtStamp;
+
+    // The world matrix as last worked out, while neither this pose nor one above it has changed since. A valid
+    // matrix here means the parent's is valid too, so a change stops going down where it meets an invalid one.
+    private Matrix4x4 world;
+    private bool worldValid;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -81,6 +86,7 @@ public class Placement
         {
             Owner.Host.CheckThread();
             localPosition = value;
+            Moved();
             poseWatcher?.PoseChanged(this);
         }
     }
@@ -93,6 +99,7 @@ public class Placement
         {
             Owner.Host.CheckThread();
             localRotation = Quaternion.Normalize(value);
+            Moved();
             poseWatcher?.PoseChanged(this);
         }
     }
@@ -105,6 +112,7 @@ public class Placement
         {
             Owner.Host.CheckThread();
             localScale = value;
+            Moved();
             poseWatcher?.PoseChanged(this);
         }
     }
@@ -151,8 +159,14 @@ public class Placement
     {
         get
         {
-            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            return parent is null ? local : local * parent.WorldMatrix;
+            if (!worldValid)
+            {
+                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                world = parent is null ? local : local * parent.WorldMatrix;
+                worldValid = true;
+            }
+
+            return world;
         }
     }
 
@@ -229,6 +243,7 @@ public class Placement
         Quaternion rotation = Rotation;
         Siblings.Remove(this);
         parent = newParent;
+        Moved();
         if (newParent is null)
         {
             Owner.scene.roots.Add(this);
@@ -253,6 +268,7 @@ public class Placement
             Rotation = rotation;
             var parentScale = parent?.WorldScale ?? Vector3.One;
             localScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
+            Moved();
         }
 
         ParentChanged();
@@ -342,6 +358,7 @@ public class Placement
     internal void AttachRaw(Placement? newParent, SceneLoading.Scene target)
     {
         parent = newParent;
+        Moved();
         if (newParent is null)
         {
             target.roots.Add(this);
@@ -358,6 +375,7 @@ public class Placement
     internal void LinkChildRaw(Placement child)
     {
         child.parent = this;
+        child.Moved();
         children.Add(child);
         child.ParentChanged();
     }
@@ -390,6 +408,7 @@ public class Placement
         localPosition = source.localPosition;
         localRotation = source.localRotation;
         localScale = source.localScale;
+        Moved();
         poseWatcher?.PoseChanged(this);
     }
 
@@ -440,6 +459,21 @@ public class Placement
 
         watcher.ParentChanged(this);
         watcher.PoseChanged(this);
+    }
+
+    // The world matrices from here down are out of date.
+    private void Moved()
+    {
+        if (!worldValid)
+        {
+            return;
+        }
+
+        worldValid = false;
+        foreach (var c in children)
+        {
+            c.Moved();
+        }
     }
 
     private static float Divide(float a, float b) => b == 0f ? 0f : a / b;
