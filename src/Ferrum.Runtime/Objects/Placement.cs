@@ -20,10 +20,15 @@ public class Placement
     private long worldStamp;
     private Matrix4x4 worldAtStamp;
 
-    // The world matrix as last worked out, while neither this pose nor one above it has changed since. A valid
-    // matrix here means the parent's is valid too, so a change stops going down where it meets an invalid one.
+    // The world values as last worked out (the Kept bits say which), while neither this pose nor one above it has
+    // changed since. Any kept here means some are kept on the parent too, so a change stops going down where it
+    // meets a placement with none kept.
     private Matrix4x4 world;
-    private bool worldValid;
+    private Matrix4x4 inverseWorld;
+    private bool inverts;
+    private Quaternion worldRotation;
+    private Vector3 worldScale;
+    private Kept kept;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -127,7 +132,17 @@ public class Placement
     /// <summary>The world rotation.</summary>
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get
+        {
+            if ((kept & Kept.Rotation) == 0)
+            {
+                worldRotation = parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+                kept |= Kept.Rotation;
+            }
+
+            return worldRotation;
+        }
+
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
@@ -159,11 +174,11 @@ public class Placement
     {
         get
         {
-            if (!worldValid)
+            if ((kept & Kept.World) == 0)
             {
                 var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
                 world = parent is null ? local : local * parent.WorldMatrix;
-                worldValid = true;
+                kept |= Kept.World;
             }
 
             return world;
@@ -191,8 +206,16 @@ public class Placement
     public Vector3 LocalToWorld(Vector3 point) => Vector3.Transform(point, WorldMatrix);
 
     /// <summary>Turns a world point into this placement's space.</summary>
-    public Vector3 WorldToLocal(Vector3 point) =>
-        Matrix4x4.Invert(WorldMatrix, out var inverse) ? Vector3.Transform(point, inverse) : Vector3.Zero;
+    public Vector3 WorldToLocal(Vector3 point)
+    {
+        if ((kept & Kept.Inverse) == 0)
+        {
+            inverts = Matrix4x4.Invert(WorldMatrix, out inverseWorld);
+            kept |= Kept.Inverse;
+        }
+
+        return inverts ? Vector3.Transform(point, inverseWorld) : Vector3.Zero;
+    }
 
     /// <summary>Turns a direction in this placement's space into world space (rotation only).</summary>
     public Vector3 LocalDirToWorld(Vector3 direction) => Vector3.Transform(direction, Rotation);
@@ -351,7 +374,19 @@ public class Placement
     }
 
     /// <summary>The world scale, ignoring shear.</summary>
-    public Vector3 WorldScale => parent is null ? localScale : localScale * parent.WorldScale;
+    public Vector3 WorldScale
+    {
+        get
+        {
+            if ((kept & Kept.Scale) == 0)
+            {
+                worldScale = parent is null ? localScale : localScale * parent.WorldScale;
+                kept |= Kept.Scale;
+            }
+
+            return worldScale;
+        }
+    }
 
     internal List<Placement> Siblings => parent?.children ?? Owner.scene.roots;
 
@@ -464,12 +499,12 @@ public class Placement
     // The world matrices from here down are out of date.
     private void Moved()
     {
-        if (!worldValid)
+        if (kept == Kept.None)
         {
             return;
         }
 
-        worldValid = false;
+        kept = Kept.None;
         foreach (var c in children)
         {
             c.Moved();
@@ -477,4 +512,14 @@ public class Placement
     }
 
     private static float Divide(float a, float b) => b == 0f ? 0f : a / b;
+
+    [Flags]
+    private enum Kept : byte
+    {
+        None = 0,
+        World = 1,
+        Inverse = 2,
+        Rotation = 4,
+        Scale = 8,
+    }
 }

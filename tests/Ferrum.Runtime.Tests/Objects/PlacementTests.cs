@@ -106,7 +106,7 @@ public sealed class PlacementTests
     [InlineData("leaf moved under another")]
     [InlineData("middle taken to the top, world kept")]
     [InlineData("middle copied under another")]
-    public void WorldMatrix_ReadBeforeAChangeAbove_FollowsIt(string change)
+    public void WorldValues_ReadBeforeAChangeAbove_FollowIt(string change)
     {
         using var host = new TestHost();
         var top = new SceneObject("top").Placement;
@@ -119,8 +119,10 @@ public sealed class PlacementTests
         middle.LocalRotation = Rotations.FromEuler(10f, 20f, 30f);
         leaf.LocalPosition = new Vector3(0.5f, 0f, -2f);
         other.LocalScale = new Vector3(2f, 1f, 0.5f);
-        _ = leaf.WorldMatrix;
-        _ = other.WorldMatrix;
+        foreach (var p in new[] { leaf, other })
+        {
+            _ = (p.WorldMatrix, p.Rotation, p.WorldScale, p.WorldToLocal(Vector3.One));
+        }
 
         var read = leaf;
         switch (change)
@@ -134,14 +136,21 @@ public sealed class PlacementTests
             case "middle copied under another": read = SceneObject.Spawn(middle.Owner, other).Placement.Child(0); break;
         }
 
-        // Worked out afresh from the local poses, in the same order of products as the kept matrix.
+        // Worked out afresh from the local poses, in the same order of operations as the kept values.
         static Matrix4x4 Fresh(Placement p)
         {
             var local = Matrix4x4.CreateScale(p.LocalScale) * Matrix4x4.CreateFromQuaternion(p.LocalRotation) * Matrix4x4.CreateTranslation(p.LocalPosition);
             return p.Parent is null ? local : local * Fresh(p.Parent);
         }
 
+        static Quaternion FreshRotation(Placement p) => p.Parent is null ? p.LocalRotation : Quaternion.Normalize(FreshRotation(p.Parent) * p.LocalRotation);
+        static Vector3 FreshScale(Placement p) => p.Parent is null ? p.LocalScale : p.LocalScale * FreshScale(p.Parent);
+
         Assert.Equal(Fresh(read), read.WorldMatrix);
+        Assert.Equal(FreshRotation(read), read.Rotation);
+        Assert.Equal(FreshScale(read), read.WorldScale);
+        Assert.True(Matrix4x4.Invert(Fresh(read), out var inverse));
+        Assert.Equal(Vector3.Transform(Vector3.One, inverse), read.WorldToLocal(Vector3.One));
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)
