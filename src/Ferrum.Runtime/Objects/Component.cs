@@ -29,6 +29,10 @@ public abstract class Component
     internal bool discarding;
     internal bool destroyed;
     internal int registration = -1;
+
+    // Set by the collision shapes: the physics grid picks them out of every moved object's components, and a
+    // type test over the shape kinds' hierarchy costs more there than the look-up itself.
+    internal bool isCollisionShape;
     internal Moments moments;
     internal List<Routine>? routines;
     internal List<(string Name, Routine Routine)>? laterCalls;

@@ -19,6 +19,16 @@ public class Placement
     private Placement? parent;
     private long worldStamp;
     private Matrix4x4 worldAtStamp;
+
+    // The world values as last worked out (the Kept bits say which), while neither this pose nor one above it has
+    // changed since. Any kept here means some are kept on the parent too, so a change stops going down where it
+    // meets a placement with none kept.
+    private Matrix4x4 world;
+    private Matrix4x4 inverseWorld;
+    private bool inverts;
+    private Quaternion worldRotation;
+    private Vector3 worldScale;
+    private Kept kept;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -81,6 +91,7 @@ public class Placement
         {
             Owner.Host.CheckThread();
             localPosition = value;
+            Moved();
             poseWatcher?.PoseChanged(this);
         }
     }
@@ -93,6 +104,7 @@ public class Placement
         {
             Owner.Host.CheckThread();
             localRotation = Quaternion.Normalize(value);
+            Moved();
             poseWatcher?.PoseChanged(this);
         }
     }
@@ -105,6 +117,7 @@ public class Placement
         {
             Owner.Host.CheckThread();
             localScale = value;
+            Moved();
             poseWatcher?.PoseChanged(this);
         }
     }
@@ -119,7 +132,17 @@ public class Placement
     /// <summary>The world rotation.</summary>
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get
+        {
+            if ((kept & Kept.Rotation) == 0)
+            {
+                worldRotation = parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+                kept |= Kept.Rotation;
+            }
+
+            return worldRotation;
+        }
+
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
@@ -151,8 +174,14 @@ public class Placement
     {
         get
         {
-            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            return parent is null ? local : local * parent.WorldMatrix;
+            if ((kept & Kept.World) == 0)
+            {
+                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                world = parent is null ? local : local * parent.WorldMatrix;
+                kept |= Kept.World;
+            }
+
+            return world;
         }
     }
 
@@ -177,8 +206,16 @@ public class Placement
     public Vector3 LocalToWorld(Vector3 point) => Vector3.Transform(point, WorldMatrix);
 
     /// <summary>Turns a world point into this placement's space.</summary>
-    public Vector3 WorldToLocal(Vector3 point) =>
-        Matrix4x4.Invert(WorldMatrix, out var inverse) ? Vector3.Transform(point, inverse) : Vector3.Zero;
+    public Vector3 WorldToLocal(Vector3 point)
+    {
+        if ((kept & Kept.Inverse) == 0)
+        {
+            inverts = Matrix4x4.Invert(WorldMatrix, out inverseWorld);
+            kept |= Kept.Inverse;
+        }
+
+        return inverts ? Vector3.Transform(point, inverseWorld) : Vector3.Zero;
+    }
 
     /// <summary>Turns a direction in this placement's space into world space (rotation only).</summary>
     public Vector3 LocalDirToWorld(Vector3 direction) => Vector3.Transform(direction, Rotation);
@@ -229,6 +266,7 @@ public class Placement
         Quaternion rotation = Rotation;
         Siblings.Remove(this);
         parent = newParent;
+        Moved();
         if (newParent is null)
         {
             Owner.scene.roots.Add(this);
@@ -253,6 +291,7 @@ public class Placement
             Rotation = rotation;
             var parentScale = parent?.WorldScale ?? Vector3.One;
             localScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
+            Moved();
         }
 
         ParentChanged();
@@ -335,13 +374,26 @@ public class Placement
     }
 
     /// <summary>The world scale, ignoring shear.</summary>
-    public Vector3 WorldScale => parent is null ? localScale : localScale * parent.WorldScale;
+    public Vector3 WorldScale
+    {
+        get
+        {
+            if ((kept & Kept.Scale) == 0)
+            {
+                worldScale = parent is null ? localScale : localScale * parent.WorldScale;
+                kept |= Kept.Scale;
+            }
+
+            return worldScale;
+        }
+    }
 
     internal List<Placement> Siblings => parent?.children ?? Owner.scene.roots;
 
     internal void AttachRaw(Placement? newParent, SceneLoading.Scene target)
     {
         parent = newParent;
+        Moved();
         if (newParent is null)
         {
             target.roots.Add(this);
@@ -358,6 +410,7 @@ public class Placement
     internal void LinkChildRaw(Placement child)
     {
         child.parent = this;
+        child.Moved();
         children.Add(child);
         child.ParentChanged();
     }
@@ -390,6 +443,7 @@ public class Placement
         localPosition = source.localPosition;
         localRotation = source.localRotation;
         localScale = source.localScale;
+        Moved();
         poseWatcher?.PoseChanged(this);
     }
 
@@ -442,5 +496,30 @@ public class Placement
         watcher.PoseChanged(this);
     }
 
+    // The world matrices from here down are out of date.
+    private void Moved()
+    {
+        if (kept == Kept.None)
+        {
+            return;
+        }
+
+        kept = Kept.None;
+        foreach (var c in children)
+        {
+            c.Moved();
+        }
+    }
+
     private static float Divide(float a, float b) => b == 0f ? 0f : a / b;
+
+    [Flags]
+    private enum Kept : byte
+    {
+        None = 0,
+        World = 1,
+        Inverse = 2,
+        Rotation = 4,
+        Scale = 8,
+    }
 }

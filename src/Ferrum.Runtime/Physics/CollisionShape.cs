@@ -48,6 +48,7 @@ public abstract class CollisionShape : Component
     private protected CollisionShape(ShapeKind kind)
     {
         this.kind = kind;
+        isCollisionShape = true;
     }
 
     /// <summary>The centre of the shape in the object's local space.</summary>

@@ -236,7 +236,7 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
         bool holds = false;
         foreach (var c in p.Owner.components)
         {
-            if (c is CollisionShape shape && shape.sequence >= 0 && ReferenceEquals(shape.world, world))
+            if (c.isCollisionShape && Unsafe.As<CollisionShape>(c) is { sequence: >= 0 } shape && ReferenceEquals(shape.world, world))
             {
                 Queue(shape);
                 holds = true;

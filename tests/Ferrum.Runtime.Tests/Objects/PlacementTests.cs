@@ -98,6 +98,61 @@ public sealed class PlacementTests
         Assert.Null(a.Parent);
     }
 
+    [Theory]
+    [InlineData("top moved")]
+    [InlineData("middle turned")]
+    [InlineData("middle scaled")]
+    [InlineData("top placed in the world")]
+    [InlineData("leaf moved under another")]
+    [InlineData("middle taken to the top, world kept")]
+    [InlineData("middle copied under another")]
+    public void WorldValues_ReadBeforeAChangeAbove_FollowIt(string change)
+    {
+        using var host = new TestHost();
+        var top = new SceneObject("top").Placement;
+        var middle = new SceneObject("middle").Placement;
+        var leaf = new SceneObject("leaf").Placement;
+        var other = new SceneObject("other").Placement;
+        middle.Reparent(top, false);
+        leaf.Reparent(middle, false);
+        top.LocalPosition = new Vector3(1f, 2f, 3f);
+        middle.LocalRotation = Rotations.FromEuler(10f, 20f, 30f);
+        leaf.LocalPosition = new Vector3(0.5f, 0f, -2f);
+        other.LocalScale = new Vector3(2f, 1f, 0.5f);
+        foreach (var p in new[] { leaf, other })
+        {
+            _ = (p.WorldMatrix, p.Rotation, p.WorldScale, p.WorldToLocal(Vector3.One));
+        }
+
+        var read = leaf;
+        switch (change)
+        {
+            case "top moved": top.LocalPosition = new Vector3(-4f, 0f, 7f); break;
+            case "middle turned": middle.LocalRotation = Rotations.FromEuler(0f, 90f, 0f); break;
+            case "middle scaled": middle.LocalScale = new Vector3(3f, 3f, 3f); break;
+            case "top placed in the world": top.Position = new Vector3(9f, 9f, 9f); break;
+            case "leaf moved under another": leaf.Reparent(other, false); break;
+            case "middle taken to the top, world kept": middle.Reparent(null, true); break;
+            case "middle copied under another": read = SceneObject.Spawn(middle.Owner, other).Placement.Child(0); break;
+        }
+
+        // Worked out afresh from the local poses, in the same order of operations as the kept values.
+        static Matrix4x4 Fresh(Placement p)
+        {
+            var local = Matrix4x4.CreateScale(p.LocalScale) * Matrix4x4.CreateFromQuaternion(p.LocalRotation) * Matrix4x4.CreateTranslation(p.LocalPosition);
+            return p.Parent is null ? local : local * Fresh(p.Parent);
+        }
+
+        static Quaternion FreshRotation(Placement p) => p.Parent is null ? p.LocalRotation : Quaternion.Normalize(FreshRotation(p.Parent) * p.LocalRotation);
+        static Vector3 FreshScale(Placement p) => p.Parent is null ? p.LocalScale : p.LocalScale * FreshScale(p.Parent);
+
+        Assert.Equal(Fresh(read), read.WorldMatrix);
+        Assert.Equal(FreshRotation(read), read.Rotation);
+        Assert.Equal(FreshScale(read), read.WorldScale);
+        Assert.True(Matrix4x4.Invert(Fresh(read), out var inverse));
+        Assert.Equal(Vector3.Transform(Vector3.One, inverse), read.WorldToLocal(Vector3.One));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.Equal(expected.X, actual.X, Digits);

@@ -69,7 +69,8 @@ public static class BattleWarmUp
     {
         var generics = new HashSet<Type>();
         var genericCalls = new HashSet<MethodInfo>();
-        int count = PrepareTypes(assembly, namespaces, generics, genericCalls);
+        var reached = new HashSet<MethodBase>();
+        int count = PrepareTypes(assembly, namespaces, generics, genericCalls, reached);
         // Generic code over value types is compiled per instantiation: the instantiations the fields hold and the
         // method bodies call are prepared too (Dictionary<int, float>, lists of tuples, a sort keyed by a tuple...),
         // with the default comparers of their arguments; reference-type ones share code already made.
@@ -83,6 +84,7 @@ public static class BattleWarmUp
             }
         }
 
+        count += CloseOver(generics, genericCalls, reached);
         foreach (var method in genericCalls)
         {
             count += PrepareCall(method) + RunSort(method);
@@ -96,7 +98,47 @@ public static class BattleWarmUp
         return count;
     }
 
-    private static int PrepareTypes(Assembly assembly, string[]? namespaces, HashSet<Type> generics, HashSet<MethodInfo> genericCalls)
+    // How deep the calls made inside the instantiations are followed: a map's inner helpers, a sorted dictionary's
+    // tree and its nodes, a wrapper's inner maps.
+    private const int ClosureRounds = 6;
+
+    // The code the fight runs first through a generic map's or set's insides: the bodies of the closed generic
+    // types' methods are read with their arguments put in, and the calls they make over value types followed,
+    // round by round. Only the methods so reached are prepared, not the whole of each type they belong to.
+    private static int CloseOver(HashSet<Type> generics, HashSet<MethodInfo> genericCalls, HashSet<MethodBase> reached)
+    {
+        var read = new HashSet<MethodBase>();
+        var met = new HashSet<Type>();
+        var next = generics.Where(static t => HasValueArgument(t)).ToList()
+            .SelectMany(static t => t.GetMethods(Own).Cast<MethodBase>().Concat(t.GetConstructors(Own))).ToList();
+        for (int round = 0; round < ClosureRounds && next.Count > 0; round++)
+        {
+            foreach (var method in next)
+            {
+                if (read.Add(method))
+                {
+                    CollectCalls(method, met, genericCalls, reached);
+                }
+            }
+
+            next = [.. reached.Concat(genericCalls).Where(m => !read.Contains(m))];
+        }
+
+        int count = 0;
+        foreach (var method in reached)
+        {
+            if (!generics.Contains(method.DeclaringType!) && !method.IsGenericMethod)
+            {
+                count += PrepareOne(method, [.. method.DeclaringType!.GetGenericArguments().Select(static a => a.TypeHandle)]);
+            }
+        }
+
+        return count;
+    }
+
+    private static bool HasValueArgument(Type type) => type.GetGenericArguments().Any(static a => a.IsValueType);
+
+    private static int PrepareTypes(Assembly assembly, string[]? namespaces, HashSet<Type> generics, HashSet<MethodInfo> genericCalls, HashSet<MethodBase> reached)
     {
         Type[] types;
         try
@@ -131,7 +173,7 @@ public static class BattleWarmUp
 
             foreach (var method in type.GetMethods(Own).Cast<MethodBase>().Concat(type.GetConstructors(Own)))
             {
-                CollectCalls(method, generics, genericCalls);
+                CollectCalls(method, generics, genericCalls, reached);
             }
         }
 
@@ -143,8 +185,7 @@ public static class BattleWarmUp
         int count = 0;
         foreach (var method in type.GetMethods(Own).Cast<MethodBase>().Concat(type.GetConstructors(Own)))
         {
-            if (method.IsAbstract || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0
-                || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
+            if (NoBody(method))
             {
                 continue;
             }
@@ -158,33 +199,47 @@ public static class BattleWarmUp
                 continue;
             }
 
-            try
-            {
-                // Without an entry point of its own a virtual method is skipped by the prepare call: taking
-                // its address first makes one.
-                if (method.IsVirtual)
-                {
-                    method.MethodHandle.GetFunctionPointer();
-                }
-
-                if (instantiation is null)
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                }
-                else
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
-                }
-
-                count++;
-            }
-            catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException or MissingMethodException)
-            {
-                // Left to compile on first call.
-            }
+            count += PrepareOne(method, instantiation);
         }
 
         return count;
+    }
+
+    private static bool NoBody(MethodBase method) =>
+        method.IsAbstract || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0 || (method.Attributes & MethodAttributes.PinvokeImpl) != 0;
+
+    private static int PrepareOne(MethodBase method, RuntimeTypeHandle[]? instantiation)
+    {
+        if (NoBody(method))
+        {
+            return 0;
+        }
+
+        try
+        {
+            // Without an entry point of its own a virtual method is skipped by the prepare call: taking
+            // its address first makes one.
+            if (method.IsVirtual)
+            {
+                method.MethodHandle.GetFunctionPointer();
+            }
+
+            if (instantiation is null)
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            else
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
+            }
+
+            return 1;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException or MissingMethodException)
+        {
+            // Left to compile on first call.
+            return 0;
+        }
     }
 
     private static int PrepareShared(MethodInfo method, RuntimeTypeHandle[] arguments)
@@ -298,14 +353,14 @@ public static class BattleWarmUp
     }
 
     // The generic instantiations a body calls or makes: closed types with a value-type argument, and generic
-    // methods called with one. Read from the body's code; bodies of generic types are left out (their tokens
-    // need the type's own arguments).
-    private static void CollectCalls(MethodBase method, HashSet<Type> generics, HashSet<MethodInfo> genericCalls)
+    // methods called with one. Read from the body's code; bodies of open generic types are left out (their tokens
+    // need the type's own arguments), closed ones are read with theirs.
+    private static void CollectCalls(MethodBase method, HashSet<Type> generics, HashSet<MethodInfo> genericCalls, HashSet<MethodBase> reached)
     {
         byte[]? code;
         try
         {
-            code = method.DeclaringType is { IsGenericType: true } ? null : method.GetMethodBody()?.GetILAsByteArray();
+            code = method.DeclaringType is { ContainsGenericParameters: true } ? null : method.GetMethodBody()?.GetILAsByteArray();
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or BadImageFormatException)
         {
@@ -318,6 +373,7 @@ public static class BattleWarmUp
         }
 
         var module = method.Module;
+        var typeArguments = method.DeclaringType is { IsGenericType: true } declaring ? declaring.GetGenericArguments() : null;
         var methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
         for (int i = 0; i < code.Length;)
         {
@@ -342,14 +398,16 @@ public static class BattleWarmUp
             {
                 try
                 {
-                    if (module.ResolveMethod(BitConverter.ToInt32(code, i), null, methodArguments) is { } callee && !callee.ContainsGenericParameters)
+                    if (module.ResolveMethod(BitConverter.ToInt32(code, i), typeArguments, methodArguments) is { } callee && !callee.ContainsGenericParameters)
                     {
-                        if (callee.DeclaringType is { IsGenericType: true } owner && owner.GetGenericArguments().Any(static a => a.IsValueType))
+                        bool valueOwner = callee.DeclaringType is { IsGenericType: true } owner && owner.GetGenericArguments().Any(static a => a.IsValueType);
+                        if (valueOwner)
                         {
-                            generics.Add(owner);
+                            generics.Add(callee.DeclaringType!);
+                            reached.Add(callee);
                         }
 
-                        if (callee is MethodInfo { IsGenericMethod: true } generic && generic.GetGenericArguments().Any(static a => a.IsValueType))
+                        if (callee is MethodInfo { IsGenericMethod: true } generic && (valueOwner || generic.GetGenericArguments().Any(static a => a.IsValueType)))
                         {
                             genericCalls.Add(generic);
                         }

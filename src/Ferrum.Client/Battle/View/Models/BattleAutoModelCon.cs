@@ -24,8 +24,9 @@ public class BattleAutoModelCon : BattleModelConBase
     /// <summary>What the soldier is doing.</summary>
     public enum UnitState { Idle = 0, Run = 1, Attack = 2, Dead = 3 }
 
+    // The layer table is fixed: worked out once, not on each of the rays cast every frame.
     /// <summary>The layers the obstacle ray meets: "Model" and "BattleRunningModel".</summary>
-    public static int idleAndRunLayerMask => Layers.MaskOf(ModelLayerName, RunningLayerName);
+    public static int idleAndRunLayerMask { get; } = Layers.MaskOf(ModelLayerName, RunningLayerName);
 
     /// <summary>The layer "Model".</summary>
     public static int idleLayerMask => Layers.MaskOf(ModelLayerName);
