@@ -30,7 +30,7 @@ public sealed class CharListAbilityTests : IAsyncLifetime
     public async Task DisposeAsync() => await server.DisposeAsync();
 
     [Fact]
-    public Task OpeningTheList_StartsTheCalculator_ShowsTheFirstCharactersAbilitiesUnderItsName_AndClosingItHoldsNoRowFunction() => Task.Run(() =>
+    public Task OpeningTheList_StartsTheCalculator_ShowsTheFirstCharactersAbilitiesUnderItsName_ATapShowsAnothers_AndClosingItHoldsNoRowFunction() => Task.Run(() =>
     {
         using var logs = new LogCapture();
         var world = new AssetWorld(package: w =>
@@ -92,6 +92,24 @@ public sealed class CharListAbilityTests : IAsyncLifetime
         Assert.NotNull(row.Owner.Get<UiImage>());
         Assert.All(row.Children, c => Assert.True(Inside(Box(c), rowBox), $"{c.Owner.Name} at {Box(c)} outside the row at {rowBox}"));
 
+        // A tap on a cell shows its own character's abilities: every shown cell answers a character of its own.
+        var cells = Descendants(panelRoot.Placement)
+            .Where(p => p.Owner.IsActiveInTree && p.Owner.Name.StartsWith("Icon", StringComparison.Ordinal) && p.Owner.Get<UiButton>() is not null)
+            .Select(p => p.Owner.Get<UiButton>()!).ToList();
+        Assert.True(cells.Count >= 2, $"{cells.Count} character cells shown");
+        var picked = cells.Select(cell =>
+        {
+            cell.Clicked.Invoke();
+            return Convert.ToInt64(panel["abilityUID"], System.Globalization.CultureInfo.InvariantCulture);
+        }).ToList();
+        var listed = SelectCharViewController.getSortList(DataManager.GetCharInsList()).Select(c => c.UID).ToList();
+        Assert.Equal(cells.Count, picked.Distinct().Count());
+        Assert.All(picked, uid => Assert.Contains(uid, listed.Take(cells.Count)));
+        cells[^1].Clicked.Invoke();
+        var last = DataManager.GetCharInsList().Single(c => c.UID == picked[^1]);
+        string lastName = DataManager.getDescription(DataManager.GetCharacterDataList().Single(r => r.ID == last.CharID).NameID!);
+        Assert.Equal($"{lastName} 的能力：", Shown("Name"));
+
         // The panel's script keeps its view, the list controller with it; once the panel goes, the rows hold none of
         // the row script's functions: held, they would keep the script VM from closing at the next logout.
         var vm = lua.Host.mainluaEnv;
@@ -102,6 +120,9 @@ public sealed class CharListAbilityTests : IAsyncLifetime
         GC.WaitForPendingFinalizers();
         Assert.DoesNotContain(vm.DescribeHeldFunctions(), f => f.Contains("NUI_SelectChar.Init", StringComparison.Ordinal));
     });
+
+    private static IEnumerable<Placement> Descendants(Placement root) =>
+        root.Children.SelectMany(c => Descendants(c).Prepend(c));
 
     private static (float X0, float Y0, float X1, float Y1) Box(Placement rect)
     {

@@ -1,5 +1,6 @@
 -- A row of the character picker: its three cells show the row's characters as icons; a cell without a
 -- character (a null entry after the last one) is hidden. The block and special lists are kept for the screen.
+-- A tap on a cell hands its character to the screen's pick function, when the screen set one.
 require_once("lib/class")
 
 NUI_SelectChar = class("NUI_SelectChar")
@@ -32,6 +33,19 @@ function NUI_SelectChar:Init(charList, blockList, spCharList)
     self.blockList = blockList
     self.spList = spCharList
     self:FillCells(charList, function(icon, c) icon:SetIconByIns(c) end)
+    -- A recycled row is filled again: its cells answer only their new characters.
+    for i = 1, self.cellCount do
+        local button = self.ui["Button" .. i]
+        local entry = i <= charList.Count and charList[i - 1] or nil
+        button.Clicked:RemoveAll()
+        if entry ~= nil then
+            button.Clicked:Add(function()
+                if NUI_SelectChar.onPick ~= nil then
+                    NUI_SelectChar.onPick(entry)
+                end
+            end)
+        end
+    end
 end
 
 return NUI_SelectChar

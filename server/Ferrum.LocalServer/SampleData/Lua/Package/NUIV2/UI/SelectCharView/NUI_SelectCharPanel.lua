@@ -1,7 +1,8 @@
 -- The character list: every owned character, team members first, in rows of three over the compiled list controller.
--- Under the list, the computed abilities of the first listed character, after its name.
+-- Under the list, the computed abilities of the first listed character, after its name; a tap on a character shows its own.
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
+require_once("NUIV2/UI/SelectCharView/NUI_SelectChar")
 
 NUI_SelectCharPanel = class("NUI_SelectCharPanel")
 
@@ -13,6 +14,7 @@ end
 
 function NUI_SelectCharPanel:Start()
     self.ui.ButtonClose.Clicked:Add(function() self.ui.Self:SetSelfActive(false) end)
+    NUI_SelectChar.onPick = function(charIns) self:ShowAbility(charIns) end
     self:Refresh()
 end
 
