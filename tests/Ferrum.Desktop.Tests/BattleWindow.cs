@@ -57,13 +57,22 @@ internal static partial class BattleWindow
         return lines;
     }
 
-    /// <summary>Asks again, a few frames apart, until <paramref name="condition"/> holds or <paramref name="seconds"/> of real time pass.</summary>
+    /// <summary>
+    /// Asks again, a few frames apart, until <paramref name="condition"/> holds; fails once <paramref name="seconds"/> of
+    /// real time have passed and the frames waited make as many seconds of game time.
+    /// </summary>
+    /// <remarks>
+    /// The desktop's frames are never shorter than one frame of the cap (1/60 s), so the frames waited bound the game
+    /// time from below. Stepped frames and a slow machine's frames longer than the step cap make the game run slower
+    /// than real time: a wait for what the game does in game time is not cut short by the real clock alone.
+    /// </remarks>
     public static T Until<T>(ControlledDesktop desktop, Func<T?> read, Func<T, bool> condition, int seconds, string what)
         where T : class
     {
         var watch = Stopwatch.StartNew();
+        long frames = 0;
         T? last = null;
-        while (watch.Elapsed < TimeSpan.FromSeconds(seconds))
+        while (watch.Elapsed < TimeSpan.FromSeconds(seconds) || frames < seconds * 60L)
         {
             last = read();
             if (last is not null && condition(last))
@@ -72,9 +81,10 @@ internal static partial class BattleWindow
             }
 
             Assert.Equal("ok", desktop.Ask("wait 3"));
+            frames += 3;
         }
 
-        throw new Xunit.Sdk.XunitException($"never reached {what} within {seconds} s; last: {(last is List<Line> lines ? Summary(lines) : last)}");
+        throw new Xunit.Sdk.XunitException($"never reached {what} within {seconds} s of real and game time ({watch.Elapsed.TotalSeconds:F0} s real, {frames} frames); last: {(last is List<Line> lines ? Summary(lines) : last)}");
     }
 
     /// <summary>Waits up to 30 s for the frame to draw something whose path holds <paramref name="part"/>, and clicks its middle.</summary>

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Ferrum.LocalServer;
 using Ferrum.Testing;
@@ -18,7 +16,8 @@ public sealed class GatewayDownWindowTests
     public async Task AClosedGateway_ShowsTheFailureBoxWithARetry_AndARetryOnceTheServerListens_ReachesTheLoginPanel()
     {
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
-        int port = FreePort();
+        using var gateway = new RefusingPort();
+        int port = gateway.Port;
         string data = Path.Combine(Path.GetTempPath(), $"ferrum-gateway-down-{Guid.NewGuid():N}");
         Directory.CreateDirectory(data);
         try
@@ -40,6 +39,7 @@ public sealed class GatewayDownWindowTests
             var (x, y, w, h) = desktop.Where(PlainBox + "/Panel/TextContent");
             Assert.True(ColoursIn(PngImage.Read(shot), x, y, w, h) > 2, "the box's text is not drawn");
 
+            gateway.Dispose();
             await using var server = await LocalServerHost.StartAsync(new LocalServerOptions
             {
                 GamePort = 0,
@@ -71,15 +71,6 @@ public sealed class GatewayDownWindowTests
                 // A file still open by a dying process; the temporary folder is cleaned later.
             }
         }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     // Text drawn in a region shows as more than the one or two colours of its background.

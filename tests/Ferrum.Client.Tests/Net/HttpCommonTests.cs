@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Net;
-using System.Net.Sockets;
 using Ferrum.Client.Net;
 using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Logging;
@@ -91,7 +89,8 @@ public sealed class HttpCommonTests
     public void GetText_WithTwoRetriesAgainstAClosedPort_TriesThreeTimesThreeSecondsApart_ThenAnswersNone()
     {
         using var test = new TestHost();
-        var answer = Answers(HttpCommon.getTextFromWebReq("http://127.0.0.1:" + ClosedPort() + "/x", 2, 5f));
+        using var closed = new RefusingPort();
+        var answer = Answers(HttpCommon.getTextFromWebReq("http://127.0.0.1:" + closed.Port + "/x", 2, 5f));
 
         var failures = FailedAttempts(test, () => answer.Count > 0, Patience, 0.05f);
         test.StepFrames(100, 0.1f);
@@ -296,15 +295,6 @@ public sealed class HttpCommonTests
         Poller.Executor => (null, SystemExecutors.MakeWebRequests().Scheduler),
         _ => (null, null),
     };
-
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     private sealed class PollHost : Component, ICorouteStarter;
 

@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Ferrum.Client.Net;
 using Ferrum.Protocol;
 using Ferrum.Testing;
@@ -37,9 +36,9 @@ public sealed class RecoveryEndToEndTests
         session.Sockets.WaitUntilTheLastSeesTheReset(Limit);
 
         var client = NetClient.instance;
-        int closedPort = ClosedPort();
+        using var closed = new RefusingPort();
         int refusals = refused;
-        client.endpoint = () => refusals-- > 0 ? ("127.0.0.1", closedPort) : fixture.Game;
+        client.endpoint = () => refusals-- > 0 ? ("127.0.0.1", closed.Port) : fixture.Game;
         var handler = DisconnectHandler.instance!;
         client.SendMsg(new RequestMyAssets { ownerUID = 1 });
         client.SendMsg(new LoginRequest { loginName = Account, password = Password });
@@ -70,16 +69,6 @@ public sealed class RecoveryEndToEndTests
         Assert.Empty(session.Executor.Shown);
         Assert.Single(fixture.Server.Requests, r => r.Connection > firstConnection && r.Name == "LoginRequest");
         Assert.Equal(refused + 1, handler.sendDisconnectCnt);
-    }
-
-    // A loopback port that nothing listens on: a connect to it is refused at once.
-    private static int ClosedPort()
-    {
-        using var probe = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     [Fact]

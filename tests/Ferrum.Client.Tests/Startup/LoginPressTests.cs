@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Ferrum.Client.Net;
 using Ferrum.Client.Tests.Net;
 using Ferrum.Client.Tests.Platform.Login;
@@ -65,11 +63,8 @@ public sealed class LoginPressTests
     public async Task AClosedGamePort_ShowsTheDisconnectionBox_AndAfterItClosesThePressWorks()
     {
         await using var fixture = await LocalServerFixture.StartAsync();
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int closed = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        await OwnThread.Run(() => WithManager(fixture, ("127.0.0.1", closed), (host, manager, boxes) =>
+        using var closed = new RefusingPort();
+        await OwnThread.Run(() => WithManager(fixture, ("127.0.0.1", closed.Port), (host, manager, boxes) =>
         {
             LoginManager.Login();
             host.StepUntil(() => boxes.Boxes.Count > 0, Limit);

@@ -287,9 +287,12 @@ public sealed class FrameDrawingTests
     }
 
     /// <summary>Starts the desktop on <paramref name="scene"/> for one frame: an unknown scene exits with code 2 and says so.</summary>
+    /// <remarks>The frame opens a window: on a display of its own, not over another test's window on DISPLAY.</remarks>
     private static bool SceneIsKnown(string scene)
     {
+        using var lane = WindowLanes.Take();
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = lane.Display;
         foreach (string a in (string[])[Exe, "--scene", scene, "--frames", "1"])
         {
             start.ArgumentList.Add(a);
