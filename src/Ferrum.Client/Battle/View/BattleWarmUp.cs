@@ -41,6 +41,11 @@ public static class BattleWarmUp
                 Prepared += type.IsGenericTypeDefinition ? 0 : PrepareMethods(type, null);
             }
         }
+
+        // A camera shake copies its data through JSON: the serializer builds that type's contract and accessors
+        // on first use, which the fight's first shake would otherwise pay on the main thread.
+        _ = Newtonsoft.Json.JsonConvert.DeserializeObject<Ferrum.Client.Media.Effects.UICameraShakingEffect2Data>(
+            Newtonsoft.Json.JsonConvert.SerializeObject(new Ferrum.Client.Media.Effects.UICameraShakingEffect2Data()));
     }
 
     private static readonly Type[] ScriptFaces = [typeof(LuaInterface.NUI_HurtNumberManager), typeof(LuaInterface.NUI_HurtNumber)];
