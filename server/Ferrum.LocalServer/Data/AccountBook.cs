@@ -169,24 +169,8 @@ internal sealed class AccountBook
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            string aside = path + ".damaged";
-            try
-            {
-                if (Directory.Exists(path))
-                {
-                    Directory.Move(path, aside);
-                }
-                else
-                {
-                    File.Move(path, aside, overwrite: true);
-                }
-            }
-            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
-            {
-                aside = path + " (left in place: " + move.Message + ")";
-                saveFailed = true;
-            }
-
+            string aside = KeptFile.SetAside(path, out bool moved);
+            saveFailed |= !moved;
             log?.Warn("saved accounts could not be read, the run starts from the sample; the file is kept as " + aside + ": " + e.Message);
             return;
         }
@@ -311,18 +295,11 @@ internal sealed class AccountBook
                 return new SavedAccount { loginName = a.LoginName, lists = lists };
             }).ToList(),
         };
-        string temp = file + ".new";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-            File.WriteAllText(temp, JsonSerializer.Serialize(saved, SampleData.Json));
-            File.Move(temp, file, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!KeptFile.TryWrite(file, JsonSerializer.SerializeToUtf8Bytes(saved, SampleData.Json), out string reason))
         {
             // Once: a run on a read-only folder keeps playing from memory rather than logging every request.
             saveFailed = true;
-            log?.Warn("accounts cannot be saved, this run keeps them in memory only: " + e.Message);
+            log?.Warn("accounts cannot be saved, this run keeps them in memory only: " + reason);
         }
     }
 

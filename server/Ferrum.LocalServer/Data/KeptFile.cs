@@ -30,17 +30,30 @@ internal static class KeptFile
         }
     }
 
-    /// <summary>Moves a file that does not read to "<paramref name="path"/>.damaged"; answers where it is now.</summary>
-    public static string SetAside(string path)
+    /// <summary>
+    /// Moves a file that does not read, or a folder standing in its place, to "<paramref name="path"/>.damaged";
+    /// answers where it is now, and in <paramref name="moved"/> whether it could be moved.
+    /// </summary>
+    public static string SetAside(string path, out bool moved)
     {
         string aside = path + ".damaged";
         try
         {
-            File.Move(path, aside, overwrite: true);
+            if (Directory.Exists(path))
+            {
+                Directory.Move(path, aside);
+            }
+            else
+            {
+                File.Move(path, aside, overwrite: true);
+            }
+
+            moved = true;
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            moved = false;
             return path + " (left in place: " + e.Message + ")";
         }
     }

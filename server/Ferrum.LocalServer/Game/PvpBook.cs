@@ -146,7 +146,7 @@ internal sealed class PvpBook
         {
             arena.Clear();
             ranks.Clear();
-            log?.Warn("saved standings could not be read, the run starts without them; the file is kept as " + KeptFile.SetAside(path) + ": " + e.Message);
+            log?.Warn("saved standings could not be read, the run starts without them; the file is kept as " + KeptFile.SetAside(path, out _) + ": " + e.Message);
         }
     }
 

@@ -180,7 +180,7 @@ internal sealed class Replays
         {
             kept.Clear();
             records.Clear();
-            log?.Warn("saved replays could not be read, the run starts without them; the list is kept as " + KeptFile.SetAside(path) + ": " + e.Message);
+            log?.Warn("saved replays could not be read, the run starts without them; the list is kept as " + KeptFile.SetAside(path, out _) + ": " + e.Message);
         }
     }
 
