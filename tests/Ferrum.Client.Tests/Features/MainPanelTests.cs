@@ -173,11 +173,16 @@ public sealed class MainPanelTests : IAsyncLifetime
         using var panel = new Panel(server);
         var mix = panel.Test.Audio!;
         double opened = Seconds(mix);
-        panel.Test.StepFrames(150);
+
+        // The music is read from its pack on another thread, so on a busy machine it may start some frames after the
+        // panel: its fade is timed from the first tenth of a second in which it sounds.
+        panel.Test.StepUntil(() => Seconds(mix) > opened + 0.1 && AudioProbe.ToneLevel(mix, 220, Seconds(mix) - 0.1, Seconds(mix)) > 0.001, Limit);
+        double started = Seconds(mix) - 0.1;
+        panel.Test.StepUntil(() => Seconds(mix) > started + 2.3, Limit);
 
         // The music's root tone rises over about a second, then holds.
-        double early = AudioProbe.ToneLevel(mix, 220, opened, opened + 0.3);
-        double late = AudioProbe.ToneLevel(mix, 220, opened + 1.5, opened + 2.2);
+        double early = AudioProbe.ToneLevel(mix, 220, started, started + 0.3);
+        double late = AudioProbe.ToneLevel(mix, 220, started + 1.5, started + 2.2);
         Assert.True(late > 0.05, "music level " + late);
         Assert.True(late > early * 2, "early " + early + ", late " + late);
 

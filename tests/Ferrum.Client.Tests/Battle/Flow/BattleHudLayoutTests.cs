@@ -68,6 +68,13 @@ public sealed class BattleHudLayoutTests(SampleBattlePackage samples) : IClassFi
 
             var at = anchor.Position;
             var own = plates.MinBy(p => Math.Pow(((p.Box.X0 + p.Box.X1) / 2) - at.X, 2) + Math.Pow(((p.Box.Y0 + p.Box.Y1) / 2) - at.Y, 2));
+
+            // A head info stands over its army; when the nearest one does not, the army's own is not shown (a number
+            // can outlive its army's head info) and the nearest belongs to a neighbour.
+            if (Math.Abs(((own.Box.X0 + own.Box.X1) / 2) - at.X) > (own.Box.X1 - own.Box.X0) / 2)
+            {
+                continue;
+            }
             foreach (var label in movable?.Children ?? [])
             {
                 if (label.Owner.Get<UiGroup>() is not { Alpha: > 0f } || label.Owner.Get<UiLabel>() is not { Text.Length: > 0 } text)
