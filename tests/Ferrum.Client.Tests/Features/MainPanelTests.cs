@@ -275,6 +275,36 @@ public sealed class MainPanelTests : IAsyncLifetime
     private static double Seconds(Ferrum.Runtime.Audio.CaptureAudioSink mix) =>
         mix.Samples.Length / (double)(Ferrum.Runtime.Audio.AudioOut.Channels * Ferrum.Runtime.Audio.AudioOut.SampleRate);
 
+    [Theory]
+    [InlineData(3, true, null)]
+    [InlineData(6, false, null)]
+    [InlineData(4, false, "這個畫面尚未開放。")]
+    [InlineData(5, false, "這個畫面尚未開放。")]
+    public Task AnEnhancementChosenOnTheResultPanel_OpensItsScreenOnTheMainPanel(int exitAction, bool charList, string? toast) => Task.Run(() =>
+    {
+        using var panel = new Panel(server);
+        LuaExecuter.Instance!.mainluaEnv.DoString("NUI_MainUIPanel.current:OpenEnhancement(" + exitAction + ")", "test");
+        if (toast is not null)
+        {
+            panel.Test.StepUntil(() => Toast() is not null, Limit);
+            Assert.Equal(toast, Toast());
+            Assert.Empty(TeamScreens(panel));
+            return;
+        }
+
+        panel.Test.StepUntil(() => TeamScreens(panel).Count == 1, Limit);
+        var team = TeamScreens(panel)[0];
+        if (charList)
+        {
+            panel.Test.StepUntil(() => team.Placement.FindChild("NUI_SelectCharPanel(Clone)") is { Owner.IsActiveInTree: true }, Limit);
+        }
+        else
+        {
+            panel.Test.StepFrames(10);
+            Assert.Null(team.Placement.FindChild("NUI_SelectCharPanel(Clone)"));
+        }
+    });
+
     private static List<SceneObject> TeamScreens(Panel panel) =>
         [.. panel.Layer.Placement.Children.Select(c => c.Owner).Where(c => c.Name.StartsWith("NUI_TeamAssignPanel", StringComparison.Ordinal))];
 

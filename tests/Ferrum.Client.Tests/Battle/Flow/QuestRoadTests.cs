@@ -292,6 +292,24 @@ public sealed class QuestRoadWinTests(SampleBattlePackage samples) : IClassFixtu
         });
     }
 
+    [Fact]
+    public async Task ThePilotsButtonOfTheResultPanel_LeavesTheBattle_ForTheTeamScreensCharacterList()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await OwnThread.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples);
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
+            QuestRoadTests.ToResultPanel(road);
+            road.Click(QuestRoad.Find(SceneObject.FindObject(QuestRoadTests.ResultPanel)!, "ButtonChar"));
+            road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 30);
+            road.Frames(() => SceneObject.FindObject("NUI_SelectCharPanel(Clone)") is { IsActiveInTree: true }, 10);
+            Assert.Equal("3", QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text);
+            var team = Assert.Single(UIManager.Instance!.normalLayer!.Placement.Children, c => c.Owner.Name.StartsWith("NUI_TeamAssignPanel", StringComparison.Ordinal));
+            Assert.NotNull(team.FindChild("NUI_SelectCharPanel(Clone)"));
+        });
+    }
+
     // Counts the engine's computations by the thread that logs their end.
     private sealed class ComputationThreads(int main) : ILogSink
     {

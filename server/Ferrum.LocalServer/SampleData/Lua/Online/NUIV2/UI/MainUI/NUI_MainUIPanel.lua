@@ -124,15 +124,35 @@ function NUI_MainUIPanel:ShowFunds(from)
     tween:Play(true, from or funds, funds)
 end
 
--- One team screen at a time: a second tap while it is open or opening does nothing.
-function NUI_MainUIPanel:OpenTeam()
+-- One team screen at a time: a second tap while it is open or opening does nothing. opened, when given, gets the
+-- screen once it is made.
+function NUI_MainUIPanel:OpenTeam(opened)
     if self.teamOpening or (NUI_TeamAssignPanel ~= nil and NUI_TeamAssignPanel.current ~= nil) then
         return
     end
     self.teamOpening = true
     CS.GeneralLuaCreatable.AsyncCreate(CS.UIManager.Instance.normalLayer, NUI_MainUIPanel.TeamPath, true):SetCB_End(function()
         self.teamOpening = false
+        if opened ~= nil and NUI_TeamAssignPanel ~= nil and NUI_TeamAssignPanel.current ~= nil then
+            opened(NUI_TeamAssignPanel.current)
+        end
     end)
+end
+
+-- The result panel's enhancement buttons (exit actions 3 to 6) lead to the screen of that name once the main
+-- panel is back: the pilots are the team screen's character list; equipment and technology have no screen in
+-- this sample, which a toast says.
+function NUI_MainUIPanel:OpenEnhancement(exitAction)
+    if exitAction == 3 then
+        self:OpenTeam(function(team) team:OpenCharList() end)
+    elseif exitAction == 6 then
+        self:OpenTeam()
+    elseif exitAction == 4 or exitAction == 5 then
+        local toasts = CS.Script.Common.UI.ToastManager.Instance
+        if toasts ~= nil then
+            toasts:makeText(CS.DataManager.getDescription("SYS_Battle_ResultNoScreen"), CS.Script.Common.UI.ToastManager.SHORT_DELAY):Show()
+        end
+    end
 end
 
 -- One gacha screen at a time, as the team screen.
@@ -260,8 +280,8 @@ NUI_MainUIPanel.QuestTeam = 1
 NUI_MainUIPanel.QuestOpening = "0"
 
 -- A sample quest's battle, without a story; the opening panel covers the way into the battle scene. The
--- callback logs the exit action chosen on the result panel (0 leave, 3 to 6 an enhancement screen) and keeps it
--- in the hidden exit label.
+-- callback logs the exit action chosen on the result panel (0 leave, 3 to 6 an enhancement screen), keeps it
+-- in the hidden exit label and opens the screen it names.
 function NUI_MainUIPanel:StartQuest(quest, opening)
     if self.questStarting then
         return
@@ -279,6 +299,7 @@ function NUI_MainUIPanel:StartQuest(quest, opening)
             end
             self:ShowFunds(self.shownFunds)
             self:refresh()
+            self:OpenEnhancement(exitAction)
         end)
     end)
 end
