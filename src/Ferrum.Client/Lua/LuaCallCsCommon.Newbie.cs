@@ -45,6 +45,12 @@ public sealed partial class LuaCallCsCommon
     {
         if (triple.Start is not { } start)
         {
+            // No battle follows, so nothing else would take away the cover the caller put up for it.
+            if (!BattleManager.battleOnBlock)
+            {
+                BattleLauncher.closeBattleOpenLoadingPanel(true);
+            }
+
             BattleLauncher.Services.ShowErrorBox(triple.Error);
             return null;
         }

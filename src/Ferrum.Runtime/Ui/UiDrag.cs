@@ -30,6 +30,13 @@ public interface IUiDrop
     void OnDrop(UiPointerData data);
 }
 
+/// <summary>Hears the mouse wheel turned over its object; <see cref="UiPointerData.Wheel"/> says how far.</summary>
+public interface IUiScroll
+{
+    /// <summary>The wheel turned over the object.</summary>
+    void OnScroll(UiPointerData data);
+}
+
 /// <summary>Hands drag events to another object's drag handler, with the same event data: a list card passes sideways drags to its scroll area.</summary>
 /// <remarks>Main thread only. The handler is the nearest enabled one on the object or above it; a failing handler is logged.</remarks>
 public static class UiEvents

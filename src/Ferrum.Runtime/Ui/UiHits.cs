@@ -102,6 +102,9 @@ public sealed class UiPointerData
     /// <summary>The object being dragged, for the drag events.</summary>
     public SceneObject? Dragged { get; set; }
 
+    /// <summary>The wheel notches turned this frame, positive away from the user, for the scroll event.</summary>
+    public float Wheel { get; set; }
+
     /// <summary>Whether a handler used the event.</summary>
     public bool Used { get; set; }
 }
@@ -147,12 +150,13 @@ public interface IUiPointerClick
 /// the nearest handler above the top graphic hit. A click needs the press and the release on the same handler.
 /// A press that moves <see cref="DragThreshold"/> pixels becomes a drag of the nearest drag handler above the
 /// pressed graphic: begin, a move each frame the pointer moves, and at the release a drop on the nearest drop
-/// handler under the pointer, then the end; a press that became a drag gives no click.
+/// handler under the pointer, then the end; a press that became a drag gives no click. The mouse wheel turned over
+/// a graphic scrolls the nearest scroll handler above it.
 /// </summary>
 /// <remarks>
 /// Main thread only. Lives on "UI/EventSystem"; handler failures are logged and the frame goes on. The pointers
 /// are the frame's fingers, each on its own, or the mouse as finger 0 when no finger is down; the desktop's two
-/// wheel fingers are left out, as the wheel steps the map and scrolls no UI.
+/// wheel fingers (the wheel's pinch for the map) are left out of them.
 /// </remarks>
 public sealed class UiEventHub : Component
 {
@@ -248,6 +252,11 @@ public sealed class UiEventHub : Component
             Step(TrackFor(0), Pointer.Position, Pointer.Pressed, Pointer.Held && !Pointer.Pressed, Pointer.Released);
         }
 
+        if (Pointer.Wheel != 0f)
+        {
+            Scroll(Pointer.Position, Pointer.Wheel);
+        }
+
         // Pointers gone this frame (a finger cancelled without an end, the mouse once fingers are down) leave what they entered.
         for (int i = tracks.Count - 1; i >= 0; i--)
         {
@@ -326,6 +335,18 @@ public sealed class UiEventHub : Component
         {
             Release(track, top);
         }
+    }
+
+    private void Scroll(Vector2 position, float wheel)
+    {
+        HitAll(position, hits);
+        if (hits.Count == 0 || Nearest<IUiScroll>(hits[0].Graphic.Owner) is not IUiScroll handler)
+        {
+            return;
+        }
+
+        var data = new UiPointerData { Position = position, PressPosition = position, Entered = hits[0].Graphic.Owner, Wheel = wheel };
+        Handlers.Run(() => handler.OnScroll(data));
     }
 
     private static void MoveDrag(Track track, Vector2 position)

@@ -8,15 +8,16 @@ namespace Ferrum.Runtime.Ui;
 /// <summary>
 /// A content rect moved inside a viewport rect by drags, along the axes switched on: movement stops at the
 /// edges, and after the release the content glides on and slows by <see cref="DecelerationRate"/>. It takes
-/// drags on its object and drags forwarded to it (<see cref="UiEvents.ForwardBeginDrag"/>), and can be bound to
-/// a scrollbar per axis; each follows the other.
+/// drags on its object and drags forwarded to it (<see cref="UiEvents.ForwardBeginDrag"/>), and the mouse wheel
+/// over it (<see cref="WheelStep"/> a notch, up and down, or sideways when it only moves sideways), and can be bound
+/// to a scrollbar per axis; each follows the other.
 /// </summary>
 /// <remarks>
 /// Main thread only. The content is a child of the viewport, unrotated and unscaled. At rest (offset zero) the
 /// content's top-left corner is at the viewport's; content smaller than the viewport stays there. A
 /// non-finite position or rate is refused with an error naming the object, and the last position stays.
 /// </remarks>
-public sealed class UiScrollArea : Component, IUiBeginDrag, IUiDrag, IUiEndDrag
+public sealed class UiScrollArea : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScroll
 {
     private UiRect? viewport;
     private UiScrollbar? horizontalBar;
@@ -47,6 +48,9 @@ public sealed class UiScrollArea : Component, IUiBeginDrag, IUiDrag, IUiEndDrag
 
     /// <summary>Whether the content moves up and down.</summary>
     public bool Vertical { get; set; } = true;
+
+    /// <summary>How far, in viewport units, one wheel notch moves the content.</summary>
+    public float WheelStep { get; set; } = 60f;
 
     /// <summary>Whether the content glides on after a release.</summary>
     public bool Inertia { get; set; } = true;
@@ -186,6 +190,22 @@ public sealed class UiScrollArea : Component, IUiBeginDrag, IUiDrag, IUiEndDrag
 
         var moved = at - pointerStart;
         MoveTo(offsetStart + new Vector2(-moved.X, moved.Y));
+    }
+
+    /// <summary>The wheel turned over it: away from the user shows what lies above (or to the left), at once and without gliding.</summary>
+    public void OnScroll(UiPointerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!Enabled || dragging || !float.IsFinite(data.Wheel) || !float.IsFinite(WheelStep))
+        {
+            return;
+        }
+
+        StopMovement();
+        float by = data.Wheel * WheelStep;
+        var offset = ContentOffset;
+        MoveTo(Vertical ? offset with { Y = offset.Y - by } : Horizontal ? offset with { X = offset.X - by } : offset);
+        data.Used = true;
     }
 
     /// <summary>The drag ended: the content glides on with the speed it had.</summary>

@@ -269,6 +269,95 @@ public sealed class MainPanelTests : IAsyncLifetime
         }
     });
 
+    /// <summary>What each button starts: the request it sends, or the panel or scene it opens.</summary>
+    private static readonly Dictionary<string, (Type? Request, string? Panel, string? Scene)> Starts = new()
+    {
+        ["ButtonQuest"] = (typeof(Ferrum.Protocol.RequestStartQuest), null, null),
+        ["ButtonArena"] = (typeof(Ferrum.Protocol.RequestArenaBattle), null, null),
+        ["ButtonMap"] = (typeof(Ferrum.Protocol.RequestMapAction), null, "BigMapScene"),
+        ["ButtonCity"] = (null, null, "CityView"),
+        ["RightBar/ButtonTeam"] = (null, "NUI_TeamAssignPanel", null),
+        ["RightBar/ButtonGacha"] = (null, "NUI_GachaPanel", null),
+    };
+
+    [Theory]
+    [InlineData("ButtonQuest", "ButtonArena", 0)]
+    [InlineData("ButtonQuest", "ButtonArena", 1)]
+    [InlineData("ButtonArena", "ButtonQuest", 1)]
+    [InlineData("ButtonQuest", "ButtonMap", 1)]
+    [InlineData("ButtonQuest", "ButtonCity", 1)]
+    [InlineData("ButtonMap", "ButtonArena", 0)]
+    [InlineData("RightBar/ButtonTeam", "RightBar/ButtonGacha", 0)]
+    [InlineData("RightBar/ButtonGacha", "ButtonQuest", 0)]
+    public Task TwoButtonsTappedFramesApart_StartOnlyTheFirst(string first, string second, int framesBetween) => Task.Run(() =>
+    {
+        BattleManager.battleOnBlock = false;
+        BattleLauncher.OpenLoadingPanel = null;
+        using var panel = new Panel(server);
+        try
+        {
+            int before = server.Requests.Count;
+            panel.Click(panel.Find(first));
+            panel.Test.StepFrames(framesBetween);
+            panel.Click(panel.Find(second));
+            var want = Starts[first];
+            var not = Starts[second];
+            List<Type> Sent() => [.. server.Requests.Skip(before).Select(r => r.Record.GetType())];
+            bool Shown(string name) => UIManager.Instance!.normalLayer!.Placement.Children.Any(c => c.Owner.Name.StartsWith(name, StringComparison.Ordinal));
+            panel.Test.StepUntil(() => (want.Request is null || Sent().Contains(want.Request)) && (want.Panel is null || Shown(want.Panel)) && (want.Scene is null || Scenes.Active.Name == want.Scene), Limit);
+            // Long enough for the second's clouds or scene load to have come, had it started.
+            panel.Test.StepFrames(200);
+
+            if (not.Request is { } request)
+            {
+                Assert.DoesNotContain(request, Sent());
+            }
+
+            if (not.Panel is { } other)
+            {
+                Assert.False(Shown(other), other + " opened too");
+            }
+
+            Assert.NotEqual(not.Scene, Scenes.Active.Name);
+            Assert.True(UIManager.Instance!.topLayer!.Placement.Children.Count(c => c.Owner.Name.StartsWith("BattleOpenLoadingPanel", StringComparison.Ordinal)) <= 1, "two battle covers");
+        }
+        finally
+        {
+            BattleLauncher.OpenLoadingPanel = null;
+            BattleManager.battleOnBlock = false;
+            BigMapMain.instance = null;
+            BigMapMain.dlCount = 0;
+        }
+    });
+
+    [Fact]
+    public Task AQuestTheServerRefuses_TakesItsCoverAway_AndTheSortieButtonStartsAgain() => Task.Run(() =>
+    {
+        BattleManager.battleOnBlock = false;
+        BattleLauncher.OpenLoadingPanel = null;
+        using var panel = new Panel(server);
+        try
+        {
+            int before = server.Requests.Count;
+            int Asked() => server.Requests.Skip(before).Count(r => r.Record is Ferrum.Protocol.RequestStartQuest);
+            bool Covered() => UIManager.Instance!.topLayer!.Placement.Children.Any(c => c.Owner.Name.StartsWith("BattleOpenLoadingPanel", StringComparison.Ordinal) && c.Owner.IsActiveInTree);
+
+            // The sample server knows no quest 9999 and answers an error.
+            panel.Lua.Host.mainluaEnv.DoString("NUI_MainUIPanel.current:StartQuest(9999, '0')", "refused");
+            panel.Test.StepUntil(() => Asked() == 1 && !Covered(), Limit);
+            Assert.Null(BattleLauncher.OpenLoadingPanel);
+
+            panel.Click(panel.Find("ButtonQuest"));
+            panel.Test.StepUntil(() => Asked() == 2, Limit);
+            Assert.Equal(1001, server.Requests.Skip(before).Select(r => r.Record).OfType<Ferrum.Protocol.RequestStartQuest>().Last().quest_id);
+        }
+        finally
+        {
+            BattleLauncher.OpenLoadingPanel = null;
+            BattleManager.battleOnBlock = false;
+        }
+    });
+
     private static SceneObject Hud(SceneObject manager, string path) =>
         path.Split('/').Aggregate(manager.Placement.FindChild("Hud")!, (at, name) => at.FindChild(name)!).Owner;
 

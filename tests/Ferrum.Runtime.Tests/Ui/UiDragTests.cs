@@ -148,6 +148,33 @@ public sealed class UiDragTests
     }
 
     [Fact]
+    public void TheWheel_OverAScrollAreasRow_ScrollsItANotchAtATime_UpToItsEnds_AndElsewhereScrollsNothing()
+    {
+        using var host = new TestHost();
+        var canvas = HitCanvas();
+        var (scroll, content) = ScrollArea(canvas, new Vector2(400f, 300f), contentHeight: 1000f);
+        var row = UiDrawListTests.Image(content, "row", new Vector2(400f, 100f));
+        row.Rect.AnchorLo = row.Rect.AnchorHi = new Vector2(0.5f, 1f);
+        row.Rect.OffsetFromAnchors = new Vector2(0f, -100f);
+        row.Owner.Add<UiButton>();
+        var inside = new Vector2(640f, 410f);
+        var outside = new Vector2(100f, 100f);
+
+        // Towards the player shows what lies below; the far ends hold.
+        foreach (var (at, notches, offset) in new[] { (inside, -2f, 120f), (inside, 1f, 60f), (outside, -3f, 60f), (inside, -20f, 700f), (inside, 30f, 0f) })
+        {
+            InputInjector.MovePointer(at);
+            InputInjector.Wheel(notches);
+            host.Step();
+            Assert.Equal(offset, scroll.ContentOffset.Y, 3);
+        }
+
+        // A wheel turn does not glide on.
+        host.StepFrames(10);
+        Assert.Equal(0f, scroll.ContentOffset.Y, 3);
+    }
+
+    [Fact]
     public void ScrollbarAndScrollArea_FollowEachOther()
     {
         using var host = new TestHost();

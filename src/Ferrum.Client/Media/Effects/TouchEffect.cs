@@ -12,8 +12,8 @@ using Ferrum.Runtime.Ui;
 namespace Ferrum.Client.Media.Effects;
 
 /// <summary>
-/// The touch marker of the whole game: every press of the primary pointer shows a copy of the marker template
-/// at the press point, seen by the top UI camera, for <see cref="MarkerSeconds"/> seconds.
+/// The touch marker of the whole game: every press of the primary pointer (the mouse, or the first finger that is
+/// not one of the desktop wheel's pinch fingers) shows a copy of the marker template at the press point, seen by the top UI camera, for <see cref="MarkerSeconds"/> seconds.
 /// </summary>
 /// <remarks>Main thread only. One per game, on the UI root, kept across scene loads with it; <see cref="instance"/> is kept per runtime host.</remarks>
 public sealed class TouchEffect : Component
@@ -134,10 +134,17 @@ public sealed class TouchEffect : Component
             return true;
         }
 
-        if (Touches.Count > 0 && Touches.At(0) is { Stage: TouchStage.Start } first)
+        // The first finger down; the desktop wheel's two pinch fingers are no touch of the player's.
+        for (int i = 0; i < Touches.Count; i++)
         {
-            position = first.Position;
-            return true;
+            var touch = Touches.At(i);
+            if (touch.Finger is DesktopInputMapping.WheelFingerA or DesktopInputMapping.WheelFingerB)
+            {
+                continue;
+            }
+
+            position = touch.Position;
+            return touch.Stage == TouchStage.Start;
         }
 
         position = default;

@@ -61,6 +61,28 @@ public sealed class TouchEffectTests
     }
 
     [Fact]
+    public void TheDesktopWheelsPinchFingers_ShowNoMarker_AFingerOfThePlayersDoes()
+    {
+        using var host = UiHosts.Make();
+        _ = UIManager.Instance;
+        host.Step();
+        var touch = TouchEffect.instance!;
+
+        InputInjector.Touch(DesktopInputMapping.WheelFingerA, new Vector2(540f, 300f));
+        InputInjector.Touch(DesktopInputMapping.WheelFingerB, new Vector2(740f, 300f));
+        host.Step();
+        InputInjector.Touch(DesktopInputMapping.WheelFingerA, new Vector2(520f, 300f));
+        InputInjector.Touch(DesktopInputMapping.WheelFingerB, new Vector2(760f, 300f));
+        host.Step();
+        Assert.Empty(Markers(touch));
+
+        InputInjector.Touch(1, new Vector2(200f, 100f));
+        host.Step();
+        Assert.Single(Markers(touch));
+        Assert.Equal(new Vector3(200f, 100f, 0f), touch.touchDownPos);
+    }
+
+    [Fact]
     public void TheTouchEffect_IsKeptAcrossSceneLoads_WithTheRoot()
     {
         using var host = UiHosts.Make();

@@ -54,7 +54,7 @@ function NUI_MainUIPanel:ctor(para)
     for control, key in pairs(labels) do
         self.ui[control].Text = LuaUICreateHelper.getDescription(key)
     end
-    self.ui.ButtonLogout.Clicked:Add(function() CS.LuaCallCsCommon.DelayLogout() end)
+    self.ui.ButtonLogout.Clicked:Add(function() self:Logout() end)
     self.ui.ButtonTeam.Clicked:Add(function() self:OpenTeam() end)
     self.ui.ButtonGacha.Clicked:Add(function() self:OpenGacha() end)
     self.ui.ButtonMap.Clicked:Add(function() self:OpenMap() end)
@@ -124,10 +124,41 @@ function NUI_MainUIPanel:ShowFunds(from)
     tween:Play(true, from or funds, funds)
 end
 
+-- What the panel's buttons start, one at a time: while one is opening or running (a screen being made, a
+-- battle starting, the map's clouds, a scene load, a story or the cut-scene), a tap on any of them does
+-- nothing, even on another button in the same frame.
+NUI_MainUIPanel.BusyFlags = {
+    "teamOpening", "gachaOpening", "questListOpening", "pvpOpening", "replaysOpening", "mapOpening", "cityOpening",
+    "questStarting", "arenaStarting", "storyPlaying", "cutScenePlaying", "loggingOut",
+}
+
+function NUI_MainUIPanel:Busy()
+    -- A quest start is over once its cover has gone: the battle has loaded (this panel is hidden with the UI
+    -- until the end's call back) or the server refused the start.
+    if self.questStarting and self.questCover ~= nil and not CS.Ferrum.Runtime.Objects.SceneObject.IsAlive(self.questCover) then
+        self.questStarting = false
+        self.questCover = nil
+    end
+    for _, flag in ipairs(NUI_MainUIPanel.BusyFlags) do
+        if self[flag] then
+            return true
+        end
+    end
+    return false
+end
+
+function NUI_MainUIPanel:Logout()
+    if self:Busy() then
+        return
+    end
+    self.loggingOut = true
+    CS.LuaCallCsCommon.DelayLogout()
+end
+
 -- One team screen at a time: a second tap while it is open or opening does nothing. opened, when given, gets the
 -- screen once it is made.
 function NUI_MainUIPanel:OpenTeam(opened)
-    if self.teamOpening or (NUI_TeamAssignPanel ~= nil and NUI_TeamAssignPanel.current ~= nil) then
+    if self:Busy() or (NUI_TeamAssignPanel ~= nil and NUI_TeamAssignPanel.current ~= nil) then
         return
     end
     self.teamOpening = true
@@ -157,7 +188,7 @@ end
 
 -- One gacha screen at a time, as the team screen.
 function NUI_MainUIPanel:OpenGacha()
-    if self.gachaOpening or (NUI_GachaPanel ~= nil and NUI_GachaPanel.current ~= nil) then
+    if self:Busy() or (NUI_GachaPanel ~= nil and NUI_GachaPanel.current ~= nil) then
         return
     end
     self.gachaOpening = true
@@ -169,7 +200,7 @@ end
 -- One screen of a kind at a time, as the team screen: the class global names its open panel.
 function NUI_MainUIPanel:OpenScreen(flag, path, class)
     local open = _G[class]
-    if self[flag] or (open ~= nil and open.current ~= nil) then
+    if self:Busy() or (open ~= nil and open.current ~= nil) then
         return
     end
     self[flag] = true
@@ -180,7 +211,7 @@ end
 
 -- The world map opens on the player's city cell behind the clouds; a second tap while they close does nothing.
 function NUI_MainUIPanel:OpenMap()
-    if self.mapOpening then
+    if self:Busy() then
         return
     end
     self.mapOpening = true
@@ -212,7 +243,7 @@ NUI_MainUIPanel.BattleSeconds = 1
 -- The main screen burns away into the cut-scene panel, made under the frozen picture; the main music stops
 -- while the cut-scene plays its own, and comes back when the panel closes. One cut-scene at a time.
 function NUI_MainUIPanel:PlayCutScene()
-    if self.cutScenePlaying then
+    if self:Busy() then
         return
     end
     self.cutScenePlaying = true
@@ -238,7 +269,7 @@ end
 -- The panel's buttons take no tap until the chapter ends: at a break the story hides and the panel shows
 -- through, and a tap there would start another story or a quest under the one that waits to resume.
 function NUI_MainUIPanel:PlayStory(chapter, asBattle)
-    if self.storyPlaying then
+    if self:Busy() then
         return
     end
     self.storyPlaying = true
@@ -266,7 +297,7 @@ NUI_MainUIPanel.CityScene = "CityView"
 
 -- The city view is its own scene; its panel hides this one and makes a fresh main scene on the way back.
 function NUI_MainUIPanel:OpenCity()
-    if self.cityOpening then
+    if self:Busy() then
         return
     end
     self.cityOpening = CS.LuaCallCsCommon.LoadScene(NUI_MainUIPanel.CityScene)
@@ -283,15 +314,17 @@ NUI_MainUIPanel.QuestOpening = "0"
 -- callback logs the exit action chosen on the result panel (0 leave, 3 to 6 an enhancement screen), keeps it
 -- in the hidden exit label and opens the screen it names.
 function NUI_MainUIPanel:StartQuest(quest, opening)
-    if self.questStarting then
+    if self:Busy() then
         return
     end
     self.questStarting = true
     -- The panel's proxy is made on the compiled side, so the launcher's slot holds a binding that outlives this call.
     CS.LuaInterface.BattleOpenLoadingPanel():AsynCreate(CS.UIManager.Instance.topLayer, true):SetCB_End(function(panel)
+        self.questCover = panel ~= nil and panel:GetSceneItem() or nil
         CS.Ferrum.Client.Battle.Flow.BattleLauncher.OpenLoadingPanel = panel
         CS.LuaCallCsCommon.StartBattle(quest, opening, NUI_MainUIPanel.QuestTeam, function(exitAction)
             self.questStarting = false
+            self.questCover = nil
             NUI_MainUIPanel.LastExitAction = exitAction
             print("quest exit action: " .. tostring(exitAction))
             if self.ui ~= nil and self.ui.TextQuestExit ~= nil then
@@ -312,7 +345,7 @@ NUI_MainUIPanel.ArenaOpponent = 3001
 -- opening panel with the UI hidden. The battle's result popup ends it; the main screen comes back with the
 -- trophies of the end reply beside the button. A refused request (no reply) only frees the button.
 function NUI_MainUIPanel:StartArena()
-    if self.arenaStarting then
+    if self:Busy() then
         return
     end
     self.arenaStarting = true
