@@ -330,9 +330,14 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         if (core is not null)
         {
             // Mask 14: added, removed and updated statuses.
-            var byType = core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(eventOccoured!, uid, 14) ?? [];
-            WhenStatusAddOrMores(StatusGrowth(byType, uState));
-            if (byType.ContainsKey(1) || byType.ContainsKey(2))
+            var byType = core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(eventOccoured!, uid, 14);
+            // Most steps change no status of this unit: nothing grows then, and nothing is shown.
+            if (byType is { Count: > 0 })
+            {
+                WhenStatusAddOrMores(StatusGrowth(byType, uState));
+            }
+
+            if (byType is not null && (byType.ContainsKey(1) || byType.ContainsKey(2)))
             {
                 updateBanMPStatusEffect(uState);
                 updateStatusEffect(uState);
