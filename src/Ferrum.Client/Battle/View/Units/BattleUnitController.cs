@@ -310,7 +310,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
             if (newAttack)
             {
                 playSe("CharAttack");
-                var key = "ArmyType" + (armyDS?.GroupID ?? 0) + "Atk";
+                var key = AttackSoundKey(armyDS?.GroupID ?? 0);
                 if (!IsArcherArmy && SoundKnown(key))
                 {
                     playSe(key);
@@ -786,6 +786,19 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
 
         (Flow as BattleLogicController)?.playSE(name);
     }
+
+    // The army kind's attack sound key, made once for the kind: every attack asks for it.
+    private string AttackSoundKey(int group)
+    {
+        if (attackSoundKey is not { } known || known.Group != group)
+        {
+            attackSoundKey = known = (group, "ArmyType" + group + "Atk");
+        }
+
+        return known.Key;
+    }
+
+    private (int Group, string Key)? attackSoundKey;
 
     /// <summary>Whether the battle sound table has <paramref name="key"/>.</summary>
     protected virtual bool SoundKnown(string key) => SoundMap()?.ContainsKey(key) == true;
