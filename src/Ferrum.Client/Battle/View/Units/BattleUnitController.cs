@@ -235,7 +235,10 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     public void MakeNowUState(B_UState unitState) => nowUState = unitState;
 
     /// <inheritdoc/>
-    public void UpdatePreUState() => preUnitState = nowUState is null ? null : CLS_B_UState_FC.B_UState_FC_Clone(nowUState);
+    // The last copy is this view's alone and read only until the next one: each frame's copy is written over it.
+    public void UpdatePreUState() => preUnitState = nowUState is null ? null
+        : preUnitState is { } kept && !ReferenceEquals(kept, nowUState) ? CLS_B_UState_FC.B_UState_FC_CloneOver(nowUState, kept)
+        : CLS_B_UState_FC.B_UState_FC_Clone(nowUState);
 
     /// <inheritdoc/>
     public bool isDead => arrayCon?.dead?.Value == true;
