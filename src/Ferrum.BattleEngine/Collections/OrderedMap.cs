@@ -492,13 +492,58 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
         public int Count => map.Count;
 
         /// <summary>Walks the keys in order.</summary>
-        public IEnumerator<TKey> GetEnumerator()
-        {
-            foreach (var pair in map)
-                yield return pair.Key;
-        }
+        public KeyEnumerator GetEnumerator() => new(map.GetEnumerator());
+
+        IEnumerator<TKey> IEnumerable<TKey>.GetEnumerator() => GetEnumerator();
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    // The keys' and values' walks are the map's own, without an iterator object per walk: the views
+    // walk statuses and stacks of every unit every frame.
+
+    /// <summary>A walk of the keys in order.</summary>
+    public struct KeyEnumerator(Enumerator inner) : IEnumerator<TKey>
+    {
+        private Enumerator _inner = inner;
+
+        /// <inheritdoc/>
+        public readonly TKey Current => _inner.Current.Key;
+
+        readonly object IEnumerator.Current => Current!;
+
+        /// <inheritdoc/>
+        public bool MoveNext() => _inner.MoveNext();
+
+        /// <inheritdoc/>
+        public void Reset() => _inner.Reset();
+
+        /// <inheritdoc/>
+        public readonly void Dispose()
+        {
+        }
+    }
+
+    /// <summary>A walk of the values in order.</summary>
+    public struct ValueEnumerator(Enumerator inner) : IEnumerator<TValue>
+    {
+        private Enumerator _inner = inner;
+
+        /// <inheritdoc/>
+        public readonly TValue Current => _inner.Current.Value;
+
+        readonly object IEnumerator.Current => Current!;
+
+        /// <inheritdoc/>
+        public bool MoveNext() => _inner.MoveNext();
+
+        /// <inheritdoc/>
+        public void Reset() => _inner.Reset();
+
+        /// <inheritdoc/>
+        public readonly void Dispose()
+        {
+        }
     }
 
     /// <summary>The values of a map in iteration order.</summary>
@@ -508,11 +553,9 @@ public sealed class OrderedMap<TKey, TValue> : IDictionary<TKey, TValue>, IReadO
         public int Count => map.Count;
 
         /// <summary>Walks the values in order.</summary>
-        public IEnumerator<TValue> GetEnumerator()
-        {
-            foreach (var pair in map)
-                yield return pair.Value;
-        }
+        public ValueEnumerator GetEnumerator() => new(map.GetEnumerator());
+
+        IEnumerator<TValue> IEnumerable<TValue>.GetEnumerator() => GetEnumerator();
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }

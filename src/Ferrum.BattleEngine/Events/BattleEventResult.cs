@@ -324,6 +324,42 @@ public static class CLS_BattleEventResult
     public static BattleEventResult BattleEventResult_removeEventLessOrEqTime(BattleEventResult result, long time, int inTimeOrder) =>
         BattleEventResult_Filter_BaseEvent(result, b => b.time > time || (b.time == time && inTimeOrder != -1 && b.TIdx > inTimeOrder));
 
+    /// <summary>
+    /// <see cref="BattleEventResult_removeEventLessOrEqTime"/> made from <paramref name="result"/> itself: the same
+    /// lists in the same order, with the events up to the point taken out; for a result nobody else holds.
+    /// </summary>
+    public static BattleEventResult BattleEventResult_cutEventLessOrEqTime(BattleEventResult result, long time, int inTimeOrder)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        KeepAfter(result.actionEvents, time, inTimeOrder);
+        KeepAfter(result.duelEvents, time, inTimeOrder);
+        KeepAfter(result.logEvents, time, inTimeOrder);
+        KeepAfter(result.randomEvent, time, inTimeOrder);
+        KeepAfter(result.skillEvents, time, inTimeOrder);
+        KeepAfter(result.addUEvents, time, inTimeOrder);
+        KeepAfter(result.stateChangeEvnets, time, inTimeOrder);
+        KeepAfter(result.statusChangeChangeEvents, time, inTimeOrder);
+        KeepAfter(result.UDHvents, time, inTimeOrder);
+        KeepAfter(result.unitStateChangeEvents, time, inTimeOrder);
+        return result;
+    }
+
+    private static void KeepAfter<T>(List<T>? list, long time, int inTimeOrder)
+        where T : I_BEvt
+    {
+        if (list is null)
+            return;
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            var b = e.b_data;
+            if (b.time > time || (b.time == time && inTimeOrder != -1 && b.TIdx > inTimeOrder))
+                list[kept++] = e;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
     /// <summary>The events up to and including the first skill or duel event in total order.</summary>
     public static BattleEventResult_getEventToNextSkillStartOrEnd_Result BattleEventResult_getEventToNextSkillStartOrEnd(BattleEventResult result)
     {

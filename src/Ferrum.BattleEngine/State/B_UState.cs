@@ -184,6 +184,62 @@ public static class CLS_B_UState_FC
         };
     }
 
+    /// <summary>
+    /// <see cref="B_UState_FC_Clone"/> of <paramref name="src"/> written over <paramref name="copy"/>, an earlier copy
+    /// that nobody else holds: the same values, with the copy's own maps and counters refilled instead of made anew.
+    /// </summary>
+    public static B_UState B_UState_FC_CloneOver(B_UState src, B_UState copy)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        ArgumentNullException.ThrowIfNull(copy);
+        copy.UID = src.UID;
+        copy.hp = src.hp;
+        copy.deadHp = src.deadHp;
+        copy.mp = src.mp;
+        copy.state = src.state;
+        copy.target = src.target;
+        copy.nxt_ActDTime = src.nxt_ActDTime;
+        copy.utype = src.utype;
+        copy.targetLocked = src.targetLocked;
+        copy.isRushing = src.isRushing;
+        copy.rushingPhase = src.rushingPhase;
+        copy.lastActionPhase = src.lastActionPhase;
+        copy.atkCount = src.atkCount;
+        copy.position = src.position;
+        copy.statusState = RefillMap(copy.statusState, src.statusState, CLS_B_StatusState_FC.B_StatusState_FC_Clone);
+        copy.atkActionState = RefillMap(copy.atkActionState, src.atkActionState, CLS_B_AtkState.B_AtkState_Clone);
+        copy.dSkillActionState = RefillMap(copy.dSkillActionState, src.dSkillActionState, CLS_B_DSkillState.B_DSkillState_Clone);
+        copy.simpleActionState = RefillMap(copy.simpleActionState, src.simpleActionState, CLS_B_ActState.B_ActState_Clone);
+        copy.moveActionState = src.moveActionState is null ? null : CLS_B_MovState.B_MovState_Clone(src.moveActionState);
+        (copy.actionStateUIDAI ??= new AutoIncreaser()).val = src.actionStateUIDAI?.val ?? 0;
+        (copy.statusStateStkAI ??= new AutoIncreaser()).val = src.statusStateStkAI?.val ?? 0;
+        var launched = copy.skillLaunched ??= new OrderedMap<int, long>();
+        launched.Clear();
+        if (src.skillLaunched is not null)
+        {
+            foreach (var (key, value) in src.skillLaunched)
+                launched.Add(key, value);
+        }
+        return copy;
+    }
+
+    // A cleared map fills its slots from the first again, so it iterates as a new copy would.
+    private static OrderedMap<int, T> RefillMap<T>(OrderedMap<int, T>? mine, OrderedMap<int, T>? src, Func<T, T> clone)
+        where T : class
+    {
+        if (mine is null || mine.IsFrozen)
+            return CopyMap(src, clone);
+        mine.Clear();
+        if (src is null)
+            return mine;
+        foreach (var (key, value) in src)
+        {
+            if (value is not null)
+                mine.Add(key, clone(value));
+        }
+        return mine;
+    }
+
     // Entries without a value are left out of the copy.
     private static OrderedMap<int, T> CopyMap<T>(OrderedMap<int, T>? src, Func<T, T> clone)
         where T : class

@@ -69,6 +69,18 @@ public sealed class GroupedLinkCallbackTrigger<RETTYPE> : LinkCallBack<RETTYPE>
     public static GroupedLinkCallbackTrigger<RETTYPE>? createGLCBTIfFollowerNotNull(LinkCallBack<RETTYPE>? lcb, bool needReaction = false) =>
         lcb is null ? null : new GroupedLinkCallbackTrigger<RETTYPE>(lcb, needReaction);
 
+    /// <summary>Whether the event has never fired, has no subscribers and nothing chained on itself: firing it would tell nobody.</summary>
+    public bool IsIdle
+    {
+        get
+        {
+            lock (gate)
+            {
+                return !triggered && (m_LinkCallbacks?.Count ?? 0) == 0 && (m_rm_LinkCallbacks?.Count ?? 0) == 0 && !SetCBUseInited && !TriggerCBUseInited;
+            }
+        }
+    }
+
     /// <summary>Whether the event has fired.</summary>
     public bool isTriggered()
     {

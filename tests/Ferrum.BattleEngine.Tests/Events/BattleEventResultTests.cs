@@ -85,6 +85,30 @@ public sealed class BattleEventResultTests
         Assert.Equal([(100L, 1L), (100L, 2L), (300L, 1L), (500L, 2L), (500L, 3L), (500L, 4L), (500L, 5L), (600L, 1L)], sorted.Select(Key));
     }
 
+    // The held events are cut in place each frame: the rest must be what the copying cut answers, list by list.
+    [Theory]
+    [InlineData(500L, -1)]
+    [InlineData(500L, 2)]
+    [InlineData(100L, 1)]
+    [InlineData(0L, -1)]
+    [InlineData(600L, -1)]
+    public void CutInPlace_LeavesWhatTheCopyingCutAnswers(long time, int order)
+    {
+        var copied = CLS_BattleEventResult.BattleEventResult_removeEventLessOrEqTime(Sample(), time, order);
+        var r = Sample();
+        var cut = CLS_BattleEventResult.BattleEventResult_cutEventLessOrEqTime(r, time, order);
+
+        Assert.Same(r, cut);
+        Assert.Equal(Keys(copied), Keys(cut));
+        Assert.Equal(Keys(copied.actionEvents), Keys(cut.actionEvents));
+        Assert.Equal(Keys(copied.logEvents), Keys(cut.logEvents));
+        Assert.Equal(Keys(copied.duelEvents), Keys(cut.duelEvents));
+        Assert.Null(cut.statusChangeChangeEvents);
+    }
+
+    private static List<(long, long)> Keys<T>(List<T>? list)
+        where T : I_BEvt => list is null ? [] : [.. list.Select(e => Key(e))];
+
     [Fact]
     public void Trims_KeepTheRightSide()
     {

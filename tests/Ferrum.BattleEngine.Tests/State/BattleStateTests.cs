@@ -128,6 +128,34 @@ public sealed class BattleStateTests
         Assert.Equal([5, 7, 9, 11], copy.UnitStates.Keys);
     }
 
+    // The views copy each unit every frame over their last copy: it must read as a fresh copy, nothing of the old left.
+    [Fact]
+    public void UnitCloneOver_AnEarlierCopy_ReadsAsAFreshCopy()
+    {
+        var earlier = CLS_B_UState_FC.B_UState_FC_Clone(Unit(5));
+        var src = Unit(9);
+        src.skillLaunched.Remove(3001);
+        src.skillLaunched[4002] = 1;
+        src.simpleActionState.Remove(-1);
+        src.atkActionState[6] = null!;
+        src.moveActionState = null;
+        src.statusState[41] = new B_StatusState { ID = 41 };
+        src.statusState.Remove(40);
+
+        var over = CLS_B_UState_FC.B_UState_FC_CloneOver(src, earlier);
+
+        Assert.Same(earlier, over);
+        Assert.Equal(Text(CLS_B_UState_FC.B_UState_FC_Clone(src)), Text(over));
+        Assert.Equal(Text(CLS_B_UState_FC.B_UState_FC_Clone(Unit(5))), Text(CLS_B_UState_FC.B_UState_FC_CloneOver(Unit(5), over)));
+    }
+
+    private static string Text(B_UState unit)
+    {
+        var state = new BattleState();
+        state.AddUnitState(unit);
+        return Ferrum.BattleEngine.Events.BattleEventStreamJson.Write(new Ferrum.BattleEngine.Events.BattleEventResult { finalState = state });
+    }
+
     [Fact]
     public void UnitClone_MissingMapsAndEntriesWithoutValue_GiveEmptyMaps()
     {

@@ -24,6 +24,39 @@ public sealed class GroupedLinkCallbackTriggerTests
         Assert.Equal(0, evt.Count);
     }
 
+    // An idle event may be kept in place of a fresh one: whatever could hear its firing makes it busy.
+    [Theory]
+    [InlineData("fresh", true)]
+    [InlineData("once-only subscriber", false)]
+    [InlineData("lasting subscriber", false)]
+    [InlineData("own chain", false)]
+    [InlineData("fired", false)]
+    [InlineData("subscriber removed", true)]
+    public void IsIdle_OnlyWhileFiringWouldTellNobody(string what, bool idle)
+    {
+        var evt = new GroupedLinkCallbackTrigger<int>();
+        switch (what)
+        {
+            case "once-only subscriber":
+                evt.GetCB(true);
+                break;
+            case "lasting subscriber":
+                evt.GetCB(false);
+                break;
+            case "own chain":
+                evt.SetCB_End(_ => { });
+                break;
+            case "fired":
+                evt.Trigger(1);
+                break;
+            case "subscriber removed":
+                evt.RemoveCB(evt.GetCB(true));
+                break;
+        }
+
+        Assert.Equal(idle, evt.IsIdle);
+    }
+
     [Fact]
     public void LateSubscribers_GetTheLatchedValueOnceAndAreNotKept()
     {

@@ -16,6 +16,9 @@ public abstract partial class BattleLogicController
     private bool moveSoundOn;
     private readonly List<(double Time, long Id)> dueDelayDo = [];
 
+    // The held events that the last time advance made: nobody else has them.
+    private BattleEventResult? ownHeld;
+
     /// <summary>Plays the held events up to <paramref name="nt"/>; reports the launched skills (launcher UID, skill id) or null.</summary>
     public virtual IEnumerator TimeAdvance(long nt, Action<bool>? l_isGameEnd, Action<HashSet<(long Unit, long Skill)>?>? skillLaunchedCB)
     {
@@ -30,7 +33,10 @@ public abstract partial class BattleLogicController
         if (currentEvents.Value is { } held)
         {
             events = core.getEventLessOrEqTime(held, nt);
-            currentEvents.Value = core.removeEventLessOrEqTime(held, nt, -1);
+            // The rest that the last pass made is held here alone: cut it in place, not copied every frame.
+            currentEvents.Value = ownHeld = ReferenceEquals(held, ownHeld) && core is Core.CSLocalBattleCore local
+                ? local.cutEventLessOrEqTime(held, nt, -1)
+                : core.removeEventLessOrEqTime(held, nt, -1);
             currentEvents.setDirty(true);
         }
 

@@ -117,6 +117,13 @@ public class CSLocalBattleCore : BattleCoreBase, IBattleCore<BattleState, Battle
     public virtual BattleEventResult removeEventLessOrEqTime(BattleEventResult events, long time, int inTimeOrder) =>
         CLS_BattleEventResult.BattleEventResult_removeEventLessOrEqTime(events, time, inTimeOrder);
 
+    /// <summary>
+    /// The rest that <see cref="removeEventLessOrEqTime"/> answers, cut out of <paramref name="events"/> itself
+    /// rather than copied: for held events only the caller holds.
+    /// </summary>
+    public virtual BattleEventResult cutEventLessOrEqTime(BattleEventResult events, long time, int inTimeOrder) =>
+        CLS_BattleEventResult.BattleEventResult_cutEventLessOrEqTime(events, time, inTimeOrder);
+
     /// <inheritdoc/>
     public virtual BattleEventResult? MergeBattleEventResult(BattleEventResult? mergee, BattleEventResult? merger)
     {

@@ -459,6 +459,12 @@ public class BattleAutoModelCon : BattleModelConBase
         RunAvoidPhysics(false);
         ChangeAnimation(Animation_Para.run, false);
         var ended = onReachMoveTarget;
+        if (ended.IsIdle)
+        {
+            // Nobody waits on this run's end: the same event serves the next run, not a new one every attack.
+            return;
+        }
+
         onReachMoveTarget = new GroupedLinkCallbackTrigger<object>();
         ended.Trigger(null!);
     }

@@ -367,8 +367,11 @@ public abstract partial class BattleModelConBase : BattleControllerBase, IBattle
             cache[key] = on;
         }
 
-        group.implement.SetBool(key.ToString(), on);
+        group.implement.SetBool((uint)key < (uint)AnimationParaNames.Length ? AnimationParaNames[(int)key] : key.ToString(), on);
     }
+
+    // The names by value: an enum's ToString boxes it, and every soldier switches its run on and off.
+    private static readonly string[] AnimationParaNames = Enum.GetNames<Animation_Para>();
 
     public virtual bool StartChangeAnimation(Animation_Para key)
     {

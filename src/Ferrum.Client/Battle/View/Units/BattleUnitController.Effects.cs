@@ -154,7 +154,7 @@ public partial class BattleUnitController
     /// <summary>Plays the effects of added or grown statuses and pops one buff or debuff label per kind.</summary>
     public void WhenStatusAddOrMores(List<(long Id, double Flat, double Percent)> statuses)
     {
-        var labels = new HashSet<(int Type, int Value, string Text)>();
+        HashSet<(int Type, int Value, string Text)>? labels = null;
         foreach (var (id, flat, percent) in statuses)
         {
             if (Tables.StatusRow(battleMain, (int)id) is not { } row)
@@ -170,11 +170,11 @@ public partial class BattleUnitController
 
             if (Tables.PopsNumber(row.EffectType))
             {
-                labels.Add((row.EffectType, row.EffectValue, flat < 0 || percent < 0 ? "debuff" : "buff"));
+                (labels ??= []).Add((row.EffectType, row.EffectValue, flat < 0 || percent < 0 ? "debuff" : "buff"));
             }
         }
 
-        if (labels.Count == 0 || !Tables.ShowBuff(battleMain))
+        if (labels is null || !Tables.ShowBuff(battleMain))
         {
             return;
         }

@@ -235,7 +235,10 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
     public void MakeNowUState(B_UState unitState) => nowUState = unitState;
 
     /// <inheritdoc/>
-    public void UpdatePreUState() => preUnitState = nowUState is null ? null : CLS_B_UState_FC.B_UState_FC_Clone(nowUState);
+    // The last copy is this view's alone and read only until the next one: each frame's copy is written over it.
+    public void UpdatePreUState() => preUnitState = nowUState is null ? null
+        : preUnitState is { } kept && !ReferenceEquals(kept, nowUState) ? CLS_B_UState_FC.B_UState_FC_CloneOver(nowUState, kept)
+        : CLS_B_UState_FC.B_UState_FC_Clone(nowUState);
 
     /// <inheritdoc/>
     public bool isDead => arrayCon?.dead?.Value == true;
@@ -310,7 +313,7 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
             if (newAttack)
             {
                 playSe("CharAttack");
-                var key = "ArmyType" + (armyDS?.GroupID ?? 0) + "Atk";
+                var key = AttackSoundKey(armyDS?.GroupID ?? 0);
                 if (!IsArcherArmy && SoundKnown(key))
                 {
                     playSe(key);
@@ -330,9 +333,14 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
         if (core is not null)
         {
             // Mask 14: added, removed and updated statuses.
-            var byType = core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(eventOccoured!, uid, 14) ?? [];
-            WhenStatusAddOrMores(StatusGrowth(byType, uState));
-            if (byType.ContainsKey(1) || byType.ContainsKey(2))
+            var byType = core.GetStatusListWithType<Dictionary<int, List<B_StatusChgEvt>>>(eventOccoured!, uid, 14);
+            // Most steps change no status of this unit: nothing grows then, and nothing is shown.
+            if (byType is { Count: > 0 })
+            {
+                WhenStatusAddOrMores(StatusGrowth(byType, uState));
+            }
+
+            if (byType is not null && (byType.ContainsKey(1) || byType.ContainsKey(2)))
             {
                 updateBanMPStatusEffect(uState);
                 updateStatusEffect(uState);
@@ -781,6 +789,19 @@ public partial class BattleUnitController : BattleControllerBase, IBattleUnitVie
 
         (Flow as BattleLogicController)?.playSE(name);
     }
+
+    // The army kind's attack sound key, made once for the kind: every attack asks for it.
+    private string AttackSoundKey(int group)
+    {
+        if (attackSoundKey is not { } known || known.Group != group)
+        {
+            attackSoundKey = known = (group, "ArmyType" + group + "Atk");
+        }
+
+        return known.Key;
+    }
+
+    private (int Group, string Key)? attackSoundKey;
 
     /// <summary>Whether the battle sound table has <paramref name="key"/>.</summary>
     protected virtual bool SoundKnown(string key) => SoundMap()?.ContainsKey(key) == true;
