@@ -22,6 +22,24 @@ public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<
 
     private static string Text(SceneObject root, string path) => QuestRoad.Find(root, path).Get<UiLabel>()!.Text;
 
+    // The shown buttons stand one under another inside the box, which ends a little below the last of them.
+    private static void AssertFitsItsButtons(SceneObject pause, int shown)
+    {
+        (float Top, float Bottom) Span(string path)
+        {
+            var corners = ((UiRect)QuestRoad.Find(pause, path).Placement).WorldCorners();
+            return (Math.Max(corners[0].Y, corners[2].Y), Math.Min(corners[0].Y, corners[2].Y));
+        }
+
+        var box = Span("Box");
+        var buttons = new[] { "Box/ButtonResume", "Box/ButtonRestart", "Box/ButtonGiveUp" }
+            .Where(b => QuestRoad.Find(pause, b).IsSelfActive).Select(Span).OrderByDescending(b => b.Top).ToList();
+        Assert.Equal(shown, buttons.Count);
+        Assert.All(buttons, b => Assert.True(b.Top < box.Top && b.Bottom > box.Bottom, $"a button at {b} lies outside the box at {box}"));
+        Assert.All(buttons.Zip(buttons.Skip(1)), p => Assert.InRange(p.First.Bottom - p.Second.Top, 10f, 30f));
+        Assert.InRange(buttons[^1].Bottom - box.Bottom, 20f, 60f);
+    }
+
     private static T Running<T>(QuestRoad road)
         where T : BattleLogicController
     {
@@ -62,6 +80,7 @@ public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<
                 Assert.True(arena.isPausing);
                 Assert.False(QuestRoad.Find(pause, "Box/ButtonRestart").IsSelfActive);
                 Assert.False(QuestRoad.Find(pause, "Box/ButtonGiveUp").IsSelfActive);
+                AssertFitsItsButtons(pause, 1);
                 road.Click(QuestRoad.Find(pause, "Box/ButtonResume"));
                 road.Frames(() => !arena.isPausing && SceneObject.FindObject(PausePanel) is null, 10);
                 road.Click(QuestRoad.Find(panel, "Buttons/ButtonSpeed"));
@@ -218,6 +237,8 @@ public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<
             Assert.False(QuestRoad.Find(pause, "Box/ButtonRestart").IsSelfActive);
             Assert.True(QuestRoad.Find(pause, "Box/ButtonGiveUp").IsSelfActive);
             Assert.Equal(DataManager.getDescription("SYS_Replay_Leave"), Text(pause, "Box/ButtonGiveUp/Label"));
+            Assert.NotEqual("SYS_Replay_Leave", Text(pause, "Box/ButtonGiveUp/Label"));
+            AssertFitsItsButtons(pause, 2);
 
             road.Click(QuestRoad.Find(pause, "Box/ButtonGiveUp"));
             road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 60);

@@ -31,6 +31,25 @@ function BattlePausePanel:ctor(para)
     end
     self.ui.ButtonGiveUp.Owner:SetSelfActive(c == nil or c.CanGiveUp or self.leavesReplay)
     self.ui.ButtonRestart.Owner:SetSelfActive(self.canRestart)
+    self:layout()
+end
+
+-- The shown buttons stand one under another below the title, and the box ends below the last of them.
+BattlePausePanel.ButtonOrder = { "ButtonResume", "ButtonRestart", "ButtonGiveUp" }
+BattlePausePanel.FirstButtonY = -130
+BattlePausePanel.ButtonStep = 80
+
+function BattlePausePanel:layout()
+    local shown = 0
+    for _, name in ipairs(BattlePausePanel.ButtonOrder) do
+        local button = self.ui[name]
+        if button.Owner.IsSelfActive then
+            button.Owner.Placement.OffsetFromAnchors = CS.System.Numerics.Vector2(0, BattlePausePanel.FirstButtonY - BattlePausePanel.ButtonStep * shown)
+            shown = shown + 1
+        end
+    end
+    local box = self.ui.Box.Rect
+    box.SizeBeyondAnchors = CS.System.Numerics.Vector2(box.SizeBeyondAnchors.X, -BattlePausePanel.FirstButtonY - 10 + BattlePausePanel.ButtonStep * shown)
 end
 
 function BattlePausePanel:leave(c)
@@ -44,6 +63,7 @@ end
 
 function BattlePausePanel:setNoRestart(val)
     self.ui.ButtonRestart.Owner:SetSelfActive(self.canRestart and not val)
+    self:layout()
 end
 
 function BattlePausePanel:choose(action)
