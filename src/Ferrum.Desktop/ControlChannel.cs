@@ -154,6 +154,8 @@ internal sealed class ControlChannel
                 return "texts " + JsonSerializer.Serialize(drawnLabels().Select(static l => l.Text));
             case "audio":
                 return AudioCounters();
+            case "sounds":
+                return Sounds();
             case "counts":
                 return Counts();
             case "routines":
@@ -267,6 +269,18 @@ internal sealed class ControlChannel
 
     private string AudioCounters() =>
         string.Create(CultureInfo.InvariantCulture, $"audio frames {AudioOut.FramesMixed} underruns {Underruns(host.Options.AudioSink)} playing {AudioOut.PlayingSources}");
+
+    // What is heard now: each playing source's object, clip, level (before the master), time and loop.
+    private static string Sounds()
+    {
+        var line = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture, $"sounds master {AudioOut.Volume:0.###}"));
+        foreach (var source in AudioOut.Playing)
+        {
+            line.Append(CultureInfo.InvariantCulture, $" {source.Owner.Name.Replace(' ', '_')}|{source.Clip?.Name.Replace(' ', '_')}|{source.Volume:0.###}|{source.Time:0.##}|{(source.Loop ? "loop" : "once")}");
+        }
+
+        return line.ToString();
+    }
 
     private static long Underruns(IAudioSink? sink) => sink switch
     {

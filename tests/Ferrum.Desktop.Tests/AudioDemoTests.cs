@@ -5,7 +5,7 @@ using static Ferrum.Desktop.Tests.DesktopCheckTests;
 
 namespace Ferrum.Desktop.Tests;
 
-/// <summary>The audio demo scene in the real window: the looping title music reaches the mix file, and the control channel counts it.</summary>
+/// <summary>The audio demo scene in the real window: the looping title music reaches the mix file, and the control channel counts and names it.</summary>
 public sealed class AudioDemoTests
 {
     [SkippableFact]
@@ -22,6 +22,15 @@ public sealed class AudioDemoTests
                 Assert.True(parts is ["audio", "frames", _, "underruns", _, "playing", _], answer);
                 Assert.True(long.Parse(parts[2], CultureInfo.InvariantCulture) > 0, answer);
                 Assert.Equal("1", parts[6]);
+
+                // "sounds" names what plays: the demo's one looping source and the title clip at its level.
+                string sounds = desktop.Ask("sounds");
+                var playing = sounds.Split(' ');
+                Assert.True(playing is ["sounds", "master", "1", _], sounds);
+                var fields = playing[3].Split('|');
+                Assert.True(fields is [_, _, _, _, "loop"], sounds);
+                Assert.Contains("title_loop", fields[1], StringComparison.Ordinal);
+                Assert.InRange(float.Parse(fields[2], CultureInfo.InvariantCulture), 0.01f, 1f);
                 desktop.WaitForExit(0);
             }
 

@@ -51,6 +51,8 @@ internal sealed class AudioMixer
 
     public int PlayingCount => playing.Count;
 
+    public IReadOnlyList<SoundSource> Playing => playing;
+
     /// <summary>Listeners enabled on objects active in the hierarchy.</summary>
     public int LiveListeners { get; set; }
 

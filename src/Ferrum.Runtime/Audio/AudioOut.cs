@@ -25,5 +25,8 @@ public static class AudioOut
     /// <summary>The sources playing now.</summary>
     public static int PlayingSources => Mixer.PlayingCount;
 
+    /// <summary>The sources playing now, in the order they started.</summary>
+    public static IReadOnlyList<SoundSource> Playing => Mixer.Playing;
+
     internal static AudioMixer Mixer => AudioMixer.For(RuntimeHost.Required);
 }

@@ -69,6 +69,12 @@ public class BattleArenaLogicController : BattleLogicController
         new NUI_PVPBattleResultPopUp().AsynCreate(main.UIParent, true);
 
     /// <inheritdoc/>
+    public override bool CanGiveUp => false;
+
+    /// <inheritdoc/>
+    public override bool CanRestart => false;
+
+    /// <inheritdoc/>
     public override IEnumerator OnGameQuitDo(bool isForce) => throw new NotSupportedException("an arena battle cannot be given up");
 
     /// <inheritdoc/>

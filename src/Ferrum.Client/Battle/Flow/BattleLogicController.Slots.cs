@@ -30,6 +30,12 @@ public abstract partial class BattleLogicController
     /// <summary>The mode's step when a restart begins.</summary>
     public abstract IEnumerator OnGameRestartDo();
 
+    /// <summary>Whether the mode has a give-up: where <see cref="OnGameQuitDo"/> is unsupported the pause menu offers none.</summary>
+    public virtual bool CanGiveUp => true;
+
+    /// <summary>Whether the mode has a restart: where <see cref="OnGameRestartDo"/> is unsupported or does nothing the pause menu offers none.</summary>
+    public virtual bool CanRestart => true;
+
     /// <summary>Set-up from the battle input when the game loop starts.</summary>
     public virtual void InitByMetaData()
     {

@@ -43,6 +43,12 @@ public class BattleManualPVPLogicController : BattleLogicController
         new NUI_PVPBattleResultPopUp().AsynCreate(main.UIParent, true);
 
     /// <inheritdoc/>
+    public override bool CanGiveUp => false;
+
+    /// <inheritdoc/>
+    public override bool CanRestart => false;
+
+    /// <inheritdoc/>
     public override IEnumerator OnGameQuitDo(bool isForce) => throw new NotSupportedException("a duel cannot be given up");
 
     /// <inheritdoc/>

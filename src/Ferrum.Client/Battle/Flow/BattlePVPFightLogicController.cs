@@ -70,6 +70,12 @@ public class BattlePVPFightLogicController : BattleLogicController
     public virtual LinkCallBack<object?> showResult(ResponseEndPvpFight reply) => BattlePvpEnd.UnloadOnDelayer(this);
 
     /// <inheritdoc/>
+    public override bool CanGiveUp => false;
+
+    /// <inheritdoc/>
+    public override bool CanRestart => false;
+
+    /// <inheritdoc/>
     public override IEnumerator OnGameQuitDo(bool isForce) => throw new NotSupportedException("a PVP fight cannot be given up");
 
     /// <inheritdoc/>

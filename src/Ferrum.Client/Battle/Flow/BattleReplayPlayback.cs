@@ -61,6 +61,12 @@ public abstract class BattleReplayPlayback : BattleLogicController
     }
 
     /// <inheritdoc/>
+    public override bool CanGiveUp => false;
+
+    /// <inheritdoc/>
+    public override bool CanRestart => false;
+
+    /// <inheritdoc/>
     public override IEnumerator OnGameQuitDo(bool isForce) => throw new NotSupportedException("a replay cannot be given up");
 
     /// <inheritdoc/>

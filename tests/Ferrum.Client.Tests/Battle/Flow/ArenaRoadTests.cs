@@ -22,6 +22,24 @@ public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<
 
     private static string Text(SceneObject root, string path) => QuestRoad.Find(root, path).Get<UiLabel>()!.Text;
 
+    // The shown buttons stand one under another inside the box, which ends a little below the last of them.
+    private static void AssertFitsItsButtons(SceneObject pause, int shown)
+    {
+        (float Top, float Bottom) Span(string path)
+        {
+            var corners = ((UiRect)QuestRoad.Find(pause, path).Placement).WorldCorners();
+            return (Math.Max(corners[0].Y, corners[2].Y), Math.Min(corners[0].Y, corners[2].Y));
+        }
+
+        var box = Span("Box");
+        var buttons = new[] { "Box/ButtonResume", "Box/ButtonRestart", "Box/ButtonGiveUp" }
+            .Where(b => QuestRoad.Find(pause, b).IsSelfActive).Select(Span).OrderByDescending(b => b.Top).ToList();
+        Assert.Equal(shown, buttons.Count);
+        Assert.All(buttons, b => Assert.True(b.Top < box.Top && b.Bottom > box.Bottom, $"a button at {b} lies outside the box at {box}"));
+        Assert.All(buttons.Zip(buttons.Skip(1)), p => Assert.InRange(p.First.Bottom - p.Second.Top, 10f, 30f));
+        Assert.InRange(buttons[^1].Bottom - box.Bottom, 20f, 60f);
+    }
+
     private static T Running<T>(QuestRoad road)
         where T : BattleLogicController
     {
@@ -53,7 +71,7 @@ public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<
                 Assert.Equal((1, 3001L), (request.arenaMode, request.targetAcct));
                 Assert.Equal(["before set-up"], seen);
 
-                // The arena tells its panel that it cannot restart, which the panel hands to its pause panel.
+                // The arena can neither restart nor be given up: its pause panel offers only the resume.
                 var panel = arena.mainUI!.GetSceneItem()!;
                 Assert.True(arena.mainUI.MainObject!.Get<bool>("noRestart"));
                 road.Click(QuestRoad.Find(panel, "Buttons/ButtonPause"));
@@ -61,7 +79,8 @@ public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<
                 var pause = SceneObject.FindObject(PausePanel)!;
                 Assert.True(arena.isPausing);
                 Assert.False(QuestRoad.Find(pause, "Box/ButtonRestart").IsSelfActive);
-                Assert.True(QuestRoad.Find(pause, "Box/ButtonGiveUp").IsSelfActive);
+                Assert.False(QuestRoad.Find(pause, "Box/ButtonGiveUp").IsSelfActive);
+                AssertFitsItsButtons(pause, 1);
                 road.Click(QuestRoad.Find(pause, "Box/ButtonResume"));
                 road.Frames(() => !arena.isPausing && SceneObject.FindObject(PausePanel) is null, 10);
                 road.Click(QuestRoad.Find(panel, "Buttons/ButtonSpeed"));
@@ -190,6 +209,42 @@ public sealed class ArenaRoadTests(SampleBattlePackage samples) : IClassFixture<
             Assert.NotEmpty(played);
             Assert.Subset(asked, played);
             Assert.DoesNotContain(road.Errors(), e => e.StartsWith("LaunchActiveSkill", StringComparison.Ordinal));
+        });
+    }
+
+    [Fact]
+    public async Task AReplayLeftFromItsPausePanel_ReturnsToTheListWithTheMenusMusic_AndOffersNoRestart()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await OwnThread.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples);
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonArena"));
+            var arena = Running<BattleArenaLogicController>(road);
+            road.Click(QuestRoad.Find(arena.mainUI!.GetSceneItem()!, "Buttons/ButtonSkip"));
+            road.Frames(() => SceneObject.FindObject(PopUp) is { IsActiveInTree: true }, 240);
+            road.Click(QuestRoad.Find(SceneObject.FindObject(PopUp)!, "Box/ButtonClose"));
+            road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 30);
+
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonReplays"));
+            road.Frames(() => SceneObject.FindObject("NUI_ReplayListPanel(Clone)") is { IsActiveInTree: true }, 30);
+            var list = SceneObject.FindObject("NUI_ReplayListPanel(Clone)")!;
+            road.Click(QuestRoad.Find(list, "Row1"));
+            var replay = Running<BattleReplayLogicController>(road);
+            road.Click(QuestRoad.Find(replay.mainUI!.GetSceneItem()!, "Buttons/ButtonPause"));
+            road.Frames(() => SceneObject.FindObject(PausePanel) is { IsActiveInTree: true }, 10);
+            var pause = SceneObject.FindObject(PausePanel)!;
+            Assert.False(QuestRoad.Find(pause, "Box/ButtonRestart").IsSelfActive);
+            Assert.True(QuestRoad.Find(pause, "Box/ButtonGiveUp").IsSelfActive);
+            Assert.Equal(DataManager.getDescription("SYS_Replay_Leave"), Text(pause, "Box/ButtonGiveUp/Label"));
+            Assert.NotEqual("SYS_Replay_Leave", Text(pause, "Box/ButtonGiveUp/Label"));
+            AssertFitsItsButtons(pause, 2);
+
+            road.Click(QuestRoad.Find(pause, "Box/ButtonGiveUp"));
+            road.Frames(() => Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null, 60);
+            Assert.True(list.IsActiveInTree);
+            Assert.Equal("title_loop", SoundManager.Instance!.lastPlayedBGM);
+            Assert.DoesNotContain(road.Errors(), e => e.Contains("step failed", StringComparison.Ordinal));
         });
     }
 }

@@ -123,6 +123,24 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
     }
 
     [Fact]
+    public async Task AQuestsOpeningChapter_PlaysItsOwnMusic_OverTheGamesFadedSound()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await OwnThread.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples, story: true);
+            road.Script("NUI_MainUIPanel.Quest = 1005 NUI_MainUIPanel.QuestOpening = 'c01_02'");
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
+
+            // The launch stops the game's music; the shown chapter is heard through its own, at the music level.
+            bool StoryMusic() => Ferrum.Runtime.Audio.AudioOut.Playing.Any(s =>
+                s.Owner.FindInParents<NovraCaller>() is not null && s.Loop && s.Clip?.Name.Contains("bgm", StringComparison.Ordinal) == true && s.Volume > 0.1f);
+            road.Frames(() => StoryMusic() || BattleManager.instance is not null, 30);
+            Assert.True(StoryMusic(), "the opening chapter plays no music of its own: " + string.Join(", ", Ferrum.Runtime.Audio.AudioOut.Playing.Select(s => s.Owner.Name + "|" + s.Clip?.Name + "|" + s.Volume)));
+        });
+    }
+
+    [Fact]
     public async Task AStoryQuest_StopsAtWaveStart1_ResumesBeforeWave1_AndAtEndBattleOnceThePlayerLeavesTheWonBattle()
     {
         await using var server = await LocalServerFixture.StartAsync();

@@ -4,6 +4,7 @@ using Ferrum.Client.Tests.Lua;
 using Ferrum.Client.Tests.Lua.Ui;
 using Ferrum.Runtime.Audio;
 using Ferrum.Runtime.Objects;
+using Ferrum.Runtime.Ui;
 using Ferrum.Runtime.Video;
 using Ferrum.Testing;
 using Script.CommonLib.Video;
@@ -28,8 +29,42 @@ public sealed class MediaPanelScriptTests
     [Fact]
     public void TheSamplePanel_PlaysTheCutScene_AndItsScriptHearsTheStopOnce_ThenRemovesItself()
     {
+        using var scope = Playing(out var player);
+        Assert.Equal(("resources/Bgm/theme.wav", "resources/Cv/line.wav"), (player.bgmSrc!.Clip?.Name, player.cvSrc!.Clip?.Name));
+        Assert.Single(player.subTitlePlayer!.allBlocks);
+        scope.Until(() => player.subTitlePlayer.imageSubtitle!.Owner.IsSelfActive);
+        scope.Until(() => !SceneObject.IsAlive(player));
+        for (int i = 0; i < 30; i++)
+        {
+            scope.Test.Step();
+        }
+
+        // The panel's fields are cleared when it is freed; its stop handler told the test once.
+        Assert.Equal(1L, scope.Vm.GetGlobal("Closed"));
+        Assert.Null(SceneObject.FindObject("NUI_MediaPlayerPanel(Clone)"));
+    }
+
+    [Fact]
+    public void TheSkipButton_EndsTheCutSceneAtOnce_AsItsEndWould()
+    {
+        using var scope = Playing(out var player);
+        var skip = SceneObject.FindObject("NUI_MediaPlayerPanel(Clone)")!.Placement.FindChild("ButtonSkip")!.Owner;
+        Assert.Equal("<SYS_Video_Skip>", skip.Placement.FindChild("Label")!.Owner.Get<UiLabel>()!.Text);
+        Assert.True(player.vdoPlayer!.Time < 0.5, "the six-frame clip is still at its start");
+        skip.Get<UiButton>()!.OnPointerClick(new UiPointerData());
+        skip.Get<UiButton>()!.OnPointerClick(new UiPointerData());
+        Assert.False(player.playing);
+        Assert.False(player.bgmSrc!.IsPlaying || player.cvSrc!.IsPlaying || player.vdoPlayer.IsPlaying);
+        scope.Test.Step();
+        Assert.Equal(1L, scope.Vm.GetGlobal("Closed"));
+        Assert.Null(SceneObject.FindObject("NUI_MediaPlayerPanel(Clone)"));
+    }
+
+    // The sample panel made through the script UI creation, as a main panel's button opens it, and played until its streams run.
+    private static LuaUiScope Playing(out GameNMediaPlayer player)
+    {
         string template = File.ReadAllText(Path.Combine(SampleData, "Ui", "Package", "NUI_MediaPlayerPanel.tree.json"));
-        using var scope = new LuaUiScope(template, bundle: "ui/NUI_MediaPlayerPanel", content: (w, list) =>
+        var scope = new LuaUiScope(template, bundle: "ui/NUI_MediaPlayerPanel", content: (w, list) =>
         {
             w.WriteText("BundleConfig/video.json", Defs);
             w.WriteBytes("resources/AvgVideo/cut01.vseq", VideoWriter.Write(4, Enumerable.Range(0, 6).Select(_ => new Ferrum.Runtime.Imaging.ImageTexture(4, 4)).ToList()));
@@ -51,6 +86,8 @@ public sealed class MediaPanelScriptTests
         }
 
         // As a button of a main panel opens it: made through the script UI creation, then played.
+        // This host has no game tables: a text is its key in brackets.
+        scope.Vm.DoString("""require_once("lib/CS/LuaUICreateHelper").getDescription = function(key) return "<" .. key .. ">" end""", "test");
         var creatable = scope.Create(null, "NUIV2/UI/Video/NUI_MediaPlayerPanel", safe: true)!;
         scope.Vm.SetGlobal("Panel", creatable.getMainLuaObj());
         scope.Vm.DoString("""
@@ -58,21 +95,10 @@ public sealed class MediaPanelScriptTests
             Panel.onClosed = function() Closed = Closed + Panel.stopCount end
             Panel:Play({ video = "cut01", bgm = "theme", cv = "line", subtitle = "cut01" })
             """, "test");
-        var player = (GameNMediaPlayer?)null;
-        scope.Until(() => (player ??= SceneObject.FindFirst<GameNMediaPlayer>()) is { playing: true, vdoPlayer.IsPlaying: true });
-
-        Assert.Equal(("resources/Bgm/theme.wav", "resources/Cv/line.wav"), (player!.bgmSrc!.Clip?.Name, player.cvSrc!.Clip?.Name));
-        Assert.Single(player.subTitlePlayer!.allBlocks);
-        scope.Until(() => player.subTitlePlayer.imageSubtitle!.Owner.IsSelfActive);
-        scope.Until(() => !SceneObject.IsAlive(player));
-        for (int i = 0; i < 30; i++)
-        {
-            scope.Test.Step();
-        }
-
-        // The panel's fields are cleared when it is freed; its stop handler told the test once.
-        Assert.Equal(1L, scope.Vm.GetGlobal("Closed"));
-        Assert.Null(SceneObject.FindObject("NUI_MediaPlayerPanel(Clone)"));
+        GameNMediaPlayer? found = null;
+        scope.Until(() => (found ??= SceneObject.FindFirst<GameNMediaPlayer>()) is { playing: true, vdoPlayer.IsPlaying: true });
+        player = found!;
+        return scope;
     }
 
     private static byte[] Wav(double hz, double seconds)

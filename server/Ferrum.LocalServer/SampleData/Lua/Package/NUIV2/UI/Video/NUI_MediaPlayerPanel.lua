@@ -1,7 +1,10 @@
 -- The cut-scene panel: a media player over the whole screen that plays one cut-scene with its music, voice and
 -- subtitles, and removes itself when the player stops. Play(media) starts it; media names the four streams
--- { video = ..., bgm = ..., cv = ..., subtitle = ... }; onClosed, when set, is called as the panel goes.
+-- { video = ..., bgm = ..., cv = ..., subtitle = ... }; onClosed, when set, is called as the panel goes. Its skip
+-- button stops the player, which ends the cut-scene as its last frame does; it takes no tap before the media
+-- have arrived and the play has begun.
 require_once("lib/class")
+require_once("lib/CS/LuaUICreateHelper")
 
 NUI_MediaPlayerPanel = class("NUI_MediaPlayerPanel")
 
@@ -9,6 +12,15 @@ function NUI_MediaPlayerPanel:ctor(para)
     self.mainVM = para.mainVM
     self.ui = para.viewComponents
     self.stopCount = 0
+    self.ui.ButtonSkipLabel.Text = LuaUICreateHelper.getDescription("SYS_Video_Skip")
+    self.ui.ButtonSkip.Clicked:Add(function() self:Skip() end)
+end
+
+function NUI_MediaPlayerPanel:Skip()
+    local player = self.ui.MediaPlayer
+    if self.onStopHandler ~= nil and player.playing then
+        player:Stop()
+    end
 end
 
 function NUI_MediaPlayerPanel:Play(media)
