@@ -15,6 +15,7 @@ public sealed class AudioDemoTests
         string mix = Path.Combine(Path.GetTempPath(), $"ferrum-audio-mix-{Guid.NewGuid():N}.wav");
         try
         {
+            var ran = System.Diagnostics.Stopwatch.StartNew();
             using (var desktop = new ControlledDesktop(Exe, ["--scene", "AudioDemo", "--frames", "120", "--audio-out", mix]))
             {
                 string answer = desktop.Ask("audio");
@@ -34,10 +35,12 @@ public sealed class AudioDemoTests
                 desktop.WaitForExit(0);
             }
 
+            ran.Stop();
             var clip = SoundClip.TryRead(File.ReadAllBytes(mix), "mix.wav", SoundLimits.Default, out string? error);
             Assert.True(clip is not null, error);
-            // 120 frames of real time: 2 s at the 60 a second the loop aims for, longer on a loaded machine.
-            Assert.InRange(clip.Length, 1.5f, 30f);
+            // 120 frames of real time: 2 s at the 60 a second the loop aims for, longer on a loaded machine, and never
+            // more than the program ran.
+            Assert.InRange(clip.Length, 1.5, ran.Elapsed.TotalSeconds);
             Assert.True(AudioProbe.Rms(clip, 0.2, 1.4) > 0.05, "the mix is silent");
             // The loop's chord: its root and the third and fifth above it.
             double quiet = AudioProbe.ToneLevel(clip, 170, 0.2, 1.4);

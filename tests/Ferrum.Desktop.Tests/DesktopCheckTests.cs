@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Ferrum.Foundation.Util;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Ui;
@@ -245,6 +246,10 @@ public sealed class DesktopCheckTests
         private string lastXdo = string.Empty;
         private readonly List<string> files = [];
         private readonly Task<string> errors;
+        private readonly string? ownData;
+
+        /// <summary>The environment variable that names the desktop's persistent-data folder.</summary>
+        public const string DataFolderVariable = "FERRUM_PERSISTENT_DATA_PATH";
 
         public ControlledDesktop(string exe, string[]? args = null, IReadOnlyDictionary<string, string>? environment = null, int seconds = 60)
         {
@@ -275,9 +280,25 @@ public sealed class DesktopCheckTests
             // The software renderer takes every core by default; two leave room for the test projects running beside it.
             start.Environment["LP_NUM_THREADS"] = "2";
             start.Environment["DISPLAY"] = lane.Display;
+            // Every setting can come from a FERRUM_ variable: those of the shell that runs the tests (a play session's
+            // data folder or tutorial step, say) would change the game under test. It gets only the test's own.
+            foreach (string key in start.Environment.Keys.Where(k => k.StartsWith(FerrumSettings.EnvironmentPrefix, StringComparison.Ordinal)).ToList())
+            {
+                start.Environment.Remove(key);
+            }
+
             foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             {
                 start.Environment[key] = value;
+            }
+
+            // Without a folder of the test's own the desktop would read and write the user's, which every desktop on
+            // the machine shares: preferences (the music's volume among them), saves and pack caches.
+            if (environment is null || !environment.ContainsKey(DataFolderVariable))
+            {
+                ownData = Path.Combine(Path.GetTempPath(), $"ferrum-desktop-{Guid.NewGuid():N}");
+                Directory.CreateDirectory(ownData);
+                start.Environment[DataFolderVariable] = ownData;
             }
 
             try
@@ -296,6 +317,7 @@ public sealed class DesktopCheckTests
                 }
 
                 lane.Dispose();
+                DeleteOwnData();
                 throw;
             }
         }
@@ -470,6 +492,23 @@ public sealed class DesktopCheckTests
             foreach (string f in files)
             {
                 File.Delete(f);
+            }
+
+            DeleteOwnData();
+        }
+
+        private void DeleteOwnData()
+        {
+            try
+            {
+                if (ownData is not null && Directory.Exists(ownData))
+                {
+                    Directory.Delete(ownData, recursive: true);
+                }
+            }
+            catch (IOException)
+            {
+                // A file the ended desktop still held: the temp folder's own clean-up takes it.
             }
         }
 

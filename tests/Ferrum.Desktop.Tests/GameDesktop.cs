@@ -41,7 +41,7 @@ internal sealed class GameDesktop : IDisposable
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), $"ferrum-game-{Guid.NewGuid():N}");
         Directory.CreateDirectory(DataFolder);
         string[] args = [.. audioOut is null ? [] : new[] { "--audio-out", audioOut }, .. scene is null ? [] : new[] { "--scene", scene }];
-        environment["FERRUM_PERSISTENT_DATA_PATH"] = DataFolder;
+        environment[ControlledDesktop.DataFolderVariable] = DataFolder;
         Desktop = new ControlledDesktop(Exe, args, environment, seconds);
     }
 

@@ -58,7 +58,9 @@ public sealed class NewbieMapWindowTests
             var army = Sprite(desktop, Army);
             Assert.True(army.W > 0, "the army is not drawn during its march");
             path.Add((army.X + (army.W / 2), army.Y + (army.H / 2)));
-            Assert.Equal("ok", desktop.Ask("wait 10"));
+            // A frame is at most a third of a second of game time however slow the machine: a look every few frames
+            // sees the march several times, where one every ten could see it only once or twice.
+            Assert.Equal("ok", desktop.Ask("wait 1"));
         }
 
         var seconds = watch.Elapsed.TotalSeconds;

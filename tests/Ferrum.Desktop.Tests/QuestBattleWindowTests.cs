@@ -45,8 +45,11 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
             Line? leave = null;
             var dims = new SortedDictionary<long, float>();
             // The watch fails when the battle stands still, not after a fixed real time: stepped frames on a loaded
-            // machine make the battle's game time take longer, and the result comes by game time.
+            // machine make the battle's game time take longer, and the result comes by game time. Standing still means
+            // 60 s of real time and as many frames as make 60 s of game time (a skill's playback stops the clock for
+            // seconds of game time, which stepped slow frames stretch past a minute).
             var still = System.Diagnostics.Stopwatch.StartNew();
+            long stillFrames = 0;
             long clock = -1;
             while (leave is null)
             {
@@ -55,9 +58,10 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
                 {
                     clock = now.Clock;
                     still.Restart();
+                    stillFrames = 0;
                 }
 
-                Assert.True(still.Elapsed < TimeSpan.FromSeconds(60), "the battle stood still for 60 s before its result: " + desktop.Ask("battle"));
+                Assert.True(still.Elapsed < TimeSpan.FromSeconds(60) || stillFrames < 60 * 60, $"the battle stood still for {still.Elapsed.TotalSeconds:F0} s and {stillFrames} frames before its result: " + desktop.Ask("battle"));
                 float alpha = DimAlpha(desktop);
                 bool inSkill = now is not null && ActiveSkills.Contains(now.Skill);
                 if (inSkill)
@@ -100,7 +104,9 @@ public sealed class QuestBattleWindowTests(ITestOutputHelper output)
                     stepsReal = true;
                 }
 
-                Assert.Equal("ok", desktop.Ask(lit is null || dimmed is null ? "wait 1" : "wait 5"));
+                int frames = lit is null || dimmed is null ? 1 : 5;
+                Assert.Equal("ok", desktop.Ask("wait " + frames.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                stillFrames += frames;
             }
 
             Assert.True(lit is not null, "shot 1 was never taken: the battle never showed both armies without its loading panel and a skill");

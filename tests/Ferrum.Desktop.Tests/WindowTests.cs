@@ -49,8 +49,8 @@ public sealed class WindowTests
             Assert.True(clip is not null, error);
             Assert.Equal((48000, 2), (clip.Frequency, clip.Channels));
             // 119 measured frames at the 60 a second the loop aims for; the mix follows real time, so a slow or loaded
-            // machine writes more (the audio demo's test allows the same).
-            Assert.InRange(clip.Length, 1.5f, 30f);
+            // machine writes more, though never more than the program ran.
+            Assert.InRange(clip.Length, 1.5, run.Ran.TotalSeconds);
             Assert.True(run.Output.Split('\n').Count(l => l.Contains("audio device", StringComparison.Ordinal)) <= 1, run.Output);
             // The sound library's own probe lines stay out of the log.
             Assert.DoesNotContain("ALSA lib", run.Output, StringComparison.Ordinal);
@@ -74,7 +74,7 @@ public sealed class WindowTests
         Assert.Contains("usage:", run.Output, StringComparison.Ordinal);
     }
 
-    private static (int ExitCode, string Output) RunDesktop(string exe, params string[] args)
+    private static (int ExitCode, string Output, TimeSpan Ran) RunDesktop(string exe, params string[] args)
     {
         using var lane = WindowLanes.Take();
         var start = new ProcessStartInfo("dotnet")
@@ -89,6 +89,7 @@ public sealed class WindowTests
             start.ArgumentList.Add(a);
         }
 
+        var ran = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -98,6 +99,6 @@ public sealed class WindowTests
             throw new TimeoutException("the desktop executable did not quit within 60 s");
         }
 
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return (process.ExitCode, stdout.Result + stderr.Result, ran.Elapsed);
     }
 }
