@@ -120,13 +120,7 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
     public Task TheCharacterListButton_OpensTheList_WithTheAccountsTwelveCharactersInRowsOfThree() => Task.Run(() =>
     {
         using var screen = new Screen(server);
-        var button = screen.Root.Placement.FindChild("ButtonCharList")!.Owner;
-        var at = TeamScreenFixture.ScreenPoint(screen.Camera, button);
-
-        InputInjector.SetButtons(PointerButtons.Primary, true, at);
-        screen.Test.Step();
-        InputInjector.SetButtons(PointerButtons.Primary, false, at);
-        screen.Test.Step();
+        screen.Tap("ButtonCharList");
         screen.Test.StepUntil(() => SelectCharViewController.instance?.Owner.Get<UiVirtualList>() is { Count: > 0 }, Limit);
 
         var view = SelectCharViewController.instance!;
@@ -143,14 +137,30 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
 
         Assert.Equal([190001L, 190002L, 190003L, 0L], Enumerable.Range(1, 4).Select(screen.CardUid));
 
-        var close = screen.Root.Placement.FindChild("ButtonClose")!.Owner;
-        var at = TeamScreenFixture.ScreenPoint(screen.Camera, close);
-        InputInjector.SetButtons(PointerButtons.Primary, true, at);
-        screen.Test.Step();
-        InputInjector.SetButtons(PointerButtons.Primary, false, at);
-        screen.Test.StepFrames(3);
+        screen.Tap("ButtonClose");
 
         Assert.False(SceneObject.IsAlive(screen.Root));
+    });
+
+    [Fact]
+    public Task TheQuestTab_ShowsTheQuestTeam_WhoseEditsStayThere_AndTheArenaTabShowsItsOwnAgain() => Task.Run(() =>
+    {
+        using var screen = new Screen(server);
+        const long questTeam = 10011;
+        var arena = Positions();
+
+        screen.Tap("ButtonKindQuest");
+        Assert.Equal([100101L, 100102L, 100103L, 0L], Enumerable.Range(1, 4).Select(screen.CardUid));
+        screen.Drag(screen.Card(1), screen.Slot(3));
+        screen.Settle();
+
+        Assert.True(screen.Answer);
+        Assert.Equal([(1, 100103L), (2, 100102L), (3, 100101L)], TeamSlotRequest.Current(questTeam).Select(s => (s.positionID, s.ObjectUID)));
+        Assert.Equal([100103L, 100102L, 100101L, 0L], Enumerable.Range(1, 4).Select(screen.CardUid));
+        Assert.Equal(arena, Positions());
+
+        screen.Tap("ButtonKindArena");
+        Assert.Equal([100101L, 100102L, 100103L, 100104L], Enumerable.Range(1, 4).Select(screen.CardUid));
     });
 
     private static List<(int, long)> Positions() =>
@@ -237,6 +247,15 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
             scroll.Content!.OffsetFromAnchors = new Vector2(-((UiRect)card.Placement).OffsetFromAnchors.X + 200f, scroll.Content.OffsetFromAnchors.Y);
             Test.StepFrames(2);
             return card.Placement.FindChild("Image")!.Owner;
+        }
+
+        public void Tap(string button)
+        {
+            var at = TeamScreenFixture.ScreenPoint(Camera, Root.Placement.FindChild(button)!.Owner);
+            InputInjector.SetButtons(PointerButtons.Primary, true, at);
+            Test.Step();
+            InputInjector.SetButtons(PointerButtons.Primary, false, at);
+            Test.StepFrames(3);
         }
 
         public void Drag(SceneObject from, SceneObject to) =>
