@@ -32,6 +32,11 @@ public sealed class EquipTests : IAsyncLifetime
         var units = (await client.ReadAsync()).Decode<ResponseStartQuest>().metaData!.units!.Where(u => u.side == 1).ToList();
         Assert.Equal([[2001], [2002], []], units.Select(u => (u.EquipmentInsList ?? []).Select(e => e.EquipmentID).ToArray()));
 
+        // So does the arena team (100101 to 100104).
+        await client.SendAsync(new RequestArenaBattle { arenaMode = 1, targetAcct = 3001 });
+        var arena = (await client.ReadAsync()).Decode<ResponseArenaBattle>().metaData!.units!.Where(u => u.side == 1).ToList();
+        Assert.Equal([[2001], [2002], [], []], arena.Select(u => (u.EquipmentInsList ?? []).Select(e => e.EquipmentID).ToArray()));
+
         // The sword moves to 100102's slot 2 once its wearer takes it off; the shield there goes back to the bag.
         await client.SendAsync(Wear(100101, 1, 0));
         await client.ReadThroughAsync(nameof(ResponseCharAction));

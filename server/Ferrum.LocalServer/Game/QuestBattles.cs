@@ -98,7 +98,7 @@ internal sealed class QuestBattles
                 armyLV = 1,
                 TSPosition = slot.positionID,
                 activeSkill = ActiveSkill(tables, character!),
-                EquipmentInsList = WornPieces(account, character!),
+                EquipmentInsList = WornPieces(ServerBattles.Equipment(account), character!),
             });
         }
 
@@ -193,10 +193,9 @@ internal sealed class QuestBattles
             .Select(id => new BattleSkillDefine { id = id, lv = 1 })
             .FirstOrDefault();
 
-    // The pieces the character wears, in slot order (none: no list, as a unit without equipment carries).
-    internal static List<EquipmentInstance>? WornPieces(SampleAccount account, CharacterInstance character)
+    // The pieces of the side's equipment the character wears, in slot order (none: no list, as a unit without equipment carries).
+    internal static List<EquipmentInstance>? WornPieces(List<EquipmentInstance> pieces, CharacterInstance character)
     {
-        var pieces = account.Lists.OfType<EquipmentInsList>().FirstOrDefault()?.equipInsList ?? [];
         var worn = EquipRules.Worn(character).Where(uid => uid != 0)
             .Select(uid => pieces.FirstOrDefault(e => e.UID == uid))
             .OfType<EquipmentInstance>()
