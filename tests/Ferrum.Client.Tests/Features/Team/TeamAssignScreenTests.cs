@@ -199,8 +199,6 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
 
         // A tap on 100102 in the strip moves the mark there. In its slot, the sword 100101 wears is marked and
         // refused, and nothing is sent.
-        DetailSelectCharView.instance!.Owner.Get<UiVirtualList>()!.ScrollToIndex(1);
-        screen.Test.StepFrames(2);
         var strip = detail.FindChild("Strip")!.FindChild("Content")!.Children.Where(r => r.Owner.IsActiveInTree).ToList();
         SceneObject Row(long uid) => strip.Single(r => r.FindChild("Icon1")!.FindChild("Name")!.Owner.Get<UiLabel>()!.Text == TeamAssignCommon.CharName(uid)).Owner;
         Row(100102).Placement.FindChild("Icon1")!.Owner.Get<UiButton>()!.Clicked.Invoke();
