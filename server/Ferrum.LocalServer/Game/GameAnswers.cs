@@ -282,7 +282,7 @@ internal sealed partial class GameAnswers
 
     private IReadOnlyList<Reply> Gacha(SampleAccount account, RequestGacha request)
     {
-        if (GachaRules.Apply(sample.Gachas, account, request, (hooks.Bundle ?? sample.Bundle).gachaDSList, out string refusal) is not { } applied)
+        if (GachaRules.Apply(sample.Gachas, account, request, hooks.Bundle ?? sample.Bundle, out string refusal) is not { } applied)
         {
             log.Write("gacha " + request.gachaID + " refused: " + refusal);
             return [Error(refusal == GachaRules.UnknownKey ? UnknownGacha : ShortOfPrice, refusal)];
