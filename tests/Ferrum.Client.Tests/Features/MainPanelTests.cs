@@ -316,36 +316,6 @@ public sealed class MainPanelTests : IAsyncLifetime
     });
 
     [Fact]
-    public Task AStartRefusedForAnEmptyTeam_TakesTheCoverAway_AndTheQuestButtonAsksAgain() => Task.Run(() =>
-    {
-        using var panel = new Panel(server);
-        try
-        {
-            // The quest team (type 1, order 1) emptied through the team screen's request.
-            long team = DataManager.GetTeamInsList().Single(t => t.TeamType == 1 && t.TeamOrder == 1).UID;
-            foreach (int pos in TeamSlotRequest.Current(team).Select(s => s.positionID).ToList())
-            {
-                var cleared = new List<bool>();
-                TeamSlotRequest.Clear(team, pos, cleared.Add);
-                panel.Test.StepUntil(() => cleared.Count > 0, Limit);
-            }
-
-            int before = server.Requests.Count;
-            int Starts() => server.Requests.Skip(before).Count(r => r.Record is Ferrum.Protocol.RequestStartQuest);
-            panel.Click(panel.Find("ButtonQuest"));
-            panel.Test.StepUntil(() => Starts() == 1 && !SceneObject.IsAlive(BattleLauncher.OpenLoadingPanel?.GetSceneItem()), Limit);
-
-            panel.Click(panel.Find("ButtonQuest"));
-            panel.Test.StepUntil(() => Starts() == 2, Limit);
-        }
-        finally
-        {
-            BattleLauncher.OpenLoadingPanel = null;
-            BattleManager.battleOnBlock = false;
-        }
-    });
-
-    [Fact]
     public Task TheQuestList_LocksAQuestUntilItsKeyQuestIsWon_AndAnOpenRowStartsItsQuestWithItsOpeningChapter() => Task.Run(() =>
     {
         using var panel = new Panel(server);

@@ -270,7 +270,6 @@ function NUI_MainUIPanel:StartQuest(quest, opening)
     -- The panel's proxy is made on the compiled side, so the launcher's slot holds a binding that outlives this call.
     CS.LuaInterface.BattleOpenLoadingPanel():AsynCreate(CS.UIManager.Instance.topLayer, true):SetCB_End(function(panel)
         CS.Ferrum.Client.Battle.Flow.BattleLauncher.OpenLoadingPanel = panel
-        self:WatchStartRefusal()
         CS.LuaCallCsCommon.StartBattle(quest, opening, NUI_MainUIPanel.QuestTeam, function(exitAction)
             self.questStarting = false
             NUI_MainUIPanel.LastExitAction = exitAction
@@ -281,22 +280,6 @@ function NUI_MainUIPanel:StartQuest(quest, opening)
             self:ShowFunds(self.shownFunds)
             self:refresh()
         end)
-    end)
-end
-
--- A refused start (an empty team, say) shows its box and calls nothing back: the cover goes and the buttons
--- answer again.
-function NUI_MainUIPanel:WatchStartRefusal()
-    local net = CS.NetworkManager
-    local started = net.GetOneTimeRespondLCB_WithName_Type("ResponseStartQuest", typeof(CS.Ferrum.Protocol.ResponseStartQuest))
-    local refused = net.GetOneTimeRespondLCB_WithName_Type("ErrorCodeData", typeof(CS.Ferrum.Protocol.ErrorCodeData))
-    started:SetCB_End(function()
-        net.RemoveOneTimeRespondLCB_WithName("ErrorCodeData", refused)
-    end)
-    refused:SetCB_End(function()
-        net.RemoveOneTimeRespondLCB_WithName("ResponseStartQuest", started)
-        CS.Ferrum.Client.Battle.Flow.BattleLauncher.closeBattleOpenLoadingPanel(true)
-        self.questStarting = false
     end)
 end
 
