@@ -40,13 +40,30 @@ public sealed class PackageCatalogueTests
     {
         using var host = new TestHost();
         var dns = PackageList();
-        using var bundle = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "bundle.json")));
-        var chapters = bundle.RootElement.GetProperty("questList").EnumerateArray()
-            .Select(q => q.TryGetProperty("StartStoryID", out var id) ? id.GetString() : null)
-            .Where(id => !string.IsNullOrEmpty(id) && id != "0")
-            .ToList();
+        var chapters = SampleTexts("questList", "StartStoryID").Where(id => id != "0").ToList();
         Assert.NotEmpty(chapters);
         Assert.All(chapters, id => Assert.NotEqual(string.Empty, dns.BundleName2Cat("avgchapter/" + id + ".chapter")));
+    }
+
+    // A pilot whose robot or picture is not packed stops the battle it joins (or the team screen's picture) on a load error.
+    [Fact]
+    public void EverySampleCharactersRobotAndPicture_ArePacked()
+    {
+        using var host = new TestHost();
+        var dns = PackageList();
+        var names = SampleTexts("characterDSList", "ModuleName", "PinName").ToList();
+        Assert.NotEmpty(names);
+        Assert.All(names, n => Assert.True(dns.BundleName2Cat("charactor/" + n) != string.Empty, "charactor/" + n + " is not packed"));
+    }
+
+    // The non-empty texts of the named fields of every row of a table in the sample bundle.
+    private static IEnumerable<string> SampleTexts(string table, params string[] fields)
+    {
+        using var bundle = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData", "bundle.json")));
+        return [.. bundle.RootElement.GetProperty(table).EnumerateArray()
+            .SelectMany(row => fields.Select(f => row.TryGetProperty(f, out var v) ? v.GetString() : null))
+            .OfType<string>()
+            .Where(text => text.Length > 0)];
     }
 
     private static AssetBundleDNS PackageList()

@@ -44,6 +44,9 @@ public sealed class GachaTests : IAsyncLifetime
         var chars = (await client.ReadAsync()).Decode<CharacterInsList>();
         Assert.Equal([1001, 1002, 1003, 1005, 1006, 1007, 1011], chars.charInsList!.Select(c => c.CharID).Order());
         Assert.Equal(chars.charInsList!.Count, chars.charInsList.Select(c => c.UID).Distinct().Count());
+
+        // A drawn character leads the first army its row lists (1 for each drawn here): without one it breaks any battle it joins.
+        Assert.All(chars.charInsList!.Where(c => c.CharID is 1005 or 1006 or 1007 or 1011), c => Assert.Equal((1, 1, 1), (c.ArmyID, c.Grade, c.LV)));
         Assert.Contains((await client.ReadAsync()).Decode<ItemInsList>().itemInsList!, i => i.ItemID == 13001);
 
         // The drawn equipment joins the account's, each with its own UID.

@@ -57,4 +57,52 @@ public sealed class TeamSlotTests : IAsyncLifetime
         var stored = (await client.ReadThroughAsync("TeamList"))[^1].Decode<TeamList>().teamSlotList!;
         Assert.Equal(100101L, stored.Single(s => s.UID == 10210).ObjectUID);
     }
+
+    [Fact]
+    public async Task ASlotsArmy_IsTheServers_AMovedCharacterKeepsItsOwn_AndANewcomerGetsTheFirstSlotsCount()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        await client.LoginAsync("pilot.alpha", "alpha-7731");
+
+        // 100101 leaves its slot for a new one at 6 (as the screen sends a list card's drop, army 0); 100110 claims a huge army.
+        var moved = Slot(0, 100101, 6);
+        var newcomer = Slot(0, 100110, 1);
+        newcomer.HealthyArmyNum = 999999;
+        await client.SendAsync(new RequestTeamSlotAction
+        {
+            teamType = 2, teamOrder = 1,
+            teamSlotList = [newcomer, Slot(10211, 100102, 2), Slot(10212, 100103, 3), Slot(10213, 100104, 4), moved],
+        });
+        var reply = (await client.ReadAsync()).Decode<TeamSlotList>();
+
+        Assert.Equal([(100110L, 1, TeamSlotRules.NewcomerArmy), (100102L, 2, 20L), (100103L, 3, 20L), (100104L, 4, 20L), (100101L, 6, 20L)],
+            reply.teamSlotList!.Select(s => (s.ObjectUID, s.positionID, s.HealthyArmyNum)));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    public async Task ASlotOutsideTheTeamsSixPositions_IsRefused(int position)
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        await client.LoginAsync("pilot.alpha", "alpha-7731");
+
+        await client.SendAsync(new RequestTeamSlotAction { teamType = 2, teamOrder = 1, teamSlotList = [Slot(10210, 100101, 1), Slot(10211, 100102, position)] });
+
+        Assert.Equal(TeamSlotRules.RefusedKey, (await client.ReadAsync()).Decode<ErrorCodeData>().description);
+    }
+
+    [Fact]
+    public async Task TheQuestTeamsOrder_IsTheOrderTheQuestIsFoughtIn()
+    {
+        await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+        await client.LoginAsync("pilot.alpha", "alpha-7731");
+
+        await client.SendAsync(new RequestTeamSlotAction { teamType = 1, teamOrder = 1, teamSlotList = [Slot(0, 100103, 1), Slot(0, 100101, 2)] });
+        await client.ReadAsync();
+        await client.SendAsync(new RequestStartQuest { quest_id = 1001, team_id = 1 });
+        var units = (await client.ReadAsync()).Decode<ResponseStartQuest>().metaData!.units!;
+
+        Assert.Equal([(100103L, 1, 20), (100101L, 2, 20)], units.Where(u => u.side == 1).Select(u => (u.charIns!.UID, u.TSPosition, u.armyCount)));
+    }
 }

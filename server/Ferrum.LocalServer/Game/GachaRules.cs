@@ -24,8 +24,9 @@ internal static class GachaRules
     /// The reply and the changed lists, or the refusal's key: an unknown gacha, or a price (the gacha row's
     /// <c>PriceCount</c> of stack item <c>PriceID</c>) above what the account holds, which takes nothing.
     /// </summary>
-    public static (ResponseGacha Reply, IReadOnlyList<object> Changed)? Apply(SampleGachas gachas, SampleAccount account, RequestGacha request, IReadOnlyList<GachaDS>? rows, out string refusal)
+    public static (ResponseGacha Reply, IReadOnlyList<object> Changed)? Apply(SampleGachas gachas, SampleAccount account, RequestGacha request, DSStuff tables, out string refusal)
     {
+        var rows = tables.gachaDSList;
         refusal = UnknownKey;
         if (!gachas.Draws.TryGetValue(request.gachaID, out var draws))
         {
@@ -74,7 +75,8 @@ internal static class GachaRules
                 }
                 else
                 {
-                    var made = new CharacterInstance { UID = nextUid++, CharID = draw.gachaResultID, ownerUID = account.Uid, LV = 1 };
+                    // A new character leads the first army its row lists, at the first grade, as the sample's own do.
+                    var made = new CharacterInstance { UID = nextUid++, CharID = draw.gachaResultID, ownerUID = account.Uid, LV = 1, Grade = 1, ArmyID = FirstArmy(tables, draw.gachaResultID) };
                     allChars.Add(made);
                     newChars.Add(made);
                 }
@@ -124,6 +126,12 @@ internal static class GachaRules
         (account.Lists.OfType<ItemInsList>().FirstOrDefault()?.itemInsList ?? []).Select(ServerBattles.Copy).ToList();
 
     // A UID above every character and item the account holds.
+    private static int FirstArmy(DSStuff tables, int charID)
+    {
+        string? arms = tables.characterDSList?.FirstOrDefault(r => r.ID == charID)?.ArmsListID;
+        return int.TryParse(arms?.Split('|')[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int army) ? army : 0;
+    }
+
     private static long NextUid(long accountUid, IEnumerable<CharacterInstance> chars, IEnumerable<StackItemInstance> items) =>
         chars.Select(c => c.UID).Concat(items.Select(i => i.UID)).DefaultIfEmpty(accountUid * 100000).Max() + 1;
 

@@ -29,6 +29,9 @@ internal sealed partial class GameAnswers
     /// <summary>The error code of a refused building action.</summary>
     public const int RefusedBuilding = 11;
 
+    /// <summary>The error code of a refused wear or take-off.</summary>
+    public const int RefusedEquip = 12;
+
     /// <summary>The error code of a refused quest start or end.</summary>
     public const int RefusedQuest = 8;
 
@@ -88,6 +91,7 @@ internal sealed partial class GameAnswers
         RequestBattleReplay r => WithAccount(session, _ => BattleReplay(r)),
         RequestTeamSlotAction r => WithAccount(session, account => TeamSlots(account, r)),
         RequestGacha r => WithAccount(session, account => Gacha(account, r)),
+        RequestCharAction r => WithAccount(session, account => CharAction(account, r)),
         RequestBuildingAction r => WithAccount(session, account => BuildingAction(account, r)),
         RequestMapAction r => MapAction(session, r),
         RequestNewbieStepInc r => WithAccount(session, account => NewbieStepInc(account, r)),
@@ -262,9 +266,23 @@ internal sealed partial class GameAnswers
         return [Reply.Of(applied.Reply)];
     }
 
+    // The lists first: the client recomputes a character's abilities from the equipment it holds when the character arrives.
+    private IReadOnlyList<Reply> CharAction(SampleAccount account, RequestCharAction request)
+    {
+        if (EquipRules.Apply(account, request, out string refusal) is not { } applied)
+        {
+            log.Write("character action " + request.action + " on " + request.charUID + " refused: " + refusal);
+            return [Error(RefusedEquip, refusal)];
+        }
+
+        accounts.Update(account.Uid, applied.Equipment);
+        accounts.Update(account.Uid, applied.Characters);
+        return [Reply.Of(applied.ChangedEquipment), Reply.Of(applied.ChangedCharacters), Reply.Of(applied.Reply)];
+    }
+
     private IReadOnlyList<Reply> Gacha(SampleAccount account, RequestGacha request)
     {
-        if (GachaRules.Apply(sample.Gachas, account, request, (hooks.Bundle ?? sample.Bundle).gachaDSList, out string refusal) is not { } applied)
+        if (GachaRules.Apply(sample.Gachas, account, request, hooks.Bundle ?? sample.Bundle, out string refusal) is not { } applied)
         {
             log.Write("gacha " + request.gachaID + " refused: " + refusal);
             return [Error(refusal == GachaRules.UnknownKey ? UnknownGacha : ShortOfPrice, refusal)];

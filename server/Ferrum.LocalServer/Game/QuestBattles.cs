@@ -98,6 +98,7 @@ internal sealed class QuestBattles
                 armyLV = 1,
                 TSPosition = slot.positionID,
                 activeSkill = ActiveSkill(tables, character!),
+                EquipmentInsList = WornPieces(ServerBattles.Equipment(account), character!),
             });
         }
 
@@ -191,6 +192,17 @@ internal sealed class QuestBattles
             .Where(id => id > 0)
             .Select(id => new BattleSkillDefine { id = id, lv = 1 })
             .FirstOrDefault();
+
+    // The pieces of the side's equipment the character wears, in slot order (none: no list, as a unit without equipment carries).
+    internal static List<EquipmentInstance>? WornPieces(List<EquipmentInstance> pieces, CharacterInstance character)
+    {
+        var worn = EquipRules.Worn(character).Where(uid => uid != 0)
+            .Select(uid => pieces.FirstOrDefault(e => e.UID == uid))
+            .OfType<EquipmentInstance>()
+            .Select(Copy)
+            .ToList();
+        return worn.Count == 0 ? null : worn;
+    }
 
     private static bool SameOutcome(RequestEndQuest a, RequestEndQuest b) =>
         a.winLose == b.winLose && a.stars == b.stars

@@ -34,7 +34,7 @@ internal static class ServerBattles
     }
 
     /// <summary>The account's PVP team (its first of type 2 with members, else its first quest team) as slots and characters.</summary>
-    public static (List<TeamSlot> Slots, List<CharacterInstance> Characters) PlayerTeam(SampleAccount account)
+    public static (List<TeamSlot> Slots, List<CharacterInstance> Characters, List<EquipmentInstance> Equipment) PlayerTeam(SampleAccount account)
     {
         var teams = account.Lists.OfType<TeamList>().FirstOrDefault();
         var owned = account.Lists.OfType<CharacterInsList>().FirstOrDefault()?.charInsList ?? [];
@@ -45,18 +45,18 @@ internal static class ServerBattles
                 .FirstOrDefault(t => slots.Any(s => s.TeamUID == t.UID && owned.Any(c => c.UID == s.ObjectUID)));
             if (team is not null)
             {
-                return ([.. slots.Where(s => s.TeamUID == team.UID)], owned);
+                return ([.. slots.Where(s => s.TeamUID == team.UID)], owned, Equipment(account));
             }
         }
 
-        return ([], owned);
+        return ([], owned, Equipment(account));
     }
 
     /// <summary>The defence team of <paramref name="opponent"/>: its first team's slots and characters.</summary>
-    public static (List<TeamSlot> Slots, List<CharacterInstance> Characters) OpponentTeam(OpponentInfo opponent)
+    public static (List<TeamSlot> Slots, List<CharacterInstance> Characters, List<EquipmentInstance> Equipment) OpponentTeam(OpponentInfo opponent)
     {
         var team = opponent.teamInfo?.FirstOrDefault();
-        return (team?.slots ?? [], team?.charsList ?? []);
+        return (team?.slots ?? [], team?.charsList ?? [], team?.eqList ?? []);
     }
 
     /// <summary>
@@ -65,8 +65,8 @@ internal static class ServerBattles
     /// every unit starts with <paramref name="startMp"/> (hundredths of an MP point).
     /// </summary>
     public static ServerBattleMetaData Describe(
-        SamplePvp sample, DSStuff tables, (List<TeamSlot> Slots, List<CharacterInstance> Characters) side1,
-        (List<TeamSlot> Slots, List<CharacterInstance> Characters) side2, bool serverFight, int startMp = 0)
+        SamplePvp sample, DSStuff tables, (List<TeamSlot> Slots, List<CharacterInstance> Characters, List<EquipmentInstance> Equipment) side1,
+        (List<TeamSlot> Slots, List<CharacterInstance> Characters, List<EquipmentInstance> Equipment) side2, bool serverFight, int startMp = 0)
     {
         var units = new List<BattleUnit>();
         AddUnits(units, tables, side1, side: 1, startMp);
@@ -85,7 +85,7 @@ internal static class ServerBattles
     }
 
     /// <summary>The members of the enemy team slot <paramref name="slotId"/> as one side's slots and characters; none when no row has it.</summary>
-    public static (List<TeamSlot> Slots, List<CharacterInstance> Characters)? EnemySlot(SamplePvp sample, int slotId)
+    public static (List<TeamSlot> Slots, List<CharacterInstance> Characters, List<EquipmentInstance> Equipment)? EnemySlot(SamplePvp sample, int slotId)
     {
         var rows = sample.enemyTeamSlots.Where(r => r.ID == slotId).OrderBy(r => r.PositionID).ToList();
         if (rows.Count == 0)
@@ -96,7 +96,7 @@ internal static class ServerBattles
         // Enemy characters own no instance; their UIDs only need to be unique within the battle.
         var characters = rows.Select((r, i) => new CharacterInstance { UID = (slotId * 100L) + i + 1, CharID = r.ObjectID, LV = r.ObjectLV, ArmyID = r.ArmyID, Grade = Math.Max(r.ObjectStarLV, 1) }).ToList();
         var slots = rows.Select((r, i) => new TeamSlot { ObjectUID = characters[i].UID, ObjectID = r.ObjectID, positionID = r.PositionID, HealthyArmyNum = sample.enemySlotArmyCount }).ToList();
-        return (slots, characters);
+        return (slots, characters, []);
     }
 
     /// <summary>The engine input of <paramref name="meta"/> over the tables of <paramref name="tables"/>.</summary>
@@ -157,7 +157,7 @@ internal static class ServerBattles
     public static T Copy<T>(T record)
         where T : class => (T)RecordCodec.Decode(typeof(T), RecordCodec.Encode(record));
 
-    private static void AddUnits(List<BattleUnit> units, DSStuff tables, (List<TeamSlot> Slots, List<CharacterInstance> Characters) team, int side, int startMp)
+    private static void AddUnits(List<BattleUnit> units, DSStuff tables, (List<TeamSlot> Slots, List<CharacterInstance> Characters, List<EquipmentInstance> Equipment) team, int side, int startMp)
     {
         foreach (var slot in team.Slots.OrderBy(s => s.positionID))
         {
@@ -180,9 +180,14 @@ internal static class ServerBattles
                 autoSkill = side == 2,
                 activeSkill = QuestBattles.ActiveSkill(tables, character),
                 startMp = startMp,
+                EquipmentInsList = QuestBattles.WornPieces(team.Equipment, character),
             });
         }
     }
+
+    /// <summary>The account's equipment pieces.</summary>
+    public static List<EquipmentInstance> Equipment(SampleAccount account) =>
+        account.Lists.OfType<EquipmentInsList>().FirstOrDefault()?.equipInsList ?? [];
 
     private static OrderedMap<int, T> Map<T>(IEnumerable<T> rows, Func<T, int> key)
     {

@@ -5,11 +5,21 @@ namespace Ferrum.LocalServer.Game;
 
 /// <summary>
 /// The team-slot request: the slot list of one team (by type and order) replaces that team's slots when every
-/// character in it is the account's own and, over the account's teams of that type, stands in one slot only.
+/// character in it is the account's own and, over the account's teams of that type, stands in one slot only, and
+/// every slot lies at a position of the team (1 to <see cref="MaxPositions"/>, one character each).
 /// </summary>
-/// <remarks>Pure: the caller stores the answer.</remarks>
+/// <remarks>
+/// A slot's army count is the server's: a character keeps the count of its slot in the team (or in another team)
+/// and a newcomer gets <see cref="NewcomerArmy"/>, whatever the request says. Pure: the caller stores the answer.
+/// </remarks>
 internal static class TeamSlotRules
 {
+    /// <summary>The positions of a team: at most six characters.</summary>
+    public const int MaxPositions = 6;
+
+    /// <summary>The army a character brings to its first slot, as the sample accounts' slots hold.</summary>
+    public const int NewcomerArmy = 20;
+
     /// <summary>The description key of a refused request.</summary>
     public const string RefusedKey = "SYS_TeamSlot_Refused";
 
@@ -36,7 +46,7 @@ internal static class TeamSlotRules
             positionID = s.positionID,
             SupporterUID = s.SupporterUID,
             SupporterID = s.SupporterID,
-            HealthyArmyNum = s.HealthyArmyNum,
+            HealthyArmyNum = ArmyOf(s.ObjectUID, team.UID, oldSlots),
         }).ToList();
 
         var sameType = teams.teamList!.Where(t => t.TeamType == team.TeamType).Select(t => t.UID).ToHashSet();
@@ -44,7 +54,8 @@ internal static class TeamSlotRules
         var standing = kept.Where(s => sameType.Contains(s.TeamUID)).Concat(fresh)
             .SelectMany(s => new[] { s.ObjectUID, s.SupporterUID }).Where(uid => uid != 0).ToList();
         if (standing.Any(uid => !owned.Contains(uid)) || standing.Count != standing.Distinct().Count()
-            || fresh.Select(s => s.positionID).Distinct().Count() != fresh.Count)
+            || fresh.Select(s => s.positionID).Distinct().Count() != fresh.Count
+            || fresh.Any(s => s.positionID is < 1 or > MaxPositions))
         {
             return null;
         }
@@ -52,5 +63,13 @@ internal static class TeamSlotRules
         var deleted = oldSlots.Where(s => s.TeamUID == team.UID && fresh.All(f => f.UID != s.UID)).Select(s => s.UID).ToList();
         var stored = new TeamList { ownerUID = teams.ownerUID, teamList = teams.teamList, teamSlotList = [.. kept, .. fresh] };
         return (stored, new TeamSlotList { ownerUID = accountUid, teamSlotList = fresh, deletedList = deleted });
+    }
+
+    // The count of the character's slot in this team, else of its first slot in another team, else a newcomer's.
+    private static long ArmyOf(long character, long teamUid, List<TeamSlot> oldSlots)
+    {
+        var own = oldSlots.Where(s => s.ObjectUID == character && character != 0).ToList();
+        var slot = own.FirstOrDefault(s => s.TeamUID == teamUid) ?? own.FirstOrDefault();
+        return slot?.HealthyArmyNum ?? NewcomerArmy;
     }
 }

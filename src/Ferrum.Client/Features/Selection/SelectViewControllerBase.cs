@@ -94,8 +94,11 @@ public abstract class SelectViewControllerBase : Component
                 return;
             }
 
+            // The new template fills the rows it makes from the rows of the last set-up; once the set-up has
+            // grouped its candidates, the rows shown are filled again, since an unchanged count refills nothing.
             Scroll.RowTemplate = template;
             arrived();
+            Scroll.Refresh();
         });
     }
 

@@ -136,7 +136,7 @@ public static class TeamSlotRequest
         return answer;
     }
 
-    private static void ShowRefusal(ErrorCodeData error)
+    internal static void ShowRefusal(ErrorCodeData error)
     {
         string text = DataManager.getDescription(error.description ?? string.Empty);
         MessageBoxManager.Boxes?.ShowMsgbox(text);

@@ -32,6 +32,9 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
         ("ui/nui_oneteamchar", "NUI_OneTeamChar.tree.json"),
         ("ui/nui_selectcharpanel", "NUI_SelectCharPanel.tree.json"),
         ("ui/selectcharview/selectchar", "SelectChar.tree.json"),
+        ("ui/nui_chardetailpanel", "NUI_CharDetailPanel.tree.json"),
+        ("ui/chardetail/btnchardetailselectchar", "BtnCharDetailSelectChar.tree.json"),
+        ("ui/selecteqview/selecteq", "SelectEQ.tree.json"),
     ];
 
     private LocalServerFixture server = null!;
@@ -120,13 +123,7 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
     public Task TheCharacterListButton_OpensTheList_WithTheAccountsTwelveCharactersInRowsOfThree() => Task.Run(() =>
     {
         using var screen = new Screen(server);
-        var button = screen.Root.Placement.FindChild("ButtonCharList")!.Owner;
-        var at = TeamScreenFixture.ScreenPoint(screen.Camera, button);
-
-        InputInjector.SetButtons(PointerButtons.Primary, true, at);
-        screen.Test.Step();
-        InputInjector.SetButtons(PointerButtons.Primary, false, at);
-        screen.Test.Step();
+        screen.Tap("ButtonCharList");
         screen.Test.StepUntil(() => SelectCharViewController.instance?.Owner.Get<UiVirtualList>() is { Count: > 0 }, Limit);
 
         var view = SelectCharViewController.instance!;
@@ -143,15 +140,91 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
 
         Assert.Equal([190001L, 190002L, 190003L, 0L], Enumerable.Range(1, 4).Select(screen.CardUid));
 
-        var close = screen.Root.Placement.FindChild("ButtonClose")!.Owner;
-        var at = TeamScreenFixture.ScreenPoint(screen.Camera, close);
-        InputInjector.SetButtons(PointerButtons.Primary, true, at);
-        screen.Test.Step();
-        InputInjector.SetButtons(PointerButtons.Primary, false, at);
-        screen.Test.StepFrames(3);
+        screen.Tap("ButtonClose");
 
         Assert.False(SceneObject.IsAlive(screen.Root));
     });
+
+    [Fact]
+    public Task TheQuestTab_ShowsTheQuestTeam_WhoseEditsStayThere_AndTheArenaTabShowsItsOwnAgain() => Task.Run(() =>
+    {
+        using var screen = new Screen(server);
+        const long questTeam = 10011;
+        var arena = Positions();
+
+        screen.Tap("ButtonKindQuest");
+        Assert.Equal([100101L, 100102L, 100103L, 0L], Enumerable.Range(1, 4).Select(screen.CardUid));
+        screen.Drag(screen.Card(1), screen.Slot(3));
+        screen.Settle();
+
+        Assert.True(screen.Answer);
+        Assert.Equal([(1, 100103L), (2, 100102L), (3, 100101L)], TeamSlotRequest.Current(questTeam).Select(s => (s.positionID, s.ObjectUID)));
+        Assert.Equal([100103L, 100102L, 100101L, 0L], Enumerable.Range(1, 4).Select(screen.CardUid));
+        Assert.Equal(arena, Positions());
+
+        screen.Tap("ButtonKindArena");
+        Assert.Equal([100101L, 100102L, 100103L, 100104L], Enumerable.Range(1, 4).Select(screen.CardUid));
+    });
+
+    [Fact]
+    public Task TheCharacterDetail_WearsAFreePiece_WhichRaisesTheAbility_AndRefusesOneAnotherWears_WithoutAsking() => Task.Run(() =>
+    {
+        using var screen = new Screen(server);
+        screen.Tap("ButtonCharList");
+        screen.Test.StepUntil(() => SelectCharViewController.instance?.Owner.Get<UiVirtualList>() is { Count: > 0 }, Limit);
+        var list = screen.Root.Placement.Children.Single(c => c.Owner.Name.StartsWith("NUI_SelectCharPanel", StringComparison.Ordinal));
+        screen.Tap(list.FindChild("Ability")!.FindChild("ButtonDetail")!.Owner);
+        screen.Test.StepUntil(() => DetailSelectCharView.instance?.Owner.Get<UiVirtualList>() is { Count: 12 }, Limit);
+        var detail = list.Children.Single(c => c.Owner.Name.StartsWith("NUI_CharDetailPanel", StringComparison.Ordinal));
+        using var panel = (LuaTableHandle)screen.Lua.Host.mainluaEnv.DoString("return NUI_CharDetailPanel.current", "test")[0]!;
+        string Text(string path) => path.Split('/').Aggregate(detail, (p, n) => p.FindChild(n)!).Owner.Get<UiLabel>()!.Text;
+        int Requests() => server.Server.Requests.Count(r => r.Name == nameof(RequestCharAction));
+
+        // 100101, the list's first, wears the sword in slot 1; the shield lies in the bag.
+        Assert.Equal(100101L, DetailSelectCharView.SelectUID);
+        Assert.Equal(["裝備 1：長劍 Lv.1", "裝備 2：（空）"], [Text("Slot1/Label"), Text("Slot2/Label")]);
+        float def = DataManager.GetCharAbilityList()[100101].totalDEF;
+        screen.Tap(detail.FindChild("Slot2")!.Owner);
+        screen.Test.StepUntil(() => PickerCell(detail, "重盾") is not null, Limit);
+        Assert.Equal(["裝備中", string.Empty], [PickerMark(detail, "長劍"), PickerMark(detail, "重盾")]);
+
+        PickerCell(detail, "重盾")!.Clicked.Invoke();
+        screen.Test.StepUntil(() => Convert.ToInt64(panel["pending"], System.Globalization.CultureInfo.InvariantCulture) == 0 && panel["lastAnswer"] is true, Limit);
+        screen.Test.StepFrames(2);
+        Assert.Equal("裝備 2：重盾 Lv.1", Text("Slot2/Label"));
+        Assert.Equal(100101L, DataManager.GetEQInsUIDMap()[100152].ChaUid);
+        Assert.Equal(def + 60f, DataManager.GetCharAbilityList()[100101].totalDEF);
+        Assert.Equal($"防禦 {def + 60f}", Text("AbilityDEF"));
+        Assert.False(detail.FindChild("Picker")!.Owner.IsSelfActive);
+
+        // A tap on 100102 in the strip moves the mark there. In its slot, the sword 100101 wears is marked and
+        // refused, and nothing is sent.
+        var strip = detail.FindChild("Strip")!.FindChild("Content")!.Children.Where(r => r.Owner.IsActiveInTree).ToList();
+        SceneObject Row(long uid) => strip.Single(r => r.FindChild("Icon1")!.FindChild("Name")!.Owner.Get<UiLabel>()!.Text == TeamAssignCommon.CharName(uid)).Owner;
+        Row(100102).Placement.FindChild("Icon1")!.Owner.Get<UiButton>()!.Clicked.Invoke();
+        Assert.Equal(100102L, DetailSelectCharView.SelectUID);
+        Assert.Equal((true, false), (Row(100102).Placement.FindChild("Selected")!.Owner.IsSelfActive, Row(100101).Placement.FindChild("Selected")!.Owner.IsSelfActive));
+        screen.Tap(detail.FindChild("Slot1")!.Owner);
+        screen.Test.StepUntil(() => PickerCell(detail, "重盾") is not null && PickerMark(detail, "重盾") != string.Empty, Limit);
+        Assert.Equal(["已裝備", "已裝備"], [PickerMark(detail, "長劍"), PickerMark(detail, "重盾")]);
+        int sent = Requests();
+        PickerCell(detail, "長劍")!.Clicked.Invoke();
+        screen.Test.StepFrames(3);
+        Assert.Equal(sent, Requests());
+        Assert.Equal("裝備 1：（空）", Text("Slot1/Label"));
+        Assert.Equal(100101L, DataManager.GetEQInsUIDMap()[100151].ChaUid);
+    });
+
+    // The picker's shown cell of the piece named name, or none.
+    private static UiButton? PickerCell(Placement detail, string name) =>
+        PickerIcons(detail).FirstOrDefault(i => i.FindChild("Name")!.Owner.Get<UiLabel>()!.Text == name)?.Owner.Get<UiButton>();
+
+    private static string PickerMark(Placement detail, string name) =>
+        PickerIcons(detail).First(i => i.FindChild("Name")!.Owner.Get<UiLabel>()!.Text == name).FindChild("Amount")!.Owner.Get<UiLabel>()!.Text;
+
+    private static IEnumerable<Placement> PickerIcons(Placement detail) =>
+        detail.FindChild("Picker")!.FindChild("List")!.FindChild("Content")!.Children
+            .SelectMany(row => row.Children).Where(i => i.Owner.IsActiveInTree && i.Owner.Name.StartsWith("Icon", StringComparison.Ordinal));
 
     private static List<(int, long)> Positions() =>
         [.. TeamSlotRequest.Current(Team).Select(s => (s.positionID, s.ObjectUID))];
@@ -237,6 +310,17 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
             scroll.Content!.OffsetFromAnchors = new Vector2(-((UiRect)card.Placement).OffsetFromAnchors.X + 200f, scroll.Content.OffsetFromAnchors.Y);
             Test.StepFrames(2);
             return card.Placement.FindChild("Image")!.Owner;
+        }
+
+        public void Tap(string button) => Tap(Root.Placement.FindChild(button)!.Owner);
+
+        public void Tap(SceneObject button)
+        {
+            var at = TeamScreenFixture.ScreenPoint(Camera, button);
+            InputInjector.SetButtons(PointerButtons.Primary, true, at);
+            Test.Step();
+            InputInjector.SetButtons(PointerButtons.Primary, false, at);
+            Test.StepFrames(3);
         }
 
         public void Drag(SceneObject from, SceneObject to) =>

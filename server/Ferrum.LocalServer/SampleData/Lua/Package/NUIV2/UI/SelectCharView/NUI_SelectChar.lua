@@ -33,15 +33,21 @@ function NUI_SelectChar:Init(charList, blockList, spCharList)
     self.blockList = blockList
     self.spList = spCharList
     self:FillCells(charList, function(icon, c) icon:SetIconByIns(c) end)
-    -- A recycled row is filled again: its cells answer only their new characters.
+    self:WireCells(charList, NUI_SelectChar)
+end
+
+-- A recycled row is filled again: its cells answer only their new entries, through the pick function the screen
+-- set on the row class (its own, not one a base class holds).
+function NUI_SelectChar:WireCells(list, class)
     for i = 1, self.cellCount do
         local button = self.ui["Button" .. i]
-        local entry = i <= charList.Count and charList[i - 1] or nil
+        local entry = i <= list.Count and list[i - 1] or nil
         button.Clicked:RemoveAll()
         if entry ~= nil then
             button.Clicked:Add(function()
-                if NUI_SelectChar.onPick ~= nil then
-                    NUI_SelectChar.onPick(entry)
+                local pick = rawget(class, "onPick")
+                if pick ~= nil then
+                    pick(entry)
                 end
             end)
         end

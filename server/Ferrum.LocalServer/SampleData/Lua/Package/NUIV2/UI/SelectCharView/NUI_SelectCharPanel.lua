@@ -1,12 +1,15 @@
 -- The character list: every owned character, team members first, in rows of three over the compiled list controller.
--- Under the list, the computed abilities of the first listed character, after its name; a tap on a character shows its own.
+-- Under the list, the computed abilities of the first listed character, after its name; a tap on a character shows its own,
+-- and 裝備 opens the character detail on the character shown.
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
 require_once("NUIV2/UI/SelectCharView/NUI_SelectChar")
+require_once("NUIV2/UI/CharDetail/NUI_CharDetailPanel")
 
 NUI_SelectCharPanel = class("NUI_SelectCharPanel")
 
 NUI_SelectCharPanel.AbilityStats = { "STR", "INT", "COM", "ATK", "DEF", "ARMY" }
+NUI_SelectCharPanel.DetailPath = "NUIV2/UI/CharDetail/NUI_CharDetailPanel"
 
 function NUI_SelectCharPanel:ctor(para)
     self.ui = para.viewComponents
@@ -15,7 +18,28 @@ end
 function NUI_SelectCharPanel:Start()
     self.ui.ButtonClose.Clicked:Add(function() self.ui.Self:SetSelfActive(false) end)
     NUI_SelectChar.onPick = function(charIns) self:ShowAbility(charIns) end
+    self.ui.ButtonDetailLabel.Text = LuaUICreateHelper.getDescription("SYS_CharDetail_Open")
+    self.ui.ButtonDetail.Clicked:Add(function() self:OpenDetail() end)
     self:Refresh()
+end
+
+-- The detail covers the list; back on the list, its abilities are computed again (the equipment may have changed).
+function NUI_SelectCharPanel:OpenDetail()
+    if self.abilityUID == nil or self.detailOpening then
+        return
+    end
+    self.detailOpening = true
+    NUI_CharDetailPanel.openUID = self.abilityUID
+    NUI_CharDetailPanel.onClosed = function(uid)
+        NUI_SelectChar.onPick = function(charIns) self:ShowAbility(charIns) end
+        local c = CS.TeamAssignCommon.Character(uid)
+        if c ~= nil then
+            self:ShowAbility(c)
+        end
+    end
+    CS.TeamAssignCommon.CreatePanel(self.ui.Self, NUI_SelectCharPanel.DetailPath, function(panel)
+        self.detailOpening = false
+    end)
 end
 
 function NUI_SelectCharPanel:Refresh()

@@ -1,5 +1,6 @@
--- The team screen: six slots of the first team of type 2, each holding one slot card (empty cards included), a
--- delete area and a sideways list of the owned characters' cards. The compiled drag components move the cards;
+-- The team screen: six slots of the first team of one kind, each holding one slot card (empty cards included), a
+-- delete area and a sideways list of the owned characters' cards. Two tabs pick the kind: the quest team (type 1),
+-- which 出擊 and the quest list fight with, and the arena team (type 2, shown first), which the arena fights with. The compiled drag components move the cards;
 -- every edit goes to the server as the team's new slot list, and the cards are redrawn from the data model once
 -- it answers (a refusal redraws the team as it was).
 require_once("lib/class")
@@ -9,6 +10,11 @@ NUI_TeamAssignPanel = class("NUI_TeamAssignPanel")
 
 NUI_TeamAssignPanel.SlotCount = 6
 NUI_TeamAssignPanel.TeamType = 2
+NUI_TeamAssignPanel.Kinds = {
+    { type = 1, button = "ButtonKindQuest", text = "SYS_TeamAssign_KindQuest" },
+    { type = 2, button = "ButtonKindArena", text = "SYS_TeamAssign_KindArena" },
+}
+NUI_TeamAssignPanel.OtherKindAlpha = 0.45
 NUI_TeamAssignPanel.ListCardPath = "NUIV2/UI/Icon/NUI_OneTeamChar"
 NUI_TeamAssignPanel.CharListPath = "NUIV2/UI/SelectCharView/NUI_SelectCharPanel"
 
@@ -16,6 +22,7 @@ function NUI_TeamAssignPanel:ctor(para)
     self.mainVM = para.mainVM
     self.ui = para.viewComponents
     self.teamOrder = 1
+    self.teamType = NUI_TeamAssignPanel.TeamType
     self.slots = {}
     self.cardAt = {}
     self.listCards = {}
@@ -39,6 +46,13 @@ function NUI_TeamAssignPanel:Start()
     self.ui.ButtonCloseLabel.Text = LuaUICreateHelper.getDescription("SYS_TeamAssign_Close")
     self.ui.ButtonClose.Clicked:Add(function() self:Close() end)
     self.ui.Delete.Owner:SetSelfActive(false)
+    for _, kind in ipairs(NUI_TeamAssignPanel.Kinds) do
+        self.ui[kind.button .. "Label"].Text = LuaUICreateHelper.getDescription(kind.text)
+        self.ui[kind.button].Clicked:Add(function() self:ShowKind(kind.type) end)
+        -- A kind the account holds no team of has no tab.
+        self.ui[kind.button].Owner:SetSelfActive(CS.TeamAssignCommon.FindTeam(kind.type, self.teamOrder) ~= 0)
+    end
+    self:MarkKind()
     self:Redraw()
     self:FillList()
 end
@@ -56,7 +70,23 @@ function NUI_TeamAssignPanel:OnDestroy()
 end
 
 function NUI_TeamAssignPanel:TeamUID()
-    return CS.TeamAssignCommon.FindTeam(NUI_TeamAssignPanel.TeamType, self.teamOrder)
+    return CS.TeamAssignCommon.FindTeam(self.teamType, self.teamOrder)
+end
+
+-- Shows the team of another kind; an edit still in flight redraws the kind shown when it is answered.
+function NUI_TeamAssignPanel:ShowKind(teamType)
+    if self.teamType == teamType or CS.TeamAssignCommon.FindTeam(teamType, self.teamOrder) == 0 then
+        return
+    end
+    self.teamType = teamType
+    self:MarkKind()
+    self:Redraw()
+end
+
+function NUI_TeamAssignPanel:MarkKind()
+    for _, kind in ipairs(NUI_TeamAssignPanel.Kinds) do
+        self.ui[kind.button .. "Group"].Alpha = kind.type == self.teamType and 1 or NUI_TeamAssignPanel.OtherKindAlpha
+    end
 end
 
 -- Each card shows the character of the slot it stands in now.
