@@ -200,6 +200,45 @@ public sealed class GameAnswerTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void ScriptGeneration_FollowsAnEditedScriptFile_SoAKeptFolderDropsItsSavedScripts()
+    {
+        string folder = Directory.CreateTempSubdirectory("ferrum-sample-").FullName;
+        try
+        {
+            foreach (var name in new[] { "accounts.json", "bundle.json", "quests.json", "gateway.json", "startcontrol.json", "announcements.json", "pvp.json", "gachas.json", Path.Combine("Map", "world.json"), Path.Combine("Text", "DescriptionDS.csv") })
+            {
+                string to = Path.Combine(folder, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(Path.Combine(SampleData.DefaultFolder, name), to);
+            }
+
+            int Generation() => System.Text.Json.JsonDocument.Parse(SampleData.Load(folder).StartControl).RootElement.GetProperty("fullLuaV").GetInt32();
+            int configured = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "startcontrol.json"))).RootElement.GetProperty("fullLuaV").GetInt32();
+
+            // Without scripts, or with scripts older than the configured generation, the document is served as written.
+            Assert.Equal(configured, Generation());
+            string script = Path.Combine(folder, "Lua", "Package", "Panel.lua");
+            Directory.CreateDirectory(Path.GetDirectoryName(script)!);
+            File.WriteAllText(script, "return 1");
+            File.SetLastWriteTimeUtc(script, DateTime.UnixEpoch);
+            Assert.Equal(configured, Generation());
+
+            // An edited script raises it, and it stays while nothing changes.
+            var edited = new DateTime(2026, 12, 30, 3, 0, 0, DateTimeKind.Utc);
+            File.SetLastWriteTimeUtc(script, edited);
+            long seconds = new DateTimeOffset(edited).ToUnixTimeSeconds();
+            Assert.Equal(seconds, Generation());
+            Assert.Equal(seconds, Generation());
+            File.SetLastWriteTimeUtc(script, edited.AddMinutes(5));
+            Assert.Equal(seconds + 300, Generation());
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     private static long SampleBundleTime(string folder) =>
         System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "bundle.json"))).RootElement.GetProperty("server_cur_time").GetInt64();
 

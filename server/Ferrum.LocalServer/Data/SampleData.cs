@@ -100,8 +100,7 @@ internal sealed class SampleData
             ?? throw new InvalidDataException(Path.Combine(folder, "gateway.json") + ": not a JSON object");
 
         // Read once as their records so that a broken document fails at start, not at the client.
-        var startControl = ReadText(Path.Combine(folder, "startcontrol.json"));
-        JsonNode.Parse(startControl);
+        var startControl = WithScriptGeneration(ReadText(Path.Combine(folder, "startcontrol.json")), Path.Combine(folder, "startcontrol.json"), NewestScript(folder));
         var announcements = ReadText(Path.Combine(folder, "announcements.json"));
         Parse<List<AnnouncementDS>>(announcements, Path.Combine(folder, "announcements.json"));
 
@@ -130,6 +129,32 @@ internal sealed class SampleData
             Map = map,
             Pvp = pvp,
         };
+    }
+
+    // A client keeps its saved scripts, package modules included, until the script generation rises: one that
+    // follows the script files lets a kept data folder drop scripts a newer build changed, where a fixed one would
+    // run the first build's modules against the newer screens for good.
+    private static string WithScriptGeneration(string text, string origin, long newestScript)
+    {
+        var control = JsonNode.Parse(text) as JsonObject ?? throw new InvalidDataException(origin + ": not a JSON object");
+        int configured = control["fullLuaV"]?.GetValue<int>() ?? 0;
+        int generation = (int)Math.Clamp(newestScript, 0, int.MaxValue);
+        if (generation <= configured)
+        {
+            return text;
+        }
+
+        control["fullLuaV"] = generation;
+        return control.ToJsonString();
+    }
+
+    // Unix seconds of the latest change among the script files, 0 without any.
+    private static long NewestScript(string folder)
+    {
+        string scripts = Path.Combine(folder, "Lua");
+        return Directory.Exists(scripts)
+            ? Directory.EnumerateFiles(scripts, "*", SearchOption.AllDirectories).Select(f => new DateTimeOffset(File.GetLastWriteTimeUtc(f)).ToUnixTimeSeconds()).DefaultIfEmpty(0).Max()
+            : 0;
     }
 
     // Unix seconds of the latest change among the files.
