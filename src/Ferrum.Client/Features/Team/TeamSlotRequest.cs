@@ -21,7 +21,7 @@ public static class TeamSlotRequest
         var staying = slots.Find(s => s.positionID == to);
         if (moving is null)
         {
-            return Answer(false, done);
+            return AwaitedRequest.Answer(false, done);
         }
 
         moving.positionID = to;
@@ -37,7 +37,7 @@ public static class TeamSlotRequest
     public static LinkCallBack<bool> Clear(long teamUID, int pos, Action<bool>? done = null)
     {
         var slots = Current(teamUID);
-        return slots.RemoveAll(s => s.positionID == pos) == 0 ? Answer(false, done) : Send(teamUID, slots, done);
+        return slots.RemoveAll(s => s.positionID == pos) == 0 ? AwaitedRequest.Answer(false, done) : Send(teamUID, slots, done);
     }
 
     /// <summary>Puts the character into the slot at <paramref name="pos"/>, out of any other slot of the same team.</summary>
@@ -47,7 +47,7 @@ public static class TeamSlotRequest
         if (character is null)
         {
             Log.Warning("TeamSlotRequest.Place: no character " + charUID);
-            return Answer(false, done);
+            return AwaitedRequest.Answer(false, done);
         }
 
         var slots = Current(teamUID);
@@ -80,72 +80,24 @@ public static class TeamSlotRequest
         if (!DataManager.GetTeamInsUIDMap().TryGetValue(teamUID, out var team))
         {
             Log.Warning("TeamSlotRequest: no team " + teamUID);
-            return Answer(false, done);
+            return AwaitedRequest.Answer(false, done);
         }
 
-        var answer = new LinkCallBack<bool>(false);
-        var stop = new LinkCallBack<object>(false);
-        var refused = NetworkManager.GetOneTimeRespondLCBS_With_Type([typeof(ErrorCodeData), typeof(NetworkErrorData)], stop);
-        var timeout = HelpDelayer.Instance?.DelayDoLCB(TimeoutSeconds, true);
         var data = DataManager.instance;
-        bool settled = false;
-        void Settle(bool ok)
-        {
-            if (settled)
-            {
-                return;
-            }
-
-            settled = true;
-            stop.Trigger(null!);
-            if (data is not null)
-            {
-                data.TeamSlotUpdateEvent -= Stored;
-            }
-
-            done?.Invoke(ok);
-            answer.Trigger(ok);
-        }
+        var request = new RequestTeamSlotAction { action = 1, teamType = team.TeamType, teamOrder = team.TeamOrder, teamSlotList = slots };
 
         // The slot list reply reaches the data model, which raises its (throttled) team-slot event.
-        void Stored() => Settle(true);
-        if (data is not null)
+        return AwaitedRequest.Send(request, stored =>
         {
+            if (data is null)
+            {
+                return static () => { };
+            }
+
+            void Stored() => stored();
             data.TeamSlotUpdateEvent += Stored;
-        }
-
-        refused.SetCB_End(pair =>
-        {
-            if (pair.Value is ErrorCodeData error)
-            {
-                ShowRefusal(error);
-            }
-
-            Settle(false);
-        });
-        timeout?.SetCB_End(_ =>
-        {
-            if (!settled)
-            {
-                Log.Warning("TeamSlotRequest: no answer for team " + teamUID + " in " + TimeoutSeconds + " s");
-            }
-
-            Settle(false);
-        });
-        NetClient.instance.SendMsg(new RequestTeamSlotAction { action = 1, teamType = team.TeamType, teamOrder = team.TeamOrder, teamSlotList = slots });
-        return answer;
-    }
-
-    internal static void ShowRefusal(ErrorCodeData error)
-    {
-        string text = DataManager.getDescription(error.description ?? string.Empty);
-        MessageBoxManager.Boxes?.ShowMsgbox(text);
-    }
-
-    private static LinkCallBack<bool> Answer(bool ok, Action<bool>? done)
-    {
-        done?.Invoke(ok);
-        return LinkCallBack<bool>.DirectExec(ok);
+            return () => data.TeamSlotUpdateEvent -= Stored;
+        }, TimeoutSeconds, "TeamSlotRequest: no answer for team " + teamUID, done);
     }
 
     private static TeamSlot Copy(TeamSlot s) => new()
