@@ -4,11 +4,15 @@ using Ferrum.Runtime.Logging;
 
 /// <summary>
 /// One request whose answer the screen waits on: true once the caller's success signal fires, false on a refusal
-/// (the server's message shown in a box), a lost connection or a time-out; settled once, whichever comes first.
+/// (the server's message shown in a box), a lost connection or a time-out (a box says
+/// the server did not answer); settled once, whichever comes first.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
 public static class AwaitedRequest
 {
+    /// <summary>The description key of the box a time-out shows.</summary>
+    public const string NoAnswerKey = "SYS_Request_NoAnswer";
+
     /// <summary>Sends <paramref name="message"/>. <paramref name="listen"/> hooks the success signal to the action it is given and returns what unhooks it.</summary>
     public static LinkCallBack<bool> Send(object message, Func<Action, Action> listen, float timeoutSeconds, string noAnswer, Action<bool>? done)
     {
@@ -46,6 +50,7 @@ public static class AwaitedRequest
             if (!settled)
             {
                 Log.Warning(noAnswer + " in " + timeoutSeconds + " s");
+                MessageBoxManager.Boxes?.ShowMsgbox(DataManager.getDescription(NoAnswerKey));
             }
 
             Settle(false);

@@ -13,7 +13,7 @@ public sealed class AwaitedRequestTests
         { "answered, then refused", true, "" },
         { "refused, then answered", false, "SYS_Equip_Refused" },
         { "lost, then answered", false, "" },
-        { "silent", false, "" },
+        { "silent", false, AwaitedRequest.NoAnswerKey },
     };
 
     [Theory]
