@@ -132,6 +132,58 @@ public sealed class SavedAccountsTests : IDisposable
         Assert.DoesNotContain(log, line => line.Contains("damaged", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task CharactersSavedWithoutAnArmy_LeadTheFirstArmyOfTheirRow_AndOneWithAnArmyKeepsIt_SaidOnce()
+    {
+        await using (var first = await StartAsync())
+        {
+            await using var client = await TestGameClient.ConnectAsync(first.GamePort);
+            await client.LoginAsync("old.pilot", "1357");
+            await client.SendAsync(new RequestGacha { gachaID = 1 });
+            await client.SendAsync(new RequestHeartbeat());
+            while ((await client.ReadAsync()).Name != "ResponseHeartbeat")
+            {
+            }
+        }
+
+        // As an earlier build stored them: no army (written as 0 or left out); 1001 leads the second army its row
+        // lists ("1|2"), which is its to keep.
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(System.IO.File.ReadAllText(File))!;
+        var stored = saved["accounts"]![0]!["lists"]!["CharacterInsList"]!["charInsList"]!.AsArray();
+        Assert.Equal(7, stored.Count);
+        foreach (var character in stored.Select(c => c!.AsObject()))
+        {
+            int id = (int)character["CharID"]!;
+            if (id == 1001)
+            {
+                character["ArmyID"] = 2;
+            }
+            else if (id % 2 == 0)
+            {
+                character.Remove("ArmyID");
+            }
+            else
+            {
+                character["ArmyID"] = 0;
+            }
+        }
+
+        System.IO.File.WriteAllText(File, saved.ToJsonString());
+
+        var expected = new Dictionary<int, int> { [1001] = 2, [1002] = 1, [1003] = 2, [1005] = 1, [1006] = 1, [1007] = 1, [1011] = 1 };
+        for (int run = 0; run < 2; run++)
+        {
+            log.Clear();
+            await using var server = await StartAsync();
+            await using var client = await TestGameClient.ConnectAsync(server.GamePort);
+            var chars = Assert.Single(await client.LoginAsync("old.pilot", "1357"), m => m.Name == "CharacterInsList").Decode<CharacterInsList>();
+            Assert.Equal(expected, chars.charInsList!.ToDictionary(c => c.CharID, c => c.ArmyID));
+
+            // Written back, so the next run has nothing to mend.
+            Assert.Equal(run == 0 ? ["saved characters without an army given their own: 6"] : [], log.Where(l => l.Contains("army", StringComparison.Ordinal)));
+        }
+    }
+
     private Task<LocalServerHost> StartAsync() =>
         Servers.StartAsync(new LocalServerOptions { AccountsFile = File, Log = line => { lock (log) { log.Add(line); } } });
 }

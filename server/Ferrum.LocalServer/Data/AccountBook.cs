@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Ferrum.LocalServer.Game;
 using Ferrum.Protocol;
 
 namespace Ferrum.LocalServer.Data;
@@ -23,6 +24,7 @@ internal sealed class AccountBook
     private readonly Dictionary<string, SampleAccount> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<long, SampleAccount> byUid = [];
     private readonly SampleAccount template;
+    private readonly DSStuff tables;
     private readonly string developmentPassword;
     private readonly int? newAccountNewbieStep;
     private readonly string? file;
@@ -44,6 +46,7 @@ internal sealed class AccountBook
         this.file = file;
         this.log = log;
         template = sample.Template;
+        tables = sample.Bundle;
         developmentPassword = sample.DevelopmentPassword;
         foreach (var account in sample.Accounts)
         {
@@ -192,6 +195,12 @@ internal sealed class AccountBook
         }
 
         log?.Write("saved accounts read: " + restored.Count);
+        int armed = restored.Sum(GiveOwnArmies);
+        if (armed > 0)
+        {
+            log?.Write("saved characters without an army given their own: " + armed);
+        }
+
         if (damage.Count > 0)
         {
             // The damaged text is kept for a look; the file is written again without what did not read, so this is said once.
@@ -206,8 +215,30 @@ internal sealed class AccountBook
             }
 
             log?.Warn("saved accounts partly damaged, the rest is kept (" + string.Join("; ", damage) + "); the file is kept as " + aside);
+        }
+
+        if (damage.Count > 0 || armed > 0)
+        {
             Save();
         }
+    }
+
+    // Earlier builds stored drawn characters with army 0, which names no army row and broke every battle they joined.
+    // Such a character gets its own army (the first its row names), as a draw gives now; the freshly read records
+    // are nobody else's, so they are changed in place. Answers how many were changed.
+    private int GiveOwnArmies(SampleAccount account)
+    {
+        int given = 0;
+        foreach (var character in account.Lists.OfType<CharacterInsList>().SelectMany(l => l.charInsList ?? []))
+        {
+            if (character.ArmyID == 0 && GachaRules.FirstArmy(tables, character.CharID) is var army and not 0)
+            {
+                character.ArmyID = army;
+                given++;
+            }
+        }
+
+        return given;
     }
 
     // A saved account with the lists that read; a list lost to damage starts again from the template's, and an

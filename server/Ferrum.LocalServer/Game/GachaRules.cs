@@ -125,13 +125,14 @@ internal static class GachaRules
     private static List<StackItemInstance> ItemCopies(SampleAccount account) =>
         (account.Lists.OfType<ItemInsList>().FirstOrDefault()?.itemInsList ?? []).Select(ServerBattles.Copy).ToList();
 
-    // A UID above every character and item the account holds.
-    private static int FirstArmy(DSStuff tables, int charID)
+    /// <summary>The character's own army: the first its row's <c>ArmsListID</c> names; 0 without one.</summary>
+    public static int FirstArmy(DSStuff tables, int charID)
     {
         string? arms = tables.characterDSList?.FirstOrDefault(r => r.ID == charID)?.ArmsListID;
         return int.TryParse(arms?.Split('|')[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int army) ? army : 0;
     }
 
+    // A UID above every character and item the account holds.
     private static long NextUid(long accountUid, IEnumerable<CharacterInstance> chars, IEnumerable<StackItemInstance> items) =>
         chars.Select(c => c.UID).Concat(items.Select(i => i.UID)).DefaultIfEmpty(accountUid * 100000).Max() + 1;
 

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Net.Sockets;
 using System.Text;
 using Ferrum.Client.Net;
 using Ferrum.Protocol;
@@ -43,12 +44,14 @@ public sealed partial class NetClient
                     throw new IOException("the server closed the connection");
                 }
 
+                CheckKeyDue();
                 return;
             }
 
             if (!isReady)
             {
                 ReadKey(connection, available);
+                CheckKeyDue();
                 return;
             }
 
@@ -83,6 +86,16 @@ public sealed partial class NetClient
         readerStopped = true;
         ResetReader();
         onReceiveFail(NetFailureCodes.Receive(e));
+    }
+
+    // Before the key nothing else watches the link (the heartbeat waits for it), so a server that takes the
+    // connection but never sends the whole key is a receive time-out, as a blocking read would report it.
+    private void CheckKeyDue()
+    {
+        if (!isReady && realSeconds() - helloWritten > disconnectTimeout)
+        {
+            throw new IOException("no session key within " + disconnectTimeout + " s", new SocketException((int)SocketError.TimedOut));
+        }
     }
 
     private void ResetReader()

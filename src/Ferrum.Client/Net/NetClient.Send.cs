@@ -130,6 +130,7 @@ public sealed partial class NetClient
     {
         helloCount++;
         Log.Info("SendEmpty:" + helloCount);
+        helloWritten = realSeconds();
         try
         {
             var connection = client ?? throw new InvalidOperationException("no connection");

@@ -56,6 +56,12 @@ public sealed partial class NetClient
     /// <summary>The current connection; none while idle or connecting.</summary>
     internal INetSocket? client;
 
+    /// <summary>A monotonic clock in seconds, unaffected by the game's time scale; tests replace it.</summary>
+    internal Func<double> realSeconds = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    // When the hello of the current connection was written: the session key is due within disconnectTimeout.
+    private double helloWritten = double.PositiveInfinity;
+
     /// <summary>True while no frame is being unpacked.</summary>
     public bool isHead = true;
 

@@ -331,6 +331,39 @@ public sealed class MainPanelTests : IAsyncLifetime
     });
 
     [Fact]
+    public Task ADrawWhoseConnectionIsLost_LeavesTheGachaScreenFree_ToDrawAgainAndToClose() => Task.Run(() =>
+    {
+        using var panel = new Panel(server);
+        panel.Click(panel.Find("RightBar/ButtonGacha"));
+        SceneObject? Gacha() => panel.Layer.Placement.Children.Select(c => c.Owner).FirstOrDefault(o => o.Name.StartsWith("NUI_GachaPanel", StringComparison.Ordinal));
+        panel.Test.StepUntil(() => Gacha()?.Get<GeneralLuaCreatable>()?.getMainLuaObj() is not null, Limit);
+        var gacha = Gacha()!;
+        SceneObject Button(string name) => gacha.Placement.FindChild(name)!.Owner;
+
+        // The server takes the draws, but their answers never come back.
+        server.Hooks.Withhold("ResponseGacha");
+        int before = server.Requests.Count;
+        int Draws() => server.Requests.Skip(before).Count(r => r.Record is Ferrum.Protocol.RequestGacha);
+        panel.Click(Button("ButtonDraw1"));
+        panel.Test.StepUntil(() => Draws() == 1, Limit);
+        panel.Click(Button("ButtonDraw1"));
+        panel.Test.StepFrames(10);
+        Assert.Equal(1, Draws());
+
+        // The player's retry fails the pending waits before it logs in again; the re-login opens the send gate.
+        var client = NetClient.instance;
+        DisconnectHandler.instance!.preReLogin();
+        client.isFinishSyncAsset = true;
+        panel.Click(Button("ButtonDraw1"));
+        panel.Test.StepUntil(() => Draws() == 2, Limit);
+
+        DisconnectHandler.instance!.preReLogin();
+        client.isFinishSyncAsset = true;
+        panel.Click(Button("ButtonClose"));
+        panel.Test.StepUntil(() => Gacha() is null, Limit);
+    });
+
+    [Fact]
     public Task AQuestTheServerRefuses_TakesItsCoverAway_AndTheSortieButtonStartsAgain() => Task.Run(() =>
     {
         BattleManager.battleOnBlock = false;

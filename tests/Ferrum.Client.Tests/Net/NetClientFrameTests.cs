@@ -145,6 +145,34 @@ public sealed class NetClientFrameTests
     }
 
     [Fact]
+    public void AKeyThatNeverComes_IsAReceiveTimeOutOnce_AfterTheWriteTimeOutsSeconds_AndANewConnectionWaitsAnew()
+    {
+        double now = 100;
+        var net = new FakeNet();
+        net.Client.realSeconds = () => now;
+        net.Client.Init(false, null);
+        net.Socket.Arrive(ServerBytes.Key(Key).AsSpan(0, 3));
+        now += net.Client.disconnectTimeout;
+        net.Client.ReceiveMsg();
+        Assert.Empty(net.Links.Reports);
+
+        now += 0.1;
+        net.Client.ReceiveMsg();
+        net.Client.ReceiveMsg();
+        Assert.Equal([(DISCONNECTION_TYPE.RECV_FAIL, (long)SocketError.TimedOut)], net.Links.Reports);
+
+        // A key that comes in time is taken, and a ready client leaves the waiting to the heartbeat.
+        net.Client.Init(false, null);
+        now += net.Client.disconnectTimeout - 1;
+        net.Socket.Arrive(ServerBytes.Key(Key));
+        net.Client.ReceiveMsg();
+        Assert.True(net.Client.isReady);
+        now += 600;
+        net.Client.ReceiveMsg();
+        Assert.Single(net.Links.Reports);
+    }
+
+    [Fact]
     public void KeyOverTheCap_ReportsMinus1007()
     {
         var net = new FakeNet();

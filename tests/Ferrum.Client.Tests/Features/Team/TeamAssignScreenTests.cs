@@ -87,6 +87,21 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
     });
 
     [Fact]
+    public Task SlotsChangedOutsideTheScreensOwnEdit_AreRedrawn_AsALateAnswerToATimedOutEditWouldBe() => Task.Run(() =>
+    {
+        using var screen = new Screen(server);
+        Assert.Equal(100101L, screen.CardUid(1));
+
+        // Not the screen's request: its answer reaches the data model only.
+        bool? answered = null;
+        TeamSlotRequest.Swap(Team, 1, 2, ok => answered = ok);
+        screen.Test.StepUntil(() => answered is not null && screen.CardUid(1) == 100102L, Limit);
+
+        Assert.True(answered);
+        Assert.Equal(100101L, screen.CardUid(2));
+    });
+
+    [Fact]
     public Task ALockedSlot_TakesNoDrop_AndSendsNothing() => Task.Run(() =>
     {
         using var screen = new Screen(server);

@@ -158,15 +158,25 @@ function NUI_CityManager:Act(action)
     local net = CS.NetworkManager
     local reply = net.GetOneTimeRespondLCB_WithName_Type("ResponseBuildingAction", typeof(CS.Ferrum.Protocol.ResponseBuildingAction))
     local failed = net.GetOneTimeRespondLCB_WithName_Type("ErrorCodeData", typeof(CS.Ferrum.Protocol.ErrorCodeData))
-    reply:SetCB_End(function(answer)
+    -- A lost connection answers only this wait (the reconnection drops the others), so the buttons are not left dead.
+    local lost = net.GetOneTimeRespondLCB_WithName_Type("NetworkErrorData", typeof(CS.Ferrum.Protocol.NetworkErrorData))
+    local function forget()
+        net.RemoveOneTimeRespondLCB_WithName("ResponseBuildingAction", reply)
         net.RemoveOneTimeRespondLCB_WithName("ErrorCodeData", failed)
-        reply, failed = nil, nil
+        net.RemoveOneTimeRespondLCB_WithName("NetworkErrorData", lost)
+        reply, failed, lost = nil, nil, nil
+    end
+    lost:SetCB_End(function()
+        forget()
+        self.acting = false
+    end)
+    reply:SetCB_End(function(answer)
+        forget()
         self.acting = false
         self:OnActed(action, id, answer)
     end)
     failed:SetCB_End(function(err)
-        net.RemoveOneTimeRespondLCB_WithName("ResponseBuildingAction", reply)
-        reply, failed = nil, nil
+        forget()
         self.acting = false
         NUI_CityManager.Toast(err ~= nil and err.description ~= nil and CS.DataManager.getDescription(err.description) or nil)
     end)

@@ -106,17 +106,27 @@ function NUI_GachaPanel:Draw(gachaID)
     local net = CS.NetworkManager
     local reply = net.GetOneTimeRespondLCB_WithName_Type("ResponseGacha", typeof(CS.Ferrum.Protocol.ResponseGacha))
     local failed = net.GetOneTimeRespondLCB_WithName_Type("ErrorCodeData", typeof(CS.Ferrum.Protocol.ErrorCodeData))
-    -- Each answer forgets both chains: a chain kept by these functions would keep the script VM from closing.
-    reply:SetCB_End(function(answer)
+    -- A lost connection answers only this wait (the reconnection drops the others), so the screen is not left busy.
+    local lost = net.GetOneTimeRespondLCB_WithName_Type("NetworkErrorData", typeof(CS.Ferrum.Protocol.NetworkErrorData))
+    -- Each answer forgets every chain: a chain kept by these functions would keep the script VM from closing.
+    local function forget()
+        net.RemoveOneTimeRespondLCB_WithName("ResponseGacha", reply)
         net.RemoveOneTimeRespondLCB_WithName("ErrorCodeData", failed)
-        reply, failed = nil, nil
+        net.RemoveOneTimeRespondLCB_WithName("NetworkErrorData", lost)
+        reply, failed, lost = nil, nil, nil
+    end
+    reply:SetCB_End(function(answer)
+        forget()
         self:OnReply(answer)
     end)
     failed:SetCB_End(function(err)
-        net.RemoveOneTimeRespondLCB_WithName("ResponseGacha", reply)
-        reply, failed = nil, nil
+        forget()
         self.busy = false
         NUI_GachaPanel.Toast(err)
+    end)
+    lost:SetCB_End(function()
+        forget()
+        self.busy = false
     end)
     local request = CS.Ferrum.Protocol.RequestGacha()
     request.gachaID = gachaID

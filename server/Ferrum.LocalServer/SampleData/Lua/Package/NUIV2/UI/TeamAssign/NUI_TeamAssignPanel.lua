@@ -55,6 +55,17 @@ function NUI_TeamAssignPanel:Start()
     self:MarkKind()
     self:Redraw()
     self:FillList()
+    -- Slots can change without an edit of this screen's (a late answer to an edit that timed out, a reconnection's
+    -- lists): the cards follow the data model.
+    local data = CS.DataManager.instance
+    if data ~= nil then
+        self.onSlots = function()
+            if not self.closed then
+                self:Redraw()
+            end
+        end
+        data.TeamSlotUpdateEvent:Add(self.onSlots)
+    end
 end
 
 -- Back to the screen below; an edit still in flight redraws nothing once the panel is gone.
@@ -64,6 +75,11 @@ function NUI_TeamAssignPanel:Close()
 end
 
 function NUI_TeamAssignPanel:OnDestroy()
+    local data = CS.DataManager.instance
+    if self.onSlots ~= nil and data ~= nil then
+        data.TeamSlotUpdateEvent:Remove(self.onSlots)
+    end
+    self.onSlots = nil
     if NUI_TeamAssignPanel.current == self then
         NUI_TeamAssignPanel.current = nil
     end
