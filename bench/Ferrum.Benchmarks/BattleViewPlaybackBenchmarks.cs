@@ -59,8 +59,9 @@ public class BattleViewPlaybackBenchmarks
     {
         Log.Enabled = false;
         // The mix goes nowhere, as to a device: the tests' capture would keep two minutes of it.
-        host = new TestHost(o => o with { PackagePath = Path.Combine(SelectionListBenchmarks.FindRoot(), "src", "Ferrum.Client", "Package"), ThreadChecks = false, AudioSink = new Ferrum.Runtime.Audio.NullAudioSink() });
+        host = new TestHost(o => o with { PackagePath = Package(), ThreadChecks = false, AudioSink = new Ferrum.Runtime.Audio.NullAudioSink() });
         LoadScripts();
+        LoadPackList(host);
         var meta = Meta(30);
         foreach (var (id, row) in meta.SkillStatusDSs!)
         {
@@ -107,6 +108,17 @@ public class BattleViewPlaybackBenchmarks
 
         harness?.Dispose();
         host?.Dispose();
+        var package = Path.Combine(Path.GetTempPath(), "ferrum-bench-package-" + Environment.ProcessId);
+        if (Directory.Exists(package))
+        {
+            // The links only: what they point at stays.
+            foreach (var link in Directory.EnumerateFileSystemEntries(package))
+            {
+                File.Delete(link);
+            }
+
+            Directory.Delete(package);
+        }
     }
 
     [Benchmark]
@@ -161,6 +173,46 @@ public class BattleViewPlaybackBenchmarks
         }
 
         return meta;
+    }
+
+    // The program's package with the built sample packs and their categories beside it, as the desktop's output
+    // holds them: the battle's sounds then load as in the game instead of failing and writing an error each time.
+    private static string Package()
+    {
+        var root = SelectionListBenchmarks.FindRoot();
+        var client = Path.Combine(root, "src", "Ferrum.Client", "Package");
+        var content = Path.GetDirectoryName(Path.GetDirectoryName(SampleBattleAssets.Bundles)!)!;
+        var package = Path.Combine(Path.GetTempPath(), "ferrum-bench-package-" + Environment.ProcessId);
+        Directory.CreateDirectory(package);
+        foreach (var (from, name) in Directory.EnumerateFileSystemEntries(client).Select(e => (e, Path.GetFileName(e)))
+            .Concat(new[] { "asset_bundle", "BundleConfig" }.Select(n => (Path.Combine(content, n), n))))
+        {
+            var link = Path.Combine(package, name);
+            if (Directory.Exists(from))
+            {
+                Directory.CreateSymbolicLink(link, from);
+            }
+            else
+            {
+                File.CreateSymbolicLink(link, from);
+            }
+        }
+
+        return package;
+    }
+
+    // The asset manager reads the pack list and categories before the battle, as the game's start does.
+    private static void LoadPackList(TestHost host)
+    {
+        var manager = Ferrum.Client.Assets.GameAssetBundleManager.Instance!;
+        bool? ready = null;
+        manager.onSetupFinishCB.GetCB(true).SetCB_End(ok => ready = ok);
+        for (int i = 0; ready is null && i < 600; i++)
+        {
+            host.Step();
+        }
+
+        Console.WriteLine($"// pack list {(ready == true ? "read" : "not read")}");
     }
 
     // The configuration, the game common module and the floating numbers' scripts, given to the VM directly: the

@@ -153,3 +153,55 @@ public class PhysicsBenchmarks
         return obj.Placement;
     }
 }
+
+/// <summary>
+/// A packed crowd of 1 200 small shapes, about 100 to a grid cell, marching a quarter of a cell a frame, then one
+/// short cast: the cast first refiles every moved shape, and a good part of them change cells each frame.
+/// </summary>
+[MemoryDiagnoser]
+public class CrowdRefileBenchmarks
+{
+    private readonly List<Placement> columns = [];
+    private RuntimeHost? host;
+    private PhysicsWorld? world;
+    private int step;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Enabled = false;
+        host = new RuntimeHost(new RuntimeOptions { ThreadChecks = false });
+        for (int c = 0; c < 40; c++)
+        {
+            var column = new SceneObject("column" + c);
+            column.Placement.Position = new Vector3(c * 0.2f, 0f, 0f);
+            columns.Add(column.Placement);
+            for (int r = 0; r < 30; r++)
+            {
+                var soldier = new SceneObject("soldier" + r);
+                soldier.Placement.Reparent(column.Placement, keepWorld: false);
+                soldier.Placement.LocalPosition = new Vector3(0f, 0f, r * 0.2f);
+                soldier.Add<BoxShape>().Size = new Vector3(0.15f, 0.8f, 0.15f);
+            }
+        }
+
+        world = PhysicsWorld.For(host);
+        world.CastRay(new Ray(Vector3.Zero, Vector3.UnitZ), 1f, Ferrum.Runtime.Physics.Physics.AllLayers, out _);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host?.Dispose();
+
+    [Benchmark]
+    public bool Marching_ThenOneCast()
+    {
+        // Forth for 40 frames, then back: the crowd stays on the same cells over a run.
+        float dx = (step++ / 40 & 1) == 0 ? 0.5f : -0.5f;
+        foreach (var column in columns)
+        {
+            column.LocalPosition += new Vector3(dx, 0f, 0f);
+        }
+
+        return world!.CastRay(new Ray(new Vector3(-1f, 0.4f, 3f), Vector3.UnitX), 1f, Ferrum.Runtime.Physics.Physics.AllLayers, out _);
+    }
+}

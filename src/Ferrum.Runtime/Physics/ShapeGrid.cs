@@ -293,7 +293,7 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
     {
         if (shape.gridSlot == GridSlot.Oversize)
         {
-            oversize.Remove(shape);
+            TakeOut(oversize, shape);
         }
         else if (shape.gridSlot == GridSlot.Cells)
         {
@@ -327,7 +327,7 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
                     }
                     else if (cells.TryGetValue(key, out var list))
                     {
-                        list.Remove(shape);
+                        TakeOut(list, shape);
                         if (list.Count == 0)
                         {
                             cells.Remove(key);
@@ -337,6 +337,22 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
                 }
             }
         }
+    }
+
+    // The lists are in no set order (queries break ties by registration), so the last entry fills the gap instead
+    // of the tail moving down: a crowded cell loses a marching soldier every frame.
+    [MethodImpl(HotPath.Options)]
+    private static void TakeOut(List<CollisionShape> list, CollisionShape shape)
+    {
+        int i = list.IndexOf(shape);
+        if (i < 0)
+        {
+            return;
+        }
+
+        int last = list.Count - 1;
+        list[i] = list[last];
+        list.RemoveAt(last);
     }
 
     /// <summary>The cells round a piece of path from <paramref name="from"/> to <paramref name="to"/>, wider than any rounding of the slab test.</summary>

@@ -178,6 +178,33 @@ public sealed class RayBroadphaseTests
         Assert.Equal(2.5f, hit.Distance, 1e-5f);
     }
 
+    [Fact]
+    public void ACrowdedCell_LosingShapesFromAnyPlace_AnswersAsTheScan()
+    {
+        using var host = new TestHost();
+        var world = PhysicsWorld.For(RuntimeHost.Required);
+        // Six small boxes in one cell, each on its own row, so that each ray finds one box or none.
+        var boxes = Enumerable.Range(0, 6).Select(i =>
+        {
+            var box = new SceneObject("box" + i).Add<BoxShape>();
+            box.Size = new Vector3(0.2f);
+            box.Placement.Position = new Vector3(0.5f + (i * 0.05f), 0.2f * i, 1f);
+            return box;
+        }).ToArray();
+        var rays = boxes.Select(b => new Ray(b.Placement.Position with { Z = 0f }, Vector3.UnitZ)).ToArray();
+
+        // Out from the middle, the front, the back; one back in; then the rest.
+        foreach (int leaving in new[] { 2, 0, 5, -2, 1, 3, 4 })
+        {
+            var box = boxes[Math.Abs(leaving)];
+            box.Placement.Position = box.Placement.Position with { Z = leaving < 0 ? 1f : 40f };
+            foreach (var ray in rays)
+            {
+                AssertSameAnswers(world, ray, 3f, Ferrum.Runtime.Physics.Physics.AllLayers);
+            }
+        }
+    }
+
     private static void AssertSameAnswers(PhysicsWorld world, Ray ray, float length, int mask)
     {
         var all = new List<RayHit>();
