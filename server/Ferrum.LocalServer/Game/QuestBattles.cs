@@ -26,8 +26,10 @@ internal sealed class QuestBattles
     /// <summary>The team type of quest teams.</summary>
     public const int QuestTeamType = 1;
 
-    // Side 1 stands left of the field, a slot per row; the rows match the sample quests' enemy rows.
-    private const int Side1X = 100, FirstRowY = 100, RowStep = 80;
+    // Side 1 stands left of the field, three slots a column (the rows match the sample quests' enemy rows, and a slot's
+    // row is its lane, the slot modulo 3); slots 4 to 6 stand in a second column behind the first, since a fourth row
+    // would stand off the field under the HUD. Two columns stand either side of the one column's place, both on the map.
+    private const int Side1X = 100, FirstRowY = 100, RowStep = 80, ColumnStep = 120, SlotsPerColumn = 3;
 
     private readonly object gate = new();
     private readonly Dictionary<long, Battle> battles = [];
@@ -84,6 +86,7 @@ internal sealed class QuestBattles
             units.Add(copy);
         }
 
+        int front = members.Any(m => m.Slot.positionID > SlotsPerColumn) ? Side1X + (ColumnStep / 2) : Side1X;
         foreach (var (slot, character) in ownSquad ? [] : members)
         {
             units.Add(new BattleUnit
@@ -92,8 +95,8 @@ internal sealed class QuestBattles
                 charIns = Copy(character!),
                 side = 1,
                 wave = 1,
-                positionX = Side1X,
-                positionY = FirstRowY + (RowStep * (slot.positionID - 1)),
+                positionX = front - (ColumnStep * ((slot.positionID - 1) / SlotsPerColumn)),
+                positionY = FirstRowY + (RowStep * ((slot.positionID - 1) % SlotsPerColumn)),
                 armyCount = (int)Math.Clamp(slot.HealthyArmyNum, 0, int.MaxValue),
                 armyLV = 1,
                 TSPosition = slot.positionID,

@@ -116,6 +116,7 @@ public sealed partial class BattleDependencyGathering
     public (BattleResourceList Prepare, BattleResourceList Fixed) Gather(BattleMetaData meta)
     {
         ArgumentNullException.ThrowIfNull(meta);
+        UnitFaults.Clear();
         var prepare = new BattleResourceList();
         var teamSide = new Dictionary<int, string>();
         Log.Info("unit use res");
@@ -151,13 +152,13 @@ public sealed partial class BattleDependencyGathering
         {
             if (unit?.charIns is not { } ins)
             {
-                Fault("prepareDependency: char instance is null:");
+                UnitFault("prepareDependency: char instance is null:");
                 continue;
             }
 
             if (meta.ArmsDSs?.GetValueOrDefault(ins.ArmyID) is not { } army)
             {
-                Fault("prepareDependency: armsDS is null:" + ins.ArmyID.ToString(CultureInfo.InvariantCulture));
+                UnitFault("prepareDependency: armsDS is null:" + ins.ArmyID.ToString(CultureInfo.InvariantCulture));
                 continue;
             }
 
@@ -241,13 +242,13 @@ public sealed partial class BattleDependencyGathering
         {
             if (unit?.charIns is not { } ins)
             {
-                Fault("prepareDependency: char instance is null:");
+                UnitFault("prepareDependency: char instance is null:");
                 continue;
             }
 
             if (meta.CharDSs?.GetValueOrDefault(ins.CharID) is not { } ch)
             {
-                Fault("prepareDependency: charDS is null:" + ins.CharID.ToString(CultureInfo.InvariantCulture));
+                UnitFault("prepareDependency: charDS is null:" + ins.CharID.ToString(CultureInfo.InvariantCulture));
                 continue;
             }
 
@@ -486,6 +487,15 @@ public sealed partial class BattleDependencyGathering
         {
             Log.Warning("battle dependencies: no " + table + " entry \"" + key + "\"; it adds nothing");
         }
+    }
+
+    /// <summary>What the last gathering found wrong with the battle's units, in order: a battle with any cannot be fought as given.</summary>
+    public List<string> UnitFaults { get; } = [];
+
+    private void UnitFault(string text)
+    {
+        UnitFaults.Add(text);
+        Fault(text);
     }
 
     private void Fault(string text)

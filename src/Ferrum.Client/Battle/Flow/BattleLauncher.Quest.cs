@@ -218,6 +218,13 @@ public partial class BattleLauncher : Component
     private static void OnFatalError<T>(BattleManager main, IBattleLaunchServices port, BattleError error, LinkCallBack<T> answer)
     {
         Log.Error("battle failed: " + error.msg);
+
+        // Held while the box is up: a failed battle that ran on could end and report its outcome before the give-up.
+        if (main.mainlogicController is BattleLogicController held)
+        {
+            held.isPausing = true;
+        }
+
         port.ShowBox(DataManager.getDescription(BattleErrorKey)).SetCB_End(_ =>
         {
             if (main.mainlogicController is BattleLogicController controller && SceneObject.IsAlive(main))

@@ -13,6 +13,9 @@ public abstract partial class BattleLogicController
 {
     private const string NoMetaText = "no m_meta!!!";
 
+    /// <summary>The start of the fatal error a battle whose units cannot all be built raises.</summary>
+    public const string SetupFailedText = "battle set-up failed: ";
+
     /// <summary>
     /// Waits for the object factory's four definition tables, then gathers and loads the battle's assets.
     /// Progress goes to <paramref name="progressCB"/> as (0 … 1, 1): 0, 0.1 once the tables are there, then the loads.
@@ -67,7 +70,16 @@ public abstract partial class BattleLogicController
             return LinkCallBack<List<object?>?>.DirectExec(null);
         }
 
-        var (prepare, fixedList) = new BattleDependencyGathering(DependencySources(armyAnis, teamspDef)).Gather(meta);
+        var gathering = new BattleDependencyGathering(DependencySources(armyAnis, teamspDef));
+        var (prepare, fixedList) = gathering.Gather(meta);
+
+        // A unit the battle cannot build would fight without its army or its pilot, so its outcome would mean nothing:
+        // the battle has failed, and the fatal-error road takes the player back without a result.
+        if (gathering.UnitFaults.Count > 0)
+        {
+            battleMain?.handleFatalError(SetupFailedText + gathering.UnitFaults[0], null);
+        }
+
         gatheredEffects = [];
         foreach (var (cat, name) in prepare.Keys.Concat(fixedList.Keys))
         {

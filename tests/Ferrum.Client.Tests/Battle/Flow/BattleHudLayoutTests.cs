@@ -44,6 +44,62 @@ public sealed class BattleHudLayoutTests(SampleBattlePackage samples) : IClassFi
         });
     }
 
+    // The sample account's quest team holds its first three characters; the rest join it at the next positions.
+    [Theory]
+    [InlineData(4)]
+    [InlineData(6)]
+    public async Task ATeamOfMoreThanThree_StandsOnTheFieldBetweenTheHudsBars_EachMemberWithItsOwnCard(int members)
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await OwnThread.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples);
+            for (int pos = 4; pos <= members; pos++)
+            {
+                bool? placed = null;
+                TeamSlotRequest.Place(QuestTeam, pos, 100100 + pos, ok => placed = ok);
+                road.Frames(() => placed is not null, 30);
+                Assert.True(placed, "position " + pos + " was not taken");
+            }
+
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
+            road.Frames(() => BattleManager.instance?.mainlogicController is BattleQuestLogicController { mainUI: not null }, 120);
+            var controller = (BattleQuestLogicController)BattleManager.instance!.mainlogicController!;
+            road.Frames(() => controller.mainTime?.NowL() > 0, 60);
+            var hud = controller.mainUI!.GetSceneItem()!;
+
+            // One card a member, side by side, clear of the event skills' bar.
+            var cards = Enumerable.Range(1, 6).Select(i => QuestRoad.Find(hud, "SkillBar/MSkill" + i)).Where(c => c.IsActiveInTree).Select(c => ScreenBox(road, c)).ToList();
+            Assert.Equal(members, cards.Count);
+            var eventBar = ScreenBox(road, QuestRoad.Find(hud, "ESkillBar"));
+            Assert.All(cards, c => Assert.False(Meet(c, eventBar), c + " meets the event skills at " + eventBar));
+            Assert.False(cards.SelectMany((a, i) => cards.Skip(i + 1), Meet).Any(m => m), "cards overlap: " + string.Join(", ", cards));
+
+            // Before first contact the names stand over every army: none under the top bars or the cards, none on another.
+            var top = new[] { "InfoPart", "CountDown" }.Select(n => ScreenBox(road, QuestRoad.Find(hud, n))).Min(b => b.Y0);
+            var bottom = cards.Max(c => c.Y1);
+            var plates = BattleManager.instance!.UnitHeadUIParent!.Placement.Children
+                .Where(c => c.Owner.IsActiveInTree && c is UiRect)
+                .Select(c => (c.Owner.Name, Box: ScreenBox(road, c.Owner)))
+                .ToList();
+            Assert.Equal(members + 3, plates.Count);
+            Assert.All(plates, p => Assert.True(p.Box.Y1 <= top && p.Box.Y0 >= bottom, $"{p.Name} at {p.Box} is not between the top bars ({top}) and the cards ({bottom})"));
+            var met = plates.SelectMany((a, i) => plates.Skip(i + 1).Where(b => Meet(a.Box, b.Box)).Select(b => a.Name + " " + a.Box + " / " + b.Name + " " + b.Box)).ToList();
+            Assert.True(met.Count == 0, "head infos on one another: " + string.Join(" | ", met));
+        });
+    }
+
+    private const long QuestTeam = 10011;
+
+    // The box of a control in screen pixels (y up, as the pointer takes them), on an overlay canvas or one drawn through the UI camera.
+    private static (float X0, float Y0, float X1, float Y1) ScreenBox(QuestRoad road, SceneObject target)
+    {
+        var corners = ((UiRect)target.Placement).WorldCorners();
+        var overlay = target.FindInParents<UiCanvas>() is { Mode: CanvasMode.Overlay };
+        var points = corners.Select(c => overlay ? new System.Numerics.Vector2(c.X, c.Y) : road.Camera.WorldToScreen(c) is var s ? new System.Numerics.Vector2(s.X, s.Y) : default).ToList();
+        return (points.Min(p => p.X), points.Min(p => p.Y), points.Max(p => p.X), points.Max(p => p.Y));
+    }
+
     // The shown numbers' labels this frame, and each one whose box meets its army's head info: the shown head info
     // nearest the point the number follows (the army's centre, give or take its scatter).
     private static (int Numbers, List<string> Overlaps) NumbersOverHeads()

@@ -123,6 +123,58 @@ public sealed class QuestRoadTests(SampleBattlePackage samples) : IClassFixture<
     }
 
     [Fact]
+    public async Task AQuestWithAUnitItCannotBuild_ShowsTheFaultAndTheBattleErrorBox_AndQuitsToTheMainPanel_WithoutAResultOrProgress()
+    {
+        await using var server = await LocalServerFixture.StartAsync();
+        await OwnThread.Run(() =>
+        {
+            using var road = new QuestRoad(server, samples);
+            // The quest team's second member leads army 2, which the client's table now lacks.
+            Assert.True(DataManager.instance!.ArmyDSMap.Remove(2));
+            static (int, int, int) Progress() =>
+                (DataManager.instance!.accountData!.LV, DataManager.instance.accountData.EXP, DataManager.GetQuestHistoryQuestIDMap().TryGetValue(1001, out var h) ? h.completeCount : 0);
+            var before = Progress();
+            int sent = server.Server.Requests.Count;
+            road.Click(QuestRoad.Find(road.MainPanel, "ButtonQuest"));
+
+            // Each box is closed as a player would; the battle never shows its result.
+            string failed = DataManager.getDescription(BattleLauncher.BattleErrorKey);
+            var boxes = new List<string>();
+            bool resultShown = false;
+            road.Frames(() =>
+            {
+                resultShown |= SceneObject.FindObject(ResultPanel) is { IsActiveInTree: true };
+                if (BoxText() is { } text)
+                {
+                    boxes.Add(text);
+                    if (text == failed)
+                    {
+                        // A player slow to close it: the battle stands still meanwhile, and reports nothing.
+                        road.Test.StepFrames(90 * 60);
+                        resultShown |= SceneObject.FindObject(ResultPanel) is { IsActiveInTree: true };
+                        Assert.Empty(server.Server.Requests.Skip(sent).Select(r => r.Record).OfType<RequestEndQuest>());
+                    }
+
+                    CloseBox(road);
+                }
+
+                return Scenes.Active.Name == BattleLauncher.NullSceneName && BattleManager.instance is null;
+            }, 120);
+
+            Assert.False(resultShown, "the failed battle showed a result");
+            Assert.Equal(["prepareDependency: armsDS is null:2", failed], boxes);
+            Assert.Contains(road.Log.Texts(LogKind.Error), t => t.StartsWith("battle failed: " + BattleLogicController.SetupFailedText, StringComparison.Ordinal));
+            var end = Assert.Single(server.Server.Requests.Skip(sent).Select(r => r.Record).OfType<RequestEndQuest>());
+            Assert.Equal((1001, 0, 0), (end.quest_id, end.winLose, end.stars));
+            Assert.DoesNotContain(server.Server.QuestOutcomes, o => o.Granted);
+
+            road.Frames(() => QuestRoad.Find(road.MainPanel, "TextQuestExit").Get<UiLabel>()!.Text.Length > 0, 10);
+            Assert.True(road.MainPanel.IsActiveInTree);
+            Assert.Equal(before, Progress());
+        });
+    }
+
+    [Fact]
     public async Task AQuestsOpeningChapter_PlaysItsOwnMusic_OverTheGamesFadedSound()
     {
         await using var server = await LocalServerFixture.StartAsync();

@@ -12,7 +12,8 @@ require_once("NUIV2/UI/Battle/ESkill/NUI_ESkillButton")
 NUI_BattleMainPanel = class("NUI_BattleMainPanel")
 
 NUI_BattleMainPanel.PausePath = "Battle/BattlePausePanel"
-NUI_BattleMainPanel.MSkillSlots = 5
+-- A team holds up to six members, each with its card.
+NUI_BattleMainPanel.MSkillSlots = 6
 NUI_BattleMainPanel.ESkillSlots = 3
 -- The speeds the speed button steps through.
 NUI_BattleMainPanel.Speeds = { 1, 2 }
