@@ -255,6 +255,10 @@ public class BattleViewPlaybackBenchmarks
         {
             yield break;
         }
+
+        // The common module's sound names, as in the game, so each sound the battle asks for is one the packs hold.
+        protected override Dictionary<string, string>? BattleSoundTable() =>
+            Script.Common.Lua.LuaGameCommon.BattleSoundDef.Value ?? base.BattleSoundTable();
     }
 
     /// <summary>The sample content, counting the loads asked of it.</summary>
