@@ -203,7 +203,7 @@ public sealed class MainPanelTests : IAsyncLifetime
     });
 
     [Fact]
-    public Task TheMapButton_OpensTheWorldMapBehindTheClouds_AndTheMapsBackButtonReturns() => Task.Run(() =>
+    public Task TheMapButton_OpensTheWorldMapBehindTheClouds_AndTheMapsBackButtonReturns_TakingAnOpenMiniMapAlong() => Task.Run(() =>
     {
         using var panel = new Panel(server);
         try
@@ -228,12 +228,20 @@ public sealed class MainPanelTests : IAsyncLifetime
             Assert.Equal(2, own.Count);
             Assert.Contains(map.cam.Placement.Parent.Parent, own);
 
+            // The mini-map is left open: it lives on the UI's layer, and Back takes it away with the map.
+            panel.ClickOverlay(Hud(manager, "ButtonMiniMap"));
+            panel.Test.StepUntil(() => MapViewTouch.instance is not null, Limit);
+            var mini = MapViewTouch.instance!.Owner;
+
             // The main scene is the composition root's; an empty one shows that Back went there.
             Scenes.Register("MainGameScene", _ => { });
             panel.ClickOverlay(Hud(manager, "ButtonBack"));
             panel.Test.StepUntil(() => Scenes.Active.Name == "MainGameScene", Limit);
             Assert.False(SceneObject.IsAlive(manager));
             Assert.Null(BigMapMain.instance);
+            panel.Test.StepFrames(2);
+            Assert.False(SceneObject.IsAlive(mini), "the mini-map stayed after the map went");
+            Assert.Null(MapViewTouch.instance);
         }
         finally
         {
