@@ -4,13 +4,13 @@ using static Ferrum.Desktop.Tests.DesktopCheckTests;
 
 namespace Ferrum.Desktop.Tests;
 
-/// <summary>The game's touch marker in the window: a real press on the main panel shows the ring where it landed, for five seconds.</summary>
+/// <summary>The game's touch marker in the window: a real press on the main panel shows the ring where it landed, for five seconds; a press on a box shows it over the box.</summary>
 public sealed class TouchMarkerWindowTests
 {
     private const string Marker = "UI/TouchEffect/TouchPointer(Clone)";
 
     [SkippableFact]
-    public void APressOnTheMainPanel_ShowsTheMarkerCentredOnIt_InTheDrawListAndTheScreenshot_GoneFiveSecondsLater()
+    public void APressOnTheMainPanel_ShowsTheMarkerCentredOnIt_InTheDrawListAndTheScreenshot_GoneFiveSecondsLater_AndOverAMessageBox()
     {
         Skip.IfNot(HasDisplay, "no display: run under Xvfb as .ci/run does");
         using var game = new GameDesktop();
@@ -46,18 +46,41 @@ public sealed class TouchMarkerWindowTests
         Assert.Equal(64f, quad.W, 0.6);
         Assert.True(quad.Alpha > 0.5f, $"the marker has faded already: {quad.Alpha}");
 
-        // The ring's band lies 23 to 31 pixels from its centre: it lightens the screen there, and not at the centre.
-        double lift = Ring(Rgb(PngImage.Read(during)), at, 27) - Ring(Rgb(PngImage.Read(before)), at, 27);
-        double centre = Ring(Rgb(PngImage.Read(during)), at, 0) - Ring(Rgb(PngImage.Read(before)), at, 0);
-        Assert.True(lift > 40 && Math.Abs(centre) < 10, $"the ring lifts its band by {lift:0.0} and its centre by {centre:0.0} ({before}, {during})");
+        AssertRingDrawn(before, during, at);
 
         // Five seconds of frames, and a few more.
         Assert.Equal("ok", desktop.Ask("wait 330"));
         Assert.Equal("quads 0", desktop.Ask("quads " + Marker));
         Assert.Equal("none", desktop.Ask("where " + Marker));
+
+        // Over a message box on the top layer the ring still shows: its camera draws over the whole UI.
+        desktop.Xdo("keydown", "--window", desktop.Window, "Escape");
+        Assert.Equal("ok", desktop.Ask("wait 4"));
+        desktop.Xdo("keyup", "--window", desktop.Window, "Escape");
+        Assert.Equal("found", desktop.Ask("await UI/TopLayer/MessageParent/NUI_MessageBoxPanel(Clone)/Panel 30"));
+        var onBox = (X: 640, Y: 330);
+        desktop.Xdo("mousemove", "--window", desktop.Window, Num(onBox.X), Num(onBox.Y));
+        Assert.Equal("ok", desktop.Ask("wait 10"));
+        string boxBefore = desktop.TempPng("touch-box-before");
+        Assert.Equal("ok", desktop.Ask("shot " + boxBefore));
+        desktop.Press();
+        Assert.Equal("ok", desktop.Ask("wait 2"));
+        Assert.Single(Quads(desktop));
+        string boxDuring = desktop.TempPng("touch-box-during");
+        Assert.Equal("ok", desktop.Ask("shot " + boxDuring));
+        desktop.Release();
+        AssertRingDrawn(boxBefore, boxDuring, onBox);
         Assert.Equal("ok", desktop.Ask("quit"));
         desktop.WaitForExit(0);
         Assert.DoesNotContain("[Exception]", desktop.ErrorsAfterExit(), StringComparison.Ordinal);
+    }
+
+    // The ring's band lies 23 to 31 pixels from its centre: it lightens the screen there, and not at the centre.
+    private static void AssertRingDrawn(string before, string during, (int X, int Y) at)
+    {
+        double lift = Ring(Rgb(PngImage.Read(during)), at, 27) - Ring(Rgb(PngImage.Read(before)), at, 27);
+        double centre = Ring(Rgb(PngImage.Read(during)), at, 0) - Ring(Rgb(PngImage.Read(before)), at, 0);
+        Assert.True(lift > 40 && Math.Abs(centre) < 10, $"the ring lifts its band by {lift:0.0} and its centre by {centre:0.0} ({before}, {during})");
     }
 
     private static List<(float X, float Y, float W, float H, float Alpha)> Quads(ControlledDesktop desktop)

@@ -13,7 +13,7 @@ namespace Ferrum.Desktop.Rendering3D;
 /// <summary>
 /// Draws the runtime's frame list in the window, exactly in its order: per camera its target (or the window), its
 /// viewport, its clear, its matrices, its 3D items, then its world and camera canvases without depth test; after
-/// every camera the overlay canvases.
+/// every camera the overlay canvases, and last a screen camera whose canvases all sort above them.
 /// </summary>
 /// <remarks>
 /// Main thread only, inside the render phase. The runtime's left-handed view and projection go to the shaders as
@@ -47,6 +47,7 @@ internal sealed unsafe partial class FrameRenderer : IDisposable, IRenderBackend
     private readonly List<UiDrawList> canvasLists = [];
     private readonly List<(UiDrawList List, int Layer, int Order, int Index)> overlays = [];
     private readonly List<(RenderTarget Target, GpuTarget Gpu)> drawnTargets = [];
+    private readonly List<CameraFrame> deferred = [];
     private Rgba[] readback = [];
     private Vector3[] skinnedNormals = [];
     private RenderFrame? frame;
@@ -86,11 +87,40 @@ internal sealed unsafe partial class FrameRenderer : IDisposable, IRenderBackend
         }
 
         drawnTargets.Clear();
+        SortOverlays(list);
+
+        // A screen camera whose canvases all sort above every overlay (the top UI camera's touch marker) draws after
+        // the overlays, as the hit test ranks it; one with image hooks stays in place, since its hooks take what lies under it.
+        deferred.Clear();
         foreach (var cf in list.Cameras)
+        {
+            if (overlays.Count > 0 && SortsAboveOverlays(cf, overlays[^1].Layer, overlays[^1].Order))
+            {
+                deferred.Add(cf);
+                continue;
+            }
+
+            DrawCamera(cf);
+        }
+
+        canvasLists.Clear();
+        foreach (var o in overlays)
+        {
+            canvasLists.Add(o.List);
+        }
+
+        Items += canvasLists.Count;
+        ui.Draw(canvasLists, windowHeight);
+        foreach (var cf in deferred)
         {
             DrawCamera(cf);
         }
 
+        ReadBackTargets();
+    }
+
+    private void SortOverlays(RenderFrame list)
+    {
         overlays.Clear();
         for (int i = 0; i < list.Overlay.Count; i++)
         {
@@ -104,15 +134,30 @@ internal sealed unsafe partial class FrameRenderer : IDisposable, IRenderBackend
 
         // Sorting layer, then order, as the window sorted its canvases before it drew cameras.
         overlays.Sort(static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
-        canvasLists.Clear();
-        foreach (var o in overlays)
+    }
+
+    private static bool SortsAboveOverlays(CameraFrame cf, int layer, int order)
+    {
+        if (cf.Target is not null || cf.Items.Count == 0)
         {
-            canvasLists.Add(o.List);
+            return false;
         }
 
-        Items += canvasLists.Count;
-        ui.Draw(canvasLists, windowHeight);
-        ReadBackTargets();
+        foreach (var item in cf.Items)
+        {
+            if (item.Kind != FrameItemKind.Canvas || item.Object.Get<UiCanvas>() is not { } canvas)
+            {
+                return false;
+            }
+
+            int at = UiSortLayers.IndexOf(canvas.SortLayer);
+            if (at < layer || (at == layer && canvas.SortOrder <= order))
+            {
+                return false;
+            }
+        }
+
+        return Callbacks.ImageHooks(cf.Camera.Owner).Count == 0;
     }
 
     public void Dispose()

@@ -460,12 +460,13 @@ public sealed class UiEventHub : Component
         }
 
         // Later layers, higher orders and deeper cameras first; overlays above camera canvases at equal sorting.
-        // An insertion sort: stable, so canvases of equal sorting keep their enlisting order, and free of garbage.
+        // Canvases of equal sorting draw in enlisting order, the later over the earlier, so the later is hit first.
+        // An insertion sort, free of garbage.
         for (int i = 1; i < into.Count; i++)
         {
             var c = into[i];
             int j = i - 1;
-            while (j >= 0 && HitOrder(into[j], c) > 0)
+            while (j >= 0 && HitOrder(into[j], c) >= 0)
             {
                 into[j + 1] = into[j];
                 j--;

@@ -144,7 +144,7 @@ public sealed class MainPanelTests : IAsyncLifetime
     });
 
     [Fact]
-    public Task TheFeatureButtons_FollowTheirGates_AndTheGuildsLockShowsItsMessage() => Task.Run(() =>
+    public Task TheFeatureButtons_FollowTheirGates_AndTheGuildsLockShowsItsMessage_CentredInTheToast() => Task.Run(() =>
     {
         using var panel = new Panel(server);
 
@@ -165,6 +165,14 @@ public sealed class MainPanelTests : IAsyncLifetime
         panel.Click(panel.Find("ButtonGuild/Lock"));
         panel.Test.StepUntil(() => Toast() is not null, Limit);
         Assert.Equal("主角達到二十級後開放公會。", Toast());
+
+        // The toast's text sits in the middle of its bar, not in a corner.
+        var label = SceneObject.FindObject("NUI_ToastPanel(Clone)")!.Placement.FindChild("TextMessage")!.Owner.Get<UiLabel>()!;
+        var box = label.Rect.Rect;
+        var glyphs = label.Layout();
+        float left = glyphs.Min(g => g.Box.X) - box.X, right = box.X + box.Width - glyphs.Max(g => g.Box.X + g.Box.Width);
+        float low = glyphs.Min(g => g.Box.Y) - box.Y, high = box.Y + box.Height - glyphs.Max(g => g.Box.Y + g.Box.Height);
+        Assert.True(Math.Abs(left - right) < 2f && Math.Abs(low - high) < 4f, $"text margins: left {left}, right {right}, below {low}, above {high}");
     });
 
     [Fact]
@@ -203,7 +211,7 @@ public sealed class MainPanelTests : IAsyncLifetime
     });
 
     [Fact]
-    public Task TheMapButton_OpensTheWorldMapBehindTheClouds_AndTheMapsBackButtonReturns() => Task.Run(() =>
+    public Task TheMapButton_OpensTheWorldMapBehindTheClouds_AndTheMapsBackButtonReturns_TakingAnOpenMiniMapAlong() => Task.Run(() =>
     {
         using var panel = new Panel(server);
         try
@@ -228,12 +236,20 @@ public sealed class MainPanelTests : IAsyncLifetime
             Assert.Equal(2, own.Count);
             Assert.Contains(map.cam.Placement.Parent.Parent, own);
 
+            // The mini-map is left open: it lives on the UI's layer, and Back takes it away with the map.
+            panel.ClickOverlay(Hud(manager, "ButtonMiniMap"));
+            panel.Test.StepUntil(() => MapViewTouch.instance is not null, Limit);
+            var mini = MapViewTouch.instance!.Owner;
+
             // The main scene is the composition root's; an empty one shows that Back went there.
             Scenes.Register("MainGameScene", _ => { });
             panel.ClickOverlay(Hud(manager, "ButtonBack"));
             panel.Test.StepUntil(() => Scenes.Active.Name == "MainGameScene", Limit);
             Assert.False(SceneObject.IsAlive(manager));
             Assert.Null(BigMapMain.instance);
+            panel.Test.StepFrames(2);
+            Assert.False(SceneObject.IsAlive(mini), "the mini-map stayed after the map went");
+            Assert.Null(MapViewTouch.instance);
         }
         finally
         {

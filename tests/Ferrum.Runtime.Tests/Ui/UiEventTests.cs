@@ -42,6 +42,32 @@ public sealed class UiEventTests
     }
 
     [Fact]
+    public void CanvasesOfEqualSorting_AreHitInTheReverseOfTheOrderTheyDraw_TheLaterOneOnTopFirst()
+    {
+        using var host = new TestHost();
+        var hub = Hub();
+        var first = HitCanvas("first", sortOrder: 4);
+        var second = HitCanvas("second", sortOrder: 4);
+        var cam = new SceneObject("cam").Add<ViewCamera>();
+        cam.Placement.Position = new Vector3(0f, 0f, -10f);
+        var behind = HitCanvas("behind", sortOrder: 4, cam);
+        var over = HitCanvas("over", sortOrder: 4, cam);
+
+        var drawn = RenderWorld.Current.BuildFrame();
+        Assert.Equal(["first", "second"], drawn.Overlay.Select(i => i.Object.Name));
+        Assert.Equal(["behind", "over"], drawn.Cameras.Single().Items.Select(i => i.Object.Name));
+        Assert.Equal(["second", "first", "over", "behind"], hub.HitAll(Centre).Select(h => h.Canvas.Owner.Name));
+
+        // Shown again, a canvas enlists anew: it draws over its equals, so it takes the hit first.
+        first.Owner.SetSelfActive(false);
+        first.Owner.SetSelfActive(true);
+        Assert.Equal(["second", "first"], RenderWorld.Current.BuildFrame().Overlay.Select(i => i.Object.Name));
+        Assert.Equal(["first", "second", "over", "behind"], hub.HitAll(Centre).Select(h => h.Canvas.Owner.Name));
+        GC.KeepAlive(behind);
+        GC.KeepAlive(over);
+    }
+
+    [Fact]
     public void Hits_SkipTransparentPixels_OpenGroups_AndWhatIsOutsideAClip()
     {
         using var host = new TestHost();

@@ -116,6 +116,10 @@ public sealed class NewbieMapMain : Component
         {
             instance = null;
         }
+
+        // The script VM keeps this component while its scripts hold it: the binding goes, so the VM can close at logout.
+        mapLua?.releaseAllBinding();
+        mapLua = null;
     }
 
     private bool Cast(Vector3 pointer, out RayHit hit)

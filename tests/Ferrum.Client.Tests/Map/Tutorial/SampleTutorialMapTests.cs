@@ -23,7 +23,7 @@ public sealed class SampleTutorialMapTests
     private static readonly string Samples = Path.Combine(RepoPaths.Root, "server", "Ferrum.LocalServer", "SampleData");
 
     [Fact]
-    public void ATapOnTheCamp_ShowsThePointerThere_AndAttackMarchesTheArmyThenSynchronises()
+    public void ATapOnTheCamp_ShowsThePointerThere_AndAttackMarchesTheArmyThenSynchronises_AndLeavingReleasesThePanel()
     {
         using var host = new TestHost();
         var lua = new LuaHostScope(settingsAllowList: true);
@@ -72,6 +72,17 @@ public sealed class SampleTutorialMapTests
         Assert.Equal(map.NPCObj.Position with { Z = 0f }, map.ArmyObj!.Position);
         Assert.False(map.NPCObj.Owner.IsSelfActive);
         Assert.Single(log.Texts(LogKind.Log), t => t.StartsWith("NUI_MapUIPanel_Newbie:SynServer", StringComparison.Ordinal));
+
+        // Leaving the map lets go of the panel's functions, else the script VM could not close at the logout.
+        Scenes.Register("AfterTheTutorialMap", _ => { });
+        Scenes.Load("AfterTheTutorialMap");
+        host.StepUntil(() => !SceneObject.IsAlive(map), TimeSpan.FromSeconds(10));
+
+        // As the VM's close does: handles nothing reaches are reclaimed, while the gone component is still reachable.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.DoesNotContain(vm.DescribeHeldFunctions(), f => f.Contains("held by NUI_MapUIPanel_Newbie.", StringComparison.Ordinal));
+        GC.KeepAlive(map);
         NewbieMapMain.instance = null;
         LuaProxyCreation.Hook = null;
     }

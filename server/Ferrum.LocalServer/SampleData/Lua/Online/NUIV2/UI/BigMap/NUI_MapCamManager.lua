@@ -345,6 +345,12 @@ function NUI_MapCamManager:Back()
         data.MapObjectUpdatedEvent:Remove(self.onMap)
     end
     CS.BigMapMain.DestroyBigMapObj()
+    -- A mini-map still open lives on the UI's layer, not in the map's scene: it goes with the map, else it would
+    -- wait under the main panel, take its taps as jumps of a map that is gone, and come back over the next map.
+    local mini = CS.MapViewTouch.instance
+    if mini ~= nil then
+        CS.Ferrum.Runtime.Objects.SceneObject.Discard(mini.Owner)
+    end
     -- The main scene makes its main panel anew; the one hidden behind the map goes.
     local main = CS.MainGameManager.instance
     if main ~= nil and main.mainUI ~= nil then
