@@ -177,17 +177,9 @@ public sealed class GameAnswerTests : IAsyncLifetime
     [Fact]
     public void TableBundle_Time_FollowsAnEditedTableFile_SoAKeptBundleAsksForItAgain()
     {
-        string folder = Directory.CreateTempSubdirectory("ferrum-sample-").FullName;
+        string folder = SampleCopy();
         try
         {
-            foreach (var name in new[] { "accounts.json", "bundle.json", "quests.json", "gateway.json", "startcontrol.json", "announcements.json", "pvp.json", "gachas.json", Path.Combine("Map", "world.json"), Path.Combine("Text", "DescriptionDS.csv") })
-            {
-                string to = Path.Combine(folder, name);
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(Path.Combine(SampleData.DefaultFolder, name), to);
-                File.SetLastWriteTimeUtc(to, DateTime.UnixEpoch);
-            }
-
             long kept = SampleData.Load(folder).Bundle.server_cur_time;
             Assert.Equal(SampleBundleTime(folder), kept);
 
@@ -203,16 +195,9 @@ public sealed class GameAnswerTests : IAsyncLifetime
     [Fact]
     public void ScriptGeneration_FollowsAnEditedScriptFile_SoAKeptFolderDropsItsSavedScripts()
     {
-        string folder = Directory.CreateTempSubdirectory("ferrum-sample-").FullName;
+        string folder = SampleCopy();
         try
         {
-            foreach (var name in new[] { "accounts.json", "bundle.json", "quests.json", "gateway.json", "startcontrol.json", "announcements.json", "pvp.json", "gachas.json", Path.Combine("Map", "world.json"), Path.Combine("Text", "DescriptionDS.csv") })
-            {
-                string to = Path.Combine(folder, name);
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(Path.Combine(SampleData.DefaultFolder, name), to);
-            }
-
             int Generation() => System.Text.Json.JsonDocument.Parse(SampleData.Load(folder).StartControl).RootElement.GetProperty("fullLuaV").GetInt32();
             int configured = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "startcontrol.json"))).RootElement.GetProperty("fullLuaV").GetInt32();
 
@@ -237,6 +222,21 @@ public sealed class GameAnswerTests : IAsyncLifetime
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    // The sample files the server reads, in a folder of their own, each last written at the epoch.
+    private static string SampleCopy()
+    {
+        string folder = Directory.CreateTempSubdirectory("ferrum-sample-").FullName;
+        foreach (var name in new[] { "accounts.json", "bundle.json", "quests.json", "gateway.json", "startcontrol.json", "announcements.json", "pvp.json", "gachas.json", Path.Combine("Map", "world.json"), Path.Combine("Text", "DescriptionDS.csv") })
+        {
+            string to = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(Path.Combine(SampleData.DefaultFolder, name), to);
+            File.SetLastWriteTimeUtc(to, DateTime.UnixEpoch);
+        }
+
+        return folder;
     }
 
     private static long SampleBundleTime(string folder) =>
