@@ -161,6 +161,44 @@ public sealed class BattlePanelTests
     }
 
     [Fact]
+    public void AnEndedBattle_TakesNoPauseOrSkip_PauseDrawnFadedAndSkipGone_AndAPanelStillLoadingAtTheEndIsDropped_UntilARestart()
+    {
+        using var rig = new PanelRig();
+        var panel = rig.MainPanel();
+        var c = rig.Controller;
+        c.mainUI = panel;
+        float Alpha(string path) => rig.Canvas.BuildDrawList().Quads.Where(q => q.Source.Owner == rig.Find(path) || q.Source.Owner == rig.Find(path + "/Label")).Max(q => q.Colour.A);
+        SceneObject? PausePanel() => SceneObject.FindObject("BattlePausePanel(Clone)");
+        panel.setSkipable(true);
+
+        // Between the end (here the skip) and the result panel, a tap on pause opened a pause panel over the result.
+        rig.Click("Buttons/ButtonSkip");
+        Assert.True(c.isBattleEnd);
+        rig.Test.Step();
+        Assert.True(Alpha("Buttons/ButtonPause") < 0.5f, $"pause drawn at alpha {Alpha("Buttons/ButtonPause")}");
+        Assert.False(rig.Find("Buttons/ButtonSkip").IsSelfActive);
+        rig.Click("Buttons/ButtonPause");
+        rig.Test.StepFrames(30);
+        Assert.Equal(0, c.Pauses);
+        Assert.Null(PausePanel());
+
+        // A restart brings both back.
+        c.isBattleEnd = false;
+        rig.Test.Step();
+        Assert.Equal(1f, Alpha("Buttons/ButtonPause"));
+        Assert.True(rig.Find("Buttons/ButtonSkip").IsSelfActive);
+
+        // Pause tapped, then the battle ends before its panel has loaded: the panel does not cover the end.
+        rig.Click("Buttons/ButtonPause");
+        Assert.Equal(1, c.Pauses);
+        Assert.Null(PausePanel());
+        c.DoEndGame();
+        rig.Test.StepFrames(30);
+        Assert.Null(PausePanel());
+        Assert.Empty(rig.Errors());
+    }
+
+    [Fact]
     public void TheSkillBanners_ShowTheSkillsName_AndHideAfterTheirTime_ARepeatRestartingIt()
     {
         using var rig = new PanelRig();
@@ -267,6 +305,8 @@ public sealed class BattlePanelTests
         rig.Click("ESkillBar/ESkill1");
         Assert.Equal([7L, 7L, 7L, -10L], c.Launched);
 
+        // The skip ended the battle; a restart begins it again, and pause opens its panel once more.
+        c.isBattleEnd = false;
         panel.setNoRestart(true);
         rig.Click("Buttons/ButtonPause");
         var pause = rig.Until(() => SceneObject.FindObject("BattlePausePanel(Clone)"));

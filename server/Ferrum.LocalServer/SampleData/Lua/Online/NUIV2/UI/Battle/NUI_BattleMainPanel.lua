@@ -132,7 +132,8 @@ end
 
 function NUI_BattleMainPanel:OnPause()
     local controller = NUI_BattleMainPanel.Controller()
-    if controller == nil or self.pauseOpening then
+    -- An ended battle (played out, or skipped to its end while its result comes) has nothing left to pause.
+    if controller == nil or controller.isBattleEnd or self.pauseOpening then
         return
     end
     self.pauseOpening = true
@@ -145,9 +146,15 @@ function NUI_BattleMainPanel:OnPause()
     CS.GeneralLuaCreatable.AsyncCreate(parent, NUI_BattleMainPanel.PausePath, true):SetCB_End(function(made)
         self.pauseOpening = false
         local pause = made and made:getMainLuaObj()
-        if pause ~= nil then
-            pause:setNoRestart(self.noRestart)
+        if pause == nil then
+            return
         end
+        -- Skipped to its end while the panel loaded: it would only cover the result.
+        if controller.isBattleEnd then
+            CS.Ferrum.Runtime.Objects.SceneObject.Discard(pause:GetSceneItem())
+            return
+        end
+        pause:setNoRestart(self.noRestart)
     end)
 end
 
@@ -180,10 +187,11 @@ end
 -- With auto on, every ready unit skill launches itself; not while the battle is paused, nor in the tutorial,
 -- whose prompts ask the player for the taps.
 function NUI_BattleMainPanel:Update()
+    local controller = NUI_BattleMainPanel.Controller()
+    self:FollowEnd(controller)
     if self.autoMode == 0 or self.blocked or self.newbieBlock then
         return
     end
-    local controller = NUI_BattleMainPanel.Controller()
     if controller == nil or controller.isPausing then
         return
     end
@@ -219,7 +227,19 @@ end
 
 function NUI_BattleMainPanel:setSkipable(skipable)
     self.skipable = skipable
-    self.ui.ButtonSkip.Owner:SetSelfActive(skipable)
+    self.ui.ButtonSkip.Owner:SetSelfActive(skipable and not self.ended)
+end
+
+-- From the battle's end until its result there is nothing to pause or skip: pause is shown off and skip goes, so
+-- neither looks tappable; a restart brings both back.
+function NUI_BattleMainPanel:FollowEnd(controller)
+    local ended = controller ~= nil and controller.isBattleEnd == true
+    if ended == (self.ended == true) then
+        return
+    end
+    self.ended = ended
+    self:ShowPauseState()
+    self:setSkipable(self.skipable)
 end
 
 function NUI_BattleMainPanel:setNoRestart(val)
@@ -247,7 +267,12 @@ function NUI_BattleMainPanel:EnDisableButton(name, enable)
 end
 
 function NUI_BattleMainPanel:EnDisablePauseBtn(enable)
-    self:EnDisableButton("ButtonPause", enable)
+    self.pauseAllowed = enable
+    self:ShowPauseState()
+end
+
+function NUI_BattleMainPanel:ShowPauseState()
+    self:EnDisableButton("ButtonPause", self.pauseAllowed ~= false and not self.ended)
 end
 
 function NUI_BattleMainPanel:EnDisableAutoBtn(enable)
