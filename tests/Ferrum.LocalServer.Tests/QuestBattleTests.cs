@@ -86,8 +86,22 @@ public sealed class QuestBattleTests : IAsyncLifetime
         Assert.Equal(first[3].SentBody, lists.Single(m => m.Name == "ItemInsList").SentBody);
 
         // Another outcome for the closed battle is refused.
-        await client.SendAsync(new RequestEndQuest { quest_id = 101, team_id = 1, questType = 1 });
+        await client.SendAsync(new RequestEndQuest { quest_id = 101, team_id = 1, questType = 1, winLose = 1, stars = 1 });
         Assert.Equal("SYS_Quest_Not_Open", (await client.ReadAsync()).Decode<ErrorCodeData>().description);
+
+        // An end without an outcome (the result panel's retry ends the battle so before starting it again) is
+        // answered as a loss: nothing granted, the clear and its stars kept, and the quest starts again.
+        await client.SendAsync(new RequestEndQuest { quest_id = 101, team_id = 1, questType = 1 });
+        var retry = await client.ReadThroughAsync("QuestHistoryList");
+        Assert.Equal(["ResponseEndQuest", "QuestHistoryList"], retry.Select(m => m.Name));
+        var retried = retry[0].Decode<ResponseEndQuest>();
+        Assert.Equal((0, 3, 3, 0, 0), (retried.winLose, retried.originalStars, retried.finalStars, retried.accountExp, retried.basicMoney));
+        Assert.Equal((1, 3), (retried.resultHistory!.completeCount, retried.resultHistory.rewardFlag));
+        Assert.Equal([true, false, false], server.QuestOutcomes.Select(o => o.Granted));
+        await client.SendAsync(new RequestMyAssets());
+        lists = await client.ReadThroughAsync("QuestHistoryList");
+        Assert.Equal(first[3].SentBody, lists.Single(m => m.Name == "ItemInsList").SentBody);
+        await StartAsync(client, 101, team: 1);
     }
 
     [Fact]

@@ -151,7 +151,8 @@ internal sealed class QuestBattles
     /// <summary>
     /// Takes the end <paramref name="request"/> of the account's open battle. A win grants once through
     /// <paramref name="grant"/>, which returns the replies. An end equal to the one that closed the battle answers the
-    /// closing replies again and grants nothing; anything else is refused with the returned key.
+    /// closing replies again and grants nothing; an end without an outcome then (a restart from the result) is answered
+    /// as a loss that grants nothing; anything else is refused with the returned key.
     /// </summary>
     public (IReadOnlyList<Reply>? Replies, string? Refusal) End(long accountUid, RequestEndQuest request, Func<Battle, IReadOnlyList<Reply>> grant)
     {
@@ -165,13 +166,21 @@ internal sealed class QuestBattles
 
             if (battle.Closing is { } closing)
             {
-                if (!SameOutcome(closing, request))
+                if (SameOutcome(closing, request))
+                {
+                    outcomes.Add(new QuestOutcome(accountUid, request, Granted: false));
+                    return (battle.Replies, null);
+                }
+
+                // An end without an outcome after the battle closed is a restart or a quit from its result: it is
+                // answered as a loss, which grants nothing, and the end that closed the battle stays.
+                if (request.winLose != 0 || request.stars != 0)
                 {
                     return (null, NotOpenKey);
                 }
 
                 outcomes.Add(new QuestOutcome(accountUid, request, Granted: false));
-                return (battle.Replies, null);
+                return (grant(battle), null);
             }
 
             if (request.winLose is not (0 or 1) || request.stars is < 0 or > 7 || (request.winLose == 0 && request.stars != 0))
