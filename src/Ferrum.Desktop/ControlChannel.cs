@@ -24,6 +24,8 @@ namespace Ferrum.Desktop;
 /// <c>audio</c> answers the frames mixed, the device's underruns and the sources playing;
 /// <c>quads PATH</c> answers the picture quads that the object at PATH drew in the last frame.
 /// <c>battle</c> answers the running battle's wave, clock, result, pauses, skill, speed and living units.
+/// <c>presses</c> lists, since the last call, what lay on top under each press ("down:PATH") and release
+/// ("up:PATH"; "-" where nothing hittable lay), so a tap that clicked nothing shows what took it.
 /// <c>pointer</c> answers the pointer as the last frame's input saw it: "pointer X Y BUTTONS" (window pixels from the
 /// top-left; buttons 1 primary, 2 secondary, 4 middle, added).
 /// <c>stepped on</c> makes each later frame last one frame of the frame-rate cap in game time however long it
@@ -39,6 +41,7 @@ internal sealed class ControlChannel
 {
     private readonly Queue<string> commands = new();
     private readonly List<string> events = [];
+    private readonly List<string> presses = [];
     private readonly ConditionalWeakTable<UiButton, object> watched = [];
     private readonly Func<IReadOnlyList<UiLabel>> drawnLabels;
     private UiEventHub? watchedHub;
@@ -137,9 +140,9 @@ internal sealed class ControlChannel
             case "where" when argument.Length > 0:
                 return Where(argument);
             case "events":
-                string answer = events.Count == 0 ? "events" : "events " + string.Join(' ', events);
-                events.Clear();
-                return answer;
+                return Drain("events", events);
+            case "presses":
+                return Drain("presses", presses);
             case "stats":
                 return stats();
             case "draws" when draws is not null:
@@ -333,12 +336,20 @@ internal sealed class ControlChannel
         {
             watchedHub = hub;
             hub.Dropped.Add(d => events.Add($"drop:{PathOf(d.Target)}:{PathOf(d.Dragged)}"));
+            hub.Presses.Add(p => presses.Add((p.Down ? "down:" : "up:") + (p.Top is { } top ? PathOf(top) : "-")));
         }
 
         if (Keys.Back)
         {
             events.Add("back");
         }
+    }
+
+    private static string Drain(string name, List<string> lines)
+    {
+        string answer = lines.Count == 0 ? name : name + " " + string.Join(' ', lines);
+        lines.Clear();
+        return answer;
     }
 
     private static string PathOf(SceneObject obj)

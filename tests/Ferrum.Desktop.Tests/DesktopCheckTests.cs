@@ -101,8 +101,11 @@ public sealed class DesktopCheckTests
         Assert.Equal("events click:Canvas/ButtonOpen", desktop.Ask("events"));
         Assert.StartsWith("rect 0 0 1280 720", desktop.Ask("where Canvas/Overlay"), StringComparison.Ordinal);
 
+        Assert.StartsWith("presses", desktop.Ask("presses"), StringComparison.Ordinal);
         desktop.Click(desktop.Where("Canvas/ButtonNext"));
         Assert.Equal("events", desktop.Ask("events"));
+        // The tap that clicked nothing tells what took it: the overlay, at its press and at its release.
+        Assert.Equal("presses down:Canvas/Overlay/Backdrop up:Canvas/Overlay/Backdrop", desktop.Ask("presses"));
 
         desktop.Xdo("keydown", "--window", desktop.Window, "Escape");
         Assert.Equal("ok", desktop.Ask("wait 3"));

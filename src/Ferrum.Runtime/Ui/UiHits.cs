@@ -176,6 +176,9 @@ public sealed class UiEventHub : Component
     /// <summary>Raised after a drop handler took a drop, with the drop target's object and the dragged object.</summary>
     public UiEvent<(SceneObject Target, SceneObject Dragged)> Dropped { get; } = new();
 
+    /// <summary>Raised at each press and release of a pointer, with the object on top under it (null where nothing hittable lies) and whether it went down.</summary>
+    public UiEvent<(SceneObject? Top, bool Down)> Presses { get; } = new();
+
     /// <summary>Every graphic under <paramref name="screen"/>, the top first, across canvases in hit order.</summary>
     public List<UiHit> HitAll(Vector2 screen)
     {
@@ -310,6 +313,11 @@ public sealed class UiEventHub : Component
             }
 
             track.Hovered = hover;
+        }
+
+        if (pressed || released)
+        {
+            Presses.Invoke((top, pressed));
         }
 
         if (pressed)
