@@ -199,6 +199,25 @@ public sealed class BattlePanelTests
     }
 
     [Fact]
+    public void TheWaveTransitionsBlackCover_TakesTheTapsWhileItIsUp_SoNoneReachesTheHiddenPauseButton()
+    {
+        using var rig = new PanelRig();
+        var panel = rig.MainPanel();
+        rig.Controller.mainUI = panel;
+        var transition = rig.Answer(new LuaInterface.NUI_BattleTransitionPanel().AsynCreate(rig.Layer, false))!;
+
+        transition.FadeInOutEx(true);
+        rig.Test.Step();
+        rig.Click("Buttons/ButtonPause");
+        Assert.Equal(0, rig.Controller.Pauses);
+
+        transition.FadeInOutEx(false);
+        rig.Test.Step();
+        rig.Click("Buttons/ButtonPause");
+        Assert.Equal(1, rig.Controller.Pauses);
+    }
+
+    [Fact]
     public void TheSkillBanners_ShowTheSkillsName_AndHideAfterTheirTime_ARepeatRestartingIt()
     {
         using var rig = new PanelRig();
