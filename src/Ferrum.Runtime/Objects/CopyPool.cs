@@ -51,6 +51,18 @@ public sealed class CopyPool
         return objects.Spawn(Template, parent, position, rotation, world: true, closed ? null : this);
     }
 
+    /// <summary>Makes copies until <paramref name="count"/> wait, each out of the scenes and with no call made, as if made and returned.</summary>
+    /// <remarks>For a loading screen: the copies a fight's first volleys take are then made before it; nothing else changes.</remarks>
+    public void Prepare(int count)
+    {
+        var objects = Template.Host.Objects;
+        Template.Host.CheckThread();
+        while (!closed && idle.Count < count)
+        {
+            idle.Push(objects.MakeStowed(Template, this));
+        }
+    }
+
     /// <summary>Takes <paramref name="copy"/> back at this frame's destruction pass; one that is not this open pool's, or no longer has the template's shape, is discarded instead.</summary>
     public void Return(SceneObject? copy)
     {

@@ -455,6 +455,33 @@ internal sealed class ObjectWorld(RuntimeHost host)
         return copy;
     }
 
+    /// <summary>A copy of <paramref name="template"/> for <paramref name="pool"/> that was never in a scene: no registration, no call.</summary>
+    public SceneObject MakeStowed(SceneObject template, CopyPool pool)
+    {
+        host.CheckThread();
+        if (template.destroyed)
+        {
+            throw new ArgumentException($"'{template.Name}' has been destroyed", nameof(template));
+        }
+
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(template, map);
+        TreeCopy.Complete(map);
+        copy.copyRecord = new PooledCopy(pool, map);
+        copy.Name = template.Name + CloneSuffix;
+        MarkStowed(copy);
+        return copy;
+
+        static void MarkStowed(SceneObject obj)
+        {
+            obj.stowed = true;
+            foreach (var child in obj.Placement.children)
+            {
+                MarkStowed(child.Owner);
+            }
+        }
+    }
+
     /// <summary>Whether a copy of the pool still has its template's shape: the same children and components in the same places, none destroyed.</summary>
     public static bool Fits(SceneObject copy)
     {

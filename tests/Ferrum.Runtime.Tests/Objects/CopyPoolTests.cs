@@ -152,6 +152,35 @@ public sealed class CopyPoolTests
     }
 
     [Fact]
+    public void PreparedCopies_AreMadeWithoutACallOrAPlace_AndHandedOutAsNewOnes()
+    {
+        using var host = new TestHost();
+        var rec = Probe.Fresh();
+        var parent = new SceneObject("parent");
+        var template = Shot(new SceneObject("outside"));
+        var pool = new CopyPool(template.Root);
+        host.Step();
+        rec.Clear();
+
+        pool.Prepare(2);
+        host.Step();
+        Assert.Equal(2, pool.IdleCount);
+        Assert.Empty(rec.Events);
+        Assert.DoesNotContain(parent.Scene.Roots, r => r.Name == "shot(Clone)");
+
+        var taken = pool.Spawn(At, Turned, parent.Placement);
+        var moments = rec.ToString();
+        rec.Clear();
+        var fresh = SceneObject.Spawn(template.Root, At, Turned, parent.Placement);
+        Assert.Equal(rec.ToString(), moments);
+        Assert.Equal(1, pool.IdleCount);
+        SameTree(fresh, taken);
+        rec.Clear();
+        host.Step();
+        Assert.Equal("kid.first, kid.first, kid.frame, kid.frame, kid.late, kid.late", string.Join(", ", rec.Events.Order(StringComparer.Ordinal)));
+    }
+
+    [Fact]
     public void ReturnedCopies_ThatChangedShape_OrAreNotThePools_OrComeAfterClosing_AreDestroyed()
     {
         using var host = new TestHost();
