@@ -381,19 +381,9 @@ internal sealed class ObjectWorld(RuntimeHost host)
     public SceneObject Spawn(SceneObject template, Placement? parent, Vector3 position, Quaternion rotation, bool world, CopyPool? pool = null)
     {
         host.CheckThread();
-        if (template.destroyed)
-        {
-            throw new ArgumentException($"'{template.Name}' has been destroyed", nameof(template));
-        }
+        ThrowIfDestroyed(template);
 
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(template, map);
-        TreeCopy.Complete(map);
-        if (pool is not null)
-        {
-            copy.copyRecord = new PooledCopy(pool, map);
-        }
-
+        var copy = CopyTree(template, pool);
         copy.Name = template.Name + CloneSuffix;
         copy.Placement.AttachRaw(parent, parent?.Owner.scene ?? host.SceneSet.TargetScene);
         if (world)
@@ -428,10 +418,7 @@ internal sealed class ObjectWorld(RuntimeHost host)
         host.CheckThread();
         var record = copy.copyRecord!;
         var template = record.Pool.Template;
-        if (template.destroyed)
-        {
-            throw new ArgumentException($"'{template.Name}' has been destroyed", nameof(template));
-        }
+        ThrowIfDestroyed(template);
 
         ResetTree(template, copy, root: true);
         TreeCopy.Reset(record);
@@ -444,8 +431,8 @@ internal sealed class ObjectWorld(RuntimeHost host)
         copy.Placement.AttachRaw(parent, parent?.Owner.scene ?? host.SceneSet.TargetScene);
         copy.Placement.Position = position;
         copy.Placement.Rotation = rotation;
-        RegisterAgain(template, copy, record.Map, extras: false);
-        RegisterAgain(template, copy, record.Map, extras: true);
+        RegisterAgain(template, copy, extras: false);
+        RegisterAgain(template, copy, extras: true);
         if (parent is not null && parent.Owner.discarding)
         {
             MarkSubtree(copy);
@@ -459,15 +446,9 @@ internal sealed class ObjectWorld(RuntimeHost host)
     public SceneObject MakeStowed(SceneObject template, CopyPool pool)
     {
         host.CheckThread();
-        if (template.destroyed)
-        {
-            throw new ArgumentException($"'{template.Name}' has been destroyed", nameof(template));
-        }
+        ThrowIfDestroyed(template);
 
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(template, map);
-        TreeCopy.Complete(map);
-        copy.copyRecord = new PooledCopy(pool, map);
+        var copy = CopyTree(template, pool);
         copy.Name = template.Name + CloneSuffix;
         MarkStowed(copy);
         return copy;
@@ -696,12 +677,17 @@ internal sealed class ObjectWorld(RuntimeHost host)
         return copy;
     }
 
-    /// <summary>A detached copy of a tree whose fields point into the copy, with lists, arrays and records of its own.</summary>
-    private SceneObject CopyTree(SceneObject source)
+    /// <summary>A detached copy of a tree whose fields point into the copy, with lists, arrays and records of its own; a pool's copy keeps its identity map.</summary>
+    private SceneObject CopyTree(SceneObject source, CopyPool? pool = null)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(source, map);
         TreeCopy.Complete(map);
+        if (pool is not null)
+        {
+            copy.copyRecord = new PooledCopy(pool, map);
+        }
+
         return copy;
     }
 
@@ -774,6 +760,14 @@ internal sealed class ObjectWorld(RuntimeHost host)
         obj.stowed = true;
     }
 
+    private static void ThrowIfDestroyed(SceneObject template)
+    {
+        if (template.destroyed)
+        {
+            throw new ArgumentException($"'{template.Name}' has been destroyed", nameof(template));
+        }
+    }
+
     private static void ResetTree(SceneObject source, SceneObject copy, bool root)
     {
         if (!root)
@@ -795,7 +789,7 @@ internal sealed class ObjectWorld(RuntimeHost host)
     }
 
     // The template's components first, in the order a new copy registers them, then those added to the copy since.
-    private void RegisterAgain(SceneObject source, SceneObject copy, Dictionary<object, object> map, bool extras)
+    private void RegisterAgain(SceneObject source, SceneObject copy, bool extras)
     {
         int own = 0;
         foreach (var c in source.components)
@@ -827,7 +821,7 @@ internal sealed class ObjectWorld(RuntimeHost host)
         var to = copy.Placement.children;
         for (int i = 0; i < from.Count; i++)
         {
-            RegisterAgain(from[i].Owner, to[i].Owner, map, extras);
+            RegisterAgain(from[i].Owner, to[i].Owner, extras);
         }
     }
 
