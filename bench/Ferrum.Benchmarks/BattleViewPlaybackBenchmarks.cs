@@ -7,7 +7,9 @@ using Ferrum.BattleEngine.Cases;
 using Ferrum.BattleEngine.Core;
 using Ferrum.BattleEngine.Events;
 using Ferrum.BattleEngine.Input;
+using Ferrum.BattleEngine.Profiling;
 using Ferrum.BattleEngine.State;
+using Ferrum.Client.Battle.Flow.Loading;
 using Ferrum.Client.Battle.View;
 using Ferrum.Client.Lua;
 using Ferrum.Client.Lua.Ui;
@@ -50,6 +52,8 @@ public class BattleViewPlaybackBenchmarks
     private PlayingViewController? controller;
     private CountingAssets? assets;
     private bool numbers;
+    private object? watchedLoader;
+    private object? finishedFor;
     private long clockAtStart;
     private int playingFrames;
     private int loadsAtStart;
@@ -125,9 +129,15 @@ public class BattleViewPlaybackBenchmarks
     public void Frame()
     {
         // Outside the frame's figure: the worker's results then land at the same frame in every run.
-        if (controller!.sBufferLoader is { } loader && loader.isCalcing())
+        if (controller!.sBufferLoader is { } loader)
         {
-            SpinWait.SpinUntil(() => !loader.isCalcing(), BattleHarness.WorkerBound);
+            if (loader.isCalcing())
+            {
+                SpinWait.SpinUntil(() => !loader.isCalcing(), BattleHarness.WorkerBound);
+            }
+
+            // The worker hands a result to the main thread from its finish call, just after it stops calculating.
+            SpinWait.SpinUntil(() => HandedOver(loader), BattleHarness.WorkerBound);
         }
 
         var compiling = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
@@ -145,6 +155,27 @@ public class BattleViewPlaybackBenchmarks
         {
             playingFrames = frames.Count;
         }
+    }
+
+    // Whether the last published result's finish call has run, so that its hand-over is queued for this frame.
+    private bool HandedOver(IStreamingBufferLoader<BattleState, BattleEventResult, BattleAction, BattleMetaData, BattlePofileManager> loader)
+    {
+        if (!ReferenceEquals(loader, watchedLoader))
+        {
+            watchedLoader = loader;
+            var inner = loader.onCalcFinish;
+            loader.getNowEvent(out _, out var now);
+            Volatile.Write(ref finishedFor, now);
+            loader.onCalcFinish = () =>
+            {
+                inner?.Invoke();
+                loader.getNowEvent(out _, out var done);
+                Volatile.Write(ref finishedFor, done);
+            };
+        }
+
+        loader.getNowEvent(out _, out var published);
+        return published is null || ReferenceEquals(published, Volatile.Read(ref finishedFor));
     }
 
     /// <summary>30 a side over the showcase's rows: each side's three units repeated in a grid, with long-lived armies.</summary>

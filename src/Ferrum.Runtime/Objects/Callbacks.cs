@@ -111,21 +111,34 @@ public static class Callbacks
         }
 
         int told = 0;
-        // A handler may add or remove components; the ones present when the notice came are told.
-        foreach (var c in target.components.ToArray())
+        // A handler may add or remove components; the ones present when the notice came are told. The snapshot is
+        // rented: the physics tells every contact's two objects each step.
+        int n = target.components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
         {
-            if (c is THandler handler && Takes(c))
+            target.components.CopyTo(snapshot);
+            for (int i = 0; i < n; i++)
             {
-                told++;
-                try
+                var c = snapshot[i];
+                if (c is THandler handler && Takes(c))
                 {
-                    call(handler, arg);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e);
+                    told++;
+                    try
+                    {
+                        call(handler, arg);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e);
+                    }
                 }
             }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
         }
 
         return told;

@@ -29,6 +29,7 @@ public abstract class Component
     internal bool discarding;
     internal bool destroyed;
     internal int registration = -1;
+    internal int epoch;
 
     // Set by the collision shapes: the physics grid picks them out of every moved object's components, and a
     // type test over the shape kinds' hierarchy costs more there than the look-up itself.

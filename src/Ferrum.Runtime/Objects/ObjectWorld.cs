@@ -12,13 +12,15 @@ internal sealed class ObjectWorld(RuntimeHost host)
 {
     private static readonly ConcurrentDictionary<Type, Moments> MomentsByType = new();
     private static readonly ConcurrentDictionary<Type, bool> OnePerObject = new();
+    private const string CloneSuffix = "(Clone)";
 
     // Every live component in the order it was added: the frame phases walk this list.
     private readonly List<Component?> all = [];
     // The registered components not yet started, in registration order: the first-frame pass looks at these alone.
-    private readonly List<Component> unstarted = [];
-    // The registered components of each frame phase, in registration order; the destroyed drop out at compaction.
-    private readonly List<Component> fixedCalls = [], frameCalls = [], lateCalls = [];
+    private readonly List<Call> unstarted = [];
+    // The registered components of each frame phase, in registration order; the destroyed and those registered
+    // again (a reused copy goes to the end) drop out at compaction.
+    private readonly List<Call> fixedCalls = [], frameCalls = [], lateCalls = [];
     private readonly List<SceneObject> pendingObjects = [];
     private readonly List<Component> pendingComponents = [];
     private readonly List<(SceneObject Owner, Component? Component, float Due)> timed = [];
@@ -281,7 +283,14 @@ internal sealed class ObjectWorld(RuntimeHost host)
 
             foreach (var o in objects)
             {
-                DestroyNow(o);
+                if (o.retiring)
+                {
+                    Stow(o);
+                }
+                else
+                {
+                    DestroyNow(o);
+                }
             }
         }
     }
@@ -310,8 +319,9 @@ internal sealed class ObjectWorld(RuntimeHost host)
         int kept = 0;
         for (int i = 0; i < count; i++)
         {
-            var c = unstarted[i];
-            if (c.registration < 0 || c.started)
+            var entry = unstarted[i];
+            var c = entry.Component;
+            if (!entry.IsCurrent || c.started)
             {
                 continue;
             }
@@ -321,7 +331,7 @@ internal sealed class ObjectWorld(RuntimeHost host)
                 // Most wait unmoved (pooled objects stay inactive for long): write only what shifts.
                 if (kept != i)
                 {
-                    unstarted[kept] = c;
+                    unstarted[kept] = entry;
                 }
 
                 kept++;
@@ -363,21 +373,18 @@ internal sealed class ObjectWorld(RuntimeHost host)
 
         all.RemoveRange(to, all.Count - to);
         holes = 0;
-        fixedCalls.RemoveAll(static c => c.registration < 0);
-        frameCalls.RemoveAll(static c => c.registration < 0);
-        lateCalls.RemoveAll(static c => c.registration < 0);
+        fixedCalls.RemoveAll(static e => !e.IsCurrent);
+        frameCalls.RemoveAll(static e => !e.IsCurrent);
+        lateCalls.RemoveAll(static e => !e.IsCurrent);
     }
 
-    public SceneObject Spawn(SceneObject template, Placement? parent, Vector3 position, Quaternion rotation, bool world)
+    public SceneObject Spawn(SceneObject template, Placement? parent, Vector3 position, Quaternion rotation, bool world, CopyPool? pool = null)
     {
         host.CheckThread();
-        if (template.destroyed)
-        {
-            throw new ArgumentException($"'{template.Name}' has been destroyed", nameof(template));
-        }
+        ThrowIfDestroyed(template);
 
-        var copy = CopyTree(template);
-        copy.Name = template.Name + "(Clone)";
+        var copy = CopyTree(template, pool);
+        copy.Name = template.Name + CloneSuffix;
         copy.Placement.AttachRaw(parent, parent?.Owner.scene ?? host.SceneSet.TargetScene);
         if (world)
         {
@@ -398,6 +405,122 @@ internal sealed class ObjectWorld(RuntimeHost host)
 
         Refresh(copy);
         return copy;
+    }
+
+    /// <summary>
+    /// Starts a stowed copy of a pool again as <see cref="Spawn"/> would start a new one: every object's and
+    /// component's state back to the template's, its components at the end of the frame order, and the creation
+    /// calls again at its activation.
+    /// </summary>
+    /// <remarks>Components added to the copy after it was made keep their state and run on without a second creation call.</remarks>
+    public SceneObject Respawn(SceneObject copy, Placement? parent, Vector3 position, Quaternion rotation)
+    {
+        host.CheckThread();
+        var record = copy.copyRecord!;
+        var template = record.Pool.Template;
+        ThrowIfDestroyed(template);
+
+        ResetTree(template, copy, root: true);
+        TreeCopy.Reset(record);
+        string name = template.Name;
+        if (!(copy.Name.Length == name.Length + CloneSuffix.Length && copy.Name.StartsWith(name, StringComparison.Ordinal) && copy.Name.EndsWith(CloneSuffix, StringComparison.Ordinal)))
+        {
+            copy.Name = name + CloneSuffix;
+        }
+
+        copy.Placement.AttachRaw(parent, parent?.Owner.scene ?? host.SceneSet.TargetScene);
+        copy.Placement.Position = position;
+        copy.Placement.Rotation = rotation;
+        RegisterAgain(template, copy, extras: false);
+        RegisterAgain(template, copy, extras: true);
+        if (parent is not null && parent.Owner.discarding)
+        {
+            MarkSubtree(copy);
+        }
+
+        Refresh(copy);
+        return copy;
+    }
+
+    /// <summary>A copy of <paramref name="template"/> for <paramref name="pool"/> that was never in a scene: no registration, no call.</summary>
+    public SceneObject MakeStowed(SceneObject template, CopyPool pool)
+    {
+        host.CheckThread();
+        ThrowIfDestroyed(template);
+
+        var copy = CopyTree(template, pool);
+        copy.Name = template.Name + CloneSuffix;
+        MarkStowed(copy);
+        return copy;
+
+        static void MarkStowed(SceneObject obj)
+        {
+            obj.stowed = true;
+            foreach (var child in obj.Placement.children)
+            {
+                MarkStowed(child.Owner);
+            }
+        }
+    }
+
+    /// <summary>Whether a copy of the pool still has its template's shape: the same children and components in the same places, none destroyed.</summary>
+    public static bool Fits(SceneObject copy)
+    {
+        return copy.copyRecord is { } record && Fits(record.Pool.Template, copy, record.Map);
+
+        static bool Fits(SceneObject source, SceneObject copy, Dictionary<object, object> map)
+        {
+            if (copy.destroyed || copy.dying || !map.TryGetValue(source, out var mapped) || !ReferenceEquals(mapped, copy))
+            {
+                return false;
+            }
+
+            int at = 0;
+            foreach (var c in source.components)
+            {
+                if (c.destroyed)
+                {
+                    continue;
+                }
+
+                if (at >= copy.components.Count || !map.TryGetValue(c, out var made) || !ReferenceEquals(made, copy.components[at]) || copy.components[at].destroyed)
+                {
+                    return false;
+                }
+
+                at++;
+            }
+
+            var from = source.Placement.children;
+            var to = copy.Placement.children;
+            if (from.Count != to.Count)
+            {
+                return false;
+            }
+
+            for (int i = 0; i < from.Count; i++)
+            {
+                if (!Fits(from[i].Owner, to[i].Owner, map))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Marks a pool's copy to leave the scenes at this frame's destruction pass, as a discard would, but to be kept.</summary>
+    public void Retire(SceneObject copy)
+    {
+        if (copy.destroyed || copy.dying || copy.discarding)
+        {
+            return;
+        }
+
+        MarkSubtree(copy);
+        copy.retiring = true;
+        pendingObjects.Add(copy);
     }
 
     public IEnumerable<T> EnumerateAll<T>(bool includeInactive)
@@ -554,12 +677,17 @@ internal sealed class ObjectWorld(RuntimeHost host)
         return copy;
     }
 
-    /// <summary>A detached copy of a tree whose fields point into the copy, with lists, arrays and records of its own.</summary>
-    private SceneObject CopyTree(SceneObject source)
+    /// <summary>A detached copy of a tree whose fields point into the copy, with lists, arrays and records of its own; a pool's copy keeps its identity map.</summary>
+    private SceneObject CopyTree(SceneObject source, CopyPool? pool = null)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(source, map);
         TreeCopy.Complete(map);
+        if (pool is not null)
+        {
+            copy.copyRecord = new PooledCopy(pool, map);
+        }
+
         return copy;
     }
 
@@ -594,6 +722,107 @@ internal sealed class ObjectWorld(RuntimeHost host)
         }
 
         return copy;
+    }
+
+    // Out of the hierarchy and the frame order with the calls a destruction makes but the last one.
+    private void Stow(SceneObject copy)
+    {
+        copy.retiring = false;
+        if (copy.destroyed || copy.dying)
+        {
+            return;
+        }
+
+        copy.Placement.DetachKept();
+        StowTree(copy);
+        copy.copyRecord!.Pool.Stowed(copy);
+    }
+
+    private void StowTree(SceneObject obj)
+    {
+        obj.activeInTree = false;
+        obj.discarding = false;
+        var components = obj.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            Deactivate(c);
+            c.discarding = false;
+            Unregister(c);
+        }
+
+        var children = obj.Placement.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            StowTree(children[i].Owner);
+        }
+
+        obj.stowed = true;
+    }
+
+    private static void ThrowIfDestroyed(SceneObject template)
+    {
+        if (template.destroyed)
+        {
+            throw new ArgumentException($"'{template.Name}' has been destroyed", nameof(template));
+        }
+    }
+
+    private static void ResetTree(SceneObject source, SceneObject copy, bool root)
+    {
+        if (!root)
+        {
+            copy.Name = source.Name;
+        }
+
+        copy.stowed = false;
+        copy.Tag = source.Tag;
+        copy.Layer = source.Layer;
+        copy.selfActive = source.selfActive;
+        copy.Placement.CopyFrom(source.Placement);
+        var from = source.Placement.children;
+        var to = copy.Placement.children;
+        for (int i = 0; i < from.Count; i++)
+        {
+            ResetTree(from[i].Owner, to[i].Owner, root: false);
+        }
+    }
+
+    // The template's components first, in the order a new copy registers them, then those added to the copy since.
+    private void RegisterAgain(SceneObject source, SceneObject copy, bool extras)
+    {
+        int own = 0;
+        foreach (var c in source.components)
+        {
+            if (!c.destroyed)
+            {
+                own++;
+            }
+        }
+
+        var components = copy.components;
+        for (int i = extras ? own : 0; i < (extras ? components.Count : own); i++)
+        {
+            var c = components[i];
+            if (!extras)
+            {
+                c.created = false;
+                c.started = false;
+                c.laterCalls = null;
+            }
+
+            c.isOn = false;
+            c.discarding = false;
+            c.routines?.Clear();
+            Register(c);
+        }
+
+        var from = source.Placement.children;
+        var to = copy.Placement.children;
+        for (int i = 0; i < from.Count; i++)
+        {
+            RegisterAgain(from[i].Owner, to[i].Owner, extras);
+        }
     }
 
     private void RegisterTree(SceneObject obj)
@@ -680,13 +909,13 @@ internal sealed class ObjectWorld(RuntimeHost host)
         c.StopEveryRoutine();
     }
 
-    private static void RunPhase(MomentCall call, List<Component> calls)
+    private static void RunPhase(MomentCall call, List<Call> calls)
     {
         int count = calls.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = calls[i];
-            if (c.registration >= 0 && c.isOn && c.started && !c.discarding)
+            var (c, epoch) = calls[i];
+            if (c.registration >= 0 && c.epoch == epoch && c.isOn && c.started && !c.discarding)
             {
                 Invoke(c, call);
             }
@@ -696,25 +925,26 @@ internal sealed class ObjectWorld(RuntimeHost host)
     private void Register(Component c)
     {
         c.registration = all.Count;
+        var entry = new Call(c, c.epoch);
         all.Add(c);
         if (!c.started)
         {
-            unstarted.Add(c);
+            unstarted.Add(entry);
         }
 
         if ((c.moments & Moments.FixedStep) != 0)
         {
-            fixedCalls.Add(c);
+            fixedCalls.Add(entry);
         }
 
         if ((c.moments & Moments.Frame) != 0)
         {
-            frameCalls.Add(c);
+            frameCalls.Add(entry);
         }
 
         if ((c.moments & Moments.LateFrame) != 0)
         {
-            lateCalls.Add(c);
+            lateCalls.Add(entry);
         }
     }
 
@@ -727,6 +957,8 @@ internal sealed class ObjectWorld(RuntimeHost host)
         }
 
         c.registration = -1;
+        // Entries of the phase lists made before stay stale even if the component is registered again.
+        c.epoch++;
     }
 
     private static void Invoke(Component c, MomentCall call)
@@ -769,4 +1001,10 @@ internal sealed class ObjectWorld(RuntimeHost host)
 
     private static bool Overrides(Type type, string method) =>
         type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
+    /// <summary>A component's place in a phase list; stale once the component is unregistered.</summary>
+    private readonly record struct Call(Component Component, int Epoch)
+    {
+        public bool IsCurrent => Component.registration >= 0 && Component.epoch == Epoch;
+    }
 }

@@ -459,6 +459,14 @@ public class Placement
         }
     }
 
+    // Out of the hierarchy but alive: a pool's stowed copy, attached again when it is handed out.
+    internal void DetachKept()
+    {
+        DetachForDestroy();
+        parent = null;
+        Moved();
+    }
+
     internal void SetScene(SceneLoading.Scene target)
     {
         if (parent is null && !ReferenceEquals(Owner.scene, target))

@@ -22,6 +22,11 @@ public sealed class SceneObject
     internal bool dying;
     internal bool destroyed;
     internal Scene scene;
+    // Set on the root of a copy that a pool made, and while such a copy waits to be stowed instead of destroyed.
+    internal PooledCopy? copyRecord;
+    internal bool retiring;
+    // A pool's copy waiting out of the scenes: not alive to anyone holding it until it is handed out again.
+    internal bool stowed;
     private string name;
     private string tag = "Untagged";
     private int layer;
@@ -274,12 +279,12 @@ public sealed class SceneObject
     /// <summary>The object's name.</summary>
     public override string ToString() => name;
 
-    /// <summary>False for null and for destroyed objects.</summary>
-    public static bool IsAlive(SceneObject? obj) => obj is not null && !obj.destroyed;
+    /// <summary>False for null, for destroyed objects and for a pool's copies while they wait to be handed out.</summary>
+    public static bool IsAlive(SceneObject? obj) => obj is not null && !obj.destroyed && !obj.stowed;
 
     /// <summary>False for null and for destroyed components (or components on destroyed objects).</summary>
     public static bool IsAlive(Component? component) =>
-        component is not null && !component.destroyed && component.owner is { destroyed: false };
+        component is not null && !component.destroyed && component.owner is { destroyed: false, stowed: false };
 
     /// <summary>Marks <paramref name="obj"/> and its children for destruction in this frame's destruction pass.</summary>
     /// <remarks>Marked objects get no further calls and finds skip them; <see cref="IsAlive(SceneObject?)"/> stays true until the pass.</remarks>

@@ -24,6 +24,15 @@ internal static class TreeCopy
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> ComponentFields = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFields = new();
     private static readonly ConcurrentDictionary<Type, Kind> Kinds = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> Overwriters = new();
+
+    // The component's life in the runtime, not its content.
+    private static readonly HashSet<string> ComponentBookkeeping =
+    [
+        nameof(Component.owner), nameof(Component.created), nameof(Component.isOn), nameof(Component.started), nameof(Component.discarding),
+        nameof(Component.destroyed), nameof(Component.registration), nameof(Component.epoch), nameof(Component.isCollisionShape),
+        nameof(Component.moments), nameof(Component.routines), nameof(Component.laterCalls),
+    ];
     private static readonly Func<object, object> ShallowClone = (Func<object, object>)Delegate.CreateDelegate(
         typeof(Func<object, object>), typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
 
@@ -99,10 +108,132 @@ internal static class TreeCopy
 
                 return record;
             case Kind.Delegate:
-                return Rebind((Delegate)value, map);
+                // Kept in the map, so that a pool's reset points the copy at the same bound handler again.
+                var rebound = Rebind((Delegate)value, map);
+                map[value] = rebound;
+                return rebound;
             default:
                 return value;
         }
+    }
+
+    /// <summary>
+    /// Writes the template's state over a pool's copy again: every component's and container's fields and items
+    /// from its source in the map, references into the tree mapped as <see cref="Complete"/> maps them.
+    /// </summary>
+    /// <remarks>Nothing is allocated once the copy has been reset once, unless the template now holds a container the copy never had.</remarks>
+    public static void Reset(PooledCopy record)
+    {
+        var map = record.Map;
+        var owned = record.Owned;
+        if (record.OwnedFrom != map.Count)
+        {
+            owned.Clear();
+            record.OwnedFrom = map.Count;
+            foreach (var pair in map)
+            {
+                if (!ReferenceEquals(pair.Key, pair.Value) && pair.Key is not (SceneObject or Placement or Delegate) && !pair.Key.GetType().IsValueType)
+                {
+                    owned.Add(pair);
+                }
+            }
+        }
+
+        for (int i = 0; i < owned.Count; i++)
+        {
+            var (source, copy) = owned[i];
+            switch (source)
+            {
+                case Array array:
+                    ResetArray(array, (Array)copy, map);
+                    break;
+                default:
+                    OverwriterOf(source.GetType())(source, copy, map);
+                    break;
+            }
+        }
+
+        // A container met for the first time was copied anew, which grew the map: the next reset takes it in.
+    }
+
+    // The copy's own counterpart of a value of the template, as the first copy got it.
+    private static object? Over(object? value, Dictionary<object, object> map) => Copy(value, map);
+
+    private static void ResetArray(Array source, Array copy, Dictionary<object, object> map)
+    {
+        if (copy is object?[] items)
+        {
+            var from = (object?[])source;
+            for (int i = 0; i < items.Length; i++)
+            {
+                items[i] = Over(from[i], map);
+            }
+        }
+        else
+        {
+            Array.Copy(source, copy, source.Length);
+        }
+    }
+
+    private static Action<object, object, Dictionary<object, object>> OverwriterOf(Type type) => Overwriters.GetOrAdd(type, static t =>
+        t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)
+            ? (Action<object, object, Dictionary<object, object>>)typeof(TreeCopy).GetMethod(t.GetGenericArguments()[0].IsValueType ? nameof(ResetPlainList) : nameof(ResetList), BindingFlags.Static | BindingFlags.NonPublic)!
+                .MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate(typeof(Action<object, object, Dictionary<object, object>>))
+            : CompileOverwriter(t));
+
+    private static void ResetPlainList<T>(object source, object copy, Dictionary<object, object> map)
+    {
+        var to = (List<T>)copy;
+        to.Clear();
+        to.AddRange((List<T>)source);
+    }
+
+    private static void ResetList<T>(object source, object copy, Dictionary<object, object> map)
+        where T : class?
+    {
+        var from = (List<T>)source;
+        var to = (List<T>)copy;
+        to.Clear();
+        for (int i = 0; i < from.Count; i++)
+        {
+            to.Add((T)Over(from[i], map)!);
+        }
+    }
+
+    // One method per type, made once: field by field from the source, references through the map; a component's
+    // own bookkeeping (its object, moments, registration, routines) is left alone.
+    private static Action<object, object, Dictionary<object, object>> CompileOverwriter(Type type)
+    {
+        var method = new System.Reflection.Emit.DynamicMethod("Overwrite" + type.Name, null, [typeof(object), typeof(object), typeof(Dictionary<object, object>)], typeof(TreeCopy).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var over = typeof(TreeCopy).GetMethod(nameof(Over), BindingFlags.Static | BindingFlags.NonPublic)!;
+        for (var at = type; at is not null && at != typeof(object); at = at.BaseType)
+        {
+            foreach (var f in at.GetFields(FieldFlags))
+            {
+                if (at == typeof(Component) && ComponentBookkeeping.Contains(f.Name))
+                {
+                    continue;
+                }
+
+                il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+                il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+                il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+                il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+                il.Emit(System.Reflection.Emit.OpCodes.Ldfld, f);
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !f.FieldType.IsPointer)
+                {
+                    il.Emit(System.Reflection.Emit.OpCodes.Ldarg_2);
+                    il.Emit(System.Reflection.Emit.OpCodes.Call, over);
+                    il.Emit(System.Reflection.Emit.OpCodes.Castclass, f.FieldType);
+                }
+
+                il.Emit(System.Reflection.Emit.OpCodes.Stfld, f);
+            }
+        }
+
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object, Dictionary<object, object>>>();
     }
 
     private static Array CopyArray(Array array, Dictionary<object, object> map)

@@ -134,8 +134,8 @@ public abstract partial class BattleLogicController
     protected List<string>? gatheredEffects;
 
     /// <summary>
-    /// Fills the object factory's effect cache with every gathered effect, so that the first use of one in the fight
-    /// neither loads nor copies its template.
+    /// Fills the object factory's effect cache with every gathered effect and its pool with ready copies, so that the
+    /// first use of one in the fight neither loads nor copies its template.
     /// </summary>
     public virtual IEnumerator PrepareEffects()
     {
@@ -151,6 +151,12 @@ public abstract partial class BattleLogicController
         }
 
         yield return BattleManager.Wait(join.FinishAddCB());
+
+        // The copies too, so that the first volleys take made ones instead of copying by the hundred in one frame.
+        foreach (var name in names)
+        {
+            effects.GetEffectPrefab(name).SetCB_End(effects.PrepareCopies);
+        }
     }
 
     /// <summary>Adds the army model <paramref name="name"/> and its animations (unless marked) to <paramref name="prepareList"/>.</summary>

@@ -227,8 +227,7 @@ public partial class BattleEffectController
             }
 
             longest = MathF.Max(longest, p.duration + p.extendDestoryTime);
-            var launchedAt = clock.Now();
-            p.timeGetter = new GeneralITimeGetter(() => clock.Now() - launchedAt, clock.Speed);
+            p.timeGetter = new SinceLaunch(clock, clock.Now());
             p.setStoper(stopEvent?.GetCB(true));
             p.playing = true;
             p.doReset();
@@ -262,15 +261,30 @@ public partial class BattleEffectController
 
     private static IEnumerator BattleManagerWait(LinkCallBack<object> chain) => Flow.BattleManager.Wait(chain);
 
+    /// <summary>A flight's clock: its launch clock's reading since the launch, at that clock's speed.</summary>
+    /// <remarks>One object per arrow, where a clock over two delegates and their closure took four.</remarks>
+    private sealed class SinceLaunch(ITimeGetter clock, float launchedAt) : ITimeGetter
+    {
+        public float Now() => clock.Now() - launchedAt;
+
+        public float Speed() => clock.Speed();
+    }
+
     /// <summary>Counts chains until each has fired once.</summary>
     private sealed class Countdown
     {
+        private readonly Action<object> ended;
         private int left;
+
+        public Countdown()
+        {
+            ended = _ => left--;
+        }
 
         public void Add(LinkCallBack<object> chain)
         {
             left++;
-            chain.SetCB_End(_ => left--);
+            chain.SetCB_End(ended);
         }
 
         public IEnumerator Wait()

@@ -56,6 +56,9 @@ public partial class BattleEffectController : BattleControllerBase, IBattleEffec
     public int globalEffectVersion;
 
     private readonly List<ITimeGetter> emptiedClocks = [];
+
+    // Copies of each template handed out again once their time is over: shots and sparks come by the hundred.
+    private readonly Dictionary<SceneObject, CopyPool> pools = new(ReferenceEqualityComparer.Instance);
     private readonly object? guard;
 
     /// <summary>Starts the expiry check, bound to the battle manager's object, and makes the projectile cache.</summary>
@@ -92,6 +95,12 @@ public partial class BattleEffectController : BattleControllerBase, IBattleEffec
 
         createdEffect2ITimeGetter?.Clear();
         createdEffect?.Clear();
+        foreach (var pool in pools.Values)
+        {
+            pool.Close();
+        }
+
+        pools.Clear();
     }
 
     /// <inheritdoc/>
@@ -145,7 +154,16 @@ public partial class BattleEffectController : BattleControllerBase, IBattleEffec
     {
         createdEffectHS?.Remove(effect);
         createdEffect2ITimeGetter?.Remove(effect);
-        if (SceneObject.IsAlive(effect))
+        if (!SceneObject.IsAlive(effect))
+        {
+            return;
+        }
+
+        if (CopyPool.Of(effect) is { } pool)
+        {
+            pool.Return(effect);
+        }
+        else
         {
             SceneObject.Discard(effect);
         }
@@ -236,6 +254,29 @@ public partial class BattleEffectController : BattleControllerBase, IBattleEffec
         });
     }
 
+    /// <summary>How many copies of each effect the loading makes ready: about as many as a fight's first volleys take at once.</summary>
+    public static int CopiesPreparedPerEffect { get; set; } = 48;
+
+    /// <summary>Makes <see cref="CopiesPreparedPerEffect"/> copies of <paramref name="template"/> wait in its pool, with no call made and nothing shown.</summary>
+    public void PrepareCopies(SceneObject? template)
+    {
+        if (template is not null && SceneObject.IsAlive(template))
+        {
+            PoolOf(template).Prepare(CopiesPreparedPerEffect);
+        }
+    }
+
+    private CopyPool PoolOf(SceneObject template)
+    {
+        if (!pools.TryGetValue(template, out var pool))
+        {
+            pool = new CopyPool(template);
+            pools[template] = pool;
+        }
+
+        return pool;
+    }
+
     /// <summary>A copy of <paramref name="template"/>, made at once.</summary>
     public LinkCallBack<Pair<string, SceneObject?>> CreateEffect(SceneObject? template, Placement? parent, int layer, BattleEffectAnchorPosMap? anchors, Dictionary<RotationFollowingType, Quaternion>? rotations, ITimeGetter? clock, Placement? followTarget, string uniqueId)
     {
@@ -244,7 +285,7 @@ public partial class BattleEffectController : BattleControllerBase, IBattleEffec
             return LinkCallBack<Pair<string, SceneObject?>>.DirectExec(new Pair<string, SceneObject?>(uniqueId, null));
         }
 
-        var copy = SceneObject.Spawn(template, Vector3.Zero, Quaternion.Identity, parent);
+        var copy = PoolOf(template).Spawn(Vector3.Zero, Quaternion.Identity, parent);
         copy.SetSelfActive(true);
         SetDorvaElementSpeed(copy, clock?.Speed() ?? 1f);
         if (copy.Layer == 0)

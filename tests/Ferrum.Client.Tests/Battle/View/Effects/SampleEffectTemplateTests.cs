@@ -4,6 +4,7 @@ using Ferrum.Client.Tests.Battle.Flow;
 using Ferrum.Foundation.Async;
 using Ferrum.Runtime.Objects;
 using Ferrum.Runtime.Packs;
+using Ferrum.Runtime.Platform;
 using Ferrum.Runtime.Templates;
 using Ferrum.Testing;
 using static Ferrum.Client.Battle.View.Effects.BattleEffect;
@@ -87,5 +88,69 @@ public sealed class SampleEffectTemplateTests
         Assert.Equal(6, seen.Count);
         Assert.Empty(r.Effects.createdEffectHS!);
         Assert.All(volleys.Concat(seen), o => Assert.False(SceneObject.IsAlive(o)));
+    }
+
+    [Fact]
+    public void VolleyShotAgain_ReusesTheCopies_DrawsAndPlacesAsNewCopies_AndTheBattleEndDestroysThem()
+    {
+        const string Beff = """{ "fx_hit_spark": { "attachType": 0 } }""";
+        using var again = new EffectRig(Beff);
+        Load(again, "proj_arrow_volley", "fx_hit_spark", "fx_shot_flash");
+        var (firstCopies, _, _) = Volley(again);
+        SharedRandom.Reseed(7);
+        var (reusedCopies, reused, nextDraw) = Volley(again);
+
+        using var anew = new EffectRig(Beff);
+        Load(anew, "proj_arrow_volley", "fx_hit_spark", "fx_shot_flash");
+        SharedRandom.Reseed(7);
+        var (_, fresh, freshNextDraw) = Volley(anew);
+
+        Assert.Equal(6, reusedCopies.Count);
+        Assert.True(reusedCopies.SetEquals(firstCopies), "the second volley flies the first one's copies");
+        Assert.Equal(fresh, reused);
+        Assert.Equal(freshNextDraw, nextDraw);
+
+        again.Effects.OnBattleFinalize();
+        again.F.Host.Step();
+        Assert.All(reusedCopies, o => Assert.Null(o.Get<BattleProjectileGroup>()));
+    }
+
+    // One volley shot flown to its end: its copies, each flight's start, arrow delays and poses after two frames, and the next shared draw.
+    private static (HashSet<SceneObject> Copies, List<string> Flights, float NextDraw) Volley(EffectRig r)
+    {
+        var clock = new HandClock(5f);
+        var para = new ProjectileParam
+        {
+            projectileEffectName = new EffectParam { mainEffectName = "proj_arrow_volley" },
+            atkEffect = new EffectParam { mainEffectName = "fx_shot_flash" },
+            defEffect = new EffectParam { mainEffectName = "fx_hit_spark" },
+            endTime = 1f,
+            durationReduceVariance = 0.3f,
+        };
+        List<Vector3> sources = [new(-3f, 0f, 0f), new(0f, 0f, 0f), new(3f, 0f, 0f)];
+        List<BattleEffectAnchorPosMap> targets =
+        [
+            new BattleEffectAnchorPosMap().AddPosStatic(AttachAnchorType.Center, new Vector3(-2f, 1f, 15f)),
+            new BattleEffectAnchorPosMap().AddPosStatic(AttachAnchorType.Center, new Vector3(2f, 1f, 15f)),
+        ];
+        LinkCallBack<object>.FromYield(r.Effects.ShotProjectile(para, sources, targets, 0, clock, null), r.Manager);
+        r.F.Host.Step();
+        clock.now += 0.05f;
+        r.F.Host.Step();
+        var volleys = r.Live("proj_arrow_volley");
+        var flights = volleys
+            .Select(v => v.Placement.Position + " " + string.Join(" ", v.Get<BattleProjectileGroup>()!.BattleProjectiles!.Select(a =>
+                $"{a.dest} {a.startDelay_Normalized} {a.duration} {a.Placement.LocalPosition} {a.Placement.LocalScale} {a.Placement.Rotation} {a.nState}")))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        for (int i = 0; i < 40; i++)
+        {
+            clock.now += 0.05f;
+            r.F.Host.Step();
+        }
+
+        Assert.Empty(r.Effects.createdEffectHS!);
+        Assert.All(volleys, v => Assert.False(SceneObject.IsAlive(v)));
+        return ([.. volleys], flights, SharedRandom.Unit());
     }
 }
