@@ -36,12 +36,18 @@ internal sealed class PhysicsWorld
     // For each place in the sorted list, the next place holding a shape with a body (the count when none is left):
     // two shapes without a body never pair, so such a shape looks only at those.
     private int[] nextBodied = new int[65];
+    // The same for the shapes that can raise a notice with a quiet one (a solid on a kinematic body or on none):
+    // triggers and solids on moving bodies, and of those the ones with a body. A marching crowd is all quiet.
+    private int[] nextLively = new int[65];
+    private int[] nextLivelyBodied = new int[65];
     private int sweepCount;
     private int sweepAxis;
     private int nextSequence;
     private int stamp;
     // Bumped when a body comes or goes or a shape's chain of parents changes: the shapes' cached bodies are stale.
     private int bodyStamp = 1;
+    // Set when a shape joins or leaves, or an ignore rule changes, since the last contact pass.
+    private bool passStale = true;
 
     private PhysicsWorld(RuntimeHost host)
     {
@@ -58,6 +64,9 @@ internal sealed class PhysicsWorld
 
     /// <summary>Whether ray queries look only at the shapes near their path (on by default); off, they scan every shape.</summary>
     internal bool Broadphase { get; set; } = true;
+
+    /// <summary>Whether the contact pass passes over pairs that could raise nothing (on by default); off, it tests every overlap.</summary>
+    internal bool ContactSkips { get; set; } = true;
 
     public static PhysicsWorld For(RuntimeHost host)
     {
@@ -84,6 +93,7 @@ internal sealed class PhysicsWorld
         shape.world = this;
         shape.sequence = nextSequence++;
         shapes.Add(shape);
+        passStale = true;
         if (!shape.inSweep)
         {
             shape.inSweep = true;
@@ -107,6 +117,7 @@ internal sealed class PhysicsWorld
 
         shape.sequence = -1;
         shapes.Remove(shape);
+        passStale = true;
         grid.Untrack(shape);
     }
 
@@ -122,6 +133,7 @@ internal sealed class PhysicsWorld
         }
 
         shape.ignoring = null;
+        passStale = true;
         foreach (var other in others)
         {
             if (other.ignoring is { } back && back.Remove(shape) && back.Count == 0)
@@ -151,6 +163,7 @@ internal sealed class PhysicsWorld
 
     public void IgnorePair(CollisionShape a, CollisionShape b, bool ignore)
     {
+        passStale = true;
         if (ignore)
         {
             Set(a, b);
@@ -179,6 +192,7 @@ internal sealed class PhysicsWorld
 
     public void IgnoreLayers(int a, int b, bool ignore)
     {
+        passStale = true;
         if (ignore)
         {
             ignoredLayers[a] |= 1u << b;
@@ -335,14 +349,19 @@ internal sealed class PhysicsWorld
 
     private void FindContacts()
     {
+        if (!PrepareSweep())
+        {
+            // Nothing the pass reads has changed: every pair goes on touching, none begins or ends.
+            return;
+        }
+
         stamp++;
-        PrepareSweep();
         float[] mins = sweepMin, crossMins = crossMin, crossMaxes = crossMax;
         for (int i = 0; i < sweepCount; i++)
         {
             var a = sweep[i];
             float max = sweepMax[i], crossLo = crossMins[i], crossHi = crossMaxes[i];
-            var skip = a.stepBody is null ? nextBodied : null;
+            var skip = SkipsFor(a);
             for (int j = skip is null ? i + 1 : skip[i + 1]; j < sweepCount; j = skip is null ? j + 1 : skip[j + 1])
             {
                 if (mins[j] > max)
@@ -395,13 +414,30 @@ internal sealed class PhysicsWorld
 
     private readonly List<ContactPair> pending = [];
 
+    // The places a shape need look at: a pair with no body, or of two quiet shapes, is never told (see Consider).
+    [MethodImpl(HotPath.Options)]
+    private int[]? SkipsFor(CollisionShape a)
+    {
+        if (!ContactSkips || IsLively(a))
+        {
+            return a.stepBody is null ? nextBodied : null;
+        }
+
+        return a.stepBody is null ? nextLivelyBodied : nextLively;
+    }
+
+    private static bool IsLively(CollisionShape shape) => shape.IsTrigger || shape.stepBody is { Kinematic: false };
+
     /// <summary>
     /// Drops shapes that no longer count from the sweep list, updates the rest and sorts them by their least
     /// coordinate along the axis over which their centres spread most: a crowd in columns is swept across.
+    /// False when no shape, body, layer, trigger flag or ignore rule changed since the last pass: its pairs stand.
     /// </summary>
-    private void PrepareSweep()
+    private bool PrepareSweep()
     {
         int kept = 0;
+        bool changed = passStale || !ContactSkips;
+        passStale = false;
         Vector3 sum = Vector3.Zero, squares = Vector3.Zero;
         for (int i = 0; i < sweepCount; i++)
         {
@@ -418,12 +454,19 @@ internal sealed class PhysicsWorld
                     s.stepBodyStamp = bodyStamp;
                 }
 
+                changed |= Note(s);
                 sweep[kept++] = s;
             }
             else
             {
                 s.inSweep = false;
+                changed = true;
             }
+        }
+
+        if (!changed)
+        {
+            return false;
         }
 
         Array.Clear(sweep, kept, sweepCount - kept);
@@ -461,10 +504,14 @@ internal sealed class PhysicsWorld
             crossMin = new float[sweep.Length];
             crossMax = new float[sweep.Length];
             nextBodied = new int[sweep.Length + 1];
+            nextLively = new int[sweep.Length + 1];
+            nextLivelyBodied = new int[sweep.Length + 1];
         }
 
-        int next = sweepCount;
+        int next = sweepCount, lively = sweepCount, livelyBodied = sweepCount;
         nextBodied[sweepCount] = next;
+        nextLively[sweepCount] = lively;
+        nextLivelyBodied[sweepCount] = livelyBodied;
         for (int i = sweepCount - 1; i >= 0; i--)
         {
             var shape = sweep[i];
@@ -473,13 +520,49 @@ internal sealed class PhysicsWorld
             sweepMax[i] = Component(box.Max, axis);
             crossMin[i] = Component(box.Min, cross);
             crossMax[i] = Component(box.Max, cross);
-            if (shape.stepBody is not null)
+            bool bodied = shape.stepBody is not null;
+            if (bodied)
             {
                 next = i;
             }
 
+            if (IsLively(shape))
+            {
+                lively = i;
+                if (bodied)
+                {
+                    livelyBodied = i;
+                }
+            }
+
             nextBodied[i] = next;
+            nextLively[i] = lively;
+            nextLivelyBodied[i] = livelyBodied;
         }
+
+        return true;
+    }
+
+    // Keeps what the pass goes by for one shape; true when any of it differs from the last pass.
+    [MethodImpl(HotPath.Options)]
+    private static bool Note(CollisionShape s)
+    {
+        var body = s.stepBody;
+        bool kinematic = body is { Kinematic: true };
+        int layer = s.Owner.Layer;
+        bool trigger = s.IsTrigger;
+        if (s.passForm == s.formVersion && ReferenceEquals(s.passBody, body) && s.passKinematic == kinematic
+            && s.passLayer == layer && s.passTrigger == trigger)
+        {
+            return false;
+        }
+
+        s.passForm = s.formVersion;
+        s.passBody = body;
+        s.passKinematic = kinematic;
+        s.passLayer = layer;
+        s.passTrigger = trigger;
+        return true;
     }
 
     // The axis kept unless another spreads half as much again: swapping costs a full sort.
