@@ -415,7 +415,7 @@ internal sealed class PhysicsWorld
     private readonly List<ContactPair> pending = [];
 
     // The places a shape need look at: a pair with no body, or of two quiet shapes, is never told (see Consider).
-    [MethodImpl(HotPath.Options)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int[]? SkipsFor(CollisionShape a)
     {
         if (!ContactSkips || IsLively(a))
@@ -544,7 +544,7 @@ internal sealed class PhysicsWorld
     }
 
     // Keeps what the pass goes by for one shape; true when any of it differs from the last pass.
-    [MethodImpl(HotPath.Options)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Note(CollisionShape s)
     {
         var body = s.stepBody;
