@@ -41,6 +41,7 @@ public abstract class CollisionShape : Component
     internal PhysicsBody? passBody;
     internal bool passKinematic;
     internal bool passTrigger;
+    internal int passChangedAt;
     // The shapes this one has no contacts with, and the touching pairs it is the first shape of.
     internal HashSet<CollisionShape>? ignoring;
     internal PhysicsWorld.ContactPair? firstPair;
@@ -131,6 +132,7 @@ public abstract class CollisionShape : Component
         stepBodyStamp = 0;
         passForm = -1;
         passBody = null;
+        passChangedAt = 0;
         ignoring = null;
         firstPair = null;
         gridSlot = GridSlot.None;

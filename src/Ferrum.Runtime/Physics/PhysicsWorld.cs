@@ -33,13 +33,12 @@ internal sealed class PhysicsWorld
     // The same along a second axis, tested before the shapes themselves are read.
     private float[] crossMin = new float[64];
     private float[] crossMax = new float[64];
-    // For each place in the sorted list, the next place holding a shape with a body (the count when none is left):
-    // two shapes without a body never pair, so such a shape looks only at those.
-    private int[] nextBodied = new int[65];
-    // The same for the shapes that can raise a notice with a quiet one (a solid on a kinematic body or on none):
-    // triggers and solids on moving bodies, and of those the ones with a body. A marching crowd is all quiet.
-    private int[] nextLively = new int[65];
-    private int[] nextLivelyBodied = new int[65];
+    // For each set of needs (Bodied, Lively, Changed, or'd) and each place in the sorted list, the next place holding
+    // a shape that has them all (the count when none is left). A shape looks only at those it can pair with: two
+    // shapes without a body never pair, nor two quiet ones (solids on a kinematic body or on none: a marching
+    // crowd), and two shapes unchanged since the last pass answer as they did then.
+    private readonly int[][] nextWith = [null!, new int[65], new int[65], new int[65], new int[65], new int[65], new int[65], new int[65]];
+    private const int Bodied = 1, Lively = 2, Changed = 4;
     private int sweepCount;
     private int sweepAxis;
     private int nextSequence;
@@ -48,6 +47,9 @@ internal sealed class PhysicsWorld
     private int bodyStamp = 1;
     // Set when a shape joins or leaves, or an ignore rule changes, since the last contact pass.
     private bool passStale = true;
+    // The contact passes made; a shape notes the last one at which it differed, and the world the last at which all did.
+    private int pass;
+    private int allChangedAt;
 
     private PhysicsWorld(RuntimeHost host)
     {
@@ -388,8 +390,9 @@ internal sealed class PhysicsWorld
         for (int i = 0; i < touchingOrder.Count; i++)
         {
             var pair = touchingOrder[i];
-            if (pair.Stamp == stamp)
+            if (pair.Stamp == stamp || (IsUnchanged(pair.A) && IsUnchanged(pair.B)))
             {
+                pair.Stamp = stamp;
                 touchingOrder[kept++] = pair;
             }
             else
@@ -414,19 +417,24 @@ internal sealed class PhysicsWorld
 
     private readonly List<ContactPair> pending = [];
 
-    // The places a shape need look at: a pair with no body, or of two quiet shapes, is never told (see Consider).
+    // The places a shape need look at: a pair with no body, or of two quiet shapes, is never told (see Consider),
+    // and a pair of two unchanged shapes answers as at the last pass.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int[]? SkipsFor(CollisionShape a)
     {
-        if (!ContactSkips || IsLively(a))
+        if (!ContactSkips)
         {
-            return a.stepBody is null ? nextBodied : null;
+            return a.stepBody is null ? nextWith[Bodied] : null;
         }
 
-        return a.stepBody is null ? nextLivelyBodied : nextLively;
+        int needs = (a.stepBody is null ? Bodied : 0) | (IsLively(a) ? 0 : Lively) | (IsUnchanged(a) ? Changed : 0);
+        return needs == 0 ? null : nextWith[needs];
     }
 
     private static bool IsLively(CollisionShape shape) => shape.IsTrigger || shape.stepBody is { Kinematic: false };
+
+    // Nothing the pass reads of the shape differs from the last pass, nor did any shape join, leave or lose a rule.
+    private bool IsUnchanged(CollisionShape shape) => allChangedAt != pass && shape.passChangedAt != pass;
 
     /// <summary>
     /// Drops shapes that no longer count from the sweep list, updates the rest and sorts them by their least
@@ -436,7 +444,13 @@ internal sealed class PhysicsWorld
     private bool PrepareSweep()
     {
         int kept = 0;
-        bool changed = passStale || !ContactSkips;
+        pass++;
+        if (passStale || !ContactSkips)
+        {
+            allChangedAt = pass;
+        }
+
+        bool changed = allChangedAt == pass;
         passStale = false;
         Vector3 sum = Vector3.Zero, squares = Vector3.Zero;
         for (int i = 0; i < sweepCount; i++)
@@ -454,12 +468,18 @@ internal sealed class PhysicsWorld
                     s.stepBodyStamp = bodyStamp;
                 }
 
-                changed |= Note(s);
+                if (Note(s))
+                {
+                    s.passChangedAt = pass;
+                    changed = true;
+                }
+
                 sweep[kept++] = s;
             }
             else
             {
                 s.inSweep = false;
+                allChangedAt = pass;
                 changed = true;
             }
         }
@@ -503,15 +523,19 @@ internal sealed class PhysicsWorld
             sweepMax = new float[sweep.Length];
             crossMin = new float[sweep.Length];
             crossMax = new float[sweep.Length];
-            nextBodied = new int[sweep.Length + 1];
-            nextLively = new int[sweep.Length + 1];
-            nextLivelyBodied = new int[sweep.Length + 1];
+            for (int r = 1; r < nextWith.Length; r++)
+            {
+                nextWith[r] = new int[sweep.Length + 1];
+            }
         }
 
-        int next = sweepCount, lively = sweepCount, livelyBodied = sweepCount;
-        nextBodied[sweepCount] = next;
-        nextLively[sweepCount] = lively;
-        nextLivelyBodied[sweepCount] = livelyBodied;
+        Span<int> last = stackalloc int[nextWith.Length];
+        for (int r = 1; r < nextWith.Length; r++)
+        {
+            last[r] = sweepCount;
+            nextWith[r][sweepCount] = sweepCount;
+        }
+
         for (int i = sweepCount - 1; i >= 0; i--)
         {
             var shape = sweep[i];
@@ -520,24 +544,16 @@ internal sealed class PhysicsWorld
             sweepMax[i] = Component(box.Max, axis);
             crossMin[i] = Component(box.Min, cross);
             crossMax[i] = Component(box.Max, cross);
-            bool bodied = shape.stepBody is not null;
-            if (bodied)
+            int has = (shape.stepBody is not null ? Bodied : 0) | (IsLively(shape) ? Lively : 0) | (IsUnchanged(shape) ? 0 : Changed);
+            for (int r = 1; r < nextWith.Length; r++)
             {
-                next = i;
-            }
-
-            if (IsLively(shape))
-            {
-                lively = i;
-                if (bodied)
+                if ((has & r) == r)
                 {
-                    livelyBodied = i;
+                    last[r] = i;
                 }
-            }
 
-            nextBodied[i] = next;
-            nextLively[i] = lively;
-            nextLivelyBodied[i] = livelyBodied;
+                nextWith[r][i] = last[r];
+            }
         }
 
         return true;
