@@ -33,11 +33,14 @@ internal sealed class PhysicsWorld
     // The same along a second axis, tested before the shapes themselves are read.
     private float[] crossMin = new float[64];
     private float[] crossMax = new float[64];
-    // For each set of needs (Bodied, Lively, Changed, or'd) and each place in the sorted list, the next place holding
-    // a shape that has them all (the count when none is left). A shape looks only at those it can pair with: two
+    // What each sorted shape is (Bodied, Lively, Changed), and for each of those and each place, the next place
+    // holding a shape that is it (the count when none is left). A shape looks only at those it can pair with: two
     // shapes without a body never pair, nor two quiet ones (solids on a kinematic body or on none: a marching
     // crowd), and two shapes unchanged since the last pass answer as they did then.
-    private readonly int[][] nextWith = [null!, new int[65], new int[65], new int[65], new int[65], new int[65], new int[65], new int[65]];
+    private byte[] sweepHas = new byte[64];
+    private int[] nextBodied = new int[65];
+    private int[] nextLively = new int[65];
+    private int[] nextChanged = new int[65];
     private const int Bodied = 1, Lively = 2, Changed = 4;
     private int sweepCount;
     private int sweepAxis;
@@ -359,11 +362,13 @@ internal sealed class PhysicsWorld
 
         stamp++;
         float[] mins = sweepMin, crossMins = crossMin, crossMaxes = crossMax;
+        byte[] has = sweepHas;
         for (int i = 0; i < sweepCount; i++)
         {
             var a = sweep[i];
             float max = sweepMax[i], crossLo = crossMins[i], crossHi = crossMaxes[i];
-            var skip = SkipsFor(a);
+            int needs = NeedsOf(a);
+            var skip = (needs & Changed) != 0 ? nextChanged : (needs & Lively) != 0 ? nextLively : needs != 0 ? nextBodied : null;
             for (int j = skip is null ? i + 1 : skip[i + 1]; j < sweepCount; j = skip is null ? j + 1 : skip[j + 1])
             {
                 if (mins[j] > max)
@@ -371,7 +376,7 @@ internal sealed class PhysicsWorld
                     break;
                 }
 
-                if (crossMins[j] > crossHi || crossMaxes[j] < crossLo)
+                if ((has[j] & needs) != needs || crossMins[j] > crossHi || crossMaxes[j] < crossLo)
                 {
                     continue;
                 }
@@ -417,18 +422,13 @@ internal sealed class PhysicsWorld
 
     private readonly List<ContactPair> pending = [];
 
-    // The places a shape need look at: a pair with no body, or of two quiet shapes, is never told (see Consider),
-    // and a pair of two unchanged shapes answers as at the last pass.
+    // What the shapes a shape looks at must be: a pair with no body, or of two quiet shapes, is never told (see
+    // Consider), and a pair of two unchanged shapes answers as at the last pass.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int[]? SkipsFor(CollisionShape a)
+    private int NeedsOf(CollisionShape a)
     {
-        if (!ContactSkips)
-        {
-            return a.stepBody is null ? nextWith[Bodied] : null;
-        }
-
-        int needs = (a.stepBody is null ? Bodied : 0) | (IsLively(a) ? 0 : Lively) | (IsUnchanged(a) ? Changed : 0);
-        return needs == 0 ? null : nextWith[needs];
+        int needs = a.stepBody is null ? Bodied : 0;
+        return ContactSkips ? needs | (IsLively(a) ? 0 : Lively) | (IsUnchanged(a) ? Changed : 0) : needs;
     }
 
     private static bool IsLively(CollisionShape shape) => shape.IsTrigger || shape.stepBody is { Kinematic: false };
@@ -523,19 +523,16 @@ internal sealed class PhysicsWorld
             sweepMax = new float[sweep.Length];
             crossMin = new float[sweep.Length];
             crossMax = new float[sweep.Length];
-            for (int r = 1; r < nextWith.Length; r++)
-            {
-                nextWith[r] = new int[sweep.Length + 1];
-            }
+            sweepHas = new byte[sweep.Length];
+            nextBodied = new int[sweep.Length + 1];
+            nextLively = new int[sweep.Length + 1];
+            nextChanged = new int[sweep.Length + 1];
         }
 
-        Span<int> last = stackalloc int[nextWith.Length];
-        for (int r = 1; r < nextWith.Length; r++)
-        {
-            last[r] = sweepCount;
-            nextWith[r][sweepCount] = sweepCount;
-        }
-
+        int lastBodied = sweepCount, lastLively = sweepCount, lastChanged = sweepCount;
+        nextBodied[sweepCount] = lastBodied;
+        nextLively[sweepCount] = lastLively;
+        nextChanged[sweepCount] = lastChanged;
         for (int i = sweepCount - 1; i >= 0; i--)
         {
             var shape = sweep[i];
@@ -545,15 +542,13 @@ internal sealed class PhysicsWorld
             crossMin[i] = Component(box.Min, cross);
             crossMax[i] = Component(box.Max, cross);
             int has = (shape.stepBody is not null ? Bodied : 0) | (IsLively(shape) ? Lively : 0) | (IsUnchanged(shape) ? 0 : Changed);
-            for (int r = 1; r < nextWith.Length; r++)
-            {
-                if ((has & r) == r)
-                {
-                    last[r] = i;
-                }
-
-                nextWith[r][i] = last[r];
-            }
+            sweepHas[i] = (byte)has;
+            lastBodied = (has & Bodied) != 0 ? i : lastBodied;
+            lastLively = (has & Lively) != 0 ? i : lastLively;
+            lastChanged = (has & Changed) != 0 ? i : lastChanged;
+            nextBodied[i] = lastBodied;
+            nextLively[i] = lastLively;
+            nextChanged[i] = lastChanged;
         }
 
         return true;
