@@ -35,6 +35,13 @@ public abstract class CollisionShape : Component
     internal PhysicsWorld? world;
     internal PhysicsBody? stepBody;
     internal int stepBodyStamp;
+    // What the last contact pass went by: when no shape's differs, the pass would find the same pairs.
+    internal int passForm = -1;
+    internal int passLayer = -1;
+    internal PhysicsBody? passBody;
+    internal bool passKinematic;
+    internal bool passTrigger;
+    internal int passChangedAt;
     // The shapes this one has no contacts with, and the touching pairs it is the first shape of.
     internal HashSet<CollisionShape>? ignoring;
     internal PhysicsWorld.ContactPair? firstPair;
@@ -123,6 +130,9 @@ public abstract class CollisionShape : Component
         world = null;
         stepBody = null;
         stepBodyStamp = 0;
+        passForm = -1;
+        passBody = null;
+        passChangedAt = 0;
         ignoring = null;
         firstPair = null;
         gridSlot = GridSlot.None;

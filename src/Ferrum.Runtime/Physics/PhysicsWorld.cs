@@ -33,15 +33,26 @@ internal sealed class PhysicsWorld
     // The same along a second axis, tested before the shapes themselves are read.
     private float[] crossMin = new float[64];
     private float[] crossMax = new float[64];
-    // For each place in the sorted list, the next place holding a shape with a body (the count when none is left):
-    // two shapes without a body never pair, so such a shape looks only at those.
+    // What each sorted shape is (Bodied, Lively, Changed), and for each of those and each place, the next place
+    // holding a shape that is it (the count when none is left). A shape looks only at those it can pair with: two
+    // shapes without a body never pair, nor two quiet ones (solids on a kinematic body or on none: a marching
+    // crowd), and two shapes unchanged since the last pass answer as they did then.
+    private byte[] sweepHas = new byte[64];
     private int[] nextBodied = new int[65];
+    private int[] nextLively = new int[65];
+    private int[] nextChanged = new int[65];
+    private const int Bodied = 1, Lively = 2, Changed = 4;
     private int sweepCount;
     private int sweepAxis;
     private int nextSequence;
     private int stamp;
     // Bumped when a body comes or goes or a shape's chain of parents changes: the shapes' cached bodies are stale.
     private int bodyStamp = 1;
+    // Set when a shape joins or leaves, or an ignore rule changes, since the last contact pass.
+    private bool passStale = true;
+    // The contact passes made; a shape notes the last one at which it differed, and the world the last at which all did.
+    private int pass;
+    private int allChangedAt;
 
     private PhysicsWorld(RuntimeHost host)
     {
@@ -58,6 +69,9 @@ internal sealed class PhysicsWorld
 
     /// <summary>Whether ray queries look only at the shapes near their path (on by default); off, they scan every shape.</summary>
     internal bool Broadphase { get; set; } = true;
+
+    /// <summary>Whether the contact pass passes over pairs that could raise nothing (on by default); off, it tests every overlap.</summary>
+    internal bool ContactSkips { get; set; } = true;
 
     public static PhysicsWorld For(RuntimeHost host)
     {
@@ -84,6 +98,7 @@ internal sealed class PhysicsWorld
         shape.world = this;
         shape.sequence = nextSequence++;
         shapes.Add(shape);
+        passStale = true;
         if (!shape.inSweep)
         {
             shape.inSweep = true;
@@ -107,6 +122,7 @@ internal sealed class PhysicsWorld
 
         shape.sequence = -1;
         shapes.Remove(shape);
+        passStale = true;
         grid.Untrack(shape);
     }
 
@@ -122,6 +138,7 @@ internal sealed class PhysicsWorld
         }
 
         shape.ignoring = null;
+        passStale = true;
         foreach (var other in others)
         {
             if (other.ignoring is { } back && back.Remove(shape) && back.Count == 0)
@@ -151,6 +168,7 @@ internal sealed class PhysicsWorld
 
     public void IgnorePair(CollisionShape a, CollisionShape b, bool ignore)
     {
+        passStale = true;
         if (ignore)
         {
             Set(a, b);
@@ -179,6 +197,7 @@ internal sealed class PhysicsWorld
 
     public void IgnoreLayers(int a, int b, bool ignore)
     {
+        passStale = true;
         if (ignore)
         {
             ignoredLayers[a] |= 1u << b;
@@ -335,14 +354,21 @@ internal sealed class PhysicsWorld
 
     private void FindContacts()
     {
+        if (!PrepareSweep())
+        {
+            // Nothing the pass reads has changed: every pair goes on touching, none begins or ends.
+            return;
+        }
+
         stamp++;
-        PrepareSweep();
         float[] mins = sweepMin, crossMins = crossMin, crossMaxes = crossMax;
+        byte[] has = sweepHas;
         for (int i = 0; i < sweepCount; i++)
         {
             var a = sweep[i];
             float max = sweepMax[i], crossLo = crossMins[i], crossHi = crossMaxes[i];
-            var skip = a.stepBody is null ? nextBodied : null;
+            int needs = NeedsOf(a);
+            var skip = (needs & Changed) != 0 ? nextChanged : (needs & Lively) != 0 ? nextLively : needs != 0 ? nextBodied : null;
             for (int j = skip is null ? i + 1 : skip[i + 1]; j < sweepCount; j = skip is null ? j + 1 : skip[j + 1])
             {
                 if (mins[j] > max)
@@ -350,7 +376,7 @@ internal sealed class PhysicsWorld
                     break;
                 }
 
-                if (crossMins[j] > crossHi || crossMaxes[j] < crossLo)
+                if ((has[j] & needs) != needs || crossMins[j] > crossHi || crossMaxes[j] < crossLo)
                 {
                     continue;
                 }
@@ -369,8 +395,9 @@ internal sealed class PhysicsWorld
         for (int i = 0; i < touchingOrder.Count; i++)
         {
             var pair = touchingOrder[i];
-            if (pair.Stamp == stamp)
+            if (pair.Stamp == stamp || (IsUnchanged(pair.A) && IsUnchanged(pair.B)))
             {
+                pair.Stamp = stamp;
                 touchingOrder[kept++] = pair;
             }
             else
@@ -395,13 +422,36 @@ internal sealed class PhysicsWorld
 
     private readonly List<ContactPair> pending = [];
 
+    // What the shapes a shape looks at must be: a pair with no body, or of two quiet shapes, is never told (see
+    // Consider), and a pair of two unchanged shapes answers as at the last pass.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int NeedsOf(CollisionShape a)
+    {
+        int needs = a.stepBody is null ? Bodied : 0;
+        return ContactSkips ? needs | (IsLively(a) ? 0 : Lively) | (IsUnchanged(a) ? Changed : 0) : needs;
+    }
+
+    private static bool IsLively(CollisionShape shape) => shape.IsTrigger || shape.stepBody is { Kinematic: false };
+
+    // Nothing the pass reads of the shape differs from the last pass, nor did any shape join, leave or lose a rule.
+    private bool IsUnchanged(CollisionShape shape) => allChangedAt != pass && shape.passChangedAt != pass;
+
     /// <summary>
     /// Drops shapes that no longer count from the sweep list, updates the rest and sorts them by their least
     /// coordinate along the axis over which their centres spread most: a crowd in columns is swept across.
+    /// False when no shape, body, layer, trigger flag or ignore rule changed since the last pass: its pairs stand.
     /// </summary>
-    private void PrepareSweep()
+    private bool PrepareSweep()
     {
         int kept = 0;
+        pass++;
+        if (passStale || !ContactSkips)
+        {
+            allChangedAt = pass;
+        }
+
+        bool changed = allChangedAt == pass;
+        passStale = false;
         Vector3 sum = Vector3.Zero, squares = Vector3.Zero;
         for (int i = 0; i < sweepCount; i++)
         {
@@ -418,12 +468,25 @@ internal sealed class PhysicsWorld
                     s.stepBodyStamp = bodyStamp;
                 }
 
+                if (Note(s))
+                {
+                    s.passChangedAt = pass;
+                    changed = true;
+                }
+
                 sweep[kept++] = s;
             }
             else
             {
                 s.inSweep = false;
+                allChangedAt = pass;
+                changed = true;
             }
+        }
+
+        if (!changed)
+        {
+            return false;
         }
 
         Array.Clear(sweep, kept, sweepCount - kept);
@@ -460,11 +523,16 @@ internal sealed class PhysicsWorld
             sweepMax = new float[sweep.Length];
             crossMin = new float[sweep.Length];
             crossMax = new float[sweep.Length];
+            sweepHas = new byte[sweep.Length];
             nextBodied = new int[sweep.Length + 1];
+            nextLively = new int[sweep.Length + 1];
+            nextChanged = new int[sweep.Length + 1];
         }
 
-        int next = sweepCount;
-        nextBodied[sweepCount] = next;
+        int lastBodied = sweepCount, lastLively = sweepCount, lastChanged = sweepCount;
+        nextBodied[sweepCount] = lastBodied;
+        nextLively[sweepCount] = lastLively;
+        nextChanged[sweepCount] = lastChanged;
         for (int i = sweepCount - 1; i >= 0; i--)
         {
             var shape = sweep[i];
@@ -473,13 +541,39 @@ internal sealed class PhysicsWorld
             sweepMax[i] = Component(box.Max, axis);
             crossMin[i] = Component(box.Min, cross);
             crossMax[i] = Component(box.Max, cross);
-            if (shape.stepBody is not null)
-            {
-                next = i;
-            }
-
-            nextBodied[i] = next;
+            int has = (shape.stepBody is not null ? Bodied : 0) | (IsLively(shape) ? Lively : 0) | (IsUnchanged(shape) ? 0 : Changed);
+            sweepHas[i] = (byte)has;
+            lastBodied = (has & Bodied) != 0 ? i : lastBodied;
+            lastLively = (has & Lively) != 0 ? i : lastLively;
+            lastChanged = (has & Changed) != 0 ? i : lastChanged;
+            nextBodied[i] = lastBodied;
+            nextLively[i] = lastLively;
+            nextChanged[i] = lastChanged;
         }
+
+        return true;
+    }
+
+    // Keeps what the pass goes by for one shape; true when any of it differs from the last pass.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Note(CollisionShape s)
+    {
+        var body = s.stepBody;
+        bool kinematic = body is { Kinematic: true };
+        int layer = s.Owner.Layer;
+        bool trigger = s.IsTrigger;
+        if (s.passForm == s.formVersion && ReferenceEquals(s.passBody, body) && s.passKinematic == kinematic
+            && s.passLayer == layer && s.passTrigger == trigger)
+        {
+            return false;
+        }
+
+        s.passForm = s.formVersion;
+        s.passBody = body;
+        s.passKinematic = kinematic;
+        s.passLayer = layer;
+        s.passTrigger = trigger;
+        return true;
     }
 
     // The axis kept unless another spreads half as much again: swapping costs a full sort.

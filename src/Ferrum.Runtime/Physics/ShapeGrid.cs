@@ -22,6 +22,9 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
     public const float CellSize = 2f;
 
     private const int MaxCellsPerShape = 64;
+    // A cell under a marching army fills and empties over and over: a list sized for a crowd from the start does
+    // not grow again each time it is reused.
+    private const int CellListCapacity = 16;
     private const int Bias = 1 << 20;
 
     private readonly Dictionary<long, List<CollisionShape>> cells = [];
@@ -319,7 +322,7 @@ internal sealed class ShapeGrid(PhysicsWorld world) : IPoseWatcher
                     {
                         if (!cells.TryGetValue(key, out var list))
                         {
-                            list = spareLists.Count > 0 ? spareLists.Pop() : [];
+                            list = spareLists.Count > 0 ? spareLists.Pop() : new List<CollisionShape>(CellListCapacity);
                             cells[key] = list;
                         }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using CsCheck;
+using Ferrum.Runtime.Hosting;
 using Ferrum.Runtime.Logging;
 using Ferrum.Runtime.Maths;
 using Ferrum.Runtime.Objects;
@@ -429,6 +431,105 @@ public sealed class ContactTests
         obj.Add<ContactListener>().Rec = rec;
         return obj;
     }
+
+    private enum Rig
+    {
+        None,
+        Moving,
+        Kinematic,
+    }
+
+    private enum Poke
+    {
+        Step,
+        Steps,
+        Move,
+        IgnorePair,
+        Kinematic,
+        Trigger,
+        Active,
+        Layer,
+    }
+
+    private readonly record struct Piece(Vector3 At, Rig Rig, bool Trigger, Vector3 Velocity);
+
+    private readonly record struct Nudge(Poke Poke, int Index, Vector3 To);
+
+    private static readonly Gen<Vector3> Near = Gen.Select(Gen.Float[-3f, 3f], Gen.Float[-0.5f, 0.5f], Gen.Float[-3f, 3f], (x, y, z) => new Vector3(x, y, z));
+
+    // A small crowd of loose, moving and kinematic solids and triggers that keeps changing: notices with the pass's
+    // shortcuts match those of the pass that tests every overlap, in kind, order and step.
+    [Fact]
+    public void Notices_MatchThePassThatTestsEveryOverlap_WhileBodiesTurnKinematicAndShapesMove()
+    {
+        var still = Gen.Frequency((2, Gen.Const(Vector3.Zero)), (1, Near.Select(v => v * 5f)));
+        var pieces = Gen.Select(Near, Gen.Enum<Rig>(), Gen.Frequency((4, Gen.Const(false)), (1, Gen.Const(true))), still, (at, rig, trigger, v) => new Piece(at, rig, trigger, v));
+        var nudges = Gen.Select(Gen.Frequency((4, Gen.OneOf(Poke.Step, Poke.Steps)), (6, Gen.Enum<Poke>())), Gen.Int[0, 1000], Near, (poke, index, to) => new Nudge(poke, index, to));
+        Gen.Select(pieces.Array[2, 30], nudges.Array[1, 60]).Sample(
+            (crowd, script) => Assert.Equal(Play(crowd, script, skips: false), Play(crowd, script, skips: true)),
+            iter: 300);
+
+        static string Play(Piece[] crowd, Nudge[] script, bool skips)
+        {
+            using var host = new TestHost();
+            PhysicsWorld.For(RuntimeHost.Required).ContactSkips = skips;
+            Ferrum.Runtime.Physics.Physics.IgnoreLayers(ModelLayer, ModelLayer + 1, true);
+            var rec = new Recorder();
+            var objs = crowd.Select((p, i) =>
+            {
+                var obj = Solid("s" + i, p.At, rec, body: p.Rig != Rig.None);
+                obj.Get<BoxShape>()!.IsTrigger = p.Trigger;
+                obj.Layer = ModelLayer;
+                if (obj.Get<PhysicsBody>() is { } body)
+                {
+                    body.Kinematic = p.Rig == Rig.Kinematic;
+                    body.Velocity = p.Velocity;
+                }
+
+                return obj;
+            }).ToList();
+            foreach (var n in script)
+            {
+                var obj = objs[n.Index % objs.Count];
+                switch (n.Poke)
+                {
+                    case Poke.Step:
+                        host.Step(Step);
+                        rec.Add("|");
+                        break;
+                    case Poke.Steps:
+                        // Several fixed steps in one frame, with nothing moved between them.
+                        host.Step(Step * 3.5f);
+                        rec.Add("|");
+                        break;
+                    case Poke.Move:
+                        obj.Placement.Position = n.To;
+                        break;
+                    case Poke.IgnorePair:
+                        var other = objs[(n.Index / 7) % objs.Count];
+                        Ferrum.Runtime.Physics.Physics.IgnorePair(obj.Get<BoxShape>()!, other.Get<BoxShape>()!, n.To.X > 0f);
+                        break;
+                    case Poke.Kinematic when obj.Get<PhysicsBody>() is { } body:
+                        body.Kinematic = !body.Kinematic;
+                        break;
+                    case Poke.Trigger:
+                        obj.Get<BoxShape>()!.IsTrigger = !obj.Get<BoxShape>()!.IsTrigger;
+                        break;
+                    case Poke.Active:
+                        obj.SetSelfActive(!obj.IsSelfActive);
+                        break;
+                    case Poke.Layer:
+                        obj.Layer = obj.Layer == ModelLayer ? ModelLayer + 1 : ModelLayer;
+                        break;
+                }
+            }
+
+            host.StepFrames(2, Step);
+            return rec.ToString();
+        }
+    }
+
+    private const int ModelLayer = 8;
 
     private sealed class ContactListener : Component, ICollisionHandler, ITriggerHandler
     {
