@@ -380,6 +380,34 @@ public sealed class MainPanelTests : IAsyncLifetime
     });
 
     [Fact]
+    public Task ADrawOnTheGachaScreen_IsCountedOffTheMainPanelsFunds_OnceTheScreenCloses() => Task.Run(() =>
+    {
+        using var panel = new Panel(server);
+        var counter = panel.Find("Counter");
+        panel.Test.StepUntil(() => !counter.Get<UGUINumberTween>()!.isTweening(), Limit);
+        Assert.Equal("5120", counter.Get<UiLabel>()!.Text);
+
+        panel.Click(panel.Find("RightBar/ButtonGacha"));
+        SceneObject? Gacha() => panel.Layer.Placement.Children.Select(c => c.Owner).FirstOrDefault(o => o.Name.StartsWith("NUI_GachaPanel", StringComparison.Ordinal));
+        panel.Test.StepUntil(() => Gacha()?.Get<GeneralLuaCreatable>()?.getMainLuaObj() is not null, Limit);
+        var gacha = Gacha()!;
+        panel.Test.StepFrames(3);
+
+        // The server takes the draw and sends the spent coins; the presentation (whose models this rig lacks)
+        // stays away, and the lost connection's retry frees the screen, as after a draw it showed.
+        server.Hooks.Withhold("ResponseGacha");
+        panel.Click(gacha.Placement.FindChild("ButtonDraw1")!.Owner);
+        panel.Test.StepUntil(() => DataManager.GetStackItemCount(10) == 5020, Limit);
+        DisconnectHandler.instance!.preReLogin();
+        NetClient.instance.isFinishSyncAsset = true;
+        panel.Click(gacha.Placement.FindChild("ButtonClose")!.Owner);
+        panel.Test.StepUntil(() => Gacha() is null, Limit);
+
+        panel.Test.StepUntil(() => !counter.Get<UGUINumberTween>()!.isTweening(), Limit);
+        Assert.Equal("5020", counter.Get<UiLabel>()!.Text);
+    });
+
+    [Fact]
     public Task AQuestTheServerRefuses_TakesItsCoverAway_AndTheSortieButtonStartsAgain() => Task.Run(() =>
     {
         BattleManager.battleOnBlock = false;

@@ -16,7 +16,6 @@ public sealed class DetailSelectCharView : SelectViewControllerBase
     /// <summary>The characters, one a row.</summary>
     public List<CharacterInstance> mList = [];
 
-    private readonly Dictionary<SceneObject, NUI_BtnCharDetailSelectChar> rows = [];
 
     /// <summary>The live strip, or none.</summary>
     public static DetailSelectCharView? instance => LiveController<DetailSelectCharView>.Get();
@@ -71,7 +70,7 @@ public sealed class DetailSelectCharView : SelectViewControllerBase
         var found = new List<NUI_BtnCharDetailSelectChar>(scroll.CurrentRows.Count);
         foreach (var row in scroll.CurrentRows)
         {
-            if (view.RowProxy(view.rows, row.Row) is { } proxy)
+            if (view.RowProxy<NUI_BtnCharDetailSelectChar>(row.Row) is { } proxy)
             {
                 found.Add(proxy);
             }
@@ -86,7 +85,7 @@ public sealed class DetailSelectCharView : SelectViewControllerBase
     /// <inheritdoc/>
     protected override void FillRow(int index, SceneObject row)
     {
-        if (index < 0 || index >= mList.Count || RowProxy(rows, row) is not { } proxy)
+        if (index < 0 || index >= mList.Count || RowProxy<NUI_BtnCharDetailSelectChar>(row) is not { } proxy)
         {
             return;
         }

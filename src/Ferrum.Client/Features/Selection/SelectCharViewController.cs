@@ -32,7 +32,6 @@ public sealed class SelectCharViewController : SelectViewControllerBase
     /// <summary>The team type whose membership orders the list.</summary>
     public int teamType = 2;
 
-    private readonly Dictionary<SceneObject, NUI_SelectChar> rows = [];
 
     /// <summary>The live controller, or none.</summary>
     public static SelectCharViewController? instance => LiveController<SelectCharViewController>.Get();
@@ -123,7 +122,7 @@ public sealed class SelectCharViewController : SelectViewControllerBase
             return;
         }
 
-        RowProxy(rows, row)?.Init(Cells(mList[index]), blockList, spCharList);
+        RowProxy<NUI_SelectChar>(row)?.Init(Cells(mList[index]), blockList, spCharList);
     }
 
     private static int Compare(CharacterInstance x, CharacterInstance y, Dictionary<long, TeamSlot> slots, Dictionary<long, TeamInstance> teams)

@@ -44,7 +44,6 @@ public sealed class SelectEQViewController : SelectViewControllerBase
     /// <summary>1 equipment, 2 precious items.</summary>
     public int m_type = 1;
 
-    private readonly Dictionary<SceneObject, NUI_SelectEQ> rows = [];
 
     /// <summary>The live controller, or none.</summary>
     public static SelectEQViewController? instance => LiveController<SelectEQViewController>.Get();
@@ -98,12 +97,12 @@ public sealed class SelectEQViewController : SelectViewControllerBase
         {
             if (index >= 0 && index < mPreciousList.Count)
             {
-                RowProxy(rows, row)?.Init_Precious(Cells(mPreciousList[index]), blockPreciousList, spPreciousList);
+                RowProxy<NUI_SelectEQ>(row)?.Init_Precious(Cells(mPreciousList[index]), blockPreciousList, spPreciousList);
             }
         }
         else if (index >= 0 && index < mList.Count)
         {
-            RowProxy(rows, row)?.Init(Cells(mList[index]), blockList, spEQList);
+            RowProxy<NUI_SelectEQ>(row)?.Init(Cells(mList[index]), blockList, spEQList);
         }
     }
 

@@ -22,7 +22,6 @@ public sealed class SelectItemViewController : SelectViewControllerBase
     /// <summary>UIDs marked in a special way.</summary>
     public List<long> spItemList = [];
 
-    private readonly Dictionary<SceneObject, NUI_SelectItem> rows = [];
 
     /// <summary>The live controller, or none.</summary>
     public static SelectItemViewController? instance => LiveController<SelectItemViewController>.Get();
@@ -55,7 +54,7 @@ public sealed class SelectItemViewController : SelectViewControllerBase
     {
         if (index >= 0 && index < mList.Count)
         {
-            RowProxy(rows, row)?.Init(Cells(mList[index]), blockList, spItemList);
+            RowProxy<NUI_SelectItem>(row)?.Init(Cells(mList[index]), blockList, spItemList);
         }
     }
 }

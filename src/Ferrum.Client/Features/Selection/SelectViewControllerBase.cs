@@ -24,8 +24,10 @@ public abstract class SelectViewControllerBase : Component
     private readonly Action<int, SceneObject> fill;
     private readonly Func<int, float> height;
     private UiVirtualList? hooked;
-    private readonly List<Action> rowReleases = [];
-    private readonly HashSet<object> rowCaches = new(ReferenceEqualityComparer.Instance);
+
+    // Made anew by each copy when created: a copy of the panel keeps the dictionaries of its template, so proxies
+    // cached there would be shared by every copy and outlive the ones that made them.
+    private Dictionary<SceneObject, RowBinding> rowProxies = [];
 
     /// <summary>Makes the handlers once, so the same delegates are removed that were added.</summary>
     protected SelectViewControllerBase()
@@ -46,6 +48,7 @@ public abstract class SelectViewControllerBase : Component
     /// <inheritdoc/>
     protected override void OnCreated()
     {
+        rowProxies = [];
         Record(true);
         Scroll ??= Owner.Get<UiVirtualList>();
         hooked = Scroll;
@@ -60,10 +63,12 @@ public abstract class SelectViewControllerBase : Component
         hooked?.RemoveFillHandler(fill);
         hooked?.RemoveHeightHandler(height);
         hooked = null;
-        foreach (var release in rowReleases)
+        foreach (var binding in rowProxies.Values)
         {
-            release();
+            binding.Release();
         }
+
+        rowProxies.Clear();
     }
 
     /// <summary>Loads the row template <paramref name="name"/> under a releaser of this object and makes it the list's; then runs <paramref name="arrived"/>.</summary>
@@ -157,38 +162,28 @@ public abstract class SelectViewControllerBase : Component
         SceneObject.IsAlive(obj) ? obj!.Get<GeneralLuaCreatable>()?.getMainLuaObj() : null;
 
     /// <summary>The proxy of a row's Lua object, made again when that object changed; none without one.</summary>
-    protected T? RowProxy<T>(Dictionary<SceneObject, T> cache, SceneObject row)
+    protected T? RowProxy<T>(SceneObject row)
         where T : LuaInterface.LuaInterfaceBase<T>, new()
     {
-        ArgumentNullException.ThrowIfNull(cache);
-        if (rowCaches.Add(cache))
-        {
-            rowReleases.Add(() =>
-            {
-                foreach (var made in cache.Values)
-                {
-                    made.releaseAllBinding();
-                }
-
-                cache.Clear();
-            });
-        }
-
+        ArgumentNullException.ThrowIfNull(row);
         if (PanelTable(row) is not { } table)
         {
             Log.Error(typeof(T).Name + ": the row " + BaseCommon.GetGameObjectPath(row) + " has no Lua object");
             return null;
         }
 
-        if (!cache.TryGetValue(row, out var proxy) || !ReferenceEquals(proxy.MainObject, table))
+        if (rowProxies.TryGetValue(row, out var kept) && kept.Proxy is T proxy && ReferenceEquals(proxy.MainObject, table))
         {
-            proxy?.releaseAllBinding();
-            proxy = new T().Setup(table, string.Empty);
-            cache[row] = proxy;
+            return proxy;
         }
 
+        kept.Release?.Invoke();
+        proxy = new T().Setup(table, string.Empty);
+        rowProxies[row] = new RowBinding(proxy, proxy.releaseAllBinding);
         return proxy;
     }
+
+    private readonly record struct RowBinding(object Proxy, Action Release);
 }
 
 /// <summary>The live controller of one kind in the current runtime host.</summary>

@@ -230,6 +230,53 @@ public sealed class TeamAssignScreenTests : IAsyncLifetime
         Assert.Equal(100101L, DataManager.GetEQInsUIDMap()[100151].ChaUid);
     });
 
+    [Fact]
+    public Task TheListDetailAndPicker_OpenedAgainAndClosed_LeaveNoneOfTheirRowsFunctionsHeld() => Task.Run(() =>
+    {
+        using var screen = new Screen(server);
+        var team = screen.Root;
+        SceneObject? List() => team.Placement.Children.FirstOrDefault(c => c.Owner.Name.StartsWith("NUI_SelectCharPanel", StringComparison.Ordinal))?.Owner;
+        void OpenList()
+        {
+            screen.Tap(team.Placement.FindChild("ButtonCharList")!.Owner);
+            screen.Test.StepUntil(() => List() is { IsActiveInTree: true } && SelectCharViewController.instance?.Owner.Get<UiVirtualList>() is { Count: > 0 }, Limit);
+        }
+
+        // Every panel here is a copy of its template: the second detail, picker and team screen are made again.
+        OpenList();
+        for (int visit = 0; visit < 2; visit++)
+        {
+            var list = List()!.Placement;
+            screen.Tap(list.FindChild("Ability")!.FindChild("ButtonDetail")!.Owner);
+            screen.Test.StepUntil(() => DetailSelectCharView.instance?.Owner.Get<UiVirtualList>() is { Count: 12 }, Limit);
+            var detail = list.Children.Single(c => c.Owner.Name.StartsWith("NUI_CharDetailPanel", StringComparison.Ordinal));
+            screen.Tap(detail.FindChild("Slot2")!.Owner);
+            screen.Test.StepUntil(() => PickerCell(detail, "重盾") is not null, Limit);
+            screen.Tap(detail.FindChild("Picker")!.FindChild("ButtonPickerClose")!.Owner);
+            screen.Tap(detail.FindChild("ButtonClose")!.Owner);
+            screen.Test.StepUntil(() => !SceneObject.IsAlive(detail.Owner), Limit);
+        }
+
+        screen.Tap(List()!.Placement.FindChild("ButtonClose")!.Owner);
+        screen.Tap(team.Placement.FindChild("ButtonClose")!.Owner);
+        screen.Test.StepUntil(() => !SceneObject.IsAlive(team), Limit);
+        var made = AssetWorld.Answer(GeneralLuaCreatable.AsyncCreateLua(UIManager.Instance!.normalLayer, "NUIV2/UI/TeamAssign/NUI_TeamAssignPanel", true));
+        screen.Test.StepUntil(() => made.Count > 0, Limit);
+        team = UIManager.Instance!.normalLayer!.Placement.Children.Select(c => c.Owner).Single(c => c.Name.StartsWith("NUI_TeamAssignPanel", StringComparison.Ordinal));
+        screen.Test.StepFrames(3);
+        OpenList();
+        screen.Tap(List()!.Placement.FindChild("ButtonClose")!.Owner);
+        screen.Tap(team.Placement.FindChild("ButtonClose")!.Owner);
+        screen.Test.StepUntil(() => !SceneObject.IsAlive(team), Limit);
+
+        // Held, they would keep the script VM from closing at the next logout.
+        screen.Test.StepFrames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        string[] rowClasses = ["NUI_SelectChar.", "NUI_BtnCharDetailSelectChar.", "NUI_SelectEQ."];
+        Assert.DoesNotContain(screen.Lua.Host.mainluaEnv.DescribeHeldFunctions(), f => rowClasses.Any(r => f.Contains("held by " + r, StringComparison.Ordinal)));
+    });
+
     // The picker's shown cell of the piece named name, or none.
     private static UiButton? PickerCell(Placement detail, string name) =>
         PickerIcons(detail).FirstOrDefault(i => i.FindChild("Name")!.Owner.Get<UiLabel>()!.Text == name)?.Owner.Get<UiButton>();

@@ -194,6 +194,12 @@ function NUI_MainUIPanel:OpenGacha()
     self.gachaOpening = true
     CS.GeneralLuaCreatable.AsyncCreate(CS.UIManager.Instance.normalLayer, NUI_MainUIPanel.GachaPath, true):SetCB_End(function()
         self.gachaOpening = false
+        -- Draws spend the coins the counter shows: it counts again once the screen goes.
+        if NUI_GachaPanel ~= nil and NUI_GachaPanel.current ~= nil then
+            NUI_GachaPanel.current.onClosed = function()
+                self:ShowFunds(self.shownFunds)
+            end
+        end
     end)
 end
 

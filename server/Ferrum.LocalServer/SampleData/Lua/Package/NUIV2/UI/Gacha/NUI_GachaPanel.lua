@@ -3,7 +3,8 @@
 -- presentation on its own panel. One draw at a time: a tap while a draw
 -- is asked for or shown does nothing. Each draw button shows its price (the gacha row's PriceCount of stack item
 -- PriceID) and the screen the coins held, counted again when a draw's presentation closes. A draw the coins
--- cannot pay is not sent; an error reply frees the buttons and shows its text as a toast.
+-- cannot pay is not sent; an error reply frees the buttons and shows its text as a toast. onClosed, when set, is
+-- called as the screen goes.
 require_once("lib/class")
 require_once("lib/CS/LuaUICreateHelper")
 
@@ -88,6 +89,11 @@ end
 function NUI_GachaPanel:OnDestroy()
     if NUI_GachaPanel.current == self then
         NUI_GachaPanel.current = nil
+    end
+    local closed = self.onClosed
+    self.onClosed = nil
+    if closed ~= nil then
+        closed()
     end
 end
 
