@@ -51,20 +51,7 @@ public sealed class SampleEffectTemplateTests
         using var r = new EffectRig("""{ "fx_hit_spark": { "attachType": 0 } }""");
         Load(r, "proj_arrow_volley", "fx_hit_spark", "fx_shot_flash");
         var clock = new HandClock(5f);
-        var para = new ProjectileParam
-        {
-            projectileEffectName = new EffectParam { mainEffectName = "proj_arrow_volley" },
-            atkEffect = new EffectParam { mainEffectName = "fx_shot_flash" },
-            defEffect = new EffectParam { mainEffectName = "fx_hit_spark" },
-            endTime = 1f,
-        };
-        List<Vector3> sources = [new(-3f, 0f, 0f), new(0f, 0f, 0f), new(3f, 0f, 0f)];
-        List<BattleEffectAnchorPosMap> targets =
-        [
-            new BattleEffectAnchorPosMap().AddPosStatic(AttachAnchorType.Center, new Vector3(-2f, 1f, 15f)),
-            new BattleEffectAnchorPosMap().AddPosStatic(AttachAnchorType.Center, new Vector3(2f, 1f, 15f)),
-        ];
-        var done = EffectRig.Fired(LinkCallBack<object>.FromYield(r.Effects.ShotProjectile(para, sources, targets, 0, clock, null), r.Manager));
+        var done = EffectRig.Fired(ShootVolley(r, clock, 0f));
         r.F.Host.Step();
 
         var volleys = r.Live("proj_arrow_volley");
@@ -115,17 +102,16 @@ public sealed class SampleEffectTemplateTests
         Assert.All(reusedCopies, o => Assert.Null(o.Get<BattleProjectileGroup>()));
     }
 
-    // One volley shot flown to its end: its copies, each flight's start, arrow delays and poses after two frames, and the next shared draw.
-    private static (HashSet<SceneObject> Copies, List<string> Flights, float NextDraw) Volley(EffectRig r)
+    // Three archers' volley at two targets, 15 units ahead.
+    private static LinkCallBack<object> ShootVolley(EffectRig r, HandClock clock, float durationReduceVariance)
     {
-        var clock = new HandClock(5f);
         var para = new ProjectileParam
         {
             projectileEffectName = new EffectParam { mainEffectName = "proj_arrow_volley" },
             atkEffect = new EffectParam { mainEffectName = "fx_shot_flash" },
             defEffect = new EffectParam { mainEffectName = "fx_hit_spark" },
             endTime = 1f,
-            durationReduceVariance = 0.3f,
+            durationReduceVariance = durationReduceVariance,
         };
         List<Vector3> sources = [new(-3f, 0f, 0f), new(0f, 0f, 0f), new(3f, 0f, 0f)];
         List<BattleEffectAnchorPosMap> targets =
@@ -133,7 +119,14 @@ public sealed class SampleEffectTemplateTests
             new BattleEffectAnchorPosMap().AddPosStatic(AttachAnchorType.Center, new Vector3(-2f, 1f, 15f)),
             new BattleEffectAnchorPosMap().AddPosStatic(AttachAnchorType.Center, new Vector3(2f, 1f, 15f)),
         ];
-        LinkCallBack<object>.FromYield(r.Effects.ShotProjectile(para, sources, targets, 0, clock, null), r.Manager);
+        return LinkCallBack<object>.FromYield(r.Effects.ShotProjectile(para, sources, targets, 0, clock, null), r.Manager);
+    }
+
+    // One volley shot flown to its end: its copies, each flight's start, arrow delays and poses after two frames, and the next shared draw.
+    private static (HashSet<SceneObject> Copies, List<string> Flights, float NextDraw) Volley(EffectRig r)
+    {
+        var clock = new HandClock(5f);
+        ShootVolley(r, clock, 0.3f);
         r.F.Host.Step();
         clock.now += 0.05f;
         r.F.Host.Step();
