@@ -46,7 +46,7 @@ public class BattleViewPlaybackBenchmarks
 
     private readonly Stopwatch watch = new();
     private readonly List<double> frames = [];
-    private readonly List<(double Compiling, int Methods, int Gen2, long Allocated, int Loads)> costs = [];
+    private readonly List<(double Compiling, int Methods, int Gen0, int Gen1, int Gen2, double Paused, long Allocated, int Loads)> costs = [];
     private TestHost? host;
     private BattleHarness? harness;
     private PlayingViewController? controller;
@@ -98,7 +98,7 @@ public class BattleViewPlaybackBenchmarks
             // The slowest frames, with what the main thread spent compiling in them, whether a full collection ran and what loaded.
             foreach (int i in Enumerable.Range(0, frames.Count).OrderByDescending(i => frames[i]).Take(6))
             {
-                Console.WriteLine($"// frame {i}: {frames[i]:F1} ms, compiling {costs[i].Compiling:F1} ms ({costs[i].Methods} methods), gen2 {costs[i].Gen2}, {costs[i].Allocated / 1024.0:F1} KB, {costs[i].Loads} asset loads");
+                Console.WriteLine($"// frame {i}: {frames[i]:F1} ms, compiling {costs[i].Compiling:F1} ms ({costs[i].Methods} methods), collections {costs[i].Gen0}/{costs[i].Gen1}/{costs[i].Gen2} pausing {costs[i].Paused:F1} ms, {costs[i].Allocated / 1024.0:F1} KB, {costs[i].Loads} asset loads");
             }
 
             // Iteration by iteration: whether the tail sits in the fight's first seconds or stays.
@@ -142,14 +142,18 @@ public class BattleViewPlaybackBenchmarks
 
         var compiling = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         long methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        int gen0 = GC.CollectionCount(0);
+        int gen1 = GC.CollectionCount(1);
         int gen2 = GC.CollectionCount(2);
+        var paused = GC.GetTotalPauseDuration();
         int loads = assets!.Loads;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         watch.Restart();
         host!.Step();
         frames.Add(watch.Elapsed.TotalMilliseconds);
         costs.Add(((System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compiling).TotalMilliseconds,
-            (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods), GC.CollectionCount(2) - gen2,
+            (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods),
+            GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds,
             GC.GetAllocatedBytesForCurrentThread() - allocated, assets.Loads - loads));
         if (!harness!.Ended && controller.currentState.Value is { } shown && controller.m_battleCore?.isGameEnd(shown) != true)
         {
