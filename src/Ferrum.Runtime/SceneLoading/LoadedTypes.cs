@@ -9,6 +9,7 @@ namespace Ferrum.Runtime.SceneLoading;
 internal sealed class LoadedTypes(Func<Type, bool> usable)
 {
     private readonly object gate = new();
+    private readonly HashSet<Assembly> indexed = [];
     private Dictionary<string, List<Type>>? index;
     private int indexedAssemblies;
 
@@ -18,9 +19,18 @@ internal sealed class LoadedTypes(Func<Type, bool> usable)
         lock (gate)
         {
             var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-            if (index is null || assemblies.Length != indexedAssemblies)
+            if (index is null || assemblies.Length < indexedAssemblies)
             {
-                index = BuildIndex(assemblies);
+                index = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+                indexed.Clear();
+                AddAssemblies(index, assemblies);
+                indexedAssemblies = assemblies.Length;
+            }
+            else if (assemblies.Length != indexedAssemblies)
+            {
+                // Only the assemblies loaded since: a fight's first frames load one or two, and reading every
+                // assembly's types again took milliseconds there.
+                AddAssemblies(index, assemblies);
                 indexedAssemblies = assemblies.Length;
             }
 
@@ -41,12 +51,11 @@ internal sealed class LoadedTypes(Func<Type, bool> usable)
         return candidates.Count == 1 ? candidates[0] : null;
     }
 
-    private Dictionary<string, List<Type>> BuildIndex(Assembly[] assemblies)
+    private void AddAssemblies(Dictionary<string, List<Type>> byName, Assembly[] assemblies)
     {
-        var byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         foreach (var assembly in assemblies)
         {
-            if (assembly.IsDynamic)
+            if (assembly.IsDynamic || !indexed.Add(assembly))
             {
                 continue;
             }
@@ -75,8 +84,6 @@ internal sealed class LoadedTypes(Func<Type, bool> usable)
                 }
             }
         }
-
-        return byName;
     }
 
     private static void Add(Dictionary<string, List<Type>> byName, string key, Type type)
