@@ -914,8 +914,9 @@ internal sealed class ObjectWorld(RuntimeHost host)
         int count = calls.Count;
         for (int i = 0; i < count; i++)
         {
-            var (c, epoch) = calls[i];
-            if (c.registration >= 0 && c.epoch == epoch && c.isOn && c.started && !c.discarding)
+            var entry = calls[i];
+            var c = entry.Component;
+            if (entry.IsCurrent && c.isOn && c.started && !c.discarding)
             {
                 Invoke(c, call);
             }

@@ -156,9 +156,6 @@ internal static class TreeCopy
         // A container met for the first time was copied anew, which grew the map: the next reset takes it in.
     }
 
-    // The copy's own counterpart of a value of the template, as the first copy got it.
-    private static object? Over(object? value, Dictionary<object, object> map) => Copy(value, map);
-
     private static void ResetArray(Array source, Array copy, Dictionary<object, object> map)
     {
         if (copy is object?[] items)
@@ -166,7 +163,7 @@ internal static class TreeCopy
             var from = (object?[])source;
             for (int i = 0; i < items.Length; i++)
             {
-                items[i] = Over(from[i], map);
+                items[i] = Copy(from[i], map);
             }
         }
         else
@@ -196,7 +193,7 @@ internal static class TreeCopy
         to.Clear();
         for (int i = 0; i < from.Count; i++)
         {
-            to.Add((T)Over(from[i], map)!);
+            to.Add((T)Copy(from[i], map)!);
         }
     }
 
@@ -206,7 +203,7 @@ internal static class TreeCopy
     {
         var method = new System.Reflection.Emit.DynamicMethod("Overwrite" + type.Name, null, [typeof(object), typeof(object), typeof(Dictionary<object, object>)], typeof(TreeCopy).Module, skipVisibility: true);
         var il = method.GetILGenerator();
-        var over = typeof(TreeCopy).GetMethod(nameof(Over), BindingFlags.Static | BindingFlags.NonPublic)!;
+        var over = typeof(TreeCopy).GetMethod(nameof(Copy), BindingFlags.Static | BindingFlags.NonPublic)!;
         for (var at = type; at is not null && at != typeof(object); at = at.BaseType)
         {
             foreach (var f in at.GetFields(FieldFlags))

@@ -16,7 +16,6 @@ public sealed class DetailSelectCharView : SelectViewControllerBase
     /// <summary>The characters, one a row.</summary>
     public List<CharacterInstance> mList = [];
 
-
     /// <summary>The live strip, or none.</summary>
     public static DetailSelectCharView? instance => LiveController<DetailSelectCharView>.Get();
 

@@ -32,7 +32,6 @@ public sealed class SelectCharViewController : SelectViewControllerBase
     /// <summary>The team type whose membership orders the list.</summary>
     public int teamType = 2;
 
-
     /// <summary>The live controller, or none.</summary>
     public static SelectCharViewController? instance => LiveController<SelectCharViewController>.Get();
 

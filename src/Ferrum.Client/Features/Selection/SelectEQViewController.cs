@@ -44,7 +44,6 @@ public sealed class SelectEQViewController : SelectViewControllerBase
     /// <summary>1 equipment, 2 precious items.</summary>
     public int m_type = 1;
 
-
     /// <summary>The live controller, or none.</summary>
     public static SelectEQViewController? instance => LiveController<SelectEQViewController>.Get();
 

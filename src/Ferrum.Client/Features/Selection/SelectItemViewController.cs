@@ -22,7 +22,6 @@ public sealed class SelectItemViewController : SelectViewControllerBase
     /// <summary>UIDs marked in a special way.</summary>
     public List<long> spItemList = [];
 
-
     /// <summary>The live controller, or none.</summary>
     public static SelectItemViewController? instance => LiveController<SelectItemViewController>.Get();
 
